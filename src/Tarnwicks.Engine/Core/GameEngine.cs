@@ -1,0 +1,191 @@
+using R3;
+
+namespace Tarnwicks.Engine;
+
+/// <summary>The running engine: the scene tree, the frame loop, the clock, input, drawing and the preferences store.
+/// One engine runs at a time; <see cref="Current"/> is what static helpers such as <see cref="Time"/> read.</summary>
+public sealed class GameEngine : IDisposable
+{
+    private static GameEngine? _current;
+    private readonly SynchronizationContext? _previousContext;
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<Action> _endOfFrameWork = new();
+    private Preferences? _preferences;
+    private double _fixedAccumulator;
+    private bool _seenFocus;
+    private bool _paused;
+    private bool _disposed;
+
+    private GameEngine(IRenderBackend backend)
+    {
+        Backend = backend;
+        Time = new GameTime();
+        World = new World();
+        Input = new InputState();
+        Rendering = new RenderSystem(backend);
+        Fonts = new FontLibrary(backend);
+        MainThread = new MainThreadContext();
+        FrameProvider = new GameFrameProvider();
+        TimeProvider = new GameTimeProvider(scaled: true);
+        UnscaledTimeProvider = new GameTimeProvider(scaled: false);
+        _previousContext = SynchronizationContext.Current;
+        MainThread.BindToCurrentThread();
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+        ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "Unhandled reactive error"));
+    }
+
+    public static GameEngine? Current => _current;
+
+    /// <summary>The running engine, or a clear error when code runs outside one.</summary>
+    public static GameEngine Require() =>
+        _current ?? throw new InvalidOperationException("No engine is running: create one with GameEngine.Create before using scene objects.");
+
+    /// <summary>Starts an engine on the calling thread (which becomes the main thread), replacing any earlier one.</summary>
+    public static GameEngine Create(IRenderBackend backend)
+    {
+        _current?.Dispose();
+        var engine = new GameEngine(backend);
+        _current = engine;
+        return engine;
+    }
+
+    /// <summary>An engine with the headless back end, for tests and benchmarks.</summary>
+    public static GameEngine CreateHeadless(int windowWidth = 540, int windowHeight = 960) => Create(new HeadlessBackend(windowWidth, windowHeight));
+
+    public IRenderBackend Backend { get; }
+    public GameTime Time { get; }
+    internal World World { get; }
+    public SceneManager Scenes => World.Scenes;
+    public InputState Input { get; }
+    public RenderSystem Rendering { get; }
+    public FontLibrary Fonts { get; }
+    public MainThreadContext MainThread { get; }
+    public GameFrameProvider FrameProvider { get; }
+    public GameTimeProvider TimeProvider { get; }
+    public GameTimeProvider UnscaledTimeProvider { get; }
+    public int ActiveUpdateCount => World.UpdateCount;
+
+    /// <summary>The key-value preferences store, opened on first use from the data folder.</summary>
+    public Preferences Preferences => _preferences ??= new Preferences();
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused => _paused;
+
+    /// <summary>The window lost focus (true) or got it back (false): the application's pause and resume.</summary>
+    public event Action<bool>? PauseChanged;
+    /// <summary>Raised once when the loop is about to stop.</summary>
+    public event Action? Quitting;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs <paramref name="action"/> after this frame's drawing and destroy pass.</summary>
+    public void RunAtEndOfFrame(Action action)
+    {
+        lock (_endOfFrame) _endOfFrame.Add(action);
+    }
+
+    /// <summary>One frame: input, clock, main-thread continuations, fixed updates, starts, updates, reactive frame work
+    /// and timers, late updates, drawing, then the deferred destroys.</summary>
+    public void Step(float unscaledDeltaSeconds)
+    {
+        var raw = Backend.PollInput();
+        Input.Update(raw, Backend.Mapping, Time.UnscaledElapsed);
+        if (raw.CloseRequested) QuitRequested = true;
+        TrackFocus(raw.WindowFocused);
+
+        Time.Advance(unscaledDeltaSeconds);
+        MainThread.Pump();
+
+        _fixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= Time.FixedDeltaTime && steps++ < 8)
+        {
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            World.RunFixedUpdates();
+        }
+        if (steps >= 8) _fixedAccumulator = 0;
+
+        World.RunStarts();
+        World.RunUpdates();
+        FrameProvider.Run(Time.FrameCount);
+        TimeProvider.Advance(Time.DeltaTime);
+        UnscaledTimeProvider.Advance(Time.UnscaledDeltaTime);
+        World.RunLateUpdates();
+
+        Rendering.Draw();
+        World.ProcessDestroyQueue();
+        RunEndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void RunEndOfFrame()
+    {
+        lock (_endOfFrame)
+        {
+            if (_endOfFrame.Count == 0) return;
+            _endOfFrameWork.AddRange(_endOfFrame);
+            _endOfFrame.Clear();
+        }
+        foreach (var a in _endOfFrameWork)
+        {
+            try { a(); }
+            catch (Exception e) { EngineLog.Exception(e, "End-of-frame callback"); }
+        }
+        _endOfFrameWork.Clear();
+        World.ProcessDestroyQueue();
+    }
+
+    private void TrackFocus(bool focused)
+    {
+        // Some displays (a bare X server) never give focus; only a real loss after focus counts as a pause.
+        if (focused) _seenFocus = true;
+        if (!_seenFocus) return;
+        var paused = !focused;
+        if (paused == _paused) return;
+        _paused = paused;
+        try { PauseChanged?.Invoke(paused); }
+        catch (Exception e) { EngineLog.Exception(e, "Pause handler"); }
+    }
+
+    /// <summary>Steps the engine with a fixed frame time (tests, headless runs).</summary>
+    public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Runs the loop at the target frame rate until quit (or <paramref name="maxFrames"/>).
+    /// <paramref name="beforeLastFrame"/> runs before the final frame is drawn (screenshots).</summary>
+    public void Run(long? maxFrames = null, Action? beforeLastFrame = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frames = 0;
+        while (!QuitRequested)
+        {
+            if (maxFrames is { } max && frames == max - 1) beforeLastFrame?.Invoke();
+            Backend.WaitForNextFrame(Time.TargetFrameRate);
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            Step(frames == 0 ? 1f / Time.TargetFrameRate : dt);
+            frames++;
+            if (maxFrames is { } m && frames >= m) break;
+        }
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e, "Quit handler"); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.UnloadScene(scene);
+        foreach (var root in Scenes.Persistent.RootsInternal.ToArray()) World.DestroyNow(root);
+        try { _preferences?.Save(); }
+        catch (Exception e) { EngineLog.Exception(e, "Saving preferences at shutdown"); }
+        Backend.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}

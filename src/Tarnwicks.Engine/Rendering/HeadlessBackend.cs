@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Tarnwicks.Engine;
+
+public enum DrawKind { FillRect, FillRoundedRect, FillCircle, Line, Texture, Text, PushClip, PopClip }
+
+/// <summary>One recorded draw call of the headless back end.</summary>
+public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Clip = default, float Size = 0);
+
+/// <summary>A back end with no display: it measures text like the window would and records what would be drawn,
+/// so tests can assert on layout. Input is whatever the test sets in <see cref="Input"/>.</summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private readonly List<DrawCommand> _commands = new(1024);
+    private readonly List<DrawCommand> _lastFrame = new(1024);
+    private readonly Stack<RectF> _clips = new();
+    private readonly Dictionary<int, byte[]> _pixels = new();
+    private int _nextTextureId = 1;
+    private int _nextFontId = 1;
+
+    public HeadlessBackend(int windowWidth = 540, int windowHeight = 960)
+    {
+        Mapping = new ScreenMapping(1080, 1920, windowWidth, windowHeight);
+    }
+
+    public bool IsHeadless => true;
+    public ScreenMapping Mapping { get; set; }
+
+    /// <summary>What the next <see cref="PollInput"/> reports.</summary>
+    public RawInput Input;
+
+    /// <summary>Draw calls of the frame being drawn.</summary>
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    /// <summary>Draw calls of the last finished frame.</summary>
+    public IReadOnlyList<DrawCommand> LastFrame => _lastFrame;
+
+    /// <summary>Record draw calls (off for benchmarks that only want the traversal cost).</summary>
+    public bool Record { get; set; } = true;
+
+    public RawInput PollInput()
+    {
+        var i = Input;
+        i.WindowFocused = true;
+        Input.Wheel = 0;
+        Input.BackPressed = false;
+        Input.TypedText = null;
+        Input.BackspacePressed = false;
+        Input.EnterPressed = false;
+        return i;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
+
+    public void EndFrame()
+    {
+        _lastFrame.Clear();
+        _lastFrame.AddRange(_commands);
+    }
+
+    public void WaitForNextFrame(int targetFrameRate) { }
+
+    private RectF CurrentClip => _clips.Count > 0 ? _clips.Peek() : Mapping.ReferenceRect;
+
+    private void Add(in DrawCommand c)
+    {
+        if (Record) _commands.Add(c with { Clip = CurrentClip });
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
+        Add(new DrawCommand(DrawKind.PushClip, clip, Color.Clear));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+        Add(new DrawCommand(DrawKind.PopClip, default, Color.Clear));
+    }
+
+    public void FillRect(RectF rect, Color color) => Add(new DrawCommand(DrawKind.FillRect, rect, color));
+    public void FillRoundedRect(RectF rect, float radius, Color color) => Add(new DrawCommand(DrawKind.FillRoundedRect, rect, color, Size: radius));
+    public void FillCircle(Vector2 center, float radius, Color color) => Add(new DrawCommand(DrawKind.FillCircle, new RectF(center.X - radius, center.Y - radius, radius * 2, radius * 2), color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Add(new DrawCommand(DrawKind.Line, RectF.FromMinMax(from.X, from.Y, to.X, to.Y), color, Size: thickness));
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint) => Add(new DrawCommand(DrawKind.Texture, dest, tint, Texture: texture, Size: rotation));
+
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        if (!Record) return;
+        var w = font.MeasureWidth(text, size);
+        // The string is kept for assertions; headless runs are tests, not the steady-state game.
+        Add(new DrawCommand(DrawKind.Text, new RectF(position.X, position.Y, w, font.LineHeight(size)), color, Text: text.ToString(), Size: size));
+    }
+
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var t = new Texture(_nextTextureId++, width, height, name);
+        _pixels[t.Id] = rgba.ToArray();
+        return t;
+    }
+
+    public Texture LoadTexture(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"Texture file '{path}' does not exist.", path);
+        var (w, h) = PngSize(path);
+        return new Texture(_nextTextureId++, w, h, System.IO.Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>Pixels of a texture made from memory (tests check generated sprites).</summary>
+    public byte[]? GetPixels(Texture t) => _pixels.TryGetValue(t.Id, out var p) ? p : null;
+
+    private static (int, int) PngSize(string path)
+    {
+        var header = new byte[24];
+        using var f = File.OpenRead(path);
+        if (f.Read(header) < 24 || header[1] != (byte)'P' || header[2] != (byte)'N' || header[3] != (byte)'G')
+            throw new InvalidDataException($"'{path}' is not a PNG file.");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
+    }
+
+    public void DestroyTexture(Texture texture)
+    {
+        texture.IsDisposed = true;
+        _pixels.Remove(texture.Id);
+    }
+
+    public Font LoadFont(string name, string? path)
+    {
+        var metrics = path is not null && File.Exists(path) ? FontMetrics.Load(path) : FontMetrics.Fixed();
+        return new Font(_nextFontId++, name, path ?? string.Empty, metrics);
+    }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Tarnwicks.Engine;
+
+/// <summary>The raw pointer and keys, in window pixels, read once per frame.</summary>
+public struct RawInput
+{
+    public Vector2 PointerWindow;
+    public bool PointerDown;
+    public float Wheel;
+    public bool BackPressed;
+    public bool WindowFocused;
+    public bool CloseRequested;
+    public string? TypedText;
+    public bool BackspacePressed;
+    public bool EnterPressed;
+}
+
+/// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
+/// the back end maps them into the window with <see cref="Mapping"/>.</summary>
+public interface IRenderBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    ScreenMapping Mapping { get; }
+
+    RawInput PollInput();
+
+    /// <summary>Seconds since the previous call, for the loop (headless: whatever the test steps).</summary>
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    /// <summary>Waits out the rest of the frame to keep the target rate (no-op headless).</summary>
+    void WaitForNextFrame(int targetFrameRate);
+
+    void PushClip(RectF rect);
+    void PopClip();
+
+    void FillRect(RectF rect, Color color);
+    void FillRoundedRect(RectF rect, float radius, Color color);
+    void FillCircle(Vector2 center, float radius, Color color);
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+    /// <summary>Draws a texture region into <paramref name="dest"/>, rotated by degrees about <paramref name="origin"/> (relative to dest's top-left).</summary>
+    void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint);
+    void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color);
+
+    Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
+    Texture LoadTexture(string path);
+    void DestroyTexture(Texture texture);
+    Font LoadFont(string name, string? path);
+
+    /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>
+    bool SaveScreenshot(string path);
+}

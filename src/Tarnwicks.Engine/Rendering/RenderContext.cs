@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Tarnwicks.Engine;
+
+/// <summary>What a renderer draws through during one pass: the back end, the screen mapping and the current camera.</summary>
+public sealed class RenderContext
+{
+    internal RenderContext(IRenderBackend backend) => Backend = backend;
+
+    public IRenderBackend Backend { get; }
+    public ScreenMapping Mapping => Backend.Mapping;
+    public Camera? Camera { get; internal set; }
+
+    public void FillRect(RectF r, Color c) { if (c.A > 0) Backend.FillRect(r, c); }
+    public void FillRoundedRect(RectF r, float radius, Color c) { if (c.A > 0) Backend.FillRoundedRect(r, radius, c); }
+    public void FillCircle(Vector2 center, float radius, Color c) { if (c.A > 0) Backend.FillCircle(center, radius, c); }
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { if (c.A > 0) Backend.DrawLine(a, b, thickness, c); }
+    public void DrawTexture(Texture t, RectF src, RectF dst, Vector2 origin, float rotation, Color tint) { if (tint.A > 0) Backend.DrawTexture(t, src, dst, origin, rotation, tint); }
+    public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c) { if (c.A > 0) Backend.DrawText(f, text, pos, size, c); }
+    public void PushClip(RectF r) => Backend.PushClip(r);
+    public void PopClip() => Backend.PopClip();
+
+    /// <summary>A panel in the house style: rounded, with a darker bottom edge for depth.</summary>
+    public void Panel(RectF r, float radius, Color face, float edge = 6f)
+    {
+        if (edge > 0) FillRoundedRect(r, radius, face.Darken(0.25f));
+        FillRoundedRect(new RectF(r.X, r.Y, r.Width, r.Height - edge), radius, face);
+    }
+}
+
+/// <summary>Draws a frame: each camera's world renderers in sorting order, then the overlays.</summary>
+public sealed class RenderSystem
+{
+    private readonly List<Renderer> _renderers = new(1024);
+    private readonly List<Camera> _cameras = new();
+    private readonly List<IOverlayRenderer> _overlays = new();
+    private readonly List<IOverlayRenderer> _overlaySorted = new();
+    private readonly RenderContext _ctx;
+    private long _nextId;
+
+    internal RenderSystem(IRenderBackend backend)
+    {
+        _ctx = new RenderContext(backend);
+    }
+
+    public Color ClearColor { get; set; } = Color.FromHex("#8FD3FF");
+    public int RendererCount => _renderers.Count;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras) if (c.GameObject.CompareTag("MainCamera")) return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void Register(Renderer r)
+    {
+        r.RegistrationId = _nextId++;
+        _renderers.Add(r);
+    }
+
+    internal void Unregister(Renderer r) => _renderers.Remove(r);
+
+    internal void Register(Camera c)
+    {
+        _cameras.Add(c);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+
+    public void RegisterOverlay(IOverlayRenderer overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void UnregisterOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
+
+    internal void Draw()
+    {
+        var backend = _ctx.Backend;
+        backend.BeginFrame(ClearColor);
+        SortRenderers();
+        foreach (var cam in _cameras)
+        {
+            _ctx.Camera = cam;
+            if (cam.Background is { } bg) _ctx.FillRect(backend.Mapping.ReferenceRect, bg);
+            var mask = cam.CullingMask;
+            for (var i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+                try { r.Draw(_ctx); }
+                catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
+            }
+        }
+        _ctx.Camera = MainCamera;
+        _overlaySorted.Clear();
+        _overlaySorted.AddRange(_overlays);
+        InsertionSort(_overlaySorted, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var o in _overlaySorted)
+        {
+            try { o.DrawOverlay(_ctx); }
+            catch (Exception e) { EngineLog.Exception(e, $"Drawing overlay {o.GetType().Name}"); }
+        }
+        backend.EndFrame();
+    }
+
+    private void SortRenderers() => InsertionSort(_renderers, static (a, b) =>
+    {
+        var c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.RegistrationId.CompareTo(b.RegistrationId);
+    });
+
+    // Stable and allocation-free; the lists are nearly sorted from one frame to the next.
+    private static void InsertionSort<T>(List<T> list, Comparison<T> cmp)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && cmp(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+
+namespace Tarnwicks.Engine;
+
+/// <summary>The main thread's synchronization context. Work posted from anywhere runs when the loop pumps it,
+/// once a frame, so an await in game code resumes on the main thread at the next frame.</summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private int _mainThreadId;
+
+    public MainThreadContext()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public int Pending => _queue.Count;
+
+    /// <summary>Makes the calling thread the main thread (the loop's thread).</summary>
+    public void BindToCurrentThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        _queue.Enqueue((_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }, null));
+        done.Wait();
+        if (error is not null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what was queued before this call; work queued while pumping waits for the next frame.</summary>
+    public void Pump()
+    {
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { EngineLog.Exception(e, "Main-thread continuation"); }
+        }
+    }
+}
