@@ -12,7 +12,9 @@ catch (ArgumentException e)
     return 2;
 }
 
-using var engine = GameEngine.Create(new RaylibBackend(540, 960, "Tarnwicks"));
+IRenderBackend backend = new RaylibBackend(540, 960, "Tarnwicks");
+if (options.Taps.Count > 0) backend = new ScriptedInput(backend, options.Taps);
+using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");

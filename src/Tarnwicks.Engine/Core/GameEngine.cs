@@ -109,8 +109,8 @@ public sealed class GameEngine : IDisposable
         World.RunStarts();
         World.RunUpdates();
         FrameProvider.Run(Time.FrameCount);
-        TimeProvider.Advance(Time.DeltaTime);
-        UnscaledTimeProvider.Advance(Time.UnscaledDeltaTime);
+        TimeProvider.AdvanceTo(Time.Elapsed);
+        UnscaledTimeProvider.AdvanceTo(Time.UnscaledElapsed);
         World.RunLateUpdates();
 
         Rendering.Draw();

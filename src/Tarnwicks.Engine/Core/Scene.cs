@@ -44,6 +44,7 @@ public sealed class SceneManager
     private readonly List<Scene> _scenes = new();
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private int _nextHandle = 1;
+    private bool _loading;
 
     internal SceneManager()
     {
@@ -80,9 +81,18 @@ public sealed class SceneManager
     {
         if (!_builders.TryGetValue(name, out var builder))
             throw new KeyNotFoundException($"No scene named '{name}' is registered.");
-        if (mode == LoadSceneMode.Single)
-            foreach (var s in _scenes.ToArray()) UnloadScene(s);
-        var scene = CreateScene(name);
+        Scene scene;
+        _loading = true;
+        try
+        {
+            if (mode == LoadSceneMode.Single)
+                foreach (var s in _scenes.ToArray()) UnloadScene(s);
+            scene = CreateScene(name);
+        }
+        finally
+        {
+            _loading = false;
+        }
         ActiveScene = scene;
         builder(scene);
         SceneLoaded?.Invoke(scene);
@@ -97,7 +107,8 @@ public sealed class SceneManager
         foreach (var root in scene.RootsInternal.ToArray()) world.DestroyNow(root);
         scene.IsLoaded = false;
         _scenes.Remove(scene);
-        if (ReferenceEquals(ActiveScene, scene))
+        // New objects always need a scene to land in; a load in progress provides its own.
+        if (ReferenceEquals(ActiveScene, scene) && !_loading)
             ActiveScene = _scenes.Count > 0 ? _scenes[^1] : CreateScene("Main");
         SceneUnloaded?.Invoke(scene);
     }

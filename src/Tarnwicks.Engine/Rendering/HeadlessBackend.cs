@@ -29,6 +29,9 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>What the next <see cref="PollInput"/> reports.</summary>
     public RawInput Input;
 
+    /// <summary>Whether the pretend window has focus (losing it is the application's pause).</summary>
+    public bool Focused = true;
+
     /// <summary>Draw calls of the frame being drawn.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
     /// <summary>Draw calls of the last finished frame.</summary>
@@ -40,7 +43,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public RawInput PollInput()
     {
         var i = Input;
-        i.WindowFocused = true;
+        i.WindowFocused = Focused;
         Input.Wheel = 0;
         Input.BackPressed = false;
         Input.TypedText = null;

@@ -73,11 +73,15 @@ public sealed class GameTimeProvider : TimeProvider
         return timer;
     }
 
-    internal void Advance(double seconds)
+    /// <summary>Moves the clock to <paramref name="elapsedSeconds"/> since start and fires what is due.</summary>
+    internal void AdvanceTo(double elapsedSeconds)
     {
-        Interlocked.Exchange(ref _now, _now + (long)Math.Round(seconds * TimeSpan.TicksPerSecond));
+        Interlocked.Exchange(ref _now, (long)Math.Round(elapsedSeconds * TimeSpan.TicksPerSecond));
         FireDue();
     }
+
+    // Frame times are single precision; a timer due within this of now is due now, not a frame late.
+    private const long Tolerance = 100; // 10 microseconds
 
     private void FireDue()
     {
@@ -86,12 +90,12 @@ public sealed class GameTimeProvider : TimeProvider
         {
             if (_timers.Count == 0) return;
             foreach (var t in _timers)
-                if (t.Armed && t.Due <= now) _firing.Add(t);
+                if (t.Armed && t.Due <= now + Tolerance) _firing.Add(t);
         }
         if (_firing.Count == 0) return;
         // Earliest first, so two timers due in one long frame fire in their own order.
         _firing.Sort(static (a, b) => a.Due.CompareTo(b.Due));
-        foreach (var t in _firing) t.Fire(now);
+        foreach (var t in _firing) t.Fire(now + Tolerance);
         _firing.Clear();
         lock (_gate) _timers.RemoveAll(static t => !t.Armed);
     }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Tarnwicks.Engine;
+
+namespace Tarnwicks.App;
+
+/// <summary>Wraps the window back end to play scripted taps (for automated runs): each tap presses at
+/// its frame and releases two frames later, at a point given in reference pixels.</summary>
+public sealed class ScriptedInput : IRenderBackend
+{
+    private readonly IRenderBackend _inner;
+    private readonly IReadOnlyList<(Vector2 Point, long Frame)> _taps;
+    private long _frame;
+
+    public ScriptedInput(IRenderBackend inner, IReadOnlyList<(Vector2 Point, long Frame)> taps)
+    {
+        _inner = inner;
+        _taps = taps;
+    }
+
+    public RawInput PollInput()
+    {
+        var raw = _inner.PollInput();
+        _frame++;
+        foreach (var (point, frame) in _taps)
+        {
+            if (_frame < frame || _frame > frame + 2) continue;
+            raw.PointerWindow = _inner.Mapping.ToWindow(point);
+            raw.PointerDown = _frame < frame + 2;
+        }
+        return raw;
+    }
+
+    public bool IsHeadless => _inner.IsHeadless;
+    public ScreenMapping Mapping => _inner.Mapping;
+    public void BeginFrame(Color clear) => _inner.BeginFrame(clear);
+    public void EndFrame() => _inner.EndFrame();
+    public void WaitForNextFrame(int targetFrameRate) => _inner.WaitForNextFrame(targetFrameRate);
+    public void PushClip(RectF rect) => _inner.PushClip(rect);
+    public void PopClip() => _inner.PopClip();
+    public void FillRect(RectF rect, Color color) => _inner.FillRect(rect, color);
+    public void FillRoundedRect(RectF rect, float radius, Color color) => _inner.FillRoundedRect(rect, radius, color);
+    public void FillCircle(Vector2 center, float radius, Color color) => _inner.FillCircle(center, radius, color);
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint) => _inner.DrawTexture(texture, source, dest, origin, rotation, tint);
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color) => _inner.DrawText(font, text, position, size, color);
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
+    public Texture LoadTexture(string path) => _inner.LoadTexture(path);
+    public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
+    public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public void Dispose() => _inner.Dispose();
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tarnwicks.App.Tests;
+
+/// <summary>Starts the real game in a window (under Xvfb when no display is set) and looks at its screenshots.</summary>
+public sealed class WindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public WindowTests(DisplayFixture display) => _display = display;
+
+    [SkippableFact]
+    public void The_first_screen_is_drawn_and_readable()
+    {
+        var shot = RunApp("first", "--frames", "30");
+        var stats = ImageStats.Read(shot);
+        Assert.Equal((540, 960), (stats.Width, stats.Height));
+        Assert.True(stats.DistinctColours > 50, $"the screenshot looks blank ({stats.DistinctColours} colours)");
+        Assert.True(stats.DarkTextPixels > 500, $"no readable dark text found ({stats.DarkTextPixels} pixels)");
+    }
+
+    [SkippableFact]
+    public void A_tap_on_the_button_changes_what_is_drawn()
+    {
+        var before = RunApp("untapped", "--frames", "20");
+        var after = RunApp("tapped", "--frames", "20", "--tap", $"{AppLayout.CounterButtonX},{AppLayout.CounterButtonY}@5");
+        var changed = ImageStats.CountDifferentPixels(before, after);
+        Assert.True(changed > 200, $"tapping the button changed only {changed} pixels");
+    }
+
+    private string RunApp(string name, params string[] args)
+    {
+        _display.EnsureAvailable();
+        var dir = Directory.CreateTempSubdirectory("tw-window-").FullName;
+        var shot = Path.Combine(dir, name + ".png");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
+        };
+        psi.ArgumentList.Add(AppPaths.AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--screenshot");
+        psi.ArgumentList.Add(shot);
+        psi.Environment["DISPLAY"] = _display.Display;
+        psi.Environment["TARNWICKS_DATA_DIR"] = Path.Combine(dir, "data");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit after its frames");
+        }
+        Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot was written: {stderr.Result}");
+        return shot;
+    }
+}
+
+/// <summary>Where the first screen's counting button sits, in reference pixels.</summary>
+internal static class AppLayout
+{
+    public const int CounterButtonX = 540;
+    public const int CounterButtonY = 1265;
+}
+
+internal static class AppPaths
+{
+    public static string AppDll
+    {
+        get
+        {
+            var testDir = AppContext.BaseDirectory;
+            var dir = new DirectoryInfo(testDir);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwicks.slnx"))) dir = dir.Parent;
+            if (dir is null) throw new InvalidOperationException($"No Tarnwicks.slnx above {testDir}.");
+            var config = testDir.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var dll = Path.Combine(dir.FullName, "src", "Tarnwicks.App", "bin", config, "net10.0", "Tarnwicks.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("The game is not built.", dll);
+            return dll;
+        }
+    }
+}
+
+internal sealed record ImageStats(int Width, int Height, int DistinctColours, int DarkTextPixels)
+{
+    public static unsafe ImageStats Read(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"'{path}' is not a readable image");
+            var colours = new HashSet<int>();
+            var dark = 0;
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                for (var i = 0; i < image.Width * image.Height; i++)
+                {
+                    var c = pixels[i];
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                    if (c.R < 90 && c.G < 80 && c.B < 80) dark++;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+            return new ImageStats(image.Width, image.Height, colours.Count, dark);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public static unsafe int CountDifferentPixels(string a, string b)
+    {
+        var ia = Raylib.LoadImage(a);
+        var ib = Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
+            var pa = Raylib.LoadImageColors(ia);
+            var pb = Raylib.LoadImageColors(ib);
+            var n = 0;
+            for (var i = 0; i < ia.Width * ia.Height; i++)
+                if (pa[i].R != pb[i].R || pa[i].G != pb[i].G || pa[i].B != pb[i].B) n++;
+            Raylib.UnloadImageColors(pa);
+            Raylib.UnloadImageColors(pb);
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
+    }
+}
+
+/// <summary>A display for the window tests: $DISPLAY when set, else an Xvfb of our own. Without either the tests are
+/// skipped, except in CI, where a missing display is a failure.</summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private Process? _xvfb;
+    private string? _skipReason;
+
+    public DisplayFixture()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) { _skipReason = "no DISPLAY is set and Xvfb is not installed"; return; }
+        for (var n = 100 + Environment.ProcessId % 400; n < 1000; n += 7)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) { Display = $":{n}"; return; }
+            try { _xvfb?.Kill(); } catch (InvalidOperationException) { }
+            _xvfb = null;
+        }
+        _skipReason = "Xvfb did not start";
+    }
+
+    public string Display { get; } = string.Empty;
+
+    public void EnsureAvailable()
+    {
+        if (_skipReason is null) return;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail($"The window tests cannot be skipped in CI: {_skipReason}.");
+        Skip.If(true, $"Window tests skipped: {_skipReason}.");
+    }
+
+    private static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try { _xvfb.Kill(); _xvfb.WaitForExit(2000); } catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
