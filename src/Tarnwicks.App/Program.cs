@@ -12,6 +12,8 @@ catch (ArgumentException e)
     return 2;
 }
 
+// The engine reports through the game's logger: one log file, one crash queue.
+Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
 using var engine = GameEngine.Create(new RaylibBackend(540, 960, "Tarnwicks"));
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
