@@ -1,0 +1,49 @@
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Reactive;
+
+namespace Tarnwicks.Utils;
+
+/// <summary>Claims queued rewards strictly one after the other, all with one origin.</summary>
+public class RewardCollectionSystem
+{
+    public RewardCollectionSystem(OriginTrack origin) => OriginateParameter = origin;
+
+    public OriginTrack OriginateParameter;
+    public readonly ReactiveCollection<IRewardSetting> Collection = new();
+    public CollectMethod CollectMethod = CollectMethod.Normal;
+    public Action<IRewardSetting, RewardResponse>? ItemCallBack;
+
+    public void Enqueue(IRewardSetting reward) => Collection.Add(reward);
+
+    public void Enqueue(IEnumerable<IRewardSetting> rewards)
+    {
+        foreach (var reward in rewards) Collection.Add(reward);
+    }
+
+    /// <summary>The rewards still to come are claimed quietly.</summary>
+    public void Skip() => CollectMethod = CollectMethod.Silent;
+
+    public void Clear()
+    {
+        Collection.Clear();
+        CollectMethod = CollectMethod.Normal;
+    }
+
+    public void Each(Action<IRewardSetting, RewardResponse>? callback) => ItemCallBack = callback;
+
+    /// <summary>Claims every queued reward in turn; a failing claim ends it and leaves the rest queued.</summary>
+    public async Task Collect()
+    {
+        while (await CollectNext()) { }
+    }
+
+    private async Task<bool> CollectNext()
+    {
+        if (Collection.Count == 0) return false;
+        var reward = Collection[0];
+        Collection.RemoveAt(0);
+        var response = await reward.Collect(CollectMethod, OriginateParameter);
+        ItemCallBack?.Invoke(reward, response);
+        return true;
+    }
+}

@@ -1,0 +1,90 @@
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Foundations.Origins;
+
+public class OriginTests
+{
+    [Theory]
+    [InlineData(nameof(OriginTrack.GENERATION), "Generation")]
+    [InlineData(nameof(OriginTrack.DAILY_SPIN_REWARD), "DailySpinReward")]
+    [InlineData(nameof(OriginTrack.TV_BOOST_MILESTONE), "TVBoostMilestone")]
+    [InlineData(nameof(OriginTrack.TRUCK_DRIVING_CLAIM_REWARD), "TruckGameClaimReward")]
+    [InlineData(nameof(OriginTrack.PUZZLE_TOURNAMENT_ATTEMPT), "PuzzleTournamentAttemptPurchased")]
+    [InlineData(nameof(OriginTrack.SHOP_PURCHASED), "ShopPurchased")]
+    public void Reason_texts_are_fixed(string constant, string text) =>
+        Assert.Equal(text, typeof(OriginTrack).GetField(constant)!.GetValue(null));
+
+    [Fact]
+    public void There_are_66_distinct_reasons()
+    {
+        var texts = typeof(OriginTrack).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!).ToArray();
+        Assert.Equal(66, texts.Distinct().Count());
+    }
+
+    private sealed class Setting(string id) : ISettingIdentity
+    {
+        public string? ID { get; } = id;
+    }
+
+    [Fact]
+    public void Origins_and_their_emptiness()
+    {
+        var none = OriginTrack.Create(OriginTrack.SHOP, (ISettingIdentity?)null);
+        Assert.Equal(("Shop", (string?)null, false), (none.Reason, none.SourceID, none.IsEmpty()));
+        Assert.Equal("cash", OriginTrack.Create("Shop", new Setting("cash")).SourceID);
+        Assert.True(OriginTrack.Default.IsEmpty());
+        Assert.True(OriginTrack.Create("", "x").IsEmpty());
+        var copy = none;
+        copy.ModifySource("s");
+        Assert.Null(none.SourceID);
+    }
+
+    private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false) : IRewardSetting
+    {
+        public string CombineID => name;
+
+        public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+        {
+            log.Add($"{name}:{method}:{origin.Reason}");
+            if (fail) throw new InvalidOperationException("claim failed");
+            return gate?.Task ?? Task.FromResult(new RewardResponse());
+        }
+    }
+
+    [Fact]
+    public async Task Rewards_are_claimed_strictly_in_order_with_the_method_in_force()
+    {
+        var log = new List<string>();
+        var gate = new TaskCompletionSource<RewardResponse>();
+        var system = new RewardCollectionSystem(OriginTrack.Create(OriginTrack.SEASON_REWARD, "s1"));
+        var claimed = new List<string>();
+        system.Each((r, _) => claimed.Add(r.CombineID));
+        system.Enqueue(new Reward("a", log, gate));
+        system.Enqueue(new IRewardSetting[] { new Reward("b", log), new Reward("c", log) });
+
+        var running = system.Collect();
+        Assert.Equal(new[] { "a:Normal:SeasonReward" }, log);
+        system.Skip();
+        gate.SetResult(new RewardResponse());
+        await running;
+
+        Assert.Equal(new[] { "a:Normal:SeasonReward", "b:Silent:SeasonReward", "c:Silent:SeasonReward" }, log);
+        Assert.Equal(new[] { "a", "b", "c" }, claimed);
+        Assert.Empty(system.Collection);
+        system.Clear();
+        Assert.Equal(CollectMethod.Normal, system.CollectMethod);
+        await system.Collect();
+    }
+
+    [Fact]
+    public async Task A_failing_claim_ends_collecting_and_keeps_the_rest_queued()
+    {
+        var log = new List<string>();
+        var system = new RewardCollectionSystem(OriginTrack.Default);
+        system.Enqueue(new Reward("bad", log, fail: true));
+        system.Enqueue(new Reward("next", log));
+        await Assert.ThrowsAsync<InvalidOperationException>(system.Collect);
+        Assert.Equal("next", Assert.Single(system.Collection).CombineID);
+    }
+}
