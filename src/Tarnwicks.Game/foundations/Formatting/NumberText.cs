@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Tarnwicks.Numerics;
+
+/// <summary>
+/// Turns doubles into the texts the player sees. A value is first taken to 15 significant digits and then rounded to
+/// the digits its format keeps, both times with halves away from zero, so 1.005 shows as 1.01 with two decimals even
+/// though the nearest double lies just below it. Texts never depend on the process culture: a point separates
+/// decimals and a comma groups thousands, whatever the machine is set to.
+/// </summary>
+internal static class NumberText
+{
+    public static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
+
+    private const int Significant = 15;
+    private const int MaxDigits = 17;
+
+    [InlineArray(MaxDigits)]
+    private struct DigitBuffer
+    {
+        private byte _first;
+    }
+
+    /// <summary>A finite value as 0.d1d2d3... x 10^Scale; Count digits, no trailing zeros; Count 0 is zero.</summary>
+    private struct Number
+    {
+        public bool Negative;
+        public int Scale;
+        public int Count;
+        public DigitBuffer Digits;
+
+        public readonly bool IsZero => Count == 0;
+    }
+
+    /// <summary>General text: the shortest form of the 15 digits, E notation from 1E+15 and below 1E-04.</summary>
+    public static string General(double value) => General(value, Significant);
+
+    /// <summary>General text with a number of significant digits, as "G2" gives 1.2E+03 for 1234.</summary>
+    public static string General(double value, int significant)
+    {
+        if (!double.IsFinite(value)) return NonFinite(value);
+        var n = ToNumber(value);
+        RoundAt(ref n, significant);
+        var sb = new StringBuilder(24);
+        AppendGeneral(sb, ref n, significant);
+        return sb.ToString();
+    }
+
+    /// <summary>The value rounded to some decimals, then its general text (trailing zeros dropped).</summary>
+    public static string RoundedGeneral(double value, int decimals)
+    {
+        if (!double.IsFinite(value)) return NonFinite(value);
+        var n = ToNumber(value);
+        RoundAt(ref n, n.Scale + decimals);
+        var sb = new StringBuilder(24);
+        AppendGeneral(sb, ref n, Significant);
+        return sb.ToString();
+    }
+
+    /// <summary>Whole part and up to <paramref name="maxDecimals"/> decimals, trailing zeros dropped ("0.##").</summary>
+    public static string Fixed(double value, int maxDecimals) => Fixed(value, 0, maxDecimals, grouped: false);
+
+    /// <summary>Thousands grouped and exactly <paramref name="decimals"/> decimals ("N2", "n0").</summary>
+    public static string Grouped(double value, int decimals) => Fixed(value, decimals, decimals, grouped: true);
+
+    /// <summary>One digit, six decimals and a signed exponent of at least three digits: 1.234500e+003.</summary>
+    public static string Exponent(double value)
+    {
+        if (!double.IsFinite(value)) return NonFinite(value);
+        var n = ToNumber(value);
+        RoundAt(ref n, 7);
+        var sb = new StringBuilder(16);
+        if (n.Negative && !n.IsZero) sb.Append('-');
+        sb.Append((char)('0' + DigitAt(ref n, 0))).Append('.');
+        for (var i = 1; i <= 6; i++) sb.Append((char)('0' + DigitAt(ref n, i)));
+        AppendExponent(sb, 'e', n.IsZero ? 0 : n.Scale - 1, 3);
+        return sb.ToString();
+    }
+
+    /// <summary>A float at its own precision (its shortest round-trip digits), then the rule above.</summary>
+    public static double FromFloat(float value) =>
+        float.IsFinite(value) ? double.Parse(value.ToString("R", Culture), NumberStyles.Float, Culture) : value;
+
+    private static string Fixed(double value, int minDecimals, int maxDecimals, bool grouped)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxDecimals);
+        if (!double.IsFinite(value)) return NonFinite(value);
+        var n = ToNumber(value);
+        RoundAt(ref n, n.Scale + maxDecimals);
+        var sb = new StringBuilder(24);
+        AppendFixed(sb, ref n, minDecimals, grouped);
+        return sb.ToString();
+    }
+
+    private static string NonFinite(double value) =>
+        double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
+
+    private static Number ToNumber(double value)
+    {
+        var n = new Number();
+        if (value == 0) return n;
+        n.Negative = value < 0;
+        var abs = Math.Abs(value);
+
+        // 17 correctly rounded digits decide the 15-digit rounding except when they end in "50": then the exact
+        // binary value says whether the tail is a true half (round up) or just below it (round down).
+        Span<char> text = stackalloc char[32];
+        abs.TryFormat(text, out var length, "E16", Culture);
+        Span<byte> d = stackalloc byte[MaxDigits];
+        d[0] = (byte)(text[0] - '0');
+        for (var i = 1; i < MaxDigits; i++) d[i] = (byte)(text[i + 1] - '0');
+        var exponent = int.Parse(text[(MaxDigits + 2)..length], NumberStyles.AllowLeadingSign, Culture);
+        n.Scale = exponent + 1;
+
+        bool roundUp;
+        if (d[15] != 5) roundUp = d[15] > 5;
+        else if (d[16] != 0) roundUp = true;
+        else roundUp = ExactTailIsAtLeastHalf(abs, d[..Significant], n.Scale);
+
+        for (var i = 0; i < Significant; i++) n.Digits[i] = d[i];
+        n.Count = Significant;
+        if (roundUp) CarryUp(ref n, Significant);
+        Trim(ref n);
+        return n;
+    }
+
+    private static bool ExactTailIsAtLeastHalf(double abs, ReadOnlySpan<byte> prefix, int scale)
+    {
+        var bits = BitConverter.DoubleToInt64Bits(abs);
+        var biased = (int)((bits >> 52) & 0x7FF);
+        var fraction = bits & ((1L << 52) - 1);
+        var mantissa = biased == 0 ? fraction : fraction | (1L << 52);
+        var binaryExponent = biased == 0 ? -1074 : biased - 1075;
+
+        BigInteger p = 0;
+        foreach (var digit in prefix) p = p * 10 + digit;
+
+        // abs >= (p + 1/2) * 10^(scale - 15)  <=>  2 * mantissa * 2^e >= (2p + 1) * 10^k
+        var left = new BigInteger(mantissa) * 2;
+        var right = p * 2 + 1;
+        if (binaryExponent >= 0) left <<= binaryExponent; else right <<= -binaryExponent;
+        var k = scale - Significant;
+        if (k >= 0) right *= BigInteger.Pow(10, k); else left *= BigInteger.Pow(10, -k);
+        return left >= right;
+    }
+
+    /// <summary>Keeps the first <paramref name="keep"/> digits, halves away from zero.</summary>
+    private static void RoundAt(ref Number n, int keep)
+    {
+        if (keep >= n.Count) return;
+        if (keep < 0)
+        {
+            n.Count = 0;
+        }
+        else
+        {
+            var up = n.Digits[keep] >= 5;
+            n.Count = keep;
+            if (up) CarryUp(ref n, keep);
+        }
+        Trim(ref n);
+    }
+
+    /// <summary>Adds one unit at position <paramref name="length"/> - 1 of the first digits.</summary>
+    private static void CarryUp(ref Number n, int length)
+    {
+        var i = length - 1;
+        while (i >= 0 && n.Digits[i] == 9)
+        {
+            n.Digits[i] = 0;
+            i--;
+        }
+        if (i >= 0)
+        {
+            n.Digits[i]++;
+            n.Count = length;
+            return;
+        }
+        n.Digits[0] = 1;
+        n.Count = 1;
+        n.Scale++;
+    }
+
+    private static void Trim(ref Number n)
+    {
+        while (n.Count > 0 && n.Digits[n.Count - 1] == 0) n.Count--;
+        if (n.Count == 0) n.Scale = 0;
+    }
+
+    private static int DigitAt(ref Number n, int index) => index >= 0 && index < n.Count ? n.Digits[index] : 0;
+
+    private static void AppendGeneral(StringBuilder sb, ref Number n, int significant)
+    {
+        if (n.IsZero)
+        {
+            sb.Append('0');
+            return;
+        }
+        var exponent = n.Scale - 1;
+        if (exponent > -5 && exponent < significant)
+        {
+            AppendFixed(sb, ref n, 0, grouped: false);
+            return;
+        }
+        if (n.Negative) sb.Append('-');
+        sb.Append((char)('0' + n.Digits[0]));
+        if (n.Count > 1)
+        {
+            sb.Append('.');
+            for (var i = 1; i < n.Count; i++) sb.Append((char)('0' + n.Digits[i]));
+        }
+        AppendExponent(sb, 'E', exponent, 2);
+    }
+
+    private static void AppendFixed(StringBuilder sb, ref Number n, int minDecimals, bool grouped)
+    {
+        if (n.Negative && !n.IsZero) sb.Append('-');
+        if (n.Scale <= 0)
+        {
+            sb.Append('0');
+        }
+        else
+        {
+            for (var i = 0; i < n.Scale; i++)
+            {
+                if (grouped && i > 0 && (n.Scale - i) % 3 == 0) sb.Append(',');
+                sb.Append((char)('0' + DigitAt(ref n, i)));
+            }
+        }
+        var decimals = Math.Max(minDecimals, n.Count - n.Scale);
+        if (decimals <= 0) return;
+        sb.Append('.');
+        for (var j = 0; j < decimals; j++) sb.Append((char)('0' + DigitAt(ref n, n.Scale + j)));
+    }
+
+    private static void AppendExponent(StringBuilder sb, char letter, int exponent, int minDigits)
+    {
+        sb.Append(letter).Append(exponent < 0 ? '-' : '+');
+        var digits = Math.Abs(exponent).ToString(Culture);
+        sb.Append('0', Math.Max(0, minDigits - digits.Length)).Append(digits);
+    }
+}
