@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace Tarnwicks.Numerics;
 
@@ -35,6 +34,31 @@ internal static class NumberText
         public readonly bool IsZero => Count == 0;
     }
 
+    // Room for the longest text: a grouped 1.8e308 with 15 decimals and a suffix.
+    private const int MaxLength = 520;
+    private const int MaxInlineSuffix = 64;
+
+    /// <summary>Builds a text in a stack buffer so a label costs one string.</summary>
+    private ref struct Writer(Span<char> buffer)
+    {
+        private readonly Span<char> _buffer = buffer;
+        private int _length;
+
+        public readonly int Length => _length;
+
+        public void Append(char c) => _buffer[_length++] = c;
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            text.CopyTo(_buffer[_length..]);
+            _length += text.Length;
+        }
+
+        public void AppendDigit(int digit) => _buffer[_length++] = (char)('0' + digit);
+
+        public readonly override string ToString() => new(_buffer[.._length]);
+    }
+
     /// <summary>General text: the shortest form of the 15 digits, E notation from 1E+15 and below 1E-04.</summary>
     public static string General(double value) => General(value, Significant);
 
@@ -44,9 +68,9 @@ internal static class NumberText
         if (!double.IsFinite(value)) return NonFinite(value);
         var n = ToNumber(value);
         RoundAt(ref n, significant);
-        var sb = new StringBuilder(24);
-        AppendGeneral(sb, ref n, significant);
-        return sb.ToString();
+        var w = new Writer(stackalloc char[MaxLength]);
+        AppendGeneral(ref w, ref n, significant);
+        return w.ToString();
     }
 
     /// <summary>The value rounded to some decimals, then its general text (trailing zeros dropped).</summary>
@@ -55,16 +79,28 @@ internal static class NumberText
         if (!double.IsFinite(value)) return NonFinite(value);
         var n = ToNumber(value);
         RoundAt(ref n, n.Scale + decimals);
-        var sb = new StringBuilder(24);
-        AppendGeneral(sb, ref n, Significant);
-        return sb.ToString();
+        var w = new Writer(stackalloc char[MaxLength]);
+        AppendGeneral(ref w, ref n, Significant);
+        return w.ToString();
     }
 
-    /// <summary>Whole part and up to <paramref name="maxDecimals"/> decimals, trailing zeros dropped ("0.##").</summary>
-    public static string Fixed(double value, int maxDecimals) => Fixed(value, 0, maxDecimals, grouped: false);
+    /// <summary>Whole part and up to <paramref name="maxDecimals"/> decimals, trailing zeros dropped ("0.##"),
+    /// then the suffix.</summary>
+    public static string Fixed(double value, int maxDecimals, string? suffix = null) => Fixed(value, 0, maxDecimals, grouped: false, suffix);
 
     /// <summary>Thousands grouped and exactly <paramref name="decimals"/> decimals ("N2", "n0").</summary>
-    public static string Grouped(double value, int decimals) => Fixed(value, decimals, decimals, grouped: true);
+    public static string Grouped(double value, int decimals) => Fixed(value, decimals, decimals, grouped: true, null);
+
+    /// <summary>The length <see cref="Grouped"/> would give with no decimals, without making the text.</summary>
+    public static int GroupedLength(double value)
+    {
+        if (!double.IsFinite(value)) return NonFinite(value).Length;
+        var n = ToNumber(value);
+        RoundAt(ref n, n.Scale);
+        var w = new Writer(stackalloc char[MaxLength]);
+        AppendFixed(ref w, ref n, 0, grouped: true);
+        return w.Length;
+    }
 
     /// <summary>One digit, six decimals and a signed exponent of at least three digits: 1.234500e+003.</summary>
     public static string Exponent(double value)
@@ -72,27 +108,31 @@ internal static class NumberText
         if (!double.IsFinite(value)) return NonFinite(value);
         var n = ToNumber(value);
         RoundAt(ref n, 7);
-        var sb = new StringBuilder(16);
-        if (n.Negative && !n.IsZero) sb.Append('-');
-        sb.Append((char)('0' + DigitAt(ref n, 0))).Append('.');
-        for (var i = 1; i <= 6; i++) sb.Append((char)('0' + DigitAt(ref n, i)));
-        AppendExponent(sb, 'e', n.IsZero ? 0 : n.Scale - 1, 3);
-        return sb.ToString();
+        var w = new Writer(stackalloc char[32]);
+        if (n.Negative && !n.IsZero) w.Append('-');
+        w.AppendDigit(DigitAt(ref n, 0));
+        w.Append('.');
+        for (var i = 1; i <= 6; i++) w.AppendDigit(DigitAt(ref n, i));
+        AppendExponent(ref w, 'e', n.IsZero ? 0 : n.Scale - 1, 3);
+        return w.ToString();
     }
 
     /// <summary>A float at its own precision (its shortest round-trip digits), then the rule above.</summary>
     public static double FromFloat(float value) =>
         float.IsFinite(value) ? double.Parse(value.ToString("R", Culture), NumberStyles.Float, Culture) : value;
 
-    private static string Fixed(double value, int minDecimals, int maxDecimals, bool grouped)
+    private static string Fixed(double value, int minDecimals, int maxDecimals, bool grouped, string? suffix)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxDecimals);
-        if (!double.IsFinite(value)) return NonFinite(value);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxDecimals, 99);
+        if (!double.IsFinite(value)) return NonFinite(value) + suffix;
         var n = ToNumber(value);
         RoundAt(ref n, n.Scale + maxDecimals);
-        var sb = new StringBuilder(24);
-        AppendFixed(sb, ref n, minDecimals, grouped);
-        return sb.ToString();
+        var w = new Writer(stackalloc char[MaxLength + MaxInlineSuffix]);
+        AppendFixed(ref w, ref n, minDecimals, grouped);
+        if (suffix is null || suffix.Length > MaxInlineSuffix) return w.ToString() + suffix;
+        w.Append(suffix);
+        return w.ToString();
     }
 
     private static string NonFinite(double value) =>
@@ -192,54 +232,59 @@ internal static class NumberText
 
     private static int DigitAt(ref Number n, int index) => index >= 0 && index < n.Count ? n.Digits[index] : 0;
 
-    private static void AppendGeneral(StringBuilder sb, ref Number n, int significant)
+    private static void AppendGeneral(ref Writer w, ref Number n, int significant)
     {
         if (n.IsZero)
         {
-            sb.Append('0');
+            w.Append('0');
             return;
         }
         var exponent = n.Scale - 1;
         if (exponent > -5 && exponent < significant)
         {
-            AppendFixed(sb, ref n, 0, grouped: false);
+            AppendFixed(ref w, ref n, 0, grouped: false);
             return;
         }
-        if (n.Negative) sb.Append('-');
-        sb.Append((char)('0' + n.Digits[0]));
+        if (n.Negative) w.Append('-');
+        w.AppendDigit(n.Digits[0]);
         if (n.Count > 1)
         {
-            sb.Append('.');
-            for (var i = 1; i < n.Count; i++) sb.Append((char)('0' + n.Digits[i]));
+            w.Append('.');
+            for (var i = 1; i < n.Count; i++) w.AppendDigit(n.Digits[i]);
         }
-        AppendExponent(sb, 'E', exponent, 2);
+        AppendExponent(ref w, 'E', exponent, 2);
     }
 
-    private static void AppendFixed(StringBuilder sb, ref Number n, int minDecimals, bool grouped)
+    private static void AppendFixed(ref Writer w, ref Number n, int minDecimals, bool grouped)
     {
-        if (n.Negative && !n.IsZero) sb.Append('-');
+        if (n.Negative && !n.IsZero) w.Append('-');
         if (n.Scale <= 0)
         {
-            sb.Append('0');
+            w.Append('0');
         }
         else
         {
             for (var i = 0; i < n.Scale; i++)
             {
-                if (grouped && i > 0 && (n.Scale - i) % 3 == 0) sb.Append(',');
-                sb.Append((char)('0' + DigitAt(ref n, i)));
+                if (grouped && i > 0 && (n.Scale - i) % 3 == 0) w.Append(',');
+                w.AppendDigit(DigitAt(ref n, i));
             }
         }
         var decimals = Math.Max(minDecimals, n.Count - n.Scale);
         if (decimals <= 0) return;
-        sb.Append('.');
-        for (var j = 0; j < decimals; j++) sb.Append((char)('0' + DigitAt(ref n, n.Scale + j)));
+        w.Append('.');
+        for (var j = 0; j < decimals; j++) w.AppendDigit(DigitAt(ref n, n.Scale + j));
     }
 
-    private static void AppendExponent(StringBuilder sb, char letter, int exponent, int minDigits)
+    private static void AppendExponent(ref Writer w, char letter, int exponent, int minDigits)
     {
-        sb.Append(letter).Append(exponent < 0 ? '-' : '+');
-        var digits = Math.Abs(exponent).ToString(Culture);
-        sb.Append('0', Math.Max(0, minDigits - digits.Length)).Append(digits);
+        w.Append(letter);
+        w.Append(exponent < 0 ? '-' : '+');
+        var magnitude = Math.Abs(exponent);
+        var count = magnitude >= 100 ? 3 : magnitude >= 10 ? 2 : 1;
+        for (var i = count; i < minDigits; i++) w.Append('0');
+        if (count == 3) w.AppendDigit(magnitude / 100);
+        if (count >= 2) w.AppendDigit(magnitude / 10 % 10);
+        w.AppendDigit(magnitude % 10);
     }
 }

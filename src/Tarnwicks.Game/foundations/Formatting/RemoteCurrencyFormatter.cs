@@ -11,6 +11,8 @@ public sealed class RemoteCurrencyFormatter : List<CurrencyFormat>, ICurrencyFor
 
     private const double PlainLimit = 100000d;
 
+    private static readonly string?[] LetterSuffixes = new string?[26 * 26];
+
     public RemoteCurrencyFormatter()
     {
         CurrencyFormatter.Instance = this;
@@ -32,9 +34,8 @@ public sealed class RemoteCurrencyFormatter : List<CurrencyFormat>, ICurrencyFor
 
         // Truncated, not rounded, to three decimals, so 999999 never reaches the next group's suffix.
         var t = (value < 0 ? -1d : 1d) * Math.Floor(a / p * 1000d) / 1000d;
-        var length = NumberText.Grouped(t, 0).Length;
-        var keep = 3 - length;
-        return NumberText.Fixed(t, keep > 0 ? keep : 0) + suffix;
+        var keep = 3 - NumberText.GroupedLength(t);
+        return NumberText.Fixed(t, keep > 0 ? keep : 0, suffix);
     }
 
     private static int GroupOf(double a)
@@ -50,6 +51,9 @@ public sealed class RemoteCurrencyFormatter : List<CurrencyFormat>, ICurrencyFor
     {
         if (k >= 0 && k < Count) return this[k].Format ?? string.Empty;
         var c = k - Count;
-        return string.Concat((char)(CharacterA + c / 26), (char)(CharacterA + c % 26));
+        if (c < 0 || c >= LetterSuffixes.Length) return Letters(c);
+        return LetterSuffixes[c] ??= Letters(c);
     }
+
+    private static string Letters(int c) => string.Concat((char)(CharacterA + c / 26), (char)(CharacterA + c % 26));
 }

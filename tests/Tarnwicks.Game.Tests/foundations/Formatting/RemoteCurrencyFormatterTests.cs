@@ -79,6 +79,15 @@ public class RemoteCurrencyFormatterTests
         Assert.Equal(expected, formatter.Format(value, 0));
     }
 
+    [Fact]
+    public void Long_suffixes_and_the_largest_values_still_print()
+    {
+        var suffix = new string('x', 300);
+        Assert.Equal("1.5" + suffix, Suffixes("", "", suffix).Format(1.5e6, 0));
+        Assert.Equal(412, CurrencyFormatter.ToMultiplier(-double.MaxValue, 0).Length);
+        Assert.Equal(511, NumberText.Grouped(-double.MaxValue / 3, 99).Length);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(16)]
