@@ -82,7 +82,7 @@ public sealed partial class BuildPreferences
         var buildID = root["BuildID"] is JValue { Type: JTokenType.String } id ? (string)id! : null;
         if (buildID is null || !BuildIDPattern().IsMatch(buildID))
         {
-            Debugger.LogError(Tag, "The build preferences file has no usable \"BuildID\" (letters, digits, '.', '_' and '-'); using the fallback build id", path, buildID);
+            Debugger.LogError(Tag, "The build preferences file has no usable \"BuildID\" (letters, digits, '.', '_' and '-'); using the fallback build id", path, buildID ?? root["BuildID"]?.ToString(Formatting.None) ?? "(none)");
             buildID = FallbackBuildID;
         }
 
