@@ -34,7 +34,7 @@ internal static class NumberText
         public readonly bool IsZero => Count == 0;
     }
 
-    // Room for the longest text: a grouped 1.8e308 with 15 decimals and a suffix.
+    // Room for the longest text: -1.8e308 grouped, with 99 decimals; suffixes up to 64 characters go in as well.
     private const int MaxLength = 520;
     private const int MaxInlineSuffix = 64;
 
