@@ -1,0 +1,49 @@
+using System.Text;
+
+namespace Tarnwicks.Numerics;
+
+/// <summary>Every amount the player sees goes through here.</summary>
+public static class CurrencyFormatter
+{
+    private static readonly DefaultCurrencyFormatter _defaultCurrencyFormatter = new();
+    private static volatile ICurrencyFormatter? mInstance;
+
+    // Per thread, so a rate text built off the main thread cannot garble one being built on it.
+    [ThreadStatic] private static StringBuilder? _FormattedTimeInternal;
+
+    /// <summary>The suffix list once a configuration is read, the exponent fallback before.</summary>
+    public static ICurrencyFormatter Instance
+    {
+        get => mInstance ?? _defaultCurrencyFormatter;
+        set => mInstance = value;
+    }
+
+    public static DefaultCurrencyFormatter DefaultCurrencyFormatter => _defaultCurrencyFormatter;
+
+    public static string ToFormatted(double value, int decimals) => Instance.Format(value, decimals);
+
+    /// <summary>A rate: 12.35/s, or with a unit 3m/s.</summary>
+    public static string ToFormattedTime(double value, string? unit = null)
+    {
+        var sb = _FormattedTimeInternal ??= new StringBuilder(24);
+        sb.Clear();
+        sb.Append(ToFormatted(value, 2));
+        if (!string.IsNullOrEmpty(unit)) sb.Append(unit);
+        sb.Append("/s");
+        return sb.ToString();
+    }
+
+    /// <summary>Whole multipliers without decimals (1,500), others with the given count (2.50).</summary>
+    public static string ToMultiplier(double value, int decimals) =>
+        value % 1 == 0 ? NumberText.Grouped(value, 0) : NumberText.Grouped(value, decimals);
+
+    /// <summary>Two significant digits split into text, mantissa and exponent, for analytics.</summary>
+    public static (string Text, float Mantissa, int Exponent) ToScientific(double value)
+    {
+        var text = NumberText.General(value, 2);
+        var pieces = text.Split('E');
+        var mantissa = pieces.Length > 0 && float.TryParse(pieces[0], System.Globalization.NumberStyles.Float, NumberText.Culture, out var m) ? m : 0f;
+        var exponent = pieces.Length > 1 && int.TryParse(pieces[1], System.Globalization.NumberStyles.AllowLeadingSign, NumberText.Culture, out var e) ? e : 0;
+        return (text, mantissa, exponent);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tarnwicks.Numerics;
+
+public interface ICurrencyFormatter
+{
+    string Format(double value, int decimals);
+}
