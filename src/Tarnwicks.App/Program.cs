@@ -12,6 +12,8 @@ catch (ArgumentException e)
     return 2;
 }
 
+// The engine reports through the game's logger: one log file, one crash queue.
+Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
 IRenderBackend backend = new RaylibBackend(540, 960, "Tarnwicks");
 if (options.Taps.Count > 0) backend = new ScriptedInput(backend, options.Taps);
 using var engine = GameEngine.Create(backend);

@@ -1,3 +1,5 @@
+using Tarnwicks.Injection;
+
 namespace Tarnwicks.Serialization;
 
 /// <summary>A reading root that initialises what the reader created once the whole text is read.</summary>

@@ -10,12 +10,6 @@ public class DIContactResolver : DefaultContractResolver
     public SerializationManager SerializationManager { get; private set; } = null!;
     public Action<object>? DiContainer { get; private set; }
 
-    public DIContactResolver()
-    {
-        // Private fields and setters marked for JSON are part of our data classes' contracts.
-        DefaultMembersSearchFlags = BindingFlags.Instance | BindingFlags.Public;
-    }
-
     /// <summary>Collaborators: the manager (collectors) and the container's inject step.</summary>
     public void Construct(SerializationManager serializationManager, Action<object>? inject)
     {

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using R3;
 using Tarnwicks.Extension;
+using Tarnwicks.Injection;
 using Tarnwicks.Serialization.Base;
 using Tarnwicks.Serialization.Converters;
 

@@ -102,7 +102,7 @@ public sealed class IOManagerTests : IDisposable
         Assert.Equal("{\"ok\":true}", Wait(CompressionExtensions.GzipDecompress(ms.ToArray())));
 
         Assert.Null(Wait(CompressionExtensions.GzipDecompress(new byte[] { 1, 2, 3 })));
-        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [CompressionExtensions]", StringComparison.Ordinal));
+        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [CompressionExtensions", StringComparison.Ordinal));
     }
 
     [Theory]

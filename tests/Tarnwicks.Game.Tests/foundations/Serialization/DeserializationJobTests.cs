@@ -19,7 +19,7 @@ public sealed class DeserializationJobTests : IDisposable
     private void Pump(Func<bool> until) => _scope.FramesUntil(() => { _manager.ExecuteNextJob(); return until(); });
 
     [Fact]
-    public void Jobs_run_one_at_a_time_in_order()
+    public async Task Jobs_run_one_at_a_time_in_order()
     {
         var before = SerializationManager.JobID;
         var first = _manager.JsonDeserializeAsync<TestConfig>("first", """{"$id":"1","a":{"$id":"2","name":"one"}}""", CancellationToken.None);
@@ -32,24 +32,24 @@ public sealed class DeserializationJobTests : IDisposable
         Pump(() => first.IsCompleted);
         Assert.False(second.IsCompleted);
         Pump(() => second.IsCompleted);
-        Assert.Equal("one", first.Result!.A!.Name);
-        Assert.Equal("two", second.Result!.A!.Name);
+        Assert.Equal("one", (await first)!.A!.Name);
+        Assert.Equal("two", (await second)!.A!.Name);
     }
 
     [Fact]
-    public void A_syntax_error_logs_the_job_line_and_yields_none()
+    public async Task A_syntax_error_logs_the_job_line_and_yields_none()
     {
         var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", "{\"$id\":\"1\",\n\"a\":{\"$id\":\"2\",\"lvl\":x}}", CancellationToken.None);
         var id = SerializationManager.JobID;
         Pump(() => task.IsCompleted);
-        Assert.Null(task.Result);
+        Assert.Null(await task);
         var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
         Assert.StartsWith($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 |", line);
         Assert.EndsWith("| a.lvl", line);
     }
 
     [Fact]
-    public void A_cancelled_job_is_retired_and_the_queue_moves_on()
+    public async Task A_cancelled_job_is_retired_and_the_queue_moves_on()
     {
         using var cts = new CancellationTokenSource();
         var cancelled = _manager.JsonDeserializeAsync<TestConfig>("gone", "{}", cts.Token);
@@ -57,7 +57,7 @@ public sealed class DeserializationJobTests : IDisposable
         cts.Cancel();
         Pump(() => next.IsCompleted);
         Assert.True(cancelled.IsCanceled);
-        Assert.NotNull(next.Result);
+        Assert.NotNull(await next);
         Assert.DoesNotContain(_scope.Log.Lines, l => l.Line.Contains("[Job]"));
     }
 }

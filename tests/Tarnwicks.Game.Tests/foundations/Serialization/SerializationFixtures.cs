@@ -1,3 +1,4 @@
+using Tarnwicks.Injection;
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config;

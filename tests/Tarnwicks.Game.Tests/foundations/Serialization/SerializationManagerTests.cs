@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using R3;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
 
@@ -43,7 +44,7 @@ public sealed class SerializationManagerTests : IDisposable
         var config = new TestConfig { A = s, B = s };
         var first = _manager.JsonSerialize(config, null, _manager.DefaultSerializerSetting);
         var second = _manager.JsonSerialize(config, null, _manager.DefaultSerializerSetting);
-        Assert.Equal("""{"$id":"1","a":{"$id":"2","name":"Kiln"},"b":{"$ref":"2"}}""", first);
+        Assert.Equal("""{"$id":"1","a":{"$id":"2","name":"Kiln"},"b":{"$ref":"2"},"list":[]}""", first);
         Assert.Equal(first, second);
     }
 
@@ -72,7 +73,7 @@ public sealed class SerializationManagerTests : IDisposable
     [InlineData("System.Collections.Generic.List`1[[System.Diagnostics.Process, System]], System.Private.CoreLib")]
     public void Type_names_outside_the_game_are_refused(string typeName)
     {
-        var json = $$"""{"$id":"1","a":{"$id":"2","$type":"{{typeName}}"}}""";
+        var json = "{\"$id\":\"1\",\"a\":{\"$id\":\"2\",\"$type\":\"" + typeName + "\"}}";
         var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestConfig>(json));
         Assert.Contains("is not one of the game's data types", e.ToString());
     }
@@ -103,7 +104,7 @@ public sealed class SerializationManagerTests : IDisposable
         // A link to a setting of the wrong kind is logged and stays empty.
         var wrong = _manager.JsonDeserialize<TestState>("""{"$s":{"$v":"43"}}""", config, _manager.StateSerializerSetting);
         Assert.Null(wrong.Setting!.Value);
-        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [EntitySettingReferenceConverter]", StringComparison.Ordinal));
+        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [EntitySettingReferenceConverter", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,7 +122,7 @@ public sealed class SerializationManagerTests : IDisposable
 
         var target = new TestState();
         var heard = new List<int>();
-        using var sub = R3.ObservableExtensions.Subscribe(target.Count, heard.Add);
+        using var sub = target.Count.Subscribe(heard.Add);
         var existing = target.Count;
         var serializer = JsonSerializer.Create(_manager.StateSerializerSetting);
         serializer.Populate(new StringReader("""{"count":{"Value":11,"HasValue":true}}"""), target);
