@@ -46,6 +46,7 @@ public sealed class ScriptedInput : IRenderBackend
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
+    public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
     public void Dispose() => _inner.Dispose();

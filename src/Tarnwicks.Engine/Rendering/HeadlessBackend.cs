@@ -110,22 +110,16 @@ public sealed class HeadlessBackend : IRenderBackend
     public Texture LoadTexture(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Texture file '{path}' does not exist.", path);
-        var (w, h) = PngSize(path);
-        return new Texture(_nextTextureId++, w, h, System.IO.Path.GetFileNameWithoutExtension(path));
+        var decoded = ImageCodec.Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException($"'{path}' is not a PNG or JPEG file.");
+        var t = new Texture(_nextTextureId++, decoded.Width, decoded.Height, System.IO.Path.GetFileNameWithoutExtension(path));
+        _pixels[t.Id] = decoded.Rgba;
+        return t;
     }
 
     /// <summary>Pixels of a texture made from memory (tests check generated sprites).</summary>
     public byte[]? GetPixels(Texture t) => _pixels.TryGetValue(t.Id, out var p) ? p : null;
 
-    private static (int, int) PngSize(string path)
-    {
-        var header = new byte[24];
-        using var f = File.OpenRead(path);
-        if (f.Read(header) < 24 || header[1] != (byte)'P' || header[2] != (byte)'N' || header[3] != (byte)'G')
-            throw new InvalidDataException($"'{path}' is not a PNG file.");
-        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)),
-                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
-    }
+    public byte[]? ReadPixels(Texture texture) => GetPixels(texture);
 
     public void DestroyTexture(Texture texture)
     {

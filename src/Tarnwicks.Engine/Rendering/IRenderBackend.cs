@@ -46,6 +46,8 @@ public interface IRenderBackend : IDisposable
     Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
     Texture LoadTexture(string path);
     void DestroyTexture(Texture texture);
+    /// <summary>The texture's RGBA pixels, or null when they cannot be read back.</summary>
+    byte[]? ReadPixels(Texture texture);
     Font LoadFont(string name, string? path);
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>

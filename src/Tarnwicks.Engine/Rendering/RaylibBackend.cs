@@ -210,6 +210,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return t;
     }
 
+    public byte[]? ReadPixels(Texture texture)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var native)) return null;
+        var image = Raylib.LoadImageFromTexture(native);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void DestroyTexture(Texture texture)
     {
         if (_textures.Remove(texture.Id, out var native)) Raylib.UnloadTexture(native);

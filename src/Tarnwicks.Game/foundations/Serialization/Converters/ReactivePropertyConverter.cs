@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using R3;
+
+namespace Tarnwicks.Serialization.Converters;
+
+/// <summary>A saved reactive value: {"Value": v, "HasValue": true}, "Value" left out at its type's default.
+/// Reading stores "Value" into the property the member already holds, so its subscribers hear about it.</summary>
+public sealed class ReactivePropertyConverter : JsonConverter
+{
+    private static readonly ConcurrentDictionary<Type, Accessor?> Accessors = new();
+
+    public override bool CanConvert(Type objectType) => AccessorFor(objectType) is not null;
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
+    {
+        if (value is null) { writer.WriteNull(); return; }
+        var accessor = AccessorFor(value.GetType())!;
+        var current = accessor.Get(value);
+        writer.WriteStartObject();
+        if (!accessor.IsDefault(current))
+        {
+            writer.WritePropertyName("Value");
+            serializer.Serialize(writer, current, accessor.ValueType);
+        }
+        writer.WritePropertyName("HasValue");
+        writer.WriteValue(true);
+        writer.WriteEndObject();
+    }
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer)
+    {
+        if (reader.TokenType == JsonToken.Null) return existingValue;
+        var accessor = AccessorFor(objectType)!;
+        var obj = JObject.Load(reader);
+        var target = existingValue;
+        if (target is null)
+        {
+            var contract = serializer.ContractResolver.ResolveContract(objectType);
+            target = contract.DefaultCreator?.Invoke() ?? Activator.CreateInstance(objectType)!;
+        }
+        if (obj.TryGetValue("Value", StringComparison.Ordinal, out var valueToken))
+        {
+            var existingInner = accessor.Get(target);
+            object? value;
+            if (existingInner is not null && valueToken is JObject or JArray && !accessor.ValueType.IsValueType)
+            {
+                // Fill the object already held (a list or a nested state), as for any other member.
+                using var sub = valueToken.CreateReader();
+                serializer.Populate(sub, existingInner);
+                value = existingInner;
+            }
+            else
+            {
+                using var sub = valueToken.CreateReader();
+                value = serializer.Deserialize(sub, accessor.ValueType);
+            }
+            accessor.Set(target, value);
+        }
+        return target;
+    }
+
+    private static Accessor? AccessorFor(Type type) => Accessors.GetOrAdd(type, static t =>
+    {
+        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            if (!x.IsGenericType || x.GetGenericTypeDefinition() != typeof(ReactiveProperty<>)) continue;
+            var valueType = x.GetGenericArguments()[0];
+            var prop = x.GetProperty(nameof(ReactiveProperty<int>.Value), BindingFlags.Instance | BindingFlags.Public)!;
+            return new Accessor(valueType, prop);
+        }
+        return null;
+    });
+
+    private sealed class Accessor
+    {
+        private readonly PropertyInfo _value;
+        private readonly object? _default;
+
+        public Accessor(Type valueType, PropertyInfo value)
+        {
+            ValueType = valueType;
+            _value = value;
+            _default = valueType.IsValueType ? Activator.CreateInstance(valueType) : null;
+        }
+
+        public Type ValueType { get; }
+        public object? Get(object target) => _value.GetValue(target);
+        public void Set(object target, object? value) => _value.SetValue(target, value);
+        public bool IsDefault(object? value) => value is null || Equals(value, _default);
+    }
+}

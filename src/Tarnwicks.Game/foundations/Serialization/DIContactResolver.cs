@@ -1,0 +1,76 @@
+using System.Reflection;
+using Newtonsoft.Json.Serialization;
+
+namespace Tarnwicks.Serialization;
+
+/// <summary>The creation hook of every reading: each object, dictionary and list the reader creates is injected
+/// and offered to the reading's collectors before its members are filled.</summary>
+public class DIContactResolver : DefaultContractResolver
+{
+    public SerializationManager SerializationManager { get; private set; } = null!;
+    public Action<object>? DiContainer { get; private set; }
+
+    /// <summary>Collaborators: the manager (collectors) and the container's inject step.</summary>
+    public void Construct(SerializationManager serializationManager, Action<object>? inject)
+    {
+        SerializationManager = serializationManager;
+        DiContainer = inject;
+    }
+
+    public virtual void Inject(object element)
+    {
+        DiContainer?.Invoke(element);
+        SerializationManager.ProcessCreatedType(element);
+    }
+
+    protected override JsonObjectContract CreateObjectContract(Type objectType)
+    {
+        var contract = base.CreateObjectContract(objectType);
+        Hook(contract);
+        return contract;
+    }
+
+    protected override JsonDictionaryContract CreateDictionaryContract(Type objectType)
+    {
+        var contract = base.CreateDictionaryContract(objectType);
+        Hook(contract);
+        return contract;
+    }
+
+    protected override JsonArrayContract CreateArrayContract(Type objectType)
+    {
+        var contract = base.CreateArrayContract(objectType);
+        if (!objectType.IsArray) Hook(contract);
+        return contract;
+    }
+
+    private void Hook(JsonContract contract)
+    {
+        var creator = contract.DefaultCreator;
+        var type = contract.CreatedType;
+        if (creator is null)
+        {
+            if (type.IsAbstract || type.IsInterface) return;
+            // A non-public parameterless constructor still counts; without any, build the object bare.
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            creator = ctor is not null
+                ? () => ctor.Invoke(null)
+                : () => System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            contract.DefaultCreatorNonPublic = false;
+        }
+        var inner = creator;
+        contract.DefaultCreator = () =>
+        {
+            var o = inner();
+            Inject(o);
+            return o;
+        };
+        if (contract is JsonObjectContract { OverrideCreator: { } over } oc)
+            oc.OverrideCreator = args =>
+            {
+                var o = over(args);
+                Inject(o);
+                return o;
+            };
+    }
+}

@@ -1,0 +1,284 @@
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using R3;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization.Base;
+using Tarnwicks.Serialization.Converters;
+
+namespace Tarnwicks.Serialization;
+
+/// <summary>The one way objects become JSON and back, and the factory that makes (and injects) every data object.</summary>
+public class SerializationManager
+{
+    private static int _jobId;
+    private readonly object _collectorGate = new();
+    private readonly List<ICollectTypeParameter> _globalCollectors = new();
+    private JsonSerializerSettings? mDefaultSerializerSetting;
+    private JsonSerializerSettings? mStateSerializerSetting;
+    private DIContactResolver? mContractResolver;
+    private Action<object>? _inject;
+    private Func<string, object>? _contentTextFactory;
+
+    public Queue<IDeserializationJob> QueueDeserializationJobs { get; } = new();
+    public IDeserializationJob? CurrentJob { get; private set; }
+    public static int JobID => Volatile.Read(ref _jobId);
+
+    /// <summary>Cancelled when the application quits; jobs run under it.</summary>
+    public CancellationToken ApplicationLifetime { get; set; } = CancellationToken.None;
+
+    /// <summary>The container's inject step and the localization manager's content-text factory.</summary>
+    public void Construct(Action<object>? inject, Func<string, object>? contentTextFactory = null)
+    {
+        _inject = inject;
+        _contentTextFactory = contentTextFactory;
+    }
+
+    // ---- object factory ----
+
+    public T Create<T>() where T : new() => Inject(new T());
+
+    public T Create<T>(Action<T>? initialize) where T : new()
+    {
+        var o = Create<T>();
+        initialize?.Invoke(o);
+        return o;
+    }
+
+    public T Create<T>(Func<T> creator) => Inject(creator());
+
+    public T Create<T>(Func<T> creator, Action<T>? initialize)
+    {
+        var o = Create(creator);
+        initialize?.Invoke(o);
+        return o;
+    }
+
+    private T Inject<T>(T o)
+    {
+        if (o is not null) _inject?.Invoke(o);
+        return o;
+    }
+
+    // ---- settings ----
+
+    public DIContactResolver ContractResolver
+    {
+        get
+        {
+            if (mContractResolver is not null) return mContractResolver;
+            var resolver = Create(() => new DIContactResolver());
+            resolver.Construct(this, _inject);
+            return mContractResolver = resolver;
+        }
+    }
+
+    public JsonSerializerSettings DefaultSerializerSetting => mDefaultSerializerSetting ??= BuildSettings(graph: true);
+    public JsonSerializerSettings StateSerializerSetting => mStateSerializerSetting ??= BuildSettings(graph: false);
+
+    private JsonSerializerSettings BuildSettings(bool graph)
+    {
+        var settings = new JsonSerializerSettings
+        {
+            ContractResolver = ContractResolver,
+            TypeNameHandling = TypeNameHandling.Auto,
+            TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
+            SerializationBinder = GameTypeBinder.Instance,
+            ObjectCreationHandling = ObjectCreationHandling.Auto,
+            DefaultValueHandling = DefaultValueHandling.Ignore,
+            NullValueHandling = NullValueHandling.Ignore,
+            Formatting = Formatting.None,
+            PreserveReferencesHandling = graph ? PreserveReferencesHandling.Objects : PreserveReferencesHandling.None,
+            ReferenceLoopHandling = graph ? ReferenceLoopHandling.Serialize : ReferenceLoopHandling.Ignore,
+            ReferenceResolverProvider = () => new CustomReferenceResolver(SerializationContext.Current ?? new SerializationContext()),
+            MaxDepth = 256,
+        };
+        if (graph && _contentTextFactory is not null) settings.Converters.Add(new ContentTextJsonConverter(_contentTextFactory));
+        settings.Converters.Add(new EntitySettingReferenceConverter(this));
+        settings.Converters.Add(new ReactivePropertyConverter());
+        return settings;
+    }
+
+    // ---- collectors ----
+
+    /// <summary>Objects of type T created by readings from now on are handed to the callback, until disposed.</summary>
+    public IDisposable CollectCreationType<T>(Action<T> callBack)
+    {
+        var collector = new CollectTypeParameter<T>(callBack);
+        var context = SerializationContext.Current;
+        if (context is not null) return context.AddCollector(collector);
+        lock (_collectorGate) _globalCollectors.Add(collector);
+        return Disposable.Create(() => { lock (_collectorGate) _globalCollectors.Remove(collector); });
+    }
+
+    /// <summary>Offers an object the reader just created to the collectors of the reading in progress.</summary>
+    public void ProcessCreatedType(object element)
+    {
+        ICollectTypeParameter[]? global = null;
+        lock (_collectorGate)
+            if (_globalCollectors.Count > 0) global = _globalCollectors.ToArray();
+        if (global is not null)
+        {
+            var type = element.GetType();
+            foreach (var c in global)
+                if (c.SubType.IsAssignableFrom(type)) c.Trigger(element);
+        }
+        SerializationContext.Current?.Offer(element);
+    }
+
+    // ---- manager-bound JSON ----
+
+    public string JsonSerialize(object element, IGraphContainer? graphContainer = null, JsonSerializerSettings? settings = null)
+    {
+        var context = new SerializationContext { ActiveGraphContainer = graphContainer };
+        using var scope = SerializationContext.Enter(context);
+        var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
+        var sb = new StringBuilder(256);
+        using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
+        using (var writer = new JsonTextWriter(sw) { Formatting = serializer.Formatting })
+            serializer.Serialize(writer, element);
+        return sb.ToString();
+    }
+
+    /// <summary>The reading step: makes the root through the factory, lets a graph container root and its collectors
+    /// see every object the reader creates, and fills the root from the text.</summary>
+    public T JsonDeserialize<T>(string json, IGraphContainer? graphContainer = null, JsonSerializerSettings? settings = null) where T : new()
+    {
+        var context = new SerializationContext { ActiveGraphContainer = graphContainer };
+        using var scope = SerializationContext.Enter(context);
+        var root = Create<T>();
+        if (root is IGraphContainer g) context.AddReferenceCallBack = g.AddReference;
+        var collectors = new List<IDisposable>(3);
+        try
+        {
+            if (root is IInitializableContainer ic) collectors.Add(context.AddCollector(new CollectTypeParameter<IInitializable>(ic.AddInitializable)));
+            if (root is IDisposableContainer dc) collectors.Add(context.AddCollector(new CollectTypeParameter<IDisposable>(dc.AddDisposable)));
+            if (root is IPrestigableContainer pc) collectors.Add(context.AddCollector(new CollectTypeParameter<Tarnwicks.Config.IPrestigableSetting>(pc.AddPrestigable)));
+            var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
+            using var sr = new StringReader(json);
+            using var reader = new JsonTextReader(sr) { MaxDepth = serializer.MaxDepth };
+            serializer.Populate(reader, root!);
+            if (reader.Read() && reader.TokenType != JsonToken.Comment)
+                throw new JsonReaderException($"Additional text after the JSON value, line {reader.LineNumber}, position {reader.LinePosition}.");
+        }
+        finally
+        {
+            foreach (var c in collectors) c.Dispose();
+            context.AddReferenceCallBack = null;
+            context.ActiveGraphContainer = null;
+        }
+        return root;
+    }
+
+    /// <summary>Queues a reading; jobs run one at a time, in order, on the thread pool.</summary>
+    public async Task<T?> JsonDeserializeAsync<T>(string tag, string json, CancellationToken token,
+        IGraphContainer? graphContainer = null, JsonSerializerSettings? settings = null) where T : new()
+    {
+        var id = Interlocked.Increment(ref _jobId);
+        var job = Create(() => new DeserializationJob<T>());
+        job.Construct(this);
+        job.Setup(tag, id, json, graphContainer, settings, token);
+        QueueDeserializationJobs.Enqueue(job);
+        var (_, value) = await job.Result.Where(r => r.Completed).FirstAsync(token);
+        return value;
+    }
+
+    /// <summary>The per-frame step of the job queue (main thread).</summary>
+    public void ExecuteNextJob()
+    {
+        if (CurrentJob is not null)
+        {
+            if (!CurrentJob.IsCompleted) return;
+            CurrentJob = null;
+        }
+        if (QueueDeserializationJobs.Count == 0) return;
+        var job = QueueDeserializationJobs.Dequeue();
+        CurrentJob = job;
+        if (job.IsCompleted) return;
+        if (job.CallerCancellationToken.IsCancellationRequested)
+        {
+            job.Retire();
+            return;
+        }
+        _ = RunJob(job);
+    }
+
+    private async Task RunJob(IDeserializationJob job)
+    {
+        try { await job.Run(ApplicationLifetime); }
+        catch (Exception e)
+        {
+            Tarnwicks.Diagnostics.Debugger.LogException("SerializationManager", "ExecuteNextJob", e);
+            job.Retire();
+        }
+    }
+
+    // ---- static, stateless ----
+
+    private static readonly JsonSerializerSettings PlainWrite = new()
+    {
+        Formatting = Formatting.None,
+        TypeNameHandling = TypeNameHandling.None,
+        PreserveReferencesHandling = PreserveReferencesHandling.None,
+        DefaultValueHandling = DefaultValueHandling.Include,
+        NullValueHandling = NullValueHandling.Include,
+    };
+
+    private static readonly JsonSerializerSettings PlainReadTyped = new()
+    {
+        Formatting = Formatting.None,
+        TypeNameHandling = TypeNameHandling.Objects,
+        SerializationBinder = GameTypeBinder.Instance,
+    };
+
+    public static string JsonSerializeStatic(object? value, JsonSerializerSettings? settings = null) =>
+        JsonConvert.SerializeObject(value, settings ?? PlainWrite);
+
+    public static T? JsonDeserializeStatic<T>(string text, JsonSerializerSettings? settings = null) =>
+        JsonConvert.DeserializeObject<T>(text, Safe(settings));
+
+    // Any "$type" honoured from outside text must pass the game's binder.
+    private static JsonSerializerSettings? Safe(JsonSerializerSettings? s)
+    {
+        if (s is null || s.TypeNameHandling == TypeNameHandling.None || s.SerializationBinder is GameTypeBinder) return s;
+        return new JsonSerializerSettings(s) { SerializationBinder = GameTypeBinder.Instance };
+    }
+
+    public static async Task<(string? Text, Exception? Error)> JsonSerializeStaticAsync(object? value, CancellationToken token)
+    {
+        try { return (await AsyncExtensions.RunOnThreadPool(() => JsonSerializeStatic(value), token), null); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { throw; }
+        catch (Exception e) { return (null, e); }
+    }
+
+    public static async Task<(T? Value, Exception? Error)> JsonDeserializeStaticAsync<T>(string text, JsonSerializerSettings? settings, CancellationToken token)
+    {
+        try { return (await AsyncExtensions.RunOnThreadPool(() => JsonDeserializeStatic<T>(text, settings), token), null); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { throw; }
+        catch (Exception e) { return (default, e); }
+    }
+
+    public static Task<(T? Value, Exception? Error)> JsonDeserializeStaticAsync<T>(string text, CancellationToken token) =>
+        JsonDeserializeStaticAsync<T>(text, PlainReadTyped, token);
+
+    public static async Task<bool> IsValidJsonAsync(string? text, CancellationToken token)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        try { return await AsyncExtensions.RunOnThreadPool(() => IsValidJson(text), token); }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { throw; }
+        catch (Exception) { return false; }
+    }
+
+    internal static bool IsValidJson(string text)
+    {
+        var t = text.Trim();
+        try
+        {
+            if (t.StartsWith('{') && t.EndsWith('}')) { JToken.Parse(t); return true; }
+            if (t.StartsWith('[') && t.EndsWith(']')) return JToken.Parse(t) is JArray;
+        }
+        catch (JsonException) { }
+        return false;
+    }
+}

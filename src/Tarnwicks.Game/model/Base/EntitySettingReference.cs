@@ -1,0 +1,71 @@
+namespace Tarnwicks.Config
+{
+    /// <summary>Every entity of the game configuration; its id is also its reference id in the configuration graph.</summary>
+    public interface IBaseEntitySetting
+    {
+        string ID { get; set; }
+    }
+}
+
+namespace Tarnwicks.State
+{
+    using Tarnwicks.Config;
+
+    /// <summary>A state's link to its setting.</summary>
+    public interface IEntitySettingReference
+    {
+        string? ReferenceID { get; }
+    }
+
+    public interface IEntitySettingReference<out T> : IEntitySettingReference
+    {
+        T? Value { get; }
+    }
+
+    /// <summary>Saved as "$s": {"$v": id}; equal when both point at the same non-empty id.</summary>
+    public abstract class EntitySettingReference : IEntitySettingReference
+    {
+        public abstract string? ReferenceID { get; }
+
+        /// <summary>Stores a resolved setting; false when the setting is not of the kind this link holds.</summary>
+        internal abstract void SetValueUntyped(IBaseEntitySetting? setting);
+
+        public override bool Equals(object? obj) =>
+            obj is EntitySettingReference other
+            && !string.IsNullOrEmpty(ReferenceID) && !string.IsNullOrEmpty(other.ReferenceID)
+            && string.Equals(ReferenceID, other.ReferenceID, StringComparison.Ordinal);
+
+        public override int GetHashCode() => ReferenceID is null ? 0 : StringComparer.Ordinal.GetHashCode(ReferenceID);
+
+        public static EntitySettingReference<T> FromInstance<T>(T setting) where T : class, IBaseEntitySetting => new(setting);
+
+        /// <summary>The empty link is the absent link.</summary>
+        public static EntitySettingReference<T>? Empty<T>() where T : class, IBaseEntitySetting => null;
+    }
+
+    public class EntitySettingReference<T> : EntitySettingReference, IEntitySettingReference<T> where T : class, IBaseEntitySetting
+    {
+        public EntitySettingReference() { }
+        public EntitySettingReference(T setting) => Value = setting;
+
+        public T? Value { get; set; }
+        public override string? ReferenceID => Value?.ID;
+
+        internal override void SetValueUntyped(IBaseEntitySetting? setting)
+        {
+            if (setting is null) { Value = null; return; }
+            Value = setting as T ?? throw new InvalidCastException(
+                $"The setting '{setting.ID}' is a {setting.GetType().Name}, not a {typeof(T).Name}.");
+        }
+    }
+}
+
+namespace Tarnwicks.Config
+{
+    /// <summary>A setting whose state a prestige resets.</summary>
+    public interface IPrestigableSetting
+    {
+        void Prestige();
+        void PostPrestige();
+    }
+}

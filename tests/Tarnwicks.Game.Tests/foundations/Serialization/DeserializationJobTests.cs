@@ -1,0 +1,63 @@
+using Tarnwicks.Serialization;
+
+namespace Tarnwicks.Game.Tests.Foundations.Serialization;
+
+public sealed class DeserializationJobTests : IDisposable
+{
+    private readonly EngineScope _scope = new();
+    private readonly SerializationManager _manager = new();
+
+    public DeserializationJobTests()
+    {
+        GameTypeBinder.Instance.RegisterAssembly(typeof(DeserializationJobTests).Assembly);
+        _manager.Construct(inject: null);
+        _scope.E.FrameProvider.GetFrameCount(); // the engine drives the queue through the test loop below
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    private void Pump(Func<bool> until) => _scope.FramesUntil(() => { _manager.ExecuteNextJob(); return until(); });
+
+    [Fact]
+    public async Task Jobs_run_one_at_a_time_in_order()
+    {
+        var before = SerializationManager.JobID;
+        var first = _manager.JsonDeserializeAsync<TestConfig>("first", """{"$id":"1","a":{"$id":"2","name":"one"}}""", CancellationToken.None);
+        var second = _manager.JsonDeserializeAsync<TestConfig>("second", """{"$id":"1","a":{"$id":"2","name":"two"}}""", CancellationToken.None);
+        Assert.Equal(before + 2, SerializationManager.JobID);
+        Assert.Equal(2, _manager.QueueDeserializationJobs.Count);
+
+        _manager.ExecuteNextJob();
+        Assert.Single(_manager.QueueDeserializationJobs); // the second waits for the first to publish
+        Pump(() => first.IsCompleted);
+        Assert.False(second.IsCompleted);
+        Pump(() => second.IsCompleted);
+        Assert.Equal("one", (await first)!.A!.Name);
+        Assert.Equal("two", (await second)!.A!.Name);
+    }
+
+    [Fact]
+    public async Task A_syntax_error_logs_the_job_line_and_yields_none()
+    {
+        var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", "{\"$id\":\"1\",\n\"a\":{\"$id\":\"2\",\"lvl\":x}}", CancellationToken.None);
+        var id = SerializationManager.JobID;
+        Pump(() => task.IsCompleted);
+        Assert.Null(await task);
+        var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
+        Assert.StartsWith($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 |", line);
+        Assert.EndsWith("| a.lvl", line);
+    }
+
+    [Fact]
+    public async Task A_cancelled_job_is_retired_and_the_queue_moves_on()
+    {
+        using var cts = new CancellationTokenSource();
+        var cancelled = _manager.JsonDeserializeAsync<TestConfig>("gone", "{}", cts.Token);
+        var next = _manager.JsonDeserializeAsync<TestConfig>("next", """{"$id":"1"}""", CancellationToken.None);
+        cts.Cancel();
+        Pump(() => next.IsCompleted);
+        Assert.True(cancelled.IsCanceled);
+        Assert.NotNull(await next);
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Line.Contains("[Job]"));
+    }
+}

@@ -1,0 +1,189 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.Foundations.Serialization;
+
+public sealed class SerializationManagerTests : IDisposable
+{
+    private readonly EngineScope _scope = new();
+    private readonly SerializationManager _manager = new();
+
+    public SerializationManagerTests()
+    {
+        GameTypeBinder.Instance.RegisterAssembly(typeof(SerializationManagerTests).Assembly);
+        _manager.Construct(inject: null);
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    [Fact]
+    public void Graph_ids_become_setting_ids_and_refs_share_one_object()
+    {
+        var config = _manager.JsonDeserialize<TestConfig>(
+            """{"$id":"1","a":{"$id":"2","name":"Press"},"b":{"$ref":"2"}}""");
+        Assert.Same(config.A, config.B);
+        Assert.Equal("2", config.A!.ID);
+        Assert.Same(config.A, config.ResolveReference("2"));
+        Assert.Null(config.ResolveReference("3"));
+    }
+
+    [Fact]
+    public void A_duplicate_id_fails_the_reading()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => _manager.JsonDeserialize<TestConfig>(
+            """{"$id":"1","a":{"$id":"2"},"b":{"$id":"2"}}"""));
+        Assert.Contains("A different value already has the Id '2'.", e.ToString());
+    }
+
+    [Fact]
+    public void Graph_writing_refers_to_repeats_and_numbers_ids_the_same_each_time()
+    {
+        var s = new TestSetting { Name = "Kiln", ID = "ignored" };
+        var config = new TestConfig { A = s, B = s };
+        var first = _manager.JsonSerialize(config, null, _manager.DefaultSerializerSetting);
+        var second = _manager.JsonSerialize(config, null, _manager.DefaultSerializerSetting);
+        Assert.Equal("""{"$id":"1","a":{"$id":"2","name":"Kiln"},"b":{"$ref":"2"},"list":[]}""", first);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void State_writing_repeats_objects_in_full_and_leaves_defaults_out()
+    {
+        var s = new TestSetting { Name = "Kiln" };
+        var json = _manager.JsonSerialize(new Pair { X = s, Y = s }, null, _manager.StateSerializerSetting);
+        Assert.Equal("""{"x":{"name":"Kiln"},"y":{"name":"Kiln"}}""", json);
+    }
+
+    [Fact]
+    public void A_derived_class_carries_its_type_name_and_reads_back()
+    {
+        var config = new TestConfig { A = new TestSpecialSetting { Bonus = 1.5 } };
+        var json = _manager.JsonSerialize(config);
+        Assert.Contains($"\"$type\":\"{typeof(TestSpecialSetting).FullName}, Tarnwicks\"", json);
+        var back = _manager.JsonDeserialize<TestConfig>(json);
+        Assert.Equal(1.5, Assert.IsType<TestSpecialSetting>(back.A).Bonus);
+    }
+
+    [Theory]
+    [InlineData("System.Diagnostics.Process, System.Diagnostics.Process")]
+    [InlineData("System.IO.FileInfo, System.IO.FileSystem")]
+    [InlineData("Tarnwicks.Game.Tests.Foundations.Serialization.TestSetting, SomeOtherAssembly")]
+    [InlineData("System.Collections.Generic.List`1[[System.Diagnostics.Process, System]], System.Private.CoreLib")]
+    public void Type_names_outside_the_game_are_refused(string typeName)
+    {
+        var json = "{\"$id\":\"1\",\"a\":{\"$id\":\"2\",\"$type\":\"" + typeName + "\"}}";
+        var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestConfig>(json));
+        Assert.Contains("is not one of the game's data types", e.ToString());
+    }
+
+    [Fact]
+    public void A_game_collection_type_name_is_accepted()
+    {
+        var binder = GameTypeBinder.Instance;
+        binder.BindToName(typeof(List<TestSetting>), out var asm, out var name);
+        Assert.Equal(typeof(List<TestSetting>), binder.BindToType(asm, name!));
+    }
+
+    [Fact]
+    public void State_links_are_written_by_id_and_resolved_against_the_configuration()
+    {
+        var config = _manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"42","name":"Oven"},"other":{"$id":"43"}}""");
+        var state = new TestState { Setting = EntitySettingReference.FromInstance(config.A!) };
+        var json = _manager.JsonSerialize(state, config, _manager.StateSerializerSetting);
+        Assert.Contains("\"$s\":{\"$v\":\"42\"}", json);
+
+        var back = _manager.JsonDeserialize<TestState>(json, config, _manager.StateSerializerSetting);
+        Assert.Same(config.A, back.Setting!.Value);
+
+        var unknown = _manager.JsonDeserialize<TestState>("""{"$s":{"$v":"999"}}""", config, _manager.StateSerializerSetting);
+        Assert.NotNull(unknown.Setting);
+        Assert.Null(unknown.Setting!.Value);
+
+        // A link to a setting of the wrong kind is logged and stays empty.
+        var wrong = _manager.JsonDeserialize<TestState>("""{"$s":{"$v":"43"}}""", config, _manager.StateSerializerSetting);
+        Assert.Null(wrong.Setting!.Value);
+        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [EntitySettingReferenceConverter", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reactive_values_use_the_value_form_and_fill_the_existing_property()
+    {
+        var state = new TestState();
+        state.Count.Value = 3;
+        state.Name.Value = "";
+        var json = _manager.JsonSerialize(state, null, _manager.StateSerializerSetting);
+        Assert.Equal("""{"count":{"Value":3,"HasValue":true},"name":{"Value":"","HasValue":true},"empty":"","kept":5}""", json);
+
+        var zero = new TestState();
+        zero.Count.Value = 0;
+        Assert.Contains("\"count\":{\"HasValue\":true}", _manager.JsonSerialize(zero, null, _manager.StateSerializerSetting));
+
+        var target = new TestState();
+        var heard = new List<int>();
+        using var sub = target.Count.Subscribe(heard.Add);
+        var existing = target.Count;
+        var serializer = JsonSerializer.Create(_manager.StateSerializerSetting);
+        serializer.Populate(new StringReader("""{"count":{"Value":11,"HasValue":true}}"""), target);
+        Assert.Same(existing, target.Count);
+        Assert.Equal(new[] { 7, 11 }, heard);
+
+        var kept = _manager.JsonDeserialize<TestState>("""{"count":{"HasValue":true}}""", null, _manager.StateSerializerSetting);
+        Assert.Equal(7, kept.Count.Value);
+        Assert.Equal(5, kept.Kept);
+    }
+
+    [Fact]
+    public void Collectors_see_objects_of_their_reading_only()
+    {
+        var root = _manager.JsonDeserialize<CollectingRoot>("""{"items":[{},{}]}""", null, _manager.StateSerializerSetting);
+        Assert.Equal(4, root.Seen.Count); // each item once as initializable, once as disposable
+        Assert.Equal(root.Items.Concat(root.Items).OrderBy(o => o.GetHashCode()), root.Seen.Cast<Both>().OrderBy(o => o.GetHashCode()));
+
+        var failed = new CollectingRoot();
+        Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<CollectingRoot>("""{"items":[{},""", null, _manager.StateSerializerSetting));
+        var later = _manager.JsonDeserialize<CollectingRoot>("""{"items":[{}]}""", null, _manager.StateSerializerSetting);
+        Assert.Equal(2, later.Seen.Count);
+        Assert.Equal(4, root.Seen.Count);
+    }
+
+    [Fact]
+    public void A_creation_collector_is_removed_once()
+    {
+        var seen = new List<TestSetting>();
+        var handle = _manager.CollectCreationType<TestSetting>(seen.Add);
+        _manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"2"}}""");
+        handle.Dispose();
+        handle.Dispose();
+        _manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"2"}}""");
+        Assert.Single(seen);
+    }
+
+    [Fact]
+    public void Objects_are_injected_before_their_members_are_read()
+    {
+        var injected = new List<(object Obj, string? NameAtInjection)>();
+        var manager = new SerializationManager();
+        manager.Construct(o => injected.Add((o, (o as TestSetting)?.Name)));
+        var config = manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"2","name":"Forge"}}""");
+        Assert.Contains(injected, i => ReferenceEquals(i.Obj, config));
+        var a = injected.Single(i => ReferenceEquals(i.Obj, config.A));
+        Assert.Null(a.NameAtInjection);
+    }
+
+    public static TheoryData<string?, bool> ValidityCases => new()
+    {
+        { null, false }, { "", false }, { "abc", false }, { "{not json}", false }, { "{}", true },
+        { "[1,2]", true }, { "  {\"a\":1}  ", true }, { "[1,", false }, { "\"text\"", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidityCases))]
+    public async Task Validity_test(string? text, bool valid)
+    {
+        var task = SerializationManager.IsValidJsonAsync(text, CancellationToken.None);
+        _scope.FramesUntil(() => task.IsCompleted);
+        Assert.Equal(valid, await task);
+    }
+}
