@@ -3,14 +3,17 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using R3;
 using Tarnwicks.Extension;
+using Tarnwicks.Config;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
 using Tarnwicks.Serialization.Base;
 using Tarnwicks.Serialization.Converters;
 
 namespace Tarnwicks.Serialization;
 
 /// <summary>The one way objects become JSON and back, and the factory that makes (and injects) every data object.</summary>
-public class SerializationManager
+public class SerializationManager : BaseMonoManager
 {
     private static int _jobId;
     private readonly object _collectorGate = new();
@@ -21,19 +24,41 @@ public class SerializationManager
     private Action<object>? _inject;
     private Func<string, object>? _contentTextFactory;
 
+    public LocalizationManager? LocalizationManager { get; private set; }
+    public DiContainer? DiContainer { get; private set; }
+
     public Queue<IDeserializationJob> QueueDeserializationJobs { get; } = new();
     public IDeserializationJob? CurrentJob { get; private set; }
     public static int JobID => Volatile.Read(ref _jobId);
 
-    /// <summary>Cancelled when the application quits; jobs run under it.</summary>
-    public CancellationToken ApplicationLifetime { get; set; } = CancellationToken.None;
+    private CancellationToken? _applicationLifetime;
 
-    /// <summary>The container's inject step and the localization manager's content-text factory.</summary>
+    /// <summary>Cancelled when the application quits; jobs run under it.</summary>
+    public CancellationToken ApplicationLifetime
+    {
+        get => _applicationLifetime ?? AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
+        set => _applicationLifetime = value;
+    }
+
+    [Inject]
+    public void Construct(LocalizationManager localizationManager, DiContainer diContainer)
+    {
+        LocalizationManager = localizationManager;
+        DiContainer = diContainer;
+        Construct(diContainer is null ? null : diContainer.Inject,
+            localizationManager is null ? null : localizationManager.CreateContentText);
+    }
+
+    /// <summary>The container's inject step and the content-text factory as plain functions (tests, tools).</summary>
     public void Construct(Action<object>? inject, Func<string, object>? contentTextFactory = null)
     {
         _inject = inject;
-        _contentTextFactory = contentTextFactory;
+        _contentTextFactory = contentTextFactory ?? (static text => new LocalizationManager().CreateContentText(text));
+        ContentTextJsonConverter.ContentTextType ??= typeof(ContentText);
     }
+
+    /// <summary>One queued reading may start each frame.</summary>
+    protected override void Update() => ExecuteNextJob();
 
     // ---- object factory ----
 

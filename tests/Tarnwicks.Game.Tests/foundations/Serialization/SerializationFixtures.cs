@@ -13,6 +13,7 @@ public class TestSetting : IBaseEntitySetting
     [JsonIgnore] public string ID { get; set; } = string.Empty;
     [JsonProperty("name")] public string? Name { get; set; }
     [JsonProperty("lvl")] public int Level { get; set; }
+    [JsonProperty("title")] public ContentText? Title { get; set; }
 }
 
 public sealed class TestSpecialSetting : TestSetting

@@ -30,6 +30,16 @@ public sealed class SerializationManagerTests : IDisposable
     }
 
     [Fact]
+    public void Setting_texts_read_as_content_texts_and_write_back_raw()
+    {
+        var config = _manager.JsonDeserialize<TestConfig>(
+            """{"$id":"1","a":{"$id":"2","title":"@Content.Factory.Title"},"b":{"$id":"3","title":"Plain words"}}""");
+        Assert.Equal("Factory.Title", config.A!.Title!.Reference);
+        Assert.Equal("Plain words", config.B!.Title!.StaticText);
+        Assert.Contains("\"title\":\"@Content.Factory.Title\"", _manager.JsonSerialize(config));
+    }
+
+    [Fact]
     public void A_duplicate_id_fails_the_reading()
     {
         var e = Assert.ThrowsAny<Exception>(() => _manager.JsonDeserialize<TestConfig>(
