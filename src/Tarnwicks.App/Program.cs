@@ -12,6 +12,22 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Backend)
+{
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    var settingsPath = Tarnwicks.Backend.ServerSettings.FindFile();
+    var port = options.Port ?? Tarnwicks.Backend.ServerSettings.Load(settingsPath).Port;
+    await using var server = new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+    {
+        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        SettingsPath = settingsPath,
+    });
+    await server.RunAsync(port, stop.Token);
+    return 0;
+}
+
 using var engine = GameEngine.Create(new RaylibBackend(540, 960, "Tarnwicks"));
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
