@@ -148,38 +148,38 @@ public sealed class BackendServer : IAsyncDisposable
         async Task<JsonObject> Body(HttpContext context) =>
             await ReadObject(context) ?? throw new OwnServices.Refusal(400, "The body is not a JSON object.");
 
-        app.MapPost("/leaderboard/join_leaderboard_group", async (HttpContext c) =>
+        app.MapPost("/leaderboard/join_leaderboard_group", async Task<IResult> (HttpContext c) =>
         {
             if (!Authorized(c, settings.LeaderboardCredential)) return Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401);
             return await RunAsync(async () => Ok(own.Join("leaderboard", await Body(c))));
         });
-        app.MapPut("/leaderboard/leaderboard_groups/{group}/players/{player}", async (HttpContext c, string group, string player) =>
+        app.MapPut("/leaderboard/leaderboard_groups/{group}/players/{player}", async Task<IResult> (HttpContext c, string group, string player) =>
         {
             if (!Authorized(c, settings.LeaderboardCredential)) return Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401);
             return await RunAsync(async () => Ok(own.UpdateScore("leaderboard", group, player, await Body(c))));
         });
         app.MapGet("/leaderboard/leaderboard_groups/{group}/players", (string group, string? current_player_id) =>
             Run(() => Ok(own.List(group, current_player_id))));
-        app.MapPost("/leaderboard/profanity_check", async (HttpContext c) => await RunAsync(async () => Ok(own.ProfanityCheck(await Body(c)))));
+        app.MapPost("/leaderboard/profanity_check", async Task<IResult> (HttpContext c) => await RunAsync(async () => Ok(own.ProfanityCheck(await Body(c)))));
 
         foreach (var (prefix, env, credential) in new[] { ("/events", "events", settings.EventCredential), ("/events-dev", "events-dev", settings.EventCredentialDev) })
         {
-            app.MapPost(prefix + "/api/join_leaderboard_group", async (HttpContext c) =>
+            app.MapPost(prefix + "/api/join_leaderboard_group", async Task<IResult> (HttpContext c) =>
                 !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
                     : await RunAsync(async () => Ok(own.Join(env, await Body(c)))));
-            app.MapPost(prefix + "/api/player_leaderboard_group", async (HttpContext c) =>
+            app.MapPost(prefix + "/api/player_leaderboard_group", async Task<IResult> (HttpContext c) =>
                 !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
                     : await RunAsync(async () =>
                     {
                         var body = await Body(c);
                         return Ok(own.UpdateScore(env, body.Str("leaderboard_group_uid") ?? "", body.Str("player_uid") ?? "", body));
                     }));
-            app.MapPost(prefix + "/api/webhooks/ostrel_events", async (HttpContext c) =>
+            app.MapPost(prefix + "/api/webhooks/ostrel_events", async Task<IResult> (HttpContext c) =>
                 !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
                     : await RunAsync(async () => Ok(own.Webhook(env, await Body(c)))));
         }
         foreach (var (prefix, env, credential) in new[] { ("/signup", "signup", settings.EventCredential), ("/signup-dev", "signup-dev", settings.EventCredentialDev) })
-            app.MapPost(prefix + "/api/email_signup", async (HttpContext c) =>
+            app.MapPost(prefix + "/api/email_signup", async Task<IResult> (HttpContext c) =>
                 !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
                     : await RunAsync(async () => Ok(own.EmailSignup(env, await Body(c)))));
 
@@ -192,7 +192,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     private static void MapSaves(WebApplication app, BackendStore store)
     {
-        app.MapPost("/uploadMulti", async (HttpContext context) =>
+        app.MapPost("/uploadMulti", async Task<IResult> (HttpContext context) =>
         {
             if (!context.Request.HasFormContentType) return Results.Json(new { error = "A multipart form is expected." }, Json, statusCode: 400);
             var form = await context.Request.ReadFormAsync(context.RequestAborted);
