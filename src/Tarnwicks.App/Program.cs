@@ -28,6 +28,25 @@ if (options.Backend)
     return 0;
 }
 
+// The game's backend runs inside this process unless a shared one is named.
+await using var hostedBackend = Tarnwicks.Server.BackendHost.ExternalAddress is null
+    ? new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+    {
+        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
+    })
+    : null;
+try
+{
+    Tarnwicks.Server.BackendHost.Address = hostedBackend is null ? Tarnwicks.Server.BackendHost.ExternalAddress : await hostedBackend.StartAsync(0);
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // Without a backend the game still plays; its backend calls answer with connection errors.
+    Console.Error.WriteLine($"The local backend could not start: {e.Message}");
+}
+
 using var engine = GameEngine.Create(new RaylibBackend(540, 960, "Tarnwicks"));
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
