@@ -124,6 +124,7 @@ public sealed class OwnServiceTests(BackendFixture fixture)
         var credential = kind == "leaderboard" ? fixture.Settings.LeaderboardCredential : fixture.Settings.EventCredentialDev;
         Assert.StartsWith("POST " + devPath + " ", server.Requests[0]);
         Assert.Contains("Authorization: Basic " + credential, server.Requests[0]);
+        if (kind == "score") Assert.EndsWith("\"score\":1.0,\"leaderboard_group_uid\":\"g\"}", server.Requests[0]);
         var productionPath = devPath.Replace("-dev", "", StringComparison.Ordinal);
         Assert.StartsWith("POST " + productionPath + " ", server.Requests[1]);
     }
