@@ -130,6 +130,17 @@ public sealed class OwnServiceCallTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task An_unresolved_host_is_a_reported_error_not_an_exception()
+    {
+        var client = fixture.NewClient();
+
+        var (_, error) = await client.Transport.Call(new ProbeRequest("{backend}/leaderboard/x"));
+
+        Assert.StartsWith("Invalid address", error!.ErrorMessage);
+        Assert.Single(client.Analytics.Errors);
+    }
+
+    [Fact]
     public async Task Offline_calls_send_nothing_and_say_no_internet()
     {
         using var server = new CannedServer();

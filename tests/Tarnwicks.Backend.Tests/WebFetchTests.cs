@@ -112,6 +112,18 @@ public sealed class WebFetchTests
         Assert.Contains("refused", await Fetch(kind, CannedServer.DownAddress() + "/x", TimeSpan.FromSeconds(5)), StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData("{backend}/content/tips.json")]
+    [InlineData("ftp://127.0.0.1/tips.json")]
+    [InlineData("http://[::1")]
+    public async Task An_address_that_is_not_one_is_an_error_text(string url)
+    {
+        var (response, error) = await mFetcher.GetWebTextAsync(url, TimeSpan.FromSeconds(5));
+
+        Assert.Null(response);
+        Assert.StartsWith("Invalid address", error);
+    }
+
     [Fact]
     public async Task A_picture_is_decoded_into_a_texture_and_a_non_picture_is_an_error()
     {

@@ -52,7 +52,19 @@ public sealed class BackendWebRequest
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         if (Timeout > 0) timeout.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        using var message = new HttpRequestMessage(new HttpMethod(Method), URL);
+        HttpRequestMessage message;
+        try
+        {
+            message = new HttpRequestMessage(new HttpMethod(Method), URL);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException or FormatException)
+        {
+            // A bad address is a failed request like any other, never a crash of the caller.
+            IsNetworkError = true;
+            Error = $"Invalid address '{URL}': {e.Message}";
+            return (true, Error);
+        }
+        using var owned = message;
         foreach (var (name, value) in mHeaders)
         {
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
@@ -85,6 +97,13 @@ public sealed class BackendWebRequest
         {
             IsNetworkError = true;
             Error = "Request timeout";
+            return (true, Error);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            // Relative or unsupported addresses are refused by the client at send time.
+            IsNetworkError = true;
+            Error = $"Invalid address '{URL}': {e.Message}";
             return (true, Error);
         }
         catch (HttpRequestException e)
