@@ -231,6 +231,29 @@ public sealed class ServiceCallTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task A_session_the_server_no_longer_knows_is_forgotten_so_the_next_call_logs_in_again()
+    {
+        using var server = new CannedServer(
+            (200, "{\"data\":{\"PlayFabId\":\"P\",\"SessionTicket\":\"old\"}}"),
+            (401, "{\"errorCode\":1002,\"errorMessage\":\"expired\"}"),
+            (200, "{\"data\":{\"Time\":\"2030-01-01T00:00:00Z\"}}"));
+        var c = fixture.NewClient(server.Address + "/service");
+        var logins = 0;
+        c.Transport.LoginAsync = () => { logins++; return Task.FromResult<LoginResult?>(new LoginResult()); };
+        await Login(c, "P", create: false);
+
+        var (_, expired) = await c.Transport.MakeAsyncWithLogin<GetTimeRequest, GetTimeResult>(c.Client.GetTime, new GetTimeRequest());
+        var loggedInAfter = c.Client.IsClientLoggedIn();
+        var (time, _) = await c.Transport.MakeAsyncWithLogin<GetTimeRequest, GetTimeResult>(c.Client.GetTime, new GetTimeRequest());
+
+        Assert.Equal(BackendError.NotAuthenticated, expired!.Error);
+        Assert.False(loggedInAfter);
+        Assert.Equal(1, logins);
+        Assert.Equal(2030, time!.Time.Year);
+        Assert.Contains("X-Session-Ticket: old", server.Requests[1]);
+    }
+
+    [Fact]
     public async Task A_malformed_service_answer_is_an_error_not_a_crash()
     {
         using var server = new CannedServer(200, "{\"data\": {");

@@ -97,10 +97,18 @@ public sealed class CannedServer : IDisposable
     private readonly CancellationTokenSource mStop = new();
     public readonly List<string> Requests = new();
 
+    private readonly Queue<(int Status, string Body)> mScript = new();
+
     public CannedServer(int status = 200, string body = "{}", bool silent = false, string reason = "OK")
     {
         mListener.Start();
         _ = Task.Run(() => Loop(status, body, silent, reason));
+    }
+
+    /// <summary>Answers in turn with each scripted response, then with the last one again.</summary>
+    public CannedServer(params (int Status, string Body)[] script) : this(script[^1].Status, script[^1].Body)
+    {
+        foreach (var step in script[..^1]) mScript.Enqueue(step);
     }
 
     public string Address => $"http://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}";
@@ -123,9 +131,14 @@ public sealed class CannedServer : IDisposable
                 {
                     var stream = client.GetStream();
                     var request = await ReadRequest(stream);
-                    lock (Requests) Requests.Add(request);
-                    var bytes = Encoding.UTF8.GetBytes(body);
-                    var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                    (int Status, string Body) answer;
+                    lock (Requests)
+                    {
+                        Requests.Add(request);
+                        answer = mScript.Count > 0 ? mScript.Dequeue() : (status, body);
+                    }
+                    var bytes = Encoding.UTF8.GetBytes(answer.Body);
+                    var head = $"HTTP/1.1 {answer.Status} {(answer.Status == status ? reason : "Scripted")}\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                     await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                     await stream.WriteAsync(bytes);
                 }

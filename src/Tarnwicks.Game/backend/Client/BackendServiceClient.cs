@@ -180,6 +180,8 @@ public sealed class BackendServiceClient
         if (web.ResponseCode != 200)
         {
             var code = envelope.Value<int?>("errorCode") ?? BackendError.Unknown;
+            // An expired or unknown session: forget it so that the next call needing an account logs in again.
+            if (code == BackendError.NotAuthenticated && !serverLevel) ForgetLogin();
             return (null, new BackendError(code, envelope.Value<string>("errorMessage") ?? message, (int)web.ResponseCode));
         }
         try
