@@ -8,7 +8,8 @@ using static Tarnwicks.Backend.BackendStore;
 
 namespace Tarnwicks.Backend;
 
-/// <summary>Who is calling: the session's player. Everything a call does is done for this player.</summary>
+/// <summary>Who is calling: the session's player (and the digest of its ticket). Everything a call does is done
+/// for this player.</summary>
 public sealed record Caller(string Ticket, string PlayerId);
 
 /// <summary>The backend service: logins, links, user data, names, push tokens and function execution. Every
@@ -56,15 +57,19 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
     }
 
+    // Only a digest of each ticket is kept, so a copy of the database logs nobody in.
+    private static string TicketHash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
+
     private Caller Authenticate(string? ticket)
     {
         if (string.IsNullOrEmpty(ticket))
             throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "This call needs a session ticket; log in first.", 401);
+        var hash = TicketHash(ticket);
         var player = store.Run(c => Scalar(c, "SELECT player_id FROM sessions WHERE ticket = $t AND created > $since",
-            ("$t", ticket), ("$since", Now() - SessionLifetime.TotalSeconds)) as string);
+            ("$t", hash), ("$since", Now() - SessionLifetime.TotalSeconds)) as string);
         if (player is null)
             throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "The session ticket is unknown or expired.", 401);
-        return new Caller(ticket, player);
+        return new Caller(hash, player);
     }
 
     private object Login(string operation, JsonObject body)
@@ -91,7 +96,7 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
             }
             var last = Scalar(c, "SELECT last_login FROM players WHERE id = $id", ("$id", player)) as double?;
             var ticket = NewId(24);
-            Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", ticket), ("$p", player), ("$now", Now()));
+            Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", TicketHash(ticket)), ("$p", player), ("$now", Now()));
             Exec(c, "UPDATE players SET last_login = $now WHERE id = $id", ("$now", Now()), ("$id", player));
             return new
             {

@@ -254,6 +254,20 @@ public sealed class ServiceCallTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task The_database_keeps_no_session_ticket_that_could_log_anyone_in()
+    {
+        var login = await fixture.NewClient().LoginAsync("ticket-" + Guid.NewGuid());
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.Root, "data", "backend.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM sessions WHERE ticket = $t";
+        query.Parameters.AddWithValue("$t", login.SessionTicket);
+
+        Assert.Equal(0L, (long)query.ExecuteScalar()!);
+    }
+
+    [Fact]
     public async Task A_malformed_service_answer_is_an_error_not_a_crash()
     {
         using var server = new CannedServer(200, "{\"data\": {");
