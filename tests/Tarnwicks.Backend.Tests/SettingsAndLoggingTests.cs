@@ -21,6 +21,18 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task The_server_listens_on_loopback_and_a_second_one_takes_its_own_port()
+    {
+        await using var second = new BackendServer(new BackendServerOptions { DataDirectory = Path.Combine(fixture.Root, "second") });
+
+        var address = await second.StartAsync(0);
+
+        Assert.StartsWith("http://127.0.0.1:", fixture.BaseAddress);
+        Assert.StartsWith("http://127.0.0.1:", address);
+        Assert.NotEqual(fixture.BaseAddress, address);
+    }
+
+    [Fact]
     public void A_missing_settings_file_gives_settings_without_credentials()
     {
         var settings = BackendSettings.Load(Path.Combine(fixture.Root, "nowhere.json"));
