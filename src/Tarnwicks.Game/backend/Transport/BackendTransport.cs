@@ -50,7 +50,7 @@ public sealed class BackendTransport
         where TResult : class where TError : class
     {
         using var timer = new CancellationTokenSource();
-        var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Round(timeOut.TotalMilliseconds)), mTime, timer.Token);
+        var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, Math.Round(timeOut.TotalMilliseconds))), mTime, timer.Token);
         var first = await Task.WhenAny(call, delay);
         if (first == call)
         {
@@ -179,5 +179,5 @@ public sealed class BackendTransport
     }
 
     public static BackendWebRequest CreateWebRequest(string url, TimeSpan timeOut) =>
-        new(url, "GET", (int)Math.Round(timeOut.TotalSeconds));
+        new(url, "GET", (int)Math.Max(0, Math.Round(timeOut.TotalSeconds)));
 }

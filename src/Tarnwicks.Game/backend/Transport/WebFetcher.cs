@@ -119,7 +119,7 @@ public sealed class WebFetcher
     private async Task<(T? Result, string? Error)> Race<T>(Task<(T? Result, string? Error)> fetch, string url, TimeSpan timeOut) where T : class
     {
         using var timer = new CancellationTokenSource();
-        var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Round(timeOut.TotalMilliseconds)), mTime, timer.Token);
+        var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, Math.Round(timeOut.TotalMilliseconds))), mTime, timer.Token);
         (T? Result, string? Error) pair;
         if (await Task.WhenAny(fetch, delay) == fetch)
         {
@@ -137,7 +137,7 @@ public sealed class WebFetcher
 
     private static string ErrorText(BackendWebRequest web) => string.IsNullOrEmpty(web.Error) ? UnknownError : web.Error;
 
-    private static int Seconds(TimeSpan timeOut) => (int)Math.Round(timeOut.TotalSeconds);
+    private static int Seconds(TimeSpan timeOut) => (int)Math.Max(0, Math.Round(timeOut.TotalSeconds));
 
     private static string Gunzip(string url, byte[] bytes)
     {
