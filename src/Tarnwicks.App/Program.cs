@@ -12,6 +12,41 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Backend)
+{
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    var settingsPath = Tarnwicks.Backend.ServerSettings.FindFile();
+    var port = options.Port ?? Tarnwicks.Backend.ServerSettings.Load(settingsPath).Port;
+    await using var server = new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+    {
+        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        SettingsPath = settingsPath,
+    });
+    await server.RunAsync(port, stop.Token);
+    return 0;
+}
+
+// The game's backend runs inside this process unless a shared one is named.
+await using var hostedBackend = Tarnwicks.Server.BackendHost.ExternalAddress is null
+    ? new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+    {
+        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
+    })
+    : null;
+try
+{
+    Tarnwicks.Server.BackendHost.Address = hostedBackend is null ? Tarnwicks.Server.BackendHost.ExternalAddress : await hostedBackend.StartAsync(0);
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // Without a backend the game still plays; its backend calls answer with connection errors.
+    Console.Error.WriteLine($"The local backend could not start: {e.Message}");
+}
+
 // The engine reports through the game's logger: one log file, one crash queue.
 Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
 IRenderBackend backend = new RaylibBackend(540, 960, "Tarnwicks");

@@ -1,0 +1,254 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using static Tarnwicks.Backend.BackendStore;
+
+namespace Tarnwicks.Backend;
+
+/// <summary>The backend functions the game calls by name. Each acts for the caller's own account: a player id
+/// named in the request never lets one player read, change or send anything in another's name.</summary>
+public sealed class CloudScriptFunctions(BackendStore store)
+{
+    public const int MaxFriends = 100;
+    public const int MaxRequests = 100;
+    public const int MaxBlocks = 100;
+    public static readonly TimeSpan GiftCooldown = TimeSpan.FromHours(24);
+
+    public object Execute(Caller caller, string name, JsonObject p) => name switch
+    {
+        "getUserGroup" => new { userGroup = Convert.ToInt32(caller.PlayerId[^1..], 16) % 2 == 0 ? "A" : "B" },
+        "GetABTitleData" => store.Run(c => new { Data = TitleData(c, p.StrList("Keys")) }),
+        "getUserData" => store.Run(c => new { Data = ServiceApi.UserData(c, caller, p.Str("PlayFabId"), p.StrList("Keys")) }),
+        "RemoveGenericID" => RemoveGenericId(caller, p),
+        "getFriends" => store.Run(c => new { Friends = Friends(c, caller.PlayerId) }),
+        "getFriendInfo" => store.Run(c => new { Data = FriendInfo(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
+        "getRequestFriends" => store.Run(c => new { Data = Requests(c, caller.PlayerId) }),
+        "getBlockFriends" => store.Run(c => new { Data = Blocked(c, caller.PlayerId) }),
+        "addFriendRequest" => store.Run(c => AddFriendRequest(c, caller.PlayerId, p)),
+        "acceptFriendRequest" => store.Run(c => Accept(c, caller.PlayerId, p.Required("FriendPlayFabId")) switch
+        {
+            AcceptOutcome.Accepted => new { Response = true, UserLimitExceed = false },
+            AcceptOutcome.Limit => new { Response = false, UserLimitExceed = true },
+            _ => new { Response = false, UserLimitExceed = false },
+        }),
+        "acceptAllFriendRequest" => store.Run(c => AcceptAll(c, caller.PlayerId)),
+        "deleteFriendRequest" => store.Run(c => new
+        {
+            DataVersion = Exec(c, "DELETE FROM friend_requests WHERE to_id = $me AND from_id = $f", ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
+        }),
+        "deleteAllFriendRequest" => store.Run(c => new
+        {
+            Data = new Dictionary<string, string> { ["deleted"] = Exec(c, "DELETE FROM friend_requests WHERE to_id = $me", ("$me", caller.PlayerId)).ToString() },
+        }),
+        "deleteFriend" => store.Run(c => new
+        {
+            Data = new Dictionary<string, string> { ["removed"] = Unfriend(c, caller.PlayerId, p.Required("FriendPlayFabId")).ToString() },
+        }),
+        "blockFriend" => store.Run(c => Block(c, caller.PlayerId, p.Required("FriendPlayFabId"))),
+        "unblockFriend" => store.Run(c => new
+        {
+            Response = Exec(c, "DELETE FROM blocks WHERE player_id = $me AND blocked_id = $f", ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))) > 0,
+            UserLimitExceed = false,
+        }),
+        "sendFriendGift" => store.Run(c => new { Response = SendGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
+        "acceptFriendGift" => store.Run(c => new { Response = AcceptGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
+        "sendAndRecieveAll" => store.Run(c => new { Response = SendAndReceiveAll(c, caller.PlayerId) }),
+        "hasNotification" => store.Run(c => new { Response = Notifications(c, caller.PlayerId) }),
+        "deleteRequestedReferralLinks" => store.Run(c => new
+        {
+            DataVersion = Exec(c, "UPDATE friends SET claim_reward = 0 WHERE player_id = $me AND friend_id = $f AND claim_reward = 1",
+                ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
+        }),
+        _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
+    };
+
+    private static Dictionary<string, string> TitleData(SqliteConnection c, List<string> keys)
+    {
+        var all = Query(c, "SELECT key, value FROM title_data", r => (r.GetString(0), r.GetString(1)));
+        return all.Where(x => keys.Count == 0 || keys.Contains(x.Item1)).ToDictionary(x => x.Item1, x => x.Item2);
+    }
+
+    // Taking an identity off another account needs the proof of that identity this session gave.
+    private object RemoveGenericId(Caller caller, JsonObject p)
+    {
+        var target = p.Str("PlayFabId") is { Length: > 0 } named ? named : caller.PlayerId;
+        var id = p.Obj("GenericId");
+        var service = id.Required("ServiceName", 64);
+        var user = id.Required("UserId");
+        return store.Run(c =>
+        {
+            if (target != caller.PlayerId && !(service == "AppleAccount" && ServiceApi.HasGrant(c, caller, target, user)))
+                throw ServiceError.Denied("Only your own account's ids can be removed.");
+            Exec(c, "DELETE FROM linked_ids WHERE kind = $k AND value = $v AND player_id = $p", ("$k", "generic:" + service), ("$v", user), ("$p", target));
+            return new { };
+        });
+    }
+
+    private static bool Exists(SqliteConnection c, string player) => Scalar(c, "SELECT 1 FROM players WHERE id = $id", ("$id", player)) is not null;
+
+    private static string? Name(SqliteConnection c, string player) => Scalar(c, "SELECT display_name FROM players WHERE id = $id", ("$id", player)) as string;
+
+    private static long Count(SqliteConnection c, string sql, string player) => (long)(Scalar(c, sql, ("$p", player)) ?? 0L);
+
+    private static bool AreFriends(SqliteConnection c, string a, string b) =>
+        Scalar(c, "SELECT 1 FROM friends WHERE player_id = $a AND friend_id = $b", ("$a", a), ("$b", b)) is not null;
+
+    private static bool Blocks(SqliteConnection c, string a, string b) =>
+        Scalar(c, "SELECT 1 FROM blocks WHERE player_id = $a AND blocked_id = $b", ("$a", a), ("$b", b)) is not null;
+
+    private static bool CanSend(double? sentAt) => sentAt is null || Now() - sentAt.Value >= GiftCooldown.TotalSeconds;
+
+    private static List<object> Friends(SqliteConnection c, string me) =>
+        Query(c, "SELECT f.friend_id, p.display_name, f.gift_sent_at, f.gift_waiting, f.claim_reward FROM friends f LEFT JOIN players p ON p.id = f.friend_id WHERE f.player_id = $me ORDER BY f.since",
+            r =>
+            {
+                double? sent = r.IsDBNull(2) ? null : r.GetDouble(2);
+                return (object)new
+                {
+                    FriendPlayFabId = r.GetString(0),
+                    TitleDisplayName = r.IsDBNull(1) ? null : r.GetString(1),
+                    FacebookInfo = (object?)null,
+                    hasGift = r.GetInt64(3) != 0,
+                    canSendGift = CanSend(sent),
+                    sentAgo = sent is { } s ? Now() - s : 0,
+                    claimReward = r.GetInt64(4) != 0,
+                };
+            }, ("$me", me));
+
+    private static object FriendInfo(SqliteConnection c, string me, string friend)
+    {
+        if (!Exists(c, friend)) throw ServiceError.NotFound("No such player.");
+        var overview = Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = 'shortplayerstate'", ("$p", friend)) as string;
+        JsonObject? o = null;
+        try { o = overview is null ? null : JsonNode.Parse(overview) as JsonObject; }
+        catch (JsonException) { }
+        string Amount(string name) => o?[name]?.ToString() ?? "0";
+        double Number(string name) => o?[name] is JsonValue v && v.TryGetValue<double>(out var d) ? d : 0;
+        return new
+        {
+            stats = new
+            {
+                coins = Amount("coins"), influence = Amount("influence"), cash = Amount("cash"), diamond = Amount("diamond"),
+                completion = Number("completion"), chapter = (int)Number("chapter"), vip = o.Bool("vip"),
+            },
+            hasFriend = AreFriends(c, me, friend),
+            hasRequested = Scalar(c, "SELECT 1 FROM friend_requests WHERE to_id = $f AND from_id = $me", ("$f", friend), ("$me", me)) is not null,
+            hasBlocked = Blocks(c, me, friend),
+        };
+    }
+
+    // Named as the game reads the rows.
+    private sealed record UserRow(string id, double dateTime, string? UserName, bool HasReferralLink);
+
+    private static List<UserRow> Requests(SqliteConnection c, string me) =>
+        Query(c, "SELECT r.from_id, r.created, p.display_name, r.referral FROM friend_requests r LEFT JOIN players p ON p.id = r.from_id WHERE r.to_id = $me ORDER BY r.created",
+            r => new UserRow(r.GetString(0), r.GetDouble(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3) != 0),
+            ("$me", me));
+
+    private static List<UserRow> Blocked(SqliteConnection c, string me) =>
+        Query(c, "SELECT b.blocked_id, b.created, p.display_name FROM blocks b LEFT JOIN players p ON p.id = b.blocked_id WHERE b.player_id = $me ORDER BY b.created",
+            r => new UserRow(r.GetString(0), r.GetDouble(1), r.IsDBNull(2) ? null : r.GetString(2), false),
+            ("$me", me));
+
+    /// <summary>From a profile: the caller asks the named player, whoever the request lists as senders. Through an
+    /// invite link: the inviters' requests land in the caller's own inbox, which only the caller can accept.</summary>
+    private static object AddFriendRequest(SqliteConnection c, string me, JsonObject p)
+    {
+        var receiver = p.Required("PlayFabId");
+        var referral = p.Bool("HasReferralLink");
+        List<(string To, string From)> pairs;
+        if (receiver == me)
+        {
+            if (!referral) throw ServiceError.Denied("Friend requests are sent in your own name only.");
+            pairs = p.StrList("FriendPlayFabId").Distinct().Take(MaxRequests).Select(inviter => (me, inviter)).ToList();
+        }
+        else pairs = [(receiver, me)];
+
+        var stored = new List<object>();
+        var limit = false;
+        foreach (var (to, from) in pairs)
+        {
+            if (to == from || !Exists(c, to) || !Exists(c, from) || AreFriends(c, to, from) || Blocks(c, to, from) || Blocks(c, from, to)) continue;
+            if (Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", to) >= MaxRequests
+                || Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", from) >= MaxFriends)
+            {
+                limit = true;
+                continue;
+            }
+            Exec(c, "INSERT OR IGNORE INTO friend_requests (to_id, from_id, created, referral) VALUES ($to, $from, $now, $ref)",
+                ("$to", to), ("$from", from), ("$now", Now()), ("$ref", referral ? 1 : 0));
+            stored.Add(new { PlayFabId = to == me ? from : to });
+        }
+        return new { RequestedID = stored, UserLimitExceed = limit };
+    }
+
+    private enum AcceptOutcome { Accepted, NoRequest, Limit }
+
+    private static AcceptOutcome Accept(SqliteConnection c, string me, string from)
+    {
+        var referral = Scalar(c, "SELECT referral FROM friend_requests WHERE to_id = $me AND from_id = $f", ("$me", me), ("$f", from)) as long?;
+        if (referral is null) return AcceptOutcome.NoRequest;
+        if (Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", me) >= MaxFriends
+            || Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", from) >= MaxFriends) return AcceptOutcome.Limit;
+        Exec(c, "DELETE FROM friend_requests WHERE (to_id = $a AND from_id = $b) OR (to_id = $b AND from_id = $a)", ("$a", me), ("$b", from));
+        Exec(c, "INSERT OR IGNORE INTO friends (player_id, friend_id, since) VALUES ($a, $b, $now), ($b, $a, $now)", ("$a", me), ("$b", from), ("$now", Now()));
+        // The inviter earns the referral reward once the invited player accepts.
+        if (referral == 1) Exec(c, "UPDATE friends SET claim_reward = 1 WHERE player_id = $inviter AND friend_id = $me", ("$inviter", from), ("$me", me));
+        return AcceptOutcome.Accepted;
+    }
+
+    private static object AcceptAll(SqliteConnection c, string me)
+    {
+        var accepted = new List<UserRow>();
+        var limit = false;
+        foreach (var request in Requests(c, me))
+        {
+            var outcome = Accept(c, me, request.id);
+            if (outcome == AcceptOutcome.Limit) { limit = true; break; }
+            if (outcome == AcceptOutcome.Accepted) accepted.Add(request);
+        }
+        return new { Response = accepted.Count > 0, UserLimitExceed = limit, FriendsRequest = accepted };
+    }
+
+    private static int Unfriend(SqliteConnection c, string me, string friend) =>
+        Exec(c, "DELETE FROM friends WHERE (player_id = $a AND friend_id = $b) OR (player_id = $b AND friend_id = $a)", ("$a", me), ("$b", friend)) > 0 ? 1 : 0;
+
+    private static object Block(SqliteConnection c, string me, string other)
+    {
+        if (other == me || !Exists(c, other)) throw ServiceError.Invalid("No such player to block.");
+        if (!Blocks(c, me, other) && Count(c, "SELECT COUNT(*) FROM blocks WHERE player_id = $p", me) >= MaxBlocks)
+            return new { UserLimitExceed = true };
+        Unfriend(c, me, other);
+        Exec(c, "DELETE FROM friend_requests WHERE (to_id = $a AND from_id = $b) OR (to_id = $b AND from_id = $a)", ("$a", me), ("$b", other));
+        Exec(c, "INSERT OR IGNORE INTO blocks (player_id, blocked_id, created) VALUES ($a, $b, $now)", ("$a", me), ("$b", other), ("$now", Now()));
+        return new { UserLimitExceed = false };
+    }
+
+    private static bool SendGift(SqliteConnection c, string me, string friend)
+    {
+        var rows = Query(c, "SELECT gift_sent_at FROM friends WHERE player_id = $me AND friend_id = $f", r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0), ("$me", me), ("$f", friend));
+        if (rows.Count == 0 || !CanSend(rows[0])) return false;
+        Exec(c, "UPDATE friends SET gift_sent_at = $now WHERE player_id = $me AND friend_id = $f", ("$now", Now()), ("$me", me), ("$f", friend));
+        Exec(c, "UPDATE friends SET gift_waiting = 1 WHERE player_id = $f AND friend_id = $me", ("$f", friend), ("$me", me));
+        return true;
+    }
+
+    private static bool AcceptGift(SqliteConnection c, string me, string friend) =>
+        Exec(c, "UPDATE friends SET gift_waiting = 0 WHERE player_id = $me AND friend_id = $f AND gift_waiting = 1", ("$me", me), ("$f", friend)) > 0;
+
+    private static object SendAndReceiveAll(SqliteConnection c, string me)
+    {
+        var received = Exec(c, "UPDATE friends SET gift_waiting = 0 WHERE player_id = $me AND gift_waiting = 1", ("$me", me));
+        var sent = 0;
+        foreach (var friend in Query(c, "SELECT friend_id FROM friends WHERE player_id = $me", r => r.GetString(0), ("$me", me)))
+            if (SendGift(c, me, friend)) sent++;
+        return new { TotalRecievedGift = (double)received, TotalSendGift = (double)sent };
+    }
+
+    private static object Notifications(SqliteConnection c, string me) => new
+    {
+        HasRequest = Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", me) > 0,
+        HasGift = Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p AND gift_waiting = 1", me) > 0,
+        CanSendGift = Query(c, "SELECT gift_sent_at FROM friends WHERE player_id = $me", r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0), ("$me", me)).Any(CanSend),
+    };
+}

@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using static Tarnwicks.Backend.BackendStore;
+
+namespace Tarnwicks.Backend;
+
+/// <summary>The game's own services: leaderboard groups and scores, the name check, the analytics webhook and
+/// the e-mail sign-up. Answers are plain JSON objects; a refusal is a 4xx with an "error" member.</summary>
+public sealed partial class OwnServices(BackendStore store)
+{
+    public const int GroupSize = 50;
+    public const int TopRows = 50;
+    public const int Surrounding = 2;
+
+    private static readonly string[] BadWords = ["idiot", "stupid", "moron", "damn", "crap"];
+
+    public sealed class Refusal(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    public object Join(string env, JsonObject body)
+    {
+        var leaderboard = Required(body, "leaderboard_id");
+        var player = Required(body, "player_uid");
+        var nickname = CleanNickname(body.Str("nickname"));
+        var score = Number(body, "score");
+        return store.Run(c =>
+        {
+            var existing = Query(c, """
+                SELECT g.uid, g.title FROM lb_entries e JOIN lb_groups g ON g.uid = e.group_uid
+                WHERE g.env = $env AND g.leaderboard_id = $lb AND e.player_uid = $p
+                """, r => (Uid: r.GetString(0), Title: r.GetString(1)), ("$env", env), ("$lb", leaderboard), ("$p", player));
+            if (existing.Count > 0) return new { leaderboard_group_uid = existing[0].Uid, title = existing[0].Title };
+            var open = Query(c, """
+                SELECT g.uid, g.title FROM lb_groups g
+                WHERE g.env = $env AND g.leaderboard_id = $lb AND (SELECT COUNT(*) FROM lb_entries e WHERE e.group_uid = g.uid) < $size
+                ORDER BY g.created LIMIT 1
+                """, r => (Uid: r.GetString(0), Title: r.GetString(1)), ("$env", env), ("$lb", leaderboard), ("$size", GroupSize));
+            (string Uid, string Title) group;
+            if (open.Count > 0) group = open[0];
+            else
+            {
+                var number = (long)(Scalar(c, "SELECT COUNT(*) FROM lb_groups WHERE env = $env AND leaderboard_id = $lb", ("$env", env), ("$lb", leaderboard)) ?? 0L) + 1;
+                group = (NewId(), $"{leaderboard} #{number}");
+                Exec(c, "INSERT INTO lb_groups (uid, env, leaderboard_id, title, created) VALUES ($u, $env, $lb, $t, $now)",
+                    ("$u", group.Uid), ("$env", env), ("$lb", leaderboard), ("$t", group.Title), ("$now", Now()));
+            }
+            Upsert(c, group.Uid, player, nickname, score, body);
+            return new { leaderboard_group_uid = group.Uid, title = group.Title };
+        });
+    }
+
+    public object UpdateScore(string env, string groupUid, string player, JsonObject body)
+    {
+        if (string.IsNullOrEmpty(groupUid) || string.IsNullOrEmpty(player)) throw new Refusal(400, "The group and the player are required.");
+        var nickname = CleanNickname(body.Str("nickname"));
+        var score = Number(body, "score");
+        return store.Run(c =>
+        {
+            if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u AND env = $env", ("$u", groupUid), ("$env", env)) is null)
+                throw new Refusal(404, "No such leaderboard group.");
+            Upsert(c, groupUid, player, nickname, score, body);
+            return new { nickname = Scalar(c, "SELECT nickname FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) as string };
+        });
+    }
+
+    private static void Upsert(SqliteConnection c, string group, string player, string? nickname, double score, JsonObject body) =>
+        Exec(c, """
+            INSERT INTO lb_entries (group_uid, player_uid, nickname, score, body, updated) VALUES ($g, $p, $n, $s, $b, $now)
+            ON CONFLICT (group_uid, player_uid) DO UPDATE SET nickname = COALESCE(excluded.nickname, nickname),
+                score = excluded.score, body = excluded.body, updated = excluded.updated
+            """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
+
+    /// <summary>The top rows and the rows around the current player, who is always among them.</summary>
+    public object List(string groupUid, string? currentPlayer) => store.Run(c =>
+    {
+        if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u", ("$u", groupUid)) is null) throw new Refusal(404, "No such leaderboard group.");
+        var rows = Query(c, "SELECT player_uid, nickname, score FROM lb_entries WHERE group_uid = $u ORDER BY score DESC, updated ASC",
+            r => (Player: r.GetString(0), Nickname: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetDouble(2)), ("$u", groupUid));
+        var entries = rows.Select((r, i) => new Row(null, r.Nickname, r.Score, i + 1, r.Player == currentPlayer, r.Player)).ToList();
+        var index = entries.FindIndex(e => e.current_player);
+        List<Row> around;
+        if (index >= 0) around = entries.Skip(Math.Max(0, index - Surrounding)).Take(index - Math.Max(0, index - Surrounding) + Surrounding + 1).ToList();
+        else
+        {
+            around = entries.Skip(Math.Max(0, entries.Count - Surrounding)).ToList();
+            if (!string.IsNullOrEmpty(currentPlayer)) around.Add(new Row(null, null, 0, entries.Count + 1, true, currentPlayer));
+        }
+        return new { leaderboard = entries.Take(TopRows).ToList(), surrounding_players = around };
+    });
+
+    // Named as the game reads the rows.
+    private sealed record Row(string? avatarURL, string? nickname, double score, int rank, bool current_player, string player_uid);
+
+    public object ProfanityCheck(JsonObject body)
+    {
+        var name = body.Str("nickname")?.Trim();
+        if (name is null || name.Length is < 3 or > 20) throw new Refusal(400, "A name has 3 to 20 characters.");
+        if (!NamePattern().IsMatch(name)) throw new Refusal(400, "A name holds letters, digits, blanks, '_' and '-' only.");
+        if (ContainsBadWord(name)) throw new Refusal(400, "That name is not allowed.");
+        return new { nickname = name };
+    }
+
+    public object Webhook(string env, JsonObject body)
+    {
+        var text = body.ToJsonString();
+        if (text.Length > 64 * 1024) throw new Refusal(413, "Event too large.");
+        store.Run(c => Exec(c, "INSERT INTO webhook_events (env, name, body, received) VALUES ($env, $n, $b, $now)",
+            ("$env", env), ("$n", body.Str("$eventName")), ("$b", text), ("$now", Now())));
+        return new { };
+    }
+
+    public object EmailSignup(string env, JsonObject body)
+    {
+        var email = body.Str("email")?.Trim();
+        if (email is null || email.Length > 254 || !EmailPattern().IsMatch(email)) throw new Refusal(400, "That is not an e-mail address.");
+        var player = Required(body, "player_uid");
+        store.Run(c => Exec(c, """
+            INSERT INTO email_signups (env, player_uid, email, name, received) VALUES ($env, $p, $e, $n, $now)
+            ON CONFLICT (env, player_uid) DO UPDATE SET email = excluded.email, name = excluded.name, received = excluded.received
+            """, ("$env", env), ("$p", player), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
+        return new { };
+    }
+
+    private static string Required(JsonObject body, string name)
+    {
+        var value = body.Str(name);
+        if (string.IsNullOrWhiteSpace(value) || value.Length > 128) throw new Refusal(400, $"\"{name}\" is required (at most 128 characters).");
+        return value;
+    }
+
+    private static double Number(JsonObject body, string name) =>
+        body[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : 0;
+
+    /// <summary>The server's version of a name: trimmed, shortened, bad words masked.</summary>
+    public static string? CleanNickname(string? name)
+    {
+        name = name?.Trim();
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.Length > 20) name = name[..20];
+        foreach (var word in BadWords)
+            name = Regex.Replace(name, Regex.Escape(word), m => new string('*', m.Length), RegexOptions.IgnoreCase);
+        return name;
+    }
+
+    private static bool ContainsBadWord(string name) => BadWords.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
+
+    [GeneratedRegex(@"^[\p{L}\p{Nd} _\-]+$")]
+    private static partial Regex NamePattern();
+
+    [GeneratedRegex(@"^[^@\s]+@[^@\s]+\.[^@\s]+$")]
+    private static partial Regex EmailPattern();
+}

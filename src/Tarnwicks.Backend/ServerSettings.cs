@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace Tarnwicks.Backend;
+
+/// <summary>The server's view of the shared backend settings file: which port to take standalone and the
+/// credentials it checks. Never printed.</summary>
+public sealed class ServerSettings
+{
+    public const string RelativePath = "content/settings/backend.json";
+
+    public int Port { get; set; } = 5080;
+    public string LeaderboardCredential { get; set; } = "";
+    public string EventCredential { get; set; } = "";
+    public string EventCredentialDev { get; set; } = "";
+    public string ServerKey { get; set; } = "";
+
+    public static string? FindFile(string? startDirectory = null)
+    {
+        for (var dir = new DirectoryInfo(startDirectory ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, RelativePath);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Reads the file; without one every credentialed call is refused rather than accepted.</summary>
+    public static ServerSettings Load(string? path, Action<string>? warn = null)
+    {
+        path ??= FindFile();
+        if (path is null)
+        {
+            warn?.Invoke($"Backend settings '{RelativePath}' not found; credentialed services will refuse every call.");
+            return new ServerSettings();
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+                   ?? new ServerSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            warn?.Invoke($"Backend settings '{path}' unreadable ({e.Message}); credentialed services will refuse every call.");
+            return new ServerSettings();
+        }
+    }
+
+    public override string ToString() => $"ServerSettings(Port={Port})";
+}

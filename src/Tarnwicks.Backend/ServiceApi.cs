@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using static Tarnwicks.Backend.BackendStore;
+
+namespace Tarnwicks.Backend;
+
+/// <summary>Who is calling: the session's player (and the digest of its ticket). Everything a call does is done
+/// for this player.</summary>
+public sealed record Caller(string Ticket, string PlayerId);
+
+/// <summary>The backend service: logins, links, user data, names, push tokens and function execution. Every
+/// operation but the logins needs a session ticket; the server-level account lookup needs the server key.</summary>
+public sealed class ServiceApi(BackendStore store, ServerSettings settings, CloudScriptFunctions functions)
+{
+    public const string SessionHeader = "X-Session-Ticket";
+    public const string ServerKeyHeader = "X-Server-Key";
+    public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(7);
+    private const int MaxValueLength = 1 << 20;
+
+    private static readonly HashSet<string> Logins =
+        ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount"];
+
+    public object Handle(string operation, JsonObject body, string? ticket, string? serverKey)
+    {
+        if (Logins.Contains(operation)) return Login(operation, body);
+        if (operation == "GetUserAccountInfo")
+        {
+            if (!KeyMatches(serverKey, settings.ServerKey))
+                throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthorized", "The server key is missing or wrong.", 401);
+            return GetUserAccountInfo(body);
+        }
+        var caller = Authenticate(ticket);
+        return operation switch
+        {
+            "LinkCustomID" => Link(caller, "custom", body.Required("CustomId"), body.Bool("ForceLink")),
+            "LinkApple" => LinkApple(caller, body.Required("IdentityToken", 4096), body.Bool("ForceLink")),
+            "GetTime" => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) },
+            "GetUserData" => store.Run(c => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
+            "UpdateUserData" => UpdateUserData(caller, body),
+            "GetAccountInfo" => store.Run(c => new { AccountInfo = AccountInfo(c, caller.PlayerId) }),
+            "UpdateUserTitleDisplayName" => UpdateDisplayName(caller, body.Str("DisplayName")),
+            "AndroidDevicePushNotificationRegistration" => RegisterPush(caller, body.Required("DeviceToken", 4096)),
+            "GetPlayFabIDsFromGenericIDs" => GenericLookup(body),
+            "AddGenericID" => AddGeneric(caller, body.Obj("GenericId")),
+            "ExecuteCloudScript" => Execute(caller, body),
+            _ => throw new ServiceError(ServiceError.InvalidParams, "UnknownOperation", $"Unknown operation '{operation}'.", 404),
+        };
+    }
+
+    public static bool KeyMatches(string? given, string expected)
+    {
+        if (string.IsNullOrEmpty(expected) || given is null) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+    }
+
+    // Only a digest of each ticket is kept, so a copy of the database logs nobody in.
+    private static string TicketHash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
+
+    private Caller Authenticate(string? ticket)
+    {
+        if (string.IsNullOrEmpty(ticket))
+            throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "This call needs a session ticket; log in first.", 401);
+        var hash = TicketHash(ticket);
+        var player = store.Run(c => Scalar(c, "SELECT player_id FROM sessions WHERE ticket = $t AND created > $since",
+            ("$t", hash), ("$since", Now() - SessionLifetime.TotalSeconds)) as string);
+        if (player is null)
+            throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "The session ticket is unknown or expired.", 401);
+        return new Caller(hash, player);
+    }
+
+    private object Login(string operation, JsonObject body)
+    {
+        var (kind, value) = operation switch
+        {
+            "LoginWithCustomID" => ("custom", body.Required("CustomId")),
+            "LoginWithAndroidDeviceID" => ("android", body.Required("AndroidDeviceId")),
+            "LoginWithIOSDeviceID" => ("ios", body.Required("DeviceId")),
+            _ => ("google", body.Required("ServerAuthCode", 4096)),
+        };
+        var create = body.Bool("CreateAccount");
+        return store.Run(c =>
+        {
+            var player = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", value)) as string;
+            var created = false;
+            if (player is null)
+            {
+                if (!create) throw ServiceError.NotFound("No account is linked to that identifier.");
+                player = NewId();
+                Exec(c, "INSERT INTO players (id, created) VALUES ($id, $now)", ("$id", player), ("$now", Now()));
+                Exec(c, "INSERT INTO linked_ids (kind, value, player_id) VALUES ($k, $v, $p)", ("$k", kind), ("$v", value), ("$p", player));
+                created = true;
+            }
+            var last = Scalar(c, "SELECT last_login FROM players WHERE id = $id", ("$id", player)) as double?;
+            var ticket = NewId(24);
+            Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", TicketHash(ticket)), ("$p", player), ("$now", Now()));
+            Exec(c, "UPDATE players SET last_login = $now WHERE id = $id", ("$now", Now()), ("$id", player));
+            return new
+            {
+                PlayFabId = player,
+                SessionTicket = ticket,
+                NewlyCreated = created,
+                LastLoginTime = last is { } l ? DateTimeOffset.FromUnixTimeMilliseconds((long)(l * 1000)).UtcDateTime.ToString("o", CultureInfo.InvariantCulture) : null,
+            };
+        });
+    }
+
+    /// <summary>Links an identifier to the caller's account; one taken by another account moves only when forced.</summary>
+    private object Link(Caller caller, string kind, string value, bool force) => store.Run(c =>
+    {
+        LinkIn(c, caller, kind, value, force);
+        return new { };
+    });
+
+    private static void LinkIn(SqliteConnection c, Caller caller, string kind, string value, bool force)
+    {
+        var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", value)) as string;
+        if (owner == caller.PlayerId) return;
+        if (owner is not null && !force)
+            throw new ServiceError(ServiceError.LinkedAccountAlreadyClaimed, "LinkedAccountAlreadyClaimed", "That identifier belongs to another account.");
+        Exec(c, "DELETE FROM linked_ids WHERE kind = $k AND (value = $v OR player_id = $p)", ("$k", kind), ("$v", value), ("$p", caller.PlayerId));
+        Exec(c, "INSERT INTO linked_ids (kind, value, player_id) VALUES ($k, $v, $p)", ("$k", kind), ("$v", value), ("$p", caller.PlayerId));
+    }
+
+    // There is no outside identity service here: the identity token stands for the identity it proves.
+    // A session that proved an identity owned by another account may read that account's data and take the
+    // identity off it, which is what moving an identity between accounts needs, and nothing more.
+    private object LinkApple(Caller caller, string identity, bool force) => store.Run(c =>
+    {
+        var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = 'apple' AND value = $v", ("$v", identity)) as string;
+        if (owner is not null && owner != caller.PlayerId && !force)
+        {
+            Exec(c, "INSERT OR REPLACE INTO session_grants (ticket, player_id, identity) VALUES ($t, $p, $i)",
+                ("$t", caller.Ticket), ("$p", owner), ("$i", identity));
+            return (object)new ServiceError(ServiceError.LinkedAccountAlreadyClaimed, "LinkedAccountAlreadyClaimed", "That identity belongs to another account.");
+        }
+        LinkIn(c, caller, "apple", identity, force);
+        return new { };
+    }) is ServiceError refused ? throw refused : new { };
+
+    private object GetUserAccountInfo(JsonObject body)
+    {
+        var id = body.Required("PlayFabId");
+        return store.Run(c => new { UserInfo = AccountInfo(c, id) });
+    }
+
+    internal static object AccountInfo(SqliteConnection c, string player)
+    {
+        var row = Query(c, "SELECT created, display_name FROM players WHERE id = $id", r => (r.GetDouble(0), r.IsDBNull(1) ? null : r.GetString(1)), ("$id", player));
+        if (row.Count == 0) throw ServiceError.NotFound("No such account.");
+        var links = Query(c, "SELECT kind, value FROM linked_ids WHERE player_id = $id", r => (r.GetString(0), r.GetString(1)), ("$id", player))
+            .ToDictionary(x => x.Item1, x => x.Item2);
+        string? L(string kind) => links.TryGetValue(kind, out var v) ? v : null;
+        return new
+        {
+            PlayFabId = player,
+            Created = DateTimeOffset.FromUnixTimeMilliseconds((long)(row[0].Item1 * 1000)).UtcDateTime.ToString("o", CultureInfo.InvariantCulture),
+            TitleInfo = new { DisplayName = row[0].Item2 },
+            CustomIdInfo = L("custom") is { } custom ? new { CustomId = custom } : null,
+            AndroidDeviceInfo = L("android") is { } android ? new { AndroidDeviceId = android } : null,
+            IosDeviceInfo = L("ios") is { } ios ? new { IosDeviceId = ios } : null,
+        };
+    }
+
+    /// <summary>The caller's own data in full; another account's only where the caller proved an identity of it,
+    /// otherwise just its public records.</summary>
+    internal static Dictionary<string, object> UserData(SqliteConnection c, Caller caller, string? playFabId, List<string> keys)
+    {
+        var target = string.IsNullOrEmpty(playFabId) ? caller.PlayerId : playFabId;
+        var all = target == caller.PlayerId || HasGrant(c, caller, target);
+        if (target != caller.PlayerId && Scalar(c, "SELECT 1 FROM players WHERE id = $id", ("$id", target)) is null)
+            throw ServiceError.NotFound("No such account.");
+        var rows = Query(c, "SELECT key, value, updated, permission FROM user_data WHERE player_id = $p" + (all ? "" : " AND permission = 'Public'"),
+            r => (Key: r.GetString(0), Value: r.GetString(1), Updated: r.GetDouble(2), Permission: r.GetString(3)), ("$p", target));
+        var result = new Dictionary<string, object>();
+        foreach (var row in rows)
+        {
+            if (keys.Count > 0 && !keys.Contains(row.Key)) continue;
+            result[row.Key] = new
+            {
+                row.Value,
+                LastUpdated = DateTimeOffset.FromUnixTimeMilliseconds((long)(row.Updated * 1000)).UtcDateTime.ToString("o", CultureInfo.InvariantCulture),
+                row.Permission,
+            };
+        }
+        return result;
+    }
+
+    internal static bool HasGrant(SqliteConnection c, Caller caller, string target, string? identity = null) =>
+        Scalar(c, "SELECT identity FROM session_grants WHERE ticket = $t AND player_id = $p", ("$t", caller.Ticket), ("$p", target)) is string granted
+        && (identity is null || granted == identity);
+
+    private static long DataVersion(SqliteConnection c, string player) =>
+        Scalar(c, "SELECT data_version FROM players WHERE id = $id", ("$id", player)) as long? ?? 0;
+
+    private object UpdateUserData(Caller caller, JsonObject body)
+    {
+        var permission = body.Str("Permission") == "Public" ? "Public" : "Private";
+        var data = new List<(string Key, string? Value)>();
+        if (body.Obj("Data") is { } map)
+            foreach (var (key, node) in map)
+            {
+                if (string.IsNullOrEmpty(key) || key.Length > 128) throw ServiceError.Invalid("User data keys are 1 to 128 characters.");
+                var value = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node is null ? null : throw ServiceError.Invalid($"The value of '{key}' is not text.");
+                if (value is { Length: > MaxValueLength }) throw ServiceError.Invalid($"The value of '{key}' is too long.");
+                data.Add((key, value));
+            }
+        var remove = body.StrList("KeysToRemove");
+        return store.Run(c =>
+        {
+            foreach (var (key, value) in data)
+            {
+                if (value is null) Exec(c, "DELETE FROM user_data WHERE player_id = $p AND key = $k", ("$p", caller.PlayerId), ("$k", key));
+                else Exec(c, """
+                    INSERT INTO user_data (player_id, key, value, permission, updated) VALUES ($p, $k, $v, $perm, $now)
+                    ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated = excluded.updated
+                    """, ("$p", caller.PlayerId), ("$k", key), ("$v", value), ("$perm", permission), ("$now", Now()));
+            }
+            foreach (var key in remove)
+                Exec(c, "DELETE FROM user_data WHERE player_id = $p AND key = $k", ("$p", caller.PlayerId), ("$k", key));
+            Exec(c, "UPDATE players SET data_version = data_version + 1 WHERE id = $p", ("$p", caller.PlayerId));
+            return new { DataVersion = DataVersion(c, caller.PlayerId) };
+        });
+    }
+
+    private object UpdateDisplayName(Caller caller, string? name)
+    {
+        name = name?.Trim();
+        if (name is null || name.Length is < 3 or > 25) throw ServiceError.Invalid("A display name has 3 to 25 characters.");
+        return store.Run(c =>
+        {
+            var owner = Scalar(c, "SELECT id FROM players WHERE display_name = $n", ("$n", name)) as string;
+            if (owner is not null && owner != caller.PlayerId)
+                throw new ServiceError(ServiceError.NameNotAvailable, "NameNotAvailable", "That display name is taken.");
+            Exec(c, "UPDATE players SET display_name = $n WHERE id = $p", ("$n", name), ("$p", caller.PlayerId));
+            return new { DisplayName = name };
+        });
+    }
+
+    private object RegisterPush(Caller caller, string token) => store.Run(c =>
+    {
+        Exec(c, "INSERT OR REPLACE INTO push_tokens (player_id, token, updated) VALUES ($p, $t, $now)",
+            ("$p", caller.PlayerId), ("$t", token), ("$now", Now()));
+        return new { };
+    });
+
+    private object GenericLookup(JsonObject body)
+    {
+        var ids = body["GenericIDs"] as JsonArray ?? throw ServiceError.Invalid("GenericIDs is required.");
+        if (ids.Count > 25) throw ServiceError.Invalid("At most 25 ids at a time.");
+        return store.Run(c => new
+        {
+            Data = ids.OfType<JsonObject>().Select(id =>
+            {
+                var service = id.Str("ServiceName") ?? "";
+                var user = id.Str("UserId") ?? "";
+                var player = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", "generic:" + service), ("$v", user)) as string;
+                return new { GenericId = new { ServiceName = service, UserId = user }, PlayFabId = player };
+            }).ToList(),
+        });
+    }
+
+    private object AddGeneric(Caller caller, JsonObject? id)
+    {
+        var service = id.Required("ServiceName", 64);
+        var user = id.Required("UserId");
+        return Link(caller, "generic:" + service, user, force: false);
+    }
+
+    private object Execute(Caller caller, JsonObject body)
+    {
+        var name = body.Required("FunctionName", 64);
+        var parameter = body.Obj("FunctionParameter") ?? new JsonObject();
+        var watch = Stopwatch.StartNew();
+        var result = functions.Execute(caller, name, parameter);
+        if (body.Bool("GenerateEvent"))
+            store.Run(c => Exec(c, "INSERT INTO executions (player_id, function, at) VALUES ($p, $f, $now)", ("$p", caller.PlayerId), ("$f", name), ("$now", Now())));
+        return new { FunctionName = name, FunctionResult = result, Logs = Array.Empty<string>(), ExecutionTimeSeconds = watch.Elapsed.TotalSeconds };
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+
+namespace Tarnwicks.Backend;
+
+/// <summary>A refusal of the backend service, with the numeric code the game reads.</summary>
+public sealed class ServiceError(int code, string name, string message, int status = 400) : Exception(message)
+{
+    public const int InvalidParams = 1000;
+    public const int AccountNotFound = 1001;
+    public const int NotAuthenticated = 1002;
+    public const int Forbidden = 1003;
+    public const int FunctionNotFound = 1004;
+    public const int FunctionFailed = 1005;
+    public const int LinkedAccountAlreadyClaimed = 1011;
+    public const int NameNotAvailable = 1058;
+
+    public int Code { get; } = code;
+    public string Name { get; } = name;
+    public int Status { get; } = status;
+
+    public static ServiceError Invalid(string message) => new(InvalidParams, "InvalidParams", message);
+    public static ServiceError NotFound(string message) => new(AccountNotFound, "AccountNotFound", message);
+    public static ServiceError Denied(string message) => new(Forbidden, "Forbidden", message, 403);
+}
+
+/// <summary>Reading members of a JSON request body without trusting its shape.</summary>
+internal static class JsonArgs
+{
+    public static string? Str(this JsonObject? o, string name) =>
+        o?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    public static bool Bool(this JsonObject? o, string name) =>
+        o?[name] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+
+    public static List<string> StrList(this JsonObject? o, string name)
+    {
+        var list = new List<string>();
+        if (o?[name] is JsonArray array)
+            foreach (var item in array)
+                if (item is JsonValue v && v.TryGetValue<string>(out var s) && !string.IsNullOrEmpty(s)) list.Add(s);
+        return list;
+    }
+
+    public static JsonObject? Obj(this JsonObject? o, string name) => o?[name] as JsonObject;
+
+    public static string Required(this JsonObject? o, string name, int maxLength = 256)
+    {
+        var s = o.Str(name);
+        if (string.IsNullOrWhiteSpace(s)) throw ServiceError.Invalid($"{name} is required.");
+        if (s.Length > maxLength) throw ServiceError.Invalid($"{name} is too long.");
+        return s;
+    }
+}

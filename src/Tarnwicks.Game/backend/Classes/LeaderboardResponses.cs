@@ -1,0 +1,51 @@
+using Newtonsoft.Json;
+
+namespace Tarnwicks.Server.Classes;
+
+public class LeaderboardEntry
+{
+    [JsonProperty("avatarURL")] public string? AvatarURL;
+    [JsonProperty("nickname")] public string? Nickname;
+    [JsonProperty("score")] public double Score;
+    [JsonProperty("rank")] public int Rank;
+    [JsonProperty("current_player")] public bool IsCurrentPlayer;
+    [JsonProperty("player_uid")] public string? PlayerID;
+
+    /// <summary>The other player's id, only while social features are open to the local player, so that a row
+    /// cannot open a profile before then.</summary>
+    public string? GetPlayerID(int currentSeasonIndex, int socialFeatureChapterRequired, bool activateSocialFeatures) =>
+        activateSocialFeatures && currentSeasonIndex >= socialFeatureChapterRequired ? PlayerID : null;
+}
+
+public class PlayerLeaderboardEntry : LeaderboardEntry
+{
+    /// <summary>The reward of this rank; filled by the caller when it maps a response.</summary>
+    [JsonIgnore] public object? RewardSetting;
+}
+
+public class LeaderboardResponse : BaseResponse
+{
+    [JsonIgnore] public PlayerLeaderboardEntry? Player;
+    [JsonProperty("leaderboard")] public LeaderboardEntry[]? Leaderboard;
+    [JsonProperty("surrounding_players")] public LeaderboardEntry[]? SurrondingPlayers;
+}
+
+public class LeaderboardJoinResponse : BaseResponse
+{
+    [JsonProperty("leaderboard_group_uid")] public string? AssignedLeaderboardID;
+    [JsonProperty("title")] public string? AssignedLeaderboardTitle;
+}
+
+public class LeaderboardUpdateScoreResponse : BaseResponse
+{
+    [JsonProperty("nickname")] public string? Nickname;
+}
+
+public class ProfanityCheckResponse : BaseResponse
+{
+    [JsonProperty("nickname")] public string? Nickname;
+}
+
+public class GameAnalyticsResponse : BaseResponse { }
+
+public class EmailOptInResponse : BaseResponse { }

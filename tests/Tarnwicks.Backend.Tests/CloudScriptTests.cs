@@ -1,0 +1,215 @@
+using Tarnwicks.Server;
+using Tarnwicks.Server.CloudScripts;
+
+namespace Tarnwicks.Backend.Tests;
+
+[Collection(BackendCollection.Name)]
+public sealed class CloudScriptTests(BackendFixture fixture)
+{
+    private sealed record Player(ClientSet Client, string Id)
+    {
+        public Task<(TResult? Result, BackendError? Error)> Run<TRequest, TResult>(TRequest request)
+            where TRequest : BaseCloudScriptRequest where TResult : BaseCloudScriptResponse =>
+            Client.Transport.ExecuteCloudScript<TRequest, TResult>(request);
+
+        public async Task<TResult> Ok<TRequest, TResult>(TRequest request)
+            where TRequest : BaseCloudScriptRequest where TResult : BaseCloudScriptResponse
+        {
+            var (result, error) = await Run<TRequest, TResult>(request);
+            Assert.Null(error);
+            return result!;
+        }
+    }
+
+    private async Task<Player> NewPlayer(string name)
+    {
+        var c = fixture.NewClient();
+        var login = await c.LoginAsync(name + "-" + Guid.NewGuid());
+        await c.Transport.MakeAsync<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(c.Client.UpdateUserTitleDisplayName,
+            new UpdateUserTitleDisplayNameRequest { DisplayName = name + Random.Shared.Next(1_000_000) });
+        return new Player(c, login.PlayFabId!);
+    }
+
+    [Fact]
+    public async Task A_result_keeps_the_raw_execution_it_came_from()
+    {
+        var p = await NewPlayer("group");
+
+        var result = await p.Ok<GetUserGroupRequest, GetUserGroupResult>(new GetUserGroupRequest());
+
+        Assert.Contains(result.userGroup, new[] { "A", "B" });
+        Assert.Equal("getUserGroup", result.Original!.FunctionName);
+        Assert.Equal(result.userGroup, result.Original.FunctionResult!.Value<string>("userGroup"));
+    }
+
+    [Fact]
+    public async Task Missing_keys_go_out_as_an_empty_list_and_missing_members_stay_null()
+    {
+        using var server = new CannedServer(200, "{\"data\":{\"FunctionName\":\"GetABTitleData\",\"FunctionResult\":{}}}");
+        var c = fixture.NewClient(server.Address + "/service");
+        c.Transport.LoginAsync = () => Task.FromResult<LoginResult?>(new LoginResult());
+        await c.Transport.MakeAsync<LoginWithCustomIDRequest, LoginResult>(c.Client.LoginWithCustomID, new LoginWithCustomIDRequest());
+
+        var (result, error) = await c.Transport.ExecuteCloudScript<GetABTitleDataRequest, GetABTitleDataResult>(new GetABTitleDataRequest());
+        var (friends, _) = await c.Transport.ExecuteCloudScript<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest());
+
+        Assert.Null(error);
+        Assert.Null(result!.Data);
+        Assert.Null(friends!.Friends);
+        Assert.Contains("\"FunctionName\":\"GetABTitleData\",\"FunctionParameter\":{\"Keys\":[]},\"GenerateEvent\":true", server.Requests[1]);
+    }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    public async Task A_result_that_is_not_an_object_is_a_fault_of_the_call(string functionResult)
+    {
+        using var server = new CannedServer(200, "{\"data\":{\"FunctionName\":\"getFriends\",\"FunctionResult\":" + functionResult + "}}");
+        var c = fixture.NewClient(server.Address + "/service");
+        c.Transport.LoginAsync = () => Task.FromResult<LoginResult?>(new LoginResult());
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => c.Transport.ExecuteCloudScript<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest()));
+    }
+
+    [Fact]
+    public async Task An_unknown_function_is_a_service_error()
+    {
+        var p = await NewPlayer("unknown");
+
+        var (result, error) = await p.Run<Misnamed, GetFriendsResult>(new Misnamed());
+
+        Assert.Null(result);
+        Assert.Equal(BackendError.FunctionNotFound, error!.Error);
+    }
+
+    private sealed class Misnamed : BaseCloudScriptRequest
+    {
+        public override string FunctionName => "GetFriends";
+    }
+
+    [Fact]
+    public async Task Friends_request_accept_and_trade_gifts()
+    {
+        var a = await NewPlayer("Ava");
+        var b = await NewPlayer("Ben");
+
+        var added = await a.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = b.Id, FriendPlayFabId = [a.Id] });
+        var incoming = await b.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = b.Id });
+        var accepted = await b.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+        var sent = await a.Ok<SendFriendGiftRequest, SendFriendGiftResult>(new SendFriendGiftRequest { PlayFabId = a.Id, FriendPlayFabId = b.Id });
+        var again = await a.Ok<SendFriendGiftRequest, SendFriendGiftResult>(new SendFriendGiftRequest { PlayFabId = a.Id, FriendPlayFabId = b.Id });
+        var notice = await b.Ok<HasNotificationRequest, HasNotificationResult>(new HasNotificationRequest { PlayFabId = b.Id });
+        var bFriends = await b.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = b.Id });
+        var received = await b.Ok<AcceptFriendGiftRequest, AcceptFriendGiftResult>(new AcceptFriendGiftRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+        var aFriends = await a.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = a.Id });
+        var info = await a.Ok<GetFriendInfoRequest, GetFriendInfoResult>(new GetFriendInfoRequest { PlayFabId = a.Id, FriendPlayFabId = b.Id });
+
+        Assert.Equal(b.Id, Assert.Single(added.RequestedID!).PlayFabId);
+        Assert.Equal(a.Id, Assert.Single(incoming.Data!).id);
+        Assert.True(accepted.Response);
+        Assert.True(sent.Response);
+        Assert.False(again.Response);
+        Assert.True(notice.Response!.HasGift);
+        Assert.False(notice.Response.HasRequest);
+        Assert.True(Assert.Single(bFriends.Friends!).hasGift);
+        Assert.True(received.Response);
+        var aRow = Assert.Single(aFriends.Friends!);
+        Assert.False(aRow.canSendGift);
+        Assert.StartsWith("Ben", aRow.TitleDisplayName);
+        Assert.True(info.Data!.hasFriend);
+    }
+
+    [Fact]
+    public async Task Functions_act_for_the_session_player_whatever_ids_the_request_names()
+    {
+        var a = await NewPlayer("Cal");
+        var b = await NewPlayer("Dee");
+        var victim = await NewPlayer("Eve");
+
+        // Listing the victim as sender still sends the request in the caller's own name.
+        await a.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = b.Id, FriendPlayFabId = [victim.Id] });
+        // Accepting "as" the receiver only looks at the caller's own inbox, where there is nothing.
+        var spoofedAccept = await a.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+        var (_, forgedInvite) = await a.Run<AddFriendRequestRequest, AddFriendRequestResult>(
+            new AddFriendRequestRequest { PlayFabId = a.Id, FriendPlayFabId = [victim.Id], HasReferralLink = false });
+        var victimsRequests = await victim.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = b.Id });
+        var bInbox = await b.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = victim.Id });
+
+        Assert.False(spoofedAccept.Response);
+        Assert.Equal(BackendError.Forbidden, forgedInvite!.Error);
+        Assert.Empty(victimsRequests.Friends!);
+        Assert.Equal(a.Id, Assert.Single(bInbox.Data!).id);
+    }
+
+    [Fact]
+    public async Task An_invite_link_files_every_inviter_in_one_call_and_rewards_them_on_accept()
+    {
+        var invited = await NewPlayer("Fay");
+        var first = await NewPlayer("Gus");
+        var second = await NewPlayer("Hal");
+
+        var added = await invited.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
+            { PlayFabId = invited.Id, FriendPlayFabId = [first.Id, second.Id], HasReferralLink = true });
+        var all = await invited.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = invited.Id });
+        var inviterView = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
+        var claimed = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
+        var claimedAgain = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
+
+        Assert.Equal(2, added.RequestedID!.Length);
+        Assert.True(all.Response);
+        Assert.All(all.FriendsRequest!, r => Assert.True(r.HasReferralLink));
+        Assert.True(Assert.Single(inviterView.Friends!).claimReward);
+        Assert.Equal(1, claimed.DataVersion);
+        Assert.Equal(0, claimedAgain.DataVersion);
+    }
+
+    [Fact]
+    public async Task Blocking_ends_a_friendship_and_stops_new_requests()
+    {
+        var a = await NewPlayer("Ida");
+        var b = await NewPlayer("Jon");
+        await a.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = b.Id, FriendPlayFabId = [a.Id] });
+        await b.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+
+        var blocked = await b.Ok<BlockFriendRequest, BlockFriendResult>(new BlockFriendRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+        var retry = await a.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = b.Id, FriendPlayFabId = [a.Id] });
+        var list = await b.Ok<GetBlockFriendsRequest, GetBlockFriendsResult>(new GetBlockFriendsRequest { PlayFabId = b.Id });
+        var friends = await a.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = a.Id });
+        var unblocked = await b.Ok<UnblockFriendRequest, UnblockFriendResult>(new UnblockFriendRequest { PlayFabId = b.Id, FriendPlayFabId = a.Id });
+
+        Assert.False(blocked.UserLimitExceed);
+        Assert.Empty(retry.RequestedID!);
+        Assert.Equal(a.Id, Assert.Single(list.Data!).id);
+        Assert.Empty(friends.Friends!);
+        Assert.True(unblocked.Response);
+    }
+
+    [Fact]
+    public async Task Another_accounts_save_is_readable_only_after_proving_its_identity()
+    {
+        var owner = await NewPlayer("Kim");
+        var identity = "apple-token-" + Guid.NewGuid();
+        await owner.Client.Transport.MakeAsync<LinkAppleRequest, EmptyResult>(owner.Client.Client.LinkApple, new LinkAppleRequest { IdentityToken = identity });
+        await owner.Client.Transport.MakeAsync<AddGenericIDRequest, EmptyResult>(owner.Client.Client.AddGenericID,
+            new AddGenericIDRequest { GenericId = new GenericServiceId { ServiceName = "AppleAccount", UserId = identity } });
+        await owner.Client.Transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(owner.Client.Client.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["playerstate.txt"] = "http://save", ["shortplayerstate"] = "{\"chapter\":3}" } });
+        var newDevice = await NewPlayer("Lou");
+        var outsider = await NewPlayer("Max");
+        var keys = new List<string> { "playerstate.txt", "shortplayerstate" };
+        var apple = new GenericServiceId { ServiceName = "AppleAccount", UserId = identity };
+
+        var before = await newDevice.Ok<GetCustomUserDataRequest, GetCustomUserDataResult>(new GetCustomUserDataRequest { PlayFabId = owner.Id, Keys = keys });
+        var (_, link) = await newDevice.Client.Transport.MakeAsync<LinkAppleRequest, EmptyResult>(newDevice.Client.Client.LinkApple, new LinkAppleRequest { IdentityToken = identity });
+        var after = await newDevice.Ok<GetCustomUserDataRequest, GetCustomUserDataResult>(new GetCustomUserDataRequest { PlayFabId = owner.Id, Keys = keys });
+        var (_, outsiderRemove) = await outsider.Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(new RemoveCustomGenericIDRequest { PlayFabId = owner.Id, GenericId = apple });
+        var (_, provedRemove) = await newDevice.Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(new RemoveCustomGenericIDRequest { PlayFabId = owner.Id, GenericId = apple });
+
+        Assert.Empty(before.Data!);
+        Assert.Equal(BackendError.LinkedAccountAlreadyClaimed, link!.Error);
+        Assert.Equal("http://save", after.Data!["playerstate.txt"].Value);
+        Assert.Equal(BackendError.Forbidden, outsiderRemove!.Error);
+        Assert.Null(provedRemove);
+    }
+}

@@ -1,0 +1,75 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Server;
+using Tarnwicks.Server.Classes;
+
+namespace Tarnwicks.Backend.Tests;
+
+[Collection(BackendCollection.Name)]
+public sealed class SettingsAndLoggingTests(BackendFixture fixture)
+{
+    [Fact]
+    public void Settings_resolve_every_host_to_the_server_and_print_no_credential()
+    {
+        var settings = BackendSettings.Load(BackendSettings.FindFile()).Resolve("http://127.0.0.1:1234/");
+        var texts = new[] { settings.ToString(), new LeaderboardServerConfiguration(settings).ToString() };
+
+        Assert.Equal("http://127.0.0.1:1234/service", settings.ServiceHost);
+        Assert.Equal("http://127.0.0.1:1234/events-dev", settings.EventHostDev);
+        Assert.Equal((44, 76, 52), (settings.LeaderboardCredential.Length, settings.EventCredential.Length, settings.EventCredentialDev.Length));
+        foreach (var secret in new[] { settings.LeaderboardCredential, settings.EventCredential, settings.EventCredentialDev, settings.ServerKey })
+            Assert.All(texts, t => Assert.DoesNotContain(secret, t));
+    }
+
+    [Fact]
+    public async Task The_server_listens_on_loopback_and_a_second_one_takes_its_own_port()
+    {
+        await using var second = new BackendServer(new BackendServerOptions { DataDirectory = Path.Combine(fixture.Root, "second") });
+
+        var address = await second.StartAsync(0);
+
+        Assert.StartsWith("http://127.0.0.1:", fixture.BaseAddress);
+        Assert.StartsWith("http://127.0.0.1:", address);
+        Assert.NotEqual(fixture.BaseAddress, address);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_gives_settings_without_credentials()
+    {
+        var settings = BackendSettings.Load(Path.Combine(fixture.Root, "nowhere.json"));
+
+        Assert.Equal("", settings.EventCredential);
+    }
+
+    [Fact]
+    public async Task A_failed_call_is_logged_clearly_without_credentials_or_e_mail()
+    {
+        using var server = new CannedServer(500, "boom", reason: "Internal Server Error");
+        var lines = new List<string>();
+        EngineLog.SetSink((_, message, e) => { lock (lines) lines.Add(message + e); });
+        try
+        {
+            var previous = LeaderboardServerConfiguration.Current;
+            LeaderboardServerConfiguration.Current = new LeaderboardServerConfiguration(BackendSettings.Load(BackendSettings.FindFile()).Resolve(server.Address));
+            try
+            {
+                var (_, error) = await fixture.NewClient().Transport.Call(new EmailOptInRequest("ava@example.com", "p1", () => Task.FromResult<string?>("Ava")));
+                Assert.NotNull(error);
+            }
+            finally
+            {
+                LeaderboardServerConfiguration.Current = previous;
+            }
+        }
+        finally
+        {
+            EngineLog.SetSink(null);
+        }
+
+        var line = Assert.Single(lines);
+        Assert.Contains("Call failed", line);
+        Assert.Contains("/signup/api/email_signup", line);
+        Assert.Contains("500", line);
+        Assert.DoesNotContain(fixture.Settings.EventCredential, line);
+        Assert.DoesNotContain("ava@example.com", line);
+    }
+}
