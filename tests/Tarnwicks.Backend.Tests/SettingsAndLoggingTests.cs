@@ -1,3 +1,4 @@
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Server;
 using Tarnwicks.Server.Classes;
@@ -45,7 +46,7 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
     {
         using var server = new CannedServer(500, "boom", reason: "Internal Server Error");
         var lines = new List<string>();
-        EngineLog.SetSink((_, message, e) => { lock (lines) lines.Add(message + e); });
+        var previousSink = Debugger.SetSink(new ListSink(lines));
         try
         {
             var previous = LeaderboardServerConfiguration.Current;
@@ -62,7 +63,7 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
         }
         finally
         {
-            EngineLog.SetSink(null);
+            Debugger.SetSink(previousSink);
         }
 
         var line = Assert.Single(lines);
@@ -71,5 +72,13 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
         Assert.Contains("500", line);
         Assert.DoesNotContain(fixture.Settings.EventCredential, line);
         Assert.DoesNotContain("ava@example.com", line);
+    }
+
+    private sealed class ListSink(List<string> lines) : ILogSink
+    {
+        public void Write(LogChannel channel, string line)
+        {
+            lock (lines) lines.Add(line);
+        }
     }
 }

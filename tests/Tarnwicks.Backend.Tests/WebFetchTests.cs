@@ -37,15 +37,8 @@ public sealed class WebFetchTests
         return buffer.ToArray();
     }
 
-    /// <summary>The signature and header chunk of a PNG of the given size: enough for the drawing back end.</summary>
-    private static byte[] Png(int width, int height)
-    {
-        var bytes = new byte[24];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        return bytes;
-    }
+    /// <summary>A real PNG of the given size.</summary>
+    private static byte[] Png(int width, int height) => ImageCodec.EncodePng(width, height, new byte[width * height * 4]);
 
     [Theory]
     [InlineData("plain.json", "{\"tip\":\"Build more\"}")]

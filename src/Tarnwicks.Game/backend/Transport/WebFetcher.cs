@@ -17,16 +17,8 @@ public sealed class EngineTextureDecoder(IRenderBackend backend) : IWebTextureDe
 {
     public Texture Decode(string url, byte[] data)
     {
-        var path = Path.Combine(Path.GetTempPath(), "tarnwicks-web-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            File.WriteAllBytes(path, data);
-            return backend.LoadTexture(path);
-        }
-        finally
-        {
-            try { File.Delete(path); } catch (IOException) { }
-        }
+        var decoded = ImageCodec.Decode(data) ?? throw new InvalidDataException($"'{url}' is not a PNG or JPEG picture.");
+        return backend.CreateTexture(url, decoded.Width, decoded.Height, decoded.Rgba);
     }
 }
 
