@@ -231,7 +231,7 @@ public static class GeneratedSprites
             // 24 px corners at reference size, sliced so one picture serves every panel size.
             Make(Panel, 64, 64, (x, y) => RoundedBox(x, y, 32, 32, 32, 32, 24), new Vector4(26, 26, 26, 26)),
             MakeEdged(PanelEdged, 64, 70, 24, 6),
-            Make(Circle, 128, 128, (x, y) => 64 - Vector2.Distance(new Vector2(x, y), new Vector2(64, 64))),
+            Make(Circle, 128, 128, (x, y) => 62 - Vector2.Distance(new Vector2(x, y), new Vector2(64, 64))),
             Make(Star, 128, 128, StarShape),
             Make(Check, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 26, 66, 52, 92), Segment(x, y, 52, 92, 102, 38))),
             Make(Cross, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 32, 32, 96, 96), Segment(x, y, 96, 32, 32, 96))),
