@@ -144,7 +144,9 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
         ui.Layout.RunPending();
         var rt = RectTransform;
         if (rt.RootRect is { } r && r != ctx.Mapping.ReferenceRect) { rt.RootRect = ctx.Mapping.ReferenceRect; rt.MarkDirty(); }
-        DrawNode(ctx, rt, rt, 1f, ctx.Mapping.ReferenceRect);
+        var alpha = CanvasGroup.AlphaAbove(rt);
+        if (alpha <= 0) return;
+        DrawNode(ctx, rt, rt, alpha, ctx.Mapping.ReferenceRect);
     }
 
     private static void DrawNode(RenderContext ctx, RectTransform rt, RectTransform root, float alpha, RectF clip)
@@ -190,6 +192,31 @@ public sealed class CanvasGroup : UIBehaviour
 
     protected override void OnEnable() => RectTransform.Group = this;
     protected override void OnDisable() { if (ReferenceEquals(RectTransform.Group, this)) RectTransform.Group = null; }
+
+    /// <summary>The alpha the groups above <paramref name="rt"/> give it (a nested canvas drawn on its own still fades with them).</summary>
+    public static float AlphaAbove(RectTransform rt)
+    {
+        var alpha = 1f;
+        for (var o = rt.GameObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.Transform is not RectTransform { Group: { IsActiveAndEnabled: true } g }) continue;
+            alpha *= g._alpha;
+            if (g._ignoreParentGroups) break;
+        }
+        return alpha;
+    }
+
+    /// <summary>Whether the groups above <paramref name="rt"/> let taps reach it.</summary>
+    public static bool BlocksAbove(RectTransform rt)
+    {
+        for (var o = rt.GameObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.Transform is not RectTransform { Group: { IsActiveAndEnabled: true } g }) continue;
+            if (!g._blocksRaycasts) return false;
+            if (g._ignoreParentGroups) break;
+        }
+        return true;
+    }
 
     /// <summary>Whether every group from <paramref name="go"/> up allows interaction.</summary>
     public static bool AllowsInteraction(GameObject go)

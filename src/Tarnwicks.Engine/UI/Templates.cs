@@ -43,14 +43,17 @@ public static class SerializedFields
 /// the matching part of the copy; references to anything outside stay as they are.</summary>
 public static class ObjectCopier
 {
-    /// <summary>Copies <paramref name="source"/> under <paramref name="parent"/> (local pose kept). The copy is active
-    /// as the source is unless <paramref name="active"/> says otherwise; its components wake only after every field is set.</summary>
-    public static GameObject Copy(GameObject source, Transform? parent = null, bool? active = null)
+    /// <summary>Copies <paramref name="source"/> under <paramref name="parent"/>: the local pose is kept, or with
+    /// <paramref name="worldPositionStays"/> the world pose (world objects only; rects always keep their layout).
+    /// The copy is active as the source is unless <paramref name="active"/> says otherwise; its components wake only
+    /// after every field is set.</summary>
+    public static GameObject Copy(GameObject source, Transform? parent = null, bool? active = null, bool worldPositionStays = false)
     {
         if (source.IsMissing()) throw new ArgumentException("Cannot copy a destroyed object.", nameof(source));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var root = CopyTree(source, parent?.GameObject, rootInactive: true, map, pairs);
+        if (worldPositionStays && source.Transform is not RectTransform) root.Transform.RestoreWorldPose(source.Transform.CaptureWorldPose());
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
         root.SetActive(active ?? source.ActiveSelf);
         return root;

@@ -55,6 +55,15 @@ public class HitTestTests : UIFixture
         Frame();
         Assert.Equal(Color.White, Backend.LastFrame.Last(c => c.Kind == DrawKind.FillRect).Color);
 
+        // Groups above a canvas drawn on its own still fade it and let taps through.
+        var hostGroup = popupHost.GameObject.AddComponent<CanvasGroup>();
+        hostGroup.Alpha = 0.5f;
+        hostGroup.BlocksRaycasts = false;
+        Assert.Equal("HudButton", UISystem.Current.Raycast(Point)!.Name);
+        Frame();
+        Assert.Equal(128, Backend.LastFrame.Last(c => c.Kind == DrawKind.FillRect).Color.A);
+        hostGroup.Enabled = false;
+
         popup.OverrideSorting = false; // now drawn with its host, below the HUD
         Assert.Equal("HudButton", UISystem.Current.Raycast(Point)!.Name);
 
@@ -183,6 +192,22 @@ public class HitTestTests : UIFixture
         Engine.StepFrames(60); // one second held: at 0.5, 0.75, 1.0
         PointerUp(new Vector2(200, 150));
         Assert.Equal(3, clicks);
+    }
+
+    [Theory]
+    [InlineData(WorldClickable.ShapeKind.Box, 0.9f, 0.9f, true)]
+    [InlineData(WorldClickable.ShapeKind.Circle, 0.9f, 0.9f, false)]
+    [InlineData(WorldClickable.ShapeKind.Circle, 0.7f, 0.0f, true)]
+    [InlineData(WorldClickable.ShapeKind.Box, 1.2f, 0.0f, false)]
+    public void World_targets_are_boxes_or_circles_around_their_transform(WorldClickable.ShapeKind shape, float dx, float dy, bool inside)
+    {
+        var go = new GameObject("Target");
+        go.Transform.LocalPosition = new Vector3(3, 4, 0);
+        var target = go.AddComponent<WorldClickable>();
+        target.Shape = shape;
+        target.Size = new Vector2(2, 2);
+        target.Radius = 1;
+        Assert.Equal(inside, target.Contains(new Vector2(3 + dx, 4 + dy)));
     }
 
     [Fact]

@@ -104,4 +104,28 @@ public class ScrollRectTests : UIFixture
         Assert.Same(_rows[0].RectTransform.Graphic, UISystem.Current.Raycast(new Vector2(300, 250)));
         Assert.True(Backend.LastFrame.Count(c => c.Kind == DrawKind.FillRect) <= 9);
     }
+
+    [Fact]
+    public void A_horizontal_scroll_view_moves_sideways_only()
+    {
+        var go = new GameObject("Strip", typeof(RectTransform), true, Root.GameObject);
+        var view = (RectTransform)go.Transform;
+        view.Set(new(0, 1), new(0, 1), new(0, 1), new(0, -1200), new(500, 200));
+        go.AddComponent<RectMask>();
+        go.AddComponent<Image>();
+        var content = Box("Content", view, 0, 0, 10, 200, graphic: false);
+        content.GameObject.AddComponent<HorizontalLayoutGroup>().ChildForceExpandHeight = true;
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 10; i++) Box($"Card {i}", content, 0, 0, 10, 10).GameObject.AddComponent<LayoutElement>().PreferredWidth = 150;
+        var scroll = go.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        Frame();
+        Drag(new Vector2(400, 1300), new Vector2(100, 1250), steps: 6);
+        Assert.True(content.CanvasRect.X < -200, $"content at {content.CanvasRect.X}");
+        Assert.Equal(1200, content.CanvasRect.Y, 1);
+        Wheel(new Vector2(250, 1300), 100);
+        Assert.Equal(0, content.CanvasRect.X, 1);
+    }
 }

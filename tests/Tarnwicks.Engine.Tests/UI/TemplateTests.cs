@@ -164,3 +164,20 @@ public class TemplateTests : UIFixture
         Assert.Equal(Color.FromHex("#E5484D"), danger.GetComponent<Image>()!.Color);
     }
 }
+
+public class WorldCopyTests : UIFixture
+{
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, -4f)]
+    public void A_world_object_copy_keeps_its_local_or_its_world_position(bool worldStays, float expectedLocalX)
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        var source = new GameObject("Crate");
+        source.Transform.LocalPosition = new Vector3(1, 2, 0);
+        var copy = ObjectCopier.Copy(source, parent.Transform, worldPositionStays: worldStays);
+        Assert.Equal(expectedLocalX, copy.Transform.LocalPosition.X, 3);
+        Assert.Same(parent, copy.Parent);
+    }
+}
