@@ -62,6 +62,13 @@ public class UiBenchmarks
     [Benchmark(Description = "Idle frame, nothing changes")]
     public void IdleFrame() => _engine.Step(1f / 60f);
 
+    [Benchmark(Description = "Copy one list row (as pools do)")]
+    public void CopyRow()
+    {
+        var copy = ObjectCopier.Copy(_content.GetChild(0).GameObject, _content);
+        EngineObject.DestroyImmediate(copy);
+    }
+
     [Benchmark(Description = "Frame with one changed text")]
     public void FrameWithChangedText()
     {

@@ -73,6 +73,25 @@ public class HitTestTests : UIFixture
     }
 
     [Fact]
+    public void A_canvas_added_to_a_live_object_and_removed_again_changes_its_order()
+    {
+        var hud = NewCanvas("Hud", 10);
+        Box("HudButton", hud.RectTransform, 100, 100, 100, 100);
+        var panel = Box("Panel", Root, 100, 100, 100, 100);
+        Assert.Equal("HudButton", UISystem.Current.Raycast(Point)!.Name);
+
+        var own = panel.GameObject.AddComponent<Canvas>();
+        own.SortingOrder = hud.SortingOrder + 100;
+        own.OverrideSorting = true;
+        Assert.Equal("Panel", UISystem.Current.Raycast(Point)!.Name);
+        Assert.Equal(new RectF(100, 100, 100, 100), panel.CanvasRect);
+
+        EngineObject.Destroy(own);
+        Frame();
+        Assert.Equal("HudButton", UISystem.Current.Raycast(Point)!.Name);
+    }
+
+    [Fact]
     public void A_group_that_does_not_block_lets_taps_through_and_alpha_multiplies()
     {
         var below = Box("Below", Root, 100, 100, 100, 100);

@@ -168,4 +168,18 @@ public class WidgetTests : UIFixture
         var px = Backend.GetPixels(tex)!;
         for (var i = 0; i < px.Length; i += 4) Assert.True(px[i] == px[i + 1] && px[i + 1] == px[i + 2]);
     }
+
+    [Theory]
+    [InlineData(400f, 100f, new[] { 150f, 0f, 100f, 100f })]
+    [InlineData(100f, 400f, new[] { 0f, 150f, 100f, 100f })]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect(float w, float h, float[] expected)
+    {
+        GeneratedSprites.Register(UISystem.Current.Sprites);
+        var rt = Box("Icon", Root, 0, 0, w, h);
+        var image = (Image)rt.Graphic!;
+        image.Sprite = UISystem.Current.Sprites.Get(GeneratedSprites.Star); // square
+        image.PreserveAspect = true;
+        Frame();
+        Assert.Equal(new RectF(expected[0], expected[1], expected[2], expected[3]), Backend.LastFrame.Single(c => c.Kind == DrawKind.Texture).Rect);
+    }
 }
