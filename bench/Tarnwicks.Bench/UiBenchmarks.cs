@@ -4,8 +4,8 @@ using Tarnwicks.Engine.UI;
 
 namespace Tarnwicks.Bench;
 
-/// <summary>A popup of 200 elements (50 rows of panel, icon, name and amount in a fitted column): the cost of one
-/// layout pass, of drawing it, and of a whole frame when nothing changes (which should allocate nothing).</summary>
+/// <summary>A popup of 200 visible elements (a grid of 50 cells, each a panel, an icon, a name and an amount): the
+/// cost of one layout pass, of drawing it, and of a whole frame when nothing changes (which should allocate nothing).</summary>
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
@@ -24,27 +24,34 @@ public class UiBenchmarks
         var canvas = UIControls.CreateCanvas("Canvas");
         var popup = catalogue.Instantiate(UIControls.PopupKey, canvas.RectTransform, active: true);
         var frame = popup.GetComponent<PopupFrame>()!;
-        var scroll = catalogue.Instantiate(UIControls.ScrollViewKey, frame.Body);
-        ((RectTransform)scroll.Transform).Stretch();
-        _content = scroll.GetComponent<ScrollRect>()!.Content!;
+        var grid = new GameObject("Grid", typeof(RectTransform), true, frame.Body!.GameObject);
+        _content = (RectTransform)grid.Transform;
+        _content.Stretch();
+        var g = grid.AddComponent<GridLayoutGroup>();
+        g.CellSize = new System.Numerics.Vector2(190, 60);
+        g.Spacing = new System.Numerics.Vector2(8, 6);
+        g.Constraint = GridConstraint.FixedColumnCount;
+        g.ConstraintCount = 4;
         var coin = UISystem.Current.Sprites.Get(GeneratedSprites.Coin);
         for (var i = 0; i < 50; i++)
         {
-            var row = new GameObject($"Row {i}", typeof(RectTransform), true, _content.GameObject);
-            var bg = row.AddComponent<Image>();
+            var cell = new GameObject($"Cell {i}", typeof(RectTransform), true, grid);
+            var bg = cell.AddComponent<Image>();
             bg.Shape = ImageShape.RoundedPanel;
-            bg.EdgeHeight = 5;
-            row.AddComponent<LayoutElement>().PreferredHeight = 110;
-            var icon = new GameObject("Icon", typeof(RectTransform), true, row);
+            bg.EdgeHeight = 4;
+            var icon = new GameObject("Icon", typeof(RectTransform), true, cell);
+            ((RectTransform)icon.Transform).Stretch(4, 6, 146, 10);
             icon.AddComponent<Image>().Sprite = coin;
-            var name = new GameObject("Name", typeof(RectTransform), true, row);
-            ((RectTransform)name.Transform).Stretch(100, 0, 260, 0);
+            var name = new GameObject("Name", typeof(RectTransform), true, cell);
+            ((RectTransform)name.Transform).Stretch(50, 30, 4, 4);
             var t = name.AddComponent<Text>();
-            t.Value = $"Shipment {i} of bolts and gears";
+            t.Value = $"Bolts {i}";
+            t.FontSize = 24;
             t.BestFit = true;
-            var amount = new GameObject("Amount", typeof(RectTransform), true, row);
-            ((RectTransform)amount.Transform).Stretch(700, 0, 20, 0);
+            var amount = new GameObject("Amount", typeof(RectTransform), true, cell);
+            ((RectTransform)amount.Transform).Stretch(50, 4, 4, 30);
             _lastAmount = amount.AddComponent<Text>();
+            _lastAmount.FontSize = 24;
             _lastAmount.Value = (i * 125).ToString();
         }
         _engine.StepFrames(3);

@@ -236,7 +236,7 @@ public static class GeneratedSprites
             Make(Check, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 26, 66, 52, 92), Segment(x, y, 52, 92, 102, 38))),
             Make(Cross, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 32, 32, 96, 96), Segment(x, y, 96, 32, 32, 96))),
             Make(Plus, 128, 128, (x, y) => 10 - MathF.Min(Segment(x, y, 64, 24, 64, 104), Segment(x, y, 24, 64, 104, 64))),
-            Make(ArrowUp, 128, 128, (x, y) => MathF.Max(9 - MathF.Min(Segment(x, y, 64, 28, 64, 104), MathF.Min(Segment(x, y, 64, 26, 30, 60), Segment(x, y, 64, 26, 98, 60))), -999)),
+            Make(ArrowUp, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 64, 28, 64, 104), MathF.Min(Segment(x, y, 64, 26, 30, 60), Segment(x, y, 64, 26, 98, 60)))),
             MakeCoin(),
             Make(Gem, 128, 128, GemShape),
         };
@@ -322,7 +322,7 @@ public static class GeneratedSprites
 
     private static float StarShape(float x, float y)
     {
-        // Inside test of a five-pointed star polygon, with a soft distance for anti-aliasing from the sampling.
+        // Inside test of a five-pointed star; the 4x4 sampling gives the soft edge.
         Span<Vector2> pts = stackalloc Vector2[10];
         for (var i = 0; i < 10; i++)
         {
