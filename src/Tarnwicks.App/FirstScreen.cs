@@ -119,7 +119,16 @@ public sealed class FirstScreen : UIBehaviour
         // A list of shipments: 100 copies of one row.
         root.Child("ListCard", out var listCard);
         listCard.Anchor(AnchorPreset.Top, 0, -1066, 1000, 790).Panel(panel, edge: 6);
-        listCard.Child("Heading").Anchor(AnchorPreset.StretchTop, 0, -24, -60, 64).Text("Shipments", heading, ink, bold: true);
+        listCard.Child("Heading").Anchor(AnchorPreset.StretchTop, -170, -24, -400, 64).Text("Shipments", heading, ink, TextAnchor.MiddleLeft, bold: true);
+        // The generated icons, in the colours of their uses.
+        var icons = new (string Sprite, Color Color)[]
+        {
+            (GeneratedSprites.Star, UIColors.Boost), (GeneratedSprites.Gem, UIColors.Premium), (GeneratedSprites.Plus, UIColors.Primary),
+            (GeneratedSprites.ArrowUp, UIColors.Secondary), (GeneratedSprites.Cross, UIColors.Danger),
+        };
+        for (var i = 0; i < icons.Length; i++)
+            listCard.Child($"Icon {i}").Anchor(AnchorPreset.TopRight, -32 - (icons.Length - 1 - i) * 64, -30, 52, 52)
+                .Sprite(b.Sprites.Get(icons[i].Sprite), icons[i].Color, out var shown).Do(() => shown.RaycastTarget = false);
         var scroll = listCard.Nest(UIControls.ScrollView, out var scrollGo).Stretch(24, 104, 24, 30);
         screen.List = scroll.Get<ScrollRect>();
         var content = screen.List.Content!;
