@@ -68,7 +68,11 @@ public sealed class EventSystem : Behaviour
                 _drag.OnBeginDrag(Event(input));
             }
         }
-        if (_dragging && _drag is not null && input.DragDelta != Vector2.Zero && !input.PointerUp) _drag.OnDrag(Event(input));
+        if (_dragging && _drag is not null && input.DragDelta != Vector2.Zero && !input.PointerUp)
+        {
+            if (((Component)_drag).IsMissing()) _drag = null;
+            else _drag.OnDrag(Event(input));
+        }
 
         if (input.PointerUp)
         {

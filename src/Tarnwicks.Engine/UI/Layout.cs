@@ -18,6 +18,7 @@ public sealed class LayoutRebuilder
     private readonly List<RectTransform> _queue = new();
     private readonly List<RectTransform> _watched = new();
     private readonly List<Vector2> _watchedSizes = new();
+    private readonly List<int> _watchedCounts = new();
     private bool _running;
 
     /// <summary>Layout passes run so far (tests and benchmarks check that idle frames run none).</summary>
@@ -57,6 +58,7 @@ public sealed class LayoutRebuilder
         if (_watched.Contains(rt)) return;
         _watched.Add(rt);
         _watchedSizes.Add(new Vector2(float.NaN));
+        _watchedCounts.Add(-1);
     }
 
     internal void Unwatch(RectTransform rt)
@@ -65,14 +67,16 @@ public sealed class LayoutRebuilder
         if (i < 0) return;
         _watched.RemoveAt(i);
         _watchedSizes.RemoveAt(i);
+        _watchedCounts.RemoveAt(i);
     }
 
-    /// <summary>Lays out everything marked since the last call; a controller whose rect changed size counts as marked.</summary>
+    /// <summary>Lays out everything marked since the last call. A controller whose rect changed size, or whose child
+    /// count changed (a child moved away or was destroyed), counts as marked.</summary>
     public void RunPending()
     {
         if (_running) return;
         for (var i = 0; i < _watched.Count; i++)
-            if (_watched[i].Size != _watchedSizes[i]) Mark(_watched[i]);
+            if (_watched[i].Size != _watchedSizes[i] || _watched[i].ChildCount != _watchedCounts[i]) Mark(_watched[i]);
         if (_queue.Count == 0) return;
         for (var i = 0; i < _queue.Count; i++)
         {
@@ -82,7 +86,11 @@ public sealed class LayoutRebuilder
             Rebuild(rt);
         }
         _queue.Clear();
-        for (var i = 0; i < _watched.Count; i++) _watchedSizes[i] = _watched[i].Size;
+        for (var i = 0; i < _watched.Count; i++)
+        {
+            _watchedSizes[i] = _watched[i].Size;
+            _watchedCounts[i] = _watched[i].ChildCount;
+        }
     }
 
     internal void Rebuild(RectTransform root)

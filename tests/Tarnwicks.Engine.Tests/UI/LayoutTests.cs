@@ -119,6 +119,37 @@ public class LayoutTests : UIFixture
         Assert.Equal(12 + 100 + 10 + 100 + 10 + 50 + 8, content.CanvasRect.Height, 2);
     }
 
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("reparent")]
+    [InlineData("reorder")]
+    public void A_column_follows_children_that_leave_or_move(string change)
+    {
+        var content = Box("Content", Root, 0, 0, 500, 10);
+        content.GameObject.AddComponent<VerticalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var a = Item(content, "A", -1, 100);
+        var b = Item(content, "B", -1, 50);
+        Frame();
+        switch (change)
+        {
+            case "destroy": EngineObject.Destroy(a.GameObject); break;
+            case "reparent": a.SetParent(Root, worldPositionStays: false); break;
+            default: b.SiblingIndex = 0; break;
+        }
+        Frame(2);
+        if (change == "reorder")
+        {
+            Assert.Equal(0, b.CanvasRect.Y, 2);
+            Assert.Equal(50, a.CanvasRect.Y, 2);
+        }
+        else
+        {
+            Assert.Equal(50, content.CanvasRect.Height, 2);
+            Assert.Equal(0, b.CanvasRect.Y, 2);
+        }
+    }
+
     [Fact]
     public void Text_reports_its_measured_width_to_a_fitter()
     {
