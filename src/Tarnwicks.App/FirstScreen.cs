@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using R3;
 using Tarnwicks.Engine;
@@ -32,6 +33,9 @@ public sealed class FirstScreen : UIBehaviour
     [SerializeField] public Text? ProgressLabel;
     [SerializeField] public ScrollRect? List;
     [SerializeField] public GalleryRow? RowPrototype;
+    [SerializeField] public Button? PopupButton;
+    [SerializeField] public PopupFrame? Popup;
+    [SerializeField] public Button? PopupOk;
 
     private readonly CompositeDisposable _subscriptions = new();
     private int _holds;
@@ -61,33 +65,55 @@ public sealed class FirstScreen : UIBehaviour
         var body = b.FontSize("body", 36);
         var small = b.FontSize("small", 28);
 
-        var root = b.Root("Gallery").Stretch().Add<SafeArea>().Add<FirstScreen>(out var screen);
+        var root = b.Root("Gallery").Stretch().Add<FirstScreen>(out var screen);
+        root.Child("Safe", out var safe);
+        safe.Stretch().Add<SafeArea>();
 
         // Greeting card: the title and one line in each of three languages.
-        root.Child("Greeting", out var greeting);
+        safe.Child("Greeting", out var greeting);
         greeting.Anchor(AnchorPreset.Top, 0, -40, 1000, 330).Panel(panel, edge: 6);
         greeting.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -28, -60, 80).Text("Tarnwicks widgets", title, ink, bold: true);
         greeting.Child("English").Anchor(AnchorPreset.StretchTop, 0, -118, -60, 48).Text("Build the busiest factory in town", body, ink);
         greeting.Child("French").Anchor(AnchorPreset.StretchTop, 0, -170, -60, 48).Text("Construisez l’usine la plus animée", body, ink);
         greeting.Child("Russian").Anchor(AnchorPreset.StretchTop, 0, -222, -60, 48).Text("Постройте самую оживлённую фабрику", body, ink);
-        greeting.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -272, -60, 36).Text("Escape quits · wheel or drag the list", small, soft);
+        greeting.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -272, -60, 36).Text("Escape closes · wheel or drag the list", small, soft);
 
         // Controls card.
-        root.Child("Controls", out var controls);
+        safe.Child("Controls", out var controls);
         controls.Anchor(AnchorPreset.Top, 0, -396, 1000, 640).Panel(panel, edge: 6);
 
-        var tap = controls.Nest(UIControls.Button, out _, "ButtonPrimary").Anchor(AnchorPreset.TopLeft, 40, -40, 440, 150);
+        var tap = controls.Nest(UIControls.Button, out _, "ButtonPrimary").Anchor(AnchorPreset.TopLeft, 40, -40, 290, 150);
         tap.GameObject.Name = "TapButton";
         screen.TapButton = tap.Get<Button>();
         screen.TapLabel = tap.GameObject.Find("Label")!.GetComponent<Text>();
         screen.TapLabel!.Value = "Tap me";
 
-        var hold = controls.Nest(UIControls.Button, out _, "ButtonSecondary").Anchor(AnchorPreset.TopLeft, 520, -40, 440, 150);
+        var hold = controls.Nest(UIControls.Button, out _, "ButtonSecondary").Anchor(AnchorPreset.TopLeft, 355, -40, 290, 150);
         hold.GameObject.Name = "HoldButton";
         screen.HoldButton = hold.Get<Button>();
         screen.HoldButton.HoldToRepeat = true;
         screen.HoldLabel = hold.GameObject.Find("Label")!.GetComponent<Text>();
         screen.HoldLabel!.Value = "Hold: 0";
+
+        var info = controls.Nest(UIControls.Button, out _, "ButtonBoost").Anchor(AnchorPreset.TopLeft, 670, -40, 290, 150);
+        info.GameObject.Name = "PopupButton";
+        screen.PopupButton = info.Get<Button>();
+        info.GameObject.Find("Label")!.GetComponent<Text>()!.Value = "Popup";
+
+        // A popup over everything, shown by the third button.
+        var popup = root.Nest(UIControls.Popup, out var popupGo);
+        var frame = popup.Get<PopupFrame>();
+        frame.Title!.Value = "Shipment ready";
+        b.Node(frame.Body!.GameObject).Child("Message").Stretch()
+            .Text("Your trucks delivered 1,250 bolts.\nVos camions ont livré 1 250 boulons.\nВаши грузовики доставили 1 250 болтов.",
+                body, ink, out var message, TextAnchor.UpperCenter);
+        message.LineSpacing = 1.3f;
+        frame.Window!.SizeDelta = new Vector2(920, 640);
+        var ok = b.Node(frame.Body.GameObject).Nest(UIControls.Button, out _, "ButtonPrimary").Anchor(AnchorPreset.Bottom, 0, 0, 360, 140);
+        ok.GameObject.Find("Label")!.GetComponent<Text>()!.Value = "OK";
+        screen.PopupOk = ok.Get<Button>();
+        screen.Popup = frame;
+        _ = popupGo;
 
         var toggle = controls.Nest(UIControls.Toggle, out _).Anchor(AnchorPreset.TopLeft, 40, -232, 440, 96);
         screen.SoundToggle = toggle.Get<Toggle>();
@@ -117,7 +143,7 @@ public sealed class FirstScreen : UIBehaviour
         screen.Radial = radialFill;
 
         // A list of shipments: 100 copies of one row.
-        root.Child("ListCard", out var listCard);
+        safe.Child("ListCard", out var listCard);
         listCard.Anchor(AnchorPreset.Top, 0, -1066, 1000, 790).Panel(panel, edge: 6);
         listCard.Child("Heading").Anchor(AnchorPreset.StretchTop, -170, -24, -400, 64).Text("Shipments", heading, ink, TextAnchor.MiddleLeft, bold: true);
         // The generated icons, in the colours of their uses.
@@ -160,6 +186,9 @@ public sealed class FirstScreen : UIBehaviour
         HoldButton?.OnClick.Subscribe(_ => HoldLabel!.Value = $"Hold: {++_holds}").AddTo(_subscriptions);
         SoundToggle?.OnValueChanged.Subscribe(on => SoundToggle.GetComponentInChildren<Text>()!.Value = on ? "Sound on" : "Sound off").AddTo(_subscriptions);
         Volume?.OnValueChanged.Subscribe(ShowVolume).AddTo(_subscriptions);
+        PopupButton?.OnClick.Subscribe(_ => Popup!.GameObject.SetActive(true)).AddTo(_subscriptions);
+        Popup?.Close?.OnClick.Subscribe(_ => Popup.GameObject.SetActive(false)).AddTo(_subscriptions);
+        PopupOk?.OnClick.Subscribe(_ => Popup!.GameObject.SetActive(false)).AddTo(_subscriptions);
         ShowVolume(Volume?.Value ?? 0);
     }
 
@@ -189,7 +218,10 @@ public sealed class FirstScreen : UIBehaviour
 
     protected override void Update()
     {
-        if (GameEngine.Require().Input.BackPressed) GameEngine.Require().Quit();
+        if (!GameEngine.Require().Input.BackPressed) return;
+        // The back key closes the popup first, then quits.
+        if (Popup is { } p && p.GameObject.ActiveSelf) p.GameObject.SetActive(false);
+        else GameEngine.Require().Quit();
     }
 
     protected override void OnDestroy() => _subscriptions.Dispose();

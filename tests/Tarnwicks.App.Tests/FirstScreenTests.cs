@@ -79,5 +79,32 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Equal("80 %", _screen.ProgressLabel!.Value);
     }
 
+    [Fact]
+    public void The_popup_opens_above_the_gallery_and_closes_by_its_button_or_the_back_key()
+    {
+        var popup = _screen.Popup!;
+        Assert.False(popup.GameObject.ActiveSelf);
+        var at = _screen.PopupButton!.RectTransform.CanvasRect.Center;
+        Pointer(at, true);
+        Pointer(at, false);
+        Assert.True(popup.GameObject.ActiveSelf);
+        // The popup covers the whole screen and takes the taps meant for the gallery below.
+        var under = UISystem.Current.Raycast(_screen.TapButton!.RectTransform.CanvasRect.Center)!;
+        Assert.Same(popup.GameObject, under.GetComponentInParent<PopupFrame>()?.GameObject);
+        Assert.Equal(new RectF(0, 0, 1080, 1920), UISystem.Current.Raycast(new Vector2(5, 5))!.RectTransform.CanvasRect);
+
+        var close = popup.Close!.RectTransform.CanvasRect.Center;
+        Pointer(close, true);
+        Pointer(close, false);
+        Assert.False(popup.GameObject.ActiveSelf);
+
+        Pointer(at, true);
+        Pointer(at, false);
+        _backend.Input.BackPressed = true;
+        _engine.StepFrames(1);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(_engine.QuitRequested);
+    }
+
     public void Dispose() => _engine.Dispose();
 }
