@@ -9,7 +9,7 @@ public enum VerticalOverflow { Overflow, Truncate }
 
 /// <summary>A text in a TrueType face: size, colour, alignment, word wrapping, best fit between a minimum and a maximum
 /// size, colour tags (&lt;color=#RRGGBB&gt;...&lt;/color&gt;) and line spacing. Lines are laid out only when the text,
-/// its settings or its rect change, so drawing an unchanged text costs no allocation. /// its settings or its rect change, so drawing an unchanged text costs no allocation.</summary>lt;b/// its settings or its rect change, so drawing an unchanged text costs no allocation.</summary>gt; and /// its settings or its rect change, so drawing an unchanged text costs no allocation.</summary>lt;i/// its settings or its rect change, so drawing an unchanged text costs no allocation.</summary>gt; tags are dropped
+/// its settings or its rect change, so drawing an unchanged text costs no allocation. &lt;b&gt; and &lt;i&gt; tags are dropped
 /// (one face per text: set <see cref="Bold"/>).</summary>
 public sealed class Text : Graphic, ILayoutSource
 {
