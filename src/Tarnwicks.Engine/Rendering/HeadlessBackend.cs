@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarnwicks.Engine;
 
-public enum DrawKind { FillRect, FillRoundedRect, FillCircle, Line, Texture, Text, PushClip, PopClip }
+public enum DrawKind { FillRect, FillRoundedRect, FillCircle, Line, Texture, Text, PushClip, PopClip, FillTriangle }
 
 /// <summary>One recorded draw call of the headless back end.</summary>
 public readonly record struct DrawCommand(DrawKind Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Clip = default, float Size = 0);
@@ -89,6 +89,9 @@ public sealed class HeadlessBackend : IRenderBackend
     public void FillRect(RectF rect, Color color) => Add(new DrawCommand(DrawKind.FillRect, rect, color));
     public void FillRoundedRect(RectF rect, float radius, Color color) => Add(new DrawCommand(DrawKind.FillRoundedRect, rect, color, Size: radius));
     public void FillCircle(Vector2 center, float radius, Color color) => Add(new DrawCommand(DrawKind.FillCircle, new RectF(center.X - radius, center.Y - radius, radius * 2, radius * 2), color));
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Add(new DrawCommand(DrawKind.FillTriangle, RectF.FromMinMax(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+            MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y))), color));
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Add(new DrawCommand(DrawKind.Line, RectF.FromMinMax(from.X, from.Y, to.X, to.Y), color, Size: thickness));
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint) => Add(new DrawCommand(DrawKind.Texture, dest, tint, Texture: texture, Size: rotation));
 

@@ -38,6 +38,8 @@ public interface IRenderBackend : IDisposable
     void FillRect(RectF rect, Color color);
     void FillRoundedRect(RectF rect, float radius, Color color);
     void FillCircle(Vector2 center, float radius, Color color);
+    /// <summary>A filled triangle (radial fills); the corners may come in either winding.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
     /// <summary>Draws a texture region into <paramref name="dest"/>, rotated by degrees about <paramref name="origin"/> (relative to dest's top-left).</summary>
     void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint);

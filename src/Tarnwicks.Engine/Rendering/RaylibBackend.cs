@@ -131,6 +131,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void FillCircle(Vector2 center, float radius, Color color) =>
         Raylib.DrawCircleV(Mapping.ToWindow(center), radius * Mapping.Scale, Rl(color));
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var wa = Mapping.ToWindow(a);
+        var wb = Mapping.ToWindow(b);
+        var wc = Mapping.ToWindow(c);
+        // raylib fills counter-clockwise triangles only (as seen on screen, y down).
+        var cross = (wb.X - wa.X) * (wc.Y - wa.Y) - (wb.Y - wa.Y) * (wc.X - wa.X);
+        if (cross > 0) (wb, wc) = (wc, wb);
+        Raylib.DrawTriangle(wa, wb, wc, Rl(color));
+    }
+
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
         Raylib.DrawLineEx(Mapping.ToWindow(from), Mapping.ToWindow(to), Math.Max(1f, thickness * Mapping.Scale), Rl(color));
 

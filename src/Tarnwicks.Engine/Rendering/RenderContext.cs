@@ -14,6 +14,7 @@ public sealed class RenderContext
     public void FillRect(RectF r, Color c) { if (c.A > 0) Backend.FillRect(r, c); }
     public void FillRoundedRect(RectF r, float radius, Color c) { if (c.A > 0) Backend.FillRoundedRect(r, radius, c); }
     public void FillCircle(Vector2 center, float radius, Color c) { if (c.A > 0) Backend.FillCircle(center, radius, c); }
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { if (color.A > 0) Backend.FillTriangle(a, b, c, color); }
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { if (c.A > 0) Backend.DrawLine(a, b, thickness, c); }
     public void DrawTexture(Texture t, RectF src, RectF dst, Vector2 origin, float rotation, Color tint) { if (tint.A > 0) Backend.DrawTexture(t, src, dst, origin, rotation, tint); }
     public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c) { if (c.A > 0) Backend.DrawText(f, text, pos, size, c); }

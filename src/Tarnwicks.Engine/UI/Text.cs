@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Tarnwicks.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>What happens to lines that do not fit the rect's height.</summary>
+public enum VerticalOverflow { Overflow, Truncate }
+
+/// <summary>A text in a TrueType face: size, colour, alignment, word wrapping, best fit between a minimum and a maximum
+/// size, colour tags (&lt;color=#RRGGBB&gt;...&lt;/color&gt;) and line spacing. Lines are laid out only when the text,
+/// its settings or its rect change, so drawing an unchanged text costs no allocation. &lt;b&gt; and &lt;i&gt; tags are dropped
+/// (one face per text: set <see cref="Bold"/>).</summary>
+public sealed class Text : Graphic, ILayoutSource
+{
+    [SerializeField] private string _text = string.Empty;
+    [SerializeField] private string? _fontFamily;
+    [SerializeField] private bool _bold;
+    [SerializeField] private float _fontSize = 36f;
+    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField] private bool _wrap = true;
+    [SerializeField] private VerticalOverflow _verticalOverflow = VerticalOverflow.Overflow;
+    [SerializeField] private bool _bestFit;
+    [SerializeField] private float _minSize;
+    [SerializeField] private float _maxSize;
+    [SerializeField] private bool _richText = true;
+    [SerializeField] private float _lineSpacing = 1f;
+
+    private readonly record struct Line(int Start, int Length, float Width);
+    private readonly record struct Run(int Start, Color Color, bool UsesBase);
+
+    private readonly List<Line> _lines = new();
+    private readonly List<Line> _scratch = new();
+    private readonly List<Run> _runs = new();
+    private string _plain = string.Empty;
+    private Font? _font;
+    private bool _parsed;
+    private bool _laidOut;
+    private float _laidWidth = -1, _laidHeight = -1;
+    private float _fittedSize;
+    private float _preferredWidth = -1;
+
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            TextChanged();
+        }
+    }
+
+    public string? FontFamily { get => _fontFamily; set { _fontFamily = value; _font = null; TextChanged(); } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _font = null; TextChanged(); } } }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; TextChanged(); } } }
+    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; TextChanged(); } } }
+    public VerticalOverflow VerticalOverflow { get => _verticalOverflow; set => _verticalOverflow = value; }
+    /// <summary>Shrinks the size from <see cref="MaxSize"/> (default: <see cref="FontSize"/>) down to <see cref="MinSize"/>
+    /// (default: 70 % of it) until the text fits its rect.</summary>
+    public bool BestFit { get => _bestFit; set { if (_bestFit != value) { _bestFit = value; TextChanged(); } } }
+    public float MinSize { get => _minSize; set { _minSize = value; TextChanged(); } }
+    public float MaxSize { get => _maxSize; set { _maxSize = value; TextChanged(); } }
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; TextChanged(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; TextChanged(); } } }
+
+    /// <summary>The text without colour tags.</summary>
+    public string PlainText { get { Parse(); return _plain; } }
+
+    /// <summary>The size actually drawn (smaller than <see cref="FontSize"/> when best fit shrank it).</summary>
+    public float FittedSize { get { EnsureLayout(); return _fittedSize; } }
+    public int LineCount { get { EnsureLayout(); return _lines.Count; } }
+
+    public Font Font => _font ??= GameEngine.Require().Fonts.Get(_fontFamily ?? FontLibrary.DefaultFamily, _bold);
+
+    /// <summary>Width of the text on one line at its size; height of the wrapped lines at the rect's width.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (_preferredWidth >= 0) return _preferredWidth;
+            Parse();
+            var size = _bestFit && _maxSize > 0 ? _maxSize : _fontSize;
+            _preferredWidth = BuildLines(_scratch, size, float.PositiveInfinity, wrap: false);
+            return _preferredWidth;
+        }
+    }
+
+    public float PreferredHeight
+    {
+        get
+        {
+            Parse();
+            var size = _bestFit && _maxSize > 0 ? _maxSize : _fontSize;
+            BuildLines(_scratch, size, RectTransform.Size.X, _wrap);
+            return _scratch.Count * LineHeightAt(size);
+        }
+    }
+
+    public Vector3 GetLayoutInput(RectTransform.Axis axis) =>
+        axis == RectTransform.Axis.Horizontal ? new Vector3(0, PreferredWidth, -1) : new Vector3(0, PreferredHeight, -1);
+
+    /// <summary>Drawn by input fields: a caret after the last character.</summary>
+    internal bool ShowCaret { get; set; }
+
+    private void TextChanged()
+    {
+        _parsed = false;
+        _laidOut = false;
+        _preferredWidth = -1;
+        SetLayoutDirty();
+    }
+
+    private float LineHeightAt(float size) => Font.LineHeight(size) * _lineSpacing;
+
+    private void Parse()
+    {
+        if (_parsed) return;
+        _parsed = true;
+        _runs.Clear();
+        if (!_richText || _text.IndexOf('<') < 0)
+        {
+            _plain = _text;
+            return;
+        }
+        var sb = new System.Text.StringBuilder(_text.Length);
+        var stack = new Stack<Color>();
+        var i = 0;
+        while (i < _text.Length)
+        {
+            if (_text[i] == '<')
+            {
+                var close = _text.IndexOf('>', i);
+                if (close > i)
+                {
+                    var tag = _text.AsSpan(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color.TryParseHex(tag[6..].Trim('"').ToString(), out var c))
+                    {
+                        stack.Push(c);
+                        _runs.Add(new Run(sb.Length, c, false));
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+                    {
+                        if (stack.Count > 0) stack.Pop();
+                        _runs.Add(stack.Count > 0 ? new Run(sb.Length, stack.Peek(), false) : new Run(sb.Length, default, true));
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag is "b" or "/b" or "i" or "/i") { i = close + 1; continue; }
+                }
+            }
+            sb.Append(_text[i]);
+            i++;
+        }
+        _plain = sb.ToString();
+    }
+
+    private void EnsureLayout()
+    {
+        var size = RectTransform.Size;
+        if (_laidOut && size.X == _laidWidth && size.Y == _laidHeight) return;
+        Parse();
+        _laidWidth = size.X;
+        _laidHeight = size.Y;
+        _laidOut = true;
+        if (!_bestFit)
+        {
+            _fittedSize = _fontSize;
+            BuildLines(_lines, _fontSize, size.X, _wrap);
+            return;
+        }
+        var max = _maxSize > 0 ? _maxSize : _fontSize;
+        var min = _minSize > 0 ? Math.Min(_minSize, max) : max * 0.7f;
+        // Largest whole size that fits; the minimum is used when nothing does.
+        for (var s = MathF.Floor(max); s >= min; s -= 1f)
+        {
+            var w = BuildLines(_lines, s, size.X, _wrap);
+            if (w <= size.X + 0.01f && _lines.Count * LineHeightAt(s) <= size.Y + 0.01f)
+            {
+                _fittedSize = s;
+                return;
+            }
+        }
+        _fittedSize = min;
+        BuildLines(_lines, min, size.X, _wrap);
+    }
+
+    /// <summary>Breaks the plain text into lines at spaces (or inside a word longer than the width); returns the widest line.</summary>
+    private float BuildLines(List<Line> lines, float size, float maxWidth, bool wrap)
+    {
+        lines.Clear();
+        var metrics = Font.Metrics;
+        var s = _plain;
+        int lineStart = 0, lastSpace = -1;
+        float lineW = 0, widthAtSpace = 0, widest = 0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (ch == '\n')
+            {
+                lines.Add(new Line(lineStart, i - lineStart, lineW));
+                widest = MathF.Max(widest, lineW);
+                lineStart = i + 1;
+                lineW = 0;
+                lastSpace = -1;
+                continue;
+            }
+            int cp = ch;
+            var units = 1;
+            if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { cp = char.ConvertToUtf32(ch, s[i + 1]); units = 2; }
+            var adv = metrics.Advance(cp) * size;
+            if (wrap && ch != ' ' && lineW + adv > maxWidth && i > lineStart)
+            {
+                if (lastSpace >= lineStart)
+                {
+                    lines.Add(new Line(lineStart, lastSpace - lineStart, widthAtSpace));
+                    widest = MathF.Max(widest, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    lineW = metrics.MeasureWidth(s.AsSpan(lineStart, i - lineStart), size);
+                }
+                else
+                {
+                    lines.Add(new Line(lineStart, i - lineStart, lineW));
+                    widest = MathF.Max(widest, lineW);
+                    lineStart = i;
+                    lineW = 0;
+                }
+                lastSpace = -1;
+            }
+            if (ch == ' ') { lastSpace = i; widthAtSpace = lineW; }
+            lineW += adv;
+            i += units - 1;
+        }
+        lines.Add(new Line(lineStart, s.Length - lineStart, lineW));
+        return MathF.Max(widest, lineW);
+    }
+
+    protected override void Draw(RenderContext ctx, float alpha)
+    {
+        EnsureLayout();
+        var rect = RectTransform.CanvasRect;
+        var font = Font;
+        var size = _fittedSize;
+        var lineH = LineHeightAt(size);
+        var count = _lines.Count;
+        if (_verticalOverflow == VerticalOverflow.Truncate) count = Math.Min(count, Math.Max(1, (int)((rect.Height + 0.01f) / lineH)));
+        var row = (int)_alignment / 3;
+        var column = (int)_alignment % 3;
+        var total = count * lineH;
+        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
+        var baseColor = FinalColor(Color, alpha);
+        for (var li = 0; li < count; li++)
+        {
+            var line = _lines[li];
+            var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.Right - line.Width };
+            var y = top + li * lineH;
+            DrawLine(ctx, font, line, new Vector2(x, y), size, baseColor, alpha);
+            if (ShowCaret && li == count - 1)
+                ctx.FillRect(new RectF(x + line.Width + 2, y + size * 0.08f, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
+        }
+        if (ShowCaret && count == 0)
+            ctx.FillRect(new RectF(rect.X + 2, top, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
+    }
+
+    private void DrawLine(RenderContext ctx, Font font, Line line, Vector2 pos, float size, Color baseColor, float alpha)
+    {
+        var end = line.Start + line.Length;
+        if (_runs.Count == 0)
+        {
+            ctx.DrawText(font, _plain.AsSpan(line.Start, line.Length), pos, size, baseColor);
+            return;
+        }
+        // Colour runs: find the colour in force at the line start, then draw segment by segment.
+        var color = baseColor;
+        var r = 0;
+        while (r < _runs.Count && _runs[r].Start <= line.Start) { color = RunColor(_runs[r], baseColor, alpha); r++; }
+        var at = line.Start;
+        var x = pos.X;
+        while (at < end)
+        {
+            var next = r < _runs.Count ? Math.Min(_runs[r].Start, end) : end;
+            if (next > at)
+            {
+                var seg = _plain.AsSpan(at, next - at);
+                ctx.DrawText(font, seg, new Vector2(x, pos.Y), size, color);
+                x += font.MeasureWidth(seg, size);
+                at = next;
+            }
+            if (r < _runs.Count && _runs[r].Start <= at) { color = RunColor(_runs[r], baseColor, alpha); r++; }
+        }
+    }
+
+    private Color RunColor(Run run, Color baseColor, float alpha) => run.UsesBase ? baseColor : FinalColor(run.Color, alpha);
+}
