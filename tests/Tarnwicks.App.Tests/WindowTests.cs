@@ -61,11 +61,11 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 }
 
-/// <summary>Where the first screen's counting button sits, in reference pixels.</summary>
+/// <summary>Where the first screen's counting button ("Tap me") sits, in reference pixels.</summary>
 internal static class AppLayout
 {
-    public const int CounterButtonX = 540;
-    public const int CounterButtonY = 1265;
+    public const int CounterButtonX = 225;
+    public const int CounterButtonY = 535;
 }
 
 internal static class AppPaths

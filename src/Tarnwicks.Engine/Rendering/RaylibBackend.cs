@@ -23,7 +23,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public RaylibBackend(int width = 540, int height = 960, string title = "Tarnwicks")
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib warns about every oversized glyph of the atlas; only its errors matter to us.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
@@ -41,7 +42,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var input = new RawInput
         {
             PointerWindow = Raylib.GetMousePosition(),
-            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerDown = PointerDownThisFrame(),
             Wheel = Raylib.GetMouseWheelMove(),
             BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
             WindowFocused = Raylib.IsWindowFocused(),
@@ -57,6 +58,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             input.TypedText = sb.ToString();
         }
         return input;
+    }
+
+    private bool _releasePending;
+
+    // A click shorter than one frame is pressed and released between two polls: report it held for this frame
+    // and released at the next, so it still counts as a tap.
+    private bool PointerDownThisFrame()
+    {
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_releasePending)
+        {
+            _releasePending = false;
+            return down;
+        }
+        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _releasePending = true;
+            return true;
+        }
+        return down;
     }
 
     public void BeginFrame(Color clear)
