@@ -52,6 +52,13 @@ public sealed class EngineScope : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the task is done and gives its result (continuations need the frame pump).</summary>
+    public T Await<T>(Task<T> task)
+    {
+        FramesUntil(() => task.IsCompleted);
+        return task.GetAwaiter().GetResult();
+    }
+
     public void Dispose()
     {
         Engine?.Dispose();

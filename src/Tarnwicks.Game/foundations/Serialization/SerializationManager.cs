@@ -283,7 +283,7 @@ public class DeserializationJob<T> : IDeserializationJob where T : class, new()
             try { value = await AsyncExtensions.RunOnThreadPool(() => manager.JsonDeserialize<T>(json, graph, settings), linked.Token); }
             catch (OperationCanceledException) when (linked.IsCancellationRequested) { Retire(); return; }
             catch (JsonReaderException e) { Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.LineNumber, e.LinePosition, e.Path); }
-            catch (Exception e) { Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.Message); }
+            catch (Exception e) { Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, MessageChain(e)); }
             if (linked.IsCancellationRequested) { Retire(); return; }
             Result.Value = (true, value);
             _done.TrySetResult(value);
@@ -294,6 +294,14 @@ public class DeserializationJob<T> : IDeserializationJob where T : class, new()
             ReferenceResolver = null;
             SerializerSetting = null;
         }
+    }
+
+    /// <summary>The message with those of its causes: the reader wraps the real reason (a duplicate id) inside.</summary>
+    private static string MessageChain(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException) text += " ---> " + inner.Message;
+        return text;
     }
 
     public void Retire()
