@@ -66,25 +66,57 @@ public sealed class EntitySettingReferenceConverter : JsonConverter
 /// back into the property the member already holds, so its subscribers hear of the loaded value.</summary>
 public sealed class ReactivePropertyConverter : JsonConverter
 {
-    public override bool CanConvert(Type objectType) => ValueTypeOf(objectType) is not null;
-
-    private static Type? ValueTypeOf(Type type)
+    /// <summary>How to reach one property type's value, found once per type (states hold thousands of these).</summary>
+    private sealed class Accessor
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(ReactiveProperty<>)) return t.GetGenericArguments()[0];
-        return null;
+        public Type ValueType = null!;
+        public Func<object, object?> Get = null!;
+        public Action<object, object?> Set = null!;
+        public object? Default;
+        public bool Plain;
     }
+
+    private static readonly HashSet<Type> PlainTypes = new() { typeof(string), typeof(bool), typeof(int), typeof(long), typeof(double), typeof(float) };
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Accessor?> Accessors = new();
+
+    public override bool CanConvert(Type objectType) => AccessorOf(objectType) is not null;
+
+    private static Accessor? AccessorOf(Type type) => Accessors.GetOrAdd(type, static t =>
+    {
+        for (var b = t; b is not null && b != typeof(object); b = b.BaseType)
+        {
+            if (!b.IsGenericType || b.GetGenericTypeDefinition() != typeof(ReactiveProperty<>)) continue;
+            var valueType = b.GetGenericArguments()[0];
+            var property = b.GetProperty("Value")!;
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var typed = System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(target, b), property);
+            return new Accessor
+            {
+                ValueType = valueType,
+                Get = System.Linq.Expressions.Expression.Lambda<Func<object, object?>>(System.Linq.Expressions.Expression.Convert(typed, typeof(object)), target).Compile(),
+                Set = System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(
+                    System.Linq.Expressions.Expression.Assign(typed, System.Linq.Expressions.Expression.Convert(value, valueType)), target, value).Compile(),
+                Default = valueType.IsValueType ? Activator.CreateInstance(valueType) : null,
+                Plain = PlainTypes.Contains(valueType),
+            };
+        }
+        return null;
+    });
 
     public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer)
     {
         if (value is null) { writer.WriteNull(); return; }
-        var valueType = ValueTypeOf(value.GetType())!;
-        var current = value.GetType().GetProperty("Value")!.GetValue(value);
+        var accessor = AccessorOf(value.GetType())!;
+        var current = accessor.Get(value);
         writer.WriteStartObject();
-        if (!IsDefault(current, valueType))
+        if (current is not null && !current.Equals(accessor.Default))
         {
             writer.WritePropertyName("Value");
-            serializer.Serialize(writer, current, valueType);
+            // Plain values go straight to the writer; a nested serializer per value costs more than the value.
+            if (accessor.Plain) writer.WriteValue(current);
+            else serializer.Serialize(writer, current, accessor.ValueType);
         }
         writer.WritePropertyName("HasValue");
         writer.WriteValue(true);
@@ -103,19 +135,18 @@ public sealed class ReactivePropertyConverter : JsonConverter
                 ?? throw new JsonSerializationException($"Cannot create {objectType}.");
             property = create();
         }
-        var valueType = ValueTypeOf(objectType)!;
-        var valueProperty = property.GetType().GetProperty("Value")!;
+        var accessor = AccessorOf(property.GetType())!;
         while (reader.Read() && reader.TokenType != JsonToken.EndObject)
         {
             if (reader.TokenType != JsonToken.PropertyName) continue;
             var name = (string)reader.Value!;
             reader.Read();
-            if (name == "Value") valueProperty.SetValue(property, serializer.Deserialize(reader, valueType));
-            else reader.Skip();
+            if (name != "Value") { reader.Skip(); continue; }
+            var plain = accessor.Plain && reader.TokenType is JsonToken.Integer or JsonToken.Float or JsonToken.String or JsonToken.Boolean;
+            accessor.Set(property, plain
+                ? Convert.ChangeType(reader.Value, accessor.ValueType, System.Globalization.CultureInfo.InvariantCulture)
+                : serializer.Deserialize(reader, accessor.ValueType));
         }
         return property;
     }
-
-    private static bool IsDefault(object? value, Type type) =>
-        value is null || (type.IsValueType && value.Equals(Activator.CreateInstance(type)));
 }
