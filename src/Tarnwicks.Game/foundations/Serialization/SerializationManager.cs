@@ -19,6 +19,8 @@ public class SerializationManager : BaseMonoManager
 
     private JsonSerializerSettings? mDefaultSerializerSetting;
     private JsonSerializerSettings? mStateSerializerSetting;
+    private JsonSerializerSettings? mDefaultReadSetting;
+    private JsonSerializerSettings? mStateReadSetting;
     private DIContactResolver? mContractResolver;
     private readonly Queue<IDeserializationJob> QueueDeserializationJobs = new();
     private readonly List<ICollectTypeParameter> CollectionProcessor = new();
@@ -62,7 +64,17 @@ public class SerializationManager : BaseMonoManager
     /// <summary>The player state: the same without ids; a member that would close a loop is left out.</summary>
     public JsonSerializerSettings StateSerializerSetting => mStateSerializerSetting ??= MakeSettings(graph: false);
 
-    private JsonSerializerSettings MakeSettings(bool graph) => new()
+    /// <summary>The reader's form of a setting. Defaults are left out when writing, but a value the text does give
+    /// is always read: "DefaultValueHandling.Ignore" alone would skip an explicit 0 or false in a text and keep
+    /// whatever the constructor set instead.</summary>
+    private JsonSerializerSettings ReadForm(JsonSerializerSettings settings)
+    {
+        if (ReferenceEquals(settings, DefaultSerializerSetting)) return mDefaultReadSetting ??= MakeSettings(graph: true, DefaultValueHandling.Include);
+        if (ReferenceEquals(settings, StateSerializerSetting)) return mStateReadSetting ??= MakeSettings(graph: false, DefaultValueHandling.Include);
+        return settings;
+    }
+
+    private JsonSerializerSettings MakeSettings(bool graph, DefaultValueHandling defaults = DefaultValueHandling.Ignore) => new()
     {
         PreserveReferencesHandling = graph ? PreserveReferencesHandling.Objects : PreserveReferencesHandling.None,
         ReferenceLoopHandling = graph ? ReferenceLoopHandling.Serialize : ReferenceLoopHandling.Ignore,
@@ -70,7 +82,7 @@ public class SerializationManager : BaseMonoManager
         TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
         SerializationBinder = SerializationTypeBinder.Instance,
         ObjectCreationHandling = ObjectCreationHandling.Auto,
-        DefaultValueHandling = DefaultValueHandling.Ignore,
+        DefaultValueHandling = defaults,
         NullValueHandling = NullValueHandling.Ignore,
         Formatting = Formatting.None,
         ContractResolver = ContractResolver,
@@ -127,7 +139,7 @@ public class SerializationManager : BaseMonoManager
         if (root is IDisposableContainer disposables) operation.Collectors.Add(new CollectTypeParameter<IDisposable>(disposables.AddDisposable));
         if (root is IPrestigableContainer prestigables) operation.Collectors.Add(new CollectTypeParameter<IPrestigableSetting>(prestigables.AddPrestigable));
 
-        var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
+        var serializer = JsonSerializer.Create(ReadForm(settings ?? DefaultSerializerSetting));
         using var reader = new JsonTextReader(new StringReader(json));
         serializer.Populate(reader, root!);
         // Anything after the top-level value means the text is not what it claims to be.

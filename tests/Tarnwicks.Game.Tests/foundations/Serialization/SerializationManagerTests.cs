@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using R3;
+using Tarnwicks.Reactive;
 using Tarnwicks.Serialization;
 using Tarnwicks.State.Entity.Base;
 
@@ -81,6 +82,35 @@ public sealed class SerializationManagerTests : IDisposable
 
         state.Level.Value = 0;
         Assert.Contains("\"Level\":{\"HasValue\":true}", M.JsonSerialize(state, null, M.StateSerializerSetting));
+    }
+
+    public sealed class Tuned
+    {
+        public int UnlockLevel = 1;
+        public bool Enabled = true;
+        public ReactiveCollection<int> Levels = new() { 9 };
+    }
+
+    [Fact]
+    public void Values_the_text_gives_are_read_even_when_they_equal_the_type_default()
+    {
+        var tuned = M.JsonDeserialize<Tuned>("{\"UnlockLevel\":0,\"Enabled\":false,\"Levels\":[1,2]}");
+        Assert.Equal((0, false), (tuned.UnlockLevel, tuned.Enabled));
+        Assert.Equal(new[] { 9, 1, 2 }, tuned.Levels); // read items are added to the collection the member holds
+        Assert.Equal((1, true), (M.JsonDeserialize<Tuned>("{}").UnlockLevel, M.JsonDeserialize<Tuned>("{}").Enabled));
+    }
+
+    [Fact]
+    public void A_state_read_back_writes_the_same_text()
+    {
+        var config = new Config();
+        config.AddReference("42", new Item { ID = "42" });
+        var original = new ItemState { Setting = EntitySettingReference.FromInstance((Item)config.ResolveReference("42")!), Count = 2, Child = new ItemState { Note = "n" } };
+        original.Level.Value = 7;
+        var json = M.JsonSerialize(original, config, M.StateSerializerSetting);
+        var state = M.JsonDeserialize<ItemState>(json, config, M.StateSerializerSetting);
+        Assert.Same(config.ResolveReference("42"), state.Setting!.Value);
+        Assert.Equal(json, M.JsonSerialize(state, config, M.StateSerializerSetting));
     }
 
     [Fact]
