@@ -17,6 +17,8 @@ public sealed class CancellationTokenProvider : Behaviour, IDisposable
     {
         var provider = target.AddComponent<CancellationTokenProvider>();
         provider.CancelOnDisable = cancelOnDisable;
+        // The engine skips destroy hooks of objects that were never active; the trigger's watch covers those.
+        if (!target.ActiveInHierarchy) Tarnwicks.Reactive.LifetimeTrigger.For(target)?.DisposeOnDestroy(provider);
         return provider;
     }
 

@@ -1,3 +1,6 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Base;
+
 namespace Tarnwicks.Utils;
 
 /// <summary>Where a change of an amount came from: why (one of the reason texts below) and which entity caused it.
@@ -85,7 +88,7 @@ public struct OriginTrack
     public static OriginTrack Create(string? reason, string? sourceID) => new(reason, sourceID);
 
     /// <summary>The source is the setting's configuration id; none without a setting.</summary>
-    public static OriginTrack Create(string? reason, ISettingIdentity? setting) => new(reason, setting?.ID);
+    public static OriginTrack Create(string? reason, IBaseEntitySetting? setting) => new(reason, setting?.ID);
 
     public bool IsEmpty() => string.IsNullOrEmpty(Reason);
 
@@ -93,10 +96,4 @@ public struct OriginTrack
     public void ModifySource(string? sourceID) => SourceID = sourceID;
 
     public override string ToString() => $"{Reason}:{SourceID}";
-}
-
-/// <summary>What an origin needs of a setting: its configuration id.</summary>
-public interface ISettingIdentity
-{
-    string? ID { get; }
 }

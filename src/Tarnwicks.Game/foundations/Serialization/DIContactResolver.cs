@@ -23,6 +23,26 @@ public class DIContactResolver : DefaultContractResolver
         SerializationManager.ProcessCreatedType(element);
     }
 
+    // Defaults are left out when writing only. The serializer's own "ignore defaults" also skips a default that a
+    // text spells out ("lvl": 0) when reading, which would keep the constructor's value instead.
+    protected override JsonProperty CreateProperty(MemberInfo member, Newtonsoft.Json.MemberSerialization memberSerialization)
+    {
+        var property = base.CreateProperty(member, memberSerialization);
+        if (property.DefaultValueHandling is not null || property.PropertyType is null) return property;
+        property.DefaultValueHandling = Newtonsoft.Json.DefaultValueHandling.Include;
+        var type = property.PropertyType;
+        var defaultValue = property.DefaultValue ?? (type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null);
+        var provider = property.ValueProvider;
+        var previous = property.ShouldSerialize;
+        property.ShouldSerialize = target =>
+        {
+            if (previous is not null && !previous(target)) return false;
+            var value = provider?.GetValue(target);
+            return value is not null && !Equals(value, defaultValue);
+        };
+        return property;
+    }
+
     protected override JsonObjectContract CreateObjectContract(Type objectType)
     {
         var contract = base.CreateObjectContract(objectType);

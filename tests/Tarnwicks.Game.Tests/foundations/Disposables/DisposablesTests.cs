@@ -128,6 +128,17 @@ public class DisposablesTests
     }
 
     [Fact]
+    public void A_provider_on_an_object_that_never_became_active_still_cancels_when_destroyed()
+    {
+        using var scope = new EngineScope();
+        var go = new GameObject("Hidden", null, active: false);
+        var token = CancellationTokenProvider.Create(go, true).Token;
+        EngineObject.Destroy(go);
+        scope.Frames(2);
+        Assert.True(token.IsCancellationRequested);
+    }
+
+    [Fact]
     public void NotificationRequest_keeps_its_fields()
     {
         var request = NotificationRequest.Create("Idle", 90, null);

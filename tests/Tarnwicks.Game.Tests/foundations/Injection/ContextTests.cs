@@ -51,8 +51,11 @@ public class ContextTests
         try
         {
             var view = new GameObject("Root").AddComponent<SceneView>();
-            var sceneObject = new GameObject("Scene");
+            var sceneObject = new GameObject("Scene", null, active: false);
             var sceneContext = sceneObject.AddComponent<SceneContext>();
+            var own = new GameObject("Hud", null, true, sceneObject).AddComponent<SceneView>();
+            sceneObject.SetActive(true);
+            Assert.Equal(1, own.Injected); // the context's own tree is injected once, not once more as a scene root
 
             var project = ProjectContext.Instance;
             Assert.True(project.IsInitialized);

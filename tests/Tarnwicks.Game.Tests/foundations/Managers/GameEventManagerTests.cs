@@ -33,12 +33,14 @@ public sealed class GameEventManagerTests : IDisposable
         public override void OnResumed(PauseReason reason) => Log.Add($"S.resumed:{reason}");
     }
 
-    private readonly EngineScope _scope = new();
+    private readonly FocusBackend _window = new();
+    private readonly EngineScope _scope;
     private readonly GameEventManager _hub;
     private readonly ManagerA _a;
 
     public GameEventManagerTests()
     {
+        _scope = new EngineScope(backend: _window);
         Log.Clear();
         GameEventManager.ResetQuitFlags();
         var root = new GameObject("Project");
@@ -108,6 +110,20 @@ public sealed class GameEventManagerTests : IDisposable
         Assert.Equal(PauseReason.NativePopup, _hub.PauseReason);
         _scope.E.StepFrames(12, 0.1f);
         Assert.Equal(PauseReason.None, _hub.PauseReason);
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_window_focus_is_the_pause_and_the_resume()
+    {
+        _scope.Frames();
+        _window.Focused = false;
+        _scope.Frames();
+        Assert.True(_hub.IsPaused);
+        Assert.Contains("A.paused:None", Log);
+        _window.Focused = true;
+        _scope.Frames();
+        Assert.False(_hub.IsPaused);
+        Assert.Equal("ads:False", Log[^1]);
     }
 
     [Fact]

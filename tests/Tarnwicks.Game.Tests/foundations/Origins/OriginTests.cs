@@ -1,3 +1,5 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Base;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Utils;
 
@@ -22,15 +24,15 @@ public class OriginTests
         Assert.Equal(66, texts.Distinct().Count());
     }
 
-    private sealed class Setting(string id) : ISettingIdentity
+    private sealed class Setting(string id) : IBaseEntitySetting
     {
-        public string? ID { get; } = id;
+        public string ID { get; set; } = id;
     }
 
     [Fact]
     public void Origins_and_their_emptiness()
     {
-        var none = OriginTrack.Create(OriginTrack.SHOP, (ISettingIdentity?)null);
+        var none = OriginTrack.Create(OriginTrack.SHOP, (IBaseEntitySetting?)null);
         Assert.Equal(("Shop", (string?)null, false), (none.Reason, none.SourceID, none.IsEmpty()));
         Assert.Equal("cash", OriginTrack.Create("Shop", new Setting("cash")).SourceID);
         Assert.True(OriginTrack.Default.IsEmpty());

@@ -145,6 +145,15 @@ public sealed class SerializationManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_default_value_spelled_out_in_the_text_is_read()
+    {
+        // The constructor says 5; a text that says 0 must win, though 0 is never written.
+        var state = _manager.JsonDeserialize<TestState>("""{"kept":0,"zero":0}""", null, _manager.StateSerializerSetting);
+        Assert.Equal(0, state.Kept);
+        Assert.DoesNotContain("kept", _manager.JsonSerialize(new TestState { Kept = 0 }, null, _manager.StateSerializerSetting));
+    }
+
+    [Fact]
     public void Collectors_see_objects_of_their_reading_only()
     {
         var root = _manager.JsonDeserialize<CollectingRoot>("""{"items":[{},{}]}""", null, _manager.StateSerializerSetting);
