@@ -48,6 +48,8 @@ public sealed class ScriptedInput : IRenderBackend
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
+    public string GetClipboardText() => _inner.GetClipboardText();
+    public void SetClipboardText(string text) => _inner.SetClipboardText(text);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
     public void Dispose() => _inner.Dispose();
 }

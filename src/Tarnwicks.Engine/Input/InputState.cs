@@ -36,6 +36,10 @@ public sealed class InputState
     public string? TypedText { get; private set; }
     public bool BackspacePressed { get; private set; }
     public bool EnterPressed { get; private set; }
+    private uint _keysReleased;
+
+    /// <summary>Whether the key was released this frame.</summary>
+    public bool GetKeyUp(Key key) => (_keysReleased & (1u << (int)key)) != 0;
 
     /// <summary>Set by whoever handled this frame's tap or drag (the UI), so the world below does not react too.</summary>
     public bool PointerConsumed { get; set; }
@@ -75,6 +79,7 @@ public sealed class InputState
         TypedText = raw.TypedText;
         BackspacePressed = raw.BackspacePressed;
         EnterPressed = raw.EnterPressed;
+        _keysReleased = raw.KeysReleased;
         _wasDown = raw.PointerDown;
     }
 

@@ -14,7 +14,12 @@ public struct RawInput
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
+    /// <summary>Letter keys released this frame, one bit per <see cref="Key"/>.</summary>
+    public uint KeysReleased;
 }
+
+/// <summary>The keys the game reads besides the pointer and text entry.</summary>
+public enum Key { A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
 
 /// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
 /// the back end maps them into the window with <see cref="Mapping"/>.</summary>
@@ -54,4 +59,8 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The system clipboard's text; empty where there is none.</summary>
+    string GetClipboardText() => string.Empty;
+    void SetClipboardText(string text) { }
 }
