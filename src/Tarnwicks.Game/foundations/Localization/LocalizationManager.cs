@@ -152,10 +152,12 @@ public class LocalizationManager : BaseMonoManager, IContentTextResolver, IConte
     {
         var input = GameEngine.Current?.Input;
         if (input is null) return;
+        var previous = input.GetKeyUp(Key.Q);
+        var next = input.GetKeyUp(Key.W);
         // A developer shortcut; letters typed into a text box are not meant for it.
-        if (UISystem.Current.Selected is InputField) return;
-        if (input.GetKeyUp(Key.Q)) ApplyNextLanguage(-1);
-        if (input.GetKeyUp(Key.W)) ApplyNextLanguage(+1);
+        if ((!previous && !next) || UISystem.Current.Selected is InputField) return;
+        if (previous) ApplyNextLanguage(-1);
+        if (next) ApplyNextLanguage(+1);
     }
 
     // ---- databases ----
