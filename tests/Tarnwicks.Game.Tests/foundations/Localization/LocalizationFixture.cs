@@ -108,13 +108,15 @@ public sealed class LoopbackServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, (int Status, string Body)> _routes = new(StringComparer.Ordinal);
     private readonly List<string> _requests = new();
+    private readonly Task _serving;
 
     public LoopbackServer()
     {
         Port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
-        _ = Serve();
+        // Off the engine's main-thread context: the server answers whether or not frames are being pumped.
+        _serving = Task.Run(Serve);
     }
 
     public int Port { get; }
@@ -161,7 +163,8 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        try { _listener.Close(); }
+        catch (ObjectDisposedException) { }
+        _serving.Wait(TimeSpan.FromSeconds(5));
     }
 }
