@@ -78,7 +78,7 @@ public sealed partial class BuiltInDatabaseTests
         foreach (var file in sources.Concat(data))
         {
             var text = File.ReadAllText(file);
-            foreach (var pattern in new[] { ContentKeyPattern(), ReferencePattern(), FinderPattern(), ComponentPattern() })
+            foreach (var pattern in new[] { ContentKeyPattern(), ReferencePattern(), FinderPattern(), ComponentPattern(), KeyConstantPattern(), ContentCallPattern() })
                 foreach (Match m in pattern.Matches(text))
                 {
                     var key = m.Groups[1].Value;
@@ -119,4 +119,11 @@ public sealed partial class BuiltInDatabaseTests
 
     [GeneratedRegex(@"ContentTextComponent(?:\.Create)?\(\s*""([^""]+)""")]
     private static partial Regex ComponentPattern();
+
+    // Text keys kept in constants ("TitleKey") or passed to a setting's or state's Content helper.
+    [GeneratedRegex(@"\b[A-Za-z]*Key\s*=\s*""([A-Z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
+    private static partial Regex KeyConstantPattern();
+
+    [GeneratedRegex(@"\bContent\(\s*""([A-Z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""\s*\)")]
+    private static partial Regex ContentCallPattern();
 }
