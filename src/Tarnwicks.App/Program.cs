@@ -15,6 +15,7 @@ catch (ArgumentException e)
 using var engine = GameEngine.Create(new RaylibBackend(540, 960, "Tarnwicks"));
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
+engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 
 engine.Run(options.Frames, beforeLastFrame: () =>
