@@ -381,4 +381,42 @@ public sealed class TweenTests : IDisposable
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
         Assert.False(t2.IsActive);
     }
+
+    [Fact]
+    public void Running_tweens_allocate_nothing_per_frame()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var go = new GameObject("t");
+            switch (i % 4)
+            {
+                case 0: go.Transform.LocalMoveXTo(5, 1f).SetLoops(-1, LoopType.Yoyo); break;
+                case 1: go.Transform.ScaleTo(2f, 0.5f).SetLoops(-1, LoopType.Restart).SetEase(Ease.OutElastic); break;
+                case 2: go.Transform.ShakePosition(0.7f).SetLoops(-1); break;
+                default:
+                    Tweens.Sequence().Append(go.Transform.LocalMoveYTo(1, 0.3f)).Join(go.Transform.PunchScale(Vector3.One, 0.3f))
+                        .AppendInterval(0.1f).SetLoops(-1, LoopType.Yoyo);
+                    break;
+            }
+        }
+        ((HeadlessBackend)_engine.Backend).Record = false;
+        _engine.StepFrames(30, 1f / 60f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.StepFrames(120, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Finished_tweens_are_reused_instead_of_made_anew()
+    {
+        var v = 0f;
+        for (var i = 0; i < 50; i++) Tweens.To(() => v, x => v = x, 1f, 0.05f);
+        _engine.StepFrames(3, Dt);
+        Action<float> ignore = _ => { };
+        Tweens.Value(0f, 1f, 1f, ignore);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.Value(0f, 1f, 1f, ignore); // a pooled body: nothing new
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
