@@ -72,6 +72,11 @@ public sealed class Skeleton : Renderer
     public bool FlipX { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool Unscaled { get; set; }
+    /// <summary>Drawn in shades of grey (a locked or unavailable figure).</summary>
+    public bool Grayscale { get; set; }
+    /// <summary>0..1: how far every part is filled with <see cref="FlashColor"/> (a hit or tap flash; tween it).</summary>
+    public float FlashAmount { get; set; }
+    public Color FlashColor { get; set; } = Color.White;
 
     public string SkinName => _skin?.Name ?? string.Empty;
     public IReadOnlyList<string> SkinNames => _data?.SkinList.Select(s => s.Name).ToArray() ?? Array.Empty<string>();
@@ -332,6 +337,8 @@ public sealed class Skeleton : Renderer
             if (part is null) continue;
             var color = Color.Multiply(partColor).Multiply(_slotTint[i]).Multiply(_slotAnimColor[i]);
             if (color.A == 0) continue;
+            if (Grayscale) color = color.Grayscale();
+            if (FlashAmount > 0f) color = Color.Lerp(color, FlashColor with { A = color.A }, FlashAmount);
             DrawPart(ctx, cam, ppu, _world[slot.Bone], part, color);
         }
     }

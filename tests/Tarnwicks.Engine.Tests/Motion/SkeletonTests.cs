@@ -106,6 +106,24 @@ public sealed class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void Grayscale_and_flash_change_every_part_colour()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var s = Make();
+        s.SetSkin("red");
+        var backend = (HeadlessBackend)_engine.Backend;
+        s.Grayscale = true;
+        _engine.StepFrames(1);
+        Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Line && c.Color == new Color(255, 0, 0).Grayscale());
+        s.Grayscale = false;
+        s.Flash(0.2f);
+        _engine.StepFrames(6); // the peak of the flash
+        Assert.Contains(backend.LastFrame, c => c.Kind == DrawKind.Line && c.Color.G > 200);
+        _engine.StepFrames(10);
+        Assert.Equal(0f, s.FlashAmount);
+    }
+
+    [Fact]
     public void Flip_mirrors_the_parts_about_the_object()
     {
         new GameObject("cam").AddComponent<Camera>();
