@@ -115,8 +115,11 @@ public sealed class Animator : Behaviour
                 if (t.ExitTime is { } exit && NormalizedTime < exit) continue;
                 if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
                 if (!Holds(t)) continue;
-                foreach (var c in t.Conditions)
+                for (var k = 0; k < t.Conditions.Count; k++)
+                {
+                    var c = t.Conditions[k];
                     if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) _triggers.Remove(c.Parameter);
+                }
                 Enter(_controller.FindState(t.To)!, 0f);
                 return true;
             }
@@ -125,8 +128,9 @@ public sealed class Animator : Behaviour
 
     private bool Holds(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        for (var k = 0; k < t.Conditions.Count; k++)
         {
+            var c = t.Conditions[k];
             var isTrigger = _controller!.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger;
             var v = isTrigger ? (_triggers.Contains(c.Parameter) ? 1f : 0f) : _values.GetValueOrDefault(c.Parameter);
             var ok = c.Mode switch
@@ -159,8 +163,10 @@ public sealed class Animator : Behaviour
         var s = _state;
         if (s is null || s.Tracks.Count == 0 || IsDestroyed) return;
         var t = s.Loop ? _time % s.Length : MathF.Min(_time, s.Length);
-        foreach (var track in s.Tracks)
+        var tracks = s.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (!_bound.TryGetValue(track, out var target))
             {
                 target = track.Path.Length == 0 ? Transform : GameObject.Find(track.Path)?.Transform;

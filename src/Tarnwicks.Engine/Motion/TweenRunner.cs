@@ -48,6 +48,8 @@ internal sealed class TweenRunner : IFrameRunnerWorkItem
 
     internal void Add(TweenCore core)
     {
+        if (!_engine.MainThread.IsMainThread)
+            throw new InvalidOperationException("Tweens are made on the main thread; post the work there first.");
         core.CreatedFrame = _engine.Time.FrameCount;
         core.Playing = true;
         core.Listed = true;

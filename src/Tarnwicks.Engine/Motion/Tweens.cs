@@ -113,6 +113,17 @@ public static class TweenProperties
     public static readonly ITweenProperty<Color> SkeletonColor = new PC(static t => ((Skeleton)t).Color, static (t, v) => ((Skeleton)t).Color = v);
     public static readonly ITweenProperty<float> OrthographicSize = new P1(static t => ((Camera)t).OrthographicSize, static (t, v) => ((Camera)t).OrthographicSize = MathF.Max(0.01f, v));
 
+    /// <summary>A shared property from a getter and a setter of a target type, for widgets' own tween shortcuts
+    /// (a fill amount, a slider value): made once, it tweens any number of targets without allocating.</summary>
+    public static ITweenProperty<T> Of<TTarget, T>(Func<TTarget, T> get, Action<TTarget, T> set) where TTarget : class where T : struct =>
+        new Typed<TTarget, T>(get, set);
+
+    private sealed class Typed<TTarget, T>(Func<TTarget, T> get, Action<TTarget, T> set) : ITweenProperty<T> where TTarget : class where T : struct
+    {
+        public T Get(object target) => get((TTarget)target);
+        public void Set(object target, T value) => set((TTarget)target, value);
+    }
+
     private sealed class P1(Func<object, float> get, Action<object, float> set) : ITweenProperty<float>
     {
         public float Get(object target) => get(target);
@@ -180,8 +191,8 @@ public static class TweenExtensions
     public static Tween SizeTo(this Camera c, float orthographicSize, float duration) => Tweens.To(c, TweenProperties.OrthographicSize, orthographicSize, duration);
 
     /// <summary>Kills the tweens filed under this object. Returns how many.</summary>
-    public static int KillTweens(this object target, bool complete = false) => Tweens.Kill(target, complete);
-    public static int CompleteTweens(this object target) => Tweens.Complete(target);
+    public static int KillTweens(this EngineObject target, bool complete = false) => Tweens.Kill(target, complete);
+    public static int CompleteTweens(this EngineObject target) => Tweens.Complete(target);
 
     private static Tween Shaped<T>(object target, ITweenProperty<T> property, T amount, float duration, TweenShape shape, int vibrato, float elasticity) where T : struct
     {

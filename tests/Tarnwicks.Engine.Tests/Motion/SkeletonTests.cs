@@ -158,4 +158,28 @@ public sealed class SkeletonTests : IDisposable
         Assert.Throws<ArgumentException>(() => new SkeletonBuilder("x").Bone("a").Slot("s", "b", null));
         Assert.Throws<ArgumentException>(() => new SkeletonBuilder("x").Bone("a").Animation("A", 1, c => c.Keys("b", BoneProperty.X)));
     }
+
+    [Fact]
+    public void Animated_figures_and_animators_allocate_nothing_per_frame()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var data = StockSkeletons.Person();
+        var controller = new AnimatorController("bob")
+            .State("Up", 1f, true, new AnimationTrack("", AnimatedProperty.PositionY, new KeyTrack(new Key(0, 0), new Key(0.5f, 1), new Key(1, 0))))
+            .State("Down", 1f)
+            .Parameter("down", AnimatorParameterType.Bool)
+            .Transition(new AnimatorTransition("Up", "Down", new[] { new AnimatorCondition("down", AnimatorConditionMode.If) }));
+        for (var i = 0; i < 20; i++)
+        {
+            var s = new GameObject("p").AddComponent<Skeleton>();
+            s.Data = data;
+            s.Play(i % 2 == 0 ? "Walk" : "Work");
+            s.GameObject.AddComponent<Animator>().Controller = controller;
+        }
+        ((HeadlessBackend)_engine.Backend).Record = false;
+        _engine.StepFrames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.StepFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

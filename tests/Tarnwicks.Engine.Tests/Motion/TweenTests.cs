@@ -419,4 +419,31 @@ public sealed class TweenTests : IDisposable
         Tweens.Value(0f, 1f, 1f, ignore); // a pooled body: nothing new
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private sealed class FillBar { public float Fill; }
+
+    private static readonly ITweenProperty<float> FillAmount = TweenProperties.Of<FillBar, float>(b => b.Fill, (b, v) => b.Fill = v);
+
+    [Fact]
+    public void Widgets_plug_in_their_own_properties_and_are_killed_by_target()
+    {
+        var bar = new FillBar();
+        var other = new FillBar();
+        Tweens.To(bar, FillAmount, 1f, 1f).SetEase(Ease.Linear);
+        Tweens.To(other, FillAmount, 1f, 1f).SetEase(Ease.Linear);
+        Seconds(0.5f);
+        Assert.Equal(0.5f, bar.Fill, 3);
+        Assert.Equal(1, Tweens.Kill(bar));
+        Seconds(0.5f);
+        Assert.Equal(0.5f, bar.Fill, 3);
+        Assert.Equal(1f, other.Fill, 3);
+    }
+
+    [Fact]
+    public async Task Making_a_tween_off_the_main_thread_is_refused()
+    {
+        var v = 0f;
+        var error = await Task.Run(() => Assert.Throws<InvalidOperationException>(() => Tweens.To(() => v, x => v = x, 1f, 1f)));
+        Assert.Contains("main thread", error.Message);
+    }
 }
