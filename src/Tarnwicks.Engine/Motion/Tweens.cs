@@ -109,6 +109,7 @@ public static class TweenProperties
     public static readonly ITweenProperty<float> LocalRotation = new P1(static t => ((Transform)t).LocalRotation, static (t, v) => ((Transform)t).LocalRotation = v);
     public static readonly ITweenProperty<Color> SpriteColor = new PC(static t => ((SpriteRenderer)t).Color, static (t, v) => ((SpriteRenderer)t).Color = v);
     public static readonly ITweenProperty<float> SpriteAlpha = new P1(static t => ((SpriteRenderer)t).Color.Alpha, static (t, v) => { var r = (SpriteRenderer)t; r.Color = r.Color.WithAlpha(v); });
+    public static readonly ITweenProperty<float> SpriteFlash = new P1(static t => ((SpriteRenderer)t).FlashAmount, static (t, v) => ((SpriteRenderer)t).FlashAmount = Math.Clamp(v, 0f, 1f));
     public static readonly ITweenProperty<float> SkeletonFlash = new P1(static t => ((Skeleton)t).FlashAmount, static (t, v) => ((Skeleton)t).FlashAmount = Math.Clamp(v, 0f, 1f));
     public static readonly ITweenProperty<Color> SkeletonColor = new PC(static t => ((Skeleton)t).Color, static (t, v) => ((Skeleton)t).Color = v);
     public static readonly ITweenProperty<float> OrthographicSize = new P1(static t => ((Camera)t).OrthographicSize, static (t, v) => ((Camera)t).OrthographicSize = MathF.Max(0.01f, v));
@@ -184,6 +185,13 @@ public static class TweenExtensions
 
     public static Tween ColorTo(this SpriteRenderer r, Color end, float duration) => Tweens.To(r, TweenProperties.SpriteColor, end, duration);
     public static Tween FadeTo(this SpriteRenderer r, float alpha, float duration) => Tweens.To(r, TweenProperties.SpriteAlpha, alpha, duration);
+    /// <summary>Flashes the sprite with its flash colour and back; the sprite switches to the fill-flash material.</summary>
+    public static Tween Flash(this SpriteRenderer r, float duration = 0.2f)
+    {
+        r.Material = SpriteMaterial.FillFlash;
+        return Tweens.To(r, TweenProperties.SpriteFlash, 1f, duration / 2f).SetFrom(0f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.OutQuad);
+    }
+
     public static Tween ColorTo(this Skeleton s, Color end, float duration) => Tweens.To(s, TweenProperties.SkeletonColor, end, duration);
     /// <summary>Flashes the figure with its flash colour and back (a hit or a tap).</summary>
     public static Tween Flash(this Skeleton s, float duration = 0.2f) =>

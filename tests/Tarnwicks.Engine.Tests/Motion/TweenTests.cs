@@ -366,7 +366,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public async Task Awaiting_a_tween_resumes_when_it_completes_or_is_cancelled()
+    public void Awaiting_a_tween_resumes_when_it_completes_or_is_cancelled()
     {
         var v = 0f;
         var task = Tweens.To(() => v, x => v = x, 1f, 0.3f).AsTask();
@@ -378,7 +378,7 @@ public sealed class TweenTests : IDisposable
         var t2 = Tweens.To(() => v, x => v = x, 0f, 1f);
         var waiting = t2.AsTask(cts.Token);
         cts.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
+        Assert.True(waiting.IsCanceled);
         Assert.False(t2.IsActive);
     }
 
@@ -440,10 +440,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public async Task Making_a_tween_off_the_main_thread_is_refused()
+    public void Making_a_tween_off_the_main_thread_is_refused()
     {
         var v = 0f;
-        var error = await Task.Run(() => Assert.Throws<InvalidOperationException>(() => Tweens.To(() => v, x => v = x, 1f, 1f)));
-        Assert.Contains("main thread", error.Message);
+        Exception? error = null;
+        // A plain thread: an await here would resume on the engine's main-thread queue, which this test never pumps.
+        var worker = new Thread(() =>
+        {
+            try { Tweens.To(() => v, x => v = x, 1f, 1f); }
+            catch (Exception e) { error = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("main thread", error!.Message);
     }
 }

@@ -67,7 +67,7 @@ public sealed class WaitTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_wait_honours_cancellation()
+    public void Every_wait_honours_cancellation()
     {
         using var cts = new CancellationTokenSource();
         var waits = new[]
@@ -78,7 +78,8 @@ public sealed class WaitTests : IDisposable
             Wait.Until(() => false, cts.Token),
         };
         cts.Cancel();
-        foreach (var w in waits) await Assert.ThrowsAnyAsync<OperationCanceledException>(() => w);
+        // Checked without awaiting: a continuation would be queued for the engine's main thread.
+        Assert.All(waits, w => Assert.True(w.IsCanceled));
         _engine.StepFrames(2);
         Assert.Equal(0, _engine.FrameProvider.Count);
         Assert.True(Wait.Frames(1, cts.Token).IsCanceled);
