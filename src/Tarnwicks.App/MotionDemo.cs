@@ -15,6 +15,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
 
     private readonly List<(Transform Anchor, string Label, float Above)> _labels = new();
     private ParticleEmitter? _stars;
+    private SpriteRenderer? _crate;
     private float _cash;
     private float _counterPulse = 1f;
     private float _backdrop;
@@ -78,10 +79,24 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
             .OnStepComplete(() => carrierSkeleton.FlipX = !carrierSkeleton.FlipX);
         demo._labels.Add((carrier.Transform, "Carry", 2.5f));
 
+        // A reward star still locked (grey) and an earned one, gently pulsing.
+        var locked = new GameObject("Locked star", null, parent: root).AddComponent<SpriteRenderer>();
+        locked.Sprite = DemoSprites.Star();
+        locked.Color = Color.FromHex("#FFD23F");
+        locked.Material = SpriteMaterial.Grayscale;
+        locked.Size = new Vector2(0.9f, 0.9f);
+        locked.Transform.LocalPosition = new Vector3(-4.2f, Feet(3) + 2.6f, 0);
+        var earned = new GameObject("Earned star", null, parent: root).AddComponent<SpriteRenderer>();
+        earned.Sprite = DemoSprites.Star();
+        earned.Color = Color.FromHex("#FFD23F");
+        earned.Size = new Vector2(0.9f, 0.9f);
+        earned.Transform.LocalPosition = new Vector3(-3.1f, Feet(3) + 2.6f, 0);
+        earned.Transform.ScaleTo(1.15f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
         // Third floor: a pigeon pecking beside a crate that bursts stars.
         var bird = Figure(root, "Pigeon", new Vector3(-3.0f, Feet(2), 0), StockSkeletons.Bird(), "default", "Idle");
         bird.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
-        Rect(root, "Crate", new Vector2(1.2f, Feet(2) + 0.6f), new Vector2(1.4f, 1.2f), Orange, -1);
+        demo._crate = Rect(root, "Crate", new Vector2(1.2f, Feet(2) + 0.6f), new Vector2(1.4f, 1.2f), Orange, -1);
         Rect(root, "Crate band", new Vector2(1.2f, Feet(2) + 0.6f), new Vector2(1.4f, 0.22f), Orange.Darken(0.3f), -1);
         var starsGo = new GameObject("Stars", null, parent: root);
         starsGo.Transform.LocalPosition = new Vector3(1.2f, Feet(2) + 1.1f, 0);
@@ -123,7 +138,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
         return go;
     }
 
-    private static void Rect(GameObject parent, string name, Vector2 center, Vector2 size, Color color, int order)
+    private static SpriteRenderer Rect(GameObject parent, string name, Vector2 center, Vector2 size, Color color, int order)
     {
         var go = new GameObject(name, null, parent: parent);
         go.Transform.LocalPosition = new Vector3(center, 0);
@@ -132,6 +147,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
         sr.Size = size;
         sr.Color = color;
         sr.SortingOrder = order;
+        return sr;
     }
 
     protected override void Start() => Audio.PlayMusic("demo-loop", 1f);
@@ -147,6 +163,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
             _nextBurst += 1.4f;
             _stars?.Emit(14);
             _stars?.Transform.PunchScale(new Vector3(0.3f, 0.3f, 0), 0.3f, 4);
+            _crate?.Flash(0.3f);
         }
         if (_clock >= _nextPay)
         {
@@ -247,7 +264,12 @@ internal static class DemoSprites
         if (_star is not null && ReferenceEquals(_owner, backend)) return _star;
         const int n = 64;
         var px = new byte[n * n * 4];
-        // Five-pointed star: inside when the radius is below the star's edge at that angle, with a soft rim.
+        // Five-pointed star: a pixel is inside when it is nearer the centre than the star's edge along its ray.
+        const float outer = 0.95f, inner = 0.42f;
+        var sector = 2 * MathF.PI / 5;
+        var tip = new Vector2(outer, 0);
+        var notch = new Vector2(inner * MathF.Cos(sector / 2), inner * MathF.Sin(sector / 2));
+        var edge = notch - tip;
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
@@ -255,9 +277,11 @@ internal static class DemoSprites
                 var dy = (y + 0.5f - n / 2f) / (n / 2f);
                 var r = MathF.Sqrt(dx * dx + dy * dy);
                 var a = MathF.Atan2(dx, -dy);
-                var k = MathF.Abs(((a / (2 * MathF.PI / 5)) % 1f + 1f) % 1f - 0.5f) * 2f; // 0 at a point, 1 between
-                var edge = 0.95f - 0.55f * k;
-                var alpha = Math.Clamp((edge - r) * n / 3f, 0f, 1f);
+                var phi = MathF.Abs(((a % sector) + sector) % sector - sector / 2);
+                phi = sector / 2 - phi; // 0 at a tip, half a sector at a notch
+                var dir = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
+                var limit = Cross(tip, edge) / Cross(dir, edge);
+                var alpha = Math.Clamp((limit - r) * n / 3f, 0f, 1f);
                 var i = (y * n + x) * 4;
                 px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)(alpha * 255);
             }
@@ -265,4 +289,6 @@ internal static class DemoSprites
         _owner = backend;
         return _star;
     }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }

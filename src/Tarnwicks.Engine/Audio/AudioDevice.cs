@@ -53,6 +53,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card, or returns null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        if (!MayHaveSoundCard()) return null;
         try
         {
             Raylib.InitAudioDevice();
@@ -63,6 +64,19 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             EngineLog.Exception(e, "Opening the audio device");
         }
         return null;
+    }
+
+    // On Linux with no card at all (containers, CI), asking the sound library only fills the log with its complaints.
+    private static bool MayHaveSoundCard()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     public bool IsSilent => false;

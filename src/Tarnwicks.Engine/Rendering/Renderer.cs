@@ -73,7 +73,8 @@ public sealed class SpriteRenderer : Renderer
         if (FlipY ^ (scale.Y < 0)) src = src with { Height = -src.Height };
         var origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
         var texture = Material == SpriteMaterial.Grayscale ? TextureVariants.Get(ctx.Backend, Sprite.Texture, TextureVariant.Grayscale) : Sprite.Texture;
-        ctx.DrawTexture(texture, src, dest, origin, -Transform.Rotation, Color);
+        // Grey means the tint too: a white sprite tinted gold must come out grey.
+        ctx.DrawTexture(texture, src, dest, origin, -Transform.Rotation, Material == SpriteMaterial.Grayscale ? Color.Grayscale() : Color);
         if (flash > 0)
         {
             // The silhouette drawn over the sprite in the flash colour fills its shape without touching the background.

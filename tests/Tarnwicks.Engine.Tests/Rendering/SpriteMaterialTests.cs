@@ -30,7 +30,10 @@ public sealed class SpriteMaterialTests : IDisposable
     public void Grayscale_draws_a_grey_copy_made_once()
     {
         _sprite.Material = SpriteMaterial.Grayscale;
-        var first = Textures().Single().Texture!;
+        _sprite.Color = new Color(255, 210, 63);
+        var draw = Textures().Single();
+        Assert.Equal(_sprite.Color.Grayscale(), draw.Color);
+        var first = draw.Texture!;
         var second = Textures().Single().Texture!;
         Assert.Same(first, second);
         Assert.NotSame(_sprite.Sprite!.Texture, first);
