@@ -35,6 +35,8 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
         var root = new GameObject("MotionDemo");
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
+        // Drag or wheel to scroll down to the locked floor; a fling coasts and stops at the ends.
+        camera.AddComponent<CameraController>().SetClampToStrip(9.6f, FloorCenter(4) - 1.75f);
         var demo = root.AddComponent<MotionDemo>();
 
         // Four open floors of the strip and a locked one, darkened, below.

@@ -42,6 +42,18 @@ public sealed class CameraController : Behaviour
         SetY(Y);
     }
 
+    /// <summary>Clamps so the visible band never leaves a strip from <paramref name="bottom"/> to <paramref name="top"/>
+    /// (a strip shorter than the view keeps the camera at its middle).</summary>
+    public void SetClampToStrip(float top, float bottom)
+    {
+        if (top < bottom) (top, bottom) = (bottom, top);
+        var half = Camera?.OrthographicSize ?? 0f;
+        var min = bottom + half;
+        var max = top - half;
+        if (min > max) min = max = (top + bottom) / 2f;
+        SetClamp(min, max);
+    }
+
     /// <summary>Glides to a height (clamped); a drag takes over. <paramref name="arrived"/> runs when it gets there.</summary>
     public void MoveTo(float y, Action? arrived = null)
     {

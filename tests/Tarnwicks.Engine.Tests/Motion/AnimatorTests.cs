@@ -216,4 +216,29 @@ public sealed class AnimatorTests : IDisposable
         _engine.StepFrames(1, Dt);
         Assert.Equal(new[] { "Open", "Closed" }, changes);
     }
+
+    [Fact]
+    public void Sprite_keys_swap_the_sprite_through_the_resolver()
+    {
+        var texture = _engine.Backend.CreateTexture("frames", 2, 1, new byte[8]);
+        var frames = new Dictionary<string, Sprite>
+        {
+            ["walk1"] = new("walk1", texture, new RectF(0, 0, 1, 1)),
+            ["walk2"] = new("walk2", texture, new RectF(1, 0, 1, 1)),
+        };
+        var c = AnimatorController.FromJson("""
+            { "states": [ { "name": "Walk", "length": 0.4, "tracks": [ { "property": "sprite", "keys": [[0, "walk1"], [0.2, "walk2"]] } ] } ] }
+            """);
+        var go = new GameObject("walker");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var a = go.AddComponent<Animator>();
+        a.SpriteResolver = frames.GetValueOrDefault;
+        a.Controller = c;
+        _engine.StepFrames(1, Dt);
+        Assert.Same(frames["walk1"], sr.Sprite);
+        _engine.StepFrames(1, Dt);
+        Assert.Same(frames["walk2"], sr.Sprite);
+        _engine.StepFrames(2, Dt);
+        Assert.Same(frames["walk1"], sr.Sprite);
+    }
 }

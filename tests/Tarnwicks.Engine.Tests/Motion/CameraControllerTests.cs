@@ -51,6 +51,16 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(arrived);
     }
 
+    [Theory]
+    [InlineData(10f, -40f, -30.4f, 0.4f)]
+    [InlineData(5f, -5f, 0f, 0f)]
+    public void Strip_clamps_keep_the_view_inside_the_floor(float top, float bottom, float min, float max)
+    {
+        _controller.SetClampToStrip(top, bottom); // the camera shows 9.6 units either side of its centre
+        Assert.Equal(min, _controller.MinY, 3);
+        Assert.Equal(max, _controller.MaxY, 3);
+    }
+
     [Fact]
     public void Dragging_up_moves_the_camera_down_by_the_dragged_distance()
     {
