@@ -189,7 +189,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
         Tweens.Sequence()
             .Append(Tweens.Value(0f, 0.55f, 0.25f, v => _backdrop = v).SetEase(Ease.Linear))
             .Join(Tweens.Value(0.8f, 1f, 0.25f, v => _popupScale = v).SetEase(Ease.OutBack))
-            .Join(Tweens.Value(0f, 1f, 0.12f, v => _popupAlpha = v).SetEase(Ease.Linear))
+            .InsertCallback(0f, () => _popupAlpha = 1f)
             .AppendInterval(1.1f)
             .Append(Tweens.Value(1f, 0.8f, 0.15f, v => _popupScale = v).SetEase(Ease.InQuad))
             .Join(Tweens.Value(1f, 0f, 0.15f, v => _popupAlpha = v).SetEase(Ease.Linear))
