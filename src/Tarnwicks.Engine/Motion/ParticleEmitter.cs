@@ -25,7 +25,9 @@ public sealed class ParticleEmitter : Renderer
     private float _cycleTime;
     private float _emitDebt;
     private bool _emitting;
-    private uint _rng = 0x2545F491u;
+    private static uint _seeds = 0x2545F491u;
+    // Each emitter gets its own sequence, so neighbouring effects do not burst in the same pattern.
+    private uint _rng = _seeds = _seeds * 1664525u + 1013904223u | 1u;
     private int _maxParticles = 64;
 
     private struct Particle
