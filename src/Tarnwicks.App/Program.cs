@@ -54,6 +54,7 @@ if (options.Taps.Count > 0) backend = new ScriptedInput(backend, options.Taps);
 using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
+engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 
 engine.Run(options.Frames, beforeLastFrame: () =>

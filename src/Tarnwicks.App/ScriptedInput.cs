@@ -47,6 +47,7 @@ public sealed class ScriptedInput : IRenderBackend
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
     public void Dispose() => _inner.Dispose();

@@ -130,6 +130,12 @@ public sealed class HeadlessBackend : IRenderBackend
         _pixels.Remove(texture.Id);
     }
 
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant)
+    {
+        if (!_pixels.TryGetValue(source.Id, out var px)) return new Texture(_nextTextureId++, source.Width, source.Height, $"{source.Name}-{variant}");
+        return CreateTexture($"{source.Name}-{variant}", source.Width, source.Height, TextureVariants.Apply(px, variant));
+    }
+
     public Font LoadFont(string name, string? path)
     {
         var metrics = path is not null && File.Exists(path) ? FontMetrics.Load(path) : FontMetrics.Fixed();

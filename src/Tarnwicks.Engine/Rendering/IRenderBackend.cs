@@ -16,6 +16,9 @@ public struct RawInput
     public bool EnterPressed;
 }
 
+/// <summary>Derived looks of a texture for sprite materials.</summary>
+public enum TextureVariant { Grayscale, Silhouette }
+
 /// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
 /// the back end maps them into the window with <see cref="Mapping"/>.</summary>
 public interface IRenderBackend : IDisposable
@@ -50,6 +53,10 @@ public interface IRenderBackend : IDisposable
     void DestroyTexture(Texture texture);
     /// <summary>The texture's RGBA pixels, or null when they cannot be read back.</summary>
     byte[]? ReadPixels(Texture texture);
+
+    /// <summary>A new texture made from <paramref name="source"/>'s pixels (grey, or a white silhouette for flashes).
+    /// Back ends that cannot read pixels hand the source back.</summary>
+    Texture CreateTextureVariant(Texture source, TextureVariant variant) => source;
     Font LoadFont(string name, string? path);
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>

@@ -257,6 +257,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant)
+    {
+        if (!_textures.TryGetValue(source.Id, out var native)) return source;
+        var image = Raylib.LoadImageFromTexture(native);
+        try
+        {
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return CreateTexture($"{source.Name}-{variant}", image.Width, image.Height, TextureVariants.Apply(bytes.ToArray(), variant));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void DestroyTexture(Texture texture)
     {
         if (_textures.Remove(texture.Id, out var native)) Raylib.UnloadTexture(native);
