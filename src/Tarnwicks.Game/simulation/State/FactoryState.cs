@@ -1,0 +1,43 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.State.Entity.Rewards;
+
+namespace Tarnwicks.State.Entity
+{
+    /// <summary>The saved run-time root of one factory.</summary>
+    public class FactoryState : BaseEntityState<FactorySetting>
+    {
+        [JsonProperty("inventory")]
+        public StateCollection<FactoryInventoryState, FactoryInventorySetting> InventoryStateList { get; set; } = new();
+
+        [JsonProperty("resource")]
+        public StateCollection<FactoryResourceState, FactoryResourceSetting> ResourceStateList { get; set; } = new();
+
+        [JsonProperty("barrier")]
+        public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
+
+        [JsonProperty("boost")]
+        public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
+
+        [JsonProperty("custom")]
+        public DataStateCollection DataStateCollection { get; set; } = new();
+
+        /// <summary>The current season's barriers, in floor order.</summary>
+        [JsonIgnore]
+        public ReactiveProperty<BarrierSetting[]> SeasonBarriers { get; } = new(Array.Empty<BarrierSetting>());
+
+        /// <summary>The daily reward calendar of this factory, when it has one.</summary>
+        [JsonIgnore]
+        public IBaseDailyRewardState? DailyRewardState { get; set; }
+
+        public override void Dispose()
+        {
+            InventoryStateList.Clear();
+            ResourceStateList.Clear();
+            BarrierStateList.Clear();
+            BoostStateList.Clear();
+            base.Dispose();
+        }
+    }
+}
