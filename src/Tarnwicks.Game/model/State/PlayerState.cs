@@ -15,6 +15,54 @@ namespace Tarnwicks.State
         [JsonProperty("inventory")]
         public StateCollection<GlobalInventoryState, GlobalInventorySetting> InventoryStateList { get; set; } = new();
 
+        [JsonProperty("prestigeMultipliers")] private TimeBasedMultiplierState? mPrestigeTapMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState PrestigeTapMultiplier
+        {
+            get
+            {
+                mPrestigeTapMultiplier ??= new TimeBasedMultiplierState();
+                return mPrestigeTapMultiplier;
+            }
+        }
+
+        [JsonProperty("profitMultipliers")] private TimeBasedMultiplierState? mProfitMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState ProfitMultiplier
+        {
+            get
+            {
+                mProfitMultiplier ??= new TimeBasedMultiplierState();
+                return mProfitMultiplier;
+            }
+        }
+
+        [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState SpeedMultiplier
+        {
+            get
+            {
+                mSpeedMultiplier ??= new TimeBasedMultiplierState();
+                return mSpeedMultiplier;
+            }
+        }
+
+        [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState DiscountMultiplier
+        {
+            get
+            {
+                mDiscountMultiplier ??= new TimeBasedMultiplierState();
+                return mDiscountMultiplier;
+            }
+        }
+
         public virtual void Dispose()
         {
             FactoryStateList.Clear();

@@ -21,6 +21,45 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("workstations")]
         public StateCollection<WorkstationState, WorkstationSetting> WorkstationStateList { get; set; } = new();
 
+        [JsonProperty("profitMultipliers")] private TimeBasedMultiplierState? mProfitMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState ProfitMultiplier
+        {
+            get
+            {
+                mProfitMultiplier ??= new TimeBasedMultiplierState();
+                mProfitMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.ProfitMultiplier);
+                return mProfitMultiplier;
+            }
+        }
+
+        [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState SpeedMultiplier
+        {
+            get
+            {
+                mSpeedMultiplier ??= new TimeBasedMultiplierState();
+                mSpeedMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.SpeedMultiplier);
+                return mSpeedMultiplier;
+            }
+        }
+
+        [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState DiscountMultiplier
+        {
+            get
+            {
+                mDiscountMultiplier ??= new TimeBasedMultiplierState();
+                mDiscountMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.DiscountMultiplier);
+                return mDiscountMultiplier;
+            }
+        }
+
         [JsonIgnore] public ReactiveProperty<BarrierUnlockState> UnlockStatus { get; } = new(BarrierUnlockState.Locked);
 
         /// <summary>Progress (time passed over the duration) and remaining time of the unlock timer.</summary>

@@ -36,5 +36,45 @@ namespace Tarnwicks.State.Entity
 {
     using Tarnwicks.Config.Entity;
 
-    public class WorkstationState : BaseEntityState<WorkstationSetting> { }
+    public class WorkstationState : BaseEntityState<WorkstationSetting>
+    {
+        [JsonProperty("profitMultipliers")] private WorkstationProfitMultiplierState? mProfitMultiplier;
+
+        [JsonIgnore]
+        public WorkstationProfitMultiplierState ProfitMultiplier
+        {
+            get
+            {
+                mProfitMultiplier ??= new WorkstationProfitMultiplierState();
+                mProfitMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.ProfitMultiplier);
+                return mProfitMultiplier;
+            }
+        }
+
+        [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState SpeedMultiplier
+        {
+            get
+            {
+                mSpeedMultiplier ??= new TimeBasedMultiplierState();
+                mSpeedMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.SpeedMultiplier);
+                return mSpeedMultiplier;
+            }
+        }
+
+        [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState DiscountMultiplier
+        {
+            get
+            {
+                mDiscountMultiplier ??= new TimeBasedMultiplierState();
+                mDiscountMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.DiscountMultiplier);
+                return mDiscountMultiplier;
+            }
+        }
+    }
 }

@@ -1,6 +1,8 @@
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
 using Tarnwicks.State.Entity.Rewards;
 
 namespace Tarnwicks.State.Entity
@@ -22,6 +24,63 @@ namespace Tarnwicks.State.Entity
 
         [JsonProperty("custom")]
         public DataStateCollection DataStateCollection { get; set; } = new();
+
+        [JsonProperty("prestigeMultipliers")] private TimeBasedMultiplierState? mPrestigeTapMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState PrestigeTapMultiplier
+        {
+            get
+            {
+                mPrestigeTapMultiplier ??= new TimeBasedMultiplierState();
+                mPrestigeTapMultiplier.SetParent(GameStateManager?.PlayerState?.PrestigeTapMultiplier);
+                return mPrestigeTapMultiplier;
+            }
+        }
+
+        [JsonProperty("profitMultipliers")] private TimeBasedMultiplierState? mProfitMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState ProfitMultiplier
+        {
+            get
+            {
+                mProfitMultiplier ??= new TimeBasedMultiplierState();
+                mProfitMultiplier.SetParent(GameStateManager?.PlayerState?.ProfitMultiplier);
+                return mProfitMultiplier;
+            }
+        }
+
+        [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState SpeedMultiplier
+        {
+            get
+            {
+                mSpeedMultiplier ??= new TimeBasedMultiplierState();
+                mSpeedMultiplier.SetParent(GameStateManager?.PlayerState?.SpeedMultiplier);
+                return mSpeedMultiplier;
+            }
+        }
+
+        [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
+
+        [JsonIgnore]
+        public TimeBasedMultiplierState DiscountMultiplier
+        {
+            get
+            {
+                mDiscountMultiplier ??= new TimeBasedMultiplierState();
+                mDiscountMultiplier.SetParent(GameStateManager?.PlayerState?.DiscountMultiplier);
+                return mDiscountMultiplier;
+            }
+        }
+
+        [JsonIgnore] protected GameStateManager? GameStateManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
         /// <summary>The current season's barriers, in floor order.</summary>
         [JsonIgnore]
