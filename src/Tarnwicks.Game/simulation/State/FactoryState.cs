@@ -82,6 +82,35 @@ namespace Tarnwicks.State.Entity
         [Inject]
         public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
+        /// <summary>The season being played.</summary>
+        [JsonProperty("season")]
+        public ReactiveProperty<SeasonState?> InternalSeasonState { get; set; } = new(null);
+
+        [JsonIgnore] public SeasonState? SeasonState => InternalSeasonState.Value;
+
+        /// <summary>The current season's index as its setting numbers it; 0 before any season.</summary>
+        [JsonIgnore] public int SeasonIndex => SeasonState?.Setting?.Value?.Index ?? 0;
+
+        [JsonIgnore] private readonly Dictionary<ShopBalanceShopType, IShopBalanceProviderContainer?> CachedBalanceProvider = new();
+
+        /// <summary>The stockroom's or market's curves: the first season-ranged set of that kind that holds the current
+        /// season, else the factory's own set of that kind.</summary>
+        public IShopBalanceProviderContainer? GetShopBalanceProvider(ShopBalanceShopType ShopType)
+        {
+            if (CachedBalanceProvider.TryGetValue(ShopType, out var cached)) return cached;
+            var factory = Setting?.Value;
+            if (factory is null) return null;
+            var season = SeasonIndex;
+            IShopBalanceProviderContainer? chosen = factory.ShopBalanceProviders
+                .FirstOrDefault(p => p is not null && p.ShopType == ShopType && p.ContainsSeason(season));
+            chosen ??= ShopType == ShopBalanceShopType.warehouseBalance ? factory.WarehouseBalanceProvider : factory.MarketBalanceProvider;
+            CachedBalanceProvider[ShopType] = chosen;
+            return chosen;
+        }
+
+        /// <summary>Forgets the chosen shop curves, so the next season's apply.</summary>
+        public void ClearCachedBalanceProviders() => CachedBalanceProvider.Clear();
+
         /// <summary>The current season's barriers, in floor order.</summary>
         [JsonIgnore]
         public ReactiveProperty<BarrierSetting[]> SeasonBarriers { get; } = new(Array.Empty<BarrierSetting>());
