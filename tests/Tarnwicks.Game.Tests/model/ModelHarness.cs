@@ -26,6 +26,8 @@ public sealed class ModelHarness : IDisposable
         Container.Bind<GameStateManager>().FromInstance(GameState).AsSingle();
         Container.Bind<GameConfigManager>().FromInstance(ConfigManager).AsSingle();
         Container.Bind<GameSkinManager>().FromInstance(new GameSkinManager()).AsSingle();
+        Analytics = new AnalyticsManager();
+        Container.Bind<AnalyticsManager>().FromInstance(Analytics).AsSingle();
         Serialization.Construct(Localization, Container);
     }
 
@@ -35,6 +37,7 @@ public sealed class ModelHarness : IDisposable
     public SerializationManager Serialization { get; }
     public GameStateManager GameState { get; }
     public GameConfigManager ConfigManager { get; }
+    public AnalyticsManager Analytics { get; }
 
     public static string FixtureText(string name) =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", name));

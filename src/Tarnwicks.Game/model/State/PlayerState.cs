@@ -63,8 +63,13 @@ namespace Tarnwicks.State
             }
         }
 
+        /// <summary>Player-wide products.</summary>
+        [JsonProperty("resource")]
+        public StateCollection<GlobalResourceState, GlobalResourceSetting> ResourceStateList { get; set; } = new();
+
         public virtual void Dispose()
         {
+            ResourceStateList.Clear();
             FactoryStateList.Clear();
             InventoryStateList.Clear();
         }

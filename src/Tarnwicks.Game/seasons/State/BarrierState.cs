@@ -29,7 +29,7 @@ namespace Tarnwicks.State.Entity
             get
             {
                 mProfitMultiplier ??= new TimeBasedMultiplierState();
-                mProfitMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.ProfitMultiplier);
+                mProfitMultiplier.SetParent(Setting?.Value?.Factory?.State?.ProfitMultiplier);
                 return mProfitMultiplier;
             }
         }
@@ -42,7 +42,7 @@ namespace Tarnwicks.State.Entity
             get
             {
                 mSpeedMultiplier ??= new TimeBasedMultiplierState();
-                mSpeedMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.SpeedMultiplier);
+                mSpeedMultiplier.SetParent(Setting?.Value?.Factory?.State?.SpeedMultiplier);
                 return mSpeedMultiplier;
             }
         }
@@ -55,7 +55,7 @@ namespace Tarnwicks.State.Entity
             get
             {
                 mDiscountMultiplier ??= new TimeBasedMultiplierState();
-                mDiscountMultiplier.SetParent(Setting?.Value?.FactorySetting?.State?.DiscountMultiplier);
+                mDiscountMultiplier.SetParent(Setting?.Value?.Factory?.State?.DiscountMultiplier);
                 return mDiscountMultiplier;
             }
         }

@@ -3,13 +3,33 @@ using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
 using Tarnwicks.State.Entity.Rewards;
 
 namespace Tarnwicks.State.Entity
 {
     /// <summary>The saved run-time root of one factory.</summary>
-    public class FactoryState : BaseEntityState<FactorySetting>
+    public class FactoryState : BaseEntityState<FactorySetting>, IInitializable
     {
+        [JsonProperty("analytics")] private FactoryAnalytics? mAnalytics;
+        [JsonProperty("boostSlot")] private FactoryBoostSlotStateCollection? mBoostSlotStateList;
+        [JsonIgnore] private Subject<BaseFactoryBoostSetting>? mOnGeneratoryBoostActivated;
+        [JsonIgnore] protected SerializationManager? SerializationManager;
+
+        [JsonIgnore] public FactoryAnalytics Analytics => mAnalytics ??= new FactoryAnalytics();
+
+        /// <summary>The factory's boost slots, made on first use.</summary>
+        [JsonIgnore]
+        public FactoryBoostSlotStateCollection BoostSlotStateList =>
+            mBoostSlotStateList ??= SerializationManager?.Create<FactoryBoostSlotStateCollection>() ?? new FactoryBoostSlotStateCollection();
+
+        /// <summary>Fires when a generator boost is used.</summary>
+        [JsonIgnore] public Observable<BaseFactoryBoostSetting> OnGeneratoryBoostActivated => mOnGeneratoryBoostActivated ??= new Subject<BaseFactoryBoostSetting>();
+
+        public void FireGeneratorBoostActivated(BaseFactoryBoostSetting boost) => mOnGeneratoryBoostActivated?.OnNext(boost);
+
+        public virtual void Initialize() => BoostSlotStateList.Setup(Setting?.Value?.Defaults?.BoostSlotsCount ?? 0);
+
         [JsonProperty("inventory")]
         public StateCollection<FactoryInventoryState, FactoryInventorySetting> InventoryStateList { get; set; } = new();
 
@@ -80,7 +100,11 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] protected GameStateManager? GameStateManager;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+        public void Construct(GameStateManager gameStateManager, SerializationManager serializationManager)
+        {
+            GameStateManager = gameStateManager;
+            SerializationManager = serializationManager;
+        }
 
         /// <summary>The season being played.</summary>
         [JsonProperty("season")]
@@ -127,5 +151,11 @@ namespace Tarnwicks.State.Entity
             BoostStateList.Clear();
             base.Dispose();
         }
+    }
+
+    /// <summary>Per-factory counters reported to analytics.</summary>
+    public class FactoryAnalytics
+    {
+        [JsonProperty("NumOfGeneratorBoostActivated")] public int NumOfGeneratorBoostActivated;
     }
 }

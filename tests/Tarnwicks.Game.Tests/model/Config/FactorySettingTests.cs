@@ -174,7 +174,7 @@ public sealed class FactorySettingTests : IDisposable
     {
         var requests = new List<NotificationRequest>();
         var parameters = new Dictionary<string, string>();
-        var barrier = new BarrierSetting { ID = "b1", FactorySetting = _factory };
+        var barrier = new BarrierSetting { ID = "b1", Factory = _factory };
         _h.Container.Inject(barrier);
         var state = _factory.State!;
         var daily = new DailyReward();
@@ -201,7 +201,7 @@ public sealed class FactorySettingTests : IDisposable
     public void Without_a_barrier_notification_id_or_daily_time_left_only_the_factory_request_is_made()
     {
         var requests = new List<NotificationRequest>();
-        var barrier = new BarrierSetting { ID = "b1", FactorySetting = _factory };
+        var barrier = new BarrierSetting { ID = "b1", Factory = _factory };
         _h.Container.Inject(barrier);
         _factory.State!.SeasonBarriers.Value = new[] { barrier };
         barrier.State!.UnlockStatus.Value = BarrierUnlockState.Unlocking;

@@ -13,7 +13,7 @@ public sealed class MultiplierChainTests : IDisposable
     public void A_workstation_multiplier_chains_through_its_barrier_and_factory_to_the_player()
     {
         var factory = _h.LoadFixture().Setting!.Factory!["main"];
-        var barrier = new BarrierSetting { ID = "b1", FactorySetting = factory };
+        var barrier = new BarrierSetting { ID = "b1", Factory = factory };
         var station = new WorkstationSetting { ID = "w1", BarrierSetting = barrier, Number = "1" };
         _h.Container.Inject(barrier);
         _h.Container.Inject(station);
