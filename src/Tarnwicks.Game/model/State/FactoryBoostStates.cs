@@ -66,7 +66,7 @@ namespace Tarnwicks.State.Entity
                 var applied = slot.AppliedInternal.Value;
                 if (applied is not null && applied.Value is null)
                 {
-                    Debugger.LogWarning("FactoryBoostSlotStateCollection.Setup", "Freeing a slot whose boost is gone", slot.Index, applied.ReferenceID);
+                    Debugger.LogWarning("FactoryBoostSlotStateCollection.Setup", "Freeing a slot whose boost is no longer configured", slot.Index);
                     slot.Clear();
                 }
             }
