@@ -4,6 +4,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.MiniGames;
@@ -158,7 +159,18 @@ namespace Tarnwicks.Config.Entity
 
         /// <summary>This factory's record completed by the game-wide one; the game-wide record itself when the factory has none.</summary>
         [JsonIgnore]
-        public DefaultSetting? Defaults => mDefaults ??= DefaultSetting.Create(DefaultsInternal, GameSetting?.Defaults);
+        public DefaultSetting? Defaults
+        {
+            get
+            {
+                if (mDefaults is not null) return mDefaults;
+                var gameWide = GameSetting?.Defaults;
+                var merged = DefaultSetting.Create(DefaultsInternal, gameWide);
+                // Kept only once the game-wide record could take part; an early read must not freeze an unmerged record.
+                if (gameWide is not null) mDefaults = merged;
+                return merged;
+            }
+        }
 
         [JsonIgnore] public StorySetting[] Story => mStory ??= Array.Empty<StorySetting>();
         [JsonIgnore] public DailySpinEventSetting[] DailySpinEventSettings => mDailySpinEventSettings ??= Array.Empty<DailySpinEventSetting>();
@@ -206,10 +218,14 @@ namespace Tarnwicks.Config.Entity
             get
             {
                 if (mDailyInfluenceNotificationDays is not null || _DailyInfluenceNotificationDays is null) return mDailyInfluenceNotificationDays;
-                return mDailyInfluenceNotificationDays = _DailyInfluenceNotificationDays
-                    .Split(',')
-                    .Select(p => int.Parse(p, NumberStyles.Integer, CultureInfo.InvariantCulture))
-                    .ToList();
+                var days = new List<int>();
+                foreach (var piece in _DailyInfluenceNotificationDays.Split(','))
+                {
+                    if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day)) days.Add(day);
+                    // A broken entry costs that one day, not the whole notification pass.
+                    else Debugger.LogError("FactorySetting.DailyInfluenceNotificationDays", "Not a day number", ID, piece);
+                }
+                return mDailyInfluenceNotificationDays = days;
             }
         }
 

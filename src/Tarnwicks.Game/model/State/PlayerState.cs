@@ -70,6 +70,10 @@ namespace Tarnwicks.State
         public virtual void Dispose()
         {
             ResourceStateList.Clear();
+            mPrestigeTapMultiplier?.Dispose();
+            mProfitMultiplier?.Dispose();
+            mSpeedMultiplier?.Dispose();
+            mDiscountMultiplier?.Dispose();
             FactoryStateList.Clear();
             InventoryStateList.Clear();
         }

@@ -32,6 +32,8 @@ namespace Tarnwicks.State.Entity
     /// <summary>The amount of a currency and everything that changes it.</summary>
     public interface IInventoryState : IBaseEntityState
     {
+        ExecutionLock<IInventoryComponent> AttachedComponentLock { get; }
+        DisposableAction AttachComponent(IInventoryComponent Element);
         double SeasonAccumulated { get; }
         double LifeTimeAccumulated { get; }
         ReadOnlyReactiveProperty<double> Container { get; }
@@ -63,6 +65,18 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private Subject<double>? mOnInventoryDelievered;
         [JsonIgnore] private Subject<double>? mOnInventorySpend;
         [JsonIgnore] protected AnalyticsManager? AnalyticsManager;
+        [JsonIgnore] private ExecutionLock<IInventoryComponent>? mAttachedComponentLock;
+
+        /// <summary>The counter views registered as fly-to destinations; the last one is the target.</summary>
+        [JsonIgnore] public ExecutionLock<IInventoryComponent> AttachedComponentLock => mAttachedComponentLock ??= new ExecutionLock<IInventoryComponent>();
+
+        /// <summary>Registers a counter view until its scene object is disabled or destroyed.</summary>
+        public DisposableAction AttachComponent(IInventoryComponent Element)
+        {
+            var token = AttachedComponentLock.Lock(Element);
+            if (Element is Tarnwicks.Engine.Component component) token.DisposeWhenDisableOrDestroy(component);
+            return token;
+        }
 
         [Inject]
         public void Construct(AnalyticsManager analyticsManager) => AnalyticsManager = analyticsManager;

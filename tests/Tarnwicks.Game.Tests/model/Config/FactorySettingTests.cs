@@ -130,7 +130,24 @@ public sealed class FactorySettingTests : IDisposable
     {
         Assert.Equal(new[] { 1, 3, 5 }, _factory.DailyInfluenceNotificationDays);
         Assert.Null(new FactorySetting().DailyInfluenceNotificationDays);
-        Assert.Throws<FormatException>(() => new FactorySetting { _DailyInfluenceNotificationDays = "1,x" }.DailyInfluenceNotificationDays);
+    }
+
+    [Fact]
+    public void A_broken_day_entry_is_reported_and_only_that_day_is_lost()
+    {
+        var broken = new FactorySetting { ID = "f9", _DailyInfluenceNotificationDays = "1,x,4" };
+        Assert.Equal(new[] { 1, 4 }, broken.DailyInfluenceNotificationDays);
+        Assert.Contains(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [FactorySetting.DailyInfluenceNotificationDays]") && l.Line.Contains("f9"));
+    }
+
+    [Fact]
+    public void Defaults_read_before_the_configuration_is_active_are_not_kept_unmerged()
+    {
+        var active = _h.ConfigManager.ConfigInternal;
+        _h.ConfigManager.ConfigInternal = null;
+        Assert.Equal(0, _factory.Defaults!.SupportEmail?.Length ?? 0);
+        _h.ConfigManager.ConfigInternal = active;
+        Assert.Equal("help@tarnwicks.example", _factory.Defaults!.SupportEmail);
     }
 
     [Fact]

@@ -190,3 +190,30 @@ public sealed class InventoryStateTests : IDisposable
         Assert.True(button.Has());
     }
 }
+
+public sealed class InventoryCounterTests : IDisposable
+{
+    public sealed class Counter : Tarnwicks.Engine.Behaviour, IInventoryComponent
+    {
+        public Tarnwicks.Engine.Transform? GetDooperTransform() => Transform;
+    }
+
+    private readonly EconomyHarness _e = new();
+
+    public void Dispose() => _e.Dispose();
+
+    [Fact]
+    public void A_counter_view_is_the_fly_target_until_its_object_is_disabled()
+    {
+        var coins = _e.Coins.State!;
+        var first = new Tarnwicks.Engine.GameObject("First").AddComponent<Counter>();
+        var second = new Tarnwicks.Engine.GameObject("Second").AddComponent<Counter>();
+        coins.AttachComponent(first);
+        coins.AttachComponent(second);
+        Assert.Same(second, coins.AttachedComponentLock.Last);
+
+        second.GameObject.SetActive(false);
+
+        Assert.Same(first, coins.AttachedComponentLock.Last);
+    }
+}
