@@ -191,11 +191,22 @@ namespace Tarnwicks.Config.Entity
 
         /// <summary>The factory's own sections, then the game-wide ones, by ascending order (a stable sort).</summary>
         [JsonIgnore]
-        public IShopSectionSetting[] ShopSections => mShopSections ??= FactoryShopSections
-            .Concat(GameSetting?.GlobalShopSection ?? Array.Empty<IShopSectionSetting>())
-            .Where(s => s is not null)
-            .OrderBy(s => s.Order)
-            .ToArray();
+        public IShopSectionSetting[] ShopSections
+        {
+            get
+            {
+                if (mShopSections is not null) return mShopSections;
+                var gameWide = GameSetting;
+                var sections = FactoryShopSections
+                    .Concat(gameWide?.GlobalShopSection ?? Array.Empty<IShopSectionSetting>())
+                    .Where(s => s is not null)
+                    .OrderBy(s => s.Order)
+                    .ToArray();
+                // As with the defaults, a read before the configuration is active is not kept.
+                if (gameWide is not null) mShopSections = sections;
+                return sections;
+            }
+        }
 
         [JsonIgnore]
         public TutorialCollection TutorialCollection => mTutorialCollection ?? (mEmptyTutorialCollection ??= new TutorialCollection());
