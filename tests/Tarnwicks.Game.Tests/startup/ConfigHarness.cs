@@ -65,19 +65,20 @@ public sealed class ConfigHarness : IDisposable
 
     private static string? sBuiltIn;
 
-    public ConfigHarness(string buildID = BuildID)
+    public ConfigHarness(string buildID = BuildID, BackendSettings? contentHost = null)
     {
         H = new ModelHarness();
         Root = Directory.CreateTempSubdirectory("tw-config-").FullName;
         Http = new StubContentHost();
-        Fetcher = new WebFetcher(new HttpClient(Http), Internet);
+        Fetcher = new WebFetcher(contentHost is null ? new HttpClient(Http) : new HttpClient(), Internet);
+        if (contentHost is not null) H.Container.Bind<BackendSettings>().FromInstance(contentHost).AsSingle();
         HotReload = new RecordingHotReload();
         H.Container.Bind<BuildPreferences>().FromInstance(new BuildPreferences(buildID, [])).AsSingle();
         H.Container.Bind<WebFetcher>().FromInstance(Fetcher).AsSingle();
         H.Container.Bind<IHotReloadSteps>().FromInstance(HotReload).AsSingle();
         H.Container.Bind<GamePrefs>().FromInstance(new GamePrefs(H.Scope.E.Preferences)).AsSingle();
         H.Container.Inject(Manager);
-        Manager.RemoteConfigLoader.ConfigURL = StubContentHost.Host + "/Build/{0}.json";
+        if (contentHost is null) Manager.RemoteConfigLoader.ConfigURL = StubContentHost.Host + "/Build/{0}.json";
         Manager.CacheConfigLoader.TemporaryRoot = Path.Combine(Root, "Temp");
         Manager.LocalConfigLoader.ResourceRoot = Path.Combine(Root, "packaged");
     }
