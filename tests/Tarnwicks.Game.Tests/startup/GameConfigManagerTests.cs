@@ -176,4 +176,49 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.Equal(new[] { "save:PreHotReload", "scene", "save:PostHotReload", "dispose" }, _h.HotReload.Steps);
         Assert.Equal(DryLoadResult.AlreadyUpdated, _h.Manager.RequiredReload.Value);
     }
+
+    [Fact]
+    public void Offline_the_newest_configuration_check_shows_the_no_internet_popup_and_asks_nobody()
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        _h.Manager.EventManager = new GameEventManager();
+        var reachable = GameEventManager.NetworkReachable;
+        GameEventManager.NetworkReachable = static () => false;
+        try
+        {
+            var prompts = new RecordingPrompts();
+            var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
+            var (upToDate, handle) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+            handle.Dispose();
+
+            Assert.False(upToDate);
+            Assert.Equal((1, 0), (prompts.NoInternet, prompts.Loaders));
+            Assert.Equal(asked, _h.Http.Hits(ConfigHarness.DescriptionPath));
+        }
+        finally
+        {
+            GameEventManager.NetworkReachable = reachable;
+        }
+    }
+
+    [Theory]
+    [InlineData(PauseReason.NativePopup, true, DryLoadResult.AlreadyUpdated)]
+    [InlineData(PauseReason.None, false, DryLoadResult.AlreadyUpdated)]
+    [InlineData(PauseReason.None, true, DryLoadResult.RequireUpdate)]
+    public void Coming_back_to_the_factory_checks_for_a_newer_configuration(PauseReason reason, bool inGameScene, DryLoadResult expected)
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        _h.ServeRemote("v3");
+        var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
+        _h.Manager.SceneSupportsState = () => inGameScene;
+
+        _h.Manager.OnResumed(reason);
+        if (expected == DryLoadResult.RequireUpdate) _h.Until(() => _h.Manager.RequiredReload.Value == expected);
+        else _h.H.Scope.Frames(5);
+
+        Assert.Equal(expected, _h.Manager.RequiredReload.Value);
+        Assert.Equal(expected == DryLoadResult.RequireUpdate ? asked + 1 : asked, _h.Http.Hits(ConfigHarness.DescriptionPath));
+    }
 }
