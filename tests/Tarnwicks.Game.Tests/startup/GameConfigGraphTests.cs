@@ -36,6 +36,7 @@ public sealed class GameConfigGraphTests : IDisposable
         Assert.Same(coins, factory.DefaultInventory);
         Assert.Same(config.Setting.Inventory![0], factory.DefaultPremiumInventory);
         Assert.Same(coins, config.ResolveReference("coins"));
+        Assert.Same(_h.Localization, config.Content);
         Assert.Null(config.ResolveReference("nowhere"));
     }
 
@@ -78,6 +79,13 @@ public sealed class GameConfigGraphTests : IDisposable
         const string json = """{"$id":"root","Hash":"h","Setting":{"$id":"game","factory":{"one":{"$id":"a","$type":"Factory"},"two":{"$id":"a","$type":"Factory"}}}}""";
         var e = Assert.ThrowsAny<Exception>(() => Read(json));
         Assert.Contains("A different value already has the Id 'a'.", e.Message + e.InnerException?.Message);
+
+        var config = new GameConfig();
+        var setting = new Factory();
+        config.AddReference("one", setting);
+        config.AddReference("one", setting); // the same pair again is harmless
+        var second = Assert.ThrowsAny<Exception>(() => config.AddReference("two", setting));
+        Assert.StartsWith("A different Id has already been assigned for value", second.Message);
     }
 
     public static TheoryData<GameConfig?, bool> Validity => new()
