@@ -5,14 +5,24 @@ namespace Tarnwicks.Engine.Assets;
 /// <summary>Something the asset system can make scene objects from (a view template, a code recipe).</summary>
 public interface IInstantiableAsset
 {
-    GameObject InstantiateAsset(Transform? parent);
+    /// <summary>Whether a new instance starts active.</summary>
+    bool ActiveOnInstantiate { get; }
+    GameObject InstantiateAsset(Transform? parent, bool active);
 }
 
 /// <summary>A recipe given as a function, for templates built by code outside the UI toolkit.</summary>
-public sealed class InstantiableAsset(string name, Func<Transform?, GameObject> build) : IInstantiableAsset
+public sealed class InstantiableAsset(string name, Func<Transform?, GameObject> build, bool activeOnInstantiate = true) : IInstantiableAsset
 {
     public string Name { get; } = name;
-    public GameObject InstantiateAsset(Transform? parent) => build(parent);
+    public bool ActiveOnInstantiate { get; } = activeOnInstantiate;
+
+    public GameObject InstantiateAsset(Transform? parent, bool active)
+    {
+        var go = build(parent);
+        go.SetActive(active);
+        return go;
+    }
+
     public override string ToString() => $"InstantiableAsset({Name})";
 }
 

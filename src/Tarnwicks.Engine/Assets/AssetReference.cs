@@ -19,13 +19,16 @@ public class AssetReference : IEquatable<AssetReference>
 /// <summary>A key that names no asset in the catalogue, or an asset of another type than asked for.</summary>
 public sealed class InvalidAssetKeyException(string message) : Exception(message);
 
-/// <summary>Where a new instance goes: under a parent (keeping its local or world pose) or at an explicit pose.</summary>
+/// <summary>Where a new instance goes: under a parent (keeping its local or world pose) or at an explicit pose.
+/// <see cref="StartInactive"/> makes it inactive whatever its template says, so a caller can prepare it before its
+/// components wake.</summary>
 public readonly record struct InstantiationPlacement(
     Transform? Parent = null,
     bool InstantiateInWorldSpace = false,
     bool SetPose = false,
     System.Numerics.Vector3 Position = default,
-    float RotationDegrees = 0f)
+    float RotationDegrees = 0f,
+    bool StartInactive = false)
 {
     public static InstantiationPlacement Default => default;
 }

@@ -132,19 +132,20 @@ public sealed class AssetSystem
         try
         {
             var parent = placement.Parent.OrNull();
-            if (parent is null) instance = template.InstantiateAsset(null);
+            var active = template.ActiveOnInstantiate && !placement.StartInactive;
+            if (parent is null) instance = template.InstantiateAsset(null, active);
             else if (placement.SetPose)
             {
-                instance = template.InstantiateAsset(parent);
+                instance = template.InstantiateAsset(parent, active);
                 instance.Transform.Position = placement.Position;
                 instance.Transform.Rotation = placement.RotationDegrees;
             }
             else if (placement.InstantiateInWorldSpace && IsWorldTemplate(template))
             {
-                instance = template.InstantiateAsset(null);
+                instance = template.InstantiateAsset(null, active);
                 instance.Transform.SetParent(parent, worldPositionStays: true);
             }
-            else instance = template.InstantiateAsset(parent);
+            else instance = template.InstantiateAsset(parent, active);
         }
         catch
         {

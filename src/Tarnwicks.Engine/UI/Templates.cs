@@ -153,7 +153,7 @@ public sealed class ViewTemplate : Assets.IInstantiableAsset
         return root;
     }
 
-    public GameObject InstantiateAsset(Transform? parent) => Instantiate(parent);
+    public GameObject InstantiateAsset(Transform? parent, bool active) => Instantiate(parent, active: active);
 }
 
 /// <summary>The assets of the game by key: view templates (as before) and every other asset the asset system loads
