@@ -115,7 +115,7 @@ namespace Tarnwicks.Assets
                 throw;
             }
 
-            if (instance.IsMissing() || (InstantiationParameters.HasParent && InstantiationParameters.Parent.IsMissing()) || !scene.IsAlive)
+            if (instance.IsMissing() || (InstantiationParameters.HasParent && InstantiationParameter.IsGone(InstantiationParameters.Parent)) || !scene.IsAlive)
             {
                 Assets.ReleaseInstance(instance);
                 Cleanup(Key);

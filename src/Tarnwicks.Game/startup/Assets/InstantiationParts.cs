@@ -49,11 +49,14 @@ namespace Tarnwicks.Assets
         /// New objects start inactive so that they are injected before they wake.</summary>
         public readonly InstantiationPlacement Transform()
         {
-            if (Parent.IsMissing()) return new InstantiationPlacement(StartInactive: true);
+            if (IsGone(Parent)) return new InstantiationPlacement(StartInactive: true);
             if (SetPositionRotation)
                 return new InstantiationPlacement(Parent, SetPose: true, Position: Position, RotationDegrees: ZDegrees(Rotation), StartInactive: true);
             return new InstantiationPlacement(Parent, InstantiateInWorldSpace: InstantiateInWorldPosition, StartInactive: true);
         }
+
+        /// <summary>Destroyed, or asked to be destroyed at the end of this frame.</summary>
+        internal static bool IsGone(Transform? t) => t.IsMissing() || t!.GameObject.IsMissing() || t.GameObject.IsDestroyRequested;
 
         // The floor is flat: only the turn about the view axis matters.
         private static float ZDegrees(Quaternion q) =>
