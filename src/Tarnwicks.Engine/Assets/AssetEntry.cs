@@ -95,7 +95,8 @@ public sealed class AssetEntry
         {
             var bytes = await Task.Run(() => File.ReadAllBytes(full), token).ConfigureAwait(false);
             var decoded = ImageCodec.Decode(bytes) ?? throw new InvalidDataException($"'{full}' is not a PNG or JPEG picture.");
-            await AssetSystem.NextFrame();
+            // Textures are made where the drawing back end lives.
+            await AssetSystem.ToMainThread();
             var engine = GameEngine.Require();
             var texture = engine.Backend.CreateTexture(key, decoded.Width, decoded.Height, decoded.Rgba);
             return new Sprite(key, texture);

@@ -256,6 +256,22 @@ public sealed class AssetSystem
     /// for the unload before collecting garbage.</summary>
     public Task UnloadUnusedAssetsAsync() => NextFrame();
 
+    /// <summary>Continues on the main thread at its next pump, from whatever thread awaits it (inline when no engine runs).</summary>
+    public static MainThreadHop ToMainThread() => new(GameEngine.Current?.MainThread);
+
+    public readonly struct MainThreadHop(MainThreadContext? context)
+    {
+        public Awaiter GetAwaiter() => new(context);
+
+        public readonly struct Awaiter(MainThreadContext? context) : ICriticalNotifyCompletion
+        {
+            public bool IsCompleted => context is null;
+            public void GetResult() { }
+            public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+            public void UnsafeOnCompleted(Action continuation) => context!.Post(static s => ((Action)s!)(), continuation);
+        }
+    }
+
     /// <summary>Completes at the next pump of the main thread (at once when no engine runs).</summary>
     public static Task NextFrame()
     {

@@ -1,4 +1,5 @@
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Injection;
 using Tarnwicks.Skin.Entity;
@@ -70,8 +71,9 @@ namespace Tarnwicks.Skin
                     {
                         FactorySkin skin;
                         try { skin = await entry.Handle; }
-                        catch
+                        catch (Exception e)
                         {
+                            Debugger.LogError("FactorySkinLoader", "LoadAsync:Failed", key, e.Message);
                             entry.Release();
                             removed.Add(key);
                             throw;

@@ -1,6 +1,7 @@
 using Tarnwicks.Assets;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Injection;
@@ -78,8 +79,13 @@ namespace Tarnwicks.Skin
             {
                 asset = await handle.PrimaryHandle;
             }
-            catch
+            catch (Exception e)
             {
+                if (!handle.FailureLogged)
+                {
+                    handle.FailureLogged = true;
+                    Debugger.LogError("GameSkinManager", "LoadSkinAsync:Failed", key, typeof(T).Name, e.Message);
+                }
                 response.Dispose();
                 throw;
             }

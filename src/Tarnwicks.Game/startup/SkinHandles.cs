@@ -12,6 +12,9 @@ namespace Tarnwicks.Skin
         public abstract void Release();
 
         internal abstract bool HasFailed { get; }
+
+        /// <summary>Set once the failure of the load has been logged (every waiter sees it; one line is enough).</summary>
+        internal bool FailureLogged;
     }
 
     public sealed class SkinHandle<T> : SkinHandle

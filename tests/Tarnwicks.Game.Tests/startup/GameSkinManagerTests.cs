@@ -99,6 +99,7 @@ public sealed class GameSkinManagerTests : AssetHarness
         Assert.Throws<IOException>(() => Await(a));
         Assert.Throws<IOException>(() => Await(b));
         Assert.Empty(Skins.SpawnedHandles);
+        Assert.Single(Scope.Log.Lines, l => l.Line.Contains("LoadSkinAsync:Failed") && l.Line.Contains("Remote/RewardSkin/Chest"));
 
         var (handle, skin) = Await(Skins.LoadRewardSkin("Chest"));
         Assert.NotNull(skin);

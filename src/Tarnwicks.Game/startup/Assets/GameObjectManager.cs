@@ -1,3 +1,4 @@
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Injection;
@@ -81,8 +82,9 @@ namespace Tarnwicks.Assets
             {
                 await handle;
             }
-            catch
+            catch (Exception e)
             {
+                Debugger.LogError("GameObjectManager", "LoadTemplate:Failed", key, e.Message);
                 if (SpawnedHandles.TryGetValue(key, out var current) && ReferenceEquals(current, handle)) SpawnedHandles.Remove(key);
                 handle.Release();
                 throw;
@@ -109,8 +111,9 @@ namespace Tarnwicks.Assets
             {
                 instance = await Assets.InstantiateAsync(Key, InstantiationParameters.Transform());
             }
-            catch
+            catch (Exception e)
             {
+                Debugger.LogError("GameObjectManager", "InstantiateAsync:Failed", key, e.Message);
                 Cleanup(Key);
                 throw;
             }
