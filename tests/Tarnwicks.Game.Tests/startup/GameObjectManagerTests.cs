@@ -151,3 +151,24 @@ public sealed class GameObjectManagerTests : AssetHarness
         Assert.False(Assets.IsLoaded("Remote/Hidden"));
     }
 }
+
+/// <summary>A view whose wiring always fails.</summary>
+public sealed class UnwirableView : Behaviour
+{
+    [Inject]
+    public void Construct(GameObjectManager manager) => throw new InvalidOperationException("cannot wire");
+}
+
+public sealed class GameObjectManagerWiringTests : AssetHarness
+{
+    [Fact]
+    public void A_view_that_cannot_be_injected_is_given_back_and_the_call_fails()
+    {
+        AddTemplate("Remote/Unwirable", go => go.AddComponent<UnwirableView>());
+        Assert.Throws<InjectionException>(() => Await(Objects.InstantiateAsync<UnwirableView>("Remote/Unwirable", default)));
+        Frames();
+        Assert.Equal(0, Assets.TrackedInstanceCount);
+        Assert.False(Assets.IsLoaded("Remote/Unwirable"));
+        Assert.Empty(Objects.SpawnedHandles);
+    }
+}

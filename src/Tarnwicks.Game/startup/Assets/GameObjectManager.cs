@@ -127,8 +127,19 @@ namespace Tarnwicks.Assets
 
             var go = instance!;
             var active = go.ActiveSelf;
-            scene.Container?.InjectGameObject(go);
-            scene.PrepareGameObject(go);
+            try
+            {
+                scene.Container?.InjectGameObject(go);
+                scene.PrepareGameObject(go);
+            }
+            catch (Exception e)
+            {
+                // A view that cannot be wired is not handed out half-made.
+                Debugger.LogError("GameObjectManager", "InstantiateAsync:Inject", key, e.Message);
+                Assets.ReleaseInstance(go);
+                Cleanup(Key);
+                throw;
+            }
             if (!SpawnedElements.TryGetValue(key, out var list)) SpawnedElements[key] = list = new List<GameObject>();
             list.Add(go);
             var notify = go.AddComponent<NotifyOnDestroy>();
