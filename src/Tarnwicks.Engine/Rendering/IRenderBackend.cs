@@ -14,6 +14,8 @@ public struct RawInput
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
+    /// <summary>Function keys pressed this frame: bit n - 1 for Fn (developer tools bind to them).</summary>
+    public int FunctionKeys;
 }
 
 /// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
