@@ -20,12 +20,24 @@ public class UIButtonRenderer : Engine.UI.Button
     public void AllowMultipleTaps() => InternalAllowMultipleTaps = false;
 
     /// <summary>The gated taps.</summary>
-    public new virtual Observable<Unit> OnClickAsObservable()
+    public new virtual Observable<Unit> OnClickAsObservable() => ClickObservable;
+
+    // Every tap runs the gate step, listened to or not, so a tap on any button holds off the others.
+    private Subject<Unit> ClickObservable
     {
-        if (mClickObservable is not null) return mClickObservable;
-        mClickObservable = new Subject<Unit>();
-        OnClick.SubscribeWithStateUntilDestroy(this, static (_, b) => b.GateStep(), this);
-        return mClickObservable;
+        get
+        {
+            if (mClickObservable is not null) return mClickObservable;
+            mClickObservable = new Subject<Unit>();
+            OnClick.SubscribeWithStateUntilDestroy(this, static (_, b) => b.GateStep(), this);
+            return mClickObservable;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = ClickObservable;
     }
 
     private void GateStep()

@@ -245,6 +245,16 @@ public sealed class SceneManagerTests : IDisposable
         _f.Manager.CanInteractButton = true; // opening by hand does nothing
         Assert.False(_f.Manager.CanInteractButton);
     }
+
+    [Fact]
+    public void A_tap_on_a_button_nobody_listens_to_still_closes_the_gate()
+    {
+        var game = _f.Load<TestGameScene>()!;
+        game.GameObject.GetComponentInChildren<UIButtonRenderer>()!.Click();
+        Assert.False(_f.Manager.CanInteractButton);
+        _f.Scope.Frames(10);
+        Assert.True(_f.Manager.CanInteractButton);
+    }
 }
 
 internal static class SceneTestExtensions
