@@ -247,6 +247,26 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_while_quitting_or_of_a_scene_without_a_root_attaches_nothing()
+    {
+        var emptyCatalogue = new AssetCatalogue();
+        emptyCatalogue.Register(new ViewTemplate("Scenes/Travel", b => b.Root("No root here")));
+        var catalogue = _f.Manager.Catalogue;
+        _f.Manager.Catalogue = emptyCatalogue;
+        Assert.Null(_f.Load<TestTravelScene>());
+        Assert.Contains(_f.Scope.Log.Lines, l => l.Line.Contains("no scene root"));
+        _f.Manager.Catalogue = catalogue;
+
+        GameEventManager.IsQuitting = true;
+        try
+        {
+            Assert.Null(_f.Load<TestGameScene>());
+            Assert.Null(_f.Manager.CurrentScene.CurrentValue!.EngineScene); // enabled, but never attached
+        }
+        finally { GameEventManager.ResetQuitFlags(); }
+    }
+
+    [Fact]
     public void A_tap_on_a_button_nobody_listens_to_still_closes_the_gate()
     {
         var game = _f.Load<TestGameScene>()!;

@@ -157,6 +157,18 @@ public class GameObjectExtensionsTests
     }
 
     [Fact]
+    public void A_snap_cut_short_by_the_content_going_away_gives_the_scroll_view_back()
+    {
+        using var scope = new EngineScope();
+        var (scroll, content, target) = ScrollList(600);
+        scroll.SnapToVertical2(content, target, 12);
+        scope.Frames(5);
+        EngineObject.Destroy(content.GameObject);
+        scope.Frames(1);
+        Assert.True(scroll.Enabled);
+    }
+
+    [Fact]
     public void SnapToVertical_puts_the_target_where_the_content_began_at_the_end_of_the_frame()
     {
         using var scope = new EngineScope();
