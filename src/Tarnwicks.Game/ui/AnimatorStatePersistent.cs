@@ -37,15 +37,23 @@ public sealed class AnimatorStatePersistent : Behaviour
     public void Randomize()
     {
         RandomizeOnEnable = false;
-        (Animator ?? GetComponent<IAnimatorTarget>())?.StartAtRandomTime();
+        Resolve()?.StartAtRandomTime();
     }
 
     protected override void OnEnable() => Apply();
 
+    // The engine's own animator on this object serves when no other target was given.
+    private IAnimatorTarget? Resolve()
+    {
+        if (Animator is not null) return Animator;
+        if (GetComponent<IAnimatorTarget>() is { } target) return target;
+        return GetComponent<Engine.Animator>() is { } engineAnimator ? Animator = new EngineAnimatorTarget(engineAnimator) : null;
+    }
+
     /// <summary>Hands everything kept to the animator and forgets it.</summary>
     public void Apply()
     {
-        var animator = Animator ?? GetComponent<IAnimatorTarget>();
+        var animator = Resolve();
         if (animator is null || (animator is EngineObject o && o.IsDestroyed)) return;
         foreach (var (name, (isInteger, value)) in _parameters)
         {
@@ -59,4 +67,21 @@ public sealed class AnimatorStatePersistent : Behaviour
         PendingTrigger = null;
         if (RandomizeOnEnable) Randomize();
     }
+}
+
+/// <summary>The engine's animator seen through <see cref="IAnimatorTarget"/>.</summary>
+public sealed class EngineAnimatorTarget : IAnimatorTarget
+{
+    private readonly Engine.Animator _animator;
+
+    public EngineAnimatorTarget(Engine.Animator animator) => _animator = animator;
+
+    public GameObject GameObject => _animator.GameObject;
+    public bool IsActiveAndEnabled => _animator.IsActiveAndEnabled && !_animator.IsDestroyed;
+    public float Speed { get => _animator.Speed; set => _animator.Speed = value; }
+    public float CurrentStateLength => _animator.CurrentStateLength;
+    public void SetTrigger(string name) => _animator.SetTrigger(name);
+    public void SetBool(string name, bool value) => _animator.SetBool(name, value);
+    public void SetInteger(string name, int value) => _animator.SetInteger(name, value);
+    public void StartAtRandomTime() => _animator.StartAtRandomTime();
 }

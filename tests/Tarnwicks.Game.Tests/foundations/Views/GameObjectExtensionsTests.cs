@@ -116,6 +116,28 @@ public class GameObjectExtensionsTests
     }
 
     [Fact]
+    public void The_companion_drives_the_engine_animator_when_no_other_target_is_given()
+    {
+        using var scope = new EngineScope();
+        var go = new GameObject("Door", null, active: false);
+        var engineAnimator = go.AddComponent<Tarnwicks.Engine.Animator>();
+        engineAnimator.Controller = new AnimatorController("door")
+            .State("Closed", 1f)
+            .State("Open", 1f)
+            .Parameter("open", AnimatorParameterType.Bool)
+            .Transition(new AnimatorTransition("Closed", "Open", new[] { new AnimatorCondition("open", AnimatorConditionMode.If) }));
+        var companion = go.AddComponent<AnimatorStatePersistent>();
+        companion.StoreBool("open", true);
+        companion.PendingSpeed = 2f;
+
+        go.SetActive(true);
+        scope.Frames(2);
+        Assert.True(engineAnimator.GetBool("open"));
+        Assert.Equal(2f, engineAnimator.Speed);
+        Assert.Equal("Open", engineAnimator.CurrentStateName);
+    }
+
+    [Fact]
     public void The_single_speed_setter_reaches_an_inactive_animator_now_and_again_when_enabled()
     {
         using var scope = new EngineScope();
