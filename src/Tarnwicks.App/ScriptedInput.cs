@@ -48,6 +48,7 @@ public sealed class ScriptedInput : IRenderBackend
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
     public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
     public void Dispose() => _inner.Dispose();

@@ -24,8 +24,8 @@ public sealed class CountingFactorySkin : EventFactorySkin
 
 public sealed class FactorySkinLoadingTests : AssetHarness
 {
-    private readonly FactorySetting _main;
-    private readonly FactorySetting _harbour;
+    private readonly GivenFactory _main;
+    private readonly GivenFactory _harbour;
     private readonly SeasonSetting _spring = new() { ID = "s1", SeasonSkin = new SeasonSkinSetting { SkinName = "Spring" } };
     private readonly EventSetting _event = new() { ID = "e1", IntroStorySkin = "HarbourIntro", State = new EventState() };
 
@@ -50,12 +50,22 @@ public sealed class FactorySkinLoadingTests : AssetHarness
             AddTemplate(key);
     }
 
-    private static FactorySetting Factory(string id, string skin, SeasonSetting season) => new()
+    /// <summary>A factory whose state is given rather than read from a player state.</summary>
+    private sealed class GivenFactory : FactorySetting
     {
-        ID = id,
-        SkinKey = skin,
-        State = new FactoryState { SeasonState = new SeasonState { Setting = EntitySettingReference.FromInstance(season) } },
-    };
+        public FactoryState? Given;
+        public override FactoryState? State => Given;
+
+        public void SetTutorials(TutorialCollection tutorials) =>
+            typeof(FactorySetting).GetField("mTutorialCollection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(this, tutorials);
+    }
+
+    private static GivenFactory Factory(string id, string skin, SeasonSetting season)
+    {
+        var state = new FactoryState();
+        state.InternalSeasonState.Value = new SeasonState { Setting = EntitySettingReference.FromInstance(season) };
+        return new GivenFactory { ID = id, SkinKey = skin, Given = state };
+    }
 
     private CountingFactorySkin SkinOf(string key) => (CountingFactorySkin)Skins.FactorySkinLoader.GetFactorySkin(key)!;
     private int Preloads(string key) => Objects.PreloadReferences.TryGetValue(key, out var l) ? l.Count : 0;
@@ -128,10 +138,10 @@ public sealed class FactorySkinLoadingTests : AssetHarness
             Triggers = [new TutorialGoalActiveTrigger { GoalSetting = new Goal(season) }],
             Steps = [new BaseTutorialInstructionalSetting { Character = new StorySceneCharacter { Skin = narrator } }, new BaseTutorialInstructionalSetting()],
         };
-        _main.mTutorialCollection = new TutorialCollection
+        _main.SetTutorials(new TutorialCollection
         {
             Elements = [Tutorial(_spring, "Pim"), Tutorial(_spring, "Pim"), Tutorial(winter, "Bo"), Tutorial(_spring, "")],
-        };
+        });
         Await(Skins.LoadAsync());
         Assert.Equal(1, Preloads("Remote/StoryCharacters/Pim"));
         Assert.Equal(0, Preloads("Remote/StoryCharacters/Bo"));

@@ -65,7 +65,7 @@ public sealed class GameObjectManagerTests : AssetHarness
     public void An_object_whose_parent_or_scene_dies_during_the_load_is_given_back(string @case)
     {
         var scene = new Scene(true, Container);
-        Objects.Construct(scene, Container);
+        Objects.SceneSource = scene;
         var parent = new GameObject("Parent");
         var placement = @case == "pose without parent"
             ? new InstantiationParameter(Vector3.One, Quaternion.Identity, null)
@@ -84,7 +84,7 @@ public sealed class GameObjectManagerTests : AssetHarness
     public void Objects_are_placed_injected_and_prepared_by_the_scene_current_at_the_call()
     {
         var scene = new Scene(true, Container);
-        Objects.Construct(scene, Container);
+        Objects.SceneSource = scene;
         var parent = new GameObject("Parent");
         var view = Await(Objects.InstantiateAsync<InjectedView>("[Remote/Popup/ShopPopup]",
             new InstantiationParameter(new Vector3(2, 3, 0), Quaternion.Identity, parent.Transform)))!;

@@ -2,10 +2,23 @@ using Newtonsoft.Json;
 
 namespace Tarnwicks.Config.Entity.Events
 {
-    /// <summary>A timed event (the members skin loading reads).</summary>
-    public class EventSetting : IBaseEntitySetting
+    public class LeaderboardSetting : BaseEntitySetting { }
+    public class TournamentSetting : BaseEntitySetting { }
+    public class TournamentPresetSetting : BaseEntitySetting { }
+
+    /// <summary>The factory of a timed event.</summary>
+    public class EventFactorySetting : FactorySetting
     {
-        [JsonIgnore] public string ID { get; set; } = string.Empty;
+        [JsonProperty("upcomingNotificationID")] public string? UpcomingNotificationID;
+        [JsonProperty("completedNotificationID")] public string? CompletedNotificationID;
+    }
+}
+
+namespace Tarnwicks.Config.Entity.Events
+{
+    /// <summary>A timed event (the members skin loading reads).</summary>
+    public class EventSetting : BaseEntitySetting
+    {
         /// <summary>The intro story view played when the player first opens the event.</summary>
         [JsonProperty("IntroStorySkin")] public string? IntroStorySkin;
         /// <summary>The event's skin name, the middle part of its "Remote/" popup keys.</summary>

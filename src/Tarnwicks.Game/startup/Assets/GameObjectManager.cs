@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
+using Tarnwicks.Scenes;
 using Tarnwicks.Skin;
 
 namespace Tarnwicks.Assets
@@ -16,7 +17,7 @@ namespace Tarnwicks.Assets
         void PrepareGameObject(GameObject root);
     }
 
-    /// <summary>Gives the scene that is current now (the scene layer binds one).</summary>
+    /// <summary>Stands in for the scene manager's current scene (tools and tests).</summary>
     public interface IInstantiationSceneSource
     {
         IInstantiationScene? CurrentScene { get; }
@@ -33,11 +34,14 @@ namespace Tarnwicks.Assets
         public readonly Dictionary<string, List<GameObject>> SpawnedElements = new(StringComparer.Ordinal);
         public readonly Dictionary<string, List<PreloadAllocationReference>> PreloadReferences = new(StringComparer.Ordinal);
 
-        private IInstantiationSceneSource? SceneManager;
+        private SceneManager? SceneManager;
         private DiContainer? mContainer;
 
+        /// <summary>When set, the scene new objects are made for, in place of the scene manager's current scene.</summary>
+        public IInstantiationSceneSource? SceneSource { get; set; }
+
         [Inject]
-        public void Construct(IInstantiationSceneSource sceneManager, DiContainer diContainer)
+        public void Construct(SceneManager sceneManager, DiContainer diContainer)
         {
             SceneManager = sceneManager;
             mContainer = diContainer;
@@ -45,9 +49,20 @@ namespace Tarnwicks.Assets
 
         private static AssetSystem Assets => AssetSystem.Current;
 
-        /// <summary>Without a scene layer, objects go to the engine's active scene and the manager's own container.</summary>
-        private IInstantiationScene CurrentScene() =>
-            SceneManager?.CurrentScene ?? new EngineSceneScope(GameEngine.Require().Scenes.ActiveScene, mContainer);
+        /// <summary>The current scene; without one, the engine's active scene and the manager's own container.</summary>
+        private IInstantiationScene CurrentScene()
+        {
+            if (SceneSource?.CurrentScene is { } stand) return stand;
+            if (SceneManager?.CurrentScene.CurrentValue is { } scene && !scene.IsMissing()) return new BaseSceneScope(scene, mContainer);
+            return new EngineSceneScope(GameEngine.Require().Scenes.ActiveScene, mContainer);
+        }
+
+        private sealed class BaseSceneScope(BaseScene scene, DiContainer? fallback) : IInstantiationScene
+        {
+            public bool IsAlive => !scene.IsMissing();
+            public DiContainer? Container => scene.DiContainer ?? fallback;
+            public void PrepareGameObject(GameObject root) => scene.PrepareGameObject(root);
+        }
 
         private sealed class EngineSceneScope(Scene scene, DiContainer? container) : IInstantiationScene
         {

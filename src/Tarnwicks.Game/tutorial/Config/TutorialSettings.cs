@@ -1,18 +1,12 @@
 using Newtonsoft.Json;
-using Tarnwicks.Config.Entity.Goals;
 
 namespace Tarnwicks.Config.Entity.Tutorial
 {
-    /// <summary>Holder of a factory's tutorials.</summary>
-    public class TutorialCollection
-    {
-        [JsonProperty("Elements")] public List<TutorialSetting> Elements { get; set; } = new();
-    }
-
+    public class StorySetting : BaseEntitySetting { }
+    public class StoryCharacterSetting : BaseEntitySetting { }
     /// <summary>A scripted tutorial: what starts it and its steps.</summary>
-    public class TutorialSetting : IBaseEntitySetting
+    public class TutorialSetting : BaseEntitySetting
     {
-        [JsonIgnore] public string ID { get; set; } = string.Empty;
         [JsonProperty("triggers")] public List<BaseTutorialTrigger> Triggers { get; set; } = new();
         [JsonProperty("steps")] public List<BaseTutorialStepSetting> Steps { get; set; } = new();
     }
@@ -22,7 +16,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
     /// <summary>Starts a tutorial when its goal becomes active.</summary>
     public class TutorialGoalActiveTrigger : BaseTutorialTrigger
     {
-        [JsonProperty("goal")] public IGoalSetting? GoalSetting;
+        [JsonProperty("goal")] public Goals.IGoalSetting? GoalSetting;
     }
 
     public abstract class BaseTutorialStepSetting { }
@@ -37,5 +31,20 @@ namespace Tarnwicks.Config.Entity.Tutorial
     public class StorySceneCharacter
     {
         [JsonProperty("skin")] public string? Skin;
+    }
+
+    /// <summary>Holder of a factory's tutorials.</summary>
+    public class TutorialCollection
+    {
+        [JsonProperty("Elements")] public List<TutorialSetting> Elements { get; set; } = new();
+    }
+
+    /// <summary>A factory's tutorial container.</summary>
+    public class TutorialContainerSetting : BaseEntitySetting
+    {
+        public TutorialContainerSetting() { }
+        public TutorialContainerSetting(FactorySetting factory) => Factory = factory;
+
+        [JsonIgnore] public FactorySetting? Factory { get; }
     }
 }
