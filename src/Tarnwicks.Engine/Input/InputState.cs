@@ -36,6 +36,10 @@ public sealed class InputState
     public string? TypedText { get; private set; }
     public bool BackspacePressed { get; private set; }
     public bool EnterPressed { get; private set; }
+    private int _functionKeys;
+
+    /// <summary>Whether the function key F<paramref name="number"/> (1 to 12) was pressed this frame.</summary>
+    public bool FunctionKeyPressed(int number) => number is >= 1 and <= 12 && (_functionKeys & (1 << (number - 1))) != 0;
 
     /// <summary>Set by whoever handled this frame's tap or drag (the UI), so the world below does not react too.</summary>
     public bool PointerConsumed { get; set; }
@@ -75,6 +79,7 @@ public sealed class InputState
         TypedText = raw.TypedText;
         BackspacePressed = raw.BackspacePressed;
         EnterPressed = raw.EnterPressed;
+        _functionKeys = raw.FunctionKeys;
         _wasDown = raw.PointerDown;
     }
 

@@ -49,6 +49,7 @@ public sealed class HeadlessBackend : IRenderBackend
         Input.TypedText = null;
         Input.BackspacePressed = false;
         Input.EnterPressed = false;
+        Input.FunctionKeys = 0;
         return i;
     }
 

@@ -14,6 +14,8 @@ public struct RawInput
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
+    /// <summary>Function keys pressed this frame: bit n - 1 for Fn (developer tools bind to them).</summary>
+    public int FunctionKeys;
 }
 
 /// <summary>Derived looks of a texture for sprite materials.</summary>

@@ -50,6 +50,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
         };
+        for (var n = 0; n < 12; n++)
+            if (Raylib.IsKeyPressed(KeyboardKey.F1 + n)) input.FunctionKeys |= 1 << n;
         var ch = Raylib.GetCharPressed();
         if (ch != 0)
         {

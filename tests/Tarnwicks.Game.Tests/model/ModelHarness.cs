@@ -4,6 +4,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
 using Tarnwicks.State;
 
 namespace Tarnwicks.Game.Tests.Model;

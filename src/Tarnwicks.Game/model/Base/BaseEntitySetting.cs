@@ -3,6 +3,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
 using Tarnwicks.State;
 
 namespace Tarnwicks.Config
