@@ -2,7 +2,6 @@ namespace Tarnwicks.Config.Entity.Events
 {
     // Game-wide configuration shapes of the event features; their contents arrive with those features.
 
-    public class EventSetting : BaseEntitySetting { }
     public class EventLeaderboardSetting : BaseEntitySetting { }
     public class EventSurveyRewardPreset : BaseEntitySetting { }
 }
