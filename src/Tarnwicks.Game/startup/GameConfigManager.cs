@@ -5,6 +5,7 @@ using Tarnwicks.Config.Loaders;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Scenes;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
 
@@ -52,16 +53,18 @@ namespace Tarnwicks.Managers
         protected BuildPreferences? BuildPreferences;
         protected GamePrefs? GamePrefs;
         protected IHotReloadSteps? HotReloadSteps;
+        protected SceneManager? SceneManager;
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameStateManager gameStateManager, BuildPreferences buildPreferences,
-            GamePrefs gamePrefs, IHotReloadSteps hotReloadSteps)
+            GamePrefs gamePrefs, IHotReloadSteps hotReloadSteps, SceneManager sceneManager)
         {
             SerializationManager = serializationManager;
             GameStateManager = gameStateManager;
             BuildPreferences = buildPreferences;
             GamePrefs = gamePrefs;
             HotReloadSteps = hotReloadSteps;
+            SceneManager = sceneManager;
         }
 
         /// <summary>The active configuration; null before the first load and after a hot reload.</summary>
@@ -310,8 +313,11 @@ namespace Tarnwicks.Managers
             DryLoadAsync(AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None).ForgetWithException();
         }
 
-        /// <summary>Whether the current scene runs the game state (only the game scene does); set by the scene layer.</summary>
-        public Func<bool> SceneSupportsState { get; set; } = static () => false;
+        /// <summary>Whether the current scene runs the game state (only the game scene does); the scene manager's
+        /// answer unless set.</summary>
+        public Func<bool>? SceneSupportsStateOverride { get; set; }
+
+        private bool SceneSupportsState() => SceneSupportsStateOverride?.Invoke() ?? SceneManager?.DoesSupportStateOperation ?? false;
 
         // ---- hot reload ----
 

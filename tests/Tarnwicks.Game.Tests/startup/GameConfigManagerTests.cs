@@ -212,7 +212,7 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.True(Load());
         _h.ServeRemote("v3");
         var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
-        _h.Manager.SceneSupportsState = () => inGameScene;
+        _h.Manager.SceneSupportsStateOverride = () => inGameScene;
 
         _h.Manager.OnResumed(reason);
         if (expected == DryLoadResult.RequireUpdate) _h.Until(() => _h.Manager.RequiredReload.Value == expected);
