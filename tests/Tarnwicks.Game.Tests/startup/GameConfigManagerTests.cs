@@ -117,6 +117,19 @@ public sealed class GameConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cancelled_load_ends_with_the_cancellation_and_publishes_nothing()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v1");
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => _h.Run(_h.Manager.LoadAsync(cancelled.Token)));
+        Assert.Null(_h.Manager.Config);
+        Assert.Equal("v1", _h.CachedHash);
+    }
+
+    [Fact]
     public void A_dry_load_reports_a_newer_configuration_and_keeps_that_answer_without_asking_again()
     {
         Assert.Equal(DryLoadResult.AlreadyUpdated, _h.Run(_h.Manager.DryLoadAsync(CancellationToken.None))); // nothing active yet
