@@ -1,7 +1,6 @@
 using Newtonsoft.Json;
-using Tarnwicks.Config.Entity;
-using Tarnwicks.Config.Entity.Shop;
-using Tarnwicks.Numerics;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
 using Tarnwicks.Serialization;
 using Tarnwicks.Serialization.Base;
 
@@ -13,7 +12,16 @@ namespace Tarnwicks.Config
         [JsonProperty("Setting")] public GameSetting? Setting { get; set; }
         [JsonProperty("Hash")] public string? Hash { get; set; }
 
+        /// <summary>Every prestigable setting the reader created, in creation order.</summary>
         [JsonIgnore] public List<IPrestigableSetting> Prestigables { get; } = new();
+
+        [JsonIgnore] public LocalizationManager? LocalizationManager { get; private set; }
+
+        /// <summary>The text finder of views that show configured texts.</summary>
+        [JsonIgnore] public LocalizationManager? Content => LocalizationManager;
+
+        [Inject]
+        public void Construct(LocalizationManager localizationManager) => LocalizationManager = localizationManager;
 
         public void AddPrestigable(IPrestigableSetting prestigable) => Prestigables.Add(prestigable);
 
@@ -28,24 +36,10 @@ namespace Tarnwicks.Config
         }
     }
 
-    /// <summary>The game-wide root of the configuration.</summary>
-    public class GameSetting
+    public static class GameConfigExtension
     {
-        [JsonIgnore] private IShopSectionSetting[]? mGlobalShopSection;
-
-        [JsonProperty("number")] public RemoteCurrencyFormatter? CurrencyFormatter { get; set; }
-        [JsonProperty("inventory")] public GlobalInventorySetting[]? Inventory { get; set; }
-
-        /// <summary>Factories by id, in configuration order; the first is the main factory.</summary>
-        [JsonProperty("factory")] public Dictionary<string, FactorySetting>? Factory { get; set; }
-
-        [JsonProperty("shop")]
-        public IShopSectionSetting[] GlobalShopSection
-        {
-            get => mGlobalShopSection ??= Array.Empty<IShopSectionSetting>();
-            set => mGlobalShopSection = value;
-        }
-
-        [JsonProperty("defaults")] public GameDefaultSetting? Defaults;
+        /// <summary>A configuration the game can run on: it exists, has its game-wide root and a hash.</summary>
+        public static bool IsValid(this GameConfig? configuration) =>
+            configuration?.Setting is not null && !string.IsNullOrEmpty(configuration.Hash);
     }
 }
