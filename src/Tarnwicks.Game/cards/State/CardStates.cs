@@ -48,3 +48,12 @@ namespace Tarnwicks.State.Entity.Cards
     /// <summary>The card trade's cooldown.</summary>
     public class CardTradeState : BaseFactoryFeatureState { }
 }
+
+namespace Tarnwicks.State.Entity.Cards
+{
+    /// <summary>A player-wide coin-profit boost of a card.</summary>
+    public class CoinInventoryMultiplier
+    {
+        public double Multiplier;
+    }
+}

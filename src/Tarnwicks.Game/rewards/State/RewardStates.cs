@@ -20,3 +20,14 @@ namespace Tarnwicks.State.Entity.Rewards
     /// <summary>The factory's daily-reward day timer.</summary>
     public class DailyRewardFeatureState : BaseFactoryFeatureState { }
 }
+
+namespace Tarnwicks.State.Entity.Rewards
+{
+    /// <summary>The pre-registration reward; set up again on every read.</summary>
+    public class PreregistrationRewardState
+    {
+        [JsonProperty("claimed")] public bool Claimed;
+
+        public virtual void Setup() { }
+    }
+}

@@ -10,6 +10,9 @@ namespace Tarnwicks.State.Entity
         /// <summary>The season's number, counting from 1.</summary>
         [JsonProperty("index")] public int Index;
 
+        /// <summary>Goals completed this season; the season goals keep it.</summary>
+        [JsonIgnore] public R3.ReactiveProperty<int> CompletedCount { get; } = new(0);
+
         /// <summary>Starts the season's own subscriptions; the season feature adds them.</summary>
         public virtual void Initialize() { }
     }
