@@ -98,7 +98,7 @@ public class FactorySimulationBenchmarks
     {
         var inv = CultureInfo.InvariantCulture;
         var b = new StringBuilder();
-        b.Append("""{"$id":"1","Setting":{"$id":"2","factory":{"main":{"$id":"f1","$type":"Factory",""");
+        b.Append("""{"$id":"1","Setting":{"$id":"2","defaults":{"$id":"3","TapBoostMultiplier":2,"TapBoostDuration":5},"factory":{"main":{"$id":"f1","$type":"Factory",""");
         b.Append("""  "inventory":[{"$id":"coins","$type":"Factory_Coin_Inventory","factory":{"$ref":"f1"}}],"defaultInventory":{"$ref":"coins"},""");
         b.Append("""  "resource":[{"$id":"bolt","$type":"Resource_Factory","f":{"$ref":"f1"},"sV":10}],""");
         b.Append("""  "warehouse":[{"l":1,"tN":4,"tC":400,"tM":4,"tLT":1}],"market":[{"l":1,"tN":4,"tC":4000,"tM":4,"tLT":1}],"barrier":[""");

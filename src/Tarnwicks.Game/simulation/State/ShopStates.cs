@@ -162,6 +162,21 @@ namespace Tarnwicks.State.Entity
             return route.ToArray();
         }
 
+        /// <summary>The station cannot keep up with the workstations.</summary>
+        [JsonIgnore] public abstract Observable<bool> HasBottleneck { get; }
+
+        [JsonIgnore] private Observable<bool>? mHasBottleneckAndCanUpgrade;
+
+        /// <summary>A bottleneck that the default inventory can pay the next level against (undiscounted).</summary>
+        [JsonIgnore]
+        public Observable<bool> HasBottleneckAndCanUpgrade => mHasBottleneckAndCanUpgrade ??= HasBottleneck
+            .CombineLatest(LevelIndex, FactoryState?.DefaultInventoryState?.Container ?? (Observable<double>)Observable.Return(0d), (bottleneck, index, _) =>
+            {
+                if (!bottleneck || index >= UpgradeProvider.GetMaxLevelIndex()) return false;
+                var next = UpgradeProvider.GetUpgradeByIndex(index + 1);
+                return next is not null && (FactoryState?.DefaultInventoryState?.Has(next.Cost) ?? false);
+            });
+
         public bool CanCreateDefaultAction() => MoveNext || (AutomationManagerState?.IsAutomated.CurrentValue ?? false);
 
         public BaseTransporterActionState? CreateDefaultAction(TTransporterState transporter) =>

@@ -90,7 +90,10 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("timePassed")] public ReactiveProperty<double> TimePassed { get; set; } = new(0);
 
         [JsonIgnore] private Observable<float>? mProgress;
-        [JsonIgnore] protected CompositeDisposable Disposables { get; } = new();
+        [JsonIgnore] private CompositeDisposable? mDisposables;
+
+        // Made only for actions that subscribe; most never do, and a factory makes many actions a second.
+        [JsonIgnore] protected CompositeDisposable Disposables => mDisposables ??= new CompositeDisposable();
 
         [JsonIgnore]
         public Observable<float> Progress => mProgress ??= TimePassed.Select(this, static (passed, self) =>
@@ -112,7 +115,7 @@ namespace Tarnwicks.State.Entity
             return passed >= Time;
         }
 
-        public virtual void Dispose() => Disposables.Dispose();
+        public virtual void Dispose() => mDisposables?.Dispose();
     }
 
     /// <summary>What every station shares: its saved level, the level-up offers, big upgrades and their rewards,

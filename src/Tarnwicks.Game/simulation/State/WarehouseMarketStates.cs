@@ -42,7 +42,7 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Some unlocked workstation of the season runs dry faster than the stockroom brings.</summary>
         [JsonIgnore]
-        public Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
+        public override Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
             .Select(barriers =>
             {
                 var flags = Workstations(barriers).Select(w => w.HasWarehouseBottleneck).ToArray();
@@ -128,7 +128,7 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Value waits in the buckets and the workstations make more per second than the market carries.</summary>
         [JsonIgnore]
-        public Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
+        public override Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
             .Select(barriers =>
             {
                 var pairs = WarehouseState.Workstations(barriers).Select(w => w.ProducePerSecondAndMarketBucket).ToArray();

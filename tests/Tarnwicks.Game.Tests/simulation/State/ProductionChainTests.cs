@@ -257,4 +257,33 @@ public class ProductionChainTests : IDisposable
         Assert.Equal(2, kinds.Count);
         Assert.Equal(0, warehouse.ItemTransportPerSecond.CurrentValue);
     }
+
+    [Fact]
+    public void A_stockroom_bottleneck_shows_while_a_dry_workstation_needs_more_than_it_moves()
+    {
+        _p.W1.IsUnlocked.Value = true;
+        var warehouse = _p.State.WarehouseState;
+        using var bottleneck = warehouse.HasBottleneck.ToReadOnlyReactiveProperty();
+        using var upgrade = warehouse.HasBottleneckAndCanUpgrade.ToReadOnlyReactiveProperty();
+        Assert.False(bottleneck.CurrentValue);
+        _p.W1.SpeedMultiplier.AddMultiplicative(4);
+        Assert.True(bottleneck.CurrentValue);
+        Assert.False(upgrade.CurrentValue);
+        _p.Give(20);
+        Assert.True(upgrade.CurrentValue);
+        _p.W1.WarehouseBucket.Value = 5;
+        Assert.False(bottleneck.CurrentValue);
+    }
+
+    [Fact]
+    public void A_market_bottleneck_needs_value_waiting_and_more_made_than_carried()
+    {
+        _p.W1.IsUnlocked.Value = true;
+        _p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        var market = _p.State.MarketState;
+        using var bottleneck = market.HasBottleneck.ToReadOnlyReactiveProperty();
+        Assert.False(bottleneck.CurrentValue);
+        _p.W1.MarketBucket.Value = 10;
+        Assert.True(bottleneck.CurrentValue);
+    }
 }
