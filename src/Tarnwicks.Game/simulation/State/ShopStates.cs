@@ -206,25 +206,33 @@ namespace Tarnwicks.State.Entity
         {
             var route = TransporterInteractiveStations.CurrentValue;
             var next = (previous.To?.Index ?? 0) + 1;
-            return CreateBetweenStationMoveAction(previous.To, route[next < route.Length ? next : 0]);
+            return CreateBetweenStationMoveAction(previous.To, route[next < route.Length ? next : 0], transporter);
         }
 
-        public TransporterActionMove? CreateBetweenStationMoveAction(TransporterActionParameterState? from, TransporterActionParameterState? to)
+        public TransporterActionMove? CreateBetweenStationMoveAction(TransporterActionParameterState? from, TransporterActionParameterState? to,
+            BaseTransporterState? transporter = null)
         {
             if (from?.Station is null || to?.Station is null) return null;
             var multiplier = 1d;
             if (from.Station is WorkstationState a && to.Station is WorkstationState b
                 && !string.Equals(a.BarrierSetting?.ID, b.BarrierSetting?.ID, StringComparison.Ordinal))
                 multiplier = (float)(Defaults?.TransportersMovementMultiplier ?? 1);
-            var move = new TransporterActionMove { From = from, To = to, MoveMultiplier = multiplier, FollowsRates = true };
+            var move = transporter?.RentMove() ?? new TransporterActionMove();
+            move.From = from;
+            move.To = to;
+            move.MoveMultiplier = multiplier;
+            move.FollowsRates = true;
             move.OverrideTime(Guard(move.Distance * TransporterMoveTime.CurrentValue * multiplier));
             return move;
         }
 
         /// <summary>A load or unload of a quantity, timed by the loading speed.</summary>
-        protected TransporterActionLoadUnload CreateLoadUnload(TransporterActionParameterState? at, double quantity)
+        protected TransporterActionLoadUnload CreateLoadUnload(TransporterActionParameterState? at, double quantity, BaseTransporterState? transporter = null)
         {
-            var action = new TransporterActionLoadUnload { To = at, Quantity = quantity, FollowsRates = true };
+            var action = transporter?.RentLoad() ?? new TransporterActionLoadUnload();
+            action.To = at;
+            action.Quantity = quantity;
+            action.FollowsRates = true;
             action.OverrideTime(LoadTime(quantity));
             return action;
         }
@@ -261,7 +269,7 @@ namespace Tarnwicks.State.Entity
                 TransporterStates.Add(transporter);
                 var route = TransporterInteractiveStations.CurrentValue;
                 BaseTransporterActionState? first = before > 0 && route.Length > 1
-                    ? CreateBetweenStationMoveAction(route[GameRandom.Range(1, route.Length)], route[0])
+                    ? CreateBetweenStationMoveAction(route[GameRandom.Range(1, route.Length)], route[0], transporter)
                     : CreateDefaultAction(transporter);
                 transporter.SetActionState(first);
             }

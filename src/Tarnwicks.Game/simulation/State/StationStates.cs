@@ -115,7 +115,16 @@ namespace Tarnwicks.State.Entity
             return passed >= Time;
         }
 
-        public virtual void Dispose() => mDisposables?.Dispose();
+        /// <summary>Makes a finished action new again, so a station can reuse it instead of allocating one per step.</summary>
+        public virtual void Reset()
+        {
+            mDisposables?.Clear();
+            Time = 0;
+            TimePassed.Value = 0;
+        }
+
+        // Cleared rather than disposed: a finished action may be reset and reused.
+        public virtual void Dispose() => mDisposables?.Clear();
     }
 
     /// <summary>What every station shares: its saved level, the level-up offers, big upgrades and their rewards,

@@ -96,6 +96,22 @@ namespace Tarnwicks.State.Entity
     /// <summary>A worker of the stockroom or the market, running one timed action after another.</summary>
     public abstract class BaseTransporterState : IDisposable
     {
+        // Steps alternate between walking and loading, so one spare of each kind is never the running action when
+        // the next is made: a walking factory then allocates no action per step.
+        [JsonIgnore] private TransporterActionMove? mSpareMove;
+        [JsonIgnore] private TransporterActionLoadUnload? mSpareLoad;
+
+        public TransporterActionMove RentMove() => Rent(ref mSpareMove);
+
+        public TransporterActionLoadUnload RentLoad() => Rent(ref mSpareLoad);
+
+        private T Rent<T>(ref T? spare) where T : BaseTransporterActionState, new()
+        {
+            if (spare is null || ReferenceEquals(spare, mActionState.Value)) return spare = new T();
+            spare.Reset();
+            return spare;
+        }
+
         [JsonProperty("action")] protected ReactiveProperty<BaseTransporterActionState?> mActionState = new(null);
 
         [JsonIgnore] public ReadOnlyReactiveProperty<BaseTransporterActionState?> ActionState => mActionState;

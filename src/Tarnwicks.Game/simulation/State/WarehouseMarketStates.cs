@@ -57,7 +57,7 @@ namespace Tarnwicks.State.Entity
             CreateLoadUnloadShop(transporter, TransporterInteractiveStations.CurrentValue[0]);
 
         protected override BaseTransporterActionState? CreateLoadUnloadShop(WarehouseTransporterState transporter, TransporterActionParameterState? at) =>
-            CanCreateDefaultAction() ? CreateLoadUnload(at, TransporterCapacity.CurrentValue) : null;
+            CanCreateDefaultAction() ? CreateLoadUnload(at, TransporterCapacity.CurrentValue, transporter) : null;
 
         protected override void CompleteLoadUnloadShop(WarehouseTransporterState transporter, TransporterActionLoadUnload action)
         {
@@ -70,7 +70,7 @@ namespace Tarnwicks.State.Entity
         {
             var u = FactoryState?.UnlockedWorkstationCount.CurrentValue ?? 0;
             var quantity = u >= 1 ? Math.Min(transporter.Bucket.Value, TransporterCapacity.CurrentValue / u) : 0;
-            return CreateLoadUnload(move.To, quantity);
+            return CreateLoadUnload(move.To, quantity, transporter);
         }
 
         protected override void CompleteLoadUnloadWorkstation(WarehouseTransporterState transporter, WorkstationState workstation,
@@ -152,7 +152,7 @@ namespace Tarnwicks.State.Entity
         {
             if (!CanCreateDefaultAction()) return null;
             var route = TransporterInteractiveStations.CurrentValue;
-            return CreateBetweenStationMoveAction(route[0], route.Length >= 2 ? route[1] : route[^1]);
+            return CreateBetweenStationMoveAction(route[0], route.Length >= 2 ? route[1] : route[^1], transporter);
         }
 
         protected override BaseTransporterActionState? CreateLoadUnloadWorkstation(MarketTransporterState transporter, WorkstationState workstation,
@@ -162,7 +162,7 @@ namespace Tarnwicks.State.Entity
             var quantity = Math.Min(workstation.MarketBucket.Value, Math.Max(0, Capacity - carried));
             // Taken when loading starts, so another transporter finds it gone.
             workstation.MarketBucket.Value -= quantity;
-            return CreateLoadUnload(move.To, quantity);
+            return CreateLoadUnload(move.To, quantity, transporter);
         }
 
         protected override void CompleteLoadUnloadWorkstation(MarketTransporterState transporter, WorkstationState workstation,
@@ -181,13 +181,13 @@ namespace Tarnwicks.State.Entity
         public override BaseTransporterActionState? CreateNextStationMoveAction(MarketTransporterState transporter, TransporterActionLoadUnload previous)
         {
             if (previous.To?.Station is WorkstationState && TransporterBucketExtensions.Sum(transporter.Bucket.Value) >= Capacity)
-                return CreateBetweenStationMoveAction(previous.To, TransporterInteractiveStations.CurrentValue[0]);
+                return CreateBetweenStationMoveAction(previous.To, TransporterInteractiveStations.CurrentValue[0], transporter);
             if (previous.To?.Station is MarketState && !CanCreateDefaultAction()) return null;
             return base.CreateNextStationMoveAction(transporter, previous);
         }
 
         protected override BaseTransporterActionState? CreateLoadUnloadShop(MarketTransporterState transporter, TransporterActionParameterState? at) =>
-            CreateLoadUnload(at, TransporterBucketExtensions.Sum(transporter.Bucket.Value));
+            CreateLoadUnload(at, TransporterBucketExtensions.Sum(transporter.Bucket.Value), transporter);
 
         protected override void CompleteLoadUnloadShop(MarketTransporterState transporter, TransporterActionLoadUnload action)
         {

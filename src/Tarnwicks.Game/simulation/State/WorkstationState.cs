@@ -253,10 +253,25 @@ namespace Tarnwicks.State.Entity
             var q = disabled ? need : Math.Min(need, WarehouseBucket.Value);
             if (q <= 0) return null;
             if (!disabled) WarehouseBucket.Value -= q;
-            var action = new WorkstationActionState { Quantity = q, FollowsRates = true };
+            var action = RentCycle();
+            action.Quantity = q;
+            action.FollowsRates = true;
             action.OverrideTime(CycleTime(q));
             FollowRates();
             return action;
+        }
+
+        // Two cycles take turns, so the finished one is never the one handed out next and no cycle is allocated per run.
+        [JsonIgnore] private WorkstationActionState? mSpareA, mSpareB;
+
+        private WorkstationActionState RentCycle()
+        {
+            var current = mActionState.Value;
+            ref var slot = ref mSpareA;
+            if (ReferenceEquals(mSpareA, current)) slot = ref mSpareB;
+            if (slot is null) return slot = new WorkstationActionState();
+            slot.Reset();
+            return slot;
         }
 
         private double CycleTime(double quantity)
