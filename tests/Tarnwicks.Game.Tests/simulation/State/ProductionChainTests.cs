@@ -286,4 +286,20 @@ public class ProductionChainTests : IDisposable
         _p.W1.MarketBucket.Value = 10;
         Assert.True(bottleneck.CurrentValue);
     }
+
+    [Fact]
+    public void Each_new_cycle_reaches_the_view_as_a_fresh_action_starting_at_zero()
+    {
+        _p.W1.IsUnlocked.Value = true;
+        _p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        _p.W1.WarehouseBucket.Value = 1000;
+        var seen = new List<(WorkstationActionState? Action, double Passed)>();
+        using var _ = _p.W1.ActionState.Subscribe(a => seen.Add((a, a?.TimePassed.Value ?? -1)));
+        for (var i = 0; i < 3 * 120 + 10; i++) _p.W1.Tick(SimulationDriver.Frame);
+        var cycles = seen.Where(s => s.Action is not null).ToList();
+        Assert.True(cycles.Count >= 3);
+        Assert.All(cycles, c => Assert.Equal(0, c.Passed));
+        for (var i = 1; i < cycles.Count; i++) Assert.NotSame(cycles[i - 1].Action, cycles[i].Action);
+        Assert.Equal(300, _p.W1.MarketBucket.Value);
+    }
 }
