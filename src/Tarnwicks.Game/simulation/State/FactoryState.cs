@@ -227,7 +227,12 @@ namespace Tarnwicks.State.Entity
         /// <summary>A new state of the season at that position of the factory's seasons, numbered from 1.</summary>
         public SeasonState CreateSeasonState(int PreviousSeasonIndex)
         {
-            var setting = Setting!.Value!.Seasons![PreviousSeasonIndex];
+            var seasons = Setting?.Value?.Seasons ?? Array.Empty<SeasonSetting>();
+            // Callers never ask past the last season; a wrong position names itself rather than failing somewhere later.
+            if (PreviousSeasonIndex < 0 || PreviousSeasonIndex >= seasons.Length)
+                throw new ArgumentOutOfRangeException(nameof(PreviousSeasonIndex), PreviousSeasonIndex,
+                    $"The factory '{Setting?.Value?.ID}' has {seasons.Length} seasons.");
+            var setting = seasons[PreviousSeasonIndex];
             var state = Make<SeasonState>(s =>
             {
                 s.Setting = EntitySettingReference.FromInstance(setting);
