@@ -27,7 +27,7 @@ public sealed class FactorySkinLoadingTests : AssetHarness
     private readonly GivenFactory _main;
     private readonly GivenFactory _harbour;
     private readonly SeasonSetting _spring = new() { ID = "s1", SeasonSkin = new SeasonSkinSetting { SkinName = "Spring" } };
-    private readonly EventSetting _event = new() { ID = "e1", IntroStorySkin = "HarbourIntro", State = new EventState() };
+    private readonly EventSetting _event = new StatefulEvent { ID = "e1", IntroStorySkin = "HarbourIntro" };
 
     private sealed class Goal(SeasonSetting season) : IGoalSetting
     {
@@ -185,5 +185,11 @@ public sealed class FactorySkinLoadingTests : AssetHarness
         Assert.ThrowsAny<Exception>(() => Await(loader.LoadAsync()));
         Assert.Empty(loader.SpawnedFactory);
         Assert.False(Assets.IsLoaded("Remote/Mill/FactorySkin"));
+    }
+
+    /// <summary>An event that carries its state without a player state around it.</summary>
+    private sealed class StatefulEvent : EventSetting
+    {
+        public StatefulEvent() => mState = new EventState();
     }
 }

@@ -131,7 +131,7 @@ namespace Tarnwicks.State.Entity
             target?.Attach(extra);
             var factory = FactoryState;
             factory?.FireGeneratorBoostActivated(setting);
-            if (factory is not null) factory.Analytics.NumOfGeneratorBoostActivated++;
+            if (factory is not null) factory.Analytics.NumOfGeneratorBoostActivated.Value++;
             AnalyticsManager?.OnGeneratorBoostActivated(setting);
         }
 

@@ -9,6 +9,12 @@ namespace Tarnwicks.Config.Entity
     {
         object? State { get; }
         IResourceSetting? ResourceSetting { get; }
+
+        /// <summary>The quest's progress reports it complete.</summary>
+        Observable<bool> IsProgressCompleted => Observable.Return(false);
+
+        /// <summary>The quest waits on research or on a workstation being unlocked before it can start.</summary>
+        Observable<bool> RequiresResearch => Observable.Return(false);
     }
 }
 
@@ -18,5 +24,11 @@ namespace Tarnwicks.State.Entity
     public class BarrierResourceCollectionQuestState
     {
         [JsonProperty("current")] public ReactiveProperty<double> Current { get; set; } = new(0);
+    }
+
+    /// <summary>Tracks a card-upgrade quest of a barrier.</summary>
+    public class BarrierCardUpgradeQuestState
+    {
+        [JsonProperty("completed")] public ReactiveProperty<bool> Completed { get; set; } = new(false);
     }
 }

@@ -202,55 +202,23 @@ namespace Tarnwicks.Config.Entity
             base.Prestige();
         }
 
+        /// <summary>The factory's manager cards that belong to this workstation.</summary>
+        [JsonIgnore]
+        public Tarnwicks.Config.Entity.Cards.ManagerCardSetting[] AvailableManagerCards =>
+            ((FactorySetting ?? BarrierSetting?.Factory)?.Cards ?? Array.Empty<Tarnwicks.Config.Entity.Cards.ICardSetting>())
+            .OfType<Tarnwicks.Config.Entity.Cards.ManagerCardSetting>()
+            .Where(c => c.ManagerType == Tarnwicks.Config.Entity.Cards.ManagerCardType.Workstation && ReferenceEquals(c.WorkstationSetting, this))
+            .ToArray();
+
         public override StateCollection<WorkstationState, WorkstationSetting>? GetStateContainer() => BarrierSetting?.State?.WorkstationStateList;
 
-        public override WorkstationState CreateState() => CreateStateOf<WorkstationState>();
-    }
-}
-
-namespace Tarnwicks.State.Entity
-{
-    using Tarnwicks.Config.Entity;
-
-    public class WorkstationState : BaseEntityState<WorkstationSetting>
-    {
-        [JsonProperty("profitMultipliers")] private WorkstationProfitMultiplierState? mProfitMultiplier;
-
-        [JsonIgnore]
-        public WorkstationProfitMultiplierState ProfitMultiplier
+        public override WorkstationState CreateState()
         {
-            get
-            {
-                mProfitMultiplier ??= new WorkstationProfitMultiplierState();
-                mProfitMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.ProfitMultiplier);
-                return mProfitMultiplier;
-            }
-        }
-
-        [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
-
-        [JsonIgnore]
-        public TimeBasedMultiplierState SpeedMultiplier
-        {
-            get
-            {
-                mSpeedMultiplier ??= new TimeBasedMultiplierState();
-                mSpeedMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.SpeedMultiplier);
-                return mSpeedMultiplier;
-            }
-        }
-
-        [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
-
-        [JsonIgnore]
-        public TimeBasedMultiplierState DiscountMultiplier
-        {
-            get
-            {
-                mDiscountMultiplier ??= new TimeBasedMultiplierState();
-                mDiscountMultiplier.SetParent(Setting?.Value?.BarrierSetting?.State?.DiscountMultiplier);
-                return mDiscountMultiplier;
-            }
+            void Link(WorkstationState s) => s.Setting = EntitySettingReference.FromInstance(this);
+            if (SerializationManager is { } manager) return manager.Create<WorkstationState>(Link);
+            var state = new WorkstationState();
+            Link(state);
+            return state;
         }
     }
 }

@@ -11,8 +11,9 @@ namespace Tarnwicks.State.Entity
     /// <summary>The unit of product value: which product and how much of it.</summary>
     public class TransporterBucket
     {
-        [JsonProperty("resource")] public EntitySettingReference<IResourceSetting>? Resource;
-        [JsonProperty("amount")] public double Amount;
+        // Saved under the fields' own names.
+        public EntitySettingReference<IResourceSetting>? Resource;
+        public double Amount;
 
         public TransporterBucket() { }
 

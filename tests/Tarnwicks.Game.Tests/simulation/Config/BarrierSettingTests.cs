@@ -76,6 +76,8 @@ public sealed class BarrierSettingTests : IDisposable
     {
         var station = _e.Barrier(0).Workstations[0];
         Assert.Same(station.State, Assert.Single(_e.Barrier(0).State!.WorkstationStateList));
-        Assert.Same(_e.Barrier(0).State, Assert.Single(_e.Factory.State!.BarrierStateList));
+        // The factory state makes one state per barrier when it starts; each barrier finds its own there.
+        Assert.Equal(_e.Factory.Barriers!.Length, _e.Factory.State!.BarrierStateList.Count);
+        Assert.Same(_e.Barrier(0).State, _e.Factory.State.BarrierStateList.GetByEntity(_e.Barrier(0)));
     }
 }

@@ -88,7 +88,7 @@ public sealed class FactoryBoostTests : IDisposable
         Assert.Same(boost, Slots.GetByIndex(0)!.Applied.CurrentValue!.Value);
         Assert.Equal(2, _e.Coins.State!.ProfitMultiplier.Multiplier.CurrentValue);
         Assert.Equal(new[] { boost }, fired);
-        Assert.Equal(1, _e.Factory.State.Analytics.NumOfGeneratorBoostActivated);
+        Assert.Equal(1, _e.Factory.State.Analytics.NumOfGeneratorBoostActivated.Value);
         var logged = Assert.Single(_e.H.Analytics.Events);
         Assert.Equal("Generator Boost Activated", logged.Name);
         Assert.Equal("Multiplicative", logged.Parameters["Multiplier Type"]);
