@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Tarnwicks.App;
 
 /// <summary>Command-line switches for automation: how many frames to run, where to save the last one, scripted taps;
+/// "--diagnostics" opens the developer diagnostics window at start (F12 toggles it in developer builds);
 /// "--backend" runs only the local backend server, on 127.0.0.1 (its settings' port unless "--port" says).</summary>
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
-    IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null)
+    IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)
 {
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -13,6 +14,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         string? shot = null, scene = null;
         var taps = new List<(System.Numerics.Vector2, long)>();
         var backend = false;
+        var diagnostics = false;
         int? port = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -44,6 +46,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                 case "--scene":
                     scene = Next("--scene");
                     break;
+                case "--diagnostics":
+                    diagnostics = true;
+                    break;
                 case "--backend":
                     backend = true;
                     break;
@@ -54,9 +59,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --diagnostics, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port);
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics);
     }
 }

@@ -54,7 +54,10 @@ if (options.Taps.Count > 0) backend = new ScriptedInput(backend, options.Taps);
 using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
+engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
+DeveloperProject.Start();
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
+if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
 
 engine.Run(options.Frames, beforeLastFrame: () =>
 {

@@ -40,7 +40,6 @@ public sealed class ScriptedInput : IRenderBackend
     public void FillRect(RectF rect, Color color) => _inner.FillRect(rect, color);
     public void FillRoundedRect(RectF rect, float radius, Color color) => _inner.FillRoundedRect(rect, radius, color);
     public void FillCircle(Vector2 center, float radius, Color color) => _inner.FillCircle(center, radius, color);
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => _inner.DrawLine(from, to, thickness, color);
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint) => _inner.DrawTexture(texture, source, dest, origin, rotation, tint);
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color) => _inner.DrawText(font, text, position, size, color);
@@ -48,6 +47,8 @@ public sealed class ScriptedInput : IRenderBackend
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
     public string GetClipboardText() => _inner.GetClipboardText();
     public void SetClipboardText(string text) => _inner.SetClipboardText(text);

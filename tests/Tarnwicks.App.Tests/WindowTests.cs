@@ -29,6 +29,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(changed > 200, $"tapping the button changed only {changed} pixels");
     }
 
+    [SkippableFact]
+    public void The_diagnostics_window_is_readable_and_its_close_button_hides_it()
+    {
+        var open = RunApp("diagnostics", "--frames", "20", "--diagnostics");
+        var stats = ImageStats.Read(open);
+        Assert.True(stats.DarkTextPixels > 500, $"no readable dark text found ({stats.DarkTextPixels} pixels)");
+        // Close sits at the top right of the window's panel.
+        var closed = RunApp("diagnostics-closed", "--frames", "20", "--diagnostics", "--tap", "808,132@5");
+        var changed = ImageStats.CountDifferentPixels(open, closed);
+        Assert.True(changed > 20_000, $"closing the window changed only {changed} pixels");
+    }
+
     private string RunApp(string name, params string[] args)
     {
         _display.EnsureAvailable();

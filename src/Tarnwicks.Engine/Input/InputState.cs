@@ -39,7 +39,11 @@ public sealed class InputState
     private uint _keysReleased;
 
     /// <summary>Whether the key was released this frame.</summary>
-    public bool GetKeyUp(Key key) => (_keysReleased & (1u << (int)key)) != 0;
+    public bool GetKeyUp(LetterKey key) => (_keysReleased & (1u << (int)key)) != 0;
+    private int _functionKeys;
+
+    /// <summary>Whether the function key F<paramref name="number"/> (1 to 12) was pressed this frame.</summary>
+    public bool FunctionKeyPressed(int number) => number is >= 1 and <= 12 && (_functionKeys & (1 << (number - 1))) != 0;
 
     /// <summary>Set by whoever handled this frame's tap or drag (the UI), so the world below does not react too.</summary>
     public bool PointerConsumed { get; set; }
@@ -80,6 +84,7 @@ public sealed class InputState
         BackspacePressed = raw.BackspacePressed;
         EnterPressed = raw.EnterPressed;
         _keysReleased = raw.KeysReleased;
+        _functionKeys = raw.FunctionKeys;
         _wasDown = raw.PointerDown;
     }
 

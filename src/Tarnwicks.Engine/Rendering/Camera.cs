@@ -40,6 +40,7 @@ public sealed class Camera : Behaviour
     }
 
     public Vector2 WindowToWorld(Vector2 window) => ReferenceToWorld(Mapping.ToReference(window));
+    public Vector2 WorldToWindow(Vector2 world) => Mapping.ToWindow(WorldToReference(world));
 
     /// <summary>The visible world rectangle (x, y of the bottom-left corner, width, height).</summary>
     public (Vector2 Min, Vector2 Max) VisibleWorld

@@ -50,6 +50,7 @@ public sealed class HeadlessBackend : IRenderBackend
         Input.BackspacePressed = false;
         Input.EnterPressed = false;
         Input.KeysReleased = 0;
+        Input.FunctionKeys = 0;
         return i;
     }
 
@@ -129,6 +130,12 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         texture.IsDisposed = true;
         _pixels.Remove(texture.Id);
+    }
+
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant)
+    {
+        if (!_pixels.TryGetValue(source.Id, out var px)) return new Texture(_nextTextureId++, source.Width, source.Height, $"{source.Name}-{variant}");
+        return CreateTexture($"{source.Name}-{variant}", source.Width, source.Height, TextureVariants.Apply(px, variant));
     }
 
     public Font LoadFont(string name, string? path)

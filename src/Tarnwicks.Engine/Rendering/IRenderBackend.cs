@@ -14,12 +14,17 @@ public struct RawInput
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
-    /// <summary>Letter keys released this frame, one bit per <see cref="Key"/>.</summary>
+    /// <summary>Letter keys released this frame, one bit per <see cref="LetterKey"/>.</summary>
     public uint KeysReleased;
+    /// <summary>Function keys pressed this frame: bit n - 1 for Fn (developer tools bind to them).</summary>
+    public int FunctionKeys;
 }
 
 /// <summary>The keys the game reads besides the pointer and text entry.</summary>
-public enum Key { A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
+public enum LetterKey { A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
+
+/// <summary>Derived looks of a texture for sprite materials.</summary>
+public enum TextureVariant { Grayscale, Silhouette }
 
 /// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
 /// the back end maps them into the window with <see cref="Mapping"/>.</summary>
@@ -55,6 +60,10 @@ public interface IRenderBackend : IDisposable
     void DestroyTexture(Texture texture);
     /// <summary>The texture's RGBA pixels, or null when they cannot be read back.</summary>
     byte[]? ReadPixels(Texture texture);
+
+    /// <summary>A new texture made from <paramref name="source"/>'s pixels (grey, or a white silhouette for flashes).
+    /// Back ends that cannot read pixels hand the source back.</summary>
+    Texture CreateTextureVariant(Texture source, TextureVariant variant) => source;
     Font LoadFont(string name, string? path);
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>

@@ -50,8 +50,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
         };
-        for (var key = Key.A; key <= Key.Z; key++)
+        for (var key = LetterKey.A; key <= LetterKey.Z; key++)
             if (Raylib.IsKeyReleased(KeyboardKey.A + (int)key)) input.KeysReleased |= 1u << (int)key;
+        for (var n = 0; n < 12; n++)
+            if (Raylib.IsKeyPressed(KeyboardKey.F1 + n)) input.FunctionKeys |= 1 << n;
         var ch = Raylib.GetCharPressed();
         if (ch != 0)
         {
@@ -252,6 +254,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant)
+    {
+        if (!_textures.TryGetValue(source.Id, out var native)) return source;
+        var image = Raylib.LoadImageFromTexture(native);
+        try
+        {
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return CreateTexture($"{source.Name}-{variant}", image.Width, image.Height, TextureVariants.Apply(bytes.ToArray(), variant));
         }
         finally
         {

@@ -25,6 +25,9 @@ public interface IOverlayRenderer
     void DrawOverlay(RenderContext ctx);
 }
 
+/// <summary>How a sprite is shaded: as it is, in grey (locked things), or with a flash of colour filled over it.</summary>
+public enum SpriteMaterial { Normal, Grayscale, FillFlash }
+
 /// <summary>A sprite in the world, drawn at its transform with the sprite's pivot.</summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -36,6 +39,10 @@ public sealed class SpriteRenderer : Renderer
     public Vector2? Size { get; set; }
     /// <summary>Drawn as a plain rectangle of <see cref="Color"/> when no sprite is set.</summary>
     public bool DrawWhenEmpty { get; set; }
+    public SpriteMaterial Material { get; set; }
+    /// <summary>With <see cref="SpriteMaterial.FillFlash"/>: 0..1, how strongly <see cref="FlashColor"/> covers the sprite.</summary>
+    public float FlashAmount { get; set; }
+    public Color FlashColor { get; set; } = Color.White;
 
     public Vector2 WorldSize => Size ?? Sprite?.WorldSize ?? Vector2.One;
 
@@ -53,14 +60,26 @@ public sealed class SpriteRenderer : Renderer
         var h = size.Y * ppu;
         var dest = new RectF(center.X - pivot.X * w, center.Y - (1 - pivot.Y) * h, w, h);
         if (!dest.Overlaps(ctx.Mapping.ReferenceRect) && Transform.Rotation == 0) return;
+        var flash = Material == SpriteMaterial.FillFlash ? Math.Clamp(FlashAmount, 0f, 1f) : 0f;
         if (Sprite is null)
         {
-            if (DrawWhenEmpty) ctx.FillRect(dest, Color);
+            if (!DrawWhenEmpty) return;
+            var c = Material == SpriteMaterial.Grayscale ? Color.Grayscale() : Color;
+            ctx.FillRect(dest, flash > 0 ? Color.Lerp(c, FlashColor with { A = c.A }, flash) : c);
             return;
         }
         var src = Sprite.Region;
         if (FlipX ^ (scale.X < 0)) src = src with { Width = -src.Width };
         if (FlipY ^ (scale.Y < 0)) src = src with { Height = -src.Height };
-        ctx.DrawTexture(Sprite.Texture, src, dest, new Vector2(pivot.X * w, (1 - pivot.Y) * h), -Transform.Rotation, Color);
+        var origin = new Vector2(pivot.X * w, (1 - pivot.Y) * h);
+        var texture = Material == SpriteMaterial.Grayscale ? TextureVariants.Get(ctx.Backend, Sprite.Texture, TextureVariant.Grayscale) : Sprite.Texture;
+        // Grey means the tint too: a white sprite tinted gold must come out grey.
+        ctx.DrawTexture(texture, src, dest, origin, -Transform.Rotation, Material == SpriteMaterial.Grayscale ? Color.Grayscale() : Color);
+        if (flash > 0)
+        {
+            // The silhouette drawn over the sprite in the flash colour fills its shape without touching the background.
+            var silhouette = TextureVariants.Get(ctx.Backend, Sprite.Texture, TextureVariant.Silhouette);
+            ctx.DrawTexture(silhouette, src, dest, origin, -Transform.Rotation, FlashColor.MultiplyAlpha(flash * Color.Alpha));
+        }
     }
 }

@@ -253,7 +253,8 @@ public abstract class LayoutGroup : UIBehaviour
         SetDirty();
     }
 
-    protected void CollectChildren()
+    /// <summary>Fills <see cref="Children"/> with the rects to arrange, in the order they are laid out.</summary>
+    protected virtual void CollectChildren()
     {
         Children.Clear();
         var go = GameObject;
@@ -387,7 +388,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 }
 
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup { protected override bool IsVertical => false; }
+public class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup { protected override bool IsVertical => false; }
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup { protected override bool IsVertical => true; }
 
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }

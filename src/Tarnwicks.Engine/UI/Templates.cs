@@ -123,7 +123,7 @@ public static class ObjectCopier
 
 /// <summary>A recipe for a view: builds a fresh object tree under its asset key. Templates are composed in C# with
 /// <see cref="UINode"/>, so every serialized reference is a variable the compiler checks.</summary>
-public sealed class ViewTemplate
+public sealed class ViewTemplate : Assets.IInstantiableAsset
 {
     private readonly Func<UIBuilder, UINode> _recipe;
 
@@ -152,24 +152,69 @@ public sealed class ViewTemplate
         root.SetActive(active ?? ActiveOnInstantiate);
         return root;
     }
+
+    public GameObject InstantiateAsset(Transform? parent, bool active) => Instantiate(parent, active: active);
 }
 
-/// <summary>View templates by asset key.</summary>
+/// <summary>The assets of the game by key: view templates (as before) and every other asset the asset system loads
+/// (skins, sprites, scenes), each with labels that name groups of assets.</summary>
 public sealed class AssetCatalogue
 {
     private readonly Dictionary<string, ViewTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Assets.AssetEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _labels = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Keys => _templates.Keys;
     public IEnumerable<ViewTemplate> Templates => _templates.Values;
+    /// <summary>Every asset, templates included.</summary>
+    public IEnumerable<Assets.AssetEntry> Entries => _entries.Values;
+    public IReadOnlyCollection<string> Labels => _labels.Keys;
 
-    public void Register(ViewTemplate template)
+    public void Register(ViewTemplate template) => Register(template, Array.Empty<string>());
+
+    public void Register(ViewTemplate template, params string[] labels)
     {
-        if (_templates.ContainsKey(template.Key)) throw new InvalidOperationException($"A template is already registered under '{template.Key}'.");
+        if (_templates.ContainsKey(template.Key) || _entries.ContainsKey(template.Key))
+            throw new InvalidOperationException($"A template is already registered under '{template.Key}'.");
         _templates[template.Key] = template;
+        RegisterAsset(Assets.AssetEntry.FromTemplate(template, labels));
+    }
+
+    /// <summary>Adds an asset; a key can name one asset only.</summary>
+    public void RegisterAsset(Assets.AssetEntry entry)
+    {
+        if (_entries.ContainsKey(entry.Key)) throw new InvalidOperationException($"An asset is already registered under '{entry.Key}'.");
+        _entries[entry.Key] = entry;
+        foreach (var label in entry.Labels) AddToLabel(label, entry.Key);
+    }
+
+    /// <summary>Files an asset under more labels.</summary>
+    public void AddLabels(string key, params string[] labels)
+    {
+        if (!_entries.TryGetValue(key, out var entry)) throw new KeyNotFoundException($"No asset is registered under '{key}'.");
+        var merged = entry.Labels.Concat(labels.Where(static l => !string.IsNullOrEmpty(l))).Distinct(StringComparer.Ordinal).ToArray();
+        foreach (var label in merged.Except(entry.Labels, StringComparer.Ordinal)) AddToLabel(label, key);
+        entry.Labels = merged;
+    }
+
+    private void AddToLabel(string label, string key)
+    {
+        if (!_labels.TryGetValue(label, out var keys)) _labels[label] = keys = new List<string>();
+        if (!keys.Contains(key)) keys.Add(key);
     }
 
     public bool Contains(string key) => _templates.ContainsKey(key);
+    public bool ContainsAsset(string key) => _entries.ContainsKey(key);
     public bool TryGet(string key, out ViewTemplate template) => _templates.TryGetValue(key, out template!);
+    public bool TryGetEntry(string key, out Assets.AssetEntry entry) => _entries.TryGetValue(key, out entry!);
+
+    /// <summary>The keys of the assets filed under a label, in the order they were filed.</summary>
+    public IReadOnlyList<string> KeysWithLabel(string label) =>
+        _labels.TryGetValue(label, out var keys) ? keys.ToArray() : Array.Empty<string>();
+
+    /// <summary>The asset of that key, or else those of that label.</summary>
+    public IReadOnlyList<string> Locate(string keyOrLabel) =>
+        _entries.ContainsKey(keyOrLabel) ? new[] { keyOrLabel } : KeysWithLabel(keyOrLabel);
 
     public GameObject Instantiate(string key, Transform? parent = null, UITheme? theme = null, string? skin = null, bool? active = null)
     {

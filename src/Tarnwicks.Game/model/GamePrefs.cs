@@ -52,6 +52,18 @@ public sealed class GamePrefs
     public string? MinVersion { get => GetString("minVersion", DefaultMinVersion); set => SetString("minVersion", value); }
     public string? AppsFlyerConversionData { get => GetString("ConversionData", null); set => SetString("ConversionData", value); }
     public string? PlayerID { get => GetString(PlayerIDKey, null); set => SetString(PlayerIDKey, value); }
+    /// <summary>This install's own id, made on first ask and kept: a desktop has no stable hardware id.</summary>
+    public string InstallID
+    {
+        get
+        {
+            var id = GetString("InstallID", null);
+            if (!string.IsNullOrEmpty(id)) return id;
+            id = Guid.NewGuid().ToString("N");
+            SetString("InstallID", id);
+            return id;
+        }
+    }
     public bool DisableExceptionToFirebase { get => GetBool("DisableExceptionToFirebase", false); set => SetBool("DisableExceptionToFirebase", value); }
     public bool DisableFacebookEvents { get => GetBool("DisableFacebookEvents", false); set => SetBool("DisableFacebookEvents", value); }
     public bool DisableRewardedAds { get => GetBool("DisableRewardedAds", false); set => SetBool("DisableRewardedAds", value); }

@@ -100,6 +100,8 @@ public sealed class FocusBackend : IRenderBackend
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);
+    public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
+    public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
     public bool SaveScreenshot(string path) => false;
     public void Dispose() => _inner.Dispose();

@@ -18,6 +18,11 @@ public sealed class LanguageSchema : IEquatable<LanguageSchema>
         Name = name;
     }
 
+    /// <summary>The system language as its stored number.</summary>
+    public LanguageSchema(int language, string code, string name) : this((SystemLanguage)language, code, name)
+    {
+    }
+
     [JsonProperty("Language")] public SystemLanguage Language { get; set; }
     [JsonProperty("Code")] public string Code { get; set; } = string.Empty;
     [JsonProperty("Name")] public string Name { get; set; } = string.Empty;

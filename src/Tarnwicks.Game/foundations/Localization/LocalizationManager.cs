@@ -48,7 +48,7 @@ public class LocalizationManager : BaseMonoManager, IContentTextResolver, IConte
 
     private SerializationManager? mSerializationManager;
     private GamePrefs? mGamePrefs;
-    private RemoteConfigLoader? mRemoteConfigLoader;
+    private GameConfigManager? mGameConfigManager;
     private IContentTextVariables? mVariables;
 
     /// <summary>Every database read during this run, by language code.</summary>
@@ -57,15 +57,15 @@ public class LocalizationManager : BaseMonoManager, IContentTextResolver, IConte
     /// <summary>The active language's database; none until one was read.</summary>
     public ReactiveProperty<LanguageDatabase?> ActiveDatabase { get; } = new(null);
 
-    /// <summary>Collaborators the container may lack are injected as none: without a remote configuration there is
+    /// <summary>Collaborators the container may lack are injected as none: without the configuration manager there is
     /// no download, without key variables keys keep their "{location}" parts.</summary>
     [Inject]
-    public void Construct(SerializationManager serializationManager, GamePrefs? gamePrefs, RemoteConfigLoader? remoteConfigLoader,
+    public void Construct(SerializationManager serializationManager, GameConfigManager? gameConfigManager, GamePrefs? gamePrefs,
         IContentTextVariables? variables)
     {
         mSerializationManager = serializationManager;
+        mGameConfigManager = gameConfigManager;
         mGamePrefs = gamePrefs;
-        mRemoteConfigLoader = remoteConfigLoader;
         mVariables = variables;
     }
 
@@ -144,16 +144,16 @@ public class LocalizationManager : BaseMonoManager, IContentTextResolver, IConte
             provider.Cancel();
             LoadAsync(language, provider.Token).ForgetWithException();
         }, this);
-        if (mRemoteConfigLoader is not null)
-            RemoteLanguageLoader.Start(mRemoteConfigLoader.LatestBuildResponse, ActiveDatabase, CacheLanguageLoader, SetActiveDatabase, GameObject);
+        if (mGameConfigManager is not null)
+            RemoteLanguageLoader.Start(mGameConfigManager.RemoteConfigLoader.LatestBuildResponse, ActiveDatabase, CacheLanguageLoader, SetActiveDatabase, GameObject);
     }
 
     protected override void Update()
     {
         var input = GameEngine.Current?.Input;
         if (input is null) return;
-        var previous = input.GetKeyUp(Key.Q);
-        var next = input.GetKeyUp(Key.W);
+        var previous = input.GetKeyUp(LetterKey.Q);
+        var next = input.GetKeyUp(LetterKey.W);
         // A developer shortcut; letters typed into a text box are not meant for it.
         if ((!previous && !next) || UISystem.Current.Selected is InputField) return;
         if (previous) ApplyNextLanguage(-1);

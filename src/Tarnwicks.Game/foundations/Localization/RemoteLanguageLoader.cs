@@ -49,7 +49,9 @@ public sealed class RemoteLanguageLoader : BaseLanguageLoader
         Action<LanguageDatabase> activate, CancellationToken token)
     {
         var code = database.Key;
-        if (description.Languages is null || !description.Languages.TryGetValue(code, out var entry) || entry is null)
+        // A description that names no languages at all offers no downloads.
+        if (description.Languages is null || description.Languages.Count == 0) return;
+        if (!description.Languages.TryGetValue(code, out var entry) || entry is null)
         {
             Debugger.LogError(Tag, "The build description names no texts for the language", code);
             return;

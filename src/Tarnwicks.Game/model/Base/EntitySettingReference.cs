@@ -58,6 +58,16 @@ namespace Tarnwicks.State
                 $"The setting '{setting.ID}' is a {setting.GetType().Name}, not a {typeof(T).Name}.");
         }
     }
+
+    public static class EntitySettingReferenceExtensions
+    {
+        /// <summary>No link, no id, or an id that did not resolve in the loaded configuration.</summary>
+        public static bool IsEmpty<T>(this IEntitySettingReference<T>? reference) where T : class =>
+            reference is null || string.IsNullOrEmpty(reference.ReferenceID) || reference.Value is null;
+
+        public static bool IsEqualsTo<T>(this IEntitySettingReference<T>? reference, IBaseEntitySetting setting) where T : class, IBaseEntitySetting =>
+            reference?.Value is { } value && string.Equals(value.ID, setting.ID, StringComparison.Ordinal);
+    }
 }
 
 namespace Tarnwicks.Config

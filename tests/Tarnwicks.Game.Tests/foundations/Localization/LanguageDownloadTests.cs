@@ -101,8 +101,11 @@ public sealed class LanguageDownloadTests : IDisposable
     }
 
     [Fact]
-    public void A_description_without_the_language_is_reported_and_changes_nothing()
+    public void A_description_without_the_language_is_reported_and_one_without_languages_offers_nothing()
     {
+        _f.Remote.LatestBuildResponse.Value = new BuildMetaResponse { Languages = new() };
+        _f.Scope.Frames(5);
+        Assert.DoesNotContain(_f.Lines, l => l.Contains("[RemoteLanguageLoader]", StringComparison.Ordinal));
         _f.Remote.LatestBuildResponse.Value = new BuildMetaResponse { Languages = new() { ["fr"] = new LanguageResponse { ContentURL = _server.Url("fr"), Hash = "x" } } };
         _f.Scope.Frames(5);
         Assert.Contains(_f.Lines, l => l.Contains("names no texts for the language", StringComparison.Ordinal));

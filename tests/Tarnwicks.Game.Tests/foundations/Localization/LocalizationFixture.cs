@@ -7,6 +7,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Injection;
 using Tarnwicks.IO;
 using Tarnwicks.Localization;
+using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
 using Tarnwicks.Server;
 using Tarnwicks.State;
@@ -36,14 +37,16 @@ public sealed class LocalizationFixture : IDisposable
         var project = new GameObject("Project");
         Serialization = project.AddComponent<SerializationManager>();
         Manager = project.AddComponent<LocalizationManager>();
+        ConfigManager = project.AddComponent<GameConfigManager>();
         Container.Bind<DiContainer>().FromInstance(Container).AsSingle();
         Container.Bind<SerializationManager>().FromInstance(Serialization).AsSingle();
         Container.Bind<LocalizationManager>().FromInstance(Manager).AsSingle();
         Container.Bind<GamePrefs>().FromInstance(Prefs).AsSingle();
         Container.Bind<BuildPreferences>().FromInstance(new BuildPreferences(BuildID, [])).AsSingle();
-        Container.Bind<RemoteConfigLoader>().FromInstance(Remote).AsSingle();
+        Container.Bind<GameConfigManager>().FromInstance(ConfigManager).AsSingle();
         Container.Bind<WebFetcher>().FromInstance(new WebFetcher(Http, new AlwaysOnline())).AsSingle();
         Container.Inject(Serialization);
+        Container.Inject(ConfigManager);
         Container.Inject(Manager);
     }
 
@@ -54,7 +57,8 @@ public sealed class LocalizationFixture : IDisposable
     public DiContainer Container { get; }
     public SerializationManager Serialization { get; }
     public LocalizationManager Manager { get; }
-    public RemoteConfigLoader Remote { get; } = new();
+    public GameConfigManager ConfigManager { get; }
+    public RemoteConfigLoader Remote => ConfigManager.RemoteConfigLoader;
     public HttpClient Http { get; } = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     public string CacheFolder => Path.Combine(DataPath, "Temp", BuildID, "Langs");
@@ -91,7 +95,6 @@ public sealed class LocalizationFixture : IDisposable
     public void Dispose()
     {
         Scope.Dispose();
-        Remote.Dispose();
         Http.Dispose();
         DeviceLanguage.Override = null;
         PersistentData.SetOverride(null);

@@ -74,17 +74,17 @@ public sealed class LocalizationManagerTests
     {
         using var f = new LocalizationFixture();
         var backend = (HeadlessBackend)f.Scope.E.Backend;
-        backend.Input.KeysReleased = 1u << (int)Key.W;
+        backend.Input.KeysReleased = 1u << (int)LetterKey.W;
         f.Scope.Frames(1);
         Assert.Equal("fr", f.Manager.ActiveLanguage.CurrentValue.Code);
-        backend.Input.KeysReleased = 1u << (int)Key.Q;
+        backend.Input.KeysReleased = 1u << (int)LetterKey.Q;
         f.Scope.Frames(1);
         Assert.Equal("en", f.Manager.ActiveLanguage.CurrentValue.Code);
 
         var canvas = Tarnwicks.Engine.UI.UIControls.CreateCanvas("Typing");
         var field = Tarnwicks.Engine.UI.UIControls.InputField.Instantiate(canvas.RectTransform).GetComponent<Tarnwicks.Engine.UI.InputField>()!;
         field.Focus();
-        backend.Input.KeysReleased = 1u << (int)Key.W;
+        backend.Input.KeysReleased = 1u << (int)LetterKey.W;
         f.Scope.Frames(1);
         Assert.Equal("en", f.Manager.ActiveLanguage.CurrentValue.Code);
     }

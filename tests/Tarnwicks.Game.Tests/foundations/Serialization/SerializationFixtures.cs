@@ -43,6 +43,7 @@ public sealed class TestState
     [JsonProperty("empty")] public string Empty { get; set; } = string.Empty;
     [JsonProperty("none")] public string? None { get; set; }
     [JsonProperty("kept")] public int Kept { get; set; } = 5;
+    [JsonProperty("items")] public Tarnwicks.Reactive.ReactiveCollection<int> Items { get; set; } = new();
 }
 
 public sealed class Pair

@@ -124,7 +124,7 @@ public sealed class SerializationManagerTests : IDisposable
         state.Count.Value = 3;
         state.Name.Value = "";
         var json = _manager.JsonSerialize(state, null, _manager.StateSerializerSetting);
-        Assert.Equal("""{"count":{"Value":3,"HasValue":true},"name":{"Value":"","HasValue":true},"empty":"","kept":5}""", json);
+        Assert.Equal("""{"count":{"Value":3,"HasValue":true},"name":{"Value":"","HasValue":true},"empty":"","kept":5,"items":[]}""", json);
 
         var zero = new TestState();
         zero.Count.Value = 0;
@@ -142,6 +142,18 @@ public sealed class SerializationManagerTests : IDisposable
         var kept = _manager.JsonDeserialize<TestState>("""{"count":{"HasValue":true}}""", null, _manager.StateSerializerSetting);
         Assert.Equal(7, kept.Count.Value);
         Assert.Equal(5, kept.Kept);
+    }
+
+    [Fact]
+    public void Reactive_collections_are_plain_arrays_read_into_the_held_collection()
+    {
+        var state = new TestState();
+        state.Items.Add(4);
+        state.Items.Add(2);
+        var json = _manager.JsonSerialize(state, null, _manager.StateSerializerSetting);
+        Assert.Contains("\"items\":[4,2]", json);
+        var back = _manager.JsonDeserialize<TestState>(json, null, _manager.StateSerializerSetting);
+        Assert.Equal(new[] { 4, 2 }, back.Items);
     }
 
     [Fact]

@@ -1,0 +1,46 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Managers;
+
+namespace Tarnwicks.Managers
+{
+    /// <summary>The analytics front. Until the sinks are wired it only keeps what it was asked to log, so the game's
+    /// calls can be seen and tested.</summary>
+    public class AnalyticsManager : BaseMonoManager
+    {
+        public sealed record LoggedEvent(string Name, IReadOnlyDictionary<string, object?> Parameters);
+
+        private readonly List<LoggedEvent> mEvents = new();
+
+        public IReadOnlyList<LoggedEvent> Events => mEvents;
+
+        private void Log(string name, Dictionary<string, object?> parameters) => mEvents.Add(new LoggedEvent(name, parameters));
+
+        /// <summary>A gain of a tracked currency with a reason is logged; anything else is ignored.</summary>
+        public virtual void OnInventoryGain(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
+            LogInventory("Inventory Gain", reason, sourceID, setting, amount);
+
+        public virtual void OnInventorySpent(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
+            LogInventory("Inventory Spent", reason, sourceID, setting, amount);
+
+        private void LogInventory(string name, string? reason, string? sourceID, IInventorySetting? setting, double amount)
+        {
+            if (string.IsNullOrEmpty(reason) || setting is not { TrackOnServer: true }) return;
+            Log(name, new Dictionary<string, object?>
+            {
+                ["Reason"] = reason,
+                ["Source"] = sourceID,
+                ["Inventory"] = setting.ID,
+                ["Amount"] = amount,
+            });
+        }
+
+        public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
+            Log("Generator Boost Activated", new Dictionary<string, object?>
+            {
+                ["Boost"] = boost.ID,
+                ["Time In Seconds"] = boost.Time,
+                ["Effect"] = boost.Effect,
+                ["Multiplier Type"] = boost.MultiplierType.ToString(),
+            });
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tarnwicks.Skin.Entity
+{
+    public class CardSkin : SpriteSkin { }
+    public class CardBannerSkin : SpriteSkin { }
+    public class TokenSkin : SpriteSkin { }
+    public class TokenBannerSkin : SpriteSkin { }
+}

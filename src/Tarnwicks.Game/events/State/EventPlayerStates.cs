@@ -1,0 +1,28 @@
+using Tarnwicks.Config.Entity.Events;
+
+namespace Tarnwicks.Config.Entity.Events
+{
+    /// <summary>A timed event; its state lives in the player state.</summary>
+    public class EventSetting : BaseEntitySetting<Tarnwicks.State.Entity.Events.EventState, EventSetting>
+    {
+        public override Tarnwicks.State.StateCollection<Tarnwicks.State.Entity.Events.EventState, EventSetting>? GetStateContainer() =>
+            GameStateManager?.PlayerState?.EventStateList;
+
+        public override Tarnwicks.State.Entity.Events.EventState CreateState() => CreateStateOf<Tarnwicks.State.Entity.Events.EventState>();
+
+        /// <summary>The intro story view played when the player first opens the event.</summary>
+        [Newtonsoft.Json.JsonProperty("IntroStorySkin")] public string? IntroStorySkin;
+        /// <summary>The event's skin name, the middle part of its "Remote/" popup keys.</summary>
+        [Newtonsoft.Json.JsonProperty("factorySkin")] public string? SkinName;
+        /// <summary>The event's own factory; may be absent.</summary>
+        [Newtonsoft.Json.JsonIgnore] public FactorySetting? FactorySetting { get; set; }
+    }
+}
+
+namespace Tarnwicks.State.Entity.Events
+{
+    public class EventState : BaseEntityState<EventSetting>
+    {
+        [Newtonsoft.Json.JsonProperty("hasOpenedEvent")] public bool HasOpenedEvent;
+    }
+}

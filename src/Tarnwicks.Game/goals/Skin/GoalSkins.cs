@@ -1,0 +1,5 @@
+namespace Tarnwicks.Skin.Entity
+{
+    public class GoalSkin : SpriteSkin { }
+    public class MedalSkin : SpriteSkin { }
+}

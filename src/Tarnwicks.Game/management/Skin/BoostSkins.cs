@@ -1,0 +1,5 @@
+namespace Tarnwicks.Skin.Entity
+{
+    public class BoostSkin : SpriteSkin { }
+    public class BoostBannerSkin : SpriteSkin { }
+}

@@ -1,0 +1,5 @@
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The picture of a puzzle background.</summary>
+    public class PuzzleBackgroundSkin : SpriteSkin { }
+}

@@ -1,0 +1,69 @@
+using Newtonsoft.Json;
+using Tarnwicks.Config;
+using Tarnwicks.Injection;
+
+namespace Tarnwicks.State
+{
+    /// <summary>The states of a parent's child settings, saved as a plain array. The first search drops the states
+    /// whose settings are gone from the configuration, so they are not saved again.</summary>
+    public class StateCollection<TState> : List<TState>, IInitializable where TState : IBaseEntityState
+    {
+        [JsonIgnore]
+        public bool IsInitialized { get; private set; }
+
+        public void Initialize()
+        {
+            if (IsInitialized) return;
+            IsInitialized = true;
+            for (var i = Count - 1; i >= 0; i--)
+                if (this[i] is not { IsValidState: true }) RemoveAt(i);
+        }
+    }
+
+    public class StateCollection<TState, TSetting> : StateCollection<TState>
+        where TState : IBaseEntityState<TSetting>
+        where TSetting : class, IBaseEntitySetting
+    {
+        public TState? GetByEntity(TSetting setting)
+        {
+            Initialize();
+            for (var i = 0; i < Count; i++)
+            {
+                var state = this[i];
+                if (state.IsValidState && state.Setting.IsEqualsTo(setting)) return state;
+            }
+            return default;
+        }
+
+        /// <summary>Removes every state of the setting without disposing it.</summary>
+        public void ClearByEntity(TSetting setting)
+        {
+            Initialize();
+            for (var i = Count - 1; i >= 0; i--)
+                if (this[i].Setting.IsEqualsTo(setting)) RemoveAt(i);
+        }
+
+        /// <summary>Disposes every state, then empties the list.</summary>
+        public new void Clear()
+        {
+            foreach (var state in this) state?.Dispose();
+            base.Clear();
+        }
+    }
+
+    /// <summary>Data states keyed by their setting's id, saved as a JSON object.</summary>
+    public class DataStateCollection : Dictionary<string, IDataConnector>
+    {
+        public DataStateCollection() : base(StringComparer.Ordinal) { }
+
+        public T GetOrCreateState<T>(IDataConnector reference, Func<T> create) where T : IDataConnector
+        {
+            if (!TryGetValue(reference.ID, out var entry))
+            {
+                entry = create();
+                this[reference.ID] = entry;
+            }
+            return (T)entry;
+        }
+    }
+}

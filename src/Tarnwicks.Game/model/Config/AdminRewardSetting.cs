@@ -1,0 +1,190 @@
+using Newtonsoft.Json;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Config.Entity
+{
+    /// <summary>A reward package granted from the backend, kept in the player state until claimed.</summary>
+    public class AdminRewardSetting
+    {
+        [JsonProperty("factoryID")] public string? FactoryID;
+        [JsonProperty("title")] public ContentText? Title;
+        [JsonProperty("message")] public ContentText? Message;
+        [JsonProperty("rating")] public bool CanShowRatingPopup;
+        [JsonProperty("rewards")] private List<BaseAdminRewardSetting>? mElements;
+
+        [JsonIgnore] public List<BaseAdminRewardSetting> Elements => mElements ??= new List<BaseAdminRewardSetting>();
+
+        /// <summary>Grants the silent elements at once, unshown, and takes them out of the package.</summary>
+        public async Task ApplySilentAsync()
+        {
+            var silent = Elements.Where(e => e.CollectMethod == CollectMethod.Silent).ToList();
+            foreach (var element in silent)
+            {
+                Elements.Remove(element);
+                if (element.IsValid) await element.Entity.Collect(CollectMethod.Silent, OriginTrack.Create(OriginTrack.ADMIN_REWARD, (string?)null));
+            }
+        }
+
+        /// <summary>The valid elements' rewards in one sequential claim; elements whose settings are gone grant nothing.</summary>
+        public RewardCollectionSystem CreateCollection()
+        {
+            var collection = new RewardCollectionSystem(OriginTrack.Create(OriginTrack.ADMIN_REWARD, (string?)null));
+            foreach (var element in Elements)
+                if (element.IsValid) collection.Enqueue(element.Entity);
+            return collection;
+        }
+    }
+
+    /// <summary>One element of a granted package; it builds the ordinary reward it stands for.</summary>
+    public abstract class BaseAdminRewardSetting
+    {
+        [JsonIgnore] private IRewardSetting? mReward;
+        [JsonIgnore] protected SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Contruct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        [JsonIgnore] public IRewardSetting Entity => mReward ??= GetReward();
+
+        [JsonIgnore] public abstract bool IsValid { get; }
+
+        [JsonIgnore] public virtual CollectMethod CollectMethod => CollectMethod.Normal;
+
+        public abstract IRewardSetting GetReward();
+
+        protected T Make<T>(Action<T> fill) where T : new() =>
+            SerializationManager is { } manager ? manager.Create(fill) : Fill(new T(), fill);
+
+        private static T Fill<T>(T value, Action<T> fill)
+        {
+            fill(value);
+            return value;
+        }
+    }
+
+    public class AdminInventoryRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("inventory")] public EntitySettingReference<IInventorySetting>? Inventory;
+        [JsonProperty("amount")] public double Amount;
+        [JsonProperty("minAmount")] public double MinAmount;
+
+        [JsonIgnore] public override bool IsValid => !Inventory.IsEmpty();
+
+        public override IRewardSetting GetReward()
+        {
+            if (MinAmount < 1) MinAmount = 1;
+            return Make<FixedInventoryRewardSetting>(r =>
+            {
+                r.InventorySetting = Inventory?.Value;
+                r.Amount = Amount;
+                r.MinAmount = MinAmount;
+            });
+        }
+    }
+
+    public class AdminCardRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("c")] public EntitySettingReference<ICardSetting>? Card;
+        [JsonProperty("cardCount")] public int CardCount;
+
+        [JsonIgnore] public override bool IsValid => !Card.IsEmpty();
+
+        public override IRewardSetting GetReward()
+        {
+            if (CardCount < 1) CardCount = 1;
+            return Make<Reward_Card>(r =>
+            {
+                r.Card = Card?.Value;
+                r.Count = CardCount;
+            });
+        }
+    }
+
+    public class AdminOutfitRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("o")] public EntitySettingReference<CharacterOutfitSetting>? Outfit;
+        [JsonProperty("outfitCount")] public int OutfitCount;
+
+        [JsonIgnore] public override bool IsValid => !string.IsNullOrEmpty(Outfit?.ReferenceID) && !Outfit.IsEmpty();
+
+        public override IRewardSetting GetReward()
+        {
+            if (OutfitCount < 1) OutfitCount = 1;
+            return Make<OutfitRewardSetting>(r =>
+            {
+                r.Outfit = Outfit?.Value;
+                r.Count = OutfitCount;
+            });
+        }
+    }
+
+    public class AdminBoostRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("boost")] public EntitySettingReference<BaseFactoryBoostSetting>? Boost;
+        [JsonIgnore] public override bool IsValid => !Boost.IsEmpty();
+        public override IRewardSetting GetReward() => Make<BoostRewardSetting>(r => r.Boost = Boost?.Value);
+    }
+
+    public class AdminBriefcaseRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("briefcase")] public EntitySettingReference<BriefcaseSetting>? Briefcase;
+        [JsonIgnore] public override bool IsValid => !Briefcase.IsEmpty();
+        public override IRewardSetting GetReward() => Make<BriefcaseRewardSetting>(r => r.Briefcase = Briefcase?.Value);
+    }
+
+    public class AdminTokenRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("token")] public EntitySettingReference<TokenSetting>? Token;
+        [JsonProperty("amount")] public double Amount;
+
+        [JsonIgnore] public override bool IsValid => !Token.IsEmpty();
+
+        public override IRewardSetting GetReward()
+        {
+            if (Amount < 1) Amount = 1;
+            return Make<TokenRewardSetting>(r =>
+            {
+                r.Token = Token?.Value;
+                r.Amount = Amount;
+            });
+        }
+    }
+
+    public class AdminVipOfferRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonProperty("duration")] public double Duration;
+        [JsonIgnore] public override bool IsValid => true;
+        public override IRewardSetting GetReward() => Make<VipOfferRewardSetting>(r => r.Duration = Duration);
+    }
+
+    public class AdminIdleIncomeSaleRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonIgnore] public override bool IsValid => true;
+        public override IRewardSetting GetReward() => Make<IdleIncomeSaleRewardSetting>(_ => { });
+    }
+
+    public class AdminPreRegistrationRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonIgnore] public override bool IsValid => true;
+        public override IRewardSetting GetReward() => Make<PreRegistrationRewardSetting>(_ => { });
+    }
+
+    public class AdminRemoveVIPOfferSetting : BaseAdminRewardSetting
+    {
+        [JsonIgnore] public override bool IsValid => true;
+        [JsonIgnore] public override CollectMethod CollectMethod => CollectMethod.Silent;
+        public override IRewardSetting GetReward() => Make<RemoveVIPOfferRewardSetting>(_ => { });
+    }
+
+    public class AdminSkipTutorialRewardSetting : BaseAdminRewardSetting
+    {
+        [JsonIgnore] public override bool IsValid => true;
+        [JsonIgnore] public override CollectMethod CollectMethod => CollectMethod.Silent;
+        public override IRewardSetting GetReward() => Make<SkipTutorialRewardSetting>(_ => { });
+    }
+}

@@ -1,0 +1,133 @@
+using System.Runtime.Serialization;
+using Newtonsoft.Json;
+using Tarnwicks.Injection;
+
+namespace Tarnwicks.State
+{
+    /// <summary>A multiplier with one saved timer per boost key: a boost's contribution is added when its timer
+    /// starts and taken away when it runs out. Only the timers are saved.</summary>
+    public class TimeBasedMultiplierState : MultiplierState, ITickable, IInitializable
+    {
+        [JsonProperty("timeBasedContainer2")] private Dictionary<string, TimeBasedContainerState>? mTimeBasedContainer;
+
+        // Older saves kept the timers as a list; read once into the keyed form.
+        [JsonProperty("timeBasedContainer")] private List<TimeBasedContainerState>? mLegacyTimeBasedContainer;
+
+        [JsonIgnore] private bool mInitialized;
+
+        [JsonIgnore]
+        public Dictionary<string, TimeBasedContainerState> TimeBasedContainer
+        {
+            get
+            {
+                if (mTimeBasedContainer is not null) return mTimeBasedContainer;
+                var container = new Dictionary<string, TimeBasedContainerState>(StringComparer.Ordinal);
+                if (mLegacyTimeBasedContainer is not null)
+                    foreach (var timer in mLegacyTimeBasedContainer)
+                        if (timer is not null && !string.IsNullOrEmpty(timer.Key)) container[timer.Key] = timer;
+                mLegacyTimeBasedContainer = null;
+                return mTimeBasedContainer = container;
+            }
+        }
+
+        [OnSerializing]
+        private void MigrateBeforeWrite(StreamingContext context) => _ = TimeBasedContainer;
+
+        /// <summary>The boost's timer, made (stopped) on first ask so views can show it before the boost ever ran.</summary>
+        public TimeBasedContainerState Get(ITimeBoost boost)
+        {
+            if (TimeBasedContainer.TryGetValue(boost.BoostKey, out var timer)) return timer;
+            timer = new TimeBasedContainerState
+            {
+                Key = boost.BoostKey,
+                Multiplier = boost.Multiplier,
+                MultiplierType = boost.MultiplierType,
+                MultiplierContainer = boost.MultiplierContainer,
+                SupportServerTimeForBoostTime = boost.SupportServerTimeForBoostTime,
+                SupportServerTimeForCooldownTime = boost.SupportServerTimeForCooldownTime,
+            };
+            TimeBasedContainer[boost.BoostKey] = timer;
+            return timer;
+        }
+
+        public TimeBasedContainerState? Get(string key) => TimeBasedContainer.GetValueOrDefault(key);
+
+        /// <summary>Starts the boost, or extends a running extendable one (time only).</summary>
+        public void Add(ITimeBoost boost, double? CustomTime = null)
+        {
+            var timer = Get(boost);
+            switch (boost)
+            {
+                case IExtendableTimeBoost extendable:
+                {
+                    timer.MaxTime = extendable.MaxTime;
+                    timer.SkinName = boost.SkinName;
+                    if (timer.IsMaxTimeReached(extendable)) return;
+                    var wasActive = timer.IsActive.CurrentValue;
+                    var amount = CustomTime ?? boost.Time;
+                    timer.SetTimeLeft(Math.Min(timer.MaxTime, amount + timer.TimeLeftValue));
+                    if (!wasActive) Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    return;
+                }
+                case ICoolDownTimeBoost cooling:
+                    timer.SkinName = boost.SkinName;
+                    if (!timer.IsActivable()) return;
+                    // Set at the start; it only runs down once the boost has ended.
+                    timer.CoolDownTime.Value = cooling.CoolDownTime;
+                    timer.SetTimeLeft(boost.Time);
+                    Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    return;
+                default:
+                    timer.SkinName = boost.SkinName;
+                    if (!timer.IsActivable()) return;
+                    timer.SetTimeLeft(boost.Time);
+                    Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    return;
+            }
+        }
+
+        /// <summary>Ends a running boost early and forgets its timer; a stopped one is left as it is.</summary>
+        public void Substract(ITimeBoost boost)
+        {
+            if (!TimeBasedContainer.TryGetValue(boost.BoostKey, out var timer) || !timer.IsActive.CurrentValue) return;
+            TimeBasedContainer.Remove(boost.BoostKey);
+            Substract(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
+            timer.SetTimeLeft(0);
+        }
+
+        public virtual void Tick(TimeSpan delta, TickType type)
+        {
+            var container = TimeBasedContainer;
+            if (container.Count == 0) return;
+            // A clock set back (or a server answer older than the local clock) must never give timers time.
+            var seconds = Math.Max(0, delta.TotalSeconds);
+            foreach (var timer in container.Values)
+            {
+                if (timer.IsPaused) continue;
+                if (type == TickType.Sync && !timer.SupportServerTimeForBoostTime && !timer.SupportServerTimeForCooldownTime) continue;
+                if (timer.IsActive.CurrentValue)
+                {
+                    if (type == TickType.Sync && !timer.SupportServerTimeForBoostTime) continue;
+                    var t = Math.Max(0, timer.TimeLeftValue - seconds);
+                    timer.SetTimeLeft(t);
+                    if (t == 0) Substract(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
+                }
+                else if (timer.IsCoolDownActive.CurrentValue)
+                {
+                    if (type == TickType.Sync && !timer.SupportServerTimeForCooldownTime) continue;
+                    timer.CoolDownTime.Value = Math.Max(0, timer.CoolDownTime.Value - seconds);
+                }
+            }
+        }
+
+        /// <summary>Puts the contributions of the saved running timers back after a load.</summary>
+        public virtual void Initialize()
+        {
+            // A second call would count every running boost twice.
+            if (mInitialized) return;
+            mInitialized = true;
+            foreach (var timer in TimeBasedContainer.Values)
+                if (timer.IsActive.CurrentValue) Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
+        }
+    }
+}

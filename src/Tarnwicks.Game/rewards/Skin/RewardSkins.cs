@@ -1,0 +1,5 @@
+namespace Tarnwicks.Skin.Entity
+{
+    public class RewardSkin : SpriteSkin { }
+    public class BriefcaseSkin : SpriteSkin { }
+}

@@ -1,0 +1,4 @@
+namespace Tarnwicks.Skin.Entity
+{
+    public class BundleSkin : SpriteSkin { }
+}

@@ -1,0 +1,11 @@
+namespace Tarnwicks.State.Entity.Shop
+{
+    /// <summary>Smart-sale timers and triggers.</summary>
+    public class SmartSaleState : BaseFactoryFeatureState { }
+
+    /// <summary>A smart bundle bought in the factory.</summary>
+    public class SmartBundleState
+    {
+        [Newtonsoft.Json.JsonProperty("id")] public int ID;
+    }
+}

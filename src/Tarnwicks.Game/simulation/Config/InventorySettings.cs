@@ -1,0 +1,176 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Extension;
+using Tarnwicks.Numerics;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Config.Entity
+{
+    /// <summary>Something the shop can grant.</summary>
+    public interface IShoppable
+    {
+        ContentText? Title { get; }
+        double DollarValue { get; }
+        bool SupportDiscount { get; }
+        Task<RewardResponse> Shop(double Count, OriginTrack OriginateParameter);
+    }
+
+    /// <summary>A currency or goods store.</summary>
+    public interface IInventorySetting : IBaseEntitySetting
+    {
+        IInventoryState? State { get; }
+        ContentText? TitleMany { get; }
+        ContentText? TitleOne { get; }
+        bool IsPremiumInventory { get; }
+        bool TrackOnServer { get; }
+        string? SkinName { get; }
+        double GetReward(double Value, double Minimum);
+        string GetPercentageRewardText(double Value, double Minimum);
+        List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
+    }
+
+    public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable
+        where TState : class, IBaseEntityState<TSetting>, IInventoryState
+        where TSetting : class, IBaseEntitySetting
+    {
+        [JsonProperty("skin")] public string? SkinNameInternal;
+        [JsonProperty("titleOne")] public ContentText? TitleOne { get; set; }
+        [JsonProperty("titleMany")] public ContentText? TitleMany { get; set; }
+        [JsonProperty("description")] public ContentText? Description { get; set; }
+        [JsonProperty("isPremiumInventory")] public bool IsPremiumInventory { get; set; }
+        [JsonProperty("dollarConversion")] public double DollarValue { get; set; }
+
+        IInventoryState? IInventorySetting.State => State;
+
+        [JsonIgnore] public virtual ContentText? Title => TitleMany;
+        [JsonIgnore] public virtual ContentText? InformationText => Description;
+        [JsonIgnore] public virtual bool SupportDiscount => true;
+        [JsonIgnore] public virtual bool TrackOnServer => false;
+        [JsonIgnore] public virtual string? SkinName => SkinNameInternal;
+
+        /// <summary>Credits bought currency (the paid part of a player-wide one) without the profit multiplier.</summary>
+        public virtual Task<RewardResponse> Shop(double Count, OriginTrack OriginateParameter)
+        {
+            State?.AddToPaid(Count, true, OriginateParameter);
+            return Task.FromResult(new RewardResponse(new[] { new RewardResponseItem { AmountRewarded = Count } }));
+        }
+
+        public virtual double GetReward(double Value, double Minimum) => Math.Max(Value, Minimum);
+
+        public virtual string GetPercentageRewardText(double Value, double Minimum) => CurrencyFormatter.ToFormatted(GetReward(Value, Minimum), 0);
+
+        /// <summary>Shop items selling this currency; those giving at least the missing amount when there are any.</summary>
+        public virtual List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting)
+        {
+            var selling = new List<BaseFactoryShopItemSetting>();
+            foreach (var section in FactorySetting.ShopSections)
+                foreach (var element in section.Elements)
+                    if (element is BaseFactoryShopItemSetting item && ReferenceEquals(item.Element, this)) selling.Add(item);
+            var enough = selling.Where(i => i.RewardReactive.CurrentValue >= Cost).ToList();
+            return enough.Count > 0 ? enough : selling;
+        }
+
+        /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
+        public string GetCollectSoundName()
+        {
+            var dash = ID.LastIndexOf('-');
+            return (dash < 0 ? ID : ID[(dash + 1)..]) + "[Collected]";
+        }
+    }
+
+    /// <summary>A currency of one factory; its state lives in the factory state.</summary>
+    public class FactoryInventorySetting : BaseInventorySetting<FactoryInventoryState, FactoryInventorySetting>
+    {
+        [JsonProperty("factory")] public FactorySetting? Factory;
+        [JsonProperty("premiumConversion")] public double PremiumConversion;
+        [JsonProperty("absoluteSkinName")] public string? AbsoluteSkinName;
+
+        [JsonIgnore]
+        public override string? SkinName =>
+            !string.IsNullOrEmpty(AbsoluteSkinName) ? AbsoluteSkinName : $"{Factory?.SkinKey}/{SkinNameInternal}";
+
+        public override StateCollection<FactoryInventoryState, FactoryInventorySetting>? GetStateContainer() => Factory?.State?.InventoryStateList;
+
+        public override FactoryInventoryState CreateState() => CreateStateOf<FactoryInventoryState>();
+
+        /// <summary>Links what feeds this currency's profit multiplier; run once per state.</summary>
+        public virtual TimeBasedMultiplierState SetupMultiplierState(TimeBasedMultiplierState multiplier) => multiplier;
+    }
+
+    /// <summary>The factory's money.</summary>
+    public class FactoryCoinInventorySetting : FactoryInventorySetting
+    {
+        [JsonIgnore] public bool HasAppliedSaleRevenueBoost;
+
+        /// <summary>Seconds of idle income shown as hours with one decimal and "x".</summary>
+        public override string GetPercentageRewardText(double Value, double Minimum) => (Value / 3600).ToFormattedDecimal(1) + "x";
+
+        public override TimeBasedMultiplierState SetupMultiplierState(TimeBasedMultiplierState multiplier)
+        {
+            // Until tournaments are joinable the tournament factor stays neutral.
+            multiplier.StaticMultiplicativeMultiplier.Value = 1;
+            if (Factory?.DefaultAscensionInventory?.State is { } ascension)
+            {
+                var factory = Factory;
+                multiplier.StaticAdditiveMultiplier = ascension.Container.Select(amount => (factory.Defaults?.AcsentionMultiplier ?? 0) * amount);
+            }
+            return multiplier;
+        }
+
+        public override void ClearState()
+        {
+            base.ClearState();
+            HasAppliedSaleRevenueBoost = false;
+        }
+    }
+
+    public class FactoryDiamondInventorySetting : FactoryInventorySetting
+    {
+        [JsonIgnore] public override bool TrackOnServer => true;
+    }
+
+    public class FactoryFriendInventorySetting : FactoryInventorySetting
+    {
+        [JsonIgnore] public override bool TrackOnServer => true;
+    }
+
+    public class FactoryInfluenceInventorySetting : FactoryInventorySetting
+    {
+        [JsonIgnore] public override bool TrackOnServer => true;
+    }
+
+    /// <summary>A game-wide currency; its state lives in the player state.</summary>
+    public class GlobalInventorySetting : BaseInventorySetting<GlobalInventoryState, GlobalInventorySetting>
+    {
+        [JsonIgnore] public override bool TrackOnServer => true;
+
+        public override StateCollection<GlobalInventoryState, GlobalInventorySetting>? GetStateContainer() =>
+            GameStateManager?.PlayerState?.InventoryStateList;
+
+        public override GlobalInventoryState CreateState() => CreateStateOf<GlobalInventoryState>();
+    }
+
+    public class GlobalSuperCashInventorySetting : GlobalInventorySetting { }
+
+    // The configuration's names for the kinds.
+    public class Factory_Inventory : FactoryInventorySetting { }
+    public class Factory_Coin_Inventory : FactoryCoinInventorySetting { }
+    public class Factory_Diamond_Inventory : FactoryDiamondInventorySetting { }
+    public class Factory_Friend_Inventory : FactoryFriendInventorySetting { }
+    public class Factory_Influence_Inventory : FactoryInfluenceInventorySetting { }
+    public class Global_SuperCash_Inventory : GlobalSuperCashInventorySetting { }
+}
+
+namespace Tarnwicks.Config.Entity.Shop
+{
+    /// <summary>A shop item: what it sells and how much of it it gives now.</summary>
+    public abstract class BaseFactoryShopItemSetting : BaseEntitySetting
+    {
+        [JsonIgnore] public abstract object? Element { get; }
+        [JsonIgnore] public abstract ReadOnlyReactiveProperty<double> RewardReactive { get; }
+    }
+}

@@ -1,0 +1,123 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Config.Entity
+{
+    /// <summary>A product that workstations make and the market sells.</summary>
+    public interface IResourceSetting : IBaseEntitySetting
+    {
+        double SellValue { get; }
+        IResourceState? State { get; }
+        IResourceSetting? InputResource { get; }
+        ICardSetting? ResourceCard { get; }
+        string? WorkerAnimation { get; }
+        ContentText? TitleMany { get; }
+        ContentText? TitleOne { get; }
+        int Order { get; }
+        double GetRequiredAmount(double Time, double MinValue);
+        string? SkinName { get; }
+    }
+
+    public abstract class BaseResourceSetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IResourceSetting
+        where TState : class, IBaseEntityState<TSetting>, IResourceState
+        where TSetting : class, IBaseEntitySetting
+    {
+        [JsonProperty("sV")] public double SellValue { get; set; }
+        [JsonProperty("o")] public int Order { get; set; }
+        [JsonProperty("inputResource")] public IResourceSetting? InputResource { get; set; }
+        [JsonProperty("workerAnimation")] public string? WorkerAnimation { get; set; }
+        [JsonProperty("titleOne")] public ContentText? TitleOne { get; set; }
+        [JsonProperty("titleMany")] public ContentText? TitleMany { get; set; }
+        [JsonProperty("c")] public ICardSetting? ResourceCard { get; set; }
+        [JsonProperty("skin")] public string? SkinName { get; set; }
+
+        IResourceState? IResourceSetting.State => State;
+
+        /// <summary>Sizes quests and rewards in seconds of production; at least the minimum.</summary>
+        public virtual double GetRequiredAmount(double Time, double MinValue) => MinValue;
+    }
+
+    public class FactoryResourceSetting : BaseResourceSetting<FactoryResourceState, FactoryResourceSetting>
+    {
+        [JsonProperty("f")] public FactorySetting? Factory;
+
+        public override StateCollection<FactoryResourceState, FactoryResourceSetting>? GetStateContainer() => Factory?.State?.ResourceStateList;
+
+        public override FactoryResourceState CreateState() => CreateStateOf<FactoryResourceState>();
+    }
+
+    public class GlobalResourceSetting : BaseResourceSetting<GlobalResourceState, GlobalResourceSetting>
+    {
+        public override StateCollection<GlobalResourceState, GlobalResourceSetting>? GetStateContainer() =>
+            GameStateManager?.PlayerState?.ResourceStateList;
+
+        public override GlobalResourceState CreateState() => CreateStateOf<GlobalResourceState>();
+    }
+
+    public class Resource_Factory : FactoryResourceSetting { }
+    public class Resource_Global : GlobalResourceSetting { }
+}
+
+namespace Tarnwicks.State.Entity
+{
+    using Tarnwicks.Config.Entity;
+
+    public interface IResourceState : IBaseEntityState
+    {
+        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
+        ReadOnlyReactiveProperty<double> SellValue { get; }
+        double GetSellValueExceptBoost();
+        TimeBasedMultiplierState ProfitMultiplier { get; }
+        TimeBasedMultiplierState WorkstationProfitMultiplier { get; }
+    }
+
+    /// <summary>A product's timed multipliers and the sell value they produce.</summary>
+    public abstract class BaseResourceState<TSetting> : BaseEntityState<TSetting>, IResourceState, ITickable
+        where TSetting : class, IResourceSetting
+    {
+        [JsonIgnore] private ReadOnlyReactiveProperty<double>? mSellValue;
+        [JsonProperty("profitMultipliers")] private TimeBasedMultiplierState? mProfitMultiplier;
+        [JsonProperty("workstationProfitMultipliers")] private TimeBasedMultiplierState? mWorkstationProfitMultiplier;
+
+        [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => mProfitMultiplier ??= new TimeBasedMultiplierState();
+        [JsonIgnore] public TimeBasedMultiplierState WorkstationProfitMultiplier => mWorkstationProfitMultiplier ??= new TimeBasedMultiplierState();
+
+        /// <summary>Unlocked through the product's card; a product without one never is.</summary>
+        [JsonIgnore] public virtual ReadOnlyReactiveProperty<bool> IsUnlocked => new ReactiveProperty<bool>(false);
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<double> SellValue
+        {
+            get
+            {
+                if (mSellValue is not null) return mSellValue;
+                var baseValue = Setting?.Value?.SellValue ?? 0;
+                mSellValue = ProfitMultiplier.Multiplier.Select(m => baseValue * m).ToReadOnlyReactiveProperty();
+                SelfDisposableContainer.Add(mSellValue);
+                return mSellValue;
+            }
+        }
+
+        public double GetSellValueExceptBoost() => ProfitMultiplier.GetMultiplierExceptBoost() * (Setting?.Value?.SellValue ?? 0);
+
+        public virtual void Tick(TimeSpan delta, TickType type)
+        {
+            ProfitMultiplier.Tick(delta, type);
+            WorkstationProfitMultiplier.Tick(delta, type);
+        }
+
+        public override void Dispose()
+        {
+            mProfitMultiplier?.Dispose();
+            mWorkstationProfitMultiplier?.Dispose();
+            base.Dispose();
+        }
+    }
+
+    public class FactoryResourceState : BaseResourceState<FactoryResourceSetting> { }
+
+    public class GlobalResourceState : BaseResourceState<GlobalResourceSetting> { }
+}

@@ -1,0 +1,5 @@
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The large picture of a product.</summary>
+    public class ResourceBannerSkin : SpriteSkin { }
+}

@@ -1,0 +1,137 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Engine.UI;
+
+namespace Tarnwicks.Assets
+{
+    /// <summary>
+    /// Files the game's built-in remote assets into an asset catalogue from "content/assets/catalogue.json":
+    /// <code>
+    /// { "assets": [
+    ///   { "key": "Remote/InventorySkin/Coins", "type": "InventorySkin", "data": { "SkinName": "Coins", "Icon_100": "icon/coin" } },
+    ///   { "key": "Remote/Events/Banner", "sprite": "sprites/events/banner.png", "labels": ["Events"] },
+    ///   { "key": "Scenes/Game", "scene": "Game" } ] }
+    /// </code>
+    /// A skin's "data" is read into a fresh object at each load; texts in sprite fields name sprites of the sprite
+    /// library. Only the game's skin and container types can be named, and picture paths must stay inside the assets
+    /// folder. A broken entry is logged and skipped; the others are filed.
+    /// </summary>
+    public static class RemoteAssetCatalogue
+    {
+        public const string FileName = "catalogue.json";
+
+        public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "assets");
+
+        /// <summary>Files every readable entry; gives how many were filed.</summary>
+        public static int Register(AssetCatalogue catalogue, string? folder = null)
+        {
+            folder = Path.GetFullPath(folder ?? DefaultFolder);
+            var path = Path.Combine(folder, FileName);
+            JObject root;
+            try
+            {
+                root = JObject.Parse(File.ReadAllText(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Debugger.LogError("RemoteAssetCatalogue", "Catalogue unreadable", path, e.Message);
+                return 0;
+            }
+            if (root["assets"] is not JArray assets)
+            {
+                Debugger.LogError("RemoteAssetCatalogue", "Catalogue has no \"assets\" list", path);
+                return 0;
+            }
+            var filed = 0;
+            foreach (var item in assets)
+            {
+                try
+                {
+                    if (item is not JObject o) throw new InvalidDataException("an entry is not an object");
+                    catalogue.RegisterAsset(ReadEntry(o, folder));
+                    filed++;
+                }
+                catch (Exception e) when (e is InvalidDataException or InvalidOperationException or JsonException or ArgumentException)
+                {
+                    Debugger.LogError("RemoteAssetCatalogue", "Entry skipped", (item as JObject)?["key"]?.ToString(), e.Message);
+                }
+            }
+            return filed;
+        }
+
+        private static AssetEntry ReadEntry(JObject o, string folder)
+        {
+            var key = (string?)o["key"];
+            if (string.IsNullOrEmpty(key)) throw new InvalidDataException("the entry has no key");
+            var labels = o["labels"]?.ToObject<string[]>() ?? [];
+            if ((string?)o["sprite"] is { } sprite) return AssetEntry.FromSpriteFile(key, InsideFolder(folder, sprite), labels);
+            if ((string?)o["scene"] is { } scene) return AssetEntry.FromScene(key, scene, labels);
+            var typeName = (string?)o["type"] ?? throw new InvalidDataException("the entry names no type, sprite or scene");
+            var type = ResolveType(typeName) ?? throw new InvalidDataException($"'{typeName}' is not a skin type");
+            var data = o["data"] as JObject ?? new JObject();
+            return new AssetEntry(key, type, async _ =>
+            {
+                await AssetSystem.NextFrame();
+                return Materialize(type, data, key);
+            }, labels, size: System.Text.Encoding.UTF8.GetByteCount(o.ToString(Formatting.None)));
+        }
+
+        private static object Materialize(Type type, JObject data, string key)
+        {
+            var serializer = JsonSerializer.Create(new JsonSerializerSettings
+            {
+                MissingMemberHandling = MissingMemberHandling.Error,
+                TypeNameHandling = TypeNameHandling.None,
+                Converters = { new SpriteNameConverter() },
+            });
+            try
+            {
+                return data.ToObject(type, serializer) ?? throw new InvalidDataException($"The skin '{key}' is empty.");
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"The skin '{key}' could not be read: {e.Message}", e);
+            }
+        }
+
+        /// <summary>The full path of a picture named relative to the assets folder; paths that leave it are refused.</summary>
+        private static string InsideFolder(string folder, string relative)
+        {
+            if (Path.IsPathRooted(relative)) throw new InvalidDataException($"the picture path '{relative}' is not relative");
+            var full = Path.GetFullPath(Path.Combine(folder, relative));
+            var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(root, StringComparison.Ordinal)) throw new InvalidDataException($"the picture path '{relative}' leaves the assets folder");
+            return full;
+        }
+
+        /// <summary>A skin or container type of the game, by its class name; nothing else can be made from data.</summary>
+        public static Type? ResolveType(string name)
+        {
+            var type = typeof(RemoteAssetCatalogue).Assembly.GetTypes().FirstOrDefault(t =>
+                t.Name == name && t.IsClass && !t.IsAbstract && !t.IsGenericType
+                && (t.Namespace == "Tarnwicks.Skin.Entity" || t.Namespace == "Tarnwicks.Assets")
+                && !typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
+            return type is not null && (typeof(Skin.Entity.ISkin).IsAssignableFrom(type) || typeof(Skin.Entity.IIconSkin).IsAssignableFrom(type)
+                || typeof(Skin.Entity.IBannerSkin).IsAssignableFrom(type) || typeof(BaseAssetContainerScriptableObject).IsAssignableFrom(type)
+                || type == typeof(Skin.Entity.PrivacyBannerSkin)) ? type : null;
+        }
+
+        /// <summary>Reads a sprite name as the library's sprite (a missing name is logged by the library and reads as none).</summary>
+        private sealed class SpriteNameConverter : JsonConverter<Sprite?>
+        {
+            public override Sprite? ReadJson(JsonReader reader, Type objectType, Sprite? existingValue, bool hasExistingValue, JsonSerializer serializer)
+            {
+                if (reader.TokenType == JsonToken.Null) return null;
+                if (reader.TokenType != JsonToken.String) throw new JsonSerializationException("a sprite is named by a text");
+                var library = UISystem.Current.Sprites;
+                GeneratedSprites.Register(library);
+                return library.Get((string?)reader.Value);
+            }
+
+            public override void WriteJson(JsonWriter writer, Sprite? value, JsonSerializer serializer) => writer.WriteValue(value?.Name);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Newtonsoft.Json;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization;
+
+namespace Tarnwicks.Config.Loaders
+{
+    /// <summary>A source of candidate configurations. Every load makes a new response with its own id (R1, R2, C1).</summary>
+    public abstract class BaseConfigLoader
+    {
+        private int mGeneratedResponse;
+
+        [JsonIgnore] protected SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        /// <summary>Responses made so far.</summary>
+        public int GeneratedResponse => Volatile.Read(ref mGeneratedResponse);
+
+        public abstract string LoaderID { get; }
+
+        protected abstract Task<BaseLoaderResponse?> LoadInternalAsync(CancellationToken cancellation);
+
+        /// <summary>A new candidate, or none when this source has nothing to offer now.</summary>
+        public Task<BaseLoaderResponse?> LoadAsync(CancellationToken cancellation) => LoadInternalAsync(cancellation);
+
+        public int GetResponseNumber() => Interlocked.Increment(ref mGeneratedResponse);
+    }
+
+    /// <summary>One candidate configuration: its hash is known at once, its content is fetched once on demand, and it
+    /// compiles into a <see cref="GameConfig"/>.</summary>
+    public abstract class BaseLoaderResponse
+    {
+        private const int DebugLength = 100;
+
+        protected BaseLoaderResponse(BaseConfigLoader parent, SerializationManager? serializationManager)
+        {
+            LoaderID = parent.LoaderID + parent.GetResponseNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SerializationManager = serializationManager;
+        }
+
+        public string LoaderID { get; }
+        public string? LoadedConfig { get; protected set; }
+        public SerializationManager? SerializationManager { get; }
+
+        public abstract string? Hash { get; }
+
+        protected abstract Task<string?> LoadConfigInternalAsync(CancellationToken cancellation);
+
+        /// <summary>Fetches the content unless it is already here; true when there is content.</summary>
+        public async Task<bool> FetchAsync(CancellationToken cancellation)
+        {
+            if (string.IsNullOrEmpty(LoadedConfig)) LoadedConfig = await LoadConfigInternalAsync(cancellation);
+            return !string.IsNullOrEmpty(LoadedConfig);
+        }
+
+        public virtual async Task<(bool Compilable, string Message)> IsCompilable(CancellationToken cancellation)
+        {
+            if (string.IsNullOrEmpty(LoadedConfig)) await FetchAsync(cancellation);
+            return string.IsNullOrEmpty(LoadedConfig) ? (false, "Config Not Loaded") : (true, string.Empty);
+        }
+
+        /// <summary>The content read into a new configuration graph on the serializer's job queue; none when there is
+        /// no content or it does not read.</summary>
+        public virtual async Task<GameConfig?> Compile(CancellationToken cancellation)
+        {
+            var (compilable, _) = await IsCompilable(cancellation);
+            if (!compilable) return null;
+            var serializer = SerializationManager ?? throw new InvalidOperationException("The loader has no serialization manager.");
+            return await serializer.JsonDeserializeAsync<GameConfig>(LoaderID + ":Compile", LoadedConfig!, cancellation);
+        }
+
+        /// <summary>Called once the manager accepted this candidate's compiled configuration.</summary>
+        public virtual void OnAccepted(GameConfig configuration) { }
+
+        public void DebugConfigurationContent()
+        {
+            var content = LoadedConfig;
+            var head = content is null ? null : content.Length <= DebugLength ? content : content[..DebugLength];
+            Debugger.LogWarning("GameConfigManager:Loader", LoaderID, head);
+        }
+    }
+
+    /// <summary>A store that keeps an accepted configuration for the next start.</summary>
+    public interface IWritableLoader
+    {
+        Task<bool> WriteAsync(string hash, string content, CancellationToken cancellation);
+    }
+
+    /// <summary>Published by the boot scene when no configuration could be loaded.</summary>
+    public class ConfigLoadException : Exception
+    {
+        public ConfigLoadException() { }
+        public ConfigLoadException(string message) : base(message) { }
+    }
+}

@@ -1,0 +1,164 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Skin
+{
+    /// <summary>
+    /// The one way the game loads skins: data assets of the asset system under "Remote/" + family + "/" + name. Each key
+    /// is loaded once however many callers hold it; every caller gets its own release handle, and the asset goes back
+    /// in the same call that disposes the last one. Also keeps the common skin for the whole run, preloads a factory's
+    /// resources and attaches skin sprites to views. Main thread only.
+    /// </summary>
+    public partial class GameSkinManager : BaseMonoManager
+    {
+        public const string CommonSkinKey = "Remote/CommonSkin";
+
+        public readonly Dictionary<string, SkinHandle> SpawnedHandles = new(StringComparer.Ordinal);
+        private FactorySkinLoader? mFactorySkinLoader;
+
+        protected SerializationManager? SerializationManager;
+        protected GameObjectManager? GameObjectManager;
+        protected GameStateManager? GameStateManager;
+        protected DiContainer? DiContainer;
+
+        public CommonSkin? CommonSkin { get; set; }
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager, GameObjectManager gameObjectManager, GameStateManager gameStateManager, DiContainer diContainer)
+        {
+            SerializationManager = serializationManager;
+            GameObjectManager = gameObjectManager;
+            GameStateManager = gameStateManager;
+            DiContainer = diContainer;
+        }
+
+        public FactorySkinLoader FactorySkinLoader => mFactorySkinLoader ??= SerializationManager is { } s
+            ? s.Create(() => new FactorySkinLoader())
+            : InjectHere(new FactorySkinLoader());
+
+        private T InjectHere<T>(T o) where T : class
+        {
+            DiContainer?.Inject(o);
+            return o;
+        }
+
+        /// <summary>The key object of a text key, with every square bracket removed.</summary>
+        public static AssetReference CreateAssetReference(string Key) => new((Key ?? string.Empty).Replace("[", "").Replace("]", ""));
+
+        public Task<(IDisposable Handle, T Skin)> LoadSkinAsync<T>(string Key) => LoadSkinAsync<T>(CreateAssetReference(Key));
+
+        /// <summary>Loads the key's asset (or joins the load in flight) and gives a fresh release handle with it. A load
+        /// that fails gives its handles back at once, so the key is tried again by the next call.</summary>
+        public async Task<(IDisposable Handle, T Skin)> LoadSkinAsync<T>(AssetReference Key)
+        {
+            var key = Key.RuntimeKey;
+            SkinHandle<T> handle;
+            if (SpawnedHandles.TryGetValue(key, out var existing) && !existing.HasFailed)
+            {
+                handle = existing as SkinHandle<T>
+                    ?? throw new InvalidCastException($"The skin '{key}' is loaded as another asset type than {typeof(T).Name}.");
+            }
+            else
+            {
+                if (existing is not null) DropEntry(key, existing);
+                handle = new SkinHandle<T>(AssetSystem.Current.LoadAssetAsync<T>(Key));
+                SpawnedHandles[key] = handle;
+            }
+            var response = new SkinResponse(Key, handle, UnloadSkin);
+            handle.SpawnedHandle.Add(response);
+            T asset;
+            try
+            {
+                asset = await handle.PrimaryHandle;
+            }
+            catch (Exception e)
+            {
+                if (!handle.FailureLogged)
+                {
+                    handle.FailureLogged = true;
+                    Debugger.LogError("GameSkinManager", "LoadSkinAsync:Failed", key, typeof(T).Name, e.Message);
+                }
+                response.Dispose();
+                throw;
+            }
+            return (response, asset);
+        }
+
+        private void DropEntry(string key, SkinHandle entry)
+        {
+            SpawnedHandles.Remove(key);
+            entry.SpawnedHandle.Clear();
+            entry.Release();
+        }
+
+        /// <summary>The disposal handler of a release handle.</summary>
+        public void UnloadSkin(AssetReference Key, SkinHandle Handle, SkinResponse Element)
+        {
+            var key = Key.RuntimeKey;
+            if (!SpawnedHandles.TryGetValue(key, out var entry)) return;
+            // A handle of an entry that was dropped (its load failed) has nothing left to give back.
+            if (!entry.SpawnedHandle.Remove(Element) || entry.SpawnedHandle.Count >= 1) return;
+            entry.Release();
+            SpawnedHandles.Remove(key);
+        }
+
+        /// <summary>Loads the common skin once; it stays loaded for the whole run.</summary>
+        public async Task LoadCommonSkin()
+        {
+            if (CommonSkin is not null) return;
+            var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
+            CommonSkin = skin;
+        }
+
+        /// <summary>Lets the engine drop what nothing holds, then collects garbage.</summary>
+        public static async Task UnloadUnusedAssets()
+        {
+            if (GameEngine.Current is { } engine) await AssetSystem.For(engine).UnloadUnusedAssetsAsync();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+
+        // ---- typed loaders ----
+
+        public Task<(IDisposable Handle, PrivacyBannerSkin Skin)> LoadPrivacyPopupBannerSkinPreset(string Name) => LoadSkinAsync<PrivacyBannerSkin>("Remote/PrivacyPolicy/Banner/" + Name);
+        public Task<(IDisposable Handle, PuzzleBackgroundSkin Skin)> LoadPuzzleBackgroundSkin(string SkinName) => LoadSkinAsync<PuzzleBackgroundSkin>("Remote/PuzzleBackgroundsSkin/" + SkinName);
+        public Task<(IDisposable Handle, TokenSkin Skin)> LoadTokenSkin(string SkinName) => LoadSkinAsync<TokenSkin>("Remote/TokenSkin/" + SkinName);
+        public Task<(IDisposable Handle, TokenBannerSkin Skin)> LoadTokenLargeIcon(string SkinName) => LoadSkinAsync<TokenBannerSkin>("Remote/TokenBannerSkin/" + SkinName);
+        public Task<(IDisposable Handle, BundleSkin Skin)> LoadBundleSkin(string SkinName) => LoadSkinAsync<BundleSkin>("Remote/BundleSkin/" + SkinName);
+        public Task<(IDisposable Handle, ResourceSkin Skin)> LoadResourceSkin(string SkinName) => LoadSkinAsync<ResourceSkin>("Remote/ResourceSkin/" + SkinName);
+        public Task<(IDisposable Handle, ResourceBannerSkin Skin)> LoadResourceBannerSkin(string SkinName) => LoadSkinAsync<ResourceBannerSkin>("Remote/ResourceBannerSkin/" + SkinName);
+        public Task<(IDisposable Handle, InventorySkin Skin)> LoadInventorySkin(string SkinName) => LoadSkinAsync<InventorySkin>("Remote/InventorySkin/" + SkinName);
+        public Task<(IDisposable Handle, MedalSkin Skin)> LoadMedalSkin(string SkinName) => LoadSkinAsync<MedalSkin>("Remote/MedalSkin/" + SkinName);
+        public Task<(IDisposable Handle, CardSkin Skin)> LoadCardSkin(string SkinName) => LoadSkinAsync<CardSkin>("Remote/CardSkin/" + SkinName);
+        public Task<(IDisposable Handle, CardBannerSkin Skin)> LoadCardLargeIcon(string SkinName) => LoadSkinAsync<CardBannerSkin>("Remote/CardBannerSkin/" + SkinName);
+        public Task<(IDisposable Handle, BoostSkin Skin)> LoadBoostSkin(string SkinName) => LoadSkinAsync<BoostSkin>("Remote/BoostSkin/" + SkinName);
+        public Task<(IDisposable Handle, BoostBannerSkin Skin)> LoadBoostBannerSkin(string SkinName) => LoadSkinAsync<BoostBannerSkin>("Remote/BoostBannerSkin/" + SkinName);
+        public Task<(IDisposable Handle, BriefcaseSkin Skin)> LoadBriefcaseSkin(string SkinName) => LoadSkinAsync<BriefcaseSkin>("Remote/BriefcaseSkin/" + SkinName);
+        public Task<(IDisposable Handle, GoalSkin Skin)> LoadGoalSkin(string SkinName) => LoadSkinAsync<GoalSkin>("Remote/GoalSkin/" + SkinName);
+        public Task<(IDisposable Handle, RewardSkin Skin)> LoadRewardSkin(string SkinName) => LoadSkinAsync<RewardSkin>("Remote/RewardSkin/" + SkinName);
+
+        /// <summary>The season's scenery, or the factory's default scenery when the season names none.</summary>
+        public Task<(IDisposable Handle, SeasonSkin Skin)> LoadSeasonSkin(FactorySetting Factory, SeasonSkinSetting? Season) =>
+            LoadSkinAsync<SeasonSkin>(string.IsNullOrEmpty(Season?.SkinName)
+                ? "Remote/" + Factory.SkinKey + "/Season/Default"
+                : "Remote/" + Factory.SkinKey + "/Season/" + Season!.SkinName);
+
+        // ---- key builders ----
+
+        public string GetGameSkinKey(FactorySetting Factory) => "Remote/" + Factory.SkinKey + "/GameSkin";
+        public string GetIntroStoryKey() => "Remote/3PanStoryComponent";
+        public string GetIntroStoryKey(string SkinName) => "Remote/IntroStory/" + SkinName;
+        public static string GetInventoryAnimationSkin(string SkinName) => "Remote/InventoryAnimationSkin/" + SkinName;
+        public string GetPopupKey<T>() => "Remote/Popup/" + typeof(T).Name;
+        public string GetPopupKey<T>(EventSetting EventSetting) => "Remote/" + EventSetting.SkinName + "/Popup/" + typeof(T).Name;
+    }
+}

@@ -1,0 +1,15 @@
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Managers
+{
+    /// <summary>Schedules the game's local notifications when it pauses.</summary>
+    public class NotificationManager : BaseMonoManager
+    {
+    }
+
+    /// <summary>A setting or state that offers local notifications.</summary>
+    public interface INotifiable
+    {
+        void GenerateNotifications(NotificationManager manager, List<NotificationRequest> requests, Dictionary<string, string> parameters);
+    }
+}

@@ -1,0 +1,87 @@
+using Tarnwicks.Engine;
+
+namespace Tarnwicks.UI;
+
+/// <summary>What the view helpers need of an animator: its parameters, speed, the length of the state it plays and
+/// a random start. The engine's animator is driven through this, so views never care which animator they hold.</summary>
+public interface IAnimatorTarget
+{
+    GameObject GameObject { get; }
+    bool IsActiveAndEnabled { get; }
+    float Speed { get; set; }
+    /// <summary>Seconds of the state playing on the first layer.</summary>
+    float CurrentStateLength { get; }
+    void SetTrigger(string name);
+    void SetBool(string name, bool value);
+    void SetInteger(string name, int value);
+    void StartAtRandomTime();
+}
+
+/// <summary>Sits beside an animator and keeps what could not reach it while its object was inactive (parameters, one
+/// trigger, a speed, a random start), then hands all of it over when the object is enabled again.</summary>
+public sealed class AnimatorStatePersistent : Behaviour
+{
+    private readonly Dictionary<string, (bool IsInteger, int Value)> _parameters = new(StringComparer.Ordinal);
+
+    public IAnimatorTarget? Animator;
+    public string? PendingTrigger;
+    public float? PendingSpeed;
+    public bool RandomizeOnEnable;
+
+    public IReadOnlyDictionary<string, (bool IsInteger, int Value)> Parameters => _parameters;
+
+    public void StoreBool(string name, bool value) => _parameters[name] = (false, value ? 1 : 0);
+    public void StoreInteger(string name, int value) => _parameters[name] = (true, value);
+
+    /// <summary>Starts the animator's current state at a random point now.</summary>
+    public void Randomize()
+    {
+        RandomizeOnEnable = false;
+        Resolve()?.StartAtRandomTime();
+    }
+
+    protected override void OnEnable() => Apply();
+
+    // The engine's own animator on this object serves when no other target was given.
+    private IAnimatorTarget? Resolve()
+    {
+        if (Animator is not null) return Animator;
+        if (GetComponent<IAnimatorTarget>() is { } target) return target;
+        return GetComponent<Engine.Animator>() is { } engineAnimator ? Animator = new EngineAnimatorTarget(engineAnimator) : null;
+    }
+
+    /// <summary>Hands everything kept to the animator and forgets it.</summary>
+    public void Apply()
+    {
+        var animator = Resolve();
+        if (animator is null || (animator is EngineObject o && o.IsDestroyed)) return;
+        foreach (var (name, (isInteger, value)) in _parameters)
+        {
+            if (isInteger) animator.SetInteger(name, value);
+            else animator.SetBool(name, value != 0);
+        }
+        _parameters.Clear();
+        if (PendingSpeed is { } speed) animator.Speed = speed;
+        PendingSpeed = null;
+        if (PendingTrigger is { } trigger) animator.SetTrigger(trigger);
+        PendingTrigger = null;
+        if (RandomizeOnEnable) Randomize();
+    }
+}
+
+/// <summary>The engine's animator seen through <see cref="IAnimatorTarget"/>.</summary>
+public sealed class EngineAnimatorTarget : IAnimatorTarget
+{
+    private readonly Engine.Animator _animator;
+
+    public EngineAnimatorTarget(Engine.Animator animator) => _animator = animator;
+
+    public GameObject GameObject => _animator.GameObject;
+    public bool IsActiveAndEnabled => _animator.IsActiveAndEnabled && !_animator.IsDestroyed;
+    public float Speed { get => _animator.Speed; set => _animator.Speed = value; }
+    public float CurrentStateLength => _animator.CurrentStateLength;
+    public void SetTrigger(string name) => _animator.SetTrigger(name);
+    public void SetBool(string name, bool value) => _animator.SetBool(name, value);
+    public void SetInteger(string name, int value) => _animator.SetInteger(name, value);
+    public void StartAtRandomTime() => _animator.StartAtRandomTime();
+}

@@ -1,0 +1,70 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Game.Tests.Simulation;
+
+namespace Tarnwicks.Game.Tests.Model.Config;
+
+public class AdminRewardSettingTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private AdminRewardSetting Read(string json) =>
+        _p.H.Serialization.JsonDeserialize<AdminRewardSetting>(json, _p.Config, _p.H.Serialization.DefaultSerializerSetting);
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(5, 0, 5)]
+    [InlineData(5, 20, 20)]
+    public async Task A_currency_element_grants_at_least_its_minimum_and_never_less_than_one(double amount, double min, double granted)
+    {
+        var package = Read($$"""{"rewards":[{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":{{amount}},"minAmount":{{min}}}]}""");
+        var collection = package.CreateCollection();
+        await collection.Collect();
+        Assert.Equal(granted, _p.Balance);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 3)]
+    public void A_card_element_grants_at_least_one_card(int count, int granted)
+    {
+        var package = Read($$"""{"rewards":[{"$type":"AdminCardRewardSetting","c":{"$v":"mc1"},"cardCount":{{count}}}]}""");
+        var reward = Assert.IsType<Reward_Card>(package.Elements[0].Entity);
+        Assert.Equal(granted, reward.Count);
+        Assert.Same(_p.Card("mc1"), reward.Card);
+    }
+
+    [Fact]
+    public async Task Silent_elements_are_applied_unlisted_and_the_rest_waits_for_the_claim()
+    {
+        var package = Read("""{"rewards":[{"$type":"AdminSkipTutorialRewardSetting"},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":50}]}""");
+        await package.ApplySilentAsync();
+        var left = Assert.Single(package.Elements);
+        Assert.IsType<AdminInventoryRewardSetting>(left);
+        Assert.Equal(0, _p.Balance);
+        await package.CreateCollection().Collect();
+        Assert.Equal(50, _p.Balance);
+    }
+
+    [Fact]
+    public async Task Elements_whose_settings_are_gone_grant_nothing_and_the_others_are_granted()
+    {
+        var package = Read("""{"rewards":[{"$type":"AdminBoostRewardSetting","boost":{"$v":"boost-gone"}},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":7}]}""");
+        Assert.False(package.Elements[0].IsValid);
+        var collection = package.CreateCollection();
+        Assert.Single(collection.Collection);
+        await collection.Collect();
+        Assert.Equal(7, _p.Balance);
+    }
+
+    [Fact]
+    public void A_package_without_rewards_has_an_empty_list()
+    {
+        var package = Read("""{"factoryID":"main","title":"Thanks"}""");
+        Assert.NotNull(package.Elements);
+        Assert.Empty(package.Elements);
+        Assert.Same(package.Elements, package.Elements);
+    }
+}

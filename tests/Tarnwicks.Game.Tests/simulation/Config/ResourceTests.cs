@@ -1,0 +1,36 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.Simulation.Config;
+
+public sealed class ResourceTests : IDisposable
+{
+    private readonly EconomyHarness _e = new();
+
+    public void Dispose() => _e.Dispose();
+
+    [Fact]
+    public void The_sell_value_follows_the_profit_multiplier_and_leaves_running_boosts_out_on_request()
+    {
+        var bolt = _e.Factory.Resources![0];
+        var state = bolt.State!;
+        Assert.Same(state, Assert.Single(_e.Factory.State!.ResourceStateList));
+        Assert.Equal(10, state.SellValue.CurrentValue);
+
+        state.ProfitMultiplier.AddAdditive(0.5, MultiplierContainer.Cards);
+        Assert.Equal(15, state.SellValue.CurrentValue);
+        state.ProfitMultiplier.Add(new Model.Multipliers.TimedBoostTests.Plain("tv", 2, 60));
+        Assert.Equal(30, state.SellValue.CurrentValue);
+        Assert.Equal(15, state.GetSellValueExceptBoost());
+
+        for (var i = 0; i < 60; i++) state.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
+        Assert.Equal(15, state.SellValue.CurrentValue);
+    }
+
+    [Fact]
+    public void A_product_without_a_card_is_never_unlocked_and_a_global_product_sizes_to_the_minimum()
+    {
+        Assert.False(_e.Factory.Resources![1].State!.IsUnlocked.CurrentValue);
+        Assert.Equal(100, new GlobalResourceSetting().GetRequiredAmount(60, 100));
+    }
+}

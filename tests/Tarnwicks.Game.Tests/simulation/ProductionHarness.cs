@@ -1,0 +1,43 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Simulation;
+
+/// <summary>The production fixture: two barriers (w1, w2 | w3), a stockroom, a market, a product worth 10, two seasons.</summary>
+public sealed class ProductionHarness : IDisposable
+{
+    /// <param name="factoryDefaults">the body of a defaults record of the factory's own, e.g. "\"DisableMarketSetting\": true"</param>
+    public ProductionHarness(string? factoryDefaults = null)
+    {
+        H = new ModelHarness();
+        var text = ModelHarness.FixtureText("production-factory.json");
+        if (factoryDefaults is not null)
+            text = text.Replace("\"$type\": \"Factory\",", "\"$type\": \"Factory\", \"defaults\": {" + factoryDefaults + "},");
+        Config = H.LoadConfig(text);
+        Factory = Config.Setting!.Factory!["main"];
+    }
+
+    public ModelHarness H { get; }
+    public GameConfig Config { get; }
+    public FactorySetting Factory { get; }
+    public FactoryState State => Factory.State!;
+
+    public FactoryInventorySetting Coins => (FactoryInventorySetting)Factory.GetInventoryByID("coins")!;
+    public BarrierSetting Barrier(int i) => Factory.Barriers![i];
+    public WorkstationSetting Workstation(int barrier, int i) => Barrier(barrier).Workstations[i];
+    public WorkstationState W1 => Workstation(0, 0).State!;
+    public WorkstationState W2 => Workstation(0, 1).State!;
+    public WorkstationState W3 => Workstation(1, 0).State!;
+    public ManagerCardSetting Card(string id) => Factory.Cards!.OfType<ManagerCardSetting>().Single(c => c.ID == id);
+
+    public void Give(double coins) => Coins.State!.Add(coins, true, OriginTrack.Create("Test", (string?)null));
+
+    public double Balance => Coins.State!.Container.CurrentValue;
+
+    public void Dispose() => H.Dispose();
+}

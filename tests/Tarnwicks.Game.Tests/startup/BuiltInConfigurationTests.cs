@@ -1,0 +1,71 @@
+using Newtonsoft.Json.Linq;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Game.Tests.Model;
+
+namespace Tarnwicks.Game.Tests.Startup;
+
+/// <summary>The configuration that ships in content/: it compiles, every link resolves, every value the simulation
+/// reads is in range, the content host announces it under the build's id, and its economy starts fast and slows down.</summary>
+public sealed class BuiltInConfigurationTests : IDisposable
+{
+    private static string ContentFile(params string[] parts) => Path.Combine(new[] { AppContext.BaseDirectory, "content" }.Concat(parts).ToArray());
+
+    private readonly ModelHarness _h = new();
+    private readonly GameConfig _config;
+
+    public BuiltInConfigurationTests()
+    {
+        _config = _h.LoadConfig(ConfigHarness.BuiltIn);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private FactorySetting Main => _config.Setting!.MainFactory!;
+
+    [Fact]
+    public void It_compiles_with_every_reference_resolved_and_every_value_in_range()
+    {
+        Assert.Empty(GameConfigValidator.FindUnresolvedReferences(ConfigHarness.BuiltIn));
+        Assert.Empty(GameConfigValidator.Validate(_config));
+        Assert.True(_config.IsValid());
+        Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
+    }
+
+    [Fact]
+    public void The_build_description_the_packaged_hash_and_the_content_agree()
+    {
+        var buildID = Tarnwicks.Build.BuildPreferences.Load(ContentFile("BuildPreferences.json")).BuildID;
+        var description = JObject.Parse(File.ReadAllText(ContentFile("Build", buildID + ".json")));
+        var contentURL = Config.Loaders.RemoteConfigLoader.ResolveContentURL($"http://host/content/Build/{buildID}.json", (string?)description["Path"]);
+
+        Assert.Equal("http://host/content/Config/Config.json", contentURL);
+        Assert.Equal(_config.Hash, (string?)description["Hash"]);
+        Assert.Equal(_config.Hash, File.ReadAllText(ContentFile("Config", "Config.Hash")).Trim());
+        Assert.True(Config.Loaders.RemoteLoaderResponse.IsWholeObject(ConfigHarness.BuiltIn));
+    }
+
+    [Fact]
+    public void The_main_factory_has_what_a_session_of_play_needs()
+    {
+        var main = Main;
+        Assert.IsType<Factory_Coin_Inventory>(main.DefaultInventory);
+        Assert.NotNull(main.DefaultPremiumInventory);
+        Assert.NotNull(main.DefaultAscensionInventory);
+        Assert.True(main.Barriers!.Length >= 3);
+        Assert.True(main.Seasons!.Length >= 2);
+        Assert.All(main.Barriers, b => Assert.True(b.Workstations.Length >= 2));
+        Assert.All(main.Barriers, b => Assert.False(string.IsNullOrEmpty(b.ManagerSkin)));
+        Assert.All(main.Barriers.SelectMany(b => b.Workstations), w => Assert.True(w.ManagerCost > 0));
+        Assert.NotNull(main.WarehouseBalanceProvider);
+        Assert.NotNull(main.MarketBalanceProvider);
+        Assert.NotEmpty(main.Boosts!);
+        Assert.NotNull(_config.Setting!.Defaults);
+        Assert.True(main.Defaults!.IdleIncomeMaxTime > 0);
+        // Every big upgrade pays something.
+        var rewards = main.WorkstationBalanceProviderPreset.SelectMany(p => p.Threshold!.Thresholds).Select(t => t.Reward).ToList();
+        Assert.All(rewards, r => Assert.True(r is FixedInventoryRewardSetting { InventorySetting: not null }));
+        Assert.NotEmpty(_config.Prestigables);
+    }
+}

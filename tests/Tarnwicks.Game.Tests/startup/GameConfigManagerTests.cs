@@ -1,0 +1,237 @@
+using Tarnwicks.Config;
+using Tarnwicks.Managers;
+
+namespace Tarnwicks.Game.Tests.Startup;
+
+public sealed class GameConfigManagerTests : IDisposable
+{
+    private readonly ConfigHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private bool Load() => _h.Run(_h.Manager.LoadAsync(CancellationToken.None));
+
+    [Fact]
+    public void A_cache_holding_the_announced_hash_is_compiled_first_though_the_remote_content_is_still_fetched()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v2");
+
+        Assert.True(Load());
+
+        Assert.Equal("v2", _h.Manager.Config!.Hash);
+        Assert.StartsWith("C", _h.Manager.TargetHash.Value.LoaderID);
+        Assert.Equal(1, _h.Http.Hits(ConfigHarness.ContentPath));
+        Assert.Same(_h.Manager.Config, _h.Manager.ConfigReactive.Value);
+    }
+
+    [Fact]
+    public void A_newer_remote_is_compiled_first_and_replaces_the_cache_once_accepted()
+    {
+        _h.ServeRemote("v3");
+        _h.WriteCache("v2");
+
+        Assert.True(Load());
+
+        Assert.Equal("v3", _h.Manager.Config!.Hash);
+        Assert.Equal("R1", _h.Manager.TargetHash.Value.LoaderID);
+        _h.Until(() => _h.CachedHash == "v3");
+        Assert.Contains("\"Hash\": \"v3\"", File.ReadAllText(Path.Combine(_h.CacheFolder, "Content.dat")));
+    }
+
+    [Fact]
+    public void A_failed_content_download_falls_back_to_the_stale_cache()
+    {
+        _h.ServeRemote("v3");
+        _h.Http.Remove(ConfigHarness.ContentPath);
+        _h.WriteCache("v2");
+
+        Assert.True(Load());
+
+        Assert.Equal("v2", _h.Manager.Config!.Hash);
+        Assert.Equal("v2", _h.CachedHash);
+    }
+
+    public static TheoryData<string, Func<string, string>> BrokenRemoteContents => new()
+    {
+        { "no game-wide root", _ => """{"$id":"1","Hash":"v3"}""" },
+        { "the hash inside differs from the announced one", _ => ConfigHarness.WithHash("v-other") },
+        { "a reference names no earlier id", c => c.Replace("\"defaultInventory\": {\n     \"$ref\": \"cobblewick-Coins\"", "\"defaultInventory\": {\n     \"$ref\": \"nowhere\"", StringComparison.Ordinal) },
+        { "a type outside the game", c => c.Replace("\"$type\": \"Factory_Coin_Inventory\"", "\"$type\": \"System.IO.FileInfo, System.IO.FileSystem\"", StringComparison.Ordinal) },
+        { "a trailing newline", c => c + "\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRemoteContents))]
+    public void A_broken_remote_configuration_is_rejected_and_never_replaces_a_good_cache(string why, Func<string, string> breakIt)
+    {
+        _h.ServeRemote("v3", breakIt(ConfigHarness.WithHash("v3")));
+        _h.WriteCache("v2");
+
+        Assert.True(Load(), why);
+
+        Assert.Equal("v2", _h.Manager.Config!.Hash);
+        Assert.StartsWith("C", _h.Manager.TargetHash.Value.LoaderID);
+        Assert.Equal("v2", _h.CachedHash);
+        Assert.DoesNotContain("v3", File.ReadAllText(Path.Combine(_h.CacheFolder, "Content.dat")));
+    }
+
+    [Fact]
+    public void Offline_with_a_cache_the_game_boots_from_the_cache()
+    {
+        _h.Internet.Online = false;
+        _h.WriteCache("v2");
+        _h.WritePackaged("packaged");
+
+        Assert.True(Load());
+
+        Assert.Equal("v2", _h.Manager.Config!.Hash);
+        Assert.Equal(0, _h.Http.Hits(ConfigHarness.DescriptionPath));
+    }
+
+    [Fact]
+    public void Offline_without_a_cache_the_game_boots_from_the_packaged_configuration()
+    {
+        _h.Internet.Online = false;
+        _h.WritePackaged("packaged");
+
+        Assert.True(Load());
+
+        Assert.Equal("packaged", _h.Manager.Config!.Hash);
+        Assert.Equal("L1", _h.Manager.TargetHash.Value.LoaderID);
+        Assert.Null(_h.CachedHash);
+    }
+
+    [Fact]
+    public void With_nothing_to_load_the_load_fails_and_nothing_is_published()
+    {
+        _h.Internet.Online = false;
+        var published = 0;
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_h.Manager.ConfigReactive, _ => published++);
+
+        Assert.False(Load());
+
+        Assert.Null(_h.Manager.Config);
+        Assert.Equal(1, published); // only the current value at subscription
+        Assert.Contains(_h.H.Scope.Log.Lines, l => l.Line.Contains("No valid configuration"));
+    }
+
+    [Fact]
+    public void A_cancelled_load_ends_with_the_cancellation_and_publishes_nothing()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v1");
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => _h.Run(_h.Manager.LoadAsync(cancelled.Token)));
+        Assert.Null(_h.Manager.Config);
+        Assert.Equal("v1", _h.CachedHash);
+    }
+
+    [Fact]
+    public void A_dry_load_reports_a_newer_configuration_and_keeps_that_answer_without_asking_again()
+    {
+        Assert.Equal(DryLoadResult.AlreadyUpdated, _h.Run(_h.Manager.DryLoadAsync(CancellationToken.None))); // nothing active yet
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        Assert.Equal(DryLoadResult.AlreadyUpdated, _h.Run(_h.Manager.DryLoadAsync(CancellationToken.None)));
+
+        _h.ServeRemote("v3");
+        Assert.Equal(DryLoadResult.RequireUpdate, _h.Run(_h.Manager.DryLoadAsync(CancellationToken.None)));
+        var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
+        Assert.Equal(DryLoadResult.RequireUpdate, _h.Run(_h.Manager.DryLoadAsync(CancellationToken.None)));
+        Assert.Equal(asked, _h.Http.Hits(ConfigHarness.DescriptionPath));
+        Assert.Equal(DryLoadResult.RequireUpdate, _h.Manager.RequiredReload.Value);
+        Assert.Equal(1, _h.Http.Hits(ConfigHarness.ContentPath)); // the dry load never downloads the content
+    }
+
+    [Fact]
+    public void The_newest_configuration_check_answers_from_memory_for_ten_seconds()
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        _h.Manager.Now = () => now;
+        var prompts = new RecordingPrompts();
+
+        var (first, firstHandle) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+        var (second, secondHandle) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+        Assert.True(first);
+        Assert.True(second);
+        Assert.Equal(1, prompts.Loaders);
+        firstHandle.Dispose();
+        secondHandle.Dispose();
+        Assert.Equal(1, prompts.LoadersHidden);
+
+        _h.ServeRemote("v3");
+        now = now.AddSeconds(10);
+        var (third, _) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+        Assert.False(third);
+        Assert.Equal(2, prompts.Loaders);
+        Assert.Equal(1, prompts.HotReloads);
+    }
+
+    [Fact]
+    public void Publishing_the_active_configuration_again_changes_nothing_and_a_hot_reload_drops_it()
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        var active = _h.Manager.Config!;
+        var seen = new List<GameConfig?>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_h.Manager.ConfigReactive, c => seen.Add(c));
+
+        _h.Manager.SetConfig(active);
+        _h.Run(_h.Manager.HotReloadAsync());
+
+        Assert.Equal(new GameConfig?[] { active, null }, seen);
+        Assert.Null(_h.Manager.Config);
+        Assert.Equal(new[] { "save:PreHotReload", "scene", "save:PostHotReload", "dispose" }, _h.HotReload.Steps);
+        Assert.Equal(DryLoadResult.AlreadyUpdated, _h.Manager.RequiredReload.Value);
+    }
+
+    [Fact]
+    public void Offline_the_newest_configuration_check_shows_the_no_internet_popup_and_asks_nobody()
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        _h.Manager.EventManager = new GameEventManager();
+        var reachable = GameEventManager.NetworkReachable;
+        GameEventManager.NetworkReachable = static () => false;
+        try
+        {
+            var prompts = new RecordingPrompts();
+            var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
+            var (upToDate, handle) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+            handle.Dispose();
+
+            Assert.False(upToDate);
+            Assert.Equal((1, 0), (prompts.NoInternet, prompts.Loaders));
+            Assert.Equal(asked, _h.Http.Hits(ConfigHarness.DescriptionPath));
+        }
+        finally
+        {
+            GameEventManager.NetworkReachable = reachable;
+        }
+    }
+
+    [Theory]
+    [InlineData(PauseReason.NativePopup, true, DryLoadResult.AlreadyUpdated)]
+    [InlineData(PauseReason.None, false, DryLoadResult.AlreadyUpdated)]
+    [InlineData(PauseReason.None, true, DryLoadResult.RequireUpdate)]
+    public void Coming_back_to_the_factory_checks_for_a_newer_configuration(PauseReason reason, bool inGameScene, DryLoadResult expected)
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        _h.ServeRemote("v3");
+        var asked = _h.Http.Hits(ConfigHarness.DescriptionPath);
+        _h.Manager.SceneSupportsStateOverride = () => inGameScene;
+
+        _h.Manager.OnResumed(reason);
+        if (expected == DryLoadResult.RequireUpdate) _h.Until(() => _h.Manager.RequiredReload.Value == expected);
+        else _h.H.Scope.Frames(5);
+
+        Assert.Equal(expected, _h.Manager.RequiredReload.Value);
+        Assert.Equal(expected == DryLoadResult.RequireUpdate ? asked + 1 : asked, _h.Http.Hits(ConfigHarness.DescriptionPath));
+    }
+}

@@ -1,0 +1,82 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Skin;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Game.Tests.Startup;
+
+public sealed class RemoteAssetCatalogueTests : AssetHarness
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tarnwicks-catalogue").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Every_built_in_asset_loads()
+    {
+        var filed = RemoteAssetCatalogue.Register(Assets.Catalogue);
+        Assert.True(filed > 0);
+        Assert.DoesNotContain(Scope.Log.Lines, l => l.Line.Contains("[Error]"));
+        foreach (var entry in Assets.Catalogue.Entries.ToArray())
+        {
+            var handle = Assets.LoadAssetAsync<object>(entry.Key);
+            Assert.NotNull(Await(handle.Task));
+            handle.Release();
+        }
+        Assert.DoesNotContain(Scope.Log.Lines, l => l.Line.Contains("[Error]"));
+    }
+
+    [Fact]
+    public void Built_in_skins_carry_their_sprites()
+    {
+        RemoteAssetCatalogue.Register(Assets.Catalogue);
+        Await(Skins.LoadCommonSkin());
+        Assert.Equal(3, Skins.CommonSkin!.Avatars!.Length);
+        Assert.Equal("icon/coin", Skins.CommonSkin.GetManagerBoostSkin("Profit")!.IconSmall!.Name);
+        Assert.Equal("Default", Skins.CommonSkin.GetManagerBoostSkin("Unknown")!.SkinName);
+        var (handle, coins) = Await(Skins.LoadInventorySkin("Coins"));
+        Assert.Equal("icon/coin", coins.GetSprite(IconSize.Large)!.Name);
+        handle.Dispose();
+        Assert.True(Await(Assets.GetDownloadSizeAsync("Events").Task) > 0);
+    }
+
+    [Theory]
+    [InlineData("""{ "key": "Remote/X", "type": "System.IO.File", "data": {} }""")]
+    [InlineData("""{ "key": "Remote/X", "type": "GameSkinManager", "data": {} }""")]
+    [InlineData("""{ "key": "Remote/X", "sprite": "../../etc/secret.png" }""")]
+    [InlineData("""{ "key": "Remote/X", "sprite": "/etc/secret.png" }""")]
+    [InlineData("""{ "type": "InventorySkin" }""")]
+    [InlineData("""{ "key": "Remote/X" }""")]
+    [InlineData("""[1, 2]""")]
+    public void A_broken_entry_is_logged_and_skipped(string broken)
+    {
+        File.WriteAllText(Path.Combine(_folder, "catalogue.json"),
+            $$"""{ "assets": [ {{broken}}, { "key": "Remote/InventorySkin/Ok", "type": "InventorySkin", "data": { "SkinName": "Ok" } } ] }""");
+        Assert.Equal(1, RemoteAssetCatalogue.Register(Assets.Catalogue, _folder));
+        Assert.Equal(["Remote/InventorySkin/Ok"], Assets.Catalogue.Entries.Select(e => e.Key));
+        Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("Entry skipped"));
+    }
+
+    [Fact]
+    public void A_skin_with_an_unknown_field_fails_its_load_with_its_key()
+    {
+        File.WriteAllText(Path.Combine(_folder, "catalogue.json"),
+            """{ "assets": [ { "key": "Remote/InventorySkin/Typo", "type": "InventorySkin", "data": { "Icon_1OO": "icon/coin" } } ] }""");
+        RemoteAssetCatalogue.Register(Assets.Catalogue, _folder);
+        var error = Assert.Throws<InvalidDataException>(() => Await(Skins.LoadInventorySkin("Typo")));
+        Assert.Contains("Remote/InventorySkin/Typo", error.Message);
+    }
+
+    [Fact]
+    public void A_missing_catalogue_is_logged_and_files_nothing()
+    {
+        Assert.Equal(0, RemoteAssetCatalogue.Register(Assets.Catalogue, Path.Combine(_folder, "none")));
+        Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("Catalogue unreadable"));
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Game.Tests.Startup;
+
+public sealed class SkinSpriteAttachmentTests : AssetHarness
+{
+    private readonly Dictionary<string, TaskCompletionSource> _gates = new();
+    private readonly Dictionary<string, Sprite> _pictures = new();
+    private readonly GameObject _view;
+    private readonly Image _image;
+
+    public SkinSpriteAttachmentTests()
+    {
+        _view = new GameObject("Row", typeof(RectTransform));
+        _image = _view.AddComponent<Image>();
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            var sprite = new Sprite(name, Scope.E.Backend.CreateTexture(name, 1, 1, new byte[4]));
+            _pictures[name] = sprite;
+            _gates[name] = new TaskCompletionSource();
+            Add("Remote/BoostSkin/" + name, () => new BoostSkin { SkinName = name, Icon = sprite, Banner = sprite }, _gates[name]);
+        }
+    }
+
+    private IDisposable Attach(string name, AppearAnimation animation = AppearAnimation.Default, GameObject? context = null) =>
+        Skins.AttachSkinSprite(_image, context ?? _view, Skins.LoadBoostSkin, name, IconSize.Small, animation);
+
+    private void Arrive(string name)
+    {
+        _gates[name].SetResult();
+        Frames(3);
+    }
+
+    private bool Held(string name) => Assets.IsLoaded("Remote/BoostSkin/" + name);
+
+    [Fact]
+    public void The_latest_attachment_wins_however_the_loads_finish()
+    {
+        Attach("A");
+        Assert.False(_image.Enabled);
+        Attach("B");
+        Arrive("B");
+        Assert.Same(_pictures["B"], _image.Sprite);
+        Assert.True(_image.Enabled);
+        Assert.True(_image.Color.Alpha < 0.5f);
+        Frames(30);
+        Assert.Equal(1f, _image.Color.Alpha);
+
+        Arrive("A");
+        Assert.Same(_pictures["B"], _image.Sprite);
+        Assert.False(Held("A"));
+        Assert.True(Held("B"));
+    }
+
+    [Fact]
+    public void A_context_disabled_during_the_load_shows_nothing_and_gives_the_skin_back()
+    {
+        var context = new GameObject("Context");
+        Attach("A", context: context);
+        context.SetActive(false);
+        Arrive("A");
+        Assert.Null(_image.Sprite);
+        Assert.False(_image.Enabled);
+        Assert.False(Held("A"));
+    }
+
+    [Fact]
+    public void Ending_a_shown_attachment_clears_the_sprite_and_gives_the_skin_back()
+    {
+        var attachment = Attach("A", AppearAnimation.None);
+        Arrive("A");
+        Assert.Same(_pictures["A"], _image.Sprite);
+        Assert.Equal(1f, _image.Color.Alpha);
+        Assert.True(Held("A"));
+
+        attachment.Dispose();
+        attachment.Dispose();
+        Assert.Null(_image.Sprite);
+        Assert.True(_image.Enabled);
+        Assert.False(Held("A"));
+    }
+
+    [Fact]
+    public void Quick_zooms_end_at_the_normal_scale()
+    {
+        Attach("A", AppearAnimation.Zoom);
+        Arrive("A");
+        Assert.True(_image.Transform.LocalScale.X < 1f);
+        Attach("B", AppearAnimation.Zoom);
+        Arrive("B");
+        Frames(30);
+        Assert.Equal(Vector3.One, _image.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Sprite_renderers_take_the_icon_of_the_asked_size()
+    {
+        var renderer = new GameObject("World").AddComponent<SpriteRenderer>();
+        Skins.AttachSkinSprite(renderer, renderer.GameObject, () => Skins.LoadBoostSkin("C"), IconSize.Large, AppearAnimation.Fade);
+        Assert.False(renderer.Enabled);
+        Arrive("C");
+        Assert.Same(_pictures["C"], renderer.Sprite);
+        Assert.True(renderer.Enabled);
+    }
+
+    [Fact]
+    public void A_missing_target_does_nothing()
+    {
+        var gone = new GameObject("Gone", typeof(RectTransform)).AddComponent<Image>();
+        EngineObject.DestroyImmediate(gone.GameObject);
+        Skins.AttachSkinSprite(gone, _view, Skins.LoadBoostSkin, "A", IconSize.Small, AppearAnimation.None).Dispose();
+        Skins.AttachSkinSprite((Image?)null, _view, Skins.LoadBoostBannerSkin, "A", AppearAnimation.None).Dispose();
+        Assert.Equal(0, Assets.LoadCount("Remote/BoostSkin/A"));
+    }
+
+    [Fact]
+    public void A_skin_that_fails_leaves_the_drawing_hidden_and_logs()
+    {
+        Skins.AttachSkinSprite(_image, _view, Skins.LoadBoostSkin, "Missing", IconSize.Small, AppearAnimation.None);
+        Frames(3);
+        Assert.False(_image.Enabled);
+        Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("Remote/BoostSkin/Missing"));
+    }
+}
