@@ -1,8 +1,15 @@
 using System.Numerics;
 using System.Globalization;
 using R3;
+using Tarnwicks.Build;
+using Tarnwicks.Config;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
 
 namespace Tarnwicks.App;
 
@@ -14,8 +21,9 @@ public sealed class GalleryRow : UIBehaviour
     [SerializeField] public Image? Icon;
 }
 
-/// <summary>The window's first screen: a gallery of the interface toolkit (panels, texts in three languages, buttons,
-/// a toggle, a slider driving a progress bar, a text box and a list of 100 rows that scrolls by drag and wheel).</summary>
+/// <summary>The window's first screen: a gallery of the interface toolkit (panels, texts in the player's language,
+/// buttons, a toggle, a slider driving a progress bar, a text box and a list of 100 rows that scrolls by drag and
+/// wheel). The language button, Q and W switch the language.</summary>
 public sealed class FirstScreen : UIBehaviour
 {
     public const string TemplateKey = "App/Gallery";
@@ -36,24 +44,60 @@ public sealed class FirstScreen : UIBehaviour
     [SerializeField] public Button? PopupButton;
     [SerializeField] public PopupFrame? Popup;
     [SerializeField] public Button? PopupOk;
+    [SerializeField] public Button? LanguageButton;
+    [SerializeField] public Text? LanguageLabel;
+    [SerializeField] public Text? LanguageLine;
+    [SerializeField] public Text? PopupMessage;
 
     private readonly CompositeDisposable _subscriptions = new();
     private int _holds;
 
     public int Taps { get; private set; }
 
+    public LocalizationManager? Localization { get; private set; }
+
+    [Inject]
+    public void Construct(LocalizationManager localization) => Localization = localization;
+
     public static readonly ViewTemplate Template = new(TemplateKey, BuildGallery);
 
-    /// <summary>The scene: a full-screen canvas holding the gallery, dressed by the default theme.</summary>
+    /// <summary>The scene: a full-screen canvas holding the gallery, dressed by the default theme, with the
+    /// localization services it shows its texts through.</summary>
     public static GameObject Build()
     {
         var themePath = Path.Combine(AppContext.BaseDirectory, "content", "skins", "default.json");
         UITheme.Current = UITheme.Load(themePath);
         GeneratedSprites.Register(UISystem.Current.Sprites);
+        var container = ComposeServices();
         var canvas = UIControls.CreateCanvas("FirstScreen");
         Template.Instantiate(canvas.RectTransform);
+        container.InjectGameObject(canvas.GameObject);
         return canvas.GameObject;
     }
+
+    /// <summary>The gallery's own composition root: the serialization and localization managers and what they need.</summary>
+    private static DiContainer ComposeServices()
+    {
+        var container = new DiContainer();
+        var services = new GameObject("Services");
+        var serialization = services.AddComponent<SerializationManager>();
+        var localization = services.AddComponent<LocalizationManager>();
+        container.Bind<DiContainer>().FromInstance(container).AsSingle();
+        container.Bind<SerializationManager>().FromInstance(serialization).AsSingle();
+        container.Bind<LocalizationManager>().FromInstance(localization).AsSingle();
+        container.Bind<GamePrefs>().FromInstance(new GamePrefs()).AsSingle();
+        container.Bind<BuildPreferences>().FromInstance(BuildPreferences.Load()).AsSingle();
+        container.Inject(serialization);
+        container.Inject(localization);
+        return container;
+    }
+
+    /// <summary>A text whose key comes from the template.</summary>
+    private static void Key(UINode node, string contentKey) =>
+        node.Add<LocalizedStaticText>(t => t.Reference = contentKey[ContentText.ReferenceStartsWith.Length..]);
+
+    private static void Key(Text text, string contentKey) =>
+        text.GameObject.AddComponent<LocalizedStaticText>().Reference = contentKey[ContentText.ReferenceStartsWith.Length..];
 
     private static UINode BuildGallery(UIBuilder b)
     {
@@ -72,11 +116,21 @@ public sealed class FirstScreen : UIBehaviour
         // Greeting card: the title and one line in each of three languages.
         safe.Child("Greeting", out var greeting);
         greeting.Anchor(AnchorPreset.Top, 0, -40, 1000, 330).Panel(panel, edge: 6);
-        greeting.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -28, -60, 80).Text("Tarnwicks widgets", title, ink, bold: true);
-        greeting.Child("English").Anchor(AnchorPreset.StretchTop, 0, -118, -60, 48).Text("Build the busiest factory in town", body, ink);
-        greeting.Child("French").Anchor(AnchorPreset.StretchTop, 0, -170, -60, 48).Text("Construisez l’usine la plus animée", body, ink);
-        greeting.Child("Russian").Anchor(AnchorPreset.StretchTop, 0, -222, -60, 48).Text("Постройте самую оживлённую фабрику", body, ink);
-        greeting.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -272, -60, 36).Text("Escape closes · wheel or drag the list", small, soft);
+        // Greeting card: the title, the tagline and the language, in the player's language.
+        Key(greeting.Child("Title").Anchor(AnchorPreset.TopLeft, 40, -28, 660, 80).Text("", title, ink, out var titleText, TextAnchor.MiddleLeft, bold: true),
+            "@Content.Gallery.Title");
+        titleText.BestFit = true;
+        Key(greeting.Child("Tagline").Anchor(AnchorPreset.StretchTop, 0, -118, -60, 48).Text("", body, ink), "@Content.Gallery.Tagline");
+        greeting.Child("Language").Anchor(AnchorPreset.StretchTop, 0, -170, -60, 48).Text("", body, ink, out var languageLine);
+        screen.LanguageLine = languageLine;
+        Key(greeting.Child("LanguageHint").Anchor(AnchorPreset.StretchTop, 0, -222, -60, 48).Text("", body, ink), "@Content.Gallery.LanguageHint");
+        Key(greeting.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -272, -60, 36).Text("", small, soft), "@Content.Gallery.Hint");
+        var language = greeting.Nest(UIControls.Button, out _, "ButtonSecondary").Anchor(AnchorPreset.TopRight, -30, -24, 250, 90);
+        language.GameObject.Name = "LanguageButton";
+        screen.LanguageButton = language.Get<Button>();
+        screen.LanguageLabel = language.GameObject.Find("Label")!.GetComponent<Text>();
+        screen.LanguageLabel!.FontSize = 34;
+        screen.LanguageLabel.BestFit = true;
 
         // Controls card.
         safe.Child("Controls", out var controls);
@@ -86,31 +140,39 @@ public sealed class FirstScreen : UIBehaviour
         tap.GameObject.Name = "TapButton";
         screen.TapButton = tap.Get<Button>();
         screen.TapLabel = tap.GameObject.Find("Label")!.GetComponent<Text>();
-        screen.TapLabel!.Value = "Tap me";
+        Key(screen.TapLabel!, "@Content.Gallery.Tap");
 
         var hold = controls.Nest(UIControls.Button, out _, "ButtonSecondary").Anchor(AnchorPreset.TopLeft, 355, -40, 290, 150);
         hold.GameObject.Name = "HoldButton";
         screen.HoldButton = hold.Get<Button>();
         screen.HoldButton.HoldToRepeat = true;
         screen.HoldLabel = hold.GameObject.Find("Label")!.GetComponent<Text>();
-        screen.HoldLabel!.Value = "Hold: 0";
+        foreach (var label in new[] { screen.TapLabel, screen.HoldLabel })
+        {
+            // Longer languages shrink the label rather than break it.
+            label!.Wrap = false;
+            label.BestFit = true;
+        }
 
         var info = controls.Nest(UIControls.Button, out _, "ButtonBoost").Anchor(AnchorPreset.TopLeft, 670, -40, 290, 150);
         info.GameObject.Name = "PopupButton";
         screen.PopupButton = info.Get<Button>();
-        info.GameObject.Find("Label")!.GetComponent<Text>()!.Value = "Popup";
+        var infoLabel = info.GameObject.Find("Label")!.GetComponent<Text>()!;
+        Key(infoLabel, "@Content.Gallery.Popup");
+        infoLabel.Wrap = false;
+        infoLabel.BestFit = true;
 
         // A popup over everything, shown by the third button.
         var popup = root.Nest(UIControls.Popup, out var popupGo);
         var frame = popup.Get<PopupFrame>();
-        frame.Title!.Value = "Shipment ready";
-        b.Node(frame.Body!.GameObject).Child("Message").Stretch()
-            .Text("Your trucks delivered 1,250 bolts.\nVos camions ont livré 1 250 boulons.\nВаши грузовики доставили 1 250 болтов.",
-                body, ink, out var message, TextAnchor.UpperCenter);
+        Key(frame.Title!, "@Content.Gallery.ShipmentReady");
+        b.Node(frame.Body!.GameObject).Child("Message").Stretch(0, 0, 0, 160)
+            .Text("", body, ink, out var message, TextAnchor.UpperCenter);
         message.LineSpacing = 1.3f;
+        screen.PopupMessage = message;
         frame.Window!.SizeDelta = new Vector2(920, 640);
         var ok = b.Node(frame.Body.GameObject).Nest(UIControls.Button, out _, "ButtonPrimary").Anchor(AnchorPreset.Bottom, 0, 0, 360, 140);
-        ok.GameObject.Find("Label")!.GetComponent<Text>()!.Value = "OK";
+        Key(ok.GameObject.Find("Label")!.GetComponent<Text>()!, "@Content.Gallery.Ok");
         screen.PopupOk = ok.Get<Button>();
         screen.Popup = frame;
         _ = popupGo;
@@ -118,12 +180,13 @@ public sealed class FirstScreen : UIBehaviour
         var toggle = controls.Nest(UIControls.Toggle, out _).Anchor(AnchorPreset.TopLeft, 40, -232, 440, 96);
         screen.SoundToggle = toggle.Get<Toggle>();
         screen.SoundToggle.SetIsOnWithoutNotify(true);
-        toggle.GameObject.Find("Label")!.GetComponent<Text>()!.Value = "Sound on";
+        Key(toggle.GameObject.Find("Label")!.GetComponent<Text>()!, "@Content.Gallery.SoundOn");
 
-        controls.Nest(UIControls.InputField, out _).Anchor(AnchorPreset.TopLeft, 520, -225, 440, 110);
+        var input = controls.Nest(UIControls.InputField, out _).Anchor(AnchorPreset.TopLeft, 520, -225, 440, 110);
+        Key(input.GameObject.Find("Placeholder")!.GetComponent<Text>()!, "@Content.Gallery.TypeHere");
 
         controls.Child("VolumeLabel").Anchor(AnchorPreset.TopLeft, 40, -356, 920, 48)
-            .Text("Volume 50 %", body, ink, out var volumeLabel, TextAnchor.MiddleLeft);
+            .Text("", body, ink, out var volumeLabel, TextAnchor.MiddleLeft);
         screen.VolumeLabel = volumeLabel;
         var slider = controls.Nest(UIControls.Slider, out _).Anchor(AnchorPreset.TopLeft, 40, -412, 920, 72);
         screen.Volume = slider.Get<Slider>();
@@ -145,7 +208,8 @@ public sealed class FirstScreen : UIBehaviour
         // A list of shipments: 100 copies of one row.
         safe.Child("ListCard", out var listCard);
         listCard.Anchor(AnchorPreset.Top, 0, -1066, 1000, 790).Panel(panel, edge: 6);
-        listCard.Child("Heading").Anchor(AnchorPreset.StretchTop, -170, -24, -400, 64).Text("Shipments", heading, ink, TextAnchor.MiddleLeft, bold: true);
+        Key(listCard.Child("Heading").Anchor(AnchorPreset.StretchTop, -170, -24, -400, 64).Text("", heading, ink, TextAnchor.MiddleLeft, bold: true),
+            "@Content.Gallery.Shipments");
         // The generated icons, in the colours of their uses.
         var icons = new (string Sprite, Color Color)[]
         {
@@ -181,11 +245,27 @@ public sealed class FirstScreen : UIBehaviour
         TapButton?.OnClick.Subscribe(_ =>
         {
             Taps++;
-            TapLabel!.Value = Taps == 1 ? "Tapped once" : $"Tapped {Taps} times";
+            if (Taps == 1) TapLabel.SetLocalText(Content("@Content.Gallery.TappedOnce"));
+            else TapLabel.GetLocalizedTextComponent()?.SetLocalText(Content("@Content.Gallery.TappedMany"), Count(Taps));
         }).AddTo(_subscriptions);
-        HoldButton?.OnClick.Subscribe(_ => HoldLabel!.Value = $"Hold: {++_holds}").AddTo(_subscriptions);
-        SoundToggle?.OnValueChanged.Subscribe(on => SoundToggle.GetComponentInChildren<Text>()!.Value = on ? "Sound on" : "Sound off").AddTo(_subscriptions);
+        HoldLabel.GetLocalizedTextComponent()?.SetLocalText(Content("@Content.Gallery.Hold"), Count(0));
+        HoldButton?.OnClick.Subscribe(_ => HoldLabel.GetLocalizedTextComponent()?.SetParmeter("count", ++_holds)).AddTo(_subscriptions);
+        SoundToggle?.OnValueChanged.Subscribe(on => SoundToggle.GetComponentInChildren<Text>()
+            .SetLocalText(Content(on ? "@Content.Gallery.SoundOn" : "@Content.Gallery.SoundOff"))).AddTo(_subscriptions);
         Volume?.OnValueChanged.Subscribe(ShowVolume).AddTo(_subscriptions);
+        VolumeLabel.GetLocalizedTextComponent()?.SetLocalText(Content("@Content.Gallery.Volume"), new Dictionary<string, object?> { ["value"] = 0 });
+        PopupMessage.GetLocalizedTextComponent()?.SetLocalText(Content("@Content.Gallery.ShipmentMessage"), new Dictionary<string, object?> { ["amount"] = 1250 });
+        if (Localization is { } localization)
+        {
+            LanguageButton?.OnClick.Subscribe(_ => localization.ApplyNextLanguage(+1)).AddTo(_subscriptions);
+            var line = LanguageLine.GetLocalizedTextComponent();
+            line?.SetLocalText(Content("@Content.Gallery.Language"));
+            localization.ActiveLanguage.Subscribe(l =>
+            {
+                line?.SetParmeter("language", l.Name);
+                LanguageLabel.SetLocalText(l.Name);
+            }).AddTo(_subscriptions);
+        }
         PopupButton?.OnClick.Subscribe(_ => Popup!.GameObject.SetActive(true)).AddTo(_subscriptions);
         Popup?.Close?.OnClick.Subscribe(_ => Popup.GameObject.SetActive(false)).AddTo(_subscriptions);
         PopupOk?.OnClick.Subscribe(_ => Popup!.GameObject.SetActive(false)).AddTo(_subscriptions);
@@ -195,13 +275,20 @@ public sealed class FirstScreen : UIBehaviour
     private void FillRows()
     {
         if (RowPrototype is null || List?.Content is null) return;
-        var products = new[] { "Bolts", "Gears", "Springs", "Widgets", "Crates", "Cogs", "Pipes", "Valves" };
+        var products = new[]
+        {
+            Content("@Content.Gallery.Product.Bolts"), Content("@Content.Gallery.Product.Gears"), Content("@Content.Gallery.Product.Springs"),
+            Content("@Content.Gallery.Product.Widgets"), Content("@Content.Gallery.Product.Crates"), Content("@Content.Gallery.Product.Cogs"),
+            Content("@Content.Gallery.Product.Pipes"), Content("@Content.Gallery.Product.Valves"),
+        };
+        var row = Content("@Content.Gallery.Row");
         for (var i = 0; i < RowCount; i++)
         {
             var go = ObjectCopier.Copy(RowPrototype.GameObject, List.Content, active: true);
             go.Name = $"Row {i + 1}";
             var view = go.GetComponent<GalleryRow>()!;
-            view.Title!.Value = $"{i + 1}. {products[i % products.Length]}";
+            view.Title.GetLocalizedTextComponent()?.SetLocalText(row,
+                new Dictionary<string, object?> { ["index"] = i + 1, ["product"] = products[i % products.Length] });
             view.Amount!.Value = ((i + 1) * 125).ToString("N0", CultureInfo.InvariantCulture);
             if (i % 2 == 1) go.GetComponent<Image>()!.Color = Color.FromHex("#F4ECDD");
         }
@@ -210,7 +297,7 @@ public sealed class FirstScreen : UIBehaviour
     private void ShowVolume(float v)
     {
         var t = Volume is null ? 0 : Volume.NormalizedValue;
-        VolumeLabel!.Value = $"Volume {v:0} %";
+        VolumeLabel.GetLocalizedTextComponent()?.SetParmeter("value", MathF.Round(v).ToString("0", CultureInfo.InvariantCulture));
         Progress!.FillAmount = t;
         Radial!.FillAmount = t;
         ProgressLabel!.Value = $"{t * 100:0} %";
@@ -223,6 +310,11 @@ public sealed class FirstScreen : UIBehaviour
         if (Popup is { } p && p.GameObject.ActiveSelf) p.GameObject.SetActive(false);
         else GameEngine.Require().Quit();
     }
+
+    private ContentText Content(string text) =>
+        Localization?.CreateContentText(text) ?? LocalizationManager.CreateDetachedContentText(text);
+
+    private static Dictionary<string, object?> Count(int count) => new() { ["count"] = count };
 
     protected override void OnDestroy() => _subscriptions.Dispose();
 }

@@ -50,6 +50,8 @@ public sealed class ScriptedInput : IRenderBackend
     public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
+    public string GetClipboardText() => _inner.GetClipboardText();
+    public void SetClipboardText(string text) => _inner.SetClipboardText(text);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
     public void Dispose() => _inner.Dispose();
 }

@@ -13,12 +13,21 @@ public sealed class FirstScreenTests : IDisposable
 
     public FirstScreenTests()
     {
+        // The gallery speaks the machine's language; these checks read the English texts.
+        DeviceLanguage.Override = SystemLanguage.English;
         _engine = GameEngine.CreateHeadless();
         _backend = (HeadlessBackend)_engine.Backend;
         _engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
         _engine.Scenes.LoadScene("FirstScreen");
         _engine.StepFrames(2);
         _screen = GameObject.FindInScenes("FirstScreen")!.GetComponentInChildren<FirstScreen>()!;
+        // The built-in texts are read on the thread pool.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_screen.Localization!.ActiveDatabase.Value is null && clock.Elapsed.TotalSeconds < 10)
+        {
+            _engine.StepFrames(1);
+            Thread.Sleep(1);
+        }
     }
 
     private void Pointer(Vector2 reference, bool down, float wheel = 0)
@@ -106,5 +115,29 @@ public sealed class FirstScreenTests : IDisposable
         Assert.False(_engine.QuitRequested);
     }
 
-    public void Dispose() => _engine.Dispose();
+    [Fact]
+    public void The_gallery_shows_the_active_language_and_its_button_moves_to_the_next()
+    {
+        var heading = _screen.List!.GetComponentInParent<RectTransform>()!.GameObject.Parent!.Find("Heading")!.GetComponent<Text>()!;
+        Assert.Equal("Shipments", heading.Value);
+        Assert.Equal("English", _screen.LanguageLabel!.Value);
+
+        var at = _screen.LanguageButton!.RectTransform.CanvasRect.Center;
+        Pointer(at, true);
+        Pointer(at, false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (heading.Value != "Livraisons" && clock.Elapsed.TotalSeconds < 10) { _engine.StepFrames(1); Thread.Sleep(1); }
+
+        Assert.Equal("Livraisons", heading.Value);
+        Assert.Equal("Français", _screen.LanguageLabel.Value);
+        Assert.Equal("Langue : Français", _screen.LanguageLine!.Value);
+    }
+
+    public void Dispose()
+    {
+        // A language chosen here must not carry over to the next test through the saved preferences.
+        _engine.Preferences.DeleteKey(Tarnwicks.Localization.LocalizationManager.SavedLanguageKey);
+        _engine.Dispose();
+        DeviceLanguage.Override = null;
+    }
 }

@@ -36,6 +36,10 @@ public sealed class InputState
     public string? TypedText { get; private set; }
     public bool BackspacePressed { get; private set; }
     public bool EnterPressed { get; private set; }
+    private uint _keysReleased;
+
+    /// <summary>Whether the key was released this frame.</summary>
+    public bool GetKeyUp(LetterKey key) => (_keysReleased & (1u << (int)key)) != 0;
     private int _functionKeys;
 
     /// <summary>Whether the function key F<paramref name="number"/> (1 to 12) was pressed this frame.</summary>
@@ -79,6 +83,7 @@ public sealed class InputState
         TypedText = raw.TypedText;
         BackspacePressed = raw.BackspacePressed;
         EnterPressed = raw.EnterPressed;
+        _keysReleased = raw.KeysReleased;
         _functionKeys = raw.FunctionKeys;
         _wasDown = raw.PointerDown;
     }

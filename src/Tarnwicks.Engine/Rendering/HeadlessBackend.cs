@@ -49,6 +49,7 @@ public sealed class HeadlessBackend : IRenderBackend
         Input.TypedText = null;
         Input.BackspacePressed = false;
         Input.EnterPressed = false;
+        Input.KeysReleased = 0;
         Input.FunctionKeys = 0;
         return i;
     }
@@ -144,6 +145,10 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     public bool SaveScreenshot(string path) => false;
+
+    private string _clipboard = string.Empty;
+    public string GetClipboardText() => _clipboard;
+    public void SetClipboardText(string text) => _clipboard = text ?? string.Empty;
 
     public void Dispose() { }
 }

@@ -14,9 +14,14 @@ public struct RawInput
     public string? TypedText;
     public bool BackspacePressed;
     public bool EnterPressed;
+    /// <summary>Letter keys released this frame, one bit per <see cref="LetterKey"/>.</summary>
+    public uint KeysReleased;
     /// <summary>Function keys pressed this frame: bit n - 1 for Fn (developer tools bind to them).</summary>
     public int FunctionKeys;
 }
+
+/// <summary>The keys the game reads besides the pointer and text entry.</summary>
+public enum LetterKey { A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z }
 
 /// <summary>Derived looks of a texture for sprite materials.</summary>
 public enum TextureVariant { Grayscale, Silhouette }
@@ -63,4 +68,8 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The system clipboard's text; empty where there is none.</summary>
+    string GetClipboardText() => string.Empty;
+    void SetClipboardText(string text) { }
 }

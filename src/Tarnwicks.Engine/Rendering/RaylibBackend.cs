@@ -50,6 +50,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             EnterPressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
         };
+        for (var key = LetterKey.A; key <= LetterKey.Z; key++)
+            if (Raylib.IsKeyReleased(KeyboardKey.A + (int)key)) input.KeysReleased |= 1u << (int)key;
         for (var n = 0; n < 12; n++)
             if (Raylib.IsKeyPressed(KeyboardKey.F1 + n)) input.FunctionKeys |= 1 << n;
         var ch = Raylib.GetCharPressed();
@@ -295,6 +297,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>Takes the screenshot at the end of the next drawn frame.</summary>
+    public string GetClipboardText() => Raylib.GetClipboardText_() ?? string.Empty;
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? string.Empty);
+
     public bool SaveScreenshot(string path)
     {
         var full = System.IO.Path.GetFullPath(path);

@@ -53,7 +53,7 @@ public class SerializationManager : BaseMonoManager
     public void Construct(Action<object>? inject, Func<string, object>? contentTextFactory = null)
     {
         _inject = inject;
-        _contentTextFactory = contentTextFactory ?? (static text => new LocalizationManager().CreateContentText(text));
+        _contentTextFactory = contentTextFactory ?? (static text => LocalizationManager.CreateDetachedContentText(text));
         ContentTextJsonConverter.ContentTextType ??= typeof(ContentText);
     }
 
