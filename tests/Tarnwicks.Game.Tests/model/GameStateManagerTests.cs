@@ -22,6 +22,7 @@ public sealed class StateHarness : IDisposable
         StorePath = Path.Combine(Path.GetTempPath(), "tarnwicks-state-" + Guid.NewGuid().ToString("N"), "prefs.json");
         Store = new Preferences(StorePath);
         var prefs = new GamePrefs(Store);
+        P.H.GameState.Construct(P.H.ConfigManager, prefs);
         var go = new GameObject("Managers");
         IO = go.AddComponent<GameStateIOManager>();
         IO.Construct(P.H.Serialization, P.H.ConfigManager, prefs);
