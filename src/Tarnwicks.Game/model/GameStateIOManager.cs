@@ -8,11 +8,17 @@ using Tarnwicks.State;
 
 namespace Tarnwicks.Managers
 {
-    /// <summary>Where the cloud copy of a save goes: the state text and its overview, as one upload.</summary>
+    /// <summary>Where the cloud copy of a save goes: the state text and its overview.</summary>
     public interface ICloudSaveUploader
     {
-        /// <summary>True when the upload was stored.</summary>
-        Task<bool> UploadAsync(string stateText, string overviewText, bool force, CancellationToken token);
+        /// <summary>A player is logged in, so there is a cloud save slot.</summary>
+        bool IsLoggedIn { get; }
+
+        /// <summary>The overview of the save in the cloud; null when there is none.</summary>
+        Task<IShortState?> FetchOverviewAsync(CancellationToken token);
+
+        /// <summary>Stores both texts as the cloud save; true when they were stored.</summary>
+        Task<bool> UploadAsync(string stateText, string overviewText, CancellationToken token);
     }
 
     /// <summary>Turns the player state into text and back, keeps the text on the device and hands it to the cloud upload.</summary>
@@ -169,23 +175,47 @@ namespace Tarnwicks.Managers
             await UploadStateAsync(text, overview, forceUpload, token);
         }
 
-        /// <summary>Hands the texts to the cloud upload; a failure is logged and the local save is untouched.</summary>
+        /// <summary>The pending choice between the cloud save and the local one; (null, null) when none.</summary>
+        public ReactiveProperty<(ExternalLoadedStateData? Cloud, InternalLoadedStateData? Local)> CloudConflictState { get; } = new((null, null));
+
+        /// <summary>Uploads the texts, unless the cloud holds a save this one must not silently replace: that is
+        /// published as a conflict. A failure is logged and the local save is untouched.</summary>
         public async Task UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
         {
-            if (mUploader is null || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
+            if (mUploader is not { IsLoggedIn: true } uploader || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
             if (!(IsInternetAvailable?.Invoke() ?? true)) return;
             try
             {
-                var stored = await AsyncExtensions.RunOnThreadPool(
-                    static s => s.Uploader.UploadAsync(s.State, s.Overview, s.Force, s.Token),
-                    (Uploader: mUploader, State: stateText, Overview: overviewText, Force: force, Token: token), token);
-                if (!stored) Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
+                if (!force)
+                {
+                    if (CloudConflictState.Value.Cloud is not null) return;
+                    var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
+                    var overview = await uploader.FetchOverviewAsync(token);
+                    var cloud = overview is null ? null : new ExternalLoadedStateData { ShortState = overview };
+                    var (chosen, _) = GameStateManager.GetFeasibleState(local, cloud);
+                    if (!ReferenceEquals(chosen, local))
+                    {
+                        Debugger.LogWarning(LogTag, "The cloud holds another save; the player chooses before it is replaced");
+                        CloudConflictState.Value = (cloud, local);
+                        return;
+                    }
+                }
+                await ForceUploadAsync(stateText, overviewText, token);
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e)
             {
                 Debugger.LogException(LogTag, "UploadStateAsync", e, "Cloud save upload failed");
             }
+        }
+
+        public async Task ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
+        {
+            if (mUploader is null || !(IsInternetAvailable?.Invoke() ?? true)) return;
+            var stored = await AsyncExtensions.RunOnThreadPool(
+                static s => s.Uploader.UploadAsync(s.State, s.Overview, s.Token),
+                (Uploader: mUploader, State: stateText, Overview: overviewText, Token: token), token);
+            if (!stored) Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
         }
     }
 }
