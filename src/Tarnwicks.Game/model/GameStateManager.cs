@@ -222,10 +222,12 @@ namespace Tarnwicks.Managers
         /// <summary>One server time sync; a failure retries every 2 seconds, one retry chain at a time.</summary>
         public async Task<bool> SyncTimeAsync(IdleIncomePopupStatus type)
         {
+            // Without a backend there is nobody to ask, and retrying would only repeat the question.
+            if (mServerTime is null) return false;
             (DateTime? Time, string? Error) answer;
             try
             {
-                answer = mServerTime is null ? (null, "No server time source") : await mServerTime.GetTimeAsync(Lifetime);
+                answer = await mServerTime.GetTimeAsync(Lifetime);
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e) { answer = (null, e.Message); }

@@ -131,6 +131,16 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_autosave_runs_every_five_seconds_of_game_time()
+    {
+        Rename("timer");
+        var clock = _s.P.H.Scope.E.Time;
+        var start = clock.Elapsed;
+        _s.P.H.Scope.FramesUntil(() => _s.SavedName() == "timer");
+        Assert.InRange(clock.Elapsed - start, GameStateManager.AutoSaveSeconds - 0.5, GameStateManager.AutoSaveSeconds + 0.5);
+    }
+
+    [Fact]
     public void A_second_autosave_while_one_is_in_flight_is_skipped()
     {
         var first = _s.Manager.AutoSave();
