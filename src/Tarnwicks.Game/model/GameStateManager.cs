@@ -1,19 +1,51 @@
 using R3;
+using Tarnwicks.Build;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Scenes;
+using Tarnwicks.Serialization;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Managers
 {
-    /// <summary>Owner of the one player state.</summary>
+    /// <summary>Whether the idle-income popup is due after the latest time sync.</summary>
+    public enum IdleIncomePopupStatus
+    {
+        Show = 0,
+        Ignore = 1,
+    }
+
+    /// <summary>The answer of the server clock: its time, or an error.</summary>
+    public interface IServerTimeSource
+    {
+        Task<(DateTime? Time, string? Error)> GetTimeAsync(CancellationToken token);
+    }
+
+    /// <summary>Owner of the one player state: loads it, saves it around every action and every few seconds, keeps
+    /// the two state locks and the server-synced clock.</summary>
     public class GameStateManager : BaseMonoManager
     {
+        public const double AutoSaveSeconds = 5;
+        public const double TimeSyncRetrySeconds = 2;
+        public const double TimeSyncBufferSeconds = 30;
+        private const string LogTag = nameof(GameStateManager);
+
         private PlayerState? mPlayerState;
         private GameConfigManager? mGameConfigManager;
         private GamePrefs? mGamePrefs;
+        private SerializationManager? mSerializationManager;
+        private GameStateIOManager? mGameStateIOManager;
+        private SceneManager? mSceneManager;
+        private IServerTimeSource? mServerTime;
         private string? mDeviceID;
+        private ExecutionLock? mSyncLock;
+        private ExecutionLock? mSyncPauseLock;
+        private IDisposable? mTimeSyncRetry;
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GamePrefs gamePrefs)
@@ -22,12 +54,22 @@ namespace Tarnwicks.Managers
             mGamePrefs = gamePrefs;
         }
 
+        [Inject]
+        public void ConstructStorage(SerializationManager serializationManager, GameStateIOManager gameStateIOManager, SceneManager sceneManager)
+        {
+            mSerializationManager = serializationManager;
+            mGameStateIOManager = gameStateIOManager;
+            mSceneManager = sceneManager;
+        }
+
+        [Inject]
+        public void ConstructServer(IServerTimeSource serverTime) => mServerTime = serverTime;
+
         /// <summary>True when this start made a new player state.</summary>
         public static bool IsFirstRun { get; set; }
 
         /// <summary>The factory the player is in, with its event (none for the main factory).</summary>
         public ReactiveProperty<(FactorySetting? Factory, EventSetting? Event)> UserFactory { get; } = new((null, null));
-
 
         /// <summary>Publishes every replacement of the current state.</summary>
         public ReactiveProperty<PlayerState?> PlayerStateReactive { get; } = new(null);
@@ -42,6 +84,33 @@ namespace Tarnwicks.Managers
                 PlayerStateReactive.Value = value;
             }
         }
+
+        /// <summary>Held by every action that changes the state; the state is saved as it is taken and after its last release.</summary>
+        public ExecutionLock SyncLock => mSyncLock ??= new ExecutionLock();
+
+        /// <summary>While held, neither the action saves nor the autosave run.</summary>
+        public ExecutionLock SyncPauseLock => mSyncPauseLock ??= new ExecutionLock();
+
+        /// <summary>An autosave is in flight.</summary>
+        public bool IsAutoSaving { get; private set; }
+
+        /// <summary>Whether the idle-income popup is due after the latest time sync.</summary>
+        public IdleIncomePopupStatus SyncedType { get; set; } = IdleIncomePopupStatus.Show;
+
+        public void ResetSyncedType() => SyncedType = IdleIncomePopupStatus.Ignore;
+
+        /// <summary>End of the window in which a buffered time sync is skipped.</summary>
+        public DateTime? TimeSyncExpiry { get; private set; }
+
+        /// <summary>The local clock of the buffered sync; the system's unless set.</summary>
+        public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+        /// <summary>Whether a scene supports state operations; the scene manager's answer unless set.</summary>
+        public Func<bool>? SceneSupportsStateOverride { get; set; }
+
+        private bool SceneSupportsState() => SceneSupportsStateOverride?.Invoke() ?? mSceneManager?.DoesSupportStateOperation ?? false;
+
+        private CancellationToken Lifetime => AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
 
         /// <summary>One install is one device: the install's own id, kept in the preferences.</summary>
         public string DeviceID => mDeviceID ??= mGamePrefs?.InstallID ?? Guid.NewGuid().ToString("N");
@@ -59,5 +128,202 @@ namespace Tarnwicks.Managers
 
         /// <summary>The factory being played: the user factory's, or the main factory until one is set.</summary>
         public FactorySetting? PlayedFactory => UserFactory.Value.Factory ?? DefaultFactory;
+
+        // ---- saving ----
+
+        protected override void Start()
+        {
+            Observable.Interval(TimeSpan.FromSeconds(AutoSaveSeconds))
+                .SubscribeUntilDisableOrDestroy(_ =>
+                {
+                    if (mGameConfigManager?.ConfigInternal is null || PlayerState is null) return;
+                    AutoSave().ForgetWithException(SendExceptionToFirebase: false);
+                }, this);
+            // The first-holder event comes before the hold counts and the released one after the last is gone, so
+            // each save sees the lock free.
+            SyncLock.OnFirst.SubscribeUntilDisableOrDestroy(_ => SaveState("SyncLock.First"), this);
+            SyncLock.OnReleased.SubscribeUntilDisableOrDestroy(_ => SaveState("SyncLock.Released"), this);
+        }
+
+        /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
+        public void SaveState(string sender)
+        {
+            if (SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
+            if (PlayerState is not { } state) return;
+            mGameStateIOManager?.SaveState(state);
+        }
+
+        /// <summary>The periodic save: texts built here, written (and uploaded when due) off the main thread.</summary>
+        public async Task AutoSave()
+        {
+            if (IsAutoSaving || SyncPauseLock.IsLocked || SyncLock.IsLocked || !SceneSupportsState()) return;
+            if (PlayerState is not { } state || mGameStateIOManager is not { } io) return;
+            IsAutoSaving = true;
+            try { await io.SaveStateAsync(state, false, Lifetime); }
+            finally { IsAutoSaving = false; }
+        }
+
+        public void DisposeState()
+        {
+            if (PlayerState is not { } state) return;
+            state.Dispose();
+            PlayerState = null;
+        }
+
+        public override void OnResumed(PauseReason reason)
+        {
+            if (reason == PauseReason.NativePopup) return;
+            SyncTimeAsync(IdleIncomePopupStatus.Show).ForgetWithException();
+        }
+
+        public override void OnHotReload()
+        {
+            mDefaultFactory = null;
+            UserFactory.Value = (null, null);
+            PlayerState = null;
+            SyncLock.ReleaseAll();
+            SyncPauseLock.ReleaseAll();
+        }
+
+        // ---- loading ----
+
+        /// <summary>A fresh, injected state of a first run.</summary>
+        public PlayerState CreatePlayerState()
+        {
+            var state = mSerializationManager is { } s ? s.Create<PlayerState>() : new PlayerState();
+            state.SetupFresh();
+            return state;
+        }
+
+        /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
+        /// save is kept aside first, so that no later save destroys it.</summary>
+        public async Task LoadAsync()
+        {
+            var io = mGameStateIOManager ?? throw new InvalidOperationException("No state storage.");
+            var text = io.LoadState();
+            PlayerState? state = null;
+            if (!string.IsNullOrEmpty(text))
+            {
+                state = await io.JsonToPlayerState(text, Lifetime);
+                if (state is null) io.KeepUnreadableSave(text);
+            }
+            if (state is null)
+            {
+                IsFirstRun = true;
+                state = CreatePlayerState();
+            }
+            if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
+            PlayerState = state;
+            state.Initialize();
+        }
+
+        // ---- server time ----
+
+        /// <summary>One server time sync; a failure retries every 2 seconds, one retry chain at a time.</summary>
+        public async Task<bool> SyncTimeAsync(IdleIncomePopupStatus type)
+        {
+            // Without a backend there is nobody to ask, and retrying would only repeat the question.
+            if (mServerTime is null) return false;
+            (DateTime? Time, string? Error) answer;
+            try
+            {
+                answer = await mServerTime.GetTimeAsync(Lifetime);
+            }
+            catch (OperationCanceledException) { throw; }
+            catch (Exception e) { answer = (null, e.Message); }
+            if (answer.Time is not { } serverTime)
+            {
+                Debugger.LogWarning(LogTag, "Server time sync failed", answer.Error);
+                ScheduleTimeSyncRetry(type);
+                return false;
+            }
+            mTimeSyncRetry?.Dispose();
+            mTimeSyncRetry = null;
+            if (PlayerState is { } state)
+            {
+                if (SyncedType == IdleIncomePopupStatus.Ignore) SyncedType = type;
+                state.Sync(serverTime);
+            }
+            return true;
+        }
+
+        private void ScheduleTimeSyncRetry(IdleIncomePopupStatus type)
+        {
+            // A failure while a retry waits joins that retry instead of starting a second chain.
+            if (mTimeSyncRetry is not null) return;
+            mTimeSyncRetry = Observable.Timer(TimeSpan.FromSeconds(TimeSyncRetrySeconds))
+                .SubscribeUntilDisableOrDestroy(_ =>
+                {
+                    mTimeSyncRetry = null;
+                    SyncTimeAsync(type).ForgetWithException();
+                }, this);
+        }
+
+        /// <summary>Whether a retry of a failed time sync is waiting.</summary>
+        public bool IsTimeSyncRetryPending => mTimeSyncRetry is not null;
+
+        /// <summary>A time sync skipped for 30 seconds after a successful one; false without a call when offline.</summary>
+        public async Task<bool> SyncTimeAsyncBufferred(IdleIncomePopupStatus type)
+        {
+            if (EventManager is { IsInternetAvailable: false }) return false;
+            if (TimeSyncExpiry is { } expiry && expiry < Now()) TimeSyncExpiry = null;
+            if (TimeSyncExpiry is not null) return true;
+            if (!await SyncTimeAsync(type)) return false;
+            TimeSyncExpiry = Now().AddSeconds(TimeSyncBufferSeconds);
+            return true;
+        }
+
+        // ---- local against cloud ----
+
+        /// <summary>Which save wins: the chosen side (null when the player must choose) and whether the cloud replaces
+        /// a missing local one.</summary>
+        public static (LoadedStateData? State, bool UseCloud) GetFeasibleState(LoadedStateData? local, LoadedStateData? cloud)
+        {
+            if (local is null) return (cloud, cloud is not null);
+            if (cloud is null) return (local, false);
+            var l = local.ShortState;
+            var c = cloud.ShortState;
+            if (l is not null && c is not null && string.Equals(l.SaveID, c.SaveID, StringComparison.Ordinal)
+                && string.Equals(l.DeviceID, c.DeviceID, StringComparison.Ordinal))
+                return (local, false);
+            var localChapter = l?.Stats?.Chapter ?? 0;
+            var cloudChapter = c?.Stats?.Chapter ?? 0;
+            return localChapter > cloudChapter ? (local, false) : (null, false);
+        }
+    }
+
+    /// <summary>One side of a comparison of the local save with the cloud save.</summary>
+    public abstract class LoadedStateData
+    {
+        public PlayerState? State { get; set; }
+        public IShortState? ShortState { get; set; }
+        public abstract Task<PlayerState?> GeneratePlayerState();
+    }
+
+    /// <summary>The local side.</summary>
+    public sealed class InternalLoadedStateData : LoadedStateData
+    {
+        public void Setup(PlayerState state)
+        {
+            State = state;
+            ShortState = state;
+        }
+
+        public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
+    }
+
+    /// <summary>The cloud side, described by its overview.</summary>
+    public sealed class ExternalLoadedStateData : LoadedStateData
+    {
+        public string? ContentURL { get; set; }
+        public string? LoadedContent { get; set; }
+
+        public void Setup(IShortState? overview, string? contentUrl)
+        {
+            ShortState = overview;
+            ContentURL = contentUrl;
+        }
+
+        public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
     }
 }

@@ -6,6 +6,11 @@ namespace Tarnwicks.State.Entity
     public class RatingState
     {
         [JsonProperty("rated")] public bool Rated;
+
+        /// <summary>Moments after which the rating popup may be offered, oldest first.</summary>
+        [JsonIgnore] public List<string> QueuedActions { get; } = new();
+
+        public void QueueAction(string action) => QueuedActions.Add(action);
     }
 
     /// <summary>The event-intro trigger.</summary>

@@ -7,5 +7,8 @@ namespace Tarnwicks.State.Entity
     public abstract class BaseFactoryFeatureState : BaseEntityState<FactorySetting>, ITickable
     {
         public virtual void Tick(TimeSpan delta, TickType type) { }
+
+        /// <summary>What the feature forgets when the factory starts its next season.</summary>
+        public virtual void Prestige() { }
     }
 }

@@ -23,7 +23,7 @@ using Tarnwicks.State.Entity.Shop;
 namespace Tarnwicks.State.Entity
 {
     /// <summary>The saved run-time root of one factory: its stations, features, season, tags and clock.</summary>
-    public class FactoryState : BaseEntityState<FactorySetting>, ITimeSync, IInitializable
+    public partial class FactoryState : BaseEntityState<FactorySetting>, ITimeSync, IInitializable
     {
         [JsonProperty("analytics")] private FactoryAnalytics? mAnalytics;
         [JsonProperty("joinedTournament")] public ReactiveProperty<EntitySettingReference<TournamentSetting>?> JoinedTournament { get; set; } = new(null);

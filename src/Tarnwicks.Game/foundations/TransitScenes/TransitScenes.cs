@@ -1,0 +1,123 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Engine;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Skin;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Scenes
+{
+    /// <summary>A scene that stands between two states of the game; the state is never touched while it is shown.</summary>
+    public abstract class TransitScene : BaseScene
+    {
+        public override bool DoesSupportStateOperation => false;
+        public override SceneLoadPriority IOSThreadLoadPriority => SceneLoadPriority.Low;
+        public override SceneLoadPriority AndroidThreadLoadPriority => SceneLoadPriority.Normal;
+
+        /// <summary>Preloads the factory's assets and enters the game scene with them.</summary>
+        protected static async Task<GameScene?> LoadGameSceneWith(SceneManager scenes, GameSkinManager skins)
+        {
+            var preloaded = await skins.LoadAsync();
+            try
+            {
+                var parameters = new GameSceneParameters { DisposePreloadedAssetsGraph = preloaded };
+                return await scenes.LoadSceneAsync<GameScene, GameSceneParameters>(parameters, LoadSceneMode.Single);
+            }
+            catch
+            {
+                // The game scene never took them over.
+                preloaded.Dispose();
+                throw;
+            }
+        }
+
+        protected SceneManager Scenes => SceneManager ?? throw new InvalidOperationException("The scene has no scene manager.");
+    }
+
+    /// <summary>Restarts the game logic from the boot scene; the managers live on.</summary>
+    [Scene("HotReload")]
+    public class HotReloadScene : TransitScene
+    {
+        public IManager[] Managers = Array.Empty<IManager>();
+
+        public override string SceneName => "HotReload";
+
+        // The scene's own container holds an array of the scene's managers only (none); the lifecycle hub holds the
+        // project's, which includes the managers that must forget the old configuration.
+        [Inject]
+        public void Construct(GameEventManager eventManager) => Managers = eventManager.Managers;
+
+        protected override void OnEnabled()
+        {
+            base.OnEnabled();
+            foreach (var manager in Managers) manager.OnHotReload();
+            Scenes.LoadSceneAsync<BootupScene>(LoadSceneMode.Single).ForgetWithException();
+        }
+    }
+
+    /// <summary>Reloads the factory's assets after a prestige and enters the game scene again.</summary>
+    [Scene("Prestige")]
+    public class PrestigeScene : TransitScene
+    {
+        public GameSkinManager? GameSkinManager;
+
+        public override string SceneName => "Prestige";
+
+        [Inject]
+        public void Construct(GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
+
+        public Task<GameScene?> LoadGameScene() =>
+            LoadGameSceneWith(Scenes, GameSkinManager ?? throw new InvalidOperationException("No skin manager."));
+    }
+
+    /// <summary>Moves the player between the main factory and an event's factory.</summary>
+    [Scene("Travel")]
+    public class TravelScene : TransitScene
+    {
+        public AnalyticsManager? AnalyticsManager;
+        public GameSkinManager? GameSkinManager;
+        public EventManager? EventManager;
+
+        public override string SceneName => "Travel";
+
+        [Inject]
+        public void Construct(AnalyticsManager analyticsManager, GameSkinManager gameSkinManager, EventManager eventManager)
+        {
+            AnalyticsManager = analyticsManager;
+            GameSkinManager = gameSkinManager;
+            EventManager = eventManager;
+        }
+
+        /// <summary>Travels to the event's factory, or back to the main factory for none.</summary>
+        public Task<GameScene?> LoadGameScene(EventSetting? Event)
+        {
+            if (Event is null) AnalyticsManager?.EventLogNavigateDefaultLocation();
+            else AnalyticsManager?.EventLogNavigateLocation(Event);
+            if (EventManager is not null) EventManager.ActiveEvent.Value = Event;
+            return LoadGameSceneWith(Scenes, GameSkinManager ?? throw new InvalidOperationException("No skin manager."));
+        }
+    }
+
+    public class HotReloadSceneInstaller : BaseSceneInstaller<HotReloadScene> { }
+    public class PrestigeSceneInstaller : BaseSceneInstaller<PrestigeScene> { }
+    public class TravelSceneInstaller : BaseSceneInstaller<TravelScene> { }
+
+    /// <summary>The prestige's trip: the prestige scene, then the game scene again.</summary>
+    public class PrestigeSceneLoader : IPrestigeSceneLoader
+    {
+        private SceneManager? mSceneManager;
+
+        [Inject]
+        public void Construct(SceneManager sceneManager) => mSceneManager = sceneManager;
+
+        public async Task LoadAsync(SeasonSetting? CompletedSeason)
+        {
+            var scenes = mSceneManager ?? throw new InvalidOperationException("No scene manager.");
+            var prestige = await scenes.LoadSceneAsync<PrestigeScene>(LoadSceneMode.Single)
+                ?? throw new InvalidOperationException("The prestige scene did not load.");
+            if (await prestige.LoadGameScene() is null) throw new InvalidOperationException("The game scene did not load.");
+        }
+    }
+}

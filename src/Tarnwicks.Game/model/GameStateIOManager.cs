@@ -1,0 +1,221 @@
+using R3;
+using Tarnwicks.Extension;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Managers
+{
+    /// <summary>Where the cloud copy of a save goes: the state text and its overview.</summary>
+    public interface ICloudSaveUploader
+    {
+        /// <summary>A player is logged in, so there is a cloud save slot.</summary>
+        bool IsLoggedIn { get; }
+
+        /// <summary>The overview of the save in the cloud; null when there is none.</summary>
+        Task<IShortState?> FetchOverviewAsync(CancellationToken token);
+
+        /// <summary>Stores both texts as the cloud save; true when they were stored.</summary>
+        Task<bool> UploadAsync(string stateText, string overviewText, CancellationToken token);
+    }
+
+    /// <summary>Turns the player state into text and back, keeps the text on the device and hands it to the cloud upload.</summary>
+    public class GameStateIOManager : BaseMonoManager
+    {
+        public const string STATE_PREF_KEY = "statev20";
+        /// <summary>Folder, next to the preferences file, where unreadable saves are kept.</summary>
+        public const string UnreadableFolder = "UnreadableSaves";
+        private const string LogTag = nameof(GameStateIOManager);
+
+        // One disk write of the store at a time; the last writer snapshots the newest text.
+        private static readonly object WriteGate = new();
+
+        private SerializationManager? mSerializationManager;
+        private GameConfigManager? mGameConfigManager;
+        private GamePrefs? mGamePrefs;
+        private ICloudSaveUploader? mUploader;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GamePrefs gamePrefs)
+        {
+            mSerializationManager = serializationManager;
+            mGameConfigManager = gameConfigManager;
+            mGamePrefs = gamePrefs;
+        }
+
+        [Inject]
+        public void ConstructCloud(ICloudSaveUploader uploader) => mUploader = uploader;
+
+        private Preferences Store => (mGamePrefs ??= new GamePrefs()).Store;
+
+        /// <summary>Seconds of frame time since the last upload attempt.</summary>
+        public double TimeSinceLastCloudSync { get; set; }
+
+        /// <summary>Answers whether an upload may be tried at all (the network is there); always, unless set.</summary>
+        public Func<bool>? IsInternetAvailable { get; set; }
+
+        protected override void Update() => TimeSinceLastCloudSync += Time.DeltaTime;
+
+        // ---- text ----
+
+        /// <summary>The save text: stamps the state, then writes it against the loaded configuration.</summary>
+        public string PlayerStateToJson(PlayerState state)
+        {
+            state.PrepareBeforeSerialization();
+            var serializer = mSerializationManager ?? throw new InvalidOperationException("No serializer.");
+            return serializer.JsonSerialize(state, mGameConfigManager?.ConfigInternal, serializer.StateSerializerSetting);
+        }
+
+        /// <summary>The save text and its overview, both built here on the main thread so that nothing reads the state
+        /// while the game changes it.</summary>
+        public (string State, string Overview) PlayerStateToJson2(PlayerState state)
+        {
+            var text = PlayerStateToJson(state);
+            var overview = SerializationManager.JsonSerializeStatic(state.CreateFormattedPlayerState());
+            return (text, overview);
+        }
+
+        /// <summary>Reads a save on the serializer's job queue; null when the text cannot be read (logged).</summary>
+        public async Task<PlayerState?> JsonToPlayerState(string text, CancellationToken token)
+        {
+            var serializer = mSerializationManager ?? throw new InvalidOperationException("No serializer.");
+            try
+            {
+                return await serializer.JsonDeserializeAsync<PlayerState>("JsonToPlayerState", text, token,
+                    mGameConfigManager?.ConfigInternal, serializer.StateSerializerSetting);
+            }
+            catch (OperationCanceledException) { throw; }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "JsonToPlayerState", e, "PlayerState Deserialization Failed");
+                return null;
+            }
+        }
+
+        // ---- storage ----
+
+        /// <summary>Saves at once on the calling thread. A state that cannot be written is logged and the old save stays.</summary>
+        public void SaveState(PlayerState? state)
+        {
+            if (state is null) return;
+            string text;
+            try { text = PlayerStateToJson(state); }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "SaveState", e, "PlayerState Serialization Failed");
+                return;
+            }
+            SaveStateInternal(text);
+        }
+
+        /// <summary>Stores a ready save text (a cloud save the player chose).</summary>
+        public void SaveState(string? text) => SaveStateInternal(text);
+
+        public void SaveStateInternal(string? text)
+        {
+            if (string.IsNullOrEmpty(text)) return;
+            lock (WriteGate)
+            {
+                Store.SetString(STATE_PREF_KEY, text);
+                Store.Save();
+            }
+        }
+
+        public string? LoadState() => Store.HasKey(STATE_PREF_KEY) ? Store.GetString(STATE_PREF_KEY) : null;
+
+        public void ClearState()
+        {
+            lock (WriteGate)
+            {
+                Store.DeleteKey(STATE_PREF_KEY);
+                Store.Save();
+            }
+        }
+
+        /// <summary>Copies a save that could not be read into its own file, so the next save cannot destroy it.
+        /// Answers the file's path, or null when it could not be written (logged).</summary>
+        public string? KeepUnreadableSave(string text)
+        {
+            try
+            {
+                var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath))!, UnreadableFolder);
+                var path = Path.Combine(folder, $"{STATE_PREF_KEY}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.json");
+                AtomicFile.WriteAllText(path, text);
+                Debugger.LogError(LogTag, "The saved state could not be read; a fresh one starts and the old text is kept", path);
+                return path;
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "KeepUnreadableSave", e, "The unreadable state could not be kept aside");
+                return null;
+            }
+        }
+
+        // ---- asynchronous save and upload ----
+
+        /// <summary>Builds both texts here, then writes them and (when due or forced) uploads them off the main thread.</summary>
+        public async Task SaveStateAsync(PlayerState? state, bool forceUpload, CancellationToken token)
+        {
+            if (state is null) return;
+            token.ThrowIfCancellationRequested();
+            var (text, overview) = PlayerStateToJson2(state);
+            if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return;
+            await AsyncExtensions.RunOnThreadPool(() =>
+            {
+                SaveStateInternal(text);
+                return true;
+            }, token);
+            if (!(IsInternetAvailable?.Invoke() ?? true)) return;
+            var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
+            if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return;
+            // Restarted before the upload looks at its own conditions, so a refused attempt still waits a whole interval.
+            TimeSinceLastCloudSync = 0;
+            await UploadStateAsync(text, overview, forceUpload, token);
+        }
+
+        /// <summary>The pending choice between the cloud save and the local one; (null, null) when none.</summary>
+        public ReactiveProperty<(ExternalLoadedStateData? Cloud, InternalLoadedStateData? Local)> CloudConflictState { get; } = new((null, null));
+
+        /// <summary>Uploads the texts, unless the cloud holds a save this one must not silently replace: that is
+        /// published as a conflict. A failure is logged and the local save is untouched.</summary>
+        public async Task UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
+        {
+            if (mUploader is not { IsLoggedIn: true } uploader || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
+            if (!(IsInternetAvailable?.Invoke() ?? true)) return;
+            try
+            {
+                if (!force)
+                {
+                    if (CloudConflictState.Value.Cloud is not null) return;
+                    var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
+                    var overview = await uploader.FetchOverviewAsync(token);
+                    var cloud = overview is null ? null : new ExternalLoadedStateData { ShortState = overview };
+                    var (chosen, _) = GameStateManager.GetFeasibleState(local, cloud);
+                    if (!ReferenceEquals(chosen, local))
+                    {
+                        Debugger.LogWarning(LogTag, "The cloud holds another save; the player chooses before it is replaced");
+                        CloudConflictState.Value = (cloud, local);
+                        return;
+                    }
+                }
+                await ForceUploadAsync(stateText, overviewText, token);
+            }
+            catch (OperationCanceledException) { throw; }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "UploadStateAsync", e, "Cloud save upload failed");
+            }
+        }
+
+        public async Task ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
+        {
+            if (mUploader is null || !(IsInternetAvailable?.Invoke() ?? true)) return;
+            var stored = await AsyncExtensions.RunOnThreadPool(
+                static s => s.Uploader.UploadAsync(s.State, s.Overview, s.Token),
+                (Uploader: mUploader, State: stateText, Overview: overviewText, Token: token), token);
+            if (!stored) Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+
+namespace Tarnwicks.State.Entity
+{
+    /// <summary>Options of a prestige started by hand: disposables released when it has finished, and the position of
+    /// the season to start, counting from 0.</summary>
+    public class CustomPrestigeParameter
+    {
+        public IDisposable[]? Disposables;
+        public int Level;
+    }
+
+    /// <summary>Takes the game through the prestige scene back into the game scene.</summary>
+    public interface IPrestigeSceneLoader
+    {
+        Task LoadAsync(SeasonSetting? CompletedSeason);
+    }
+
+    public partial class FactoryState
+    {
+        public const string PrestigePauseTag = "Prestige";
+        public const string PrestigeSyncTag = "FactoryState.Prestige";
+        private const string PrestigeLogTag = "FactoryState.Prestige";
+
+        [JsonIgnore] private IPrestigeSceneLoader? PrestigeSceneLoader;
+        [JsonIgnore] private CompositeDisposable? mPrestigeHold;
+
+        [Inject]
+        public void ConstructPrestige(IPrestigeSceneLoader loader) => PrestigeSceneLoader = loader;
+
+        /// <summary>A prestige is between its reset and the game scene's return.</summary>
+        [JsonIgnore] public bool IsPrestiging => mPrestigeHold is not null;
+
+        /// <summary>Resets the factory to the start of the next season (or the one the parameters name) and reloads the
+        /// game scene; the factory stays paused and the state locked until the scene is back. Answers whether the
+        /// prestige ran: none runs while another is under way or when there is no season to start.</summary>
+        public bool Prestige(CustomPrestigeParameter? Parameters) => PrestigeAsync(Parameters, out _);
+
+        /// <summary>The same, handing out the scene reload (true once the scene is back, false when it failed).</summary>
+        public bool PrestigeAsync(CustomPrestigeParameter? Parameters, out Task<bool> Reload)
+        {
+            Reload = Task.FromResult(false);
+            var seasons = Setting?.Value?.Seasons ?? Array.Empty<SeasonSetting>();
+            var current = SeasonState;
+            var position = Parameters?.Level ?? current?.Index ?? 0;
+            if (IsPrestiging)
+            {
+                Debugger.LogWarning(PrestigeLogTag, "A prestige is already under way", Setting?.Value?.ID);
+                return false;
+            }
+            // The last season has no next one: resetting would leave the factory without a season to play.
+            if (position < 0 || position >= seasons.Length)
+            {
+                Debugger.LogError(PrestigeLogTag, "No season to start after this prestige", Setting?.Value?.ID, position, seasons.Length);
+                return false;
+            }
+
+            OnBeforePrestige.OnNext(Unit.Default);
+            OnPrestige.OnNext(Unit.Default);
+            var hold = new CompositeDisposable();
+            foreach (var disposable in Parameters?.Disposables ?? Array.Empty<IDisposable>())
+                if (disposable is not null) hold.Add(disposable);
+            hold.Add(PauseTickableLock.Lock(PrestigePauseTag));
+            mPrestigeHold = hold;
+            BigUpgradesClaimed.Value = 0;
+            if (GameStateManager is { } manager) hold.Add(manager.SyncLock.Lock(PrestigeSyncTag));
+
+            var factory = Setting?.Value;
+            DefaultInventoryState?.Reset();
+            PigeonRewardState?.Prestige();
+            factory?.DefaultPremiumInventory?.State?.Prestige();
+            foreach (var inventory in factory?.Inventory ?? Array.Empty<FactoryInventorySetting>()) inventory?.State?.Prestige();
+            foreach (var barrier in BarrierStateList.ToArray()) barrier?.Prestige();
+            WarehouseState.Prestige();
+            MarketState.Prestige();
+            SmartSaleState.Prestige();
+            var config = GameConfigManager?.ConfigInternal;
+            config?.Prestige();
+
+            var completed = current?.Setting?.Value;
+            current?.Dispose();
+            ClearCachedBalanceProviders();
+            var next = CreateSeasonState(position);
+            next.Initialize();
+            mInternalSeasonState!.Value = next;
+            if (next.Setting?.Value is { ShowRatePopup: true } && PlayerState is { } player)
+                player.RatingState.QueueAction("Chapter -" + next.Index);
+            config?.PostPrestige();
+
+            Reload = ReloadAfterPrestige(completed, hold);
+            Reload.ForgetWithException();
+            return true;
+        }
+
+        // Released on success and on failure alike: a hold that outlived a failed reload would stop every save for good.
+        private async Task<bool> ReloadAfterPrestige(SeasonSetting? completed, CompositeDisposable hold)
+        {
+            try
+            {
+                if (PrestigeSceneLoader is { } loader) await loader.LoadAsync(completed);
+                else Debugger.LogWarning(PrestigeLogTag, "No prestige scene to go through", Setting?.Value?.ID);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(PrestigeLogTag, "ReloadAfterPrestige", e, Setting?.Value?.ID);
+                return false;
+            }
+            finally
+            {
+                mPrestigeHold = null;
+                hold.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using Newtonsoft.Json;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Managers;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.Model;
+
+/// <summary>A data entry whose writing fails half-way, as a crash in the middle of a save would.</summary>
+public sealed class ExplodingData : IDataConnector
+{
+    [JsonProperty("id")] public string ID => "boom";
+    [JsonProperty("boom")] public string Boom => throw new IOException("the writer died half-way");
+}
+
+/// <summary>A state manager and its storage as components, over the production fixture and a store of its own.</summary>
+public sealed class StateHarness : IDisposable
+{
+    public StateHarness()
+    {
+        P = new ProductionHarness();
+        StorePath = Path.Combine(Path.GetTempPath(), "tarnwicks-state-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        Store = new Preferences(StorePath);
+        var prefs = new GamePrefs(Store);
+        P.H.GameState.Construct(P.H.ConfigManager, prefs);
+        var go = new GameObject("Managers");
+        IO = go.AddComponent<GameStateIOManager>();
+        IO.Construct(P.H.Serialization, P.H.ConfigManager, prefs);
+        Manager = go.AddComponent<GameStateManager>();
+        Manager.Construct(P.H.ConfigManager, prefs);
+        Manager.ConstructStorage(P.H.Serialization, IO, null!);
+        Manager.SceneSupportsStateOverride = () => SceneSupportsState;
+        Manager.PlayerState = P.H.GameState.PlayerState;
+        P.H.Scope.Frames(1);
+    }
+
+    public ProductionHarness P { get; }
+    public string StorePath { get; }
+    public Preferences Store { get; }
+    public GameStateIOManager IO { get; }
+    public GameStateManager Manager { get; }
+    public bool SceneSupportsState { get; set; } = true;
+    public PlayerState Player => Manager.PlayerState!;
+
+    /// <summary>The saved name, as the store on disk holds it.</summary>
+    public string? SavedName()
+    {
+        var text = new Preferences(StorePath).GetString(GameStateIOManager.STATE_PREF_KEY, "");
+        if (text.Length == 0) return null;
+        return Newtonsoft.Json.Linq.JObject.Parse(text)["name"]?["Value"]?.ToString();
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        P.H.Scope.FramesUntil(() =>
+        {
+            P.H.Serialization.ExecuteNextJob();
+            return task.IsCompleted;
+        });
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task) => Await(task.ContinueWith(static t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+
+    public void Dispose()
+    {
+        P.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(StorePath)!, true); } catch (IOException) { }
+    }
+}
+
+public sealed class GameStateManagerTests : IDisposable
+{
+    private readonly StateHarness _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    private void Rename(string name) => _s.Player.Username.Value = name;
+
+    [Fact]
+    public void A_lock_round_saves_as_the_lock_is_taken_and_after_its_last_release_only()
+    {
+        Rename("before");
+        var first = _s.Manager.SyncLock.Lock("Test.First");
+        Assert.Equal("before", _s.SavedName());
+        Rename("during");
+        var second = _s.Manager.SyncLock.Lock("Test.Second");
+        first.Dispose();
+        Assert.Equal("before", _s.SavedName());
+        second.Dispose();
+        Assert.Equal("during", _s.SavedName());
+    }
+
+    [Fact]
+    public void With_the_pause_lock_held_no_transition_saves_and_its_release_saves_nothing()
+    {
+        var pause = _s.Manager.SyncPauseLock.Lock("GameScene.PauseLock");
+        Rename("paused");
+        _s.Manager.SyncLock.Lock("GameScene.PrimaryLock").Dispose();
+        _s.Await(_s.Manager.AutoSave());
+        pause.Dispose();
+        Assert.Null(_s.SavedName());
+    }
+
+    public static TheoryData<string> AutoSaveBlockers => new() { "scene", "sync", "pause" };
+
+    [Theory]
+    [MemberData(nameof(AutoSaveBlockers))]
+    public void The_autosave_waits_for_a_state_scene_and_free_locks(string blocker)
+    {
+        Rename("auto");
+        IDisposable? hold = blocker switch
+        {
+            "scene" => null,
+            "sync" => _s.Manager.SyncLock.Lock("Test"),
+            _ => _s.Manager.SyncPauseLock.Lock("Test"),
+        };
+        _s.SceneSupportsState = blocker != "scene";
+        // Held locks skip the lock-round save too; only the autosave could write here.
+        _s.Store.DeleteKey(GameStateIOManager.STATE_PREF_KEY);
+        _s.Store.Save();
+        _s.Await(_s.Manager.AutoSave());
+        Assert.Null(_s.SavedName());
+        _s.SceneSupportsState = true;
+        _s.Manager.SyncPauseLock.ReleaseAll();
+        hold?.Dispose();
+        _s.Store.DeleteKey(GameStateIOManager.STATE_PREF_KEY);
+        _s.Store.Save();
+        _s.Await(_s.Manager.AutoSave());
+        Assert.Equal("auto", _s.SavedName());
+    }
+
+    [Fact]
+    public void The_autosave_runs_every_five_seconds_of_game_time()
+    {
+        Rename("timer");
+        var clock = _s.P.H.Scope.E.Time;
+        var start = clock.Elapsed;
+        _s.P.H.Scope.FramesUntil(() => _s.SavedName() == "timer");
+        Assert.InRange(clock.Elapsed - start, GameStateManager.AutoSaveSeconds - 0.5, GameStateManager.AutoSaveSeconds + 0.5);
+    }
+
+    [Fact]
+    public void A_second_autosave_while_one_is_in_flight_is_skipped()
+    {
+        var first = _s.Manager.AutoSave();
+        Assert.True(_s.Manager.IsAutoSaving);
+        Rename("second");
+        var second = _s.Manager.AutoSave();
+        Assert.True(second.IsCompleted);
+        _s.Await(first);
+        Assert.False(_s.Manager.IsAutoSaving);
+    }
+
+    [Fact]
+    public void A_save_that_dies_half_way_leaves_the_old_save_and_logs_the_failure()
+    {
+        Rename("good");
+        _s.Manager.SaveState("Test");
+        _s.P.State.DataStateCollection["boom"] = new ExplodingData();
+        Rename("lost");
+        _s.Manager.SaveState("Test");
+        Assert.Equal("good", _s.SavedName());
+        Assert.ThrowsAny<Exception>(() => _s.Await(_s.Manager.AutoSave()));
+        Assert.False(_s.Manager.IsAutoSaving);
+        Assert.Equal("good", _s.SavedName());
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.Contains("PlayerState Serialization Failed"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"saveID\": \"x\", \"name\": {\"Value\": ")]
+    [InlineData("[1, 2, 3]")]
+    public void Empty_or_unreadable_storage_gives_a_fresh_first_run_state_and_keeps_the_bad_text(string? stored)
+    {
+        if (stored is not null) _s.IO.SaveStateInternal(stored);
+        if (stored == "") { _s.Store.SetString(GameStateIOManager.STATE_PREF_KEY, ""); _s.Store.Save(); }
+        GameStateManager.IsFirstRun = false;
+        _s.Manager.PlayerState = null;
+        _s.Await(_s.Manager.LoadAsync());
+        Assert.True(GameStateManager.IsFirstRun);
+        Assert.True(_s.Player.IsFirstRun);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", _s.Player.SaveID);
+        var folder = Path.Combine(Path.GetDirectoryName(_s.StorePath)!, GameStateIOManager.UnreadableFolder);
+        if (string.IsNullOrEmpty(stored))
+        {
+            Assert.False(Directory.Exists(folder));
+            return;
+        }
+        Assert.Equal(stored, File.ReadAllText(Assert.Single(Directory.GetFiles(folder))));
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateIOManager]") && l.Line.Contains(folder));
+        // The fresh state's first save replaces the key, the kept copy stays.
+        _s.Manager.SaveState("Test");
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_good_save_is_read_against_the_configuration_and_initialised()
+    {
+        Rename("Ada");
+        _s.P.State.SetTagStatus("Shop", true);
+        _s.Player.SaveID = null;
+        _s.Manager.SaveState("Test");
+        // Without its boost slots in the text, only the initialisation after reading lays them out.
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        foreach (var slots in saved.Descendants().OfType<Newtonsoft.Json.Linq.JProperty>().Where(p => p.Name == "boostSlot").ToList()) slots.Remove();
+        _s.IO.SaveStateInternal(saved.ToString());
+        GameStateManager.IsFirstRun = false;
+        _s.Manager.PlayerState = null;
+        _s.Await(_s.Manager.LoadAsync());
+        var loaded = _s.Player;
+        Assert.False(GameStateManager.IsFirstRun);
+        Assert.Equal("Ada", loaded.Username.Value);
+        Assert.False(string.IsNullOrEmpty(loaded.SaveID));
+        var factory = loaded.FactoryStateList.GetByEntity(_s.P.Factory);
+        Assert.NotNull(factory);
+        Assert.Same(_s.P.Factory, factory!.Setting!.Value);
+        Assert.True(factory.GetTagStatus("Shop").Value);
+        Assert.Single(factory.BoostSlotStateList.StateList);
+    }
+
+    [Fact]
+    public void Hot_reload_drops_the_state_and_frees_both_locks_without_saving()
+    {
+        _s.Manager.SaveState("Test");
+        var before = _s.SavedName();
+        _s.Manager.SyncLock.Lock("A");
+        _s.Manager.SyncPauseLock.Lock("B");
+        Rename("after");
+        PlayerState? published = _s.Player;
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(_s.Manager.PlayerStateReactive, p => published = p);
+        _s.Manager.OnHotReload();
+        Assert.Null(_s.Manager.PlayerState);
+        Assert.Null(published);
+        Assert.False(_s.Manager.SyncLock.IsLocked);
+        Assert.False(_s.Manager.SyncPauseLock.IsLocked);
+        Assert.Equal(before, _s.SavedName());
+    }
+}

@@ -1,0 +1,131 @@
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Game.Tests.Simulation.State;
+
+public class PrestigeTests : IDisposable
+{
+    private sealed class SceneReload : IPrestigeSceneLoader
+    {
+        public readonly TaskCompletionSource Done = new();
+        public int Calls;
+        public Task LoadAsync(Tarnwicks.Config.Entity.SeasonSetting? CompletedSeason)
+        {
+            Calls++;
+            return Done.Task;
+        }
+    }
+
+    private sealed class Spy : ITickable
+    {
+        public int Calls;
+        public void Tick(TimeSpan delta, TickType type) => Calls++;
+    }
+
+    private sealed class Flag : IDisposable
+    {
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    private readonly ProductionHarness _p = new();
+    private readonly SceneReload _reload = new();
+
+    public PrestigeTests() => _p.State.ConstructPrestige(_reload);
+
+    public void Dispose() => _p.Dispose();
+
+    private void Finish(Task<bool> reload, bool succeed = true)
+    {
+        if (succeed) _reload.Done.SetResult();
+        else _reload.Done.SetException(new InvalidOperationException("the game scene did not load"));
+        _p.H.Scope.FramesUntil(() => reload.IsCompleted);
+    }
+
+    [Fact]
+    public async Task A_prestige_resets_the_season_under_both_locks_until_the_scene_is_back()
+    {
+        _p.Give(500);
+        _p.W1.IsUnlocked.Value = true;
+        _p.State.BigUpgradesClaimed.Value = 3;
+        _p.State.TimeAway.Value = TimeSpan.FromMinutes(5);
+        var spy = new Spy();
+        _p.State.CommonTickables.Add(spy);
+        var caller = new Flag();
+        var fired = new List<string>();
+        using var before = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnBeforePrestige, _ => fired.Add("before"));
+        using var on = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnPrestige, _ => fired.Add("prestige"));
+        Assert.Equal(1, _p.State.SeasonIndex);
+
+        Assert.True(_p.State.PrestigeAsync(new CustomPrestigeParameter { Level = 1, Disposables = new IDisposable[] { caller } }, out var reload));
+
+        Assert.Equal(new[] { "before", "prestige" }, fired);
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Assert.Equal(2, _p.State.SeasonState!.Index);
+        Assert.Equal(new[] { _p.Barrier(1) }, _p.State.SeasonBarriers.CurrentValue);
+        Assert.Equal(0, _p.Balance);
+        Assert.Equal(0, _p.State.BigUpgradesClaimed.Value);
+        Assert.False(_p.W1.IsUnlocked.Value);
+        Assert.Equal(TimeSpan.FromMinutes(5), _p.State.TimeAway.Value);
+        Assert.Contains(_p.State.PauseTickableLock.Locks, l => l.Tag == "Prestige");
+        Assert.Contains(_p.H.GameState.SyncLock.Locks, l => l.Tag == "FactoryState.Prestige");
+        _p.State.TickCommon(TimeSpan.FromSeconds(1), TickType.Tick);
+        Assert.Equal(0, spy.Calls);
+        Assert.False(caller.Disposed);
+        Assert.False(_p.State.Prestige(null));
+
+        Finish(reload);
+        Assert.True(await reload);
+        Assert.Equal(1, _reload.Calls);
+        Assert.False(_p.State.PauseTickableLock.IsLocked);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.True(caller.Disposed);
+        Assert.DoesNotContain(spy, _p.State.CommonTickables);
+        Assert.Contains(_p.Barrier(1).State!, _p.State.CommonTickables);
+        Assert.DoesNotContain(_p.Barrier(0).State!, _p.State.CommonTickables);
+    }
+
+    [Fact]
+    public void Without_parameters_the_next_season_starts_and_a_level_of_zero_starts_the_first_again()
+    {
+        Assert.True(_p.State.PrestigeAsync(null, out var first));
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Finish(first);
+        Assert.True(_p.State.PrestigeAsync(new CustomPrestigeParameter { Level = 0 }, out _));
+        Assert.Equal(1, _p.State.SeasonIndex);
+        Assert.Equal(1, _p.State.SeasonState!.Index);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(2)]
+    [InlineData(-1)]
+    public void A_prestige_past_the_configured_seasons_changes_nothing(int? level)
+    {
+        Assert.True(_p.State.PrestigeAsync(new CustomPrestigeParameter { Level = 1 }, out var toLast));
+        Finish(toLast);
+        _p.Give(70);
+        var parameters = level is { } l ? new CustomPrestigeParameter { Level = l } : null;
+
+        Assert.False(_p.State.Prestige(parameters));
+
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Assert.Equal(70, _p.Balance);
+        Assert.False(_p.State.PauseTickableLock.IsLocked);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.Contains(_p.H.Scope.Log.Lines, x => x.Line.StartsWith("[Error] [FactoryState.Prestige] - ") && x.Line.Contains("No season to start"));
+    }
+
+    [Fact]
+    public async Task A_failed_scene_reload_releases_the_locks_and_reports_the_failure()
+    {
+        Assert.True(_p.State.PrestigeAsync(null, out var reload));
+        Finish(reload, succeed: false);
+        Assert.False(await reload);
+        Assert.False(_p.State.PauseTickableLock.IsLocked);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.False(_p.State.IsPrestiging);
+        Assert.Contains(_p.H.Scope.Log.Lines, x => x.Line.StartsWith("[Exception] [FactoryState.Prestige.ReloadAfterPrestige]"));
+        Assert.True(_p.H.Scope.Crashes.Pending + _p.H.Scope.Crashes.Recorded.Count > 0);
+    }
+}
