@@ -95,7 +95,7 @@ public class FactorySimulationBenchmarks
         for (var i = 0; i < FramesPerHour; i++) Step();
     }
 
-    private static string Configuration(int barriers, int perBarrier)
+    internal static string Configuration(int barriers, int perBarrier)
     {
         var inv = CultureInfo.InvariantCulture;
         var b = new StringBuilder();

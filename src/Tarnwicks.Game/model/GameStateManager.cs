@@ -137,7 +137,7 @@ namespace Tarnwicks.Managers
                 .SubscribeUntilDisableOrDestroy(_ =>
                 {
                     if (mGameConfigManager?.ConfigInternal is null || PlayerState is null) return;
-                    AutoSave().ForgetWithException(SendExceptionToFirebase: false);
+                    AutoSave().ForgetWithException(false); // logged, not sent as a crash
                 }, this);
             // The first-holder event comes before the hold counts and the released one after the last is gone, so
             // each save sees the lock free.
