@@ -39,6 +39,23 @@ namespace Tarnwicks.State.Entity
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
 
+        /// <summary>The shop's manager slot, made on first use for this factory; a save of the old automatic flag
+        /// turns into the manager it stood for, once.</summary>
+        protected TAutomation GetAutomationState<TAutomation>(ref TAutomation? slot, ref ReactiveProperty<bool>? legacyIsAutomated)
+            where TAutomation : ShopAutomationState, new()
+        {
+            if (slot is not null) return slot;
+            var state = SerializationManager?.Create<TAutomation>() ?? new TAutomation();
+            if (Setting?.Value is { } factory) state.Setup(factory);
+            slot = state;
+            if (legacyIsAutomated is { Value: true })
+            {
+                legacyIsAutomated = null;
+                state.RestoreDepreciatedManager();
+            }
+            return state;
+        }
+
         IEntitySettingReference<FactorySetting>? IBaseEntityState<FactorySetting>.Setting => Setting;
 
         [JsonIgnore] public virtual bool IsValidState => Setting?.Value is not null;

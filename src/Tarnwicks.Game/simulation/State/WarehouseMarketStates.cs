@@ -23,22 +23,7 @@ namespace Tarnwicks.State.Entity
             CreateUpgradeSetting);
 
         [JsonIgnore]
-        public override AutomationManagerState? AutomationManagerState
-        {
-            get
-            {
-                if (mAutomationManagerState is not null) return mAutomationManagerState;
-                var state = SerializationManager?.Create<WarehouseAutomationState>() ?? new WarehouseAutomationState();
-                if (Setting?.Value is { } factory) state.Setup(factory);
-                mAutomationManagerState = state;
-                if (LegacyIsAutomated is { Value: true })
-                {
-                    LegacyIsAutomated = null;
-                    state.RestoreDepreciatedManager();
-                }
-                return state;
-            }
-        }
+        public override AutomationManagerState? AutomationManagerState => GetAutomationState(ref mAutomationManagerState, ref LegacyIsAutomated);
 
         /// <summary>Some unlocked workstation of the season runs dry faster than the stockroom brings.</summary>
         [JsonIgnore]
@@ -109,22 +94,7 @@ namespace Tarnwicks.State.Entity
             CreateUpgradeSetting);
 
         [JsonIgnore]
-        public override AutomationManagerState? AutomationManagerState
-        {
-            get
-            {
-                if (mAutomationManagerState is not null) return mAutomationManagerState;
-                var state = SerializationManager?.Create<MarketAutomationState>() ?? new MarketAutomationState();
-                if (Setting?.Value is { } factory) state.Setup(factory);
-                mAutomationManagerState = state;
-                if (LegacyIsAutomated is { Value: true })
-                {
-                    LegacyIsAutomated = null;
-                    state.RestoreDepreciatedManager();
-                }
-                return state;
-            }
-        }
+        public override AutomationManagerState? AutomationManagerState => GetAutomationState(ref mAutomationManagerState, ref LegacyIsAutomated);
 
         /// <summary>Value waits in the buckets and the workstations make more per second than the market carries.</summary>
         [JsonIgnore]
