@@ -28,7 +28,7 @@ namespace Tarnwicks.State
         public int CurrentIndex;
         public int ItemPerPages = 50;
         public TaskCompletionSource<string?>? CompletionSource;
-        public SerializationManager? SerializationManager;
+        public SerializationManager? SerializationManager { get; private set; }
 
         [Inject]
         public void Construct(SerializationManager serializer) => SerializationManager = serializer;
@@ -163,7 +163,7 @@ namespace Tarnwicks.State
                 root.Nest(UIControls.Button, out var instance, skin);
                 b.Node(instance).Anchor(AnchorPreset.Bottom, x, y, 420, 130);
                 instance.Name = name;
-                instance.GetComponentInChildren<Text>()!.Value = label;
+                instance.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.Value = label;
                 return instance.GetComponent<Button>()!;
             }
 
@@ -192,7 +192,7 @@ namespace Tarnwicks.State
         public Text? TextDescription;
         public GameObject? ContainerSelected;
         public GameObject? ContainerNotSelected;
-        public GameStateExternalSelector? Parent;
+        [Optional] public GameStateExternalSelector? Parent;
         public string? FilePath;
         public string? DescriptionPath;
         public Action<string?>? CallBack;
