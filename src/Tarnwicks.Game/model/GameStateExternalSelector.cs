@@ -140,7 +140,7 @@ namespace Tarnwicks.State
                 .Text("", 40, UIColors.Ink, out var status, bold: true);
 
             root.Nest(UIControls.ScrollView, out var scroll);
-            var scrollNode = b.Node(scroll).Anchor(AnchorPreset.Stretch).Stretch(40, 220, 40, 360);
+            b.Node(scroll).Anchor(AnchorPreset.Stretch).Stretch(40, 220, 40, 360);
             var content = scroll.GetComponent<ScrollRect>()!.Content!.GameObject;
             var rowNode = b.Node(content).Child("Row").LayoutElement(preferredHeight: 150)
                 .Add<Button>(out var rowButton)
@@ -156,7 +156,6 @@ namespace Tarnwicks.State
             row.TextDescription = rowDescription;
             row.ContainerSelected = selected.GameObject;
             row.ContainerNotSelected = rowNode.GameObject.Transform.Find("NotSelected")?.GameObject;
-            _ = scrollNode;
 
             Button Control(string name, string label, float x, float y, string skin)
             {
