@@ -15,6 +15,7 @@ public static class DeveloperProject
     {
         var catalogue = new AssetCatalogue();
         UIControls.RegisterAll(catalogue);
+        Tarnwicks.State.GameStateExternalSelector.Register(catalogue);
         BuildResources.Register(ProjectContext.ProjectContextResourcePath, new CodeTemplate(ProjectContext.ProjectContextResourcePath, root =>
         {
             var context = root.AddComponent<ProjectContext>();
