@@ -32,15 +32,15 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     break;
                 case "--tap":
                     // "X,Y" in reference pixels, optionally "@FRAME" (default: frame 5)
-                    var spec = Next("--tap");
-                    var at = spec.Split('@');
+                    var tapText = Next("--tap");
+                    var at = tapText.Split('@');
                     var xy = at[0].Split(',');
                     long tapFrame = 5;
                     if (xy.Length != 2
                         || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                         || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
                         || (at.Length > 1 && !long.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out tapFrame)))
-                        throw new ArgumentException($"--tap needs X,Y or X,Y@FRAME, got '{spec}'.");
+                        throw new ArgumentException($"--tap needs X,Y or X,Y@FRAME, got '{tapText}'.");
                     taps.Add((new System.Numerics.Vector2(x, y), tapFrame));
                     break;
                 case "--scene":
