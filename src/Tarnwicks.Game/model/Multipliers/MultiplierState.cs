@@ -96,6 +96,15 @@ namespace Tarnwicks.State
             if (Parent is null) Parent = parent;
         }
 
+        /// <summary>The multiplier kept in <paramref name="slot"/>, made on first use and chained to
+        /// <paramref name="parent"/> as soon as the parent exists.</summary>
+        public static T Linked<T>(ref T? slot, MultiplierState? parent) where T : MultiplierState, new()
+        {
+            slot ??= new T();
+            slot.SetParent(parent);
+            return slot;
+        }
+
         public void Add(double factor, MultiplierType type, MultiplierContainer container)
         {
             if (type == MultiplierType.Multiplicative) AddMultiplicative(factor);

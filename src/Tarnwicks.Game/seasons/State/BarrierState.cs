@@ -108,38 +108,11 @@ namespace Tarnwicks.State.Entity
             }
         }
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState ProfitMultiplier
-        {
-            get
-            {
-                mProfitMultiplier ??= new TimeBasedMultiplierState();
-                mProfitMultiplier.SetParent(FactoryState?.ProfitMultiplier);
-                return mProfitMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => MultiplierState.Linked(ref mProfitMultiplier, FactoryState?.ProfitMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState SpeedMultiplier
-        {
-            get
-            {
-                mSpeedMultiplier ??= new TimeBasedMultiplierState();
-                mSpeedMultiplier.SetParent(FactoryState?.SpeedMultiplier);
-                return mSpeedMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, FactoryState?.SpeedMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState DiscountMultiplier
-        {
-            get
-            {
-                mDiscountMultiplier ??= new TimeBasedMultiplierState();
-                mDiscountMultiplier.SetParent(FactoryState?.DiscountMultiplier);
-                return mDiscountMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, FactoryState?.DiscountMultiplier);
 
         /// <summary>Whether the barrier before this one in the season has an unlocked workstation; a barrier without
         /// one ahead of it (first, or not in the season) reports (false, false).</summary>

@@ -325,17 +325,10 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public ReactiveProperty<int> BigUpgradesClaimed => mBigUpgradesClaimed ??= new ReactiveProperty<int>(0);
 
-        [JsonIgnore] public TimeBasedMultiplierState PrestigeTapMultiplier => Linked(ref mPrestigeTapMultiplier, PlayerState?.PrestigeTapMultiplier);
-        [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => Linked(ref mProfitMultiplier, PlayerState?.ProfitMultiplier);
-        [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
-        [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
-
-        private static TimeBasedMultiplierState Linked(ref TimeBasedMultiplierState? field, MultiplierState? parent)
-        {
-            field ??= new TimeBasedMultiplierState();
-            field.SetParent(parent);
-            return field;
-        }
+        [JsonIgnore] public TimeBasedMultiplierState PrestigeTapMultiplier => MultiplierState.Linked(ref mPrestigeTapMultiplier, PlayerState?.PrestigeTapMultiplier);
+        [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => MultiplierState.Linked(ref mProfitMultiplier, PlayerState?.ProfitMultiplier);
+        [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
+        [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
 
         private T Keep<T>(T disposable) where T : IDisposable
         {

@@ -64,38 +64,11 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] protected DefaultSetting? Defaults => Setting?.Value?.Defaults;
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState CapacityMultiplier
-        {
-            get
-            {
-                mCapacityMultiplier ??= new TimeBasedMultiplierState();
-                mCapacityMultiplier.SetParent(FactoryState?.ProfitMultiplier);
-                return mCapacityMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState CapacityMultiplier => MultiplierState.Linked(ref mCapacityMultiplier, FactoryState?.ProfitMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState SpeedMultiplier
-        {
-            get
-            {
-                mSpeedMultiplier ??= new TimeBasedMultiplierState();
-                mSpeedMultiplier.SetParent(FactoryState?.SpeedMultiplier);
-                return mSpeedMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, FactoryState?.SpeedMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState DiscountMultiplier
-        {
-            get
-            {
-                mDiscountMultiplier ??= new TimeBasedMultiplierState();
-                mDiscountMultiplier.SetParent(FactoryState?.DiscountMultiplier);
-                return mDiscountMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, FactoryState?.DiscountMultiplier);
 
         public override Observable<ShopBoostContainer> GetCombineLastestBoostMultipliers() =>
             SpeedMultiplier.Multiplier.CombineLatest(CapacityMultiplier.Multiplier, DiscountMultiplier.Multiplier,

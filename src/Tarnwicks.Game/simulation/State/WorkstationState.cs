@@ -65,38 +65,11 @@ namespace Tarnwicks.State.Entity
             mUpgradeProvider ??= Setting?.Value?.CreateUpgradeProvider()
                 ?? new StationUpgradeProvider<WorkstationUpgradeSetting>(null, () => new WorkstationBalanceProvider(), _ => new WorkstationUpgradeSetting());
 
-        [JsonIgnore]
-        public WorkstationProfitMultiplierState ProfitMultiplier
-        {
-            get
-            {
-                mProfitMultiplier ??= new WorkstationProfitMultiplierState();
-                mProfitMultiplier.SetParent(BarrierState?.ProfitMultiplier);
-                return mProfitMultiplier;
-            }
-        }
+        [JsonIgnore] public WorkstationProfitMultiplierState ProfitMultiplier => MultiplierState.Linked(ref mProfitMultiplier, BarrierState?.ProfitMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState SpeedMultiplier
-        {
-            get
-            {
-                mSpeedMultiplier ??= new TimeBasedMultiplierState();
-                mSpeedMultiplier.SetParent(BarrierState?.SpeedMultiplier);
-                return mSpeedMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, BarrierState?.SpeedMultiplier);
 
-        [JsonIgnore]
-        public TimeBasedMultiplierState DiscountMultiplier
-        {
-            get
-            {
-                mDiscountMultiplier ??= new TimeBasedMultiplierState();
-                mDiscountMultiplier.SetParent(BarrierState?.DiscountMultiplier);
-                return mDiscountMultiplier;
-            }
-        }
+        [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, BarrierState?.DiscountMultiplier);
 
         [JsonIgnore] public ReadOnlyReactiveProperty<WorkstationActionState?> ActionState => mActionState;
 
