@@ -19,7 +19,7 @@ namespace Tarnwicks.Bench.Model;
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 2, iterationCount: 5)]
 public class StateSaveBenchmarks
 {
-    private GameEngine _engine = null!;
+    private BenchFactoryWorld _world = null!;
     private GameStateIOManager _io = null!;
     private SerializationManager _serialization = null!;
     private GameConfig _config = null!;
@@ -32,41 +32,20 @@ public class StateSaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var parts = Size.Split('x');
-        _engine = GameEngine.CreateHeadless();
-        var container = new DiContainer();
-        _serialization = new SerializationManager();
-        var gameState = new GameStateManager();
-        var configManager = new GameConfigManager();
-        var localization = new LocalizationManager();
-        container.Bind<DiContainer>().FromInstance(container).AsSingle();
-        container.Bind<LocalizationManager>().FromInstance(localization).AsSingle();
-        container.Bind<SerializationManager>().FromInstance(_serialization).AsSingle();
-        container.Bind<GameStateManager>().FromInstance(gameState).AsSingle();
-        container.Bind<GameConfigManager>().FromInstance(configManager).AsSingle();
-        container.Bind<GameSkinManager>().FromInstance(new GameSkinManager()).AsSingle();
-        container.Bind<AnalyticsManager>().FromInstance(new AnalyticsManager()).AsSingle();
-        _serialization.Construct(localization, container);
+        _world = BenchFactoryWorld.Create(Size);
+        _serialization = _world.Serialization;
+        _config = _world.Config;
+        _player = _world.Player;
         var prefs = new GamePrefs(new Preferences(Path.Combine(Path.GetTempPath(), "tarnwicks-bench-" + Guid.NewGuid().ToString("N"), "prefs.json")));
-        gameState.Construct(configManager, prefs);
-
-        _config = _serialization.JsonDeserialize<GameConfig>(FactorySimulationBenchmarks.Configuration(
-            int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture)), null, _serialization.DefaultSerializerSetting);
-        configManager.ConfigInternal = _config;
-        _player = _serialization.Create<PlayerState>();
-        gameState.PlayerState = _player;
-        foreach (var barrier in _config.Setting!.Factory!["main"].Barriers!)
-        {
-            barrier.State!.AutomationManagerState.RestoreDepreciatedManager();
-            foreach (var workstation in barrier.Workstations) workstation.State!.IsUnlocked.Value = true;
-        }
+        _world.GameState.Construct(_world.ConfigManager, prefs);
+        _world.UnlockAndAutomateBarriers();
         _io = new GameStateIOManager();
-        _io.Construct(_serialization, configManager, prefs);
+        _io.Construct(_serialization, _world.ConfigManager, prefs);
         _text = _io.PlayerStateToJson(_player);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup() => _world.Dispose();
 
     /// <summary>The main-thread part of every save.</summary>
     [Benchmark]

@@ -23,7 +23,7 @@ public class FactorySimulationBenchmarks
     private const double Frame = 1d / 60;
     private const int FramesPerHour = 60 * 60 * 60;
 
-    private GameEngine _engine = null!;
+    private BenchFactoryWorld _world = null!;
     private FactoryState _factory = null!;
     private WorkstationState[] _workstations = null!;
     private long _frames;
@@ -34,34 +34,10 @@ public class FactorySimulationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var parts = Size.Split('x');
-        var barriers = int.Parse(parts[0], CultureInfo.InvariantCulture);
-        var perBarrier = int.Parse(parts[1], CultureInfo.InvariantCulture);
-        _engine = GameEngine.CreateHeadless();
-        var container = new DiContainer();
-        var serialization = new SerializationManager();
-        var gameState = new GameStateManager();
-        var configManager = new GameConfigManager();
-        var localization = new LocalizationManager();
-        container.Bind<DiContainer>().FromInstance(container).AsSingle();
-        container.Bind<LocalizationManager>().FromInstance(localization).AsSingle();
-        container.Bind<SerializationManager>().FromInstance(serialization).AsSingle();
-        container.Bind<GameStateManager>().FromInstance(gameState).AsSingle();
-        container.Bind<GameConfigManager>().FromInstance(configManager).AsSingle();
-        container.Bind<GameSkinManager>().FromInstance(new GameSkinManager()).AsSingle();
-        container.Bind<AnalyticsManager>().FromInstance(new AnalyticsManager()).AsSingle();
-        serialization.Construct(localization, container);
-
-        var config = serialization.JsonDeserialize<GameConfig>(Configuration(barriers, perBarrier), null, serialization.DefaultSerializerSetting);
-        configManager.ConfigInternal = config;
-        gameState.PlayerState = serialization.Create<PlayerState>();
-        var setting = config.Setting!.Factory!["main"];
+        _world = BenchFactoryWorld.Create(Size);
+        var setting = _world.Factory;
         _factory = setting.State!;
-        foreach (var barrier in setting.Barriers!)
-        {
-            barrier.State!.AutomationManagerState.RestoreDepreciatedManager();
-            foreach (var workstation in barrier.Workstations) workstation.State!.IsUnlocked.Value = true;
-        }
+        _world.UnlockAndAutomateBarriers();
         _factory.WarehouseState.AutomationManagerState!.RestoreDepreciatedManager();
         _factory.MarketState.AutomationManagerState!.RestoreDepreciatedManager();
         _workstations = setting.Barriers!.SelectMany(b => b.Workstations).Select(w => w.State!).ToArray();
@@ -70,7 +46,7 @@ public class FactorySimulationBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup() => _world.Dispose();
 
     private void Step()
     {
