@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -44,6 +45,7 @@ public sealed class BackendServer : IAsyncDisposable
     public const int MaxJsonDepth = 32;
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null, IncludeFields = true };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false, MaxDepth = MaxJsonDepth };
 
     private readonly BackendServerOptions mOptions;
@@ -229,7 +231,8 @@ public sealed class BackendServer : IAsyncDisposable
             try { caller = service.Authenticate(Ticket(context)); }
             catch (ServiceError e) { return Refused(401, e.Message); }
             if (!context.Request.HasFormContentType) return Refused(400, "A multipart form is expected.");
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            // The save's own cap is checked below, with its own answer; the form reader only bounds the whole body.
+            var form = await context.Request.ReadFormAsync(new FormOptions { ValueLengthLimit = (int)MaxBodyBytes, MultipartBodyLengthLimit = MaxBodyBytes }, context.RequestAborted);
             var player = form["playerID"].FirstOrDefault();
             var data = form["data"].FirstOrDefault();
             if (string.IsNullOrEmpty(player) || string.IsNullOrEmpty(data)) return Refused(400, "\"playerID\" and \"data\" are required.");
@@ -304,11 +307,13 @@ public sealed class BackendServer : IAsyncDisposable
         }
         try
         {
-            return JsonNode.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length).Span, documentOptions: StrictJson) is JsonObject body
+            // Decoded strictly first: the parser would only find broken UTF-8 later, when a member is read.
+            var text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return JsonNode.Parse(text, documentOptions: StrictJson) is JsonObject body
                 ? (body, null)
                 : (null, "The body is not a JSON object.");
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
             return (null, "The body is not valid JSON (or repeats a member, or nests too deeply).");
         }
