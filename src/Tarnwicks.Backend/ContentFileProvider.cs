@@ -7,23 +7,22 @@ namespace Tarnwicks.Backend;
 /// <summary>The content host's files: an allow-list of the regular files inside the content folder, keyed by their
 /// relative path exactly as listed ("Build/x.json"). A request path is looked up, never combined with the folder, so
 /// no spelling of it (doubled or encoded slashes, dot segments, backslashes, other cases) can reach the settings
-/// folder, hidden files, links leading out of the folder or anything outside it. The list is read again when a
-/// path is not on it, at most every <see cref="RescanInterval"/>, so files added while running are found.</summary>
+/// folder, hidden files, links leading out of the folder or anything outside it. When a path is not on the list
+/// and a folder of the content changed since it was made, the list is made again, so files added while running
+/// are found without a walk of the folder on every miss.</summary>
 public sealed class ContentFileProvider : IFileProvider
 {
-    public static readonly TimeSpan RescanInterval = TimeSpan.FromMilliseconds(200);
     private const string SettingsFolder = "settings";
 
     private readonly string mRoot;
     private readonly object mGate = new();
-    private Dictionary<string, string> mFiles;
-    private long mScannedAt;
+    private Dictionary<string, string> mFiles = new();
+    private Dictionary<string, DateTime> mFolders = new();
 
     public ContentFileProvider(string root)
     {
         mRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        mFiles = Scan();
-        mScannedAt = Environment.TickCount64;
+        Scan();
     }
 
     public IFileInfo GetFileInfo(string subpath)
@@ -44,18 +43,26 @@ public sealed class ContentFileProvider : IFileProvider
         lock (mGate)
         {
             if (mFiles.TryGetValue(key, out var full)) return File.Exists(full) ? full : null;
-            if (Environment.TickCount64 - mScannedAt < RescanInterval.TotalMilliseconds) return null;
-            mFiles = Scan();
-            mScannedAt = Environment.TickCount64;
+            if (!FoldersChanged()) return null;
+            Scan();
             return mFiles.TryGetValue(key, out full) ? full : null;
         }
     }
 
-    private Dictionary<string, string> Scan()
+    // Adding or removing an entry changes its folder's write time.
+    private bool FoldersChanged() =>
+        mFolders.Count == 0 || mFolders.Any(folder => Directory.GetLastWriteTimeUtc(folder.Key) != folder.Value);
+
+    private void Scan()
     {
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!Directory.Exists(mRoot)) return files;
+        var folders = new Dictionary<string, DateTime>(StringComparer.Ordinal);
+        mFiles = files;
+        mFolders = folders;
+        if (!Directory.Exists(mRoot)) return;
         var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System, IgnoreInaccessible = true };
+        folders[mRoot] = Directory.GetLastWriteTimeUtc(mRoot);
+        foreach (var folder in Directory.EnumerateDirectories(mRoot, "*", options)) folders[folder] = Directory.GetLastWriteTimeUtc(folder);
         foreach (var path in Directory.EnumerateFiles(mRoot, "*", options))
         {
             var relative = Path.GetRelativePath(mRoot, path);
@@ -65,7 +72,6 @@ public sealed class ContentFileProvider : IFileProvider
             if (!InsideRoot(path)) continue;
             files[string.Join('/', segments)] = path;
         }
-        return files;
     }
 
     /// <summary>The file and every folder on its way, links followed, stay inside the content folder.</summary>
