@@ -112,6 +112,40 @@ namespace Tarnwicks.Managers
 
         private CancellationToken Lifetime => AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
 
+        private ReactiveProperty<string>? mPlayerID;
+        private ReactiveProperty<string>? mUserGroup;
+
+        /// <summary>The backend player id saved on this device ("PlayerID"); empty when none.</summary>
+        public ReadOnlyReactiveProperty<string> PlayerID => mPlayerID ??= new ReactiveProperty<string>(mGamePrefs?.PlayerID ?? "");
+
+        /// <summary>The server-assigned user group ("UserGroup"); empty until known.</summary>
+        public ReadOnlyReactiveProperty<string> UserGroup =>
+            mUserGroup ??= new ReactiveProperty<string>(mGamePrefs?.GetString(GamePrefs.UserGroupKey, null) ?? "");
+
+        /// <summary>Stores and publishes the player id of a login; an empty id is ignored.</summary>
+        public void SetPlayerID(string? id)
+        {
+            if (string.IsNullOrEmpty(id)) return;
+            if (mGamePrefs is { } prefs)
+            {
+                prefs.PlayerID = id;
+                prefs.Save();
+            }
+            ((ReactiveProperty<string>)PlayerID).Value = id;
+        }
+
+        /// <summary>Stores and publishes the user group; an empty group is ignored.</summary>
+        public void SetUserGroup(string? group)
+        {
+            if (string.IsNullOrEmpty(group)) return;
+            if (mGamePrefs is { } prefs)
+            {
+                prefs.SetString(GamePrefs.UserGroupKey, group);
+                prefs.Save();
+            }
+            ((ReactiveProperty<string>)UserGroup).Value = group;
+        }
+
         /// <summary>One install is one device: the install's own id, kept in the preferences.</summary>
         public string DeviceID => mDeviceID ??= mGamePrefs?.InstallID ?? Guid.NewGuid().ToString("N");
 
@@ -312,9 +346,19 @@ namespace Tarnwicks.Managers
         public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
     }
 
-    /// <summary>The cloud side, described by its overview.</summary>
+    /// <summary>The cloud side, described by its overview; the save itself is downloaded from its address when asked.</summary>
     public sealed class ExternalLoadedStateData : LoadedStateData
     {
+        private Tarnwicks.Server.ServerManager? mServerManager;
+        private GameStateIOManager? mGameStateIOManager;
+
+        [Inject]
+        public void Construct(Tarnwicks.Server.ServerManager serverManager, GameStateIOManager gameStateIOManager)
+        {
+            mServerManager = serverManager;
+            mGameStateIOManager = gameStateIOManager;
+        }
+
         public string? ContentURL { get; set; }
         public string? LoadedContent { get; set; }
 
@@ -324,6 +368,32 @@ namespace Tarnwicks.Managers
             ContentURL = contentUrl;
         }
 
-        public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
+        /// <summary>Reads the overview (none when unreadable) and keeps the save's address; downloads nothing.</summary>
+        public async Task Setup(string? overview, string? contentUrl, CancellationToken token)
+        {
+            var (parsed, _) = string.IsNullOrEmpty(overview)
+                ? (null, null)
+                : await SerializationManager.JsonDeserializeStaticAsync<FormattedPlayerState>(overview, null, token);
+            Setup(parsed, contentUrl);
+        }
+
+        /// <summary>The save text, downloaded once (one minute at most) and kept.</summary>
+        public async Task<string?> GetPlayerStateContent()
+        {
+            if (!string.IsNullOrEmpty(LoadedContent)) return LoadedContent;
+            if (mServerManager is null || string.IsNullOrEmpty(ContentURL)) return LoadedContent;
+            var (response, _) = await mServerManager.GetWebTextAsync(ContentURL, Tarnwicks.Server.ServerManager.StateDownloadTimeOut);
+            if (!string.IsNullOrEmpty(response?.Content)) LoadedContent = response.Content;
+            return LoadedContent;
+        }
+
+        public override async Task<PlayerState?> GeneratePlayerState()
+        {
+            if (State is not null) return State;
+            var content = await GetPlayerStateContent();
+            if (string.IsNullOrEmpty(content) || mGameStateIOManager is null) return null;
+            State = await mGameStateIOManager.JsonToPlayerState(content, CancellationToken.None);
+            return State;
+        }
     }
 }
