@@ -51,6 +51,7 @@ namespace Tarnwicks.Server
             mGameCenter = gameCenterManager;
             mBuildPreferences = buildPreferences;
             mGameState = gameStateManager;
+            if (gameStateManager is not null) gameStateManager.ServerManager = this;
         }
 
         /// <summary>The transports over one HTTP client and the backend settings (hosts already resolved).</summary>
@@ -63,6 +64,8 @@ namespace Tarnwicks.Server
             mTransport = new BackendTransport(http, client, this, mAnalytics as IHttpCallErrorAnalytics,
                 Tarnwicks.Engine.GameEngine.Current?.UnscaledTimeProvider) { LoginAsync = LoginAsync };
             mFetcher = new WebFetcher(http, this);
+            // The own services' requests read their hosts and credentials from here when they are sent.
+            LeaderboardServerConfiguration.Current = new LeaderboardServerConfiguration(settings);
         }
 
         public BackendTransport Transport => mTransport ?? throw new InvalidOperationException("The server manager has no backend.");

@@ -1,6 +1,8 @@
 using System.Text;
 using Tarnwicks.AWS;
 using Tarnwicks.Game.Tests.Foundations;
+using Tarnwicks.Managers;
+using Tarnwicks.State;
 using Tarnwicks.Server;
 using Tarnwicks.Server.CloudScripts;
 
@@ -40,6 +42,41 @@ public sealed class GatewayTests : IClassFixture<LocalBackend>, IDisposable
         Assert.Equal(name, account!.AccountInfo!.TitleInfo!.DisplayName);
         Assert.NotNull(a.Server.LoggedUser.Value);
         Assert.InRange(time!.Time, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+    }
+
+    [Theory]
+    [InlineData("", GameStateManager.UsernameEmptyKey)]
+    [InlineData("{id}", GameStateManager.UsernameIsPlayerIDKey)]
+    [InlineData("Ava Bee", GameStateManager.UsernameInvalidCharacterKey)]
+    [InlineData("Av", GameStateManager.UsernameTooShortKey)]
+    [InlineData("StupidSam", GameStateManager.UsernameBadWordKey)]
+    [InlineData("{taken}", GameStateManager.UsernameNotAvailableKey)]
+    [InlineData("{free}", null)]
+    public void A_name_is_checked_here_then_by_the_name_service_then_by_the_backend(string name, string? refusal)
+    {
+        var owner = Install();
+        var taken = "Taken" + Random.Shared.Next(1_000_000);
+        owner.Await(owner.Server.UpdateUserTitleDisplayNameAsync(taken));
+        var c = Install();
+        c.State.PlayerState = new PlayerState();
+        var id = c.Login().PlayFabId!;
+        var free = "Free" + Random.Shared.Next(1_000_000);
+        name = name.Replace("{id}", id).Replace("{taken}", taken).Replace("{free}", free);
+
+        var set = c.State.SetUsername(name, CancellationToken.None);
+        _scope.FramesUntil(() => set.IsCompleted);
+
+        if (refusal is null)
+        {
+            Assert.True(set.IsCompletedSuccessfully);
+            Assert.Equal(free, c.State.PlayerState.Username.Value);
+            Assert.Equal(free, c.Await(c.State.GetUsername()));
+        }
+        else
+        {
+            Assert.Equal(refusal, Assert.IsType<UsernameException>(set.Exception!.InnerException).Message);
+            Assert.Null(c.State.PlayerState.Username.Value);
+        }
     }
 
     [Fact]
