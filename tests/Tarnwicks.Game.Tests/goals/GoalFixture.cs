@@ -20,12 +20,25 @@ public sealed class GoalFixture : IDisposable
     {
         P = new ProductionHarness(factoryDefaults, root =>
         {
-            var season = (JObject)root["Setting"]!["factory"]!["main"]!["season"]![0]!;
-            season["allowedGoals"] = allowedGoals;
-            season["requiredGoals"] = requiredGoals;
-            season["goals"] = Goals(goals ?? SixGoals);
+            AddGoals(root, goals ?? SixGoals, allowedGoals, requiredGoals);
             edit?.Invoke(root);
         });
+    }
+
+    public static void AddGoals(JObject root, IEnumerable<(string Id, double Amount, string? Requires)> goals, int allowedGoals = 0, int requiredGoals = 2)
+    {
+        var season = (JObject)root["Setting"]!["factory"]!["main"]!["season"]![0]!;
+        season["allowedGoals"] = allowedGoals;
+        season["requiredGoals"] = requiredGoals;
+        season["goals"] = Goals(goals);
+    }
+
+    /// <summary>Another configuration of the same fixture, as an update would bring it.</summary>
+    public Tarnwicks.Config.GameConfig LoadOtherConfig(IEnumerable<(string Id, double Amount, string? Requires)> goals)
+    {
+        var root = JObject.Parse(Tarnwicks.Game.Tests.Model.ModelHarness.FixtureText("production-factory.json"));
+        AddGoals(root, goals);
+        return P.H.LoadConfig(root.ToString());
     }
 
     public static JArray Goals(IEnumerable<(string Id, double Amount, string? Requires)> goals) =>
