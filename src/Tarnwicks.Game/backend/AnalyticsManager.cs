@@ -50,11 +50,11 @@ namespace Tarnwicks.Managers
 
         /// <summary>The player travels to an event's factory.</summary>
         public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = Event.ID });
+            Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });
 
         /// <summary>The player travels back to the main factory.</summary>
         public virtual void EventLogNavigateDefaultLocation() =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = "Default" });
+            Log("SwitchToDefault", new Dictionary<string, object?>());
 
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
             Log("Generator Boost Activated", new Dictionary<string, object?>
