@@ -88,6 +88,16 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Contains("is not one of the game's data types", e.ToString());
     }
 
+    [Theory]
+    [InlineData("Count_Goal", null)]
+    [InlineData("Count_Goal", "Tarnwicks")]
+    public void A_short_configuration_name_without_a_namespace_binds_to_its_own_class(string typeName, string? assembly)
+    {
+        Assert.Equal(typeof(Count_Goal), GameTypeBinder.Instance.BindToType(assembly, typeName));
+        GameTypeBinder.Instance.BindToName(typeof(Count_Goal), out var asm, out var name);
+        Assert.Equal(("Tarnwicks", "Count_Goal"), (asm, name));
+    }
+
     [Fact]
     public void A_game_collection_type_name_is_accepted()
     {
