@@ -227,4 +227,16 @@ public sealed class SerializationManagerTests : IDisposable
         _scope.FramesUntil(() => task.IsCompleted);
         Assert.Equal(valid, await task);
     }
+
+    [Theory]
+    [InlineData("""{"count":{"Value":99999999999,"HasValue":true}}""", "'count.Value' (99999999999) does not read as Int32")]
+    [InlineData("""{"count":{"Value":1e999}}""", "'count.Value' (\"Infinity\") does not read as Int32")]
+    [InlineData("""{"name":{"Value":{"x":1}}}""", "'name.Value'")]
+    [InlineData("""{"$type":null}""", "\"$type\" must name a type, not Null. Path '$type'")]
+    [InlineData("""{"items":[1],"$s":{"$type":""}}""", "\"$type\" must name a type, not an empty text. Path '$s.$type'")]
+    public void A_value_that_does_not_read_is_reported_with_its_place_and_cause(string text, string expected)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestState>(text, null, _manager.StateSerializerSetting));
+        Assert.Contains(expected, e.Message);
+    }
 }
