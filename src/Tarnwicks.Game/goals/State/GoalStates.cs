@@ -268,8 +268,4 @@ namespace Tarnwicks.State.Entity.Goals
             if (RequiredAmount.Value is null && Setting?.Value is { } setting) RequiredAmount.Value = setting.GetRequiredAmount();
         }
     }
-
-    public class TimedAchievementState : BaseEntityState<TimedAchievementSetting> { }
-    public class LifetimeAchievementState : BaseEntityState<LifetimeAchievementSetting> { }
-    public class FactoryMedalState : BaseEntityState<FactoryMedalSetting> { }
 }
