@@ -26,7 +26,7 @@ public sealed class CardStateTests : IDisposable
 
         Assert.Equal(new[] { "unlocked:True", "collect:3:0" }, order);
         Assert.Equal(3, legend.State.Collected.CurrentValue);
-        Assert.Contains("legend [Unlock]", _c.State.StoryState.Queue);
+        Assert.Contains("legend [Unlock]", _c.State.StoryState.Triggered);
         Assert.Contains("LegendaryCard_Unlocked -legend", _c.H.GameState.PlayerState!.RatingState.QueuedActions);
         var events = _c.H.Analytics.Events.Select(e => e.Name).ToArray();
         Assert.Contains("Character Card Unlocked", events);
@@ -42,7 +42,7 @@ public sealed class CardStateTests : IDisposable
         Hero.Unlock();
         Hero.AddCard(1, true);
         Assert.Equal(1, unlocks);
-        Assert.Single(_c.State.StoryState.Queue, "hero [Unlock]");
+        Assert.Single(_c.State.StoryState.Triggered, "hero [Unlock]");
         Assert.DoesNotContain(_c.H.GameState.PlayerState!.RatingState.QueuedActions, a => a.Contains("hero"));
     }
 
@@ -109,7 +109,7 @@ public sealed class CardStateTests : IDisposable
         var starter = _c.Card<CollectorCardSetting>("starter");
         Assert.True(starter.State!.IsUnlocked.CurrentValue);
         Assert.Equal(2, _c.H.GameState.PlayerState!.ProfitMultiplier.MultiplicativeInternal.Value);
-        Assert.DoesNotContain(_c.State.StoryState.Queue, t => t.Contains("starter"));
+        Assert.DoesNotContain(_c.State.StoryState.Triggered, t => t.Contains("starter"));
     }
 
     [Fact]
@@ -197,15 +197,12 @@ public sealed class CardStateTests : IDisposable
         Assert.Equal(ripped, BaseCardState<CharacterCardState, CharacterCardSetting>.IsRipped(3, 5, seasonIndex, completed));
 
     [Fact]
-    public void The_rip_tag_follows_the_season_and_its_completed_goals()
+    public void The_rip_tag_follows_the_season_being_played()
     {
         var plain = _c.Card<CharacterCardSetting>("plain").State!;
         using var tag = plain.HasRipTag.ToReadOnlyReactiveProperty();
         Assert.False(tag.CurrentValue);
-        var season = new Tarnwicks.State.Entity.SeasonState { Index = 3 };
-        _c.State.InternalSeasonState.Value = season;
-        Assert.False(tag.CurrentValue);
-        season.CompletedCount.Value = 5;
+        _c.State.InternalSeasonState.Value = _c.H.Serialization.Create<Tarnwicks.State.Entity.SeasonState>(s => s.Index = 4);
         Assert.True(tag.CurrentValue);
     }
 

@@ -46,9 +46,9 @@ namespace Tarnwicks.Config.Entity.Cards
         int PuzzlePoolChances { get; }
         ReadOnlyReactiveProperty<string?> SkinName { get; }
         string? OriginalSkinName { get; }
-        IDisposable AttachEquippedIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation);
-        IDisposable AttachEquippedIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation);
-        IDisposable AttachEquippedLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation);
+        IDisposable AttachEquippedIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation);
+        IDisposable AttachEquippedIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation);
+        IDisposable AttachEquippedLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation);
     }
 
     /// <summary>What every card kind shares: identity and rarity, price and boost rows, pool tags and weights, money
@@ -230,22 +230,22 @@ namespace Tarnwicks.Config.Entity.Cards
             return (handle, skin);
         }
 
-        public virtual IDisposable AttachIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<IIconSkin>(Target, Context, LoadIconSkinAsync, OriginalSkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
 
-        public virtual IDisposable AttachIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<IIconSkin>(Target, Context, LoadIconSkinAsync, OriginalSkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
 
-        public virtual IDisposable AttachLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation) =>
+        public virtual IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<IBannerSkin>(Target, Context, LoadBannerSkinAsync, OriginalSkinName ?? string.Empty, Animation) ?? Disposable.Empty;
 
-        public virtual IDisposable AttachEquippedIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachEquippedIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             FollowSkin(Context, name => GameSkinManager?.AttachSkinSprite<IIconSkin>(Target, Context, LoadIconSkinAsync, name, Size, Animation));
 
-        public virtual IDisposable AttachEquippedIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachEquippedIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             FollowSkin(Context, name => GameSkinManager?.AttachSkinSprite<IIconSkin>(Target, Context, LoadIconSkinAsync, name, Size, Animation));
 
-        public virtual IDisposable AttachEquippedLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation) =>
+        public virtual IDisposable AttachEquippedLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
             FollowSkin(Context, name => GameSkinManager?.AttachSkinSprite<IBannerSkin>(Target, Context, LoadBannerSkinAsync, name, Animation));
 
         /// <summary>Attaches anew on every skin value, dropping the previous attachment; ends with the context view.</summary>

@@ -91,10 +91,10 @@ namespace Tarnwicks.Config.Entity.Cards
             return (handle, skin);
         }
 
-        public override IDisposable AttachEquippedIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public override IDisposable AttachEquippedIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             AttachIcon(Target, Context, Size, Animation);
 
-        public override IDisposable AttachEquippedLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation) =>
+        public override IDisposable AttachEquippedLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
             AttachLargeIcon(Target, Context, Animation);
     }
 

@@ -38,17 +38,17 @@ namespace Tarnwicks.Config.Entity.Cards
 
         // While the card is locked the token shows itself; from the moment it unlocks, the card's icon.
 
-        public IDisposable AttachIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             FollowUnlock(Context,
                 () => CardSetting?.AttachIcon(Target, Context, Size, Animation),
                 () => GameSkinManager?.AttachSkinSprite<TokenSkin>(Target, Context, GameSkinManager.LoadTokenSkin, SkinName ?? string.Empty, Size, Animation));
 
-        public IDisposable AttachIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             FollowUnlock(Context,
                 () => CardSetting?.AttachIcon(Target, Context, Size, Animation),
                 () => GameSkinManager?.AttachSkinSprite<TokenSkin>(Target, Context, GameSkinManager.LoadTokenSkin, SkinName ?? string.Empty, Size, Animation));
 
-        public IDisposable AttachLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation) =>
+        public IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
             FollowUnlock(Context,
                 () => CardSetting?.AttachLargeIcon(Target, Context, Animation),
                 () => GameSkinManager?.AttachSkinSprite<TokenBannerSkin>(Target, Context, GameSkinManager.LoadTokenLargeIcon, SkinName ?? string.Empty, Animation));

@@ -43,13 +43,13 @@ namespace Tarnwicks.Outfits.Setting
 
         public virtual string GetRarityKey() => OutfitType?.ID ?? string.Empty;
 
-        public virtual IDisposable AttachIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<CardSkin>(Target, Context, GameSkinManager.LoadCardSkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
 
-        public virtual IDisposable AttachIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+        public virtual IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<CardSkin>(Target, Context, GameSkinManager.LoadCardSkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
 
-        public virtual IDisposable AttachLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation) =>
+        public virtual IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<CardBannerSkin>(Target, Context, GameSkinManager.LoadCardLargeIcon, SkinName ?? string.Empty, Animation) ?? Disposable.Empty;
     }
 }

@@ -22,6 +22,8 @@ namespace Tarnwicks.Config.Entity.Events
         /// in its overrides.</summary>
         public virtual string? GetSkinName(string? SkinName, string OverrideType) => null;
 
+        /// <summary>While the event runs, only factory stories with this key answer triggers.</summary>
+        [Newtonsoft.Json.JsonProperty("storyKey")] public string? StoryKey;
         /// <summary>The event's own factory; may be absent.</summary>
         [Newtonsoft.Json.JsonIgnore] public FactorySetting? FactorySetting { get; set; }
     }

@@ -45,7 +45,7 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         public abstract ContentTextContainer GetAmountText();
 
-        public IDisposable AttachIcon(SpriteRenderer Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
+        public IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
         {
             if (OverrideAttachableIcon is { } icon) return icon.AttachIcon(Target, Context, Size, Animation);
             if (GameSkinManager is not { } skins) return Disposable.Empty;
@@ -54,7 +54,7 @@ namespace Tarnwicks.Config.Entity.Rewards
                 : skins.AttachSkinSprite<RewardSkin>(Target, Context, skins.LoadRewardSkin, RewardSkinName ?? string.Empty, Size, Animation);
         }
 
-        public IDisposable AttachIcon(Image Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
+        public IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
         {
             if (OverrideAttachableIcon is { } icon) return icon.AttachIcon(Target, Context, Size, Animation);
             if (GameSkinManager is not { } skins) return Disposable.Empty;
@@ -63,7 +63,7 @@ namespace Tarnwicks.Config.Entity.Rewards
                 : skins.AttachSkinSprite<RewardSkin>(Target, Context, skins.LoadRewardSkin, RewardSkinName ?? string.Empty, Size, Animation);
         }
 
-        public IDisposable AttachLargeIcon(Image Target, GameObject? Context, AppearAnimation Animation)
+        public IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation)
         {
             if (OverrideAttachableIcon is { } icon) return icon.AttachLargeIcon(Target, Context, Animation);
             if (GameSkinManager is not { } skins) return Disposable.Empty;

@@ -17,4 +17,11 @@ namespace Tarnwicks.Config.Entity.Shop
         [Newtonsoft.Json.JsonProperty("dollarValue")] public double DollarValue;
         [Newtonsoft.Json.JsonProperty("priority")] public int Priority;
     }
+
+    /// <summary>The game-wide shop section of the VIP offer.</summary>
+    public class VIPOfferSectionSetting : BaseEntitySetting
+    {
+        /// <summary>The share of a season's diamonds the VIP offer adds.</summary>
+        [Newtonsoft.Json.JsonProperty("bonusMultiplier")] public double BonusMultiplier;
+    }
 }
