@@ -216,17 +216,18 @@ namespace Tarnwicks.Config.Entity.Cards
 
         // ---- icons ----
 
-        protected virtual async Task<(IDisposable Handle, IIconSkin Skin)> LoadIconSkinAsync(string SkinName)
-        {
-            if (GameSkinManager is null) throw new InvalidOperationException("No skin manager.");
-            var (handle, skin) = await GameSkinManager.LoadCardSkin(SkinName);
-            return (handle, skin);
-        }
+        protected virtual Task<(IDisposable Handle, IIconSkin Skin)> LoadIconSkinAsync(string SkinName) =>
+            Loaded<CardSkin, IIconSkin>(Skins.LoadCardSkin(SkinName));
 
-        protected virtual async Task<(IDisposable Handle, IBannerSkin Skin)> LoadBannerSkinAsync(string SkinName)
+        protected virtual Task<(IDisposable Handle, IBannerSkin Skin)> LoadBannerSkinAsync(string SkinName) =>
+            Loaded<CardBannerSkin, IBannerSkin>(Skins.LoadCardLargeIcon(SkinName));
+
+        [JsonIgnore] protected Tarnwicks.Skin.GameSkinManager Skins => GameSkinManager ?? throw new InvalidOperationException("No skin manager.");
+
+        /// <summary>A typed skin load seen as the icon or banner kind the attachments take.</summary>
+        protected static async Task<(IDisposable Handle, TView Skin)> Loaded<TSkin, TView>(Task<(IDisposable Handle, TSkin Skin)> load) where TSkin : TView
         {
-            if (GameSkinManager is null) throw new InvalidOperationException("No skin manager.");
-            var (handle, skin) = await GameSkinManager.LoadCardLargeIcon(SkinName);
+            var (handle, skin) = await load;
             return (handle, skin);
         }
 

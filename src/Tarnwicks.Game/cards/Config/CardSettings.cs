@@ -77,19 +77,11 @@ namespace Tarnwicks.Config.Entity.Cards
 
         protected override Observable<string?> SetupSkinObservable() => Observable.Return(OriginalSkinName);
 
-        protected override async Task<(IDisposable Handle, IIconSkin Skin)> LoadIconSkinAsync(string SkinName)
-        {
-            if (GameSkinManager is null) throw new InvalidOperationException("No skin manager.");
-            var (handle, skin) = await GameSkinManager.LoadResourceSkin(SkinName);
-            return (handle, skin);
-        }
+        protected override Task<(IDisposable Handle, IIconSkin Skin)> LoadIconSkinAsync(string SkinName) =>
+            Loaded<ResourceSkin, IIconSkin>(Skins.LoadResourceSkin(SkinName));
 
-        protected override async Task<(IDisposable Handle, IBannerSkin Skin)> LoadBannerSkinAsync(string SkinName)
-        {
-            if (GameSkinManager is null) throw new InvalidOperationException("No skin manager.");
-            var (handle, skin) = await GameSkinManager.LoadResourceBannerSkin(SkinName);
-            return (handle, skin);
-        }
+        protected override Task<(IDisposable Handle, IBannerSkin Skin)> LoadBannerSkinAsync(string SkinName) =>
+            Loaded<ResourceBannerSkin, IBannerSkin>(Skins.LoadResourceBannerSkin(SkinName));
 
         public override IDisposable AttachEquippedIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             AttachIcon(Target, Context, Size, Animation);

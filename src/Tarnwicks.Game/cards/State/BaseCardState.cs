@@ -35,24 +35,12 @@ namespace Tarnwicks.State.Entity.Cards
     }
 
     /// <summary>The saved side of one card: unlocked, copies and level, plus what is derived from them. Each level
-    /// reached applies its price row to every boost of the card exactly once per loaded state; neither the applied
-    /// level nor the boosts' share of the multipliers is saved, so a load applies them again from level 1.</summary>
-    public abstract class BaseCardState<TState, TSetting> : BaseEntityState<TSetting>, ICardState, IInitializable
+    /// reached applies its price row to every boost of the card.</summary>
+    public abstract class BaseCardState<TState, TSetting> : BaseLevelledState<TSetting>, ICardState
         where TState : BaseCardState<TState, TSetting>
         where TSetting : BaseCardSetting<TState, TSetting>
     {
-        [JsonProperty("isUnlocked")] private ReactiveProperty<bool>? mIsUnlockedInternal;
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mHasNotify;
-        [JsonProperty("level")] public ReactiveProperty<int> LevelInternal { get; set; } = new(1);
-        [JsonIgnore] private ReadOnlyReactiveProperty<int>? mLevel;
-        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsMaxUpgraded;
-        [JsonIgnore] private int? mMaxUpgradeLevel;
-        [JsonIgnore] private int mAppliedLevel;
-        [JsonIgnore] private CardTypeUpgradeSetting[]? mAppliedUpgrades;
-        [JsonIgnore] private ReadOnlyReactiveProperty<float>? mProgress;
-        [JsonProperty("collectedCount")] public ReactiveProperty<int> CollectedInternal { get; set; } = new(0);
-        [JsonIgnore] private ReadOnlyReactiveProperty<CardTypeUpgradeSetting?>? mCurrentUpgrade;
-        [JsonIgnore] private ReadOnlyReactiveProperty<CardTypeUpgradeSetting?>? mNextUpgrade;
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsUpgradeable;
         [JsonIgnore] private Observable<bool>? mHasRipTag;
         [JsonIgnore] private Subject<int>? mOnCardCollect, mOnCharacterCardCollected, mOnResourceCardCollected;
@@ -71,101 +59,32 @@ namespace Tarnwicks.State.Entity.Cards
 
         [JsonIgnore] protected FactoryState? FactoryState => Card?.Factory?.State;
 
-        [JsonIgnore] private CardTypeUpgradeSetting[] Rows => Card?.CustomUpgrades ?? Array.Empty<CardTypeUpgradeSetting>();
+        [JsonIgnore] protected override CardTypeUpgradeSetting[] Rows => Card?.CustomUpgrades ?? Array.Empty<CardTypeUpgradeSetting>();
 
-        /// <summary>The saved flag; a state that has none starts as its card's default.</summary>
-        [JsonIgnore] public ReactiveProperty<bool> IsUnlockedInternal => mIsUnlockedInternal ??= new ReactiveProperty<bool>(Card?.DefaultUnlock ?? false);
+        [JsonIgnore] protected override bool DefaultUnlocked => Card?.DefaultUnlock ?? false;
 
-        [JsonIgnore] public ReadOnlyReactiveProperty<bool> IsUnlocked => IsUnlockedInternal;
+        [JsonIgnore] protected override bool SkipFirstLevelRow => Card?.SkipFirstLevelReward ?? false;
 
-        [JsonIgnore] public ReadOnlyReactiveProperty<int> Collected => CollectedInternal;
-
-        /// <summary>Price rows minus one, lowered to the shortest boost row list; computed once.</summary>
-        [JsonIgnore]
-        public int MaxUpgradeLevel
+        /// <summary>Price rows minus one, lowered to the shortest boost row list.</summary>
+        protected override int ComputeMaxUpgradeLevel()
         {
-            get
-            {
-                if (mMaxUpgradeLevel is { } known) return known;
-                var max = Rows.Length - 1;
-                foreach (var boost in Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
-                    if (boost is not null) max = Math.Min(max, boost.Upgrades.Length);
-                return (mMaxUpgradeLevel = max).Value;
-            }
+            var max = Rows.Length - 1;
+            foreach (var boost in Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                if (boost is not null) max = Math.Min(max, boost.Upgrades.Length);
+            return max;
         }
 
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<int> Level => mLevel ??= LevelInternal
-            .Select(this, static (level, self) => Math.Min(level, self.MaxUpgradeLevel))
-            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
-
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<bool> IsMaxUpgraded => mIsMaxUpgraded ??= Level
-            .Select(this, static (level, self) => level >= self.MaxUpgradeLevel)
-            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
-
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<CardTypeUpgradeSetting?> CurrentUpgrade => mCurrentUpgrade ??= Level
-            .Select(this, static (level, self) => self.RowOfLevel(level))
-            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
-
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<CardTypeUpgradeSetting?> NextUpgrade => mNextUpgrade ??= Level
-            .Select(this, static (level, self) => self.RowAfter(level))
-            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
-
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<float> Progress => mProgress ??= Collected
-            .CombineLatest(NextUpgrade, static (collected, next) => Fraction(collected, next))
-            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
-
-        // Without a next row (or one that asks for no copies) there is nothing left to collect toward.
-        private static float Fraction(int collected, CardTypeUpgradeSetting? next) =>
-            next is null || next.CardRequired <= 0 ? 1f : (float)collected / next.CardRequired;
-
-        private CardTypeUpgradeSetting? RowOfLevel(int level)
+        /// <summary>Rows outer, boosts inner, in the card's boost order.</summary>
+        protected override void ApplyRow(CardTypeUpgradeSetting row)
         {
-            CardTypeUpgradeSetting? found = null;
-            foreach (var row in Rows)
-                if (row is not null && row.Level == level) found = row;
-            return found;
+            foreach (var boost in Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                boost?.Apply(row);
         }
-
-        private CardTypeUpgradeSetting? RowAfter(int level)
-        {
-            foreach (var row in Rows)
-                if (row is not null && row.Level > level) return row;
-            return null;
-        }
-
-        /// <summary>The rows with <paramref name="Skip"/> &lt; level ≤ <paramref name="Level"/>, in configured order.</summary>
-        public CardTypeUpgradeSetting[] GetUpgradeSetting(int Level, int Skip)
-        {
-            var skipFirst = Card?.SkipFirstLevelReward ?? false;
-            var list = new List<CardTypeUpgradeSetting>();
-            foreach (var row in Rows)
-                if (row is not null && row.Level > Skip && row.Level <= Level && !(skipFirst && row.Level == 1)) list.Add(row);
-            return list.ToArray();
-        }
-
-        /// <summary>The highest level whose row the boosts have received in this run.</summary>
-        [JsonIgnore]
-        public int AppliedLevel
-        {
-            get => mAppliedLevel;
-            set
-            {
-                mAppliedLevel = value;
-                mAppliedUpgrades = null;
-            }
-        }
-
-        [JsonIgnore] public CardTypeUpgradeSetting[] AppliedUpgrades => mAppliedUpgrades ??= GetUpgradeSetting(AppliedLevel, 0);
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<bool> IsUpgradeable => mIsUpgradeable ??= Collected
             .CombineLatest(ResearchAmount, NextUpgrade, IsMaxUpgraded, static (c, r, n, m) => (c, r, n, m))
-            .Select(this, static (v, self) => !v.m && self.CanUpgrade(v.c, v.r, v.n))
+            .Select(static v => !v.m && CanPay(v.c, v.r, v.n))
             .ToReadOnlyReactiveProperty(SelfDisposableContainer);
 
         private Observable<double> ResearchAmount =>
@@ -194,41 +113,10 @@ namespace Tarnwicks.State.Entity.Cards
         [JsonIgnore] public Subject<int> OnCharacterCardCollected => mOnCharacterCardCollected ??= new Subject<int>();
         [JsonIgnore] public Subject<int> OnResourceCardCollected => mOnResourceCardCollected ??= new Subject<int>();
 
-        // ---- applying levels ----
-
-        /// <summary>Starts applying the rows of the levels reached while the card is unlocked.</summary>
-        public virtual void Initialize()
-        {
-            SelfDisposableContainer.Add(IsUnlocked
-                .CombineLatest(CurrentUpgrade, static (unlocked, row) => (unlocked, row))
-                .Subscribe(this, static (pair, self) =>
-                {
-                    if (pair.unlocked && pair.row is not null) self.OnCurrentUpgradeChanged(pair.row);
-                }));
-        }
-
-        protected virtual void OnCurrentUpgradeChanged(CardTypeUpgradeSetting CurrentUpgrade)
-        {
-            if (AppliedLevel >= CurrentUpgrade.Level) return;
-            var boosts = Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>();
-            foreach (var row in GetUpgradeSetting(CurrentUpgrade.Level, AppliedLevel))
-                foreach (var boost in boosts)
-                    boost?.Apply(row);
-            AppliedLevel = CurrentUpgrade.Level;
-        }
-
-        // ---- paying and collecting ----
-
-        public bool CanUpgrade(double Research) => !IsMaxUpgraded.CurrentValue && CanUpgrade(Collected.CurrentValue, Research, NextUpgrade.CurrentValue);
-
-        private bool CanUpgrade(int collected, double research, CardTypeUpgradeSetting? next) =>
-            next is not null && collected >= next.CardRequired && research >= next.InfluenceRequired;
-
-        /// <summary>One level up for copies only; the caller checked <see cref="CanUpgrade(double)"/> and paid the research.</summary>
+        /// <summary>One level up for copies only; the caller checked <see cref="BaseLevelledState{TSetting}.CanUpgrade"/> and paid the research.</summary>
         public virtual void Upgrade()
         {
-            CollectedInternal.Value -= NextUpgrade.CurrentValue?.CardRequired ?? 0;
-            LevelInternal.Value += 1;
+            SpendForNextLevel();
             if (Card is { } card)
             {
                 AnalyticsManager?.OnCardUpgrade(card);
