@@ -83,6 +83,8 @@ namespace Tarnwicks.State.Entity
                 {
                     BarrierUnlockState.Unlocked => BarrierUnlockingState.Unlocked,
                     BarrierUnlockState.Unlocking => BarrierUnlockingState.Unlocking,
+                    // A timer that had run out keeps its unlock waiting for the player's tap.
+                    BarrierUnlockState.PreUnlock => BarrierUnlockingState.PreUnlock,
                     _ => BarrierUnlockingState.Locked,
                 };
                 return mIsUnlocked = new ReactiveProperty<BarrierUnlockingState>(migrated);

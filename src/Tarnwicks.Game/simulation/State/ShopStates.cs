@@ -195,8 +195,19 @@ namespace Tarnwicks.State.Entity
         public virtual BaseTransporterActionState? CreateNextStationMoveAction(TTransporterState transporter, TransporterActionLoadUnload previous)
         {
             var route = TransporterInteractiveStations.CurrentValue;
-            var next = (previous.To?.Index ?? 0) + 1;
-            return CreateBetweenStationMoveAction(previous.To, route[next < route.Length ? next : 0], transporter);
+            var here = CurrentEntry(previous.To);
+            var next = (here?.Index ?? 0) + 1;
+            return CreateBetweenStationMoveAction(here, route[next < route.Length ? next : 0], transporter);
+        }
+
+        /// <summary>Where a stop stands on today's route. A workstation unlocked while the transporter was under way
+        /// renumbers the stops after it, so the stop's own saved number would send it back to where it is.</summary>
+        protected TransporterActionParameterState? CurrentEntry(TransporterActionParameterState? at)
+        {
+            if (at?.Station is not { } station) return at;
+            foreach (var entry in TransporterInteractiveStations.CurrentValue)
+                if (ReferenceEquals(entry.Station, station)) return entry;
+            return at;
         }
 
         public TransporterActionMove? CreateBetweenStationMoveAction(TransporterActionParameterState? from, TransporterActionParameterState? to,

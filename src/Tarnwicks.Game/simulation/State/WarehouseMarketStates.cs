@@ -151,7 +151,7 @@ namespace Tarnwicks.State.Entity
         public override BaseTransporterActionState? CreateNextStationMoveAction(MarketTransporterState transporter, TransporterActionLoadUnload previous)
         {
             if (previous.To?.Station is WorkstationState && TransporterBucketExtensions.Sum(transporter.Bucket.Value) >= Capacity)
-                return CreateBetweenStationMoveAction(previous.To, TransporterInteractiveStations.CurrentValue[0], transporter);
+                return CreateBetweenStationMoveAction(CurrentEntry(previous.To), TransporterInteractiveStations.CurrentValue[0], transporter);
             if (previous.To?.Station is MarketState && !CanCreateDefaultAction()) return null;
             return base.CreateNextStationMoveAction(transporter, previous);
         }

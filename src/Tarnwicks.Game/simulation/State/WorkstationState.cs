@@ -282,9 +282,11 @@ namespace Tarnwicks.State.Entity
                 mTapBoostElapsed += deltaTime;
                 if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) IsTapBoostActive.Value = false;
             }
+            var remaining = action.Time - action.TimePassed.Value;
             if (!action.Advance(deltaTime)) return;
             var value = action.Quantity * (CurrentResource.CurrentValue?.State?.SellValue.CurrentValue ?? 0);
-            var surplus = Math.Max(0, deltaTime - action.Time);
+            // What the frame ran past the cycle's end, not past a whole cycle from its start.
+            var surplus = Math.Max(0, deltaTime - remaining);
             if (value > 0 && (Defaults?.DisableMarketSetting ?? false) && surplus > 0 && action.Time > 0)
                 value += value * surplus / action.Time;
             MarketBucket.Value += value;

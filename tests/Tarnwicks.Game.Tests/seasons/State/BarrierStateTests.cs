@@ -93,7 +93,9 @@ public class BarrierStateTests : IDisposable
     [Theory]
     [InlineData(6, BarrierUnlockingState.Unlocked)]
     [InlineData(4, BarrierUnlockingState.Unlocking)]
-    [InlineData(5, BarrierUnlockingState.Locked)]
+    [InlineData(5, BarrierUnlockingState.PreUnlock)]
+    [InlineData(3, BarrierUnlockingState.Locked)]
+    [InlineData(2, BarrierUnlockingState.Locked)]
     public void An_old_seven_value_status_migrates_into_the_machine(int legacy, BarrierUnlockingState expected)
     {
         var state = Read("""{"$s":{"$v":"b2"},"unlockState":{"Value":""" + legacy + ""","HasValue":true}}""");
