@@ -99,4 +99,25 @@ public class IdleIncomeTests : IDisposable
             Assert.Equal(paid, _p.State.Analytics.IdleIncomeCollected.Value, 6);
         }
     }
+
+    [Fact]
+    public void Money_rewards_and_product_amounts_count_seconds_of_idle_income_without_timed_boosts()
+    {
+        var coins = _p.Coins;
+        var bolt = _p.Factory.Resources![0];
+        Assert.Equal(1000, coins.GetReward(3600, 1000));
+        Assert.Equal(100, bolt.GetRequiredAmount(60, 100));
+
+        AutomateStockroomAndMarket();
+        _p.W1.IsUnlocked.Value = true;
+        _p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        _p.Coins.State!.ProfitMultiplier.Add(new Model.Multipliers.TimedBoostTests.Plain("sale", 2, 600));
+        // The market carries 100/3 of the workstation's 50 a second.
+        Assert.Equal(100 / 3d, _p.State.GetIdleIncomeExceptBoost(), 9);
+
+        Assert.Equal(120000, coins.GetReward(3600, 1000), 6);
+        Assert.Equal(1000, coins.GetReward(10, 1000));
+        Assert.Equal(2000, bolt.GetRequiredAmount(60, 100), 6);
+        Assert.Equal(100, bolt.GetRequiredAmount(1, 100));
+    }
 }
