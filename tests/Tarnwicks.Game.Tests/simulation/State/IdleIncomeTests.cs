@@ -120,4 +120,29 @@ public class IdleIncomeTests : IDisposable
         Assert.Equal(2000, bolt.GetRequiredAmount(60, 100), 6);
         Assert.Equal(100, bolt.GetRequiredAmount(1, 100));
     }
+
+    [Theory]
+    [InlineData(false, 100, false, 0)]
+    [InlineData(true, 100, true, 100)]
+    [InlineData(true, 30, false, 30)]
+    public void Time_away_asks_for_the_popup_past_the_minimum_and_is_dropped_without_income(bool earning, double away, bool due, double left)
+    {
+        using var p = new ProductionHarness(Defaults + ", \"IdleIncomeMinTime\": 60");
+        var shown = new List<bool>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(p.State.IsIdleIncomeDue, shown.Add);
+        if (earning)
+        {
+            p.Give(100);
+            p.W1.IsUnlocked.Value = true;
+            p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+            Assert.True(p.State.WarehouseState.AutomationManagerState!.Hire());
+            Assert.True(p.State.MarketState.AutomationManagerState!.Hire());
+        }
+
+        p.State.TimeAway.Value = TimeSpan.FromSeconds(away);
+
+        Assert.Equal(due, p.State.CheckTimeAway());
+        Assert.Equal(due, shown[^1]);
+        Assert.Equal(left, p.State.TimeAway.Value.TotalSeconds);
+    }
 }
