@@ -48,7 +48,6 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("isUnlocked")] private ReactiveProperty<BarrierUnlockingState>? mIsUnlocked;
         [JsonProperty("managerCost")] private double? ManagerCostInternal;
 
-        [JsonIgnore] private readonly CompositeDisposable PrestigeDisposables = new();
         [JsonIgnore] private ReactiveProperty<BarrierUnlockState>? mUnlockStatus;
         [JsonIgnore] private ReactiveProperty<(float Progress, TimeSpan Remaining)>? mUnlockProgress;
         [JsonIgnore] private Observable<(bool HasPrevious, bool PreviousUnlocked)>? mPreviousBarrierStatus;
@@ -119,7 +118,20 @@ namespace Tarnwicks.State.Entity
         /// <summary>Whether the barrier before this one in the season has an unlocked workstation; a barrier without
         /// one ahead of it (first, or not in the season) reports (false, false).</summary>
         [JsonIgnore]
-        public Observable<(bool HasPrevious, bool PreviousUnlocked)> PreviousBarrierStatus => mPreviousBarrierStatus ??= BuildPreviousBarrierStatus();
+        public Observable<(bool HasPrevious, bool PreviousUnlocked)> PreviousBarrierStatus => mPreviousBarrierStatus ??= PerSeason(BuildPreviousBarrierStatus);
+
+        // Derived values outlive a prestige: each is built again against the override and barrier list of every new
+        // season, so nobody holding one (a view, a manager slot, the status below) is left on a finished season.
+        private Observable<T> PerSeason<T>(Func<Observable<T>> build) => SeasonChanges.Select(_ => build()).Switch();
+
+        private Observable<BarrierSetting[]> SeasonChanges =>
+            FactoryState?.SeasonBarriers ?? (Observable<BarrierSetting[]>)Observable.Return(Array.Empty<BarrierSetting>());
+
+        private T Keep<T>(T disposable) where T : IDisposable
+        {
+            SelfDisposableContainer.Add(disposable);
+            return disposable;
+        }
 
         private Observable<(bool, bool)> BuildPreviousBarrierStatus()
         {
@@ -130,7 +142,7 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<(bool HasRequirement, bool Reached)> RequiredWorkstationStatus => mRequiredWorkstationStatus ??= BuildRequiredWorkstationStatus();
+        public Observable<(bool HasRequirement, bool Reached)> RequiredWorkstationStatus => mRequiredWorkstationStatus ??= PerSeason(BuildRequiredWorkstationStatus);
 
         private Observable<(bool, bool)> BuildRequiredWorkstationStatus()
         {
@@ -142,10 +154,10 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<bool> IsRequiredResearch => mIsRequiredResearch ??= BuildAny(static q => q.RequiresResearch);
+        public Observable<bool> IsRequiredResearch => mIsRequiredResearch ??= PerSeason(() => BuildAny(static q => q.RequiresResearch));
 
         [JsonIgnore]
-        public Observable<(bool HasQuests, bool Completed)> QuestCompletionStatus => mQuestCompletionStatus ??= BuildQuestCompletion();
+        public Observable<(bool HasQuests, bool Completed)> QuestCompletionStatus => mQuestCompletionStatus ??= PerSeason(BuildQuestCompletion);
 
         private Observable<bool> BuildAny(Func<IBarrierQuestSetting, Observable<bool>> select)
         {
@@ -172,10 +184,9 @@ namespace Tarnwicks.State.Entity
             get
             {
                 if (mUnlockStatus is not null) return mUnlockStatus;
-                var status = new ReactiveProperty<BarrierUnlockState>(BarrierUnlockState.Locked);
+                var status = Keep(new ReactiveProperty<BarrierUnlockState>(BarrierUnlockState.Locked));
                 mUnlockStatus = status;
-                PrestigeDisposables.Add(status);
-                PrestigeDisposables.Add(PreviousBarrierStatus
+                Keep(PreviousBarrierStatus
                     .CombineLatest(IsUnlocked, CanSwitchToQuestMode, QuestCompletionStatus, static (previous, saved, canQuest, quests) =>
                     {
                         if (!previous.HasPrevious) return BarrierUnlockState.Unlocked;
@@ -201,9 +212,7 @@ namespace Tarnwicks.State.Entity
             Observable<int> count = flags.Length == 0
                 ? Observable.Return(0)
                 : Observable.CombineLatest(flags).Select(static all => all.Count(static v => v));
-            var property = count.ToReadOnlyReactiveProperty();
-            PrestigeDisposables.Add(property);
-            return property;
+            return Keep(count.ToReadOnlyReactiveProperty());
         }
 
         /// <summary>The unlock's fraction done (not clamped) and time left (never below zero).</summary>
@@ -213,10 +222,9 @@ namespace Tarnwicks.State.Entity
             get
             {
                 if (mUnlockProgress is not null) return mUnlockProgress;
-                var progress = new ReactiveProperty<(float, TimeSpan)>((0f, TimeSpan.Zero));
+                var progress = Keep(new ReactiveProperty<(float, TimeSpan)>((0f, TimeSpan.Zero)));
                 mUnlockProgress = progress;
-                PrestigeDisposables.Add(progress);
-                PrestigeDisposables.Add(UnlockTimePassed.Subscribe(this, static (t, self) =>
+                Keep(UnlockTimePassed.CombineLatest(SeasonChanges, static (t, _) => t).Subscribe(this, static (t, self) =>
                 {
                     var duration = self.Override?.Duration ?? 0;
                     // A season without an unlock time is done at once instead of dividing by zero.
@@ -229,7 +237,8 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<bool> CanWatchAds => mCanWatchAds ??= AdsWatched.Select(this, static (n, self) => n < self.BarrierAdsCount);
+        public Observable<bool> CanWatchAds => mCanWatchAds ??= AdsWatched.CombineLatest(SeasonChanges, static (n, _) => n)
+            .Select(this, static (n, self) => n < self.BarrierAdsCount);
 
         /// <summary>The manager's price: fixed by the idle income when the first workstation opens, forgotten when none is open.</summary>
         [JsonIgnore]
@@ -246,7 +255,7 @@ namespace Tarnwicks.State.Entity
             var price = Math.Max(self.GetManagerCostByIdleIncome(), min);
             self.ManagerCostInternal = price;
             return price;
-        }).ToReadOnlyReactiveProperty();
+        }).ToReadOnlyReactiveProperty().AddTo(SelfDisposableContainer);
 
         public double GetManagerCostByIdleIncome() => (FactoryState?.GetIdleIncomePerSecondExceptBoost() ?? 0) * (Override?.ManagerCostTime ?? 0);
 
@@ -290,34 +299,18 @@ namespace Tarnwicks.State.Entity
             ProfitMultiplier.Tick(delta, type);
         }
 
+        /// <summary>Back to the start: locked, no time run, no ads, fresh quests, workstations and manager reset. The derived
+        /// values stay and follow the next season once it starts.</summary>
         public virtual void Prestige()
         {
-            PrestigeDisposables.Clear();
             AutomationManagerState.Prestige();
             UnlockTimePassed.Value = TimeSpan.Zero;
             AdsWatched.Value = 0;
             ResourceQuestStateList.Clear();
             CardQuestStateList.Clear();
             foreach (var workstation in WorkstationStateList) workstation.Prestige();
-            mManagerCost?.Dispose();
-            mManagerCost = null;
-            mUnlockedWorkstationCount = null;
-            mIsRequiredResearch = null;
-            mUnlockProgress = null;
-            mPreviousBarrierStatus = null;
-            mRequiredWorkstationStatus = null;
-            mQuestCompletionStatus = null;
-            mCanSwitchToQuestMode = null;
-            mUnlockStatus = null;
             Setting?.Value?.PostPrestige();
             IsUnlocked.Value = BarrierUnlockingState.Locked;
-        }
-
-        public override void Dispose()
-        {
-            PrestigeDisposables.Dispose();
-            mManagerCost?.Dispose();
-            base.Dispose();
         }
     }
 

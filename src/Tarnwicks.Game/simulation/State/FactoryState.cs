@@ -86,6 +86,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("storyCompletedState")] private Dictionary<string, ReactiveProperty<bool>>? mStoryCompletedState;
 
         [JsonIgnore] private readonly Dictionary<ShopBalanceShopType, IShopBalanceProviderContainer?> CachedBalanceProvider = new();
+        [JsonIgnore] private int CachedBalanceSeason = -1;
         [JsonIgnore] private ReactiveProperty<BarrierSetting[]>? mSeasonBarriers;
         [JsonIgnore] private ReadOnlyReactiveProperty<int>? mUnlockedWorkstationCount;
         [JsonIgnore] private Observable<bool>? mIsAutomationAvailable;
@@ -299,10 +300,16 @@ namespace Tarnwicks.State.Entity
         /// season, else the factory's own set of that kind.</summary>
         public IShopBalanceProviderContainer? GetShopBalanceProvider(ShopBalanceShopType ShopType)
         {
+            var season = SeasonIndex;
+            // Chosen again in a new season, also when something asks while a prestige is between seasons.
+            if (CachedBalanceSeason != season)
+            {
+                CachedBalanceProvider.Clear();
+                CachedBalanceSeason = season;
+            }
             if (CachedBalanceProvider.TryGetValue(ShopType, out var cached)) return cached;
             var factory = Setting?.Value;
             if (factory is null) return null;
-            var season = SeasonIndex;
             IShopBalanceProviderContainer? chosen = factory.ShopBalanceProviders
                 .FirstOrDefault(p => p is not null && p.ShopType == ShopType && p.ContainsSeason(season));
             chosen ??= ShopType switch

@@ -26,6 +26,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
 
         [JsonIgnore] private readonly Dictionary<int, TUpgradeSetting> GeneratedUpgrades = new();
+        [JsonIgnore] private IBalanceProviderContainer? GeneratedFrom;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterCapacity;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterLoadUnloadSpeed;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterMoveSpeed;
@@ -77,6 +78,12 @@ namespace Tarnwicks.State.Entity
         /// <summary>A level built from the curves, kept per level until prestige.</summary>
         public TUpgradeSetting CreateUpgradeSetting(CreateMethodParameter p)
         {
+            // Levels belong to the curves they came from; a new season may choose other curves.
+            if (!ReferenceEquals(GeneratedFrom, p.BalanceProvider))
+            {
+                GeneratedUpgrades.Clear();
+                GeneratedFrom = p.BalanceProvider;
+            }
             if (GeneratedUpgrades.TryGetValue(p.Level, out var cached)) return cached;
             var upgrade = BaseShopUpgradeSetting.CreateFromCurves<TUpgradeSetting>(p);
             GeneratedUpgrades[p.Level] = upgrade;

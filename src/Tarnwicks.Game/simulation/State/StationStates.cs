@@ -214,12 +214,16 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>> CurrentUpgrade =>
-            mCurrentUpgrade ??= Keep(LevelIndex.CombineLatest(GetCombineLastestBoostMultipliers(),
-                    (index, boosts) => new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(UpgradeAt(index), boosts))
+            mCurrentUpgrade ??= Keep(LevelIndex.CombineLatest(GetCombineLastestBoostMultipliers(), Season,
+                    (index, boosts, _) => new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(UpgradeAt(index), boosts))
                 .ToReadOnlyReactiveProperty(new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(null, default!)));
 
+        // A new season can bring other curves for the same level, so the level is looked up again.
+        private Observable<SeasonState?> Season =>
+            FactoryState?.InternalSeasonState ?? (Observable<SeasonState?>)Observable.Return<SeasonState?>(null);
+
         [JsonIgnore]
-        public ReadOnlyReactiveProperty<BigUpgradeResult> BigUpgradeStatus => mBigUpgradeStatus ??= Keep(LevelIndex.Select(this, static (index, self) =>
+        public ReadOnlyReactiveProperty<BigUpgradeResult> BigUpgradeStatus => mBigUpgradeStatus ??= Keep(LevelIndex.CombineLatest(Season, static (index, _) => index).Select(this, static (index, self) =>
         {
             var level = index + 1;
             var next = self.UpgradeProvider.GetNextBigUpgradeLevel(level);
