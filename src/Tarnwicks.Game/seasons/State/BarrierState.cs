@@ -352,6 +352,9 @@ namespace Tarnwicks.State.Entity
             };
         }
 
+        // The barrier's price is set when its first workstation opens, so a parameter made before that must not keep 0.
+        protected override double GetHireCost(GenericManagerParameter parameter) => BarrierState?.ManagerCost.CurrentValue ?? parameter.Cost;
+
         [JsonIgnore] public override ContentText DescriptionParameter => mDescription ??= Content("General.Manager.Default.Barrier.Description");
 
         public override ContentText GetManagerDescription()

@@ -337,6 +337,9 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
 
+        /// <summary>Holds the game state's lock for a player's action, so the state is saved before and after it.</summary>
+        public IDisposable LockState(string tag) => GameStateManager?.SyncLock.Lock(tag) ?? (IDisposable)Disposable.Empty;
+
         private T Keep<T>(T disposable) where T : IDisposable
         {
             SelfDisposableContainer.Add(disposable);

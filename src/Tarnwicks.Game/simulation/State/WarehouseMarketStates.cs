@@ -16,6 +16,8 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public override string StationID => "Warehouse";
 
+        [JsonIgnore] protected override string UpgradeReason => OriginTrack.WAREHOUSE_UPGRADE;
+
         [JsonIgnore]
         public override StationUpgradeProvider<WarehouseUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(
             Setting?.Value?.WarehouseUpgrades,
@@ -86,6 +88,8 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private Observable<bool>? mHasBottleneck;
 
         [JsonIgnore] public override string StationID => "Market";
+
+        [JsonIgnore] protected override string UpgradeReason => OriginTrack.MARKET_UPGRADE;
 
         [JsonIgnore]
         public override StationUpgradeProvider<MarketUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(

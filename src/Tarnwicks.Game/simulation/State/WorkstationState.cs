@@ -309,6 +309,30 @@ namespace Tarnwicks.State.Entity
             ProfitMultiplier.Tick(delta, type);
         }
 
+        [JsonIgnore] protected override bool CanBuyUpgrades => IsUnlocked.Value;
+
+        protected override void OnUpgradeBought(int bigUpgrades)
+        {
+            if (bigUpgrades > 0) FactoryState?.OnWorkstationBigUpgrade.OnNext(bigUpgrades);
+        }
+
+        /// <summary>Buys the locked workstation of an open barrier on the season's floor and opens it.</summary>
+        public StationPurchase BuyUnlock()
+        {
+            var setting = Setting?.Value;
+            var factory = FactoryState;
+            if (setting is null || factory is null || IsUnlocked.Value) return StationPurchase.Unavailable;
+            if (BarrierSetting is not { } barrier || Array.IndexOf(factory.SeasonBarriers.CurrentValue, barrier) < 0
+                || BarrierState?.UnlockStatus.Value != BarrierUnlockState.Unlocked) return StationPurchase.Unavailable;
+            var cost = setting.Cost;
+            return StationPurchase.Pay(factory, cost, CreateOrigin(OriginTrack.WORKSTATION_PURCHASED), "WorkstationState.BuyUnlock", () =>
+            {
+                IsUnlocked.Value = true;
+                factory.OnWorkstationUnlocked.OnNext(Unit.Default);
+                return new StationPurchase(PurchaseStatus.Bought, cost);
+            });
+        }
+
         public void ActivateTapBoost()
         {
             if (IsTapBoostActive.Value) return;

@@ -19,8 +19,8 @@ public class IdleIncomeTests : IDisposable
     private void AutomateStockroomAndMarket()
     {
         _p.Give(100);
-        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire());
-        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire());
+        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire().IsBought);
     }
 
     public static TheoryData<string, double, double[]> Shares => new()
@@ -135,8 +135,8 @@ public class IdleIncomeTests : IDisposable
             p.Give(100);
             p.W1.IsUnlocked.Value = true;
             p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
-            Assert.True(p.State.WarehouseState.AutomationManagerState!.Hire());
-            Assert.True(p.State.MarketState.AutomationManagerState!.Hire());
+            Assert.True(p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+            Assert.True(p.State.MarketState.AutomationManagerState!.Hire().IsBought);
         }
 
         p.State.TimeAway.Value = TimeSpan.FromSeconds(away);

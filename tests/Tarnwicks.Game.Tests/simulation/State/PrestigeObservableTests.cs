@@ -150,9 +150,9 @@ public class PrestigeObservableTests : IDisposable
         _p.W1.IsUnlocked.Value = true;
         _p.W2.IsUnlocked.Value = true;
         _p.W2.SetLevelIndex(2);
-        Assert.True(_p.Barrier(0).State!.AutomationManagerState.Hire());
-        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire());
-        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire());
+        Assert.True(_p.Barrier(0).State!.AutomationManagerState.Hire().IsBought);
+        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire().IsBought);
         _p.W3.IsUnlocked.Value = true;
         _p.Barrier(1).State!.ChangeStatus(BarrierUnlockingState.Unlocking);
         Play(5);
@@ -168,9 +168,9 @@ public class PrestigeObservableTests : IDisposable
         _p.Give(10000);
         _p.W3.IsUnlocked.Value = true;
         _p.W3.SetLevelIndex(3);
-        Assert.True(_p.Barrier(1).State!.AutomationManagerState.Hire());
-        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire());
-        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire());
+        Assert.True(_p.Barrier(1).State!.AutomationManagerState.Hire().IsBought);
+        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire().IsBought);
         Play(5);
         _p.State.TickCommon(TimeSpan.FromSeconds(5), TickType.Tick);
 
