@@ -4,6 +4,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Injection;
+using Tarnwicks.Utils;
 using Tarnwicks.Serialization;
 
 namespace Tarnwicks.State.Entity
@@ -275,12 +276,48 @@ namespace Tarnwicks.State.Entity
 
         public void ChangeStatus(BarrierUnlockingState status) => IsUnlocked.Value = status;
 
-        /// <summary>A watched advertisement: the whole barrier moves on by the defaults' skip time.</summary>
-        public void SkipByAd()
+        public const string TutorialBarrierUnlockTag = "TutorialBarrierUnlock";
+
+        /// <summary>Held by the barrier tutorial (tag "TutorialBarrierUnlock"): while it is, skipping the unlock is free.</summary>
+        [JsonIgnore] public ExecutionLock TutorialBarrierUnlock => mTutorialBarrierUnlock ??= new ExecutionLock();
+
+        [JsonIgnore] private ExecutionLock? mTutorialBarrierUnlock;
+
+        /// <summary>What skipping the rest of the unlock costs now: nothing while the tutorial holds its lock.</summary>
+        public double GetSkipUnlockCost() => TutorialBarrierUnlock.IsLocked ? 0 : GetSkipUnlockPrice();
+
+        /// <summary>The inventory the skip is paid from: the factory's inventory named by the defaults' quest-skip inventory.</summary>
+        [JsonIgnore]
+        public IInventorySetting? SkipUnlockInventory =>
+            FactoryState?.Setting?.Value is { } factory && factory.Defaults?.QuestSkipInventory is { Length: > 0 } id ? factory.GetInventoryByID(id) : null;
+
+        /// <summary>Pays the skip of a running unlock and moves the barrier to its unlock tap; free during the tutorial.
+        /// Nothing changes unless the payment went through.</summary>
+        public StationPurchase BuySkipUnlock()
+        {
+            if (IsUnlocked.Value != BarrierUnlockingState.Unlocking || Setting?.Value is not { } barrier) return StationPurchase.Unavailable;
+            var cost = GetSkipUnlockCost();
+            var origin = OriginTrack.Create(OriginTrack.SKIP_BARRIER_UNLOCK, barrier.ID);
+            Func<StationPurchase> skip = () =>
+            {
+                Skip();
+                return new StationPurchase(PurchaseStatus.Bought, cost);
+            };
+            if (cost == 0)
+            {
+                using (FactoryState?.LockState("BarrierState.BuySkipUnlock")) return skip();
+            }
+            return StationPurchase.Pay(FactoryState, SkipUnlockInventory?.State, cost, origin, "BarrierState.BuySkipUnlock", skip);
+        }
+
+        /// <summary>A watched advertisement: the whole barrier moves on by the defaults' skip time. Answers what the ad
+        /// service is told about the reward.</summary>
+        public (string Category, string Result) SkipByAd()
         {
             IncreaseAdsCount();
             var seconds = FactoryState?.Setting?.Value?.Defaults?.QuestSkipTime ?? 0;
             Tick(TimeSpan.FromSeconds(seconds), TickType.Tick);
+            return ("Barrier Unlocking", "Skip " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " To Unlock " + Setting?.Value?.ID);
         }
 
         public virtual void Tick(TimeSpan delta, TickType type)

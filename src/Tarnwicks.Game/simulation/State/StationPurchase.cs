@@ -44,9 +44,13 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Pays the cost from the factory's default inventory and then runs the change; short money changes
         /// nothing. A cost that is negative or not a number is never charged: it would pay the player instead.</summary>
-        public static StationPurchase Pay(FactoryState? factory, double cost, OriginTrack origin, string tag, Func<StationPurchase> apply)
+        public static StationPurchase Pay(FactoryState? factory, double cost, OriginTrack origin, string tag, Func<StationPurchase> apply) =>
+            Pay(factory, factory?.DefaultInventoryState, cost, origin, tag, apply);
+
+        /// <summary>The same, paid from another inventory.</summary>
+        public static StationPurchase Pay(FactoryState? factory, IInventoryState? money, double cost, OriginTrack origin, string tag,
+            Func<StationPurchase> apply)
         {
-            var money = factory?.DefaultInventoryState;
             if (factory is null || money is null || !double.IsFinite(cost) || cost < 0) return Unavailable;
             if (!money.Has(cost)) return new StationPurchase(PurchaseStatus.NotEnoughMoney, cost);
             using var _ = factory.LockState(tag);
