@@ -39,15 +39,15 @@ public class CountAchievementGoalState : BaseAchievementGoalState<CountAchieveme
 }
 
 /// <summary>A reward that remembers every grant and its origin.</summary>
-public class RecordingReward : BaseRewardSetting, IRewardSetting
+public class RecordingReward : Tarnwicks.Game.Tests.Rewards.StubReward
 {
     public static readonly List<(string Id, string? Reason, string? Source)> Grants = new();
 
-    [JsonIgnore] public string CombineID => ID;
+    [JsonProperty("name")] public string Name = string.Empty;
 
-    public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+    public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
     {
-        lock (Grants) Grants.Add((ID, origin.Reason, origin.SourceID));
+        lock (Grants) Grants.Add((Name, OriginateParameter.Reason, OriginateParameter.SourceID));
         return Task.FromResult(new RewardResponse());
     }
 }
@@ -75,7 +75,7 @@ public sealed class AchievementFixture : IDisposable
     private static string Goal(string id, string parent, double amount, int chance = 1) =>
         $$"""{ "$id": "{{id}}", "$type": "CountAchievementGoalSetting", "f": { "$ref": "f1" }, "parent": { "$ref": "{{parent}}" }, "chance": {{chance}}, "a2": {{amount}} }""";
 
-    private static string Reward(string id) => $$"""{ "$id": "{{id}}", "$type": "RecordingReward" }""";
+    private static string Reward(string id) => $$"""{ "$type": "RecordingReward", "name": "{{id}}" }""";
 
     private static readonly string Achievements = $$"""
         [ { "$id": "daily", "$type": "Timed_Achievement", "f": { "$ref": "f1" }, "duration": {{Day}},
