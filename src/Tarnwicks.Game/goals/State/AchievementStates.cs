@@ -179,12 +179,6 @@ namespace Tarnwicks.State.Entity.Goals
 
         /// <summary>The content text of a localization key.</summary>
         protected ContentText? Content(string key) => GameConfigManager?.ConfigInternal?.LocalizationManager?.Find(key);
-
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
     }
 
     /// <summary>A timed achievement's period: its clock, points, slots and milestones.</summary>
@@ -240,12 +234,6 @@ namespace Tarnwicks.State.Entity.Goals
             foreach (var slot in setting?.SlotSetting ?? Array.Empty<AchievementSlotSetting>()) slot?.State?.Reset();
             foreach (var milestone in setting?.MilestoneSetting ?? Array.Empty<AchievementMilestoneSetting>()) milestone?.State?.Reset();
             SessionIndex.Value += 1;
-        }
-
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
         }
 
         public override void Dispose()
@@ -311,12 +299,6 @@ namespace Tarnwicks.State.Entity.Goals
             SelectedGoalSetting.OnNext(Draw());
         }
 
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         public override void Dispose()
         {
             base.Dispose();
@@ -352,12 +334,6 @@ namespace Tarnwicks.State.Entity.Goals
         }
 
         public void Reset() => IsCollected.Value = false;
-
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
     }
 
     /// <summary>A lifetime achievement's ladder: the tiers' states and the tier to show.</summary>
@@ -383,12 +359,6 @@ namespace Tarnwicks.State.Entity.Goals
                 return tiers.Count > 0 ? tiers[^1].Tier : null;
             })
             .ToReadOnlyReactiveProperty());
-
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
 
         public override void Dispose()
         {
@@ -432,12 +402,6 @@ namespace Tarnwicks.State.Entity.Goals
             foreach (var reward in tier?.Rewards ?? Array.Empty<IRewardSetting>())
                 reward?.Collect(CollectMethod.Normal, origin).ForgetWithException();
             IsCollected.Value = true;
-        }
-
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
         }
 
         public override void Dispose()
