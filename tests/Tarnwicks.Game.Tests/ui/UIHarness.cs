@@ -122,12 +122,12 @@ public sealed class UIHarness : IDisposable
     /// <summary>The scene: a HUD with a screen button, the popup canvas, and the popup manager.</summary>
     private static UINode BuildScene(UIBuilder b)
     {
-        var root = b.Root("Game").Add<SceneContext>(out var context).Add<GameScene>().Add<GameSceneInstaller>(out var installer);
+        var root = b.Root("Game").Stretch().Add<SceneContext>(out var context).Add<GameScene>().Add<GameSceneInstaller>(out var installer);
         context._monoInstallers.Add(installer);
-        root.Child("Hud", hud => hud.Add<Canvas>(c => c.SortingOrder = 0)
+        root.Child("Hud", hud => hud.Stretch().Add<Canvas>(c => c.SortingOrder = 0)
             .Child("HudButton", button => button.Anchor(AnchorPreset.BottomLeft, 40, 40, 300, 150).Image(Color.White).Add<UIButtonRenderer>()));
         root.Child("Popups", out var popups);
-        popups.Add<Canvas>(c => c.SortingOrder = 10);
+        popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
         return root;
     }
