@@ -70,7 +70,7 @@ public class PopupManager : BaseMonoManager
 
     private void RefreshTop()
     {
-        if (mActivePopup is not null) mActivePopup.Value = Top();
+        if (mActivePopup is { IsDisposed: false }) mActivePopup.Value = Top();
     }
 
     public T? GetPopup<T>() where T : BasePopup => GetPopup<T>(null);
