@@ -34,13 +34,27 @@ namespace Tarnwicks.Managers
             });
         }
 
+        /// <summary>A season goal reached its target; its type is the class the configuration named it by.</summary>
+        public virtual void OnGoalCompleted(Tarnwicks.State.Entity.Goals.IGoalState goal) =>
+            Log("Goal Completed", GoalParameters(goal));
+
+        private static Dictionary<string, object?> GoalParameters(Tarnwicks.State.Entity.Goals.IGoalState goal)
+        {
+            var setting = goal.GoalSetting;
+            return new Dictionary<string, object?>
+            {
+                ["Goal"] = setting?.ID,
+                ["Goal_Type"] = setting?.GetType().FullName,
+            };
+        }
+
         /// <summary>The player travels to an event's factory.</summary>
         public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = Event.ID });
+            Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });
 
         /// <summary>The player travels back to the main factory.</summary>
         public virtual void EventLogNavigateDefaultLocation() =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = "Default" });
+            Log("SwitchToDefault", new Dictionary<string, object?>());
 
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
             Log("Generator Boost Activated", new Dictionary<string, object?>

@@ -57,3 +57,19 @@ namespace Tarnwicks.State.Entity.Cards
         public double Multiplier;
     }
 }
+
+namespace Tarnwicks.State.Entity.Cards
+{
+    public enum TradeType
+    {
+        Add = 0,
+        Substract = 1,
+    }
+
+    /// <summary>One side of a card trade.</summary>
+    public abstract class BaseTradeElement
+    {
+        [JsonProperty("tradeType")] public TradeType TradeType;
+        [JsonProperty("amount")] public double Amount;
+    }
+}

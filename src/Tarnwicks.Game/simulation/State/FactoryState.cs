@@ -86,6 +86,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("storyCompletedState")] private Dictionary<string, ReactiveProperty<bool>>? mStoryCompletedState;
 
         [JsonIgnore] private readonly Dictionary<ShopBalanceShopType, IShopBalanceProviderContainer?> CachedBalanceProvider = new();
+        [JsonIgnore] private int CachedBalanceSeason = -1;
         [JsonIgnore] private ReactiveProperty<BarrierSetting[]>? mSeasonBarriers;
         [JsonIgnore] private ReadOnlyReactiveProperty<int>? mUnlockedWorkstationCount;
         [JsonIgnore] private Observable<bool>? mIsAutomationAvailable;
@@ -179,12 +180,12 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] private EntitySettingReference<FactorySetting>? FactoryReference => Setting?.Value is { } f ? EntitySettingReference.FromInstance(f) : null;
 
-        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.Factory = FactoryReference);
+        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.FactorySetting = FactoryReference);
         [JsonIgnore] public FightGameState FightGameState => mFightGameState ??= Make<FightGameState>(s => s.Factory = FactoryReference);
 
         [JsonIgnore]
         public TutorialContainerState TutorialContainerState => mTutorialContainerState ??= Make<TutorialContainerState>(s =>
-            s.Version = int.TryParse(Setting?.Value?.Defaults?.TutorialVersion, out var v) ? v : 0);
+            s.Version = Setting?.Value?.Defaults?.TutorialVersion);
 
         [JsonIgnore]
         public Dictionary<string, ReactiveProperty<bool>> StoryCompletedState => mStoryCompletedState ??= new(StringComparer.Ordinal);
@@ -299,10 +300,16 @@ namespace Tarnwicks.State.Entity
         /// season, else the factory's own set of that kind.</summary>
         public IShopBalanceProviderContainer? GetShopBalanceProvider(ShopBalanceShopType ShopType)
         {
+            var season = SeasonIndex;
+            // Chosen again in a new season, also when something asks while a prestige is between seasons.
+            if (CachedBalanceSeason != season)
+            {
+                CachedBalanceProvider.Clear();
+                CachedBalanceSeason = season;
+            }
             if (CachedBalanceProvider.TryGetValue(ShopType, out var cached)) return cached;
             var factory = Setting?.Value;
             if (factory is null) return null;
-            var season = SeasonIndex;
             IShopBalanceProviderContainer? chosen = factory.ShopBalanceProviders
                 .FirstOrDefault(p => p is not null && p.ShopType == ShopType && p.ContainsSeason(season));
             chosen ??= ShopType switch
@@ -329,6 +336,9 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => MultiplierState.Linked(ref mProfitMultiplier, PlayerState?.ProfitMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
+
+        /// <summary>Holds the game state's lock for a player's action, so the state is saved before and after it.</summary>
+        public IDisposable LockState(string tag) => GameStateManager?.SyncLock.Lock(tag) ?? (IDisposable)Disposable.Empty;
 
         private T Keep<T>(T disposable) where T : IDisposable
         {

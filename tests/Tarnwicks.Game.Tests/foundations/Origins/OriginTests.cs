@@ -1,3 +1,5 @@
+using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Base;
 using Tarnwicks.Config.Entity.Rewards;
@@ -40,6 +42,19 @@ public class OriginTests
         var copy = none;
         copy.ModifySource("s");
         Assert.Null(none.SourceID);
+    }
+
+    private sealed class Trade : BaseTradeElement { }
+
+    [Fact]
+    public void A_fight_level_names_its_section_and_level_and_a_trade_element_no_source()
+    {
+        var map = new FightGameMapSetting { FightGameSectionSetting = new FightGameSectionSetting { SectionID = 3 }, Level = 12 };
+        var fought = OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, map);
+        Assert.Equal(("FightGameOver", "3-12"), (fought.Reason, fought.SourceID));
+        Assert.Null(OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, (FightGameMapSetting?)null).SourceID);
+        var traded = OriginTrack.Create(OriginTrack.CARD_TRADE, new Trade { Amount = 4 });
+        Assert.Equal(("CardTrade", (string?)null), (traded.Reason, traded.SourceID));
     }
 
     private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false) : IRewardSetting

@@ -67,7 +67,7 @@ public class AutomationManagerTests : IDisposable
     {
         _p.Give(coins);
         var slot = _p.State.WarehouseState.AutomationManagerState!;
-        Assert.Equal(hired, slot.Hire());
+        Assert.Equal(hired, slot.Hire().IsBought);
         Assert.Equal(hired, slot.IsAutomated.CurrentValue);
         Assert.Equal(left, _p.Balance);
     }
