@@ -162,7 +162,8 @@ public class DefaultCamera : Behaviour
     private float mAspectRatio;
 
     public Camera? Camera => mCamera is not null && !IsMissing(mCamera) ? mCamera : mCamera = GetComponent<Camera>();
-    public ReadOnlyReactiveProperty<float> MatchDimension => mMatchDimension ??= new ReactiveProperty<float>(0);
+    /// <summary>From 0 (match the width) to 1 (match the height); the scene's canvases follow it.</summary>
+    public ReactiveProperty<float> MatchDimension => mMatchDimension ??= new ReactiveProperty<float>(0);
 
     public static float SizeFor(float aspect) => aspect >= ClampedRatio ? ClampedSize : ClampedSize + (ClampedRatio - aspect) * SizeMultiplier;
 
@@ -181,8 +182,7 @@ public class DefaultCamera : Behaviour
         mAspectRatio = aspect;
         var size = SizeFor(aspect);
         if (Camera is { } camera) camera.OrthographicSize = size;
-        _ = MatchDimension;
-        mMatchDimension!.Value = MatchFor(size);
+        MatchDimension.Value = MatchFor(size);
     }
 
     protected override void OnDestroy() => mMatchDimension?.Dispose();
