@@ -181,12 +181,7 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
     {
         DidPressedEffect = false;
         if (Ignored) return;
-        var gate = SceneManager;
-        if (gate is not null)
-        {
-            if (InternalAllowMultipleTaps && !gate.CanInteractButton) return;
-            gate.CanInteractButton = false;
-        }
+        if (SceneManager is { } gate && !gate.TryPassTapGate(InternalAllowMultipleTaps)) return;
         m_OnClick.OnNext(Unit.Default);
     }
 

@@ -120,13 +120,8 @@ public class UIButtonRenderer : Button, IButtonRenderer
 
     private void GateStep()
     {
-        var gate = SceneManager;
-        if (gate is not null)
-        {
-            // The repeats of a held press belong to the tap that passed; they still hold off every other button.
-            if (InternalAllowMultipleTaps && !IsRepeatingClick && !gate.CanInteractButton) return;
-            gate.CanInteractButton = false;
-        }
+        // The repeats of a held press belong to the tap that passed; they still hold off every other button.
+        if (SceneManager is { } gate && !gate.TryPassTapGate(InternalAllowMultipleTaps && !IsRepeatingClick)) return;
         mClickObservable?.OnNext(Unit.Default);
     }
 
