@@ -84,7 +84,10 @@ namespace Tarnwicks.Server
         private GameCenterEditorUser(string id) => mId = id;
 
         public static GameCenterEditorUser? CreateDefault() =>
-            EditorPreferences.GameCenterID is { Length: > 0 } id ? new GameCenterEditorUser(id) : null;
+            EditorPreferences.GameCenterID is { Length: > 0 } id ? Create(id) : null;
+
+        /// <summary>The fixed user under a given id (development tools and tests name their own).</summary>
+        public static GameCenterEditorUser Create(string id) => new(id);
 
         public string? Id => mId;
         public string? GameId => mId;

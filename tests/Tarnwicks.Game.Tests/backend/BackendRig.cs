@@ -47,23 +47,8 @@ public sealed class SignedInPlatform(string code) : IGamesPlatform
         Authentications++;
         callback(true);
     }
-    public ILocalUser? LocalUser => GameCenterEditorUserStandIn.Instance;
+    public ILocalUser? LocalUser { get; } = GameCenterEditorUser.Create("games-user");
     public string GetServerAuthCode() => code;
-
-    private sealed class GameCenterEditorUserStandIn : ILocalUser
-    {
-        public static readonly GameCenterEditorUserStandIn Instance = new();
-        public string? Id => "games-user";
-        public string? UserName => "Games User";
-        public bool Authenticated => true;
-        public bool Underage => false;
-        public bool IsFriend => false;
-        public GamesUserState State => GamesUserState.Online;
-        public object? Image => null;
-        public IReadOnlyList<ILocalUser> Friends => Array.Empty<ILocalUser>();
-        public void Authenticate(Action<bool> callback) => callback(true);
-        public void LoadFriends(Action<bool> callback) => callback(true);
-    }
 }
 
 /// <summary>One install of the game against the local backend: its own data folder (preferences file), state
