@@ -81,14 +81,15 @@ namespace Tarnwicks.Scenes
             root.Child("Floor", out var floor);
             floor.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"));
             floor.Child("Sky").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 700).Image(Color.FromHex("#E8F6FF"));
-            for (var i = 0; i < 4; i++)
+            for (var i = 0; i < 5; i++)
                 floor.Child("Floor " + (i + 1)).Anchor(AnchorPreset.StretchTop, 0, -700 - i * 300, 0, 300)
                     .Image(Color.FromHex(i % 2 == 0 ? "#6B5B4E" : "#7A6A5C"))
                     .Child("Edge", e => e.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 12).Image(Color.FromHex("#4A3F36")));
             floor.Child("Notice").Anchor(AnchorPreset.Center, 0, 200, 900, 520).Panel(b.Color("panel", UIColors.Panel), edge: 8)
                 .Child("Title", t => t.Anchor(AnchorPreset.StretchTop, 0, -40, -80, 110)
-                    .Text(string.Empty, b.FontSize("title", 60), UIColors.Ink, bold: true).Add<LocalizedStaticText>(x => x.Reference = "Game.Placeholder.Title"))
-                .Child("Message", m => m.Stretch(48, 170, 48, 40)
+                    .Text(string.Empty, b.FontSize("title", 60), UIColors.Ink, out var title, bold: true).Add<LocalizedStaticText>(x => x.Reference = "Game.Placeholder.Title")
+                    .Do(() => { title.Wrap = false; title.BestFit = true; }))
+                .Child("Message", m => m.Stretch(48, 190, 48, 40)
                     .Text(string.Empty, b.FontSize("body", 36), UIColors.Ink, TextAnchor.UpperCenter).Add<LocalizedStaticText>(x => x.Reference = "Game.Placeholder.Message"));
             root.Child("Popups", out var popups);
             popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);

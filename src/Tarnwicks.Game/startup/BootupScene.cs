@@ -188,14 +188,15 @@ namespace Tarnwicks.Scenes
                 SetProgress(timeSum <= 0 ? 1 : timePassed / timeSum);
             }
             IsFinished = true;
-            Dispose();
+            // The game scene came in single mode and took the boot scene with it; otherwise it goes now.
+            if (!IsDestroyed && !GameObject.IsDestroyRequested) Dispose();
         }
 
         public void SetProgress(float value)
         {
             DisposableProgressAsync?.Dispose();
             DisposableProgressAsync = null;
-            Progress.Value = value;
+            if (!Progress.IsDisposed) Progress.Value = value;
         }
 
         /// <summary>Moves the bar towards <paramref name="target"/>, planned to arrive after <paramref name="duration"/>
@@ -212,7 +213,7 @@ namespace Tarnwicks.Scenes
             var passed = a.Passed + Time.DeltaTime;
             mAnimation = a with { Passed = passed };
             var fraction = a.Duration <= 0 ? 1f : Math.Clamp(passed / a.Duration, 0f, 1f);
-            Progress.Value = a.From + (a.To - a.From) * fraction;
+            if (!Progress.IsDisposed) Progress.Value = a.From + (a.To - a.From) * fraction;
         }
 
         public async Task<BootupContainer> WaitForBootupContainerAsync()
@@ -238,6 +239,8 @@ namespace Tarnwicks.Scenes
         /// question retries after the no-connection panel.</summary>
         public async Task ShowAddressableDownloadComponentAsync()
         {
+            var prefs = new GamePrefs();
+            AssetSystem.Current.MarkDownloaded(prefs.DownloadedAssets);
             while (true)
             {
                 long size;
@@ -253,6 +256,7 @@ namespace Tarnwicks.Scenes
                 if (size < 1) return;
                 var container = await WaitForBootupContainerAsync();
                 if (container.AddressableDownloadComponent is { } download) await download.ShowAsync(size);
+                prefs.DownloadedAssets = AssetSystem.Current.DownloadedKeys.ToArray();
                 return;
             }
         }

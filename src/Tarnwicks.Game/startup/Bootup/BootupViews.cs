@@ -200,7 +200,11 @@ namespace Tarnwicks.Scenes.Bootup
             ImageProgress.SetFillAmount(0);
             GameObject.SetActiveOptimized(true);
             if (ButtonDownload is not null)
-                await ButtonDownload.OnClick.FirstAsync(GameObject.GetCancellationTokenOnDestroy2());
+            {
+                // The button's stream ends with the button (the game quits): the boot ends quietly with it.
+                try { await ButtonDownload.OnClickAsObservable().FirstAsync(GameObject.GetCancellationTokenOnDestroy2()); }
+                catch (InvalidOperationException) { throw new OperationCanceledException(); }
+            }
             ButtonDownload.SetActiveOptimized(false);
             var progress = new Progress<float>(p => ImageProgress.SetFillAmount(p));
             var download = AssetSystem.Current.DownloadDependenciesAsync(BootupScene.DownloadLabel, progress);

@@ -284,6 +284,10 @@ namespace Tarnwicks.Scenes.Bootup.Loader
             {
                 var answer = await Scene.ShowConsentPrivacyPopupAsync();
                 player.SetConsentResponse(answer.Age, answer.AllowPersonalizeAdsUser);
+                player.PrivacyPolicyVer = version;
+                // The player's answer is kept even if the boot goes no further.
+                GameStateManager!.SaveState(nameof(PolicyUpgradeLoader));
+                return;
             }
             player.PrivacyPolicyVer = version;
         }

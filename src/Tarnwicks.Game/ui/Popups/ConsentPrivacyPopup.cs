@@ -190,7 +190,7 @@ namespace Tarnwicks.UI
             PopupLayout.Message(b, frame.Body, "Popups.PrivacyPolicy.Message", bottom: 860);
             frame.Body.Child("Birth", out var birth);
             birth.Anchor(AnchorPreset.StretchTop, 0, -200, 0, 150)
-                .Add<HorizontalLayoutGroup>(g => { g.Spacing = 16; g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; });
+                .Add<HorizontalLayoutGroup>(g => { g.Spacing = 16; g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = true; });
             popup.DropDownDay = Picker(b, birth, "Day", 0.8f);
             popup.DropDownMonth = Picker(b, birth, "Month", 1.1f);
             popup.DropDownYear = Picker(b, birth, "Year", 1.1f);
@@ -215,9 +215,9 @@ namespace Tarnwicks.UI
         private static ValuePicker Picker(UIBuilder b, UINode row, string name, float weight)
         {
             row.Child(name, out var node);
-            node.LayoutElement(flexibleWidth: weight).Panel(Color.White, radius: 20, edge: 6).Add<ValuePicker>(out var picker);
-            node.Child("Caption").Stretch(70, 8, 70, 14).Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var caption, bold: true);
-            caption.BestFit = true;
+            node.LayoutElement(flexibleWidth: weight).Panel(b.Color("box", UIColors.Track), radius: 20, edge: 6).Add<ValuePicker>(out var picker);
+            node.Child("Caption").Stretch(52, 8, 52, 14).Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var caption, bold: true);
+            caption.Wrap = false;
             picker.Caption = caption;
             picker.Previous = Arrow(b, node, "Previous", AnchorPreset.Left, GeneratedSprites.ArrowUp, 90);
             picker.Next = Arrow(b, node, "Next", AnchorPreset.Right, GeneratedSprites.ArrowUp, -90);
@@ -227,10 +227,10 @@ namespace Tarnwicks.UI
         private static Button Arrow(UIBuilder b, UINode parent, string name, AnchorPreset at, string sprite, float rotation)
         {
             parent.Child(name, out var node);
-            node.Anchor(at, at == AnchorPreset.Left ? 8 : -8, 0, 64, 100).Image(Color.Clear, out var hit).Add<Button>(out var button);
+            node.Anchor(at, at == AnchorPreset.Left ? 4 : -4, 0, 56, 110).Image(Color.Clear, out var hit).Add<Button>(out var button);
             hit.RaycastTarget = true;
             button.TargetGraphic = hit;
-            node.Child("Icon", i => i.Anchor(AnchorPreset.Center, 0, 0, 48, 48).Rotation(rotation)
+            node.Child("Icon", i => i.Anchor(AnchorPreset.Center, 0, 0, 40, 40).Rotation(rotation)
                 .Sprite(b.Sprites.Get(sprite), UIColors.Secondary, out var icon).Do(() => icon.RaycastTarget = false));
             return button;
         }
