@@ -40,6 +40,7 @@ namespace Tarnwicks.Startup
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager),
         };
 
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
@@ -63,6 +64,7 @@ namespace Tarnwicks.Startup
                     if (manager is AdsManager ads) services.Ads = ads;
                     if (manager is GameStateManager state) services.State = state;
                     if (manager is SceneManager scenes) services.Scenes = scenes;
+                    if (manager is ServerManager server) services.Server = server;
                     if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder());
                 }
             }));
@@ -126,13 +128,13 @@ namespace Tarnwicks.Startup
         public AdsManager? Ads;
         public GameStateManager? State;
         public SceneManager? Scenes;
+        public ServerManager? Server;
 
         public override void InstallBindings()
         {
             var settings = BackendSettings.Load().Resolve(BackendHost.ExternalAddress ?? BackendHost.Address ?? "http://127.0.0.1:0");
             var http = new HttpClient();
             var internet = new AlwaysOnline();
-            var client = new BackendServiceClient(http, settings.ServiceHost);
             var fetcher = new WebFetcher(http, internet, new EngineTextureDecoder(GameEngine.Require().Backend));
             Container.Bind<AssetCatalogue>().FromInstance(Catalogue).AsSingle();
             Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
@@ -141,12 +143,9 @@ namespace Tarnwicks.Startup
             Container.Bind<BackendSettings>().FromInstance(settings).AsSingle();
             Container.Bind<HttpClient>().FromInstance(http).AsSingle();
             Container.Bind<IInternetAvailability>().FromInstance(internet).AsSingle();
-            Container.Bind<BackendServiceClient>().FromInstance(client).AsSingle();
-            Container.Bind<BackendTransport>().FromInstance(new BackendTransport(http, client, internet)).AsSingle();
             Container.Bind<WebFetcher>().FromInstance(fetcher).AsSingle();
-            Bind<S3Manager>(new S3Manager());
-            Bind<ICloudSaveUploader>(new CloudSaveUploader());
-            Bind<IServerTimeSource>(new ServerTimeSource());
+            Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
+            Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());
@@ -167,28 +166,25 @@ namespace Tarnwicks.Startup
         public Task FetchAdminGiftsAsync(CancellationToken cancellation) => Task.CompletedTask;
     }
 
-    /// <summary>The boot's side of the backend: web fetches on the content host; the logins come with the gateway.</summary>
+    /// <summary>The boot's side of the gateway: the two logins, and web fetches on the content host.</summary>
     public class BootServer : IBootServer
     {
-        private WebFetcher? mFetcher;
+        private ServerManager? mServer;
         private BackendSettings? mSettings;
 
         [Inject]
-        public void Construct(WebFetcher fetcher, BackendSettings settings)
+        public void Construct(ServerManager server, BackendSettings settings)
         {
-            mFetcher = fetcher;
+            mServer = server;
             mSettings = settings;
         }
 
-        public virtual Task LoadAsync() => Task.CompletedTask;
-        public virtual Task<bool> LoginAsync() => Task.FromResult(false);
+        private ServerManager Server => mServer ?? throw new InvalidOperationException("The boot has no server manager.");
 
-        public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) =>
-            mFetcher?.GetWebTextAsync(url, timeOut) ?? Task.FromResult<(WebTextResponse?, string?)>((null, "No web client"));
-
-        public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) =>
-            mFetcher?.HeadWebAsync(url, timeOut) ?? Task.FromResult<(BackendWebRequest?, string?)>((null, "No web client"));
-
+        public Task LoadAsync() => Server.LoadAsync();
+        public async Task<bool> LoginAsync() => await Server.LoginAsync() is not null;
+        public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) => Server.GetWebTextAsync(url, timeOut);
+        public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) => Server.HeadWebAsync(url, timeOut);
         public string ContentAddress(string file) => (mSettings?.ContentHost ?? string.Empty).TrimEnd('/') + "/" + file;
     }
 
