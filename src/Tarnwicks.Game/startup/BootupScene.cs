@@ -143,7 +143,11 @@ namespace Tarnwicks.Scenes
         {
             Loader.SetActiveOptimized(true);
             if (Container is not null) Container.GameObject.SetActiveOptimized(false);
-            var objects = GameObjectManager ?? throw new InvalidOperationException("The boot scene has no asset instantiation.");
+            if (GameObjectManager is not { } objects)
+            {
+                Debugger.LogWarning(LogTag, "LoadBootupContainerAsync:NoInstantiation");
+                return;
+            }
             var container = await objects.InstantiateAsync<BootupContainer>(BootupContainerReference, new InstantiationParameter(Container ?? Transform, instantiateInWorldSpace: false));
             if (container is null)
             {
