@@ -36,13 +36,17 @@ public sealed class ScriptedLoader : BaseLoader
 /// <summary>A boot scene on its own object, with a boot screen made of bare panels.</summary>
 public sealed class BootHarness : IDisposable
 {
-    public readonly EngineScope Scope = new();
+    public readonly EngineScope Scope;
+    private readonly bool mOwnsScope;
     public readonly BootupScene Scene;
     public readonly InternetConnectionPopup Connection;
     public readonly List<string> Journal = new();
 
-    public BootHarness()
+    /// <summary>On its own engine, or on the engine of another harness.</summary>
+    public BootHarness(EngineScope? scope = null)
     {
+        mOwnsScope = scope is null;
+        Scope = scope ?? new EngineScope();
         var go = new GameObject("Bootup", null, active: false);
         Scene = go.AddComponent<BootupScene>();
         var screen = new GameObject("BootupContainer", null, active: false);
@@ -67,7 +71,10 @@ public sealed class BootHarness : IDisposable
 
     public void Start() => Scene.GameObject.SetActive(true);
 
-    public void Dispose() => Scope.Dispose();
+    public void Dispose()
+    {
+        if (mOwnsScope) Scope.Dispose();
+    }
 }
 
 public sealed class BootPipelineTests : IDisposable
