@@ -122,8 +122,7 @@ public class SoundsManager : BaseMonoManager
     {
         if (IsMiniGameRunning) return;
         OnResumeDisposable?.Dispose();
-        var clock = (TimeProvider?)GameEngine.Current?.UnscaledTimeProvider ?? TimeProvider.System;
-        OnResumeDisposable = Observable.Timer(TimeSpan.FromSeconds(seconds), clock).SubscribeWithStateUntilDestroy(this, static (_, s) =>
+        OnResumeDisposable = Observable.Timer(TimeSpan.FromSeconds(seconds)).SubscribeWithStateUntilDestroy(this, static (_, s) =>
         {
             if (!s.IsMusicActive) return;
             s.Mute(Background, false);

@@ -38,7 +38,8 @@ public sealed class ValuePicker : Behaviour
     {
         mOptions.Clear();
         mOptions.AddRange(options);
-        if (mValue >= mOptions.Count) mValue = Math.Max(0, mOptions.Count - 1);
+        // A choice past the new end moves to the last entry, and says so.
+        if (mValue >= mOptions.Count) Value = Math.Max(0, mOptions.Count - 1);
         Show();
     }
 

@@ -50,7 +50,7 @@ namespace Tarnwicks.Scenes.Bootup
 
         protected override void OnEnable()
         {
-            CachePath = Path.Combine(IOManager.TemporaryPersistentPath, FileName);
+            CachePath ??= Path.Combine(IOManager.TemporaryPersistentPath, FileName);
             Running = OnEnableAsync(GameObject.GetCancellationTokenOnDestroy2());
             Running.ForgetWithException();
         }

@@ -148,7 +148,6 @@ namespace Tarnwicks.UI
             for (var day = 1; day <= count; day++) CachedDays.Add(day);
             if (DropDownDay is not { } picker) return;
             picker.SetOptions(new[] { "dd" }.Concat(CachedDays.Select(static d => d.ToString(System.Globalization.CultureInfo.InvariantCulture))));
-            if (picker.Value > CachedDays.Count) picker.Value = CachedDays.Count;
         }
 
         /// <summary>Whole years since January 1 of the chosen year; 0 when that day is not in the past.</summary>
