@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Achievement;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.Shop;
@@ -115,7 +116,7 @@ namespace Tarnwicks.State.Entity.Achievement
     /// <summary>Counts the entities at or above the setting's level, live, against the setting's amount.</summary>
     public abstract class LevelCountAchievementGoalState<TState, TSetting> : AchievementGoalKindState<TState, TSetting>
         where TState : LevelCountAchievementGoalState<TState, TSetting>, new()
-        where TSetting : Tarnwicks.Config.Entity.Achievement.LevelCountAchievementGoalSetting<TState, TSetting>
+        where TSetting : LevelCountAchievementGoalSetting<TState, TSetting>
     {
         /// <summary>Each entity's current level; none when it has no upgrade row at its level.</summary>
         protected abstract IEnumerable<Observable<int?>> Levels();

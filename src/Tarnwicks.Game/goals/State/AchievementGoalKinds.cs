@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Achievement;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
@@ -14,7 +15,7 @@ namespace Tarnwicks.State.Entity.Achievement
 {
     // ---- event-count kinds: what fires after the activation ----
 
-    public class ActivateManagerAchievementGoalState : EventCountAchievementGoalState<ActivateManagerAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ActivateManagerAchievementGoalSetting>
+    public class ActivateManagerAchievementGoalState : EventCountAchievementGoalState<ActivateManagerAchievementGoalState, ActivateManagerAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnManagerBoostActive);
 
@@ -25,7 +26,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementActivateManager";
     }
 
-    public class ActivateSpeakerBoostAchievementGoalState : EventCountAchievementGoalState<ActivateSpeakerBoostAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ActivateSpeakerBoostAchievementGoalSetting>
+    public class ActivateSpeakerBoostAchievementGoalState : EventCountAchievementGoalState<ActivateSpeakerBoostAchievementGoalState, ActivateSpeakerBoostAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnSpeakerBoostActivated);
 
@@ -36,7 +37,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "SpeakerBoostGoal";
     }
 
-    public class ActivateTVBoostAchievementGoalState : EventCountAchievementGoalState<ActivateTVBoostAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ActivateTVBoostAchievementGoalSetting>
+    public class ActivateTVBoostAchievementGoalState : EventCountAchievementGoalState<ActivateTVBoostAchievementGoalState, ActivateTVBoostAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnAdBoostActivated);
 
@@ -47,7 +48,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AdBoostGoal";
     }
 
-    public class CardTradeAchievementGoalState : EventCountAchievementGoalState<CardTradeAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CardTradeAchievementGoalSetting>
+    public class CardTradeAchievementGoalState : EventCountAchievementGoalState<CardTradeAchievementGoalState, CardTradeAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.CardTradeState.OnTradeCompleted);
 
@@ -58,7 +59,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "TradeGoal";
     }
 
-    public class CollectDailyRewardAchievementGoalState : EventCountAchievementGoalState<CollectDailyRewardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CollectDailyRewardAchievementGoalSetting>
+    public class CollectDailyRewardAchievementGoalState : EventCountAchievementGoalState<CollectDailyRewardAchievementGoalState, CollectDailyRewardAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : FactoryState.DailyRewardState is { } daily ? Once(daily.OnDailyRewardClaimed) : null;
 
@@ -69,7 +70,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementActivateManager";
     }
 
-    public class CollectGovernmentGiftAchievementGoalState : EventCountAchievementGoalState<CollectGovernmentGiftAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CollectGovernmentGiftAchievementGoalSetting>
+    public class CollectGovernmentGiftAchievementGoalState : EventCountAchievementGoalState<CollectGovernmentGiftAchievementGoalState, CollectGovernmentGiftAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnFreeTrunkClaimed);
 
@@ -80,7 +81,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "BriefcaseGoal";
     }
 
-    public class CollectPigeonRewardAchievementGoalState : EventCountAchievementGoalState<CollectPigeonRewardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CollectPigeonRewardAchievementGoalSetting>
+    public class CollectPigeonRewardAchievementGoalState : EventCountAchievementGoalState<CollectPigeonRewardAchievementGoalState, CollectPigeonRewardAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : FactoryState.PigeonRewardState is { } pigeon ? Once(pigeon.OnPigeonCollected) : null;
 
@@ -91,7 +92,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementPigeon";
     }
 
-    public class CompleteChaptersAchievementGoalState : EventCountAchievementGoalState<CompleteChaptersAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CompleteChaptersAchievementGoalSetting>
+    public class CompleteChaptersAchievementGoalState : EventCountAchievementGoalState<CompleteChaptersAchievementGoalState, CompleteChaptersAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnSeasonComplete);
 
@@ -102,7 +103,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementPrestige";
     }
 
-    public class SpeakerBoostActivateAchievementGoalState : EventCountAchievementGoalState<SpeakerBoostActivateAchievementGoalState, Tarnwicks.Config.Entity.Achievement.SpeakerBoostActivateAchievementGoalSetting>
+    public class SpeakerBoostActivateAchievementGoalState : EventCountAchievementGoalState<SpeakerBoostActivateAchievementGoalState, SpeakerBoostActivateAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Once(FactoryState.OnSpeakerBoostActivated);
 
@@ -113,7 +114,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "SpeakerBoostGoal";
     }
 
-    public class UpgradeAnyWorkstationAchievementGoalState : EventCountAchievementGoalState<UpgradeAnyWorkstationAchievementGoalState, Tarnwicks.Config.Entity.Achievement.UpgradeAnyWorkstationAchievementGoalSetting>
+    public class UpgradeAnyWorkstationAchievementGoalState : EventCountAchievementGoalState<UpgradeAnyWorkstationAchievementGoalState, UpgradeAnyWorkstationAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : FactoryState.OnWorkstationUpgraded.Select(static levels => (double)levels);
 
@@ -124,7 +125,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "WorkstationGoal";
     }
 
-    public class UpgradeCharacterCardAchievementGoalState : EventCountAchievementGoalState<UpgradeCharacterCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.UpgradeCharacterCardAchievementGoalSetting>
+    public class UpgradeCharacterCardAchievementGoalState : EventCountAchievementGoalState<UpgradeCharacterCardAchievementGoalState, UpgradeCharacterCardAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : Upgrades<CharacterCardSetting>(FactoryState);
 
@@ -157,7 +158,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "UpgradeXResourceGoal";
     }
 
-    public class WorkstationBigUpgradeAchievementGoalState : EventCountAchievementGoalState<WorkstationBigUpgradeAchievementGoalState, Tarnwicks.Config.Entity.Achievement.WorkstationBigUpgradeAchievementGoalSetting>
+    public class WorkstationBigUpgradeAchievementGoalState : EventCountAchievementGoalState<WorkstationBigUpgradeAchievementGoalState, WorkstationBigUpgradeAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => FactoryState is null ? null : FactoryState.OnWorkstationBigUpgrade.Select(static rewards => (double)rewards);
 
@@ -168,7 +169,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "WorkstationGoal";
     }
 
-    public class CollectInventoryAchievementGoalState : EventCountAchievementGoalState<CollectInventoryAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CollectInventoryAchievementGoalSetting>
+    public class CollectInventoryAchievementGoalState : EventCountAchievementGoalState<CollectInventoryAchievementGoalState, CollectInventoryAchievementGoalSetting>
     {
         protected override Observable<double>? Source() => Setting?.Value?.InventorySetting?.State?.OnInventoryDelievered;
 
@@ -196,7 +197,7 @@ namespace Tarnwicks.State.Entity.Achievement
 
     // ---- counter kinds: a saved counter's growth since the first activation ----
 
-    public class ActivateGeneratorBoostAchievementGoalState : CounterAchievementGoalState<ActivateGeneratorBoostAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ActivateGeneratorBoostAchievementGoalSetting>
+    public class ActivateGeneratorBoostAchievementGoalState : CounterAchievementGoalState<ActivateGeneratorBoostAchievementGoalState, ActivateGeneratorBoostAchievementGoalSetting>
     {
         protected override ReadOnlyReactiveProperty<int>? Counter() => Analytics?.NumOfGeneratorBoostActivated;
 
@@ -207,7 +208,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "GeneratorBoostGoal";
     }
 
-    public class DailySpinAchievementGoalState : CounterAchievementGoalState<DailySpinAchievementGoalState, Tarnwicks.Config.Entity.Achievement.DailySpinAchievementGoalSetting>
+    public class DailySpinAchievementGoalState : CounterAchievementGoalState<DailySpinAchievementGoalState, DailySpinAchievementGoalSetting>
     {
         protected override ReadOnlyReactiveProperty<int>? Counter() => Analytics?.DailySpinCount;
 
@@ -218,7 +219,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementDailySpin";
     }
 
-    public class PurchaseAnyBriefcaseAchievementGoalState : CounterAchievementGoalState<PurchaseAnyBriefcaseAchievementGoalState, Tarnwicks.Config.Entity.Achievement.PurchaseAnyBriefcaseAchievementGoalSetting>
+    public class PurchaseAnyBriefcaseAchievementGoalState : CounterAchievementGoalState<PurchaseAnyBriefcaseAchievementGoalState, PurchaseAnyBriefcaseAchievementGoalSetting>
     {
         protected override ReadOnlyReactiveProperty<int>? Counter() => Analytics?.NumOfPurchasedBriefcases;
 
@@ -229,7 +230,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "PurchaseAnyBriefcaseGoal";
     }
 
-    public class WinFightAchievementGoalState : CounterAchievementGoalState<WinFightAchievementGoalState, Tarnwicks.Config.Entity.Achievement.WinFightAchievementGoalSetting>
+    public class WinFightAchievementGoalState : CounterAchievementGoalState<WinFightAchievementGoalState, WinFightAchievementGoalSetting>
     {
         protected override ReadOnlyReactiveProperty<int>? Counter() => Analytics?.FightGameWinCount;
 
@@ -240,7 +241,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementFightGame";
     }
 
-    public class WinPuzzleAchievementGoalState : CounterAchievementGoalState<WinPuzzleAchievementGoalState, Tarnwicks.Config.Entity.Achievement.WinPuzzleAchievementGoalSetting>
+    public class WinPuzzleAchievementGoalState : CounterAchievementGoalState<WinPuzzleAchievementGoalState, WinPuzzleAchievementGoalSetting>
     {
         protected override ReadOnlyReactiveProperty<int>? Counter() => Analytics?.PuzzleWinCount;
 
@@ -251,7 +252,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementPuzzle";
     }
 
-    public class JoinEventsAchievementGoalState : CounterAchievementGoalState<JoinEventsAchievementGoalState, Tarnwicks.Config.Entity.Achievement.JoinEventsAchievementGoalSetting>
+    public class JoinEventsAchievementGoalState : CounterAchievementGoalState<JoinEventsAchievementGoalState, JoinEventsAchievementGoalSetting>
     {
         [JsonIgnore] private GameStateManager? GameStateManager;
 
@@ -270,7 +271,7 @@ namespace Tarnwicks.State.Entity.Achievement
 
     // ---- level-count kinds: live levels, locked entities included ----
 
-    public class ReachXCharacterYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXCharacterYLevelAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ReachXCharacterYLevelAchievementGoalSetting>
+    public class ReachXCharacterYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXCharacterYLevelAchievementGoalState, ReachXCharacterYLevelAchievementGoalSetting>
     {
         protected override IEnumerable<Observable<int?>> Levels() => CardLevels<CharacterCardSetting>();
 
@@ -279,7 +280,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "XCharacterYLevels";
     }
 
-    public class ReachXManagerYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXManagerYLevelAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ReachXManagerYLevelAchievementGoalSetting>
+    public class ReachXManagerYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXManagerYLevelAchievementGoalState, ReachXManagerYLevelAchievementGoalSetting>
     {
         protected override IEnumerable<Observable<int?>> Levels() => CardLevels<ManagerCardSetting>();
 
@@ -288,7 +289,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "XManagerYLevels";
     }
 
-    public class ReachXProductYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXProductYLevelAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ReachXProductYLevelAchievementGoalSetting>
+    public class ReachXProductYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXProductYLevelAchievementGoalState, ReachXProductYLevelAchievementGoalSetting>
     {
         protected override IEnumerable<Observable<int?>> Levels() => CardLevels<ResourceCardSetting>();
 
@@ -297,7 +298,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "XProductYLevels";
     }
 
-    public class ReachXWorkstationYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXWorkstationYLevelAchievementGoalState, Tarnwicks.Config.Entity.Achievement.ReachXWorkstationYLevelAchievementGoalSetting>
+    public class ReachXWorkstationYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXWorkstationYLevelAchievementGoalState, ReachXWorkstationYLevelAchievementGoalSetting>
     {
         // Every workstation of every barrier, in floor order, locked or not.
         protected override IEnumerable<Observable<int?>> Levels() =>
@@ -313,7 +314,7 @@ namespace Tarnwicks.State.Entity.Achievement
 
     // ---- current-value kinds ----
 
-    public class CompleteChapterXAchievementGoalState : AchievementGoalKindState<CompleteChapterXAchievementGoalState, Tarnwicks.Config.Entity.Achievement.CompleteChapterXAchievementGoalSetting>
+    public class CompleteChapterXAchievementGoalState : AchievementGoalKindState<CompleteChapterXAchievementGoalState, CompleteChapterXAchievementGoalSetting>
     {
         // Chapter n is completed once the season being played is n + 1.
         protected override void OnGoalActivated(CompositeDisposable container)
@@ -329,7 +330,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "CompleteChapterX";
     }
 
-    public class UpgradeWorkstationAchievementGoalState : AchievementGoalKindState<UpgradeWorkstationAchievementGoalState, Tarnwicks.Config.Entity.Achievement.UpgradeWorkstationAchievementGoalSetting>
+    public class UpgradeWorkstationAchievementGoalState : AchievementGoalKindState<UpgradeWorkstationAchievementGoalState, UpgradeWorkstationAchievementGoalSetting>
     {
         // A locked workstation shows 0 until it opens, then its level.
         protected override ReadOnlyReactiveProperty<GoalProgress> GenerateProgressReactiveProperty()
@@ -351,7 +352,7 @@ namespace Tarnwicks.State.Entity.Achievement
 
     // ---- lifetime total kinds: the whole total counts ----
 
-    public class LifetimeActivateSpeakerBoostAchievementGoalState : TotalAchievementGoalState<LifetimeActivateSpeakerBoostAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeActivateSpeakerBoostAchievementGoalSetting>
+    public class LifetimeActivateSpeakerBoostAchievementGoalState : TotalAchievementGoalState<LifetimeActivateSpeakerBoostAchievementGoalState, LifetimeActivateSpeakerBoostAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.SpeakerBoostCollected) : null;
 
@@ -362,7 +363,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "SpeakerBoostGoal";
     }
 
-    public class LifetimeActivateTVBoostAchievementGoalState : TotalAchievementGoalState<LifetimeActivateTVBoostAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeActivateTVBoostAchievementGoalSetting>
+    public class LifetimeActivateTVBoostAchievementGoalState : TotalAchievementGoalState<LifetimeActivateTVBoostAchievementGoalState, LifetimeActivateTVBoostAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.TVBoostCollected) : null;
 
@@ -373,7 +374,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AdBoostGoal";
     }
 
-    public class LifetimeCollectCharacterCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectCharacterCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeCollectCharacterCardAchievementGoalSetting>
+    public class LifetimeCollectCharacterCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectCharacterCardAchievementGoalState, LifetimeCollectCharacterCardAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.CharacterCardsCollected) : null;
 
@@ -384,7 +385,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "CollectCharacterGoal";
     }
 
-    public class LifetimeCollectManagerCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectManagerCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeCollectManagerCardAchievementGoalSetting>
+    public class LifetimeCollectManagerCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectManagerCardAchievementGoalState, LifetimeCollectManagerCardAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.ManagerCardsCollected) : null;
 
@@ -395,7 +396,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "CollectManagerGoal";
     }
 
-    public class LifetimeCollectProductCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectProductCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeCollectProductCardAchievementGoalSetting>
+    public class LifetimeCollectProductCardAchievementGoalState : TotalAchievementGoalState<LifetimeCollectProductCardAchievementGoalState, LifetimeCollectProductCardAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.ProductCardsCollected) : null;
 
@@ -406,7 +407,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "CollectProductGoal";
     }
 
-    public class LifetimeDailySpinAchievementGoalState : TotalAchievementGoalState<LifetimeDailySpinAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeDailySpinAchievementGoalSetting>
+    public class LifetimeDailySpinAchievementGoalState : TotalAchievementGoalState<LifetimeDailySpinAchievementGoalState, LifetimeDailySpinAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.DailySpinCount) : null;
 
@@ -417,7 +418,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementDailySpin";
     }
 
-    public class LifetimeGetAwayCardsCollectedAchievementGoalState : TotalAchievementGoalState<LifetimeGetAwayCardsCollectedAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeGetAwayCardsCollectedAchievementGoalSetting>
+    public class LifetimeGetAwayCardsCollectedAchievementGoalState : TotalAchievementGoalState<LifetimeGetAwayCardsCollectedAchievementGoalState, LifetimeGetAwayCardsCollectedAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.GetAwayCards) : null;
 
@@ -428,7 +429,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "CollectXGetAwayCards";
     }
 
-    public class LifetimePurchaseAnyBriefcaseAchievementGoalState : TotalAchievementGoalState<LifetimePurchaseAnyBriefcaseAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimePurchaseAnyBriefcaseAchievementGoalSetting>
+    public class LifetimePurchaseAnyBriefcaseAchievementGoalState : TotalAchievementGoalState<LifetimePurchaseAnyBriefcaseAchievementGoalState, LifetimePurchaseAnyBriefcaseAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.NumOfPurchasedBriefcases) : null;
 
@@ -439,7 +440,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "PurchaseAnyBriefcaseGoal";
     }
 
-    public class LifetimeWinFightAchievementGoalState : TotalAchievementGoalState<LifetimeWinFightAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeWinFightAchievementGoalSetting>
+    public class LifetimeWinFightAchievementGoalState : TotalAchievementGoalState<LifetimeWinFightAchievementGoalState, LifetimeWinFightAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.FightGameWinCount) : null;
 
@@ -450,7 +451,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementFightGame";
     }
 
-    public class LifetimeWinPuzzleAchievementGoalState : TotalAchievementGoalState<LifetimeWinPuzzleAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeWinPuzzleAchievementGoalSetting>
+    public class LifetimeWinPuzzleAchievementGoalState : TotalAchievementGoalState<LifetimeWinPuzzleAchievementGoalState, LifetimeWinPuzzleAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics is { } a ? Of(a.PuzzleWinCount) : null;
 
@@ -461,7 +462,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementPuzzle";
     }
 
-    public class LifetimeCollectIdleIncomeAchievementGoalState : TotalAchievementGoalState<LifetimeCollectIdleIncomeAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeCollectIdleIncomeAchievementGoalSetting>
+    public class LifetimeCollectIdleIncomeAchievementGoalState : TotalAchievementGoalState<LifetimeCollectIdleIncomeAchievementGoalState, LifetimeCollectIdleIncomeAchievementGoalSetting>
     {
         protected override Observable<double>? Total() => Analytics?.IdleIncomeCollected;
 
@@ -473,7 +474,7 @@ namespace Tarnwicks.State.Entity.Achievement
             AttachInventoryIcon(Setting?.Value?.Factory?.DefaultInventory, Target, Context, Size, DisplayAnimation);
     }
 
-    public class LifetimeJoinEventsAchievementGoalState : TotalAchievementGoalState<LifetimeJoinEventsAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeJoinEventsAchievementGoalSetting>
+    public class LifetimeJoinEventsAchievementGoalState : TotalAchievementGoalState<LifetimeJoinEventsAchievementGoalState, LifetimeJoinEventsAchievementGoalSetting>
     {
         [JsonIgnore] private GameStateManager? GameStateManager;
 
@@ -490,7 +491,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementEvent";
     }
 
-    public class LifetimeCollectMedalAchievementGoalState : TotalAchievementGoalState<LifetimeCollectMedalAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeCollectMedalAchievementGoalSetting>
+    public class LifetimeCollectMedalAchievementGoalState : TotalAchievementGoalState<LifetimeCollectMedalAchievementGoalState, LifetimeCollectMedalAchievementGoalSetting>
     {
         protected override Observable<double>? Total() =>
             Setting?.Value?.MedalSetting?.State is { } medal ? Of(medal.Inventory) : null;
@@ -506,17 +507,17 @@ namespace Tarnwicks.State.Entity.Achievement
 
     // ---- lifetime unlocked-card kinds: cards unlocked now ----
 
-    public class LifetimeAquireCharacterCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireCharacterCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeAquireCharacterCardAchievementGoalSetting, CharacterCardSetting>
+    public class LifetimeAquireCharacterCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireCharacterCardAchievementGoalState, LifetimeAquireCharacterCardAchievementGoalSetting, CharacterCardSetting>
     {
         public override ContentText? GetTitleTextOriginal() => Content("Achievement.Goals.LifetimeAquireCharacter");
     }
 
-    public class LifetimeAquireManagerCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireManagerCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeAquireManagerCardAchievementGoalSetting, ManagerCardSetting>
+    public class LifetimeAquireManagerCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireManagerCardAchievementGoalState, LifetimeAquireManagerCardAchievementGoalSetting, ManagerCardSetting>
     {
         public override ContentText? GetTitleTextOriginal() => Content("Achievement.Goals.LifetimeAquireManager");
     }
 
-    public class LifetimeAquireProductCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireProductCardAchievementGoalState, Tarnwicks.Config.Entity.Achievement.LifetimeAquireProductCardAchievementGoalSetting, ResourceCardSetting>
+    public class LifetimeAquireProductCardAchievementGoalState : UnlockedCardAchievementGoalState<LifetimeAquireProductCardAchievementGoalState, LifetimeAquireProductCardAchievementGoalSetting, ResourceCardSetting>
     {
         public override ContentText? GetTitleTextOriginal() => Content("Achievement.Goals.LifetimeAquireProduct");
     }
