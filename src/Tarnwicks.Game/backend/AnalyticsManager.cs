@@ -102,6 +102,16 @@ namespace Tarnwicks.Managers
                 ["Card Required"] = row?.CardRequired,
             });
 
+        public virtual void OnManagerBoostActivated(ManagerCardType managerType, ManagerBoostType boostType, double multiplier, double activeTime, double coolDownTime) =>
+            Log("Manager Boost Activated", new Dictionary<string, object?>
+            {
+                ["Manager Type"] = managerType.ToString(),
+                ["Boost Type"] = boostType.ToString(),
+                ["Multiplier"] = multiplier,
+                ["Active Time"] = activeTime,
+                ["Cool Down Time"] = coolDownTime,
+            });
+
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
             Log("Generator Boost Activated", new Dictionary<string, object?>
             {

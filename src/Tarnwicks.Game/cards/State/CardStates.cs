@@ -53,28 +53,6 @@ namespace Tarnwicks.State.Entity.Cards
     /// <summary>A panorama or collector card's state.</summary>
     public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting> { }
 
-    public enum ManagerStatus
-    {
-        Activatable = 0,
-        Active = 1,
-        CoolDown = 2,
-    }
-
-    /// <summary>A manager card's state: its card progress and where it stands in its boost cycle.</summary>
-    public class ManagerCardState : BaseCardState<ManagerCardState, ManagerCardSetting>
-    {
-        [JsonProperty("status")] private ReactiveProperty<ManagerStatus> mStatus = new(ManagerStatus.Activatable);
-
-        [JsonIgnore] public ReadOnlyReactiveProperty<ManagerStatus> Status => mStatus;
-
-        /// <summary>Moves the card into a status; the card's timers that end Active and CoolDown belong to the card feature.</summary>
-        public virtual void SetStatus(ManagerStatus status)
-        {
-            mStatus.Value = status;
-            if (status == ManagerStatus.Active && Card is { } card) card.Factory?.State?.FireManagerBoostActive(card);
-        }
-    }
-
     /// <summary>The card trade's cooldown.</summary>
     public class CardTradeState : BaseFactoryFeatureState { }
 
