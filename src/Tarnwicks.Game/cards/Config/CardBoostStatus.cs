@@ -23,4 +23,16 @@ namespace Tarnwicks.Config.Entity.Cards
         public Func<Image, GameObject?, IconSize, AppearAnimation, IDisposable>? Icon;
         public CardBoostSkin? CardBoostSkin;
     }
+
+    public static class BoostTitles
+    {
+        /// <summary>The localized text of a boost title key, with the boost's title parameters.</summary>
+        public static ContentText Localized(Tarnwicks.Managers.GameConfigManager? configuration, string key, Dictionary<string, object?>? parameters)
+        {
+            var text = configuration?.ConfigInternal?.Content?.Find(key) ?? new ContentText { Reference = key };
+            if (parameters is not null)
+                foreach (var (name, value) in parameters) text.SetParameter(name, value);
+            return text;
+        }
+    }
 }

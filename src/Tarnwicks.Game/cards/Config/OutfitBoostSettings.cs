@@ -78,19 +78,11 @@ namespace Tarnwicks.Outfits.Boost.Base
         }
 
         /// <summary>The configured description verbatim, else the kind's title with its parameters.</summary>
-        public ContentText? GetTitle() => Description ?? Localized(TitleKey);
+        public ContentText? GetTitle() => Description ?? BoostTitles.Localized(GameConfigManager, TitleKey, GetContentData());
 
-        public ContentText? GetTitleForAppliedBoost() => Localized(TitleKeyForAppliedBoost);
+        public ContentText GetTitleForAppliedBoost() => BoostTitles.Localized(GameConfigManager, TitleKeyForAppliedBoost, GetContentData());
 
         public ContentText? GetEntityTitle() => CharacterOutfitSetting?.Title;
-
-        private ContentText Localized(string key)
-        {
-            var text = GameConfigManager?.ConfigInternal?.Content?.Find(key) ?? new ContentText { Reference = key };
-            if (GetContentData() is { } data)
-                foreach (var (name, value) in data) text.SetParameter(name, value);
-            return text;
-        }
 
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);
 

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using R3;
+using Tarnwicks.Extension;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Outfits.Setting;
 
@@ -50,8 +51,34 @@ namespace Tarnwicks.State.Entity.Cards
         }
     }
 
-    /// <summary>A panorama or collector card's state.</summary>
-    public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting> { }
+    /// <summary>A panorama or collector card's state, with one saved state per timed boost of the card.</summary>
+    public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting>, ITickable
+    {
+        [JsonProperty("boostState")] public DataStateCollection BoostStates { get; set; } = new();
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsClaimable;
+
+        public virtual void Tick(TimeSpan delta, TickType type)
+        {
+            foreach (var boost in Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                if (boost is BaseTimedRewardCardBoostSetting timed) timed.State?.Tick(delta, type);
+        }
+
+        /// <summary>The card is unlocked and one of its timed rewards can be claimed.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> IsClaimable => mIsClaimable ??= IsUnlocked
+            .CombineLatest(AnyClaimable(), static (unlocked, any) => unlocked && any)
+            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
+
+        private Observable<bool> AnyClaimable()
+        {
+            var flags = (Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                .OfType<BaseTimedRewardCardBoostSetting>()
+                .Select(static b => b.State?.IsClaimable)
+                .OfType<ReactiveProperty<bool>>()
+                .ToArray();
+            return flags.Length == 0 ? Observable.Return(false) : Observable.CombineLatest(flags).Select(static all => all.Any(static x => x));
+        }
+    }
 
     /// <summary>The card trade's cooldown.</summary>
     public class CardTradeState : BaseFactoryFeatureState { }
@@ -60,6 +87,7 @@ namespace Tarnwicks.State.Entity.Cards
     public class CoinInventoryMultiplier
     {
         public double Multiplier;
+        public BaseCardBoostSetting? BoostSetting;
     }
 }
 
