@@ -158,5 +158,5 @@ namespace Tarnwicks.Config.Entity.Cards
     public class Manager_Workbench_Profit_Card : ManagerWorkstationProfitCardSetting { }
     public class Manager_Workbench_Speed_Card : ManagerWorkstationSpeedCardSetting { }
 
-    public abstract class BaseCardTradeSetting : BaseEntitySetting { }
+
 }

@@ -1,3 +1,6 @@
+using Tarnwicks.Utils;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config;
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Extension;
@@ -99,10 +102,45 @@ namespace Tarnwicks.State.Entity.Cards
         Substract = 1,
     }
 
-    /// <summary>One side of a card trade.</summary>
+    /// <summary>One side of a card trade: what is added to or taken from the player.</summary>
     public abstract class BaseTradeElement
     {
         [JsonProperty("tradeType")] public TradeType TradeType;
         [JsonProperty("amount")] public double Amount;
+
+        public void Execute()
+        {
+            if (TradeType == TradeType.Add) Add();
+            else Subtract();
+        }
+
+        protected abstract void Add();
+        protected abstract void Subtract();
+
+        public abstract ContentText? GetTitle();
+    }
+
+    /// <summary>Copies of a card, given or taken as whole copies (half to even), without a found report.</summary>
+    public class CardTradeElement : BaseTradeElement
+    {
+        [JsonProperty("card")] public EntitySettingReference<ICardSetting>? CardSetting;
+
+        private int Copies => (int)Math.Round(Amount, MidpointRounding.ToEven);
+
+        protected override void Add() => CardSetting?.Value?.State?.AddCard(Copies, false);
+        protected override void Subtract() => CardSetting?.Value?.State?.SubtractCard(Copies);
+        public override ContentText? GetTitle() => CardSetting?.Value?.Title;
+    }
+
+    /// <summary>An amount of a currency, given without the profit multiplier or taken, for the card trade.</summary>
+    public class InventoryTradeElement : BaseTradeElement
+    {
+        [JsonProperty("inventory")] public EntitySettingReference<IInventorySetting>? InventorySetting;
+
+        private OriginTrack Origin => OriginTrack.Create(OriginTrack.CARD_TRADE, this);
+
+        protected override void Add() => InventorySetting?.Value?.State?.Add(Amount, true, Origin);
+        protected override void Subtract() => InventorySetting?.Value?.State?.Substract(Amount, Origin);
+        public override ContentText? GetTitle() => InventorySetting?.Value?.TitleMany;
     }
 }
