@@ -5,14 +5,22 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Extension;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Outfits.Setting;
 
 namespace Tarnwicks.State.Entity.Cards
 {
     /// <summary>A character card's state; it also wears an outfit and starts its outfits' boosts.</summary>
-    public class CharacterCardState : BaseCardState<CharacterCardState, CharacterCardSetting>
+    public class CharacterCardState : BaseCardState<CharacterCardState, CharacterCardSetting>, IFighterCardState
     {
         [JsonProperty("equippedOutfit")] private ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?>? mEquippedOutfit;
+        [JsonIgnore] private ReadOnlyReactiveProperty<(FightGameUpgradeSetting? Current, FightGameUpgradeSetting? Next)>? mFightGameUpgrade;
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<(FightGameUpgradeSetting? Current, FightGameUpgradeSetting? Next)> FightGameUpgrade =>
+            mFightGameUpgrade ??= (Card is { } card
+                ? card.GenerateFightGameUpgradeObservable(this, SelfDisposableContainer)
+                : Observable.Return<(FightGameUpgradeSetting?, FightGameUpgradeSetting?)>((null, null)).ToReadOnlyReactiveProperty(SelfDisposableContainer));
 
         /// <summary>The outfit worn; empty is the card's own look.</summary>
         [JsonIgnore]
