@@ -94,19 +94,10 @@ namespace Tarnwicks.Config.Entity.Cards
         /// <summary>One row: factors with "x", or for a product card the product's sell value they make.</summary>
         public virtual IEnumerable<BoostStatus> GetBoostStatus()
         {
-            var status = GetMultipliers();
             var product = CardSetting as ResourceCardSetting;
-            var scale = product?.ResouceSetting?.SellValue ?? 1;
-            var unit = product is null ? "x" : string.Empty;
-            yield return new BoostStatus
-            {
-                TextCurrent = CurrencyFormatter.ToFormatted(scale * status.Current, 2) + unit,
-                TextNext = CurrencyFormatter.ToFormatted(scale * status.Next, 2) + unit,
-                TextDifference = "+" + CurrencyFormatter.ToFormatted(scale * status.Difference, 2) + unit,
-                TextTitle = GetTitle(),
-                IsMaxUpgraded = status.IsMaxUpgraded,
-                CardBoostSkin = CardSetting is CharacterCardSetting or ManagerCardSetting ? GetEntitySkin() : null,
-            };
+            yield return BoostStatus.FromFactors(GetMultipliers(), GetTitle(),
+                CardSetting is CharacterCardSetting or ManagerCardSetting ? GetEntitySkin() : null,
+                product?.ResouceSetting?.SellValue ?? 1, product is null ? "x" : string.Empty);
         }
 
         /// <summary>The configured description verbatim, else the kind's title with its parameters.</summary>

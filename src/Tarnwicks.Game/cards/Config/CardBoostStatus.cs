@@ -22,6 +22,17 @@ namespace Tarnwicks.Config.Entity.Cards
         public bool IsMaxUpgraded;
         public Func<Image, GameObject?, IconSize, AppearAnimation, IDisposable>? Icon;
         public CardBoostSkin? CardBoostSkin;
+
+        /// <summary>A row of factors in the currency format with 2 decimals and a unit ("x" unless scaled to money).</summary>
+        public static BoostStatus FromFactors(CardUpgradeStatus status, ContentText? title, CardBoostSkin? skin, double scale = 1, string unit = "x") => new()
+        {
+            TextCurrent = Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(scale * status.Current, 2) + unit,
+            TextNext = Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(scale * status.Next, 2) + unit,
+            TextDifference = "+" + Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(scale * status.Difference, 2) + unit,
+            TextTitle = title,
+            IsMaxUpgraded = status.IsMaxUpgraded,
+            CardBoostSkin = skin,
+        };
     }
 
     public static class BoostTitles

@@ -65,16 +65,8 @@ namespace Tarnwicks.Outfits.Boost.Base
 
         public virtual IEnumerable<BoostStatus> GetBoostStatus()
         {
-            var status = GetMultipliers();
-            yield return new BoostStatus
-            {
-                TextCurrent = CurrencyFormatter.ToFormatted(status.Current, 2) + "x",
-                TextNext = CurrencyFormatter.ToFormatted(status.Next, 2) + "x",
-                TextDifference = "+" + CurrencyFormatter.ToFormatted(status.Difference, 2) + "x",
-                TextTitle = GetTitle(),
-                IsMaxUpgraded = status.IsMaxUpgraded,
-                CardBoostSkin = CharacterOutfitSetting?.CardSettingInternal is { IsCharacterCard: true } ? GetEntitySkin() : null,
-            };
+            yield return BoostStatus.FromFactors(GetMultipliers(), GetTitle(),
+                CharacterOutfitSetting?.CardSettingInternal is { IsCharacterCard: true } ? GetEntitySkin() : null);
         }
 
         /// <summary>The configured description verbatim, else the kind's title with its parameters.</summary>

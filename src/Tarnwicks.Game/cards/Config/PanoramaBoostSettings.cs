@@ -43,16 +43,7 @@ namespace Tarnwicks.Config.Entity.Cards
 
         public override IEnumerable<BoostStatus> GetBoostStatus()
         {
-            var status = GetMultipliers();
-            yield return new BoostStatus
-            {
-                TextCurrent = CurrencyFormatter.ToFormatted(status.Current, 2) + "x",
-                TextNext = CurrencyFormatter.ToFormatted(status.Next, 2) + "x",
-                TextDifference = "+" + CurrencyFormatter.ToFormatted(status.Difference, 2) + "x",
-                TextTitle = GetTitle(),
-                IsMaxUpgraded = status.IsMaxUpgraded,
-                CardBoostSkin = GetEntitySkin(),
-            };
+            yield return BoostStatus.FromFactors(GetMultipliers(), GetTitle(), GetEntitySkin());
         }
     }
 
