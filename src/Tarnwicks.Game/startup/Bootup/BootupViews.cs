@@ -156,25 +156,12 @@ namespace Tarnwicks.Scenes.Bootup
 
         public void Show(UpdateRequiredException exception)
         {
-            foreach (var text in new[] { TextHeader, TextMessage })
-            {
-                var localized = text.GetLocalizedTextComponent();
-                localized?.SetParmeter("currentVersion", exception.CurrentVersion);
-                localized?.SetParmeter("newVersion", exception.RequiredVersion);
-            }
+            UpgradeTexts.ShowVersions(exception, TextHeader, TextMessage);
             GameObject.SetActiveOptimized(true);
         }
 
-        /// <summary>The store page of this platform (the desktop build uses the Android link).</summary>
-        public string? StoreURL => GameConfigManager?.Config?.Setting?.Defaults?.AndroidStoreURL;
-
-        protected override void OnEnable()
-        {
-            ButtonUpgrade?.OnClick.SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
-            {
-                if (!string.IsNullOrEmpty(p.StoreURL)) PlatformExtensions.OpenURL(p.StoreURL);
-            }, this);
-        }
+        protected override void OnEnable() =>
+            ButtonUpgrade?.OnClick.SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => UpgradeTexts.OpenStore(p.GameConfigManager), this);
 
         public static readonly ViewTemplate Template = new("Bootup/GameUpgradePopup", b =>
         {

@@ -76,19 +76,34 @@ namespace Tarnwicks.UI
 
         public void Show(UpdateRequiredException exception)
         {
-            var localized = TextMessage.GetLocalizedTextComponent();
-            localized?.SetParmeter("currentVersion", exception.CurrentVersion);
-            localized?.SetParmeter("newVersion", exception.RequiredVersion);
+            UpgradeTexts.ShowVersions(exception, TextMessage);
             ShowInternal();
         }
 
         protected override void OnActivate()
         {
-            ButtonUpgrade?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
-            {
-                if (p.GameConfigManager?.Config?.Setting?.Defaults?.AndroidStoreURL is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
-            }, this);
+            ButtonUpgrade?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => UpgradeTexts.OpenStore(p.GameConfigManager), this);
             ButtonClose?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+        }
+    }
+
+    /// <summary>What the two update panels share: the versions in their texts and the store page.</summary>
+    public static class UpgradeTexts
+    {
+        public static void ShowVersions(UpdateRequiredException exception, params Text?[] texts)
+        {
+            foreach (var text in texts)
+            {
+                var localized = text.GetLocalizedTextComponent();
+                localized?.SetParmeter("currentVersion", exception.CurrentVersion);
+                localized?.SetParmeter("newVersion", exception.RequiredVersion);
+            }
+        }
+
+        /// <summary>The store page of this platform (the desktop build uses the Android link).</summary>
+        public static void OpenStore(GameConfigManager? config)
+        {
+            if (config?.Config?.Setting?.Defaults?.AndroidStoreURL is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
         }
     }
 
