@@ -63,8 +63,9 @@ engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
 engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
-DeveloperProject.Start();
-engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
+// Every manager of the game; the window adds its developer section.
+Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
+engine.Scenes.LoadScene(options.Scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
 
 engine.Run(options.Frames, beforeLastFrame: () =>
