@@ -207,7 +207,8 @@ public sealed class SpriteAtlas
 public sealed record GeneratedPicture(string Name, int Width, int Height, byte[] Rgba, Vector4 Border = default, Vector2? Pivot = null);
 
 /// <summary>The pictures the interface draws without art files: rounded panels (sliceable), circles and icons.
-/// Shapes are signed-distance fields sampled 4x4 per pixel, so edges are smooth at any tint.</summary>
+/// Shapes are signed distances in pixels; a pixel's coverage is its centre's distance, clamped to one pixel, so edges
+/// are smooth at any tint. Each shape is a struct, so the per-pixel loops compile without a call per pixel.</summary>
 public static class GeneratedSprites
 {
     public const string AtlasName = "generated";
@@ -226,48 +227,62 @@ public static class GeneratedSprites
     public static SpriteAtlas Register(SpriteLibrary library)
     {
         if (library.GetAtlas(AtlasName) is { } existing) return existing;
-        var list = new List<GeneratedPicture>
+        var makers = new Func<GeneratedPicture>[]
         {
             // 24 px corners at reference size, sliced so one picture serves every panel size.
-            Make(Panel, 64, 64, (x, y) => RoundedBox(x, y, 32, 32, 32, 32, 24), new Vector4(26, 26, 26, 26)),
-            MakeEdged(PanelEdged, 64, 70, 24, 6),
-            Make(Circle, 128, 128, (x, y) => 62 - Vector2.Distance(new Vector2(x, y), new Vector2(64, 64))),
-            Make(Star, 128, 128, StarShape),
-            Make(Check, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 26, 66, 52, 92), Segment(x, y, 52, 92, 102, 38))),
-            Make(Cross, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 32, 32, 96, 96), Segment(x, y, 96, 32, 32, 96))),
-            Make(Plus, 128, 128, (x, y) => 10 - MathF.Min(Segment(x, y, 64, 24, 64, 104), Segment(x, y, 24, 64, 104, 64))),
-            Make(ArrowUp, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 64, 28, 64, 104), MathF.Min(Segment(x, y, 64, 26, 30, 60), Segment(x, y, 64, 26, 98, 60)))),
-            MakeCoin(),
-            Make(Gem, 128, 128, GemShape),
+            () => Make(Panel, 64, 64, new RoundedBox(32, 32, 32, 32, 24), new Vector4(26, 26, 26, 26)),
+            () => MakeEdged(PanelEdged, 64, 70, 24, 6),
+            () => Make(Circle, 128, 128, new Disc(64, 64, 62)),
+            () => Make(Star, 128, 128, Polygon.Star()),
+            () => Make(Check, 128, 128, new Strokes(9, new(26, 66, 52, 92), new(52, 92, 102, 38))),
+            () => Make(Cross, 128, 128, new Strokes(9, new(32, 32, 96, 96), new(96, 32, 32, 96))),
+            () => Make(Plus, 128, 128, new Strokes(10, new(64, 24, 64, 104), new(24, 64, 104, 64))),
+            () => Make(ArrowUp, 128, 128, new Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60))),
+            MakeCoin,
+            () => Make(Gem, 128, 128, Polygon.Gem()),
         };
-        return library.BuildAtlas(AtlasName, list);
+        // Independent pictures: made side by side, packed in their fixed order.
+        var pictures = new GeneratedPicture[makers.Length];
+        Parallel.For(0, makers.Length, i => pictures[i] = makers[i]());
+        return library.BuildAtlas(AtlasName, pictures);
     }
 
-    private delegate float Field(float x, float y);
+    private interface IShape
+    {
+        /// <summary>Signed distance from the shape's edge in pixels, positive inside.</summary>
+        float Distance(float x, float y);
+    }
 
-    private static GeneratedPicture Make(string name, int w, int h, Field inside, Vector4 border = default)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Coverage<T>(in T shape, int x, int y) where T : struct, IShape =>
+        Math.Clamp(shape.Distance(x + 0.5f, y + 0.5f) + 0.5f, 0f, 1f);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static GeneratedPicture Make<T>(string name, int w, int h, T shape, Vector4 border = default) where T : struct, IShape
     {
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
-            var a = Coverage(inside, x, y);
             var i = (y * w + x) * 4;
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)MathF.Round(a * 255);
+            rgba[i + 3] = (byte)MathF.Round(Coverage(shape, x, y) * 255);
         }
         return new GeneratedPicture(name, w, h, rgba, border);
     }
 
     /// <summary>A panel with its darker bottom edge baked in (for sliced sprites tinted by one colour).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static GeneratedPicture MakeEdged(string name, int w, int h, float radius, int edge)
     {
         var rgba = new byte[w * h * 4];
+        var whole = new RoundedBox(w / 2f, h / 2f, w / 2f, h / 2f, radius);
+        var top = new RoundedBox(w / 2f, (h - edge) / 2f, w / 2f, (h - edge) / 2f, radius);
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
-            var full = Coverage((px, py) => RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, radius), x, y);
-            var face = Coverage((px, py) => RoundedBox(px, py, w / 2f, (h - edge) / 2f, w / 2f, (h - edge) / 2f, radius), x, y);
+            var full = Coverage(whole, x, y);
+            var face = Coverage(top, x, y);
             var shade = (byte)MathF.Round(255 * (face + (1 - face) * 0.75f));
             var i = (y * w + x) * 4;
             rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
@@ -276,77 +291,117 @@ public static class GeneratedSprites
         return new GeneratedPicture(name, w, h, rgba, new Vector4(26, 26 + edge, 26, 26));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static GeneratedPicture MakeCoin()
     {
         const int s = 128;
         var rgba = new byte[s * s * 4];
-        var c = new Vector2(64, 64);
+        var outer = new Disc(64, 64, 62);
+        var ring = new Ring(64, 64, 46, 4);
         for (var y = 0; y < s; y++)
         for (var x = 0; x < s; x++)
         {
-            var outer = Coverage((px, py) => 62 - Vector2.Distance(new Vector2(px, py), c), x, y);
-            var ring = Coverage((px, py) => 4 - MathF.Abs(Vector2.Distance(new Vector2(px, py), c) - 46), x, y);
-            var shade = (byte)MathF.Round(255 * (1 - ring * 0.3f));
+            var shade = (byte)MathF.Round(255 * (1 - Coverage(ring, x, y) * 0.3f));
             var i = (y * s + x) * 4;
             rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
-            rgba[i + 3] = (byte)MathF.Round(outer * 255);
+            rgba[i + 3] = (byte)MathF.Round(Coverage(outer, x, y) * 255);
         }
         return new GeneratedPicture(Coin, s, s, rgba);
     }
 
-    private static float Coverage(Field inside, int x, int y)
+    /// <summary>A box centred at (cx, cy) with half sizes (hx, hy) and rounded corners.</summary>
+    private readonly record struct RoundedBox(float Cx, float Cy, float Hx, float Hy, float R) : IShape
     {
-        var hits = 0;
-        for (var sy = 0; sy < 4; sy++)
-        for (var sx = 0; sx < 4; sx++)
-            if (inside(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f) >= 0) hits++;
-        return hits / 16f;
-    }
-
-    /// <summary>Positive inside a rounded box centred at (cx, cy) with half sizes (hx, hy).</summary>
-    private static float RoundedBox(float x, float y, float cx, float cy, float hx, float hy, float r)
-    {
-        var qx = MathF.Abs(x - cx) - (hx - r);
-        var qy = MathF.Abs(y - cy) - (hy - r);
-        var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
-        return -(outside - r);
-    }
-
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        var p = new Vector2(x - ax, y - ay);
-        var d = new Vector2(bx - ax, by - ay);
-        var t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0, 1);
-        return (p - d * t).Length();
-    }
-
-    private static float StarShape(float x, float y)
-    {
-        // Inside test of a five-pointed star; the 4x4 sampling gives the soft edge.
-        Span<Vector2> pts = stackalloc Vector2[10];
-        for (var i = 0; i < 10; i++)
+        public float Distance(float x, float y)
         {
-            var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var r = i % 2 == 0 ? 60f : 25f;
-            pts[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+            var qx = MathF.Abs(x - Cx) - (Hx - R);
+            var qy = MathF.Abs(y - Cy) - (Hy - R);
+            var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
+            return R - outside;
         }
-        return InsidePolygon(pts, x, y) ? 1 : -1;
     }
 
-    private static float GemShape(float x, float y)
+    private readonly record struct Disc(float Cx, float Cy, float R) : IShape
     {
-        Span<Vector2> pts = stackalloc Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) };
-        return InsidePolygon(pts, x, y) ? 1 : -1;
+        public float Distance(float x, float y) => R - Vector2.Distance(new Vector2(x, y), new Vector2(Cx, Cy));
     }
 
-    private static bool InsidePolygon(ReadOnlySpan<Vector2> pts, float x, float y)
+    private readonly record struct Ring(float Cx, float Cy, float R, float HalfWidth) : IShape
     {
-        var inside = false;
-        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+        public float Distance(float x, float y) => HalfWidth - MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(Cx, Cy)) - R);
+    }
+
+    private readonly record struct Line(float Ax, float Ay, float Bx, float By)
+    {
+        public float DistanceTo(float x, float y)
         {
-            if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
-                inside = !inside;
+            var p = new Vector2(x - Ax, y - Ay);
+            var d = new Vector2(Bx - Ax, By - Ay);
+            var t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0, 1);
+            return (p - d * t).Length();
         }
-        return inside;
+    }
+
+    /// <summary>Up to three round-capped strokes of one half width.</summary>
+    private readonly struct Strokes : IShape
+    {
+        private readonly float _halfWidth;
+        private readonly Line _a, _b, _c;
+        private readonly int _count;
+
+        public Strokes(float halfWidth, Line a, Line b)
+        {
+            _halfWidth = halfWidth;
+            (_a, _b, _c, _count) = (a, b, b, 2);
+        }
+
+        public Strokes(float halfWidth, Line a, Line b, Line c)
+        {
+            _halfWidth = halfWidth;
+            (_a, _b, _c, _count) = (a, b, c, 3);
+        }
+
+        public float Distance(float x, float y)
+        {
+            var d = MathF.Min(_a.DistanceTo(x, y), _b.DistanceTo(x, y));
+            if (_count > 2) d = MathF.Min(d, _c.DistanceTo(x, y));
+            return _halfWidth - d;
+        }
+    }
+
+    /// <summary>A closed polygon: the distance to its nearest edge, positive inside (even-odd rule).</summary>
+    private readonly struct Polygon : IShape
+    {
+        private readonly Vector2[] _points;
+
+        private Polygon(Vector2[] points) => _points = points;
+
+        public static Polygon Star()
+        {
+            var points = new Vector2[10];
+            for (var i = 0; i < 10; i++)
+            {
+                var a = -MathF.PI / 2 + i * MathF.PI / 5;
+                var r = i % 2 == 0 ? 60f : 25f;
+                points[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+            }
+            return new Polygon(points);
+        }
+
+        public static Polygon Gem() => new(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
+
+        public float Distance(float x, float y)
+        {
+            var pts = _points;
+            var inside = false;
+            var nearest = float.MaxValue;
+            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            {
+                if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
+                    inside = !inside;
+                nearest = MathF.Min(nearest, new Line(pts[j].X, pts[j].Y, pts[i].X, pts[i].Y).DistanceTo(x, y));
+            }
+            return inside ? nearest : -nearest;
+        }
     }
 }
