@@ -67,6 +67,7 @@ catch (Exception e) when (e is IOException or InvalidOperationException or Micro
 }
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
+engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
 DeveloperProject.Start();
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
