@@ -208,7 +208,8 @@ public sealed record GeneratedPicture(string Name, int Width, int Height, byte[]
 
 /// <summary>The pictures the interface draws without art files: rounded panels (sliceable), circles and icons.
 /// Shapes are signed distances in pixels; a pixel's coverage is its centre's distance, clamped to one pixel, so edges
-/// are smooth at any tint. Each shape is a struct, so the per-pixel loops compile without a call per pixel.</summary>
+/// are smooth at any tint. Every picture goes through one painting loop, compiled once and fully at start-up (a loop
+/// per shape would be compiled once per shape, or run unoptimised while start-up waits).</summary>
 public static class GeneratedSprites
 {
     public const string AtlasName = "generated";
@@ -227,112 +228,72 @@ public static class GeneratedSprites
     public static SpriteAtlas Register(SpriteLibrary library)
     {
         if (library.GetAtlas(AtlasName) is { } existing) return existing;
-        var makers = new Func<GeneratedPicture>[]
+        const int edge = 6;
+        var pictures = new[]
         {
             // 24 px corners at reference size, sliced so one picture serves every panel size.
-            () => Make(Panel, 64, 64, new RoundedBox(32, 32, 32, 32, 24), new Vector4(26, 26, 26, 26)),
-            () => MakeEdged(PanelEdged, 64, 70, 24, 6),
-            () => Make(Circle, 128, 128, new Disc(64, 64, 62)),
-            () => Make(Star, 128, 128, Polygon.Star()),
-            () => Make(Check, 128, 128, new Strokes(9, new(26, 66, 52, 92), new(52, 92, 102, 38))),
-            () => Make(Cross, 128, 128, new Strokes(9, new(32, 32, 96, 96), new(96, 32, 32, 96))),
-            () => Make(Plus, 128, 128, new Strokes(10, new(64, 24, 64, 104), new(24, 64, 104, 64))),
-            () => Make(ArrowUp, 128, 128, new Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60))),
-            MakeCoin,
-            () => Make(Gem, 128, 128, Polygon.Gem()),
+            Paint(Panel, 64, 64, Shape.Box(32, 32, 32, 32, 24), default, Mode.Plain, new Vector4(26, 26, 26, 26)),
+            // A panel with its darker bottom edge baked in (for sliced sprites tinted by one colour).
+            Paint(PanelEdged, 64, 70, Shape.Box(32, 35, 32, 35, 24), Shape.Box(32, 32, 32, 32, 24), Mode.Edged, new Vector4(26, 26 + edge, 26, 26)),
+            Paint(Circle, 128, 128, Shape.Disc(64, 64, 62), default, Mode.Plain),
+            Paint(Star, 128, 128, Shape.Polygon(StarPoints()), default, Mode.Plain),
+            Paint(Check, 128, 128, Shape.Strokes(9, new(26, 66, 52, 92), new(52, 92, 102, 38)), default, Mode.Plain),
+            Paint(Cross, 128, 128, Shape.Strokes(9, new(32, 32, 96, 96), new(96, 32, 32, 96)), default, Mode.Plain),
+            Paint(Plus, 128, 128, Shape.Strokes(10, new(64, 24, 64, 104), new(24, 64, 104, 64)), default, Mode.Plain),
+            Paint(ArrowUp, 128, 128, Shape.Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60)), default, Mode.Plain),
+            // A coin: a disc with a shaded ring inside its rim.
+            Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
+            Paint(Gem, 128, 128, Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) }), default, Mode.Plain),
         };
-        // Independent pictures: made side by side, packed in their fixed order.
-        var pictures = new GeneratedPicture[makers.Length];
-        Parallel.For(0, makers.Length, i => pictures[i] = makers[i]());
         return library.BuildAtlas(AtlasName, pictures);
     }
 
-    private interface IShape
+    private static Vector2[] StarPoints()
     {
-        /// <summary>Signed distance from the shape's edge in pixels, positive inside.</summary>
-        float Distance(float x, float y);
+        var points = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? 60f : 25f;
+            points[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+        }
+        return points;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float Coverage<T>(in T shape, int x, int y) where T : struct, IShape =>
-        Math.Clamp(shape.Distance(x + 0.5f, y + 0.5f) + 0.5f, 0f, 1f);
+    /// <summary>How the two shapes make a picture: the first alone is the alpha; Edged shades what lies outside the
+    /// second (the face) darker; Coin shades the second (a ring) darker inside the first.</summary>
+    private enum Mode { Plain, Edged, Coin }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static GeneratedPicture Make<T>(string name, int w, int h, T shape, Vector4 border = default) where T : struct, IShape
+    private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default)
     {
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
+            float px = x + 0.5f, py = y + 0.5f;
+            var a = Coverage(alpha.Distance(px, py));
+            var shade = 1f;
+            if (mode == Mode.Edged)
+            {
+                var face = Coverage(second.Distance(px, py));
+                shade = face + (1 - face) * 0.75f;
+                a = MathF.Max(a, face);
+            }
+            else if (mode == Mode.Coin) shade = 1 - Coverage(second.Distance(px, py)) * 0.3f;
             var i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)MathF.Round(Coverage(shape, x, y) * 255);
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)MathF.Round(255 * shade);
+            rgba[i + 3] = (byte)MathF.Round(a * 255);
         }
         return new GeneratedPicture(name, w, h, rgba, border);
     }
 
-    /// <summary>A panel with its darker bottom edge baked in (for sliced sprites tinted by one colour).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static GeneratedPicture MakeEdged(string name, int w, int h, float radius, int edge)
-    {
-        var rgba = new byte[w * h * 4];
-        var whole = new RoundedBox(w / 2f, h / 2f, w / 2f, h / 2f, radius);
-        var top = new RoundedBox(w / 2f, (h - edge) / 2f, w / 2f, (h - edge) / 2f, radius);
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var full = Coverage(whole, x, y);
-            var face = Coverage(top, x, y);
-            var shade = (byte)MathF.Round(255 * (face + (1 - face) * 0.75f));
-            var i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
-            rgba[i + 3] = (byte)MathF.Round(MathF.Max(full, face) * 255);
-        }
-        return new GeneratedPicture(name, w, h, rgba, new Vector4(26, 26 + edge, 26, 26));
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static GeneratedPicture MakeCoin()
-    {
-        const int s = 128;
-        var rgba = new byte[s * s * 4];
-        var outer = new Disc(64, 64, 62);
-        var ring = new Ring(64, 64, 46, 4);
-        for (var y = 0; y < s; y++)
-        for (var x = 0; x < s; x++)
-        {
-            var shade = (byte)MathF.Round(255 * (1 - Coverage(ring, x, y) * 0.3f));
-            var i = (y * s + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
-            rgba[i + 3] = (byte)MathF.Round(Coverage(outer, x, y) * 255);
-        }
-        return new GeneratedPicture(Coin, s, s, rgba);
-    }
-
-    /// <summary>A box centred at (cx, cy) with half sizes (hx, hy) and rounded corners.</summary>
-    private readonly record struct RoundedBox(float Cx, float Cy, float Hx, float Hy, float R) : IShape
-    {
-        public float Distance(float x, float y)
-        {
-            var qx = MathF.Abs(x - Cx) - (Hx - R);
-            var qy = MathF.Abs(y - Cy) - (Hy - R);
-            var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
-            return R - outside;
-        }
-    }
-
-    private readonly record struct Disc(float Cx, float Cy, float R) : IShape
-    {
-        public float Distance(float x, float y) => R - Vector2.Distance(new Vector2(x, y), new Vector2(Cx, Cy));
-    }
-
-    private readonly record struct Ring(float Cx, float Cy, float R, float HalfWidth) : IShape
-    {
-        public float Distance(float x, float y) => HalfWidth - MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(Cx, Cy)) - R);
-    }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Coverage(float distance) => Math.Clamp(distance + 0.5f, 0f, 1f);
 
     private readonly record struct Line(float Ax, float Ay, float Bx, float By)
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public float DistanceTo(float x, float y)
         {
             var p = new Vector2(x - Ax, y - Ay);
@@ -342,66 +303,72 @@ public static class GeneratedSprites
         }
     }
 
-    /// <summary>Up to three round-capped strokes of one half width.</summary>
-    private readonly struct Strokes : IShape
+    /// <summary>One shape: its signed distance in pixels, positive inside.</summary>
+    private readonly struct Shape
     {
-        private readonly float _halfWidth;
-        private readonly Line _a, _b, _c;
-        private readonly int _count;
+        private enum Kind : byte { None, Box, Disc, Ring, Strokes, Polygon }
 
-        public Strokes(float halfWidth, Line a, Line b)
+        private readonly Kind _kind;
+        private readonly float _cx, _cy, _hx, _hy, _r;
+        private readonly Line[]? _lines;
+        private readonly Vector2[]? _points;
+
+        private Shape(Kind kind, float cx, float cy, float hx, float hy, float r, Line[]? lines = null, Vector2[]? points = null)
         {
-            _halfWidth = halfWidth;
-            (_a, _b, _c, _count) = (a, b, b, 2);
+            _kind = kind;
+            (_cx, _cy, _hx, _hy, _r) = (cx, cy, hx, hy, r);
+            _lines = lines;
+            _points = points;
         }
 
-        public Strokes(float halfWidth, Line a, Line b, Line c)
-        {
-            _halfWidth = halfWidth;
-            (_a, _b, _c, _count) = (a, b, c, 3);
-        }
+        /// <summary>A box centred at (cx, cy) with half sizes (hx, hy) and corners of radius r.</summary>
+        public static Shape Box(float cx, float cy, float hx, float hy, float r) => new(Kind.Box, cx, cy, hx, hy, r);
+        public static Shape Disc(float cx, float cy, float r) => new(Kind.Disc, cx, cy, 0, 0, r);
+        public static Shape Ring(float cx, float cy, float r, float halfWidth) => new(Kind.Ring, cx, cy, halfWidth, 0, r);
+        /// <summary>Round-capped strokes of one half width.</summary>
+        public static Shape Strokes(float halfWidth, params Line[] lines) => new(Kind.Strokes, 0, 0, halfWidth, 0, 0, lines);
+        /// <summary>A closed polygon (even-odd rule).</summary>
+        public static Shape Polygon(Vector2[] points) => new(Kind.Polygon, 0, 0, 0, 0, 0, points: points);
 
+        // Compiled fully at once: start-up runs it a few hundred thousand times before any tiering would.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public float Distance(float x, float y)
         {
-            var d = MathF.Min(_a.DistanceTo(x, y), _b.DistanceTo(x, y));
-            if (_count > 2) d = MathF.Min(d, _c.DistanceTo(x, y));
-            return _halfWidth - d;
-        }
-    }
-
-    /// <summary>A closed polygon: the distance to its nearest edge, positive inside (even-odd rule).</summary>
-    private readonly struct Polygon : IShape
-    {
-        private readonly Vector2[] _points;
-
-        private Polygon(Vector2[] points) => _points = points;
-
-        public static Polygon Star()
-        {
-            var points = new Vector2[10];
-            for (var i = 0; i < 10; i++)
+            switch (_kind)
             {
-                var a = -MathF.PI / 2 + i * MathF.PI / 5;
-                var r = i % 2 == 0 ? 60f : 25f;
-                points[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+                case Kind.Box:
+                {
+                    var qx = MathF.Abs(x - _cx) - (_hx - _r);
+                    var qy = MathF.Abs(y - _cy) - (_hy - _r);
+                    var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
+                    return _r - outside;
+                }
+                case Kind.Disc:
+                    return _r - Vector2.Distance(new Vector2(x, y), new Vector2(_cx, _cy));
+                case Kind.Ring:
+                    return _hx - MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(_cx, _cy)) - _r);
+                case Kind.Strokes:
+                {
+                    var nearest = float.MaxValue;
+                    foreach (var line in _lines!) nearest = MathF.Min(nearest, line.DistanceTo(x, y));
+                    return _hx - nearest;
+                }
+                case Kind.Polygon:
+                {
+                    var pts = _points!;
+                    var inside = false;
+                    var nearest = float.MaxValue;
+                    for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                    {
+                        if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
+                            inside = !inside;
+                        nearest = MathF.Min(nearest, new Line(pts[j].X, pts[j].Y, pts[i].X, pts[i].Y).DistanceTo(x, y));
+                    }
+                    return inside ? nearest : -nearest;
+                }
+                default:
+                    return -1;
             }
-            return new Polygon(points);
-        }
-
-        public static Polygon Gem() => new(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
-
-        public float Distance(float x, float y)
-        {
-            var pts = _points;
-            var inside = false;
-            var nearest = float.MaxValue;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-            {
-                if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
-                    inside = !inside;
-                nearest = MathF.Min(nearest, new Line(pts[j].X, pts[j].Y, pts[i].X, pts[i].Y).DistanceTo(x, y));
-            }
-            return inside ? nearest : -nearest;
         }
     }
 }
