@@ -34,6 +34,20 @@ namespace Tarnwicks.Managers
             });
         }
 
+        /// <summary>A season goal reached its target; its type is the class the configuration named it by.</summary>
+        public virtual void OnGoalCompleted(Tarnwicks.State.Entity.Goals.IGoalState goal) =>
+            Log("Goal Completed", GoalParameters(goal));
+
+        private static Dictionary<string, object?> GoalParameters(Tarnwicks.State.Entity.Goals.IGoalState goal)
+        {
+            var setting = goal.GoalSetting;
+            return new Dictionary<string, object?>
+            {
+                ["Goal"] = setting?.ID,
+                ["Goal_Type"] = setting?.GetType().FullName,
+            };
+        }
+
         /// <summary>The player travels to an event's factory.</summary>
         public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
             Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });

@@ -96,7 +96,8 @@ public sealed class GamePrefs
 
     public void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public void Save() => Store.Save();
+    /// <summary>Writes the store; a failure is logged by the store, which stays unsaved until a write succeeds.</summary>
+    public bool Save() => Store.TrySave();
 
     public bool GetBool(string key, bool defaultValue)
     {

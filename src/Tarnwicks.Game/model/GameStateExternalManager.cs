@@ -98,7 +98,7 @@ namespace Tarnwicks.State
                 var season = state?.SeasonState;
                 Line("Factory: " + factory?.ID);
                 Line("Chapter: " + (season?.Index ?? 0).ToString(NameCulture));
-                Line("Goals: " + (season?.CompletedCount.Value ?? 0).ToString(NameCulture) + "/"
+                Line("Goals: " + (season?.CompletedCount.CurrentValue ?? 0).ToString(NameCulture) + "/"
                      + (season?.Setting?.Value?.RequiredGoals ?? 0).ToString(NameCulture));
             }
             Line("Workbenches: " + (state?.UnlockedWorkstationCount.CurrentValue ?? 0).ToString(NameCulture));

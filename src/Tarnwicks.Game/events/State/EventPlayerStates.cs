@@ -14,6 +14,8 @@ namespace Tarnwicks.Config.Entity.Events
         [Newtonsoft.Json.JsonProperty("IntroStorySkin")] public string? IntroStorySkin;
         /// <summary>The event's skin name, the middle part of its "Remote/" popup keys.</summary>
         [Newtonsoft.Json.JsonProperty("factorySkin")] public string? SkinName;
+        /// <summary>While the event runs, only factory stories with this key answer triggers.</summary>
+        [Newtonsoft.Json.JsonProperty("storyKey")] public string? StoryKey;
         /// <summary>The event's own factory; may be absent.</summary>
         [Newtonsoft.Json.JsonIgnore] public FactorySetting? FactorySetting { get; set; }
     }

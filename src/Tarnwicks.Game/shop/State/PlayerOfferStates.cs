@@ -14,6 +14,12 @@ namespace Tarnwicks.State.Entity.Shop
     {
         [JsonProperty("active")] public ReactiveProperty<bool> IsActive { get; set; } = new(false);
 
+        /// <summary>Whether the offer is on sale; false until the shop's VIP section offers it.</summary>
+        [JsonIgnore] public ReactiveProperty<bool> CanBuy { get; } = new(false);
+
+        /// <summary>The VIP shop section; none until the shop feature names it.</summary>
+        [JsonIgnore] public Tarnwicks.Config.Entity.Shop.VIPOfferSectionSetting? SectionSetting { get; set; }
+
         public virtual void Tick(TimeSpan delta, TickType type) { }
     }
 

@@ -179,12 +179,12 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] private EntitySettingReference<FactorySetting>? FactoryReference => Setting?.Value is { } f ? EntitySettingReference.FromInstance(f) : null;
 
-        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.Factory = FactoryReference);
+        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.FactorySetting = FactoryReference);
         [JsonIgnore] public FightGameState FightGameState => mFightGameState ??= Make<FightGameState>(s => s.Factory = FactoryReference);
 
         [JsonIgnore]
         public TutorialContainerState TutorialContainerState => mTutorialContainerState ??= Make<TutorialContainerState>(s =>
-            s.Version = int.TryParse(Setting?.Value?.Defaults?.TutorialVersion, out var v) ? v : 0);
+            s.Version = Setting?.Value?.Defaults?.TutorialVersion);
 
         [JsonIgnore]
         public Dictionary<string, ReactiveProperty<bool>> StoryCompletedState => mStoryCompletedState ??= new(StringComparer.Ordinal);
