@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tarnwicks.Engine;
-using Tarnwicks.Engine.Assets;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Injection;
 using Tarnwicks.Skin.Entity;
@@ -18,50 +16,17 @@ public sealed class TickRecordingPlayerState : PlayerState
 
 public sealed class GameSkinTests : IDisposable
 {
-    private readonly ProductionHarness _p = new();
-    private readonly SeasonSkin _season;
-    private GameSkin? _skin;
+    private readonly FloorFixture _f = new();
+    private ProductionHarness _p => _f.P;
+    private SeasonSkin _season => _f.Season;
 
-    public GameSkinTests()
-    {
-        // The barriers name no skin, so both take the last template (a base of 4): b1 holds w1 and w2 (3 each), 10
-        // high; b2 holds w3, 7 high.
-        _season = new SeasonSkin
-        {
-            SkinName = "Default",
-            Market = new CodeTemplate("Market", root => root.AddComponent<MarketComponent>()),
-            Warehouse = new CodeTemplate("Warehouse", root => root.AddComponent<WarehouseComponent>()),
-            Barriers = new IGameObjectTemplate[] { Barrier("Plain", 9), Barrier("Last", 4) },
-        };
-        AssetSystem.Current.Catalogue.RegisterAsset(AssetEntry.FromFactory("Remote/Harbour/Season/Default", () => _season));
-    }
-
-    public void Dispose() => _p.Dispose();
-
-    private static IGameObjectTemplate Workstation() => new CodeTemplate("Station", root => root.AddComponent<WorkstationComponent>().WorkstationHeight = 3);
-
-    private static IGameObjectTemplate Barrier(string name, float baseHeight) => new CodeTemplate(name, root =>
-    {
-        var barrier = root.AddComponent<BarrierComponent>();
-        barrier.BarrierHeight = baseHeight;
-        barrier.WorkstationPresets = new[] { Workstation() };
-        barrier.ContainerLocked = new GameObject("Locked", null, true, root);
-    });
+    public void Dispose() => _f.Dispose();
 
     private GameSkin Build()
     {
-        var root = new GameObject("GameSkin", null, active: false);
-        var skin = root.AddComponent<GameSkin>();
-        skin.BarriersStartY = new GameObject("BarriersStartY", null, true, root).Transform;
-        skin.BarrierContainer = new GameObject("Barriers", null, true, root).Transform;
-        skin.TopEntranceContainer = new GameObject("TopEntrance", null, true, root).Transform;
-        skin.BoundaryMaxY = new GameObject("BoundaryMaxY", null, true, root).Transform;
-        var overlay = new GameObject("Overlay", null, true, root).AddComponent<SpriteRenderer>();
-        overlay.Size = new Vector2(12, 1);
-        skin.SpriteRenderer_BarrierLockedOverlay = overlay;
-        skin.PigeonComponent = new GameObject("Pigeon", null, true, root).AddComponent<PigeonComponent>();
+        var skin = FloorFixture.Dress(new GameObject("GameSkin", null, active: false));
         _p.H.Container.Inject(skin);
-        return _skin = skin;
+        return skin;
     }
 
     private GameSkin SetUp()

@@ -1,0 +1,187 @@
+using R3;
+using Tarnwicks.Assets;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State;
+using Tarnwicks.Story;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Scene;
+
+/// <summary>A tutorial runner that notes the state locks in force when it is set up, and can fail.</summary>
+public sealed class SpyTutorialController : TutorialController
+{
+    public string[]? LocksAtSetup;
+    public bool Fail;
+    public GameStateManager? State;
+
+    public override void Setup(FactorySetting FactorySetting, GameSkin GameSkin)
+    {
+        LocksAtSetup = State!.SyncPauseLock.Locks.Concat(State.SyncLock.Locks).Select(l => l.Tag ?? "").ToArray();
+        if (Fail) throw new InvalidOperationException("tutorial broke");
+        base.Setup(FactorySetting, GameSkin);
+    }
+}
+
+/// <summary>The game scene with its popups noted instead of shown.</summary>
+public sealed class RecordingGameScene : GameScene
+{
+    public readonly List<string> Popups = new();
+
+    protected override Task ShowSeasonRewards(FactorySetting factory, IRewardSetting[] rewards)
+    {
+        Popups.Add($"season:{rewards.Length}");
+        return Task.CompletedTask;
+    }
+
+    protected override Task ShowAdminRewards(List<AdminRewardSetting> gifts, AdminRewardSetting gift)
+    {
+        Popups.Add($"admin:{gift.FactoryID}");
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class CountingReward : IRewardSetting
+{
+    public readonly List<CollectMethod> Collected = new();
+    public string CombineID => "r";
+    public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+    {
+        Collected.Add(method);
+        return Task.FromResult(new RewardResponse());
+    }
+}
+
+public sealed class GameSceneStartupTests : IDisposable
+{
+    private readonly FloorFixture _f = new();
+    private readonly RecordingGameScene _scene;
+    private readonly SpyTutorialController _tutorial;
+    private readonly GameStateIOManager _io;
+    private readonly List<string> _lockEvents = new();
+
+    private ProductionHarness P => _f.P;
+    private GameStateManager State => P.H.GameState;
+
+    public GameSceneStartupTests()
+    {
+        var c = P.H.Container;
+        var services = new GameObject("Services", null, active: false);
+        _io = services.AddComponent<GameStateIOManager>();
+        _tutorial = services.AddComponent<SpyTutorialController>();
+        _tutorial.State = State;
+        var objects = services.AddComponent<GameObjectManager>();
+        var root = new GameObject("Game", null, active: false);
+        _scene = root.AddComponent<RecordingGameScene>();
+        _scene.Container = new GameObject("Container", null, false, root);
+        c.Bind<GameStateIOManager>().FromInstance(_io).AsSingle();
+        c.Bind<TutorialController>().FromInstance(_tutorial).AsSingle();
+        c.Bind<GameObjectManager>().FromInstance(objects).AsSingle();
+        c.Bind<GameScene>().FromInstance(_scene).AsSingle();
+        c.Inject(objects);
+        c.Inject(_scene);
+        State.UserFactory.Value = (P.Factory, null);
+        // The save the state lock asks for is skipped exactly while the pause lock is held.
+        State.SyncLock.OnFirst.Subscribe(_ => _lockEvents.Add($"first, paused {State.SyncPauseLock.IsLocked}"));
+        State.SyncLock.OnReleased.Subscribe(_ => _lockEvents.Add($"released, paused {State.SyncPauseLock.IsLocked}"));
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void Run(Task task) => P.H.Scope.Await(task.ContinueWith(t => t));
+
+    private Task Initialize()
+    {
+        var task = _scene.OnInitialize();
+        Run(task);
+        return task;
+    }
+
+    /// <summary>Steps frames until the second half of the start-up let go of the state lock.</summary>
+    private void UntilReleased() => P.H.Scope.FramesUntil(() => !State.SyncLock.IsLocked && !State.SyncPauseLock.IsLocked);
+
+    [Fact]
+    public void Start_up_builds_the_floor_then_holds_both_locks_until_the_tutorial_is_set_up_and_saves_nothing()
+    {
+        State.PlayerState!.IsFirstRun = true;
+        _io.TimeSinceLastCloudSync = 3;
+
+        var task = Initialize();
+
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
+        Assert.NotNull(_scene.GameSkin);
+        Assert.True(_scene.GameSkin!.GameObject.ActiveSelf);
+        Assert.Equal(2, _scene.GameSkin.BarrierComponents.Count);
+        Assert.True(_scene.Container!.ActiveSelf);
+        Assert.False(State.PlayerState.IsFirstRun);
+        Assert.NotEqual(default, State.PlayerState.StateAnalyticsContainer.GameStartTime);
+        Assert.Equal(GameScene.CloudSyncClockAtStart, _io.TimeSinceLastCloudSync, 3);
+
+        UntilReleased();
+        Assert.Equal(new[] { GameScene.PauseLockTag, GameScene.PrimaryLockTag }, _tutorial.LocksAtSetup);
+        Assert.Same(P.Factory, _tutorial.FactorySetting);
+        Assert.Equal(new[] { "first, paused True", "released, paused True" }, _lockEvents);
+        Assert.Empty(_scene.Popups);
+    }
+
+    [Fact]
+    public void A_failing_step_after_the_locks_releases_both_and_is_reported()
+    {
+        _tutorial.Fail = true;
+        Initialize();
+        UntilReleased();
+        Assert.Contains(P.H.Scope.Log.Lines, l => l.Line.Contains("tutorial broke"));
+        Assert.Equal(new[] { "first, paused True", "released, paused True" }, _lockEvents);
+    }
+
+    [Fact]
+    public void A_floor_that_cannot_load_fails_the_start_up_before_any_lock()
+    {
+        State.UserFactory.Value = (P.Factory, null);
+        P.Factory.SkinKey = "Nowhere";
+        var task = Initialize();
+        Assert.True(task.IsFaulted);
+        Assert.False(State.SyncLock.IsLocked || State.SyncPauseLock.IsLocked);
+    }
+
+    [Theory]
+    // popup limit, season rewards -> what shows them, how many were granted silently
+    [InlineData(5, "season:2", 0)]
+    [InlineData(1, "", 2)]
+    public void Prepared_season_rewards_open_their_popup_up_to_the_limit_and_are_granted_silently_past_it(int limit, string popup, int silent)
+    {
+        var config = P.H.ConfigManager.Config!;
+        config.Setting!.Defaults = Newtonsoft.Json.JsonConvert.DeserializeObject<GameDefaultSetting>($"{{\"SeasonRewardsPopupLimit\": {limit}}}");
+        P.State.InternalSeasonState.Value = P.State.CreateSeasonState(1); // season 2
+        var rewards = new[] { new CountingReward(), new CountingReward() };
+        P.State.NextSeasonReward = rewards;
+
+        Initialize();
+        UntilReleased();
+
+        Assert.Equal(popup.Length == 0 ? Array.Empty<string>() : new[] { popup }, _scene.Popups);
+        Assert.Equal(silent, rewards.Sum(r => r.Collected.Count(m => m == CollectMethod.Silent)));
+        Assert.Empty(P.State.NextSeasonReward);
+    }
+
+    [Fact]
+    public void Gifts_for_another_factory_neither_open_the_popup_nor_leave_the_state()
+    {
+        var elsewhere = new AdminRewardSetting { FactoryID = "elsewhere" };
+        State.PlayerState!.AdminReward = new List<AdminRewardSetting> { elsewhere };
+        Initialize();
+        UntilReleased();
+        Assert.Empty(_scene.Popups);
+        Assert.Same(elsewhere, Assert.Single(State.PlayerState.AdminReward));
+
+        State.PlayerState.AdminReward.Add(new AdminRewardSetting { FactoryID = P.Factory.ID });
+        Run(_scene.OnEnableAsync(P.Factory, R3.Disposable.Empty));
+        Assert.Equal(new[] { $"admin:{P.Factory.ID}" }, _scene.Popups);
+    }
+}
