@@ -43,6 +43,9 @@ namespace Tarnwicks.Scenes
         /// <summary>The root of the scene's interface, shown at the end of the start-up.</summary>
         [SerializeField] public GameObject? Container;
         [SerializeField] public StoryController? StoryController;
+        /// <summary>The camera over the factory floor.</summary>
+        [SerializeField] public Tarnwicks.UI.SwipeCamera? GameCamera;
+        [SerializeField] public Tarnwicks.UI.ToolTipComponent? ToolTipComponent;
 
         public override bool DoesSupportStateOperation => true;
         public override string SceneName => "Game";

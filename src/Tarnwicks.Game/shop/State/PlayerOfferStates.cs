@@ -1,12 +1,22 @@
 using Newtonsoft.Json;
 using R3;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
 
 namespace Tarnwicks.State.Entity.Shop
 {
-    /// <summary>The permanent idle-income sale offer.</summary>
+    /// <summary>The player's permanent idle-income sale: once bought, every factory's money earns its factor more.</summary>
     public class IdleIncomeSale
     {
-        [JsonProperty("purchased")] public ReactiveProperty<bool> IsPurchased { get; set; } = new(false);
+        [JsonProperty("purchased")] public ReactiveProperty<bool> IsApplied { get; set; } = new(false);
+
+        [JsonIgnore] private GameConfigManager? GameConfigManager;
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
+
+        /// <summary>The game-wide factor of the sale (never below 2).</summary>
+        [JsonIgnore] public double Multiplier => GameConfigManager?.ConfigInternal?.Setting?.Defaults?.PermanentRevenueMultiplier ?? 2;
     }
 
     /// <summary>The VIP offer; the shop feature runs its timers.</summary>

@@ -41,6 +41,16 @@ namespace Tarnwicks.State.Entity
         /// prestige ran: none runs while another is under way or when there is no season to start.</summary>
         public bool Prestige(CustomPrestigeParameter? Parameters) => PrestigeAsync(Parameters, out _);
 
+        /// <summary>The season end's prestige: on to the next season, then <see cref="OnSeasonComplete"/> with the
+        /// finished season's index. Nothing fires when the prestige was refused.</summary>
+        public bool CompleteSeason()
+        {
+            var finished = SeasonState?.Index ?? 0;
+            if (!Prestige(null)) return false;
+            OnSeasonComplete.OnNext(finished);
+            return true;
+        }
+
         /// <summary>The same, handing out the scene reload (true once the scene is back, false when it failed). Every way
         /// out, refused, failed or finished, releases the locks and the caller's disposables.</summary>
         public bool PrestigeAsync(CustomPrestigeParameter? Parameters, out Task<bool> Reload)

@@ -39,8 +39,8 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("resourceCard")] public StateCollection<ResourceCardState, ResourceCardSetting> ResourceCardStateList { get; set; } = new();
         [JsonProperty("panoramaCardv2")] public StateCollection<PanoramaCardState, PanoramaCardSetting> PanoramaCardStateList { get; set; } = new();
         [JsonProperty("managerCard")] public StateCollection<ManagerCardState, ManagerCardSetting> ManagerCardStateList { get; set; } = new();
-        [JsonProperty("token")] public StateCollection<FactoryTokenState, TokenSetting> TokenStateList { get; set; } = new();
-        [JsonProperty("outfit")] public StateCollection<CharacterOutfitState, CharacterOutfitSetting> OutfitStateList { get; set; } = new();
+        [JsonProperty("token")] public StateCollection<FactoryTokenState, FactoryTokenSetting> TokenStateList { get; set; } = new();
+        [JsonProperty("outfit")] public StateCollection<Tarnwicks.Outfits.State.CharacterOutfitState, Tarnwicks.Outfits.Setting.CharacterOutfitSetting> OutfitStateList { get; set; } = new();
         [JsonProperty("barrier")] public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
         [JsonProperty("boost")] public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
         [JsonProperty("medals")] public StateCollection<FactoryMedalState, FactoryMedalSetting> MedalsStateList { get; set; } = new();
@@ -86,6 +86,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("storyCompletedState")] private Dictionary<string, ReactiveProperty<bool>>? mStoryCompletedState;
 
         [JsonIgnore] private readonly Dictionary<ShopBalanceShopType, IShopBalanceProviderContainer?> CachedBalanceProvider = new();
+        [JsonIgnore] private int CachedBalanceSeason = -1;
         [JsonIgnore] private ReactiveProperty<BarrierSetting[]>? mSeasonBarriers;
         [JsonIgnore] private ReadOnlyReactiveProperty<int>? mUnlockedWorkstationCount;
         [JsonIgnore] private Observable<bool>? mIsAutomationAvailable;
@@ -299,10 +300,16 @@ namespace Tarnwicks.State.Entity
         /// season, else the factory's own set of that kind.</summary>
         public IShopBalanceProviderContainer? GetShopBalanceProvider(ShopBalanceShopType ShopType)
         {
+            var season = SeasonIndex;
+            // Chosen again in a new season, also when something asks while a prestige is between seasons.
+            if (CachedBalanceSeason != season)
+            {
+                CachedBalanceProvider.Clear();
+                CachedBalanceSeason = season;
+            }
             if (CachedBalanceProvider.TryGetValue(ShopType, out var cached)) return cached;
             var factory = Setting?.Value;
             if (factory is null) return null;
-            var season = SeasonIndex;
             IShopBalanceProviderContainer? chosen = factory.ShopBalanceProviders
                 .FirstOrDefault(p => p is not null && p.ShopType == ShopType && p.ContainsSeason(season));
             chosen ??= ShopType switch
@@ -329,6 +336,9 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public TimeBasedMultiplierState ProfitMultiplier => MultiplierState.Linked(ref mProfitMultiplier, PlayerState?.ProfitMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
+
+        /// <summary>Holds the game state's lock for a player's action, so the state is saved before and after it.</summary>
+        public IDisposable LockState(string tag) => GameStateManager?.SyncLock.Lock(tag) ?? (IDisposable)Disposable.Empty;
 
         private T Keep<T>(T disposable) where T : IDisposable
         {
@@ -436,7 +446,7 @@ namespace Tarnwicks.State.Entity
             }
             if (f is not null)
             {
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.CardState);
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.State);
                 foreach (var inventory in f.Inventory ?? Array.Empty<FactoryInventorySetting>()) AddIf(inventory?.State);
                 foreach (var resource in f.Resources ?? Array.Empty<FactoryResourceSetting>()) AddIf(resource?.State);
                 foreach (var barrier in SeasonBarriers.CurrentValue) AddIf(barrier?.State);
@@ -513,7 +523,7 @@ namespace Tarnwicks.State.Entity
             if (f is not null)
             {
                 foreach (var barrier in f.Barriers ?? Array.Empty<BarrierSetting>()) _ = barrier?.State;
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.CardState;
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.State;
             }
             BoostSlotStateList.Setup(f?.Defaults?.BoostSlotsCount ?? 0);
             if (mSpendSubscribed || f is null) return;

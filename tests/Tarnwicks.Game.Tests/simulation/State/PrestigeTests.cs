@@ -140,6 +140,20 @@ public class PrestigeTests : IDisposable
         Assert.True(_p.H.Scope.Crashes.Pending + _p.H.Scope.Crashes.Recorded.Count > 0);
     }
 
+    [Fact]
+    public void The_season_end_fires_the_finished_season_after_its_prestige_and_nothing_when_refused()
+    {
+        var completed = new List<int>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnSeasonComplete, completed.Add);
+
+        Assert.True(_p.State.CompleteSeason());
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Finish(Task.FromResult(true));
+        Assert.False(_p.State.CompleteSeason());
+
+        Assert.Equal(new[] { 1 }, completed);
+    }
+
     public static TheoryData<string> FailingSteps => new() { "reset step", "caller's release", "scene reload" };
 
     [Theory]
