@@ -130,7 +130,7 @@ namespace Tarnwicks.Scenes.Game.Interface
                 mButtonRenderer = GetComponent<UIButtonRenderer>();
                 if (mButtonRenderer is null) mButton = GetComponent<Button>();
             }
-            if (!mButtonRenderer.IsMissing()) mButtonRenderer!.Interactable = Status;
+            if (!mButtonRenderer.IsMissing()) mButtonRenderer!.CanInteract = Status;
             else if (!mButton.IsMissing()) mButton!.Interactable = Status;
         }
     }

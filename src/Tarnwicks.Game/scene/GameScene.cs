@@ -119,6 +119,11 @@ namespace Tarnwicks.Scenes
 
             var factoryDefaults = factory.Defaults;
             WillShowThreePanStory = player.IsFirstRun && factoryDefaults is { Show3PaneStory: true };
+            if (GameCamera is not null)
+            {
+                GameCamera.ClampMinY = skin.CameraClampMinY;
+                GameCamera.ClampMaxY = skin.CameraClampMaxY;
+            }
             ThreePanStoryComponent? threePanStory = null;
             IntroStoryComponent? introStory = null;
             ShouldShowEventIntroStory = false;
@@ -133,6 +138,7 @@ namespace Tarnwicks.Scenes
             }
 
             skin.GameObject.SetActive(true);
+            GameCamera?.ResetPosition();
 
             var skipSave = state.SyncPauseLock.Lock(PauseLockTag);
             var primary = state.SyncLock.Lock(PrimaryLockTag);

@@ -202,6 +202,16 @@ namespace Tarnwicks.Skin.Entity
                 if (BarrierComponents[i].WorkstationComponents.Count > 0) LastWorkstation = BarrierComponents[i].WorkstationComponents[^1];
             if (LastWorkstation is not null && BoundaryMaxY is not null)
                 BoundaryMaxY.Position = BoundaryMaxY.Position with { Y = LastWorkstation.Transform.Position.Y };
+            Observable.TimerFrame(1, Utils.ExecutionLock.FrameProvider())
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, skin) => skin.CheckForPanoramaRewardAndMoveCamera(), this);
+        }
+
+        /// <summary>Right after start the camera glides to the first barrier. (A waiting panorama reward, card trade or
+        /// pigeon would draw it elsewhere first; none of them is on the floor yet.)</summary>
+        public void CheckForPanoramaRewardAndMoveCamera()
+        {
+            if (BarrierComponents.Count == 0) return;
+            GameScene?.GameCamera?.MoveToPosition(BarrierComponents[0].Transform.Position.Y);
         }
 
         /// <summary>(the first barrier not unlocked, or the first barrier when all are; the last barrier), following

@@ -47,11 +47,10 @@ public sealed class RecordingGameScene : GameScene
     }
 }
 
-public sealed class CountingReward : IRewardSetting
+public sealed class CountingReward : Tarnwicks.Game.Tests.Rewards.StubReward
 {
     public readonly List<CollectMethod> Collected = new();
-    public string CombineID => "r";
-    public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+    public override Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
     {
         Collected.Add(method);
         return Task.FromResult(new RewardResponse());
