@@ -4,7 +4,9 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
 using Tarnwicks.Managers;
+using Tarnwicks.Config;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
@@ -149,6 +151,62 @@ namespace Tarnwicks.Scenes.Game.Tag
         [SerializeField] public GameObject[] Containers = Array.Empty<GameObject>();
 
         protected override void SwitchStatusInternal(bool IsActive) => Containers.SetActiveOptimized(IsActive);
+    }
+
+    /// <summary>A HUD button of a feature that opens with the seasons: while its tags are off it shows its locked look,
+    /// and a tap explains for 2 seconds when the feature opens instead of acting.</summary>
+    public abstract class BaseTagBasedButtonToolTip : BaseTagBased
+    {
+        public const string ToolTipCurrentChapterTextKey = "HUD.Button.Current.Chapter.Tooltip";
+        public const float ToolTipSeconds = 2f;
+
+        [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerInActive = Array.Empty<GameObject>();
+        [SerializeField] public Transform? ContainerToolTip;
+
+        private UIButtonRenderer? mButtonComponent;
+        protected GameScene? GameScene;
+        protected GameConfigManager? GameConfigManager;
+
+        [Inject]
+        public void ConstructToolTip(GameScene gameScene, GameConfigManager gameConfigManager)
+        {
+            GameScene = gameScene;
+            GameConfigManager = gameConfigManager;
+        }
+
+        public UIButtonRenderer? ButtonComponent => mButtonComponent ??= GetComponent<UIButtonRenderer>();
+        public bool CurrentStatus { get; private set; } = true;
+
+        protected abstract string ToolTipTextKey { get; }
+        protected abstract ContentTextParameterized ToolTipContentTextComponent { get; }
+        protected abstract void OnButtonClicked();
+        protected abstract void Setup();
+
+        protected override void SwitchStatusInternal(bool IsActive)
+        {
+            CurrentStatus = IsActive;
+            ContainerActive.SetActiveOptimized(IsActive);
+            ContainerInActive.SetActiveOptimized(!IsActive);
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            Setup();
+            ButtonComponent?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, button) => button.OnTapped(), this);
+        }
+
+        private void OnTapped()
+        {
+            if (CurrentStatus)
+            {
+                OnButtonClicked();
+                return;
+            }
+            var anchor = ContainerToolTip ?? Transform;
+            GameScene?.ToolTipComponent?.ShowToolTip(ToolTipContentTextComponent, anchor.Position, ToolTipSeconds);
+        }
     }
 
     /// <summary>Put on an object whose components tag managers treat; applies the treatment of the strongest holder

@@ -139,4 +139,48 @@ public sealed class TagGatingTests : IDisposable
         other.SetActive(true);
         Assert.False(kept.ActiveSelf);
     }
+
+    /// <summary>A feature button that counts the taps it acted on.</summary>
+    private sealed class FeatureButton : BaseTagBasedButtonToolTip
+    {
+        public int Clicks;
+        public int Setups;
+        protected override string ToolTipTextKey => "Shop.HUD.Button.ToolTip";
+        protected override Tarnwicks.Localization.ContentTextParameterized ToolTipContentTextComponent => new();
+        protected override void OnButtonClicked() => Clicks++;
+        protected override void Setup() => Setups++;
+    }
+
+    [Fact]
+    public void A_locked_feature_button_shows_its_locked_look_and_a_tooltip_for_two_seconds_and_never_acts()
+    {
+        var scene = new GameObject("Game", null, active: false).AddComponent<Tarnwicks.Scenes.GameScene>();
+        var tooltip = new GameObject("ToolTip", null, true, scene.GameObject).AddComponent<Tarnwicks.UI.ToolTipComponent>();
+        tooltip.ContainerToolTip = new GameObject("Bubble", null, false, tooltip.GameObject).Transform;
+        scene.ToolTipComponent = tooltip;
+        scene.GameObject.SetActive(true);
+        _p.H.Container.Bind<Tarnwicks.Scenes.GameScene>().FromInstance(scene).AsSingle();
+
+        var root = new GameObject("ShopButton", typeof(RectTransform), active: false);
+        root.AddComponent<Tarnwicks.UI.UIButtonRenderer>();
+        var open = new GameObject("Open", null, true, root);
+        var locked = new GameObject("Locked", null, false, root);
+        var button = Manager<FeatureButton>(root, "Shop");
+        button.ContainerActive = new[] { open };
+        button.ContainerInActive = new[] { locked };
+        root.SetActive(true);
+
+        Assert.Equal((false, true, 1), (open.ActiveSelf, locked.ActiveSelf, button.Setups));
+        button.ButtonComponent!.Click();
+        Assert.Equal(0, button.Clicks);
+        Assert.True(tooltip.ContainerToolTip.GameObject.ActiveSelf);
+        _p.H.Scope.Frames(130); // 2 s at 60 frames a second, and a little
+        Assert.False(tooltip.ContainerToolTip.GameObject.ActiveSelf);
+
+        Tag("Shop", true);
+        Assert.Equal((true, false), (open.ActiveSelf, locked.ActiveSelf));
+        _p.H.Scope.Frames(11); // the tap gate opens again
+        button.ButtonComponent.Click();
+        Assert.Equal(1, button.Clicks);
+    }
 }
