@@ -87,6 +87,7 @@ namespace Tarnwicks.Skin.Entity
             var overlay = Rect(root, "LockedOverlay", 0, BarriersStartY, Width, 1, C("locked", "#000000").WithAlpha(0.55f), 50, TopBlock());
             overlay.GameObject.SetActive(false);
             skin.SpriteRenderer_BarrierLockedOverlay = overlay;
+            root.AddComponent<FloorBottomClamp>().Skin = skin;
             var pigeon = Node(root, "Pigeon", 2.4f, 1.2f);
             skin.PigeonComponent = pigeon.AddComponent<PigeonComponent>();
             skin.PigeonComponent.PigeonContainerTransform = pigeon.Transform;
@@ -114,7 +115,7 @@ namespace Tarnwicks.Skin.Entity
             panorama.ContainerUpperSection = Node(root, "UpperSection").Transform;
             var section = panorama.ContainerUpperSection.GameObject;
             Rect(section, "SkyHigh", 0, 6.5f, Width + 2, 7, C("skyHigh", "#8FD3FF"), -70);
-            Rect(section, "SkyLow", 0, 2.2f, Width + 2, 2.4f, C("skyLow", "#E8F6FF"), -69);
+            Rect(section, "SkyLow", 0, 1.2f, Width + 2, 4.4f, C("skyLow", "#E8F6FF"), -69);
             Circle(section, "Sun", 1.9f, 4.3f, 1.3f, C("sun", "#FFE08A"), -68);
             Circle(section, "Cloud1", -1.8f, 4.6f, 0.9f, Color.White, -67);
             Circle(section, "Cloud2", -1.2f, 4.7f, 1.1f, Color.White, -67);
@@ -199,6 +200,19 @@ namespace Tarnwicks.Skin.Entity
             skeleton.SetSkin(StockSkeletons.PersonSkins[(index - 1) % StockSkeletons.PersonSkins.Length].Name);
             skeleton.Play("Idle");
             skeleton.SortingOrder = 5;
+        }
+    }
+
+    /// <summary>The built-in floor grows with the season's barriers, so its camera stop at the bottom follows the last
+    /// workstation (where the floor puts its lower boundary once shown) instead of sitting at a fixed height.</summary>
+    public sealed class FloorBottomClamp : Behaviour
+    {
+        public GameSkin? Skin;
+
+        protected override void Start()
+        {
+            if (Skin?.BoundaryMaxY is { } bottom && Skin.CameraClampMaxY is { } clamp)
+                clamp.Position = clamp.Position with { Y = bottom.Position.Y - BuiltInFloor.RowHeight / 2 };
         }
     }
 }
