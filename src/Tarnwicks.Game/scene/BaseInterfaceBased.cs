@@ -148,4 +148,19 @@ namespace Tarnwicks.Scenes.Game.Interface
                 .SubscribeUntilDestroy(_ => GameObject.SetActiveOptimized(false), this);
         }
     }
+
+    /// <summary>Shows its container only while no tutorial runs (the runner's lock reads free five frames after its
+    /// last release).</summary>
+    public class TutorialBasedVisibility : Behaviour
+    {
+        [SerializeField] public GameObject? Container;
+        public Story.TutorialController? TutorialController { get; private set; }
+
+        [Inject]
+        public void Construct(Story.TutorialController tutorialController) => TutorialController = tutorialController;
+
+        protected override void OnEnable() =>
+            TutorialController?.IsActiveLock.IsLockedReactive.SubscribeWithStateUntilDisableOrDestroy(this,
+                static (active, view) => view.Container.SetActiveOptimized(!active), this);
+    }
 }

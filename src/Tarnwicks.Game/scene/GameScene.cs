@@ -250,6 +250,9 @@ namespace Tarnwicks.Scenes
         /// <summary>The privacy-policy panel of the notice.</summary>
         protected virtual void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults) { }
 
+        /// <summary>Hides the interface; the prestige does it just before the scene is loaded again.</summary>
+        public void HideContainer() => Container.SetActiveOptimized(false);
+
         // These templates start hidden; hiding one here would destroy it, since it goes when disabled.
         private Task<T?> InstantiateHidden<T>(string key) where T : Component =>
             (GameObjectManager ?? throw new InvalidOperationException("The game scene has no object manager."))

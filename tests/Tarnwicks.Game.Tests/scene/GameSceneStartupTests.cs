@@ -183,4 +183,39 @@ public sealed class GameSceneStartupTests : IDisposable
         Run(_scene.OnEnableAsync(P.Factory, R3.Disposable.Empty));
         Assert.Equal(new[] { $"admin:{P.Factory.ID}" }, _scene.Popups);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_preloaded_assets_are_released_two_seconds_after_the_parameters_arrive(bool withHandle)
+    {
+        var released = 0;
+        var parameters = new GameSceneParameters { DisposePreloadedAssetsGraph = withHandle ? R3.Disposable.Create(() => released++) : null };
+        _scene.GameObject.SetActive(true); // the start-up itself runs too; it is not what this looks at
+        _scene.InjectParameters(parameters);
+        _scene.Attach(GameEngine.Require().Scenes.ActiveScene);
+
+        P.H.Scope.Frames(110);
+        Assert.Equal(0, released);
+        P.H.Scope.Frames(20);
+        Assert.Equal(withHandle ? 1 : 0, released);
+        Assert.Null(parameters.DisposePreloadedAssetsGraph);
+    }
+
+    [Fact]
+    public void A_tutorial_only_view_hides_while_a_tutorial_runs()
+    {
+        var root = new GameObject("Hint", null, active: false);
+        var view = root.AddComponent<Tarnwicks.Scenes.Game.Interface.TutorialBasedVisibility>();
+        view.Container = new GameObject("Container", null, false, root);
+        P.H.Container.Inject(view);
+        root.SetActive(true);
+        Assert.True(view.Container.ActiveSelf);
+
+        var running = _tutorial.IsActiveLock.Lock("Tutorial");
+        Assert.False(view.Container.ActiveSelf);
+        running.Dispose();
+        P.H.Scope.Frames(6);
+        Assert.True(view.Container.ActiveSelf);
+    }
 }
