@@ -118,6 +118,20 @@ public sealed class GameSkinTests : IDisposable
     }
 
     [Fact]
+    public void Barriers_without_workstation_views_leave_the_lower_boundary_where_it_was()
+    {
+        _season.Barriers = new IGameObjectTemplate[] { new CodeTemplate("Bare", root => root.AddComponent<BarrierComponent>().BarrierHeight = 2) };
+        var skin = SetUp();
+        var boundary = skin.BoundaryMaxY!.Position.Y;
+        skin.GameObject.SetActive(true);
+        _p.H.Scope.Frames(2);
+        Assert.Equal(new[] { 0f, -2f }, skin.BarrierComponents.Select(b => b.Transform.Position.Y));
+        Assert.Empty(skin.AllWorkstationComponents);
+        Assert.Null(skin.LastWorkstation);
+        Assert.Equal(boundary, skin.BoundaryMaxY.Position.Y);
+    }
+
+    [Fact]
     public void A_season_without_barrier_templates_builds_an_empty_floor_without_failing()
     {
         _season.Barriers = Array.Empty<IGameObjectTemplate>();
