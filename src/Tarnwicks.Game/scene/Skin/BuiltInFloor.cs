@@ -27,6 +27,15 @@ namespace Tarnwicks.Skin.Entity
 
         public static AssetEntry SeasonSkinEntry(string key, IEnumerable<string> labels) => AssetEntry.FromFactory(key, BuildSeasonSkin, labels);
 
+        /// <summary>The first-run story's view; its panels come with the story itself.</summary>
+        public static AssetEntry ThreePanStoryEntry(string key, IEnumerable<string> labels) =>
+            AssetEntry.FromValue(key, new InstantiableAsset("ThreePanStory", parent =>
+            {
+                var root = new GameObject("ThreePanStory", null, active: false, parent?.GameObject);
+                root.AddComponent<ThreePanStoryComponent>();
+                return root;
+            }, activeOnInstantiate: false), labels);
+
         private static Color C(string slot, string fallback) => UITheme.Current.Color(ThemeSkin, slot, Color.FromHex(fallback));
 
         private static GameObject Node(GameObject parent, string name, float x = 0, float y = 0)
@@ -99,9 +108,12 @@ namespace Tarnwicks.Skin.Entity
         public static SeasonSkin BuildSeasonSkin()
         {
             GeneratedSprites.Register(UISystem.Current.Sprites);
+            var sprites = UISystem.Current.Sprites;
             return new SeasonSkin
             {
                 SkinName = "Default",
+                Icon = sprites.Get(GeneratedSprites.Star),
+                Banner = sprites.Get(GeneratedSprites.Panel),
                 UpperSectionComponent = new CodeTemplate("Panorama", BuildPanorama),
                 Warehouse = new CodeTemplate("Stockroom", root => BuildShop(root, isMarket: false)),
                 Market = new CodeTemplate("Market", root => BuildShop(root, isMarket: true)),

@@ -10,6 +10,7 @@ namespace Tarnwicks.Assets
         {
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
+            ["ThreePanStory"] = Skin.Entity.BuiltInFloor.ThreePanStoryEntry,
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)
