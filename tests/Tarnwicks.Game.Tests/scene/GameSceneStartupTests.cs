@@ -1,5 +1,6 @@
 using R3;
 using Tarnwicks.Assets;
+using Tarnwicks.Engine.Assets;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
@@ -33,6 +34,15 @@ public sealed class SpyTutorialController : TutorialController
 public sealed class RecordingGameScene : GameScene
 {
     public readonly List<string> Popups = new();
+    public ThreePanStoryComponent? Story;
+
+    protected override void ShowFirstRunNotice(FactorySetting factory, GameDefaultSetting gameDefaults, DefaultSetting? factoryDefaults, ThreePanStoryComponent? story)
+    {
+        Popups.Add("notice");
+        Story = story;
+    }
+
+    protected override void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults) => Popups.Add("privacy");
 
     protected override Task ShowSeasonRewards(FactorySetting factory, IRewardSetting[] rewards)
     {
@@ -44,6 +54,19 @@ public sealed class RecordingGameScene : GameScene
     {
         Popups.Add($"admin:{gift.FactoryID}");
         return Task.CompletedTask;
+    }
+}
+
+/// <summary>An event intro that notes what held while it played.</summary>
+public sealed class SpyIntroStory : IntroStoryComponent
+{
+    public static readonly List<string> Played = new();
+    public static Func<string>? Probe;
+
+    public override Task Setup()
+    {
+        Played.Add(Probe?.Invoke() ?? "");
+        return base.Setup();
     }
 }
 
@@ -217,5 +240,67 @@ public sealed class GameSceneStartupTests : IDisposable
         running.Dispose();
         P.H.Scope.Frames(6);
         Assert.True(view.Container.ActiveSelf);
+    }
+
+    [Theory]
+    // first run, the privacy popup allowed, the player's accepted version (the game's is 2), the three-panel story
+    // -> the popups asked for, whether the story is loaded, whether it shows at once
+    [InlineData(true, true, 0, true, "notice", true, false)]
+    [InlineData(true, false, 0, true, "", true, true)]
+    [InlineData(true, false, 0, false, "", false, false)]
+    [InlineData(false, true, 1, true, "privacy", false, false)]
+    [InlineData(false, true, 2, false, "", false, false)]
+    [InlineData(false, false, 1, false, "", false, false)]
+    public void The_first_run_and_privacy_branches(bool firstRun, bool canShowPrivacy, int accepted, bool threePanels,
+        string popups, bool storyLoaded, bool storyShown)
+    {
+        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
+        defaults.CanShowPrivacyPopup = canShowPrivacy;
+        defaults.PrivacyPolicyVersion = 2;
+        defaults.Show3PaneStory = threePanels;
+        P.Factory.Defaults!.Show3PaneStory = threePanels;
+        var player = State.PlayerState!;
+        player.IsFirstRun = firstRun;
+        player.PrivacyPolicyVersion = accepted;
+
+        Initialize();
+        UntilReleased();
+
+        Assert.Equal(popups.Length == 0 ? Array.Empty<string>() : new[] { popups }, _scene.Popups);
+        Assert.False(player.IsFirstRun);
+        Assert.Equal(accepted, player.PrivacyPolicyVersion); // accepted only by the popups themselves
+        Assert.Equal(firstRun && threePanels, _scene.WillShowThreePanStory);
+        var story = GameEngine.Require().Scenes.ActiveScene.GetRootGameObjects()
+            .Select(o => o.GetComponentInChildren<ThreePanStoryComponent>(includeInactive: true)).SingleOrDefault(c => c is not null);
+        Assert.Equal(storyLoaded, story is not null);
+        Assert.Equal(storyShown, story?.GameObject.ActiveSelf ?? false);
+        if (popups == "notice") Assert.Same(story, _scene.Story);
+    }
+
+    [Fact]
+    public void An_unopened_events_intro_plays_once_under_the_state_lock_after_it_is_marked_opened()
+    {
+        AssetSystem.Current.Catalogue.RegisterAsset(AssetEntry.FromValue("Remote/IntroStory/HarbourIntro", new InstantiableAsset("Intro", parent =>
+        {
+            var root = new GameObject("Intro", null, active: false, parent?.GameObject);
+            root.AddComponent<SpyIntroStory>();
+            return root;
+        }, activeOnInstantiate: false)));
+        var harbourEvent = P.H.Serialization.Create<Tarnwicks.Config.Entity.Events.EventSetting>();
+        harbourEvent.ID = "harbour";
+        harbourEvent.IntroStorySkin = "HarbourIntro";
+        State.UserFactory.Value = (P.Factory, harbourEvent);
+        SpyIntroStory.Played.Clear();
+        SpyIntroStory.Probe = () => $"opened {harbourEvent.State!.HasOpenedEvent}, locked {State.SyncLock.IsLocked}";
+
+        Initialize();
+        UntilReleased();
+        Assert.True(_scene.ShouldShowEventIntroStory);
+        Assert.Equal(new[] { "opened True, locked True" }, SpyIntroStory.Played);
+
+        Initialize();
+        UntilReleased();
+        Assert.False(_scene.ShouldShowEventIntroStory);
+        Assert.Single(SpyIntroStory.Played);
     }
 }
