@@ -46,6 +46,7 @@ namespace Tarnwicks.Scenes
 
             root.Child("Story").Add<StoryController>(out var story);
             scene.StoryController = story;
+            root.Child("Companion").Add<GameSceneCompanion>();
             return root;
         });
 
