@@ -35,34 +35,13 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
     private ProcessStartInfo Start(IEnumerable<string> args)
     {
         _display.EnsureAvailable();
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
-        };
-        psi.ArgumentList.Add(AppPaths.AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display;
-        psi.Environment["TARNWICKS_DATA_DIR"] = Data;
-        return psi;
+        return GameProcess.StartInfo(_display.Display, Data, args);
     }
 
     private string Run(string name, params string[] args)
     {
-        var shot = Path.Combine(_dir, name + ".png");
-        using var p = Process.Start(Start(args.Concat(new[] { "--screenshot", shot })))!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-        Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}: {errors.Result}{output.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot was written: {errors.Result}");
-        return shot;
+        _display.EnsureAvailable();
+        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
     }
 
     /// <summary>The saved player's id, read from the preferences file the way the next start reads it.</summary>

@@ -80,6 +80,18 @@ namespace Tarnwicks.Startup
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
+            RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
+            RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
+            RegisterTransitScene<TravelScene>(catalogue, "Travel");
+        }
+
+        /// <summary>A transit scene: its context and the scene object, nothing to show but the sky.</summary>
+        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name) where T : TransitScene, new()
+        {
+            var key = SceneManager.RemoteScenePrefix + name;
+            if (catalogue.Contains(key)) return;
+            catalogue.Register(new ViewTemplate(key, b => b.Root(name).Stretch().Add<SceneContext>().Add<T>()
+                .Add<Canvas>().Image(Color.FromHex("#8FD3FF"))));
         }
 
         private static GameObject? mHolder;
