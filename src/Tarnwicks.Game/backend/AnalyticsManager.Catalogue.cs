@@ -38,6 +38,13 @@ namespace Tarnwicks.Managers
             Log("Generator Boost Activated", PA | SO | WH, b => b.Add("Boost", boost).AddTime("Time In Seconds", boost.Time)
                 .AddDouble("Effect", boost.Effect).Add("Multiplier Type", boost.MultiplierType.ToString()));
 
+        public virtual void OnManagerBoostActivated(ManagerCardType managerType, ManagerBoostType boostType, double multiplier, double activeTime, double coolDownTime) =>
+            Log("Manager Boost Activate", PA | WH, b => b.Add("Manager Type", managerType.ToString()).Add("Boost Type", boostType.ToString())
+                .AddDouble("Multiplier", multiplier).AddTime("ActiveTime", activeTime).AddTime("CoolDownTime", coolDownTime));
+
+        public virtual void OnPanoramaReward(ICardSetting card, IBaseEntitySetting? element, double amount) =>
+            Log("Panorama Reward", PA | WH, b => b.Add("Card", card).Add("Reward", element?.ID).AddDouble("Amount", amount));
+
         public virtual void OnIdleIncomeCollected(double timeAway, double idleIncome, double coinsEarned, double multiplier) =>
             Log("Idle Income Collected", PA | SO | WH, b => b.AddTime("Away Time", timeAway).AddCurrency("Idle Income", idleIncome)
                 .AddCurrency("Coins Earned", coinsEarned).AddDouble("Multiplier", multiplier));
@@ -183,6 +190,10 @@ namespace Tarnwicks.Managers
         // ---- consent, system and content ----
 
         public virtual void OnShowConsentPopup() => Log("Consent Privacy Popup Show", PA);
+
+        /// <summary>The effective permission follows the player state's rule: a yes and an age above 15.</summary>
+        public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAdsUser) =>
+            OnHideConsentPopup(age, allowPersonalizedAdsUser, allowPersonalizedAdsUser && age > 15);
 
         public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAdsUser, bool allowPersonalizedAdsSystem) =>
             Log("Consent Privacy Popup Result", PA, b => b.Add("Age ", age).Add("AllowPersonalizedAdsUser", allowPersonalizedAdsUser)

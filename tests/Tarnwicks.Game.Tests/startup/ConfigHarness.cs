@@ -75,6 +75,7 @@ public sealed class ConfigHarness : IDisposable
         HotReload = new RecordingHotReload();
         H.Container.Bind<BuildPreferences>().FromInstance(new BuildPreferences(buildID, [])).AsSingle();
         H.Container.Bind<WebFetcher>().FromInstance(Fetcher).AsSingle();
+        H.Container.Bind<IInternetAvailability>().FromInstance(Internet).AsSingle();
         H.Container.Bind<IHotReloadSteps>().FromInstance(HotReload).AsSingle();
         H.Container.Bind<GamePrefs>().FromInstance(new GamePrefs(H.Scope.E.Preferences)).AsSingle();
         H.Container.Inject(Manager);
@@ -96,7 +97,10 @@ public sealed class ConfigHarness : IDisposable
 
     /// <summary>The built-in configuration under another hash.</summary>
     public static string WithHash(string hash, string? content = null) =>
-        (content ?? BuiltIn).Replace("\"Hash\": \"tarnwicks-config-1.0.0\"", $"\"Hash\": \"{hash}\"", StringComparison.Ordinal);
+        (content ?? BuiltIn).Replace($"\"Hash\": \"{BuiltInHash}\"", $"\"Hash\": \"{hash}\"", StringComparison.Ordinal);
+
+    /// <summary>The hash the packaged configuration announces.</summary>
+    public static string BuiltInHash => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.Hash")).Trim();
 
     public void ServeRemote(string hash, string? content = null)
     {
