@@ -20,7 +20,7 @@ namespace Tarnwicks.Config.Entity
     }
 
     /// <summary>A currency or goods store.</summary>
-    public interface IInventorySetting : IBaseEntitySetting
+    public interface IInventorySetting : IBaseEntitySetting, Tarnwicks.Skin.Entity.IDooperElementWithDestination, IAttachableIcon
     {
         IInventoryState? State { get; }
         ContentText? TitleMany { get; }
@@ -73,6 +73,48 @@ namespace Tarnwicks.Config.Entity
             var enough = selling.Where(i => i.RewardReactive.CurrentValue >= Cost).ToList();
             return enough.Count > 0 ? enough : selling;
         }
+
+        // ---- icons and flying icons ----
+
+        /// <summary>Where icons of this currency land: the newest counter registered for it, following later ones
+        /// (none while no counter is shown, or when the counter cannot say).</summary>
+        public Observable<Tarnwicks.Engine.Transform?> GetDooperDestination()
+        {
+            var state = State ?? throw new InvalidOperationException($"The currency '{ID}' has no state.");
+            return state.AttachedComponentLock.LastLock.Select(static component =>
+            {
+                try
+                {
+                    return component?.GetDooperTransform();
+                }
+                catch (Exception e)
+                {
+                    Tarnwicks.Diagnostics.Debugger.LogException(nameof(BaseInventorySetting<TState, TSetting>), nameof(GetDooperDestination), e);
+                    return null;
+                }
+            });
+        }
+
+        /// <summary>The small icon of the currency's skin; the handle keeps the skin loaded.</summary>
+        public async Task<(IDisposable Handle, Tarnwicks.Engine.Sprite? Sprite)> LoadDooperAsync()
+        {
+            if (GameSkinManager is not { } skins || string.IsNullOrEmpty(SkinName)) return (Disposable.Empty, null);
+            var (handle, skin) = await skins.LoadInventorySkin(SkinName!);
+            return (handle, skin?.GetSprite(IconSize.Small));
+        }
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) =>
+            GameSkinManager is { } skins && !string.IsNullOrEmpty(SkinName)
+                ? skins.AttachSkinSprite(Target, Context, skins.LoadInventorySkin, SkinName!, Size, DisplayAnimation)
+                : Disposable.Empty;
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) =>
+            GameSkinManager is { } skins && !string.IsNullOrEmpty(SkinName)
+                ? skins.AttachSkinSprite(Target, Context, skins.LoadInventorySkin, SkinName!, Size, DisplayAnimation)
+                : Disposable.Empty;
+
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, AppearAnimation DisplayAnimation) =>
+            AttachIcon(Target, Context, IconSize.Large, DisplayAnimation);
 
         /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
         public string GetCollectSoundName()
