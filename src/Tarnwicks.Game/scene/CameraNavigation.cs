@@ -85,16 +85,16 @@ namespace Tarnwicks.Skin.Entity
             foreach (var button in new[] { ButtonCameraTop, ButtonCameraBottom })
                 if (button is not null)
                     mPulses.Add(button.Transform.ScaleTo(new Vector3(PulseScale, PulseScale, PulseScale), PulseSeconds).SetLoops(-1, LoopType.Yoyo));
-            ButtonCameraTop?.OnClick.Subscribe(this, static (_, self) =>
+            ButtonCameraTop?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.UpTargetPosition is { } y) self.SwipeCamera?.MoveToPosition(y);
             }).AddTo(mShown);
-            ButtonCameraBottom?.OnClick.Subscribe(this, static (_, self) =>
+            ButtonCameraBottom?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.BottomTargetPosition is { } y) self.SwipeCamera?.MoveToPosition(y);
             }).AddTo(mShown);
-            ButtonCameraTopSimple?.OnClick.Subscribe(this, static (_, self) => self.SwipeCamera?.MoveToPosition(self.YTopDefaultPosition)).AddTo(mShown);
-            ButtonCameraBottomSimple?.OnClick.Subscribe(this, static (_, self) => self.SwipeCamera?.MoveToPosition(self.SimpleBottomTarget())).AddTo(mShown);
+            ButtonCameraTopSimple?.OnClickAsObservable().Subscribe(this, static (_, self) => self.SwipeCamera?.MoveToPosition(self.YTopDefaultPosition)).AddTo(mShown);
+            ButtonCameraBottomSimple?.OnClickAsObservable().Subscribe(this, static (_, self) => self.SwipeCamera?.MoveToPosition(self.SimpleBottomTarget())).AddTo(mShown);
         }
 
         /// <summary>The floor's bottom once every barrier is open, else the first locked barrier.</summary>
@@ -293,7 +293,7 @@ namespace Tarnwicks.Skin.Entity
             CurrentRarity = rarity ?? string.Empty;
             CurrentAnimation = animationName ?? string.Empty;
             if (string.IsNullOrEmpty(animationName) || AnimationChangeDisposable is not null) return;
-            AnimationChangeDisposable = Observable.TimerFrame(ChangeDelayFrames)
+            AnimationChangeDisposable = Observable.TimerFrame(ChangeDelayFrames, Utils.ExecutionLock.FrameProvider())
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ApplyAnimation(), this);
         }
 

@@ -85,7 +85,7 @@ namespace Tarnwicks.Skin.Entity
             {
                 if (self.TextElement is { } text) text.Value = CurrencyFormatter.ToFormatted(amount, 0);
             }).AddTo(mShown);
-            ButtonAdd?.OnClick.Subscribe(this, static (_, self) => self.OpenShop()).AddTo(mShown);
+            ButtonAdd?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OpenShop()).AddTo(mShown);
             TextTitle?.SetLocalText(inventory.TitleOne);
             state.AttachComponent(this).AddTo(mShown);
         }
@@ -118,7 +118,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnEnable()
         {
-            InfoButton?.OnClick.Subscribe(this, static (_, self) => self.ShowInformation()).AddTo(mShown);
+            InfoButton?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowInformation()).AddTo(mShown);
             if (GameStateManager?.DefaultFactory?.DefaultAscensionInventory?.State is not { } state) return;
             state.InventoryToDisplay.Subscribe(this, static (amount, self) =>
             {
@@ -228,7 +228,7 @@ namespace Tarnwicks.Skin.Entity
                 self.ContainerActive.SetActiveOptimized(active);
                 self.ContainerInActive.SetActiveOptimized(!active);
             }).AddTo(mShown);
-            Button?.OnClick.Subscribe((this, offer), static (_, s) => s.Item1.OnTap(s.offer)).AddTo(mShown);
+            Button?.OnClickAsObservable().Subscribe((this, offer), static (_, s) => s.Item1.OnTap(s.offer)).AddTo(mShown);
         }
 
         protected override void OnDisable() => mShown.Clear();
@@ -265,7 +265,7 @@ namespace Tarnwicks.Skin.Entity
         }
 
         protected override void OnEnable() =>
-            mShown = ButtonDailyReward?.OnClick.Subscribe(this, static (_, self) => self.OpenAsync().ForgetWithException());
+            mShown = ButtonDailyReward?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OpenAsync().ForgetWithException());
 
         protected override void OnDisable()
         {
@@ -318,7 +318,7 @@ namespace Tarnwicks.Skin.Entity
         }
 
         protected override void OnEnable() =>
-            mPending = Observable.TimerFrame(LoadDelayFrames).Subscribe(this, static (_, self) => self.LoadSmartSale().ForgetWithException());
+            mPending = Observable.TimerFrame(LoadDelayFrames, Utils.ExecutionLock.FrameProvider()).Subscribe(this, static (_, self) => self.LoadSmartSale().ForgetWithException());
 
         protected override void OnDisable()
         {
@@ -331,7 +331,8 @@ namespace Tarnwicks.Skin.Entity
             if (GameStateManager?.UserFactory.Value.Event is not null) return;
             if (mLoading || !SmartSaleController.IsMissing()) return;
             // The smart sales bring the button's asset with them.
-            if (!AssetSystem.Current.Catalogue.Contains(SmartSaleKey)) return;
+            var catalogue = AssetSystem.Current.Catalogue;
+            if (!catalogue.Contains(SmartSaleKey) && !catalogue.ContainsAsset(SmartSaleKey)) return;
             var manager = GameObjectManager ?? throw new InvalidOperationException("The HUD has no object manager.");
             mLoading = true;
             try

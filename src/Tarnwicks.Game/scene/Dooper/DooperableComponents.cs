@@ -82,7 +82,7 @@ namespace Tarnwicks.Skin.Entity
             var scaleTo = scaleFrom * 1.25f;
             scaleTo.Z = 1;
             var elapsed = 0f;
-            mPop = Observable.EveryUpdate().Subscribe(this, (_, self) =>
+            mPop = Observable.EveryUpdate(Utils.ExecutionLock.FrameProvider()).Subscribe(this, (_, self) =>
             {
                 elapsed += Time.DeltaTime;
                 if (elapsed <= PopSeconds || self.Transform.Position != to)

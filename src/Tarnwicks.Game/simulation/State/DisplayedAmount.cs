@@ -1,5 +1,6 @@
 using R3;
 using Tarnwicks.Engine;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.State.Entity
 {
@@ -36,7 +37,7 @@ namespace Tarnwicks.State.Entity
                 mShown.Value = amount;
                 return;
             }
-            mTicks ??= Observable.EveryUpdate().Subscribe(this, static (_, self) => self.Step(Time.DeltaTime));
+            mTicks ??= Observable.EveryUpdate(ExecutionLock.FrameProvider()).Subscribe(this, static (_, self) => self.Step(Time.DeltaTime));
         }
 
         private void Step(float deltaTime)
