@@ -14,6 +14,12 @@ namespace Tarnwicks.State.Entity.Shop
     {
         [JsonProperty("active")] public ReactiveProperty<bool> IsActive { get; set; } = new(false);
 
+        /// <summary>Seconds left on a bought offer; the shop feature runs it down.</summary>
+        [JsonIgnore] public ReactiveProperty<double> TimeRemaining { get; } = new(0);
+
+        /// <summary>For the given day numbers, each day with the seconds until its reward; none when no rewards are left.</summary>
+        public virtual List<(int Day, double Seconds)>? GetNextRewards(IReadOnlyList<int> Days) => null;
+
         public virtual void Tick(TimeSpan delta, TickType type) { }
     }
 
