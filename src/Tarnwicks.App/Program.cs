@@ -15,7 +15,14 @@ catch (ArgumentException e)
 if (options.Backend)
 {
     using var stop = new CancellationTokenSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    // Both stop the server cleanly: the database is closed and the port given back.
+    void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    }
+    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+    using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
     var settingsPath = Tarnwicks.Backend.ServerSettings.FindFile();
     var port = options.Port ?? Tarnwicks.Backend.ServerSettings.Load(settingsPath).Port;
     await using var server = new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
@@ -55,6 +62,7 @@ using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
+engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
 DeveloperProject.Start();
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -26,14 +27,26 @@ public sealed class BackendServerOptions
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
     /// <summary>Receives the server's warnings and errors (never a credential or a request body).</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>Accounts one address may create per <see cref="AccountCreationWindow"/>.</summary>
+    public int AccountCreationLimit { get; init; } = 20;
+    public TimeSpan AccountCreationWindow { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>The largest save text an upload may carry, in UTF-8 bytes.</summary>
+    public int MaxSaveBytes { get; init; } = 4 * 1024 * 1024;
+    /// <summary>How many uploaded saves are kept per player; older ones are deleted.</summary>
+    public int KeptSavesPerPlayer { get; init; } = 5;
 }
 
 /// <summary>The local server that plays the backend service, the game's own services and the content host.</summary>
 public sealed class BackendServer : IAsyncDisposable
 {
+    /// <summary>The largest request body (a save upload); JSON calls take at most <see cref="MaxJsonBodyBytes"/>.</summary>
     public const long MaxBodyBytes = 8 * 1024 * 1024;
+    public const int MaxJsonBodyBytes = 2 * 1024 * 1024;
+    public const int MaxJsonDepth = 32;
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null, IncludeFields = true };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false, MaxDepth = MaxJsonDepth };
 
     private readonly BackendServerOptions mOptions;
     private readonly Action<string> mLog;
@@ -56,7 +69,7 @@ public sealed class BackendServer : IAsyncDisposable
         Directory.CreateDirectory(mOptions.DataDirectory);
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
         var functions = new CloudScriptFunctions(mStore);
-        var service = new ServiceApi(mStore, settings, functions);
+        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
         var own = new OwnServices(mStore);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
@@ -75,6 +88,11 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 await Error(context, e.StatusCode, e.Message);
             }
+            catch (Exception e) when (e is InvalidDataException or IOException && !context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                // A multipart body that does not parse.
+                await Error(context, 400, "The request body is malformed.");
+            }
             catch (Exception e) when (!context.Response.HasStarted)
             {
                 mLog($"{context.Request.Method} {context.Request.Path} failed: {e.GetType().Name}: {e.Message}");
@@ -83,8 +101,8 @@ public sealed class BackendServer : IAsyncDisposable
         });
 
         MapService(app, service);
-        MapOwnServices(app, own, settings);
-        MapSaves(app, mStore);
+        MapOwnServices(app, own, service, settings);
+        MapSaves(app, mStore, service);
         MapContent(app);
 
         await app.StartAsync(cancellation);
@@ -106,7 +124,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    /// <summary>Runs standalone until the token ends (Ctrl+C in the game's "--backend" mode).</summary>
+    /// <summary>Runs standalone until the token ends (SIGINT or SIGTERM in the game's "--backend" mode).</summary>
     public async Task RunAsync(int port, CancellationToken cancellation)
     {
         var address = await StartAsync(port, cancellation);
@@ -122,10 +140,9 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
-                var body = await ReadObject(context) ?? throw ServiceError.Invalid("The body is not a JSON object.");
-                var data = service.Handle(operation, body,
-                    context.Request.Headers[ServiceApi.SessionHeader].FirstOrDefault(),
-                    context.Request.Headers[ServiceApi.ServerKeyHeader].FirstOrDefault());
+                var (body, problem) = await ReadObject(context);
+                if (body is null) throw ServiceError.Invalid(problem!);
+                var data = service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");
                 return Results.Json(new { code = 200, status = "OK", data }, Json);
             }
             catch (ServiceError e)
@@ -135,107 +152,137 @@ public sealed class BackendServer : IAsyncDisposable
         });
     }
 
-    private void MapOwnServices(WebApplication app, OwnServices own, ServerSettings settings)
+    private void MapOwnServices(WebApplication app, OwnServices own, ServiceApi service, ServerSettings settings)
     {
-        IResult Run(Func<IResult> work)
+        IResult Ok(object value) => Results.Json(value, Json);
+        IResult Refused(int status, string message) => Results.Json(new { error = message }, Json, statusCode: status);
+
+        async Task<JsonObject> Body(HttpContext context)
         {
-            try { return work(); }
-            catch (OwnServices.Refusal e) { return Results.Json(new { error = e.Message }, Json, statusCode: e.Status); }
+            var (body, problem) = await ReadObject(context);
+            return body ?? throw new OwnServices.Refusal(400, problem!);
         }
 
-        IResult Ok(object value) => Results.Json(value, Json);
-
-        async Task<JsonObject> Body(HttpContext context) =>
-            await ReadObject(context) ?? throw new OwnServices.Refusal(400, "The body is not a JSON object.");
-
-        app.MapPost("/leaderboard/join_leaderboard_group", async Task<IResult> (HttpContext c) =>
+        // The Basic credential is what every copy of the game holds; the session ticket says who is calling.
+        Caller Session(HttpContext context, string? credential)
         {
-            if (!Authorized(c, settings.LeaderboardCredential)) return Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401);
-            return await RunAsync(async () => Ok(own.Join("leaderboard", await Body(c))));
-        });
-        app.MapPut("/leaderboard/leaderboard_groups/{group}/players/{player}", async Task<IResult> (HttpContext c, string group, string player) =>
+            if (credential is not null && !Authorized(context, credential)) throw new OwnServices.Refusal(401, "Unauthorized");
+            try { return service.Authenticate(Ticket(context)); }
+            catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+        }
+
+        async Task<IResult> Run(Func<Task<IResult>> work)
         {
-            if (!Authorized(c, settings.LeaderboardCredential)) return Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401);
-            return await RunAsync(async () => Ok(own.UpdateScore("leaderboard", group, player, await Body(c))));
-        });
-        app.MapGet("/leaderboard/leaderboard_groups/{group}/players", (string group, string? current_player_id) =>
-            Run(() => Ok(own.List(group, current_player_id))));
-        app.MapPost("/leaderboard/profanity_check", async Task<IResult> (HttpContext c) => await RunAsync(async () => Ok(own.ProfanityCheck(await Body(c)))));
+            try { return await work(); }
+            catch (OwnServices.Refusal e) { return Refused(e.Status, e.Message); }
+        }
+
+        app.MapPost("/leaderboard/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
+        {
+            var caller = Session(c, settings.LeaderboardCredential);
+            return Ok(own.Join("leaderboard", caller, await Body(c)));
+        }));
+        app.MapPut("/leaderboard/leaderboard_groups/{group}/players/{player}", Task<IResult> (HttpContext c, string group, string player) => Run(async () =>
+        {
+            var caller = Session(c, settings.LeaderboardCredential);
+            return Ok(own.UpdateScore("leaderboard", caller, group, player, await Body(c)));
+        }));
+        app.MapGet("/leaderboard/leaderboard_groups/{group}/players", Task<IResult> (HttpContext c, string group) => Run(() =>
+        {
+            var caller = Session(c, credential: null);
+            var named = c.Request.Query["current_player_id"];
+            if (named.Count > 1) throw new OwnServices.Refusal(400, "One current player at most.");
+            return Task.FromResult(Ok(own.List(caller, group, named.FirstOrDefault())));
+        }));
+        app.MapPost("/leaderboard/profanity_check", Task<IResult> (HttpContext c) => Run(async () => Ok(own.ProfanityCheck(await Body(c)))));
 
         foreach (var (prefix, env, credential) in new[] { ("/events", "events", settings.EventCredential), ("/events-dev", "events-dev", settings.EventCredentialDev) })
         {
-            app.MapPost(prefix + "/api/join_leaderboard_group", async Task<IResult> (HttpContext c) =>
-                !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
-                    : await RunAsync(async () => Ok(own.Join(env, await Body(c)))));
-            app.MapPost(prefix + "/api/player_leaderboard_group", async Task<IResult> (HttpContext c) =>
-                !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
-                    : await RunAsync(async () =>
-                    {
-                        var body = await Body(c);
-                        return Ok(own.UpdateScore(env, body.Str("leaderboard_group_uid") ?? "", body.Str("player_uid") ?? "", body));
-                    }));
-            app.MapPost(prefix + "/api/webhooks/ostrel_events", async Task<IResult> (HttpContext c) =>
-                !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
-                    : await RunAsync(async () => Ok(own.Webhook(env, await Body(c)))));
+            app.MapPost(prefix + "/api/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
+            {
+                var caller = Session(c, credential);
+                return Ok(own.Join(env, caller, await Body(c)));
+            }));
+            app.MapPost(prefix + "/api/player_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
+            {
+                var caller = Session(c, credential);
+                var body = await Body(c);
+                return Ok(own.UpdateScore(env, caller, body.Str("leaderboard_group_uid") ?? "", body.Str("player_uid"), body));
+            }));
+            // Analytics events act for no player and may come before any login.
+            app.MapPost(prefix + "/api/webhooks/ostrel_events", Task<IResult> (HttpContext c) => Run(async () =>
+                !Authorized(c, credential) ? Refused(401, "Unauthorized") : Ok(own.Webhook(env, await Body(c)))));
         }
         foreach (var (prefix, env, credential) in new[] { ("/signup", "signup", settings.EventCredential), ("/signup-dev", "signup-dev", settings.EventCredentialDev) })
-            app.MapPost(prefix + "/api/email_signup", async Task<IResult> (HttpContext c) =>
-                !Authorized(c, credential) ? Results.Json(new { error = "Unauthorized" }, Json, statusCode: 401)
-                    : await RunAsync(async () => Ok(own.EmailSignup(env, await Body(c)))));
-
-        async Task<IResult> RunAsync(Func<Task<IResult>> work)
-        {
-            try { return await work(); }
-            catch (OwnServices.Refusal e) { return Results.Json(new { error = e.Message }, Json, statusCode: e.Status); }
-        }
+            app.MapPost(prefix + "/api/email_signup", Task<IResult> (HttpContext c) => Run(async () =>
+            {
+                var caller = Session(c, credential);
+                return Ok(own.EmailSignup(env, caller, await Body(c)));
+            }));
     }
 
-    private static void MapSaves(WebApplication app, BackendStore store)
+    private void MapSaves(WebApplication app, BackendStore store, ServiceApi service)
     {
+        IResult Refused(int status, string message) => Results.Json(new { error = message }, Json, statusCode: status);
+
         app.MapPost("/uploadMulti", async Task<IResult> (HttpContext context) =>
         {
-            if (!context.Request.HasFormContentType) return Results.Json(new { error = "A multipart form is expected." }, Json, statusCode: 400);
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            Caller caller;
+            try { caller = service.Authenticate(Ticket(context)); }
+            catch (ServiceError e) { return Refused(401, e.Message); }
+            if (!context.Request.HasFormContentType) return Refused(400, "A multipart form is expected.");
+            // The save's own cap is checked below, with its own answer; the form reader only bounds the whole body.
+            var form = await context.Request.ReadFormAsync(new FormOptions { ValueLengthLimit = (int)MaxBodyBytes, MultipartBodyLengthLimit = MaxBodyBytes }, context.RequestAborted);
             var player = form["playerID"].FirstOrDefault();
             var data = form["data"].FirstOrDefault();
-            if (string.IsNullOrEmpty(player) || player.Length > 128 || string.IsNullOrEmpty(data))
-                return Results.Json(new { error = "\"playerID\" and \"data\" are required." }, Json, statusCode: 400);
+            if (string.IsNullOrEmpty(player) || string.IsNullOrEmpty(data)) return Refused(400, "\"playerID\" and \"data\" are required.");
+            if (player != caller.PlayerId) return Refused(403, "A save is stored for its own session's player only.");
+            if (Encoding.UTF8.GetByteCount(data) > mOptions.MaxSaveBytes) return Refused(413, "The save is too large.");
             // The file's name is ours, never the player's: nothing in the request shapes a path.
             var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-            store.Run(c => BackendStore.Exec(c, "INSERT INTO saves (id, player_id, data, created) VALUES ($id, $p, $d, $now)",
-                ("$id", id), ("$p", player), ("$d", data), ("$now", BackendStore.Now())));
+            store.Run(c =>
+            {
+                BackendStore.Exec(c, "INSERT INTO saves (id, player_id, data, created) VALUES ($id, $p, $d, $now)",
+                    ("$id", id), ("$p", caller.PlayerId), ("$d", data), ("$now", BackendStore.Now()));
+                BackendStore.Exec(c, """
+                    DELETE FROM saves WHERE player_id = $p AND id NOT IN
+                        (SELECT id FROM saves WHERE player_id = $p ORDER BY created DESC, rowid DESC LIMIT $keep)
+                    """, ("$p", caller.PlayerId), ("$keep", mOptions.KeptSavesPerPlayer));
+            });
             var location = $"{context.Request.Scheme}://{context.Request.Host}/saves/{id}.json";
             return Results.Json(new { Location = location }, Json);
         });
-        app.MapGet("/saves/{file}", (string file) =>
+        // A save goes to its owner, or to a session that proved an identity of the owner's account.
+        app.MapGet("/saves/{file}", (HttpContext context, string file) =>
         {
+            Caller caller;
+            try { caller = service.Authenticate(Ticket(context)); }
+            catch (ServiceError e) { return Refused(401, e.Message); }
             var id = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^5] : file;
             if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return Results.NotFound();
-            var data = store.Run(c => BackendStore.Scalar(c, "SELECT data FROM saves WHERE id = $id", ("$id", id)) as string);
-            return data is null ? Results.NotFound() : Results.Text(data, "application/json", Encoding.UTF8);
+            var row = store.Run(c => BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
+                r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault());
+            if (row.Data is null) return Results.NotFound();
+            if (row.Owner != caller.PlayerId && !store.Run(c => ServiceApi.HasGrant(c, caller, row.Owner))) return Results.NotFound();
+            return Results.Text(row.Data, "application/json", Encoding.UTF8);
         });
     }
 
     private void MapContent(WebApplication app)
     {
         if (mOptions.ContentDirectory is not { } dir || !Directory.Exists(dir)) return;
-        // The settings folder holds credentials; it is never served.
-        app.Use(async (context, next) =>
-        {
-            var path = context.Request.Path.Value ?? "";
-            if (path.StartsWith("/content/settings", StringComparison.OrdinalIgnoreCase))
-            {
-                context.Response.StatusCode = 404;
-                return;
-            }
-            await next(context);
-        });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(dir)),
+            FileProvider = new ContentFileProvider(dir),
             RequestPath = "/content",
             ServeUnknownFileTypes = true,
         });
+    }
+
+    private static string? Ticket(HttpContext context)
+    {
+        var values = context.Request.Headers[ServiceApi.SessionHeader];
+        return values.Count == 1 ? values[0] : null;
     }
 
     private static bool Authorized(HttpContext context, string credential)
@@ -245,17 +292,30 @@ public sealed class BackendServer : IAsyncDisposable
                && ServiceApi.KeyMatches(header["Basic ".Length..], credential);
     }
 
-    private static async Task<JsonObject?> ReadObject(HttpContext context)
+    /// <summary>The body as a JSON object, or why it is not one. Repeated member names, nesting deeper than
+    /// <see cref="MaxJsonDepth"/> and bodies over <see cref="MaxJsonBodyBytes"/> are refused.</summary>
+    private static async Task<(JsonObject? Body, string? Problem)> ReadObject(HttpContext context)
     {
-        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
-        var text = await reader.ReadToEndAsync(context.RequestAborted);
+        if (context.Request.ContentLength > MaxJsonBodyBytes) return (null, "The body is too large.");
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > MaxJsonBodyBytes) return (null, "The body is too large.");
+            buffer.Write(chunk, 0, read);
+        }
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            // Decoded strictly first: the parser would only find broken UTF-8 later, when a member is read.
+            var text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return JsonNode.Parse(text, documentOptions: StrictJson) is JsonObject body
+                ? (body, null)
+                : (null, "The body is not a JSON object.");
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
-            return null;
+            return (null, "The body is not valid JSON (or repeats a member, or nests too deeply).");
         }
     }
 

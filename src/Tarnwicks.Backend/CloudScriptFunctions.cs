@@ -151,33 +151,34 @@ public sealed class CloudScriptFunctions(BackendStore store)
             ("$me", me));
 
     /// <summary>From a profile: the caller asks the named player, whoever the request lists as senders. Through an
-    /// invite link: the inviters' requests land in the caller's own inbox, which only the caller can accept.</summary>
+    /// invite link (the caller names itself, the inviters as senders): the caller asks each inviter, marked as an
+    /// invite. Either way a request goes out in the caller's name only and a friendship needs the other's accept.</summary>
     private static object AddFriendRequest(SqliteConnection c, string me, JsonObject p)
     {
         var receiver = p.Required("PlayFabId");
-        var referral = p.Bool("HasReferralLink");
-        List<(string To, string From)> pairs;
-        if (receiver == me)
+        var referral = receiver == me;
+        List<string> receivers;
+        if (referral)
         {
-            if (!referral) throw ServiceError.Denied("Friend requests are sent in your own name only.");
-            pairs = p.StrList("FriendPlayFabId").Distinct().Take(MaxRequests).Select(inviter => (me, inviter)).ToList();
+            if (!p.Bool("HasReferralLink")) throw ServiceError.Denied("Friend requests are sent in your own name only.");
+            receivers = p.StrList("FriendPlayFabId").Distinct().Take(MaxRequests).ToList();
         }
-        else pairs = [(receiver, me)];
+        else receivers = [receiver];
 
         var stored = new List<object>();
         var limit = false;
-        foreach (var (to, from) in pairs)
+        foreach (var to in receivers)
         {
-            if (to == from || !Exists(c, to) || !Exists(c, from) || AreFriends(c, to, from) || Blocks(c, to, from) || Blocks(c, from, to)) continue;
+            if (to == me || !Exists(c, to) || AreFriends(c, to, me) || Blocks(c, to, me) || Blocks(c, me, to)) continue;
             if (Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", to) >= MaxRequests
-                || Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", from) >= MaxFriends)
+                || Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", me) >= MaxFriends)
             {
                 limit = true;
                 continue;
             }
             Exec(c, "INSERT OR IGNORE INTO friend_requests (to_id, from_id, created, referral) VALUES ($to, $from, $now, $ref)",
-                ("$to", to), ("$from", from), ("$now", Now()), ("$ref", referral ? 1 : 0));
-            stored.Add(new { PlayFabId = to == me ? from : to });
+                ("$to", to), ("$from", me), ("$now", Now()), ("$ref", referral ? 1 : 0));
+            stored.Add(new { PlayFabId = to });
         }
         return new { RequestedID = stored, UserLimitExceed = limit };
     }
@@ -192,8 +193,11 @@ public sealed class CloudScriptFunctions(BackendStore store)
             || Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p", from) >= MaxFriends) return AcceptOutcome.Limit;
         Exec(c, "DELETE FROM friend_requests WHERE (to_id = $a AND from_id = $b) OR (to_id = $b AND from_id = $a)", ("$a", me), ("$b", from));
         Exec(c, "INSERT OR IGNORE INTO friends (player_id, friend_id, since) VALUES ($a, $b, $now), ($b, $a, $now)", ("$a", me), ("$b", from), ("$now", Now()));
-        // The inviter earns the referral reward once the invited player accepts.
-        if (referral == 1) Exec(c, "UPDATE friends SET claim_reward = 1 WHERE player_id = $inviter AND friend_id = $me", ("$inviter", from), ("$me", me));
+        // The inviter accepting its invited player earns the referral reward; a player is somebody's referral once
+        // in its life, so unfriending and inviting again pays nothing more.
+        if (referral == 1 && Exec(c, "INSERT OR IGNORE INTO referrals (invitee_id, inviter_id, created) VALUES ($f, $me, $now)",
+                ("$f", from), ("$me", me), ("$now", Now())) > 0)
+            Exec(c, "UPDATE friends SET claim_reward = 1 WHERE player_id = $me AND friend_id = $f", ("$me", me), ("$f", from));
         return AcceptOutcome.Accepted;
     }
 

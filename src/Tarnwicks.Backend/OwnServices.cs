@@ -6,7 +6,8 @@ using static Tarnwicks.Backend.BackendStore;
 namespace Tarnwicks.Backend;
 
 /// <summary>The game's own services: leaderboard groups and scores, the name check, the analytics webhook and
-/// the e-mail sign-up. Answers are plain JSON objects; a refusal is a 4xx with an "error" member.</summary>
+/// the e-mail sign-up. Answers are plain JSON objects; a refusal is a 4xx with an "error" member. Whatever acts
+/// for a player acts for the caller's session: a request naming another player is refused.</summary>
 public sealed partial class OwnServices(BackendStore store)
 {
     public const int GroupSize = 50;
@@ -20,10 +21,10 @@ public sealed partial class OwnServices(BackendStore store)
         public int Status { get; } = status;
     }
 
-    public object Join(string env, JsonObject body)
+    public object Join(string env, Caller caller, JsonObject body)
     {
         var leaderboard = Required(body, "leaderboard_id");
-        var player = Required(body, "player_uid");
+        var player = Own(caller, body.Str("player_uid"));
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Number(body, "score");
         return store.Run(c =>
@@ -52,9 +53,10 @@ public sealed partial class OwnServices(BackendStore store)
         });
     }
 
-    public object UpdateScore(string env, string groupUid, string player, JsonObject body)
+    public object UpdateScore(string env, Caller caller, string groupUid, string? namedPlayer, JsonObject body)
     {
-        if (string.IsNullOrEmpty(groupUid) || string.IsNullOrEmpty(player)) throw new Refusal(400, "The group and the player are required.");
+        if (string.IsNullOrEmpty(groupUid)) throw new Refusal(400, "The group is required.");
+        var player = Own(caller, namedPlayer);
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Number(body, "score");
         return store.Run(c =>
@@ -74,7 +76,13 @@ public sealed partial class OwnServices(BackendStore store)
             """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
 
     /// <summary>The top rows and the rows around the current player, who is always among them.</summary>
-    public object List(string groupUid, string? currentPlayer) => store.Run(c =>
+    public object List(Caller caller, string groupUid, string? namedPlayer)
+    {
+        var currentPlayer = Own(caller, namedPlayer);
+        return store.Run(c => ListIn(c, groupUid, currentPlayer));
+    }
+
+    private static object ListIn(SqliteConnection c, string groupUid, string currentPlayer)
     {
         if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u", ("$u", groupUid)) is null) throw new Refusal(404, "No such leaderboard group.");
         var rows = Query(c, "SELECT player_uid, nickname, score FROM lb_entries WHERE group_uid = $u ORDER BY score DESC, updated ASC",
@@ -86,10 +94,10 @@ public sealed partial class OwnServices(BackendStore store)
         else
         {
             around = entries.Skip(Math.Max(0, entries.Count - Surrounding)).ToList();
-            if (!string.IsNullOrEmpty(currentPlayer)) around.Add(new Row(null, null, 0, entries.Count + 1, true, currentPlayer));
+            around.Add(new Row(null, null, 0, entries.Count + 1, true, currentPlayer));
         }
         return new { leaderboard = entries.Take(TopRows).ToList(), surrounding_players = around };
-    });
+    }
 
     // Named as the game reads the rows.
     private sealed record Row(string? avatarURL, string? nickname, double score, int rank, bool current_player, string player_uid);
@@ -112,16 +120,23 @@ public sealed partial class OwnServices(BackendStore store)
         return new { };
     }
 
-    public object EmailSignup(string env, JsonObject body)
+    public object EmailSignup(string env, Caller caller, JsonObject body)
     {
         var email = body.Str("email")?.Trim();
         if (email is null || email.Length > 254 || !EmailPattern().IsMatch(email)) throw new Refusal(400, "That is not an e-mail address.");
-        var player = Required(body, "player_uid");
+        var player = Own(caller, body.Str("player_uid"));
         store.Run(c => Exec(c, """
             INSERT INTO email_signups (env, player_uid, email, name, received) VALUES ($env, $p, $e, $n, $now)
             ON CONFLICT (env, player_uid) DO UPDATE SET email = excluded.email, name = excluded.name, received = excluded.received
             """, ("$env", env), ("$p", player), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
         return new { };
+    }
+
+    /// <summary>The player a request acts for: the caller, whether it names itself or no one.</summary>
+    private static string Own(Caller caller, string? named)
+    {
+        if (!string.IsNullOrEmpty(named) && named != caller.PlayerId) throw new Refusal(403, "A request acts for its own session's player only.");
+        return caller.PlayerId;
     }
 
     private static string Required(JsonObject body, string name)

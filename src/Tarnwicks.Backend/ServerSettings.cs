@@ -12,7 +12,6 @@ public sealed class ServerSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
-    public string ServerKey { get; set; } = "";
 
     public static string? FindFile(string? startDirectory = null)
     {

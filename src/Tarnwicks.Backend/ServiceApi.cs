@@ -13,35 +13,30 @@ namespace Tarnwicks.Backend;
 public sealed record Caller(string Ticket, string PlayerId);
 
 /// <summary>The backend service: logins, links, user data, names, push tokens and function execution. Every
-/// operation but the logins needs a session ticket; the server-level account lookup needs the server key.</summary>
-public sealed class ServiceApi(BackendStore store, ServerSettings settings, CloudScriptFunctions functions)
+/// operation but the logins needs a session ticket, and acts for that session's player.</summary>
+public sealed class ServiceApi(BackendStore store, CloudScriptFunctions functions, AccountCreationLimiter creations)
 {
     public const string SessionHeader = "X-Session-Ticket";
-    public const string ServerKeyHeader = "X-Server-Key";
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(7);
     private const int MaxValueLength = 1 << 20;
 
     private static readonly HashSet<string> Logins =
         ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount"];
 
-    public object Handle(string operation, JsonObject body, string? ticket, string? serverKey)
+    /// <param name="address">The caller's network address, which account creation is counted against.</param>
+    public object Handle(string operation, JsonObject body, string? ticket, string address)
     {
-        if (Logins.Contains(operation)) return Login(operation, body);
-        if (operation == "GetUserAccountInfo")
-        {
-            if (!KeyMatches(serverKey, settings.ServerKey))
-                throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthorized", "The server key is missing or wrong.", 401);
-            return GetUserAccountInfo(body);
-        }
+        if (Logins.Contains(operation)) return Login(operation, body, address);
         var caller = Authenticate(ticket);
         return operation switch
         {
-            "LinkCustomID" => Link(caller, "custom", body.Required("CustomId"), body.Bool("ForceLink")),
+            "LinkCustomID" => Link(caller, "custom", body.Required("CustomId")),
+            "GetUserAccountInfo" => store.Run(c => new { UserInfo = AccountInfo(c, body.Str("PlayFabId") is { Length: > 0 } id ? id : caller.PlayerId, caller) }),
             "LinkApple" => LinkApple(caller, body.Required("IdentityToken", 4096), body.Bool("ForceLink")),
             "GetTime" => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) },
             "GetUserData" => store.Run(c => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
             "UpdateUserData" => UpdateUserData(caller, body),
-            "GetAccountInfo" => store.Run(c => new { AccountInfo = AccountInfo(c, caller.PlayerId) }),
+            "GetAccountInfo" => store.Run(c => new { AccountInfo = AccountInfo(c, caller.PlayerId, caller) }),
             "UpdateUserTitleDisplayName" => UpdateDisplayName(caller, body.Str("DisplayName")),
             "AndroidDevicePushNotificationRegistration" => RegisterPush(caller, body.Required("DeviceToken", 4096)),
             "GetPlayFabIDsFromGenericIDs" => GenericLookup(body),
@@ -60,7 +55,8 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
     // Only a digest of each ticket is kept, so a copy of the database logs nobody in.
     private static string TicketHash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
-    private Caller Authenticate(string? ticket)
+    /// <summary>The player of a live session ticket; a missing, unknown or expired ticket is refused (401).</summary>
+    public Caller Authenticate(string? ticket)
     {
         if (string.IsNullOrEmpty(ticket))
             throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "This call needs a session ticket; log in first.", 401);
@@ -72,7 +68,7 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
         return new Caller(hash, player);
     }
 
-    private object Login(string operation, JsonObject body)
+    private object Login(string operation, JsonObject body, string address)
     {
         var (kind, value) = operation switch
         {
@@ -89,6 +85,8 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
             if (player is null)
             {
                 if (!create) throw ServiceError.NotFound("No account is linked to that identifier.");
+                if (!creations.TryTake(address))
+                    throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too many accounts were created from this address; try again later.", 429);
                 player = NewId();
                 Exec(c, "INSERT INTO players (id, created) VALUES ($id, $now)", ("$id", player), ("$now", Now()));
                 Exec(c, "INSERT INTO linked_ids (kind, value, player_id) VALUES ($k, $v, $p)", ("$k", kind), ("$v", value), ("$p", player));
@@ -108,26 +106,27 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
         });
     }
 
-    /// <summary>Links an identifier to the caller's account; one taken by another account moves only when forced.</summary>
-    private object Link(Caller caller, string kind, string value, bool force) => store.Run(c =>
+    /// <summary>Links an identifier to the caller's account in place of the caller's previous one of that kind. An
+    /// identifier of another account is never taken, forced or not: knowing it proves nothing.</summary>
+    private object Link(Caller caller, string kind, string value) => store.Run(c =>
     {
-        LinkIn(c, caller, kind, value, force);
+        LinkIn(c, caller, kind, value, mayMove: false);
         return new { };
     });
 
-    private static void LinkIn(SqliteConnection c, Caller caller, string kind, string value, bool force)
+    private static void LinkIn(SqliteConnection c, Caller caller, string kind, string value, bool mayMove)
     {
         var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", value)) as string;
         if (owner == caller.PlayerId) return;
-        if (owner is not null && !force)
+        if (owner is not null && !mayMove)
             throw new ServiceError(ServiceError.LinkedAccountAlreadyClaimed, "LinkedAccountAlreadyClaimed", "That identifier belongs to another account.");
         Exec(c, "DELETE FROM linked_ids WHERE kind = $k AND (value = $v OR player_id = $p)", ("$k", kind), ("$v", value), ("$p", caller.PlayerId));
         Exec(c, "INSERT INTO linked_ids (kind, value, player_id) VALUES ($k, $v, $p)", ("$k", kind), ("$v", value), ("$p", caller.PlayerId));
     }
 
-    // There is no outside identity service here: the identity token stands for the identity it proves.
-    // A session that proved an identity owned by another account may read that account's data and take the
-    // identity off it, which is what moving an identity between accounts needs, and nothing more.
+    // There is no outside identity service here: the identity token stands for the identity it proves, so it is
+    // the one identifier whose holder may move it between accounts (forced). A session that proved an identity
+    // owned by another account may read that account's data and take the identity off it, and nothing more.
     private object LinkApple(Caller caller, string identity, bool force) => store.Run(c =>
     {
         var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = 'apple' AND value = $v", ("$v", identity)) as string;
@@ -137,22 +136,19 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
                 ("$t", caller.Ticket), ("$p", owner), ("$i", identity));
             return (object)new ServiceError(ServiceError.LinkedAccountAlreadyClaimed, "LinkedAccountAlreadyClaimed", "That identity belongs to another account.");
         }
-        LinkIn(c, caller, "apple", identity, force);
+        LinkIn(c, caller, "apple", identity, mayMove: force);
         return new { };
     }) is ServiceError refused ? throw refused : new { };
 
-    private object GetUserAccountInfo(JsonObject body)
-    {
-        var id = body.Required("PlayFabId");
-        return store.Run(c => new { UserInfo = AccountInfo(c, id) });
-    }
-
-    internal static object AccountInfo(SqliteConnection c, string player)
+    /// <summary>An account's public record; its login identifiers only for the account's own session, since they
+    /// are what logs into it.</summary>
+    internal static object AccountInfo(SqliteConnection c, string player, Caller caller)
     {
         var row = Query(c, "SELECT created, display_name FROM players WHERE id = $id", r => (r.GetDouble(0), r.IsDBNull(1) ? null : r.GetString(1)), ("$id", player));
         if (row.Count == 0) throw ServiceError.NotFound("No such account.");
-        var links = Query(c, "SELECT kind, value FROM linked_ids WHERE player_id = $id", r => (r.GetString(0), r.GetString(1)), ("$id", player))
-            .ToDictionary(x => x.Item1, x => x.Item2);
+        var links = player != caller.PlayerId ? new Dictionary<string, string>()
+            : Query(c, "SELECT kind, value FROM linked_ids WHERE player_id = $id", r => (r.GetString(0), r.GetString(1)), ("$id", player))
+                .ToDictionary(x => x.Item1, x => x.Item2);
         string? L(string kind) => links.TryGetValue(kind, out var v) ? v : null;
         return new
         {
@@ -267,7 +263,7 @@ public sealed class ServiceApi(BackendStore store, ServerSettings settings, Clou
     {
         var service = id.Required("ServiceName", 64);
         var user = id.Required("UserId");
-        return Link(caller, "generic:" + service, user, force: false);
+        return Link(caller, "generic:" + service, user);
     }
 
     private object Execute(Caller caller, JsonObject body)

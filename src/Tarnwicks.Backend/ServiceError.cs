@@ -13,6 +13,7 @@ public sealed class ServiceError(int code, string name, string message, int stat
     public const int FunctionFailed = 1005;
     public const int LinkedAccountAlreadyClaimed = 1011;
     public const int NameNotAvailable = 1058;
+    public const int TooManyRequests = 1199;
 
     public int Code { get; } = code;
     public string Name { get; } = name;

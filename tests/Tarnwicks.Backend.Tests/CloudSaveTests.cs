@@ -10,7 +10,7 @@ public sealed class CloudSaveTests(BackendFixture fixture)
     {
         var set = fixture.NewClient();
         var s3 = new S3Manager();
-        s3.Construct(set.Http, fixture.Settings);
+        s3.Construct(set.Http, set.Client, fixture.Settings);
         var uploader = new CloudSaveUploader();
         uploader.Construct(set.Transport, set.Client, s3);
         return (uploader, set, s3);
@@ -34,7 +34,8 @@ public sealed class CloudSaveTests(BackendFixture fixture)
             new GetUserDataRequest { PlayFabId = set.Client.PlayFabId, Keys = new List<string> { CloudSaveUploader.StateKey } });
         Assert.Null(error);
         var address = data!.Data![CloudSaveUploader.StateKey].Value!;
-        Assert.Equal("{\"saveID\":\"s1\"}", await set.Http.GetStringAsync(address));
+        var fetched = await set.Http.SendAsync(set.Raw(HttpMethod.Get, address));
+        Assert.Equal("{\"saveID\":\"s1\"}", await fetched.Content.ReadAsStringAsync());
     }
 
     [Fact]

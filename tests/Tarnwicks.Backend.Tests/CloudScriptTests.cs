@@ -143,7 +143,7 @@ public sealed class CloudScriptTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task An_invite_link_files_every_inviter_in_one_call_and_rewards_them_on_accept()
+    public async Task An_invite_link_asks_every_inviter_in_one_call_and_an_inviter_who_accepts_is_rewarded_once()
     {
         var invited = await NewPlayer("Fay");
         var first = await NewPlayer("Gus");
@@ -151,17 +151,28 @@ public sealed class CloudScriptTests(BackendFixture fixture)
 
         var added = await invited.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
             { PlayFabId = invited.Id, FriendPlayFabId = [first.Id, second.Id], HasReferralLink = true });
-        var all = await invited.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = invited.Id });
+        var inbox = await first.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = first.Id });
+        var accepted = await first.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = first.Id });
         var inviterView = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
         var claimed = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
         var claimedAgain = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
+        // Friends again after parting: no second reward, neither for the same inviter nor for the other one.
+        await first.Ok<DeleteFriendRequest, DeleteFriendResult>(new DeleteFriendRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
+        await invited.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
+            { PlayFabId = invited.Id, FriendPlayFabId = [first.Id], HasReferralLink = true });
+        await first.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
+        await second.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = second.Id, FriendPlayFabId = invited.Id });
+        var again = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
+        var secondView = await second.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = second.Id });
 
-        Assert.Equal(2, added.RequestedID!.Length);
-        Assert.True(all.Response);
-        Assert.All(all.FriendsRequest!, r => Assert.True(r.HasReferralLink));
+        Assert.Equal([first.Id, second.Id], added.RequestedID!.Select(r => r.PlayFabId));
+        Assert.True(Assert.Single(inbox.Data!).HasReferralLink);
+        Assert.True(accepted.Response);
         Assert.True(Assert.Single(inviterView.Friends!).claimReward);
         Assert.Equal(1, claimed.DataVersion);
         Assert.Equal(0, claimedAgain.DataVersion);
+        Assert.False(Assert.Single(again.Friends!).claimReward);
+        Assert.False(Assert.Single(secondView.Friends!).claimReward);
     }
 
     [Fact]

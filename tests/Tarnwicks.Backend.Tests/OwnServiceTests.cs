@@ -132,31 +132,37 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     [Fact]
     public async Task Leaderboards_join_post_and_list_with_the_current_player_always_among_the_surrounding()
     {
-        var c = fixture.NewClient();
         var board = "Cup " + Guid.NewGuid().ToString("N")[..6];
+        var players = new List<(ClientSet Client, string Id)>();
         string? group = null;
         for (var i = 0; i < 8; i++)
         {
-            var (joined, error) = await c.Transport.Call(new LeaderboardJoinRequest(new TestBoard(board, "p" + i), Snapshot("Player" + i), i * 10));
+            var c = fixture.NewClient();
+            var id = (await c.NewAccountAsync("board")).PlayFabId!;
+            players.Add((c, id));
+            var (joined, error) = await c.Transport.Call(new LeaderboardJoinRequest(new TestBoard(board, id), Snapshot("Player" + i), i * 10));
             Assert.Null(error);
             group ??= joined!.AssignedLeaderboardID;
             Assert.Equal(group, joined!.AssignedLeaderboardID);
             Assert.EndsWith("#1", joined.AssignedLeaderboardTitle);
         }
-        var (posted, postError) = await c.Transport.Call(new LeaderboardUpdateScoreRequest(new TestBoard(board, "p0"), Snapshot("Player0"), group!, 35));
+        var (first, firstId) = players[0];
+        var (posted, postError) = await first.Transport.Call(new LeaderboardUpdateScoreRequest(new TestBoard(board, firstId), Snapshot("Player0"), group!, 35));
+        var outsider = fixture.NewClient();
+        var outsiderId = (await outsider.NewAccountAsync("outsider")).PlayFabId;
 
-        var (list, listError) = await c.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = "p0" });
-        var (outsider, _) = await c.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = "nobody" });
+        var (list, listError) = await first.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = firstId });
+        var (outside, _) = await outsider.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = outsiderId });
 
         Assert.Null(postError);
         Assert.Equal("Player0", posted!.Nickname);
         Assert.Null(listError);
         Assert.Equal(Enumerable.Range(1, 8), list!.Leaderboard!.Select(e => e.Rank));
-        Assert.Equal("p7", list.Leaderboard![0].PlayerID);
+        Assert.Equal(players[7].Id, list.Leaderboard![0].PlayerID);
         var me = Assert.Single(list.SurrondingPlayers!, e => e.IsCurrentPlayer);
-        Assert.Equal(("p0", 5, 35.0), (me.PlayerID, me.Rank, me.Score));
+        Assert.Equal((firstId, 5, 35.0), (me.PlayerID, me.Rank, me.Score));
         Assert.Equal([3, 4, 5, 6, 7], list.SurrondingPlayers!.Select(e => e.Rank));
-        Assert.Equal("nobody", Assert.Single(outsider!.SurrondingPlayers!, e => e.IsCurrentPlayer).PlayerID);
+        Assert.Equal(outsiderId, Assert.Single(outside!.SurrondingPlayers!, e => e.IsCurrentPlayer).PlayerID);
     }
 
     [Theory]
@@ -165,7 +171,7 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     public async Task A_score_post_adopts_the_servers_version_of_the_name(string sent, string stored, bool renamed)
     {
         var c = fixture.NewClient();
-        var board = new TestBoard("Names " + Guid.NewGuid().ToString("N")[..6], "n1");
+        var board = new TestBoard("Names " + Guid.NewGuid().ToString("N")[..6], (await c.NewAccountAsync("names")).PlayFabId!);
         var (joined, _) = await c.Transport.Call(new LeaderboardJoinRequest(board, Snapshot(sent), 1));
         var names = new List<string>();
 
@@ -208,8 +214,11 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     {
         var parameters = new Dictionary<string, object?> { ["Level"] = 3 };
 
+        var c = fixture.NewClient();
+        var me = await c.NewAccountAsync("signup");
+
         var (_, error) = await fixture.NewClient().Transport.Call(new GameAnalyticsRequest("Level Up", parameters));
-        var (_, signup) = await fixture.NewClient().Transport.Call(new EmailOptInRequest("ava@example.com", "p1", () => Task.FromResult<string?>("Ava")));
+        var (_, signup) = await c.Transport.Call(new EmailOptInRequest("ava@example.com", me.PlayFabId, () => Task.FromResult<string?>("Ava")));
 
         Assert.Null(error);
         Assert.Null(signup);
@@ -234,20 +243,25 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task A_save_upload_answers_its_location_which_serves_the_save()
+    public async Task A_save_upload_answers_its_location_which_serves_the_save_to_its_owner()
     {
-        using var http = new HttpClient();
-        using var form = new MultipartFormDataContent { { new StringContent("p1"), "playerID" }, { new StringContent("{\"cash\":5}"), "data" } };
+        var c = fixture.NewClient();
+        var me = (await c.NewAccountAsync("saver")).PlayFabId!;
+        MultipartFormDataContent Form(params (string Name, string Value)[] fields)
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+            return form;
+        }
 
-        var answer = await http.PostAsync(fixture.BaseAddress + "/uploadMulti", form);
+        var answer = await c.Http.SendAsync(c.Raw(HttpMethod.Post, fixture.BaseAddress + "/uploadMulti", Form(("playerID", me), ("data", "{\"cash\":5}"))));
         var location = Newtonsoft.Json.Linq.JObject.Parse(await answer.Content.ReadAsStringAsync()).Value<string>("Location")!;
-        var fetched = await new WebFetcher(http, new SwitchableInternet()).GetWebTextAsync(location, TimeSpan.FromSeconds(5));
-        using var partial = new MultipartFormDataContent { { new StringContent("p1"), "playerID" } };
-        var refused = await http.PostAsync(fixture.BaseAddress + "/uploadMulti", partial);
-        var guessed = await http.GetAsync(fixture.BaseAddress + "/saves/..%2Fbackend.db");
+        var fetched = await c.Http.SendAsync(c.Raw(HttpMethod.Get, location));
+        var refused = await c.Http.SendAsync(c.Raw(HttpMethod.Post, fixture.BaseAddress + "/uploadMulti", Form(("playerID", me))));
+        var guessed = await c.Http.SendAsync(c.Raw(HttpMethod.Get, fixture.BaseAddress + "/saves/..%2Fbackend.db"));
 
         Assert.StartsWith(fixture.BaseAddress + "/saves/", location);
-        Assert.Equal("{\"cash\":5}", fetched.Result!.Content);
+        Assert.Equal("{\"cash\":5}", await fetched.Content.ReadAsStringAsync());
         Assert.Equal(400, (int)refused.StatusCode);
         Assert.Equal(404, (int)guessed.StatusCode);
     }

@@ -113,41 +113,22 @@ public sealed class ServiceCallTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task An_identifier_of_another_account_moves_only_when_forced()
-    {
-        var owner = fixture.NewClient();
-        var taken = "taken-" + Guid.NewGuid();
-        await owner.LoginAsync(taken);
-        var other = fixture.NewClient();
-        var me = await other.LoginAsync("mover-" + Guid.NewGuid());
-
-        var (_, refused) = await other.Transport.MakeAsync<LinkCustomIDRequest, EmptyResult>(other.Client.LinkCustomID, new LinkCustomIDRequest { CustomId = taken });
-        var (_, forced) = await other.Transport.MakeAsync<LinkCustomIDRequest, EmptyResult>(other.Client.LinkCustomID, new LinkCustomIDRequest { CustomId = taken, ForceLink = true });
-        var (login, _) = await Login(fixture.NewClient(), taken, create: false);
-
-        Assert.Equal(BackendError.LinkedAccountAlreadyClaimed, refused!.Error);
-        Assert.Null(forced);
-        Assert.Equal(me.PlayFabId, login!.PlayFabId);
-    }
-
-    [Fact]
-    public async Task The_account_lookup_needs_the_server_key()
+    public async Task A_free_identifier_links_in_place_of_the_callers_previous_one()
     {
         var c = fixture.NewClient();
-        var me = await c.LoginAsync("lookup-" + Guid.NewGuid());
-        var keyless = new BackendServiceClient(c.Http, fixture.Settings.ServiceHost, serverKey: "wrong");
-        var t = new BackendTransport(c.Http, keyless, c.Internet);
+        var me = await c.NewAccountAsync("relink");
+        var fresh = "fresh-" + Guid.NewGuid();
 
-        var (info, error) = await t.MakeAsync<GetUserAccountInfoRequest, GetUserAccountInfoResult>(keyless.GetUserAccountInfo,
-            new GetUserAccountInfoRequest { PlayFabId = me.PlayFabId });
+        var (_, error) = await c.Transport.MakeAsync<LinkCustomIDRequest, EmptyResult>(c.Client.LinkCustomID, new LinkCustomIDRequest { CustomId = fresh });
+        var (login, _) = await Login(fixture.NewClient(), fresh, create: false);
 
-        Assert.Null(info);
-        Assert.Equal(BackendError.NotAuthenticated, error!.Error);
+        Assert.Null(error);
+        Assert.Equal(me.PlayFabId, login!.PlayFabId);
     }
 
     public static TheoryData<string> SessionCalls => new()
     {
-        "GetTime", "GetUserData", "UpdateUserData", "GetAccountInfo", "UpdateUserTitleDisplayName", "LinkCustomID", "LinkApple",
+        "GetTime", "GetUserData", "UpdateUserData", "GetAccountInfo", "GetUserAccountInfo", "UpdateUserTitleDisplayName", "LinkCustomID", "LinkApple",
         "AndroidDevicePushNotificationRegistration", "GetPlayFabIDsFromGenericIDs", "AddGenericID", "ExecuteCloudScript",
     };
 

@@ -17,7 +17,7 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
         Assert.Equal("http://127.0.0.1:1234/service", settings.ServiceHost);
         Assert.Equal("http://127.0.0.1:1234/events-dev", settings.EventHostDev);
         Assert.Equal((44, 76, 52), (settings.LeaderboardCredential.Length, settings.EventCredential.Length, settings.EventCredentialDev.Length));
-        foreach (var secret in new[] { settings.LeaderboardCredential, settings.EventCredential, settings.EventCredentialDev, settings.ServerKey })
+        foreach (var secret in new[] { settings.LeaderboardCredential, settings.EventCredential, settings.EventCredentialDev })
             Assert.All(texts, t => Assert.DoesNotContain(secret, t));
     }
 

@@ -32,6 +32,7 @@ public sealed class BackendFixture : IAsyncLifetime
     public BackendSettings Settings = null!;
     public string BaseAddress = "";
     public string ContentDirectory => Path.Combine(Root, "content");
+    public string DatabasePath => Path.Combine(Root, "data", "backend.db");
 
     public async Task InitializeAsync()
     {
@@ -43,6 +44,8 @@ public sealed class BackendFixture : IAsyncLifetime
             DataDirectory = Path.Combine(Root, "data"),
             ContentDirectory = ContentDirectory,
             SettingsPath = settingsFile,
+            // Every test client is a new account from the one loopback address.
+            AccountCreationLimit = 100_000,
         });
         BaseAddress = await Server.StartAsync(0);
         Settings = BackendSettings.Load(settingsFile).Resolve(BaseAddress);
@@ -69,7 +72,7 @@ public sealed class ClientSet
 
     public ClientSet(BackendFixture fixture, string serviceHost)
     {
-        Client = new BackendServiceClient(Http, serviceHost, fixture.Settings.ServerKey);
+        Client = new BackendServiceClient(Http, serviceHost);
         Transport = new BackendTransport(Http, Client, Internet, Analytics);
     }
 
@@ -79,6 +82,17 @@ public sealed class ClientSet
             new LoginWithCustomIDRequest { CustomId = customId, CreateAccount = true });
         Assert.Null(error);
         return login!;
+    }
+
+    /// <summary>A fresh account of its own.</summary>
+    public Task<LoginResult> NewAccountAsync(string name = "player") => LoginAsync(name + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A raw request carrying this client's session ticket (when it has one).</summary>
+    public HttpRequestMessage Raw(HttpMethod method, string url, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, url) { Content = content };
+        if (Client.SessionTicket is { } ticket) request.Headers.Add(BackendServiceClient.SessionHeader, ticket);
+        return request;
     }
 }
 

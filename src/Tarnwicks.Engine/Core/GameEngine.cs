@@ -182,8 +182,7 @@ public sealed class GameEngine : IDisposable
         _disposed = true;
         foreach (var scene in Scenes.LoadedScenes.ToArray()) Scenes.UnloadScene(scene);
         foreach (var root in Scenes.Persistent.RootsInternal.ToArray()) World.DestroyNow(root);
-        try { _preferences?.Save(); }
-        catch (Exception e) { EngineLog.Exception(e, "Saving preferences at shutdown"); }
+        _preferences?.TrySave();
         Backend.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
         if (ReferenceEquals(SynchronizationContext.Current, MainThread)) SynchronizationContext.SetSynchronizationContext(_previousContext);

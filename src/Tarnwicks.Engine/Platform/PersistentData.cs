@@ -60,4 +60,51 @@ public static class AtomicFile
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private static readonly System.Text.RegularExpressions.Regex TemporaryName = new(@"\.(\d+)\.\d+\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Deletes the temporary files of writes that were killed half-way, in the folder and below it: those whose
+    /// process no longer runs, and any older than a minute (no write takes that long; process ids come back).
+    /// Answers how many were removed.</summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories))
+            {
+                var match = TemporaryName.Match(file);
+                if (!match.Success || !int.TryParse(match.Groups[1].ValueSpan, out var pid)) continue;
+                try
+                {
+                    var old = DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > TimeSpan.FromMinutes(1);
+                    if (!old && IsRunning(pid)) continue;
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Stale temporary files under '{folder}' could not be listed ({e.Message}).");
+        }
+        if (removed > 0) EngineLog.Info($"Removed {removed} temporary file(s) of interrupted writes under '{folder}'.");
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

@@ -1,17 +1,23 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Tarnwicks.Engine;
 
 /// <summary>The key-value store of device preferences: typed values by key, kept in one JSON file in the data folder.
-/// Nothing reaches the disk until <see cref="Save"/>; saving is atomic.</summary>
+/// Nothing reaches the disk until <see cref="Save"/>; saving is atomic, and the newest snapshot always wins on disk.</summary>
 public sealed class Preferences
 {
     public const string FileName = "prefs.json";
+    /// <summary>Added to the file's name (with a time and a random part) for copies of files that did not read.</summary>
+    public const string KeptAsideMarker = ".broken-";
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
-    private bool _dirty;
+    // One disk write at a time; a snapshot older than the one on disk is never written over it.
+    private readonly object _writeGate = new();
+    private long _version;
+    private long _writtenVersion;
+    private volatile bool _saveFailing;
 
     private enum Kind { Int, Float, String }
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
@@ -19,10 +25,15 @@ public sealed class Preferences
     public Preferences(string? path = null)
     {
         FilePath = path ?? System.IO.Path.Combine(PersistentData.Path, FileName);
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(FilePath));
+        if (folder is not null) AtomicFile.RemoveStaleTemporaries(folder);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The last save did not reach the disk; the changes are kept until one does.</summary>
+    public bool IsSaveFailing => _saveFailing;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -56,7 +67,19 @@ public sealed class Preferences
     public bool GetBool(string key, bool defaultValue = false) => HasKey(key) ? GetInt(key, defaultValue ? 1 : 0) != 0 : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    /// <summary>JSON has no infinity or NaN, so such a value could never be written: it is refused and the key keeps
+    /// what it held.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            EngineLog.Warning($"Preferences: refused {value.ToString(CultureInfo.InvariantCulture)} for '{key}'; the key keeps its value.");
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
+
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
     public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
@@ -66,7 +89,7 @@ public sealed class Preferences
         lock (_gate)
         {
             _values[key] = e;
-            _dirty = true;
+            _version++;
         }
     }
 
@@ -74,71 +97,202 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        lock (_gate) if (_values.Remove(key)) _dirty = true;
+        lock (_gate) if (_values.Remove(key)) _version++;
     }
 
     public void DeleteAll()
     {
-        lock (_gate) { _values.Clear(); _dirty = true; }
+        lock (_gate) { _values.Clear(); _version++; }
     }
 
     public IReadOnlyCollection<string> Keys { get { lock (_gate) return _values.Keys.ToArray(); } }
 
-    /// <summary>Writes the store to disk if anything changed.</summary>
+    /// <summary>Writes the store to disk if anything changed. A failed write throws and leaves the store unsaved, so
+    /// a later save writes it.</summary>
     public void Save()
     {
         byte[] bytes;
+        long version;
+        bool missing = false;
         lock (_gate)
         {
-            if (!_dirty && File.Exists(FilePath)) return;
-            var root = new JsonObject();
-            foreach (var (key, e) in _values)
-                root[key] = e.Kind switch
-                {
-                    Kind.Int => new JsonObject { ["i"] = e.Int },
-                    Kind.Float => new JsonObject { ["f"] = e.Float },
-                    _ => new JsonObject { ["s"] = e.Text },
-                };
-            bytes = JsonSerializer.SerializeToUtf8Bytes(root);
-            _dirty = false;
+            if (_version == _writtenVersion && !(missing = !File.Exists(FilePath))) return;
+            bytes = Serialize();
+            version = _version;
         }
-        AtomicFile.WriteAllBytes(FilePath, bytes);
+        lock (_writeGate)
+        {
+            if (!missing && version <= Volatile.Read(ref _writtenVersion)) return;
+            AtomicFile.WriteAllBytes(FilePath, bytes);
+            lock (_gate) if (version > _writtenVersion) _writtenVersion = version;
+        }
+    }
+
+    /// <summary><see cref="Save"/> that never throws: the first failure of a run of them is logged as an error, and
+    /// the next success says that saving works again. Answers whether the store is on disk.</summary>
+    public bool TrySave()
+    {
+        try
+        {
+            Save();
+        }
+        catch (Exception e)
+        {
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                EngineLog.Error($"Saving fails: the preferences could not be written to '{FilePath}' ({e.Message}). " +
+                                "The changes stay in memory and are written as soon as the disk takes them.");
+            }
+            return false;
+        }
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            EngineLog.Info($"Saving works again: the preferences were written to '{FilePath}'.");
+        }
+        return true;
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, e) in _values)
+            {
+                writer.WritePropertyName(key);
+                writer.WriteStartObject();
+                switch (e.Kind)
+                {
+                    case Kind.Int: writer.WriteNumber("i", e.Int); break;
+                    case Kind.Float: writer.WriteNumber("f", e.Float); break;
+                    default: writer.WriteString("s", e.Text); break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>Reads the file again, dropping unsaved changes.</summary>
     public void Reload()
     {
-        lock (_gate)
-        {
-            _values.Clear();
-            _dirty = false;
-        }
+        lock (_gate) _values.Clear();
         Load();
+        lock (_gate) _writtenVersion = ++_version;
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
-                       ?? throw new JsonException("the file does not hold a JSON object");
-            lock (_gate)
-                foreach (var (key, value) in node)
-                {
-                    if (value is not JsonObject o) continue;
-                    if (o["i"] is { } i) _values[key] = new Entry(Kind.Int, i.GetValue<long>(), 0, null);
-                    else if (o["f"] is { } f) _values[key] = new Entry(Kind.Float, 0, f.GetValue<double>(), null);
-                    else if (o["s"] is { } s) _values[key] = new Entry(Kind.String, 0, 0, s.GetValue<string>());
-                }
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e)
         {
-            // Keep the unreadable file for inspection instead of overwriting it at the next save.
-            var aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            EngineLog.Error($"Preferences file '{FilePath}' could not be read ({e.Message}); moved aside to '{aside}', starting empty.");
-            lock (_gate) _values.Clear();
+            EngineLog.Error($"Preferences file '{FilePath}' could not be opened ({e.Message}); starting empty.");
+            return;
+        }
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        try
+        {
+            ReadInto(bytes, loaded, problems);
+        }
+        catch (Exception e)
+        {
+            // Whatever the reader throws, the file is kept for inspection and never overwritten by the next save.
+            var aside = KeepAside(move: true);
+            EngineLog.Error($"Preferences file '{FilePath}' could not be read ({e.GetType().Name}: {e.Message}); " +
+                            (aside is null ? "it could not be moved aside" : $"moved aside to '{aside}'") + ", starting empty.");
+            return;
+        }
+        if (problems.Count > 0)
+        {
+            var aside = KeepAside(move: false);
+            EngineLog.Error($"Preferences file '{FilePath}': dropped {problems.Count} entr{(problems.Count == 1 ? "y" : "ies")} " +
+                            $"that did not read ({string.Join("; ", problems)}); the original was " +
+                            (aside is null ? "not copied (the copy failed)" : $"copied to '{aside}'") + ".");
+        }
+        lock (_gate)
+            foreach (var (key, entry) in loaded) _values[key] = entry;
+    }
+
+    private static void ReadInto(byte[] bytes, Dictionary<string, Entry> loaded, List<string> problems)
+    {
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold a JSON object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var key = property.Name;
+            if (!seen.Add(key)) throw new FormatException($"the key '{key}' appears twice");
+            var problem = ReadEntry(property.Value, out var entry);
+            if (problem is null) loaded[key] = entry;
+            else problems.Add($"'{key}': {problem}");
+        }
+    }
+
+    /// <summary>An entry is {"i": whole number}, {"f": finite number} or {"s": text}; answers what is wrong, or null.</summary>
+    private static string? ReadEntry(JsonElement value, out Entry entry)
+    {
+        entry = default;
+        if (value.ValueKind != JsonValueKind.Object) return $"a {value.ValueKind} where an entry belongs";
+        JsonElement? found = null;
+        string? kind = null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in value.EnumerateObject())
+        {
+            if (!names.Add(member.Name)) throw new FormatException($"the member '{member.Name}' appears twice in an entry");
+            if (member.Name is not ("i" or "f" or "s")) continue;
+            if (kind is not null) return "more than one kind of value";
+            kind = member.Name;
+            found = member.Value;
+        }
+        if (found is not { } v) return "no value";
+        switch (kind)
+        {
+            case "i":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var i)) return $"'{v.GetRawText()}' is not a whole number";
+                entry = new Entry(Kind.Int, i, 0, null);
+                return null;
+            case "f":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var f) || !double.IsFinite(f)) return $"'{v.GetRawText()}' is not a finite number";
+                entry = new Entry(Kind.Float, 0, f, null);
+                return null;
+            default:
+                if (v.ValueKind != JsonValueKind.String) return $"a {v.ValueKind} where a text belongs";
+                try { entry = new Entry(Kind.String, 0, 0, v.GetString()); }
+                catch (InvalidOperationException e) { return e.Message; }
+                return null;
+        }
+    }
+
+    /// <summary>Moves or copies the file to a name no earlier copy holds; answers that name, or null when it failed.</summary>
+    private string? KeepAside(bool move)
+    {
+        var aside = FilePath + KeptAsideMarker + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            if (move) File.Move(FilePath, aside, overwrite: false);
+            else File.Copy(FilePath, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception) when (move)
+        {
+            // A file that cannot be moved may still be copied.
+            return KeepAside(move: false);
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 }

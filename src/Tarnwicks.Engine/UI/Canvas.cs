@@ -81,6 +81,9 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
         set { _sortingLayerName = value ?? "Default"; _layerIndex = SortingLayers.IndexOf(_sortingLayerName); }
     }
 
+    /// <summary>The world camera the canvas belongs with (the scene's camera); layout stays in reference pixels.</summary>
+    public Camera? WorldCamera { get; set; }
+
     /// <summary>Drawn on its own rather than by a parent canvas.</summary>
     public bool DrawsSeparately => _registered;
     public bool IsRootCanvas => _parentCanvas is null;
@@ -173,6 +176,15 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
             if (go.GetChild(i).Transform is RectTransform child) DrawNode(ctx, child, root, alpha, clip);
         if (masked) ctx.PopClip();
     }
+}
+
+/// <summary>How a canvas weighs the window's width against its height when it scales: 0 matches the width, 1 the
+/// height. The letterboxed window keeps the whole reference rectangle, so the value is for layouts that choose by it.</summary>
+public sealed class CanvasScaler : UIBehaviour
+{
+    [SerializeField] private float _matchWidthOrHeight;
+
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
 }
 
 /// <summary>Fades, disables and makes tap-through a whole subtree; nested groups multiply their alpha and combine

@@ -1,4 +1,6 @@
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Managers;
 
 namespace Tarnwicks.Managers
@@ -34,13 +36,71 @@ namespace Tarnwicks.Managers
             });
         }
 
+        /// <summary>A season goal reached its target; its type is the class the configuration named it by.</summary>
+        public virtual void OnGoalCompleted(Tarnwicks.State.Entity.Goals.IGoalState goal) =>
+            Log("Goal Completed", GoalParameters(goal));
+
+        private static Dictionary<string, object?> GoalParameters(Tarnwicks.State.Entity.Goals.IGoalState goal)
+        {
+            var setting = goal.GoalSetting;
+            return new Dictionary<string, object?>
+            {
+                ["Goal"] = setting?.ID,
+                ["Goal_Type"] = setting?.GetType().FullName,
+            };
+        }
+
         /// <summary>The player travels to an event's factory.</summary>
         public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = Event.ID });
+            Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });
 
         /// <summary>The player travels back to the main factory.</summary>
         public virtual void EventLogNavigateDefaultLocation() =>
-            Log("Navigate Location", new Dictionary<string, object?> { ["Location"] = "Default" });
+            Log("SwitchToDefault", new Dictionary<string, object?>());
+
+        // ---- cards, tokens and outfits ----
+
+        private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";
+
+        public virtual void OnCardFound(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Found", new Dictionary<string, object?>
+            {
+                ["Card"] = card.ID,
+                ["Rarity"] = card.GetRarityKey(),
+                ["Level"] = card.State?.Level.CurrentValue,
+                ["Progress"] = card.State?.Progress.CurrentValue,
+                ["Influence Required"] = card.State?.NextUpgrade.CurrentValue?.InfluenceRequired,
+                ["Card Required"] = card.State?.NextUpgrade.CurrentValue?.CardRequired,
+            });
+
+        public virtual void OnCardUnlock(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Unlocked", new Dictionary<string, object?> { ["Card"] = card.ID, ["Rarity"] = card.GetRarityKey() });
+
+        public virtual void OnCardUpgrade(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Upgrade", new Dictionary<string, object?>
+            {
+                ["Card"] = card.ID,
+                ["Rarity"] = card.GetRarityKey(),
+                ["Level"] = card.State?.Level.CurrentValue,
+                ["Influence Required"] = card.State?.CurrentUpgrade.CurrentValue?.InfluenceRequired,
+                ["Card Required"] = card.State?.CurrentUpgrade.CurrentValue?.CardRequired,
+            });
+
+        public virtual void OnTokenFound(string? tokenID, int total) =>
+            Log("Token Found", new Dictionary<string, object?> { ["ID"] = tokenID, ["TotalAmount"] = total });
+
+        public virtual void OnOutfitUnlock(CharacterOutfitSetting outfit) =>
+            Log("Character Outfit Unlocked", new Dictionary<string, object?> { ["Outfit"] = outfit.ID, ["Rarity"] = outfit.GetRarityKey() });
+
+        public virtual void OnOutfitUpgrade(CharacterOutfitSetting outfit, int level, CardTypeUpgradeSetting? row) =>
+            Log("Character Outfit Upgrade", new Dictionary<string, object?>
+            {
+                ["Outfit"] = outfit.ID,
+                ["Rarity"] = outfit.GetRarityKey(),
+                ["Level"] = level,
+                ["Influence Required"] = row?.InfluenceRequired,
+                ["Card Required"] = row?.CardRequired,
+            });
 
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
             Log("Generator Boost Activated", new Dictionary<string, object?>

@@ -23,7 +23,6 @@ public sealed class BackendSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
-    public string ServerKey { get; set; } = "";
 
     /// <summary>The file next to the executable, or found by walking up from it (tests, dotnet run).</summary>
     public static string? FindFile(string? startDirectory = null)

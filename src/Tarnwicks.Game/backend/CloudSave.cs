@@ -7,17 +7,20 @@ using Tarnwicks.State;
 
 namespace Tarnwicks.Server
 {
-    /// <summary>Stores a save text as a file of the cloud-save service and answers its address.</summary>
+    /// <summary>Stores a save text as a file of the cloud-save service and answers its address. The upload carries
+    /// the session ticket: the service stores a save for its session's player only.</summary>
     public class S3Manager
     {
         private const string LogTag = nameof(S3Manager);
         private HttpClient? mHttp;
+        private BackendServiceClient? mClient;
         private string? mUploadURL;
 
         [Inject]
-        public void Construct(HttpClient http, BackendSettings settings)
+        public void Construct(HttpClient http, BackendServiceClient client, BackendSettings settings)
         {
             mHttp = http;
+            mClient = client;
             mUploadURL = settings.CloudSaveURL;
         }
 
@@ -32,6 +35,7 @@ namespace Tarnwicks.Server
             };
             var request = new BackendWebRequest(mUploadURL, "POST", 60) { UploadData = await form.ReadAsByteArrayAsync(token) };
             request.SetRequestHeader("Content-Type", form.Headers.ContentType!.ToString());
+            if (mClient?.SessionTicket is { Length: > 0 } ticket) request.SetRequestHeader(BackendServiceClient.SessionHeader, ticket);
             var (failed, message) = await request.SendAsync(mHttp, token);
             if (failed)
             {

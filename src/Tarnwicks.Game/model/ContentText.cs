@@ -98,7 +98,13 @@ public sealed partial class ContentText
     }
 
     /// <summary>A shallow copy: it shares this text's parameter map.</summary>
-    public ContentText Clone() => (ContentText)MemberwiseClone();
+    /// <summary>A copy with its own parameters: setting one on the copy leaves the original's text alone.</summary>
+    public ContentText Clone()
+    {
+        var copy = (ContentText)MemberwiseClone();
+        if (Parameters is not null) copy.Parameters = new Dictionary<string, object?>(Parameters, StringComparer.Ordinal);
+        return copy;
+    }
 
     public object CloneObject() => Clone();
 

@@ -47,6 +47,8 @@ public sealed class GamePrefs
 
     public Preferences Store => _store ??= GameEngine.Require().Preferences;
 
+    public bool IsSoundActive { get => GetBool("IsSoundActive", true); set => SetBool("IsSoundActive", value); }
+    public bool IsMusicActive { get => GetBool("IsMusicActive", true); set => SetBool("IsMusicActive", value); }
     public bool DevActivateSocial { get => GetBool("activateSocial", false); set => SetBool("activateSocial", value); }
     public double TimeSkipped { get => GetDouble("timeSkipped", 0); set => SetDouble("timeSkipped", value); }
     public string? MinVersion { get => GetString("minVersion", DefaultMinVersion); set => SetString("minVersion", value); }
@@ -96,7 +98,8 @@ public sealed class GamePrefs
 
     public void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public void Save() => Store.Save();
+    /// <summary>Writes the store; a failure is logged by the store, which stays unsaved until a write succeeds.</summary>
+    public bool Save() => Store.TrySave();
 
     public bool GetBool(string key, bool defaultValue)
     {

@@ -98,12 +98,12 @@ namespace Tarnwicks.State
                 var season = state?.SeasonState;
                 Line("Factory: " + factory?.ID);
                 Line("Chapter: " + (season?.Index ?? 0).ToString(NameCulture));
-                Line("Goals: " + (season?.CompletedCount.Value ?? 0).ToString(NameCulture) + "/"
+                Line("Goals: " + (season?.CompletedCount.CurrentValue ?? 0).ToString(NameCulture) + "/"
                      + (season?.Setting?.Value?.RequiredGoals ?? 0).ToString(NameCulture));
             }
             Line("Workbenches: " + (state?.UnlockedWorkstationCount.CurrentValue ?? 0).ToString(NameCulture));
             var cards = factory?.Cards ?? [];
-            var unlocked = cards.Count(static c => c?.CardState?.IsUnlocked.CurrentValue == true);
+            var unlocked = cards.Count(static c => c?.State?.IsUnlocked.CurrentValue == true);
             Line("Cards: " + unlocked.ToString(NameCulture) + "/" + cards.Length.ToString(NameCulture));
             return sb.ToString();
         }

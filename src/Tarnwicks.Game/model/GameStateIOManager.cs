@@ -29,8 +29,11 @@ namespace Tarnwicks.Managers
         public const string UnreadableFolder = "UnreadableSaves";
         private const string LogTag = nameof(GameStateIOManager);
 
-        // One disk write of the store at a time; the last writer snapshots the newest text.
-        private static readonly object WriteGate = new();
+        // Every save text gets a number when it is built; the store takes no text older than the one it holds, so an
+        // autosave written late never replaces the save of an action made after it.
+        private readonly object WriteGate = new();
+        private long mTextSequence;
+        private long mStoredSequence;
 
         private SerializationManager? mSerializationManager;
         private GameConfigManager? mGameConfigManager;
@@ -108,22 +111,33 @@ namespace Tarnwicks.Managers
                 Debugger.LogException(LogTag, "SaveState", e, "PlayerState Serialization Failed");
                 return false;
             }
-            if (string.IsNullOrEmpty(text)) return false;
-            SaveStateInternal(text);
-            return true;
+            return SaveStateInternal(text, NextTextSequence());
         }
+
+        /// <summary>The number of a save text built now: later texts get higher numbers.</summary>
+        public long NextTextSequence() => Interlocked.Increment(ref mTextSequence);
+
+        /// <summary>The last write of the store did not reach the disk (the store has said so in the log).</summary>
+        public bool IsSavingFailing => Store.IsSaveFailing;
 
         /// <summary>Stores a ready save text (a cloud save the player chose).</summary>
         public void SaveState(string? text) => SaveStateInternal(text);
 
-        public void SaveStateInternal(string? text)
+        public void SaveStateInternal(string? text) => SaveStateInternal(text, NextTextSequence());
+
+        /// <summary>Stores the text unless a newer one (by its number) is already there, then writes the store. A
+        /// failed write is logged by the store, which keeps the text and writes it with the next save. Answers whether
+        /// this text reached the disk.</summary>
+        public bool SaveStateInternal(string? text, long sequence)
         {
-            if (string.IsNullOrEmpty(text)) return;
+            if (string.IsNullOrEmpty(text)) return false;
             lock (WriteGate)
             {
+                if (sequence < mStoredSequence) return false;
                 Store.SetString(STATE_PREF_KEY, text);
-                Store.Save();
+                mStoredSequence = sequence;
             }
+            return Store.TrySave();
         }
 
         public string? LoadState() => Store.HasKey(STATE_PREF_KEY) ? Store.GetString(STATE_PREF_KEY) : null;
@@ -133,8 +147,9 @@ namespace Tarnwicks.Managers
             lock (WriteGate)
             {
                 Store.DeleteKey(STATE_PREF_KEY);
-                Store.Save();
+                mStoredSequence = NextTextSequence();
             }
+            Store.TrySave();
         }
 
         /// <summary>Copies a save that could not be read into its own file, so the next save cannot destroy it.
@@ -164,12 +179,9 @@ namespace Tarnwicks.Managers
             if (state is null) return;
             token.ThrowIfCancellationRequested();
             var (text, overview) = PlayerStateToJson2(state);
+            var sequence = NextTextSequence();
             if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return;
-            await AsyncExtensions.RunOnThreadPool(() =>
-            {
-                SaveStateInternal(text);
-                return true;
-            }, token);
+            await AsyncExtensions.RunOnThreadPool(() => SaveStateInternal(text, sequence), token);
             if (!(IsInternetAvailable?.Invoke() ?? true)) return;
             var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
             if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return;

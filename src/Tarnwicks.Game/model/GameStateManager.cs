@@ -212,25 +212,47 @@ namespace Tarnwicks.Managers
         }
 
         /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
-        /// save is kept aside first, so that no later save destroys it.</summary>
+        /// save is kept aside first, so that no later save destroys it. Reading and initialising are one step: a text
+        /// that reads but fails to initialise is as unreadable as broken JSON.</summary>
         public async Task LoadAsync()
         {
             var io = mGameStateIOManager ?? throw new InvalidOperationException("No state storage.");
             var text = io.LoadState();
-            PlayerState? state = null;
             if (!string.IsNullOrEmpty(text))
             {
-                state = await io.JsonToPlayerState(text, Lifetime);
-                if (state is null) io.KeepUnreadableSave(text);
+                PlayerState? state = null;
+                try
+                {
+                    state = await io.JsonToPlayerState(text, Lifetime);
+                    if (state is not null)
+                    {
+                        if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
+                        PlayerState = state;
+                        state.Initialize();
+                        return;
+                    }
+                }
+                catch (OperationCanceledException) { throw; }
+                catch (Exception e)
+                {
+                    Debugger.LogException(LogTag, "LoadAsync", e, "PlayerState Initialization Failed");
+                    DisposeHalfLoaded(state);
+                }
+                io.KeepUnreadableSave(text);
             }
-            if (state is null)
-            {
-                IsFirstRun = true;
-                state = CreatePlayerState();
-            }
-            if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
-            PlayerState = state;
-            state.Initialize();
+            IsFirstRun = true;
+            var fresh = CreatePlayerState();
+            if (string.IsNullOrEmpty(fresh.SaveID)) fresh.SaveID = Guid.NewGuid().ToString("D");
+            PlayerState = fresh;
+            fresh.Initialize();
+        }
+
+        private void DisposeHalfLoaded(PlayerState? state)
+        {
+            if (state is null) return;
+            if (ReferenceEquals(PlayerState, state)) PlayerState = null;
+            try { state.Dispose(); }
+            catch (Exception e) { Debugger.LogException(LogTag, "LoadAsync", e, "Disposing the state that did not load"); }
         }
 
         // ---- server time ----

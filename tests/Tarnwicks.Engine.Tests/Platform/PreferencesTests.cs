@@ -7,7 +7,11 @@ public sealed class PreferencesTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-prefs-").FullName;
     private string PathOf => System.IO.Path.Combine(_dir, Preferences.FileName);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        EngineLog.SetSink(null);
+        Directory.Delete(_dir, recursive: true);
+    }
 
     [Fact]
     public void Typed_values_survive_a_reload()
@@ -59,25 +63,165 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("newer", new Preferences(PathOf).GetString("statev20"));
     }
 
-    [Fact]
-    public void A_broken_file_is_kept_aside_and_reported()
+    private readonly List<(EngineLogLevel Level, string Message)> _log = new();
+
+    public PreferencesTests() => EngineLog.SetSink((level, msg, _) => _log.Add((level, msg)));
+
+    private string[] KeptCopies() => Directory.GetFiles(_dir, Preferences.FileName + Preferences.KeptAsideMarker + "*");
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
     {
-        File.WriteAllText(PathOf, "{ not json");
-        var errors = new List<string>();
-        EngineLog.SetSink((level, msg, _) => { if (level == EngineLogLevel.Error) errors.Add(msg); });
-        try
+        { "not JSON", "{ not json"u8.ToArray() },
+        { "empty", Array.Empty<byte>() },
+        { "a key twice at the top", """{"a":{"i":1},"b":{"s":"x"},"a":{"i":2}}"""u8.ToArray() },
+        { "a member twice in an entry", """{"a":{"i":1,"i":2}}"""u8.ToArray() },
+        { "an array", "[1,2]"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "text after the object", """{"a":{"i":1}} {}"""u8.ToArray() },
+        { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0x00, 0x7D } },
+        { "a half surrogate in a key", """{"\uD800":{"i":1}}"""u8.ToArray() },
+        { "nested too deep", System.Text.Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_moved_aside_under_a_new_name_each_time_and_the_store_starts_empty(string why, byte[] bytes)
+    {
+        for (var round = 1; round <= 2; round++)
         {
+            File.WriteAllBytes(PathOf, bytes);
             var prefs = new Preferences(PathOf);
-            Assert.False(prefs.HasKey("anything"));
-            Assert.Single(errors);
-            var aside = Directory.GetFiles(_dir, Preferences.FileName + ".broken-*");
-            Assert.Single(aside);
-            Assert.Equal("{ not json", File.ReadAllText(aside[0]));
+            Assert.Empty(prefs.Keys);
+            Assert.Equal(round, _log.Count(l => l.Level == EngineLogLevel.Error && l.Message.Contains("could not be read")));
+            prefs.SetInt("fresh", round);
+            prefs.Save();
+            Assert.Equal(round, new Preferences(PathOf).GetInt("fresh"));
         }
-        finally
+        // Two bad files in the same second keep two copies.
+        var kept = KeptCopies();
+        Assert.True(kept.Length == 2, why);
+        Assert.All(kept, k => Assert.Equal(bytes, File.ReadAllBytes(k)));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads()
+    {
+        File.WriteAllBytes(PathOf, [0xEF, 0xBB, 0xBF, .. """{"coins":{"i":7},"name":{"s":"Ana"}}"""u8]);
+        var prefs = new Preferences(PathOf);
+        Assert.Equal(7, prefs.GetInt("coins"));
+        Assert.Equal("Ana", prefs.GetString("name"));
+        Assert.Empty(KeptCopies());
+        Assert.DoesNotContain(_log, l => l.Level != EngineLogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("\"text\"")]
+    [InlineData("{}")]
+    [InlineData("{\"s\": 5}")]
+    [InlineData("{\"s\": null}")]
+    [InlineData("{\"s\": \"\\uD800\"}")]
+    [InlineData("{\"i\": 1.5}")]
+    [InlineData("{\"i\": 1e999}")]
+    [InlineData("{\"f\": 1e999}")]
+    [InlineData("{\"f\": \"NaN\"}")]
+    [InlineData("{\"i\": 1, \"s\": \"x\"}")]
+    public void An_entry_of_the_wrong_shape_is_dropped_logged_and_the_original_kept_before_any_save(string entry)
+    {
+        var text = "{\"keep\":{\"s\":\"state\"},\"bad\":" + entry + ",\"n\":{\"i\":3}}";
+        File.WriteAllText(PathOf, text);
+        var prefs = new Preferences(PathOf);
+        Assert.Equal("state", prefs.GetString("keep"));
+        Assert.Equal(3, prefs.GetInt("n"));
+        Assert.False(prefs.HasKey("bad"));
+        Assert.Contains(_log, l => l.Level == EngineLogLevel.Error && l.Message.Contains("'bad'"));
+        prefs.SetInt("n", 4);
+        prefs.Save();
+        Assert.Equal(text, File.ReadAllText(Assert.Single(KeptCopies())));
+        Assert.Equal(4, new Preferences(PathOf).GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_value_that_JSON_cannot_hold_is_refused_and_saving_goes_on(float value)
+    {
+        var prefs = new Preferences(PathOf);
+        prefs.SetFloat("volume", 0.5f);
+        prefs.SetFloat("volume", value);
+        prefs.SetFloat("fresh", value);
+        prefs.SetString("statev20", "state");
+        prefs.Save();
+        var again = new Preferences(PathOf);
+        Assert.Equal(0.5f, again.GetFloat("volume"));
+        Assert.False(again.HasKey("fresh"));
+        Assert.Equal("state", again.GetString("statev20"));
+        Assert.Equal(2, _log.Count(l => l.Level == EngineLogLevel.Warning && l.Message.Contains("refused")));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_changes_says_so_once_and_writes_them_when_the_disk_recovers()
+    {
+        var prefs = new Preferences(PathOf);
+        prefs.SetString("a", "old");
+        prefs.Save();
+        // A folder where the file should go makes every replace fail, as a full or read-only disk would.
+        File.Delete(PathOf);
+        Directory.CreateDirectory(PathOf);
+        prefs.SetString("a", "new");
+        Assert.Throws<IOException>(prefs.Save);
+        Assert.False(prefs.TrySave());
+        Assert.False(prefs.TrySave());
+        Assert.True(prefs.IsSaveFailing);
+        Assert.Single(_log, l => l.Level == EngineLogLevel.Error && l.Message.StartsWith("Saving fails"));
+
+        Directory.Delete(PathOf);
+        Assert.True(prefs.TrySave());
+        Assert.False(prefs.IsSaveFailing);
+        Assert.Equal("new", new Preferences(PathOf).GetString("a"));
+        Assert.Contains(_log, l => l.Level == EngineLogLevel.Info && l.Message.StartsWith("Saving works again"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Saves_from_two_threads_leave_the_newest_values_on_disk()
+    {
+        var prefs = new Preferences(PathOf);
+        const int rounds = 300;
+        void Writer(string key)
         {
-            EngineLog.SetSink(null);
+            for (var i = 1; i <= rounds; i++)
+            {
+                prefs.SetInt(key, i);
+                prefs.Save();
+            }
         }
+        var threads = new[] { new Thread(() => Writer("a")), new Thread(() => Writer("b")) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        var disk = new Preferences(PathOf);
+        Assert.Equal(rounds, disk.GetInt("a"));
+        Assert.Equal(rounds, disk.GetInt("b"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writes_are_removed_at_start_and_live_ones_stay()
+    {
+        var sub = Directory.CreateDirectory(System.IO.Path.Combine(_dir, "UnreadableSaves")).FullName;
+        var dead = System.IO.Path.Combine(sub, "state.json.2147483000.1.tmp");
+        var live = PathOf + "." + Environment.ProcessId + ".9.tmp";
+        var oldOwn = PathOf + "." + Environment.ProcessId + ".10.tmp";
+        var unrelated = System.IO.Path.Combine(_dir, "notes.tmp");
+        foreach (var f in new[] { dead, live, oldOwn, unrelated }) File.WriteAllText(f, "half");
+        File.SetLastWriteTimeUtc(oldOwn, DateTime.UtcNow.AddMinutes(-5));
+
+        _ = new Preferences(PathOf);
+
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(oldOwn));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(unrelated));
     }
 
     [Fact]

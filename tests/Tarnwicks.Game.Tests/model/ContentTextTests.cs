@@ -156,16 +156,16 @@ public class ContentTextTests
     }
 
     [Fact]
-    public void A_clone_shares_the_parameters()
+    public void A_clone_keeps_the_parameters_but_changes_only_its_own()
     {
         var text = Make("{a}");
         text.SetParameter("a", 1);
         var copy = text.Clone();
+        Assert.Equal("1", copy.Resolve());
         copy.SetParameter("a", 2);
 
-        Assert.NotSame(text, copy);
-        Assert.Same(text.Parameters, copy.Parameters);
-        Assert.Equal("2", text.Resolve());
+        Assert.Equal("1", text.Resolve());
+        Assert.Equal("2", copy.Resolve());
     }
 
     [Fact]

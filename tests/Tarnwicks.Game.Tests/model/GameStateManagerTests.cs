@@ -237,4 +237,67 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.False(_s.Manager.SyncPauseLock.IsLocked);
         Assert.Equal(before, _s.SavedName());
     }
+
+    private string UnreadableFolder => Path.Combine(Path.GetDirectoryName(_s.StorePath)!, GameStateIOManager.UnreadableFolder);
+
+    [Fact]
+    public void A_save_that_reads_but_fails_to_initialise_is_kept_aside_and_a_fresh_state_starts()
+    {
+        Rename("Ada");
+        _s.Manager.SaveState("Test");
+        // A null boost slot reads, but laying out the slots fails.
+        var broken = _s.IO.LoadState()!.Replace("\"boostSlot\":{\"states\":[{}]}", "\"boostSlot\":{\"states\":[null]}");
+        Assert.Contains("[null]", broken);
+        _s.IO.SaveStateInternal(broken);
+        GameStateManager.IsFirstRun = false;
+        _s.Manager.PlayerState = null;
+
+        _s.Await(_s.Manager.LoadAsync());
+
+        Assert.True(GameStateManager.IsFirstRun);
+        Assert.NotEqual("Ada", _s.Player.Username.Value);
+        Assert.Equal(broken, File.ReadAllText(Assert.Single(Directory.GetFiles(UnreadableFolder))));
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Exception] [GameStateManager.LoadAsync]"));
+        _s.Manager.SaveState("Test");
+        Assert.Single(Directory.GetFiles(UnreadableFolder));
+    }
+
+    [Fact]
+    public void A_failing_disk_is_said_once_the_game_goes_on_and_the_newest_state_lands_when_it_recovers()
+    {
+        Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
+        using var detach = new Tarnwicks.Utils.DisposableAction(() => EngineLog.SetSink(null));
+        Rename("before");
+        _s.Manager.SaveState("Test");
+        // A folder where the file goes makes every replace fail, as a full or read-only disk does.
+        File.Delete(_s.StorePath);
+        Directory.CreateDirectory(_s.StorePath);
+
+        Rename("during");
+        using (_s.Manager.SyncLock.Lock("Action")) Rename("action");
+        _s.Await(_s.Manager.AutoSave());
+        _s.P.H.Scope.Frames(1);
+
+        Assert.True(_s.IO.IsSavingFailing);
+        Assert.Single(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [Engine]") && l.Line.Contains("Saving fails"));
+
+        Directory.Delete(_s.StorePath);
+        _s.Await(_s.Manager.AutoSave());
+        Assert.False(_s.IO.IsSavingFailing);
+        Assert.Equal("action", _s.SavedName());
+    }
+
+    [Fact]
+    public void A_save_text_built_earlier_never_replaces_one_built_later()
+    {
+        Rename("autosave");
+        var autosave = _s.IO.PlayerStateToJson(_s.Player);
+        var autosaveNumber = _s.IO.NextTextSequence();
+        Rename("action");
+        _s.Manager.SaveState("Test");
+        // The autosave's write arrives after the action's save.
+        Assert.False(_s.IO.SaveStateInternal(autosave, autosaveNumber));
+        Assert.Equal("action", _s.SavedName());
+        Assert.Contains("\"action\"", _s.IO.LoadState());
+    }
 }

@@ -12,12 +12,19 @@ namespace Tarnwicks.Game.Tests.Simulation;
 public sealed class ProductionHarness : IDisposable
 {
     /// <param name="factoryDefaults">the body of a defaults record of the factory's own, e.g. "\"DisableMarketSetting\": true"</param>
-    public ProductionHarness(string? factoryDefaults = null)
+    /// <param name="edit">changes the parsed fixture before it is read (adds goals to a season, for example)</param>
+    public ProductionHarness(string? factoryDefaults = null, Action<Newtonsoft.Json.Linq.JObject>? edit = null)
     {
         H = new ModelHarness();
         var text = ModelHarness.FixtureText("production-factory.json");
         if (factoryDefaults is not null)
             text = text.Replace("\"$type\": \"Factory\",", "\"$type\": \"Factory\", \"defaults\": {" + factoryDefaults + "},");
+        if (edit is not null)
+        {
+            var root = Newtonsoft.Json.Linq.JObject.Parse(text);
+            edit(root);
+            text = root.ToString();
+        }
         Config = H.LoadConfig(text);
         Factory = Config.Setting!.Factory!["main"];
     }

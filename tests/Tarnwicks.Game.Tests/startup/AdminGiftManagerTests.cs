@@ -194,7 +194,7 @@ public sealed class AdminGiftManagerTests : IDisposable
             var address = _s.Await(server.StartAsync(0));
             var settings = BackendSettings.Load(BackendSettings.FindFile()).Resolve(address);
             var http = new HttpClient();
-            var client = new BackendServiceClient(http, settings.ServiceHost, settings.ServerKey);
+            var client = new BackendServiceClient(http, settings.ServiceHost);
             var transport = new BackendTransport(http, client, new AlwaysOnline());
             var (login, _) = _s.Await(transport.MakeAsync<LoginWithCustomIDRequest, LoginResult>(client.LoginWithCustomID,
                 new LoginWithCustomIDRequest { CustomId = "gifts-" + Guid.NewGuid().ToString("N"), CreateAccount = true }));

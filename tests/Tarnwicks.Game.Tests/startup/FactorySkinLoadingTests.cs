@@ -29,10 +29,11 @@ public sealed class FactorySkinLoadingTests : AssetHarness
     private readonly SeasonSetting _spring = new() { ID = "s1", SeasonSkin = new SeasonSkinSetting { SkinName = "Spring" } };
     private readonly EventSetting _event = new StatefulEvent { ID = "e1", IntroStorySkin = "HarbourIntro" };
 
-    private sealed class Goal(SeasonSetting season) : IGoalSetting
+    private sealed class Goal(SeasonSetting season) : BaseGoalSetting
     {
-        public string ID { get; set; } = "g";
-        public SeasonSetting? Season { get; } = season;
+        public override string ID { get; set; } = "g";
+        public override SeasonSetting? Season { get; } = season;
+        public override Tarnwicks.State.Entity.Goals.IGoalState CreateState() => throw new NotSupportedException();
     }
 
     public FactorySkinLoadingTests()

@@ -233,8 +233,8 @@ public class NotificationManagerTests
         var coins = (FactoryCoinInventorySetting)h.Factory.GetInventoryByID("coins")!;
         var state = h.Factory.State!;
         coins.State!.Add(100, true, OriginTrack.Create("Test", (string?)null));
-        Assert.True(state.WarehouseState.AutomationManagerState!.Hire());
-        Assert.True(state.MarketState.AutomationManagerState!.Hire());
+        Assert.True(state.WarehouseState.AutomationManagerState!.Hire().IsBought);
+        Assert.True(state.MarketState.AutomationManagerState!.Hire().IsBought);
         h.Factory.Barriers![0].Workstations[0].State!.IsUnlocked.Value = true;
         h.Factory.Barriers![0].State!.AutomationManagerState.RestoreDepreciatedManager();
         var income = state.GetIdleIncomeExceptBoost();

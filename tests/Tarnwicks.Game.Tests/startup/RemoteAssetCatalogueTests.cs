@@ -43,6 +43,9 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
         var (handle, coins) = Await(Skins.LoadInventorySkin("Coins"));
         Assert.Equal("icon/coin", coins.GetSprite(IconSize.Large)!.Name);
         handle.Dispose();
+        var (caseHandle, briefcase) = Await(Skins.LoadBriefcaseSkin("Regular"));
+        Assert.Equal(Color.FromHex("#3A8EE6"), briefcase.HeaderColor);
+        caseHandle.Dispose();
         Assert.True(Await(Assets.GetDownloadSizeAsync("Events").Task) > 0);
     }
 

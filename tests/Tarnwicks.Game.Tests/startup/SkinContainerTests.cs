@@ -100,6 +100,33 @@ public sealed class SkinContainerTests : AssetHarness
     }
 
     [Theory]
+    [InlineData(IconSize.Small, "c100", "b100", "inner", "goalS", "case100")]
+    [InlineData(IconSize.Medium, "c200", "b200", "outer", "goalL", "case300")]
+    [InlineData(IconSize.Large, "c300", "b200", "outer", "goalL", "case300")]
+    public void Entity_skin_records_pick_their_picture_by_size(IconSize size, string card, string boost, string cardBoost, string goal, string briefcase)
+    {
+        Assert.Equal(card, new CardSkin { Icon_100 = Picture("c100"), Icon_200 = Picture("c200"), Icon_300 = Picture("c300") }.GetSprite(size)!.Name);
+        Assert.Equal(card, new TokenSkin { Icon_100 = Picture("c100"), Icon_200 = Picture("c200"), Icon_300 = Picture("c300") }.GetSprite(size)!.Name);
+        Assert.Equal(boost, new BoostSkin { Icon_100 = Picture("b100"), Icon_150 = Picture("b150"), Icon_200 = Picture("b200") }.GetSprite(size)!.Name);
+        Assert.Equal(cardBoost, new CardBoostSkin { IconInnerCard = Picture("inner"), IconOuterCard = Picture("outer") }.GetIcon(size)!.Name);
+        Assert.Equal(goal, new GoalSkin { IconSmall = Picture("goalS"), IconLarge = Picture("goalL") }.GetSprite(size)!.Name);
+        Assert.Equal(briefcase, new BriefcaseSkin { Icon100 = Picture("case100"), Icon300 = Picture("case300") }.GetSprite(size)!.Name);
+        Assert.Equal("gift", new RewardSkin { IconSkin = Picture("gift") }.GetSprite(size)!.Name);
+        Assert.Equal("medal", new MedalSkin { Icon = Picture("medal"), Background = Picture("back"), Silhouette = Picture("shadow") }.GetSprite(size)!.Name);
+    }
+
+    [Fact]
+    public void Banner_records_give_their_one_large_picture()
+    {
+        Assert.Equal("full", new CardBannerSkin { Icon_Full = Picture("full") }.GetBanner()!.Name);
+        Assert.Equal("600", new BoostBannerSkin { Icon_600 = Picture("600") }.GetBanner()!.Name);
+        Assert.Equal("p600", new ResourceBannerSkin { Icon600 = Picture("p600") }.GetBanner()!.Name);
+        Assert.Equal("t600", new TokenBannerSkin { Icon600 = Picture("t600") }.GetBanner()!.Name);
+        Assert.Equal("case300", new BriefcaseSkin { Icon100 = Picture("case100"), Icon300 = Picture("case300") }.GetBanner()!.Name);
+        Assert.Equal("gift", new RewardSkin { IconSkin = Picture("gift") }.GetBanner()!.Name);
+    }
+
+    [Theory]
     [InlineData(IconSize.Small, "100", "r100")]
     [InlineData(IconSize.Medium, "200", "r300")]
     [InlineData(IconSize.Large, "600", "r300")]

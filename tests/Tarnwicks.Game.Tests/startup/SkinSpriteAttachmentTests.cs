@@ -22,7 +22,7 @@ public sealed class SkinSpriteAttachmentTests : AssetHarness
             var sprite = new Sprite(name, Scope.E.Backend.CreateTexture(name, 1, 1, new byte[4]));
             _pictures[name] = sprite;
             _gates[name] = new TaskCompletionSource();
-            Add("Remote/BoostSkin/" + name, () => new BoostSkin { SkinName = name, Icon = sprite, Banner = sprite }, _gates[name]);
+            Add("Remote/BoostSkin/" + name, () => new BoostSkin { SkinName = name, Icon_100 = sprite, Icon_200 = sprite }, _gates[name]);
         }
     }
 

@@ -11,6 +11,10 @@ public interface IRequestRequiredAuthorization
     string GetAuthorization();
 }
 
+/// <summary>Requests that act for the logged-in player: the transport logs in first when needed and sends the
+/// session ticket, by which the service knows who is calling.</summary>
+public interface IRequestRequiredSession { }
+
 /// <summary>One call to an own HTTP service: where it goes, how, and what it sends.</summary>
 public abstract class BaseRequest<TResponse> where TResponse : BaseResponse
 {

@@ -32,7 +32,7 @@ public sealed class LeaderboardPlayerSnapshot
 }
 
 /// <summary>The player snapshot every leaderboard join and score post carries.</summary>
-public abstract class BaseLeaderboardParameterRequest<T> : BasePostRequest<T>, IRequestRequiredAuthorization where T : BaseResponse
+public abstract class BaseLeaderboardParameterRequest<T> : BasePostRequest<T>, IRequestRequiredAuthorization, IRequestRequiredSession where T : BaseResponse
 {
     public string? PayingUserGroup;
     public string? EventID;
@@ -176,7 +176,7 @@ public class LeaderboardUpdateScoreRequestDev : LeaderboardUpdateScoreRequest
         Task.CompletedTask;
 }
 
-public class LeaderboardRequest : BaseRequest<LeaderboardResponse>
+public class LeaderboardRequest : BaseRequest<LeaderboardResponse>, IRequestRequiredSession
 {
     public string? AssignedLeaderboardID;
     public string? PlayerID;
@@ -229,7 +229,7 @@ public class GameAnalyticsRequest : BasePostRequest<GameAnalyticsResponse>, IReq
     }
 }
 
-public class EmailOptInRequest : BasePostRequest<EmailOptInResponse>, IRequestRequiredAuthorization
+public class EmailOptInRequest : BasePostRequest<EmailOptInResponse>, IRequestRequiredAuthorization, IRequestRequiredSession
 {
     private readonly Func<Task<string?>> mGetUsername;
 

@@ -6,22 +6,19 @@ using Tarnwicks.Diagnostics;
 namespace Tarnwicks.Server;
 
 /// <summary>The backend service's client: every operation is a JSON POST to the service host, answered in
-/// callback form. After a login it sends the session ticket with every call; the server-level account lookup
-/// sends the server key instead. Callbacks run on the caller's synchronization context (the main thread).</summary>
+/// callback form. After a login it sends the session ticket with every call; the client holds no server-level
+/// credential. Callbacks run on the caller's synchronization context (the main thread).</summary>
 public sealed class BackendServiceClient
 {
     public const string SessionHeader = "X-Session-Ticket";
-    public const string ServerKeyHeader = "X-Server-Key";
 
     private readonly HttpClient mHttp;
     private readonly string mServiceHost;
-    private readonly string? mServerKey;
 
-    public BackendServiceClient(HttpClient http, string serviceHost, string? serverKey = null)
+    public BackendServiceClient(HttpClient http, string serviceHost)
     {
         mHttp = http;
         mServiceHost = serviceHost.TrimEnd('/');
-        mServerKey = serverKey;
     }
 
     /// <summary>Upper bound of one exchange; the transports' own race is what callers see.</summary>
@@ -64,7 +61,7 @@ public sealed class BackendServiceClient
 
     public void GetUserAccountInfo(GetUserAccountInfoRequest request, Action<GetUserAccountInfoResult> onSuccess, Action<BackendError> onError,
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
-        Send("GetUserAccountInfo", request, onSuccess, onError, extraHeaders, serverLevel: true);
+        Send("GetUserAccountInfo", request, onSuccess, onError, extraHeaders);
 
     public void GetTime(GetTimeRequest request, Action<GetTimeResult> onSuccess, Action<BackendError> onError,
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
@@ -110,7 +107,7 @@ public sealed class BackendServiceClient
     };
 
     private void Send<TRequest, TResult>(string operation, TRequest request, Action<TResult> onSuccess, Action<BackendError> onError,
-        Dictionary<string, string>? extraHeaders, bool serverLevel = false) where TResult : class
+        Dictionary<string, string>? extraHeaders) where TResult : class
     {
         var context = SynchronizationContext.Current;
         _ = Run();
@@ -121,7 +118,7 @@ public sealed class BackendServiceClient
             BackendError? error;
             try
             {
-                (result, error) = await SendAsync<TRequest, TResult>(operation, request, extraHeaders, serverLevel);
+                (result, error) = await SendAsync<TRequest, TResult>(operation, request, extraHeaders);
             }
             catch (Exception e)
             {
@@ -139,7 +136,7 @@ public sealed class BackendServiceClient
     }
 
     private async Task<(TResult?, BackendError?)> SendAsync<TRequest, TResult>(string operation, TRequest request,
-        Dictionary<string, string>? extraHeaders, bool serverLevel) where TResult : class
+        Dictionary<string, string>? extraHeaders) where TResult : class
     {
         var url = $"{mServiceHost}/{operation}";
         var web = new BackendWebRequest(url, "POST", (int)Math.Ceiling(Timeout.TotalSeconds))
@@ -147,11 +144,7 @@ public sealed class BackendServiceClient
             UploadData = Encoding.UTF8.GetBytes(BackendJson.Serialize(request)),
         };
         web.SetRequestHeader("Content-Type", "application/json");
-        if (serverLevel)
-        {
-            if (!string.IsNullOrEmpty(mServerKey)) web.SetRequestHeader(ServerKeyHeader, mServerKey);
-        }
-        else if (!string.IsNullOrEmpty(SessionTicket)) web.SetRequestHeader(SessionHeader, SessionTicket);
+        if (!string.IsNullOrEmpty(SessionTicket)) web.SetRequestHeader(SessionHeader, SessionTicket);
         if (extraHeaders is not null)
             foreach (var (name, value) in extraHeaders) web.SetRequestHeader(name, value);
 
@@ -181,7 +174,7 @@ public sealed class BackendServiceClient
         {
             var code = envelope.Value<int?>("errorCode") ?? BackendError.Unknown;
             // An expired or unknown session: forget it so that the next call needing an account logs in again.
-            if (code == BackendError.NotAuthenticated && !serverLevel) ForgetLogin();
+            if (code == BackendError.NotAuthenticated) ForgetLogin();
             return (null, new BackendError(code, envelope.Value<string>("errorMessage") ?? message, (int)web.ResponseCode));
         }
         try

@@ -146,8 +146,11 @@ public sealed class BackendTransport
         where TResponse : BaseResponse
     {
         if (!mInternet.IsInternetAvailable) return (null, new ServerlessError { ErrorMessage = "No Internet Connection" });
+        if (request is IRequestRequiredSession && !Client.IsClientLoggedIn() && LoginAsync is not null) await LoginAsync();
         var web = CreateWebRequest(request.URL, request.TimeOut);
         if (request is IRequestRequiredAuthorization authorized) web.SetRequestHeader("Authorization", authorized.GetAuthorization());
+        if (request is IRequestRequiredSession && Client.SessionTicket is { Length: > 0 } ticket)
+            web.SetRequestHeader(BackendServiceClient.SessionHeader, ticket);
         web.SetRequestHeader("Content-Type", "application/json");
         await request.PrepareRequest(web, cancellation);
         web.BufferDownload = true;

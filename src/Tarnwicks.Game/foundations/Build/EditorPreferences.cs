@@ -50,16 +50,15 @@ public static class EditorPreferences
     public static string? AppleTokenID { get => GetEditorPrefs<string?>(null); set => SetEditorPrefs(value); }
     public static string? OverrideVersion { get => GetEditorPrefs<string?>(null); set => SetEditorPrefs(value); }
 
-    /// <summary>Also keeps the marker file that points development tools at the development server. The stored value
-    /// always reads false here, so setting true writes the marker whenever it is missing and setting false changes
-    /// nothing.</summary>
+    /// <summary>Also keeps the marker file that points development tools at the development server: true writes it
+    /// when missing, false deletes it. The stored value always reads false here, so the file follows what was asked,
+    /// not a comparison with the stored value.</summary>
     public static bool IsDevelopmentServer
     {
         get => mIsDevelopmentServer;
         set
         {
-            if (value == mIsDevelopmentServer) return;
-            mIsDevelopmentServer = value;
+            if (value != mIsDevelopmentServer) mIsDevelopmentServer = value;
             if (value) WriteMarker();
             else DeleteMarker();
         }

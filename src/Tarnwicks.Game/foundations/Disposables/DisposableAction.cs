@@ -38,8 +38,7 @@ public struct DisposableActionState<T1>
     public T1 State;
 }
 
-/// <summary>A change applied to several components, reverted on each (with its saved state) when disposed. Disposing
-/// again reverts again.</summary>
+/// <summary>A change applied to several components, reverted on each (with its saved state) when disposed, once.</summary>
 public class DisposableActionOnComponents<T1, T2> : IDisposable where T1 : Component
 {
     public struct StateElement
@@ -61,9 +60,12 @@ public class DisposableActionOnComponents<T1, T2> : IDisposable where T1 : Compo
         if (answer.Result) Components.Add(new StateElement { Component = component, State = answer.State });
     }
 
+    // The list is emptied first, so a second disposal (or one from inside a revert) cannot restore stale states.
     public void Dispose()
     {
-        foreach (var element in Components)
+        var reverts = Components.ToArray();
+        Components.Clear();
+        foreach (var element in reverts)
             if (element.Component is not null) RevertCallBack(element.Component, element.State);
     }
 }
@@ -85,7 +87,9 @@ public class DisposableActionOnComponents<T1> : IDisposable where T1 : Component
 
     public void Dispose()
     {
-        foreach (var component in Components)
+        var reverts = Components.ToArray();
+        Components.Clear();
+        foreach (var component in reverts)
             if (component is not null) RevertCallBack(component);
     }
 }

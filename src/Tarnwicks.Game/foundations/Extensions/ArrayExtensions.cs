@@ -162,7 +162,7 @@ public static partial class ArrayExtensions
     public static (int Index, T? Item) SelectIndexOrFirstIndexed<T>(this List<T> list, int index) =>
         index < list.Count ? (index, list[index]) : (0, list.Count > 0 ? list[0] : default);
 
-    public static bool HasIndex<T>(this List<T> list, int index) => index < list.Count;
+    public static bool HasIndex<T>(this List<T> list, int index) => index >= 0 && index < list.Count;
 
     public static int IndexOf<T>(this T[] array, T element) => Array.IndexOf(array, element);
 

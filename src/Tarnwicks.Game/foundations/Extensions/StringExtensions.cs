@@ -65,9 +65,12 @@ public static class StringExtensions
         return sb.ToString();
     }
 
-    /// <summary>Caps the length at the text's length; a start outside the text still raises.</summary>
-    public static string SubstringSafe(this string text, int start, int length) =>
-        text.Substring(start, Math.Min(length, text.Length));
+    /// <summary>The part from start, cut at the text's end; a start outside the text gives what lies inside it.</summary>
+    public static string SubstringSafe(this string text, int start, int length)
+    {
+        var from = Math.Clamp(start, 0, text.Length);
+        return text.Substring(from, Math.Clamp(length, 0, text.Length - from));
+    }
 
     /// <summary>1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st, 111th.</summary>
     public static string ToNumberSuffixString(this int number)

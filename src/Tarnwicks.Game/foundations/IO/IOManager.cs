@@ -103,7 +103,6 @@ public abstract class IOLoadSystem<T>
 
     internal (T? Value, Exception? Error) Execute()
     {
-        Debugger.LogWarning("IOManager", "LoadInternal:Start", Path);
         (T? Value, Exception? Error) result;
         lock (IOManager.GetLockObject(Path))
         {
@@ -120,7 +119,6 @@ public abstract class IOLoadSystem<T>
                 result = (default, e);
             }
         }
-        Debugger.LogWarning("IOManager", "LoadInternal:Complete", Path);
         return result;
     }
 }
@@ -140,7 +138,6 @@ public abstract class IOSaveSystem<T>
 
     internal (bool Success, Exception? Error) Execute()
     {
-        Debugger.LogWarning("IOManager", "SaveInternal:Start", Path);
         (bool, Exception?) result;
         lock (IOManager.GetLockObject(Path))
         {
@@ -158,7 +155,6 @@ public abstract class IOSaveSystem<T>
                 result = (false, e);
             }
         }
-        Debugger.LogWarning("IOManager", "SaveInternal:Complete", Path);
         return result;
     }
 

@@ -35,7 +35,11 @@ public sealed class DiContainer : IDisposable
     private static IBenchmarker? mInjectionBenchmarker;
 
     private readonly ConcurrentDictionary<Type, object?> Dependencies = new();
-    private readonly ConcurrentDictionary<MethodReference, object?[]> DependenciesMethodParameters = new();
+    // Keyed by the closed type: every closed form of a generic class shares one member reference but not its arguments.
+    private readonly ConcurrentDictionary<(Type Type, MethodReference Method), CachedArguments> DependenciesMethodParameters = new();
+    private long mGeneration;
+
+    private sealed record CachedArguments(Type[] ParameterTypes, object?[] Arguments, long ParentGeneration);
     private readonly ConcurrentQueue<object> LazyInjections = new();
 
     public DiContainer(Context? context = null, DiContainer? parentContainer = null)
@@ -65,8 +69,27 @@ public sealed class DiContainer : IDisposable
     public BindParameters Bind(Type type) => new(this, type);
     public BindParameters Bind<T>() => Bind(typeof(T));
 
-    /// <summary>A later registration of the same type replaces the earlier one.</summary>
-    public void Register(Type type, object? instance) => Dependencies[type] = instance;
+    /// <summary>A later registration of the same type replaces the earlier one; method arguments resolved from the
+    /// earlier one are resolved again at the next injection.</summary>
+    public void Register(Type type, object? instance)
+    {
+        Dependencies[type] = instance;
+        Interlocked.Increment(ref mGeneration);
+        foreach (var entry in DependenciesMethodParameters)
+            if (Array.IndexOf(entry.Value.ParameterTypes, type) >= 0) DependenciesMethodParameters.TryRemove(entry);
+    }
+
+    // Any registration up the chain may change what a cached argument resolves to; containers do not know their
+    // children, so a child compares this sum (it only grows) with the one its entry was made under.
+    private long ParentGeneration
+    {
+        get
+        {
+            long sum = 0;
+            for (var c = ParentContainer; c is not null; c = c.ParentContainer) sum += Interlocked.Read(ref c.mGeneration);
+            return sum;
+        }
+    }
 
     public void QueueForInject(object instance) => LazyInjections.Enqueue(instance);
 
@@ -124,8 +147,7 @@ public sealed class DiContainer : IDisposable
             foreach (var method in reference.Methods)
             {
                 var info = method.Find(type) ?? throw new MissingMemberException(type.FullName, method.MemberName);
-                var arguments = DependenciesMethodParameters.GetOrAdd(method, static (_, s) => s.container.ResolveArguments(s.info), (container: this, info));
-                info.Invoke(instance, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+                info.Invoke(instance, BindingFlags.DoNotWrapExceptions, null, ArgumentsOf(type, method, info), null);
             }
         }
         catch (Exception e)
@@ -140,11 +162,16 @@ public sealed class DiContainer : IDisposable
         }
     }
 
-    private object?[] ResolveArguments(MethodInfo method)
+    private object?[] ArgumentsOf(Type type, MethodReference method, MethodInfo info)
     {
-        var parameters = method.GetParameters();
+        var parentGeneration = ParentGeneration;
+        if (DependenciesMethodParameters.TryGetValue((type, method), out var cached) && cached.ParentGeneration == parentGeneration)
+            return cached.Arguments;
+        var parameters = info.GetParameters();
+        var types = new Type[parameters.Length];
         var arguments = new object?[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++) arguments[i] = Resolve(parameters[i].ParameterType);
+        for (var i = 0; i < parameters.Length; i++) arguments[i] = Resolve(types[i] = parameters[i].ParameterType);
+        DependenciesMethodParameters[(type, method)] = new CachedArguments(types, arguments, parentGeneration);
         return arguments;
     }
 

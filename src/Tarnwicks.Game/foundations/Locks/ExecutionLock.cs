@@ -49,7 +49,8 @@ public class ExecutionLock
         Refresh();
         return new DisposableAction(() =>
         {
-            mLocks.Remove(hold);
+            // A hold already dropped by ReleaseAll was announced then; telling again would, say, save twice.
+            if (!mLocks.Remove(hold)) return;
             if (!IsLocked) OnReleasedInternal?.OnNext(Unit.Default);
             Refresh();
         });

@@ -62,8 +62,17 @@ public class GameEventManager : BaseMonoManager
         }
     }
 
-    public CancellationTokenProvider SelfDestroyCancellationTokenSource =>
-        mSelfDestroyCancellationTokenSource ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
+    public CancellationTokenProvider SelfDestroyCancellationTokenSource
+    {
+        get
+        {
+            if (mSelfDestroyCancellationTokenSource is not null) return mSelfDestroyCancellationTokenSource;
+            var provider = mSelfDestroyCancellationTokenSource = CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
+            // Work started during shutdown must see the application already gone.
+            if (IsQuitting) provider.Dispose();
+            return provider;
+        }
+    }
 
     public override CancellationTokenProvider? AppDestoryCancellationTokenSource => SelfDestroyCancellationTokenSource;
 
@@ -84,7 +93,8 @@ public class GameEventManager : BaseMonoManager
 
     public void GameInitialize()
     {
-        GameObject.AddComponent<AppQuitObserver>();
+        // The boot scene initialises again after every hot reload; one observer is enough.
+        if (GameObject.GetComponent<AppQuitObserver>() is null) GameObject.AddComponent<AppQuitObserver>();
         foreach (var manager in Managers)
             if (manager is BaseScriptableManager scriptable) scriptable.OnInitialize();
     }

@@ -90,6 +90,14 @@ public struct OriginTrack
     /// <summary>The source is the setting's configuration id; none without a setting.</summary>
     public static OriginTrack Create(string? reason, IBaseEntitySetting? setting) => new(reason, setting?.ID);
 
+    /// <summary>The source is the map's section and level, "3-12"; none without a map.</summary>
+    public static OriginTrack Create(string? reason, Tarnwicks.Config.Entity.MiniGames.FightGameMapSetting? map) =>
+        new(reason, map is null ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{map.FightGameSectionSetting?.SectionID ?? 0}-{map.Level}"));
+
+    /// <summary>A trade element is not recorded as a source.</summary>
+    public static OriginTrack Create(string? reason, Tarnwicks.State.Entity.Cards.BaseTradeElement? element) => new(reason, (string?)null);
+
     public bool IsEmpty() => string.IsNullOrEmpty(Reason);
 
     public void ModifyReason(string? reason) => Reason = reason;

@@ -19,6 +19,9 @@ public abstract class BaseScene : Behaviour, IDisposable
     private GameInterfaceController? mGameInterfaceController;
     private CancellationTokenProvider? mSelfDestroyCancellationToken;
 
+    /// <summary>The scene's camera; set in the scene.</summary>
+    [SerializeField] public DefaultCamera? DefaultCamera;
+
     public EngineScene? EngineScene { get; private set; }
     /// <summary>Whether the enable hook has run (and the disable hook not since).</summary>
     public bool SceneEnabled { get; private set; }
@@ -59,10 +62,18 @@ public abstract class BaseScene : Behaviour, IDisposable
         ExecuteSceneParameters();
     }
 
-    /// <summary>Registers the objects with the scene's interface controller and gives every screen button under them
-    /// its tap sound (made by the container, so it is injected).</summary>
+    /// <summary>Puts the scene's camera on every canvas that follows it, registers the objects with the scene's
+    /// interface controller and gives every screen button under them its tap sound (made by the container, so it is
+    /// injected).</summary>
     public void PrepareGameObject(params GameObject[] objects)
     {
+        var camera = DefaultCamera.IsMissing() ? null : DefaultCamera!.Camera;
+        foreach (var root in objects)
+        {
+            if (root.IsMissing() || camera is null) continue;
+            foreach (var resolver in root.GetComponentsInChildren<CanvasCameraResolver>(includeInactive: true))
+                if (!resolver.DontAttachCameraToCanvas && resolver.Canvas is { } canvas) canvas.WorldCamera = camera;
+        }
         GameInterfaceController.Register(objects);
         var container = Container;
         foreach (var root in objects)

@@ -67,12 +67,12 @@ public sealed class DeserializationJob<T> : IDeserializationJob where T : new()
         }
         catch (JsonReaderException e)
         {
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.LineNumber, e.LinePosition, e.Path);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.LineNumber, e.LinePosition, e.Path, e.Message);
             value = default;
         }
         catch (Exception e)
         {
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.Message);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.GetType().Name, e.Message);
             value = default;
         }
         if (ct.IsCancellationRequested) { Retire(); return; }

@@ -44,11 +44,17 @@ public sealed class GameTypeBinder : ISerializationBinder
         foreach (var t in types)
         {
             if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.FullName is null) continue;
-            if (t.Namespace is null || !t.Namespace.StartsWith("Tarnwicks", StringComparison.Ordinal)) continue;
             if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) || t.Name.Contains('<')) continue;
-            Register(t);
+            if (IsGameNamespace(t) || IsConfigurationTypeName(t)) Register(t);
         }
     }
+
+    private static bool IsGameNamespace(Type t) => t.Namespace is not null && t.Namespace.StartsWith("Tarnwicks", StringComparison.Ordinal);
+
+    /// <summary>The configuration names some classes by short names with underscores ("Timed_Achievement"): classes
+    /// without a namespace that stand for the game class they derive from.</summary>
+    public static bool IsConfigurationTypeName(Type t) =>
+        t.Namespace is null && !t.IsNested && t.BaseType is { } parent && (IsGameNamespace(parent) || parent.Namespace is null && IsConfigurationTypeName(parent));
 
     public void Register(Type t)
     {

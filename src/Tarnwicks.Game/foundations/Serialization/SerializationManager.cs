@@ -182,8 +182,17 @@ public class SerializationManager : BaseMonoManager
             if (root is IPrestigableContainer pc) collectors.Add(context.AddCollector(new CollectTypeParameter<Tarnwicks.Config.IPrestigableSetting>(pc.AddPrestigable)));
             var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
             using var sr = new StringReader(json);
-            using var reader = new JsonTextReader(sr) { MaxDepth = serializer.MaxDepth };
-            serializer.Populate(reader, root!);
+            using var reader = new CheckedJsonTextReader(sr) { MaxDepth = serializer.MaxDepth };
+            try
+            {
+                serializer.Populate(reader, root!);
+            }
+            catch (Exception e) when (e is not (JsonException or OperationCanceledException))
+            {
+                // The library's own faults carry no place; tell where the reading stopped.
+                throw new JsonSerializationException(
+                    $"Reading stopped at '{reader.Path}', line {reader.LineNumber}, position {reader.LinePosition}: {e.GetType().Name}: {e.Message}", e);
+            }
             if (reader.Read() && reader.TokenType != JsonToken.Comment)
                 throw new JsonReaderException($"Additional text after the JSON value, line {reader.LineNumber}, position {reader.LinePosition}.");
         }

@@ -23,3 +23,20 @@ namespace Tarnwicks.Config.Entity.MiniGames
         };
     }
 }
+
+namespace Tarnwicks.Config.Entity.MiniGames
+{
+    /// <summary>A section of the fight game's map.</summary>
+    public class FightGameSectionSetting : BaseEntitySetting
+    {
+        /// <summary>The section number shown to the player.</summary>
+        [JsonProperty("section")] public int SectionID;
+    }
+
+    /// <summary>One level of a fight section.</summary>
+    public class FightGameMapSetting : BaseEntitySetting
+    {
+        [JsonProperty("s")] public FightGameSectionSetting? FightGameSectionSetting;
+        [JsonProperty("level")] public int Level;
+    }
+}

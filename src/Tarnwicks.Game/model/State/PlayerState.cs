@@ -273,7 +273,7 @@ namespace Tarnwicks.State
             if (factory is null || state is null) return;
             var season = state.SeasonState;
             var required = season?.Setting?.Value?.RequiredGoals ?? 0;
-            var completed = season?.CompletedCount.Value ?? 0;
+            var completed = season?.CompletedCount.CurrentValue ?? 0;
             StatsInternal = new PlayerStateStats
             {
                 Coins = Balance(factory.DefaultInventory),

@@ -4,6 +4,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Injection;
+using Tarnwicks.Utils;
 using Tarnwicks.Serialization;
 
 namespace Tarnwicks.State.Entity
@@ -48,7 +49,6 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("isUnlocked")] private ReactiveProperty<BarrierUnlockingState>? mIsUnlocked;
         [JsonProperty("managerCost")] private double? ManagerCostInternal;
 
-        [JsonIgnore] private readonly CompositeDisposable PrestigeDisposables = new();
         [JsonIgnore] private ReactiveProperty<BarrierUnlockState>? mUnlockStatus;
         [JsonIgnore] private ReactiveProperty<(float Progress, TimeSpan Remaining)>? mUnlockProgress;
         [JsonIgnore] private Observable<(bool HasPrevious, bool PreviousUnlocked)>? mPreviousBarrierStatus;
@@ -83,6 +83,8 @@ namespace Tarnwicks.State.Entity
                 {
                     BarrierUnlockState.Unlocked => BarrierUnlockingState.Unlocked,
                     BarrierUnlockState.Unlocking => BarrierUnlockingState.Unlocking,
+                    // A timer that had run out keeps its unlock waiting for the player's tap.
+                    BarrierUnlockState.PreUnlock => BarrierUnlockingState.PreUnlock,
                     _ => BarrierUnlockingState.Locked,
                 };
                 return mIsUnlocked = new ReactiveProperty<BarrierUnlockingState>(migrated);
@@ -117,7 +119,14 @@ namespace Tarnwicks.State.Entity
         /// <summary>Whether the barrier before this one in the season has an unlocked workstation; a barrier without
         /// one ahead of it (first, or not in the season) reports (false, false).</summary>
         [JsonIgnore]
-        public Observable<(bool HasPrevious, bool PreviousUnlocked)> PreviousBarrierStatus => mPreviousBarrierStatus ??= BuildPreviousBarrierStatus();
+        public Observable<(bool HasPrevious, bool PreviousUnlocked)> PreviousBarrierStatus => mPreviousBarrierStatus ??= PerSeason(BuildPreviousBarrierStatus);
+
+        // Derived values outlive a prestige: each is built again against the override and barrier list of every new
+        // season, so nobody holding one (a view, a manager slot, the status below) is left on a finished season.
+        private Observable<T> PerSeason<T>(Func<Observable<T>> build) => SeasonChanges.Select(_ => build()).Switch();
+
+        private Observable<BarrierSetting[]> SeasonChanges =>
+            FactoryState?.SeasonBarriers ?? (Observable<BarrierSetting[]>)Observable.Return(Array.Empty<BarrierSetting>());
 
         private Observable<(bool, bool)> BuildPreviousBarrierStatus()
         {
@@ -128,7 +137,7 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<(bool HasRequirement, bool Reached)> RequiredWorkstationStatus => mRequiredWorkstationStatus ??= BuildRequiredWorkstationStatus();
+        public Observable<(bool HasRequirement, bool Reached)> RequiredWorkstationStatus => mRequiredWorkstationStatus ??= PerSeason(BuildRequiredWorkstationStatus);
 
         private Observable<(bool, bool)> BuildRequiredWorkstationStatus()
         {
@@ -140,10 +149,10 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<bool> IsRequiredResearch => mIsRequiredResearch ??= BuildAny(static q => q.RequiresResearch);
+        public Observable<bool> IsRequiredResearch => mIsRequiredResearch ??= PerSeason(() => BuildAny(static q => q.RequiresResearch));
 
         [JsonIgnore]
-        public Observable<(bool HasQuests, bool Completed)> QuestCompletionStatus => mQuestCompletionStatus ??= BuildQuestCompletion();
+        public Observable<(bool HasQuests, bool Completed)> QuestCompletionStatus => mQuestCompletionStatus ??= PerSeason(BuildQuestCompletion);
 
         private Observable<bool> BuildAny(Func<IBarrierQuestSetting, Observable<bool>> select)
         {
@@ -170,10 +179,9 @@ namespace Tarnwicks.State.Entity
             get
             {
                 if (mUnlockStatus is not null) return mUnlockStatus;
-                var status = new ReactiveProperty<BarrierUnlockState>(BarrierUnlockState.Locked);
+                var status = Keep(new ReactiveProperty<BarrierUnlockState>(BarrierUnlockState.Locked));
                 mUnlockStatus = status;
-                PrestigeDisposables.Add(status);
-                PrestigeDisposables.Add(PreviousBarrierStatus
+                Keep(PreviousBarrierStatus
                     .CombineLatest(IsUnlocked, CanSwitchToQuestMode, QuestCompletionStatus, static (previous, saved, canQuest, quests) =>
                     {
                         if (!previous.HasPrevious) return BarrierUnlockState.Unlocked;
@@ -199,9 +207,7 @@ namespace Tarnwicks.State.Entity
             Observable<int> count = flags.Length == 0
                 ? Observable.Return(0)
                 : Observable.CombineLatest(flags).Select(static all => all.Count(static v => v));
-            var property = count.ToReadOnlyReactiveProperty();
-            PrestigeDisposables.Add(property);
-            return property;
+            return Keep(count.ToReadOnlyReactiveProperty());
         }
 
         /// <summary>The unlock's fraction done (not clamped) and time left (never below zero).</summary>
@@ -211,10 +217,9 @@ namespace Tarnwicks.State.Entity
             get
             {
                 if (mUnlockProgress is not null) return mUnlockProgress;
-                var progress = new ReactiveProperty<(float, TimeSpan)>((0f, TimeSpan.Zero));
+                var progress = Keep(new ReactiveProperty<(float, TimeSpan)>((0f, TimeSpan.Zero)));
                 mUnlockProgress = progress;
-                PrestigeDisposables.Add(progress);
-                PrestigeDisposables.Add(UnlockTimePassed.Subscribe(this, static (t, self) =>
+                Keep(UnlockTimePassed.CombineLatest(SeasonChanges, static (t, _) => t).Subscribe(this, static (t, self) =>
                 {
                     var duration = self.Override?.Duration ?? 0;
                     // A season without an unlock time is done at once instead of dividing by zero.
@@ -227,7 +232,8 @@ namespace Tarnwicks.State.Entity
         }
 
         [JsonIgnore]
-        public Observable<bool> CanWatchAds => mCanWatchAds ??= AdsWatched.Select(this, static (n, self) => n < self.BarrierAdsCount);
+        public Observable<bool> CanWatchAds => mCanWatchAds ??= AdsWatched.CombineLatest(SeasonChanges, static (n, _) => n)
+            .Select(this, static (n, self) => n < self.BarrierAdsCount);
 
         /// <summary>The manager's price: fixed by the idle income when the first workstation opens, forgotten when none is open.</summary>
         [JsonIgnore]
@@ -244,7 +250,7 @@ namespace Tarnwicks.State.Entity
             var price = Math.Max(self.GetManagerCostByIdleIncome(), min);
             self.ManagerCostInternal = price;
             return price;
-        }).ToReadOnlyReactiveProperty();
+        }).ToReadOnlyReactiveProperty().AddTo(SelfDisposableContainer);
 
         public double GetManagerCostByIdleIncome() => (FactoryState?.GetIdleIncomePerSecondExceptBoost() ?? 0) * (Override?.ManagerCostTime ?? 0);
 
@@ -264,12 +270,48 @@ namespace Tarnwicks.State.Entity
 
         public void ChangeStatus(BarrierUnlockingState status) => IsUnlocked.Value = status;
 
-        /// <summary>A watched advertisement: the whole barrier moves on by the defaults' skip time.</summary>
-        public void SkipByAd()
+        public const string TutorialBarrierUnlockTag = "TutorialBarrierUnlock";
+
+        /// <summary>Held by the barrier tutorial (tag "TutorialBarrierUnlock"): while it is, skipping the unlock is free.</summary>
+        [JsonIgnore] public ExecutionLock TutorialBarrierUnlock => mTutorialBarrierUnlock ??= new ExecutionLock();
+
+        [JsonIgnore] private ExecutionLock? mTutorialBarrierUnlock;
+
+        /// <summary>What skipping the rest of the unlock costs now: nothing while the tutorial holds its lock.</summary>
+        public double GetSkipUnlockCost() => TutorialBarrierUnlock.IsLocked ? 0 : GetSkipUnlockPrice();
+
+        /// <summary>The inventory the skip is paid from: the factory's inventory named by the defaults' quest-skip inventory.</summary>
+        [JsonIgnore]
+        public IInventorySetting? SkipUnlockInventory =>
+            FactoryState?.Setting?.Value is { } factory && factory.Defaults?.QuestSkipInventory is { Length: > 0 } id ? factory.GetInventoryByID(id) : null;
+
+        /// <summary>Pays the skip of a running unlock and moves the barrier to its unlock tap; free during the tutorial.
+        /// Nothing changes unless the payment went through.</summary>
+        public StationPurchase BuySkipUnlock()
+        {
+            if (IsUnlocked.Value != BarrierUnlockingState.Unlocking || Setting?.Value is not { } barrier) return StationPurchase.Unavailable;
+            var cost = GetSkipUnlockCost();
+            var origin = OriginTrack.Create(OriginTrack.SKIP_BARRIER_UNLOCK, barrier.ID);
+            Func<StationPurchase> skip = () =>
+            {
+                Skip();
+                return new StationPurchase(PurchaseStatus.Bought, cost);
+            };
+            if (cost == 0)
+            {
+                using (FactoryState?.LockState("BarrierState.BuySkipUnlock")) return skip();
+            }
+            return StationPurchase.Pay(FactoryState, SkipUnlockInventory?.State, cost, origin, "BarrierState.BuySkipUnlock", skip);
+        }
+
+        /// <summary>A watched advertisement: the whole barrier moves on by the defaults' skip time. Answers what the ad
+        /// service is told about the reward.</summary>
+        public (string Category, string Result) SkipByAd()
         {
             IncreaseAdsCount();
             var seconds = FactoryState?.Setting?.Value?.Defaults?.QuestSkipTime ?? 0;
             Tick(TimeSpan.FromSeconds(seconds), TickType.Tick);
+            return ("Barrier Unlocking", "Skip " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " To Unlock " + Setting?.Value?.ID);
         }
 
         public virtual void Tick(TimeSpan delta, TickType type)
@@ -288,34 +330,18 @@ namespace Tarnwicks.State.Entity
             ProfitMultiplier.Tick(delta, type);
         }
 
+        /// <summary>Back to the start: locked, no time run, no ads, fresh quests, workstations and manager reset. The derived
+        /// values stay and follow the next season once it starts.</summary>
         public virtual void Prestige()
         {
-            PrestigeDisposables.Clear();
             AutomationManagerState.Prestige();
             UnlockTimePassed.Value = TimeSpan.Zero;
             AdsWatched.Value = 0;
             ResourceQuestStateList.Clear();
             CardQuestStateList.Clear();
             foreach (var workstation in WorkstationStateList) workstation.Prestige();
-            mManagerCost?.Dispose();
-            mManagerCost = null;
-            mUnlockedWorkstationCount = null;
-            mIsRequiredResearch = null;
-            mUnlockProgress = null;
-            mPreviousBarrierStatus = null;
-            mRequiredWorkstationStatus = null;
-            mQuestCompletionStatus = null;
-            mCanSwitchToQuestMode = null;
-            mUnlockStatus = null;
             Setting?.Value?.PostPrestige();
             IsUnlocked.Value = BarrierUnlockingState.Locked;
-        }
-
-        public override void Dispose()
-        {
-            PrestigeDisposables.Dispose();
-            mManagerCost?.Dispose();
-            base.Dispose();
         }
     }
 
@@ -356,6 +382,9 @@ namespace Tarnwicks.State.Entity
                 Name = o?.ManagerName,
             };
         }
+
+        // The barrier's price is set when its first workstation opens, so a parameter made before that must not keep 0.
+        protected override double GetHireCost(GenericManagerParameter parameter) => BarrierState?.ManagerCost.CurrentValue ?? parameter.Cost;
 
         [JsonIgnore] public override ContentText DescriptionParameter => mDescription ??= Content("General.Manager.Default.Barrier.Description");
 

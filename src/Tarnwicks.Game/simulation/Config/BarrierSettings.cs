@@ -27,6 +27,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("title")] public ContentText? Title;
 
         [JsonIgnore] private SeasonBarrierSetting? SeasonBarrierSettingInternal;
+        [JsonIgnore] private SeasonSetting? SeasonBarrierSettingSeason;
 
         [JsonIgnore] public IBarrierQuestSetting[] QuestSetting => mQuestSetting ??= Array.Empty<IBarrierQuestSetting>();
 
@@ -43,8 +44,12 @@ namespace Tarnwicks.Config.Entity
         {
             get
             {
-                if (SeasonBarrierSettingInternal is not null) return SeasonBarrierSettingInternal;
-                var overrides = Factory?.State?.SeasonState?.Setting?.Value?.SeasonBarrierSetting;
+                // Kept for the season it was made for: a read during a prestige, before the next season starts, must
+                // not leave the finished season's requirements in place.
+                var season = Factory?.State?.SeasonState?.Setting?.Value;
+                if (SeasonBarrierSettingInternal is not null && ReferenceEquals(SeasonBarrierSettingSeason, season)) return SeasonBarrierSettingInternal;
+                SeasonBarrierSettingSeason = season;
+                var overrides = season?.SeasonBarrierSetting;
                 var chosen = overrides?.FirstOrDefault(o => o?.BarrierSetting is not null && string.Equals(o.BarrierSetting.ID, ID, StringComparison.Ordinal))
                     ?? (SerializationManager?.Create<SeasonBarrierSetting>() ?? new SeasonBarrierSetting());
                 SeasonBarrierSettingInternal = chosen;
@@ -117,6 +122,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("thresholdPresetKey")] public string? ThresholdPresetKey;
 
         [JsonIgnore] private IBalanceProviderContainer? CachedBalanceProvider;
+        [JsonIgnore] private int CachedBalanceSeason;
         [JsonIgnore] private readonly Dictionary<int, WorkstationUpgradeSetting> CachedUpgrades = new();
 
         [JsonIgnore] private ContentText? mTitle;
@@ -158,16 +164,16 @@ namespace Tarnwicks.Config.Entity
         /// <summary>The preset of this workstation's key whose season range holds the current season, else its own curves.</summary>
         public IBalanceProviderContainer GetWorkstationBalanceProvider()
         {
-            if (CachedBalanceProvider is not null) return CachedBalanceProvider;
             var factory = FactorySetting ?? BarrierSetting?.Factory;
+            var season = factory?.State?.SeasonIndex ?? 0;
+            // Kept for the season it was chosen in; the computed levels belong to it.
+            if (CachedBalanceProvider is not null && CachedBalanceSeason == season) return CachedBalanceProvider;
+            CachedUpgrades.Clear();
+            CachedBalanceSeason = season;
             var presets = factory?.WorkstationBalanceProviderPreset ?? Array.Empty<WorkstationBalanceProvider>();
             IBalanceProviderContainer? chosen = null;
             var matching = presets.Where(p => p is not null && string.Equals(p.Key, ThresholdPresetKey, StringComparison.Ordinal)).ToList();
-            if (matching.Count > 0)
-            {
-                var season = factory?.State?.SeasonIndex ?? 0;
-                chosen = matching.FirstOrDefault(p => p.ContainsSeason(season));
-            }
+            if (matching.Count > 0) chosen = matching.FirstOrDefault(p => p.ContainsSeason(season));
             return CachedBalanceProvider = chosen ?? this;
         }
 

@@ -106,11 +106,28 @@ namespace Tarnwicks.Config.Entity
     {
         [JsonIgnore] public bool HasAppliedSaleRevenueBoost;
 
+        /// <summary>A money reward counts seconds of the factory's idle income (timed boosts left out), at least the minimum.</summary>
+        public override double GetReward(double Value, double Minimum) =>
+            Math.Max((Factory?.State?.GetIdleIncomeExceptBoost() ?? 0) * Value, Minimum);
+
         /// <summary>Seconds of idle income shown as hours with one decimal and "x".</summary>
         public override string GetPercentageRewardText(double Value, double Minimum) => (Value / 3600).ToFormattedDecimal(1) + "x";
 
         public override TimeBasedMultiplierState SetupMultiplierState(TimeBasedMultiplierState multiplier)
         {
+            // These subscriptions last as long as the game: the money state they feed is never replaced.
+            if (GameStateManager?.PlayerState is { } player)
+            {
+                var sale = player.IdleIncomeSale;
+                sale.IsApplied.Subscribe(this, (applied, self) =>
+                {
+                    if (!applied || self.HasAppliedSaleRevenueBoost) return;
+                    self.HasAppliedSaleRevenueBoost = true;
+                    multiplier.AddAdditive(sale.Multiplier, MultiplierContainer.Boost);
+                });
+                foreach (var entry in player.GlobalCoinMultiplier) multiplier.AddAdditive(entry.Multiplier, MultiplierContainer.Boost);
+                player.GlobalCoinMultiplier.ObserveAdd().Subscribe(e => multiplier.AddAdditive(e.Value.Multiplier, MultiplierContainer.Boost));
+            }
             // Until tournaments are joinable the tournament factor stays neutral.
             multiplier.StaticMultiplicativeMultiplier.Value = 1;
             if (Factory?.DefaultAscensionInventory?.State is { } ascension)

@@ -46,6 +46,16 @@ namespace Tarnwicks.Config.Entity
 
         public override StateCollection<FactoryResourceState, FactoryResourceSetting>? GetStateContainer() => Factory?.State?.ResourceStateList;
 
+        /// <summary>Seconds of what this product's workstation earns idle (timed boosts left out), at least the minimum;
+        /// the minimum alone while no workstation of the season earns with it.</summary>
+        public override double GetRequiredAmount(double Time, double MinValue)
+        {
+            var buckets = Factory?.State?.GetIdleIncomeBreakupExceptBoost() ?? Array.Empty<TransporterBucket>();
+            foreach (var bucket in buckets)
+                if (string.Equals(bucket.Resource?.Value?.ID, ID, StringComparison.Ordinal)) return Math.Max(bucket.Amount * Time, MinValue);
+            return MinValue;
+        }
+
         public override FactoryResourceState CreateState() => CreateStateOf<FactoryResourceState>();
     }
 

@@ -65,7 +65,20 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public ReadOnlyReactiveProperty<int> RequiredManagerLevel => mRequiredManagerLevel ??= GetRequiredManagerLevel();
 
-        [JsonIgnore] public GenericManagerParameter GenericManagerParameter => mGenericManagerParameter ??= CreateGenericManagerParameter();
+        /// <summary>The generic manager's price and looks, made once until prestige; the price is read afresh.</summary>
+        [JsonIgnore]
+        public GenericManagerParameter GenericManagerParameter
+        {
+            get
+            {
+                var parameter = mGenericManagerParameter ??= CreateGenericManagerParameter();
+                parameter.Cost = GetHireCost(parameter);
+                return parameter;
+            }
+        }
+
+        /// <summary>The price of hiring now; fixed at creation unless the slot's price moves (the barrier's).</summary>
+        protected virtual double GetHireCost(GenericManagerParameter parameter) => parameter.Cost;
 
         [JsonIgnore] public Subject<Unit> ManagerAssigned => mManagerAssigned ??= Keep(new Subject<Unit>());
 
@@ -73,12 +86,6 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>The factory whose inventories pay for this slot.</summary>
         [JsonIgnore] protected abstract FactoryState? FactoryState { get; }
-
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
 
         public bool IsAssigned(ManagerCardSetting card) => AssignedCard.Value.IsEqualsTo(card);
 
@@ -104,15 +111,16 @@ namespace Tarnwicks.State.Entity
                 state.SetStatus(ManagerStatus.Active);
         }
 
-        /// <summary>Hires the generic manager when the default inventory can pay for it.</summary>
-        public virtual bool Hire()
+        /// <summary>Hires the generic manager when the default inventory can pay for it; a hired one is not paid again.</summary>
+        public virtual StationPurchase Hire()
         {
-            var inventory = FactoryState?.DefaultInventoryState;
+            if (IsDefaultUnlocked.Value) return StationPurchase.Unavailable;
             var cost = GenericManagerParameter.Cost;
-            if (inventory is null || !inventory.Has(cost)) return false;
-            if (!inventory.Substract(cost, CreateOrigin(OriginTrack.HIRE_GENERIC_MANAGER))) return false;
-            IsDefaultUnlocked.Value = true;
-            return true;
+            return StationPurchase.Pay(FactoryState, cost, CreateOrigin(OriginTrack.HIRE_GENERIC_MANAGER), GetType().Name + ".Hire", () =>
+            {
+                IsDefaultUnlocked.Value = true;
+                return new StationPurchase(PurchaseStatus.Bought, cost);
+            });
         }
 
         /// <summary>An older save's automated flag: the generic manager counts as hired.</summary>
@@ -261,7 +269,7 @@ namespace Tarnwicks.State.Entity
         {
             var cards = Workstation?.Value?.AvailableManagerCards ?? Array.Empty<ManagerCardSetting>();
             foreach (var card in cards)
-                if (card.State is { } state && state.IsUnlocked.CurrentValue && state.Level.Value >= required) return true;
+                if (card.State is { } state && state.IsUnlocked.CurrentValue && state.Level.CurrentValue >= required) return true;
             return false;
         });
 

@@ -120,6 +120,26 @@ namespace Tarnwicks.State.Entity
             return amount;
         }
 
+        /// <summary>Whether the time away is worth the idle-income popup: more than the defaults' minimum, with some idle
+        /// income to pay. Time away without any idle income is dropped, so it is never paid later at a higher rate.</summary>
+        public bool CheckTimeAway()
+        {
+            if (!(IdleIncome.CurrentValue > 0))
+            {
+                if (TimeAway.Value != TimeSpan.Zero) TimeAway.Value = TimeSpan.Zero;
+                return false;
+            }
+            return TimeAway.Value.TotalSeconds > (Setting?.Value?.Defaults?.IdleIncomeMinTime ?? 0);
+        }
+
+        /// <summary>The same check on every change of the time away or of the idle income; the popup's trigger follows it.</summary>
+        [Newtonsoft.Json.JsonIgnore] public Observable<bool> IsIdleIncomeDue => mIsIdleIncomeDue ??= TimeAway
+            .CombineLatest(IdleIncome, static (_, _) => Unit.Default)
+            .Select(this, static (_, self) => self.CheckTimeAway())
+            .DistinctUntilChanged();
+
+        [Newtonsoft.Json.JsonIgnore] private Observable<bool>? mIsIdleIncomeDue;
+
         /// <summary>The same with the game-wide cap of idle time.</summary>
         public double CollectIdleIncome(double OfferMultiplier = 1) =>
             CollectIdleIncome(OfferMultiplier, GameConfigManager?.ConfigInternal?.Setting?.Defaults?.IdleIncomeMaxTime ?? double.MaxValue);

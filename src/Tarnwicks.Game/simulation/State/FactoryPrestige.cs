@@ -28,7 +28,7 @@ namespace Tarnwicks.State.Entity
         private const string PrestigeLogTag = "FactoryState.Prestige";
 
         [JsonIgnore] private IPrestigeSceneLoader? PrestigeSceneLoader;
-        [JsonIgnore] private CompositeDisposable? mPrestigeHold;
+        [JsonIgnore] private List<IDisposable>? mPrestigeHold;
 
         [Inject]
         public void ConstructPrestige(IPrestigeSceneLoader loader) => PrestigeSceneLoader = loader;
@@ -41,32 +41,66 @@ namespace Tarnwicks.State.Entity
         /// prestige ran: none runs while another is under way or when there is no season to start.</summary>
         public bool Prestige(CustomPrestigeParameter? Parameters) => PrestigeAsync(Parameters, out _);
 
-        /// <summary>The same, handing out the scene reload (true once the scene is back, false when it failed).</summary>
+        /// <summary>The season end's prestige: on to the next season, then <see cref="OnSeasonComplete"/> with the
+        /// finished season's index. Nothing fires when the prestige was refused.</summary>
+        public bool CompleteSeason()
+        {
+            var finished = SeasonState?.Index ?? 0;
+            if (!Prestige(null)) return false;
+            OnSeasonComplete.OnNext(finished);
+            return true;
+        }
+
+        /// <summary>The same, handing out the scene reload (true once the scene is back, false when it failed). Every way
+        /// out, refused, failed or finished, releases the locks and the caller's disposables.</summary>
         public bool PrestigeAsync(CustomPrestigeParameter? Parameters, out Task<bool> Reload)
         {
             Reload = Task.FromResult(false);
+            var hold = new List<IDisposable>();
+            foreach (var disposable in Parameters?.Disposables ?? Array.Empty<IDisposable>())
+                if (disposable is not null) hold.Add(disposable);
             var seasons = Setting?.Value?.Seasons ?? Array.Empty<SeasonSetting>();
             var current = SeasonState;
             var position = Parameters?.Level ?? current?.Index ?? 0;
             if (IsPrestiging)
             {
                 Debugger.LogWarning(PrestigeLogTag, "A prestige is already under way", Setting?.Value?.ID);
+                ReleasePrestigeHold(hold);
                 return false;
             }
             // The last season has no next one: resetting would leave the factory without a season to play.
             if (position < 0 || position >= seasons.Length)
             {
                 Debugger.LogError(PrestigeLogTag, "No season to start after this prestige", Setting?.Value?.ID, position, seasons.Length);
+                ReleasePrestigeHold(hold);
                 return false;
             }
 
+            mPrestigeHold = hold;
+            SeasonSetting? completed;
+            try
+            {
+                completed = ResetForPrestige(position, current, hold);
+            }
+            catch (Exception e)
+            {
+                // What was reset stays reset; the locks must not outlive the failure, or nothing is ever saved again.
+                Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID);
+                mPrestigeHold = null;
+                ReleasePrestigeHold(hold);
+                return false;
+            }
+
+            Reload = ReloadAfterPrestige(completed, hold);
+            Reload.ForgetWithException();
+            return true;
+        }
+
+        private SeasonSetting? ResetForPrestige(int position, SeasonState? current, List<IDisposable> hold)
+        {
             OnBeforePrestige.OnNext(Unit.Default);
             OnPrestige.OnNext(Unit.Default);
-            var hold = new CompositeDisposable();
-            foreach (var disposable in Parameters?.Disposables ?? Array.Empty<IDisposable>())
-                if (disposable is not null) hold.Add(disposable);
             hold.Add(PauseTickableLock.Lock(PrestigePauseTag));
-            mPrestigeHold = hold;
             BigUpgradesClaimed.Value = 0;
             if (GameStateManager is { } manager) hold.Add(manager.SyncLock.Lock(PrestigeSyncTag));
 
@@ -91,14 +125,11 @@ namespace Tarnwicks.State.Entity
             if (next.Setting?.Value is { ShowRatePopup: true } && PlayerState is { } player)
                 player.RatingState.QueueAction("Chapter -" + next.Index);
             config?.PostPrestige();
-
-            Reload = ReloadAfterPrestige(completed, hold);
-            Reload.ForgetWithException();
-            return true;
+            return completed;
         }
 
         // Released on success and on failure alike: a hold that outlived a failed reload would stop every save for good.
-        private async Task<bool> ReloadAfterPrestige(SeasonSetting? completed, CompositeDisposable hold)
+        private async Task<bool> ReloadAfterPrestige(SeasonSetting? completed, List<IDisposable> hold)
         {
             try
             {
@@ -114,8 +145,20 @@ namespace Tarnwicks.State.Entity
             finally
             {
                 mPrestigeHold = null;
-                hold.Dispose();
+                ReleasePrestigeHold(hold);
             }
+        }
+
+        /// <summary>Releases each item on its own, so one that throws cannot keep the others (the state locks) held.
+        /// They go in the order taken, so the sync lock, whose release saves, comes last.</summary>
+        private void ReleasePrestigeHold(List<IDisposable> hold)
+        {
+            foreach (var item in hold)
+            {
+                try { item.Dispose(); }
+                catch (Exception e) { Debugger.LogException(PrestigeLogTag, "ReleasePrestigeHold", e, Setting?.Value?.ID); }
+            }
+            hold.Clear();
         }
     }
 }

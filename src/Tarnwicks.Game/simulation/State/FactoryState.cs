@@ -39,8 +39,8 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("resourceCard")] public StateCollection<ResourceCardState, ResourceCardSetting> ResourceCardStateList { get; set; } = new();
         [JsonProperty("panoramaCardv2")] public StateCollection<PanoramaCardState, PanoramaCardSetting> PanoramaCardStateList { get; set; } = new();
         [JsonProperty("managerCard")] public StateCollection<ManagerCardState, ManagerCardSetting> ManagerCardStateList { get; set; } = new();
-        [JsonProperty("token")] public StateCollection<FactoryTokenState, TokenSetting> TokenStateList { get; set; } = new();
-        [JsonProperty("outfit")] public StateCollection<CharacterOutfitState, CharacterOutfitSetting> OutfitStateList { get; set; } = new();
+        [JsonProperty("token")] public StateCollection<FactoryTokenState, FactoryTokenSetting> TokenStateList { get; set; } = new();
+        [JsonProperty("outfit")] public StateCollection<Tarnwicks.Outfits.State.CharacterOutfitState, Tarnwicks.Outfits.Setting.CharacterOutfitSetting> OutfitStateList { get; set; } = new();
         [JsonProperty("barrier")] public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
         [JsonProperty("boost")] public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
         [JsonProperty("medals")] public StateCollection<FactoryMedalState, FactoryMedalSetting> MedalsStateList { get; set; } = new();
@@ -86,6 +86,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("storyCompletedState")] private Dictionary<string, ReactiveProperty<bool>>? mStoryCompletedState;
 
         [JsonIgnore] private readonly Dictionary<ShopBalanceShopType, IShopBalanceProviderContainer?> CachedBalanceProvider = new();
+        [JsonIgnore] private int CachedBalanceSeason = -1;
         [JsonIgnore] private ReactiveProperty<BarrierSetting[]>? mSeasonBarriers;
         [JsonIgnore] private ReadOnlyReactiveProperty<int>? mUnlockedWorkstationCount;
         [JsonIgnore] private Observable<bool>? mIsAutomationAvailable;
@@ -179,12 +180,12 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] private EntitySettingReference<FactorySetting>? FactoryReference => Setting?.Value is { } f ? EntitySettingReference.FromInstance(f) : null;
 
-        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.Factory = FactoryReference);
+        [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.FactorySetting = FactoryReference);
         [JsonIgnore] public FightGameState FightGameState => mFightGameState ??= Make<FightGameState>(s => s.Factory = FactoryReference);
 
         [JsonIgnore]
         public TutorialContainerState TutorialContainerState => mTutorialContainerState ??= Make<TutorialContainerState>(s =>
-            s.Version = int.TryParse(Setting?.Value?.Defaults?.TutorialVersion, out var v) ? v : 0);
+            s.Version = Setting?.Value?.Defaults?.TutorialVersion);
 
         [JsonIgnore]
         public Dictionary<string, ReactiveProperty<bool>> StoryCompletedState => mStoryCompletedState ??= new(StringComparer.Ordinal);
@@ -299,10 +300,16 @@ namespace Tarnwicks.State.Entity
         /// season, else the factory's own set of that kind.</summary>
         public IShopBalanceProviderContainer? GetShopBalanceProvider(ShopBalanceShopType ShopType)
         {
+            var season = SeasonIndex;
+            // Chosen again in a new season, also when something asks while a prestige is between seasons.
+            if (CachedBalanceSeason != season)
+            {
+                CachedBalanceProvider.Clear();
+                CachedBalanceSeason = season;
+            }
             if (CachedBalanceProvider.TryGetValue(ShopType, out var cached)) return cached;
             var factory = Setting?.Value;
             if (factory is null) return null;
-            var season = SeasonIndex;
             IShopBalanceProviderContainer? chosen = factory.ShopBalanceProviders
                 .FirstOrDefault(p => p is not null && p.ShopType == ShopType && p.ContainsSeason(season));
             chosen ??= ShopType switch
@@ -330,11 +337,8 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public TimeBasedMultiplierState SpeedMultiplier => MultiplierState.Linked(ref mSpeedMultiplier, PlayerState?.SpeedMultiplier);
         [JsonIgnore] public TimeBasedMultiplierState DiscountMultiplier => MultiplierState.Linked(ref mDiscountMultiplier, PlayerState?.DiscountMultiplier);
 
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
+        /// <summary>Holds the game state's lock for a player's action, so the state is saved before and after it.</summary>
+        public IDisposable LockState(string tag) => GameStateManager?.SyncLock.Lock(tag) ?? (IDisposable)Disposable.Empty;
 
         // ---- tags ----
 
@@ -436,7 +440,7 @@ namespace Tarnwicks.State.Entity
             }
             if (f is not null)
             {
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.CardState);
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.State);
                 foreach (var inventory in f.Inventory ?? Array.Empty<FactoryInventorySetting>()) AddIf(inventory?.State);
                 foreach (var resource in f.Resources ?? Array.Empty<FactoryResourceSetting>()) AddIf(resource?.State);
                 foreach (var barrier in SeasonBarriers.CurrentValue) AddIf(barrier?.State);
@@ -513,7 +517,7 @@ namespace Tarnwicks.State.Entity
             if (f is not null)
             {
                 foreach (var barrier in f.Barriers ?? Array.Empty<BarrierSetting>()) _ = barrier?.State;
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.CardState;
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.State;
             }
             BoostSlotStateList.Setup(f?.Defaults?.BoostSlotsCount ?? 0);
             if (mSpendSubscribed || f is null) return;

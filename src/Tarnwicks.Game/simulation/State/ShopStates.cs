@@ -26,6 +26,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
 
         [JsonIgnore] private readonly Dictionary<int, TUpgradeSetting> GeneratedUpgrades = new();
+        [JsonIgnore] private IBalanceProviderContainer? GeneratedFrom;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterCapacity;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterLoadUnloadSpeed;
         [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTransporterMoveSpeed;
@@ -77,6 +78,12 @@ namespace Tarnwicks.State.Entity
         /// <summary>A level built from the curves, kept per level until prestige.</summary>
         public TUpgradeSetting CreateUpgradeSetting(CreateMethodParameter p)
         {
+            // Levels belong to the curves they came from; a new season may choose other curves.
+            if (!ReferenceEquals(GeneratedFrom, p.BalanceProvider))
+            {
+                GeneratedUpgrades.Clear();
+                GeneratedFrom = p.BalanceProvider;
+            }
             if (GeneratedUpgrades.TryGetValue(p.Level, out var cached)) return cached;
             var upgrade = BaseShopUpgradeSetting.CreateFromCurves<TUpgradeSetting>(p);
             GeneratedUpgrades[p.Level] = upgrade;
@@ -195,8 +202,19 @@ namespace Tarnwicks.State.Entity
         public virtual BaseTransporterActionState? CreateNextStationMoveAction(TTransporterState transporter, TransporterActionLoadUnload previous)
         {
             var route = TransporterInteractiveStations.CurrentValue;
-            var next = (previous.To?.Index ?? 0) + 1;
-            return CreateBetweenStationMoveAction(previous.To, route[next < route.Length ? next : 0], transporter);
+            var here = CurrentEntry(previous.To);
+            var next = (here?.Index ?? 0) + 1;
+            return CreateBetweenStationMoveAction(here, route[next < route.Length ? next : 0], transporter);
+        }
+
+        /// <summary>Where a stop stands on today's route. A workstation unlocked while the transporter was under way
+        /// renumbers the stops after it, so the stop's own saved number would send it back to where it is.</summary>
+        protected TransporterActionParameterState? CurrentEntry(TransporterActionParameterState? at)
+        {
+            if (at?.Station is not { } station) return at;
+            foreach (var entry in TransporterInteractiveStations.CurrentValue)
+                if (ReferenceEquals(entry.Station, station)) return entry;
+            return at;
         }
 
         public TransporterActionMove? CreateBetweenStationMoveAction(TransporterActionParameterState? from, TransporterActionParameterState? to,

@@ -175,12 +175,6 @@ namespace Tarnwicks.State.Entity
 
         public virtual void Prestige() => mLevel.Value = 0;
 
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         /// <summary>The saved level, lowered (and written back) when it lies past the curve's last level.</summary>
         [JsonIgnore]
         public ReadOnlyReactiveProperty<int> LevelIndex => mLevelIndex ??= Keep(mLevel.Select(this, static (level, self) =>
@@ -214,12 +208,16 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>> CurrentUpgrade =>
-            mCurrentUpgrade ??= Keep(LevelIndex.CombineLatest(GetCombineLastestBoostMultipliers(),
-                    (index, boosts) => new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(UpgradeAt(index), boosts))
+            mCurrentUpgrade ??= Keep(LevelIndex.CombineLatest(GetCombineLastestBoostMultipliers(), Season,
+                    (index, boosts, _) => new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(UpgradeAt(index), boosts))
                 .ToReadOnlyReactiveProperty(new CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>(null, default!)));
 
+        // A new season can bring other curves for the same level, so the level is looked up again.
+        private Observable<SeasonState?> Season =>
+            FactoryState?.InternalSeasonState ?? (Observable<SeasonState?>)Observable.Return<SeasonState?>(null);
+
         [JsonIgnore]
-        public ReadOnlyReactiveProperty<BigUpgradeResult> BigUpgradeStatus => mBigUpgradeStatus ??= Keep(LevelIndex.Select(this, static (index, self) =>
+        public ReadOnlyReactiveProperty<BigUpgradeResult> BigUpgradeStatus => mBigUpgradeStatus ??= Keep(LevelIndex.CombineLatest(Season, static (index, _) => index).Select(this, static (index, self) =>
         {
             var level = index + 1;
             var next = self.UpgradeProvider.GetNextBigUpgradeLevel(level);
@@ -327,6 +325,42 @@ namespace Tarnwicks.State.Entity
                 NextRewardSetting = nextReward,
             };
         }
+
+        /// <summary>The offer the factory's level-up choice stands for now.</summary>
+        [JsonIgnore]
+        public NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> CurrentOffer => UpgradeMultiplier.Value == UpgradeMultipliers.Max
+            ? GetMaxUpgrade(CurrentUpgrade.CurrentValue, FactoryState?.DefaultInventoryState?.Container.CurrentValue ?? 0, BigUpgradeStatus.CurrentValue)
+            : GetNextUpgrade(CurrentUpgrade.CurrentValue, UpgradeMultiplier.Value, BigUpgradeStatus.CurrentValue);
+
+        /// <summary>Buys the offer of the factory's level-up choice.</summary>
+        public StationPurchase BuyUpgrade() => BuyUpgrade(CurrentOffer);
+
+        /// <summary>Buys the levels of an offer: pays its cost, moves to its last level, counts its big upgrades and
+        /// collects their rewards. An offer made for another level than the station's is refused.</summary>
+        public StationPurchase BuyUpgrade(NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> offer)
+        {
+            if (offer.IsEmpty || offer.LastUpgrade is not { } last || offer.Cost is not { } price || !CanBuyUpgrades) return StationPurchase.Unavailable;
+            // An offer shown before the level changed would buy levels the station already has, or skip some.
+            if (!ReferenceEquals(offer.CurrentUpgrade, CurrentUpgrade.CurrentValue.Upgrade)) return StationPurchase.Unavailable;
+            var factory = FactoryState;
+            return StationPurchase.Pay(factory, price.Cost, CreateOrigin(UpgradeReason), GetType().Name + ".BuyUpgrade", () =>
+            {
+                var from = LevelIndex.CurrentValue;
+                var to = SetLevelIndex(last.Level - 1);
+                if (offer.BigUpgradesCount > 0 && factory is not null) factory.BigUpgradesClaimed.Value += offer.BigUpgradesCount;
+                var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD));
+                OnUpgradeBought(offer.BigUpgradesCount);
+                return new StationPurchase(PurchaseStatus.Bought, price.Cost) { Levels = to - from, BigUpgrades = offer.BigUpgradesCount, Rewards = rewards };
+            });
+        }
+
+        /// <summary>Levels are bought only while the station is open.</summary>
+        [JsonIgnore] protected virtual bool CanBuyUpgrades => true;
+
+        /// <summary>The origin reason of paying for levels.</summary>
+        [JsonIgnore] protected virtual string UpgradeReason => OriginTrack.WORKSTATION_UPGRADE;
+
+        protected virtual void OnUpgradeBought(int bigUpgrades) { }
 
         /// <summary>The fraction clamped to 0..1 in single precision; 0 for an empty range.</summary>
         public static float InverseLerp(double a, double b, double value) =>

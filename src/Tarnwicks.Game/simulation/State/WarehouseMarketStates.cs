@@ -16,6 +16,8 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public override string StationID => "Warehouse";
 
+        [JsonIgnore] protected override string UpgradeReason => OriginTrack.WAREHOUSE_UPGRADE;
+
         [JsonIgnore]
         public override StationUpgradeProvider<WarehouseUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(
             Setting?.Value?.WarehouseUpgrades,
@@ -87,6 +89,8 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public override string StationID => "Market";
 
+        [JsonIgnore] protected override string UpgradeReason => OriginTrack.MARKET_UPGRADE;
+
         [JsonIgnore]
         public override StationUpgradeProvider<MarketUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(
             Setting?.Value?.MarketUpgrades,
@@ -151,7 +155,7 @@ namespace Tarnwicks.State.Entity
         public override BaseTransporterActionState? CreateNextStationMoveAction(MarketTransporterState transporter, TransporterActionLoadUnload previous)
         {
             if (previous.To?.Station is WorkstationState && TransporterBucketExtensions.Sum(transporter.Bucket.Value) >= Capacity)
-                return CreateBetweenStationMoveAction(previous.To, TransporterInteractiveStations.CurrentValue[0], transporter);
+                return CreateBetweenStationMoveAction(CurrentEntry(previous.To), TransporterInteractiveStations.CurrentValue[0], transporter);
             if (previous.To?.Station is MarketState && !CanCreateDefaultAction()) return null;
             return base.CreateNextStationMoveAction(transporter, previous);
         }

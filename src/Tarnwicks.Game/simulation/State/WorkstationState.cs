@@ -282,9 +282,11 @@ namespace Tarnwicks.State.Entity
                 mTapBoostElapsed += deltaTime;
                 if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) IsTapBoostActive.Value = false;
             }
+            var remaining = action.Time - action.TimePassed.Value;
             if (!action.Advance(deltaTime)) return;
             var value = action.Quantity * (CurrentResource.CurrentValue?.State?.SellValue.CurrentValue ?? 0);
-            var surplus = Math.Max(0, deltaTime - action.Time);
+            // What the frame ran past the cycle's end, not past a whole cycle from its start.
+            var surplus = Math.Max(0, deltaTime - remaining);
             if (value > 0 && (Defaults?.DisableMarketSetting ?? false) && surplus > 0 && action.Time > 0)
                 value += value * surplus / action.Time;
             MarketBucket.Value += value;
@@ -305,6 +307,30 @@ namespace Tarnwicks.State.Entity
             SpeedMultiplier.Tick(delta, type);
             DiscountMultiplier.Tick(delta, type);
             ProfitMultiplier.Tick(delta, type);
+        }
+
+        [JsonIgnore] protected override bool CanBuyUpgrades => IsUnlocked.Value;
+
+        protected override void OnUpgradeBought(int bigUpgrades)
+        {
+            if (bigUpgrades > 0) FactoryState?.OnWorkstationBigUpgrade.OnNext(bigUpgrades);
+        }
+
+        /// <summary>Buys the locked workstation of an open barrier on the season's floor and opens it.</summary>
+        public StationPurchase BuyUnlock()
+        {
+            var setting = Setting?.Value;
+            var factory = FactoryState;
+            if (setting is null || factory is null || IsUnlocked.Value) return StationPurchase.Unavailable;
+            if (BarrierSetting is not { } barrier || Array.IndexOf(factory.SeasonBarriers.CurrentValue, barrier) < 0
+                || BarrierState?.UnlockStatus.Value != BarrierUnlockState.Unlocked) return StationPurchase.Unavailable;
+            var cost = setting.Cost;
+            return StationPurchase.Pay(factory, cost, CreateOrigin(OriginTrack.WORKSTATION_PURCHASED), "WorkstationState.BuyUnlock", () =>
+            {
+                IsUnlocked.Value = true;
+                factory.OnWorkstationUnlocked.OnNext(Unit.Default);
+                return new StationPurchase(PurchaseStatus.Bought, cost);
+            });
         }
 
         public void ActivateTapBoost()

@@ -85,7 +85,7 @@ namespace Tarnwicks.Assets
             {
                 MissingMemberHandling = MissingMemberHandling.Error,
                 TypeNameHandling = TypeNameHandling.None,
-                Converters = { new SpriteNameConverter() },
+                Converters = { new SpriteNameConverter(), new HexColorConverter() },
             });
             try
             {
@@ -117,6 +117,17 @@ namespace Tarnwicks.Assets
             return type is not null && (typeof(Skin.Entity.ISkin).IsAssignableFrom(type) || typeof(Skin.Entity.IIconSkin).IsAssignableFrom(type)
                 || typeof(Skin.Entity.IBannerSkin).IsAssignableFrom(type) || typeof(BaseAssetContainerScriptableObject).IsAssignableFrom(type)
                 || type == typeof(Skin.Entity.PrivacyBannerSkin)) ? type : null;
+        }
+
+        /// <summary>Reads a colour written "#RRGGBB" or "#RRGGBBAA" (a briefcase's header).</summary>
+        private sealed class HexColorConverter : JsonConverter<Color>
+        {
+            public override Color ReadJson(JsonReader reader, Type objectType, Color existingValue, bool hasExistingValue, JsonSerializer serializer) =>
+                reader.TokenType == JsonToken.String && Color.TryParseHex((string)reader.Value!, out var colour)
+                    ? colour
+                    : throw new JsonSerializationException("a colour is written #RRGGBB or #RRGGBBAA");
+
+            public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer) => throw new NotSupportedException();
         }
 
         /// <summary>Reads a sprite name as the library's sprite (a missing name is logged by the library and reads as none).</summary>

@@ -2,7 +2,29 @@ using Newtonsoft.Json;
 
 namespace Tarnwicks.Config.Entity.Tutorial
 {
-    public class StorySetting : BaseEntitySetting { }
+    /// <summary>A scripted story of a factory, found by its trigger text.</summary>
+    public class StorySetting : BaseEntitySetting
+    {
+        [JsonProperty("trigger")] public string? Trigger;
+        /// <summary>Marks the story as one of the event with the same key.</summary>
+        [JsonProperty("storyKey")] public string? StoryKey;
+    }
+
+    public static class StorySettingExtensions
+    {
+        /// <summary>The first story with the trigger and, when a key is given, with that key too.</summary>
+        public static StorySetting? GetByTrigger(this StorySetting?[]? Collection, string? Trigger, string? StoryKey)
+        {
+            if (Collection is null || Trigger is null) return null;
+            foreach (var story in Collection)
+            {
+                if (story is null || !string.Equals(story.Trigger, Trigger, StringComparison.Ordinal)) continue;
+                if (!string.IsNullOrEmpty(StoryKey) && !string.Equals(story.StoryKey, StoryKey, StringComparison.Ordinal)) continue;
+                return story;
+            }
+            return null;
+        }
+    }
     public class StoryCharacterSetting : BaseEntitySetting { }
     /// <summary>A scripted tutorial: what starts it and its steps.</summary>
     public class TutorialSetting : BaseEntitySetting

@@ -58,11 +58,13 @@ public sealed class EditorPreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_development_server_leaves_the_marker()
+    public void Clearing_the_development_server_removes_the_marker()
     {
         EditorPreferences.IsDevelopmentServer = true;
         EditorPreferences.IsDevelopmentServer = false;
-        Assert.True(File.Exists(Marker));
+        Assert.False(File.Exists(Marker));
+        EditorPreferences.IsDevelopmentServer = false;
+        Assert.False(File.Exists(Marker));
     }
 
     [Fact]

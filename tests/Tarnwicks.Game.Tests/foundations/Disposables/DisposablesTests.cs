@@ -21,7 +21,7 @@ public class DisposablesTests
     private sealed class Marker : Behaviour { public int Value; }
 
     [Fact]
-    public void Changes_on_components_revert_with_their_state_each_time_they_are_disposed()
+    public void Changes_on_components_revert_with_their_state_once()
     {
         using var scope = new EngineScope();
         var go = new GameObject("View");
@@ -37,12 +37,13 @@ public class DisposablesTests
         Assert.Equal(1, a.Value);
         a.Value = 5;
         change.Dispose();
-        Assert.Equal(1, a.Value);
+        Assert.Equal(5, a.Value);
 
         var reverted = new List<Marker>();
         var plain = new DisposableActionOnComponents<Marker>(reverted.Add);
         plain.Add(a, _ => true);
         plain.Add(b, _ => false);
+        plain.Dispose();
         plain.Dispose();
         Assert.Equal(new[] { a }, reverted);
 

@@ -152,7 +152,8 @@ public class ArrayExtensionsTests
         Assert.Null(new List<string>().SelectAtIndexOrLast(0));
         Assert.Equal((0, "a"), list.SelectIndexOrFirstIndexed(2));
         Assert.Equal((1, "b"), list.SelectIndexOrFirstIndexed(1));
-        Assert.True(list.HasIndex(-1));
+        Assert.False(list.HasIndex(-1));
+        Assert.True(list.HasIndex(1));
         Assert.False(list.HasIndex(2));
         Assert.Equal(2, array.IndexOf("c"));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.SelectAtIndexOrFirst(-1));

@@ -97,15 +97,12 @@ public class StringExtensionsTests
     [InlineData("abcdef", 0, 99, "abcdef")]
     [InlineData("abcdef", 2, 4, "cdef")]
     [InlineData("", 0, 5, "")]
-    public void SubstringSafe_caps_the_length_at_the_text(string text, int start, int length, string expected) =>
+    [InlineData("abcdef", 3, 6, "def")]
+    [InlineData("abc", 4, 1, "")]
+    [InlineData("abc", -1, 1, "a")]
+    [InlineData("abc", 1, -2, "")]
+    public void SubstringSafe_cuts_at_the_text(string text, int start, int length, string expected) =>
         Assert.Equal(expected, text.SubstringSafe(start, length));
-
-    [Theory]
-    [InlineData("abcdef", 3, 6)]
-    [InlineData("abc", 4, 1)]
-    [InlineData("abc", -1, 1)]
-    public void SubstringSafe_still_raises_for_a_start_past_what_is_left(string text, int start, int length) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => text.SubstringSafe(start, length));
 
     [Theory]
     [InlineData("ab", 3, "ababab")]

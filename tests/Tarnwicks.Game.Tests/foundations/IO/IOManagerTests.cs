@@ -23,18 +23,14 @@ public sealed class IOManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_gives_the_not_found_error_without_an_error_line()
+    public void A_missing_file_gives_the_not_found_error_and_logs_nothing()
     {
         var path = Path.Combine(_dir, "nope.json");
         var (text, error) = Wait(IOManager.LoadStringAsync(path));
         Assert.Null(text);
         Assert.Equal("Ostrel, File Not Found At Path: " + path, error!.Message);
-        var lines = _scope.Log.Lines.Select(l => l.Line).ToArray();
-        Assert.Equal(new[]
-        {
-            $"[Warning] [IOManager] -  | LoadInternal:Start | {path}",
-            $"[Warning] [IOManager] -  | LoadInternal:Complete | {path}",
-        }, lines);
+        // A missing file is an answer, not a fault: nothing for a maintainer to act on.
+        Assert.Empty(_scope.Log.Lines);
     }
 
     [Fact]

@@ -64,18 +64,48 @@ public class DiContainerTests
         Assert.Null(child.Resolve<Store>());
     }
 
+    public sealed class Holder<T> where T : class
+    {
+        public T? Value;
+        [Inject] public void Construct(T value) => Value = value;
+    }
+
     [Fact]
-    public void A_missing_collaborator_is_injected_as_none_and_method_arguments_are_resolved_once()
+    public void Each_closed_form_of_a_generic_class_gets_its_own_arguments()
     {
         var c = new DiContainer();
+        c.Bind<Clock>().FromInstance(new Clock()).AsSingle();
+        c.Bind<Store>().FromInstance(new Store()).AsSingle();
+        var clocks = new Holder<Clock>();
+        var stores = new Holder<Store>();
+        c.Inject(clocks);
+        c.Inject(stores);
+        Assert.Same(c.Resolve<Clock>(), clocks.Value);
+        Assert.Same(c.Resolve<Store>(), stores.Value);
+    }
+
+    [Theory]
+    [InlineData(false)] // bound again in the injecting container
+    [InlineData(true)]  // bound again in its parent
+    public void A_collaborator_bound_again_reaches_later_injections(bool inParent)
+    {
+        var parent = new DiContainer();
+        var c = new DiContainer(null, parent);
+        var target = inParent ? parent : c;
         var s = new Service();
         c.Inject(s);
-        Assert.Null(s.Store);
-        c.Bind<Store>().FromInstance(new Store()).AsSingle();
+        Assert.Null(s.Store); // nobody holds one: injected as none
+        var first = new Store();
+        target.Bind<Store>().FromInstance(first).AsSingle();
         var later = new Service();
         c.Inject(later);
-        Assert.Null(later.Store);      // the method's arguments were cached at the first injection
-        Assert.NotNull(later.FieldStore); // fields are resolved every time
+        Assert.Same(first, later.Store);
+        var second = new Store();
+        target.Bind<Store>().FromInstance(second).AsSingle();
+        var latest = new Service();
+        c.Inject(latest);
+        Assert.Same(second, latest.Store);
+        Assert.Same(second, latest.FieldStore);
     }
 
     public sealed class Recorder

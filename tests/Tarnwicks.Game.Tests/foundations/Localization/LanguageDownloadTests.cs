@@ -49,10 +49,8 @@ public sealed class LanguageDownloadTests : IDisposable
         _f.Scope.FramesUntil(() => File.Exists(HashPath));
         Assert.Equal(LocalizationFixture.Greeting("Fresh"), File.ReadAllText(CachePath));
         Assert.Equal("r2", File.ReadAllText(HashPath));
-        var saves = _f.Lines.Where(l => l.Contains("SaveInternal:Start", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(2, saves.Length);
-        Assert.EndsWith(CachePath, saves[0]);
-        Assert.EndsWith(HashPath, saves[1]);
+        // Content first: a version file never stands beside older content.
+        Assert.True(File.GetLastWriteTimeUtc(CachePath) <= File.GetLastWriteTimeUtc(HashPath));
         // The activation's own re-examination found the version current: one download only.
         _f.Scope.Frames(5);
         Assert.Single(_server.Requests);

@@ -130,8 +130,9 @@ public sealed class LocalizationManagerTests
         f.WriteCache("en", LocalizationFixture.Greeting("Downloaded"), hash: null);
         f.WaitForActive("en", "b1");
         Assert.Equal("Built in", f.Resolve("Greeting"));
-        Assert.DoesNotContain(f.Lines, l => l.Contains("FetchInternalAsync:Path", StringComparison.Ordinal));
-        Assert.Contains(f.Lines, l => l.StartsWith("[Exception] [CacheLanguageLoader.LoadInternalHash]", StringComparison.Ordinal));
+        // No cache is the normal first start: an information line, no exception and no warning.
+        Assert.Contains(f.Lines, l => l.Contains("[CacheLanguageLoader]", StringComparison.Ordinal) && l.Contains("No cached texts yet", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Lines, l => l.Contains("CacheLanguageLoader", StringComparison.Ordinal) && !l.StartsWith("[Log]", StringComparison.Ordinal));
     }
 
     [Theory]

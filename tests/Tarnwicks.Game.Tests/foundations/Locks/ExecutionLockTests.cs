@@ -73,6 +73,20 @@ public class ExecutionLockTests
     }
 
     [Fact]
+    public void A_token_disposed_after_ReleaseAll_announces_nothing_more()
+    {
+        var l = new ExecutionLock();
+        var token = l.Lock("Save");
+        var r = new Recorder(l);
+        l.ReleaseAll();
+        token.Dispose();
+        var fresh = l.Lock("Again");
+        Assert.Equal(new[] { "released:False", "changed", "first:False", "changed" }, r.Events);
+        Assert.Equal("Again", Assert.Single(l.Locks).Tag);
+        fresh.Dispose();
+    }
+
+    [Fact]
     public void Element_lock_holds_once_per_element_and_publishes_holders()
     {
         var l = new ExecutionLock<string>();

@@ -150,11 +150,21 @@ public sealed class GameEventManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_lifetime_token_first_asked_for_after_quit_is_already_cancelled()
+    {
+        _scope.E.Run(maxFrames: 1);
+        Assert.True(GameEventManager.IsQuitting);
+        Assert.True(_a.AppDestoryCancellationTokenSource!.Token.IsCancellationRequested);
+        Assert.True(_hub.SelfDestroyCancellationTokenSource.Token.IsCancellationRequested);
+    }
+
+    [Fact]
     public void GameInitialize_adds_a_quit_observer_and_initializes_scriptable_managers()
     {
         _hub.GameInitialize();
-        Assert.NotNull(_hub.GetComponent<AppQuitObserver>());
-        Assert.Equal(new[] { "S.init" }, Log);
+        _hub.GameInitialize(); // again after a hot reload
+        Assert.Single(_hub.GameObject.GetComponents<AppQuitObserver>());
+        Assert.Equal(new[] { "S.init", "S.init" }, Log);
         Assert.Equal(2, GameEventManager.CollectManagers<BaseMonoManager>(_hub.Managers).Length - 1);
         _scope.E.Run(maxFrames: 1);
         Assert.True(AppQuitObserver.IsQuitting);

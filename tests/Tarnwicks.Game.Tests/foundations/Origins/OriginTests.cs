@@ -1,3 +1,5 @@
+using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Base;
 using Tarnwicks.Config.Entity.Rewards;
@@ -42,11 +44,25 @@ public class OriginTests
         Assert.Null(none.SourceID);
     }
 
-    private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false) : IRewardSetting
-    {
-        public string CombineID => name;
+    private sealed class Trade : BaseTradeElement { }
 
-        public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+    [Fact]
+    public void A_fight_level_names_its_section_and_level_and_a_trade_element_no_source()
+    {
+        var map = new FightGameMapSetting { FightGameSectionSetting = new FightGameSectionSetting { SectionID = 3 }, Level = 12 };
+        var fought = OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, map);
+        Assert.Equal(("FightGameOver", "3-12"), (fought.Reason, fought.SourceID));
+        Assert.Null(OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, (FightGameMapSetting?)null).SourceID);
+        var traded = OriginTrack.Create(OriginTrack.CARD_TRADE, new Trade { Amount = 4 });
+        Assert.Equal(("CardTrade", (string?)null), (traded.Reason, traded.SourceID));
+    }
+
+    private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false)
+        : Tarnwicks.Game.Tests.Rewards.StubReward()
+    {
+        public override string CombineID => name;
+
+        public override Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
         {
             log.Add($"{name}:{method}:{origin.Reason}");
             if (fail) throw new InvalidOperationException("claim failed");

@@ -275,6 +275,52 @@ public sealed class SceneManagerTests : IDisposable
         _f.Scope.Frames(10);
         Assert.True(_f.Manager.CanInteractButton);
     }
+
+    private static (Canvas Canvas, CanvasScaler Scaler, CanvasCameraResolver Resolver) CanvasUnder(GameObject parent, string name, bool dontAttach)
+    {
+        var go = new GameObject(name, typeof(RectTransform), false, parent);
+        var canvas = go.AddComponent<Canvas>();
+        var scaler = go.AddComponent<CanvasScaler>();
+        var resolver = go.AddComponent<CanvasCameraResolver>();
+        resolver.DontAttachCameraToCanvas = dontAttach;
+        return (canvas, scaler, resolver);
+    }
+
+    [Fact]
+    public void Canvases_follow_the_current_scenes_camera_and_its_match_unless_told_to_keep_their_own_camera()
+    {
+        var sceneRoot = new GameObject("Scene", null, active: false);
+        var scene = sceneRoot.AddComponent<TestTravelScene>();
+        var cameraObject = new GameObject("Camera", null, true, sceneRoot);
+        cameraObject.AddComponent<Camera>();
+        scene.DefaultCamera = cameraObject.AddComponent<DefaultCamera>();
+        var own = new GameObject("Own").AddComponent<Camera>();
+        var attached = CanvasUnder(sceneRoot, "Hud", dontAttach: false);
+        var kept = CanvasUnder(sceneRoot, "Overlay", dontAttach: true);
+        kept.Canvas.WorldCamera = own;
+        _f.Scope.E.Injectables(attached.Resolver, kept.Resolver);
+
+        sceneRoot.SetActive(true);
+        attached.Canvas.GameObject.SetActive(true);
+        kept.Canvas.GameObject.SetActive(true);
+        scene.DefaultCamera.MatchDimension.Value = 0.75f;
+
+        Assert.Same(scene, _f.Manager.CurrentScene.CurrentValue);
+        Assert.Same(scene.DefaultCamera.Camera, attached.Canvas.WorldCamera);
+        Assert.Same(own, kept.Canvas.WorldCamera);
+        Assert.Equal((0.75f, 0.75f), (attached.Scaler.MatchWidthOrHeight, kept.Scaler.MatchWidthOrHeight));
+
+        // Preparing the scene's objects puts the camera on the canvases that take it, and only those.
+        attached.Canvas.WorldCamera = null;
+        scene.PrepareGameObject(sceneRoot);
+        Assert.Same(scene.DefaultCamera.Camera, attached.Canvas.WorldCamera);
+        Assert.Same(own, kept.Canvas.WorldCamera);
+
+        // A disabled resolver stops following.
+        attached.Canvas.GameObject.SetActive(false);
+        scene.DefaultCamera.MatchDimension.Value = 0.25f;
+        Assert.Equal((0.75f, 0.25f), (attached.Scaler.MatchWidthOrHeight, kept.Scaler.MatchWidthOrHeight));
+    }
 }
 
 internal static class SceneTestExtensions

@@ -45,7 +45,7 @@ public sealed class DeserializationJobTests : IDisposable
         Assert.Null(await task);
         var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
         Assert.StartsWith($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 |", line);
-        Assert.EndsWith("| a.lvl", line);
+        Assert.Contains("| a.lvl | Unexpected character encountered while parsing value: x. Path 'a.lvl'", line);
     }
 
     [Fact]

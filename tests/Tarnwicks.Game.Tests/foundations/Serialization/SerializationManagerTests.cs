@@ -88,6 +88,16 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Contains("is not one of the game's data types", e.ToString());
     }
 
+    [Theory]
+    [InlineData("Count_Goal", null)]
+    [InlineData("Count_Goal", "Tarnwicks")]
+    public void A_short_configuration_name_without_a_namespace_binds_to_its_own_class(string typeName, string? assembly)
+    {
+        Assert.Equal(typeof(Count_Goal), GameTypeBinder.Instance.BindToType(assembly, typeName));
+        GameTypeBinder.Instance.BindToName(typeof(Count_Goal), out var asm, out var name);
+        Assert.Equal(("Tarnwicks", "Count_Goal"), (asm, name));
+    }
+
     [Fact]
     public void A_game_collection_type_name_is_accepted()
     {
@@ -216,5 +226,17 @@ public sealed class SerializationManagerTests : IDisposable
         var task = SerializationManager.IsValidJsonAsync(text, CancellationToken.None);
         _scope.FramesUntil(() => task.IsCompleted);
         Assert.Equal(valid, await task);
+    }
+
+    [Theory]
+    [InlineData("""{"count":{"Value":99999999999,"HasValue":true}}""", "'count.Value' (99999999999) does not read as Int32")]
+    [InlineData("""{"count":{"Value":1e999}}""", "'count.Value' (\"Infinity\") does not read as Int32")]
+    [InlineData("""{"name":{"Value":{"x":1}}}""", "'name.Value'")]
+    [InlineData("""{"$type":null}""", "\"$type\" must name a type, not Null. Path '$type'")]
+    [InlineData("""{"items":[1],"$s":{"$type":""}}""", "\"$type\" must name a type, not an empty text. Path '$s.$type'")]
+    public void A_value_that_does_not_read_is_reported_with_its_place_and_cause(string text, string expected)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestState>(text, null, _manager.StateSerializerSetting));
+        Assert.Contains(expected, e.Message);
     }
 }

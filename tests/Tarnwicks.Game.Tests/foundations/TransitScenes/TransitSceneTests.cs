@@ -75,22 +75,26 @@ public sealed class TransitSceneTests : IDisposable
         Assert.Equal(1, spy.HotReloads);
     }
 
-    [Fact]
-    public async Task Travelling_back_logs_the_default_location_clears_the_event_and_hands_on_a_failed_preload()
+    [Theory]
+    [InlineData(null, "SwitchToDefault", null)]
+    [InlineData("harvest", "SwitchToEvent", "harvest")]
+    public async Task Travelling_logs_where_to_sets_the_event_and_hands_on_a_failed_preload(string? eventID, string expectedName, string? expectedEventID)
     {
         var container = ProjectContext.Instance.Container;
         var events = container.Resolve<EventManager>()!;
         var analytics = container.Resolve<AnalyticsManager>()!;
-        events.ActiveEvent.Value = new EventSetting();
+        events.ActiveEvent.Value = new EventSetting { ID = "before" };
+        var destination = eventID is null ? null : new EventSetting { ID = eventID };
         var travel = Load<TravelScene>();
         Assert.False(_scenes.DoesSupportStateOperation);
 
-        var trip = travel.LoadGameScene(null);
+        var trip = travel.LoadGameScene(destination);
 
-        Assert.Null(events.ActiveEvent.Value);
+        Assert.Same(destination, events.ActiveEvent.Value);
         var logged = Assert.Single(analytics.Events);
-        Assert.Equal("Navigate Location", logged.Name);
-        Assert.Equal("Default", logged.Parameters["Location"]);
+        Assert.Equal(expectedName, logged.Name);
+        if (expectedEventID is null) Assert.Empty(logged.Parameters);
+        else Assert.Equal(expectedEventID, Assert.Single(logged.Parameters, p => p.Key == "EventID").Value);
         // No factory to preload: the caller gets the failure and the travel scene stays.
         await Assert.ThrowsAsync<InvalidOperationException>(() => trip);
         Assert.Same(travel, _scenes.CurrentScene.CurrentValue);

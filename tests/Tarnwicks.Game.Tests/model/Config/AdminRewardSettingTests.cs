@@ -10,6 +10,9 @@ public class AdminRewardSettingTests : IDisposable
 
     public void Dispose() => _p.Dispose();
 
+    // Gems rather than money: a money reward counts seconds of idle income.
+    private double Gems => _p.Factory.GetInventoryByID("gems")!.State!.Container.CurrentValue;
+
     private AdminRewardSetting Read(string json) =>
         _p.H.Serialization.JsonDeserialize<AdminRewardSetting>(json, _p.Config, _p.H.Serialization.DefaultSerializerSetting);
 
@@ -19,10 +22,10 @@ public class AdminRewardSettingTests : IDisposable
     [InlineData(5, 20, 20)]
     public async Task A_currency_element_grants_at_least_its_minimum_and_never_less_than_one(double amount, double min, double granted)
     {
-        var package = Read($$"""{"rewards":[{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":{{amount}},"minAmount":{{min}}}]}""");
+        var package = Read($$"""{"rewards":[{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"gems"},"amount":{{amount}},"minAmount":{{min}}}]}""");
         var collection = package.CreateCollection();
         await collection.Collect();
-        Assert.Equal(granted, _p.Balance);
+        Assert.Equal(granted, Gems);
     }
 
     [Theory]
@@ -39,24 +42,24 @@ public class AdminRewardSettingTests : IDisposable
     [Fact]
     public async Task Silent_elements_are_applied_unlisted_and_the_rest_waits_for_the_claim()
     {
-        var package = Read("""{"rewards":[{"$type":"AdminSkipTutorialRewardSetting"},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":50}]}""");
+        var package = Read("""{"rewards":[{"$type":"AdminSkipTutorialRewardSetting"},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"gems"},"amount":50}]}""");
         await package.ApplySilentAsync();
         var left = Assert.Single(package.Elements);
         Assert.IsType<AdminInventoryRewardSetting>(left);
-        Assert.Equal(0, _p.Balance);
+        Assert.Equal(0, Gems);
         await package.CreateCollection().Collect();
-        Assert.Equal(50, _p.Balance);
+        Assert.Equal(50, Gems);
     }
 
     [Fact]
     public async Task Elements_whose_settings_are_gone_grant_nothing_and_the_others_are_granted()
     {
-        var package = Read("""{"rewards":[{"$type":"AdminBoostRewardSetting","boost":{"$v":"boost-gone"}},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"coins"},"amount":7}]}""");
+        var package = Read("""{"rewards":[{"$type":"AdminBoostRewardSetting","boost":{"$v":"boost-gone"}},{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"gems"},"amount":7}]}""");
         Assert.False(package.Elements[0].IsValid);
         var collection = package.CreateCollection();
         Assert.Single(collection.Collection);
         await collection.Collect();
-        Assert.Equal(7, _p.Balance);
+        Assert.Equal(7, Gems);
     }
 
     [Fact]

@@ -83,17 +83,50 @@ public class BarrierStateTests : IDisposable
     {
         Second.ChangeStatus(BarrierUnlockingState.Unlocking);
         var canWatch = Second.CanWatchAds.ToReadOnlyReactiveProperty();
-        Second.SkipByAd();
+        Assert.Equal(("Barrier Unlocking", "Skip 30 To Unlock b2"), Second.SkipByAd());
         Assert.True(canWatch.CurrentValue);
         Second.SkipByAd();
         Assert.False(canWatch.CurrentValue);
         Assert.Equal(TimeSpan.FromSeconds(60), Second.UnlockTimePassed.Value);
     }
 
+    // b2 takes 600 s and its skip costs 10 gems at the start.
+    [Theory]
+    [InlineData(150, false, 20, PurchaseStatus.Bought, 12)]
+    [InlineData(150, false, 5, PurchaseStatus.NotEnoughMoney, 5)]
+    [InlineData(570, false, 1, PurchaseStatus.Bought, 0)]
+    [InlineData(150, true, 0, PurchaseStatus.Bought, 0)]
+    public void The_paid_skip_is_taken_from_the_skip_inventory_and_is_free_while_the_tutorial_holds_its_lock(double passed, bool tutorial,
+        double gems, PurchaseStatus status, double left)
+    {
+        using var p = new ProductionHarness("\"QuestSkipInventory\": \"gems\"");
+        var barrier = p.Barrier(1).State!;
+        var wallet = p.Factory.GetInventoryByID("gems")!.State!;
+        wallet.Add(gems, true, Tarnwicks.Utils.OriginTrack.Create("Test", (string?)null));
+        barrier.ChangeStatus(BarrierUnlockingState.Unlocking);
+        barrier.Tick(TimeSpan.FromSeconds(passed), TickType.Tick);
+        using var held = tutorial ? barrier.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag) : null;
+
+        var skip = barrier.BuySkipUnlock();
+
+        Assert.Equal(status, skip.Status);
+        Assert.Equal(left, wallet.Container.CurrentValue);
+        Assert.Equal(skip.IsBought ? BarrierUnlockingState.PreUnlock : BarrierUnlockingState.Unlocking, barrier.IsUnlocked.Value);
+    }
+
+    [Fact]
+    public void Only_a_running_unlock_can_be_skipped()
+    {
+        Assert.Equal(PurchaseStatus.Unavailable, Second.BuySkipUnlock().Status);
+        Assert.Equal(BarrierUnlockingState.Locked, Second.IsUnlocked.Value);
+    }
+
     [Theory]
     [InlineData(6, BarrierUnlockingState.Unlocked)]
     [InlineData(4, BarrierUnlockingState.Unlocking)]
-    [InlineData(5, BarrierUnlockingState.Locked)]
+    [InlineData(5, BarrierUnlockingState.PreUnlock)]
+    [InlineData(3, BarrierUnlockingState.Locked)]
+    [InlineData(2, BarrierUnlockingState.Locked)]
     public void An_old_seven_value_status_migrates_into_the_machine(int legacy, BarrierUnlockingState expected)
     {
         var state = Read("""{"$s":{"$v":"b2"},"unlockState":{"Value":""" + legacy + ""","HasValue":true}}""");

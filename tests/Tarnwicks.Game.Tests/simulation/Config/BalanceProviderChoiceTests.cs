@@ -54,13 +54,15 @@ public sealed class BalanceProviderChoiceTests : IDisposable
     }
 
     [Fact]
-    public void The_chosen_preset_is_kept_until_the_workstation_prestige()
+    public void The_chosen_preset_is_kept_for_its_season_and_chosen_again_in_the_next()
     {
         PlaySeason(0);
         var station = Station("fast");
-        Assert.Equal(6, ((WorkstationBalanceProvider)station.GetWorkstationBalanceProvider()).UnlockCost);
+        var first = station.GetWorkstationBalanceProvider();
+        Assert.Equal(6, ((WorkstationBalanceProvider)first).UnlockCost);
+        Assert.Same(first, station.GetWorkstationBalanceProvider());
         PlaySeason(1);
-        Assert.Equal(6, ((WorkstationBalanceProvider)station.GetWorkstationBalanceProvider()).UnlockCost);
+        Assert.Equal(5, ((WorkstationBalanceProvider)station.GetWorkstationBalanceProvider()).UnlockCost);
         station.Prestige();
         Assert.Equal(5, ((WorkstationBalanceProvider)station.GetWorkstationBalanceProvider()).UnlockCost);
     }

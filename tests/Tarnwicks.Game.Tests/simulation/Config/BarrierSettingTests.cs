@@ -43,13 +43,13 @@ public sealed class BarrierSettingTests : IDisposable
     }
 
     [Fact]
-    public void The_override_is_assembled_again_after_the_post_prestige()
+    public void The_override_is_the_current_seasons_even_when_read_before_the_post_prestige()
     {
         _e.PlaySeason(0);
         var barrier = _e.Barrier(0);
         Assert.Equal(120, barrier.SeasonBarrierSetting.Duration);
         _e.PlaySeason(1);
-        Assert.Equal(120, barrier.SeasonBarrierSetting.Duration);
+        Assert.Equal(0, barrier.SeasonBarrierSetting.Duration);
         barrier.PostPrestige();
         Assert.Equal(0, barrier.SeasonBarrierSetting.Duration);
     }

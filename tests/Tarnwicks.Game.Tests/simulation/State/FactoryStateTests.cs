@@ -55,7 +55,7 @@ public class FactoryStateTests : IDisposable
         var season = _p.State.CreateSeasonState(position);
         Assert.Equal(id, season.Setting!.Value!.ID);
         Assert.Equal(index, season.Index);
-        Assert.Contains(id + " [Started]", _p.State.StoryState.Queue);
+        Assert.Contains(id + " [Started]", _p.State.StoryState.Triggered);
     }
 
     [Fact]

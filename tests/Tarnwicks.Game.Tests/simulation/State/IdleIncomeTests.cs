@@ -19,8 +19,8 @@ public class IdleIncomeTests : IDisposable
     private void AutomateStockroomAndMarket()
     {
         _p.Give(100);
-        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire());
-        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire());
+        Assert.True(_p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+        Assert.True(_p.State.MarketState.AutomationManagerState!.Hire().IsBought);
     }
 
     public static TheoryData<string, double, double[]> Shares => new()
@@ -98,5 +98,51 @@ public class IdleIncomeTests : IDisposable
             Assert.Equal(new[] { paid }, collected);
             Assert.Equal(paid, _p.State.Analytics.IdleIncomeCollected.Value, 6);
         }
+    }
+
+    [Fact]
+    public void Money_rewards_and_product_amounts_count_seconds_of_idle_income_without_timed_boosts()
+    {
+        var coins = _p.Coins;
+        var bolt = _p.Factory.Resources![0];
+        Assert.Equal(1000, coins.GetReward(3600, 1000));
+        Assert.Equal(100, bolt.GetRequiredAmount(60, 100));
+
+        AutomateStockroomAndMarket();
+        _p.W1.IsUnlocked.Value = true;
+        _p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        _p.Coins.State!.ProfitMultiplier.Add(new Model.Multipliers.TimedBoostTests.Plain("sale", 2, 600));
+        // The market carries 100/3 of the workstation's 50 a second.
+        Assert.Equal(100 / 3d, _p.State.GetIdleIncomeExceptBoost(), 9);
+
+        Assert.Equal(120000, coins.GetReward(3600, 1000), 6);
+        Assert.Equal(1000, coins.GetReward(10, 1000));
+        Assert.Equal(2000, bolt.GetRequiredAmount(60, 100), 6);
+        Assert.Equal(100, bolt.GetRequiredAmount(1, 100));
+    }
+
+    [Theory]
+    [InlineData(false, 100, false, 0)]
+    [InlineData(true, 100, true, 100)]
+    [InlineData(true, 30, false, 30)]
+    public void Time_away_asks_for_the_popup_past_the_minimum_and_is_dropped_without_income(bool earning, double away, bool due, double left)
+    {
+        using var p = new ProductionHarness(Defaults + ", \"IdleIncomeMinTime\": 60");
+        var shown = new List<bool>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(p.State.IsIdleIncomeDue, shown.Add);
+        if (earning)
+        {
+            p.Give(100);
+            p.W1.IsUnlocked.Value = true;
+            p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+            Assert.True(p.State.WarehouseState.AutomationManagerState!.Hire().IsBought);
+            Assert.True(p.State.MarketState.AutomationManagerState!.Hire().IsBought);
+        }
+
+        p.State.TimeAway.Value = TimeSpan.FromSeconds(away);
+
+        Assert.Equal(due, p.State.CheckTimeAway());
+        Assert.Equal(due, shown[^1]);
+        Assert.Equal(left, p.State.TimeAway.Value.TotalSeconds);
     }
 }

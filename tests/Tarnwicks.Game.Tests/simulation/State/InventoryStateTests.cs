@@ -216,4 +216,22 @@ public sealed class InventoryCounterTests : IDisposable
 
         Assert.Same(first, coins.AttachedComponentLock.Last);
     }
+
+    [Fact]
+    public void The_money_multiplier_counts_the_idle_income_sale_once_and_every_player_wide_coin_multiplier()
+    {
+        var player = _e.H.GameState.PlayerState!;
+        player.GlobalCoinMultiplier.Add(new Tarnwicks.State.Entity.Cards.CoinInventoryMultiplier { Multiplier = 0.25 });
+        var boost = _e.Coins.State!.ProfitMultiplier.AdditiveBoostInternal;
+        Assert.Equal(0.25, boost.Value);
+
+        player.GlobalCoinMultiplier.Add(new Tarnwicks.State.Entity.Cards.CoinInventoryMultiplier { Multiplier = 0.5 });
+        player.IdleIncomeSale.IsApplied.Value = true;
+        player.IdleIncomeSale.IsApplied.Value = false;
+        player.IdleIncomeSale.IsApplied.Value = true;
+
+        Assert.Equal(0.75 + player.IdleIncomeSale.Multiplier, boost.Value);
+        Assert.Equal(2, player.IdleIncomeSale.Multiplier);
+        Assert.Equal(0, _e.Diamonds.State!.ProfitMultiplier.AdditiveBoostInternal.Value);
+    }
 }

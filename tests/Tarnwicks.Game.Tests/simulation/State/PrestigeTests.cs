@@ -25,7 +25,18 @@ public class PrestigeTests : IDisposable
     private sealed class Flag : IDisposable
     {
         public bool Disposed;
-        public void Dispose() => Disposed = true;
+        public bool Throws;
+        public void Dispose()
+        {
+            Disposed = true;
+            if (Throws) throw new InvalidOperationException("the caller's release failed");
+        }
+    }
+
+    private sealed class FailingReset : Tarnwicks.Config.IPrestigableSetting
+    {
+        public void Prestige() => throw new InvalidOperationException("a reset step failed");
+        public void PostPrestige() { }
     }
 
     private readonly ProductionHarness _p = new();
@@ -127,5 +138,54 @@ public class PrestigeTests : IDisposable
         Assert.False(_p.State.IsPrestiging);
         Assert.Contains(_p.H.Scope.Log.Lines, x => x.Line.StartsWith("[Exception] [FactoryState.Prestige.ReloadAfterPrestige]"));
         Assert.True(_p.H.Scope.Crashes.Pending + _p.H.Scope.Crashes.Recorded.Count > 0);
+    }
+
+    [Fact]
+    public void The_season_end_fires_the_finished_season_after_its_prestige_and_nothing_when_refused()
+    {
+        var completed = new List<int>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnSeasonComplete, completed.Add);
+
+        Assert.True(_p.State.CompleteSeason());
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Finish(Task.FromResult(true));
+        Assert.False(_p.State.CompleteSeason());
+
+        Assert.Equal(new[] { 1 }, completed);
+    }
+
+    public static TheoryData<string> FailingSteps => new() { "reset step", "caller's release", "scene reload" };
+
+    [Theory]
+    [MemberData(nameof(FailingSteps))]
+    public async Task A_failing_step_releases_every_lock_and_disposable_logs_and_reports(string failing)
+    {
+        var throwing = new Flag { Throws = failing == "caller's release" };
+        var after = new Flag();
+        if (failing == "reset step") _p.Config.AddPrestigable(new FailingReset());
+        var ran = _p.State.PrestigeAsync(new CustomPrestigeParameter { Level = 1, Disposables = new IDisposable[] { throwing, after } }, out var reload);
+
+        if (ran) Finish(reload, succeed: failing != "scene reload");
+        Assert.Equal(failing != "reset step", ran);
+        Assert.True(reload.IsCompleted);
+        Assert.Equal(failing == "caller's release", await reload);
+        Assert.True(throwing.Disposed);
+        Assert.True(after.Disposed);
+        Assert.False(_p.State.PauseTickableLock.IsLocked);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.False(_p.State.IsPrestiging);
+        Assert.Contains(_p.H.Scope.Log.Lines, x => x.Line.StartsWith("[Exception] [FactoryState.Prestige."));
+        Assert.True(_p.H.Scope.Crashes.Pending + _p.H.Scope.Crashes.Recorded.Count > 0);
+        // Nothing is left held, so the next prestige runs.
+        _p.Config.Prestigables.RemoveAll(x => x is FailingReset);
+        Assert.True(_p.State.PrestigeAsync(new CustomPrestigeParameter { Level = 0 }, out _));
+    }
+
+    [Fact]
+    public void A_refused_prestige_still_releases_the_callers_disposables()
+    {
+        var caller = new Flag();
+        Assert.False(_p.State.Prestige(new CustomPrestigeParameter { Level = 5, Disposables = new IDisposable[] { caller } }));
+        Assert.True(caller.Disposed);
     }
 }

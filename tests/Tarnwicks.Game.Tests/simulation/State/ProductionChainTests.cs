@@ -65,15 +65,19 @@ public class ProductionChainTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 100)]
-    [InlineData(true, 300)]
-    public void An_overshooting_frame_completes_one_cycle_unless_the_market_is_off(bool marketOff, double value)
+    [InlineData(false, 0, 100)]
+    [InlineData(false, 1, 100)]
+    [InlineData(true, 0, 300)]
+    [InlineData(true, 1, 350)]
+    public void An_overshooting_frame_completes_one_cycle_unless_the_market_is_off(bool marketOff, double done, double value)
     {
+        // A 2 s cycle worth 100; with the market off the 6 s frame pays for what it runs past the cycle's end.
         using var p = new ProductionHarness(marketOff ? "\"DisableMarketSetting\": true" : "\"TapBoostDuration\": 5");
         p.W1.IsUnlocked.Value = true;
         p.W1.WarehouseBucket.Value = 100;
         p.W1.SetMoveNext(true);
         p.W1.Tick(0);
+        p.W1.Tick(done);
         p.W1.Tick(6);
         Assert.Equal(value, p.W1.MarketBucket.Value);
     }
@@ -196,6 +200,28 @@ public class ProductionChainTests : IDisposable
         Assert.Equal(1, across.Time);
         Assert.Equal(1, back.Time);
         Assert.Equal(0.5, market.CreateBetweenStationMoveAction(route[0], route[1])!.Time);
+    }
+
+    [Fact]
+    public void A_workstation_unlocked_behind_a_walking_transporter_does_not_make_it_unload_twice_ahead()
+    {
+        _p.W1.IsUnlocked.Value = true;
+        _p.W3.IsUnlocked.Value = true;
+        var warehouse = _p.State.WarehouseState;
+        var transporter = warehouse.TransporterStates[0];
+        transporter.Bucket.Value = 30;
+        transporter.TransporterCapacity = 30;
+        var route = warehouse.TransporterInteractiveStations.CurrentValue;
+        transporter.SetActionState(warehouse.CreateBetweenStationMoveAction(route[1], route[2], transporter));
+
+        _p.W2.IsUnlocked.Value = true;
+        warehouse.Tick(1);
+        warehouse.Tick(0.5);
+
+        Assert.Equal(10, _p.W3.WarehouseBucket.Value);
+        var home = Assert.IsType<TransporterActionMove>(transporter.ActionState.CurrentValue);
+        Assert.Same(warehouse, home.To!.Station);
+        Assert.Equal(3, home.Distance);
     }
 
     [Fact]

@@ -38,12 +38,13 @@ public sealed class BidirectionalDictionary<TFirst, TSecond>
     public int Count => _firstToSecond.Count;
     public IReadOnlyDictionary<TFirst, TSecond> FirstToSecond => _firstToSecond;
 
-    /// <summary>Adds the pair. Fails when either side is already paired with something else, or the pair is already there.</summary>
+    /// <summary>Adds the pair. Fails with the map's own messages when either side is already paired, with something
+    /// else or (the first message) with the same pair; nothing changes then.</summary>
     public void Set(TFirst first, TSecond second)
     {
-        if (_firstToSecond.TryGetValue(first, out var existingSecond) && !_secondToFirst.Comparer.Equals(existingSecond, second))
+        if (_firstToSecond.ContainsKey(first))
             throw new ArgumentException(string.Format(_duplicateFirstErrorMessage, first));
-        if (_secondToFirst.TryGetValue(second, out var existingFirst) && !_firstToSecond.Comparer.Equals(existingFirst, first))
+        if (_secondToFirst.ContainsKey(second))
             throw new ArgumentException(string.Format(_duplicateSecondErrorMessage, second));
         _firstToSecond.Add(first, second);
         _secondToFirst.Add(second, first);

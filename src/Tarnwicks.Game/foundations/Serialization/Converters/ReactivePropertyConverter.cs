@@ -34,6 +34,8 @@ public sealed class ReactivePropertyConverter : JsonConverter
     {
         if (reader.TokenType == JsonToken.Null) return existingValue;
         var accessor = AccessorFor(objectType)!;
+        // The inner reader below starts a path of its own, so errors are told with this one.
+        var path = reader.Path;
         var obj = JObject.Load(reader);
         var target = existingValue;
         if (target is null)
@@ -42,6 +44,26 @@ public sealed class ReactivePropertyConverter : JsonConverter
             target = contract.DefaultCreator?.Invoke() ?? Activator.CreateInstance(objectType)!;
         }
         if (obj.TryGetValue("Value", StringComparison.Ordinal, out var valueToken))
+        {
+            try { ReadValue(serializer, accessor, target, valueToken); }
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidCastException or OverflowException or TargetInvocationException)
+            {
+                var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                throw new JsonSerializationException(
+                    $"The value at '{path}.Value' ({Shorten(valueToken)}) does not read as {accessor.ValueType.Name}: {cause.Message}", cause);
+            }
+        }
+        return target;
+    }
+
+    private static string Shorten(JToken token)
+    {
+        var text = token.ToString(Formatting.None);
+        return text.Length <= 40 ? text : text[..40] + "...";
+    }
+
+    private static void ReadValue(JsonSerializer serializer, Accessor accessor, object target, JToken valueToken)
+    {
         {
             var existingInner = accessor.Get(target);
             object? value;
@@ -59,7 +81,6 @@ public sealed class ReactivePropertyConverter : JsonConverter
             }
             accessor.Set(target, value);
         }
-        return target;
     }
 
     private static Accessor? AccessorFor(Type type) => Accessors.GetOrAdd(type, static t =>

@@ -1,0 +1,69 @@
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.State.Entity
+{
+    public enum PurchaseStatus
+    {
+        Bought = 0,
+        NotEnoughMoney = 1,
+        /// <summary>Nothing to buy: the last level, a workstation already open or behind a locked barrier, a manager
+        /// already hired or not offered, or an offer that no longer matches the station.</summary>
+        Unavailable = 2,
+    }
+
+    /// <summary>What one purchase at a station did. Every level-up, workstation unlock and manager hire goes through
+    /// <see cref="Pay"/>: it checks the default inventory, holds the state lock, pays and only then changes the state.</summary>
+    public sealed class StationPurchase
+    {
+        private static readonly Task<RewardResponse[]> NoRewards = Task.FromResult(Array.Empty<RewardResponse>());
+
+        public static readonly StationPurchase Unavailable = new(PurchaseStatus.Unavailable, 0);
+
+        public StationPurchase(PurchaseStatus status, double cost)
+        {
+            Status = status;
+            Cost = cost;
+        }
+
+        public PurchaseStatus Status { get; }
+
+        /// <summary>The price asked (paid when bought).</summary>
+        public double Cost { get; }
+
+        /// <summary>Levels gained by a level-up.</summary>
+        public int Levels { get; init; }
+
+        /// <summary>Big upgrades inside the levels bought.</summary>
+        public int BigUpgrades { get; init; }
+
+        /// <summary>The big-upgrade rewards being collected.</summary>
+        public Task<RewardResponse[]> Rewards { get; init; } = NoRewards;
+
+        public bool IsBought => Status == PurchaseStatus.Bought;
+
+        /// <summary>Pays the cost from the factory's default inventory and then runs the change; short money changes
+        /// nothing. A cost that is negative or not a number is never charged: it would pay the player instead.</summary>
+        public static StationPurchase Pay(FactoryState? factory, double cost, OriginTrack origin, string tag, Func<StationPurchase> apply) =>
+            Pay(factory, factory?.DefaultInventoryState, cost, origin, tag, apply);
+
+        /// <summary>The same, paid from another inventory.</summary>
+        public static StationPurchase Pay(FactoryState? factory, IInventoryState? money, double cost, OriginTrack origin, string tag,
+            Func<StationPurchase> apply)
+        {
+            if (factory is null || money is null || !double.IsFinite(cost) || cost < 0) return Unavailable;
+            if (!money.Has(cost)) return new StationPurchase(PurchaseStatus.NotEnoughMoney, cost);
+            using var _ = factory.LockState(tag);
+            if (!money.Substract(cost, origin)) return new StationPurchase(PurchaseStatus.NotEnoughMoney, cost);
+            return apply();
+        }
+
+        internal static Task<RewardResponse[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin)
+        {
+            if (rewards is null || rewards.Count == 0) return NoRewards;
+            var collecting = new Task<RewardResponse>[rewards.Count];
+            for (var i = 0; i < rewards.Count; i++) collecting[i] = rewards[i].Collect(CollectMethod.Normal, origin);
+            return Task.WhenAll(collecting);
+        }
+    }
+}

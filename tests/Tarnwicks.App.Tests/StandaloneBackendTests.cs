@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Tarnwicks.App.Tests;
+
+/// <summary>The game's "--backend" mode, as a service manager or a terminal stops it.</summary>
+public sealed class StandaloneBackendTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task The_standalone_server_stops_cleanly_on_a_signal(string signal)
+    {
+        var data = Directory.CreateTempSubdirectory("tw-standalone-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
+        };
+        foreach (var a in new[] { AppPaths.AppDll, "--backend", "--port", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment["TARNWICKS_DATA_DIR"] = data;
+        using var server = Process.Start(psi)!;
+        var stderr = server.StandardError.ReadToEndAsync();
+        try
+        {
+            string? line;
+            while ((line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && !line.StartsWith("Backend listening on ", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            var address = line["Backend listening on ".Length..];
+            using (var http = new HttpClient())
+                Assert.True((await http.GetAsync(address + "/content/BuildPreferences.json")).IsSuccessStatusCode);
+
+            using (var kill = Process.Start("kill", ["-s", signal, server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+                await kill.WaitForExitAsync();
+
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await server.WaitForExitAsync(wait.Token);
+            Assert.True(server.ExitCode == 0, $"the server exited with {server.ExitCode}: {await stderr}");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
+    }
+}
