@@ -17,6 +17,30 @@ namespace Tarnwicks.Managers
 
         private void Log(string name, Dictionary<string, object?> parameters) => mEvents.Add(new LoggedEvent(name, parameters));
 
+        public virtual void OpenNewsPopup(Tarnwicks.Config.Entity.News.NewsItemSettingCollection news, string? language) =>
+            Log("Open News", new Dictionary<string, object?>
+            {
+                ["LastestNewsIndex"] = news.Count == 0 ? 0 : news.Max(static n => n.Index),
+                ["Language"] = language,
+            });
+
+        public virtual void OpenNewsLink(Tarnwicks.Config.Entity.News.NewsSetting news, bool isUnread, string? language) =>
+            Log("Open News Link", new Dictionary<string, object?>
+            {
+                ["Index"] = news.Index,
+                ["URL"] = news.Action?.URL,
+                ["Language"] = language,
+                ["IsUnread"] = isUnread,
+            });
+
+        public virtual void OnAnniversaryCelebrationRewardsClaimed(IEnumerable<Tarnwicks.Config.Entity.Rewards.BaseRewardSetting> rewards)
+        {
+            var parameters = new Dictionary<string, object?>();
+            foreach (var reward in rewards)
+                if (reward is not null) parameters[reward.CombineID] = reward.GetRewardAmount();
+            Log("Anniversary Celebration", parameters);
+        }
+
         /// <summary>A gain of a tracked currency with a reason is logged; anything else is ignored.</summary>
         public virtual void OnInventoryGain(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
             LogInventory("Inventory Gain", reason, sourceID, setting, amount);

@@ -17,7 +17,7 @@ public class TestComicTrigger : WaterfallSingleTriggerPopupSetting
     public Exception? Failure;
     public int Shown;
 
-    protected override Task ShowComicAsync()
+    protected override Task ShowComicAsync(GameScene scene)
     {
         Shown++;
         if (Failure is not null) throw Failure;

@@ -4,6 +4,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
 
 namespace Tarnwicks.Config.Entity
 {
@@ -59,14 +60,24 @@ namespace Tarnwicks.Config.Entity
         /// so quitting while it is open shows it again at the next start.</summary>
         public override async Task ShowPopup(Action ReturnCallback)
         {
-            if (SceneManager is null || !SceneManager.IsScene<Tarnwicks.Scenes.GameScene>(null)) return;
-            await ShowComicAsync();
+            Tarnwicks.Scenes.GameScene? scene = null;
+            if (SceneManager is null || !SceneManager.IsScene<Tarnwicks.Scenes.GameScene>(s => scene = s)) return;
+            await ShowComicAsync(scene!);
             ReturnCallback();
             if (State is { } state) state.HasTriggered = true;
         }
 
-        /// <summary>Shows the comic popup; the task ends when it hides.</summary>
-        protected virtual Task ShowComicAsync() => Task.CompletedTask;
+        /// <summary>Shows the comic popup from its own asset (the trigger's, or the default one); the task ends when it hides.</summary>
+        protected virtual async Task ShowComicAsync(Tarnwicks.Scenes.GameScene scene)
+        {
+            if (scene.DiContainer?.Resolve<PopupManager>() is not { } popups)
+                throw new InvalidOperationException("The game scene has no popup manager.");
+            await popups.ShowPopupAsync<Tarnwicks.UI.WaterfallSingleTriggerPopup>(async popup =>
+            {
+                if (popup is null) throw new InvalidOperationException("The comic popup could not be loaded.");
+                await popup.Show(this);
+            }, new AsyncPopupParameters { OverrideSkinName = string.IsNullOrEmpty(AddressableID) ? null : AddressableID });
+        }
     }
 
     /// <summary>The configuration's name for a plain comic trigger.</summary>
