@@ -23,6 +23,7 @@ namespace Tarnwicks.UI
         [SerializeField] public NewsItemComponent? PresetItem;
 
         private ObjectPooler<NewsItemComponent>? mPool;
+        private bool mHasShownList;
         protected SerializationManager? SerializationManager;
         protected NewsManager? NewsManager;
         protected LocalizationManager? LocalizationManager;
@@ -57,9 +58,8 @@ namespace Tarnwicks.UI
 
         private async Task LoadAsync()
         {
-            // The first opening shows the loader; later ones keep the rows they have while the list refreshes.
-            var hasRows = PresetContainer is { } container && container.ChildCount > 1;
-            if (!hasRows) ContainerLoader.SetActiveOptimized(true);
+            // Until a list was shown the loader stands in for it; later openings refresh under the rows they had.
+            if (!mHasShownList) ContainerLoader.SetActiveOptimized(true);
             var list = NewsManager is { } news ? await news.LoadNewsAsync() : null;
             ContainerLoader.SetActiveOptimized(false);
             if (IsMissing(this) || !IsVisible.Value) return;
@@ -80,6 +80,7 @@ namespace Tarnwicks.UI
             Pool.Sweep();
             foreach (var item in list)
                 Pool.Rent(PresetContainer, initialize: (row, _) => row.Setup(item));
+            mHasShownList = true;
             AnalyticsManager?.OpenNewsPopup(list, LocalizationManager?.ActiveLanguage.CurrentValue.Code);
             list.ReadAll();
         }
