@@ -24,24 +24,22 @@ namespace Tarnwicks.Managers
         Task<(UpdateUserDataResult? Result, BackendError? Error)> UpdateUserDataAsync(UpdateUserDataRequest request);
     }
 
-    /// <summary>The user-data calls through the backend transports.</summary>
-    public sealed class TransportAdminGiftBackend : IAdminGiftBackend
+    /// <summary>The user-data calls through the backend gateway.</summary>
+    public sealed class ServerAdminGiftBackend : IAdminGiftBackend
     {
-        private readonly BackendTransport mTransport;
+        private readonly ServerManager mServer;
 
-        public TransportAdminGiftBackend(BackendTransport transport, ReadOnlyReactiveProperty<string?> loggedUser)
+        public ServerAdminGiftBackend(ServerManager server)
         {
-            mTransport = transport;
-            LoggedUser = loggedUser;
+            mServer = server;
+            LoggedUser = server.LoggedUser.Select(static user => user?.PlayFabId).ToReadOnlyReactiveProperty(server.LoggedUser.Value?.PlayFabId);
         }
 
         public ReadOnlyReactiveProperty<string?> LoggedUser { get; }
 
-        public Task<(GetUserDataResult? Result, BackendError? Error)> GetUserDataAsync(GetUserDataRequest request) =>
-            mTransport.MakeAsync<GetUserDataRequest, GetUserDataResult>(mTransport.Client.GetUserData, request);
+        public Task<(GetUserDataResult? Result, BackendError? Error)> GetUserDataAsync(GetUserDataRequest request) => mServer.GetUserDataAsync(request);
 
-        public Task<(UpdateUserDataResult? Result, BackendError? Error)> UpdateUserDataAsync(UpdateUserDataRequest request) =>
-            mTransport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(mTransport.Client.UpdateUserData, request);
+        public Task<(UpdateUserDataResult? Result, BackendError? Error)> UpdateUserDataAsync(UpdateUserDataRequest request) => mServer.UpdateUserDataAsync(request);
     }
 
     /// <summary>Server-granted packages: operators write a JSON list under the player's user-data key "AdminReward2";
@@ -56,16 +54,17 @@ namespace Tarnwicks.Managers
         protected SerializationManager? SerializationManager;
         protected GameConfigManager? GameConfigManager;
         protected GameStateManager? GameStateManager;
-        protected IAdminGiftBackend? Backend;
+        /// <summary>Where the user data is read and deleted: the backend gateway.</summary>
+        public IAdminGiftBackend? Backend { get; set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameStateManager gameStateManager,
-            IAdminGiftBackend backend)
+            ServerManager serverManager)
         {
             SerializationManager = serializationManager;
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
-            Backend = backend;
+            if (serverManager is not null) Backend = new ServerAdminGiftBackend(serverManager);
         }
 
         /// <summary>The boot step: starts the fetch for the application's lifetime and returns at once.</summary>

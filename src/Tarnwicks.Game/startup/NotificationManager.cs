@@ -8,6 +8,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Extension;
 using Tarnwicks.IO;
 using Tarnwicks.Injection;
+using Tarnwicks.Server;
 using Tarnwicks.Services.Notifications;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity.MiniGames;
@@ -60,6 +61,9 @@ namespace Tarnwicks.Managers
         protected EventManager? EventManagerInternal;
         protected SceneManager? SceneManager;
         protected GamePrefs? GamePrefs;
+        protected ServerManager? ServerManager;
+        protected FirebaseManager? FirebaseManager;
+        protected AttributionManager? AttributionManager;
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, EventManager eventManager,
@@ -70,6 +74,14 @@ namespace Tarnwicks.Managers
             EventManagerInternal = eventManager;
             SceneManager = sceneManager;
             GamePrefs = gamePrefs;
+        }
+
+        [Inject]
+        public void ConstructPush(ServerManager serverManager, FirebaseManager firebaseManager, AttributionManager attributionManager)
+        {
+            ServerManager = serverManager;
+            FirebaseManager = firebaseManager;
+            AttributionManager = attributionManager;
         }
 
         /// <summary>The device's notification service; the desktop stand-in unless one was set.</summary>
@@ -445,6 +457,33 @@ namespace Tarnwicks.Managers
             {
                 Debugger.LogException("NotificationManager", "RegisterNotification", e);
             }
+        }
+
+        /// <summary>Registers the device's push token with the backend once per installation; a failed registration is
+        /// tried again at the next start.</summary>
+        public async Task SetupPlayFabPushNotificationAsync(CancellationToken cancellation)
+        {
+            if (GamePrefs is null || GamePrefs.GetBool(HasRegisterPushNotificationKey, false)) return;
+            if (ServerManager?.LoggedUser.Value is null) return;
+            Debugger.LogWarning("NotificationManager", "SetupPlayFabPushNotificationAsync() RequestForDeviceTokenAsync Sent");
+            var token = await RequestForDeviceTokenAsync(cancellation);
+            if (string.IsNullOrEmpty(token)) return;
+            var (_, error) = await ServerManager.RegisterPushNotification(token);
+            if (cancellation.IsCancellationRequested) return;
+            AttributionManager?.RegisterUninstall(token);
+            if (error is not null)
+            {
+                Debugger.LogWarning("NotificationManager", "SetupPlayFabPushNotificationAsync()", Newtonsoft.Json.JsonConvert.SerializeObject(error));
+                return;
+            }
+            GamePrefs.SetBool(HasRegisterPushNotificationKey, true);
+        }
+
+        /// <summary>The first non-empty push token the messaging wrapper publishes.</summary>
+        public async Task<string> RequestForDeviceTokenAsync(CancellationToken cancellation)
+        {
+            if (FirebaseManager is null) return string.Empty;
+            return await FirebaseManager.TokenRecieved.Where(static t => !string.IsNullOrEmpty(t)).FirstAsync(cancellation) ?? string.Empty;
         }
 
         private static DesktopNotificationService CreateDesktopService()

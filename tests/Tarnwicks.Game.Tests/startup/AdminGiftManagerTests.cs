@@ -48,7 +48,8 @@ public sealed class AdminGiftManagerTests : IDisposable
     public AdminGiftManagerTests()
     {
         _gifts = new GameObject("Gifts").AddComponent<AdminGiftManager>();
-        _gifts.Construct(_s.P.H.Serialization, _s.P.H.ConfigManager, _s.Manager, _backend);
+        _gifts.Construct(_s.P.H.Serialization, _s.P.H.ConfigManager, _s.Manager, null!);
+        _gifts.Backend = _backend;
     }
 
     public void Dispose() => _s.Dispose();
@@ -185,29 +186,28 @@ public sealed class AdminGiftManagerTests : IDisposable
     }
 
     [Fact]
-    public void Against_the_local_server_the_key_is_read_and_removed_through_the_transports()
+    public void Through_the_gateway_and_the_local_server_the_key_is_read_after_the_login_and_removed()
     {
         var root = Directory.CreateTempSubdirectory("tw-gifts-").FullName;
         var server = new BackendServer(new BackendServerOptions { DataDirectory = root, SettingsPath = BackendSettings.FindFile(), Log = _ => { } });
         try
         {
             var address = _s.Await(server.StartAsync(0));
-            var settings = BackendSettings.Load(BackendSettings.FindFile()).Resolve(address);
-            var http = new HttpClient();
-            var client = new BackendServiceClient(http, settings.ServiceHost);
-            var transport = new BackendTransport(http, client, new AlwaysOnline());
-            var (login, _) = _s.Await(transport.MakeAsync<LoginWithCustomIDRequest, LoginResult>(client.LoginWithCustomID,
+            var gateway = new GameObject("Server").AddComponent<ServerManager>();
+            gateway.ConstructBackend(new HttpClient(), BackendSettings.Load(BackendSettings.FindFile()).Resolve(address), new GamePrefs(_s.Store));
+            var (login, _) = _s.Await(gateway.Transport.MakeAsync<LoginWithCustomIDRequest, LoginResult>(gateway.Client.LoginWithCustomID,
                 new LoginWithCustomIDRequest { CustomId = "gifts-" + Guid.NewGuid().ToString("N"), CreateAccount = true }));
-            _s.Await(transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(client.UpdateUserData,
-                new UpdateUserDataRequest { Data = new() { [AdminGiftManager.Key] = List(Gift("main", 10)) } }));
+            _s.Await(gateway.UpdateUserDataAsync(new UpdateUserDataRequest { Data = new() { [AdminGiftManager.Key] = List(Gift("main", 10)) } }));
 
-            var user = new ReactiveProperty<string?>(login!.PlayFabId);
-            _gifts.Construct(_s.P.H.Serialization, _s.P.H.ConfigManager, _s.Manager, new TransportAdminGiftBackend(transport, user));
-            Assert.True(_s.Await(_gifts.Execute(user.Value!, _s.Player, _s.P.Config, CancellationToken.None)));
+            _gifts.Construct(_s.P.H.Serialization, _s.P.H.ConfigManager, _s.Manager, gateway);
+            var run = _gifts.StartAsync(CancellationToken.None);
+            _s.P.H.Scope.Frames(3);
+            Assert.Null(_s.Player.AdminReward);
+            gateway.LoggedUser.Value = login;
+            _s.Await(run);
             Assert.Single(_s.Player.AdminReward!);
 
-            var (after, _) = _s.Await(transport.MakeAsync<GetUserDataRequest, GetUserDataResult>(client.GetUserData,
-                new GetUserDataRequest { Keys = new List<string> { AdminGiftManager.Key } }));
+            var (after, _) = _s.Await(gateway.GetUserDataAsync(new GetUserDataRequest { Keys = new List<string> { AdminGiftManager.Key } }));
             Assert.False(after!.Data?.ContainsKey(AdminGiftManager.Key) ?? false);
         }
         finally
