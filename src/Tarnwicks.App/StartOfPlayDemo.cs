@@ -1,4 +1,5 @@
 using R3;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Core;
 using Tarnwicks.Engine;
@@ -23,8 +24,22 @@ public sealed class StartOfPlayDemo : Behaviour
     [SerializeField] public UIButtonRenderer? ButtonNews;
     [SerializeField] public UIButtonRenderer? ButtonLanguage;
     [SerializeField] public UIButtonRenderer? ButtonComic;
+    [SerializeField] public UIButtonRenderer? ButtonInformation;
+
+    /// <summary>The premium currency as the information popup explains it, with one action.</summary>
+    private sealed class DemoGems(LocalizationManager localization) : IInventoryItem, IShoppable
+    {
+        public ContentText? Title { get; } = localization.CreateContentText("@Content.Popup.ItemInformation.Title");
+        public ContentText? InformationText { get; } = localization.CreateContentText("@Content.Notification.FactoryIdle.Cap");
+        public double DollarValue => 0;
+        public bool SupportDiscount => false;
+        public Task<Tarnwicks.Config.Entity.Rewards.RewardResponse> Shop(double Count, Tarnwicks.Utils.OriginTrack OriginateParameter) => throw new NotSupportedException();
+        public ButtonParameter[] GetInformationPopupButtons() =>
+            new[] { new ButtonParameter { Caption = new Tarnwicks.Localization.ContentTextComponent("Popup.News.Title"), ClosePopupBeforePerformingAction = true } };
+    }
 
     private PopupManager? mPopups;
+    private LocalizationManager? mLocalization;
 
     public sealed class Installer : BaseSceneInstaller<GameScene>
     {
@@ -41,6 +56,8 @@ public sealed class StartOfPlayDemo : Behaviour
     public static GameObject Build()
     {
         FirstScreen.PrepareTheme();
+        // The amounts' notation comes with the configuration; the demo has none, so it sets the plain one.
+        _ = new Tarnwicks.Numerics.RemoteCurrencyFormatter();
         StartOfPlayPopupTemplates.Register(AssetSystem.Current.Catalogue);
         return SceneTemplate.Instantiate();
     }
@@ -60,6 +77,7 @@ public sealed class StartOfPlayDemo : Behaviour
         demo.ButtonNews = MenuButton(b, factory, "News", "Popup.News.Title", UIColors.Secondary, -300);
         demo.ButtonLanguage = MenuButton(b, factory, "Language", "Popup.Language.Title", UIColors.Primary, -470);
         demo.ButtonComic = MenuButton(b, factory, "Comic", "Popup.Waterfall.Welcome.Title", UIColors.Boost, -640);
+        demo.ButtonInformation = MenuButton(b, factory, "Information", "Popup.ItemInformation.Title", UIColors.Premium, -810);
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
@@ -81,7 +99,11 @@ public sealed class StartOfPlayDemo : Behaviour
     }
 
     [Inject]
-    public void Construct(PopupManager popups) => mPopups = popups;
+    public void Construct(PopupManager popups, LocalizationManager localization)
+    {
+        mPopups = popups;
+        mLocalization = localization;
+    }
 
     protected override void OnEnable()
     {
@@ -91,6 +113,8 @@ public sealed class StartOfPlayDemo : Behaviour
             d.mPopups?.ShowPopupAsync<LanguageSelectPopup>(p => p?.Show()).ForgetWithException(), this);
         ButtonComic?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, d) =>
             d.mPopups?.ShowPopupAsync<WaterfallSingleTriggerPopup>(p => { p?.Show(new Single_Trigger_Popup_Setting()); }).ForgetWithException(), this);
+        ButtonInformation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, d) =>
+            d.mPopups?.ShowPopupAsync<ItemInformationPopup>(p => p?.Show(new DemoGems(d.mLocalization!), 1250)).ForgetWithException(), this);
     }
 
     protected override void Update()

@@ -14,6 +14,10 @@ using Tarnwicks.Server;
 using Tarnwicks.State;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
+using Tarnwicks.Config;
+using Tarnwicks.Scenes;
+using Tarnwicks.Utils;
+using Tarnwicks.Config.Entity.Rewards;
 
 namespace Tarnwicks.Game.Tests.UI;
 
@@ -44,7 +48,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
             new BackendSettings { ContentHost = _server.Address + "content" },
             new WebFetcher(new HttpClient(), new AlwaysOnline(), new CurrentEngineDecoder()));
         StartOfPlayPopupTemplates.Register(AssetSystem.Current.Catalogue);
-        _h.Frames(2);
+        // The news manager's own load at start is done before a test's loads begin.
+        _h.Scope.FramesUntil(() => Service<NewsManager>().NewsCollection.Value is not null);
     }
 
     private (int, byte[]) Gate(Func<(int, byte[])> answer)
@@ -125,6 +130,7 @@ public sealed class StartOfPlayPopupTests : IDisposable
     public void Without_any_news_the_popup_closes()
     {
         Player(0);
+        Service<NewsManager>().NewsCollection.Value = null;
         _newsStatus = 500;
         var popup = Open<NewsPopup>(p => p.Show());
         _h.Scope.FramesUntil(() => popup.IsMissing() || !popup.IsVisible.Value);
@@ -207,5 +213,57 @@ public sealed class StartOfPlayPopupTests : IDisposable
         _h.Frames(2);
         Assert.True(shown.IsCompleted);
         Assert.False(stories.PauseLock.IsLocked);
+    }
+
+    /// <summary>An item with a title, a text and the buttons the test gives it.</summary>
+    private sealed class TestItem : IInventoryItem, IShoppable
+    {
+        public ButtonParameter[] Buttons = Array.Empty<ButtonParameter>();
+        public ContentText? Title { get; } = new() { StaticText = "Gems" };
+        public ContentText? InformationText { get; } = new() { StaticText = "Rare stones." };
+        public double DollarValue => 0;
+        public bool SupportDiscount => false;
+        public Task<RewardResponse> Shop(double Count, OriginTrack OriginateParameter) => throw new NotSupportedException();
+        public ButtonParameter[] GetInformationPopupButtons() => Buttons;
+    }
+
+    private ItemInformationButton[] Buttons(ItemInformationPopup popup) =>
+        popup.ContainerButtons!.GetComponentsInChildren<ItemInformationButton>(includeInactive: false).ToArray();
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1250, 2)]
+    public void The_information_shows_the_item_its_amount_when_owned_and_its_buttons_when_it_has_some(double owned, int buttons)
+    {
+        var icon = new Sprite("test-icon", _h.Scope.E.Backend.CreateTexture("test-icon", 1, 1, new byte[4]));
+        var item = new TestItem { Buttons = Enumerable.Range(0, buttons).Select(i => new ButtonParameter { IconKey = i == 0 ? "shop" : "none" }).ToArray() };
+        var popup = Open<ItemInformationPopup>(p =>
+        {
+            p.IconCollection = new[] { new IconCollection { Key = "shop", Icon = icon } };
+            p.Show(item, owned);
+        });
+        Assert.Equal("Gems", popup.TextTitle!.Value);
+        Assert.Equal("Rare stones.", popup.TextDescription!.Value);
+        Assert.Equal(owned > 0, popup.ContainerInventoryCount!.ActiveSelf);
+        if (owned > 0) Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(1250, 0), popup.TextInventoryCount!.Value);
+        Assert.Equal(buttons > 0, popup.ContainerButtons!.ActiveSelf);
+        var rows = Buttons(popup);
+        Assert.Equal(buttons, rows.Length);
+        Assert.Equal(Enumerable.Range(0, buttons).Select(i => i == 0), rows.Select(r => r.ImageIcon!.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_runs_its_action_with_the_game_scene_and_closes_the_popup_first_only_when_asked(bool close)
+    {
+        GameScene? given = null;
+        var item = new TestItem { Buttons = new[] { new ButtonParameter { ClosePopupBeforePerformingAction = close, CallBack = s => given = s } } };
+        var popup = Open<ItemInformationPopup>(p => p.Show(item, 1));
+        _h.Frames(12);
+        _h.Tap(UIHarness.Centre(Buttons(popup)[0].ButtonConfirmation!));
+        _h.Frames(2);
+        Assert.Same(_h.Scene, given);
+        Assert.Equal(!close, !popup.IsMissing() && popup.IsVisible.Value);
     }
 }

@@ -12,7 +12,9 @@ namespace Tarnwicks.UI
         public static readonly ViewTemplate Language = new(PopupManager.RemotePopupPrefix + nameof(LanguageSelectPopup), BuildLanguage, activeOnInstantiate: false);
         public static readonly ViewTemplate Comic = new(PopupManager.RemotePopupPrefix + nameof(WaterfallSingleTriggerPopup), BuildComic, activeOnInstantiate: false);
 
-        public static IEnumerable<ViewTemplate> All => new[] { News, Language, Comic };
+        public static readonly ViewTemplate ItemInformation = new(PopupManager.RemotePopupPrefix + nameof(ItemInformationPopup), BuildItemInformation, activeOnInstantiate: false);
+
+        public static IEnumerable<ViewTemplate> All => new[] { News, Language, Comic, ItemInformation };
 
         /// <summary>Files the templates once.</summary>
         public static void Register(AssetCatalogue catalogue)
@@ -111,6 +113,48 @@ namespace Tarnwicks.UI
             item.Button = button;
             item.ContainerSelected = selected.GameObject;
             popup.PresetItem = item;
+            return root;
+        }
+
+        private static UINode BuildItemInformation(UIBuilder b)
+        {
+            var root = b.Root(nameof(ItemInformationPopup)).Add<ItemInformationPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.ItemInformation.Title", height: 1000);
+            popup.TextTitle = frame.Title;
+            var icon = frame.Body.Child("Icon").Anchor(AnchorPreset.Top, 0, 0, 220, 220).Image(b.Color("track", UIColors.Track), ImageShape.Circle, edge: 6);
+            icon.Child("Picture").Stretch(30, 30, 30, 30).Sprite(b.Sprites.Get(GeneratedSprites.Gem), UIColors.Premium, out var picture);
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            popup.ContainerIcon = icon.GameObject;
+            popup.ImageIcon = picture;
+            var owned = frame.Body.Child("Owned", active: false).Anchor(AnchorPreset.StretchTop, 0, -240, 0, 70);
+            Label(owned.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 440, 0), b, "Popup.ItemInformation.Owned",
+                b.FontSize("body", 36), b.Color("text", UIColors.Ink), TextAnchor.MiddleRight);
+            popup.TextInventoryCount = Literal(owned.Child("Amount").Anchor(AnchorPreset.StretchRight, 0, 0, 340, 0), b.FontSize("heading", 46),
+                b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft, bold: true);
+            popup.ContainerInventoryCount = owned.GameObject;
+            popup.TextDescription = Literal(frame.Body.Child("Description").Stretch(0, 330, 0, 200), b.FontSize("body", 36), b.Color("text", UIColors.Ink), TextAnchor.UpperCenter);
+            popup.TextDescription.Wrap = true;
+            var buttons = frame.Body.Child("Buttons", active: false).Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 150)
+                .Add<HorizontalLayoutGroup>(g =>
+                {
+                    g.Spacing = 24;
+                    g.ChildControlWidth = true;
+                    g.ChildControlHeight = true;
+                    g.ChildForceExpandWidth = true;
+                    g.ChildForceExpandHeight = true;
+                });
+            var row = buttons.Child("Action").Panel(b.Color("action", UIColors.Primary), out var face, edge: 8)
+                .Add<UIButtonRenderer>(out var button).Add<ItemInformationButton>(out var action);
+            button.TargetGraphic = face;
+            row.Child("Icon", active: false).Anchor(AnchorPreset.Left, 20, 4, 90, 90).Sprite(null, Color.White, out var actionIcon)
+                .Do(() => actionIcon.RaycastTarget = false);
+            action.ImageIcon = actionIcon;
+            action.TestMessage = Literal(row.Child("Caption").Stretch(110, 8, 20, 16), b.FontSize("label", 40), Color.White, bold: true);
+            action.TestMessage.BestFit = true;
+            action.ButtonConfirmation = button;
+            popup.ContainerButtons = buttons.GameObject;
+            popup.ItemInformationButtonPreset = action;
             return root;
         }
 
