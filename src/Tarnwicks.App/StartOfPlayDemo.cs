@@ -1,16 +1,12 @@
 using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
-using Tarnwicks.Core;
 using Tarnwicks.Engine;
-using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
-using Tarnwicks.IO;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes;
-using Tarnwicks.Server;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.App;
@@ -41,24 +37,13 @@ public sealed class StartOfPlayDemo : Behaviour
     private PopupManager? mPopups;
     private LocalizationManager? mLocalization;
 
-    public sealed class Installer : BaseSceneInstaller<GameScene>
-    {
-        public override void InstallBindings()
-        {
-            var http = new HttpClient();
-            var settings = BackendSettings.Load().Resolve(BackendHost.Address ?? "http://127.0.0.1:1");
-            Container.Bind<BackendSettings>().FromInstance(settings).AsSingle();
-            Container.Bind<WebFetcher>().FromInstance(new WebFetcher(http, new AlwaysOnline(), new EngineTextureDecoder(GameEngine.Require().Backend))).AsSingle();
-            base.InstallBindings();
-        }
-    }
+    public sealed class Installer : BaseSceneInstaller<GameScene> { }
 
     public static GameObject Build()
     {
         FirstScreen.PrepareTheme();
         // The amounts' notation comes with the configuration; the demo has none, so it sets the plain one.
         _ = new Tarnwicks.Numerics.RemoteCurrencyFormatter();
-        StartOfPlayPopupTemplates.Register(AssetSystem.Current.Catalogue);
         return SceneTemplate.Instantiate();
     }
 
@@ -81,8 +66,6 @@ public sealed class StartOfPlayDemo : Behaviour
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
-        root.Child("NewsManager").Add<NewsManager>();
-        root.Child("RemoteSpriteManager").Add<RemoteSpriteManager>();
         return root;
     });
 

@@ -46,7 +46,7 @@ namespace Tarnwicks.Managers
     /// once a boot, as soon as the player is logged in, the list is merged into the player state, where it waits for the
     /// game scene's admin-reward popup. The key is deleted only after the merged state was saved, and every package's
     /// id is remembered in the state, so a delivery that arrives again (a failed deletion) grants nothing.</summary>
-    public class AdminGiftManager : BaseMonoManager
+    public class AdminGiftManager : BaseMonoManager, Tarnwicks.Scenes.Bootup.Loader.IAdminGiftSource
     {
         public const string Key = "AdminReward2";
         public const string LoaderName = "AdminGiftLoader";
@@ -73,6 +73,8 @@ namespace Tarnwicks.Managers
             var lifetime = GameConfigManager?.AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
             StartAsync(lifetime).ForgetWithException();
         }
+
+        public Task FetchAdminGiftsAsync(CancellationToken cancellation) => StartAsync(cancellation);
 
         /// <summary>Waits until a player state, a configuration and a logged-in user are all there, then fetches and merges.</summary>
         public async Task StartAsync(CancellationToken cancellation)

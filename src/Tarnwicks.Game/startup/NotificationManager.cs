@@ -39,7 +39,7 @@ namespace Tarnwicks.Managers
 
     /// <summary>Schedules the device's local notifications while the game is in the background: gathered from the
     /// game's state when it pauses or quits, all cancelled when it comes back and when it starts.</summary>
-    public class NotificationManager : BaseMonoManager
+    public class NotificationManager : BaseMonoManager, Tarnwicks.Scenes.Bootup.Loader.IPushRegistration
     {
         public const string ChannelID = "channel1";
         public const string SmallIcon = "icon_small";
@@ -478,6 +478,8 @@ namespace Tarnwicks.Managers
             }
             GamePrefs.SetBool(HasRegisterPushNotificationKey, true);
         }
+
+        public Task RegisterPushAsync(CancellationToken cancellation) => SetupPlayFabPushNotificationAsync(cancellation);
 
         /// <summary>The first non-empty push token the messaging wrapper publishes.</summary>
         public async Task<string> RequestForDeviceTokenAsync(CancellationToken cancellation)
