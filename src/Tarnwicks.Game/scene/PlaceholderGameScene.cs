@@ -95,6 +95,7 @@ namespace Tarnwicks.Scenes
             popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
             root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
             root.Child("Scene").Add<PlaceholderGameScene>();
+            root.Child("WaterfallPopupController").Add<Tarnwicks.UI.WaterfallPopupController>();
             return root;
         });
     }
