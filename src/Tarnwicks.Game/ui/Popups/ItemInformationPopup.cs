@@ -52,16 +52,8 @@ namespace Tarnwicks.UI
             SerializationManager = serializationManager;
         }
 
-        public ObjectPooler<ItemInformationButton> Pool
-        {
-            get
-            {
-                if (mPool is not null) return mPool;
-                mPool = SerializationManager is { } s ? s.Create(() => new ObjectPooler<ItemInformationButton>()) : new ObjectPooler<ItemInformationButton>();
-                if (ItemInformationButtonPreset is { } preset && preset.Transform.Parent is { } parent) mPool.Setup(parent, preset, 5);
-                return mPool;
-            }
-        }
+        public ObjectPooler<ItemInformationButton> Pool =>
+            mPool ??= ObjectPooler<ItemInformationButton>.Create(SerializationManager, ItemInformationButtonPreset?.Transform.Parent, ItemInformationButtonPreset, 5);
 
         public void Show(IInventoryItem Item, double InventoryCount)
         {

@@ -28,16 +28,8 @@ namespace Tarnwicks.UI
             GameConfigManager = gameConfigManager;
         }
 
-        public ObjectPooler<SelectLanguageItem> Pool
-        {
-            get
-            {
-                if (mPool is not null) return mPool;
-                mPool = SerializationManager is { } s ? s.Create(() => new ObjectPooler<SelectLanguageItem>()) : new ObjectPooler<SelectLanguageItem>();
-                if (PresetItem is not null && PresetItem.Transform.Parent is { } parent) mPool.Setup(parent, PresetItem, 1, new OrderAsLast());
-                return mPool;
-            }
-        }
+        public ObjectPooler<SelectLanguageItem> Pool =>
+            mPool ??= ObjectPooler<SelectLanguageItem>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, 1, new OrderAsLast());
 
         public void Show() => ShowInternal();
 

@@ -37,16 +37,7 @@ namespace Tarnwicks.UI
         }
 
         /// <summary>Rows made under the list, one ahead.</summary>
-        public ObjectPooler<NewsItemComponent> Pool
-        {
-            get
-            {
-                if (mPool is not null) return mPool;
-                mPool = SerializationManager is { } s ? s.Create(() => new ObjectPooler<NewsItemComponent>()) : new ObjectPooler<NewsItemComponent>();
-                if (PresetContainer is not null && PresetItem is not null) mPool.Setup(PresetContainer, PresetItem, 1);
-                return mPool;
-            }
-        }
+        public ObjectPooler<NewsItemComponent> Pool => mPool ??= ObjectPooler<NewsItemComponent>.Create(SerializationManager, PresetContainer, PresetItem, 1);
 
         public void Show() => ShowInternal();
 
