@@ -19,7 +19,6 @@ using Tarnwicks.Serialization;
 using Tarnwicks.Server;
 using Tarnwicks.Shop;
 using Tarnwicks.Skin;
-using Tarnwicks.Story;
 using Tarnwicks.State;
 using Tarnwicks.UI;
 
@@ -41,8 +40,8 @@ namespace Tarnwicks.Startup
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
-            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager),
-            typeof(NewsManager), typeof(AdminGiftManager), typeof(FirebaseManager), typeof(AttributionManager), typeof(TutorialController),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
+            typeof(NewsManager), typeof(AdminGiftManager),
         };
 
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
@@ -82,7 +81,7 @@ namespace Tarnwicks.Startup
             RemoteAssetCatalogue.Register(catalogue);
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
-            PlaceholderGameScene.Register(catalogue);
+            GameSceneTemplate.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");

@@ -52,6 +52,7 @@ namespace Tarnwicks.UI
 
         protected override void OnActivate()
         {
+            StoryController ??= PopupManager?.GameScene?.StoryController;
             StoryLock = StoryController?.PauseLock.Lock(StoryLockTag);
             IsStoryFinished = false;
             foreach (var strip in ComicStrips)
