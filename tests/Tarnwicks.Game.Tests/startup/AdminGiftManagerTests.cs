@@ -63,7 +63,7 @@ public sealed class AdminGiftManagerTests : IDisposable
 
     private JArray? SavedGifts()
     {
-        var text = new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY, "");
+        var text = _s.IO.LoadState() ?? "";
         return text.Length == 0 ? null : JObject.Parse(text)["adminReward"] as JArray;
     }
 

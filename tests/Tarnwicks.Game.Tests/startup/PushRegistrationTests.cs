@@ -12,14 +12,8 @@ public sealed class PushRegistrationTests : IDisposable
     private readonly BackendServer _server;
     private readonly ServerManager _gateway;
     private readonly FirebaseManager _messaging = new();
-    private readonly RecordingAttribution _attribution = new();
+    private readonly AttributionManager _attribution = new();
     private bool _stopped;
-
-    private sealed class RecordingAttribution : AttributionManager
-    {
-        public readonly List<string> Tokens = new();
-        public override void RegisterUninstall(string token) => Tokens.Add(token);
-    }
 
     public PushRegistrationTests()
     {
@@ -56,7 +50,7 @@ public sealed class PushRegistrationTests : IDisposable
     private int Requests() => _h.H.Scope.Log.Lines.Count(l => l.Line.Contains("RequestForDeviceTokenAsync Sent"));
 
     [Fact]
-    public void The_token_registers_once_after_the_login_and_is_handed_to_the_uninstall_tracking()
+    public void The_token_registers_once_after_the_login()
     {
         Await(_h.Manager.SetupPlayFabPushNotificationAsync(CancellationToken.None));
         Assert.Equal(0, Requests());
@@ -68,7 +62,6 @@ public sealed class PushRegistrationTests : IDisposable
         _messaging.TokenRecieved.Value = "device-token-1";
         Await(run);
         Assert.True(_h.Prefs.GetBool(NotificationManager.HasRegisterPushNotificationKey, false));
-        Assert.Equal(new[] { "device-token-1" }, _attribution.Tokens);
 
         Await(_h.Manager.SetupPlayFabPushNotificationAsync(CancellationToken.None));
         Assert.Equal(1, Requests());

@@ -48,6 +48,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
             new BackendSettings { ContentHost = _server.Address + "content" },
             new WebFetcher(new HttpClient(), new AlwaysOnline(), new CurrentEngineDecoder()));
         StartOfPlayPopupTemplates.Register(AssetSystem.Current.Catalogue);
+        // The analytics' default parameters read the played factory's state.
+        Service<DiContainer>().Inject(_h.Factory);
         // The news manager's own load at start is done before a test's loads begin.
         _h.Scope.FramesUntil(() => Service<NewsManager>().NewsCollection.Value is not null);
     }
@@ -65,7 +67,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
         _server.Dispose();
     }
 
-    private T Service<T>() where T : class => ProjectContext.Instance.Container.Resolve<T>()!;
+    // What the game scene's views are given.
+    private T Service<T>() where T : class => _h.Scene.DiContainer!.Resolve<T>()!;
 
     private T Open<T>(Action<T> show) where T : BasePopup
     {
@@ -79,7 +82,7 @@ public sealed class StartOfPlayPopupTests : IDisposable
     {
         var state = Service<SerializationManager>().Create<PlayerState>();
         state.NewsReadIndex.Value = readIndex;
-        _h.State.PlayerState = state;
+        Service<GameStateManager>().PlayerState = state;
         return state;
     }
 
@@ -108,7 +111,7 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.Equal(new[] { "Old", "New" }, rows.Select(r => r.TextTitle!.Value));
         Assert.Equal(new[] { false, true }, rows.Select(r => r.ContainerNotification!.ActiveSelf));
         Assert.Equal(2, player.NewsReadIndex.Value);
-        Assert.Contains(Service<AnalyticsManager>().Events, e => e.Name == "Open News" && Equals(e.Parameters["LastestNewsIndex"], 2));
+        Assert.Contains(Service<AnalyticsManager>().Events, e => e.Name == "Open News" && Convert.ToInt32(e.Parameters["LastestNewsIndex"], System.Globalization.CultureInfo.InvariantCulture) == 2);
         _h.Scope.FramesUntil(() => rows[1].Banner!.GameObject.ActiveSelf);
         Assert.NotNull(rows[1].Banner!.Sprite);
         Assert.False(rows[0].Banner!.GameObject.ActiveSelf);

@@ -72,7 +72,15 @@ namespace Tarnwicks.UI
             foreach (var item in list)
                 Pool.Rent(PresetContainer, initialize: (row, _) => row.Setup(item));
             mHasShownList = true;
-            AnalyticsManager?.OpenNewsPopup(list, LocalizationManager?.ActiveLanguage.CurrentValue.Code);
+            // A failing report must not keep the news unread.
+            try
+            {
+                AnalyticsManager?.OpenNewsPopup(list, LocalizationManager?.ActiveLanguage.CurrentValue.Code);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException("NewsPopup", "Setup", e);
+            }
             list.ReadAll();
         }
     }
