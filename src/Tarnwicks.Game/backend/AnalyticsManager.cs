@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
@@ -102,6 +103,9 @@ namespace Tarnwicks.Managers
                 ["Influence Required"] = row?.InfluenceRequired,
                 ["Card Required"] = row?.CardRequired,
             });
+
+        public virtual void OnBriefcaseCollected(string? briefcaseID, RewardResponseItem[] items) =>
+            Log("Briefcase Collected", new Dictionary<string, object?> { ["Briefcase"] = briefcaseID, ["Items"] = items.Length });
 
         public virtual void OnPanoramaReward(ICardSetting card, IBaseEntitySetting element, double amount) =>
             Log("Panorama Reward", new Dictionary<string, object?> { ["Card"] = card.ID, ["Reward"] = element.ID, ["Amount"] = amount });
