@@ -40,7 +40,7 @@ namespace Tarnwicks.Startup
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
-            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
         };
 
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
@@ -79,7 +79,7 @@ namespace Tarnwicks.Startup
             RemoteAssetCatalogue.Register(catalogue);
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
-            PlaceholderGameScene.Register(catalogue);
+            GameSceneTemplate.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");
