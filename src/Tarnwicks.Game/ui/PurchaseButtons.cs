@@ -25,18 +25,6 @@ namespace Tarnwicks.UI
         public Action? CallBack;
     }
 
-    /// <summary>An extra button of the item-information popup.</summary>
-    public class ButtonParameter
-    {
-        public string? IconKey;
-        public ContentTextComponent? Caption;
-        public Action<GameScene>? CallBack;
-        public bool ClosePopupBeforePerformingAction = true;
-
-        public bool HasIcon => !string.IsNullOrEmpty(IconKey);
-        public bool HasCaption => Caption is not null;
-    }
-
     /// <summary>A button that shows a cost, greys out while it cannot be paid, and on a tap spends the cost and then
     /// calls its owner. A tap whose spending fails (the amount fell meanwhile) calls nothing.</summary>
     public abstract class BaseButtonPurchase<T> : Behaviour where T : Component
