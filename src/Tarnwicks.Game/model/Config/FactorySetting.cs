@@ -38,7 +38,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("warehouse")] public WarehouseUpgradeSetting[]? WarehouseUpgrades;
         [JsonProperty("market")] public MarketUpgradeSetting[]? MarketUpgrades;
         [JsonProperty("resource")] public FactoryResourceSetting[]? Resources;
-        [JsonProperty("briefcase")] public BriefcaseSetting[]? Briefcases;
+        [JsonProperty("briefcase")] public Tarnwicks.Config.Entity.Briefcase.FactoryStatelessBriefcaseSetting[]? Briefcases;
         [JsonProperty("season")] public SeasonSetting[]? Seasons;
         [JsonProperty("barrier")] public BarrierSetting[]? Barriers;
         [JsonProperty("card")] public ICardSetting[]? Cards;
