@@ -48,6 +48,7 @@ namespace Tarnwicks.Scenes
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
+            root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             return root;
         });
 
