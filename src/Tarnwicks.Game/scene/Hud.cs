@@ -99,8 +99,6 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The prestige currency of the main factory, also inside events.</summary>
     public class DiamondHUDComponent : Behaviour, IInventoryComponent
     {
-        private const string LogTag = nameof(DiamondHUDComponent);
-
         [SerializeField] public Text? TextDiamondValue;
         [SerializeField] public UIButtonRenderer? InfoButton;
         public PopupManager? PopupManager;
@@ -129,9 +127,13 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDisable() => mShown.Clear();
 
-        /// <summary>The item information of the played factory's prestige currency; its popup comes later.</summary>
-        protected virtual void ShowInformation() =>
-            Debugger.Log(LogTag, "No item information popup yet", GameStateManager?.PlayedFactory?.DefaultAscensionInventory?.ID);
+        /// <summary>The item information of the played factory's prestige currency, with what its counter shows.</summary>
+        protected virtual void ShowInformation()
+        {
+            if (GameStateManager?.PlayedFactory?.DefaultAscensionInventory is not IInventoryItem item) return;
+            var amount = GameStateManager.PlayedFactory.DefaultAscensionInventory.State?.InventoryToDisplay.CurrentValue ?? 0;
+            PopupManager?.GetPopup<ItemInformationPopup>()?.Show(item, amount);
+        }
     }
 
     /// <summary>The idle income per minute.</summary>

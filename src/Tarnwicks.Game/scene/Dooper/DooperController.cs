@@ -147,7 +147,7 @@ namespace Tarnwicks.Skin.Entity
                         ShowBeforeDooperX = 0.1f, ShowBeforeDooperY = 0.45f,
                     });
                     if (element is IInventorySetting inventory)
-                        response.OnComplete(() => SoundsManager?.PlaySound(CollectSoundName(inventory)));
+                        response.OnComplete(() => SoundsManager?.PlaySound(inventory.GetCollectSoundName()));
                 }
                 if (element is ICardSetting card)
                 {
@@ -161,13 +161,6 @@ namespace Tarnwicks.Skin.Entity
                     spacing += 0.25f;
                 }
             }
-        }
-
-        private static string CollectSoundName(IInventorySetting inventory)
-        {
-            var id = inventory.ID;
-            var dash = id.LastIndexOf('-');
-            return (dash < 0 ? id : id[(dash + 1)..]) + "[Collected]";
         }
 
         /// <summary>Card icons land on the game skin's collection button of their kind; until the floor has those

@@ -31,6 +31,7 @@ namespace Tarnwicks.Config.Entity
         double GetReward(double Value, double Minimum);
         string GetPercentageRewardText(double Value, double Minimum);
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
+        string GetCollectSoundName();
     }
 
     public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
@@ -115,19 +116,6 @@ namespace Tarnwicks.Config.Entity
             var (handle, skin) = await skins.LoadInventorySkin(SkinName!);
             return (handle, skin?.GetSprite(IconSize.Small));
         }
-
-        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) =>
-            GameSkinManager is { } skins && !string.IsNullOrEmpty(SkinName)
-                ? skins.AttachSkinSprite(Target, Context, skins.LoadInventorySkin, SkinName!, Size, DisplayAnimation)
-                : Disposable.Empty;
-
-        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) =>
-            GameSkinManager is { } skins && !string.IsNullOrEmpty(SkinName)
-                ? skins.AttachSkinSprite(Target, Context, skins.LoadInventorySkin, SkinName!, Size, DisplayAnimation)
-                : Disposable.Empty;
-
-        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, AppearAnimation DisplayAnimation) =>
-            AttachIcon(Target, Context, IconSize.Large, DisplayAnimation);
 
         /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
         public string GetCollectSoundName()
