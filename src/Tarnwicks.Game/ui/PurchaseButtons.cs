@@ -23,6 +23,9 @@ namespace Tarnwicks.UI
         public Action<LocalizedText?>? RefreshTextMessage;
         public PurchaseButtonInventory? CostInventory;
         public Action? CallBack;
+        /// <summary>When set, a tap buys through this (a station's buying place pays itself) instead of the button
+        /// spending the cost; the callback runs only when it answers true.</summary>
+        public Func<bool>? Purchase;
     }
 
     /// <summary>A button that shows a cost, greys out while it cannot be paid, and on a tap spends the cost and then
@@ -62,7 +65,8 @@ namespace Tarnwicks.UI
             DisposableInventoryInteractive.Add(cost.HasReactive.Subscribe(ChangeInteractability));
             DisposableInventoryInteractive.Add(AttachButtonClickedAsObservable().Subscribe(_ =>
             {
-                if (cost.InventorySetting?.State?.Substract(cost.Cost, OriginTrack.Default) == true) value.CallBack?.Invoke();
+                var bought = value.Purchase is { } purchase ? purchase() : cost.InventorySetting?.State?.Substract(cost.Cost, OriginTrack.Default) == true;
+                if (bought) value.CallBack?.Invoke();
             }));
         }
 
