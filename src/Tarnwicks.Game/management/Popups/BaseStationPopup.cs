@@ -262,7 +262,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             }
             if (DisposableTimer is not null) return;
             var white = false;
-            DisposableTimer = Observable.Interval(TimeSpan.FromSeconds(BlinkInterval))
+            DisposableTimer = Wait.EverySeconds(BlinkInterval)
                 .SubscribeUntilDisableOrDestroy(_ =>
                 {
                     white = !white;
