@@ -1,5 +1,5 @@
 using R3;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 
 namespace Tarnwicks.Config.Entity.Shop.Interfaces
 {

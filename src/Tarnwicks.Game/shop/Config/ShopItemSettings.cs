@@ -4,6 +4,7 @@
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Briefcase;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Extension;
@@ -11,10 +12,11 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
 using Tarnwicks.Scenes.Game;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.Utils;
+using Tarnwicks.State.Entity.Shop;
 
 namespace Tarnwicks.Config.Entity.Shop
 {
@@ -262,7 +264,7 @@ namespace Tarnwicks.Config.Entity.Shop
             try { await grant; }
             catch (Exception e)
             {
-                Debugger.LogException(GetType().Name + ".Grant", e);
+                Debugger.LogException(GetType().Name, "Grant", e, ID);
                 SourceInventory?.State?.Add(paid, true, new OriginTrack(OriginTrack.SHOP_REFUND, ID));
             }
         }
@@ -272,7 +274,7 @@ namespace Tarnwicks.Config.Entity.Shop
             if (Element is FactoryBriefcaseSetting briefcase)
             {
                 AnalyticsManager?.OnBriefcasePurchased(this, briefcase);
-                if (briefcase.Factory?.State is { } state) state.Analytics.NumOfPurchasedBriefcases.Value++;
+                if (briefcase.FactorySetting?.State is { } state) state.Analytics.NumOfPurchasedBriefcases.Value++;
             }
             else AnalyticsManager?.OnItemPurcashedByInventory(this, Element is IBaseEntitySetting e ? e.ID : null, Amount);
         }

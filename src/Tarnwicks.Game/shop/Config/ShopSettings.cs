@@ -6,6 +6,7 @@ using R3;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Injection;
 using Tarnwicks.Serialization;
+using Tarnwicks.State;
 using Tarnwicks.State.Entity.Shop;
 
 namespace Tarnwicks.Config.Entity.Shop

@@ -3,6 +3,7 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Managers;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
@@ -18,11 +19,23 @@ public sealed class FactorySettingTests : IDisposable
         [JsonIgnore] public string ID { get; set; } = string.Empty;
         [JsonProperty("order")] public int Order { get; set; }
         [JsonIgnore] public string Origin = "";
-        [JsonIgnore] public List<object> Items { get; } = new();
-        public IReadOnlyList<object> Elements => Items;
+        [JsonIgnore] public List<BaseFactoryShopItemSetting> Items { get; } = new();
+        public BaseFactoryShopItemSetting[] Elements => Items.ToArray();
+        public FactorySetting? Factory => null;
+        public ContentText? Title => null;
+        public ContentText? Description => null;
+        public string? SkinName => null;
+        public ReadOnlyReactiveProperty<bool> AnyValidElement { get; } = new ReactiveProperty<bool>(false);
+        public void ClearState() { }
+        public void PrepareRender() { }
     }
 
-    public sealed class NotifyingItem : INotifiable
+    public class PlainItem : BaseFactoryShopItemSetting
+    {
+        public override void Buy() { }
+    }
+
+    public sealed class NotifyingItem : PlainItem, INotifiable
     {
         public void GenerateNotifications(NotificationManager manager, List<NotificationRequest> requests, Dictionary<string, string> parameters) =>
             requests.Add(NotificationRequest.Create("SaleEnds", 30, parameters));
@@ -205,7 +218,7 @@ public sealed class FactorySettingTests : IDisposable
         _factory.BarrierUnlockingNotificationID = "BarrierDone";
         var section = new TestSection { Order = 1 };
         section.Items.Add(new NotifyingItem());
-        section.Items.Add(new object());
+        section.Items.Add(new PlainItem());
         _config.Setting!.GlobalShopSection = new IShopSectionSetting[] { section };
 
         _factory.GenerateNotifications(new NotificationManager(), requests, parameters);

@@ -2,6 +2,7 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 
 namespace Tarnwicks.Game.Tests.Simulation.Config;
 
@@ -9,19 +10,28 @@ public sealed class InventorySettingTests : IDisposable
 {
     private sealed class Item : BaseFactoryShopItemSetting
     {
-        private readonly object _element;
-        private readonly ReactiveProperty<double> _reward;
-        public Item(object element, double reward) { _element = element; _reward = new(reward); }
-        public override object? Element => _element;
-        public override ReadOnlyReactiveProperty<double> RewardReactive => _reward;
+        public Item(IShoppable element, double reward)
+        {
+            ElementInternal = element;
+            InternalReward = reward;
+        }
+
+        public override void Buy() { }
     }
 
     private sealed class Section : IShopSectionSetting
     {
         public string ID { get; set; } = "s";
+        public FactorySetting? Factory => null;
         public int Order => 0;
-        public List<object> Items { get; } = new();
-        public IReadOnlyList<object> Elements => Items;
+        public List<BaseFactoryShopItemSetting> Items { get; } = new();
+        public BaseFactoryShopItemSetting[] Elements => Items.ToArray();
+        public ContentText? Title => null;
+        public ContentText? Description => null;
+        public string? SkinName => null;
+        public ReadOnlyReactiveProperty<bool> AnyValidElement { get; } = new ReactiveProperty<bool>(false);
+        public void ClearState() { }
+        public void PrepareRender() { }
     }
 
     private readonly EconomyHarness _e = new();
