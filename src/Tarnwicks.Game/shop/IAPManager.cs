@@ -320,6 +320,13 @@ namespace Tarnwicks.IAP
             AnalyticsManager?.OnIAPFailed(id, reason.ToString());
         }
 
+        public void OnPurchaseDeferred(StoreProduct product)
+        {
+            if (Elements.TryGetValue(product.Definition.Id, out var list))
+                foreach (var item in list) item.UIState.Value = FactoryShopItemByIAPStates.Available;
+            Debugger.LogWarning(LogTag, "Purchase awaits approval; it is delivered when the store approves it", product.Definition.Id);
+        }
+
         public void ReportSpending(double Price)
         {
             if (GameStateManager?.PlayerState is not { } player) return;

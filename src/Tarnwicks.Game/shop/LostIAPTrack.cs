@@ -87,7 +87,12 @@ namespace Tarnwicks.IAP
             return new List<LostIAP>();
         }
 
-        public override void EnsureSave() => GamePrefs?.SetObject(PrefsKey, Purchases);
+        // Written through to the disk at once: this copy is what survives a crash before the state's save.
+        public override void EnsureSave()
+        {
+            GamePrefs?.SetObject(PrefsKey, Purchases);
+            GamePrefs?.Save();
+        }
     }
 }
 

@@ -84,6 +84,7 @@ public sealed class LocalStore : IStoreService, IStoreController
             case StorePaymentAnswer.Pending:
                 _ledger.Deferred.Add(product.Definition.Id);
                 Save();
+                listener.OnPurchaseDeferred(product);
                 break;
             case StorePaymentAnswer.Declined:
                 listener.OnPurchaseFailed(product, PurchaseFailureReason.PaymentDeclined);

@@ -62,6 +62,8 @@ public interface IStoreListener
     void OnInitializeFailed(StoreInitializationFailureReason reason);
     PurchaseProcessingResult ProcessPurchase(StorePurchase purchase);
     void OnPurchaseFailed(StoreProduct? product, PurchaseFailureReason reason);
+    /// <summary>The payment awaits approval; the purchase arrives through <see cref="ProcessPurchase"/> once approved.</summary>
+    void OnPurchaseDeferred(StoreProduct product);
 }
 
 /// <summary>The store after it has started.</summary>

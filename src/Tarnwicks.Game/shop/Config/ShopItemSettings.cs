@@ -50,7 +50,7 @@ namespace Tarnwicks.Config.Entity.Shop
         }
 
         /// <summary>The section the item was read in; set by the section.</summary>
-        [JsonIgnore] public virtual IShopSectionSetting? SectionSetting { get; internal set; }
+        [JsonIgnore] public virtual IShopSectionSetting? SectionSetting { get; set; }
 
         [JsonIgnore] public FactorySetting? Factory => SectionSetting?.Factory;
 
