@@ -47,6 +47,19 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Every_currency_and_boost_inventory_finds_its_icon_skin_in_the_built_in_catalogue()
+    {
+        var catalogue = JObject.Parse(File.ReadAllText(ContentFile("assets", "catalogue.json")));
+        var keys = catalogue.Descendants().OfType<JProperty>().Where(p => p.Name == "key").Select(p => (string?)p.Value).ToHashSet();
+        var inventories = JObject.Parse(ConfigHarness.BuiltIn).Descendants().OfType<JObject>()
+            .Select(o => (string?)o["$id"]).Where(id => id is not null)
+            .Select(id => _config.ResolveReference(id!)).OfType<Tarnwicks.Config.Entity.IInventorySetting>().ToArray();
+        Assert.Contains(inventories, i => i.ID == "cobblewick-Coins");
+        // A factory's currency is named under its factory's skin ("Cobblewick/Coins"), so both halves must be there.
+        Assert.All(inventories, inventory => Assert.Contains("Remote/InventorySkin/" + inventory.SkinName, keys));
+    }
+
+    [Fact]
     public void The_main_factory_offers_a_daily_and_a_weekly_achievement_a_lifetime_ladder_and_medals_of_both_kinds()
     {
         var achievements = Main.AchievementSetting!;
@@ -91,6 +104,36 @@ public sealed class BuiltInConfigurationTests : IDisposable
                 Assert.Equal(Tarnwicks.State.Entity.Goals.SlotStatus.Active, slot.State.Status.CurrentValue);
                 Assert.StartsWith("Achievement.Goals.", goal!.State!.Title.Text!.Reference);
             }
+        Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
+    }
+
+    [Fact]
+    public void Every_season_has_goals_with_titles_in_every_language_and_known_goal_skins()
+    {
+        var catalogue = File.ReadAllText(ContentFile("assets", "catalogue.json"));
+        var languages = Directory.GetFiles(ContentFile("Config", "Languages"), "*.json")
+            .Select(f => JObject.Parse(File.ReadAllText(f))).ToArray();
+        var state = Main.State!;
+        foreach (var season in Main.Seasons!)
+        {
+            var seasonState = state.CreateSeasonState(season.Index - 1);
+            state.InternalSeasonState.Value = seasonState;
+            seasonState.Initialize();
+            Assert.True(season.Goals!.Length > season.AllowedGoals, season.ID);
+            Assert.Equal(season.AllowedGoals, state.SeasonState!.StateList.Count(g => g.Status.CurrentValue == Tarnwicks.State.Entity.Goals.GoalStatus.Active));
+            foreach (var goal in season.Goals)
+            {
+                var goalState = state.SeasonState.GetGoalState(goal)!;
+                Tarnwicks.Localization.ContentTextParameterized? title = null;
+                using (R3.ObservableSubscribeExtensions.Subscribe(goalState.Title, t => title = t))
+                {
+                    var key = title!.Text!.Reference!;
+                    Assert.All(languages, l => Assert.NotNull(l.SelectToken(key + ".Text")));
+                }
+                if (((dynamic)goalState).SkinName is string skin) Assert.Contains("\"Remote/GoalSkin/" + skin + "\"", catalogue);
+                Assert.NotNull(goal.Reward);
+            }
+        }
         Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
     }
 

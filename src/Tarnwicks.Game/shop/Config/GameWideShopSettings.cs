@@ -3,7 +3,6 @@
 
 using Tarnwicks.Extension;
 using Newtonsoft.Json;
-using R3;
 
 namespace Tarnwicks.Config.Entity.Shop
 {
