@@ -92,3 +92,20 @@ public sealed class ShopHarness : IDisposable
 
     public void Dispose() => H.Dispose();
 }
+
+/// <summary>A section built in code: its items in a list, no factory.</summary>
+public sealed class TestShopSection : Tarnwicks.Config.Entity.Shop.Interfaces.IShopSectionSetting
+{
+    [Newtonsoft.Json.JsonIgnore] public string ID { get; set; } = string.Empty;
+    [Newtonsoft.Json.JsonProperty("order")] public int Order { get; set; }
+    [Newtonsoft.Json.JsonIgnore] public string Origin = "";
+    [Newtonsoft.Json.JsonIgnore] public List<BaseFactoryShopItemSetting> Items { get; } = new();
+    public BaseFactoryShopItemSetting[] Elements => Items.ToArray();
+    public FactorySetting? Factory => null;
+    public ContentText? Title => null;
+    public ContentText? Description => null;
+    public string? SkinName => null;
+    public R3.ReadOnlyReactiveProperty<bool> AnyValidElement { get; } = new R3.ReactiveProperty<bool>(false);
+    public void ClearState() { }
+    public void PrepareRender() { }
+}

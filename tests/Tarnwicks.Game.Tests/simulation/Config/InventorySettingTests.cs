@@ -3,6 +3,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.Game.Tests.Shop;
 
 namespace Tarnwicks.Game.Tests.Simulation.Config;
 
@@ -17,21 +18,6 @@ public sealed class InventorySettingTests : IDisposable
         }
 
         public override void Buy() { }
-    }
-
-    private sealed class Section : IShopSectionSetting
-    {
-        public string ID { get; set; } = "s";
-        public FactorySetting? Factory => null;
-        public int Order => 0;
-        public List<BaseFactoryShopItemSetting> Items { get; } = new();
-        public BaseFactoryShopItemSetting[] Elements => Items.ToArray();
-        public ContentText? Title => null;
-        public ContentText? Description => null;
-        public string? SkinName => null;
-        public ReadOnlyReactiveProperty<bool> AnyValidElement { get; } = new ReactiveProperty<bool>(false);
-        public void ClearState() { }
-        public void PrepareRender() { }
     }
 
     private readonly EconomyHarness _e = new();
@@ -67,7 +53,7 @@ public sealed class InventorySettingTests : IDisposable
     [InlineData(5000, new[] { 100d, 1000d })]
     public void Related_shop_items_prefer_those_that_cover_the_missing_amount(double cost, double[] rewards)
     {
-        var section = new Section();
+        var section = new TestShopSection { ID = "s" };
         section.Items.Add(new Item(_e.Coins, 100));
         section.Items.Add(new Item(_e.Diamonds, 9000));
         section.Items.Add(new Item(_e.Coins, 1000));
