@@ -47,13 +47,13 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("token")] public FactoryTokenSetting[]? Tokens;
         [JsonProperty("boost")] public BaseFactoryBoostSetting[]? Boosts;
         [JsonProperty("skin")] public string? SkinKey;
-        [JsonProperty("seasonTiersPreset")] public SeasonBriefcasePreset[]? SeasonBriefcasePresets;
+        [JsonProperty("seasonTiersPreset")] public Tarnwicks.Config.Entity.Briefcase.FactorySeasonBriefcasePreset[]? SeasonBriefcasePresets;
         [JsonProperty("defaultInventory")] public IInventorySetting? DefaultInventory;
         [JsonProperty("defaultFriendsInventory")] public IInventorySetting? DefaultFriendsInventory;
         [JsonProperty("defaultResearchInventory")] public IInventorySetting? DefaultResearchInventory;
         [JsonProperty("defaultPremiumInventory")] public IInventorySetting? DefaultPremiumInventory;
         [JsonProperty("defaultAscensionInventory")] public IInventorySetting? DefaultAscensionInventory;
-        [JsonProperty("defaultPrestigeBriefcase")] public BriefcaseSetting? DefaultPrestigeBriefcase;
+        [JsonProperty("defaultPrestigeBriefcase")] public Tarnwicks.Config.Entity.Briefcase.FactoryPrestigeBriefcaseSetting? DefaultPrestigeBriefcase;
         [JsonProperty("defaultUpgradeRewardInventory")] public IInventorySetting? DefaultUpgradeRewardInventory;
         [JsonProperty("achievement")] public IAchievementSetting[]? AchievementSetting;
         [JsonProperty("story")] private StorySetting[]? mStory;

@@ -88,8 +88,6 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     // Configuration shapes of the reward features; their contents arrive with those features.
 
-    public class BriefcaseSetting : BaseEntitySetting { }
-    public class SeasonBriefcasePreset : BaseEntitySetting { }
     public class DailyRewardSetting : BaseEntitySetting { }
     public class PigeonRewardSetting : BaseEntitySetting { }
     public class PigeonRewardPreset : BaseEntitySetting { }

@@ -11,7 +11,6 @@ namespace Tarnwicks.State.Entity.Rewards
         /// <summary>Fired once the pigeon's reward was granted and the pigeon went into its cooldown.</summary>
         [JsonIgnore] public R3.Subject<R3.Unit> OnPigeonCollected => mOnPigeonCollected ??= new R3.Subject<R3.Unit>();
     }
-    public class TimeSkipRewardState : BaseFactoryFeatureState { }
     public class DailySpinState : BaseFactoryFeatureState { }
 
     /// <summary>The advertisement-profit milestone's cooldown.</summary>
@@ -29,11 +28,45 @@ namespace Tarnwicks.State.Entity.Rewards
 
 namespace Tarnwicks.State.Entity.Rewards
 {
-    /// <summary>The pre-registration reward; set up again on every read.</summary>
-    public class PreregistrationRewardState
+    /// <summary>The player's pre-registration gift: claimed once, with the time of the claim. Its store product id and
+    /// the idle-income multiplier of a pre-registered player come from the defaults after every load.</summary>
+    public class PreregistrationRewardState : Tarnwicks.Config.IBaseEntitySetting
     {
-        [JsonProperty("claimed")] public bool Claimed;
+        public const string DefaultPrice = "Pregisteration Gift";
+        public const double DefaultPriceDouble = 0;
+        public const int ProductType = 1;
 
-        public virtual void Setup() { }
+        [JsonProperty("preRegisteredUser")] public R3.ReactiveProperty<bool> IsClaimed { get; set; } = new(false);
+        [JsonProperty("userRegisteredTime")] public DateTime UserRegisteredTime;
+        [JsonIgnore] private bool mSetup;
+        [JsonIgnore] protected Tarnwicks.Managers.GameConfigManager? GameConfigManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(Tarnwicks.Managers.GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
+
+        [JsonIgnore] public string? GoogleID { get; private set; }
+        [JsonIgnore] public string? AppleID => null;
+        [JsonIgnore] public double PreRegistrationMultiplier { get; private set; } = 1;
+
+        /// <summary>The gift's store product id; it cannot be set.</summary>
+        [JsonIgnore] public string ID { get => GoogleID ?? string.Empty; set { } }
+
+        /// <summary>Reads the defaults once per object.</summary>
+        public virtual void Setup()
+        {
+            if (mSetup) return;
+            mSetup = true;
+            var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
+            PreRegistrationMultiplier = defaults?.PreRegistrationMultiplier ?? 1;
+            GoogleID = defaults?.PreRegistrationStoreID;
+        }
+
+        /// <summary>Claims the gift once; a later delivery keeps the first claim's time.</summary>
+        public void RewardUser()
+        {
+            if (IsClaimed.Value) return;
+            IsClaimed.Value = true;
+            UserRegisteredTime = DateTime.Now;
+        }
     }
 }

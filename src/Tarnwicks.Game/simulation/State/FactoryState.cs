@@ -19,6 +19,7 @@ using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.State.Entity.MiniGames;
 using Tarnwicks.State.Entity.Rewards;
 using Tarnwicks.State.Entity.Shop;
+using Tarnwicks.State.Entity.TimeSkip;
 
 namespace Tarnwicks.State.Entity
 {
