@@ -83,21 +83,7 @@ public sealed class SeasonKindHarness : IDisposable
         P.Factory.GetInventoryByID(inventory)!.State!.Add(amount, true, OriginTrack.Create("Test", (string?)null));
 
     /// <summary>Writes the player state and reads it back as the active one, initialised the way a load does.</summary>
-    public void SaveAndLoad(Action<JObject>? editSave = null)
-    {
-        var s = P.H.Serialization;
-        var json = s.JsonSerialize(P.H.GameState.PlayerState!, null, s.StateSerializerSetting);
-        if (editSave is not null)
-        {
-            var root = JObject.Parse(json);
-            editSave(root);
-            json = root.ToString();
-        }
-        var back = s.JsonDeserialize<PlayerState>(json, P.Config, s.StateSerializerSetting);
-        P.Factory.ClearState();
-        P.H.GameState.PlayerState = back;
-        back.Initialize();
-    }
+    public void SaveAndLoad(Action<JObject>? editSave = null) => P.SaveAndLoad(editSave);
 
     /// <summary>The goal's state as the save writes it.</summary>
     public JObject Saved(string id)
