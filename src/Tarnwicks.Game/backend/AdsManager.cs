@@ -192,6 +192,12 @@ namespace Tarnwicks.Ads
             }
         }
 
+        /// <summary>The local stand-in's countdown runs on real time, as a video would while the game is covered.</summary>
+        protected override void Update()
+        {
+            if (mService is LocalAdsMediation local) local.Tick(Time.UnscaledDeltaTime);
+        }
+
         public void OnAdsApplicationPause(bool paused)
         {
             IsApplicationPaused = paused;
@@ -281,6 +287,13 @@ namespace Tarnwicks.Ads
         /// <summary>The house ad was closed: its placement's button gets the reward, with no "Ad View".</summary>
         public void OnHouseAdCompleted(string? placement, string? reward, string? location) =>
             QueueRewards.Add(new AdResponse(reward, 1, placement, false));
+
+        /// <summary>Developer actions: the house ad and the stand-in's video, without a feature's button.</summary>
+        public override DiagnosticInstruction CompileDiagnostic() =>
+            new DiagnosticInstruction { Order = 5, Header = $"Ads · {QueueRewards.Count} queued · {PendingOfferwallCredits.Value} offerwall credits" }
+                .AddComponent(new DiagnosticButton("Show house ad", () => ShowHouseAd("Diagnostics", "Diagnostics", "Diagnostics")))
+                .AddComponent(new DiagnosticButton("Watch a rewarded video", () => ShowRewardedVideo("Diagnostics", "Diagnostics", "Diagnostics", false).ForgetWithException(false)))
+                .AddComponent(new DiagnosticButton("Show interstitial", ShowInterstitial));
 
         // ---- interstitials and the offerwall ----
 
