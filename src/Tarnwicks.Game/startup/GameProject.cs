@@ -17,7 +17,7 @@ using Tarnwicks.Scenes.Bootup;
 using Tarnwicks.Scenes.Bootup.Loader;
 using Tarnwicks.Serialization;
 using Tarnwicks.Server;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 using Tarnwicks.Skin;
 using Tarnwicks.State;
 using Tarnwicks.UI;
@@ -38,7 +38,8 @@ namespace Tarnwicks.Startup
         {
             typeof(GameEventManager), typeof(SceneManager), typeof(SerializationManager), typeof(LocalizationManager),
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
-            typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
+            typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(FirebaseManager), typeof(AttributionManager),
+            typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager),
@@ -84,6 +85,7 @@ namespace Tarnwicks.Startup
             GameSceneTemplate.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Register(catalogue);
+            HouseAdsPopupTemplate.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");
@@ -168,6 +170,11 @@ namespace Tarnwicks.Startup
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());
             Container.Bind<IAdsPauseReceiver>().FromInstance(Ads).AsSingle();
             Container.Bind<IAdminGiftSource>().FromInstance(AdminGifts).AsSingle();
+            Container.Bind<Tarnwicks.Scenes.Game.AnimationController>().FromInstance(new Tarnwicks.Scenes.Game.AnimationController()).AsSingle();
+            Container.Bind<Tarnwicks.Services.Store.IStoreService>().FromInstance(new Tarnwicks.Services.Store.LocalStore(
+                Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
+                message => Debugger.LogError("LocalStore", message))).AsSingle();
+            Bind<IReceiptValidator>(new BackendReceiptValidator());
         }
 
         private void Bind<T>(object service)
