@@ -31,6 +31,10 @@ namespace Tarnwicks.Skin.Entity
             if (FactoryState is not null) IdleCashComponent?.Setup(FactoryState);
         }
 
+        /// <summary>The level-up popup steps between the floor's workstations in this order.</summary>
+        private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations) =>
+            DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Setup(workstations);
+
         private T AddInjected<T>(GameObject target) where T : Component, new()
         {
             var component = target.AddComponent<T>();

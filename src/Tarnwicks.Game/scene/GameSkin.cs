@@ -118,6 +118,7 @@ namespace Tarnwicks.Skin.Entity
                 }
             }
             AllWorkstationComponents = workstations;
+            HandWorkstationsToPopups(workstations);
 
             if (FactorySetting.PigeonRewardSetting is null) PigeonComponent.SetActiveOptimized(false);
             else PigeonComponent?.Setup(FactorySetting, position.Y, this);
