@@ -68,7 +68,14 @@ namespace Tarnwicks.Startup
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
                     if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
-                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder());
+                    if (manager is GameSkinManager skins)
+                        skins.CommonPopups = () =>
+                        {
+                            var holder = PopupTemplateHolder();
+                            var popups = SystemPopupTemplates.Instantiate(holder);
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
+                            return popups;
+                        };
                 }
             }));
             return ProjectContext.InstantiateAndInitialize();
@@ -84,7 +91,6 @@ namespace Tarnwicks.Startup
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
-            Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");

@@ -128,6 +128,7 @@ namespace Tarnwicks.UI
         private readonly Subject<Unit> mRepeat = new();
         private readonly ReactiveProperty<Observable<Unit>?> mPause = new(null);
         private double? mNextFire;
+        private bool mWasPressed;
         private readonly SerialDisposable mPauseSubscription = new();
 
         /// <summary>The clock the repeats count on: real time since start-up unless a test sets one.</summary>
@@ -144,6 +145,7 @@ namespace Tarnwicks.UI
         protected override void OnEnable()
         {
             mNextFire = null;
+            mWasPressed = false;
             mPause.SubscribeUntilDisableOrDestroy(pause =>
                 mPauseSubscription.Disposable = pause?.Subscribe(_ => mNextFire = null), this);
         }
@@ -163,6 +165,12 @@ namespace Tarnwicks.UI
 
         protected override void Update()
         {
+            // The event system hands a press to the button alone (the first handler on the object), so the press is
+            // read from the button's own state as well.
+            var pressed = mButton is { } b && !EngineObject.IsMissing(b) && b.IsPressed;
+            if (pressed && !mWasPressed) OnPointerDown(default);
+            else if (!pressed && mWasPressed) mNextFire = null;
+            mWasPressed = pressed;
             if (mNextFire is not { } at || at > Now()) return;
             mRepeat.OnNext(Unit.Default);
             if (Interactable)

@@ -8,7 +8,7 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
 {
-    /// <summary>The level-up popup of a workstation as the popup manager makes it ("Remote/Popup/" + class name): the
+    /// <summary>The level-up popup of a workstation as the popup manager makes it : the
     /// level, the multiplier row, the way to the next big upgrade with its rewards, the figures and the cost button.</summary>
     public static class StationUpgradePopupTemplates
     {
@@ -16,10 +16,10 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static readonly ViewTemplate Workstation = new(PopupManager.RemotePopupPrefix + nameof(WorkstationUpgradePopup), BuildWorkstation, activeOnInstantiate: false);
 
-        public static void Register(AssetCatalogue catalogue)
-        {
-            if (!catalogue.Contains(Workstation.Key)) catalogue.Register(Workstation);
-        }
+        /// <summary>Inactive instances under <paramref name="parent"/>, for the common skin's popup list (the popup
+        /// manager keeps one instance of each per scene).</summary>
+        public static List<Engine.Component> Instantiate(Transform parent) =>
+            new() { Workstation.Instantiate(parent).GetComponent<WorkstationUpgradePopup>()! };
 
         private static LocalizedStaticText Keyed(UIBuilder b, UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
