@@ -389,4 +389,17 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         _r.AttributionManager.ConversionData.Value.Populate((k, _) => pairs.Add(k));
         Assert.Equal(["AF_Status", "AF_MediaSource", "AF_Campaign"], pairs);
     }
+
+    [Fact]
+    public void The_currency_properties_follow_the_default_factory_while_an_event_is_played()
+    {
+        using var _r = NewRig();
+        _r.H.GameState.UserFactory.Value = (new FactorySetting { ID = "harvest-factory" }, new EventSetting { ID = "harvest" });
+
+        _r.H.GameState.DefaultFactory!.DefaultPremiumInventory!.State!.Add(42, true, Tarnwicks.Utils.OriginTrack.Create("Test", (string?)null));
+
+        var cash = _r.Product.Sink.ReadAll().Where(e => e.GetProperty("kind").GetString() == "property" && e.GetProperty("name").GetString() == "SuperCash")
+            .Select(e => e.GetProperty("values").GetDouble()).ToList();
+        Assert.Equal(42, cash.Last());
+    }
 }
