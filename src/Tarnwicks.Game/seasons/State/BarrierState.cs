@@ -37,8 +37,11 @@ namespace Tarnwicks.State.Entity
         public StateCollection<WorkstationState, WorkstationSetting> WorkstationStateList { get; set; } = new();
 
         [JsonProperty("adsWatched")] public ReactiveProperty<int> AdsWatched { get; set; } = new(0);
-        [JsonProperty("resourceQuestState")] public List<BarrierResourceCollectionQuestState> ResourceQuestStateList { get; set; } = new();
-        [JsonProperty("cardQuestState")] public List<BarrierCardUpgradeQuestState> CardQuestStateList { get; set; } = new();
+        [JsonProperty("resourceQuestState")]
+        public StateCollection<BarrierResourceCollectionQuestState, BarrierResourceCollectionQuestSetting> ResourceQuestStateList { get; set; } = new();
+
+        [JsonProperty("cardQuestState")]
+        public StateCollection<BarrierCardUpgradeQuestState, BarrierCardUpgradeQuestSetting> CardQuestStateList { get; set; } = new();
         [JsonProperty("unlockTimePassed")] public ReactiveProperty<TimeSpan> UnlockTimePassed { get; set; } = new(TimeSpan.Zero);
         [JsonProperty("auto")] private ReactiveProperty<bool>? LegacyIsAutomated;
         [JsonProperty("managerState")] private BarrierAutomationState? mAutomationManagerState;
