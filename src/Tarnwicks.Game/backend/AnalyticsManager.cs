@@ -1,4 +1,6 @@
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Managers;
 
 namespace Tarnwicks.Managers
@@ -55,6 +57,50 @@ namespace Tarnwicks.Managers
         /// <summary>The player travels back to the main factory.</summary>
         public virtual void EventLogNavigateDefaultLocation() =>
             Log("SwitchToDefault", new Dictionary<string, object?>());
+
+        // ---- cards, tokens and outfits ----
+
+        private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";
+
+        public virtual void OnCardFound(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Found", new Dictionary<string, object?>
+            {
+                ["Card"] = card.ID,
+                ["Rarity"] = card.GetRarityKey(),
+                ["Level"] = card.State?.Level.CurrentValue,
+                ["Progress"] = card.State?.Progress.CurrentValue,
+                ["Influence Required"] = card.State?.NextUpgrade.CurrentValue?.InfluenceRequired,
+                ["Card Required"] = card.State?.NextUpgrade.CurrentValue?.CardRequired,
+            });
+
+        public virtual void OnCardUnlock(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Unlocked", new Dictionary<string, object?> { ["Card"] = card.ID, ["Rarity"] = card.GetRarityKey() });
+
+        public virtual void OnCardUpgrade(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Upgrade", new Dictionary<string, object?>
+            {
+                ["Card"] = card.ID,
+                ["Rarity"] = card.GetRarityKey(),
+                ["Level"] = card.State?.Level.CurrentValue,
+                ["Influence Required"] = card.State?.CurrentUpgrade.CurrentValue?.InfluenceRequired,
+                ["Card Required"] = card.State?.CurrentUpgrade.CurrentValue?.CardRequired,
+            });
+
+        public virtual void OnTokenFound(string? tokenID, int total) =>
+            Log("Token Found", new Dictionary<string, object?> { ["ID"] = tokenID, ["TotalAmount"] = total });
+
+        public virtual void OnOutfitUnlock(CharacterOutfitSetting outfit) =>
+            Log("Character Outfit Unlocked", new Dictionary<string, object?> { ["Outfit"] = outfit.ID, ["Rarity"] = outfit.GetRarityKey() });
+
+        public virtual void OnOutfitUpgrade(CharacterOutfitSetting outfit, int level, CardTypeUpgradeSetting? row) =>
+            Log("Character Outfit Upgrade", new Dictionary<string, object?>
+            {
+                ["Outfit"] = outfit.ID,
+                ["Rarity"] = outfit.GetRarityKey(),
+                ["Level"] = level,
+                ["Influence Required"] = row?.InfluenceRequired,
+                ["Card Required"] = row?.CardRequired,
+            });
 
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
             Log("Generator Boost Activated", new Dictionary<string, object?>

@@ -103,7 +103,7 @@ namespace Tarnwicks.State
             }
             Line("Workbenches: " + (state?.UnlockedWorkstationCount.CurrentValue ?? 0).ToString(NameCulture));
             var cards = factory?.Cards ?? [];
-            var unlocked = cards.Count(static c => c?.CardState?.IsUnlocked.CurrentValue == true);
+            var unlocked = cards.Count(static c => c?.State?.IsUnlocked.CurrentValue == true);
             Line("Cards: " + unlocked.ToString(NameCulture) + "/" + cards.Length.ToString(NameCulture));
             return sb.ToString();
         }

@@ -14,6 +14,14 @@ namespace Tarnwicks.Config.Entity.Events
         [Newtonsoft.Json.JsonProperty("IntroStorySkin")] public string? IntroStorySkin;
         /// <summary>The event's skin name, the middle part of its "Remote/" popup keys.</summary>
         [Newtonsoft.Json.JsonProperty("factorySkin")] public string? SkinName;
+        /// <summary>The override kinds of <see cref="GetSkinName"/>.</summary>
+        public const string CardOverride = "Card";
+        public const string PanoramaOverride = "Panorama";
+
+        /// <summary>The event's own skin in place of a card's or panorama item's, or none; the events feature fills
+        /// in its overrides.</summary>
+        public virtual string? GetSkinName(string? SkinName, string OverrideType) => null;
+
         /// <summary>While the event runs, only factory stories with this key answer triggers.</summary>
         [Newtonsoft.Json.JsonProperty("storyKey")] public string? StoryKey;
         /// <summary>The event's own factory; may be absent.</summary>

@@ -107,7 +107,7 @@ namespace Tarnwicks.Config.Entity
 
     public class AdminOutfitRewardSetting : BaseAdminRewardSetting
     {
-        [JsonProperty("o")] public EntitySettingReference<CharacterOutfitSetting>? Outfit;
+        [JsonProperty("o")] public EntitySettingReference<Tarnwicks.Outfits.Setting.CharacterOutfitSetting>? Outfit;
         [JsonProperty("outfitCount")] public int OutfitCount;
 
         [JsonIgnore] public override bool IsValid => !string.IsNullOrEmpty(Outfit?.ReferenceID) && !Outfit.IsEmpty();
@@ -115,7 +115,7 @@ namespace Tarnwicks.Config.Entity
         public override IRewardSetting GetReward()
         {
             if (OutfitCount < 1) OutfitCount = 1;
-            return Make<OutfitRewardSetting>(r =>
+            return Make<CharacterOutfitRewardSetting>(r =>
             {
                 r.Outfit = Outfit?.Value;
                 r.Count = OutfitCount;
@@ -139,7 +139,7 @@ namespace Tarnwicks.Config.Entity
 
     public class AdminTokenRewardSetting : BaseAdminRewardSetting
     {
-        [JsonProperty("token")] public EntitySettingReference<TokenSetting>? Token;
+        [JsonProperty("token")] public EntitySettingReference<FactoryTokenSetting>? Token;
         [JsonProperty("amount")] public double Amount;
 
         [JsonIgnore] public override bool IsValid => !Token.IsEmpty();

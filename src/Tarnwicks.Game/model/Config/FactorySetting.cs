@@ -44,7 +44,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("card")] public ICardSetting[]? Cards;
         [JsonProperty("introductoryOutfitReward")] public CharacterOutfitRewardSetting[]? IntroductoryOutfitReward;
         [JsonProperty("cardTrade")] public BaseCardTradeSetting[]? CardTrades;
-        [JsonProperty("token")] public TokenSetting[]? Tokens;
+        [JsonProperty("token")] public FactoryTokenSetting[]? Tokens;
         [JsonProperty("boost")] public BaseFactoryBoostSetting[]? Boosts;
         [JsonProperty("skin")] public string? SkinKey;
         [JsonProperty("seasonTiersPreset")] public SeasonBriefcasePreset[]? SeasonBriefcasePresets;

@@ -8,11 +8,15 @@ namespace Tarnwicks.Config.Entity.Rewards
     // the reward, card and shop features; what they grant that exists today, they grant.
 
     /// <summary>A reward the later features carry out; granting it here only reports what it stands for.</summary>
-    public abstract class PendingFeatureRewardSetting : BaseRewardSetting, IRewardSetting
+    public abstract class PendingFeatureRewardSetting : BaseRewardSetting
     {
-        [JsonIgnore] public abstract string CombineID { get; }
+        public override double GetRewardAmount() => 1;
 
-        public virtual Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin) => Task.FromResult(new RewardResponse());
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) => Task.FromResult(new RewardResponse());
+
+        protected override ContentText? GenerateTitle() => null;
+
+        public override ContentTextContainer GetAmountText() => new ContentTextContainer(GetRewardAmount().ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public class Reward_Card : PendingFeatureRewardSetting
@@ -22,9 +26,9 @@ namespace Tarnwicks.Config.Entity.Rewards
         [JsonIgnore] public override string CombineID => "Card-" + Card?.ID;
     }
 
-    public class OutfitRewardSetting : PendingFeatureRewardSetting
+    public class CharacterOutfitRewardSetting : PendingFeatureRewardSetting
     {
-        [JsonProperty("o")] public CharacterOutfitSetting? Outfit;
+        [JsonProperty("o")] public Tarnwicks.Outfits.Setting.CharacterOutfitSetting? Outfit;
         [JsonProperty("count")] public int Count;
         [JsonIgnore] public override string CombineID => "Outfit-" + Outfit?.ID;
     }
@@ -43,7 +47,7 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     public class TokenRewardSetting : PendingFeatureRewardSetting
     {
-        [JsonProperty("token")] public TokenSetting? Token;
+        [JsonProperty("token")] public FactoryTokenSetting? Token;
         [JsonProperty("amount")] public double Amount;
         [JsonIgnore] public override string CombineID => "Token-" + Token?.ID;
     }

@@ -1,24 +1,29 @@
 using Newtonsoft.Json;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Numerics;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Config.Entity.Rewards
 {
-    /// <summary>A reward paid into an inventory.</summary>
-    public abstract class InventoryRewardSetting : BaseRewardSetting, IRewardSetting
+    /// <summary>A reward paid into an inventory; the inventory's own icon stands for it.</summary>
+    public abstract class InventoryRewardSetting : BaseRewardSetting
     {
         [JsonProperty("i")] public IInventorySetting? InventorySetting;
         [JsonProperty("disableSeasonAccumulation")] public bool DisableSeasonAccumulation;
 
-        [JsonIgnore] public virtual string CombineID => InventorySetting?.ID ?? string.Empty;
+        [JsonIgnore] public override string CombineID => InventorySetting?.ID ?? string.Empty;
 
-        /// <summary>The amount this reward pays now.</summary>
-        public abstract double GetAmount();
+        [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => InventorySetting as IAttachableIcon;
 
-        public virtual Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+        protected override ContentText? GenerateTitle() => InventorySetting?.TitleMany;
+
+        public override ContentTextContainer GetAmountText() => new ContentTextContainer(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
         {
-            var amount = GetAmount();
-            InventorySetting?.State?.Add(amount, true, origin, DisableSeasonAccumulation);
-            return Task.FromResult(new RewardResponse(new[] { new RewardResponseItem { AmountRewarded = amount } }));
+            var amount = GetRewardAmount();
+            InventorySetting?.State?.Add(amount, true, OriginateParameter, DisableSeasonAccumulation);
+            return RewardResponse.Completed(InventorySetting, amount);
         }
     }
 
@@ -29,7 +34,7 @@ namespace Tarnwicks.Config.Entity.Rewards
         [JsonProperty("amount")] public double Amount;
         [JsonProperty("minAmount")] public double MinAmount;
 
-        public override double GetAmount() => InventorySetting?.GetReward(Amount, MinAmount) ?? 0;
+        public override double GetRewardAmount() => InventorySetting?.GetReward(Amount, MinAmount) ?? 0;
     }
 
     public class Reward_Inventory : FixedInventoryRewardSetting { }

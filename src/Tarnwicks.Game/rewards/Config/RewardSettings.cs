@@ -1,18 +1,94 @@
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Injection;
+using Tarnwicks.Skin;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Config.Entity.Rewards
 {
-    // Configuration shapes of the reward features; their contents arrive with those features.
-
-    /// <summary>Common base of every reward kind.</summary>
-    public abstract class BaseRewardSetting : BaseEntitySetting
+    /// <summary>Common base of every reward kind: a plain configuration object without id or state. Kinds say how they
+    /// grant; the base draws the icon through the entity that stands for the reward, the kind's own skins, or the
+    /// reward skin of its name.</summary>
+    public abstract class BaseRewardSetting : IRewardSetting
     {
+        [JsonIgnore] protected GameSkinManager? GameSkinManager;
+
+        [Inject]
+        public void Construct(GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
+
+        [JsonIgnore] public ContentText? Title => GenerateTitle();
+
+        [JsonIgnore] public abstract string CombineID { get; }
+
+        public abstract double GetRewardAmount();
+
+        public abstract Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter);
+
+        protected abstract ContentText? GenerateTitle();
+
+        [JsonIgnore] public virtual string? RewardSkinName => null;
+
+        [JsonIgnore] public virtual IAttachableIcon? OverrideAttachableIcon => null;
+
+        [JsonIgnore] public virtual bool HasOverrideSkinProvider => false;
+
+        public virtual Task<(IDisposable Handle, IIconSkin? Skin)> OverrideSkinProvider() =>
+            Task.FromResult<(IDisposable, IIconSkin?)>((Disposable.Empty, null));
+
+        public virtual Task<(IDisposable Handle, IBannerSkin? Skin)> OverrideBannerSkinProvider() =>
+            Task.FromResult<(IDisposable, IBannerSkin?)>((Disposable.Empty, null));
+
+        public abstract ContentTextContainer GetAmountText();
+
+        public IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
+        {
+            if (OverrideAttachableIcon is { } icon) return icon.AttachIcon(Target, Context, Size, Animation);
+            if (GameSkinManager is not { } skins) return Disposable.Empty;
+            return HasOverrideSkinProvider
+                ? skins.AttachSkinSprite<IIconSkin>(Target, Context, OverrideIconOrFail, Size, Animation)
+                : skins.AttachSkinSprite<RewardSkin>(Target, Context, skins.LoadRewardSkin, RewardSkinName ?? string.Empty, Size, Animation);
+        }
+
+        public IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation)
+        {
+            if (OverrideAttachableIcon is { } icon) return icon.AttachIcon(Target, Context, Size, Animation);
+            if (GameSkinManager is not { } skins) return Disposable.Empty;
+            return HasOverrideSkinProvider
+                ? skins.AttachSkinSprite<IIconSkin>(Target, Context, OverrideIconOrFail, Size, Animation)
+                : skins.AttachSkinSprite<RewardSkin>(Target, Context, skins.LoadRewardSkin, RewardSkinName ?? string.Empty, Size, Animation);
+        }
+
+        public IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation)
+        {
+            if (OverrideAttachableIcon is { } icon) return icon.AttachLargeIcon(Target, Context, Animation);
+            if (GameSkinManager is not { } skins) return Disposable.Empty;
+            return HasOverrideSkinProvider
+                ? skins.AttachSkinSprite<IBannerSkin>(Target, Context, OverrideBannerOrFail, Animation)
+                : skins.AttachSkinSprite<RewardSkin>(Target, Context, skins.LoadRewardSkin, RewardSkinName ?? string.Empty, IconSize.Large, Animation);
+        }
+
+        // The skin manager reports a loader that gives no skin, so an empty provider shows as a failed load.
+        private async Task<(IDisposable Handle, IIconSkin Skin)> OverrideIconOrFail()
+        {
+            var (handle, skin) = await OverrideSkinProvider();
+            return (handle, skin!);
+        }
+
+        private async Task<(IDisposable Handle, IBannerSkin Skin)> OverrideBannerOrFail()
+        {
+            var (handle, skin) = await OverrideBannerSkinProvider();
+            return (handle, skin!);
+        }
     }
 
+    // Configuration shapes of the reward features; their contents arrive with those features.
+
     public class BriefcaseSetting : BaseEntitySetting { }
-    public class CharacterOutfitRewardSetting : BaseRewardSetting { }
     public class SeasonBriefcasePreset : BaseEntitySetting { }
     public class DailyRewardSetting : BaseEntitySetting { }
     public class PigeonRewardSetting : BaseEntitySetting { }

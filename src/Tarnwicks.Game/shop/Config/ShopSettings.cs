@@ -9,7 +9,14 @@ namespace Tarnwicks.Config.Entity.Shop
 
     public abstract class BaseSmartSalesTriggerSetting : BaseEntitySetting { }
     public class SmartSaleSkinSetting : BaseEntitySetting { }
-    public class SmartSaleCardPricingSetting : BaseEntitySetting { }
+    /// <summary>A row of the factory's card pricing table: cards matching all its pool tags are worth its dollar value.</summary>
+    public class SmartSaleCardPricingSetting : BaseEntitySetting
+    {
+        [Newtonsoft.Json.JsonProperty("cardPool")] public string[]? CardPool;
+        [Newtonsoft.Json.JsonProperty("scValue")] public int SuperCashValue;
+        [Newtonsoft.Json.JsonProperty("dollarValue")] public double DollarValue;
+        [Newtonsoft.Json.JsonProperty("priority")] public int Priority;
+    }
 
     /// <summary>The game-wide shop section of the VIP offer.</summary>
     public class VIPOfferSectionSetting : BaseEntitySetting

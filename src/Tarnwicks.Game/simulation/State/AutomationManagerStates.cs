@@ -275,7 +275,7 @@ namespace Tarnwicks.State.Entity
         {
             var cards = Workstation?.Value?.AvailableManagerCards ?? Array.Empty<ManagerCardSetting>();
             foreach (var card in cards)
-                if (card.State is { } state && state.IsUnlocked.CurrentValue && state.Level.Value >= required) return true;
+                if (card.State is { } state && state.IsUnlocked.CurrentValue && state.Level.CurrentValue >= required) return true;
             return false;
         });
 

@@ -39,8 +39,8 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("resourceCard")] public StateCollection<ResourceCardState, ResourceCardSetting> ResourceCardStateList { get; set; } = new();
         [JsonProperty("panoramaCardv2")] public StateCollection<PanoramaCardState, PanoramaCardSetting> PanoramaCardStateList { get; set; } = new();
         [JsonProperty("managerCard")] public StateCollection<ManagerCardState, ManagerCardSetting> ManagerCardStateList { get; set; } = new();
-        [JsonProperty("token")] public StateCollection<FactoryTokenState, TokenSetting> TokenStateList { get; set; } = new();
-        [JsonProperty("outfit")] public StateCollection<CharacterOutfitState, CharacterOutfitSetting> OutfitStateList { get; set; } = new();
+        [JsonProperty("token")] public StateCollection<FactoryTokenState, FactoryTokenSetting> TokenStateList { get; set; } = new();
+        [JsonProperty("outfit")] public StateCollection<Tarnwicks.Outfits.State.CharacterOutfitState, Tarnwicks.Outfits.Setting.CharacterOutfitSetting> OutfitStateList { get; set; } = new();
         [JsonProperty("barrier")] public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
         [JsonProperty("boost")] public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
         [JsonProperty("medals")] public StateCollection<FactoryMedalState, FactoryMedalSetting> MedalsStateList { get; set; } = new();
@@ -446,7 +446,7 @@ namespace Tarnwicks.State.Entity
             }
             if (f is not null)
             {
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.CardState);
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) AddIf(card?.State);
                 foreach (var inventory in f.Inventory ?? Array.Empty<FactoryInventorySetting>()) AddIf(inventory?.State);
                 foreach (var resource in f.Resources ?? Array.Empty<FactoryResourceSetting>()) AddIf(resource?.State);
                 foreach (var barrier in SeasonBarriers.CurrentValue) AddIf(barrier?.State);
@@ -523,7 +523,7 @@ namespace Tarnwicks.State.Entity
             if (f is not null)
             {
                 foreach (var barrier in f.Barriers ?? Array.Empty<BarrierSetting>()) _ = barrier?.State;
-                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.CardState;
+                foreach (var card in f.Cards ?? Array.Empty<ICardSetting>()) _ = card?.State;
             }
             BoostSlotStateList.Setup(f?.Defaults?.BoostSlotsCount ?? 0);
             if (mSpendSubscribed || f is null) return;

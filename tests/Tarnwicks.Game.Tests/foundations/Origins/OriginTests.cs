@@ -57,11 +57,12 @@ public class OriginTests
         Assert.Equal(("CardTrade", (string?)null), (traded.Reason, traded.SourceID));
     }
 
-    private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false) : IRewardSetting
+    private sealed class Reward(string name, List<string> log, TaskCompletionSource<RewardResponse>? gate = null, bool fail = false)
+        : Tarnwicks.Game.Tests.Rewards.StubReward()
     {
-        public string CombineID => name;
+        public override string CombineID => name;
 
-        public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
+        public override Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin)
         {
             log.Add($"{name}:{method}:{origin.Reason}");
             if (fail) throw new InvalidOperationException("claim failed");

@@ -6,11 +6,7 @@ namespace Tarnwicks.Game.Tests.Simulation.Config;
 
 public sealed class StationUpgradeProviderTests
 {
-    private sealed class Reward : IRewardSetting
-    {
-        public string CombineID => "r";
-        public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin) => Task.FromResult(new RewardResponse());
-    }
+    private sealed class Reward() : Tarnwicks.Game.Tests.Rewards.StubReward("r");
 
     private static ThresholdBasedValue Flat(double v) => new() { Values = new[] { v } };
 

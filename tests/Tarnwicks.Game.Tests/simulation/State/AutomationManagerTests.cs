@@ -122,7 +122,7 @@ public class AutomationManagerTests : IDisposable
         using var p = new ProductionHarness("\"IsManagerPerWorkbench\": true");
         var card = p.Card("mc1");
         var slot = (WorkstationAutomationState)p.W1.AutomationManagerState!;
-        card.State!.Level.Value = 1;
+        card.State!.LevelInternal.Value = 1;
         slot.Assign(card);
         Assert.False(slot.IsAutomated.CurrentValue);
 
@@ -132,7 +132,7 @@ public class AutomationManagerTests : IDisposable
         card.State.SetStatus(ManagerStatus.CoolDown);
         Assert.False(slot.IsAutomated.CurrentValue);
 
-        card.State.Level.Value = 2;
+        card.State.LevelInternal.Value = 2;
         Assert.True(slot.IsAutomated.CurrentValue);
         slot.Unassign(null);
         Assert.False(slot.IsAutomated.CurrentValue);

@@ -12,11 +12,7 @@ public class StationStateTests : IDisposable
 
     public void Dispose() => _p.Dispose();
 
-    private sealed class Reward : BaseRewardSetting, IRewardSetting
-    {
-        public string CombineID => "bonus";
-        public Task<RewardResponse> Collect(CollectMethod method, OriginTrack origin) => Task.FromResult(new RewardResponse());
-    }
+    private sealed class Reward() : Tarnwicks.Game.Tests.Rewards.StubReward("bonus");
 
     private NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer> Offer(WorkstationState station, UpgradeMultipliers choice)
     {

@@ -1,0 +1,13 @@
+namespace Tarnwicks.Config.Entity.Cards
+{
+    // Configuration shapes of the panorama items; their contents arrive with the panorama feature.
+
+    public abstract class BasePanoramaSetting : BaseEntitySetting { }
+    public class PanoramaClaimableSetting : BasePanoramaSetting { }
+    public class PanoramaSmugglerSetting : BasePanoramaSetting { }
+    public class PanoramaSpeechSetting : BasePanoramaSetting { }
+
+    public class Panorama_Claimable : PanoramaClaimableSetting { }
+    public class Panorama_Smuggler : PanoramaSmugglerSetting { }
+    public class Panorama_Speech : PanoramaSpeechSetting { }
+}
