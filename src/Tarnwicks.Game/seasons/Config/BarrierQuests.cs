@@ -163,9 +163,10 @@ namespace Tarnwicks.State.Entity
                 : Observable.CombineLatest(each);
         }
 
-        // The product's research is its card's level; a product without a card (or none at all) stands at level 1.
+        // The product's research is its card's current upgrade row; without a product, a card or a row it is the empty row (level 1).
         private static Observable<int> ResearchLevel(IResourceSetting? resource) =>
-            resource?.ResourceCard?.CardState?.Level ?? (Observable<int>)Observable.Return(1);
+            resource?.ResourceCard?.State?.CurrentUpgrade.Select(static row => (row ?? CardTypeUpgradeSetting.Empty).Level)
+            ?? Observable.Return(CardTypeUpgradeSetting.Empty.Level);
 
         /// <summary>Pays the quest's reward once its progress is complete: marked paid first, so a second report never pays
         /// again. The reward goes to the factory's upgrade-reward inventory without its profit multiplier. Answers the
@@ -190,7 +191,7 @@ namespace Tarnwicks.State.Entity
         protected override Observable<ProgressResponse> CreateProgress()
         {
             var required = Setting?.Value?.RequiredLevel ?? 0;
-            var level = Setting?.Value?.CardSetting?.CardState?.Level ?? (Observable<int>)Observable.Return(0);
+            var level = Setting?.Value?.CardSetting?.State?.Level ?? (Observable<int>)Observable.Return(0);
             return level.Select(l =>
             {
                 var progress = required <= 0 ? 1f : Math.Min(1f, (float)l / required);

@@ -11,7 +11,7 @@ using Tarnwicks.Utils;
 namespace Tarnwicks.Game.Tests.Seasons.State;
 
 /// <summary>The second barrier of the first season asks for a product quest (bolts, at least 1000, 60 s of
-/// production) and a card quest (card mc2 at level 5), once w2 has reached level 3. Rewards go to gems.</summary>
+/// production) and a card quest (card mc2 at level 3), once w2 has reached level 3. Rewards go to gems.</summary>
 public class BarrierQuestTests : IDisposable
 {
     private readonly ProductionHarness _p;
@@ -29,7 +29,7 @@ public class BarrierQuestTests : IDisposable
             [
               {"$id":"q-bolts","$type":"Barrier_Quest_Resource_Collection","f":{"$ref":"f1"},"b":{"$ref":"b2"},"r":{"$ref":"bolt"},
                "t":60,"cR":1000,"sCR":5,"l":1},
-              {"$id":"q-card","$type":"Barrier_Quest_Card_Upgrade","f":{"$ref":"f1"},"b":{"$ref":"b2"},"c":{"$ref":"mc2"},"l":5,"sCR":3}
+              {"$id":"q-card","$type":"Barrier_Quest_Card_Upgrade","f":{"$ref":"f1"},"b":{"$ref":"b2"},"c":{"$ref":"mc2"},"l":3,"sCR":3}
             ]
             """);
     }
@@ -117,15 +117,39 @@ public class BarrierQuestTests : IDisposable
         Assert.Equal(BarrierUnlockState.PreQuest, p.Barrier(1).State!.UnlockStatus.Value);
     }
 
+    [Fact]
+    public void The_research_level_is_the_current_upgrade_of_the_products_card()
+    {
+        using var p = new ProductionHarness(null, root =>
+        {
+            AddQuests(root);
+            var factory = root["Setting"]!["factory"]!["main"]!;
+            factory["season"]![0]!["seasonBarrier"]![1]!["seasonQuestv2"]![0]!["l"] = 2;
+            ((JArray)factory["card"]!).Add(JObject.Parse("""{"$id":"rc-bolt","$type":"Card_Resource","f":{"$ref":"f1"},"ct":{"$ref":"Common"},"r":{"$ref":"bolt"},"customUpgrades":[{"l":1},{"l":2},{"l":3}],"upgrades":[{"multiplier":1},{"multiplier":1}]}"""));
+        });
+        var card = (ResourceCardSetting)p.Factory.Cards!.Single(c => c.ID == "rc-bolt");
+        ((FactoryResourceSetting)p.Factory.Resources![0]).ResourceCard = card;
+        p.W1.IsUnlocked.Value = true;
+        p.W2.IsUnlocked.Value = true;
+        p.W2.SetLevelIndex(2);
+        card.State!.LevelInternal.Value = 1;
+        Assert.Equal(BarrierUnlockState.PreQuest, p.Barrier(1).State!.UnlockStatus.Value);
+
+        card.State!.LevelInternal.Value = 2;
+
+        Assert.Equal(BarrierUnlockState.Quest, p.Barrier(1).State!.UnlockStatus.Value);
+    }
+
+
     [Theory]
-    [InlineData(5, 4, 0.8f, false)]
-    [InlineData(5, 5, 1f, true)]
-    [InlineData(5, 7, 1f, true)]
+    [InlineData(3, 2, 0.6666667f, false)]
+    [InlineData(3, 3, 1f, true)]
+    [InlineData(2, 3, 1f, true)]
     [InlineData(0, 0, 1f, true)]
     public void A_card_quest_follows_the_card_level(int required, int level, float progress, bool completed)
     {
         CardQuest.RequiredLevel = required;
-        Card.Level.Value = level;
+        Card.LevelInternal.Value = level;
         var report = Latest(CardQuest.State!.ProgressStatus);
         Assert.Equal(progress, report.Progress);
         Assert.Equal(level, report.Collected);
@@ -142,7 +166,7 @@ public class BarrierQuestTests : IDisposable
         Assert.Equal(0, BoltState.Current.Value);
 
         Deliver(5000);
-        Card.Level.Value = 5;
+        Card.LevelInternal.Value = 3;
         Assert.Equal(BarrierUnlockState.Quest, Second.UnlockStatus.Value);
         Deliver(1000);
         Assert.Equal(6000, BoltState.Current.Value);
@@ -158,7 +182,7 @@ public class BarrierQuestTests : IDisposable
     public void A_reward_is_paid_once_into_the_reward_inventory_without_its_multiplier_and_never_after_a_reload()
     {
         _p.Factory.GetInventoryByID("gems")!.State!.ProfitMultiplier.AddMultiplicative(2);
-        Card.Level.Value = 5;
+        Card.LevelInternal.Value = 3;
         var cardState = CardQuest.State!;
         var report = Latest(cardState.ProgressStatus);
 
@@ -179,7 +203,7 @@ public class BarrierQuestTests : IDisposable
         _p.State.ConstructPrestige(new NoScene());
         OpenQuests();
         Deliver(100);
-        Card.Level.Value = 5;
+        Card.LevelInternal.Value = 3;
         ((BarrierCardUpgradeQuestState)CardQuest.State!).PayReward(Latest(CardQuest.State!.ProgressStatus));
         Assert.Equal(100, BoltState.Current.Value);
 
