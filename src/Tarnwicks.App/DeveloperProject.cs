@@ -26,16 +26,31 @@ public static class DeveloperProject
             root.AddComponent<DiagnosticsHotkey>();
             new GameObject("GameEventManager", null, true, root).AddComponent<GameEventManager>();
             new GameObject("SceneManager", null, true, root).AddComponent<SceneManager>();
+            new GameObject("SerializationManager", null, true, root).AddComponent<Tarnwicks.Serialization.SerializationManager>();
+            new GameObject("LocalizationManager", null, true, root).AddComponent<Tarnwicks.Localization.LocalizationManager>();
+            new GameObject("SoundsManager", null, true, root).AddComponent<Tarnwicks.Core.SoundsManager>();
+            new GameObject("AnalyticsManager", null, true, root).AddComponent<AnalyticsManager>();
+            new GameObject("GameObjectManager", null, true, root).AddComponent<Tarnwicks.Assets.GameObjectManager>();
+            new GameObject("GameStateManager", null, true, root).AddComponent<GameStateManager>();
+            new GameObject("GameSkinManager", null, true, root).AddComponent<Tarnwicks.Skin.GameSkinManager>();
             new GameObject("WindowDiagnostics", null, true, root).AddComponent<WindowDiagnostics>();
         }));
         ProjectContext.InstantiateAndInitialize();
     }
 
-    /// <summary>Binds the asset catalogue the scene manager loads remote scenes from.</summary>
+    /// <summary>Binds the asset catalogue the scene manager loads remote scenes from, the shared materials and the
+    /// device and build preferences.</summary>
     public sealed class AssetInstaller : MonoInstaller
     {
         public AssetCatalogue? Catalogue;
-        public override void InstallBindings() => Container.Bind<AssetCatalogue>().FromInstance(Catalogue).AsSingle();
+
+        public override void InstallBindings()
+        {
+            Container.Bind<AssetCatalogue>().FromInstance(Catalogue).AsSingle();
+            Container.Bind<Tarnwicks.Assets.AssetReferences>().FromInstance(new Tarnwicks.Assets.AssetReferences()).AsSingle();
+            Container.Bind<Tarnwicks.State.GamePrefs>().FromInstance(new Tarnwicks.State.GamePrefs()).AsSingle();
+            Container.Bind<Tarnwicks.Build.BuildPreferences>().FromInstance(Tarnwicks.Build.BuildPreferences.Load()).AsSingle();
+        }
     }
 }
 

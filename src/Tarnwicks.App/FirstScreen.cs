@@ -65,14 +65,22 @@ public sealed class FirstScreen : UIBehaviour
     /// localization services it shows its texts through.</summary>
     public static GameObject Build()
     {
-        var themePath = Path.Combine(AppContext.BaseDirectory, "content", "skins", "default.json");
-        UITheme.Current = UITheme.Load(themePath);
-        GeneratedSprites.Register(UISystem.Current.Sprites);
-        var container = ComposeServices();
+        PrepareTheme();
+        // The project's localization when the window build made one, so one language switch reaches every text.
+        var container = ProjectContext.HasInstance && ProjectContext.Instance.Container.Resolve<LocalizationManager>() is not null
+            ? ProjectContext.Instance.Container
+            : ComposeServices();
         var canvas = UIControls.CreateCanvas("FirstScreen");
         Template.Instantiate(canvas.RectTransform);
         container.InjectGameObject(canvas.GameObject);
         return canvas.GameObject;
+    }
+
+    /// <summary>The default skin and the generated sprites every screen wears.</summary>
+    public static void PrepareTheme()
+    {
+        UITheme.Current = UITheme.Load(Path.Combine(AppContext.BaseDirectory, "content", "skins", "default.json"));
+        GeneratedSprites.Register(UISystem.Current.Sprites);
     }
 
     /// <summary>The gallery's own composition root: the serialization and localization managers and what they need.</summary>

@@ -62,6 +62,7 @@ using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
+engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
 DeveloperProject.Start();
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();

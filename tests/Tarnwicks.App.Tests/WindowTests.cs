@@ -41,6 +41,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(changed > 20_000, $"closing the window changed only {changed} pixels");
     }
 
+    [SkippableFact]
+    public void Two_stacked_popups_dim_what_lies_below_and_a_tap_closes_the_top_one()
+    {
+        var stacked = RunApp("popups", "--scene", "PopupDemo", "--frames", "90");
+        var stats = ImageStats.Read(stacked);
+        Assert.True(stats.DarkTextPixels > 500, $"no readable dark text found ({stats.DarkTextPixels} pixels)");
+        // "Sell" sits at the bottom right of the top popup.
+        var closed = RunApp("popups-closed", "--scene", "PopupDemo", "--frames", "140", "--tap", "748,1134@100");
+        var changed = ImageStats.CountDifferentPixels(stacked, closed);
+        Assert.True(changed > 20_000, $"closing the top popup changed only {changed} pixels");
+    }
+
     private string RunApp(string name, params string[] args)
     {
         _display.EnsureAvailable();

@@ -96,6 +96,8 @@ public class Button : Selectable, IPointerClickHandler
     public Observable<Unit> OnClickAsObservable() => _click;
 
     public bool HoldToRepeat { get => _holdToRepeat; set => _holdToRepeat = value; }
+    /// <summary>True while the tap being delivered is a repeat of a held press.</summary>
+    public bool IsRepeatingClick { get; private set; }
     public float RepeatDelay { get => _repeatDelay; set => _repeatDelay = value; }
     public float RepeatInterval { get => _repeatInterval; set => _repeatInterval = Math.Max(0.01f, value); }
 
@@ -129,7 +131,9 @@ public class Button : Selectable, IPointerClickHandler
         {
             _repeated = true;
             _nextRepeat += _repeatInterval;
-            Click();
+            IsRepeatingClick = true;
+            try { Click(); }
+            finally { IsRepeatingClick = false; }
         }
     }
 

@@ -47,6 +47,8 @@ public sealed class GamePrefs
 
     public Preferences Store => _store ??= GameEngine.Require().Preferences;
 
+    public bool IsSoundActive { get => GetBool("IsSoundActive", true); set => SetBool("IsSoundActive", value); }
+    public bool IsMusicActive { get => GetBool("IsMusicActive", true); set => SetBool("IsMusicActive", value); }
     public bool DevActivateSocial { get => GetBool("activateSocial", false); set => SetBool("activateSocial", value); }
     public double TimeSkipped { get => GetDouble("timeSkipped", 0); set => SetDouble("timeSkipped", value); }
     public string? MinVersion { get => GetString("minVersion", DefaultMinVersion); set => SetString("minVersion", value); }

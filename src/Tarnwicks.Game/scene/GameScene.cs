@@ -15,5 +15,8 @@ namespace Tarnwicks.Scenes
         public override string SceneName => "Game";
         public override SceneLoadPriority IOSThreadLoadPriority => SceneLoadPriority.Low;
         public override SceneLoadPriority AndroidThreadLoadPriority => SceneLoadPriority.Normal;
+
+        /// <summary>The camera over the factory floor.</summary>
+        [Tarnwicks.Engine.UI.SerializeField] public Tarnwicks.UI.SwipeCamera? GameCamera;
     }
 }

@@ -25,6 +25,7 @@ public sealed class AnimatorStatePersistent : Behaviour
 
     public IAnimatorTarget? Animator;
     public string? PendingTrigger;
+    /// <summary>Applied at every enable, not only the next one.</summary>
     public float? PendingSpeed;
     public bool RandomizeOnEnable;
 
@@ -61,10 +62,9 @@ public sealed class AnimatorStatePersistent : Behaviour
             else animator.SetBool(name, value != 0);
         }
         _parameters.Clear();
-        if (PendingSpeed is { } speed) animator.Speed = speed;
-        PendingSpeed = null;
         if (PendingTrigger is { } trigger) animator.SetTrigger(trigger);
         PendingTrigger = null;
+        if (PendingSpeed is { } speed) animator.Speed = speed;
         if (RandomizeOnEnable) Randomize();
     }
 }

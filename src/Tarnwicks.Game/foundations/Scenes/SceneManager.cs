@@ -152,6 +152,15 @@ public class SceneManager : BaseMonoManager
         }
     }
 
+    /// <summary>The gate step of a button: a gated tap while the gate is closed is dropped; any other passes and
+    /// closes the gate for everyone.</summary>
+    public bool TryPassTapGate(bool gated)
+    {
+        if (gated && !CanInteractButton) return false;
+        CanInteractButton = false;
+        return true;
+    }
+
     protected override void OnEnable()
     {
         // The boot scene is loaded by the engine itself; this is how it gets attached.

@@ -102,14 +102,15 @@ public class GameObjectExtensionsTests
         Assert.Empty(animator.Calls);
 
         go.SetActive(true);
-        Assert.Equal(new[] { "bool:Happy=True", "int:Level=3", "speed:2", "trigger:Idle" }, animator.Calls);
+        Assert.Equal(new[] { "bool:Happy=True", "int:Level=3", "trigger:Idle", "speed:2" }, animator.Calls);
         Assert.Same(animator, go.GetComponent<AnimatorStatePersistent>()!.Animator);
 
         animator.Calls.Clear();
         go.SetActive(false);
         go.SetActive(true);
-        Assert.Empty(animator.Calls); // applied once, then forgotten
+        Assert.Equal(new[] { "speed:2" }, animator.Calls); // parameters and trigger once; the speed at every enable
 
+        animator.Calls.Clear();
         animators.SetTrigger("Work");
         animators.Randomize();
         Assert.Equal(new[] { "trigger:Work", "random" }, animator.Calls);
