@@ -94,6 +94,7 @@ namespace Tarnwicks.State.Entity
         bool IsRewarded { get; set; }
         Observable<ProgressResponse> ProgressStatus { get; }
         Observable<ResearchResponse> ResearchStatus { get; }
+        double PayReward(ProgressResponse report);
     }
 
     /// <summary>A quest's saved state and its two reports, built once.</summary>

@@ -279,6 +279,23 @@ namespace Tarnwicks.State.Entity
 
         public void ChangeStatus(BarrierUnlockingState status) => IsUnlocked.Value = status;
 
+        /// <summary>Starts the timed unlock of a barrier whose quests are done; starting costs nothing.</summary>
+        public bool StartUnlock()
+        {
+            if (UnlockStatus.Value != BarrierUnlockState.Unlockable) return false;
+            ChangeStatus(BarrierUnlockingState.Unlocking);
+            return true;
+        }
+
+        /// <summary>Opens a barrier whose unlock has run (the player's tap or the barrier tutorial) and tells the factory.</summary>
+        public bool FinishUnlock()
+        {
+            if (IsUnlocked.Value != BarrierUnlockingState.PreUnlock) return false;
+            ChangeStatus(BarrierUnlockingState.Unlocked);
+            FactoryState?.OnBarrierUnlocked.OnNext(Unit.Default);
+            return true;
+        }
+
         public const string TutorialBarrierUnlockTag = "TutorialBarrierUnlock";
 
         /// <summary>Held by the barrier tutorial (tag "TutorialBarrierUnlock"): while it is, skipping the unlock is free.</summary>

@@ -1,0 +1,160 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The barrier's floor view: one floor of the strip, its cover and the panels of each unlock step.</summary>
+    public static class BarrierTemplate
+    {
+        public const string Key = "Seasons/Barrier";
+        public const float Width = 1080;
+        public const float Height = 560;
+
+        private static readonly Color Floor = Color.FromHex("#7A6A5C");
+        private static readonly Color FloorEdge = Color.FromHex("#4A3F36");
+        private static readonly Color Cover = new(0x2A, 0x22, 0x1D, 215);
+
+        /// <summary>Adds the template to the catalogue once.</summary>
+        public static ViewTemplate Register(AssetCatalogue catalogue)
+        {
+            if (catalogue.TryGet(Key, out var known)) return known;
+            catalogue.Register(Template);
+            return Template;
+        }
+
+        public static readonly ViewTemplate Template = new(Key, Build, activeOnInstantiate: false);
+
+        private static UINode Build(UIBuilder b)
+        {
+            var root = b.Root("Barrier").Size(Width, Height).Add<BarrierComponent>(out var barrier);
+            barrier.BarrierHeight = Height;
+
+            var unlocked = root.Child("Unlocked").Stretch().Image(Floor);
+            unlocked.Child("Edge").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 12).Image(FloorEdge);
+            var locked = root.Child("Locked").Stretch().Image(Cover);
+            locked.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -24, -64, 64)
+                .Text(string.Empty, b.FontSize("heading", 46), Color.White, out var title, bold: true);
+            barrier.TextTitle = title;
+            barrier.ContainerLocked = locked.GameObject;
+            barrier.ContainerUnlocked = unlocked.GameObject;
+
+            var preQuest = Card(b, locked, "PreQuest").Add<BarrierPreQuestComponent>(out var pre);
+            preQuest.Child("Message").Anchor(AnchorPreset.StretchTop, 0, -24, -56, 130)
+                .Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var message)
+                .Add<LocalizedText>();
+            message.Wrap = true;
+            pre.TextRequiredWorkstation = message;
+            var preItems = preQuest.Child("Items").Anchor(AnchorPreset.StretchBottom, 0, 24, -56, 150)
+                .Add<VerticalLayoutGroup>(g => g.Spacing = 8);
+            var preItem = preItems.Child("Item").LayoutElement(preferredHeight: 64).Add<BarrierPreQuestItem>(out var item);
+            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 560, 0)
+                .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var label, TextAnchor.MiddleLeft)
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Level");
+            item.TextLabel = label;
+            item.ContainersResearchCompleted = Badge(b, preItem, "Ready", UIColors.Primary, "Factory.General.Barrier.PreQuest.Item.Ready", out _);
+            item.ContainersRequiredResearch = Badge(b, preItem, "Research", UIColors.Premium, "Factory.General.Barrier.PreQuest.Item.Research", out _);
+            item.ContainersRequiredWorkstation = Badge(b, preItem, "Workstation", UIColors.Danger,
+                "Factory.General.Barrier.PreQuest.Item.Workstation", out var caption);
+            item.TextRequiredWorkstationCaption = caption;
+            pre.PresetPreQuestItem = item;
+            barrier.ContainerPreQuest = pre;
+
+            var questNode = Card(b, locked, "Quest", height: 380).Add<BarrierQuestComponent>(out var quests);
+            var questTitle = questNode.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -16, -56, 56)
+                .Text(string.Empty, b.FontSize("label", 40), b.Color("text", UIColors.Ink), bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Title");
+            quests.ContainerTitle = questTitle.GameObject;
+            var rows = questNode.Child("Rows").Anchor(AnchorPreset.StretchTop, 0, -80, -56, 180)
+                .Add<VerticalLayoutGroup>(g => g.Spacing = 12);
+            quests.PresetList = new BaseBarrierQuestItem[] { QuestRow<ResourceBarrierQuestItem>(b, rows, "ResourceRow"), QuestRow<CardBarrierQuestItem>(b, rows, "CardRow") };
+            var ticks = questNode.Child("Ticks").Anchor(AnchorPreset.Bottom, 0, 112, 400, 40)
+                .Add<HorizontalLayoutGroup>(g => g.Spacing = 16);
+            var tickNode = ticks.Child("Tick").LayoutElement(preferredWidth: 40, preferredHeight: 40)
+                .Image(UIColors.Track, ImageShape.Circle).Add<QuestTick>(out var tick);
+            tick.Tick = tickNode.Child("Done").Stretch(6, 6, 6, 6).Image(UIColors.Primary, ImageShape.Circle).GameObject;
+            quests.PresetTickItem = tick;
+            var waiting = questNode.Child("Waiting").Anchor(AnchorPreset.StretchBottom, 0, 20, -56, 80)
+                .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink))
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Waiting");
+            barrier.QuestLockedItems = waiting.GameObject;
+            var offer = questNode.Child("Offer").Anchor(AnchorPreset.StretchBottom, 0, 16, -56, 88).Add<BarrierUnlockableComponent>(out var unlockable);
+            offer.Child("Duration").Anchor(AnchorPreset.StretchLeft, 0, 0, 420, 0)
+                .Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var duration, TextAnchor.MiddleLeft, bold: true);
+            unlockable.TextUnlockDuration = duration;
+            unlockable.ButtonPurchase = ActionButton(b, offer, "Start", UIColors.Primary, AnchorPreset.Right, "Factory.General.Barrier.Unlock.Start", out _);
+            barrier.QuestUnlockedItems = offer.GameObject;
+            barrier.ContainerUnlockable = unlockable;
+            barrier.ContainerQuest = quests;
+
+            var unlockingNode = Card(b, locked, "Unlocking", height: 250).Add<BarrierUnlockingComponent>(out var unlocking);
+            unlockingNode.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -16, -56, 56)
+                .Text(string.Empty, b.FontSize("label", 40), b.Color("text", UIColors.Ink), bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Unlocking.Title");
+            var bar = unlockingNode.Child("Progress").Anchor(AnchorPreset.Top, 0, -96, 820, 44).Image(UIColors.Track, ImageShape.RoundedPanel, 22);
+            bar.Child("Fill").Stretch().Image(UIColors.Secondary, out var fill, ImageShape.RoundedPanel, 22, edge: 6);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            unlocking.SliderProgressBar = fill;
+            bar.Child("TimeLeft").Stretch().Text(string.Empty, b.FontSize("small", 28), Color.White, out var timeLeft, bold: true);
+            unlocking.TextTimeLeft = timeLeft;
+            unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.Bottom, null, out var amount);
+            unlocking.TextRequiredAmount = amount;
+            unlocking.ButtonSkip = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 200, 100).Panel(UIColors.Boost).GameObject;
+            barrier.ContainerUnlocking = unlocking;
+
+            barrier.Button_Unlock = ActionButton(b, locked, "Open", UIColors.Primary, AnchorPreset.Center, "Factory.General.Barrier.Open", out _);
+            return root;
+        }
+
+        /// <summary>A light rounded card centred on the cover.</summary>
+        private static UINode Card(UIBuilder b, UINode parent, string name, float height = 330) =>
+            parent.Child(name, active: false).Anchor(AnchorPreset.Center, 0, -30, 900, height).Panel(b.Color("panel", UIColors.Panel), edge: 6);
+
+        private static GameObject Badge(UIBuilder b, UINode parent, string name, Color face, string key, out Text text)
+        {
+            var badge = parent.Child(name, active: false).Anchor(AnchorPreset.Right, 0, 0, 340, 56).Panel(face, radius: 20, edge: 4);
+            badge.Child("Label").Stretch(12, 4, 12, 8).Text(string.Empty, b.FontSize("small", 28), Color.White, out text, bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = key);
+            text.BestFit = true;
+            return badge.GameObject;
+        }
+
+        private static T QuestRow<T>(UIBuilder b, UINode rows, string name) where T : BaseBarrierQuestItem, new()
+        {
+            var row = rows.Child(name).LayoutElement(preferredHeight: 80).Add<T>(out var item);
+            row.Child("Title").Anchor(AnchorPreset.TopLeft, 0, 0, 380, 40)
+                .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var title, TextAnchor.MiddleLeft, bold: true);
+            var bar = row.Child("Bar").Anchor(AnchorPreset.BottomLeft, 0, 0, 560, 36).Image(UIColors.Track, ImageShape.RoundedPanel, 18);
+            bar.Child("Fill").Stretch().Image(UIColors.Boost, out var fill, ImageShape.RoundedPanel, 18, edge: 4);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.RaycastTarget = false;
+            bar.Child("Text").Stretch().Text(string.Empty, b.FontSize("small", 26), b.Color("text", UIColors.Ink), out var progress, bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Progress");
+            row.Child("Reward").Anchor(AnchorPreset.Right, -90, 0, 160, 60).Panel(UIColors.Premium, radius: 20, edge: 4)
+                .Child("Amount", r => r.Stretch(8, 4, 8, 8).Text(string.Empty, b.FontSize("small", 28), Color.White, out var reward, bold: true).Add<LocalizedText>(_ => item.Text_RewardAmount = reward));
+            var done = row.Child("Done", active: false).Anchor(AnchorPreset.Right, 0, 0, 60, 60).Image(UIColors.Primary, ImageShape.Circle);
+            item.TextTitle = title;
+            item.SliderProgress = fill;
+            item.TextProgressBar = progress;
+            item.ContainerCompleted = done.GameObject;
+            return item;
+        }
+
+        private static UIButtonRenderer ActionButton(UIBuilder b, UINode parent, string name, Color face, AnchorPreset at, string? key, out Text label)
+        {
+            parent.Child(name, out var node);
+            node.Anchor(at, 0, at == AnchorPreset.Bottom ? 24 : 0, 330, 100).Panel(face, out var image, edge: 8).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = image;
+            var text = node.Child("Label").Stretch(16, 8, 16, 16).Text(string.Empty, b.FontSize("label", 40), Color.White, out label, bold: true);
+            if (key is not null) text.Add<LocalizedStaticText>(t => t.Reference = key);
+            label.BestFit = true;
+            label.RaycastTarget = false;
+            return button;
+        }
+    }
+}

@@ -1,0 +1,380 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>One barrier on the factory floor: a cover while locked, then its pre-quest, its quests, the unlock offer,
+    /// the running unlock with its skip, the open button, and the open barrier. Which part shows follows the barrier's
+    /// status.</summary>
+    public class BarrierComponent : Behaviour
+    {
+        [SerializeField] public string? SkinName;
+        [SerializeField] public float BarrierHeight = 520;
+        [SerializeField] public float BarriersEndOffset;
+        [SerializeField] public GameObject[] SepratorItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject? ContainerLocked;
+        [SerializeField] public BarrierPreQuestComponent? ContainerPreQuest;
+        [SerializeField] public BarrierQuestComponent? ContainerQuest;
+        [SerializeField] public BarrierUnlockableComponent? ContainerUnlockable;
+        [SerializeField] public BarrierUnlockingComponent? ContainerUnlocking;
+        [SerializeField] public GameObject? ContainerUnlocked;
+        [SerializeField] public UIButtonRenderer? Button_Unlock;
+        [SerializeField] public GameObject? QuestLockedItems;
+        [SerializeField] public GameObject? QuestUnlockedItems;
+        [SerializeField] public Text? TextTitle;
+
+        public BarrierState? BarrierState { get; private set; }
+        public BarrierSetting? BarrierSetting { get; private set; }
+        public FactorySetting? FactorySetting { get; private set; }
+
+        /// <summary>Binds the view to its barrier; answers the height the floor gives it.</summary>
+        public float Setup(FactorySetting factory, BarrierSetting barrier, BarrierState state, bool first, bool last)
+        {
+            FactorySetting = factory;
+            BarrierSetting = barrier;
+            BarrierState = state;
+            var height = BarrierHeight;
+            if (first) foreach (var item in SepratorItems) item.SetActiveOptimized(false);
+            if (!last) height += BarriersEndOffset;
+            if (GameObject.ActiveInHierarchy) Bind();
+            return height;
+        }
+
+        protected override void OnEnable()
+        {
+            if (BarrierState is not null) Bind();
+        }
+
+        private void Bind()
+        {
+            var state = BarrierState!;
+            var factory = state.FactoryState;
+            TextTitle.SetLocalText(BarrierSetting?.Title);
+            factory?.OnBeforePrestige.SubscribeUntilDisableOrDestroy(_ => GameObject.SetActiveOptimized(false), this);
+            var seasons = factory?.InternalSeasonState ?? (Observable<SeasonState?>)Observable.Return<SeasonState?>(null);
+            state.UnlockStatus.CombineLatest(seasons, static (status, season) => (status, season))
+                .Where(static pair => pair.season is not null)
+                .SubscribeUntilDisableOrDestroy(pair => Show(pair.status), this);
+            ContainerUnlockable?.Setup(state);
+            Button_Unlock?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.FinishUnlock(), this);
+        }
+
+        private void Show(BarrierUnlockState status)
+        {
+            var state = BarrierState!;
+            if (status == BarrierUnlockState.PreQuest) ContainerPreQuest?.Setup(state);
+            if (status is BarrierUnlockState.Quest or BarrierUnlockState.Unlockable) ContainerQuest?.Setup(state);
+            if (status == BarrierUnlockState.Unlocking) ContainerUnlocking?.Setup(state);
+            ContainerPreQuest?.GameObject.SetActiveOptimized(status == BarrierUnlockState.PreQuest);
+            ContainerQuest?.GameObject.SetActiveOptimized(status is BarrierUnlockState.Quest or BarrierUnlockState.Unlockable);
+            QuestLockedItems.SetActiveOptimized(status != BarrierUnlockState.Unlockable);
+            QuestUnlockedItems.SetActiveOptimized(status == BarrierUnlockState.Unlockable);
+            ContainerUnlocking?.GameObject.SetActiveOptimized(status == BarrierUnlockState.Unlocking);
+            Button_Unlock?.GameObject.SetActiveOptimized(status == BarrierUnlockState.PreUnlock);
+            ContainerLocked.SetActiveOptimized(status != BarrierUnlockState.Unlocked);
+            ContainerUnlocked.SetActiveOptimized(status == BarrierUnlockState.Unlocked);
+        }
+    }
+
+    /// <summary>What the barrier waits for before its quests open: a workstation's level, and the research of the
+    /// products its quests ask for.</summary>
+    public class BarrierPreQuestComponent : Behaviour
+    {
+        public const string ContentTextPreQuestTitle = "Factory.General.Barrier.PreQuest.Message";
+        public const string ContentTextPreQuestTitleWithoutQuest = "Factory.General.Barrier.PreQuest.Message.WithoutQuest";
+
+        [SerializeField] public Text? TextRequiredWorkstation;
+        [SerializeField] public BarrierPreQuestItem? PresetPreQuestItem;
+
+        private ObjectPooler<BarrierPreQuestItem>? mPool;
+        private SerializationManager? mSerializationManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(SerializationManager serializationManager) => mSerializationManager = serializationManager;
+
+        public void Setup(BarrierState state)
+        {
+            var barrier = state.Setting?.Value;
+            if (barrier is null) return;
+            var o = barrier.SeasonBarrierSetting;
+            var text = new ContentText { Reference = o.QuestSetting.Length > 0 ? ContentTextPreQuestTitle : ContentTextPreQuestTitleWithoutQuest };
+            var parameters = new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["barrier"] = barrier.Title?.Resolve(),
+                ["workstation"] = o.RequiredWorkstation?.Title?.Resolve(),
+                ["level"] = o.RequiredWorkstationLevel,
+            };
+            TextRequiredWorkstation.GetLocalizedTextComponent()?.SetLocalText(text, parameters);
+            var pool = Pool();
+            if (pool is null) return;
+            pool.Sweep();
+            foreach (var quest in o.QuestSetting)
+                if (quest is { IsResourceCollectionQuest: true }) pool.Rent(initialize: (item, _) => item.Setup(quest));
+        }
+
+        private ObjectPooler<BarrierPreQuestItem>? Pool()
+        {
+            if (mPool is not null || PresetPreQuestItem is null) return mPool;
+            var pool = mSerializationManager?.Create<ObjectPooler<BarrierPreQuestItem>>() ?? new ObjectPooler<BarrierPreQuestItem>();
+            pool.Setup(PresetPreQuestItem.Transform.Parent!, PresetPreQuestItem, 3);
+            return mPool = pool;
+        }
+    }
+
+    /// <summary>One product a pre-quest waits on: the research level it needs, or the workstation that makes it.</summary>
+    public class BarrierPreQuestItem : Behaviour
+    {
+        [SerializeField] public Text? TextLabel;
+        [SerializeField] public Text? TextRequiredWorkstationCaption;
+        [SerializeField] public GameObject? ContainersRequiredResearch;
+        [SerializeField] public GameObject? ContainersRequiredWorkstation;
+        [SerializeField] public GameObject? ContainersResearchCompleted;
+
+        public IBarrierQuestSetting? BarrierQuestSetting { get; private set; }
+
+        public void Setup(IBarrierQuestSetting quest) => BarrierQuestSetting = quest;
+
+        protected override void OnEnable()
+        {
+            if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
+            TextLabel.GetLocalizedTextComponent()?.SetParmeter("level", Math.Max(1, quest.RequiredLevel));
+            TextLabel.GetLocalizedTextComponent()?.SetParmeter("product", quest.ResourceSetting?.TitleMany?.Resolve());
+            state.ResearchStatus.SubscribeUntilDisableOrDestroy(report =>
+            {
+                var unlock = report.IsWorkstationUnlockRequired;
+                ContainersRequiredWorkstation.SetActiveOptimized(unlock);
+                ContainersRequiredResearch.SetActiveOptimized(report.IsResearchRequired && !unlock);
+                ContainersResearchCompleted.SetActiveOptimized(!report.IsResearchRequired && !unlock);
+                TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title?.Resolve());
+            }, this);
+        }
+    }
+
+    /// <summary>The barrier's quests: one row and one tick each, rebuilt on every status.</summary>
+    public class BarrierQuestComponent : Behaviour
+    {
+        [SerializeField] public BaseBarrierQuestItem[] PresetList = Array.Empty<BaseBarrierQuestItem>();
+        [SerializeField] public QuestTick? PresetTickItem;
+        [SerializeField] public GameObject? ContainerTitle;
+
+        private readonly Dictionary<Type, ObjectPooler<BaseBarrierQuestItem>> mItemPools = new();
+        private ObjectPooler<QuestTick>? mTickPool;
+        private BarrierState? mState;
+        private SerializationManager? mSerializationManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(SerializationManager serializationManager) => mSerializationManager = serializationManager;
+
+        public void Setup(BarrierState state)
+        {
+            var rebind = !ReferenceEquals(mState, state);
+            mState = state;
+            if (rebind && GameObject.ActiveInHierarchy) Bind();
+        }
+
+        protected override void OnEnable()
+        {
+            if (mState is not null) Bind();
+        }
+
+        private void Bind() => mState!.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
+
+        private void Rebuild()
+        {
+            var quests = mState?.Setting?.Value?.SeasonBarrierSetting.QuestSetting ?? Array.Empty<IBarrierQuestSetting>();
+            ContainerTitle.SetActiveOptimized(quests.Length > 0);
+            foreach (var pool in mItemPools.Values) pool.Sweep();
+            TickPool()?.Sweep();
+            foreach (var quest in quests)
+            {
+                if (quest?.State is not { } state) continue;
+                TickPool()?.Rent(initialize: (tick, _) =>
+                {
+                    tick.Setup(state);
+                    tick.GameObject.SetAsLastSibling();
+                });
+                ItemPool(quest)?.Rent(initialize: (item, _) => item.Setup(quest));
+            }
+        }
+
+        private ObjectPooler<T> MakePool<T>(T preset) where T : Component
+        {
+            var pool = mSerializationManager?.Create<ObjectPooler<T>>() ?? new ObjectPooler<T>();
+            pool.Setup(preset.Transform.Parent!, preset, 0);
+            return pool;
+        }
+
+        private ObjectPooler<QuestTick>? TickPool() => mTickPool ??= PresetTickItem is null ? null : MakePool(PresetTickItem);
+
+        // Each quest kind has its own row template; the first that takes the quest's type is used.
+        private ObjectPooler<BaseBarrierQuestItem>? ItemPool(IBarrierQuestSetting quest)
+        {
+            foreach (var preset in PresetList)
+            {
+                if (preset is null || !preset.SupportedSetting.IsInstanceOfType(quest)) continue;
+                var key = preset.GetType();
+                if (!mItemPools.TryGetValue(key, out var pool)) mItemPools[key] = pool = MakePool(preset);
+                return pool;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>A tick shown once its quest is complete.</summary>
+    public class QuestTick : Behaviour
+    {
+        [SerializeField] public GameObject? Tick;
+
+        public IBarrierQuestState? BarrierQuestState { get; private set; }
+
+        public void Setup(IBarrierQuestState state) => BarrierQuestState = state;
+
+        protected override void OnEnable() =>
+            BarrierQuestState?.ProgressStatus.SubscribeUntilDisableOrDestroy(report => Tick.SetActiveOptimized(report.IsCompleted), this);
+    }
+
+    /// <summary>One quest's row: its progress, its reward, and the reward paid once it is done.</summary>
+    public abstract class BaseBarrierQuestItem : Behaviour
+    {
+        [SerializeField] public Text? TextProgressBar;
+        [SerializeField] public Image? SliderProgress;
+        [SerializeField] public GameObject? ContainerCompleted;
+        [SerializeField] public Text? Text_RewardAmount;
+        [SerializeField] public Text? TextTitle;
+
+        public IBarrierQuestSetting? BarrierQuestSetting { get; private set; }
+
+        /// <summary>The quest kind this row shows.</summary>
+        public abstract Type SupportedSetting { get; }
+
+        public void Setup(IBarrierQuestSetting quest) => BarrierQuestSetting = quest;
+
+        protected abstract void ShowRequired(IBarrierQuestSetting quest);
+
+        protected override void OnEnable()
+        {
+            if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
+            ShowRequired(quest);
+            Text_RewardAmount.SetLocalText("+" + CurrencyFormatter.ToFormatted(quest.SuperCashReward, 0));
+            state.ProgressStatus.SubscribeUntilDisableOrDestroy(report =>
+            {
+                state.PayReward(report);
+                TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("has", CurrencyFormatter.ToFormatted(Math.Min(report.Collected, report.Required), 0));
+                if (SliderProgress is not null) SliderProgress.FillAmount = report.Progress;
+                ContainerCompleted.SetActiveOptimized(report.IsCompleted);
+            }, this);
+        }
+    }
+
+    /// <summary>A card quest's row: the level to reach.</summary>
+    public class CardBarrierQuestItem : BaseBarrierQuestItem
+    {
+        public override Type SupportedSetting => typeof(BarrierCardUpgradeQuestSetting);
+
+        protected override void ShowRequired(IBarrierQuestSetting quest)
+        {
+            TextTitle.SetLocalText((quest as BarrierCardUpgradeQuestSetting)?.CardSetting?.Title);
+            TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("total", quest.RequiredLevel);
+        }
+    }
+
+    /// <summary>A product quest's row: the amount to deliver, which follows the quest's required amount.</summary>
+    public class ResourceBarrierQuestItem : BaseBarrierQuestItem
+    {
+        public override Type SupportedSetting => typeof(BarrierResourceCollectionQuestSetting);
+
+        protected override void ShowRequired(IBarrierQuestSetting quest)
+        {
+            TextTitle.SetLocalText(quest.ResourceSetting?.TitleMany);
+            if (quest.State is BarrierResourceCollectionQuestState state)
+                state.RequiredAmount.SubscribeUntilDisableOrDestroy(
+                    amount => TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("total", CurrencyFormatter.ToFormatted(amount, 0)), this);
+        }
+    }
+
+    /// <summary>The offer to start the timed unlock once the quests are done.</summary>
+    public class BarrierUnlockableComponent : Behaviour
+    {
+        [SerializeField] public Text? TextUnlockDuration;
+        [SerializeField] public UIButtonRenderer? ButtonPurchase;
+
+        private BarrierState? mState;
+
+        public void Setup(BarrierState state)
+        {
+            mState = state;
+            if (GameObject.ActiveInHierarchy) Bind();
+        }
+
+        protected override void OnEnable()
+        {
+            if (mState is not null) Bind();
+        }
+
+        private void Bind()
+        {
+            var state = mState!;
+            TextUnlockDuration.SetLocalText((state.Setting?.Value?.SeasonBarrierSetting.Duration ?? 0).ToTimeFormat());
+            ButtonPurchase?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.StartUnlock(), this);
+        }
+    }
+
+    /// <summary>The running unlock: its progress and time left, and the paid skip priced by the barrier.</summary>
+    public class BarrierUnlockingComponent : Behaviour
+    {
+        public const string FreeBarrierUnlockText = "Barrier.Unlock.Free";
+
+        [SerializeField] public Image? SliderProgressBar;
+        [SerializeField] public Text? TextTimeLeft;
+        [SerializeField] public Text? TextRequiredAmount;
+        [SerializeField] public UIButtonRenderer? ButtonPurchaseWithCash;
+        [SerializeField] public GameObject? ButtonSkip;
+
+        /// <summary>The price shown last; none until the barrier has reported its progress.</summary>
+        public double? UnlockCost { get; private set; }
+
+        private BarrierState? mState;
+
+        public void Setup(BarrierState state)
+        {
+            mState = state;
+            if (GameObject.ActiveInHierarchy) Bind();
+        }
+
+        protected override void OnEnable()
+        {
+            if (mState is not null) Bind();
+        }
+
+        private void Bind()
+        {
+            var state = mState!;
+            // The advertisement skip needs the ads service; until it is there the button stays hidden.
+            ButtonSkip.SetActiveOptimized(false);
+            state.UnlockProgress.CombineLatest(state.TutorialBarrierUnlock.LockCountReactive, static (progress, _) => progress)
+                .SubscribeUntilDisableOrDestroy(progress =>
+                {
+                    if (SliderProgressBar is not null) SliderProgressBar.FillAmount = progress.Progress;
+                    TextTimeLeft.SetLocalText(progress.Remaining.ToReadableString());
+                    var cost = state.GetSkipUnlockCost();
+                    UnlockCost = cost;
+                    if (cost == 0) TextRequiredAmount.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = FreeBarrierUnlockText });
+                    else TextRequiredAmount.SetLocalText(CurrencyFormatter.ToFormatted(cost, 0));
+                }, this);
+            ButtonPurchaseWithCash?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ =>
+            {
+                if (UnlockCost is not null) state.BuySkipUnlock();
+            }, this);
+        }
+    }
+}

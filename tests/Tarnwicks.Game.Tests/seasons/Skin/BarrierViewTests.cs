@@ -1,0 +1,163 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Game.Tests.Seasons.State;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Seasons.Skin;
+
+/// <summary>The floor view of the quest fixture's second barrier, built from its template on a headless engine.</summary>
+public sealed class BarrierViewTests : IDisposable
+{
+    private readonly ProductionHarness _p = new("\"QuestSkipInventory\": \"gems\"", BarrierQuestTests.AddQuests);
+
+    public void Dispose() => _p.Dispose();
+
+    private BarrierState Second => _p.Barrier(1).State!;
+
+    private BarrierComponent Show()
+    {
+        var catalogue = new AssetCatalogue();
+        var template = BarrierTemplate.Register(catalogue);
+        // The buttons' sound and tap gate come from the container, not from the template.
+        var problems = TemplateValidator.Validate(catalogue)
+            .Where(p => !p.EndsWith("UIButtonRenderer.SoundsManager is not set") && !p.EndsWith("UIButtonRenderer.SceneManager is not set")).ToList();
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        var go = template.Instantiate();
+        _p.H.Container.InjectGameObject(go);
+        var view = go.GetComponent<BarrierComponent>()!;
+        Assert.Equal(BarrierTemplate.Height, view.Setup(_p.Factory, _p.Barrier(1), Second, first: false, last: true));
+        go.SetActive(true);
+        return view;
+    }
+
+    private static bool Shown(Component? part) => part is not null && part.GameObject.ActiveInHierarchy;
+    private static bool Shown(GameObject? part) => part is not null && part.ActiveInHierarchy;
+
+    private void Frames(int n = 2) => _p.H.Scope.Frames(n);
+
+    public static TheoryData<string, string[]> Parts => new()
+    {
+        { "Locked", new[] { "Locked", "QuestLocked" } },
+        { "PreQuest", new[] { "Locked", "PreQuest", "QuestLocked" } },
+        { "Quest", new[] { "Locked", "Quest", "QuestLocked" } },
+        { "Unlockable", new[] { "Locked", "Quest", "QuestUnlocked" } },
+        { "Unlocking", new[] { "Locked", "Unlocking", "QuestLocked" } },
+        { "PreUnlock", new[] { "Locked", "Open", "QuestLocked" } },
+        { "Unlocked", new[] { "Unlocked", "QuestLocked" } },
+    };
+
+    private void Reach(string status)
+    {
+        if (status == "Locked") return;
+        _p.W2.IsUnlocked.Value = true;
+        if (status == "PreQuest") return;
+        _p.W1.IsUnlocked.Value = true;
+        _p.W2.SetLevelIndex(2);
+        if (status == "Quest") return;
+        Second.BoltQuestDone(_p);
+        if (status == "Unlockable") return;
+        Second.ChangeStatus(status switch
+        {
+            "Unlocking" => BarrierUnlockingState.Unlocking,
+            "PreUnlock" => BarrierUnlockingState.PreUnlock,
+            _ => BarrierUnlockingState.Unlocked,
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void Each_status_shows_its_part_and_hides_the_others(string status, string[] shown)
+    {
+        var view = Show();
+        Reach(status);
+        Assert.Equal(status, Second.UnlockStatus.Value.ToString());
+        var parts = new Dictionary<string, bool>
+        {
+            ["Locked"] = Shown(view.ContainerLocked),
+            ["Unlocked"] = Shown(view.ContainerUnlocked),
+            ["PreQuest"] = Shown(view.ContainerPreQuest),
+            ["Quest"] = Shown(view.ContainerQuest),
+            ["QuestLocked"] = view.QuestLockedItems!.ActiveSelf,
+            ["QuestUnlocked"] = view.QuestUnlockedItems!.ActiveSelf,
+            ["Unlocking"] = Shown(view.ContainerUnlocking),
+            ["Open"] = Shown(view.Button_Unlock),
+        };
+        Assert.Equal(shown.Order(), parts.Where(p => p.Value).Select(p => p.Key).Order());
+    }
+
+    [Fact]
+    public void The_quest_rows_show_progress_tick_when_done_and_pay_their_reward_once()
+    {
+        var view = Show();
+        Reach("Quest");
+        var quests = view.ContainerQuest!;
+        var rows = quests.GetComponentsInChildren<BaseBarrierQuestItem>().Where(r => r.GameObject.ActiveInHierarchy).ToArray();
+        var ticks = quests.GetComponentsInChildren<QuestTick>().Where(t => t.GameObject.ActiveInHierarchy).ToArray();
+        Assert.Equal(new[] { typeof(ResourceBarrierQuestItem), typeof(CardBarrierQuestItem) }, rows.Select(r => r.GetType()));
+        Assert.Equal(2, ticks.Length);
+        Assert.All(ticks, t => Assert.False(t.Tick!.ActiveSelf));
+
+        _p.Card("mc2").State!.LevelInternal.Value = 3;
+        Frames();
+
+        var card = rows[1];
+        Assert.True(card.ContainerCompleted!.ActiveSelf);
+        Assert.Equal(1f, card.SliderProgress!.FillAmount);
+        Assert.True(ticks[1].Tick!.ActiveSelf);
+        Assert.Equal("+" + Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(3, 0), card.Text_RewardAmount!.Value);
+        Assert.Equal(3, Gems);
+        view.GameObject.SetActive(false);
+        view.GameObject.SetActive(true);
+        Assert.Equal(3, Gems);
+    }
+
+    private double Gems => _p.Factory.GetInventoryByID("gems")!.State!.Container.CurrentValue;
+
+    [Fact]
+    public void The_running_unlock_shows_its_time_and_price_and_the_skip_button_pays_it()
+    {
+        var view = Show();
+        Reach("Unlocking");
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        var unlocking = view.ContainerUnlocking!;
+        Assert.Equal(8, unlocking.UnlockCost);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
+        Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
+        Assert.False(unlocking.ButtonSkip!.ActiveSelf);
+
+        using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
+        {
+            Assert.Equal(0, unlocking.UnlockCost);
+            unlocking.ButtonPurchaseWithCash!.Click();
+        }
+
+        Assert.Equal(BarrierUnlockState.PreUnlock, Second.UnlockStatus.Value);
+        Assert.True(Shown(view.Button_Unlock));
+        var unlocked = 0;
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnBarrierUnlocked, _ => unlocked++);
+        view.Button_Unlock!.Click();
+        Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
+        Assert.Equal(1, unlocked);
+    }
+
+    [Fact]
+    public void A_barrier_view_hides_before_a_prestige()
+    {
+        var view = Show();
+        _p.State.OnBeforePrestige.OnNext(R3.Unit.Default);
+        Assert.False(view.GameObject.ActiveSelf);
+    }
+}
+
+internal static class QuestSteps
+{
+    /// <summary>Completes both quests of the quest fixture's second barrier: the card reaches its level, the bolts arrive.</summary>
+    public static void BoltQuestDone(this BarrierState barrier, ProductionHarness p)
+    {
+        p.Card("mc2").State!.LevelInternal.Value = 3;
+        p.Coins.State!.Add(new[] { new TransporterBucket(p.Factory.Resources![0], 100000) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
+    }
+}
