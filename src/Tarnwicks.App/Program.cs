@@ -63,6 +63,7 @@ engine.Time.TargetFrameRate = 60;
 engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
 engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
 engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
+engine.Scenes.Register("BarrierDemo", _ => BarrierDemo.Build());
 DeveloperProject.Start();
 engine.Scenes.LoadScene(options.Scene ?? "FirstScreen");
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();

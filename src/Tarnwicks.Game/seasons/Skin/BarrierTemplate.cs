@@ -47,9 +47,8 @@ namespace Tarnwicks.Skin.Entity
                 .Add<LocalizedText>();
             message.Wrap = true;
             pre.TextRequiredWorkstation = message;
-            var preItems = preQuest.Child("Items").Anchor(AnchorPreset.StretchBottom, 0, 24, -56, 150)
-                .Add<VerticalLayoutGroup>(g => g.Spacing = 8);
-            var preItem = preItems.Child("Item").LayoutElement(preferredHeight: 64).Add<BarrierPreQuestItem>(out var item);
+            var preItems = Column(preQuest.Child("Items").Anchor(AnchorPreset.StretchBottom, 0, 24, -56, 150));
+            var preItem = preItems.Child("Item", active: false).LayoutElement(preferredHeight: 64).Add<BarrierPreQuestItem>(out var item);
             preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 560, 0)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var label, TextAnchor.MiddleLeft)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Level");
@@ -67,10 +66,9 @@ namespace Tarnwicks.Skin.Entity
                 .Text(string.Empty, b.FontSize("label", 40), b.Color("text", UIColors.Ink), bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Title");
             quests.ContainerTitle = questTitle.GameObject;
-            var rows = questNode.Child("Rows").Anchor(AnchorPreset.StretchTop, 0, -80, -56, 180)
-                .Add<VerticalLayoutGroup>(g => g.Spacing = 12);
+            var rows = Column(questNode.Child("Rows").Anchor(AnchorPreset.StretchTop, 0, -80, -56, 180));
             quests.PresetList = new BaseBarrierQuestItem[] { QuestRow<ResourceBarrierQuestItem>(b, rows, "ResourceRow"), QuestRow<CardBarrierQuestItem>(b, rows, "CardRow") };
-            var ticks = questNode.Child("Ticks").Anchor(AnchorPreset.Bottom, 0, 112, 400, 40)
+            var ticks = questNode.Child("Ticks").Anchor(AnchorPreset.TopRight, -28, -24, 200, 40)
                 .Add<HorizontalLayoutGroup>(g => g.Spacing = 16);
             var tickNode = ticks.Child("Tick").LayoutElement(preferredWidth: 40, preferredHeight: 40)
                 .Image(UIColors.Track, ImageShape.Circle).Add<QuestTick>(out var tick);
@@ -89,7 +87,7 @@ namespace Tarnwicks.Skin.Entity
             barrier.ContainerUnlockable = unlockable;
             barrier.ContainerQuest = quests;
 
-            var unlockingNode = Card(b, locked, "Unlocking", height: 250).Add<BarrierUnlockingComponent>(out var unlocking);
+            var unlockingNode = Card(b, locked, "Unlocking", height: 300).Add<BarrierUnlockingComponent>(out var unlocking);
             unlockingNode.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -16, -56, 56)
                 .Text(string.Empty, b.FontSize("label", 40), b.Color("text", UIColors.Ink), bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Unlocking.Title");
@@ -99,7 +97,7 @@ namespace Tarnwicks.Skin.Entity
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
             unlocking.SliderProgressBar = fill;
-            bar.Child("TimeLeft").Stretch().Text(string.Empty, b.FontSize("small", 28), Color.White, out var timeLeft, bold: true);
+            bar.Child("TimeLeft").Stretch().Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var timeLeft, bold: true);
             unlocking.TextTimeLeft = timeLeft;
             unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.Bottom, null, out var amount);
             unlocking.TextRequiredAmount = amount;
@@ -109,6 +107,16 @@ namespace Tarnwicks.Skin.Entity
             barrier.Button_Unlock = ActionButton(b, locked, "Open", UIColors.Primary, AnchorPreset.Center, "Factory.General.Barrier.Open", out _);
             return root;
         }
+
+        /// <summary>Rows one under the other, each as wide as the column.</summary>
+        private static UINode Column(UINode node) => node.Add<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 12;
+            g.ChildControlWidth = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandHeight = false;
+        });
 
         /// <summary>A light rounded card centred on the cover.</summary>
         private static UINode Card(UIBuilder b, UINode parent, string name, float height = 330) =>
@@ -125,7 +133,7 @@ namespace Tarnwicks.Skin.Entity
 
         private static T QuestRow<T>(UIBuilder b, UINode rows, string name) where T : BaseBarrierQuestItem, new()
         {
-            var row = rows.Child(name).LayoutElement(preferredHeight: 80).Add<T>(out var item);
+            var row = rows.Child(name, active: false).LayoutElement(preferredHeight: 80).Add<T>(out var item);
             row.Child("Title").Anchor(AnchorPreset.TopLeft, 0, 0, 380, 40)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var title, TextAnchor.MiddleLeft, bold: true);
             var bar = row.Child("Bar").Anchor(AnchorPreset.BottomLeft, 0, 0, 560, 36).Image(UIColors.Track, ImageShape.RoundedPanel, 18);

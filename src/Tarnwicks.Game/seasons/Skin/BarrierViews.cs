@@ -98,20 +98,27 @@ namespace Tarnwicks.Skin.Entity
 
         private ObjectPooler<BarrierPreQuestItem>? mPool;
         private SerializationManager? mSerializationManager;
+        private Tarnwicks.Localization.LocalizationManager? mLocalization;
 
         [Tarnwicks.Injection.Inject]
-        public void Construct(SerializationManager serializationManager) => mSerializationManager = serializationManager;
+        public void Construct(SerializationManager serializationManager, Tarnwicks.Localization.LocalizationManager localization)
+        {
+            mSerializationManager = serializationManager;
+            mLocalization = localization;
+        }
 
         public void Setup(BarrierState state)
         {
             var barrier = state.Setting?.Value;
             if (barrier is null) return;
             var o = barrier.SeasonBarrierSetting;
-            var text = new ContentText { Reference = o.QuestSetting.Length > 0 ? ContentTextPreQuestTitle : ContentTextPreQuestTitleWithoutQuest };
+            var key = o.QuestSetting.Length > 0 ? ContentTextPreQuestTitle : ContentTextPreQuestTitleWithoutQuest;
+            var text = mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + key) ?? new ContentText { Reference = key };
             var parameters = new Dictionary<string, object?>(StringComparer.Ordinal)
             {
-                ["barrier"] = barrier.Title?.Resolve(),
-                ["workstation"] = o.RequiredWorkstation?.Title?.Resolve(),
+                // Texts as parameters resolve when shown, so they follow the language and its loading.
+                ["barrier"] = barrier.Title,
+                ["workstation"] = o.RequiredWorkstation?.Title,
                 ["level"] = o.RequiredWorkstationLevel,
             };
             TextRequiredWorkstation.GetLocalizedTextComponent()?.SetLocalText(text, parameters);
@@ -148,14 +155,14 @@ namespace Tarnwicks.Skin.Entity
         {
             if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
             TextLabel.GetLocalizedTextComponent()?.SetParmeter("level", Math.Max(1, quest.RequiredLevel));
-            TextLabel.GetLocalizedTextComponent()?.SetParmeter("product", quest.ResourceSetting?.TitleMany?.Resolve());
+            TextLabel.GetLocalizedTextComponent()?.SetParmeter("product", quest.ResourceSetting?.TitleMany);
             state.ResearchStatus.SubscribeUntilDisableOrDestroy(report =>
             {
                 var unlock = report.IsWorkstationUnlockRequired;
                 ContainersRequiredWorkstation.SetActiveOptimized(unlock);
                 ContainersRequiredResearch.SetActiveOptimized(report.IsResearchRequired && !unlock);
                 ContainersResearchCompleted.SetActiveOptimized(!report.IsResearchRequired && !unlock);
-                TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title?.Resolve());
+                TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title);
             }, this);
         }
     }
@@ -344,6 +351,11 @@ namespace Tarnwicks.Skin.Entity
         public double? UnlockCost { get; private set; }
 
         private BarrierState? mState;
+        private ContentText? mFreeText;
+        private Tarnwicks.Localization.LocalizationManager? mLocalization;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(Tarnwicks.Localization.LocalizationManager localization) => mLocalization = localization;
 
         public void Setup(BarrierState state)
         {
@@ -355,6 +367,9 @@ namespace Tarnwicks.Skin.Entity
         {
             if (mState is not null) Bind();
         }
+
+        private ContentText FreeText => mFreeText ??=
+            mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + FreeBarrierUnlockText) ?? new ContentText { Reference = FreeBarrierUnlockText };
 
         private void Bind()
         {
@@ -368,7 +383,7 @@ namespace Tarnwicks.Skin.Entity
                     TextTimeLeft.SetLocalText(progress.Remaining.ToReadableString());
                     var cost = state.GetSkipUnlockCost();
                     UnlockCost = cost;
-                    if (cost == 0) TextRequiredAmount.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = FreeBarrierUnlockText });
+                    if (cost == 0) TextRequiredAmount.SetLocalText(FreeText);
                     else TextRequiredAmount.SetLocalText(CurrencyFormatter.ToFormatted(cost, 0));
                 }, this);
             ButtonPurchaseWithCash?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ =>

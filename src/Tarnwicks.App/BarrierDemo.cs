@@ -1,0 +1,89 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
+using Tarnwicks.Scenes;
+
+namespace Tarnwicks.App;
+
+/// <summary>
+/// The barrier floors on their own: the built-in factory's second to fourth floors of the first season, one unlocking,
+/// one waiting on its quests and one before its quests. Tapping the skip pays it in gems, then the open button opens
+/// the floor.
+/// </summary>
+public sealed class BarrierDemo : Behaviour
+{
+    public sealed class Installer : BaseSceneInstaller<GameScene> { }
+
+    public static GameObject Build()
+    {
+        FirstScreen.PrepareTheme();
+        return SceneTemplate.Instantiate();
+    }
+
+    private static readonly ViewTemplate SceneTemplate = new("App/BarrierDemo", b =>
+    {
+        var root = b.Root("BarrierDemo").Stretch()
+            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<BarrierDemo>(out var demo);
+        context._monoInstallers.Add(installer);
+        root.Child("Floor", out var floor);
+        floor.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"))
+            .Add<VerticalLayoutGroup>(g =>
+            {
+                g.ChildControlWidth = false;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandHeight = false;
+                g.Padding = new RectOffset(0, 0, 120, 0);
+            });
+        demo.Floor = floor.Rect;
+        return root;
+    });
+
+    [SerializeField] public RectTransform? Floor;
+
+    [Inject]
+    public void Construct(SerializationManager serialization, GameStateManager state, DiContainer container, Tarnwicks.Scenes.SceneManager scenes)
+    {
+        // Copies of list rows are made through the current scene, which injects them.
+        scenes.ActivateScene(GetComponent<GameScene>()!);
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
+        var config = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
+        state.PlayerState = serialization.Create<PlayerState>();
+        var factory = config.Setting!.MainFactory!;
+        Play(factory);
+        for (var i = 1; i < 4; i++)
+        {
+            var barrier = factory.Barriers![i];
+            var go = BarrierTemplate.Template.Instantiate(Floor);
+            container.InjectGameObject(go);
+            go.GetComponent<BarrierComponent>()!.Setup(factory, barrier, barrier.State!, i == 1, i == 3);
+            go.SetActive(true);
+        }
+    }
+
+    // The second floor runs its unlock, the third waits on its bobbins, the fourth waits for a workstation's level.
+    private static void Play(FactorySetting factory)
+    {
+        var barriers = factory.Barriers!;
+        foreach (var w in barriers[0].Workstations.Concat(barriers[1].Workstations)) w.State!.IsUnlocked.Value = true;
+        barriers[2].Workstations[0].State!.IsUnlocked.Value = true;
+        barriers[1].Workstations[2].State!.SetLevelIndex(24);
+        var second = barriers[1].State!;
+        second.ChangeStatus(BarrierUnlockingState.Unlocking);
+        second.Tick(TimeSpan.FromSeconds(40), TickType.Tick);
+        var bobbins = barriers[2].SeasonBarrierSetting.QuestSetting[0];
+        _ = bobbins.State;
+        factory.DefaultInventory!.State!.Add(new[] { new TransporterBucket(bobbins.ResourceSetting!, 1200) }, false,
+            OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
+        // Without the game-wide configuration the player-wide currency is out of reach here, so the skip takes gems.
+        factory.Defaults!.QuestSkipInventory = factory.DefaultUpgradeRewardInventory!.ID;
+        factory.DefaultUpgradeRewardInventory.State!.Add(100, true, OriginTrack.Create(OriginTrack.DEBUG_MENU, (string?)null));
+    }
+}
