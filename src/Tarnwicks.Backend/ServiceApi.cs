@@ -21,11 +21,16 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     private const int MaxValueLength = 1 << 20;
 
     private static readonly HashSet<string> Logins =
-        ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount"];
+        ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount", RecoveryOperation];
+
+    /// <summary>The login of a device that knows its account's player id but whose custom identifier is not linked:
+    /// the account lookup runs here, and the device proves the account with a device identifier linked to it.</summary>
+    public const string RecoveryOperation = "LoginWithSavedPlayerID";
 
     /// <param name="address">The caller's network address, which account creation is counted against.</param>
     public object Handle(string operation, JsonObject body, string? ticket, string address)
     {
+        if (operation == RecoveryOperation) return Recover(body);
         if (Logins.Contains(operation)) return Login(operation, body, address);
         var caller = Authenticate(ticket);
         return operation switch
@@ -92,17 +97,40 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
                 Exec(c, "INSERT INTO linked_ids (kind, value, player_id) VALUES ($k, $v, $p)", ("$k", kind), ("$v", value), ("$p", player));
                 created = true;
             }
-            var last = Scalar(c, "SELECT last_login FROM players WHERE id = $id", ("$id", player)) as double?;
-            var ticket = NewId(24);
-            Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", TicketHash(ticket)), ("$p", player), ("$now", Now()));
-            Exec(c, "UPDATE players SET last_login = $now WHERE id = $id", ("$now", Now()), ("$id", player));
-            return new
-            {
-                PlayFabId = player,
-                SessionTicket = ticket,
-                NewlyCreated = created,
-                LastLoginTime = last is { } l ? DateTimeOffset.FromUnixTimeMilliseconds((long)(l * 1000)).UtcDateTime.ToString("o", CultureInfo.InvariantCulture) : null,
-            };
+            return OpenSession(c, player, created);
+        });
+    }
+
+    private static object OpenSession(SqliteConnection c, string player, bool created)
+    {
+        var last = Scalar(c, "SELECT last_login FROM players WHERE id = $id", ("$id", player)) as double?;
+        var ticket = NewId(24);
+        Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", TicketHash(ticket)), ("$p", player), ("$now", Now()));
+        Exec(c, "UPDATE players SET last_login = $now WHERE id = $id", ("$now", Now()), ("$id", player));
+        return new
+        {
+            PlayFabId = player,
+            SessionTicket = ticket,
+            NewlyCreated = created,
+            LastLoginTime = last is { } l ? DateTimeOffset.FromUnixTimeMilliseconds((long)(l * 1000)).UtcDateTime.ToString("o", CultureInfo.InvariantCulture) : null,
+        };
+    }
+
+    /// <summary>Looks the account up by the saved player id; logs in when the request's device identifier is linked
+    /// to that very account, and then links the request's custom identifier to it when that one is free. Knowing a
+    /// player id alone logs nobody in.</summary>
+    private object Recover(JsonObject body)
+    {
+        var player = body.Required("PlayFabId");
+        var custom = body.Required("CustomId");
+        var (kind, device) = body.Str("AndroidDeviceId") is { Length: > 0 } android ? ("android", android) : ("ios", body.Required("DeviceId"));
+        return store.Run(c =>
+        {
+            var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", device)) as string;
+            if (owner != player) throw ServiceError.NotFound("No account with that player id carries that device.");
+            if (Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = 'custom' AND value = $v", ("$v", custom)) is null)
+                LinkIn(c, new Caller("", player), "custom", custom, mayMove: false);
+            return OpenSession(c, player, created: false);
         });
     }
 

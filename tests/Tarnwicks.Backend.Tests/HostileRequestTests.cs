@@ -157,6 +157,8 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "POST", "/service/AddGenericID", "{\"GenericId\":{\"ServiceName\":\"AppleAccount\",\"UserId\":\"{victimGeneric}\"}}", "attacker", 400 },
         { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"{victimName}\",\"PlayFabId\":\"{victim}\"}", "attacker", 400 },
         { "POST", "/service/LoginWithCustomID", "{\"CustomId\":\"{victim}\"}", "none", 400 },
+        { "POST", "/service/LoginWithSavedPlayerID", "{\"PlayFabId\":\"{victim}\",\"CustomId\":\"attacker-secret\",\"AndroidDeviceId\":\"attacker-device\"}", "none", 400 },
+        { "POST", "/service/LoginWithSavedPlayerID", "{\"PlayFabId\":\"{attacker}\",\"CustomId\":\"x\",\"AndroidDeviceId\":\"{victimDevice}\"}", "none", 400 },
         // User data: others see public records only and write their own.
         { "POST", "/service/GetUserData", "{\"PlayFabId\":\"{victim}\"}", "attacker", 200 },
         { "POST", "/service/UpdateUserData", "{\"PlayFabId\":\"{victim}\",\"Data\":{\"playerstate.txt\":\"http://evil\"}}", "attacker", 200 },

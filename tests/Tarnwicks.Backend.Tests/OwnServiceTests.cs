@@ -6,6 +6,7 @@ namespace Tarnwicks.Backend.Tests;
 
 public sealed class TestBoard(string leaderboard, string player) : ILeaderboardEntity
 {
+    public Tarnwicks.Config.Entity.FactorySetting? FactorySetting => null;
     public string ID => "event-7";
     public string LeaderboardID => leaderboard;
     public string PlayerID => player;

@@ -19,6 +19,8 @@ public sealed class GamePrefs
     /// <summary>Written to the store directly by the game state manager.</summary>
     public const string UserGroupKey = "UserGroup";
 
+    public const string LoginSecretKey = "LoginSecret";
+
     /// <summary>The saved player state, kept in the store directly by the state storage.</summary>
     public const string StateKey = "statev20";
 
@@ -64,6 +66,19 @@ public sealed class GamePrefs
             id = Guid.NewGuid().ToString("N");
             SetString("InstallID", id);
             return id;
+        }
+    }
+    /// <summary>This install's login secret: the custom identifier its backend account is logged in by, made on
+    /// first ask and kept. Unlike the public player id it is never shown, logged or sent anywhere but to a login.</summary>
+    public string LoginSecret
+    {
+        get
+        {
+            var secret = GetString(LoginSecretKey, null);
+            if (!string.IsNullOrEmpty(secret)) return secret;
+            secret = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            SetString(LoginSecretKey, secret);
+            return secret;
         }
     }
     public bool DisableExceptionToFirebase { get => GetBool("DisableExceptionToFirebase", false); set => SetBool("DisableExceptionToFirebase", value); }

@@ -8,19 +8,6 @@ using Tarnwicks.State;
 
 namespace Tarnwicks.Managers
 {
-    /// <summary>Where the cloud copy of a save goes: the state text and its overview.</summary>
-    public interface ICloudSaveUploader
-    {
-        /// <summary>A player is logged in, so there is a cloud save slot.</summary>
-        bool IsLoggedIn { get; }
-
-        /// <summary>The overview of the save in the cloud; null when there is none.</summary>
-        Task<IShortState?> FetchOverviewAsync(CancellationToken token);
-
-        /// <summary>Stores both texts as the cloud save; true when they were stored.</summary>
-        Task<bool> UploadAsync(string stateText, string overviewText, CancellationToken token);
-    }
-
     /// <summary>Turns the player state into text and back, keeps the text on the device and hands it to the cloud upload.</summary>
     public class GameStateIOManager : BaseMonoManager
     {
@@ -38,7 +25,9 @@ namespace Tarnwicks.Managers
         private SerializationManager? mSerializationManager;
         private GameConfigManager? mGameConfigManager;
         private GamePrefs? mGamePrefs;
-        private ICloudSaveUploader? mUploader;
+        private Tarnwicks.Server.ServerManager? mServerManager;
+        private Tarnwicks.AWS.S3Manager? mS3Manager;
+        private GameStateManager? mGameStateManager;
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GamePrefs gamePrefs)
@@ -49,7 +38,12 @@ namespace Tarnwicks.Managers
         }
 
         [Inject]
-        public void ConstructCloud(ICloudSaveUploader uploader) => mUploader = uploader;
+        public void ConstructCloud(Tarnwicks.Server.ServerManager serverManager, Tarnwicks.AWS.S3Manager s3Manager, GameStateManager gameStateManager)
+        {
+            mServerManager = serverManager;
+            mS3Manager = s3Manager;
+            mGameStateManager = gameStateManager;
+        }
 
         private Preferences Store => (mGamePrefs ??= new GamePrefs()).Store;
 
@@ -196,7 +190,8 @@ namespace Tarnwicks.Managers
         /// published as a conflict. A failure is logged and the local save is untouched.</summary>
         public async Task UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
         {
-            if (mUploader is not { IsLoggedIn: true } uploader || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
+            if (mServerManager is not { } server || string.IsNullOrEmpty(mGameStateManager?.PlayerID.CurrentValue)
+                || server.LoggedUser.Value is null || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
             if (!(IsInternetAvailable?.Invoke() ?? true)) return;
             try
             {
@@ -204,8 +199,7 @@ namespace Tarnwicks.Managers
                 {
                     if (CloudConflictState.Value.Cloud is not null) return;
                     var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
-                    var overview = await uploader.FetchOverviewAsync(token);
-                    var cloud = overview is null ? null : new ExternalLoadedStateData { ShortState = overview };
+                    var cloud = await server.FetchStateAsync(mGameStateManager!.PlayerID.CurrentValue, token);
                     var (chosen, _) = GameStateManager.GetFeasibleState(local, cloud);
                     if (!ReferenceEquals(chosen, local))
                     {
@@ -223,13 +217,18 @@ namespace Tarnwicks.Managers
             }
         }
 
+        /// <summary>Stores the save file (off the main thread), then records its address and overview.</summary>
         public async Task ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
-            if (mUploader is null || !(IsInternetAvailable?.Invoke() ?? true)) return;
-            var stored = await AsyncExtensions.RunOnThreadPool(
-                static s => s.Uploader.UploadAsync(s.State, s.Overview, s.Token),
-                (Uploader: mUploader, State: stateText, Overview: overviewText, Token: token), token);
-            if (!stored) Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
+            if (mServerManager is null || mS3Manager is null || !(IsInternetAvailable?.Invoke() ?? true)) return;
+            var address = await mS3Manager.UploadAsync(mServerManager.LoggedUser.Value?.PlayFabId, stateText);
+            token.ThrowIfCancellationRequested();
+            if (string.IsNullOrEmpty(address))
+            {
+                Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
+                return;
+            }
+            await mServerManager.UploadStateAsync(address, overviewText);
         }
     }
 }

@@ -112,6 +112,94 @@ namespace Tarnwicks.Managers
 
         private CancellationToken Lifetime => AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
 
+        private ReactiveProperty<string>? mPlayerID;
+        private ReactiveProperty<string>? mUserGroup;
+
+        /// <summary>The backend player id saved on this device ("PlayerID"); empty when none.</summary>
+        public ReadOnlyReactiveProperty<string> PlayerID => mPlayerID ??= new ReactiveProperty<string>(mGamePrefs?.PlayerID ?? "");
+
+        /// <summary>The server-assigned user group ("UserGroup"); empty until known.</summary>
+        public ReadOnlyReactiveProperty<string> UserGroup =>
+            mUserGroup ??= new ReactiveProperty<string>(mGamePrefs?.GetString(GamePrefs.UserGroupKey, null) ?? "");
+
+        /// <summary>Stores and publishes the player id of a login; an empty id is ignored.</summary>
+        public void SetPlayerID(string? id)
+        {
+            if (string.IsNullOrEmpty(id)) return;
+            if (mGamePrefs is { } prefs)
+            {
+                prefs.PlayerID = id;
+                prefs.Save();
+            }
+            ((ReactiveProperty<string>)PlayerID).Value = id;
+        }
+
+        /// <summary>Stores and publishes the user group; an empty group is ignored.</summary>
+        public void SetUserGroup(string? group)
+        {
+            if (string.IsNullOrEmpty(group)) return;
+            if (mGamePrefs is { } prefs)
+            {
+                prefs.SetString(GamePrefs.UserGroupKey, group);
+                prefs.Save();
+            }
+            ((ReactiveProperty<string>)UserGroup).Value = group;
+        }
+
+        /// <summary>The backend gateway; it attaches itself when it is constructed.</summary>
+        public Tarnwicks.Server.ServerManager? ServerManager { get; set; }
+
+        public const string UsernameEmptyKey = "Setting.Username.Exception.Message.One";
+        public const string UsernameIsPlayerIDKey = "Setting.Username.Exception.Message.Two";
+        public const string UsernameInvalidCharacterKey = "Setting.Username.InvalidCharacter";
+        public const string UsernameTooShortKey = "Setting.Username.Exception.Message.Three";
+        public const string UsernameNotStoredKey = "Setting.Username.Exception.Message.Four";
+        public const string UsernameBadWordKey = "Setting.Username.BadWord";
+        public const string UsernameNotAvailableKey = "Setting.Username.NotAvailable";
+
+        /// <summary>The name leaderboards show: the player's name, or the guest name while there is none.</summary>
+        public Task<string?> GetLeaderboardUsername()
+        {
+            if (PlayerState is not { } state) return Task.FromResult<string?>(null);
+            var name = state.Username.Value;
+            return Task.FromResult<string?>(string.IsNullOrEmpty(name) ? state.GuestName : name);
+        }
+
+        /// <summary>The player's name; without one, the backend account's display name, which is then kept.</summary>
+        public async Task<string?> GetUsername()
+        {
+            if (PlayerState is not { } state || string.IsNullOrEmpty(PlayerID.CurrentValue)) return null;
+            if (!string.IsNullOrEmpty(state.Username.Value)) return state.Username.Value;
+            if (ServerManager is null) return null;
+            var (account, _) = await ServerManager.GetAccountInfoAsync();
+            var name = account?.AccountInfo?.TitleInfo?.DisplayName;
+            if (!string.IsNullOrEmpty(name)) state.Username.Value = name;
+            return name;
+        }
+
+        /// <summary>Checks a new name, has the name service and the backend accept it and keeps the backend's version.
+        /// Refusals are exceptions whose message is the text key the name popup shows.</summary>
+        public async Task SetUsername(string? Username, CancellationToken cancellation)
+        {
+            if (string.IsNullOrEmpty(Username)) throw new UsernameException(UsernameEmptyKey);
+            if (Username == PlayerID.CurrentValue) throw new UsernameException(UsernameIsPlayerIDKey);
+            if (!Username.All(char.IsAsciiLetterOrDigit)) throw new UsernameException(UsernameInvalidCharacterKey);
+            if (Username.Length < 3) throw new UsernameException(UsernameTooShortKey);
+            if (PlayerState is not { } state) throw new UsernameException(UsernameNotStoredKey);
+            if (state.Username.Value == Username) return;
+            var server = ServerManager ?? throw new UsernameException(UsernameNotStoredKey);
+            var (checkedName, checkError) = await server.ProfanityCheck(new Tarnwicks.Server.Classes.ProfanityCheckRequest { Nickname = Username }, cancellation);
+            cancellation.ThrowIfCancellationRequested();
+            if (checkError is not null) throw new UsernameException(UsernameBadWordKey);
+            if (!string.IsNullOrEmpty(checkedName?.Nickname)) Username = checkedName.Nickname;
+            var (stored, error) = await server.UpdateUserTitleDisplayNameAsync(Username);
+            cancellation.ThrowIfCancellationRequested();
+            if (error is not null)
+                throw error.Error == Tarnwicks.Server.BackendError.NameNotAvailable ? new UsernameException(UsernameNotAvailableKey) : new UsernameException(error.ErrorMessage ?? UsernameNotStoredKey);
+            if (string.IsNullOrEmpty(stored?.DisplayName)) throw new UsernameException(UsernameNotStoredKey);
+            state.Username.Value = stored.DisplayName;
+        }
+
         /// <summary>One install is one device: the install's own id, kept in the preferences.</summary>
         public string DeviceID => mDeviceID ??= mGamePrefs?.InstallID ?? Guid.NewGuid().ToString("N");
 
@@ -314,6 +402,9 @@ namespace Tarnwicks.Managers
         }
     }
 
+    /// <summary>A refused name; the message is the text key to show.</summary>
+    public sealed class UsernameException(string message) : Exception(message);
+
     /// <summary>One side of a comparison of the local save with the cloud save.</summary>
     public abstract class LoadedStateData
     {
@@ -334,9 +425,19 @@ namespace Tarnwicks.Managers
         public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
     }
 
-    /// <summary>The cloud side, described by its overview.</summary>
+    /// <summary>The cloud side, described by its overview; the save itself is downloaded from its address when asked.</summary>
     public sealed class ExternalLoadedStateData : LoadedStateData
     {
+        private Tarnwicks.Server.ServerManager? mServerManager;
+        private GameStateIOManager? mGameStateIOManager;
+
+        [Inject]
+        public void Construct(Tarnwicks.Server.ServerManager serverManager, GameStateIOManager gameStateIOManager)
+        {
+            mServerManager = serverManager;
+            mGameStateIOManager = gameStateIOManager;
+        }
+
         public string? ContentURL { get; set; }
         public string? LoadedContent { get; set; }
 
@@ -346,6 +447,32 @@ namespace Tarnwicks.Managers
             ContentURL = contentUrl;
         }
 
-        public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
+        /// <summary>Reads the overview (none when unreadable) and keeps the save's address; downloads nothing.</summary>
+        public async Task Setup(string? overview, string? contentUrl, CancellationToken token)
+        {
+            var (parsed, _) = string.IsNullOrEmpty(overview)
+                ? (null, null)
+                : await SerializationManager.JsonDeserializeStaticAsync<FormattedPlayerState>(overview, null, token);
+            Setup(parsed, contentUrl);
+        }
+
+        /// <summary>The save text, downloaded once (one minute at most) and kept.</summary>
+        public async Task<string?> GetPlayerStateContent()
+        {
+            if (!string.IsNullOrEmpty(LoadedContent)) return LoadedContent;
+            if (mServerManager is null || string.IsNullOrEmpty(ContentURL)) return LoadedContent;
+            var (response, _) = await mServerManager.GetWebTextAsync(ContentURL, Tarnwicks.Server.ServerManager.StateDownloadTimeOut);
+            if (!string.IsNullOrEmpty(response?.Content)) LoadedContent = response.Content;
+            return LoadedContent;
+        }
+
+        public override async Task<PlayerState?> GeneratePlayerState()
+        {
+            if (State is not null) return State;
+            var content = await GetPlayerStateContent();
+            if (string.IsNullOrEmpty(content) || mGameStateIOManager is null) return null;
+            State = await mGameStateIOManager.JsonToPlayerState(content, CancellationToken.None);
+            return State;
+        }
     }
 }

@@ -1,41 +1,52 @@
+using Tarnwicks.Game.Tests.Backend;
 using Tarnwicks.Managers;
+using Tarnwicks.Server;
 using Tarnwicks.State;
 
 namespace Tarnwicks.Game.Tests.Model;
 
-public sealed class CloudUploadTests : IDisposable
+/// <summary>The state manager's cloud upload through the gateway and the local backend on loopback.</summary>
+public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
 {
-    private sealed class Cloud : ICloudSaveUploader
-    {
-        public bool IsLoggedIn { get; set; } = true;
-        public IShortState? Overview;
-        public readonly List<(string State, string Overview)> Uploads = new();
-        public Task<IShortState?> FetchOverviewAsync(CancellationToken token) => Task.FromResult(Overview);
-        public Task<bool> UploadAsync(string stateText, string overviewText, CancellationToken token)
-        {
-            lock (Uploads) Uploads.Add((stateText, overviewText));
-            return Task.FromResult(true);
-        }
-    }
-
     private readonly StateHarness _s = new();
-    private readonly Cloud _cloud = new();
+    private readonly LocalBackend _backend;
+    private readonly ClientRig _rig;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tw-cloud-").FullName;
 
-    public CloudUploadTests()
+    public CloudUploadTests(LocalBackend backend)
     {
-        _s.IO.ConstructCloud(_cloud);
+        _backend = backend;
+        _rig = new ClientRig(backend, _s.P.H.Scope, _folder, state: _s.Manager, store: _s.Store, serialization: _s.P.H.Serialization);
+        _s.P.H.Container.Bind<ServerManager>().FromInstance(_rig.Server).AsSingle();
+        _s.P.H.Container.Bind<GameStateIOManager>().FromInstance(_s.IO).AsSingle();
+        _s.IO.ConstructCloud(_rig.Server, _rig.S3, _s.Manager);
         var defaults = _s.P.Config.Setting!.Defaults!;
         defaults.CloudSaveAllowed = true;
         defaults.CloudSaveTimer = 300;
         _s.Player.SaveID = "mine";
     }
 
-    public void Dispose() => _s.Dispose();
+    public void Dispose()
+    {
+        _s.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
 
     private void AutoSaveAfter(double seconds)
     {
         _s.IO.TimeSinceLastCloudSync = seconds;
         _s.Await(_s.Manager.AutoSave());
+    }
+
+    private ExternalLoadedStateData? Cloud(ClientRig? rig = null, string? player = null) =>
+        _s.Await((rig ?? _rig).Server.FetchStateAsync(player ?? _rig.Server.LoggedUser.Value!.PlayFabId, CancellationToken.None));
+
+    /// <summary>Puts another save into this player's cloud, as another device would have.</summary>
+    private void OtherSaveInTheCloud(string saveID, string deviceID, int chapter)
+    {
+        var address = _s.Await(_rig.S3.UploadAsync(_rig.Server.LoggedUser.Value!.PlayFabId, "{\"saveID\":\"" + saveID + "\"}"));
+        var overview = new FormattedPlayerState { SaveID = saveID, DeviceID = deviceID, StatsInternal = new PlayerStateStats { Chapter = chapter } };
+        _s.Await(_rig.Server.UploadStateAsync(address, Tarnwicks.Serialization.SerializationManager.JsonSerializeStatic(overview)));
     }
 
     [Theory]
@@ -44,50 +55,92 @@ public sealed class CloudUploadTests : IDisposable
     [InlineData(false, 301, false)]
     public void The_autosave_uploads_only_when_allowed_and_the_interval_has_passed(bool allowed, double seconds, bool uploads)
     {
+        _rig.Login();
         _s.P.Config.Setting!.Defaults!.CloudSaveAllowed = allowed;
         _s.Player.Username.Value = "local";
+
         AutoSaveAfter(seconds);
+
         Assert.Equal("local", _s.SavedName());
-        Assert.Equal(uploads ? 1 : 0, _cloud.Uploads.Count);
-        // frames keep counting while the save runs
-        Assert.InRange(_s.IO.TimeSinceLastCloudSync, uploads ? 0 : seconds, (uploads ? 0 : seconds) + 1);
-        if (uploads) Assert.Contains("\"saveID\":\"mine\"", _cloud.Uploads[0].Overview);
+        Assert.Equal(uploads, Cloud() is not null);
+        // Frames keep counting while the real exchange runs (each pumped frame is 1/60 s).
+        Assert.InRange(_s.IO.TimeSinceLastCloudSync, uploads ? 0 : seconds, (uploads ? 0 : seconds) + 30);
+        if (uploads) Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
     }
 
     [Fact]
     public void A_logged_out_attempt_uploads_nothing_but_still_restarts_the_interval()
     {
-        _cloud.IsLoggedIn = false;
         AutoSaveAfter(301);
-        Assert.Empty(_cloud.Uploads);
-        Assert.InRange(_s.IO.TimeSinceLastCloudSync, 0, 1);
+
+        Assert.Null(_rig.Server.LoggedUser.Value);
+        Assert.InRange(_s.IO.TimeSinceLastCloudSync, 0, 30);
+        _rig.Login();
+        Assert.Null(Cloud());
     }
 
     [Fact]
     public void Another_save_at_the_same_chapter_is_a_conflict_that_holds_back_every_upload_but_a_forced_one()
     {
-        var chapter = _s.Player.Stats?.Chapter ?? 0;
-        _cloud.Overview = new FormattedPlayerState { SaveID = "theirs", DeviceID = "other", StatsInternal = new PlayerStateStats { Chapter = chapter } };
-        AutoSaveAfter(301);
-        Assert.Empty(_cloud.Uploads);
-        Assert.Same(_cloud.Overview, _s.IO.CloudConflictState.Value.Cloud!.ShortState);
-        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Warning] [GameStateIOManager]"));
+        _rig.Login();
+        OtherSaveInTheCloud("theirs", "other", _s.Player.Stats?.Chapter ?? 0);
 
-        _cloud.Overview = null;
         AutoSaveAfter(301);
-        Assert.Empty(_cloud.Uploads);
+
+        Assert.Equal("theirs", Cloud()!.ShortState!.SaveID);
+        Assert.Equal("theirs", _s.IO.CloudConflictState.Value.Cloud!.ShortState!.SaveID);
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Warning] [GameStateIOManager]"));
+        AutoSaveAfter(301);
+        Assert.Equal("theirs", Cloud()!.ShortState!.SaveID);
 
         _s.Await(_s.IO.SaveStateAsync(_s.Player, forceUpload: true, CancellationToken.None));
-        Assert.Single(_cloud.Uploads);
+        Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
     }
 
     [Fact]
     public void A_cloud_copy_of_this_very_save_is_replaced()
     {
+        _rig.Login();
         _s.Player.PrepareBeforeSerialization();
-        _cloud.Overview = new FormattedPlayerState { SaveID = "mine", DeviceID = _s.Player.DeviceID, StatsInternal = new PlayerStateStats { Chapter = 99 } };
+        OtherSaveInTheCloud("mine", _s.Player.DeviceID!, 99);
+
         AutoSaveAfter(301);
-        Assert.Single(_cloud.Uploads);
+
         Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+        Assert.Equal(_s.Player.Stats?.Chapter ?? 0, Cloud()!.ShortState!.Stats!.Chapter);
+    }
+
+    [Fact]
+    public void The_fetch_needs_both_entries_and_the_save_downloads_for_its_owner_only()
+    {
+        _rig.Login();
+        _s.Await(_rig.Server.UpdateUserDataAsync(new UpdateUserDataRequest { Data = new() { [ServerManager.ShortPlayerStateKey] = "{\"saveID\":\"half\"}" } }));
+        Assert.Null(Cloud());
+
+        _s.Await(_s.IO.SaveStateAsync(_s.Player, forceUpload: true, CancellationToken.None));
+        var cloud = Cloud()!;
+        var downloadedEarly = cloud.LoadedContent;
+        var state = _s.Await(cloud.GeneratePlayerState());
+        var stranger = new ClientRig(_backend, _s.P.H.Scope, Directory.CreateDirectory(Path.Combine(_folder, "stranger-" + Guid.NewGuid().ToString("N"))).FullName);
+        stranger.Login();
+        var (_, strangerError) = stranger.Await(stranger.Server.GetWebTextAsync(cloud.ContentURL!, TimeSpan.FromSeconds(10)));
+
+        Assert.Null(downloadedEarly);
+        Assert.Equal("mine", state!.SaveID);
+        Assert.Null(Cloud(stranger, _rig.Server.LoggedUser.Value!.PlayFabId));
+        Assert.Equal("HTTP/1.1 404 Not Found", strangerError);
+    }
+
+    [Fact]
+    public void A_second_entry_write_while_one_is_in_flight_is_dropped()
+    {
+        _rig.Login();
+        var first = _rig.Server.UploadStateAsync("http://first", "{\"saveID\":\"first\"}");
+        var second = _rig.Server.UploadStateAsync("http://second", "{\"saveID\":\"second\"}");
+        _s.Await(Task.WhenAll(first, second));
+        _s.Await(_rig.Server.UploadStateAsync("", "{\"saveID\":\"empty\"}"));
+
+        Assert.Equal("http://first", Cloud()!.ContentURL);
+        Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 }

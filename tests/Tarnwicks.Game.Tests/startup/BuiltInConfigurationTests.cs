@@ -64,6 +64,28 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_main_factory_offers_a_daily_and_a_weekly_achievement_a_lifetime_ladder_and_medals_of_both_kinds()
+    {
+        var achievements = Main.AchievementSetting!;
+        var timed = achievements.OfType<Tarnwicks.Config.Entity.Goals.TimedAchievementSetting>().ToArray();
+        Assert.True(timed.Length >= 2);
+        Assert.True(timed[0].Duration < timed[^1].Duration);
+        Assert.All(timed, t =>
+        {
+            Assert.NotEmpty(t.SlotSetting);
+            Assert.All(t.SlotSetting, slot => Assert.Same(t, slot.Parent));
+            Assert.Equal(t.MilestoneSetting.Select(m => m.Amount).Order(), t.MilestoneSetting.Select(m => m.Amount));
+            Assert.All(t.MilestoneSetting, m => Assert.NotEmpty(m.Rewards));
+            Assert.Equal(1f, t.MilestoneSetting[^1].PlotLocation);
+        });
+        var ladder = Assert.Single(achievements.OfType<Tarnwicks.Config.Entity.Goals.LifetimeAchievementSetting>());
+        Assert.All(ladder.Tiers, tier => Assert.NotEmpty(tier.Rewards));
+        Assert.Contains(Main.FactoryMedalSetting!, m => m is Tarnwicks.Config.Entity.Goals.FactoryBadgeSetting);
+        Assert.Contains(Main.FactoryMedalSetting!, m => m is Tarnwicks.Config.Entity.Goals.FactoryTrophySetting);
+        Assert.All(achievements, a => Assert.NotNull(a.Title));
+    }
+
+    [Fact]
     public void The_main_factory_has_what_a_session_of_play_needs()
     {
         var main = Main;

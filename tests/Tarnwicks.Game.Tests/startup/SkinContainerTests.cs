@@ -112,6 +112,7 @@ public sealed class SkinContainerTests : AssetHarness
         Assert.Equal(goal, new GoalSkin { IconSmall = Picture("goalS"), IconLarge = Picture("goalL") }.GetSprite(size)!.Name);
         Assert.Equal(briefcase, new BriefcaseSkin { Icon100 = Picture("case100"), Icon300 = Picture("case300") }.GetSprite(size)!.Name);
         Assert.Equal("gift", new RewardSkin { IconSkin = Picture("gift") }.GetSprite(size)!.Name);
+        Assert.Equal("medal", new MedalSkin { Icon = Picture("medal"), Background = Picture("back"), Silhouette = Picture("shadow") }.GetSprite(size)!.Name);
     }
 
     [Fact]

@@ -41,6 +41,12 @@ public abstract class BasePostRequest<TResponse> : BaseRequest<TResponse> where 
 {
     public override string Method => "POST";
 
+    /// <summary>Given to the constructor, or again when the container injects the request.</summary>
+    public Tarnwicks.Serialization.SerializationManager? SerializationManager { get; protected set; }
+
+    [Tarnwicks.Injection.Inject]
+    public void Construct(Tarnwicks.Serialization.SerializationManager serializationManager) => SerializationManager = serializationManager;
+
     public virtual Dictionary<string, object?> CreateDictionary() => new();
 
     public abstract Task Populate(Dictionary<string, object?> map, CancellationToken cancellation);

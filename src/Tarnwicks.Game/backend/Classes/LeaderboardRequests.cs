@@ -1,8 +1,16 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+
 namespace Tarnwicks.Server.Classes;
 
 /// <summary>What a leaderboard belongs to: an event, a tournament or a puzzle tournament.</summary>
 public interface ILeaderboardEntity
 {
+    /// <summary>The factory whose inventories and analytics a post reports.</summary>
+    FactorySetting? FactorySetting { get; }
     string ID { get; }
     string LeaderboardID { get; }
     string PlayerID { get; }
@@ -29,6 +37,34 @@ public sealed class LeaderboardPlayerSnapshot
     public Func<Task<string?>> GetUsername { get; init; } = static () => Task.FromResult<string?>(null);
     /// <summary>Checks and stores a name the server changed.</summary>
     public Func<string, CancellationToken, Task>? SetUsername { get; init; }
+
+    /// <summary>The figures of the game state manager's player and of the entity's factory, at this moment.</summary>
+    public static LeaderboardPlayerSnapshot Take(GameStateManager gameStateManager, ILeaderboardEntity entity)
+    {
+        var player = gameStateManager.PlayerState;
+        var factory = entity.FactorySetting;
+        var premium = factory?.DefaultPremiumInventory?.State;
+        (double Free, double Paid) bucket = premium is GlobalInventoryState split ? split.Bucket.CurrentValue : (premium?.Container.CurrentValue ?? 0, 0);
+        var analytics = factory?.State?.Analytics;
+        var spending = player?.Spending.Value ?? (0, 0);
+        return new LeaderboardPlayerSnapshot
+        {
+            PayingUserGroup = player?.PayingUserGroup.CurrentValue?.Name,
+            CurrentSuperCash = premium?.Container.CurrentValue ?? 0,
+            SuperCashSpent = analytics?.AmountOfSuperCashSpent ?? 0,
+            FreeSuperCash = bucket.Free,
+            PaidSuperCash = bucket.Paid,
+            EstimatedPurchasesAmount = spending.Amount,
+            EstimatedPurchasesCount = spending.Count,
+            CurrentInfluence = factory?.DefaultResearchInventory?.State?.Container.CurrentValue ?? 0,
+            InfluenceSpent = analytics?.AmountOfInfluenceSpent ?? 0,
+            FreeBriefcaseClaimCount = analytics?.NumberOfFreeBriefcasesClaimed ?? 0,
+            RealtimeSpentInGame = player?.StateAnalyticsContainer.TimePassedInGame ?? 0,
+            RealtimeSpentInEvent = analytics?.TimePassedInGame ?? 0,
+            GetUsername = gameStateManager.GetLeaderboardUsername,
+            SetUsername = gameStateManager.SetUsername,
+        };
+    }
 }
 
 /// <summary>The player snapshot every leaderboard join and score post carries.</summary>
@@ -55,6 +91,13 @@ public abstract class BaseLeaderboardParameterRequest<T> : BasePostRequest<T>, I
     public double RealtimeSpentInEvent;
     public double Score;
 
+    protected BaseLeaderboardParameterRequest(SerializationManager? serializationManager, GameStateManager gameStateManager, ILeaderboardEntity entity, double score)
+        : this(entity, LeaderboardPlayerSnapshot.Take(gameStateManager, entity), score)
+    {
+        SerializationManager = serializationManager;
+        GameStateManager = gameStateManager;
+    }
+
     protected BaseLeaderboardParameterRequest(ILeaderboardEntity entity, LeaderboardPlayerSnapshot snapshot, double score)
     {
         Snapshot = snapshot;
@@ -80,6 +123,8 @@ public abstract class BaseLeaderboardParameterRequest<T> : BasePostRequest<T>, I
     }
 
     protected LeaderboardPlayerSnapshot Snapshot { get; }
+
+    public GameStateManager? GameStateManager { get; }
 
     protected static LeaderboardServerConfiguration Configuration => LeaderboardServerConfiguration.Current;
 
@@ -116,6 +161,9 @@ public abstract class BaseLeaderboardParameterRequest<T> : BasePostRequest<T>, I
 
 public class LeaderboardJoinRequest : BaseLeaderboardParameterRequest<LeaderboardJoinResponse>
 {
+    public LeaderboardJoinRequest(SerializationManager? serializationManager, GameStateManager gameStateManager, ILeaderboardEntity entity, double score)
+        : base(serializationManager, gameStateManager, entity, score) { }
+
     public LeaderboardJoinRequest(ILeaderboardEntity entity, LeaderboardPlayerSnapshot snapshot, double score)
         : base(entity, snapshot, score) { }
 
@@ -125,6 +173,9 @@ public class LeaderboardJoinRequest : BaseLeaderboardParameterRequest<Leaderboar
 /// <summary>The event service's join, with the event credential.</summary>
 public class LeaderboardJoinRequestDev : LeaderboardJoinRequest
 {
+    public LeaderboardJoinRequestDev(SerializationManager? serializationManager, GameStateManager gameStateManager, ILeaderboardEntity entity, double score)
+        : base(serializationManager, gameStateManager, entity, score) { }
+
     public LeaderboardJoinRequestDev(ILeaderboardEntity entity, LeaderboardPlayerSnapshot snapshot, double score)
         : base(entity, snapshot, score) { }
 
@@ -134,6 +185,10 @@ public class LeaderboardJoinRequestDev : LeaderboardJoinRequest
 
 public class LeaderboardUpdateScoreRequest : BaseLeaderboardParameterRequest<LeaderboardUpdateScoreResponse>
 {
+    public LeaderboardUpdateScoreRequest(SerializationManager? serializationManager, GameStateManager gameStateManager, ILeaderboardEntity entity,
+        string assignedLeaderboardID, double score)
+        : base(serializationManager, gameStateManager, entity, score) => AssignedLeaderboardID = assignedLeaderboardID;
+
     public LeaderboardUpdateScoreRequest(ILeaderboardEntity entity, LeaderboardPlayerSnapshot snapshot, string assignedLeaderboardID, double score)
         : base(entity, snapshot, score) => AssignedLeaderboardID = assignedLeaderboardID;
 
@@ -159,6 +214,10 @@ public class LeaderboardUpdateScoreRequest : BaseLeaderboardParameterRequest<Lea
 /// <summary>The event service's score post: a POST to a fixed address naming the assigned group in the body.</summary>
 public class LeaderboardUpdateScoreRequestDev : LeaderboardUpdateScoreRequest
 {
+    public LeaderboardUpdateScoreRequestDev(SerializationManager? serializationManager, GameStateManager gameStateManager, ILeaderboardEntity entity,
+        string assignedLeaderboardID, double score)
+        : base(serializationManager, gameStateManager, entity, assignedLeaderboardID, score) { }
+
     public LeaderboardUpdateScoreRequestDev(ILeaderboardEntity entity, LeaderboardPlayerSnapshot snapshot, string assignedLeaderboardID, double score)
         : base(entity, snapshot, assignedLeaderboardID, score) { }
 
@@ -235,6 +294,13 @@ public class EmailOptInRequest : BasePostRequest<EmailOptInResponse>, IRequestRe
 
     public string? Email;
     public string? UserID;
+
+    /// <summary>The player's e-mail and player id as they are now, and its leaderboard name when sent.</summary>
+    public EmailOptInRequest(SerializationManager? serializationManager, GameStateManager gameStateManager)
+        : this(gameStateManager.PlayerState?.UserEmail.Value, gameStateManager.PlayerID.CurrentValue, gameStateManager.GetLeaderboardUsername)
+    {
+        SerializationManager = serializationManager;
+    }
 
     public EmailOptInRequest(string? email, string? playerID, Func<Task<string?>> getUsername)
     {

@@ -36,6 +36,16 @@ public sealed class LoginWithIOSDeviceIDRequest
     public bool CreateAccount { get; set; }
 }
 
+/// <summary>The login of a device whose custom identifier is not linked: the server finds the account by the saved
+/// player id and lets the device in when its device identifier (one of the two) is linked to that account.</summary>
+public sealed class LoginWithSavedPlayerIDRequest
+{
+    public string? PlayFabId { get; set; }
+    public string? CustomId { get; set; }
+    public string? AndroidDeviceId { get; set; }
+    public string? DeviceId { get; set; }
+}
+
 public sealed class LoginWithGoogleAccountRequest
 {
     public string? ServerAuthCode { get; set; }

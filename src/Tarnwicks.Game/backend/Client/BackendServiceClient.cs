@@ -51,6 +51,10 @@ public sealed class BackendServiceClient
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
         Send("LoginWithGoogleAccount", request, Logged(onSuccess), onError, extraHeaders);
 
+    public void LoginWithSavedPlayerID(LoginWithSavedPlayerIDRequest request, Action<LoginResult> onSuccess, Action<BackendError> onError,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
+        Send("LoginWithSavedPlayerID", request, Logged(onSuccess), onError, extraHeaders);
+
     public void LinkCustomID(LinkCustomIDRequest request, Action<EmptyResult> onSuccess, Action<BackendError> onError,
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
         Send("LinkCustomID", request, onSuccess, onError, extraHeaders);

@@ -59,6 +59,10 @@ public sealed class WebFetcher
     public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) =>
         Race(GetWebInternalTextAsync(url, timeOut), url, timeOut);
 
+    /// <summary>The same with request headers of the caller's (the session ticket of a save download).</summary>
+    public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut, IReadOnlyDictionary<string, string> headers) =>
+        Race(GetWebInternalTextAsync(url, timeOut, headers), url, timeOut);
+
     public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) =>
         Race(HeadWebInternalAsync(url, timeOut), url, timeOut);
 
@@ -66,10 +70,13 @@ public sealed class WebFetcher
     public Task<(Texture? Result, string? Error)> GetWebTexture2DAsync(string url, TimeSpan timeOut, CancellationToken cancellation = default) =>
         Race(GetWebTexture2DInternalAsync(url, timeOut), url, timeOut);
 
-    public async Task<(WebTextResponse? Result, string? Error)> GetWebInternalTextAsync(string url, TimeSpan timeOut)
+    public async Task<(WebTextResponse? Result, string? Error)> GetWebInternalTextAsync(string url, TimeSpan timeOut,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         if (!mInternet.IsInternetAvailable) return (null, NoInternet);
         var web = new BackendWebRequest(url, "GET", Seconds(timeOut));
+        if (headers is not null)
+            foreach (var (name, value) in headers) web.SetRequestHeader(name, value);
         var (failed, message) = await web.SendAsync(mHttp);
         if (failed) return (null, message);
         if (web.IsNetworkError || web.IsHttpError || !web.IsDone) return (null, ErrorText(web));

@@ -169,7 +169,4 @@ namespace Tarnwicks.Config.Entity.Goals
             return count;
         }
     }
-
-    public interface IAchievementSetting : IBaseEntitySetting { }
-    public class FactoryMedalSetting : BaseEntitySetting { }
 }

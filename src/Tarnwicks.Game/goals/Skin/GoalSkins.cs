@@ -13,5 +13,15 @@ namespace Tarnwicks.Skin.Entity
         public virtual Sprite? GetSprite(IconSize Size) => Size == IconSize.Small ? IconSmall : IconLarge;
     }
 
-    public class MedalSkin : SpriteSkin { }
+    /// <summary>A medal's pictures; its icon serves every size.</summary>
+    public class MedalSkin : ISkin, IIconSkin, IBannerSkin
+    {
+        public string SkinName { get; set; } = string.Empty;
+        public Sprite? Icon;
+        public Sprite? Background;
+        public Sprite? Silhouette;
+
+        public virtual Sprite? GetSprite(IconSize Size) => Icon;
+        public virtual Sprite? GetBanner() => Icon;
+    }
 }

@@ -249,12 +249,6 @@ namespace Tarnwicks.State.Entity.Goals
 
         /// <summary>The content text of a localization key.</summary>
         protected ContentText? Content(string key) => GameConfigManager?.ConfigInternal?.LocalizationManager?.Find(key);
-
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
     }
 
     /// <summary>A station-upgrade goal: its number of levels is fixed at the first activation and saved.</summary>
@@ -268,8 +262,4 @@ namespace Tarnwicks.State.Entity.Goals
             if (RequiredAmount.Value is null && Setting?.Value is { } setting) RequiredAmount.Value = setting.GetRequiredAmount();
         }
     }
-
-    public class TimedAchievementState : BaseEntityState<TimedAchievementSetting> { }
-    public class LifetimeAchievementState : BaseEntityState<LifetimeAchievementSetting> { }
-    public class FactoryMedalState : BaseEntityState<FactoryMedalSetting> { }
 }

@@ -13,6 +13,13 @@ namespace Tarnwicks.State
         void IDisposable.Dispose() => Dispose();
 
         public virtual void Dispose() => SelfDisposableContainer.Clear();
+
+        /// <summary>Ties a subscription or derived value to this object's life and hands it back.</summary>
+        protected T Keep<T>(T disposable) where T : IDisposable
+        {
+            SelfDisposableContainer.Add(disposable);
+            return disposable;
+        }
     }
 
     public interface IBaseEntityState : IDisposable

@@ -140,6 +140,17 @@ namespace Tarnwicks.State
         public ReadOnlyReactiveProperty<bool> AllowPersonalizedAdsSystem => mAllowPersonalizedAdsSystem ??= Keep(AgeGate
             .CombineLatest(AllowPersonalizedAdsUser, static (age, allowed) => allowed && age > 15).ToReadOnlyReactiveProperty());
 
+        [JsonIgnore] private ReadOnlyReactiveProperty<Tarnwicks.Config.PayingUserGroup?>? mPayingUserGroup;
+
+        /// <summary>The configuration's paying-user group of the money spent: the first with From &lt; amount &lt;= To;
+        /// none without a configuration. Follows both.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<Tarnwicks.Config.PayingUserGroup?> PayingUserGroup => mPayingUserGroup ??= Keep(
+            ((Observable<Tarnwicks.Config.GameConfig?>?)GameConfigManager?.ConfigReactive ?? Observable.Return<Tarnwicks.Config.GameConfig?>(null))
+            .CombineLatest(Spending, static (config, spending) => config?.Setting?.PayingUserGroup
+                .FirstOrDefault(g => g.From < spending.Amount && spending.Amount <= g.To))
+            .ToReadOnlyReactiveProperty());
+
         [JsonIgnore]
         public ReadOnlyReactiveProperty<bool> CanSkipStory => mCanSkipStory ??= Keep(SkipStory
             .CombineLatest(VIPOffer.IsActive, static (skip, vip) => skip && vip).ToReadOnlyReactiveProperty());

@@ -131,12 +131,6 @@ namespace Tarnwicks.State.Entity
         private Observable<BarrierSetting[]> SeasonChanges =>
             FactoryState?.SeasonBarriers ?? (Observable<BarrierSetting[]>)Observable.Return(Array.Empty<BarrierSetting>());
 
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         private Observable<(bool, bool)> BuildPreviousBarrierStatus()
         {
             var barriers = FactoryState?.SeasonBarriers.CurrentValue ?? Array.Empty<BarrierSetting>();

@@ -155,12 +155,6 @@ namespace Tarnwicks.State.Entity
             foreach (var goal in candidates) goal.Activate();
         }
 
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         public override void Dispose()
         {
             base.Dispose();

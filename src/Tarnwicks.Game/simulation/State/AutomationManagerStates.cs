@@ -87,12 +87,6 @@ namespace Tarnwicks.State.Entity
         /// <summary>The factory whose inventories pay for this slot.</summary>
         [JsonIgnore] protected abstract FactoryState? FactoryState { get; }
 
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         public bool IsAssigned(ManagerCardSetting card) => AssignedCard.Value.IsEqualsTo(card);
 
         /// <summary>Moves the card here, emptying the slot that held it first.</summary>

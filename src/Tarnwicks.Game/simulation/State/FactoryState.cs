@@ -340,12 +340,6 @@ namespace Tarnwicks.State.Entity
         /// <summary>Holds the game state's lock for a player's action, so the state is saved before and after it.</summary>
         public IDisposable LockState(string tag) => GameStateManager?.SyncLock.Lock(tag) ?? (IDisposable)Disposable.Empty;
 
-        private T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         // ---- tags ----
 
         /// <summary>The tag's flag, made false and kept on first ask.</summary>

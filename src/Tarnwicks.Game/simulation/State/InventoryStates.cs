@@ -92,12 +92,6 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public virtual TimeBasedMultiplierState ProfitMultiplier => mProfitMultiplier ??= new TimeBasedMultiplierState();
 
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         protected static double Whole(double amount) => amount.Round();
 
         protected void FireDelivered(double amount) => mOnInventoryDelievered?.OnNext(amount);

@@ -175,12 +175,6 @@ namespace Tarnwicks.State.Entity
 
         public virtual void Prestige() => mLevel.Value = 0;
 
-        protected T Keep<T>(T disposable) where T : IDisposable
-        {
-            SelfDisposableContainer.Add(disposable);
-            return disposable;
-        }
-
         /// <summary>The saved level, lowered (and written back) when it lies past the curve's last level.</summary>
         [JsonIgnore]
         public ReadOnlyReactiveProperty<int> LevelIndex => mLevelIndex ??= Keep(mLevel.Select(this, static (level, self) =>
