@@ -53,6 +53,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(changed > 20_000, $"closing the top popup changed only {changed} pixels");
     }
 
+    [SkippableFact]
+    public void A_barrier_floor_is_skipped_and_opened_by_taps()
+    {
+        var unlocking = RunApp("barriers", "--scene", "BarrierDemo", "--frames", "40");
+        Assert.True(ImageStats.Read(unlocking).DarkTextPixels > 500, "the floors show no readable text");
+        // The skip button of the unlocking floor, then the open button that takes its place.
+        var skipped = RunApp("barriers-skipped", "--scene", "BarrierDemo", "--frames", "70", "--tap", "540,496@40");
+        var opened = RunApp("barriers-opened", "--scene", "BarrierDemo", "--frames", "110", "--tap", "540,496@40", "--tap", "540,400@80");
+        Assert.True(ImageStats.CountDifferentPixels(unlocking, skipped) > 20_000, "the skip changed nothing on screen");
+        Assert.True(ImageStats.CountDifferentPixels(skipped, opened) > 20_000, "opening the floor changed nothing on screen");
+    }
+
     private string RunApp(string name, params string[] args)
     {
         _display.EnsureAvailable();
