@@ -10,6 +10,10 @@ using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.Utils;
 using Tarnwicks.Scenes;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Skin;
+using Tarnwicks.UI;
+using Tarnwicks.Extension;
 
 namespace Tarnwicks.App;
 
@@ -43,13 +47,17 @@ public sealed class BarrierDemo : Behaviour
                 g.Padding = new RectOffset(0, 0, 120, 0);
             });
         demo.Floor = floor.Rect;
+        root.Child("Popups", out var popups);
+        popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
+        root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
         return root;
     });
 
     [SerializeField] public RectTransform? Floor;
 
     [Inject]
-    public void Construct(SerializationManager serialization, GameStateManager state, DiContainer container, Tarnwicks.Scenes.SceneManager scenes)
+    public void Construct(SerializationManager serialization, GameStateManager state, DiContainer container, Tarnwicks.Scenes.SceneManager scenes,
+        GameSkinManager skins)
     {
         // Copies of list rows are made through the current scene, which injects them.
         scenes.ActivateScene(GetComponent<GameScene>()!);
@@ -58,6 +66,17 @@ public sealed class BarrierDemo : Behaviour
         state.PlayerState = serialization.Create<PlayerState>();
         var factory = config.Setting!.MainFactory!;
         Play(factory);
+        // The factory's skin carries the floor's popups.
+        var templates = new GameObject("PopupTemplates", null, active: false);
+        var skin = new FactorySkin
+        {
+            Popups = new List<Component> { BarrierTemplate.UnlockAnimationTemplate.Instantiate(templates.Transform).GetComponent<BarrierUnlockAnimationPopup>()! },
+        };
+        var key = "Remote/" + factory.SkinKey + "/FactorySkin";
+        if (!AssetSystem.Current.Catalogue.Contains(key)) AssetSystem.Current.Catalogue.RegisterAsset(AssetEntry.FromValue(key, skin));
+        state.DefaultFactory = factory;
+        skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
+        skins.FactorySkinLoader.LoadAsync().ForgetWithException();
         for (var i = 1; i < 4; i++)
         {
             var barrier = factory.Barriers![i];

@@ -108,6 +108,19 @@ namespace Tarnwicks.Skin.Entity
             return root;
         }
 
+        /// <summary>The popup that celebrates an opened floor: a ring of stars bursting from the middle of the screen.</summary>
+        public static readonly ViewTemplate UnlockAnimationTemplate = new("Seasons/BarrierUnlockAnimationPopup", b =>
+        {
+            var root = b.Root(nameof(BarrierUnlockAnimationPopup)).Stretch()
+                .Add<Canvas>(c => c.OverrideSorting = true).Add<BarrierUnlockAnimationPopup>(out var popup);
+            var burst = root.Child("BarrierUnlockParticle").Anchor(AnchorPreset.Center, 0, 0, 0, 0);
+            for (var i = 0; i < 10; i++)
+                burst.Child("Star " + (i + 1)).Anchor(AnchorPreset.Center, 0, 0, 56, 56)
+                    .Image(i % 2 == 0 ? Color.FromHex("#FFD23F") : UIColors.Boost, ImageShape.Circle).Get<Image>().RaycastTarget = false;
+            popup.BarrierUnlockParticle = burst.Rect;
+            return root;
+        }, activeOnInstantiate: false);
+
         /// <summary>Rows one under the other, each as wide as the column.</summary>
         private static UINode Column(UINode node) => node.Add<VerticalLayoutGroup>(g =>
         {

@@ -37,6 +37,11 @@ namespace Tarnwicks.Skin.Entity
         public BarrierSetting? BarrierSetting { get; private set; }
         public FactorySetting? FactorySetting { get; private set; }
 
+        private PopupManager? mPopups;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(PopupManager popups) => mPopups = popups;
+
         /// <summary>Binds the view to its barrier; answers the height the floor gives it.</summary>
         public float Setup(FactorySetting factory, BarrierSetting barrier, BarrierState state, bool first, bool last)
         {
@@ -66,7 +71,13 @@ namespace Tarnwicks.Skin.Entity
                 .Where(static pair => pair.season is not null)
                 .SubscribeUntilDisableOrDestroy(pair => Show(pair.status), this);
             ContainerUnlockable?.Setup(state);
-            Button_Unlock?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.FinishUnlock(), this);
+            Button_Unlock?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => UnlockBarrier(), this);
+        }
+
+        /// <summary>Opens a floor whose unlock has run and celebrates it.</summary>
+        public void UnlockBarrier()
+        {
+            if (BarrierState?.FinishUnlock() ?? false) mPopups?.GetPopup<BarrierUnlockAnimationPopup>()?.Show();
         }
 
         private void Show(BarrierUnlockState status)
@@ -390,6 +401,40 @@ namespace Tarnwicks.Skin.Entity
             {
                 if (UnlockCost is not null) state.BuySkipUnlock();
             }, this);
+        }
+    }
+}
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The celebration of a floor opening: a sound and a burst of stars, gone after a few seconds.</summary>
+    public class BarrierUnlockAnimationPopup : BaseDefaultPopup
+    {
+        public const string UnlockSound = "Section Unlock";
+        private const float BurstSeconds = 0.6f;
+
+        [SerializeField] public RectTransform? BarrierUnlockParticle;
+        [SerializeField] public double TotalAnimationTime = 3;
+
+        public void Show() => ShowInternal();
+
+        protected override void OnActivate()
+        {
+            SoundsManager?.PlaySound(UnlockSound);
+            if (BarrierUnlockParticle is { } burst)
+            {
+                var stars = burst.GameObject.Children;
+                for (var i = 0; i < stars.Count; i++)
+                {
+                    var star = stars[i].Transform;
+                    var angle = 2 * MathF.PI * i / stars.Count;
+                    star.LocalPosition = System.Numerics.Vector3.Zero;
+                    star.LocalScale = new System.Numerics.Vector3(0.4f);
+                    star.LocalMoveTo(new System.Numerics.Vector3(MathF.Cos(angle) * 320, MathF.Sin(angle) * 320, 0), BurstSeconds);
+                    star.ScaleTo(1f, BurstSeconds);
+                }
+            }
+            ShownDispoable.Add(Wait.SecondsObservable((float)TotalAnimationTime).Subscribe(this, static (_, popup) => popup.Hide()));
         }
     }
 }
