@@ -1,3 +1,4 @@
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Outfits.Setting;
@@ -100,6 +101,19 @@ namespace Tarnwicks.Managers
                 ["Level"] = level,
                 ["Influence Required"] = row?.InfluenceRequired,
                 ["Card Required"] = row?.CardRequired,
+            });
+
+        public virtual void OnPanoramaReward(ICardSetting card, IBaseEntitySetting element, double amount) =>
+            Log("Panorama Reward", new Dictionary<string, object?> { ["Card"] = card.ID, ["Reward"] = element.ID, ["Amount"] = amount });
+
+        public virtual void OnManagerBoostActivated(ManagerCardType managerType, ManagerBoostType boostType, double multiplier, double activeTime, double coolDownTime) =>
+            Log("Manager Boost Activated", new Dictionary<string, object?>
+            {
+                ["Manager Type"] = managerType.ToString(),
+                ["Boost Type"] = boostType.ToString(),
+                ["Multiplier"] = multiplier,
+                ["Active Time"] = activeTime,
+                ["Cool Down Time"] = coolDownTime,
             });
 
         public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>

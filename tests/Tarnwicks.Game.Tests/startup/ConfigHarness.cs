@@ -96,7 +96,10 @@ public sealed class ConfigHarness : IDisposable
 
     /// <summary>The built-in configuration under another hash.</summary>
     public static string WithHash(string hash, string? content = null) =>
-        (content ?? BuiltIn).Replace("\"Hash\": \"tarnwicks-config-1.0.0\"", $"\"Hash\": \"{hash}\"", StringComparison.Ordinal);
+        (content ?? BuiltIn).Replace($"\"Hash\": \"{BuiltInHash}\"", $"\"Hash\": \"{hash}\"", StringComparison.Ordinal);
+
+    /// <summary>The hash the packaged configuration announces.</summary>
+    public static string BuiltInHash => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.Hash")).Trim();
 
     public void ServeRemote(string hash, string? content = null)
     {

@@ -1,5 +1,9 @@
 using Newtonsoft.Json;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Numerics;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Skin.Entity;
@@ -35,6 +39,13 @@ namespace Tarnwicks.Config.Entity.Cards
 
         [JsonIgnore] public abstract string SkinName { get; }
         [JsonIgnore] public abstract int Ordering { get; }
+        [JsonIgnore] public abstract string TitleKey { get; }
+        [JsonIgnore] public virtual string TitleKeyForAppliedBoost => "Boost.FactoryProfit.Title";
+
+        /// <summary>The parameters of the title texts; none by default.</summary>
+        public virtual Dictionary<string, object?>? GetContentData() => null;
+
+        protected static Dictionary<string, object?> Param(object? value) => new(StringComparer.Ordinal) { ["param"] = value };
 
         /// <summary>The multiplier the boost raises; none for kinds that pay rewards instead.</summary>
         [JsonIgnore] public abstract TimeBasedMultiplierState? ApplicableState { get; }
@@ -67,11 +78,68 @@ namespace Tarnwicks.Config.Entity.Cards
         /// <summary>Forgets cached states; only the panorama boosts keep one.</summary>
         public virtual void ClearState() { }
 
+        // ---- display ----
+
+        /// <summary>The product of the applied levels' factors (1 when none), and what the next level would make of it.</summary>
+        public virtual CardUpgradeStatus GetMultipliers()
+        {
+            var state = CardSetting?.State;
+            var current = 1d;
+            foreach (var row in state?.AppliedUpgrades ?? Array.Empty<CardTypeUpgradeSetting>()) current *= GetUpgradeMultiplier(row).Multiplier;
+            if (state is null || state.IsMaxUpgraded.CurrentValue) return new CardUpgradeStatus(current, 0, 0, true);
+            var next = state.NextUpgrade.CurrentValue is { } nextRow ? current * GetUpgradeMultiplier(nextRow).Multiplier : current;
+            return new CardUpgradeStatus(current, next, next - current, false);
+        }
+
+        /// <summary>One row: factors with "x", or for a product card the product's sell value they make.</summary>
+        public virtual IEnumerable<BoostStatus> GetBoostStatus()
+        {
+            var product = CardSetting as ResourceCardSetting;
+            yield return BoostStatus.FromFactors(GetMultipliers(), GetTitle(),
+                CardSetting is CharacterCardSetting or ManagerCardSetting ? GetEntitySkin() : null,
+                product?.ResouceSetting?.SellValue ?? 1, product is null ? "x" : string.Empty);
+        }
+
+        /// <summary>The configured description verbatim, else the kind's title with its parameters.</summary>
+        public ContentText? GetTitle() => Description ?? BoostTitles.Localized(GameConfigManager, TitleKey, GetContentData());
+
+        public ContentText GetTitleForAppliedBoost() => BoostTitles.Localized(GameConfigManager, TitleKeyForAppliedBoost, GetContentData());
+
+        public ContentText? GetEntityTitle() => CardSetting?.Title;
+
+        /// <summary>The boost shows its card's icon.</summary>
+        public IDisposable AttachIcon(Image? IconImage, GameObject? Context, IconSize Size) =>
+            CardSetting?.AttachIcon(IconImage, Context, Size, AppearAnimation.Default) ?? R3.Disposable.Empty;
+
+        public virtual (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay) =>
+            (Notation, CurrentDisplay, NextDisplay);
+
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);
     }
 
-    /// <summary>The kinds whose factors show as percentages off.</summary>
-    public abstract class DiscountCardBoostSetting : BaseCardBoostSetting { }
+    /// <summary>The kinds whose factors show as percentages off: a factor of 4 takes 75.0 % off.</summary>
+    public abstract class DiscountCardBoostSetting : BaseCardBoostSetting
+    {
+        public static double Percent(double factor) => factor <= 0 ? 0 : (1 - 1 / factor) * 100;
+
+        private static string Shown(double percent) => percent.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+        public override IEnumerable<BoostStatus> GetBoostStatus()
+        {
+            var status = GetMultipliers();
+            // At the top level there is no next step, so no difference either.
+            var difference = status.IsMaxUpgraded ? 0 : Percent(status.Next) - Percent(status.Current);
+            yield return new BoostStatus
+            {
+                TextCurrent = Shown(Percent(status.Current)),
+                TextNext = Shown(Percent(status.Next)),
+                TextDifference = "+" + Shown(difference),
+                TextTitle = GetTitle(),
+                IsMaxUpgraded = status.IsMaxUpgraded,
+                CardBoostSkin = CardSetting is CharacterCardSetting ? GetEntitySkin() : null,
+            };
+        }
+    }
 
     public class BarrierDiscountCardBoostSetting : DiscountCardBoostSetting
     {
@@ -79,6 +147,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Barrier?.State?.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Discount";
         [JsonIgnore] public override int Ordering => 3;
+        [JsonIgnore] public override string TitleKey => "Boost.BarrierDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.BarrierDiscount.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Barrier?.Title);
     }
 
     public class BarrierProfitCardBoostSetting : BaseCardBoostSetting
@@ -87,6 +158,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Barrier?.State?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Profit";
         [JsonIgnore] public override int Ordering => 3;
+        [JsonIgnore] public override string TitleKey => "Boost.BarrierProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.BarrierProfit.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Barrier?.Title);
     }
 
     public class BarrierSpeedCardBoostSetting : BaseCardBoostSetting
@@ -95,6 +169,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Barrier?.State?.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Speed";
         [JsonIgnore] public override int Ordering => 13;
+        [JsonIgnore] public override string TitleKey => "Boost.BarrierSpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.BarrierSpeed.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Barrier?.Title);
     }
 
     public class FactoryDiscountCardBoostSetting : DiscountCardBoostSetting
@@ -103,6 +180,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Discount";
         [JsonIgnore] public override int Ordering => 3;
+        [JsonIgnore] public override string TitleKey => "Boost.FactoryDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.FactoryDiscount.Title";
     }
 
     public class FactoryProfitCardBoostSetting : BaseCardBoostSetting
@@ -111,6 +190,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Profit";
         [JsonIgnore] public override int Ordering => 2;
+        [JsonIgnore] public override string TitleKey => "Boost.FactoryProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.FactoryProfit.Title";
     }
 
     public class FactorySpeedCardBoostSetting : BaseCardBoostSetting
@@ -119,6 +200,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Speed";
         [JsonIgnore] public override int Ordering => 14;
+        [JsonIgnore] public override string TitleKey => "Boost.FactorySpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.FactorySpeed.Title";
     }
 
     public class GlobalDiscountCardBoostSetting : DiscountCardBoostSetting
@@ -126,6 +209,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => GameStateManager?.PlayerState?.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Discount";
         [JsonIgnore] public override int Ordering => 3;
+        [JsonIgnore] public override string TitleKey => "Boost.GlobalDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.GlobalDiscount.Title";
     }
 
     public class GlobalProfitCardBoostSetting : BaseCardBoostSetting
@@ -133,6 +218,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => GameStateManager?.PlayerState?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Profit";
         [JsonIgnore] public override int Ordering => 2;
+        [JsonIgnore] public override string TitleKey => "Boost.GlobalProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.GlobalProfit.Title";
     }
 
     public class GlobalSpeedCardBoostSetting : BaseCardBoostSetting
@@ -140,6 +227,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => GameStateManager?.PlayerState?.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Factory-Speed";
         [JsonIgnore] public override int Ordering => 14;
+        [JsonIgnore] public override string TitleKey => "Boost.GlobalSpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.GlobalSpeed.Title";
     }
 
     public class InventoryProfitCardBoostSetting : BaseCardBoostSetting
@@ -148,6 +237,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Inventory?.State?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Inventory-Profit";
         [JsonIgnore] public override int Ordering => 4;
+        [JsonIgnore] public override string TitleKey => "Boost.InventoryProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.InventoryProfit.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Inventory?.TitleOne);
     }
 
     public class MarketCapacityCardBoostSetting : BaseCardBoostSetting
@@ -156,6 +248,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.MarketState.CapacityMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Market-Capacity";
         [JsonIgnore] public override int Ordering => 7;
+        [JsonIgnore] public override string TitleKey => "Boost.MarketCapacity.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.MarketCapacity.Title";
     }
 
     public class MarketDiscountCardBoostSetting : DiscountCardBoostSetting
@@ -164,6 +258,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.MarketState.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Market-Discount";
         [JsonIgnore] public override int Ordering => 8;
+        [JsonIgnore] public override string TitleKey => "Boost.MarketDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.MarketDiscount.Title";
     }
 
     public class MarketSpeedCardBoostSetting : BaseCardBoostSetting
@@ -172,6 +268,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.MarketState.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Market-Speed";
         [JsonIgnore] public override int Ordering => 14;
+        [JsonIgnore] public override string TitleKey => "Boost.MarketSpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.MarketSpeed.Title";
     }
 
     public class PretigeTapCardBoostSetting : BaseCardBoostSetting
@@ -180,6 +278,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => FactorySetting?.State?.PrestigeTapMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Prestige-Tap";
         [JsonIgnore] public override int Ordering => 9;
+        [JsonIgnore] public override string TitleKey => "Boost.PretigeTap.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.PretigeTap.Title";
     }
 
     public class ResourceProfitCardBoostSetting : BaseCardBoostSetting
@@ -188,6 +288,16 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Resource?.State?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Profit";
         [JsonIgnore] public override int Ordering => 2;
+        [JsonIgnore] public override string TitleKey => CardSetting is { IsCharacterCard: true } ? "Boost.ResourcePriceBonus.Title" : "Boost.ResourceProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.ResourcePriceBonus.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Resource?.TitleOne);
+
+        /// <summary>A product card's values are shown as the product's sell value.</summary>
+        public override (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay)
+        {
+            var sell = Resource?.SellValue ?? 0;
+            return (string.Empty, CurrentDisplay * sell, NextDisplay * sell);
+        }
     }
 
     public class ResourceWorkstationProfitCardBoostSetting : BaseCardBoostSetting
@@ -196,6 +306,18 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Resource?.State?.WorkstationProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Profit";
         [JsonIgnore] public override int Ordering => 2;
+        [JsonIgnore] public override string TitleKey => "Boost.ResourceProfitBonus.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.ResourceProfitBonus.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Resource?.TitleOne);
+
+        /// <summary>The card factory's workstations that make this boost's product now.</summary>
+        [JsonIgnore]
+        public WorkstationSetting[] AppliedToWorkstations =>
+            (CardSetting?.Factory?.Barriers ?? Array.Empty<BarrierSetting>())
+                .Where(static b => b is not null)
+                .SelectMany(static b => b.Workstations)
+                .Where(w => w?.State?.CurrentResource.CurrentValue is { } r && Resource is not null && string.Equals(r.ID, Resource.ID, StringComparison.Ordinal))
+                .ToArray();
     }
 
     public class WarehouseCapacityCardBoostSetting : BaseCardBoostSetting
@@ -204,6 +326,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.WarehouseState.CapacityMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Warehouse-Capacity";
         [JsonIgnore] public override int Ordering => 5;
+        [JsonIgnore] public override string TitleKey => "Boost.WarehouseCapacity.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WarehouseCapacity.Title";
     }
 
     public class WarehouseDiscountCardBoostSetting : DiscountCardBoostSetting
@@ -212,6 +336,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.WarehouseState.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Warehouse-Discount";
         [JsonIgnore] public override int Ordering => 6;
+        [JsonIgnore] public override string TitleKey => "Boost.WarehouseDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WarehouseDiscount.Title";
     }
 
     public class WarehouseSpeedCardBoostSetting : BaseCardBoostSetting
@@ -220,6 +346,8 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Factory?.State?.WarehouseState.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Warehouse-Speed";
         [JsonIgnore] public override int Ordering => 14;
+        [JsonIgnore] public override string TitleKey => "Boost.WarehouseSpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WarehouseSpeed.Title";
     }
 
     /// <summary>Shows factors, not percentages: it derives from the base, not from the discount kinds.</summary>
@@ -229,6 +357,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Workstation?.State?.DiscountMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Discount";
         [JsonIgnore] public override int Ordering => 20;
+        [JsonIgnore] public override string TitleKey => "Boost.WorkstationDiscount.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WorkstationDiscount.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Workstation?.Number);
     }
 
     public class WorkstationProfitCardBoostSetting : BaseCardBoostSetting
@@ -237,6 +368,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Workstation?.State?.ProfitMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Profit";
         [JsonIgnore] public override int Ordering => 3;
+        [JsonIgnore] public override string TitleKey => "Boost.WorkstationProfit.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WorkstationProfit.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Workstation?.Number);
     }
 
     public class WorkstationSpeedCardBoostSetting : BaseCardBoostSetting
@@ -245,60 +379,9 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => Workstation?.State?.SpeedMultiplier;
         [JsonIgnore] public override string SkinName => "Boost-Workstation-Speed";
         [JsonIgnore] public override int Ordering => 13;
-    }
-
-    /// <summary>A player-wide share of every coin currency's profit; it adds its factors instead of multiplying.</summary>
-    public class GlobalCoinProfitCardBoostSetting : BaseCardBoostSetting
-    {
-        [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => null;
-        [JsonIgnore] public override string SkinName => "Boost-Factory-Profit";
-        [JsonIgnore] public override int Ordering => 2;
-    }
-
-    // Panorama boosts pay timed rewards instead of multiplying a target.
-
-    public abstract class BaseTimedRewardCardBoostSetting : BaseCardBoostSetting
-    {
-        [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => null;
-    }
-
-    public class TimedInventoryRewardCardBoostSetting : BaseTimedRewardCardBoostSetting
-    {
-        [JsonProperty("i")] public IInventorySetting? Inventory;
-        [JsonIgnore] public override string SkinName => "Boost-Timed-Inventory";
-        [JsonIgnore] public override int Ordering => 10;
-    }
-
-    public class TimedCardRewardCardBoostSetting : BaseTimedRewardCardBoostSetting
-    {
-        [JsonIgnore] public override string SkinName => "Boost-Timed-Card";
-        [JsonIgnore] public override int Ordering => 11;
-    }
-
-    public class TimedGeneratorBoostRewardSetting : BaseTimedRewardCardBoostSetting
-    {
-        [JsonIgnore] public override string SkinName => "Boost-Timed-Generator-Card";
-        [JsonIgnore] public override int Ordering => 12;
-    }
-
-    /// <summary>A timed reward row: the amount paid and the cool-down between payments.</summary>
-    public class TimedInventoryRewardBoostUpgrade : CardBoostUpgradeSetting
-    {
-        [JsonProperty("amount")] public double Amount;
-        [JsonProperty("coolDownTime")] public double CoolDownTime;
-    }
-
-    /// <summary>A generator boost the timed generator row can draw, by weight.</summary>
-    public class CardRewardBoost : Tarnwicks.Config.Entity.Base.IPoolElement
-    {
-        [JsonProperty("boost")] public BaseFactoryBoostSetting? Boost;
-        [JsonProperty("chance")] public int Chance { get; set; }
-    }
-
-    public class TimedGeneratorBoostCardUpgrade : TimedInventoryRewardBoostUpgrade
-    {
-        [JsonProperty("rewards")] private CardRewardBoost[]? mRewards;
-        [JsonIgnore] public CardRewardBoost[] Rewards => mRewards ??= Array.Empty<CardRewardBoost>();
+        [JsonIgnore] public override string TitleKey => "Boost.WorkstationSpeed.Title";
+        [JsonIgnore] public override string TitleKeyForAppliedBoost => "Boost.AppliedBoost.WorkstationSpeed.Title";
+        public override Dictionary<string, object?>? GetContentData() => Param(Workstation?.Number);
     }
 
     // The configuration's names of the card boosts and their rows.

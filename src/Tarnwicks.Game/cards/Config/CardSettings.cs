@@ -12,10 +12,10 @@ using Tarnwicks.State.Entity.Cards;
 namespace Tarnwicks.Config.Entity.Cards
 {
     /// <summary>A character of the factory; it can wear outfits, and its skin follows the one it wears.</summary>
-    public class CharacterCardSetting : BaseCardSetting<CharacterCardState, CharacterCardSetting>
+    public class CharacterCardSetting : BaseCardSetting<CharacterCardState, CharacterCardSetting>, IFighterCardSetting
     {
-        [JsonProperty("fighterSkin")] public string? FighterSkinName;
-        [JsonProperty("fightGameUpgradePreset")] public Tarnwicks.Config.Entity.MiniGames.FightGameUpgradePreset? FightGameUpgradePreset;
+        [JsonProperty("fighterSkin")] public string? FighterSkinName { get; set; }
+        [JsonProperty("fightGameUpgradePreset")] public Tarnwicks.Config.Entity.MiniGames.FightGameUpgradePreset? FightGameUpgradePreset { get; set; }
         [JsonProperty("outfits")] private CharacterOutfitSetting[]? mCardOutfits;
 
         [JsonIgnore] public CharacterOutfitSetting[] CardOutfits => mCardOutfits ??= Array.Empty<CharacterOutfitSetting>();
@@ -103,6 +103,33 @@ namespace Tarnwicks.Config.Entity.Cards
 
         public override PanoramaCardState CreateState() => CreateStateOf<PanoramaCardState>();
 
+        /// <summary>The configured skin at level 1 (or without level skins), else the skin with "-" and the level, at
+        /// most the number of level skins.</summary>
+        public string? GetSkinNameByLevel(int level)
+        {
+            if (level == 1 || MaxSkinCount == 0) return OriginalSkinName;
+            var shown = MaxSkinCount >= level ? level : MaxSkinCount;
+            return OriginalSkinName + "-" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        protected override Observable<string?> SetupSkinObservable() =>
+            State?.Level.Select(this, static (level, self) => self.GetSkinNameByLevel(level)) ?? Observable.Return(OriginalSkinName);
+
+        // Scenery shows the level's look everywhere.
+        public override IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+            AttachEquippedIcon(Target, Context, Size, Animation);
+
+        public override IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+            AttachEquippedIcon(Target, Context, Size, Animation);
+
+        public override IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation Animation) =>
+            AttachEquippedLargeIcon(Target, Context, Animation);
+
+        /// <summary>The card's skin of a given level on the image.</summary>
+        public IDisposable AttachIcon(int Level, Image? Target, GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<CardSkin>(Target, Context, GameSkinManager.LoadCardSkin, GetSkinNameByLevel(Level) ?? string.Empty, Size, Animation)
+            ?? Disposable.Empty;
+
         /// <summary>Forgets the card's state and its boosts' states; each is found again on the next read.</summary>
         public override void ClearState()
         {
@@ -112,105 +139,6 @@ namespace Tarnwicks.Config.Entity.Cards
     }
 
     public class CollectorCardSetting : PanoramaCardSetting { }
-
-    /// <summary>The kind of station a manager card automates.</summary>
-    public enum ManagerCardType
-    {
-        Warehouse = 0,
-        Market = 1,
-        Barrier = 2,
-        Workstation = 3,
-    }
-
-    /// <summary>The multiplier a manager card's timed boost raises.</summary>
-    public enum ManagerBoostType
-    {
-        Speed = 0,
-        Profit = 1,
-        Discount = 2,
-    }
-
-    /// <summary>A manager card: automates one slot of its kind and gives a timed boost while active.</summary>
-    public abstract class ManagerCardSetting : BaseCardSetting<ManagerCardState, ManagerCardSetting>
-    {
-        [JsonProperty("w")] public WorkstationSetting? WorkstationSetting;
-        [JsonProperty("fighterSkin")] public string? FighterSkinName;
-        [JsonProperty("fightGameUpgradePreset")] public Tarnwicks.Config.Entity.MiniGames.FightGameUpgradePreset? FightGameUpgradePreset;
-        [JsonProperty("managerShopPoolChance")] public int ManagerPoolChance;
-        [JsonProperty("managerSkin")] public string? ManagerSkinInternal;
-
-        [JsonIgnore] public abstract ManagerCardType ManagerType { get; }
-        [JsonIgnore] public abstract ManagerBoostType BoostType { get; }
-
-        [JsonIgnore] public override bool IsCharacterCard => true;
-        [JsonIgnore] public override bool HasOutfits => false;
-        [JsonIgnore] public override bool SkipFirstLevelReward => false;
-
-        protected override void DefineInternalCardPool(List<string> list)
-        {
-            list.Add(BoostType.ToString());
-            list.Add(ManagerType.ToString());
-            if (this is ManagerProfitCardSetting) list.Add("Capacity");
-        }
-
-        public override StateCollection<ManagerCardState, ManagerCardSetting>? GetStateContainer() => Factory?.State?.ManagerCardStateList;
-
-        public override ManagerCardState CreateState() => CreateStateOf<ManagerCardState>();
-
-        /// <summary>The slot that holds this card, searched among the slots of its kind; null when none does.</summary>
-        public AutomationManagerState? GetAutomationState()
-        {
-            var factory = Factory?.State;
-            if (factory is null) return null;
-            switch (ManagerType)
-            {
-                case ManagerCardType.Warehouse:
-                    return factory.WarehouseState.AutomationManagerState is { } w && w.IsAssigned(this) ? w : null;
-                case ManagerCardType.Market:
-                    return factory.MarketState.AutomationManagerState is { } m && m.IsAssigned(this) ? m : null;
-                case ManagerCardType.Barrier:
-                    foreach (var barrier in factory.SeasonBarriers.CurrentValue)
-                        if (barrier?.State?.AutomationManagerState is { } b && b.IsAssigned(this)) return b;
-                    return null;
-                case ManagerCardType.Workstation:
-                    foreach (var barrier in factory.SeasonBarriers.CurrentValue)
-                        if (barrier is not null)
-                            foreach (var workstation in barrier.Workstations)
-                                if (workstation?.State?.OwnAutomationManagerState is { } s && s.IsAssigned(this)) return s;
-                    return null;
-                default:
-                    return null;
-            }
-        }
-    }
-
-    public abstract class ManagerSpeedCardSetting : ManagerCardSetting
-    {
-        [JsonIgnore] public override ManagerBoostType BoostType => ManagerBoostType.Speed;
-    }
-
-    public abstract class ManagerProfitCardSetting : ManagerCardSetting
-    {
-        [JsonIgnore] public override ManagerBoostType BoostType => ManagerBoostType.Profit;
-    }
-
-    public abstract class ManagerDiscountCardSetting : ManagerCardSetting
-    {
-        [JsonIgnore] public override ManagerBoostType BoostType => ManagerBoostType.Discount;
-    }
-
-    public class ManagerWarehouseSpeedCardSetting : ManagerSpeedCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Warehouse; }
-    public class ManagerWarehouseCapacityCardSetting : ManagerProfitCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Warehouse; }
-    public class ManagerWarehouseDiscountCardSetting : ManagerDiscountCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Warehouse; }
-    public class ManagerMarketSpeedCardSetting : ManagerSpeedCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Market; }
-    public class ManagerMarketCapacityCardSetting : ManagerProfitCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Market; }
-    public class ManagerMarketDiscountCardSetting : ManagerDiscountCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Market; }
-    public class ManagerBarrierSpeedCardSetting : ManagerSpeedCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Barrier; }
-    public class ManagerBarrierProfitCardSetting : ManagerProfitCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Barrier; }
-    public class ManagerBarrierDiscountCardSetting : ManagerDiscountCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Barrier; }
-    public class ManagerWorkstationSpeedCardSetting : ManagerSpeedCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Workstation; }
-    public class ManagerWorkstationProfitCardSetting : ManagerProfitCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Workstation; }
-    public class ManagerWorkstationDiscountCardSetting : ManagerDiscountCardSetting { [JsonIgnore] public override ManagerCardType ManagerType => ManagerCardType.Workstation; }
 
     // The configuration's names of the card kinds.
     public class Card_Character : CharacterCardSetting { }
@@ -230,5 +158,5 @@ namespace Tarnwicks.Config.Entity.Cards
     public class Manager_Workbench_Profit_Card : ManagerWorkstationProfitCardSetting { }
     public class Manager_Workbench_Speed_Card : ManagerWorkstationSpeedCardSetting { }
 
-    public abstract class BaseCardTradeSetting : BaseEntitySetting { }
+
 }

@@ -54,7 +54,6 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public CardTypeUpgradeSetting[] PriceSettings { get => mPriceSettings ??= Array.Empty<CardTypeUpgradeSetting>(); set => mPriceSettings = value; }
     }
 
-    public class ManagerUpgradePreset : BaseEntitySetting { }
 
     /// <summary>A card as an entry of the big-upgrade reward draw.</summary>
     public class BigUpgradeReward : IPoolElement

@@ -65,32 +65,16 @@ namespace Tarnwicks.Outfits.Boost.Base
 
         public virtual IEnumerable<BoostStatus> GetBoostStatus()
         {
-            var status = GetMultipliers();
-            yield return new BoostStatus
-            {
-                TextCurrent = CurrencyFormatter.ToFormatted(status.Current, 2) + "x",
-                TextNext = CurrencyFormatter.ToFormatted(status.Next, 2) + "x",
-                TextDifference = "+" + CurrencyFormatter.ToFormatted(status.Difference, 2) + "x",
-                TextTitle = GetTitle(),
-                IsMaxUpgraded = status.IsMaxUpgraded,
-                CardBoostSkin = CharacterOutfitSetting?.CardSettingInternal is { IsCharacterCard: true } ? GetEntitySkin() : null,
-            };
+            yield return BoostStatus.FromFactors(GetMultipliers(), GetTitle(),
+                CharacterOutfitSetting?.CardSettingInternal is { IsCharacterCard: true } ? GetEntitySkin() : null);
         }
 
         /// <summary>The configured description verbatim, else the kind's title with its parameters.</summary>
-        public ContentText? GetTitle() => Description ?? Localized(TitleKey);
+        public ContentText? GetTitle() => Description ?? BoostTitles.Localized(GameConfigManager, TitleKey, GetContentData());
 
-        public ContentText? GetTitleForAppliedBoost() => Localized(TitleKeyForAppliedBoost);
+        public ContentText GetTitleForAppliedBoost() => BoostTitles.Localized(GameConfigManager, TitleKeyForAppliedBoost, GetContentData());
 
         public ContentText? GetEntityTitle() => CharacterOutfitSetting?.Title;
-
-        private ContentText Localized(string key)
-        {
-            var text = GameConfigManager?.ConfigInternal?.Content?.Find(key) ?? new ContentText { Reference = key };
-            if (GetContentData() is { } data)
-                foreach (var (name, value) in data) text.SetParameter(name, value);
-            return text;
-        }
 
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);
 

@@ -1,14 +1,26 @@
+using Tarnwicks.Utils;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config;
 using Newtonsoft.Json;
 using R3;
+using Tarnwicks.Extension;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Outfits.Setting;
 
 namespace Tarnwicks.State.Entity.Cards
 {
     /// <summary>A character card's state; it also wears an outfit and starts its outfits' boosts.</summary>
-    public class CharacterCardState : BaseCardState<CharacterCardState, CharacterCardSetting>
+    public class CharacterCardState : BaseCardState<CharacterCardState, CharacterCardSetting>, IFighterCardState
     {
         [JsonProperty("equippedOutfit")] private ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?>? mEquippedOutfit;
+        [JsonIgnore] private ReadOnlyReactiveProperty<(FightGameUpgradeSetting? Current, FightGameUpgradeSetting? Next)>? mFightGameUpgrade;
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<(FightGameUpgradeSetting? Current, FightGameUpgradeSetting? Next)> FightGameUpgrade =>
+            mFightGameUpgrade ??= (Card is { } card
+                ? card.GenerateFightGameUpgradeObservable(this, SelfDisposableContainer)
+                : Observable.Return<(FightGameUpgradeSetting?, FightGameUpgradeSetting?)>((null, null)).ToReadOnlyReactiveProperty(SelfDisposableContainer));
 
         /// <summary>The outfit worn; empty is the card's own look.</summary>
         [JsonIgnore]
@@ -50,28 +62,32 @@ namespace Tarnwicks.State.Entity.Cards
         }
     }
 
-    /// <summary>A panorama or collector card's state.</summary>
-    public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting> { }
-
-    public enum ManagerStatus
+    /// <summary>A panorama or collector card's state, with one saved state per timed boost of the card.</summary>
+    public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting>, ITickable
     {
-        Activatable = 0,
-        Active = 1,
-        CoolDown = 2,
-    }
+        [JsonProperty("boostState")] public DataStateCollection BoostStates { get; set; } = new();
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsClaimable;
 
-    /// <summary>A manager card's state: its card progress and where it stands in its boost cycle.</summary>
-    public class ManagerCardState : BaseCardState<ManagerCardState, ManagerCardSetting>
-    {
-        [JsonProperty("status")] private ReactiveProperty<ManagerStatus> mStatus = new(ManagerStatus.Activatable);
-
-        [JsonIgnore] public ReadOnlyReactiveProperty<ManagerStatus> Status => mStatus;
-
-        /// <summary>Moves the card into a status; the card's timers that end Active and CoolDown belong to the card feature.</summary>
-        public virtual void SetStatus(ManagerStatus status)
+        public virtual void Tick(TimeSpan delta, TickType type)
         {
-            mStatus.Value = status;
-            if (status == ManagerStatus.Active && Card is { } card) card.Factory?.State?.FireManagerBoostActive(card);
+            foreach (var boost in Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                if (boost is BaseTimedRewardCardBoostSetting timed) timed.State?.Tick(delta, type);
+        }
+
+        /// <summary>The card is unlocked and one of its timed rewards can be claimed.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> IsClaimable => mIsClaimable ??= IsUnlocked
+            .CombineLatest(AnyClaimable(), static (unlocked, any) => unlocked && any)
+            .ToReadOnlyReactiveProperty(SelfDisposableContainer);
+
+        private Observable<bool> AnyClaimable()
+        {
+            var flags = (Card?.Boosts ?? Array.Empty<BaseCardBoostSetting>())
+                .OfType<BaseTimedRewardCardBoostSetting>()
+                .Select(static b => b.State?.IsClaimable)
+                .OfType<ReactiveProperty<bool>>()
+                .ToArray();
+            return flags.Length == 0 ? Observable.Return(false) : Observable.CombineLatest(flags).Select(static all => all.Any(static x => x));
         }
     }
 
@@ -82,6 +98,7 @@ namespace Tarnwicks.State.Entity.Cards
     public class CoinInventoryMultiplier
     {
         public double Multiplier;
+        public BaseCardBoostSetting? BoostSetting;
     }
 }
 
@@ -93,10 +110,45 @@ namespace Tarnwicks.State.Entity.Cards
         Substract = 1,
     }
 
-    /// <summary>One side of a card trade.</summary>
+    /// <summary>One side of a card trade: what is added to or taken from the player.</summary>
     public abstract class BaseTradeElement
     {
         [JsonProperty("tradeType")] public TradeType TradeType;
         [JsonProperty("amount")] public double Amount;
+
+        public void Execute()
+        {
+            if (TradeType == TradeType.Add) Add();
+            else Subtract();
+        }
+
+        protected abstract void Add();
+        protected abstract void Subtract();
+
+        public abstract ContentText? GetTitle();
+    }
+
+    /// <summary>Copies of a card, given or taken as whole copies (half to even), without a found report.</summary>
+    public class CardTradeElement : BaseTradeElement
+    {
+        [JsonProperty("card")] public EntitySettingReference<ICardSetting>? CardSetting;
+
+        private int Copies => (int)Math.Round(Amount, MidpointRounding.ToEven);
+
+        protected override void Add() => CardSetting?.Value?.State?.AddCard(Copies, false);
+        protected override void Subtract() => CardSetting?.Value?.State?.SubtractCard(Copies);
+        public override ContentText? GetTitle() => CardSetting?.Value?.Title;
+    }
+
+    /// <summary>An amount of a currency, given without the profit multiplier or taken, for the card trade.</summary>
+    public class InventoryTradeElement : BaseTradeElement
+    {
+        [JsonProperty("inventory")] public EntitySettingReference<IInventorySetting>? InventorySetting;
+
+        private OriginTrack Origin => OriginTrack.Create(OriginTrack.CARD_TRADE, this);
+
+        protected override void Add() => InventorySetting?.Value?.State?.Add(Amount, true, Origin);
+        protected override void Subtract() => InventorySetting?.Value?.State?.Substract(Amount, Origin);
+        public override ContentText? GetTitle() => InventorySetting?.Value?.TitleMany;
     }
 }

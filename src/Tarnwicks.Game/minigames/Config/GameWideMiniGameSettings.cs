@@ -1,6 +1,21 @@
+using Newtonsoft.Json;
+
 namespace Tarnwicks.Config.Entity.MiniGames
 {
-    // Game-wide configuration shape of the fight mode; its contents arrive with that feature.
+    /// <summary>The fight rows of the cards that can fight, by card level; the fight mode fills in the rest.</summary>
+    public class FightGameUpgradePreset : BaseEntitySetting
+    {
+        [JsonProperty("upgrades")] private FightGameUpgradeSetting[]? mUpgrades;
 
-    public class FightGameUpgradePreset : BaseEntitySetting { }
+        [JsonIgnore] public FightGameUpgradeSetting[] Upgrades { get => mUpgrades ??= Array.Empty<FightGameUpgradeSetting>(); set => mUpgrades = value; }
+    }
+
+    /// <summary>A fighter's strength at one card level.</summary>
+    public class FightGameUpgradeSetting
+    {
+        [JsonProperty("l")] public int Level;
+        [JsonProperty("fightPower")] public double FightPower;
+        [JsonProperty("health")] public double Health;
+        [JsonProperty("focusAimSkill")] public double FocusAimSkill;
+    }
 }

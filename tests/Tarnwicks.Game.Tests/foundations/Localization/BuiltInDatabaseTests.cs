@@ -78,7 +78,7 @@ public sealed partial class BuiltInDatabaseTests
         foreach (var file in sources.Concat(data))
         {
             var text = File.ReadAllText(file);
-            foreach (var pattern in new[] { ContentKeyPattern(), ReferencePattern(), FinderPattern(), ComponentPattern(), KeyConstantPattern(), ContentCallPattern() })
+            foreach (var pattern in new[] { ContentKeyPattern(), ReferencePattern(), FinderPattern(), ComponentPattern(), KeyConstantPattern(), KeyPropertyPattern(), ContentCallPattern(), BoostTitlePattern() })
                 foreach (Match m in pattern.Matches(text))
                 {
                     var key = m.Groups[1].Value;
@@ -126,4 +126,12 @@ public sealed partial class BuiltInDatabaseTests
 
     [GeneratedRegex(@"\bContent\(\s*""([A-Z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""\s*\)")]
     private static partial Regex ContentCallPattern();
+
+    // Text keys a kind answers from a key property ("TitleKey => ...", "ManagerBoostDescriptionKey => ..."), one or two of them.
+    [GeneratedRegex(@"\b[A-Za-z]*Key[A-Za-z]*\s*=>[^;]*?""([A-Z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
+    private static partial Regex KeyPropertyPattern();
+
+    // Keys handed to the boosts' title helper.
+    [GeneratedRegex(@"BoostTitles\.Localized\([^,]+,\s*""([A-Z][A-Za-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
+    private static partial Regex BoostTitlePattern();
 }

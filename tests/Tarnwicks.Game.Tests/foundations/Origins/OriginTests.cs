@@ -44,7 +44,6 @@ public class OriginTests
         Assert.Null(none.SourceID);
     }
 
-    private sealed class Trade : BaseTradeElement { }
 
     [Fact]
     public void A_fight_level_names_its_section_and_level_and_a_trade_element_no_source()
@@ -53,7 +52,7 @@ public class OriginTests
         var fought = OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, map);
         Assert.Equal(("FightGameOver", "3-12"), (fought.Reason, fought.SourceID));
         Assert.Null(OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, (FightGameMapSetting?)null).SourceID);
-        var traded = OriginTrack.Create(OriginTrack.CARD_TRADE, new Trade { Amount = 4 });
+        var traded = OriginTrack.Create(OriginTrack.CARD_TRADE, new InventoryTradeElement { Amount = 4 });
         Assert.Equal(("CardTrade", (string?)null), (traded.Reason, traded.SourceID));
     }
 

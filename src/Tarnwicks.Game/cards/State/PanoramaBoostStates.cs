@@ -1,0 +1,143 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.State.Entity.Cards
+{
+    /// <summary>The saved cool-down of one timed panorama boost: it runs while the card is unlocked and the reward is
+    /// not waiting, and at 0 the reward can be claimed.</summary>
+    public abstract class BaseTimedRewardCardBoostState : IDataConnector
+    {
+        [JsonProperty("id")] public string ID { get; set; } = string.Empty;
+        [JsonProperty("maxTime")] public double MaxTime;
+        [JsonProperty("rewardAmount")] public double RewardAmount;
+        [JsonProperty("timeLeft")] public ReactiveProperty<double> TimeLeft { get; set; } = new(0);
+        [JsonProperty("isClaimable")] public ReactiveProperty<bool> IsClaimable { get; set; } = new(false);
+        [JsonProperty("claimableElement")] public EntitySettingReference<IBaseEntitySetting>? ClaimableElement;
+
+        [JsonIgnore] protected AnalyticsManager? AnalyticsManager;
+
+        [Inject]
+        public void Construct(AnalyticsManager analyticsManager) => AnalyticsManager = analyticsManager;
+
+        /// <summary>The boost this state belongs to, set when the boost finds it.</summary>
+        [JsonIgnore] public BaseTimedRewardCardBoostSetting? Boost { get; set; }
+
+        /// <summary>The row of the level the card reached last; handed again after every load.</summary>
+        [JsonIgnore] public TimedInventoryRewardBoostUpgrade? CurrentRow { get; protected set; }
+
+        [JsonIgnore] public virtual bool IsActiveBoost => false;
+
+        [JsonIgnore] protected bool IsCardUnlocked => Boost?.CardSetting?.State?.IsUnlocked.CurrentValue == true;
+
+        /// <summary>Takes the row's cool-down and amount, keeping the share of the cool-down already run.</summary>
+        public virtual void SetCurrentUpgrade(TimedInventoryRewardBoostUpgrade row)
+        {
+            var fraction = MaxTime <= 0 ? 0 : TimeLeft.Value / MaxTime;
+            MaxTime = row.CoolDownTime;
+            RewardAmount = row.Amount;
+            TimeLeft.Value = Math.Max(0, fraction * MaxTime);
+            CurrentRow = row;
+        }
+
+        public virtual void Tick(TimeSpan delta, TickType type)
+        {
+            if (!IsCardUnlocked || IsClaimable.Value) return;
+            var left = Math.Max(0, TimeLeft.Value - Math.Max(0, delta.TotalSeconds));
+            if (left > 0)
+            {
+                TimeLeft.Value = left;
+                return;
+            }
+            BeforeClaimable();
+            TimeLeft.Value = MaxTime;
+            IsClaimable.Value = true;
+        }
+
+        protected virtual void BeforeClaimable() { }
+
+        /// <summary>Pays the waiting reward through its element's grant and starts the cool-down again.</summary>
+        public virtual Task<RewardResponse> Claim()
+        {
+            if (!IsCardUnlocked || !IsClaimable.Value || ClaimableElement?.Value is not IShoppable element || Boost?.CardSetting is not { } card)
+                return Task.FromResult(new RewardResponse());
+            AnalyticsManager?.OnPanoramaReward(card, ClaimableElement.Value, RewardAmount);
+            IsClaimable.Value = false;
+            TimeLeft.Value = MaxTime;
+            return element.Shop(RewardAmount, OriginTrack.Create(OriginTrack.PANORAMA_REWARD, Boost));
+        }
+    }
+
+    public class TimedInventoryRewardCardBoostState : BaseTimedRewardCardBoostState
+    {
+        public override void SetCurrentUpgrade(TimedInventoryRewardBoostUpgrade row)
+        {
+            base.SetCurrentUpgrade(row);
+            if (Boost is TimedInventoryRewardCardBoostSetting { Inventory: { } inventory })
+                ClaimableElement = EntitySettingReference.FromInstance<IBaseEntitySetting>(inventory);
+        }
+    }
+
+    public class TimedCardRewardCardBoostState : BaseTimedRewardCardBoostState
+    {
+        public override void SetCurrentUpgrade(TimedInventoryRewardBoostUpgrade row)
+        {
+            base.SetCurrentUpgrade(row);
+            if (ClaimableElement.IsEmpty()) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
+        }
+
+        // The card is chosen as late as possible, so it fits the collection at that moment.
+        protected override void BeforeClaimable() => (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
+    }
+
+    /// <summary>The generator kind: a claim runs the drawn boost for its time on a free slot, and only then does the
+    /// cool-down start again, with a new boost.</summary>
+    public class TimedGeneratorBoostRewardState : BaseTimedRewardCardBoostState
+    {
+        [JsonProperty("isActive")] public ReactiveProperty<bool> IsActive { get; set; } = new(false);
+
+        [JsonIgnore] public override bool IsActiveBoost => IsActive.Value;
+
+        public override void SetCurrentUpgrade(TimedInventoryRewardBoostUpgrade row)
+        {
+            if (IsActive.Value) return;
+            base.SetCurrentUpgrade(row);
+            if (ClaimableElement.IsEmpty()) (Boost as TimedGeneratorBoostRewardSetting)?.SetClaimableElement();
+        }
+
+        public override void Tick(TimeSpan delta, TickType type)
+        {
+            if (!IsActive.Value)
+            {
+                base.Tick(delta, type);
+                return;
+            }
+            var left = Math.Max(0, TimeLeft.Value - Math.Max(0, delta.TotalSeconds));
+            TimeLeft.Value = left;
+            if (left > 0) return;
+            IsActive.Value = false;
+            TimeLeft.Value = MaxTime;
+            ClaimableElement = null;
+            (Boost as TimedGeneratorBoostRewardSetting)?.SetClaimableElement();
+            if (CurrentRow is { } row) base.SetCurrentUpgrade(row);
+        }
+
+        public override Task<RewardResponse> Claim()
+        {
+            if (!IsCardUnlocked || !IsClaimable.Value || ClaimableElement?.Value is not BaseFactoryBoostSetting boost) return Task.FromResult(new RewardResponse());
+            var slot = boost.Factory?.State?.BoostSlotStateList.FirstAvailable();
+            if (slot is null || boost.State is not { } boostState) return Task.FromResult(new RewardResponse());
+            boostState.Use((slot, SelectedSlotType.New));
+            TimeLeft.Value = boost.Time;
+            IsActive.Value = true;
+            IsClaimable.Value = false;
+            return RewardResponse.Completed(boost, 1);
+        }
+    }
+}

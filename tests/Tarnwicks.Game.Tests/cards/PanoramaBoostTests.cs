@@ -1,0 +1,139 @@
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity.Cards;
+
+namespace Tarnwicks.Game.Tests.Cards;
+
+public sealed class PanoramaBoostTests : IDisposable
+{
+    private readonly CardHarness _c = new();
+
+    public void Dispose() => _c.Dispose();
+
+    private PanoramaCardSetting Vista => _c.Card<PanoramaCardSetting>("vista");
+    private TimedInventoryRewardCardBoostSetting Coins => (TimedInventoryRewardCardBoostSetting)Vista.Boosts[0];
+    private TimedCardRewardCardBoostSetting Cards => (TimedCardRewardCardBoostSetting)Vista.Boosts[1];
+    private DiamondRewardCardBoostSetting Diamonds => (DiamondRewardCardBoostSetting)Vista.Boosts[2];
+
+    private static R3.ReactiveProperty<int> StoredLevel(ICardState state) => state switch
+    {
+        CharacterCardState c => c.LevelInternal,
+        ResourceCardState r => r.LevelInternal,
+        PanoramaCardState p => p.LevelInternal,
+        ManagerCardState m => m.LevelInternal,
+        _ => throw new ArgumentException(state.GetType().Name),
+    };
+
+    private void Tick(double seconds) => Vista.State!.Tick(TimeSpan.FromSeconds(seconds), TickType.Tick);
+
+    [Fact]
+    public void A_locked_card_s_timed_reward_never_runs()
+    {
+        Tick(10_000);
+        Assert.False(Coins.State!.IsClaimable.Value);
+        Assert.False(Vista.State!.IsClaimable.CurrentValue);
+    }
+
+    [Fact]
+    public async Task An_unlocked_card_pays_at_its_first_tick_and_then_after_each_cool_down()
+    {
+        Vista.State!.Unlock();
+        var state = Coins.State!;
+        Assert.Equal((3600d, 100d, 0d), (state.MaxTime, state.RewardAmount, state.TimeLeft.Value));
+        Tick(1);
+        Assert.True(state.IsClaimable.Value);
+        Assert.True(Vista.State.IsClaimable.CurrentValue);
+
+        var response = await state.Claim();
+        Assert.Equal(100, Assert.Single(response.Elements).AmountRewarded);
+        Assert.False(state.IsClaimable.Value);
+        Assert.Equal(3600, state.TimeLeft.Value);
+        Assert.Contains(_c.H.Analytics.Events, e => e.Name == "Panorama Reward");
+
+        Assert.Empty((await state.Claim()).Elements);
+        Tick(3599);
+        Assert.False(state.IsClaimable.Value);
+        Tick(1);
+        Assert.True(state.IsClaimable.Value);
+    }
+
+    [Fact]
+    public void A_level_up_keeps_the_share_of_the_cool_down_already_run()
+    {
+        Vista.State!.Unlock();
+        var state = Coins.State!;
+        state.TimeLeft.Value = 900;
+        Vista.State.CollectedInternal.Value = 10;
+        Vista.State.Upgrade();
+        Assert.Equal((1800d, 450d, 200d), (state.MaxTime, state.TimeLeft.Value, state.RewardAmount));
+    }
+
+    [Theory]
+    [InlineData(1, "Vista")]
+    [InlineData(3, "Vista-3")]
+    [InlineData(7, "Vista-5")]
+    public void Scenery_shows_the_skin_of_its_level(int level, string skin) => Assert.Equal(skin, Vista.GetSkinNameByLevel(level));
+
+    [Fact]
+    public void Without_level_skins_scenery_keeps_its_skin()
+    {
+        Vista.MaxSkinCount = 0;
+        Assert.Equal("Vista", Vista.GetSkinNameByLevel(4));
+    }
+
+    [Fact]
+    public void The_card_reward_finds_a_card_even_when_every_card_is_at_its_top()
+    {
+        foreach (var card in _c.Factory.Cards!) card.State!.Unlock();
+        Assert.NotNull(Cards.GetCard());
+        foreach (var card in _c.Factory.Cards!) StoredLevel(card.State!).Value = 9;
+        var drawn = Cards.GetCard();
+        Assert.NotNull(drawn);
+        Assert.False(drawn!.IsLegendaryCard);
+    }
+
+    [Fact]
+    public void The_card_to_pay_is_chosen_when_the_reward_becomes_claimable()
+    {
+        Vista.State!.Unlock();
+        var state = Cards.State!;
+        Assert.False(state.ClaimableElement.IsEmpty());
+        state.ClaimableElement = null;
+        Tick(1);
+        Assert.True(state.IsClaimable.Value);
+        Assert.IsAssignableFrom<ICardSetting>(state.ClaimableElement!.Value);
+    }
+
+    [Theory]
+    [InlineData(1, 50)]   // 200 × 0.1 is below the least amount
+    [InlineData(2, 100)]  // 200 × 0.5
+    public void The_diamond_share_pays_at_least_its_amount(int level, double amount)
+    {
+        Vista.State!.Unlock();
+        Vista.State.LevelInternal.Value = level;
+        Assert.Equal(amount, Diamonds.GetAmount(), 9);
+    }
+
+    [Fact]
+    public void Coin_profit_levels_add_their_factors_to_every_coin_currency()
+    {
+        var coins = _c.Factory.DefaultInventory!.State!.ProfitMultiplier;
+        Vista.State!.Unlock();
+        Vista.State.CollectedInternal.Value = 10;
+        Vista.State.Upgrade();
+        Assert.Equal(0.75, coins.AdditiveBoostInternal.Value, 9);
+        Assert.Equal(2, _c.H.GameState.PlayerState!.GlobalCoinMultiplier.Count);
+    }
+
+    [Fact]
+    public void Saved_cool_downs_come_back_after_a_restart()
+    {
+        Vista.State!.Unlock();
+        Coins.State!.TimeLeft.Value = 1234;
+        using var restarted = _c.Reload();
+        var vista = restarted.Card<PanoramaCardSetting>("vista");
+        var state = ((TimedInventoryRewardCardBoostSetting)vista.Boosts[0]).State!;
+        Assert.Equal(1234, state.TimeLeft.Value, 9);
+        Assert.Equal(3600, state.MaxTime);
+    }
+}
