@@ -45,13 +45,14 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Binds the view to its barrier; answers the height the floor gives it.</summary>
         public float Setup(FactorySetting factory, BarrierSetting barrier, BarrierState state, bool first, bool last)
         {
+            var rebind = !ReferenceEquals(BarrierState, state);
             FactorySetting = factory;
             BarrierSetting = barrier;
             BarrierState = state;
             var height = BarrierHeight;
             if (first) foreach (var item in SepratorItems) item.SetActiveOptimized(false);
             if (!last) height += BarriersEndOffset;
-            if (GameObject.ActiveInHierarchy) Bind();
+            if (rebind && GameObject.ActiveInHierarchy) Bind();
             return height;
         }
 
@@ -330,6 +331,8 @@ namespace Tarnwicks.Skin.Entity
 
         public void Setup(BarrierState state)
         {
+            // Set up again while shown for the same barrier, it is already bound.
+            if (ReferenceEquals(mState, state)) return;
             mState = state;
             if (GameObject.ActiveInHierarchy) Bind();
         }
@@ -370,6 +373,8 @@ namespace Tarnwicks.Skin.Entity
 
         public void Setup(BarrierState state)
         {
+            // Set up again while shown for the same barrier, it is already bound.
+            if (ReferenceEquals(mState, state)) return;
             mState = state;
             if (GameObject.ActiveInHierarchy) Bind();
         }
