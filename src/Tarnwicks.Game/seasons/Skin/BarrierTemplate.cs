@@ -49,10 +49,16 @@ namespace Tarnwicks.Skin.Entity
             pre.TextRequiredWorkstation = message;
             var preItems = Column(preQuest.Child("Items").Anchor(AnchorPreset.StretchBottom, 0, 24, -56, 150));
             var preItem = preItems.Child("Item", active: false).LayoutElement(preferredHeight: 64).Add<BarrierPreQuestItem>(out var item);
-            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 560, 0)
+            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 400, 0)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var label, TextAnchor.MiddleLeft)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Level");
+            label.BestFit = true;
             item.TextLabel = label;
+            preItem.Child("Current").Anchor(AnchorPreset.Left, 410, 0, 160, 56)
+                .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var current, TextAnchor.MiddleLeft, bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Current");
+            current.BestFit = true;
+            item.TextRequiredLabel = current;
             item.ContainersResearchCompleted = Badge(b, preItem, "Ready", UIColors.Primary, "Factory.General.Barrier.PreQuest.Item.Ready", out _);
             item.ContainersRequiredResearch = Badge(b, preItem, "Research", UIColors.Premium, "Factory.General.Barrier.PreQuest.Item.Research", out _);
             item.ContainersRequiredWorkstation = Badge(b, preItem, "Workstation", UIColors.Danger,
@@ -137,7 +143,7 @@ namespace Tarnwicks.Skin.Entity
 
         private static GameObject Badge(UIBuilder b, UINode parent, string name, Color face, string key, out Text text)
         {
-            var badge = parent.Child(name, active: false).Anchor(AnchorPreset.Right, 0, 0, 340, 56).Panel(face, radius: 20, edge: 4);
+            var badge = parent.Child(name, active: false).Anchor(AnchorPreset.Right, 0, 0, 260, 56).Panel(face, radius: 20, edge: 4);
             badge.Child("Label").Stretch(12, 4, 12, 8).Text(string.Empty, b.FontSize("small", 28), Color.White, out text, bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = key);
             text.BestFit = true;

@@ -154,6 +154,7 @@ namespace Tarnwicks.Skin.Entity
     public class BarrierPreQuestItem : Behaviour
     {
         [SerializeField] public Text? TextLabel;
+        [SerializeField] public Text? TextRequiredLabel;
         [SerializeField] public Text? TextRequiredWorkstationCaption;
         [SerializeField] public GameObject? ContainersRequiredResearch;
         [SerializeField] public GameObject? ContainersRequiredWorkstation;
@@ -168,9 +169,13 @@ namespace Tarnwicks.Skin.Entity
             if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
             TextLabel.GetLocalizedTextComponent()?.SetParmeter("level", Math.Max(1, quest.RequiredLevel));
             TextLabel.GetLocalizedTextComponent()?.SetParmeter("product", quest.ResourceSetting?.TitleMany);
+            if (quest.ResourceSetting?.ResourceCard?.State is { } card)
+                card.Level.SubscribeUntilDisableOrDestroy(level => TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", level), this);
+            else TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", 1);
             state.ResearchStatus.SubscribeUntilDisableOrDestroy(report =>
             {
                 var unlock = report.IsWorkstationUnlockRequired;
+                TextRequiredLabel?.GameObject.SetActiveOptimized(!unlock);
                 ContainersRequiredWorkstation.SetActiveOptimized(unlock);
                 ContainersRequiredResearch.SetActiveOptimized(report.IsResearchRequired && !unlock);
                 ContainersResearchCompleted.SetActiveOptimized(!report.IsResearchRequired && !unlock);
