@@ -66,17 +66,15 @@ public sealed class BarrierDemo : Behaviour
         state.PlayerState = serialization.Create<PlayerState>();
         var factory = config.Setting!.MainFactory!;
         Play(factory);
-        // The factory's skin carries the floor's popups.
+        // The factory's skin carries the floor's popups; the celebration joins the built-in skin once it is loaded.
         var templates = new GameObject("PopupTemplates", null, active: false);
-        var skin = new FactorySkin
-        {
-            Popups = new List<Component> { BarrierTemplate.UnlockAnimationTemplate.Instantiate(templates.Transform).GetComponent<BarrierUnlockAnimationPopup>()! },
-        };
-        var key = "Remote/" + factory.SkinKey + "/FactorySkin";
-        if (!AssetSystem.Current.Catalogue.Contains(key)) AssetSystem.Current.Catalogue.RegisterAsset(AssetEntry.FromValue(key, skin));
+        var celebration = BarrierTemplate.UnlockAnimationTemplate.Instantiate(templates.Transform).GetComponent<BarrierUnlockAnimationPopup>()!;
         state.DefaultFactory = factory;
         skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
-        skins.FactorySkinLoader.LoadAsync().ForgetWithException();
+        skins.FactorySkinLoader.LoadAsync().ContinueWith(_ =>
+        {
+            if (skins.FactorySkinLoader.GetFactorySkin(factory.SkinKey) is { } skin && !(skin.Popups ??= new List<Component>()).Contains(celebration)) skin.Popups.Add(celebration);
+        }, TaskScheduler.FromCurrentSynchronizationContext());
         for (var i = 1; i < 4; i++)
         {
             var barrier = factory.Barriers![i];

@@ -13,7 +13,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_first_screen_is_drawn_and_readable()
     {
-        var shot = RunApp("first", "--frames", "30");
+        var shot = RunApp("first", "--scene", "FirstScreen", "--frames", "30");
         var stats = ImageStats.Read(shot);
         Assert.Equal((540, 960), (stats.Width, stats.Height));
         Assert.True(stats.DistinctColours > 50, $"the screenshot looks blank ({stats.DistinctColours} colours)");
@@ -23,8 +23,8 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void A_tap_on_the_button_changes_what_is_drawn()
     {
-        var before = RunApp("untapped", "--frames", "20");
-        var after = RunApp("tapped", "--frames", "20", "--tap", $"{AppLayout.CounterButtonX},{AppLayout.CounterButtonY}@5");
+        var before = RunApp("untapped", "--scene", "FirstScreen", "--frames", "20");
+        var after = RunApp("tapped", "--scene", "FirstScreen", "--frames", "20", "--tap", $"{AppLayout.CounterButtonX},{AppLayout.CounterButtonY}@5");
         var changed = ImageStats.CountDifferentPixels(before, after);
         Assert.True(changed > 200, $"tapping the button changed only {changed} pixels");
     }
@@ -32,11 +32,11 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_diagnostics_window_is_readable_and_its_close_button_hides_it()
     {
-        var open = RunApp("diagnostics", "--frames", "20", "--diagnostics");
+        var open = RunApp("diagnostics", "--scene", "FirstScreen", "--frames", "20", "--diagnostics");
         var stats = ImageStats.Read(open);
         Assert.True(stats.DarkTextPixels > 500, $"no readable dark text found ({stats.DarkTextPixels} pixels)");
         // Close sits at the top right of the window's panel.
-        var closed = RunApp("diagnostics-closed", "--frames", "20", "--diagnostics", "--tap", "808,132@5");
+        var closed = RunApp("diagnostics-closed", "--scene", "FirstScreen", "--frames", "20", "--diagnostics", "--tap", "808,132@5");
         var changed = ImageStats.CountDifferentPixels(open, closed);
         Assert.True(changed > 20_000, $"closing the window changed only {changed} pixels");
     }
@@ -65,7 +65,27 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(ImageStats.CountDifferentPixels(skipped, opened) > 20_000, "opening the floor changed nothing on screen");
     }
 
-    private string RunApp(string name, params string[] args)
+    [SkippableFact]
+    public void The_game_boots_to_its_progress_bar_and_on_a_first_start_asks_for_consent()
+    {
+        var boot = RunApp("boot", "--frames", "15");
+        var bootStats = ImageStats.Read(boot);
+        Assert.True(bootStats.DistinctColours > 20, $"the boot screen looks blank ({bootStats.DistinctColours} colours)");
+        var consent = RunApp("consent", "--frames", "150");
+        Assert.True(ImageStats.Read(consent).DarkTextPixels > 500, "the consent panel shows no readable text");
+        Assert.True(ImageStats.CountDifferentPixels(boot, consent) > 50_000, "the consent panel did not come up");
+    }
+
+    [SkippableFact]
+    public void Without_its_server_the_boot_shows_the_no_connection_panel()
+    {
+        var shot = RunApp("no-connection", new Dictionary<string, string> { ["TARNWICKS_BACKEND_URL"] = "http://127.0.0.1:9" }, "--frames", "150");
+        Assert.True(ImageStats.Read(shot).DarkTextPixels > 500, "the no-connection panel shows no readable text");
+    }
+
+    private string RunApp(string name, params string[] args) => RunApp(name, new Dictionary<string, string>(), args);
+
+    private string RunApp(string name, Dictionary<string, string> environment, params string[] args)
     {
         _display.EnsureAvailable();
         var dir = Directory.CreateTempSubdirectory("tw-window-").FullName;
@@ -83,6 +103,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         psi.ArgumentList.Add(shot);
         psi.Environment["DISPLAY"] = _display.Display;
         psi.Environment["TARNWICKS_DATA_DIR"] = Path.Combine(dir, "data");
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

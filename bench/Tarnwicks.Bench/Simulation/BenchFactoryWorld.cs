@@ -34,9 +34,12 @@ internal sealed class BenchFactoryWorld : IDisposable
     public PlayerState Player { get; }
     public FactorySetting Factory => Config.Setting!.Factory!["main"];
 
+    /// <param name="size">"BxW", or "BxW:L" for L upgrade levels on every workstation (one otherwise)</param>
     public static BenchFactoryWorld Create(string size)
     {
-        var parts = size.Split('x');
+        var levelsAt = size.IndexOf(':');
+        var levels = levelsAt < 0 ? 1 : int.Parse(size[(levelsAt + 1)..], CultureInfo.InvariantCulture);
+        var parts = (levelsAt < 0 ? size : size[..levelsAt]).Split('x');
         var barriers = int.Parse(parts[0], CultureInfo.InvariantCulture);
         var perBarrier = int.Parse(parts[1], CultureInfo.InvariantCulture);
         var engine = GameEngine.CreateHeadless();
@@ -54,7 +57,7 @@ internal sealed class BenchFactoryWorld : IDisposable
         container.Bind<AnalyticsManager>().FromInstance(new AnalyticsManager()).AsSingle();
         serialization.Construct(localization, container);
 
-        var config = serialization.JsonDeserialize<GameConfig>(FactorySimulationBenchmarks.Configuration(barriers, perBarrier),
+        var config = serialization.JsonDeserialize<GameConfig>(FactorySimulationBenchmarks.Configuration(barriers, perBarrier, levels),
             null, serialization.DefaultSerializerSetting);
         configManager.ConfigInternal = config;
         var player = serialization.Create<PlayerState>();

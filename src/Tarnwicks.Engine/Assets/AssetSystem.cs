@@ -250,6 +250,15 @@ public sealed class AssetSystem
         return done;
     }
 
+    /// <summary>The keys fetched so far (a host keeps them across runs and hands them back with <see cref="MarkDownloaded"/>).</summary>
+    public IReadOnlyCollection<string> DownloadedKeys => _downloaded;
+
+    /// <summary>Counts keys as fetched in an earlier run.</summary>
+    public void MarkDownloaded(IEnumerable<string> keys)
+    {
+        foreach (var key in keys) _downloaded.Add(key);
+    }
+
     // ---- memory ----
 
     /// <summary>Assets are unloaded as their last handle goes, so this only lets a frame pass for callers that wait

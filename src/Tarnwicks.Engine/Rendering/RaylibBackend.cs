@@ -21,18 +21,99 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool _screenshotOk;
     private bool _disposed;
 
-    public RaylibBackend(int width = 540, int height = 960, string title = "Tarnwicks")
+    /// <summary>The environment variable that sets multisampling: "on", "off", or unset for the choice by renderer.</summary>
+    public const string MultisamplingVariable = "TARNWICKS_MSAA";
+
+    private Texture2D _disc;
+
+    /// <param name="multisampling">4x multisampling on or off; none chooses: on with a graphics card, off on a software
+    /// renderer, which pays it in full on every pixel. Panels and circles are smooth either way (drawn from an
+    /// anti-aliased texture); only lines and triangles lose their smoothing without it.</param>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Tarnwicks", bool? multisampling = null)
     {
         // raylib warns about every oversized glyph of the atlas; only its errors matter to us.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Open(width, height, title, multisampling ?? false);
+        if (multisampling is null && !IsSoftwareRenderer())
+        {
+            // The renderer is known only once a window is open: a graphics card gets the window again, multisampled.
+            Raylib.CloseWindow();
+            Open(width, height, title, true);
+        }
+        Multisampling = multisampling ?? !IsSoftwareRenderer();
+        _disc = CreateDiscTexture();
+        Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampling { get; }
+
+    /// <summary>The setting of <see cref="MultisamplingVariable"/>: true, false, or none to choose by renderer.</summary>
+    public static bool? MultisamplingFromEnvironment() => Environment.GetEnvironmentVariable(MultisamplingVariable)?.Trim().ToLowerInvariant() switch
+    {
+        "on" or "1" or "true" => true,
+        "off" or "0" or "false" => false,
+        _ => null,
+    };
+
+    private static void Open(int width, int height, string title, bool multisampling)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         Raylib.SetTargetFPS(60);
-        Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    /// <summary>The OpenGL renderer's name, read from the driver of the open window ("llvmpipe ..." for Mesa's
+    /// software renderer); empty when it cannot be asked.</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            var name = glGetString(0x1F01); // GL_RENDERER
+            return name == IntPtr.Zero ? string.Empty : System.Runtime.InteropServices.Marshal.PtrToStringAnsi(name) ?? string.Empty;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return string.Empty;
+        }
+    }
+
+    private static bool IsSoftwareRenderer()
+    {
+        var name = RendererName();
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || name.Contains("Software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
+
+    // A white disc filling its square, its edge anti-aliased, with mipmaps so small circles and corners stay smooth.
+    private static Texture2D CreateDiscTexture()
+    {
+        const int size = DiscSize;
+        var rgba = new byte[size * size * 4];
+        const float r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = r - MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+            var i = (y * size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
+        }
+        Texture2D native;
+        fixed (byte* p = rgba)
+            native = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.GenTextureMipmaps(ref native);
+        Raylib.SetTextureFilter(native, TextureFilter.Trilinear);
+        return native;
+    }
+
+    private const int DiscSize = 128;
 
     public bool IsHeadless => false;
     public ScreenMapping Mapping { get; private set; }
@@ -88,9 +169,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(_letterbox);
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+        // Without bars the canvas is the window: one clear, not a clear and a window-sized fill on top of it.
+        if (r.X < 0.5f && r.Y < 0.5f && r.Right > Mapping.WindowWidth - 0.5f && r.Bottom > Mapping.WindowHeight - 0.5f)
+            Raylib.ClearBackground(Rl(clear));
+        else
+        {
+            Raylib.ClearBackground(_letterbox);
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+        }
         _clips.Clear();
         PushClip(Mapping.ReferenceRect);
     }
@@ -143,18 +230,43 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(color));
     }
 
+    // Corners are the disc's quarters and the rest its solid middle: seven quads of one texture, one batch, smooth
+    // edges without multisampling.
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
         var r = Mapping.ToWindow(rect);
-        var minSide = Math.Min(r.Width, r.Height);
-        if (minSide <= 0) return;
-        var roundness = Math.Clamp(2f * radius * Mapping.Scale / minSide, 0f, 1f);
-        var segments = Math.Clamp((int)(radius * Mapping.Scale / 2f), 4, 16);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), roundness, segments, Rl(color));
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = Rl(color);
+        var rad = MathF.Min(radius * Mapping.Scale, MathF.Min(r.Width, r.Height) / 2f);
+        if (rad < 0.5f)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            return;
+        }
+        const float half = DiscSize / 2f;
+        var solid = new Rectangle(half - 4, half - 4, 8, 8);
+        Quad(new Rectangle(0, 0, half, half), r.X, r.Y, rad, rad, c);
+        Quad(new Rectangle(half, 0, half, half), r.Right - rad, r.Y, rad, rad, c);
+        Quad(new Rectangle(0, half, half, half), r.X, r.Bottom - rad, rad, rad, c);
+        Quad(new Rectangle(half, half, half, half), r.Right - rad, r.Bottom - rad, rad, rad, c);
+        Quad(solid, r.X + rad, r.Y, r.Width - 2 * rad, r.Height, c);
+        Quad(solid, r.X, r.Y + rad, rad, r.Height - 2 * rad, c);
+        Quad(solid, r.Right - rad, r.Y + rad, rad, r.Height - 2 * rad, c);
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) =>
-        Raylib.DrawCircleV(Mapping.ToWindow(center), radius * Mapping.Scale, Rl(color));
+    private void Quad(Rectangle source, float x, float y, float w, float h, RlColor color)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.DrawTexturePro(_disc, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        var c = Mapping.ToWindow(center);
+        var r = radius * Mapping.Scale;
+        if (r <= 0) return;
+        Quad(new Rectangle(0, 0, DiscSize, DiscSize), c.X - r, c.Y - r, 2 * r, 2 * r, Rl(color));
+    }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
@@ -320,6 +432,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var f in _atlases.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _textures.Clear();
         _atlases.Clear();
+        Raylib.UnloadTexture(_disc);
         Raylib.CloseWindow();
     }
 }

@@ -207,7 +207,9 @@ public sealed class SpriteAtlas
 public sealed record GeneratedPicture(string Name, int Width, int Height, byte[] Rgba, Vector4 Border = default, Vector2? Pivot = null);
 
 /// <summary>The pictures the interface draws without art files: rounded panels (sliceable), circles and icons.
-/// Shapes are signed-distance fields sampled 4x4 per pixel, so edges are smooth at any tint.</summary>
+/// Shapes are signed distances in pixels; a pixel's coverage is its centre's distance, clamped to one pixel, so edges
+/// are smooth at any tint. Every picture goes through one painting loop, compiled once and fully at start-up (a loop
+/// per shape would be compiled once per shape, or run unoptimised while start-up waits).</summary>
 public static class GeneratedSprites
 {
     public const string AtlasName = "generated";
@@ -226,127 +228,147 @@ public static class GeneratedSprites
     public static SpriteAtlas Register(SpriteLibrary library)
     {
         if (library.GetAtlas(AtlasName) is { } existing) return existing;
-        var list = new List<GeneratedPicture>
+        const int edge = 6;
+        var pictures = new[]
         {
             // 24 px corners at reference size, sliced so one picture serves every panel size.
-            Make(Panel, 64, 64, (x, y) => RoundedBox(x, y, 32, 32, 32, 32, 24), new Vector4(26, 26, 26, 26)),
-            MakeEdged(PanelEdged, 64, 70, 24, 6),
-            Make(Circle, 128, 128, (x, y) => 62 - Vector2.Distance(new Vector2(x, y), new Vector2(64, 64))),
-            Make(Star, 128, 128, StarShape),
-            Make(Check, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 26, 66, 52, 92), Segment(x, y, 52, 92, 102, 38))),
-            Make(Cross, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 32, 32, 96, 96), Segment(x, y, 96, 32, 32, 96))),
-            Make(Plus, 128, 128, (x, y) => 10 - MathF.Min(Segment(x, y, 64, 24, 64, 104), Segment(x, y, 24, 64, 104, 64))),
-            Make(ArrowUp, 128, 128, (x, y) => 9 - MathF.Min(Segment(x, y, 64, 28, 64, 104), MathF.Min(Segment(x, y, 64, 26, 30, 60), Segment(x, y, 64, 26, 98, 60)))),
-            MakeCoin(),
-            Make(Gem, 128, 128, GemShape),
+            Paint(Panel, 64, 64, Shape.Box(32, 32, 32, 32, 24), default, Mode.Plain, new Vector4(26, 26, 26, 26)),
+            // A panel with its darker bottom edge baked in (for sliced sprites tinted by one colour).
+            Paint(PanelEdged, 64, 70, Shape.Box(32, 35, 32, 35, 24), Shape.Box(32, 32, 32, 32, 24), Mode.Edged, new Vector4(26, 26 + edge, 26, 26)),
+            Paint(Circle, 128, 128, Shape.Disc(64, 64, 62), default, Mode.Plain),
+            Paint(Star, 128, 128, Shape.Polygon(StarPoints()), default, Mode.Plain),
+            Paint(Check, 128, 128, Shape.Strokes(9, new(26, 66, 52, 92), new(52, 92, 102, 38)), default, Mode.Plain),
+            Paint(Cross, 128, 128, Shape.Strokes(9, new(32, 32, 96, 96), new(96, 32, 32, 96)), default, Mode.Plain),
+            Paint(Plus, 128, 128, Shape.Strokes(10, new(64, 24, 64, 104), new(24, 64, 104, 64)), default, Mode.Plain),
+            Paint(ArrowUp, 128, 128, Shape.Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60)), default, Mode.Plain),
+            // A coin: a disc with a shaded ring inside its rim.
+            Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
+            Paint(Gem, 128, 128, Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) }), default, Mode.Plain),
         };
-        return library.BuildAtlas(AtlasName, list);
+        return library.BuildAtlas(AtlasName, pictures);
     }
 
-    private delegate float Field(float x, float y);
+    private static Vector2[] StarPoints()
+    {
+        var points = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? 60f : 25f;
+            points[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+        }
+        return points;
+    }
 
-    private static GeneratedPicture Make(string name, int w, int h, Field inside, Vector4 border = default)
+    /// <summary>How the two shapes make a picture: the first alone is the alpha; Edged shades what lies outside the
+    /// second (the face) darker; Coin shades the second (a ring) darker inside the first.</summary>
+    private enum Mode { Plain, Edged, Coin }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default)
     {
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
-            var a = Coverage(inside, x, y);
+            float px = x + 0.5f, py = y + 0.5f;
+            var a = Coverage(alpha.Distance(px, py));
+            var shade = 1f;
+            if (mode == Mode.Edged)
+            {
+                var face = Coverage(second.Distance(px, py));
+                shade = face + (1 - face) * 0.75f;
+                a = MathF.Max(a, face);
+            }
+            else if (mode == Mode.Coin) shade = 1 - Coverage(second.Distance(px, py)) * 0.3f;
             var i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)MathF.Round(255 * shade);
             rgba[i + 3] = (byte)MathF.Round(a * 255);
         }
         return new GeneratedPicture(name, w, h, rgba, border);
     }
 
-    /// <summary>A panel with its darker bottom edge baked in (for sliced sprites tinted by one colour).</summary>
-    private static GeneratedPicture MakeEdged(string name, int w, int h, float radius, int edge)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Coverage(float distance) => Math.Clamp(distance + 0.5f, 0f, 1f);
+
+    private readonly record struct Line(float Ax, float Ay, float Bx, float By)
     {
-        var rgba = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public float DistanceTo(float x, float y)
         {
-            var full = Coverage((px, py) => RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, radius), x, y);
-            var face = Coverage((px, py) => RoundedBox(px, py, w / 2f, (h - edge) / 2f, w / 2f, (h - edge) / 2f, radius), x, y);
-            var shade = (byte)MathF.Round(255 * (face + (1 - face) * 0.75f));
-            var i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
-            rgba[i + 3] = (byte)MathF.Round(MathF.Max(full, face) * 255);
+            var p = new Vector2(x - Ax, y - Ay);
+            var d = new Vector2(Bx - Ax, By - Ay);
+            var t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0, 1);
+            return (p - d * t).Length();
         }
-        return new GeneratedPicture(name, w, h, rgba, new Vector4(26, 26 + edge, 26, 26));
     }
 
-    private static GeneratedPicture MakeCoin()
+    /// <summary>One shape: its signed distance in pixels, positive inside.</summary>
+    private readonly struct Shape
     {
-        const int s = 128;
-        var rgba = new byte[s * s * 4];
-        var c = new Vector2(64, 64);
-        for (var y = 0; y < s; y++)
-        for (var x = 0; x < s; x++)
+        private enum Kind : byte { None, Box, Disc, Ring, Strokes, Polygon }
+
+        private readonly Kind _kind;
+        private readonly float _cx, _cy, _hx, _hy, _r;
+        private readonly Line[]? _lines;
+        private readonly Vector2[]? _points;
+
+        private Shape(Kind kind, float cx, float cy, float hx, float hy, float r, Line[]? lines = null, Vector2[]? points = null)
         {
-            var outer = Coverage((px, py) => 62 - Vector2.Distance(new Vector2(px, py), c), x, y);
-            var ring = Coverage((px, py) => 4 - MathF.Abs(Vector2.Distance(new Vector2(px, py), c) - 46), x, y);
-            var shade = (byte)MathF.Round(255 * (1 - ring * 0.3f));
-            var i = (y * s + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = shade;
-            rgba[i + 3] = (byte)MathF.Round(outer * 255);
+            _kind = kind;
+            (_cx, _cy, _hx, _hy, _r) = (cx, cy, hx, hy, r);
+            _lines = lines;
+            _points = points;
         }
-        return new GeneratedPicture(Coin, s, s, rgba);
-    }
 
-    private static float Coverage(Field inside, int x, int y)
-    {
-        var hits = 0;
-        for (var sy = 0; sy < 4; sy++)
-        for (var sx = 0; sx < 4; sx++)
-            if (inside(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f) >= 0) hits++;
-        return hits / 16f;
-    }
+        /// <summary>A box centred at (cx, cy) with half sizes (hx, hy) and corners of radius r.</summary>
+        public static Shape Box(float cx, float cy, float hx, float hy, float r) => new(Kind.Box, cx, cy, hx, hy, r);
+        public static Shape Disc(float cx, float cy, float r) => new(Kind.Disc, cx, cy, 0, 0, r);
+        public static Shape Ring(float cx, float cy, float r, float halfWidth) => new(Kind.Ring, cx, cy, halfWidth, 0, r);
+        /// <summary>Round-capped strokes of one half width.</summary>
+        public static Shape Strokes(float halfWidth, params Line[] lines) => new(Kind.Strokes, 0, 0, halfWidth, 0, 0, lines);
+        /// <summary>A closed polygon (even-odd rule).</summary>
+        public static Shape Polygon(Vector2[] points) => new(Kind.Polygon, 0, 0, 0, 0, 0, points: points);
 
-    /// <summary>Positive inside a rounded box centred at (cx, cy) with half sizes (hx, hy).</summary>
-    private static float RoundedBox(float x, float y, float cx, float cy, float hx, float hy, float r)
-    {
-        var qx = MathF.Abs(x - cx) - (hx - r);
-        var qy = MathF.Abs(y - cy) - (hy - r);
-        var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
-        return -(outside - r);
-    }
-
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        var p = new Vector2(x - ax, y - ay);
-        var d = new Vector2(bx - ax, by - ay);
-        var t = Math.Clamp(Vector2.Dot(p, d) / d.LengthSquared(), 0, 1);
-        return (p - d * t).Length();
-    }
-
-    private static float StarShape(float x, float y)
-    {
-        // Inside test of a five-pointed star; the 4x4 sampling gives the soft edge.
-        Span<Vector2> pts = stackalloc Vector2[10];
-        for (var i = 0; i < 10; i++)
+        // Compiled fully at once: start-up runs it a few hundred thousand times before any tiering would.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public float Distance(float x, float y)
         {
-            var a = -MathF.PI / 2 + i * MathF.PI / 5;
-            var r = i % 2 == 0 ? 60f : 25f;
-            pts[i] = new Vector2(64 + MathF.Cos(a) * r, 66 + MathF.Sin(a) * r);
+            switch (_kind)
+            {
+                case Kind.Box:
+                {
+                    var qx = MathF.Abs(x - _cx) - (_hx - _r);
+                    var qy = MathF.Abs(y - _cy) - (_hy - _r);
+                    var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0);
+                    return _r - outside;
+                }
+                case Kind.Disc:
+                    return _r - Vector2.Distance(new Vector2(x, y), new Vector2(_cx, _cy));
+                case Kind.Ring:
+                    return _hx - MathF.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(_cx, _cy)) - _r);
+                case Kind.Strokes:
+                {
+                    var nearest = float.MaxValue;
+                    foreach (var line in _lines!) nearest = MathF.Min(nearest, line.DistanceTo(x, y));
+                    return _hx - nearest;
+                }
+                case Kind.Polygon:
+                {
+                    var pts = _points!;
+                    var inside = false;
+                    var nearest = float.MaxValue;
+                    for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                    {
+                        if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
+                            inside = !inside;
+                        nearest = MathF.Min(nearest, new Line(pts[j].X, pts[j].Y, pts[i].X, pts[i].Y).DistanceTo(x, y));
+                    }
+                    return inside ? nearest : -nearest;
+                }
+                default:
+                    return -1;
+            }
         }
-        return InsidePolygon(pts, x, y) ? 1 : -1;
-    }
-
-    private static float GemShape(float x, float y)
-    {
-        Span<Vector2> pts = stackalloc Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) };
-        return InsidePolygon(pts, x, y) ? 1 : -1;
-    }
-
-    private static bool InsidePolygon(ReadOnlySpan<Vector2> pts, float x, float y)
-    {
-        var inside = false;
-        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-        {
-            if ((pts[i].Y > y) != (pts[j].Y > y) && x < (pts[j].X - pts[i].X) * (y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X)
-                inside = !inside;
-        }
-        return inside;
     }
 }

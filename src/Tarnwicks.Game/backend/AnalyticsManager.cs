@@ -51,6 +51,13 @@ namespace Tarnwicks.Managers
             };
         }
 
+        /// <summary>The consent panel of the boot was shown.</summary>
+        public virtual void OnShowConsentPopup() => Log("Consent Popup Shown", new Dictionary<string, object?>());
+
+        /// <summary>The player answered the consent panel.</summary>
+        public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAds) =>
+            Log("Consent Popup Answered", new Dictionary<string, object?> { ["Age"] = age, ["Personalized Ads"] = allowPersonalizedAds });
+
         /// <summary>The player travels to an event's factory.</summary>
         public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
             Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });

@@ -49,6 +49,8 @@ public sealed class GamePrefs
 
     public Preferences Store => _store ??= GameEngine.Require().Preferences;
 
+    /// <summary>The remote assets fetched on this device, so a later boot does not offer them again.</summary>
+    public string[] DownloadedAssets { get => GetObject<string[]>("DownloadedAssets", static () => null) ?? Array.Empty<string>(); set => SetObject("DownloadedAssets", value); }
     public bool IsSoundActive { get => GetBool("IsSoundActive", true); set => SetBool("IsSoundActive", value); }
     public bool IsMusicActive { get => GetBool("IsMusicActive", true); set => SetBool("IsMusicActive", value); }
     public bool DevActivateSocial { get => GetBool("activateSocial", false); set => SetBool("activateSocial", value); }

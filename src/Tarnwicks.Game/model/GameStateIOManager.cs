@@ -118,9 +118,9 @@ namespace Tarnwicks.Managers
 
         public void SaveStateInternal(string? text) => SaveStateInternal(text, NextTextSequence());
 
-        /// <summary>Stores the text unless a newer one (by its number) is already there, then writes the store. A
-        /// failed write is logged by the store, which keeps the text and writes it with the next save. Answers whether
-        /// this text reached the disk.</summary>
+        /// <summary>Stores the text unless a newer one (by its number) is already there, then has the store written
+        /// off the main thread. A failed write is logged by the store, which keeps the text and writes it with the next
+        /// save. Answers whether the store took this text.</summary>
         public bool SaveStateInternal(string? text, long sequence)
         {
             if (string.IsNullOrEmpty(text)) return false;
@@ -130,6 +130,32 @@ namespace Tarnwicks.Managers
                 Store.SetString(STATE_PREF_KEY, text);
                 mStoredSequence = sequence;
             }
+            QueueStoreWrite();
+            return true;
+        }
+
+        // One queued write at a time: it writes the newest store when it runs, so a second would add nothing.
+        private int mWriteQueued;
+        private Task mLastWrite = Task.CompletedTask;
+
+        private void QueueStoreWrite()
+        {
+            if (Interlocked.Exchange(ref mWriteQueued, 1) == 1) return;
+            var store = Store;
+            // Nothing comes back to the main thread, so this is a plain pool task rather than RunOnThreadPool.
+            mLastWrite = Task.Run(() =>
+            {
+                Volatile.Write(ref mWriteQueued, 0);
+                store.TrySave();
+            });
+        }
+
+        /// <summary>Waits for the queued write and writes the store once more on the calling thread (quitting, tests).
+        /// Answers whether the store is on disk.</summary>
+        public bool Flush()
+        {
+            try { mLastWrite.Wait(); }
+            catch (AggregateException) { }
             return Store.TrySave();
         }
 
@@ -142,7 +168,7 @@ namespace Tarnwicks.Managers
                 Store.DeleteKey(STATE_PREF_KEY);
                 mStoredSequence = NextTextSequence();
             }
-            Store.TrySave();
+            QueueStoreWrite();
         }
 
         /// <summary>Copies a save that could not be read into its own file, so the next save cannot destroy it.
@@ -174,7 +200,8 @@ namespace Tarnwicks.Managers
             var (text, overview) = PlayerStateToJson2(state);
             var sequence = NextTextSequence();
             if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return;
-            await AsyncExtensions.RunOnThreadPool(() => SaveStateInternal(text, sequence), token);
+            // Into the store here; its disk write is queued off the main thread.
+            SaveStateInternal(text, sequence);
             if (!(IsInternetAvailable?.Invoke() ?? true)) return;
             var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
             if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return;

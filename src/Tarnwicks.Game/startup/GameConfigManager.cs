@@ -67,6 +67,11 @@ namespace Tarnwicks.Managers
             SceneManager = sceneManager;
         }
 
+        protected Tarnwicks.Server.IInternetAvailability? Internet;
+
+        [Inject]
+        public void ConstructInternet(Tarnwicks.Server.IInternetAvailability internet) => Internet = internet;
+
         /// <summary>The active configuration; null before the first load and after a hot reload.</summary>
         public GameConfig? Config => mConfig;
 
@@ -165,9 +170,10 @@ namespace Tarnwicks.Managers
             var candidates = sequence.Where((_, i) => fetched[i]).ToList();
 
             var accepted = await TryCandidates(candidates, cancellation);
-            if (accepted is null)
+            if (accepted is null && Internet is { IsInternetAvailable: false })
             {
-                // Offline and without a usable cache: the configuration packaged with the game.
+                // A device without any network and without a usable cache: the configuration packaged with the game.
+                // Online, a failing source is the boot's no-connection panel and its retry.
                 var local = await Answer(LocalConfigLoader.LoadAsync(cancellation), "L");
                 if (local is not null) accepted = await TryCandidates(new List<BaseLoaderResponse> { local }, cancellation);
             }

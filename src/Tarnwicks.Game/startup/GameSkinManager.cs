@@ -31,6 +31,9 @@ namespace Tarnwicks.Skin
 
         public CommonSkin? CommonSkin { get; set; }
 
+        /// <summary>The general popups' templates, given to the common skin when it has none of its own.</summary>
+        public Func<List<Engine.Component>>? CommonPopups;
+
         [Inject]
         public void Construct(SerializationManager serializationManager, GameObjectManager gameObjectManager, GameStateManager gameStateManager, DiContainer diContainer)
         {
@@ -115,6 +118,7 @@ namespace Tarnwicks.Skin
         {
             if (CommonSkin is not null) return;
             var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
+            if (skin.Popups is null && CommonPopups is not null) skin.Popups = CommonPopups();
             CommonSkin = skin;
         }
 

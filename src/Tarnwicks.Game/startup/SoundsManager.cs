@@ -1,14 +1,32 @@
+using R3;
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.State;
 
 namespace Tarnwicks.Core;
 
-/// <summary>The one way to the audio system: sound events by name and the player's sound and music switches.</summary>
+/// <summary>
+/// The one way to the audio system: sound events by name, the player's sound and music switches, and the music rule
+/// (the main music gives way to the speaker boost, the prestige tap game and mini-games, and comes back after them).
+/// Where there is no sound device every call still succeeds, silently.
+/// </summary>
 public class SoundsManager : BaseMonoManager
 {
+    public const string Foreground = "Foreground";
+    public const string SfxLoop = "SfxLoop";
+    public const string Background = "Background";
+    public const string BackgroundOther = "BackgroundOther";
+    public const string MiniGamesMusic = "MiniGamesMusic";
+    public const string BGM = "BGM";
+    public const string SpeakerBoost = "SpeakerBoost";
+    public const string PrestigeGameMusic = "PrestigeGameMusic";
+
     private GamePrefs? mPrefs;
+    private bool speakerBoostIsActive;
+    public bool IsMiniGameRunning;
+    private IDisposable? OnResumeDisposable;
 
     [Inject]
     public void Construct(GamePrefs prefs) => mPrefs = prefs;
@@ -17,11 +35,158 @@ public class SoundsManager : BaseMonoManager
 
     public bool IsSoundActive { get => Prefs.IsSoundActive; set => Prefs.IsSoundActive = value; }
     public bool IsMusicActive { get => Prefs.IsMusicActive; set => Prefs.IsMusicActive = value; }
+    public bool IsSpeakerBoostActive => speakerBoostIsActive;
+
+    private static AudioSystem? Audio => GameEngine.Current is null ? null : AudioSystem.Current;
+
+    protected override void Awake()
+    {
+        // The built-in sounds, once per engine.
+        if (Audio is { } audio && !audio.EventNames.Any())
+            audio.LoadLibrary(Path.Combine(AppContext.BaseDirectory, "content", "audio"));
+    }
 
     /// <summary>Fires the sound event, unless the game quits or the player switched sounds off.</summary>
     public virtual void PlaySound(string? name)
     {
         if (string.IsNullOrEmpty(name) || GameEventManager.IsQuitting || !IsSoundActive) return;
-        if (GameEngine.Current is not null && AudioSystem.Current.HasEvent(name)) AudioSystem.Current.Play(name);
+        Fire(name);
     }
+
+    /// <summary>Fires an event: music events switch the music, the others play once.</summary>
+    protected virtual void Fire(string name)
+    {
+        if (Audio is not { } audio || !audio.HasEvent(name)) return;
+        if (IsMusicEvent(name)) audio.PlayMusic(name, 0.5f);
+        else audio.Play(name);
+    }
+
+    private static bool IsMusicEvent(string name) => name is BGM or SpeakerBoost or PrestigeGameMusic || name.EndsWith("Music", StringComparison.Ordinal);
+
+    protected virtual AudioBus? Bus(string name) => Audio?.Bus(name);
+
+    public void StopAllSfx() => Audio?.StopAllEffects();
+    public void StopAllSfxLoop() => Audio?.StopAllEffects();
+
+    public void StopAllSound()
+    {
+        Audio?.StopAllEffects();
+        Audio?.StopMusic(0);
+    }
+
+    /// <summary>False pauses all audio (an ad is open); true brings it back.</summary>
+    public void ToggleGameSound(bool on)
+    {
+        if (Bus(AudioSystem.MasterBus) is { } master) master.Muted = !on;
+    }
+
+    public void SetSoundStatus(bool on)
+    {
+        foreach (var bus in new[] { Foreground, AudioSystem.EffectsBus })
+            if (Bus(bus) is { } b) b.Muted = !on;
+    }
+
+    public void SetMusicStatus(bool on)
+    {
+        if (!on)
+        {
+            Mute(Background, true);
+            Mute(BackgroundOther, true);
+            return;
+        }
+        if (speakerBoostIsActive)
+        {
+            Mute(Background, true);
+            Mute(BackgroundOther, false);
+            Fire(SpeakerBoost);
+            return;
+        }
+        Mute(Background, false);
+        Mute(BackgroundOther, true);
+        ResumeBGM(0);
+    }
+
+    private void Mute(string bus, bool muted)
+    {
+        if (Bus(bus) is { } b) b.Muted = muted;
+    }
+
+    private void Fade(string bus, float volume, float seconds) => Bus(bus)?.FadeTo(volume, seconds);
+
+    public void PlayBGM() => Fire(BGM);
+    public void FadeBGM(float volume) => Fade(Background, volume, 1);
+
+    /// <summary>Brings the main music back after a pause of <paramref name="seconds"/>, unless a mini-game runs;
+    /// a newer call replaces one still waiting.</summary>
+    public void ResumeBGM(float seconds)
+    {
+        if (IsMiniGameRunning) return;
+        OnResumeDisposable?.Dispose();
+        OnResumeDisposable = Observable.Timer(TimeSpan.FromSeconds(seconds)).SubscribeWithStateUntilDestroy(this, static (_, s) =>
+        {
+            if (!s.IsMusicActive) return;
+            s.Mute(Background, false);
+            s.Fade(Background, 1, 1);
+            s.Fire(BGM);
+        }, this);
+    }
+
+    public void ResetEverythingAndPlayBGM() => ResumeBGM(0);
+
+    public void PlaySpeakerBoost()
+    {
+        speakerBoostIsActive = true;
+        if (!IsMusicActive) return;
+        Mute(BackgroundOther, false);
+        Fade(Background, 0, 1);
+        Fire(SpeakerBoost);
+    }
+
+    public void StopSpeakerBoostAndResumeBGM()
+    {
+        speakerBoostIsActive = false;
+        Fade(BackgroundOther, 0, 2);
+        if (IsMusicActive) ResumeBGM(0);
+    }
+
+    public void PlayPrestigeGameMusic()
+    {
+        if (!IsMusicActive) return;
+        Mute(BackgroundOther, false);
+        Fade(Background, 0, 1);
+        Fire(PrestigeGameMusic);
+    }
+
+    public void StopPrestigeGameMusic()
+    {
+        StopAllSfxLoop();
+        Fade(BackgroundOther, 0, 2);
+        ResumeBGM(1);
+    }
+
+    public void PlayMiniGamesBackgroundMusic(string name)
+    {
+        if (!IsMusicActive) return;
+        if (speakerBoostIsActive) Mute(BackgroundOther, true);
+        Fire(name);
+    }
+
+    public void StopMiniGamesBackgroundMusic()
+    {
+        if (IsMusicActive) Audio?.StopMusic(0.5f);
+    }
+
+    public void StopMiniGamesBackgroundMusicAndResumeBgm()
+    {
+        if (!IsMusicActive) return;
+        Audio?.StopMusic(0.5f);
+        if (speakerBoostIsActive) Mute(BackgroundOther, false);
+        else
+        {
+            StopAllSfxLoop();
+            Fade(Background, 1, 1);
+        }
+    }
+
+    protected override void OnDestroy() => OnResumeDisposable?.Dispose();
 }

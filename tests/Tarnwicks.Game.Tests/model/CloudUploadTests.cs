@@ -69,6 +69,21 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void A_second_autosave_while_an_upload_is_in_flight_is_skipped()
+    {
+        _rig.Login();
+        _s.IO.TimeSinceLastCloudSync = 301;
+        var first = _s.Manager.AutoSave();
+        Assert.True(_s.Manager.IsAutoSaving);
+        _s.Player.Username.Value = "second";
+        var second = _s.Manager.AutoSave();
+        Assert.True(second.IsCompleted);
+        _s.Await(first);
+        Assert.False(_s.Manager.IsAutoSaving);
+        Assert.NotEqual("second", _s.SavedName());
+    }
+
+    [Fact]
     public void A_logged_out_attempt_uploads_nothing_but_still_restarts_the_interval()
     {
         AutoSaveAfter(301);

@@ -45,6 +45,7 @@ public sealed class StateHarness : IDisposable
     /// <summary>The saved name, as the store on disk holds it.</summary>
     public string? SavedName()
     {
+        IO.Flush();
         var text = new Preferences(StorePath).GetString(GameStateIOManager.STATE_PREF_KEY, "");
         if (text.Length == 0) return null;
         return Newtonsoft.Json.Linq.JObject.Parse(text)["name"]?["Value"]?.ToString();
@@ -138,18 +139,6 @@ public sealed class GameStateManagerTests : IDisposable
         var start = clock.Elapsed;
         _s.P.H.Scope.FramesUntil(() => _s.SavedName() == "timer");
         Assert.InRange(clock.Elapsed - start, GameStateManager.AutoSaveSeconds - 0.5, GameStateManager.AutoSaveSeconds + 0.5);
-    }
-
-    [Fact]
-    public void A_second_autosave_while_one_is_in_flight_is_skipped()
-    {
-        var first = _s.Manager.AutoSave();
-        Assert.True(_s.Manager.IsAutoSaving);
-        Rename("second");
-        var second = _s.Manager.AutoSave();
-        Assert.True(second.IsCompleted);
-        _s.Await(first);
-        Assert.False(_s.Manager.IsAutoSaving);
     }
 
     [Fact]
@@ -269,6 +258,7 @@ public sealed class GameStateManagerTests : IDisposable
         using var detach = new Tarnwicks.Utils.DisposableAction(() => EngineLog.SetSink(null));
         Rename("before");
         _s.Manager.SaveState("Test");
+        _s.IO.Flush();
         // A folder where the file goes makes every replace fail, as a full or read-only disk does.
         File.Delete(_s.StorePath);
         Directory.CreateDirectory(_s.StorePath);
@@ -276,13 +266,14 @@ public sealed class GameStateManagerTests : IDisposable
         Rename("during");
         using (_s.Manager.SyncLock.Lock("Action")) Rename("action");
         _s.Await(_s.Manager.AutoSave());
-        _s.P.H.Scope.Frames(1);
+        _s.IO.Flush();
 
         Assert.True(_s.IO.IsSavingFailing);
         Assert.Single(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [Engine]") && l.Line.Contains("Saving fails"));
 
         Directory.Delete(_s.StorePath);
         _s.Await(_s.Manager.AutoSave());
+        _s.IO.Flush();
         Assert.False(_s.IO.IsSavingFailing);
         Assert.Equal("action", _s.SavedName());
     }

@@ -78,11 +78,37 @@ public sealed class BuiltInConfigurationTests : IDisposable
             Assert.All(t.MilestoneSetting, m => Assert.NotEmpty(m.Rewards));
             Assert.Equal(1f, t.MilestoneSetting[^1].PlotLocation);
         });
-        var ladder = Assert.Single(achievements.OfType<Tarnwicks.Config.Entity.Goals.LifetimeAchievementSetting>());
-        Assert.All(ladder.Tiers, tier => Assert.NotEmpty(tier.Rewards));
+        Assert.All(timed.SelectMany(t => t.SlotSetting), slot =>
+        {
+            Assert.NotEmpty(slot.AchievementGoals);
+            Assert.All(slot.AchievementGoals, g => Assert.True(g.Chance > 0));
+        });
+        var ladders = achievements.OfType<Tarnwicks.Config.Entity.Goals.LifetimeAchievementSetting>().ToArray();
+        Assert.NotEmpty(ladders);
+        Assert.All(ladders.SelectMany(l => l.Tiers), tier =>
+        {
+            Assert.NotEmpty(tier.Rewards);
+            Assert.NotNull(tier.Goal);
+        });
         Assert.Contains(Main.FactoryMedalSetting!, m => m is Tarnwicks.Config.Entity.Goals.FactoryBadgeSetting);
         Assert.Contains(Main.FactoryMedalSetting!, m => m is Tarnwicks.Config.Entity.Goals.FactoryTrophySetting);
         Assert.All(achievements, a => Assert.NotNull(a.Title));
+    }
+
+    [Fact]
+    public void From_the_second_chapter_every_built_in_slot_holds_a_counting_goal()
+    {
+        var state = Main.State!;
+        state.InternalSeasonState.Value = state.CreateSeasonState(1);
+        foreach (var timed in Main.AchievementSetting!.OfType<Tarnwicks.Config.Entity.Goals.TimedAchievementSetting>())
+            foreach (var slot in timed.SlotSetting)
+            {
+                var goal = slot.State!.SelectedGoalSetting.Value?.Value;
+                Assert.NotNull(goal);
+                Assert.Equal(Tarnwicks.State.Entity.Goals.SlotStatus.Active, slot.State.Status.CurrentValue);
+                Assert.StartsWith("Achievement.Goals.", goal!.State!.Title.Text!.Reference);
+            }
+        Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public sealed class ConfigHarness : IDisposable
         HotReload = new RecordingHotReload();
         H.Container.Bind<BuildPreferences>().FromInstance(new BuildPreferences(buildID, [])).AsSingle();
         H.Container.Bind<WebFetcher>().FromInstance(Fetcher).AsSingle();
+        H.Container.Bind<IInternetAvailability>().FromInstance(Internet).AsSingle();
         H.Container.Bind<IHotReloadSteps>().FromInstance(HotReload).AsSingle();
         H.Container.Bind<GamePrefs>().FromInstance(new GamePrefs(H.Scope.E.Preferences)).AsSingle();
         H.Container.Inject(Manager);

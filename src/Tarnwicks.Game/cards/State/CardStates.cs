@@ -92,7 +92,13 @@ namespace Tarnwicks.State.Entity.Cards
     }
 
     /// <summary>The card trade's cooldown.</summary>
-    public class CardTradeState : BaseFactoryFeatureState { }
+    public class CardTradeState : BaseFactoryFeatureState
+    {
+        [Newtonsoft.Json.JsonIgnore] private R3.Subject<R3.Unit>? mOnTradeCompleted;
+
+        /// <summary>Fired first when a trade is carried out, before its two sides are exchanged.</summary>
+        [Newtonsoft.Json.JsonIgnore] public R3.Subject<R3.Unit> OnTradeCompleted => mOnTradeCompleted ??= new R3.Subject<R3.Unit>();
+    }
 
     /// <summary>A player-wide coin-profit boost of a card.</summary>
     public class CoinInventoryMultiplier

@@ -159,12 +159,28 @@ public class SerializationManager : BaseMonoManager
         var context = new SerializationContext { ActiveGraphContainer = graphContainer };
         using var scope = SerializationContext.Enter(context);
         var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
-        var sb = new StringBuilder(256);
-        using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
-        using (var writer = new JsonTextWriter(sw) { Formatting = serializer.Formatting })
-            serializer.Serialize(writer, element);
-        return sb.ToString();
+        // The builder is kept between writings: a save text grows it once, not on every save.
+        var sb = t_builder ?? new StringBuilder(256);
+        t_builder = null;
+        try
+        {
+            using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
+            using (var writer = new JsonTextWriter(sw) { Formatting = serializer.Formatting })
+                serializer.Serialize(writer, element);
+            return sb.ToString();
+        }
+        finally
+        {
+            if (sb.Capacity <= MaxKeptBuilder)
+            {
+                sb.Clear();
+                t_builder = sb;
+            }
+        }
     }
+
+    private const int MaxKeptBuilder = 4 << 20;
+    [ThreadStatic] private static StringBuilder? t_builder;
 
     /// <summary>The reading step: makes the root through the factory, lets a graph container root and its collectors
     /// see every object the reader creates, and fills the root from the text.</summary>

@@ -8,3 +8,91 @@ public class Lifetime_Achievement : Tarnwicks.Config.Entity.Goals.LifetimeAchiev
 public class Factory_Badge_Setting : Tarnwicks.Config.Entity.Goals.FactoryBadgeSetting { }
 
 public class Factory_Trophy_Setting : Tarnwicks.Config.Entity.Goals.FactoryTrophySetting { }
+
+public class Activate_Generator_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateGeneratorBoostAchievementGoalSetting { }
+
+public class Activate_Speaker_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateSpeakerBoostAchievementGoalSetting { }
+
+public class Activate_TVBoost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateTVBoostAchievementGoalSetting { }
+
+public class ActivateManager_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateManagerAchievementGoalSetting { }
+
+public class CardTrade_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CardTradeAchievementGoalSetting { }
+
+public class Collect_DailyReward_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CollectDailyRewardAchievementGoalSetting { }
+
+public class Collect_GovernmentGift_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CollectGovernmentGiftAchievementGoalSetting { }
+
+public class Collect_Inventory_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CollectInventoryAchievementGoalSetting { }
+
+public class Collect_PigeonReward_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CollectPigeonRewardAchievementGoalSetting { }
+
+public class CompleteChapter_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CompleteChaptersAchievementGoalSetting { }
+
+public class CompleteChapter_X_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.CompleteChapterXAchievementGoalSetting { }
+
+public class Daily_Spin_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.DailySpinAchievementGoalSetting { }
+
+public class IdleIncome_Collected_Achievement_Goal : IdleIncomeCollectedAchievementGoalSetting { }
+
+public class Join_Event_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.JoinEventsAchievementGoalSetting { }
+
+public class Purchase_Any_Briefcase_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.PurchaseAnyBriefcaseAchievementGoalSetting { }
+
+public class Reach_X_Character_Y_Level_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ReachXCharacterYLevelAchievementGoalSetting { }
+
+public class Reach_X_Manager_Y_Level_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ReachXManagerYLevelAchievementGoalSetting { }
+
+public class Reach_X_Product_Y_Level_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ReachXProductYLevelAchievementGoalSetting { }
+
+public class Reach_X_Workstation_Y_Level_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ReachXWorkstationYLevelAchievementGoalSetting { }
+
+public class SpeakerBoost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.SpeakerBoostActivateAchievementGoalSetting { }
+
+public class Upgrade_Any_Workstation_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.UpgradeAnyWorkstationAchievementGoalSetting { }
+
+public class Upgrade_CharacterCard_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.UpgradeCharacterCardAchievementGoalSetting { }
+
+public class Upgrade_ManagerCard_Achievement_Goal : UpgradeManagerCardAchievementGoalSetting { }
+
+public class Upgrade_ResourceCard_Achievement_Goal : UpgradeResourceCardAchievementGoalSetting { }
+
+public class Upgrade_Workstation_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.UpgradeWorkstationAchievementGoalSetting { }
+
+public class Win_Fight_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.WinFightAchievementGoalSetting { }
+
+public class Win_Puzzle_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.WinPuzzleAchievementGoalSetting { }
+
+public class Workbench_BigUpgrade_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.WorkstationBigUpgradeAchievementGoalSetting { }
+
+public class Lifetime_Activate_Speaker_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeActivateSpeakerBoostAchievementGoalSetting { }
+
+public class Lifetime_Activate_TVBoost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeActivateTVBoostAchievementGoalSetting { }
+
+public class Lifetime_Aquire_Character_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeAquireCharacterCardAchievementGoalSetting { }
+
+public class Lifetime_Aquire_Manager_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeAquireManagerCardAchievementGoalSetting { }
+
+public class Lifetime_Aquire_Product_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeAquireProductCardAchievementGoalSetting { }
+
+public class Lifetime_Collect_CharacterCard_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeCollectCharacterCardAchievementGoalSetting { }
+
+public class Lifetime_Collect_IdleIncome_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeCollectIdleIncomeAchievementGoalSetting { }
+
+public class Lifetime_Collect_ManagerCard_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeCollectManagerCardAchievementGoalSetting { }
+
+public class Lifetime_Collect_Medal_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeCollectMedalAchievementGoalSetting { }
+
+public class Lifetime_Collect_ProductCard_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeCollectProductCardAchievementGoalSetting { }
+
+public class Lifetime_Daily_Spin_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeDailySpinAchievementGoalSetting { }
+
+public class Lifetime_Getaway_Card_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeGetAwayCardsCollectedAchievementGoalSetting { }
+
+public class Lifetime_Join_Event_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeJoinEventsAchievementGoalSetting { }
+
+public class Lifetime_Purchase_Any_Briefcase_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimePurchaseAnyBriefcaseAchievementGoalSetting { }
+
+public class Lifetime_Win_Fight_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeWinFightAchievementGoalSetting { }
+
+public class Lifetime_Win_Puzzle_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.LifetimeWinPuzzleAchievementGoalSetting { }

@@ -82,6 +82,7 @@ namespace Tarnwicks.State.Entity.Goals
         [JsonIgnore] private ReadOnlyReactiveProperty<GoalProgress>? mProgress;
         [JsonIgnore] private Observable<bool>? mIsCompleted;
         [JsonIgnore] private ContentTextParameterized? mTitle;
+        [JsonIgnore] private bool mTitleHasAmount;
         [JsonIgnore] private CompositeDisposable? mStatusChangedDisposable;
         [JsonIgnore] private int mPeriod;
         [JsonIgnore] public bool IsInitialzed { get; private set; }
@@ -102,9 +103,18 @@ namespace Tarnwicks.State.Entity.Goals
 
         [JsonIgnore] public Observable<bool> IsCompleted => mIsCompleted ??= Progress.Select(static p => p.Progress >= 1f);
 
-        /// <summary>The configured title, else the kind's own text, with the kind's parameters; built once.</summary>
+        /// <summary>The configured title, else the kind's own text, with the kind's parameters. Built once, and once more
+        /// when the required amount that a title may show gets fixed.</summary>
         [JsonIgnore]
-        public ContentTextParameterized Title => mTitle ??= GenerateTitle(Setting?.Value?.Title ?? GetTitleTextOriginal());
+        public ContentTextParameterized Title
+        {
+            get
+            {
+                if (mTitle is not null && (mTitleHasAmount || RequiredAmount.Value is null)) return mTitle;
+                mTitleHasAmount = RequiredAmount.Value is not null;
+                return mTitle = GenerateTitle(Setting?.Value?.Title ?? GetTitleTextOriginal());
+            }
+        }
 
         [JsonIgnore]
         protected CompositeDisposable StatusChangedDisposable

@@ -95,9 +95,26 @@ namespace Tarnwicks.State
             timer.SetTimeLeft(0);
         }
 
+        /// <summary>Whether any boost timer is kept here (running, cooling down or stopped).</summary>
+        [JsonIgnore] public bool HasTimers => mTimeBasedContainer is { Count: > 0 } || mLegacyTimeBasedContainer is not null;
+
+        /// <summary>Ticks a multiplier only when there is one and it keeps a timer: a factory holds hundreds that
+        /// never do, and this check is cheaper than the call.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public static void TickTimers(TimeBasedMultiplierState? multiplier, TimeSpan delta, TickType type)
+        {
+            if (multiplier is not null && multiplier.HasTimers) multiplier.Tick(delta, type);
+        }
+
         public virtual void Tick(TimeSpan delta, TickType type)
         {
-            var container = TimeBasedContainer;
+            // Most multipliers never hold a timer: no container is made for them just to find it empty.
+            var container = mTimeBasedContainer;
+            if (container is null)
+            {
+                if (mLegacyTimeBasedContainer is null) return;
+                container = TimeBasedContainer;
+            }
             if (container.Count == 0) return;
             // A clock set back (or a server answer older than the local clock) must never give timers time.
             var seconds = Math.Max(0, delta.TotalSeconds);

@@ -107,6 +107,9 @@ namespace Tarnwicks.State.Entity.Rewards
     {
         /// <summary>Seconds until the next reward can be claimed (0 or less when one is ready).</summary>
         ReadOnlyReactiveProperty<double> TimeLeft { get; }
+
+        /// <summary>Fired after a day's reward was claimed, unless that day ended the calendar.</summary>
+        Observable<Unit> OnDailyRewardClaimed { get; }
     }
 
     /// <summary>Something with a daily reward calendar (a factory, an event).</summary>

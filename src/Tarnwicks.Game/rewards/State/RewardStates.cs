@@ -4,7 +4,13 @@ using Tarnwicks.Config.Entity.Rewards;
 
 namespace Tarnwicks.State.Entity.Rewards
 {
-    public class PigeonRewardState : BaseFactoryFeatureState { }
+    public class PigeonRewardState : BaseFactoryFeatureState
+    {
+        [JsonIgnore] private R3.Subject<R3.Unit>? mOnPigeonCollected;
+
+        /// <summary>Fired once the pigeon's reward was granted and the pigeon went into its cooldown.</summary>
+        [JsonIgnore] public R3.Subject<R3.Unit> OnPigeonCollected => mOnPigeonCollected ??= new R3.Subject<R3.Unit>();
+    }
     public class TimeSkipRewardState : BaseFactoryFeatureState { }
     public class DailySpinState : BaseFactoryFeatureState { }
 

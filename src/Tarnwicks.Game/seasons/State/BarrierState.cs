@@ -345,9 +345,10 @@ namespace Tarnwicks.State.Entity
             if (workstations is not null)
                 for (var i = 0; i < workstations.Length; i++)
                     workstations[i]?.State?.Tick(delta, type);
-            DiscountMultiplier.Tick(delta, type);
-            SpeedMultiplier.Tick(delta, type);
-            ProfitMultiplier.Tick(delta, type);
+            // A multiplier never made holds no timer, and its getter walks the chain up to the player.
+            TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);
         }
 
         /// <summary>Back to the start: locked, no time run, no ads, fresh quests, workstations and manager reset. The derived

@@ -101,14 +101,16 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore]
         public ReadOnlyReactiveProperty<double> SellValue
         {
-            get
-            {
-                if (mSellValue is not null) return mSellValue;
-                var baseValue = Setting?.Value?.SellValue ?? 0;
-                mSellValue = ProfitMultiplier.Multiplier.Select(m => baseValue * m).ToReadOnlyReactiveProperty();
-                SelfDisposableContainer.Add(mSellValue);
-                return mSellValue;
-            }
+            // Built apart: a lambda capturing a local of the getter would allocate its closure on every read.
+            get => mSellValue ?? BuildSellValue();
+        }
+
+        private ReadOnlyReactiveProperty<double> BuildSellValue()
+        {
+            var baseValue = Setting?.Value?.SellValue ?? 0;
+            mSellValue = ProfitMultiplier.Multiplier.Select(m => baseValue * m).ToReadOnlyReactiveProperty();
+            SelfDisposableContainer.Add(mSellValue);
+            return mSellValue;
         }
 
         public double GetSellValueExceptBoost() => ProfitMultiplier.GetMultiplierExceptBoost() * (Setting?.Value?.SellValue ?? 0);

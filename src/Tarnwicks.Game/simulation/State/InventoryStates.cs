@@ -22,6 +22,15 @@ namespace Tarnwicks.State.Entity
             Resource = new EntitySettingReference<IResourceSetting>(resource);
             Amount = amount;
         }
+
+        /// <summary>Makes a kept bucket hold another load; the product link is made again only for another product.</summary>
+        public TransporterBucket Set(IResourceSetting? resource, double amount)
+        {
+            if (resource is null) Resource = null;
+            else if (!ReferenceEquals(Resource?.Value, resource)) Resource = new EntitySettingReference<IResourceSetting>(resource);
+            Amount = amount;
+            return this;
+        }
     }
 
     /// <summary>A counter view a reward flies to.</summary>

@@ -318,9 +318,10 @@ namespace Tarnwicks.State.Entity
 
         public override void Tick(TimeSpan delta, TickType type)
         {
-            SpeedMultiplier.Tick(delta, type);
-            DiscountMultiplier.Tick(delta, type);
-            CapacityMultiplier.Tick(delta, type);
+            // A multiplier never made holds no timer, and its getter walks the chain up to the player.
+            TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mCapacityMultiplier, delta, type);
         }
 
         public override void Prestige()

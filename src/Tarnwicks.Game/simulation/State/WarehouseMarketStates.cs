@@ -122,6 +122,15 @@ namespace Tarnwicks.State.Entity
 
         private double Capacity => TransporterCapacity.CurrentValue;
 
+        // A trip reuses buckets, the delivery array and the origin, so a running market allocates nothing per trip.
+        // The delivery array is valid only during the inventory's Add, which reads it at once.
+        [JsonIgnore] private readonly Stack<TransporterBucket> mSpareBuckets = new();
+        [JsonIgnore] private TransporterBucket[]? mDelivery;
+        [JsonIgnore] private OriginTrack? mGenerationOrigin;
+
+        private TransporterBucket RentBucket(IResourceSetting? product, double amount) =>
+            (mSpareBuckets.TryPop(out var bucket) ? bucket : new TransporterBucket()).Set(product, amount);
+
         protected override BaseTransporterActionState? CreateDefaultActionInternal(MarketTransporterState transporter)
         {
             if (!CanCreateDefaultAction()) return null;
@@ -148,7 +157,7 @@ namespace Tarnwicks.State.Entity
             foreach (var bucket in load)
                 if (ReferenceEquals(bucket.Resource?.Value, product)) { entry = bucket; break; }
             if (entry is not null) entry.Amount += action.Quantity;
-            else load.Add(product is null ? new TransporterBucket { Amount = action.Quantity } : new TransporterBucket(product, action.Quantity));
+            else load.Add(RentBucket(product, action.Quantity));
             transporter.Bucket.ForceNotify();
         }
 
@@ -167,8 +176,14 @@ namespace Tarnwicks.State.Entity
         {
             var load = transporter.Bucket.Value;
             if (load.Count > 0)
-                FactoryState?.DefaultInventoryState?.Add(load.ToArray(), false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
-            transporter.Bucket.Value = new List<TransporterBucket>();
+            {
+                if (mDelivery is null || mDelivery.Length != load.Count) mDelivery = new TransporterBucket[load.Count];
+                load.CopyTo(mDelivery);
+                FactoryState?.DefaultInventoryState?.Add(mDelivery, false, mGenerationOrigin ??= OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
+                foreach (var bucket in load) mSpareBuckets.Push(bucket);
+            }
+            load.Clear();
+            transporter.Bucket.ForceNotify();
         }
 
         protected override MarketTransporterState CreateTransporterState()

@@ -58,7 +58,9 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public override FactoryState? FactoryState => BarrierSetting?.Factory?.State;
         [JsonIgnore] public override string StationID => "Workstation-" + Setting?.Value?.Number;
 
-        [JsonIgnore] private DefaultSetting? Defaults => BarrierSetting?.Factory?.Defaults;
+        // The configuration does not change under a state (a reload makes new states), so the defaults are found once.
+        [JsonIgnore] private DefaultSetting? mDefaults;
+        [JsonIgnore] private DefaultSetting? Defaults => mDefaults ??= BarrierSetting?.Factory?.Defaults;
 
         [JsonIgnore]
         public override StationUpgradeProvider<WorkstationUpgradeSetting> UpgradeProvider =>
@@ -220,9 +222,12 @@ namespace Tarnwicks.State.Entity
         /// <summary>Starts a cycle when a tap is pending or a manager runs the workstation and there is stock.</summary>
         public WorkstationActionState? CreateDefaultAction()
         {
-            if (!MoveNext && !IsAutomatedNow) return null;
-            var need = ResourceNeeded.CurrentValue;
+            var tap = MoveNext;
             var disabled = IsWarehouseDisableInFactory;
+            // A waiting station asks this every frame: without stock the answer is none, automated or not.
+            if (!disabled && WarehouseBucket.Value <= 0) return null;
+            if (!tap && !IsAutomatedNow) return null;
+            var need = ResourceNeeded.CurrentValue;
             var q = disabled ? need : Math.Min(need, WarehouseBucket.Value);
             if (q <= 0) return null;
             if (!disabled) WarehouseBucket.Value -= q;
@@ -298,15 +303,23 @@ namespace Tarnwicks.State.Entity
         {
             var amount = MarketBucket.Value;
             if (amount <= 0 || CurrentResource.CurrentValue is not { } resource) return;
-            FactoryState?.DefaultInventoryState?.Add(new[] { new TransporterBucket(resource, amount) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
+            var delivery = mFlushDelivery ??= new[] { new TransporterBucket() };
+            delivery[0].Set(resource, amount);
+            FactoryState?.DefaultInventoryState?.Add(delivery, false, mGenerationOrigin ??= OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
             MarketBucket.Value = 0;
         }
 
+        // Called every frame without a market: one kept delivery instead of an array and a bucket each time.
+        [JsonIgnore] private TransporterBucket[]? mFlushDelivery;
+        [JsonIgnore] private OriginTrack? mGenerationOrigin;
+
+        // Only a multiplier that was ever made can hold a timer; going through the getters would walk the whole chain
+        // up to the player for each of the three, on every station, every tick.
         public override void Tick(TimeSpan delta, TickType type)
         {
-            SpeedMultiplier.Tick(delta, type);
-            DiscountMultiplier.Tick(delta, type);
-            ProfitMultiplier.Tick(delta, type);
+            TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
+            TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);
         }
 
         [JsonIgnore] protected override bool CanBuyUpgrades => IsUnlocked.Value;

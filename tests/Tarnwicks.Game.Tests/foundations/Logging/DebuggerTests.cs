@@ -99,7 +99,10 @@ public class DebuggerTests
     {
         using var scope = new EngineScope(withEngine: false);
         Parallel.For(0, 200, i => Debugger.Log("Worker", i, "x"));
-        var lines = scope.Log.Lines.Select(l => l.Line).ToHashSet();
+        // Work left on the thread pool by earlier tests may log meanwhile: look at this test's lines only.
+        var ours = scope.Log.Lines.Select(l => l.Line).Where(l => l.Contains("[Worker]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(200, ours.Count);
+        var lines = ours.ToHashSet();
         Assert.Equal(200, lines.Count);
         Assert.All(Enumerable.Range(0, 200), i => Assert.Contains($"[Log] [Worker] -  | {i} | x", lines));
     }

@@ -32,6 +32,7 @@ public sealed class FactorySettingTests : IDisposable
     {
         public ReactiveProperty<double> Left { get; } = new(0);
         public ReadOnlyReactiveProperty<double> TimeLeft => Left;
+        public Observable<Unit> OnDailyRewardClaimed => Observable.Never<Unit>();
     }
 
     private readonly ModelHarness _h = new();

@@ -18,13 +18,8 @@ public sealed class ReactivePropertyConverter : JsonConverter
     {
         if (value is null) { writer.WriteNull(); return; }
         var accessor = AccessorFor(value.GetType())!;
-        var current = accessor.Get(value);
         writer.WriteStartObject();
-        if (!accessor.IsDefault(current))
-        {
-            writer.WritePropertyName("Value");
-            serializer.Serialize(writer, current, accessor.ValueType);
-        }
+        accessor.WriteValue(writer, value, serializer);
         writer.WritePropertyName("HasValue");
         writer.WriteValue(true);
         writer.WriteEndObject();
@@ -90,26 +85,51 @@ public sealed class ReactivePropertyConverter : JsonConverter
             if (!x.IsGenericType || x.GetGenericTypeDefinition() != typeof(ReactiveProperty<>)) continue;
             var valueType = x.GetGenericArguments()[0];
             var prop = x.GetProperty(nameof(ReactiveProperty<int>.Value), BindingFlags.Instance | BindingFlags.Public)!;
-            return new Accessor(valueType, prop);
+            return (Accessor)Activator.CreateInstance(typeof(Accessor<>).MakeGenericType(valueType), prop)!;
         }
         return null;
     });
 
-    private sealed class Accessor
+    private abstract class Accessor
     {
         private readonly PropertyInfo _value;
-        private readonly object? _default;
 
-        public Accessor(Type valueType, PropertyInfo value)
+        protected Accessor(Type valueType, PropertyInfo value)
         {
             ValueType = valueType;
             _value = value;
-            _default = valueType.IsValueType ? Activator.CreateInstance(valueType) : null;
         }
 
         public Type ValueType { get; }
         public object? Get(object target) => _value.GetValue(target);
         public void Set(object target, object? value) => _value.SetValue(target, value);
-        public bool IsDefault(object? value) => value is null || Equals(value, _default);
+
+        /// <summary>Writes "Value" unless it is the type's default; saving runs on the main thread, so this reads the
+        /// property without reflection and writes common values without boxing.</summary>
+        public abstract void WriteValue(JsonWriter writer, object target, JsonSerializer serializer);
+    }
+
+    private sealed class Accessor<T> : Accessor
+    {
+        public Accessor(PropertyInfo value) : base(typeof(T), value)
+        {
+        }
+
+        public override void WriteValue(JsonWriter writer, object target, JsonSerializer serializer)
+        {
+            var current = ((ReactiveProperty<T>)target).Value;
+            if (current is null || EqualityComparer<T>.Default.Equals(current, default!)) return;
+            writer.WritePropertyName("Value");
+            switch (current)
+            {
+                case double d: writer.WriteValue(d); break;
+                case int i: writer.WriteValue(i); break;
+                case long l: writer.WriteValue(l); break;
+                case bool b: writer.WriteValue(b); break;
+                case float f: writer.WriteValue(f); break;
+                case string text: writer.WriteValue(text); break;
+                default: serializer.Serialize(writer, current, typeof(T)); break;
+            }
+        }
     }
 }

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using EngineColor = Tarnwicks.Engine.Color;
+
+// Window benchmarks, run under a display (xvfb-run works):
+//   frame [frames]    draws 200 rounded panels and 100 texts at 540 x 960 through raw raylib and through the engine,
+//                     in one window with the same flags, and prints both costs, their ratio and bytes per frame
+//   startup [runs]    starts the game again and again and prints the time from process start to its first frame
+var mode = args.Length > 0 ? args[0] : "frame";
+var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+return mode switch
+{
+    "frame" => FrameBench.Run(count > 0 ? count : 600),
+    "startup" => StartupBench.Run(count > 0 ? count : 7),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Tarnwicks.WindowBench frame [frames] | startup [runs]");
+    return 2;
+}
+
+internal static class FrameBench
+{
+    private const int Panels = 200;
+    private const int Texts = 100;
+    private const float Radius = 24;
+    private const float TextSize = 28;
+
+    // The same list for both: panels in a 10 x 20 grid of the reference canvas, a text on each of the first 100.
+    private static RectF PanelRect(int i) => new(8 + i % 10 * 107, 8 + i / 10 * 95, 100, 88);
+
+    private static EngineColor PanelColor(int i) => (i % 3) switch
+    {
+        0 => new EngineColor(255, 248, 236, 255),
+        1 => new EngineColor(53, 178, 74, 255),
+        _ => new EngineColor(58, 142, 230, 255),
+    };
+
+    private static string Label(int i) => "Bolt " + (i * 37).ToString(CultureInfo.InvariantCulture);
+
+    public static int Run(int frames)
+    {
+        var backend = new RaylibBackend(540, 960, "Frame benchmark", RaylibBackend.MultisamplingFromEnvironment());
+        Console.WriteLine($"renderer: {RaylibBackend.RendererName()}; multisampling: {(backend.Multisampling ? "4x" : "off")}");
+        using var engine = GameEngine.Create(backend);
+        Raylib.SetTargetFPS(0);
+        var raw = RawRaylib(engine);
+        var drawn = ThroughEngine(engine);
+        // Blocks of frames taken in turns, medians compared: a machine whose load drifts shifts both alike.
+        const int block = 20;
+        var rawBlocks = new List<double>();
+        var engineBlocks = new List<double>();
+        long rawBytes = 0, engineBytes = 0;
+        for (var i = 0; i < 2 * block; i++) { raw(); drawn(); }
+        for (var done = 0; done < frames; done += block)
+        {
+            rawBlocks.Add(Time(raw, block, ref rawBytes));
+            engineBlocks.Add(Time(drawn, block, ref engineBytes));
+        }
+        var rawMs = Median(rawBlocks);
+        var engineMs = Median(engineBlocks);
+        var measured = rawBlocks.Count * block;
+        Console.WriteLine($"raw raylib: {rawMs:F3} ms/frame, {rawBytes / (double)measured:F0} B/frame");
+        Console.WriteLine($"engine:     {engineMs:F3} ms/frame, {engineBytes / (double)measured:F0} B/frame");
+        Console.WriteLine($"ratio engine / raw: {engineMs / rawMs:F2} (medians of {rawBlocks.Count} blocks of {block} frames each)");
+        return 0;
+    }
+
+    private static double Time(Action frame, int frames, ref long bytes)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        clock.Stop();
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clock.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static unsafe Action RawRaylib(GameEngine engine)
+    {
+        var scale = engine.Backend.Mapping.Scale;
+        var font = Raylib.LoadFontEx(engine.Fonts.Bold.Path, (int)(TextSize * scale), null, 0);
+        var labels = Enumerable.Range(0, Texts).Select(Label).ToArray();
+        var background = new Raylib_cs.Color(143, 211, 255, 255);
+        var ink = new Raylib_cs.Color(59, 47, 42, 255);
+        {
+            return () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                // In the engine's order: each panel, then the text on it.
+                for (var i = 0; i < Panels; i++)
+                {
+                    var r = PanelRect(i);
+                    var c = PanelColor(i);
+                    var rect = new Rectangle(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+                    var roundness = Math.Clamp(2f * Radius * scale / Math.Min(rect.Width, rect.Height), 0f, 1f);
+                    Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(Radius * scale / 2f), 4, 16), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+                    if (i < Texts) Raylib.DrawTextEx(font, labels[i], new Vector2((r.X + 10) * scale, (r.Y + 30) * scale), TextSize * scale, 0, ink);
+                }
+                Raylib.EndDrawing();
+            };
+        }
+    }
+
+    private static Action ThroughEngine(GameEngine engine)
+    {
+        var canvas = UIControls.CreateCanvas("Canvas");
+        var root = new GameObject("Root", typeof(RectTransform), true, canvas.GameObject);
+        ((RectTransform)root.Transform).Stretch();
+        for (var i = 0; i < Panels; i++)
+        {
+            var r = PanelRect(i);
+            var panel = new GameObject($"Panel {i}", typeof(RectTransform), true, root);
+            Place((RectTransform)panel.Transform, r);
+            var image = panel.AddComponent<Tarnwicks.Engine.UI.Image>();
+            image.Shape = ImageShape.RoundedPanel;
+            image.CornerRadius = Radius;
+            image.Color = PanelColor(i);
+            if (i >= Texts) continue;
+            var label = new GameObject("Label", typeof(RectTransform), true, panel);
+            Place((RectTransform)label.Transform, new RectF(10, 30, 90, 40));
+            var text = label.AddComponent<Text>();
+            text.Value = Label(i);
+            text.FontSize = TextSize;
+            text.Color = new EngineColor(59, 47, 42, 255);
+        }
+        return () => engine.Step(1f / 60f);
+    }
+
+    // Top-left anchored, in canvas pixels with y down.
+    private static void Place(RectTransform rt, RectF r)
+    {
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(r.Width, r.Height);
+        rt.AnchoredPosition = new Vector2(r.X, -r.Y);
+    }
+}
+
+internal static class StartupBench
+{
+    public static int Run(int runs)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Tarnwicks.dll");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var times = new List<long>();
+        for (var run = 0; run < runs; run++)
+        {
+            var data = Directory.CreateTempSubdirectory("tw-startup-").FullName;
+            try
+            {
+                var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                start.ArgumentList.Add(app);
+                start.ArgumentList.Add("--frames");
+                start.ArgumentList.Add("2");
+                start.Environment[PersistentData.OverrideVariable] = data;
+                using var process = Process.Start(start)!;
+                var output = process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                var line = output.Split('\n').FirstOrDefault(l => l.Contains("First frame after ms", StringComparison.Ordinal));
+                if (line is null)
+                {
+                    Console.Error.WriteLine($"run {run}: no first-frame line (exit {process.ExitCode}): {process.StandardError.ReadToEnd()}");
+                    return 1;
+                }
+                var ms = long.Parse(line[(line.LastIndexOf('|') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                times.Add(ms);
+                Console.WriteLine($"run {run}: first frame after {ms} ms");
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+        times.Sort();
+        Console.WriteLine($"process start to first frame: median {times[times.Count / 2]} ms, best {times[0]} ms ({runs} runs, the first a cold start)");
+        return 0;
+    }
+}

@@ -1,0 +1,218 @@
+using Tarnwicks.Core;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Foundations;
+using Tarnwicks.IO;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Bootup;
+using Tarnwicks.State;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.Startup.Bootup;
+
+public sealed class SplashTipTests : IDisposable
+{
+    private readonly EngineScope _scope = new();
+    private readonly StubBootServer _server = new();
+    private readonly string _temp = Directory.CreateTempSubdirectory("tw-tips-").FullName;
+
+    public void Dispose() => _scope.Dispose();
+
+    [Theory]
+    [InlineData("pt-BR", "Olá")]
+    [InlineData("en", "Hello")]
+    [InlineData("ru", "Hallo")]
+    public void A_tip_shows_in_the_language_then_its_base_then_its_first_text(string code, string expected)
+    {
+        var tip = new Dictionary<string, string> { ["ge"] = "Hallo", ["pt"] = "Olá", ["en"] = "Hello" };
+        Assert.Equal(expected, SplashTipLoader.ResolveFor(tip, code));
+    }
+
+    private SplashTipLoader Loader()
+    {
+        var loader = new GameObject("Tips", null, active: false).AddComponent<SplashTipLoader>();
+        loader.Construct(_server, null!, null!);
+        loader.CachePath = Path.Combine(_temp, SplashTipLoader.FileName);
+        return loader;
+    }
+
+    private void Refresh(SplashTipLoader loader) =>
+        _scope.Await(loader.DownloadAndCacheTipsAsync(CancellationToken.None).ContinueWith(static _ => 0, TaskScheduler.Default));
+
+    [Fact]
+    public void The_tips_are_fetched_once_then_only_asked_for_their_tag_until_it_changes()
+    {
+        var loader = Loader();
+        _server.Host.Files["/tips.json"] = ("{\"Tips\": [{\"en\": \"one\"}]}", "\"v1\"");
+
+        Refresh(loader); // first start: no tag kept, so no HEAD
+        Assert.Equal((0, 1), (_server.Host.Heads, _server.Host.Gets));
+        Assert.Equal("\"v1\"", File.ReadAllText(loader.CachePath + ".etag"));
+
+        Refresh(loader); // same tag on the server
+        Assert.Equal((1, 1), (_server.Host.Heads, _server.Host.Gets));
+
+        _server.Host.Files["/tips.json"] = ("{\"Tips\": [{\"en\": \"two\"}]}", "\"v2\"");
+        Refresh(loader);
+        Assert.Equal((2, 2), (_server.Host.Heads, _server.Host.Gets));
+        Assert.Contains("two", File.ReadAllText(loader.CachePath!));
+    }
+
+    [Theory]
+    [InlineData("{\"Tips\": []}", null)]
+    [InlineData("not json", "\"v1\"")]
+    public void A_download_without_a_tag_or_with_bad_content_is_not_cached(string body, string? tag)
+    {
+        var loader = Loader();
+        _server.Host.Files["/tips.json"] = (body, tag);
+        Refresh(loader);
+        Assert.False(File.Exists(loader.CachePath));
+    }
+
+    [Fact]
+    public void The_first_tip_shows_at_once_and_the_next_three_seconds_later()
+    {
+        var text = new GameObject("Text", typeof(Engine.UI.RectTransform)).AddComponent<Engine.UI.Text>();
+        var loader = Loader();
+        loader.Text_Tips = text;
+        File.WriteAllText(loader.CachePath!, "{\"Tips\": [{\"en\": \"one\"}, {\"en\": \"two\"}, {\"en\": \"three\"}]}");
+        var seen = new HashSet<string>();
+        loader.GameObject.SetActive(true);
+        _scope.FramesUntil(() => text.Value.Length > 0);
+        seen.Add(text.Value);
+        for (var second = 0; second < 30 && seen.Count < 3; second += 3)
+        {
+            _scope.Frames(180);
+            seen.Add(text.Value);
+        }
+        Assert.Equal(new[] { "one", "three", "two" }, seen.Order());
+    }
+}
+
+public sealed class SoundsManagerTests : IDisposable
+{
+    private readonly EngineScope _scope = new();
+    private readonly RecordingSoundsManager _sounds;
+
+    /// <summary>Keeps the events it fired and the bus changes it asked for.</summary>
+    private sealed class RecordingSoundsManager : SoundsManager
+    {
+        public readonly List<string> Fired = new();
+        protected override void Fire(string name) => Fired.Add(name);
+    }
+
+    public SoundsManagerTests()
+    {
+        GameEventManager.ResetQuitFlags();
+        _sounds = new GameObject("Sounds").AddComponent<RecordingSoundsManager>();
+        _sounds.Construct(new GamePrefs(_scope.E.Preferences));
+        // The preferences file outlives a test.
+        _sounds.IsSoundActive = true;
+        _sounds.IsMusicActive = true;
+    }
+
+    public void Dispose()
+    {
+        GameEventManager.ResetQuitFlags();
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void Sounds_play_only_while_switched_on_and_never_while_quitting()
+    {
+        _sounds.PlaySound("ButtonTap");
+        _sounds.IsSoundActive = false;
+        _sounds.PlaySound("ButtonTap");
+        _sounds.IsSoundActive = true;
+        _sounds.SetSoundStatus(true);
+        Assert.False(AudioSystem.Current.Bus(SoundsManager.Foreground).Muted);
+        _sounds.PlaySound("DefaultPopupOpen");
+        GameEventManager.IsQuitting = true;
+        _sounds.PlaySound("ButtonClose");
+        Assert.Equal(new[] { "ButtonTap", "DefaultPopupOpen" }, _sounds.Fired);
+        Assert.True(new GamePrefs(_scope.E.Preferences).IsSoundActive);
+    }
+
+    [Fact]
+    public void A_newer_resume_replaces_one_still_waiting_and_a_mini_game_keeps_its_own_music()
+    {
+        _sounds.ResumeBGM(1);
+        _sounds.ResumeBGM(0);
+        _scope.Frames(90);
+        Assert.Equal(new[] { SoundsManager.BGM }, _sounds.Fired);
+
+        _sounds.IsMiniGameRunning = true;
+        _sounds.ResumeBGM(0);
+        _scope.Frames(30);
+        Assert.Single(_sounds.Fired);
+    }
+
+    [Fact]
+    public void Music_switched_on_during_the_speaker_boost_brings_the_boost_music_back_and_keeps_the_main_music_muted()
+    {
+        _sounds.PlaySpeakerBoost();
+        _sounds.SetMusicStatus(false);
+        _sounds.SetMusicStatus(true);
+        Assert.True(AudioSystem.Current.Bus(SoundsManager.Background).Muted);
+        Assert.False(AudioSystem.Current.Bus(SoundsManager.BackgroundOther).Muted);
+        Assert.Equal(new[] { SoundsManager.SpeakerBoost, SoundsManager.SpeakerBoost }, _sounds.Fired);
+
+        _sounds.IsMusicActive = false;
+        _sounds.ResumeBGM(0);
+        _scope.Frames(5);
+        Assert.Equal(2, _sounds.Fired.Count); // music off: the main music never starts
+    }
+}
+
+public sealed class ConsentPrivacyPopupTests : IDisposable
+{
+    private readonly EngineScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Theory]
+    [InlineData(2011, "2026-06-01", 15, false, false)]
+    [InlineData(2010, "2026-06-01", 16, true, false)]
+    [InlineData(2014, "2026-06-01", 12, false, true)]
+    [InlineData(2013, "2026-06-01", 13, false, false)]
+    [InlineData(2030, "2026-06-01", 0, false, true)]
+    public void The_age_counts_whole_years_from_january_first_and_sets_the_two_rules(int year, string today, int age, bool personalized, bool restricted)
+    {
+        var computed = ConsentPrivacyPopup.AgeOn(year, DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(age, computed);
+        var answer = new ConsentPrivacyPopup.Response { Age = computed, AllowPersonalizeAdsUser = true };
+        Assert.Equal(personalized, answer.AllowPersonalizeAdsSystem);
+        Assert.Equal(restricted, ConsentPrivacyPopup.Response.DetermineRestrictCollectInformationCOPPA(computed));
+    }
+
+    [Fact]
+    public void Continue_opens_with_a_year_and_the_policy_and_a_chosen_day_past_the_month_end_moves_to_its_last_day()
+    {
+        var go = new GameObject("Consent", null, active: false);
+        var popup = go.AddComponent<ConsentPrivacyPopup>();
+        popup.DropDownDay = new GameObject("Day", null, true, go).AddComponent<ValuePicker>();
+        popup.DropDownMonth = new GameObject("Month", null, true, go).AddComponent<ValuePicker>();
+        popup.DropDownYear = new GameObject("Year", null, true, go).AddComponent<ValuePicker>();
+        popup.ButtonContinue = new GameObject("Continue", typeof(Engine.UI.RectTransform), true, go).AddComponent<UIButtonRenderer>();
+        popup.ButtonContinueDisable = new GameObject("Disabled", null, true, go);
+        var answer = popup.ShowAsync();
+
+        Assert.Equal(DateTime.DaysInMonth(DateTime.Now.Year, 2), popup.CachedDays.Count); // February of this year until a month is chosen
+        popup.DropDownYear.Value = 1; // 2020
+        Assert.False(popup.ButtonContinue.GameObject.ActiveSelf);
+        popup.AcceptPrivacyPolicy.Value = true;
+        popup.AcceptPrivacyPolicy.Value = false;
+        Assert.False(popup.ButtonContinue.GameObject.ActiveSelf);
+        popup.AcceptPrivacyPolicy.Value = true;
+        Assert.True(popup.ButtonContinue.GameObject.ActiveSelf);
+
+        popup.DropDownMonth.Value = 1; // January: 31 days
+        popup.DropDownDay.Value = 31;
+        popup.DropDownMonth.Value = 4; // April: 30 days
+        Assert.Equal(30, popup.DropDownDay.Value);
+        Assert.Equal(30, popup.Day.Value);
+
+        popup.Continue();
+        Assert.True(answer.IsCompleted);
+        Assert.False(go.ActiveSelf);
+    }
+}
