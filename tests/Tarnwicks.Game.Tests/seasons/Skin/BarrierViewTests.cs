@@ -57,7 +57,7 @@ public sealed class BarrierViewTests : IDisposable
         _p.W1.IsUnlocked.Value = true;
         _p.W2.SetLevelIndex(2);
         if (status == "Quest") return;
-        Second.BoltQuestDone(_p);
+        Second.CompleteQuests(_p);
         if (status == "Unlockable") return;
         Second.ChangeStatus(status switch
         {
@@ -155,7 +155,7 @@ public sealed class BarrierViewTests : IDisposable
 internal static class QuestSteps
 {
     /// <summary>Completes both quests of the quest fixture's second barrier: the card reaches its level, the bolts arrive.</summary>
-    public static void BoltQuestDone(this BarrierState barrier, ProductionHarness p)
+    public static void CompleteQuests(this BarrierState barrier, ProductionHarness p)
     {
         p.Card("mc2").State!.LevelInternal.Value = 3;
         p.Coins.State!.Add(new[] { new TransporterBucket(p.Factory.Resources![0], 100000) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
