@@ -47,6 +47,9 @@ public sealed class BarrierDemo : Behaviour
                 g.Padding = new RectOffset(0, 0, 120, 0);
             });
         demo.Floor = floor.Rect;
+        // A locked floor's darkened band under each panel, as on the factory floor.
+        demo.Bands = Enumerable.Range(2, 3).Select(i => floor.Child("Floor " + i)
+            .Size(BarrierTemplate.Width, BarrierTemplate.Height).Image(Color.FromHex("#3A332D")).Rect).ToArray();
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
@@ -54,6 +57,7 @@ public sealed class BarrierDemo : Behaviour
     });
 
     [SerializeField] public RectTransform? Floor;
+    [SerializeField] public RectTransform[] Bands = Array.Empty<RectTransform>();
 
     [Inject]
     public void Construct(SerializationManager serialization, GameStateManager state, DiContainer container, Tarnwicks.Scenes.SceneManager scenes,
@@ -78,9 +82,13 @@ public sealed class BarrierDemo : Behaviour
         for (var i = 1; i < 4; i++)
         {
             var barrier = factory.Barriers![i];
-            var go = BarrierTemplate.Template.Instantiate(Floor);
+            var band = Bands[i - 1].GameObject.GetComponent<Image>()!;
+            // An opened floor lights up, as the floor's own cover would lift.
+            barrier.State!.UnlockStatus.SubscribeUntilDestroy(status =>
+                band.Color = Color.FromHex(status == BarrierUnlockState.Unlocked ? "#7A6A5C" : "#3A332D"), this);
+            var go = BarrierTemplate.Template.Instantiate(Bands[i - 1]);
             container.InjectGameObject(go);
-            go.GetComponent<BarrierComponent>()!.Setup(factory, barrier, barrier.State!, i == 1, i == 3);
+            go.GetComponent<BarrierPanel>()!.Setup(barrier.State!);
             go.SetActive(true);
         }
     }

@@ -89,32 +89,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     {
         _display.EnsureAvailable();
         var dir = Directory.CreateTempSubdirectory("tw-window-").FullName;
-        var shot = Path.Combine(dir, name + ".png");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
-        };
-        psi.ArgumentList.Add(AppPaths.AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--screenshot");
-        psi.ArgumentList.Add(shot);
-        psi.Environment["DISPLAY"] = _display.Display;
-        psi.Environment["TARNWICKS_DATA_DIR"] = Path.Combine(dir, "data");
-        foreach (var (key, value) in environment) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit after its frames");
-        }
-        Assert.True(p.ExitCode == 0, $"the game exited with {p.ExitCode}: {stderr.Result}{stdout.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot was written: {stderr.Result}");
-        return shot;
+        return GameProcess.RunForScreenshot(_display.Display, Path.Combine(dir, "data"), Path.Combine(dir, name + ".png"), args, environment);
     }
 }
 

@@ -1,135 +1,309 @@
-using Tarnwicks.Config;
+using System.Globalization;
+using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Numerics;
 using Tarnwicks.Outfits.Setting;
-using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.Server;
+using Tarnwicks.Server.Classes;
+using Tarnwicks.Services.Analytics;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Managers
 {
-    /// <summary>The analytics front. Until the sinks are wired it only keeps what it was asked to log, so the game's
-    /// calls can be seen and tested.</summary>
-    public class AnalyticsManager : BaseMonoManager
+    /// <summary>The sinks an event goes to, in this order: product analytics, attribution, social app events,
+    /// the messaging suite's analytics and the game's own webhook.</summary>
+    [Flags]
+    public enum AnalyticsSink
     {
-        public sealed record LoggedEvent(string Name, IReadOnlyDictionary<string, object?> Parameters);
+        None = 0,
+        PA = 1,
+        AT = 2,
+        SO = 4,
+        FA = 8,
+        WH = 16,
+    }
+
+    /// <summary>The one door through which the game reports what players do. Each event method builds a bag that starts
+    /// with the default parameters (the player's economy and progress), adds its own values and hands the event to its
+    /// sinks. Every event handed over is also kept in <see cref="Events"/> for the developer view and tests.</summary>
+    public partial class AnalyticsManager : BaseSdkManager, IHttpCallErrorAnalytics
+    {
+        public sealed record LoggedEvent(string Name, IReadOnlyDictionary<string, object?> Parameters, AnalyticsSink Sinks);
+
+        public static readonly int[] AdViewMilestones = [5, 10, 15, 25, 35];
+        public const int AdViewCountReset = 30;
+        public const string PersistentPathKey = "persistentPath";
+        private const string LogTag = nameof(AnalyticsManager);
+
+        /// <summary>Development endpoints and credentials of the event, webhook and sign-up services.</summary>
+        public static bool UseDevURL
+        {
+            get => LeaderboardServerConfiguration.UseDevURL;
+            set => LeaderboardServerConfiguration.UseDevURL = value;
+        }
 
         private readonly List<LoggedEvent> mEvents = new();
+        private IProductAnalytics? mProduct;
+        private IEngineAnalytics? mEngine;
+        private SerializationManager? mSerializationManager;
+        private AttributionManager? mAttributionManager;
+        private GameConfigManager? mGameConfigManager;
+        private GameStateManager? mGameStateManager;
+        private FirebaseManager? mFirebaseManager;
+        private FacebookManager? mFacebookManager;
+        private ServerManager? mServerManager;
+        private GamePrefs? mGamePrefs;
+
+        public readonly CompositeDisposable PlayerStateChangedDisposable = new();
+        public readonly CompositeDisposable FactoryChangedDisposable = new();
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager, AttributionManager attributionManager, GameConfigManager gameConfigManager,
+            GameStateManager gameStateManager, FirebaseManager firebaseManager, FacebookManager facebookManager, ServerManager serverManager, GamePrefs gamePrefs)
+        {
+            mSerializationManager = serializationManager;
+            mAttributionManager = attributionManager;
+            mGameConfigManager = gameConfigManager;
+            mGameStateManager = gameStateManager;
+            mFirebaseManager = firebaseManager;
+            mFacebookManager = facebookManager;
+            mServerManager = serverManager;
+            mGamePrefs = gamePrefs;
+        }
+
+        [Inject]
+        public void ConstructService(IProductAnalytics product, IEngineAnalytics engine)
+        {
+            mProduct = product;
+            mEngine = engine;
+        }
+
+        private IProductAnalytics Product => mProduct ??= DefaultProduct();
+        private IEngineAnalytics EngineAnalytics => mEngine ??= Product as IEngineAnalytics ?? DefaultProduct();
+
+        private static LocalProductAnalytics DefaultProduct() => new(new RecordingSink(PersistentData.Path, "product"));
 
         public IReadOnlyList<LoggedEvent> Events => mEvents;
 
-        private void Log(string name, Dictionary<string, object?> parameters) => mEvents.Add(new LoggedEvent(name, parameters));
+        // ---- start-up ----
 
-        /// <summary>A gain of a tracked currency with a reason is logged; anything else is ignored.</summary>
-        public virtual void OnInventoryGain(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
-            LogInventory("Inventory Gain", reason, sourceID, setting, amount);
-
-        public virtual void OnInventorySpent(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
-            LogInventory("Inventory Spent", reason, sourceID, setting, amount);
-
-        private void LogInventory(string name, string? reason, string? sourceID, IInventorySetting? setting, double amount)
+        public override void Initialize(SDKParameter parameter)
         {
-            if (string.IsNullOrEmpty(reason) || setting is not { TrackOnServer: true }) return;
-            Log(name, new Dictionary<string, object?>
+            Product.Start(parameter.AmplitudeApiKey ?? "");
+            if (mGameStateManager is { } state)
             {
-                ["Reason"] = reason,
-                ["Source"] = sourceID,
-                ["Inventory"] = setting.ID,
-                ["Amount"] = amount,
-            });
+                state.PlayerID.SubscribeUntilDisableOrDestroy(SetPlayerID, this);
+                state.UserGroup.SubscribeUntilDisableOrDestroy(group => SetUserProperty("userGroup", group), this);
+                state.PlayerStateReactive.SubscribeUntilDisableOrDestroy(WatchPlayerState, this);
+                state.PlayerStateReactive.CombineLatest(state.UserFactory, static (player, factory) => (player, factory.Factory))
+                    .SubscribeUntilDisableOrDestroy(p => WatchFactory(p.player, p.Factory), this);
+            }
+            mAttributionManager?.ConversionData.SubscribeUntilDisableOrDestroy(
+                data => data?.Populate((key, value) => SetUserProperty(key, value)), this);
+            IsInitialized = true;
+            CheckPersistentPath();
         }
 
-        /// <summary>A season goal reached its target; its type is the class the configuration named it by.</summary>
-        public virtual void OnGoalCompleted(Tarnwicks.State.Entity.Goals.IGoalState goal) =>
-            Log("Goal Completed", GoalParameters(goal));
-
-        private static Dictionary<string, object?> GoalParameters(Tarnwicks.State.Entity.Goals.IGoalState goal)
+        private void WatchPlayerState(PlayerState? state)
         {
-            var setting = goal.GoalSetting;
-            return new Dictionary<string, object?>
-            {
-                ["Goal"] = setting?.ID,
-                ["Goal_Type"] = setting?.GetType().FullName,
-            };
+            PlayerStateChangedDisposable.Clear();
+            if (state is null) return;
+            PlayerStateChangedDisposable.Add(state.AgeGate.Subscribe(age => SetUserProperty("Age", (double)age)));
+            PlayerStateChangedDisposable.Add(state.AllowPersonalizedAdsUser.Subscribe(v => SetUserProperty("AllowPersonalizedAds", v)));
+            PlayerStateChangedDisposable.Add(state.AllowPersonalizedAdsSystem.Subscribe(v => SetUserProperty("AllowPersonalizedAdsGDPR", v)));
+            PlayerStateChangedDisposable.Add(state.RestrictPersonalInfoTransmit.Subscribe(v => SetUserProperty("AllowPersonalInfoTransmit", !v)));
         }
 
-        /// <summary>The consent panel of the boot was shown.</summary>
-        public virtual void OnShowConsentPopup() => Log("Consent Popup Shown", new Dictionary<string, object?>());
+        private void WatchFactory(PlayerState? state, FactorySetting? factory)
+        {
+            FactoryChangedDisposable.Clear();
+            factory ??= mGameStateManager?.DefaultFactory;
+            if (state is null || factory is null) return;
+            if (factory.DefaultResearchInventory?.State is { } influence)
+                FactoryChangedDisposable.Add(influence.Container.Subscribe(v => SetUserProperty("Influence", v)));
+            if (factory.DefaultPremiumInventory?.State is { } premium)
+                FactoryChangedDisposable.Add(premium.Container.Subscribe(v => SetUserProperty("SuperCash", v)));
+        }
 
-        /// <summary>The player answered the consent panel.</summary>
-        public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAds) =>
-            Log("Consent Popup Answered", new Dictionary<string, object?> { ["Age"] = age, ["Personalized Ads"] = allowPersonalizedAds });
+        /// <summary>A data folder that moved since the last start is reported once; a first start only stores it.</summary>
+        private void CheckPersistentPath()
+        {
+            var prefs = mGamePrefs;
+            if (prefs is null) return;
+            var current = PersistentData.Path;
+            var used = prefs.GetString(PersistentPathKey, null);
+            if (used == current) return;
+            if (!string.IsNullOrEmpty(used))
+                LogAmplitudeEvent_Internal("Path Changed", LogParameters.Create().Add("UsedPath", used).Add("NewPath", current));
+            prefs.SetString(PersistentPathKey, current);
+            prefs.Save();
+        }
 
-        /// <summary>The player travels to an event's factory.</summary>
-        public virtual void EventLogNavigateLocation(Tarnwicks.Config.Entity.Events.EventSetting Event) =>
-            Log("SwitchToEvent", new Dictionary<string, object?> { ["EventID"] = Event.ID });
+        protected override void OnDestroy()
+        {
+            PlayerStateChangedDisposable.Dispose();
+            FactoryChangedDisposable.Dispose();
+        }
 
-        /// <summary>The player travels back to the main factory.</summary>
-        public virtual void EventLogNavigateDefaultLocation() =>
-            Log("SwitchToDefault", new Dictionary<string, object?>());
+        // ---- identity and user properties ----
 
-        // ---- cards, tokens and outfits ----
+        public void SetPlayerID(string? id)
+        {
+            if (!IsInitialized || string.IsNullOrEmpty(id)) return;
+            Product.SetUserId(id);
+            EngineAnalytics.SetUserId(id);
+        }
 
-        private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";
+        public void SetUserProperty(string? key, string? value)
+        {
+            if (!IsInitialized || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(value)) return;
+            Product.SetUserProperty(key, value);
+            EngineAnalytics.SetValue(key, value, 1, "");
+        }
 
-        public virtual void OnCardFound(ICardSetting card) =>
-            Log($"{CardKind(card)} Card Found", new Dictionary<string, object?>
+        public void SetUserProperty(string? key, bool value)
+        {
+            if (!IsInitialized || string.IsNullOrEmpty(key)) return;
+            Product.SetUserProperty(key, value);
+            EngineAnalytics.SetValue(key, value, 1, "");
+        }
+
+        public void SetUserProperty(string? key, double value)
+        {
+            if (!IsInitialized || string.IsNullOrEmpty(key)) return;
+            Product.SetUserProperty(key, value);
+            EngineAnalytics.SetValue(key, value, 1, "");
+        }
+
+        // ---- default parameters ----
+
+        public LogParameters CreateDefaultParamters(LogParameters? bag = null)
+        {
+            bag ??= LogParameters.Create();
+            bag.Add("_LiveUser", true);
+            var state = mGameStateManager;
+            bag.Add("_PlayerID", state?.PlayerID.CurrentValue);
+            bag.Add("_UserGroup", state?.UserGroup.CurrentValue);
+            bag.Add("_ConfigHash", mGameConfigManager?.ConfigInternal?.Hash);
+            var (factory, evt) = state?.UserFactory.Value ?? (null, null);
+            factory ??= state?.DefaultFactory;
+            if (evt is not null) bag.Add("_EventID", evt.ID);
+            if (factory is null) return bag;
+            bag.Add("_LocationID", factory.ID);
+            var player = state?.PlayerState;
+            if (player is null) return bag;
+            void Totals(string name, IInventorySetting? inventory)
             {
-                ["Card"] = card.ID,
-                ["Rarity"] = card.GetRarityKey(),
-                ["Level"] = card.State?.Level.CurrentValue,
-                ["Progress"] = card.State?.Progress.CurrentValue,
-                ["Influence Required"] = card.State?.NextUpgrade.CurrentValue?.InfluenceRequired,
-                ["Card Required"] = card.State?.NextUpgrade.CurrentValue?.CardRequired,
-            });
-
-        public virtual void OnCardUnlock(ICardSetting card) =>
-            Log($"{CardKind(card)} Card Unlocked", new Dictionary<string, object?> { ["Card"] = card.ID, ["Rarity"] = card.GetRarityKey() });
-
-        public virtual void OnCardUpgrade(ICardSetting card) =>
-            Log($"{CardKind(card)} Card Upgrade", new Dictionary<string, object?>
+                bag.AddCurrency("_LifeTme_" + name, inventory?.State?.LifeTimeAccumulated ?? 0);
+                bag.AddCurrency("_Season_" + name, inventory?.State?.SeasonAccumulated ?? 0);
+            }
+            Totals("Coin", factory.DefaultInventory);
+            Totals("Cash", factory.DefaultPremiumInventory);
+            Totals("Influence", factory.DefaultResearchInventory);
+            var factoryState = factory.State;
+            bag.AddTime("_RealTimeSpent", player.StateAnalyticsContainer.TimePassedInGame);
+            bag.AddTime("_RealTimeSpentInFactory", factoryState?.Analytics.TimePassedInGame ?? 0);
+            if (factory.DefaultAscensionInventory is { } diamonds) Totals("Diamond", diamonds);
+            if (factory.DefaultPremiumInventory?.State is GlobalInventoryState cash)
             {
-                ["Card"] = card.ID,
-                ["Rarity"] = card.GetRarityKey(),
-                ["Level"] = card.State?.Level.CurrentValue,
-                ["Influence Required"] = card.State?.CurrentUpgrade.CurrentValue?.InfluenceRequired,
-                ["Card Required"] = card.State?.CurrentUpgrade.CurrentValue?.CardRequired,
-            });
+                var (free, paid) = cash.Bucket.CurrentValue;
+                bag.AddCurrency("_Cash_Total", cash.Container.CurrentValue).AddCurrency("_Cash_Paid", paid).AddCurrency("_Cash_Free", free);
+            }
+            if (factory.DefaultAscensionInventory is { } ascension) bag.AddCurrency("_Diamond", ascension.State?.Container.CurrentValue ?? 0);
+            var spending = player.Spending.Value;
+            bag.AddCurrency("_Spending", spending.Amount).AddCurrency("_SpendingCount", spending.Count);
+            bag.Add("_PayingUserGroup", player.PayingUserGroup.CurrentValue?.Name);
+            var coins = factory.DefaultInventory?.State;
+            bag.AddCurrency("_Coin", coins?.Container.CurrentValue ?? 0);
+            bag.Add("_Coin_Boost", CurrencyFormatter.ToMultiplier(coins?.ProfitMultiplier.Multiplier.CurrentValue ?? 1, 2));
+            bag.AddCurrency("_Influence", factory.DefaultResearchInventory?.State?.Container.CurrentValue ?? 0);
+            bag.Add("_Season", factoryState?.SeasonState?.Setting?.Value?.ID);
+            bag.AddCurrency("_Warehouse", factoryState?.WarehouseState.LevelIndex.CurrentValue ?? 0);
+            bag.AddCurrency("_Market", factoryState?.MarketState.LevelIndex.CurrentValue ?? 0);
+            bag.AddCurrency("_SeasonCoin", factoryState?.SeasonState?.SeasonCoin.Value ?? 0);
+            return bag;
+        }
 
-        public virtual void OnTokenFound(string? tokenID, int total) =>
-            Log("Token Found", new Dictionary<string, object?> { ["ID"] = tokenID, ["TotalAmount"] = total });
+        // ---- sinks ----
 
-        public virtual void OnOutfitUnlock(CharacterOutfitSetting outfit) =>
-            Log("Character Outfit Unlocked", new Dictionary<string, object?> { ["Outfit"] = outfit.ID, ["Rarity"] = outfit.GetRarityKey() });
+        /// <summary>Hands one event to its sinks in their fixed order.</summary>
+        protected void Send(string name, LogParameters bag, AnalyticsSink sinks, bool cacheOnFailure = false)
+        {
+            mEvents.Add(new LoggedEvent(name, new Dictionary<string, object?>(bag.Internal.Select(p => KeyValuePair.Create(p.Key, (object?)p.Value))), sinks));
+            if (sinks.HasFlag(AnalyticsSink.PA)) LogAmplitudeEvent_Internal(name, bag);
+            if (sinks.HasFlag(AnalyticsSink.AT)) LogAttributionEvent(name, bag);
+            if (sinks.HasFlag(AnalyticsSink.SO)) LogFacebookEvent(name);
+            if (sinks.HasFlag(AnalyticsSink.FA)) mFirebaseManager?.SendEvent(name);
+            if (sinks.HasFlag(AnalyticsSink.WH)) LogGameEvent(name, bag, cacheOnFailure);
+        }
 
-        public virtual void OnOutfitUpgrade(CharacterOutfitSetting outfit, int level, CardTypeUpgradeSetting? row) =>
-            Log("Character Outfit Upgrade", new Dictionary<string, object?>
+        /// <summary>The defaults, then the event's own values, to the given sinks.</summary>
+        protected void Log(string name, AnalyticsSink sinks, Action<LogParameters>? values = null, bool cacheOnFailure = false)
+        {
+            var bag = CreateDefaultParamters();
+            values?.Invoke(bag);
+            Send(name, bag, sinks, cacheOnFailure);
+        }
+
+        public void LogAmplitudeEvent(string name, LogParameters bag) => LogAmplitudeEvent_Internal(name, bag);
+
+        public void LogAmplitudeEvent(string name) => LogAmplitudeEvent_Internal(name, CreateDefaultParamters());
+
+        private void LogAmplitudeEvent_Internal(string name, LogParameters bag)
+        {
+            if (!IsInitialized) return;
+            Product.LogEvent(name, bag.ToObjectDictionary());
+        }
+
+        public void LogAttributionEvent(string name, LogParameters? bag) => mAttributionManager?.LogEvent(name, bag);
+
+        public void LogAttributionEvent(string name) => mAttributionManager?.LogEvent(name, null);
+
+        public void LogFacebookEvent(string name, LogParameters? bag) => LogFacebookEvent(name);
+
+        public void LogFacebookEvent(string name)
+        {
+            if (mGamePrefs?.DisableFacebookEvents == true) return;
+            mFacebookManager?.LogEvent(name);
+        }
+
+        /// <summary>Sends the event to the game's webhook without waiting; a failure is reported by the transport.</summary>
+        public void LogGameEvent(string name, LogParameters bag, bool CacheOnFailure)
+        {
+            if (CacheOnFailure)
             {
-                ["Outfit"] = outfit.ID,
-                ["Rarity"] = outfit.GetRarityKey(),
-                ["Level"] = level,
-                ["Influence Required"] = row?.InfluenceRequired,
-                ["Card Required"] = row?.CardRequired,
-            });
+                try { bag.Add("DateTime", DateTime.UtcNow.ToString("T", CultureInfo.CurrentCulture)); }
+                catch (ArgumentOutOfRangeException) { }
+            }
+            if (mServerManager is not { } server) return;
+            var request = new GameAnalyticsRequest(name, bag.ToObjectDictionary().ToDictionary(p => p.Key, p => (object?)p.Value));
+            var token = AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
+            server.SendAnalytics(request, token).ForgetWithException();
+        }
 
-        public virtual void OnPanoramaReward(ICardSetting card, IBaseEntitySetting element, double amount) =>
-            Log("Panorama Reward", new Dictionary<string, object?> { ["Card"] = card.ID, ["Reward"] = element.ID, ["Amount"] = amount });
+        /// <summary>A developer utility: one line appended to a file beside the data folder.</summary>
+        public static void WriteLogToFile(string fileName, string eventName, IReadOnlyDictionary<string, object>? values) =>
+            WriteLogToFile(fileName, eventName + (values is { Count: > 0 } ? SerializationManager.JsonSerializeStatic(values) : ""));
 
-        public virtual void OnManagerBoostActivated(ManagerCardType managerType, ManagerBoostType boostType, double multiplier, double activeTime, double coolDownTime) =>
-            Log("Manager Boost Activated", new Dictionary<string, object?>
+        public static void WriteLogToFile(string fileName, string content)
+        {
+            try
             {
-                ["Manager Type"] = managerType.ToString(),
-                ["Boost Type"] = boostType.ToString(),
-                ["Multiplier"] = multiplier,
-                ["Active Time"] = activeTime,
-                ["Cool Down Time"] = coolDownTime,
-            });
-
-        public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
-            Log("Generator Boost Activated", new Dictionary<string, object?>
+                var folder = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(PersistentData.Path)) ?? PersistentData.Path;
+                File.AppendAllText(Path.Combine(folder, Path.GetFileName(fileName)), $"{DateTime.Now} - {content}\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                ["Boost"] = boost.ID,
-                ["Time In Seconds"] = boost.Time,
-                ["Effect"] = boost.Effect,
-                ["Multiplier Type"] = boost.MultiplierType.ToString(),
-            });
+                Debugger.LogWarning(LogTag, "WriteLogToFile", e.Message);
+            }
+        }
     }
 }

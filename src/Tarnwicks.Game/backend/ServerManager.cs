@@ -16,7 +16,7 @@ namespace Tarnwicks.Server
     /// <summary>The one gateway between the game and its remote services: the backend client's operations, its
     /// cloud-script functions, the game's own HTTP services and plain web fetches, each answering a (result, error)
     /// pair; the login chain and the logged-in user; the cloud-save entries.</summary>
-    public partial class ServerManager : BaseMonoManager, IInternetAvailability, IServerTimeSource
+    public partial class ServerManager : BaseMonoManager, IInternetAvailability, IServerTimeSource, IHttpCallErrorAnalytics
     {
         public const string UploadingStateLockTag = "UploadingStateLock";
         public const string PlayerStateKey = "playerstate.txt";
@@ -61,7 +61,7 @@ namespace Tarnwicks.Server
             mSettings = settings;
             mGamePrefs = gamePrefs;
             var client = new BackendServiceClient(http, settings.ServiceHost);
-            mTransport = new BackendTransport(http, client, this, mAnalytics as IHttpCallErrorAnalytics,
+            mTransport = new BackendTransport(http, client, this, this,
                 Tarnwicks.Engine.GameEngine.Current?.UnscaledTimeProvider) { LoginAsync = LoginAsync };
             mFetcher = new WebFetcher(http, this);
             // The own services' requests read their hosts and credentials from here when they are sent.
@@ -71,6 +71,9 @@ namespace Tarnwicks.Server
         public BackendTransport Transport => mTransport ?? throw new InvalidOperationException("The server manager has no backend.");
 
         public BackendServiceClient Client => Transport.Client;
+
+        /// <summary>Failed own-service calls go to the analytics facade, whenever it arrived.</summary>
+        void IHttpCallErrorAnalytics.OnHTTPCallError(ServerlessError error) => mAnalytics?.OnHTTPCallError(error);
 
         public bool IsInternetAvailable => EventManager?.IsInternetAvailable ?? GameEventManager.NetworkReachable();
 

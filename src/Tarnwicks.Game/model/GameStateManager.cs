@@ -233,6 +233,14 @@ namespace Tarnwicks.Managers
             SyncLock.OnReleased.SubscribeUntilDisableOrDestroy(_ => SaveState("SyncLock.Released"), this);
         }
 
+        /// <summary>With the developer's save slots on, every time the game is left its state is also kept as a slot.</summary>
+        public override void OnPaused(PauseReason reason)
+        {
+            if (!Tarnwicks.Build.EditorPreferences.UseExternalState || PlayerState is not { } state || mGameStateIOManager is not { } io) return;
+            try { GameStateExternalManager.SaveState(io.PlayerStateToJson(state), mGameConfigManager, this); }
+            catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }
+        }
+
         /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
         public void SaveState(string sender)
         {
@@ -289,7 +297,8 @@ namespace Tarnwicks.Managers
         public async Task LoadAsync()
         {
             var io = mGameStateIOManager ?? throw new InvalidOperationException("No state storage.");
-            var text = io.LoadState();
+            // With the developer's save slots on, the slot chosen at boot stands in for the stored state (none: a new game).
+            var text = Tarnwicks.Build.EditorPreferences.UseExternalState ? GameStateExternalManager.LoadActiveState() : io.LoadState();
             if (!string.IsNullOrEmpty(text))
             {
                 PlayerState? state = null;

@@ -40,7 +40,7 @@ namespace Tarnwicks.Startup
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
-            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
         };
 
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
@@ -79,7 +79,19 @@ namespace Tarnwicks.Startup
             RemoteAssetCatalogue.Register(catalogue);
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
-            PlaceholderGameScene.Register(catalogue);
+            GameSceneTemplate.Register(catalogue);
+            RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
+            RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
+            RegisterTransitScene<TravelScene>(catalogue, "Travel");
+        }
+
+        /// <summary>A transit scene: its context and the scene object, nothing to show but the sky.</summary>
+        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name) where T : TransitScene, new()
+        {
+            var key = SceneManager.RemoteScenePrefix + name;
+            if (catalogue.Contains(key)) return;
+            catalogue.Register(new ViewTemplate(key, b => b.Root(name).Stretch().Add<SceneContext>().Add<T>()
+                .Add<Canvas>().Image(Color.FromHex("#8FD3FF"))));
         }
 
         private static GameObject? mHolder;

@@ -6,5 +6,8 @@ namespace Tarnwicks.Story
     public class StageComponent : Behaviour
     {
         public static string MapStoryCharacterSkin(string name) => "Remote/StoryCharacters/" + name;
+
+        /// <summary>Completes once no story is queued, playing or being processed; the stage plays none yet.</summary>
+        public virtual Task WaitForExecution() => Task.CompletedTask;
     }
 }

@@ -90,7 +90,7 @@ public sealed class ManagerCardTests : IDisposable
         State.SetStatus(ManagerStatus.Activatable);
         State.SetStatus(ManagerStatus.Active);
         Assert.Equal(new[] { Card }, told);
-        Assert.Contains(_p.H.Analytics.Events, e => e.Name == "Manager Boost Activated" && (string)e.Parameters["Boost Type"]! == "Speed");
+        Assert.Contains(_p.H.Analytics.Events, e => e.Name == "Manager Boost Activate" && (string)e.Parameters["Boost Type"]! == "Speed");
     }
 
     [Fact]

@@ -94,8 +94,8 @@ public sealed class OutfitTests : IDisposable
         State.Upgrade();
         Assert.Equal(-2, State.Collected.CurrentValue);
         var report = Assert.Single(_c.H.Analytics.Events, e => e.Name == "Character Outfit Upgrade");
-        Assert.Equal(2, report.Parameters["Level"]);
-        Assert.Equal(3, report.Parameters["Card Required"]);
+        Assert.Equal(2f, report.Parameters["Level"]);
+        Assert.Equal(3f, report.Parameters["Card Required"]);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class TokenTests : IDisposable
         Assert.Equal(copies, Legend.State.Collected.CurrentValue);
         Assert.Equal(left, tokens.Container.CurrentValue);
         Assert.Equal((float)left / 10, tokens.Progress.CurrentValue);
-        Assert.Contains(_c.H.Analytics.Events, e => e.Name == "Token Found" && (int)e.Parameters["TotalAmount"]! == held + added);
+        Assert.Contains(_c.H.Analytics.Events, e => e.Name == "Token Found" && (string)e.Parameters["TotalAmount"]! == (held + added).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

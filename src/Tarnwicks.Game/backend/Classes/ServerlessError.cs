@@ -26,18 +26,39 @@ public sealed partial class ServerlessError
         HTTPCode = request.ResponseCode;
     }
 
-    /// <summary>A copy fit for analytics and logs: e-mail addresses in the body are masked.</summary>
+    /// <summary>A copy fit for analytics and logs: e-mail addresses, and the values of members and query parameters
+    /// whose names say they are secret (tickets, tokens, keys, passwords, credentials, custom ids), are masked in the
+    /// address, the body and the message.</summary>
     public ServerlessError Redacted() => new()
     {
-        ErrorMessage = ErrorMessage,
+        ErrorMessage = RedactSecrets(ErrorMessage),
         HTTPCode = HTTPCode,
-        RequestBody = RedactEmails(RequestBody),
+        RequestBody = RedactSecrets(RequestBody),
         RequestVerb = RequestVerb,
-        URL = URL,
+        URL = RedactSecrets(URL),
     };
 
     public static string? RedactEmails(string? text) =>
         string.IsNullOrEmpty(text) ? text : EmailPattern().Replace(text, "[redacted]");
+
+    public static string? RedactSecrets(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        text = SecretMemberPattern().Replace(text, m => m.Groups[1].Value + "\"[redacted]\"");
+        text = SecretQueryPattern().Replace(text, m => m.Groups[1].Value + "[redacted]");
+        text = BasicPattern().Replace(text, "Basic [redacted]");
+        return RedactEmails(text);
+    }
+
+    // "SessionTicket": "...", "CustomId":"...", "password": "..." and the like in JSON.
+    [GeneratedRegex(@"(""[A-Za-z_$]*(?:ticket|token|secret|password|credential|apikey|api_key|key|customid|authorization)""\s*:\s*)""(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase)]
+    private static partial Regex SecretMemberPattern();
+
+    [GeneratedRegex(@"([?&][A-Za-z_]*(?:ticket|token|secret|password|credential|key)=)[^&#\s]*", RegexOptions.IgnoreCase)]
+    private static partial Regex SecretQueryPattern();
+
+    [GeneratedRegex(@"Basic\s+[A-Za-z0-9+/=]{8,}")]
+    private static partial Regex BasicPattern();
 
     [GeneratedRegex(@"[A-Za-z0-9._%+\-]+@[A-Za-z0-9.\-]+\.[A-Za-z]{2,}")]
     private static partial Regex EmailPattern();

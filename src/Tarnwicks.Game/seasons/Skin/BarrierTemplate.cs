@@ -6,16 +6,12 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>The barrier's floor view: one floor of the strip, its cover and the panels of each unlock step.</summary>
+    /// <summary>The barrier's panel: the cards of each unlock step, shown over a locked floor.</summary>
     public static class BarrierTemplate
     {
-        public const string Key = "Seasons/Barrier";
+        public const string Key = "Seasons/BarrierPanel";
         public const float Width = 1080;
         public const float Height = 560;
-
-        private static readonly Color Floor = Color.FromHex("#7A6A5C");
-        private static readonly Color FloorEdge = Color.FromHex("#4A3F36");
-        private static readonly Color Cover = new(0x2A, 0x22, 0x1D, 215);
 
         /// <summary>Adds the template to the catalogue once.</summary>
         public static ViewTemplate Register(AssetCatalogue catalogue)
@@ -29,17 +25,15 @@ namespace Tarnwicks.Skin.Entity
 
         private static UINode Build(UIBuilder b)
         {
-            var root = b.Root("Barrier").Size(Width, Height).Add<BarrierComponent>(out var barrier);
-            barrier.BarrierHeight = Height;
-
-            var unlocked = root.Child("Unlocked").Stretch().Image(Floor);
-            unlocked.Child("Edge").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 12).Image(FloorEdge);
-            var locked = root.Child("Locked").Stretch().Image(Cover);
+            // Its own canvas: on the floor the panel is drawn over the world and follows its barrier on screen.
+            var root = b.Root("BarrierPanel").Size(Width, Height).Add<Canvas>(c => c.SortingOrder = -10).Add<BarrierPanel>(out var barrier);
+            var panel = root.Child("Panel").Anchor(AnchorPreset.Center, 0, 0, Width, Height);
+            barrier.Panel = panel.Rect;
+            var locked = panel.Child("Locked").Stretch();
             locked.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -24, -64, 64)
                 .Text(string.Empty, b.FontSize("heading", 46), Color.White, out var title, bold: true);
             barrier.TextTitle = title;
             barrier.ContainerLocked = locked.GameObject;
-            barrier.ContainerUnlocked = unlocked.GameObject;
 
             var preQuest = Card(b, locked, "PreQuest").Add<BarrierPreQuestComponent>(out var pre);
             preQuest.Child("Message").Anchor(AnchorPreset.StretchTop, 0, -24, -56, 130)

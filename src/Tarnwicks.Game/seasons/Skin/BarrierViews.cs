@@ -13,47 +13,37 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>One barrier on the factory floor: a cover while locked, then its pre-quest, its quests, the unlock offer,
-    /// the running unlock with its skip, the open button, and the open barrier. Which part shows follows the barrier's
-    /// status.</summary>
-    public class BarrierComponent : Behaviour
+    /// <summary>The barrier's panel over its floor: the pre-quest, its quests, the unlock offer, the running unlock with its
+    /// skip, and the open button. Which part shows follows the barrier's status; nothing shows once it is open. On the
+    /// floor it follows its barrier's place on screen (<see cref="WorldAnchor"/>).</summary>
+    public class BarrierPanel : Behaviour
     {
-        [SerializeField] public string? SkinName;
-        [SerializeField] public float BarrierHeight = 520;
-        [SerializeField] public float BarriersEndOffset;
-        [SerializeField] public GameObject[] SepratorItems = Array.Empty<GameObject>();
+        [SerializeField] public RectTransform? Panel;
         [SerializeField] public GameObject? ContainerLocked;
         [SerializeField] public BarrierPreQuestComponent? ContainerPreQuest;
         [SerializeField] public BarrierQuestComponent? ContainerQuest;
         [SerializeField] public BarrierUnlockableComponent? ContainerUnlockable;
         [SerializeField] public BarrierUnlockingComponent? ContainerUnlocking;
-        [SerializeField] public GameObject? ContainerUnlocked;
         [SerializeField] public UIButtonRenderer? Button_Unlock;
         [SerializeField] public GameObject? QuestLockedItems;
         [SerializeField] public GameObject? QuestUnlockedItems;
         [SerializeField] public Text? TextTitle;
 
+        /// <summary>The world point the panel stays centred on; none keeps the panel where its layout puts it.</summary>
+        [Optional] public Transform? WorldAnchor;
+
         public BarrierState? BarrierState { get; private set; }
-        public BarrierSetting? BarrierSetting { get; private set; }
-        public FactorySetting? FactorySetting { get; private set; }
 
         private PopupManager? mPopups;
 
         [Tarnwicks.Injection.Inject]
         public void Construct(PopupManager popups) => mPopups = popups;
 
-        /// <summary>Binds the view to its barrier; answers the height the floor gives it.</summary>
-        public float Setup(FactorySetting factory, BarrierSetting barrier, BarrierState state, bool first, bool last)
+        public void Setup(BarrierState state)
         {
             var rebind = !ReferenceEquals(BarrierState, state);
-            FactorySetting = factory;
-            BarrierSetting = barrier;
             BarrierState = state;
-            var height = BarrierHeight;
-            if (first) foreach (var item in SepratorItems) item.SetActiveOptimized(false);
-            if (!last) height += BarriersEndOffset;
             if (rebind && GameObject.ActiveInHierarchy) Bind();
-            return height;
         }
 
         protected override void OnEnable()
@@ -61,11 +51,21 @@ namespace Tarnwicks.Skin.Entity
             if (BarrierState is not null) Bind();
         }
 
+        protected override void LateUpdate()
+        {
+            if (WorldAnchor is null || Panel is null) return;
+            // Canvas points are measured from the top left, y down.
+            var corner = new System.Numerics.Vector2(0, 1);
+            if (Panel.AnchorMin != corner || Panel.AnchorMax != corner) Panel.AnchorMin = Panel.AnchorMax = corner;
+            var point = RectTransform.WorldToCanvas(new System.Numerics.Vector2(WorldAnchor.Position.X, WorldAnchor.Position.Y));
+            Panel.AnchoredPosition = new System.Numerics.Vector2(point.X, -point.Y);
+        }
+
         private void Bind()
         {
             var state = BarrierState!;
             var factory = state.FactoryState;
-            TextTitle.SetLocalText(BarrierSetting?.Title);
+            TextTitle.SetLocalText(state.Setting?.Value?.Title);
             factory?.OnBeforePrestige.SubscribeUntilDisableOrDestroy(_ => GameObject.SetActiveOptimized(false), this);
             var seasons = factory?.InternalSeasonState ?? (Observable<SeasonState?>)Observable.Return<SeasonState?>(null);
             state.UnlockStatus.CombineLatest(seasons, static (status, season) => (status, season))
@@ -94,7 +94,6 @@ namespace Tarnwicks.Skin.Entity
             ContainerUnlocking?.GameObject.SetActiveOptimized(status == BarrierUnlockState.Unlocking);
             Button_Unlock?.GameObject.SetActiveOptimized(status == BarrierUnlockState.PreUnlock);
             ContainerLocked.SetActiveOptimized(status != BarrierUnlockState.Unlocked);
-            ContainerUnlocked.SetActiveOptimized(status == BarrierUnlockState.Unlocked);
         }
     }
 

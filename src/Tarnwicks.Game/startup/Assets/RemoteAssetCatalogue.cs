@@ -13,9 +13,11 @@ namespace Tarnwicks.Assets
     /// { "assets": [
     ///   { "key": "Remote/InventorySkin/Coins", "type": "InventorySkin", "data": { "SkinName": "Coins", "Icon_100": "icon/coin" } },
     ///   { "key": "Remote/Events/Banner", "sprite": "sprites/events/banner.png", "labels": ["Events"] },
-    ///   { "key": "Scenes/Game", "scene": "Game" } ] }
+    ///   { "key": "Scenes/Game", "scene": "Game" },
+    ///   { "key": "Remote/Cobblewick/GameSkin", "code": "GameSkin" } ] }
     /// </code>
-    /// A skin's "data" is read into a fresh object at each load; texts in sprite fields name sprites of the sprite
+    /// A "code" entry is an asset built by the game's code (<see cref="CodeAssets"/>). A skin's "data" is read into a
+    /// fresh object at each load; texts in sprite fields name sprites of the sprite
     /// library. Only the game's skin and container types can be named, and picture paths must stay inside the assets
     /// folder. A broken entry is logged and skipped; the others are filed.
     /// </summary>
@@ -69,6 +71,7 @@ namespace Tarnwicks.Assets
             var labels = o["labels"]?.ToObject<string[]>() ?? [];
             if ((string?)o["sprite"] is { } sprite) return AssetEntry.FromSpriteFile(key, InsideFolder(folder, sprite), labels);
             if ((string?)o["scene"] is { } scene) return AssetEntry.FromScene(key, scene, labels);
+            if ((string?)o["code"] is { } code) return CodeAssets.Make(code, key, labels);
             var typeName = (string?)o["type"] ?? throw new InvalidDataException("the entry names no type, sprite or scene");
             var type = ResolveType(typeName) ?? throw new InvalidDataException($"'{typeName}' is not a skin type");
             var data = o["data"] as JObject ?? new JObject();

@@ -135,10 +135,22 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         protected override async Task StartInternal()
         {
             var state = GameStateManager ?? throw new InvalidOperationException("No game state manager.");
+            if (EditorPreferences.UseExternalState) await AllowUserToSelectedState();
             await state.LoadAsync();
             // A fresh boot plays the main factory; an event trip sets another one later.
             if (state.UserFactory.Value.Factory is null && state.DefaultFactory is { } main) state.UserFactory.Value = (main, null);
             if (IAPManager is { } iap) await iap.RecoverLostPurchases(state.AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None);
+        }
+
+        /// <summary>The developer's chooser of save slots, under the boot screen: a slot, or none for the stored state.</summary>
+        private async Task AllowUserToSelectedState()
+        {
+            if (Scene.GameObjectManager is not { } objects) return;
+            var selector = await objects.InstantiateAsync<GameStateExternalSelector>(GameStateExternalManager.SelectorTemplate,
+                new Tarnwicks.Assets.InstantiationParameter(Scene.Container ?? Scene.Transform, instantiateInWorldSpace: false, destroyOnDisable: true));
+            if (selector is null) return;
+            GameStateExternalManager.Select(await selector.ActivateAsync());
+            selector.GameObject.SetActiveOptimized(false);
         }
     }
 

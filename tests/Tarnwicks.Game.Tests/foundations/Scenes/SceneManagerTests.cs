@@ -95,6 +95,7 @@ public sealed class SceneFixture : IDisposable
     public static ViewTemplate SceneTemplate<T>(string name) where T : BaseScene, new() => new(SceneManager.RemoteScenePrefix + name, b =>
     {
         var root = b.Root(name).Add<SceneContext>().Add<T>();
+        root.Child("Badge").Add<InterfaceBasedVisibility>();
         root.Child("Hud").Child("Button").Add<UIButtonRenderer>();
         return root;
     });
@@ -130,7 +131,7 @@ public sealed class SceneManagerTests : IDisposable
         var button = game.GameObject.GetComponentInChildren<UIButtonRenderer>()!;
         Assert.NotNull(button.GetComponent<ButtonSoundComponent>());
         Assert.Same(_f.Manager, button.SceneManager);
-        Assert.Contains(game.GameObject, game.GameInterfaceController.Registered);
+        Assert.Single(game.GameInterfaceController.Collection, e => e.GameObject.Name == "Badge");
 
         _f.Scope.Frames(1);
         Assert.Equal(new[] { "parameters:7", "enabled" }, game.Events);

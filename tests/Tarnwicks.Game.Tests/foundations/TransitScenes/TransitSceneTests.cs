@@ -93,7 +93,7 @@ public sealed class TransitSceneTests : IDisposable
         Assert.Same(destination, events.ActiveEvent.Value);
         var logged = Assert.Single(analytics.Events);
         Assert.Equal(expectedName, logged.Name);
-        if (expectedEventID is null) Assert.Empty(logged.Parameters);
+        if (expectedEventID is null) Assert.DoesNotContain("EventID", logged.Parameters.Keys);
         else Assert.Equal(expectedEventID, Assert.Single(logged.Parameters, p => p.Key == "EventID").Value);
         // No factory to preload: the caller gets the failure and the travel scene stays.
         await Assert.ThrowsAsync<InvalidOperationException>(() => trip);

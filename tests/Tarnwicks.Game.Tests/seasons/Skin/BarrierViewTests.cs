@@ -8,7 +8,7 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Seasons.Skin;
 
-/// <summary>The floor view of the quest fixture's second barrier, built from its template on a headless engine.</summary>
+/// <summary>The panel of the quest fixture's second barrier, built from its template on a headless engine.</summary>
 public sealed class BarrierViewTests : IDisposable
 {
     private readonly ProductionHarness _p = new("\"QuestSkipInventory\": \"gems\"", BarrierQuestTests.AddQuests);
@@ -17,7 +17,7 @@ public sealed class BarrierViewTests : IDisposable
 
     private BarrierState Second => _p.Barrier(1).State!;
 
-    private BarrierComponent Show()
+    private BarrierPanel Show()
     {
         var catalogue = new AssetCatalogue();
         var template = BarrierTemplate.Register(catalogue);
@@ -27,8 +27,8 @@ public sealed class BarrierViewTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("; ", problems));
         var go = template.Instantiate();
         _p.H.Container.InjectGameObject(go);
-        var view = go.GetComponent<BarrierComponent>()!;
-        Assert.Equal(BarrierTemplate.Height, view.Setup(_p.Factory, _p.Barrier(1), Second, first: false, last: true));
+        var view = go.GetComponent<BarrierPanel>()!;
+        view.Setup(Second);
         go.SetActive(true);
         return view;
     }
@@ -46,7 +46,7 @@ public sealed class BarrierViewTests : IDisposable
         { "Unlockable", new[] { "Locked", "Quest", "QuestUnlocked" } },
         { "Unlocking", new[] { "Locked", "Unlocking", "QuestLocked" } },
         { "PreUnlock", new[] { "Locked", "Open", "QuestLocked" } },
-        { "Unlocked", new[] { "Unlocked", "QuestLocked" } },
+        { "Unlocked", new[] { "QuestLocked" } },
     };
 
     private void Reach(string status)
@@ -77,7 +77,6 @@ public sealed class BarrierViewTests : IDisposable
         var parts = new Dictionary<string, bool>
         {
             ["Locked"] = Shown(view.ContainerLocked),
-            ["Unlocked"] = Shown(view.ContainerUnlocked),
             ["PreQuest"] = Shown(view.ContainerPreQuest),
             ["Quest"] = Shown(view.ContainerQuest),
             ["QuestLocked"] = view.QuestLockedItems!.ActiveSelf,

@@ -1,0 +1,280 @@
+using System.Globalization;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.State;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Outfits.Setting;
+using Tarnwicks.Server.Classes;
+using Tarnwicks.State.Entity.Goals;
+using static Tarnwicks.Managers.AnalyticsSink;
+
+namespace Tarnwicks.Managers
+{
+    /// <summary>The business events: names and keys are sent exactly as written here.</summary>
+    public partial class AnalyticsManager
+    {
+        // ---- economy, production and boosts ----
+
+        /// <summary>A gain of a currency tracked on the server, with a reason; anything else sends nothing.</summary>
+        public virtual void OnInventoryGain(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
+            LogInventory("Inventory Gain", reason, sourceID, setting, amount);
+
+        public virtual void OnInventorySpent(string? reason, string? sourceID, IInventorySetting? setting, double amount) =>
+            LogInventory("Inventory Spent", reason, sourceID, setting, amount);
+
+        private void LogInventory(string name, string? reason, string? sourceID, IInventorySetting? setting, double amount)
+        {
+            if (string.IsNullOrEmpty(reason) || setting is not { TrackOnServer: true }) return;
+            Log(name, WH, b => b.Add("Reason", reason).Add("Source", sourceID).Add("Inventory", setting).AddDouble("Amount", amount), cacheOnFailure: true);
+        }
+
+        public virtual void OnShortBoostActivated(ITimeBoost boost, TimeBasedMultiplierState? state) =>
+            Log("Short Boost Activated", PA | SO | WH, b => b.Add("Boost", boost.BoostKey).AddDouble("Multiplier", boost.Multiplier)
+                .AddTime("Time", boost.Time).AddTime("TimeLeft", state?.Get(boost.BoostKey)?.TimeLeftValue ?? 0));
+
+        public virtual void OnGeneratorBoostActivated(BaseFactoryBoostSetting boost) =>
+            Log("Generator Boost Activated", PA | SO | WH, b => b.Add("Boost", boost).AddTime("Time In Seconds", boost.Time)
+                .AddDouble("Effect", boost.Effect).Add("Multiplier Type", boost.MultiplierType.ToString()));
+
+        public virtual void OnManagerBoostActivated(ManagerCardType managerType, ManagerBoostType boostType, double multiplier, double activeTime, double coolDownTime) =>
+            Log("Manager Boost Activate", PA | WH, b => b.Add("Manager Type", managerType.ToString()).Add("Boost Type", boostType.ToString())
+                .AddDouble("Multiplier", multiplier).AddTime("ActiveTime", activeTime).AddTime("CoolDownTime", coolDownTime));
+
+        public virtual void OnPanoramaReward(ICardSetting card, IBaseEntitySetting? element, double amount) =>
+            Log("Panorama Reward", PA | WH, b => b.Add("Card", card).Add("Reward", element?.ID).AddDouble("Amount", amount));
+
+        public virtual void OnIdleIncomeCollected(double timeAway, double idleIncome, double coinsEarned, double multiplier) =>
+            Log("Idle Income Collected", PA | SO | WH, b => b.AddTime("Away Time", timeAway).AddCurrency("Idle Income", idleIncome)
+                .AddCurrency("Coins Earned", coinsEarned).AddDouble("Multiplier", multiplier));
+
+        public virtual void OnTokenFound(string? tokenID, int total) =>
+            Log("Token Found", PA, b => b.Add("ID", tokenID).Add("TotalAmount", total.ToString(CultureInfo.InvariantCulture)));
+
+        public virtual void OnTVBoostMilestonesComplete(string? milestoneID, IRewardSetting? reward) =>
+            Log("TV Boost Milestone Complete", PA | AT | SO, b => b.Add("ID", milestoneID).Add("Reward", reward?.CombineID)
+                .AddCurrency("Amount", reward?.GetRewardAmount() ?? 0));
+
+        public virtual void OnAutomationActivated(FactorySetting? factory, string eventName, string? entityID, double cost) =>
+            Log(eventName, PA | SO, b => b.Add("ID", entityID).Add("Factory", factory?.ID).AddCurrency("Cost", cost));
+
+        // ---- cards and outfits ----
+
+        private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";
+
+        public virtual void OnCardUnlock(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Unlocked", PA | SO, b => b.Add("Card", card).Add("Rarity", card.GetRarityKey()));
+
+        public virtual void OnCardFound(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Found", PA, b =>
+            {
+                b.Add("Card", card).Add("Rarity", card.GetRarityKey()).Add("Level", card.State?.Level.CurrentValue ?? 0)
+                    .AddPercentage("Progress", card.State?.Progress.CurrentValue ?? 0);
+                var next = card.State?.NextUpgrade.CurrentValue;
+                b.AddCurrency("Influence Required", next?.InfluenceRequired ?? 0).Add("Card Required", (int)(next?.CardRequired ?? 0));
+            });
+
+        public virtual void OnCardUpgrade(ICardSetting card) =>
+            Log($"{CardKind(card)} Card Upgrade", PA, b =>
+            {
+                var current = card.State?.CurrentUpgrade.CurrentValue;
+                b.Add("Card", card).Add("Rarity", card.GetRarityKey()).Add("Level", card.State?.Level.CurrentValue ?? 0)
+                    .AddCurrency("Influence Required", current?.InfluenceRequired ?? 0).Add("Card Required", (int)(current?.CardRequired ?? 0));
+            });
+
+        public virtual void OnOutfitUnlock(CharacterOutfitSetting outfit) =>
+            Log("Character Outfit Unlocked", PA | SO, b => b.Add("Outfit", outfit).Add("Rarity", outfit.GetRarityKey()));
+
+        public virtual void OnOutfitUpgrade(CharacterOutfitSetting outfit, int level, CardTypeUpgradeSetting? row) =>
+            Log("Character Outfit Upgrade", PA | SO, b => b.Add("Outfit", outfit).Add("Rarity", outfit.GetRarityKey()).Add("Level", level)
+                .AddCurrency("Influence Required", row?.InfluenceRequired ?? 0).Add("Card Required", (int)(row?.CardRequired ?? 0)));
+
+        public virtual void OnOutfitEquipped(CharacterOutfitSetting outfit) =>
+            Log("Character Outfit Equipped", PA | SO, b => b.Add("Outfit", outfit).Add("Rarity", outfit.GetRarityKey()));
+
+        public virtual void OnOutfitDefaultEquipped(ICardSetting characterCard) =>
+            Log("Character Outfit Default Equipped", PA | SO, b => b.Add("Outfit", characterCard).Add("Rarity", characterCard.GetRarityKey()));
+
+        public virtual void OnCardPurchased(ICardSetting card, double missingCards, double missingInfluence, double cost) =>
+            Log("Card Purchased Via Hard Currency", PA | WH, b => b.Add("Card", card.ID).AddCurrency("Cost", cost)
+                .AddCurrency("MissingInfluence", missingInfluence).Add("MissingCards", (int)Math.Round(missingCards)));
+
+        public virtual void OnOutfitPurchased(CharacterOutfitSetting outfit, double missingOutfits, double missingInfluence, double cost) =>
+            Log("Outfit Purchased Via Hard Currency", PA | WH, b => b.Add("Outfit", outfit.ID).AddCurrency("Cost", cost)
+                .AddCurrency("MissingInfluence", missingInfluence).Add("MissingOutfits", (int)Math.Round(missingOutfits)));
+
+        // ---- store purchases, offers and sales ----
+
+        public virtual void OnTimeSkipPurchased(double time, double amount) =>
+            Log("Time Skip Offer Purchased", PA | AT | SO | WH, b => b.Add("Time", time.ToString(CultureInfo.InvariantCulture))
+                .Add("Amount", amount.ToString(CultureInfo.InvariantCulture)));
+
+        public virtual void OnVipOfferPurchased(double days) =>
+            Log("Vip Offer Purchased", PA | SO, b => b.Add("Days", days.ToString(CultureInfo.InvariantCulture)));
+
+        public virtual void OnIAPInitizationFailed(string? reason) => Log("IAP Initialize Failed", PA, b => b.Add("Reason", reason));
+
+        public virtual void OnIAPFailed(string? productID, string? reason) =>
+            Log("IAP Purchase Failed", PA, b => b.Add("ProductID", productID).Add("Reason", reason));
+
+        public virtual void OnUnrewardedPurchase(string? productID, string? storeID) =>
+            Log("Unrewarded Purchase", PA, b => b.Add("ProductID", productID).Add("StoreID", storeID));
+
+        public virtual void OnRestorePurchaseSuccess() => Log("Restore Purchase Success", PA);
+
+        public virtual void OnRestorePurchaseFailed() => Log("Restore Purchase Failed", PA);
+
+        // ---- rewards ----
+
+        /// <summary>"Item" and "Amount" are written once per reward under the same keys: the last reward's stay.</summary>
+        private static void Rewards(LogParameters bag, IEnumerable<IRewardSetting?>? rewards)
+        {
+            foreach (var reward in rewards ?? [])
+                if (reward is not null) bag.Add("Item", reward.CombineID).AddCurrency("Amount", reward.GetRewardAmount());
+        }
+
+        public virtual void OnGameUpgradeRewardClaimed(IEnumerable<IRewardSetting?>? rewards) => Log("Game Upgrade Rewards Claimed", PA, b => Rewards(b, rewards));
+
+        public virtual void OnSeasonRewardsClaimed(IEnumerable<IRewardSetting?>? rewards) => Log("Season Rewards Claimed", PA, b => Rewards(b, rewards));
+
+        public virtual void OnAnniversaryCelebrationRewardsClaimed(IEnumerable<IRewardSetting?>? rewards) =>
+            Log("Anniversary Celebration", PA | AT | SO, b => Rewards(b, rewards));
+
+        public virtual void OnBriefcaseCollected(string? briefcaseID, object? granted) => Log("Briefcase Collected", PA | WH, b => b.Add("Briefcase", briefcaseID));
+
+        // ---- seasons and goals ----
+
+        public virtual void OnSeasonPrestige(IBaseEntitySetting? season, object? granted) => Log("Season Prestige", PA | AT | SO, b => b.Add("ID", season?.ID));
+
+        public virtual void OnSeasonCompleted(IBaseEntitySetting? season, object? granted) => Log("Season Completed", PA | AT | SO, b => b.Add("ID", season?.ID));
+
+        public virtual void OnGoalCompleted(IGoalState goal) =>
+            Log("Goal Completed", PA, b => b.Add("Goal", goal.GoalSetting));
+
+        public virtual void OnGoalRewardCollected(IGoalState goal, IRewardSetting? reward, RewardResponse? response) =>
+            Log("Goal Rewards Collected", PA, b => b.Add("Goal", goal.GoalSetting).Add("Reward", reward, response));
+
+        // ---- events ----
+
+        public virtual void EventLogNavigateLocation(EventSetting Event) => Log("SwitchToEvent", PA | SO, b => b.Add("EventID", Event.ID));
+
+        public virtual void EventLogNavigateDefaultLocation() => Log("SwitchToDefault", PA | SO);
+
+        // ---- mini-games ----
+
+        public virtual void OnPuzzleStageComplete(int stageNumber, double seconds, double addedSeconds) =>
+            Log("Puzzle Tournament Stage Complete", PA | AT | SO, b => b.Add("StageNumber", stageNumber)
+                .Add("TimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds)).AddTime("AddedTime", addedSeconds));
+
+        // ---- tutorial, story and intro ----
+
+        public virtual void OnTutorialStated() => Log("Tutorial Started", PA | SO);
+
+        public virtual void OnTutorialCompleted()
+        {
+            var bag = CreateDefaultParamters();
+            Send("Tutorial Completed", bag, PA | SO);
+            LogAttributionEvent("Tutorial Completed");
+        }
+
+        public virtual void OnTutorialSkipped(string? previousVersion, string? currentVersion) =>
+            Log("Tutorial Skipped", PA, b => b.Add("Previous Version", previousVersion).Add("Current Version", currentVersion));
+
+        public virtual void OnStoryStart(string? storyID) => Log("Cutscene Started", PA | SO, b => b.Add("ID", storyID));
+
+        public virtual void PanStoryStart() => Log("Intro Started", PA);
+
+        public virtual void PanStoryEnd() => Log("Intro Completed", PA);
+
+        // ---- consent, system and content ----
+
+        public virtual void OnShowConsentPopup() => Log("Consent Privacy Popup Show", PA);
+
+        /// <summary>The effective permission follows the player state's rule: a yes and an age above 15.</summary>
+        public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAdsUser) =>
+            OnHideConsentPopup(age, allowPersonalizedAdsUser, allowPersonalizedAdsUser && age > 15);
+
+        public virtual void OnHideConsentPopup(int age, bool allowPersonalizedAdsUser, bool allowPersonalizedAdsSystem) =>
+            Log("Consent Privacy Popup Result", PA, b => b.Add("Age ", age).Add("AllowPersonalizedAdsUser", allowPersonalizedAdsUser)
+                .Add("AllowPersonalizedAdsSystem", allowPersonalizedAdsSystem));
+
+        public virtual void OnATTrackingStatus(string? status) => Log("Native App Tracking Popup", PA, b => b.Add("Status", status));
+
+        public virtual void OnRateUsPopup(string? action, string? trigger, string? format, int? stars) =>
+            Log("Rate Us Popup", PA, b =>
+            {
+                b.Add("Event", action).Add("RatePopup", format).Add("Trigger", trigger);
+                if (stars is { } s) b.Add("Stars", s);
+            });
+
+        public virtual void OnRateUsPopup(string? action, string? trigger, int? stars) =>
+            Log("Rate Us Popup", PA, b =>
+            {
+                b.Add("Event", action).Add("Trigger", trigger);
+                if (stars is { } s) b.Add("Stars", s);
+            });
+
+        /// <summary>A failed own-service call. Nothing a player typed or a secret travels with it: e-mail addresses and
+        /// the values of secret-looking members are masked in the address, the body and the message.</summary>
+        public virtual void OnHTTPCallError(ServerlessError error)
+        {
+            var safe = error.Redacted();
+            Log("HTTP Call Failed", PA, b => b.Add("URL", safe.URL).Add("Http Verb", safe.RequestVerb).Add("Request Body", safe.RequestBody)
+                .Add("Reason", safe.ErrorMessage).AddDouble("HTTPCode", safe.HTTPCode));
+        }
+
+        public virtual void OnAddressableDownloadingStart() => Log("Addressable Downloading Start", PA | AT | SO);
+
+        public virtual void OnAddressableDownloadingComplete() => Log("Addressable Downloading Complete", PA | AT | SO);
+
+        // ---- ads ----
+
+        /// <summary>A rewarded video paid out: the event, the counters and, at the milestones, their own events.</summary>
+        public virtual void OnAdViewed2(string? place, string? action, LogParameters? bag)
+        {
+            bag = CreateDefaultParamters(bag).Add("Place", place).Add("Action", action);
+            mEvents.Add(new LoggedEvent("Ad View", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | WH));
+            LogAmplitudeEvent_Internal("Ad View", bag);
+            LogAttributionEvent("ad_watched", bag);
+            LogGameEvent("Ad View", bag, CacheOnFailure: false);
+            var player = mGameStateManager?.PlayerState;
+            if (player is null) return;
+            player.AdViewCount++;
+            if (mGameStateManager?.PlayedFactory?.State is { } factory) factory.Analytics.AdsViewed++;
+            var count = player.AdViewCount;
+            if (AdViewMilestones.Contains(count))
+            {
+                var milestone = "ad_watched_" + count.ToString(CultureInfo.InvariantCulture);
+                LogAttributionEvent(milestone);
+                mFirebaseManager?.SendEvent(milestone);
+            }
+            // Straight to the social network: the milestones are not held back by the device switch.
+            if (count == 15) mFacebookManager?.LogEvent("fb_mobile_achievement_unlocked");
+            if (count == AdViewCountReset)
+            {
+                mFacebookManager?.LogEvent("fb_mobile_add_to_cart");
+                player.AdViewCount = 0;
+            }
+        }
+
+        public virtual void OnAdViewedInterstitial(int total)
+        {
+            var bag = CreateDefaultParamters().Add("Adviewed", total);
+            Send("Ad View Interstitial", bag, PA);
+            LogAttributionEvent("ad_watched_intertitial", bag);
+        }
+
+        public virtual void OnRewardedAdFailed(string? reason) => Log("Rewarded Ad Failed", PA, b => b.Add("Reason", reason));
+
+        public virtual void OnAdNotAvailable() => Log("Ad Not Available", PA);
+
+        public virtual void OnShowInterstitialAdFailed(string? reason) => Log("Show Interstitial Ad Failed", PA, b => b.Add("Reason", reason));
+
+        public virtual void OnLoadInterstitialAdFailed(string? reason) => Log("Load Interstitial Ad Failed", PA, b => b.Add("Reason", reason));
+
+        public virtual void OnOfferWallAdsCredited(int credits) => Log("Offerwall Reward Received", PA, b => b.Add("Reward", credits));
+
+        public virtual void OnHouseAdsShow(string? location, string? adKey) => Log("House Ads", PA, b => b.Add("Location", location).Add("Ad ID", adKey));
+    }
+}

@@ -1,0 +1,59 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Injection;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Scenes
+{
+    /// <summary>The game scene as the scene manager loads it ("Scenes/Game"): the scene root with its context and
+    /// installer, the floor's camera, the interface (shown once the start-up is done), the popups and the tooltip.</summary>
+    public static class GameSceneTemplate
+    {
+        public const string Key = SceneManager.RemoteScenePrefix + "Game";
+
+        public static readonly ViewTemplate Template = new(Key, b =>
+        {
+            var root = b.Root("Game").Stretch()
+                .Add<SceneContext>(out var context).Add<GameScene>(out var scene).Add<GameSceneInstaller>(out var installer);
+            context._monoInstallers.Add(installer);
+
+            var cameraObject = new GameObject("Main Camera", null, true, root.GameObject) { Tag = "MainCamera" };
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.Background = UITheme.Current.Color(Skin.Entity.BuiltInFloor.ThemeSkin, "skyHigh", Color.FromHex("#8FD3FF"));
+            scene.DefaultCamera = cameraObject.AddComponent<DefaultCamera>();
+            var swipe = cameraObject.AddComponent<SwipeCamera>();
+            swipe.AttachedScene = scene;
+            swipe.AttachedCamera = camera;
+            scene.GameCamera = swipe;
+
+            root.Child("Interface", out var ui, active: false);
+            ui.Stretch().Add<Canvas>(c => c.SortingOrder = 0);
+            scene.Container = ui.GameObject;
+
+            root.Child("Popups", out var popups);
+            popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
+            root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
+
+            root.Child("ToolTip", out var tips);
+            tips.Stretch().Add<Canvas>(c => c.SortingOrder = 20).Add<ToolTipComponent>(out var tooltip);
+            tips.Child("Bubble", out var bubble, active: false);
+            bubble.Anchor(AnchorPreset.Center, 0, 0, 620, 150).Panel(b.Color("panel", UIColors.Panel), edge: 6)
+                .Child("Text", t => t.Stretch(24, 12, 24, 18).Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var text));
+            tooltip.ContainerToolTip = bubble.Rect;
+            tooltip.TextToolTip = bubble.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+            scene.ToolTipComponent = tooltip;
+
+            root.Child("Story").Add<StoryController>(out var story);
+            scene.StoryController = story;
+            root.Child("Companion").Add<GameSceneCompanion>();
+            return root;
+        });
+
+        /// <summary>Files the scene's template in the catalogue the scene manager loads from.</summary>
+        public static void Register(AssetCatalogue catalogue)
+        {
+            if (!catalogue.Contains(Key)) catalogue.Register(Template);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Tarnwicks.Engine.Assets;
+
+namespace Tarnwicks.Assets
+{
+    /// <summary>Built-in assets made by code (the factory floors), named in the catalogue by
+    /// { "key": ..., "code": name }: the name picks the maker, the key files what it makes.</summary>
+    public static class CodeAssets
+    {
+        private static readonly Dictionary<string, Func<string, IEnumerable<string>, AssetEntry>> Makers = new(StringComparer.Ordinal)
+        {
+            ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
+            ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
+            ["ThreePanStory"] = Skin.Entity.BuiltInFloor.ThreePanStoryEntry,
+        };
+
+        public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)
+        {
+            lock (Makers) Makers[name] = make;
+        }
+
+        public static AssetEntry Make(string name, string key, IEnumerable<string> labels)
+        {
+            Func<string, IEnumerable<string>, AssetEntry>? make;
+            lock (Makers) Makers.TryGetValue(name, out make);
+            return make is null ? throw new InvalidDataException($"'{name}' names no built-in asset") : make(key, labels);
+        }
+    }
+}

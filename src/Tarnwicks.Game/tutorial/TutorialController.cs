@@ -1,0 +1,45 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Managers;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Story
+{
+    /// <summary>Runs the tutorials of the played factory; held <see cref="IsActiveLock"/> means one is running.</summary>
+    public class TutorialController : BaseMonoManager
+    {
+        private ExecutionLock? mIsActiveLock;
+
+        public ExecutionLock IsActiveLock => mIsActiveLock ??= ExecutionLock.Create();
+        /// <summary>Whether the running tutorial shows its pointer.</summary>
+        public bool IsPointerActive { get; protected set; }
+        public FactorySetting? FactorySetting { get; private set; }
+        public GameSkin? GameSkin { get; private set; }
+
+        /// <summary>Starts watching the factory's tutorial triggers.</summary>
+        public virtual void Setup(FactorySetting FactorySetting, GameSkin GameSkin)
+        {
+            this.FactorySetting = FactorySetting;
+            this.GameSkin = GameSkin;
+        }
+    }
+
+    /// <summary>Plays the factory's stories; while <see cref="PauseLock"/> is held none starts.</summary>
+    public class StoryController : Behaviour
+    {
+        private ExecutionLock? mPauseLock;
+
+        public ExecutionLock PauseLock => mPauseLock ??= ExecutionLock.Create();
+    }
+
+    /// <summary>An event's intro comic; its setup completes when the player closes it.</summary>
+    public class IntroStoryComponent : Behaviour
+    {
+        public virtual Task Setup()
+        {
+            GameObject.SetActive(true);
+            return Task.CompletedTask;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Tarnwicks.App.Tests;
+
+/// <summary>The real game from a fresh data folder: the boot's first-start questions answered by taps, then the factory
+/// floor; and a save that survives the process being killed in the middle of play.</summary>
+public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("tw-floor-").FullName;
+
+    public GameFloorWindowTests(DisplayFixture display) => _display = display;
+
+    private string Data => Path.Combine(_dir, "data");
+
+    /// <summary>Taps through the consent panel (a day, a month, a birth year twenty years back, the acceptance) and the
+    /// content download, in reference pixels, at frames the boot reaches them by.</summary>
+    private static IEnumerable<string> FirstStartTaps()
+    {
+        var taps = new List<(int X, int Y, int Frame)> { (346, 756, 120), (628, 756, 135) };
+        for (var i = 0; i < 20; i++) taps.Add((708, 756, 150 + i * 12));
+        taps.Add((184, 944, 400));
+        taps.Add((540, 1484, 420));
+        taps.Add((540, 1120, 520));
+        taps.Add((540, 1120, 600));
+        foreach (var (x, y, frame) in taps)
+        {
+            yield return "--tap";
+            yield return $"{x},{y}@{frame}";
+        }
+    }
+
+    private ProcessStartInfo Start(IEnumerable<string> args)
+    {
+        _display.EnsureAvailable();
+        return GameProcess.StartInfo(_display.Display, Data, args);
+    }
+
+    private string Run(string name, params string[] args)
+    {
+        _display.EnsureAvailable();
+        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
+    }
+
+    /// <summary>The saved player's id, read from the preferences file the way the next start reads it.</summary>
+    private string? SavedPlayer()
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        var state = prefs.RootElement.GetProperty("statev20").GetProperty("s").GetString()!;
+        using var player = JsonDocument.Parse(state);
+        return player.RootElement.GetProperty("saveID").GetString();
+    }
+
+    [SkippableFact]
+    public void The_game_boots_into_the_factory_floor_and_a_hard_kill_keeps_the_save()
+    {
+        var floor = Run("floor", FirstStartTaps().Concat(new[] { "--frames", "1000" }).ToArray());
+        // The floor's rows, its buildings and the stockroom's and market's roofs.
+        Assert.True(Pixels.Near(floor, 0x6B5B4E) + Pixels.Near(floor, 0x7A6A5C) > 40_000, "no floor rows on the screen");
+        Assert.True(Pixels.Near(floor, 0xFFF8EC) > 10_000, "no stockroom or market on the screen");
+        Assert.True(Pixels.Near(floor, 0x3A8EE6) > 2_000 && Pixels.Near(floor, 0x35B24A) > 2_000, "the stockroom and market roofs are missing");
+        var player = SavedPlayer();
+        Assert.False(string.IsNullOrEmpty(player));
+
+        // Killed while playing, well past an autosave; the next start plays the same player.
+        using (var game = Process.Start(Start(Array.Empty<string>()))!)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(9));
+            Assert.False(game.HasExited, "the game stopped by itself");
+            game.Kill();
+            game.WaitForExit();
+        }
+        Assert.Equal(player, SavedPlayer());
+        Run("again", "--frames", "400");
+        Assert.Equal(player, SavedPlayer());
+    }
+}
+
+internal static class Pixels
+{
+    /// <summary>How many pixels lie within a few steps of the colour on every channel.</summary>
+    public static unsafe int Near(string path, int rgb, int tolerance = 6)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = Raylib.LoadImageColors(image);
+            try
+            {
+                var count = 0;
+                for (var i = 0; i < image.Width * image.Height; i++)
+                {
+                    var c = pixels[i];
+                    if (Math.Abs(c.R - (rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 0xFF)) <= tolerance
+                        && Math.Abs(c.B - (rgb & 0xFF)) <= tolerance) count++;
+                }
+                return count;
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(pixels);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

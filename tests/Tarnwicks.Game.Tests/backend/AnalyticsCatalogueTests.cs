@@ -1,0 +1,312 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Managers;
+using Tarnwicks.Server;
+using Tarnwicks.Server.Classes;
+using Tarnwicks.Services.Analytics;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.Backend;
+
+/// <summary>The facade with all five sinks: four local stand-ins recording into a folder and the webhook of the
+/// local backend on loopback.</summary>
+public sealed class AnalyticsRig : IDisposable
+{
+    public AnalyticsRig(LocalBackend backend)
+    {
+        Backend = backend;
+        H = new ModelHarness();
+        H.LoadFixture();
+        Folder = Directory.CreateTempSubdirectory("tw-analytics-").FullName;
+        Prefs = new GamePrefs(new Preferences(Path.Combine(Folder, "prefs.json")));
+        H.GameState.Construct(H.ConfigManager, Prefs);
+        Client = new ClientRig(backend, H.Scope, Folder, state: H.GameState, store: Prefs.Store);
+        Product = new LocalProductAnalytics(new RecordingSink(Folder, "product"));
+        Attribution = new LocalAttribution(new RecordingSink(Folder, "attribution"));
+        Social = new LocalSocialAppEvents(new RecordingSink(Folder, "social"));
+        Messaging = new LocalMessagingSuite(new RecordingSink(Folder, "messaging"), "push-token-1");
+        var go = new GameObject("Analytics rig");
+        AttributionManager = go.AddComponent<AttributionManager>();
+        AttributionManager.Construct(H.GameState, Prefs);
+        AttributionManager.ConstructService(Attribution);
+        FacebookManager = go.AddComponent<FacebookManager>();
+        FacebookManager.Contruct(AttributionManager, H.GameState, Client.Server);
+        FacebookManager.ConstructService(Social);
+        FirebaseManager = go.AddComponent<FirebaseManager>();
+        FirebaseManager.Construct(Client.Server, H.GameState, H.ConfigManager, Prefs);
+        FirebaseManager.ConstructService(Messaging);
+        Analytics = go.AddComponent<AnalyticsManager>();
+        Analytics.Construct(H.Serialization, AttributionManager, H.ConfigManager, H.GameState, FirebaseManager, FacebookManager, Client.Server, Prefs);
+        Analytics.ConstructService(Product, Product);
+        Client.Server.Construct(Analytics, H.Serialization, Client.GameCenter, null!, H.GameState);
+        var parameter = SDKParameter.Default;
+        AttributionManager.Initialize(parameter);
+        FirebaseManager.Initialize(parameter);
+        Analytics.Initialize(parameter);
+        FacebookManager.IsInitialized.Value = true;
+    }
+
+    public LocalBackend Backend { get; }
+    public ModelHarness H { get; }
+    public string Folder { get; }
+    public GamePrefs Prefs { get; }
+    public ClientRig Client { get; }
+    public LocalProductAnalytics Product { get; }
+    public LocalAttribution Attribution { get; }
+    public LocalSocialAppEvents Social { get; }
+    public LocalMessagingSuite Messaging { get; }
+    public AttributionManager AttributionManager { get; }
+    public FacebookManager FacebookManager { get; }
+    public FirebaseManager FirebaseManager { get; }
+    public AnalyticsManager Analytics { get; }
+
+    /// <summary>The names each stand-in recorded as events, in order.</summary>
+    public static List<string> Names(RecordingSink sink) =>
+        sink.ReadAll().Where(e => e.GetProperty("kind").GetString() == "event").Select(e => e.GetProperty("name").GetString()!).ToList();
+
+    public JsonElement LastValues(RecordingSink sink, string name) =>
+        sink.ReadAll().Last(e => e.GetProperty("kind").GetString() == "event" && e.GetProperty("name").GetString() == name).GetProperty("values");
+
+    /// <summary>The events the webhook of the local server stored under a name.</summary>
+    public long WebhookCount(string name)
+    {
+        using var db = new SqliteConnection($"Data Source={Backend.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM webhook_events WHERE name = $n AND body LIKE $marker";
+        query.Parameters.AddWithValue("$n", name);
+        query.Parameters.AddWithValue("$marker", "%" + Marker + "%");
+        return (long)query.ExecuteScalar()!;
+    }
+
+    /// <summary>A player id unique to this rig, so its webhook rows are told apart from other tests'.</summary>
+    public readonly string Marker = "rig" + Guid.NewGuid().ToString("N")[..12];
+
+    public void Dispose()
+    {
+        H.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixture<LocalBackend>
+{
+    // Made inside each test, on the thread that runs it: the engine's context must be the test's own.
+    private AnalyticsRig NewRig()
+    {
+        var rig = new AnalyticsRig(backend);
+        rig.H.GameState.SetPlayerID(rig.Marker);
+        return rig;
+    }
+
+    private static readonly Dictionary<string, Action<AnalyticsManager, AnalyticsRig>> Calls = new()
+    {
+        ["OnInventoryGain"] = (a, r) => a.OnInventoryGain("Shop", "pack-1", (IInventorySetting)r.H.ConfigManager.ConfigInternal!.Setting!.Inventory!.First(), 5),
+        ["OnInventorySpent"] = (a, r) => a.OnInventorySpent("Shop", "pack-1", (IInventorySetting)r.H.ConfigManager.ConfigInternal!.Setting!.Inventory!.First(), 5),
+        ["OnIdleIncomeCollected"] = (a, _) => a.OnIdleIncomeCollected(3600, 120, 5000, 2),
+        ["OnTokenFound"] = (a, _) => a.OnTokenFound("token-1", 12),
+        ["OnTVBoostMilestonesComplete"] = (a, _) => a.OnTVBoostMilestonesComplete("tv-1", null),
+        ["OnAutomationActivated"] = (a, r) => a.OnAutomationActivated(r.H.GameState.DefaultFactory, "Stockroom Automated", "stockroom", 100),
+        ["OnTimeSkipPurchased"] = (a, _) => a.OnTimeSkipPurchased(3600, 40),
+        ["OnVipOfferPurchased"] = (a, _) => a.OnVipOfferPurchased(7),
+        ["OnIAPInitizationFailed"] = (a, _) => a.OnIAPInitizationFailed("NoProductsAvailable"),
+        ["OnIAPFailed"] = (a, _) => a.OnIAPFailed("cash.small", "UserCancelled"),
+        ["OnUnrewardedPurchase"] = (a, _) => a.OnUnrewardedPurchase("cash.old", "store.cash.old"),
+        ["OnRestorePurchaseSuccess"] = (a, _) => a.OnRestorePurchaseSuccess(),
+        ["OnRestorePurchaseFailed"] = (a, _) => a.OnRestorePurchaseFailed(),
+        ["OnGameUpgradeRewardClaimed"] = (a, _) => a.OnGameUpgradeRewardClaimed(null),
+        ["OnSeasonRewardsClaimed"] = (a, _) => a.OnSeasonRewardsClaimed(null),
+        ["OnAnniversaryCelebrationRewardsClaimed"] = (a, _) => a.OnAnniversaryCelebrationRewardsClaimed(null),
+        ["OnBriefcaseCollected"] = (a, _) => a.OnBriefcaseCollected("briefcase-gold", null),
+        ["OnSeasonPrestige"] = (a, _) => a.OnSeasonPrestige(null, null),
+        ["OnSeasonCompleted"] = (a, _) => a.OnSeasonCompleted(null, null),
+        ["EventLogNavigateLocation"] = (a, _) => a.EventLogNavigateLocation(new EventSetting { ID = "harvest" }),
+        ["EventLogNavigateDefaultLocation"] = (a, _) => a.EventLogNavigateDefaultLocation(),
+        ["OnPuzzleStageComplete"] = (a, _) => a.OnPuzzleStageComplete(2, 75, 10),
+        ["OnTutorialStated"] = (a, _) => a.OnTutorialStated(),
+        ["OnTutorialCompleted"] = (a, _) => a.OnTutorialCompleted(),
+        ["OnTutorialSkipped"] = (a, _) => a.OnTutorialSkipped("1.0", "1.1"),
+        ["OnStoryStart"] = (a, _) => a.OnStoryStart("story-1"),
+        ["PanStoryStart"] = (a, _) => a.PanStoryStart(),
+        ["PanStoryEnd"] = (a, _) => a.PanStoryEnd(),
+        ["OnShowConsentPopup"] = (a, _) => a.OnShowConsentPopup(),
+        ["OnHideConsentPopup"] = (a, _) => a.OnHideConsentPopup(21, true, true),
+        ["OnATTrackingStatus"] = (a, _) => a.OnATTrackingStatus("Authorized"),
+        ["OnRateUsPopup"] = (a, _) => a.OnRateUsPopup("Rate", "", null),
+        ["OnHTTPCallError"] = (a, _) => a.OnHTTPCallError(new ServerlessError { URL = "http://x/y", ErrorMessage = "boom" }),
+        ["OnAddressableDownloadingStart"] = (a, _) => a.OnAddressableDownloadingStart(),
+        ["OnAddressableDownloadingComplete"] = (a, _) => a.OnAddressableDownloadingComplete(),
+        ["OnAdViewedInterstitial"] = (a, _) => a.OnAdViewedInterstitial(4),
+        ["OnRewardedAdFailed"] = (a, _) => a.OnRewardedAdFailed("NoFill"),
+        ["OnAdNotAvailable"] = (a, _) => a.OnAdNotAvailable(),
+        ["OnShowInterstitialAdFailed"] = (a, _) => a.OnShowInterstitialAdFailed("Closed"),
+        ["OnLoadInterstitialAdFailed"] = (a, _) => a.OnLoadInterstitialAdFailed("NoFill"),
+        ["OnOfferWallAdsCredited"] = (a, _) => a.OnOfferWallAdsCredited(30),
+        ["OnHouseAdsShow"] = (a, _) => a.OnHouseAdsShow("Shop", "house-1"),
+    };
+
+    /// <summary>method, event name, sinks ("PA AT SO FA WH"), the name attribution receives when it differs.</summary>
+    public static TheoryData<string, string, string> Rows => new()
+    {
+        { "OnInventoryGain", "Inventory Gain", "WH" },
+        { "OnInventorySpent", "Inventory Spent", "WH" },
+        { "OnIdleIncomeCollected", "Idle Income Collected", "PA SO WH" },
+        { "OnTokenFound", "Token Found", "PA" },
+        { "OnTVBoostMilestonesComplete", "TV Boost Milestone Complete", "PA AT SO" },
+        { "OnAutomationActivated", "Stockroom Automated", "PA SO" },
+        { "OnTimeSkipPurchased", "Time Skip Offer Purchased", "PA AT SO WH" },
+        { "OnVipOfferPurchased", "Vip Offer Purchased", "PA SO" },
+        { "OnIAPInitizationFailed", "IAP Initialize Failed", "PA" },
+        { "OnIAPFailed", "IAP Purchase Failed", "PA" },
+        { "OnUnrewardedPurchase", "Unrewarded Purchase", "PA" },
+        { "OnRestorePurchaseSuccess", "Restore Purchase Success", "PA" },
+        { "OnRestorePurchaseFailed", "Restore Purchase Failed", "PA" },
+        { "OnGameUpgradeRewardClaimed", "Game Upgrade Rewards Claimed", "PA" },
+        { "OnSeasonRewardsClaimed", "Season Rewards Claimed", "PA" },
+        { "OnAnniversaryCelebrationRewardsClaimed", "Anniversary Celebration", "PA AT SO" },
+        { "OnBriefcaseCollected", "Briefcase Collected", "PA WH" },
+        { "OnSeasonPrestige", "Season Prestige", "PA AT SO" },
+        { "OnSeasonCompleted", "Season Completed", "PA AT SO" },
+        { "EventLogNavigateLocation", "SwitchToEvent", "PA SO" },
+        { "EventLogNavigateDefaultLocation", "SwitchToDefault", "PA SO" },
+        { "OnPuzzleStageComplete", "Puzzle Tournament Stage Complete", "PA AT SO" },
+        { "OnTutorialStated", "Tutorial Started", "PA SO" },
+        { "OnTutorialCompleted", "Tutorial Completed", "PA AT SO" },
+        { "OnTutorialSkipped", "Tutorial Skipped", "PA" },
+        { "OnStoryStart", "Cutscene Started", "PA SO" },
+        { "PanStoryStart", "Intro Started", "PA" },
+        { "PanStoryEnd", "Intro Completed", "PA" },
+        { "OnShowConsentPopup", "Consent Privacy Popup Show", "PA" },
+        { "OnHideConsentPopup", "Consent Privacy Popup Result", "PA" },
+        { "OnATTrackingStatus", "Native App Tracking Popup", "PA" },
+        { "OnRateUsPopup", "Rate Us Popup", "PA" },
+        { "OnHTTPCallError", "HTTP Call Failed", "PA" },
+        { "OnAddressableDownloadingStart", "Addressable Downloading Start", "PA AT SO" },
+        { "OnAddressableDownloadingComplete", "Addressable Downloading Complete", "PA AT SO" },
+        { "OnAdViewedInterstitial", "Ad View Interstitial", "PA AT:ad_watched_intertitial" },
+        { "OnRewardedAdFailed", "Rewarded Ad Failed", "PA" },
+        { "OnAdNotAvailable", "Ad Not Available", "PA" },
+        { "OnShowInterstitialAdFailed", "Show Interstitial Ad Failed", "PA" },
+        { "OnLoadInterstitialAdFailed", "Load Interstitial Ad Failed", "PA" },
+        { "OnOfferWallAdsCredited", "Offerwall Reward Received", "PA" },
+        { "OnHouseAdsShow", "House Ads", "PA" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_event_reaches_exactly_its_sinks_under_its_name(string method, string name, string sinks)
+    {
+        using var _r = NewRig();
+        var wanted = sinks.Split(' ');
+        string? attributionName = wanted.FirstOrDefault(s => s.StartsWith("AT", StringComparison.Ordinal)) is { } at ? (at.Length > 2 ? at[3..] : name) : null;
+
+        Calls[method](_r.Analytics, _r);
+        if (wanted.Contains("WH")) _r.H.Scope.FramesUntil(() => _r.WebhookCount(name) > 0);
+
+        Assert.Equal(wanted.Contains("PA"), AnalyticsRig.Names(_r.Product.Sink).Contains(name));
+        Assert.Equal(attributionName is not null, AnalyticsRig.Names(_r.Attribution.Sink).Contains(attributionName ?? name));
+        Assert.Equal(wanted.Contains("SO"), AnalyticsRig.Names(_r.Social.Sink).Contains(name));
+        Assert.Equal(wanted.Contains("FA"), AnalyticsRig.Names(_r.Messaging.Sink).Contains(name));
+        if (!wanted.Contains("WH"))
+        {
+            _r.H.Scope.Frames(5);
+            Assert.Equal(0, _r.WebhookCount(name));
+        }
+        Assert.Single(_r.Analytics.Events, e => e.Name == name);
+    }
+
+    [Fact]
+    public void The_default_parameters_lead_every_bag_in_their_order_and_attribution_gets_them_as_text()
+    {
+        using var _r = NewRig();
+        _r.H.GameState.UserFactory.Value = (_r.H.GameState.DefaultFactory, new EventSetting { ID = "harvest" });
+
+        _r.Analytics.OnTutorialSkipped("1.0", "1.1");
+
+        var keys = _r.Analytics.Events.Single().Parameters.Keys.ToList();
+        Assert.Equal(["_LiveUser", "_PlayerID"], keys.Take(2));
+        Assert.True(keys.IndexOf("_EventID") < keys.IndexOf("_LocationID"));
+        Assert.True(keys.IndexOf("_LifeTme_Coin") < keys.IndexOf("_Season_Coin"));
+        Assert.Equal(["Previous Version", "Current Version"], keys.TakeLast(2));
+        var sent = _r.LastValues(_r.Product.Sink, "Tutorial Skipped");
+        Assert.Equal(_r.Marker, sent.GetProperty("_PlayerID").GetString());
+        Assert.True(sent.GetProperty("_LiveUser").GetBoolean());
+    }
+
+    [Fact]
+    public void Without_a_factory_the_defaults_end_after_the_configuration_hash()
+    {
+        using var _r = NewRig();
+        _r.H.ConfigManager.ConfigInternal = null;
+
+        var keys = _r.Analytics.CreateDefaultParamters().Internal.Keys;
+
+        Assert.Equal(["_LiveUser", "_PlayerID"], keys);
+    }
+
+    [Fact]
+    public void Rewarded_views_count_and_fire_their_milestones_and_the_thirtieth_starts_the_count_again()
+    {
+        using var _r = NewRig();
+        _r.Prefs.DisableFacebookEvents = true;
+        for (var i = 0; i < 31; i++) _r.Analytics.OnAdViewed2("Shop", "Reward", null);
+
+        Assert.Equal(["ad_watched_5", "ad_watched_10", "ad_watched_15", "ad_watched_25"],
+            AnalyticsRig.Names(_r.Attribution.Sink).Where(n => n.StartsWith("ad_watched_", StringComparison.Ordinal)));
+        Assert.Equal(["ad_watched_5", "ad_watched_10", "ad_watched_15", "ad_watched_25"], AnalyticsRig.Names(_r.Messaging.Sink));
+        Assert.Equal(["fb_mobile_achievement_unlocked", "fb_mobile_add_to_cart"], AnalyticsRig.Names(_r.Social.Sink));
+        Assert.Equal(31, AnalyticsRig.Names(_r.Product.Sink).Count(n => n == "Ad View"));
+        Assert.Equal(31, AnalyticsRig.Names(_r.Attribution.Sink).Count(n => n == "ad_watched"));
+        Assert.Equal(1, _r.H.GameState.PlayerState!.AdViewCount);
+        Assert.Equal(31, _r.H.GameState.DefaultFactory!.State!.Analytics.AdsViewed);
+        // The switch holds back the catalogue's social events, not the milestones.
+        _r.Analytics.OnTutorialStated();
+        Assert.DoesNotContain("Tutorial Started", AnalyticsRig.Names(_r.Social.Sink));
+    }
+
+    [Fact]
+    public void A_failed_call_is_reported_without_e_mail_addresses_or_secrets()
+    {
+        using var _r = NewRig();
+        var error = new ServerlessError
+        {
+            URL = "http://host/api?token=abc123&x=1",
+            RequestBody = "{\"email\":\"ava@example.com\",\"SessionTicket\":\"T0P5ECRET\",\"CustomId\":\"LOGIN5ECRET\",\"score\":3}",
+            ErrorMessage = "refused for ava@example.com with Basic dGFybndpY2tzOnNlY3JldA==",
+            RequestVerb = "POST",
+            HTTPCode = 403,
+        };
+
+        _r.Analytics.OnHTTPCallError(error);
+
+        var text = _r.LastValues(_r.Product.Sink, "HTTP Call Failed").GetRawText();
+        foreach (var secret in new[] { "ava@example.com", "T0P5ECRET", "LOGIN5ECRET", "abc123", "dGFybndpY2tzOnNlY3JldA==" })
+            Assert.DoesNotContain(secret, text);
+        Assert.Contains("\\u0022score\\u0022:3", text);
+        Assert.Contains("x=1", text);
+    }
+
+    [Fact]
+    public void User_properties_follow_the_player_and_conversion_data_is_kept_in_its_preference()
+    {
+        using var _r = NewRig();
+        _r.H.GameState.SetUserGroup("B");
+        _r.AttributionManager.SetConversionData("{\"af_status\":\"Non-organic\",\"media_source\":\"video\",\"campaign\":\"spring\"}");
+        _r.AttributionManager.SetConversionData("not json");
+
+        var properties = _r.Product.Sink.ReadAll().Where(e => e.GetProperty("kind").GetString() == "property")
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("values").ToString())).ToList();
+        Assert.Contains(("userGroup", "B"), properties);
+        Assert.Contains(("AF_MediaSource", "video"), properties);
+        Assert.Contains(("AF_Campaign", "spring"), properties);
+        Assert.Equal("video", AttributionConversion.Create(_r.Prefs.AppsFlyerConversionData)!.MediaSource);
+        Assert.Equal("video", _r.AttributionManager.ConversionData.Value!.MediaSource);
+        var pairs = new List<string>();
+        _r.AttributionManager.ConversionData.Value.Populate((k, _) => pairs.Add(k));
+        Assert.Equal(["AF_Status", "AF_MediaSource", "AF_Campaign"], pairs);
+    }
+}

@@ -1,0 +1,110 @@
+using Microsoft.Data.Sqlite;
+using Tarnwicks.Managers;
+
+namespace Tarnwicks.Game.Tests.Backend;
+
+public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBackend>
+{
+    private AnalyticsRig NewRig() => new(backend);
+
+    private static int Crashes(AnalyticsRig r) => r.Messaging.Sink.ReadAll().Count(e => e.GetProperty("kind").GetString() == "crash");
+
+    [Fact]
+    public void Crash_reports_go_one_a_frame_without_cancellations_and_not_at_all_while_the_switch_is_on()
+    {
+        using var r = NewRig();
+        FirebaseManager.LogException(new InvalidOperationException("one"));
+        FirebaseManager.LogException(new OperationCanceledException("not a crash"));
+        FirebaseManager.LogException(new InvalidOperationException("two"));
+
+        r.H.Scope.Frames(1);
+        var afterOne = Crashes(r);
+        r.H.Scope.Frames(3);
+        var afterAll = Crashes(r);
+        r.Prefs.DisableExceptionToFirebase = true;
+        FirebaseManager.LogException(new InvalidOperationException("held back"));
+        r.H.Scope.Frames(3);
+
+        Assert.Equal((1, 2), (afterOne, afterAll));
+        Assert.Equal(2, Crashes(r));
+    }
+
+    [Theory]
+    [InlineData("https://links.example/id?data=Ab12cd", "Ab12cd")]
+    [InlineData("https://links.example/id?data=%20Ab12cd%20", "Ab12cd")]
+    [InlineData("https://links.example/id?data=../../etc", null)]
+    [InlineData("https://links.example/id?data=a%20b", null)]
+    [InlineData("https://links.example/id?data=", null)]
+    [InlineData("https://links.example/id?data=<script>", null)]
+    public void Only_an_alphanumeric_bounded_inviter_id_becomes_a_pending_request(string link, string? expected)
+    {
+        using var r = NewRig();
+
+        r.FirebaseManager.OnInviteLinkReceived(link);
+        r.FirebaseManager.OnInviteLinkReceived(link);
+
+        Assert.Equal(expected is null ? [] : [expected], r.FirebaseManager.PendingFriendRequestIDs);
+        Assert.False(FirebaseManager.IsInviterID(new string('a', FirebaseManager.MaxInviterIDLength + 1)));
+    }
+
+    [Fact]
+    public void A_failed_batch_waits_longer_each_time_and_a_sent_one_leaves_the_queue()
+    {
+        using var r = NewRig();
+        var me = r.Client.Login();
+        var inviter = new ClientRig(backend, r.H.Scope, Path.Combine(r.Folder, "inviter")).Login();
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        r.FirebaseManager.UtcNow = () => now;
+        r.FirebaseManager.OnInviteLinkReceived("https://links.example/id?data=" + inviter.PlayFabId);
+        var previous = GameEventManager.NetworkReachable;
+        GameEventManager.NetworkReachable = static () => false;
+        try
+        {
+            r.H.Scope.Await(r.FirebaseManager.RefreshPendingFriendIDs().ContinueWith(static _ => true, TaskScheduler.Default));
+            now = now.AddSeconds(4);
+            var early = r.FirebaseManager.RefreshPendingFriendIDs();
+            Assert.True(early.IsCompleted);
+        }
+        finally
+        {
+            GameEventManager.NetworkReachable = previous;
+        }
+        Assert.Single(r.FirebaseManager.PendingFriendRequestIDs);
+        now = now.AddSeconds(2);
+
+        r.H.Scope.Await(r.FirebaseManager.RefreshPendingFriendIDs().ContinueWith(static _ => true, TaskScheduler.Default));
+
+        Assert.Empty(r.FirebaseManager.PendingFriendRequestIDs);
+        Assert.Empty(new GamePrefsReader(r).FriendIDs);
+        using var db = new SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT referral FROM friend_requests WHERE to_id = $to AND from_id = $from";
+        query.Parameters.AddWithValue("$to", inviter.PlayFabId);
+        query.Parameters.AddWithValue("$from", me.PlayFabId);
+        Assert.Equal(1L, query.ExecuteScalar());
+    }
+
+    private sealed class GamePrefsReader(AnalyticsRig r)
+    {
+        public List<string> FriendIDs => r.Prefs.GetObject<List<string>>(FirebaseManager.FriendIDsKey) ?? [];
+    }
+
+    [Fact]
+    public void The_push_token_is_registered_once_a_player_is_logged_in()
+    {
+        using var r = NewRig();
+        Assert.Equal("push-token-1", r.FirebaseManager.TokenRecieved.Value);
+
+        var me = r.Client.Login();
+        r.H.Scope.FramesUntil(() =>
+        {
+            using var db = new SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly;Pooling=False");
+            db.Open();
+            using var query = db.CreateCommand();
+            query.CommandText = "SELECT COUNT(*) FROM push_tokens WHERE player_id = $p AND token = 'push-token-1'";
+            query.Parameters.AddWithValue("$p", me.PlayFabId);
+            return (long)query.ExecuteScalar()! == 1;
+        });
+    }
+}

@@ -1,0 +1,61 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Engine;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.UI;
+
+/// <summary>The general popups, found behind an empty factory skin in the common skin.</summary>
+public sealed class SystemPopupTests : IDisposable
+{
+    private readonly UIHarness _h = new();
+
+    public SystemPopupTests()
+    {
+        var holder = new GameObject("Templates", typeof(Engine.UI.RectTransform), active: false);
+        _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform) };
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Every_general_popup_is_found_through_the_factory_skin_and_shows()
+    {
+        BasePopup?[] popups =
+        {
+            _h.Popups.GetPopup<GameExitPopup>(), _h.Popups.GetPopup<HotReloadConfirmationPopup>(), _h.Popups.GetPopup<NoInternetAvailablePopup>(),
+            _h.Popups.GetPopup<StateLoadErrorUpgradePopup>(), _h.Popups.GetPopup<RestorePurchaseInfoPopup>(),
+            _h.Popups.GetPopup<NotificationConfirmationPopup>(), _h.Popups.GetPopup<AppTrackingTransparencyPopup>(), _h.Popups.GetPopup<LoaderPopup>(),
+        };
+        Assert.All(popups, p => Assert.False(p is null || p.IsTemplate));
+    }
+
+    [Fact]
+    public void The_exit_question_stays_on_stay_and_a_missing_connection_calls_back_after_every_close()
+    {
+        var exit = _h.Popups.GetPopup<GameExitPopup>()!;
+        exit.Show();
+        _h.Frames(20);
+        _h.Tap(UIHarness.Centre(exit.ButtonClose!));
+        Assert.False(exit.IsVisible.Value);
+
+        var calls = 0;
+        var noInternet = _h.Popups.GetPopup<NoInternetAvailablePopup>()!;
+        noInternet.Show(() => calls++);
+        noInternet.Hide();
+        noInternet.Show(() => calls++);
+        Assert.True(_h.Popups.OnBackButtonClicked());
+        noInternet.Hide(); // already hidden: no second call
+        Assert.Equal(2, calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_restore_outcome_shows_only_its_own_view(bool success)
+    {
+        var restore = _h.Popups.GetPopup<RestorePurchaseInfoPopup>()!;
+        restore.Show(success);
+        Assert.Equal(success, restore.ContainerSuccess!.ActiveSelf);
+        Assert.Equal(!success, restore.ContainerFailed!.ActiveSelf);
+    }
+}
