@@ -13,10 +13,32 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity
 {
+    /// <summary>A part of a barrier's panel bound to its barrier: set up with the barrier, bound while shown.</summary>
+    public abstract class BarrierBoundView : Behaviour
+    {
+        public BarrierState? BarrierState { get; private set; }
+
+        public void Setup(BarrierState state)
+        {
+            // Set up again while shown for the same barrier, it is already bound.
+            if (ReferenceEquals(BarrierState, state)) return;
+            BarrierState = state;
+            if (GameObject.ActiveInHierarchy) Bind(state);
+        }
+
+        protected override void OnEnable()
+        {
+            if (BarrierState is { } state) Bind(state);
+        }
+
+        /// <summary>Subscribes for as long as the view is shown.</summary>
+        protected abstract void Bind(BarrierState state);
+    }
+
     /// <summary>The barrier's panel over its floor: the pre-quest, its quests, the unlock offer, the running unlock with its
     /// skip, and the open button. Which part shows follows the barrier's status; nothing shows once it is open. On the
     /// floor it follows its barrier's place on screen (<see cref="WorldAnchor"/>).</summary>
-    public class BarrierPanel : Behaviour
+    public class BarrierPanel : BarrierBoundView
     {
         [SerializeField] public RectTransform? Panel;
         [SerializeField] public GameObject? ContainerLocked;
@@ -32,24 +54,10 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The world point the panel stays centred on; none keeps the panel where its layout puts it.</summary>
         [Optional] public Transform? WorldAnchor;
 
-        public BarrierState? BarrierState { get; private set; }
-
         private PopupManager? mPopups;
 
         [Tarnwicks.Injection.Inject]
         public void Construct(PopupManager popups) => mPopups = popups;
-
-        public void Setup(BarrierState state)
-        {
-            var rebind = !ReferenceEquals(BarrierState, state);
-            BarrierState = state;
-            if (rebind && GameObject.ActiveInHierarchy) Bind();
-        }
-
-        protected override void OnEnable()
-        {
-            if (BarrierState is not null) Bind();
-        }
 
         protected override void LateUpdate()
         {
@@ -61,9 +69,8 @@ namespace Tarnwicks.Skin.Entity
             Panel.AnchoredPosition = new System.Numerics.Vector2(point.X, -point.Y);
         }
 
-        private void Bind()
+        protected override void Bind(BarrierState state)
         {
-            var state = BarrierState!;
             var factory = state.FactoryState;
             TextTitle.SetLocalText(state.Setting?.Value?.Title);
             factory?.OnBeforePrestige.SubscribeUntilDisableOrDestroy(_ => GameObject.SetActiveOptimized(false), this);
@@ -184,7 +191,7 @@ namespace Tarnwicks.Skin.Entity
     }
 
     /// <summary>The barrier's quests: one row and one tick each, rebuilt on every status.</summary>
-    public class BarrierQuestComponent : Behaviour
+    public class BarrierQuestComponent : BarrierBoundView
     {
         [SerializeField] public BaseBarrierQuestItem[] PresetList = Array.Empty<BaseBarrierQuestItem>();
         [SerializeField] public QuestTick? PresetTickItem;
@@ -192,29 +199,16 @@ namespace Tarnwicks.Skin.Entity
 
         private readonly Dictionary<Type, ObjectPooler<BaseBarrierQuestItem>> mItemPools = new();
         private ObjectPooler<QuestTick>? mTickPool;
-        private BarrierState? mState;
         private SerializationManager? mSerializationManager;
 
         [Tarnwicks.Injection.Inject]
         public void Construct(SerializationManager serializationManager) => mSerializationManager = serializationManager;
 
-        public void Setup(BarrierState state)
-        {
-            var rebind = !ReferenceEquals(mState, state);
-            mState = state;
-            if (rebind && GameObject.ActiveInHierarchy) Bind();
-        }
-
-        protected override void OnEnable()
-        {
-            if (mState is not null) Bind();
-        }
-
-        private void Bind() => mState!.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
+        protected override void Bind(BarrierState state) => state.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
 
         private void Rebuild()
         {
-            var quests = mState?.Setting?.Value?.SeasonBarrierSetting.QuestSetting ?? Array.Empty<IBarrierQuestSetting>();
+            var quests = BarrierState?.Setting?.Value?.SeasonBarrierSetting.QuestSetting ?? Array.Empty<IBarrierQuestSetting>();
             ContainerTitle.SetActiveOptimized(quests.Length > 0);
             foreach (var pool in mItemPools.Values) pool.Sweep();
             TickPool()?.Sweep();
@@ -326,36 +320,20 @@ namespace Tarnwicks.Skin.Entity
     }
 
     /// <summary>The offer to start the timed unlock once the quests are done.</summary>
-    public class BarrierUnlockableComponent : Behaviour
+    public class BarrierUnlockableComponent : BarrierBoundView
     {
         [SerializeField] public Text? TextUnlockDuration;
         [SerializeField] public UIButtonRenderer? ButtonPurchase;
 
-        private BarrierState? mState;
-
-        public void Setup(BarrierState state)
+        protected override void Bind(BarrierState state)
         {
-            // Set up again while shown for the same barrier, it is already bound.
-            if (ReferenceEquals(mState, state)) return;
-            mState = state;
-            if (GameObject.ActiveInHierarchy) Bind();
-        }
-
-        protected override void OnEnable()
-        {
-            if (mState is not null) Bind();
-        }
-
-        private void Bind()
-        {
-            var state = mState!;
             TextUnlockDuration.SetLocalText((state.Setting?.Value?.SeasonBarrierSetting.Duration ?? 0).ToTimeFormat());
             ButtonPurchase?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.StartUnlock(), this);
         }
     }
 
     /// <summary>The running unlock: its progress and time left, and the paid skip priced by the barrier.</summary>
-    public class BarrierUnlockingComponent : Behaviour
+    public class BarrierUnlockingComponent : BarrierBoundView
     {
         public const string FreeBarrierUnlockText = "Barrier.Unlock.Free";
 
@@ -368,32 +346,17 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The price shown last; none until the barrier has reported its progress.</summary>
         public double? UnlockCost { get; private set; }
 
-        private BarrierState? mState;
         private ContentText? mFreeText;
         private Tarnwicks.Localization.LocalizationManager? mLocalization;
 
         [Tarnwicks.Injection.Inject]
         public void Construct(Tarnwicks.Localization.LocalizationManager localization) => mLocalization = localization;
 
-        public void Setup(BarrierState state)
-        {
-            // Set up again while shown for the same barrier, it is already bound.
-            if (ReferenceEquals(mState, state)) return;
-            mState = state;
-            if (GameObject.ActiveInHierarchy) Bind();
-        }
-
-        protected override void OnEnable()
-        {
-            if (mState is not null) Bind();
-        }
-
         private ContentText FreeText => mFreeText ??=
             mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + FreeBarrierUnlockText) ?? new ContentText { Reference = FreeBarrierUnlockText };
 
-        private void Bind()
+        protected override void Bind(BarrierState state)
         {
-            var state = mState!;
             // The advertisement skip needs the ads service; until it is there the button stays hidden.
             ButtonSkip.SetActiveOptimized(false);
             state.UnlockProgress.CombineLatest(state.TutorialBarrierUnlock.LockCountReactive, static (progress, _) => progress)
