@@ -101,7 +101,15 @@ namespace Tarnwicks.Skin.Entity
             unlocking.TextTimeLeft = timeLeft;
             unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.Bottom, null, out var amount);
             unlocking.TextRequiredAmount = amount;
-            unlocking.ButtonSkip = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 200, 100).Panel(UIColors.Boost).GameObject;
+            // The advertisement skip: its text while an ad pays it, another while the VIP offer skips without one.
+            var ad = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 230, 100)
+                .Panel(UIColors.Boost, out var adFace, edge: 8).Add<UIButtonRenderer>(out var adButton);
+            adButton.TargetGraphic = adFace;
+            unlocking.ButtonSkip = adButton;
+            unlocking.ContainerWatchAd = SkipLabel(b, ad, "Ad", "Factory.General.Barrier.Skip.Ad", out var adText, active: true);
+            unlocking.TextAdButton = adText;
+            unlocking.ContainerActivate = SkipLabel(b, ad, "Vip", "Factory.General.Barrier.Skip.Vip", out var vipText, active: false);
+            unlocking.TextVIPContainer = vipText;
             barrier.ContainerUnlocking = unlocking;
 
             barrier.Button_Unlock = ActionButton(b, locked, "Open", UIColors.Primary, AnchorPreset.Center, "Factory.General.Barrier.Open", out _);
@@ -134,6 +142,15 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>A light rounded card centred on the cover.</summary>
         private static UINode Card(UIBuilder b, UINode parent, string name, float height = 330) =>
             parent.Child(name, active: false).Anchor(AnchorPreset.Center, 0, -30, 900, height).Panel(b.Color("panel", UIColors.Panel), edge: 6);
+
+        private static GameObject SkipLabel(UIBuilder b, UINode button, string name, string key, out Text text, bool active)
+        {
+            var node = button.Child(name, active).Stretch(12, 8, 12, 14);
+            node.Text(string.Empty, b.FontSize("small", 28), Color.White, out text, bold: true).Add<LocalizedStaticText>(t => t.Reference = key);
+            text.BestFit = true;
+            text.RaycastTarget = false;
+            return node.GameObject;
+        }
 
         private static GameObject Badge(UIBuilder b, UINode parent, string name, Color face, string key, out Text text)
         {

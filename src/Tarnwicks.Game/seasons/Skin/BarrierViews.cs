@@ -341,7 +341,11 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public Text? TextTimeLeft;
         [SerializeField] public Text? TextRequiredAmount;
         [SerializeField] public UIButtonRenderer? ButtonPurchaseWithCash;
-        [SerializeField] public GameObject? ButtonSkip;
+        [SerializeField] public UIButtonRenderer? ButtonSkip;
+        [SerializeField] public GameObject? ContainerWatchAd;
+        [SerializeField] public GameObject? ContainerActivate;
+        [SerializeField] public Text? TextAdButton;
+        [SerializeField] public Text? TextVIPContainer;
 
         /// <summary>The price shown last; none until the barrier has reported its progress.</summary>
         public double? UnlockCost { get; private set; }
@@ -358,7 +362,10 @@ namespace Tarnwicks.Skin.Entity
         protected override void Bind(BarrierState state)
         {
             // The advertisement skip needs the ads service; until it is there the button stays hidden.
-            ButtonSkip.SetActiveOptimized(false);
+            ButtonSkip?.GameObject.SetActiveOptimized(false);
+            var skipTime = (state.FactoryState?.Setting?.Value?.Defaults?.QuestSkipTime ?? 0).ToTimeFormat();
+            TextAdButton.GetLocalizedTextComponent()?.SetParmeter("time", skipTime);
+            TextVIPContainer.GetLocalizedTextComponent()?.SetParmeter("time", skipTime);
             state.UnlockProgress.CombineLatest(state.TutorialBarrierUnlock.LockCountReactive, static (progress, _) => progress)
                 .SubscribeUntilDisableOrDestroy(progress =>
                 {

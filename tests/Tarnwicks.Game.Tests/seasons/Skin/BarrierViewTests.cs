@@ -125,7 +125,7 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(8, unlocking.UnlockCost);
         Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
         Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
-        Assert.False(unlocking.ButtonSkip!.ActiveSelf);
+        Assert.False(unlocking.ButtonSkip!.GameObject.ActiveSelf);
 
         using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
         {
