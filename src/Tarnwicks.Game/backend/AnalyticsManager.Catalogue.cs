@@ -4,6 +4,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.State;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Server.Classes;
@@ -167,6 +168,94 @@ namespace Tarnwicks.Managers
             Log("Puzzle Tournament Stage Complete", PA | AT | SO, b => b.Add("StageNumber", stageNumber)
                 .Add("TimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds)).AddTime("AddedTime", addedSeconds));
 
+        public virtual void OnPuzzleStart(IBaseEntitySetting? puzzle, ICardSetting? card, IBaseEntitySetting? background, string? mode) =>
+            Log("Puzzle Start", PA, b => Puzzle(b.Add("Round", puzzle?.ID).Add("Background", background?.ID).Add("GameMode", mode), card));
+
+        public virtual void OnPuzzleSuccess(IBaseEntitySetting? puzzle, ICardSetting? card, IBaseEntitySetting? background, double timeTaken, bool bonusReceived, string? mode) =>
+            Log("Puzzle Success", PA, b => Puzzle(b.Add("Round", puzzle?.ID).Add("Background", background?.ID).AddTime("TimeTaken", timeTaken)
+                .Add("BonusRecieved", bonusReceived).Add("GameMode", mode), card));
+
+        public virtual void OnPuzzleFail(IBaseEntitySetting? puzzle, ICardSetting? card, IBaseEntitySetting? background, string? mode) =>
+            Log("Puzzle Fail", PA, b => Puzzle(b.Add("Round", puzzle?.ID).Add("Background", background?.ID).Add("GameMode", mode), card));
+
+        public virtual void OnPuzzleRetry(IBaseEntitySetting? puzzle, ICardSetting? card, IBaseEntitySetting? background, double cashSpent, double addedTime, int tries, string? mode) =>
+            Log("Puzzle Retry", PA, b => Puzzle(b.Add("Round", puzzle?.ID).Add("Background", background?.ID).Add("Tries", tries)
+                .AddDouble("SuperCashSpent", cashSpent).AddDouble("AddedTime", addedTime).Add("GameMode", mode), card));
+
+        // A puzzle played without a card has no "Card" key.
+        private static void Puzzle(LogParameters bag, ICardSetting? card)
+        {
+            if (card is not null) bag.Add("Card", card.ID);
+        }
+
+        public virtual void OnPuzzleTournamentAttemptStart(IBaseEntitySetting? tournament, string? attemptCost) =>
+            Log("Puzzle Tournament Attempt Start", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID).Add("AttemptCost", attemptCost));
+
+        public virtual void OnPuzzleTournamentAttemptComplete(IBaseEntitySetting? tournament, double seconds) =>
+            Log("Puzzle Tournament Attempt Complete", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID)
+                .Add("TotalTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds)));
+
+        // ---- achievements, barriers and admin gifts ----
+
+        public virtual void OnBarrierUnlocked(BarrierSetting barrier) =>
+            Log("Barrier Unlocked", PA | SO, b => b.Add("Barrier", barrier.ID).Add("Season", barrier.Factory?.State?.SeasonState?.Setting?.Value?.ID)
+                .Add("Required Workstation", barrier.RequiredWorkstation?.ID).Add("Required Workstation Level", barrier.RequiredWorkstationLevel));
+
+        public virtual void OnLifeTimeAchievementCollected(LifetimeAchievementTierSetting tier) =>
+            Log("Life Time Achievement Collect", PA, b => b.Add("SlotID", tier.Parent?.ID).Add("GoalID", tier.ID));
+
+        public virtual void OnTimedAchievementCollected(AchievementSlotSetting slot) =>
+            Log("Timed Achievement Collect", PA, b => b.Add("SlotID", slot.ID).Add("GoalID", slot.State?.SelectedGoalSetting.Value?.Value?.ID)
+                .AddCurrency("RewardedPoints", slot.RewardCount));
+
+        public virtual void OnAchievementMilestoneCollected(AchievementMilestoneSetting milestone) =>
+            Log("Achievement Milestone Collected", PA, b => b.Add("MilestoneID", milestone.ID));
+
+        /// <summary>Each valid element's reward under "Item" and "Amount" (the last stays); an element that cannot be
+        /// read is skipped.</summary>
+        public virtual void OnAdminRewardClaimed(AdminRewardSetting reward) =>
+            Log("Admin Rewards Claimed", PA, b =>
+            {
+                foreach (var element in reward.Elements)
+                {
+                    try
+                    {
+                        if (!element.IsValid) continue;
+                        b.Add("Item", element.Entity.CombineID).AddCurrency("Amount", element.Entity.GetRewardAmount());
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+                    {
+                        Tarnwicks.Diagnostics.Debugger.LogWarning(LogTag, "An admin reward element could not be reported", e.Message);
+                    }
+                }
+            });
+
+        // ---- events and offers ----
+
+        public virtual void OnEventLeaderboardRewardsClaimed(object? rewards, EventSetting? Event, int rank) =>
+            Log("Event Leaderboard Rewards Claimed", PA, b => b.Add("Event", Event?.ID).Add("Rank", rank));
+
+        /// <summary>The one row whose sinks start with the social network.</summary>
+        public virtual void OnEventRewardsClaimed(EventSetting? Event, int goalsCompleted, object? rewards)
+        {
+            var bag = CreateDefaultParamters().Add("Event", Event?.ID).Add("Goals Completed", goalsCompleted);
+            LogFacebookEvent("Event Rewards Claimed");
+            LogAttributionEvent("Event Rewards Claimed", bag);
+            Send("Event Rewards Claimed", bag, PA | WH);
+        }
+
+        public virtual void OnSpecialOfferPurchased(IBaseEntitySetting? offer) => Log("Special Offer Purchased", PA | SO, b => b.Add("Special Offer", offer?.ID));
+
+        public virtual void OnPermanentSalePurchased(IBaseEntitySetting? offer) => Log("Permanent 2x Sale Purchased", PA | SO, b => b.Add("Sale", offer?.ID));
+
+        // ---- level-up hooks of the popups: nothing is sent ----
+
+        public virtual void OnWorkstationUpgrade(IBaseEntitySetting? setting, int fromLevel, int toLevel, object? rewards) { }
+
+        public virtual void OnWarehouseUpgrade(IBaseEntitySetting? setting, int fromLevel, int toLevel, object? rewards) { }
+
+        public virtual void OnMarketUpgrade(IBaseEntitySetting? setting, int fromLevel, int toLevel, object? rewards) { }
+
         // ---- tutorial, story and intro ----
 
         public virtual void OnTutorialStated() => Log("Tutorial Started", PA | SO);
@@ -223,6 +312,12 @@ namespace Tarnwicks.Managers
             Log("HTTP Call Failed", PA, b => b.Add("URL", safe.URL).Add("Http Verb", safe.RequestVerb).Add("Request Body", safe.RequestBody)
                 .Add("Reason", safe.ErrorMessage).AddDouble("HTTPCode", safe.HTTPCode));
         }
+
+        public virtual void OpenNewsPopup(Tarnwicks.Config.Entity.News.NewsItemSettingCollection news, string? language) =>
+            Log("Open News", PA, b => b.Add("LastestNewsIndex", news.Count == 0 ? 0 : news.Max(static n => n.Index)).Add("Language", language));
+
+        public virtual void OpenNewsLink(Tarnwicks.Config.Entity.News.NewsSetting news, bool isUnread, string? language) =>
+            Log("Open News Link", PA, b => b.Add("Index", news.Index).Add("URL", news.Action?.URL).Add("Language", language).Add("IsUnread", isUnread));
 
         public virtual void OnAddressableDownloadingStart() => Log("Addressable Downloading Start", PA | AT | SO);
 

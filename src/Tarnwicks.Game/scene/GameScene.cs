@@ -52,6 +52,10 @@ namespace Tarnwicks.Scenes
         public override SceneLoadPriority IOSThreadLoadPriority => SceneLoadPriority.Low;
         public override SceneLoadPriority AndroidThreadLoadPriority => SceneLoadPriority.Normal;
 
+        /// <summary>The views that rewards open (briefcase, boost reward, truck game, tutorial end); set by the scene's
+        /// reward controller. Without one, rewards are granted without their views.</summary>
+        [Newtonsoft.Json.JsonIgnore] public Tarnwicks.Config.Entity.Rewards.IRewardPresenter? RewardPresenter { get; set; }
+
         public GameSkin? GameSkin { get; private set; }
         public bool WillShowThreePanStory { get; private set; }
         public bool ShouldShowEventIntroStory { get; private set; }

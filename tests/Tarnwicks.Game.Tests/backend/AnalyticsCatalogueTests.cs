@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
+
 using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Managers;
@@ -147,6 +148,19 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnLoadInterstitialAdFailed"] = (a, _) => a.OnLoadInterstitialAdFailed("NoFill"),
         ["OnOfferWallAdsCredited"] = (a, _) => a.OnOfferWallAdsCredited(30),
         ["OnHouseAdsShow"] = (a, _) => a.OnHouseAdsShow("Shop", "house-1"),
+        ["OnPuzzleStart"] = (a, _) => a.OnPuzzleStart(new Tarnwicks.Config.Entity.MiniGames.PuzzleGameSetting { ID = "round-1" }, null, null, "Regular"),
+        ["OnPuzzleSuccess"] = (a, _) => a.OnPuzzleSuccess(new Tarnwicks.Config.Entity.MiniGames.PuzzleGameSetting { ID = "round-1" }, null, null, 42, true, "Regular"),
+        ["OnPuzzleFail"] = (a, _) => a.OnPuzzleFail(null, null, null, "Tournament"),
+        ["OnPuzzleRetry"] = (a, _) => a.OnPuzzleRetry(null, null, null, 5, 30, 2, "Regular"),
+        ["OnPuzzleTournamentAttemptStart"] = (a, _) => a.OnPuzzleTournamentAttemptStart(null, "10"),
+        ["OnPuzzleTournamentAttemptComplete"] = (a, _) => a.OnPuzzleTournamentAttemptComplete(null, 95),
+        ["OnBarrierUnlocked"] = (a, r) => a.OnBarrierUnlocked(new BarrierSetting { ID = "barrier-1", RequiredWorkstationLevel = 5 }),
+        ["OnAchievementMilestoneCollected"] = (a, _) => a.OnAchievementMilestoneCollected(new Tarnwicks.Config.Entity.Goals.AchievementMilestoneSetting { ID = "m1" }),
+        ["OnAdminRewardClaimed"] = (a, _) => a.OnAdminRewardClaimed(new AdminRewardSetting()),
+        ["OnEventLeaderboardRewardsClaimed"] = (a, _) => a.OnEventLeaderboardRewardsClaimed(null, new EventSetting { ID = "harvest" }, 3),
+        ["OnEventRewardsClaimed"] = (a, _) => a.OnEventRewardsClaimed(new EventSetting { ID = "harvest" }, 4, null),
+        ["OnSpecialOfferPurchased"] = (a, _) => a.OnSpecialOfferPurchased(null),
+        ["OnPermanentSalePurchased"] = (a, _) => a.OnPermanentSalePurchased(null),
     };
 
     /// <summary>method, event name, sinks ("PA AT SO FA WH"), the name attribution receives when it differs.</summary>
@@ -194,6 +208,19 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnLoadInterstitialAdFailed", "Load Interstitial Ad Failed", "PA" },
         { "OnOfferWallAdsCredited", "Offerwall Reward Received", "PA" },
         { "OnHouseAdsShow", "House Ads", "PA" },
+        { "OnPuzzleStart", "Puzzle Start", "PA" },
+        { "OnPuzzleSuccess", "Puzzle Success", "PA" },
+        { "OnPuzzleFail", "Puzzle Fail", "PA" },
+        { "OnPuzzleRetry", "Puzzle Retry", "PA" },
+        { "OnPuzzleTournamentAttemptStart", "Puzzle Tournament Attempt Start", "PA AT SO" },
+        { "OnPuzzleTournamentAttemptComplete", "Puzzle Tournament Attempt Complete", "PA AT SO" },
+        { "OnBarrierUnlocked", "Barrier Unlocked", "PA SO" },
+        { "OnAchievementMilestoneCollected", "Achievement Milestone Collected", "PA" },
+        { "OnAdminRewardClaimed", "Admin Rewards Claimed", "PA" },
+        { "OnEventLeaderboardRewardsClaimed", "Event Leaderboard Rewards Claimed", "PA" },
+        { "OnEventRewardsClaimed", "Event Rewards Claimed", "SO AT PA WH" },
+        { "OnSpecialOfferPurchased", "Special Offer Purchased", "PA SO" },
+        { "OnPermanentSalePurchased", "Permanent 2x Sale Purchased", "PA SO" },
     };
 
     [Theory]
@@ -235,6 +262,20 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         var sent = _r.LastValues(_r.Product.Sink, "Tutorial Skipped");
         Assert.Equal(_r.Marker, sent.GetProperty("_PlayerID").GetString());
         Assert.True(sent.GetProperty("_LiveUser").GetBoolean());
+    }
+
+    [Fact]
+    public void A_puzzle_without_a_card_has_no_card_key_and_the_rate_popup_sends_only_what_it_was_given()
+    {
+        using var _r = NewRig();
+        _r.Analytics.OnPuzzleFail(null, null, null, "Regular");
+        _r.Analytics.OnRateUsPopup("Later", "", null);
+
+        Assert.DoesNotContain("Card", _r.Analytics.Events[0].Parameters.Keys);
+        var rate = _r.Analytics.Events[1].Parameters.Keys.ToList();
+        Assert.Equal("Event", rate[^1]);
+        Assert.DoesNotContain("Trigger", rate);
+        Assert.DoesNotContain("Stars", rate);
     }
 
     [Fact]

@@ -64,6 +64,19 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Every_currency_and_boost_inventory_finds_its_icon_skin_in_the_built_in_catalogue()
+    {
+        var catalogue = JObject.Parse(File.ReadAllText(ContentFile("assets", "catalogue.json")));
+        var keys = catalogue.Descendants().OfType<JProperty>().Where(p => p.Name == "key").Select(p => (string?)p.Value).ToHashSet();
+        var inventories = JObject.Parse(ConfigHarness.BuiltIn).Descendants().OfType<JObject>()
+            .Select(o => (string?)o["$id"]).Where(id => id is not null)
+            .Select(id => _config.ResolveReference(id!)).OfType<Tarnwicks.Config.Entity.IInventorySetting>().ToArray();
+        Assert.Contains(inventories, i => i.ID == "cobblewick-Coins");
+        // A factory's currency is named under its factory's skin ("Cobblewick/Coins"), so both halves must be there.
+        Assert.All(inventories, inventory => Assert.Contains("Remote/InventorySkin/" + inventory.SkinName, keys));
+    }
+
+    [Fact]
     public void The_main_factory_offers_a_daily_and_a_weekly_achievement_a_lifetime_ladder_and_medals_of_both_kinds()
     {
         var achievements = Main.AchievementSetting!;

@@ -98,6 +98,8 @@ public sealed class ConfigLoaderTests : IDisposable
         }
         Assert.Null(Load(_h.Manager.CacheConfigLoader));
         Assert.Equal(0, _h.H.Scope.Crashes.Pending); // a first start without a cache is no crash
+        // ...and no exception line either: a maintainer has nothing to act on.
+        Assert.DoesNotContain(_h.H.Scope.Log.Lines, l => l.Line.StartsWith("[Exception] [CacheConfigLoader", StringComparison.Ordinal));
     }
 
     [Fact]

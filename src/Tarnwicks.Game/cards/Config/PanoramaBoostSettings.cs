@@ -281,7 +281,8 @@ namespace Tarnwicks.Config.Entity.Cards
         public ICardSetting? GetCard()
         {
             var all = CardSetting?.Factory?.Cards ?? Array.Empty<ICardSetting>();
-            if (CardPool.Length > 0 && CardPoolDraw(all) is { } pooled) return pooled;
+            if (CardPool.Length > 0 && Tarnwicks.Config.Entity.Rewards.CardRewardByCardPoolSetting.GetCardSetting(CardSetting?.Factory, OnlyUnlocked, CardPool, RandomPool) is { } pooled)
+                return pooled;
             var candidates = all.Where(static c => c is not null && !c.IsLegendaryCard).ToArray();
             static bool Growing(ICardSetting c) => c.State is { } s && s.IsUnlocked.CurrentValue && !s.IsMaxUpgraded.CurrentValue;
             static int Copies(ICardSetting c) => c.State?.Collected.CurrentValue ?? 0;
@@ -298,16 +299,6 @@ namespace Tarnwicks.Config.Entity.Cards
                 ?? candidates.FirstOrDefault(static c => !c.IsCharacterCard && c.State is { IsMaxUpgraded.CurrentValue: false })
                 ?? candidates.Where(static c => c.State?.IsUnlocked.CurrentValue == true).PoolRandomReverse(Copies)
                 ?? candidates.PoolRandomReverse(Copies);
-        }
-
-        // The card-pool rule of card rewards: cards with every tag (and a weight in the named pool), unlocked ones
-        // only when asked, drawn by that weight.
-        private ICardSetting? CardPoolDraw(ICardSetting[] all)
-        {
-            var pool = RandomPool;
-            var matching = all.Where(c => c is not null && c.ComparePoolAll(CardPool) && c.CardPoolData.ContainsKey(pool)
-                && (!OnlyUnlocked || c.State?.IsUnlocked.CurrentValue == true)).ToArray();
-            return matching.PoolRandom(c => c.CardPoolData[pool]);
         }
     }
 

@@ -11,6 +11,8 @@ namespace Tarnwicks.Config.Entity
     /// <summary>A reward package granted from the backend, kept in the player state until claimed.</summary>
     public class AdminRewardSetting
     {
+        /// <summary>The package's own id; a delivery without one is given an id made from its content and date.</summary>
+        [JsonProperty("id")] public string? GiftID;
         [JsonProperty("factoryID")] public string? FactoryID;
         [JsonProperty("title")] public ContentText? Title;
         [JsonProperty("message")] public ContentText? Message;
@@ -99,8 +101,8 @@ namespace Tarnwicks.Config.Entity
             if (CardCount < 1) CardCount = 1;
             return Make<Reward_Card>(r =>
             {
-                r.Card = Card?.Value;
-                r.Count = CardCount;
+                r.CardSetting = Card?.Value;
+                r.CardCount = CardCount;
             });
         }
     }
@@ -117,8 +119,8 @@ namespace Tarnwicks.Config.Entity
             if (OutfitCount < 1) OutfitCount = 1;
             return Make<CharacterOutfitRewardSetting>(r =>
             {
-                r.Outfit = Outfit?.Value;
-                r.Count = OutfitCount;
+                r.CharacterOutfit = Outfit?.Value;
+                r.CardCount = OutfitCount;
             });
         }
     }
@@ -127,14 +129,14 @@ namespace Tarnwicks.Config.Entity
     {
         [JsonProperty("boost")] public EntitySettingReference<BaseFactoryBoostSetting>? Boost;
         [JsonIgnore] public override bool IsValid => !Boost.IsEmpty();
-        public override IRewardSetting GetReward() => Make<BoostRewardSetting>(r => r.Boost = Boost?.Value);
+        public override IRewardSetting GetReward() => Make<BoostRewardSetting>(r => r.BoostSetting = Boost?.Value);
     }
 
     public class AdminBriefcaseRewardSetting : BaseAdminRewardSetting
     {
-        [JsonProperty("briefcase")] public EntitySettingReference<BriefcaseSetting>? Briefcase;
+        [JsonProperty("briefcase")] public EntitySettingReference<Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting>? Briefcase;
         [JsonIgnore] public override bool IsValid => !Briefcase.IsEmpty();
-        public override IRewardSetting GetReward() => Make<BriefcaseRewardSetting>(r => r.Briefcase = Briefcase?.Value);
+        public override IRewardSetting GetReward() => Make<BriefcaseRewardSetting>(r => r.BriefcaseSetting = Briefcase?.Value);
     }
 
     public class AdminTokenRewardSetting : BaseAdminRewardSetting
@@ -149,7 +151,7 @@ namespace Tarnwicks.Config.Entity
             if (Amount < 1) Amount = 1;
             return Make<TokenRewardSetting>(r =>
             {
-                r.Token = Token?.Value;
+                r.TokenSetting = Token?.Value;
                 r.Amount = Amount;
             });
         }
@@ -159,7 +161,7 @@ namespace Tarnwicks.Config.Entity
     {
         [JsonProperty("duration")] public double Duration;
         [JsonIgnore] public override bool IsValid => true;
-        public override IRewardSetting GetReward() => Make<VipOfferRewardSetting>(r => r.Duration = Duration);
+        public override IRewardSetting GetReward() => Make<VIPOfferRewardSetting>(r => r.Duration = Duration);
     }
 
     public class AdminIdleIncomeSaleRewardSetting : BaseAdminRewardSetting
@@ -178,7 +180,7 @@ namespace Tarnwicks.Config.Entity
     {
         [JsonIgnore] public override bool IsValid => true;
         [JsonIgnore] public override CollectMethod CollectMethod => CollectMethod.Silent;
-        public override IRewardSetting GetReward() => Make<RemoveVIPOfferRewardSetting>(_ => { });
+        public override IRewardSetting GetReward() => Make<RemoveVipOfferSetting>(_ => { });
     }
 
     public class AdminSkipTutorialRewardSetting : BaseAdminRewardSetting
@@ -187,4 +189,16 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public override CollectMethod CollectMethod => CollectMethod.Silent;
         public override IRewardSetting GetReward() => Make<SkipTutorialRewardSetting>(_ => { });
     }
+
+    public class Admin_Inventory_Reward_Setting : AdminInventoryRewardSetting { }
+    public class Admin_Card_Reward_Setting : AdminCardRewardSetting { }
+    public class Admin_Token_Reward_Setting : AdminTokenRewardSetting { }
+    public class Admin_Outfit_Reward_Setting : AdminOutfitRewardSetting { }
+    public class Admin_Boost_Reward_Setting : AdminBoostRewardSetting { }
+    public class Admin_Briefcase_Reward_Setting : AdminBriefcaseRewardSetting { }
+    public class Admin_Idle_Income_Sale_Reward_Setting : AdminIdleIncomeSaleRewardSetting { }
+    public class Admin_PreRegistration_Reward_Setting : AdminPreRegistrationRewardSetting { }
+    public class Admin_SkipTutorial_Reward_Setting : AdminSkipTutorialRewardSetting { }
+    public class Admin_Vip_Offer_Reward_Setting : AdminVipOfferRewardSetting { }
+    public class Admin_RemoveVip_Setting : AdminRemoveVIPOfferSetting { }
 }

@@ -38,7 +38,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("warehouse")] public WarehouseUpgradeSetting[]? WarehouseUpgrades;
         [JsonProperty("market")] public MarketUpgradeSetting[]? MarketUpgrades;
         [JsonProperty("resource")] public FactoryResourceSetting[]? Resources;
-        [JsonProperty("briefcase")] public BriefcaseSetting[]? Briefcases;
+        [JsonProperty("briefcase")] public Tarnwicks.Config.Entity.Briefcase.FactoryStatelessBriefcaseSetting[]? Briefcases;
         [JsonProperty("season")] public SeasonSetting[]? Seasons;
         [JsonProperty("barrier")] public BarrierSetting[]? Barriers;
         [JsonProperty("card")] public ICardSetting[]? Cards;
@@ -47,13 +47,13 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("token")] public FactoryTokenSetting[]? Tokens;
         [JsonProperty("boost")] public BaseFactoryBoostSetting[]? Boosts;
         [JsonProperty("skin")] public string? SkinKey;
-        [JsonProperty("seasonTiersPreset")] public SeasonBriefcasePreset[]? SeasonBriefcasePresets;
+        [JsonProperty("seasonTiersPreset")] public Tarnwicks.Config.Entity.Briefcase.FactorySeasonBriefcasePreset[]? SeasonBriefcasePresets;
         [JsonProperty("defaultInventory")] public IInventorySetting? DefaultInventory;
         [JsonProperty("defaultFriendsInventory")] public IInventorySetting? DefaultFriendsInventory;
         [JsonProperty("defaultResearchInventory")] public IInventorySetting? DefaultResearchInventory;
         [JsonProperty("defaultPremiumInventory")] public IInventorySetting? DefaultPremiumInventory;
         [JsonProperty("defaultAscensionInventory")] public IInventorySetting? DefaultAscensionInventory;
-        [JsonProperty("defaultPrestigeBriefcase")] public BriefcaseSetting? DefaultPrestigeBriefcase;
+        [JsonProperty("defaultPrestigeBriefcase")] public Tarnwicks.Config.Entity.Briefcase.FactoryPrestigeBriefcaseSetting? DefaultPrestigeBriefcase;
         [JsonProperty("defaultUpgradeRewardInventory")] public IInventorySetting? DefaultUpgradeRewardInventory;
         [JsonProperty("achievement")] public IAchievementSetting[]? AchievementSetting;
         [JsonProperty("story")] private StorySetting[]? mStory;
@@ -107,7 +107,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("shopBalance")] public ShopBalanceSeasonBasedProvider[]? ShopBalanceProvidersInternal;
         [JsonProperty("thresholdPreset")] public WorkstationBalanceProvider[]? WorkstationBalanceProviderPresetInternal;
         [JsonProperty("saleCardPricing")] private SmartSaleCardPricingSetting[]? mSmartSaleCardPricingSettings;
-        [JsonProperty("waterfallPopups")] private WaterfallPopupTriggerSetting[]? mWaterfallPopupTriggerSetting;
+        [JsonProperty("waterfallPopups")] private BaseWaterfallPopupTriggerSetting[]? mWaterfallPopupTriggerSetting;
         [JsonProperty("map")] public MapSetting[]? MapSetting;
 
         // Caches, built on first use and kept for the configuration's lifetime.
@@ -183,7 +183,7 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public ShopBalanceSeasonBasedProvider[] ShopBalanceProviders => ShopBalanceProvidersInternal ??= Array.Empty<ShopBalanceSeasonBasedProvider>();
         [JsonIgnore] public WorkstationBalanceProvider[] WorkstationBalanceProviderPreset => WorkstationBalanceProviderPresetInternal ??= Array.Empty<WorkstationBalanceProvider>();
         [JsonIgnore] public SmartSaleCardPricingSetting[] SmartSaleCardPricingSettings => mSmartSaleCardPricingSettings ??= Array.Empty<SmartSaleCardPricingSetting>();
-        [JsonIgnore] public WaterfallPopupTriggerSetting[] WaterfallPopupTriggerSetting => mWaterfallPopupTriggerSetting ??= Array.Empty<WaterfallPopupTriggerSetting>();
+        [JsonIgnore] public BaseWaterfallPopupTriggerSetting[] WaterfallPopupTriggerSetting => mWaterfallPopupTriggerSetting ??= Array.Empty<BaseWaterfallPopupTriggerSetting>();
 
         [JsonIgnore]
         public PuzzleBackgroundSetting[] PuzzleBackgroundSetting =>

@@ -24,7 +24,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("index")] public int Index;
         [JsonProperty("title")] public ContentText? Title;
         [JsonProperty("rewards_v2")] private SeasonRewardSetting[]? mRewards;
-        [JsonProperty("briefcaseReward")] public SeasonBriefcasePreset? RewardPreset;
+        [JsonProperty("briefcaseReward")] public Tarnwicks.Config.Entity.Briefcase.FactorySeasonBriefcasePreset? RewardPreset;
         [JsonProperty("requiredLevels")] public double RequiredWorkstationLevels;
         [JsonProperty("requiredManagerLevel")] public int RequiredManagerLevel;
         [JsonProperty("prestigeTaps")] public double[]? PrestigeTaps;

@@ -5,6 +5,17 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Config.Entity.Rewards
 {
+    /// <summary>The random factor of ranged rewards: t is uniform over [0, 1], and Lerp is not clamped.</summary>
+    public static class RewardRandom
+    {
+        public static double DrawT() => (double)Tarnwicks.Extension.GameRandom.Value;
+
+        public static double Lerp(double a, double b, double t) => b * t + (1 - t) * a;
+
+        /// <summary>Whole copies, tokens or pieces: half to even.</summary>
+        public static int Whole(double amount) => (int)Math.Round(amount, MidpointRounding.ToEven);
+    }
+
     /// <summary>A reward paid into an inventory; the inventory's own icon stands for it.</summary>
     public abstract class InventoryRewardSetting : BaseRewardSetting
     {
@@ -15,10 +26,14 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => InventorySetting as IAttachableIcon;
 
-        protected override ContentText? GenerateTitle() => InventorySetting?.TitleMany;
+        protected override ContentText? GenerateTitle() => InventorySetting?.TitleOne;
 
-        public override ContentTextContainer GetAmountText() => new ContentTextContainer(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
+        public override ContentTextContainer GetAmountText() => new(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
 
+        /// <summary>The amount as the inventory words it (for money: hours of income, "1.0x").</summary>
+        public abstract ContentTextContainer GetPercentageText();
+
+        /// <summary>Adds the amount once read, without the profit multiplier, with the caller's origin.</summary>
         public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
         {
             var amount = GetRewardAmount();
@@ -35,7 +50,42 @@ namespace Tarnwicks.Config.Entity.Rewards
         [JsonProperty("minAmount")] public double MinAmount;
 
         public override double GetRewardAmount() => InventorySetting?.GetReward(Amount, MinAmount) ?? 0;
+
+        public override ContentTextContainer GetPercentageText() => new(InventorySetting?.GetPercentageRewardText(Amount, MinAmount));
+    }
+
+    /// <summary>An amount between two ends, drawn anew on every read.</summary>
+    public class RangedInventoryRewardSetting : InventoryRewardSetting
+    {
+        [JsonProperty("from")] public double FromAmount;
+        [JsonProperty("fromMinAmount")] public double FromMinAmount;
+        [JsonProperty("to")] public double ToAmount;
+        [JsonProperty("toMinAmount")] public double ToMinAmount;
+
+        public double GetLowerRewardAmount() => InventorySetting?.GetReward(FromAmount, FromMinAmount) ?? 0;
+
+        public double GetHigherRewardAmount() => InventorySetting?.GetReward(ToAmount, ToMinAmount) ?? 0;
+
+        public override double GetRewardAmount() => RewardRandom.Lerp(GetLowerRewardAmount(), GetHigherRewardAmount(), RewardRandom.DrawT());
+
+        public override ContentTextContainer GetPercentageText()
+        {
+            var t = RewardRandom.DrawT();
+            return new(InventorySetting?.GetPercentageRewardText(RewardRandom.Lerp(FromAmount, ToAmount, t),
+                RewardRandom.Lerp(GetLowerRewardAmount(), GetHigherRewardAmount(), t)));
+        }
+    }
+
+    /// <summary>A fixed amount with a reward skin of its own; its icon stays the inventory's.</summary>
+    public class RewardDiamondInventorySetting : FixedInventoryRewardSetting
+    {
+        [JsonProperty("skin")] public string? Skin;
+
+        [JsonIgnore] public override string? RewardSkinName => Skin;
     }
 
     public class Reward_Inventory : FixedInventoryRewardSetting { }
+    public class Fixed_Inventory_Reward : FixedInventoryRewardSetting { }
+    public class Ranged_Inventory_Reward : RangedInventoryRewardSetting { }
+    public class Reward_Diamond_Inventory : RewardDiamondInventorySetting { }
 }

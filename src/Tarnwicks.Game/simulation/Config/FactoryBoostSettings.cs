@@ -11,7 +11,8 @@ using Tarnwicks.Utils;
 namespace Tarnwicks.Config.Entity
 {
     /// <summary>A generator boost: an owned item that, used, multiplies a target for a while. Its id is its boost key.</summary>
-    public abstract class BaseFactoryBoostSetting : BaseEntitySetting<FactoryBoostState, BaseFactoryBoostSetting>, IShoppable, IExtendableTimeBoost
+    public abstract class BaseFactoryBoostSetting : BaseEntitySetting<FactoryBoostState, BaseFactoryBoostSetting>, IShoppable, IExtendableTimeBoost,
+        Tarnwicks.Config.Entity.Shop.IAttachableIcon
     {
         public const string DefaultPool = "_Default";
         public const int DefaultPoolWeight = 10;
@@ -37,6 +38,15 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public bool SupportServerTimeForBoostTime => true;
         [JsonIgnore] public bool SupportServerTimeForCooldownTime => true;
         [JsonIgnore] public bool SupportDiscount => true;
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.IconSize Size, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.BoostSkin>(Target, Context, GameSkinManager.LoadBoostSkin, SkinName ?? string.Empty, Size, Animation) ?? R3.Disposable.Empty;
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.IconSize Size, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.BoostSkin>(Target, Context, GameSkinManager.LoadBoostSkin, SkinName ?? string.Empty, Size, Animation) ?? R3.Disposable.Empty;
+
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.BoostBannerSkin>(Target, Context, GameSkinManager.LoadBoostBannerSkin, SkinName ?? string.Empty, Animation) ?? R3.Disposable.Empty;
 
         public override StateCollection<FactoryBoostState, BaseFactoryBoostSetting>? GetStateContainer() => Factory?.State?.BoostStateList;
 

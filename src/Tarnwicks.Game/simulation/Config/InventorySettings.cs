@@ -33,7 +33,7 @@ namespace Tarnwicks.Config.Entity
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
     }
 
-    public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable
+    public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
         where TState : class, IBaseEntityState<TSetting>, IInventoryState
         where TSetting : class, IBaseEntitySetting
     {
@@ -48,6 +48,9 @@ namespace Tarnwicks.Config.Entity
 
         [JsonIgnore] public virtual ContentText? Title => TitleMany;
         [JsonIgnore] public virtual ContentText? InformationText => Description;
+
+        /// <summary>The actions of the information popup; the features that sell or use the inventory add theirs.</summary>
+        public virtual Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() => Array.Empty<Tarnwicks.UI.ButtonParameter>();
         [JsonIgnore] public virtual bool SupportDiscount => true;
         [JsonIgnore] public virtual bool TrackOnServer => false;
         [JsonIgnore] public virtual string? SkinName => SkinNameInternal;
@@ -60,6 +63,16 @@ namespace Tarnwicks.Config.Entity
         }
 
         public virtual double GetReward(double Value, double Minimum) => Math.Max(Value, Minimum);
+
+        // The inventory's own picture, wherever it stands for a price, a counter or a reward.
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.InventorySkin>(Target, Context, GameSkinManager.LoadInventorySkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.InventorySkin>(Target, Context, GameSkinManager.LoadInventorySkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
+
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.InventorySkin>(Target, Context, GameSkinManager.LoadInventorySkin, SkinName ?? string.Empty, IconSize.Large, Animation) ?? Disposable.Empty;
 
         public virtual string GetPercentageRewardText(double Value, double Minimum) => CurrencyFormatter.ToFormatted(GetReward(Value, Minimum), 0);
 

@@ -19,6 +19,7 @@ using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.State.Entity.MiniGames;
 using Tarnwicks.State.Entity.Rewards;
 using Tarnwicks.State.Entity.Shop;
+using Tarnwicks.State.Entity.TimeSkip;
 
 namespace Tarnwicks.State.Entity
 {
@@ -44,7 +45,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("barrier")] public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
         [JsonProperty("boost")] public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
         [JsonProperty("medals")] public StateCollection<FactoryMedalState, FactoryMedalSetting> MedalsStateList { get; set; } = new();
-        [JsonProperty("waterfallPopups")] public StateCollection<WaterfallPopupTriggerState, WaterfallPopupTriggerSetting> WaterfallPopups { get; set; } = new();
+        [JsonProperty("waterfallPopups")] public StateCollection<WaterfallPopupTriggerState, BaseWaterfallPopupTriggerSetting> WaterfallPopups { get; set; } = new();
         [JsonProperty("boostSlot")] private FactoryBoostSlotStateCollection? mBoostSlotStateList;
         [JsonProperty("timeSkipPurchase")] private TimeSkipPurchaseState? mTimeSkipPurchaseState;
         [JsonProperty("cardTrade")] private CardTradeState? mCardTradeState;

@@ -35,8 +35,8 @@ public class AdminRewardSettingTests : IDisposable
     {
         var package = Read($$"""{"rewards":[{"$type":"AdminCardRewardSetting","c":{"$v":"mc1"},"cardCount":{{count}}}]}""");
         var reward = Assert.IsType<Reward_Card>(package.Elements[0].Entity);
-        Assert.Equal(granted, reward.Count);
-        Assert.Same(_p.Card("mc1"), reward.Card);
+        Assert.Equal(granted, reward.CardCount);
+        Assert.Same(_p.Card("mc1"), reward.CardSetting);
     }
 
     [Fact]

@@ -41,8 +41,10 @@ namespace Tarnwicks.Config.Loaders
             cancellation.ThrowIfCancellationRequested();
             if (error is not null)
             {
-                // No cache yet is the usual first start; it is logged, not reported.
-                Debugger.LogExceptionExceptFirebase("CacheConfigLoader", "LoadInternalAsync", error);
+                // No cache yet is the usual first start: an information line; only an unreadable cache is a fault.
+                if (error is FileNotFoundException or DirectoryNotFoundException)
+                    Debugger.Log("CacheConfigLoader", "LoadInternalAsync", "No cached configuration yet");
+                else Debugger.LogExceptionExceptFirebase("CacheConfigLoader", "LoadInternalAsync", error);
                 return null;
             }
             if (string.IsNullOrEmpty(hash)) return null;

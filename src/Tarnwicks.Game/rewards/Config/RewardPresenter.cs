@@ -1,0 +1,28 @@
+using Tarnwicks.Config.Entity.Briefcase;
+using Tarnwicks.Scenes;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Config.Entity.Rewards
+{
+    /// <summary>What the game scene offers the reward kinds that show something: the briefcase opening, the boost
+    /// reward popup, the truck game and the end of the tutorial. Each task completes when its view is done.</summary>
+    public interface IRewardPresenter
+    {
+        Task<RewardResponse> OpenBriefcase(FactoryBriefcaseSetting Briefcase);
+        Task<RewardResponse> OpenBriefcase(FactorySetting? Factory, BaseRewardSetting[] Rewards, string? BriefcaseSkin, OriginTrack OriginateParameter);
+        Task ShowBoostReward(BaseFactoryBoostSetting Boost);
+        Task PlayTruckGame();
+        void SkipTutorial();
+    }
+
+    public static class RewardPresenters
+    {
+        /// <summary>The game scene's presenter while the game scene is current; none elsewhere.</summary>
+        public static IRewardPresenter? Current(SceneManager? scenes)
+        {
+            IRewardPresenter? presenter = null;
+            scenes?.IsScene<GameScene>(scene => presenter = scene.RewardPresenter);
+            return presenter;
+        }
+    }
+}
