@@ -19,7 +19,7 @@ namespace Tarnwicks.App;
 
 /// <summary>
 /// The barrier floors on their own: the built-in factory's second to fourth floors of the first season, one unlocking,
-/// one waiting on its quests and one before its quests. Tapping the skip pays it in gems, then the open button opens
+/// one waiting on its quests and one before its quests. Tapping the paid skip pays it, then the open button opens
 /// the floor.
 /// </summary>
 public sealed class BarrierDemo : Behaviour
@@ -61,12 +61,15 @@ public sealed class BarrierDemo : Behaviour
 
     [Inject]
     public void Construct(SerializationManager serialization, GameStateManager state, DiContainer container, Tarnwicks.Scenes.SceneManager scenes,
-        GameSkinManager skins)
+        GameSkinManager skins, GameConfigManager configs, Tarnwicks.Ads.AdsManager ads)
     {
         // Copies of list rows are made through the current scene, which injects them.
         scenes.ActivateScene(GetComponent<GameScene>()!);
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
         var config = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
+        configs.ConfigInternal = config;
+        // The boot starts the ads service; this scene skips the boot.
+        ads.InitializeSDK();
         state.PlayerState = serialization.Create<PlayerState>();
         var factory = config.Setting!.MainFactory!;
         Play(factory);
@@ -107,8 +110,6 @@ public sealed class BarrierDemo : Behaviour
         _ = bobbins.State;
         factory.DefaultInventory!.State!.Add(new[] { new TransporterBucket(bobbins.ResourceSetting!, 1200) }, false,
             OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
-        // Without the game-wide configuration the player-wide currency is out of reach here, so the skip takes gems.
-        factory.Defaults!.QuestSkipInventory = factory.DefaultUpgradeRewardInventory!.ID;
-        factory.DefaultUpgradeRewardInventory.State!.Add(100, true, OriginTrack.Create(OriginTrack.DEBUG_MENU, (string?)null));
+        factory.GetInventoryByID(factory.Defaults?.QuestSkipInventory ?? "")?.State?.Add(100, true, OriginTrack.Create(OriginTrack.DEBUG_MENU, (string?)null));
     }
 }

@@ -99,10 +99,10 @@ namespace Tarnwicks.Skin.Entity
             unlocking.SliderProgressBar = fill;
             bar.Child("TimeLeft").Stretch().Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var timeLeft, bold: true);
             unlocking.TextTimeLeft = timeLeft;
-            unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.Bottom, null, out var amount);
+            unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.BottomRight, null, out var amount);
             unlocking.TextRequiredAmount = amount;
             // The advertisement skip: its text while an ad pays it, another while the VIP offer skips without one.
-            var ad = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 230, 100)
+            var ad = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 330, 100)
                 .Panel(UIColors.Boost, out var adFace, edge: 8).Add<UIButtonRenderer>(out var adButton);
             adButton.TargetGraphic = adFace;
             unlocking.ButtonSkip = adButton;
@@ -186,7 +186,9 @@ namespace Tarnwicks.Skin.Entity
         private static UIButtonRenderer ActionButton(UIBuilder b, UINode parent, string name, Color face, AnchorPreset at, string? key, out Text label)
         {
             parent.Child(name, out var node);
-            node.Anchor(at, 0, at == AnchorPreset.Bottom ? 24 : 0, 330, 100).Panel(face, out var image, edge: 8).Add<UIButtonRenderer>(out var button);
+            var x = at == AnchorPreset.BottomRight ? -40 : 0;
+            var y = at is AnchorPreset.Bottom or AnchorPreset.BottomRight ? 24 : 0;
+            node.Anchor(at, x, y, 330, 100).Panel(face, out var image, edge: 8).Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = image;
             var text = node.Child("Label").Stretch(16, 8, 16, 16).Text(string.Empty, b.FontSize("label", 40), Color.White, out label, bold: true);
             if (key is not null) text.Add<LocalizedStaticText>(t => t.Reference = key);

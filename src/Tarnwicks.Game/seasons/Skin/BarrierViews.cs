@@ -1,4 +1,6 @@
 using R3;
+using Tarnwicks.Ads;
+using Tarnwicks.Managers;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Engine;
@@ -353,8 +355,40 @@ namespace Tarnwicks.Skin.Entity
         private ContentText? mFreeText;
         private Tarnwicks.Localization.LocalizationManager? mLocalization;
 
+        private AdsManager? mAds;
+        private GameConfigManager? mGameConfig;
+
         [Tarnwicks.Injection.Inject]
         public void Construct(Tarnwicks.Localization.LocalizationManager localization) => mLocalization = localization;
+
+        [Tarnwicks.Injection.Inject]
+        public void ConstructAds(AdsManager ads, GameConfigManager gameConfig)
+        {
+            mAds = ads;
+            mGameConfig = gameConfig;
+        }
+
+        public const string AdLocation = "BarrierUnlock";
+        private static readonly TimeSpan AdRecheck = TimeSpan.FromSeconds(5);
+
+        // Each watched ad moves the barrier on by the skip time, until the barrier's ads are used up.
+        private void BindAdSkip(BarrierState state)
+        {
+            if (ButtonSkip is not { } button || mAds is not { } ads)
+            {
+                ButtonSkip?.GameObject.SetActiveOptimized(false);
+                return;
+            }
+            state.CanWatchAds.SubscribeUntilDisableOrDestroy(can => button.GameObject.SetActiveOptimized(can), this);
+            var defaults = state.FactoryState?.Setting?.Value?.Defaults;
+            var houseAds = mGameConfig?.ConfigInternal?.Setting?.Defaults?.BarrierUnlock_HouseAds ?? false;
+            ads.MapButton(button, ContainerWatchAd is null ? null : new[] { ContainerWatchAd }, ContainerActivate is null ? null : new[] { ContainerActivate },
+                this, defaults?.BarrierUnlockAdsPlacementName, defaults?.BarrierUnlockAdsRewardName, AdLocation, houseAds, _ =>
+                {
+                    var (place, action) = state.SkipByAd();
+                    return new AdActionResponse(place, action);
+                }, null, AdRecheck);
+        }
 
         private ContentText FreeText => mFreeText ??=
             mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + FreeBarrierUnlockText) ?? new ContentText { Reference = FreeBarrierUnlockText };
@@ -362,7 +396,7 @@ namespace Tarnwicks.Skin.Entity
         protected override void Bind(BarrierState state)
         {
             // The advertisement skip needs the ads service; until it is there the button stays hidden.
-            ButtonSkip?.GameObject.SetActiveOptimized(false);
+            BindAdSkip(state);
             var skipTime = (state.FactoryState?.Setting?.Value?.Defaults?.QuestSkipTime ?? 0).ToTimeFormat();
             TextAdButton.GetLocalizedTextComponent()?.SetParmeter("time", skipTime);
             TextVIPContainer.GetLocalizedTextComponent()?.SetParmeter("time", skipTime);

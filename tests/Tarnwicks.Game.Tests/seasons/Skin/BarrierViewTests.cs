@@ -11,7 +11,20 @@ namespace Tarnwicks.Game.Tests.Seasons.Skin;
 /// <summary>The panel of the quest fixture's second barrier, built from its template on a headless engine.</summary>
 public sealed class BarrierViewTests : IDisposable
 {
-    private readonly ProductionHarness _p = new("\"QuestSkipInventory\": \"gems\"", BarrierQuestTests.AddQuests);
+    private readonly ProductionHarness _p = new("\"QuestSkipInventory\": \"gems\", \"BarrierUnlockAdsPlacementName\": \"barrier-unlock\", \"BarrierUnlockAdsRewardName\": \"skip\"", BarrierQuestTests.AddQuests);
+    private readonly Tarnwicks.Ads.AdsManager _ads;
+
+    public BarrierViewTests()
+    {
+        // Videos that finish at once.
+        var go = new GameObject("Ads");
+        _ads = go.AddComponent<Tarnwicks.Ads.AdsManager>();
+        _ads.Construct(null!, _p.H.ConfigManager, go.AddComponent<Tarnwicks.Managers.AnalyticsManager>(), _p.H.GameState, null!,
+            new Tarnwicks.State.GamePrefs(new Preferences(Path.Combine(Path.GetTempPath(), "tw-barrier-ads-" + Guid.NewGuid().ToString("N"), "prefs.json"))));
+        _ads.ConstructService(new Tarnwicks.Services.Ads.LocalAdsMediation(adSeconds: 0));
+        _ads.InitializeSDK();
+        _p.H.Container.Bind<Tarnwicks.Ads.AdsManager>().FromInstance(_ads).AsSingle();
+    }
 
     public void Dispose() => _p.Dispose();
 
@@ -125,7 +138,6 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(8, unlocking.UnlockCost);
         Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
         Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
-        Assert.False(unlocking.ButtonSkip!.GameObject.ActiveSelf);
 
         using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
         {
@@ -140,6 +152,25 @@ public sealed class BarrierViewTests : IDisposable
         view.Button_Unlock!.Click();
         Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
         Assert.Equal(1, unlocked);
+    }
+
+    [Fact]
+    public void Each_watched_ad_moves_the_unlock_on_until_the_barriers_ads_are_used_up()
+    {
+        var view = Show();
+        Reach("Unlocking");
+        var skip = view.ContainerUnlocking!.ButtonSkip!;
+        Assert.True(skip.GameObject.ActiveInHierarchy);
+
+        skip.Click();
+        Frames(130);
+        skip.Click();
+        Frames(130);
+
+        // Two ads of 30 s each, then the barrier has no ads left to offer.
+        Assert.Equal(TimeSpan.FromSeconds(60), Second.UnlockTimePassed.Value);
+        Assert.Equal(2, Second.AdsWatched.Value);
+        Assert.False(skip.GameObject.ActiveSelf);
     }
 
     [Fact]
