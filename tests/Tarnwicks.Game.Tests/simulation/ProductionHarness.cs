@@ -46,5 +46,30 @@ public sealed class ProductionHarness : IDisposable
 
     public double Balance => Coins.State!.Container.CurrentValue;
 
+    /// <summary>Writes the player state and reads it back as the active one, initialised the way a load does.</summary>
+    public PlayerState SaveAndLoad(Action<Newtonsoft.Json.Linq.JObject>? editSave = null)
+    {
+        var s = H.Serialization;
+        var json = s.JsonSerialize(H.GameState.PlayerState!, null, s.StateSerializerSetting);
+        if (editSave is not null)
+        {
+            var root = Newtonsoft.Json.Linq.JObject.Parse(json);
+            editSave(root);
+            json = root.ToString();
+        }
+        return Load(json, Config);
+    }
+
+    /// <summary>Reads a saved player state against a configuration and makes it the active one.</summary>
+    public PlayerState Load(string json, GameConfig config)
+    {
+        var s = H.Serialization;
+        var back = s.JsonDeserialize<PlayerState>(json, config, s.StateSerializerSetting)!;
+        Factory.ClearState();
+        H.GameState.PlayerState = back;
+        back.Initialize();
+        return back;
+    }
+
     public void Dispose() => H.Dispose();
 }
