@@ -19,17 +19,28 @@ public sealed class SeasonKindHarness : IDisposable
     }
 
     public SeasonKindHarness(string? factoryDefaults, Action<JObject>? edit, params (string Id, string Type, double Amount, string? Members)[] goals)
+        : this("production-factory.json", factoryDefaults, edit, goals)
+    {
+    }
+
+    /// <summary>The cards fixture (characters "hero", "plain", "legend", "preset-priced", product card "product" of
+    /// "bolt", manager "depot-manager", panorama "vista", collector "starter"; money "coins") with the goals.</summary>
+    public static SeasonKindHarness Cards(params (string Id, string Type, double Amount, string? Members)[] goals) =>
+        new("cards-factory.json", null, null, goals);
+
+    private SeasonKindHarness(string fixture, string? factoryDefaults, Action<JObject>? edit, (string Id, string Type, double Amount, string? Members)[] goals)
     {
         P = new ProductionHarness(factoryDefaults ?? "\"IdleIncomeMultiplier\": 1", root =>
         {
             var season = (JObject)root["Setting"]!["factory"]!["main"]!["season"]![0]!;
+            var seasonId = (string)season["$id"]!;
             season["allowedGoals"] = goals.Length + 1;
-            var list = new JArray(JObject.Parse("""{ "$id": "gate", "$type": "Count_Goal", "f": { "$ref": "f1" }, "s": { "$ref": "s1" }, "a2": 1 }"""));
+            var list = new JArray(JObject.Parse("""{ "$id": "gate", "$type": "Count_Goal", "f": { "$ref": "f1" }, "s": { "$ref": "SEASON" }, "a2": 1 }""".Replace("SEASON", seasonId)));
             foreach (var (id, type, amount, members) in goals)
-                list.Add(JObject.Parse($$"""{ "$id": "{{id}}", "$type": "{{type}}", "f": { "$ref": "f1" }, "s": { "$ref": "s1" }, "requiredGoal": { "$ref": "gate" }, "a2": {{amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}} {{(members is null ? "" : ", " + members)}} }"""));
+                list.Add(JObject.Parse($$"""{ "$id": "{{id}}", "$type": "{{type}}", "f": { "$ref": "f1" }, "s": { "$ref": "{{seasonId}}" }, "requiredGoal": { "$ref": "gate" }, "a2": {{amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}} {{(members is null ? "" : ", " + members)}} }"""));
             season["goals"] = list;
             edit?.Invoke(root);
-        });
+        }, fixture);
     }
 
     public ProductionHarness P { get; }

@@ -13,10 +13,11 @@ public sealed class ProductionHarness : IDisposable
 {
     /// <param name="factoryDefaults">the body of a defaults record of the factory's own, e.g. "\"DisableMarketSetting\": true"</param>
     /// <param name="edit">changes the parsed fixture before it is read (adds goals to a season, for example)</param>
-    public ProductionHarness(string? factoryDefaults = null, Action<Newtonsoft.Json.Linq.JObject>? edit = null)
+    /// <param name="fixture">another fixture with its factory under "main" (the cards fixture, for example)</param>
+    public ProductionHarness(string? factoryDefaults = null, Action<Newtonsoft.Json.Linq.JObject>? edit = null, string fixture = "production-factory.json")
     {
         H = new ModelHarness();
-        var text = ModelHarness.FixtureText("production-factory.json");
+        var text = ModelHarness.FixtureText(fixture);
         if (factoryDefaults is not null)
             text = text.Replace("\"$type\": \"Factory\",", "\"$type\": \"Factory\", \"defaults\": {" + factoryDefaults + "},");
         if (edit is not null)

@@ -57,6 +57,52 @@ public class Upgrade_Workstation_Goal : Tarnwicks.Config.Entity.Goal.UpgradeWork
 
 public class Workbench_Automation_Goal : Tarnwicks.Config.Entity.Goal.WorkstationAutomationGoalSetting { }
 
+public class Collect_X_Resource_Card_Goal : Tarnwicks.Config.Entity.Goal.CollectXResourceCardGoalSetting { }
+
+public class Reach_Card_X_Levels_Goal : Tarnwicks.Config.Entity.Goal.ReachCardXLevelsGoalSetting { }
+
+public class Reach_X_Cards_Y_Levels_Goal : Tarnwicks.Config.Entity.Goal.ReachXCardsYLevelsGoalSetting { }
+
+public class Upgrade_Character_Goal : Tarnwicks.Config.Entity.Goal.UpgradeCharacterCardGoalSetting { }
+
+public class Upgrade_Resource_Goal : Tarnwicks.Config.Entity.Goal.UpgradeResourceGoalSetting { }
+
+public class Upgrade_X_Card_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXCardGoalSetting { }
+
+public class Upgrade_X_Character_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXCharacterCardGoalSetting { }
+
+public class Upgrade_X_Resource_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXResourceCardGoalSetting { }
+
+public class Complete_LostFiles_Goal_Setting : Tarnwicks.Config.Entity.Goal.CompleteLostFilesGoalSetting { }
+
+public class Complete_Trade_Goal : Tarnwicks.Config.Entity.Goal.CompleteTradeGoalSetting { }
+
+public class Play_FightGame_Goal_Setting : Tarnwicks.Config.Entity.Goal.PlayFightGameGoalSetting { }
+
+public class Play_LostFiles_Goal_Setting : Tarnwicks.Config.Entity.Goal.PlayLostFilesGoalSetting { }
+
+public class SpeakerBoost_Goal : Tarnwicks.Config.Entity.Goal.SpeakerBoostActivateGoalSetting { }
+
+public class Spend_Inventory_Goal : Tarnwicks.Config.Entity.Goal.SpendInventoryGoalSetting { }
+
+// Tournament goals.
+
+public class Activate_Manager_Tournament_Goal : Tarnwicks.Config.Entity.Events.ActivateManagerTournamentGoalSetting { }
+
+public class Collect_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.CollectCardTournamentGoalSetting { }
+
+public class Prestige_Tournament_Goal : Tarnwicks.Config.Entity.Events.PrestigeTournamentGoalSetting { }
+
+public class Unlock_Barrier_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockBarrierTournamentGoalSetting { }
+
+public class Unlock_New_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockNewCardTournamentGoalSetting { }
+
+public class Unlock_Workstation_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockWorkstationTournamentGoalSetting { }
+
+public class Upgrade_Product_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.UpgradeProductCardTournamentGoalSetting { }
+
+public class Upgrade_Workstation_Tournament_Goal : Tarnwicks.Config.Entity.Events.UpgradeWorkstationTournamentGoalSetting { }
+
 public class Activate_Generator_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateGeneratorBoostAchievementGoalSetting { }
 
 public class Activate_Speaker_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateSpeakerBoostAchievementGoalSetting { }

@@ -188,3 +188,116 @@ namespace Tarnwicks.State.Entity.Goals
         public override IGoalState CreateState() => CreateStateOf<StockroomAutomationGoalState>();
     }
 }
+
+namespace Tarnwicks.Config.Entity.Goal
+{
+    using Tarnwicks.Config.Entity.Cards;
+
+    // ---- cards ----
+
+    public class CollectXResourceCardGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<CollectXResourceCardGoalState>();
+    }
+
+    public class ReachCardXLevelsGoalSetting : BaseGoalSetting
+    {
+        [JsonProperty("c")] public ICardSetting? CardSetting;
+
+        public override IGoalState CreateState() => CreateStateOf<ReachCardXLevelsGoalState>();
+    }
+
+    public class ReachXCardsYLevelsGoalSetting : BaseGoalSetting
+    {
+        [JsonProperty("requiredCardLevel")] public double RequiredLevel;
+
+        public override IGoalState CreateState() => CreateStateOf<ReachXCardsYLevelsGoalState>();
+    }
+
+    /// <summary>A card raised to a level: the amount itself, or that many levels above the card's level at the first
+    /// activation.</summary>
+    public abstract class CardLevelGoalSetting : BaseGoalSetting
+    {
+        [JsonProperty("requiredFixedLevel")] public bool RequiredFixedLevel;
+
+        /// <summary>The card whose level counts.</summary>
+        [JsonIgnore] public abstract ICardSetting? GoalCard { get; }
+
+        public double GetRequiredAmount() =>
+            RequiredFixedLevel ? Amount : Amount + (GoalCard?.State is { } card ? card.CurrentUpgrade.CurrentValue?.Level ?? card.Level.CurrentValue : 1);
+    }
+
+    public class UpgradeCharacterCardGoalSetting : CardLevelGoalSetting
+    {
+        [JsonProperty("c")] public ICardSetting? CardSetting;
+
+        [JsonIgnore] public override ICardSetting? GoalCard => CardSetting;
+
+        public override IGoalState CreateState() => CreateStateOf<UpgradeCharacterCardGoalState>();
+    }
+
+    public class UpgradeResourceGoalSetting : CardLevelGoalSetting
+    {
+        [JsonProperty("r")] public IResourceSetting? ResourceSetting;
+
+        /// <summary>The product's card: the one it names, else the factory's product card made of it.</summary>
+        [JsonIgnore]
+        public override ICardSetting? GoalCard => ResourceSetting?.ResourceCard
+            ?? Factory?.Cards?.OfType<ResourceCardSetting>().FirstOrDefault(c => ReferenceEquals(c.ResouceSetting, ResourceSetting));
+
+        public override IGoalState CreateState() => CreateStateOf<UpgradeResourceGoalState>();
+    }
+
+    public class UpgradeXCardGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<UpgradeXCardGoalState>();
+    }
+
+    public class UpgradeXCharacterCardGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<UpgradeXCharacterCardGoalState>();
+    }
+
+    public class UpgradeXResourceCardGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<UpgradeXResourceCardGoalState>();
+    }
+
+    // ---- activities ----
+
+    public class PlayFightGameGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<PlayFightGameGoalState>();
+    }
+
+    public class PlayLostFilesGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<PlayLostFilesGoalState>();
+    }
+
+    public class CompleteLostFilesGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<CompleteLostFilesGoalState>();
+    }
+
+    public class CompleteTradeGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<CompleteTradeGoalState>();
+    }
+
+    /// <summary>An amount of a currency spent; on the factory's money the amount is seconds of idle income.</summary>
+    public class SpendInventoryGoalSetting : BaseGoalSetting
+    {
+        [JsonProperty("i")] public IInventorySetting? InventorySetting;
+        [JsonProperty("minAmount")] public double MinAmount;
+
+        public double GetRequiredAmount() => InventorySetting?.GetReward(Amount, MinAmount) ?? Math.Max(Amount, MinAmount);
+
+        public override IGoalState CreateState() => CreateStateOf<SpendInventoryGoalState>();
+    }
+
+    public class SpeakerBoostActivateGoalSetting : BaseGoalSetting
+    {
+        public override IGoalState CreateState() => CreateStateOf<SpeakerBoostActivateGoalState>();
+    }
+}

@@ -449,3 +449,264 @@ namespace Tarnwicks.State.Entity.Goals
         public override string? SkinName => "AutomateStockroomGoal";
     }
 }
+
+namespace Tarnwicks.State.Entity.Goals
+{
+    using Tarnwicks.Config.Entity.Goal;
+
+    // ---- cards ----
+
+    /// <summary>What the card goals share: the cards of the goal's factory and a card's level (1 until upgraded).</summary>
+    internal static class GoalCards
+    {
+        public static ICardSetting[] Of(FactorySetting? factory) =>
+            (factory?.Cards ?? Array.Empty<ICardSetting>()).Where(static c => c is not null).ToArray();
+
+        public static Observable<int> Level(ICardState state) =>
+            state.CurrentUpgrade.CombineLatest(state.Level, static (row, level) => row?.Level ?? level);
+
+        /// <summary>The card's level while it is unlocked, else 0.</summary>
+        public static Observable<int> UnlockedLevel(ICardSetting? card) => card?.State is { } state
+            ? Level(state).CombineLatest(state.IsUnlocked, static (level, unlocked) => unlocked ? level : 0)
+            : Observable.Return(0);
+
+        /// <summary>1 for each level gained by a card the filter takes.</summary>
+        public static IEnumerable<Observable<double>> Upgrades(FactoryState? factory, Func<ICardSetting, bool> take) =>
+            factory is null
+                ? Array.Empty<Observable<double>>()
+                : new[] { factory.OnCardUpgraded.Where(take).Select(static _ => 1d) };
+    }
+
+    public class CollectXResourceCardGoalState : CountingGoalState<CollectXResourceCardGoalSetting>
+    {
+        [JsonProperty("resourceCollected")] public ReactiveProperty<int> ResourceCollected { get; set; } = new(0);
+
+        protected override Observable<double> Counter => ResourceCollected.Select(static n => (double)n);
+        protected override void Count(double amount) => ResourceCollected.Value += (int)amount;
+
+        protected override IEnumerable<Observable<double>> Sources() =>
+            CollectCardGoalState.CardsOf(Setting?.Value?.Factory, static card => card.OnResourceCardCollected);
+
+        protected override string TitleKey => "Goals.CollectXResource";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("title", (object?)Formatted(Amount)) };
+        public override string? SkinName => "UpgradeXResourceGoal";
+    }
+
+    public class ReachCardXLevelsGoalState : GoalKindState<ReachCardXLevelsGoalSetting>
+    {
+        [JsonIgnore] public ICardSetting? CardSetting => Setting?.Value?.CardSetting;
+
+        public override Observable<GoalProgress> GenerateProgressObservable() =>
+            GoalCards.UnlockedLevel(CardSetting).Select(this, static (level, self) => new GoalProgress(level, self.Amount));
+
+        protected override string TitleKey => "Goals.ReachCardXLevel";
+        protected override (string Name, object? Value)[] TitleParameters() =>
+            new[] { ("title", (object?)Formatted(Amount)), ("card", CardSetting?.Title) };
+        public override IAttachableIcon? OverrideAttachableIcon => CardSetting;
+    }
+
+    /// <summary>How many of the factory's cards reached the level, locked ones included.</summary>
+    public class ReachXCardsYLevelsGoalState : GoalKindState<ReachXCardsYLevelsGoalSetting>
+    {
+        [JsonIgnore] private double RequiredLevel => Setting?.Value?.RequiredLevel ?? 0;
+
+        public override Observable<GoalProgress> GenerateProgressObservable() =>
+            GoalCards.Of(Setting?.Value?.Factory)
+                .Select(static c => c.State is { } state ? GoalCards.Level(state) : Observable.Return(1))
+                .CombineLatestPatched()
+                .Select(this, static (levels, self) => new GoalProgress(levels.Count(l => l >= self.RequiredLevel), self.Amount));
+
+        protected override string TitleKey => "Goals.ReachXCardsYLevels";
+        protected override (string Name, object? Value)[] TitleParameters() =>
+            new[] { ("amount", (object?)Formatted(Amount)), ("level", Formatted(RequiredLevel)) };
+        public override string? SkinName => "CardsGoal";
+    }
+
+    /// <summary>A card's level against a level fixed at the first activation; a locked card shows 0.</summary>
+    public abstract class CardLevelGoalState<TSetting> : GoalKindState<TSetting>
+        where TSetting : CardLevelGoalSetting
+    {
+        [JsonProperty("requiredAmount")] public ReactiveProperty<double?> RequiredAmount { get; set; } = new(null);
+
+        public override Observable<GoalProgress> GenerateProgressObservable() =>
+            GoalCards.UnlockedLevel(Setting?.Value?.GoalCard).CombineLatest(RequiredAmount, static (level, required) =>
+                required is { } target ? new GoalProgress(level, target) : GoalProgress.Empty);
+
+        protected override void OnGoalActivate(CompositeDisposable container)
+        {
+            if (RequiredAmount.Value is null && Setting?.Value is { } setting) RequiredAmount.Value = setting.GetRequiredAmount();
+        }
+    }
+
+    public class UpgradeCharacterCardGoalState : CardLevelGoalState<UpgradeCharacterCardGoalSetting>
+    {
+        [JsonIgnore] public ICardSetting? CardSetting => Setting?.Value?.CardSetting;
+
+        protected override string TitleKey => "Goals.UpgradeCharacter";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("card", (object?)CardSetting?.Title) };
+        public override IAttachableIcon? OverrideAttachableIcon => CardSetting;
+    }
+
+    public class UpgradeResourceGoalState : CardLevelGoalState<UpgradeResourceGoalSetting>
+    {
+        [JsonIgnore] private IResourceSetting? Resource => Setting?.Value?.ResourceSetting;
+
+        protected override string TitleKey => "Goals.UpgradeResource";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("resource", (object?)Resource?.TitleOne) };
+
+        public override IAttachableIcon? OverrideAttachableIcon =>
+            GameSkinManager is { } skins ? new SkinIcon<Tarnwicks.Skin.Entity.ResourceSkin>(skins, skins.LoadResourceSkin, Resource?.SkinName) : null;
+    }
+
+    public class UpgradeXCardGoalState : CountingGoalState<UpgradeXCardGoalSetting>
+    {
+        [JsonProperty("cardUpgraded")] public ReactiveProperty<int> CardUpgraded { get; set; } = new(0);
+
+        protected override Observable<double> Counter => CardUpgraded.Select(static n => (double)n);
+        protected override void Count(double amount) => CardUpgraded.Value += (int)amount;
+        protected override IEnumerable<Observable<double>> Sources() => GoalCards.Upgrades(FactoryState, static _ => true);
+        protected override string TitleKey => "Goals.UpgradeXCard";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("title", (object?)Formatted(Amount)) };
+        public override string? SkinName => "UpgradeXCardGoalSkin";
+    }
+
+    public class UpgradeXCharacterCardGoalState : CountingGoalState<UpgradeXCharacterCardGoalSetting>
+    {
+        [JsonProperty("characterUpgraded")] public ReactiveProperty<int> CharacterUpgraded { get; set; } = new(0);
+
+        protected override Observable<double> Counter => CharacterUpgraded.Select(static n => (double)n);
+        protected override void Count(double amount) => CharacterUpgraded.Value += (int)amount;
+        protected override IEnumerable<Observable<double>> Sources() => GoalCards.Upgrades(FactoryState, static card => card.IsCharacterCard);
+        protected override string TitleKey => "Goals.UpgradeXCharacter";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("title", (object?)Formatted(Amount)) };
+        public override string? SkinName => "UpgradeXCharacterGoal";
+    }
+
+    public class UpgradeXResourceCardGoalState : CountingGoalState<UpgradeXResourceCardGoalSetting>
+    {
+        [JsonProperty("resourceUpgraded")] public ReactiveProperty<int> ResourceUpgraded { get; set; } = new(0);
+
+        protected override Observable<double> Counter => ResourceUpgraded.Select(static n => (double)n);
+        protected override void Count(double amount) => ResourceUpgraded.Value += (int)amount;
+        protected override IEnumerable<Observable<double>> Sources() => GoalCards.Upgrades(FactoryState, static card => card is ResourceCardSetting);
+        protected override string TitleKey => "Goals.UpgradeXResource";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("title", (object?)Formatted(Amount)) };
+        public override string? SkinName => "UpgradeXResourceGoal";
+    }
+
+    // ---- activities ----
+
+    /// <summary>Counts one for each firing of a factory event while Active, in a saved "collected".</summary>
+    public abstract class ActivityGoalState<TSetting> : CountingGoalState<TSetting>
+        where TSetting : BaseGoalSetting
+    {
+        [JsonProperty("collected")] public ReactiveProperty<double> Collected { get; set; } = new(0);
+
+        protected override Observable<double> Counter => Collected;
+        protected override void Count(double amount) => Collected.Value += amount;
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("amount", (object?)Formatted(Amount)) };
+    }
+
+    public class PlayFightGameGoalState : ActivityGoalState<PlayFightGameGoalSetting>
+    {
+        [JsonIgnore] private string? mTitleGoal;
+
+        protected override IEnumerable<Observable<double>> Sources() => Once(FactoryState?.FightGamePlayed);
+
+        // One fight reads differently from several; the key is chosen once.
+        protected override string TitleKey => mTitleGoal ??= Amount > 1 ? "Goal.Play.FightGame" : "Goal.Play.FightGame.Single";
+
+        public override string? SkinName => "PlayFightGameGoalSkin";
+    }
+
+    public class PlayLostFilesGoalState : ActivityGoalState<PlayLostFilesGoalSetting>
+    {
+        protected override IEnumerable<Observable<double>> Sources() => Once(FactoryState?.LostFilesPlayed);
+        protected override string TitleKey => "Goal.Play.LostGame";
+        public override string? SkinName => "PlayLostFilesGameGoalSkin";
+    }
+
+    public class CompleteLostFilesGoalState : ActivityGoalState<CompleteLostFilesGoalSetting>
+    {
+        protected override IEnumerable<Observable<double>> Sources() => Once(FactoryState?.LostFilesCompleted);
+        protected override string TitleKey => "Goal.Complete.LostGame";
+        public override string? SkinName => "PlayLostFilesGameGoalSkin";
+    }
+
+    public class CompleteTradeGoalState : CountingGoalState<CompleteTradeGoalSetting>
+    {
+        [JsonProperty("collected")] public ReactiveProperty<int> Collected { get; set; } = new(0);
+
+        protected override Observable<double> Counter => Collected.Select(static n => (double)n);
+        protected override void Count(double amount) => Collected.Value += (int)amount;
+        protected override IEnumerable<Observable<double>> Sources() => Once(FactoryState?.CardTradeState.OnTradeCompleted);
+        protected override string TitleKey => "Goals.CompleteTrade";
+        protected override (string Name, object? Value)[] TitleParameters() => new[] { ("title", (object?)Formatted(Amount)) };
+        public override string? SkinName => "TradeGoal";
+    }
+
+    /// <summary>Counts what a currency really subtracts, whatever the purchase, against a target fixed at the first activation.</summary>
+    public class SpendInventoryGoalState : FixedTargetGoalState<SpendInventoryGoalSetting>
+    {
+        [JsonProperty("spend")] public ReactiveProperty<double> Spend { get; set; } = new(0);
+
+        [JsonIgnore] private IInventorySetting? Inventory => Setting?.Value?.InventorySetting;
+
+        [JsonIgnore] protected override ReactiveProperty<double> Counted => Spend;
+        [JsonIgnore] protected override double MinAmount => Setting?.Value?.MinAmount ?? 0;
+        protected override double ComputeRequiredAmount() => Setting?.Value?.GetRequiredAmount() ?? MinAmount;
+        protected override Observable<double>? Source() => Inventory?.State?.OnInventorySpend;
+        protected override (string Name, object? Value) Subject() => ("inventory", Inventory?.TitleMany);
+        protected override string TitleKey => "Goals.SpendInventory";
+
+        public override IAttachableIcon? OverrideAttachableIcon =>
+            GameSkinManager is { } skins ? new SkinIcon<Tarnwicks.Skin.Entity.InventorySkin>(skins, skins.LoadInventorySkin, Inventory?.SkinName) : null;
+    }
+
+    /// <summary>Follows the first speaker boost started after the activation until it ends; a boost already running at
+    /// the activation does not count. Once a boost was seen ("isActive"), a load resumes following it.</summary>
+    public class SpeakerBoostActivateGoalState : GoalKindState<SpeakerBoostActivateGoalSetting>
+    {
+        public const string SpeakerBoostKey = "BellSpeedBoost";
+
+        [JsonProperty("collected")] public ReactiveProperty<double> TimePassed { get; set; } = new(0);
+        [JsonProperty("boostduration")] public ReactiveProperty<double?> Boostduration { get; set; } = new(null);
+        [JsonProperty("isActive")] public ReactiveProperty<bool> IsActive { get; set; } = new(false);
+
+        [JsonIgnore] private TimeBasedContainerState? mSpeakerBoostComponent;
+
+        public override Observable<GoalProgress> GenerateProgressObservable() =>
+            TimePassed.CombineLatest(Boostduration, static (passed, duration) =>
+                duration is { } d ? new GoalProgress(passed, d) : new GoalProgress(0, 1));
+
+        protected override void OnGoalActivate(CompositeDisposable container)
+        {
+            if (FactoryState is { } factory)
+                container.Add(factory.OnSpeakerBoostActivated.Subscribe((this, container), static (_, pair) =>
+                {
+                    // A goal that found no timer to follow tries again with the next boost.
+                    if (pair.Item1.IsActive.Value && pair.Item1.mSpeakerBoostComponent is null) pair.Item1.Follow(true, pair.container);
+                    else pair.Item1.IsActive.Value = true;
+                }));
+            container.Add(IsActive.Subscribe((this, container), static (active, pair) => pair.Item1.Follow(active, pair.container)));
+        }
+
+        private void Follow(bool active, CompositeDisposable container)
+        {
+            if (!active) return;
+            Boostduration.Value = Setting?.Value?.Factory?.Defaults?.SpeakerBoostDuration ?? 0;
+            mSpeakerBoostComponent ??= FactoryState?.SpeedMultiplier.Get(SpeakerBoostKey);
+            if (mSpeakerBoostComponent is not { } boost)
+            {
+                // Without the boost's timer there is nothing to follow; the goal waits for the next boost.
+                Tarnwicks.Diagnostics.Debugger.LogWarning("Goal", "SpeakerBoostActivateGoalState", "no " + SpeakerBoostKey + " timer for " + Setting?.Value?.ID);
+                return;
+            }
+            container.Add(boost.TimeLeftObservable.Subscribe(this, static (left, self) =>
+                self.TimePassed.Value = (self.Boostduration.Value ?? 0) - left));
+        }
+
+        protected override string TitleKey => "Goals.SpeakerBoostActivate";
+        public override string? SkinName => "SpeakerBoostGoal";
+    }
+}
