@@ -41,10 +41,4 @@ namespace Tarnwicks.State.Entity.Shop
 
         public virtual void Tick(TimeSpan delta, TickType type) { }
     }
-
-    /// <summary>Purchases recorded as lost, for recovery.</summary>
-    public class LostIAPTrackViaState
-    {
-        [JsonProperty("items")] public List<string> Items { get; set; } = new();
-    }
 }

@@ -224,13 +224,3 @@ namespace Tarnwicks.Config.Entity
     public class Factory_Influence_Inventory : FactoryInfluenceInventorySetting { }
     public class Global_SuperCash_Inventory : GlobalSuperCashInventorySetting { }
 }
-
-namespace Tarnwicks.Config.Entity.Shop
-{
-    /// <summary>A shop item: what it sells and how much of it it gives now.</summary>
-    public abstract class BaseFactoryShopItemSetting : BaseEntitySetting
-    {
-        [JsonIgnore] public abstract object? Element { get; }
-        [JsonIgnore] public abstract ReadOnlyReactiveProperty<double> RewardReactive { get; }
-    }
-}
