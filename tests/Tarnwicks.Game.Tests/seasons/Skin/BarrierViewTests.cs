@@ -26,7 +26,15 @@ public sealed class BarrierViewTests : IDisposable
         _p.H.Container.Bind<Tarnwicks.Ads.AdsManager>().FromInstance(_ads).AsSingle();
     }
 
-    public void Dispose() => _p.Dispose();
+    private readonly List<GameObject> _shown = new();
+
+    // The panels end their ad bindings (and the timers behind them) when they go, before the engine does.
+    public void Dispose()
+    {
+        foreach (var go in _shown) EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyImmediate(_ads.GameObject);
+        _p.Dispose();
+    }
 
     private BarrierState Second => _p.Barrier(1).State!;
 
@@ -39,6 +47,7 @@ public sealed class BarrierViewTests : IDisposable
             .Where(p => !p.EndsWith("UIButtonRenderer.SoundsManager is not set") && !p.EndsWith("UIButtonRenderer.SceneManager is not set")).ToList();
         Assert.True(problems.Count == 0, string.Join("; ", problems));
         var go = template.Instantiate();
+        _shown.Add(go);
         _p.H.Container.InjectGameObject(go);
         var view = go.GetComponent<BarrierPanel>()!;
         view.Setup(Second);
