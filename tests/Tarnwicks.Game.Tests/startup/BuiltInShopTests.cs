@@ -26,8 +26,8 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal("shop-tarnbucks", Main.ShopSections[0].ID);
-        var packs = Items.OfType<FactoryShopItemByIAP>().ToArray();
+        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-gems", "shop-cases" }, Main.ShopSections.Select(s => s.ID));
+        var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting).ToArray();
         Assert.Equal(4, packs.Length);
         Assert.Equal(packs.Length, packs.Select(p => p.GoogleID).Distinct().Count());
         Assert.All(packs, p =>
@@ -50,8 +50,19 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });
-        Assert.All(Main.ShopSections, s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
+        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
+    }
+
+    [Fact]
+    public void The_vip_pass_sells_a_week_and_a_month_and_pays_renown_daily()
+    {
+        var vip = _h.GameState.PlayerState!.VIPOffer;
+        var section = vip.SectionSetting!;
+        Assert.Equal("cobblewick-Renown", section.InventorySetting!.ID);
+        Assert.True(section.Amount > 0);
+        Assert.Equal(new[] { 7d, 30d }, section.Elements.Cast<VIPOfferSetting>().Select(v => v.Time / 86400));
+        Assert.All(section.Elements.Cast<VIPOfferSetting>(), v => Assert.False(string.IsNullOrEmpty(v.GoogleID)));
     }
 
     [Fact]
