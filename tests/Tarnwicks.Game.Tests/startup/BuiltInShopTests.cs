@@ -74,3 +74,34 @@ public sealed class BuiltInShopTests : IDisposable
         Assert.True(sale.IsActive(sale.StartTime.AddHours(1)));
     }
 }
+
+/// <summary>The main factory's daily reward calendar as it ships.</summary>
+public sealed class BuiltInDailyRewardTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly GameConfig _config;
+
+    public BuiltInDailyRewardTests()
+    {
+        _config = _h.LoadConfig(ConfigHarness.BuiltIn);
+        _h.GameState.DefaultFactory = _config.Setting!.MainFactory;
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void A_week_of_rewards_ends_with_the_silver_case_and_every_day_grants_something()
+    {
+        var calendar = _config.Setting!.MainFactory!.State!.DailyRewardState!;
+
+        for (var i = 0; i < 10; i++)
+        {
+            var run = calendar.RefreshElements();
+            Assert.Equal(7, run.Length);
+            Assert.Equal("daily-week-case", run[6].Reward!.Value!.ID);
+            Assert.All(run, day => Assert.NotNull(day.GetIDailyRewardSetting()!.GetReward()));
+        }
+        Assert.Equal(86400, calendar.DayDuration);
+        Assert.True(calendar.IsClaimable.CurrentValue);
+    }
+}

@@ -42,7 +42,6 @@ namespace Tarnwicks.State.Entity.Rewards
 namespace Tarnwicks.State.Entity.Rewards
 {
     /// <summary>The factory's daily-reward day timer.</summary>
-    public class DailyRewardFeatureState : BaseFactoryFeatureState { }
 }
 
 namespace Tarnwicks.State.Entity.Rewards
