@@ -91,17 +91,6 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     public class PigeonRewardSetting : BaseEntitySetting { }
     public class PigeonRewardPreset : BaseEntitySetting { }
-    /// <summary>One spin event of a factory, between two moments; the spin feature adds its wheel.</summary>
-    public class DailySpinEventSetting : BaseEntitySetting
-    {
-        [JsonProperty("startTime")] protected double mStartTime;
-        [JsonProperty("endTime")] protected double mEndTime;
-        [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
-        [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
-    }
-    public class SpinGameRewardSetting : BaseEntitySetting { }
-    public class DailySpinBonusRewardSetting : BaseEntitySetting { }
-    public class SpinPurchaseSetting : BaseEntitySetting { }
     public class AdProfitMilestoneSetting : BaseEntitySetting { }
 }
 
