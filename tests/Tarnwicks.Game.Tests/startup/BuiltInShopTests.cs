@@ -104,4 +104,20 @@ public sealed class BuiltInDailyRewardTests : IDisposable
         Assert.Equal(86400, calendar.DayDuration);
         Assert.True(calendar.IsClaimable.CurrentValue);
     }
+
+    [Fact]
+    public void A_spin_event_runs_through_the_year_with_its_wheel_bonuses_and_packs()
+    {
+        var spin = _config.Setting!.MainFactory!.State!.DailySpinState;
+        _h.GameState.PlayerState!.Time.Value = new DateTime(2027, 1, 15, 0, 0, 0, DateTimeKind.Utc);
+
+        var (current, status) = spin.CurrentSpinEvent.Value;
+
+        Assert.Equal(("winter-2027", Tarnwicks.State.Entity.Rewards.DailySpinStatus.Active), (current?.ID, status));
+        Assert.Equal(8, current!.SpinGameRewards!.SpinRewards!.Length);
+        Assert.Equal(new[] { 10, 25 }, current.BonusRewards.Select(b => b.SpinCountRequired));
+        Assert.All(current.DailySpinPurchaseSettings!.PurchaseSettings!, p => Assert.Equal("tarnbucks", p.SourceInventory!.ID));
+        spin.Tick(TimeSpan.Zero, Tarnwicks.State.TickType.Tick);
+        Assert.True(spin.FreeSpinStatus.Value.Available);
+    }
 }
