@@ -261,3 +261,35 @@ public sealed class MultiplierAndProgressTests : IDisposable
         Assert.Empty(Shown());
     }
 }
+
+public sealed class ShopUpgradePopupTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    [Fact]
+    public void The_stockroom_popup_writes_its_transporter_figures_and_what_the_next_levels_add()
+    {
+        var go = new GameObject("Popup", typeof(RectTransform), active: false);
+        var popup = go.AddComponent<WarehouseUpgradePopup>();
+        Text T(string name) => new GameObject(name, typeof(RectTransform), true, go).AddComponent<Text>();
+        popup.Text_TransportersWalkspeed_Current = T("WalkNow");
+        popup.Text_TransportersWalkspeed_Next = T("WalkNext");
+        popup.Text_TransportersCapacity_Next = T("CapacityNext");
+        popup.Text_NumberOfTransporter_Current = T("CountNow");
+        popup.Text_NumberOfTransporter_Next = T("CountNext");
+        popup.ContainerImageTitle = new[] { new GameObject("Title", null, false, go) };
+        go.SetActive(true);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+
+        popup.State.Value = _p.State.WarehouseState;
+
+        Assert.EndsWith("m/s", popup.Text_TransportersWalkspeed_Current.Value);
+        Assert.StartsWith("+", popup.Text_TransportersWalkspeed_Next.Value);
+        Assert.EndsWith("m/s", popup.Text_TransportersWalkspeed_Next.Value);
+        Assert.StartsWith("+", popup.Text_TransportersCapacity_Next.Value);
+        Assert.Matches("^[0-9]+$", popup.Text_NumberOfTransporter_Current.Value);
+        Assert.Matches("^\\+[0-9]+$", popup.Text_NumberOfTransporter_Next.Value);
+    }
+}
