@@ -31,6 +31,16 @@ namespace Tarnwicks.Managers
             Log(name, WH, b => b.Add("Reason", reason).Add("Source", sourceID).Add("Inventory", setting).AddDouble("Amount", amount), cacheOnFailure: true);
         }
 
+        /// <summary>The price is the one paid: the workstation's cost at its current discount.</summary>
+        public virtual void OnWorkbenchUnlocked(WorkstationSetting workstation) =>
+            Log("Workbench Unlocked", PA | AT | SO, b =>
+            {
+                var product = workstation.State?.CurrentResource.CurrentValue;
+                b.Add("Workstation", workstation.ID)
+                    .AddCurrency("Cost", workstation.GetCost(workstation.State?.DiscountMultiplier.Multiplier.CurrentValue ?? 1))
+                    .Add("Input Resource", product?.InputResource?.ID).Add("Product", product?.ID);
+            });
+
         public virtual void OnShortBoostActivated(ITimeBoost boost, TimeBasedMultiplierState? state) =>
             Log("Short Boost Activated", PA | SO | WH, b => b.Add("Boost", boost.BoostKey).AddDouble("Multiplier", boost.Multiplier)
                 .AddTime("Time", boost.Time).AddTime("TimeLeft", state?.Get(boost.BoostKey)?.TimeLeftValue ?? 0));

@@ -129,6 +129,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnSpinPurchased"] = (a, _) => a.OnSpinPurchased(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinPurchase { ID = "pack-5", Cost = 150, Count = 5 }),
         ["OnSpinBonusCollected"] = (a, _) => a.OnSpinBonusCollected(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinBonusRewardSetting { ID = "bonus-10", SpinCountRequired = 10 }),
         ["OnTutorialStepTriggered"] = (a, _) => a.OnTutorialStepTriggered(new Tarnwicks.Config.Entity.Tutorial.TutorialSetting { ID = "first-steps" }),
+        ["OnWorkbenchUnlocked"] = (a, _) => a.OnWorkbenchUnlocked(new WorkstationSetting { ID = "press", Cost = 250 }),
         ["EventLogNavigateLocation"] = (a, _) => a.EventLogNavigateLocation(new EventSetting { ID = "harvest" }),
         ["EventLogNavigateDefaultLocation"] = (a, _) => a.EventLogNavigateDefaultLocation(),
         ["OnPuzzleStageComplete"] = (a, _) => a.OnPuzzleStageComplete(2, 75, 10),
@@ -193,6 +194,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnSpinPurchased", "Spin Wheel Purchased", "PA" },
         { "OnSpinBonusCollected", "Spin Bonus Collected", "PA" },
         { "OnTutorialStepTriggered", "Tutorial Triggered", "PA SO" },
+        { "OnWorkbenchUnlocked", "Workbench Unlocked", "PA AT SO" },
         { "EventLogNavigateLocation", "SwitchToEvent", "PA SO" },
         { "EventLogNavigateDefaultLocation", "SwitchToDefault", "PA SO" },
         { "OnPuzzleStageComplete", "Puzzle Tournament Stage Complete", "PA AT SO" },
@@ -321,6 +323,24 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         Assert.Equal(["Event ID", "Super Cash", "Super Cash_N", "Super Cash_E", "Purchase ID", "Spin Count"], values.Keys.TakeLast(6));
         Assert.Equal("1.5E+02", values["Super Cash"]);
         Assert.Equal(5f, values["Spin Count"]);
+    }
+
+    [Fact]
+    public void An_unlocked_workbench_reports_the_discounted_price_and_its_current_product()
+    {
+        using var p = new Tarnwicks.Game.Tests.Simulation.ProductionHarness();
+        var analytics = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        var workstation = p.Workstation(0, 0);
+        Assert.True(workstation.Cost > 0);
+        workstation.State!.DiscountMultiplier.AddMultiplicative(2);
+
+        analytics.OnWorkbenchUnlocked(workstation);
+
+        var values = analytics.Events.Single().Parameters;
+        var product = workstation.State.CurrentResource.CurrentValue;
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToScientific(workstation.Cost / 2).Text, values["Cost"]);
+        Assert.Equal(product?.ID, values.TryGetValue("Product", out var id) ? id : null);
+        Assert.Equal(product?.InputResource?.ID, values.TryGetValue("Input Resource", out var input) ? input : null);
     }
 
     [Fact]
