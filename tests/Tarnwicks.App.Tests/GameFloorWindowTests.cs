@@ -25,6 +25,8 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
         taps.Add((540, 1484, 420));
         taps.Add((540, 1120, 520));
         taps.Add((540, 1120, 600));
+        // A first start greets the player with the welcome comic: its close button.
+        taps.Add((920, 254, 880));
         foreach (var (x, y, frame) in taps)
         {
             yield return "--tap";

@@ -313,6 +313,12 @@ namespace Tarnwicks.Managers
                 .Add("Reason", safe.ErrorMessage).AddDouble("HTTPCode", safe.HTTPCode));
         }
 
+        public virtual void OpenNewsPopup(Tarnwicks.Config.Entity.News.NewsItemSettingCollection news, string? language) =>
+            Log("Open News", PA, b => b.Add("LastestNewsIndex", news.Count == 0 ? 0 : news.Max(static n => n.Index)).Add("Language", language));
+
+        public virtual void OpenNewsLink(Tarnwicks.Config.Entity.News.NewsSetting news, bool isUnread, string? language) =>
+            Log("Open News Link", PA, b => b.Add("Index", news.Index).Add("URL", news.Action?.URL).Add("Language", language).Add("IsUnread", isUnread));
+
         public virtual void OnAddressableDownloadingStart() => Log("Addressable Downloading Start", PA | AT | SO);
 
         public virtual void OnAddressableDownloadingComplete() => Log("Addressable Downloading Complete", PA | AT | SO);

@@ -93,18 +93,19 @@ namespace Tarnwicks.Managers
 
         // ---- storage ----
 
-        /// <summary>Saves at once on the calling thread. A state that cannot be written is logged and the old save stays.</summary>
-        public void SaveState(PlayerState? state)
+        /// <summary>Saves at once on the calling thread and answers whether the text was stored. A state that cannot be
+        /// written is logged and the old save stays.</summary>
+        public bool SaveState(PlayerState? state)
         {
-            if (state is null) return;
+            if (state is null) return false;
             string text;
             try { text = PlayerStateToJson(state); }
             catch (Exception e)
             {
                 Debugger.LogException(LogTag, "SaveState", e, "PlayerState Serialization Failed");
-                return;
+                return false;
             }
-            SaveStateInternal(text, NextTextSequence());
+            return SaveStateInternal(text, NextTextSequence());
         }
 
         /// <summary>The number of a save text built now: later texts get higher numbers.</summary>

@@ -249,6 +249,22 @@ namespace Tarnwicks.Managers
             mGameStateIOManager?.SaveState(state);
         }
 
+        /// <summary>Saves at once and answers whether the state reached the store; false while a lock holds the state.</summary>
+        public bool TrySaveState(string sender)
+        {
+            if (SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
+            if (PlayerState is not { } state || mGameStateIOManager is not { } io) return false;
+            try
+            {
+                return io.SaveState(state);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException("GameStateManager", "TrySaveState", e, sender);
+                return false;
+            }
+        }
+
         /// <summary>The periodic save: texts built here, written (and uploaded when due) off the main thread.</summary>
         public async Task AutoSave()
         {

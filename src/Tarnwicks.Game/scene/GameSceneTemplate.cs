@@ -47,6 +47,7 @@ namespace Tarnwicks.Scenes
             root.Child("Story").Add<StoryController>(out var story);
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
+            root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             return root;
         });
 

@@ -41,6 +41,7 @@ namespace Tarnwicks.Startup
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
+            typeof(NewsManager), typeof(AdminGiftManager),
         };
 
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
@@ -65,6 +66,7 @@ namespace Tarnwicks.Startup
                     if (manager is GameStateManager state) services.State = state;
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
+                    if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
                     if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder());
                 }
             }));
@@ -80,6 +82,7 @@ namespace Tarnwicks.Startup
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
+            StartOfPlayPopupTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");
@@ -141,6 +144,7 @@ namespace Tarnwicks.Startup
         public GameStateManager? State;
         public SceneManager? Scenes;
         public ServerManager? Server;
+        public AdminGiftManager? AdminGifts;
 
         public override void InstallBindings()
         {
@@ -162,7 +166,7 @@ namespace Tarnwicks.Startup
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());
             Container.Bind<IAdsPauseReceiver>().FromInstance(Ads).AsSingle();
-            Container.Bind<IAdminGiftSource>().FromInstance(new NoAdminGifts()).AsSingle();
+            Container.Bind<IAdminGiftSource>().FromInstance(AdminGifts).AsSingle();
         }
 
         private void Bind<T>(object service)
@@ -170,12 +174,6 @@ namespace Tarnwicks.Startup
             Container.Bind<T>().FromInstance(service).AsSingle();
             Container.QueueForInject(service);
         }
-    }
-
-    /// <summary>Until the admin-gift manager serves the boot, there are no gifts to fetch.</summary>
-    public sealed class NoAdminGifts : IAdminGiftSource
-    {
-        public Task FetchAdminGiftsAsync(CancellationToken cancellation) => Task.CompletedTask;
     }
 
     /// <summary>The boot's side of the gateway: the two logins, and web fetches on the content host.</summary>

@@ -2,11 +2,6 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Managers
 {
-    /// <summary>Schedules the game's local notifications when it pauses.</summary>
-    public class NotificationManager : BaseMonoManager
-    {
-    }
-
     /// <summary>A setting or state that offers local notifications.</summary>
     public interface INotifiable
     {

@@ -66,8 +66,10 @@ public sealed class UIHarness : IDisposable
     {
         public AssetCatalogue? Catalogue;
         public RecordingSounds? Sounds;
+        public object[] Extra = Array.Empty<object>();
         public override void InstallBindings()
         {
+            foreach (var service in Extra) Container.Bind(service.GetType()).FromInstance(service).AsSingle();
             Container.Bind<SoundsManager>().FromInstance(Sounds).AsSingle();
             Container.Bind<AssetCatalogue>().FromInstance(Catalogue).AsSingle();
             Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
@@ -80,7 +82,9 @@ public sealed class UIHarness : IDisposable
     public readonly FactorySetting Factory = new() { ID = "main", SkinKey = SkinKey };
     private readonly GameObject _templates;
 
-    public UIHarness()
+    /// <param name="managers">further project managers the popups under test need</param>
+    /// <param name="services">further plain services bound in the project container</param>
+    public UIHarness(Type[]? managers = null, params object[] services)
     {
         GameEventManager.ResetQuitFlags();
         Backend = (HeadlessBackend)Scope.E.Backend;
@@ -92,10 +96,11 @@ public sealed class UIHarness : IDisposable
             var context = root.AddComponent<ProjectContext>();
             var assets = root.AddComponent<AssetsInstaller>();
             assets.Catalogue = catalogue;
+            assets.Extra = services;
             context._monoInstallers.Add(assets);
             context._monoInstallers.Add(root.AddComponent<GameInstaller>());
             foreach (var type in new[] { typeof(GameEventManager), typeof(SceneManager), typeof(AnalyticsManager),
-                         typeof(GameObjectManager), typeof(GameStateManager), typeof(GameSkinManager) })
+                         typeof(GameObjectManager), typeof(GameStateManager), typeof(GameSkinManager) }.Concat(managers ?? Type.EmptyTypes))
                 new GameObject(type.Name, null, true, root).AddComponent(type);
             assets.Sounds = new GameObject("Sounds", null, true, root).AddComponent<RecordingSounds>();
         }));

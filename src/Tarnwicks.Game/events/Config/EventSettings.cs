@@ -1,10 +1,23 @@
+using Tarnwicks.Extension;
 using Newtonsoft.Json;
 
 namespace Tarnwicks.Config.Entity.Events
 {
     public class LeaderboardSetting : BaseEntitySetting { }
-    public class TournamentSetting : BaseEntitySetting { }
-    public class TournamentPresetSetting : BaseEntitySetting { }
+    /// <summary>A tournament of a factory, between two moments; the tournament feature adds its leaderboard.</summary>
+    public class TournamentSetting : BaseEntitySetting
+    {
+        [JsonProperty("preset")] public TournamentPresetSetting? TournamentPreset;
+        [JsonProperty("startTime")] protected double mStartTime;
+        [JsonProperty("endTime")] protected double mEndTime;
+        [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
+        [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
+    }
+
+    public class TournamentPresetSetting : BaseEntitySetting
+    {
+        [JsonProperty("tournamentTitle")] public ContentText? TournamentTitle;
+    }
 
     /// <summary>The factory of a timed event.</summary>
     public class EventFactorySetting : FactorySetting

@@ -14,6 +14,14 @@ namespace Tarnwicks.Config.Entity.Events
         [Newtonsoft.Json.JsonProperty("IntroStorySkin")] public string? IntroStorySkin;
         /// <summary>The event's skin name, the middle part of its "Remote/" popup keys.</summary>
         [Newtonsoft.Json.JsonProperty("factorySkin")] public string? SkinName;
+        [Newtonsoft.Json.JsonProperty("startTime")] protected double mStartTime;
+        [Newtonsoft.Json.JsonProperty("endTime")] protected double mEndTime;
+        [Newtonsoft.Json.JsonIgnore] public DateTime StartTime => Tarnwicks.Extension.DateTimeExtension.ToDateTimeUnixTime(mStartTime);
+        [Newtonsoft.Json.JsonIgnore] public DateTime EndTime => Tarnwicks.Extension.DateTimeExtension.ToDateTimeUnixTime(mEndTime);
+
+        /// <summary>Time until the end; zero once past.</summary>
+        public TimeSpan GetTimeLeft(DateTime time) => time >= EndTime ? TimeSpan.Zero : EndTime - time;
+
         /// <summary>The override kinds of <see cref="GetSkinName"/>.</summary>
         public const string CardOverride = "Card";
         public const string PanoramaOverride = "Panorama";

@@ -31,6 +31,16 @@ public class ObjectPooler<TComponent> where TComponent : Component
     [Inject]
     public void Construct(SceneManager sceneManager) => SceneManager = sceneManager;
 
+    /// <summary>A pool made through <paramref name="factory"/> (so it gets the scene manager) and set up on the template,
+    /// when there is one.</summary>
+    public static ObjectPooler<TComponent> Create(Serialization.SerializationManager? factory, Transform? container, TComponent? preset,
+        int initialCount = 0, IOrdererPooler? orderer = null)
+    {
+        var pool = factory is { } f ? f.Create(() => new ObjectPooler<TComponent>()) : new ObjectPooler<TComponent>();
+        if (container is not null && preset is not null) pool.Setup(container, preset, initialCount, orderer);
+        return pool;
+    }
+
     /// <summary>Keeps the template inactive under its own parent and makes <paramref name="initialCount"/> copies ahead.</summary>
     public void Setup(Transform container, TComponent preset, int initialCount = 0, IOrdererPooler? orderer = null)
     {

@@ -7,6 +7,9 @@ namespace Tarnwicks.State.Entity.MiniGames
     /// <summary>The picture puzzle's cooldown.</summary>
     public class PuzzleGameState : BaseFactoryFeatureState
     {
+        /// <summary>Whether a puzzle can be played now, and the seconds until one can.</summary>
+        [JsonIgnore] public R3.ReactiveProperty<(bool Ready, double TimeLeft)> Status { get; } = new((true, 0));
+
         public virtual void Setup() { }
     }
 
@@ -14,8 +17,26 @@ namespace Tarnwicks.State.Entity.MiniGames
     public class FightGameState : ITickable
     {
         [JsonProperty("factory")] public EntitySettingReference<FactorySetting>? Factory;
+        [JsonIgnore] private FightGameTimerBonusRewardState? mFreeBonusRewardState;
+
+        [JsonIgnore] public FightGameTimerBonusRewardState FreeBonusRewardState => mFreeBonusRewardState ??= new FightGameTimerBonusRewardState();
 
         public virtual void Tick(TimeSpan delta, TickType type) { }
+    }
+
+    public enum BonusTimerRewardStatus
+    {
+        Active = 0,
+        Collectable = 1,
+    }
+
+    /// <summary>The fight mode's bonus timer: running (Active) until its bonus can be collected.</summary>
+    public class FightGameTimerBonusRewardState
+    {
+        [JsonIgnore] public R3.ReactiveProperty<BonusTimerRewardStatus> Status { get; } = new(BonusTimerRewardStatus.Collectable);
+
+        /// <summary>Seconds until the bonus can be collected.</summary>
+        [JsonIgnore] public R3.ReactiveProperty<double> TimeRemaining { get; } = new(0);
     }
 
     public class PuzzleTournamentState : BaseEntityState<PuzzleTournamentSetting> { }

@@ -11,6 +11,8 @@ namespace Tarnwicks.Config.Entity
     /// <summary>A reward package granted from the backend, kept in the player state until claimed.</summary>
     public class AdminRewardSetting
     {
+        /// <summary>The package's own id; a delivery without one is given an id made from its content and date.</summary>
+        [JsonProperty("id")] public string? GiftID;
         [JsonProperty("factoryID")] public string? FactoryID;
         [JsonProperty("title")] public ContentText? Title;
         [JsonProperty("message")] public ContentText? Message;

@@ -107,7 +107,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("shopBalance")] public ShopBalanceSeasonBasedProvider[]? ShopBalanceProvidersInternal;
         [JsonProperty("thresholdPreset")] public WorkstationBalanceProvider[]? WorkstationBalanceProviderPresetInternal;
         [JsonProperty("saleCardPricing")] private SmartSaleCardPricingSetting[]? mSmartSaleCardPricingSettings;
-        [JsonProperty("waterfallPopups")] private WaterfallPopupTriggerSetting[]? mWaterfallPopupTriggerSetting;
+        [JsonProperty("waterfallPopups")] private BaseWaterfallPopupTriggerSetting[]? mWaterfallPopupTriggerSetting;
         [JsonProperty("map")] public MapSetting[]? MapSetting;
 
         // Caches, built on first use and kept for the configuration's lifetime.
@@ -183,7 +183,7 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public ShopBalanceSeasonBasedProvider[] ShopBalanceProviders => ShopBalanceProvidersInternal ??= Array.Empty<ShopBalanceSeasonBasedProvider>();
         [JsonIgnore] public WorkstationBalanceProvider[] WorkstationBalanceProviderPreset => WorkstationBalanceProviderPresetInternal ??= Array.Empty<WorkstationBalanceProvider>();
         [JsonIgnore] public SmartSaleCardPricingSetting[] SmartSaleCardPricingSettings => mSmartSaleCardPricingSettings ??= Array.Empty<SmartSaleCardPricingSetting>();
-        [JsonIgnore] public WaterfallPopupTriggerSetting[] WaterfallPopupTriggerSetting => mWaterfallPopupTriggerSetting ??= Array.Empty<WaterfallPopupTriggerSetting>();
+        [JsonIgnore] public BaseWaterfallPopupTriggerSetting[] WaterfallPopupTriggerSetting => mWaterfallPopupTriggerSetting ??= Array.Empty<BaseWaterfallPopupTriggerSetting>();
 
         [JsonIgnore]
         public PuzzleBackgroundSetting[] PuzzleBackgroundSetting =>

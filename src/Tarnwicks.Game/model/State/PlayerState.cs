@@ -43,6 +43,8 @@ namespace Tarnwicks.State
         [JsonProperty("idleIncomeBoost")] private IdleIncomeSale? mIdleIncomeSale;
         [JsonProperty("vipOffer")] private VIPOfferSale? mVIPOffer;
         [JsonProperty("adminReward")] public List<AdminRewardSetting>? AdminReward { get; set; }
+        /// <summary>The ids of every server-granted package ever merged, so a repeated delivery grants nothing.</summary>
+        [JsonProperty("adminGiftsReceived")] public HashSet<string>? ReceivedAdminGifts { get; set; }
         [JsonProperty("newsReadIndex")] public ReactiveProperty<int> NewsReadIndex { get; set; } = new(0);
         [JsonProperty("outfitRewardClaimed")] public bool OutfitRewardClaimed { get; set; }
         [JsonProperty("acceptInviteRewardClaimed")] public bool AcceptInviteRewardClaimed { get; set; }

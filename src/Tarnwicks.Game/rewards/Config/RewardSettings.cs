@@ -1,3 +1,4 @@
+using Tarnwicks.Extension;
 using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Rewards;
@@ -91,7 +92,14 @@ namespace Tarnwicks.Config.Entity.Rewards
     public class DailyRewardSetting : BaseEntitySetting { }
     public class PigeonRewardSetting : BaseEntitySetting { }
     public class PigeonRewardPreset : BaseEntitySetting { }
-    public class DailySpinEventSetting : BaseEntitySetting { }
+    /// <summary>One spin event of a factory, between two moments; the spin feature adds its wheel.</summary>
+    public class DailySpinEventSetting : BaseEntitySetting
+    {
+        [JsonProperty("startTime")] protected double mStartTime;
+        [JsonProperty("endTime")] protected double mEndTime;
+        [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
+        [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
+    }
     public class SpinGameRewardSetting : BaseEntitySetting { }
     public class DailySpinBonusRewardSetting : BaseEntitySetting { }
     public class SpinPurchaseSetting : BaseEntitySetting { }

@@ -1,3 +1,4 @@
+using R3;
 using Newtonsoft.Json;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
@@ -11,7 +12,25 @@ namespace Tarnwicks.State.Entity.Rewards
         /// <summary>Fired once the pigeon's reward was granted and the pigeon went into its cooldown.</summary>
         [JsonIgnore] public R3.Subject<R3.Unit> OnPigeonCollected => mOnPigeonCollected ??= new R3.Subject<R3.Unit>();
     }
-    public class DailySpinState : BaseFactoryFeatureState { }
+    public enum DailySpinStatus
+    {
+        None = 0,
+        Active = 1,
+        Upcoming = 2,
+    }
+
+    /// <summary>The factory's daily spin; the spin feature keeps its figures.</summary>
+    public class DailySpinState : BaseFactoryFeatureState
+    {
+        /// <summary>The current spin event and whether it runs or is still to come.</summary>
+        [JsonIgnore] public ReactiveProperty<(DailySpinEventSetting? Event, DailySpinStatus Status)> CurrentSpinEvent { get; } = new((null, DailySpinStatus.None));
+
+        /// <summary>Seconds since the last free spin, seconds until the next, and whether one is available now.</summary>
+        [JsonIgnore] public ReactiveProperty<(double Elapsed, double Remaining, bool Available)> FreeSpinStatus { get; } = new((0, 0, false));
+
+        /// <summary>Seconds until the current spin event ends; 0 without one.</summary>
+        [JsonIgnore] public ReactiveProperty<double> SpinEventTimeLeft { get; } = new(0);
+    }
 
     /// <summary>The advertisement-profit milestone's cooldown.</summary>
     public class AdProfitMilestoneState : BaseEntityState<AdProfitMilestoneSetting>, ITickable

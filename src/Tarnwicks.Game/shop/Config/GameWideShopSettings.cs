@@ -1,3 +1,4 @@
+using Tarnwicks.Extension;
 using Newtonsoft.Json;
 
 namespace Tarnwicks.Config.Entity.Shop
@@ -10,5 +11,12 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonProperty("defaultPrice")] public double DefaultPriceDouble;
     }
 
-    public class SuperCashSaleSetting : BaseEntitySetting { }
+    /// <summary>A premium-currency sale between two moments; the shop feature adds the rest.</summary>
+    public class SuperCashSaleSetting : BaseEntitySetting
+    {
+        [JsonProperty("startTime")] protected double mStartTime;
+        [JsonProperty("endTime")] protected double mEndTime;
+        [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
+        [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
+    }
 }

@@ -24,6 +24,12 @@ namespace Tarnwicks.State.Entity.Shop
     {
         [JsonProperty("active")] public ReactiveProperty<bool> IsActive { get; set; } = new(false);
 
+        /// <summary>Seconds left on a bought offer; the shop feature runs it down.</summary>
+        [JsonIgnore] public ReactiveProperty<double> TimeRemaining { get; } = new(0);
+
+        /// <summary>For the given day numbers, each day with the seconds until its reward; none when no rewards are left.</summary>
+        public virtual List<(int Day, double Seconds)>? GetNextRewards(IReadOnlyList<int> Days) => null;
+
         /// <summary>Whether the offer is on sale; false until the shop's VIP section offers it.</summary>
         [JsonIgnore] public ReactiveProperty<bool> CanBuy { get; } = new(false);
 

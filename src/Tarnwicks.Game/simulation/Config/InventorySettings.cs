@@ -33,7 +33,7 @@ namespace Tarnwicks.Config.Entity
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
     }
 
-    public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon
+    public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
         where TState : class, IBaseEntityState<TSetting>, IInventoryState
         where TSetting : class, IBaseEntitySetting
     {
@@ -48,6 +48,9 @@ namespace Tarnwicks.Config.Entity
 
         [JsonIgnore] public virtual ContentText? Title => TitleMany;
         [JsonIgnore] public virtual ContentText? InformationText => Description;
+
+        /// <summary>The actions of the information popup; the features that sell or use the inventory add theirs.</summary>
+        public virtual Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() => Array.Empty<Tarnwicks.UI.ButtonParameter>();
         [JsonIgnore] public virtual bool SupportDiscount => true;
         [JsonIgnore] public virtual bool TrackOnServer => false;
         [JsonIgnore] public virtual string? SkinName => SkinNameInternal;

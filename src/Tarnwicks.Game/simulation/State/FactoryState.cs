@@ -45,7 +45,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("barrier")] public StateCollection<BarrierState, BarrierSetting> BarrierStateList { get; set; } = new();
         [JsonProperty("boost")] public StateCollection<FactoryBoostState, BaseFactoryBoostSetting> BoostStateList { get; set; } = new();
         [JsonProperty("medals")] public StateCollection<FactoryMedalState, FactoryMedalSetting> MedalsStateList { get; set; } = new();
-        [JsonProperty("waterfallPopups")] public StateCollection<WaterfallPopupTriggerState, WaterfallPopupTriggerSetting> WaterfallPopups { get; set; } = new();
+        [JsonProperty("waterfallPopups")] public StateCollection<WaterfallPopupTriggerState, BaseWaterfallPopupTriggerSetting> WaterfallPopups { get; set; } = new();
         [JsonProperty("boostSlot")] private FactoryBoostSlotStateCollection? mBoostSlotStateList;
         [JsonProperty("timeSkipPurchase")] private TimeSkipPurchaseState? mTimeSkipPurchaseState;
         [JsonProperty("cardTrade")] private CardTradeState? mCardTradeState;
