@@ -9,6 +9,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Utils;
 
@@ -201,18 +202,18 @@ namespace Tarnwicks.UI
         [SerializeField] public OptionElement? PresetElement;
         [SerializeField] public GameObject[] Containers = Array.Empty<GameObject>();
 
-        private LocalizationManager? LocalizationManager;
+        private SerializationManager? SerializationManager;
         private GameConfigManager? GameConfigManager;
-        private readonly List<OptionElement> mRows = new();
+        private ObjectPooler<OptionElement>? mPool;
         private IEnumerator<GameObject>? Routine;
 
         public FactorySetting? FactorySetting { get; private set; }
         public Action? CallBack { get; private set; }
 
         [Inject]
-        public void Construct(LocalizationManager localizationManager, GameConfigManager gameConfigManager)
+        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager)
         {
-            LocalizationManager = localizationManager;
+            SerializationManager = serializationManager;
             GameConfigManager = gameConfigManager;
         }
 
@@ -276,22 +277,15 @@ namespace Tarnwicks.UI
             Advance();
         }
 
+        public ObjectPooler<OptionElement> Pool =>
+            mPool ??= ObjectPooler<OptionElement>.Create(SerializationManager, PresetElement?.Transform.Parent, PresetElement, 3, new OrderAsLast());
+
         private void FillLanguages()
         {
-            if (PresetElement is not { } preset || preset.Transform.Parent is not { } parent) return;
-            preset.GameObject.SetActiveOptimized(false);
-            var languages = Localization.LocalizationManager.LanguageSchema;
-            while (mRows.Count < languages.Length)
-            {
-                var row = ObjectCopier.Copy(preset.GameObject, parent).GetComponent<OptionElement>()!;
-                DiContainer?.InjectGameObject(row.GameObject);
-                mRows.Add(row);
-            }
-            for (var i = 0; i < mRows.Count; i++)
-            {
-                if (i < languages.Length) mRows[i].Setup(languages[i]);
-                mRows[i].GameObject.SetActiveOptimized(i < languages.Length);
-            }
+            if (PresetElement is null) return;
+            Pool.Sweep();
+            foreach (var language in Localization.LocalizationManager.LanguageSchema)
+                Pool.Rent(initialize: (row, _) => row.Setup(language));
         }
 
         /// <summary>Shows the next panel; false when none is left.</summary>
@@ -334,7 +328,6 @@ namespace Tarnwicks.UI
         public void Setup(LanguageSchema SelectedLanguage)
         {
             this.SelectedLanguage = SelectedLanguage;
-            if (IsActiveAndEnabled) Bind();
         }
 
         protected override void OnEnable() => Bind();

@@ -165,7 +165,7 @@ namespace Tarnwicks.Scenes.Game
 
     /// <summary>Offers the rating popup after moments of success, at most once per cool-down, and writes the support
     /// mail.</summary>
-    public class RateUsController : Behaviour
+    public class RateUsController : BaseMonoManager
     {
         public const string RetentionTrigger = "Retention";
         public const float DelaySeconds = 10;
