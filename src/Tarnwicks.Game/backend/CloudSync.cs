@@ -68,6 +68,9 @@ namespace Tarnwicks.CloudSync
             ButtonSelect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, c) => c.CallBack?.Invoke(), this);
             ContainerCurrentState.SetActiveOptimized(IsCurrentState);
             ContainerCloudState.SetActiveOptimized(!IsCurrentState);
+            // One face of the select button per copy.
+            ImageCurrentState?.GameObject.SetActiveOptimized(IsCurrentState);
+            ImageCoudState?.GameObject.SetActiveOptimized(!IsCurrentState);
             var picture = IsCurrentState ? ImageCurrentState : ImageCoudState;
             if (ButtonSelect is { } button && picture is not null) button.TargetGraphic = picture;
         }
@@ -128,7 +131,6 @@ namespace Tarnwicks.CloudSync.Popups
             !string.IsNullOrEmpty(cloud) && !string.IsNullOrEmpty(local)
             && Version.TryParse(cloud, out var c) && Version.TryParse(local, out var l) && c > l;
 
-        protected override void OnDestroy() => SelectedState.Dispose();
     }
 
     /// <summary>Runs the account connection and hosts the save chooser; the cloud-conflict controller shows it too.</summary>
