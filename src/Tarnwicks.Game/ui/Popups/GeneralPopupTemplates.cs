@@ -155,7 +155,8 @@ namespace Tarnwicks.UI
             var frame = PopupLayout.Build(b, root, "Popups.Warning.Title", height: 1400, withClose: false);
             var hides = new List<UIButtonRenderer>();
 
-            frame.Body.Child("LanguagePanel", out var language);
+            // Every panel starts hidden: the sequence shows them one at a time.
+            frame.Body.Child("LanguagePanel", out var language, active: false);
             language.Stretch();
             Label(language.Child("Message").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 90), b, "Popups.Warning.Language", Body(b), Ink(b));
             var list = Stack(language, "Languages", spacing: 10, bottom: 180);
