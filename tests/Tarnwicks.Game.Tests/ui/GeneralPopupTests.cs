@@ -445,6 +445,58 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Equal("https://example.invalid/store", Assert.Single(_opened).AbsoluteUri);
     }
 
+    [Theory]
+    [InlineData(11, new[] { "Puzzle_Game", "Fight_Game" }, "Fight_Game")]
+    [InlineData(3, new[] { "Puzzle_Game" }, null)]
+    [InlineData(-1, new[] { "Puzzle_Game" }, "Puzzle_Game")]
+    [InlineData(11, new string[0], null)]
+    public void The_controller_offers_the_newest_moment_after_the_cool_down_and_always_empties_the_queue(int daysSinceLast, string[] queued, string? shown)
+    {
+        Defaults("{\"ShowRatingPopup\": true, \"RatingPopupSetting\": 1, \"ShowCustomRatingPopupAndroid\": true}");
+        var player = _h.State.PlayerState!;
+        var now = new DateTime(2026, 12, 26, 12, 0, 0);
+        player.Time.Value = now;
+        var rating = player.RatingState;
+        rating.StartTime = now;
+        // A prompt of an older application version counts as long ago.
+        if (daysSinceLast >= 0) rating.LastTriggerTime = now.AddDays(-daysSinceLast);
+        else JsonConvert.PopulateObject("{\"lastTriggerTime\": \"2026-12-25T12:00:00\", \"lastTriggerVer\": \"0.0.1\"}", rating);
+        foreach (var name in queued) rating.Enqueue(name);
+
+        _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!.Trigger();
+        _h.Frames(20);
+
+        var popup = _h.Popups.GetPopup<RateUsPopup>()!;
+        Assert.Equal(shown is not null, popup.IsVisible.Value);
+        if (shown is not null) Assert.Equal(shown, popup.LastTrigger);
+        Assert.Empty(rating.Triggered);
+    }
+
+    [Fact]
+    public void The_retention_moment_is_queued_once_a_day_after_the_clock_started()
+    {
+        var defaults = JsonConvert.DeserializeObject<GameDefaultSetting>("{}")!;
+        var rating = new Tarnwicks.State.Entity.RatingState();
+        var start = new DateTime(2026, 12, 1);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start);
+        Assert.Equal(start, rating.StartTime);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(23));
+        Assert.Empty(rating.Triggered);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(25));
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(50));
+        Assert.Equal(new[] { "Retention" }, rating.Triggered);
+    }
+
+    [Fact]
+    public void The_support_token_marks_a_spender()
+    {
+        _h.State.SetPlayerID("PLAYER1");
+        var controller = _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!;
+        Assert.StartsWith("PLAYER1 | ", controller.SupportToken());
+        _h.State.PlayerState!.Spending.Value = (4.99, 1);
+        Assert.StartsWith("Z-PLAYER1 | ", controller.SupportToken());
+    }
+
     // ---- pre-registration ----
 
     [Theory]
