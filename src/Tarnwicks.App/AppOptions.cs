@@ -8,6 +8,9 @@ namespace Tarnwicks.App;
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
     IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)
 {
+    /// <summary>Function keys pressed at a frame ("--key F12@300"): developer tools bind to them.</summary>
+    public IReadOnlyList<(int FunctionKey, long Frame)> Keys { get; init; } = [];
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         long? frames = null;
@@ -16,6 +19,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         var backend = false;
         var diagnostics = false;
         int? port = null;
+        var keys = new List<(int, long)>();
         for (var i = 0; i < args.Count; i++)
         {
             string Next(string flag) => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{flag} needs a value.");
@@ -43,6 +47,15 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                         throw new ArgumentException($"--tap needs X,Y or X,Y@FRAME, got '{tapText}'.");
                     taps.Add((new System.Numerics.Vector2(x, y), tapFrame));
                     break;
+                case "--key":
+                    var keyText = Next("--key");
+                    var keyAt = keyText.Split('@');
+                    if (keyAt.Length != 2 || !keyAt[0].StartsWith('F')
+                        || !int.TryParse(keyAt[0][1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var fn) || fn is < 1 or > 12
+                        || !long.TryParse(keyAt[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var keyFrame))
+                        throw new ArgumentException($"--key needs F1..F12@FRAME, got '{keyText}'.");
+                    keys.Add((fn, keyFrame));
+                    break;
                 case "--scene":
                     scene = Next("--scene");
                     break;
@@ -59,9 +72,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --diagnostics, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME, --diagnostics, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics);
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys };
     }
 }

@@ -163,7 +163,7 @@ public sealed class GeneralPopupsDemo : Behaviour
             case "Email": popups.GetPopup<SetEmailAddressPopup>()?.Show(null); break;
             case "PreRegistered": popups.GetPopup<PreRegisteredPopup>()?.Show(); break;
             case "CloudSync": popups.GetPopup<AppleAccountSyncPopup>()?.Show(Copy(4, 0.62f, "1.0.0", 5400), Copy(6, 0.125f, "1.0.0", 26000)).ForgetWithException(); break;
-            case "Restore": popups.GetPopup<RestorePurchaseInfoPopup>()?.Show(Shop.RestorePurchaseResult.Found(2)); break;
+            case "Restore": popups.GetPopup<RestorePurchaseInfoPopup>()?.Show(Tarnwicks.IAP.RestorePurchaseResult.Found(2)); break;
         }
     }
 

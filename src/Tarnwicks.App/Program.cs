@@ -52,7 +52,7 @@ Task<string?> backendStart = hostedBackend is null
 // The engine reports through the game's logger: one log file, one crash queue.
 Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
 IRenderBackend backend = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
-if (options.Taps.Count > 0) backend = new ScriptedInput(backend, options.Taps);
+if (options.Taps.Count > 0 || options.Keys.Count > 0) backend = new ScriptedInput(backend, options.Taps, options.Keys);
 using var engine = GameEngine.Create(backend);
 engine.Time.TargetFrameRate = 60;
 try

@@ -9,12 +9,14 @@ public sealed class ScriptedInput : IRenderBackend
 {
     private readonly IRenderBackend _inner;
     private readonly IReadOnlyList<(Vector2 Point, long Frame)> _taps;
+    private readonly IReadOnlyList<(int FunctionKey, long Frame)> _keys;
     private long _frame;
 
-    public ScriptedInput(IRenderBackend inner, IReadOnlyList<(Vector2 Point, long Frame)> taps)
+    public ScriptedInput(IRenderBackend inner, IReadOnlyList<(Vector2 Point, long Frame)> taps, IReadOnlyList<(int FunctionKey, long Frame)>? keys = null)
     {
         _inner = inner;
         _taps = taps;
+        _keys = keys ?? [];
     }
 
     public RawInput PollInput()
@@ -27,6 +29,8 @@ public sealed class ScriptedInput : IRenderBackend
             raw.PointerWindow = _inner.Mapping.ToWindow(point);
             raw.PointerDown = _frame < frame + 2;
         }
+        foreach (var (key, frame) in _keys)
+            if (_frame == frame) raw.FunctionKeys |= 1 << (key - 1);
         return raw;
     }
 

@@ -68,7 +68,7 @@ public sealed class BackendServer : IAsyncDisposable
         var settings = ServerSettings.Load(mOptions.SettingsPath, mLog);
         Directory.CreateDirectory(mOptions.DataDirectory);
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
-        var functions = new CloudScriptFunctions(mStore);
+        var functions = new CloudScriptFunctions(mStore, settings.StoreReceiptKey);
         var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
         var own = new OwnServices(mStore);
 

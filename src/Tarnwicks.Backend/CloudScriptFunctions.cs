@@ -7,7 +7,7 @@ namespace Tarnwicks.Backend;
 
 /// <summary>The backend functions the game calls by name. Each acts for the caller's own account: a player id
 /// named in the request never lets one player read, change or send anything in another's name.</summary>
-public sealed class CloudScriptFunctions(BackendStore store)
+public sealed class CloudScriptFunctions(BackendStore store, string? storeReceiptKey = null)
 {
     public const int MaxFriends = 100;
     public const int MaxRequests = 100;
@@ -59,8 +59,42 @@ public sealed class CloudScriptFunctions(BackendStore store)
             DataVersion = Exec(c, "UPDATE friends SET claim_reward = 0 WHERE player_id = $me AND friend_id = $f AND claim_reward = 1",
                 ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
         }),
+        "validateReceipt" => store.Run(c => ValidateReceipt(c, caller.PlayerId, p.Required("TransactionID", 128), p.Required("ProductID", 128),
+            p.Required("Receipt", 4096))),
         _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
     };
+
+    /// <summary>A store receipt pays only when its signature is the store's and its transaction is this player's: the
+    /// first player to show a transaction owns it, and the same player may show it again (a delivery repeated after a
+    /// crash), anyone else is refused.</summary>
+    private object ValidateReceipt(SqliteConnection c, string me, string transaction, string product, string receipt)
+    {
+        if (!ReceiptSignatureHolds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
+        var owner = Scalar(c, "SELECT player_id FROM receipts WHERE transaction_id = $t", ("$t", transaction)) as string;
+        if (owner is null)
+        {
+            Exec(c, "INSERT INTO receipts (transaction_id, player_id, product_id, created) VALUES ($t, $p, $pr, $n)",
+                ("$t", transaction), ("$p", me), ("$pr", product), ("$n", Now()));
+            return new { Valid = true, Reason = "" };
+        }
+        return owner == me ? new { Valid = true, Reason = "Repeated" } : new { Valid = false, Reason = "Reused" };
+    }
+
+    private bool ReceiptSignatureHolds(string transaction, string product, string receipt)
+    {
+        if (string.IsNullOrEmpty(storeReceiptKey)) return false;
+        JsonObject? fields;
+        try { fields = JsonNode.Parse(receipt) as JsonObject; }
+        catch (JsonException) { return false; }
+        if (fields is null || fields.Str("TransactionID") != transaction || fields.Str("ProductID") != product) return false;
+        var given = fields.Str("Signature") ?? "";
+        var expected = System.Security.Cryptography.HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(storeReceiptKey),
+            System.Text.Encoding.UTF8.GetBytes(fields.Str("Store") + "|" + transaction + "|" + product));
+        byte[] givenBytes;
+        try { givenBytes = Convert.FromHexString(given); }
+        catch (FormatException) { return false; }
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(givenBytes, expected);
+    }
 
     private static Dictionary<string, string> TitleData(SqliteConnection c, List<string> keys)
     {

@@ -12,6 +12,8 @@ public sealed class ServerSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
+    /// <summary>The key the local store signs its receipts with.</summary>
+    public string StoreReceiptKey { get; set; } = "";
 
     public static string? FindFile(string? startDirectory = null)
     {

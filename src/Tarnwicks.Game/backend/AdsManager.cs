@@ -81,6 +81,11 @@ namespace Tarnwicks.Ads
         [Inject]
         public void ConstructService(IAdsMediation service) => mService = service;
 
+        [Inject]
+        public void ConstructScene(Tarnwicks.Scenes.SceneManager sceneManager) => mSceneManager = sceneManager;
+
+        private Tarnwicks.Scenes.SceneManager? mSceneManager;
+
         public IAdsMediation Service => mService ??= new LocalAdsMediation();
 
         public SDKParameter? Parameter { get; private set; }
@@ -187,6 +192,12 @@ namespace Tarnwicks.Ads
             }
         }
 
+        /// <summary>The local stand-in's countdown runs on real time, as a video would while the game is covered.</summary>
+        protected override void Update()
+        {
+            if (mService is LocalAdsMediation local) local.Tick(Time.UnscaledDeltaTime);
+        }
+
         public void OnAdsApplicationPause(bool paused)
         {
             IsApplicationPaused = paused;
@@ -263,17 +274,26 @@ namespace Tarnwicks.Ads
             else if (canShowHouseAds) ShowHouseAd(placement, reward, location);
         }
 
-        /// <summary>Where the house-ad popup is shown from; until the popup lands the reward is queued at once.</summary>
-        public Action<string?, string?, string?, Action<string?, string?, string?>>? HouseAdPresenter { get; set; }
-
+        /// <summary>In the game scene only: its popup manager shows the house-ad popup, whose closing calls
+        /// <see cref="OnHouseAdCompleted"/>. Elsewhere nothing happens.</summary>
         public void ShowHouseAd(string? placement, string? reward, string? location)
         {
-            if (HouseAdPresenter is { } present) present(placement, reward, location, OnHouseAdCompleted);
+            Tarnwicks.Scenes.GameScene? scene = null;
+            if (mSceneManager is null || !mSceneManager.IsScene<Tarnwicks.Scenes.GameScene>(s => scene = s)) return;
+            if (scene!.DiContainer?.Resolve<PopupManager>() is not { } popups) return;
+            popups.ShowPopupAsync<HouseAdsPopup>(popup => popup?.Show(placement, reward, location, OnHouseAdCompleted)).ForgetWithException(false);
         }
 
         /// <summary>The house ad was closed: its placement's button gets the reward, with no "Ad View".</summary>
         public void OnHouseAdCompleted(string? placement, string? reward, string? location) =>
             QueueRewards.Add(new AdResponse(reward, 1, placement, false));
+
+        /// <summary>Developer actions: the house ad and the stand-in's video, without a feature's button.</summary>
+        public override DiagnosticInstruction CompileDiagnostic() =>
+            new DiagnosticInstruction { Order = 5, Header = $"Ads · {QueueRewards.Count} queued · {PendingOfferwallCredits.Value} offerwall credits" }
+                .AddComponent(new DiagnosticButton("Show house ad", () => ShowHouseAd("Diagnostics", "Diagnostics", "Diagnostics")))
+                .AddComponent(new DiagnosticButton("Watch a rewarded video", () => ShowRewardedVideo("Diagnostics", "Diagnostics", "Diagnostics", false).ForgetWithException(false)))
+                .AddComponent(new DiagnosticButton("Show interstitial", ShowInterstitial));
 
         // ---- interstitials and the offerwall ----
 

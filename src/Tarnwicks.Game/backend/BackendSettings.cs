@@ -23,6 +23,8 @@ public sealed class BackendSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
+    /// <summary>The key the local store signs receipts with (the backend checks them with it).</summary>
+    public string StoreReceiptKey { get; set; } = "";
 
     /// <summary>The file next to the executable, or found by walking up from it (tests, dotnet run).</summary>
     public static string? FindFile(string? startDirectory = null)

@@ -14,7 +14,7 @@ namespace Tarnwicks.Skin.Entity
 {
     /// <summary>The factory floor of one factory: builds the season's floor, drives the player-wide clock on every
     /// second frame and keeps the station views by station state.</summary>
-    public class GameSkin : BaseAssetContainer
+    public partial class GameSkin : BaseAssetContainer
     {
         private const string LogTag = nameof(GameSkin);
         public const string DefaultSeasonSkinName = "Default";
@@ -196,6 +196,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnEnable()
         {
+            ShowHud();
             LockedBarrierComponents.SubscribeWithStateUntilDisableOrDestroy(this, static (pair, skin) => skin.PlaceLockedOverlay(pair), this);
             LastWorkstation = null;
             for (var i = BarrierComponents.Count - 1; i >= 0 && LastWorkstation is null; i--)

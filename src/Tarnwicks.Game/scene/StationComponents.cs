@@ -37,7 +37,7 @@ namespace Tarnwicks.Skin.Entity
     public class MarketComponent : StationComponent<MarketState> { }
 
     /// <summary>One workstation in its barrier's column.</summary>
-    public class WorkstationComponent : StationComponent<WorkstationState>
+    public partial class WorkstationComponent : StationComponent<WorkstationState>
     {
         /// <summary>The vertical space the view takes in its barrier's column.</summary>
         [SerializeField] public float WorkstationHeight = 3f;

@@ -1,26 +1,414 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
+using Tarnwicks.Server;
+using Tarnwicks.Serialization;
+using Tarnwicks.Services.Store;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Shop;
 
-namespace Tarnwicks.Shop
+namespace Tarnwicks.IAP
 {
-    /// <summary>The store purchases' front. The boot asks it to grant purchases paid but not yet rewarded; it does so
-    /// only once no action holds the state.</summary>
-    public class IAPManager : BaseMonoManager
+    /// <summary>The game's copy of a purchase the store reported.</summary>
+    public class AdaptedPurchaseEventArgs
     {
+        public string? TransactionID { get; set; }
+        public string? StoreSpecificID { get; set; }
+        public decimal LocalizedPrice { get; set; }
+        public string? LocalizedPriceString { get; set; }
+        public string? IsoCurrencyCode { get; set; }
+        public string? ProductID { get; set; }
+        public int ProductType { get; set; }
+        public string? Receipt { get; set; }
+
+        public static AdaptedPurchaseEventArgs From(StorePurchase e) => new()
+        {
+            TransactionID = e.TransactionID,
+            StoreSpecificID = e.StoreSpecificID,
+            LocalizedPrice = e.LocalizedPrice,
+            LocalizedPriceString = e.LocalizedPriceString,
+            IsoCurrencyCode = e.IsoCurrencyCode,
+            ProductID = e.ProductID,
+            ProductType = (int)e.ProductType,
+            Receipt = e.Receipt,
+        };
+    }
+
+    public enum ReceiptCheck
+    {
+        Valid,
+        /// <summary>Forged, or another player's: it pays nothing.</summary>
+        Refused,
+        /// <summary>No answer now; the store delivers the purchase again later.</summary>
+        Unavailable,
+    }
+
+    /// <summary>Asks whether a receipt may pay.</summary>
+    public interface IReceiptValidator
+    {
+        Task<ReceiptCheck> Check(AdaptedPurchaseEventArgs purchase);
+    }
+
+    /// <summary>The store purchases' front: the catalogue of everything sold for money, the store's callbacks, the grants,
+    /// the spending totals and the recovery of purchases whose grant may not have been saved.</summary>
+    public class IAPManager : BaseMonoManager, IStoreListener
+    {
+        private const string LogTag = "IAPManager";
+        public const string LastPurchaseKey = "LastPurchase";
+        public static readonly TimeSpan RestoreTimeOut = TimeSpan.FromSeconds(30);
+
+        [JsonIgnore] public Dictionary<string, List<IFactoryShopItemByIAP>> Elements { get; } = new(StringComparer.Ordinal);
+
+        private IStoreController? mController;
+        private LostIAPTrackViaPrefs? mLostIAPTrackViaPrefs;
+        private SerializationManager? SerializationManager;
+        private GameConfigManager? GameConfigManager;
+        private GameEventManager? GameEventManager;
         private GameStateManager? GameStateManager;
+        private AnalyticsManager? AnalyticsManager;
+        private ServerManager? ServerManager;
+        private SceneManager? SceneManager;
+        private IStoreService? Store;
+        private GamePrefs? GamePrefs;
+        private IReceiptValidator? ReceiptValidator;
+        private readonly HashSet<string> mHandling = new(StringComparer.Ordinal);
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
-
-        public virtual async Task RecoverLostPurchases(CancellationToken cancellation)
+        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameEventManager gameEventManager,
+            GameStateManager gameStateManager, AnalyticsManager analyticsManager, ServerManager serverManager, SceneManager sceneManager)
         {
-            while (GameStateManager is { SyncLock.IsLocked: true }) await Engine.Wait.Frames(1, cancellation);
+            SerializationManager = serializationManager;
+            GameConfigManager = gameConfigManager;
+            GameEventManager = gameEventManager;
+            GameStateManager = gameStateManager;
+            AnalyticsManager = analyticsManager;
+            ServerManager = serverManager;
+            SceneManager = sceneManager;
         }
 
-        /// <summary>Asks the store for the player's earlier purchases and answers what really came back. Without a
-        /// store there is nothing to ask, which is a failure, never a success.</summary>
-        public virtual Task<RestorePurchaseResult> RestorePurchasesAsync(CancellationToken cancellation) =>
-            Task.FromResult(RestorePurchaseResult.Failed("No store is available."));
+        [Inject]
+        public void Construct(IStoreService store, GamePrefs gamePrefs, IReceiptValidator receiptValidator)
+        {
+            Store = store;
+            GamePrefs = gamePrefs;
+            ReceiptValidator = receiptValidator;
+        }
+
+        /// <summary>Saves the state now and answers whether it reached the store; the state manager's save unless set.</summary>
+        public Func<bool>? SaveNow { get; set; }
+
+        public bool IsInitialized => mController is not null;
+
+        private LostIAPTrackViaPrefs LostIAPTrackViaPrefs => mLostIAPTrackViaPrefs ??=
+            SerializationManager?.Create<LostIAPTrackViaPrefs>() ?? new LostIAPTrackViaPrefs();
+
+        protected override void Start()
+        {
+            var config = GameConfigManager?.ConfigReactive ?? new ReactiveProperty<GameConfig?>(null);
+            var state = GameStateManager?.PlayerStateReactive ?? new ReactiveProperty<PlayerState?>(null);
+            config.CombineLatest(state, static (c, s) => (c, s))
+                .Where(static pair => pair.c is not null && pair.s is not null)
+                .SubscribeUntilDisableOrDestroy(pair => Load(pair.c!, pair.s!), this);
+        }
+
+        /// <summary>Builds the catalogue from every item sold for money and starts the store on it.</summary>
+        public void Load(GameConfig Config, PlayerState State)
+        {
+            Elements.Clear();
+            mController = null;
+            var definitions = new List<StoreProductDefinition>();
+            foreach (var item in CollectCatalogue(Config, State))
+            {
+                var key = item.GoogleID;
+                if (string.IsNullOrEmpty(key)) continue;
+                if (!Elements.TryGetValue(key, out var list))
+                {
+                    Elements[key] = list = new List<IFactoryShopItemByIAP>();
+                    definitions.Add(new StoreProductDefinition(key, (StoreProductType)item.ProductType, new Dictionary<string, string>
+                    {
+                        ["AppleAppStore"] = item.AppleID ?? key,
+                        ["GooglePlay"] = key,
+                    }));
+                }
+                list.Add(item);
+                item.IAPManager = this;
+            }
+            Store?.Initialize(this, definitions);
+        }
+
+        private static List<IFactoryShopItemByIAP> CollectCatalogue(GameConfig config, PlayerState state)
+        {
+            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            var items = new List<IFactoryShopItemByIAP>();
+            void Take(IEnumerable<IShopSectionSetting>? sections)
+            {
+                foreach (var section in sections ?? Array.Empty<IShopSectionSetting>())
+                    foreach (var element in section?.Elements ?? Array.Empty<BaseFactoryShopItemSetting>())
+                        if (element is IFactoryShopItemByIAP item && seen.Add(item) && !string.IsNullOrEmpty(item.ID)) items.Add(item);
+            }
+            foreach (var factory in config.Setting?.Factory?.Values ?? Enumerable.Empty<FactorySetting>()) Take(factory?.FactoryShopSections);
+            Take(config.Setting?.GlobalShopSection);
+            foreach (var point in config.Setting?.SmartSalesPricePoint ?? Array.Empty<SmartSalesPricePointSetting>())
+                if ((object?)point is IFactoryShopItemByIAP item && seen.Add(item) && !string.IsNullOrEmpty(item.ID)) items.Add(item);
+            var gift = state.PreregistrationRewardState;
+            gift.Setup();
+            items.Add(gift);
+            return items;
+        }
+
+        public void OnInitialized(IStoreController controller)
+        {
+            mController = controller;
+            Debugger.LogWarning(LogTag, "On Initialize Completed");
+        }
+
+        public void OnInitializeFailed(StoreInitializationFailureReason reason)
+        {
+            if (reason == StoreInitializationFailureReason.AppNotKnown)
+                Debugger.LogError(LogTag, "Is your App correctly uploaded on the relevant publisher console?");
+            AnalyticsManager?.OnIAPInitizationFailed(reason.ToString());
+        }
+
+        /// <summary>The catalogue item of a product; several items under one id are told apart by the element id, else by
+        /// the item whose purchase was started last.</summary>
+        public IFactoryShopItemByIAP? GetProductFromStoreID(string? StoreID, string? ElementID)
+        {
+            if (StoreID is null || !Elements.TryGetValue(StoreID, out var list) || list.Count == 0) return null;
+            if (list.Count == 1) return list[0];
+            var wanted = string.IsNullOrEmpty(ElementID) ? GamePrefs?.GetString(LastPurchaseKey, null) : ElementID;
+            return list.FirstOrDefault(i => string.Equals(i.ID, wanted, StringComparison.Ordinal));
+        }
+
+        public string? GetStoreSpecificID(IFactoryShopItemByIAP Element) => Element.GoogleID;
+
+        public string? GetPriceWithID(IFactoryShopItemByIAP Element)
+        {
+            try
+            {
+                return Element.GoogleID is { } id && mController?.WithID(id) is { } product && product.LocalizedPriceString.Length > 0
+                    ? product.LocalizedPriceString
+                    : null;
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "GetPriceWithID", e);
+                return null;
+            }
+        }
+
+        public void InitiatePurchase(IFactoryShopItemByIAP Element) => InitiatePurchaseAsync(Element).ForgetWithException();
+
+        private async Task InitiatePurchaseAsync(IFactoryShopItemByIAP element)
+        {
+            if (element is null || string.IsNullOrEmpty(element.ID)) return;
+            GamePrefs?.SetString(LastPurchaseKey, element.ID);
+            if (mController is not { } controller) throw new InvalidOperationException("The store is not initialized.");
+            if (element.GoogleID is not { } id || controller.WithID(id) is not { } product) return;
+            var (ready, _, _, _) = await GetIAPRequiredParameters();
+            if (ready && (GameEventManager?.IsInternetAvailable ?? true))
+            {
+                if (GameEventManager is { } events) events.PauseReason = PauseReason.NativePopup;
+                element.UIState.Value = FactoryShopItemByIAPStates.Processing;
+                await controller.InitiatePurchase(product);
+                return;
+            }
+            if (SceneManager?.CurrentScene.CurrentValue is Tarnwicks.Scenes.GameScene scene)
+                scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true)?.GetPopup<Tarnwicks.UI.NoInternetAvailablePopup>()?.Show(null);
+        }
+
+        public Task<(bool Ready, string? AttributionID, string? PlayerID, string? AdvertisingID)> GetIAPRequiredParameters()
+        {
+            var player = GameStateManager?.PlayerID.CurrentValue ?? "";
+            return Task.FromResult((player.Length > 0, (string?)null, (string?)player, (string?)null));
+        }
+
+        /// <summary>Answered pending: the grant is checked and saved first, and the store is told only then.</summary>
+        public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
+        {
+            var adapted = AdaptedPurchaseEventArgs.From(purchase);
+            if (mRestoring) mRestoredCount++;
+            var item = GetProductFromStoreID(adapted.StoreSpecificID, null);
+            if (item is null)
+            {
+                Debugger.LogError("IsUnrewardedPurchase()", "No item sells this product", adapted.ProductID, adapted.StoreSpecificID);
+                AnalyticsManager?.OnUnrewardedPurchase(adapted.ProductID, adapted.StoreSpecificID);
+                return PurchaseProcessingResult.Pending;
+            }
+            if (!string.IsNullOrEmpty(adapted.TransactionID) && mHandling.Add(adapted.TransactionID))
+                HandlePurchase(purchase, adapted, item).ForgetWithException();
+            return PurchaseProcessingResult.Pending;
+        }
+
+        private async Task HandlePurchase(StorePurchase purchase, AdaptedPurchaseEventArgs adapted, IFactoryShopItemByIAP item)
+        {
+            var transaction = adapted.TransactionID!;
+            try
+            {
+                if (GameStateManager?.PlayerState is not { } player) return;
+                if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
+                {
+                    var check = ReceiptValidator is { } validator ? await validator.Check(adapted) : ReceiptCheck.Unavailable;
+                    if (check != ReceiptCheck.Valid)
+                    {
+                        if (check == ReceiptCheck.Refused) Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);
+                        else Debugger.LogWarning(LogTag, "Receipt not checked now; the store delivers it again", adapted.ProductID, transaction);
+                        return;
+                    }
+                    // The state may have been replaced, or the purchase granted by another road, while the check ran.
+                    if (GameStateManager?.PlayerState is not { } current) return;
+                    player = current;
+                    if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
+                    {
+                        if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift)
+                        {
+                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
+                            gift.RewardUser();
+                        }
+                        else
+                        {
+                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
+                            RewardUser(adapted, item);
+                            ReportSpending(item.DefaultPriceDouble);
+                        }
+                    }
+                }
+                ConfirmWhenSaved(purchase);
+            }
+            finally
+            {
+                item.UIState.Value = FactoryShopItemByIAPStates.Available;
+                mHandling.Remove(transaction);
+            }
+        }
+
+        // Told to the store only once the grant is on disk: until then a crash delivers the purchase again.
+        private void ConfirmWhenSaved(StorePurchase purchase)
+        {
+            if (GameStateManager?.SyncLock is { IsLocked: true } sync)
+            {
+                sync.OnReleased.Take(1).Subscribe(this, (_, self) => self.ConfirmWhenSaved(purchase));
+                return;
+            }
+            var saved = SaveNow?.Invoke() ?? GameStateManager?.TrySaveState("IAPManager.Confirm") ?? false;
+            if (saved) mController?.ConfirmPendingPurchase(purchase);
+            else Debugger.LogWarning(LogTag, "Grant not saved; the purchase stays with the store", purchase.ProductID, purchase.TransactionID);
+        }
+
+        /// <summary>Grants the item; a grant while the state is held is parked on the device and in the state.</summary>
+        public void RewardUser(AdaptedPurchaseEventArgs Event, IFactoryShopItemByIAP Element)
+        {
+            var locked = GameStateManager?.SyncLock.IsLocked ?? false;
+            Element.RewardUser();
+            if (!locked) return;
+            LostIAPTrackViaPrefs.Add(Event, Element.ID);
+            GameStateManager?.PlayerState?.LostIAPTrack.Add(Event, Element.ID);
+        }
+
+        public void OnPurchaseFailed(StoreProduct? product, PurchaseFailureReason reason)
+        {
+            var id = product?.Definition.Id;
+            if (id is not null && Elements.TryGetValue(id, out var list))
+                foreach (var item in list) item.UIState.Value = FactoryShopItemByIAPStates.Available;
+            Debugger.LogError("OnPurchaseFailed()", "Purchase failed", id, product?.Definition.StoreSpecificId, reason.ToString());
+            AnalyticsManager?.OnIAPFailed(id, reason.ToString());
+        }
+
+        public void OnPurchaseDeferred(StoreProduct product)
+        {
+            if (Elements.TryGetValue(product.Definition.Id, out var list))
+                foreach (var item in list) item.UIState.Value = FactoryShopItemByIAPStates.Available;
+            Debugger.LogWarning(LogTag, "Purchase awaits approval; it is delivered when the store approves it", product.Definition.Id);
+        }
+
+        public void ReportSpending(double Price)
+        {
+            if (GameStateManager?.PlayerState is not { } player) return;
+            var (total, count) = player.Spending.Value;
+            player.Spending.Value = (total + Price, count + 1);
+            var (newTotal, newCount) = player.NewSpending.Value;
+            player.NewSpending.Value = (newTotal + Price, newCount + 1);
+        }
+
+        public async Task<bool> RestorePurchase()
+        {
+            var answer = new TaskCompletionSource<bool>();
+            using var timeOut = Observable.Timer(RestoreTimeOut).Subscribe(_ => answer.TrySetResult(false));
+            if (mController is { } controller) controller.RestoreTransactions(ok => answer.TrySetResult(ok));
+            else answer.TrySetResult(false);
+            var restored = await answer.Task;
+            if (restored) AnalyticsManager?.OnRestorePurchaseSuccess();
+            else AnalyticsManager?.OnRestorePurchaseFailed();
+            return restored;
+        }
+
+        /// <summary>After the state has loaded: purchases parked on the device whose grant never reached the saved state
+        /// are granted again, once; parked records the save shows are dropped.</summary>
+        public virtual async Task RecoverLostPurchases(CancellationToken cancellation)
+        {
+            while (GameStateManager is { SyncLock.IsLocked: true })
+            {
+                if (cancellation.IsCancellationRequested) return;
+                await Engine.Wait.Frames(1, cancellation);
+            }
+            if (cancellation.IsCancellationRequested || GameStateManager?.PlayerState is not { } player) return;
+            var device = LostIAPTrackViaPrefs;
+            var saved = player.LostIAPTrack;
+            if (device.Purchases.Count == 0 && saved.Purchases.Count == 0) return;
+            foreach (var record in saved.Purchases)
+                if (!device.HasTransaction(record)) saved.BatchRemove(record);
+            foreach (var record in device.Purchases)
+            {
+                if (saved.HasTransaction(record, out var match))
+                {
+                    device.BatchRemove(record);
+                    saved.BatchRemove(match!);
+                    continue;
+                }
+                if (record.TransactionID is { } id && saved.GrantedTransactions.Contains(id))
+                {
+                    device.BatchRemove(record);
+                    continue;
+                }
+                if (GetProductFromStoreID(record.StoreID, record.ElementID) is not { } item)
+                {
+                    // Paid for: kept on the device until an item sells it again.
+                    Debugger.LogError(LogTag, "A parked purchase names no item of the catalogue; kept", record.StoreID, record.ElementID, record.TransactionID);
+                    continue;
+                }
+                if (record.TransactionID is { } transaction) saved.GrantedTransactions.Add(transaction);
+                item.RewardUser();
+                device.BatchRemove(record);
+            }
+            saved.Commit();
+            device.Commit();
+        }
+
+        private bool mRestoring;
+        private int mRestoredCount;
+
+        /// <summary>Asks the store for the player's earlier purchases and answers what really came back: how many the
+        /// store handed back, or a failure (no store, a refusal, no answer in time), never a success on failure.</summary>
+        public virtual async Task<RestorePurchaseResult> RestorePurchasesAsync(CancellationToken cancellation)
+        {
+            if (mRestoring) return RestorePurchaseResult.Failed("A restore is already running.");
+            mRestoring = true;
+            mRestoredCount = 0;
+            try
+            {
+                var restored = await RestorePurchase();
+                cancellation.ThrowIfCancellationRequested();
+                return restored ? RestorePurchaseResult.Found(mRestoredCount) : RestorePurchaseResult.Failed("The store did not restore.");
+            }
+            finally { mRestoring = false; }
+        }
     }
 
     /// <summary>What a restore found: nothing, some purchases, or a failure with its reason.</summary>

@@ -17,7 +17,7 @@ using Tarnwicks.Scenes.Bootup;
 using Tarnwicks.Scenes.Bootup.Loader;
 using Tarnwicks.Serialization;
 using Tarnwicks.Server;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 using Tarnwicks.Skin;
 using Tarnwicks.State;
 using Tarnwicks.UI;
@@ -83,6 +83,7 @@ namespace Tarnwicks.Startup
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
+            HouseAdsPopupTemplate.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");
@@ -168,6 +169,11 @@ namespace Tarnwicks.Startup
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());
             Container.Bind<IAdsPauseReceiver>().FromInstance(Ads).AsSingle();
             Container.Bind<IAdminGiftSource>().FromInstance(AdminGifts).AsSingle();
+            Container.Bind<Tarnwicks.Scenes.Game.AnimationController>().FromInstance(new Tarnwicks.Scenes.Game.AnimationController()).AsSingle();
+            Container.Bind<Tarnwicks.Services.Store.IStoreService>().FromInstance(new Tarnwicks.Services.Store.LocalStore(
+                Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
+                message => Debugger.LogError("LocalStore", message))).AsSingle();
+            Bind<IReceiptValidator>(new BackendReceiptValidator());
         }
 
         private void Bind<T>(object service)

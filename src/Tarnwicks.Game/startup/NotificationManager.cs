@@ -11,6 +11,8 @@ using Tarnwicks.Injection;
 using Tarnwicks.Server;
 using Tarnwicks.Services.Notifications;
 using Tarnwicks.State;
+using Tarnwicks.Config.Entity.Goal;
+using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.State.Entity.MiniGames;
 using Tarnwicks.State.Entity.Rewards;
 using Tarnwicks.Utils;
@@ -309,14 +311,37 @@ namespace Tarnwicks.Managers
                 data.AddRange(GatherGoalData(eventFactory, setting.GetTimeLeft(Now).TotalMinutes));
             if (MainFactory is { } main) data.AddRange(GatherGoalData(main, 0));
             AddGoalNotifications(requests, data);
+            if (status == EventStatusEnum.Joined && setting?.FactorySetting is { } joined) AskNotifiableGoals(joined, requests);
+            if (MainFactory is { } played) AskNotifiableGoals(played, requests);
         }
 
-        /// <summary>The collect-money goals of the factory's current season that are under way. The season goals feed
-        /// this through <see cref="GoalDataSources"/>; each gives its factory, inventory, remaining amount and whether
-        /// it is active.</summary>
+        /// <summary>Every Active goal of the factory's current season that offers notifications of its own.</summary>
+        protected virtual void AskNotifiableGoals(FactorySetting factory, List<NotificationRequest> requests)
+        {
+            foreach (var goal in SeasonGoals(factory))
+                if (goal is INotifiable notifiable && goal.Status.CurrentValue == GoalStatus.Active)
+                    notifiable.GenerateNotifications(this, requests, NewParameters());
+        }
+
+        private static IEnumerable<IGoalState> SeasonGoals(FactorySetting factory) =>
+            factory.State?.SeasonState?.StateList ?? Enumerable.Empty<IGoalState>();
+
+        /// <summary>The season's collect-inventory goals as goal data.</summary>
+        private static IEnumerable<(IInventorySetting? Inventory, double Required, double Collected, bool IsActive)> SeasonInventoryGoals(FactorySetting factory)
+        {
+            foreach (var goal in SeasonGoals(factory).OfType<CollectInventoryGoalState>())
+            {
+                var progress = goal.Progress.CurrentValue;
+                yield return ((goal.GoalSetting as CollectInventoryGoalSetting)?.InventorySetting, progress.Required, progress.Collected,
+                    goal.Status.CurrentValue == GoalStatus.Active && progress.HasDetails);
+            }
+        }
+
+        /// <summary>The collect-money goals of the factory's current season that are under way: the season's own
+        /// collect-inventory goals, then any other <see cref="GoalDataSources"/>.</summary>
         protected virtual IEnumerable<CollectInventoryGoalData> GatherGoalData(FactorySetting factory, double cap)
         {
-            foreach (var source in GoalDataSources)
+            foreach (var source in GoalDataSources.Prepend(SeasonInventoryGoals))
             foreach (var goal in source(factory))
             {
                 if (!goal.IsActive) continue;

@@ -114,6 +114,17 @@ public sealed class PanoramaBoostTests : IDisposable
         Assert.Equal(amount, Diamonds.GetAmount(), 9);
     }
 
+    [Theory]
+    [InlineData(1, "10%", "50%", "+40%")]
+    [InlineData(2, "50%", "57%", "+7%")]  // 0.57 × 100 must not show as 56.99999999999999
+    public void The_diamond_row_shows_its_shares_as_plain_percentages(int level, string current, string next, string difference)
+    {
+        Vista.State!.Unlock();
+        Vista.State.LevelInternal.Value = level;
+        var row = Assert.Single(Diamonds.GetBoostStatus());
+        Assert.Equal((current, next, difference), (row.TextCurrent, row.TextNext, row.TextDifference));
+    }
+
     [Fact]
     public void Coin_profit_levels_add_their_factors_to_every_coin_currency()
     {

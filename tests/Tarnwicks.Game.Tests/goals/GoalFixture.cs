@@ -76,28 +76,9 @@ public sealed class GoalFixture : IDisposable
     }
 
     /// <summary>Writes the player state and reads it back as the active one, initialised the way a load does.</summary>
-    public PlayerState SaveAndLoad(Action<JObject>? editSave = null)
-    {
-        var s = P.H.Serialization;
-        var json = s.JsonSerialize(P.H.GameState.PlayerState!, null, s.StateSerializerSetting);
-        if (editSave is not null)
-        {
-            var root = JObject.Parse(json);
-            editSave(root);
-            json = root.ToString();
-        }
-        return Load(json, P.Config);
-    }
+    public PlayerState SaveAndLoad(Action<JObject>? editSave = null) => P.SaveAndLoad(editSave);
 
-    public PlayerState Load(string json, Tarnwicks.Config.GameConfig config)
-    {
-        var s = P.H.Serialization;
-        var back = s.JsonDeserialize<PlayerState>(json, config, s.StateSerializerSetting);
-        P.Factory.ClearState();
-        P.H.GameState.PlayerState = back;
-        back.Initialize();
-        return back;
-    }
+    public PlayerState Load(string json, Tarnwicks.Config.GameConfig config) => P.Load(json, config);
 
     public void Dispose() => P.Dispose();
 }

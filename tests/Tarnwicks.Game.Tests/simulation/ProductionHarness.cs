@@ -13,10 +13,11 @@ public sealed class ProductionHarness : IDisposable
 {
     /// <param name="factoryDefaults">the body of a defaults record of the factory's own, e.g. "\"DisableMarketSetting\": true"</param>
     /// <param name="edit">changes the parsed fixture before it is read (adds goals to a season, for example)</param>
-    public ProductionHarness(string? factoryDefaults = null, Action<Newtonsoft.Json.Linq.JObject>? edit = null)
+    /// <param name="fixture">another fixture with its factory under "main" (the cards fixture, for example)</param>
+    public ProductionHarness(string? factoryDefaults = null, Action<Newtonsoft.Json.Linq.JObject>? edit = null, string fixture = "production-factory.json")
     {
         H = new ModelHarness();
-        var text = ModelHarness.FixtureText("production-factory.json");
+        var text = ModelHarness.FixtureText(fixture);
         if (factoryDefaults is not null)
             text = text.Replace("\"$type\": \"Factory\",", "\"$type\": \"Factory\", \"defaults\": {" + factoryDefaults + "},");
         if (edit is not null)
@@ -45,6 +46,31 @@ public sealed class ProductionHarness : IDisposable
     public void Give(double coins) => Coins.State!.Add(coins, true, OriginTrack.Create("Test", (string?)null));
 
     public double Balance => Coins.State!.Container.CurrentValue;
+
+    /// <summary>Writes the player state and reads it back as the active one, initialised the way a load does.</summary>
+    public PlayerState SaveAndLoad(Action<Newtonsoft.Json.Linq.JObject>? editSave = null)
+    {
+        var s = H.Serialization;
+        var json = s.JsonSerialize(H.GameState.PlayerState!, null, s.StateSerializerSetting);
+        if (editSave is not null)
+        {
+            var root = Newtonsoft.Json.Linq.JObject.Parse(json);
+            editSave(root);
+            json = root.ToString();
+        }
+        return Load(json, Config);
+    }
+
+    /// <summary>Reads a saved player state against a configuration and makes it the active one.</summary>
+    public PlayerState Load(string json, GameConfig config)
+    {
+        var s = H.Serialization;
+        var back = s.JsonDeserialize<PlayerState>(json, config, s.StateSerializerSetting)!;
+        Factory.ClearState();
+        H.GameState.PlayerState = back;
+        back.Initialize();
+        return back;
+    }
 
     public void Dispose() => H.Dispose();
 }

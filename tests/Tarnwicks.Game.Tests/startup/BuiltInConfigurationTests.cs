@@ -108,6 +108,36 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Every_season_has_goals_with_titles_in_every_language_and_known_goal_skins()
+    {
+        var catalogue = File.ReadAllText(ContentFile("assets", "catalogue.json"));
+        var languages = Directory.GetFiles(ContentFile("Config", "Languages"), "*.json")
+            .Select(f => JObject.Parse(File.ReadAllText(f))).ToArray();
+        var state = Main.State!;
+        foreach (var season in Main.Seasons!)
+        {
+            var seasonState = state.CreateSeasonState(season.Index - 1);
+            state.InternalSeasonState.Value = seasonState;
+            seasonState.Initialize();
+            Assert.True(season.Goals!.Length > season.AllowedGoals, season.ID);
+            Assert.Equal(season.AllowedGoals, state.SeasonState!.StateList.Count(g => g.Status.CurrentValue == Tarnwicks.State.Entity.Goals.GoalStatus.Active));
+            foreach (var goal in season.Goals)
+            {
+                var goalState = state.SeasonState.GetGoalState(goal)!;
+                Tarnwicks.Localization.ContentTextParameterized? title = null;
+                using (R3.ObservableSubscribeExtensions.Subscribe(goalState.Title, t => title = t))
+                {
+                    var key = title!.Text!.Reference!;
+                    Assert.All(languages, l => Assert.NotNull(l.SelectToken(key + ".Text")));
+                }
+                if (((dynamic)goalState).SkinName is string skin) Assert.Contains("\"Remote/GoalSkin/" + skin + "\"", catalogue);
+                Assert.NotNull(goal.Reward);
+            }
+        }
+        Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
+    }
+
+    [Fact]
     public void The_main_factory_has_what_a_session_of_play_needs()
     {
         var main = Main;

@@ -10,7 +10,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Story;
 using Tarnwicks.UI;

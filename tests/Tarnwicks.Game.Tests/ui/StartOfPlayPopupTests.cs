@@ -129,13 +129,29 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.All(Rows(again), r => Assert.False(r.ContainerNotification!.ActiveSelf));
     }
 
-    [Fact]
-    public void Without_any_news_the_popup_closes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_any_news_the_no_internet_notice_shows_and_closing_it_closes_the_news(bool withNotice)
     {
+        NoInternetAvailablePopup? notice = null;
+        if (withNotice)
+        {
+            var templates = new GameObject("Templates", null, active: false);
+            notice = SystemPopupTemplates.NoInternet.Instantiate(templates.Transform).GetComponent<NoInternetAvailablePopup>()!;
+            _h.SkinPopups.Add(notice);
+        }
         Player(0);
         Service<NewsManager>().NewsCollection.Value = null;
         _newsStatus = 500;
         var popup = Open<NewsPopup>(p => p.Show());
+        if (withNotice)
+        {
+            var shown = _h.Popups.GetPopup<NoInternetAvailablePopup>()!;
+            _h.Scope.FramesUntil(() => shown.IsVisible.Value);
+            Assert.True(popup.IsVisible.Value);
+            shown.Hide();
+        }
         _h.Scope.FramesUntil(() => popup.IsMissing() || !popup.IsVisible.Value);
     }
 

@@ -55,7 +55,7 @@ public sealed class SystemPopupTests : IDisposable
     public void The_restore_outcome_shows_only_its_own_view(bool succeeded, int restored, string shown)
     {
         var restore = _h.Popups.GetPopup<RestorePurchaseInfoPopup>()!;
-        restore.Show(succeeded ? Shop.RestorePurchaseResult.Found(restored) : Shop.RestorePurchaseResult.Failed("offline"));
+        restore.Show(succeeded ? Tarnwicks.IAP.RestorePurchaseResult.Found(restored) : Tarnwicks.IAP.RestorePurchaseResult.Failed("offline"));
         Assert.Equal(shown == "Success", restore.ContainerSuccess!.ActiveSelf);
         Assert.Equal(shown == "Nothing", restore.ContainerNothing!.ActiveSelf);
         Assert.Equal(shown == "Failed", restore.ContainerFailed!.ActiveSelf);

@@ -94,7 +94,9 @@ namespace Tarnwicks.Config.Entity.Cards
             };
         }
 
-        private static string Plain(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A share times 100 carries binary noise (0.57 × 100 is 56.99999999999999), so the percentage is rounded
+        // before it is written.
+        private static string Plain(double value) => value.ToString("0.##########", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A timed reward row: the amount paid and the cool-down between payments.</summary>

@@ -60,6 +60,7 @@ public struct OriginTrack
     public const string OUTFIT_UPGRADE_MISSING_INFLUENCE = "OutfitUpgradeMissingInfluence";
     public const string SPIN_PURCHASE = "SpinPurchase";
     public const string SHOP_PURCHASED = "ShopPurchased";
+    public const string SHOP_REFUND = "ShopRefund";
     public const string MARKET_UPGRADE = "MarketUpgrade";
     public const string PUZZLE_EXTRA_TIME = "PuzzleExtraTime";
     public const string WAREHOUSE_UPGRADE = "WarehouseUpgrade";

@@ -9,6 +9,100 @@ public class Factory_Badge_Setting : Tarnwicks.Config.Entity.Goals.FactoryBadgeS
 
 public class Factory_Trophy_Setting : Tarnwicks.Config.Entity.Goals.FactoryTrophySetting { }
 
+// Season goal kinds.
+
+public class Activate_Generator_Boost_Goal : Tarnwicks.Config.Entity.Goal.ActivateGeneratorBoostGoalSetting { }
+
+public class Activate_X_Manager_Boost_Goal : Tarnwicks.Config.Entity.Goal.ActivateXManagerBoostGoalSetting { }
+
+public class Adboost_Goal : Tarnwicks.Config.Entity.Goal.AdBoostActivateGoalSetting { }
+
+public class Automation_Goal : Tarnwicks.Config.Entity.Goal.AutomationGoalSetting { }
+
+public class Barrier_Automation_Goal : Tarnwicks.Config.Entity.Goal.BarrierAutomationGoalSetting { }
+
+public class Buy_Generator_Boost_Goal : Tarnwicks.Config.Entity.Goal.BuyGeneratorBoostGoalSetting { }
+
+public class Collect_Briefcase_Goal : Tarnwicks.Config.Entity.Goal.CollectBriefcaseGoalSetting { }
+
+public class Collect_Card_Goal : Tarnwicks.Config.Entity.Goal.CollectCardGoalSetting { }
+
+public class Collect_Inventory_Goal : Tarnwicks.Config.Entity.Goal.CollectInventoryGoalSetting { }
+
+public class Collect_Resource_Goal : Tarnwicks.Config.Entity.Goal.CollectResourceGoalSetting { }
+
+public class Collect_X_Character_Card_Goal : Tarnwicks.Config.Entity.Goal.CollectXCharacterCardGoalSetting { }
+
+public class Market_Automation_Goal : Tarnwicks.State.Entity.Goals.MarketAutomationGoalSetting { }
+
+public class Reach_BigUpgrade_Goal : Tarnwicks.Config.Entity.Goal.ReachWorkstationBigUpgradeGoalSetting { }
+
+public class Reach_Total_Workstations_Level_Goal : Tarnwicks.Config.Entity.Goal.ReachTotalWorkstationLevelGoalSetting { }
+
+public class Reach_Workstation_BigUpgrade_Goal : Tarnwicks.Config.Entity.Goal.ReachWorkstationBigUpgradeGoalSetting { }
+
+public class Reach_X_Workstations_Y_Levels_Goal : Tarnwicks.Config.Entity.Goal.ReachXWorkstationsYLevelsGoalSetting { }
+
+public class Stockroom_Automation_Goal : Tarnwicks.State.Entity.Goals.StockroomAutomationGoalSetting { }
+
+public class Unlock_Barrier_Goal : Tarnwicks.Config.Entity.Goal.UnlockBarrierGoalSetting { }
+
+public class Unlock_Workstation_Goal : Tarnwicks.Config.Entity.Goal.UnlockWorkstationGoalSetting { }
+
+public class Upgrade_Market_Goal : Tarnwicks.Config.Entity.Goal.UpgradeMarketGoalSetting { }
+
+public class Upgrade_Warehouse_Goal : Tarnwicks.Config.Entity.Goal.UpgradeWarehouseGoalSetting { }
+
+public class Upgrade_Workstation_Goal : Tarnwicks.Config.Entity.Goal.UpgradeWorkstationGoalSetting { }
+
+public class Workbench_Automation_Goal : Tarnwicks.Config.Entity.Goal.WorkstationAutomationGoalSetting { }
+
+public class Collect_X_Resource_Card_Goal : Tarnwicks.Config.Entity.Goal.CollectXResourceCardGoalSetting { }
+
+public class Reach_Card_X_Levels_Goal : Tarnwicks.Config.Entity.Goal.ReachCardXLevelsGoalSetting { }
+
+public class Reach_X_Cards_Y_Levels_Goal : Tarnwicks.Config.Entity.Goal.ReachXCardsYLevelsGoalSetting { }
+
+public class Upgrade_Character_Goal : Tarnwicks.Config.Entity.Goal.UpgradeCharacterCardGoalSetting { }
+
+public class Upgrade_Resource_Goal : Tarnwicks.Config.Entity.Goal.UpgradeResourceGoalSetting { }
+
+public class Upgrade_X_Card_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXCardGoalSetting { }
+
+public class Upgrade_X_Character_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXCharacterCardGoalSetting { }
+
+public class Upgrade_X_Resource_Goal : Tarnwicks.Config.Entity.Goal.UpgradeXResourceCardGoalSetting { }
+
+public class Complete_LostFiles_Goal_Setting : Tarnwicks.Config.Entity.Goal.CompleteLostFilesGoalSetting { }
+
+public class Complete_Trade_Goal : Tarnwicks.Config.Entity.Goal.CompleteTradeGoalSetting { }
+
+public class Play_FightGame_Goal_Setting : Tarnwicks.Config.Entity.Goal.PlayFightGameGoalSetting { }
+
+public class Play_LostFiles_Goal_Setting : Tarnwicks.Config.Entity.Goal.PlayLostFilesGoalSetting { }
+
+public class SpeakerBoost_Goal : Tarnwicks.Config.Entity.Goal.SpeakerBoostActivateGoalSetting { }
+
+public class Spend_Inventory_Goal : Tarnwicks.Config.Entity.Goal.SpendInventoryGoalSetting { }
+
+// Tournament goals.
+
+public class Activate_Manager_Tournament_Goal : Tarnwicks.Config.Entity.Events.ActivateManagerTournamentGoalSetting { }
+
+public class Collect_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.CollectCardTournamentGoalSetting { }
+
+public class Prestige_Tournament_Goal : Tarnwicks.Config.Entity.Events.PrestigeTournamentGoalSetting { }
+
+public class Unlock_Barrier_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockBarrierTournamentGoalSetting { }
+
+public class Unlock_New_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockNewCardTournamentGoalSetting { }
+
+public class Unlock_Workstation_Tournament_Goal : Tarnwicks.Config.Entity.Events.UnlockWorkstationTournamentGoalSetting { }
+
+public class Upgrade_Product_Card_Tournament_Goal : Tarnwicks.Config.Entity.Events.UpgradeProductCardTournamentGoalSetting { }
+
+public class Upgrade_Workstation_Tournament_Goal : Tarnwicks.Config.Entity.Events.UpgradeWorkstationTournamentGoalSetting { }
+
 public class Activate_Generator_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateGeneratorBoostAchievementGoalSetting { }
 
 public class Activate_Speaker_Boost_Achievement_Goal : Tarnwicks.Config.Entity.Achievement.ActivateSpeakerBoostAchievementGoalSetting { }

@@ -10,6 +10,7 @@ using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;

@@ -120,6 +120,24 @@ namespace Tarnwicks.State
         [JsonIgnore] public RatingState RatingState => RatingStateInternal ??= Make<RatingState>();
         [JsonIgnore] public LostIAPTrackViaState LostIAPTrack => mLostIAPTrack ??= Make<LostIAPTrackViaState>();
 
+        [JsonIgnore] private ReadOnlyReactiveProperty<(Tarnwicks.Config.Entity.Shop.SuperCashSaleSetting? Sale, CashSaleStatus Status)>? mSuperCashSaleStatus;
+
+        /// <summary>The premium-currency sale running now, else the next one announced; follows the clock and the configuration.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<(Tarnwicks.Config.Entity.Shop.SuperCashSaleSetting? Sale, CashSaleStatus Status)> SuperCashSaleStatus
+        {
+            get
+            {
+                if (mSuperCashSaleStatus is not null) return mSuperCashSaleStatus;
+                var config = GameConfigManager?.ConfigReactive ?? new ReactiveProperty<Tarnwicks.Config.GameConfig?>(null);
+                var status = TimeDelayed.CombineLatest(config, static (time, c) =>
+                        Tarnwicks.Config.Entity.Shop.SuperCashSaleSetting.StatusAt(c?.Setting?.SuperCashSales, time))
+                    .ToReadOnlyReactiveProperty();
+                Disposables.Add(status);
+                return mSuperCashSaleStatus = status;
+            }
+        }
+
         [JsonIgnore]
         public PreregistrationRewardState PreregistrationRewardState
         {

@@ -49,8 +49,16 @@ namespace Tarnwicks.State.Entity.Rewards
 {
     /// <summary>The player's pre-registration gift: claimed once, with the time of the claim. Its store product id and
     /// the idle-income multiplier of a pre-registered player come from the defaults after every load.</summary>
-    public class PreregistrationRewardState : Tarnwicks.Config.IBaseEntitySetting
+    public class PreregistrationRewardState : Tarnwicks.Config.IBaseEntitySetting, Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP
     {
+        [JsonIgnore] private R3.ReactiveProperty<Tarnwicks.Config.Entity.Shop.Interfaces.FactoryShopItemByIAPStates>? mUIState;
+
+        [JsonIgnore] public R3.ReactiveProperty<Tarnwicks.Config.Entity.Shop.Interfaces.FactoryShopItemByIAPStates> UIState => mUIState ??= new(default);
+        [JsonIgnore] public Tarnwicks.IAP.IAPManager? IAPManager { get; set; }
+        string? Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP.DefaultPrice => DefaultPrice;
+        double Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP.DefaultPriceDouble => DefaultPriceDouble;
+        int Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP.ProductType => ProductType;
+
         public const string DefaultPrice = "Pregisteration Gift";
         public const double DefaultPriceDouble = 0;
         public const int ProductType = 1;

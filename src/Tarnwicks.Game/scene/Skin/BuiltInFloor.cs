@@ -100,6 +100,7 @@ namespace Tarnwicks.Skin.Entity
             var pigeon = Node(root, "Pigeon", 2.4f, 1.2f);
             skin.PigeonComponent = pigeon.AddComponent<PigeonComponent>();
             skin.PigeonComponent.PigeonContainerTransform = pigeon.Transform;
+            BuiltInHud.Template.Instantiate(root.Transform).GetComponent<HudParts>()?.Attach(skin);
             return root;
         }
 

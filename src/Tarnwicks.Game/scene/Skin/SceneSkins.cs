@@ -8,7 +8,4 @@ namespace Tarnwicks.Skin.Entity
         [Engine.UI.SerializeField] private string _skinName = string.Empty;
         public string SkinName { get => _skinName; set => _skinName = value; }
     }
-
-    /// <summary>A reward icon that flies to its counter.</summary>
-    public class BaseDooperableComponent : Behaviour { }
 }

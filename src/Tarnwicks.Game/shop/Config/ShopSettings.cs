@@ -1,27 +1,130 @@
+// Private members marked for JSON are filled by the configuration reader.
+#pragma warning disable CS0649
+
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity.Shop;
+
 namespace Tarnwicks.Config.Entity.Shop
 {
-    /// <summary>A section of the shop.</summary>
-    public interface IShopSectionSetting : IBaseEntitySetting
+    /// <summary>A section of a shop: an ordered, titled list of items.</summary>
+    public abstract class BaseFactoryShopSectionSetting<TElement> : BaseEntitySetting, IShopSectionSetting, Tarnwicks.State.IDataConnector
+        where TElement : BaseFactoryShopItemSetting
     {
-        int Order { get; }
-        IReadOnlyList<object> Elements { get; }
+        [JsonProperty("f")] private FactorySetting? mFactory;
+        [JsonProperty("title")] private ContentText? mTitle;
+        [JsonProperty("order")] private int mOrder;
+        [JsonProperty("description")] private ContentText? mDescription;
+        [JsonProperty("skin")] private string? mSkinName;
+        [JsonProperty("elements")] private TElement[]? mElements;
+
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mAnyValidElement;
+        [JsonIgnore] private bool mLinked;
+
+        [JsonIgnore] public virtual FactorySetting? Factory => mFactory;
+        [JsonIgnore] public virtual int Order => mOrder;
+        [JsonIgnore] public virtual ContentText? Title => mTitle;
+        [JsonIgnore] public virtual ContentText? Description => mDescription;
+        [JsonIgnore] public virtual string? SkinName => mSkinName;
+
+        /// <summary>The items, each told its section on first read (an item shared by two sections keeps the first).</summary>
+        [JsonIgnore]
+        public virtual TElement[] Elements
+        {
+            get
+            {
+                var elements = mElements ??= Array.Empty<TElement>();
+                if (mLinked) return elements;
+                mLinked = true;
+                foreach (var element in elements)
+                    if (element is not null && element.SectionSetting is null) element.SectionSetting = this;
+                return elements;
+            }
+        }
+
+        BaseFactoryShopItemSetting[] IShopSectionSetting.Elements => Elements;
+
+        [JsonIgnore] public virtual ReadOnlyReactiveProperty<bool> AnyValidElement => mAnyValidElement ??= CreateAnyValidElementObservable();
+
+        /// <summary>True while at least one item is valid; never for a section without items.</summary>
+        protected virtual ReadOnlyReactiveProperty<bool> CreateAnyValidElementObservable()
+        {
+            var valid = Elements.Where(static e => e is not null).Select(static e => (Observable<bool>)e.IsValid).ToArray();
+            if (valid.Length == 0) return new ReactiveProperty<bool>(false);
+            return Observable.CombineLatest(valid).Select(static all => all.Any(static v => v)).ToReadOnlyReactiveProperty(false);
+        }
+
+        public virtual void ClearState() => mAnyValidElement = null;
+
+        public virtual void PrepareRender() { }
     }
 
-    public abstract class BaseSmartSalesTriggerSetting : BaseEntitySetting { }
+    /// <summary>A section with a saved state and a timer period.</summary>
+    public abstract class BaseFactoryShopSectionSetting<TElement, TState, TSetting> : BaseFactoryShopSectionSetting<TElement>
+        where TElement : BaseFactoryShopItemSetting
+        where TState : BaseFactoryShopSectionState<TSetting>, new()
+        where TSetting : BaseFactoryShopSectionSetting<TElement, TState, TSetting>
+    {
+        [JsonProperty("time")] public double Time;
+
+        [JsonIgnore] protected TState? mState;
+        [JsonIgnore] protected SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        [JsonIgnore]
+        public virtual TState? State
+        {
+            get
+            {
+                if (mState is not null) return mState;
+                if (Factory?.State?.DataStateCollection is not { } states) return null;
+                return mState = states.GetOrCreateState(this, () =>
+                {
+                    void Link(TState s) => s.Setting = EntitySettingReference.FromInstance((TSetting)this);
+                    if (SerializationManager is { } manager) return manager.Create<TState>(Link);
+                    var state = new TState();
+                    Link(state);
+                    return state;
+                });
+            }
+        }
+
+        public override void ClearState()
+        {
+            base.ClearState();
+            mState = null;
+        }
+    }
+
+    /// <summary>A plain section of items of any kind.</summary>
+    public class FactoryShopSectionSetting : BaseFactoryShopSectionSetting<BaseFactoryShopItemSetting> { }
+
+    // Configuration type names.
+    public class Factory_Shop_Section : FactoryShopSectionSetting { }
+
     public class SmartSaleSkinSetting : BaseEntitySetting { }
+
     /// <summary>A row of the factory's card pricing table: cards matching all its pool tags are worth its dollar value.</summary>
     public class SmartSaleCardPricingSetting : BaseEntitySetting
     {
-        [Newtonsoft.Json.JsonProperty("cardPool")] public string[]? CardPool;
-        [Newtonsoft.Json.JsonProperty("scValue")] public int SuperCashValue;
-        [Newtonsoft.Json.JsonProperty("dollarValue")] public double DollarValue;
-        [Newtonsoft.Json.JsonProperty("priority")] public int Priority;
+        [JsonProperty("cardPool")] public string[]? CardPool;
+        [JsonProperty("scValue")] public int SuperCashValue;
+        [JsonProperty("dollarValue")] public double DollarValue;
+        [JsonProperty("priority")] public int Priority;
     }
 
+    public abstract class BaseSmartSalesTriggerSetting : BaseEntitySetting { }
+
     /// <summary>The game-wide shop section of the VIP offer.</summary>
-    public class VIPOfferSectionSetting : BaseEntitySetting
+    public class VIPOfferSectionSetting : FactoryShopSectionSetting
     {
         /// <summary>The share of a season's diamonds the VIP offer adds.</summary>
-        [Newtonsoft.Json.JsonProperty("bonusMultiplier")] public double BonusMultiplier;
+        [JsonProperty("bonusMultiplier")] public double BonusMultiplier;
     }
 }

@@ -33,15 +33,12 @@ namespace Tarnwicks.State.Entity.Shop
         /// <summary>Whether the offer is on sale; false until the shop's VIP section offers it.</summary>
         [JsonIgnore] public ReactiveProperty<bool> CanBuy { get; } = new(false);
 
+        /// <summary>Daily influence rewards of the offer waiting to be claimed; none until the offer grants them.</summary>
+        [JsonIgnore] public ReactiveProperty<int> PendingInfluenceRewards { get; } = new(0);
+
         /// <summary>The VIP shop section; none until the shop feature names it.</summary>
         [JsonIgnore] public Tarnwicks.Config.Entity.Shop.VIPOfferSectionSetting? SectionSetting { get; set; }
 
         public virtual void Tick(TimeSpan delta, TickType type) { }
-    }
-
-    /// <summary>Purchases recorded as lost, for recovery.</summary>
-    public class LostIAPTrackViaState
-    {
-        [JsonProperty("items")] public List<string> Items { get; set; } = new();
     }
 }

@@ -20,7 +20,7 @@ namespace Tarnwicks.Config.Entity
     }
 
     /// <summary>A currency or goods store.</summary>
-    public interface IInventorySetting : IBaseEntitySetting
+    public interface IInventorySetting : IBaseEntitySetting, Tarnwicks.Skin.Entity.IDooperElementWithDestination, IAttachableIcon
     {
         IInventoryState? State { get; }
         ContentText? TitleMany { get; }
@@ -31,6 +31,7 @@ namespace Tarnwicks.Config.Entity
         double GetReward(double Value, double Minimum);
         string GetPercentageRewardText(double Value, double Minimum);
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
+        string GetCollectSoundName();
     }
 
     public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
@@ -85,6 +86,35 @@ namespace Tarnwicks.Config.Entity
                     if (element is BaseFactoryShopItemSetting item && ReferenceEquals(item.Element, this)) selling.Add(item);
             var enough = selling.Where(i => i.RewardReactive.CurrentValue >= Cost).ToList();
             return enough.Count > 0 ? enough : selling;
+        }
+
+        // ---- icons and flying icons ----
+
+        /// <summary>Where icons of this currency land: the newest counter registered for it, following later ones
+        /// (none while no counter is shown, or when the counter cannot say).</summary>
+        public Observable<Tarnwicks.Engine.Transform?> GetDooperDestination()
+        {
+            var state = State ?? throw new InvalidOperationException($"The currency '{ID}' has no state.");
+            return state.AttachedComponentLock.LastLock.Select(static component =>
+            {
+                try
+                {
+                    return component?.GetDooperTransform();
+                }
+                catch (Exception e)
+                {
+                    Tarnwicks.Diagnostics.Debugger.LogException(nameof(BaseInventorySetting<TState, TSetting>), nameof(GetDooperDestination), e);
+                    return null;
+                }
+            });
+        }
+
+        /// <summary>The small icon of the currency's skin; the handle keeps the skin loaded.</summary>
+        public async Task<(IDisposable Handle, Tarnwicks.Engine.Sprite? Sprite)> LoadDooperAsync()
+        {
+            if (GameSkinManager is not { } skins || string.IsNullOrEmpty(SkinName)) return (Disposable.Empty, null);
+            var (handle, skin) = await skins.LoadInventorySkin(SkinName!);
+            return (handle, skin?.GetSprite(IconSize.Small));
         }
 
         /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
@@ -193,14 +223,4 @@ namespace Tarnwicks.Config.Entity
     public class Factory_Friend_Inventory : FactoryFriendInventorySetting { }
     public class Factory_Influence_Inventory : FactoryInfluenceInventorySetting { }
     public class Global_SuperCash_Inventory : GlobalSuperCashInventorySetting { }
-}
-
-namespace Tarnwicks.Config.Entity.Shop
-{
-    /// <summary>A shop item: what it sells and how much of it it gives now.</summary>
-    public abstract class BaseFactoryShopItemSetting : BaseEntitySetting
-    {
-        [JsonIgnore] public abstract object? Element { get; }
-        [JsonIgnore] public abstract ReadOnlyReactiveProperty<double> RewardReactive { get; }
-    }
 }

@@ -47,6 +47,8 @@ namespace Tarnwicks.State.Entity
         double SeasonAccumulated { get; }
         double LifeTimeAccumulated { get; }
         ReadOnlyReactiveProperty<double> Container { get; }
+        /// <summary>The amount counters show: it follows <see cref="Container"/> with a short count on each change.</summary>
+        ReadOnlyReactiveProperty<double> InventoryToDisplay { get; }
         bool Substract(double cost, OriginTrack OriginateParameter);
         void Add(TransporterBucket[] Collection, bool SkipMultiplier, OriginTrack OriginateParameter);
         void Add(double Amount, bool SkipMultiplier, OriginTrack OriginateParameter, bool DisableEvent = false);
@@ -94,6 +96,11 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public ReactiveProperty<double> Internal => mInternal;
 
         [JsonIgnore] public virtual ReadOnlyReactiveProperty<double> Container => mContainer ??= Keep(mInternal.ToReadOnlyReactiveProperty());
+
+        [JsonIgnore] private DisplayedAmount? mInventoryToDisplay;
+
+        /// <summary>Counts from the shown amount to each new one over <see cref="DisplayedAmount.CountSeconds"/>.</summary>
+        [JsonIgnore] public ReadOnlyReactiveProperty<double> InventoryToDisplay => (mInventoryToDisplay ??= new DisplayedAmount(Container)).Value;
 
         [JsonIgnore] public Observable<TransporterBucket[]> OnResourcesDelievered => mOnResourcesDelievered ??= new Subject<TransporterBucket[]>();
         [JsonIgnore] public Observable<double> OnInventoryDelievered => mOnInventoryDelievered ??= new Subject<double>();
@@ -165,6 +172,7 @@ namespace Tarnwicks.State.Entity
             mOnInventoryDelievered?.Dispose();
             mOnInventorySpend?.Dispose();
             mProfitMultiplier?.Dispose();
+            mInventoryToDisplay?.Dispose();
             base.Dispose();
         }
     }

@@ -120,10 +120,10 @@ namespace Tarnwicks.Scenes.Bootup.Loader
     public class GameStateLoader : BaseLoader
     {
         private GameStateManager? GameStateManager;
-        private Tarnwicks.Shop.IAPManager? IAPManager;
+        private Tarnwicks.IAP.IAPManager? IAPManager;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, Tarnwicks.Shop.IAPManager iapManager)
+        public void Construct(GameStateManager gameStateManager, Tarnwicks.IAP.IAPManager iapManager)
         {
             GameStateManager = gameStateManager;
             IAPManager = iapManager;

@@ -8,6 +8,7 @@ using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Config.Notifications;
 using Tarnwicks.Numerics;
 

@@ -64,7 +64,11 @@ namespace Tarnwicks.UI
         }
 
         /// <summary>Without any list: the no-internet notice, whose closing closes the news too.</summary>
-        protected virtual void ShowOffline() => Hide();
+        protected virtual void ShowOffline()
+        {
+            if (PopupManager?.GetPopup<NoInternetAvailablePopup>() is { } offline) offline.Show(Hide);
+            else Hide();
+        }
 
         public void Setup(NewsItemSettingCollection list)
         {

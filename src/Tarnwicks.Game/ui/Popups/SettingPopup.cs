@@ -12,7 +12,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes.Game;
 using Tarnwicks.Server;
-using Tarnwicks.Shop;
+using Tarnwicks.IAP;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.UI

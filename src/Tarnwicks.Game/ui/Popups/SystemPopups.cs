@@ -116,7 +116,7 @@ namespace Tarnwicks.UI
         [SerializeField] public GameObject? ContainerFailed;
         [SerializeField] public Text? TextRestored;
 
-        public void Show(Shop.RestorePurchaseResult result)
+        public void Show(Tarnwicks.IAP.RestorePurchaseResult result)
         {
             var nothing = result is { Succeeded: true, Restored: 0 };
             ContainerSuccess.SetActiveOptimized(result.Succeeded && !nothing);

@@ -20,10 +20,10 @@ public class OriginTests
         Assert.Equal(text, typeof(OriginTrack).GetField(constant)!.GetValue(null));
 
     [Fact]
-    public void There_are_66_distinct_reasons()
+    public void There_are_67_distinct_reasons()
     {
         var texts = typeof(OriginTrack).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!).ToArray();
-        Assert.Equal(66, texts.Distinct().Count());
+        Assert.Equal(67, texts.Distinct().Count());
     }
 
     private sealed class Setting(string id) : IBaseEntitySetting

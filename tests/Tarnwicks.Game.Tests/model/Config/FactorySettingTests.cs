@@ -3,6 +3,8 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.Game.Tests.Shop;
 using Tarnwicks.Managers;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
@@ -13,16 +15,12 @@ namespace Tarnwicks.Game.Tests.Model.Config;
 
 public sealed class FactorySettingTests : IDisposable
 {
-    public sealed class TestSection : IShopSectionSetting
+    public class PlainItem : BaseFactoryShopItemSetting
     {
-        [JsonIgnore] public string ID { get; set; } = string.Empty;
-        [JsonProperty("order")] public int Order { get; set; }
-        [JsonIgnore] public string Origin = "";
-        [JsonIgnore] public List<object> Items { get; } = new();
-        public IReadOnlyList<object> Elements => Items;
+        public override void Buy() { }
     }
 
-    public sealed class NotifyingItem : INotifiable
+    public sealed class NotifyingItem : PlainItem, INotifiable
     {
         public void GenerateNotifications(NotificationManager manager, List<NotificationRequest> requests, Dictionary<string, string> parameters) =>
             requests.Add(NotificationRequest.Create("SaleEnds", 30, parameters));
@@ -113,9 +111,9 @@ public sealed class FactorySettingTests : IDisposable
     [Fact]
     public void Shop_sections_come_in_ascending_order_keeping_factory_before_game_wide_on_ties()
     {
-        var own = new TestSection { Order = 3, Origin = "factory" };
-        var g1 = new TestSection { Order = 1, Origin = "game" };
-        var g3 = new TestSection { Order = 3, Origin = "game" };
+        var own = new TestShopSection { Order = 3, Origin = "factory" };
+        var g1 = new TestShopSection { Order = 1, Origin = "game" };
+        var g3 = new TestShopSection { Order = 3, Origin = "game" };
         var config = _h.LoadConfig("""{"$id":"1","Setting":{"$id":"2","factory":{"x":{"$id":"fx","$type":"Factory"}}}}""");
         config.Setting!.GlobalShopSection = new IShopSectionSetting[] { g1, g3 };
         var factory = config.Setting.Factory!["x"];
@@ -203,9 +201,9 @@ public sealed class FactorySettingTests : IDisposable
         barrier.State.UnlockProgress.Value = (0.5f, TimeSpan.FromMinutes(45));
         _factory.DailyRewardNotificationID = "DailyReady";
         _factory.BarrierUnlockingNotificationID = "BarrierDone";
-        var section = new TestSection { Order = 1 };
+        var section = new TestShopSection { Order = 1 };
         section.Items.Add(new NotifyingItem());
-        section.Items.Add(new object());
+        section.Items.Add(new PlainItem());
         _config.Setting!.GlobalShopSection = new IShopSectionSetting[] { section };
 
         _factory.GenerateNotifications(new NotificationManager(), requests, parameters);

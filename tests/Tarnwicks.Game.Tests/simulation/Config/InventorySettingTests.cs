@@ -2,6 +2,8 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.Game.Tests.Shop;
 
 namespace Tarnwicks.Game.Tests.Simulation.Config;
 
@@ -9,19 +11,13 @@ public sealed class InventorySettingTests : IDisposable
 {
     private sealed class Item : BaseFactoryShopItemSetting
     {
-        private readonly object _element;
-        private readonly ReactiveProperty<double> _reward;
-        public Item(object element, double reward) { _element = element; _reward = new(reward); }
-        public override object? Element => _element;
-        public override ReadOnlyReactiveProperty<double> RewardReactive => _reward;
-    }
+        public Item(IShoppable element, double reward)
+        {
+            ElementInternal = element;
+            InternalReward = reward;
+        }
 
-    private sealed class Section : IShopSectionSetting
-    {
-        public string ID { get; set; } = "s";
-        public int Order => 0;
-        public List<object> Items { get; } = new();
-        public IReadOnlyList<object> Elements => Items;
+        public override void Buy() { }
     }
 
     private readonly EconomyHarness _e = new();
@@ -57,7 +53,7 @@ public sealed class InventorySettingTests : IDisposable
     [InlineData(5000, new[] { 100d, 1000d })]
     public void Related_shop_items_prefer_those_that_cover_the_missing_amount(double cost, double[] rewards)
     {
-        var section = new Section();
+        var section = new TestShopSection { ID = "s" };
         section.Items.Add(new Item(_e.Coins, 100));
         section.Items.Add(new Item(_e.Diamonds, 9000));
         section.Items.Add(new Item(_e.Coins, 1000));

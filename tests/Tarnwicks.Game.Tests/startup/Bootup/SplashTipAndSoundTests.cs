@@ -1,5 +1,6 @@
 using Tarnwicks.Core;
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 using Tarnwicks.Game.Tests.Foundations;
 using Tarnwicks.IO;
 using Tarnwicks.Managers;
@@ -76,6 +77,8 @@ public sealed class SplashTipTests : IDisposable
         loader.Text_Tips = text;
         File.WriteAllText(loader.CachePath!, "{\"Tips\": [{\"en\": \"one\"}, {\"en\": \"two\"}, {\"en\": \"three\"}]}");
         var seen = new HashSet<string>();
+        // The tips are drawn from the shared generator: seeded, so what other tests drew before cannot decide the outcome.
+        GameRandom.InitState(7);
         loader.GameObject.SetActive(true);
         _scope.FramesUntil(() => text.Value.Length > 0);
         seen.Add(text.Value);

@@ -1,0 +1,41 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The HUD pieces the floor carries: counters, the idle read-out, the navigation buttons and the
+    /// full-screen animation player, wired to the factory each time the floor is shown.</summary>
+    public partial class GameSkin
+    {
+        public const string HudObjectName = "HUD";
+
+        [SerializeField] public InventoryComponent[] InventoryComponents = Array.Empty<InventoryComponent>();
+        [SerializeField] public IdleCashComponent? IdleCashComponent;
+        [SerializeField] public AnimationComponent? AnimationComponent;
+        [SerializeField] public CameraNavigationButtonsComponent? CameraNavigationComponent;
+
+        private HUDComponent? mHUDComponent;
+        public HUDComponent? HUDComponent => mHUDComponent;
+
+        private void ShowHud()
+        {
+            // One root per scene: showing the floor again reuses it, so its buttons are not loaded twice.
+            if (mHUDComponent.IsMissing() && (GameObject.Find(HudObjectName) ?? GameObject.FindInScenes(HudObjectName)) is { } hud)
+                mHUDComponent = hud.GetComponent<HUDComponent>() ?? AddInjected<HUDComponent>(hud);
+            if (FactorySetting is not { } factory) return;
+            CameraNavigationComponent?.Setup(this, factory, GameScene);
+            foreach (var counter in InventoryComponents)
+                if (!counter.IsMissing()) counter.Setup(factory);
+            if (FactoryState is not null) IdleCashComponent?.Setup(FactoryState);
+        }
+
+        private T AddInjected<T>(GameObject target) where T : Component, new()
+        {
+            var component = target.AddComponent<T>();
+            DiContainer?.Inject(component);
+            return component;
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The HUD the built-in floor carries ("HUD"): the money, prestige and premium counters across the top,
+    /// the idle read-out under the money, the daily reward and VIP buttons on the right, the floor's up and down
+    /// buttons at the bottom right.</summary>
+    public static class BuiltInHud
+    {
+        public const string ThemeSkin = "Hud";
+        public const float Margin = 32;
+        public const float CounterHeight = 110;
+        public const float NavigationSize = 128;
+
+        public static readonly ViewTemplate Template = new("BuiltIn/HUD", b =>
+        {
+            var root = b.Root(GameSkin.HudObjectName).Stretch().Add<Canvas>(c => c.SortingOrder = 1);
+            var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 390, b.Color("coinDisc", "#FFF1C2".Hex()), b.Color("coin", "#F2B705".Hex()));
+            var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 290, b.Color("premium", UIColors.Premium), Color.White);
+            Diamonds(b, root);
+            IdleIncome(b, root);
+            Round(b, root, "DailyReward", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24), 130, b.Color("daily", UIColors.Boost), GeneratedSprites.Star, out var daily);
+            daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
+            Vip(b, root);
+            var navigation = Navigation(b, root);
+            root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
+            root.Add<HudParts>(p =>
+            {
+                p.Counters = new[] { cash, premium };
+                p.Navigation = navigation;
+                p.Animation = animation;
+            });
+            return root;
+        }, activeOnInstantiate: true, defaultSkin: ThemeSkin);
+
+        private static Color Hex(this string hex) => Color.FromHex(hex);
+
+        private static InventoryComponent Counter(UIBuilder b, UINode root, string name, FactoryInventories inventory, AnchorPreset at, float x, float width, Color disc, Color tint)
+        {
+            root.Child(name, out var node);
+            node.Anchor(at, x, -Margin, width, CounterHeight).Panel(b.Color("panel", UIColors.Panel), edge: 6).Add<InventoryComponent>(out var counter);
+            counter.SelectedInventory = inventory;
+            node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(disc, ImageShape.Circle);
+            node.Child("Icon", out var icon);
+            icon.Anchor(AnchorPreset.Left, 20, 0, 70, 70).Sprite(null, tint, out var image);
+            image.RaycastTarget = false;
+            counter.Icon = image;
+            node.Child("Amount").Stretch(110, 14, 20, 14)
+                .Text("0", b.FontSize("amount", 46), b.Color("text", UIColors.Ink), out var amount, TextAnchor.MiddleLeft, bold: true);
+            amount.BestFit = true;
+            amount.MinSize = amount.FontSize * 0.7f;
+            counter.TextElement = amount;
+            return counter;
+        }
+
+        private static void Diamonds(UIBuilder b, UINode root)
+        {
+            root.Child("Diamonds", out var node);
+            node.Anchor(AnchorPreset.Top, 50, -Margin, 250, CounterHeight).Panel(b.Color("panel", UIColors.Panel), edge: 6).Add<DiamondHUDComponent>(out var view);
+            node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle)
+                .Child("Star", s => s.Stretch(14, 14, 14, 14).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out var star).Do(() => star.RaycastTarget = false));
+            node.Child("Amount").Stretch(110, 14, 20, 14)
+                .Text("0", b.FontSize("amount", 46), b.Color("text", UIColors.Ink), out var amount, TextAnchor.MiddleLeft, bold: true);
+            amount.BestFit = true;
+            amount.MinSize = amount.FontSize * 0.7f;
+            view.TextDiamondValue = amount;
+        }
+
+        private static void IdleIncome(UIBuilder b, UINode root)
+        {
+            root.Child("IdleIncome", out var node);
+            node.Anchor(AnchorPreset.TopLeft, Margin + 16, -(Margin + CounterHeight + 12), 330, 70)
+                .Panel(b.Color("idle", "#3B2F2A".Hex()).WithAlpha(0.75f), radius: 35, edge: 0).Add<IdleIncomeHUDComponent>(out var view);
+            node.Child("Icon").Anchor(AnchorPreset.Left, 12, 0, 52, 52).Sprite(null, Color.White, out var icon);
+            icon.RaycastTarget = false;
+            node.Child("Value").Stretch(76, 8, 18, 8).Text("0/s", b.FontSize("small", 28) + 6, Color.White, out var value, TextAnchor.MiddleLeft, bold: true);
+            value.BestFit = true;
+            value.MinSize = value.FontSize * 0.7f;
+            view.ImageIcon = icon;
+            view.TextIdleIncomeValue = value;
+        }
+
+        private static void Vip(UIBuilder b, UINode root)
+        {
+            root.Child("VIP", out var node);
+            node.Stretch().Add<VIPBadgeHUDComponent>(out var view);
+            Round(b, node, "Badge", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24 + 130 + 24), 130, b.Color("vip", UIColors.Premium), GeneratedSprites.Gem, out var button);
+            view.Button = button;
+            var badge = button.GameObject;
+            view.ContainerActive = new UINodeAccess(b, badge).Ring("Active", b.Color("active", UIColors.Primary));
+            view.ContainerInActive = new UINodeAccess(b, badge).Ring("Inactive", b.Color("inactive", UIColors.Disabled));
+        }
+
+        private readonly struct UINodeAccess(UIBuilder b, GameObject go)
+        {
+            public GameObject Ring(string name, Color color)
+            {
+                b.Node(go).Child(name, out var ring);
+                ring.Anchor(AnchorPreset.BottomRight, 6, -6, 44, 44).Image(color, out var dot, ImageShape.Circle);
+                dot.RaycastTarget = false;
+                return ring.GameObject;
+            }
+        }
+
+        private static UINode Round(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size, Color face, string icon, out UIButtonRenderer button)
+        {
+            parent.Child(name, out var node);
+            node.Anchor(at, x, y, size, size).Image(face, out var image, ImageShape.Circle, edge: 6).Add<UIButtonRenderer>(out button);
+            button.TargetGraphic = image;
+            var inset = size * 0.22f;
+            node.Child("Icon", i => i.Stretch(inset, inset, inset, inset + 4).Sprite(b.Sprites.Get(icon), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
+            return node;
+        }
+
+        private static CameraNavigationButtonsComponent Navigation(UIBuilder b, UINode root)
+        {
+            root.Child("Navigation", out var node);
+            node.Stretch().Add<CameraNavigationButtonsComponent>(out var view);
+            var up = -(1920 - Margin - 2 * NavigationSize - 200);
+            var down = -(1920 - Margin - NavigationSize - 176);
+            var simple = b.Color("navigation", UIColors.Secondary);
+            var actionable = b.Color("navigationActive", UIColors.Boost);
+            view.SimpleTopButton = Arrow(b, node, "TopSimple", up, simple, flip: false, out view.ButtonCameraTopSimple).GameObject;
+            view.ActionableTopButton = Arrow(b, node, "Top", up, actionable, flip: false, out view.ButtonCameraTop).GameObject;
+            view.SimpleBottomButton = Arrow(b, node, "BottomSimple", down, simple, flip: true, out view.ButtonCameraBottomSimple).GameObject;
+            view.ActionableBottomButton = Arrow(b, node, "Bottom", down, actionable, flip: true, out view.ButtonCameraBottom).GameObject;
+            return view;
+        }
+
+        private static UINode Arrow(UIBuilder b, UINode parent, string name, float y, Color face, bool flip, out UIButtonRenderer? button)
+        {
+            var node = Round(b, parent, name, AnchorPreset.TopRight, -Margin, y, NavigationSize, face, GeneratedSprites.ArrowUp, out var made);
+            if (flip) node.GameObject.Find("Icon")!.Transform.LocalRotation = 180;
+            button = made;
+            return node;
+        }
+    }
+
+    /// <summary>Hands the built-in HUD's pieces to the floor that carries it.</summary>
+    public sealed class HudParts : Behaviour
+    {
+        public InventoryComponent[] Counters = Array.Empty<InventoryComponent>();
+        public CameraNavigationButtonsComponent? Navigation;
+        public AnimationComponent? Animation;
+
+        public void Attach(GameSkin skin)
+        {
+            skin.InventoryComponents = Counters;
+            skin.CameraNavigationComponent = Navigation;
+            skin.AnimationComponent = Animation;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using R3;
+using Tarnwicks.Engine;
+using Tarnwicks.Extension;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>A workstation wants the camera when it is the next one to buy behind an open barrier and the player
+    /// has the cash for it.</summary>
+    public partial class WorkstationComponent : ICameraNavigate
+    {
+        private ReactiveProperty<bool>? mCanNavigateInternal;
+        private ReadOnlyReactiveProperty<bool>? mCanNavigate;
+        private IDisposable? mNavigationSubscription;
+        private bool mNavigationRegistered;
+
+        public ReadOnlyReactiveProperty<bool> CanNavigate => mCanNavigate ??= (mCanNavigateInternal ??= new ReactiveProperty<bool>(false)).ToReadOnlyReactiveProperty();
+        public Transform ComponentTransform => Transform;
+
+        protected override void OnEnable()
+        {
+            _ = CanNavigate;
+            var state = State;
+            var barrier = BarrierComponent?.BarrierState;
+            var cash = FactorySetting?.DefaultInventory?.State?.Container;
+            if (state is null || barrier is null || cash is null) return;
+            var setting = state.Setting?.Value;
+            mNavigationSubscription = Observable.CombineLatest(state.IsUnlocked, barrier.UnlockStatus, barrier.UnlockedWorkstationCount, cash,
+                    (unlocked, status, _, money) => !unlocked && status == BarrierUnlockState.Unlocked && IsFirstLocked(state) && money >= (setting?.Cost ?? double.MaxValue))
+                .Subscribe(this, static (can, self) => self.mCanNavigateInternal!.Value = can);
+            if (!mNavigationRegistered && FactoryComponent?.CameraNavigationComponent is { } navigation)
+            {
+                mNavigationRegistered = true;
+                navigation.RegisterComponenet(this);
+            }
+        }
+
+        protected override void OnDisable()
+        {
+            mNavigationSubscription?.Dispose();
+            mNavigationSubscription = null;
+        }
+
+        private static bool IsFirstLocked(WorkstationState state)
+        {
+            var barrier = state.BarrierSetting;
+            if (barrier is null) return false;
+            foreach (var workstation in barrier.Workstations)
+                if (workstation.State is { IsUnlocked.Value: false } locked) return ReferenceEquals(locked, state);
+            return false;
+        }
+    }
+}

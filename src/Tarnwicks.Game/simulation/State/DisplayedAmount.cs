@@ -1,0 +1,66 @@
+using R3;
+using Tarnwicks.Engine;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.State.Entity
+{
+    /// <summary>The amount a counter shows: each change of the stored amount is counted towards over half a second
+    /// (on the frame clock, ease-out), starting from what is shown at that moment. Without a running game loop it
+    /// follows at once.</summary>
+    public sealed class DisplayedAmount : IDisposable
+    {
+        public const float CountSeconds = 0.5f;
+
+        private readonly ReactiveProperty<double> mShown;
+        private readonly IDisposable mSource;
+        private IDisposable? mTicks;
+        private double mFrom, mTo;
+        private float mElapsed;
+
+        public DisplayedAmount(ReadOnlyReactiveProperty<double> source)
+        {
+            mShown = new ReactiveProperty<double>(source.CurrentValue);
+            Value = mShown.ToReadOnlyReactiveProperty();
+            mSource = source.Skip(1).Subscribe(this, static (amount, self) => self.CountTo(amount));
+        }
+
+        public ReadOnlyReactiveProperty<double> Value { get; }
+
+        private void CountTo(double amount)
+        {
+            mFrom = mShown.Value;
+            mTo = amount;
+            mElapsed = 0;
+            if (GameEngine.Current is null)
+            {
+                Stop();
+                mShown.Value = amount;
+                return;
+            }
+            mTicks ??= Observable.EveryUpdate(ExecutionLock.FrameProvider()).Subscribe(this, static (_, self) => self.Step(Time.DeltaTime));
+        }
+
+        private void Step(float deltaTime)
+        {
+            mElapsed += deltaTime;
+            var t = Math.Clamp(mElapsed / CountSeconds, 0f, 1f);
+            var eased = 1 - (1 - t) * (1 - t);
+            mShown.Value = t >= 1 ? mTo : mFrom + (mTo - mFrom) * eased;
+            if (t >= 1) Stop();
+        }
+
+        private void Stop()
+        {
+            mTicks?.Dispose();
+            mTicks = null;
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            mSource.Dispose();
+            Value.Dispose();
+            mShown.Dispose();
+        }
+    }
+}

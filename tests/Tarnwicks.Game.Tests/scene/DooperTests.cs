@@ -1,0 +1,180 @@
+using System.Numerics;
+using R3;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Game.Tests.Scene;
+
+/// <summary>An element that notes when each icon of it was set up.</summary>
+public sealed class CountingElement : IDooperElementWithDestination
+{
+    public readonly List<double> Spawns = new();
+    public readonly Subject<Transform?> Destination = new();
+
+    public Task<(IDisposable Handle, Sprite? Sprite)> LoadDooperAsync()
+    {
+        Spawns.Add(Time.Elapsed);
+        return Task.FromResult<(IDisposable, Sprite?)>((Disposable.Empty, null));
+    }
+
+    public Observable<Transform?> GetDooperDestination() => Destination;
+}
+
+public sealed class DooperTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+    private readonly DooperController _controller;
+
+    public DooperTests()
+    {
+        _controller = new GameObject("Dooper").AddComponent<DooperController>();
+    }
+
+    public void Dispose() => _p.Dispose();
+
+    private void Frames(int n) => _p.H.Scope.Frames(n);
+
+    private static Transform Node(float x, float y)
+    {
+        var go = new GameObject("Node");
+        go.Transform.Position = new Vector3(x, y, 0);
+        return go.Transform;
+    }
+
+    private IReadOnlyList<BaseDooperableComponent> Flying => _controller.DooperableComponentPooler.RentedItems;
+
+    [Theory]
+    // count, time, delay -> spawn times, completion time (none: never)
+    [InlineData(3, 0d, 0.5f, new[] { 0d, 0.5, 1d }, 1.5)]
+    [InlineData(0, 2d, 0.5f, new[] { 0d, 0.5, 1d, 1.5 }, 2d)]
+    [InlineData(0, 0d, 0.5f, new double[0], -1d)]
+    public void Requests_spawn_on_their_schedule_and_complete_a_delay_after_the_last_icon(int count, double time, float delay, double[] spawns, double completion)
+    {
+        var element = new CountingElement();
+        var start = Time.Elapsed;
+        double? completed = null;
+        _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 100), Count = count, Time = time, Delay = delay })
+            .OnComplete(() => completed = Time.Elapsed - start);
+        // The first icon is there before the caller gets the response.
+        Assert.Equal(spawns.Length > 0 ? 1 : 0, element.Spawns.Count);
+
+        Frames(200);
+
+        Assert.Equal(spawns.Length, element.Spawns.Count);
+        for (var i = 0; i < spawns.Length; i++) Assert.InRange(element.Spawns[i] - start, spawns[i] - 0.001, spawns[i] + 1 / 30d);
+        if (completion < 0) Assert.Null(completed);
+        else Assert.InRange(completed!.Value, completion - 0.001, completion + 1 / 30d);
+    }
+
+    [Fact]
+    public void A_cancelled_time_based_request_stops_spawning_and_still_completes()
+    {
+        var element = new CountingElement();
+        var parameters = new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 100), Time = 10, Delay = 0.5f };
+        var done = false;
+        _controller.Dooper(parameters).OnComplete(() => done = true);
+        _p.H.Scope.FramesUntil(() => element.Spawns.Count == 2);
+        parameters.CancelDooper();
+
+        Frames(120);
+
+        Assert.Equal(2, element.Spawns.Count);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void An_element_no_template_shows_flies_nothing_and_never_completes()
+    {
+        var done = false;
+        _controller.Dooper(new DooperParameterWithCardSetting { Element = null, From = Node(0, 0), Count = 3 }).OnComplete(() => done = true);
+        Frames(60);
+        Assert.Empty(Flying);
+        Assert.False(done);
+    }
+
+    [Theory]
+    // the flight is counted in frames and hardly depends on the distance
+    [InlineData(1f, 2f, 33)]
+    [InlineData(1f, 20f, 40)]
+    [InlineData(1.5f, 2f, 23)]
+    [InlineData(1.5f, 20f, 27)]
+    public void An_icon_lands_after_a_number_of_frames(float speed, float distance, int frames)
+    {
+        _controller.Dooper(new DooperParameterWithProvider { Element = new CountingElement(), From = Node(0, 0), To = Node(0, distance), Count = 1, Speed = speed });
+        var icon = Flying.Single();
+
+        Frames(frames - 1);
+        Assert.True(icon.GameObject.ActiveSelf);
+        Frames(1);
+        Assert.False(icon.GameObject.ActiveSelf);
+        Assert.Empty(Flying);
+    }
+
+    [Fact]
+    public void Icons_are_pooled_and_follow_a_landing_point_that_changes()
+    {
+        var element = new CountingElement();
+        _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), Count = 1 });
+        var icon = Flying.Single();
+        element.Destination.OnNext(Node(50, 0));
+        Frames(10);
+        var x = icon.Transform.Position.X;
+        Assert.True(x > 0);
+
+        element.Destination.OnNext(Node(-50, 0));
+        Frames(10);
+        Assert.True(icon.Transform.Position.X < x);
+
+        Frames(60);
+        Assert.False(icon.GameObject.ActiveSelf);
+        _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 5), Count = 1 });
+        Assert.Same(icon, Flying.Single());
+    }
+
+    [Fact]
+    public void A_pop_moves_the_icon_out_first_and_the_flight_waits_for_it()
+    {
+        _controller.Dooper(new DooperParameterWithProvider
+        {
+            Element = new CountingElement(), From = Node(0, 0), To = Node(0, -10), Count = 1, ShowBeforeDooper = true, ShowBeforeDooperX = 0.1f,
+            ShowBeforeDooperY = 0.45f,
+        });
+        var icon = Flying.Single();
+        Frames(40);
+        Assert.Equal(new Vector3(0.1f, 0.45f, 0), icon.Transform.Position);
+        Assert.Equal(0.875f, icon.Transform.LocalScale.X, 3);
+        Frames(25);
+        Assert.True(icon.Transform.Position.Y < 0.45f);
+    }
+
+    [Fact]
+    public void A_reward_response_flies_currencies_three_at_a_time_and_cards_from_staggered_pops()
+    {
+        var coins = _p.Coins;
+        var cards = _p.Factory.Cards!.Take(2).ToArray();
+        var response = new RewardResponse(new[]
+        {
+            new RewardResponseItem { DooperElement = coins, AmountRewarded = 500 },
+            new RewardResponseItem { DooperElement = null, AmountRewarded = 1 },
+            new RewardResponseItem { DooperElement = cards[0], AmountRewarded = 2.5 },
+            new RewardResponseItem { DooperElement = cards[1], AmountRewarded = 7 },
+        });
+
+        _controller.Dooper(response, Node(0, 0));
+        var first = Flying.ToArray();
+        // Every icon still pops (a second) after 0.3 s, so all of them are in the air.
+        Frames(20);
+        var all = Flying.ToArray();
+
+        Assert.Equal(3, first.Length);
+        Assert.IsType<DooperableDefaultComponent>(first[0]);
+        Assert.Equal(new[] { -0.6f, -1.35f }, first.OfType<DooperableCardComponent>().Select(c => c.ShowBeforeDooperX).ToArray());
+        Assert.All(first, icon => Assert.Equal(0.45f, icon.ShowBeforeDooperY));
+        Assert.Equal(3, all.OfType<DooperableDefaultComponent>().Count());
+        // 2.5 cards fly 2 icons (halves to even), 7 fly at most 3.
+        Assert.Equal(2, all.OfType<DooperableCardComponent>().Count(c => ReferenceEquals(c.Setting, cards[0])));
+        Assert.Equal(3, all.OfType<DooperableCardComponent>().Count(c => ReferenceEquals(c.Setting, cards[1])));
+    }
+}

@@ -1,0 +1,256 @@
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
+using Tarnwicks.IAP;
+using Tarnwicks.Services.Store;
+
+namespace Tarnwicks.Game.Tests.Shop;
+
+public sealed class IAPManagerTests : IDisposable
+{
+    private readonly List<ShopHarness> _harnesses = new();
+
+    public void Dispose()
+    {
+        foreach (var h in _harnesses) h.Dispose();
+    }
+
+    private ShopHarness Start(ShopHarness? previous = null, string? savedState = null, bool loadStore = true)
+    {
+        var h = previous is null ? new ShopHarness(loadStore: loadStore) : previous.Restart(savedState!, loadStore);
+        _harnesses.Add(h);
+        return h;
+    }
+
+    private static FactoryShopItemByIAP Pack(ShopHarness h, string id = "super-80") => h.Item<FactoryShopItemByIAP>(id);
+
+    private static List<LostIAP> DeviceRecords(ShopHarness h) =>
+        h.Prefs.GetObject<List<LostIAP>>(LostIAPTrackViaPrefs.PrefsKey, static () => new List<LostIAP>()) ?? new List<LostIAP>();
+
+    [Fact]
+    public void The_catalogue_is_keyed_by_the_store_id_and_registers_a_shared_id_once()
+    {
+        var h = Start();
+
+        Assert.Equal(new[] { "pack.80", "pack.500" }, h.Store.Products.Select(p => p.Definition.Id));
+        Assert.Equal(new[] { "super-500", "super-500-bonus" }, h.IAP.Elements["pack.500"].Select(i => i.ID));
+        Assert.False(h.IAP.Elements.ContainsKey(""));
+        Assert.Equal("$0.99", Pack(h).GetPriceExtension());
+    }
+
+    public static TheoryData<StorePaymentAnswer, double, int> Answers => new()
+    {
+        { StorePaymentAnswer.Complete, 80, 0 },
+        { StorePaymentAnswer.Declined, 0, 0 },
+        { StorePaymentAnswer.Cancelled, 0, 0 },
+        { StorePaymentAnswer.Pending, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_purchase_grants_only_what_the_store_completed_and_frees_the_item(StorePaymentAnswer answer, double granted, int leftWithStore)
+    {
+        var h = Start();
+        h.Sheet.Answer = answer;
+
+        Pack(h).Buy();
+
+        Assert.Equal(granted, h.Held("inv-super"));
+        Assert.Equal(FactoryShopItemByIAPStates.Available, Pack(h).UIState.Value);
+        Assert.Equal(leftWithStore, h.Store.Unconfirmed.Count);
+        Assert.Equal(granted > 0 ? (0.99, 1) : (0, 0), h.Player.Spending.Value);
+        Assert.Equal("super-80", h.Prefs.GetString(IAPManager.LastPurchaseKey, null));
+    }
+
+    [Fact]
+    public void A_payment_awaiting_approval_is_delivered_at_the_next_start()
+    {
+        var h = Start();
+        h.Sheet.Answer = StorePaymentAnswer.Pending;
+        Pack(h).Buy();
+
+        var next = Start(h, h.SaveState());
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public void Two_items_under_one_store_id_grant_the_one_whose_purchase_was_started()
+    {
+        var h = Start();
+
+        Pack(h, "super-500-bonus").Buy();
+
+        Assert.Equal(650, h.Held("inv-super"));
+    }
+
+    [Fact]
+    public void A_product_no_item_sells_stays_pending_with_the_store()
+    {
+        var h = Start();
+
+        var answer = h.IAP.ProcessPurchase(new StorePurchase { TransactionID = "t-1", ProductID = "pack.gone", StoreSpecificID = "pack.gone" });
+
+        Assert.Equal(PurchaseProcessingResult.Pending, answer);
+        Assert.Equal(0, h.Held("inv-super"));
+    }
+
+    [Theory]
+    [InlineData(ReceiptCheck.Refused)]
+    [InlineData(ReceiptCheck.Unavailable)]
+    public void A_receipt_the_backend_does_not_accept_pays_nothing_and_stays_with_the_store(ReceiptCheck check)
+    {
+        var h = Start();
+        h.Validator.Answer = check;
+
+        Pack(h).Buy();
+
+        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Single(h.Store.Unconfirmed);
+        Assert.Equal(FactoryShopItemByIAPStates.Available, Pack(h).UIState.Value);
+    }
+
+    [Fact]
+    public void A_purchase_under_the_state_lock_is_granted_at_once_parked_twice_and_confirmed_after_the_release()
+    {
+        var h = Start();
+        var hold = h.H.GameState.SyncLock.Lock("ShopItemSkin.BuyInternal");
+
+        Pack(h).Buy();
+
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Single(DeviceRecords(h));
+        Assert.Single(h.Player.LostIAPTrack.Purchases);
+        Assert.Single(h.Store.Unconfirmed);
+
+        hold.Dispose();
+
+        Assert.Empty(h.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public void A_game_that_dies_between_payment_and_grant_is_paid_once_at_the_next_start()
+    {
+        var h = Start();
+        h.Validator.Hang = true;
+        var before = h.SaveState();
+        Pack(h).Buy();
+        Assert.Equal(0, h.Held("inv-super"));
+
+        var next = Start(h, before);
+        var third = Start(next, next.SaveState());
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Equal(80, third.Held("inv-super"));
+        Assert.Empty(third.Store.Unconfirmed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_grant_whose_save_failed_is_kept_by_the_store_and_paid_once_whatever_the_save_held(bool grantReachedTheSave)
+    {
+        var h = Start();
+        var before = h.SaveState();
+        h.SaveSucceeds = false;
+        Pack(h).Buy();
+        Assert.Single(h.Store.Unconfirmed);
+
+        var next = Start(h, grantReachedTheSave ? h.SaveState() : before);
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public async Task A_restore_brings_back_what_the_store_kept_without_paying_it_twice()
+    {
+        var h = Start();
+        h.SaveSucceeds = false;
+        Pack(h).Buy();
+        h.SaveSucceeds = true;
+
+        Assert.True(await h.IAP.RestorePurchase());
+
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Empty(h.Store.Unconfirmed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_grant_under_the_lock_lost_with_the_game_is_granted_once_at_the_next_start(bool recoverFirst)
+    {
+        var h = Start();
+        var before = h.SaveState();
+        h.H.GameState.SyncLock.Lock("Killed");
+        Pack(h).Buy();
+
+        var next = Start(h, before, loadStore: !recoverFirst);
+        if (recoverFirst) next.IAP.Load(next.Config, next.Player);
+        await next.IAP.RecoverLostPurchases(CancellationToken.None);
+        if (!recoverFirst) next.IAP.Load(next.Config, next.Player);
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(DeviceRecords(next));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public async Task A_grant_under_the_lock_that_was_saved_drops_both_records_and_grants_nothing_more()
+    {
+        var h = Start();
+        using (h.H.GameState.SyncLock.Lock("ShopItemSkin.BuyInternal")) Pack(h).Buy();
+
+        var next = Start(h, h.SaveState());
+        await next.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(DeviceRecords(next));
+        Assert.Empty(next.Player.LostIAPTrack.Purchases);
+    }
+
+    private static LostIAP Record(string transaction, string element = "super-80", string store = "pack.80") =>
+        new() { TransactionID = transaction, StoreID = store, ElementID = element };
+
+    [Fact]
+    public async Task Twin_device_records_of_a_saved_transaction_are_all_dropped_without_a_grant()
+    {
+        var h = Start();
+        h.Prefs.SetObject(LostIAPTrackViaPrefs.PrefsKey, new List<LostIAP> { Record("t-1"), Record("t-1") });
+        h.Player.LostIAPTrack.Purchases.Add(Record("t-1"));
+        h.Player.LostIAPTrack.Purchases.Add(Record("t-2"));
+
+        await h.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Empty(DeviceRecords(h));
+        Assert.Empty(h.Player.LostIAPTrack.Purchases);
+    }
+
+    [Fact]
+    public async Task A_parked_purchase_whose_item_left_the_catalogue_is_kept_on_the_device()
+    {
+        var h = Start();
+        h.Prefs.SetObject(LostIAPTrackViaPrefs.PrefsKey, new List<LostIAP> { Record("t-9", "super-gone", "pack.gone"), Record("t-10") });
+
+        await h.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Equal(new[] { "t-9" }, DeviceRecords(h).Select(r => r.TransactionID));
+    }
+
+    [Fact]
+    public async Task Unreadable_parked_purchases_are_kept_aside_and_the_device_list_starts_empty()
+    {
+        var h = Start();
+        h.Prefs.SetString(LostIAPTrackViaPrefs.PrefsKey, "[{\"TransactionID\": broken");
+        h.Player.LostIAPTrack.Purchases.Add(Record("t-3"));
+
+        await h.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Empty(h.Player.LostIAPTrack.Purchases);
+        Assert.Contains(h.Prefs.Store.Keys, k => k.StartsWith(LostIAPTrackViaPrefs.PrefsKey + ".broken-", StringComparison.Ordinal)
+                                                 && h.Prefs.GetString(k, null) == "[{\"TransactionID\": broken");
+    }
+}

@@ -1,0 +1,111 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.IAP;
+using Tarnwicks.Scenes.Game;
+using Tarnwicks.Services.Store;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.Shop;
+
+/// <summary>Answers every receipt the same, or holds it unanswered (the game dies before the grant).</summary>
+public sealed class FakeValidator : IReceiptValidator
+{
+    public ReceiptCheck Answer = ReceiptCheck.Valid;
+    public bool Hang;
+    public int Checked;
+
+    public Task<ReceiptCheck> Check(AdaptedPurchaseEventArgs purchase)
+    {
+        Checked++;
+        return Hang ? new TaskCompletionSource<ReceiptCheck>().Task : Task.FromResult(Answer);
+    }
+}
+
+/// <summary>The shop fixture with a local store and device preferences in folders that outlive the harness, so a second
+/// harness over the same folders (and a saved state) plays the next start.</summary>
+public sealed class ShopHarness : IDisposable
+{
+    public const string ReceiptKey = "test-receipt-key";
+
+    public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true)
+    {
+        Folder = folder ?? Directory.CreateTempSubdirectory("tarnwicks-shop-").FullName;
+        H = new ModelHarness();
+        Prefs = new GamePrefs(new Preferences(Path.Combine(Folder, "prefs.json")));
+        H.Container.Bind<GamePrefs>().FromInstance(Prefs).AsSingle();
+        H.Container.Bind<AnimationController>().FromInstance(Animations).AsSingle();
+        Store = new LocalStore(Path.Combine(Folder, "store"), Sheet, ReceiptKey);
+        H.Container.Bind<IStoreService>().FromInstance(Store).AsSingle();
+        H.Container.Bind<IReceiptValidator>().FromInstance(Validator).AsSingle();
+        IAP = new GameObject("IAP").AddComponent<IAPManager>();
+        H.Container.Inject(IAP);
+        H.Container.Bind<IAPManager>().FromInstance(IAP).AsSingle();
+        IAP.SaveNow = () =>
+        {
+            Saves++;
+            return SaveSucceeds;
+        };
+        Config = H.LoadFixture("shop-factory.json");
+        if (savedState is not null)
+        {
+            var loaded = H.Serialization.JsonDeserialize<PlayerState>(savedState, Config, H.Serialization.StateSerializerSetting);
+            H.GameState.PlayerState = loaded;
+            loaded.Initialize();
+        }
+        Factory = Config.Setting!.Factory!["main"];
+        H.GameState.DefaultFactory = Factory;
+        H.GameState.SetPlayerID("player-1");
+        if (loadStore) IAP.Load(Config, Player);
+    }
+
+    public string Folder { get; }
+    public ModelHarness H { get; }
+    public GamePrefs Prefs { get; }
+    public AnimationController Animations { get; } = new();
+    public FixedPaymentSheet Sheet { get; } = new(StorePaymentAnswer.Complete);
+    public FakeValidator Validator { get; } = new();
+    public LocalStore Store { get; }
+    public IAPManager IAP { get; }
+    public GameConfig Config { get; }
+    public FactorySetting Factory { get; }
+    public int Saves;
+    public bool SaveSucceeds = true;
+
+    public PlayerState Player => H.GameState.PlayerState!;
+
+    public T Item<T>(string id) where T : BaseFactoryShopItemSetting =>
+        (T)Factory.ShopSections.SelectMany(s => s.Elements).First(e => e.ID == id);
+
+    public IInventorySetting Inventory(string id) => Factory.GetInventoryByID(id)!;
+
+    public double Held(string id) => Inventory(id).State!.Container.CurrentValue;
+
+    public void Give(string id, double amount) => Inventory(id).State!.Add(amount, true, default);
+
+    public string SaveState() => H.Serialization.JsonSerialize(Player, null, H.Serialization.StateSerializerSetting);
+
+    /// <summary>The next start over the same device folders with the given saved state.</summary>
+    public ShopHarness Restart(string savedState, bool loadStore = true) => new(Folder, savedState, loadStore);
+
+    public void Dispose() => H.Dispose();
+}
+
+/// <summary>A section built in code: its items in a list, no factory.</summary>
+public sealed class TestShopSection : Tarnwicks.Config.Entity.Shop.Interfaces.IShopSectionSetting
+{
+    [Newtonsoft.Json.JsonIgnore] public string ID { get; set; } = string.Empty;
+    [Newtonsoft.Json.JsonProperty("order")] public int Order { get; set; }
+    [Newtonsoft.Json.JsonIgnore] public string Origin = "";
+    [Newtonsoft.Json.JsonIgnore] public List<BaseFactoryShopItemSetting> Items { get; } = new();
+    public BaseFactoryShopItemSetting[] Elements => Items.ToArray();
+    public FactorySetting? Factory => null;
+    public ContentText? Title => null;
+    public ContentText? Description => null;
+    public string? SkinName => null;
+    public R3.ReadOnlyReactiveProperty<bool> AnyValidElement { get; } = new R3.ReactiveProperty<bool>(false);
+    public void ClearState() { }
+    public void PrepareRender() { }
+}
