@@ -212,9 +212,15 @@ public sealed class GeneralPopupTests : IDisposable
         var rows = popup.GetComponentsInChildren<OptionElement>(includeInactive: false);
         Assert.Equal(LocalizationManager.LanguageSchema.Length, rows.Length);
         var french = rows.Single(r => r.SelectedLanguage?.Code == "fr");
-        Tap(french.Button!);
-        Assert.Equal("fr", Service<LocalizationManager>().ActiveLanguage.CurrentValue.Code);
-        Assert.Equal(new[] { "fr" }, rows.Where(r => r.ContainerSelected!.ActiveSelf).Select(r => r.SelectedLanguage!.Code));
+        var localization = Service<LocalizationManager>();
+        try
+        {
+            Tap(french.Button!);
+            Assert.Equal("fr", localization.ActiveLanguage.CurrentValue.Code);
+            Assert.Equal(new[] { "fr" }, rows.Where(r => r.ContainerSelected!.ActiveSelf).Select(r => r.SelectedLanguage!.Code));
+        }
+        // The choice is saved in the shared preferences; the next test starts in English again.
+        finally { localization.SetLanguage(LocalizationManager.LanguageSchema[0]); }
     }
 
     // ---- settings ----

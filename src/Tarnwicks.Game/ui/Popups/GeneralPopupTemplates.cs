@@ -93,19 +93,17 @@ namespace Tarnwicks.UI
             return button;
         }
 
-        private static UINode ButtonPair(UINode stack, string name)
+        /// <summary>Lays the node's children side by side, sharing its whole rect.</summary>
+        private static UINode FillAcross(UINode node, float spacing) => node.Add<HorizontalLayoutGroup>(g =>
         {
-            var row = Row(stack, name);
-            row.Add<HorizontalLayoutGroup>(g =>
-            {
-                g.Spacing = 20;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = true;
-            });
-            return row;
-        }
+            g.Spacing = spacing;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = true;
+        });
+
+        private static UINode ButtonPair(UINode stack, string name) => FillAcross(Row(stack, name), 20);
 
         private static InputField Input(UIBuilder b, UINode parent, string name, string placeholderKey, float y)
         {
@@ -295,14 +293,7 @@ namespace Tarnwicks.UI
             own.Stretch();
             PopupLayout.Message(b, own, "Popups.RateUs.Message", bottom: 420);
             own.Child("Row", out var row);
-            row.Anchor(AnchorPreset.Bottom, 0, 200, 760, 150).Add<HorizontalLayoutGroup>(g =>
-            {
-                g.Spacing = 8;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = true;
-            });
+            FillAcross(row.Anchor(AnchorPreset.Bottom, 0, 200, 760, 150), 8);
             var stars = new List<UIButtonRenderer>();
             for (var i = 0; i < 5; i++)
             {
@@ -382,14 +373,7 @@ namespace Tarnwicks.UI
             chooser.Stretch().Add<BootupCloudSyncPopup>(out var sync);
             sync.TextHeader = Label(chooser.Child("Header").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 120), b, BootupCloudSyncPopup.HeaderKey, Body(b), Ink(b));
             chooser.Child("Copies", out var copies);
-            copies.Stretch(0, 140, 0, 0).Add<HorizontalLayoutGroup>(g =>
-            {
-                g.Spacing = 24;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = true;
-            });
+            FillAcross(copies.Stretch(0, 140, 0, 0), 24);
             sync.CurrentStateComponent = Copy(b, copies, "Local");
             sync.ExternalStateComponent = Copy(b, copies, "Cloud");
             popup.CloudSyncPopup = sync;

@@ -109,26 +109,8 @@ namespace Tarnwicks.UI
             LocalizationManager?.ActiveLanguage.SubscribeWithStateUntilDisableOrDestroy(this, static (language, p) =>
                 p.TextLanguages.GetLocalizedTextComponent()?.SetParmeter("language", language.Name), this);
 
-            IsSoundActive.SubscribeWithStateUntilDisableOrDestroy(this, static (on, p) =>
-            {
-                if (p.SoundsManager is { } sounds)
-                {
-                    sounds.IsSoundActive = on;
-                    sounds.SetSoundStatus(on);
-                }
-                p.ContainerSoundOn.SetActiveOptimized(on);
-                p.ContainerSoundOff.SetActiveOptimized(!on);
-            }, this);
-            IsMusicActive.SubscribeWithStateUntilDisableOrDestroy(this, static (on, p) =>
-            {
-                if (p.SoundsManager is { } sounds)
-                {
-                    sounds.IsMusicActive = on;
-                    sounds.SetMusicStatus(on);
-                }
-                p.ContainerMusicOn.SetActiveOptimized(on);
-                p.ContainerMusicOff.SetActiveOptimized(!on);
-            }, this);
+            BindAudio(IsSoundActive, static (sounds, on) => { sounds.IsSoundActive = on; sounds.SetSoundStatus(on); }, ContainerSoundOn, ContainerSoundOff);
+            BindAudio(IsMusicActive, static (sounds, on) => { sounds.IsMusicActive = on; sounds.SetMusicStatus(on); }, ContainerMusicOn, ContainerMusicOff);
             Bind(ButtonSoundToggle, static p => p.IsSoundActive.Value = !p.IsSoundActive.Value);
             Bind(ButtonMusicToggle, static p => p.IsMusicActive.Value = !p.IsMusicActive.Value);
 
@@ -175,6 +157,15 @@ namespace Tarnwicks.UI
                 if (p.RequireInternet()) p.Start(p.RestorePurchases());
             }, this);
         }
+
+        /// <summary>A sound switch: each value is stored and heard at once, and its two views follow it.</summary>
+        private void BindAudio(ReactiveProperty<bool> value, Action<SoundsManager, bool> apply, GameObject? on, GameObject? off) =>
+            value.SubscribeWithStateUntilDisableOrDestroy((popup: this, apply, on, off), static (active, s) =>
+            {
+                if (s.popup.SoundsManager is { } sounds) s.apply(sounds, active);
+                s.on.SetActiveOptimized(active);
+                s.off.SetActiveOptimized(!active);
+            }, this);
 
         private void Bind(UIButtonRenderer[] buttons, Action<SettingPopup> onClick)
         {
