@@ -64,16 +64,30 @@ namespace Tarnwicks.Managers
 
         private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";
 
+        /// <summary>Each boost of the card, counted from 1: its concrete type and its current multiplier.</summary>
+        private static void CardBoosts(LogParameters bag, ICardSetting card)
+        {
+            var i = 0;
+            foreach (var boost in card.Boosts ?? [])
+            {
+                if (boost is null) continue;
+                i++;
+                var key = "Boost_" + i.ToString(CultureInfo.InvariantCulture);
+                bag.Add(key + "_Name", boost).AddDouble(key + "_Multiplier", boost.GetMultipliers().Current);
+            }
+        }
+
         public virtual void OnCardUnlock(ICardSetting card) =>
-            Log($"{CardKind(card)} Card Unlocked", PA | SO, b => b.Add("Card", card).Add("Rarity", card.GetRarityKey()));
+            Log($"{CardKind(card)} Card Unlocked", PA | SO, b => CardBoosts(b.Add("Card", card).Add("Rarity", card.GetRarityKey()), card));
 
         public virtual void OnCardFound(ICardSetting card) =>
             Log($"{CardKind(card)} Card Found", PA, b =>
             {
                 b.Add("Card", card).Add("Rarity", card.GetRarityKey()).Add("Level", card.State?.Level.CurrentValue ?? 0)
                     .AddPercentage("Progress", card.State?.Progress.CurrentValue ?? 0);
-                var next = card.State?.NextUpgrade.CurrentValue;
-                b.AddCurrency("Influence Required", next?.InfluenceRequired ?? 0).Add("Card Required", (int)(next?.CardRequired ?? 0));
+                var current = card.State?.CurrentUpgrade.CurrentValue;
+                b.AddCurrency("Influence Required", current?.InfluenceRequired ?? 0).Add("Card Required", (int)(current?.CardRequired ?? 0));
+                CardBoosts(b, card);
             });
 
         public virtual void OnCardUpgrade(ICardSetting card) =>
@@ -82,6 +96,7 @@ namespace Tarnwicks.Managers
                 var current = card.State?.CurrentUpgrade.CurrentValue;
                 b.Add("Card", card).Add("Rarity", card.GetRarityKey()).Add("Level", card.State?.Level.CurrentValue ?? 0)
                     .AddCurrency("Influence Required", current?.InfluenceRequired ?? 0).Add("Card Required", (int)(current?.CardRequired ?? 0));
+                CardBoosts(b, card);
             });
 
         public virtual void OnOutfitUnlock(CharacterOutfitSetting outfit) =>
@@ -151,7 +166,7 @@ namespace Tarnwicks.Managers
         public virtual void OnSeasonCompleted(IBaseEntitySetting? season, object? granted) => Log("Season Completed", PA | AT | SO, b => b.Add("ID", season?.ID));
 
         public virtual void OnGoalCompleted(IGoalState goal) =>
-            Log("Goal Completed", PA, b => b.Add("Goal", goal.GoalSetting));
+            Log("Goal Completed", PA, b => b.Add("Goal", goal.GoalSetting).Add("Season", goal.GoalSetting?.Season?.ID));
 
         public virtual void OnGoalRewardCollected(IGoalState goal, IRewardSetting? reward, RewardResponse? response) =>
             Log("Goal Rewards Collected", PA, b => b.Add("Goal", goal.GoalSetting).Add("Reward", reward, response));
@@ -263,8 +278,10 @@ namespace Tarnwicks.Managers
         public virtual void OnTutorialCompleted()
         {
             var bag = CreateDefaultParamters();
-            Send("Tutorial Completed", bag, PA | SO);
+            mEvents.Add(new LoggedEvent("Tutorial Completed", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | SO));
+            LogAmplitudeEvent_Internal("Tutorial Completed", bag);
             LogAttributionEvent("Tutorial Completed");
+            LogFacebookEvent("Tutorial Completed");
         }
 
         public virtual void OnTutorialSkipped(string? previousVersion, string? currentVersion) =>

@@ -81,19 +81,8 @@ namespace Tarnwicks.Managers
                 state.PlayerID.Where(static id => !string.IsNullOrEmpty(id)).Take(1).SubscribeUntilDisableOrDestroy(Suite.SetCrashUserId, this);
                 state.UserGroup.Where(static g => !string.IsNullOrEmpty(g)).Take(1).SubscribeUntilDisableOrDestroy(g => Suite.SetCrashKey("userGroup", g), this);
             }
-            // The token goes to the backend once it and a logged-in player are both there, and once per token.
-            if (mServerManager is { } server)
-                TokenRecieved.CombineLatest(server.LoggedUser, static (token, user) => user is null ? null : token)
-                    .Where(token => !string.IsNullOrEmpty(token) && token != mRegisteredToken)
-                    .SubscribeUntilDisableOrDestroy(token =>
-                    {
-                        mRegisteredToken = token;
-                        server.RegisterPushNotification(token).ForgetWithException(false);
-                    }, this);
             IsInitialized = true;
         }
-
-        private string? mRegisteredToken;
 
         /// <summary>Queues an exception for the crash reporter from any thread; cancellations are not crashes.</summary>
         public static void LogException(Exception? exception)

@@ -38,7 +38,8 @@ namespace Tarnwicks.Startup
         {
             typeof(GameEventManager), typeof(SceneManager), typeof(SerializationManager), typeof(LocalizationManager),
             typeof(GameConfigManager), typeof(GameStateIOManager), typeof(GameStateManager), typeof(GameObjectManager),
-            typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(AnalyticsManager), typeof(SoundsManager),
+            typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(FirebaseManager), typeof(AttributionManager),
+            typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager),

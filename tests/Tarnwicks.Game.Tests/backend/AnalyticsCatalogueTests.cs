@@ -279,6 +279,43 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void Card_events_carry_each_boost_counted_from_one_and_the_current_upgrade_step()
+    {
+        using var c = new Tarnwicks.Game.Tests.Cards.CardHarness();
+        var analytics = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        c.Hero.State!.AddCard(4, false);
+
+        analytics.OnCardFound(c.Hero);
+        analytics.OnCardUpgrade(c.Hero);
+
+        foreach (var e in analytics.Events)
+        {
+            var values = e.Parameters;
+            Assert.Equal("Character Card " + (e == analytics.Events[0] ? "Found" : "Upgrade"), e.Name);
+            Assert.Equal(c.Hero.Boosts[0].GetType().FullName, values["Boost_1_Name_Type"]);
+            Assert.Equal(c.Hero.Boosts[1].GetType().FullName, values["Boost_2_Name_Type"]);
+            Assert.Equal(c.Hero.Boosts[1].GetMultipliers().Current, Assert.IsType<double>(values["Boost_2_Multiplier"]));
+            Assert.DoesNotContain("Boost_0_Name_Type", values.Keys);
+            // Level 1 asks for nothing; the next step's 4 cards and 20 influence are not what was found against.
+            Assert.Equal(0f, values["Card Required"]);
+            Assert.Equal("0", values["Influence Required"]);
+        }
+    }
+
+    [Fact]
+    public void A_completed_goal_names_its_season()
+    {
+        using var h = Tarnwicks.Game.Tests.Goals.SeasonKindHarness.Cards(("g", "Count_Goal", 2, null));
+        var analytics = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+
+        analytics.OnGoalCompleted(h.Goal("g"));
+
+        var values = analytics.Events.Single().Parameters;
+        Assert.Equal("g", values["Goal"]);
+        Assert.Equal(h.Season.ID, values["Season"]);
+    }
+
+    [Fact]
     public void Without_a_factory_the_defaults_end_after_the_configuration_hash()
     {
         using var _r = NewRig();

@@ -90,21 +90,21 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         public List<string> FriendIDs => r.Prefs.GetObject<List<string>>(FirebaseManager.FriendIDsKey) ?? [];
     }
 
+    // The wrapper only publishes the token: the notification manager registers it, once per installation, so a
+    // second registration from here would be a duplicate call on every start.
     [Fact]
-    public void The_push_token_is_registered_once_a_player_is_logged_in()
+    public void The_push_token_is_published_and_left_to_the_notification_manager()
     {
         using var r = NewRig();
         Assert.Equal("push-token-1", r.FirebaseManager.TokenRecieved.Value);
 
         var me = r.Client.Login();
-        r.H.Scope.FramesUntil(() =>
-        {
-            using var db = new SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly;Pooling=False");
-            db.Open();
-            using var query = db.CreateCommand();
-            query.CommandText = "SELECT COUNT(*) FROM push_tokens WHERE player_id = $p AND token = 'push-token-1'";
-            query.Parameters.AddWithValue("$p", me.PlayFabId);
-            return (long)query.ExecuteScalar()! == 1;
-        });
+        r.H.Scope.Frames(10);
+        using var db = new SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM push_tokens WHERE player_id = $p";
+        query.Parameters.AddWithValue("$p", me.PlayFabId);
+        Assert.Equal(0L, (long)query.ExecuteScalar()!);
     }
 }
