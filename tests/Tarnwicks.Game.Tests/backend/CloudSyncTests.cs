@@ -19,7 +19,9 @@ namespace Tarnwicks.Game.Tests.Backend;
 /// <summary>The save chooser inside the account-sync popup, and the account link where there is no Apple sign-in.</summary>
 public sealed class CloudSyncTests : IDisposable
 {
-    private readonly UIHarness _h = new(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(AppleIDManager) });
+    // Own preferences: the stored sign-in must not reach other tests' engines.
+    private readonly UIHarness _h = new(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(AppleIDManager) },
+        new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-cloud-sync-").FullName, "prefs.json"))));
 
     public CloudSyncTests()
     {

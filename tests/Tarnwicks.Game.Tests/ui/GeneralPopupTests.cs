@@ -12,6 +12,7 @@ using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
 using Tarnwicks.IAP;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.State;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
 
@@ -63,7 +64,9 @@ public sealed class GeneralPopupTests : IDisposable
 
     public GeneralPopupTests()
     {
-        _h = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(NotificationManager), typeof(TutorialController) });
+        // Own preferences: the language and switch choices must not reach other tests' engines.
+        _h = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(NotificationManager), typeof(TutorialController) },
+            new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-general-popups-").FullName, "prefs.json"))));
         var holder = new GameObject("Templates", typeof(RectTransform), active: false);
         _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform)).ToList() };
         var container = ProjectContext.Instance.Container;
