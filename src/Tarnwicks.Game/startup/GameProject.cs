@@ -41,7 +41,7 @@ namespace Tarnwicks.Startup
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(FirebaseManager), typeof(AttributionManager),
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
-            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager),
         };
 
@@ -73,6 +73,7 @@ namespace Tarnwicks.Startup
                         {
                             var holder = PopupTemplateHolder();
                             var popups = SystemPopupTemplates.Instantiate(holder);
+                            popups.AddRange(GeneralPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
                             return popups;
                         };
@@ -170,6 +171,7 @@ namespace Tarnwicks.Startup
             Container.Bind<IInternetAvailability>().FromInstance(internet).AsSingle();
             Container.Bind<WebFetcher>().FromInstance(fetcher).AsSingle();
             Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
+            Container.Bind<Tarnwicks.Services.GamesSignIn.IAppleSignIn>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopAppleSignIn()).AsSingle();
             Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
