@@ -293,3 +293,38 @@ public sealed class ShopUpgradePopupTests : IDisposable
         Assert.Matches("^\\+[0-9]+$", popup.Text_NumberOfTransporter_Next.Value);
     }
 }
+
+public sealed class UpgradeWorkstationComponentTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    [Fact]
+    public void The_floor_control_shows_nothing_until_handed_a_workstation_then_buys_its_offer()
+    {
+        var go = new GameObject("Control", typeof(RectTransform), active: false);
+        var control = go.AddComponent<UpgradeWorkstationComponent>();
+        var buttonObject = new GameObject("LevelUp", typeof(RectTransform), true, go);
+        buttonObject.AddComponent<UIButtonRenderer>();
+        control.ButtonLevelUp = buttonObject.AddComponent<ButtonUIPurchase>();
+        go.SetActive(true);
+        Assert.Null(control.ButtonLevelUp.Source.Value);
+
+        _p.W1.IsUnlocked.Value = true;
+        _p.Give(1260);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+        control.Setup(_p.W1);
+        _p.H.Scope.Frames(6);
+        var repeat = buttonObject.GetComponent<ButtonHoldRepeat>()!;
+        repeat.OnPointerDown(default);
+        _p.H.Scope.Frames(1);
+        repeat.OnPointerUp(default, false);
+        _p.H.Scope.Frames(2);
+
+        Assert.Equal(7, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
+        Assert.Equal(0, _p.Balance);
+        Assert.Equal((1, 7), (control.PopupStartingLevel, control.PopupCurrentLevel));
+    }
+}
