@@ -462,7 +462,7 @@ namespace Tarnwicks.Skin.Entity
             view.ActiveObject = active;
             // For sale: a dark cover with the price button on the next one to buy.
             var inactive = Node(root, "Inactive");
-            Rect(inactive, "Cover", 0, 0, Width, RowHeight, C("locked", "#000000").WithAlpha(0.5f), 30);
+            Rect(inactive, "Cover", 0.35f, -0.6f, 4.9f, 1.75f, C("locked", "#000000").WithAlpha(0.45f), 30);
             var buy = Node(inactive, "Buy", 0, -0.2f);
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
             Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
