@@ -9,6 +9,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes;
 using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -36,6 +37,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public SpriteRenderer? ImageLockOverlay;
         [SerializeField] public SpriteRenderer? ImageBg;
         [SerializeField] public PigeonComponent? PigeonComponent;
+        /// <summary>The floor's own tap-area template, for a common skin without one.</summary>
+        [SerializeField] public ClickableArea? ClickableAreaTemplate;
 
         public FactorySetting? FactorySetting { get; private set; }
         public FactoryState? FactoryState { get; private set; }

@@ -19,6 +19,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnEnable()
         {
+            base.OnEnable();
             _ = CanNavigate;
             var state = State;
             var barrier = BarrierComponent?.BarrierState;
@@ -37,6 +38,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDisable()
         {
+            base.OnDisable();
             mNavigationSubscription?.Dispose();
             mNavigationSubscription = null;
         }

@@ -14,6 +14,8 @@ public sealed class PanoramaBoostTests : IDisposable
     private TimedInventoryRewardCardBoostSetting Coins => (TimedInventoryRewardCardBoostSetting)Vista.Boosts[0];
     private TimedCardRewardCardBoostSetting Cards => (TimedCardRewardCardBoostSetting)Vista.Boosts[1];
     private DiamondRewardCardBoostSetting Diamonds => (DiamondRewardCardBoostSetting)Vista.Boosts[2];
+    private static TimedGeneratorBoostRewardState Generator(PanoramaCardSetting vista) =>
+        (TimedGeneratorBoostRewardState)((TimedGeneratorBoostRewardSetting)vista.Boosts[4]).State!;
 
     private static R3.ReactiveProperty<int> StoredLevel(ICardState state) => state switch
     {
@@ -134,6 +136,25 @@ public sealed class PanoramaBoostTests : IDisposable
         Vista.State.Upgrade();
         Assert.Equal(0.75, coins.AdditiveBoostInternal.Value, 9);
         Assert.Equal(2, _c.H.GameState.PlayerState!.GlobalCoinMultiplier.Count);
+    }
+
+    [Fact]
+    public void A_generator_boost_running_across_a_restart_draws_its_next_boost_when_it_ends()
+    {
+        Vista.State!.Unlock();
+        var running = Generator(Vista);
+        running.IsActive.Value = true;
+        running.IsClaimable.Value = false;
+        running.TimeLeft.Value = 30;
+        using var restarted = _c.Reload();
+        var vista = restarted.Card<PanoramaCardSetting>("vista");
+        var state = Generator(vista);
+        Assert.True(state.IsActive.Value);
+
+        vista.State!.Tick(TimeSpan.FromSeconds(31), TickType.Tick);
+        Assert.False(state.IsActive.Value);
+        Assert.Equal(1000, state.TimeLeft.Value, 9);
+        Assert.Equal("boost-plain", state.ClaimableElement?.Value?.ID);
     }
 
     [Fact]

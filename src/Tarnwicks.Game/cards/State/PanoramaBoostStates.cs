@@ -106,7 +106,13 @@ namespace Tarnwicks.State.Entity.Cards
 
         public override void SetCurrentUpgrade(TimedInventoryRewardBoostUpgrade row)
         {
-            if (IsActive.Value) return;
+            // A running boost takes no row, but keeps it: the row is not saved, and after a restart in the middle of a
+            // run the end of the run draws the next boost from it.
+            if (IsActive.Value)
+            {
+                CurrentRow = row;
+                return;
+            }
             base.SetCurrentUpgrade(row);
             if (ClaimableElement.IsEmpty()) (Boost as TimedGeneratorBoostRewardSetting)?.SetClaimableElement();
         }

@@ -276,6 +276,17 @@ namespace Tarnwicks.State.Entity.Goals
 
         public void SetGoalState(IAchievementGoalState state) => SelectedGoalState = state;
 
+        /// <summary>The slot's goal state as the kind's type: made by <paramref name="create"/> when the slot holds
+        /// none, and made anew (the old one disposed) when it holds another goal's.</summary>
+        public T GetGoalState<T>(IAchievementGoalSetting setting, Func<T> create) where T : class, IAchievementGoalState
+        {
+            if (SelectedGoalState is T held && held.CompareSetting(setting)) return held;
+            SelectedGoalState?.Dispose();
+            var made = create();
+            SelectedGoalState = made;
+            return made;
+        }
+
         /// <summary>Collected, else Completed with its goal, else Active; an empty slot stays Active.</summary>
         [JsonIgnore]
         public ReadOnlyReactiveProperty<SlotStatus> Status => mStatus ??= Keep(SelectedGoalSetting

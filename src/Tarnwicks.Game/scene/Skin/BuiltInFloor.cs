@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Injection;
+using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -97,6 +98,7 @@ namespace Tarnwicks.Skin.Entity
             overlay.GameObject.SetActive(false);
             skin.SpriteRenderer_BarrierLockedOverlay = overlay;
             root.AddComponent<FloorBottomClamp>().Skin = skin;
+            skin.ClickableAreaTemplate = BuildTapArea(root);
             var pigeon = Node(root, "Pigeon", 2.4f, 1.2f);
             skin.PigeonComponent = pigeon.AddComponent<PigeonComponent>();
             skin.PigeonComponent.PigeonContainerTransform = pigeon.Transform;
@@ -127,6 +129,7 @@ namespace Tarnwicks.Skin.Entity
             var panorama = root.AddComponent<FactoryPanoramaComponent>();
             panorama.ContainerUpperSection = Node(root, "UpperSection").Transform;
             var section = panorama.ContainerUpperSection.GameObject;
+            panorama.SpeechBubble = BuildSpeechBubble(section);
             Rect(section, "SkyHigh", 0, 6.5f, Width + 2, 7, C("skyHigh", "#8FD3FF"), -70);
             Rect(section, "SkyLow", 0, 1.2f, Width + 2, 4.4f, C("skyLow", "#E8F6FF"), -69);
             Circle(section, "Sun", 1.9f, 4.3f, 1.3f, C("sun", "#FFE08A"), -68);
@@ -143,26 +146,240 @@ namespace Tarnwicks.Skin.Entity
             Rect(section, "BladeV", -2.0f, 3.0f, 0.14f, 1.8f, C("edge", "#4A3F36"), -63);
         }
 
+        private static SpeechBubble BuildSpeechBubble(GameObject parent)
+        {
+            var root = new GameObject("SpeechBubble", null, active: false, parent);
+            var bubble = root.AddComponent<SpeechBubble>();
+            Rect(root, "Edge", 0, -0.03f, 3.3f, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 79);
+            Rect(root, "Plate", 0, 0, 3.2f, 0.85f, C("panel", "#FFF8EC"), 80);
+            bubble.Notch = Rect(root, "Notch", 1.1f, -0.5f, 0.3f, 0.3f, C("panel", "#FFF8EC"), 80);
+            bubble.Notch.Transform.LocalRotation = 45;
+            var text = Node(root, "Text").AddComponent<WorldText>();
+            text.FontSize = 0.3f;
+            text.MaxWidth = 3.0f;
+            text.Color = C("ink", "#3B2F2A");
+            text.SortingOrder = 81;
+            bubble.Text = text;
+            return bubble;
+        }
+
+        /// <summary>The invisible tap area carriers are tapped through, when the common skin brings none.</summary>
+        private static ClickableArea BuildTapArea(GameObject parent)
+        {
+            // Active itself, so its copies are, but kept under a hidden holder.
+            var holder = new GameObject("Templates", null, active: false, parent);
+            var root = new GameObject("TapArea", null, active: true, holder);
+            var collider = root.AddComponent<BoxCollider2D>();
+            var button = root.AddComponent<ButtonRenderer>();
+            button.Collider = collider;
+            var area = root.AddComponent<ClickableArea>();
+            area.Collider = collider;
+            return area;
+        }
+
         private static void BuildShop(GameObject root, bool isMarket)
         {
             var x = isMarket ? 1.55f : -1.55f;
             root.Transform.LocalPosition = new Vector3(x, -2.3f, 0);
-            if (isMarket) root.AddComponent<MarketComponent>();
-            else root.AddComponent<WarehouseComponent>();
             var accent = isMarket ? C("market", "#35B24A") : C("stockroom", "#3A8EE6");
             Rect(root, "Body", 0, 0, 2.6f, 2.2f, C("building", "#FFF8EC"), -20);
             Rect(root, "Roof", 0, 1.25f, 2.9f, 0.45f, accent, -19);
             Rect(root, "RoofEdge", 0, 1.0f, 2.9f, 0.08f, accent.Darken(0.3f), -18);
             Rect(root, "Door", 0, -0.5f, 0.9f, 1.2f, accent.Darken(0.35f), -18);
-            Rect(root, "WindowLeft", -0.8f, 0.25f, 0.55f, 0.5f, C("window", "#BFE6FF"), -18);
-            Rect(root, "WindowRight", 0.8f, 0.25f, 0.55f, 0.5f, C("window", "#BFE6FF"), -18);
+            Rect(root, "WindowLeft", -0.8f, -0.05f, 0.55f, 0.45f, C("window", "#BFE6FF"), -18);
+            Rect(root, "WindowRight", 0.8f, -0.05f, 0.55f, 0.45f, C("window", "#BFE6FF"), -18);
             Rect(root, "Ground", 0, -1.15f, 3.0f, 0.12f, C("edge", "#4A3F36"), -17);
-            // A parked cart with its load.
-            var cart = Node(root, "Cart", isMarket ? -1.0f : 1.0f, -0.85f);
-            Rect(cart, "Bed", 0, 0.12f, 0.7f, 0.32f, C("cart", "#9C7A5B"), -10);
-            Rect(cart, "Load", 0, 0.38f, 0.5f, 0.22f, accent, -11);
-            Circle(cart, "WheelLeft", -0.22f, -0.08f, 0.2f, C("edge", "#4A3F36"), -9);
-            Circle(cart, "WheelRight", 0.22f, -0.08f, 0.2f, C("edge", "#4A3F36"), -9);
+
+            var pivot = Node(root, "ReferencePosition", 0, -1.25f).Transform;
+            var dooper = Node(root, "GoodsPoint", 0, -0.4f).Transform;
+            // The level-up button with the level beside it and the arrows of what cash reaches.
+            var levelUp = Node(root, "LevelUp", 0, 0.68f);
+            var button = Rect(levelUp, "Button", 0, -0.04f, 1.35f, 0.46f, C("action", "#35B24A").Darken(0.3f), 9);
+            Rect(button.GameObject, "Face", 0, 0.04f, 1.35f, 0.42f, C("action", "#35B24A"), 10);
+            // The arrow is the part the button tints: white at rest, grey when pressed or pulsing.
+            var arrow = Rect(button.GameObject, "Arrow", -0.48f, 0.04f, 0.28f, 0.28f, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            var collider = button.GameObject.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(1.5f, 0.6f);
+            var renderer = button.GameObject.AddComponent<ButtonRenderer>();
+            renderer.Collider = collider;
+            renderer.Renderer = arrow;
+            var level = Node(button.GameObject, "Level", 0.12f, 0.04f).AddComponent<WorldText>();
+            level.FontSize = 0.24f;
+            level.MaxWidth = 0.95f;
+            level.SortingOrder = 11;
+            var localized = level.GameObject.AddComponent<LocalizedWorldText>();
+            localized.Key = StationLevelKey;
+            localized.Target = level;
+            var arrows = Node(levelUp, "Arrows", isMarket ? 0.95f : -0.95f, 0);
+            for (var i = 0; i < 3; i++)
+            {
+                var child = Node(arrows, "Arrow" + (i + 1));
+                for (var a = 0; a <= i; a++)
+                    Rect(child, "Up" + a, 0, -0.12f * i + 0.24f * a, 0.3f, 0.3f, C("arrow", "#FFCF4A"), 12, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+                child.SetActive(false);
+            }
+            var bottleneck = Node(root, "Bottleneck", isMarket ? -1.0f : 1.0f, 0.68f);
+            Circle(bottleneck, "Mark", 0, 0, 0.42f, C("danger", "#E5484D"), 12);
+            var bang = Node(bottleneck, "Bang").AddComponent<WorldText>();
+            bang.Text = "!";
+            bang.FontSize = 0.3f;
+            bang.SortingOrder = 13;
+            bottleneck.SetActive(false);
+            var boost = Node(root, "ManagerBoost", 0, 1.7f);
+            Circle(boost, "Badge", 0, 0, 0.46f, C("boost", "#FF9A1F"), 12);
+            var boostIcon = Rect(boost, "Icon", 0, 0, 0.3f, 0.3f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            boost.SetActive(false);
+            var manager = Node(root, "ManagerSlot", 0, 0);
+            var slot = manager.AddComponent<AutomationManagerComponent>();
+            slot.InterfaceBasedVisibility = GameplayOnly(manager);
+            GameplayOnly(button.GameObject);
+
+            if (isMarket)
+            {
+                var market = root.AddComponent<MarketComponent>();
+                Dress(market, pivot, dooper, renderer, localized, arrows.Transform, bottleneck, boost, boostIcon, slot);
+                var floating = Node(root, "SaleAmounts", 0, 1.1f).AddComponent<InventoryAnimationContainerComponent>();
+                floating.AnimationComponentTemplate = new CodeTemplate("SaleAmount", r => BuildSaleAmount(r));
+                market.InventoryAnimationContainer = floating;
+                market.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<MarketTransporterComponent>(r, 1.2f, C("coins", "#F2C94C")));
+            }
+            else
+            {
+                var stockroom = root.AddComponent<WarehouseComponent>();
+                Dress(stockroom, pivot, dooper, renderer, localized, arrows.Transform, bottleneck, boost, boostIcon, slot);
+                var shelf = Node(root, "StockList", 0, 1.25f);
+                shelf.AddComponent<FloorRowLayout>().Spacing = 0.28f;
+                stockroom.InputResourcesContainer = shelf.Transform;
+                stockroom.PresetTemplate = new CodeTemplate("StockEntry", r => BuildStockEntry(r));
+                stockroom.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<WarehouseTransporterComponent>(r, -1.2f, C("crate", "#C8A27A")));
+            }
+        }
+
+        private static Scenes.Game.Interface.InterfaceBasedVisibility GameplayOnly(GameObject target)
+        {
+            var visibility = target.AddComponent<Scenes.Game.Interface.InterfaceBasedVisibility>();
+            visibility.Interfaces = new Scenes.Game.Interface.BaseGameInterface[] { new Scenes.Game.Interface.ScriptableInterfaces.GameplayInterface() };
+            return visibility;
+        }
+
+        public const string StationLevelKey = "Factory.General.Station.Level";
+
+        private static void Dress<TState, TUpgrade, TView, TTransporter>(BaseShopComponent<TState, TUpgrade, TView, TTransporter> shop, Transform pivot,
+            Transform dooper, ButtonRenderer button, LocalizedWorldText level, Transform arrows, GameObject bottleneck, GameObject boost,
+            SpriteRenderer boostIcon, AutomationManagerComponent slot)
+            where TState : Tarnwicks.State.Entity.BaseShopState<TState, TUpgrade, TTransporter>
+            where TUpgrade : Tarnwicks.Config.Entity.BaseShopUpgradeSetting, new()
+            where TView : Component, IShopTransporterView
+            where TTransporter : Tarnwicks.State.Entity.BaseTransporterState
+        {
+            shop.ReferencePositionPivot = pivot;
+            shop.TransformDooperReferencePoint = dooper;
+            shop.LevelUpButton = button;
+            shop.TextLevel = level;
+            shop.ContainerUpgradeNotifications = arrows;
+            shop.ContainerBottleneck = bottleneck;
+            shop.ContainerActive = new[] { boost };
+            shop.ImageIcon = boostIcon;
+            shop.DefaultColor = Color.White;
+            shop.AutomationManagerComponent = slot;
+        }
+
+        /// <summary>A cart with its driver: the front look drives down the floor, the back look up it.</summary>
+        private static T BuildTransporter<T>(GameObject root, float startX, Color load) where T : Component, new()
+        {
+            var view = root.AddComponent<T>();
+            var tap = Node(root, "TapGlow", 0, 0.45f);
+            var glowRing = Circle(tap, "Ring", 0, 0, 1.05f, Color.White.WithAlpha(0.28f), 19);
+            var front = Node(root, "Front");
+            Figure(front, flip: false, order: 21);
+            Cart(front, load, out var frontLoad, 22);
+            var back = Node(root, "Back");
+            Cart(back, load, out var backLoad, 21);
+            Figure(back, flip: true, order: 23);
+            var loads = Node(root, "Load");
+            frontLoad.Transform.SetParent(loads.Transform, true);
+            backLoad.Transform.SetParent(loads.Transform, true);
+            var amount = Node(root, "Amount", 0, 1.45f).AddComponent<WorldText>();
+            amount.FontSize = 0.24f;
+            amount.Plate = C("plate", "#3B2F2A").WithAlpha(0.85f);
+            amount.SortingOrder = 30;
+            var barFrame = Node(root, "Progress", 0, 1.15f);
+            Rect(barFrame, "Back", 0, 0, 0.8f, 0.14f, C("edge", "#4A3F36"), 28);
+            var fillPivot = Node(barFrame, "Fill", -0.38f, 0);
+            var fill = fillPivot.AddComponent<SpriteRendererFillAmount>();
+            Rect(fillPivot, "Bar", 0.38f, 0, 0.76f, 0.09f, C("action", "#35B24A"), 29);
+            barFrame.SetActive(false);
+            var goods = Node(root, "GoodsPoint", 0, 0.45f);
+            var stream = root.AddComponent<GoodsStream>();
+            switch (view)
+            {
+                case WarehouseTransporterComponent w: Wire(w); break;
+                case MarketTransporterComponent m: Wire(m); break;
+            }
+            return view;
+
+            void Wire<TC, TS>(BaseTransporterComponent<TC, TS> t) where TC : class, Tarnwicks.State.Entity.IManualExecutable, Tarnwicks.State.Entity.ITransporterInteractive
+                where TS : Tarnwicks.State.Entity.BaseTransporterState
+            {
+                t.TransporterStartX = startX;
+                t.MinOffset = new Vector2(-0.12f, 0f);
+                t.MaxOffset = new Vector2(0.12f, 0.1f);
+                t.GlowBehaviours = new Behaviour[] { glowRing };
+                t.TransporterGlowComponent = root.GetComponentsInChildren<Skeleton>(includeInactive: true)
+                    .Select(f => f.GameObject.AddComponent<TransporterGlowComponent>()).ToArray();
+                t.FrontObject = front;
+                t.BackObject = back;
+                t.LoadObject = loads;
+                t.TextBucket = amount;
+                t.SpriteRendererProgressBar = fill;
+                t.TransformDooperReference = goods.Transform;
+                t.GoodsStream = stream;
+                t.Animators = root.GetComponentsInChildren<Skeleton>(includeInactive: true).ToArray();
+            }
+        }
+
+        private static void Figure(GameObject parent, bool flip, int order)
+        {
+            var figure = Node(parent, "Driver", -0.05f, 0.2f);
+            figure.Transform.LocalScale = new Vector3(0.42f, 0.42f, 1);
+            var skeleton = figure.AddComponent<Skeleton>();
+            skeleton.Data = StockSkeletons.Person();
+            skeleton.SetSkin(StockSkeletons.PersonSkins[flip ? 2 % StockSkeletons.PersonSkins.Length : 1 % StockSkeletons.PersonSkins.Length].Name);
+            skeleton.FlipX = flip;
+            skeleton.Play("Idle");
+            skeleton.SortingOrder = order;
+        }
+
+        private static void Cart(GameObject parent, Color load, out SpriteRenderer loadBlock, int order)
+        {
+            var cart = Node(parent, "Cart", 0, 0.05f);
+            Rect(cart, "Bed", 0, 0.16f, 0.8f, 0.28f, C("cart", "#9C7A5B"), order);
+            Rect(cart, "Rim", 0, 0.31f, 0.86f, 0.06f, C("edge", "#4A3F36"), order + 1);
+            loadBlock = Rect(cart, "Load", 0, 0.44f, 0.62f, 0.24f, load, order + 2);
+            Circle(cart, "WheelLeft", -0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
+            Circle(cart, "WheelRight", 0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
+        }
+
+        private static WarehouseResourceItem BuildStockEntry(GameObject root)
+        {
+            var item = root.AddComponent<WarehouseResourceItem>();
+            Circle(root, "Slot", 0, 0, 0.27f, C("window", "#BFE6FF").Darken(0.1f), -16);
+            item.Swatch = Circle(root, "Good", 0, 0, 0.2f, Color.White, -15);
+            item.Icon = Rect(root, "Icon", 0, 0, 0.22f, 0.22f, Color.White, -14);
+            return item;
+        }
+
+        private static InventoryAnimationComponent BuildSaleAmount(GameObject root)
+        {
+            var element = root.AddComponent<InventoryAnimationComponent>();
+            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GeneratedSprites.Coin));
+            var text = Node(root, "Amount", 0.15f, 0).AddComponent<WorldText>();
+            text.FontSize = 0.3f;
+            text.Color = C("coinsText", "#FFE08A");
+            text.Plate = C("plate", "#3B2F2A").WithAlpha(0.7f);
+            text.SortingOrder = 40;
+            element.Text_Amount = text;
+            return element;
         }
 
         private static void BuildBarrier(GameObject root)
@@ -193,6 +410,9 @@ namespace Tarnwicks.Skin.Entity
             var view = root.AddComponent<WorkstationComponent>();
             view.SkinName = "Station" + index;
             view.WorkstationHeight = RowHeight;
+            view.ReferencePositionPivot = Node(root, "ReferencePosition", 0, -1.25f).Transform;
+            view.TransformDooperPoint = Node(root, "StockPoint", -2.35f, -0.75f).Transform;
+            view.TransformDooperMarketPoint = Node(root, "OutputPoint", 2.15f, -0.75f).Transform;
             var floor = index % 2 == 1 ? C("floorA", "#6B5B4E") : C("floorB", "#7A6A5C");
             var product = Color.FromHex(Products[(index - 1) % Products.Length]);
             Rect(root, "Floor", 0, 0, Width, RowHeight, floor, -40);
@@ -213,6 +433,26 @@ namespace Tarnwicks.Skin.Entity
             skeleton.SetSkin(StockSkeletons.PersonSkins[(index - 1) % StockSkeletons.PersonSkins.Length].Name);
             skeleton.Play("Idle");
             skeleton.SortingOrder = 5;
+        }
+    }
+
+    /// <summary>Lays the shown children out in a centred row.</summary>
+    public sealed class FloorRowLayout : Behaviour
+    {
+        public float Spacing = 0.3f;
+        private readonly List<GameObject> mShown = new();
+
+        protected override void LateUpdate()
+        {
+            mShown.Clear();
+            foreach (var child in GameObject.Children)
+                if (child.ActiveSelf) mShown.Add(child);
+            var x = -(mShown.Count - 1) * Spacing / 2;
+            foreach (var child in mShown)
+            {
+                child.Transform.LocalPosition = new Vector3(x, 0, 0);
+                x += Spacing;
+            }
         }
     }
 

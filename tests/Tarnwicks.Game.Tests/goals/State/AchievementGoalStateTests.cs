@@ -57,6 +57,23 @@ public class AchievementGoalStateTests : IDisposable
     }
 
     [Fact]
+    public void The_typed_slot_lookup_keeps_its_goals_state_and_replaces_another_goals()
+    {
+        var slot = _f.Slot("slot1");
+        var made = 0;
+        CountAchievementGoalState Make(string id) { made++; return _f.Goal(id).CreateState(); }
+
+        var first = slot.GetGoalState(_f.Goal("a1"), () => Make("a1"));
+        Assert.Same(first, slot.GetGoalState(_f.Goal("a1"), () => Make("a1")));
+        Assert.Equal(1, made);
+
+        var second = slot.GetGoalState(_f.Goal("b9"), () => Make("b9"));
+        Assert.True(first.Disposed);
+        Assert.Same(second, slot.GetGoalState());
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
     public void A_required_amount_of_zero_completes_at_one()
     {
         _f.Goal("a2").Amount = 0;

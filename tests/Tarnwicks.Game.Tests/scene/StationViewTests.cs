@@ -1,0 +1,245 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Game.Tests.Startup;
+using Tarnwicks.Numerics;
+using Tarnwicks.Scenes;
+using Tarnwicks.Skin;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Game.Tests.Scene;
+
+/// <summary>The built-in floor played headless: the station views drive production and the carriers.</summary>
+public sealed class StationViewTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly FactorySetting _factory;
+    private readonly GameSkin _floor;
+
+    public StationViewTests()
+    {
+        _factory = _h.LoadConfig(ConfigHarness.BuiltIn).Setting!.MainFactory!;
+        _h.GameState.UserFactory.Value = (_factory, null);
+        RemoteAssetCatalogue.Register(AssetSystem.Current.Catalogue);
+        // Carriers make their tap areas through the game scene.
+        var scene = new GameObject("Game", null, active: false).AddComponent<GameScene>();
+        _h.Container.Bind<GameScene>().FromInstance(scene).AsSingle();
+        _h.Container.Inject(scene);
+        var skins = _h.Container.Resolve<GameSkinManager>()!;
+        var instance = _h.Scope.Await(AssetSystem.Current.InstantiateAsync(skins.GetGameSkinKey(_factory)).Task);
+        _floor = instance.GetComponent<GameSkin>()!;
+        _h.Container.Inject(_floor);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private FactoryState State => _factory.State!;
+    private WorkstationState First => State.SeasonBarriers.CurrentValue[0].Workstations[0].State!;
+
+    private void Show(bool unlockFirst = true)
+    {
+        _h.Scope.Await(_floor.Setup(_factory, State).ContinueWith(t => t));
+        if (unlockFirst) First.IsUnlocked.Value = true;
+        _floor.GameObject.SetActive(true);
+        _h.Scope.Frames(3);
+    }
+
+    private void NoErrors()
+    {
+        var bad = _h.Scope.Log.Lines.Where(l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]")).Select(l => l.Line).ToArray();
+        Assert.True(bad.Length == 0, string.Join("\n", bad));
+    }
+
+    private WarehouseTransporterComponent StockCarrier => _floor.Warehouse!.ActiveTransporters[0];
+    private MarketTransporterComponent MarketCarrier => _floor.Market!.ActiveTransporters[0];
+
+    [Fact]
+    public void Shown_shops_get_one_carrier_view_per_carrier_and_showing_again_makes_no_second_set()
+    {
+        Show();
+        Assert.Equal(State.WarehouseState.TransporterStates.Count, _floor.Warehouse!.ActiveTransporters.Count);
+        Assert.Equal(State.MarketState.TransporterStates.Count, _floor.Market!.ActiveTransporters.Count);
+        Assert.NotEmpty(_floor.Market.ActiveTransporters);
+
+        _floor.Market.GameObject.SetActive(false);
+        _floor.Market.GameObject.SetActive(true);
+        _h.Scope.Frames(2);
+        Assert.Equal(State.MarketState.TransporterStates.Count, _floor.Market.ActiveTransporters.Count);
+        Assert.Equal(State.MarketState.TransporterStates.Count, _floor.Market.Pooler!.RentedItems.Count);
+        NoErrors();
+    }
+
+    [Fact]
+    public void A_tap_on_a_stockroom_carrier_sends_it_down_and_a_hidden_floor_stops_it_where_it_is()
+    {
+        Show();
+        Assert.Null(StockCarrier.TransporterState!.ActionState.CurrentValue);
+        Assert.NotNull(StockCarrier.ClickableArea);
+
+        StockCarrier.ClickableArea!.Trigger!.Invoke();
+        _h.Scope.FramesUntil(() => StockCarrier.TransporterState!.ActionState.CurrentValue is TransporterActionMove, 20);
+        Assert.True(StockCarrier.FrontObject!.ActiveSelf); // walking down toward the workstations
+        Assert.False(StockCarrier.BackObject!.ActiveSelf);
+
+        var action = StockCarrier.TransporterState!.ActionState.CurrentValue!;
+        _floor.GameObject.SetActive(false);
+        var passed = action.TimePassed.Value;
+        _h.Scope.Frames(30);
+        Assert.Equal(passed, action.TimePassed.Value);
+
+        _floor.GameObject.SetActive(true);
+        _h.Scope.Frames(5);
+        Assert.True(action.TimePassed.Value > passed || !ReferenceEquals(action, StockCarrier.TransporterState!.ActionState.CurrentValue));
+
+        // Unloaded at the workstation, it turns back up: the back look with an empty cart.
+        _h.Scope.FramesUntil(() => StockCarrier.TransporterState!.ActionState.CurrentValue is TransporterActionMove { To.Station: WarehouseState }, 40);
+        Assert.True(StockCarrier.BackObject.ActiveSelf);
+        Assert.Equal(0, StockCarrier.TransporterState!.Bucket.Value);
+        Assert.True(First.WarehouseBucket.Value > 0);
+        NoErrors();
+    }
+
+    [Fact]
+    public void Market_carriers_answer_with_a_line_while_nothing_waits_and_sell_once_goods_wait()
+    {
+        Show();
+        _h.Scope.Frames(20);
+        Assert.False(MarketCarrier.CanMove);
+        MarketCarrier.MoveStationTransporters();
+        var bubble = _floor.UpperSectionComponent!.SpeechBubble!;
+        Assert.True(bubble.GameObject.ActiveSelf);
+        Assert.Contains(bubble.Message, MarketTransporterComponent.SpeechBubbleKeys.Select(k => _h.Localization.Resolve(_h.Localization.Find(k), null)));
+        Assert.Null(MarketCarrier.TransporterState!.ActionState.CurrentValue);
+
+        First.MarketBucket.Value = 40;
+        _h.Scope.Frames(20);
+        Assert.True(MarketCarrier.CanMove);
+        var cash = State.DefaultInventoryState!.Container.CurrentValue;
+        MarketCarrier.ClickableArea!.Trigger!.Invoke();
+        _h.Scope.FramesUntil(() => MarketCarrier.TransporterState!.ActionState.CurrentValue is TransporterActionLoadUnload { To.Station: WorkstationState }, 30);
+        _h.Scope.Frames(2);
+        Assert.True(MarketCarrier.GoodsStream!.FlyingCount > 0); // the product flies into the cart
+        _h.Scope.FramesUntil(() => State.DefaultInventoryState!.Container.CurrentValue > cash, 60);
+        Assert.True(State.DefaultInventoryState!.Container.CurrentValue > cash);
+        NoErrors();
+    }
+
+    [Theory]
+    [InlineData(0.5, false)]
+    [InlineData(0.51, true)]
+    public void The_load_shows_above_half_a_unit(double amount, bool shown)
+    {
+        Show();
+        StockCarrier.TransporterState!.Bucket.Value = amount;
+        Assert.Equal(shown, StockCarrier.TextBucket!.GameObject.ActiveSelf);
+        Assert.Equal(shown, StockCarrier.LoadObject!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.4f, true)]
+    [InlineData(1f, false)]
+    public void The_progress_bar_shows_only_between_the_ends(float progress, bool shown)
+    {
+        Show();
+        var carrier = StockCarrier;
+        carrier.OnLoadProgressChanged(progress, new TransporterActionLoadUnload(), _floor.Warehouse);
+        Assert.Equal(shown, carrier.SpriteRendererProgressBar!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(_floor.Warehouse!.ReferencePosition.Y + carrier.TrasporterYOffset, carrier.Transform.Position.Y, 4);
+        Assert.InRange(carrier.Transform.Position.X - _floor.Warehouse.ReferencePosition.X - carrier.TransporterStartX, carrier.MinOffset.X, carrier.MaxOffset.X);
+    }
+
+    [Fact]
+    public void The_stock_list_holds_at_most_nine_goods_grey_until_a_workstation_needs_them_and_showing_again_adds_none()
+    {
+        var workstations = State.SeasonBarriers.CurrentValue.SelectMany(b => b.Workstations).ToArray();
+        Assert.True(workstations.Length >= 11);
+        var inputs = Enumerable.Range(0, 10).Select(i => new FactoryResourceSetting { ID = "input-" + i, Factory = _factory }).ToArray();
+        // Ten distinct goods, the eleventh workstation shares the first one's.
+        for (var i = 0; i < 11; i++)
+            ((FactoryResourceSetting)workstations[i].State!.CurrentResource.CurrentValue!).InputResource = inputs[i % 10];
+        Show();
+
+        var items = _floor.Warehouse!.ResourcePooler!.RentedItems;
+        Assert.Equal(WarehouseComponent.MaxEntries, items.Count);
+        Assert.Equal(inputs.Take(9), items.Select(i => i.Resource));
+        Assert.Equal(2, items[0].AssignedWorkstations.Length);
+        Assert.True(items[0].IsActiveResource); // the first workstation is unlocked
+        Assert.False(items[1].IsActiveResource);
+        Assert.Equal(SpriteMaterial.Grayscale, items[1].Swatch!.Material);
+
+        workstations[1].State!.IsUnlocked.Value = true;
+        Assert.True(items[1].IsActiveResource);
+
+        _floor.Warehouse.GameObject.SetActive(false);
+        _floor.Warehouse.GameObject.SetActive(true);
+        Assert.Equal(WarehouseComponent.MaxEntries, _floor.Warehouse.ResourcePooler.RentedItems.Count);
+        Assert.Equal(WarehouseComponent.MaxEntries, _floor.Warehouse.ResourcePooler.RentedItems.Select(i => i.Resource).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_factory_without_a_market_shows_no_level_button_no_manager_slot_and_no_carriers()
+    {
+        _factory.Defaults!.DisableMarketSetting = true;
+        Show();
+        var market = _floor.Market!;
+        Assert.Empty(market.ActiveTransporters);
+        Assert.False(market.LevelUpButton!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Contains(market.AutomationManagerComponent!.InterfaceBasedVisibility!.Locks, l => l.Key == MarketComponent.DisableManagerKey && !l.Value);
+        Assert.NotEmpty(_floor.Warehouse!.ActiveTransporters);
+    }
+
+    [Fact]
+    public void The_level_shows_on_the_level_up_button()
+    {
+        Show();
+        State.WarehouseState.SetLevelIndex(4);
+        Assert.Equal("5", _floor.Warehouse!.TextLevel!.Parameters["level"]);
+    }
+
+    [Fact]
+    public void A_station_view_shown_without_its_station_skips_its_clock_and_says_so_once()
+    {
+        var view = new GameObject("Loose", null, active: false).AddComponent<MarketComponent>();
+        view.GameObject.SetActive(true);
+        _h.Scope.Frames(10);
+        Assert.Single(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") && l.Line.Contains("without its station"));
+    }
+}
+
+public sealed class StationViewRuleTests
+{
+    [Theory]
+    [InlineData(9, -1)]
+    [InlineData(10, 0)]
+    [InlineData(99, 0)]
+    [InlineData(100, 1)]
+    [InlineData(1000, 2)]
+    public void The_arrow_shows_how_far_cash_reaches(double cash, int index) =>
+        Assert.Equal(index, BaseStationComponent<MarketState, MarketUpgradeSetting, ShopBoostContainer>.ArrowIndex(cash, 10, 100, 1000));
+
+    [Theory]
+    [InlineData(1.005, false)]
+    [InlineData(1.01, true)]
+    [InlineData(2.5, true)]
+    public void A_sale_shows_its_multiplier_from_one_point_oh_one(double multiplier, bool withMultiplier)
+    {
+        var text = InventoryAnimationComponent.AmountText(1200, multiplier);
+        var amount = CurrencyFormatter.ToFormatted(1200, 0);
+        Assert.Equal(withMultiplier ? amount + " x " + CurrencyFormatter.ToFormatted(multiplier, 2) : amount, text);
+    }
+
+    [Theory]
+    [InlineData(60.0, 54.9, 5.1)]
+    [InlineData(60.0, 55.0, 5.0)]
+    [InlineData(null, 0.0, 1.0)]
+    [InlineData(10.0, 12.0, 0.0)]
+    public void A_boost_blinks_in_its_last_five_seconds(double? maxTime, double passed, double remaining)
+    {
+        Assert.Equal(remaining, WarehouseComponent.RemainingSeconds(maxTime, passed), 6);
+        Assert.Equal(remaining <= WarehouseComponent.BlinkBelowSeconds, WarehouseComponent.RemainingSeconds(maxTime, passed) <= 5);
+    }
+}
