@@ -173,6 +173,9 @@ namespace Tarnwicks.Managers
 
         // ---- events ----
 
+        public virtual void OnEventJoined(EventSetting Event) =>
+            Log("Event Joined", PA | AT | SO, b => b.Add("Event", Event.ID).Add("Start Time", Event.StartTime).Add("End Time", Event.EndTime));
+
         public virtual void EventLogNavigateLocation(EventSetting Event) => Log("SwitchToEvent", PA | SO, b => b.Add("EventID", Event.ID));
 
         public virtual void EventLogNavigateDefaultLocation() => Log("SwitchToDefault", PA | SO);

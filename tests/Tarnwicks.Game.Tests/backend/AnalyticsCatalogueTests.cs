@@ -125,6 +125,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnBriefcaseCollected"] = (a, _) => a.OnBriefcaseCollected("briefcase-gold", null),
         ["OnSeasonPrestige"] = (a, _) => a.OnSeasonPrestige(null, null),
         ["OnSeasonCompleted"] = (a, _) => a.OnSeasonCompleted(null, null),
+        ["OnEventJoined"] = (a, _) => a.OnEventJoined(new EventSetting { ID = "harvest" }),
         ["EventLogNavigateLocation"] = (a, _) => a.EventLogNavigateLocation(new EventSetting { ID = "harvest" }),
         ["EventLogNavigateDefaultLocation"] = (a, _) => a.EventLogNavigateDefaultLocation(),
         ["OnPuzzleStageComplete"] = (a, _) => a.OnPuzzleStageComplete(2, 75, 10),
@@ -185,6 +186,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnBriefcaseCollected", "Briefcase Collected", "PA WH" },
         { "OnSeasonPrestige", "Season Prestige", "PA AT SO" },
         { "OnSeasonCompleted", "Season Completed", "PA AT SO" },
+        { "OnEventJoined", "Event Joined", "PA AT SO" },
         { "EventLogNavigateLocation", "SwitchToEvent", "PA SO" },
         { "EventLogNavigateDefaultLocation", "SwitchToDefault", "PA SO" },
         { "OnPuzzleStageComplete", "Puzzle Tournament Stage Complete", "PA AT SO" },
@@ -386,5 +388,18 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         var pairs = new List<string>();
         _r.AttributionManager.ConversionData.Value.Populate((k, _) => pairs.Add(k));
         Assert.Equal(["AF_Status", "AF_MediaSource", "AF_Campaign"], pairs);
+    }
+
+    [Fact]
+    public void The_currency_properties_follow_the_default_factory_while_an_event_is_played()
+    {
+        using var _r = NewRig();
+        _r.H.GameState.UserFactory.Value = (new FactorySetting { ID = "harvest-factory" }, new EventSetting { ID = "harvest" });
+
+        _r.H.GameState.DefaultFactory!.DefaultPremiumInventory!.State!.Add(42, true, Tarnwicks.Utils.OriginTrack.Create("Test", (string?)null));
+
+        var cash = _r.Product.Sink.ReadAll().Where(e => e.GetProperty("kind").GetString() == "property" && e.GetProperty("name").GetString() == "SuperCash")
+            .Select(e => e.GetProperty("values").GetDouble()).ToList();
+        Assert.Equal(42, cash.Last());
     }
 }

@@ -178,6 +178,10 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
     [InlineData(2014, "2026-06-01", 12, false, true)]
     [InlineData(2013, "2026-06-01", 13, false, false)]
     [InlineData(2030, "2026-06-01", 0, false, true)]
+    [InlineData(2026, "2026-01-01", 0, false, true)]
+    // Eighteen years hold five leap days against the calendar's first eighteen's four: the age turns a day early.
+    [InlineData(2008, "2025-12-31T12:00:00", 18, true, false)]
+    [InlineData(2008, "2025-12-30T12:00:00", 17, true, false)]
     public void The_age_counts_whole_years_from_january_first_and_sets_the_two_rules(int year, string today, int age, bool personalized, bool restricted)
     {
         var computed = ConsentPrivacyPopup.AgeOn(year, DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture));
