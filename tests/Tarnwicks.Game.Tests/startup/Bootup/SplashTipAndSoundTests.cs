@@ -140,13 +140,33 @@ public sealed class SoundsManagerTests : IDisposable
     {
         _sounds.ResumeBGM(1);
         _sounds.ResumeBGM(0);
-        _scope.Frames(90);
+        // The main music starts when the second's fade-in of its bus has ended, not with it.
+        _scope.Frames(30);
+        Assert.Empty(_sounds.Fired);
+        Assert.True(AudioSystem.Current.Bus(SoundsManager.Background).IsFading);
+        _scope.Frames(60);
         Assert.Equal(new[] { SoundsManager.BGM }, _sounds.Fired);
+        Assert.Equal(1f, AudioSystem.Current.Bus(SoundsManager.Background).Volume);
 
         _sounds.IsMiniGameRunning = true;
         _sounds.ResumeBGM(0);
         _scope.Frames(30);
         Assert.Single(_sounds.Fired);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_other_music_fades_out_over_two_seconds_and_its_bus_is_heard_again_next_time(bool speakerBoost)
+    {
+        if (speakerBoost) _sounds.PlaySpeakerBoost(); else _sounds.PlayPrestigeGameMusic();
+        if (speakerBoost) _sounds.StopSpeakerBoostAndResumeBGM(); else _sounds.StopPrestigeGameMusic();
+        var other = AudioSystem.Current.Bus(SoundsManager.BackgroundOther);
+
+        _scope.Frames(60);
+        Assert.InRange(other.Volume, 0.4f, 0.6f);
+        _scope.Frames(70);
+        Assert.Equal(1f, other.Volume);
     }
 
     [Fact]
