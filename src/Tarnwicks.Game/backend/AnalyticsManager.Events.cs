@@ -61,6 +61,10 @@ namespace Tarnwicks.Managers
                 b.Add("Tournament_GoalID", goal.ID).AddDouble("Reward Point", goal.RewardPoint).AddDouble("Score", score);
             });
 
+        public virtual void OnPuzzleTournamentJoined(Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting tournament) =>
+            Log("Puzzle Tournament Joined", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament.ID)
+                .Add("Start Time", tournament.StartTime).Add("End Time", tournament.EndTime));
+
         private static TournamentSetting? Tournament(LogParameters b, TournamentState tournament)
         {
             var setting = tournament.Setting?.Value;

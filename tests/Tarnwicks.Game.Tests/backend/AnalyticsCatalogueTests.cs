@@ -181,6 +181,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnEventMilestoneCompleted"] = (a, _) => a.OnEventMilestoneCompleted(new EventGoalSetting { ID = "goal-1", Amount = 500 }),
         ["OnEventSurveySuccess"] = (a, _) => a.OnEventSurveySuccess(new EventSurveySetting { EventSetting = new EventSetting { ID = "harvest" } }),
         ["OnEventSurveyFailed"] = (a, _) => a.OnEventSurveyFailed(new EventSurveySetting()),
+        ["OnPuzzleTournamentJoined"] = (a, _) => a.OnPuzzleTournamentJoined(new Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting { ID = "puzzle-cup" }),
         ["OnTournamentJoined"] = (a, _) => a.OnTournamentJoined(Tournament()),
         ["OnTournamentClaimed"] = (a, _) => a.OnTournamentClaimed(Tournament(), 1200, 4),
         ["OnTournamentGoalComplete"] = (a, _) => a.OnTournamentGoalComplete(Tournament(), new ActivateManagerTournamentGoalSetting { ID = "managers", RewardPoint = 5 }, 35),
@@ -268,6 +269,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnEventMilestoneCompleted", "Milestone Completed", "PA AT SO WH" },
         { "OnEventSurveySuccess", "SurveySuccess", "PA" },
         { "OnEventSurveyFailed", "SurveyFailed", "PA" },
+        { "OnPuzzleTournamentJoined", "Puzzle Tournament Joined", "PA AT SO" },
         { "OnTournamentJoined", "Tournament Joined", "PA AT SO" },
         { "OnTournamentClaimed", "Tournament Claimed", "PA AT SO WH" },
         { "OnTournamentGoalComplete", "Tournament Goal Complete", "PA AT SO" },
@@ -319,6 +321,19 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         var sent = _r.Analytics.Events.Single().Parameters.Keys.ToList();
         Assert.Equal(keys, sent.TakeLast(keys.Length));
         Assert.Contains("_PlayerID", sent.Take(sent.Count - keys.Length));
+    }
+
+    [Fact]
+    public void Social_app_events_are_dropped_until_the_social_wrapper_has_started()
+    {
+        using var _r = NewRig();
+        _r.FacebookManager.IsInitialized.Value = false;
+        _r.Analytics.OnTutorialStated();
+        _r.FacebookManager.IsInitialized.Value = true;
+        _r.Analytics.OnStoryStart("story-1");
+
+        Assert.Equal(["Cutscene Started"], AnalyticsRig.Names(_r.Social.Sink));
+        Assert.Contains("Tutorial Started", AnalyticsRig.Names(_r.Product.Sink));
     }
 
     [Fact]
