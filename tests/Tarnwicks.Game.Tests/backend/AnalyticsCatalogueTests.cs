@@ -324,6 +324,24 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void A_shop_level_up_bag_spans_its_range_and_is_not_sent()
+    {
+        using var _r = NewRig();
+        MarketUpgradeSetting Level(int transporters, double capacity, double cost) =>
+            new() { NumberOfTransporter = transporters, TransporterCapacity = capacity, Cost = cost, TransporterMovingSpeed = 2, TransporterLoadUnloadTime = 4 };
+        IBaseShopUpgradeSetting[] levels = [Level(1, 10, 100), Level(2, 20, 200), Level(3, 30, 400), Level(9, 90, 9000)];
+
+        var bag = _r.Analytics.OnShopUpgrade(levels, 0, 3, null, new Tarnwicks.State.Entity.ShopBoostContainer(1, 2, 1), null);
+
+        Assert.Equal(1f, bag.Internal["From Num of Transporters"]);
+        Assert.Equal(3f, bag.Internal["To Num of Transporters"]);
+        Assert.Equal(bag.Internal["Coins Spend"], LogParameters.Create().AddCurrency("x", 600).Internal["x"]);
+        Assert.Equal(bag.Internal["To Capacity"], LogParameters.Create().AddCurrency("x", 60).Internal["x"]);
+        Assert.Empty(_r.Analytics.Events);
+        Assert.Empty(AnalyticsRig.Names(_r.Product.Sink));
+    }
+
+    [Fact]
     public void Social_app_events_are_dropped_until_the_social_wrapper_has_started()
     {
         using var _r = NewRig();
