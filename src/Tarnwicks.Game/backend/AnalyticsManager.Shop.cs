@@ -29,7 +29,7 @@ namespace Tarnwicks.Managers
         public virtual void OnRotateBoostPurchased(FactoryShopRotateBoostItemByInventorySetting item) =>
             Log("Rotate Boost Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("ID", item.ID).Add("Boost", item.Boost));
 
-        public virtual void OnTimeSkipPurchased(BaseFactoryShopItemByInventorySetting item, double amount) =>
+        public virtual void OnTimeSkipPurchased(FactoryShopTimeSkipByInventory item, double amount) =>
             Log("Time Skip Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("Element", (item.Element as IBaseEntitySetting)?.ID).AddCurrency("Amount", amount));
 
         private static LogParameters CardItem(LogParameters b, FactoryShopCardByInventorySetting item) =>

@@ -174,7 +174,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnRotateBoostPurchased"] = (a, _) => a.OnRotateBoostPurchased(new FactoryShopRotateBoostItemByInventorySetting { ID = "rotate" }),
         ["OnBriefcasePurchased"] = (a, _) => a.OnBriefcasePurchased(new Shop_Inventory_Purchase { ID = "case-item" }, new Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting { ID = "gold" }),
         ["OnItemPurcashedByInventory"] = (a, _) => a.OnItemPurcashedByInventory(new Shop_Inventory_Purchase { ID = "cash-item" }, "Crate", 10),
-        ["OnTimeSkipPurchased(item)"] = (a, _) => a.OnTimeSkipPurchased(new Shop_Inventory_Purchase { ID = "skip-item" }, 2),
+        ["OnTimeSkipPurchased(item)"] = (a, _) => a.OnTimeSkipPurchased(new Shop_TimeSkip_Inventory_Purchase { ID = "skip-item" }, 2),
         ["OnSpined"] = (a, _) => a.OnSpined(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, Tarnwicks.Config.Entity.Rewards.SpinPurchaseOption.Adview, "reward-3"),
         ["OnSmartSaleTriggered"] = (a, _) => a.OnSmartSaleTriggered(new Tarnwicks.State.Entity.Shop.SmartBundleState()),
         ["OnSmartSalePurchased"] = (a, _) => a.OnSmartSalePurchased(new Tarnwicks.State.Entity.Shop.SmartBundleState()),
