@@ -35,6 +35,13 @@ namespace Tarnwicks.Skin.Entity
         private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations) =>
             DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Setup(workstations);
 
+        /// <summary>The level-up popup of an open workstation.</summary>
+        public void OpenWorkstationUpgrade(WorkstationComponent view)
+        {
+            if (view.State is not { IsUnlocked.Value: true } state) return;
+            DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Show(state, view);
+        }
+
         private T AddInjected<T>(GameObject target) where T : Component, new()
         {
             var component = target.AddComponent<T>();

@@ -74,6 +74,7 @@ namespace Tarnwicks.Startup
                             var holder = PopupTemplateHolder();
                             var popups = SystemPopupTemplates.Instantiate(holder);
                             popups.AddRange(GeneralPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
                             return popups;
                         };

@@ -7,5 +7,7 @@ namespace Tarnwicks.State.Entity.Shop
     public class SmartBundleState
     {
         [Newtonsoft.Json.JsonProperty("id")] public int ID;
+        [Newtonsoft.Json.JsonProperty("currentTrigger")] public Tarnwicks.State.EntitySettingReference<Tarnwicks.Config.Entity.Shop.BaseSmartSalesTriggerSetting>? Trigger;
+        [Newtonsoft.Json.JsonProperty("pricePoint")] public Tarnwicks.State.EntitySettingReference<Tarnwicks.Config.Entity.Shop.SmartSalesPricePointSetting>? PricePointSetting;
     }
 }
