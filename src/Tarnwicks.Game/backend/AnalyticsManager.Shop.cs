@@ -15,6 +15,17 @@ namespace Tarnwicks.Managers
         public virtual void OnItemPurcashedByInventory(BaseFactoryShopItemByInventorySetting item, string? title, double amount) =>
             Log("Shop Item Purchased", PA | SO, b => ShopItem(b, item).Add("Title", title).AddCurrency("Reward", amount));
 
+        // ---- smart sales ----
+
+        public virtual void OnSmartSaleTriggered(Tarnwicks.State.Entity.Shop.SmartBundleState bundle) =>
+            Log("Smart Sale Triggered", PA | WH, b => SmartSale(b, bundle));
+
+        public virtual void OnSmartSalePurchased(Tarnwicks.State.Entity.Shop.SmartBundleState bundle) =>
+            Log("Smart Sale Purchased", PA | WH, b => SmartSale(b, bundle));
+
+        private static LogParameters SmartSale(LogParameters b, Tarnwicks.State.Entity.Shop.SmartBundleState bundle) =>
+            b.Add("Sale ID", bundle.Trigger?.Value?.ID).AddDouble("Price", bundle.PricePointSetting?.Value?.DefaultPriceDouble ?? 0);
+
         private static LogParameters ShopItem(LogParameters b, BaseFactoryShopItemByInventorySetting item) =>
             b.AddCurrency("Cost", item.Cost.CurrentValue).Add("Purchase Inventory", item.SourceInventory?.ID);
     }
