@@ -62,5 +62,12 @@ public sealed class SmartSaleHarness : IDisposable
     public void Give(string id, double amount) => Inventory(id).State!.Add(amount, true, OriginTrack.Create("Test", (string?)null));
     public void Tick(double seconds) => Sale.Tick(TimeSpan.FromSeconds(seconds), TickType.Tick);
 
+    /// <summary>The next start over the saved state; settings forget the states they found before.</summary>
+    public void SaveAndLoad()
+    {
+        K.P.SaveAndLoad();
+        foreach (var trigger in Factory.SmartSalesTriggerSettings) trigger.ClearState();
+    }
+
     public void Dispose() => K.Dispose();
 }

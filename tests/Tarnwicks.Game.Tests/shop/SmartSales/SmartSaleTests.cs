@@ -113,7 +113,7 @@ public class SmartSaleClockTests
         h.Tick(100);
         var id = h.Bundle!.BundleID;
 
-        h.K.P.SaveAndLoad();
+        h.SaveAndLoad();
 
         Assert.Equal((SmartSaleStatus.Active, 500d), (h.Status, h.TimeLeft));
         Assert.Equal(id, h.Bundle!.BundleID);
