@@ -50,7 +50,8 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });
-        Assert.All(Main.ShopSections, s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
+        // The smart-sale section shows only while an offer is up.
+        Assert.All(Main.ShopSections.Where(static s => s is not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
     }
 
