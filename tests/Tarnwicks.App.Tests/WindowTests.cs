@@ -54,6 +54,18 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
+    public void A_barrier_floor_is_skipped_and_opened_by_taps()
+    {
+        var unlocking = RunApp("barriers", "--scene", "BarrierDemo", "--frames", "40");
+        Assert.True(ImageStats.Read(unlocking).DarkTextPixels > 500, "the floors show no readable text");
+        // The paid skip of the unlocking floor (right), then the open button that takes its place.
+        var skipped = RunApp("barriers-skipped", "--scene", "BarrierDemo", "--frames", "70", "--tap", "784,500@40");
+        var opened = RunApp("barriers-opened", "--scene", "BarrierDemo", "--frames", "110", "--tap", "784,500@40", "--tap", "540,400@80");
+        Assert.True(ImageStats.CountDifferentPixels(unlocking, skipped) > 20_000, "the skip changed nothing on screen");
+        Assert.True(ImageStats.CountDifferentPixels(skipped, opened) > 20_000, "opening the floor changed nothing on screen");
+    }
+
+    [SkippableFact]
     public void The_game_boots_to_its_progress_bar_and_on_a_first_start_asks_for_consent()
     {
         var boot = RunApp("boot", "--frames", "15");

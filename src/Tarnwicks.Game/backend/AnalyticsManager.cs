@@ -103,8 +103,10 @@ namespace Tarnwicks.Managers
                 state.PlayerID.SubscribeUntilDisableOrDestroy(SetPlayerID, this);
                 state.UserGroup.SubscribeUntilDisableOrDestroy(group => SetUserProperty("userGroup", group), this);
                 state.PlayerStateReactive.SubscribeUntilDisableOrDestroy(WatchPlayerState, this);
-                state.PlayerStateReactive.CombineLatest(state.UserFactory, static (player, factory) => (player, factory.Factory))
-                    .SubscribeUntilDisableOrDestroy(p => WatchFactory(p.player, p.Factory), this);
+                // The user factory changing (a load, a travel) is the moment the default factory may have changed too;
+                // the values always come from the default factory, not from an event being played.
+                state.PlayerStateReactive.CombineLatest(state.UserFactory, static (player, _) => player)
+                    .SubscribeUntilDisableOrDestroy(player => WatchFactory(player, state.DefaultFactory), this);
             }
             mAttributionManager?.ConversionData.SubscribeUntilDisableOrDestroy(
                 data => data?.Populate((key, value) => SetUserProperty(key, value)), this);
@@ -125,7 +127,6 @@ namespace Tarnwicks.Managers
         private void WatchFactory(PlayerState? state, FactorySetting? factory)
         {
             FactoryChangedDisposable.Clear();
-            factory ??= mGameStateManager?.DefaultFactory;
             if (state is null || factory is null) return;
             if (factory.DefaultResearchInventory?.State is { } influence)
                 FactoryChangedDisposable.Add(influence.Container.Subscribe(v => SetUserProperty("Influence", v)));

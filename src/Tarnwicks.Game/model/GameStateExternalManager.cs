@@ -62,18 +62,19 @@ namespace Tarnwicks.State
             if (!Directory.Exists(RootSavePath)) Directory.CreateDirectory(RootSavePath);
         }
 
-        /// <summary>Writes one slot (state, then description) and selects it. File-system errors reach the caller.</summary>
-        public static ExternalSaveFile SaveState(string content, GameConfigManager? configManager, GameStateManager? gameStateManager)
+        /// <summary>Writes one slot (state, then description) and selects it. A label joins the clock in the file
+        /// name, so copies kept in the same second stay apart. File-system errors reach the caller.</summary>
+        public static ExternalSaveFile SaveState(string content, GameConfigManager? configManager, GameStateManager? gameStateManager, string? label = null, bool select = true)
         {
             EnsureRootDirectory();
             var now = Now();
             var folder = Path.Combine(RootSavePath, now.ToString(DayFormat, NameCulture));
-            var file = new ExternalSaveFile(Path.Combine(folder, now.ToString(TimeFormat, NameCulture) + ExternalSaveFile.StateExtension));
+            var file = new ExternalSaveFile(Path.Combine(folder, now.ToString(TimeFormat, NameCulture) + (string.IsNullOrEmpty(label) ? "" : "-" + label) + ExternalSaveFile.StateExtension));
             Directory.CreateDirectory(folder);
             var description = BuildDescription(configManager, gameStateManager);
             AtomicFile.WriteAllText(file.FilePath, content);
             AtomicFile.WriteAllText(file.DescriptionPath, description);
-            SelectedStatePath = file.FilePath;
+            if (select) SelectedStatePath = file.FilePath;
             return file;
         }
 

@@ -234,6 +234,7 @@ namespace Tarnwicks.IAP
         public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
         {
             var adapted = AdaptedPurchaseEventArgs.From(purchase);
+            if (mRestoring) mRestoredCount++;
             var item = GetProductFromStoreID(adapted.StoreSpecificID, null);
             if (item is null || !item.CanRewardPurchase)
             {
@@ -390,5 +391,31 @@ namespace Tarnwicks.IAP
             saved.Commit();
             device.Commit();
         }
+
+        private bool mRestoring;
+        private int mRestoredCount;
+
+        /// <summary>Asks the store for the player's earlier purchases and answers what really came back: how many the
+        /// store handed back, or a failure (no store, a refusal, no answer in time), never a success on failure.</summary>
+        public virtual async Task<RestorePurchaseResult> RestorePurchasesAsync(CancellationToken cancellation)
+        {
+            if (mRestoring) return RestorePurchaseResult.Failed("A restore is already running.");
+            mRestoring = true;
+            mRestoredCount = 0;
+            try
+            {
+                var restored = await RestorePurchase();
+                cancellation.ThrowIfCancellationRequested();
+                return restored ? RestorePurchaseResult.Found(mRestoredCount) : RestorePurchaseResult.Failed("The store did not restore.");
+            }
+            finally { mRestoring = false; }
+        }
+    }
+
+    /// <summary>What a restore found: nothing, some purchases, or a failure with its reason.</summary>
+    public readonly record struct RestorePurchaseResult(bool Succeeded, int Restored, string? Error)
+    {
+        public static RestorePurchaseResult Failed(string reason) => new(false, 0, reason);
+        public static RestorePurchaseResult Found(int restored) => new(true, Math.Max(0, restored), null);
     }
 }

@@ -109,16 +109,18 @@ namespace Tarnwicks.Scenes
 
         private void BindBuildVersion()
         {
-            var prefs = new GamePrefs();
             var hashes = GameConfigManager?.TargetHash ?? new ReactiveProperty<(string? Hash, string? LoaderID)>((null, null));
-            // The player id and group arrive with the login; a look every second is enough for a label.
-            hashes.CombineLatest(Observable.Interval(TimeSpan.FromSeconds(1)).Prepend(Unit.Default), static (h, _) => h)
-                .Select(h => BuildVersionText(BuildPreferences.Version, BuildPreferences?.BuildID, h.Hash, h.LoaderID,
-                    prefs.PlayerID, prefs.Store.GetString(GamePrefs.UserGroupKey, string.Empty)))
+            if (GameStateManager is not { } state)
+            {
+                hashes.Select(h => BuildVersionText(BuildPreferences.Version, BuildPreferences?.BuildID, h.Hash, h.LoaderID, null, null))
+                    .SubscribeWithStateUntilDisableOrDestroy(this, static (text, s) => s.BuildVersion.Value = text, this);
+                return;
+            }
+            state.PlayerID.CombineLatest(state.UserGroup, hashes, static (player, group, h) => (player, group, h))
+                .Select(v => BuildVersionText(BuildPreferences.Version, BuildPreferences?.BuildID, v.h.Hash, v.h.LoaderID, v.player, v.group))
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (text, s) => s.BuildVersion.Value = text, this);
         }
 
-        /// <summary>Version and build id; the configuration's hash and loader; the player id and group.</summary>
         public static string BuildVersionText(string? version, string? buildId, string? hash, string? loaderId, string? playerId, string? userGroup)
         {
             var line2 = (hash ?? string.Empty) + (string.IsNullOrEmpty(loaderId) ? string.Empty : " (" + loaderId + ")");

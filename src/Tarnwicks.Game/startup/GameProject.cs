@@ -41,7 +41,7 @@ namespace Tarnwicks.Startup
             typeof(GameSkinManager), typeof(RemoteSpriteManager), typeof(FirebaseManager), typeof(AttributionManager),
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
-            typeof(ServerManager), typeof(GameCenterManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
+            typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager),
         };
 
@@ -68,7 +68,7 @@ namespace Tarnwicks.Startup
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
                     if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
-                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder());
+                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder()).Concat(GeneralPopupTemplates.Instantiate(PopupTemplateHolder())).ToList();
                 }
             }));
             return ProjectContext.InstantiateAndInitialize();
@@ -163,6 +163,7 @@ namespace Tarnwicks.Startup
             Container.Bind<IInternetAvailability>().FromInstance(internet).AsSingle();
             Container.Bind<WebFetcher>().FromInstance(fetcher).AsSingle();
             Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
+            Container.Bind<Tarnwicks.Services.GamesSignIn.IAppleSignIn>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopAppleSignIn()).AsSingle();
             Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());

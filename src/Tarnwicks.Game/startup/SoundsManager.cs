@@ -27,6 +27,7 @@ public class SoundsManager : BaseMonoManager
     private bool speakerBoostIsActive;
     public bool IsMiniGameRunning;
     private IDisposable? OnResumeDisposable;
+    private const float BGMFadeSeconds = 1;
 
     [Inject]
     public void Construct(GamePrefs prefs) => mPrefs = prefs;
@@ -113,6 +114,19 @@ public class SoundsManager : BaseMonoManager
 
     private void Fade(string bus, float volume, float seconds) => Bus(bus)?.FadeTo(volume, seconds);
 
+    /// <summary>Fades the bus out and then gives it back its volume, so the next music on it is heard. The one music
+    /// channel is shared with the main music, which replaces the faded music itself when it comes back.</summary>
+    private void FadeOutAndStop(string bus, float seconds)
+    {
+        if (Bus(bus) is not { } b) return;
+        var volume = b.Volume;
+        b.FadeTo(0, seconds);
+        Observable.Timer(TimeSpan.FromSeconds(seconds)).SubscribeWithStateUntilDestroy((bus: b, volume), static (_, p) =>
+        {
+            p.bus.SetVolume(p.volume);
+        }, this);
+    }
+
     public void PlayBGM() => Fire(BGM);
     public void FadeBGM(float volume) => Fade(Background, volume, 1);
 
@@ -122,13 +136,17 @@ public class SoundsManager : BaseMonoManager
     {
         if (IsMiniGameRunning) return;
         OnResumeDisposable?.Dispose();
-        OnResumeDisposable = Observable.Timer(TimeSpan.FromSeconds(seconds)).SubscribeWithStateUntilDestroy(this, static (_, s) =>
+        // One pending resume: its wait and the fade-in after it are cancelled together by the next one.
+        var pending = new CompositeDisposable();
+        OnResumeDisposable = pending;
+        pending.Add(Observable.Timer(TimeSpan.FromSeconds(seconds)).SubscribeWithStateUntilDestroy((self: this, pending), static (_, p) =>
         {
-            if (!s.IsMusicActive) return;
-            s.Mute(Background, false);
-            s.Fade(Background, 1, 1);
-            s.Fire(BGM);
-        }, this);
+            if (!p.self.IsMusicActive) return;
+            p.self.Mute(Background, false);
+            p.self.Fade(Background, 1, BGMFadeSeconds);
+            // The main music starts once the bus is back up.
+            p.pending.Add(Observable.Timer(TimeSpan.FromSeconds(BGMFadeSeconds)).SubscribeWithStateUntilDestroy(p.self, static (_, s) => s.Fire(BGM), p.self));
+        }, this));
     }
 
     public void ResetEverythingAndPlayBGM() => ResumeBGM(0);
@@ -145,7 +163,7 @@ public class SoundsManager : BaseMonoManager
     public void StopSpeakerBoostAndResumeBGM()
     {
         speakerBoostIsActive = false;
-        Fade(BackgroundOther, 0, 2);
+        FadeOutAndStop(BackgroundOther, 2);
         if (IsMusicActive) ResumeBGM(0);
     }
 
@@ -160,7 +178,7 @@ public class SoundsManager : BaseMonoManager
     public void StopPrestigeGameMusic()
     {
         StopAllSfxLoop();
-        Fade(BackgroundOther, 0, 2);
+        FadeOutAndStop(BackgroundOther, 2);
         ResumeBGM(1);
     }
 

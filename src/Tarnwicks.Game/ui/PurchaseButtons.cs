@@ -23,6 +23,9 @@ namespace Tarnwicks.UI
         public Action<LocalizedText?>? RefreshTextMessage;
         public PurchaseButtonInventory? CostInventory;
         public Action? CallBack;
+        /// <summary>When set, a tap buys through this (a station's buying place pays itself) instead of the button
+        /// spending the cost; the callback runs only when it answers true.</summary>
+        public Func<bool>? Purchase;
     }
 
     /// <summary>A button that shows a cost, greys out while it cannot be paid, and on a tap spends the cost and then
@@ -62,7 +65,8 @@ namespace Tarnwicks.UI
             DisposableInventoryInteractive.Add(cost.HasReactive.Subscribe(ChangeInteractability));
             DisposableInventoryInteractive.Add(AttachButtonClickedAsObservable().Subscribe(_ =>
             {
-                if (cost.InventorySetting?.State?.Substract(cost.Cost, OriginTrack.Default) == true) value.CallBack?.Invoke();
+                var bought = value.Purchase is { } purchase ? purchase() : cost.InventorySetting?.State?.Substract(cost.Cost, OriginTrack.Default) == true;
+                if (bought) value.CallBack?.Invoke();
             }));
         }
 
@@ -124,6 +128,7 @@ namespace Tarnwicks.UI
         private readonly Subject<Unit> mRepeat = new();
         private readonly ReactiveProperty<Observable<Unit>?> mPause = new(null);
         private double? mNextFire;
+        private bool mWasPressed;
         private readonly SerialDisposable mPauseSubscription = new();
 
         /// <summary>The clock the repeats count on: real time since start-up unless a test sets one.</summary>
@@ -140,6 +145,7 @@ namespace Tarnwicks.UI
         protected override void OnEnable()
         {
             mNextFire = null;
+            mWasPressed = false;
             mPause.SubscribeUntilDisableOrDestroy(pause =>
                 mPauseSubscription.Disposable = pause?.Subscribe(_ => mNextFire = null), this);
         }
@@ -159,6 +165,12 @@ namespace Tarnwicks.UI
 
         protected override void Update()
         {
+            // The event system hands a press to the button alone (the first handler on the object), so the press is
+            // read from the button's own state as well.
+            var pressed = mButton is { } b && !EngineObject.IsMissing(b) && b.IsPressed;
+            if (pressed && !mWasPressed) OnPointerDown(default);
+            else if (!pressed && mWasPressed) mNextFire = null;
+            mWasPressed = pressed;
             if (mNextFire is not { } at || at > Now()) return;
             mRepeat.OnNext(Unit.Default);
             if (Interactable)

@@ -125,6 +125,11 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnBriefcaseCollected"] = (a, _) => a.OnBriefcaseCollected("briefcase-gold", null),
         ["OnSeasonPrestige"] = (a, _) => a.OnSeasonPrestige(null, null),
         ["OnSeasonCompleted"] = (a, _) => a.OnSeasonCompleted(null, null),
+        ["OnEventJoined"] = (a, _) => a.OnEventJoined(new EventSetting { ID = "harvest" }),
+        ["OnSpinPurchased"] = (a, _) => a.OnSpinPurchased(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinPurchase { ID = "pack-5", Cost = 150, Count = 5 }),
+        ["OnSpinBonusCollected"] = (a, _) => a.OnSpinBonusCollected(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinBonusRewardSetting { ID = "bonus-10", SpinCountRequired = 10 }),
+        ["OnTutorialStepTriggered"] = (a, _) => a.OnTutorialStepTriggered(new Tarnwicks.Config.Entity.Tutorial.TutorialSetting { ID = "first-steps" }),
+        ["OnWorkbenchUnlocked"] = (a, _) => a.OnWorkbenchUnlocked(new WorkstationSetting { ID = "press", Cost = 250 }),
         ["EventLogNavigateLocation"] = (a, _) => a.EventLogNavigateLocation(new EventSetting { ID = "harvest" }),
         ["EventLogNavigateDefaultLocation"] = (a, _) => a.EventLogNavigateDefaultLocation(),
         ["OnPuzzleStageComplete"] = (a, _) => a.OnPuzzleStageComplete(2, 75, 10),
@@ -185,6 +190,11 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnBriefcaseCollected", "Briefcase Collected", "PA WH" },
         { "OnSeasonPrestige", "Season Prestige", "PA AT SO" },
         { "OnSeasonCompleted", "Season Completed", "PA AT SO" },
+        { "OnEventJoined", "Event Joined", "PA AT SO" },
+        { "OnSpinPurchased", "Spin Wheel Purchased", "PA" },
+        { "OnSpinBonusCollected", "Spin Bonus Collected", "PA" },
+        { "OnTutorialStepTriggered", "Tutorial Triggered", "PA SO" },
+        { "OnWorkbenchUnlocked", "Workbench Unlocked", "PA AT SO" },
         { "EventLogNavigateLocation", "SwitchToEvent", "PA SO" },
         { "EventLogNavigateDefaultLocation", "SwitchToDefault", "PA SO" },
         { "OnPuzzleStageComplete", "Puzzle Tournament Stage Complete", "PA AT SO" },
@@ -303,6 +313,37 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void A_spin_purchase_sends_its_cost_as_currency_and_its_count()
+    {
+        using var _r = NewRig();
+        _r.Analytics.OnSpinPurchased(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" },
+            new Tarnwicks.Config.Entity.Rewards.DailySpinPurchase { ID = "pack-5", Cost = 150, Count = 5 });
+
+        var values = _r.Analytics.Events.Single().Parameters;
+        Assert.Equal(["Event ID", "Super Cash", "Super Cash_N", "Super Cash_E", "Purchase ID", "Spin Count"], values.Keys.TakeLast(6));
+        Assert.Equal("1.5E+02", values["Super Cash"]);
+        Assert.Equal(5f, values["Spin Count"]);
+    }
+
+    [Fact]
+    public void An_unlocked_workbench_reports_the_discounted_price_and_its_current_product()
+    {
+        using var p = new Tarnwicks.Game.Tests.Simulation.ProductionHarness();
+        var analytics = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        var workstation = p.Workstation(0, 0);
+        Assert.True(workstation.Cost > 0);
+        workstation.State!.DiscountMultiplier.AddMultiplicative(2);
+
+        analytics.OnWorkbenchUnlocked(workstation);
+
+        var values = analytics.Events.Single().Parameters;
+        var product = workstation.State.CurrentResource.CurrentValue;
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToScientific(workstation.Cost / 2).Text, values["Cost"]);
+        Assert.Equal(product?.ID, values.TryGetValue("Product", out var id) ? id : null);
+        Assert.Equal(product?.InputResource?.ID, values.TryGetValue("Input Resource", out var input) ? input : null);
+    }
+
+    [Fact]
     public void A_completed_goal_names_its_season()
     {
         using var h = Tarnwicks.Game.Tests.Goals.SeasonKindHarness.Cards(("g", "Count_Goal", 2, null));
@@ -386,5 +427,18 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         var pairs = new List<string>();
         _r.AttributionManager.ConversionData.Value.Populate((k, _) => pairs.Add(k));
         Assert.Equal(["AF_Status", "AF_MediaSource", "AF_Campaign"], pairs);
+    }
+
+    [Fact]
+    public void The_currency_properties_follow_the_default_factory_while_an_event_is_played()
+    {
+        using var _r = NewRig();
+        _r.H.GameState.UserFactory.Value = (new FactorySetting { ID = "harvest-factory" }, new EventSetting { ID = "harvest" });
+
+        _r.H.GameState.DefaultFactory!.DefaultPremiumInventory!.State!.Add(42, true, Tarnwicks.Utils.OriginTrack.Create("Test", (string?)null));
+
+        var cash = _r.Product.Sink.ReadAll().Where(e => e.GetProperty("kind").GetString() == "property" && e.GetProperty("name").GetString() == "SuperCash")
+            .Select(e => e.GetProperty("values").GetDouble()).ToList();
+        Assert.Equal(42, cash.Last());
     }
 }

@@ -144,4 +144,39 @@ public sealed class GameStateExternalManagerTests : IDisposable
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateExternalManager]", StringComparison.Ordinal)
             && l.Line.Contains("The selected slot could not be read", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AdoptingACloudCopyKeepsBothCopiesAsideThenStoresTheCloudText()
+    {
+        GameStateExternalManager.Now = () => new DateTime(2026, 12, 26, 9, 0, 0);
+        _s.Player.Username.Value = "Device";
+        _s.IO.SaveStateInternal(_s.IO.PlayerStateToJson(_s.Player));
+        _s.Player.Username.Value = "Cloud";
+        var cloudText = _s.IO.PlayerStateToJson(_s.Player);
+        var cloud = new Tarnwicks.Managers.ExternalLoadedStateData { LoadedContent = cloudText };
+
+        Assert.True(_s.Await(Tarnwicks.Managers.CloudStateKeeper.AdoptAsync(cloud, _s.IO, _s.P.H.ConfigManager, _s.Manager, CancellationToken.None)));
+
+        Assert.Equal(cloudText, _s.IO.LoadState());
+        var kept = GameStateExternalManager.LoadSaveMapping().Select(f => Path.GetFileName(f.FilePath)).Order().ToArray();
+        Assert.Equal(new[] { "09-00-00-AM-cloud.save", "09-00-00-AM-local.save" }, kept);
+        Assert.Contains("Device", File.ReadAllText(GameStateExternalManager.LoadSaveMapping().Single(f => f.FilePath.EndsWith("-local.save")).FilePath));
+        Assert.Null(GameStateExternalManager.SelectedStatePath);
+    }
+
+    [Theory]
+    [InlineData("{\"vipOffer\":{\"$type\":\"System.IO.FileInfo, System.IO.FileSystem\"}}")]
+    [InlineData("not a save")]
+    [InlineData("")]
+    public void ACloudCopyThatDoesNotReadLeavesTheDeviceSaveAlone(string cloudText)
+    {
+        var device = _s.IO.PlayerStateToJson(_s.Player);
+        _s.IO.SaveStateInternal(device);
+        var cloud = new Tarnwicks.Managers.ExternalLoadedStateData { LoadedContent = cloudText };
+
+        Assert.False(_s.Await(Tarnwicks.Managers.CloudStateKeeper.AdoptAsync(cloud, _s.IO, _s.P.H.ConfigManager, _s.Manager, CancellationToken.None)));
+
+        Assert.Equal(device, _s.IO.LoadState());
+        Assert.Empty(GameStateExternalManager.LoadSaveMapping());
+    }
 }

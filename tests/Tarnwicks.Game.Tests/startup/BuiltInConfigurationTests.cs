@@ -47,6 +47,23 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_first_season_asks_for_product_quests_that_its_own_floor_can_make()
+    {
+        var quests = Main.Barriers!.SelectMany(b => b.SeasonBarrierSetting.QuestSetting).ToArray();
+        Assert.NotEmpty(quests);
+        Assert.All(quests, q =>
+        {
+            Assert.True(q.IsResourceCollectionQuest);
+            Assert.True(q.SuperCashReward > 0);
+            Assert.NotNull(q.State);
+            var made = Main.Barriers!.SelectMany(b => b.Workstations)
+                .Any(w => ReferenceEquals(Main.Seasons![0].GetResourceByWorkstation(w), q.ResourceSetting));
+            Assert.True(made, q.ID + " asks for a product no workstation of the season makes");
+        });
+        Assert.NotNull(Main.DefaultUpgradeRewardInventory);
+    }
+
+    [Fact]
     public void Every_currency_and_boost_inventory_finds_its_icon_skin_in_the_built_in_catalogue()
     {
         var catalogue = JObject.Parse(File.ReadAllText(ContentFile("assets", "catalogue.json")));

@@ -26,8 +26,8 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal("shop-tarnbucks", Main.ShopSections[0].ID);
-        var packs = Items.OfType<FactoryShopItemByIAP>().ToArray();
+        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-gems", "shop-cases" }, Main.ShopSections.Select(s => s.ID));
+        var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting).ToArray();
         Assert.Equal(4, packs.Length);
         Assert.Equal(packs.Length, packs.Select(p => p.GoogleID).Distinct().Count());
         Assert.All(packs, p =>
@@ -51,8 +51,19 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.NotNull(i.Element);
         });
         // The smart-sale section shows only while an offer is up.
-        Assert.All(Main.ShopSections.Where(static s => s is not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
+        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
+    }
+
+    [Fact]
+    public void The_vip_pass_sells_a_week_and_a_month_and_pays_renown_daily()
+    {
+        var vip = _h.GameState.PlayerState!.VIPOffer;
+        var section = vip.SectionSetting!;
+        Assert.Equal("cobblewick-Renown", section.InventorySetting!.ID);
+        Assert.True(section.Amount > 0);
+        Assert.Equal(new[] { 7d, 30d }, section.Elements.Cast<VIPOfferSetting>().Select(v => v.Time / 86400));
+        Assert.All(section.Elements.Cast<VIPOfferSetting>(), v => Assert.False(string.IsNullOrEmpty(v.GoogleID)));
     }
 
     [Fact]
@@ -62,5 +73,52 @@ public sealed class BuiltInShopTests : IDisposable
         Assert.Equal(2, sale.Multiplier);
         Assert.True(sale.NotifyTime < sale.StartTime && sale.StartTime < sale.EndTime);
         Assert.True(sale.IsActive(sale.StartTime.AddHours(1)));
+    }
+}
+
+/// <summary>The main factory's daily reward calendar as it ships.</summary>
+public sealed class BuiltInDailyRewardTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly GameConfig _config;
+
+    public BuiltInDailyRewardTests()
+    {
+        _config = _h.LoadConfig(ConfigHarness.BuiltIn);
+        _h.GameState.DefaultFactory = _config.Setting!.MainFactory;
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void A_week_of_rewards_ends_with_the_silver_case_and_every_day_grants_something()
+    {
+        var calendar = _config.Setting!.MainFactory!.State!.DailyRewardState!;
+
+        for (var i = 0; i < 10; i++)
+        {
+            var run = calendar.RefreshElements();
+            Assert.Equal(7, run.Length);
+            Assert.Equal("daily-week-case", run[6].Reward!.Value!.ID);
+            Assert.All(run, day => Assert.NotNull(day.GetIDailyRewardSetting()!.GetReward()));
+        }
+        Assert.Equal(86400, calendar.DayDuration);
+        Assert.True(calendar.IsClaimable.CurrentValue);
+    }
+
+    [Fact]
+    public void A_spin_event_runs_through_the_year_with_its_wheel_bonuses_and_packs()
+    {
+        var spin = _config.Setting!.MainFactory!.State!.DailySpinState;
+        _h.GameState.PlayerState!.Time.Value = new DateTime(2027, 1, 15, 0, 0, 0, DateTimeKind.Utc);
+
+        var (current, status) = spin.CurrentSpinEvent.Value;
+
+        Assert.Equal(("winter-2027", Tarnwicks.State.Entity.Rewards.DailySpinStatus.Active), (current?.ID, status));
+        Assert.Equal(8, current!.SpinGameRewards!.SpinRewards!.Length);
+        Assert.Equal(new[] { 10, 25 }, current.BonusRewards.Select(b => b.SpinCountRequired));
+        Assert.All(current.DailySpinPurchaseSettings!.PurchaseSettings!, p => Assert.Equal("tarnbucks", p.SourceInventory!.ID));
+        spin.Tick(TimeSpan.Zero, Tarnwicks.State.TickType.Tick);
+        Assert.True(spin.FreeSpinStatus.Value.Available);
     }
 }

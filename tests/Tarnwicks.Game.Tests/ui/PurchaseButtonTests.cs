@@ -109,4 +109,21 @@ public sealed class PurchaseButtonTests : IDisposable
         Assert.Equal(2, _bought);
         Assert.Equal(1000 - 10 - 100, Cash.Container.CurrentValue);
     }
+
+    [Fact]
+    public void A_real_press_on_the_button_buys_at_once_and_a_release_stops_the_repeats()
+    {
+        Give(1000);
+        Offer(10);
+        _h.Frames(6);
+        var at = UIHarness.Centre(_button);
+
+        _h.Press(at, true);
+        Assert.Equal(1, _bought);
+        _h.Press(at, false);
+        _h.Frames(60);
+
+        Assert.Equal(1, _bought);
+        Assert.Equal(990, Cash.Container.CurrentValue);
+    }
 }

@@ -80,6 +80,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
 
     private PlayerState Player(int readIndex)
     {
+        // A returning player: a first run (a static flag an earlier test may have left set) reads every item at once.
+        GameStateManager.IsFirstRun = false;
         var state = Service<SerializationManager>().Create<PlayerState>();
         state.NewsReadIndex.Value = readIndex;
         Service<GameStateManager>().PlayerState = state;

@@ -49,13 +49,15 @@ public sealed class SystemPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_restore_outcome_shows_only_its_own_view(bool success)
+    [InlineData(true, 2, "Success")]
+    [InlineData(true, 0, "Nothing")]
+    [InlineData(false, 0, "Failed")]
+    public void The_restore_outcome_shows_only_its_own_view(bool succeeded, int restored, string shown)
     {
         var restore = _h.Popups.GetPopup<RestorePurchaseInfoPopup>()!;
-        restore.Show(success);
-        Assert.Equal(success, restore.ContainerSuccess!.ActiveSelf);
-        Assert.Equal(!success, restore.ContainerFailed!.ActiveSelf);
+        restore.Show(succeeded ? Tarnwicks.IAP.RestorePurchaseResult.Found(restored) : Tarnwicks.IAP.RestorePurchaseResult.Failed("offline"));
+        Assert.Equal(shown == "Success", restore.ContainerSuccess!.ActiveSelf);
+        Assert.Equal(shown == "Nothing", restore.ContainerNothing!.ActiveSelf);
+        Assert.Equal(shown == "Failed", restore.ContainerFailed!.ActiveSelf);
     }
 }

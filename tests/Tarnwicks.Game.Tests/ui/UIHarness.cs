@@ -134,6 +134,7 @@ public sealed class UIHarness : IDisposable
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
+        root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
         return root;
     }
 

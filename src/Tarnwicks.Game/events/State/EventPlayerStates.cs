@@ -34,6 +34,8 @@ namespace Tarnwicks.Config.Entity.Events
         [Newtonsoft.Json.JsonProperty("storyKey")] public string? StoryKey;
         /// <summary>The event's own factory; may be absent.</summary>
         [Newtonsoft.Json.JsonIgnore] public FactorySetting? FactorySetting { get; set; }
+        [Newtonsoft.Json.JsonProperty("dailyRewardPeriodDuration")] public double DailyRewardPeriodDuration;
+        [Newtonsoft.Json.JsonProperty("dailyRewardMaxRewards")] public int DailyRewardMaxPeriods;
     }
 }
 
@@ -42,5 +44,13 @@ namespace Tarnwicks.State.Entity.Events
     public class EventState : BaseEntityState<EventSetting>
     {
         [Newtonsoft.Json.JsonProperty("hasOpenedEvent")] public bool HasOpenedEvent;
+        [Newtonsoft.Json.JsonProperty("dailyReward")] private Tarnwicks.State.Entity.Rewards.EventDailyRewardState? mDailyRewardState;
+
+        /// <summary>The event's own calendar, made on first use.</summary>
+        [Newtonsoft.Json.JsonIgnore]
+        public Tarnwicks.State.Entity.Rewards.EventDailyRewardState DailyRewardState => mDailyRewardState ??= new Tarnwicks.State.Entity.Rewards.EventDailyRewardState
+        {
+            Setting = Setting?.Value is { } e ? Tarnwicks.State.EntitySettingReference.FromInstance(e) : null,
+        };
     }
 }

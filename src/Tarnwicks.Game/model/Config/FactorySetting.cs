@@ -72,9 +72,9 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("tournamentPreset")] public TournamentPresetSetting[]? TournamentPresets;
         [JsonProperty("puzzleLeaderboardPresets")] public PuzzleLeaderboardPresetSetting[]? PuzzleTournamentLeaderboards;
         [JsonProperty("puzzletournaments")] public PuzzleTournamentSetting[]? PuzzleTournaments;
-        [JsonProperty("spinRewardsData")] public SpinGameRewardSetting[]? SpinGameRewards;
-        [JsonProperty("spinBonusData")] public DailySpinBonusRewardSetting[]? DailySpinBonusRewards;
-        [JsonProperty("spinPurchasesData")] public SpinPurchaseSetting[]? SpinPurchaseSettings;
+        [JsonProperty("spinRewardsData")] public DailySpinRewardPreset[]? SpinGameRewards;
+        [JsonProperty("spinBonusData")] public DailySpinBonusRewardPreset[]? DailySpinBonusRewards;
+        [JsonProperty("spinPurchasesData")] public DailySpinPurchasePreset[]? SpinPurchaseSettings;
         [JsonProperty("fightGame")] public FightGameSetting? FightGameSetting;
         [JsonProperty("medals")] public FactoryMedalSetting[]? FactoryMedalSetting;
         [JsonProperty("adProfit")] public AdProfitMilestoneSetting? AdProfitMilestoneSetting;

@@ -1,32 +1,59 @@
 using Newtonsoft.Json;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Utils;
+using Tarnwicks.Extension;
 
 namespace Tarnwicks.Config.Entity.Rewards
 {
-    // The VIP offer's reward kinds; the offer itself arrives with the shop.
+    // The VIP offer's reward kinds.
 
-    /// <summary>A reward the later features carry out; granting it here only reports what it stands for.</summary>
-    public abstract class PendingFeatureRewardSetting : BaseRewardSetting
+    /// <summary>Grants seconds of VIP time.</summary>
+    public class VIPOfferRewardSetting : BaseRewardSetting
     {
-        public override double GetRewardAmount() => 1;
+        [JsonProperty("duration")] public double Duration;
 
-        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) => Task.FromResult(new RewardResponse());
+        [JsonIgnore] protected Tarnwicks.Managers.GameStateManager? GameStateManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(Tarnwicks.Managers.GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        [JsonIgnore] public override string CombineID => "VipOffer";
+        [JsonIgnore] public override string? RewardSkinName => "VIPRewardSkin";
+
+        public override double GetRewardAmount() => Duration;
 
         protected override ContentText? GenerateTitle() => null;
 
-        public override ContentTextContainer GetAmountText() => new ContentTextContainer(GetRewardAmount().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public override ContentTextContainer GetAmountText() => new(TimeSpan.FromSeconds(Duration).ToReadableString());
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            GameStateManager?.PlayerState?.VIPOffer.Add(GetRewardAmount());
+            return Task.FromResult(new RewardResponse());
+        }
     }
 
-    public class VIPOfferRewardSetting : PendingFeatureRewardSetting
+    /// <summary>Ends the VIP time.</summary>
+    public class RemoveVipOfferSetting : BaseRewardSetting
     {
-        [JsonProperty("duration")] public double Duration;
-        [JsonIgnore] public override string CombineID => "VipOffer";
-    }
+        [JsonIgnore] protected Tarnwicks.Managers.GameStateManager? GameStateManager;
 
-    public class RemoveVipOfferSetting : PendingFeatureRewardSetting
-    {
-        [JsonIgnore] public override string CombineID => "RemoveVIPOffer";
+        [Tarnwicks.Injection.Inject]
+        public void Construct(Tarnwicks.Managers.GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        [JsonIgnore] public override string CombineID => "RemoveVipOFfer";
+
+        public override double GetRewardAmount() => 1;
+
+        protected override ContentText? GenerateTitle() => null;
+
+        public override ContentTextContainer GetAmountText() => new(string.Empty);
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            GameStateManager?.PlayerState?.VIPOffer.RemoveOffer();
+            return Task.FromResult(new RewardResponse());
+        }
     }
 
     public class VipOffer_Reward : VIPOfferRewardSetting { }

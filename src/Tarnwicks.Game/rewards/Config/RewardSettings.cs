@@ -89,30 +89,29 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     // Configuration shapes of the reward features; their contents arrive with those features.
 
-    public class DailyRewardSetting : BaseEntitySetting { }
     public class PigeonRewardSetting : BaseEntitySetting { }
     public class PigeonRewardPreset : BaseEntitySetting { }
-    /// <summary>One spin event of a factory, between two moments; the spin feature adds its wheel.</summary>
-    public class DailySpinEventSetting : BaseEntitySetting
-    {
-        [JsonProperty("startTime")] protected double mStartTime;
-        [JsonProperty("endTime")] protected double mEndTime;
-        [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
-        [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
-    }
-    public class SpinGameRewardSetting : BaseEntitySetting { }
-    public class DailySpinBonusRewardSetting : BaseEntitySetting { }
-    public class SpinPurchaseSetting : BaseEntitySetting { }
     public class AdProfitMilestoneSetting : BaseEntitySetting { }
 }
 
 namespace Tarnwicks.State.Entity.Rewards
 {
-    /// <summary>A daily reward calendar's state.</summary>
-    public interface IBaseDailyRewardState
+    /// <summary>A daily reward calendar: a drawn run of days claimed one after another, each a day length after the last.</summary>
+    public interface IBaseDailyRewardState : ITickable
     {
+        ReadOnlyReactiveProperty<DailyRewardElementState> ActiveDay { get; }
+        Tarnwicks.Config.Entity.Rewards.DailyRewardSetting[] DailyRewardElements { get; }
+        double DayDuration { get; }
+        ReadOnlyReactiveProperty<bool> IsClaimable { get; }
+        int MaxDays { get; }
+        ReactiveProperty<DailyRewardElementStateInternal[]?> SelectedElements { get; }
+        ReactiveProperty<double> TimePassed { get; }
         /// <summary>Seconds until the next reward can be claimed (0 or less when one is ready).</summary>
         ReadOnlyReactiveProperty<double> TimeLeft { get; }
+        void Claimed();
+        DailyRewardElementStateInternal[] RefreshElements();
+        void ResetCalender();
+        ReadOnlyReactiveProperty<bool> IsCompleted { get; }
 
         /// <summary>Fired after a day's reward was claimed, unless that day ended the calendar.</summary>
         Observable<Unit> OnDailyRewardClaimed { get; }

@@ -19,17 +19,143 @@ namespace Tarnwicks.State.Entity.Rewards
         Upcoming = 2,
     }
 
-    /// <summary>The factory's daily spin; the spin feature keeps its figures.</summary>
+    /// <summary>The factory's daily spin: the event whose counters it holds, the free-spin timer, the spin count and the
+    /// bonus states of that event.</summary>
     public class DailySpinState : BaseFactoryFeatureState
     {
-        /// <summary>The current spin event and whether it runs or is still to come.</summary>
-        [JsonIgnore] public ReactiveProperty<(DailySpinEventSetting? Event, DailySpinStatus Status)> CurrentSpinEvent { get; } = new((null, DailySpinStatus.None));
+        public const string SpinTag = "MiniOps_Spin";
+
+        [JsonProperty("activeSpinEventID")] public ReactiveProperty<string?> ActiveSpinEventID { get; set; } = new(null);
+        [JsonProperty("freeSpinTimePassed")] public ReactiveProperty<double> InternalFreeSpinTimePassed { get; set; } = new(0);
+        [JsonProperty("spinBonusRewards")] public StateCollection<DailySpinBonusRewardState, DailySpinBonusRewardSetting> DailySpinBonusStateList { get; set; } = new();
+        [JsonProperty("spinCount")] public ReactiveProperty<int> SpinCount { get; set; } = new(0);
+
+        [JsonIgnore] private ReactiveProperty<(DailySpinEventSetting? Event, DailySpinStatus Status)>? mCurrentSpinEvent;
+        [JsonIgnore] private ReactiveProperty<(double Elapsed, double Remaining, bool Available)>? mFreeSpinStatus;
+        [JsonIgnore] private ReactiveProperty<double>? mSpinEventTimeLeft;
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsUnlocked;
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mHasNotification;
+        [JsonIgnore] protected Tarnwicks.Managers.GameConfigManager? GameConfigManager;
+        [JsonIgnore] protected Tarnwicks.Managers.GameStateManager? GameStateManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(Tarnwicks.Managers.GameConfigManager gameConfigManager, Tarnwicks.Managers.GameStateManager gameStateManager)
+        {
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+        }
+
+        [JsonIgnore] public FactorySetting? FactorySetting => Setting?.Value;
+
+        [JsonIgnore] public int UnlockAtChapter => FactorySetting?.Defaults?.DailySpinChapterRequired ?? 5;
+
+        /// <summary>The current spin event and whether it runs or is still to come; follows the player's clock and the configuration.</summary>
+        [JsonIgnore]
+        public ReactiveProperty<(DailySpinEventSetting? Event, DailySpinStatus Status)> CurrentSpinEvent
+        {
+            get
+            {
+                if (mCurrentSpinEvent is not null) return mCurrentSpinEvent;
+                mCurrentSpinEvent = new ReactiveProperty<(DailySpinEventSetting?, DailySpinStatus)>((null, DailySpinStatus.None));
+                var player = GameStateManager?.PlayerState;
+                var config = GameConfigManager?.ConfigReactive;
+                if (player is not null && config is not null)
+                    Keep(player.TimeDelayed.CombineLatest(config, (time, _) => (time, this))
+                        .Subscribe(static pair => pair.Item2.RefreshCurrentEvent(pair.time)));
+                return mCurrentSpinEvent;
+            }
+        }
 
         /// <summary>Seconds since the last free spin, seconds until the next, and whether one is available now.</summary>
-        [JsonIgnore] public ReactiveProperty<(double Elapsed, double Remaining, bool Available)> FreeSpinStatus { get; } = new((0, 0, false));
+        [JsonIgnore] public ReactiveProperty<(double Elapsed, double Remaining, bool Available)> FreeSpinStatus => mFreeSpinStatus ??= Keep(CreateFreeSpinStatus());
 
         /// <summary>Seconds until the current spin event ends; 0 without one.</summary>
-        [JsonIgnore] public ReactiveProperty<double> SpinEventTimeLeft { get; } = new(0);
+        [JsonIgnore] public ReactiveProperty<double> SpinEventTimeLeft => mSpinEventTimeLeft ??= Keep(CreateTimeLeft());
+
+        /// <summary>The factory has switched the spin on and reached its chapter.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> IsUnlocked => mIsUnlocked ??= FactorySetting?.State is { } state
+            ? Keep(state.GetTagStatus(SpinTag).CombineLatest(state.InternalSeasonState, (on, season) => on && (season?.Setting?.Value?.Index ?? 0) >= UnlockAtChapter)
+                .ToReadOnlyReactiveProperty())
+            : new ReactiveProperty<bool>(false);
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> HasNotification => mHasNotification ??= Keep(IsUnlocked
+            .CombineLatest(CurrentSpinEvent, FreeSpinStatus, static (unlocked, current, free) => unlocked && current.Status == DailySpinStatus.Active && free.Available)
+            .ToReadOnlyReactiveProperty());
+
+        /// <summary>The spins of one free turn: the defaults' count, halves to even.</summary>
+        [JsonIgnore] public int FreeSpinCount => (int)Math.Round(FactorySetting?.Defaults?.DailySpinFreeSpinCount ?? 1, MidpointRounding.ToEven);
+
+        private void RefreshCurrentEvent(DateTime time)
+        {
+            var current = DailySpinEventSetting.Current(FactorySetting?.DailySpinEventSettings, time);
+            if (mCurrentSpinEvent is { } reactive && (!ReferenceEquals(reactive.Value.Event, current.Event) || reactive.Value.Status != current.Status))
+                reactive.Value = current;
+        }
+
+        private ReactiveProperty<(double, double, bool)> CreateFreeSpinStatus()
+        {
+            var status = new ReactiveProperty<(double, double, bool)>((0, 0, false));
+            Keep(CurrentSpinEvent.CombineLatest(InternalFreeSpinTimePassed, ActiveSpinEventID, SpinCount, (current, _, _, _) => current)
+                .Subscribe((this, status), static (current, s) => s.status.Value = s.Item1.ComputeFreeSpin(current.Event)));
+            return status;
+        }
+
+        /// <summary>A free spin needs the timer run out and some bonus still ahead; an event without bonuses never offers one.</summary>
+        public (double Elapsed, double Remaining, bool Available) ComputeFreeSpin(DailySpinEventSetting? current)
+        {
+            if (current is null || current.ID != ActiveSpinEventID.Value) return (0, 0, false);
+            var elapsed = InternalFreeSpinTimePassed.Value;
+            var bonusAhead = current.BonusRewards.Any(b => b?.State is { } s && !s.IsCollected.Value && !s.IsCollectible.CurrentValue);
+            return (elapsed, current.FreeSpinDuration - elapsed, elapsed >= current.FreeSpinDuration && bonusAhead);
+        }
+
+        private ReactiveProperty<double> CreateTimeLeft()
+        {
+            var left = new ReactiveProperty<double>(0);
+            if (GameStateManager?.PlayerState is { } player)
+                Keep(CurrentSpinEvent.CombineLatest(player.Time, static (current, time) => current.Event?.GetTimeLeft(time).TotalSeconds ?? 0)
+                    .Subscribe(left, static (seconds, target) => target.Value = seconds));
+            return left;
+        }
+
+        public override void Tick(TimeSpan delta, TickType type)
+        {
+            var current = CurrentSpinEvent.Value.Event;
+            if (current is null)
+            {
+                ActiveSpinEventID.Value = null;
+                return;
+            }
+            if (current.ID != ActiveSpinEventID.Value)
+            {
+                // The old event's bonus states go first, so the new status is computed from fresh ones.
+                foreach (var bonus in DailySpinBonusStateList) bonus?.Setting?.Value?.ClearState();
+                DailySpinBonusStateList.Clear();
+                SpinCount.Value = 0;
+                InternalFreeSpinTimePassed.Value = current.FreeSpinDuration;
+                ActiveSpinEventID.Value = current.ID;
+                return;
+            }
+            InternalFreeSpinTimePassed.Value += delta.TotalSeconds;
+        }
+
+        /// <summary>A free turn was granted: the timer starts again.</summary>
+        public void SetFreeSpinTimer() => InternalFreeSpinTimePassed.Value = 0;
+    }
+
+    /// <summary>Whether a bonus of the spin event was collected, and whether it can be now.</summary>
+    public class DailySpinBonusRewardState : BaseEntityState<DailySpinBonusRewardSetting>
+    {
+        [JsonProperty("isCollected")] public ReactiveProperty<bool> IsCollected { get; set; } = new(false);
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsCollectible;
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> IsCollectible => mIsCollectible ??= Setting?.Value is { Factory.State: { } factory } bonus
+            ? Keep(IsCollected.CombineLatest(factory.DailySpinState.SpinCount, (collected, spins) => !collected && spins >= bonus.SpinCountRequired)
+                .ToReadOnlyReactiveProperty())
+            : new ReactiveProperty<bool>(false);
     }
 
     /// <summary>The advertisement-profit milestone's cooldown.</summary>
@@ -42,7 +168,6 @@ namespace Tarnwicks.State.Entity.Rewards
 namespace Tarnwicks.State.Entity.Rewards
 {
     /// <summary>The factory's daily-reward day timer.</summary>
-    public class DailyRewardFeatureState : BaseFactoryFeatureState { }
 }
 
 namespace Tarnwicks.State.Entity.Rewards

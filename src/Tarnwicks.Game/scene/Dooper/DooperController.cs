@@ -23,9 +23,9 @@ namespace Tarnwicks.Skin.Entity
     public class DooperController : BaseMonoManager, IOverlayRenderer
     {
         /// <summary>Sorting order of the world layer icons and of the overlay that draws icons over the interface
-        /// (above the HUD's canvas, under the popups').</summary>
+        /// (above the HUD and every popup, so rewards leaving a popup show).</summary>
         [SerializeField] public int GameplayLayer = 60;
-        [SerializeField] public int UILayer = 5;
+        [SerializeField] public int UILayer = 1000;
 
         private ObjectCollector<Type, BaseDooperableComponent>? mDooperableComponentPooler;
         private BaseDooperableComponent[]? mBuiltInTemplates;

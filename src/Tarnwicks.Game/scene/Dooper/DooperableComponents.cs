@@ -292,7 +292,7 @@ namespace Tarnwicks.Skin.Entity
     /// kept hidden under the controller.</summary>
     public static class BuiltInDooperables
     {
-        public const float IconSize = 0.55f;
+        public const float IconSize = 0.36f;
 
         public static BaseDooperableComponent[] Build(DooperController controller)
         {

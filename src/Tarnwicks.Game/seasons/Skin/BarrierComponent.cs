@@ -22,6 +22,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject[] SepratorItems = Array.Empty<GameObject>();
         [SerializeField] public GameObject? ContainerLocked;
         [SerializeField] public GameObject? ContainerUnlocked;
+        /// <summary>The cards of the unlock steps over the floor; made from the panel template when the skin has none.</summary>
+        [Optional] public BarrierPanel? Panel;
 
         public BarrierState? BarrierState { get; private set; }
         public BarrierSetting? BarrierSetting { get; private set; }
@@ -51,8 +53,22 @@ namespace Tarnwicks.Skin.Entity
                 BarrierHeight += view.WorkstationHeight;
             }
             if (IsFirst) SepratorItems.SetActiveOptimized(false);
+            if (BarrierState is not null) SetupPanel(FactoryComponent, BarrierState);
             if (!IsLast) BarrierHeight += BarriersEndOffset;
             return BarrierHeight;
+        }
+
+        // The panel stays centred on the barrier's floor as the camera moves.
+        private void SetupPanel(GameSkin floor, BarrierState state)
+        {
+            Panel ??= floor.Instantiate<BarrierPanel>(new ViewTemplateSource(BarrierTemplate.Template), Transform);
+            if (Panel is null) return;
+            var anchor = new GameObject("PanelAnchor", null, true, GameObject);
+            // Over the first workstation row, right under the barrier's header.
+            anchor.Transform.LocalPosition = new Vector3(0, YPositionWorkstationStart, 0);
+            Panel.WorldAnchor = anchor.Transform;
+            Panel.Setup(state);
+            Panel.GameObject.SetActiveOptimized(true);
         }
 
         /// <summary>The workstation template of that skin name, else the last one.</summary>

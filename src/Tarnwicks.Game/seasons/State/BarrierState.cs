@@ -37,8 +37,11 @@ namespace Tarnwicks.State.Entity
         public StateCollection<WorkstationState, WorkstationSetting> WorkstationStateList { get; set; } = new();
 
         [JsonProperty("adsWatched")] public ReactiveProperty<int> AdsWatched { get; set; } = new(0);
-        [JsonProperty("resourceQuestState")] public List<BarrierResourceCollectionQuestState> ResourceQuestStateList { get; set; } = new();
-        [JsonProperty("cardQuestState")] public List<BarrierCardUpgradeQuestState> CardQuestStateList { get; set; } = new();
+        [JsonProperty("resourceQuestState")]
+        public StateCollection<BarrierResourceCollectionQuestState, BarrierResourceCollectionQuestSetting> ResourceQuestStateList { get; set; } = new();
+
+        [JsonProperty("cardQuestState")]
+        public StateCollection<BarrierCardUpgradeQuestState, BarrierCardUpgradeQuestSetting> CardQuestStateList { get; set; } = new();
         [JsonProperty("unlockTimePassed")] public ReactiveProperty<TimeSpan> UnlockTimePassed { get; set; } = new(TimeSpan.Zero);
         [JsonProperty("auto")] private ReactiveProperty<bool>? LegacyIsAutomated;
         [JsonProperty("managerState")] private BarrierAutomationState? mAutomationManagerState;
@@ -269,6 +272,23 @@ namespace Tarnwicks.State.Entity
         public void IncreaseAdsCount() => AdsWatched.Value++;
 
         public void ChangeStatus(BarrierUnlockingState status) => IsUnlocked.Value = status;
+
+        /// <summary>Starts the timed unlock of a barrier whose quests are done; starting costs nothing.</summary>
+        public bool StartUnlock()
+        {
+            if (UnlockStatus.Value != BarrierUnlockState.Unlockable) return false;
+            ChangeStatus(BarrierUnlockingState.Unlocking);
+            return true;
+        }
+
+        /// <summary>Opens a barrier whose unlock has run (the player's tap or the barrier tutorial) and tells the factory.</summary>
+        public bool FinishUnlock()
+        {
+            if (IsUnlocked.Value != BarrierUnlockingState.PreUnlock) return false;
+            ChangeStatus(BarrierUnlockingState.Unlocked);
+            FactoryState?.OnBarrierUnlocked.OnNext(Unit.Default);
+            return true;
+        }
 
         public const string TutorialBarrierUnlockTag = "TutorialBarrierUnlock";
 

@@ -287,7 +287,7 @@ namespace Tarnwicks.Config.Entity.Shop
     {
         [JsonProperty("googleID")] public string? GoogleID { get; set; }
         [JsonProperty("appleID")] public string? AppleID { get; set; }
-        [JsonProperty("productType")] public int ProductType { get; set; }
+        [JsonProperty("productType")] public virtual int ProductType { get; set; }
         [JsonProperty("defaultPrice")] public string? DefaultPrice { get; set; }
         [JsonProperty("defaultPriceDouble")] public double DefaultPriceDouble { get; set; }
 

@@ -5,6 +5,7 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Injection;
+using Tarnwicks.Managers;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity.Shop;
@@ -117,10 +118,52 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonProperty("priority")] public int Priority;
     }
 
-    /// <summary>The game-wide shop section of the VIP offer.</summary>
+    /// <summary>The game-wide shop section of the VIP offer and its daily reward.</summary>
     public class VIPOfferSectionSetting : FactoryShopSectionSetting
     {
+        public const string VipOfferTag = "VIP_Offer";
+
+        [JsonProperty("i")] public IInventorySetting? InventorySetting;
+        [JsonProperty("amount")] public double Amount;
         /// <summary>The share of a season's diamonds the VIP offer adds.</summary>
         [JsonProperty("bonusMultiplier")] public double BonusMultiplier;
+
+        [JsonIgnore] protected GameStateManager? GameStateManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        /// <summary>Shown while the offer is not running, a product is on offer and the factory has switched the offer on.</summary>
+        protected override ReadOnlyReactiveProperty<bool> CreateAnyValidElementObservable()
+        {
+            var any = base.CreateAnyValidElementObservable();
+            var tag = GameStateManager?.PlayedFactory?.State?.GetTagStatus(VipOfferTag);
+            var active = GameStateManager?.PlayerState?.VIPOffer.IsActive;
+            if (tag is null || active is null) return new ReactiveProperty<bool>(false);
+            return any.CombineLatest(tag, active, static (valid, on, running) => valid && on && !running).ToReadOnlyReactiveProperty(false);
+        }
     }
+
+    /// <summary>A VIP product: a store item granting seconds of VIP time.</summary>
+    public class VIPOfferSetting : FactoryShopItemByIAP
+    {
+        [JsonProperty("time")] public double Time;
+        [JsonProperty("timeToDisplay")] public ContentText? TimeToDisplay;
+
+        /// <summary>Always consumable; a configured type is ignored.</summary>
+        [JsonProperty("productType")] public override int ProductType { get => 0; set { } }
+
+        public override ReadOnlyReactiveProperty<bool> CreateIsValidObservable()
+        {
+            var own = base.CreateIsValidObservable();
+            var tag = GameStateManager?.PlayedFactory?.State?.GetTagStatus(VIPOfferSectionSetting.VipOfferTag);
+            return tag is null ? new ReactiveProperty<bool>(false) : own.CombineLatest(tag, static (valid, on) => valid && on).ToReadOnlyReactiveProperty(false);
+        }
+
+        public override void RewardUserInternal() => GameStateManager?.PlayerState?.VIPOffer.Add(Time);
+    }
+
+    // Configuration type names.
+    public class Shop_VIP_Section : VIPOfferSectionSetting { }
+    public class Shop_VIP_Offer_Purchase : VIPOfferSetting { }
 }

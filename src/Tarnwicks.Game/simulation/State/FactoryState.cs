@@ -49,7 +49,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("boostSlot")] private FactoryBoostSlotStateCollection? mBoostSlotStateList;
         [JsonProperty("timeSkipPurchase")] private TimeSkipPurchaseState? mTimeSkipPurchaseState;
         [JsonProperty("cardTrade")] private CardTradeState? mCardTradeState;
-        [JsonProperty("dailyRewardv2")] private DailyRewardFeatureState? mDailyRewardFeatureState;
+        [JsonProperty("dailyRewardv2")] private DailyRewardState? mDailyRewardState;
         [JsonProperty("pigeonReward")] private PigeonRewardState? mPigeonRewardState;
         [JsonProperty("timeSkipRewardState")] private TimeSkipRewardState? mTimeSkipRewardState;
         [JsonProperty("warehouse")] private WarehouseState? mWarehouseState;
@@ -133,7 +133,6 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore] public TimeSkipPurchaseState TimeSkipPurchaseState => mTimeSkipPurchaseState ??= Feature<TimeSkipPurchaseState>();
         [JsonIgnore] public CardTradeState CardTradeState => mCardTradeState ??= Feature<CardTradeState>();
-        [JsonIgnore] public DailyRewardFeatureState DailyRewardFeatureState => mDailyRewardFeatureState ??= Feature<DailyRewardFeatureState>();
         [JsonIgnore] public TimeSkipRewardState TimeSkipRewardState => mTimeSkipRewardState ??= Feature<TimeSkipRewardState>();
         [JsonIgnore] public DailySpinState DailySpinState => mDailySpinState ??= Feature<DailySpinState>();
         [JsonIgnore] public SocialState SocialState => mSocialState ??= Feature<SocialState>();
@@ -192,7 +191,15 @@ namespace Tarnwicks.State.Entity
         public Dictionary<string, ReactiveProperty<bool>> StoryCompletedState => mStoryCompletedState ??= new(StringComparer.Ordinal);
 
         /// <summary>The daily reward calendar of this factory, when it has one.</summary>
-        [JsonIgnore] public IBaseDailyRewardState? DailyRewardState { get; set; }
+        [JsonIgnore] private IBaseDailyRewardState? mDailyRewardOverride;
+
+        /// <summary>The factory's calendar, made on first use; a stand-in can be set in its place.</summary>
+        [JsonIgnore]
+        public IBaseDailyRewardState? DailyRewardState
+        {
+            get => mDailyRewardOverride ?? (mDailyRewardState ??= Feature<DailyRewardState>());
+            set => mDailyRewardOverride = value;
+        }
 
         [JsonIgnore] public Tarnwicks.Config.Entity.Rewards.IRewardSetting[] NextSeasonReward { get; set; } = Array.Empty<Tarnwicks.Config.Entity.Rewards.IRewardSetting>();
 
@@ -466,7 +473,7 @@ namespace Tarnwicks.State.Entity
             list.Add(DailySpinState);
             list.Add(PuzzleGameState);
             list.Add(FightGameState);
-            AddIf(DailyRewardState ?? (object)DailyRewardFeatureState);
+            AddIf(DailyRewardState);
             list.Add(SocialState);
             list.Add(SmartSaleState);
             return list;

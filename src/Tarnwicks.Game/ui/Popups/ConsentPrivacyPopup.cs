@@ -158,8 +158,8 @@ namespace Tarnwicks.UI
             if (birthYear < 1) return 0;
             var birth = new DateTime(birthYear, 1, 1);
             if (now <= birth) return 0;
-            var age = now.Year - birthYear;
-            return now < birth.AddYears(age) ? age - 1 : age;
+            // The elapsed time read as a date from the start of the calendar: its year, less one, is the age.
+            return new DateTime((now - birth).Ticks).Year - 1;
         }
 
         public void Continue()

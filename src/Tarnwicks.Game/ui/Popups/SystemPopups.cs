@@ -107,17 +107,22 @@ namespace Tarnwicks.UI
         }
     }
 
-    /// <summary>The outcome of a purchase restore.</summary>
+    /// <summary>The outcome of a purchase restore: how many came back, none, or a failure.</summary>
     public class RestorePurchaseInfoPopup : BaseDefaultPopup
     {
         [SerializeField] public UIButtonRenderer? ButtonOK;
         [SerializeField] public GameObject? ContainerSuccess;
+        [SerializeField] public GameObject? ContainerNothing;
         [SerializeField] public GameObject? ContainerFailed;
+        [SerializeField] public Text? TextRestored;
 
-        public void Show(bool IsSuccess)
+        public void Show(Tarnwicks.IAP.RestorePurchaseResult result)
         {
-            ContainerSuccess.SetActiveOptimized(IsSuccess);
-            ContainerFailed.SetActiveOptimized(!IsSuccess);
+            var nothing = result is { Succeeded: true, Restored: 0 };
+            ContainerSuccess.SetActiveOptimized(result.Succeeded && !nothing);
+            ContainerNothing.SetActiveOptimized(nothing);
+            ContainerFailed.SetActiveOptimized(!result.Succeeded);
+            TextRestored.GetLocalizedTextComponent()?.SetParmeter("count", result.Restored);
             ShowInternal();
         }
 
@@ -225,7 +230,11 @@ namespace Tarnwicks.UI
             var frame = PopupLayout.Build(b, root, "Popups.RestorePurchase.Title", height: 620, withClose: false);
             frame.Body.Child("Success", out var success);
             success.Stretch();
-            PopupLayout.Message(b, success, "Popups.RestorePurchase.Success");
+            popup.TextRestored = PopupLayout.Message(b, success, "Popups.RestorePurchase.Success");
+            frame.Body.Child("Nothing", out var nothing);
+            nothing.Stretch();
+            PopupLayout.Message(b, nothing, "Popups.RestorePurchase.Nothing");
+            popup.ContainerNothing = nothing.GameObject;
             frame.Body.Child("Failed", out var failed);
             failed.Stretch();
             PopupLayout.Message(b, failed, "Popups.RestorePurchase.Failed");

@@ -9,6 +9,7 @@ using Tarnwicks.Server;
 
 namespace Tarnwicks.Game.Tests.Foundations.Localization;
 
+[Collection(Tarnwicks.Game.Tests.UI.PlatformUrlCollection.Name)]
 public sealed class TextAndPlatformExtensionsTests : IDisposable
 {
     private readonly EngineScope _scope = new();

@@ -31,6 +31,18 @@ public sealed class FactorySettingTests : IDisposable
         public ReactiveProperty<double> Left { get; } = new(0);
         public ReadOnlyReactiveProperty<double> TimeLeft => Left;
         public Observable<Unit> OnDailyRewardClaimed => Observable.Never<Unit>();
+        public ReadOnlyReactiveProperty<DailyRewardElementState> ActiveDay { get; } = new ReactiveProperty<DailyRewardElementState>();
+        public Tarnwicks.Config.Entity.Rewards.DailyRewardSetting[] DailyRewardElements => Array.Empty<Tarnwicks.Config.Entity.Rewards.DailyRewardSetting>();
+        public double DayDuration => 0;
+        public ReadOnlyReactiveProperty<bool> IsClaimable { get; } = new ReactiveProperty<bool>(false);
+        public int MaxDays => 0;
+        public ReactiveProperty<DailyRewardElementStateInternal[]?> SelectedElements { get; } = new(null);
+        public ReactiveProperty<double> TimePassed { get; } = new(0);
+        public ReadOnlyReactiveProperty<bool> IsCompleted { get; } = new ReactiveProperty<bool>(false);
+        public void Claimed() { }
+        public DailyRewardElementStateInternal[] RefreshElements() => Array.Empty<DailyRewardElementStateInternal>();
+        public void ResetCalender() { }
+        public void Tick(TimeSpan delta, TickType type) { }
     }
 
     private readonly ModelHarness _h = new();

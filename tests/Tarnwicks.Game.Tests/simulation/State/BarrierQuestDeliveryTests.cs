@@ -6,12 +6,6 @@ namespace Tarnwicks.Game.Tests.Simulation.State;
 
 public sealed class BarrierQuestDeliveryTests : IDisposable
 {
-    private sealed class CollectQuest : IBarrierQuestSetting
-    {
-        public BarrierResourceCollectionQuestState Counter { get; } = new();
-        public object? State => Counter;
-        public IResourceSetting? ResourceSetting { get; init; }
-    }
 
     private readonly EconomyHarness _e = new();
 
@@ -23,9 +17,11 @@ public sealed class BarrierQuestDeliveryTests : IDisposable
         _e.PlaySeason(0);
         var (bolt, gear) = (_e.Factory.Resources![0], _e.Factory.Resources[1]);
         var (first, second) = (_e.Barrier(0), _e.Barrier(1));
-        var earlier = new CollectQuest { ResourceSetting = bolt };
-        var later = new CollectQuest { ResourceSetting = bolt };
-        var other = new CollectQuest { ResourceSetting = gear };
+        BarrierResourceCollectionQuestSetting Quest(BarrierSetting barrier, IResourceSetting product) =>
+            new() { ID = barrier.ID + product.ID, ResourceSetting = product, BarrierSetting = barrier, FactorySetting = _e.Factory };
+        var earlier = Quest(first, bolt);
+        var later = Quest(second, bolt);
+        var other = Quest(second, gear);
         first.SeasonBarrierSetting.QuestSettingInternal = new IBarrierQuestSetting[] { earlier };
         second.SeasonBarrierSetting.QuestSettingInternal = new IBarrierQuestSetting[] { later, other };
         _e.Factory.State!.SeasonBarriers.Value = new[] { first, second };
@@ -36,9 +32,9 @@ public sealed class BarrierQuestDeliveryTests : IDisposable
         _e.Coins.State.Add(new[] { new TransporterBucket(bolt, 3), new TransporterBucket(bolt, 4) },
             false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
 
-        Assert.Equal(6, later.Counter.Current.Value);
-        Assert.Equal(0, earlier.Counter.Current.Value);
-        Assert.Equal(0, other.Counter.Current.Value);
+        Assert.Equal(6, later.State!.Current.Value);
+        Assert.Equal(0, earlier.State!.Current.Value);
+        Assert.Equal(0, other.State!.Current.Value);
         Assert.Equal(14, _e.Coins.State.Container.CurrentValue);
     }
 }

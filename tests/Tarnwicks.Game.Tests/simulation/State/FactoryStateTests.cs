@@ -156,7 +156,7 @@ public class FactoryStateTests : IDisposable
             _p.Coins.State!, _p.Factory.Resources![0].State!, _p.Barrier(0).State!, _p.Barrier(1).State!,
             _p.State.MarketState, _p.State.WarehouseState, _p.State.SpeedMultiplier, _p.State.DiscountMultiplier,
             _p.State.ProfitMultiplier, _p.State.PrestigeTapMultiplier, _p.State.TimeSkipPurchaseState, _p.State.CardTradeState,
-            _p.State.DailySpinState, _p.State.PuzzleGameState, _p.State.FightGameState, _p.State.DailyRewardFeatureState,
+            _p.State.DailySpinState, _p.State.PuzzleGameState, _p.State.FightGameState, _p.State.DailyRewardState!,
             _p.State.SocialState, _p.State.SmartSaleState,
         };
         var positions = order.Select(At).ToArray();

@@ -183,6 +183,23 @@ public sealed class BootPipelineTests : IDisposable
         string? player, string? group, string expected) =>
         Assert.Equal(expected.Replace("|", Environment.NewLine), BootupScene.BuildVersionText(version, build, hash, loader, player, group));
 
+    // The label follows the login as it happens, not a second later.
+    [Fact]
+    public void The_build_label_follows_the_player_id_and_group_in_the_frame_they_change()
+    {
+        using var model = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        using var boot = new BootHarness(model.Scope);
+        boot.UseLoaders(0);
+        boot.Scene.Construct(model.Serialization, null!, model.ConfigManager, new Tarnwicks.Build.BuildPreferences("desktop", []), null!, model.GameState);
+        boot.Start();
+        model.Scope.Frames(1);
+
+        model.GameState.SetPlayerID("P9");
+        model.GameState.SetUserGroup("B");
+
+        Assert.EndsWith(Environment.NewLine + "P9 (B)", boot.Scene.BuildVersion.Value);
+    }
+
     private sealed class FloatClose : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) < 0.0001f;

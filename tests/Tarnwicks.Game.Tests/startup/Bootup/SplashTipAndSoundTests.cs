@@ -140,13 +140,33 @@ public sealed class SoundsManagerTests : IDisposable
     {
         _sounds.ResumeBGM(1);
         _sounds.ResumeBGM(0);
-        _scope.Frames(90);
+        // The main music starts when the second's fade-in of its bus has ended, not with it.
+        _scope.Frames(30);
+        Assert.Empty(_sounds.Fired);
+        Assert.True(AudioSystem.Current.Bus(SoundsManager.Background).IsFading);
+        _scope.Frames(60);
         Assert.Equal(new[] { SoundsManager.BGM }, _sounds.Fired);
+        Assert.Equal(1f, AudioSystem.Current.Bus(SoundsManager.Background).Volume);
 
         _sounds.IsMiniGameRunning = true;
         _sounds.ResumeBGM(0);
         _scope.Frames(30);
         Assert.Single(_sounds.Fired);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_other_music_fades_out_over_two_seconds_and_its_bus_is_heard_again_next_time(bool speakerBoost)
+    {
+        if (speakerBoost) _sounds.PlaySpeakerBoost(); else _sounds.PlayPrestigeGameMusic();
+        if (speakerBoost) _sounds.StopSpeakerBoostAndResumeBGM(); else _sounds.StopPrestigeGameMusic();
+        var other = AudioSystem.Current.Bus(SoundsManager.BackgroundOther);
+
+        _scope.Frames(60);
+        Assert.InRange(other.Volume, 0.4f, 0.6f);
+        _scope.Frames(70);
+        Assert.Equal(1f, other.Volume);
     }
 
     [Fact]
@@ -178,6 +198,10 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
     [InlineData(2014, "2026-06-01", 12, false, true)]
     [InlineData(2013, "2026-06-01", 13, false, false)]
     [InlineData(2030, "2026-06-01", 0, false, true)]
+    [InlineData(2026, "2026-01-01", 0, false, true)]
+    // Eighteen years hold five leap days against the calendar's first eighteen's four: the age turns a day early.
+    [InlineData(2008, "2025-12-31T12:00:00", 18, true, false)]
+    [InlineData(2008, "2025-12-30T12:00:00", 17, true, false)]
     public void The_age_counts_whole_years_from_january_first_and_sets_the_two_rules(int year, string today, int age, bool personalized, bool restricted)
     {
         var computed = ConsentPrivacyPopup.AgeOn(year, DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture));

@@ -1,0 +1,202 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Game.Tests.Seasons.State;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Seasons.Skin;
+
+/// <summary>The panel of the quest fixture's second barrier, built from its template on a headless engine.</summary>
+public sealed class BarrierViewTests : IDisposable
+{
+    private readonly ProductionHarness _p = new("\"QuestSkipInventory\": \"gems\", \"BarrierUnlockAdsPlacementName\": \"barrier-unlock\", \"BarrierUnlockAdsRewardName\": \"skip\"", BarrierQuestTests.AddQuests);
+    private readonly Tarnwicks.Ads.AdsManager _ads;
+
+    public BarrierViewTests()
+    {
+        // Videos that finish at once.
+        var go = new GameObject("Ads");
+        _ads = go.AddComponent<Tarnwicks.Ads.AdsManager>();
+        _ads.Construct(null!, _p.H.ConfigManager, go.AddComponent<Tarnwicks.Managers.AnalyticsManager>(), _p.H.GameState, null!,
+            new Tarnwicks.State.GamePrefs(new Preferences(Path.Combine(Path.GetTempPath(), "tw-barrier-ads-" + Guid.NewGuid().ToString("N"), "prefs.json"))));
+        _ads.ConstructService(new Tarnwicks.Services.Ads.LocalAdsMediation(adSeconds: 0));
+        _ads.InitializeSDK();
+        _p.H.Container.Bind<Tarnwicks.Ads.AdsManager>().FromInstance(_ads).AsSingle();
+    }
+
+    private readonly List<GameObject> _shown = new();
+
+    // The panels end their ad bindings (and the timers behind them) when they go, before the engine does.
+    public void Dispose()
+    {
+        foreach (var go in _shown) EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyImmediate(_ads.GameObject);
+        _p.Dispose();
+    }
+
+    private BarrierState Second => _p.Barrier(1).State!;
+
+    private BarrierPanel Show()
+    {
+        var catalogue = new AssetCatalogue();
+        var template = BarrierTemplate.Register(catalogue);
+        // The buttons' sound and tap gate come from the container, not from the template.
+        var problems = TemplateValidator.Validate(catalogue)
+            .Where(p => !p.EndsWith("UIButtonRenderer.SoundsManager is not set") && !p.EndsWith("UIButtonRenderer.SceneManager is not set")).ToList();
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        var go = template.Instantiate();
+        _shown.Add(go);
+        _p.H.Container.InjectGameObject(go);
+        var view = go.GetComponent<BarrierPanel>()!;
+        view.Setup(Second);
+        go.SetActive(true);
+        return view;
+    }
+
+    private static bool Shown(Component? part) => part is not null && part.GameObject.ActiveInHierarchy;
+    private static bool Shown(GameObject? part) => part is not null && part.ActiveInHierarchy;
+
+    private void Frames(int n = 2) => _p.H.Scope.Frames(n);
+
+    public static TheoryData<string, string[]> Parts => new()
+    {
+        { "Locked", new[] { "Locked", "QuestLocked" } },
+        { "PreQuest", new[] { "Locked", "PreQuest", "QuestLocked" } },
+        { "Quest", new[] { "Locked", "Quest", "QuestLocked" } },
+        { "Unlockable", new[] { "Locked", "Quest", "QuestUnlocked" } },
+        { "Unlocking", new[] { "Locked", "Unlocking", "QuestLocked" } },
+        { "PreUnlock", new[] { "Locked", "Open", "QuestLocked" } },
+        { "Unlocked", new[] { "QuestLocked" } },
+    };
+
+    private void Reach(string status)
+    {
+        if (status == "Locked") return;
+        _p.W2.IsUnlocked.Value = true;
+        if (status == "PreQuest") return;
+        _p.W1.IsUnlocked.Value = true;
+        _p.W2.SetLevelIndex(2);
+        if (status == "Quest") return;
+        Second.CompleteQuests(_p);
+        if (status == "Unlockable") return;
+        Second.ChangeStatus(status switch
+        {
+            "Unlocking" => BarrierUnlockingState.Unlocking,
+            "PreUnlock" => BarrierUnlockingState.PreUnlock,
+            _ => BarrierUnlockingState.Unlocked,
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void Each_status_shows_its_part_and_hides_the_others(string status, string[] shown)
+    {
+        var view = Show();
+        Reach(status);
+        Assert.Equal(status, Second.UnlockStatus.Value.ToString());
+        var parts = new Dictionary<string, bool>
+        {
+            ["Locked"] = Shown(view.ContainerLocked),
+            ["PreQuest"] = Shown(view.ContainerPreQuest),
+            ["Quest"] = Shown(view.ContainerQuest),
+            ["QuestLocked"] = view.QuestLockedItems!.ActiveSelf,
+            ["QuestUnlocked"] = view.QuestUnlockedItems!.ActiveSelf,
+            ["Unlocking"] = Shown(view.ContainerUnlocking),
+            ["Open"] = Shown(view.Button_Unlock),
+        };
+        Assert.Equal(shown.Order(), parts.Where(p => p.Value).Select(p => p.Key).Order());
+    }
+
+    [Fact]
+    public void The_quest_rows_show_progress_tick_when_done_and_pay_their_reward_once()
+    {
+        var view = Show();
+        Reach("Quest");
+        var quests = view.ContainerQuest!;
+        var rows = quests.GetComponentsInChildren<BaseBarrierQuestItem>().Where(r => r.GameObject.ActiveInHierarchy).ToArray();
+        var ticks = quests.GetComponentsInChildren<QuestTick>().Where(t => t.GameObject.ActiveInHierarchy).ToArray();
+        Assert.Equal(new[] { typeof(ResourceBarrierQuestItem), typeof(CardBarrierQuestItem) }, rows.Select(r => r.GetType()));
+        Assert.Equal(2, ticks.Length);
+        Assert.All(ticks, t => Assert.False(t.Tick!.ActiveSelf));
+
+        _p.Card("mc2").State!.LevelInternal.Value = 3;
+        Frames();
+
+        var card = rows[1];
+        Assert.True(card.ContainerCompleted!.ActiveSelf);
+        Assert.Equal(1f, card.SliderProgress!.FillAmount);
+        Assert.True(ticks[1].Tick!.ActiveSelf);
+        Assert.Equal("+" + Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(3, 0), card.Text_RewardAmount!.Value);
+        Assert.Equal(3, Gems);
+        view.GameObject.SetActive(false);
+        view.GameObject.SetActive(true);
+        Assert.Equal(3, Gems);
+    }
+
+    private double Gems => _p.Factory.GetInventoryByID("gems")!.State!.Container.CurrentValue;
+
+    [Fact]
+    public void The_running_unlock_shows_its_time_and_price_and_the_skip_button_pays_it()
+    {
+        var view = Show();
+        Reach("Unlocking");
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        var unlocking = view.ContainerUnlocking!;
+        Assert.Equal(8, unlocking.UnlockCost);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
+        Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
+
+        using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
+        {
+            Assert.Equal(0, unlocking.UnlockCost);
+            unlocking.ButtonPurchaseWithCash!.Click();
+        }
+
+        Assert.Equal(BarrierUnlockState.PreUnlock, Second.UnlockStatus.Value);
+        Assert.True(Shown(view.Button_Unlock));
+        var unlocked = 0;
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnBarrierUnlocked, _ => unlocked++);
+        view.Button_Unlock!.Click();
+        Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
+        Assert.Equal(1, unlocked);
+    }
+
+    [Fact]
+    public void Each_watched_ad_moves_the_unlock_on_until_the_barriers_ads_are_used_up()
+    {
+        var view = Show();
+        Reach("Unlocking");
+        var skip = view.ContainerUnlocking!.ButtonSkip!;
+        Assert.True(skip.GameObject.ActiveInHierarchy);
+
+        skip.Click();
+        Frames(130);
+        skip.Click();
+        Frames(130);
+
+        // Two ads of 30 s each, then the barrier has no ads left to offer.
+        Assert.Equal(TimeSpan.FromSeconds(60), Second.UnlockTimePassed.Value);
+        Assert.Equal(2, Second.AdsWatched.Value);
+        Assert.False(skip.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_barrier_view_hides_before_a_prestige()
+    {
+        var view = Show();
+        _p.State.OnBeforePrestige.OnNext(R3.Unit.Default);
+        Assert.False(view.GameObject.ActiveSelf);
+    }
+}
+
+internal static class QuestSteps
+{
+    /// <summary>Completes both quests of the quest fixture's second barrier: the card reaches its level, the bolts arrive.</summary>
+    public static void CompleteQuests(this BarrierState barrier, ProductionHarness p)
+    {
+        p.Card("mc2").State!.LevelInternal.Value = 3;
+        p.Coins.State!.Add(new[] { new TransporterBucket(p.Factory.Resources![0], 100000) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
+    }
+}

@@ -1,0 +1,539 @@
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Assets;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.IAP;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.UI;
+
+/// <summary>Tests that swap the platform's URL opener share it one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlatformUrlCollection
+{
+    public const string Name = "Platform URL opener";
+}
+
+/// <summary>A store whose restore answers what the test says, or throws.</summary>
+public sealed class ScriptedStore : IAPManager
+{
+    public Func<RestorePurchaseResult> Answer = static () => RestorePurchaseResult.Found(0);
+    public int Calls;
+
+    public override Task<RestorePurchaseResult> RestorePurchasesAsync(CancellationToken cancellation)
+    {
+        Calls++;
+        return Task.FromResult(Answer());
+    }
+}
+
+/// <summary>An icon source that only counts where its icon went.</summary>
+public sealed class CountingIcon : IAttachableIcon
+{
+    public readonly List<Image?> Targets = new();
+    public IDisposable AttachIcon(SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => Disposable.Empty;
+    public IDisposable AttachIcon(Image? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation)
+    {
+        Targets.Add(Target);
+        return Disposable.Empty;
+    }
+    public IDisposable AttachLargeIcon(Image? Target, GameObject? Context, AppearAnimation DisplayAnimation) => AttachIcon(Target, Context, IconSize.Large, DisplayAnimation);
+}
+
+/// <summary>The general popups from their real templates in the common skin, driven through taps.</summary>
+[Collection(PlatformUrlCollection.Name)]
+public sealed class GeneralPopupTests : IDisposable
+{
+    private readonly UIHarness _h;
+    private readonly ScriptedStore _store = new();
+    private readonly List<Uri> _opened = new();
+    private readonly Action<Uri> _previousHandler = PlatformServices.UrlHandler;
+    private readonly Func<bool> _previousReachable = GameEventManager.NetworkReachable;
+    private bool _online = true;
+
+    public GeneralPopupTests()
+    {
+        // Own preferences: the language and switch choices must not reach other tests' engines.
+        _h = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(NotificationManager), typeof(TutorialController) },
+            new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-general-popups-").FullName, "prefs.json"))));
+        var holder = new GameObject("Templates", typeof(RectTransform), active: false);
+        _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform)).ToList() };
+        var container = ProjectContext.Instance.Container;
+        container.Bind<IAPManager>().FromInstance(_store).AsSingle();
+        Defaults("{}");
+        _h.State.PlayerState = _h.State.CreatePlayerState();
+        // The analytics' default parameters read the played factory's state.
+        container.Inject(_h.Factory);
+        PlatformServices.UrlHandler = _opened.Add;
+        GameEventManager.NetworkReachable = () => _online;
+    }
+
+    public void Dispose()
+    {
+        PlatformServices.UrlHandler = _previousHandler;
+        GameEventManager.NetworkReachable = _previousReachable;
+        _h.Dispose();
+    }
+
+    private T Service<T>() where T : class => ProjectContext.Instance.Container.Resolve<T>()!;
+
+    private void Defaults(string json) =>
+        Service<GameConfigManager>().ConfigInternal = new GameConfig { Hash = "test", Setting = new GameSetting { Defaults = JsonConvert.DeserializeObject<GameDefaultSetting>(json) } };
+
+    private T Show<T>(Action<T> show) where T : BasePopup
+    {
+        var popup = _h.Popups.GetPopup<T>()!;
+        show(popup);
+        _h.Frames(20);
+        return popup;
+    }
+
+    private void Tap(Component c)
+    {
+        _h.Tap(UIHarness.Centre(c));
+        _h.Frames(12);
+    }
+
+    private static string? KeyOf(Text? text) => text.GetLocalizedTextComponent()?.DynamicText?.Reference;
+
+    // ---- confirmation ----
+
+    [Fact]
+    public void Under_the_skip_lock_the_question_is_answered_yes_at_once_without_a_popup()
+    {
+        var popup = _h.Popups.GetPopup<ConfirmationPopup>()!;
+        var (yes, no) = (0, 0);
+        using (popup.SkipConfirmationLock.Lock("Tutorial"))
+            popup.Show(new ConfirmationParameter("Buy?", () => yes++) { CancelCallBack = () => no++ });
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal((1, 0), (yes, no));
+    }
+
+    [Theory]
+    [InlineData("confirm", 1, 0)]
+    [InlineData("close", 0, 1)]
+    [InlineData("trigger", 0, 1)]
+    [InlineData("back", 0, 1)]
+    public void A_close_without_yes_is_a_cancel_and_a_double_yes_pays_once(string how, int expectedYes, int expectedNo)
+    {
+        var (yes, no) = (0, 0);
+        var trigger = new Subject<Unit>();
+        var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(null, "Buy?", null, 10, trigger, () => yes++) { CancelCallBack = () => no++ }));
+        switch (how)
+        {
+            case "confirm":
+                popup.OnContinue();
+                popup.OnContinue();
+                break;
+            case "close": Tap(popup.ButtonCloseRef!); break;
+            case "trigger": trigger.OnNext(Unit.Default); break;
+            case "back": Assert.True(_h.Popups.OnBackButtonClicked()); break;
+        }
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal((expectedYes, expectedNo), (yes, no));
+    }
+
+    [Theory]
+    [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
+    [InlineData(0, "Other.Caption", "Other.Caption")]
+    [InlineData(0, null, ConfirmationPopup.DefaultCostCaptionKey)]
+    [InlineData(-5, null, ConfirmationPopup.DefaultCostCaptionKey)]
+    public void The_cost_line_shows_the_cost_above_zero_else_the_caption_else_the_default(double cost, string? caption, string key)
+    {
+        var costCaption = caption is null ? null : LocalizationManager.CreateDetachedContentText(ContentText.ReferenceStartsWith + caption);
+        var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(null, "Buy?", costCaption, null) { Cost = cost }));
+        var text = popup.TextCost[0];
+        Assert.EndsWith(key, KeyOf(text) ?? (text.GetLocalizedTextComponent() as LocalizedStaticText)?.Reference);
+        if (cost > 0) Assert.Equal("250", text.GetLocalizedTextComponent()!.Parameters!["cost"]);
+    }
+
+    [Fact]
+    public void An_icon_source_alone_fills_the_large_icon_while_the_plain_layout_shows()
+    {
+        var icon = new CountingIcon();
+        var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(icon, null, "Buy?", null, 0, null)));
+        Assert.Equal(new[] { popup.ImageIcon }, icon.Targets);
+        Assert.True(popup.ContainerWithoutIcon[0].ActiveSelf);
+        Assert.False(popup.ContainerWithIcon[0].ActiveSelf);
+        Assert.False(popup.TextReward[0].GameObject.ActiveSelf);
+    }
+
+    // ---- notices ----
+
+    [Theory]
+    [InlineData("{\"LanguagesCode\": \"en, fr\"}", "LanguagePanel,WarningPanel,PrivacyPanel")]
+    [InlineData("{\"LanguagesCode\": \"en\"}", "WarningPanel,PrivacyPanel")]
+    [InlineData("{\"LanguagesCode\": \"en, fr\", \"LanguagePopupDisabled\": true, \"WarningPopupDisabled\": true}", "PrivacyPanel")]
+    public void The_notices_show_one_panel_a_close_and_skip_what_the_defaults_turn_off(string defaults, string expected)
+    {
+        Defaults(defaults);
+        var done = 0;
+        var popup = Show<WarningPopup>(p => p.Show(null, () => done++));
+        var seen = new List<string>();
+        while (popup.IsVisible.Value && seen.Count < 5)
+        {
+            seen.Add(popup.Containers.Single(c => c.ActiveSelf).Name);
+            Tap(popup.ButtonHide.First(b => b.IsActiveAndEnabled));
+        }
+        Assert.Equal(expected, string.Join(",", seen));
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void The_privacy_notice_alone_shows_only_its_panel_and_without_one_calls_back_at_once()
+    {
+        var done = 0;
+        var popup = Show<WarningPopup>(p => p.ShowPrivacyPolicy(null, () => done++));
+        Assert.Equal("PrivacyPanel", popup.Containers.Single(c => c.ActiveSelf).Name);
+        Tap(popup.ButtonHide.First(b => b.IsActiveAndEnabled));
+        Assert.Equal(1, done);
+
+        popup.Containers = popup.Containers.Where(c => !c.Name.Contains("Privacy")).ToArray();
+        popup.ShowPrivacyPolicy(null, () => done++);
+        Assert.Equal(2, done);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    [Fact]
+    public void A_language_row_switches_the_language_and_only_the_active_one_is_marked()
+    {
+        Defaults("{\"LanguagesCode\": \"en, fr\"}");
+        var popup = Show<WarningPopup>(p => p.Show(null, null));
+        var rows = popup.GetComponentsInChildren<OptionElement>(includeInactive: false);
+        Assert.Equal(LocalizationManager.LanguageSchema.Length, rows.Length);
+        var french = rows.Single(r => r.SelectedLanguage?.Code == "fr");
+        var localization = Service<LocalizationManager>();
+        try
+        {
+            Tap(french.Button!);
+            Assert.Equal("fr", localization.ActiveLanguage.CurrentValue.Code);
+            Assert.Equal(new[] { "fr" }, rows.Where(r => r.ContainerSelected!.ActiveSelf).Select(r => r.SelectedLanguage!.Code));
+        }
+        // The choice is saved in the shared preferences; the next test starts in English again.
+        finally { localization.SetLanguage(LocalizationManager.LanguageSchema[0]); }
+    }
+
+    // ---- settings ----
+
+    [Fact]
+    public void The_sound_and_music_switches_are_kept_and_heard_at_once()
+    {
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Tap(popup.ButtonSoundToggle[0]);
+        Tap(popup.ButtonMusicToggle[0]);
+        Assert.False(_h.Sounds.IsSoundActive);
+        Assert.False(_h.Sounds.IsMusicActive);
+        Assert.True(popup.ContainerSoundOff!.ActiveSelf);
+        Assert.False(popup.ContainerMusicOn!.ActiveSelf);
+        Tap(popup.ButtonSoundToggle[0]);
+        Assert.True(_h.Sounds.IsSoundActive);
+    }
+
+    [Theory]
+    [InlineData("accept", true)]
+    [InlineData("cancel", false)]
+    [InlineData("close", false)]
+    [InlineData("back", false)]
+    public void Turning_personalized_ads_on_asks_first_and_only_yes_turns_them_on(string answer, bool expected)
+    {
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Tap(popup.ButtonGDPRToggle[0]);
+        var question = _h.Popups.GetPopup<SettingConfirmationPopup>()!;
+        Assert.True(question.IsVisible.Value);
+        switch (answer)
+        {
+            case "accept": Tap(question.ButtonConfirm[0]); break;
+            case "cancel": Tap(question.ButtonCancel[0]); break;
+            case "close": Tap(question.ButtonCloseRef!); break;
+            case "back": _h.Popups.OnBackButtonClicked(); _h.Frames(5); break;
+        }
+        Assert.Equal(expected, _h.State.PlayerState!.AllowPersonalizedAdsUser.Value);
+        Assert.Equal(expected, popup.ContainerGDPROn!.ActiveSelf);
+
+        // Off never asks.
+        if (!expected) return;
+        Tap(popup.ButtonGDPRToggle[0]);
+        Assert.False(_h.State.PlayerState.AllowPersonalizedAdsUser.Value);
+        Assert.False(question.IsVisible.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_opt_out_question_writes_its_answer_and_yes_opens_the_opt_out_page(bool accept)
+    {
+        Defaults("{\"CCPAURL\": \"https://example.invalid/opt-out\"}");
+        _h.State.PlayerState!.RestrictPersonalInfoTransmit.Value = !accept;
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Tap(popup.ButtonCCPA!);
+        var question = _h.Popups.GetPopup<SettingConfirmationPopup>()!;
+        Tap(accept ? question.ButtonConfirm[0] : question.ButtonCancel[0]);
+        Assert.Equal(accept, _h.State.PlayerState.RestrictPersonalInfoTransmit.Value);
+        Assert.Equal(accept ? new[] { "https://example.invalid/opt-out" } : Array.Empty<string>(), _opened.Select(u => u.AbsoluteUri));
+    }
+
+    [Theory]
+    [InlineData("found", "Success")]
+    [InlineData("none", "Nothing")]
+    [InlineData("failed", "Failed")]
+    [InlineData("throws", "Failed")]
+    public void Restore_purchases_shows_what_the_store_really_answered(string answer, string shown)
+    {
+        _store.Answer = answer switch
+        {
+            "found" => static () => RestorePurchaseResult.Found(3),
+            "none" => static () => RestorePurchaseResult.Found(0),
+            "failed" => static () => RestorePurchaseResult.Failed("refused"),
+            _ => static () => throw new InvalidOperationException("store gone"),
+        };
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Tap(popup.ButtonRestorePurchase!);
+        _h.Frames(10);
+        var info = _h.Popups.GetPopup<RestorePurchaseInfoPopup>()!;
+        Assert.True(info.IsVisible.Value);
+        Assert.False(_h.Popups.GetPopup<LoaderPopup>()!.IsVisible.Value);
+        Assert.Equal(shown, new[] { info.ContainerSuccess!, info.ContainerNothing!, info.ContainerFailed! }.Single(c => c.ActiveSelf).Name);
+    }
+
+    [Fact]
+    public void Without_internet_the_links_and_the_restore_show_the_notice_and_do_nothing_else()
+    {
+        _online = false;
+        Defaults("{\"PrivacyPolicyURL\": \"https://example.invalid/privacy\"}");
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Tap(popup.ButtonRestorePurchase!);
+        Assert.True(_h.Popups.GetPopup<NoInternetAvailablePopup>()!.IsVisible.Value);
+        _h.Popups.GetPopup<NoInternetAvailablePopup>()!.Hide();
+        _h.Frames(5);
+        Tap(popup.ButtonPP!);
+        Assert.Equal(0, _store.Calls);
+        Assert.Empty(_opened);
+    }
+
+    [Theory]
+    [InlineData(null, "N/A")]
+    [InlineData("Brassfinch", "Brassfinch")]
+    public void The_name_row_shows_the_name_or_NA_and_opens_the_name_popup(string? name, string shown)
+    {
+        _h.State.SetPlayerID("PLAYER1");
+        _h.State.PlayerState!.Username.Value = name;
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        var row = popup.GetComponentInChildren<ChangeUsernameComponent>()!;
+        Assert.Equal(shown, row.TextUsername!.Value);
+        Tap(row.ButtonChangeUsername!);
+        Assert.True(_h.Popups.GetPopup<SetUserNamePopup>()!.IsVisible.Value);
+    }
+
+    [Theory]
+    [InlineData(RatePopupSetting.NoRating, false)]
+    [InlineData(RatePopupSetting.DefaultRating, true)]
+    public void The_rating_row_is_hidden_only_when_no_rating_is_offered_and_the_account_row_never_on_the_desktop(RatePopupSetting form, bool shown)
+    {
+        Defaults("{\"RatingPopupSetting\": " + (int)form + "}");
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        Assert.Equal(shown, popup.ContainerRate!.ActiveSelf);
+        Assert.False(popup.ContainerAppleAccountComponent!.ActiveSelf);
+    }
+
+    // ---- name and e-mail ----
+
+    [Theory]
+    [InlineData("", GameStateManager.UsernameEmptyKey)]
+    [InlineData("PLAYER1", GameStateManager.UsernameIsPlayerIDKey)]
+    [InlineData("ab_c", GameStateManager.UsernameInvalidCharacterKey)]
+    [InlineData("ab", GameStateManager.UsernameTooShortKey)]
+    public void A_refused_name_shows_its_key_keeps_the_popup_open_and_typing_clears_it(string name, string key)
+    {
+        _h.State.SetPlayerID("PLAYER1");
+        _h.State.PlayerState!.Username.Value = "Current";
+        var popup = Show<SetUserNamePopup>(p => p.Show());
+        Assert.Equal("Current", popup.InputFieldUsername!.Text);
+        Assert.False(popup.ButtonSetUsername!.CanInteract);
+        popup.InputFieldUsername.Text = name + "x";
+        popup.InputFieldUsername.Text = name;
+        Tap(popup.ButtonSetUsername);
+        _h.Scope.FramesUntil(() => popup.PostTask is { IsCompleted: true });
+        _h.Frames(2);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Equal(SetUserNamePopup.PopupStatusEnum.Error, popup.PopupStatus.Value);
+        Assert.Equal(key, KeyOf(popup.TextError));
+        Assert.True(popup.ContainerError[0].ActiveSelf);
+
+        popup.InputFieldUsername.Text = name + "z";
+        Assert.Equal(SetUserNamePopup.PopupStatusEnum.Content, popup.PopupStatus.Value);
+        Assert.False(popup.ContainerError[0].ActiveSelf);
+        Assert.True(popup.ButtonSetUsername.CanInteract);
+    }
+
+    [Fact]
+    public void Posting_the_current_name_closes_at_once()
+    {
+        _h.State.SetPlayerID("PLAYER1");
+        _h.State.PlayerState!.Username.Value = "Current";
+        var popup = Show<SetUserNamePopup>(p => p.Show());
+        popup.InputFieldUsername!.Text = "Curren";
+        popup.InputFieldUsername.Text = "Current";
+        Tap(popup.ButtonSetUsername!);
+        _h.Scope.FramesUntil(() => popup.PostTask is { IsCompleted: true });
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    [Theory]
+    [InlineData("ada@example.com", true)]
+    [InlineData("ADA.Lovelace-1@Mail.Example.ORG", true)]
+    [InlineData("ada@[10.0.0.1]", true)]
+    [InlineData("ada@localhost", false)]
+    [InlineData("ada@example.c", false)]
+    [InlineData("ada@example.comms", false)]
+    [InlineData("ada example.com", false)]
+    [InlineData("", false)]
+    public void The_address_check_follows_the_pattern(string address, bool valid) => Assert.Equal(valid, SetEmailAddressPopup.IsValidEmail(address));
+
+    [Fact]
+    public void The_email_popup_shows_validity_while_typing_ignores_an_emptied_field_and_keeps_a_valid_address()
+    {
+        var done = 0;
+        var popup = Show<SetEmailAddressPopup>(p => p.Show(() => done++));
+        popup.InputFieldEmail!.Text = "ada@";
+        Assert.True(popup.ContainerInvalidEmail[0].ActiveSelf);
+        Assert.False(popup.ButtonSubmitEmail!.CanInteract);
+        popup.InputFieldEmail.Text = "";
+        Assert.True(popup.ContainerInvalidEmail[0].ActiveSelf);
+        popup.InputFieldEmail.Text = "ada@example.com";
+        Assert.False(popup.ContainerInvalidEmail[0].ActiveSelf);
+        Tap(popup.ButtonSubmitEmail);
+        Assert.Equal("ada@example.com", _h.State.PlayerState!.UserEmail.Value);
+        Assert.Equal(1, done);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    // ---- rating ----
+
+    [Theory]
+    [InlineData(5, "https://example.invalid/store")]
+    [InlineData(4, "mailto:help@example.invalid")]
+    [InlineData(1, "mailto:help@example.invalid")]
+    public void Five_stars_open_the_store_page_and_fewer_the_support_mail(int stars, string opened)
+    {
+        Defaults("{\"ShowCustomRatingPopupAndroid\": true, \"RatingPopupSetting\": 1, \"AndroidStoreURL\": \"https://example.invalid/store\","
+                 + " \"SupportEmail\": \"help@example.invalid\", \"EmailSubject\": \"Help\", \"EmailBody\": \"Token {support-token}\"}");
+        var popup = Show<RateUsPopup>(p => p.Show(RateUsPopup.RateSource.Controller, "Fight_Game"));
+        Assert.True(popup.ContainerTarnwicksRateUs!.ActiveSelf);
+        Assert.False(popup.ButtonRate!.CanInteract);
+        Tap(popup.Stars[stars - 1]);
+        Assert.Equal(stars, popup.RateStarNumber.Value);
+        Assert.Equal(stars, popup.Stars.Count(s => s.Transform.GetChild(0).GameObject.ActiveSelf));
+        Tap(popup.ButtonRate);
+        Assert.False(popup.IsVisible.Value);
+        Assert.StartsWith(opened, Assert.Single(_opened).AbsoluteUri);
+        Assert.Equal(PauseReason.NativePopup, Service<GameEventManager>().PauseReason);
+    }
+
+    [Fact]
+    public void Without_a_rating_popup_the_store_review_starts_at_once()
+    {
+        Defaults("{\"ShowCustomRatingPopupAndroid\": false, \"AndroidStoreURL\": \"https://example.invalid/store\"}");
+        var popup = _h.Popups.GetPopup<RateUsPopup>()!;
+        popup.Show(RateUsPopup.RateSource.Settings, "Settings");
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal("https://example.invalid/store", Assert.Single(_opened).AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData(11, new[] { "Puzzle_Game", "Fight_Game" }, "Fight_Game")]
+    [InlineData(3, new[] { "Puzzle_Game" }, null)]
+    [InlineData(-1, new[] { "Puzzle_Game" }, "Puzzle_Game")]
+    [InlineData(11, new string[0], null)]
+    public void The_controller_offers_the_newest_moment_after_the_cool_down_and_always_empties_the_queue(int daysSinceLast, string[] queued, string? shown)
+    {
+        Defaults("{\"ShowRatingPopup\": true, \"RatingPopupSetting\": 1, \"ShowCustomRatingPopupAndroid\": true}");
+        var player = _h.State.PlayerState!;
+        var now = new DateTime(2026, 12, 26, 12, 0, 0);
+        player.Time.Value = now;
+        var rating = player.RatingState;
+        rating.StartTime = now;
+        // A prompt of an older application version counts as long ago.
+        if (daysSinceLast >= 0) rating.LastTriggerTime = now.AddDays(-daysSinceLast);
+        else JsonConvert.PopulateObject("{\"lastTriggerTime\": \"2026-12-25T12:00:00\", \"lastTriggerVer\": \"0.0.1\"}", rating);
+        foreach (var name in queued) rating.Enqueue(name);
+
+        _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!.Trigger();
+        _h.Frames(20);
+
+        var popup = _h.Popups.GetPopup<RateUsPopup>()!;
+        Assert.Equal(shown is not null, popup.IsVisible.Value);
+        if (shown is not null) Assert.Equal(shown, popup.LastTrigger);
+        Assert.Empty(rating.Triggered);
+    }
+
+    [Fact]
+    public void The_retention_moment_is_queued_once_a_day_after_the_clock_started()
+    {
+        var defaults = JsonConvert.DeserializeObject<GameDefaultSetting>("{}")!;
+        var rating = new Tarnwicks.State.Entity.RatingState();
+        var start = new DateTime(2026, 12, 1);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start);
+        Assert.Equal(start, rating.StartTime);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(23));
+        Assert.Empty(rating.Triggered);
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(25));
+        Tarnwicks.Scenes.Game.RateUsController.CheckRetentionTrigger(defaults, rating, start.AddHours(50));
+        Assert.Equal(new[] { "Retention" }, rating.Triggered);
+    }
+
+    [Fact]
+    public void The_support_token_marks_a_spender()
+    {
+        _h.State.SetPlayerID("PLAYER1");
+        var controller = _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!;
+        Assert.StartsWith("PLAYER1 | ", controller.SupportToken());
+        _h.State.PlayerState!.Spending.Value = (4.99, 1);
+        Assert.StartsWith("Z-PLAYER1 | ", controller.SupportToken());
+    }
+
+    // ---- pre-registration ----
+
+    [Theory]
+    [InlineData(1, "Mar 01st 2021")]
+    [InlineData(2, "Mar 02nd 2021")]
+    [InlineData(3, "Mar 03rd 2021")]
+    [InlineData(5, "Mar 05th 2021")]
+    [InlineData(11, "Mar 11th 2021")]
+    [InlineData(12, "Mar 12th 2021")]
+    [InlineData(13, "Mar 13th 2021")]
+    [InlineData(21, "Mar 21st 2021")]
+    [InlineData(22, "Mar 22nd 2021")]
+    [InlineData(23, "Mar 23rd 2021")]
+    [InlineData(31, "Mar 31st 2021")]
+    public void The_joining_date_has_the_short_month_two_digits_and_the_day_suffix(int day, string text) =>
+        Assert.Equal(text, PreRegisteredPopup.JoinedText(new DateTime(2021, 3, day, 17, 45, 0), System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void The_pre_registration_button_follows_the_claim_and_opens_the_popup()
+    {
+        var holder = new GameObject("Button", typeof(RectTransform), active: false, _h.Scene.GameObject);
+        var container = new GameObject("Container", typeof(RectTransform), active: true, holder);
+        var component = holder.AddComponent<PreRegistrationButtonComponent>();
+        component.ContainerButton = container;
+        _h.Scene.GetComponent<Tarnwicks.Injection.SceneContext>()!.Container.InjectGameObject(holder);
+        holder.SetActive(true);
+        Assert.False(container.ActiveSelf);
+        _h.State.PlayerState!.PreregistrationRewardState.IsClaimed.Value = true;
+        Assert.True(container.ActiveSelf);
+    }
+}
