@@ -39,6 +39,7 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDisable()
         {
             base.OnDisable();
+            ClearWorker();
             mNavigationSubscription?.Dispose();
             mNavigationSubscription = null;
         }

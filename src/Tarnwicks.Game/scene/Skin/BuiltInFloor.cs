@@ -360,6 +360,16 @@ namespace Tarnwicks.Skin.Entity
             Circle(cart, "WheelRight", 0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
         }
 
+        private static WorldText Label(GameObject parent, string name, float x, float y)
+        {
+            var text = Node(parent, name, x, y).AddComponent<WorldText>();
+            text.FontSize = 0.26f;
+            text.Plate = C("plate", "#3B2F2A").WithAlpha(0.8f);
+            text.SortingOrder = 8;
+            text.GameObject.SetActive(false);
+            return text;
+        }
+
         private static WarehouseResourceItem BuildStockEntry(GameObject root)
         {
             var item = root.AddComponent<WarehouseResourceItem>();
@@ -423,16 +433,54 @@ namespace Tarnwicks.Skin.Entity
             Rect(root, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
             Rect(root, "Machine", 0.9f, -0.55f, 1.7f, 1.5f, C("machine", "#D7E1EA"), -6);
             Rect(root, "MachineFoot", 0.9f, -1.35f, 1.9f, 0.15f, C("edge", "#4A3F36"), -5);
-            Circle(root, "Product", 0.9f, -0.35f, 0.65f, product, -4);
+            view.ProductLamp = Circle(root, "Product", 0.9f, -0.35f, 0.65f, product, -4);
             Rect(root, "Chute", 2.15f, -0.9f, 0.8f, 0.35f, product.Darken(0.25f), -5);
             Rect(root, "Bench", -0.9f, -1.05f, 1.2f, 0.5f, C("bench", "#9C7A5B"), -6);
-            var worker = Node(root, "Worker", -0.9f, -1.45f);
+            var active = Node(root, "Active");
+            var worker = Node(active, "Worker", -0.9f, -1.45f);
             worker.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+            var glow = Circle(worker, "Glow", 0, 0.75f, 1.5f, Color.White.WithAlpha(0.25f), 4);
+            glow.GameObject.SetActive(false);
             var skeleton = worker.AddComponent<Skeleton>();
             skeleton.Data = StockSkeletons.Person();
             skeleton.SetSkin(StockSkeletons.PersonSkins[(index - 1) % StockSkeletons.PersonSkins.Length].Name);
             skeleton.Play("Idle");
             skeleton.SortingOrder = 5;
+            view.Worker = skeleton;
+            view.GlowBehaviours = new Behaviour[] { glow };
+            view.TransformDooperWorkerReference = Node(active, "WorkerPoint", -0.4f, -0.5f).Transform;
+            var bar = Node(active, "Progress", 0.9f, 0.45f);
+            Rect(bar, "Back", 0, 0, 1.5f, 0.18f, C("edge", "#4A3F36"), 6);
+            var fill = Node(bar, "Fill", -0.72f, 0);
+            Rect(fill, "Bar", 0.72f, 0, 1.44f, 0.12f, C("action", "#35B24A"), 7);
+            view.SpriteRendererProgressBar = fill.AddComponent<SpriteRendererFillAmount>();
+            bar.SetActive(false);
+            view.TextWarehouseBucket = Label(active, "Stock", -2.35f, -0.3f);
+            view.TextMarketBucket = Label(active, "Output", 2.15f, -0.3f);
+            view.InputStream = active.AddComponent<GoodsStream>();
+            view.ProductStream = Node(active, "ProductStream").AddComponent<GoodsStream>();
+            view.ActiveObject = active;
+            // For sale: a dark cover with the price button on the next one to buy.
+            var inactive = Node(root, "Inactive");
+            Rect(inactive, "Cover", 0.35f, -0.6f, 4.9f, 1.75f, C("locked", "#000000").WithAlpha(0.45f), 30);
+            var buy = Node(inactive, "Buy", 0, -0.2f);
+            var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
+            Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
+            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.Coin));
+            var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(2.3f, 0.9f);
+            var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();
+            button.Collider = collider;
+            button.Renderer = cart;
+            view.PurchaseButton = button;
+            view.PurchaseVisibility = GameplayOnly(buyEdge.GameObject);
+            var cost = Node(buy, "Cost", 0.2f, 0.03f).AddComponent<WorldText>();
+            cost.FontSize = 0.34f;
+            cost.MaxWidth = 1.4f;
+            cost.SortingOrder = 34;
+            view.TextCost = cost;
+            view.InactiveObject = inactive;
+            inactive.SetActive(false);
         }
     }
 
