@@ -44,11 +44,14 @@ namespace Tarnwicks.Skin.Entity
         protected Tarnwicks.Scenes.GameScene? GameScene;
 
         [Tarnwicks.Injection.Inject]
-        public void ConstructWorker(GameSkinManager gameSkinManager, Tarnwicks.Scenes.GameScene gameScene)
+        public void ConstructWorker(GameSkinManager gameSkinManager, Tarnwicks.Scenes.GameScene gameScene, PopupManager popupManager)
         {
             GameSkinManager = gameSkinManager;
             GameScene = gameScene;
+            PopupManager = popupManager;
         }
+
+        protected PopupManager? PopupManager;
         private readonly SerialDisposable mBarrierGroup = new();
         private readonly CompositeDisposable mUnlockGroup = new();
         private readonly SerialDisposable mCycleGroup = new();
@@ -167,7 +170,12 @@ namespace Tarnwicks.Skin.Entity
             var state = State;
             if (state is null) return;
             var result = state.BuyUnlock();
-            if (result.Status != PurchaseStatus.Bought) Debugger.Log(nameof(WorkstationComponent), "Purchase not made", state.StationID, result.Status);
+            if (result.Status != PurchaseStatus.Bought)
+            {
+                Debugger.Log(nameof(WorkstationComponent), "Purchase not made", state.StationID, result.Status);
+                return;
+            }
+            if (state.Setting?.Value is { } setting) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ResourceUnlockPopup>()?.Show(setting);
         }
 
         /// <summary>Boosts a running cycle, starts one when there is stock, else says that stock is missing.</summary>

@@ -68,7 +68,8 @@ namespace Tarnwicks.Startup
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
                     if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
-                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder()).Concat(GeneralPopupTemplates.Instantiate(PopupTemplateHolder())).ToList();
+                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder()).Concat(GeneralPopupTemplates.Instantiate(PopupTemplateHolder()))
+                        .Concat(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(PopupTemplateHolder())).ToList();
                 }
             }));
             return ProjectContext.InstantiateAndInitialize();

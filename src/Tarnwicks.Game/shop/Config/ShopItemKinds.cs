@@ -146,7 +146,7 @@ namespace Tarnwicks.Config.Entity.Shop
             LogAnalyticsEvent(1);
         }
 
-        public override void LogAnalyticsEvent(double Amount) => AnalyticsManager?.OnTimeSkipPurchased(InternalReward, Amount);
+        public override void LogAnalyticsEvent(double Amount) => AnalyticsManager?.OnTimeSkipPurchased(this, Amount);
     }
 
     // Configuration type names.
