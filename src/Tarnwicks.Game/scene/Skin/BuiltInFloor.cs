@@ -428,6 +428,25 @@ namespace Tarnwicks.Skin.Entity
             Rect(root, "Floor", 0, 0, Width, RowHeight, floor, -40);
             Rect(root, "FloorLine", 0, -RowHeight / 2 + 0.06f, Width, 0.12f, C("edge", "#4A3F36"), -39);
             Rect(root, "Wall", 0, RowHeight / 2 - 0.5f, Width, 1.0f, floor.Darken(0.12f), -39);
+            // The level-up button on the wall, with the level on it.
+            var levelUp = Node(root, "LevelUp", -2.1f, RowHeight / 2 - 0.5f);
+            var levelButton = Rect(levelUp, "Button", 0, -0.04f, 1.6f, 0.5f, C("action", "#35B24A").Darken(0.3f), 9);
+            Rect(levelButton.GameObject, "Face", 0, 0.04f, 1.6f, 0.46f, C("action", "#35B24A"), 10);
+            var levelArrow = Rect(levelButton.GameObject, "Arrow", -0.56f, 0.04f, 0.3f, 0.3f, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            var levelCollider = levelButton.GameObject.AddComponent<BoxCollider2D>();
+            levelCollider.Size = new Vector2(1.7f, 0.7f);
+            var levelRenderer = levelButton.GameObject.AddComponent<ButtonRenderer>();
+            levelRenderer.Collider = levelCollider;
+            levelRenderer.Renderer = levelArrow;
+            var levelText = Node(levelButton.GameObject, "Level", 0.14f, 0.04f).AddComponent<WorldText>();
+            levelText.FontSize = 0.26f;
+            levelText.MaxWidth = 1.1f;
+            levelText.SortingOrder = 11;
+            var levelLocalized = levelText.GameObject.AddComponent<LocalizedWorldText>();
+            levelLocalized.Key = StationLevelKey;
+            levelLocalized.Target = levelText;
+            view.LevelUpButton = levelRenderer;
+            view.TextLevel = levelLocalized;
             // Stock crate, the machine with its product lamp, and the worker at the bench.
             Rect(root, "Crate", -2.35f, -0.95f, 0.8f, 0.7f, C("cart", "#9C7A5B"), -5);
             Rect(root, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
