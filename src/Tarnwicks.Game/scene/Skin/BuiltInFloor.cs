@@ -46,6 +46,29 @@ namespace Tarnwicks.Skin.Entity
             return go;
         }
 
+        /// <summary>The floor's green level-up button: a face over its darker edge, the up arrow the button tints (white at
+        /// rest, grey when pressed or pulsing) and the station's level beside it.</summary>
+        private static (ButtonRenderer Button, LocalizedWorldText Level) LevelUpButton(GameObject parent, float width, float height,
+            float arrowX, float arrowSize, float levelX, float fontSize, float levelWidth, Vector2 tapSize)
+        {
+            var button = Rect(parent, "Button", 0, -0.04f, width, height, C("action", "#35B24A").Darken(0.3f), 9);
+            Rect(button.GameObject, "Face", 0, 0.04f, width, height - 0.04f, C("action", "#35B24A"), 10);
+            var arrow = Rect(button.GameObject, "Arrow", arrowX, 0.04f, arrowSize, arrowSize, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            var collider = button.GameObject.AddComponent<BoxCollider2D>();
+            collider.Size = tapSize;
+            var renderer = button.GameObject.AddComponent<ButtonRenderer>();
+            renderer.Collider = collider;
+            renderer.Renderer = arrow;
+            var level = Node(button.GameObject, "Level", levelX, 0.04f).AddComponent<WorldText>();
+            level.FontSize = fontSize;
+            level.MaxWidth = levelWidth;
+            level.SortingOrder = 11;
+            var localized = level.GameObject.AddComponent<LocalizedWorldText>();
+            localized.Key = StationLevelKey;
+            localized.Target = level;
+            return (renderer, localized);
+        }
+
         private static SpriteRenderer Rect(GameObject parent, string name, float x, float y, float w, float h, Color color, int order, Sprite? sprite = null)
         {
             var renderer = Node(parent, name, x, y).AddComponent<SpriteRenderer>();
@@ -194,22 +217,7 @@ namespace Tarnwicks.Skin.Entity
             var dooper = Node(root, "GoodsPoint", 0, -0.4f).Transform;
             // The level-up button with the level beside it and the arrows of what cash reaches.
             var levelUp = Node(root, "LevelUp", 0, 0.68f);
-            var button = Rect(levelUp, "Button", 0, -0.04f, 1.35f, 0.46f, C("action", "#35B24A").Darken(0.3f), 9);
-            Rect(button.GameObject, "Face", 0, 0.04f, 1.35f, 0.42f, C("action", "#35B24A"), 10);
-            // The arrow is the part the button tints: white at rest, grey when pressed or pulsing.
-            var arrow = Rect(button.GameObject, "Arrow", -0.48f, 0.04f, 0.28f, 0.28f, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
-            var collider = button.GameObject.AddComponent<BoxCollider2D>();
-            collider.Size = new Vector2(1.5f, 0.6f);
-            var renderer = button.GameObject.AddComponent<ButtonRenderer>();
-            renderer.Collider = collider;
-            renderer.Renderer = arrow;
-            var level = Node(button.GameObject, "Level", 0.12f, 0.04f).AddComponent<WorldText>();
-            level.FontSize = 0.24f;
-            level.MaxWidth = 0.95f;
-            level.SortingOrder = 11;
-            var localized = level.GameObject.AddComponent<LocalizedWorldText>();
-            localized.Key = StationLevelKey;
-            localized.Target = level;
+            var (renderer, localized) = LevelUpButton(levelUp, 1.35f, 0.46f, -0.48f, 0.28f, 0.12f, 0.24f, 0.95f, new Vector2(1.5f, 0.6f));
             var arrows = Node(levelUp, "Arrows", isMarket ? 0.95f : -0.95f, 0);
             for (var i = 0; i < 3; i++)
             {
@@ -232,7 +240,7 @@ namespace Tarnwicks.Skin.Entity
             var manager = Node(root, "ManagerSlot", 0, 0);
             var slot = manager.AddComponent<AutomationManagerComponent>();
             slot.InterfaceBasedVisibility = GameplayOnly(manager);
-            GameplayOnly(button.GameObject);
+            GameplayOnly(renderer.GameObject);
 
             if (isMarket)
             {
@@ -430,23 +438,7 @@ namespace Tarnwicks.Skin.Entity
             Rect(root, "Wall", 0, RowHeight / 2 - 0.5f, Width, 1.0f, floor.Darken(0.12f), -39);
             // The level-up button on the wall, with the level on it.
             var levelUp = Node(root, "LevelUp", -2.1f, RowHeight / 2 - 0.5f);
-            var levelButton = Rect(levelUp, "Button", 0, -0.04f, 1.6f, 0.5f, C("action", "#35B24A").Darken(0.3f), 9);
-            Rect(levelButton.GameObject, "Face", 0, 0.04f, 1.6f, 0.46f, C("action", "#35B24A"), 10);
-            var levelArrow = Rect(levelButton.GameObject, "Arrow", -0.56f, 0.04f, 0.3f, 0.3f, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
-            var levelCollider = levelButton.GameObject.AddComponent<BoxCollider2D>();
-            levelCollider.Size = new Vector2(1.7f, 0.7f);
-            var levelRenderer = levelButton.GameObject.AddComponent<ButtonRenderer>();
-            levelRenderer.Collider = levelCollider;
-            levelRenderer.Renderer = levelArrow;
-            var levelText = Node(levelButton.GameObject, "Level", 0.14f, 0.04f).AddComponent<WorldText>();
-            levelText.FontSize = 0.26f;
-            levelText.MaxWidth = 1.1f;
-            levelText.SortingOrder = 11;
-            var levelLocalized = levelText.GameObject.AddComponent<LocalizedWorldText>();
-            levelLocalized.Key = StationLevelKey;
-            levelLocalized.Target = levelText;
-            view.LevelUpButton = levelRenderer;
-            view.TextLevel = levelLocalized;
+            (view.LevelUpButton, view.TextLevel) = LevelUpButton(levelUp, 1.6f, 0.5f, -0.56f, 0.3f, 0.14f, 0.26f, 1.1f, new Vector2(1.7f, 0.7f));
             // Stock crate, the machine with its product lamp, and the worker at the bench.
             Rect(root, "Crate", -2.35f, -0.95f, 0.8f, 0.7f, C("cart", "#9C7A5B"), -5);
             Rect(root, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
