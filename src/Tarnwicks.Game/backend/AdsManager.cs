@@ -195,8 +195,12 @@ namespace Tarnwicks.Ads
         /// <summary>The local stand-in's countdown runs on real time, as a video would while the game is covered.</summary>
         protected override void Update()
         {
-            if (mService is LocalAdsMediation local) local.Tick(Time.UnscaledDeltaTime);
+            if (mService is not LocalAdsMediation local) return;
+            if (local.Showing is not null && EngineObject.IsMissing(mStandInScreen)) mStandInScreen = StandInAdScreen.Create(local);
+            local.Tick(Time.UnscaledDeltaTime);
         }
+
+        private StandInAdScreen? mStandInScreen;
 
         public void OnAdsApplicationPause(bool paused)
         {
@@ -290,7 +294,7 @@ namespace Tarnwicks.Ads
 
         /// <summary>Developer actions: the house ad and the stand-in's video, without a feature's button.</summary>
         public override DiagnosticInstruction CompileDiagnostic() =>
-            new DiagnosticInstruction { Order = 5, Header = $"Ads · {QueueRewards.Count} queued · {PendingOfferwallCredits.Value} offerwall credits" }
+            new DiagnosticInstruction { Order = 0, Header = $"Ads · {QueueRewards.Count} queued · {PendingOfferwallCredits.Value} offerwall credits" }
                 .AddComponent(new DiagnosticButton("Show house ad", () => ShowHouseAd("Diagnostics", "Diagnostics", "Diagnostics")))
                 .AddComponent(new DiagnosticButton("Watch a rewarded video", () => ShowRewardedVideo("Diagnostics", "Diagnostics", "Diagnostics", false).ForgetWithException(false)))
                 .AddComponent(new DiagnosticButton("Show interstitial", ShowInterstitial));

@@ -31,6 +31,16 @@ namespace Tarnwicks.Managers
             Log(name, WH, b => b.Add("Reason", reason).Add("Source", sourceID).Add("Inventory", setting).AddDouble("Amount", amount), cacheOnFailure: true);
         }
 
+        /// <summary>The price is the one paid: the workstation's cost at its current discount.</summary>
+        public virtual void OnWorkbenchUnlocked(WorkstationSetting workstation) =>
+            Log("Workbench Unlocked", PA | AT | SO, b =>
+            {
+                var product = workstation.State?.CurrentResource.CurrentValue;
+                b.Add("Workstation", workstation.ID)
+                    .AddCurrency("Cost", workstation.GetCost(workstation.State?.DiscountMultiplier.Multiplier.CurrentValue ?? 1))
+                    .Add("Input Resource", product?.InputResource?.ID).Add("Product", product?.ID);
+            });
+
         public virtual void OnShortBoostActivated(ITimeBoost boost, TimeBasedMultiplierState? state) =>
             Log("Short Boost Activated", PA | SO | WH, b => b.Add("Boost", boost.BoostKey).AddDouble("Multiplier", boost.Multiplier)
                 .AddTime("Time", boost.Time).AddTime("TimeLeft", state?.Get(boost.BoostKey)?.TimeLeftValue ?? 0));
@@ -159,6 +169,13 @@ namespace Tarnwicks.Managers
 
         public virtual void OnBriefcaseCollected(string? briefcaseID, object? granted) => Log("Briefcase Collected", PA | WH, b => b.Add("Briefcase", briefcaseID));
 
+        public virtual void OnSpinPurchased(DailySpinEventSetting spinEvent, DailySpinPurchase purchase) =>
+            Log("Spin Wheel Purchased", PA, b => b.Add("Event ID", spinEvent.ID).AddCurrency("Super Cash", purchase.Cost)
+                .Add("Purchase ID", purchase.ID).Add("Spin Count", purchase.Count));
+
+        public virtual void OnSpinBonusCollected(DailySpinEventSetting spinEvent, DailySpinBonusRewardSetting bonus) =>
+            Log("Spin Bonus Collected", PA, b => b.Add("Event ID", spinEvent.ID).Add("Spins", bonus.SpinCountRequired).Add("Bonus Reward ID", bonus.ID));
+
         // ---- seasons and goals ----
 
         public virtual void OnSeasonPrestige(IBaseEntitySetting? season, object? granted) => Log("Season Prestige", PA | AT | SO, b => b.Add("ID", season?.ID));
@@ -286,6 +303,9 @@ namespace Tarnwicks.Managers
             LogAttributionEvent("Tutorial Completed");
             LogFacebookEvent("Tutorial Completed");
         }
+
+        public virtual void OnTutorialStepTriggered(Tarnwicks.Config.Entity.Tutorial.TutorialSetting tutorial) =>
+            Log("Tutorial Triggered", PA | SO, b => b.Add("Tutorial", tutorial.ID).Add("Tutorial Steps", tutorial.Steps.Count));
 
         public virtual void OnTutorialSkipped(string? previousVersion, string? currentVersion) =>
             Log("Tutorial Skipped", PA, b => b.Add("Previous Version", previousVersion).Add("Current Version", currentVersion));

@@ -131,6 +131,28 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_stand_in_shows_its_countdown_over_the_game_and_its_close_ends_the_ad_without_a_reward()
+    {
+        _service.AdSeconds = 3;
+        var button = Bind("A", "placement-a");
+
+        button.Click();
+        _h.Frames(2);
+        var screen = Assert.Single(Tarnwicks.Engine.GameEngine.Require().Scenes.Persistent.GetRootGameObjects(), g => g.Name == StandInAdScreen.ObjectName)
+            .GetComponent<StandInAdScreen>()!;
+        var shownAtStart = (screen.IsShowing, screen.SecondsText);
+        _h.Frames(62);
+        var afterOne = screen.SecondsText;
+        screen.PressClose();
+        _h.Frames(2);
+
+        Assert.Equal((true, "3"), shownAtStart);
+        Assert.Equal("2", afterOne);
+        Assert.False(screen.IsShowing);
+        Assert.Empty(_paid);
+    }
+
+    [Fact]
     public void A_closed_early_video_pays_nothing()
     {
         _service.AdSeconds = 3;

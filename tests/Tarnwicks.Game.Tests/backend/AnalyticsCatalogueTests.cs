@@ -126,6 +126,10 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnSeasonPrestige"] = (a, _) => a.OnSeasonPrestige(null, null),
         ["OnSeasonCompleted"] = (a, _) => a.OnSeasonCompleted(null, null),
         ["OnEventJoined"] = (a, _) => a.OnEventJoined(new EventSetting { ID = "harvest" }),
+        ["OnSpinPurchased"] = (a, _) => a.OnSpinPurchased(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinPurchase { ID = "pack-5", Cost = 150, Count = 5 }),
+        ["OnSpinBonusCollected"] = (a, _) => a.OnSpinBonusCollected(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, new Tarnwicks.Config.Entity.Rewards.DailySpinBonusRewardSetting { ID = "bonus-10", SpinCountRequired = 10 }),
+        ["OnTutorialStepTriggered"] = (a, _) => a.OnTutorialStepTriggered(new Tarnwicks.Config.Entity.Tutorial.TutorialSetting { ID = "first-steps" }),
+        ["OnWorkbenchUnlocked"] = (a, _) => a.OnWorkbenchUnlocked(new WorkstationSetting { ID = "press", Cost = 250 }),
         ["EventLogNavigateLocation"] = (a, _) => a.EventLogNavigateLocation(new EventSetting { ID = "harvest" }),
         ["EventLogNavigateDefaultLocation"] = (a, _) => a.EventLogNavigateDefaultLocation(),
         ["OnPuzzleStageComplete"] = (a, _) => a.OnPuzzleStageComplete(2, 75, 10),
@@ -187,6 +191,10 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnSeasonPrestige", "Season Prestige", "PA AT SO" },
         { "OnSeasonCompleted", "Season Completed", "PA AT SO" },
         { "OnEventJoined", "Event Joined", "PA AT SO" },
+        { "OnSpinPurchased", "Spin Wheel Purchased", "PA" },
+        { "OnSpinBonusCollected", "Spin Bonus Collected", "PA" },
+        { "OnTutorialStepTriggered", "Tutorial Triggered", "PA SO" },
+        { "OnWorkbenchUnlocked", "Workbench Unlocked", "PA AT SO" },
         { "EventLogNavigateLocation", "SwitchToEvent", "PA SO" },
         { "EventLogNavigateDefaultLocation", "SwitchToDefault", "PA SO" },
         { "OnPuzzleStageComplete", "Puzzle Tournament Stage Complete", "PA AT SO" },
@@ -302,6 +310,37 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
             Assert.Equal(0f, values["Card Required"]);
             Assert.Equal("0", values["Influence Required"]);
         }
+    }
+
+    [Fact]
+    public void A_spin_purchase_sends_its_cost_as_currency_and_its_count()
+    {
+        using var _r = NewRig();
+        _r.Analytics.OnSpinPurchased(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" },
+            new Tarnwicks.Config.Entity.Rewards.DailySpinPurchase { ID = "pack-5", Cost = 150, Count = 5 });
+
+        var values = _r.Analytics.Events.Single().Parameters;
+        Assert.Equal(["Event ID", "Super Cash", "Super Cash_N", "Super Cash_E", "Purchase ID", "Spin Count"], values.Keys.TakeLast(6));
+        Assert.Equal("1.5E+02", values["Super Cash"]);
+        Assert.Equal(5f, values["Spin Count"]);
+    }
+
+    [Fact]
+    public void An_unlocked_workbench_reports_the_discounted_price_and_its_current_product()
+    {
+        using var p = new Tarnwicks.Game.Tests.Simulation.ProductionHarness();
+        var analytics = new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        var workstation = p.Workstation(0, 0);
+        Assert.True(workstation.Cost > 0);
+        workstation.State!.DiscountMultiplier.AddMultiplicative(2);
+
+        analytics.OnWorkbenchUnlocked(workstation);
+
+        var values = analytics.Events.Single().Parameters;
+        var product = workstation.State.CurrentResource.CurrentValue;
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToScientific(workstation.Cost / 2).Text, values["Cost"]);
+        Assert.Equal(product?.ID, values.TryGetValue("Product", out var id) ? id : null);
+        Assert.Equal(product?.InputResource?.ID, values.TryGetValue("Input Resource", out var input) ? input : null);
     }
 
     [Fact]
