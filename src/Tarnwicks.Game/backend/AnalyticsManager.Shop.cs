@@ -1,5 +1,7 @@
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Briefcase;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
 using static Tarnwicks.Managers.AnalyticsSink;
 
@@ -14,6 +16,24 @@ namespace Tarnwicks.Managers
 
         public virtual void OnItemPurcashedByInventory(BaseFactoryShopItemByInventorySetting item, string? title, double amount) =>
             Log("Shop Item Purchased", PA | SO, b => ShopItem(b, item).Add("Title", title).AddCurrency("Reward", amount));
+
+        public virtual void OnCardPurchased(FactoryShopCardByInventorySetting item) =>
+            Log("Card Purchased", PA | AT | SO | WH, b => CardItem(b, item));
+
+        public virtual void OnLegendaryCardPurchased(FactoryShopLegendaryCardByInventorySetting item) =>
+            Log("Legendary Card Purchased", PA | AT | SO | WH, b => CardItem(b, item));
+
+        public virtual void OnMysteryBoostPurchased(FactoryShopMysteryBoostItemByInventorySetting item) =>
+            Log("Mystery Boost Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("ID", item.ID).Add("Boost", item.Boost));
+
+        public virtual void OnRotateBoostPurchased(FactoryShopRotateBoostItemByInventorySetting item) =>
+            Log("Rotate Boost Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("ID", item.ID).Add("Boost", item.Boost));
+
+        public virtual void OnTimeSkipPurchased(FactoryShopTimeSkipByInventory item, double amount) =>
+            Log("Time Skip Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("Element", (item.Element as IBaseEntitySetting)?.ID).AddCurrency("Amount", amount));
+
+        private static LogParameters CardItem(LogParameters b, FactoryShopCardByInventorySetting item) =>
+            ShopItem(b, item).Add("ID", item.ID).Add("Card", item.CurrentCard).AddCurrency("Amount", item.RewardReactive.CurrentValue);
 
         private static LogParameters ShopItem(LogParameters b, BaseFactoryShopItemByInventorySetting item) =>
             b.AddCurrency("Cost", item.Cost.CurrentValue).Add("Purchase Inventory", item.SourceInventory?.ID);

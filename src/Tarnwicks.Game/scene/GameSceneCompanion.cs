@@ -9,8 +9,7 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes
 {
-    /// <summary>What the game scene does beside its start-up: starts the music, answers the back key through the popups
-    /// (then the exit question), offers a newer configuration, and reports how long the start took, from the process
+    /// <summary>What the game scene does beside its start-up: starts the music, offers a newer configuration, and reports how long the start took, from the process
     /// start to the scene's first frame.</summary>
     public class GameSceneCompanion : Behaviour
     {
@@ -47,8 +46,6 @@ namespace Tarnwicks.Scenes
                 StartupMilliseconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Debugger.Log(LogTag, "FirstFrame", $"{StartupMilliseconds:0} ms after the process started");
             }
-            if (!GameEngine.Require().Input.BackPressed || mPopups is null) return;
-            if (!mPopups.OnBackButtonClicked()) mPopups.GetPopup<GameExitPopup>()?.Show();
         }
     }
 }

@@ -31,6 +31,17 @@ namespace Tarnwicks.Skin.Entity
             if (FactoryState is not null) IdleCashComponent?.Setup(FactoryState);
         }
 
+        /// <summary>The level-up popup steps between the floor's workstations in this order.</summary>
+        private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations) =>
+            DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Setup(workstations);
+
+        /// <summary>The level-up popup of an open workstation.</summary>
+        public void OpenWorkstationUpgrade(WorkstationComponent view)
+        {
+            if (view.State is not { IsUnlocked.Value: true } state) return;
+            DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Show(state, view);
+        }
+
         private T AddInjected<T>(GameObject target) where T : Component, new()
         {
             var component = target.AddComponent<T>();

@@ -121,6 +121,7 @@ namespace Tarnwicks.Skin.Entity
                 }
             }
             AllWorkstationComponents = workstations;
+            HandWorkstationsToPopups(workstations);
 
             if (FactorySetting.PigeonRewardSetting is null) PigeonComponent.SetActiveOptimized(false);
             else PigeonComponent?.Setup(FactorySetting, position.Y, this);

@@ -21,6 +21,9 @@ namespace Tarnwicks.Skin.Entity
         {
             base.OnEnable();
             _ = CanNavigate;
+            LevelUpButton?.onClick.SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.FactoryComponent?.OpenWorkstationUpgrade(v), this);
+            // Levels are bought only at an open workstation.
+            State?.IsUnlocked.SubscribeWithStateUntilDisableOrDestroy(this, static (open, v) => v.LevelUpButton?.Transform.Parent?.GameObject.SetActiveOptimized(open), this);
             var state = State;
             var barrier = BarrierComponent?.BarrierState;
             var cash = FactorySetting?.DefaultInventory?.State?.Container;
@@ -39,6 +42,7 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDisable()
         {
             base.OnDisable();
+            ClearWorker();
             mNavigationSubscription?.Dispose();
             mNavigationSubscription = null;
         }

@@ -236,9 +236,10 @@ namespace Tarnwicks.IAP
             var adapted = AdaptedPurchaseEventArgs.From(purchase);
             if (mRestoring) mRestoredCount++;
             var item = GetProductFromStoreID(adapted.StoreSpecificID, null);
-            if (item is null)
+            if (item is null || !item.CanRewardPurchase)
             {
-                Debugger.LogError("IsUnrewardedPurchase()", "No item sells this product", adapted.ProductID, adapted.StoreSpecificID);
+                Debugger.LogError("IsUnrewardedPurchase()", item is null ? "No item sells this product" : "The item cannot tell what this purchase pays",
+                    adapted.ProductID, adapted.StoreSpecificID);
                 AnalyticsManager?.OnUnrewardedPurchase(adapted.ProductID, adapted.StoreSpecificID);
                 return PurchaseProcessingResult.Pending;
             }

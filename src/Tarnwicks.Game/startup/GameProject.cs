@@ -68,7 +68,16 @@ namespace Tarnwicks.Startup
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
                     if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
-                    if (manager is GameSkinManager skins) skins.CommonPopups = () => SystemPopupTemplates.Instantiate(PopupTemplateHolder()).Concat(GeneralPopupTemplates.Instantiate(PopupTemplateHolder())).ToList();
+                    if (manager is GameSkinManager skins)
+                        skins.CommonPopups = () =>
+                        {
+                            var holder = PopupTemplateHolder();
+                            var popups = SystemPopupTemplates.Instantiate(holder);
+                            popups.AddRange(GeneralPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
+                            return popups;
+                        };
                 }
             }));
             return ProjectContext.InstantiateAndInitialize();

@@ -7,6 +7,10 @@ namespace Tarnwicks.Story
     {
         public static string MapStoryCharacterSkin(string name) => "Remote/StoryCharacters/" + name;
 
+        private Tarnwicks.Utils.ExecutionLock? mIsExecuting;
+        /// <summary>Held while a story plays.</summary>
+        public Tarnwicks.Utils.ExecutionLock IsExecuting => mIsExecuting ??= Tarnwicks.Utils.ExecutionLock.Create();
+
         /// <summary>Completes once no story is queued, playing or being processed; the stage plays none yet.</summary>
         public virtual Task WaitForExecution() => Task.CompletedTask;
     }

@@ -12,6 +12,9 @@ namespace Tarnwicks.Story
         private ExecutionLock? mIsActiveLock;
 
         public ExecutionLock IsActiveLock => mIsActiveLock ??= ExecutionLock.Create();
+        private ExecutionLock? mIsDisabledInteraction;
+        /// <summary>Held while a tutorial step takes the player's input away (the back key included).</summary>
+        public ExecutionLock IsDisabledInteraction => mIsDisabledInteraction ??= ExecutionLock.Create();
         /// <summary>Whether the running tutorial shows its pointer.</summary>
         public bool IsPointerActive { get; protected set; }
         public FactorySetting? FactorySetting { get; private set; }

@@ -400,7 +400,8 @@ public sealed class TweenTests : IDisposable
             }
         }
         ((HeadlessBackend)_engine.Backend).Record = false;
-        _engine.StepFrames(30, 1f / 60f);
+        // Warm up past every loop's first turn (the 1 s yoyo turns at frame 60), so no first-time code path is measured.
+        _engine.StepFrames(150, 1f / 60f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         _engine.StepFrames(120, 1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

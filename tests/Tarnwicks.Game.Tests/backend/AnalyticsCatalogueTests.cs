@@ -2,6 +2,8 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.State.Entity.Events;
 
 using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Model;
@@ -166,6 +168,29 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnEventRewardsClaimed"] = (a, _) => a.OnEventRewardsClaimed(new EventSetting { ID = "harvest" }, 4, null),
         ["OnSpecialOfferPurchased"] = (a, _) => a.OnSpecialOfferPurchased(null),
         ["OnPermanentSalePurchased"] = (a, _) => a.OnPermanentSalePurchased(null),
+        ["OnCardPurchased"] = (a, _) => a.OnCardPurchased(new FactoryShopCardByInventorySetting { ID = "card-slot", InternalCost = 40, InternalReward = 3 }),
+        ["OnLegendaryCardPurchased"] = (a, _) => a.OnLegendaryCardPurchased(new FactoryShopLegendaryCardByInventorySetting { ID = "legend-slot" }),
+        ["OnMysteryBoostPurchased"] = (a, _) => a.OnMysteryBoostPurchased(new FactoryShopMysteryBoostItemByInventorySetting { ID = "mystery" }),
+        ["OnRotateBoostPurchased"] = (a, _) => a.OnRotateBoostPurchased(new FactoryShopRotateBoostItemByInventorySetting { ID = "rotate" }),
+        ["OnBriefcasePurchased"] = (a, _) => a.OnBriefcasePurchased(new Shop_Inventory_Purchase { ID = "case-item" }, new Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting { ID = "gold" }),
+        ["OnItemPurcashedByInventory"] = (a, _) => a.OnItemPurcashedByInventory(new Shop_Inventory_Purchase { ID = "cash-item" }, "Crate", 10),
+        ["OnTimeSkipPurchased(item)"] = (a, _) => a.OnTimeSkipPurchased(new Shop_TimeSkip_Inventory_Purchase { ID = "skip-item" }, 2),
+        ["OnSpined"] = (a, _) => a.OnSpined(new Tarnwicks.Config.Entity.Rewards.DailySpinEventSetting { ID = "spin-1" }, Tarnwicks.Config.Entity.Rewards.SpinPurchaseOption.Adview, "reward-3"),
+        ["OnSmartSaleTriggered"] = (a, _) => a.OnSmartSaleTriggered(new Tarnwicks.State.Entity.Shop.SmartBundleState()),
+        ["OnSmartSalePurchased"] = (a, _) => a.OnSmartSalePurchased(new Tarnwicks.State.Entity.Shop.SmartBundleState()),
+        ["OnEventMilestoneCompleted"] = (a, _) => a.OnEventMilestoneCompleted(new EventGoalSetting { ID = "goal-1", Amount = 500 }),
+        ["OnEventSurveySuccess"] = (a, _) => a.OnEventSurveySuccess(new EventSurveySetting { EventSetting = new EventSetting { ID = "harvest" } }),
+        ["OnEventSurveyFailed"] = (a, _) => a.OnEventSurveyFailed(new EventSurveySetting()),
+        ["OnPuzzleTournamentJoined"] = (a, _) => a.OnPuzzleTournamentJoined(new Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting { ID = "puzzle-cup" }),
+        ["OnTournamentJoined"] = (a, _) => a.OnTournamentJoined(Tournament()),
+        ["OnTournamentClaimed"] = (a, _) => a.OnTournamentClaimed(Tournament(), 1200, 4),
+        ["OnTournamentGoalComplete"] = (a, _) => a.OnTournamentGoalComplete(Tournament(), new ActivateManagerTournamentGoalSetting { ID = "managers", RewardPoint = 5 }, 35),
+    };
+
+    private static TournamentState Tournament() => new()
+    {
+        Setting = new EntitySettingReference<TournamentSetting>(new TournamentSetting { ID = "weekly", TournamentPreset = new TournamentPresetSetting { ID = "managers-week" } }),
+        AssignedLeaderboardID = "group-7",
     };
 
     /// <summary>method, event name, sinks ("PA AT SO FA WH"), the name attribution receives when it differs.</summary>
@@ -231,6 +256,23 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnEventRewardsClaimed", "Event Rewards Claimed", "SO AT PA WH" },
         { "OnSpecialOfferPurchased", "Special Offer Purchased", "PA SO" },
         { "OnPermanentSalePurchased", "Permanent 2x Sale Purchased", "PA SO" },
+        { "OnCardPurchased", "Card Purchased", "PA AT SO WH" },
+        { "OnLegendaryCardPurchased", "Legendary Card Purchased", "PA AT SO WH" },
+        { "OnMysteryBoostPurchased", "Mystery Boost Purchased", "PA AT SO WH" },
+        { "OnRotateBoostPurchased", "Rotate Boost Purchased", "PA AT SO WH" },
+        { "OnBriefcasePurchased", "Briefcase Purchased", "PA SO WH" },
+        { "OnItemPurcashedByInventory", "Shop Item Purchased", "PA SO" },
+        { "OnTimeSkipPurchased(item)", "Time Skip Purchased", "PA AT SO WH" },
+        { "OnSpined", "Spin Wheel", "PA" },
+        { "OnSmartSaleTriggered", "Smart Sale Triggered", "PA SO" },
+        { "OnSmartSalePurchased", "Smart Sale Purchased", "PA SO" },
+        { "OnEventMilestoneCompleted", "Milestone Completed", "PA AT SO WH" },
+        { "OnEventSurveySuccess", "SurveySuccess", "PA" },
+        { "OnEventSurveyFailed", "SurveyFailed", "PA" },
+        { "OnPuzzleTournamentJoined", "Puzzle Tournament Joined", "PA AT SO" },
+        { "OnTournamentJoined", "Tournament Joined", "PA AT SO" },
+        { "OnTournamentClaimed", "Tournament Claimed", "PA AT SO WH" },
+        { "OnTournamentGoalComplete", "Tournament Goal Complete", "PA AT SO" },
     };
 
     [Theory]
@@ -254,6 +296,62 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
             Assert.Equal(0, _r.WebhookCount(name));
         }
         Assert.Single(_r.Analytics.Events, e => e.Name == name);
+    }
+
+    /// <summary>method, its own keys after the defaults, in order.</summary>
+    public static TheoryData<string, string[]> OwnKeys => new()
+    {
+        { "OnCardPurchased", ["Cost", "Cost_N", "Cost_E", "ID", "Amount", "Amount_N", "Amount_E"] },
+        { "OnTimeSkipPurchased(item)", ["Cost", "Cost_N", "Cost_E", "Amount", "Amount_N", "Amount_E"] },
+        { "OnItemPurcashedByInventory", ["Cost", "Cost_N", "Cost_E", "Title", "Reward", "Reward_N", "Reward_E"] },
+        { "OnSpined", ["Event ID", "Reward ID", "Total Spins", "From"] },
+        { "OnSmartSaleTriggered", ["Price"] },
+        { "OnEventMilestoneCompleted", ["Milestone", "Required Amount", "Required Amount_N", "Required Amount_E"] },
+        { "OnTournamentJoined", ["TournamentID", "TournamentLeaderboardID", "Tournament Type", "Start Time", "End Time"] },
+        { "OnTournamentGoalComplete", ["TournamentID", "TournamentLeaderboardID", "Tournament_GoalID", "Reward Point", "Score"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnKeys))]
+    public void Own_values_follow_the_defaults_in_order_and_empty_ids_are_left_out(string method, string[] keys)
+    {
+        using var _r = NewRig();
+        Calls[method](_r.Analytics, _r);
+
+        var sent = _r.Analytics.Events.Single().Parameters.Keys.ToList();
+        Assert.Equal(keys, sent.TakeLast(keys.Length));
+        Assert.Contains("_PlayerID", sent.Take(sent.Count - keys.Length));
+    }
+
+    [Fact]
+    public void A_shop_level_up_bag_spans_its_range_and_is_not_sent()
+    {
+        using var _r = NewRig();
+        MarketUpgradeSetting Level(int transporters, double capacity, double cost) =>
+            new() { NumberOfTransporter = transporters, TransporterCapacity = capacity, Cost = cost, TransporterMovingSpeed = 2, TransporterLoadUnloadTime = 4 };
+        IBaseShopUpgradeSetting[] levels = [Level(1, 10, 100), Level(2, 20, 200), Level(3, 30, 400), Level(9, 90, 9000)];
+
+        var bag = _r.Analytics.OnShopUpgrade(levels, 0, 3, null, new Tarnwicks.State.Entity.ShopBoostContainer(1, 2, 1), null);
+
+        Assert.Equal(1f, bag.Internal["From Num of Transporters"]);
+        Assert.Equal(3f, bag.Internal["To Num of Transporters"]);
+        Assert.Equal(bag.Internal["Coins Spend"], LogParameters.Create().AddCurrency("x", 600).Internal["x"]);
+        Assert.Equal(bag.Internal["To Capacity"], LogParameters.Create().AddCurrency("x", 60).Internal["x"]);
+        Assert.Empty(_r.Analytics.Events);
+        Assert.Empty(AnalyticsRig.Names(_r.Product.Sink));
+    }
+
+    [Fact]
+    public void Social_app_events_are_dropped_until_the_social_wrapper_has_started()
+    {
+        using var _r = NewRig();
+        _r.FacebookManager.IsInitialized.Value = false;
+        _r.Analytics.OnTutorialStated();
+        _r.FacebookManager.IsInitialized.Value = true;
+        _r.Analytics.OnStoryStart("story-1");
+
+        Assert.Equal(["Cutscene Started"], AnalyticsRig.Names(_r.Social.Sink));
+        Assert.Contains("Tutorial Started", AnalyticsRig.Names(_r.Product.Sink));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Tarnwicks.Numerics;
 using Tarnwicks.Scenes;
 using Tarnwicks.Skin;
 using Tarnwicks.Skin.Entity;
+using R3;
 using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Game.Tests.Scene;
@@ -198,6 +199,58 @@ public sealed class StationViewTests : IDisposable
         Show();
         State.WarehouseState.SetLevelIndex(4);
         Assert.Equal("5", _floor.Warehouse!.TextLevel!.Parameters["level"]);
+    }
+
+    private WorkstationComponent View(int i) => _floor.AllWorkstationComponents[i];
+
+    [Fact]
+    public void Only_the_next_workstation_to_buy_offers_its_price_and_buying_it_opens_it()
+    {
+        Show(unlockFirst: false);
+        var unlocked = 0;
+        State.OnWorkstationUnlocked.Subscribe(_ => unlocked++);
+        Assert.True(View(0).PurchaseButton!.GameObject.ActiveInHierarchy);
+        Assert.False(View(1).PurchaseButton!.GameObject.ActiveInHierarchy);
+        Assert.False(View(0).ActiveObject!.ActiveSelf);
+
+        View(0).Purchase();
+        _h.Scope.Frames(2);
+        Assert.True(First.IsUnlocked.Value);
+        Assert.Equal(1, unlocked);
+        Assert.True(View(0).ActiveObject!.ActiveSelf);
+        Assert.False(View(0).InactiveObject!.ActiveSelf);
+        Assert.True(View(1).PurchaseButton!.GameObject.ActiveInHierarchy);
+        Assert.NotNull(View(0).ClickableArea);
+
+        // The next one costs more than the empty purse holds: nothing is bought.
+        View(1).Purchase();
+        Assert.False(View(1).State!.IsUnlocked.Value);
+        NoErrors();
+    }
+
+    [Fact]
+    public void The_worker_says_stock_is_missing_starts_a_cycle_with_stock_and_boosts_a_running_one()
+    {
+        Show();
+        var view = View(0);
+        view.WorkerTap();
+        Assert.True(_floor.UpperSectionComponent!.SpeechBubble!.GameObject.ActiveSelf);
+        Assert.Null(First.ActionState.CurrentValue);
+
+        First.WarehouseBucket.Value = 5;
+        _h.Scope.Frames(1);
+        Assert.True(view.GlowBehaviours[0].GameObject.ActiveSelf); // a tap would start a cycle
+        view.WorkerTap();
+        _h.Scope.Frames(2);
+        Assert.NotNull(First.ActionState.CurrentValue);
+        Assert.False(view.GlowBehaviours[0].GameObject.ActiveSelf);
+        Assert.False(First.IsTapBoostActive.Value);
+
+        view.WorkerTap();
+        Assert.True(First.IsTapBoostActive.Value);
+        _h.Scope.FramesUntil(() => First.MarketBucket.Value > 0, 30);
+        Assert.True(First.MarketBucket.Value > 0);
+        NoErrors();
     }
 
     [Fact]

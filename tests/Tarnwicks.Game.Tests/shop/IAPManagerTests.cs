@@ -31,7 +31,7 @@ public sealed class IAPManagerTests : IDisposable
     {
         var h = Start();
 
-        Assert.Equal(new[] { "pack.80", "pack.500" }, h.Store.Products.Select(p => p.Definition.Id));
+        Assert.Equal(new[] { "pack.80", "pack.500", "sale.499" }, h.Store.Products.Select(p => p.Definition.Id));
         Assert.Equal(new[] { "super-500", "super-500-bonus" }, h.IAP.Elements["pack.500"].Select(i => i.ID));
         Assert.False(h.IAP.Elements.ContainsKey(""));
         Assert.Equal("$0.99", Pack(h).GetPriceExtension());
@@ -108,6 +108,19 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(0, h.Held("inv-super"));
         Assert.Single(h.Store.Unconfirmed);
         Assert.Equal(FactoryShopItemByIAPStates.Available, Pack(h).UIState.Value);
+    }
+
+    [Fact]
+    public void A_price_point_bought_with_no_bundle_waiting_stays_with_the_store_as_unrewarded()
+    {
+        var h = Start();
+        var point = h.Config.Setting!.SmartSalesPricePoint.Single();
+
+        h.IAP.InitiatePurchase(point);
+
+        Assert.Single(h.Store.Unconfirmed);
+        Assert.Empty(h.Player.LostIAPTrack.GrantedTransactions);
+        Assert.Contains(h.H.Analytics.Events, e => e.Name == "Unrewarded Purchase");
     }
 
     [Fact]

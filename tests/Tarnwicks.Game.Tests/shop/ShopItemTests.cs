@@ -41,7 +41,7 @@ public sealed class ShopItemTests : IDisposable
 
     [Fact]
     public void Sections_of_equal_order_keep_the_factory_ones_first_in_configured_sequence() =>
-        Assert.Equal(new[] { "sec-coins", "sec-empty", "sec-super", "sec-gems" }, _s.Factory.ShopSections.Select(s => s.ID));
+        Assert.Equal(new[] { "sec-coins", "sec-empty", "sec-super", "sec-gems", "sec-more" }, _s.Factory.ShopSections.Select(s => s.ID));
 
     [Fact]
     public void Buying_with_an_inventory_takes_the_cost_grants_the_element_and_queues_its_animation()

@@ -26,8 +26,8 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-gems", "shop-cases" }, Main.ShopSections.Select(s => s.ID));
-        var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting).ToArray();
+        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases" }, Main.ShopSections.Select(s => s.ID));
+        var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
         Assert.Equal(packs.Length, packs.Select(p => p.GoogleID).Distinct().Count());
         Assert.All(packs, p =>
@@ -50,7 +50,8 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });
-        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
+        // The smart-sale section shows only while an offer is up.
+        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
     }
 

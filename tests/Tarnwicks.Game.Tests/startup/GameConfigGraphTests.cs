@@ -144,7 +144,7 @@ public sealed class GameConfigGraphTests : IDisposable
         var config = Read("""
             {"$id":"root","Hash":"h","Setting":{"$id":"game",
               "payingUserGroup":[{"from":0,"to":1,"name":"a"},{"from":1,"to":5,"name":"b"},{"from":5,"to":9,"name":"c"}],
-              "storeId":[{"$id":"p3","defaultPrice":9.99},{"$id":"p1","defaultPrice":0.99},{"$id":"p2","defaultPrice":4.99}]}}
+              "storeId":[{"$id":"p3","defaultPrice":"$9.99","defaultPriceDouble":9.99},{"$id":"p1","defaultPrice":"$0.99","defaultPriceDouble":0.99},{"$id":"p2","defaultPrice":"$4.99","defaultPriceDouble":4.99}]}}
             """);
         var setting = config.Setting!;
 

@@ -18,4 +18,12 @@ namespace Tarnwicks.Config.Entity.MiniGames
         [JsonProperty("health")] public double Health;
         [JsonProperty("focusAimSkill")] public double FocusAimSkill;
     }
+
+    /// <summary>One enemy of a fight level.</summary>
+    public class MapEnemySetting
+    {
+        public string? SkinName;
+        public double Health;
+        public double Damage;
+    }
 }

@@ -17,7 +17,11 @@ namespace Tarnwicks.State.Entity.MiniGames
     public class FightGameState : ITickable
     {
         [JsonProperty("factory")] public EntitySettingReference<FactorySetting>? Factory;
+        [JsonProperty("hasWonLastFight")] public bool HasWonLastFight;
         [JsonIgnore] private FightGameTimerBonusRewardState? mFreeBonusRewardState;
+
+        /// <summary>The enemies of the player's current fight level; the fight progress fills it.</summary>
+        [JsonIgnore] public MapEnemySetting[] CurrentLevelEnemies { get; set; } = Array.Empty<MapEnemySetting>();
 
         [JsonIgnore] public FightGameTimerBonusRewardState FreeBonusRewardState => mFreeBonusRewardState ??= new FightGameTimerBonusRewardState();
 

@@ -10,6 +10,9 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Config.Entity.Rewards
 {
+    /// <summary>What paid for a spin of the wheel.</summary>
+    public enum SpinPurchaseOption { SuperCash, Adview }
+
     /// <summary>A timed spin event of a factory: its wheel, bonus rewards and packs of paid spins.</summary>
     public class DailySpinEventSetting : BaseEntitySetting
     {

@@ -46,6 +46,29 @@ namespace Tarnwicks.Skin.Entity
             return go;
         }
 
+        /// <summary>The floor's green level-up button: a face over its darker edge, the up arrow the button tints (white at
+        /// rest, grey when pressed or pulsing) and the station's level beside it.</summary>
+        private static (ButtonRenderer Button, LocalizedWorldText Level) LevelUpButton(GameObject parent, float width, float height,
+            float arrowX, float arrowSize, float levelX, float fontSize, float levelWidth, Vector2 tapSize)
+        {
+            var button = Rect(parent, "Button", 0, -0.04f, width, height, C("action", "#35B24A").Darken(0.3f), 9);
+            Rect(button.GameObject, "Face", 0, 0.04f, width, height - 0.04f, C("action", "#35B24A"), 10);
+            var arrow = Rect(button.GameObject, "Arrow", arrowX, 0.04f, arrowSize, arrowSize, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            var collider = button.GameObject.AddComponent<BoxCollider2D>();
+            collider.Size = tapSize;
+            var renderer = button.GameObject.AddComponent<ButtonRenderer>();
+            renderer.Collider = collider;
+            renderer.Renderer = arrow;
+            var level = Node(button.GameObject, "Level", levelX, 0.04f).AddComponent<WorldText>();
+            level.FontSize = fontSize;
+            level.MaxWidth = levelWidth;
+            level.SortingOrder = 11;
+            var localized = level.GameObject.AddComponent<LocalizedWorldText>();
+            localized.Key = StationLevelKey;
+            localized.Target = level;
+            return (renderer, localized);
+        }
+
         private static SpriteRenderer Rect(GameObject parent, string name, float x, float y, float w, float h, Color color, int order, Sprite? sprite = null)
         {
             var renderer = Node(parent, name, x, y).AddComponent<SpriteRenderer>();
@@ -194,22 +217,7 @@ namespace Tarnwicks.Skin.Entity
             var dooper = Node(root, "GoodsPoint", 0, -0.4f).Transform;
             // The level-up button with the level beside it and the arrows of what cash reaches.
             var levelUp = Node(root, "LevelUp", 0, 0.68f);
-            var button = Rect(levelUp, "Button", 0, -0.04f, 1.35f, 0.46f, C("action", "#35B24A").Darken(0.3f), 9);
-            Rect(button.GameObject, "Face", 0, 0.04f, 1.35f, 0.42f, C("action", "#35B24A"), 10);
-            // The arrow is the part the button tints: white at rest, grey when pressed or pulsing.
-            var arrow = Rect(button.GameObject, "Arrow", -0.48f, 0.04f, 0.28f, 0.28f, Color.White, 11, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
-            var collider = button.GameObject.AddComponent<BoxCollider2D>();
-            collider.Size = new Vector2(1.5f, 0.6f);
-            var renderer = button.GameObject.AddComponent<ButtonRenderer>();
-            renderer.Collider = collider;
-            renderer.Renderer = arrow;
-            var level = Node(button.GameObject, "Level", 0.12f, 0.04f).AddComponent<WorldText>();
-            level.FontSize = 0.24f;
-            level.MaxWidth = 0.95f;
-            level.SortingOrder = 11;
-            var localized = level.GameObject.AddComponent<LocalizedWorldText>();
-            localized.Key = StationLevelKey;
-            localized.Target = level;
+            var (renderer, localized) = LevelUpButton(levelUp, 1.35f, 0.46f, -0.48f, 0.28f, 0.12f, 0.24f, 0.95f, new Vector2(1.5f, 0.6f));
             var arrows = Node(levelUp, "Arrows", isMarket ? 0.95f : -0.95f, 0);
             for (var i = 0; i < 3; i++)
             {
@@ -232,7 +240,7 @@ namespace Tarnwicks.Skin.Entity
             var manager = Node(root, "ManagerSlot", 0, 0);
             var slot = manager.AddComponent<AutomationManagerComponent>();
             slot.InterfaceBasedVisibility = GameplayOnly(manager);
-            GameplayOnly(button.GameObject);
+            GameplayOnly(renderer.GameObject);
 
             if (isMarket)
             {
@@ -360,6 +368,16 @@ namespace Tarnwicks.Skin.Entity
             Circle(cart, "WheelRight", 0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
         }
 
+        private static WorldText Label(GameObject parent, string name, float x, float y)
+        {
+            var text = Node(parent, name, x, y).AddComponent<WorldText>();
+            text.FontSize = 0.26f;
+            text.Plate = C("plate", "#3B2F2A").WithAlpha(0.8f);
+            text.SortingOrder = 8;
+            text.GameObject.SetActive(false);
+            return text;
+        }
+
         private static WarehouseResourceItem BuildStockEntry(GameObject root)
         {
             var item = root.AddComponent<WarehouseResourceItem>();
@@ -418,21 +436,62 @@ namespace Tarnwicks.Skin.Entity
             Rect(root, "Floor", 0, 0, Width, RowHeight, floor, -40);
             Rect(root, "FloorLine", 0, -RowHeight / 2 + 0.06f, Width, 0.12f, C("edge", "#4A3F36"), -39);
             Rect(root, "Wall", 0, RowHeight / 2 - 0.5f, Width, 1.0f, floor.Darken(0.12f), -39);
+            // The level-up button on the wall, with the level on it.
+            var levelUp = Node(root, "LevelUp", -2.1f, RowHeight / 2 - 0.5f);
+            (view.LevelUpButton, view.TextLevel) = LevelUpButton(levelUp, 1.6f, 0.5f, -0.56f, 0.3f, 0.14f, 0.26f, 1.1f, new Vector2(1.7f, 0.7f));
             // Stock crate, the machine with its product lamp, and the worker at the bench.
             Rect(root, "Crate", -2.35f, -0.95f, 0.8f, 0.7f, C("cart", "#9C7A5B"), -5);
             Rect(root, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
             Rect(root, "Machine", 0.9f, -0.55f, 1.7f, 1.5f, C("machine", "#D7E1EA"), -6);
             Rect(root, "MachineFoot", 0.9f, -1.35f, 1.9f, 0.15f, C("edge", "#4A3F36"), -5);
-            Circle(root, "Product", 0.9f, -0.35f, 0.65f, product, -4);
+            view.ProductLamp = Circle(root, "Product", 0.9f, -0.35f, 0.65f, product, -4);
             Rect(root, "Chute", 2.15f, -0.9f, 0.8f, 0.35f, product.Darken(0.25f), -5);
             Rect(root, "Bench", -0.9f, -1.05f, 1.2f, 0.5f, C("bench", "#9C7A5B"), -6);
-            var worker = Node(root, "Worker", -0.9f, -1.45f);
+            var active = Node(root, "Active");
+            var worker = Node(active, "Worker", -0.9f, -1.45f);
             worker.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+            var glow = Circle(worker, "Glow", 0, 0.75f, 1.5f, Color.White.WithAlpha(0.25f), 4);
+            glow.GameObject.SetActive(false);
             var skeleton = worker.AddComponent<Skeleton>();
             skeleton.Data = StockSkeletons.Person();
             skeleton.SetSkin(StockSkeletons.PersonSkins[(index - 1) % StockSkeletons.PersonSkins.Length].Name);
             skeleton.Play("Idle");
             skeleton.SortingOrder = 5;
+            view.Worker = skeleton;
+            view.GlowBehaviours = new Behaviour[] { glow };
+            view.TransformDooperWorkerReference = Node(active, "WorkerPoint", -0.4f, -0.5f).Transform;
+            var bar = Node(active, "Progress", 0.9f, 0.45f);
+            Rect(bar, "Back", 0, 0, 1.5f, 0.18f, C("edge", "#4A3F36"), 6);
+            var fill = Node(bar, "Fill", -0.72f, 0);
+            Rect(fill, "Bar", 0.72f, 0, 1.44f, 0.12f, C("action", "#35B24A"), 7);
+            view.SpriteRendererProgressBar = fill.AddComponent<SpriteRendererFillAmount>();
+            bar.SetActive(false);
+            view.TextWarehouseBucket = Label(active, "Stock", -2.35f, -0.3f);
+            view.TextMarketBucket = Label(active, "Output", 2.15f, -0.3f);
+            view.InputStream = active.AddComponent<GoodsStream>();
+            view.ProductStream = Node(active, "ProductStream").AddComponent<GoodsStream>();
+            view.ActiveObject = active;
+            // For sale: a dark cover with the price button on the next one to buy.
+            var inactive = Node(root, "Inactive");
+            Rect(inactive, "Cover", 0.35f, -0.6f, 4.9f, 1.75f, C("locked", "#000000").WithAlpha(0.45f), 30);
+            var buy = Node(inactive, "Buy", 0, -0.2f);
+            var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
+            Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
+            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.Coin));
+            var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(2.3f, 0.9f);
+            var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();
+            button.Collider = collider;
+            button.Renderer = cart;
+            view.PurchaseButton = button;
+            view.PurchaseVisibility = GameplayOnly(buyEdge.GameObject);
+            var cost = Node(buy, "Cost", 0.2f, 0.03f).AddComponent<WorldText>();
+            cost.FontSize = 0.34f;
+            cost.MaxWidth = 1.4f;
+            cost.SortingOrder = 34;
+            view.TextCost = cost;
+            view.InactiveObject = inactive;
+            inactive.SetActive(false);
         }
     }
 

@@ -6,12 +6,6 @@ using Newtonsoft.Json;
 
 namespace Tarnwicks.Config.Entity.Shop
 {
-    /// <summary>A store price point that smart sales price their offers at.</summary>
-    public class SmartSalesPricePointSetting : BaseEntitySetting
-    {
-        [JsonProperty("defaultPrice")] public double DefaultPriceDouble;
-    }
-
     /// <summary>A calendar window in which store items give more premium currency.</summary>
     public class SuperCashSaleSetting : BaseEntitySetting
     {

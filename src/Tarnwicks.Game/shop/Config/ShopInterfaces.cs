@@ -26,6 +26,9 @@ namespace Tarnwicks.Config.Entity.Shop.Interfaces
         int ProductType { get; }
         void RewardUser();
         IAPManager? IAPManager { get; set; }
+
+        /// <summary>False while the item cannot tell what the purchase pays; the purchase then stays with the store.</summary>
+        bool CanRewardPurchase => true;
     }
 
     public static class IFactoryShopItemByIAPExtension

@@ -109,8 +109,6 @@ namespace Tarnwicks.Config.Entity.Shop
     // Configuration type names.
     public class Factory_Shop_Section : FactoryShopSectionSetting { }
 
-    public class SmartSaleSkinSetting : BaseEntitySetting { }
-
     /// <summary>A row of the factory's card pricing table: cards matching all its pool tags are worth its dollar value.</summary>
     public class SmartSaleCardPricingSetting : BaseEntitySetting
     {
@@ -119,8 +117,6 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonProperty("dollarValue")] public double DollarValue;
         [JsonProperty("priority")] public int Priority;
     }
-
-    public abstract class BaseSmartSalesTriggerSetting : BaseEntitySetting { }
 
     /// <summary>The game-wide shop section of the VIP offer and its daily reward.</summary>
     public class VIPOfferSectionSetting : FactoryShopSectionSetting

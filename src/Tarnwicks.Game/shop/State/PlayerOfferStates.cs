@@ -19,6 +19,9 @@ namespace Tarnwicks.State.Entity.Shop
 
         /// <summary>The game-wide factor of the sale (never below 2).</summary>
         [JsonIgnore] public double Multiplier => GameConfigManager?.ConfigInternal?.Setting?.Defaults?.PermanentRevenueMultiplier ?? 2;
+
+        /// <summary>The boost skin of the sale's factor, "Boost2xSkin" for 2.</summary>
+        [JsonIgnore] public string SkinName => "Boost" + Multiplier.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "xSkin";
     }
 
     /// <summary>The player's VIP membership: seconds left, daily rewards to come and due, and the timer toward the next one.</summary>

@@ -40,6 +40,9 @@ namespace Tarnwicks.State.Entity
         /// <summary>The big-upgrade rewards being collected.</summary>
         public Task<RewardResponse[]> Rewards { get; init; } = NoRewards;
 
+        /// <summary>The rewards the purchase pays, in the order of <see cref="Rewards"/>.</summary>
+        public IReadOnlyList<IRewardSetting> Offered { get; init; } = Array.Empty<IRewardSetting>();
+
         public bool IsBought => Status == PurchaseStatus.Bought;
 
         /// <summary>Pays the cost from the factory's default inventory and then runs the change; short money changes
@@ -58,12 +61,19 @@ namespace Tarnwicks.State.Entity
             return apply();
         }
 
+        /// <summary>Collects the rewards quietly, one after the other in list order (the level-up shows them flying
+        /// instead of their own popups); a failing reward stops the ones after it.</summary>
         internal static Task<RewardResponse[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin)
         {
             if (rewards is null || rewards.Count == 0) return NoRewards;
-            var collecting = new Task<RewardResponse>[rewards.Count];
-            for (var i = 0; i < rewards.Count; i++) collecting[i] = rewards[i].Collect(CollectMethod.Normal, origin);
-            return Task.WhenAll(collecting);
+            return CollectInOrder(rewards.ToArray(), origin);
+        }
+
+        private static async Task<RewardResponse[]> CollectInOrder(IRewardSetting[] rewards, OriginTrack origin)
+        {
+            var responses = new RewardResponse[rewards.Length];
+            for (var i = 0; i < rewards.Length; i++) responses[i] = await rewards[i].Collect(CollectMethod.Silent, origin);
+            return responses;
         }
     }
 }

@@ -350,7 +350,11 @@ namespace Tarnwicks.State.Entity
                 if (offer.BigUpgradesCount > 0 && factory is not null) factory.BigUpgradesClaimed.Value += offer.BigUpgradesCount;
                 var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD));
                 OnUpgradeBought(offer.BigUpgradesCount);
-                return new StationPurchase(PurchaseStatus.Bought, price.Cost) { Levels = to - from, BigUpgrades = offer.BigUpgradesCount, Rewards = rewards };
+                return new StationPurchase(PurchaseStatus.Bought, price.Cost)
+                {
+                    Levels = to - from, BigUpgrades = offer.BigUpgradesCount, Rewards = rewards,
+                    Offered = (IReadOnlyList<IRewardSetting>?)offer.CurrentRewardSetting ?? Array.Empty<IRewardSetting>(),
+                };
             });
         }
 

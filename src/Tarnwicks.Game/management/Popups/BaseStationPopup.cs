@@ -1,0 +1,311 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Game.Popups.Elements;
+using Tarnwicks.Scenes.Game.Popups.StationUpgrade;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Scenes.Game.Popups
+{
+    /// <summary>A station's level-up popup: its level, the offer of the factory's multiplier choice on a cost button
+    /// that buys through the station's buying place, the way to the next big upgrade with its rewards, and the report
+    /// of the levels gained when it closes.</summary>
+    public abstract class BaseStationPopup<TComponent, TState, TUpgradeSetting, TNextUpgradeBoostContainer> : BaseDefaultPopup
+        where TComponent : Component
+        where TState : BaseStationState<TState, TUpgradeSetting, TNextUpgradeBoostContainer>
+        where TUpgradeSetting : class, IBaseStationUpgradeSetting
+        where TNextUpgradeBoostContainer : INextUpgradeBoostContainer
+    {
+        public const string LevelUpKey = "Factory.General.Workstation.Popup.LevelUp";
+        public const string LevelUpXKey = "Factory.General.Workstation.Popup.LevelUpX";
+        public const string UpgradeRewardReason = "StationUpgradeReward";
+        public const double DiscountBlinkSeconds = 5;
+        public const float BlinkInterval = 0.5f;
+        public static readonly Color CostRed = new(255, 0, 0, 255);
+
+        [SerializeField] public Image[] ImageIcon = Array.Empty<Image>();
+        [SerializeField] public LocalizedText? TextTitle;
+        [SerializeField] public StationUpgradeProgress? ProgressBar;
+        [SerializeField] public LocalizedText? TextNextBigUpgrade;
+        [SerializeField] public ButtonUIPurchase? ButtonLevelUp;
+        [SerializeField] public UIButtonRenderer? ButtonCross;
+        [SerializeField] public UIButtonRenderer? ButtonBoostInfo;
+        [SerializeField] public UpgradeMultiplierContainer? UpgradeMultiplierContainer;
+        [SerializeField] public GameObject[] ContainerLevelUp = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerMaxUpgrade = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerBottleneck = Array.Empty<GameObject>();
+
+        private ReactiveProperty<TState?>? mState;
+        private CompositePredicateAction<NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>, bool>? mUpgradePredicate;
+        public readonly CompositeDisposable StateChangedDisposables = new();
+        public readonly CompositeDisposable AssignedCardChangedDisposable = new();
+        public readonly CompositeDisposable UpgradeMultiplierChangedDisposables = new();
+        public IDisposable? DisposableTimer;
+        public int PopupStartingLevel;
+        public int PopupCurrentLevel;
+        public TState? PopupCachedState;
+        public readonly List<(IRewardSetting Reward, RewardResponse Response)> PopupRewardsRecieved = new();
+
+        public GameConfigManager? GameConfigManager;
+        public DooperController? DooperController;
+        public GameScene? GameScene;
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, DooperController dooperController, GameScene gameScene)
+        {
+            GameConfigManager = gameConfigManager;
+            DooperController = dooperController;
+            GameScene = gameScene;
+        }
+
+        public ReactiveProperty<TState?> State => mState ??= new ReactiveProperty<TState?>(null);
+        public TComponent? Component { get; private set; }
+
+        /// <summary>Checks that may refuse a level-up (the tutorials hold the player at a level with them).</summary>
+        public CompositePredicateAction<NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>, bool> UpgradePredicate =>
+            mUpgradePredicate ??= new CompositePredicateAction<NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>, bool>();
+
+        public virtual void Show(TState State, TComponent Component)
+        {
+            this.State.Value = State;
+            this.Component = Component;
+            var icon = StationIcon(Component);
+            foreach (var image in ImageIcon)
+                if (image is not null && icon is not null) image.Sprite = icon;
+            ShowInternal();
+        }
+
+        /// <summary>The station view's picture for the popup's icons.</summary>
+        protected virtual Sprite? StationIcon(TComponent component) => null;
+
+        public override void Hide()
+        {
+            base.Hide();
+            LogAnalyticsDataInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            ButtonLevelUp?.BaseButton.AllowMultipleTaps();
+            State.Subscribe(this, static (state, self) =>
+            {
+                if (state is not null) self.OnStateChanged(state, self.StateChangedDisposables);
+            }).AddTo(ShownDispoable);
+            ButtonBoostInfo.SetActiveOptimized(true);
+            ButtonBoostInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowAppliedBoosts()).AddTo(ShownDispoable);
+            ShownDispoable.Add(Disposable.Create(this, static self =>
+            {
+                self.StateChangedDisposables.Clear();
+                self.UpgradeMultiplierChangedDisposables.Clear();
+                self.AssignedCardChangedDisposable.Clear();
+                self.StopBlink();
+            }));
+        }
+
+        /// <summary>The list of boosts acting on the station; its popup comes with the boosts.</summary>
+        protected virtual void ShowAppliedBoosts() { }
+
+        public virtual void OnStateChanged(TState State, CompositeDisposable SubDisposable)
+        {
+            SubDisposable.Clear();
+            if (UpgradeMultiplierContainer is not null) UpgradeMultiplierContainer.Attached.Value = State.UpgradeMultiplier;
+            State.CurrentUpgrade.Subscribe(this, static (upgrade, self) => self.OnCurrentUpgradeChanged(upgrade)).AddTo(SubDisposable);
+            State.UpgradeMultiplier.Subscribe((this, State), static (multiplier, s) => s.Item1.OnMultiplierChanged(s.State, multiplier)).AddTo(SubDisposable);
+            State.BigUpgradeStatus.Subscribe(this, static (status, self) => self.OnBigUpgradeStatusChanged(status)).AddTo(SubDisposable);
+            if (State.AutomationManagerState is { } manager)
+                manager.AssignedCard.Subscribe(this, static (card, self) => self.OnAssignedCardChanged(card?.Value)).AddTo(SubDisposable);
+            PopupStartingLevel = PopupCurrentLevel = State.CurrentUpgrade.CurrentValue.Upgrade?.Level ?? 0;
+            PopupCachedState = State;
+            PopupRewardsRecieved.Clear();
+        }
+
+        public virtual void OnCurrentUpgradeChanged(CurrentUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> CurrentUpgrade)
+        {
+            var level = CurrentUpgrade.Upgrade?.Level ?? 0;
+            TextTitle?.SetParmeter("number", level);
+            PopupCurrentLevel = level;
+        }
+
+        private void OnMultiplierChanged(TState state, UpgradeMultipliers multiplier)
+        {
+            UpgradeMultiplierChangedDisposables.Clear();
+            var offers = multiplier == UpgradeMultipliers.Max ? state.MaxUpgradesAvailable : state.NextUpgrades;
+            offers.CombineLatest(UpgradePredicate.HasPredicateReactive, static (offer, _) => offer)
+                .Subscribe((this, state), static (offer, s) => s.Item1.OnResult(s.state, offer))
+                .AddTo(UpgradeMultiplierChangedDisposables);
+        }
+
+        private void OnResult(TState state, NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> result)
+        {
+            var available = result.LastUpgrade is { Level: > 0 };
+            ChangeNextUpgradeAvailable(available);
+            ProgressBar?.SetRewards(result.CurrentRewardSetting, result.NextRewardSetting);
+            if (available) OnNextUpgradeChanged(state, result);
+        }
+
+        public virtual void ChangeNextUpgradeAvailable(bool Status)
+        {
+            ButtonLevelUp.SetActiveOptimized(Status);
+            ContainerLevelUp.SetActiveOptimized(Status);
+            ContainerMaxUpgrade.SetActiveOptimized(!Status);
+            if (Status) ProgressBar?.SetNextUpgradeAvailable(true);
+        }
+
+        /// <summary>Puts the offer on the cost button; false when the figures of the next level should not change.</summary>
+        public virtual bool OnNextUpgradeChanged(TState State, NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> Result)
+        {
+            if (Result.CurrentUpgrade is not { Level: > 0 }) return false;
+            ProgressBar?.SetNextUpgradeProgress(Result.Progress);
+            if (ButtonLevelUp is { } button)
+            {
+                var multiplier = State.UpgradeMultiplier.Value;
+                StationPurchase? purchase = null;
+                button.Source.Value = new PurchaseButtonParameter
+                {
+                    CostInventory = Result.Cost,
+                    RefreshTextMessage = text => SetButtonMessage(text, Result, multiplier),
+                    Purchase = () => (purchase = State.BuyUpgrade(Result)).IsBought,
+                    CallBack = () => OnLevelUp(State, purchase!),
+                };
+                if (UpgradePredicate.HasPredicate && UpgradePredicate.Check(Result).Any(static ok => !ok))
+                {
+                    button.Source.Value = null;
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>"Level up", or for Max how many levels the tap buys.</summary>
+        public static void SetButtonMessage(LocalizedText? text, NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> result, UpgradeMultipliers multiplier)
+        {
+            if (text?.TextFinder is not { } finder) return;
+            if (multiplier != UpgradeMultipliers.Max)
+            {
+                text.SetLocalText(finder.Find(LevelUpKey));
+                return;
+            }
+            var content = finder.Find(LevelUpXKey);
+            content.SetParameter("num", (result.LastUpgrade?.Level ?? 0) - (result.CurrentUpgrade?.Level ?? 0));
+            text.SetLocalText(content);
+        }
+
+        private void OnLevelUp(TState state, StationPurchase purchase)
+        {
+            OnBigUpgradeCollect(purchase.BigUpgrades);
+            FlyRewards(purchase).ForgetWithException();
+            SoundsManager?.PlaySound(TapButtonSoundTrigger);
+        }
+
+        private async Task FlyRewards(StationPurchase purchase)
+        {
+            var responses = await purchase.Rewards;
+            var rewards = purchase.Offered;
+            for (var i = 0; i < responses.Length; i++)
+            {
+                if (i < rewards.Count) PopupRewardsRecieved.Add((rewards[i], responses[i]));
+                DooperController?.Dooper(responses[i], ProgressBar?.DooperPlaceholder);
+            }
+        }
+
+        /// <summary>The buying place has counted the big upgrades; popups add their own reactions.</summary>
+        public virtual void OnBigUpgradeCollect(int BigUpgradeCount) { }
+
+        public virtual void OnBigUpgradeStatusChanged(BigUpgradeResult Result)
+        {
+            ProgressBar?.SetCurrentUpgradeProgress(Result.Progress);
+            TextNextBigUpgrade?.SetParmeter("upgrade", Result.Next);
+        }
+
+        // ---- the cost under a discount manager ----
+
+        private void OnAssignedCardChanged(ManagerCardSetting? card)
+        {
+            AssignedCardChangedDisposable.Clear();
+            StopBlink();
+            if (card is not { BoostType: ManagerBoostType.Discount, State: { } cardState })
+            {
+                SetCostColor(Color.White);
+                return;
+            }
+            cardState.Status.CombineLatest(cardState.TimePassed, static (status, passed) => (status, passed))
+                .Subscribe((this, cardState), static (v, s) => s.Item1.OnDiscountTick(v.status, s.cardState.StatusData.MaxTime, v.passed))
+                .AddTo(AssignedCardChangedDisposable);
+        }
+
+        /// <summary>Red while the discount runs; blinking white and red in its last seconds; white otherwise.</summary>
+        public void OnDiscountTick(ManagerStatus status, double? maxTime, double timePassed)
+        {
+            if (status != ManagerStatus.Active)
+            {
+                SetCostColor(Color.White);
+                StopBlink();
+                return;
+            }
+            var remaining = Math.Max(0, (maxTime ?? 1) - timePassed);
+            if (remaining > DiscountBlinkSeconds)
+            {
+                SetCostColor(CostRed);
+                return;
+            }
+            if (DisposableTimer is not null) return;
+            var white = false;
+            DisposableTimer = Wait.EverySeconds(BlinkInterval)
+                .SubscribeUntilDisableOrDestroy(_ =>
+                {
+                    white = !white;
+                    SetCostColor(white ? Color.White : CostRed);
+                }, this);
+        }
+
+        private void StopBlink()
+        {
+            DisposableTimer?.Dispose();
+            DisposableTimer = null;
+        }
+
+        private void SetCostColor(Color color)
+        {
+            if (ButtonLevelUp?.TextCost is { } cost) cost.Color = color;
+            if (ButtonLevelUp?.TextMessage?.TextMeshElement is { } message) message.Color = color;
+        }
+
+        // ---- the report on close ----
+
+        public abstract void LogAnalyticsEvent(int From, int To, List<(IRewardSetting Reward, RewardResponse Response)> Rewards);
+
+        public virtual void LogAnalyticsDataInternal()
+        {
+            if (PopupStartingLevel < PopupCurrentLevel) LogAnalyticsEvent(PopupStartingLevel, PopupCurrentLevel, PopupRewardsRecieved);
+        }
+    }
+
+    /// <summary>The same with the station's setting for the report.</summary>
+    public abstract class BaseStationPopup<TComponent, TState, TUpgradeSetting, TSetting, TNextUpgradeBoostContainer>
+        : BaseStationPopup<TComponent, TState, TUpgradeSetting, TNextUpgradeBoostContainer>
+        where TComponent : Component
+        where TState : BaseStationState<TState, TUpgradeSetting, TNextUpgradeBoostContainer>
+        where TUpgradeSetting : class, IBaseStationUpgradeSetting
+        where TNextUpgradeBoostContainer : INextUpgradeBoostContainer
+        where TSetting : class
+    {
+        public abstract void LogAnalyticsEvent(TSetting? Setting, int From, int To, List<(IRewardSetting Reward, RewardResponse Response)> Rewards);
+
+        public override void LogAnalyticsEvent(int From, int To, List<(IRewardSetting Reward, RewardResponse Response)> Rewards) =>
+            LogAnalyticsEvent(PopupCachedState is { } state ? SettingOf(state) : null, From, To, Rewards);
+
+        protected abstract TSetting? SettingOf(TState state);
+    }
+}

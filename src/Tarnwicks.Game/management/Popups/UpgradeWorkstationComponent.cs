@@ -1,0 +1,129 @@
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Core;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Scenes.Game.Popups.StationUpgrade;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>A small level-up control for one workstation outside the popup: the cost button of the factory's
+    /// multiplier choice, the way to the next big upgrade and its rewards. It shows nothing until a host hands it a
+    /// workstation.</summary>
+    public class UpgradeWorkstationComponent : Behaviour
+    {
+        [SerializeField] public ButtonUIPurchase? ButtonLevelUp;
+        [SerializeField] public StationUpgradeProgress? StationUpgradeProgress;
+        [SerializeField] public GameObject[] ContainerLevelUp = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerMaxUpgrade = Array.Empty<GameObject>();
+
+        public readonly ReactiveProperty<WorkstationState?> State = new(null);
+        public readonly CompositeDisposable StateChangedDisposables = new();
+        public readonly CompositeDisposable UpgradeMultiplierChangedDisposables = new();
+        private CompositePredicateAction<NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer>, bool>? mUpgradePredicate;
+        private IDisposable? mShown;
+        public WorkstationState? PopupCachedState;
+        public int PopupStartingLevel;
+        public int PopupCurrentLevel;
+        public readonly List<(IRewardSetting Reward, RewardResponse Response)> PopupRewardsRecieved = new();
+
+        public DooperController? DooperController;
+        public AnalyticsManager? AnalyticsManager;
+        public SoundsManager? SoundsManager;
+
+        [Inject]
+        public void Construct(DooperController dooperController, AnalyticsManager analyticsManager, SoundsManager soundsManager)
+        {
+            DooperController = dooperController;
+            AnalyticsManager = analyticsManager;
+            SoundsManager = soundsManager;
+        }
+
+        public CompositePredicateAction<NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer>, bool> UpgradePredicate =>
+            mUpgradePredicate ??= new CompositePredicateAction<NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer>, bool>();
+
+        public void Setup(WorkstationState State) => this.State.Value = State;
+
+        protected override void OnEnable()
+        {
+            ButtonLevelUp?.BaseButton.AllowMultipleTaps();
+            mShown = State.Subscribe(this, static (state, self) => self.OnStateChanged(state));
+        }
+
+        protected override void OnDisable()
+        {
+            mShown?.Dispose();
+            StateChangedDisposables.Clear();
+            UpgradeMultiplierChangedDisposables.Clear();
+        }
+
+        private void OnStateChanged(WorkstationState? state)
+        {
+            if (state is null) return;
+            StateChangedDisposables.Clear();
+            state.UpgradeMultiplier.Subscribe((this, state), static (multiplier, s) => s.Item1.OnMultiplierChanged(s.state, multiplier)).AddTo(StateChangedDisposables);
+            state.BigUpgradeStatus.Subscribe(this, static (status, self) => self.StationUpgradeProgress?.SetCurrentUpgradeProgress(status.Progress)).AddTo(StateChangedDisposables);
+            state.CurrentUpgrade.Subscribe(this, static (c, self) => self.PopupCurrentLevel = c.Upgrade?.Level ?? 0).AddTo(StateChangedDisposables);
+            // The report counts from the level the control was handed the workstation at.
+            PopupCachedState = state;
+            PopupStartingLevel = PopupCurrentLevel = state.CurrentUpgrade.CurrentValue.Upgrade?.Level ?? 0;
+            PopupRewardsRecieved.Clear();
+        }
+
+        private void OnMultiplierChanged(WorkstationState state, UpgradeMultipliers multiplier)
+        {
+            UpgradeMultiplierChangedDisposables.Clear();
+            var offers = multiplier == UpgradeMultipliers.Max ? state.MaxUpgradesAvailable : state.NextUpgrades;
+            offers.CombineLatest(UpgradePredicate.HasPredicateReactive, static (offer, _) => offer)
+                .Subscribe((this, state), static (offer, s) => s.Item1.OnOffer(s.state, offer))
+                .AddTo(UpgradeMultiplierChangedDisposables);
+        }
+
+        private void OnOffer(WorkstationState state, NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer> offer)
+        {
+            var available = offer.LastUpgrade is { Level: > 0 };
+            ButtonLevelUp.SetActiveOptimized(available);
+            ContainerLevelUp.SetActiveOptimized(available);
+            ContainerMaxUpgrade.SetActiveOptimized(!available);
+            StationUpgradeProgress?.SetNextUpgradeAvailable(available);
+            StationUpgradeProgress?.SetRewards(offer.CurrentRewardSetting, offer.NextRewardSetting);
+            if (!available || offer.CurrentUpgrade is not { Level: > 0 } || ButtonLevelUp is not { } button) return;
+            StationUpgradeProgress?.SetNextUpgradeProgress(offer.Progress);
+            StationPurchase? purchase = null;
+            button.Source.Value = new PurchaseButtonParameter
+            {
+                CostInventory = offer.Cost,
+                RefreshTextMessage = text => WorkstationUpgradePopup.SetButtonMessage(text, offer, state.UpgradeMultiplier.Value),
+                Purchase = () => (purchase = state.BuyUpgrade(offer)).IsBought,
+                CallBack = () => CollectRewards(purchase!).ForgetWithException(),
+            };
+            if (UpgradePredicate.HasPredicate && UpgradePredicate.Check(offer).Any(static ok => !ok)) button.Source.Value = null;
+        }
+
+        /// <summary>The rewards the buying place collects, flown from the reward row as they come.</summary>
+        public async Task CollectRewards(StationPurchase purchase)
+        {
+            var responses = await purchase.Rewards;
+            for (var i = 0; i < responses.Length; i++)
+            {
+                if (i < purchase.Offered.Count) PopupRewardsRecieved.Add((purchase.Offered[i], responses[i]));
+                DooperController?.Dooper(responses[i], StationUpgradeProgress?.DooperPlaceholder);
+            }
+        }
+
+        /// <summary>Reports the levels gained since the workstation was handed in.</summary>
+        public virtual void LogAnalyticsDataInternal()
+        {
+            if (PopupStartingLevel < PopupCurrentLevel)
+                AnalyticsManager?.OnWorkstationUpgrade(PopupCachedState?.Setting?.Value, PopupStartingLevel, PopupCurrentLevel, PopupRewardsRecieved);
+        }
+    }
+}

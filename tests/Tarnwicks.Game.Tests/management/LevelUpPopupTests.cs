@@ -1,0 +1,330 @@
+using R3;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Scenes.Game.Popups.Elements;
+using Tarnwicks.Scenes.Game.Popups.StationUpgrade;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.Utils;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.Management;
+
+/// <summary>A gem reward that notes how and in which order it was collected.</summary>
+public sealed class RecordingGemReward : Reward_Inventory
+{
+    public static readonly List<(string Name, CollectMethod Method, string? Reason)> Collected = new();
+    public string Name = string.Empty;
+
+    public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+    {
+        Collected.Add((Name, Method, OriginateParameter.Reason));
+        return base.Collect(Method, OriginateParameter);
+    }
+}
+
+public sealed class LevelUpPopupTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+    private readonly WorkstationUpgradePopup _popup;
+    private readonly DooperController _dooper;
+
+    public LevelUpPopupTests()
+    {
+        RecordingGemReward.Collected.Clear();
+        _p.W1.IsUnlocked.Value = true;
+        _dooper = new GameObject("Dooper").AddComponent<DooperController>();
+        var go = StationUpgradePopupTemplates.Workstation.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _p.H.Container.Inject(text);
+        _popup = go.GetComponent<WorkstationUpgradePopup>()!;
+        _popup.DooperController = _dooper;
+        go.SetActive(true);
+    }
+
+    public void Dispose() => _p.Dispose();
+
+    private void Bind() => _popup.State.Value = _p.W1;
+
+    private UIButtonRenderer LevelUp => _popup.ButtonLevelUp!.BaseButton;
+
+    /// <summary>A press and release on the cost button's hold handler (it buys on the press).</summary>
+    private void TapLevelUp()
+    {
+        var repeat = LevelUp.GameObject.GetComponent<ButtonHoldRepeat>()!;
+        repeat.OnPointerDown(default);
+        _p.H.Scope.Frames(1);
+        repeat.OnPointerUp(default, false);
+        _p.H.Scope.Frames(1);
+    }
+
+    [Theory]
+    // multiplier, cash -> message key, its "num", the button usable
+    [InlineData(UpgradeMultipliers.Max, 60, WorkstationUpgradePopup.LevelUpXKey, 2, true)] // levels 2 and 3, up to the big upgrade
+    [InlineData(UpgradeMultipliers.Max, 0, WorkstationUpgradePopup.LevelUpXKey, 1, false)] // no cash: the next level alone
+    [InlineData(UpgradeMultipliers.Ten, 5000, WorkstationUpgradePopup.LevelUpKey, null, true)]
+    public void The_cost_button_offers_the_multiplier_choice(UpgradeMultipliers multiplier, double cash, string key, int? num, bool usable)
+    {
+        _p.Give(cash);
+        _p.State.UpgradeMultiplier.Value = multiplier;
+        Bind();
+
+        var message = _popup.ButtonLevelUp!.TextMessage!;
+        Assert.Equal(key, message.DynamicText!.Reference);
+        if (num is { } n) Assert.Equal(n, message.DynamicText.Parameters?["num"] ?? message.Parameters?["num"]);
+        Assert.Equal(usable, LevelUp.IsAvailable);
+        Assert.True(_popup.ButtonLevelUp.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Buying_across_two_big_upgrades_counts_them_collects_both_rewards_in_order_and_flies_them()
+    {
+        var upgrades = _p.Workstation(0, 0).Upgrades!;
+        var gems = _p.Factory.GetInventoryByID("gems");
+        upgrades[2].RewardElement = new RecordingGemReward { Name = "first", InventorySetting = gems, Amount = 3 };
+        upgrades[5].RewardElement = new RecordingGemReward { Name = "second", InventorySetting = gems, Amount = 5 };
+        _p.Give(1260);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+        Bind();
+        var levelsGained = new List<int>();
+        using var _ = _p.State.OnWorkstationUpgraded.Subscribe(levelsGained.Add);
+
+        TapLevelUp();
+        _p.H.Scope.Frames(3);
+
+        Assert.Equal(7, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
+        Assert.Equal(new[] { ("first", CollectMethod.Silent, (string?)"StationUpgradeReward"), ("second", CollectMethod.Silent, "StationUpgradeReward") },
+            RecordingGemReward.Collected);
+        Assert.Equal(2, _popup.PopupRewardsRecieved.Count);
+        Assert.NotEmpty(_dooper.DooperableComponentPooler.RentedItems);
+        // At the top level the button goes and the top-level note shows.
+        Assert.False(_popup.ButtonLevelUp!.GameObject.ActiveSelf);
+        Assert.True(_popup.ContainerMaxUpgrade[0].ActiveSelf);
+
+        _popup.LogAnalyticsDataInternal();
+        Assert.Equal(new[] { 6 }, levelsGained);
+    }
+
+    [Fact]
+    public void Closing_without_a_level_up_reports_nothing()
+    {
+        Bind();
+        var levelsGained = new List<int>();
+        using var _ = _p.State.OnWorkstationUpgraded.Subscribe(levelsGained.Add);
+        _popup.LogAnalyticsDataInternal();
+        Assert.Empty(levelsGained);
+    }
+
+    [Fact]
+    public void A_refusing_check_makes_the_button_inert_until_it_goes()
+    {
+        _p.Give(5000);
+        Bind();
+        using (_popup.UpgradePredicate.Create(_ => false))
+        {
+            Assert.Null(_popup.ButtonLevelUp!.Source.Value);
+            TapLevelUp();
+            Assert.Equal(1, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        }
+        Assert.NotNull(_popup.ButtonLevelUp!.Source.Value);
+    }
+
+    [Fact]
+    public void The_cost_of_a_discount_manager_turns_red_and_blinks_in_its_last_five_seconds()
+    {
+        var cost = _popup.ButtonLevelUp!.TextCost!;
+        _popup.OnDiscountTick(ManagerStatus.Active, 20, 12);
+        Assert.Equal(WorkstationUpgradePopup.CostRed, cost.Color);
+
+        _popup.OnDiscountTick(ManagerStatus.Active, 20, 15);
+        var seen = new List<Color>();
+        for (var i = 0; i < 100; i++)
+        {
+            _p.H.Scope.Frames(1);
+            if (seen.Count == 0 || seen[^1] != cost.Color) seen.Add(cost.Color);
+        }
+        Assert.Equal(new[] { WorkstationUpgradePopup.CostRed, Color.White, WorkstationUpgradePopup.CostRed, Color.White }, seen.Take(4));
+
+        _popup.OnDiscountTick(ManagerStatus.CoolDown, 20, 0);
+        Assert.Equal(Color.White, cost.Color);
+        Assert.Null(_popup.DisposableTimer);
+    }
+
+    [Fact]
+    public void Neighbours_are_the_open_workstations_next_to_the_shown_one()
+    {
+        var views = Enumerable.Range(0, 3).Select(_ => new GameObject("W", null, false).AddComponent<WorkstationComponent>()).ToArray();
+        var skin = new GameObject("Skin", null, false).AddComponent<GameSkin>();
+        views[0].Setup(skin, _p.Factory, _p.W1);
+        views[1].Setup(skin, _p.Factory, _p.W2);
+        views[2].Setup(skin, _p.Factory, _p.W3);
+        _popup.Setup(views);
+
+        Assert.Equal((null, null), _popup.Neighbours(views[0]));
+        _p.W2.IsUnlocked.Value = true;
+        Assert.Equal((null, views[1]), _popup.Neighbours(views[0]));
+        Assert.Equal((views[0], null), _popup.Neighbours(views[1]));
+    }
+}
+
+public sealed class MultiplierAndProgressTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private UpgradeMultiplierContainer Row(params UpgradeMultipliers[] choices)
+    {
+        var root = new GameObject("Row", null, active: false);
+        var row = root.AddComponent<UpgradeMultiplierContainer>();
+        foreach (var choice in choices)
+        {
+            var go = new GameObject(choice.ToString(), typeof(RectTransform), true, root);
+            go.AddComponent<UIButtonRenderer>();
+            var element = go.AddComponent<UpgradeMultiplierElement>();
+            element.UpgradeMultiplier = choice;
+            element.ActiveContainer = new GameObject("On", null, false, go);
+            element.InActiveContainer = new GameObject("Off", null, true, go);
+        }
+        root.SetActive(true);
+        return row;
+    }
+
+    private static UpgradeMultipliers[] Highlighted(UpgradeMultiplierContainer row) =>
+        row.Elements.Where(e => e.ActiveContainer!.ActiveSelf).Select(e => e.UpgradeMultiplier).ToArray();
+
+    [Fact]
+    public void Every_row_shows_and_writes_the_one_choice_of_the_factory()
+    {
+        var all = new[] { UpgradeMultipliers.One, UpgradeMultipliers.Ten, UpgradeMultipliers.Fifty, UpgradeMultipliers.Max };
+        var popupRow = Row(all);
+        var hudRow = Row(all);
+        var withoutMax = Row(UpgradeMultipliers.One, UpgradeMultipliers.Ten);
+
+        popupRow.Trigger(popupRow.Elements[3]); // nothing attached yet: nothing changes
+        Assert.Equal(UpgradeMultipliers.One, _p.State.UpgradeMultiplier.Value);
+
+        foreach (var row in new[] { popupRow, hudRow, withoutMax }) row.Attached.Value = _p.State.UpgradeMultiplier;
+        Assert.Equal(new[] { UpgradeMultipliers.One }, Highlighted(hudRow));
+
+        popupRow.Elements[3].Button!.Click();
+        Assert.Equal(UpgradeMultipliers.Max, _p.State.UpgradeMultiplier.Value);
+        Assert.Equal(new[] { UpgradeMultipliers.Max }, Highlighted(hudRow));
+        Assert.Empty(Highlighted(withoutMax));
+    }
+
+    private StationUpgradeProgress Progress()
+    {
+        var root = new GameObject("Progress", typeof(RectTransform), active: false);
+        var progress = root.AddComponent<StationUpgradeProgress>();
+        var rowObject = new GameObject("Row", typeof(RectTransform), true, root);
+        var item = new GameObject("Reward", typeof(RectTransform), true, rowObject).AddComponent<StationUpgradeRewardComponent>();
+        item.ImageIcon = new GameObject("Icon", typeof(RectTransform), true, item.GameObject).AddComponent<Image>();
+        item.TextAmount = new GameObject("Amount", typeof(RectTransform), true, item.GameObject).AddComponent<Text>();
+        progress.PresetRewardItem = item;
+        root.SetActive(true);
+        return progress;
+    }
+
+    private Reward_Inventory Gems(double amount) => new() { InventorySetting = _p.Factory.GetInventoryByID("gems"), Amount = amount };
+
+    private static UpgradeRewardList List(params IRewardSetting[] rewards)
+    {
+        var list = new UpgradeRewardList();
+        foreach (var reward in rewards) list.AddReward(reward);
+        return list;
+    }
+
+    [Fact]
+    public void The_reward_row_sums_rewards_of_a_kind_and_redraws_only_for_other_rewards()
+    {
+        var progress = Progress();
+        StationUpgradeRewardComponent[] Shown() => progress.Pooler.RentedItems.ToArray();
+
+        var crossed = List(Gems(3), Gems(4));
+        progress.SetRewards(crossed, null);
+        var first = Shown().Single();
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(7, 0), first.TextAmount!.Value);
+
+        progress.SetRewards(List(Gems(3), Gems(4)), null); // the same rewards id: left as it is
+        Assert.Same(first, Shown().Single());
+
+        progress.SetRewards(new UpgradeRewardList(), Gems(1));
+        Assert.False(Shown().Single().TextAmount!.GameObject.ActiveSelf); // an amount of 1 shows no number
+
+        progress.SetRewards(new UpgradeRewardList(), null);
+        Assert.Empty(Shown());
+    }
+}
+
+public sealed class ShopUpgradePopupTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    [Fact]
+    public void The_stockroom_popup_writes_its_transporter_figures_and_what_the_next_levels_add()
+    {
+        var go = new GameObject("Popup", typeof(RectTransform), active: false);
+        var popup = go.AddComponent<WarehouseUpgradePopup>();
+        Text T(string name) => new GameObject(name, typeof(RectTransform), true, go).AddComponent<Text>();
+        popup.Text_TransportersWalkspeed_Current = T("WalkNow");
+        popup.Text_TransportersWalkspeed_Next = T("WalkNext");
+        popup.Text_TransportersCapacity_Next = T("CapacityNext");
+        popup.Text_NumberOfTransporter_Current = T("CountNow");
+        popup.Text_NumberOfTransporter_Next = T("CountNext");
+        popup.ContainerImageTitle = new[] { new GameObject("Title", null, false, go) };
+        go.SetActive(true);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+
+        popup.State.Value = _p.State.WarehouseState;
+
+        Assert.EndsWith("m/s", popup.Text_TransportersWalkspeed_Current.Value);
+        Assert.StartsWith("+", popup.Text_TransportersWalkspeed_Next.Value);
+        Assert.EndsWith("m/s", popup.Text_TransportersWalkspeed_Next.Value);
+        Assert.StartsWith("+", popup.Text_TransportersCapacity_Next.Value);
+        Assert.Matches("^[0-9]+$", popup.Text_NumberOfTransporter_Current.Value);
+        Assert.Matches("^\\+[0-9]+$", popup.Text_NumberOfTransporter_Next.Value);
+    }
+}
+
+public sealed class UpgradeWorkstationComponentTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    [Fact]
+    public void The_floor_control_shows_nothing_until_handed_a_workstation_then_buys_its_offer()
+    {
+        var go = new GameObject("Control", typeof(RectTransform), active: false);
+        var control = go.AddComponent<UpgradeWorkstationComponent>();
+        var buttonObject = new GameObject("LevelUp", typeof(RectTransform), true, go);
+        buttonObject.AddComponent<UIButtonRenderer>();
+        control.ButtonLevelUp = buttonObject.AddComponent<ButtonUIPurchase>();
+        go.SetActive(true);
+        Assert.Null(control.ButtonLevelUp.Source.Value);
+
+        _p.W1.IsUnlocked.Value = true;
+        _p.Give(1260);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+        control.Setup(_p.W1);
+        _p.H.Scope.Frames(6);
+        var repeat = buttonObject.GetComponent<ButtonHoldRepeat>()!;
+        repeat.OnPointerDown(default);
+        _p.H.Scope.Frames(1);
+        repeat.OnPointerUp(default, false);
+        _p.H.Scope.Frames(2);
+
+        Assert.Equal(7, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
+        Assert.Equal(0, _p.Balance);
+        Assert.Equal((1, 7), (control.PopupStartingLevel, control.PopupCurrentLevel));
+    }
+}
