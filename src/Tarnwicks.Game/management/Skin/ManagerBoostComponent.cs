@@ -6,6 +6,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -70,10 +71,10 @@ namespace Tarnwicks.Skin.Entity
             var card = CardSetting;
             if (card is null) return;
             var rarity = card.CardType?.ID ?? string.Empty;
-            ContainerCommon.SetActiveOptimized(string.Equals(rarity, "Common", StringComparison.Ordinal));
-            ContainerRare.SetActiveOptimized(string.Equals(rarity, "Rare", StringComparison.Ordinal));
-            ContainerEpic.SetActiveOptimized(string.Equals(rarity, "Epic", StringComparison.Ordinal));
-            ContainerLegendary.SetActiveOptimized(string.Equals(rarity, "Legendary", StringComparison.Ordinal));
+            ContainerCommon.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Common, StringComparison.Ordinal));
+            ContainerRare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
+            ContainerEpic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
+            ContainerLegendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
 
             var active = status == ManagerStatus.Active;
             if (ManagerSkin is { } figure && !figure.IsMissing())
@@ -121,7 +122,8 @@ namespace Tarnwicks.Skin.Entity
             var sprites = UISystem.Current.Sprites;
             var circle = sprites.Get(GeneratedSprites.Circle);
 
-            var frames = RarityColors.Keys.Select(key => Shape(root, key, 0, 0, 0.62f, RarityColors.Of(key), 20, circle).GameObject).ToArray();
+            var frames = new[] { RarityBasedLayout.Common, RarityBasedLayout.Rare, RarityBasedLayout.Epic, RarityBasedLayout.Legendary }
+                .Select(key => Shape(root, key, 0, 0, 0.62f, CardAvatarTemplates.RarityColor(key), 20, circle).GameObject).ToArray();
             view.ContainerCommon = new[] { frames[0] };
             view.ContainerRare = new[] { frames[1] };
             view.ContainerEpic = new[] { frames[2] };
@@ -171,23 +173,5 @@ namespace Tarnwicks.Skin.Entity
             renderer.SortingOrder = order;
             return renderer;
         }
-    }
-
-    /// <summary>The frame colour of each card rarity, from the theme's "Rarity" + id skins.</summary>
-    public static class RarityColors
-    {
-        public static readonly string[] Keys = { "Common", "Rare", "Epic", "Legendary" };
-
-        private static readonly Dictionary<string, Color> Fallback = new(StringComparer.Ordinal)
-        {
-            ["Common"] = Color.FromHex("#9AA5B1"),
-            ["Rare"] = Color.FromHex("#3A8EE6"),
-            ["Epic"] = Color.FromHex("#8B4DE8"),
-            ["Legendary"] = Color.FromHex("#FF9A1F"),
-        };
-
-        /// <summary>An unknown rarity gets the common grey.</summary>
-        public static Color Of(string rarity) =>
-            UITheme.Current.Color("Rarity" + rarity, "frame", Fallback.TryGetValue(rarity, out var c) ? c : Fallback["Common"]);
     }
 }
