@@ -99,6 +99,8 @@ namespace Tarnwicks.Skin.Entity
             state.WarehouseBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.SpriteRendererInput?.GameObject.SetActiveOptimized(
                 v.State?.CurrentResource.CurrentValue?.InputResource is not null && (b > 0 || v.State.IsWarehouseDisableInFactory)), this);
             state.MarketBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.OnMarketBucket(b), this);
+            if (ContainerBottleneck is { } bottleneck)
+                state.HasWarehouseBottleneck.SubscribeWithStateUntilDisableOrDestroy(bottleneck, static (b, c) => c.SetActiveOptimized(b), this);
             state.IsTapBoostActive.Where(static on => on).SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.Bounce(), this);
             state.ActualProducePerSecond.SubscribeWithStateUntilDisableOrDestroy(this, static (p, v) =>
             {

@@ -235,12 +235,20 @@ namespace Tarnwicks.Skin.Entity
             ProductStream?.Stop();
         }
 
+        // When the last two streams began: a stream counts as running for at least one icon interval, and at most two
+        // run at once, so cycles shorter than that do not pour out an icon each.
+        private double mStreamStartA = double.NegativeInfinity, mStreamStartB = double.NegativeInfinity;
+
         private void StreamGoods(double seconds)
         {
             var state = State;
             var worker = TransformDooperWorkerReference;
             if (state is null || worker is null || seconds <= 0) return;
             if (state.CurrentResource.CurrentValue is not { } product) return;
+            var now = Time.Elapsed;
+            if (now - Math.Min(mStreamStartA, mStreamStartB) < Math.Max(seconds, GoodsStream.Interval)) return;
+            if (mStreamStartA <= mStreamStartB) mStreamStartA = now;
+            else mStreamStartB = now;
             if (product.InputResource is { } input && TransformDooperReference is { } stock)
                 InputStream?.Stream(null, ResourceColors.Of(input), stock, worker, seconds);
             if (TransformDooperMarketReference is { } output)

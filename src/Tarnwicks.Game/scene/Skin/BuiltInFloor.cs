@@ -226,13 +226,7 @@ namespace Tarnwicks.Skin.Entity
                     Rect(child, "Up" + a, 0, -0.12f * i + 0.24f * a, 0.3f, 0.3f, C("arrow", "#FFCF4A"), 12, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
                 child.SetActive(false);
             }
-            var bottleneck = Node(root, "Bottleneck", isMarket ? -1.0f : 1.0f, 0.68f);
-            Circle(bottleneck, "Mark", 0, 0, 0.42f, C("danger", "#E5484D"), 12);
-            var bang = Node(bottleneck, "Bang").AddComponent<WorldText>();
-            bang.Text = "!";
-            bang.FontSize = 0.3f;
-            bang.SortingOrder = 13;
-            bottleneck.SetActive(false);
+            var bottleneck = BottleneckMark(root, isMarket ? -1.0f : 1.0f, 0.68f);
             var boost = Node(root, "ManagerBoost", 0, 1.7f);
             Circle(boost, "Badge", 0, 0, 0.46f, C("boost", "#FF9A1F"), 12);
             var boostIcon = Rect(boost, "Icon", 0, 0, 0.3f, 0.3f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
@@ -368,6 +362,19 @@ namespace Tarnwicks.Skin.Entity
             Circle(cart, "WheelRight", 0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
         }
 
+        /// <summary>The red "!" of a station its supply cannot keep up with; hidden until the view shows it.</summary>
+        private static GameObject BottleneckMark(GameObject parent, float x, float y)
+        {
+            var bottleneck = Node(parent, "Bottleneck", x, y);
+            Circle(bottleneck, "Mark", 0, 0, 0.42f, C("danger", "#E5484D"), 12);
+            var bang = Node(bottleneck, "Bang").AddComponent<WorldText>();
+            bang.Text = "!";
+            bang.FontSize = 0.3f;
+            bang.SortingOrder = 13;
+            bottleneck.SetActive(false);
+            return bottleneck;
+        }
+
         private static WorldText Label(GameObject parent, string name, float x, float y)
         {
             var text = Node(parent, name, x, y).AddComponent<WorldText>();
@@ -482,6 +489,7 @@ namespace Tarnwicks.Skin.Entity
             var perSecond = Label(active, "PerSecond", 0.9f, 0.8f);
             perSecond.Color = C("coinsText", "#FFE08A");
             view.TextProductionPerSecond = perSecond;
+            view.ContainerBottleneck = BottleneckMark(active, -1.85f, -0.3f);
             view.TextWarehouseBucket = Label(active, "Stock", -2.35f, -0.3f);
             view.TextMarketBucket = Label(active, "Output", 2.15f, -0.3f);
             view.InputStream = active.AddComponent<GoodsStream>();
