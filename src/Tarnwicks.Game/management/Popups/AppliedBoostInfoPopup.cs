@@ -129,26 +129,22 @@ namespace Tarnwicks.Scenes.Game.Popups
             Finish();
         }
 
-        public void Show(WarehouseState State, GameSkin? FactoryComponent)
-        {
-            Begin();
-            foreach (var card in BoostedCards(State.Setting?.Value))
-                foreach (var boost in card.Boosts)
-                    if (boost is GlobalDiscountCardBoostSetting or GlobalProfitCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalSpeedCardBoostSetting
-                        or WarehouseCapacityCardBoostSetting or WarehouseDiscountCardBoostSetting or WarehouseSpeedCardBoostSetting or FactoryProfitCardBoostSetting)
-                        Add(boost);
-            Finish();
-        }
+        public void Show(WarehouseState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, static boost =>
+            boost is GlobalDiscountCardBoostSetting or GlobalProfitCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalSpeedCardBoostSetting
+                or WarehouseCapacityCardBoostSetting or WarehouseDiscountCardBoostSetting or WarehouseSpeedCardBoostSetting or FactoryProfitCardBoostSetting);
 
-        public void Show(MarketState State, GameSkin? FactoryComponent)
+        public void Show(MarketState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, static boost =>
+            boost is InventoryProfitCardBoostSetting or MarketCapacityCardBoostSetting or MarketDiscountCardBoostSetting or MarketSpeedCardBoostSetting
+                or GlobalDiscountCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalProfitCardBoostSetting or GlobalSpeedCardBoostSetting
+                or FactoryProfitCardBoostSetting);
+
+        /// <summary>A shop takes every boost of the kinds that act on it, wherever it points.</summary>
+        private void ShowShop(FactorySetting? factory, Func<BaseCardBoostSetting, bool> acts)
         {
             Begin();
-            foreach (var card in BoostedCards(State.Setting?.Value))
+            foreach (var card in BoostedCards(factory))
                 foreach (var boost in card.Boosts)
-                    if (boost is InventoryProfitCardBoostSetting or MarketCapacityCardBoostSetting or MarketDiscountCardBoostSetting or MarketSpeedCardBoostSetting
-                        or GlobalDiscountCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalProfitCardBoostSetting or GlobalSpeedCardBoostSetting
-                        or FactoryProfitCardBoostSetting)
-                        Add(boost);
+                    if (acts(boost)) Add(boost);
             Finish();
         }
 
