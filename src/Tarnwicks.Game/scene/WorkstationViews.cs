@@ -75,6 +75,7 @@ namespace Tarnwicks.Skin.Entity
             state.IsTapBoostActive.SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.RefreshSpeed(), this);
             state.WarehouseBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.ShowBucket(v.TextWarehouseBucket, b), this);
             state.MarketBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.ShowBucket(v.TextMarketBucket, b), this);
+            OnManagerShown();
         }
 
         // Called by the view's hide.
@@ -113,6 +114,7 @@ namespace Tarnwicks.Skin.Entity
             mUnlockGroup.Clear();
             ActiveObject.SetActiveOptimized(unlocked);
             InactiveObject.SetActiveOptimized(!unlocked);
+            OnManagerUnlockChanged(unlocked);
             var state = State!;
             if (!unlocked)
             {
