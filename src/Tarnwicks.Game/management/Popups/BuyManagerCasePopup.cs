@@ -28,7 +28,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public FactorySetting? FactorySetting => GameStateManager?.UserFactory.Value.Factory;
 
-        /// <summary>The first manager case section's offers, in order, worked out once.</summary>
+        /// <summary>The first manager case section's offers, in order, without its single manager cards; worked out once.</summary>
         public BaseFactoryShopItemSetting[] ManagerCaseShopItems => mManagerCaseShopItems ??= FindOffers(FactorySetting);
 
         /// <summary>One offer alone does not make the popup worth offering.</summary>
@@ -39,7 +39,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (factory is null) return Array.Empty<BaseFactoryShopItemSetting>();
             foreach (var section in factory.ShopSections)
                 if (section is not null && string.Equals(section.SkinName, ManagerCaseSectionSkin, StringComparison.Ordinal))
-                    return section.Elements.Where(static e => e is not null).ToArray();
+                    return section.Elements.Where(static e => e is not null and not FactoryShopSingleManagerCardSetting).ToArray();
             return Array.Empty<BaseFactoryShopItemSetting>();
         }
 

@@ -33,8 +33,14 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public UIButtonRenderer? PurchaseButton;
         [SerializeField] public UIButtonRenderer? CloseButton;
 
+        public const string LockTag = "HireManagerPopup.OnClicked";
+
         public HireManagerPopupParameters? Parameters { get; private set; }
         public Action? CallBack { get; private set; }
+        public Managers.GameStateManager? GameStateManager { get; private set; }
+
+        [Injection.Inject]
+        public void Construct(Managers.GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
         public void Show(HireManagerPopupParameters Parameters, Action CallBack)
         {
@@ -62,10 +68,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             PurchaseButton?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.OnClicked(), this);
         }
 
-        /// <summary>Pays the price and, only when that succeeded, closes and calls back.</summary>
+        /// <summary>Pays the price and, only when that succeeded, closes and calls back; the state is saved when done.</summary>
         public void OnClicked()
         {
             if (Parameters?.PurchaseInventory?.State is not { } state) return;
+            using var saving = GameStateManager?.SyncLock.Lock(LockTag);
             if (!state.Substract(Parameters.Cost, OriginTrack.Create(HireReason, (string?)null))) return;
             HideSoundTrigger = PaidHideSound;
             Hide();

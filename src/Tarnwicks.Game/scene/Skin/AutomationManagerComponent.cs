@@ -31,6 +31,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public ButtonRenderer? ButtonAutomate;
         [SerializeField] public ButtonRenderer? ButtonActivateBoost;
         [SerializeField] public GameObject? ManagerParticle;
+        [SerializeField] public ManagerBoostComponent? ManagerBoostComponent;
         [SerializeField] public AutomationPointerComponent? AutomationArrowComponent;
         [SerializeField] public InterfaceBasedVisibility? mInterfaceBasedVisibility;
 
@@ -148,8 +149,13 @@ namespace Tarnwicks.Skin.Entity
             CachedManagerSkin = null;
         }
 
-        /// <summary>Binds the manager boost view to the shown manager (none: nothing to show).</summary>
-        protected virtual void SetupManagerBoost(ManagerCardSetting? CardSetting, ManagerSkin? ManagerSkin) { }
+        /// <summary>Binds the manager boost view to the shown manager; a slot without a card has no boost to show.</summary>
+        protected virtual void SetupManagerBoost(ManagerCardSetting? CardSetting, ManagerSkin? ManagerSkin)
+        {
+            if (ManagerBoostComponent.IsMissing()) return;
+            ManagerBoostComponent!.Setup(CardSetting, ManagerSkin);
+            if (CardSetting is null) ManagerBoostComponent.GameObject.SetActiveOptimized(false);
+        }
 
         public void ShowAssignManagerPopup()
         {
@@ -158,10 +164,17 @@ namespace Tarnwicks.Skin.Entity
             if (state.AssignedCard.Value.IsEmpty() && CheckIfSingleManager(true)) return;
             if (state is WorkstationAutomationState && CheckIfSingleManager(true))
             {
-                PopupManager?.GetPopup<Scenes.Game.Popups.AutomationManager.AssignManagerPerWorkbenchPopup>()?.Show(state, FactorySetting!);
+                OpenPerWorkstationPopup(state);
                 return;
             }
             OpenAssignManagerPopup(state);
+        }
+
+        /// <summary>The popup of a workstation's one assigned card.</summary>
+        protected virtual void OpenPerWorkstationPopup(AutomationManagerState state)
+        {
+            if (FactorySetting is { } factory)
+                PopupManager?.GetPopup<Scenes.Game.Popups.AutomationManager.AssignManagerPerWorkbenchPopup>()?.Show(state, factory);
         }
 
         /// <summary>The general assignment of this slot's manager. Without the assignment popup the slot offers its

@@ -80,7 +80,7 @@ namespace Tarnwicks.Skin.Entity
             hireText.Target = hire;
             slot.ContainerLocked = new[] { hire.GameObject };
 
-            var active = Node(container, "Automated", 0.3f, 0.95f);
+            var active = Node(container, "Automated", 0.35f, 0.72f);
             Circle(active, "Badge", 0, 0, 0.26f, C("action", "#35B24A"), 19);
             Rect(active, "Check", 0, 0, 0.18f, 0.18f, Color.White, 20, UISystem.Current.Sprites.Get(GeneratedSprites.Check));
             active.SetActive(false);
@@ -107,13 +107,15 @@ namespace Tarnwicks.Skin.Entity
             button.Renderer = person;
             slot.ButtonAutomate = button;
 
-            // The boost button belongs to the manager boost view; it stays hidden until that view shows it.
-            var boost = Node(container, "Boost", 0, 1.0f);
-            var boostCollider = boost.AddComponent<BoxCollider2D>();
-            boostCollider.Size = new Vector2(0.5f, 0.5f);
-            var boostButton = boost.AddComponent<ButtonRenderer>();
+            // The card's boost over the manager's head; tapping it starts a ready boost.
+            var boost = ManagerBoostComponent.BuildOnFloor(container, 0, 1.05f);
+            var boostCollider = boost.GameObject.AddComponent<BoxCollider2D>();
+            boostCollider.Size = new Vector2(0.7f, 0.7f);
+            var boostButton = boost.GameObject.AddComponent<ButtonRenderer>();
             boostButton.Collider = boostCollider;
-            boost.SetActive(false);
+            boostButton.Renderer = boost.BoostIcon;
+            boost.GameObject.SetActive(false);
+            slot.ManagerBoostComponent = boost;
             slot.ButtonActivateBoost = boostButton;
             return slot;
         }

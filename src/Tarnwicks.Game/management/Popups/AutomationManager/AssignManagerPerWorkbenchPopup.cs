@@ -108,11 +108,13 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         /// <summary>The manager card's upgrade; nothing while the game has no upgrade popup for it.</summary>
         protected virtual void ShowUpgradePopup(ManagerCardSetting card) { }
 
-        /// <summary>The shown workstation's number, when it reads as a whole number.</summary>
+        /// <summary>The shown workstation's number, when it reads as a whole number naming one of the listed
+        /// workstations (1 to the count); anything else leads nowhere.</summary>
         private int? ShownNumber()
         {
             var number = (ParentAutomationState as WorkstationAutomationState)?.Workstation?.Value?.Number;
-            return int.TryParse(number, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+            if (!int.TryParse(number, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return null;
+            return n >= 1 && n <= WorkstationComponents.Count ? n : null;
         }
 
         /// <summary>The view at a list position when it is there and qualifies.</summary>

@@ -38,9 +38,9 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             hired.Child("Band", out var band);
             band.Stretch();
             popup.CardRarityLayout = CardAvatarTemplates.BuildFrame(b, band);
-            foreach (var look in popup.CardRarityLayout.ContainerCommon.Concat(popup.CardRarityLayout.ContainerRare)
-                         .Concat(popup.CardRarityLayout.ContainerEpic).Concat(popup.CardRarityLayout.ContainerLegendary))
-                if (look.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(0.35f);
+            // A light wash of the rarity behind the avatar.
+            foreach (var image in band.GameObject.GetComponentsInChildren<Image>(includeInactive: true))
+                image.Color = image.Color.WithAlpha(image.GameObject == band.GameObject ? 0 : 0.22f);
             hired.Child("Avatar", out var avatarNode);
             avatarNode.Anchor(AnchorPreset.StretchMiddle, 0, 0, -40, 340);
             popup.CardAvatarElement = CardAvatarTemplates.Build(b, avatarNode, withDescription: true);
