@@ -49,6 +49,7 @@ namespace Tarnwicks.Scenes
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
             root.Child("GameExitController").Add<Game.Controllers.GameExitController>();
+            root.Child("IdleIncomeController").Add<Game.Controllers.IdleIncomeController>();
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
             return root;
