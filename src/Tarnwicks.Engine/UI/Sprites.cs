@@ -223,6 +223,8 @@ public static class GeneratedSprites
     public const string ArrowUp = "icon/arrow-up";
     public const string Coin = "icon/coin";
     public const string Gem = "icon/gem";
+    /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
+    public const string Person = "icon/person";
 
     /// <summary>Makes the pictures and registers them in the library (once per engine).</summary>
     public static SpriteAtlas Register(SpriteLibrary library)
@@ -243,6 +245,7 @@ public static class GeneratedSprites
             Paint(ArrowUp, 128, 128, Shape.Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60)), default, Mode.Plain),
             // A coin: a disc with a shaded ring inside its rim.
             Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
+            Paint(Person, 128, 128, Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100)), default, Mode.Plain),
             Paint(Gem, 128, 128, Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) }), default, Mode.Plain),
         };
         return library.BuildAtlas(AtlasName, pictures);

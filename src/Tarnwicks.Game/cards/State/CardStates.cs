@@ -92,12 +92,106 @@ namespace Tarnwicks.State.Entity.Cards
     }
 
     /// <summary>The card trade's cooldown.</summary>
+    public enum TradeStatus
+    {
+        CoolDown = 0,
+        Active = 1,
+    }
+
+    /// <summary>The factory's periodic card trade: after a cooldown an offer is drawn from the configured trades, and
+    /// the player accepts or rejects it. Trades run only from the smuggler's season on.</summary>
     public class CardTradeState : BaseFactoryFeatureState
     {
         [Newtonsoft.Json.JsonIgnore] private R3.Subject<R3.Unit>? mOnTradeCompleted;
+        [Newtonsoft.Json.JsonIgnore] private R3.ReadOnlyReactiveProperty<bool>? mIsTradeAvailable;
+        [Newtonsoft.Json.JsonIgnore] private R3.ReadOnlyReactiveProperty<bool>? mIsRequiredSeason;
+
+        [Newtonsoft.Json.JsonProperty("tradeStatus")] public R3.ReactiveProperty<TradeStatus> Status { get; set; } = new(TradeStatus.CoolDown);
+        [Newtonsoft.Json.JsonProperty("coolDownTime")] public R3.ReactiveProperty<double> CoolDownTime { get; set; } = new(0);
+        [Newtonsoft.Json.JsonProperty("activeTrade")]
+        public R3.ReactiveProperty<(CardTradeElement? From, BaseTradeElement? To)> ActiveTrade { get; set; } = new((null, null));
 
         /// <summary>Fired first when a trade is carried out, before its two sides are exchanged.</summary>
         [Newtonsoft.Json.JsonIgnore] public R3.Subject<R3.Unit> OnTradeCompleted => mOnTradeCompleted ??= new R3.Subject<R3.Unit>();
+
+        [Newtonsoft.Json.JsonIgnore] private FactorySetting? Factory => Setting?.Value;
+
+        /// <summary>The factory has reached the season its smuggler asks for.</summary>
+        [Newtonsoft.Json.JsonIgnore]
+        public R3.ReadOnlyReactiveProperty<bool> IsRequiredSeason => mIsRequiredSeason ??= Factory?.State is { } factory
+            ? Keep(factory.InternalSeasonState.Select(this, static (season, s) => s.SeasonReached(season)).ToReadOnlyReactiveProperty())
+            : new R3.ReactiveProperty<bool>(false);
+
+        [Newtonsoft.Json.JsonIgnore]
+        public R3.ReadOnlyReactiveProperty<bool> IsTradeAvailable => mIsTradeAvailable ??=
+            Keep(Status.CombineLatest(IsRequiredSeason, static (status, season) => status == TradeStatus.Active && season).ToReadOnlyReactiveProperty());
+
+        private bool SeasonReached(Tarnwicks.State.Entity.SeasonState? season)
+        {
+            if (season is null) return false;
+            var smuggler = Factory?.GlobalPanoramaSetting?.OfType<Tarnwicks.Config.Entity.Cards.PanoramaSmugglerSetting>().FirstOrDefault();
+            if (smuggler?.RequiredSeason is not { } required) return false;
+            return (season.Setting?.Value?.Index ?? season.Index) >= required;
+        }
+
+        private Tarnwicks.Config.DefaultSetting? Defaults => Factory?.Defaults;
+
+        public override void Tick(TimeSpan delta, TickType type)
+        {
+            if (Status.Value == TradeStatus.Active || !IsRequiredSeason.CurrentValue) return;
+            CoolDownTime.Value = Math.Max(0, CoolDownTime.Value - Math.Max(0, delta.TotalSeconds));
+            if (CoolDownTime.Value > 0) return;
+            // The surplus of the tick is not carried into the next cooldown.
+            CoolDownTime.Value = Defaults?.CardTradeCoolDown ?? 0;
+            ChangeStatus(TradeStatus.Active);
+        }
+
+        public void ChangeStatus(TradeStatus status)
+        {
+            if (Factory?.CardTrades is not { Length: > 0 } trades) return;
+            if (status == TradeStatus.CoolDown)
+            {
+                Status.Value = TradeStatus.CoolDown;
+                return;
+            }
+            var chosen = trades.Where(static t => t is not null && t.IsValid()).ToArray().PoolRandom();
+            if (chosen is null)
+            {
+                CoolDownTime.Value = Defaults?.CardTradeCoolDownOnFail ?? 0;
+                Status.Value = TradeStatus.CoolDown;
+                return;
+            }
+            ActiveTrade.Value = (chosen.TradeFrom, chosen.TradeTo);
+            Status.Value = TradeStatus.Active;
+        }
+
+        /// <summary>The player holds the copies the active offer asks for.</summary>
+        public bool CanExecuteTrade() =>
+            Status.Value == TradeStatus.Active && ActiveTrade.Value is ({ } from, not null)
+            && (from.CardSetting?.Value?.State?.Collected.CurrentValue ?? 0) >= (int)Math.Round(from.Amount, MidpointRounding.ToEven);
+
+        /// <summary>Accepts the active offer: the received side first, then the given one. Only while an offer is
+        /// active and its copies are held, so a repeated tap never pays twice.</summary>
+        public bool ExecuteTrade()
+        {
+            if (!CanExecuteTrade()) return false;
+            var (from, to) = ActiveTrade.Value;
+            // Out of the active status before anything is paid, so nothing inside the exchange can run it again.
+            Status.Value = TradeStatus.CoolDown;
+            OnTradeCompleted.OnNext(R3.Unit.Default);
+            to!.Execute();
+            from!.Execute();
+            ChangeStatus(TradeStatus.CoolDown);
+            return true;
+        }
+
+        /// <summary>Rejects the active offer; nothing happens without one.</summary>
+        public void DiscardTrade()
+        {
+            if (Status.Value != TradeStatus.Active) return;
+            CoolDownTime.Value = Defaults?.CardTradeCoolDownOnRejected ?? 0;
+            ChangeStatus(TradeStatus.CoolDown);
+        }
     }
 
     /// <summary>A player-wide coin-profit boost of a card.</summary>

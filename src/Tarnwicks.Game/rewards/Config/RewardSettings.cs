@@ -91,7 +91,20 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     public class PigeonRewardSetting : BaseEntitySetting { }
     public class PigeonRewardPreset : BaseEntitySetting { }
-    public class AdProfitMilestoneSetting : BaseEntitySetting { }
+    /// <summary>The factory's advertising-boost milestone: how many boost ads make a reward collectable, the cooldown
+    /// after a collect, and the rewards one is drawn from.</summary>
+    public class AdProfitMilestoneSetting : BaseEntitySetting
+    {
+        [JsonProperty("f")] public FactorySetting? FactorySetting;
+        [JsonProperty("milestoneCount")] public int TotalMilestone;
+        [JsonProperty("cooldownTime")] public double CooldownTime;
+        [JsonProperty("adProfitRewards")] private BaseRewardSetting[]? mRewards;
+
+        [JsonIgnore] public BaseRewardSetting[] Rewards => mRewards ??= Array.Empty<BaseRewardSetting>();
+
+        /// <summary>The factory state keeps the milestone's state; the setting keeps none of its own.</summary>
+        public Tarnwicks.State.Entity.Rewards.AdProfitMilestoneState? GetState() => FactorySetting?.State?.AdProfitMilestoneState;
+    }
 }
 
 namespace Tarnwicks.State.Entity.Rewards

@@ -159,9 +159,93 @@ namespace Tarnwicks.State.Entity.Rewards
     }
 
     /// <summary>The advertisement-profit milestone's cooldown.</summary>
+    public enum AdProfitMilestoneStatus
+    {
+        Active = 0,
+        Collectable = 1,
+        CoolDown = 2,
+    }
+
+    /// <summary>Counts the factory's advertising-boost ads; the last of a milestone makes its reward collectable, and
+    /// after the collect a cooldown runs before counting starts again.</summary>
     public class AdProfitMilestoneState : BaseEntityState<AdProfitMilestoneSetting>, ITickable
     {
-        public virtual void Tick(TimeSpan delta, TickType type) { }
+        [JsonProperty("collected")] public ReactiveProperty<int> Collected { get; set; } = new(0);
+        [JsonProperty("cachedRewardID")] public string? CachedRewardID;
+        [JsonProperty("timePassed")] public ReactiveProperty<double> TimePassed { get; set; } = new(0);
+        [JsonProperty("isPlayedParticle")] public bool IsPlayedParticle;
+        [JsonIgnore] private BaseRewardSetting? mReward;
+        [JsonIgnore] private ReadOnlyReactiveProperty<double>? mTimeRemaining;
+        [JsonProperty("status")] private ReactiveProperty<AdProfitMilestoneStatus>? mStatus;
+
+        [JsonIgnore] public ReactiveProperty<AdProfitMilestoneStatus> Status => mStatus ??= new ReactiveProperty<AdProfitMilestoneStatus>(AdProfitMilestoneStatus.Active);
+
+        [JsonIgnore] private AdProfitMilestoneSetting? Milestone => Setting?.Value;
+
+        /// <summary>Seconds of cooldown left.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<double> TimeRemaining => mTimeRemaining ??=
+            TimePassed.Select(this, static (passed, s) => (s.Milestone?.CooldownTime ?? 0) - passed).ToReadOnlyReactiveProperty();
+
+        /// <summary>The pending reward: the one saved by its id, else a new draw.</summary>
+        [JsonIgnore]
+        public BaseRewardSetting? Reward
+        {
+            get
+            {
+                if (mReward is not null) return mReward;
+                if (!string.IsNullOrEmpty(CachedRewardID))
+                    mReward = Milestone?.Rewards.FirstOrDefault(r => r is not null && r.CombineID == CachedRewardID);
+                return mReward ??= Draw();
+            }
+        }
+
+        /// <summary>A reward other than the last one whenever there is another; with none other, the last configured.</summary>
+        private BaseRewardSetting? Draw()
+        {
+            var rewards = Milestone?.Rewards ?? Array.Empty<BaseRewardSetting>();
+            var others = rewards.Where(r => r is not null && r.CombineID != CachedRewardID).ToArray();
+            var pick = others.Length > 0 ? others[Tarnwicks.Extension.GameRandom.Range(0, others.Length)] : rewards.LastOrDefault();
+            CachedRewardID = pick?.CombineID;
+            return pick;
+        }
+
+        public void Reset() => mReward = Draw();
+
+        /// <summary>Counts ads only while counting runs; reaching the milestone makes the reward collectable.</summary>
+        public void Collect(int Amount)
+        {
+            if (Status.Value != AdProfitMilestoneStatus.Active) return;
+            Collected.Value += Amount;
+            if (Collected.Value >= (Milestone?.TotalMilestone ?? int.MaxValue)) ChangeStatus(AdProfitMilestoneStatus.Collectable);
+        }
+
+        public void ChangeStatus(AdProfitMilestoneStatus NextStatus)
+        {
+            switch (NextStatus)
+            {
+                case AdProfitMilestoneStatus.CoolDown:
+                    Collected.Value = 0;
+                    Reset();
+                    break;
+                case AdProfitMilestoneStatus.Collectable:
+                    IsPlayedParticle = true;
+                    break;
+                case AdProfitMilestoneStatus.Active:
+                    Collected.Value = 0;
+                    TimePassed.Value = 0;
+                    break;
+            }
+            Status.Value = NextStatus;
+        }
+
+        public virtual void Tick(TimeSpan delta, TickType type)
+        {
+            if (Status.Value != AdProfitMilestoneStatus.CoolDown) return;
+            // A negative gap (a clock set back) never rewinds the cooldown.
+            TimePassed.Value += Math.Max(0, delta.TotalSeconds);
+            if (TimePassed.Value >= (Milestone?.CooldownTime ?? 0)) ChangeStatus(AdProfitMilestoneStatus.Active);
+        }
     }
 }
 
