@@ -10,11 +10,16 @@ namespace Tarnwicks.Scenes.Game.Popups
     {
         public const string IdleIncomePrefix = "Factory.General.Popup.IdleIncome.";
         public const string NeedSuperCashPrefix = "Popup.NeedSuperCash.";
+        public const string TimeSkipPrefix = "Factory.General.Popup.TimeSkip.";
 
         public static readonly ViewTemplate IdleIncome = new(PopupManager.RemotePopupPrefix + nameof(IdleIncomePopup), BuildIdleIncome, activeOnInstantiate: false);
         public static readonly ViewTemplate NeedSuperCash = new(PopupManager.RemotePopupPrefix + nameof(NeedSuperCashPopup), BuildNeedSuperCash, activeOnInstantiate: false);
 
-        public static IEnumerable<ViewTemplate> All => new[] { IdleIncome, NeedSuperCash };
+        public static readonly ViewTemplate TimeSkip = new(PopupManager.RemotePopupPrefix + nameof(TimeSkipPurchasePopup), BuildTimeSkip, activeOnInstantiate: false);
+        /// <summary>One shop item row of the time-skip popup.</summary>
+        public static readonly ViewTemplate TimeSkipItem = new("Popups/TimeSkipShopItem", BuildTimeSkipItem);
+
+        public static IEnumerable<ViewTemplate> All => new[] { IdleIncome, NeedSuperCash, TimeSkip };
 
         /// <summary>Inactive instances under <paramref name="parent"/>, for the common skin's popup list.</summary>
         public static List<Component> Instantiate(Transform parent) =>
@@ -162,6 +167,101 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.TextMissing = Keyed(message, NeedSuperCashPrefix + "Message", 38, b.Color("text", UIColors.Ink));
             var ok = PopupLayout.ActionButton(b, frame.Body, "Ok", NeedSuperCashPrefix + "Ok", b.Color("ok", UIColors.Secondary), AnchorPreset.Bottom, 0, 10, 360, 140);
             ok.GameObject.AddComponent<ButtonPopupClose>();
+            return root;
+        }
+
+        private static UINode BuildTimeSkip(UIBuilder b)
+        {
+            var root = b.Root(nameof(TimeSkipPurchasePopup)).Add<TimeSkipPurchasePopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, TimeSkipPrefix + "Title", height: 1240);
+            var ink = b.Color("text", UIColors.Ink);
+            var coin = b.Color("coin", "#F2B705".Hex());
+
+            frame.Body.Child("Content", out var content);
+            content.Stretch();
+            popup.ContainerContent = new[] { content.GameObject };
+
+            // Without idle income there is nothing to skip to: how to get some.
+            content.Child("AssignManager", out var assign);
+            assign.Stretch(20, 120, 20, 300);
+            Keyed(assign, TimeSkipPrefix + "AssignManager", 38, ink).TextMeshElement!.LineSpacing = 1.25f;
+            popup.ContainerAssignManager = new[] { assign.GameObject };
+
+            content.Child("Purchase", out var purchase);
+            purchase.Stretch();
+            popup.ContainerPurchaseContent = new[] { purchase.GameObject };
+
+            // The fixed skip: free after an ad, else for premium currency.
+            purchase.Child("Fixed", out var fixedSkip);
+            fixedSkip.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 470).Panel(b.Color("fixed", UIColors.Track), edge: 0);
+            popup.ContainerFixedPurchase = new[] { fixedSkip.GameObject };
+            popup.TextFreeDescription = new LocalizedText[] { Keyed(fixedSkip.Child("Skip").Anchor(AnchorPreset.StretchTop, 0, -20, -40, 80), TimeSkipPrefix + "FreeDescription", 52, ink, bold: true) };
+            popup.ImageMoney = Icon(fixedSkip.Child("Coin").Anchor(AnchorPreset.Top, -150, -120, 80, 80), coin);
+            popup.TextIdleCashValue = Keyed(fixedSkip.Child("Worth").Anchor(AnchorPreset.Top, 90, -110, 380, 100), TimeSkipPrefix + "Worth", 56, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft, bold: true);
+
+            fixedSkip.Child("FromAds", out var fromAds);
+            fromAds.Anchor(AnchorPreset.Bottom, 0, 30, 560, 150);
+            popup.ContainerTimeSkipFromAds = new[] { fromAds.GameObject };
+            fromAds.Panel(b.Color("ad", UIColors.Boost), out var adFace, edge: 8).Add<UIButtonRenderer>(out var adButton);
+            adButton.TargetGraphic = adFace;
+            popup.ButtonWatchAds = adButton;
+            fromAds.Child("WatchAd", out var watch);
+            watch.Stretch(16, 8, 16, 16);
+            Keyed(watch, TimeSkipPrefix + "WatchAd", 46, Color.White, bold: true);
+            fromAds.Child("Activate", out var take, active: false);
+            take.Stretch(16, 8, 16, 16);
+            Keyed(take, TimeSkipPrefix + "Take", 46, Color.White, bold: true);
+            popup.ContainerWatchAdElements = new[] { watch.GameObject };
+            popup.ContainerActivate = new[] { take.GameObject };
+
+            fixedSkip.Child("FromCash", out var fromCash, active: false);
+            fromCash.Anchor(AnchorPreset.Bottom, 0, 30, 660, 150);
+            popup.ContainerTimeSkipFromCash = new[] { fromCash.GameObject };
+            fromCash.Panel(b.Color("cash", UIColors.Premium), out var cashFace, edge: 8).Add<UIButtonRenderer>(out var cashButton);
+            cashButton.TargetGraphic = cashFace;
+            popup.ButtonBuyTimeSkip = cashButton;
+            popup.TextPurchaseDescription = Keyed(fromCash.Child("Label").Stretch(24, 8, 24, 16), TimeSkipPrefix + "Purchase", 42, Color.White, bold: true);
+
+            // The shop's time-skip items.
+            Keyed(purchase.Child("More").Anchor(AnchorPreset.StretchTop, 0, -500, 0, 60), TimeSkipPrefix + "More", 40, ink, bold: true);
+            purchase.Child("Items", out var items);
+            items.Anchor(AnchorPreset.StretchTop, 0, -580, 0, 400).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 16;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            popup.Container = items.Rect;
+
+            // What the skip paid, and the way back to the floor.
+            frame.Body.Child("Complete", out var complete, active: false);
+            complete.Stretch();
+            popup.ContainerOperationComplete = new[] { complete.GameObject };
+            popup.ImageBundle = Icon(complete.Child("Bundle").Anchor(AnchorPreset.Top, 0, -40, 300, 300), coin);
+            Keyed(complete.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 80), TimeSkipPrefix + "Complete", 52, ink, bold: true);
+            popup.ImageCoin = Icon(complete.Child("Coin").Anchor(AnchorPreset.Top, -170, -490, 90, 90), coin);
+            popup.TextOperationAmount = Plain(complete.Child("Amount").Anchor(AnchorPreset.Top, 90, -480, 420, 110), 72, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft);
+            popup.ButtonContinue = PopupLayout.ActionButton(b, complete, "Continue", TimeSkipPrefix + "Continue", b.Color("continue", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 460, 150);
+            return root;
+        }
+
+        private static UINode BuildTimeSkipItem(UIBuilder b)
+        {
+            var root = b.Root("TimeSkipShopItem").Add<TimeSkipShopItemView>(out var view);
+            root.Size(0, 130).LayoutElement(preferredHeight: 130, flexibleWidth: 1).Panel(b.Color("item", UIColors.Track), edge: 6);
+            var ink = b.Color("text", UIColors.Ink);
+            view.TextDuration = Plain(root.Child("Duration").Anchor(AnchorPreset.StretchLeft, 24, 0, 150, -20), 44, ink);
+            view.ImageReward = Icon(root.Child("Coin").Anchor(AnchorPreset.Left, 190, 0, 60, 60), b.Color("coin", "#F2B705".Hex()));
+            view.TextReward = Plain(root.Child("Reward").Stretch(270, 10, 330, 14), 42, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft);
+            root.Child("Buy", out var buy);
+            buy.Anchor(AnchorPreset.Right, -16, 0, 290, 100).Panel(b.Color("cash", UIColors.Premium), out var face, edge: 6).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            view.ButtonBuy = button;
+            view.ImageCurrency = Icon(buy.Child("Icon").Anchor(AnchorPreset.Left, 24, 0, 56, 56), Color.White);
+            view.TextCost = Plain(buy.Child("Cost").Stretch(96, 8, 20, 14), 40, Color.White, TextAnchor.MiddleLeft);
             return root;
         }
 
