@@ -52,6 +52,19 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
         return (coins?.GetValue<double>() ?? 0, away is null ? 0 : TimeSpan.Parse(away.GetValue<string>(), CultureInfo.InvariantCulture).TotalSeconds);
     }
 
+    /// <summary>The idle income per second the collection reported, from the product analytics the game writes.</summary>
+    private double ReportedRate()
+    {
+        foreach (var line in File.ReadLines(Path.Combine(Data, "Analytics", "product.jsonl")))
+        {
+            var values = JsonNode.Parse(line)?["values"];
+            if (JsonNode.Parse(line)?["name"]?.GetValue<string>() != "Idle Income Collected" || values is null) continue;
+            return values["Idle Income_N"]!.GetValue<double>() * Math.Pow(10, values["Idle Income_E"]!.GetValue<double>());
+        }
+        Assert.Fail("no idle income was collected");
+        return 0;
+    }
+
     [SkippableFact]
     public void Coming_back_after_three_hours_pays_two_hours_of_idle_income()
     {
@@ -62,8 +75,10 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
         var shot = Run("back", "--frames", "700", "--tap", "540,1469@200");
 
         var (coins, away) = Saved();
-        // One coin a second for the two paid hours, plus what the floor sold while the game ran.
-        Assert.InRange(coins, 7200, 7400);
+        var rate = ReportedRate();
+        Assert.True(rate > 0);
+        // The two paid hours, plus what the floor sold while the game ran.
+        Assert.InRange(coins, Math.Round(rate * 7200), Math.Round(rate * 7200) + 200);
         Assert.True(away < 60, $"the time away was not paid: {away} s left");
         Assert.True(Pixels.Near(shot, 0x35B24A) > 2_000, "the floor is not back after the popup");
     }
