@@ -536,8 +536,8 @@ namespace Tarnwicks.Skin.Entity
             var message = mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + CashConfirmationMessage) ?? new ContentText { Reference = CashConfirmationMessage };
             var parameters = new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = barrier.Title };
             var text = new ContentTextParameterized(message, parameters);
-            if (inventory.State is { } purse && purse.Has(cost))
-                mPopups?.GetPopup<ConfirmationPopup>()?.Show(new ConfirmationParameter((Sprite?)SpriteIcon, text, inventory, cost, () => state.BuySkipUnlock()));
+            if (barrier.Factory is { } factory)
+                GameSkin.Confirmation(mPopups, factory, SpriteIcon, inventory, cost, text, () => state.BuySkipUnlock());
         }
 
         private ContentText FreeText => mFreeText ??=

@@ -146,13 +146,20 @@ public sealed class BarrierViewTests : IDisposable
         _shown.Add(manager.GameObject);
         _p.H.Container.Inject(manager);
         _p.H.Container.Bind<PopupManager>().FromInstance(manager).AsSingle();
-        var go = GeneralPopupTemplates.Confirmation.Instantiate();
-        _shown.Add(go);
-        _p.H.Container.InjectGameObject(go);
-        var popup = go.GetComponent<ConfirmationPopup>()!;
-        manager.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
-        return popup;
+        T Popup<T>(ViewTemplate template) where T : BasePopup
+        {
+            var go = template.Instantiate();
+            _shown.Add(go);
+            _p.H.Container.InjectGameObject(go);
+            var popup = go.GetComponent<T>()!;
+            manager.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+            return popup;
+        }
+        _missing = Popup<Tarnwicks.Scenes.Game.Popups.NeedSuperCashPopup>(Tarnwicks.Scenes.Game.Popups.IdleTimePopupTemplates.NeedSuperCash);
+        return Popup<ConfirmationPopup>(GeneralPopupTemplates.Confirmation);
     }
+
+    private BasePopup? _missing;
 
     [Fact]
     public void The_running_unlock_shows_its_time_and_price_and_the_skip_asks_before_it_pays()
@@ -166,7 +173,15 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
         Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
 
-        _p.Factory.GetInventoryByID("gems")!.State!.Add(20, true, default);
+        // Without the cost in the purse the player is told what is missing instead.
+        var gems = _p.Factory.GetInventoryByID("gems")!.State!;
+        gems.Substract(Gems, default);
+        unlocking.ButtonPurchaseWithCash!.Click();
+        Assert.False(confirmation.IsVisible.Value);
+        Assert.True(_missing!.IsVisible.Value);
+        _missing.Hide();
+
+        gems.Add(20, true, default);
         var before = Gems;
         unlocking.ButtonPurchaseWithCash!.Click();
         Assert.True(confirmation.IsVisible.Value);
