@@ -224,3 +224,33 @@ public sealed class CardPoolBundleTests : IDisposable
         Assert.True(seen.Count > 1);
     }
 }
+
+public sealed class AttachableIconTests
+{
+    private sealed class CountingIcon : IAttachableIcon
+    {
+        public int Attached, Released;
+
+        private IDisposable Attach()
+        {
+            Attached++;
+            return R3.Disposable.Create(() => Released++);
+        }
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => Attach();
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => Attach();
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, AppearAnimation DisplayAnimation) => Attach();
+    }
+
+    [Fact]
+    public void One_handle_takes_the_icon_off_every_image_it_was_put_on()
+    {
+        var icon = new CountingIcon();
+
+        var handle = icon.AttachIcon(new Tarnwicks.Engine.UI.Image?[] { null, null, null }, null, IconSize.Small, AppearAnimation.None);
+        handle.Dispose();
+
+        Assert.Equal((3, 3), (icon.Attached, icon.Released));
+        Assert.Same(R3.Disposable.Empty, icon.AttachIcon((Tarnwicks.Engine.UI.Image?[]?)null, null, IconSize.Small, AppearAnimation.None));
+    }
+}
