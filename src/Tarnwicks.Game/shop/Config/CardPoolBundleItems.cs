@@ -50,7 +50,6 @@ namespace Tarnwicks.Config.Entity.Shop
 
         private void Link(CardPoolBundleItem item)
         {
-            item.Factory = SpecialOfferSetting?.SectionSetting?.Factory;
             item.Param = CardPoolBundleParam;
             item.Offer = SpecialOfferSetting;
         }
@@ -64,7 +63,8 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonProperty("dollarConversion")] public double DollarValue { get; set; }
 
         [JsonIgnore] private ICardSetting? mCardSetting;
-        [JsonIgnore] public FactorySetting? Factory;
+        /// <summary>Read through the offer, so an entry made before its section was read still finds it.</summary>
+        [JsonIgnore] public FactorySetting? Factory => Offer?.SectionSetting?.Factory;
         [JsonIgnore] public CardPoolBundleParam Param;
         [JsonIgnore] public ISpecialOfferSetting? Offer;
         [JsonIgnore] protected GameSkinManager? GameSkinManager;
