@@ -48,6 +48,8 @@ namespace Tarnwicks.Scenes
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
+            root.Child("WorkstationAnimation").Add<Skin.Entity.WorkstationAnimationComponent>(out var burst);
+            scene.WorkstationAnimationComponent = burst;
             root.Child("GameExitController").Add<Game.Controllers.GameExitController>();
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();

@@ -393,6 +393,9 @@ namespace Tarnwicks.Skin.Entity
 
         public void Setup(GameSkin FactoryComponent, FactorySetting FactorySetting, BarrierComponent BarrierComponent, WorkstationState WorkstationState)
         {
+            // From the second season on, every season opens with its first workstation running (no popup, no report).
+            if (WorkstationState.Setting?.Value?.Number == "1" && (WorkstationState.FactoryState?.SeasonIndex ?? 0) > 1 && !WorkstationState.IsUnlocked.Value)
+                WorkstationState.IsUnlocked.Value = true;
             this.BarrierComponent = BarrierComponent;
             // Numbered in the order they are set up, down the floor.
             mOrder = 0;
