@@ -255,7 +255,6 @@ namespace Tarnwicks.Skin.Entity
 
         private ObjectPooler<TTransporterComponent>? mPooler;
         public readonly List<TTransporterComponent> ActiveTransporters = new();
-        public IDisposable? DisposableTimer;
         public SerializationManager? SerializationManager { get; private set; }
         public PopupManager? PopupManager { get; private set; }
 
@@ -402,6 +401,8 @@ namespace Tarnwicks.Skin.Entity
             foreach (var view in FactoryComponent.ComponentDirectory.Values)
                 if (view is WorkstationComponent && !ReferenceEquals(view, this)) mOrder++;
             Setup(FactoryComponent, FactorySetting, WorkstationState);
+            if (IsManagerPerWorkbench && !AutomationManagerComponent.IsMissing() && WorkstationState.OwnAutomationManagerState is { } own)
+                AutomationManagerComponent!.Setup(own, FactorySetting);
         }
     }
 

@@ -79,6 +79,7 @@ namespace Tarnwicks.Skin.Entity
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.RefreshGlowAndPrice(), this);
             state.ActionState.SubscribeWithStateUntilDisableOrDestroy(this, static (a, v) => v.OnAction(a), this);
             state.WarehouseBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.ShowBucket(v.TextWarehouseBucket, b), this);
+            OnManagerShown();
         }
 
         // Called by the view's hide.
@@ -120,6 +121,7 @@ namespace Tarnwicks.Skin.Entity
             mUnlockGroup.Clear();
             ActiveObject.SetActiveOptimized(unlocked);
             InactiveObject.SetActiveOptimized(!unlocked);
+            OnManagerUnlockChanged(unlocked);
             var state = State!;
             if (!unlocked)
             {

@@ -10,7 +10,7 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The built-in factory floor, drawn from flat shapes: the game skin ("GameSkin") and the default season
     /// scenery ("SeasonSkin") with its stockroom, market, panorama, barrier and workstation views. Colours come from the
     /// theme's "Floor" skin. World units: the floor is 6.4 wide, a workstation row 3 high, a barrier's header 1.</summary>
-    public static class BuiltInFloor
+    public static partial class BuiltInFloor
     {
         public const string ThemeSkin = "Floor";
         public const float Width = 6.4f;
@@ -231,9 +231,7 @@ namespace Tarnwicks.Skin.Entity
             Circle(boost, "Badge", 0, 0, 0.46f, C("boost", "#FF9A1F"), 12);
             var boostIcon = Rect(boost, "Icon", 0, 0, 0.3f, 0.3f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
             boost.SetActive(false);
-            var manager = Node(root, "ManagerSlot", 0, 0);
-            var slot = manager.AddComponent<AutomationManagerComponent>();
-            slot.InterfaceBasedVisibility = GameplayOnly(manager);
+            var slot = BuildManagerSlot(root, isMarket ? -0.85f : 0.85f, -1.12f, isWorkstation: false);
             GameplayOnly(renderer.GameObject);
 
             if (isMarket)
@@ -517,6 +515,13 @@ namespace Tarnwicks.Skin.Entity
             view.TextCost = cost;
             view.InactiveObject = inactive;
             inactive.SetActive(false);
+            // The workstation's own manager on the wall and its boost badge over the worker.
+            view.AutomationManagerComponent = BuildManagerSlot(root, 1.35f, RowHeight / 2 - 0.9f, isWorkstation: true);
+            var badge = Node(active, "ManagerBoost", -0.9f, 0.55f);
+            Circle(badge, "Badge", 0, 0, 0.42f, C("boost", "#FF9A1F"), 12);
+            view.ImageIcon = Rect(badge, "Icon", 0, 0, 0.28f, 0.28f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            badge.SetActive(false);
+            view.ContainerActive = new[] { badge };
         }
     }
 
