@@ -67,20 +67,18 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonProperty("boostSetting")] public IPanoramaClaimableBoostSetting? BoostSetting;
     }
 
-    /// <summary>The smuggler: talks, and from its season on the card trades run.</summary>
-    public class PanoramaSmugglerSetting : BasePanoramaSetting, ISpeechSetting
+    /// <summary>An item that talks: the bubble beside it and its lines.</summary>
+    public abstract class BaseSpeechPanoramaSetting : BasePanoramaSetting, ISpeechSetting
     {
         [JsonProperty("speechPosition")] public SpeechBubbleSetting SpeechBubbleSetting { get; set; }
         [JsonProperty("message")] private ContentText[]? mMessage;
         [JsonIgnore] public ContentText[] Message { get => mMessage ??= Array.Empty<ContentText>(); set => mMessage = value; }
     }
 
-    public class PanoramaSpeechSetting : BasePanoramaSetting, ISpeechSetting
-    {
-        [JsonProperty("speechPosition")] public SpeechBubbleSetting SpeechBubbleSetting { get; set; }
-        [JsonProperty("message")] private ContentText[]? mMessage;
-        [JsonIgnore] public ContentText[] Message { get => mMessage ??= Array.Empty<ContentText>(); set => mMessage = value; }
-    }
+    /// <summary>The smuggler: talks, and from its season on the card trades run.</summary>
+    public class PanoramaSmugglerSetting : BaseSpeechPanoramaSetting { }
+
+    public class PanoramaSpeechSetting : BaseSpeechPanoramaSetting { }
 
     public class Panorama_Claimable : PanoramaClaimableSetting { }
     public class Panorama_Smuggler : PanoramaSmugglerSetting { }
