@@ -5,6 +5,8 @@ using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.Rewards;
+using Tarnwicks.Utils;
+using R3;
 
 namespace Tarnwicks.Game.Tests.Rewards;
 
@@ -177,5 +179,52 @@ public sealed class PigeonRewardTests : IDisposable
             Assert.Equal("notes", pigeon.Reward.CombineID);
             Assert.Equal(("notes", "notes"), (state.LastRewardID, state.CachedRewardID));
         }
+    }
+
+    [Theory]
+    [InlineData(PigeonStatus.Active, PigeonStatus.Collectible)]
+    [InlineData(PigeonStatus.Coming, PigeonStatus.Coming)]
+    [InlineData(PigeonStatus.CoolDown, PigeonStatus.CoolDown)]
+    public void Only_a_perched_pigeon_turns_collectible(PigeonStatus from, PigeonStatus expected)
+    {
+        Put(from);
+        Assert.Equal(from == PigeonStatus.Active, State.MakeCollectible());
+        Assert.Equal(expected, Status);
+    }
+
+    /// <summary>A grant that ends when the test says so.</summary>
+    private sealed class SlowReward(TaskCompletionSource gate) : StubReward("slow")
+    {
+        public int Collected { get; private set; }
+
+        public override async Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            Collected++;
+            Assert.Equal(OriginTrack.PIGEON_REWARD, OriginateParameter.Reason);
+            await gate.Task;
+            return new RewardResponse();
+        }
+    }
+
+    [Fact]
+    public async Task A_collect_pays_once_even_when_tapped_again_while_it_is_paid_and_then_the_cooldown_starts()
+    {
+        var gate = new TaskCompletionSource();
+        var slow = new SlowReward(gate);
+        _factory.PigeonRewardPreset.Single(p => p.ID == "preset-two").Rewards = new BaseRewardSetting[] { slow };
+        Pigeon.ClearCache();
+        var collected = 0;
+        using var _ = State.OnPigeonCollected.Subscribe(_ => collected++);
+
+        Assert.Null(await State.Collect()); // not collectible yet
+        Put(PigeonStatus.Active);
+        State.MakeCollectible();
+        var first = State.Collect();
+        var second = State.Collect();
+        Assert.Null(await second);
+        gate.SetResult();
+        Assert.NotNull(await first);
+        Assert.Equal((1, 1, PigeonStatus.CoolDown), (slow.Collected, collected, Status));
+        Assert.Null(await State.Collect());
     }
 }

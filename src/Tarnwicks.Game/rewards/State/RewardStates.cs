@@ -103,6 +103,35 @@ namespace Tarnwicks.State.Entity.Rewards
         }
 
         public override void Prestige() => PigeonSetting?.ClearCache();
+
+        /// <summary>An ad or the VIP membership opens the parcel of a perched pigeon; nothing else does.</summary>
+        public bool MakeCollectible()
+        {
+            if (InternalStatus.Value.Status != PigeonStatus.Active) return false;
+            ChangeStatus(PigeonStatus.Collectible);
+            return true;
+        }
+
+        [JsonIgnore] private bool mCollecting;
+
+        /// <summary>Pays the pending reward of a collectible pigeon once, then sends it into its cooldown; a second
+        /// tap while the first is paid gets nothing. A failed grant leaves the pigeon collectible.</summary>
+        public async Task<RewardResponse?> Collect()
+        {
+            if (mCollecting || InternalStatus.Value.Status != PigeonStatus.Collectible || PigeonSetting is not { } pigeon) return null;
+            mCollecting = true;
+            try
+            {
+                var response = await pigeon.Reward.Collect(CollectMethod.Normal, Tarnwicks.Utils.OriginTrack.Create(Tarnwicks.Utils.OriginTrack.PIGEON_REWARD, (string?)null));
+                ChangeStatus(PigeonStatus.CoolDown);
+                OnPigeonCollected.OnNext(R3.Unit.Default);
+                return response;
+            }
+            finally
+            {
+                mCollecting = false;
+            }
+        }
     }
     public enum DailySpinStatus
     {
