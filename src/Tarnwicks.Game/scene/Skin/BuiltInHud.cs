@@ -25,6 +25,7 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             var navigation = Navigation(b, root);
+            SeasonEndTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {
