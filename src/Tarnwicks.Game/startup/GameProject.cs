@@ -185,6 +185,7 @@ namespace Tarnwicks.Startup
                 Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
                 message => Debugger.LogError("LocalStore", message))).AsSingle();
             Bind<IReceiptValidator>(new BackendReceiptValidator());
+            Bind<Tarnwicks.State.Entity.IPrestigeSceneLoader>(new Tarnwicks.Scenes.PrestigeSceneLoader());
         }
 
         private void Bind<T>(object service)

@@ -82,9 +82,9 @@ namespace Tarnwicks.Skin.Entity
             node.Anchor(AnchorPreset.BottomLeft, margin, margin, 560, 150).Add<SeasonComponent>(out var panel);
             node.Child("Running", out var running);
             running.Stretch().Panel(b.Color("panel", UIColors.Panel), edge: 6);
-            panel.TextTitle = Label(running.Child("Title").Anchor(AnchorPreset.StretchTop, 24, -12, 24, 60), b, "Season.Panel.Title", b.FontSize("small", 28) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            panel.TextTitle = Label(running.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -12, -48, 60), b, "Season.Panel.Title", b.FontSize("small", 28) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             running.Child("Track", out var track);
-            track.Anchor(AnchorPreset.StretchBottom, 24, 24, 24, 48).Panel(b.Color("track", UIColors.Track), radius: 24, edge: 0);
+            track.Anchor(AnchorPreset.StretchBottom, 0, 24, -48, 48).Panel(b.Color("track", UIColors.Track), radius: 24, edge: 0);
             track.Child("Fill").Stretch().Image(b.Color("fill", UIColors.Primary), out var fill, ImageShape.Rectangle, radius: 24);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
@@ -99,11 +99,15 @@ namespace Tarnwicks.Skin.Entity
             panel.ContainerCompleted = completed.GameObject;
 
             hud.Child("MapButton", out var map);
-            map.Anchor(AnchorPreset.BottomLeft, margin + 580, margin + 11, 128, 128)
-                .Image(b.Color("map", UIColors.Secondary), out var face, ImageShape.Circle, edge: 6)
+            map.Anchor(AnchorPreset.BottomLeft, margin + 580, margin, 200, 150)
+                .Panel(b.Color("map", UIColors.Secondary), out var face, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<MapButtonComponent>(m => m.Button = button);
             button.TargetGraphic = face;
-            Icon(b, map.Child("Icon").Stretch(30, 28, 30, 34), GeneratedSprites.Star, Color.White);
+            // Three stops on a road: the map's own mark.
+            map.Child("Road").Anchor(AnchorPreset.Top, 0, -40, 120, 10).Image(Color.White.WithAlpha(0.7f));
+            foreach (var x in new[] { -50f, 0f, 50f })
+                map.Child("Stop").Anchor(AnchorPreset.Top, x, -28, 34, 34).Image(Color.White, ImageShape.Circle);
+            Label(map.Child("Label").Anchor(AnchorPreset.StretchBottom, 0, 14, -16, 60), b, "Season.Panel.Map", b.FontSize("small", 28), Color.White, bold: true);
         }
 
         // ---- popups ----
@@ -111,11 +115,14 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate Question = new("Popups/PrestigePopup", b =>
         {
             var root = b.Root(nameof(PrestigePopup)).Add<PrestigePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Season.Prestige.Title", height: 1300);
+            var frame = PopupLayout.Build(b, root, "Season.Prestige.Title", height: 1200);
             var body = frame.Body;
-            PopupLayout.Message(b, body, "Season.Prestige.Message", bottom: 900);
+            body.Child("Message").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 190)
+                .Text(string.Empty, b.FontSize("body", 36), Ink(b), out var message, TextAnchor.UpperCenter)
+                .Add<LocalizedStaticText>(t => t.Reference = "Season.Prestige.Message");
+            message.LineSpacing = 1.25f;
             body.Child("Diamond", out var diamond);
-            diamond.Anchor(AnchorPreset.StretchTop, 0, -260, 0, 230).Panel(b.Color("row", UIColors.Track), edge: 4);
+            diamond.Anchor(AnchorPreset.StretchTop, 0, -210, 0, 230).Panel(b.Color("row", UIColors.Track), edge: 4);
             Label(diamond.Child("Earned").Anchor(AnchorPreset.StretchTop, 0, -14, 0, 60), b, "Season.Prestige.Earned", b.FontSize("body", 36), Ink(b));
             diamond.Child("Disc").Anchor(AnchorPreset.Left, 150, -20, 110, 110).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle);
             popup.ImageDiamond = Icon(b, diamond.Child("Icon").Anchor(AnchorPreset.Left, 162, -20, 86, 86), GeneratedSprites.Star, Color.White);
@@ -130,13 +137,13 @@ namespace Tarnwicks.Skin.Entity
             popup.ContainerDiamond = diamond.GameObject;
 
             body.Child("Location", out var location);
-            location.Anchor(AnchorPreset.StretchTop, 0, -520, 0, 120);
+            location.Anchor(AnchorPreset.StretchTop, 0, -460, 0, 110);
             popup.TextInfo = Label(location.Child("Info").Stretch(), b, "Season.Prestige.Info", b.FontSize("body", 36), Ink(b));
             popup.TextNewLocation = Label(location.Child("New").Stretch(), b, "Season.Prestige.NewLocation", b.FontSize("body", 36), Ink(b), bold: true);
             popup.ContainerInfo = location.GameObject;
 
             body.Child("ChapterNote", out var note);
-            note.Anchor(AnchorPreset.StretchTop, 0, -650, 0, 110).Panel(b.Color("note", "#FFE9C7".Hex()), edge: 0);
+            note.Anchor(AnchorPreset.StretchTop, 0, -580, 0, 110).Panel(b.Color("note", "#FFE9C7".Hex()), edge: 0);
             Label(note.Child("Text").Stretch(24, 8, 24, 8), b, "Season.Prestige.ChapterNote", b.FontSize("small", 28), Ink(b));
             popup.ContainerChapterNote = note.GameObject;
 
@@ -147,14 +154,14 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate NextSeasonRewards = new("Popups/PrestigeRewardsPopup", b =>
         {
             var root = b.Root(nameof(PrestigeRewardsPopup)).Add<PrestigeRewardsPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Season.Rewards.Title", height: 1500, withClose: false);
+            var frame = PopupLayout.Build(b, root, "Season.Rewards.Title", height: 1150, withClose: false);
             var body = frame.Body;
 
             body.Child("Character", out var character);
             character.Stretch(0, 0, 0, 200);
-            character.Child("Badge").Anchor(AnchorPreset.Top, 0, -40, 420, 420).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10)
-                .Child("Person", p => Icon(b, p.Stretch(70, 60, 70, 80), GeneratedSprites.Person, Color.White));
-            Label(character.Child("Text").Anchor(AnchorPreset.StretchTop, 0, -500, 0, 200), b, "Season.Rewards.Character", b.FontSize("heading", 46), Ink(b), bold: true);
+            character.Child("Badge").Anchor(AnchorPreset.Top, 0, -20, 320, 320).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10)
+                .Child("Person", p => Icon(b, p.Stretch(54, 46, 54, 62), GeneratedSprites.Person, Color.White));
+            Label(character.Child("Text").Anchor(AnchorPreset.StretchTop, 0, -360, 0, 150), b, "Season.Rewards.Character", b.FontSize("heading", 46), Ink(b), bold: true);
             popup.ButtonGo = Button(b, character, "Go", "Season.Rewards.Go", UIColors.Secondary, AnchorPreset.Bottom, 0, 20, 460, 140);
             popup.ContainerCharacter = character.GameObject;
 
@@ -207,10 +214,10 @@ namespace Tarnwicks.Skin.Entity
             popup.ContainerRows = rows.Rect;
             rows.Child("Row", out var row, active: false);
             row.Size(240, 320).Panel(b.Color("row", UIColors.Track), edge: 4).Add<SeasonRewardRow>(out var view);
-            row.Child("Disc").Anchor(AnchorPreset.Top, 0, -24, 150, 150).Image(b.Color("disc", Color.White), ImageShape.Circle);
+            row.Child("Disc").Anchor(AnchorPreset.Top, 0, -24, 150, 150).Image(b.Color("disc", UIColors.Ink.WithAlpha(0.8f)), ImageShape.Circle);
             view.ImageIcon = Icon(b, row.Child("Icon").Anchor(AnchorPreset.Top, 0, -40, 118, 118), GeneratedSprites.Star, Color.White);
-            view.TextAmount = Literal(row.Child("Amount").Anchor(AnchorPreset.StretchBottom, 8, 76, 8, 64), b.FontSize("heading", 46), Ink(b), bold: true);
-            view.TextTitle = Literal(row.Child("Title").Anchor(AnchorPreset.StretchBottom, 8, 20, 8, 50), b.FontSize("small", 28), Ink(b));
+            view.TextAmount = Literal(row.Child("Amount").Anchor(AnchorPreset.StretchBottom, 0, 76, -16, 64), b.FontSize("heading", 46), Ink(b), bold: true);
+            view.TextTitle = Literal(row.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 20, -16, 50), b.FontSize("small", 28), Ink(b));
             row.Child("Claimed", out var claimed, active: false);
             claimed.Anchor(AnchorPreset.TopRight, -10, -10, 70, 70).Image(UIColors.Primary, ImageShape.Circle)
                 .Child("Tick", t => Icon(b, t.Stretch(14, 14, 14, 14), GeneratedSprites.Check, Color.White));
@@ -240,7 +247,7 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate TapGame = new("Seasons/PrestigeGame", b =>
         {
             var root = FullScreen(b, nameof(PrestigeGameComponent), b.Color("gameBack", "#2E5C8A".Hex())).Add<PrestigeGameComponent>(out var game);
-            Label(root.Child("Title").Anchor(AnchorPreset.StretchTop, 60, -140, 60, 120), b, "Season.Game.Title", b.FontSize("title", 60), Color.White, bold: true);
+            Label(root.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -140, -120, 120), b, "Season.Game.Title", b.FontSize("title", 60), Color.White, bold: true);
 
             root.Child("Tier", out var tierPanel);
             tierPanel.Anchor(AnchorPreset.Top, 0, -300, 520, 150).Panel(b.Color("panel", UIColors.Panel), edge: 6);
@@ -285,10 +292,10 @@ namespace Tarnwicks.Skin.Entity
             dim.RaycastTarget = true;
             summary.Child("Window", out var window);
             window.Anchor(AnchorPreset.Center, 0, 0, 880, 760).Panel(b.Color("panel", UIColors.Panel), edge: 8);
-            Label(window.Child("Title").Anchor(AnchorPreset.StretchTop, 40, -40, 40, 100), b, "Season.Game.Summary.Title", b.FontSize("title", 60), Ink(b), bold: true);
+            Label(window.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -40, -80, 100), b, "Season.Game.Summary.Title", b.FontSize("title", 60), Ink(b), bold: true);
             window.Child("Badge").Anchor(AnchorPreset.Top, 0, -170, 220, 220).Image(b.Color("briefcase", UIColors.Boost), ImageShape.Circle, edge: 8)
                 .Child("Star", s => Icon(b, s.Stretch(40, 36, 40, 46), GeneratedSprites.Star, Color.White));
-            panel.TextCards = Label(window.Child("Cards").Anchor(AnchorPreset.StretchTop, 40, -410, 40, 80), b, "Season.Game.Summary.Cards", b.FontSize("heading", 46), Ink(b), bold: true);
+            panel.TextCards = Label(window.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -410, -80, 80), b, "Season.Game.Summary.Cards", b.FontSize("heading", 46), Ink(b), bold: true);
             panel.ButtonClaim = Button(b, window, "Claim", "Season.Game.Summary.Claim", UIColors.Primary, AnchorPreset.Bottom, 0, 50, 460, 150);
             game.Summary = panel;
             return root;
@@ -299,8 +306,8 @@ namespace Tarnwicks.Skin.Entity
             var root = FullScreen(b, nameof(SeasonComplete), b.Color("completeBack", "#8FD3FF".Hex())).Add<SeasonComplete>(out var screen);
             root.Child("Panel", out var panel);
             panel.Anchor(AnchorPreset.Center, 0, 80, 900, 1100).Panel(b.Color("panel", UIColors.Panel), edge: 8);
-            Label(panel.Child("Title").Anchor(AnchorPreset.StretchTop, 40, -60, 40, 110), b, "Season.Complete.Title", b.FontSize("title", 60), Ink(b), bold: true);
-            screen.TextSeason = Literal(panel.Child("Season").Anchor(AnchorPreset.StretchTop, 40, -180, 40, 80), b.FontSize("heading", 46), Ink(b));
+            Label(panel.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -60, -80, 110), b, "Season.Complete.Title", b.FontSize("title", 60), Ink(b), bold: true);
+            screen.TextSeason = Literal(panel.Child("Season").Anchor(AnchorPreset.StretchTop, 0, -180, -80, 80), b.FontSize("heading", 46), Ink(b));
             panel.Child("Characters", out var characters);
             characters.Anchor(AnchorPreset.Center, 0, 20, 780, 420).Add<HorizontalLayoutGroup>(g =>
             {
