@@ -272,7 +272,9 @@ namespace Tarnwicks.Skin.Entity
 
         private SeasonRewardRow? InstantiateRow(SeasonRewardRow preset, RectTransform parent)
         {
-            var copy = DiContainer?.InstantiatePrefabForComponent<SeasonRewardRow>(new GameObjectTemplate(preset.GameObject), parent);
+            var copy = DiContainer is { } container
+                ? container.InstantiatePrefabForComponent<SeasonRewardRow>(new GameObjectTemplate(preset.GameObject), parent)
+                : ObjectCopier.Copy(preset.GameObject, parent).GetComponent<SeasonRewardRow>();
             copy?.GameObject.SetActiveOptimized(true);
             return copy;
         }
