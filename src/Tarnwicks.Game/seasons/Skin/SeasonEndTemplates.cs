@@ -377,6 +377,8 @@ namespace Tarnwicks.Skin.Entity
                 .Child("Inner", i => i.Stretch(12, 12, 12, 16).Image(Color.White, ImageShape.Circle)
                     .Child("Person", p => Icon(b, p.Stretch(14, 12, 14, 14), GeneratedSprites.Person, b.Color("marker", UIColors.Danger))));
             map.Marker = marker.Rect;
+            // Beside its node rather than over the node's number.
+            map.PositionOffset = new Vector3(0.9f, 0.3f, 0);
             swipe.Content = content.Rect;
             swipe.Viewport = viewport.Rect;
             map.SwipeMap = swipe;
