@@ -82,10 +82,7 @@ namespace Tarnwicks.Skin.Entity
                 p.mSuccess = null;
                 success?.Invoke();
             }, this);
-            ButtonDiamondInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
-            {
-                if (p.mFactory?.DefaultAscensionInventory is IInventoryItem item) p.PopupManager?.GetPopup<DiamondInformationPopup>()?.Show(item);
-            }, this);
+            ButtonDiamondInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => DiamondInformationPopup.ShowFor(p.PopupManager, p.mFactory), this);
         }
     }
 
@@ -174,10 +171,7 @@ namespace Tarnwicks.Skin.Entity
             TextVipBonus.GetLocalizedTextComponent()?.SetParmeter("amount", "0");
 
             ButtonGo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.CountUp(), this);
-            ButtonInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
-            {
-                if (p.mFactory?.DefaultAscensionInventory is IInventoryItem item) p.PopupManager?.GetPopup<DiamondInformationPopup>()?.Show(item);
-            }, this);
+            ButtonInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => DiamondInformationPopup.ShowFor(p.PopupManager, p.mFactory), this);
             ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
                 p.SetupRewards();
@@ -332,6 +326,12 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public Text? TextDescription;
 
         private IInventoryItem? mItem;
+
+        /// <summary>The popup for a factory's prestige currency.</summary>
+        public static void ShowFor(PopupManager? popups, FactorySetting? factory)
+        {
+            if (factory?.DefaultAscensionInventory is IInventoryItem item) popups?.GetPopup<DiamondInformationPopup>()?.Show(item);
+        }
 
         public void Show(IInventoryItem Item)
         {
