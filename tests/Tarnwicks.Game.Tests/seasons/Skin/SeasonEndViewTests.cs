@@ -80,6 +80,21 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_reaches_the_container_only_while_a_map_listens()
+    {
+        var go = new GameObject("SeasonEnd");
+        _shown.Add(go);
+        var container = go.AddComponent<MapContainer>();
+        Assert.False(container.OnBackButtonClicked());
+        var heard = 0;
+        var listening = R3.ObservableSubscribeExtensions.Subscribe(container.BackButtonClicked, _ => heard++);
+        Assert.True(container.OnBackButtonClicked());
+        listening.Dispose();
+        Assert.False(container.OnBackButtonClicked());
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
     public void The_tap_game_multiplier_text_gets_a_blank_above_a_thousand()
     {
         Assert.Matches("[^ ]x$", PrestigeGameComponent.MultiplierText(2));
