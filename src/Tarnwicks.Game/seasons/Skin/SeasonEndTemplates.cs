@@ -234,7 +234,7 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate DiamondInformation = new("Popups/DiamondInformationPopup", b =>
         {
             var root = b.Root(nameof(DiamondInformationPopup)).Add<DiamondInformationPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Season.Info.Title", height: 900);
+            var frame = PopupLayout.Build(b, root, "Season.Info.Title", height: 640);
             popup.TextTitle = Literal(frame.Body.Child("Name").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 80), b.FontSize("heading", 46), Ink(b), bold: true);
             var text = Literal(frame.Body.Child("Description").Stretch(0, 110, 0, 40), b.FontSize("body", 36), Ink(b), anchor: TextAnchor.UpperCenter);
             text.LineSpacing = 1.25f;
