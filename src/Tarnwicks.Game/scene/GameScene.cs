@@ -46,6 +46,7 @@ namespace Tarnwicks.Scenes
         /// <summary>The camera over the factory floor.</summary>
         [SerializeField] public Tarnwicks.UI.SwipeCamera? GameCamera;
         [SerializeField] public Tarnwicks.UI.ToolTipComponent? ToolTipComponent;
+        [SerializeField] public Skin.Entity.WorkstationAnimationComponent? WorkstationAnimationComponent;
 
         public override bool DoesSupportStateOperation => true;
         public override string SceneName => "Game";
