@@ -16,7 +16,7 @@ namespace Tarnwicks.Bench.Model;
 
 /// <summary>What a save costs the main thread, and what a load costs the job queue, for a factory with every station
 /// unlocked and automated (sizes are barriers x workstations per barrier). The autosave and the lock save are measured
-/// up to where the main thread is free again (their disk writes are queued to the pool); the raw baseline is
+/// up to where the main thread is free again (the autosave's texts and both disk writes are made on the pool); the raw baseline is
 /// Newtonsoft writing the same state with its own contract resolver into a kept buffer, the floor of any text save.
 /// The percentile and max columns show the stalls a player would feel.</summary>
 [MemoryDiagnoser]
@@ -92,7 +92,7 @@ public class StateSaveBenchmarks
         return state.Length + overview.Length;
     }
 
-    /// <summary>The autosave's whole main-thread part: texts built, the store given the newest, the write queued.</summary>
+    /// <summary>The autosave's whole main-thread part: the state recorded, the texts' making and the write queued.</summary>
     [Benchmark]
     public bool AutosaveMainThread() => _io.SaveStateAsync(_player, false, CancellationToken.None).IsCompleted;
 
