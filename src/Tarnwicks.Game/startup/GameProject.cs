@@ -79,6 +79,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             return popups;
                         };
                 }
@@ -187,6 +188,7 @@ namespace Tarnwicks.Startup
                 Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
                 message => Debugger.LogError("LocalStore", message))).AsSingle();
             Bind<IReceiptValidator>(new BackendReceiptValidator());
+            Bind<Tarnwicks.State.Entity.IPrestigeSceneLoader>(new Tarnwicks.Scenes.PrestigeSceneLoader());
         }
 
         private void Bind<T>(object service)
