@@ -70,6 +70,7 @@ engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
 engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
 engine.Scenes.Register("BarrierDemo", _ => BarrierDemo.Build());
 GeneralPopupsDemo.Register(engine);
+ManagerPopupsDemo.Register(engine);
 engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
 // Every manager of the game; the window adds its developer section.
 Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));

@@ -81,15 +81,17 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private ObjectPooler<AssignCardItem>? mPooler;
         private SerializationManager? mSerialization;
         private GameSkinManager? mSkins;
+        private LocalizationManager? mLocalization;
 
         public AutomationManagerState? ParentAutomationState { get; set; }
         public FactorySetting? FactorySetting { get; set; }
 
         [Inject]
-        public void Construct(SerializationManager serializationManager, GameSkinManager gameSkinManager)
+        public void Construct(SerializationManager serializationManager, GameSkinManager gameSkinManager, LocalizationManager localizationManager)
         {
             mSerialization = serializationManager;
             mSkins = gameSkinManager;
+            mLocalization = localizationManager;
         }
 
         public ObjectPooler<AssignCardItem> Pooler =>
@@ -340,7 +342,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
 
-        private static ContentText Content(string key) => new() { Reference = key };
+        private ContentText Content(string key) => mLocalization?.Find(key) ?? new ContentText { Reference = key };
 
         private static string Seconds(double seconds) => TimeSpan.FromSeconds(seconds).ToReadableString();
 

@@ -146,16 +146,16 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             current.Child("Empty", out var empty);
             empty.Stretch();
             popup.ContainerEmptyManager = new[] { empty.GameObject };
-            Keyed(empty.Child("Title").Anchor(AnchorPreset.StretchTop, 24, -16, -24, 60), Assign + "Empty", 42, ink, bold: true);
+            Keyed(empty.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -16, -48, 60), Assign + "Empty", 42, ink, bold: true);
             empty.Child("Portrait", out var portrait);
             portrait.Anchor(AnchorPreset.Left, 40, -30, 220, 220).Image(b.Color("panel", UIColors.Panel), ImageShape.RoundedPanel, 28);
             popup.ImageGenericManagerIcon = Icon(portrait.Child("Icon").Stretch(24, 24, 24, 24), b.Sprites.Get(GeneratedSprites.Person), UIColors.Disabled);
-            popup.GenericManagerText = new LocalizedText[] { Keyed(empty.Child("Hire").Anchor(AnchorPreset.StretchTop, 300, -100, -24, 70), Assign + "Hire", 38, ink, TextAnchor.MiddleLeft) };
+            popup.GenericManagerText = new LocalizedText[] { Keyed(empty.Child("Hire").Anchor(AnchorPreset.StretchTop, 138, -100, -324, 70), Assign + "Hire", 38, ink, TextAnchor.MiddleLeft) };
 
-            var (hire, _) = Action(empty, "HireButton", Assign + "HireButton", b.Color("buy", UIColors.Primary), AnchorPreset.BottomRight, -40, 40, 380, 130, 34);
+            var (hire, hireLabel) = Action(empty, "HireButton", Assign + "HireButton", b.Color("buy", UIColors.Primary), AnchorPreset.BottomRight, -40, 40, 380, 130, 34);
             popup.ButtonHireGenericManager = hire;
             var hireNode = b.Node(hire.GameObject);
-            hireNode.Child("Label").Anchor(AnchorPreset.StretchTop, 12, -6, -12, 50);
+            b.Node(hireLabel.GameObject).Anchor(AnchorPreset.StretchTop, 0, -4, -24, 52);
             var coin = hireNode.Child("Coin").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
             popup.ImageGenericManagerInventoryIcon = Icon(coin, b.Sprites.Get(GeneratedSprites.Coin), Color.White);
             var grey = hireNode.Child("CoinGrey").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
@@ -163,7 +163,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.TextGenericManagerCost = new[] { Plain(hireNode.Child("Cost").Stretch(110, 62, 20, 12), 40, Color.White, TextAnchor.MiddleLeft) };
 
             empty.Child("Jail", out var jail);
-            jail.Anchor(AnchorPreset.StretchBottom, 300, 40, -24, 130);
+            jail.Anchor(AnchorPreset.StretchBottom, 138, 40, -324, 130);
             popup.GenericManagerrInJail = jail.GameObject;
             popup.GenericManagerrInJailText = Keyed(jail, Assign + "Jail", 34, UIColors.Danger, TextAnchor.MiddleLeft);
         }
@@ -174,7 +174,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             generic.Stretch();
             popup.ContainerHireGenericManager = new[] { generic.GameObject };
             generic.Child("Avatar", out var avatar);
-            avatar.Anchor(AnchorPreset.StretchMiddle, 24, 0, -24, 340);
+            avatar.Anchor(AnchorPreset.StretchMiddle, 0, 0, -48, 340);
             popup.CardDefaultLayout = CardAvatarTemplates.Build(b, avatar, withDescription: true);
             generic.GameObject.SetActive(false);
         }
@@ -192,14 +192,14 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             boost.Stretch(350, 20, 24, 170);
             popup.ContainerAppliedManagerBoost = new[] { boost.GameObject };
             popup.ImageAssignedManagerBoostIcon = new[] { Icon(boost.Child("Icon").Anchor(AnchorPreset.TopLeft, 0, 0, 70, 70), null, UIColors.Boost) };
-            popup.TextAppliedManagerBoostDescription = new[] { Plain(boost.Child("Description").Anchor(AnchorPreset.StretchTop, 84, 0, 0, 70), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>() };
+            popup.TextAppliedManagerBoostDescription = new[] { Plain(boost.Child("Description").Anchor(AnchorPreset.StretchTop, 42, 0, -84, 70), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>() };
             popup.TextAppliedManagerBoostMultiplier = new LocalizedText[] { Keyed(boost.Child("Multiplier").Anchor(AnchorPreset.StretchTop, 0, -84, 0, 50), Assign + "Multiplier", 32, ink, TextAnchor.MiddleLeft) };
             popup.TextAppliedManagerBoostDuration = new LocalizedText[] { Keyed(boost.Child("Duration").Anchor(AnchorPreset.StretchTop, 0, -138, 0, 50), Assign + "Duration", 32, soft, TextAnchor.MiddleLeft) };
             popup.TextAppliedManagerCooldownDuration = new LocalizedText[] { Keyed(boost.Child("Cooldown").Anchor(AnchorPreset.StretchTop, 0, -186, 0, 50), Assign + "Cooldown", 32, soft, TextAnchor.MiddleLeft) };
 
             // Start the boost, or how long it runs or rests.
             hired.Child("Phase", out var phase);
-            phase.Anchor(AnchorPreset.BottomLeft, 350, 30, 330, 120);
+            phase.Anchor(AnchorPreset.BottomLeft, 350, 30, 270, 120);
             var (activate, _) = Action(phase, "Activate", Assign + "Activate", b.Color("boost", UIColors.Boost), AnchorPreset.Stretch, 0, 0, 0, 0, 40);
             popup.ButtonActivate = activate;
             popup.ContainerActivatableBoost = new[] { activate.GameObject };
@@ -222,7 +222,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
             // A workstation's manager works for good only from the required level.
             hired.Child("AutomationInfo", out var info);
-            info.Anchor(AnchorPreset.StretchTop, 350, -230, -24, 50);
+            info.Anchor(AnchorPreset.StretchTop, 163, -230, -374, 50);
             popup.ContainerAutomationInfo = info.GameObject;
             info.Child("Automated", out var automated);
             automated.Stretch();
@@ -254,7 +254,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 button.Child(name, out var look);
                 look.Stretch().Panel(face, edge: 6);
                 tab.TabIcon = tab.TabIcon.Append(Icon(look.Child("Icon").Anchor(AnchorPreset.Left, 16, 3, 54, 54), icon, text)).ToArray();
-                Keyed(look.Child("Label").Stretch(76, 8, 10, 14), Row + "Tab." + key, 32, text, bold: true);
+                Keyed(look.Child("Label").Stretch(72, 8, 8, 14), Row + "Tab." + key, 32, text, out var label, bold: true);
+                label.Wrap = false;
                 return look;
             }
             var on = Look("On", b.Color("choiceOn", UIColors.Secondary), Color.White);
@@ -269,7 +270,9 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             // The tab's page: its label and its rows.
             node.Child("Page", out var page);
             page.Stretch(0, 130, 0, 130);
-            tab.TextLabel = new[] { Plain(page.Child("Label").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 50), 32, ink, bold: false) };
+            var pageLabel = Plain(page.Child("Label").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 50), 32, ink, bold: false);
+            pageLabel.GameObject.AddComponent<LocalizedText>();
+            tab.TextLabel = new[] { pageLabel };
             page.Child("Rows", out var rows);
             rows.Stretch(0, 60, 0, 0).Add<VerticalLayoutGroup>(g =>
             {
@@ -304,7 +307,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             avatar.Anchor(AnchorPreset.Left, 10, 2, 172, 172);
             item.CardAvatarElement = CardAvatarTemplates.Build(b, avatar, nameSize: 22);
             // The row writes the name beside the picture, larger.
-            item.CardAvatarElement.TextCardName?.GameObject.Parent?.SetActive(false);
+            item.CardAvatarElement.TextCardName?.GameObject.SetActive(false);
             avatar.Add<UIButtonRenderer>(out var info);
             item.ButtonInfo = info;
             item.ImageGrayscalable = avatar.GameObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
@@ -380,7 +383,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private static UINode BuildUpgrade(UIBuilder b)
         {
             var root = b.Root(nameof(ManagerUpgradePopup)).Add<ManagerUpgradePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1560);
+            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1440);
             popup.Button_Close = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
@@ -406,11 +409,11 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.Image_Manager = Icon(portrait.Child("Icon").Stretch(36, 36, 36, 36), b.Sprites.Get(GeneratedSprites.Person), Color.White);
 
             body.Child("Name", out var name);
-            name.Anchor(AnchorPreset.StretchTop, 330, 0, 0, 70);
+            name.Anchor(AnchorPreset.StretchTop, 165, 0, -330, 70);
             popup.Text_ManagerName = Plain(name, 50, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
-            popup.Text_ManagerLevel = Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 330, -80, 0, 56), Upgrade + "Level", 38, soft, TextAnchor.MiddleLeft, bold: true);
+            popup.Text_ManagerLevel = Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 165, -80, -330, 56), Upgrade + "Level", 38, soft, TextAnchor.MiddleLeft, bold: true);
             body.Child("Kind", out var kind);
-            kind.Anchor(AnchorPreset.StretchTop, 330, -146, 0, 50);
+            kind.Anchor(AnchorPreset.StretchTop, 165, -146, -330, 50);
             GameObject[] Kind(string key)
             {
                 kind.Child(key, out var n);
@@ -423,7 +426,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.ContainerMarketManager = Kind("Market");
             popup.ContainerBarrierManager = Kind("Barrier");
             body.Child("BoostType", out var boostType);
-            boostType.Anchor(AnchorPreset.StretchTop, 330, -210, 0, 80);
+            boostType.Anchor(AnchorPreset.StretchTop, 165, -210, -330, 80);
             popup.ManagerBoostIcon = Icon(boostType.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 60, 60), null, UIColors.Boost);
             popup.BosstType = Plain(boostType.Child("Text").Stretch(74, 0, 0, 0), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
             popup.Image_FighterIcon = Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
@@ -453,7 +456,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
             // The card's own boosts.
             body.Child("CardBoosts", out var cardBoosts);
-            cardBoosts.Anchor(AnchorPreset.StretchTop, 0, -710, 0, 200).Add<VerticalLayoutGroup>(g =>
+            cardBoosts.Anchor(AnchorPreset.StretchTop, 0, -710, 0, 120).Add<VerticalLayoutGroup>(g =>
             {
                 g.Spacing = 8;
                 g.ChildControlWidth = true;
@@ -478,12 +481,12 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             requirements.Anchor(AnchorPreset.StretchBottom, 0, 170, 0, 200);
             popup.ContainerMaxedOut = new[] { requirements.GameObject }.Concat(maxed).ToArray();
             requirements.Child("Bar", out var barNode);
-            barNode.Anchor(AnchorPreset.StretchTop, 40, 0, -40, 56);
+            barNode.Anchor(AnchorPreset.StretchTop, 0, 0, -80, 56);
             popup.Slider_ProgressBar = Bar(b, barNode, b.Color("fill", UIColors.Primary));
             popup.Text_MainCardStatus = Plain(barNode.Child("Count").Stretch(), 32, ink);
-            popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 40, -70, -40, 56), "Factory.General.Popup.Card.CardText", 32, ink, TextAnchor.MiddleLeft);
+            popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -70, -80, 56), "Factory.General.Popup.Card.CardText", 32, ink, TextAnchor.MiddleLeft);
             requirements.Child("Influence", out var influence);
-            influence.Anchor(AnchorPreset.StretchTop, 40, -130, -40, 56);
+            influence.Anchor(AnchorPreset.StretchTop, 0, -130, -80, 56);
             popup.Image_CurrencyIcon = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 50, 50), b.Sprites.Get(GeneratedSprites.Star), Color.White);
             popup.Text_CurrenyRequired = Keyed(influence.Child("Text").Stretch(64, 0, 0, 0), "Factory.General.Popup.Card.InfluenceText", 32, ink, TextAnchor.MiddleLeft);
 
@@ -498,7 +501,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private static UINode BuildConfirmation(UIBuilder b)
         {
             var root = b.Root(nameof(UpgradeConfirmationPopup)).Add<UpgradeConfirmationPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Confirmation + "Title", width: 880, height: 1120);
+            var frame = PopupLayout.Build(b, root, Confirmation + "Title", width: 880, height: 1040);
             var ink = b.Color("text", UIColors.Ink);
             var body = frame.Body;
             body.Child("Icon", out var iconNode);
@@ -508,13 +511,13 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.TextMessage[0].TextMeshElement!.Wrap = true;
 
             body.Child("Missing", out var missing);
-            missing.Anchor(AnchorPreset.StretchTop, 40, -410, -40, 220).Panel(b.Color("box", UIColors.Track), edge: 0);
+            missing.Anchor(AnchorPreset.StretchTop, 0, -410, -80, 220).Panel(b.Color("box", UIColors.Track), edge: 0);
             popup.MissingItemContainer = missing.GameObject;
-            Keyed(missing.Child("Title").Anchor(AnchorPreset.StretchTop, 24, -10, -24, 56), Confirmation + "Missing", 32, ink, TextAnchor.MiddleLeft, bold: true);
+            Keyed(missing.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -10, -48, 56), Confirmation + "Missing", 32, ink, TextAnchor.MiddleLeft, bold: true);
             Text Line(string key, int line, Sprite? icon)
             {
                 missing.Child(key, out var n);
-                n.Anchor(AnchorPreset.StretchTop, 24, -70 - line * 66, -24, 60);
+                n.Anchor(AnchorPreset.StretchTop, 0, -70 - line * 66, -48, 60);
                 Icon(n.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 50, 50), icon, Color.White);
                 Keyed(n.Child("Label").Stretch(64, 0, 200, 0), Confirmation + key, 32, ink, TextAnchor.MiddleLeft);
                 return Plain(n.Child("Amount").Anchor(AnchorPreset.StretchRight, 0, 0, 190, 0), 36, ink, TextAnchor.MiddleRight);
