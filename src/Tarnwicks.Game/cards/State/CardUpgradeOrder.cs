@@ -31,16 +31,25 @@ namespace Tarnwicks.State.Entity.Cards
             Card = card;
             Next = next;
             Missing = missing;
+            (CardsRemaining, InfluenceRemaining, Amount) = Tally(missing);
+        }
+
+        /// <summary>The copies and influence missing and their price in premium currency, at least one.</summary>
+        public static (double Cards, double Influence, double Amount) Tally(IEnumerable<RequiredItem> missing)
+        {
+            double cards = 0, influence = 0, amount = 0;
             foreach (var item in missing)
             {
                 var remaining = item.Required - item.Collected;
-                if (item.Type == AmountType.Influence) InfluenceRemaining = remaining;
-                else CardsRemaining = remaining;
-                Amount += remaining * item.ConversionRate;
+                if (item.Type == AmountType.Influence) influence = remaining;
+                else cards = remaining;
+                amount += remaining * item.ConversionRate;
             }
-            // Something missing always costs at least one.
-            Amount = Math.Max(1, Math.Round(Amount, MidpointRounding.AwayFromZero));
+            return (cards, influence, Math.Max(1, Math.Round(amount, MidpointRounding.AwayFromZero)));
         }
+
+        /// <summary>Missing influence as the popup writes it: whole, halves to even.</summary>
+        public static double Shown(double influence) => Math.Round(influence, MidpointRounding.ToEven);
 
         public FactorySetting Factory { get; }
         public ICardSetting Card { get; }
@@ -51,7 +60,7 @@ namespace Tarnwicks.State.Entity.Cards
         public double CardsRemaining { get; }
 
         /// <summary>Influence shown as a whole number, halves to even.</summary>
-        public double InfluenceShown => Math.Round(InfluenceRemaining, MidpointRounding.ToEven);
+        public double InfluenceShown => Shown(InfluenceRemaining);
 
         public static CardUpgradeOrder For(FactorySetting factory, ICardSetting card)
         {
