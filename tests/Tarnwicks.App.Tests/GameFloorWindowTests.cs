@@ -17,7 +17,7 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
 
     /// <summary>Taps through the consent panel (a day, a month, a birth year twenty years back, the acceptance) and the
     /// content download, in reference pixels, at frames the boot reaches them by.</summary>
-    private static IEnumerable<string> FirstStartTaps()
+    internal static IEnumerable<string> FirstStartTaps()
     {
         var taps = new List<(int X, int Y, int Frame)> { (346, 756, 120), (628, 756, 135) };
         for (var i = 0; i < 20; i++) taps.Add((708, 756, 150 + i * 12));

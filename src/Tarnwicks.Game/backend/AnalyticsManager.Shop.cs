@@ -18,10 +18,10 @@ namespace Tarnwicks.Managers
             Log("Shop Item Purchased", PA | SO, b => ShopItem(b, item).Add("Title", title).AddCurrency("Reward", amount));
 
         public virtual void OnCardPurchased(FactoryShopCardByInventorySetting item) =>
-            Log("Card Purchased", PA | AT | SO | WH, b => CardItem(b, item));
+            Log("Card Purchased", PA | AT | SO | WH, b => CardItem(b, item, item.CurrentCard));
 
         public virtual void OnLegendaryCardPurchased(FactoryShopLegendaryCardByInventorySetting item) =>
-            Log("Legendary Card Purchased", PA | AT | SO | WH, b => CardItem(b, item));
+            Log("Legendary Card Purchased", PA | AT | SO | WH, b => CardItem(b, item, item.CurrentCard));
 
         public virtual void OnMysteryBoostPurchased(FactoryShopMysteryBoostItemByInventorySetting item) =>
             Log("Mystery Boost Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("ID", item.ID).Add("Boost", item.Boost));
@@ -32,10 +32,11 @@ namespace Tarnwicks.Managers
         public virtual void OnTimeSkipPurchased(FactoryShopTimeSkipByInventory item, double amount) =>
             Log("Time Skip Purchased", PA | AT | SO | WH, b => ShopItem(b, item).Add("Element", (item.Element as IBaseEntitySetting)?.ID).AddCurrency("Amount", amount));
 
-        private static LogParameters CardItem(LogParameters b, FactoryShopCardByInventorySetting item) =>
-            ShopItem(b, item).Add("ID", item.ID).Add("Card", item.CurrentCard).AddCurrency("Amount", item.RewardReactive.CurrentValue);
+        private static LogParameters CardItem<T>(LogParameters b, T item, Tarnwicks.Config.Entity.Cards.ICardSetting? card)
+            where T : BaseFactoryShopItemSetting, IFactoryShopCardByInventory =>
+            ShopItem(b, item).Add("ID", item.ID).Add("Card", card).AddCurrency("Amount", item.RewardReactive.CurrentValue);
 
-        private static LogParameters ShopItem(LogParameters b, BaseFactoryShopItemByInventorySetting item) =>
+        private static LogParameters ShopItem(LogParameters b, IFactoryShopCardByInventory item) =>
             b.AddCurrency("Cost", item.Cost.CurrentValue).Add("Purchase Inventory", item.SourceInventory?.ID);
     }
 }

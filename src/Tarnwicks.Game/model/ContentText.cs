@@ -74,6 +74,14 @@ public sealed partial class ContentText
         return string.IsNullOrEmpty(StaticText) ? string.Empty : ContentTextParameters.Fill(StaticText, parameters);
     }
 
+    /// <summary>As <see cref="Resolve(IReadOnlyDictionary{string, object?}?)"/>, looking keys up in
+    /// <paramref name="Fallback"/> when the text was made without a resolver (in code rather than by the reader).</summary>
+    public string Resolve(IContentTextResolver? Fallback, IReadOnlyDictionary<string, object?>? RequestParameters)
+    {
+        if (_resolver is not null || Fallback is null) return Resolve(RequestParameters);
+        return Fallback.Resolve(this, Merge(Parameters, RequestParameters));
+    }
+
     public string GetTransformedReference() => ParseVariables(Reference);
 
     /// <summary>Fills "{location}" with the player's factory and "{event}" with the running event (in any letter case),

@@ -14,6 +14,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
         public StageComponent? StageComponent;
         public PopupManager? PopupManager;
         public GameScene? GameScene;
+        public MiniGames.MiniGameContainer? MiniGameContainer;
 
         [Inject]
         public void Construct(TutorialController tutorialController, StageComponent stageComponent, PopupManager popupManager, GameScene gameScene)
@@ -23,6 +24,9 @@ namespace Tarnwicks.Scenes.Game.Controllers
             PopupManager = popupManager;
             GameScene = gameScene;
         }
+
+        [Inject]
+        public void ConstructMiniGames(MiniGames.MiniGameContainer miniGameContainer) => MiniGameContainer = miniGameContainer;
 
         public override TimeSpan Time => TimeSpan.FromSeconds(1);
 
@@ -45,7 +49,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
         /// <summary>The open season map takes the key; the map comes with the seasons' map view.</summary>
         protected virtual bool SeasonMapTakesBackKey() => false;
 
-        /// <summary>A running mini-game takes the key; it comes with the mini-game host.</summary>
-        protected virtual bool MiniGameTakesBackKey() => false;
+        /// <summary>A running mini-game takes the key.</summary>
+        protected virtual bool MiniGameTakesBackKey() => MiniGameContainer?.OnBackButtonClicked() == true;
     }
 }

@@ -46,6 +46,7 @@ namespace Tarnwicks.Scenes
         /// <summary>The camera over the factory floor.</summary>
         [SerializeField] public Tarnwicks.UI.SwipeCamera? GameCamera;
         [SerializeField] public Tarnwicks.UI.ToolTipComponent? ToolTipComponent;
+        [SerializeField] public Skin.Entity.WorkstationAnimationComponent? WorkstationAnimationComponent;
 
         public override bool DoesSupportStateOperation => true;
         public override string SceneName => "Game";
@@ -55,6 +56,10 @@ namespace Tarnwicks.Scenes
         /// <summary>The views that rewards open (briefcase, boost reward, truck game, tutorial end); set by the scene's
         /// reward controller. Without one, rewards are granted without their views.</summary>
         [Newtonsoft.Json.JsonIgnore] public Tarnwicks.Config.Entity.Rewards.IRewardPresenter? RewardPresenter { get; set; }
+
+        /// <summary>Shows the season-complete screen and the map walk of a season end, completing when the walk hands
+        /// back; set by the season end just before its prestige and used once.</summary>
+        [Newtonsoft.Json.JsonIgnore] public Func<SeasonSetting?, Task>? SeasonCompletePresenter { get; set; }
 
         public GameSkin? GameSkin { get; private set; }
         public bool WillShowThreePanStory { get; private set; }
@@ -253,6 +258,14 @@ namespace Tarnwicks.Scenes
 
         /// <summary>The privacy-policy panel of the notice.</summary>
         protected virtual void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults) { }
+
+        /// <summary>The season end's last screens before the prestige leaves the scene; nothing for other prestiges.</summary>
+        public Task DOSeasonComplete(SeasonSetting? completed)
+        {
+            var presenter = SeasonCompletePresenter;
+            SeasonCompletePresenter = null;
+            return presenter?.Invoke(completed) ?? Task.CompletedTask;
+        }
 
         /// <summary>Hides the interface; the prestige does it just before the scene is loaded again.</summary>
         public void HideContainer() => Container.SetActiveOptimized(false);

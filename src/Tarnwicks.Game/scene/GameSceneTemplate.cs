@@ -48,7 +48,16 @@ namespace Tarnwicks.Scenes
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
+            root.Child("WorkstationAnimation").Add<Skin.Entity.WorkstationAnimationComponent>(out var burst);
+            scene.WorkstationAnimationComponent = burst;
             root.Child("GameExitController").Add<Game.Controllers.GameExitController>();
+            root.Child("IdleIncomeController").Add<Game.Controllers.IdleIncomeController>();
+            root.Child("MiniGames", out var miniGames);
+            miniGames.Add<Game.MiniGames.MiniGameContainer>(out var miniGameContainer);
+            miniGames.Child("Content", out var miniGameContent, active: false);
+            miniGameContent.Child("Games", out var miniGameRoot);
+            miniGameContainer.ContentContainer = miniGameContent.GameObject;
+            miniGameContainer.RootContainer = miniGameRoot.GameObject.Transform;
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
             return root;

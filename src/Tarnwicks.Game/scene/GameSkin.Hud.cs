@@ -32,8 +32,12 @@ namespace Tarnwicks.Skin.Entity
         }
 
         /// <summary>The level-up popup steps between the floor's workstations in this order.</summary>
-        private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations) =>
-            DiContainer?.Resolve<Tarnwicks.UI.PopupManager>()?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Setup(workstations);
+        private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations)
+        {
+            var popups = DiContainer?.Resolve<Tarnwicks.UI.PopupManager>();
+            popups?.GetPopup<Tarnwicks.Scenes.Game.Popups.WorkstationUpgradePopup>()?.Setup(workstations);
+            popups?.GetPopup<Tarnwicks.Scenes.Game.Popups.AutomationManager.AssignManagerPerWorkbenchPopup>()?.Setup(workstations);
+        }
 
         /// <summary>The level-up popup of an open workstation.</summary>
         public void OpenWorkstationUpgrade(WorkstationComponent view)

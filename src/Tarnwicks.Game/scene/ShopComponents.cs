@@ -31,10 +31,10 @@ namespace Tarnwicks.Skin.Entity
         where TTransporterComponent : Component, IShopTransporterView
         where TTransporterState : BaseTransporterState
     {
-        public const double BlinkBelowSeconds = 5;
-        public const float BlinkInterval = 0.5f;
+        public const double BlinkBelowSeconds = ManagerBoostBadge.BlinkBelowSeconds;
+        public const float BlinkInterval = ManagerBoostBadge.BlinkInterval;
 
-        protected readonly CompositeDisposable ManagerCardBoostDisposable = new();
+        private ManagerBoostBadge? mBadge;
         private IDisposable? mDisabledLevelUpLock;
         private IDisposable? mDisabledManagerLock;
 
@@ -69,60 +69,26 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDisable()
         {
             base.OnDisable();
-            ManagerCardBoostDisposable.Clear();
-            StopBlink();
+            mBadge?.Clear();
         }
 
-        private void StopBlink()
-        {
-            DisposableTimer?.Dispose();
-            DisposableTimer = null;
-        }
+        private ManagerBoostBadge Badge => mBadge ??= new ManagerBoostBadge();
 
         private void OnAssignedCardChanged(ManagerCardSetting? card)
         {
-            ManagerCardBoostDisposable.Clear();
-            StopBlink();
-            if (card?.State is not { } state)
+            var badge = Badge;
+            badge.ContainerActive = ContainerActive;
+            badge.ImageIcon = ImageIcon;
+            badge.DefaultColor = DefaultColor;
+            badge.Bind(card, (active, rarity) =>
             {
-                foreach (var o in ContainerActive) o.SetActiveOptimized(false);
-                return;
-            }
-            state.Status.CombineLatest(state.TimePassed, static (s, t) => (s, t))
-                .Subscribe((this, card, state), static (pair, s) => s.Item1.ShowBoost(s.card, pair.s, s.state.StatusData.MaxTime, pair.t))
-                .AddTo(ManagerCardBoostDisposable);
-        }
-
-        private void ShowBoost(ManagerCardSetting card, ManagerStatus status, double? maxTime, double timePassed)
-        {
-            var active = status == ManagerStatus.Active;
-            foreach (var o in ContainerActive) o.SetActiveOptimized(active);
-            var rarity = card.CardType?.ID;
-            foreach (var view in ActiveTransporters)
-                if (view is ITransporterBoostView boost) boost.SetBoost(active, rarity);
-            if (ImageIcon is not null && card.ManagerBoostSkin?.IconSmall is { } icon) ImageIcon.Sprite = icon;
-            if (!active)
-            {
-                StopBlink();
-                return;
-            }
-            if (RemainingSeconds(maxTime, timePassed) > BlinkBelowSeconds)
-            {
-                if (ImageIcon is not null) ImageIcon.Color = DefaultColor;
-                return;
-            }
-            if (DisposableTimer is not null) return;
-            var white = true;
-            DisposableTimer = Observable.Interval(TimeSpan.FromSeconds(BlinkInterval), GameEngine.Current?.TimeProvider ?? TimeProvider.System)
-                .Subscribe(this, (_, v) =>
-                {
-                    if (v.ImageIcon is not null) v.ImageIcon.Color = white ? Color.White : new Color(255, 0, 0, 255);
-                    white = !white;
-                });
+                foreach (var view in ActiveTransporters)
+                    if (view is ITransporterBoostView boost) boost.SetBoost(active, rarity);
+            });
         }
 
         /// <summary>A boost without a length counts as one second long.</summary>
-        public static double RemainingSeconds(double? maxTime, double timePassed) => Math.Max(0, (maxTime ?? 1) - timePassed);
+        public static double RemainingSeconds(double? maxTime, double timePassed) => ManagerBoostBadge.RemainingSeconds(maxTime, timePassed);
     }
 
     /// <summary>Lets a shop light its carriers' glow for the manager boost.</summary>

@@ -255,7 +255,6 @@ namespace Tarnwicks.Skin.Entity
 
         private ObjectPooler<TTransporterComponent>? mPooler;
         public readonly List<TTransporterComponent> ActiveTransporters = new();
-        public IDisposable? DisposableTimer;
         public SerializationManager? SerializationManager { get; private set; }
         public PopupManager? PopupManager { get; private set; }
 
@@ -393,12 +392,17 @@ namespace Tarnwicks.Skin.Entity
 
         public void Setup(GameSkin FactoryComponent, FactorySetting FactorySetting, BarrierComponent BarrierComponent, WorkstationState WorkstationState)
         {
+            // From the second season on, every season opens with its first workstation running (no popup, no report).
+            if (WorkstationState.Setting?.Value?.Number == "1" && (WorkstationState.FactoryState?.SeasonIndex ?? 0) > 1 && !WorkstationState.IsUnlocked.Value)
+                WorkstationState.IsUnlocked.Value = true;
             this.BarrierComponent = BarrierComponent;
             // Numbered in the order they are set up, down the floor.
             mOrder = 0;
             foreach (var view in FactoryComponent.ComponentDirectory.Values)
                 if (view is WorkstationComponent && !ReferenceEquals(view, this)) mOrder++;
             Setup(FactoryComponent, FactorySetting, WorkstationState);
+            if (IsManagerPerWorkbench && !AutomationManagerComponent.IsMissing() && WorkstationState.OwnAutomationManagerState is { } own)
+                AutomationManagerComponent!.Setup(own, FactorySetting);
         }
     }
 

@@ -43,6 +43,7 @@ namespace Tarnwicks.Skin.Entity
         {
             base.OnDisable();
             ClearWorker();
+            ClearManager();
             mNavigationSubscription?.Dispose();
             mNavigationSubscription = null;
         }

@@ -44,12 +44,16 @@ namespace Tarnwicks.Skin.Entity
         protected Tarnwicks.Scenes.GameScene? GameScene;
 
         [Tarnwicks.Injection.Inject]
-        public void ConstructWorker(GameSkinManager gameSkinManager, Tarnwicks.Scenes.GameScene gameScene, PopupManager popupManager)
+        public void ConstructWorker(GameSkinManager gameSkinManager, Tarnwicks.Scenes.GameScene gameScene, PopupManager popupManager,
+            Tarnwicks.Managers.AnalyticsManager analyticsManager)
         {
             GameSkinManager = gameSkinManager;
             GameScene = gameScene;
             PopupManager = popupManager;
+            AnalyticsManager = analyticsManager;
         }
+
+        protected Tarnwicks.Managers.AnalyticsManager? AnalyticsManager;
 
         protected PopupManager? PopupManager;
         private readonly SerialDisposable mBarrierGroup = new();
@@ -68,13 +72,14 @@ namespace Tarnwicks.Skin.Entity
             if (barrier is not null)
                 barrier.UnlockStatus.SubscribeWithStateUntilDisableOrDestroy(this, static (s, v) => v.OnBarrierStatus(s), this);
             else OnBarrierStatus(BarrierUnlockState.Unlocked);
+            ShowProduction(state);
             PurchaseButton?.onClick.SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.Purchase(), this);
-            state.IsUnlocked.CombineLatest(state.WarehouseBucket, (Observable<double>)state.FactoryState!.DefaultInventoryState!.Container, static (u, b, c) => (u, b, c))
+            state.IsUnlocked.CombineLatest(state.WarehouseBucket, (Observable<double>)state.FactoryState!.DefaultInventoryState!.Container,
+                    state.DiscountMultiplier.Multiplier, static (u, b, c, d) => (u, b, c, d))
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.RefreshGlowAndPrice(), this);
             state.ActionState.SubscribeWithStateUntilDisableOrDestroy(this, static (a, v) => v.OnAction(a), this);
-            state.IsTapBoostActive.SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.RefreshSpeed(), this);
             state.WarehouseBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.ShowBucket(v.TextWarehouseBucket, b), this);
-            state.MarketBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.ShowBucket(v.TextMarketBucket, b), this);
+            OnManagerShown();
         }
 
         // Called by the view's hide.
@@ -83,7 +88,10 @@ namespace Tarnwicks.Skin.Entity
             mBarrierGroup.Disposable = null;
             mUnlockGroup.Clear();
             mCycleGroup.Disposable = null;
+            mAnimationSpeed.Disposable = null;
             ClickableArea = null;
+            StopBounce();
+            StopFloatingText();
         }
 
         private void ShowBucket(WorldText? text, double amount)
@@ -113,6 +121,7 @@ namespace Tarnwicks.Skin.Entity
             mUnlockGroup.Clear();
             ActiveObject.SetActiveOptimized(unlocked);
             InactiveObject.SetActiveOptimized(!unlocked);
+            OnManagerUnlockChanged(unlocked);
             var state = State!;
             if (!unlocked)
             {
@@ -129,6 +138,9 @@ namespace Tarnwicks.Skin.Entity
                 ClickableArea = area;
                 mUnlockGroup.Add(remover);
             }
+            // A product starts its card's collection when its first workstation opens.
+            if (state.CurrentResource.CurrentValue is { } product && !(product.State?.IsUnlocked.CurrentValue ?? false))
+                product.ResourceCard?.State?.Unlock();
         }
 
         private void OnBuyableChanged()
@@ -147,12 +159,12 @@ namespace Tarnwicks.Skin.Entity
             return false;
         }
 
-        /// <summary>The price the stations' buying place asks, and whether the cash holds it.</summary>
+        /// <summary>The discounted price the stations' buying place asks, and whether the cash holds it.</summary>
         private void RefreshGlowAndPrice()
         {
             var state = State;
             if (state is null) return;
-            var cost = state.Setting?.Value?.Cost ?? 0;
+            var cost = state.UnlockCost;
             if (TextCost is not null) TextCost.Text = cost <= 0 ? (TextFinder is { } f ? TextFinder.Resolve(f.Find(FreeKey), null) : string.Empty) : CurrencyFormatter.ToFormatted(cost, 0);
             if (PurchaseButton is not null)
                 PurchaseButton.CanInteract = state.FactoryState?.DefaultInventoryState?.Has(cost) ?? false;
@@ -175,7 +187,9 @@ namespace Tarnwicks.Skin.Entity
                 Debugger.Log(nameof(WorkstationComponent), "Purchase not made", state.StationID, result.Status);
                 return;
             }
-            if (state.Setting?.Value is { } setting) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ResourceUnlockPopup>()?.Show(setting);
+            if (state.Setting?.Value is not { } setting) return;
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ResourceUnlockPopup>()?.Show(setting);
+            AnalyticsManager?.OnWorkbenchUnlocked(setting);
         }
 
         /// <summary>Boosts a running cycle, starts one when there is stock, else says that stock is missing.</summary>
@@ -200,12 +214,7 @@ namespace Tarnwicks.Skin.Entity
         {
             mCycleGroup.Disposable = null;
             RefreshGlowAndPrice();
-            RefreshSpeed();
-            if (Worker is not null)
-            {
-                var clip = action is null ? "Idle" : WorkerClip();
-                if (Worker.CurrentAnimation != clip) Worker.Play(clip);
-            }
+            OnActionAnimation(action);
             var bar = SpriteRendererProgressBar;
             if (action is null)
             {
@@ -215,29 +224,22 @@ namespace Tarnwicks.Skin.Entity
             StreamGoods(action.Time);
             mCycleGroup.Disposable = action.Progress.Subscribe(this, static (p, v) =>
             {
+                if (p >= 1) v.StopStreams();
                 if (v.SpriteRendererProgressBar is not { } b) return;
                 b.FillAmount = p;
-                b.Transform.Parent?.GameObject.SetActiveOptimized(p < 1);
+                b.Transform.Parent?.GameObject.SetActiveOptimized(!v.IsMaxProductionSpeedReached && p < 1);
             });
         }
 
-        private string WorkerClip()
+        private void StopStreams()
         {
-            var wanted = State?.CurrentResource.CurrentValue?.WorkerAnimation;
-            return !string.IsNullOrEmpty(wanted) && Worker?.Data?.FindAnimation(wanted!) is not null ? wanted! : "Work";
+            InputStream?.Stop();
+            ProductStream?.Stop();
         }
 
-        /// <summary>The worker works faster with the tap boost, within the factory's cap.</summary>
-        private void RefreshSpeed()
-        {
-            var state = State;
-            if (Worker is null || state is null) return;
-            var defaults = FactorySetting?.Defaults;
-            var max = defaults is { WorkbenchCharacterAnimationMaxSpeed: > 1 } d ? d.WorkbenchCharacterAnimationMaxSpeed : 3f;
-            var s = 1f;
-            if (state.IsTapBoostActive.Value) s *= defaults is { TapBoostMultiplier: > 0 } t ? t.TapBoostMultiplier : 2f;
-            Worker.TimeScale = state.ActionState.CurrentValue is null ? 1f : Math.Clamp(s, 1f, max);
-        }
+        // When the last two streams began: a stream counts as running for at least one icon interval, and at most two
+        // run at once, so cycles shorter than that do not pour out an icon each.
+        private double mStreamStartA = double.NegativeInfinity, mStreamStartB = double.NegativeInfinity;
 
         private void StreamGoods(double seconds)
         {
@@ -245,6 +247,10 @@ namespace Tarnwicks.Skin.Entity
             var worker = TransformDooperWorkerReference;
             if (state is null || worker is null || seconds <= 0) return;
             if (state.CurrentResource.CurrentValue is not { } product) return;
+            var now = Time.Elapsed;
+            if (now - Math.Min(mStreamStartA, mStreamStartB) < Math.Max(seconds, GoodsStream.Interval)) return;
+            if (mStreamStartA <= mStreamStartB) mStreamStartA = now;
+            else mStreamStartB = now;
             if (product.InputResource is { } input && TransformDooperReference is { } stock)
                 InputStream?.Stream(null, ResourceColors.Of(input), stock, worker, seconds);
             if (TransformDooperMarketReference is { } output)

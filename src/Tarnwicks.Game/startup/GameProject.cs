@@ -76,6 +76,8 @@ namespace Tarnwicks.Startup
                             popups.AddRange(GeneralPopupTemplates.Instantiate(holder));
                             popups.AddRange(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             return popups;
                         };

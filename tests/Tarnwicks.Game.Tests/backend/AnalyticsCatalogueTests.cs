@@ -168,7 +168,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnEventRewardsClaimed"] = (a, _) => a.OnEventRewardsClaimed(new EventSetting { ID = "harvest" }, 4, null),
         ["OnSpecialOfferPurchased"] = (a, _) => a.OnSpecialOfferPurchased(null),
         ["OnPermanentSalePurchased"] = (a, _) => a.OnPermanentSalePurchased(null),
-        ["OnCardPurchased"] = (a, _) => a.OnCardPurchased(new FactoryShopCardByInventorySetting { ID = "card-slot", InternalCost = 40, InternalReward = 3 }),
+        ["OnCardPurchased"] = (a, _) => a.OnCardPurchased(new FactoryShopCardByInventorySetting { ID = "card-slot", InternalReward = 3 }),
         ["OnLegendaryCardPurchased"] = (a, _) => a.OnLegendaryCardPurchased(new FactoryShopLegendaryCardByInventorySetting { ID = "legend-slot" }),
         ["OnMysteryBoostPurchased"] = (a, _) => a.OnMysteryBoostPurchased(new FactoryShopMysteryBoostItemByInventorySetting { ID = "mystery" }),
         ["OnRotateBoostPurchased"] = (a, _) => a.OnRotateBoostPurchased(new FactoryShopRotateBoostItemByInventorySetting { ID = "rotate" }),

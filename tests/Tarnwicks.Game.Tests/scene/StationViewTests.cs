@@ -10,6 +10,7 @@ using Tarnwicks.Skin;
 using Tarnwicks.Skin.Entity;
 using R3;
 using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Scene;
 
@@ -211,6 +212,7 @@ public sealed class StationViewTests : IDisposable
         State.OnWorkstationUnlocked.Subscribe(_ => unlocked++);
         Assert.True(View(0).PurchaseButton!.GameObject.ActiveInHierarchy);
         Assert.False(View(1).PurchaseButton!.GameObject.ActiveInHierarchy);
+        Assert.False(View(1).TextCost!.GameObject.ActiveInHierarchy); // the price hides with its button
         Assert.False(View(0).ActiveObject!.ActiveSelf);
 
         View(0).Purchase();
@@ -253,6 +255,133 @@ public sealed class StationViewTests : IDisposable
         NoErrors();
     }
 
+    private void Give(double cash) => State.DefaultInventoryState!.Add(cash, true, OriginTrack.Create("Test", (string?)null));
+
+    [Fact]
+    public void A_season_after_the_first_opens_with_its_first_workstation_running()
+    {
+        State.InternalSeasonState.Value = State.CreateSeasonState(1);
+        var unlocked = 0;
+        State.OnWorkstationUnlocked.Subscribe(_ => unlocked++);
+        Show(unlockFirst: false);
+        Assert.True(First.IsUnlocked.Value);
+        Assert.False(View(1).State!.IsUnlocked.Value);
+        Assert.True(View(1).PurchaseButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, unlocked);
+    }
+
+    [Fact]
+    public void The_price_button_shows_and_takes_the_discounted_price_and_opening_starts_the_product_card()
+    {
+        Show();
+        var second = View(1).State!;
+        var cost = second.Setting!.Value!.Cost;
+        second.DiscountMultiplier.AddMultiplicative(2);
+        Give(cost / 2);
+        _h.Scope.Frames(1);
+        Assert.Equal(CurrencyFormatter.ToFormatted(cost / 2, 0), View(1).TextCost!.Text);
+        Assert.True(View(1).PurchaseButton!.CanInteract);
+        var card = second.CurrentResource.CurrentValue!.ResourceCard!.State!;
+        Assert.False(card.IsUnlocked.CurrentValue);
+
+        View(1).Purchase();
+
+        Assert.True(second.IsUnlocked.Value);
+        Assert.Equal(0, State.DefaultInventoryState!.Container.CurrentValue);
+        Assert.True(card.IsUnlocked.CurrentValue);
+        Assert.True(second.CurrentResource.CurrentValue!.State!.IsUnlocked.CurrentValue);
+        NoErrors();
+    }
+
+    [Fact]
+    public void The_worker_keeps_the_skin_drawn_for_it_and_never_the_plain_one()
+    {
+        Show();
+        var skin = First.WorkerSkin;
+        Assert.False(string.IsNullOrEmpty(skin));
+        Assert.NotEqual(View(0).Worker!.Data!.Skins[0].Name, skin);
+        Assert.Equal(skin, View(0).Worker!.SkinName);
+        _floor.GameObject.SetActive(false);
+        _floor.GameObject.SetActive(true);
+        Assert.Equal(skin, First.WorkerSkin);
+    }
+
+    [Fact]
+    public void A_worker_skeleton_with_only_its_plain_skin_wears_that_one()
+    {
+        var view = new GameObject("Workstation", null, active: false).AddComponent<WorkstationComponent>();
+        view.Worker = view.GameObject.AddComponent<Skeleton>();
+        view.Worker.Data = new SkeletonBuilder("plain").Bone("root").Build();
+        Assert.Equal("default", view.CurrentSkin);
+    }
+
+    [Theory]
+    [InlineData(0.09, true)]
+    [InlineData(0.11, false)]
+    public void An_automated_workstation_too_fast_for_its_bar_streams_its_output_per_second(double seconds, bool streaming)
+    {
+        Show();
+        var manager = First.AutomationManagerState!;
+        Give(manager.GenericManagerParameter.Cost);
+        Assert.True(manager.Hire().IsBought);
+        First.SpeedMultiplier.AddMultiplicative(First.ProductionTime.CurrentValue / seconds);
+        First.WarehouseBucket.Value = 1e9;
+        _h.Scope.Frames(3);
+        var view = View(0);
+        Assert.Equal(streaming, view.IsMaxProductionSpeedReached);
+        Assert.Equal(streaming, view.TextProductionPerSecond!.GameObject.ActiveSelf);
+        Assert.Equal(streaming, view.ConainerStreamingProgress!.ActiveSelf);
+        Assert.EndsWith(WorkstationComponent.PerSecondSuffix, view.TextProductionPerSecond.Text);
+        if (streaming) Assert.False(view.SpriteRendererProgressBar!.Transform.Parent!.GameObject.ActiveSelf);
+        NoErrors();
+    }
+
+    [Fact]
+    public void Without_a_market_each_finished_cycle_is_sold_at_once_with_one_floating_text_at_a_time()
+    {
+        _factory.Defaults!.DisableMarketSetting = true;
+        Show();
+        var delivered = new List<double>();
+        State.DefaultInventoryState!.OnResourcesDelievered.Subscribe(b => delivered.Add(b.Sum(x => x.Amount)));
+        First.MarketBucket.Value = 12;
+        Assert.Equal(0, First.MarketBucket.Value);
+        Assert.Equal(12, State.DefaultInventoryState.Container.CurrentValue);
+        Assert.Equal(new[] { 12.0 }, delivered); // the goods count as delivered, as at the market
+        var text = View(0).TextMarketBucket!;
+        Assert.True(text.GameObject.ActiveSelf);
+        Assert.Equal(View(0).IncomeText(12), text.Text);
+        var position = text.Transform.LocalPosition;
+
+        _h.Scope.Frames(2);
+        First.MarketBucket.Value = 5; // a second cycle while the first text still rises
+        Assert.Equal(17, State.DefaultInventoryState.Container.CurrentValue);
+        Assert.Equal(View(0).IncomeText(12), text.Text);
+
+        _h.Scope.FramesUntil(() => !text.GameObject.ActiveSelf, 5);
+        Assert.Equal(position, text.Transform.LocalPosition);
+        NoErrors();
+    }
+
+    [Fact]
+    public void The_tap_boost_bounces_the_station_and_bursts_its_product()
+    {
+        var burst = new GameObject("Burst", null, active: true).AddComponent<WorkstationAnimationComponent>();
+        _h.Container.Inject(burst);
+        _h.Container.Resolve<GameScene>()!.WorkstationAnimationComponent = burst;
+        Show();
+        First.WarehouseBucket.Value = 5;
+        View(0).WorkerTap();
+        _h.Scope.Frames(2);
+        View(0).WorkerTap();
+        var station = View(0).BounceTransform!;
+        _h.Scope.Frames(1);
+        Assert.NotEqual(System.Numerics.Vector3.One, station.LocalScale);
+        _h.Scope.FramesUntil(() => burst.Pooler.RentedItems.Count > 0, 5);
+        _h.Scope.FramesUntil(() => station.LocalScale == System.Numerics.Vector3.One, 5);
+        _h.Scope.FramesUntil(() => burst.Pooler.RentedItems.Count == 0, 5);
+        NoErrors();
+    }
+
     [Fact]
     public void A_station_view_shown_without_its_station_skips_its_clock_and_says_so_once()
     {
@@ -283,6 +412,23 @@ public sealed class StationViewRuleTests
         var text = InventoryAnimationComponent.AmountText(1200, multiplier);
         var amount = CurrencyFormatter.ToFormatted(1200, 0);
         Assert.Equal(withMultiplier ? amount + " x " + CurrencyFormatter.ToFormatted(multiplier, 2) : amount, text);
+    }
+
+    // need per second, tap boost, manager boost -> the worker's time scale; the first level needs 2 a second,
+    // the cap is 3 and the tap boost 1.5
+    [Theory]
+    [InlineData(2, false, 1, 1)]
+    [InlineData(2, true, 1, 1.5)]
+    [InlineData(3, true, 1, 2.25)]
+    [InlineData(2, false, 2, 2)]
+    [InlineData(2, true, 4, 3)]
+    [InlineData(20, false, 1, 3)]
+    [InlineData(1, false, 1, 1)]
+    [InlineData(double.NaN, false, 1, 1)]
+    public void The_worker_keeps_pace_with_its_need_and_boosts_within_the_cap(double need, bool tap, double manager, float scale)
+    {
+        var defaults = new Tarnwicks.Config.DefaultSetting { WorkbenchCharacterAnimationMultiplier = 1, WorkbenchCharacterAnimationMaxSpeed = 3, TapBoostMultiplier = 1.5f };
+        Assert.Equal(scale, WorkstationComponent.AnimationSpeed(need, 2, tap, manager, defaults), 4);
     }
 
     [Theory]

@@ -7,6 +7,7 @@ using Tarnwicks.IAP;
 using Tarnwicks.Scenes.Game;
 using Tarnwicks.Services.Store;
 using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Game.Tests.Shop;
 
@@ -30,8 +31,9 @@ public sealed class ShopHarness : IDisposable
 {
     public const string ReceiptKey = "test-receipt-key";
 
-    public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true)
+    public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true, string fixture = "shop-factory.json")
     {
+        Fixture = fixture;
         Folder = folder ?? Directory.CreateTempSubdirectory("tarnwicks-shop-").FullName;
         H = new ModelHarness();
         Prefs = new GamePrefs(new Preferences(Path.Combine(Folder, "prefs.json")));
@@ -48,7 +50,7 @@ public sealed class ShopHarness : IDisposable
             Saves++;
             return SaveSucceeds;
         };
-        Config = H.LoadFixture("shop-factory.json");
+        Config = H.LoadFixture(fixture);
         if (savedState is not null)
         {
             var loaded = H.Serialization.JsonDeserialize<PlayerState>(savedState, Config, H.Serialization.StateSerializerSetting);
@@ -62,6 +64,7 @@ public sealed class ShopHarness : IDisposable
     }
 
     public string Folder { get; }
+    public string Fixture { get; }
     public ModelHarness H { get; }
     public GamePrefs Prefs { get; }
     public AnimationController Animations { get; } = new();
@@ -79,6 +82,16 @@ public sealed class ShopHarness : IDisposable
     public T Item<T>(string id) where T : BaseFactoryShopItemSetting =>
         (T)Factory.ShopSections.SelectMany(s => s.Elements).First(e => e.ID == id);
 
+    public T Section<T>(string id) where T : class, Tarnwicks.Config.Entity.Shop.Interfaces.IShopSectionSetting =>
+        (T)Factory.ShopSections.First(s => s.ID == id);
+
+    public Tarnwicks.Config.Entity.Cards.ICardSetting Card(string id) => Factory.Cards!.Single(c => c.ID == id);
+
+    public FactoryState State => Factory.State!;
+
+    /// <summary>Moves the factory on to the season with this index.</summary>
+    public void EnterSeason(int index) => State.InternalSeasonState.Value = State.CreateSeasonState(index - 1);
+
     public IInventorySetting Inventory(string id) => Factory.GetInventoryByID(id)!;
 
     public double Held(string id) => Inventory(id).State!.Container.CurrentValue;
@@ -88,7 +101,7 @@ public sealed class ShopHarness : IDisposable
     public string SaveState() => H.Serialization.JsonSerialize(Player, null, H.Serialization.StateSerializerSetting);
 
     /// <summary>The next start over the same device folders with the given saved state.</summary>
-    public ShopHarness Restart(string savedState, bool loadStore = true) => new(Folder, savedState, loadStore);
+    public ShopHarness Restart(string savedState, bool loadStore = true) => new(Folder, savedState, loadStore, Fixture);
 
     public void Dispose() => H.Dispose();
 }

@@ -1,5 +1,6 @@
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Game.Tests.Model;
 
@@ -26,7 +27,8 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases" }, Main.ShopSections.Select(s => s.ID));
+        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases", "shop-cards", "shop-legendary", "shop-managers" },
+            Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
         Assert.Equal(packs.Length, packs.Select(p => p.GoogleID).Distinct().Count());
@@ -50,9 +52,34 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });
+        // The card slots fill on the first tick from the cards a player holds: here the one of a first case.
+        Main.Cards!.Single(c => c.ID == "char-foreman").State!.Unlock();
+        foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
         // The smart-sale section shows only while an offer is up.
         Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
+    }
+
+    [Fact]
+    public void The_card_sections_sell_the_crew_the_legendary_lamplighter_and_a_manager_of_the_day()
+    {
+        Main.Cards!.Single(c => c.ID == "char-carter").State!.Unlock();
+        foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        var slots = Main.ShopSections.OfType<FactoryShopCardSectionSetting>().Single().Elements;
+        var legendary = Main.ShopSections.OfType<FactoryShopLegendaryCardSectionSetting>().Single().Elements.Single();
+        var manager = Items.OfType<FactoryShopSingleManagerCardSetting>().Single();
+
+        Assert.Equal(new[] { "char-carter", null, null }, slots.Select(s => s.CurrentCard?.ID));
+        Assert.Equal(50, slots[0].Cost.CurrentValue);
+        Assert.Equal("char-lamplighter", legendary.CurrentCard!.ID);
+        Assert.IsAssignableFrom<ManagerCardSetting>(manager.CurrentCard);
+        Assert.Equal(Tarnwicks.State.Entity.Shop.FactoryShopSingleManagerCardState.RedrawMode.Ads, manager.State!.RedrawState.CurrentValue.Mode);
+
+        legendary.SourceInventory!.State!.Add(1200, true, default);
+        legendary.Buy();
+
+        Assert.True(legendary.CurrentCard.State!.IsUnlocked.CurrentValue);
+        Assert.Equal(1400, legendary.Cost.CurrentValue);
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public class LocalizedText : Behaviour
         if (TextMeshElement is not { } element) return;
         if (DynamicText is not null)
         {
-            var resolved = DynamicText.Resolve(Parameters);
+            var resolved = DynamicText.Resolve(TextFinder as IContentTextResolver, Parameters);
             element.Value = string.IsNullOrEmpty(StaticText) ? resolved : resolved + StaticText;
         }
         else if (!string.IsNullOrEmpty(StaticText))

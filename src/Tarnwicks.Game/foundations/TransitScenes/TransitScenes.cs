@@ -115,6 +115,13 @@ namespace Tarnwicks.Scenes
         public async Task LoadAsync(SeasonSetting? CompletedSeason)
         {
             var scenes = mSceneManager ?? throw new InvalidOperationException("No scene manager.");
+            GameScene? game = null;
+            scenes.IsScene<GameScene>(s => game = s);
+            if (game is not null)
+            {
+                await game.DOSeasonComplete(CompletedSeason);
+                game.HideContainer();
+            }
             var prestige = await scenes.LoadSceneAsync<PrestigeScene>(LoadSceneMode.Single)
                 ?? throw new InvalidOperationException("The prestige scene did not load.");
             if (await prestige.LoadGameScene() is null) throw new InvalidOperationException("The game scene did not load.");

@@ -1,12 +1,79 @@
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
 {
-    // Placeholder until the manager case popup lands from its own branch; the merge takes that one.
+    /// <summary>The manager case offers of the played factory's shop, to buy managers without opening the shop; buying
+    /// any of them closes it.</summary>
     public class BuyManagerCasePopup : BaseDefaultPopup
     {
-        public bool HasManagerCaseSetting => false;
+        public const string ManagerCaseSectionSkin = "ManagerCaseSectionSkin";
+
+        [SerializeField] public Transform? Container;
+
+        private BaseFactoryShopItemSetting[]? mManagerCaseShopItems;
+        private readonly CompositeDisposable mRented = new();
+        public GameStateManager? GameStateManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        public FactorySetting? FactorySetting => GameStateManager?.UserFactory.Value.Factory;
+
+        /// <summary>The first manager case section's offers, in order, without its single manager cards; worked out once.</summary>
+        public BaseFactoryShopItemSetting[] ManagerCaseShopItems => mManagerCaseShopItems ??= FindOffers(FactorySetting);
+
+        /// <summary>One offer alone does not make the popup worth offering.</summary>
+        public bool HasManagerCaseSetting => ManagerCaseShopItems.Length > 1;
+
+        public static BaseFactoryShopItemSetting[] FindOffers(FactorySetting? factory)
+        {
+            if (factory is null) return Array.Empty<BaseFactoryShopItemSetting>();
+            foreach (var section in factory.ShopSections)
+                if (section is not null && string.Equals(section.SkinName, ManagerCaseSectionSkin, StringComparison.Ordinal))
+                    return section.Elements.Where(static e => e is not null and not FactoryShopSingleManagerCardSetting).ToArray();
+            return Array.Empty<BaseFactoryShopItemSetting>();
+        }
+
         public void Show() => ShowInternal();
-        protected override void OnActivate() { }
+
+        protected override void OnActivate()
+        {
+            mRented.Clear();
+            if (FactorySetting is not { } factory) return;
+            foreach (var offer in ManagerCaseShopItems)
+            {
+                if (RentOfferView(factory, offer) is { } token) mRented.Add(token);
+                offer.UserRewarded.SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+            }
+        }
+
+        /// <summary>Puts the shop's item view of the offer into the container; the token gives it back. The shop's
+        /// item views come with the shop screen, which is not there yet.</summary>
+        protected virtual IDisposable? RentOfferView(FactorySetting factory, BaseFactoryShopItemSetting offer)
+        {
+            Debugger.Log("BuyManagerCasePopup", "No shop item view", offer.ID);
+            return null;
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            mRented.Clear();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            mRented.Dispose();
+        }
     }
 }

@@ -7,6 +7,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
+using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
 using Tarnwicks.Skin;
 using Tarnwicks.UI;
@@ -64,9 +65,42 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
     }
 
+    /// <summary>Announces a manager with its name and a message.</summary>
+    public class ManagerUnlockPopup : BaseDefaultPopup
+    {
+        public const string ShowSound = "GoalRewardButton";
+
+        /// <summary>The manager's picture; whoever opens the popup fills it.</summary>
+        [SerializeField] public Image? ImageManager;
+        [SerializeField] public Text? Text_Messgae;
+        [SerializeField] public Text? Text_ManagerName;
+
+        public Tarnwicks.Skin.Entity.ManagerSkin? ManagerSkin { get; private set; }
+        public ContentText? ManagerUnlockMessage { get; private set; }
+        protected GameConfigManager? GameConfigManager;
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
+
+        public void Show(Tarnwicks.Skin.Entity.ManagerSkin ManagerSkin, ContentText ManagerUnlockMessage)
+        {
+            this.ManagerSkin = ManagerSkin;
+            this.ManagerUnlockMessage = ManagerUnlockMessage;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            // The name is the skin's own, not a text key.
+            Text_ManagerName.SetLocalText(ManagerSkin?.SkinName ?? string.Empty);
+            Text_Messgae.SetLocalText(ManagerUnlockMessage);
+            SoundsManager?.PlaySound(ShowSound);
+        }
+    }
+
     public static class ManagementPopupTemplates
     {
-        public static IEnumerable<ViewTemplate> All => new[] { ResourceUnlock };
+        public static IEnumerable<ViewTemplate> All => new[] { ResourceUnlock, ManagerUnlock };
 
         public static List<Component> Instantiate(Transform parent) =>
             All.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
@@ -94,6 +128,24 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.Text_SellValue = value;
             popup.Text_WorkstationTitle = titleText;
             popup.Text_ResourceDetail = detailText;
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate ManagerUnlock = new("Popups/ManagerUnlockPopup", b =>
+        {
+            var root = b.Root(nameof(ManagerUnlockPopup)).Add<ManagerUnlockPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.ManagerUnlock.Title", height: 860);
+            var ink = b.Color("text", UIColors.Ink);
+            frame.Body.Child("Portrait").Anchor(AnchorPreset.Top, 0, 0, 320, 320).Image(b.Color("portrait", UIColors.Secondary), out var portrait, ImageShape.RoundedPanel, 40);
+            popup.ImageManager = portrait;
+            frame.Body.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -340, 0, 80)
+                .Text(string.Empty, b.FontSize("heading", 46), ink, out var name, bold: true).Add<LocalizedText>();
+            name.BestFit = true;
+            frame.Body.Child("Message").Anchor(AnchorPreset.StretchTop, 0, -440, 0, 160)
+                .Text(string.Empty, b.FontSize("body", 36), ink, out var message, TextAnchor.UpperCenter).Add<LocalizedText>();
+            message.BestFit = true;
+            popup.Text_ManagerName = name;
+            popup.Text_Messgae = message;
             return root;
         }, activeOnInstantiate: false);
     }

@@ -163,7 +163,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return (current, next);
         }
 
-        private static UIButtonRenderer Arrow(UIBuilder b, UINode window, string name, AnchorPreset at, float x, float rotation)
+        internal static UIButtonRenderer Arrow(UIBuilder b, UINode window, string name, AnchorPreset at, float x, float rotation)
         {
             window.Child(name, out var node);
             node.Anchor(at, x, 0, 110, 110).Image(b.Color("arrow", UIColors.Secondary), out var face, ImageShape.Circle, edge: 6).Add<UIButtonRenderer>(out var button);

@@ -10,7 +10,7 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The built-in factory floor, drawn from flat shapes: the game skin ("GameSkin") and the default season
     /// scenery ("SeasonSkin") with its stockroom, market, panorama, barrier and workstation views. Colours come from the
     /// theme's "Floor" skin. World units: the floor is 6.4 wide, a workstation row 3 high, a barrier's header 1.</summary>
-    public static class BuiltInFloor
+    public static partial class BuiltInFloor
     {
         public const string ThemeSkin = "Floor";
         public const float Width = 6.4f;
@@ -226,20 +226,12 @@ namespace Tarnwicks.Skin.Entity
                     Rect(child, "Up" + a, 0, -0.12f * i + 0.24f * a, 0.3f, 0.3f, C("arrow", "#FFCF4A"), 12, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
                 child.SetActive(false);
             }
-            var bottleneck = Node(root, "Bottleneck", isMarket ? -1.0f : 1.0f, 0.68f);
-            Circle(bottleneck, "Mark", 0, 0, 0.42f, C("danger", "#E5484D"), 12);
-            var bang = Node(bottleneck, "Bang").AddComponent<WorldText>();
-            bang.Text = "!";
-            bang.FontSize = 0.3f;
-            bang.SortingOrder = 13;
-            bottleneck.SetActive(false);
+            var bottleneck = BottleneckMark(root, isMarket ? -1.0f : 1.0f, 0.68f);
             var boost = Node(root, "ManagerBoost", 0, 1.7f);
             Circle(boost, "Badge", 0, 0, 0.46f, C("boost", "#FF9A1F"), 12);
             var boostIcon = Rect(boost, "Icon", 0, 0, 0.3f, 0.3f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
             boost.SetActive(false);
-            var manager = Node(root, "ManagerSlot", 0, 0);
-            var slot = manager.AddComponent<AutomationManagerComponent>();
-            slot.InterfaceBasedVisibility = GameplayOnly(manager);
+            var slot = BuildManagerSlot(root, isMarket ? -0.85f : 0.85f, -1.12f, isWorkstation: false);
             GameplayOnly(renderer.GameObject);
 
             if (isMarket)
@@ -368,6 +360,19 @@ namespace Tarnwicks.Skin.Entity
             Circle(cart, "WheelRight", 0.24f, -0.02f, 0.2f, C("edge", "#4A3F36"), order + 1);
         }
 
+        /// <summary>The red "!" of a station its supply cannot keep up with; hidden until the view shows it.</summary>
+        private static GameObject BottleneckMark(GameObject parent, float x, float y)
+        {
+            var bottleneck = Node(parent, "Bottleneck", x, y);
+            Circle(bottleneck, "Mark", 0, 0, 0.42f, C("danger", "#E5484D"), 12);
+            var bang = Node(bottleneck, "Bang").AddComponent<WorldText>();
+            bang.Text = "!";
+            bang.FontSize = 0.3f;
+            bang.SortingOrder = 13;
+            bottleneck.SetActive(false);
+            return bottleneck;
+        }
+
         private static WorldText Label(GameObject parent, string name, float x, float y)
         {
             var text = Node(parent, name, x, y).AddComponent<WorldText>();
@@ -439,24 +444,30 @@ namespace Tarnwicks.Skin.Entity
             // The level-up button on the wall, with the level on it.
             var levelUp = Node(root, "LevelUp", -2.1f, RowHeight / 2 - 0.5f);
             (view.LevelUpButton, view.TextLevel) = LevelUpButton(levelUp, 1.6f, 0.5f, -0.56f, 0.3f, 0.14f, 0.26f, 1.1f, new Vector2(1.7f, 0.7f));
-            // Stock crate, the machine with its product lamp, and the worker at the bench.
-            Rect(root, "Crate", -2.35f, -0.95f, 0.8f, 0.7f, C("cart", "#9C7A5B"), -5);
-            Rect(root, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
-            Rect(root, "Machine", 0.9f, -0.55f, 1.7f, 1.5f, C("machine", "#D7E1EA"), -6);
-            Rect(root, "MachineFoot", 0.9f, -1.35f, 1.9f, 0.15f, C("edge", "#4A3F36"), -5);
-            view.ProductLamp = Circle(root, "Product", 0.9f, -0.35f, 0.65f, product, -4);
-            Rect(root, "Chute", 2.15f, -0.9f, 0.8f, 0.35f, product.Darken(0.25f), -5);
-            Rect(root, "Bench", -0.9f, -1.05f, 1.2f, 0.5f, C("bench", "#9C7A5B"), -6);
-            var active = Node(root, "Active");
+            // Stock crate, the machine with its product lamp, and the worker at the bench; they bounce together on a tap boost.
+            var station = Node(root, "Station");
+            view.BounceTransform = station.Transform;
+            Rect(station, "Crate", -2.35f, -0.95f, 0.8f, 0.7f, C("cart", "#9C7A5B"), -5);
+            Rect(station, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
+            Rect(station, "Machine", 0.9f, -0.55f, 1.7f, 1.5f, C("machine", "#D7E1EA"), -6);
+            Rect(station, "MachineFoot", 0.9f, -1.35f, 1.9f, 0.15f, C("edge", "#4A3F36"), -5);
+            view.ProductLamp = Circle(station, "Product", 0.9f, -0.35f, 0.65f, product, -4);
+            Rect(station, "Chute", 2.15f, -0.9f, 0.8f, 0.35f, product.Darken(0.25f), -5);
+            Rect(station, "Bench", -0.9f, -1.05f, 1.2f, 0.5f, C("bench", "#9C7A5B"), -6);
+            var active = Node(station, "Active");
+            // The input good on the crate and the finished good waiting on the chute.
+            view.SpriteRendererInput = Circle(active, "Input", -2.35f, -0.72f, 0.34f, Color.White, -3);
+            view.SpriteRendererInput.GameObject.SetActive(false);
+            view.SpriteRendererProduct = Circle(active, "Produce", 2.15f, -0.62f, 0.34f, product, -3);
+            view.SpriteRendererProduct.GameObject.SetActive(false);
             var worker = Node(active, "Worker", -0.9f, -1.45f);
             worker.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
-            var glow = Circle(worker, "Glow", 0, 0.75f, 1.5f, Color.White.WithAlpha(0.25f), 4);
+            var glow = Circle(worker, "Glow", 0, 0.75f, 1.5f, Color.White.WithAlpha(0.25f), 2);
             glow.GameObject.SetActive(false);
             var skeleton = worker.AddComponent<Skeleton>();
             skeleton.Data = StockSkeletons.Person();
-            skeleton.SetSkin(StockSkeletons.PersonSkins[(index - 1) % StockSkeletons.PersonSkins.Length].Name);
             skeleton.Play("Idle");
-            skeleton.SortingOrder = 5;
+            skeleton.SortingOrder = 3;
             view.Worker = skeleton;
             view.GlowBehaviours = new Behaviour[] { glow };
             view.TransformDooperWorkerReference = Node(active, "WorkerPoint", -0.4f, -0.5f).Transform;
@@ -466,6 +477,17 @@ namespace Tarnwicks.Skin.Entity
             Rect(fill, "Bar", 0.72f, 0, 1.44f, 0.12f, C("action", "#35B24A"), 7);
             view.SpriteRendererProgressBar = fill.AddComponent<SpriteRendererFillAmount>();
             bar.SetActive(false);
+            // Faster than a bar can show: a full striped bar with the output per second over it.
+            var streaming = Node(active, "Streaming", 0.9f, 0.45f);
+            Rect(streaming, "Back", 0, 0, 1.5f, 0.18f, C("edge", "#4A3F36"), 6);
+            Rect(streaming, "Bar", 0, 0, 1.44f, 0.12f, C("boost", "#FF9A1F"), 7);
+            for (var i = 0; i < 4; i++) Rect(streaming, "Stripe" + i, -0.54f + i * 0.36f, 0, 0.12f, 0.12f, C("boost", "#FF9A1F").Darken(0.2f), 8);
+            streaming.SetActive(false);
+            view.ConainerStreamingProgress = streaming;
+            var perSecond = Label(active, "PerSecond", 0.9f, 0.8f);
+            perSecond.Color = C("coinsText", "#FFE08A");
+            view.TextProductionPerSecond = perSecond;
+            view.ContainerBottleneck = BottleneckMark(active, -1.85f, -0.3f);
             view.TextWarehouseBucket = Label(active, "Stock", -2.35f, -0.3f);
             view.TextMarketBucket = Label(active, "Output", 2.15f, -0.3f);
             view.InputStream = active.AddComponent<GoodsStream>();
@@ -484,7 +506,8 @@ namespace Tarnwicks.Skin.Entity
             button.Collider = collider;
             button.Renderer = cart;
             view.PurchaseButton = button;
-            view.PurchaseVisibility = GameplayOnly(buyEdge.GameObject);
+            // The whole button hides, face and price with it, when it is not the next one to buy.
+            view.PurchaseVisibility = GameplayOnly(buy);
             var cost = Node(buy, "Cost", 0.2f, 0.03f).AddComponent<WorldText>();
             cost.FontSize = 0.34f;
             cost.MaxWidth = 1.4f;
@@ -492,6 +515,13 @@ namespace Tarnwicks.Skin.Entity
             view.TextCost = cost;
             view.InactiveObject = inactive;
             inactive.SetActive(false);
+            // The workstation's own manager on the wall and its boost badge over the worker.
+            view.AutomationManagerComponent = BuildManagerSlot(root, 1.35f, RowHeight / 2 - 0.9f, isWorkstation: true);
+            var badge = Node(active, "ManagerBoost", -0.9f, 0.55f);
+            Circle(badge, "Badge", 0, 0, 0.42f, C("boost", "#FF9A1F"), 12);
+            view.ImageIcon = Rect(badge, "Icon", 0, 0, 0.28f, 0.28f, Color.White, 13, UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp));
+            badge.SetActive(false);
+            view.ContainerActive = new[] { badge };
         }
     }
 

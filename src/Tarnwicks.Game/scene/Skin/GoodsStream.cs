@@ -44,6 +44,9 @@ namespace Tarnwicks.Skin.Entity
             mNext = 0;
         }
 
+        /// <summary>Sends no more icons; those in flight still land.</summary>
+        public void Stop() => mLeft = 0;
+
         protected override void Update()
         {
             var dt = Time.DeltaTime;

@@ -126,19 +126,4 @@ namespace Tarnwicks.Skin.Entity
             if (mLeft <= 0) GameObject.SetActiveOptimized(false);
         }
     }
-
-    /// <summary>The manager slot of an automatable station on the floor.</summary>
-    public class AutomationManagerComponent : Behaviour
-    {
-        [SerializeField] public InterfaceBasedVisibility? InterfaceBasedVisibility;
-
-        public AutomationManagerState? AutomationManagerState { get; private set; }
-        public FactorySetting? FactorySetting { get; private set; }
-
-        public virtual void Setup(AutomationManagerState AutomationManagerState, FactorySetting FactorySetting)
-        {
-            this.AutomationManagerState = AutomationManagerState;
-            this.FactorySetting = FactorySetting;
-        }
-    }
 }

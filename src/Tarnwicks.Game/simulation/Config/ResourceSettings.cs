@@ -31,7 +31,17 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("workerAnimation")] public string? WorkerAnimation { get; set; }
         [JsonProperty("titleOne")] public ContentText? TitleOne { get; set; }
         [JsonProperty("titleMany")] public ContentText? TitleMany { get; set; }
-        [JsonProperty("c")] public ICardSetting? ResourceCard { get; set; }
+        [JsonProperty("c")] private ICardSetting? mResourceCard;
+
+        /// <summary>The product's card; a configuration that names the product only on its card ("r") is read the same.</summary>
+        [JsonIgnore]
+        public ICardSetting? ResourceCard
+        {
+            get => mResourceCard ??= FindOwnCard();
+            set => mResourceCard = value;
+        }
+
+        protected virtual ICardSetting? FindOwnCard() => null;
         [JsonProperty("skin")] public string? SkinName { get; set; }
 
         IResourceState? IResourceSetting.State => State;
@@ -43,6 +53,14 @@ namespace Tarnwicks.Config.Entity
     public class FactoryResourceSetting : BaseResourceSetting<FactoryResourceState, FactoryResourceSetting>
     {
         [JsonProperty("f")] public FactorySetting? Factory;
+
+        protected override ICardSetting? FindOwnCard()
+        {
+            if (Factory?.Cards is not { } cards) return null;
+            foreach (var card in cards)
+                if (card is ResourceCardSetting product && ReferenceEquals(product.ResouceSetting, this)) return product;
+            return null;
+        }
 
         public override StateCollection<FactoryResourceState, FactoryResourceSetting>? GetStateContainer() => Factory?.State?.ResourceStateList;
 
@@ -96,7 +114,7 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] public TimeBasedMultiplierState WorkstationProfitMultiplier => mWorkstationProfitMultiplier ??= new TimeBasedMultiplierState();
 
         /// <summary>Unlocked through the product's card; a product without one never is.</summary>
-        [JsonIgnore] public virtual ReadOnlyReactiveProperty<bool> IsUnlocked => new ReactiveProperty<bool>(false);
+        [JsonIgnore] public virtual ReadOnlyReactiveProperty<bool> IsUnlocked => Setting?.Value?.ResourceCard?.State?.IsUnlocked ?? new ReactiveProperty<bool>(false);
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<double> SellValue

@@ -263,15 +263,21 @@ namespace Tarnwicks.State.Entity
                 : Observable.Return(false))
             .Switch();
 
-        /// <summary>Some card of this workstation is owned and reaches the required level.</summary>
+        /// <summary>Some card of this workstation is owned and reaches the required level; follows the cards'
+        /// unlocking and levels as well as the required level.</summary>
         [JsonIgnore]
-        public Observable<bool> IsAutomatableCardAvailable => mIsAutomatableCardAvailable ??= RequiredManagerLevel.Select(required =>
+        public Observable<bool> IsAutomatableCardAvailable => mIsAutomatableCardAvailable ??= BuildAutomatableCardAvailable();
+
+        private Observable<bool> BuildAutomatableCardAvailable()
         {
-            var cards = Workstation?.Value?.AvailableManagerCards ?? Array.Empty<ManagerCardSetting>();
-            foreach (var card in cards)
-                if (card.State is { } state && state.IsUnlocked.CurrentValue && state.Level.CurrentValue >= required) return true;
-            return false;
-        });
+            var required = RequiredManagerLevel;
+            var watches = (Workstation?.Value?.AvailableManagerCards ?? Array.Empty<ManagerCardSetting>())
+                .Select(static card => card.State).Where(static state => state is not null)
+                .Select(state => state!.IsUnlocked.CombineLatest(state.Level, required, static (unlocked, level, needed) => unlocked && level >= needed))
+                .ToArray();
+            if (watches.Length == 0) return Observable.Return(false);
+            return Observable.CombineLatest(watches).Select(static all => all.Any(static v => v)).DistinctUntilChanged();
+        }
 
         [JsonIgnore]
         public override Observable<bool> CanShowAutomationPointer => mCanShowPointer ??= base.CanShowAutomationPointer

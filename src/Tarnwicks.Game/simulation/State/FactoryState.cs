@@ -201,8 +201,6 @@ namespace Tarnwicks.State.Entity
             set => mDailyRewardOverride = value;
         }
 
-        [JsonIgnore] public Tarnwicks.Config.Entity.Rewards.IRewardSetting[] NextSeasonReward { get; set; } = Array.Empty<Tarnwicks.Config.Entity.Rewards.IRewardSetting>();
-
         // ---- lookups ----
 
         [JsonIgnore] public PlayerState? PlayerState => GameStateManager?.PlayerState;

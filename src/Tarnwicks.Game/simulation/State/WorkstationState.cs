@@ -329,7 +329,10 @@ namespace Tarnwicks.State.Entity
             if (bigUpgrades > 0) FactoryState?.OnWorkstationBigUpgrade.OnNext(bigUpgrades);
         }
 
-        /// <summary>Buys the locked workstation of an open barrier on the season's floor and opens it.</summary>
+        /// <summary>What the locked workstation costs now, after its discount.</summary>
+        [JsonIgnore] public double UnlockCost => Setting?.Value is { } setting ? setting.GetCost(SafeMultiplier(DiscountMultiplier.Multiplier.CurrentValue)) : 0;
+
+        /// <summary>Buys the locked workstation of an open barrier on the season's floor at its discounted price and opens it.</summary>
         public StationPurchase BuyUnlock()
         {
             var setting = Setting?.Value;
@@ -337,7 +340,7 @@ namespace Tarnwicks.State.Entity
             if (setting is null || factory is null || IsUnlocked.Value) return StationPurchase.Unavailable;
             if (BarrierSetting is not { } barrier || Array.IndexOf(factory.SeasonBarriers.CurrentValue, barrier) < 0
                 || BarrierState?.UnlockStatus.Value != BarrierUnlockState.Unlocked) return StationPurchase.Unavailable;
-            var cost = setting.Cost;
+            var cost = UnlockCost;
             return StationPurchase.Pay(factory, cost, CreateOrigin(OriginTrack.WORKSTATION_PURCHASED), "WorkstationState.BuyUnlock", () =>
             {
                 IsUnlocked.Value = true;

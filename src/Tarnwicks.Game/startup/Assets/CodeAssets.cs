@@ -11,6 +11,10 @@ namespace Tarnwicks.Assets
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
             ["ThreePanStory"] = Skin.Entity.BuiltInFloor.ThreePanStoryEntry,
+            ["ManagerFigure"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Common"),
+            ["ManagerFigureRare"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Rare"),
+            ["ManagerFigureEpic"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Epic"),
+            ["ManagerFigureLegendary"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Legendary"),
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)

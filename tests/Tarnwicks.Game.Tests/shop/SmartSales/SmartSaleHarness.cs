@@ -20,7 +20,7 @@ public sealed class SmartSaleHarness : IDisposable
           { "$id": "pp-4", "googleID": "sale.4", "defaultPrice": "$4.99", "defaultPriceDouble": 4.99, "discount": 2, "minSChReward": 100 } ]
         """;
 
-    public SmartSaleHarness(string triggers, string? defaults = null, string? points = Points, bool saleItem = true,
+    public SmartSaleHarness(string triggers, string? defaults = null, string? points = Points, bool saleItem = true, Action<JObject>? edit = null,
         params (string Id, string Type, double Amount, string? Members)[] goals)
     {
         K = new SeasonKindHarness("\"IdleIncomeMultiplier\": 1, \"SmartSaleGlobalCheck\": true" + (defaults is null ? "" : ", " + defaults), root =>
@@ -45,6 +45,7 @@ public sealed class SmartSaleHarness : IDisposable
                         "elements": [ { "$id": "sale-item", "$type": "Smart_Sale_Shop_Item", "requiredSeason": 1 } ] } ]
                     """);
             f["smartSalesTriggers"] = JArray.Parse(triggers);
+            edit?.Invoke(f);
         }, goals);
     }
 

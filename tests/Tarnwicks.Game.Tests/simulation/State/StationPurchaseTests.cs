@@ -94,6 +94,23 @@ public class StationPurchaseTests : IDisposable
         Assert.False(_p.H.GameState.SyncLock.IsLocked);
     }
 
+    [Theory]
+    [InlineData(1, 100, 0)]
+    [InlineData(2, 50, 0)]
+    [InlineData(2, 49, 49)]
+    public void A_workstation_costs_its_price_after_its_discount(double discount, double money, double left)
+    {
+        if (discount != 1) _p.W2.DiscountMultiplier.AddMultiplicative(discount);
+        _p.Give(money);
+
+        var purchase = _p.W2.BuyUnlock();
+
+        Assert.Equal(100 / discount, _p.W2.UnlockCost);
+        Assert.Equal(100 / discount, purchase.Cost);
+        Assert.Equal(left == 0, purchase.IsBought);
+        Assert.Equal(left, _p.Balance);
+    }
+
     [Fact]
     public void A_manager_is_hired_once_at_the_price_its_barrier_fixed_when_its_first_workstation_opened()
     {
