@@ -35,46 +35,12 @@ if (options.Backend)
     return 0;
 }
 
-// The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside the
-// window, which takes as long to open; its address is waited for only before the first scene.
-await using var hostedBackend = Tarnwicks.Server.BackendHost.ExternalAddress is null
-    ? new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
-    {
-        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
-        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-        SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
-    })
-    : null;
-Task<string?> backendStart = hostedBackend is null
-    ? Task.FromResult(Tarnwicks.Server.BackendHost.ExternalAddress)
-    : Task.Run<string?>(async () => await hostedBackend.StartAsync(0));
-
-// The engine reports through the game's logger: one log file, one crash queue.
-Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
-IRenderBackend backend = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
-if (options.Taps.Count > 0 || options.Keys.Count > 0) backend = new ScriptedInput(backend, options.Taps, options.Keys);
-using var engine = GameEngine.Create(backend);
-engine.Time.TargetFrameRate = 60;
-try
+await using var host = AppHost.Start(() =>
 {
-    // Blocking on purpose: an await here would resume off the window's thread.
-    Tarnwicks.Server.BackendHost.Address = backendStart.GetAwaiter().GetResult();
-}
-catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-{
-    // Without a backend the game still plays; its backend calls answer with connection errors.
-    Console.Error.WriteLine($"The local backend could not start: {e.Message}");
-}
-engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
-engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
-engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
-engine.Scenes.Register("BarrierDemo", _ => BarrierDemo.Build());
-GeneralPopupsDemo.Register(engine);
-ManagerPopupsDemo.Register(engine);
-engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
-// Every manager of the game; the window adds its developer section.
-Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
-engine.Scenes.LoadScene(options.Scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
+    IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
+    return options.Taps.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys) : window;
+}, options.Scene);
+var engine = host.Engine;
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
 
 // How long a player waits for the first picture; the start-up benchmark reads this line.

@@ -4,7 +4,8 @@ using Tarnwicks.Engine;
 namespace Tarnwicks.App;
 
 /// <summary>Wraps the window back end to play scripted taps (for automated runs): each tap presses at
-/// its frame and releases two frames later, at a point given in reference pixels.</summary>
+/// its frame and releases two frames later, at a point given in reference pixels. A driver can also move the pointer
+/// live (<see cref="Pointer"/>), as a mouse would.</summary>
 public sealed class ScriptedInput : IRenderBackend
 {
     private readonly IRenderBackend _inner;
@@ -19,10 +20,18 @@ public sealed class ScriptedInput : IRenderBackend
         _keys = keys ?? [];
     }
 
+    /// <summary>Where the driven pointer is, in reference pixels, and whether it is pressed; null leaves the real mouse.</summary>
+    public (Vector2 Point, bool Down)? Pointer { get; set; }
+
     public RawInput PollInput()
     {
         var raw = _inner.PollInput();
         _frame++;
+        if (Pointer is { } live)
+        {
+            raw.PointerWindow = _inner.Mapping.ToWindow(live.Point);
+            raw.PointerDown = live.Down;
+        }
         foreach (var (point, frame) in _taps)
         {
             if (_frame < frame || _frame > frame + 2) continue;

@@ -31,14 +31,15 @@ namespace Tarnwicks.AWS
         }
 
         private HttpClient? mHttp;
-        private BackendServiceClient? mClient;
+        private ServerManager? mServer;
         private string? mUploadURL;
 
         [Inject]
-        public void Construct(HttpClient http, BackendServiceClient client, BackendSettings settings)
+        public void Construct(HttpClient http, ServerManager server, BackendSettings settings)
         {
             mHttp = http;
-            mClient = client;
+            // The server manager's own client holds the session; a client of our own would never log in.
+            mServer = server;
             mUploadURL = settings.CloudSaveURL;
         }
 
@@ -63,7 +64,7 @@ namespace Tarnwicks.AWS
                 };
                 var request = new BackendWebRequest(url, "POST", (int)UploadTimeOut.TotalSeconds) { UploadData = await form.ReadAsByteArrayAsync(token) };
                 request.SetRequestHeader("Content-Type", form.Headers.ContentType!.ToString());
-                if (mClient?.SessionTicket is { Length: > 0 } ticket) request.SetRequestHeader(BackendServiceClient.SessionHeader, ticket);
+                if (mServer?.ClientOrNull?.SessionTicket is { Length: > 0 } ticket) request.SetRequestHeader(BackendServiceClient.SessionHeader, ticket);
                 var (failed, message) = await request.SendAsync(mHttp, token);
                 if (failed || request.ResponseCode is < 200 or > 299)
                     throw new HttpRequestException($"The upload was refused: {message ?? request.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)}");

@@ -72,6 +72,9 @@ namespace Tarnwicks.Server
 
         public BackendServiceClient Client => Transport.Client;
 
+        /// <summary>The logged-in client, or null before the backend is set up.</summary>
+        public BackendServiceClient? ClientOrNull => mTransport?.Client;
+
         /// <summary>Failed own-service calls go to the analytics facade, whenever it arrived.</summary>
         void IHttpCallErrorAnalytics.OnHTTPCallError(ServerlessError error) => mAnalytics?.OnHTTPCallError(error);
 

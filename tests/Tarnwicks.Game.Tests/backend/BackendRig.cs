@@ -71,7 +71,7 @@ public sealed class ClientRig
         Server.Construct(null!, serialization!, GameCenter, null!, State);
         Server.ConstructBackend(Http, backend.Settings, Prefs);
         S3 = go.AddComponent<S3Manager>();
-        S3.Construct(Http, Server.Client, backend.Settings);
+        S3.Construct(Http, Server, backend.Settings);
     }
 
     public readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };

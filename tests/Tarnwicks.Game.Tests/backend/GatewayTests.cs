@@ -137,7 +137,7 @@ public sealed class GatewayTests : IClassFixture<LocalBackend>, IDisposable
         var s3 = new Tarnwicks.Engine.GameObject("s3").AddComponent<S3Manager>();
         var settings = _backend.Settings.Resolve(server.Address);
         settings.CloudSaveURL = server.Address + "/uploadMulti";
-        s3.Construct(c.Http, c.Server.Client, settings);
+        s3.Construct(c.Http, c.Server, settings);
 
         var address = c.Await(s3.UploadAsync("player", "{}"));
 
@@ -155,7 +155,7 @@ public sealed class GatewayTests : IClassFixture<LocalBackend>, IDisposable
         var s3 = new Tarnwicks.Engine.GameObject("s3").AddComponent<S3Manager>();
         var settings = _backend.Settings.Resolve(server.Address);
         settings.CloudSaveURL = server.Address + "/uploadMulti";
-        s3.Construct(c.Http, c.Server.Client, settings);
+        s3.Construct(c.Http, c.Server, settings);
 
         Assert.Null(c.Await(s3.UploadAsync(player, content)));
         Assert.Equal(0, server.Requests);

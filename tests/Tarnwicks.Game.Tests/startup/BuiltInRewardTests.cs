@@ -66,4 +66,16 @@ public sealed class BuiltInRewardTests : IDisposable
         Assert.NotEmpty(Main.State!.TimeSkipRewardState.StateList);
         Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
     }
+
+    [Fact]
+    public void A_new_players_save_holds_the_daily_calendar_as_references_not_as_configuration()
+    {
+        // The calendar draws its days on first use.
+        Assert.NotEmpty(Main.State!.DailyRewardState!.SelectedElements.Value!);
+
+        var json = _h.Serialization.JsonSerialize(_h.GameState.PlayerState!, null, _h.Serialization.StateSerializerSetting);
+
+        Assert.DoesNotContain("\"DailyRewardElements\"", json);
+        Assert.True(json.Length < 200_000, $"a new player's save is {json.Length} characters");
+    }
 }

@@ -36,7 +36,8 @@ namespace Tarnwicks.State.Entity.Rewards
         protected abstract FactorySetting? FactorySetting { get; }
         public abstract double DayDuration { get; }
         public abstract int MaxDays { get; }
-        public abstract DailyRewardSetting[] DailyRewardElements { get; }
+        // The configuration's days, read through; never written into the save.
+        [JsonIgnore] public abstract DailyRewardSetting[] DailyRewardElements { get; }
 
         [JsonIgnore] protected ReactiveProperty<int> ActiveDayIndex => mActiveDayIndex ??= new ReactiveProperty<int>(0);
 
@@ -126,7 +127,7 @@ namespace Tarnwicks.State.Entity.Rewards
         protected override FactorySetting? FactorySetting => Setting?.Value;
         public override double DayDuration => Setting?.Value?.Defaults?.DailyRewardDuration ?? 0;
         public override int MaxDays => Setting?.Value?.Defaults?.DailyRewardDays ?? 0;
-        public override DailyRewardSetting[] DailyRewardElements => Setting?.Value?.DailyReward ?? Array.Empty<DailyRewardSetting>();
+        [JsonIgnore] public override DailyRewardSetting[] DailyRewardElements => Setting?.Value?.DailyReward ?? Array.Empty<DailyRewardSetting>();
     }
 
     /// <summary>An event's calendar: its periods once, then completed for good.</summary>
@@ -137,7 +138,7 @@ namespace Tarnwicks.State.Entity.Rewards
         protected override FactorySetting? FactorySetting => Setting?.Value?.FactorySetting;
         public override double DayDuration => Setting?.Value?.DailyRewardPeriodDuration ?? 0;
         public override int MaxDays => Setting?.Value?.DailyRewardMaxPeriods ?? 0;
-        public override DailyRewardSetting[] DailyRewardElements => Setting?.Value?.FactorySetting?.DailyReward ?? Array.Empty<DailyRewardSetting>();
+        [JsonIgnore] public override DailyRewardSetting[] DailyRewardElements => Setting?.Value?.FactorySetting?.DailyReward ?? Array.Empty<DailyRewardSetting>();
 
         [JsonIgnore] private ReactiveProperty<bool> CompletedInternal => mIsCompletedInternal ??= new ReactiveProperty<bool>(false);
 

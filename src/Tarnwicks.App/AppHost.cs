@@ -1,0 +1,76 @@
+using Tarnwicks.Engine;
+
+namespace Tarnwicks.App;
+
+/// <summary>Everything between a window and the first scene: the in-process backend, the engine, the demo scenes and
+/// the game's managers. The game's entry point and the scripted player in the tests start the game the same way.</summary>
+public sealed class AppHost : IAsyncDisposable, IDisposable
+{
+    private readonly Tarnwicks.Backend.BackendServer? _backend;
+
+    private AppHost(GameEngine engine, Tarnwicks.Backend.BackendServer? backend)
+    {
+        Engine = engine;
+        _backend = backend;
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>Opens the window, starts the game in it and loads the scene (the boot scene when none is named).</summary>
+    public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
+    {
+        // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
+        // the window, which takes as long to open; its address is waited for only before the first scene.
+        var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
+            ? new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+            {
+                DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+                ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+                SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
+            })
+            : null;
+        Task<string?> backendStart = hosted is null
+            ? Task.FromResult(Tarnwicks.Server.BackendHost.ExternalAddress)
+            : Task.Run<string?>(async () => await hosted.StartAsync(0));
+
+        // The engine reports through the game's logger: one log file, one crash queue.
+        Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
+        var engine = GameEngine.Create(openWindow());
+        engine.Time.TargetFrameRate = 60;
+        try
+        {
+            // Blocking on purpose: an await here would resume off the window's thread.
+            Tarnwicks.Server.BackendHost.Address = backendStart.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Without a backend the game still plays; its backend calls answer with connection errors.
+            Console.Error.WriteLine($"The local backend could not start: {e.Message}");
+        }
+        engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
+        engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
+        engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
+        engine.Scenes.Register("BarrierDemo", _ => BarrierDemo.Build());
+        GeneralPopupsDemo.Register(engine);
+        ManagerPopupsDemo.Register(engine);
+        engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
+        // Every manager of the game; the window adds its developer section.
+        Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
+        engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
+        return new AppHost(engine, hosted);
+    }
+
+    /// <summary>For a caller without an await: the backend stops on the thread pool, since the engine's frame loop
+    /// that would run its continuations has stopped.</summary>
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_backend is { } backend) Task.Run(async () => await backend.DisposeAsync()).GetAwaiter().GetResult();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Engine.Dispose();
+        if (_backend is not null) await _backend.DisposeAsync();
+    }
+}

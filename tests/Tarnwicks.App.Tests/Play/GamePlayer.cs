@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.App.Tests.Play;
+
+/// <summary>Plays the real game in this process, in a real window, only through the pointer: it finds what to press from
+/// the views' rectangles and presses there as a mouse would. It keeps each frame's time and main-thread allocation.</summary>
+internal sealed partial class GamePlayer : IDisposable
+{
+    private readonly AppHost _host;
+    private readonly ScriptedInput _input;
+    private readonly List<double> _frameMs = new();
+    private readonly List<long> _frameBytes = new();
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
+
+    public GamePlayer(string display, string dataDir)
+    {
+        // The window library reads the display from the native environment, which Environment does not write.
+        SetNativeEnvironment("DISPLAY", display, 1);
+        PersistentData.SetOverride(dataDir);
+        ScriptedInput? input = null;
+        _host = AppHost.Start(() => input = new ScriptedInput(new RaylibBackend(540, 960, "Tarnwicks", multisampling: false), []), null);
+        _input = input!;
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+    public GameEngine Engine => _host.Engine;
+    public IReadOnlyList<double> FrameMs => _frameMs;
+    public IReadOnlyList<long> FrameBytes => _frameBytes;
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        Engine.Step(1f / 60f);
+        _frameMs.Add(clock.Elapsed.TotalMilliseconds);
+        _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frames.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+            // Loading runs on the thread pool; give it the time a real frame would.
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Press(Vector2 reference, int holdFrames = 2)
+    {
+        _input.Pointer = (reference, false);
+        Frame();
+        _input.Pointer = (reference, true);
+        Frames(holdFrames);
+        _input.Pointer = (reference, false);
+        Frames(2);
+        _input.Pointer = null;
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int frames = 20)
+    {
+        _input.Pointer = (from, true);
+        Frame();
+        for (var i = 1; i <= frames; i++)
+        {
+            _input.Pointer = (Vector2.Lerp(from, to, i / (float)frames), true);
+            Frame();
+        }
+        _input.Pointer = (to, false);
+        Frames(2);
+        _input.Pointer = null;
+    }
+
+    /// <summary>Saves the next frame drawn.</summary>
+    public void Screenshot(string path)
+    {
+        Engine.Backend.SaveScreenshot(path);
+        Frames(2);
+    }
+
+    /// <summary>The active object whose path ends with these names ("Station1/Inactive/Buy"), or null.</summary>
+    public GameObject? Find(string path)
+    {
+        var names = path.Split('/');
+        foreach (var o in All())
+        {
+            if (!o.ActiveInHierarchy || o.Name != names[^1]) continue;
+            var at = o.Parent;
+            var ok = true;
+            for (var i = names.Length - 2; i >= 0 && ok; i--, at = at?.Parent) ok = at is not null && at.Name == names[i];
+            if (ok) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Where a press lands on the object, in reference pixels: the middle of its rectangle, or of the first
+    /// collider on or under it, seen through the floor's camera.</summary>
+    public Vector2? PointOf(GameObject o)
+    {
+        if (o.GetComponent<RectTransform>() is { } rect) return rect.CanvasRect.Center;
+        var collider = o.GetComponent<BoxCollider2D>() ?? o.GetComponentInChildren<BoxCollider2D>();
+        var world = collider is not null ? (collider.Bounds.Min + collider.Bounds.Max) / 2 : new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+        return Camera.Main?.WorldToReference(world);
+    }
+
+    /// <summary>Waits for the object to be on screen and at rest (popups grow in), then presses it. Fails the step
+    /// with the screen's contents when it never shows.</summary>
+    public void Tap(string path, int maxFrames = 1200) => Tap(() => Find(path), path, maxFrames);
+
+    /// <summary>The active object at the path under the first object carrying the component (the stockroom's cart
+    /// among the carts).</summary>
+    public GameObject? Under<T>(string path) where T : class
+    {
+        var owner = All().FirstOrDefault(o => o.ActiveInHierarchy && o.GetComponent<T>() is not null);
+        if (owner is null) return null;
+        GameObject? at = owner;
+        foreach (var name in path.Split('/')) at = at?.Children.FirstOrDefault(c => c.ActiveInHierarchy && c.Name == name);
+        return at;
+    }
+
+    public void Tap(Func<GameObject?> find, string what, int maxFrames = 1200)
+    {
+        Vector2? last = null;
+        var still = 0;
+        var shown = Until(() =>
+        {
+            var point = find() is { } o ? PointOf(o) : null;
+            still = point is not null && last is not null && Vector2.Distance(point.Value, last.Value) < 0.5f ? still + 1 : 0;
+            last = point;
+            return still >= 6;
+        }, maxFrames);
+        if (!shown) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
+        Press(last!.Value);
+    }
+
+    public string? TextOf(string path) =>
+        Find(path) is { } o ? (o.GetComponent<Text>()?.Value ?? o.GetComponentInChildren<Text>()?.Value
+            ?? o.GetComponent<WorldText>()?.Text ?? o.GetComponentInChildren<WorldText>()?.Text) : null;
+
+    // ---- finding what is on screen ----
+
+    public IEnumerable<GameObject> All()
+    {
+        foreach (var scene in Engine.Scenes.LoadedScenes.Append(Engine.Scenes.Persistent).Distinct())
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var o in Walk(root))
+                    yield return o;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject o)
+    {
+        yield return o;
+        foreach (var child in o.Children.ToArray())
+            foreach (var d in Walk(child))
+                yield return d;
+    }
+
+    public string Dump()
+    {
+        var text = new StringBuilder();
+        foreach (var scene in Engine.Scenes.LoadedScenes.Append(Engine.Scenes.Persistent).Distinct())
+        {
+            text.AppendLine($"== {scene.Name}");
+            foreach (var root in scene.GetRootGameObjects()) Dump(root, 0, text);
+        }
+        return text.ToString();
+    }
+
+    private static void Dump(GameObject o, int depth, StringBuilder text)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var rect = o.GetComponent<RectTransform>() is { } rt ? $" rect={rt.CanvasRect}" : $" pos={o.Transform.Position}";
+        var label = o.GetComponent<Text>() is { } t ? $" text=\"{t.Value}\"" : "";
+        var components = string.Join(",", o.GetComponents<Component>().Select(c => c.GetType().Name));
+        text.AppendLine($"{new string(' ', depth * 2)}{o.Name}{rect}{label} [{components}]");
+        foreach (var child in o.Children) Dump(child, depth + 1, text);
+    }
+
+    /// <summary>The log's error and exception lines written since the last call.</summary>
+    public IReadOnlyList<string> NewLogErrors()
+    {
+        var path = Path.Combine(DataDir, "game.log");
+        if (!File.Exists(path)) return Array.Empty<string>();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(Math.Min(_logRead, stream.Length), SeekOrigin.Begin);
+        using var reader = new StreamReader(stream);
+        var text = reader.ReadToEnd();
+        _logRead = stream.Length;
+        return text.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToArray();
+    }
+
+    private long _logRead;
+
+    public void Dispose()
+    {
+        // The way the window closes: the game hears it is quitting and saves.
+        Engine.Quit();
+        Engine.Run(1);
+        _host.Dispose();
+        PersistentData.SetOverride(null);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Tarnwicks.Skin.Entity;
+using Xunit.Abstractions;
+
+namespace Tarnwicks.App.Tests.Play;
+
+/// <summary>A new player's first minutes in the real game, played with the pointer only. Each step saves a screenshot
+/// named after it (kept in $TARNWICKS_PLAY_SHOTS, else a "play-shots" folder beside the tests), checks what it
+/// changed on screen and that the log holds no error.</summary>
+public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public ScriptedPlayerTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    private static string ShotsFolder()
+    {
+        var folder = Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
+            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [SkippableFact]
+    public void A_new_player_plays_the_first_minutes_with_the_mouse()
+    {
+        _display.EnsureAvailable();
+        var shots = ShotsFolder();
+        var data = Directory.CreateTempSubdirectory("tw-play-").FullName;
+        using var p = new GamePlayer(_display.Display, data);
+        var number = 0;
+        void Step(string name, Action play, Func<bool> changed, string what)
+        {
+            _out.WriteLine($"step {++number}: {name}");
+            play();
+            var shown = p.Until(changed, 600);
+            p.Screenshot(Path.Combine(shots, $"{number:00}-{name}.png"));
+            Assert.True(shown, $"{name}: {what}");
+            Assert.Empty(p.NewLogErrors());
+        }
+
+        Step("consent", () =>
+        {
+            p.Tap("Birth/Day/Next");
+            p.Tap("Birth/Month/Next");
+            for (var i = 0; i < 20; i++) p.Tap("Birth/Year/Previous");
+            p.Tap("AcceptPolicy/Box");
+        }, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
+        Step("download", () =>
+        {
+            p.Tap("Body/Continue");
+            p.Tap("AddressableDownloadComponent/Window/Body/Download");
+        }, () => p.Find("GameSkin/Barriers") is not null && p.Find("HUD/Cash/Amount") is not null, "the factory floor opens after the content download");
+
+        Step("story-skipped", () =>
+        {
+            p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600);
+            // The skip shows the whole story at once, a second tap closes it; the close button is the last resort.
+            for (var i = 0; i < 3 && p.Find("WaterfallSingleTriggerPopup/Window/Body/Skip") is not null; i++)
+            {
+                p.Tap("WaterfallSingleTriggerPopup/Window/Body/Skip");
+                p.Frames(30);
+            }
+            if (p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
+        }, () => p.Find("WaterfallSingleTriggerPopup") is null, "the welcome story closes");
+
+        Step("first-workstation", () => p.Tap("Station1/Inactive/Buy/Edge"),
+            () => p.Find("Station1/Inactive") is null, "the first workstation opens once bought");
+        Step("product-popup-closed", () => p.Tap("ResourceUnlockPopup/Window/Close"),
+            () => p.Find("ResourceUnlockPopup") is null, "the new workstation's popup closes");
+
+        Step("stockroom-cart", () => p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart"),
+            () => p.Find("Station1/Active/Stock") is not null, "the stockroom's cart brings stock to the first workstation");
+
+        Step("worker", () => p.Tap("Station1/Active/Worker/TapArea"),
+            () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
+
+        Step("market-cart", () =>
+        {
+            p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
+            p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
+        }, () => p.TextOf("HUD/Cash/Amount") is { } cash && cash != "0", "the market's cart sells the product for cash");
+
+        Step("level-up", () =>
+        {
+            // Work, with the game's clock sped up, until the cash covers the first level's price.
+            p.Engine.Time.TimeScale = 5;
+            for (var round = 0; round < 10 && Cash(p) < 30; round++)
+            {
+                p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart");
+                p.Frames(60);
+                for (var cycle = 0; cycle < 5; cycle++)
+                {
+                    p.Tap("Station1/Active/Worker/TapArea");
+                    p.Until(() => p.Find("Station1/Active/Progress") is null, 600);
+                }
+                p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
+                p.Frames(120);
+            }
+            p.Engine.Time.TimeScale = 1;
+            p.Tap("Station1/LevelUp/Button");
+            p.Tap("WorkstationUpgradePopup/Window/Body/LevelUp");
+        }, () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the level-up button buys level 2");
+
+        Step("floor-level", () => p.Tap("WorkstationUpgradePopup/Window/Close"),
+            () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true,
+            "the floor's level-up button shows the new level");
+
+        Report(p, shots);
+    }
+
+    private static double Cash(GamePlayer p) =>
+        double.TryParse(p.TextOf("HUD/Cash/Amount"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cash) ? cash : 0;
+
+    /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run.</summary>
+    private void Report(GamePlayer p, string shots)
+    {
+        var ms = p.FrameMs.Order().ToArray();
+        var bytes = p.FrameBytes.Order().ToArray();
+        string At(double[] sorted, double q) => sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        var report = $"frames {ms.Length}: median {At(ms, 0.5)} ms, p99 {At(ms, 0.99)} ms, worst {At(ms, 1)} ms; "
+            + $"allocated per frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, worst {bytes[^1]} B";
+        _out.WriteLine(report);
+        File.WriteAllText(Path.Combine(shots, "frames.txt"), report + Environment.NewLine);
+    }
+}
