@@ -4,7 +4,7 @@ namespace Tarnwicks.App;
 
 /// <summary>Everything between a window and the first scene: the in-process backend, the engine, the demo scenes and
 /// the game's managers. The game's entry point and the scripted player in the tests start the game the same way.</summary>
-public sealed class AppHost : IAsyncDisposable, IDisposable
+public sealed class AppHost : IDisposable
 {
     private readonly Tarnwicks.Backend.BackendServer? _backend;
 
@@ -60,17 +60,11 @@ public sealed class AppHost : IAsyncDisposable, IDisposable
         return new AppHost(engine, hosted);
     }
 
-    /// <summary>For a caller without an await: the backend stops on the thread pool, since the engine's frame loop
-    /// that would run its continuations has stopped.</summary>
+    /// <summary>Synchronous on purpose: an async dispose would hand its caller back the engine's main-thread context,
+    /// which nothing pumps any more, and the caller's continuation would never run. The backend stops on the pool.</summary>
     public void Dispose()
     {
         Engine.Dispose();
         if (_backend is { } backend) Task.Run(async () => await backend.DisposeAsync()).GetAwaiter().GetResult();
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        Engine.Dispose();
-        if (_backend is not null) await _backend.DisposeAsync();
     }
 }

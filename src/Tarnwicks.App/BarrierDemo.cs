@@ -19,8 +19,8 @@ namespace Tarnwicks.App;
 
 /// <summary>
 /// The barrier floors on their own: the built-in factory's second to fourth floors of the first season, one unlocking,
-/// one waiting on its quests and one before its quests. Tapping the paid skip pays it, then the open button opens
-/// the floor.
+/// one waiting on its quests and one before its quests. Tapping the paid skip asks, the confirmation pays it, then the
+/// open button opens the floor.
 /// </summary>
 public sealed class BarrierDemo : Behaviour
 {
@@ -53,6 +53,8 @@ public sealed class BarrierDemo : Behaviour
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
+        // Quest rewards fly to their counter.
+        root.Child("Dooper").Add<DooperController>();
         return root;
     });
 
@@ -76,11 +78,16 @@ public sealed class BarrierDemo : Behaviour
         // The factory's skin carries the floor's popups; the celebration joins the built-in skin once it is loaded.
         var templates = new GameObject("PopupTemplates", null, active: false);
         var celebration = BarrierTemplate.UnlockAnimationTemplate.Instantiate(templates.Transform).GetComponent<BarrierUnlockAnimationPopup>()!;
+        var confirmation = GeneralPopupTemplates.Confirmation.Instantiate(templates.Transform).GetComponent<ConfirmationPopup>()!;
         state.DefaultFactory = factory;
         skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
         skins.FactorySkinLoader.LoadAsync().ContinueWith(_ =>
         {
-            if (skins.FactorySkinLoader.GetFactorySkin(factory.SkinKey) is { } skin && !(skin.Popups ??= new List<Component>()).Contains(celebration)) skin.Popups.Add(celebration);
+            if (skins.FactorySkinLoader.GetFactorySkin(factory.SkinKey) is not { } skin) return;
+            var popups = skin.Popups ??= new List<Component>();
+            // The paid skip asks before it pays.
+            foreach (var popup in new Component[] { celebration, confirmation })
+                if (!popups.Contains(popup)) popups.Add(popup);
         }, TaskScheduler.FromCurrentSynchronizationContext());
         for (var i = 1; i < 4; i++)
         {

@@ -35,7 +35,7 @@ if (options.Backend)
     return 0;
 }
 
-await using var host = AppHost.Start(() =>
+using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
     return options.Taps.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys) : window;

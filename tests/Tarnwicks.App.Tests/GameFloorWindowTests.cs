@@ -15,25 +15,6 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
 
     private string Data => Path.Combine(_dir, "data");
 
-    /// <summary>Taps through the consent panel (a day, a month, a birth year twenty years back, the acceptance) and the
-    /// content download, in reference pixels, at frames the boot reaches them by.</summary>
-    internal static IEnumerable<string> FirstStartTaps()
-    {
-        var taps = new List<(int X, int Y, int Frame)> { (346, 756, 120), (628, 756, 135) };
-        for (var i = 0; i < 20; i++) taps.Add((708, 756, 150 + i * 12));
-        taps.Add((184, 944, 400));
-        taps.Add((540, 1484, 420));
-        taps.Add((540, 1120, 520));
-        taps.Add((540, 1120, 600));
-        // A first start greets the player with the welcome comic: its close button.
-        taps.Add((920, 254, 880));
-        foreach (var (x, y, frame) in taps)
-        {
-            yield return "--tap";
-            yield return $"{x},{y}@{frame}";
-        }
-    }
-
     private ProcessStartInfo Start(IEnumerable<string> args)
     {
         _display.EnsureAvailable();
@@ -58,7 +39,7 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_game_boots_into_the_factory_floor_and_a_hard_kill_keeps_the_save()
     {
-        var floor = Run("floor", FirstStartTaps().Concat(new[] { "--frames", "1000" }).ToArray());
+        var floor = Run("floor", GameProcess.FirstStartTaps().Concat(new[] { "--frames", "1000" }).ToArray());
         // The floor's rows, its buildings and the stockroom's and market's roofs.
         Assert.True(Pixels.Near(floor, 0x6B5B4E) + Pixels.Near(floor, 0x7A6A5C) > 40_000, "no floor rows on the screen");
         Assert.True(Pixels.Near(floor, 0xFFF8EC) > 10_000, "no stockroom or market on the screen");

@@ -68,7 +68,7 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void Coming_back_after_three_hours_pays_two_hours_of_idle_income()
     {
-        Run("first", GameFloorWindowTests.FirstStartTaps().Concat(new[] { "--frames", "1300" }).ToArray());
+        Run("first", GameProcess.FirstStartTaps().Concat(new[] { "--frames", "1300" }).ToArray());
         LeaveForAWhile();
 
         // The popup opens on its own; its collect button, well after the popup's close cross has come.

@@ -58,9 +58,10 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     {
         var unlocking = RunApp("barriers", "--scene", "BarrierDemo", "--frames", "40");
         Assert.True(ImageStats.Read(unlocking).DarkTextPixels > 500, "the floors show no readable text");
-        // The paid skip of the unlocking floor (right), then the open button that takes its place.
-        var skipped = RunApp("barriers-skipped", "--scene", "BarrierDemo", "--frames", "70", "--tap", "784,500@40");
-        var opened = RunApp("barriers-opened", "--scene", "BarrierDemo", "--frames", "110", "--tap", "784,500@40", "--tap", "540,400@80");
+        // The paid skip of the unlocking floor (right), its confirmation, then the open button that takes its place.
+        var skipped = RunApp("barriers-skipped", "--scene", "BarrierDemo", "--frames", "100", "--tap", "784,500@40", "--tap", "540,1364@70");
+        var opened = RunApp("barriers-opened", "--scene", "BarrierDemo", "--frames", "140", "--tap", "784,500@40", "--tap", "540,1364@70",
+            "--tap", "540,400@110");
         Assert.True(ImageStats.CountDifferentPixels(unlocking, skipped) > 20_000, "the skip changed nothing on screen");
         Assert.True(ImageStats.CountDifferentPixels(skipped, opened) > 20_000, "opening the floor changed nothing on screen");
     }

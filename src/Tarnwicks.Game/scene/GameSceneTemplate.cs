@@ -52,6 +52,14 @@ namespace Tarnwicks.Scenes
             scene.WorkstationAnimationComponent = burst;
             root.Child("GameExitController").Add<Game.Controllers.GameExitController>();
             root.Child("IdleIncomeController").Add<Game.Controllers.IdleIncomeController>();
+            root.Child("AnimationPlayerController").Add<Game.Controllers.AnimationPlayerController>();
+            root.Child("HotReloadController").Add<Game.Controllers.HotReloadController>();
+            root.Child("OfferwallController").Add<Game.Controllers.OfferwallController>();
+            root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
+            root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
+            root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();
+            root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
+            root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("MiniGames", out var miniGames);
             miniGames.Add<Game.MiniGames.MiniGameContainer>(out var miniGameContainer);
             miniGames.Child("Content", out var miniGameContent, active: false);

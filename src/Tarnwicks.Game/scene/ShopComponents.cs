@@ -63,8 +63,8 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>What the station adds to its showing (the stockroom's stock list).</summary>
         protected virtual void OnShopShown() { }
 
-        /// <summary>The station's level-up popup; nothing while the game has none for it.</summary>
-        protected virtual void OpenUpgradePopup() { }
+        /// <summary>The station's level-up popup.</summary>
+        protected abstract void OpenUpgradePopup();
 
         protected override void OnDisable()
         {
@@ -146,6 +146,11 @@ namespace Tarnwicks.Skin.Entity
         }
 
         protected override void OnShopShown() => BuildStockList();
+
+        protected override void OpenUpgradePopup()
+        {
+            if (State is { } state) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.WarehouseUpgradePopup>()?.Show(state, this);
+        }
 
         /// <summary>One entry per input good of the season's workstations, in their order, at most nine.</summary>
         public void BuildStockList()
@@ -273,6 +278,11 @@ namespace Tarnwicks.Skin.Entity
         public MarketTransporterComponent? TransporterComponent { get; private set; }
 
         protected override bool IsDisabled => FactorySetting?.Defaults?.DisableMarketSetting ?? false;
+
+        protected override void OpenUpgradePopup()
+        {
+            if (State is { } state) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MarketUpgradePopup>()?.Show(state, this);
+        }
         protected override string DisabledLockKey => DisableManagerKey;
 
         public override string AnalyticsEventName => "Market Automated";

@@ -95,7 +95,8 @@ internal sealed partial class GamePlayer : IDisposable
         Frames(2);
     }
 
-    /// <summary>The active object whose path ends with these names ("Station1/Inactive/Buy"), or null.</summary>
+    /// <summary>The active object named by the last name, under objects with the earlier names in that order, not
+    /// necessarily as direct children ("Station1/Worker/TapArea"), so a view may wrap its parts; null when none is.</summary>
     public GameObject? Find(string path)
     {
         var names = path.Split('/');
@@ -104,7 +105,12 @@ internal sealed partial class GamePlayer : IDisposable
             if (!o.ActiveInHierarchy || o.Name != names[^1]) continue;
             var at = o.Parent;
             var ok = true;
-            for (var i = names.Length - 2; i >= 0 && ok; i--, at = at?.Parent) ok = at is not null && at.Name == names[i];
+            for (var i = names.Length - 2; i >= 0 && ok; i--)
+            {
+                while (at is not null && at.Name != names[i]) at = at.Parent;
+                ok = at is not null;
+                at = at?.Parent;
+            }
             if (ok) return o;
         }
         return null;

@@ -41,6 +41,8 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             play();
             var shown = p.Until(changed, 600);
             p.Screenshot(Path.Combine(shots, $"{number:00}-{name}.png"));
+            // What was on screen, for whoever reads a failed run.
+            if (!shown) File.WriteAllText(Path.Combine(shots, $"{number:00}-{name}.txt"), p.Dump());
             Assert.True(shown, $"{name}: {what}");
             Assert.Empty(p.NewLogErrors());
         }

@@ -294,6 +294,30 @@ public sealed class ShopUpgradePopupTests : IDisposable
     }
 }
 
+public sealed class ShopUpgradePopupTemplateTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    [Theory]
+    [InlineData(UpgradeMultipliers.One)]
+    [InlineData(UpgradeMultipliers.Ten)]
+    [InlineData(UpgradeMultipliers.Max)]
+    public void The_built_in_stockroom_popup_offers_every_choice(UpgradeMultipliers multiplier)
+    {
+        var go = StationUpgradePopupTemplates.Warehouse.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _p.H.Container.Inject(text);
+        var popup = go.GetComponent<WarehouseUpgradePopup>()!;
+        go.SetActive(true);
+        popup.State.Value = _p.State.WarehouseState;
+        _p.State.UpgradeMultiplier.Value = multiplier;
+        _p.H.Scope.Frames(2);
+        Assert.True(go.ActiveSelf);
+        Assert.StartsWith("+", popup.Text_TransportersCapacity_Next!.Value);
+    }
+}
+
 public sealed class UpgradeWorkstationComponentTests : IDisposable
 {
     private readonly ProductionHarness _p = new();

@@ -236,3 +236,21 @@ public sealed class TimeSkipHudButtonTests
         Assert.Equal(game && factory, view.Container.ActiveSelf);
     }
 }
+
+public sealed class TimeSkipSaveTests
+{
+    [Fact]
+    public void A_resting_ad_offer_and_its_counted_seconds_survive_a_save()
+    {
+        using var p = new ProductionHarness("\"TimeSkipCooldown\": 14400");
+        var state = p.State.TimeSkipPurchaseState;
+        state.AdsWatched();
+        state.Tick(TimeSpan.FromSeconds(100), TickType.Tick);
+
+        p.SaveAndLoad();
+
+        var back = p.Factory.State!.TimeSkipPurchaseState;
+        Assert.False(back.CanWatchAd.Value);
+        Assert.Equal(100, back.InternalTimePassed.Value, 6);
+    }
+}

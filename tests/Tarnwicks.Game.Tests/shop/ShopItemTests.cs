@@ -55,7 +55,7 @@ public sealed class ShopItemTests : IDisposable
         Assert.Equal(0, _s.Held("inv-super"));
         Assert.Equal(50, _s.Held("inv-gems"));
         Assert.Equal(1, rewarded);
-        Assert.Equal(("Harbour/Gems", (string?)null), _s.Animations.QueueAnimations.Single());
+        Assert.Equal(("Remote/InventoryAnimationSkin/Harbour/Gems", (string?)null), _s.Animations.QueueAnimations.Single());
     }
 
     [Fact]

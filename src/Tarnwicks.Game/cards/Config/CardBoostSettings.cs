@@ -16,6 +16,19 @@ namespace Tarnwicks.Config.Entity.Cards
     {
         string SkinName { get; }
         int Ordering { get; }
+        IEnumerable<BoostStatus> GetBoostStatus();
+        IDisposable AttachIcon(Image? IconImage, GameObject? Context, IconSize Size);
+        ContentText? GetTitle();
+        ContentText? GetEntityTitle();
+        ContentText GetTitleForAppliedBoost();
+        CardUpgradeStatus GetMultipliers();
+        (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay);
+
+        /// <summary>The popup where the boost's owner levels up, when the game has one for it.</summary>
+        Tarnwicks.UI.BasePopup? GetBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager);
+
+        /// <summary>Opens that popup with its level-up button allowed.</summary>
+        void ShowBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager);
     }
 
     /// <summary>Ties a card to one multiplier: each level the card reaches multiplies the target by that level's factor,
@@ -113,6 +126,15 @@ namespace Tarnwicks.Config.Entity.Cards
 
         public virtual (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay) =>
             (Notation, CurrentDisplay, NextDisplay);
+
+        /// <summary>The card's popup; a manager card has a popup of its own, which the card popup does not stand in for.</summary>
+        public Tarnwicks.UI.BasePopup? GetBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager) =>
+            CardSetting is null or ManagerCardSetting ? null : PopupManager.GetPopup<Tarnwicks.Scenes.Game.Popups.CardUpgradePopup>();
+
+        public void ShowBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager)
+        {
+            if (CardSetting is { } card && GetBoostUpgradePopup(PopupManager) is Tarnwicks.Scenes.Game.Popups.CardUpgradePopup popup) popup.Show(card, true);
+        }
 
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);
     }

@@ -79,11 +79,19 @@ namespace Tarnwicks.Outfits.Boost.Base
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);
 
         /// <summary>The boost shows its outfit's icon.</summary>
-        public IDisposable AttachIcon(Image IconImage, GameObject? Context, IconSize Size) =>
+        public IDisposable AttachIcon(Image? IconImage, GameObject? Context, IconSize Size) =>
             CharacterOutfitSetting?.AttachIcon(IconImage, Context, Size, AppearAnimation.Default) ?? R3.Disposable.Empty;
 
         public virtual (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay) =>
             (Notation, CurrentDisplay, NextDisplay);
+
+        public Tarnwicks.UI.BasePopup? GetBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager) =>
+            CharacterOutfitSetting is null ? null : PopupManager.GetPopup<Tarnwicks.Outfits.Popup.OutfitUpgradePopup>();
+
+        public void ShowBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager)
+        {
+            if (CharacterOutfitSetting is { } outfit && GetBoostUpgradePopup(PopupManager) is Tarnwicks.Outfits.Popup.OutfitUpgradePopup popup) popup.Show(outfit, true);
+        }
     }
 }
 

@@ -88,7 +88,10 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         /// <summary>The station view's picture for the popup's icons.</summary>
-        protected virtual Sprite? StationIcon(TComponent component) => null;
+        private static Sprite? StationIcon(TComponent component) => StationView(component)?.Icon;
+
+        private static BaseStationComponent<TState, TUpgradeSetting, TNextUpgradeBoostContainer>? StationView(TComponent? component) =>
+            component as BaseStationComponent<TState, TUpgradeSetting, TNextUpgradeBoostContainer>;
 
         public override void Hide()
         {
@@ -114,8 +117,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             }));
         }
 
-        /// <summary>The list of boosts acting on the station; its popup comes with the boosts.</summary>
-        protected virtual void ShowAppliedBoosts() { }
+        /// <summary>The list of boosts acting on the station.</summary>
+        private void ShowAppliedBoosts()
+        {
+            if (State.Value is { } state) PopupManager?.GetPopup<AppliedBoostInfoPopup>()?.Show(state, StationView(Component)?.FactoryComponent);
+        }
 
         public virtual void OnStateChanged(TState State, CompositeDisposable SubDisposable)
         {

@@ -8,7 +8,14 @@ using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Goals;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Scenes.Game.Popups
 {
@@ -38,11 +45,20 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public LocalizedText? Text_ProductionUpgradeDescription;
         [SerializeField] public UIButtonRenderer? ButtonPreviousWorkstation;
         [SerializeField] public UIButtonRenderer? ButtonNextWorkstation;
+        [SerializeField] public Image? ImageInputResource;
+        [SerializeField] public Image? ImageOutputResource;
+        [SerializeField] public Image[] ImagesDefaultCurrency = Array.Empty<Image>();
+        [SerializeField] public UIButtonRenderer[] ButtonResourceInfo = Array.Empty<UIButtonRenderer>();
 
         public readonly CompositeDisposable NextUpgradeChangedDisposables = new();
         private readonly CompositeDisposable mSiblingButtons = new();
         private ReactiveProperty<WorkstationComponent?>? mSelectedWorkstation;
         public List<WorkstationComponent> WorkstationComponents = new();
+        private readonly CompositeDisposable mProductIcons = new();
+        public GameSkinManager? GameSkinManager;
+
+        [Inject]
+        public void ConstructWorkstation(GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
 
         public ReactiveProperty<WorkstationComponent?> SelectedWorkstation => mSelectedWorkstation ??= new ReactiveProperty<WorkstationComponent?>(null);
 
@@ -89,11 +105,20 @@ namespace Tarnwicks.Scenes.Game.Popups
                 if (pair.Next is { } next)
                     self.ButtonNextWorkstation?.OnClickAsObservable().Subscribe(_ => self.NavigateWorkstation(next)).AddTo(self.mSiblingButtons);
             }).AddTo(ShownDispoable);
+            foreach (var button in ButtonResourceInfo)
+                button.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowProductCard()).AddTo(ShownDispoable);
             ShownDispoable.Add(Disposable.Create(this, static self =>
             {
                 self.mSiblingButtons.Clear();
                 self.NextUpgradeChangedDisposables.Clear();
+                self.mProductIcons.Clear();
             }));
+        }
+
+        /// <summary>The card of the shown product, when it has one and the game can show it.</summary>
+        private void ShowProductCard()
+        {
+            if (State.Value?.CurrentResource.CurrentValue?.ResourceCard is { } card) PopupManager?.GetPopup<CardUpgradePopup>()?.Show(card, true);
         }
 
         public override void OnStateChanged(WorkstationState State, CompositeDisposable SubDisposable)
@@ -108,6 +133,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             State.OutputBatchSize.Subscribe(this, static (value, self) => SetText(self.Text_Produces_Current, CurrencyFormatter.ToFormattedTime(value))).AddTo(SubDisposable);
             State.CanProducePerSecond.Subscribe(this, static (value, self) => SetText(self.Text_CashPerSec, CurrencyFormatter.ToFormatted(value, 0))).AddTo(SubDisposable);
             if (State.CurrentResource.CurrentValue is not { } product) return;
+            ShowProductIcons(product, State);
+            var hasCard = product.ResourceCard is not null && PopupManager?.GetPopup<CardUpgradePopup>() is not null;
+            foreach (var button in ButtonResourceInfo) button.SetActiveOptimized(hasCard);
             SetText(Text_InputResourceName, product.InputResource?.TitleOne?.Resolve() ?? string.Empty);
             Text_OutputResourceName?.SetParmeter("param", product.TitleOne?.Resolve());
             var baseValue = product.SellValue;
@@ -119,6 +147,18 @@ namespace Tarnwicks.Scenes.Game.Popups
             SetText(Text_SellValue, CurrencyFormatter.ToFormatted(baseValue, 0));
             SetText(Text_FinalAmount, CurrencyFormatter.ToFormatted(finalValue, 0));
             if (bonus) SetText(Text_ProductionUpgrade, BonusText(baseValue, finalValue));
+        }
+
+        /// <summary>The input and output products' pictures, put in anew for every binding (the latest wins) and
+        /// released when the popup hides.</summary>
+        private void ShowProductIcons(IResourceSetting product, WorkstationState state)
+        {
+            mProductIcons.Clear();
+            ProductPicture.Attach(GameSkinManager, product.InputResource, ImageInputResource, GameObject, IconSize.Small).AddTo(mProductIcons);
+            ProductPicture.Attach(GameSkinManager, product, ImageOutputResource, GameObject, IconSize.Large).AddTo(mProductIcons);
+            if (state.BarrierSetting?.Factory?.DefaultInventory is not { } cash) return;
+            foreach (var image in ImagesDefaultCurrency)
+                cash.AttachIcon(image, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mProductIcons);
         }
 
         /// <summary>"+25%" for a sale value raised from 40 to 50.</summary>
@@ -166,6 +206,29 @@ namespace Tarnwicks.Scenes.Game.Popups
         private static void SetText(Text? text, string value)
         {
             if (text is not null) text.Value = value;
+        }
+    }
+
+    /// <summary>A product's picture: its skin's icon where the content has one, else the swatch of its floor colour.</summary>
+    public static class ProductPicture
+    {
+        public const string SkinPrefix = "Remote/ResourceSkin/";
+
+        public static IDisposable Attach(GameSkinManager? skins, IResourceSetting? product, Image? image, GameObject? context, IconSize size)
+        {
+            if (image is null) return Disposable.Empty;
+            image.GameObject.SetActiveOptimized(product is not null);
+            if (product is null) return Disposable.Empty;
+            var catalogue = Tarnwicks.Engine.Assets.AssetSystem.Current?.Catalogue;
+            if (skins is not null && product.SkinName is { Length: > 0 } name && catalogue is not null
+                && (catalogue.ContainsAsset(SkinPrefix + name) || catalogue.Contains(SkinPrefix + name)))
+            {
+                image.Color = Color.White;
+                return new SkinIcon<ResourceSkin>(skins, skins.LoadResourceSkin, name).AttachIcon(image, context, size, AppearAnimation.Default);
+            }
+            image.Sprite = UISystem.Current?.Sprites.Get(GeneratedSprites.Circle);
+            image.Color = ResourceColors.Of(product);
+            return Disposable.Empty;
         }
     }
 }

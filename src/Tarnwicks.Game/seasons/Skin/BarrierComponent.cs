@@ -67,6 +67,7 @@ namespace Tarnwicks.Skin.Entity
             // Over the first workstation row, right under the barrier's header.
             anchor.Transform.LocalPosition = new Vector3(0, YPositionWorkstationStart, 0);
             Panel.WorldAnchor = anchor.Transform;
+            Panel.FactoryComponent = floor;
             Panel.Setup(state);
             Panel.GameObject.SetActiveOptimized(true);
         }

@@ -43,7 +43,10 @@ namespace Tarnwicks.Skin.Entity
             pre.TextRequiredWorkstation = message;
             var preItems = Column(preQuest.Child("Items").Anchor(AnchorPreset.StretchBottom, 0, 24, -56, 150));
             var preItem = preItems.Child("Item", active: false).LayoutElement(preferredHeight: 64).Add<BarrierPreQuestItem>(out var item);
-            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 0, 0, 400, 0)
+            preItem.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 56, 56).Image(Color.White, out var preIcon, ImageShape.Circle);
+            preIcon.RaycastTarget = false;
+            item.Icon = preIcon;
+            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 66, 0, 340, 0)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var label, TextAnchor.MiddleLeft)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Level");
             label.BestFit = true;
@@ -58,6 +61,10 @@ namespace Tarnwicks.Skin.Entity
             item.ContainersRequiredWorkstation = Badge(b, preItem, "Workstation", UIColors.Danger,
                 "Factory.General.Barrier.PreQuest.Item.Workstation", out var caption);
             item.TextRequiredWorkstationCaption = caption;
+            // The red badge takes the camera to the workstation it names.
+            item.ButtonUnlock = item.ContainersRequiredWorkstation.AddComponent<UIButtonRenderer>();
+            item.ButtonUnlock.TargetGraphic = item.ContainersRequiredWorkstation.GetComponent<Image>();
+            item.ButtonUpgrade = CardButton(b, preItem, -272);
             pre.PresetPreQuestItem = item;
             barrier.ContainerPreQuest = pre;
 
@@ -101,6 +108,7 @@ namespace Tarnwicks.Skin.Entity
             unlocking.TextTimeLeft = timeLeft;
             unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.BottomRight, null, out var amount);
             unlocking.TextRequiredAmount = amount;
+            unlocking.SpriteIcon = b.Sprites.Get(GeneratedSprites.Star);
             // The advertisement skip: its text while an ad pays it, another while the VIP offer skips without one.
             var ad = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 330, 100)
                 .Panel(UIColors.Boost, out var adFace, edge: 8).Add<UIButtonRenderer>(out var adButton);
@@ -164,23 +172,42 @@ namespace Tarnwicks.Skin.Entity
         private static T QuestRow<T>(UIBuilder b, UINode rows, string name) where T : BaseBarrierQuestItem, new()
         {
             var row = rows.Child(name, active: false).LayoutElement(preferredHeight: 80).Add<T>(out var item);
-            row.Child("Title").Anchor(AnchorPreset.TopLeft, 0, 0, 380, 40)
+            row.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 72, 72).Image(Color.White, out var icon, ImageShape.RoundedPanel, 16);
+            icon.RaycastTarget = false;
+            item.ImageMainIcon = icon;
+            row.Child("Title").Anchor(AnchorPreset.TopLeft, 90, 0, 380, 40)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var title, TextAnchor.MiddleLeft, bold: true);
-            var bar = row.Child("Bar").Anchor(AnchorPreset.BottomLeft, 0, 0, 560, 36).Image(UIColors.Track, ImageShape.RoundedPanel, 18);
+            var bar = row.Child("Bar").Anchor(AnchorPreset.BottomLeft, 90, 0, 420, 36).Image(UIColors.Track, ImageShape.RoundedPanel, 18);
             bar.Child("Fill").Stretch().Image(UIColors.Boost, out var fill, ImageShape.RoundedPanel, 18, edge: 4);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.RaycastTarget = false;
             bar.Child("Text").Stretch().Text(string.Empty, b.FontSize("small", 26), b.Color("text", UIColors.Ink), out var progress, bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Progress");
-            row.Child("Reward").Anchor(AnchorPreset.Right, -90, 0, 160, 60).Panel(UIColors.Premium, radius: 20, edge: 4)
-                .Child("Amount", r => r.Stretch(8, 4, 8, 8).Text(string.Empty, b.FontSize("small", 28), Color.White, out var reward, bold: true).Add<LocalizedText>(_ => item.Text_RewardAmount = reward));
+            var rewardNode = row.Child("Reward").Anchor(AnchorPreset.Right, -90, 0, 160, 60).Panel(UIColors.Premium, radius: 20, edge: 4);
+            rewardNode.Child("Icon").Anchor(AnchorPreset.Left, 8, 2, 44, 44).Sprite(null, Color.White, out var rewardIcon);
+            rewardIcon.RaycastTarget = false;
+            item.Image_RewardCurrencyIcon = rewardIcon;
+            rewardNode.Child("Amount", r => r.Stretch(56, 4, 8, 8).Text(string.Empty, b.FontSize("small", 28), Color.White, out var reward, bold: true).Add<LocalizedText>(_ => item.Text_RewardAmount = reward));
+            if (item is CardBarrierQuestItem card) card.CardUpgradeButton = CardButton(b, row, -262);
             var done = row.Child("Done", active: false).Anchor(AnchorPreset.Right, 0, 0, 60, 60).Image(UIColors.Primary, ImageShape.Circle);
             item.TextTitle = title;
             item.SliderProgress = fill;
             item.TextProgressBar = progress;
             item.ContainerCompleted = done.GameObject;
             return item;
+        }
+
+        /// <summary>The small round button to a card's popup.</summary>
+        private static UIButtonRenderer CardButton(UIBuilder b, UINode parent, float x)
+        {
+            parent.Child("Card", out var node);
+            node.Anchor(AnchorPreset.Right, x, 0, 56, 56).Image(UIColors.Secondary, out var face, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            node.Child("Label").Stretch(4, 4, 4, 8).Text("i", b.FontSize("small", 34), Color.White, out var glyph, bold: true);
+            glyph.RaycastTarget = false;
+            node.GameObject.SetActive(false);
+            return button;
         }
 
         private static UIButtonRenderer ActionButton(UIBuilder b, UINode parent, string name, Color face, AnchorPreset at, string? key, out Text label)

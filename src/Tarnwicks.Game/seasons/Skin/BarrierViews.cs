@@ -1,5 +1,10 @@
 using R3;
 using Tarnwicks.Ads;
+using Tarnwicks.Core;
+using Tarnwicks.Localization;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Managers;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
@@ -56,10 +61,18 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The world point the panel stays centred on; none keeps the panel where its layout puts it.</summary>
         [Optional] public Transform? WorldAnchor;
 
+        /// <summary>The floor the panel belongs to; none in a view of the panel alone.</summary>
+        public GameSkin? FactoryComponent { get; set; }
+
         private PopupManager? mPopups;
+        private AnalyticsManager? mAnalytics;
 
         [Tarnwicks.Injection.Inject]
-        public void Construct(PopupManager popups) => mPopups = popups;
+        public void Construct(PopupManager popups, AnalyticsManager analytics)
+        {
+            mPopups = popups;
+            mAnalytics = analytics;
+        }
 
         protected override void LateUpdate()
         {
@@ -87,13 +100,15 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Opens a floor whose unlock has run and celebrates it.</summary>
         public void UnlockBarrier()
         {
-            if (BarrierState?.FinishUnlock() ?? false) mPopups?.GetPopup<BarrierUnlockAnimationPopup>()?.Show();
+            if (BarrierState is not { } state || !state.FinishUnlock()) return;
+            if (state.Setting?.Value is { } barrier) mAnalytics?.OnBarrierUnlocked(barrier);
+            mPopups?.GetPopup<BarrierUnlockAnimationPopup>()?.Show();
         }
 
         private void Show(BarrierUnlockState status)
         {
             var state = BarrierState!;
-            if (status == BarrierUnlockState.PreQuest) ContainerPreQuest?.Setup(state);
+            if (status == BarrierUnlockState.PreQuest) ContainerPreQuest?.Setup(state, FactoryComponent);
             if (status is BarrierUnlockState.Quest or BarrierUnlockState.Unlockable) ContainerQuest?.Setup(state);
             if (status == BarrierUnlockState.Unlocking) ContainerUnlocking?.Setup(state);
             ContainerPreQuest?.GameObject.SetActiveOptimized(status == BarrierUnlockState.PreQuest);
@@ -103,6 +118,8 @@ namespace Tarnwicks.Skin.Entity
             ContainerUnlocking?.GameObject.SetActiveOptimized(status == BarrierUnlockState.Unlocking);
             Button_Unlock?.GameObject.SetActiveOptimized(status == BarrierUnlockState.PreUnlock);
             ContainerLocked.SetActiveOptimized(status != BarrierUnlockState.Unlocked);
+            // The time ran out while the paid skip was still being asked about: nothing is left to pay for.
+            if (status == BarrierUnlockState.PreUnlock && mPopups?.GetPopup<ConfirmationPopup>() is { IsVisible.Value: true } confirmation) confirmation.Hide();
         }
     }
 
@@ -127,7 +144,7 @@ namespace Tarnwicks.Skin.Entity
             mLocalization = localization;
         }
 
-        public void Setup(BarrierState state)
+        public void Setup(BarrierState state, GameSkin? factoryComponent = null)
         {
             var barrier = state.Setting?.Value;
             if (barrier is null) return;
@@ -146,7 +163,7 @@ namespace Tarnwicks.Skin.Entity
             if (pool is null) return;
             pool.Sweep();
             foreach (var quest in o.QuestSetting)
-                if (quest is { IsResourceCollectionQuest: true }) pool.Rent(initialize: (item, _) => item.Setup(quest));
+                if (quest is { IsResourceCollectionQuest: true }) pool.Rent(initialize: (item, _) => item.Setup(quest, factoryComponent));
         }
 
         private ObjectPooler<BarrierPreQuestItem>? Pool()
@@ -158,28 +175,54 @@ namespace Tarnwicks.Skin.Entity
         }
     }
 
-    /// <summary>One product a pre-quest waits on: the research level it needs, or the workstation that makes it.</summary>
+    /// <summary>One product a pre-quest waits on: the research level it needs, or the workstation that makes it, with
+    /// the ways there: its card, and the camera to that workstation.</summary>
     public class BarrierPreQuestItem : Behaviour
     {
+        [SerializeField] public Image? Icon;
         [SerializeField] public Text? TextLabel;
         [SerializeField] public Text? TextRequiredLabel;
         [SerializeField] public Text? TextRequiredWorkstationCaption;
         [SerializeField] public GameObject? ContainersRequiredResearch;
         [SerializeField] public GameObject? ContainersRequiredWorkstation;
         [SerializeField] public GameObject? ContainersResearchCompleted;
+        [SerializeField] public UIButtonRenderer? ButtonUpgrade;
+        [SerializeField] public UIButtonRenderer? ButtonUnlock;
 
         public IBarrierQuestSetting? BarrierQuestSetting { get; private set; }
+        public GameSkin? FactoryComponent { get; private set; }
+        public WorkstationComponent? FirstWorkstationWithResource { get; private set; }
+        private readonly CompositeDisposable mShown = new();
+        private GameSkinManager? mSkins;
+        private PopupManager? mPopups;
 
-        public void Setup(IBarrierQuestSetting quest) => BarrierQuestSetting = quest;
+        [Tarnwicks.Injection.Inject]
+        public void Construct(GameSkinManager skins, PopupManager popups)
+        {
+            mSkins = skins;
+            mPopups = popups;
+        }
+
+        public void Setup(IBarrierQuestSetting quest, GameSkin? factoryComponent)
+        {
+            BarrierQuestSetting = quest;
+            FactoryComponent = factoryComponent;
+            FirstWorkstationWithResource = null;
+        }
 
         protected override void OnEnable()
         {
+            mShown.Clear();
             if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
             TextLabel.GetLocalizedTextComponent()?.SetParmeter("level", Math.Max(1, quest.RequiredLevel));
             TextLabel.GetLocalizedTextComponent()?.SetParmeter("product", quest.ResourceSetting?.TitleMany);
-            if (quest.ResourceSetting?.ResourceCard?.State is { } card)
-                card.Level.SubscribeUntilDisableOrDestroy(level => TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", level), this);
+            ProductPicture.Attach(mSkins, quest.ResourceSetting, Icon, GameObject, IconSize.Large).AddTo(mShown);
+            var card = quest.ResourceSetting?.ResourceCard;
+            if (card?.State is { } cardState)
+                cardState.Level.SubscribeUntilDisableOrDestroy(level => TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", level), this);
             else TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", 1);
+            BarrierCards.BindCardButton(ButtonUpgrade, card, mPopups, this);
+            ButtonUnlock?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => GoToWorkstation(), this);
             state.ResearchStatus.SubscribeUntilDisableOrDestroy(report =>
             {
                 var unlock = report.IsWorkstationUnlockRequired;
@@ -188,8 +231,25 @@ namespace Tarnwicks.Skin.Entity
                 ContainersRequiredResearch.SetActiveOptimized(report.IsResearchRequired && !unlock);
                 ContainersResearchCompleted.SetActiveOptimized(!report.IsResearchRequired && !unlock);
                 TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title);
+                FirstWorkstationWithResource ??= FindWorkstation(report.WorkstationSetting);
             }, this);
         }
+
+        /// <summary>The first view on the floor, barrier after barrier, of the workstation that makes the product.</summary>
+        private WorkstationComponent? FindWorkstation(WorkstationSetting? workstation)
+        {
+            if (workstation?.State is not { } target || FactoryComponent is null) return null;
+            foreach (var view in FactoryComponent.AllWorkstationComponents)
+                if (ReferenceEquals(view.State, target)) return view;
+            return null;
+        }
+
+        private void GoToWorkstation()
+        {
+            if (FirstWorkstationWithResource is { } view) FactoryComponent?.MoveCamera(view.Transform.Position.Y);
+        }
+
+        protected override void OnDisable() => mShown.Clear();
     }
 
     /// <summary>The barrier's quests: one row and one tick each, rebuilt on every status.</summary>
@@ -262,16 +322,35 @@ namespace Tarnwicks.Skin.Entity
             BarrierQuestState?.ProgressStatus.SubscribeUntilDisableOrDestroy(report => Tick.SetActiveOptimized(report.IsCompleted), this);
     }
 
-    /// <summary>One quest's row: its progress, its reward, and the reward paid once it is done.</summary>
+    /// <summary>One quest's row: its progress, its reward, and the reward paid once it is done, flying to its counter.</summary>
     public abstract class BaseBarrierQuestItem : Behaviour
     {
+        public const float RewardDelay = 0.1f;
+        public const float RewardSpread = 0.3f;
+
         [SerializeField] public Text? TextProgressBar;
         [SerializeField] public Image? SliderProgress;
         [SerializeField] public GameObject? ContainerCompleted;
         [SerializeField] public Text? Text_RewardAmount;
         [SerializeField] public Text? TextTitle;
+        [SerializeField] public Image? Image_RewardCurrencyIcon;
+        [SerializeField] public Image? ImageMainIcon;
 
         public IBarrierQuestSetting? BarrierQuestSetting { get; private set; }
+        protected readonly CompositeDisposable Shown = new();
+        protected DooperController? DooperController { get; private set; }
+        protected GameSkinManager? GameSkinManager { get; private set; }
+        protected PopupManager? PopupManager { get; private set; }
+        private SoundsManager? mSounds;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(DooperController dooperController, GameSkinManager gameSkinManager, PopupManager popupManager, SoundsManager sounds)
+        {
+            DooperController = dooperController;
+            GameSkinManager = gameSkinManager;
+            PopupManager = popupManager;
+            mSounds = sounds;
+        }
 
         /// <summary>The quest kind this row shows.</summary>
         public abstract Type SupportedSetting { get; }
@@ -280,30 +359,69 @@ namespace Tarnwicks.Skin.Entity
 
         protected abstract void ShowRequired(IBarrierQuestSetting quest);
 
+        /// <summary>The row's picture: the card, or the product.</summary>
+        protected abstract void SetItemIcon(IBarrierQuestSetting quest);
+
         protected override void OnEnable()
         {
+            Shown.Clear();
             if (BarrierQuestSetting is not { } quest || quest.State is not { } state) return;
             ShowRequired(quest);
+            SetItemIcon(quest);
+            var rewardInventory = quest.FactorySetting?.DefaultUpgradeRewardInventory;
+            rewardInventory?.AttachIcon(Image_RewardCurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default).AddTo(Shown);
             Text_RewardAmount.SetLocalText("+" + CurrencyFormatter.ToFormatted(quest.SuperCashReward, 0));
             state.ProgressStatus.SubscribeUntilDisableOrDestroy(report =>
             {
-                state.PayReward(report);
+                var paid = state.PayReward(report);
+                if (paid > 0 && rewardInventory is not null) FlyReward(rewardInventory, paid);
                 TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("has", CurrencyFormatter.ToFormatted(Math.Min(report.Collected, report.Required), 0));
                 if (SliderProgress is not null) SliderProgress.FillAmount = report.Progress;
                 ContainerCompleted.SetActiveOptimized(report.IsCompleted);
             }, this);
         }
+
+        /// <summary>Up to three icons fly from the reward to its counter; the amount is already credited.</summary>
+        public IDooperResponse? FlyReward(IInventorySetting inventory, double amount)
+        {
+            if (DooperController is null) return null;
+            var response = DooperController.Dooper(new DooperParameterWithProvider
+            {
+                Element = inventory,
+                From = Image_RewardCurrencyIcon?.Transform ?? Transform,
+                Count = RewardIcons(amount),
+                Delay = RewardDelay,
+                SpreadRadius = RewardSpread,
+            });
+            response.OnComplete(() => mSounds?.PlaySound(inventory.GetCollectSoundName()));
+            return response;
+        }
+
+        /// <summary>One icon a unit, three at most.</summary>
+        public static int RewardIcons(double amount) => (int)Math.Min(3, amount);
+
+        protected override void OnDisable() => Shown.Clear();
     }
 
-    /// <summary>A card quest's row: the level to reach.</summary>
+    /// <summary>A card quest's row: the level to reach, and the way to the card.</summary>
     public class CardBarrierQuestItem : BaseBarrierQuestItem
     {
+        [SerializeField] public UIButtonRenderer? CardUpgradeButton;
+
         public override Type SupportedSetting => typeof(BarrierCardUpgradeQuestSetting);
 
         protected override void ShowRequired(IBarrierQuestSetting quest)
         {
-            TextTitle.SetLocalText((quest as BarrierCardUpgradeQuestSetting)?.CardSetting?.Title);
+            var card = (quest as BarrierCardUpgradeQuestSetting)?.CardSetting;
+            TextTitle.SetLocalText(card?.Title);
             TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("total", quest.RequiredLevel);
+            BarrierCards.BindCardButton(CardUpgradeButton, card, PopupManager, this);
+        }
+
+        protected override void SetItemIcon(IBarrierQuestSetting quest)
+        {
+            if ((quest as BarrierCardUpgradeQuestSetting)?.CardSetting is not { } card) return;
+            card.AttachIcon(ImageMainIcon, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(Shown);
         }
     }
 
@@ -318,6 +436,21 @@ namespace Tarnwicks.Skin.Entity
             if (quest.State is BarrierResourceCollectionQuestState state)
                 state.RequiredAmount.SubscribeUntilDisableOrDestroy(
                     amount => TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("total", CurrencyFormatter.ToFormatted(amount, 0)), this);
+        }
+
+        protected override void SetItemIcon(IBarrierQuestSetting quest) =>
+            ProductPicture.Attach(GameSkinManager, quest.ResourceSetting, ImageMainIcon, GameObject, IconSize.Large).AddTo(Shown);
+    }
+
+    /// <summary>The card buttons of the barrier views open the card's popup; they show only where the game has one.</summary>
+    public static class BarrierCards
+    {
+        public static void BindCardButton(UIButtonRenderer? button, ICardSetting? card, PopupManager? popups, Component owner)
+        {
+            if (button is null) return;
+            var popup = card is null ? null : popups?.GetPopup<CardUpgradePopup>();
+            button.GameObject.SetActiveOptimized(popup is not null);
+            if (popup is not null) button.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => popup.Show(card!, true), owner);
         }
     }
 
@@ -338,6 +471,7 @@ namespace Tarnwicks.Skin.Entity
     public class BarrierUnlockingComponent : BarrierBoundView
     {
         public const string FreeBarrierUnlockText = "Barrier.Unlock.Free";
+        public const string CashConfirmationMessage = "Factory.General.Barrier.Unlock.Button.Confirmation";
 
         [SerializeField] public Image? SliderProgressBar;
         [SerializeField] public Text? TextTimeLeft;
@@ -348,6 +482,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? ContainerActivate;
         [SerializeField] public Text? TextAdButton;
         [SerializeField] public Text? TextVIPContainer;
+        [Optional] public Sprite? SpriteIcon;
 
         /// <summary>The price shown last; none until the barrier has reported its progress.</summary>
         public double? UnlockCost { get; private set; }
@@ -361,11 +496,14 @@ namespace Tarnwicks.Skin.Entity
         [Tarnwicks.Injection.Inject]
         public void Construct(Tarnwicks.Localization.LocalizationManager localization) => mLocalization = localization;
 
+        private PopupManager? mPopups;
+
         [Tarnwicks.Injection.Inject]
-        public void ConstructAds(AdsManager ads, GameConfigManager gameConfig)
+        public void ConstructAds(AdsManager ads, GameConfigManager gameConfig, PopupManager popups)
         {
             mAds = ads;
             mGameConfig = gameConfig;
+            mPopups = popups;
         }
 
         public const string AdLocation = "BarrierUnlock";
@@ -390,6 +528,18 @@ namespace Tarnwicks.Skin.Entity
                 }, null, AdRecheck);
         }
 
+        /// <summary>The paid skip asks first; the barrier takes the payment when the player agrees. Without the cost in
+        /// the purse the player is told what is missing.</summary>
+        public void AskSkip(BarrierState state)
+        {
+            if (UnlockCost is not { } cost || state.SkipUnlockInventory is not { } inventory || state.Setting?.Value is not { } barrier) return;
+            var message = mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + CashConfirmationMessage) ?? new ContentText { Reference = CashConfirmationMessage };
+            var parameters = new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = barrier.Title };
+            var text = new ContentTextParameterized(message, parameters);
+            if (barrier.Factory is { } factory)
+                GameSkin.Confirmation(mPopups, factory, SpriteIcon, inventory, cost, text, () => state.BuySkipUnlock());
+        }
+
         private ContentText FreeText => mFreeText ??=
             mLocalization?.CreateContentText(ContentText.ReferenceStartsWith + FreeBarrierUnlockText) ?? new ContentText { Reference = FreeBarrierUnlockText };
 
@@ -410,10 +560,7 @@ namespace Tarnwicks.Skin.Entity
                     if (cost == 0) TextRequiredAmount.SetLocalText(FreeText);
                     else TextRequiredAmount.SetLocalText(CurrencyFormatter.ToFormatted(cost, 0));
                 }, this);
-            ButtonPurchaseWithCash?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ =>
-            {
-                if (UnlockCost is not null) state.BuySkipUnlock();
-            }, this);
+            ButtonPurchaseWithCash?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => AskSkip(state), this);
         }
     }
 }

@@ -4,6 +4,7 @@ using Tarnwicks.Game.Tests.Seasons.State;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Seasons.Skin;
@@ -137,9 +138,33 @@ public sealed class BarrierViewTests : IDisposable
 
     private double Gems => _p.Factory.GetInventoryByID("gems")!.State!.Container.CurrentValue;
 
-    [Fact]
-    public void The_running_unlock_shows_its_time_and_price_and_the_skip_button_pays_it()
+    /// <summary>The confirmation the paid skip asks through, as the common skin would bring it (before the panel is
+    /// shown, so that the panel finds the popups).</summary>
+    private ConfirmationPopup Confirmation()
     {
+        var manager = new GameObject("Popups").AddComponent<PopupManager>();
+        _shown.Add(manager.GameObject);
+        _p.H.Container.Inject(manager);
+        _p.H.Container.Bind<PopupManager>().FromInstance(manager).AsSingle();
+        T Popup<T>(ViewTemplate template) where T : BasePopup
+        {
+            var go = template.Instantiate();
+            _shown.Add(go);
+            _p.H.Container.InjectGameObject(go);
+            var popup = go.GetComponent<T>()!;
+            manager.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+            return popup;
+        }
+        _missing = Popup<Tarnwicks.Scenes.Game.Popups.NeedSuperCashPopup>(Tarnwicks.Scenes.Game.Popups.IdleTimePopupTemplates.NeedSuperCash);
+        return Popup<ConfirmationPopup>(GeneralPopupTemplates.Confirmation);
+    }
+
+    private BasePopup? _missing;
+
+    [Fact]
+    public void The_running_unlock_shows_its_time_and_price_and_the_skip_asks_before_it_pays()
+    {
+        var confirmation = Confirmation();
         var view = Show();
         Reach("Unlocking");
         Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
@@ -148,12 +173,24 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(8, 0), unlocking.TextRequiredAmount!.Value);
         Assert.Equal(0.25f, unlocking.SliderProgressBar!.FillAmount);
 
-        using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
-        {
-            Assert.Equal(0, unlocking.UnlockCost);
-            unlocking.ButtonPurchaseWithCash!.Click();
-        }
+        // Without the cost in the purse the player is told what is missing instead.
+        var gems = _p.Factory.GetInventoryByID("gems")!.State!;
+        gems.Substract(Gems, default);
+        unlocking.ButtonPurchaseWithCash!.Click();
+        Assert.False(confirmation.IsVisible.Value);
+        Assert.True(_missing!.IsVisible.Value);
+        _missing.Hide();
 
+        gems.Add(20, true, default);
+        var before = Gems;
+        unlocking.ButtonPurchaseWithCash!.Click();
+        Assert.True(confirmation.IsVisible.Value);
+        Assert.Equal(BarrierUnlockState.Unlocking, Second.UnlockStatus.Value);
+        Assert.Equal(before, Gems);
+
+        confirmation.ButtonConfirmation!.Click();
+        Frames();
+        Assert.Equal(before - 8, Gems);
         Assert.Equal(BarrierUnlockState.PreUnlock, Second.UnlockStatus.Value);
         Assert.True(Shown(view.Button_Unlock));
         var unlocked = 0;
@@ -161,7 +198,36 @@ public sealed class BarrierViewTests : IDisposable
         view.Button_Unlock!.Click();
         Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
         Assert.Equal(1, unlocked);
+        Assert.Contains("Barrier Unlocked", _p.H.Analytics.Events.Select(e => e.Name));
     }
+
+    [Fact]
+    public void Under_the_tutorial_the_skip_is_free_and_a_question_left_open_closes_when_the_time_is_up()
+    {
+        var confirmation = Confirmation();
+        var view = Show();
+        Reach("Unlocking");
+        var unlocking = view.ContainerUnlocking!;
+        using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
+        {
+            Assert.Equal(0, unlocking.UnlockCost);
+            unlocking.ButtonPurchaseWithCash!.Click();
+            Assert.True(confirmation.IsVisible.Value);
+        }
+
+        Second.Tick(TimeSpan.FromSeconds(600), Tarnwicks.State.TickType.Tick);
+        Frames();
+        Assert.Equal(BarrierUnlockState.PreUnlock, Second.UnlockStatus.Value);
+        Assert.False(confirmation.IsVisible.Value);
+        Assert.True(Shown(view.Button_Unlock));
+    }
+
+    [Theory]
+    [InlineData(10, 3)]
+    [InlineData(2, 2)]
+    [InlineData(0.5, 0)]
+    public void A_quest_reward_flies_one_icon_a_unit_and_three_at_most(double reward, int icons) =>
+        Assert.Equal(icons, BaseBarrierQuestItem.RewardIcons(reward));
 
     [Fact]
     public void Each_watched_ad_moves_the_unlock_on_until_the_barriers_ads_are_used_up()

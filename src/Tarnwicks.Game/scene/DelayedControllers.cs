@@ -1,0 +1,290 @@
+using R3;
+using Tarnwicks.Ads;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Goals;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+using Tarnwicks.Build;
+using Tarnwicks.Config.Entity;
+
+namespace Tarnwicks.Scenes.Game.Controllers
+{
+    /// <summary>Plays the queued full-screen reward animations on the floor, one after another in queue order.</summary>
+    public class AnimationPlayerController : BaseIdleController
+    {
+        public AnimationController? AnimationController;
+        public GameScene? GameScene;
+
+        [Inject]
+        public void Construct(AnimationController animationController, GameScene gameScene)
+        {
+            AnimationController = animationController;
+            GameScene = gameScene;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(1);
+
+        public override void Trigger()
+        {
+            if (AnimationController is not { } queue) return;
+            if (GameScene?.GameSkin is { } skin) queue.Setup(skin);
+            queue.Trigger();
+        }
+    }
+
+    /// <summary>Offers the newer configuration once, when no tutorial and no player action holds the game.</summary>
+    public class HotReloadController : BaseIdleController
+    {
+        public TutorialController? TutorialController;
+        public GameConfigManager? GameConfigManager;
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(TutorialController tutorialController, GameConfigManager gameConfigManager, GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            TutorialController = tutorialController;
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(1);
+
+        public override void Trigger()
+        {
+            if (GameConfigManager is not { } config) return;
+            var tutorial = TutorialController?.IsActiveLock.IsLockedReactive ?? new ReactiveProperty<bool>(false);
+            var state = GameStateManager?.SyncLock.IsLockedReactive ?? new ReactiveProperty<bool>(false);
+            config.RequiredReload.CombineLatest(tutorial, state, static (reload, t, s) => reload == DryLoadResult.RequireUpdate && !t && !s)
+                .Where(static offer => offer).Take(1)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.Offer(), this);
+        }
+
+        protected virtual void Offer() => PopupManager?.GetPopup<HotReloadConfirmationPopup>()?.Show();
+    }
+
+    /// <summary>Opens the reward of pending offerwall credits whenever there are some.</summary>
+    public class OfferwallController : BaseIdleController
+    {
+        public PopupManager? PopupManager;
+        public AdsManager? AdsManager;
+
+        [Inject]
+        public void Construct(PopupManager popupManager, AdsManager adsManager)
+        {
+            PopupManager = popupManager;
+            AdsManager = adsManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(1);
+
+        public override void Trigger() =>
+            AdsManager?.PendingOfferwallCredits.Where(static credits => credits > 0)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
+
+        /// <summary>The offerwall's reward popup; it comes with the reward popups.</summary>
+        protected virtual void ShowReward() => Debugger.Log(nameof(OfferwallController), "The offerwall reward popup is not there yet");
+    }
+
+    /// <summary>Opens the VIP members' daily reward whenever one waits; not inside an event.</summary>
+    public class VIPRewardController : BaseIdleController
+    {
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(2);
+
+        public override void Trigger()
+        {
+            if (GameStateManager is not { } states || states.UserFactory.Value.Event is not null) return;
+            states.PlayerState?.VIPOffer.PendingInfluenceRewards.Where(static pending => pending > 0)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
+        }
+
+        /// <summary>The VIP daily reward popup; it comes with the VIP views.</summary>
+        protected virtual void ShowReward() => Debugger.Log(nameof(VIPRewardController), "The VIP reward popup is not there yet");
+    }
+
+    /// <summary>Opens the daily reward calendar whenever it turns claimable and no tutorial runs.</summary>
+    public class DailyRewardController : BaseIdleController
+    {
+        public TutorialController? TutorialController;
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(TutorialController tutorialController, GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            TutorialController = tutorialController;
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(5);
+
+        public override void Trigger()
+        {
+            if (GameStateManager is not { } states) return;
+            var tutorial = TutorialController?.IsActiveLock.IsLockedReactive ?? new ReactiveProperty<bool>(false);
+            states.UserFactory
+                .Select(static user => user.Factory?.State?.DailyRewardState?.IsClaimable ?? (Observable<bool>)Observable.Return(false))
+                .Switch()
+                .CombineLatest(tutorial, static (claimable, t) => claimable && !t)
+                .DistinctUntilChanged()
+                .Where(static open => open)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);
+        }
+
+        /// <summary>The calendar popup; it comes with the daily reward views.</summary>
+        protected virtual void ShowCalendar() => Debugger.Log(nameof(DailyRewardController), "The daily reward popup is not there yet");
+    }
+
+    /// <summary>Shows one season goal that has just started per activation; the others wait in order.</summary>
+    public class GoalStatusController : BaseIdleController
+    {
+        public readonly Queue<IGoalState> PendingGoalQueue = new();
+        public bool InitialRun { get; private set; } = true;
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(1);
+
+        public override void OnInitialized()
+        {
+            Initialize();
+            base.OnInitialized();
+        }
+
+        /// <summary>Once: every goal of the season that announces its start is queued each time it becomes active.</summary>
+        public void Initialize()
+        {
+            if (!InitialRun) return;
+            InitialRun = false;
+            if (GameStateManager?.UserFactory.Value.Factory?.State?.SeasonState is not { } season) return;
+            foreach (var goal in season.StateList)
+                if (goal?.Setting?.Value is { NotifyOnStart: true })
+                    goal.Status.Where(static status => status == GoalStatus.Active)
+                        .SubscribeWithStateUntilDestroy((self: this, goal), static (_, s) => s.self.PendingGoalQueue.Enqueue(s.goal), this);
+        }
+
+        public override void Trigger()
+        {
+            if (PendingGoalQueue.Count == 0 || GameStateManager?.UserFactory.Value.Factory?.State is not { } factory) return;
+            ShowGoal(factory, PendingGoalQueue.Dequeue());
+        }
+
+        /// <summary>The goal's started face; that popup comes with the goal views.</summary>
+        protected virtual void ShowGoal(FactoryState factory, IGoalState goal) =>
+            Debugger.Log(nameof(GoalStatusController), "The goal status popup is not there yet", goal.Setting?.Value?.ID);
+    }
+
+    /// <summary>Once per activation: the first server-granted reward of the played factory, when no tutorial runs.</summary>
+    public class AdminRewardController : BaseIdleController
+    {
+        public TutorialController? TutorialController;
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(TutorialController tutorialController, GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            TutorialController = tutorialController;
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(1);
+
+        public override void Trigger()
+        {
+            if (GameStateManager?.PlayerState?.AdminReward is not { } list || TutorialController?.IsActiveLock.IsLocked == true) return;
+            var id = GameStateManager.UserFactory.Value.Factory?.ID;
+            var entry = list.FirstOrDefault(r => r is not null && string.Equals(r.FactoryID, id, StringComparison.Ordinal));
+            if (entry is not null) ShowReward(list, entry).ForgetWithException();
+        }
+
+        /// <summary>The admin reward popup; it comes with the reward popups, and the gift stays in the state until then.</summary>
+        protected virtual Task ShowReward(List<AdminRewardSetting> list, AdminRewardSetting entry)
+        {
+            Debugger.Log(nameof(AdminRewardController), "The admin reward popup is not there yet", entry.FactoryID);
+            return Task.CompletedTask;
+        }
+    }
+
+    /// <summary>Once per start: the rewards of an application update, else the saved version catches up at once;
+    /// then the controller switches itself off.</summary>
+    public class GameUpgradeRewardController : BaseIdleController
+    {
+        public GameConfigManager? GameConfigManager;
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
+        /// <summary>The application version; the build's own unless a test sets it.</summary>
+        public Func<string?> CurrentVersion = static () => BuildPreferences.Version;
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        public override TimeSpan Time => TimeSpan.FromSeconds(3);
+
+        public (GameUpgradeRewardSetting? Setting, IRewardSetting[]? Rewards) GetUpgradeRewards()
+        {
+            var current = CurrentVersion();
+            var saved = GameStateManager?.PlayerState?.SavedGameVersion;
+            if (string.IsNullOrEmpty(saved) || string.IsNullOrEmpty(current) || string.Equals(saved, current, StringComparison.Ordinal)) return (null, null);
+            var season = GameStateManager?.DefaultFactory?.State?.SeasonIndex ?? 0;
+            GameUpgradeRewardSetting[]? candidates;
+            try { candidates = GameConfigManager?.ConfigInternal?.Setting?.GetGameUpgradeReward(current, saved); }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                // A version that does not read pays nothing rather than stopping the start.
+                Debugger.LogWarning(nameof(GameUpgradeRewardController), "Unreadable version", saved, current, e.Message);
+                return (null, null);
+            }
+            if (candidates is not { Length: > 0 }) return (null, null);
+            var rewards = new List<IRewardSetting>();
+            foreach (var candidate in candidates)
+                foreach (var entry in candidate.UpgradeReward ?? Array.Empty<UpgradeReward>())
+                    if (entry is not null && entry.IsValid(season) && entry.Reward is { } reward) rewards.Add(reward);
+            return rewards.Count > 0 ? (candidates[^1], rewards.ToArray()) : (null, null);
+        }
+
+        public override void Trigger()
+        {
+            var (setting, rewards) = GetUpgradeRewards();
+            if (setting is not null && rewards is not null) ShowRewards(setting, rewards);
+            else if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
+            GameObject.SetActiveOptimized(false);
+        }
+
+        /// <summary>The update's reward popup, which writes the saved version when claimed; it comes with the reward popups.</summary>
+        protected virtual void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards) =>
+            Debugger.Log(nameof(GameUpgradeRewardController), "The update reward popup is not there yet", setting.Version, rewards.Length);
+    }
+}
