@@ -59,10 +59,11 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
             (540, 1420, 170), // the first workstation, free
             (920, 586, 240), // its greeting closed
             (174, 1218, 280), (434, 560, 320), (540, 1536, 350), (920, 324, 390), // ten levels up
-            (418, 660, 440), (540, 1196, 490), // the stockroom's manager
-            (660, 680, 540), (540, 1196, 590), // the market's
-            (774, 1210, 640), (540, 1196, 690) // the workstation's
-        ).Concat(new[] { "--frames", "760" }));
+            // Each slot opens its manager popup: hire, then close it.
+            (418, 660, 440), (754, 644, 480), (960, 146, 520), // the stockroom's manager
+            (660, 680, 560), (754, 644, 600), (960, 146, 640), // the market's
+            (774, 1210, 680), (754, 644, 720), (960, 146, 760) // the workstation's
+        ).Concat(new[] { "--frames", "830" }));
 
         var factory = Factory(State());
         Assert.True(Hired(factory["warehouse"]), "the stockroom's manager was not hired");
