@@ -27,7 +27,8 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal(new[] { "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases", "shop-cards", "shop-legendary", "shop-managers" },
+        Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
+                "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
             Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
@@ -55,8 +56,9 @@ public sealed class BuiltInShopTests : IDisposable
         // The card slots fill on the first tick from the cards a player holds: here the one of a first case.
         Main.Cards!.Single(c => c.ID == "char-foreman").State!.Unlock();
         foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
-        // The smart-sale section shows only while an offer is up.
-        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting), s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
+        // The smart-sale section shows only while an offer is up, hot sales once the player has bought something.
+        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting and not FactoryShopHotSaleSectionSetting),
+            s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
     }
 
@@ -80,6 +82,46 @@ public sealed class BuiltInShopTests : IDisposable
 
         Assert.True(legendary.CurrentCard.State!.IsUnlocked.CurrentValue);
         Assert.Equal(1400, legendary.Cost.CurrentValue);
+    }
+
+    [Fact]
+    public void The_workshop_bundle_is_the_first_offer_on_show_and_a_purchase_queues_it_for_its_claim()
+    {
+        foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        var offers = Main.ShopSections.OfType<FactoryShopSpecialOfferSectionSetting>().Single().State!;
+        var shown = offers.SelectedOffer.CurrentValue!;
+        Assert.Equal("offer-workshop", shown.ID);
+        Assert.All(shown.Items, i => Assert.True(i.Element is not null && i.Reward > 0));
+
+        shown.RewardUser();
+
+        Assert.Null(offers.SelectedOffer.CurrentValue);
+        Assert.Equal("offer-workshop", Assert.Single(Main.State.PurchasedOffers).Value!.ID);
+    }
+
+    [Fact]
+    public void The_crew_pack_shows_after_a_first_purchase_with_card_rarities_until_bought()
+    {
+        var hot = Items.OfType<FacoryShopHotSaleItemSetting>().Single();
+        Assert.False(hot.IsValid.CurrentValue);
+        _h.GameState.PlayerState!.Spending.Value = (0.99, 1);
+
+        Assert.True(hot.IsValid.CurrentValue);
+        var cards = hot.Items.Select(i => i.Element).OfType<CardPoolBundleItem>().ToArray();
+        Assert.Equal(2, cards.Length);
+        Assert.All(cards, c => Assert.StartsWith("@Content.Card.Rarity.", c.Title!.ToString()));
+    }
+
+    [Fact]
+    public void The_boost_slots_show_two_different_boosts_and_the_mystery_boost_shows_one()
+    {
+        foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        var slots = Main.ShopSections.OfType<FactoryShopRotateBoostSectionSetting>().Single().Elements;
+        var mystery = Items.OfType<FactoryShopMysteryBoostItemByInventorySetting>().Single();
+
+        Assert.Equal(2, slots.Select(s => s.Boost!.ID).Distinct().Count());
+        Assert.All(slots, s => Assert.True(s.Cost.CurrentValue > 0));
+        Assert.StartsWith("boost-coins-", mystery.Boost!.ID);
     }
 
     [Fact]

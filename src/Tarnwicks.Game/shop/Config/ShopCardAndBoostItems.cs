@@ -5,7 +5,9 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Base;
 using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity.Shop;
 
@@ -127,21 +129,99 @@ namespace Tarnwicks.Config.Entity.Shop
         public override void LogAnalyticsEvent(double Amount) => AnalyticsManager?.OnLegendaryCardPurchased(this);
     }
 
-    /// <summary>An inventory item that grants one randomly drawn boost.</summary>
-    public class FactoryShopMysteryBoostItemByInventorySetting : BaseFactoryShopItemByInventorySetting
+    /// <summary>One boost on offer: its price in a rotating slot, the chance the mystery popup shows, its draw weight.</summary>
+    public class FactoryBoostItemSetting : BaseEntitySetting, IPoolElement
     {
-        [JsonIgnore] public BaseFactoryBoostSetting? Boost => Element as BaseFactoryBoostSetting;
+        [JsonProperty("item")] public BaseFactoryBoostSetting? Element;
+        [JsonProperty("cost")] public double Cost;
+        [JsonProperty("percentage")] public double Percentage;
+        [JsonProperty("chance")] public int Chance { get; set; }
     }
 
-    /// <summary>An inventory item that grants one unit of its slot's boost.</summary>
-    public class FactoryShopRotateBoostItemByInventorySetting : BaseFactoryShopItemByInventorySetting
+    /// <summary>An inventory item that grants one unit of a boost drawn from its pool; the views show the drawn boost
+    /// before the purchase, and the next one is drawn right after it.</summary>
+    public class FactoryShopMysteryBoostItemByInventorySetting : BaseFactoryShopItemByInventorySetting
     {
+        [JsonProperty("items")] private FactoryBoostItemSetting[]? mItems;
+
+        [JsonIgnore] private FactoryBoostItemSetting? mDrawn;
+
+        [JsonIgnore] public FactoryBoostItemSetting[] Items { get => mItems ??= Array.Empty<FactoryBoostItemSetting>(); set => mItems = value; }
+
+        [JsonIgnore] public override IShoppable? Element => (mDrawn ??= Items.Where(static i => i?.Element is not null).PoolRandom())?.Element;
+
         [JsonIgnore] public BaseFactoryBoostSetting? Boost => Element as BaseFactoryBoostSetting;
+
+        /// <summary>Exactly one boost per purchase, whatever the configured reward.</summary>
+        public override ReadOnlyReactiveProperty<double> GetRewardAmount() => new ReactiveProperty<double>(1);
+
+        public override void RewardUserInternal()
+        {
+            base.RewardUserInternal();
+            mDrawn = null;
+        }
+
+        public override void LogAnalyticsEvent(double Amount) => AnalyticsManager?.OnMysteryBoostPurchased(this);
+    }
+
+    /// <summary>One slot of a rotating boost section: sells single units of the boost its section drew into it.</summary>
+    public class FactoryShopRotateBoostItemByInventorySetting
+        : BaseFactoryShopItemSetting<FactoryShopRotateBoostByInventoryState, FactoryShopRotateBoostItemByInventorySetting>, IFactoryShopCardByInventory
+    {
+        [JsonProperty("srcInv")] private IInventorySetting? mSourceInventory;
+        [JsonProperty("items")] private FactoryBoostItemSetting[]? mItems;
+
+        [JsonIgnore] private ReadOnlyReactiveProperty<double>? mCost;
+
+        [JsonIgnore] public virtual IInventorySetting? SourceInventory => mSourceInventory;
+
+        [JsonIgnore] public FactoryBoostItemSetting[] Items { get => mItems ??= Array.Empty<FactoryBoostItemSetting>(); set => mItems = value; }
+
+        /// <summary>The entry in the slot; none while empty or when its entry left the configuration.</summary>
+        [JsonIgnore] public FactoryBoostItemSetting? Slot => State?.Boost.Value is { } entry && !entry.IsEmpty() ? entry.Value : null;
+
+        [JsonIgnore] public override IShoppable? Element => Slot?.Element;
+
+        [JsonIgnore] public BaseFactoryBoostSetting? Boost => Slot?.Element;
+
+        [JsonIgnore]
+        public virtual ReadOnlyReactiveProperty<double> Cost => mCost ??= State is { } state
+            ? state.Boost.Select(static entry => entry.IsEmpty() ? 0 : entry!.Value!.Cost).ToReadOnlyReactiveProperty(0)
+            : new ReactiveProperty<double>(0);
+
+        /// <summary>The slot keeps its boost after a purchase, so it can be bought again at the same price.</summary>
+        public override void Buy()
+        {
+            if (Slot?.Element?.State is not { } boost) return;
+            if (!this.Purchase()) return;
+            boost.Add(1);
+            LogAnalyticsEvent(1);
+            OnUserRewarded();
+        }
+
+        public override ReadOnlyReactiveProperty<bool> CreateIsValidObservable()
+        {
+            var own = base.CreateIsValidObservable();
+            if (State is not { } state) return new ReactiveProperty<bool>(false);
+            return own.CombineLatest(state.Boost, static (valid, entry) => valid && !entry.IsEmpty()).ToReadOnlyReactiveProperty(false);
+        }
+
+        public override Observable<bool> SetupIsPurchasable() => this.IsPurchasable();
+
+        public override void LogAnalyticsEvent(double Amount) => AnalyticsManager?.OnRotateBoostPurchased(this);
+
+        public override void ClearState()
+        {
+            base.ClearState();
+            mCost = null;
+        }
     }
 
     // Configuration type names.
     public class Shop_Cards_Inventory_Purchase : FactoryShopCardByInventorySetting { }
     public class Shop_Legendary_Cards_Inventory_Purchase : FactoryShopLegendaryCardByInventorySetting { }
+    public class Shop_Mystery_Boost_Inventory_Purchase : FactoryShopMysteryBoostItemByInventorySetting { }
+    public class Shop_Rotate_Boost_Inventory_Purchase : FactoryShopRotateBoostItemByInventorySetting { }
 }
 
 namespace Tarnwicks.State.Entity.Shop
@@ -173,4 +253,10 @@ namespace Tarnwicks.State.Entity.Shop
 
     public class FactoryShopLegendaryCardByInventoryState
         : BaseFactoryShopCardByInventoryState<FactoryShopLegendaryCardByInventoryState, FactoryShopLegendaryCardByInventorySetting> { }
+
+    /// <summary>The boost entry a rotating slot shows until the next rotation.</summary>
+    public class FactoryShopRotateBoostByInventoryState : BaseFactoryShopItemState<FactoryShopRotateBoostItemByInventorySetting>
+    {
+        [JsonProperty("boost")] public ReactiveProperty<EntitySettingReference<FactoryBoostItemSetting>?> Boost { get; set; } = new(null);
+    }
 }
