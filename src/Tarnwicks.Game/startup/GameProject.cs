@@ -79,6 +79,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             return popups;
                         };
