@@ -74,41 +74,13 @@ public sealed class GeneralPopupsDemo : Behaviour
         var root = b.Root("GeneralPopupsDemo").Stretch()
             .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<GeneralPopupsDemo>(out var demo);
         context._monoInstallers.Add(installer);
-        root.Child("Factory", out var factory);
-        factory.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"));
-        for (var i = 0; i < 6; i++)
-            factory.Child("Floor " + (i + 1)).Anchor(AnchorPreset.StretchTop, 0, -160 - i * 300, 0, 300)
-                .Image(Color.FromHex(i % 2 == 0 ? "#6B5B4E" : "#7A6A5C"))
-                .Child("Edge", e => e.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 12).Image(Color.FromHex("#4A3F36")));
-        factory.Child("Menu", out var menu);
-        menu.Anchor(AnchorPreset.Center, 0, 0, 760, 1600).Add<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = 20;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = true;
-        });
         var keys = new[]
         {
             "Popups.Setting.Title", "Popups.Confirmation.Title", "Popups.Warning.Title", "Popups.SettingConfirmation.PersonalizedAds.Title",
             "Popups.RateUs.Title", "Popups.UserName.Title", "Popups.Email.Title", "Popups.PreRegistered.Title", "Popup.CloudSync.Title",
             "Popups.RestorePurchase.Title",
         };
-        demo.Buttons = keys.Select((k, i) =>
-        {
-            menu.Child(Popups[i], out var node);
-            node.Panel(i % 2 == 0 ? UIColors.Secondary : UIColors.Primary, out var face, edge: 8).Add<UIButtonRenderer>(out var button);
-            button.TargetGraphic = face;
-            node.Child("Label").Stretch(24, 8, 24, 16).Text(string.Empty, b.FontSize("label", 40), Color.White, out var label, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = k);
-            label.BestFit = true;
-            label.RaycastTarget = false;
-            return button;
-        }).ToArray();
-        root.Child("Popups", out var popups);
-        popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
-        root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
+        demo.Buttons = DemoMenuScene.Build(b, root, Popups, keys, 1600);
         return root;
     });
 

@@ -15,7 +15,9 @@ internal static class GameProcess
         taps.Add((540, 1484, 420));
         taps.Add((540, 1120, 520));
         taps.Add((540, 1120, 600));
-        // A first start greets the player with the welcome comic: its close button.
+        // A first start plays the three-panel story (its skip button, once per step), then greets the player with
+        // the welcome comic: its close button.
+        for (var i = 0; i < 4; i++) taps.Add((892, 116, 700 + i * 12));
         taps.Add((920, 254, 880));
         foreach (var (x, y, frame) in taps)
         {

@@ -21,6 +21,11 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
         return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
     }
 
+    /// <summary>A tap on a manager slot, then the hire: in the assignment popup its hire button and its close cross,
+    /// or the hire confirmation's button (each popup's other taps land on nothing that acts).</summary>
+    private static (int X, int Y, int Frame)[] Hire(int x, int y, int frame) =>
+        new[] { (x, y, frame), (754, 640, frame + 50), (960, 144, frame + 90), (540, 1196, frame + 130) };
+
     private static IEnumerable<string> Taps(params (int X, int Y, int Frame)[] taps) =>
         taps.SelectMany(t => new[] { "--tap", $"{t.X},{t.Y}@{t.Frame}" });
 
@@ -55,14 +60,14 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
             foreach (var popup in Factory(s)["waterfallPopups"]!.AsArray()) popup!["hasTriggered"] = true;
         });
 
-        Run("hired", Taps(
+        Run("hired", Taps([
             (540, 1420, 170), // the first workstation, free
             (920, 586, 240), // its greeting closed
             (174, 1218, 280), (434, 560, 320), (540, 1536, 350), (920, 324, 390), // ten levels up
-            (418, 660, 440), (540, 1196, 490), // the stockroom's manager
-            (660, 680, 540), (540, 1196, 590), // the market's
-            (774, 1210, 640), (540, 1196, 690) // the workstation's
-        ).Concat(new[] { "--frames", "760" }));
+            .. Hire(418, 660, 440), // the stockroom's manager
+            .. Hire(660, 680, 600), // the market's
+            .. Hire(774, 1210, 760), // the workstation's
+        ]).Concat(new[] { "--frames", "960" }));
 
         var factory = Factory(State());
         Assert.True(Hired(factory["warehouse"]), "the stockroom's manager was not hired");

@@ -74,6 +74,21 @@ namespace Tarnwicks.Managers
             return (text, overview);
         }
 
+        /// <summary>Walks the state and its overview into tapes here on the main thread, where nothing changes them
+        /// meanwhile; the tapes play the same texts as <see cref="PlayerStateToJson2"/> on any thread.</summary>
+        public (JsonTape State, JsonTape Overview) RecordPlayerState(PlayerState state)
+        {
+            state.PrepareBeforeSerialization();
+            var serializer = mSerializationManager ?? throw new InvalidOperationException("No serializer.");
+            var text = serializer.JsonRecord(state, mGameConfigManager?.ConfigInternal, serializer.StateSerializerSetting);
+            try { return (text, SerializationManager.JsonRecordStatic(state.CreateFormattedPlayerState())); }
+            catch
+            {
+                JsonTape.Return(text);
+                throw;
+            }
+        }
+
         /// <summary>Reads a save on the serializer's job queue; null when the text cannot be read (logged).</summary>
         public async Task<PlayerState?> JsonToPlayerState(string text, CancellationToken token)
         {
@@ -155,12 +170,17 @@ namespace Tarnwicks.Managers
         /// Answers whether the store is on disk.</summary>
         public bool Flush()
         {
+            WaitForPendingTexts();
             try { mLastWrite.Wait(); }
             catch (AggregateException) { }
             return Store.TrySave();
         }
 
-        public string? LoadState() => Store.HasKey(STATE_PREF_KEY) ? Store.GetString(STATE_PREF_KEY) : null;
+        public string? LoadState()
+        {
+            WaitForPendingTexts();
+            return Store.HasKey(STATE_PREF_KEY) ? Store.GetString(STATE_PREF_KEY) : null;
+        }
 
         public void ClearState()
         {
@@ -193,22 +213,76 @@ namespace Tarnwicks.Managers
 
         // ---- asynchronous save and upload ----
 
-        /// <summary>Builds both texts here, then writes them and (when due or forced) uploads them off the main thread.</summary>
-        public async Task SaveStateAsync(PlayerState? state, bool forceUpload, CancellationToken token)
+        // Texts being made from tapes on the pool; a flush waits for them, so quitting keeps the last autosave.
+        private readonly List<Task> mPendingTexts = new();
+
+        /// <summary>Records the state here, then makes both texts and stores them off the main thread. Without an
+        /// upload due (or forced) the returned task is already done: nothing more comes back to the main thread, and
+        /// <see cref="LoadState"/> and <see cref="Flush"/> wait for the text being made. With one, it ends after the
+        /// upload.</summary>
+        public Task SaveStateAsync(PlayerState? state, bool forceUpload, CancellationToken token)
         {
-            if (state is null) return;
-            token.ThrowIfCancellationRequested();
-            var (text, overview) = PlayerStateToJson2(state);
+            if (state is null) return Task.CompletedTask;
+            if (token.IsCancellationRequested) return Task.FromCanceled(token);
+            JsonTape stateTape, overviewTape;
+            try { (stateTape, overviewTape) = RecordPlayerState(state); }
+            catch (Exception e) { return Task.FromException(e); }
+            // Numbered now, when the state was read: a save made meanwhile on the main thread is newer and stays.
             var sequence = NextTextSequence();
-            if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return;
-            // Into the store here; its disk write is queued off the main thread.
-            SaveStateInternal(text, sequence);
-            if (!(IsInternetAvailable?.Invoke() ?? true)) return;
+            var making = Task.Run(() => PlayAndStore(stateTape, overviewTape, sequence));
+            lock (mPendingTexts)
+            {
+                mPendingTexts.RemoveAll(static t => t.IsCompleted);
+                mPendingTexts.Add(making);
+            }
+            if (!(IsInternetAvailable?.Invoke() ?? true)) return Task.CompletedTask;
             var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
-            if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return;
+            if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return Task.CompletedTask;
+            return UploadWhenMadeAsync(making, forceUpload, token);
+        }
+
+        private async Task UploadWhenMadeAsync(Task<(string? Text, string? Overview)> making, bool forceUpload, CancellationToken token)
+        {
+            var (text, overview) = await making;
+            if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return;
             // Restarted before the upload looks at its own conditions, so a refused attempt still waits a whole interval.
             TimeSinceLastCloudSync = 0;
             await UploadStateAsync(text, overview, forceUpload, token);
+        }
+
+        private void WaitForPendingTexts()
+        {
+            Task[] pending;
+            lock (mPendingTexts)
+            {
+                if (mPendingTexts.Count == 0) return;
+                pending = mPendingTexts.ToArray();
+            }
+            // A text that failed was logged where it was made; the store keeps the save before it.
+            try { Task.WaitAll(pending); }
+            catch (AggregateException) { }
+        }
+
+        private (string? Text, string? Overview) PlayAndStore(JsonTape stateTape, JsonTape overviewTape, long sequence)
+        {
+            try
+            {
+                var text = stateTape.Play();
+                var overview = overviewTape.Play();
+                if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return (null, null);
+                SaveStateInternal(text, sequence);
+                return (text, overview);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "SaveStateAsync", e, "PlayerState Serialization Failed");
+                return (null, null);
+            }
+            finally
+            {
+                JsonTape.Return(stateTape);
+                JsonTape.Return(overviewTape);
+            }
         }
 
         /// <summary>The pending choice between the cloud save and the local one; (null, null) when none.</summary>

@@ -46,8 +46,9 @@ namespace Tarnwicks.Scenes.Game.Controllers
             PopupManager?.GetPopup<GameExitPopup>()?.Show();
         }
 
-        /// <summary>The open season map takes the key; the map comes with the seasons' map view.</summary>
-        protected virtual bool SeasonMapTakesBackKey() => false;
+        /// <summary>The open season map takes the key.</summary>
+        protected virtual bool SeasonMapTakesBackKey() =>
+            GameScene?.GetComponentInChildren<Tarnwicks.Skin.Entity.MapContainer>(includeInactive: true)?.OnBackButtonClicked() == true;
 
         /// <summary>A running mini-game takes the key.</summary>
         protected virtual bool MiniGameTakesBackKey() => MiniGameContainer?.OnBackButtonClicked() == true;

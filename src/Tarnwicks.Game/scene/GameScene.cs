@@ -226,9 +226,11 @@ namespace Tarnwicks.Scenes
             }
         }
 
-        /// <summary>The popup that hands the last season's rewards out; until it exists they are granted silently.</summary>
+        /// <summary>The popup that hands the last season's rewards out; without it they are granted silently.</summary>
         protected virtual Task ShowSeasonRewards(FactorySetting factory, IRewardSetting[] rewards)
         {
+            var popup = GetComponentInChildren<UI.PopupManager>(includeInactive: true)?.GetPopup<SeasonRewardsPopup>();
+            if (popup is not null && factory.State?.SeasonState?.Setting?.Value is { } season) return popup.Show(season, rewards);
             foreach (var reward in rewards)
                 reward.Collect(CollectMethod.Silent, OriginTrack.Create(OriginTrack.SEASON_REWARD, (string?)null)).ForgetWithException();
             return Task.CompletedTask;

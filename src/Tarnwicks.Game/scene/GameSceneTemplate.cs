@@ -31,6 +31,9 @@ namespace Tarnwicks.Scenes
             ui.Stretch().Add<Canvas>(c => c.SortingOrder = 0);
             scene.Container = ui.GameObject;
 
+            root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = Skin.Entity.SeasonEndTemplates.FullScreenSorting)
+                .Add<Skin.Entity.MapContainer>();
+
             root.Child("Popups", out var popups);
             popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
             root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);

@@ -431,27 +431,4 @@ namespace Tarnwicks.Skin.Entity
             SpeechBubble!.Show(Position, Scale, text, Notch, BubbleSeconds);
         }
     }
-
-    /// <summary>The carrier pigeon that brings the factory's timed reward from below the last barrier.</summary>
-    public class PigeonComponent : Behaviour
-    {
-        public const float StartBelowLastBarrier = 4f;
-
-        [SerializeField] public Transform? PigeonContainerTransform;
-
-        public FactorySetting? FactorySetting { get; private set; }
-        public GameSkin? GameSkin { get; private set; }
-        public float BarrierLastPosition { get; private set; }
-        public float PigeonStartY { get; private set; }
-
-        public void Setup(FactorySetting FactorySetting, float BarrierLastPosition, GameSkin GameSkin)
-        {
-            this.FactorySetting = FactorySetting;
-            this.BarrierLastPosition = BarrierLastPosition;
-            this.GameSkin = GameSkin;
-            PigeonStartY = BarrierLastPosition - StartBelowLastBarrier;
-            var offset = GameSkin.ActiveSeasonSkin?.PigeonOffset ?? Vector3.Zero;
-            if (offset != Vector3.Zero && PigeonContainerTransform is not null) PigeonContainerTransform.Position = offset;
-        }
-    }
 }

@@ -78,6 +78,9 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
                             popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             return popups;
                         };
                 }
@@ -186,6 +189,7 @@ namespace Tarnwicks.Startup
                 Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
                 message => Debugger.LogError("LocalStore", message))).AsSingle();
             Bind<IReceiptValidator>(new BackendReceiptValidator());
+            Bind<Tarnwicks.State.Entity.IPrestigeSceneLoader>(new Tarnwicks.Scenes.PrestigeSceneLoader());
         }
 
         private void Bind<T>(object service)

@@ -34,6 +34,10 @@ namespace Tarnwicks.Story
         private ExecutionLock? mPauseLock;
 
         public ExecutionLock PauseLock => mPauseLock ??= ExecutionLock.Create();
+
+        /// <summary>Plays the story of a trigger and calls back when it is over; no story plays yet, so it calls back
+        /// at once.</summary>
+        public void Execute(string Trigger, Action CallBack) => CallBack();
     }
 
     /// <summary>An event's intro comic; its setup completes when the player closes it.</summary>

@@ -29,12 +29,26 @@ namespace Tarnwicks.UI
             TutorialController = tutorialController;
         }
 
+        protected StageComponent? StageComponent;
+
+        [Inject]
+        public void ConstructStage(StageComponent stageComponent) => StageComponent = stageComponent;
+
         // The timer counts game seconds on the frame loop, so the trigger runs on the main thread inside a frame.
         protected override void OnEnable() =>
-            mDelay = Observable.Timer(TimeSpan.FromSeconds(Time)).Subscribe(this, static (_, self) =>
+            mDelay = Observable.Timer(TimeSpan.FromSeconds(Time)).Subscribe(this, static (_, self) => self.TriggerAfterStory());
+
+        // A story playing over the whole screen goes first; the popup follows once it has ended.
+        private void TriggerAfterStory()
+        {
+            if (GameEventManager.IsQuitting) return;
+            if (StageComponent?.IsExecuting is { IsLocked: true } playing)
             {
-                if (!GameEventManager.IsQuitting) self.Trigger();
-            });
+                mDelay = playing.OnReleased.Take(1).Subscribe(this, static (_, self) => self.TriggerAfterStory());
+                return;
+            }
+            Trigger();
+        }
 
         protected override void OnDisable()
         {

@@ -60,6 +60,16 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("AddressableDownloadComponent/Window/Body/Download");
         }, () => p.Find("GameSkin/Barriers") is not null && p.Find("HUD/Cash/Amount") is not null, "the factory floor opens after the content download");
 
+        Step("intro-skipped", () =>
+        {
+            // The first-run story: its skip button once per step, until it has ended.
+            for (var i = 0; i < 4 && p.Find("ThreePanStory/Skip") is not null; i++)
+            {
+                p.Tap("ThreePanStory/Skip");
+                p.Frames(20);
+            }
+        }, () => p.Find("ThreePanStory") is null, "the first-run story ends");
+
         Step("story-skipped", () =>
         {
             p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600);

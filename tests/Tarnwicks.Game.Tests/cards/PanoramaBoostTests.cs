@@ -26,6 +26,10 @@ public sealed class PanoramaBoostTests : IDisposable
         _ => throw new ArgumentException(state.GetType().Name),
     };
 
+    private void SetUnlocked(bool unlocked) =>
+        ((R3.ReactiveProperty<bool>)typeof(BaseLevelledState<PanoramaCardSetting>).GetProperty("IsUnlockedInternal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(Vista.State)!).Value = unlocked;
+
     private void Tick(double seconds) => Vista.State!.Tick(TimeSpan.FromSeconds(seconds), TickType.Tick);
 
     [Fact]
@@ -167,5 +171,88 @@ public sealed class PanoramaBoostTests : IDisposable
         var state = ((TimedInventoryRewardCardBoostSetting)vista.Boosts[0]).State!;
         Assert.Equal(1234, state.TimeLeft.Value, 9);
         Assert.Equal(3600, state.MaxTime);
+    }
+
+    [Theory]
+    [InlineData(600, 150, 400, 100)]
+    [InlineData(3600, 900, 1800, 450)]
+    [InlineData(0, 0, 400, 0)] // never had a row: the first reward comes on the next tick
+    public void A_new_row_keeps_the_share_of_the_cool_down_left(double maxTime, double left, double coolDown, double expected)
+    {
+        var state = Coins.State!;
+        state.MaxTime = maxTime;
+        state.TimeLeft.Value = left;
+        state.SetCurrentUpgrade(new TimedInventoryRewardBoostUpgrade { Amount = 7, CoolDownTime = coolDown });
+        Assert.Equal((coolDown, expected, 7d), (state.MaxTime, state.TimeLeft.Value, state.RewardAmount));
+    }
+
+    [Fact]
+    public async Task A_claim_adds_its_amount_once_and_restarts_the_full_cool_down()
+    {
+        Vista.State!.Unlock();
+        var state = Coins.State!;
+        Tick(1);
+        state.RewardAmount = 25;
+        var coins = _c.Factory.DefaultInventory!.State!;
+        var before = coins.Container.CurrentValue;
+        var first = state.Claim();
+        var second = state.Claim(); // a second tap while the first is being paid
+        await Task.WhenAll(first, second);
+        Assert.Equal(before + 25, coins.Container.CurrentValue, 9);
+        Assert.Empty((await second).Elements);
+        Assert.Equal((false, 3600d), (state.IsClaimable.Value, state.TimeLeft.Value));
+    }
+
+    [Fact]
+    public void A_waiting_card_reward_stands_still_on_a_locked_card_and_is_drawn_again_after_a_long_tick()
+    {
+        Vista.State!.Unlock();
+        var state = Cards.State!;
+        Tick(1);
+        Assert.True(state.IsClaimable.Value);
+        var sentinel = _c.Card<CharacterCardSetting>("legend"); // a legendary card is never drawn
+        state.ClaimableElement = EntitySettingReference.FromInstance<Tarnwicks.Config.IBaseEntitySetting>(sentinel);
+
+        SetUnlocked(false);
+        Tick(10_000);
+        Assert.Same(sentinel, state.ClaimableElement!.Value);
+
+        SetUnlocked(true);
+        Tick(state.MaxTime + 1);
+        Assert.NotSame(sentinel, state.ClaimableElement!.Value);
+        Assert.True(state.IsClaimable.Value);
+    }
+
+    [Fact]
+    public async Task A_generator_claim_runs_its_boost_in_the_first_free_slot_and_ignores_new_rows_meanwhile()
+    {
+        Vista.State!.Unlock();
+        var state = Generator(Vista);
+        Tick(1);
+        Assert.True(state.IsClaimable.Value);
+        var slot = _c.State.BoostSlotStateList.FirstAvailable()!;
+        var boost = Assert.IsAssignableFrom<Tarnwicks.Config.Entity.BaseFactoryBoostSetting>(state.ClaimableElement!.Value);
+
+        var response = await state.Claim();
+        Assert.Equal(1, Assert.Single(response.Elements).AmountRewarded);
+        Assert.Equal(slot.Index, boost.State!.SlotIndex);
+        Assert.Equal((true, false, 60d), (state.IsActive.Value, state.IsClaimable.Value, state.TimeLeft.Value));
+        Assert.Empty((await state.Claim()).Elements);
+
+        state.SetCurrentUpgrade(new TimedGeneratorBoostCardUpgrade { Amount = 1, CoolDownTime = 5 });
+        Assert.Equal((1000d, 60d), (state.MaxTime, state.TimeLeft.Value));
+    }
+
+    [Theory]
+    [InlineData(null, null, null, 1, 0, true)]
+    [InlineData(3, null, null, 2, 0, false)]
+    [InlineData(3, null, null, 3, 0, true)]
+    [InlineData(null, 2, 5, 1, 1, false)]
+    [InlineData(null, 2, 5, 1, 2, true)]
+    [InlineData(null, 2, 5, 1, 5, false)]
+    public void A_panorama_item_shows_from_its_season_within_its_goal_counts(int? season, int? from, int? until, int index, int goals, bool shown)
+    {
+        var item = new PanoramaSpeechSetting { RequiredSeason = season, VisibleFrom = from, VisibleUntil = until };
+        Assert.Equal(shown, item.IsVisible(index, goals));
     }
 }

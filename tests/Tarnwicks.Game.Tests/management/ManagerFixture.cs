@@ -44,7 +44,8 @@ public sealed class ManagerFixture : IDisposable
             types.Add(JObject.Parse($$"""
                 { "$id": "{{rarity}}", "premiumConversion": 10, "upgrades": [
                   { "$id": "{{rarity}}-1", "l": 1, "cr": 0, "ir": 0 }, { "$id": "{{rarity}}-2", "l": 2, "cr": 4, "ir": 20 },
-                  { "$id": "{{rarity}}-3", "l": 3, "cr": 6, "ir": 30 } ] }
+                  { "$id": "{{rarity}}-3", "l": 3, "cr": 6, "ir": 30 }, { "$id": "{{rarity}}-4", "l": 4, "cr": 8, "ir": 40 },
+                  { "$id": "{{rarity}}-5", "l": 5, "cr": 10, "ir": 50 } ] }
                 """));
         var factory = (JObject)setting["factory"]!["main"]!;
         ((JArray)factory["inventory"]!).Add(JObject.Parse("""
@@ -61,7 +62,8 @@ public sealed class ManagerFixture : IDisposable
                  })
             cards.Add(JObject.Parse($$"""
                 { "$id": "{{id}}", "$type": "{{type}}", "f": { "$ref": "f1" }, "ct": { "$ref": "{{rarity}}" },
-                  "managerBoosts": [ { "multiplier": 2, "activeTime": 30, "coolDownTime": 60 }, { "multiplier": 3, "activeTime": 40, "coolDownTime": 50 } ] }
+                  "managerBoosts": [ { "multiplier": 2, "activeTime": 30, "coolDownTime": 60 }, { "multiplier": 3, "activeTime": 40, "coolDownTime": 50 },
+                    { "multiplier": 4, "activeTime": 50, "coolDownTime": 40 }, { "multiplier": 5, "activeTime": 60, "coolDownTime": 30 } ] }
                 """));
     }
 

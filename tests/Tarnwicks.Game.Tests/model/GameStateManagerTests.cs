@@ -279,6 +279,19 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_autosave_stores_the_state_it_started_with_though_the_game_changes_it_meanwhile()
+    {
+        Rename("autosave");
+        var expected = _s.IO.PlayerStateToJson(_s.Player);
+        var saving = _s.IO.SaveStateAsync(_s.Player, false, CancellationToken.None);
+        Rename("later");
+        // Quitting right away still writes it.
+        Assert.Equal("autosave", _s.SavedName());
+        _s.Await(saving);
+        Assert.Equal(expected, _s.IO.LoadState());
+    }
+
+    [Fact]
     public void A_save_text_built_earlier_never_replaces_one_built_later()
     {
         Rename("autosave");

@@ -33,7 +33,7 @@ public sealed class FloorFixture : IDisposable
             Dress(root);
             return root;
         }, activeOnInstantiate: false)));
-        catalogue.RegisterAsset(BuiltInFloor.ThreePanStoryEntry("Remote/3PanStoryComponent", Array.Empty<string>()));
+        catalogue.RegisterAsset(BuiltInStory.Entry("Remote/3PanStoryComponent", Array.Empty<string>()));
     }
 
     public void Dispose() => P.Dispose();

@@ -176,4 +176,31 @@ public sealed class BuiltInConfigurationTests : IDisposable
         Assert.All(rewards, r => Assert.True(r is FixedInventoryRewardSetting { InventorySetting: not null }));
         Assert.NotEmpty(_config.Prestigables);
     }
+
+    [Fact]
+    public async Task The_main_factory_runs_a_pigeon_a_claimable_panorama_card_card_trades_from_the_smuggler_s_season_and_the_ad_milestone()
+    {
+        var main = Main;
+        _h.GameState.DefaultFactory = main;
+        var pigeon = main.PigeonRewardSetting!;
+        Assert.All(main.PigeonRewardPreset, p => Assert.True(p.Rewards.Select(r => r.CombineID).Distinct().Count() >= 2));
+        Assert.NotSame(pigeon, pigeon.Reward); // the first season has a preset
+        Assert.True(main.State!.PigeonRewardState!.CreateStatusData(Tarnwicks.State.Entity.Rewards.PigeonStatus.Coming).MaxTime > 0);
+
+        var claimable = Assert.Single(main.GlobalPanoramaSetting!.OfType<Tarnwicks.Config.Entity.Cards.PanoramaClaimableSetting>());
+        var boost = claimable.BoostSetting!;
+        Assert.Same(claimable.CardSetting, boost.CardSetting);
+        var card = (Tarnwicks.Config.Entity.Cards.PanoramaCardSetting)boost.CardSetting!;
+        Assert.True(card.State!.IsUnlocked.CurrentValue);
+        card.State.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        Assert.True(boost.State!.IsClaimable.Value);
+        var paid = await boost.State.Claim();
+        Assert.True(Assert.Single(paid.Elements).AmountRewarded > 0);
+
+        Assert.Contains(main.GlobalPanoramaSetting!, p => p is Tarnwicks.Config.Entity.Cards.PanoramaSmugglerSetting { Message.Length: > 0 });
+        Assert.True(main.State.CardTradeState.IsRequiredSeason.CurrentValue);
+        Assert.NotEmpty(main.CardTrades!);
+        Assert.True(main.Defaults!.CardTradeCoolDown > 0);
+        Assert.True(main.AdProfitMilestoneSetting!.Rewards.Length >= 2);
+    }
 }

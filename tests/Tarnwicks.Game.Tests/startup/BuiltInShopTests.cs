@@ -71,8 +71,9 @@ public sealed class BuiltInShopTests : IDisposable
         var legendary = Main.ShopSections.OfType<FactoryShopLegendaryCardSectionSetting>().Single().Elements.Single();
         var manager = Items.OfType<FactoryShopSingleManagerCardSetting>().Single();
 
-        Assert.Equal(new[] { "char-carter", null, null }, slots.Select(s => s.CurrentCard?.ID));
-        Assert.Equal(50, slots[0].Cost.CurrentValue);
+        // The unlocked cards: the carter and the windmill scenery, which starts unlocked.
+        Assert.Equal(new[] { "char-carter", "panorama-windmill", null }, slots.Select(s => s.CurrentCard?.ID).OrderBy(id => id ?? "~", StringComparer.Ordinal));
+        Assert.All(slots.Where(s => s.CurrentCard is not null), s => Assert.Equal(50, s.Cost.CurrentValue));
         Assert.Equal("char-lamplighter", legendary.CurrentCard!.ID);
         Assert.IsAssignableFrom<ManagerCardSetting>(manager.CurrentCard);
         Assert.Equal(Tarnwicks.State.Entity.Shop.FactoryShopSingleManagerCardState.RedrawMode.Ads, manager.State!.RedrawState.CurrentValue.Mode);

@@ -132,8 +132,11 @@ namespace Tarnwicks.Config.Entity.Cards
     }
 
     /// <summary>A panorama boost that makes a reward claimable every cool-down; its state lives in the card's state.</summary>
-    public abstract class BaseTimedRewardCardBoostSetting : BaseCardBoostSetting, IDataConnector, INotifiable
+    public abstract class BaseTimedRewardCardBoostSetting : BaseCardBoostSetting, IDataConnector, INotifiable, IPanoramaClaimableBoostSetting
     {
+        ICardSetting? IPanoramaClaimableBoostSetting.CardSetting => CardSetting;
+        IPanoramaClaimableBoostState? IPanoramaClaimableBoostSetting.State => State;
+
         [JsonProperty("notificationID")] public string? NotificationID;
         [JsonIgnore] private BaseTimedRewardCardBoostState? mState;
 

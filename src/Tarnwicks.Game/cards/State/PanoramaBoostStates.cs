@@ -12,7 +12,17 @@ namespace Tarnwicks.State.Entity.Cards
 {
     /// <summary>The saved cool-down of one timed panorama boost: it runs while the card is unlocked and the reward is
     /// not waiting, and at 0 the reward can be claimed.</summary>
-    public abstract class BaseTimedRewardCardBoostState : IDataConnector
+    /// <summary>What the claimable panorama item reads and taps.</summary>
+    public interface IPanoramaClaimableBoostState
+    {
+        ReadOnlyReactiveProperty<TimeSpan> TimeLeftSpan { get; }
+        ReactiveProperty<bool> IsClaimable { get; }
+        double RewardAmount { get; }
+        IShoppable? ClaimableShoppable { get; }
+        Task<RewardResponse> Claim();
+    }
+
+    public abstract class BaseTimedRewardCardBoostState : IDataConnector, IPanoramaClaimableBoostState
     {
         [JsonProperty("id")] public string ID { get; set; } = string.Empty;
         [JsonProperty("maxTime")] public double MaxTime;
@@ -22,6 +32,13 @@ namespace Tarnwicks.State.Entity.Cards
         [JsonProperty("claimableElement")] public EntitySettingReference<IBaseEntitySetting>? ClaimableElement;
 
         [JsonIgnore] protected AnalyticsManager? AnalyticsManager;
+        [JsonIgnore] private ReadOnlyReactiveProperty<TimeSpan>? mTimeLeftSpan;
+
+        [JsonIgnore] public ReadOnlyReactiveProperty<TimeSpan> TimeLeftSpan => mTimeLeftSpan ??= TimeLeft.Select(static s => TimeSpan.FromSeconds(s)).ToReadOnlyReactiveProperty();
+
+        [JsonIgnore] double IPanoramaClaimableBoostState.RewardAmount => RewardAmount;
+
+        [JsonIgnore] public IShoppable? ClaimableShoppable => ClaimableElement?.Value as IShoppable;
 
         [Inject]
         public void Construct(AnalyticsManager analyticsManager) => AnalyticsManager = analyticsManager;
@@ -92,8 +109,20 @@ namespace Tarnwicks.State.Entity.Cards
             if (ClaimableElement.IsEmpty()) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
         }
 
-        // The card is chosen as late as possible, so it fits the collection at that moment.
-        protected override void BeforeClaimable() => (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
+        // The card is chosen as late as possible, so it fits the collection at that moment: whenever a tick would run
+        // the countdown out, also on a waiting reward after a long time away.
+        public override void Tick(TimeSpan delta, TickType type)
+        {
+            if (!IsCardUnlocked && IsClaimable.Value) return;
+            if (TimeLeft.Value > 0 && TimeLeft.Value - delta.TotalSeconds <= 0) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
+            base.Tick(delta, type);
+        }
+
+        // A reward never waits without a card to pay.
+        protected override void BeforeClaimable()
+        {
+            if (ClaimableElement.IsEmpty()) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
+        }
     }
 
     /// <summary>The generator kind: a claim runs the drawn boost for its time on a free slot, and only then does the

@@ -179,6 +179,30 @@ public class SerializationManager : BaseMonoManager
         }
     }
 
+    /// <summary>Walks the element into a tape (see <see cref="JsonTape"/>) as <see cref="JsonSerialize"/> would write
+    /// it; playing the tape makes the same text, and can be done on another thread while the element changes.
+    /// The tape goes back with <see cref="JsonTape.Return"/> once played.</summary>
+    public JsonTape JsonRecord(object element, IGraphContainer? graphContainer = null, JsonSerializerSettings? settings = null)
+    {
+        var context = new SerializationContext { ActiveGraphContainer = graphContainer };
+        using var scope = SerializationContext.Enter(context);
+        var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
+        return Record(serializer, element);
+    }
+
+    private static JsonTape Record(JsonSerializer serializer, object? element)
+    {
+        var tape = JsonTape.Rent();
+        tape.Formatting = serializer.Formatting;
+        try { serializer.Serialize(tape, element); }
+        catch
+        {
+            JsonTape.Return(tape);
+            throw;
+        }
+        return tape;
+    }
+
     private const int MaxKeptBuilder = 4 << 20;
     [ThreadStatic] private static StringBuilder? t_builder;
 
@@ -284,6 +308,10 @@ public class SerializationManager : BaseMonoManager
 
     public static string JsonSerializeStatic(object? value, JsonSerializerSettings? settings = null) =>
         JsonConvert.SerializeObject(value, settings ?? PlainWrite);
+
+    /// <summary>Walks the value into a tape that plays the text <see cref="JsonSerializeStatic"/> makes.</summary>
+    public static JsonTape JsonRecordStatic(object? value, JsonSerializerSettings? settings = null) =>
+        Record(JsonSerializer.CreateDefault(settings ?? PlainWrite), value);
 
     public static T? JsonDeserializeStatic<T>(string text, JsonSerializerSettings? settings = null) =>
         JsonConvert.DeserializeObject<T>(text, Safe(settings));

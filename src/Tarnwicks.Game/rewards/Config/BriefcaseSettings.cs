@@ -397,6 +397,25 @@ namespace Tarnwicks.Config.Entity.Briefcase
                 ? presenter.OpenBriefcase(briefcase)
                 : Task.FromResult(GrantAll(briefcase.GetRewards(), OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, briefcase)));
 
+        /// <summary>The season end's briefcase: through the presenter's opening view when there is one, else the season
+        /// rewards and then the drawn cards are granted at once, in that order.</summary>
+        public static Task<RewardResponse> OpenPrestige(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards,
+            OriginTrack OriginateParameter, IRewardPresenter? Presenter) =>
+            Presenter is not null
+                ? Presenter.OpenPrestigeBriefcase(EarnedCards, Briefcase, SeasonRewards, OriginateParameter)
+                : GrantPrestige(EarnedCards, Briefcase, SeasonRewards, OriginateParameter);
+
+        public static async Task<RewardResponse> GrantPrestige(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards,
+            OriginTrack OriginateParameter)
+        {
+            var items = new List<RewardResponseItem>();
+            foreach (var reward in SeasonRewards)
+                if (reward is not null) items.AddRange((await reward.Collect(CollectMethod.Silent, OriginateParameter)).Elements);
+            if (Briefcase is not null && EarnedCards > 0)
+                items.AddRange(GrantAll(Briefcase.GetRewards(EarnedCards), OriginateParameter).Elements);
+            return new RewardResponse(items);
+        }
+
         /// <summary>Collects every valid content in order with one origin.</summary>
         public static RewardResponse GrantAll(IEnumerable<IFactoryBriefcaseReward> contents, OriginTrack origin)
         {

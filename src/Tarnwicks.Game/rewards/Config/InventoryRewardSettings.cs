@@ -88,4 +88,5 @@ namespace Tarnwicks.Config.Entity.Rewards
     public class Fixed_Inventory_Reward : FixedInventoryRewardSetting { }
     public class Ranged_Inventory_Reward : RangedInventoryRewardSetting { }
     public class Reward_Diamond_Inventory : RewardDiamondInventorySetting { }
+    public class Pigeon_Reward_Inventory : PigeonRewardSetting { }
 }

@@ -13,6 +13,11 @@ namespace Tarnwicks.Config.Entity.Rewards
         Task ShowBoostReward(BaseFactoryBoostSetting Boost);
         Task PlayTruckGame();
         void SkipTutorial();
+
+        /// <summary>The season end's briefcase with the season rewards earned; an opening view that does not show it
+        /// grants both at once, the season rewards first.</summary>
+        Task<RewardResponse> OpenPrestigeBriefcase(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards, OriginTrack OriginateParameter) =>
+            BriefcaseOpening.GrantPrestige(EarnedCards, Briefcase, SeasonRewards, OriginateParameter);
     }
 
     public static class RewardPresenters

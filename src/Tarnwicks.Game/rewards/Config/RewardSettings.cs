@@ -89,8 +89,94 @@ namespace Tarnwicks.Config.Entity.Rewards
 
     // Configuration shapes of the reward features; their contents arrive with those features.
 
-    public class PigeonRewardSetting : BaseEntitySetting { }
-    public class PigeonRewardPreset : BaseEntitySetting { }
+    /// <summary>The factory's carrier pigeon: how long each leg of its visit lasts, from which season it flies, and
+    /// the rewards it brings by season. Without a preset for the season it brings its own fixed inventory amount.</summary>
+    public class PigeonRewardSetting : FixedInventoryRewardSetting, IBaseEntitySetting
+    {
+        [JsonIgnore] public string ID { get; set; } = string.Empty;
+        [JsonProperty("f")] public FactorySetting? Factory;
+        [JsonProperty("startTime")] public double StartTime;
+        [JsonProperty("moveTime")] public double MoveTime;
+        [JsonProperty("coolDownTime")] public double CoolDownTime;
+        [JsonProperty("activeTime")] public double ActiveTime;
+        [JsonProperty("requiredSeason")] public int RequiredSeason;
+        [JsonProperty("rewards")] private PigeonRewards[]? mPigeonRewards;
+        [JsonIgnore] private BaseRewardSetting? mReward;
+
+        [JsonIgnore] public PigeonRewards[] PigeonRewards { get => mPigeonRewards ??= Array.Empty<PigeonRewards>(); set => mPigeonRewards = value; }
+
+        [JsonIgnore] public Tarnwicks.State.Entity.Rewards.PigeonRewardState? State => Factory?.State?.PigeonRewardState;
+
+        [JsonIgnore] public int SeasonIndex => Factory?.State?.SeasonIndex ?? 0;
+
+        /// <summary>The first band that covers the factory's current season.</summary>
+        public PigeonRewards? CurrentBand()
+        {
+            var season = SeasonIndex;
+            return PigeonRewards.FirstOrDefault(b => b is not null && b.FromSeason <= season && season <= b.ToSeason);
+        }
+
+        /// <summary>The reward of the pending visit: the saved pick when the season's preset still has it, else a
+        /// draw unlike the last one whenever the preset has another.</summary>
+        [JsonIgnore]
+        public BaseRewardSetting Reward
+        {
+            get
+            {
+                if (mReward is not null) return mReward;
+                var state = State;
+                var preset = CurrentBand()?.PigeonRewardPreset;
+                if (state is not null && !string.IsNullOrEmpty(state.LastRewardID) && preset is not null)
+                {
+                    var saved = preset.Rewards.FirstOrDefault(r => r is not null && r.CombineID == state.LastRewardID);
+                    if (saved is not null) return mReward = saved;
+                }
+                var pick = Draw(preset, state?.CachedRewardID);
+                mReward = pick;
+                if (state is not null) state.LastRewardID = state.CachedRewardID = pick.CombineID;
+                return pick;
+            }
+        }
+
+        private BaseRewardSetting Draw(PigeonRewardPreset? preset, string? last)
+        {
+            if (preset is null) return this;
+            var all = preset.Rewards.Where(static r => r is not null).ToArray();
+            if (all.Length == 0)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogError(nameof(PigeonRewardSetting), "A pigeon preset without rewards; the pigeon brings its own amount", preset.ID);
+                return this;
+            }
+            var others = all.Where(r => r.CombineID != last).ToArray();
+            var pool = others.Length > 0 ? others : all;
+            return pool[Tarnwicks.Extension.GameRandom.Range(0, pool.Length)];
+        }
+
+        /// <summary>Forgets the pending reward, so the next visit draws again.</summary>
+        public void ClearCache()
+        {
+            mReward = null;
+            if (State is { } state) state.LastRewardID = string.Empty;
+        }
+    }
+
+    /// <summary>The pigeon's rewards for a run of seasons.</summary>
+    public class PigeonRewards
+    {
+        [JsonProperty("fromSeason")] public int FromSeason;
+        [JsonProperty("toSeason")] public int ToSeason;
+        [JsonProperty("minAmount")] public double MinAmount;
+        [JsonProperty("amount")] public double Amount;
+        [JsonProperty("pigeonRewardPresetID")] public PigeonRewardPreset? PigeonRewardPreset;
+    }
+
+    /// <summary>A list of rewards the pigeon draws one from.</summary>
+    public class PigeonRewardPreset : BaseEntitySetting
+    {
+        [JsonProperty("pigeonRewards")] private BaseRewardSetting[]? mRewards;
+
+        [JsonIgnore] public BaseRewardSetting[] Rewards { get => mRewards ??= Array.Empty<BaseRewardSetting>(); set => mRewards = value; }
+    }
     /// <summary>The factory's advertising-boost milestone: how many boost ads make a reward collectable, the cooldown
     /// after a collect, and the rewards one is drawn from.</summary>
     public class AdProfitMilestoneSetting : BaseEntitySetting

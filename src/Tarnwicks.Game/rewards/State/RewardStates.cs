@@ -5,12 +5,133 @@ using Tarnwicks.Config.Entity.Rewards;
 
 namespace Tarnwicks.State.Entity.Rewards
 {
+    public enum PigeonStatus
+    {
+        PreLoad = 0,
+        Coming = 1,
+        Active = 2,
+        Collectible = 3,
+        CoolDown = 4,
+    }
+
+    /// <summary>One leg of the pigeon's visit: what it is, how long it lasts, and what follows it.</summary>
+    public readonly record struct PigeonStatusData(
+        [property: JsonProperty("nextState")] PigeonStatus NextState,
+        [property: JsonProperty("status")] PigeonStatus Status,
+        [property: JsonProperty("maxTime")] double MaxTime);
+
+    /// <summary>The pigeon's visits: it waits, flies up, perches for a while (an ad or VIP makes its reward
+    /// collectible), and after a cooldown comes again. Time stands still while anyone holds the pause lock.</summary>
     public class PigeonRewardState : BaseFactoryFeatureState
     {
+        /// <summary>The stockroom and the market, which the flight passes besides the workstations.</summary>
+        public const int WareHouseAndMarketCount = 2;
+
+        [JsonProperty("status")] private ReactiveProperty<PigeonStatusData>? mInternalStatus;
+        [JsonProperty("timePassed")] public ReactiveProperty<double> InternalTimePassed { get; set; } = new(0);
+        [JsonProperty("lastRewardID")] public string LastRewardID = string.Empty;
+        [JsonProperty("cachedRewardID")] public string CachedRewardID = string.Empty;
+        [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsActive;
         [JsonIgnore] private R3.Subject<R3.Unit>? mOnPigeonCollected;
+        [JsonIgnore] private Tarnwicks.Utils.ExecutionLock? mPauseLock;
+
+        [JsonIgnore] public PigeonRewardSetting? PigeonSetting => Setting?.Value?.PigeonRewardSetting;
+
+        [JsonIgnore] private ReactiveProperty<PigeonStatusData> InternalStatus => mInternalStatus ??= new ReactiveProperty<PigeonStatusData>(CreateStatusData(PigeonStatus.PreLoad));
+
+        [JsonIgnore] public ReadOnlyReactiveProperty<PigeonStatusData> Status => InternalStatus;
+
+        [JsonIgnore] public ReadOnlyReactiveProperty<double> TimePassed => InternalTimePassed;
+
+        /// <summary>The pigeon sits on its perch (Active or Collectible).</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> IsActive => mIsActive ??= Keep(InternalStatus
+            .Select(static d => d.Status is PigeonStatus.Active or PigeonStatus.Collectible)
+            .ToReadOnlyReactiveProperty());
 
         /// <summary>Fired once the pigeon's reward was granted and the pigeon went into its cooldown.</summary>
         [JsonIgnore] public R3.Subject<R3.Unit> OnPigeonCollected => mOnPigeonCollected ??= new R3.Subject<R3.Unit>();
+
+        [JsonIgnore] public Tarnwicks.Utils.ExecutionLock PauseLock => mPauseLock ??= new Tarnwicks.Utils.ExecutionLock();
+
+        /// <summary>The length of a status; the flight takes longer the more workstations the season has.</summary>
+        public PigeonStatusData CreateStatusData(PigeonStatus status)
+        {
+            var pigeon = PigeonSetting;
+            return status switch
+            {
+                PigeonStatus.PreLoad => new(PigeonStatus.Coming, status, pigeon?.StartTime ?? 0),
+                PigeonStatus.Coming => new(PigeonStatus.Active, status, ComingTime()),
+                PigeonStatus.Active => new(PigeonStatus.CoolDown, status, pigeon?.ActiveTime ?? 0),
+                PigeonStatus.Collectible => new(PigeonStatus.CoolDown, status, 0),
+                PigeonStatus.CoolDown => new(PigeonStatus.Coming, status, pigeon?.CoolDownTime ?? 0),
+                _ => new(PigeonStatus.PreLoad, status, 0),
+            };
+        }
+
+        private double ComingTime()
+        {
+            var factory = Setting?.Value;
+            var season = factory?.State?.InternalSeasonState.Value?.Setting?.Value;
+            var workstations = (season?.SeasonBarrierSetting ?? Array.Empty<Tarnwicks.Config.Entity.SeasonBarrierSetting>())
+                .Sum(static b => b?.BarrierSetting?.Workstations.Length ?? 0);
+            return (workstations + WareHouseAndMarketCount) * (factory?.Defaults?.PigeonPerUnitMoveTime ?? 0);
+        }
+
+        /// <summary>Moves to another status; the time already passed is kept.</summary>
+        public void ChangeStatus(PigeonStatus next)
+        {
+            if (InternalStatus.Value.Status == next) return;
+            InternalStatus.Value = CreateStatusData(next);
+        }
+
+        /// <summary>A sync after time away moves only the waiting legs, never the flight or the perch, and a tick moves
+        /// at most one status: the surplus is dropped.</summary>
+        public override void Tick(TimeSpan delta, TickType type)
+        {
+            if (PigeonSetting is not { } pigeon || pigeon.SeasonIndex < pigeon.RequiredSeason) return;
+            var current = InternalStatus.Value;
+            if (mPauseLock is { IsLocked: true } || current.Status == PigeonStatus.Collectible) return;
+            if (type == TickType.Sync && current.Status is PigeonStatus.Coming or PigeonStatus.Active) return;
+            var passed = InternalTimePassed.Value + delta.TotalSeconds;
+            if (current.MaxTime < passed)
+            {
+                InternalStatus.Value = CreateStatusData(current.NextState);
+                passed = 0;
+            }
+            InternalTimePassed.Value = passed;
+        }
+
+        public override void Prestige() => PigeonSetting?.ClearCache();
+
+        /// <summary>An ad or the VIP membership opens the parcel of a perched pigeon; nothing else does.</summary>
+        public bool MakeCollectible()
+        {
+            if (InternalStatus.Value.Status != PigeonStatus.Active) return false;
+            ChangeStatus(PigeonStatus.Collectible);
+            return true;
+        }
+
+        [JsonIgnore] private bool mCollecting;
+
+        /// <summary>Pays the pending reward of a collectible pigeon once, then sends it into its cooldown; a second
+        /// tap while the first is paid gets nothing. A failed grant leaves the pigeon collectible.</summary>
+        public async Task<RewardResponse?> Collect()
+        {
+            if (mCollecting || InternalStatus.Value.Status != PigeonStatus.Collectible || PigeonSetting is not { } pigeon) return null;
+            mCollecting = true;
+            try
+            {
+                var response = await pigeon.Reward.Collect(CollectMethod.Normal, Tarnwicks.Utils.OriginTrack.Create(Tarnwicks.Utils.OriginTrack.PIGEON_REWARD, (string?)null));
+                ChangeStatus(PigeonStatus.CoolDown);
+                OnPigeonCollected.OnNext(R3.Unit.Default);
+                return response;
+            }
+            finally
+            {
+                mCollecting = false;
+            }
+        }
     }
     public enum DailySpinStatus
     {

@@ -177,14 +177,11 @@ namespace Tarnwicks.Skin.Entity
                 PopupManager?.GetPopup<Scenes.Game.Popups.AutomationManager.AssignManagerPerWorkbenchPopup>()?.Show(state, factory);
         }
 
-        /// <summary>The general assignment of this slot's manager. Without the assignment popup the slot offers its
-        /// generic manager for its price.</summary>
+        /// <summary>The general assignment of this slot's manager.</summary>
         protected virtual void OpenAssignManagerPopup(AutomationManagerState state)
         {
-            var cost = state.GenericManagerParameter.Cost;
-            if (state.IsDefaultUnlocked.Value || cost <= 0 || FactorySetting?.DefaultInventory is not { } cash) return;
-            var parameters = new Scenes.Game.Popups.HireManagerPopupParameters { PurchaseInventory = cash, Cost = cost, Message = state.GetManagerDescription() };
-            PopupManager?.GetPopup<Scenes.Game.Popups.HireManagerPopup>()?.Show(parameters, () => state.IsDefaultUnlocked.Value = true);
+            if (FactorySetting is { } factory)
+                PopupManager?.GetPopup<Scenes.Game.Popups.AutomationManager.AssignManagerPopup>()?.Show(state, factory);
         }
 
         /// <summary>When exactly one manager card can serve this workstation: whether it is unlocked, assigning it

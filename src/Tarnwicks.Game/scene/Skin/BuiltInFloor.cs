@@ -28,15 +28,6 @@ namespace Tarnwicks.Skin.Entity
 
         public static AssetEntry SeasonSkinEntry(string key, IEnumerable<string> labels) => AssetEntry.FromFactory(key, BuildSeasonSkin, labels);
 
-        /// <summary>The first-run story's view; its panels come with the story itself.</summary>
-        public static AssetEntry ThreePanStoryEntry(string key, IEnumerable<string> labels) =>
-            AssetEntry.FromValue(key, new InstantiableAsset("ThreePanStory", parent =>
-            {
-                var root = new GameObject("ThreePanStory", null, active: false, parent?.GameObject);
-                root.AddComponent<ThreePanStoryComponent>();
-                return root;
-            }, activeOnInstantiate: false), labels);
-
         private static Color C(string slot, string fallback) => UITheme.Current.Color(ThemeSkin, slot, Color.FromHex(fallback));
 
         private static GameObject Node(GameObject parent, string name, float x = 0, float y = 0)
@@ -122,9 +113,7 @@ namespace Tarnwicks.Skin.Entity
             skin.SpriteRenderer_BarrierLockedOverlay = overlay;
             root.AddComponent<FloorBottomClamp>().Skin = skin;
             skin.ClickableAreaTemplate = BuildTapArea(root);
-            var pigeon = Node(root, "Pigeon", 2.4f, 1.2f);
-            skin.PigeonComponent = pigeon.AddComponent<PigeonComponent>();
-            skin.PigeonComponent.PigeonContainerTransform = pigeon.Transform;
+            skin.PigeonComponent = BuildPigeon(root);
             BuiltInHud.Template.Instantiate(root.Transform).GetComponent<HudParts>()?.Attach(skin);
             return root;
         }
@@ -184,6 +173,48 @@ namespace Tarnwicks.Skin.Entity
             text.SortingOrder = 81;
             bubble.Text = text;
             return bubble;
+        }
+
+        /// <summary>The carrier pigeon: a bird that flaps while flying and bobs on its perch, a parcel bubble with the
+        /// reward's icon over it, and the tap area that opens the parcel.</summary>
+        private static PigeonComponent BuildPigeon(GameObject root)
+        {
+            var set = Node(root, "Pigeon", 2.35f, 0.55f);
+            var view = set.AddComponent<PigeonComponent>();
+            view.PigeonContainerTransform = set.Transform;
+            var perch = Node(set, "Perch");
+            Rect(perch, "Pole", 0.25f, -0.55f, 0.1f, 0.9f, C("bench", "#9C7A5B").Darken(0.2f), 20);
+            Rect(perch, "Plank", 0, -0.12f, 1.1f, 0.12f, C("bench", "#9C7A5B"), 21);
+            var bird = Node(set, "Bird");
+            Skeleton Figure(string name, string animation)
+            {
+                var node = Node(bird, name, 0, -0.08f);
+                node.Transform.LocalScale = new Vector3(-0.9f, 0.9f, 1);
+                var skeleton = node.AddComponent<Skeleton>();
+                skeleton.Data = StockSkeletons.Bird(C("pigeon", "#8E9AAF"));
+                skeleton.Play(animation);
+                skeleton.SortingOrder = 30;
+                return skeleton;
+            }
+            var flying = Figure("Flying", "Fly");
+            var perched = Figure("Perched", "Idle");
+            var bubble = Node(bird, "Parcel", -0.05f, 1.25f);
+            Circle(bubble, "Edge", 0, 0, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 31);
+            Circle(bubble, "Face", 0, 0.03f, 0.84f, C("panel", "#FFF8EC"), 32);
+            Rect(bubble, "Notch", 0, -0.42f, 0.16f, 0.16f, C("panel", "#FFF8EC"), 31);
+            var icon = Rect(bubble, "Icon", 0, 0.03f, 0.58f, 0.58f, Color.White, 33);
+            icon.DrawWhenEmpty = false;
+            var tap = Node(bird, "Tap", 0, 0.6f);
+            var collider = tap.AddComponent<BoxCollider2D>();
+            collider.Size = new Vector2(1.4f, 2.0f);
+            var button = tap.AddComponent<ButtonRenderer>();
+            button.Collider = collider;
+            view.ContainerPigeon = bird;
+            view.ButtonPigeon = button;
+            view.IconRewardInventory = icon;
+            view.ContainerFlying = new[] { flying.GameObject };
+            view.ContainerIdle = new[] { perched.GameObject, bubble };
+            return view;
         }
 
         /// <summary>The invisible tap area carriers are tapped through, when the common skin brings none.</summary>

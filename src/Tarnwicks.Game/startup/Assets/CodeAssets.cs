@@ -10,7 +10,7 @@ namespace Tarnwicks.Assets
         {
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
-            ["ThreePanStory"] = Skin.Entity.BuiltInFloor.ThreePanStoryEntry,
+            ["ThreePanStory"] = Skin.Entity.BuiltInStory.Entry,
             ["ManagerFigure"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Common"),
             ["ManagerFigureRare"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Rare"),
             ["ManagerFigureEpic"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Epic"),

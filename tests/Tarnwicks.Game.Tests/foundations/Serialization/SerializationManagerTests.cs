@@ -56,6 +56,9 @@ public sealed class SerializationManagerTests : IDisposable
         var second = _manager.JsonSerialize(config, null, _manager.DefaultSerializerSetting);
         Assert.Equal("""{"$id":"1","a":{"$id":"2","name":"Kiln"},"b":{"$ref":"2"},"list":[]}""", first);
         Assert.Equal(first, second);
+        var tape = _manager.JsonRecord(config, null, _manager.DefaultSerializerSetting);
+        Assert.Equal(first, tape.Play());
+        JsonTape.Return(tape);
     }
 
     [Fact]

@@ -105,8 +105,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             mSelectedAutomationManagerState?.Dispose();
         }
 
-        /// <summary>The manager card's upgrade; nothing while the game has no upgrade popup for it.</summary>
-        protected virtual void ShowUpgradePopup(ManagerCardSetting card) { }
+        /// <summary>The manager card's popup, with its level-up.</summary>
+        protected virtual void ShowUpgradePopup(ManagerCardSetting card) => PopupManager?.GetPopup<ManagerUpgradePopup>()?.Show(card, true);
 
         /// <summary>The shown workstation's number, when it reads as a whole number naming one of the listed
         /// workstations (1 to the count); anything else leads nowhere.</summary>

@@ -1,0 +1,183 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.Scenes.Game.Popups.Cards;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
+{
+    /// <summary>One manager card in full: name, rarity, level, the kind of station it runs, its boost now and at the
+    /// next level, its card boosts, and what the next level needs. The level-up goes through the card upgrade
+    /// confirmation, which pays; this popup follows the card's values while it stays open.</summary>
+    public class ManagerUpgradePopup : BaseDefaultPopup
+    {
+        public const string InfluenceMissingKey = "Factory.General.Popup.Card.InfluenceMissingText";
+        public const string InfluenceKey = "Factory.General.Popup.Card.InfluenceText";
+        public const string CardMissingKey = "Factory.General.Popup.Card.CardMissingText";
+        public const string CardKey = "Factory.General.Popup.Card.CardText";
+        public const int PooledBoostRows = 3;
+
+        [SerializeField] public GameObject[] Container_Common = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] Container_Epic = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] Container_Rare = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] Container_Legendary = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerMarketManager = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerWarehouseManager = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerBarrierManager = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerMaxedOut = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerLevelUp = Array.Empty<GameObject>();
+        [SerializeField] public LayoutGroup[] LayoutGroups = Array.Empty<LayoutGroup>();
+        [SerializeField] public LocalizedText? Text_ManagerLevel;
+        [SerializeField] public LocalizedText? Text_ManagerName;
+        [SerializeField] public LocalizedText? Text_CurrenyRequired;
+        [SerializeField] public LocalizedText? Text_ButtonCardStatus;
+        [SerializeField] public Text? Text_MainCardStatus;
+        [SerializeField] public LocalizedText? Text_CurrentBoostTime;
+        [SerializeField] public LocalizedText? Text_NextBoostTime;
+        [SerializeField] public LocalizedText? Text_CurrentCoolDownTime;
+        [SerializeField] public LocalizedText? Text_NextCoolDownTime;
+        [SerializeField] public LocalizedText? Text_CurrentBoostValue;
+        [SerializeField] public LocalizedText? Text_NextBoostValue;
+        [SerializeField] public LocalizedText? BosstType;
+        [SerializeField] public Image? Image_CurrencyIcon;
+        [SerializeField] public Image? Image_Manager;
+        [SerializeField] public Image? ManagerBoostIcon;
+        [SerializeField, Optional] public Image? Image_FighterIcon;
+        [SerializeField] public Slider? Slider_ProgressBar;
+        [SerializeField] public UIButtonRenderer? Button_LevelUp;
+        [SerializeField] public UIButtonRenderer? Button_Close;
+        [SerializeField] public Transform? ContainerContent;
+        [SerializeField] public CardBoostItem? PresetBoostItem;
+
+        public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
+        public readonly ContentTextComponent InfluenceText = new(InfluenceKey);
+        public readonly ContentTextComponent CardMissingText = new(CardMissingKey);
+        public readonly ContentTextComponent CardText = new(CardKey);
+
+        private ContentTextComponent? _BoostTypeContext;
+        private ObjectPooler<CardBoostItem>? mBoostItemPooler;
+        private SerializationManager? mSerialization;
+
+        public ManagerCardSetting? CardSetting;
+        public bool ShowUpgradeButton;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager) => mSerialization = serializationManager;
+
+        public ObjectPooler<CardBoostItem> BoostItemPooler =>
+            mBoostItemPooler ??= ObjectPooler<CardBoostItem>.Create(mSerialization, PresetBoostItem?.Transform.Parent, PresetBoostItem, PooledBoostRows);
+
+        public void Show(ManagerCardSetting CardSetting, bool ShowUpgradeButton)
+        {
+            this.CardSetting = CardSetting;
+            this.ShowUpgradeButton = ShowUpgradeButton;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            if (CardSetting is not { State: { } state } card) return;
+
+            state.Progress.Subscribe(this, static (progress, self) =>
+            {
+                if (self.Slider_ProgressBar is { } slider) slider.Value = progress;
+            }).AddTo(ShownDispoable);
+            ShownDispoable.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
+            _BoostTypeContext = new ContentTextComponent(card.ManagerBoostDescriptionKey);
+            Text_ManagerName?.SetLocalText(card.Title);
+
+            ContainerMarketManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Market);
+            ContainerWarehouseManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Warehouse);
+            ContainerBarrierManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Barrier);
+
+            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
+
+            var influence = card.Factory?.DefaultResearchInventory;
+            var held = influence?.State?.Container ?? (Observable<double>)Observable.Return(0d);
+            state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
+                .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
+                .AddTo(ShownDispoable);
+            if (influence is not null)
+                ShownDispoable.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+
+            Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
+            {
+                if (self.CardSetting is { Factory: { } factory } c) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, c);
+            }).AddTo(ShownDispoable);
+
+            var rarity = card.CardType?.ID;
+            Container_Common.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Common, StringComparison.Ordinal));
+            Container_Epic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
+            Container_Rare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
+            Container_Legendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
+
+            state.IsMaxUpgraded.Subscribe(this, static (max, self) =>
+            {
+                self.ContainerMaxedOut.SetActiveOptimized(!max);
+                if (!max) self.ContainerLevelUp.SetActiveOptimized(self.ShowUpgradeButton);
+            }).AddTo(ShownDispoable);
+
+            foreach (var group in LayoutGroups)
+                if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
+        }
+
+        private void OnLevelChanged(int level)
+        {
+            if (CardSetting is not { State: { } state } card) return;
+            Text_ManagerLevel?.SetParmeter("level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (ManagerBoostIcon is not null) ManagerBoostIcon.Sprite = card.ManagerBoostSkin?.IconSmall;
+            BosstType?.SetLocalText(_BoostTypeContext);
+            ShowBoost(card, state.BoostUpgrade.CurrentValue, Text_CurrentBoostTime, Text_CurrentCoolDownTime, Text_CurrentBoostValue);
+            Image_FighterIcon.SetActiveOptimized(card.GetAvailableToFight());
+
+            BoostItemPooler.Sweep();
+            foreach (var boost in card.Boosts)
+                if (boost is not null)
+                    foreach (var status in boost.GetBoostStatus())
+                        BoostItemPooler.Rent(ContainerContent, initialize: (row, _) => row.BoostStatus = status);
+
+            // At the top level the next-level figures keep what they showed.
+            if (state.IsMaxUpgraded.CurrentValue) return;
+            ShowBoost(card, state.NextBoostUpgrade.CurrentValue, Text_NextBoostTime, Text_NextCoolDownTime, Text_NextBoostValue);
+        }
+
+        private static void ShowBoost(ManagerCardSetting card, ManagerBoostUpgrade row, LocalizedText? time, LocalizedText? coolDown, LocalizedText? value)
+        {
+            time?.SetParmeter("time", TimeSpan.FromSeconds(row.ActiveTime).ToReadableString());
+            coolDown?.SetParmeter("time", TimeSpan.FromSeconds(row.CoolDownTime).ToReadableString());
+            value?.SetParmeter("multiplier", card.GetMultiplierText(row.Multiplier));
+        }
+
+        private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
+        {
+            var needed = next?.InfluenceRequired ?? 0;
+            var cards = next?.CardRequired ?? 0;
+            if (Text_CurrenyRequired is { } currency)
+            {
+                currency.SetLocalText(needed > amount ? InfluenceMissingText : InfluenceText);
+                currency.SetParmeter("requiredAmount", needed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                currency.SetParmeter("currentAmount", CurrencyFormatter.ToFormatted(amount, 0));
+            }
+            if (Text_ButtonCardStatus is { } status)
+            {
+                status.SetLocalText(collected < cards ? CardMissingText : CardText);
+                status.SetParmeter("requiredCard", cards);
+                status.SetParmeter("currentCard", collected);
+            }
+            Text_MainCardStatus.SetLocalText(collected.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + cards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Core;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Numerics;
+using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The season end's tap game: 3, 2, 1, go, then every release of the pointer is a tap until the clock
+    /// runs out; the summary's claim closes it. The rules are <see cref="PrestigeGameRound"/>'s.</summary>
+    public class PrestigeGameComponent : Behaviour
+    {
+        public const float PopSeconds = 0.15f;
+        public const float IndicatorSeconds = 2f;
+
+        [SerializeField] public Text? TextCounter;
+        /// <summary>The go after 3, 2, 1.</summary>
+        [SerializeField] public Text? TextGo;
+        [SerializeField] public Text? TextTimer;
+        [SerializeField] public Text? TextTimesUp;
+        [SerializeField] public Text? TextTier;
+        [SerializeField] public Text? TextMultiplier;
+        [SerializeField] public Image? ProgressFill;
+        [SerializeField] public GameObject? ContainerProgress;
+        [SerializeField] public GameObject? TapFastHint;
+        [SerializeField] public GameObject? TapFasterBanner;
+        [SerializeField] public GameObject? TapIndicator;
+        [SerializeField] public RectTransform? Character;
+        [SerializeField] public PrestigeSummaryPopup? Summary;
+
+        private float mSinceTap;
+        private float mHintY;
+
+        public PrestigeGameRound Round { get; } = new();
+        public GameStateManager? GameStateManager { get; private set; }
+        public GameConfigManager? GameConfigManager { get; private set; }
+        public SoundsManager? SoundsManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, GameConfigManager gameConfigManager, SoundsManager soundsManager)
+        {
+            GameStateManager = gameStateManager;
+            GameConfigManager = gameConfigManager;
+            SoundsManager = soundsManager;
+        }
+
+        public IGameInterface Interface => GameInterfaces.Prestige;
+
+        /// <summary>The factory's tap multiplier, cards' boosts included.</summary>
+        public static double TapMultiplier(SeasonSetting season) =>
+            Math.Max(1, season.Factory?.State?.PrestigeTapMultiplier.Multiplier.CurrentValue ?? 1);
+
+        /// <summary>" x" after multipliers above 1000, "x" otherwise.</summary>
+        public static string MultiplierText(double multiplier) =>
+            CurrencyFormatter.ToFormatted(multiplier, 0) + (multiplier > 1000 ? " x" : "x");
+
+        /// <summary>Plays one round and completes with its result once the player claimed it in the summary.</summary>
+        public async Task<PrestigeGameResult> PlayAsync(SeasonSetting season)
+        {
+            var token = GameObject.GetCancellationTokenOnDestroy2();
+            OnBeforeShow(season);
+            GameObject.SetActiveOptimized(true);
+            await Countdown(token);
+
+            Round.Start(GameConfigManager?.Config?.Setting?.Defaults?.PrestigeGameMaxTier ?? 0);
+            TapIndicator.SetActiveOptimized(true);
+            ContainerProgress.SetActiveOptimized(true);
+            ShowTime(Round.TimeElapsed.Value);
+            while (!Round.IsOver)
+            {
+                await Wait.Seconds(1, cancellationToken: token);
+                Round.Second();
+                ShowTime(Round.TimeElapsed.Value);
+            }
+
+            SoundsManager?.StopPrestigeGameMusic();
+            TapFasterBanner.SetActiveOptimized(false);
+            TapIndicator.SetActiveOptimized(false);
+            TextTimer?.GameObject.SetActiveOptimized(false);
+            Pop(TextTimesUp, true);
+            await Wait.Seconds(Math.Max(0, (float)(season.Factory?.Defaults?.MiniGameTimesUpDelay ?? 1)), cancellationToken: token);
+
+            var result = Round.Result();
+            var claimed = new TaskCompletionSource();
+            Summary?.Show(result.CardsEarned, SoundsManager, () => claimed.TrySetResult());
+            if (Summary is null) claimed.TrySetResult();
+            await claimed.Task;
+            GameObject.SetActiveOptimized(false);
+            return result;
+        }
+
+        private void OnBeforeShow(SeasonSetting season)
+        {
+            Round.Reset(season);
+            TextTier.SetLocalText(Round.CurrentTier.Value);
+            TextMultiplier.SetLocalText(MultiplierText(TapMultiplier(season)));
+            TextTimer.SetLocalText(TimeSpan.FromSeconds(Round.TimeElapsed.Value).ToReadableString());
+            TextTimer?.GameObject.SetActiveOptimized(false);
+            TapFastHint.SetActiveOptimized(true);
+            TapFasterBanner.SetActiveOptimized(false);
+            TapIndicator.SetActiveOptimized(false);
+            ContainerProgress.SetActiveOptimized(false);
+            TextTimesUp?.GameObject.SetActiveOptimized(false);
+            if (TapFastHint is { } hint) mHintY = hint.Transform.LocalPosition.Y;
+            SetFill(0);
+            SoundsManager?.PlayPrestigeGameMusic();
+        }
+
+        private async Task Countdown(CancellationToken token)
+        {
+            for (var counter = 3; counter >= 0; counter--)
+            {
+                TextCounter.SetLocalText(counter);
+                Pop(TextCounter, counter > 0);
+                Pop(TextGo, counter == 0);
+                await Wait.Seconds(1, cancellationToken: token);
+                SoundsManager?.PlaySound("Counter321");
+            }
+            TextCounter?.GameObject.SetActiveOptimized(false);
+            TextGo?.GameObject.SetActiveOptimized(false);
+            TextTimer?.GameObject.SetActiveOptimized(true);
+        }
+
+        private static void Pop(Text? text, bool show)
+        {
+            if (text is null) return;
+            text.GameObject.SetActiveOptimized(show);
+            text.Transform.LocalScale = new Vector3(0, 0, 1);
+            text.Transform.ScaleTo(Vector3.One, PopSeconds);
+        }
+
+        /// <summary>The clock: orange and bigger for the last three seconds, where the hint gives way to the banner.</summary>
+        private void ShowTime(int seconds)
+        {
+            var readable = TimeSpan.FromSeconds(seconds).ToReadableString();
+            TextTimer.SetLocalText(seconds < 4 ? "<color=#FFAC35>" + readable : readable);
+            SoundsManager?.PlaySound(seconds > 3 ? "ClockTick" : "Counter321");
+            if (TextTimer is { } timer)
+            {
+                var s = seconds > 3 ? 1f : 1.3f;
+                timer.Transform.LocalScale = new Vector3(s, s, 1);
+            }
+            if (seconds == 3 && Round.IsPlaying)
+            {
+                HideHint();
+                TapFasterBanner.SetActiveOptimized(true);
+            }
+        }
+
+        private void HideHint()
+        {
+            if (TapFastHint is not { } hint || !hint.ActiveSelf) return;
+            var t = hint.Transform;
+            t.LocalMoveYTo(mHintY + 20, 0.08f).OnComplete(() => t.LocalMoveYTo(mHintY - 350, 0.25f).OnComplete(() => hint.SetActiveOptimized(false)));
+        }
+
+        private void SetFill(double progress)
+        {
+            if (ProgressFill is { } fill) fill.FillAmount = (float)Math.Clamp(progress, 0, 1);
+        }
+
+        protected override void Update()
+        {
+            if (!Round.IsPlaying) return;
+            mSinceTap += Time.DeltaTime;
+            if (mSinceTap >= IndicatorSeconds) TapIndicator.SetActiveOptimized(true);
+            if (!GameEngine.Require().Input.PointerUp) return;
+            var tier = Round.CurrentTier.Value;
+            Round.Tap(Round.Season is { } season ? TapMultiplier(season) : 1);
+            mSinceTap = 0;
+            TapIndicator.SetActiveOptimized(false);
+            HideHint();
+            SoundsManager?.PlaySound("PrestigeGameTap");
+            if (Character is { } character)
+            {
+                character.LocalScale = new Vector3(1.12f, 0.9f, 1);
+                character.ScaleTo(Vector3.One, 0.12f);
+            }
+            if (Round.CurrentTier.Value != tier)
+            {
+                SoundsManager?.PlaySound("Breifcase-Expand");
+                TextTier.SetLocalText(Round.CurrentTier.Value);
+                if (TextTier is { } text)
+                {
+                    text.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
+                    text.Transform.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+                }
+                // Full until the next tap, like the tier just passed.
+                SetFill(1);
+            }
+            else SetFill(Round.Progress.CurrentValue);
+        }
+
+        protected override void OnDestroy() => Round.Dispose();
+    }
+
+    /// <summary>The cards a round earned, with the claim that opens them.</summary>
+    public class PrestigeSummaryPopup : Behaviour
+    {
+        [SerializeField] public Text? TextCards;
+        [SerializeField] public UIButtonRenderer? ButtonClaim;
+
+        private Action? mClaim;
+        private SoundsManager? mSounds;
+
+        public void Show(int EarnedCards, SoundsManager? SoundsManager, Action ClaimCallback)
+        {
+            mSounds = SoundsManager;
+            mClaim = ClaimCallback;
+            TextCards.GetLocalizedTextComponent()?.SetParmeter("count", EarnedCards);
+            GameObject.SetActiveOptimized(true);
+            SoundsManager?.PlaySound("DefaultPopupOpen");
+            ButtonClaim?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
+            {
+                var claim = p.mClaim;
+                p.mClaim = null;
+                p.GameObject.SetActiveOptimized(false);
+                p.mSounds?.PlaySound("ButtonClose");
+                claim?.Invoke();
+            }, this);
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The question before a season ends: the diamonds it earned, the next location and the chapter note.
+    /// Closing it is the cancel.</summary>
+    public class PrestigePopup : BaseDefaultPopup
+    {
+        [SerializeField] public GameObject? ContainerInfo;
+        [SerializeField] public Text? TextInfo;
+        [SerializeField] public Text? TextNewLocation;
+        [SerializeField] public GameObject? ContainerDiamond;
+        [SerializeField] public Image? ImageDiamond;
+        [SerializeField] public Text? TextDiamondTitle;
+        [SerializeField] public Text? TextDiamondAmount;
+        [SerializeField] public GameObject? ContainerChapterNote;
+        [SerializeField] public UIButtonRenderer? ButtonNextChapter;
+        [SerializeField] public UIButtonRenderer? ButtonDiamondInfo;
+
+        private FactorySetting? mFactory;
+        private Action? mSuccess;
+        private Action? mCancel;
+
+        public void Show(FactorySetting FactorySetting, Action SuccessCallBack, Action CancelCallBack)
+        {
+            mFactory = FactorySetting;
+            mSuccess = SuccessCallBack;
+            mCancel = CancelCallBack;
+            ShowInternal();
+        }
+
+        /// <summary>The close button's hide, which is the cancel.</summary>
+        public override void Hide()
+        {
+            if (!IsVisible.Value) return;
+            base.Hide();
+            var cancel = mCancel;
+            mCancel = null;
+            cancel?.Invoke();
+        }
+
+        protected override void OnActivate()
+        {
+            if (mFactory is not { } factory || factory.State?.SeasonState is not { } season) return;
+            var location = SeasonEndTexts.NextLocation(factory, season.Index);
+            ContainerInfo.SetActiveOptimized(location is not null);
+            if (location is { } next)
+            {
+                TextInfo.GetLocalizedTextComponent()?.SetParmeter("chaptersAway", next.ChaptersAway);
+                TextInfo.GetLocalizedTextComponent()?.SetParmeter("location", next.Season.SeasonSkin?.SkinTitle);
+                TextNewLocation.GetLocalizedTextComponent()?.SetParmeter("location", next.Season.SeasonSkin?.SkinTitle);
+                TextNewLocation?.GameObject.SetActiveOptimized(next.IsNext);
+                TextInfo?.GameObject.SetActiveOptimized(!next.IsNext);
+            }
+
+            var diamonds = season.DiamondInfo.CurrentValue.Diamonds;
+            ContainerDiamond.SetActiveOptimized(diamonds > 0);
+            TextDiamondTitle.SetLocalText(factory.DefaultAscensionInventory?.TitleMany);
+            TextDiamondAmount.SetLocalText(CurrencyFormatter.ToFormatted(Math.Round(diamonds, MidpointRounding.ToEven), 0));
+            factory.DefaultAscensionInventory?.AttachIcon(ImageDiamond, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
+            ContainerChapterNote.SetActiveOptimized((factory.Defaults?.GovGiftApplicableAfterChapter ?? 0) >= season.Index);
+
+            ButtonNextChapter?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
+            {
+                p.mCancel = null;
+                p.Hide();
+                var success = p.mSuccess;
+                p.mSuccess = null;
+                success?.Invoke();
+            }, this);
+            ButtonDiamondInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => DiamondInformationPopup.ShowFor(p.PopupManager, p.mFactory), this);
+        }
+    }
+
+    /// <summary>What the next season starts with; its continue stores those rewards on the factory.</summary>
+    public class PrestigeRewardsPopup : BaseDefaultPopup
+    {
+        public const float CountSeconds = 0.6f;
+
+        [SerializeField] public GameObject? ContainerCharacter;
+        [SerializeField] public GameObject? ContainerRewards;
+        [SerializeField] public GameObject? ContainerStartingCash;
+        [SerializeField] public Text? TextStartingCash;
+        [SerializeField] public Text? TextSeasonCash;
+        [SerializeField] public Text? TextDiamonds;
+        [SerializeField] public GameObject? ContainerVip;
+        [SerializeField] public GameObject? ContainerVipActive;
+        [SerializeField] public GameObject? ContainerVipInactive;
+        [SerializeField] public Text? TextVipBonus;
+        [SerializeField] public GameObject? ContainerBonusCard;
+        [SerializeField] public Text? TextBonusCard;
+        [SerializeField] public Image? ImageCash;
+        [SerializeField] public Image? ImageDiamond;
+        [SerializeField] public UIButtonRenderer? ButtonGo;
+        [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField] public UIButtonRenderer? ButtonInfo;
+
+        private FactorySetting? mFactory;
+        private int mSeasonIndex;
+        private Action? mCallback;
+        private double? mBonusCard;
+
+        public GameStateManager? GameStateManager { get; private set; }
+        public SerializationManager? SerializationManager { get; private set; }
+
+        [Inject]
+        public void ConstructRewards(GameStateManager gameStateManager, SerializationManager serializationManager)
+        {
+            GameStateManager = gameStateManager;
+            SerializationManager = serializationManager;
+        }
+
+        public SeasonSetting? NextSeason => mFactory is null ? null : PrestigeRewards.NextSeason(mFactory, mSeasonIndex);
+
+        public void Show(FactorySetting FactorySetting, int SeasonIndex, Action Callback)
+        {
+            mFactory = FactorySetting;
+            mSeasonIndex = SeasonIndex;
+            mCallback = Callback;
+            ShowInternal();
+        }
+
+        private (bool Active, bool CanBuy) Vip()
+        {
+            var vip = GameStateManager?.PlayerState?.VIPOffer;
+            return (vip?.IsActive.Value == true, vip?.CanBuy.Value == true);
+        }
+
+        /// <summary>Builds the next season's rewards and stores them on the factory.</summary>
+        public void SetupRewards()
+        {
+            if (mFactory is not { State: { } state } factory) return;
+            var diamonds = state.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
+            state.NextSeasonReward = PrestigeRewards.Build(factory, NextSeason, diamonds, Vip().Active, mBonusCard, SerializationManager);
+        }
+
+        protected override void OnActivate()
+        {
+            if (mFactory is not { } factory) return;
+            ContainerCharacter.SetActiveOptimized(true);
+            ContainerRewards.SetActiveOptimized(false);
+            var next = NextSeason;
+            ContainerStartingCash.SetActiveOptimized(next is { DefaultCash: > 0 });
+            TextStartingCash.SetLocalText(CurrencyFormatter.ToFormatted(next?.DefaultCash ?? 0, 0));
+            TextSeasonCash.SetLocalText(CurrencyFormatter.ToFormatted(factory.State?.SeasonState?.SeasonCoin.Value ?? 0, 0));
+            factory.DefaultInventory?.AttachIcon(ImageCash, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
+            factory.DefaultAscensionInventory?.AttachIcon(ImageDiamond, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
+            var (active, canBuy) = Vip();
+            ContainerVip.SetActiveOptimized(active || canBuy);
+            ContainerVipActive.SetActiveOptimized(active);
+            ContainerVipInactive.SetActiveOptimized(!active);
+            var card = PrestigeRewards.BonusCard(factory);
+            mBonusCard = card is null ? null : PrestigeRewards.BonusCardAmount(factory);
+            ContainerBonusCard.SetActiveOptimized(mBonusCard is not null);
+            TextDiamonds.SetLocalText("0");
+            TextBonusCard.SetLocalText("0");
+            TextVipBonus.GetLocalizedTextComponent()?.SetParmeter("amount", "0");
+
+            ButtonGo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.CountUp(), this);
+            ButtonInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => DiamondInformationPopup.ShowFor(p.PopupManager, p.mFactory), this);
+            ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
+            {
+                p.SetupRewards();
+                p.Hide();
+                var callback = p.mCallback;
+                p.mCallback = null;
+                callback?.Invoke();
+            }, this);
+        }
+
+        /// <summary>Swaps the character for the rewards and counts their amounts up.</summary>
+        private void CountUp()
+        {
+            ContainerCharacter.SetActiveOptimized(false);
+            ContainerRewards.SetActiveOptimized(true);
+            SoundsManager?.PlaySound(DefaultOpenSound);
+            var (diamonds, vip) = mFactory?.State?.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
+            Count(TextDiamonds, diamonds, null);
+            if (mBonusCard is { } bonus) Count(TextBonusCard, bonus, null);
+            var (active, canBuy) = Vip();
+            if (active || canBuy) Count(TextVipBonus, vip, "amount");
+        }
+
+        private void Count(Text? text, double to, string? parameter)
+        {
+            if (text is null) return;
+            var value = 0f;
+            Tweens.To(() => value, v =>
+            {
+                value = v;
+                var shown = CurrencyFormatter.ToFormatted(v, 0);
+                if (parameter is null) text.SetLocalText(shown);
+                else text.GetLocalizedTextComponent()?.SetParmeter(parameter, shown);
+            }, (float)to, CountSeconds).SetTarget(text);
+        }
+    }
+
+    /// <summary>Hands out the next season's rewards at the start of the season, one after another.</summary>
+    public class SeasonRewardsPopup : BaseDefaultPopup
+    {
+        public const string LockTag = "SeasonRewardsPopup";
+        public const string RewardOrigin = "SeasonReward";
+
+        [SerializeField] public RectTransform? ContainerRows;
+        [SerializeField] public SeasonRewardRow? PresetRow;
+        [SerializeField] public UIButtonRenderer? ButtonClaim;
+        [SerializeField] public GameObject? ButtonClaimDisabled;
+        [SerializeField] public Text? TextSeason;
+
+        private SeasonSetting? mSeason;
+        private IRewardSetting[] mRewards = Array.Empty<IRewardSetting>();
+        private TaskCompletionSource? mDone;
+        private readonly List<SeasonRewardRow> mRows = new();
+
+        public GameStateManager? GameStateManager { get; private set; }
+
+        [Inject]
+        public void ConstructRewards(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        public Task Show(SeasonSetting SeasonSetting, IRewardSetting[] SeasonRewards)
+        {
+            mSeason = SeasonSetting;
+            mRewards = SeasonRewards;
+            mDone?.TrySetResult();
+            var done = mDone = new TaskCompletionSource();
+            if (GameStateManager is { } state) ShownDispoable.Add(state.SyncLock.Lock(LockTag));
+            ShownDispoable.Add(Disposable.Create(done, static d => d.TrySetResult()));
+            ShowInternal();
+            if (!IsVisible.Value) ShownDispoable.Clear();
+            return done.Task;
+        }
+
+        protected override void OnActivate()
+        {
+            foreach (var row in mRows) if (!row.IsMissing()) Destroy(row.GameObject);
+            mRows.Clear();
+            TextSeason.SetLocalText(mSeason?.Title);
+            ButtonClaim?.GameObject.SetActiveOptimized(true);
+            ButtonClaimDisabled.SetActiveOptimized(false);
+            if (PresetRow is { } preset && ContainerRows is { } rows)
+            {
+                foreach (var reward in mRewards)
+                {
+                    var row = InstantiateRow(preset, rows);
+                    if (row is null) continue;
+                    row.Setup(reward);
+                    mRows.Add(row);
+                }
+            }
+            ButtonClaim?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.ClaimAsync().ForgetWithException(), this);
+        }
+
+        private SeasonRewardRow? InstantiateRow(SeasonRewardRow preset, RectTransform parent)
+        {
+            var copy = DiContainer is { } container
+                ? container.InstantiatePrefabForComponent<SeasonRewardRow>(new GameObjectTemplate(preset.GameObject), parent)
+                : ObjectCopier.Copy(preset.GameObject, parent).GetComponent<SeasonRewardRow>();
+            copy?.GameObject.SetActiveOptimized(true);
+            return copy;
+        }
+
+        /// <summary>Collects in list order, each row showing its claim as its reward is granted.</summary>
+        public async Task ClaimAsync()
+        {
+            if (mRows.Count == 0 && mRewards.Length > 0) return;
+            ButtonClaim?.GameObject.SetActiveOptimized(false);
+            ButtonClaimDisabled.SetActiveOptimized(true);
+            var system = new RewardCollectionSystem(OriginTrack.Create(RewardOrigin, mSeason));
+            system.Enqueue(mRewards);
+            system.Each((reward, _) =>
+            {
+                foreach (var row in mRows)
+                    if (!row.IsMissing() && ReferenceEquals(row.Reward, reward)) row.Claim();
+            });
+            await system.Collect();
+            AnalyticsManager?.OnSeasonRewardsClaimed(mRewards);
+            Hide();
+        }
+    }
+
+    /// <summary>One reward of the season rewards popup: its icon and amount; a claim greys it and ticks it.</summary>
+    public class SeasonRewardRow : Behaviour
+    {
+        [SerializeField] public Image? ImageIcon;
+        [SerializeField] public Text? TextAmount;
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public GameObject? ContainerClaimed;
+
+        public IRewardSetting? Reward { get; private set; }
+
+        public void Setup(IRewardSetting reward)
+        {
+            Reward = reward;
+            TextAmount.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
+            TextTitle.SetLocalText(reward.Title);
+            ContainerClaimed.SetActiveOptimized(false);
+            reward.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.None)?.DisposeWhenDisableOrDestroy(this);
+        }
+
+        public void Claim()
+        {
+            ContainerClaimed.SetActiveOptimized(true);
+            Transform.LocalScale = new System.Numerics.Vector3(1.15f, 1.15f, 1);
+            Transform.ScaleTo(System.Numerics.Vector3.One, 0.25f).SetEase(Ease.OutBack);
+        }
+    }
+
+    /// <summary>What an inventory is for: its title and its information text.</summary>
+    public class DiamondInformationPopup : BaseDefaultPopup
+    {
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public Text? TextDescription;
+
+        private IInventoryItem? mItem;
+
+        /// <summary>The popup for a factory's prestige currency.</summary>
+        public static void ShowFor(PopupManager? popups, FactorySetting? factory)
+        {
+            if (factory?.DefaultAscensionInventory is IInventoryItem item) popups?.GetPopup<DiamondInformationPopup>()?.Show(item);
+        }
+
+        public void Show(IInventoryItem Item)
+        {
+            mItem = Item;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            TextTitle.SetLocalText((mItem as IInventorySetting)?.TitleMany);
+            TextDescription.SetLocalText(mItem?.InformationText);
+        }
+    }
+
+    /// <summary>The texts the season end's screens work out.</summary>
+    public static class SeasonEndTexts
+    {
+        public readonly record struct Location(SeasonSetting Season, int ChaptersAway, bool IsNext);
+
+        /// <summary>The first season from the current one on whose place differs from the current season's.</summary>
+        public static Location? NextLocation(FactorySetting factory, int currentIndex)
+        {
+            var seasons = factory.Seasons ?? Array.Empty<SeasonSetting>();
+            if (currentIndex < 1 || currentIndex > seasons.Length) return null;
+            var here = seasons[currentIndex - 1]?.SeasonSkin?.SkinName;
+            for (var i = currentIndex - 1; i < seasons.Length; i++)
+            {
+                var season = seasons[i];
+                if (season?.SeasonSkin is not { } skin || skin.SkinName == here) continue;
+                return new Location(season, season.Index - currentIndex - 1, season.Index - currentIndex == 1);
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,388 @@
+using System.Numerics;
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Core;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes;
+using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>Where the season end's full-screen views come up (the map, the season-complete screen and the tap
+    /// game), above the floor and its HUD and under the popups. The back key reaches the open map through it.</summary>
+    public class MapContainer : Behaviour
+    {
+        private readonly Subject<Unit> mBackButtonClicked = new();
+        private int mListeners;
+
+        public GameScene? GameScene { get; private set; }
+
+        [Inject]
+        public void Construct(GameScene gameScene) => GameScene = gameScene;
+
+        public Observable<Unit> BackButtonClicked => Observable.Create<Unit>(observer =>
+        {
+            mListeners++;
+            var subscription = mBackButtonClicked.Subscribe(observer);
+            return Disposable.Create(() =>
+            {
+                mListeners--;
+                subscription.Dispose();
+            });
+        });
+
+        /// <summary>Hands the back key to the open map; false when nothing listens.</summary>
+        public bool OnBackButtonClicked()
+        {
+            if (mListeners == 0) return false;
+            mBackButtonClicked.OnNext(Unit.Default);
+            return true;
+        }
+
+        public T? Instantiate<T>(ViewTemplate template) where T : Component
+        {
+            var view = GameScene?.InstantiatePrefabForComponent<T>(template, Transform);
+            view?.GameObject.SetAsLastSibling();
+            return view;
+        }
+
+        /// <summary>Opens a fresh map; with a transition the marker walks to the next season and the callback runs once.</summary>
+        public MapComponent? ShowMap(FactorySetting FactorySetting, bool ShowTransition, Action? CallBack, SeasonComplete? SeasonComplete)
+        {
+            var map = Instantiate<MapComponent>(SeasonEndTemplates.Map);
+            if (map is null)
+            {
+                CallBack?.Invoke();
+                return null;
+            }
+            map.Show(this, FactorySetting, ShowTransition, CallBack, SeasonComplete);
+            return map;
+        }
+
+        protected override void OnDestroy() => mBackButtonClicked.Dispose();
+    }
+
+    /// <summary>The map button of the factory view: the map without a transition.</summary>
+    public class MapButtonComponent : Behaviour
+    {
+        [SerializeField] public UIButtonRenderer? Button;
+
+        public GameStateManager? GameStateManager { get; private set; }
+        public GameScene? GameScene { get; private set; }
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, GameScene gameScene)
+        {
+            GameStateManager = gameStateManager;
+            GameScene = gameScene;
+        }
+
+        protected override void OnEnable() =>
+            Button?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, b) => b.Open(), this);
+
+        public void Open()
+        {
+            var factory = GameStateManager?.UserFactory.CurrentValue.Item1 ?? GameStateManager?.PlayedFactory;
+            var container = GameScene?.GetComponentInChildren<MapContainer>(includeInactive: true);
+            if (factory is null || container is null) return;
+            container.ShowMap(factory, false, null, null);
+        }
+    }
+
+    /// <summary>The map view: the seasons as nodes on a tall picture that scrolls up and down, the player's marker,
+    /// and after a season end the marker's walk to the next season. It lives only while shown.</summary>
+    public class MapComponent : Behaviour
+    {
+        /// <summary>Reference pixels per map unit of the configured positions.</summary>
+        public const float MapUnit = 100;
+
+        [SerializeField] public RectTransform? ContainerNodes;
+        [SerializeField] public MapItemComponent? PresetNode;
+        [SerializeField] public RectTransform? Marker;
+        [SerializeField] public GameObject? ButtonCloseObject;
+        [SerializeField] public UIButtonRenderer? ButtonClose;
+        [SerializeField] public RectTransform? Particles;
+        [SerializeField] public SwipeMap? SwipeMap;
+
+        private readonly List<MapItemComponent> mNodes = new();
+        private MapContainer? mContainer;
+        private FactorySetting? mFactory;
+        private Action? mCallBack;
+        private SeasonComplete? mSeasonComplete;
+        private IGameInterface? mCacheInterface;
+        private SeasonMapWalk? mWalk;
+
+        public bool ShowTransition { get; private set; }
+        public Vector3 PositionOffset = SeasonMap.DefaultMarkerOffset;
+
+        public GameScene? GameScene { get; private set; }
+        public SoundsManager? SoundsManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameScene gameScene, SoundsManager soundsManager)
+        {
+            GameScene = gameScene;
+            SoundsManager = soundsManager;
+        }
+
+        public IReadOnlyList<MapItemComponent> Nodes => mNodes;
+        public SeasonMapWalk? Walk => mWalk;
+
+        public void Show(MapContainer container, FactorySetting factory, bool showTransition, Action? callBack, SeasonComplete? seasonComplete)
+        {
+            mContainer = container;
+            mFactory = factory;
+            ShowTransition = showTransition;
+            mCallBack = callBack;
+            mSeasonComplete = seasonComplete;
+            GameObject.SetActiveOptimized(true);
+            Open();
+        }
+
+        public void Hide() => GameObject.SetActiveOptimized(false);
+
+        private void Open()
+        {
+            var controller = GameScene?.GameInterfaceController;
+            mCacheInterface = controller?.Current.CurrentValue;
+            ButtonCloseObject.SetActiveOptimized(!ShowTransition);
+            Particles?.GameObject.SetActiveOptimized(ShowTransition);
+            mSeasonComplete?.GameObject.SetActiveOptimized(false);
+            controller?.SwitchInterface(GameInterfaces.Map);
+            ButtonClose?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, m) =>
+            {
+                m.SoundsManager?.PlaySound(BasePopup.DefaultTapSound);
+                m.Hide();
+            }, this);
+            BuildNodes();
+            if (!ShowTransition)
+            {
+                mContainer?.BackButtonClicked.SubscribeWithStateUntilDisableOrDestroy(this, static (_, m) => m.Hide(), this);
+                return;
+            }
+            StartWalk();
+        }
+
+        private int CurrentSeasonIndex => mFactory?.State?.SeasonState?.Index ?? 0;
+
+        private void BuildNodes()
+        {
+            foreach (var node in mNodes) if (!node.IsMissing()) EngineObject.Destroy(node.GameObject);
+            mNodes.Clear();
+            var current = mFactory?.State?.SeasonState;
+            if (PresetNode is { } preset && ContainerNodes is { } parent)
+            {
+                foreach (var entry in SeasonMap.Nodes(mFactory))
+                {
+                    var node = GameScene?.InstantiatePrefabForComponent<MapItemComponent>(preset.GameObject, parent);
+                    if (node is null) continue;
+                    node.Setup(entry, current);
+                    node.GameObject.SetActiveOptimized(true);
+                    mNodes.Add(node);
+                }
+            }
+            if (Marker is null) return;
+            Marker.AnchoredPosition = ToCanvas(SeasonMap.CurrentPosition(mFactory, CurrentSeasonIndex) + PositionOffset);
+            if (!ShowTransition && SwipeMap is { } swipe)
+            {
+                var y = SeasonMap.CurrentPosition(mFactory, CurrentSeasonIndex).Y * MapUnit;
+                Wait.SecondsObservable(0.05f).SubscribeWithStateUntilDisableOrDestroy((swipe, y), static (_, s) => s.swipe.MoveToPosition(s.y), this);
+            }
+        }
+
+        private void StartWalk()
+        {
+            var current = mNodes.FirstOrDefault(n => n.IsCurrent);
+            mWalk = new SeasonMapWalk(mFactory, mFactory?.State, current?.Setting?.Season?.Index, PositionOffset, () =>
+            {
+                ShowTransition = false;
+                var callBack = mCallBack;
+                mCallBack = null;
+                callBack?.Invoke();
+            });
+            if (Marker is { } marker) marker.AnchoredPosition = ToCanvas(mWalk.Start);
+            if (current is not null)
+            {
+                var t = current.Transform;
+                t.LocalScale = new Vector3(0, 0, 1);
+                t.ScaleTo(1.5f, 0.7f).SetEase(Ease.OutSine).OnComplete(() => t.ScaleTo(1f, 0.7f).SetEase(Ease.OutSine));
+            }
+            if (Particles is { } particles) particles.AnchoredPosition = ToCanvas(mWalk.Target - PositionOffset);
+        }
+
+        public static Vector2 ToCanvas(Vector3 mapPosition) => new(mapPosition.X * MapUnit, mapPosition.Y * MapUnit);
+
+        protected override void Update()
+        {
+            if (!ShowTransition || mWalk is not { IsDone: false } walk) return;
+            var position = walk.Update(Time.DeltaTime);
+            if (Marker is { } marker) marker.AnchoredPosition = ToCanvas(position);
+            if (walk.IsWalking || walk.Duration < 1) SwipeMap?.MoveToPosition((walk.Target - PositionOffset).Y * MapUnit);
+        }
+
+        protected override void OnDisable()
+        {
+            if (GameScene is { } scene && !scene.IsMissing())
+                scene.GameInterfaceController?.SwitchInterface(mCacheInterface ?? GameInterfaces.Gameplay);
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>One season on the map: completed, current (pulsing, with its tap area) or not shown yet.</summary>
+    public class MapItemComponent : Behaviour
+    {
+        [SerializeField] public GameObject? StateCurrent;
+        [SerializeField] public GameObject? StateCompleted;
+        [SerializeField] public UIButtonRenderer? ClickArea;
+        [SerializeField] public Text? TextNumber;
+        [SerializeField] public Text? TextTitle;
+
+        public MapSetting? Setting { get; private set; }
+        public SeasonState? SeasonState { get; private set; }
+        public bool IsCurrent { get; private set; }
+        public MapNodeLook Look { get; private set; } = MapNodeLook.Hidden;
+
+        public void Setup(MapSetting setting, SeasonState? seasonState)
+        {
+            Setting = setting;
+            SeasonState = seasonState;
+            if (ClickArea is { } click) click.Interactable = false;
+            var entry = setting.Season;
+            var current = seasonState?.Setting?.Value;
+            if (entry is null || current is null)
+            {
+                Look = MapNodeLook.Hidden;
+                GameObject.SetActiveOptimized(false);
+                return;
+            }
+            Look = SeasonMap.LookOf(entry.Index, seasonState!.Index);
+            IsCurrent = Look == MapNodeLook.Current;
+            StateCurrent.SetActiveOptimized(IsCurrent);
+            StateCompleted.SetActiveOptimized(Look == MapNodeLook.Completed);
+            if (ClickArea is { } area) area.Interactable = IsCurrent;
+            TextNumber.SetLocalText(entry.Index);
+            TextTitle.SetLocalText(entry.Title);
+            ((RectTransform)Transform).AnchoredPosition = MapComponent.ToCanvas(setting.Position.ToVector3());
+        }
+
+        protected override void OnEnable()
+        {
+            if (Look == MapNodeLook.Hidden && Setting is not null) GameObject.SetActiveOptimized(false);
+        }
+    }
+
+    /// <summary>The map's camera: drags move the picture up and down only, between its two ends, and
+    /// <see cref="MoveToPosition"/> glides to a height. Drags do nothing outside the map mode.</summary>
+    public class SwipeMap : UIBehaviour, IDragHandler
+    {
+        public const float ScrollStrength = 0.5f;
+
+        [SerializeField] public RectTransform? Content;
+        [SerializeField] public RectTransform? Viewport;
+
+        private float mHeight;
+        private float mTarget;
+        private float mPressHeight;
+        private bool mMoving;
+
+        public float LerpVal = 0.25f;
+        public GameScene? GameScene { get; private set; }
+
+        [Inject]
+        public void Construct(GameScene gameScene) => GameScene = gameScene;
+
+        /// <summary>The lowest height: the bottom of the picture.</summary>
+        public float ClampMaxY => 0;
+
+        /// <summary>The highest height: the top of the picture at the top of the view.</summary>
+        public float ClampMinY => Math.Max(0, (Content?.Rect.Height ?? 0) - (Viewport?.Rect.Height ?? 0));
+
+        public float Height => mHeight;
+
+        private bool UserControl => GameScene?.GameInterfaceController is not { } c || c.Current.CurrentValue.IsSupported(GameInterfaces.Map);
+
+        private float Clamp(float y) => Math.Clamp(y, ClampMaxY, ClampMinY);
+
+        /// <summary>Centres the view on a height of the picture.</summary>
+        public void MoveToPosition(float y)
+        {
+            mTarget = Clamp(y - (Viewport?.Rect.Height ?? 0) / 2);
+            mMoving = true;
+        }
+
+        public void ResetPosition()
+        {
+            mHeight = mTarget = ClampMinY;
+            Apply();
+        }
+
+        public void OnBeginDrag(in PointerEvent e) => mPressHeight = mHeight;
+
+        public void OnDrag(in PointerEvent e)
+        {
+            if (!UserControl) return;
+            // Canvas y grows downwards: pulling the picture down shows what lies above.
+            mTarget = Clamp(mPressHeight + (e.Position.Y - e.PressPosition.Y) * (ScrollStrength + 0.9f));
+            LerpVal = 0.6f;
+            mMoving = true;
+        }
+
+        public void OnEndDrag(in PointerEvent e) { }
+
+        protected override void Update()
+        {
+            if (!mMoving) return;
+            mHeight += (mTarget - mHeight) * LerpVal;
+            if (Math.Abs(mTarget - mHeight) < 0.5f)
+            {
+                mHeight = mTarget;
+                mMoving = false;
+            }
+            Apply();
+        }
+
+        private void Apply()
+        {
+            if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -mHeight);
+        }
+    }
+
+    /// <summary>The screen after a season's prestige: the chapter done, its characters, and the way to the map.</summary>
+    public class SeasonComplete : Behaviour
+    {
+        [SerializeField] public Text? TextSeason;
+        [SerializeField] public UIButtonRenderer? ButtonContinue;
+
+        private SeasonSetting? mSeason;
+        private Action? mCallBack;
+        private Func<FactorySetting, bool, Action?, SeasonComplete?, MapComponent?>? mShowMap;
+
+        public void Show(SeasonSetting SeasonSetting, Action CallBack, Func<FactorySetting, bool, Action?, SeasonComplete?, MapComponent?> ShowMap)
+        {
+            mSeason = SeasonSetting;
+            mCallBack = CallBack;
+            mShowMap = ShowMap;
+            TextSeason.SetLocalText(SeasonSetting.Title);
+            GameObject.SetActiveOptimized(true);
+            Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
+            Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+            ButtonContinue?.OnClickAsObservable().Take(1).SubscribeWithStateUntilDisableOrDestroy(this, static (_, s) => s.Continue(), this);
+        }
+
+        private void Continue()
+        {
+            if (mSeason?.Factory is not { } factory || mShowMap is null)
+            {
+                mCallBack?.Invoke();
+                return;
+            }
+            mShowMap(factory, true, mCallBack, this);
+        }
+    }
+}

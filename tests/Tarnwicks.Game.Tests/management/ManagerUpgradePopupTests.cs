@@ -1,0 +1,171 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Foundations.Localization;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups.AutomationManager;
+using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Management;
+
+public sealed class ManagerUpgradePopupTests : IDisposable
+{
+    private readonly ManagerFixture _f = new();
+    private readonly ManagerUpgradePopup _popup;
+
+    public ManagerUpgradePopupTests()
+    {
+        var go = ManagerPopupTemplates.UpgradePopup.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _f.P.H.Container.Inject(text);
+        _popup = go.GetComponent<ManagerUpgradePopup>()!;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void Open(string card, bool upgradeButton)
+    {
+        _popup.GameObject.SetActive(false);
+        _popup.CardSetting = _f.Card(card);
+        _popup.ShowUpgradeButton = upgradeButton;
+        _popup.GameObject.SetActive(true);
+    }
+
+    private static object? Parameter(LocalizedText? text, string name) => text?.Parameters?[name];
+
+    [Fact]
+    public void Below_the_top_level_the_popup_shows_both_boosts_and_offers_the_level_up_only_when_asked()
+    {
+        _f.Own("profit", level: 2);
+        Open("profit", upgradeButton: false);
+        Assert.Equal("3x", Parameter(_popup.Text_CurrentBoostValue, "multiplier"));
+        Assert.Equal("4x", Parameter(_popup.Text_NextBoostValue, "multiplier"));
+        Assert.Equal("40s", Parameter(_popup.Text_CurrentBoostTime, "time"));
+        Assert.Equal("50s", Parameter(_popup.Text_NextBoostTime, "time"));
+        Assert.True(_popup.ContainerMaxedOut[0].ActiveSelf);
+        Assert.False(_popup.ContainerLevelUp[0].ActiveSelf);
+        Assert.True(_popup.Container_Rare[0].ActiveSelf);
+        Assert.True(_popup.ContainerMarketManager[0].ActiveSelf);
+
+        Open("profit", upgradeButton: true);
+        Assert.True(_popup.ContainerLevelUp[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void At_the_top_level_the_next_figures_keep_what_they_showed_and_the_requirements_go()
+    {
+        var state = _f.Own("profit", level: 3);
+        Open("profit", upgradeButton: true);
+        Assert.Equal("5x", Parameter(_popup.Text_NextBoostValue, "multiplier"));
+        _popup.Text_NextBoostValue!.SetParmeter("multiplier", "kept");
+
+        state.CollectedInternal.Value = 100;
+        _f.Influence.State!.Add(100, true, default);
+        state.Upgrade();
+
+        Assert.True(state.IsMaxUpgraded.CurrentValue);
+        Assert.Equal("5x", Parameter(_popup.Text_CurrentBoostValue, "multiplier"));
+        Assert.Equal("kept", Parameter(_popup.Text_NextBoostValue, "multiplier"));
+        Assert.False(_popup.ContainerMaxedOut[0].ActiveSelf);
+    }
+
+    [Theory]
+    // copies and influence held against a next level of 4 copies and 20 influence
+    [InlineData(4, 20, ManagerUpgradePopup.CardKey, ManagerUpgradePopup.InfluenceKey)]   // exactly enough counts as enough
+    [InlineData(3, 19, ManagerUpgradePopup.CardMissingKey, ManagerUpgradePopup.InfluenceMissingKey)]
+    public void The_requirements_say_whether_copies_and_influence_are_enough(int copies, double influence, string cardKey, string influenceKey)
+    {
+        var state = _f.Own("profit", level: 1);
+        state.CollectedInternal.Value = copies;
+        _f.Influence.State!.Add(influence, true, default);
+        Open("profit", upgradeButton: true);
+        Assert.Equal(cardKey, _popup.Text_ButtonCardStatus!.DynamicText?.Reference);
+        Assert.Equal(influenceKey, _popup.Text_CurrenyRequired!.DynamicText?.Reference);
+        Assert.Equal($"{copies}/4", _popup.Text_MainCardStatus!.GetComponent<LocalizedText>()!.StaticText);
+    }
+}
+
+public sealed class CardUpgradeOrderTests : IDisposable
+{
+    private readonly ManagerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private ManagerCardState Card(int copies, double influence)
+    {
+        var state = _f.Own("profit", level: 1);
+        state.CollectedInternal.Value = copies;
+        _f.Influence.State!.Add(influence, true, default);
+        return state;
+    }
+
+    private CardUpgradeOrder Order() => CardUpgradeOrder.For(_f.Factory, _f.Card("profit"));
+
+    [Fact]
+    public void Nothing_missing_costs_exactly_the_next_levels_influence()
+    {
+        var state = Card(copies: 5, influence: 25);
+        var order = Order();
+        Assert.Empty(order.Missing);
+
+        Assert.True(order.Confirm());
+        Assert.Equal(2, state.Level.CurrentValue);
+        Assert.Equal(1, state.Collected.CurrentValue);
+        Assert.Equal(5, _f.Influence.State!.Container.CurrentValue);
+    }
+
+    [Fact]
+    public void Missing_copies_and_influence_are_bought_with_premium_currency_then_the_level_is_paid()
+    {
+        // 2 copies at 10 and 15 influence at 0.2: 20 + 3 = 23.
+        var state = Card(copies: 2, influence: 5);
+        var order = Order();
+        Assert.Equal((2.0, 15.0, 23.0), (order.CardsRemaining, order.InfluenceRemaining, order.Amount));
+
+        _f.Gems.State!.Add(22, true, default);
+        Assert.False(order.Buy(null));
+        Assert.Equal(1, state.Level.CurrentValue);
+        Assert.Equal(22, _f.Gems.State.Container.CurrentValue);
+
+        _f.Gems.State.Add(8, true, default);
+        Assert.True(order.Buy(null));
+        Assert.Equal(2, state.Level.CurrentValue);
+        Assert.Equal(7, _f.Gems.State.Container.CurrentValue);
+        Assert.Equal(0, state.Collected.CurrentValue);
+        Assert.Equal(0, _f.Influence.State!.Container.CurrentValue);
+    }
+
+    [Theory]
+    // influence held (of 20) -> missing shown, price at 0.2 a unit
+    [InlineData(18.0, 2, 1)]    // 0.4 costs at least 1
+    [InlineData(7.5, 12, 3)]    // 12.5 shows as 12 (halves to even), 2.5 costs 3
+    [InlineData(12.5, 8, 2)]    // 7.5 shows as 8, 1.5 costs 2
+    public void Prices_round_up_to_a_whole_gem_and_missing_influence_shows_as_a_whole_number(double held, double shown, double price)
+    {
+        var missing = new RequiredItem { Type = AmountType.Influence, Required = 20, Collected = held, ConversionRate = 0.2 };
+        var (_, influence, amount) = CardUpgradeOrder.Tally(new[] { missing });
+        Assert.Equal((shown, price), (CardUpgradeOrder.Shown(influence), amount));
+    }
+}
+
+public sealed class ManagerPopupTextTests
+{
+    [Fact]
+    public void Every_text_the_built_in_manager_popups_name_exists_in_every_language()
+    {
+        using var f = new LocalizationFixture(useShippedTexts: true);
+        var keys = new[] { ManagerPopupTemplates.AssignPopup, ManagerPopupTemplates.UpgradePopup, ManagerPopupTemplates.ConfirmationPopup }
+            .SelectMany(t => t.Instantiate().GetComponentsInChildren<LocalizedStaticText>(includeInactive: true))
+            .Select(t => t.Reference!)
+            .Concat(new[] { ManagerUpgradePopup.CardMissingKey, ManagerUpgradePopup.InfluenceMissingKey })
+            .Distinct()
+            .ToArray();
+        Assert.Contains("Popup.Manager.Row.Tab.Discount", keys);
+        var missing = new List<string>();
+        foreach (var language in LocalizationManager.LanguageSchema)
+        {
+            f.Manager.SetLanguage(language);
+            f.WaitForActive(language.Code);
+            missing.AddRange(keys.Where(k => string.IsNullOrEmpty(f.Resolve(k))).Select(k => $"{language.Code}: {k}"));
+        }
+        Assert.Empty(missing);
+    }
+}

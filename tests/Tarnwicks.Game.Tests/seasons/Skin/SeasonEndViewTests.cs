@@ -1,0 +1,104 @@
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Game.Tests.Management;
+using Tarnwicks.Localization;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity;
+
+namespace Tarnwicks.Game.Tests.Seasons.Skin;
+
+public sealed class SeasonEndViewTests : IDisposable
+{
+    private readonly SeasonEndFixture _f = new();
+    private readonly List<GameObject> _shown = new();
+
+    public void Dispose()
+    {
+        foreach (var go in _shown) EngineObject.Destroy(go);
+        _f.Dispose();
+    }
+
+    private T Make<T>(ViewTemplate template) where T : Component
+    {
+        var go = template.Instantiate();
+        _shown.Add(go);
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _f.P.H.Container.Inject(text);
+        _f.P.H.Container.InjectGameObject(go);
+        return go.GetComponent<T>()!;
+    }
+
+    [Fact]
+    public void Every_template_sets_every_reference()
+    {
+        var catalogue = new AssetCatalogue();
+        foreach (var template in SeasonEndTemplates.Popups.Append(SeasonEndTemplates.TapGame).Append(SeasonEndTemplates.CompleteScreen).Append(SeasonEndTemplates.Map))
+            catalogue.Register(template);
+        // The buttons' sound and tap gate, and the scene, come from the container, not from the template.
+        var problems = TemplateValidator.Validate(catalogue)
+            .Where(p => !p.EndsWith("SoundsManager is not set") && !p.EndsWith("SceneManager is not set")).ToList();
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    [Fact]
+    public void The_season_rewards_popup_grants_in_list_order_with_its_origin_and_ticks_each_row()
+    {
+        RecordingGemReward.Collected.Clear();
+        var gems = _f.Factory.GetInventoryByID("gems")!;
+        var rewards = new IRewardSetting[]
+        {
+            new RecordingGemReward { Name = "first", InventorySetting = gems, MinAmount = 4 },
+            new RecordingGemReward { Name = "second", InventorySetting = gems, MinAmount = 6 },
+        };
+        var popup = Make<SeasonRewardsPopup>(SeasonEndTemplates.SeasonRewards);
+        popup.Show(_f.Season(1), rewards);
+        popup.GameObject.SetActive(true);
+
+        var rows = popup.ContainerRows!.GameObject.GetComponentsInChildren<SeasonRewardRow>(includeInactive: false);
+        Assert.Equal(new[] { Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(4, 0), Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(6, 0) }, rows.Select(r => r.TextAmount!.GetComponent<LocalizedText>()!.StaticText));
+        _f.P.H.Scope.FramesUntil(() => popup.ClaimAsync().IsCompleted);
+
+        Assert.Equal(new (string, string?)[] { ("first", "SeasonReward"), ("second", "SeasonReward") }, RecordingGemReward.Collected.Select(c => (c.Name, c.Reason)));
+        Assert.Equal(10, _f.Gems);
+        Assert.All(rows, r => Assert.True(r.ContainerClaimed!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Continuing_in_the_next_season_popup_stores_the_rewards_on_the_factory()
+    {
+        _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        var called = 0;
+        popup.Show(_f.Factory, 1, () => called++);
+        popup.GameObject.SetActive(true);
+        Assert.True(popup.ContainerStartingCash!.ActiveSelf);
+
+        popup.SetupRewards();
+        // Diamonds: max(cap 5, 2 x log10 1e6) = 12; the second season starts with 40 coins.
+        Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
+            _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
+    }
+
+    [Fact]
+    public void The_back_key_reaches_the_container_only_while_a_map_listens()
+    {
+        var go = new GameObject("SeasonEnd");
+        _shown.Add(go);
+        var container = go.AddComponent<MapContainer>();
+        Assert.False(container.OnBackButtonClicked());
+        var heard = 0;
+        var listening = R3.ObservableSubscribeExtensions.Subscribe(container.BackButtonClicked, _ => heard++);
+        Assert.True(container.OnBackButtonClicked());
+        listening.Dispose();
+        Assert.False(container.OnBackButtonClicked());
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void The_tap_game_multiplier_text_gets_a_blank_above_a_thousand()
+    {
+        Assert.Matches("[^ ]x$", PrestigeGameComponent.MultiplierText(2));
+        Assert.Matches("[^ ]x$", PrestigeGameComponent.MultiplierText(1000));
+        Assert.EndsWith(" x", PrestigeGameComponent.MultiplierText(1001));
+    }
+}
