@@ -145,15 +145,16 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             Step($"{name}-manager", () =>
             {
                 p.Tap(slot);
-                p.Until(() => p.Find("HireManagerPopup/Body/Buy/Cost") is not null, 300);
-                var cost = Number(p.TextOf("HireManagerPopup/Body/Buy/Cost"));
-                p.Tap("HireManagerPopup/Window/Close");
-                p.Until(() => p.Find("HireManagerPopup") is null, 120);
+                p.Until(() => p.Find("AssignManagerPopup/HireButton/Cost") is not null, 300);
+                var cost = Number(p.TextOf("AssignManagerPopup/HireButton/Cost"));
+                p.Tap("AssignManagerPopup/Window/Close");
+                p.Until(() => p.Find("AssignManagerPopup") is null, 120);
                 for (var round = 0; round < 60 && Cash(p) < cost; round++) Work(p, 1);
                 paid = Cash(p);
                 p.Tap(slot);
-                p.Tap("HireManagerPopup/Body/Buy");
-            }, () => p.Find("HireManagerPopup") is null && Cash(p) < paid, $"the {name}'s manager is hired for cash");
+                p.Tap("AssignManagerPopup/HireButton");
+            }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
+            p.Tap("AssignManagerPopup/Window/Close");
         }
 
         Report(p, shots);
