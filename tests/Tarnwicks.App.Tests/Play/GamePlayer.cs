@@ -143,6 +143,12 @@ internal sealed partial class GamePlayer : IDisposable
 
     public void Tap(Func<GameObject?> find, string what, int maxFrames = 1200)
     {
+        if (!TryTap(find, maxFrames)) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
+    }
+
+    /// <summary>Presses the object once it is on screen and at rest; false when it never was within the frames.</summary>
+    public bool TryTap(Func<GameObject?> find, int maxFrames)
+    {
         Vector2? last = null;
         var still = 0;
         var shown = Until(() =>
@@ -152,8 +158,9 @@ internal sealed partial class GamePlayer : IDisposable
             last = point;
             return still >= 6;
         }, maxFrames);
-        if (!shown) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
+        if (!shown) return false;
         Press(last!.Value);
+        return true;
     }
 
     public string? TextOf(string path) =>

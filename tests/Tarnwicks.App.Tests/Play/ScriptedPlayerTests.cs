@@ -124,11 +124,70 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true,
             "the floor's level-up button shows the new level");
 
+        Step("workstation-level-11", () =>
+        {
+            // Managers come with level 10: work and level up with Max until the workstation is past it.
+            for (var round = 0; round < 40 && Level(p) < 11; round++)
+            {
+                Work(p, 1);
+                p.Tap("Station1/LevelUp/Button");
+                p.Tap("WorkstationUpgradePopup/Multipliers/Max");
+                p.Tap("WorkstationUpgradePopup/Body/LevelUp");
+                p.Tap("WorkstationUpgradePopup/Window/Close");
+                p.Until(() => p.Find("WorkstationUpgradePopup") is null, 120);
+            }
+        }, () => Level(p) >= 11, "the workstation reaches level 11 with the Max level-up");
+
+        // The market's manager (1,500) and the workstation's come later: hand work sells too slowly for them yet.
+        foreach (var (slot, name) in new[] { ("Stockroom/ManagerSlot", "stockroom") })
+        {
+            var paid = 0d;
+            Step($"{name}-manager", () =>
+            {
+                p.Tap(slot);
+                p.Until(() => p.Find("AssignManagerPopup/HireButton/Cost") is not null, 300);
+                var cost = Number(p.TextOf("AssignManagerPopup/HireButton/Cost"));
+                p.Tap("AssignManagerPopup/Window/Close");
+                p.Until(() => p.Find("AssignManagerPopup") is null, 120);
+                for (var round = 0; round < 60 && Cash(p) < cost; round++) Work(p, 1);
+                paid = Cash(p);
+                p.Tap(slot);
+                p.Tap("AssignManagerPopup/HireButton");
+            }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
+            p.Tap("AssignManagerPopup/Window/Close");
+        }
+
         Report(p, shots);
     }
 
-    private static double Cash(GamePlayer p) =>
-        double.TryParse(p.TextOf("HUD/Cash/Amount"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cash) ? cash : 0;
+    /// <summary>Rounds of hand work on a 10x clock: the stockroom's cart, six worker cycles, the market's cart. A cart
+    /// with a manager drives by itself and is left alone.</summary>
+    private static void Work(GamePlayer p, int rounds)
+    {
+        p.Engine.Time.TimeScale = 10;
+        for (var round = 0; round < rounds; round++)
+        {
+            p.TryTap(() => p.Under<WarehouseTransporterComponent>("TapArea"), 60);
+            p.Frames(30);
+            for (var cycle = 0; cycle < 6; cycle++)
+            {
+                p.Tap("Station1/Worker/TapArea");
+                p.Until(() => p.Find("Station1/Active/Progress") is null, 600);
+            }
+            // The market's cart may still be on its way back from the last sale.
+            p.TryTap(() => p.Under<MarketTransporterComponent>("TapArea"), 400);
+            p.Frames(60);
+        }
+        p.Engine.Time.TimeScale = 1;
+    }
+
+    private static double Number(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private static int Level(GamePlayer p) =>
+        int.TryParse(new string((p.TextOf("Station1/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;
+
+    private static double Cash(GamePlayer p) => Number(p.TextOf("HUD/Cash/Amount"));
 
     /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run.</summary>
     private void Report(GamePlayer p, string shots)
