@@ -102,20 +102,7 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("level-up", () =>
         {
             // Work, with the game's clock sped up, until the cash covers the first level's price.
-            p.Engine.Time.TimeScale = 5;
-            for (var round = 0; round < 10 && Cash(p) < 30; round++)
-            {
-                p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart");
-                p.Frames(60);
-                for (var cycle = 0; cycle < 5; cycle++)
-                {
-                    p.Tap("Station1/Active/Worker/TapArea");
-                    p.Until(() => p.Find("Station1/Active/Progress") is null, 600);
-                }
-                p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
-                p.Frames(120);
-            }
-            p.Engine.Time.TimeScale = 1;
+            for (var round = 0; round < 10 && Cash(p) < 30; round++) Work(p, 1);
             p.Tap("Station1/LevelUp/Button");
             p.Tap("WorkstationUpgradePopup/Window/Body/LevelUp");
         }, () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the level-up button buys level 2");

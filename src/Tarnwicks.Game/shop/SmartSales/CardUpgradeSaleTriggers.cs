@@ -11,6 +11,9 @@ namespace Tarnwicks.Config.Entity.Shop
     /// it checks its rule and hands the same items out when the offer is made.</summary>
     public abstract class CardUpgradeSaleTriggerSetting : BaseSmartSalesTriggerSetting
     {
+        /// <summary>An offer covers at most this many card levels.</summary>
+        public const int MaxLevelsToSell = 3;
+
         [JsonIgnore] public List<SmartBundleItemState> SelectedBundle { get; protected set; } = new();
 
         public override List<SmartBundleItemState> GenerateBundleItems() => SelectedBundle;
@@ -76,8 +79,6 @@ namespace Tarnwicks.Config.Entity.Shop
     /// <summary>Sells the manager cards a slot needs when no card of its kind can run it and no generic manager is for hire.</summary>
     public class AutomationManagersSaleTriggerSetting : CardUpgradeSaleTriggerSetting
     {
-        public const int MaxLevelsToSell = 3;
-
         public override (bool Valid, string Reason) IsValid()
         {
             SelectedBundle = new();
@@ -157,8 +158,6 @@ namespace Tarnwicks.Config.Entity.Shop
     /// <summary>Sells the product cards and research a barrier's card quests still miss.</summary>
     public class ProductCardsBarrierSaleTriggerSetting : CardUpgradeSaleTriggerSetting
     {
-        public const int MaxLevelsToSell = 3;
-
         public override (bool Valid, string Reason) IsValid()
         {
             SelectedBundle = new();
