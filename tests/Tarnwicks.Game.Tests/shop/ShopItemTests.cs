@@ -209,6 +209,20 @@ public sealed class ShopSectionKindTests
         Assert.Equal(kind, type.BaseType);
     }
 
+    private static ShopHarness WithFriendSection(int chapter, bool social, int itemSeason) => new(edit: root =>
+    {
+        var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
+        var defaults = (JObject)factory["defaults"]!;
+        defaults["SocialFeatureChapterRequired"] = chapter;
+        defaults["activateSocialFeatures"] = social;
+        ((JArray)factory["shop"]!).Add(JObject.Parse($$"""
+            { "$id": "sec-friends", "$type": "Factory_Shop_Section_Friend_Inventory", "f": { "$ref": "f1" }, "order": 50,
+              "rewardChances": [ { "t": "Character", "c": 70, "ct": "Common", "skin": "Crew" } ],
+              "elements": [ { "$id": "friend-case", "$type": "Shop_Inventory_Purchase", "item": { "$ref": "inv-gems" }, "reward": 1,
+                "requiredSeason": {{itemSeason}}, "srcInv": { "$ref": "inv-super" }, "cost": 5 } ] }
+            """));
+    });
+
     [Theory]
     // social chapter, social features on, item's season, factory's season position -> shown
     [InlineData(2, true, 1, 0, false)]
@@ -219,19 +233,7 @@ public sealed class ShopSectionKindTests
     public void The_friend_case_section_waits_for_the_social_chapter_and_the_social_switch(
         int chapter, bool social, int itemSeason, int seasonPosition, bool shown)
     {
-        using var s = new ShopHarness(edit: root =>
-        {
-            var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
-            var defaults = (JObject)factory["defaults"]!;
-            defaults["SocialFeatureChapterRequired"] = chapter;
-            defaults["activateSocialFeatures"] = social;
-            ((JArray)factory["shop"]!).Add(JObject.Parse($$"""
-                { "$id": "sec-friends", "$type": "Factory_Shop_Section_Friend_Inventory", "f": { "$ref": "f1" }, "order": 50,
-                  "rewardChances": [ { "t": "Character", "c": 70, "ct": "Common", "skin": "Crew" } ],
-                  "elements": [ { "$id": "friend-case", "$type": "Shop_Inventory_Purchase", "item": { "$ref": "inv-gems" }, "reward": 1,
-                    "requiredSeason": {{itemSeason}}, "srcInv": { "$ref": "inv-super" }, "cost": 5 } ] }
-                """));
-        });
+        using var s = WithFriendSection(chapter, social, itemSeason);
         var section = (FactoryShopFriendInventoryCaseSectionSetting)s.Factory.ShopSections.Single(x => x.ID == "sec-friends");
         var state = s.Factory.State!;
         if (seasonPosition > 0) state.InternalSeasonState.Value = state.CreateSeasonState(seasonPosition);
@@ -244,17 +246,7 @@ public sealed class ShopSectionKindTests
     [Fact]
     public void The_friend_case_section_appears_once_the_season_reaches_the_social_chapter()
     {
-        using var s = new ShopHarness(edit: root =>
-        {
-            var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
-            ((JObject)factory["defaults"]!)["SocialFeatureChapterRequired"] = 2;
-            ((JObject)factory["defaults"]!)["activateSocialFeatures"] = true;
-            ((JArray)factory["shop"]!).Add(JObject.Parse("""
-                { "$id": "sec-friends", "$type": "Factory_Shop_Section_Friend_Inventory", "f": { "$ref": "f1" }, "order": 50,
-                  "elements": [ { "$id": "friend-case", "$type": "Shop_Inventory_Purchase", "item": { "$ref": "inv-gems" }, "reward": 1,
-                    "requiredSeason": 1, "srcInv": { "$ref": "inv-super" }, "cost": 5 } ] }
-                """));
-        });
+        using var s = WithFriendSection(2, true, 1);
         var section = s.Factory.ShopSections.Single(x => x.ID == "sec-friends");
         Assert.False(section.AnyValidElement.CurrentValue);
 
