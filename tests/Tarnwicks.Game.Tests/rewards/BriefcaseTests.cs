@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Briefcase;
 using Tarnwicks.Config.Entity.Cards;
@@ -185,5 +186,35 @@ public sealed class BriefcaseTests : IDisposable
         var scripted2 = _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r => { r.FactorySetting = _c.Factory; r.BriefcaseSkin = "Gift"; r.Rewards = new BaseRewardSetting[] { coins }; });
         _ = scripted2.Collect(CollectMethod.Normal, default);
         Assert.Equal(new[] { "ScriptedBriefcaseReward:Gift" }, presenter.Opened);
+    }
+
+    [Theory]
+    // how the briefcase is opened without its view -> openings heard by the shop case and by the prestige case
+    [InlineData("bought", 1, 0)]
+    [InlineData("reward", 1, 0)]
+    [InlineData("reward without animation", 0, 0)]
+    [InlineData("scripted with the shop case's skin", 1, 0)]
+    [InlineData("scripted with another skin", 0, 0)]
+    [InlineData("season end", 0, 1)]
+    public async Task An_opening_without_its_view_still_counts_for_the_briefcase_goals(string how, int shop, int prestige)
+    {
+        var heard = (Shop: 0, Prestige: 0);
+        using var a = Shop.OnBriefcaseCollected.Subscribe(_ => heard.Shop++);
+        using var b = Prestige.OnBriefcaseCollected.Subscribe(_ => heard.Prestige++);
+        ScriptedBriefcaseRewardSetting Scripted(string skin) =>
+            _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r => { r.FactorySetting = _c.Factory; r.BriefcaseSkin = skin; });
+
+        await (how switch
+        {
+            "bought" => Shop.Shop(1, default),
+            "reward" => _c.H.Serialization.Create<BriefcaseRewardSetting>(r => r.BriefcaseSetting = Shop).Collect(CollectMethod.Normal, default),
+            "reward without animation" => _c.H.Serialization.Create<BriefcaseRewardSetting>(r => { r.BriefcaseSetting = Shop; r.SkipAnimation = true; })
+                .Collect(CollectMethod.Normal, default),
+            "scripted with the shop case's skin" => Scripted("Shop").Collect(CollectMethod.Normal, default),
+            "scripted with another skin" => Scripted("Gift").Collect(CollectMethod.Normal, default),
+            _ => BriefcaseOpening.OpenPrestige(2, Prestige, Array.Empty<BaseRewardSetting>(), default, null),
+        });
+
+        Assert.Equal((shop, prestige), heard);
     }
 }
