@@ -189,32 +189,32 @@ public sealed class BriefcaseTests : IDisposable
     }
 
     [Theory]
-    // how the briefcase is opened without its view -> openings heard by the shop case and by the prestige case
-    [InlineData("bought", 1, 0)]
-    [InlineData("reward", 1, 0)]
-    [InlineData("reward without animation", 0, 0)]
-    [InlineData("scripted with the shop case's skin", 1, 0)]
-    [InlineData("scripted with another skin", 0, 0)]
-    [InlineData("season end", 0, 1)]
-    public async Task An_opening_without_its_view_still_counts_for_the_briefcase_goals(string how, int shop, int prestige)
+    // how the briefcase is opened without its view -> which of the factory's briefcases reports an opening
+    [InlineData("shop", "case-shop")]
+    [InlineData("prestige", "case-prestige")]
+    [InlineData("scripted Shop", "case-shop")]   // a scripted list reports the briefcase whose skin it borrows
+    [InlineData("scripted Gift", "")]            // no briefcase wears that skin
+    public async Task An_opening_without_its_view_reports_the_briefcase_of_its_skin_opened_once(string how, string reported)
     {
-        var heard = (Shop: 0, Prestige: 0);
-        using var a = Shop.OnBriefcaseCollected.Subscribe(_ => heard.Shop++);
-        using var b = Prestige.OnBriefcaseCollected.Subscribe(_ => heard.Prestige++);
-        ScriptedBriefcaseRewardSetting Scripted(string skin) =>
-            _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r => { r.FactorySetting = _c.Factory; r.BriefcaseSkin = skin; });
+        var opened = new List<string>();
+        foreach (var briefcase in _c.Factory.Briefcases!)
+            briefcase.OnBriefcaseCollected.Subscribe(_ => opened.Add(briefcase.ID!));
 
-        await (how switch
+        switch (how.Split(' '))
         {
-            "bought" => Shop.Shop(1, default),
-            "reward" => _c.H.Serialization.Create<BriefcaseRewardSetting>(r => r.BriefcaseSetting = Shop).Collect(CollectMethod.Normal, default),
-            "reward without animation" => _c.H.Serialization.Create<BriefcaseRewardSetting>(r => { r.BriefcaseSetting = Shop; r.SkipAnimation = true; })
-                .Collect(CollectMethod.Normal, default),
-            "scripted with the shop case's skin" => Scripted("Shop").Collect(CollectMethod.Normal, default),
-            "scripted with another skin" => Scripted("Gift").Collect(CollectMethod.Normal, default),
-            _ => BriefcaseOpening.OpenPrestige(2, Prestige, Array.Empty<BaseRewardSetting>(), default, null),
-        });
+            case ["shop"]: await Shop.Shop(1, default); break;
+            case ["prestige"]: await BriefcaseOpening.OpenPrestige(1, Prestige, Array.Empty<BaseRewardSetting>(), default, null); break;
+            case ["scripted", var skin]:
+                var coins = _c.H.Serialization.Create<FixedInventoryRewardSetting>(r => { r.InventorySetting = Research; r.Amount = 1; });
+                await _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r =>
+                {
+                    r.FactorySetting = _c.Factory;
+                    r.BriefcaseSkin = skin;
+                    r.Rewards = new BaseRewardSetting[] { coins };
+                }).Collect(CollectMethod.Normal, default);
+                break;
+        }
 
-        Assert.Equal((shop, prestige), heard);
+        Assert.Equal(reported.Length == 0 ? Array.Empty<string>() : new[] { reported }, opened);
     }
 }

@@ -402,17 +402,21 @@ namespace Tarnwicks.Config.Entity.Briefcase
         public static Task<RewardResponse> Open(FactoryBriefcaseSetting briefcase, SceneManager? scenes)
         {
             if (RewardPresenters.Current(scenes) is { } presenter) return presenter.OpenBriefcase(briefcase);
-            NotifyOpened(briefcase.FactorySetting, briefcase.SkinName);
+            ReportOpened(briefcase.FactorySetting, briefcase.SkinName);
             return Task.FromResult(GrantAll(briefcase.GetRewards(), OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, briefcase)));
         }
 
-        /// <summary>An opening without its view still counts for the briefcase goals, as the view's opening does: the
-        /// factory's first briefcase of that skin hears of it.</summary>
-        public static void NotifyOpened(FactorySetting? factory, string? skinName)
+        /// <summary>What an opening does first, shown or not: the factory's first briefcase of the opened skin reports
+        /// one opened, which the briefcase goals count.</summary>
+        public static void ReportOpened(FactorySetting? factory, string? skinName)
         {
-            var opened = (factory?.Briefcases ?? Array.Empty<FactoryStatelessBriefcaseSetting>())
-                .FirstOrDefault(b => b is not null && string.Equals(b.SkinName, skinName, StringComparison.Ordinal));
-            opened?.OnBriefcaseCollected.OnNext(Unit.Default);
+            if (string.IsNullOrEmpty(skinName)) return;
+            foreach (var briefcase in factory?.Briefcases ?? Array.Empty<FactoryStatelessBriefcaseSetting>())
+            {
+                if (briefcase is null || !string.Equals(briefcase.SkinName, skinName, StringComparison.Ordinal)) continue;
+                briefcase.OnBriefcaseCollected.OnNext(Unit.Default);
+                return;
+            }
         }
 
         /// <summary>The season end's briefcase: through the presenter's opening view when there is one, else the season
@@ -426,7 +430,7 @@ namespace Tarnwicks.Config.Entity.Briefcase
         public static async Task<RewardResponse> GrantPrestige(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards,
             OriginTrack OriginateParameter)
         {
-            if (Briefcase is not null) NotifyOpened(Briefcase.FactorySetting, Briefcase.SkinName);
+            ReportOpened(Briefcase?.FactorySetting, Briefcase?.SkinName);
             var items = new List<RewardResponseItem>();
             foreach (var reward in SeasonRewards)
                 if (reward is not null) items.AddRange((await reward.Collect(CollectMethod.Silent, OriginateParameter)).Elements);
