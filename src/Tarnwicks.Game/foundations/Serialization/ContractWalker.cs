@@ -510,18 +510,44 @@ internal sealed class ContractWalker
         }
     }
 
-    private sealed class ListNode<T>(JsonArrayContract contract) : Node(contract)
+    /// <summary>A list or a dictionary: its items' plan, when their type is sealed, and its callbacks.</summary>
+    private abstract class ItemsNode<T>(JsonContainerContract contract) : Node(contract)
     {
         private bool _ready;
         private Node? _final;
-        private Prim _typed;
-        private SerializationCallback[] _before = [];
-        private SerializationCallback[] _after = [];
+        protected Prim Typed { get; private set; }
+        protected SerializationCallback[] Before { get; private set; } = [];
+        protected SerializationCallback[] After { get; private set; } = [];
 
+        protected void Prepare(ContractWalker w, Type? itemType)
+        {
+            if (_ready) return;
+            itemType ??= typeof(object);
+            ItemCreatedType = w._resolver.ResolveContract(itemType).CreatedType;
+            _final = itemType.IsSealed ? w.NodeFor(itemType) : null;
+            Typed = TypedPrim<T>(_final);
+            Before = [.. Contract.OnSerializingCallbacks];
+            After = [.. Contract.OnSerializedCallbacks];
+            _ready = true;
+        }
+
+        /// <summary>The plan of a boxed item that is not null; none when the item is skipped as a loop.</summary>
+        protected Node? ItemNode(ContractWalker w, object item, MemberPlan? member)
+        {
+            var node = _final ?? w.NodeFor(item.GetType());
+            if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return null;
+            return node;
+        }
+    }
+
+    private sealed class ListNode<T>(JsonArrayContract contract) : ItemsNode<T>(contract)
+    {
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
-            if (!_ready) Prepare(w);
-            if (_before.Length > 0) w.Callbacks(_before, value);
+            Prepare(w, ((JsonArrayContract)Contract).CollectionItemType);
+            var before = Before;
+            var after = After;
+            if (before.Length > 0) w.Callbacks(before, value);
             w._stack.Add(value);
             var wrapped = w.ShouldWriteType(TypeNameHandling.Arrays, this, member, container, containerMember);
             if (wrapped)
@@ -549,63 +575,43 @@ internal sealed class ContractWalker
             w.Add(Op.EndArray);
             if (wrapped) w.Add(Op.EndObject);
             w._stack.RemoveAt(w._stack.Count - 1);
-            if (_after.Length > 0) w.Callbacks(_after, value);
+            if (after.Length > 0) w.Callbacks(after, value);
         }
 
         private void WriteItem(ContractWalker w, T item, MemberPlan? member)
         {
-            if (_typed != Prim.None) w.AddTyped(_typed, item);
+            if (Typed != Prim.None) w.AddTyped(Typed, item);
             else WriteBoxedItem(w, item, member);
         }
 
         private void WriteBoxedItem(ContractWalker w, object? item, MemberPlan? member)
         {
-            if (item is null)
-            {
-                w.Add(Op.Null);
-                return;
-            }
-            var node = _final ?? w.NodeFor(item.GetType());
-            if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return;
-            node.Write(w, item, null, this, member);
-        }
-
-        private void Prepare(ContractWalker w)
-        {
-            var contract = (JsonArrayContract)Contract;
-            var itemType = contract.CollectionItemType ?? typeof(object);
-            ItemCreatedType = w._resolver.ResolveContract(itemType).CreatedType;
-            _final = itemType.IsSealed ? w.NodeFor(itemType) : null;
-            _typed = TypedPrim<T>(_final);
-            _before = [.. contract.OnSerializingCallbacks];
-            _after = [.. contract.OnSerializedCallbacks];
-            _ready = true;
+            if (item is null) w.Add(Op.Null);
+            else ItemNode(w, item, member)?.Write(w, item, null, this, member);
         }
     }
 
-    private sealed class DictionaryNode<TValue>(JsonDictionaryContract contract) : Node(contract)
+    private sealed class DictionaryNode<TValue>(JsonDictionaryContract contract) : ItemsNode<TValue>(contract)
     {
-        private bool _ready;
-        private Node? _final;
-        private Prim _typed;
-        private Func<string, string>? _keys;
-        private SerializationCallback[] _before = [];
-        private SerializationCallback[] _after = [];
+        private readonly Func<string, string>? _keys = contract.DictionaryKeyResolver;
 
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
-            if (!_ready) Prepare(w);
-            if (_before.Length > 0) w.Callbacks(_before, value);
+            Prepare(w, ((JsonDictionaryContract)Contract).DictionaryValueType);
+            var before = Before;
+            var after = After;
+            var typedItems = Typed;
+            if (before.Length > 0) w.Callbacks(before, value);
             w._stack.Add(value);
             w.Add(Op.StartObject);
             if (w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember)) w.AddTypeName(Type);
             if (value is Dictionary<string, TValue> typed)
                 foreach (var (key, item) in typed)
                 {
-                    if (_typed != Prim.None)
+                    if (typedItems != Prim.None)
                     {
                         w.AddName(Key(key));
-                        w.AddTyped(_typed, item);
+                        w.AddTyped(typedItems, item);
                     }
                     else WriteEntry(w, key, item, member);
                 }
@@ -614,7 +620,7 @@ internal sealed class ContractWalker
                     WriteEntry(w, (string)entry.Key, entry.Value, member);
             w.Add(Op.EndObject);
             w._stack.RemoveAt(w._stack.Count - 1);
-            if (_after.Length > 0) w.Callbacks(_after, value);
+            if (after.Length > 0) w.Callbacks(after, value);
         }
 
         private string Key(string key) => _keys is null ? key : _keys(key);
@@ -628,23 +634,9 @@ internal sealed class ContractWalker
                 w.Add(Op.Null);
                 return;
             }
-            var node = _final ?? w.NodeFor(item.GetType());
-            if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return;
+            if (ItemNode(w, item, member) is not { } node) return;
             w.AddName(name);
             node.Write(w, item, null, this, member);
-        }
-
-        private void Prepare(ContractWalker w)
-        {
-            var contract = (JsonDictionaryContract)Contract;
-            var valueType = contract.DictionaryValueType ?? typeof(object);
-            ItemCreatedType = w._resolver.ResolveContract(valueType).CreatedType;
-            _final = valueType.IsSealed ? w.NodeFor(valueType) : null;
-            _typed = TypedPrim<TValue>(_final);
-            _keys = contract.DictionaryKeyResolver;
-            _before = [.. contract.OnSerializingCallbacks];
-            _after = [.. contract.OnSerializedCallbacks];
-            _ready = true;
         }
     }
 
