@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Linq.Expressions;
+using System.Reflection.Emit;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -45,7 +45,11 @@ internal sealed class ContractWalker
     private readonly DefaultValueHandling _defaults;
     private readonly Dictionary<Type, Node> _nodes = new();
     private readonly Dictionary<Type, string> _typeNameCache = new();
-    private readonly List<object> _stack = new();
+    // What is being written, outermost first, as the serializer stacks it for its loop check; most entries compare by
+    // reference, so the check only asks Equals while one that overrides it is on the stack.
+    private object[] _stack = new object[32];
+    private int _depth;
+    private int _customEqualsDepth;
     private volatile bool _disabled;
 
     /// <summary>Why the walker stopped being used, once it has.</summary>
@@ -83,7 +87,7 @@ internal sealed class ContractWalker
         lock (_gate)
         {
             _tape = tape;
-            _stack.Clear();
+            ClearStack();
             _rootType = null;
             _rootLevel = 1;
             try
@@ -106,11 +110,39 @@ internal sealed class ContractWalker
             finally
             {
                 _tape = null!;
-                _stack.Clear();
+                ClearStack();
                 _rootType = null;
             }
             tape.Clear();
             return false;
+        }
+    }
+
+    /// <summary>Makes the plans of a type and of every type its members, items and reactive values are declared as,
+    /// reading no value: run on the pool ahead of the first save, so that save finds them made.</summary>
+    public void Prepare(Type root)
+    {
+        if (_disabled) return;
+        lock (_gate)
+        {
+            var done = new HashSet<Node>();
+            var pending = new Stack<Type>();
+            pending.Push(root);
+            while (pending.Count > 0)
+            {
+                var type = pending.Pop();
+                if (type == typeof(object) || type.ContainsGenericParameters) continue;
+                try
+                {
+                    var node = NodeFor(type);
+                    if (!done.Add(node)) continue;
+                    foreach (var next in node.Prepare(this)) pending.Push(next);
+                }
+                catch (Exception)
+                {
+                    // A type that cannot be planned here is met again by the walk, which then steps aside.
+                }
+            }
         }
     }
 
@@ -210,11 +242,37 @@ internal sealed class ContractWalker
 
     // ---- the serializer's decisions ----
 
+    private void Push(object value, bool customEquals)
+    {
+        if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);
+        _stack[_depth++] = value;
+        if (customEquals) _customEqualsDepth++;
+    }
+
+    private void Pop(bool customEquals)
+    {
+        _stack[--_depth] = null!;
+        if (customEquals) _customEqualsDepth--;
+    }
+
+    private void ClearStack()
+    {
+        Array.Clear(_stack, 0, _depth);
+        _depth = 0;
+        _customEqualsDepth = 0;
+    }
+
     private bool InStack(object value)
     {
         // The serializer asks its stack with Equals, so a value equal to one being written counts as a loop.
         var stack = _stack;
-        for (var i = 0; i < stack.Count; i++)
+        if (_customEqualsDepth == 0)
+        {
+            for (var i = 0; i < _depth; i++)
+                if (ReferenceEquals(stack[i], value)) return true;
+            return false;
+        }
+        for (var i = 0; i < _depth; i++)
             if (stack[i].Equals(value)) return true;
         return false;
     }
@@ -239,7 +297,7 @@ internal sealed class ContractWalker
         if ((handling & TypeNameHandling.Auto) != TypeNameHandling.Auto) return false;
         if (member is not null) return node.Type != member.CreatedType;
         if (container is not null) return container.ItemCreatedType is null || node.Type != container.ItemCreatedType;
-        if (_rootType is not null && _stack.Count == _rootLevel) return node.Type != _resolver.ResolveContract(_rootType).CreatedType;
+        if (_rootType is not null && _depth == _rootLevel) return node.Type != _resolver.ResolveContract(_rootType).CreatedType;
         return false;
     }
 
@@ -253,7 +311,7 @@ internal sealed class ContractWalker
     private void WriteNested(object value, Type declared)
     {
         _rootType = declared;
-        _rootLevel = _stack.Count + 1;
+        _rootLevel = _depth + 1;
         try { WriteValue(value, NodeFor(value.GetType()), null, null, null); }
         finally { _rootType = null; }
     }
@@ -355,6 +413,22 @@ internal sealed class ContractWalker
         return null;
     }
 
+    /// <summary>The plan of the type last seen at one place: a member or a list mostly holds one kind of value.</summary>
+    private struct SeenType
+    {
+        private Type? _type;
+        private Node? _node;
+
+        public Node For(ContractWalker w, object value)
+        {
+            var type = value.GetType();
+            if (ReferenceEquals(type, _type)) return _node!;
+            _node = w.NodeFor(type);
+            _type = type;
+            return _node;
+        }
+    }
+
     private abstract class Node
     {
         protected Node(JsonContract contract)
@@ -362,7 +436,11 @@ internal sealed class ContractWalker
             Contract = contract;
             Type = contract.UnderlyingType;
             Container = contract as JsonContainerContract;
+            CustomEquals = Type.GetMethod(nameof(Equals), [typeof(object)])?.DeclaringType != typeof(object);
         }
+
+        /// <summary>Equals is more than the same reference (a value type, or an override).</summary>
+        public bool CustomEquals { get; }
 
         public JsonContract Contract { get; }
         public Type Type { get; }
@@ -375,6 +453,9 @@ internal sealed class ContractWalker
         public Type? ItemCreatedType { get; protected set; }
 
         public abstract void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember);
+
+        /// <summary>Makes this plan ready and answers the declared types it writes through.</summary>
+        public virtual IEnumerable<Type> Prepare(ContractWalker w) => [];
     }
 
     private sealed class UnsupportedNode(JsonContract contract, string what) : Node(contract)
@@ -410,9 +491,9 @@ internal sealed class ContractWalker
         public sealed override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (w.SkipsLoop(value, containerMember?.Property.ItemReferenceLoopHandling ?? container?.Container?.ItemReferenceLoopHandling)) return;
-            w._stack.Add(value);
+            w.Push(value, CustomEquals);
             Convert(w, value);
-            w._stack.RemoveAt(w._stack.Count - 1);
+            w.Pop(CustomEquals);
         }
 
         protected abstract void Convert(ContractWalker w, object value);
@@ -441,13 +522,19 @@ internal sealed class ContractWalker
         private Prim _typed = Prim.None;
         private bool _ready;
 
-        protected override void Convert(ContractWalker w, object value)
+        public override IEnumerable<Type> Prepare(ContractWalker w)
         {
             if (!_ready)
             {
                 _typed = typeof(T).IsSealed ? TypedPrim<T>(w.NodeFor(typeof(T))) : Prim.None;
                 _ready = true;
             }
+            return [typeof(T)];
+        }
+
+        protected override void Convert(ContractWalker w, object value)
+        {
+            if (!_ready) Prepare(w);
             var current = ((ReactiveProperty<T>)value).Value;
             w.Add(Op.StartObject);
             if (current is not null && !EqualityComparer<T>.Default.Equals(current, default!))
@@ -482,18 +569,21 @@ internal sealed class ContractWalker
 
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
-            var members = _members ?? Prepare(w);
+            var members = _members ?? PrepareMembers(w);
             if (_before.Length > 0) w.Callbacks(_before, value);
-            w._stack.Add(value);
+            w.Push(value, CustomEquals);
             w.Add(Op.StartObject);
             if (w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember)) w.AddTypeName(Type);
             for (var i = 0; i < members.Length; i++) members[i].Write(w, value, this, member);
             w.Add(Op.EndObject);
-            w._stack.RemoveAt(w._stack.Count - 1);
+            w.Pop(CustomEquals);
             if (_after.Length > 0) w.Callbacks(_after, value);
         }
 
-        private MemberPlan[] Prepare(ContractWalker w)
+        public override IEnumerable<Type> Prepare(ContractWalker w) =>
+            (_members ?? PrepareMembers(w)).Select(static m => m.Property.PropertyType ?? typeof(object)).ToArray();
+
+        private MemberPlan[] PrepareMembers(ContractWalker w)
         {
             _before = [.. _contract.OnSerializingCallbacks];
             _after = [.. _contract.OnSerializedCallbacks];
@@ -515,13 +605,23 @@ internal sealed class ContractWalker
     {
         private bool _ready;
         private Node? _final;
+        private SeenType _seen;
         protected Prim Typed { get; private set; }
         protected SerializationCallback[] Before { get; private set; } = [];
         protected SerializationCallback[] After { get; private set; } = [];
 
-        protected void Prepare(ContractWalker w, Type? itemType)
+        protected abstract Type? ItemType { get; }
+
+        public override IEnumerable<Type> Prepare(ContractWalker w)
+        {
+            PrepareItems(w);
+            return [ItemType ?? typeof(object)];
+        }
+
+        protected void PrepareItems(ContractWalker w)
         {
             if (_ready) return;
+            var itemType = ItemType;
             itemType ??= typeof(object);
             ItemCreatedType = w._resolver.ResolveContract(itemType).CreatedType;
             _final = itemType.IsSealed ? w.NodeFor(itemType) : null;
@@ -534,7 +634,7 @@ internal sealed class ContractWalker
         /// <summary>The plan of a boxed item that is not null; none when the item is skipped as a loop.</summary>
         protected Node? ItemNode(ContractWalker w, object item, MemberPlan? member)
         {
-            var node = _final ?? w.NodeFor(item.GetType());
+            var node = _final ?? _seen.For(w, item);
             if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return null;
             return node;
         }
@@ -542,13 +642,15 @@ internal sealed class ContractWalker
 
     private sealed class ListNode<T>(JsonArrayContract contract) : ItemsNode<T>(contract)
     {
+        protected override Type? ItemType => ((JsonArrayContract)Contract).CollectionItemType;
+
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
-            Prepare(w, ((JsonArrayContract)Contract).CollectionItemType);
+            PrepareItems(w);
             var before = Before;
             var after = After;
             if (before.Length > 0) w.Callbacks(before, value);
-            w._stack.Add(value);
+            w.Push(value, CustomEquals);
             var wrapped = w.ShouldWriteType(TypeNameHandling.Arrays, this, member, container, containerMember);
             if (wrapped)
             {
@@ -574,7 +676,7 @@ internal sealed class ContractWalker
             }
             w.Add(Op.EndArray);
             if (wrapped) w.Add(Op.EndObject);
-            w._stack.RemoveAt(w._stack.Count - 1);
+            w.Pop(CustomEquals);
             if (after.Length > 0) w.Callbacks(after, value);
         }
 
@@ -595,14 +697,16 @@ internal sealed class ContractWalker
     {
         private readonly Func<string, string>? _keys = contract.DictionaryKeyResolver;
 
+        protected override Type? ItemType => ((JsonDictionaryContract)Contract).DictionaryValueType;
+
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
-            Prepare(w, ((JsonDictionaryContract)Contract).DictionaryValueType);
+            PrepareItems(w);
             var before = Before;
             var after = After;
             var typedItems = Typed;
             if (before.Length > 0) w.Callbacks(before, value);
-            w._stack.Add(value);
+            w.Push(value, CustomEquals);
             w.Add(Op.StartObject);
             if (w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember)) w.AddTypeName(Type);
             if (value is Dictionary<string, TValue> typed)
@@ -619,7 +723,7 @@ internal sealed class ContractWalker
                 foreach (DictionaryEntry entry in (IDictionary)value)
                     WriteEntry(w, (string)entry.Key, entry.Value, member);
             w.Add(Op.EndObject);
-            w._stack.RemoveAt(w._stack.Count - 1);
+            w.Pop(CustomEquals);
             if (after.Length > 0) w.Callbacks(after, value);
         }
 
@@ -673,6 +777,7 @@ internal sealed class ContractWalker
         private readonly string? _unsupported;
         private readonly Node? _sealed;
         private readonly Prim _typed;
+        private SeenType _seen;
 
         public MemberPlan(ContractWalker w, JsonObjectContract owner, JsonProperty property, JsonTape probe) : base(property)
         {
@@ -740,7 +845,7 @@ internal sealed class ContractWalker
                 return;
             }
             object boxed = value;
-            var node = _sealed ?? w.NodeFor(boxed.GetType());
+            var node = _sealed ?? _seen.For(w, boxed);
             if (!node.IsPrimitive && w.SkipsLoop(boxed, Property.ReferenceLoopHandling
                     ?? ownerMember?.Property.ItemReferenceLoopHandling ?? ownerNode.Container!.ItemReferenceLoopHandling)) return;
             w.Add(_nameOp, 0, _name);
@@ -765,12 +870,26 @@ internal sealed class ContractWalker
                 var provider = property.ValueProvider!;
                 return owner => (T)provider.GetValue(owner)!;
             }
-            var owner = Expression.Parameter(typeof(object), "owner");
             var declaring = member.DeclaringType!;
-            Expression target = declaring.IsValueType ? Expression.Unbox(owner, declaring) : Expression.Convert(owner, declaring);
-            Expression read = member is FieldInfo field ? Expression.Field(target, field) : Expression.Property(target, (PropertyInfo)member);
-            if (read.Type != typeof(T)) read = Expression.Convert(read, typeof(T));
-            return Expression.Lambda<Func<object, T>>(read, owner).Compile();
+            var read = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (read != typeof(T))
+            {
+                var provider = property.ValueProvider!;
+                return owner => (T)provider.GetValue(owner)!;
+            }
+            // A small method per member: cast (or unbox) the owner and read the member, typed, with no boxing.
+            var method = new DynamicMethod("read_" + member.Name, typeof(T), [typeof(object)], typeof(ContractWalker).Module, true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+            if (member is FieldInfo field) il.Emit(OpCodes.Ldfld, field);
+            else
+            {
+                var getter = ((PropertyInfo)member).GetGetMethod(true)!;
+                il.Emit(getter.IsVirtual && !declaring.IsValueType ? OpCodes.Callvirt : OpCodes.Call, getter);
+            }
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Func<object, T>>();
         }
 
         private static MemberInfo? FindMember(JsonProperty property)

@@ -207,6 +207,18 @@ public class SerializationManager : BaseMonoManager
         return tape;
     }
 
+    /// <summary>Makes the recording plans of a type ahead of its first recording; any thread, no value is read.</summary>
+    public static void PrepareRecording(Type type, JsonSerializerSettings settings) => ContractWalker.For(settings)?.Prepare(type);
+
+    /// <summary><see cref="PrepareRecording"/> for <see cref="JsonRecordStatic"/>'s own settings.</summary>
+    public static void PrepareStaticRecording(Type type)
+    {
+        if (JsonConvert.DefaultSettings is null) ContractWalker.For(PlainWrite)?.Prepare(type);
+    }
+
+    /// <summary>Its collaborators are in place, so its settings can be built.</summary>
+    public bool IsConstructed => _contentTextFactory is not null;
+
     private const int MaxKeptBuilder = 4 << 20;
     [ThreadStatic] private static StringBuilder? t_builder;
 

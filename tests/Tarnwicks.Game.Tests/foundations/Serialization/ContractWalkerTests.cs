@@ -248,6 +248,27 @@ public sealed class ContractWalkerTests : IDisposable
         JsonTape.Return(tape);
     }
 
+    [Fact]
+    public void Plans_made_ahead_on_another_thread_walk_a_played_state_as_plans_made_on_the_way_do()
+    {
+        using var p = new Tarnwicks.Game.Tests.Simulation.ProductionHarness(fixture: "cards-factory.json");
+        var s = p.H.Serialization;
+        var settings = new JsonSerializerSettings(s.StateSerializerSetting);
+        // A thread of its own: the engine scope's context would hold back an awaited continuation.
+        var preparing = new Thread(() => Tarnwicks.Managers.GameStateIOManager.PrepareStateRecording(s, settings));
+        preparing.Start();
+        preparing.Join();
+        var player = p.H.GameState.PlayerState!;
+        for (var i = 0; i < 20; i++) player.Tick(TimeSpan.FromSeconds(0.5));
+        var direct = s.JsonSerialize(player, p.Config, settings);
+
+        var walker = ContractWalker.For(settings)!;
+        var tape = JsonTape.Rent();
+        Assert.True(walker.TryRecord(tape, player), walker.FallbackReason);
+        Assert.Equal(direct, tape.Play());
+        JsonTape.Return(tape);
+    }
+
     public sealed class WithEnumConverter
     {
         [JsonProperty("mood"), JsonConverter(typeof(StringEnumConverter))] public Mood Mood { get; set; } = Mood.Busy;
