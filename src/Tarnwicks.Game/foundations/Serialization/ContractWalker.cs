@@ -864,7 +864,8 @@ internal sealed class ContractWalker
 
         private static Func<object, T> Getter(JsonProperty property)
         {
-            var member = FindMember(property);
+            // Only the library's own reflection-based providers are read around; another provider may do more.
+            var member = property.ValueProvider?.GetType().Namespace == typeof(DefaultContractResolver).Namespace ? FindMember(property) : null;
             if (member is null)
             {
                 var provider = property.ValueProvider!;
