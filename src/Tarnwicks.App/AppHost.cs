@@ -19,6 +19,7 @@ public sealed class AppHost : IDisposable
     /// <summary>Opens the window, starts the game in it and loads the scene (the boot scene when none is named).</summary>
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
+        Tarnwicks.Startup.GameProject.BeginRun();
         // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
         // the window, which takes as long to open; its address is waited for only before the first scene.
         var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
