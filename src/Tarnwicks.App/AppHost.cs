@@ -19,6 +19,9 @@ public sealed class AppHost : IDisposable
     /// <summary>Opens the window, starts the game in it and loads the scene (the boot scene when none is named).</summary>
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
+        // The boot's first readings of the configuration and the saved state are its longest steps on a cold process;
+        // throwaway readings on the pool, beside the window and the managers, pay that cost before the boot needs it.
+        if (scene is null) Tarnwicks.Startup.ReaderWarmup.Start();
         // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
         // the window, which takes as long to open; its address is waited for only before the first scene.
         var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
@@ -37,10 +40,12 @@ public sealed class AppHost : IDisposable
         Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
         var engine = GameEngine.Create(openWindow());
         engine.Time.TargetFrameRate = 60;
+        Tarnwicks.Diagnostics.StartupClock.Mark("Window open");
         try
         {
             // Blocking on purpose: an await here would resume off the window's thread.
             Tarnwicks.Server.BackendHost.Address = backendStart.GetAwaiter().GetResult();
+            Tarnwicks.Diagnostics.StartupClock.Mark("Backend ready");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -56,6 +61,7 @@ public sealed class AppHost : IDisposable
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.
         Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
+        Tarnwicks.Diagnostics.StartupClock.Mark("Managers started");
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted);
     }
