@@ -237,6 +237,8 @@ public sealed class PanoramaBoostTests : IDisposable
         Assert.Equal(1, Assert.Single(response.Elements).AmountRewarded);
         Assert.Equal(slot.Index, boost.State!.SlotIndex);
         Assert.Equal((true, false, 60d), (state.IsActive.Value, state.IsClaimable.Value, state.TimeLeft.Value));
+        var reported = Assert.Single(_c.H.Analytics.Events, e => e.Name == "Panorama Reward");
+        Assert.Equal((boost.ID, (object?)1d), (reported.Parameters["Reward"], reported.Parameters["Amount"]));
         Assert.Empty((await state.Claim()).Elements);
 
         state.SetCurrentUpgrade(new TimedGeneratorBoostCardUpgrade { Amount = 1, CoolDownTime = 5 });

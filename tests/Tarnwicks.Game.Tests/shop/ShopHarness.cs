@@ -31,7 +31,8 @@ public sealed class ShopHarness : IDisposable
 {
     public const string ReceiptKey = "test-receipt-key";
 
-    public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true, string fixture = "shop-factory.json")
+    public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true, string fixture = "shop-factory.json",
+        Action<Newtonsoft.Json.Linq.JObject>? edit = null)
     {
         Fixture = fixture;
         Folder = folder ?? Directory.CreateTempSubdirectory("tarnwicks-shop-").FullName;
@@ -50,7 +51,13 @@ public sealed class ShopHarness : IDisposable
             Saves++;
             return SaveSucceeds;
         };
-        Config = H.LoadFixture(fixture);
+        if (edit is null) Config = H.LoadFixture(fixture);
+        else
+        {
+            var root = Newtonsoft.Json.Linq.JObject.Parse(ModelHarness.FixtureText(fixture));
+            edit(root);
+            Config = H.LoadConfig(root.ToString());
+        }
         if (savedState is not null)
         {
             var loaded = H.Serialization.JsonDeserialize<PlayerState>(savedState, Config, H.Serialization.StateSerializerSetting);

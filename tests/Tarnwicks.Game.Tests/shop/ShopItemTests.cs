@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
@@ -180,5 +181,96 @@ public sealed class ShopItemTests : IDisposable
 
         Assert.Equal(160, pack.RewardReactive.CurrentValue);
         Assert.Equal(160, _s.Held("inv-super"));
+    }
+}
+
+public sealed class ShopSectionKindTests
+{
+    public static TheoryData<string, Type> Names => new()
+    {
+        { "Shop_Inventory_Purchase", typeof(BaseFactoryShopItemByInventorySetting) },
+        { "Shop_IAP_Purchase", typeof(FactoryShopItemByIAP) },
+        { "Shop_Free_Trunk", typeof(FactoryShopFreeTrunkSetting) },
+        { "Shop_Permanent_Idle_Income_Purchase", typeof(PermanentIdleIncomeSaleSetting) },
+        { "Shop_TimeSkip_Inventory_Purchase", typeof(FactoryShopTimeSkipByInventory) },
+        { "Shop_Free_Cash", typeof(Tarnwicks.Skin.Entity.Shop.FreeCash.FactoryShopItemFreeCash) },
+        { "Factory_Shop_Section", typeof(FactoryShopSectionSetting) },
+        { "Factory_Shop_Section_Friend_Inventory", typeof(FactoryShopFriendInventoryCaseSectionSetting) },
+        { "Factory_Shop_Hot_Sale_Section", typeof(FactoryShopHotSaleSectionSetting) },
+        { "Factory_Shop_SpecialOffer_Section", typeof(FactoryShopSpecialOfferSectionSetting) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_item_and_section_name_is_its_own_class_standing_for_its_kind(string name, Type kind)
+    {
+        var type = Tarnwicks.Serialization.GameTypeBinder.Instance.BindToType(null, name);
+        Assert.Equal(name, type.Name);
+        Assert.Equal(kind, type.BaseType);
+    }
+
+    private static ShopHarness WithFriendSection(int chapter, bool social, int itemSeason) => new(edit: root =>
+    {
+        var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
+        var defaults = (JObject)factory["defaults"]!;
+        defaults["SocialFeatureChapterRequired"] = chapter;
+        defaults["activateSocialFeatures"] = social;
+        ((JArray)factory["shop"]!).Add(JObject.Parse($$"""
+            { "$id": "sec-friends", "$type": "Factory_Shop_Section_Friend_Inventory", "f": { "$ref": "f1" }, "order": 50,
+              "rewardChances": [ { "t": "Character", "c": 70, "ct": "Common", "skin": "Crew" } ],
+              "elements": [ { "$id": "friend-case", "$type": "Shop_Inventory_Purchase", "item": { "$ref": "inv-gems" }, "reward": 1,
+                "requiredSeason": {{itemSeason}}, "srcInv": { "$ref": "inv-super" }, "cost": 5 } ] }
+            """));
+    });
+
+    [Theory]
+    // social chapter, social features on, item's season, factory's season position -> shown
+    [InlineData(2, true, 1, 0, false)]
+    [InlineData(2, true, 1, 1, true)]
+    [InlineData(2, false, 1, 1, false)]
+    [InlineData(2, true, 3, 1, false)]
+    [InlineData(1, true, 1, 0, true)]
+    public void The_friend_case_section_waits_for_the_social_chapter_and_the_social_switch(
+        int chapter, bool social, int itemSeason, int seasonPosition, bool shown)
+    {
+        using var s = WithFriendSection(chapter, social, itemSeason);
+        var section = (FactoryShopFriendInventoryCaseSectionSetting)s.Factory.ShopSections.Single(x => x.ID == "sec-friends");
+        var state = s.Factory.State!;
+        if (seasonPosition > 0) state.InternalSeasonState.Value = state.CreateSeasonState(seasonPosition);
+
+        Assert.Equal(shown, section.AnyValidElement.CurrentValue);
+        Assert.Equal(("Character", 70, "Common", "Crew"),
+            (section.RewardChances[0].Type, section.RewardChances[0].Chance, section.RewardChances[0].Category, section.RewardChances[0].Skin));
+    }
+
+    [Fact]
+    public void The_friend_case_section_appears_once_the_season_reaches_the_social_chapter()
+    {
+        using var s = WithFriendSection(2, true, 1);
+        var section = s.Factory.ShopSections.Single(x => x.ID == "sec-friends");
+        Assert.False(section.AnyValidElement.CurrentValue);
+
+        s.Factory.State!.InternalSeasonState.Value = s.Factory.State.CreateSeasonState(1);
+
+        Assert.True(section.AnyValidElement.CurrentValue);
+    }
+
+    [Fact]
+    public void The_free_cash_entry_buys_nothing_itself()
+    {
+        using var s = new ShopHarness(edit: root =>
+            ((JArray)root["Setting"]!["factory"]!["main"]!["shop"]!).Add(JObject.Parse("""
+                { "$id": "sec-free", "$type": "Factory_Shop_Section", "f": { "$ref": "f1" }, "order": 60,
+                  "elements": [ { "$id": "free-cash", "$type": "Shop_Free_Cash", "item": { "$ref": "inv-super" }, "reward": 5, "requiredSeason": 1 } ] }
+                """)));
+        var item = s.Item<BaseFactoryShopItemSetting>("free-cash");
+        var rewarded = 0;
+        using var sub = item.UserRewarded.Subscribe(_ => rewarded++);
+
+        item.Buy();
+
+        Assert.True(item.IsValid.CurrentValue);
+        Assert.Equal(0, s.Held("inv-super"));
+        Assert.Equal(0, rewarded);
     }
 }

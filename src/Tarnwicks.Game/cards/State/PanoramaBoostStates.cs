@@ -166,6 +166,7 @@ namespace Tarnwicks.State.Entity.Cards
         public override Task<RewardResponse> Claim()
         {
             if (!IsCardUnlocked || !IsClaimable.Value || ClaimableElement?.Value is not BaseFactoryBoostSetting boost) return Task.FromResult(new RewardResponse());
+            if (Boost?.CardSetting is { } card) AnalyticsManager?.OnPanoramaReward(card, boost, 1);
             var slot = boost.Factory?.State?.BoostSlotStateList.FirstAvailable();
             if (slot is null || boost.State is not { } boostState) return Task.FromResult(new RewardResponse());
             boostState.Use((slot, SelectedSlotType.New));

@@ -358,6 +358,13 @@ namespace Tarnwicks.Config.Entity.Briefcase
         [JsonProperty("c")] public int Chance { get; set; }
     }
 
+    /// <summary>A tag and its chance, with the category and picture the reward-chance popup shows for it.</summary>
+    public class CategorialTypeChance : TypeChance
+    {
+        [JsonProperty("ct")] public string? Category;
+        [JsonProperty("skin")] public string? Skin;
+    }
+
     /// <summary>The briefcase paid at the end of a season: as many draws as cards were earned.</summary>
     public class FactoryPrestigeBriefcaseSetting : FactoryStatelessBriefcaseSetting
     {

@@ -155,6 +155,17 @@ namespace Tarnwicks.Config.Entity.Shop
     public class Shop_TimeSkip_Inventory_Purchase : FactoryShopTimeSkipByInventory { }
 }
 
+namespace Tarnwicks.Skin.Entity.Shop.FreeCash
+{
+    /// <summary>The shop entry of free premium currency: buying it does nothing, its view opens the free offers.</summary>
+    public class FactoryShopItemFreeCash : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemSetting
+    {
+        public override void Buy() { }
+    }
+
+    public class Shop_Free_Cash : FactoryShopItemFreeCash { }
+}
+
 namespace Tarnwicks.State.Entity.Shop
 {
     /// <summary>Seconds since the free trunk was last claimed; a new trunk is claimable at once.</summary>

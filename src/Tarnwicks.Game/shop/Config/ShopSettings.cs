@@ -106,8 +106,37 @@ namespace Tarnwicks.Config.Entity.Shop
     /// <summary>A plain section of items of any kind.</summary>
     public class FactoryShopSectionSetting : BaseFactoryShopSectionSetting<BaseFactoryShopItemSetting> { }
 
+    /// <summary>The section of cases bought for friends: shown only from the social features' chapter on, and only
+    /// while the social features are switched on. Its chances are only shown, in the reward-chance popup.</summary>
+    public class FactoryShopFriendInventoryCaseSectionSetting : FactoryShopSectionSetting
+    {
+        [JsonProperty("rewardChances")] private Tarnwicks.Config.Entity.Briefcase.CategorialTypeChance[]? mRewardChances;
+
+        [JsonIgnore]
+        public Tarnwicks.Config.Entity.Briefcase.CategorialTypeChance[] RewardChances
+        {
+            get => mRewardChances ??= Array.Empty<Tarnwicks.Config.Entity.Briefcase.CategorialTypeChance>();
+            set => mRewardChances = value;
+        }
+
+        protected override ReadOnlyReactiveProperty<bool> CreateAnyValidElementObservable()
+        {
+            var any = base.CreateAnyValidElementObservable();
+            if (Factory is not { State: { } state } factory) return new ReactiveProperty<bool>(false);
+            return any.CombineLatest(state.InternalSeasonState, (valid, season) =>
+                {
+                    var defaults = factory.Defaults;
+                    if (season is null || defaults is null) return false;
+                    var index = season.Setting?.Value?.Index ?? season.Index;
+                    return index >= defaults.SocialFeatureChapterRequired && valid && defaults.ActivateSocialFeatures;
+                })
+                .ToReadOnlyReactiveProperty(false);
+        }
+    }
+
     // Configuration type names.
     public class Factory_Shop_Section : FactoryShopSectionSetting { }
+    public class Factory_Shop_Section_Friend_Inventory : FactoryShopFriendInventoryCaseSectionSetting { }
 
     /// <summary>A row of the factory's card pricing table: cards matching all its pool tags are worth its dollar value.</summary>
     public class SmartSaleCardPricingSetting : BaseEntitySetting
