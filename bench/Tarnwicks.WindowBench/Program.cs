@@ -157,8 +157,20 @@ internal static class FrameBench
 
 internal static class StartupBench
 {
-    /// <summary>The game to start: the copy built beside the benchmark unless another build is named.</summary>
-    public static string App { get; set; } = Path.Combine(AppContext.BaseDirectory, "Tarnwicks.dll");
+    /// <summary>The game to start unless another build is named: the game's own Release build (compiled ahead of
+    /// time, as players get it), else the copy beside the benchmark.</summary>
+    public static string App { get; set; } = OwnReleaseBuild() ?? Path.Combine(AppContext.BaseDirectory, "Tarnwicks.dll");
+
+    private static string? OwnReleaseBuild()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Tarnwicks.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Tarnwicks.App", "bin", "Release", "net10.0", "Tarnwicks.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
+    }
 
     private static ProcessStartInfo Game(string data, IEnumerable<string> args)
     {
@@ -196,7 +208,7 @@ internal static class StartupBench
                 Directory.Delete(data, recursive: true);
             }
         }
-        Report("process start to first frame", times, "the first a cold start");
+        Report($"process start to first frame of {App}", times, "the first a cold start");
         return 0;
     }
 
@@ -243,7 +255,7 @@ internal static class StartupBench
             var sorted = times.OrderBy(t => t.Ms).ToList();
             Console.WriteLine("timeline of the median run (ms since the process started):");
             foreach (var line in sorted[sorted.Count / 2].Timeline) Console.WriteLine("  " + line);
-            Report("returning start, process start to the factory floor's first frame", sorted.Select(t => t.Ms).ToList(), "each from the same saved data");
+            Report($"returning start of {App}, process start to the factory floor's first frame", sorted.Select(t => t.Ms).ToList(), "each from the same saved data");
             return 0;
         }
         finally

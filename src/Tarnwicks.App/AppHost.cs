@@ -19,9 +19,9 @@ public sealed class AppHost : IDisposable
     /// <summary>Opens the window, starts the game in it and loads the scene (the boot scene when none is named).</summary>
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
-        // The boot's first readings of the configuration and the saved state are its longest steps on a cold process;
-        // throwaway readings on the pool, beside the window and the managers, pay that cost before the boot needs it.
-        if (scene is null) Tarnwicks.Startup.ReaderWarmup.Start();
+        // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
+        // of the configuration and the saved state); the pool pays them beside the window and the managers.
+        if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();
         // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
         // the window, which takes as long to open; its address is waited for only before the first scene.
         var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
@@ -34,7 +34,12 @@ public sealed class AppHost : IDisposable
             : null;
         Task<string?> backendStart = hosted is null
             ? Task.FromResult(Tarnwicks.Server.BackendHost.ExternalAddress)
-            : Task.Run<string?>(async () => await hosted.StartAsync(0));
+            : Task.Run<string?>(async () =>
+            {
+                var address = await hosted.StartAsync(0);
+                _ = hosted.WarmUpAsync();
+                return address;
+            });
 
         // The engine reports through the game's logger: one log file, one crash queue.
         Tarnwicks.Diagnostics.Debugger.AttachEngineLog();

@@ -112,6 +112,23 @@ public sealed class BackendServer : IAsyncDisposable
         return BaseAddress;
     }
 
+    /// <summary>One request to itself, which no route answers: a server builds its route matcher on its first
+    /// request, a fifth of a second on a cold process, and a game that starts its backend beside its window should
+    /// not pay that on its first real call.</summary>
+    public async Task WarmUpAsync()
+    {
+        if (BaseAddress is not { } address) return;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var _ = await client.GetAsync(address + "/warm-up");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only time is lost.
+        }
+    }
+
     public async Task StopAsync()
     {
         if (mApp is null) return;

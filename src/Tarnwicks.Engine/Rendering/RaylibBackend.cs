@@ -105,10 +105,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
             rgba[i + 3] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
         }
+        // The mipmaps are made here rather than by the driver: a software renderer's mipmap pass costs a tenth of a
+        // second of start-up, where this costs well under a millisecond.
         Texture2D native;
         fixed (byte* p = rgba)
-            native = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref native);
+        {
+            var image = Raylib.ImageCopy(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.ImageMipmaps(ref image);
+            native = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         Raylib.SetTextureFilter(native, TextureFilter.Trilinear);
         return native;
     }
