@@ -207,6 +207,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTargetFPS(targetFrameRate);
     }
 
+    private readonly FramePacer _pacer = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency,
+        static left =>
+        {
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        });
+
+    /// <summary>Paces the frames itself instead of raylib, so the wait can do the idle work: a frame that ends early
+    /// leaves the rest of its slot to whatever is queued for the main thread.</summary>
+    public void WaitForNextFrame(int targetFrameRate, Func<bool> idle)
+    {
+        Raylib.SetTargetFPS(0);
+        _pacer.Wait(targetFrameRate, idle);
+    }
+
     public void PushClip(RectF rect)
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
