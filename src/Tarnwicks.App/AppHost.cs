@@ -19,6 +19,7 @@ public sealed class AppHost : IDisposable
     /// <summary>Opens the window, starts the game in it and loads the scene (the boot scene when none is named).</summary>
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
+        Tarnwicks.Startup.GameProject.BeginRun();
         // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
         // of the configuration and the saved state); the pool pays them beside the window and the managers.
         if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();

@@ -219,6 +219,28 @@ namespace Tarnwicks.Managers
 
         // ---- saving ----
 
+        private Tarnwicks.Engine.GameEngine? mEngine;
+
+        protected override void Awake()
+        {
+            mEngine = Tarnwicks.Engine.GameEngine.Current;
+            if (mEngine is not null) mEngine.Quitting += OnApplicationQuit;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (mEngine is not null) mEngine.Quitting -= OnApplicationQuit;
+        }
+
+        /// <summary>Closing the window keeps what was played since the last autosave: the state is saved where the
+        /// autosave would save it, and the store is on disk before the window goes.</summary>
+        public void OnApplicationQuit()
+        {
+            if (!SyncPauseLock.IsLocked && !SyncLock.IsLocked && SceneSupportsState()) SaveState("Quit");
+            try { mGameStateIOManager?.Flush(); }
+            catch (Exception e) { Debugger.LogException(LogTag, "OnApplicationQuit", e); }
+        }
+
         protected override void Start()
         {
             Observable.Interval(TimeSpan.FromSeconds(AutoSaveSeconds))

@@ -45,6 +45,17 @@ namespace Tarnwicks.Startup
             typeof(NewsManager), typeof(AdminGiftManager),
         };
 
+        /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
+        /// made a new player, its log file), so a game started again in the same process starts as in a new one.
+        /// Called before the run logs its first line.</summary>
+        public static void BeginRun()
+        {
+            GameEventManager.ResetQuitFlags();
+            IOManager.ResetPaths();
+            GameStateManager.IsFirstRun = false;
+            Debugger.StartNewLogFile();
+        }
+
         /// <summary>Registers the project context (with <paramref name="extra"/> managers of the host, such as the
         /// window's developer section), the built-in assets and the boot scene, and makes the context.</summary>
         public static ProjectContext Start(params Type[] extra)

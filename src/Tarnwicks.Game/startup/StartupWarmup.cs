@@ -14,10 +14,14 @@ namespace Tarnwicks.Startup
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
     {
-        public static Task Start(string? configurationPath = null, string? preferencesPath = null) => Task.WhenAll(
-            Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
-            Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
-            Task.Run(() => WarmState(preferencesPath)));
+        public static Task Start(string? configurationPath = null, string? preferencesPath = null)
+        {
+            SerializationManager.RenewWarmUp();
+            return Task.WhenAll(
+                Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
+                Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
+                Task.Run(() => WarmState(preferencesPath)));
+        }
 
         private static void WarmConfiguration(string path) => Run("configuration reader", () =>
         {

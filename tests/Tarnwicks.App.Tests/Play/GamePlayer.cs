@@ -12,8 +12,8 @@ namespace Tarnwicks.App.Tests.Play;
 /// the views' rectangles and presses there as a mouse would. It keeps each frame's time and main-thread allocation.</summary>
 internal sealed partial class GamePlayer : IDisposable
 {
-    private readonly AppHost _host;
-    private readonly ScriptedInput _input;
+    private AppHost _host;
+    private ScriptedInput _input;
     private readonly List<double> _frameMs = new();
     private readonly List<long> _frameBytes = new();
 
@@ -25,10 +25,42 @@ internal sealed partial class GamePlayer : IDisposable
         // The window library reads the display from the native environment, which Environment does not write.
         SetNativeEnvironment("DISPLAY", display, 1);
         PersistentData.SetOverride(dataDir);
-        ScriptedInput? input = null;
-        _host = AppHost.Start(() => input = new ScriptedInput(new RaylibBackend(540, 960, "Tarnwicks", multisampling: false), []), null);
-        _input = input!;
         DataDir = dataDir;
+        (_host, _input) = Open();
+    }
+
+    private static (AppHost, ScriptedInput) Open()
+    {
+        ScriptedInput? input = null;
+        var host = AppHost.Start(() => input = new ScriptedInput(new RaylibBackend(540, 960, "Tarnwicks", multisampling: false), []), null);
+        return (host, input!);
+    }
+
+    /// <summary>Quits the game as the window's close does, runs <paramref name="whileClosed"/> on the data folder the
+    /// game left, and starts the game again in this process, in a new window.</summary>
+    public void Restart(Action? whileClosed = null)
+    {
+        Close();
+        // What the quit logged is in this run's file, which the next start keeps aside.
+        _earlierErrors.AddRange(NewLogErrors());
+        whileClosed?.Invoke();
+        _logRead = 0;
+        _starts.Add(_frameMs.Count);
+        (_host, _input) = Open();
+    }
+
+    /// <summary>The frame each start of the game began at: 0, then one per restart.</summary>
+    public IReadOnlyList<int> Starts => _starts;
+
+    private readonly List<int> _starts = new() { 0 };
+    private readonly List<string> _earlierErrors = new();
+
+    private void Close()
+    {
+        // The way the window closes: the game hears it is quitting and saves.
+        Engine.Quit();
+        Engine.Run(1);
+        _host.Dispose();
     }
 
     public string DataDir { get; }
@@ -206,27 +238,36 @@ internal sealed partial class GamePlayer : IDisposable
         foreach (var child in o.Children) Dump(child, depth + 1, text);
     }
 
-    /// <summary>The log's error and exception lines written since the last call.</summary>
+    /// <summary>A new player's consent: a birth date twenty years back and the policy accepted.</summary>
+    public void GiveConsent()
+    {
+        Tap("Birth/Day/Next");
+        Tap("Birth/Month/Next");
+        for (var i = 0; i < 20; i++) Tap("Birth/Year/Previous");
+        Tap("AcceptPolicy/Box");
+    }
+
+    /// <summary>The log's error and exception lines written since the last call; a missing log is one too, since
+    /// it would hide every other.</summary>
     public IReadOnlyList<string> NewLogErrors()
     {
         var path = Path.Combine(DataDir, "game.log");
-        if (!File.Exists(path)) return Array.Empty<string>();
+        var earlier = _earlierErrors.ToArray();
+        _earlierErrors.Clear();
+        if (!File.Exists(path)) return earlier.Append($"[Error] the game wrote no log at {path}").ToArray();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         stream.Seek(Math.Min(_logRead, stream.Length), SeekOrigin.Begin);
         using var reader = new StreamReader(stream);
         var text = reader.ReadToEnd();
         _logRead = stream.Length;
-        return text.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToArray();
+        return earlier.Concat(text.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))).ToArray();
     }
 
     private long _logRead;
 
     public void Dispose()
     {
-        // The way the window closes: the game hears it is quitting and saves.
-        Engine.Quit();
-        Engine.Run(1);
-        _host.Dispose();
+        Close();
         PersistentData.SetOverride(null);
     }
 }

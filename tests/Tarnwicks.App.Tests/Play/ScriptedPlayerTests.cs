@@ -47,13 +47,7 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             Assert.Empty(p.NewLogErrors());
         }
 
-        Step("consent", () =>
-        {
-            p.Tap("Birth/Day/Next");
-            p.Tap("Birth/Month/Next");
-            for (var i = 0; i < 20; i++) p.Tap("Birth/Year/Previous");
-            p.Tap("AcceptPolicy/Box");
-        }, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
+        Step("consent", p.GiveConsent, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
         Step("download", () =>
         {
             p.Tap("Body/Continue");
@@ -176,15 +170,23 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
 
     private static double Cash(GamePlayer p) => Number(p.TextOf("HUD/Cash/Amount"));
 
-    /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run.</summary>
+    /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run,
+    /// then over each start of the game when it was started again.</summary>
     private void Report(GamePlayer p, string shots)
     {
-        var ms = p.FrameMs.Order().ToArray();
-        var bytes = p.FrameBytes.Order().ToArray();
-        string At(double[] sorted, double q) => sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        var report = $"frames {ms.Length}: median {At(ms, 0.5)} ms, p99 {At(ms, 0.99)} ms, worst {At(ms, 1)} ms; "
-            + $"allocated per frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, worst {bytes[^1]} B";
-        _out.WriteLine(report);
-        File.WriteAllText(Path.Combine(shots, "frames.txt"), report + Environment.NewLine);
+        string Summary(string name, int from, int to)
+        {
+            var ms = p.FrameMs.Skip(from).Take(to - from).Order().ToArray();
+            var bytes = p.FrameBytes.Skip(from).Take(to - from).Order().ToArray();
+            string At(double[] sorted, double q) => sorted[(int)Math.Min(sorted.Length - 1, q * sorted.Length)].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            return $"{name}: frames {ms.Length}: median {At(ms, 0.5)} ms, p99 {At(ms, 0.99)} ms, worst {At(ms, 1)} ms; "
+                + $"allocated per frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, worst {bytes[^1]} B";
+        }
+        var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) };
+        var ends = p.Starts.Skip(1).Append(p.FrameMs.Count).ToArray();
+        if (p.Starts.Count > 1)
+            for (var i = 0; i < p.Starts.Count; i++) lines.Add(Summary($"start {i + 1}", p.Starts[i], ends[i]));
+        foreach (var line in lines) _out.WriteLine(line);
+        File.WriteAllLines(Path.Combine(shots, "frames.txt"), lines);
     }
 }

@@ -131,6 +131,39 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal("auto", _s.SavedName());
     }
 
+    [Theory]
+    [InlineData("none", "quit")]
+    [InlineData("scene", "autosave")]
+    [InlineData("sync", "autosave")]
+    [InlineData("pause", "autosave")]
+    public void Closing_the_window_puts_the_latest_state_on_disk_unless_the_autosave_would_wait(string blocker, string expected)
+    {
+        Rename("autosave");
+        // An autosave still being made as the window closes.
+        var saving = _s.IO.SaveStateAsync(_s.Player, false, CancellationToken.None);
+        IDisposable? hold = blocker switch
+        {
+            "sync" => _s.Manager.SyncLock.Lock("Test"),
+            "pause" => _s.Manager.SyncPauseLock.Lock("Test"),
+            _ => null,
+        };
+        _s.SceneSupportsState = blocker != "scene";
+        Rename("quit");
+        var engine = _s.P.H.Scope.E;
+        try
+        {
+            engine.Quit();
+            engine.Run(1);
+        }
+        finally { GameEventManager.ResetQuitFlags(); }
+
+        // Read from the file, as the next start would, without the test flushing anything first.
+        var text = new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY, "");
+        Assert.Equal(expected, Newtonsoft.Json.Linq.JObject.Parse(text)["name"]?["Value"]?.ToString());
+        hold?.Dispose();
+        _s.Await(saving);
+    }
+
     [Fact]
     public void The_autosave_runs_every_five_seconds_of_game_time()
     {

@@ -25,6 +25,9 @@ public static class Debugger
         return Interlocked.Exchange(ref _sink, sink);
     }
 
+    /// <summary>A game started again in this process logs to a new file of its own, as a new process would.</summary>
+    public static void StartNewLogFile() => (Sink as ConsoleFileLogSink)?.StartNewFile();
+
     /// <summary>Replaces the crash reporter exceptions are queued to; returns the previous one.</summary>
     public static ICrashReporter SetCrashReporter(ICrashReporter reporter)
     {

@@ -79,6 +79,19 @@ public sealed class ConsoleFileLogSink : ILogSink, IDisposable
         return _file;
     }
 
+    /// <summary>Closes the file, so the next line starts a new run's file (in the data folder as it is then), with
+    /// this run's kept beside it.</summary>
+    public void StartNewFile()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _fileFailed = false;
+            FilePath = null;
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

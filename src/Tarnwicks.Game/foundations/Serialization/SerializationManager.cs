@@ -107,6 +107,14 @@ public class SerializationManager : BaseMonoManager
 
     private static DIContactResolver WarmResolver => LazyInitializer.EnsureInitialized(ref s_warmResolver, static () => new DIContactResolver());
 
+    /// <summary>A new run of the game in the same process: its warm-ups fill a fresh resolver, which its first
+    /// manager takes, instead of the one the previous run's manager holds.</summary>
+    public static void RenewWarmUp()
+    {
+        Volatile.Write(ref s_warmResolver, new DIContactResolver());
+        Volatile.Write(ref s_warmResolverTaken, 0);
+    }
+
     /// <summary>Reads a text once into a throwaway root on the calling thread, nothing injected or collected, so
     /// that the first real reading of the same kinds of objects finds their contracts made and the reader's code
     /// compiled: on a cold process that is most of a reading's cost. The process's first manager to need a contract

@@ -135,6 +135,39 @@ public class DebuggerTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_started_again_in_the_process_logs_to_a_new_file_in_its_data_folder(bool sameFolder)
+    {
+        var first = Directory.CreateTempSubdirectory("tarnwicks-log").FullName;
+        var second = sameFolder ? first : Directory.CreateTempSubdirectory("tarnwicks-log").FullName;
+        using var sink = new ConsoleFileLogSink { WriteToConsole = false };
+        var previous = Debugger.SetSink(sink);
+        try
+        {
+            PersistentData.SetOverride(first);
+            Debugger.Log("Run", 1);
+            PersistentData.SetOverride(second);
+            Debugger.StartNewLogFile();
+            Debugger.Log("Run", 2);
+        }
+        finally
+        {
+            Debugger.SetSink(previous);
+            PersistentData.SetOverride(null);
+        }
+
+        string Read(string path)
+        {
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            return reader.ReadToEnd().ReplaceLineEndings("\n");
+        }
+        Assert.Equal(Path.Combine(second, ConsoleFileLogSink.FileName), sink.FilePath);
+        Assert.Equal("[Log] [Run] -  | 2\n", Read(sink.FilePath!));
+        Assert.Equal("[Log] [Run] -  | 1\n", Read(Path.Combine(first, sameFolder ? ConsoleFileLogSink.PreviousFileName : ConsoleFileLogSink.FileName)));
+    }
+
     [Fact]
     public void The_engine_log_is_routed_through_the_logger()
     {
