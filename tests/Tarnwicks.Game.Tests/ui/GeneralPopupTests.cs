@@ -148,6 +148,7 @@ public sealed class GeneralPopupTests : IDisposable
 
     [Theory]
     [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
+    [InlineData(2.5e12, null, "Popups.Confirmation.Cost")]
     [InlineData(0, "Other.Caption", "Other.Caption")]
     [InlineData(0, null, ConfirmationPopup.DefaultCostCaptionKey)]
     [InlineData(-5, null, ConfirmationPopup.DefaultCostCaptionKey)]
@@ -157,7 +158,8 @@ public sealed class GeneralPopupTests : IDisposable
         var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(null, "Buy?", costCaption, null) { Cost = cost }));
         var text = popup.TextCost[0];
         Assert.EndsWith(key, KeyOf(text) ?? (text.GetLocalizedTextComponent() as LocalizedStaticText)?.Reference);
-        if (cost > 0) Assert.Equal("250", text.GetLocalizedTextComponent()!.Parameters!["cost"]);
+        // The amount reads as every other amount of the game does, in the suffix notation for large ones.
+        if (cost > 0) Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(cost, 0), text.GetLocalizedTextComponent()!.Parameters!["cost"]);
     }
 
     [Fact]
