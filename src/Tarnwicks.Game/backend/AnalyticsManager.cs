@@ -98,6 +98,9 @@ namespace Tarnwicks.Managers
         public override void Initialize(SDKParameter parameter)
         {
             Product.Start(parameter.AmplitudeApiKey ?? "");
+            // Ready before the watches: each reports what is already known at once (a returning player's id and
+            // group, the kept conversion data), and those first values must not be dropped as too early.
+            IsInitialized = true;
             if (mGameStateManager is { } state)
             {
                 state.PlayerID.SubscribeUntilDisableOrDestroy(SetPlayerID, this);
@@ -110,7 +113,6 @@ namespace Tarnwicks.Managers
             }
             mAttributionManager?.ConversionData.SubscribeUntilDisableOrDestroy(
                 data => data?.Populate((key, value) => SetUserProperty(key, value)), this);
-            IsInitialized = true;
             CheckPersistentPath();
         }
 
@@ -230,6 +232,7 @@ namespace Tarnwicks.Managers
             bag.AddCurrency("_Warehouse", factoryState?.WarehouseState.LevelIndex.CurrentValue ?? 0);
             bag.AddCurrency("_Market", factoryState?.MarketState.LevelIndex.CurrentValue ?? 0);
             bag.AddCurrency("_SeasonCoin", factoryState?.SeasonState?.SeasonCoin.Value ?? 0);
+            if (player.SuperCashSaleStatus.CurrentValue is { Status: CashSaleStatus.Active, Sale: { } sale }) bag.Add("_2XSaleID", sale.ID);
             return bag;
         }
 

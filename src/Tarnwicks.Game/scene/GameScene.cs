@@ -250,16 +250,59 @@ namespace Tarnwicks.Scenes
             return Task.CompletedTask;
         }
 
-        /// <summary>The start-of-game notice; the first-run story follows it.</summary>
+        /// <summary>The start-of-game notice; while it is open the state and the stories wait, and the first-run story
+        /// follows its close.</summary>
         protected virtual void ShowFirstRunNotice(FactorySetting factory, GameDefaultSetting gameDefaults, DefaultSetting? factoryDefaults, ThreePanStoryComponent? story)
         {
-            // No notice to show yet: the story goes on and the privacy version stays unaccepted, so the notice comes
-            // once it can be shown.
+            var locks = new R3.CompositeDisposable();
+            if (GameStateManager is { } state) locks.Add(state.SyncLock.Lock(FirstRunLockTag));
+            if (StoryController is { } stories) locks.Add(stories.PauseLock.Lock(FirstRunStoryLockTag));
+            var closed = false;
+            var shown = OpenNotice(factory, privacyOnly: false, () =>
+            {
+                if (closed) return;
+                closed = true;
+                locks.Dispose();
+                AcceptPrivacyPolicy(gameDefaults);
+                if (factoryDefaults is { Show3PaneStory: true }) story?.Show();
+            });
+            if (shown) return;
+            // Without the notice the story goes on and the privacy version stays unaccepted, so the notice comes once
+            // it can be shown.
+            locks.Dispose();
             if (factoryDefaults is { Show3PaneStory: true }) story?.Show();
         }
 
-        /// <summary>The privacy-policy panel of the notice.</summary>
-        protected virtual void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults) { }
+        /// <summary>The privacy-policy panel of the notice; the state waits until it is closed.</summary>
+        protected virtual void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults)
+        {
+            var token = GameStateManager?.SyncLock.Lock(PrivacyLockTag);
+            var closed = false;
+            var shown = OpenNotice(factory, privacyOnly: true, () =>
+            {
+                if (closed) return;
+                closed = true;
+                token?.Dispose();
+                AcceptPrivacyPolicy(gameDefaults);
+            });
+            if (!shown && !closed) token?.Dispose();
+        }
+
+        private void AcceptPrivacyPolicy(GameDefaultSetting gameDefaults)
+        {
+            if (GameStateManager?.PlayerState is { } player) player.PrivacyPolicyVersion = gameDefaults.PrivacyPolicyVersion;
+        }
+
+        /// <summary>Opens the notice popup (all its panels, or the privacy panel alone), which calls <paramref name="closed"/>
+        /// when the player is through; false when the scene has no such popup.</summary>
+        protected virtual bool OpenNotice(FactorySetting factory, bool privacyOnly, Action closed)
+        {
+            var popup = GetComponentInChildren<UI.PopupManager>(includeInactive: true)?.GetPopup<UI.WarningPopup>();
+            if (popup is null) return false;
+            if (privacyOnly) popup.ShowPrivacyPolicy(factory, closed);
+            else popup.Show(factory, closed);
+            return true;
+        }
 
         /// <summary>The season end's last screens before the prestige leaves the scene; nothing for other prestiges.</summary>
         public Task DOSeasonComplete(SeasonSetting? completed)

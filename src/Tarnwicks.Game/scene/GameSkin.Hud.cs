@@ -15,6 +15,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public IdleCashComponent? IdleCashComponent;
         [SerializeField] public AnimationComponent? AnimationComponent;
         [SerializeField] public CameraNavigationButtonsComponent? CameraNavigationComponent;
+        [SerializeField] public SettingComponent? SettingComponent;
 
         private HUDComponent? mHUDComponent;
         public HUDComponent? HUDComponent => mHUDComponent;
@@ -25,6 +26,7 @@ namespace Tarnwicks.Skin.Entity
             if (mHUDComponent.IsMissing() && (GameObject.Find(HudObjectName) ?? GameObject.FindInScenes(HudObjectName)) is { } hud)
                 mHUDComponent = hud.GetComponent<HUDComponent>() ?? AddInjected<HUDComponent>(hud);
             if (FactorySetting is not { } factory) return;
+            SettingComponent?.Setup(factory);
             CameraNavigationComponent?.Setup(this, factory, GameScene);
             foreach (var counter in InventoryComponents)
                 if (!counter.IsMissing()) counter.Setup(factory);

@@ -296,6 +296,38 @@ namespace Tarnwicks.Skin.Entity
         protected virtual void ShowDailyReward() => Debugger.Log(LogTag, "No daily reward calendar yet");
     }
 
+    /// <summary>The settings button: opens the settings of its factory, with a dot while unread news waits.</summary>
+    public class SettingComponent : Behaviour
+    {
+        [SerializeField] public UIButtonRenderer? ButtonProductCard;
+        [SerializeField] public GameObject? ContainerNotification;
+        public FactorySetting? FactorySetting;
+        public PopupManager? PopupManager;
+        public Tarnwicks.Core.NewsManager? NewsManager;
+        private readonly CompositeDisposable mShown = new();
+
+        [Inject]
+        public void Construct(PopupManager popupManager, Tarnwicks.Core.NewsManager newsManager)
+        {
+            PopupManager = popupManager;
+            NewsManager = newsManager;
+        }
+
+        public void Setup(FactorySetting FactorySetting) => this.FactorySetting = FactorySetting;
+
+        protected override void OnEnable()
+        {
+            ButtonProductCard?.OnClickAsObservable().Subscribe(this, static (_, view) => view.OpenSettings()).AddTo(mShown);
+            if (NewsManager is { } news)
+                news.HasNotification.Subscribe(this, static (unread, view) => view.ContainerNotification.SetActiveOptimized(unread)).AddTo(mShown);
+            else ContainerNotification.SetActiveOptimized(false);
+        }
+
+        protected override void OnDisable() => mShown.Clear();
+
+        public void OpenSettings() => PopupManager?.GetPopup<SettingPopup>()?.Show(FactorySetting);
+    }
+
     /// <summary>The HUD's root: loads the smart-sale button once the HUD is up (never inside events).</summary>
     public class HUDComponent : Behaviour
     {

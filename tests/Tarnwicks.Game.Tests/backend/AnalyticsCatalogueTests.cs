@@ -19,13 +19,15 @@ namespace Tarnwicks.Game.Tests.Backend;
 /// local backend on loopback.</summary>
 public sealed class AnalyticsRig : IDisposable
 {
-    public AnalyticsRig(LocalBackend backend)
+    /// <param name="saved">What the device kept from an earlier run, written before the managers start.</param>
+    public AnalyticsRig(LocalBackend backend, string fixture = "small-factory.json", Action<GamePrefs>? saved = null)
     {
         Backend = backend;
         H = new ModelHarness();
-        H.LoadFixture();
+        H.LoadFixture(fixture);
         Folder = Directory.CreateTempSubdirectory("tw-analytics-").FullName;
         Prefs = new GamePrefs(new Preferences(Path.Combine(Folder, "prefs.json")));
+        saved?.Invoke(Prefs);
         H.GameState.Construct(H.ConfigManager, Prefs);
         Client = new ClientRig(backend, H.Scope, Folder, state: H.GameState, store: Prefs.Store);
         Product = new LocalProductAnalytics(new RecordingSink(Folder, "product"));
@@ -525,6 +527,39 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         var pairs = new List<string>();
         _r.AttributionManager.ConversionData.Value.Populate((k, _) => pairs.Add(k));
         Assert.Equal(["AF_Status", "AF_MediaSource", "AF_Campaign"], pairs);
+    }
+
+    [Fact]
+    public void A_returning_player_is_known_to_product_analytics_from_the_start()
+    {
+        using var _r = new AnalyticsRig(backend, saved: prefs =>
+        {
+            prefs.PlayerID = "P-returning";
+            prefs.SetString(GamePrefs.UserGroupKey, "B");
+        });
+
+        var lines = _r.Product.Sink.ReadAll();
+        Assert.Contains(lines, e => e.GetProperty("kind").GetString() == "user" && e.GetProperty("name").GetString() == "P-returning");
+        var properties = lines.Where(e => e.GetProperty("kind").GetString() == "property")
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("values").ToString())).ToList();
+        Assert.Contains(("userGroup", "B"), properties);
+        // The conversion data arrived while the attribution service started, before the facade did.
+        Assert.Contains(("AF_Status", "Organic"), properties);
+    }
+
+    [Theory]
+    [InlineData("2027-01-05T12:00:00Z", "sale-double")]
+    [InlineData("2027-01-02T00:00:00Z", null)]
+    [InlineData("2027-01-10T00:00:00Z", null)]
+    public void The_double_cash_sale_is_named_in_the_defaults_only_while_it_runs(string moment, string? sale)
+    {
+        using var _r = new AnalyticsRig(backend, "shop-factory.json");
+        _r.H.GameState.PlayerState!.Time.Value = DateTime.Parse(moment, null, System.Globalization.DateTimeStyles.AdjustToUniversal);
+
+        var bag = _r.Analytics.CreateDefaultParamters().ToObjectDictionary();
+
+        Assert.Equal(sale, bag.TryGetValue("_2XSaleID", out var id) ? id : null);
+        Assert.Equal("_SeasonCoin_E", bag.Keys.Last(k => k != "_2XSaleID"));
     }
 
     [Fact]

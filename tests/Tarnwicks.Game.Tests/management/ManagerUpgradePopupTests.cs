@@ -1,8 +1,11 @@
+using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Foundations.Localization;
 using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.State.Entity.Cards;
+using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Management;
@@ -167,5 +170,64 @@ public sealed class ManagerPopupTextTests
             missing.AddRange(keys.Where(k => string.IsNullOrEmpty(f.Resolve(k))).Select(k => $"{language.Code}: {k}"));
         }
         Assert.Empty(missing);
+    }
+}
+
+/// <summary>A card boost's info button opens the popup where its card levels up.</summary>
+public sealed class BoostUpgradePopupTests : IDisposable
+{
+    private readonly ManagerFixture _f = new();
+    private readonly List<GameObject> _shown = new();
+    private readonly PopupManager _manager;
+    private readonly ManagerUpgradePopup _managerPopup;
+    private readonly CardUpgradePopup _cardPopup;
+
+    public BoostUpgradePopupTests()
+    {
+        _manager = new GameObject("Popups").AddComponent<PopupManager>();
+        _shown.Add(_manager.GameObject);
+        _f.P.H.Container.Inject(_manager);
+        _f.P.H.Container.Bind<PopupManager>().FromInstance(_manager).AsSingle();
+        _managerPopup = Cached<ManagerUpgradePopup>(ManagerPopupTemplates.UpgradePopup.Instantiate());
+        _cardPopup = Cached<CardUpgradePopup>(new GameObject(nameof(CardUpgradePopup), null, false).AddComponent<CardUpgradePopup>().GameObject);
+    }
+
+    private T Cached<T>(GameObject go) where T : BasePopup
+    {
+        _shown.Add(go);
+        _f.P.H.Container.InjectGameObject(go);
+        var popup = go.GetComponent<T>()!;
+        _manager.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+        return popup;
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in _shown) EngineObject.DestroyImmediate(go);
+        _f.Dispose();
+    }
+
+    [Theory]
+    [InlineData("manager")]
+    [InlineData("character")]
+    [InlineData("none")]
+    public void The_boost_opens_its_cards_own_popup_with_the_level_up_allowed(string owner)
+    {
+        ICardSetting? card = owner switch
+        {
+            "manager" => _f.Card("profit"),
+            "character" => new CharacterCardSetting { ID = "hero" },
+            _ => null,
+        };
+        var boost = new FactoryProfitCardBoostSetting { CardSetting = card };
+
+        var expected = owner switch { "manager" => (BasePopup)_managerPopup, "character" => _cardPopup, _ => null };
+        Assert.Same(expected, boost.GetBoostUpgradePopup(_manager));
+
+        boost.ShowBoostUpgradePopup(_manager);
+        Assert.Equal(owner == "manager", _managerPopup.IsVisible.Value);
+        Assert.Equal(owner == "character", _cardPopup.IsVisible.Value);
+        if (owner == "manager") Assert.Equal((card, true), ((ICardSetting?)_managerPopup.CardSetting, _managerPopup.ShowUpgradeButton));
+        if (owner == "character") Assert.Equal((card, true), (_cardPopup.CardSetting, _cardPopup.DefaultShowLevelButton));
     }
 }

@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Briefcase;
 using Tarnwicks.Config.Entity.Cards;
@@ -185,5 +186,35 @@ public sealed class BriefcaseTests : IDisposable
         var scripted2 = _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r => { r.FactorySetting = _c.Factory; r.BriefcaseSkin = "Gift"; r.Rewards = new BaseRewardSetting[] { coins }; });
         _ = scripted2.Collect(CollectMethod.Normal, default);
         Assert.Equal(new[] { "ScriptedBriefcaseReward:Gift" }, presenter.Opened);
+    }
+
+    [Theory]
+    // how the briefcase is opened without its view -> which of the factory's briefcases reports an opening
+    [InlineData("shop", "case-shop")]
+    [InlineData("prestige", "case-prestige")]
+    [InlineData("scripted Shop", "case-shop")]   // a scripted list reports the briefcase whose skin it borrows
+    [InlineData("scripted Gift", "")]            // no briefcase wears that skin
+    public async Task An_opening_without_its_view_reports_the_briefcase_of_its_skin_opened_once(string how, string reported)
+    {
+        var opened = new List<string>();
+        foreach (var briefcase in _c.Factory.Briefcases!)
+            briefcase.OnBriefcaseCollected.Subscribe(_ => opened.Add(briefcase.ID!));
+
+        switch (how.Split(' '))
+        {
+            case ["shop"]: await Shop.Shop(1, default); break;
+            case ["prestige"]: await BriefcaseOpening.OpenPrestige(1, Prestige, Array.Empty<BaseRewardSetting>(), default, null); break;
+            case ["scripted", var skin]:
+                var coins = _c.H.Serialization.Create<FixedInventoryRewardSetting>(r => { r.InventorySetting = Research; r.Amount = 1; });
+                await _c.H.Serialization.Create<ScriptedBriefcaseRewardSetting>(r =>
+                {
+                    r.FactorySetting = _c.Factory;
+                    r.BriefcaseSkin = skin;
+                    r.Rewards = new BaseRewardSetting[] { coins };
+                }).Collect(CollectMethod.Normal, default);
+                break;
+        }
+
+        Assert.Equal(reported.Length == 0 ? Array.Empty<string>() : new[] { reported }, opened);
     }
 }

@@ -45,6 +45,7 @@ public sealed class BuiltInFloorTests : IDisposable
         Assert.NotNull(floor.Market);
         Assert.NotNull(floor.Warehouse);
         Assert.NotNull(floor.UpperSectionComponent);
+        Assert.Same(_factory, floor.SettingComponent?.FactorySetting); // the HUD's settings open this factory's
         Assert.True(floor.SpriteRenderer_BarrierLockedOverlay!.GameObject.ActiveSelf); // later barriers start locked
         Assert.All(floor.BarrierComponents.Zip(floor.BarrierComponents.Skip(1)), pair =>
             Assert.Equal(pair.First.Transform.Position.Y - pair.First.BarrierHeight, pair.Second.Transform.Position.Y, 3));

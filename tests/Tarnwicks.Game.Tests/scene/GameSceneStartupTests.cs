@@ -35,14 +35,30 @@ public sealed class RecordingGameScene : GameScene
 {
     public readonly List<string> Popups = new();
     public ThreePanStoryComponent? Story;
+    /// <summary>Runs the scene's own notice steps (locks, acceptance, story) around a notice popup noted here.</summary>
+    public bool RealNotices;
+    public bool HasNoticePopup = true;
+    public readonly List<(bool PrivacyOnly, Action Closed)> Notices = new();
 
     protected override void ShowFirstRunNotice(FactorySetting factory, GameDefaultSetting gameDefaults, DefaultSetting? factoryDefaults, ThreePanStoryComponent? story)
     {
-        Popups.Add("notice");
         Story = story;
+        if (RealNotices) base.ShowFirstRunNotice(factory, gameDefaults, factoryDefaults, story);
+        else Popups.Add("notice");
     }
 
-    protected override void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults) => Popups.Add("privacy");
+    protected override void ShowPrivacyPolicy(FactorySetting factory, GameDefaultSetting gameDefaults)
+    {
+        if (RealNotices) base.ShowPrivacyPolicy(factory, gameDefaults);
+        else Popups.Add("privacy");
+    }
+
+    protected override bool OpenNotice(FactorySetting factory, bool privacyOnly, Action closed)
+    {
+        if (!HasNoticePopup) return false;
+        Notices.Add((privacyOnly, closed));
+        return true;
+    }
 
     protected override Task ShowSeasonRewards(FactorySetting factory, IRewardSetting[] rewards)
     {
@@ -275,6 +291,57 @@ public sealed class GameSceneStartupTests : IDisposable
         Assert.Equal(storyLoaded, story is not null);
         Assert.Equal(storyShown, story?.GameObject.ActiveSelf ?? false);
         if (popups == "notice") Assert.Same(story, _scene.Story);
+    }
+
+    [Theory]
+    // first run (else a returning player who accepted version 1 of 2), the scene has the notice popup
+    // -> the panel asked for, the locks held while it is open
+    [InlineData(true, true, "all", "GameScene.OnEnable.1,GameScene.OnEnable.2")]
+    [InlineData(false, true, "privacy", "GameScene.OnEnable.3")]
+    [InlineData(true, false, "", "")]
+    [InlineData(false, false, "", "")]
+    public void The_notice_holds_the_state_and_the_stories_until_it_closes_then_accepts_the_policy_and_plays_the_story(
+        bool firstRun, bool hasPopup, string panel, string locksWhileOpen)
+    {
+        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
+        defaults.CanShowPrivacyPopup = true;
+        defaults.PrivacyPolicyVersion = 2;
+        P.Factory.Defaults!.Show3PaneStory = true;
+        var player = State.PlayerState!;
+        player.IsFirstRun = firstRun;
+        player.PrivacyPolicyVersion = 1;
+        _scene.RealNotices = true;
+        _scene.HasNoticePopup = hasPopup;
+        var stories = new GameObject("Story", null, true, _scene.GameObject).AddComponent<StoryController>();
+        _scene.StoryController = stories;
+        string HeldLocks() => string.Join(",", State.SyncLock.Locks.Concat(stories.PauseLock.Locks).Select(l => l.Tag));
+
+        Initialize();
+        // The start-up's own locks go; the notice's stay while it is open.
+        P.H.Scope.FramesUntil(() => !State.SyncPauseLock.IsLocked && State.SyncLock.Locks.All(l => l.Tag != GameScene.PrimaryLockTag));
+        var story = _scene.Story;
+
+        Assert.Equal(panel, string.Join(",", _scene.Notices.Select(n => n.PrivacyOnly ? "privacy" : "all")));
+        Assert.Equal(locksWhileOpen, HeldLocks());
+        if (!hasPopup)
+        {
+            // Nothing to accept with: the version waits for the popup, and the story does not wait for it.
+            Assert.Equal(1, player.PrivacyPolicyVersion);
+            Assert.Equal(firstRun, story?.GameObject.ActiveSelf ?? false);
+            return;
+        }
+        Assert.Equal(1, player.PrivacyPolicyVersion);
+        Assert.False(story?.GameObject.ActiveSelf ?? false);
+
+        var closed = _scene.Notices.Single().Closed;
+        closed();
+        closed(); // a second close changes nothing more
+        P.H.Scope.Frames(6);
+
+        Assert.Equal("", HeldLocks());
+        Assert.False(State.SyncLock.IsLocked || stories.PauseLock.IsLocked);
+        Assert.Equal(2, player.PrivacyPolicyVersion);
+        Assert.Equal(firstRun, story?.GameObject.ActiveSelf ?? false);
     }
 
     [Fact]

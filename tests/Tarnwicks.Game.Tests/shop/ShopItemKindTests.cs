@@ -85,6 +85,19 @@ public sealed class ShopItemKindTests : IDisposable
     }
 
     [Fact]
+    public void The_sale_stands_in_boost_lists_as_an_untimed_multiplicative_entry()
+    {
+        Tarnwicks.State.IBaseContainerState entry = _s.Player.IdleIncomeSale;
+        var times = new List<double>();
+        using var sub = entry.TimeLeftObservable.Subscribe(times.Add);
+
+        Assert.Equal((2d, Tarnwicks.State.MultiplierType.Multiplicative, 0d), (entry.Multiplier, entry.MultiplierType, entry.TimeLeftValue));
+        Assert.Empty(times);
+        Assert.Equal("Popup.IdleIncomeSale.Time", entry.CustomTimerTag?.Reference);
+        Assert.Equal("Boost2xSkin", entry.SkinName);
+    }
+
+    [Fact]
     public void The_sale_stays_hidden_where_the_factory_does_not_show_it() =>
         Assert.False(_s.Item<PermanentIdleIncomeSaleSetting>("sale-perm").IsValid.CurrentValue);
 

@@ -148,6 +148,7 @@ public sealed class GeneralPopupTests : IDisposable
 
     [Theory]
     [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
+    [InlineData(2.5e12, null, "Popups.Confirmation.Cost")]
     [InlineData(0, "Other.Caption", "Other.Caption")]
     [InlineData(0, null, ConfirmationPopup.DefaultCostCaptionKey)]
     [InlineData(-5, null, ConfirmationPopup.DefaultCostCaptionKey)]
@@ -157,7 +158,8 @@ public sealed class GeneralPopupTests : IDisposable
         var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(null, "Buy?", costCaption, null) { Cost = cost }));
         var text = popup.TextCost[0];
         Assert.EndsWith(key, KeyOf(text) ?? (text.GetLocalizedTextComponent() as LocalizedStaticText)?.Reference);
-        if (cost > 0) Assert.Equal("250", text.GetLocalizedTextComponent()!.Parameters!["cost"]);
+        // The amount reads as every other amount of the game does, in the suffix notation for large ones.
+        if (cost > 0) Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(cost, 0), text.GetLocalizedTextComponent()!.Parameters!["cost"]);
     }
 
     [Fact]
@@ -227,6 +229,38 @@ public sealed class GeneralPopupTests : IDisposable
     }
 
     // ---- settings ----
+
+    [Fact]
+    public void The_hud_settings_button_opens_the_settings_of_its_factory_and_marks_unread_news()
+    {
+        var go = new GameObject("Settings", typeof(RectTransform), active: false);
+        var button = go.AddComponent<UIButtonRenderer>();
+        var dot = new GameObject("News", typeof(RectTransform), true, go);
+        var view = go.AddComponent<SettingComponent>();
+        view.ButtonProductCard = button;
+        view.ContainerNotification = dot;
+        var container = ProjectContext.Instance.Container;
+        container.Inject(view);
+        var item = new Tarnwicks.Config.Entity.News.NewsSetting { Index = 2 };
+        container.Inject(item);
+        var news = new GameObject("News manager").AddComponent<Tarnwicks.Core.NewsManager>();
+        news.NewsCollection.Value = new Tarnwicks.Config.Entity.News.NewsItemSettingCollection { item };
+        view.NewsManager = news;
+        view.PopupManager = _h.Popups; // the scene's
+        view.Setup(_h.Factory);
+        _h.State.PlayerState!.NewsReadIndex.Value = 1;
+
+        go.SetActive(true);
+        Assert.True(dot.ActiveSelf);
+        _h.State.PlayerState.NewsReadIndex.Value = 2;
+        Assert.False(dot.ActiveSelf);
+
+        button.Click();
+        _h.Frames(20);
+        var popup = _h.Popups.GetPopup<SettingPopup>()!;
+        Assert.True(popup.IsVisible.Value);
+        Assert.Same(_h.Factory, popup.FactorySetting);
+    }
 
     [Fact]
     public void The_sound_and_music_switches_are_kept_and_heard_at_once()

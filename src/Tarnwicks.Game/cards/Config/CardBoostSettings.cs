@@ -127,13 +127,27 @@ namespace Tarnwicks.Config.Entity.Cards
         public virtual (string Notation, double CurrentDisplay, double NextDisplay) OverrideDisplayValues(string Notation, double CurrentDisplay, double NextDisplay) =>
             (Notation, CurrentDisplay, NextDisplay);
 
-        /// <summary>The card's popup; a manager card has a popup of its own, which the card popup does not stand in for.</summary>
-        public Tarnwicks.UI.BasePopup? GetBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager) =>
-            CardSetting is null or ManagerCardSetting ? null : PopupManager.GetPopup<Tarnwicks.Scenes.Game.Popups.CardUpgradePopup>();
+        /// <summary>Where the boost's card levels up: a manager card in the manager's own popup, any other card in the
+        /// card popup.</summary>
+        public Tarnwicks.UI.BasePopup? GetBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager) => CardSetting switch
+        {
+            null => null,
+            ManagerCardSetting => PopupManager.GetPopup<Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerUpgradePopup>(),
+            _ => PopupManager.GetPopup<Tarnwicks.Scenes.Game.Popups.CardUpgradePopup>(),
+        };
 
+        /// <summary>Opens the card's popup with its level-up button allowed.</summary>
         public void ShowBoostUpgradePopup(Tarnwicks.UI.PopupManager PopupManager)
         {
-            if (CardSetting is { } card && GetBoostUpgradePopup(PopupManager) is Tarnwicks.Scenes.Game.Popups.CardUpgradePopup popup) popup.Show(card, true);
+            switch (CardSetting, GetBoostUpgradePopup(PopupManager))
+            {
+                case (ManagerCardSetting manager, Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerUpgradePopup popup):
+                    popup.Show(manager, true);
+                    break;
+                case ({ } card, Tarnwicks.Scenes.Game.Popups.CardUpgradePopup popup):
+                    popup.Show(card, true);
+                    break;
+            }
         }
 
         protected override CardBoostSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetCardBoostSkin(SkinName);

@@ -399,10 +399,25 @@ namespace Tarnwicks.Config.Entity.Briefcase
     /// else granted at once in draw order, so nothing is lost.</summary>
     public static class BriefcaseOpening
     {
-        public static Task<RewardResponse> Open(FactoryBriefcaseSetting briefcase, SceneManager? scenes) =>
-            RewardPresenters.Current(scenes) is { } presenter
-                ? presenter.OpenBriefcase(briefcase)
-                : Task.FromResult(GrantAll(briefcase.GetRewards(), OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, briefcase)));
+        public static Task<RewardResponse> Open(FactoryBriefcaseSetting briefcase, SceneManager? scenes)
+        {
+            if (RewardPresenters.Current(scenes) is { } presenter) return presenter.OpenBriefcase(briefcase);
+            ReportOpened(briefcase.FactorySetting, briefcase.SkinName);
+            return Task.FromResult(GrantAll(briefcase.GetRewards(), OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, briefcase)));
+        }
+
+        /// <summary>What an opening does first, shown or not: the factory's first briefcase of the opened skin reports
+        /// one opened, which the briefcase goals count.</summary>
+        public static void ReportOpened(FactorySetting? factory, string? skinName)
+        {
+            if (string.IsNullOrEmpty(skinName)) return;
+            foreach (var briefcase in factory?.Briefcases ?? Array.Empty<FactoryStatelessBriefcaseSetting>())
+            {
+                if (briefcase is null || !string.Equals(briefcase.SkinName, skinName, StringComparison.Ordinal)) continue;
+                briefcase.OnBriefcaseCollected.OnNext(Unit.Default);
+                return;
+            }
+        }
 
         /// <summary>The season end's briefcase: through the presenter's opening view when there is one, else the season
         /// rewards and then the drawn cards are granted at once, in that order.</summary>
@@ -415,6 +430,7 @@ namespace Tarnwicks.Config.Entity.Briefcase
         public static async Task<RewardResponse> GrantPrestige(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards,
             OriginTrack OriginateParameter)
         {
+            ReportOpened(Briefcase?.FactorySetting, Briefcase?.SkinName);
             var items = new List<RewardResponseItem>();
             foreach (var reward in SeasonRewards)
                 if (reward is not null) items.AddRange((await reward.Collect(CollectMethod.Silent, OriginateParameter)).Elements);

@@ -47,6 +47,7 @@ namespace Tarnwicks.Config.Entity.Rewards
         {
             var origin = OriginTrack.Create(OriginTrack.SCRIPTED_BRIEFCASE_REWARD, BriefcaseSkin);
             if (RewardPresenters.Current(SceneManager) is { } presenter) return await presenter.OpenBriefcase(FactorySetting, Rewards, BriefcaseSkin, origin);
+            Tarnwicks.Config.Entity.Briefcase.BriefcaseOpening.ReportOpened(FactorySetting, BriefcaseSkin);
             var items = new List<RewardResponseItem>();
             foreach (var reward in Rewards)
                 if (reward is InventoryRewardSetting or CardRewardSetting)

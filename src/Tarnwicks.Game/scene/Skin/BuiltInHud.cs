@@ -26,12 +26,14 @@ namespace Tarnwicks.Skin.Entity
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             var navigation = Navigation(b, root);
+            var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {
                 p.Counters = new[] { cash, premium };
                 p.Navigation = navigation;
+                p.Settings = settings;
                 p.Animation = animation;
             });
             return root;
@@ -116,6 +118,26 @@ namespace Tarnwicks.Skin.Entity
             return node;
         }
 
+        /// <summary>The settings button in the bottom right corner, under the floor's arrows: three bars, and a red dot
+        /// while news is unread.</summary>
+        private static SettingComponent Settings(UIBuilder b, UINode root)
+        {
+            const float size = 130;
+            root.Child("Settings", out var node);
+            node.Anchor(AnchorPreset.BottomRight, -Margin, Margin, size, size).Image(b.Color("settings", UIColors.Secondary), out var face, ImageShape.Circle, edge: 6)
+                .Add<UIButtonRenderer>(out var button).Add<SettingComponent>(out var view);
+            button.TargetGraphic = face;
+            for (var i = 0; i < 3; i++)
+                node.Child("Bar" + i, bar => bar.Anchor(AnchorPreset.Center, 0, 22 - i * 22, 62, 12)
+                    .Image(Color.White, out var line, ImageShape.Rectangle, radius: 6).Do(() => line.RaycastTarget = false));
+            node.Child("News", out var dot);
+            dot.Anchor(AnchorPreset.TopRight, 4, 4, 40, 40).Image(b.Color("news", UIColors.Danger), out var mark, ImageShape.Circle);
+            mark.RaycastTarget = false;
+            view.ButtonProductCard = button;
+            view.ContainerNotification = dot.GameObject;
+            return view;
+        }
+
         private static CameraNavigationButtonsComponent Navigation(UIBuilder b, UINode root)
         {
             root.Child("Navigation", out var node);
@@ -145,12 +167,14 @@ namespace Tarnwicks.Skin.Entity
     {
         public InventoryComponent[] Counters = Array.Empty<InventoryComponent>();
         public CameraNavigationButtonsComponent? Navigation;
+        public SettingComponent? Settings;
         public AnimationComponent? Animation;
 
         public void Attach(GameSkin skin)
         {
             skin.InventoryComponents = Counters;
             skin.CameraNavigationComponent = Navigation;
+            skin.SettingComponent = Settings;
             skin.AnimationComponent = Animation;
         }
     }

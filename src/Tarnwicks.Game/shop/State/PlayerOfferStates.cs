@@ -7,9 +7,12 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.State.Entity.Shop
 {
-    /// <summary>The player's permanent idle-income sale: once bought, every factory's money earns its factor more.</summary>
-    public class IdleIncomeSale
+    /// <summary>The player's permanent idle-income sale: once bought, every factory's money earns its factor more. Boost
+    /// lists show it as an entry without a timer.</summary>
+    public class IdleIncomeSale : IBaseContainerState
     {
+        public const string TimerTextKey = "Popup.IdleIncomeSale.Time";
+
         [JsonProperty("purchased")] public ReactiveProperty<bool> IsApplied { get; set; } = new(false);
 
         [JsonIgnore] private GameConfigManager? GameConfigManager;
@@ -19,6 +22,17 @@ namespace Tarnwicks.State.Entity.Shop
 
         /// <summary>The game-wide factor of the sale (never below 2).</summary>
         [JsonIgnore] public double Multiplier => GameConfigManager?.ConfigInternal?.Setting?.Defaults?.PermanentRevenueMultiplier ?? 2;
+
+        [JsonIgnore] public MultiplierType MultiplierType => MultiplierType.Multiplicative;
+
+        [JsonIgnore] public double TimeLeftValue => 0;
+
+        // It never runs out, so there is no time to follow.
+        [JsonIgnore] public Observable<double> TimeLeftObservable => Observable.Empty<double>();
+
+        /// <summary>Shown where a timed boost shows its time.</summary>
+        [JsonIgnore]
+        public Tarnwicks.Config.ContentText? CustomTimerTag => GameConfigManager?.ConfigInternal?.Content?.Find(TimerTextKey) ?? new Tarnwicks.Config.ContentText { Reference = TimerTextKey };
 
         /// <summary>The boost skin of the sale's factor, "Boost2xSkin" for 2.</summary>
         [JsonIgnore] public string SkinName => "Boost" + Multiplier.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "xSkin";

@@ -160,7 +160,7 @@ namespace Tarnwicks.UI
                 if (p.HasCost)
                 {
                     (localized as LocalizedStaticText)?.Restore();
-                    localized?.SetParmeter("cost", CurrencyFormatter.ToMultiplier(p.Cost, 0));
+                    localized?.SetParmeter("cost", CurrencyFormatter.ToFormatted(p.Cost, 0));
                 }
                 else if (p.CostCaption is { } caption) localized?.SetLocalText(caption);
                 else localized?.SetLocalText(localized.TextFinder?.Find(DefaultCostCaptionKey));
