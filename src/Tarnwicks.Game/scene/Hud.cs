@@ -132,7 +132,8 @@ namespace Tarnwicks.Skin.Entity
         {
             if (GameStateManager?.PlayedFactory?.DefaultAscensionInventory is not IInventoryItem item) return;
             var amount = GameStateManager.PlayedFactory.DefaultAscensionInventory.State?.InventoryToDisplay.CurrentValue ?? 0;
-            PopupManager?.GetPopup<ItemInformationPopup>()?.Show(item, amount);
+            // The information popup is made afresh from its own asset each time.
+            PopupManager?.ShowPopupAsync<ItemInformationPopup>(popup => popup?.Show(item, amount)).ForgetWithException();
         }
     }
 

@@ -273,6 +273,30 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.Equal(Enumerable.Range(0, buttons).Select(i => i == 0), rows.Select(r => r.ImageIcon!.GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void A_tap_on_the_hud_renown_counter_explains_the_played_factorys_renown()
+    {
+        var renown = new Tarnwicks.Config.Entity.FactoryDiamondInventorySetting
+        {
+            TitleOne = new ContentText { StaticText = "Renown" },
+            TitleMany = new ContentText { StaticText = "Renown" },
+        };
+        _h.Factory.DefaultAscensionInventory = renown;
+        var go = new GameObject("Diamonds", typeof(RectTransform), active: false);
+        var button = go.AddComponent<UIButtonRenderer>();
+        var counter = go.AddComponent<Tarnwicks.Skin.Entity.DiamondHUDComponent>();
+        counter.InfoButton = button;
+        Service<DiContainer>().Inject(counter);
+        go.SetActive(true);
+
+        button.Click();
+        _h.Scope.FramesUntil(() => _h.Popups.ActivePopups.OfType<ItemInformationPopup>().Any());
+
+        var popup = _h.Popups.ActivePopups.OfType<ItemInformationPopup>().Single();
+        Assert.Same(renown, popup.Item);
+        Assert.Equal("Renown", popup.TextTitle!.Value);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -62,7 +62,10 @@ namespace Tarnwicks.Skin.Entity
         private static void Diamonds(UIBuilder b, UINode root)
         {
             root.Child("Diamonds", out var node);
-            node.Anchor(AnchorPreset.Top, 50, -Margin, 250, CounterHeight).Panel(b.Color("panel", UIColors.Panel), edge: 6).Add<DiamondHUDComponent>(out var view);
+            node.Anchor(AnchorPreset.Top, 50, -Margin, 250, CounterHeight).Panel(b.Color("panel", UIColors.Panel), out var face, edge: 6)
+                .Add<UIButtonRenderer>(out var info).Add<DiamondHUDComponent>(out var view);
+            info.TargetGraphic = face;
+            view.InfoButton = info;
             node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle)
                 .Child("Star", s => s.Stretch(14, 14, 14, 14).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out var star).Do(() => star.RaycastTarget = false));
             node.Child("Amount").Stretch(110, 14, 20, 14)
