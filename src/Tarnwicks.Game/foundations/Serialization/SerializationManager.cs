@@ -93,10 +93,41 @@ public class SerializationManager : BaseMonoManager
         get
         {
             if (mContractResolver is not null) return mContractResolver;
-            var resolver = Create(() => new DIContactResolver());
+            // The process's first manager shares its resolver with the warm-ups, finished or not: the resolver's
+            // cache takes contracts from several threads at once.
+            var resolver = Interlocked.Exchange(ref s_warmResolverTaken, 1) == 0 ? WarmResolver : new DIContactResolver();
+            Inject(resolver);
             resolver.Construct(this, _inject);
             return mContractResolver = resolver;
         }
+    }
+
+    private static DIContactResolver? s_warmResolver;
+    private static int s_warmResolverTaken;
+
+    private static DIContactResolver WarmResolver => LazyInitializer.EnsureInitialized(ref s_warmResolver, static () => new DIContactResolver());
+
+    /// <summary>A new run of the game in the same process: its warm-ups fill a fresh resolver, which its first
+    /// manager takes, instead of the one the previous run's manager holds.</summary>
+    public static void RenewWarmUp()
+    {
+        Volatile.Write(ref s_warmResolver, new DIContactResolver());
+        Volatile.Write(ref s_warmResolverTaken, 0);
+    }
+
+    /// <summary>Reads a text once into a throwaway root on the calling thread, nothing injected or collected, so
+    /// that the first real reading of the same kinds of objects finds their contracts made and the reader's code
+    /// compiled: on a cold process that is most of a reading's cost. The process's first manager to need a contract
+    /// resolver takes the one these readings fill. Gives the throwaway root.</summary>
+    /// <param name="state">Read with the player state's settings instead of the configuration graph's.</param>
+    /// <param name="resolver">The resolver to fill; the one the process's first manager takes unless given.</param>
+    public static T WarmUp<T>(string json, bool state = false, DIContactResolver? resolver = null) where T : new()
+    {
+        var manager = new SerializationManager { mContractResolver = resolver ?? WarmResolver };
+        manager.Construct(inject: null);
+        DIContactResolver.t_warmingUp = true;
+        try { return manager.JsonDeserialize<T>(json, null, state ? manager.StateSerializerSetting : null); }
+        finally { DIContactResolver.t_warmingUp = false; }
     }
 
     public JsonSerializerSettings DefaultSerializerSetting => mDefaultSerializerSetting ??= BuildSettings(graph: true);
@@ -186,13 +217,17 @@ public class SerializationManager : BaseMonoManager
     {
         var context = new SerializationContext { ActiveGraphContainer = graphContainer };
         using var scope = SerializationContext.Enter(context);
-        var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
-        return Record(serializer, element);
+        settings ??= DefaultSerializerSetting;
+        return Record(ContractWalker.For(settings), JsonSerializer.Create, settings, element);
     }
 
-    private static JsonTape Record(JsonSerializer serializer, object? element)
+    // The walker makes the serializer's calls from plans made once per type; where it cannot, the serializer walks.
+    private static JsonTape Record(ContractWalker? walker, Func<JsonSerializerSettings, JsonSerializer> create,
+        JsonSerializerSettings settings, object? element)
     {
         var tape = JsonTape.Rent();
+        if (walker is not null && walker.TryRecord(tape, element)) return tape;
+        var serializer = create(settings);
         tape.Formatting = serializer.Formatting;
         try { serializer.Serialize(tape, element); }
         catch
@@ -202,6 +237,18 @@ public class SerializationManager : BaseMonoManager
         }
         return tape;
     }
+
+    /// <summary>Makes the recording plans of a type ahead of its first recording; any thread, no value is read.</summary>
+    public static void PrepareRecording(Type type, JsonSerializerSettings settings) => ContractWalker.For(settings)?.Prepare(type);
+
+    /// <summary><see cref="PrepareRecording"/> for <see cref="JsonRecordStatic"/>'s own settings.</summary>
+    public static void PrepareStaticRecording(Type type)
+    {
+        if (JsonConvert.DefaultSettings is null) ContractWalker.For(PlainWrite)?.Prepare(type);
+    }
+
+    /// <summary>Its collaborators are in place, so its settings can be built.</summary>
+    public bool IsConstructed => _contentTextFactory is not null;
 
     private const int MaxKeptBuilder = 4 << 20;
     [ThreadStatic] private static StringBuilder? t_builder;
@@ -310,8 +357,13 @@ public class SerializationManager : BaseMonoManager
         JsonConvert.SerializeObject(value, settings ?? PlainWrite);
 
     /// <summary>Walks the value into a tape that plays the text <see cref="JsonSerializeStatic"/> makes.</summary>
-    public static JsonTape JsonRecordStatic(object? value, JsonSerializerSettings? settings = null) =>
-        Record(JsonSerializer.CreateDefault(settings ?? PlainWrite), value);
+    public static JsonTape JsonRecordStatic(object? value, JsonSerializerSettings? settings = null)
+    {
+        settings ??= PlainWrite;
+        // Library-wide defaults would change what the serializer makes of these settings.
+        var walker = JsonConvert.DefaultSettings is null ? ContractWalker.For(settings) : null;
+        return Record(walker, JsonSerializer.CreateDefault, settings, value);
+    }
 
     public static T? JsonDeserializeStatic<T>(string text, JsonSerializerSettings? settings = null) =>
         JsonConvert.DeserializeObject<T>(text, Safe(settings));
