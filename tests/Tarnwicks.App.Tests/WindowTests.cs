@@ -84,6 +84,29 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(ImageStats.Read(shot).DarkTextPixels > 500, "the no-connection panel shows no readable text");
     }
 
+    /// <summary>A demo plays on a fixture: the player's saved game in the same data folder stays as it was, and the
+    /// demo logs no error of its own.</summary>
+    [SkippableTheory]
+    [InlineData("ManagerPopups", 200)]
+    [InlineData("BarrierDemo", 200)]
+    [InlineData("GeneralPopups", 120)]
+    [InlineData("PopupDemo", 120)]
+    public void A_demo_scene_leaves_the_saved_game_alone(string scene, int frames)
+    {
+        _display.EnsureAvailable();
+        var dir = Directory.CreateTempSubdirectory("tw-window-").FullName;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        const string saved = "{\"statev20\":{\"s\":\"{\\\"stats\\\":{\\\"cash\\\":\\\"4200\\\"}}\"}}";
+        File.WriteAllText(prefs, saved);
+        GameProcess.RunForScreenshot(_display.Display, data, Path.Combine(dir, scene + ".png"), ["--scene", scene, "--frames", frames.ToString()]);
+        using var after = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal("{\"stats\":{\"cash\":\"4200\"}}", after.RootElement.GetProperty("statev20").GetProperty("s").GetString());
+        var log = File.ReadAllLines(Path.Combine(data, "game.log"));
+        Assert.DoesNotContain(log, l => l.StartsWith("[Exception]") || l.StartsWith("[Error]"));
+    }
+
     private string RunApp(string name, params string[] args) => RunApp(name, new Dictionary<string, string>(), args);
 
     private string RunApp(string name, Dictionary<string, string> environment, params string[] args)
