@@ -71,6 +71,8 @@ public sealed class ManagerPopupsDemo : Behaviour
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
         config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
         state.PlayerState = state.CreatePlayerState();
+        // A fresh state is a first run, whose story would cover the popups.
+        state.PlayerState.IsFirstRun = false;
         var factory = config.ConfigInternal.Setting!.MainFactory!;
         state.DefaultFactory = factory;
         Own(factory, "manager-market-common", 5);

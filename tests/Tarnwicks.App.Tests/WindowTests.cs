@@ -84,6 +84,14 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(ImageStats.Read(shot).DarkTextPixels > 500, "the no-connection panel shows no readable text");
     }
 
+    [SkippableFact]
+    public void The_manager_demo_opens_on_its_popup_rather_than_a_first_run_story()
+    {
+        var menu = RunApp("managers", "--scene", "ManagerPopups", "--frames", "200");
+        var market = RunApp("managers-market", "--scene", "ManagerPopups/Market", "--frames", "200");
+        Assert.True(ImageStats.CountDifferentPixels(menu, market) > 50_000, "the market manager's popup did not come up over the menu");
+    }
+
     /// <summary>A demo plays on a fixture: the player's saved game in the same data folder stays as it was, and the
     /// demo logs no error of its own.</summary>
     [SkippableTheory]
