@@ -10,18 +10,23 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   frame [frames]    draws 200 rounded panels and 100 texts at 540 x 960 through raw raylib and through the engine,
 //                     in one window with the same flags, and prints both costs, their ratio and bytes per frame
 //   startup [runs]    starts the game again and again and prints the time from process start to its first frame
+//   floor [runs]      a returning player's start (consent and download answered once before): process start to the
+//                     factory floor's first frame, median and best, and the start's timeline of the median run
+//   (startup and floor take the game's Tarnwicks.dll as a third argument, to compare two builds)
 var mode = args.Length > 0 ? args[0] : "frame";
 var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+if (args.Length > 2) StartupBench.App = Path.GetFullPath(args[2]);
 return mode switch
 {
     "frame" => FrameBench.Run(count > 0 ? count : 600),
     "startup" => StartupBench.Run(count > 0 ? count : 7),
+    "floor" => StartupBench.RunToFloor(count > 0 ? count : 7),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Tarnwicks.WindowBench frame [frames] | startup [runs]");
+    Console.Error.WriteLine("usage: Tarnwicks.WindowBench frame [frames] | startup [runs] | floor [runs]");
     return 2;
 }
 
@@ -152,22 +157,40 @@ internal static class FrameBench
 
 internal static class StartupBench
 {
+    /// <summary>The game to start unless another build is named: the game's own Release build (compiled ahead of
+    /// time, as players get it), else the copy beside the benchmark.</summary>
+    public static string App { get; set; } = OwnReleaseBuild() ?? Path.Combine(AppContext.BaseDirectory, "Tarnwicks.dll");
+
+    private static string? OwnReleaseBuild()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Tarnwicks.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Tarnwicks.App", "bin", "Release", "net10.0", "Tarnwicks.dll");
+            return File.Exists(dll) ? dll : null;
+        }
+        return null;
+    }
+
+    private static ProcessStartInfo Game(string data, IEnumerable<string> args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(App);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[PersistentData.OverrideVariable] = data;
+        return start;
+    }
+
     public static int Run(int runs)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Tarnwicks.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var times = new List<long>();
         for (var run = 0; run < runs; run++)
         {
             var data = Directory.CreateTempSubdirectory("tw-startup-").FullName;
             try
             {
-                var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                start.ArgumentList.Add(app);
-                start.ArgumentList.Add("--frames");
-                start.ArgumentList.Add("2");
-                start.Environment[PersistentData.OverrideVariable] = data;
-                using var process = Process.Start(start)!;
+                using var process = Process.Start(Game(data, new[] { "--frames", "2" }))!;
                 var output = process.StandardOutput.ReadToEnd();
                 process.WaitForExit();
                 var line = output.Split('\n').FirstOrDefault(l => l.Contains("First frame after ms", StringComparison.Ordinal));
@@ -185,8 +208,99 @@ internal static class StartupBench
                 Directory.Delete(data, recursive: true);
             }
         }
-        times.Sort();
-        Console.WriteLine($"process start to first frame: median {times[times.Count / 2]} ms, best {times[0]} ms ({runs} runs, the first a cold start)");
+        Report($"process start to first frame of {App}", times, "the first a cold start");
         return 0;
+    }
+
+    /// <summary>A returning player's start: one first start answers consent and the download and plays onto the
+    /// floor; every run then starts from a copy of that data folder and is timed from the process start to the
+    /// factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.</summary>
+    public static int RunToFloor(int runs)
+    {
+        var seed = Directory.CreateTempSubdirectory("tw-floor-seed-").FullName;
+        try
+        {
+            using (var first = Process.Start(Game(seed, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!)
+            {
+                first.StandardOutput.ReadToEnd();
+                first.WaitForExit();
+                if (first.ExitCode != 0 || !File.Exists(Path.Combine(seed, Preferences.FileName)))
+                {
+                    Console.Error.WriteLine($"the first start failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
+                    return 1;
+                }
+            }
+            var times = new List<(long Ms, List<string> Timeline)>();
+            for (var run = 0; run < runs; run++)
+            {
+                var data = Directory.CreateTempSubdirectory("tw-floor-").FullName;
+                try
+                {
+                    CopyFolder(seed, data);
+                    File.Delete(Path.Combine(data, "game.log"));
+                    var (ms, timeline) = TimeToFloor(data);
+                    if (ms is null)
+                    {
+                        Console.Error.WriteLine($"run {run}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
+                        return 1;
+                    }
+                    times.Add((ms.Value, timeline));
+                    Console.WriteLine($"run {run}: factory floor after {ms} ms");
+                }
+                finally
+                {
+                    Directory.Delete(data, recursive: true);
+                }
+            }
+            var sorted = times.OrderBy(t => t.Ms).ToList();
+            Console.WriteLine("timeline of the median run (ms since the process started):");
+            foreach (var line in sorted[sorted.Count / 2].Timeline) Console.WriteLine("  " + line);
+            Report($"returning start of {App}, process start to the factory floor's first frame", sorted.Select(t => t.Ms).ToList(), "each from the same saved data");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(seed, recursive: true);
+        }
+    }
+
+    // The game is stopped as soon as the floor has drawn: each run starts from its own copy, so nothing is lost.
+    private static (long? Ms, List<string> Timeline) TimeToFloor(string data)
+    {
+        var timeline = new List<string>();
+        using var process = Process.Start(Game(data, new[] { "--frames", "3000" }))!;
+        _ = process.StandardError.ReadToEndAsync();
+        long? ms = null;
+        var reading = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.Contains("[Startup]", StringComparison.Ordinal)) timeline.Add(line[(line.IndexOf("| ", StringComparison.Ordinal) + 2)..]);
+                var at = line.IndexOf("FirstFrame | ", StringComparison.Ordinal);
+                if (at < 0) continue;
+                var number = line[(at + "FirstFrame | ".Length)..].Split(' ')[0];
+                ms = long.Parse(number, CultureInfo.InvariantCulture);
+                timeline.Add("Factory floor first frame | " + number);
+                return;
+            }
+        });
+        reading.Wait(TimeSpan.FromSeconds(60));
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return (ms, timeline);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static void Report(string what, List<long> times, string note)
+    {
+        times.Sort();
+        Console.WriteLine($"{what}: median {times[times.Count / 2]} ms, best {times[0]} ms ({times.Count} runs, {note})");
     }
 }

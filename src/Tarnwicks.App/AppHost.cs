@@ -20,6 +20,9 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
         Tarnwicks.Startup.GameProject.BeginRun();
+        // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
+        // of the configuration and the saved state); the pool pays them beside the window and the managers.
+        if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();
         // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
         // the window, which takes as long to open; its address is waited for only before the first scene.
         var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
@@ -32,16 +35,23 @@ public sealed class AppHost : IDisposable
             : null;
         Task<string?> backendStart = hosted is null
             ? Task.FromResult(Tarnwicks.Server.BackendHost.ExternalAddress)
-            : Task.Run<string?>(async () => await hosted.StartAsync(0));
+            : Task.Run<string?>(async () =>
+            {
+                var address = await hosted.StartAsync(0);
+                _ = hosted.WarmUpAsync();
+                return address;
+            });
 
         // The engine reports through the game's logger: one log file, one crash queue.
         Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
         var engine = GameEngine.Create(openWindow());
         engine.Time.TargetFrameRate = 60;
+        Tarnwicks.Diagnostics.StartupClock.Mark("Window open");
         try
         {
             // Blocking on purpose: an await here would resume off the window's thread.
             Tarnwicks.Server.BackendHost.Address = backendStart.GetAwaiter().GetResult();
+            Tarnwicks.Diagnostics.StartupClock.Mark("Backend ready");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -57,6 +67,7 @@ public sealed class AppHost : IDisposable
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.
         Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
+        Tarnwicks.Diagnostics.StartupClock.Mark("Managers started");
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted);
     }

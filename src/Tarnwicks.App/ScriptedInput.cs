@@ -52,6 +52,7 @@ public sealed class ScriptedInput : IRenderBackend
     public void BeginFrame(Color clear) => _inner.BeginFrame(clear);
     public void EndFrame() => _inner.EndFrame();
     public void WaitForNextFrame(int targetFrameRate) => _inner.WaitForNextFrame(targetFrameRate);
+    public void WaitForNextFrame(int targetFrameRate, Func<bool> idle) => _inner.WaitForNextFrame(targetFrameRate, idle);
     public void PushClip(RectF rect) => _inner.PushClip(rect);
     public void PopClip() => _inner.PopClip();
     public void FillRect(RectF rect, Color color) => _inner.FillRect(rect, color);

@@ -112,6 +112,26 @@ public sealed class BackendServer : IAsyncDisposable
         return BaseAddress;
     }
 
+    /// <summary>One request to itself for a content file: a server builds its route matcher and its file serving on
+    /// its first requests, a fifth of a second on a cold process, and a game that starts its backend beside its
+    /// window should not pay that on its first real call.</summary>
+    public async Task WarmUpAsync()
+    {
+        if (BaseAddress is not { } address) return;
+        try
+        {
+            var file = mOptions.ContentDirectory is { } dir && Directory.Exists(dir)
+                ? Directory.EnumerateFiles(dir, "*.json").Select(Path.GetFileName).FirstOrDefault()
+                : null;
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var _ = await client.GetAsync(address + (file is null ? "/warm-up" : "/content/" + Uri.EscapeDataString(file)));
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        {
+            // Only time is lost.
+        }
+    }
+
     public async Task StopAsync()
     {
         if (mApp is null) return;

@@ -5,26 +5,8 @@ namespace Tarnwicks.App.Tests;
 /// <summary>Starts the built game on a display with a data folder of its own.</summary>
 internal static class GameProcess
 {
-    /// <summary>Taps through the consent panel (a day, a month, a birth year twenty years back, the acceptance) and the
-    /// content download, in reference pixels, at frames the boot reaches them by.</summary>
-    public static IEnumerable<string> FirstStartTaps()
-    {
-        var taps = new List<(int X, int Y, int Frame)> { (346, 756, 120), (628, 756, 135) };
-        for (var i = 0; i < 20; i++) taps.Add((708, 756, 150 + i * 12));
-        taps.Add((184, 944, 400));
-        taps.Add((540, 1484, 420));
-        taps.Add((540, 1120, 520));
-        taps.Add((540, 1120, 600));
-        // A first start plays the three-panel story (its skip button, once per step), then greets the player with
-        // the welcome comic: its close button.
-        for (var i = 0; i < 4; i++) taps.Add((892, 116, 700 + i * 12));
-        taps.Add((920, 254, 880));
-        foreach (var (x, y, frame) in taps)
-        {
-            yield return "--tap";
-            yield return $"{x},{y}@{frame}";
-        }
-    }
+    /// <summary>Taps through a first start's questions, the story and the welcome comic.</summary>
+    public static IEnumerable<string> FirstStartTaps() => Tarnwicks.Tests.Shared.FirstStartTaps.Arguments();
 
     public static ProcessStartInfo StartInfo(string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {

@@ -164,7 +164,8 @@ public sealed class GameEngine : IDisposable
         while (!QuitRequested)
         {
             if (maxFrames is { } max && frames == max - 1) beforeLastFrame?.Invoke();
-            Backend.WaitForNextFrame(Time.TargetFrameRate);
+            // Continuations queued for the main thread run while the frame waits out its slot.
+            Backend.WaitForNextFrame(Time.TargetFrameRate, MainThread.PumpOne);
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)(now - last);
             last = now;

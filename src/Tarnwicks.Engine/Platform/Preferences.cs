@@ -185,6 +185,24 @@ public sealed class Preferences
         lock (_gate) _writtenVersion = ++_version;
     }
 
+    /// <summary>A text value read straight from the file, with no store made and nothing written or moved: for work
+    /// that only looks ahead. Null when the file or the key is missing or does not read.</summary>
+    public static string? PeekString(string key, string? path = null)
+    {
+        try
+        {
+            var file = path ?? System.IO.Path.Combine(PersistentData.Path, FileName);
+            if (!File.Exists(file)) return null;
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            ReadInto(File.ReadAllBytes(file), loaded, new List<string>());
+            return loaded.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            return null;
+        }
+    }
+
     private void Load()
     {
         byte[] bytes;

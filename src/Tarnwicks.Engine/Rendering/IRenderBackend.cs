@@ -42,6 +42,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>Waits out the rest of the frame to keep the target rate (no-op headless).</summary>
     void WaitForNextFrame(int targetFrameRate);
 
+    /// <summary>The same, running <paramref name="idle"/> while it waits; it answers whether it found work to do,
+    /// and the wait rests only when it found none.</summary>
+    void WaitForNextFrame(int targetFrameRate, Func<bool> idle) => WaitForNextFrame(targetFrameRate);
+
     void PushClip(RectF rect);
     void PopClip();
 

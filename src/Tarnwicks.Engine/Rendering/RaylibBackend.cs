@@ -105,10 +105,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
             rgba[i + 3] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
         }
+        // The mipmaps are made here rather than by the driver: a software renderer's mipmap pass costs a tenth of a
+        // second of start-up, where this costs well under a millisecond.
         Texture2D native;
         fixed (byte* p = rgba)
-            native = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref native);
+        {
+            var image = Raylib.ImageCopy(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.ImageMipmaps(ref image);
+            native = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         Raylib.SetTextureFilter(native, TextureFilter.Trilinear);
         return native;
     }
@@ -199,6 +205,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         // raylib waits inside EndDrawing for the rate set here.
         Raylib.SetTargetFPS(targetFrameRate);
+    }
+
+    private readonly FramePacer _pacer = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency,
+        static left =>
+        {
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        });
+
+    /// <summary>Paces the frames itself instead of raylib, so the wait can do the idle work: a frame that ends early
+    /// leaves the rest of its slot to whatever is queued for the main thread.</summary>
+    public void WaitForNextFrame(int targetFrameRate, Func<bool> idle)
+    {
+        Raylib.SetTargetFPS(0);
+        _pacer.Wait(targetFrameRate, idle);
     }
 
     public void PushClip(RectF rect)

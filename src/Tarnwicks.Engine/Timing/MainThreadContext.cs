@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 
 namespace Tarnwicks.Engine;
 
-/// <summary>The main thread's synchronization context. Work posted from anywhere runs when the loop pumps it,
-/// once a frame, so an await in game code resumes on the main thread at the next frame.</summary>
+/// <summary>The main thread's synchronization context. Work posted from anywhere runs when the loop pumps it: at the
+/// start of each frame, and one item at a time while the loop waits for the next frame. An await in game code resumes
+/// on the main thread, at the latest at the next frame.</summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
@@ -42,6 +43,15 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs the oldest queued item, if any; true when there was one.</summary>
+    public bool PumpOne()
+    {
+        if (!_queue.TryDequeue(out var item)) return false;
+        try { item.Callback(item.State); }
+        catch (Exception e) { EngineLog.Exception(e, "Main-thread continuation"); }
+        return true;
+    }
 
     /// <summary>Runs what was queued before this call; work queued while pumping waits for the next frame.</summary>
     public void Pump()

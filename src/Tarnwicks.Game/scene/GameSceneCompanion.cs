@@ -34,8 +34,9 @@ namespace Tarnwicks.Scenes
             if (!mFirstFrame)
             {
                 mFirstFrame = true;
-                StartupMilliseconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                StartupMilliseconds = StartupClock.Elapsed;
                 Debugger.Log(LogTag, "FirstFrame", $"{StartupMilliseconds:0} ms after the process started");
+                StartupClock.End();
             }
         }
     }

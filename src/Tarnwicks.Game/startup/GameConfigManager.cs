@@ -161,7 +161,7 @@ namespace Tarnwicks.Managers
         /// <summary>Loads, validates and publishes a configuration; true when one was published.</summary>
         public async Task<bool> LoadAsync(CancellationToken cancellation)
         {
-            Debugger.LogWarning(LogTag, "LoadAsync()", "Start");
+            Debugger.Log(LogTag, "LoadAsync()", "Start");
             var sequence = await GetLoaderSequence(cancellation);
 
             var fetches = sequence.Select(r => FetchQuietly(r, cancellation)).ToArray();
@@ -205,19 +205,25 @@ namespace Tarnwicks.Managers
                 try
                 {
                     var (compilable, message) = await candidate.IsCompilable(cancellation);
-                    Debugger.LogWarning(LogTag, "LoadAsync:Compiling", candidate.LoaderID, compilable, message);
-                    if (!compilable) continue;
+                    if (!compilable)
+                    {
+                        Debugger.LogWarning(LogTag, "LoadAsync:Compiling", candidate.LoaderID, compilable, message);
+                        continue;
+                    }
+                    Debugger.Log(LogTag, "LoadAsync:Compiling", candidate.LoaderID);
 
-                    Debugger.LogWarning(LogTag, "LoadAsync:UpdateUI", candidate.Hash, candidate.LoaderID);
+                    Debugger.Log(LogTag, "LoadAsync:UpdateUI", candidate.Hash, candidate.LoaderID);
                     TargetHash.Value = (candidate.Hash, candidate.LoaderID);
                     candidate.DebugConfigurationContent();
 
+                    StartupClock.Mark("Configuration compile " + candidate.LoaderID);
                     var compiled = await candidate.Compile(cancellation);
-                    Debugger.LogWarning(LogTag, "LoadAsync:Validation:Start");
+                    StartupClock.Mark("Configuration compiled " + candidate.LoaderID);
+                    Debugger.Log(LogTag, "LoadAsync:Validation:Start");
                     var problems = Validate(candidate, compiled);
                     if (problems.Count == 0)
                     {
-                        Debugger.LogWarning(LogTag, "LoadAsync:Compiled", candidate.LoaderID);
+                        Debugger.Log(LogTag, "LoadAsync:Compiled", candidate.LoaderID);
                         return (candidate, compiled!);
                     }
                     Debugger.LogError(LogTag, "LoadAsync:Validation:Failed", candidate.LoaderID, candidate.Hash, string.Join("; ", problems.Take(10)));

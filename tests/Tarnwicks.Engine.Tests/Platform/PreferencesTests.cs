@@ -35,6 +35,38 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("fallback", again.GetString("coins", "fallback")); // wrong type reads as the default
     }
 
+    public static TheoryData<string, string?, string?> PeekCases => new()
+    {
+        { "name", null, "Zoë" },
+        { "coins", null, null },
+        { "missing", null, null },
+        { "name", "{\"name\":{\"s\":", null },
+        { "name", "[1,2]", null },
+    };
+
+    // A look ahead must neither make a store nor touch the file, even a broken one the real store would move aside.
+    [Theory]
+    [MemberData(nameof(PeekCases))]
+    public void Peeking_a_text_reads_the_file_as_it_is_and_leaves_it_alone(string key, string? fileText, string? expected)
+    {
+        if (fileText is null)
+        {
+            var prefs = new Preferences(PathOf);
+            prefs.SetString("name", "Zoë");
+            prefs.SetInt("coins", 3);
+            prefs.Save();
+        }
+        else File.WriteAllText(PathOf, fileText);
+        var before = File.ReadAllBytes(PathOf);
+
+        Assert.Equal(expected, Preferences.PeekString(key, PathOf));
+        Assert.Equal(before, File.ReadAllBytes(PathOf));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void Peeking_without_a_file_reads_nothing() => Assert.Null(Preferences.PeekString("name", PathOf));
+
     [Fact]
     public void Unsaved_changes_do_not_reach_the_disk()
     {

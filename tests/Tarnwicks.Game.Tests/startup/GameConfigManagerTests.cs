@@ -52,6 +52,30 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.Equal("v2", _h.CachedHash);
     }
 
+    public static TheoryData<string, string> SoundStarts => new()
+    {
+        { "v2", "v2" },
+        { "v3", "v2" },
+    };
+
+    // The configuration is hundreds of kilobytes: a normal start says which candidate won, not what it holds, and
+    // nothing about it is a warning.
+    [Theory]
+    [MemberData(nameof(SoundStarts))]
+    public void A_sound_load_logs_short_information_lines_and_no_warning(string remote, string cached)
+    {
+        _h.ServeRemote(remote);
+        _h.WriteCache(cached);
+        var before = _h.H.Scope.Log.Lines.Count;
+
+        Assert.True(Load());
+
+        var lines = _h.H.Scope.Log.Lines.Skip(before).ToList();
+        Assert.Contains(lines, l => l.Line.Contains("GameConfigManager:Loader", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning);
+        Assert.DoesNotContain(lines, l => l.Line.Contains("\"$id\"", StringComparison.Ordinal) || l.Line.Length > 300);
+    }
+
     public static TheoryData<string, Func<string, string>> BrokenRemoteContents => new()
     {
         { "no game-wide root", _ => """{"$id":"1","Hash":"v3"}""" },

@@ -17,8 +17,12 @@ public class DIContactResolver : DefaultContractResolver
         DiContainer = inject;
     }
 
+    // Set on a thread while it reads a throwaway text to get contracts built early: what it creates belongs to no one.
+    [ThreadStatic] internal static bool t_warmingUp;
+
     public virtual void Inject(object element)
     {
+        if (t_warmingUp) return;
         DiContainer?.Invoke(element);
         SerializationManager.ProcessCreatedType(element);
     }

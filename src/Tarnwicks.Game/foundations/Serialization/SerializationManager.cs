@@ -93,10 +93,41 @@ public class SerializationManager : BaseMonoManager
         get
         {
             if (mContractResolver is not null) return mContractResolver;
-            var resolver = Create(() => new DIContactResolver());
+            // The process's first manager shares its resolver with the warm-ups, finished or not: the resolver's
+            // cache takes contracts from several threads at once.
+            var resolver = Interlocked.Exchange(ref s_warmResolverTaken, 1) == 0 ? WarmResolver : new DIContactResolver();
+            Inject(resolver);
             resolver.Construct(this, _inject);
             return mContractResolver = resolver;
         }
+    }
+
+    private static DIContactResolver? s_warmResolver;
+    private static int s_warmResolverTaken;
+
+    private static DIContactResolver WarmResolver => LazyInitializer.EnsureInitialized(ref s_warmResolver, static () => new DIContactResolver());
+
+    /// <summary>A new run of the game in the same process: its warm-ups fill a fresh resolver, which its first
+    /// manager takes, instead of the one the previous run's manager holds.</summary>
+    public static void RenewWarmUp()
+    {
+        Volatile.Write(ref s_warmResolver, new DIContactResolver());
+        Volatile.Write(ref s_warmResolverTaken, 0);
+    }
+
+    /// <summary>Reads a text once into a throwaway root on the calling thread, nothing injected or collected, so
+    /// that the first real reading of the same kinds of objects finds their contracts made and the reader's code
+    /// compiled: on a cold process that is most of a reading's cost. The process's first manager to need a contract
+    /// resolver takes the one these readings fill. Gives the throwaway root.</summary>
+    /// <param name="state">Read with the player state's settings instead of the configuration graph's.</param>
+    /// <param name="resolver">The resolver to fill; the one the process's first manager takes unless given.</param>
+    public static T WarmUp<T>(string json, bool state = false, DIContactResolver? resolver = null) where T : new()
+    {
+        var manager = new SerializationManager { mContractResolver = resolver ?? WarmResolver };
+        manager.Construct(inject: null);
+        DIContactResolver.t_warmingUp = true;
+        try { return manager.JsonDeserialize<T>(json, null, state ? manager.StateSerializerSetting : null); }
+        finally { DIContactResolver.t_warmingUp = false; }
     }
 
     public JsonSerializerSettings DefaultSerializerSetting => mDefaultSerializerSetting ??= BuildSettings(graph: true);

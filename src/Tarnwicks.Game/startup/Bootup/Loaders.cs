@@ -51,7 +51,9 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         public async Task Start(BootupScene scene)
         {
             BootupScene = scene;
+            StartupClock.Mark(Tag + " started");
             await StartInternal();
+            StartupClock.Mark(Tag + " ended");
         }
 
         protected BootupScene Scene => BootupScene ?? throw new InvalidOperationException($"{Tag} runs without a boot scene.");

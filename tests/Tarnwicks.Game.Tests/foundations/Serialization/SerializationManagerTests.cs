@@ -216,6 +216,31 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Null(a.NameAtInjection);
     }
 
+    [Fact]
+    public async Task A_warm_up_reading_shares_its_contracts_but_injects_and_collects_nothing_of_its_own()
+    {
+        var injected = new List<object>();
+        var manager = new SerializationManager();
+        manager.Construct(o => { lock (injected) injected.Add(o); });
+        var seen = new List<TestSetting>();
+        using var collect = manager.CollectCreationType<TestSetting>(seen.Add);
+        const string text = """{"$id":"1","a":{"$id":"2","name":"Forge"},"b":{"$ref":"2"}}""";
+
+        var resolver = manager.ContractResolver;
+        injected.Clear();
+        var warming = Task.Run(() => SerializationManager.WarmUp<TestConfig>(text, resolver: resolver));
+        _scope.FramesUntil(() => warming.IsCompleted);
+        var warm = await warming;
+        Assert.Equal("Forge", warm.A!.Name);
+        Assert.Empty(injected);
+        Assert.Empty(seen);
+
+        var config = manager.JsonDeserialize<TestConfig>(text);
+        Assert.Same(config.A, config.B);
+        Assert.Contains(injected, o => ReferenceEquals(o, config.A));
+        Assert.Equal(new[] { config.A }, seen);
+    }
+
     public static TheoryData<string?, bool> ValidityCases => new()
     {
         { null, false }, { "", false }, { "abc", false }, { "{not json}", false }, { "{}", true },

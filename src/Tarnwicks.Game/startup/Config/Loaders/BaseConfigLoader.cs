@@ -32,8 +32,6 @@ namespace Tarnwicks.Config.Loaders
     /// compiles into a <see cref="GameConfig"/>.</summary>
     public abstract class BaseLoaderResponse
     {
-        private const int DebugLength = 100;
-
         protected BaseLoaderResponse(BaseConfigLoader parent, SerializationManager? serializationManager)
         {
             LoaderID = parent.LoaderID + parent.GetResponseNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -74,12 +72,10 @@ namespace Tarnwicks.Config.Loaders
         /// <summary>Called once the manager accepted this candidate's compiled configuration.</summary>
         public virtual void OnAccepted(GameConfig configuration) { }
 
-        public void DebugConfigurationContent()
-        {
-            var content = LoadedConfig;
-            var head = content is null ? null : content.Length <= DebugLength ? content : content[..DebugLength];
-            Debugger.LogWarning("GameConfigManager:Loader", LoaderID, head);
-        }
+        /// <summary>One information line about the content: its size and hash, never the text itself (it is the
+        /// whole configuration, hundreds of kilobytes on every start).</summary>
+        public void DebugConfigurationContent() =>
+            Debugger.Log("GameConfigManager:Loader", LoaderID, $"{LoadedConfig?.Length ?? 0} characters", Hash);
     }
 
     /// <summary>A store that keeps an accepted configuration for the next start.</summary>

@@ -36,7 +36,7 @@ namespace Tarnwicks.Config.Loaders
 
         protected override async Task<BaseLoaderResponse?> LoadInternalAsync(CancellationToken cancellation)
         {
-            Debugger.LogWarning("CacheConfigLoader", "LoadInternalAsync:Path", HashPath);
+            Debugger.Log("CacheConfigLoader", "LoadInternalAsync:Path", HashPath);
             var (hash, error) = await IOManager.LoadStringAsync(HashPath, cancellation);
             cancellation.ThrowIfCancellationRequested();
             if (error is not null)
@@ -48,21 +48,21 @@ namespace Tarnwicks.Config.Loaders
                 return null;
             }
             if (string.IsNullOrEmpty(hash)) return null;
-            Debugger.LogWarning("CacheConfigLoader", "LoadInternalAsync:Path:Response", hash, ConfigPath);
+            Debugger.Log("CacheConfigLoader", "LoadInternalAsync:Path:Response", hash, ConfigPath);
             return new CacheLoaderResponse(this, SerializationManager, ConfigPath, hash);
         }
 
         /// <summary>The content first, then its hash: a hash file only ever names content that was written whole.</summary>
         public async Task<bool> WriteAsync(string hash, string content, CancellationToken cancellation)
         {
-            Debugger.LogWarning("CacheConfigLoader", "WriteAsync()", hash, ConfigPath);
+            Debugger.Log("CacheConfigLoader", "WriteAsync()", hash, ConfigPath);
             var (written, error) = await IOManager.SaveStringAsync(ConfigPath, content, cancellation);
             if (!written || error is not null)
             {
                 Debugger.LogExceptionExceptFirebase("CacheConfigLoader", "WriteAsync[Config]", error);
                 return false;
             }
-            Debugger.LogWarning("CacheConfigLoader", "WriteAsync()", HashPath);
+            Debugger.Log("CacheConfigLoader", "WriteAsync()", HashPath);
             (written, error) = await IOManager.SaveStringAsync(HashPath, hash, cancellation);
             if (!written || error is not null)
             {
@@ -89,7 +89,7 @@ namespace Tarnwicks.Config.Loaders
 
         protected override async Task<string?> LoadConfigInternalAsync(CancellationToken cancellation)
         {
-            Debugger.LogWarning("CacheLoaderResponse", "LoadConfigInternalAsync:Path", ConfigPath);
+            Debugger.Log("CacheLoaderResponse", "LoadConfigInternalAsync:Path", ConfigPath);
             var (text, error) = await IOManager.LoadStringAsync(ConfigPath, cancellation);
             cancellation.ThrowIfCancellationRequested();
             if (error is not null)
@@ -98,7 +98,7 @@ namespace Tarnwicks.Config.Loaders
                 return null;
             }
             if (string.IsNullOrEmpty(text)) return null;
-            Debugger.LogWarning("CacheLoaderResponse", "LoadConfigInternalAsync:Response", text.Length <= 100 ? text : text[..100]);
+            Debugger.Log("CacheLoaderResponse", "LoadConfigInternalAsync:Response", $"{text.Length} characters");
             return text;
         }
     }

@@ -1,0 +1,55 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Loaders;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Injection;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Startup
+{
+    /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
+    /// opens: the injection's member database, and one reading each of the packaged configuration and of the saved
+    /// player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
+    /// The boot's own readings then cost what warm ones do.</summary>
+    public static class StartupWarmup
+    {
+        public static Task Start(string? configurationPath = null, string? preferencesPath = null)
+        {
+            SerializationManager.RenewWarmUp();
+            return Task.WhenAll(
+                Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
+                Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
+                Task.Run(() => WarmState(preferencesPath)));
+        }
+
+        private static void WarmConfiguration(string path) => Run("configuration reader", () =>
+        {
+            var text = File.ReadAllText(path);
+            var config = SerializationManager.WarmUp<GameConfig>(text);
+            GameConfigValidator.FindUnresolvedReferences(text);
+            GameConfigValidator.Validate(config);
+        });
+
+        // Read without its configuration: links to settings stay open, which the throwaway copy never needs.
+        private static void WarmState(string? preferencesPath) => Run("player state reader", () =>
+        {
+            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is { Length: > 0 } text)
+                SerializationManager.WarmUp<PlayerState>(text, state: true);
+        });
+
+        private static void Run(string what, Action warm)
+        {
+            try
+            {
+                warm();
+                StartupClock.Mark("Warmed: " + what);
+            }
+            catch (Exception e)
+            {
+                // Only time is lost: the boot's own step reports what is wrong.
+                Debugger.Log("StartupWarmup", "Skipped: " + what, e.GetType().Name, e.Message);
+            }
+        }
+    }
+}
