@@ -272,7 +272,7 @@ namespace Tarnwicks.Skin.Entity
                 var floating = Node(root, "SaleAmounts", 0, 1.1f).AddComponent<InventoryAnimationContainerComponent>();
                 floating.AnimationComponentTemplate = new CodeTemplate("SaleAmount", r => BuildSaleAmount(r));
                 market.InventoryAnimationContainer = floating;
-                market.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<MarketTransporterComponent>(r, 1.2f, C("coins", "#F2C94C")));
+                market.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<MarketTransporterComponent>(r, 1.2f, C("coins", "#F2B705")));
             }
             else
             {
