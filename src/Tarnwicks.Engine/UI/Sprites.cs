@@ -283,7 +283,7 @@ public static class GeneratedSprites
     private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default, Color? fill = null)
     {
         // A filled picture darkens the band along its outline, so it keeps its edge on a background of its own hue.
-        const float rimWidth = 7, rimShade = 0.62f;
+        const float rimWidth = 7, rimShade = 0.62f, lightWidth = 2, lightMix = 0.8f;
         var (fr, fg, fb) = fill is { } f ? (f.R / 255f, f.G / 255f, f.B / 255f) : (1f, 1f, 1f);
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -299,11 +299,19 @@ public static class GeneratedSprites
                 a = MathF.Max(a, face);
             }
             else if (mode == Mode.Coin) shade = 1 - Coverage(second.Distance(px, py)) * 0.3f;
-            if (fill is not null) shade *= 1 - (1 - Coverage(alpha.Distance(px, py) - rimWidth)) * (1 - rimShade);
+            var light = 0f;
+            if (fill is not null)
+            {
+                var inside = alpha.Distance(px, py);
+                shade *= 1 - (1 - Coverage(inside - rimWidth)) * (1 - rimShade);
+                // A thin light line outside the dark rim keeps the outline on a darker background of the same hue
+                // (the gem on the premium button).
+                light = (1 - Coverage(inside - lightWidth)) * lightMix;
+            }
             var i = (y * w + x) * 4;
-            rgba[i] = (byte)MathF.Round(255 * shade * fr);
-            rgba[i + 1] = (byte)MathF.Round(255 * shade * fg);
-            rgba[i + 2] = (byte)MathF.Round(255 * shade * fb);
+            rgba[i] = (byte)MathF.Round(255 * (shade * fr * (1 - light) + light));
+            rgba[i + 1] = (byte)MathF.Round(255 * (shade * fg * (1 - light) + light));
+            rgba[i + 2] = (byte)MathF.Round(255 * (shade * fb * (1 - light) + light));
             rgba[i + 3] = (byte)MathF.Round(a * 255);
         }
         return new GeneratedPicture(name, w, h, rgba, border);
