@@ -26,6 +26,7 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
@@ -36,6 +37,7 @@ namespace Tarnwicks.Skin.Entity
                 p.Navigation = navigation;
                 p.Settings = settings;
                 p.Animation = animation;
+                (p.GeneratorBoost, p.AdBoost, p.ShortBoosts) = boosts;
             });
             return root;
         }, activeOnInstantiate: true, defaultSkin: ThemeSkin);
@@ -173,6 +175,9 @@ namespace Tarnwicks.Skin.Entity
         public CameraNavigationButtonsComponent? Navigation;
         public SettingComponent? Settings;
         public AnimationComponent? Animation;
+        public GeneratorBoostComponent? GeneratorBoost;
+        public TimeBasedBoost.AdBoostComponent? AdBoost;
+        public TimeBasedBoost.BaseShortBoostComponent[] ShortBoosts = Array.Empty<TimeBasedBoost.BaseShortBoostComponent>();
 
         public void Attach(GameSkin skin)
         {
@@ -180,6 +185,9 @@ namespace Tarnwicks.Skin.Entity
             skin.CameraNavigationComponent = Navigation;
             skin.SettingComponent = Settings;
             skin.AnimationComponent = Animation;
+            skin.GeneratorBoostComponent = GeneratorBoost;
+            skin.AdBoostComponent = AdBoost;
+            skin.ShortBoostComponents = ShortBoosts;
         }
     }
 }
