@@ -159,6 +159,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
     public class UIBoostComponent : Behaviour
     {
         [SerializeField] public Image[] ImageIcon = Array.Empty<Image>();
+        [SerializeField, Optional] public LocalizedText? TextTitle;
         [SerializeField] public Text? TextTotalTime;
         [SerializeField] public LocalizedText? TextInventoryCount;
         [SerializeField] public UIButtonRenderer? ButtonUse;
@@ -193,6 +194,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             mShown.Clear();
             if (BoostSetting is not { State: { } state } boost || FactorySetting?.State is not { } factory) return;
             foreach (var image in ImageIcon) boost.AttachIcon(image, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mShown);
+            TextTitle?.SetParmeters(new Dictionary<string, object?> { ["title"] = boost.Title, ["multiplier"] = boost.Effect });
             TextTotalTime.SetLocalText(boost.Time.ToTimeFormat());
             factory.BoostSlotStateList.IsAvailable.CombineLatest(state.Inventory, static (free, count) => count)
                 .Subscribe(this, static (count, row) => row.ShowCount(count)).AddTo(mShown);

@@ -68,6 +68,16 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             return image;
         }
 
+        /// <summary>A boost's picture on an orange disc, so the white glyphs read on the light panels.</summary>
+        private static Image OnDisc(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size)
+        {
+            parent.Child(name, out var disc);
+            disc.Anchor(at, x, y, size, size).Image(b.Color("boostDisc", UIColors.Boost), out var face, ImageShape.Circle);
+            face.RaycastTarget = false;
+            var inset = size * 0.18f;
+            return Picture(disc.Child("Picture").Stretch(inset, inset, inset, inset));
+        }
+
         private static UINode Label(UIBuilder b, UINode parent, string name)
         {
             parent.Child(name, out var label);
@@ -212,10 +222,10 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             view.ButtonActivate = button;
             view.mSkinName = SpeakerSkinName;
             // A loudspeaker: the box and its cone.
-            node.Child("Box", s => s.Anchor(AnchorPreset.Center, -18, 8, 22, 30).Image(Color.White, out var box).Do(() => box.RaycastTarget = false));
-            node.Child("Cone", s => s.Anchor(AnchorPreset.Center, 8, 8, 30, 54).Image(Color.White, out var cone, ImageShape.RoundedPanel, radius: 8).Do(() => cone.RaycastTarget = false));
+            node.Child("Box", s => s.Anchor(AnchorPreset.Center, -18, 14, 22, 30).Image(Color.White, out var box).Do(() => box.RaycastTarget = false));
+            node.Child("Cone", s => s.Anchor(AnchorPreset.Center, 8, 14, 30, 50).Image(Color.White, out var cone, ImageShape.RoundedPanel, radius: 8).Do(() => cone.RaycastTarget = false));
             node.Child("Factor", out var factor);
-            factor.Anchor(AnchorPreset.Bottom, 0, 8, 100, 34);
+            factor.Anchor(AnchorPreset.Bottom, 0, 4, 100, 30);
             var factorText = Plain(factor, 26, Color.White);
             node.Child("Rest", out var rest, active: false);
             rest.Stretch().Image(Color.Black.WithAlpha(0.45f), out var shade, ImageShape.Circle);
@@ -280,7 +290,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode BuildAdProfitBoost(UIBuilder b)
         {
             var root = b.Root(nameof(AdProfitBoostPopup)).Add<AdProfitBoostPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Tv + "Title", height: 1180);
+            var frame = PopupLayout.Build(b, root, Tv + "Title", height: 1040);
             popup.ButtonClose = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             popup.Text_FactoryName = Plain(frame.Body.Child("Factory").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60), 40, ink);
@@ -400,7 +410,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             Keyed(row.Child("Free").Stretch(10, 10, 10, 10), Inventory + "FreeSlot", 32, b.Color("free", Color.FromHex("#8A7F74")));
             row.Child("Active", out var active, active: false);
             active.Stretch().Panel(b.Color("slotActive", UIColors.Panel), edge: 6);
-            view.ImageBoostSkin = Picture(active.Child("Icon").Anchor(AnchorPreset.Top, 0, -14, 130, 130));
+            view.ImageBoostSkin = OnDisc(b, active, "Icon", AnchorPreset.Top, 0, -14, 130);
             view.TextRemainingTime = Plain(active.Child("Time").Anchor(AnchorPreset.StretchBottom, 0, 14, -16, 50), 34, b.Color("boostTime", UIColors.Boost));
             view.ContainerActive = active.GameObject;
             return view;
@@ -411,9 +421,10 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             parent.Child("Boost", out var row);
             row.Size(0, 150).LayoutElement(preferredHeight: 150, flexibleWidth: 1).Panel(b.Color("item", UIColors.Track), edge: 6).Add<UIBoostComponent>(out var view);
             var ink = b.Color("text", UIColors.Ink);
-            view.ImageIcon = new[] { Picture(row.Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 110, 110)) };
-            view.TextTotalTime = Plain(row.Child("Time").Anchor(AnchorPreset.Left, 150, 24, 300, 56), 42, ink, TextAnchor.MiddleLeft);
-            view.TextInventoryCount = Keyed(row.Child("Count").Anchor(AnchorPreset.Left, 150, -30, 300, 46), Inventory + "Count", 32, b.Color("count", Color.FromHex("#6B5B4E")), TextAnchor.MiddleLeft);
+            view.ImageIcon = new[] { OnDisc(b, row, "Icon", AnchorPreset.Left, 20, 0, 110) };
+            view.TextTitle = Keyed(row.Child("Title").Anchor(AnchorPreset.Left, 150, 30, 340, 52), Inventory + "Name", 38, ink, TextAnchor.MiddleLeft, bold: true);
+            view.TextTotalTime = Plain(row.Child("Time").Anchor(AnchorPreset.Left, 150, -26, 130, 46), 32, b.Color("boostTime", UIColors.Boost), TextAnchor.MiddleLeft);
+            view.TextInventoryCount = Keyed(row.Child("Count").Anchor(AnchorPreset.Left, 290, -26, 200, 46), Inventory + "Count", 32, b.Color("count", Color.FromHex("#6B5B4E")), TextAnchor.MiddleLeft);
             view.ButtonUse = PopupLayout.ActionButton(b, row, "Use", Inventory + "Use", b.Color("use", UIColors.Primary), AnchorPreset.Right, -20, 0, 220, 110);
             return view;
         }
@@ -424,7 +435,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             var frame = PopupLayout.Build(b, root, Confirm + "Title", height: 1100);
             popup.ButtonClose = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
-            popup.ImageBoostSkin = Picture(frame.Body.Child("Banner").Anchor(AnchorPreset.Top, 0, 0, 300, 300));
+            popup.ImageBoostSkin = OnDisc(b, frame.Body, "Banner", AnchorPreset.Top, 0, 0, 260);
             popup.TextDetails = Keyed(frame.Body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -320, 0, 80), Confirm + "Details", 44, ink, bold: true);
             frame.Body.Child("Count", out var count);
             count.Anchor(AnchorPreset.Top, 0, -430, 560, 130);
@@ -449,7 +460,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode BuildOverview(UIBuilder b)
         {
             var root = b.Root(nameof(BoostOverviewPopup)).Add<BoostOverviewPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.BoostOverview.Title", height: 1200);
+            var frame = PopupLayout.Build(b, root, "Popup.BoostOverview.Title", height: 1000);
             frame.Body.Child("Rows", out var rows);
             rows.Stretch(0, 0, 0, 0).Add<VerticalLayoutGroup>(out var layout, g =>
             {
@@ -471,7 +482,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             parent.Child(name, out var row);
             row.Size(0, 120).LayoutElement(preferredHeight: 120, flexibleWidth: 1).Panel(face, edge: 4).Add<T>(out var view);
             var ink = b.Color("text", UIColors.Ink);
-            if (withIcon && view is BoostOverviewItem item) item.ImageBoost = Picture(row.Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 90, 90));
+            if (withIcon && view is BoostOverviewItem item) item.ImageBoost = OnDisc(b, row, "Icon", AnchorPreset.Left, 20, 0, 90);
             view.TextMultiplier = Keyed(row.Child("Factor").Stretch(130, 10, 330, 14), OverviewMultiplierKey, 48, ink, TextAnchor.MiddleLeft, bold: true);
             view.TextRemainingTime = Plain(row.Child("Time").Anchor(AnchorPreset.Right, -20, 0, 300, 70), 38, b.Color("boostTime", UIColors.Boost), TextAnchor.MiddleRight);
             return view;
