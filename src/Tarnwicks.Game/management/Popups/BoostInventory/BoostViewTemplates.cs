@@ -8,8 +8,8 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 {
-    /// <summary>The built-in boost views: the three HUD buttons (the boost summary, the TV and the speaker) down the
-    /// left side under the time skip, and the boost popups for the common skin's list.</summary>
+    /// <summary>The built-in boost views: the three HUD buttons (the boost summary, the TV and the speaker) and the
+    /// boost popups for the common skin's list.</summary>
     public static class BoostViewTemplates
     {
         public const string HudBoostsKey = "HUD.Button.Boosts";
@@ -23,9 +23,9 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         public const string OverviewMultiplierKey = "Popup.BoostOverview.Multiplier";
 
         public const float ButtonSize = 120;
-        public const float Left = 32;
-        /// <summary>Tops of the three buttons on the HUD, under the time skip and its label.</summary>
-        public const float BoostsTop = -470, TvTop = -650, SpeakerTop = -830;
+        /// <summary>The three buttons sit in a row under the counters, between the idle read-out and the daily reward,
+        /// over the facades rather than the carts and workers at the floor's sides.</summary>
+        public const float Top = -164, BoostsLeft = 395, TvLeft = 590, SpeakerLeft = 750;
 
         public static readonly ViewTemplate ShortBoost = new(PopupManager.RemotePopupPrefix + nameof(ShortBoostPopup), BuildShortBoost, activeOnInstantiate: false);
         public static readonly ViewTemplate AdProfitBoost = new(PopupManager.RemotePopupPrefix + nameof(AdProfitBoostPopup), BuildAdProfitBoost, activeOnInstantiate: false);
@@ -42,31 +42,25 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         // ---- shared pieces ----
 
-        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            IdleTimePopupTemplates.Keyed(node, key, size, color, anchor, bold);
 
-        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>();
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return text;
-        }
+        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true) =>
+            IdleTimePopupTemplates.Plain(node, size, color, anchor, bold);
 
-        private static Image Picture(UINode node)
-        {
-            node.Sprite(null, Color.White, out var image);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return image;
-        }
+        private static Image Picture(UINode node) => IdleTimePopupTemplates.Icon(node, Color.White);
+
+        /// <summary>A list laid out along one axis, each row as wide (or tall) as the list.</summary>
+        private static void Lined<T>(UINode node, float spacing, TextAnchor alignment, bool expandAcross) where T : HorizontalOrVerticalLayoutGroup, new() =>
+            node.Add<T>(g =>
+            {
+                g.Spacing = spacing;
+                g.ChildAlignment = alignment;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = expandAcross;
+            });
 
         /// <summary>A boost's picture on an orange disc, so the white glyphs read on the light panels.</summary>
         private static Image OnDisc(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size)
@@ -81,7 +75,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode Label(UIBuilder b, UINode parent, string name)
         {
             parent.Child(name, out var label);
-            label.Anchor(AnchorPreset.Bottom, 0, -44, 180, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
+            label.Anchor(AnchorPreset.Bottom, 0, -44, 150, 46).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
             return label;
         }
 
@@ -134,7 +128,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         // ---- the HUD ----
 
-        /// <summary>The boost summary, the TV and the speaker buttons on the HUD's left side.</summary>
+        /// <summary>The boost summary, the TV and the speaker buttons on the HUD.</summary>
         public static (GeneratorBoostComponent Boosts, AdBoostComponent Tv, BaseShortBoostComponent[] Short) BuildOnHud(UIBuilder b, UINode root)
         {
             var boost = b.Color("boost", UIColors.Boost);
@@ -145,7 +139,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static GeneratorBoostComponent Boosts(UIBuilder b, UINode root, Color face)
         {
             root.Child("GeneratorBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, Left, BoostsTop, 170, ButtonSize).Panel(face, out var image, radius: 40, edge: 6)
+            node.Anchor(AnchorPreset.TopLeft, BoostsLeft, Top, 170, ButtonSize).Panel(face, out var image, radius: 40, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<GeneratorBoostComponent>(out var view);
             button.TargetGraphic = image;
             view.Button = button;
@@ -170,9 +164,9 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             }
             var label = Label(b, node, "Info");
             view.ContainerBoostInfo = label.GameObject;
-            view.TextTimeLeft = Plain(label.Child("Time").Stretch(8, 4, 8, 6), 26, Color.White);
+            view.TextTimeLeft = Plain(label.Child("Time").Stretch(6, 4, 6, 6), 24, Color.White);
             var caption = Label(b, node, "Caption");
-            Keyed(caption.Child("Text").Stretch(8, 4, 8, 6), HudBoostsKey, 26, Color.White, bold: true);
+            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudBoostsKey, 24, Color.White, bold: true);
             caption.GameObject.SetAsFirstSibling();
             return view;
         }
@@ -180,7 +174,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static AdBoostComponent TvButton(UIBuilder b, UINode root, Color face, Color active)
         {
             root.Child("TVBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, Left + 25, TvTop, ButtonSize, ButtonSize);
+            node.Anchor(AnchorPreset.TopLeft, TvLeft, Top, ButtonSize, ButtonSize);
             var on = Ring(node, "Activated", active, active: false);
             var button = RoundButton(b, node, face);
             node.Add<AdBoostComponent>(out var view);
@@ -197,10 +191,10 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             dot.Anchor(AnchorPreset.TopRight, 6, 6, 36, 36).Image(b.Color("notification", UIColors.Danger), out var mark, ImageShape.Circle);
             mark.RaycastTarget = false;
             var caption = Label(b, node, "Caption");
-            Keyed(caption.Child("Text").Stretch(8, 4, 8, 6), HudTvKey, 26, Color.White, bold: true);
+            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudTvKey, 24, Color.White, bold: true);
             var timer = Label(b, node, "Timer");
             timer.GameObject.SetActive(false);
-            view.Text_RemainingTime = Plain(timer.Child("Time").Stretch(8, 4, 8, 6), 26, Color.White);
+            view.Text_RemainingTime = Plain(timer.Child("Time").Stretch(6, 4, 6, 6), 24, Color.White);
             view.Timer = timer.GameObject;
             view.Container_Activated = new[] { on.GameObject };
             view.TvBoostIcon = new[] { factor.GameObject };
@@ -215,7 +209,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static SpeakerBoostComponent SpeakerButton(UIBuilder b, UINode root, Color face, Color active)
         {
             root.Child("SpeakerBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, Left + 25, SpeakerTop, ButtonSize, ButtonSize);
+            node.Anchor(AnchorPreset.TopLeft, SpeakerLeft, Top, ButtonSize, ButtonSize);
             var on = Ring(node, "Active", active, active: false);
             var button = RoundButton(b, node, face);
             node.Add<SpeakerBoostComponent>(out var view);
@@ -231,13 +225,13 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             rest.Stretch().Image(Color.Black.WithAlpha(0.45f), out var shade, ImageShape.Circle);
             shade.RaycastTarget = false;
             var ready = Label(b, node, "Ready");
-            Keyed(ready.Child("Text").Stretch(8, 4, 8, 6), HudSpeakerKey, 26, Color.White, bold: true);
+            Keyed(ready.Child("Text").Stretch(6, 4, 6, 6), HudSpeakerKey, 24, Color.White, bold: true);
             var running = Label(b, node, "Running");
             running.GameObject.SetActive(false);
-            var timeLeft = Plain(running.Child("Time").Stretch(8, 4, 8, 6), 26, Color.White);
+            var timeLeft = Plain(running.Child("Time").Stretch(6, 4, 6, 6), 24, Color.White);
             var resting = Label(b, node, "Resting");
             resting.GameObject.SetActive(false);
-            var restLeft = Plain(resting.Child("Time").Stretch(8, 4, 8, 6), 26, Color.White);
+            var restLeft = Plain(resting.Child("Time").Stretch(6, 4, 6, 6), 24, Color.White);
             view.TextMultiplier = new[] { factorText };
             view.TextTimeLeft = new[] { timeLeft };
             view.TextCoolDownTimeLeft = new[] { restLeft };
@@ -370,29 +364,13 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             // The slots.
             Keyed(frame.Body.Child("SlotsTitle").Anchor(AnchorPreset.StretchTop, 0, -170, 0, 56), Inventory + "Slots", 40, ink, TextAnchor.MiddleLeft, bold: true);
             frame.Body.Child("Slots", out var slots);
-            slots.Anchor(AnchorPreset.StretchTop, 0, -236, 0, 230).Add<HorizontalLayoutGroup>(g =>
-            {
-                g.Spacing = 20;
-                g.ChildAlignment = TextAnchor.MiddleCenter;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = true;
-            });
+            Lined<HorizontalLayoutGroup>(slots.Anchor(AnchorPreset.StretchTop, 0, -236, 0, 230), 20, TextAnchor.MiddleCenter, expandAcross: true);
             popup.PresetUISlotComponent = SlotRow(b, slots);
 
             // The owned boosts.
             Keyed(frame.Body.Child("OwnedTitle").Anchor(AnchorPreset.StretchTop, 0, -490, 0, 56), Inventory + "Owned", 40, ink, TextAnchor.MiddleLeft, bold: true);
             frame.Body.Child("Boosts", out var boosts);
-            boosts.Anchor(AnchorPreset.StretchTop, 0, -556, 0, 560).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 16;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-            });
+            Lined<VerticalLayoutGroup>(boosts.Anchor(AnchorPreset.StretchTop, 0, -556, 0, 560), 16, TextAnchor.UpperCenter, expandAcross: false);
             popup.PresetUIBoostComponent = BoostRow(b, boosts);
             frame.Body.Child("Empty", out var empty);
             empty.Anchor(AnchorPreset.StretchTop, 20, -600, -40, 200);
@@ -462,16 +440,8 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             var root = b.Root(nameof(BoostOverviewPopup)).Add<BoostOverviewPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.BoostOverview.Title", height: 1000);
             frame.Body.Child("Rows", out var rows);
-            rows.Stretch(0, 0, 0, 0).Add<VerticalLayoutGroup>(out var layout, g =>
-            {
-                g.Spacing = 12;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-            });
-            popup.LayoutGroup = layout;
+            Lined<VerticalLayoutGroup>(rows.Stretch(), 12, TextAnchor.UpperCenter, expandAcross: false);
+            popup.LayoutGroup = rows.GameObject.GetComponent<VerticalLayoutGroup>();
             popup.BoostOverviewItemPreset = OverviewRow<BoostOverviewItem>(b, rows, "Boost", b.Color("item", UIColors.Track), withIcon: true);
             popup.BoostSumOverviewItemPreset = OverviewRow<BoostSumOverviewItem>(b, rows, "Sum", b.Color("sum", Color.FromHex("#FFE2B8")), withIcon: false);
             return root;
