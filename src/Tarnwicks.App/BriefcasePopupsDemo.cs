@@ -5,6 +5,7 @@ using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
+using Tarnwicks.Skin.Entity;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes;
@@ -109,7 +110,7 @@ public sealed class BriefcasePopupsDemo : Behaviour
                 {
                     var entries = wooden.DefinedRewards.OfType<FactoryBriefcaseInventoryReward>()
                         .Select(r => new RewardChanceProperties(r, 100.0 / Math.Max(1, wooden.DefinedRewards.Length)))
-                        .Append(new RewardChanceProperties(null, wooden.TitleOne, 50))
+                        .Append(new RewardChanceProperties(UISystem.Current.Sprites.Get(GeneratedSprites.BriefcasePrefix + "wooden"), wooden.TitleOne, 50))
                         .ToArray();
                     popups.GetPopup<RewardChanceInfoPopup>()?.Show(entries);
                 }

@@ -147,7 +147,11 @@ namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
             ContainerBoost?.SetActiveOptimized(true);
             ContainerExceptBoost?.SetActiveOptimized(false);
             TextBoostDescription.SetLocalText(caption);
-            if (Icon is { } image) image.Sprite = icon;
+            if (Icon is { } image)
+            {
+                image.Sprite = icon;
+                image.Color = icon is null ? Color.White.WithAlpha(0) : Color.White;
+            }
         }
 
         protected override void OnDestroy() => mIcon.Dispose();
