@@ -68,20 +68,13 @@ public sealed class BriefcasePopupsDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
-        config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
-        state.PlayerState = state.CreatePlayerState();
-        state.PlayerState.IsFirstRun = false;
-        var factory = config.ConfigInternal.Setting!.MainFactory!;
-        state.DefaultFactory = factory;
+        var factory = BuiltInDemo.Start(state, config, serialization);
         LoadSkins(skins, factory).ForgetWithException();
     }
 
     private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
     {
-        await skins.LoadCommonSkin();
-        skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
-        await skins.FactorySkinLoader.LoadAsync();
+        await BuiltInDemo.LoadSkins(skins, factory);
         mReady = true;
     }
 
@@ -120,8 +113,7 @@ public sealed class BriefcasePopupsDemo : Behaviour
 
     protected override void Update()
     {
-        var input = GameEngine.Require().Input;
-        if (input.BackPressed && !(mPopups?.OnBackButtonClicked() ?? false)) GameEngine.Require().Quit();
+        BuiltInDemo.FollowBackKey(mPopups);
         if (!mReady || mOpened) return;
         mOpened = true;
         if (OpenAtStart is { } name) Open(name);
