@@ -44,6 +44,7 @@ public class StateSaveBenchmarks
         _io = _w.IO;
         _player = _w.World.Player;
         _text = _io.PlayerStateToJson(_player);
+        _w.CheckTapesMatchTheWriter();
     }
 
     [GlobalCleanup]
@@ -106,7 +107,11 @@ public class AutosaveStallBenchmarks
     public string Size { get; set; } = "20x25";
 
     [GlobalSetup]
-    public void Setup() => _w = new SaveBenchWorld(Size);
+    public void Setup()
+    {
+        _w = new SaveBenchWorld(Size);
+        _w.CheckTapesMatchTheWriter();
+    }
 
     // The pool's work of the autosave just measured, finished as it is between the game's autosaves.
     [IterationCleanup]
@@ -160,6 +165,32 @@ internal sealed class SaveBenchWorld : IDisposable
         using var scope = SerializationContext.Enter(new SerializationContext { ActiveGraphContainer = World.Config });
         _raw.Serialize(writer, World.Player);
         return _rawBuffer.Length;
+    }
+
+    /// <summary>A figure for a save that writes other text would mean nothing: the recorded tapes must play the texts
+    /// the writer makes directly, and the state must be walked without falling back to the serializer.</summary>
+    public void CheckTapesMatchTheWriter()
+    {
+        var (stateText, overviewText) = IO.PlayerStateToJson2(World.Player);
+        var (state, overview) = IO.RecordPlayerState(World.Player);
+        try
+        {
+            if (state.Play() != stateText || overview.Play() != overviewText)
+                throw new InvalidOperationException("A recorded save tape plays other text than the writer makes.");
+        }
+        finally
+        {
+            JsonTape.Return(state);
+            JsonTape.Return(overview);
+        }
+        var probe = JsonTape.Rent();
+        try
+        {
+            var walker = ContractWalker.For(World.Serialization.StateSerializerSetting);
+            if (walker?.TryRecord(probe, World.Player) != true)
+                throw new InvalidOperationException("The state is not walked from compiled plans: " + walker?.FallbackReason);
+        }
+        finally { JsonTape.Return(probe); }
     }
 
     public void Dispose()

@@ -53,7 +53,40 @@ namespace Tarnwicks.Managers
         /// <summary>Answers whether an upload may be tried at all (the network is there); always, unless set.</summary>
         public Func<bool>? IsInternetAvailable { get; set; }
 
-        protected override void Update() => TimeSinceLastCloudSync += Time.DeltaTime;
+        protected override void Update()
+        {
+            TimeSinceLastCloudSync += Time.DeltaTime;
+            if (!mSavingPrepared) PrepareSaving();
+        }
+
+        // The first autosave would make the plans of the state's walk on the main thread; the pool makes them first.
+        private bool mSavingPrepared;
+
+        private void PrepareSaving()
+        {
+            if (mSerializationManager is not { IsConstructed: true } serializer) return;
+            mSavingPrepared = true;
+            var settings = serializer.StateSerializerSetting;
+            _ = Task.Run(() => PrepareStateRecording(serializer, settings));
+        }
+
+        /// <summary>Makes the plans of the state's and the overview's walks, then walks a blank state of its own once,
+        /// so the walking code itself is ready too (any thread; the live state is not read).</summary>
+        internal static void PrepareStateRecording(SerializationManager serializer, Newtonsoft.Json.JsonSerializerSettings settings)
+        {
+            try
+            {
+                SerializationManager.PrepareRecording(typeof(PlayerState), settings);
+                SerializationManager.PrepareStaticRecording(typeof(FormattedPlayerState));
+                using var blank = new PlayerState();
+                JsonTape.Return(serializer.JsonRecord(blank, null, settings));
+                JsonTape.Return(SerializationManager.JsonRecordStatic(blank.CreateFormattedPlayerState()));
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "PrepareStateRecording", e);
+            }
+        }
 
         // ---- text ----
 

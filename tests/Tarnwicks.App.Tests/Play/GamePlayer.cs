@@ -33,6 +33,8 @@ internal sealed partial class GamePlayer : IDisposable
     {
         ScriptedInput? input = null;
         var host = AppHost.Start(() => input = new ScriptedInput(new RaylibBackend(540, 960, "Tarnwicks", multisampling: false), []), null);
+        // Frames as fast as they draw: the game's clock advances a fixed step per frame whatever the wall clock does.
+        host.Engine.Backend.WaitForNextFrame(0);
         return (host, input!);
     }
 
@@ -132,20 +134,52 @@ internal sealed partial class GamePlayer : IDisposable
     public GameObject? Find(string path)
     {
         var names = path.Split('/');
-        foreach (var o in All())
+        return All().FirstOrDefault(o => Matches(o, names, null));
+    }
+
+    /// <summary>The active object at the path among the root's descendants: one floor's barrier panel among them all.</summary>
+    public GameObject? Find(GameObject root, string path)
+    {
+        var names = path.Split('/');
+        return Walk(root).FirstOrDefault(o => o != root && Matches(o, names, root));
+    }
+
+    private static bool Matches(GameObject o, string[] names, GameObject? root)
+    {
+        if (!o.ActiveInHierarchy || o.Name != names[^1]) return false;
+        var at = o.Parent;
+        for (var i = names.Length - 2; i >= 0; i--)
         {
-            if (!o.ActiveInHierarchy || o.Name != names[^1]) continue;
-            var at = o.Parent;
-            var ok = true;
-            for (var i = names.Length - 2; i >= 0 && ok; i--)
-            {
-                while (at is not null && at.Name != names[i]) at = at.Parent;
-                ok = at is not null;
-                at = at?.Parent;
-            }
-            if (ok) return o;
+            while (at is not null && at != root && at.Name != names[i]) at = at.Parent;
+            if (at is null || at == root) return false;
+            at = at.Parent;
         }
-        return null;
+        return true;
+    }
+
+    /// <summary>Drags the floor until the object stands between the HUD's top and bottom bars; false when it could not
+    /// be brought there.</summary>
+    public bool ScrollTo(Func<GameObject?> find, float top = 420, float bottom = 1500)
+    {
+        for (var drag = 0; drag < 12; drag++)
+        {
+            // The floor glides on after a drag; wait for it to stop before measuring.
+            Vector2? last = null;
+            Until(() =>
+            {
+                var point = find() is { } o ? PointOf(o) : null;
+                var still = point is not null && last is not null && Vector2.Distance(point.Value, last.Value) < 0.5f;
+                last = point;
+                return still;
+            }, 120);
+            if (last is not { } at) return false;
+            if (at.Y >= top && at.Y <= bottom) return true;
+            var by = Math.Clamp((top + bottom) / 2 - at.Y, -700f, 700f);
+            // Along the right edge, clear of the floor's buttons.
+            var start = new Vector2(1040, by < 0 ? 1400 : 500);
+            Drag(start, start with { Y = start.Y + by }, frames: 24);
+        }
+        return false;
     }
 
     /// <summary>Where a press lands on the object, in reference pixels: the middle of its rectangle, or of the first

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwicks.Engine;
 using Tarnwicks.Skin.Entity;
 using Xunit.Abstractions;
 
@@ -111,17 +112,14 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             for (var round = 0; round < 40 && Level(p) < 11; round++)
             {
                 Work(p, 1);
-                p.Tap("Station1/LevelUp/Button");
-                p.Tap("WorkstationUpgradePopup/Multipliers/Max");
-                p.Tap("WorkstationUpgradePopup/Body/LevelUp");
-                p.Tap("WorkstationUpgradePopup/Window/Close");
-                p.Until(() => p.Find("WorkstationUpgradePopup") is null, 120);
+                LevelUp(p, "Station1/LevelUp/Button", "WorkstationUpgradePopup");
             }
         }, () => Level(p) >= 11, "the workstation reaches level 11 with the Max level-up");
 
-        // The market's manager (1,500) and the workstation's come later: hand work sells too slowly for them yet.
-        foreach (var (slot, name) in new[] { ("Stockroom/ManagerSlot", "stockroom") })
+        // The carts first, then the workstation: the stockroom's manager at 500, the market's at 1,500, the station's.
+        foreach (var (owner, name) in new[] { ("Stockroom", "stockroom"), ("Market", "market"), ("Station1", "workstation") })
         {
+            var slot = owner + "/ManagerSlot";
             var paid = 0d;
             Step($"{name}-manager", () =>
             {
@@ -130,43 +128,149 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 var cost = Number(p.TextOf("AssignManagerPopup/HireButton/Cost"));
                 p.Tap("AssignManagerPopup/Window/Close");
                 p.Until(() => p.Find("AssignManagerPopup") is null, 120);
-                for (var round = 0; round < 60 && Cash(p) < cost; round++) Work(p, 1);
+                Earn(p, cost);
                 paid = Cash(p);
                 p.Tap(slot);
                 p.Tap("AssignManagerPopup/HireButton");
             }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
             p.Tap("AssignManagerPopup/Window/Close");
+            p.Until(() => p.Find("AssignManagerPopup") is null, 120);
+            Assert.True(Automated(p, owner), $"the {name}'s slot shows its manager at work");
         }
+
+        var before = 0d;
+        var bar = new HashSet<float>();
+        Step("runs-without-taps", () =>
+        {
+            // No input at all for a stretch of game time: the managers keep the floor going.
+            before = Cash(p);
+            p.Engine.Time.TimeScale = 10;
+            for (var i = 0; i < 60; i++)
+            {
+                p.Frames(4);
+                if (p.Find("Station1/Active/Progress/Fill") is { } fill) bar.Add(MathF.Round(fill.Transform.LocalScale.X, 2));
+            }
+            p.Engine.Time.TimeScale = 1;
+        }, () => Cash(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null),
+            "with all three managers the cash grows and the workstation's progress moves without a tap");
+
+        // The next floor opens once workstation 3 reaches level 10: buy workstations 2 and 3, then level 3 up.
+        foreach (var station in new[] { "Station2", "Station3" })
+        {
+            Step($"buy-{station.ToLowerInvariant()}", () =>
+            {
+                Assert.True(p.ScrollTo(() => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
+                Earn(p, Number(p.TextOf(station + "/Inactive/Buy/Cost")));
+                Assert.True(p.ScrollTo(() => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
+                p.Tap(station + "/Inactive/Buy/Edge");
+                // A new product shows its popup.
+                if (p.Until(() => p.Find("ResourceUnlockPopup/Window/Close") is not null, 120)) p.Tap("ResourceUnlockPopup/Window/Close");
+                p.Until(() => p.Find("ResourceUnlockPopup") is null, 120);
+            }, () => p.Find(station + "/Inactive") is null && p.Find(station + "/Active/Worker") is not null, $"{station} opens once bought");
+        }
+
+        Step("station3-level-10", () =>
+        {
+            for (var round = 0; round < 40 && Level(p, "Station3") < 10; round++)
+            {
+                Earn(p, 0);
+                Assert.True(p.ScrollTo(() => p.Find("Station3/LevelUp/Button")), "workstation 3's level-up button scrolls into view");
+                LevelUp(p, "Station3/LevelUp/Button", "WorkstationUpgradePopup");
+            }
+        }, () => Level(p, "Station3") >= 10, "workstation 3 reaches level 10");
+
+        GameObject? NextFloor() => p.All().FirstOrDefault(o => o.GetComponent<BarrierComponent>() is not null && p.Find(o, "Station4") is not null);
+        GameObject? OnNextFloor(string path) => NextFloor() is { } floor ? p.Find(floor, path) : null;
+        Step("barrier-offer", () => p.ScrollTo(() => OnNextFloor("BarrierPanel/Panel")),
+            () => OnNextFloor("BarrierPanel/Offer/Start") is not null, "the next floor offers its unlock once workstation 3 is at level 10");
+        Step("barrier-unlocking", () => p.Tap(() => OnNextFloor("BarrierPanel/Offer/Start"), "the unlock's start button"),
+            () => OnNextFloor("BarrierPanel/Unlocking/Progress/TimeLeft") is not null, "the unlock runs with its time left");
+        Step("barrier-open", () =>
+        {
+            // The unlock's timer runs on the game clock.
+            p.Engine.Time.TimeScale = 30;
+            p.Until(() => OnNextFloor("BarrierPanel/Locked/Open") is not null, 1200);
+            p.Engine.Time.TimeScale = 1;
+            p.Tap(() => OnNextFloor("BarrierPanel/Locked/Open"), "the floor's open button");
+            p.Until(() => p.Find("BarrierUnlockAnimationPopup") is null, 600);
+        }, () => OnNextFloor("BarrierPanel/Locked") is null && OnNextFloor("Station4/Inactive/Buy/Edge") is not null,
+            "the next floor opens and offers its first workstation");
 
         Report(p, shots);
     }
 
-    /// <summary>Rounds of hand work on a 10x clock: the stockroom's cart, six worker cycles, the market's cart. A cart
-    /// with a manager drives by itself and is left alone.</summary>
+    /// <summary>Rounds of hand work on a 10x clock: the stockroom's cart, six worker cycles, the market's cart. What has
+    /// a manager runs by itself and is left alone; once the workstation has one too, a round is a minute's wait.</summary>
     private static void Work(GamePlayer p, int rounds)
     {
         p.Engine.Time.TimeScale = 10;
         for (var round = 0; round < rounds; round++)
         {
-            p.TryTap(() => p.Under<WarehouseTransporterComponent>("TapArea"), 60);
-            p.Frames(30);
-            for (var cycle = 0; cycle < 6; cycle++)
+            if (!Automated(p, "Stockroom"))
+            {
+                p.TryTap(() => p.Under<WarehouseTransporterComponent>("TapArea"), 60);
+                p.Frames(30);
+            }
+            for (var cycle = 0; cycle < 6 && !Automated(p, "Station1"); cycle++)
             {
                 p.Tap("Station1/Worker/TapArea");
                 p.Until(() => p.Find("Station1/Active/Progress") is null, 600);
             }
             // The market's cart may still be on its way back from the last sale.
-            p.TryTap(() => p.Under<MarketTransporterComponent>("TapArea"), 400);
-            p.Frames(60);
+            if (!Automated(p, "Market")) p.TryTap(() => p.Under<MarketTransporterComponent>("TapArea"), 400);
+            if (Automated(p, "Station1"))
+            {
+                p.Engine.Time.TimeScale = 30;
+                p.Frames(120);
+                p.Engine.Time.TimeScale = 10;
+            }
+            else p.Frames(60);
         }
         p.Engine.Time.TimeScale = 1;
     }
 
+    /// <summary>Works until the cash covers the price. While saving at the last round's pace would take too long, the
+    /// cash goes into what holds the floor back first, as the floor shows it.</summary>
+    private static void Earn(GamePlayer p, double price)
+    {
+        for (var round = 0; round < 80 && (round == 0 || Cash(p) < price); round++)
+        {
+            var before = Cash(p);
+            Work(p, 1);
+            var left = price - Cash(p);
+            if (left > 0 && (Cash(p) - before) * 12 < left) Invest(p);
+        }
+    }
+
+    /// <summary>Levels what holds the floor back: the market while goods wait at the chute after a sale, the stockroom
+    /// while the workstation waits for stock, else the workstation.</summary>
+    private static void Invest(GamePlayer p)
+    {
+        var (owner, popup) = Number(p.TextOf("Station1/Active/Output")) > 0 ? ("Market", "MarketUpgradePopup")
+            : p.Find("Station1/Active/Bottleneck") is not null ? ("Stockroom", "WarehouseUpgradePopup")
+            : ("Station1", "WorkstationUpgradePopup");
+        Assert.True(p.ScrollTo(() => p.Find(owner + "/LevelUp/Button")), $"the {owner}'s level-up button scrolls into view");
+        LevelUp(p, owner + "/LevelUp/Button", popup);
+    }
+
+    /// <summary>As many levels as the cash buys, through the level-up popup with Max.</summary>
+    private static void LevelUp(GamePlayer p, string button, string popup)
+    {
+        p.Tap(button);
+        p.Tap(popup + "/Multipliers/Max");
+        p.Tap(popup + "/Body/LevelUp");
+        p.Tap(popup + "/Window/Close");
+        p.Until(() => p.Find(popup) is null, 120);
+    }
+
+    /// <summary>Whether the floor shows the manager's check on the slot of the stockroom, the market or a workstation.</summary>
+    private static bool Automated(GamePlayer p, string owner) => p.Find(owner + "/ManagerSlot/Automated") is not null;
+
     private static double Number(string? text) =>
         double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
-    private static int Level(GamePlayer p) =>
-        int.TryParse(new string((p.TextOf("Station1/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;
+    private static int Level(GamePlayer p, string owner = "Station1") =>
+        int.TryParse(new string((p.TextOf(owner + "/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;
 
     private static double Cash(GamePlayer p) => Number(p.TextOf("HUD/Cash/Amount"));
 

@@ -41,11 +41,12 @@ public sealed class RewardKindTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 20, true)]  // a locked legendary pays its tokens, ConversionAmount per copy
-    [InlineData(true, 2, false)]
-    public async Task A_pool_reward_pays_a_locked_legendary_in_tokens(bool unlocked, int amount, bool tokens)
+    [InlineData(false, 10, 20, true)]  // a locked legendary pays its tokens, ConversionAmount per copy
+    [InlineData(true, 10, 2, false)]
+    [InlineData(false, 0, 2, true)]    // a rate of 0 counts as one token per copy
+    public async Task A_pool_reward_pays_a_locked_legendary_in_tokens(bool unlocked, double conversion, int amount, bool tokens)
     {
-        _c.Token.ConversionAmount = 10;
+        _c.Token.ConversionAmount = conversion;
         _c.Token.RequiredToUnlockCard = 30;
         if (unlocked) Legend.State!.Unlock();
         var reward = Make<CardRewardByCardPoolSetting>(r => { r.Factory = _c.Factory; r.CardAmount = 2; r.RandomPool = "Gold"; });
@@ -59,7 +60,7 @@ public sealed class RewardKindTests : IDisposable
         Assert.Equal(amount, item.AmountRewarded);
         Assert.Same(tokens ? _c.Token : Legend, item.DooperElement);
         Assert.Equal(tokens ? 0 : 2, Legend.State!.Collected.CurrentValue);
-        Assert.Equal(tokens ? 20 : 0, _c.Token.State!.Container.CurrentValue);
+        Assert.Equal(tokens ? amount : 0, _c.Token.State!.Container.CurrentValue);
     }
 
     [Fact]

@@ -38,14 +38,26 @@ public class DIContactResolver : DefaultContractResolver
         var defaultValue = property.DefaultValue ?? (type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null);
         var provider = property.ValueProvider;
         var previous = property.ShouldSerialize;
-        property.ShouldSerialize = target =>
+        Predicate<object> rule = target =>
         {
             if (previous is not null && !previous(target)) return false;
             var value = provider?.GetValue(target);
             return value is not null && !Equals(value, defaultValue);
         };
+        property.ShouldSerialize = rule;
+        _defaultRules.AddOrUpdate(property, new DefaultRule(rule, previous, defaultValue));
         return property;
     }
+
+    /// <summary>What the "leave defaults out" check of a property compares against, so a writer that reads the value
+    /// typed can make the same choice without reading it twice.</summary>
+    internal sealed record DefaultRule(Predicate<object> Installed, Predicate<object>? Previous, object? DefaultValue);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<JsonProperty, DefaultRule> _defaultRules = new();
+
+    /// <summary>The default check this resolver put on the property, while it is still the one in place.</summary>
+    internal DefaultRule? DefaultRuleOf(JsonProperty property) =>
+        _defaultRules.TryGetValue(property, out var rule) && ReferenceEquals(property.ShouldSerialize, rule.Installed) ? rule : null;
 
     protected override JsonObjectContract CreateObjectContract(Type objectType)
     {

@@ -12,7 +12,7 @@ namespace Tarnwicks.Serialization;
 /// tape makes exactly the text the same calls make on a <see cref="JsonTextWriter"/>.</summary>
 public sealed class JsonTape : JsonWriter
 {
-    private enum Op : byte
+    internal enum Op : byte
     {
         StartObject, EndObject, StartArray, EndArray, StartConstructor, EndConstructor, Property, PropertyUnescaped,
         Null, Undefined, Raw, RawValue, Comment, Whitespace, String, Int32, UInt32, Int64, UInt64, Single, Double,
@@ -46,11 +46,21 @@ public sealed class JsonTape : JsonWriter
     /// <summary>Calls kept so far.</summary>
     public int Count => _count;
 
+    /// <summary>The kind and text of a kept call (reading back what a call made).</summary>
+    internal (Op Op, object? Ref) EntryAt(int index) => (_entries[index].Op, _entries[index].Ref);
+
     /// <summary>An empty tape, kept from an earlier recording when one is free.</summary>
     public static JsonTape Rent()
     {
-        if (!Kept.TryTake(out var tape)) tape = new JsonTape();
+        if (!Kept.TryTake(out var tape)) return new JsonTape();
+        // A writer starts with the defaults; a recording may have left its serializer's settings behind.
         tape.Formatting = Formatting.None;
+        tape.DateFormatHandling = DateFormatHandling.IsoDateFormat;
+        tape.DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind;
+        tape.DateFormatString = null;
+        tape.FloatFormatHandling = FloatFormatHandling.String;
+        tape.StringEscapeHandling = StringEscapeHandling.Default;
+        tape.Culture = CultureInfo.InvariantCulture;
         return tape;
     }
 
@@ -58,11 +68,17 @@ public sealed class JsonTape : JsonWriter
     /// failed) or grown very large is dropped instead.</summary>
     public static void Return(JsonTape tape)
     {
-        Array.Clear(tape._entries, 0, tape._count);
-        tape._count = 0;
-        tape._settingsTaken = false;
+        tape.Clear();
         if (tape.WriteState != WriteState.Start || tape._entries.Length > MaxKeptEntries || Kept.Count >= MaxKeptTapes) return;
         Kept.Add(tape);
+    }
+
+    /// <summary>Forgets the kept calls, so the tape can be recorded into again from the start.</summary>
+    internal void Clear()
+    {
+        Array.Clear(_entries, 0, _count);
+        _count = 0;
+        _settingsTaken = false;
     }
 
     /// <summary>The text of the kept calls.</summary>
@@ -143,7 +159,9 @@ public sealed class JsonTape : JsonWriter
         }
     }
 
-    private void Add(Op op, long bits = 0, object? reference = null)
+    /// <summary>Keeps one call as it is, without moving the writer's own state on: for a walker that makes the same
+    /// calls the serializer would (see <see cref="ContractWalker"/>), which never reads that state.</summary>
+    internal void Add(Op op, long bits = 0, object? reference = null)
     {
         if (!_settingsTaken) TakeSettings();
         if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);

@@ -217,13 +217,17 @@ public class SerializationManager : BaseMonoManager
     {
         var context = new SerializationContext { ActiveGraphContainer = graphContainer };
         using var scope = SerializationContext.Enter(context);
-        var serializer = JsonSerializer.Create(settings ?? DefaultSerializerSetting);
-        return Record(serializer, element);
+        settings ??= DefaultSerializerSetting;
+        return Record(ContractWalker.For(settings), JsonSerializer.Create, settings, element);
     }
 
-    private static JsonTape Record(JsonSerializer serializer, object? element)
+    // The walker makes the serializer's calls from plans made once per type; where it cannot, the serializer walks.
+    private static JsonTape Record(ContractWalker? walker, Func<JsonSerializerSettings, JsonSerializer> create,
+        JsonSerializerSettings settings, object? element)
     {
         var tape = JsonTape.Rent();
+        if (walker is not null && walker.TryRecord(tape, element)) return tape;
+        var serializer = create(settings);
         tape.Formatting = serializer.Formatting;
         try { serializer.Serialize(tape, element); }
         catch
@@ -233,6 +237,18 @@ public class SerializationManager : BaseMonoManager
         }
         return tape;
     }
+
+    /// <summary>Makes the recording plans of a type ahead of its first recording; any thread, no value is read.</summary>
+    public static void PrepareRecording(Type type, JsonSerializerSettings settings) => ContractWalker.For(settings)?.Prepare(type);
+
+    /// <summary><see cref="PrepareRecording"/> for <see cref="JsonRecordStatic"/>'s own settings.</summary>
+    public static void PrepareStaticRecording(Type type)
+    {
+        if (JsonConvert.DefaultSettings is null) ContractWalker.For(PlainWrite)?.Prepare(type);
+    }
+
+    /// <summary>Its collaborators are in place, so its settings can be built.</summary>
+    public bool IsConstructed => _contentTextFactory is not null;
 
     private const int MaxKeptBuilder = 4 << 20;
     [ThreadStatic] private static StringBuilder? t_builder;
@@ -341,8 +357,13 @@ public class SerializationManager : BaseMonoManager
         JsonConvert.SerializeObject(value, settings ?? PlainWrite);
 
     /// <summary>Walks the value into a tape that plays the text <see cref="JsonSerializeStatic"/> makes.</summary>
-    public static JsonTape JsonRecordStatic(object? value, JsonSerializerSettings? settings = null) =>
-        Record(JsonSerializer.CreateDefault(settings ?? PlainWrite), value);
+    public static JsonTape JsonRecordStatic(object? value, JsonSerializerSettings? settings = null)
+    {
+        settings ??= PlainWrite;
+        // Library-wide defaults would change what the serializer makes of these settings.
+        var walker = JsonConvert.DefaultSettings is null ? ContractWalker.For(settings) : null;
+        return Record(walker, JsonSerializer.CreateDefault, settings, value);
+    }
 
     public static T? JsonDeserializeStatic<T>(string text, JsonSerializerSettings? settings = null) =>
         JsonConvert.DeserializeObject<T>(text, Safe(settings));

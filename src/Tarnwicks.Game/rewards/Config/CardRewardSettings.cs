@@ -93,8 +93,10 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         public override ContentTextContainer GetAmountText() => new(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
 
-        /// <summary>Copies, or for a locked legendary card its tokens at the token's rate per copy.</summary>
-        public override double GetRewardAmount() => Token is { } token ? RewardRandom.Whole(CardAmount * token.ConversionAmount) : CardAmount;
+        /// <summary>Copies, or for a locked legendary card its tokens at the token's rate per copy (a rate of 0 or less
+        /// counts as 1, as the token itself reads it, so the reward never shrinks to nothing).</summary>
+        public override double GetRewardAmount() =>
+            Token is { } token ? RewardRandom.Whole(CardAmount * (token.ConversionAmount > 0 ? token.ConversionAmount : 1)) : CardAmount;
 
         public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
         {

@@ -73,6 +73,8 @@ namespace Tarnwicks.Skin.Entity
                 .Text(string.Empty, b.FontSize("label", 40), b.Color("text", UIColors.Ink), bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Title");
             quests.ContainerTitle = questTitle.GameObject;
+            // The offer's row and its margins.
+            quests.HeightWithoutQuests = 120;
             var rows = Column(questNode.Child("Rows").Anchor(AnchorPreset.StretchTop, 0, -80, -56, 180));
             quests.PresetList = new BaseBarrierQuestItem[] { QuestRow<ResourceBarrierQuestItem>(b, rows, "ResourceRow"), QuestRow<CardBarrierQuestItem>(b, rows, "CardRow") };
             var ticks = questNode.Child("Ticks").Anchor(AnchorPreset.TopRight, -28, -24, 200, 40)

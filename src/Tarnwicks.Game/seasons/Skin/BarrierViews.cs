@@ -258,7 +258,11 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public BaseBarrierQuestItem[] PresetList = Array.Empty<BaseBarrierQuestItem>();
         [SerializeField] public QuestTick? PresetTickItem;
         [SerializeField] public GameObject? ContainerTitle;
+        /// <summary>The card's height when the barrier asks for no quests and only the unlock offer shows; 0 keeps the
+        /// template's height.</summary>
+        public float HeightWithoutQuests;
 
+        private float mHeightWithQuests = -1;
         private readonly Dictionary<Type, ObjectPooler<BaseBarrierQuestItem>> mItemPools = new();
         private ObjectPooler<QuestTick>? mTickPool;
         private SerializationManager? mSerializationManager;
@@ -272,6 +276,12 @@ namespace Tarnwicks.Skin.Entity
         {
             var quests = BarrierState?.Setting?.Value?.SeasonBarrierSetting.QuestSetting ?? Array.Empty<IBarrierQuestSetting>();
             ContainerTitle.SetActiveOptimized(quests.Length > 0);
+            // Without quests the card closes round the offer instead of standing half empty above it.
+            if (HeightWithoutQuests > 0 && GetComponent<RectTransform>() is { } card)
+            {
+                if (mHeightWithQuests < 0) mHeightWithQuests = card.SizeDelta.Y;
+                card.SizeDelta = card.SizeDelta with { Y = quests.Length > 0 ? mHeightWithQuests : HeightWithoutQuests };
+            }
             foreach (var pool in mItemPools.Values) pool.Sweep();
             TickPool()?.Sweep();
             foreach (var quest in quests)

@@ -39,7 +39,10 @@ public sealed class BarrierViewTests : IDisposable
 
     private BarrierState Second => _p.Barrier(1).State!;
 
-    private BarrierPanel Show()
+    private BarrierPanel Show() => ShowPanel(_p, Second, _shown);
+
+    /// <summary>The panel from its template, injected and set up for the barrier.</summary>
+    internal static BarrierPanel ShowPanel(ProductionHarness p, BarrierState barrier, List<GameObject> shown)
     {
         var catalogue = new AssetCatalogue();
         var template = BarrierTemplate.Register(catalogue);
@@ -48,10 +51,10 @@ public sealed class BarrierViewTests : IDisposable
             .Where(p => !p.EndsWith("UIButtonRenderer.SoundsManager is not set") && !p.EndsWith("UIButtonRenderer.SceneManager is not set")).ToList();
         Assert.True(problems.Count == 0, string.Join("; ", problems));
         var go = template.Instantiate();
-        _shown.Add(go);
-        _p.H.Container.InjectGameObject(go);
+        shown.Add(go);
+        p.H.Container.InjectGameObject(go);
         var view = go.GetComponent<BarrierPanel>()!;
-        view.Setup(Second);
+        view.Setup(barrier);
         go.SetActive(true);
         return view;
     }
@@ -249,11 +252,57 @@ public sealed class BarrierViewTests : IDisposable
     }
 
     [Fact]
+    public void With_quests_the_card_holds_its_rows_above_the_unlock_offer()
+    {
+        var view = Show();
+        Reach("Unlockable");
+        Frames();
+        var card = view.ContainerQuest!.GetComponent<RectTransform>()!.CanvasRect;
+        var rows = view.ContainerQuest.GetComponentsInChildren<BaseBarrierQuestItem>().Where(r => r.GameObject.ActiveInHierarchy)
+            .Select(r => r.GetComponent<RectTransform>()!.CanvasRect).ToArray();
+        var offer = view.QuestUnlockedItems!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal(2, rows.Length);
+        Assert.All(rows, row => Assert.True(card.Top <= row.Top && row.Bottom <= offer.Top, $"the row {row} stands in the card {card} above the offer {offer}"));
+    }
+
+    [Fact]
     public void A_barrier_view_hides_before_a_prestige()
     {
         var view = Show();
         _p.State.OnBeforePrestige.OnNext(R3.Unit.Default);
         Assert.False(view.GameObject.ActiveSelf);
+    }
+}
+
+/// <summary>The panel of a floor whose unlock asks for no quests: the fixture's second barrier as it comes.</summary>
+public sealed class BarrierViewWithoutQuestsTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+    private readonly List<GameObject> _shown = new();
+
+    public void Dispose()
+    {
+        foreach (var go in _shown) EngineObject.DestroyImmediate(go);
+        _p.Dispose();
+    }
+
+    [Fact]
+    public void The_card_closes_round_the_unlock_offer()
+    {
+        var barrier = _p.Barrier(1).State!;
+        var view = BarrierViewTests.ShowPanel(_p, barrier, _shown);
+        _p.W2.IsUnlocked.Value = true;
+        _p.W1.IsUnlocked.Value = true;
+        _p.W2.SetLevelIndex(2);
+        _p.H.Scope.Frames(2);
+        Assert.Equal(BarrierUnlockState.Unlockable, barrier.UnlockStatus.Value);
+
+        var card = view.ContainerQuest!.GetComponent<RectTransform>()!.CanvasRect;
+        var offer = view.QuestUnlockedItems!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(view.QuestUnlockedItems.ActiveInHierarchy);
+        Assert.False(view.ContainerQuest.ContainerTitle!.ActiveSelf);
+        Assert.True(card.Top <= offer.Top && offer.Bottom <= card.Bottom, $"the offer {offer} stands in the card {card}");
+        Assert.True(offer.Top - card.Top < 40, $"no empty space over the offer {offer} in the card {card}");
     }
 }
 
