@@ -8,7 +8,7 @@ namespace Tarnwicks.App;
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
     IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)
 {
-    /// <summary>Function keys pressed at a frame ("--key F12@300"): developer tools bind to them.</summary>
+    /// <summary>Keys pressed at a frame ("--key F12@300", "--key Escape@300"): developer tools bind to the function keys; 0 is the back key.</summary>
     public IReadOnlyList<(int FunctionKey, long Frame)> Keys { get; init; } = [];
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -50,10 +50,13 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                 case "--key":
                     var keyText = Next("--key");
                     var keyAt = keyText.Split('@');
-                    if (keyAt.Length != 2 || !keyAt[0].StartsWith('F')
-                        || !int.TryParse(keyAt[0][1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var fn) || fn is < 1 or > 12
+                    // Escape is the back key; it goes in the list as key 0.
+                    var fn = 0;
+                    if (keyAt.Length != 2
+                        || (keyAt[0] != "Escape" && (!keyAt[0].StartsWith('F')
+                            || !int.TryParse(keyAt[0][1..], NumberStyles.Integer, CultureInfo.InvariantCulture, out fn) || fn is < 1 or > 12))
                         || !long.TryParse(keyAt[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var keyFrame))
-                        throw new ArgumentException($"--key needs F1..F12@FRAME, got '{keyText}'.");
+                        throw new ArgumentException($"--key needs F1..F12@FRAME or Escape@FRAME, got '{keyText}'.");
                     keys.Add((fn, keyFrame));
                     break;
                 case "--scene":
@@ -72,7 +75,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME, --diagnostics, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME (or Escape@FRAME), --diagnostics, --backend [--port N].");
             }
         }
         return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys };

@@ -35,7 +35,7 @@ public sealed class BarrierDemo : Behaviour
     private static readonly ViewTemplate SceneTemplate = new("App/BarrierDemo", b =>
     {
         var root = b.Root("BarrierDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<BarrierDemo>(out var demo);
+            .Add<SceneContext>(out var context).Add<DemoGameScene>().Add<Installer>(out var installer).Add<BarrierDemo>(out var demo);
         context._monoInstallers.Add(installer);
         root.Child("Floor", out var floor);
         floor.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"))

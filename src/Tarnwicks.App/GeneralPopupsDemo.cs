@@ -72,7 +72,7 @@ public sealed class GeneralPopupsDemo : Behaviour
     private static readonly ViewTemplate SceneTemplate = new("App/GeneralPopupsDemo", b =>
     {
         var root = b.Root("GeneralPopupsDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<GeneralPopupsDemo>(out var demo);
+            .Add<SceneContext>(out var context).Add<DemoGameScene>(s => s.BuildsFloor = false).Add<Installer>(out var installer).Add<GeneralPopupsDemo>(out var demo);
         context._monoInstallers.Add(installer);
         var keys = new[]
         {
@@ -96,7 +96,8 @@ public sealed class GeneralPopupsDemo : Behaviour
         var registration = state.PlayerState.PreregistrationRewardState;
         registration.IsClaimed.Value = true;
         registration.UserRegisteredTime = new DateTime(2021, 3, 5);
-        state.DefaultFactory = new FactorySetting { ID = SkinKey, SkinKey = SkinKey };
+        // Made through the serializer, which injects it: the analytics read the played factory's state.
+        state.DefaultFactory = serialization.Create(() => new FactorySetting { ID = SkinKey, SkinKey = SkinKey });
         skins.FactorySkinLoader.QueueLoadFactorySkin(state.DefaultFactory);
         skins.FactorySkinLoader.LoadAsync().ContinueWith(_ => mReady = true, TaskScheduler.FromCurrentSynchronizationContext());
     }

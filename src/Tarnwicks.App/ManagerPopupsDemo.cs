@@ -55,7 +55,7 @@ public sealed class ManagerPopupsDemo : Behaviour
     private static readonly ViewTemplate SceneTemplate = new("App/ManagerPopupsDemo", b =>
     {
         var root = b.Root("ManagerPopupsDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<ManagerPopupsDemo>(out var demo);
+            .Add<SceneContext>(out var context).Add<DemoGameScene>().Add<Installer>(out var installer).Add<ManagerPopupsDemo>(out var demo);
         context._monoInstallers.Add(installer);
         var keys = new[] { "Popup.Manager.Assign.Market", "Popup.Manager.Assign.Warehouse", "Popup.Manager.Upgrade.Title", "Popup.Card.Confirmation.Title" };
         demo.Buttons = DemoMenuScene.Build(b, root, Popups, keys, 760);
@@ -71,6 +71,8 @@ public sealed class ManagerPopupsDemo : Behaviour
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
         config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
         state.PlayerState = state.CreatePlayerState();
+        // A fresh state is a first run, whose story would cover the popups.
+        state.PlayerState.IsFirstRun = false;
         var factory = config.ConfigInternal.Setting!.MainFactory!;
         state.DefaultFactory = factory;
         Own(factory, "manager-market-common", 5);

@@ -92,7 +92,7 @@ public sealed class PopupDemo : Behaviour
     private static readonly ViewTemplate SceneTemplate = new("App/PopupDemo", b =>
     {
         var root = b.Root("PopupDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<PopupDemo>();
+            .Add<SceneContext>(out var context).Add<DemoGameScene>(s => s.BuildsFloor = false).Add<Installer>(out var installer).Add<PopupDemo>();
         context._monoInstallers.Add(installer);
         root.Child("Factory", out var factory);
         factory.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"));

@@ -39,7 +39,11 @@ public sealed class ScriptedInput : IRenderBackend
             raw.PointerDown = _frame < frame + 2;
         }
         foreach (var (key, frame) in _keys)
-            if (_frame == frame) raw.FunctionKeys |= 1 << (key - 1);
+        {
+            if (_frame != frame) continue;
+            if (key == 0) raw.BackPressed = true;
+            else raw.FunctionKeys |= 1 << (key - 1);
+        }
         return raw;
     }
 

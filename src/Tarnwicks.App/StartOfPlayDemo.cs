@@ -50,7 +50,7 @@ public sealed class StartOfPlayDemo : Behaviour
     private static readonly ViewTemplate SceneTemplate = new("App/StartOfPlayDemo", b =>
     {
         var root = b.Root("StartOfPlayDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<GameScene>().Add<Installer>(out var installer).Add<StartOfPlayDemo>(out var demo);
+            .Add<SceneContext>(out var context).Add<DemoGameScene>().Add<Installer>(out var installer).Add<StartOfPlayDemo>(out var demo);
         context._monoInstallers.Add(installer);
         root.Child("Factory", out var factory);
         factory.Stretch().Add<Canvas>(c => c.SortingOrder = 0).Image(Color.FromHex("#8FD3FF"));

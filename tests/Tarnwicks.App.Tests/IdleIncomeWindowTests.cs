@@ -22,26 +22,18 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
         return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
     }
 
-    private static DateTime Back(string text) =>
-        DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal).AddSeconds(-AwaySeconds);
-
     /// <summary>Managers for the stockroom, the market and the first workstation, and the factory's clock moved back,
     /// as if the game had been closed that long.</summary>
-    private void LeaveForAWhile()
+    private void LeaveForAWhile() => SavedGame.EditFactory(Data, factory =>
     {
-        var prefs = JsonNode.Parse(File.ReadAllText(Prefs))!;
-        var player = JsonNode.Parse(prefs["statev20"]!["s"]!.GetValue<string>())!;
-        var factory = player["factory"]![0]!;
-        factory["_stamp"] = Back(factory["_stamp"]!.GetValue<string>()).ToString("o", CultureInfo.InvariantCulture);
+        SavedGame.MoveClockBack(factory, AwaySeconds);
         JsonNode On() => new JsonObject { ["Value"] = true, ["HasValue"] = true };
         factory["warehouse"]!["managerState"]!["unlocked"] = On();
         factory["market"]!["managerState"]!["unlocked"] = On();
         var first = factory["barrier"]![0]!["workstations"]!.AsArray().First(w => w!["$s"]!["$v"]!.GetValue<string>() == "ws-1")!;
         first["isUnlocked"] = On();
         first["managerState"]!["unlocked"] = On();
-        prefs["statev20"]!["s"] = player.ToJsonString();
-        File.WriteAllText(Prefs, prefs.ToJsonString());
-    }
+    });
 
     private (double Coins, double AwaySeconds) Saved()
     {

@@ -61,6 +61,9 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
         });
 
         Run("hired", Taps([
+            // Back in the game the camera shows the panorama's waiting reward; the camera's up button brings the
+            // first floor back.
+            (982, 1496, 130),
             (540, 1420, 170), // the first workstation, free
             (920, 586, 240), // its greeting closed
             (174, 1218, 280), (434, 560, 320), (540, 1536, 350), (920, 324, 390), // ten levels up

@@ -84,6 +84,37 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.True(ImageStats.Read(shot).DarkTextPixels > 500, "the no-connection panel shows no readable text");
     }
 
+    [SkippableFact]
+    public void The_manager_demo_opens_on_its_popup_rather_than_a_first_run_story()
+    {
+        var menu = RunApp("managers", "--scene", "ManagerPopups", "--frames", "200");
+        var market = RunApp("managers-market", "--scene", "ManagerPopups/Market", "--frames", "200");
+        Assert.True(ImageStats.CountDifferentPixels(menu, market) > 50_000, "the market manager's popup did not come up over the menu");
+    }
+
+    /// <summary>A demo plays on a fixture: the player's saved game in the same data folder stays as it was, and the
+    /// demo logs no error of its own.</summary>
+    [SkippableTheory]
+    [InlineData("ManagerPopups", 200)]
+    [InlineData("BarrierDemo", 200)]
+    [InlineData("GeneralPopups", 120)]
+    [InlineData("PopupDemo", 120)]
+    public void A_demo_scene_leaves_the_saved_game_alone(string scene, int frames)
+    {
+        _display.EnsureAvailable();
+        var dir = Directory.CreateTempSubdirectory("tw-window-").FullName;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        const string saved = "{\"statev20\":{\"s\":\"{\\\"stats\\\":{\\\"cash\\\":\\\"4200\\\"}}\"}}";
+        File.WriteAllText(prefs, saved);
+        GameProcess.RunForScreenshot(_display.Display, data, Path.Combine(dir, scene + ".png"), ["--scene", scene, "--frames", frames.ToString()]);
+        using var after = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal("{\"stats\":{\"cash\":\"4200\"}}", after.RootElement.GetProperty("statev20").GetProperty("s").GetString());
+        var log = File.ReadAllLines(Path.Combine(data, "game.log"));
+        Assert.DoesNotContain(log, l => l.StartsWith("[Exception]") || l.StartsWith("[Error]"));
+    }
+
     private string RunApp(string name, params string[] args) => RunApp(name, new Dictionary<string, string>(), args);
 
     private string RunApp(string name, Dictionary<string, string> environment, params string[] args)

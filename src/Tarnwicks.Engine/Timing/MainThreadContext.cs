@@ -57,10 +57,6 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Pump()
     {
         var n = _queue.Count;
-        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
-        {
-            try { item.Callback(item.State); }
-            catch (Exception e) { EngineLog.Exception(e, "Main-thread continuation"); }
-        }
+        for (var i = 0; i < n && PumpOne(); i++) { }
     }
 }

@@ -203,7 +203,8 @@ public sealed class SpriteAtlas
     public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 }
 
-/// <summary>A picture drawn by code: white shapes on transparent, tinted by whatever draws them.</summary>
+/// <summary>A picture drawn by code: white shapes on transparent, tinted by whatever draws them (or, for a few,
+/// already in their own colour).</summary>
 public sealed record GeneratedPicture(string Name, int Width, int Height, byte[] Rgba, Vector4 Border = default, Vector2? Pivot = null);
 
 /// <summary>The pictures the interface draws without art files: rounded panels (sliceable), circles and icons.
@@ -223,6 +224,11 @@ public static class GeneratedSprites
     public const string ArrowUp = "icon/arrow-up";
     public const string Coin = "icon/coin";
     public const string Gem = "icon/gem";
+    /// <summary>The money's coin in its own gold with a darker rim, for every place that shows the money: drawn
+    /// untinted, it reads the same on green, orange, purple and cream.</summary>
+    public const string CoinGold = "icon/coin-gold";
+    /// <summary>The premium currency's gem in premium purple with a darker rim, drawn untinted.</summary>
+    public const string GemPremium = "icon/gem-premium";
     /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
     public const string Person = "icon/person";
 
@@ -246,10 +252,16 @@ public static class GeneratedSprites
             // A coin: a disc with a shaded ring inside its rim.
             Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
             Paint(Person, 128, 128, Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100)), default, Mode.Plain),
-            Paint(Gem, 128, 128, Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) }), default, Mode.Plain),
+            Paint(Gem, 128, 128, GemShape, default, Mode.Plain),
+            // The coloured currencies: the same shapes, their colour and a darker rim baked in (the white ones stay
+            // for glyphs tinted on coloured buttons).
+            Paint(CoinGold, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin, fill: UIColors.Coin),
+            Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
         };
         return library.BuildAtlas(AtlasName, pictures);
     }
+
+    private static Shape GemShape => Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
 
     private static Vector2[] StarPoints()
     {
@@ -268,8 +280,11 @@ public static class GeneratedSprites
     private enum Mode { Plain, Edged, Coin }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default)
+    private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default, Color? fill = null)
     {
+        // A filled picture darkens the band along its outline, so it keeps its edge on a background of its own hue.
+        const float rimWidth = 7, rimShade = 0.62f, lightWidth = 2, lightMix = 0.8f;
+        var (fr, fg, fb) = fill is { } f ? (f.R / 255f, f.G / 255f, f.B / 255f) : (1f, 1f, 1f);
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
@@ -284,8 +299,19 @@ public static class GeneratedSprites
                 a = MathF.Max(a, face);
             }
             else if (mode == Mode.Coin) shade = 1 - Coverage(second.Distance(px, py)) * 0.3f;
+            var light = 0f;
+            if (fill is not null)
+            {
+                var inside = alpha.Distance(px, py);
+                shade *= 1 - (1 - Coverage(inside - rimWidth)) * (1 - rimShade);
+                // A thin light line outside the dark rim keeps the outline on a darker background of the same hue
+                // (the gem on the premium button).
+                light = (1 - Coverage(inside - lightWidth)) * lightMix;
+            }
             var i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)MathF.Round(255 * shade);
+            rgba[i] = (byte)MathF.Round(255 * (shade * fr * (1 - light) + light));
+            rgba[i + 1] = (byte)MathF.Round(255 * (shade * fg * (1 - light) + light));
+            rgba[i + 2] = (byte)MathF.Round(255 * (shade * fb * (1 - light) + light));
             rgba[i + 3] = (byte)MathF.Round(a * 255);
         }
         return new GeneratedPicture(name, w, h, rgba, border);

@@ -105,7 +105,6 @@ public sealed partial class ContentText
         return result;
     }
 
-    /// <summary>A shallow copy: it shares this text's parameter map.</summary>
     /// <summary>A copy with its own parameters: setting one on the copy leaves the original's text alone.</summary>
     public ContentText Clone()
     {

@@ -92,6 +92,8 @@ public sealed class GamePrefs
     public bool ToggleAchievementCheat { get => GetBool("ToggleAchievementCheat", false); set => SetBool("ToggleAchievementCheat", value); }
     public bool ToggleSmartSaleFeature { get => GetBool("ToggleSmartSaleFeature", false); set => SetBool("ToggleSmartSaleFeature", value); }
     public int FightModeSpeed { get => GetInt("FightMode_Speed", 1); set => SetInt("FightMode_Speed", value); }
+    /// <summary>A developer setting: the rank leaderboards show for the player instead of the server's (0: none).</summary>
+    public int OverrideRank { get => GetInt("OverrideRank", 0); set => SetInt("OverrideRank", value); }
 
     /// <summary>
     /// The saved Apple sign-in, as a marker of who signed in: only the user identifier is kept. The identity token is

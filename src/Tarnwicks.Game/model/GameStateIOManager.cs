@@ -50,8 +50,12 @@ namespace Tarnwicks.Managers
         /// <summary>Seconds of frame time since the last upload attempt.</summary>
         public double TimeSinceLastCloudSync { get; set; }
 
-        /// <summary>Answers whether an upload may be tried at all (the network is there); always, unless set.</summary>
+        /// <summary>Answers whether an upload may be tried at all (the network is there); the lifecycle hub's answer
+        /// unless set.</summary>
         public Func<bool>? IsInternetAvailable { get; set; }
+
+        // Offline no attempt is made, so the upload interval is not restarted by one that could not succeed.
+        private bool IsOnline => IsInternetAvailable?.Invoke() ?? GameEventManager.NetworkReachable();
 
         protected override void Update()
         {
@@ -268,7 +272,7 @@ namespace Tarnwicks.Managers
                 mPendingTexts.RemoveAll(static t => t.IsCompleted);
                 mPendingTexts.Add(making);
             }
-            if (!(IsInternetAvailable?.Invoke() ?? true)) return Task.CompletedTask;
+            if (!IsOnline) return Task.CompletedTask;
             var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
             if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return Task.CompletedTask;
             return UploadWhenMadeAsync(making, forceUpload, token);
@@ -327,7 +331,7 @@ namespace Tarnwicks.Managers
         {
             if (mServerManager is not { } server || string.IsNullOrEmpty(mGameStateManager?.PlayerID.CurrentValue)
                 || server.LoggedUser.Value is null || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
-            if (!(IsInternetAvailable?.Invoke() ?? true)) return;
+            if (!IsOnline) return;
             try
             {
                 if (!force)
@@ -355,7 +359,7 @@ namespace Tarnwicks.Managers
         /// <summary>Stores the save file (off the main thread), then records its address and overview.</summary>
         public async Task ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
-            if (mServerManager is null || mS3Manager is null || !(IsInternetAvailable?.Invoke() ?? true)) return;
+            if (mServerManager is null || mS3Manager is null || !IsOnline) return;
             var address = await mS3Manager.UploadAsync(mServerManager.LoggedUser.Value?.PlayFabId, stateText);
             token.ThrowIfCancellationRequested();
             if (string.IsNullOrEmpty(address))

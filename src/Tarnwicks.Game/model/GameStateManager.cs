@@ -236,7 +236,8 @@ namespace Tarnwicks.Managers
         /// autosave would save it, and the store is on disk before the window goes.</summary>
         public void OnApplicationQuit()
         {
-            if (!SyncPauseLock.IsLocked && !SyncLock.IsLocked && SceneSupportsState()) SaveState("Quit");
+            // SaveState itself stays away from a locked state.
+            if (SceneSupportsState()) SaveState("Quit");
             try { mGameStateIOManager?.Flush(); }
             catch (Exception e) { Debugger.LogException(LogTag, "OnApplicationQuit", e); }
         }

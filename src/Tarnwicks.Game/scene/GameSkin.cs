@@ -1,6 +1,7 @@
 using System.Numerics;
 using R3;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
@@ -9,6 +10,8 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes;
 using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Rewards;
+using Tarnwicks.Story;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -58,14 +61,17 @@ namespace Tarnwicks.Skin.Entity
         protected GameSkinManager? GameSkinManager;
         protected DiContainer? DiContainer;
         protected GameScene? GameScene;
+        protected TutorialController? TutorialController;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, GameSkinManager gameSkinManager, DiContainer diContainer, GameScene gameScene)
+        public void Construct(GameStateManager gameStateManager, GameSkinManager gameSkinManager, DiContainer diContainer, GameScene gameScene,
+            TutorialController tutorialController)
         {
             GameStateManager = gameStateManager;
             GameSkinManager = gameSkinManager;
             DiContainer = diContainer;
             GameScene = gameScene;
+            TutorialController = tutorialController;
         }
 
         // ---- the floor ----
@@ -211,12 +217,33 @@ namespace Tarnwicks.Skin.Entity
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, skin) => skin.CheckForPanoramaRewardAndMoveCamera(), this);
         }
 
-        /// <summary>Right after start the camera glides to the first barrier. (A waiting panorama reward, card trade or
-        /// pigeon would draw it elsewhere first; none of them is on the floor yet.)</summary>
+        /// <summary>Right after start the camera glides to what waits for the player: the top of the floor for a
+        /// panorama reward or a card trade, else a perched pigeon, else the first barrier. A tutorial pointing at
+        /// something keeps the first barrier.</summary>
         public void CheckForPanoramaRewardAndMoveCamera()
         {
             if (BarrierComponents.Count == 0) return;
-            GameScene?.GameCamera?.MoveToPosition(BarrierComponents[0].Transform.Position.Y);
+            var y = BarrierComponents[0].Transform.Position.Y;
+            if (TutorialController is not { IsActiveLock.IsLocked: true, IsPointerActive: true })
+            {
+                if (HasWaitingPanoramaReward() || FactoryState?.CardTradeState.IsTradeAvailable.CurrentValue == true)
+                    y = CameraClampMinY?.Position.Y ?? y;
+                else if (FactorySetting?.PigeonRewardSetting?.State?.Status.CurrentValue.Status is PigeonStatus.Active or PigeonStatus.Collectible
+                         && PigeonComponent?.TransformPigeon is { } pigeon)
+                    y = pigeon.Position.Y;
+            }
+            GameScene?.GameCamera?.MoveToPosition(y);
+        }
+
+        private bool HasWaitingPanoramaReward()
+        {
+            foreach (var card in FactorySetting?.Cards?.OfType<PanoramaCardSetting>() ?? [])
+            {
+                if (card.State?.IsUnlocked.CurrentValue != true) continue;
+                foreach (var boost in card.Boosts)
+                    if (boost is IPanoramaClaimableBoostSetting { State.IsClaimable.Value: true }) return true;
+            }
+            return false;
         }
 
         /// <summary>(the first barrier not unlocked, or the first barrier when all are; the last barrier), following

@@ -397,8 +397,6 @@ namespace Tarnwicks.Skin.Entity
             Color.FromHex("#35B24A"), Color.FromHex("#2EC4B6"), Color.FromHex("#F2C94C"), Color.FromHex("#EB5E9B"),
         };
 
-        public static readonly Color Cash = Color.FromHex("#F2C94C");
-
         /// <summary>By the good's place in its list, so neighbours differ; a good without one by its name.</summary>
         public static Color Of(IResourceSetting resource)
         {

@@ -418,7 +418,7 @@ namespace Tarnwicks.Skin.Entity
                 GoodsStream?.Stream(null, ResourceColors.Of(product), from, to, LoadUnloadAction.Time);
                 return;
             }
-            GoodsStream?.Stream(UISystem.Current.Sprites.Get(GeneratedSprites.Coin), ResourceColors.Cash, from, to, LoadUnloadAction.Time);
+            GoodsStream?.Stream(UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);
         }
     }
 }

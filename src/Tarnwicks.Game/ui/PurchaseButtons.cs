@@ -173,6 +173,9 @@ namespace Tarnwicks.UI
             mWasPressed = pressed;
             if (mNextFire is not { } at || at > Now()) return;
             mRepeat.OnNext(Unit.Default);
+            // A purchase that hid and showed the button again (a level-up popup's new offer) or a release during it
+            // ended this hold: arming the next repeat would buy on after the release.
+            if (mNextFire != at) return;
             if (Interactable)
             {
                 mCurrentWait *= DecreaseFactor;

@@ -196,7 +196,68 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         }, () => OnNextFloor("BarrierPanel/Locked") is null && OnNextFloor("Station4/Inactive/Buy/Edge") is not null,
             "the next floor opens and offers its first workstation");
 
+        ComeBackAfterAWhile(p, Step);
+
         Report(p, shots);
+    }
+
+    // 3 h 20 min 15.7 s away; the game pays two hours at most.
+    private const double AwaySeconds = 12015.7;
+
+    /// <summary>Closes the game as its window closes, moves the saved factory clock back as if the game had stayed
+    /// closed for hours, and starts it again: the idle-income popup opens on its own, and its collect button adds
+    /// what it showed to the cash counter.</summary>
+    private static void ComeBackAfterAWhile(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        step("restart", () =>
+        {
+            p.Restart(() => SavedGame.EditFactory(p.DataDir, factory => SavedGame.MoveClockBack(factory, AwaySeconds)));
+            p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1800);
+            // The popup grows in; the screenshot waits for it to stand.
+            if (p.Until(() => p.Find("IdleIncomePopup/Collect") is not null, 600)) p.Frames(45);
+        }, () => p.Find("IdleIncomePopup/Collect") is not null, "the game starts again and the idle-income popup opens on its own");
+        (double Value, double Unit) shown = default, before = default;
+        step("idle-income-collected", () =>
+        {
+            // The amount counts up as the popup opens: read it once it has stood still for a moment.
+            string? last = null;
+            var still = 0;
+            p.Until(() =>
+            {
+                var text = p.TextOf("IdleIncomePopup/Earned/Amount/Value");
+                still = text is not null && text == last ? still + 1 : 0;
+                last = text;
+                return still >= 30;
+            }, 600);
+            shown = Amount(last);
+            before = Amount(p.TextOf("HUD/Cash/Amount"));
+            p.Tap("IdleIncomePopup/Collect");
+        }, () =>
+        {
+            if (p.Find("IdleIncomePopup") is not null || !(shown.Value > 0)) return false;
+            // What the popup showed, give or take the last digits shown; the floor goes on selling meanwhile, a few
+            // seconds' worth against the hours paid.
+            var rise = Amount(p.TextOf("HUD/Cash/Amount")).Value - before.Value;
+            var slack = shown.Unit + before.Unit + 2;
+            return rise >= shown.Value - slack && rise <= shown.Value * 1.01 + slack;
+        }, "the collect button adds the amount the popup showed to the cash counter");
+    }
+
+    /// <summary>An amount as the game shows it ("8520", "12.3K"), and the worth of its last digit.</summary>
+    private static (double Value, double Unit) Amount(string? text)
+    {
+        var digits = (text ?? "").Trim();
+        var scale = 1d;
+        var group = digits.Length > 0 ? "KMBT".IndexOf(digits[^1]) : -1;
+        if (group >= 0)
+        {
+            scale = Math.Pow(1000, group + 1);
+            digits = digits[..^1];
+        }
+        if (!double.TryParse(digits, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return (double.NaN, 0);
+        var decimals = digits.Contains('.') ? digits.Length - digits.IndexOf('.') - 1 : 0;
+        return (n * scale, Math.Pow(10, -decimals) * scale);
     }
 
     /// <summary>Rounds of hand work on a 10x clock: the stockroom's cart, six worker cycles, the market's cart. What has
@@ -266,8 +327,8 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
     /// <summary>Whether the floor shows the manager's check on the slot of the stockroom, the market or a workstation.</summary>
     private static bool Automated(GamePlayer p, string owner) => p.Find(owner + "/ManagerSlot/Automated") is not null;
 
-    private static double Number(string? text) =>
-        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+    /// <summary>An amount on screen, 0 when the text is none.</summary>
+    private static double Number(string? text) => Amount(text).Value is var n && double.IsFinite(n) ? n : 0;
 
     private static int Level(GamePlayer p, string owner = "Station1") =>
         int.TryParse(new string((p.TextOf(owner + "/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;

@@ -98,6 +98,33 @@ public class ThemeAndSpriteTests : UIFixture
         Assert.Contains(Enumerable.Range(0, 128), x => AlphaAt(x, 20) is > 0 and < 255);
     }
 
+    // The currencies come in their own colour, drawn untinted, with a darker rim that keeps their outline on a
+    // background of the same hue; the white glyphs stay white for tinting on coloured buttons.
+    [Theory]
+    [InlineData(GeneratedSprites.CoinGold, "#F2B705", 64, 64, 64, 5, true)]
+    [InlineData(GeneratedSprites.GemPremium, "#8B4DE8", 64, 50, 64, 27, true)]
+    [InlineData(GeneratedSprites.Gem, "#FFFFFF", 64, 50, 64, 27, false)]
+    [InlineData(GeneratedSprites.Coin, "#FFFFFF", 64, 64, 64, 5, false)]
+    public void Currency_pictures_carry_their_colour_and_a_darker_rim(string name, string colour, int x, int y, int rimX, int rimY, bool rimmed)
+    {
+        var lib = UISystem.Current.Sprites;
+        GeneratedSprites.Register(lib);
+        var sprite = lib.Get(name)!;
+        var px = lib.PixelsOf(sprite.Texture)!;
+        var w = sprite.Texture.Width;
+        Color At(int cx, int cy)
+        {
+            var i = ((int)sprite.Region.Y + cy) * w * 4 + ((int)sprite.Region.X + cx) * 4;
+            return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
+        }
+        Assert.Equal(Color.FromHex(colour), At(x, y));
+        var rim = At(rimX, rimY);
+        Assert.Equal(255, rim.A);
+        var fill = Color.FromHex(colour);
+        if (rimmed) Assert.True(rim.R < fill.R * 0.8f + 1 && rim.G < fill.G * 0.8f + 1 && rim.B < fill.B * 0.8f + 1, $"rim {rim} is not darker than {fill}");
+        else Assert.Equal(fill, rim);
+    }
+
     [Fact]
     public void Pictures_load_once_and_missing_names_are_reported_once()
     {

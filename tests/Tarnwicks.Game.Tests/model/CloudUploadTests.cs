@@ -83,6 +83,33 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         Assert.NotEqual("second", _s.SavedName());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offline_a_save_is_kept_locally_uploads_nothing_and_the_interval_runs_on(bool forced)
+    {
+        _rig.Login();
+        _s.Player.Username.Value = "offline";
+        var previous = GameEventManager.NetworkReachable;
+        GameEventManager.NetworkReachable = static () => false;
+        try
+        {
+            _s.IO.TimeSinceLastCloudSync = 301;
+            _s.Await(_s.IO.SaveStateAsync(_s.Player, forceUpload: forced, CancellationToken.None));
+        }
+        finally
+        {
+            GameEventManager.NetworkReachable = previous;
+        }
+
+        Assert.Equal("offline", _s.SavedName());
+        Assert.Null(Cloud());
+        // No attempt was made, so the first save back online uploads at once.
+        Assert.True(_s.IO.TimeSinceLastCloudSync >= 301);
+        AutoSaveAfter(_s.IO.TimeSinceLastCloudSync);
+        Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
+    }
+
     [Fact]
     public void A_logged_out_attempt_uploads_nothing_but_still_restarts_the_interval()
     {

@@ -36,6 +36,7 @@ public sealed class GamePrefsTests : IDisposable
         { nameof(GamePrefs.ToggleAchievementCheat), "ToggleAchievementCheat", false, true, "True" },
         { nameof(GamePrefs.ToggleSmartSaleFeature), "ToggleSmartSaleFeature", false, true, "True" },
         { nameof(GamePrefs.FightModeSpeed), "FightMode_Speed", 1, 3, 3 },
+        { nameof(GamePrefs.OverrideRank), "OverrideRank", 0, 12, 12 },
     };
 
     [Theory]

@@ -13,11 +13,13 @@ public sealed class FloorFixture : IDisposable
 {
     public const string GameSkinKey = "Remote/Harbour/GameSkin";
 
-    public readonly ProductionHarness P = new();
+    public readonly ProductionHarness P;
     public readonly SeasonSkin Season;
 
-    public FloorFixture()
+    /// <param name="edit">changes the factory's fixture before it is read</param>
+    public FloorFixture(Action<Newtonsoft.Json.Linq.JObject>? edit = null)
     {
+        P = new ProductionHarness(edit: edit);
         Season = new SeasonSkin
         {
             SkinName = "Default",

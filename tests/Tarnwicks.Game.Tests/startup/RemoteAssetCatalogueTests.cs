@@ -41,7 +41,7 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
         Assert.Equal("icon/coin", Skins.CommonSkin.GetManagerBoostSkin("Profit")!.IconSmall!.Name);
         Assert.Equal("Default", Skins.CommonSkin.GetManagerBoostSkin("Unknown")!.SkinName);
         var (handle, coins) = Await(Skins.LoadInventorySkin("Coins"));
-        Assert.Equal("icon/coin", coins.GetSprite(IconSize.Large)!.Name);
+        Assert.Equal("icon/coin-gold", coins.GetSprite(IconSize.Large)!.Name);
         handle.Dispose();
         var (caseHandle, briefcase) = Await(Skins.LoadBriefcaseSkin("Regular"));
         Assert.Equal(Color.FromHex("#3A8EE6"), briefcase.HeaderColor);

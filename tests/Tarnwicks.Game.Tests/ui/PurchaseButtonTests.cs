@@ -110,18 +110,34 @@ public sealed class PurchaseButtonTests : IDisposable
         Assert.Equal(1000 - 10 - 100, Cash.Container.CurrentValue);
     }
 
-    [Fact]
-    public void A_real_press_on_the_button_buys_at_once_and_a_release_stops_the_repeats()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_real_press_on_the_button_buys_at_once_and_a_release_stops_the_repeats(bool purchaseShowsTheButtonAgain)
     {
         Give(1000);
         Offer(10);
+        // A level-up popup's next offer hides and shows its button while the purchase runs.
+        if (purchaseShowsTheButtonAgain)
+            _purchase.Source.Value!.CallBack = () =>
+            {
+                _bought++;
+                _button.GameObject.SetActive(false);
+                _button.GameObject.SetActive(true);
+            };
         _h.Frames(6);
+        var now = 0.0;
+        Repeat.Now = () => now;
         var at = UIHarness.Centre(_button);
 
         _h.Press(at, true);
         Assert.Equal(1, _bought);
         _h.Press(at, false);
-        _h.Frames(60);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            now += 0.05;
+            _h.Frames(1);
+        }
 
         Assert.Equal(1, _bought);
         Assert.Equal(990, Cash.Container.CurrentValue);

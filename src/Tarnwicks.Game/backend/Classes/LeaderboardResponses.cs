@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Tarnwicks.State;
 
 namespace Tarnwicks.Server.Classes;
 
@@ -28,6 +29,12 @@ public class LeaderboardResponse : BaseResponse
     [JsonIgnore] public PlayerLeaderboardEntry? Player;
     [JsonProperty("leaderboard")] public LeaderboardEntry[]? Leaderboard;
     [JsonProperty("surrounding_players")] public LeaderboardEntry[]? SurrondingPlayers;
+
+    /// <summary>The developer's rank override from the device preferences (0: none).</summary>
+    [JsonIgnore] public int OverrideRank => (Prefs ?? new GamePrefs()).OverrideRank;
+
+    /// <summary>The device preferences read for <see cref="OverrideRank"/>; the engine's unless set.</summary>
+    [JsonIgnore] public GamePrefs? Prefs;
 }
 
 public class LeaderboardJoinResponse : BaseResponse

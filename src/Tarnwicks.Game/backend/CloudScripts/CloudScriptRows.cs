@@ -28,7 +28,9 @@ public sealed class UserFriendResult
     public string? UserName;
     public bool HasReferralLink;
 
-    public override string ToString() => "PlayerID: " + id + "Date Time; " + dateTime + " UserName: " + UserName;
+    // Invariant, so the line reads the same on every device (no decimal comma).
+    public override string ToString() =>
+        "PlayerID: " + id + "Date Time; " + dateTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " UserName: " + UserName;
 }
 
 public sealed class Stats

@@ -63,7 +63,6 @@ namespace Tarnwicks.Scenes.Game.Popups
             var root = b.Root(nameof(IdleIncomePopup)).Add<IdleIncomePopup>(out var popup);
             var frame = PopupLayout.Build(b, root, IdleIncomePrefix + "Title", height: 1320);
             var ink = b.Color("text", UIColors.Ink);
-            var coin = b.Color("coin", "#F2B705".Hex());
             var body = frame.Body;
 
             // What the time away earned, with the lines that change it; hidden lines take no room.
@@ -83,11 +82,11 @@ namespace Tarnwicks.Scenes.Game.Popups
 
             var amount = Row(earned, "Amount", 150);
             amount.Panel(b.Color("amount", UIColors.Track), edge: 0);
-            var bigIcon = Icon(amount.Child("Icon").Anchor(AnchorPreset.Left, 40, 0, 110, 110), coin);
+            var bigIcon = Icon(amount.Child("Icon").Anchor(AnchorPreset.Left, 40, 0, 110, 110), Color.White);
             popup.TextAwayCash = Plain(amount.Child("Value").Stretch(170, 10, 30, 10), 90, b.Color("money", UIColors.Primary));
 
             var rate = Row(earned, "Rate", 56);
-            var rateIcon = Icon(rate.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 44, 44), coin);
+            var rateIcon = Icon(rate.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 44, 44), Color.White);
             popup.TextIdleCashTitle = Keyed(rate.Child("Title").Stretch(76, 0, 300, 0), IdleIncomePrefix + "RateTitle", 32, ink, TextAnchor.MiddleLeft);
             popup.TextIdleCash = Keyed(rate.Child("Value").Anchor(AnchorPreset.StretchRight, -16, 0, 290, 0), IdleIncomePrefix + "Rate", 32, ink, TextAnchor.MiddleRight, bold: true);
 
@@ -175,7 +174,6 @@ namespace Tarnwicks.Scenes.Game.Popups
             var root = b.Root(nameof(TimeSkipPurchasePopup)).Add<TimeSkipPurchasePopup>(out var popup);
             var frame = PopupLayout.Build(b, root, TimeSkipPrefix + "Title", height: 1240);
             var ink = b.Color("text", UIColors.Ink);
-            var coin = b.Color("coin", "#F2B705".Hex());
 
             frame.Body.Child("Content", out var content);
             content.Stretch();
@@ -196,7 +194,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             fixedSkip.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 470).Panel(b.Color("fixed", UIColors.Track), edge: 0);
             popup.ContainerFixedPurchase = new[] { fixedSkip.GameObject };
             popup.TextFreeDescription = new LocalizedText[] { Keyed(fixedSkip.Child("Skip").Anchor(AnchorPreset.StretchTop, 0, -20, -40, 80), TimeSkipPrefix + "FreeDescription", 52, ink, bold: true) };
-            popup.ImageMoney = Icon(fixedSkip.Child("Coin").Anchor(AnchorPreset.Top, -150, -120, 80, 80), coin);
+            popup.ImageMoney = Icon(fixedSkip.Child("Coin").Anchor(AnchorPreset.Top, -150, -120, 80, 80), Color.White);
             popup.TextIdleCashValue = Keyed(fixedSkip.Child("Worth").Anchor(AnchorPreset.Top, 90, -110, 380, 100), TimeSkipPrefix + "Worth", 56, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft, bold: true);
 
             fixedSkip.Child("FromAds", out var fromAds);
@@ -240,9 +238,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             frame.Body.Child("Complete", out var complete, active: false);
             complete.Stretch();
             popup.ContainerOperationComplete = new[] { complete.GameObject };
-            popup.ImageBundle = Icon(complete.Child("Bundle").Anchor(AnchorPreset.Top, 0, -40, 300, 300), coin);
+            popup.ImageBundle = Icon(complete.Child("Bundle").Anchor(AnchorPreset.Top, 0, -40, 300, 300), Color.White);
             Keyed(complete.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 80), TimeSkipPrefix + "Complete", 52, ink, bold: true);
-            popup.ImageCoin = Icon(complete.Child("Coin").Anchor(AnchorPreset.Top, -170, -490, 90, 90), coin);
+            popup.ImageCoin = Icon(complete.Child("Coin").Anchor(AnchorPreset.Top, -170, -490, 90, 90), Color.White);
             popup.TextOperationAmount = Plain(complete.Child("Amount").Anchor(AnchorPreset.Top, 90, -480, 420, 110), 72, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft);
             popup.ButtonContinue = PopupLayout.ActionButton(b, complete, "Continue", TimeSkipPrefix + "Continue", b.Color("continue", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 460, 150);
             return root;
@@ -254,7 +252,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             root.Size(0, 130).LayoutElement(preferredHeight: 130, flexibleWidth: 1).Panel(b.Color("item", UIColors.Track), edge: 6);
             var ink = b.Color("text", UIColors.Ink);
             view.TextDuration = Plain(root.Child("Duration").Anchor(AnchorPreset.StretchLeft, 24, 0, 150, -20), 44, ink);
-            view.ImageReward = Icon(root.Child("Coin").Anchor(AnchorPreset.Left, 190, 0, 60, 60), b.Color("coin", "#F2B705".Hex()));
+            view.ImageReward = Icon(root.Child("Coin").Anchor(AnchorPreset.Left, 190, 0, 60, 60), Color.White);
             view.TextReward = Plain(root.Child("Reward").Stretch(270, 10, 330, 14), 42, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft);
             root.Child("Buy", out var buy);
             buy.Anchor(AnchorPreset.Right, -16, 0, 290, 100).Panel(b.Color("cash", UIColors.Premium), out var face, edge: 6).Add<UIButtonRenderer>(out var button);

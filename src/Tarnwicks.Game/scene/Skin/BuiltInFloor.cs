@@ -272,7 +272,7 @@ namespace Tarnwicks.Skin.Entity
                 var floating = Node(root, "SaleAmounts", 0, 1.1f).AddComponent<InventoryAnimationContainerComponent>();
                 floating.AnimationComponentTemplate = new CodeTemplate("SaleAmount", r => BuildSaleAmount(r));
                 market.InventoryAnimationContainer = floating;
-                market.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<MarketTransporterComponent>(r, 1.2f, C("coins", "#F2C94C")));
+                market.TransporterTemplate = new CodeTemplate("Transporter", r => BuildTransporter<MarketTransporterComponent>(r, 1.2f, C("coins", "#F2B705")));
             }
             else
             {
@@ -426,7 +426,7 @@ namespace Tarnwicks.Skin.Entity
         private static InventoryAnimationComponent BuildSaleAmount(GameObject root)
         {
             var element = root.AddComponent<InventoryAnimationComponent>();
-            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GeneratedSprites.Coin));
+            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
             var text = Node(root, "Amount", 0.15f, 0).AddComponent<WorldText>();
             text.FontSize = 0.3f;
             text.Color = C("coinsText", "#FFE08A");
@@ -530,7 +530,7 @@ namespace Tarnwicks.Skin.Entity
             var buy = Node(inactive, "Buy", 0, -0.2f);
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
             Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
-            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.Coin));
+            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
             var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
             collider.Size = new Vector2(2.3f, 0.9f);
             var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();

@@ -17,8 +17,9 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate Template = new("BuiltIn/HUD", b =>
         {
             var root = b.Root(GameSkin.HudObjectName).Stretch().Add<Canvas>(c => c.SortingOrder = 1);
-            var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 390, b.Color("coinDisc", "#FFF1C2".Hex()), b.Color("coin", "#F2B705".Hex()));
-            var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 290, b.Color("premium", UIColors.Premium), Color.White);
+            // The counters show their inventory's icon as its skin colours it, the same as everywhere else.
+            var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 390, b.Color("coinDisc", "#FFF1C2".Hex()));
+            var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 290, b.Color("premiumDisc", "#EFE4FF".Hex()));
             Diamonds(b, root);
             IdleIncome(b, root);
             Round(b, root, "DailyReward", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24), 130, b.Color("daily", UIColors.Boost), GeneratedSprites.Star, out var daily);
@@ -41,14 +42,14 @@ namespace Tarnwicks.Skin.Entity
 
         private static Color Hex(this string hex) => Color.FromHex(hex);
 
-        private static InventoryComponent Counter(UIBuilder b, UINode root, string name, FactoryInventories inventory, AnchorPreset at, float x, float width, Color disc, Color tint)
+        private static InventoryComponent Counter(UIBuilder b, UINode root, string name, FactoryInventories inventory, AnchorPreset at, float x, float width, Color disc)
         {
             root.Child(name, out var node);
             node.Anchor(at, x, -Margin, width, CounterHeight).Panel(b.Color("panel", UIColors.Panel), edge: 6).Add<InventoryComponent>(out var counter);
             counter.SelectedInventory = inventory;
             node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(disc, ImageShape.Circle);
             node.Child("Icon", out var icon);
-            icon.Anchor(AnchorPreset.Left, 20, 0, 70, 70).Sprite(null, tint, out var image);
+            icon.Anchor(AnchorPreset.Left, 20, 0, 70, 70).Sprite(null, Color.White, out var image);
             image.RaycastTarget = false;
             counter.Icon = image;
             node.Child("Amount").Stretch(110, 14, 20, 14)

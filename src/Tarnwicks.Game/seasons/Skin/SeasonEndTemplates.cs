@@ -168,9 +168,9 @@ namespace Tarnwicks.Skin.Entity
             body.Child("Rewards", out var rewards, active: false);
             rewards.Stretch(0, 0, 0, 200);
             var disc = b.Color("renown", UIColors.Secondary);
-            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", 0, GeneratedSprites.Coin, b.Color("coin", "#F2B705".Hex()));
+            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", 0, GeneratedSprites.CoinGold, Color.White);
             (popup.ContainerStartingCash, popup.ImageCash, popup.TextStartingCash) = cash;
-            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", -150, GeneratedSprites.Coin, b.Color("coin", "#F2B705".Hex()));
+            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", -150, GeneratedSprites.CoinGold, Color.White);
             popup.TextSeasonCash = earned.Amount;
             var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", -300, GeneratedSprites.Star, disc);
             (popup.ImageDiamond, popup.TextDiamonds) = (diamonds.Icon, diamonds.Amount);

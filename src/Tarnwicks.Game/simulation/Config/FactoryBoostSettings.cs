@@ -48,6 +48,20 @@ namespace Tarnwicks.Config.Entity
         public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
             GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.BoostBannerSkin>(Target, Context, GameSkinManager.LoadBoostBannerSkin, SkinName ?? string.Empty, Animation) ?? R3.Disposable.Empty;
 
+        /// <summary>The boost's picture on the scenery; disposing it gives the skin back.</summary>
+        public IDisposable AttachPanoramaIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.BoostSkin>(Target, Context, GameSkinManager.LoadBoostSkin, SkinName ?? string.Empty,
+                static skin => skin.Panorama_Boost_Icon, Animation) ?? R3.Disposable.Empty;
+
+        /// <summary>The scenery picture on every image; one handle takes them all off.</summary>
+        public IDisposable AttachPanoramaIcon(Tarnwicks.Engine.UI.Image?[]? Targets, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation)
+        {
+            if (Targets is not { Length: > 0 }) return R3.Disposable.Empty;
+            var all = new R3.CompositeDisposable(Targets.Length);
+            foreach (var target in Targets) all.Add(AttachPanoramaIcon(target, Context, Animation));
+            return all;
+        }
+
         public override StateCollection<FactoryBoostState, BaseFactoryBoostSetting>? GetStateContainer() => Factory?.State?.BoostStateList;
 
         public override FactoryBoostState CreateState() => CreateStateOf<FactoryBoostState>();

@@ -13,6 +13,7 @@ namespace Tarnwicks.Config.Entity
         IResourceState? State { get; }
         IResourceSetting? InputResource { get; }
         ICardSetting? ResourceCard { get; }
+        Task<(IDisposable Handle, Tarnwicks.Skin.Entity.ResourceSkin? Skin)> LoadSkin();
         string? WorkerAnimation { get; }
         ContentText? TitleMany { get; }
         ContentText? TitleOne { get; }
@@ -21,7 +22,8 @@ namespace Tarnwicks.Config.Entity
         string? SkinName { get; }
     }
 
-    public abstract class BaseResourceSetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IResourceSetting
+    public abstract class BaseResourceSetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IResourceSetting,
+        Tarnwicks.Config.Entity.Shop.IAttachableIcon, Tarnwicks.Skin.Entity.IDooperElementProvider
         where TState : class, IBaseEntityState<TSetting>, IResourceState
         where TSetting : class, IBaseEntitySetting
     {
@@ -48,6 +50,36 @@ namespace Tarnwicks.Config.Entity
 
         /// <summary>Sizes quests and rewards in seconds of production; at least the minimum.</summary>
         public virtual double GetRequiredAmount(double Time, double MinValue) => MinValue;
+
+        // ---- pictures ----
+
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.ResourceSkin? Skin)> LoadSkin() => LoadSkin(static (skins, name) => skins.LoadResourceSkin(name));
+
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.ResourceBannerSkin? Skin)> LoadBannerSkin() => LoadSkin(static (skins, name) => skins.LoadResourceBannerSkin(name));
+
+        private async Task<(IDisposable Handle, T? Skin)> LoadSkin<T>(Func<Tarnwicks.Skin.GameSkinManager, string, Task<(IDisposable Handle, T Skin)>> load) where T : class
+        {
+            if (GameSkinManager is not { } skins || string.IsNullOrEmpty(SkinName)) return (Disposable.Empty, null);
+            var (handle, skin) = await load(skins, SkinName!);
+            return (handle, skin);
+        }
+
+        /// <summary>The small picture of the product, for rewards flying to their counter.</summary>
+        public async Task<(IDisposable Handle, Tarnwicks.Engine.Sprite? Sprite)> LoadDooperAsync()
+        {
+            var (handle, skin) = await LoadSkin();
+            return (handle, skin?.GetSprite(Tarnwicks.Config.Entity.Shop.IconSize.Small));
+        }
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.IconSize Size, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.ResourceSkin>(Target, Context, GameSkinManager.LoadResourceSkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
+
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.IconSize Size, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.ResourceSkin>(Target, Context, GameSkinManager.LoadResourceSkin, SkinName ?? string.Empty, Size, Animation) ?? Disposable.Empty;
+
+        /// <summary>The product's banner.</summary>
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, Tarnwicks.Config.Entity.Shop.AppearAnimation Animation) =>
+            GameSkinManager?.AttachSkinSprite<Tarnwicks.Skin.Entity.ResourceBannerSkin>(Target, Context, GameSkinManager.LoadResourceBannerSkin, SkinName ?? string.Empty, Animation) ?? Disposable.Empty;
     }
 
     public class FactoryResourceSetting : BaseResourceSetting<FactoryResourceState, FactoryResourceSetting>
@@ -98,6 +130,8 @@ namespace Tarnwicks.State.Entity
         ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
         ReadOnlyReactiveProperty<double> SellValue { get; }
         double GetSellValueExceptBoost();
+        ReadOnlyReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?> CurrentUpgrade { get; }
+        ReadOnlyReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?> NextUpgrade { get; }
         TimeBasedMultiplierState ProfitMultiplier { get; }
         TimeBasedMultiplierState WorkstationProfitMultiplier { get; }
     }
@@ -115,6 +149,16 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Unlocked through the product's card; a product without one never is.</summary>
         [JsonIgnore] public virtual ReadOnlyReactiveProperty<bool> IsUnlocked => Setting?.Value?.ResourceCard?.State?.IsUnlocked ?? new ReactiveProperty<bool>(false);
+
+        /// <summary>The card upgrade that applies to the product now; none without a card.</summary>
+        [JsonIgnore]
+        public virtual ReadOnlyReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?> CurrentUpgrade =>
+            Setting?.Value?.ResourceCard?.State?.CurrentUpgrade ?? new ReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?>(null);
+
+        /// <summary>The card upgrade that comes next; none without a card.</summary>
+        [JsonIgnore]
+        public virtual ReadOnlyReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?> NextUpgrade =>
+            Setting?.Value?.ResourceCard?.State?.NextUpgrade ?? new ReactiveProperty<Tarnwicks.Config.Entity.Cards.CardTypeUpgradeSetting?>(null);
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<double> SellValue

@@ -136,7 +136,7 @@ namespace Tarnwicks.UI
             message.LineSpacing = 1.2f;
             frame.Body.Child("Cost", out var cost);
             cost.Anchor(AnchorPreset.Bottom, 0, 170, 520, 90);
-            cost.Child("Inventory", i => i.Anchor(AnchorPreset.Left, 0, 0, 80, 80).Sprite(b.Sprites.Get(GeneratedSprites.Coin), Color.White, out var inventory)
+            cost.Child("Inventory", i => i.Anchor(AnchorPreset.Left, 0, 0, 80, 80).Sprite(b.Sprites.Get(GeneratedSprites.CoinGold), Color.White, out var inventory)
                 .Do(() => popup.ImageInventoryIcon = new[] { inventory }));
             popup.TextCost = new[] { Label(cost.Child("Amount").Stretch(96, 0, 0, 0), b, "Popups.Confirmation.Cost", b.FontSize("heading", 46), Ink(b), TextAnchor.MiddleLeft, bold: true) };
             popup.ButtonConfirmation = PopupLayout.ActionButton(b, frame.Body, "Confirm", "Popups.Confirmation.Confirm", UIColors.Primary, AnchorPreset.Bottom, width: 460);

@@ -30,7 +30,25 @@ public sealed class ResourceTests : IDisposable
     [Fact]
     public void A_product_without_a_card_is_never_unlocked_and_a_global_product_sizes_to_the_minimum()
     {
-        Assert.False(_e.Factory.Resources![1].State!.IsUnlocked.CurrentValue);
+        var gear = _e.Factory.Resources![1].State!;
+        Assert.False(gear.IsUnlocked.CurrentValue);
+        Assert.Null(gear.CurrentUpgrade.CurrentValue);
+        Assert.Null(gear.NextUpgrade.CurrentValue);
         Assert.Equal(100, new GlobalResourceSetting().GetRequiredAmount(60, 100));
+    }
+
+    [Fact]
+    public void A_product_with_a_card_follows_the_card_s_unlock_and_upgrades()
+    {
+        using var cards = new Tarnwicks.Game.Tests.Cards.CardHarness();
+        var card = cards.Card<Tarnwicks.Config.Entity.Cards.ResourceCardSetting>("product").State!;
+        var bolt = cards.Factory.Resources!.Single(r => r.ID == "bolt").State!;
+        Assert.NotNull(card.NextUpgrade.CurrentValue);
+        Assert.Same(card.CurrentUpgrade, bolt.CurrentUpgrade);
+        Assert.Same(card.NextUpgrade, bolt.NextUpgrade);
+
+        card.Unlock();
+        Assert.True(bolt.IsUnlocked.CurrentValue);
+        Assert.Same(card.CurrentUpgrade.CurrentValue, bolt.CurrentUpgrade.CurrentValue);
     }
 }

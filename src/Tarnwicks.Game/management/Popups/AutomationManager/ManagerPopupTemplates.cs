@@ -157,7 +157,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             var hireNode = b.Node(hire.GameObject);
             b.Node(hireLabel.GameObject).Anchor(AnchorPreset.StretchTop, 0, -4, -24, 52);
             var coin = hireNode.Child("Coin").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
-            popup.ImageGenericManagerInventoryIcon = Icon(coin, b.Sprites.Get(GeneratedSprites.Coin), Color.White);
+            popup.ImageGenericManagerInventoryIcon = Icon(coin, b.Sprites.Get(GeneratedSprites.CoinGold), Color.White);
             var grey = hireNode.Child("CoinGrey").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
             popup.ImageGenericManagerInventoryGreyIcon = Icon(grey, b.Sprites.Get(GeneratedSprites.Coin), UIColors.Disabled);
             popup.TextGenericManagerCost = new[] { Plain(hireNode.Child("Cost").Stretch(110, 62, 20, 12), 40, Color.White, TextAnchor.MiddleLeft) };

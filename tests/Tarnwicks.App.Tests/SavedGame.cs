@@ -1,0 +1,27 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Tarnwicks.App.Tests;
+
+/// <summary>Edits of the save a closed game left in its data folder, as a player's clock or a developer would make them.</summary>
+internal static class SavedGame
+{
+    /// <summary>Changes the saved main factory and writes the save back.</summary>
+    public static void EditFactory(string dataDir, Action<JsonNode> edit)
+    {
+        var path = Path.Combine(dataDir, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(path))!;
+        var player = JsonNode.Parse(prefs["statev20"]!["s"]!.GetValue<string>())!;
+        edit(player["factory"]![0]!);
+        prefs["statev20"]!["s"] = player.ToJsonString();
+        File.WriteAllText(path, prefs.ToJsonString());
+    }
+
+    /// <summary>Moves the factory's clock back, as if the game had been closed that much longer.</summary>
+    public static void MoveClockBack(JsonNode factory, double seconds)
+    {
+        var stamp = DateTime.Parse(factory["_stamp"]!.GetValue<string>(), CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        factory["_stamp"] = stamp.AddSeconds(-seconds).ToString("o", CultureInfo.InvariantCulture);
+    }
+}
