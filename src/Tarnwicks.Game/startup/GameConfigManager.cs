@@ -171,7 +171,13 @@ namespace Tarnwicks.Managers
             _ = RemoteConfigLoader;
             _ = CacheConfigLoader;
             var lifetime = AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
-            mPrefetch = AsyncExtensions.RunChainOnThreadPool(() => FetchCandidatesAsync(lifetime), lifetime);
+            mPrefetch = AsyncExtensions.RunChainOnThreadPool(async () =>
+            {
+                var found = await FetchCandidatesAsync(lifetime);
+                // The load compiles the first candidate first; no other reading runs yet, so it starts at once.
+                found.Sequence.Where((_, i) => found.Fetched[i]).FirstOrDefault()?.CompileAhead(lifetime);
+                return found;
+            }, lifetime);
         }
 
         private async Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)> FetchCandidatesAsync(CancellationToken cancellation)
@@ -249,7 +255,8 @@ namespace Tarnwicks.Managers
                     var compiled = await candidate.Compile(cancellation);
                     StartupClock.Mark("Configuration compiled " + candidate.LoaderID);
                     Debugger.Log(LogTag, "LoadAsync:Validation:Start");
-                    var problems = Validate(candidate, compiled);
+                    // A pure walk of the text and the graph, published to nobody yet: off the main thread.
+                    var problems = await Task.Run(() => Validate(candidate, compiled), cancellation);
                     if (problems.Count == 0)
                     {
                         Debugger.Log(LogTag, "LoadAsync:Compiled", candidate.LoaderID);

@@ -167,6 +167,19 @@ public sealed class GameConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_prefetched_cache_that_does_not_read_is_reported_and_the_remote_is_taken()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v2", "{\"Hash\": \"v2\", \"Setting\": [}");
+
+        _h.Manager.PrefetchCandidates();
+        Assert.True(Load());
+
+        Assert.Equal(("v2", "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Contains(_h.H.Scope.Log.Lines, l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile"));
+    }
+
+    [Fact]
     public void A_prefetch_that_found_nothing_fails_its_load_and_the_retry_asks_again()
     {
         _h.Manager.PrefetchCandidates();
