@@ -55,17 +55,18 @@ namespace Tarnwicks.Scenes.Game.Popups
         public GameConfigManager? GameConfigManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
         public DooperController? DooperController { get; private set; }
-        public StoryController? StoryController { get; private set; }
+        public GameScene? GameScene { get; private set; }
+        public StoryController? StoryController => GameScene?.StoryController;
         public LocalizationManager? LocalizationManager { get; private set; }
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, DooperController dooperController,
-            GameScene gameScene, LocalizationManager localizationManager)
+            GameScene? gameScene, LocalizationManager localizationManager)
         {
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
             DooperController = dooperController;
-            StoryController = gameScene.StoryController;
+            GameScene = gameScene;
             LocalizationManager = localizationManager;
         }
 
@@ -143,11 +144,12 @@ namespace Tarnwicks.Scenes.Game.Popups
             _ => null,
         };
 
-        /// <summary>On the completed face a close collects instead, once; the collection closes the popup.</summary>
+        /// <summary>On the completed face a close collects instead, once; the collection closes the popup. A goal that
+        /// is no longer collectible (a reward that paid at once and a second close) only closes.</summary>
         public override void Hide()
         {
             if (IsCollecting) return;
-            if (IsGoalCompleted && GoalState is { } goal)
+            if (IsGoalCompleted && GoalState is { Status.CurrentValue: GoalStatus.Collectible } goal)
             {
                 CollectReward(goal).ForgetWithException();
                 return;

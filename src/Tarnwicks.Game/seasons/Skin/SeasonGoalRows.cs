@@ -28,9 +28,11 @@ namespace Tarnwicks.Skin.Entity
         public int OrderIndex { get; private set; }
 
         /// <summary>Queues a change for the next apply; the queue stays sorted by status from the highest down, equal
-        /// statuses in the order they came.</summary>
+        /// statuses in the order they came. A goal's newer change replaces its older one: a goal turned collectible and
+        /// collected in one frame must not come back as a row after its removal.</summary>
         public void Enqueue(GoalStatus status, IGoalState goal)
         {
+            HandleQueue.RemoveAll(q => ReferenceEquals(q.Goal, goal));
             var at = HandleQueue.Count;
             while (at > 0 && HandleQueue[at - 1].Status < status) at--;
             HandleQueue.Insert(at, (status, goal));
