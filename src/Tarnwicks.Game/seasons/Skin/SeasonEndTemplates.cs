@@ -17,28 +17,17 @@ namespace Tarnwicks.Skin.Entity
         public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation };
 
         /// <summary>Instances of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
-        public static List<Component> InstantiatePopups(Transform parent) =>
-            Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
+        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
         // ---- shared pieces ----
 
         private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
-        private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
+        private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
+            TemplateParts.Label(node, b, key, size, color, bold, anchor);
 
-        private static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>();
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
+        private static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
+            TemplateParts.Literal(node, size, color, bold, anchor);
 
         private static Image Icon(UIBuilder b, UINode node, string sprite, Color tint)
         {

@@ -3,6 +3,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.UI;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -17,41 +18,10 @@ namespace Tarnwicks.Skin.Entity
 
         public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus };
 
-        public static List<Component> InstantiatePopups(Transform parent) =>
-            Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
+        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
         private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
-        private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
-
-        private static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>();
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
-
-        private static Image Icon(UINode node, Color tint, Sprite? sprite = null)
-        {
-            node.Sprite(sprite, tint, out var image);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return image;
-        }
-
-        private static UIButtonRenderer Tappable(UINode node, Image face)
-        {
-            node.Add<UIButtonRenderer>(out var button);
-            button.TargetGraphic = face;
-            return button;
-        }
 
         /// <summary>A filled bar on a track; the fill is the returned image.</summary>
         private static Image Bar(UIBuilder b, UINode track, Color fill, string trackColour)
