@@ -37,17 +37,20 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             var text = new ContentTextParameterized(localization?.Find(key), new Dictionary<string, object?> { ["chapter"] = chapter });
             var at = anchor ?? fallback;
             tooltip.ShowToolTip(text, at.Position, ToolTipSeconds);
-            // A HUD button's bubble stands beside the button, on the canvas the bubble is drawn on.
+            // A HUD button's bubble stands under the button and its label, on the canvas the bubble is drawn on.
             if (at is RectTransform button && tooltip.ContainerToolTip is RectTransform bubble && bubble.Parent is RectTransform canvas)
-                bubble.AnchoredPosition = BesideButton(button.CanvasRect, bubble.SizeDelta, canvas.CanvasRect);
+                bubble.AnchoredPosition = UnderButton(button.CanvasRect, bubble.SizeDelta, canvas.CanvasRect);
         }
 
-        /// <summary>The anchored position (from the middle, y up) that puts a bubble of the size just right of the
-        /// button, level with its middle, inside the canvas.</summary>
-        public static System.Numerics.Vector2 BesideButton(RectF button, System.Numerics.Vector2 size, RectF canvas)
+        /// <summary>Room left under a button for its label.</summary>
+        public const float LabelRoom = 50;
+
+        /// <summary>The anchored position (from the middle, y up) that puts a bubble of the size under the button's
+        /// label, centred on the button as far as the canvas allows.</summary>
+        public static System.Numerics.Vector2 UnderButton(RectF button, System.Numerics.Vector2 size, RectF canvas)
         {
-            var x = Math.Min(button.Right + 16 + size.X / 2, canvas.Right - size.X / 2);
-            var y = button.Center.Y;
+            var x = Math.Clamp(button.Center.X, canvas.Left + size.X / 2, canvas.Right - size.X / 2);
+            var y = button.Bottom + LabelRoom + size.Y / 2;
             return new System.Numerics.Vector2(x - canvas.Center.X, canvas.Center.Y - y);
         }
     }

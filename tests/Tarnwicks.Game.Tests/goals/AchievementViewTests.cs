@@ -240,11 +240,13 @@ public sealed class SeasonGatedButtonTests : IDisposable
     }
 
     [Fact]
-    public void A_bubble_stands_right_of_its_button_and_inside_the_canvas()
+    public void A_bubble_stands_under_its_button_and_inside_the_canvas()
     {
         var canvas = new RectF(0, 0, 1080, 1920);
-        Assert.Equal(new System.Numerics.Vector2(-540 + 152 + 16 + 310, 960 - 310), SeasonGatedButton.BesideButton(new RectF(32, 250, 120, 120), new(620, 150), canvas));
-        // A button near the right edge: the bubble stops at the edge.
-        Assert.Equal(1080 - 310 - 540, SeasonGatedButton.BesideButton(new RectF(900, 250, 120, 120), new(620, 150), canvas).X);
+        var under = SeasonGatedButton.UnderButton(new RectF(472, 156, 100, 100), new(620, 150), canvas);
+        Assert.Equal(new System.Numerics.Vector2(522 - 540, 960 - (256 + SeasonGatedButton.LabelRoom + 75)), under);
+        // A button near an edge: the bubble stops at the edge.
+        Assert.Equal(1080 - 310 - 540, SeasonGatedButton.UnderButton(new RectF(1000, 156, 100, 100), new(620, 150), canvas).X);
+        Assert.Equal(310 - 540, SeasonGatedButton.UnderButton(new RectF(0, 156, 100, 100), new(620, 150), canvas).X);
     }
 }

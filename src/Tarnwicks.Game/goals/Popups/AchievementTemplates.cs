@@ -317,10 +317,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         // ---- the HUD buttons ----
 
-        /// <summary>The achievement and mini-game buttons on the left of the HUD, under the time skip.</summary>
-        public static void BuildHudButtons(UIBuilder b, UINode hud, float top)
+        public const float HudButtonSize = 100;
+
+        /// <summary>The achievement and mini-game buttons side by side in the HUD's top band, under the middle counter,
+        /// where no floor view is tapped.</summary>
+        public static void BuildHudButtons(UIBuilder b, UINode hud, float x, float top)
         {
-            var achievement = Round(b, hud, "AchievementButton", top, b.Color("achievement", UIColors.Premium), GeneratedSprites.Star, "HUD.Button.Achievement.Label",
+            var achievement = Round(b, hud, "AchievementButton", x, top, b.Color("achievement", UIColors.Premium), GeneratedSprites.Star, "HUD.Button.Achievement.Label",
                 out var achievementButton, out var achievementOpen, out var achievementLocked, out var achievementDot);
             achievement.Add<AchievementButtonComponent>(out var achievements);
             achievements.ButtonOpenAchievement = achievementButton;
@@ -329,7 +332,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             achievements.ContainerNotification = achievementDot;
             achievements.ContainerToolTip = achievement.Rect;
 
-            var games = Round(b, hud, "MiniGameButton", top - 170, b.Color("miniGames", UIColors.Boost), GeneratedSprites.Plus, "HUD.Button.MiniGame.Label",
+            var games = Round(b, hud, "MiniGameButton", x + HudButtonSize + 30, top, b.Color("miniGames", UIColors.Boost), GeneratedSprites.Plus, "HUD.Button.MiniGame.Label",
                 out var gamesButton, out var gamesOpen, out var gamesLocked, out var gamesDot);
             games.Add<MiniGameButtonComponent>(out var miniGames);
             miniGames.ButtonOpenPopup = gamesButton;
@@ -341,34 +344,34 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         }
 
         /// <summary>A round HUD button with its open face, its locked face (grey, with a padlock), a dot and a label.</summary>
-        private static UINode Round(UIBuilder b, UINode hud, string name, float top, Color colour, string glyph, string labelKey,
+        private static UINode Round(UIBuilder b, UINode hud, string name, float x, float top, Color colour, string glyph, string labelKey,
             out UIButtonRenderer button, out GameObject open, out GameObject locked, out GameObject dot)
         {
             hud.Child(name, out var node);
-            node.Anchor(AnchorPreset.TopLeft, 32, top, 120, 120).Image(Color.Clear, out var hit, ImageShape.Circle);
+            node.Anchor(AnchorPreset.TopLeft, x, top, HudButtonSize, HudButtonSize).Image(Color.Clear, out var hit, ImageShape.Circle);
             hit.RaycastTarget = true;
             button = Tappable(node, hit);
             node.Child("Open", out var openNode);
             openNode.Stretch().Image(colour, out var openFace, ImageShape.Circle, edge: 6);
             openFace.RaycastTarget = false;
-            Icon(openNode.Child("Icon").Stretch(28, 26, 28, 30), Color.White, b.Sprites.Get(glyph));
+            Icon(openNode.Child("Icon").Stretch(24, 22, 24, 26), Color.White, b.Sprites.Get(glyph));
             node.Child("Locked", out var lockedNode, active: false);
             lockedNode.Stretch().Image(b.Color("locked", UIColors.Disabled), out var lockedFace, ImageShape.Circle, edge: 6);
             lockedFace.RaycastTarget = false;
-            Icon(lockedNode.Child("Icon").Stretch(28, 26, 28, 30), Color.White.WithAlpha(0.6f), b.Sprites.Get(glyph));
+            Icon(lockedNode.Child("Icon").Stretch(24, 22, 24, 26), Color.White.WithAlpha(0.6f), b.Sprites.Get(glyph));
             lockedNode.Child("Padlock", out var padlock);
-            padlock.Anchor(AnchorPreset.BottomRight, 6, -2, 50, 44).Image(b.Color("padlock", UIColors.Ink), out var body, ImageShape.Rectangle, radius: 8);
+            padlock.Anchor(AnchorPreset.BottomRight, 6, 4, 42, 36).Image(b.Color("padlock", UIColors.Ink), out var body, ImageShape.Rectangle, radius: 8);
             body.RaycastTarget = false;
-            padlock.Child("Shackle").Anchor(AnchorPreset.Top, 0, 22, 30, 30).Image(b.Color("padlock", UIColors.Ink), out var shackle, ImageShape.Circle);
+            padlock.Child("Shackle").Anchor(AnchorPreset.Top, 0, 18, 26, 26).Image(b.Color("padlock", UIColors.Ink), out var shackle, ImageShape.Circle);
             shackle.RaycastTarget = false;
             padlock.Child("Hole").Anchor(AnchorPreset.Center, 0, -4, 12, 12).Image(Color.White, out var hole, ImageShape.Circle);
             hole.RaycastTarget = false;
             node.Child("Dot", out var dotNode, active: false);
-            dotNode.Anchor(AnchorPreset.TopRight, 4, 4, 40, 40).Image(b.Color("dot", UIColors.Danger), out var mark, ImageShape.Circle);
+            dotNode.Anchor(AnchorPreset.TopRight, 4, 4, 34, 34).Image(b.Color("dot", UIColors.Danger), out var mark, ImageShape.Circle);
             mark.RaycastTarget = false;
             node.Child("Label", out var label);
-            label.Anchor(AnchorPreset.Bottom, 0, -44, 170, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
-            Label(label.Child("Text").Stretch(8, 4, 8, 6), b, labelKey, 26, Color.White, bold: true);
+            label.Anchor(AnchorPreset.Bottom, 0, -30, 124, 38).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 19, edge: 0);
+            Label(label.Child("Text").Stretch(6, 3, 6, 5), b, labelKey, 24, Color.White, bold: true);
             open = openNode.GameObject;
             locked = lockedNode.GameObject;
             dot = dotNode.GameObject;
