@@ -255,6 +255,39 @@ public sealed class StationViewTests : IDisposable
         NoErrors();
     }
 
+    [Fact]
+    public void The_cycle_bar_shows_the_running_cycle_every_frame_and_hides_when_the_station_waits()
+    {
+        Show();
+        var view = View(0);
+        var bar = view.SpriteRendererProgressBar!;
+        First.WarehouseBucket.Value = First.ResourceNeeded.CurrentValue;
+        view.WorkerTap();
+        _h.Scope.Frames(2);
+        var cycle = First.ActionState.CurrentValue!;
+        var shown = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _h.Scope.Frames(1);
+            Assert.Equal(cycle.CurrentProgress(), bar.FillAmount);
+            shown.Add(bar.FillAmount);
+        }
+        Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(shown.Order(), shown);
+        Assert.True(shown[^1] > shown[0]);
+
+        // A rate change moves the running cycle's clock: the bar follows on the next frame.
+        First.SpeedMultiplier.AddMultiplicative(2);
+        _h.Scope.Frames(1);
+        Assert.Equal(cycle.CurrentProgress(), bar.FillAmount);
+
+        // One cycle's stock: once it ends the station waits and the bar goes.
+        _h.Scope.FramesUntil(() => First.ActionState.CurrentValue is null, 600);
+        _h.Scope.Frames(1);
+        Assert.False(bar.Transform.Parent!.GameObject.ActiveSelf);
+        NoErrors();
+    }
+
     private void Give(double cash) => State.DefaultInventoryState!.Add(cash, true, OriginTrack.Create("Test", (string?)null));
 
     [Fact]
