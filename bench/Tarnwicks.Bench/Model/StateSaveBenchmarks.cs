@@ -113,12 +113,25 @@ public class AutosaveStallBenchmarks
         _w.CheckTapesMatchTheWriter();
     }
 
+    private readonly CallClock _clock = new();
+
+    [IterationSetup]
+    public void StartClock() => _clock.Start();
+
     // The pool's work of the autosave just measured, finished as it is between the game's autosaves.
     [IterationCleanup]
-    public void WaitForThePool() => _w.IO.Flush();
+    public void WaitForThePool()
+    {
+        _clock.Stop();
+        _w.IO.Flush();
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _w.Dispose();
+    public void Cleanup()
+    {
+        _clock.Report(200);
+        _w.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public int RawNewtonsoft() => _w.WriteRaw();
@@ -197,5 +210,69 @@ internal sealed class SaveBenchWorld : IDisposable
     {
         IO.Flush();
         World.Dispose();
+    }
+}
+
+/// <summary>Tells a slow call whose own work was slow from one the machine held up: per call (between an iteration's
+/// setup and cleanup) the wall time, the thread's CPU time and whether the OS took the core away from the thread
+/// (an involuntary switch). Linux only; elsewhere it reports nothing.</summary>
+internal sealed unsafe class CallClock
+{
+    private readonly List<(double Wall, double Cpu, bool Switched)> _calls = new();
+    private long _wall;
+    private long _cpu;
+    private long _switches;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, long* time);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, long* usage);
+
+    private static long ThreadCpuNanoseconds()
+    {
+        var t = stackalloc long[2];
+        return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, t) == 0 ? t[0] * 1_000_000_000 + t[1] : 0;
+    }
+
+    private static long InvoluntarySwitches()
+    {
+        // struct rusage: two timevals, then fourteen longs; the last is ru_nivcsw.
+        var u = stackalloc long[18];
+        return GetRusage(1 /* RUSAGE_THREAD */, u) == 0 ? u[17] : 0;
+    }
+
+    public void Start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _switches = InvoluntarySwitches();
+        _cpu = ThreadCpuNanoseconds();
+        _wall = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void Stop()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wall).TotalMilliseconds;
+        var cpu = (ThreadCpuNanoseconds() - _cpu) / 1e6;
+        _calls.Add((wall, cpu, InvoluntarySwitches() != _switches));
+    }
+
+    /// <summary>Prints the figures of the last calls (the measured ones, after the warm-up).</summary>
+    public void Report(int last)
+    {
+        if (_calls.Count == 0) return;
+        var calls = _calls.Skip(Math.Max(0, _calls.Count - last)).ToArray();
+        static string Figures(IEnumerable<double> values)
+        {
+            var v = values.Order().ToArray();
+            if (v.Length == 0) return "none";
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"median {v[v.Length / 2]:F3} / P95 {v[(int)(v.Length * 0.95)]:F3} / max {v[^1]:F3} ms");
+        }
+        var held = calls.Where(c => c.Switched).ToArray();
+        Console.WriteLine("// Per call: thread CPU " + Figures(calls.Select(c => c.Cpu)) + "; wall " + Figures(calls.Select(c => c.Wall)));
+        Console.WriteLine($"// Calls the OS took the core from: {held.Length} of {calls.Length}; their wall " + Figures(held.Select(c => c.Wall))
+            + "; the others' wall " + Figures(calls.Where(c => !c.Switched).Select(c => c.Wall)));
     }
 }

@@ -246,10 +246,10 @@ public sealed class StationViewTests : IDisposable
         _h.Scope.Frames(2);
         Assert.NotNull(First.ActionState.CurrentValue);
         Assert.False(view.GlowBehaviours[0].GameObject.ActiveSelf);
-        Assert.False(First.IsTapBoostActive.Value);
+        Assert.False(First.IsTapBoostActive.CurrentValue);
 
         view.WorkerTap();
-        Assert.True(First.IsTapBoostActive.Value);
+        Assert.True(First.IsTapBoostActive.CurrentValue);
         _h.Scope.FramesUntil(() => First.MarketBucket.Value > 0, 30);
         Assert.True(First.MarketBucket.Value > 0);
         NoErrors();

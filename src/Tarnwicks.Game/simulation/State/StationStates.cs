@@ -384,9 +384,10 @@ namespace Tarnwicks.State.Entity
         {
             get
             {
-                var value = mMoveNext;
+                // Asked by every waiting station every frame: written only when there is a start to take.
+                if (!mMoveNext) return false;
                 mMoveNext = false;
-                return value;
+                return true;
             }
         }
 

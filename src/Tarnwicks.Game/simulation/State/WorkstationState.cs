@@ -36,7 +36,10 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("actionState")] private QuietReactiveProperty<WorkstationActionState?> mActionState = new(null);
         [JsonProperty("managerState")] private WorkstationAutomationState? mOwnAutomationManagerState;
 
-        [JsonIgnore] public QuietReactiveProperty<bool> IsTapBoostActive { get; } = new(false);
+        // Only the station turns its tap boost on and off, so a plain copy answers the per-frame question.
+        [JsonIgnore] private readonly QuietReactiveProperty<bool> mTapBoost = new(false);
+        [JsonIgnore] private bool mTapBoostOn;
+        [JsonIgnore] public ReadOnlyReactiveProperty<bool> IsTapBoostActive => mTapBoost;
         [JsonIgnore] private double mTapBoostElapsed;
         [JsonIgnore] private StationUpgradeProvider<WorkstationUpgradeSetting>? mUpgradeProvider;
         [JsonIgnore] private ReadOnlyReactiveProperty<IResourceSetting?>? mCurrentResource;
@@ -288,13 +291,13 @@ namespace Tarnwicks.State.Entity
             }
             if (action is null)
             {
-                if (IsTapBoostActive.Value) IsTapBoostActive.Value = false;
+                if (mTapBoostOn) SetTapBoost(false);
                 return;
             }
-            if (IsTapBoostActive.Value)
+            if (mTapBoostOn)
             {
                 mTapBoostElapsed += deltaTime;
-                if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) IsTapBoostActive.Value = false;
+                if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) SetTapBoost(false);
             }
             var remaining = action.Time - action.TimePassed.Value;
             if (!action.Advance(deltaTime)) return;
@@ -373,9 +376,15 @@ namespace Tarnwicks.State.Entity
 
         public void ActivateTapBoost()
         {
-            if (IsTapBoostActive.Value) return;
+            if (mTapBoostOn) return;
             mTapBoostElapsed = 0;
-            IsTapBoostActive.Value = true;
+            SetTapBoost(true);
+        }
+
+        private void SetTapBoost(bool on)
+        {
+            mTapBoostOn = on;
+            mTapBoost.Value = on;
         }
 
         public override void Prestige()
