@@ -113,18 +113,13 @@ public class AutosaveStallBenchmarks
         _w.CheckTapesMatchTheWriter();
     }
 
+    // Started and stopped inside the measured call: the harness collects garbage between an iteration's setup and
+    // its call, which must not count.
     private readonly CallClock _clock = new();
-
-    [IterationSetup]
-    public void StartClock() => _clock.Start();
 
     // The pool's work of the autosave just measured, finished as it is between the game's autosaves.
     [IterationCleanup]
-    public void WaitForThePool()
-    {
-        _clock.Stop();
-        _w.IO.Flush();
-    }
+    public void WaitForThePool() => _w.IO.Flush();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -134,11 +129,23 @@ public class AutosaveStallBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int RawNewtonsoft() => _w.WriteRaw();
+    public int RawNewtonsoft()
+    {
+        _clock.Start();
+        var length = _w.WriteRaw();
+        _clock.Stop();
+        return length;
+    }
 
     /// <summary>The autosave's whole main-thread part: the state recorded, the texts' making and the write queued.</summary>
     [Benchmark]
-    public bool AutosaveMainThread() => _w.IO.SaveStateAsync(_w.World.Player, false, CancellationToken.None).IsCompleted;
+    public bool AutosaveMainThread()
+    {
+        _clock.Start();
+        var done = _w.IO.SaveStateAsync(_w.World.Player, false, CancellationToken.None).IsCompleted;
+        _clock.Stop();
+        return done;
+    }
 }
 
 /// <summary>A factory with every station unlocked and automated, its save manager over a store of its own, and the
@@ -213,9 +220,9 @@ internal sealed class SaveBenchWorld : IDisposable
     }
 }
 
-/// <summary>Tells a slow call whose own work was slow from one the machine held up: per call (between an iteration's
-/// setup and cleanup) the wall time, the thread's CPU time and whether the OS took the core away from the thread
-/// (an involuntary switch). Linux only; elsewhere it reports nothing.</summary>
+/// <summary>Tells a slow call whose own work was slow from one the machine held up: per call the wall time, the
+/// thread's CPU time and whether the OS took the core away from the thread (an involuntary switch). Linux only;
+/// elsewhere it reports nothing.</summary>
 internal sealed unsafe class CallClock
 {
     private readonly List<(double Wall, double Cpu, bool Switched)> _calls = new();
@@ -274,5 +281,9 @@ internal sealed unsafe class CallClock
         Console.WriteLine("// Per call: thread CPU " + Figures(calls.Select(c => c.Cpu)) + "; wall " + Figures(calls.Select(c => c.Wall)));
         Console.WriteLine($"// Calls the OS took the core from: {held.Length} of {calls.Length}; their wall " + Figures(held.Select(c => c.Wall))
             + "; the others' wall " + Figures(calls.Where(c => !c.Switched).Select(c => c.Wall)));
+        // Early slow calls point at code still warming up; scattered ones at the machine.
+        var slowest = calls.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Wall).Take(5)
+            .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"#{x.i} {x.c.Wall:F2}/{x.c.Cpu:F2}{(x.c.Switched ? "*" : "")}"));
+        Console.WriteLine("// Slowest calls (number: wall/CPU ms, * = the OS took the core): " + string.Join(", ", slowest));
     }
 }
