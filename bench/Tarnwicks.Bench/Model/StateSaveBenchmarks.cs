@@ -90,10 +90,12 @@ public class StateSaveBenchmarks
 /// <summary>One autosave at a time, as the game makes them (seconds apart): each iteration is one autosave's
 /// main-thread part, and its texts are made and written on the pool before the next starts, so the figure is the
 /// stall a player feels rather than the pool's work crowding the main thread. The baseline is plain Newtonsoft
-/// writing the same state on the main thread.</summary>
+/// writing the same state on the main thread. Thirty warm-up calls, as a method called once per save is compiled
+/// fully only after about thirty calls (the game's own build is compiled ahead, so it starts there). The harness
+/// collects garbage before every call, so each one starts with cold caches.</summary>
 [MemoryDiagnoser]
 [Config(typeof(StallConfig))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 200, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 200, invocationCount: 1)]
 public class AutosaveStallBenchmarks
 {
     private sealed class StallConfig : ManualConfig
@@ -225,10 +227,10 @@ internal sealed class SaveBenchWorld : IDisposable
 /// elsewhere it reports nothing.</summary>
 internal sealed unsafe class CallClock
 {
-    private readonly List<(double Wall, double Cpu, bool Switched)> _calls = new();
+    private readonly List<(double Wall, double Cpu, bool Switched, bool Waited)> _calls = new();
     private long _wall;
     private long _cpu;
-    private long _switches;
+    private (long Involuntary, long Voluntary) _switches;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, long* time);
@@ -242,17 +244,17 @@ internal sealed unsafe class CallClock
         return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, t) == 0 ? t[0] * 1_000_000_000 + t[1] : 0;
     }
 
-    private static long InvoluntarySwitches()
+    private static (long Involuntary, long Voluntary) Switches()
     {
-        // struct rusage: two timevals, then fourteen longs; the last is ru_nivcsw.
+        // struct rusage: two timevals, then fourteen longs; the last two are ru_nvcsw and ru_nivcsw.
         var u = stackalloc long[18];
-        return GetRusage(1 /* RUSAGE_THREAD */, u) == 0 ? u[17] : 0;
+        return GetRusage(1 /* RUSAGE_THREAD */, u) == 0 ? (u[17], u[16]) : (0, 0);
     }
 
     public void Start()
     {
         if (!OperatingSystem.IsLinux()) return;
-        _switches = InvoluntarySwitches();
+        _switches = Switches();
         _cpu = ThreadCpuNanoseconds();
         _wall = System.Diagnostics.Stopwatch.GetTimestamp();
     }
@@ -262,7 +264,8 @@ internal sealed unsafe class CallClock
         if (!OperatingSystem.IsLinux()) return;
         var wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wall).TotalMilliseconds;
         var cpu = (ThreadCpuNanoseconds() - _cpu) / 1e6;
-        _calls.Add((wall, cpu, InvoluntarySwitches() != _switches));
+        var switches = Switches();
+        _calls.Add((wall, cpu, switches.Involuntary != _switches.Involuntary, switches.Voluntary != _switches.Voluntary));
     }
 
     /// <summary>Prints the figures of the last calls (the measured ones, after the warm-up).</summary>
@@ -283,7 +286,8 @@ internal sealed unsafe class CallClock
             + "; the others' wall " + Figures(calls.Where(c => !c.Switched).Select(c => c.Wall)));
         // Early slow calls point at code still warming up; scattered ones at the machine.
         var slowest = calls.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Wall).Take(5)
-            .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"#{x.i} {x.c.Wall:F2}/{x.c.Cpu:F2}{(x.c.Switched ? "*" : "")}"));
-        Console.WriteLine("// Slowest calls (number: wall/CPU ms, * = the OS took the core): " + string.Join(", ", slowest));
+            .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"#{x.i} {x.c.Wall:F2}/{x.c.Cpu:F2}{(x.c.Switched ? "*" : "")}{(x.c.Waited ? "+" : "")}"));
+        Console.WriteLine("// Slowest calls (number: wall/CPU ms, * = the OS took the core, + = the thread waited): " + string.Join(", ", slowest));
     }
 }
