@@ -52,6 +52,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             if (SkipConfirmationExecution.IsLocked)
             {
                 CardSetting.State?.Upgrade();
+                ShowUpgradePopup(CardSetting);
                 return;
             }
             ShowInternal();
@@ -103,20 +104,28 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             if (LayoutGroup?.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
 
+        public void ShowUpgradePopup(ICardSetting card) => PopupManager?.GetPopup<CardUpgradeAnimationPopup>()?.Show(card);
+
         private void Confirm()
         {
             var order = Order;
             HideSoundTrigger = ConfirmSound;
             Hide();
-            order?.Confirm();
+            if (order?.Confirm() ?? false) ShowUpgradePopup(order.Card);
             HideSoundTrigger = DefaultHideSound;
         }
 
+        /// <summary>Buys the missing part and levels up; short of premium currency, offers it instead and changes nothing.</summary>
         private void Buy()
         {
-            var order = Order;
+            if (Order is not { } order) return;
             HideSoundTrigger = ConfirmSound;
-            order?.Buy(AnalyticsManager);
+            if (order.Buy(AnalyticsManager)) ShowUpgradePopup(order.Card);
+            else if (order.Factory.DefaultPremiumInventory is { } premium)
+            {
+                var missing = order.Amount - (premium.State?.Container.CurrentValue ?? 0);
+                PopupManager?.GetPopup<NeedSuperCashPopup>()?.Show(order.Factory, premium, missing, premium.GetRelatedShopItemSetting(missing, order.Factory));
+            }
             HideSoundTrigger = DefaultHideSound;
             Hide();
         }
@@ -126,6 +135,60 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             base.OnDestroy();
             mTap.Dispose();
             CardSettingNextUpgradeChangedDisposable.Dispose();
+        }
+    }
+
+    /// <summary>The new level of a card or an outfit, shown after every level-up.</summary>
+    public class CardUpgradeAnimationPopup : BaseDefaultPopup
+    {
+        public const string OpenSound = "ItemUnlocked";
+
+        [SerializeField] public LocalizedText? TextCardTitle;
+        [SerializeField] public LocalizedText? TextOutfitTitle;
+        [SerializeField] public LocalizedText? TextOutfitDetails;
+        [SerializeField] public LocalizedText? TextDetails;
+        [SerializeField] public Image? ImageIcon;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonOk;
+
+        public ICardSetting? CardSetting { get; private set; }
+        public Tarnwicks.Outfits.Setting.CharacterOutfitSetting? OutfitSetting { get; private set; }
+
+        protected override string OpenSoundTrigger => OpenSound;
+
+        public void Show(ICardSetting Card)
+        {
+            CardSetting = Card;
+            OutfitSetting = null;
+            ShowInternal();
+        }
+
+        public void Show(Tarnwicks.Outfits.Setting.CharacterOutfitSetting Outfit)
+        {
+            OutfitSetting = Outfit;
+            CardSetting = null;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            ButtonOk?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            var card = CardSetting;
+            TextCardTitle.SetActiveOptimized(card is not null);
+            TextDetails.SetActiveOptimized(card is not null);
+            TextOutfitTitle.SetActiveOptimized(card is null);
+            TextOutfitDetails.SetActiveOptimized(card is null);
+            if (card is not null)
+            {
+                TextDetails?.SetParmeter("title", card.Title);
+                TextDetails?.SetParmeter("level", (card.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ShownDispoable.Add(card.AttachEquippedLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+            }
+            else if (OutfitSetting is { } outfit)
+            {
+                TextOutfitDetails?.SetParmeter("title", outfit.Title);
+                TextOutfitDetails?.SetParmeter("level", (outfit.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ShownDispoable.Add(outfit.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+            }
         }
     }
 }

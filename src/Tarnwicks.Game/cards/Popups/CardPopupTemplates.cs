@@ -1,0 +1,450 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups.AutomationManager;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Scenes.Game.Popups.Cards
+{
+    /// <summary>The built-in card views: the card tile, the two collections, a card's detail and level-up popups, and
+    /// the HUD's two collection buttons.</summary>
+    public static class CardPopupTemplates
+    {
+        public const string Collection = "Popup.Card.Collection.";
+        public const string Detail = "Popup.Card.Detail.";
+        public const string Tile = "Card.Tile.";
+        public const string LevelUp = "Popup.Card.LevelUp.";
+        public const float TileWidth = 270;
+        public const float TileHeight = 390;
+        public const float TileSpacing = 18;
+
+        public static readonly ViewTemplate CardTile = new("BuiltIn/UICard", b =>
+        {
+            var root = b.Root(nameof(UICard)).Size(TileWidth, TileHeight);
+            BuildTile(b, root);
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate CharacterCollectionPopup = new(PopupManager.RemotePopupPrefix + nameof(CharacterCardCollectionPopup), BuildCharacterCollection, activeOnInstantiate: false);
+        public static readonly ViewTemplate ResourceCollectionPopup = new(PopupManager.RemotePopupPrefix + nameof(ResourceCardCollectionPopup), BuildResourceCollection, activeOnInstantiate: false);
+        public static readonly ViewTemplate UpgradePopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradePopup), b => BuildDetail<CardUpgradePopup>(b, out _), activeOnInstantiate: false);
+        public static readonly ViewTemplate TokenPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUnlockTokenPopup), BuildTokenPopup, activeOnInstantiate: false);
+        public static readonly ViewTemplate AnimationPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradeAnimationPopup), BuildAnimation, activeOnInstantiate: false);
+
+        /// <summary>Inactive instances under <paramref name="parent"/>, for the common skin's popup list.</summary>
+        public static List<Component> Instantiate(Transform parent) => new()
+        {
+            CharacterCollectionPopup.Instantiate(parent).GetComponent<CharacterCardCollectionPopup>()!,
+            ResourceCollectionPopup.Instantiate(parent).GetComponent<ResourceCardCollectionPopup>()!,
+            UpgradePopup.Instantiate(parent).GetComponent<CardUpgradePopup>()!,
+            TokenPopup.Instantiate(parent).GetComponent<CardUnlockTokenPopup>()!,
+            AnimationPopup.Instantiate(parent).GetComponent<CardUpgradeAnimationPopup>()!,
+        };
+
+        // ---- pieces ----
+
+        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
+            Fit(text, size);
+            return localized;
+        }
+
+        private static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>(out var localized);
+            Fit(text, size);
+            return localized;
+        }
+
+        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold);
+            Fit(text, size);
+            return text;
+        }
+
+        private static void Fit(Text text, float size)
+        {
+            text.BestFit = true;
+            text.MinSize = size * 0.7f;
+            text.RaycastTarget = false;
+        }
+
+        private static Image Icon(UINode node, Sprite? sprite, Color color)
+        {
+            node.Sprite(sprite, color, out var image);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            return image;
+        }
+
+        private static Slider Bar(UIBuilder b, UINode node, Color fill)
+        {
+            node.Image(b.Color("track", UIColors.Track), ImageShape.RoundedPanel, 14);
+            node.Child("Fill", out var fillNode);
+            fillNode.Stretch().Image(fill, ImageShape.RoundedPanel, 14);
+            node.Add<Slider>(out var slider);
+            slider.Interactable = false;
+            slider.FillRect = fillNode.Rect;
+            slider.Value = 0;
+            return slider;
+        }
+
+        private static GameObject Badge(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size, Color face, string glyph)
+        {
+            parent.Child(name, out var node);
+            node.Anchor(at, x, y, size, size).Image(face, ImageShape.Circle, edge: 0);
+            Icon(node.Child("Glyph").Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f), b.Sprites.Get(glyph), Color.White);
+            node.GameObject.SetActive(false);
+            return node.GameObject;
+        }
+
+        // ---- the tile ----
+
+        /// <summary>A card tile over the node: the rarity frame with the picture, name ribbon and level badge, then the
+        /// copies bar, or the locked face with what the card waits for. Reusable wherever a card is shown as a tile.</summary>
+        public static UICard BuildTile(UIBuilder b, UINode root)
+        {
+            root.Add<UICard>(out var card).Image(Color.Clear, out var hit).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = hit;
+            card.CardUpgradeButton = button;
+            var ink = b.Color("text", UIColors.Ink);
+            var grey = new List<Image>();
+
+            root.Child("Frame", out var frame);
+            frame.Stretch(0, 0, 0, 70);
+            GameObject[] Rarity(string rarity)
+            {
+                var colour = CardAvatarTemplates.RarityColor(rarity);
+                frame.Child(rarity, out var look);
+                look.Stretch().Panel(colour, out var face, radius: 26, edge: 6);
+                look.Child("Well").Stretch(12, 12, 12, 70).Image(colour.Darken(0.3f), out var well, ImageShape.RoundedPanel, 18);
+                look.Child("Ribbon").Anchor(AnchorPreset.StretchBottom, 0, 8, -8, 58).Image(colour.Darken(0.15f), out var ribbon, ImageShape.RoundedPanel, 14);
+                grey.AddRange(new[] { face, well, ribbon });
+                look.GameObject.SetActive(false);
+                return new[] { look.GameObject };
+            }
+            card.ContainerCommon = Rarity(RarityBasedLayout.Common);
+            card.ContainerRare = Rarity(RarityBasedLayout.Rare);
+            card.ContainerEpic = Rarity(RarityBasedLayout.Epic);
+            card.ContainerLegendary = Rarity(RarityBasedLayout.Legendary);
+            card.ImageMainIcon = Icon(frame.Child("Picture").Stretch(34, 34, 34, 94), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            grey.Add(card.ImageMainIcon);
+            card.ImageGrayscalable = grey.ToArray();
+
+            // Owned: name and level on the frame, copies under it.
+            frame.Child("Unlocked", out var unlocked);
+            unlocked.Stretch();
+            card.ContainerUnlocked = unlocked.GameObject;
+            card.TextCardName = Dynamic(unlocked.Child("Name").Anchor(AnchorPreset.StretchBottom, 0, 12, -24, 50), 28, Color.White, bold: true);
+            unlocked.Child("Level", out var level);
+            level.Anchor(AnchorPreset.TopLeft, -6, 10, 130, 44).Panel(ink, radius: 22, edge: 0);
+            card.TextCurrentLevel = Keyed(level.Child("Text").Stretch(8, 4, 8, 4), CardAvatarTemplates.LevelKey, 24, Color.White, bold: true);
+
+            // Not owned: the name in grey and what it waits for.
+            frame.Child("Locked", out var locked);
+            locked.Stretch();
+            card.ContainerLocked = locked.GameObject;
+            card.TextCardNameLocked = Dynamic(locked.Child("Name").Anchor(AnchorPreset.StretchBottom, 0, 12, -24, 50), 28, Color.White, bold: true);
+            locked.Child("Requirement", out var requirement);
+            requirement.Anchor(AnchorPreset.StretchTop, 0, -14, -28, 44).Panel(ink.WithAlpha(0.8f), radius: 22, edge: 0);
+            card.ImageSeasonLock = Icon(requirement.Child("SeasonLock").Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Star), Color.White);
+            card.ImageRandomLock = Icon(requirement.Child("RandomLock").Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Plus), Color.White);
+            card.TextSeasonRequired = Keyed(requirement.Child("Season").Stretch(46, 2, 8, 2), Tile + "Season", 22, Color.White, bold: true);
+            card.TextWorkstationRequired = Keyed(requirement.Child("Workstation").Stretch(46, 2, 8, 2), Tile + "Workstation", 22, Color.White, bold: true);
+            locked.GameObject.SetActive(false);
+
+            card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchTop, 0, -62, -28, 36), 22, Color.White, bold: true);
+            card.ContainerLegendaryLocked = new[] { Badge(b, frame, "TokenLocked", AnchorPreset.TopRight, 8, 8, 52, UIColors.Boost, GeneratedSprites.Gem) };
+            card.ContainerLegendaryUnlocked = Array.Empty<GameObject>();
+            card.ContainerUpgradeIndication = new[] { Badge(b, root, "Upgradeable", AnchorPreset.TopRight, 10, 10, 60, UIColors.Primary, GeneratedSprites.ArrowUp) };
+            card.ImageFighterIcon = Icon(frame.Child("Fighter").Anchor(AnchorPreset.BottomLeft, 14, 70, 44, 44), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
+            card.ImageFighterIcon.GameObject.SetActive(false);
+            card.ContainerCostume = Badge(b, frame, "Costume", AnchorPreset.BottomRight, -14, 70, 44, UIColors.Premium, GeneratedSprites.Person);
+
+            frame.Child("Rip", out var rip);
+            rip.Stretch().Panel(Color.Black.WithAlpha(0.55f), radius: 26, edge: 0);
+            Keyed(rip.Child("Text").Stretch(12, 120, 12, 120), Tile + "Rip", 34, Color.White, bold: true);
+            card.ContainerRIP = rip.GameObject;
+            rip.GameObject.SetActive(false);
+
+            // Copies (or tokens) towards the next step.
+            root.Child("Progress", out var progress);
+            progress.Anchor(AnchorPreset.StretchBottom, 0, 8, -16, 52);
+            card.SliderProgressBar = Bar(b, progress, b.Color("fill", UIColors.Primary));
+            card.TextCardStatus = new[] { Plain(progress.Child("Status").Stretch(8, 2, 8, 2), 28, ink) };
+            return card;
+        }
+
+        // ---- the collections ----
+
+        /// <summary>A tab element with its button and a scrolling grid of tiles that its list fills.</summary>
+        private static CardTabElement BuildTab<TList>(UIBuilder b, UINode tabs, string key, int index, int count) where TList : CardContainer, new()
+        {
+            var ink = b.Color("text", UIColors.Ink);
+            tabs.Child(key, out var node);
+            node.Stretch().Add<CardTabElement>(out var tab);
+            const float gap = 16, strip = 968 - 112;
+            var width = (strip - gap * (count - 1)) / count;
+            node.Child("Button", out var button);
+            button.Anchor(AnchorPreset.TopLeft, index * (width + gap), 0, width, 100).Image(Color.Clear, out var hit).Add<UIButtonRenderer>(out var trigger);
+            trigger.TargetGraphic = hit;
+            tab.Button = trigger;
+            UINode Look(string name, Color face, Color text)
+            {
+                button.Child(name, out var look);
+                look.Stretch().Panel(face, edge: 6);
+                Keyed(look.Child("Label").Stretch(12, 8, 12, 14), Collection + "Tab." + key, 34, text, bold: true);
+                return look;
+            }
+            var on = Look("On", b.Color("choiceOn", UIColors.Secondary), Color.White);
+            var off = Look("Off", b.Color("choiceOff", UIColors.Track), ink);
+            tab.ContainerNotification = Badge(b, button, "Notification", AnchorPreset.TopRight, 10, 10, 44, UIColors.Danger, GeneratedSprites.ArrowUp);
+
+            // The page: count owned, then the grid.
+            node.Child("Page", out var page);
+            page.Stretch(0, 120, 0, 0);
+            page.Child("Scroll", out var scrollNode);
+            scrollNode.Stretch(0, 64, 0, 0).Add<ScrollRect>(out var scroll);
+            scrollNode.Child("Viewport", out var viewport);
+            viewport.Stretch().Add<RectMask>().Image(Color.Clear);
+            viewport.Child("Content", out var content);
+            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0)
+                .Add<GridLayoutGroup>(g =>
+                {
+                    g.CellSize = new System.Numerics.Vector2(TileWidth, TileHeight);
+                    g.Spacing = new System.Numerics.Vector2(TileSpacing, TileSpacing);
+                    g.Constraint = GridConstraint.FixedColumnCount;
+                    g.ConstraintCount = 3;
+                    g.Padding = new RectOffset(6, 6, 10, 24);
+                })
+                .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+            scroll.Content = content.Rect;
+            scroll.Viewport = viewport.Rect;
+            scroll.Horizontal = false;
+
+            var list = scrollNode.GameObject.AddComponent<TList>();
+            list.ContainerContent = content.Rect;
+            list.ScrollRect = scroll;
+            page.Child("Amount", out var amount);
+            amount.Anchor(AnchorPreset.TopRight, 0, 0, 260, 56).Panel(b.Color("box", UIColors.Track), radius: 28, edge: 0);
+            Keyed(amount.Child("Label").Stretch(16, 4, 110, 4), Collection + "Owned", 28, ink, TextAnchor.MiddleLeft);
+            list.Text_CardAmount = Plain(amount.Child("Count").Anchor(AnchorPreset.StretchRight, -16, 0, 100, 0), 30, ink, TextAnchor.MiddleRight);
+            content.Child("PresetCard", out var preset);
+            preset.Size(TileWidth, TileHeight);
+            list.PresetCard = BuildTile(b, preset);
+            preset.GameObject.SetActive(false);
+
+            tab.CardContainer = new CardContainer[] { list };
+            tab.ContainerActive = new[] { on.GameObject, page.GameObject };
+            tab.ContainerInactive = new[] { off.GameObject };
+            page.GameObject.SetActive(false);
+            on.GameObject.SetActive(false);
+            return tab;
+        }
+
+        private static CardTabContainer BuildTabs(UIBuilder b, UINode body, params Func<UINode, int, int, CardTabElement>[] tabs)
+        {
+            body.Child("Tabs", out var node);
+            node.Stretch().Add<CardTabContainer>(out var container);
+            container.TabElements = tabs.Select((make, i) => make(node, i, tabs.Length)).ToArray();
+            return container;
+        }
+
+        private static UINode BuildCharacterCollection(UIBuilder b)
+        {
+            var root = b.Root(nameof(CharacterCardCollectionPopup)).Add<CharacterCardCollectionPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, Collection + "Characters", width: 968, height: 1640);
+            popup.ButtonClose = frame.Close;
+            frame.Body.Stretch(56, 170, 56, 40);
+            popup.CardTabContainer = BuildTabs(b, frame.Body,
+                (n, i, c) => BuildTab<CharacterCardTab>(b, n, "Characters", i, c),
+                (n, i, c) => BuildTab<ManagerAllCardTab>(b, n, "Managers", i, c));
+            return root;
+        }
+
+        private static UINode BuildResourceCollection(UIBuilder b)
+        {
+            var root = b.Root(nameof(ResourceCardCollectionPopup)).Add<ResourceCardCollectionPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, Collection + "Products", width: 968, height: 1640);
+            popup.ButtonClose = frame.Close;
+            frame.Body.Stretch(56, 170, 56, 40);
+            popup.CardTabContainer = BuildTabs(b, frame.Body,
+                (n, i, c) => BuildTab<ProductSeasonCardTab>(b, n, "Season", i, c),
+                (n, i, c) => BuildTab<ProductAllCardTab>(b, n, "AllProducts", i, c));
+            return root;
+        }
+
+        // ---- one card ----
+
+        private static UINode BuildDetail<T>(UIBuilder b, out T popup) where T : CardUpgradePopup, new()
+        {
+            var root = b.Root(typeof(T).Name).Add<T>(out popup);
+            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: 1500);
+            popup.Button_Close = frame.Close;
+            var ink = b.Color("text", UIColors.Ink);
+            var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
+            var green = b.Color("next", UIColors.Primary);
+            var body = frame.Body;
+
+            // The picture in its rarity frame.
+            body.Child("Portrait", out var portrait);
+            portrait.Anchor(AnchorPreset.TopLeft, 0, 0, 320, 400);
+            GameObject[] Rarity(string rarity)
+            {
+                var colour = CardAvatarTemplates.RarityColor(rarity);
+                portrait.Child(rarity, out var look);
+                look.Stretch().Panel(colour, radius: 28, edge: 6);
+                look.Child("Well").Stretch(14, 14, 14, 14).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
+                look.GameObject.SetActive(false);
+                return new[] { look.GameObject };
+            }
+            popup.Container_Common = Rarity(RarityBasedLayout.Common);
+            popup.Container_Rare = Rarity(RarityBasedLayout.Rare);
+            popup.Container_Epic = Rarity(RarityBasedLayout.Epic);
+            popup.Container_Legendary = Rarity(RarityBasedLayout.Legendary);
+            popup.Image_Character = Icon(portrait.Child("Character").Stretch(40, 40, 40, 40), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            popup.Image_CharacterFull = Icon(portrait.Child("CharacterFull").Stretch(30, 30, 30, 30), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            popup.Image_Resource = Icon(portrait.Child("Resource").Stretch(50, 50, 50, 50), null, Color.White);
+            popup.Image_FighterIcon = new[] { Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger) };
+            portrait.Child("Rip", out var rip);
+            rip.Stretch().Panel(Color.Black.WithAlpha(0.55f), radius: 28, edge: 0);
+            Keyed(rip.Child("Text").Stretch(20, 150, 20, 150), Tile + "Rip", 40, Color.White, bold: true);
+            popup.ContainerRIP = new[] { rip.GameObject };
+            rip.GameObject.SetActive(false);
+
+            // Name, level, what the card does.
+            popup.Text_Title = Dynamic(body.Child("Name").Anchor(AnchorPreset.StretchTop, 176, 0, -352, 70), 50, ink, TextAnchor.MiddleLeft, bold: true);
+            popup.Text_Level = new LocalizedText[] { Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 176, -76, -352, 54), CardAvatarTemplates.LevelKey, 38, soft, TextAnchor.MiddleLeft, bold: true) };
+            var details = Dynamic(body.Child("Details").Anchor(AnchorPreset.StretchTop, 176, -140, -352, 200), 32, ink, TextAnchor.UpperLeft);
+            details.TextMeshElement!.Wrap = true;
+            popup.Text_Details = new[] { details };
+            body.Child("Badges", out var badges);
+            badges.Anchor(AnchorPreset.TopLeft, 350, -350, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
+            {
+                g.Spacing = 8;
+                g.ChildControlWidth = false;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = false;
+                g.ChildAlignment = TextAnchor.MiddleLeft;
+            });
+            badges.Child("Badge", out var badge);
+            badge.Size(56, 56).Add<BoostIconCard>(out var badgeView);
+            badge.Child("Bg").Stretch().Sprite(b.Sprites.Get(GeneratedSprites.Circle), b.Color("boostBadge", UIColors.Boost), out var badgeBg);
+            badgeBg.RaycastTarget = false;
+            badgeView.IconBoostBg = badgeBg;
+            badgeView.SpriteCharacterBg = badgeView.SpriteManagerBg = b.Sprites.Get(GeneratedSprites.Circle);
+            badgeView.IconBoostIcon = Icon(badge.Child("Icon").Stretch(10, 10, 10, 10), null, Color.White);
+            boostIcons.IconBoostIcon = badgeView;
+            popup.CardBoostIcon = boostIcons;
+            popup.ContainerCharacter = Array.Empty<GameObject>();
+            popup.ContainerNotCharacter = Array.Empty<GameObject>();
+
+            // The boosts now and after the next level.
+            body.Child("BoostsTitle", out var boostsTitle);
+            boostsTitle.Anchor(AnchorPreset.StretchTop, 0, -430, 0, 56);
+            Keyed(boostsTitle, Detail + "Boosts", 36, ink, TextAnchor.MiddleLeft, bold: true);
+            body.Child("Boosts", out var boosts);
+            boosts.Anchor(AnchorPreset.StretchTop, 0, -492, 0, 300).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 10;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            popup.ContainerContent = boosts.Rect;
+            boosts.Child("PresetBoostItem", out var row);
+            row.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var item);
+            item.TextTitle = Dynamic(row.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
+            item.TextCurrent = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
+            row.Child("Next", out var next);
+            next.Anchor(AnchorPreset.StretchRight, -10, 0, 220, 0);
+            Icon(next.Child("Arrow").Anchor(AnchorPreset.Left, 0, 0, 40, 40), b.Sprites.Get(GeneratedSprites.ArrowUp), green).Transform.LocalRotation = -90;
+            item.TextNext = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
+            item.ContainerNext = next.GameObject;
+            popup.PresetBoostItem = item;
+            row.GameObject.SetActive(false);
+
+            // What the next level needs, and the level-up.
+            body.Child("Requirements", out var requirements);
+            requirements.Anchor(AnchorPreset.StretchBottom, 0, 170, 0, 220);
+            requirements.Child("Bar", out var barNode);
+            barNode.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60);
+            popup.Slider_ProgressBar = Bar(b, barNode, b.Color("fill", UIColors.Primary));
+            popup.Text_MainCardStatus = new[] { Plain(barNode.Child("Count").Stretch(), 34, ink) };
+            popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -76, 0, 60), CardUpgradePopup.CardKey, 32, ink, TextAnchor.MiddleLeft);
+            requirements.Child("Influence", out var influence);
+            influence.Anchor(AnchorPreset.StretchTop, 0, -142, 0, 60);
+            popup.Image_CurrencyIcon = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 52, 52), b.Sprites.Get(GeneratedSprites.Star), Color.White);
+            popup.Text_CurrenyRequired = Keyed(influence.Child("Text").Stretch(66, 0, 0, 0), CardUpgradePopup.InfluenceKey, 32, ink, TextAnchor.MiddleLeft);
+
+            body.Child("LevelUpRow", out var levelUpRow);
+            levelUpRow.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 140);
+            popup.Button_LevelUp = PopupLayout.ActionButton(b, levelUpRow, "LevelUp", Detail + "LevelUp", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 460, 140);
+            return root;
+        }
+
+        private static UINode BuildTokenPopup(UIBuilder b)
+        {
+            var root = BuildDetail<CardUnlockTokenPopup>(b, out var popup);
+            var body = b.Node(popup.Text_Title!.GameObject.Parent!);
+            body.Child("Token", out var token);
+            token.Anchor(AnchorPreset.StretchBottom, 0, 400, 0, 90);
+            popup.ImageToken = Icon(token.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 80, 80), b.Sprites.Get(GeneratedSprites.Gem), Color.White);
+            popup.TextTokenStatus = Keyed(token.Child("Text").Stretch(100, 0, 0, 0), Detail + "TokenStatus", 34, b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft, bold: true);
+            return root;
+        }
+
+        private static UINode BuildAnimation(UIBuilder b)
+        {
+            var root = b.Root(nameof(CardUpgradeAnimationPopup)).Add<CardUpgradeAnimationPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, LevelUp + "Title", width: 820, height: 900);
+            var ink = b.Color("text", UIColors.Ink);
+            var body = frame.Body;
+            body.Child("Glow", out var glow);
+            glow.Anchor(AnchorPreset.Top, 0, 0, 360, 360).Image(b.Color("glow", UIColors.Boost).WithAlpha(0.35f), ImageShape.Circle);
+            popup.ImageIcon = Icon(glow.Child("Picture").Stretch(50, 50, 50, 50), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            popup.TextCardTitle = Keyed(body.Child("CardTitle").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 70), LevelUp + "Card", 44, ink, bold: true);
+            popup.TextOutfitTitle = Keyed(body.Child("OutfitTitle").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 70), LevelUp + "Outfit", 44, ink, bold: true);
+            popup.TextDetails = Keyed(body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -460, 0, 120), LevelUp + "Details", 36, ink);
+            popup.TextOutfitDetails = Keyed(body.Child("OutfitDetails").Anchor(AnchorPreset.StretchTop, 0, -460, 0, 120), LevelUp + "Details", 36, ink);
+            popup.ButtonOk = PopupLayout.ActionButton(b, body, "Ok", LevelUp + "Ok", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 400, 130);
+            return root;
+        }
+
+        // ---- the HUD ----
+
+        public const string CharactersLabelKey = "HUD.Button.Characters";
+        public const string ProductsLabelKey = "HUD.Button.Products";
+
+        /// <summary>The two collection buttons on the HUD's left, one under the other from <paramref name="top"/>.</summary>
+        public static (CharacterCardButtonComponent Characters, ResourceCardButtonComponent Products) BuildHudButtons(UIBuilder b, UINode root, float top)
+        {
+            var characters = HudButton<CharacterCardButtonComponent>(b, root, "CharacterCards", top, b.Color("characterCards", UIColors.Premium), GeneratedSprites.Person, CharactersLabelKey);
+            var products = HudButton<ResourceCardButtonComponent>(b, root, "ProductCards", top - 170, b.Color("productCards", UIColors.Boost), GeneratedSprites.Star, ProductsLabelKey);
+            return (characters, products);
+        }
+
+        private static T HudButton<T>(UIBuilder b, UINode root, string name, float top, Color face, string glyph, string label) where T : BaseCardButtonComponent, new()
+        {
+            root.Child(name, out var node);
+            node.Anchor(AnchorPreset.TopLeft, 32, top, 120, 120).Image(face, out var image, ImageShape.Circle, edge: 6)
+                .Add<UIButtonRenderer>(out var button).Add<T>(out var view);
+            button.TargetGraphic = image;
+            // A card standing in the button.
+            node.Child("Card", out var card);
+            card.Anchor(AnchorPreset.Center, 0, 4, 58, 76).Panel(Color.White, radius: 10, edge: 0);
+            Icon(card.Child("Glyph").Stretch(8, 12, 8, 12), b.Sprites.Get(glyph), face);
+            node.Child("Label", out var labelNode);
+            labelNode.Anchor(AnchorPreset.Bottom, 0, -44, 170, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
+            Keyed(labelNode.Child("Text").Stretch(8, 4, 8, 6), label, 26, Color.White, bold: true);
+            view.Badge = Badge(b, node, "Badge", AnchorPreset.TopRight, 8, 8, 44, UIColors.Danger, GeneratedSprites.ArrowUp);
+            view.ContainerActive = Array.Empty<GameObject>();
+            view.ContainerInActive = Array.Empty<GameObject>();
+            return view;
+        }
+    }
+}
