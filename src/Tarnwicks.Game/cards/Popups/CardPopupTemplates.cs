@@ -130,7 +130,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             card.ContainerRare = Rarity(RarityBasedLayout.Rare);
             card.ContainerEpic = Rarity(RarityBasedLayout.Epic);
             card.ContainerLegendary = Rarity(RarityBasedLayout.Legendary);
-            card.ImageMainIcon = Icon(frame.Child("Picture").Stretch(34, 34, 34, 94), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            card.ImageMainIcon = Icon(frame.Child("Picture").Stretch(44, 44, 44, 104), b.Sprites.Get(GeneratedSprites.Star), Color.White);
             grey.Add(card.ImageMainIcon);
             card.ImageGrayscalable = grey.ToArray();
 
@@ -151,12 +151,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             locked.Child("Requirement", out var requirement);
             requirement.Anchor(AnchorPreset.StretchTop, 0, -14, -28, 44).Panel(ink.WithAlpha(0.8f), radius: 22, edge: 0);
             card.ImageSeasonLock = Icon(requirement.Child("SeasonLock").Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Star), Color.White);
-            card.ImageRandomLock = Icon(requirement.Child("RandomLock").Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Plus), Color.White);
+            requirement.Child("RandomLock", out var random);
+            card.ImageRandomLock = Icon(random.Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Plus), Color.White);
+            // Under the picture, so it goes with it.
+            Keyed(random.Child("Text").Anchor(AnchorPreset.Left, 38, 0, 180, 40), Tile + "Random", 22, Color.White, TextAnchor.MiddleLeft, bold: true);
             card.TextSeasonRequired = Keyed(requirement.Child("Season").Stretch(46, 2, 8, 2), Tile + "Season", 22, Color.White, bold: true);
             card.TextWorkstationRequired = Keyed(requirement.Child("Workstation").Stretch(46, 2, 8, 2), Tile + "Workstation", 22, Color.White, bold: true);
             locked.GameObject.SetActive(false);
 
-            card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchTop, 0, -62, -28, 36), 22, Color.White, bold: true);
+            card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchBottom, 0, 76, -36, 36), 22, Color.White, bold: true);
             card.ContainerLegendaryLocked = new[] { Badge(b, frame, "TokenLocked", AnchorPreset.TopRight, 8, 8, 52, UIColors.Boost, GeneratedSprites.Gem) };
             card.ContainerLegendaryUnlocked = Array.Empty<GameObject>();
             card.ContainerUpgradeIndication = new[] { Badge(b, root, "Upgradeable", AnchorPreset.TopRight, 10, 10, 60, UIColors.Primary, GeneratedSprites.ArrowUp) };
@@ -378,7 +381,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -76, 0, 60), CardUpgradePopup.CardKey, 32, ink, TextAnchor.MiddleLeft);
             requirements.Child("Influence", out var influence);
             influence.Anchor(AnchorPreset.StretchTop, 0, -142, 0, 60);
-            popup.Image_CurrencyIcon = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 52, 52), b.Sprites.Get(GeneratedSprites.Star), Color.White);
+            influence.Child("Disc").Anchor(AnchorPreset.Left, 0, 0, 56, 56).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle);
+            popup.Image_CurrencyIcon = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 6, 0, 44, 44), b.Sprites.Get(GeneratedSprites.Star), Color.White);
             popup.Text_CurrenyRequired = Keyed(influence.Child("Text").Stretch(66, 0, 0, 0), CardUpgradePopup.InfluenceKey, 32, ink, TextAnchor.MiddleLeft);
 
             body.Child("LevelUpRow", out var levelUpRow);
@@ -401,16 +405,16 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         private static UINode BuildAnimation(UIBuilder b)
         {
             var root = b.Root(nameof(CardUpgradeAnimationPopup)).Add<CardUpgradeAnimationPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, LevelUp + "Title", width: 820, height: 900);
+            var frame = PopupLayout.Build(b, root, LevelUp + "Title", width: 820, height: 1000);
             var ink = b.Color("text", UIColors.Ink);
             var body = frame.Body;
             body.Child("Glow", out var glow);
-            glow.Anchor(AnchorPreset.Top, 0, 0, 360, 360).Image(b.Color("glow", UIColors.Boost).WithAlpha(0.35f), ImageShape.Circle);
+            glow.Anchor(AnchorPreset.Top, 0, 0, 340, 340).Image(b.Color("glow", UIColors.Boost), ImageShape.Circle);
             popup.ImageIcon = Icon(glow.Child("Picture").Stretch(50, 50, 50, 50), b.Sprites.Get(GeneratedSprites.Person), Color.White);
             popup.TextCardTitle = Keyed(body.Child("CardTitle").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 70), LevelUp + "Card", 44, ink, bold: true);
             popup.TextOutfitTitle = Keyed(body.Child("OutfitTitle").Anchor(AnchorPreset.StretchTop, 0, -380, 0, 70), LevelUp + "Outfit", 44, ink, bold: true);
-            popup.TextDetails = Keyed(body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -460, 0, 120), LevelUp + "Details", 36, ink);
-            popup.TextOutfitDetails = Keyed(body.Child("OutfitDetails").Anchor(AnchorPreset.StretchTop, 0, -460, 0, 120), LevelUp + "Details", 36, ink);
+            popup.TextDetails = Keyed(body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -456, 0, 90), LevelUp + "Details", 36, ink);
+            popup.TextOutfitDetails = Keyed(body.Child("OutfitDetails").Anchor(AnchorPreset.StretchTop, 0, -456, 0, 90), LevelUp + "Details", 36, ink);
             popup.ButtonOk = PopupLayout.ActionButton(b, body, "Ok", LevelUp + "Ok", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 400, 130);
             return root;
         }

@@ -213,6 +213,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             Image_Resource.SetActiveOptimized(!card.IsCharacterCard);
             var full = card is CharacterCardSetting or CollectorCardSetting;
             Image_CharacterFull.SetActiveOptimized(full);
+            UICard.Tint(Image_Resource, card);
             if (card is ResourceCardSetting)
                 ShownDispoable.Add(card.AttachIcon(Image_Resource, GameObject, IconSize.Medium, AppearAnimation.Default));
             else if (full)

@@ -119,14 +119,22 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         private void Buy()
         {
             if (Order is not { } order) return;
-            HideSoundTrigger = ConfirmSound;
-            if (order.Buy(AnalyticsManager)) ShowUpgradePopup(order.Card);
-            else if (order.Factory.DefaultPremiumInventory is { } premium)
+            var premium = order.Factory.DefaultPremiumInventory;
+            if (premium?.State?.Has(order.Amount) ?? false)
+            {
+                // Closed first, so the new level shows on top of the card's popup rather than under this one.
+                HideSoundTrigger = ConfirmSound;
+                Hide();
+                HideSoundTrigger = DefaultHideSound;
+                if (order.Buy(AnalyticsManager)) ShowUpgradePopup(order.Card);
+                return;
+            }
+            if (premium is not null)
             {
                 var missing = order.Amount - (premium.State?.Container.CurrentValue ?? 0);
                 PopupManager?.GetPopup<NeedSuperCashPopup>()?.Show(order.Factory, premium, missing, premium.GetRelatedShopItemSetting(missing, order.Factory));
             }
-            HideSoundTrigger = DefaultHideSound;
+            // Under the need-premium popup this closes once that one has.
             Hide();
         }
 

@@ -49,6 +49,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         private readonly Dictionary<Image, UIMaterial?> mOwnMaterials = new(ReferenceEqualityComparer.Instance);
         private readonly CompositeDisposable mShown = new();
+        private Sprite? mPlaceholder;
+        private bool mPlaceholderKept;
 
         public AssetReferences? AssetReferences;
         public PopupManager? PopupManager;
@@ -98,6 +100,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 return;
             }
             var state = card.State;
+            // A reused tile starts from the template's picture, not the last card's.
+            if (ImageMainIcon is { } main)
+            {
+                if (!mPlaceholderKept) (mPlaceholder, mPlaceholderKept) = (main.Sprite, true);
+                else main.Sprite = mPlaceholder;
+            }
+            Tint(ImageMainIcon, card);
             var unlockSource = OverrideUnlock ?? (Observable<bool>?)state?.IsUnlocked ?? Observable.Return(false);
 
             if (card.TokenSetting is { } token)
@@ -212,6 +221,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             TextSeasonRequired.SetActiveOptimized(false);
             ImageSeasonLock.SetActiveOptimized(true);
             ImageRandomLock.SetActiveOptimized(false);
+        }
+
+        /// <summary>A product's picture is its white disc in the product's own colour; other pictures keep theirs.</summary>
+        public static void Tint(Image? image, ICardSetting card)
+        {
+            if (image is null) return;
+            image.Color = card is ResourceCardSetting { ResouceSetting: { } product } ? Tarnwicks.Skin.Entity.ResourceColors.Of(product) : Color.White;
         }
 
         /// <summary>The unlocked look (coloured, tappable) or the locked one (grey).</summary>
