@@ -185,3 +185,276 @@ public sealed class UICardTests : IDisposable
         if (opened == "card") Assert.Equal((_f.Card(id), true), (_f.Upgrade.CardSetting, _f.Upgrade.DefaultShowLevelButton));
     }
 }
+
+public sealed class CardCollectionTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+
+    public CardCollectionTests() => _f.C.H.GameState.UserFactory.Value = (_f.C.Factory, null);
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Every card of the factory, for a list long enough to fill over frames.</summary>
+    private sealed class EveryCardTab : CardContainer, ICardListProvider
+    {
+        public IEnumerable<ICardSetting> GetCards(FactorySetting Factory) => Factory.Cards!;
+    }
+
+    private T List<T>() where T : CardContainer, new()
+    {
+        var go = _f.Keep(new GameObject(typeof(T).Name, null, false));
+        var list = go.AddComponent<T>();
+        _f.C.H.Container.Inject(list);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(typeof(CharacterCardTab), "hero,plain,starter")]
+    [InlineData(typeof(CollectorCardTab), "starter")]
+    [InlineData(typeof(LegendaryCardTab), "legend")]
+    [InlineData(typeof(ManagerAllCardTab), "depot-manager")]
+    [InlineData(typeof(ManagerWarehouseCardTab), "depot-manager")]
+    [InlineData(typeof(ManagerMarketCardTab), "")]
+    [InlineData(typeof(ProductAllCardTab), "product")]
+    public void Each_tab_lists_its_kind_of_card(Type tab, string expected)
+    {
+        // A character needs a boost to be listed (legend and preset-priced have none); the panorama card is no
+        // character of the collection, the collector card is.
+        var list = (CardContainer)_f.Keep(new GameObject("Tab", null, false)).AddComponent(tab);
+        _f.C.H.Container.Inject(list);
+        var ids = list.GetItems().Select(i => i.Card.ID).OrderBy(x => x);
+        var wanted = expected.Split(',', StringSplitOptions.RemoveEmptyEntries).OrderBy(x => x);
+        Assert.Equal(wanted, ids);
+    }
+
+    [Fact]
+    public void Owned_cards_come_first_then_by_display_order()
+    {
+        foreach (var (id, order) in new[] { ("hero", 3), ("plain", 1), ("starter", 2) })
+            _f.Card(id).DisplayOrder = order;
+        _f.Own("hero"); // the collector card is owned from the start
+        Assert.Equal(new[] { "starter", "hero", "plain" }, List<CharacterCardTab>().GetItems().Select(i => i.Card.ID));
+    }
+
+    [Fact]
+    public void The_list_counts_owned_cards_after_filling_three_tiles_a_frame()
+    {
+        _f.Own("hero");
+        _f.Own("product");
+        var list = List<EveryCardTab>();
+        list.Text_CardAmount = _f.Keep(new GameObject("Amount")).AddComponent<Text>();
+        var content = _f.Keep(new GameObject("Content"));
+        list.ContainerContent = content.Transform;
+        var preset = _f.Tile();
+        preset.Transform.SetParent(content.Transform);
+        list.PresetCard = preset;
+        var total = _f.C.Factory.Cards!.Length;
+        var owned = _f.C.Factory.Cards.Count(c => c.State!.IsUnlocked.CurrentValue);
+
+        var fill = list.FillAsync(CancellationToken.None);
+        Assert.Equal("0/" + total, CardViewFixture.Text(list.Text_CardAmount!));
+        _f.C.H.Scope.FramesUntil(() => fill.IsCompleted);
+
+        Assert.Equal(owned + "/" + total, CardViewFixture.Text(list.Text_CardAmount!));
+        Assert.Equal((total, owned, total / CardContainer.TilesPerFrame), list.LastFill);
+        Assert.Equal(total, list.Tiles.Count);
+    }
+
+    [Theory]
+    // owned copies of hero (4 make level 2 with 20 renown), renown held, the entry's own unlock -> notification
+    [InlineData(4, 20, null, true)]
+    [InlineData(3, 20, null, false)]
+    [InlineData(4, 19, null, false)]
+    [InlineData(4, 20, false, false)]  // a shut workstation's product does not call for attention
+    [InlineData(4, 20, true, true)]
+    public void A_tab_notifies_while_one_of_its_cards_can_be_levelled_up(int copies, double renown, bool? unlock, bool expected)
+    {
+        _f.Own("hero", copies);
+        _f.C.GiveResearch(renown);
+        var list = List<OneEntryTab>();
+        list.Unlock = unlock is { } u ? Observable.Return(u) : null;
+        list.Card = _f.Card("hero");
+        Assert.Equal(expected, list.HasNotification.CurrentValue);
+    }
+
+    private sealed class OneEntryTab : CardContainer, ICardCustomizedListProvider
+    {
+        public ICardSetting? Card;
+        public Observable<bool>? Unlock;
+
+        public IEnumerable<CardContainerItem> GetCards(FactorySetting Factory) => new[] { new CardContainerItem { Card = Card!, OverrideUnlock = Unlock } };
+    }
+
+    [Fact]
+    public void The_character_popup_offers_only_tabs_with_cards_and_opens_on_the_asked_one()
+    {
+        var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
+        var tabs = popup.CardTabContainer!;
+        popup.Show(_f.C.Factory, 1);
+        Assert.True(popup.IsVisible.Value);
+        Assert.All(tabs.TabElements, t => Assert.True(t.GameObject.ActiveSelf));
+        Assert.Same(tabs.TabElements[1], tabs.ActiveTabElement);
+        Assert.True(tabs.TabElements[1].ContainerActive[0].ActiveSelf);
+        Assert.False(tabs.TabElements[0].ContainerActive[0].ActiveSelf);
+
+        tabs.TabElements[0].Button!.Click();
+        Assert.Same(tabs.TabElements[0], tabs.ActiveTabElement);
+    }
+
+    [Theory]
+    // manager tabs with cards -> the strip shows
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_manager_strip_shows_only_when_it_offers_a_choice(int kindsWithCards, bool strip)
+    {
+        var root = _f.Keep(new GameObject("Managers", null, false));
+        var tabs = root.AddComponent<CardTabContainer>();
+        var kinds = new[] { typeof(ManagerWarehouseCardTab), typeof(ManagerWarehouseCardTab), typeof(ManagerWarehouseCardTab), typeof(ManagerMarketCardTab) };
+        tabs.TabElements = kinds.Select((kind, i) =>
+        {
+            var element = new GameObject("Tab" + i, null, true, root).AddComponent<CardTabElement>();
+            var list = (CardContainer)element.GameObject.AddComponent(i < kindsWithCards ? typeof(ManagerWarehouseCardTab) : typeof(ManagerMarketCardTab));
+            _f.C.H.Container.Inject(list);
+            element.CardContainer = new[] { list };
+            return element;
+        }).ToArray();
+        var bar = new GameObject("Bar", null, true, root);
+        var container = root.AddComponent<ManagerCardTabContainer>();
+        container.CardTabContainer = tabs;
+        container.TabBar = bar;
+        root.SetActive(true);
+
+        Assert.Equal(strip, bar.ActiveSelf);
+        Assert.Equal(kindsWithCards, tabs.TabElements.Count(t => t.GameObject.ActiveSelf));
+        Assert.Same(tabs.TabElements[0], tabs.ActiveTabElement);
+    }
+}
+
+public sealed class CardUpgradePopupTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private CardUpgradePopup Open(string id, bool levelUpButton = true)
+    {
+        _f.Upgrade.Show(_f.Card(id), levelUpButton);
+        return _f.Upgrade;
+    }
+
+    [Theory]
+    // card, copies, renown held against its next level -> copies text, renown text, level-up takes taps
+    [InlineData("hero", 3, 15, CardUpgradePopup.CardMissingKey, CardUpgradePopup.InfluenceMissingKey, true, "3/4")] // bought in the confirmation
+    [InlineData("hero", 4, 20, CardUpgradePopup.CardKey, CardUpgradePopup.InfluenceKey, true, "4/4")]
+    [InlineData("legend", 1, 100, CardUpgradePopup.CardMissingKey, CardUpgradePopup.InfluenceKey, false, "1/2")] // a legendary's missing part is not for sale
+    [InlineData("legend", 2, 99, CardUpgradePopup.CardKey, CardUpgradePopup.InfluenceMissingKey, false, "2/2")]
+    [InlineData("legend", 2, 100, CardUpgradePopup.CardKey, CardUpgradePopup.InfluenceKey, true, "2/2")]
+    public void The_popup_says_what_the_next_level_needs(string id, int copies, double renown, string copiesKey, string renownKey, bool levelUp, string status)
+    {
+        _f.Own(id, copies);
+        _f.C.GiveResearch(renown);
+        var popup = Open(id);
+        Assert.Equal(copiesKey, popup.Text_ButtonCardStatus!.DynamicText?.Reference);
+        Assert.Equal(renownKey, popup.Text_CurrenyRequired!.DynamicText?.Reference);
+        Assert.Equal(copies, popup.Text_ButtonCardStatus.Parameters!["currentCard"]);
+        Assert.Equal(status, CardViewFixture.Text(popup.Text_MainCardStatus[0]));
+        Assert.Equal(levelUp, popup.Button_LevelUp!.CanInteract);
+    }
+
+    [Theory]
+    // stored level, asked for the button, owned -> progress bar, level-up row
+    [InlineData(1, true, true, true, true)]
+    [InlineData(1, false, true, true, false)]   // the opener did not ask for the level-up
+    [InlineData(99, true, true, false, false)]  // at the top level there is nothing to grow into
+    [InlineData(1, true, false, false, true)]   // not owned: no progress, the row is the opener's and the tag's
+    public void The_progress_and_the_level_up_row_show_only_where_a_level_can_be_reached(int level, bool button, bool owned, bool bar, bool row)
+    {
+        if (owned) _f.Own("hero", level: level);
+        var popup = Open("hero", button);
+        Assert.Equal(bar, popup.Slider_ProgressBar!.GameObject.ActiveSelf);
+        Assert.Equal(row, popup.Button_LevelUp!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_up_paid_in_the_confirmation_shows_at_once_and_is_announced()
+    {
+        var state = _f.Own("hero", copies: 5);
+        _f.C.GiveResearch(25);
+        var popup = Open("hero");
+        popup.Button_LevelUp!.Click();
+        Assert.True(_f.Confirmation.IsVisible.Value);
+        Assert.True(_f.Confirmation.ButtonBuy!.GameObject.ActiveSelf);
+
+        _f.Confirmation.ButtonBuy.Click();
+        Assert.Equal(2, state.Level.CurrentValue);
+        Assert.Equal(5, _f.C.Research.State!.Container.CurrentValue);
+        Assert.Equal("2", popup.Text_Level[0].Parameters!["level"]);
+        Assert.Equal("1/6", CardViewFixture.Text(popup.Text_MainCardStatus[0]));
+        Assert.Equal(CardUpgradePopup.InfluenceMissingKey, popup.Text_CurrenyRequired!.DynamicText?.Reference);
+        Assert.True(_f.Animation.IsVisible.Value);
+        Assert.Same(_f.Card("hero"), _f.Animation.CardSetting);
+        Assert.Equal("2", _f.Animation.TextDetails!.Parameters!["level"]);
+    }
+
+    [Fact]
+    public void While_a_tutorial_holds_the_skip_lock_the_level_up_is_free_and_silent()
+    {
+        var state = _f.Own("hero", copies: 4);
+        _f.C.GiveResearch(20);
+        using (_f.Confirmation.SkipConfirmationExecution.Lock("TutorialCharacterCardPopup"))
+            _f.Confirmation.Show(_f.C.Factory, _f.Card("hero"));
+        Assert.False(_f.Confirmation.IsVisible.Value);
+        Assert.Equal(2, state.Level.CurrentValue);
+        Assert.Equal(20, _f.C.Research.State!.Container.CurrentValue);
+        Assert.True(_f.Animation.IsVisible.Value);
+    }
+}
+
+public sealed class CardButtonTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private T Button<T>(FactorySetting factory) where T : BaseCardButtonComponent, new()
+    {
+        var go = _f.Keep(new GameObject(typeof(T).Name, null, false));
+        var button = go.AddComponent<T>();
+        button.Badge = new GameObject("Badge", null, false, go);
+        _f.C.H.Container.Inject(button);
+        button.Setup(factory);
+        go.SetActive(true);
+        return button;
+    }
+
+    [Theory]
+    // what can be levelled up -> character badge, product badge
+    [InlineData("nothing", false, false)]
+    [InlineData("hero", true, false)]
+    [InlineData("depot-manager", true, false)]  // manager cards belong with the characters
+    [InlineData("product", false, true)]
+    public void A_badge_lights_while_a_card_of_its_collection_can_be_levelled_up(string upgradeable, bool characters, bool products)
+    {
+        if (upgradeable != "nothing") _f.Own(upgradeable, copies: 10);
+        _f.C.GiveResearch(1000);
+        var character = Button<CharacterCardButtonComponent>(_f.C.Factory);
+        var product = Button<ResourceCardButtonComponent>(_f.C.Factory);
+        Assert.Equal(characters, character.Badge!.ActiveSelf);
+        Assert.Equal(products, product.Badge!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_factory_without_character_cards_shows_no_badge_and_one_gained_later_lights_it()
+    {
+        var state = _f.Own("hero", copies: 0);
+        _f.C.GiveResearch(1000);
+        var button = Button<CharacterCardButtonComponent>(_f.C.Factory);
+        Assert.False(button.Badge!.ActiveSelf);
+        state.AddCard(4, false);
+        Assert.True(button.Badge.ActiveSelf);
+
+        var empty = Button<CharacterCardButtonComponent>(new FactorySetting());
+        Assert.False(empty.Badge!.ActiveSelf);
+    }
+}
