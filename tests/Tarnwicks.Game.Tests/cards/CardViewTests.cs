@@ -1,3 +1,4 @@
+using Tarnwicks.State;
 using R3;
 using Tarnwicks.Assets;
 using Tarnwicks.Config.Entity;
@@ -456,5 +457,108 @@ public sealed class CardButtonTests : IDisposable
 
         var empty = Button<CharacterCardButtonComponent>(new FactorySetting());
         Assert.False(empty.Badge!.ActiveSelf);
+    }
+}
+
+public sealed class CardTradePopupTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+    private readonly CardTradePopup _popup;
+
+    public CardTradePopupTests()
+    {
+        _popup = _f.Make(CardPopupTemplates.TradePopup).GetComponent<CardTradePopup>()!;
+        _f.Popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_popup);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private CardTradeState Trade => _f.C.State.CardTradeState;
+
+    private static CardTradeElement Give(ICardSetting card, double amount, TradeType type = TradeType.Substract) =>
+        new() { CardSetting = EntitySettingReference.FromInstance(card), Amount = amount, TradeType = type };
+
+    /// <summary>Puts an offer up: give 5 copies of the hero, get 2 of the plain character.</summary>
+    private void Offer(BaseTradeElement? to = null)
+    {
+        Trade.ActiveTrade.Value = (Give(_f.Card("hero"), 5), to ?? Give(_f.Card("plain"), 2, TradeType.Add));
+        Trade.Status.Value = TradeStatus.Active;
+    }
+
+    [Fact]
+    public void Accepting_waits_for_the_copies_asked_for_then_trades_once()
+    {
+        var hero = _f.Own("hero", copies: 4);
+        var plain = _f.Own("plain");
+        Offer();
+        _popup.Show(_f.C.Factory);
+        Assert.False(_popup.ButtonAccept!.CanInteract);
+        _popup.ButtonAccept.Click();
+        Assert.Equal(4, hero.Collected.CurrentValue);
+
+        hero.AddCard(1, false);
+        Assert.True(_popup.ButtonAccept.CanInteract);
+        _popup.ButtonAccept.Click();
+        Assert.Equal((0, 2), (hero.Collected.CurrentValue, plain.Collected.CurrentValue));
+        Assert.False(_popup.IsVisible.Value);
+        Assert.Equal(TradeStatus.CoolDown, Trade.Status.Value);
+    }
+
+    [Theory]
+    [InlineData("close")]
+    [InlineData("discard")]
+    public void Closing_keeps_the_offer_and_rejecting_drops_it(string how)
+    {
+        _f.Own("hero", copies: 5);
+        _f.Own("plain");
+        Offer();
+        var offered = Trade.ActiveTrade.Value;
+        _popup.Show(_f.C.Factory);
+        (how == "close" ? _popup.ButtonClose[0] : _popup.ButtonDiscard!).Click();
+
+        Assert.False(_popup.IsVisible.Value);
+        Assert.Equal(how == "close", Trade.IsTradeAvailable.CurrentValue || Trade.Status.Value == TradeStatus.Active);
+        Assert.Equal(5, _f.Card("hero").State!.Collected.CurrentValue);
+        if (how == "close")
+        {
+            _popup.Show(_f.C.Factory);
+            Assert.Same(offered.From, _popup.TradeItemFrom!.Element);
+            Assert.Same(offered.To, _popup.TradeItemTo!.Element);
+        }
+    }
+
+    [Theory]
+    // received: a card of a rarity or a currency -> the item's look, its rarity text
+    [InlineData("plain", "Common", "CardType.Common")]
+    [InlineData("legend", "Legendary", "CardType.Legendary")]
+    [InlineData("coins", CardTradeItem.InventoryKey, null)]
+    public void The_received_side_takes_the_look_of_what_it_is(string what, string skin, string? rarity)
+    {
+        _f.Own("hero", copies: 5);
+        BaseTradeElement to = what == "coins"
+            ? new InventoryTradeElement { InventorySetting = EntitySettingReference.FromInstance(_f.C.Factory.DefaultInventory!), Amount = 300, TradeType = TradeType.Add }
+            : Give(_f.Card(what), 2, TradeType.Add);
+        Offer(to);
+        _popup.Show(_f.C.Factory);
+        var item = _popup.TradeItemTo!;
+
+        Assert.Equal(skin, item.SkinKey);
+        Assert.Equal(new[] { skin }, item.SkinKeys.Where((_, i) => item.Skins[i].ActiveSelf));
+        Assert.Equal(rarity, item.TextRarity!.GameObject.ActiveSelf ? item.TextRarity.DynamicText?.Reference : null);
+        Assert.Equal(what != "coins", item.SliderProgressBar!.GameObject.ActiveSelf);
+        Assert.Equal(what == "coins", item.ImageInventory!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("card", 10, 3)]
+    [InlineData("card", 2, 2)]
+    [InlineData("card", 2.7, 2)]
+    [InlineData("currency", 300, 5)]
+    public void Received_goods_fly_a_few_icons(string kind, double amount, int icons)
+    {
+        BaseTradeElement element = kind == "card"
+            ? Give(_f.Card("plain"), amount, TradeType.Add)
+            : new InventoryTradeElement { Amount = amount };
+        Assert.Equal(icons, CardTradePopup.DooperCount(element));
     }
 }

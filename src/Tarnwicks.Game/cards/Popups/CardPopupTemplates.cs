@@ -30,6 +30,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         public static readonly ViewTemplate ResourceCollectionPopup = new(PopupManager.RemotePopupPrefix + nameof(ResourceCardCollectionPopup), BuildResourceCollection, activeOnInstantiate: false);
         public static readonly ViewTemplate UpgradePopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradePopup), b => BuildDetail<CardUpgradePopup>(b, out _), activeOnInstantiate: false);
         public static readonly ViewTemplate TokenPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUnlockTokenPopup), BuildTokenPopup, activeOnInstantiate: false);
+        public static readonly ViewTemplate TradePopup = new(PopupManager.RemotePopupPrefix + nameof(CardTradePopup), BuildTrade, activeOnInstantiate: false);
         public static readonly ViewTemplate AnimationPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradeAnimationPopup), BuildAnimation, activeOnInstantiate: false);
 
         /// <summary>Inactive instances under <paramref name="parent"/>, for the common skin's popup list.</summary>
@@ -40,6 +41,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             UpgradePopup.Instantiate(parent).GetComponent<CardUpgradePopup>()!,
             TokenPopup.Instantiate(parent).GetComponent<CardUnlockTokenPopup>()!,
             AnimationPopup.Instantiate(parent).GetComponent<CardUpgradeAnimationPopup>()!,
+            TradePopup.Instantiate(parent).GetComponent<CardTradePopup>()!,
         };
 
         // ---- pieces ----
@@ -419,31 +421,101 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return root;
         }
 
+        // ---- the smuggler's trade ----
+
+        public const string Trade = "Popup.Card.Trade.";
+
+        private static UINode BuildTrade(UIBuilder b)
+        {
+            var root = b.Root(nameof(CardTradePopup)).Add<CardTradePopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, Trade + "Title", width: 960, height: 1180);
+            popup.ButtonClose = frame.Close is { } close ? new[] { close } : Array.Empty<UIButtonRenderer>();
+            var body = frame.Body;
+            var ink = b.Color("text", UIColors.Ink);
+            popup.TradeItemFrom = TradeSide(b, body, "Give", AnchorPreset.TopLeft, 0, ink);
+            popup.TradeItemTo = TradeSide(b, body, "Get", AnchorPreset.TopRight, 0, ink);
+            body.Child("Arrow", out var arrow);
+            arrow.Anchor(AnchorPreset.Top, 0, -300, 90, 90).Image(b.Color("choiceOn", UIColors.Secondary), ImageShape.Circle);
+            Icon(arrow.Child("Glyph").Stretch(20, 20, 20, 20), b.Sprites.Get(GeneratedSprites.ArrowUp), Color.White).Transform.LocalRotation = -90;
+            popup.ButtonDiscard = PopupLayout.ActionButton(b, body, "Discard", Trade + "Discard", b.Color("danger", UIColors.Danger), AnchorPreset.BottomLeft, 20, 0, 360, 140);
+            popup.ButtonAccept = PopupLayout.ActionButton(b, body, "Accept", Trade + "Accept", b.Color("buy", UIColors.Primary), AnchorPreset.BottomRight, -20, 0, 360, 140);
+            return root;
+        }
+
+        private static CardTradeItem TradeSide(UIBuilder b, UINode body, string key, AnchorPreset at, float x, Color ink)
+        {
+            body.Child(key, out var node);
+            node.Anchor(at, x, 0, 380, 720).Add<CardTradeItem>(out var item);
+            Keyed(node.Child("Heading").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 56), Trade + key, 36, ink, bold: true);
+            node.Child("Frame", out var frame);
+            frame.Anchor(AnchorPreset.StretchTop, 0, -70, 0, 460);
+            var keys = new List<string>();
+            var skins = new List<GameObject>();
+            foreach (var rarity in new[] { RarityBasedLayout.Common, RarityBasedLayout.Rare, RarityBasedLayout.Epic, RarityBasedLayout.Legendary })
+            {
+                var colour = CardAvatarTemplates.RarityColor(rarity);
+                frame.Child(rarity, out var look);
+                look.Stretch().Panel(colour, radius: 28, edge: 6);
+                look.Child("Well").Stretch(16, 16, 16, 16).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
+                look.GameObject.SetActive(false);
+                keys.Add(rarity);
+                skins.Add(look.GameObject);
+            }
+            frame.Child(CardTradeItem.InventoryKey, out var inventoryLook);
+            inventoryLook.Stretch().Panel(b.Color("box", UIColors.Track), radius: 28, edge: 6);
+            inventoryLook.GameObject.SetActive(false);
+            keys.Add(CardTradeItem.InventoryKey);
+            skins.Add(inventoryLook.GameObject);
+            item.SkinKeys = keys.ToArray();
+            item.Skins = skins.ToArray();
+            item.ImageCard = Icon(frame.Child("Card").Stretch(60, 60, 60, 110), null, Color.White);
+            item.ImageIcon = item.ImageCard;
+            item.ImageInventory = Icon(frame.Child("Inventory").Stretch(80, 60, 80, 110), null, Color.White);
+            item.TextRewardCount = Keyed(frame.Child("Count").Anchor(AnchorPreset.StretchBottom, 0, 20, -40, 64), Trade + "Count", 46, Color.White, bold: true);
+            frame.Child("Rip", out var rip);
+            rip.Stretch().Panel(Color.Black.WithAlpha(0.55f), radius: 28, edge: 0);
+            Keyed(rip.Child("Text").Stretch(20, 180, 20, 180), Tile + "Rip", 40, Color.White, bold: true);
+            item.ContainerRIP = rip.GameObject;
+            rip.GameObject.SetActive(false);
+
+            item.TextRewardType = new[] { Dynamic(node.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -540, 0, 56), 34, ink, bold: true) };
+            item.TextRarity = Dynamic(node.Child("Rarity").Anchor(AnchorPreset.StretchTop, 0, -596, 0, 44), 28, b.Color("textSoft", Color.FromHex("#7A6A5C")));
+            node.Child("Progress", out var progress);
+            progress.Anchor(AnchorPreset.StretchTop, 0, -650, 0, 56);
+            item.SliderProgressBar = Bar(b, progress, b.Color("fill", UIColors.Primary));
+            item.TextCollection = Plain(node.Child("Collection").Anchor(AnchorPreset.StretchTop, 0, -650, 0, 56), 32, ink);
+            return item;
+        }
+
         // ---- the HUD ----
 
         public const string CharactersLabelKey = "HUD.Button.Characters";
         public const string ProductsLabelKey = "HUD.Button.Products";
 
-        /// <summary>The two collection buttons on the HUD's left, one under the other from <paramref name="top"/>.</summary>
-        public static (CharacterCardButtonComponent Characters, ResourceCardButtonComponent Products) BuildHudButtons(UIBuilder b, UINode root, float top)
+        /// <summary>The two collection buttons side by side under the top counters, left edge at <paramref name="left"/>:
+        /// clear of the carts that run along both edges of the floor.</summary>
+        public static (CharacterCardButtonComponent Characters, ResourceCardButtonComponent Products) BuildHudButtons(UIBuilder b, UINode root, float left, float top)
         {
-            var characters = HudButton<CharacterCardButtonComponent>(b, root, "CharacterCards", top, b.Color("characterCards", UIColors.Premium), GeneratedSprites.Person, CharactersLabelKey);
-            var products = HudButton<ResourceCardButtonComponent>(b, root, "ProductCards", top - 170, b.Color("productCards", UIColors.Boost), GeneratedSprites.Star, ProductsLabelKey);
+            var characters = HudButton<CharacterCardButtonComponent>(b, root, "CharacterCards", left, top, b.Color("characterCards", UIColors.Premium), GeneratedSprites.Person, CharactersLabelKey);
+            var products = HudButton<ResourceCardButtonComponent>(b, root, "ProductCards", left + HudButtonStep, top, b.Color("productCards", UIColors.Boost), GeneratedSprites.Star, ProductsLabelKey);
             return (characters, products);
         }
 
-        private static T HudButton<T>(UIBuilder b, UINode root, string name, float top, Color face, string glyph, string label) where T : BaseCardButtonComponent, new()
+        public const float HudButtonSize = 110;
+        public const float HudButtonStep = 180;
+
+        private static T HudButton<T>(UIBuilder b, UINode root, string name, float left, float top, Color face, string glyph, string label) where T : BaseCardButtonComponent, new()
         {
             root.Child(name, out var node);
-            node.Anchor(AnchorPreset.TopLeft, 32, top, 120, 120).Image(face, out var image, ImageShape.Circle, edge: 6)
+            node.Anchor(AnchorPreset.TopLeft, left, top, HudButtonSize, HudButtonSize).Image(face, out var image, ImageShape.Circle, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<T>(out var view);
             button.TargetGraphic = image;
             // A card standing in the button.
             node.Child("Card", out var card);
-            card.Anchor(AnchorPreset.Center, 0, 4, 58, 76).Panel(Color.White, radius: 10, edge: 0);
+            card.Anchor(AnchorPreset.Center, 0, 4, 52, 68).Panel(Color.White, radius: 10, edge: 0);
             Icon(card.Child("Glyph").Stretch(8, 12, 8, 12), b.Sprites.Get(glyph), face);
             node.Child("Label", out var labelNode);
-            labelNode.Anchor(AnchorPreset.Bottom, 0, -44, 170, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
+            labelNode.Anchor(AnchorPreset.Bottom, 0, -44, 166, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
             Keyed(labelNode.Child("Text").Stretch(8, 4, 8, 6), label, 26, Color.White, bold: true);
             view.Badge = Badge(b, node, "Badge", AnchorPreset.TopRight, 8, 8, 44, UIColors.Danger, GeneratedSprites.ArrowUp);
             view.ContainerActive = Array.Empty<GameObject>();
