@@ -4,6 +4,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.UI;
+using static Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates;
 
 namespace Tarnwicks.Scenes.Game.Popups.Cards
 {
@@ -46,52 +47,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         // ---- pieces ----
 
-        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            Fit(text, size);
-            return localized;
-        }
-
         private static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
             node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>(out var localized);
-            Fit(text, size);
-            return localized;
-        }
-
-        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold);
-            Fit(text, size);
-            return text;
-        }
-
-        private static void Fit(Text text, float size)
-        {
             text.BestFit = true;
             text.MinSize = size * 0.7f;
             text.RaycastTarget = false;
-        }
-
-        private static Image Icon(UINode node, Sprite? sprite, Color color)
-        {
-            node.Sprite(sprite, color, out var image);
-            image.PreserveAspect = true;
-            image.RaycastTarget = false;
-            return image;
-        }
-
-        private static Slider Bar(UIBuilder b, UINode node, Color fill)
-        {
-            node.Image(b.Color("track", UIColors.Track), ImageShape.RoundedPanel, 14);
-            node.Child("Fill", out var fillNode);
-            fillNode.Stretch().Image(fill, ImageShape.RoundedPanel, 14);
-            node.Add<Slider>(out var slider);
-            slider.Interactable = false;
-            slider.FillRect = fillNode.Rect;
-            slider.Value = 0;
-            return slider;
+            return localized;
         }
 
         private static GameObject Badge(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size, Color face, string glyph)
@@ -258,27 +220,24 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return container;
         }
 
-        private static UINode BuildCharacterCollection(UIBuilder b)
-        {
-            var root = b.Root(nameof(CharacterCardCollectionPopup)).Add<CharacterCardCollectionPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Collection + "Characters", width: 968, height: 1640);
-            popup.ButtonClose = frame.Close;
-            frame.Body.Stretch(56, 170, 56, 40);
-            popup.CardTabContainer = BuildTabs(b, frame.Body,
+        private static UINode BuildCharacterCollection(UIBuilder b) =>
+            BuildCollection<CharacterCardCollectionPopup>(b, "Characters", (popup, tabs) => popup.CardTabContainer = tabs,
                 (n, i, c) => BuildTab<CharacterCardTab>(b, n, "Characters", i, c),
                 (n, i, c) => BuildTab<ManagerAllCardTab>(b, n, "Managers", i, c));
-            return root;
-        }
 
-        private static UINode BuildResourceCollection(UIBuilder b)
-        {
-            var root = b.Root(nameof(ResourceCardCollectionPopup)).Add<ResourceCardCollectionPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Collection + "Products", width: 968, height: 1640);
-            popup.ButtonClose = frame.Close;
-            frame.Body.Stretch(56, 170, 56, 40);
-            popup.CardTabContainer = BuildTabs(b, frame.Body,
+        private static UINode BuildResourceCollection(UIBuilder b) =>
+            BuildCollection<ResourceCardCollectionPopup>(b, "Products", (popup, tabs) => popup.CardTabContainer = tabs,
                 (n, i, c) => BuildTab<ProductSeasonCardTab>(b, n, "Season", i, c),
                 (n, i, c) => BuildTab<ProductAllCardTab>(b, n, "AllProducts", i, c));
+
+        private static UINode BuildCollection<T>(UIBuilder b, string title, Action<T, CardTabContainer> place,
+            params Func<UINode, int, int, CardTabElement>[] tabs) where T : BaseCardCollectionPopup, new()
+        {
+            var root = b.Root(typeof(T).Name).Add<T>(out var popup);
+            var frame = PopupLayout.Build(b, root, Collection + title, width: 968, height: 1640);
+            popup.ButtonClose = frame.Close;
+            frame.Body.Stretch(56, 170, 56, 40);
+            place(popup, BuildTabs(b, frame.Body, tabs));
             return root;
         }
 
@@ -297,15 +256,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             // The picture in its rarity frame.
             body.Child("Portrait", out var portrait);
             portrait.Anchor(AnchorPreset.TopLeft, 0, 0, 320, 400);
-            GameObject[] Rarity(string rarity)
-            {
-                var colour = CardAvatarTemplates.RarityColor(rarity);
-                portrait.Child(rarity, out var look);
-                look.Stretch().Panel(colour, radius: 28, edge: 6);
-                look.Child("Well").Stretch(14, 14, 14, 14).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
-                look.GameObject.SetActive(false);
-                return new[] { look.GameObject };
-            }
+            GameObject[] Rarity(string rarity) => new[] { CardAvatarTemplates.RarityLook(portrait, rarity) };
             popup.Container_Common = Rarity(RarityBasedLayout.Common);
             popup.Container_Rare = Rarity(RarityBasedLayout.Rare);
             popup.Container_Epic = Rarity(RarityBasedLayout.Epic);
@@ -453,13 +404,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var skins = new List<GameObject>();
             foreach (var rarity in new[] { RarityBasedLayout.Common, RarityBasedLayout.Rare, RarityBasedLayout.Epic, RarityBasedLayout.Legendary })
             {
-                var colour = CardAvatarTemplates.RarityColor(rarity);
-                frame.Child(rarity, out var look);
-                look.Stretch().Panel(colour, radius: 28, edge: 6);
-                look.Child("Well").Stretch(16, 16, 16, 16).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
-                look.GameObject.SetActive(false);
                 keys.Add(rarity);
-                skins.Add(look.GameObject);
+                skins.Add(CardAvatarTemplates.RarityLook(frame, rarity, 16));
             }
             frame.Child(CardTradeItem.InventoryKey, out var inventoryLook);
             inventoryLook.Stretch().Panel(b.Color("box", UIColors.Track), radius: 28, edge: 6);

@@ -180,21 +180,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
         {
             if (CardSetting is not { } card) return;
-            var influence = next?.InfluenceRequired ?? 0;
-            var copies = next?.CardRequired ?? 0;
-            if (Text_CurrenyRequired is { } currency)
-            {
-                currency.SetLocalText(influence > amount ? InfluenceMissingText : InfluenceText);
-                currency.SetParmeter("requiredAmount", influence.ToString(CultureInfo.InvariantCulture));
-                currency.SetParmeter("currentAmount", CurrencyFormatter.ToFormatted(amount, 0));
-            }
-            if (Text_ButtonCardStatus is { } status)
-            {
-                status.SetLocalText(collected < copies ? CardMissingText : CardText);
-                status.SetParmeter("requiredCard", copies);
-                status.SetParmeter("currentCard", collected);
-            }
-            Text_MainCardStatus.SetLocalText(collected.ToString(CultureInfo.InvariantCulture) + "/" + copies.ToString(CultureInfo.InvariantCulture));
+            ShowRequirements(next, collected, amount, Text_CurrenyRequired, Text_ButtonCardStatus, Text_MainCardStatus);
             if (Button_LevelUp is { } button) button.CanInteract = LevelUpAccepts(card.IsLegendaryCard, collected, amount, next);
 
             var level = card.State?.Level.CurrentValue ?? 0;
@@ -205,6 +191,30 @@ namespace Tarnwicks.Scenes.Game.Popups
                 Text_Details.SetParameter("time", TimeSpan.FromSeconds(timed.CoolDownTime).ToReadableString());
             }
             RefreshLayout();
+        }
+
+        private static readonly ContentTextComponent sInfluenceMissing = new(InfluenceMissingKey), sInfluence = new(InfluenceKey),
+            sCardMissing = new(CardMissingKey), sCard = new(CardKey);
+
+        /// <summary>What the next level needs against what is held: the renown line, the copies line and "held/needed".</summary>
+        public static void ShowRequirements(CardTypeUpgradeSetting? next, int collected, double amount, LocalizedText? currency, LocalizedText? status,
+            IEnumerable<Text?> main)
+        {
+            var influence = next?.InfluenceRequired ?? 0;
+            var copies = next?.CardRequired ?? 0;
+            if (currency is not null)
+            {
+                currency.SetLocalText(influence > amount ? sInfluenceMissing : sInfluence);
+                currency.SetParmeter("requiredAmount", influence.ToString(CultureInfo.InvariantCulture));
+                currency.SetParmeter("currentAmount", CurrencyFormatter.ToFormatted(amount, 0));
+            }
+            if (status is not null)
+            {
+                status.SetLocalText(collected < copies ? sCardMissing : sCard);
+                status.SetParmeter("requiredCard", copies);
+                status.SetParmeter("currentCard", collected);
+            }
+            main.SetLocalText(collected.ToString(CultureInfo.InvariantCulture) + "/" + copies.ToString(CultureInfo.InvariantCulture));
         }
 
         private void ShowPicture(ICardSetting card)
