@@ -562,3 +562,86 @@ public sealed class CardTradePopupTests : IDisposable
         Assert.Equal(icons, CardTradePopup.DooperCount(element));
     }
 }
+
+public sealed class CardPurchasePopupTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class LockWatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
+    {
+        public Tarnwicks.Managers.GameStateManager? State;
+        public Tarnwicks.Config.Entity.IInventorySetting? Source;
+        public List<bool> LockedWhileBought = new();
+        public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
+        public override void Buy() => LockedWhileBought.Add(State!.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void The_popup_shows_the_offered_card_unlocked_and_buys_under_the_state_lock_as_often_as_tapped()
+    {
+        var popup = _f.Make(CardPopupTemplates.PurchasePopup).GetComponent<CardPurchasePopup>()!;
+        var item = new LockWatchingItem { State = _f.C.H.GameState, Source = _f.C.Research, InternalCost = 30 };
+        _f.C.GiveResearch(20);
+        var card = new ReactiveProperty<ICardSetting?>(_f.Card("hero"));
+        popup.Show(item, card);
+
+        Assert.Same(_f.Card("hero"), popup.Card!.CardSetting);
+        Assert.True(popup.Card.IsShownActive);         // a card not owned yet still shows as what it is
+        Assert.Equal("0/1", CardViewFixture.Text(popup.Card.TextCardStatus[0]));
+        Assert.False(popup.Card.ShowCardUpgradePopUp);
+
+        card.Value = _f.Card("plain");
+        Assert.Same(_f.Card("plain"), popup.Card.CardSetting);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(30, 0), popup.TextPrice[0].Parameters!["price"]);
+        Assert.True(popup.ContainerNotIsPurchasable!.ActiveSelf);
+        _f.C.GiveResearch(10);
+        Assert.True(popup.ContainerIsPurchasable!.ActiveSelf);
+
+        popup.ButtonBuy!.Click();
+        popup.ButtonBuy.Click();
+        Assert.Equal(new[] { true, true }, item.LockedWhileBought);
+        Assert.False(_f.C.H.GameState.SyncLock.IsLocked);
+        Assert.True(popup.IsVisible.Value);
+    }
+}
+
+public sealed class OutfitConfirmationTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void An_outfit_with_its_pieces_and_renown_goes_up_a_level_and_is_announced()
+    {
+        _f.Own("hero");
+        var suit = _f.C.Hero.CardOutfits[0];
+        suit.State!.AddOutfit(3, false);
+        _f.C.GiveResearch(10);
+        // The tutorials' lock only skips card level-ups.
+        using var tutorial = _f.Confirmation.SkipConfirmationExecution.Lock("TutorialCharacterCardPopup");
+        _f.Confirmation.Show(_f.C.Factory, suit);
+        Assert.True(_f.Confirmation.IsVisible.Value);
+        Assert.Equal(UpgradeConfirmationPopup.OutfitUpgradeConfirmationKey, _f.Confirmation.TextMessage[0].DynamicText?.Reference);
+        Assert.True(_f.Confirmation.ButtonBuy!.GameObject.ActiveSelf);
+
+        _f.Confirmation.ButtonBuy.Click();
+        Assert.Equal((2, 0, 0d), (suit.State.Level.CurrentValue, suit.State.Collected.CurrentValue, _f.C.Research.State!.Container.CurrentValue));
+        Assert.Same(suit, _f.Animation.OutfitSetting);
+        Assert.False(_f.Animation.TextCardTitle!.GameObject.ActiveSelf);
+        Assert.True(_f.Animation.TextOutfitTitle!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Missing_pieces_are_priced_at_the_outfit_s_rate()
+    {
+        _f.Own("hero");
+        var suit = _f.C.Hero.CardOutfits[0];
+        suit.State!.AddOutfit(1, false);
+        _f.C.GiveResearch(10);
+        var order = OutfitUpgradeOrder.For(_f.C.Factory, suit);
+        Assert.Equal((2d, 0d, 2 * suit.PremiumConversion), (order.CardsRemaining, order.InfluenceRemaining, order.Amount));
+    }
+}

@@ -32,6 +32,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         public static readonly ViewTemplate UpgradePopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradePopup), b => BuildDetail<CardUpgradePopup>(b, out _), activeOnInstantiate: false);
         public static readonly ViewTemplate TokenPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUnlockTokenPopup), BuildTokenPopup, activeOnInstantiate: false);
         public static readonly ViewTemplate TradePopup = new(PopupManager.RemotePopupPrefix + nameof(CardTradePopup), BuildTrade, activeOnInstantiate: false);
+        public static readonly ViewTemplate PurchasePopup = new(PopupManager.RemotePopupPrefix + nameof(CardPurchasePopup), BuildPurchase, activeOnInstantiate: false);
         public static readonly ViewTemplate AnimationPopup = new(PopupManager.RemotePopupPrefix + nameof(CardUpgradeAnimationPopup), BuildAnimation, activeOnInstantiate: false);
 
         /// <summary>Inactive instances under <paramref name="parent"/>, for the common skin's popup list.</summary>
@@ -43,6 +44,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             TokenPopup.Instantiate(parent).GetComponent<CardUnlockTokenPopup>()!,
             AnimationPopup.Instantiate(parent).GetComponent<CardUpgradeAnimationPopup>()!,
             TradePopup.Instantiate(parent).GetComponent<CardTradePopup>()!,
+            PurchasePopup.Instantiate(parent).GetComponent<CardPurchasePopup>()!,
         };
 
         // ---- pieces ----
@@ -350,7 +352,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var body = b.Node(popup.Text_Title!.GameObject.Parent!);
             body.Child("Token", out var token);
             token.Anchor(AnchorPreset.StretchBottom, 0, 400, 0, 90);
-            popup.ImageToken = Icon(token.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 80, 80), b.Sprites.Get(GeneratedSprites.Gem), Color.White);
+            token.Child("Disc").Anchor(AnchorPreset.Left, 0, 0, 84, 84).Image(b.Color("token", UIColors.Boost), ImageShape.Circle);
+            popup.ImageToken = Icon(token.Child("Icon").Anchor(AnchorPreset.Left, 14, 0, 56, 56), b.Sprites.Get(GeneratedSprites.Gem), Color.White);
             popup.TextTokenStatus = Keyed(token.Child("Text").Stretch(100, 0, 0, 0), Detail + "TokenStatus", 34, b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft, bold: true);
             return root;
         }
@@ -369,6 +372,39 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.TextDetails = Keyed(body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -456, 0, 90), LevelUp + "Details", 36, ink);
             popup.TextOutfitDetails = Keyed(body.Child("OutfitDetails").Anchor(AnchorPreset.StretchTop, 0, -456, 0, 90), LevelUp + "Details", 36, ink);
             popup.ButtonOk = PopupLayout.ActionButton(b, body, "Ok", LevelUp + "Ok", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 400, 130);
+            return root;
+        }
+
+        // ---- one card for sale ----
+
+        public const string Purchase = "Popup.Card.Purchase.";
+
+        private static UINode BuildPurchase(UIBuilder b)
+        {
+            var root = b.Root(nameof(CardPurchasePopup)).Add<CardPurchasePopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, Purchase + "Title", width: 820, height: 1120);
+            popup.ButtonClose = frame.Close;
+            var ink = b.Color("text", UIColors.Ink);
+            var body = frame.Body;
+            body.Child("Card", out var tile);
+            tile.Anchor(AnchorPreset.Top, 0, 0, TileWidth, TileHeight);
+            popup.Card = BuildTile(b, tile);
+            popup.TextTitle = Dynamic(body.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -TileHeight - 20, 0, 64), 40, ink, bold: true);
+
+            body.Child("Purchasable", out var purchasable);
+            purchasable.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 150);
+            popup.ContainerIsPurchasable = purchasable.GameObject;
+            popup.ButtonBuy = PopupLayout.ActionButton(b, purchasable, "Buy", Purchase + "Buy", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 420, 140);
+            body.Child("Price", out var price);
+            price.Anchor(AnchorPreset.StretchBottom, 0, 170, 0, 70);
+            var coin = Icon(price.Child("Icon").Anchor(AnchorPreset.Center, -110, 0, 60, 60), b.Sprites.Get(GeneratedSprites.Gem), Color.White);
+            popup.ImageInventory = new[] { coin };
+            popup.TextPrice = new LocalizedText[] { Keyed(price.Child("Text").Anchor(AnchorPreset.Center, 40, 0, 220, 70), Purchase + "Price", 44, ink, TextAnchor.MiddleLeft, bold: true) };
+            body.Child("NotPurchasable", out var not);
+            not.Anchor(AnchorPreset.StretchBottom, 0, 30, 0, 90);
+            Keyed(not, Purchase + "Short", 36, UIColors.Danger, bold: true);
+            popup.ContainerNotIsPurchasable = not.GameObject;
+            not.GameObject.SetActive(false);
             return root;
         }
 
