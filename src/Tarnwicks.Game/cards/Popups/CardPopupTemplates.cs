@@ -484,7 +484,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         }
 
         public const float HudButtonSize = 110;
-        public const float HudButtonStep = 180;
+        public const float HudButtonStep = 175;
 
         private static T HudButton<T>(UIBuilder b, UINode root, string name, float left, float top, Color face, string glyph, string label) where T : BaseCardButtonComponent, new()
         {
