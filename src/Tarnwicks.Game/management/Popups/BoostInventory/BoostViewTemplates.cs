@@ -23,9 +23,9 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         public const string OverviewMultiplierKey = "Popup.BoostOverview.Multiplier";
 
         public const float ButtonSize = 84;
-        /// <summary>The three buttons sit in a row under the idle read-out, between the time skip and the achievement
-        /// buttons: high enough to stay clear of the floor's carts, workers and level buttons.</summary>
-        public const float Top = -236, BoostsLeft = 170, TvLeft = 286, SpeakerLeft = 382;
+        /// <summary>The boost summary sits under the idle read-out beside the time skip, the TV and the speaker between
+        /// the achievement buttons and the daily reward: high up, clear of the floor's carts, workers and level buttons.</summary>
+        public const float BoostsTop = -236, BoostsLeft = 170, TimedTop = -160, TvLeft = 730, SpeakerLeft = 824;
 
         public static readonly ViewTemplate ShortBoost = new(PopupManager.RemotePopupPrefix + nameof(ShortBoostPopup), BuildShortBoost, activeOnInstantiate: false);
         public static readonly ViewTemplate AdProfitBoost = new(PopupManager.RemotePopupPrefix + nameof(AdProfitBoostPopup), BuildAdProfitBoost, activeOnInstantiate: false);
@@ -75,7 +75,8 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode Label(UIBuilder b, UINode parent, string name)
         {
             parent.Child(name, out var label);
-            label.Anchor(AnchorPreset.Bottom, 0, -38, 96, 38).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
+            label.Anchor(AnchorPreset.Bottom, 0, -38, 96, 38).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), out var face, radius: 24, edge: 0);
+            face.RaycastTarget = false;
             return label;
         }
 
@@ -139,7 +140,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static GeneratorBoostComponent Boosts(UIBuilder b, UINode root, Color face)
         {
             root.Child("GeneratorBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, BoostsLeft, Top, 104, ButtonSize).Panel(face, out var image, radius: 40, edge: 6)
+            node.Anchor(AnchorPreset.TopLeft, BoostsLeft, BoostsTop, 104, ButtonSize).Panel(face, out var image, radius: 40, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<GeneratorBoostComponent>(out var view);
             button.TargetGraphic = image;
             view.Button = button;
@@ -174,7 +175,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static AdBoostComponent TvButton(UIBuilder b, UINode root, Color face, Color active)
         {
             root.Child("TVBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, TvLeft, Top, ButtonSize, ButtonSize);
+            node.Anchor(AnchorPreset.TopLeft, TvLeft, TimedTop, ButtonSize, ButtonSize);
             var on = Ring(node, "Activated", active, active: false);
             var button = RoundButton(b, node, face);
             node.Add<AdBoostComponent>(out var view);
@@ -209,7 +210,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static SpeakerBoostComponent SpeakerButton(UIBuilder b, UINode root, Color face, Color active)
         {
             root.Child("SpeakerBoost", out var node);
-            node.Anchor(AnchorPreset.TopLeft, SpeakerLeft, Top, ButtonSize, ButtonSize);
+            node.Anchor(AnchorPreset.TopLeft, SpeakerLeft, TimedTop, ButtonSize, ButtonSize);
             var on = Ring(node, "Active", active, active: false);
             var button = RoundButton(b, node, face);
             node.Add<SpeakerBoostComponent>(out var view);
