@@ -116,8 +116,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
         }
 
-        /// <summary>The VIP daily reward popup; it comes with the VIP views.</summary>
-        protected virtual void ShowReward() => Debugger.Log(nameof(VIPRewardController), "The VIP reward popup is not there yet");
+        protected virtual void ShowReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
     /// <summary>Opens the daily reward calendar whenever it turns claimable and no tutorial runs.</summary>
@@ -150,8 +149,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);
         }
 
-        /// <summary>The calendar popup; it comes with the daily reward views.</summary>
-        protected virtual void ShowCalendar() => Debugger.Log(nameof(DailyRewardController), "The daily reward popup is not there yet");
+        protected virtual void ShowCalendar() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show();
     }
 
     /// <summary>Shows one season goal that has just started per activation; the others wait in order.</summary>
