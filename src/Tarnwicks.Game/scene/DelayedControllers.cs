@@ -119,7 +119,8 @@ namespace Tarnwicks.Scenes.Game.Controllers
         protected virtual void ShowReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
-    /// <summary>Opens the daily reward calendar whenever it turns claimable and no tutorial runs.</summary>
+    /// <summary>Opens the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
+    /// (the first-run story, a spin of the wheel) holds the game.</summary>
     public class DailyRewardController : BaseIdleController
     {
         public TutorialController? TutorialController;
@@ -143,7 +144,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
             states.UserFactory
                 .Select(static user => user.Factory?.State?.DailyRewardState?.IsClaimable ?? (Observable<bool>)Observable.Return(false))
                 .Switch()
-                .CombineLatest(tutorial, static (claimable, t) => claimable && !t)
+                .CombineLatest(tutorial, states.SyncLock.IsLockedReactive, static (claimable, t, held) => claimable && !t && !held)
                 .DistinctUntilChanged()
                 .Where(static open => open)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);

@@ -77,6 +77,15 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             if (p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         }, () => p.Find("WaterfallSingleTriggerPopup") is null, "the welcome story closes");
 
+        Step("daily-reward", () =>
+        {
+            // The calendar opens by itself once the story is over; its first day is ready.
+            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
+            p.Tap("DailyRewardPopup/ButtonClaim");
+            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
+            p.Tap("DailyRewardPopup/Window/Close");
+        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > 0, "the first day's reward is claimed and the calendar closes");
+
         Step("first-workstation", () => p.Tap("Station1/Inactive/Buy/Edge"),
             () => p.Find("Station1/Inactive") is null, "the first workstation opens once bought");
         Step("product-popup-closed", () => p.Tap("ResourceUnlockPopup/Window/Close"),
@@ -88,11 +97,13 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("worker", () => p.Tap("Station1/Active/Worker/TapArea"),
             () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
 
+        var beforeSale = 0d;
         Step("market-cart", () =>
         {
             p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
+            beforeSale = Cash(p);
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
-        }, () => p.TextOf("HUD/Cash/Amount") is { } cash && cash != "0", "the market's cart sells the product for cash");
+        }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
         Step("level-up", () =>
         {
