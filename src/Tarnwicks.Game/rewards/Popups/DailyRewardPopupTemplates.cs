@@ -13,7 +13,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         public const float DayWidth = 185;
         public const float DayHeight = 250;
         public static readonly Color Gold = Color.FromHex("#F2B705");
-        public static readonly Color IconDisc = Color.FromHex("#9CC3EE");
+        public static readonly Color IconDisc = Color.FromHex("#86B4E8");
 
         public static IEnumerable<ViewTemplate> All => new[] { Calendar, Influence };
 
