@@ -153,9 +153,10 @@ public class DailySpinComponent : BaseMiniGameComponent
     public static string SpinCountText(int count) => count <= 9 ? "0" + count.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Every bonus of the event is reached: free turns stop.</summary>
-    public static bool AllBonusesReached(DailySpinEventSetting? spinEvent) =>
-        spinEvent?.BonusRewards.All(b => b?.State is not { } s || s.IsCollected.Value || s.IsCollectible.CurrentValue) ?? true;
+    /// <summary>Every bonus of the event is collected or within reach of the spins made: free turns stop. Read from
+    /// the count itself, since the bonuses' own flags may not have seen the newest count yet.</summary>
+    public static bool AllBonusesReached(DailySpinEventSetting? spinEvent, int spins) =>
+        spinEvent?.BonusRewards.All(b => b is null || b.State?.IsCollected.Value == true || spins >= b.SpinCountRequired) ?? true;
 
     // ---- activation ----
 
@@ -286,7 +287,7 @@ public class DailySpinComponent : BaseMiniGameComponent
         spin.SpinCount.Subscribe((wheel: this, spinEvent), static (count, s) =>
         {
             s.wheel.TextSpinCount.GetLocalizedTextComponent()?.SetParmeter("count", SpinCountText(count));
-            var reached = AllBonusesReached(s.spinEvent);
+            var reached = AllBonusesReached(s.spinEvent, count);
             s.wheel.ContainerNoSpin.SetActiveOptimized(reached);
             s.wheel.ContainerSpin.SetActiveOptimized(!reached);
         }).AddTo(OnCurrentSpinEventChangedDisposable);

@@ -21,9 +21,12 @@ namespace Tarnwicks.Skin.DailySpinGame
         public static readonly Color WedgeDark = Color.FromHex("#FFD9A0");
         public static readonly Color Gold = Color.FromHex("#F2B705");
 
-        public static readonly ViewTemplate Wheel = new(MiniGameContainer.AddressPrefix + nameof(DailySpinComponent), b =>
+        public static readonly ViewTemplate Wheel = WheelOf<DailySpinComponent>(MiniGameContainer.AddressPrefix + nameof(DailySpinComponent));
+
+        /// <summary>The wheel's screen around a component of the given kind.</summary>
+        public static ViewTemplate WheelOf<T>(string key) where T : DailySpinComponent, new() => new(key, b =>
         {
-            var holder = b.Root(nameof(DailySpinComponent)).Add<DailySpinComponent>(out var wheel);
+            var holder = b.Root(nameof(DailySpinComponent)).Add<T>(out var wheel);
             // The host places its games in the world in front of the camera; the wheel's screen hangs from a plain
             // object there, so it takes the whole screen wherever the host stands.
             var world = new GameObject("World", null, true, holder.GameObject);
