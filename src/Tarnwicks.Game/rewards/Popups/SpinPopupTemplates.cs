@@ -100,7 +100,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.ButtonContinue = PopupLayout.ActionButton(b, continueArea, "ButtonContinue", "Popup.ClaimRewards.Continue", b.Color("action", UIColors.Primary), AnchorPreset.Center, 0, 0, 480, 150);
             popup.TextContinueButton = popup.ButtonContinue.GameObject.GetComponentInChildren<Text>(includeInactive: true);
             popup.ButtonSkipAnimation = PopupLayout.ActionButton(b, frame.Body, "ButtonSkip", "Popup.ClaimRewards.Skip", b.Color("secondary", UIColors.Secondary), AnchorPreset.BottomRight, 0, 0, 260, 120);
-            frame.Body.Child("Hint").Anchor(AnchorPreset.StretchBottom, 0, 150, 0, 60)
+            // The hint goes with the reveal.
+            reveal.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -790, 0, 60)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "Popup.ClaimRewards.Tap", b.FontSize("small", 28), b.Color("muted", UIColors.Disabled)));
             return root;
         }, activeOnInstantiate: false);
@@ -185,7 +186,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             content.Get<VerticalLayoutGroup>().Spacing = 24;
 
             content.Child("Section", out var sectionNode);
-            sectionNode.Add<VerticalLayoutGroup>(g => { g.Spacing = 10; g.ChildControlHeight = true; g.ChildControlWidth = true; g.ChildForceExpandHeight = false; })
+            sectionNode.Add<VerticalLayoutGroup>(g => { g.Spacing = 10; g.ChildControlHeight = true; g.ChildControlWidth = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false; })
                 .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize).Add<RewardChanceInfoSection>(out var section);
             sectionNode.Child("Title").LayoutElement(preferredHeight: 64)
                 .Then(n => section.TextTitle = DailyRewardPopupTemplates.Keyed(n, "Popup.RewardChance.Section", b.FontSize("heading", 46) - 6, ink, bold: true).TextMeshElement);

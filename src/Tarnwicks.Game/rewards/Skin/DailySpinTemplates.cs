@@ -109,6 +109,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             jackpot.Child("Label").Anchor(AnchorPreset.Top, 0, -214, 260, 52)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.Jackpot", b.FontSize("small", 28) + 4, b.Color("text", UIColors.Ink), bold: true));
             wheel.PresetSpinJackpotItem = jackpot.Rect;
+            wheel.CustomIcons = new[] { new DailySpinCustomIcon { Key = "Jackpot", Image = b.Sprites.Get(GeneratedSprites.Star) } };
             wheel.SpinJackpotItems = new[] { star.GameObject, jackpot.GameObject.Find("Label")! };
 
             area.Child("Flash", out var flashHolder);

@@ -5,7 +5,7 @@ using Tarnwicks.UI;
 namespace Tarnwicks.Skin.Entity
 {
     /// <summary>The HUD the built-in floor carries ("HUD"): the money, prestige and premium counters across the top,
-    /// the idle read-out under the money, the daily reward and VIP buttons on the right, the floor's up and down
+    /// the idle read-out under the money, the daily reward, VIP and prize wheel buttons on the right, the floor's up and down
     /// buttons at the bottom right.</summary>
     public static class BuiltInHud
     {
