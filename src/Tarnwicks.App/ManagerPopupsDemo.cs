@@ -68,13 +68,7 @@ public sealed class ManagerPopupsDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
-        config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
-        state.PlayerState = state.CreatePlayerState();
-        // A fresh state is a first run, whose story would cover the popups.
-        state.PlayerState.IsFirstRun = false;
-        var factory = config.ConfigInternal.Setting!.MainFactory!;
-        state.DefaultFactory = factory;
+        var factory = BuiltInDemo.Start(state, config, serialization);
         Own(factory, "manager-market-common", 5);
         Own(factory, "manager-market-rare", 2);
         Own(factory, "manager-market-legendary", 6);
@@ -83,12 +77,9 @@ public sealed class ManagerPopupsDemo : Behaviour
         LoadSkins(skins, factory).ForgetWithException();
     }
 
-    // The popups come with the common skin, which the factory's skin falls back on.
     private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
     {
-        await skins.LoadCommonSkin();
-        skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
-        await skins.FactorySkinLoader.LoadAsync();
+        await BuiltInDemo.LoadSkins(skins, factory);
         mReady = true;
     }
 
@@ -126,8 +117,7 @@ public sealed class ManagerPopupsDemo : Behaviour
 
     protected override void Update()
     {
-        var input = GameEngine.Require().Input;
-        if (input.BackPressed && !(mPopups?.OnBackButtonClicked() ?? false)) GameEngine.Require().Quit();
+        BuiltInDemo.FollowBackKey(mPopups);
         if (!mReady || mOpened) return;
         mOpened = true;
         if (OpenAtStart is { } name) Open(name);

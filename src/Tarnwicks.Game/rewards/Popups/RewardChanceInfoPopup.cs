@@ -1,3 +1,4 @@
+using System.Globalization;
 using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Rewards;
@@ -7,15 +8,21 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
+using Tarnwicks.Numerics;
 using Tarnwicks.Serialization;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
 {
-    /// <summary>One entry of a chances list: a reward, or a picture with a caption, and its chance in percent.</summary>
-    public sealed class RewardChanceProperties
+    /// <summary>One line of a chance list: a reward, or a picture with a caption, and its chance in percent.</summary>
+    public class RewardChanceProperties
     {
+        public IRewardSetting? Setting;
+        public double Percentage;
+        public Sprite? CustomIcon;
+        public ContentText? Caption;
+
         public RewardChanceProperties(IRewardSetting? Setting, double Percentage)
         {
             this.Setting = Setting;
@@ -28,59 +35,63 @@ namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
             this.Caption = Caption;
             this.Percentage = Percentage;
         }
-
-        public IRewardSetting? Setting { get; }
-        public double Percentage { get; }
-        public Sprite? CustomIcon { get; }
-        public ContentText? Caption { get; }
     }
 
-    /// <summary>What can be won, grouped by chance, highest first. It grants nothing.</summary>
+    /// <summary>What can be won and how likely, in one section per chance from the rarest up. Grants nothing.</summary>
     public class RewardChanceInfoPopup : BaseDefaultPopup
     {
+        [SerializeField] public UIButtonRenderer? ButtonClose;
+        [SerializeField] public LayoutGroup[] LayoutGroups = Array.Empty<LayoutGroup>();
         [SerializeField] public RewardChanceInfoSection? PresetSction;
-        private ObjectPooler<RewardChanceInfoSection>? mPooler;
+
         public RewardChanceProperties[] Items { get; private set; } = Array.Empty<RewardChanceProperties>();
-        public SerializationManager? SerializationManager;
+
+        private ObjectPooler<RewardChanceInfoSection>? mPooler;
+        protected SerializationManager? SerializationManager;
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
 
-        public IReadOnlyList<RewardChanceInfoSection> Sections => mPooler?.RentedItems ?? (IReadOnlyList<RewardChanceInfoSection>)Array.Empty<RewardChanceInfoSection>();
+        public ObjectPooler<RewardChanceInfoSection> Pooler =>
+            mPooler ??= ObjectPooler<RewardChanceInfoSection>.Create(SerializationManager, PresetSction?.Transform.Parent, PresetSction, 1, new OrderAsLast());
 
         public void Show(RewardChanceProperties[] Items)
         {
-            this.Items = Items;
+            this.Items = Items ?? Array.Empty<RewardChanceProperties>();
             ShowInternal();
         }
 
-        /// <summary>The entries by chance, highest first; the caller's order holds within a chance.</summary>
-        public static IEnumerable<(double Percentage, RewardChanceProperties[] Items)> Group(IEnumerable<RewardChanceProperties> items) =>
-            items.GroupBy(static i => i.Percentage).OrderByDescending(static g => g.Key).Select(static g => (g.Key, g.ToArray()));
+        /// <summary>The entries grouped by exact chance, rarest first, each group in the caller's order.</summary>
+        public static IEnumerable<(double Percentage, RewardChanceProperties[] Entries)> Sections(IEnumerable<RewardChanceProperties> items) =>
+            items.Where(static i => i is not null).GroupBy(static i => i.Percentage).OrderBy(static g => g.Key).Select(static g => (g.Key, g.ToArray()));
 
         protected override void OnActivate()
         {
-            if (mPooler is null && PresetSction?.Transform.Parent is { } parent)
-                mPooler = ObjectPooler<RewardChanceInfoSection>.Create(SerializationManager, parent, PresetSction, 3, new OrderAsLast());
-            if (mPooler is not { } pool) return;
-            pool.Sweep();
-            foreach (var (percentage, items) in Group(Items))
-                pool.Rent(null, false, (section, _) => section.Setup(items, percentage));
+            Pooler.Sweep();
+            foreach (var (percentage, entries) in Sections(Items))
+                Pooler.Rent(initialize: (section, _) => section.Setup(entries, percentage));
+            ButtonClose?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+            foreach (var group in LayoutGroups) LayoutRebuilder.MarkLayoutForRebuild((RectTransform)group.Transform);
         }
     }
 
-    /// <summary>The entries of one chance.</summary>
+    /// <summary>The rewards that share one chance, under a heading that names it.</summary>
     public class RewardChanceInfoSection : Behaviour
     {
         [SerializeField] public Text? TextTitle;
         [SerializeField] public RewardChanceInfoItem? PresetItem;
-        private ObjectPooler<RewardChanceInfoItem>? mPooler;
+
         public RewardChanceProperties[] ItemSectionSettings { get; private set; } = Array.Empty<RewardChanceProperties>();
         public double Percentage { get; private set; }
-        public SerializationManager? SerializationManager;
+
+        private ObjectPooler<RewardChanceInfoItem>? mPooler;
+        protected SerializationManager? SerializationManager;
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        public ObjectPooler<RewardChanceInfoItem> Pooler =>
+            mPooler ??= ObjectPooler<RewardChanceInfoItem>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, 0, new OrderAsLast());
 
         public void Setup(RewardChanceProperties[] ItemSectionSettings, double Percentage)
         {
@@ -90,48 +101,116 @@ namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
 
         protected override void OnEnable()
         {
-            TextTitle.GetLocalizedTextComponent()?.SetParmeter("percentage", Percentage);
-            if (mPooler is null && PresetItem?.Transform.Parent is { } parent)
-                mPooler = ObjectPooler<RewardChanceInfoItem>.Create(SerializationManager, parent, PresetItem, 2, new OrderAsLast());
-            if (mPooler is not { } pool) return;
-            pool.Sweep();
-            foreach (var item in ItemSectionSettings) pool.Rent(null, false, (view, _) => view.Setup(item));
+            TextTitle.GetLocalizedTextComponent()?.SetParmeter("percentage", Percentage.ToString("0.##", CultureInfo.CurrentCulture));
+            Pooler.Sweep();
+            // Stable: equal chances keep the caller's order.
+            foreach (var entry in ItemSectionSettings.OrderByDescending(static e => e.Percentage))
+                Pooler.Rent(initialize: (item, _) => item.Setup(entry));
         }
     }
 
-    /// <summary>One reward of a chances list: its picture, name and amount (a boost: its strength and length).</summary>
+    /// <summary>One reward of a chance list: a boost shows its name only, anything else its name and amount.</summary>
     public class RewardChanceInfoItem : Behaviour
     {
         [SerializeField] public Image? Icon;
         [SerializeField] public Text? TextDescription;
-        [SerializeField, Optional] public Text? TextBoostDescription;
+        [SerializeField] public Text? TextBoostDescription;
         [SerializeField] public Text? TextAmount;
-        [SerializeField, Optional] public GameObject? ContainerBoost;
-        [SerializeField, Optional] public GameObject? ContainerExceptBoost;
+        [SerializeField] public GameObject? ContainerBoost;
+        [SerializeField] public GameObject? ContainerExceptBoost;
+
         private readonly SerialDisposable mIcon = new();
 
         public void Setup(RewardChanceProperties entry)
         {
-            mIcon.Disposable = null;
-            if (entry.Setting is { } reward)
+            if (entry.Setting is { } reward) SetupReward(reward);
+            else SetupCustom(entry.CustomIcon, entry.Caption);
+        }
+
+        public void SetupReward(IRewardSetting reward)
+        {
+            mIcon.Disposable = reward.AttachIcon(Icon, GameObject, IconSize.Large, AppearAnimation.Default);
+            var boost = reward is BoostRewardSetting;
+            ContainerBoost?.SetActiveOptimized(boost);
+            ContainerExceptBoost?.SetActiveOptimized(!boost);
+            if (boost) TextBoostDescription.SetLocalText(reward.Title);
+            else
             {
-                var boost = reward is BoostRewardSetting;
-                ContainerBoost.SetActiveOptimized(boost);
-                ContainerExceptBoost.SetActiveOptimized(!boost);
-                mIcon.Disposable = reward.AttachIcon(Icon, GameObject, IconSize.Medium, AppearAnimation.Default);
-                TextDescription.SetLocalText(new ContentTextContainer(reward.Title));
-                TextAmount.SetLocalText(reward is BoostRewardSetting { BoostSetting: { } b }
-                    ? new ContentTextContainer(TimeSpan.FromSeconds(b.Time).ToReadableString())
-                    : (reward as BaseRewardSetting)?.GetAmountText() ?? new ContentTextContainer(string.Empty));
-                return;
+                TextDescription.SetLocalText(reward.Title);
+                TextAmount.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
             }
-            ContainerBoost.SetActiveOptimized(false);
-            ContainerExceptBoost.SetActiveOptimized(true);
-            if (Icon is not null) Icon.Sprite = entry.CustomIcon;
-            TextDescription.SetLocalText(entry.Caption);
-            TextAmount.SetLocalText(string.Empty);
+        }
+
+        public void SetupCustom(Sprite? icon, ContentText? caption)
+        {
+            mIcon.Disposable = null;
+            ContainerBoost?.SetActiveOptimized(true);
+            ContainerExceptBoost?.SetActiveOptimized(false);
+            TextBoostDescription.SetLocalText(caption);
+            if (Icon is { } image)
+            {
+                image.Sprite = icon;
+                image.Color = icon is null ? Color.White.WithAlpha(0) : Color.White;
+            }
         }
 
         protected override void OnDestroy() => mIcon.Dispose();
+    }
+
+    public static class RewardChanceTemplates
+    {
+        public static readonly ViewTemplate Popup = new("Popups/RewardChanceInfoPopup", b =>
+        {
+            var ink = b.Color("text", UIColors.Ink);
+            var root = b.Root(nameof(RewardChanceInfoPopup)).Add<RewardChanceInfoPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.RewardChance.Title", height: 1400);
+            popup.ButtonClose = frame.Close;
+            frame.Body.Child("List", out var list);
+            list.Stretch().Add<VerticalLayoutGroup>(out var layout, g =>
+            {
+                g.Spacing = 14;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            popup.LayoutGroups = new LayoutGroup[] { layout };
+
+            list.Child("Section", out var section, active: false);
+            section.Add<RewardChanceInfoSection>(out var sectionView).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 8;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            section.Child("Title").LayoutElement(preferredHeight: 60)
+                .Text(string.Empty, b.FontSize("body", 36), b.Color("secondary", UIColors.Secondary), out var title, TextAnchor.MiddleLeft, bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = "Popup.RewardChance.Section");
+            sectionView.TextTitle = title;
+
+            section.Child("Item", out var item, active: false);
+            item.LayoutElement(preferredHeight: 110).Panel(Color.FromHex("#F3EADB"), radius: 18, edge: 4).Add<RewardChanceInfoItem>(out var itemView);
+            item.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 86, 86).Image(Color.White, out var icon).Do(() => itemView.Icon = icon);
+            icon.PreserveAspect = true;
+            item.Child("Boost", out var boost, active: false);
+            boost.Stretch(120, 0, 20, 0).Text(string.Empty, b.FontSize("body", 34), ink, out var boostText, TextAnchor.MiddleLeft);
+            boostText.BestFit = true;
+            itemView.ContainerBoost = boost.GameObject;
+            itemView.TextBoostDescription = boostText;
+            item.Child("Other", out var other, active: false);
+            other.Stretch(120, 0, 20, 0);
+            other.Child("Name").Stretch(0, 0, 220, 0).Text(string.Empty, b.FontSize("body", 34), ink, out var name, TextAnchor.MiddleLeft);
+            name.BestFit = true;
+            other.Child("Amount").Anchor(AnchorPreset.StretchRight, 0, 0, 210, 0).Text(string.Empty, b.FontSize("heading", 40), ink, out var amount, TextAnchor.MiddleRight, bold: true);
+            itemView.ContainerExceptBoost = other.GameObject;
+            itemView.TextDescription = name;
+            itemView.TextAmount = amount;
+            sectionView.PresetItem = itemView;
+            popup.PresetSction = sectionView;
+            return root;
+        }, activeOnInstantiate: false);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
-using Tarnwicks.Scenes.Game.Popups.RewardChancePopup;
 using Tarnwicks.Skin.Ads;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.Skin.Entity.SpecialOffer;
@@ -13,7 +12,7 @@ namespace Tarnwicks.Scenes.Game.Popups
     /// <summary>The built-in looks of the reward claim popups, the chances list and the prize wheel's teaser.</summary>
     public static class SpinPopupTemplates
     {
-        public static IEnumerable<ViewTemplate> All => new[] { Claim, Single, Chances, SpinAd };
+        public static IEnumerable<ViewTemplate> All => new[] { Claim, Single, SpinAd };
 
         private static readonly (string Key, Color Color)[] Rarities =
         {
@@ -172,39 +171,6 @@ namespace Tarnwicks.Scenes.Game.Popups
                 .Text(string.Empty, b.FontSize("title", 60), b.Color("action", UIColors.Primary), out var amount, bold: true).Add<LocalizedText>();
             popup.TextAmount = amount;
             popup.ButtonCollect = PopupLayout.ActionButton(b, frame.Body, "ButtonCollect", "Popup.ClaimRewards.Collect", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 480, 150);
-            return root;
-        }, activeOnInstantiate: false);
-
-        public static readonly ViewTemplate Chances = new("Popups/RewardChanceInfoPopup", b =>
-        {
-            var root = b.Root(nameof(RewardChanceInfoPopup)).Add<RewardChanceInfoPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.RewardChance.Title", height: 1500);
-            var ink = b.Color("text", UIColors.Ink);
-            frame.Body.Nest(UIControls.ScrollView, out var scroll);
-            b.Node(scroll).Anchor(AnchorPreset.Stretch).Stretch();
-            var content = b.Node(scroll.GetComponent<ScrollRect>()!.Content!.GameObject);
-            content.Get<VerticalLayoutGroup>().Spacing = 24;
-
-            content.Child("Section", out var sectionNode);
-            sectionNode.Add<VerticalLayoutGroup>(g => { g.Spacing = 10; g.ChildControlHeight = true; g.ChildControlWidth = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false; })
-                .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize).Add<RewardChanceInfoSection>(out var section);
-            sectionNode.Child("Title").LayoutElement(preferredHeight: 64)
-                .Then(n => section.TextTitle = DailyRewardPopupTemplates.Keyed(n, "Popup.RewardChance.Section", b.FontSize("heading", 46) - 6, ink, bold: true).TextMeshElement);
-            sectionNode.Child("Item", out var itemNode);
-            itemNode.LayoutElement(preferredHeight: 120).Panel(b.Color("row", UIColors.Track), edge: 6).Add<RewardChanceInfoItem>(out var item);
-            itemNode.Child("Disc").Anchor(AnchorPreset.Left, 16, 0, 96, 96).Image(b.Color("iconDisc", DailyRewardPopupTemplates.IconDisc), ImageShape.Circle);
-            itemNode.Child("Icon").Anchor(AnchorPreset.Left, 28, 0, 72, 72).Sprite(null, Color.White, out var icon);
-            icon.PreserveAspect = true;
-            icon.RaycastTarget = false;
-            itemNode.Child("Name").Stretch(136, 10, 240, 16).Text(string.Empty, b.FontSize("body", 36), ink, out var description, TextAnchor.MiddleLeft, bold: true).Add<LocalizedText>();
-            description.BestFit = true;
-            itemNode.Child("Amount").Anchor(AnchorPreset.Right, -24, 0, 220, 80).Text(string.Empty, b.FontSize("body", 36), ink, out var amount, TextAnchor.MiddleRight).Add<LocalizedText>();
-            amount.BestFit = true;
-            item.Icon = icon;
-            item.TextDescription = description;
-            item.TextAmount = amount;
-            section.PresetItem = item;
-            popup.PresetSction = section;
             return root;
         }, activeOnInstantiate: false);
 
