@@ -297,15 +297,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 && offer.PendingInfluenceRewards.Value > 0)
             {
                 offer.ClaimInfluenceRewards();
-                if (inventory is Tarnwicks.Skin.Entity.IDooperElementWithDestination element && DooperController is { } dooper)
-                {
-                    var sound = inventory.GetCollectSoundName();
-                    var sounds = dooper.SoundsManager;
-                    dooper.Dooper(new Tarnwicks.Skin.Entity.DooperParameterWithProvider
-                    {
-                        Element = element, From = AmountText?.Transform, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f,
-                    }).OnComplete(() => sounds?.PlaySound(sound));
-                }
+                DailyRewardItemComponent.FlyInventory(DooperController, inventory, AmountText?.Transform, 0.5f);
             }
             base.Hide();
         }

@@ -151,17 +151,20 @@ namespace Tarnwicks.Skin.DailyReward
         {
             if (DailyRewardSetting is not { } day || day.GetReward() is not { } reward) return null;
             var response = await reward.Collect(CollectMethod.Normal, new OriginTrack(OriginTrack.DAILY_REWARD, IdOf(day)));
-            if (reward is InventoryRewardSetting { InventorySetting: Tarnwicks.Skin.Entity.IDooperElementWithDestination element } inventory
-                && DooperController is { } dooper && !IsMissing(this))
-            {
-                var sound = inventory.InventorySetting.GetCollectSoundName();
-                var sounds = dooper.SoundsManager;
-                dooper.Dooper(new Tarnwicks.Skin.Entity.DooperParameterWithProvider
-                {
-                    Element = element, From = Transform, Count = 3, Delay = 0.1f, SpreadRadius = 0.1f, Speed = 1.5f,
-                }).OnComplete(() => sounds?.PlaySound(sound));
-            }
+            if (reward is InventoryRewardSetting { InventorySetting: { } inventory } && !IsMissing(this)) FlyInventory(DooperController, inventory, Transform, 0.1f);
             return response;
+        }
+
+        /// <summary>Three icons of the inventory fly to its counter, and its collect sound plays as they land.</summary>
+        public static void FlyInventory(Tarnwicks.Skin.Entity.DooperController? dooper, IInventorySetting inventory, Transform? from, float spread)
+        {
+            if (dooper is null || inventory is not Tarnwicks.Skin.Entity.IDooperElementWithDestination element) return;
+            var sound = inventory.GetCollectSoundName();
+            var sounds = dooper.SoundsManager;
+            dooper.Dooper(new Tarnwicks.Skin.Entity.DooperParameterWithProvider
+            {
+                Element = element, From = from, Count = 3, Delay = 0.1f, SpreadRadius = spread, Speed = 1.5f,
+            }).OnComplete(() => sounds?.PlaySound(sound));
         }
 
         private static string? IdOf(IDailyRewardSetting day) => (day as IBaseEntitySetting)?.ID;
