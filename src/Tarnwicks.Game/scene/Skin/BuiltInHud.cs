@@ -25,7 +25,7 @@ namespace Tarnwicks.Skin.Entity
             Round(b, root, "DailyReward", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24), 130, b.Color("daily", UIColors.Boost), GeneratedSprites.Star, out var daily);
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
-            Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -Margin, -(Margin + CounterHeight + 24 + 2 * (130 + 24)), 130);
+            Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -(Margin + 130 + 24), -(Margin + CounterHeight + 24), 130);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
