@@ -86,7 +86,14 @@ namespace Tarnwicks.Skin.Ads
             loader?.Show();
             try
             {
-                if (MiniGameContainer is { } host) await host.ShowMiniGameAsync<DailySpinComponent>(null);
+                // The loader goes once the wheel is set up, before it is shown: the host keeps the mode it finds then
+                // to return to when the wheel closes, which must be the floor's, not the loader's.
+                if (MiniGameContainer is { } host)
+                    await host.ShowMiniGameAsync<DailySpinComponent>(_ =>
+                    {
+                        loader?.Hide();
+                        return Task.CompletedTask;
+                    });
                 else Debugger.LogError(nameof(SpinGameAdPopup), "No mini-game host to show the wheel in");
             }
             finally
