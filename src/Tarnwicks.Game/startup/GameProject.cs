@@ -92,7 +92,14 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
                             return popups;
+                        };
+                    if (manager is GameSkinManager shopSkins)
+                        shopSkins.CommonShopSkins = skin =>
+                        {
+                            skin.ShopSectionSkin ??= Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateSections(PopupTemplateHolder());
+                            skin.ShopItemSkin ??= Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateItems(PopupTemplateHolder());
                         };
                 }
             }));

@@ -26,6 +26,7 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            ShopButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 72));
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);

@@ -1,0 +1,189 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.Entity.Shop.IAP;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Skin.Entity.Shop
+{
+    /// <summary>The built-in look of the shop: the popup, the section views and the item views, each item view filed
+    /// under the skin name the configuration gives its items.</summary>
+    public static class ShopViewTemplates
+    {
+        public const string TextPrefix = "Shop.View.";
+        /// <summary>An item tile: three share a row of the shop, a fourth goes to the next row.</summary>
+        public const float ItemWidth = 310;
+        public const float ItemHeight = 450;
+        public const float SectionHeader = 150;
+        public const float SectionFooter = 36;
+
+        public static readonly ViewTemplate Popup = new(PopupManager.RemotePopupPrefix + nameof(ShopPopup), BuildPopup, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate Section = new("Shop/Section/Section", b => BuildSection<ShopSectionSkin>(b, "Section"));
+
+        public static readonly ViewTemplate Item = new("Shop/Item/Item", b => BuildItem<ShopItemSkin>(b, "Item", (_, _, _) => { }));
+        public static readonly ViewTemplate StoreItem = new("Shop/Item/StoreItem", BuildStoreItem);
+        public static readonly ViewTemplate TimeSkip = new("Shop/Item/TimeSkip", BuildTimeSkip);
+        public static readonly ViewTemplate PermanentSale = new("Shop/Item/PermanentSale", BuildPermanentSale);
+
+        /// <summary>The popups of the shop, for the common skin's popup list.</summary>
+        public static IEnumerable<ViewTemplate> Popups => new[] { Popup };
+        public static List<ViewTemplate> Sections { get; } = new() { Section };
+        /// <summary>Item views by skin name; other shop views add theirs here.</summary>
+        public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale };
+
+        public static List<Component> InstantiatePopups(Transform parent) =>
+            Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
+
+        public static ShopSectionSkin[] InstantiateSections(Transform parent) =>
+            Sections.Select(t => t.Instantiate(parent).GetComponent<ShopSectionSkin>()!).ToArray();
+
+        public static ShopItemSkin[] InstantiateItems(Transform parent) =>
+            Items.Select(t => t.Instantiate(parent).GetComponent<ShopItemSkin>()!).ToArray();
+
+        private static Color Hex(this string hex) => Color.FromHex(hex);
+
+        private static UINode BuildPopup(UIBuilder b)
+        {
+            var root = b.Root(nameof(ShopPopup)).Add<ShopPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, TextPrefix + "Title", width: 1040, height: 1780);
+            popup.ButtonClose = frame.Close;
+            frame.Body.Stretch(24, 170, 24, 32);
+            frame.Body.Nest(UIControls.ScrollView, out var scroll);
+            b.Node(scroll).Anchor(AnchorPreset.Stretch).Stretch();
+            var scrollRect = scroll.GetComponent<ScrollRect>()!;
+            var content = scrollRect.Content!;
+            var list = content.GameObject.GetComponent<VerticalLayoutGroup>()!;
+            list.Spacing = 18;
+            list.ChildForceExpandHeight = false;
+            popup.ScrollRect = scrollRect;
+            popup.Container = content;
+            return root;
+        }
+
+        /// <summary>A titled band over the rows of items; the rows' container is sized by the section view.</summary>
+        public static UINode BuildSection<T>(UIBuilder b, string skinName) where T : ShopSectionSkin, new()
+        {
+            var root = b.Root(skinName + "Section").Size(0, 400).LayoutElement(preferredHeight: 400, flexibleWidth: 1).Add<T>(out var view);
+            view.SkinName = skinName;
+            view.HeaderHeight = SectionHeader;
+            view.FooterHeight = SectionFooter;
+            var ink = b.Color("text", UIColors.Ink);
+            root.Child("Band").Anchor(AnchorPreset.StretchTop, 0, 0, 0, SectionHeader - 14).Panel(b.Color("band", UIColors.Track), edge: 4);
+            view.TextTitle = new[] { Dynamic(root.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -10, -60, 64), 46, ink, bold: true) };
+            view.TextDescription = new[] { Dynamic(root.Child("Description").Anchor(AnchorPreset.StretchTop, 0, -72, -60, 56), 28, ink) };
+            root.Child("Items", out var items);
+            items.Anchor(AnchorPreset.StretchTop, 0, -SectionHeader, 0, 0);
+            view.Container = items.Rect;
+            return root;
+        }
+
+        /// <summary>An item tile: header, icon, reward, the buy button with the price, and the green or grey face
+        /// that says whether it can be bought. <paramref name="extra"/> adds the kind's own parts.</summary>
+        public static UINode BuildItem<T>(UIBuilder b, string skinName, Action<UINode, UINode, T> extra, bool storePrice = false) where T : ShopItemSkin, new()
+        {
+            var root = b.Root(skinName + "Item").Size(ItemWidth, ItemHeight).Pivot(0.5f, 1).Add<T>(out var view);
+            view.SkinName = skinName;
+            var ink = b.Color("text", UIColors.Ink);
+            root.Child("Card", out var card);
+            card.Stretch(10, 24, 10, 10).Panel(b.Color("card", Color.White), edge: 6);
+            view.TextCaption = new[] { Dynamic(card.Child("Caption").Anchor(AnchorPreset.StretchTop, 0, -20, -24, 52), 30, ink, bold: true) };
+            card.Child("Icon", out var icon);
+            icon.Anchor(AnchorPreset.Top, 0, -74, 130, 130).Sprite(null, Color.White, out var iconImage);
+            iconImage.PreserveAspect = true;
+            iconImage.RaycastTarget = false;
+            view.ImageIcon = new[] { iconImage };
+            view.TextReward = new[] { Keyed(card.Child("Reward").Anchor(AnchorPreset.StretchTop, 0, -206, -24, 50), TextPrefix + "Reward", 40, ink, bold: true) };
+            view.TextDescription = new[] { Dynamic(card.Child("Description").Anchor(AnchorPreset.StretchTop, 0, -256, -24, 40), 26, ink) };
+
+            // A badge over the card's top edge, shown only for items with a header ("Best value").
+            root.Child("Badge", out var badge);
+            badge.Anchor(AnchorPreset.Top, 0, 0, 230, 44).Panel(b.Color("badge", UIColors.Boost), radius: 23, edge: 0);
+            view.TextHeader = new[] { Dynamic(badge.Child("Text").Stretch(10, 4, 10, 6), 26, Color.White, bold: true) };
+            view.ContainerHeader = new[] { badge.GameObject };
+
+            card.Child("Buy", out var buy);
+            buy.Anchor(AnchorPreset.Bottom, 0, 18, 250, 100).Image(Color.Clear, out var hit).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = hit;
+            view.ButtonBuy = new[] { button };
+            var green = buy.Child("Purchasable").Stretch().Panel(b.Color("buy", UIColors.Primary), edge: 6);
+            var grey = buy.Child("NotPurchasable").Stretch().Panel(b.Color("buyDisabled", UIColors.Disabled), edge: 6);
+            view.ContainerIsPurchasable = new[] { green.GameObject };
+            view.ContainerNotIsPurchasable = new[] { grey.GameObject };
+            grey.GameObject.SetActive(false);
+
+            buy.Child("Cost", out var cost);
+            cost.Stretch(10, 6, 10, 12);
+            if (!storePrice)
+            {
+                // The paying currency's icon before the price; a store price is a text of its own.
+                cost.Child("Currency", out var currency);
+                currency.Anchor(AnchorPreset.Left, 4, 0, 60, 60).Sprite(null, Color.White, out var currencyIcon);
+                currencyIcon.PreserveAspect = true;
+                currencyIcon.RaycastTarget = false;
+                view.ImageInventory = new[] { currencyIcon };
+            }
+            view.TextPrice = new[] { Keyed(cost.Child("Price").Stretch(storePrice ? 0 : 70, 0, 4, 0), TextPrefix + "Price", 42, Color.White, bold: true) };
+            view.ContainerCost = cost.GameObject;
+            var free = buy.Child("Free").Stretch(10, 6, 10, 12);
+            Keyed(free, TextPrefix + "Free", 42, Color.White, bold: true);
+            view.ContainerFree = free.GameObject;
+            free.GameObject.SetActive(false);
+
+            extra(root, card, view);
+            return root;
+        }
+
+        private static UINode BuildStoreItem(UIBuilder b) => BuildItem<ShopIAPItemSkin>(b, "StoreItem", (_, card, view) =>
+        {
+            // The sale look: the plain amount struck through in red under the raised one.
+            var sale = card.Child("Sale").Anchor(AnchorPreset.StretchTop, 0, -256, -24, 40);
+            view.TextIAPReward = Dynamic(sale.Child("Was").Stretch(), 30, b.Color("was", UIColors.Danger), bold: true);
+            sale.Child("Strike").Anchor(AnchorPreset.Center, 0, 0, 120, 4).Image(b.Color("was", UIColors.Danger));
+            view.ContainerSaleIAP = new[] { sale.GameObject };
+            sale.GameObject.SetActive(false);
+
+            var loader = card.Child("Loader").Stretch().Panel(b.Color("loader", UIColors.Ink).WithAlpha(0.45f), edge: 0);
+            Keyed(loader.Child("Label").Anchor(AnchorPreset.Center, 0, 0, 260, 80), TextPrefix + "Processing", 34, Color.White, bold: true);
+            view.ConatainerLoader = loader.GameObject;
+            loader.GameObject.SetActive(false);
+        }, storePrice: true);
+
+        private static UINode BuildTimeSkip(UIBuilder b) => BuildItem<ShopTimeSkipItemSkin>(b, "TimeSkip", (_, card, view) =>
+        {
+            view.TextTime = new[] { Keyed(card.Child("Time").Anchor(AnchorPreset.StretchTop, 0, -256, -24, 40), TextPrefix + "Time", 28, b.Color("time", UIColors.Secondary), bold: true) };
+        });
+
+        private static UINode BuildPermanentSale(UIBuilder b) => BuildItem<PermanentIdleIncomeSaleItemSkin>(b, "PermanentSale", (_, card, view) =>
+        {
+            view.TextReward = Array.Empty<LocalizedText>();
+            card.GameObject.Find("Reward")?.SetActive(false);
+            card.Child("Coin", out var coin);
+            coin.Anchor(AnchorPreset.Top, 0, -74, 130, 130).Sprite(null, Color.White, out var coinImage);
+            coinImage.PreserveAspect = true;
+            coinImage.RaycastTarget = false;
+            view.ImageInventoryItem = coinImage;
+            view.TextIdleIncome = Keyed(card.Child("Idle").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "IdleIncome", 28, b.Color("boost", UIColors.Boost), bold: true);
+            view.TextBoostIncome = Keyed(card.Child("Income").Anchor(AnchorPreset.StretchTop, 0, -254, -24, 44), TextPrefix + "Income", 28, b.Color("boost", UIColors.Boost), bold: true);
+        }, storePrice: true);
+
+        internal static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>(out var localized);
+            text.BestFit = true;
+            text.MinSize = size * 0.7f;
+            text.RaycastTarget = false;
+            return localized;
+        }
+
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
+            text.BestFit = true;
+            text.MinSize = size * 0.7f;
+            text.RaycastTarget = false;
+            return localized;
+        }
+    }
+}
