@@ -22,7 +22,7 @@ public sealed class ShopPopupDemo : Behaviour
     public const double Tarnbucks = 500;
 
     /// <summary>The sections the scene can open at, by the text their ids contain.</summary>
-    public static readonly string[] Sections = { "tarnbucks", "gems", "cases", "specials", "cards", "legendary", "managers", "boosts", "mystery-boost", "vip" };
+    public static readonly string[] Sections = { "Cash", "gems", "cases", "specials", "cards", "legendary", "managers", "boosts", "mystery-boost", "vip" };
 
     public string? Section;
     private PopupManager? mPopups;

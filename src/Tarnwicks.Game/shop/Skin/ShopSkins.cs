@@ -73,6 +73,13 @@ namespace Tarnwicks.Skin.Entity.Shop
             if (Elements.Count == 0 && HidesWhenEmpty) GameObject.SetActiveOptimized(false);
         }
 
+        /// <summary>Draws the section again and has the shop's list make room for its new height.</summary>
+        protected void RedrawInList()
+        {
+            Refresh();
+            Transform.Parent.RefreshLayout();
+        }
+
         /// <summary>One item view per item that is valid now and has a view skin, in the section's order.</summary>
         public virtual void RefreshElements()
         {

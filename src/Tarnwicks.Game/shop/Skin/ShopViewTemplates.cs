@@ -21,6 +21,17 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static readonly ViewTemplate Popup = new(PopupManager.RemotePopupPrefix + nameof(ShopPopup), BuildPopup, activeOnInstantiate: false);
 
         public static readonly ViewTemplate Section = new("Shop/Section/Section", b => BuildSection<ShopSectionSkin>(b, "Section"));
+        public static readonly ViewTemplate IAPSection = new("Shop/Section/IAPSection", BuildIAPSection);
+        public static readonly ViewTemplate CardSection = new("Shop/Section/CardSection", b => BuildTimedSection<ShopCardSectionSkin>(b, "CardSection", static (v, t, pill) => { v.TextTimer = t; v.ContainerTimer = new[] { pill }; }));
+        public static readonly ViewTemplate BoostSection = new("Shop/Section/BoostSection", b => BuildTimedSection<ShopBoostSectionSkin>(b, "BoostSection", static (v, t, pill) => { v.TextTimer = t; v.ContainerTimer = new[] { pill }; }));
+        public static readonly ViewTemplate HotSaleSection = new("Shop/Section/HotSaleSection", b => BuildSection<ShopHotSaleSectionSkin>(b, "HotSaleSection"));
+        public static readonly ViewTemplate PermanentSaleSection = new("Shop/Section/PermanentSaleSection", b => BuildSection<PermanentIdleIncomeSaleSectionSkin>(b, "PermanentSaleSection"));
+        public static readonly ViewTemplate SpecialOfferSection = new("Shop/Section/SpecialOfferSection", b =>
+        {
+            var root = BuildSection<ShopSpecialOfferSectionSkin>(b, "SpecialOfferSection");
+            root.Get<ShopSpecialOfferSectionSkin>().LayoutElement = root.Get<LayoutElement>();
+            return root;
+        });
 
         public static readonly ViewTemplate Item = new("Shop/Item/Item", b => BuildItem<ShopItemSkin>(b, "Item", (_, _, _) => { }));
         public static readonly ViewTemplate StoreItem = new("Shop/Item/StoreItem", BuildStoreItem);
@@ -29,7 +40,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         /// <summary>The popups of the shop, for the common skin's popup list.</summary>
         public static IEnumerable<ViewTemplate> Popups => new[] { Popup };
-        public static List<ViewTemplate> Sections { get; } = new() { Section };
+        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
         public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale };
 
@@ -76,6 +87,32 @@ namespace Tarnwicks.Skin.Entity.Shop
             root.Child("Items", out var items);
             items.Anchor(AnchorPreset.StretchTop, 0, -SectionHeader, 0, 0);
             view.Container = items.Rect;
+            return root;
+        }
+
+        /// <summary>A section whose band carries the time to its next draw.</summary>
+        private static UINode BuildTimedSection<T>(UIBuilder b, string skinName, Action<T, LocalizedText[], GameObject> timer) where T : ShopSectionSkin, new()
+        {
+            var root = BuildSection<T>(b, skinName);
+            root.Child("Timer", out var pill);
+            pill.Anchor(AnchorPreset.TopRight, -12, -12, 230, 52).Panel(b.Color("timer", UIColors.Secondary), radius: 26, edge: 0);
+            timer(root.Get<T>(), new LocalizedText[] { Keyed(pill.Child("Text").Stretch(10, 4, 10, 6), TextPrefix + "NextDraw", 26, Color.White, bold: true) }, pill.GameObject);
+            return root;
+        }
+
+        private static UINode BuildIAPSection(UIBuilder b)
+        {
+            var root = BuildSection<ShopIAPSectionSkin>(b, "IAPSection");
+            var view = root.Get<ShopIAPSectionSkin>();
+            // The sale banner across the band's top: the multiplier in a disc and the time the sale has left.
+            root.Child("Sale", out var sale);
+            sale.Anchor(AnchorPreset.TopRight, -12, -12, 250, 60).Panel(b.Color("sale", UIColors.Danger), radius: 30, edge: 0);
+            sale.Child("Multiplier").Anchor(AnchorPreset.Left, 6, 0, 80, 50).Image(Color.White, ImageShape.Circle)
+                .Child("Text", t => t.Stretch(4, 4, 4, 6).Text(string.Empty, 30, b.Color("sale", UIColors.Danger), out var multiplier, bold: true)
+                    .Do(() => { multiplier.BestFit = true; multiplier.RaycastTarget = false; view.TextPoolerComponent = multiplier; }));
+            view.TextTimer = Keyed(sale.Child("Timer").Stretch(92, 4, 12, 6), TextPrefix + "SaleEnds", 26, Color.White, bold: true);
+            view.ContainerBanner = new[] { sale.GameObject };
+            sale.GameObject.SetActive(false);
             return root;
         }
 
