@@ -26,7 +26,8 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
-            ShopButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 72));
+            // Above the season panel, clear of the floor's carts that pass the upper corners.
+            ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);

@@ -84,10 +84,10 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>The built-in look: a round green button with a shopping bag, its label, and a red dot while a free
         /// item waits.</summary>
-        public static ShopButtonComponent BuildOnHud(UIBuilder b, UINode root, float top)
+        public static ShopButtonComponent BuildOnHud(UIBuilder b, UINode root, float bottom)
         {
             root.Child("Shop", out var node);
-            node.Anchor(AnchorPreset.TopLeft, 32, top, 120, 120).Image(b.Color("shop", UIColors.Primary), out var face, ImageShape.Circle, edge: 6)
+            node.Anchor(AnchorPreset.BottomLeft, 32, bottom, 120, 120).Image(b.Color("shop", UIColors.Primary), out var face, ImageShape.Circle, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<ShopButtonComponent>(out var view);
             button.TargetGraphic = face;
             // A little cart: its basket, the push bar and two wheels.
