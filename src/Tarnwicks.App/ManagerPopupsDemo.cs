@@ -68,6 +68,18 @@ public sealed class ManagerPopupsDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
+        var factory = LoadBuiltInFactory(state, config, serialization);
+        Own(factory, "manager-market-common", 5);
+        Own(factory, "manager-market-rare", 2);
+        Own(factory, "manager-market-legendary", 6);
+        factory.DefaultInventory?.State?.Add(2500, true, default);
+        factory.DefaultResearchInventory?.State?.Add(40, true, default);
+        LoadSkins(skins, factory, () => mReady = true).ForgetWithException();
+    }
+
+    /// <summary>The built-in configuration with a fresh player in its main factory.</summary>
+    internal static FactorySetting LoadBuiltInFactory(GameStateManager state, GameConfigManager config, Tarnwicks.Serialization.SerializationManager serialization)
+    {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
         config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
         state.PlayerState = state.CreatePlayerState();
@@ -75,21 +87,16 @@ public sealed class ManagerPopupsDemo : Behaviour
         state.PlayerState.IsFirstRun = false;
         var factory = config.ConfigInternal.Setting!.MainFactory!;
         state.DefaultFactory = factory;
-        Own(factory, "manager-market-common", 5);
-        Own(factory, "manager-market-rare", 2);
-        Own(factory, "manager-market-legendary", 6);
-        factory.DefaultInventory?.State?.Add(2500, true, default);
-        factory.DefaultResearchInventory?.State?.Add(40, true, default);
-        LoadSkins(skins, factory).ForgetWithException();
+        return factory;
     }
 
     // The popups come with the common skin, which the factory's skin falls back on.
-    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
+    internal static async Task LoadSkins(GameSkinManager skins, FactorySetting factory, Action ready)
     {
         await skins.LoadCommonSkin();
         skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
         await skins.FactorySkinLoader.LoadAsync();
-        mReady = true;
+        ready();
     }
 
     private static void Own(FactorySetting factory, string id, int level)

@@ -62,22 +62,9 @@ public sealed class ShopPopupDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
-        config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
-        state.PlayerState = state.CreatePlayerState();
-        state.PlayerState.IsFirstRun = false;
-        var factory = config.ConfigInternal.Setting!.MainFactory!;
-        state.DefaultFactory = factory;
+        var factory = ManagerPopupsDemo.LoadBuiltInFactory(state, config, serialization);
         factory.DefaultPremiumInventory?.State?.Add(Tarnbucks, true, default);
-        LoadSkins(skins, factory).ForgetWithException();
-    }
-
-    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
-    {
-        await skins.LoadCommonSkin();
-        skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
-        await skins.FactorySkinLoader.LoadAsync();
-        mReady = true;
+        ManagerPopupsDemo.LoadSkins(skins, factory, () => mReady = true).ForgetWithException();
     }
 
     protected override void Update()

@@ -158,24 +158,11 @@ namespace Tarnwicks.Skin.Entity.Shop
     /// section is of that kind.</summary>
     public abstract class BaseShopSectionSkin<TSetting> : ShopSectionSkin where TSetting : class
     {
-        private TSetting? mSetting;
-        private bool mSettingRead;
+        private KeptAs<TSetting> mSetting;
 
-        public TSetting? Setting
-        {
-            get
-            {
-                if (mSettingRead) return mSetting;
-                mSettingRead = true;
-                return mSetting = SectionSetting as TSetting;
-            }
-        }
+        public TSetting? Setting => mSetting.Get(SectionSetting);
 
-        protected override void OnSetup()
-        {
-            mSetting = null;
-            mSettingRead = false;
-        }
+        protected override void OnSetup() => mSetting.Forget();
 
         protected override void OnEnable()
         {
@@ -396,23 +383,13 @@ namespace Tarnwicks.Skin.Entity.Shop
     /// of that kind.</summary>
     public abstract class BaseShopItemSkin<TSetting> : ShopItemSkin where TSetting : class
     {
-        private TSetting? mSetting;
-        private bool mSettingRead;
+        private KeptAs<TSetting> mSetting;
 
-        public TSetting? Setting
-        {
-            get
-            {
-                if (mSettingRead) return mSetting;
-                mSettingRead = true;
-                return mSetting = ElementSetting as TSetting;
-            }
-        }
+        public TSetting? Setting => mSetting.Get(ElementSetting);
 
         public override void Setup(FactorySetting FactorySetting, BaseFactoryShopItemSetting ElementSetting)
         {
-            mSetting = null;
-            mSettingRead = false;
+            mSetting.Forget();
             base.Setup(FactorySetting, ElementSetting);
         }
 
@@ -433,6 +410,26 @@ namespace Tarnwicks.Skin.Entity.Shop
             if (Setting is not IFactoryShopItemByIAP store) return;
             var price = store.GetPriceExtension();
             foreach (var text in TextPrice) text.SetParmeter("price", price);
+        }
+    }
+
+    /// <summary>A view's setting seen as one kind: worked out on first read and kept until the view is given another.</summary>
+    internal struct KeptAs<T> where T : class
+    {
+        private T? mValue;
+        private bool mRead;
+
+        public T? Get(object? source)
+        {
+            if (mRead) return mValue;
+            mRead = true;
+            return mValue = source as T;
+        }
+
+        public void Forget()
+        {
+            mValue = null;
+            mRead = false;
         }
     }
 }
