@@ -120,3 +120,119 @@ namespace Tarnwicks.Skin.Entity.Shop
         }
     }
 }
+
+namespace Tarnwicks.Skin.Entity.Shop
+{
+    using Tarnwicks.Scenes.Game.Popups.BoostInventory;
+
+    /// <summary>What both boost views do after a confirmed purchase: present the boost and tell the season goals.</summary>
+    public static class ShopBoostPurchase
+    {
+        public const string TitleKey = "Popup.Boost.Purcahse.Title";
+        public const string DetailsKey = "Popup.Boost.Purcahse.Details";
+
+        public static void ShowPurchasePopup(Tarnwicks.UI.PopupManager? popups, BaseFactoryBoostSetting? boost)
+        {
+            if (boost is not null) popups?.GetPopup<BoostPurchasePopup>()?.Show(boost, TitleKey, DetailsKey, (Action?)null);
+        }
+
+        public static void Announce(BaseFactoryShopItemSetting? item) => item?.Factory?.State?.OnGeneratoryBoostPurchase.OnNext(Unit.Default);
+    }
+
+    /// <summary>A boost drawn at random: the range of its effects, the list of what it can draw, and a confirmation
+    /// that shows the mystery box itself.</summary>
+    public class ShopMysteryBoostItemSkin : BaseShopItemSkin<FactoryShopMysteryBoostItemByInventorySetting>
+    {
+        public const string SimpleSkinName = "BoostItemSkinHiddenSimple";
+        public const string SimpleConfirmationKey = "Factory.General.Popup.Shop.MysteryBoost.Simple.Confirmation";
+        public const string SuperConfirmationKey = "Factory.General.Popup.Shop.MysteryBoost.Super.Confirmation";
+
+        [SerializeField] public Sprite? Icon;
+        [SerializeField] public LocalizedText? TextChance;
+        [SerializeField] public UIButtonRenderer? ButtonInfo;
+
+        public override string ConfirmationMessageReference => GetConfirmationKey();
+
+        public string GetConfirmationKey() => ElementSetting?.SkinName == SimpleSkinName ? SimpleConfirmationKey : SuperConfirmationKey;
+
+        /// <summary>The weakest and the strongest effect the item can draw.</summary>
+        public static (double Min, double Max)? EffectRange(IEnumerable<FactoryBoostItemSetting?> items)
+        {
+            var effects = items.Select(static i => i?.Element?.Effect).OfType<double>().Order().ToArray();
+            return effects.Length == 0 ? null : (effects[0], effects[^1]);
+        }
+
+        protected override void OnActivate(FactoryShopMysteryBoostItemByInventorySetting Setting)
+        {
+            ButtonInfo?.OnClickAsObservable().Subscribe(this, static (_, view) =>
+            {
+                if (view.Setting is { } item) view.PopupManager?.GetPopup<MysteryBoostInfoPopup>()?.Show(item);
+            }).AddTo(Shown);
+            if (EffectRange(Setting.Items) is { } range)
+            {
+                TextChance?.SetParameterInternal("min", range.Min.ToString(System.Globalization.CultureInfo.CurrentCulture));
+                TextChance?.SetParmeter("max", range.Max.ToString(System.Globalization.CultureInfo.CurrentCulture));
+            }
+        }
+
+        public override Tarnwicks.UI.ConfirmationParameter GetConfirmationParameter()
+        {
+            var item = Setting;
+            var message = ConfirmationContent(new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = item?.Header });
+            return new Tarnwicks.UI.ConfirmationParameter(Icon, message, item?.SourceInventory, item?.Cost.CurrentValue ?? 0,
+                TextChance?.TextMeshElement?.Value, PurchaseSequence);
+        }
+
+        /// <summary>The boost is read before the purchase, which draws the next one.</summary>
+        public void PurchaseSequence()
+        {
+            var boost = ElementSetting?.Element as BaseFactoryBoostSetting;
+            BuyInternal();
+            ShopBoostPurchase.Announce(ElementSetting);
+            ShowPurchasePopup(boost);
+        }
+
+        public void ShowPurchasePopup(BaseFactoryBoostSetting? Boost) => ShopBoostPurchase.ShowPurchasePopup(PopupManager, Boost);
+    }
+
+    /// <summary>A rotating boost slot: the boost its section drew, its length, and a mark once it was bought.</summary>
+    public class ShopRotateBoostItemSkin : BaseShopItemSkin<FactoryShopRotateBoostItemByInventorySetting>
+    {
+        public const string ConfirmationKey = "Factory.General.Confirmation.Popup.Boost.Message";
+
+        [SerializeField] public LocalizedText? TextBoostTime;
+        [SerializeField] public GameObject? ContainerPurchasedOnce;
+
+        public BaseFactoryBoostSetting? BoostSetting { get; private set; }
+
+        public override string ConfirmationMessageReference => ConfirmationKey;
+
+        protected override void OnActivate(FactoryShopRotateBoostItemByInventorySetting Setting)
+        {
+            BoostSetting = Setting.Boost;
+            TextBoostTime?.SetParmeter("time", (BoostSetting?.Time ?? 0).ToTimeFormat());
+            if (Setting.State is { } state)
+                state.PurchasedOnce.Subscribe(this, static (bought, view) => view.ContainerPurchasedOnce.SetActiveOptimized(bought)).AddTo(Shown);
+        }
+
+        /// <summary>A confirmation left open closes when the section rotates its offer.</summary>
+        public Observable<Unit>? GetHideTrigger() => (ElementSetting?.SectionSetting as FactoryShopRotateBoostSectionSetting)?.State?.OnRefresh;
+
+        public override Tarnwicks.UI.ConfirmationParameter GetConfirmationParameter()
+        {
+            var item = Setting;
+            var message = ConfirmationContent(new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = item?.Element?.Title });
+            return new Tarnwicks.UI.ConfirmationParameter(item?.Element, message, item?.SourceInventory, item?.Cost.CurrentValue ?? 0, GetHideTrigger(), PurchaseSequence);
+        }
+
+        public void PurchaseSequence()
+        {
+            BuyInternal();
+            ShowPurchasePopup();
+            ShopBoostPurchase.Announce(ElementSetting);
+            if (Setting?.State is { } state) state.PurchasedOnce.Value = true;
+        }
+
+        public void ShowPurchasePopup() => ShopBoostPurchase.ShowPurchasePopup(PopupManager, BoostSetting);
+    }
+}
