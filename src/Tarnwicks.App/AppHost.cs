@@ -65,6 +65,7 @@ public sealed class AppHost : IDisposable
         GeneralPopupsDemo.Register(engine);
         ManagerPopupsDemo.Register(engine);
         ShopPopupDemo.Register(engine);
+        BriefcasePopupsDemo.Register(engine);
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.
         Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));

@@ -68,35 +68,19 @@ public sealed class ManagerPopupsDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
-        var factory = LoadBuiltInFactory(state, config, serialization);
+        var factory = BuiltInDemo.Start(state, config, serialization);
         Own(factory, "manager-market-common", 5);
         Own(factory, "manager-market-rare", 2);
         Own(factory, "manager-market-legendary", 6);
         factory.DefaultInventory?.State?.Add(2500, true, default);
         factory.DefaultResearchInventory?.State?.Add(40, true, default);
-        LoadSkins(skins, factory, () => mReady = true).ForgetWithException();
+        LoadSkins(skins, factory).ForgetWithException();
     }
 
-    /// <summary>The built-in configuration with a fresh player in its main factory.</summary>
-    internal static FactorySetting LoadBuiltInFactory(GameStateManager state, GameConfigManager config, Tarnwicks.Serialization.SerializationManager serialization)
+    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
     {
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json"));
-        config.ConfigInternal = serialization.JsonDeserialize<GameConfig>(text, null, serialization.DefaultSerializerSetting);
-        state.PlayerState = state.CreatePlayerState();
-        // A fresh state is a first run, whose story would cover the popups.
-        state.PlayerState.IsFirstRun = false;
-        var factory = config.ConfigInternal.Setting!.MainFactory!;
-        state.DefaultFactory = factory;
-        return factory;
-    }
-
-    // The popups come with the common skin, which the factory's skin falls back on.
-    internal static async Task LoadSkins(GameSkinManager skins, FactorySetting factory, Action ready)
-    {
-        await skins.LoadCommonSkin();
-        skins.FactorySkinLoader.QueueLoadFactorySkin(factory);
-        await skins.FactorySkinLoader.LoadAsync();
-        ready();
+        await BuiltInDemo.LoadSkins(skins, factory);
+        mReady = true;
     }
 
     private static void Own(FactorySetting factory, string id, int level)
@@ -133,8 +117,7 @@ public sealed class ManagerPopupsDemo : Behaviour
 
     protected override void Update()
     {
-        var input = GameEngine.Require().Input;
-        if (input.BackPressed && !(mPopups?.OnBackButtonClicked() ?? false)) GameEngine.Require().Quit();
+        BuiltInDemo.FollowBackKey(mPopups);
         if (!mReady || mOpened) return;
         mOpened = true;
         if (OpenAtStart is { } name) Open(name);

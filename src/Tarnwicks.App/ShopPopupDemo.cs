@@ -62,15 +62,20 @@ public sealed class ShopPopupDemo : Behaviour
     {
         mPopups = popups;
         mState = state;
-        var factory = ManagerPopupsDemo.LoadBuiltInFactory(state, config, serialization);
+        var factory = BuiltInDemo.Start(state, config, serialization);
         factory.DefaultPremiumInventory?.State?.Add(Tarnbucks, true, default);
-        ManagerPopupsDemo.LoadSkins(skins, factory, () => mReady = true).ForgetWithException();
+        LoadSkins(skins, factory).ForgetWithException();
+    }
+
+    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
+    {
+        await BuiltInDemo.LoadSkins(skins, factory);
+        mReady = true;
     }
 
     protected override void Update()
     {
-        var input = GameEngine.Require().Input;
-        if (input.BackPressed && !(mPopups?.OnBackButtonClicked() ?? false)) GameEngine.Require().Quit();
+        BuiltInDemo.FollowBackKey(mPopups);
         if (!mReady || mOpened || mState?.DefaultFactory is not { } factory) return;
         mOpened = true;
         // Five open workstations, so the items of the first chapter's later steps are on offer too.

@@ -44,6 +44,8 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>Runs on real time, ignoring the time scale (pause menus, popups).</summary>
     public Tween SetUnscaled(bool unscaled = true) { if (Live is { } c) c.Unscaled = unscaled; return this; }
+    /// <summary>Runs the tween faster (above 1) or slower; a running tween keeps where it is and goes on at the new pace.</summary>
+    public Tween SetTimeScale(float scale) { if (Live is { } c) c.TimeScale = float.IsFinite(scale) ? MathF.Max(0, scale) : 1f; return this; }
     /// <summary>The object the tween is filed under for kill and complete by target.</summary>
     public Tween SetTarget(object? target) { if (Live is { } c) c.Target = target; return this; }
     public Tween SetId(object? id) { if (Live is { } c) c.Id = id; return this; }
@@ -186,6 +188,7 @@ public readonly struct Sequence
     public Sequence SetDelay(float seconds) { _handle.SetDelay(seconds); return this; }
     public Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { _handle.SetLoops(loops, type); return this; }
     public Sequence SetUnscaled(bool unscaled = true) { _handle.SetUnscaled(unscaled); return this; }
+    public Sequence SetTimeScale(float scale) { _handle.SetTimeScale(scale); return this; }
     public Sequence SetTarget(object? target) { _handle.SetTarget(target); return this; }
     public Sequence SetId(object? id) { _handle.SetId(id); return this; }
     public Sequence SetAutoKill(bool autoKill) { _handle.SetAutoKill(autoKill); return this; }

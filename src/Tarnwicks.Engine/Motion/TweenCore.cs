@@ -22,6 +22,8 @@ internal abstract class TweenCore
     internal Ease Ease = Ease.OutQuad;
     internal Func<float, float>? CustomEase;
     internal bool Unscaled;
+    /// <summary>How many seconds of the clock one real second advances (a hurried reveal runs at 15).</summary>
+    internal float TimeScale = 1f;
     internal bool AutoKill = true;
     internal object? Target;
     internal object? Id;
@@ -159,6 +161,7 @@ internal abstract class TweenCore
         Ease = Ease.OutQuad;
         CustomEase = null;
         Unscaled = false;
+        TimeScale = 1f;
         AutoKill = true;
         Target = Id = null;
         OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = Waiters = null;

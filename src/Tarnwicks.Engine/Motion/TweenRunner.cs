@@ -82,7 +82,7 @@ internal sealed class TweenRunner : IFrameRunnerWorkItem
                 var t = _active[i];
                 if (!t.Alive || t.Parent is not null || !t.Playing || t.CreatedFrame >= frame) continue;
                 if (t.TargetMissing) { t.Kill(); continue; }
-                t.GotoTime(t.Elapsed + (t.Unscaled ? udt : dt), true);
+                t.GotoTime(t.Elapsed + (t.Unscaled ? udt : dt) * t.TimeScale, true);
                 if (t.Finished && t.Alive)
                 {
                     if (t.AutoKill) t.Kill();

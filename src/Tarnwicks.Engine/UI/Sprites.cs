@@ -231,6 +231,17 @@ public static class GeneratedSprites
     public const string GemPremium = "icon/gem-premium";
     /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
     public const string Person = "icon/person";
+    /// <summary>A playing card's outline, for rows that count cards.</summary>
+    public const string Card = "icon/card";
+    /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
+    /// in lower case), with a darker belt.</summary>
+    public const string BriefcasePrefix = "icon/briefcase-";
+    public static readonly (string Skin, Color Colour)[] Briefcases =
+    {
+        ("wooden", Color.FromHex("#A8713A")), ("silver", Color.FromHex("#AEB8C2")), ("golden", Color.FromHex("#F2B233")),
+        ("managers", Color.FromHex("#3A8EE6")), ("bronzechest", Color.FromHex("#C07A3E")), ("silverchest", Color.FromHex("#9FB3C8")),
+        ("goldchest", Color.FromHex("#FFC02E")),
+    };
 
     /// <summary>Makes the pictures and registers them in the library (once per engine).</summary>
     public static SpriteAtlas Register(SpriteLibrary library)
@@ -257,9 +268,17 @@ public static class GeneratedSprites
             // for glyphs tinted on coloured buttons).
             Paint(CoinGold, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin, fill: UIColors.Coin),
             Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
+            Paint(Card, 128, 128, Shape.Box(64, 64, 38, 52, 12), Shape.Box(64, 64, 24, 38, 6), Mode.Coin),
         };
-        return library.BuildAtlas(AtlasName, pictures);
+        var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
+        return library.BuildAtlas(AtlasName, pictures.Concat(cases).ToArray());
     }
+
+    // A case body with its handle on top.
+    private static Shape BriefcaseShape => Shape.Polygon(new Vector2[]
+    {
+        new(12, 44), new(44, 44), new(48, 20), new(80, 20), new(84, 44), new(116, 44), new(116, 110), new(12, 110),
+    });
 
     private static Shape GemShape => Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
 

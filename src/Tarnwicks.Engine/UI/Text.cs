@@ -248,8 +248,12 @@ public sealed class Text : Graphic, ILayoutSource
         EnsureLayout();
         var rect = RectTransform.CanvasRect;
         var font = Font;
-        var size = _fittedSize;
-        var lineH = LineHeightAt(size);
+        // A scaled rect (a popup growing in, a card flying out) draws its text at the same scale.
+        var own = RectTransform.Size.X;
+        var scale = own > 0 && RectTransform.IsAxisAligned ? rect.Width / own : 1f;
+        if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
+        var size = _fittedSize * scale;
+        var lineH = LineHeightAt(_fittedSize) * scale;
         var count = _lines.Count;
         if (_verticalOverflow == VerticalOverflow.Truncate) count = Math.Min(count, Math.Max(1, (int)((rect.Height + 0.01f) / lineH)));
         var row = (int)_alignment / 3;
@@ -260,11 +264,12 @@ public sealed class Text : Graphic, ILayoutSource
         for (var li = 0; li < count; li++)
         {
             var line = _lines[li];
-            var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.Right - line.Width };
+            var width = line.Width * scale;
+            var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
             var y = top + li * lineH;
             DrawLine(ctx, font, line, new Vector2(x, y), size, baseColor, alpha);
             if (ShowCaret && li == count - 1)
-                ctx.FillRect(new RectF(x + line.Width + 2, y + size * 0.08f, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
+                ctx.FillRect(new RectF(x + width + 2, y + size * 0.08f, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
         }
         if (ShowCaret && count == 0)
             ctx.FillRect(new RectF(rect.X + 2, top, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);

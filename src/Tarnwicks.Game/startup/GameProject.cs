@@ -90,6 +90,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
@@ -117,6 +118,7 @@ namespace Tarnwicks.Startup
             GameSceneTemplate.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
+            Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");

@@ -65,7 +65,7 @@ namespace Tarnwicks.Config.Entity.Briefcase
 
         public bool IsValid() => Amount > 0 && InventorySetting is not null;
 
-        public RewardResponseItem Collect(OriginTrack OriginateParameter)
+        public virtual RewardResponseItem Collect(OriginTrack OriginateParameter)
         {
             InventorySetting?.State?.Add(Amount, true, OriginateParameter, false);
             return new RewardResponseItem { DooperElement = InventorySetting, AmountRewarded = Amount };

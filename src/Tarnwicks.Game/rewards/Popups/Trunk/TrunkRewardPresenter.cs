@@ -1,0 +1,106 @@
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Briefcase;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Scenes.Game.Popups.Trunk
+{
+    /// <summary>The game scene's reward views: briefcases open in the opening popup, one after another (a briefcase won
+    /// while another is open waits its turn, so no opening cuts another short). The kinds whose views are not built
+    /// here complete at once.</summary>
+    public class TrunkRewardPresenter : Behaviour, IRewardPresenter
+    {
+        private GameScene? mScene;
+        private PopupManager? mPopups;
+        private Task mLast = Task.CompletedTask;
+
+        [Inject]
+        public void Construct(GameScene scene, PopupManager popups)
+        {
+            mScene = scene;
+            mPopups = popups;
+        }
+
+        protected override void OnEnable()
+        {
+            if (mScene is { } scene && scene.RewardPresenter is null) scene.RewardPresenter = this;
+        }
+
+        protected override void OnDisable()
+        {
+            if (mScene is { } scene && !scene.IsMissing() && ReferenceEquals(scene.RewardPresenter, this)) scene.RewardPresenter = null;
+        }
+
+        public Task<RewardResponse> OpenBriefcase(FactoryBriefcaseSetting Briefcase) =>
+            Enqueue(Briefcase.FactorySetting, Briefcase.SkinName, () => BriefcaseOpening.GrantAll(Briefcase.GetRewards(), OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, Briefcase)),
+                (popup, done) => popup.Show(Briefcase, done));
+
+        public Task<RewardResponse> OpenBriefcase(FactorySetting? Factory, BaseRewardSetting[] Rewards, string? BriefcaseSkin, OriginTrack OriginateParameter) =>
+            Enqueue(Factory, BriefcaseSkin, null, (popup, done) => popup.Show(Factory, Rewards, BriefcaseSkin, OriginateParameter, done),
+                () => ScriptedFallback(Factory, Rewards, BriefcaseSkin, OriginateParameter));
+
+        public Task<RewardResponse> OpenPrestigeBriefcase(int EarnedCards, FactoryPrestigeBriefcaseSetting? Briefcase, BaseRewardSetting[] SeasonRewards,
+            OriginTrack OriginateParameter)
+        {
+            if (Briefcase is null) return BriefcaseOpening.GrantPrestige(EarnedCards, null, SeasonRewards, OriginateParameter);
+            return Enqueue(Briefcase.FactorySetting, Briefcase.SkinName, null, (popup, done) => popup.Show(EarnedCards, Briefcase, SeasonRewards, OriginateParameter, done),
+                () => BriefcaseOpening.GrantPrestige(EarnedCards, Briefcase, SeasonRewards, OriginateParameter));
+        }
+
+        public Task ShowBoostReward(BaseFactoryBoostSetting Boost) => Task.CompletedTask;
+
+        public Task PlayTruckGame() => Task.CompletedTask;
+
+        public void SkipTutorial() { }
+
+        private static async Task<RewardResponse> ScriptedFallback(FactorySetting? factory, BaseRewardSetting[] rewards, string? skin, OriginTrack origin)
+        {
+            BriefcaseOpening.ReportOpened(factory, skin);
+            var items = new List<RewardResponseItem>();
+            foreach (var reward in rewards)
+                if (reward is InventoryRewardSetting or CardRewardSetting)
+                    items.AddRange((await reward.Collect(CollectMethod.Silent, origin)).Elements);
+            return new RewardResponse(items);
+        }
+
+        /// <summary>Opens after the openings before it; without the popup the rewards are granted at once instead.</summary>
+        private Task<RewardResponse> Enqueue(FactorySetting? factory, string? skin, Func<RewardResponse>? grant,
+            Action<TrunkCollectionPopup, Action<RewardResponse>> show, Func<Task<RewardResponse>>? grantAsync = null)
+        {
+            var done = new TaskCompletionSource<RewardResponse>();
+            var previous = mLast;
+            mLast = done.Task;
+            Run().ForgetWithException();
+            return done.Task;
+
+            async Task Run()
+            {
+                try
+                {
+                    await previous.ContinueWith(static _ => { }, TaskScheduler.Default);
+                    await Wait.Frames(1);
+                    var popup = this.IsMissing() ? null : mPopups?.GetPopup<TrunkCollectionPopup>();
+                    if (popup is null)
+                    {
+                        if (grantAsync is not null) done.TrySetResult(await grantAsync());
+                        else
+                        {
+                            BriefcaseOpening.ReportOpened(factory, skin);
+                            done.TrySetResult(grant!());
+                        }
+                        return;
+                    }
+                    show(popup, response => done.TrySetResult(response));
+                }
+                catch (Exception e)
+                {
+                    done.TrySetException(e);
+                }
+            }
+        }
+    }
+}
