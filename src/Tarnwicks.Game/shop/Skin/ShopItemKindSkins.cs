@@ -178,7 +178,8 @@ namespace Tarnwicks.Skin.Entity.Shop
         public override Tarnwicks.UI.ConfirmationParameter GetConfirmationParameter()
         {
             var item = Setting;
-            var message = ConfirmationContent(new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = item?.Header });
+            // An item without a header of its own is named by its caption.
+            var message = ConfirmationContent(new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = item?.Header ?? item?.Caption });
             return new Tarnwicks.UI.ConfirmationParameter(Icon, message, item?.SourceInventory, item?.Cost.CurrentValue ?? 0,
                 TextChance?.TextMeshElement?.Value, PurchaseSequence);
         }
@@ -192,7 +193,7 @@ namespace Tarnwicks.Skin.Entity.Shop
             ShowPurchasePopup(boost);
         }
 
-        public void ShowPurchasePopup(BaseFactoryBoostSetting? Boost) => ShopBoostPurchase.ShowPurchasePopup(PopupManager, Boost);
+        public virtual void ShowPurchasePopup(BaseFactoryBoostSetting? Boost) => ShopBoostPurchase.ShowPurchasePopup(PopupManager, Boost);
     }
 
     /// <summary>A rotating boost slot: the boost its section drew, its length, and a mark once it was bought.</summary>
@@ -233,6 +234,6 @@ namespace Tarnwicks.Skin.Entity.Shop
             if (Setting?.State is { } state) state.PurchasedOnce.Value = true;
         }
 
-        public void ShowPurchasePopup() => ShopBoostPurchase.ShowPurchasePopup(PopupManager, BoostSetting);
+        public virtual void ShowPurchasePopup() => ShopBoostPurchase.ShowPurchasePopup(PopupManager, BoostSetting);
     }
 }

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Scenes.Game.Popups.BoostInventory;
 using Tarnwicks.Skin.Entity.Shop.IAP;
 using Tarnwicks.UI;
 
@@ -37,12 +38,17 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static readonly ViewTemplate StoreItem = new("Shop/Item/StoreItem", BuildStoreItem);
         public static readonly ViewTemplate TimeSkip = new("Shop/Item/TimeSkip", BuildTimeSkip);
         public static readonly ViewTemplate PermanentSale = new("Shop/Item/PermanentSale", BuildPermanentSale);
+        public static readonly ViewTemplate MysteryBoost = new("Shop/Item/MysteryBoost", BuildMysteryBoost);
+        public static readonly ViewTemplate BoostSlot = new("Shop/Item/BoostSlot", BuildBoostSlot);
+
+        public static readonly ViewTemplate BoostPurchase = new(PopupManager.RemotePopupPrefix + nameof(BoostPurchasePopup), BuildBoostPurchase, activeOnInstantiate: false);
+        public static readonly ViewTemplate MysteryBoostInfo = new(PopupManager.RemotePopupPrefix + nameof(MysteryBoostInfoPopup), BuildMysteryBoostInfo, activeOnInstantiate: false);
 
         /// <summary>The popups of the shop, for the common skin's popup list.</summary>
-        public static IEnumerable<ViewTemplate> Popups => new[] { Popup };
+        public static IEnumerable<ViewTemplate> Popups => new[] { Popup, BoostPurchase, MysteryBoostInfo };
         public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
-        public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale };
+        public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot };
 
         public static List<Component> InstantiatePopups(Transform parent) =>
             Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
@@ -204,6 +210,118 @@ namespace Tarnwicks.Skin.Entity.Shop
             view.TextIdleIncome = Keyed(card.Child("Idle").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "IdleIncome", 28, b.Color("boost", UIColors.Boost), bold: true);
             view.TextBoostIncome = Keyed(card.Child("Income").Anchor(AnchorPreset.StretchTop, 0, -254, -24, 44), TextPrefix + "Income", 28, b.Color("boost", UIColors.Boost), bold: true);
         }, storePrice: true);
+
+        /// <summary>A closed box with a question mark instead of the boost it hides, the range of its effects and an
+        /// info button that lists what it can hold.</summary>
+        private static UINode BuildMysteryBoost(UIBuilder b) => BuildItem<ShopMysteryBoostItemSkin>(b, ShopMysteryBoostItemSkin.SimpleSkinName, (_, card, view) =>
+        {
+            card.GameObject.Find("Icon")?.SetActive(false);
+            view.ImageIcon = Array.Empty<Image>();
+            view.TextReward = Array.Empty<LocalizedText>();
+            card.GameObject.Find("Reward")?.SetActive(false);
+            view.Icon = b.Sprites.Get(GeneratedSprites.Boost);
+            card.Child("Box", out var box);
+            box.Anchor(AnchorPreset.Top, 0, -78, 124, 124).Panel(b.Color("mystery", UIColors.Premium), radius: 18, edge: 8);
+            box.Child("Lid").Anchor(AnchorPreset.StretchTop, -8, 0, -8, 30).Panel(b.Color("mysteryLid", "#6E37C4".Hex()), radius: 10, edge: 0);
+            box.Child("Mark").Stretch(10, 24, 10, 10).Text("?", 76, Color.White, out var mark, bold: true).Do(() => mark.RaycastTarget = false);
+            view.TextChance = Keyed(card.Child("Chance").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "Chance", 32, b.Color("boost", UIColors.Boost), bold: true);
+            view.ButtonInfo = InfoButton(b, card);
+        });
+
+        /// <summary>The boost the slot holds now, its length, and a check once it was bought this rotation.</summary>
+        private static UINode BuildBoostSlot(UIBuilder b) => BuildItem<ShopRotateBoostItemSkin>(b, "BoostSlot", (root, card, view) =>
+        {
+            view.TextReward = Array.Empty<LocalizedText>();
+            card.GameObject.Find("Reward")?.SetActive(false);
+            view.TextBoostTime = Keyed(card.Child("Time").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "BoostTime", 30, b.Color("boost", UIColors.Boost), bold: true);
+            root.Child("Bought", out var bought);
+            bought.Anchor(AnchorPreset.TopRight, -2, -14, 112, 44).Panel(b.Color("bought", UIColors.Primary), radius: 22, edge: 0);
+            Keyed(bought.Child("Text").Stretch(8, 4, 8, 6), TextPrefix + "Bought", 24, Color.White, bold: true);
+            view.ContainerPurchasedOnce = bought.GameObject;
+            bought.GameObject.SetActive(false);
+        });
+
+        private static UIButtonRenderer InfoButton(UIBuilder b, UINode card)
+        {
+            card.Child("Info", out var info);
+            info.Anchor(AnchorPreset.TopRight, -10, -70, 64, 64).Image(b.Color("info", UIColors.Secondary), out var face, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            info.Child("I").Stretch(4, 4, 4, 8).Text("i", 40, Color.White, out var glyph, bold: true).Do(() => glyph.RaycastTarget = false);
+            return button;
+        }
+
+        private static UINode BuildBoostPurchase(UIBuilder b)
+        {
+            var root = b.Root(nameof(BoostPurchasePopup)).Add<BoostPurchasePopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, ShopBoostPurchase.TitleKey, height: 900);
+            var ink = b.Color("text", UIColors.Ink);
+            popup.TextTitle = frame.Title.GameObject.GetComponent<LocalizedStaticText>();
+            frame.Body.Child("Glow").Anchor(AnchorPreset.Top, 0, 0, 300, 300).Image(b.Color("glow", "#FFE3B8".Hex()), ImageShape.Circle);
+            frame.Body.Child("Icon", out var icon);
+            icon.Anchor(AnchorPreset.Top, 0, -40, 220, 220).Sprite(null, Color.White, out var image);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            popup.ImageIcon = image;
+            var details = Dynamic(frame.Body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -330, 0, 120), 38, ink);
+            details.TextMeshElement!.Wrap = true;
+            popup.TextDetails = details;
+            var ok = PopupLayout.ActionButton(b, frame.Body, "Continue", "Popup.Boost.Purchase.Continue", b.Color("ok", UIColors.Primary), AnchorPreset.Bottom, 0, 10);
+            ok.GameObject.AddComponent<ButtonPopupClose>();
+            return root;
+        }
+
+        private static UINode BuildMysteryBoostInfo(UIBuilder b)
+        {
+            var root = b.Root(nameof(MysteryBoostInfoPopup)).Add<MysteryBoostInfoPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.MysteryBoostInfo.Title", height: 1300);
+            popup.ButtonClose = frame.Close;
+            var ink = b.Color("text", UIColors.Ink);
+            frame.Body.Nest(UIControls.ScrollView, out var scroll);
+            b.Node(scroll).Anchor(AnchorPreset.Stretch).Stretch();
+            var content = b.Node(scroll.GetComponent<ScrollRect>()!.Content!.GameObject);
+            var list = content.Get<VerticalLayoutGroup>();
+            list.Spacing = 18;
+
+            content.Child("Section", out var sectionNode);
+            sectionNode.Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 10;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            }).Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize).Add<MysteryBoostInfoSection>(out var section);
+            section.TextTitle = Keyed(sectionNode.Child("Title").LayoutElement(preferredHeight: 64), "Popup.MysteryBoostInfo.Section", 40, b.Color("chance", UIColors.Premium), TextAnchor.MiddleLeft, bold: true);
+
+            sectionNode.Child("Row", out var rowNode);
+            rowNode.LayoutElement(preferredHeight: 150).Panel(b.Color("row", UIColors.Track), edge: 6).Add<MysteryBoostInfoItem>(out var row);
+            rowNode.Child("Icon", out var iconNode);
+            iconNode.Anchor(AnchorPreset.Left, 20, 0, 110, 110).Sprite(null, Color.White, out var icon);
+            icon.PreserveAspect = true;
+            icon.RaycastTarget = false;
+            row.Icon = icon;
+            row.TextMultiplier = Plain(rowNode.Child("Multiplier").Anchor(AnchorPreset.TopLeft, 150, -14, 150, 60), 46, b.Color("boost", UIColors.Boost));
+            rowNode.Child("Coin", out var coinNode);
+            coinNode.Anchor(AnchorPreset.TopLeft, 300, -20, 48, 48).Sprite(null, Color.White, out var coin);
+            coin.PreserveAspect = true;
+            coin.RaycastTarget = false;
+            row.IconCoin = coin;
+            row.TextTime = Plain(rowNode.Child("Time").Anchor(AnchorPreset.TopRight, -20, -14, 200, 60), 34, ink, TextAnchor.MiddleRight);
+            row.TextDescription = Dynamic(rowNode.Child("Description").Anchor(AnchorPreset.StretchBottom, 150, 14, -170, 60), 28, ink, TextAnchor.MiddleLeft);
+            section.PresetItem = row;
+            popup.PresetSction = section;
+            popup.LayoutGroups = new LayoutGroup[] { list };
+            return root;
+        }
+
+        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft)
+        {
+            node.Text(string.Empty, size, color, out var text, anchor, bold: true).Add<LocalizedText>();
+            text.BestFit = true;
+            text.MinSize = size * 0.7f;
+            text.RaycastTarget = false;
+            return text;
+        }
 
         internal static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
