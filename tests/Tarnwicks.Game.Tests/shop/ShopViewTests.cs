@@ -53,7 +53,7 @@ public sealed class ShopViewTests : IDisposable
         foreach (var section in factory["shop"]!.Concat(root["Setting"]!["shop"]!))
         {
             // The coins section keeps no skin on its one item: it has nothing to show.
-            section["skin"] = "Section";
+            section["skin"] = section["$id"]!.Value<string>() == "sec-super" ? "IAPSection" : "Section";
             foreach (var item in section["elements"] ?? new JArray())
             {
                 var type = item["$type"]!.Value<string>()!;
@@ -201,6 +201,49 @@ public sealed class ShopViewTests : IDisposable
         item.UIState.Value = FactoryShopItemByIAPStates.Available;
         Assert.False(view.ConatainerLoader!.ActiveSelf);
         Assert.All(view.ButtonBuy, b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
+    public void A_premium_sale_shows_its_banner_and_the_sale_look_of_the_packs_while_it_runs()
+    {
+        Open();
+        var section = _popup.SectionPooler.RentedItems.OfType<ShopIAPSectionSkin>().Single();
+        var pack = _popup.ItemPooler.RentedItems.OfType<Tarnwicks.Skin.Entity.Shop.IAP.ShopIAPItemSkin>().First(v => v.ElementSetting!.ID == "super-80");
+        Assert.False(section.ContainerBanner[0].ActiveSelf);
+        Assert.False(pack.ContainerSaleIAP[0].ActiveSelf);
+
+        _shop.Player.Time.Value = new DateTime(2027, 1, 5, 12, 0, 0, DateTimeKind.Utc);
+        Assert.True(section.ContainerBanner[0].ActiveSelf);
+        Assert.Equal("2x", section.TextPoolerComponent!.Value);
+        Assert.True(pack.ContainerSaleIAP[0].ActiveSelf);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(160, 0), pack.TextReward[0].Parameters!["reward"]);
+
+        _shop.Player.Time.Value = new DateTime(2027, 1, 10, 0, 0, 0, DateTimeKind.Utc);
+        Assert.False(section.ContainerBanner[0].ActiveSelf);
+        Assert.False(pack.ContainerSaleIAP[0].ActiveSelf);
+    }
+
+    [Theory]
+    // highlight switched on, trunk claimable -> the HUD button's marker, and the shop opened at the trunk
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void The_shop_button_marks_a_claimable_free_trunk(bool highlight, bool claimable, bool marked)
+    {
+        _shop.State.GetTagStatus(FactoryShopFreeTrunkSetting.HighlightTag).Value = highlight;
+        var trunk = _shop.Item<FactoryShopFreeTrunkSetting>("trunk");
+        if (!claimable) trunk.State!.TimePassed.Value = 0;
+        var go = new GameObject("Shop", typeof(RectTransform), active: false);
+        var button = go.AddComponent<Tarnwicks.Skin.Entity.ShopButtonComponent>();
+        button.FreeItemIndication = new GameObject("Free", null, true, go);
+        button.Setup(_shop.Factory, null!);
+        go.SetActive(true);
+        Assert.Equal(marked, button.IsNotifiable);
+        Assert.Equal(marked, button.FreeItemIndication.ActiveSelf);
+
+        // Claiming it takes the marker off again.
+        trunk.State!.TimePassed.Value = 0;
+        Assert.False(button.FreeItemIndication.ActiveSelf);
     }
 
     private RecordingItemSkin Recording(BaseFactoryShopItemSetting item)
