@@ -7,11 +7,13 @@ namespace Tarnwicks.App;
 public sealed class AppHost : IDisposable
 {
     private readonly Tarnwicks.Backend.BackendServer? _backend;
+    private readonly Task _backendStart;
 
-    private AppHost(GameEngine engine, Tarnwicks.Backend.BackendServer? backend)
+    private AppHost(GameEngine engine, Tarnwicks.Backend.BackendServer? backend, Task backendStart)
     {
         Engine = engine;
         _backend = backend;
+        _backendStart = backendStart;
     }
 
     public GameEngine Engine { get; }
@@ -23,41 +25,15 @@ public sealed class AppHost : IDisposable
         // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
         // of the configuration and the saved state); the pool pays them beside the window and the managers.
         if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();
-        // The game's backend runs inside this process unless a shared one is named. It starts on the thread pool beside
-        // the window, which takes as long to open; its address is waited for only before the first scene.
-        var hosted = Tarnwicks.Server.BackendHost.ExternalAddress is null
-            ? new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
-            {
-                DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
-                ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-                SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
-            })
-            : null;
-        Task<string?> backendStart = hosted is null
-            ? Task.FromResult(Tarnwicks.Server.BackendHost.ExternalAddress)
-            : Task.Run<string?>(async () =>
-            {
-                var address = await hosted.StartAsync(0);
-                _ = hosted.WarmUpAsync();
-                return address;
-            });
-
+        // The game's backend runs inside this process unless a shared one is named. Its socket is opened here, so its
+        // address is known at once; the server itself starts on the thread pool beside the window and the managers,
+        // and the first calls wait in the socket's queue until it is up.
+        var (hosted, backendStart) = StartBackend();
         // The engine reports through the game's logger: one log file, one crash queue.
         Tarnwicks.Diagnostics.Debugger.AttachEngineLog();
         var engine = GameEngine.Create(openWindow());
         engine.Time.TargetFrameRate = 60;
         Tarnwicks.Diagnostics.StartupClock.Mark("Window open");
-        try
-        {
-            // Blocking on purpose: an await here would resume off the window's thread.
-            Tarnwicks.Server.BackendHost.Address = backendStart.GetAwaiter().GetResult();
-            Tarnwicks.Diagnostics.StartupClock.Mark("Backend ready");
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            // Without a backend the game still plays; its backend calls answer with connection errors.
-            Console.Error.WriteLine($"The local backend could not start: {e.Message}");
-        }
         engine.Scenes.Register("FirstScreen", _ => FirstScreen.Build());
         engine.Scenes.Register("MotionDemo", _ => MotionDemo.Build());
         engine.Scenes.Register("PopupDemo", _ => PopupDemo.Build());
@@ -68,10 +44,59 @@ public sealed class AppHost : IDisposable
         BriefcasePopupsDemo.Register(engine);
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.
-        Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
+        var project = Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));
         Tarnwicks.Diagnostics.StartupClock.Mark("Managers started");
+        // The boot's first step asks for the configuration; the questions and downloads start now, on the pool, and
+        // run beside the boot screen's first frames.
+        if (scene is null) project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>()?.PrefetchCandidates();
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
-        return new AppHost(engine, hosted);
+        return new AppHost(engine, hosted, backendStart);
+    }
+
+    private static (Tarnwicks.Backend.BackendServer? Server, Task Started) StartBackend()
+    {
+        if (Tarnwicks.Server.BackendHost.ExternalAddress is { } external)
+        {
+            Tarnwicks.Server.BackendHost.Address = external;
+            return (null, Task.CompletedTask);
+        }
+        System.Net.Sockets.Socket socket;
+        try
+        {
+            socket = Tarnwicks.Backend.BackendServer.OpenListenSocket();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // Without a backend the game still plays; its backend calls answer with connection errors.
+            Console.Error.WriteLine($"The local backend could not start: {e.Message}");
+            Tarnwicks.Server.BackendHost.Address = null;
+            return (null, Task.CompletedTask);
+        }
+        Tarnwicks.Server.BackendHost.Address = Tarnwicks.Backend.BackendServer.AddressOf(socket);
+        var server = new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
+        {
+            DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            SettingsPath = Tarnwicks.Backend.ServerSettings.FindFile(),
+            ListenSocket = socket,
+        });
+        var started = Task.Run(async () =>
+        {
+            try
+            {
+                await server.StartAsync();
+                Tarnwicks.Diagnostics.StartupClock.Mark("Backend ready");
+                _ = server.WarmUpAsync();
+            }
+            catch (Exception e)
+            {
+                // The calls already queued on the socket are refused with it, so nothing waits for a server that
+                // never comes; the game plays on with connection errors.
+                socket.Dispose();
+                Console.Error.WriteLine($"The local backend could not start: {e.Message}");
+            }
+        });
+        return (server, started);
     }
 
     /// <summary>Synchronous on purpose: an async dispose would hand its caller back the engine's main-thread context,
@@ -79,6 +104,11 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        if (_backend is { } backend) Task.Run(async () => await backend.DisposeAsync()).GetAwaiter().GetResult();
+        // A server still starting is let finish first, or it would come up after the stop.
+        if (_backend is { } backend) Task.Run(async () =>
+        {
+            await _backendStart;
+            await backend.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 }

@@ -35,6 +35,7 @@ if (options.Backend)
     return 0;
 }
 
+if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());

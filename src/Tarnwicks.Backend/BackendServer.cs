@@ -25,6 +25,10 @@ public sealed class BackendServerOptions
     public string? SettingsPath { get; init; }
     /// <summary>Loopback unless asked otherwise.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+    /// <summary>A socket already listening (<see cref="BackendServer.OpenListenSocket"/>): the server takes it over
+    /// instead of binding a port, so its address is known, and calls can be made, before the server is up. Calls made
+    /// meanwhile wait in the socket's queue. Its address wins over <see cref="BindAddress"/> and the port.</summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
     /// <summary>Receives the server's warnings and errors (never a credential or a request body).</summary>
     public Action<string>? Log { get; init; }
     /// <summary>Accounts one address may create per <see cref="AccountCreationWindow"/>.</summary>
@@ -74,11 +78,16 @@ public sealed class BackendServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
         builder.Logging.ClearProviders();
+        var handed = mOptions.ListenSocket;
+        var endpoint = handed?.LocalEndPoint as IPEndPoint ?? new IPEndPoint(mOptions.BindAddress, port);
         builder.WebHost.UseKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            k.Listen(mOptions.BindAddress, port);
+            k.Listen(endpoint);
         });
+        if (handed is not null)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = at =>
+                Equals(at, endpoint) ? handed : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(at));
         var app = builder.Build();
 
         app.Use(async (context, next) =>
@@ -111,6 +120,28 @@ public sealed class BackendServer : IAsyncDisposable
         BaseAddress = address.TrimEnd('/');
         return BaseAddress;
     }
+
+    /// <summary>A loopback socket on a free port, listening already: hand it to <see cref="BackendServerOptions.ListenSocket"/>
+    /// and the server's address is known at once.</summary>
+    public static System.Net.Sockets.Socket OpenListenSocket(IPAddress? address = null)
+    {
+        var socket = new System.Net.Sockets.Socket((address ?? IPAddress.Loopback).AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(address ?? IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The base address a server on this socket answers on, e.g. "http://127.0.0.1:40123".</summary>
+    public static string AddressOf(System.Net.Sockets.Socket socket) =>
+        "http://" + (socket.LocalEndPoint as IPEndPoint ?? throw new ArgumentException("The socket is not bound.", nameof(socket)));
 
     /// <summary>One request to itself for a content file: a server builds its route matcher and its file serving on
     /// its first requests, a fifth of a second on a cold process, and a game that starts its backend beside its

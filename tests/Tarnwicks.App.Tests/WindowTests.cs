@@ -69,7 +69,8 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_game_boots_to_its_progress_bar_and_on_a_first_start_asks_for_consent()
     {
-        var boot = RunApp("boot", "--frames", "15");
+        // Early: the boot's downloads run beside its first frames, and a few frames later a first start may already ask.
+        var boot = RunApp("boot", "--frames", "3");
         var bootStats = ImageStats.Read(boot);
         Assert.True(bootStats.DistinctColours > 20, $"the boot screen looks blank ({bootStats.DistinctColours} colours)");
         var consent = RunApp("consent", "--frames", "150");

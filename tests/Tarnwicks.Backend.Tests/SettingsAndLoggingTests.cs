@@ -34,6 +34,23 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
     }
 
     [Fact]
+    public async Task A_server_on_a_socket_opened_before_it_answers_the_calls_made_while_it_started()
+    {
+        using var socket = BackendServer.OpenListenSocket();
+        var address = BackendServer.AddressOf(socket);
+        await using var late = new BackendServer(new BackendServerOptions { DataDirectory = Path.Combine(fixture.Root, "late"), ListenSocket = socket });
+        using var http = new HttpClient();
+
+        var early = http.GetAsync(address + "/service/none");
+        await Task.Delay(50);
+        Assert.False(early.IsCompleted);
+        var started = await late.StartAsync(0);
+
+        Assert.Equal(address, started);
+        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, (await early).StatusCode);
+    }
+
+    [Fact]
     public void A_missing_settings_file_gives_settings_without_credentials()
     {
         var settings = BackendSettings.Load(Path.Combine(fixture.Root, "nowhere.json"));

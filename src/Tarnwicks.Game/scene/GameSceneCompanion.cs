@@ -36,6 +36,7 @@ namespace Tarnwicks.Scenes
                 mFirstFrame = true;
                 StartupMilliseconds = StartupClock.Elapsed;
                 Debugger.Log(LogTag, "FirstFrame", $"{StartupMilliseconds:0} ms after the process started");
+                Tarnwicks.Startup.StartupWarmup.ReleaseCollections();
                 StartupClock.End();
             }
         }

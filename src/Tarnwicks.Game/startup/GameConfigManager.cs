@@ -158,14 +158,49 @@ namespace Tarnwicks.Managers
             }
         }
 
+        private Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)>? mPrefetch;
+
+        /// <summary>Starts the next load's questions and downloads (the build description, the cache, every
+        /// candidate's content) on the thread pool, beside the window and the boot screen, without waiting for the
+        /// main thread on the way; the next <see cref="LoadAsync"/> takes what they found instead of asking again.
+        /// Call on the main thread.</summary>
+        public void PrefetchCandidates()
+        {
+            if (mPrefetch is not null) return;
+            // Made here: the loaders are injected on first use.
+            _ = RemoteConfigLoader;
+            _ = CacheConfigLoader;
+            var lifetime = AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
+            mPrefetch = AsyncExtensions.RunChainOnThreadPool(async () =>
+            {
+                var found = await FetchCandidatesAsync(lifetime);
+                // The load compiles the first candidate first; no other reading runs yet, so it starts at once.
+                found.Sequence.Where((_, i) => found.Fetched[i]).FirstOrDefault()?.CompileAhead(lifetime);
+                return found;
+            }, lifetime);
+        }
+
+        private async Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)> FetchCandidatesAsync(CancellationToken cancellation)
+        {
+            var sequence = await GetLoaderSequence(cancellation);
+            var fetched = await Task.WhenAll(sequence.Select(r => FetchQuietly(r, cancellation)));
+            return (sequence, fetched);
+        }
+
+        // The prefetched candidates, once; none when there is no prefetch or it ended without them.
+        private async Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)?> TakePrefetch(CancellationToken cancellation)
+        {
+            if (mPrefetch is not { } prefetch) return null;
+            mPrefetch = null;
+            try { return await prefetch.WaitAsync(cancellation); }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested) { return null; }
+        }
+
         /// <summary>Loads, validates and publishes a configuration; true when one was published.</summary>
         public async Task<bool> LoadAsync(CancellationToken cancellation)
         {
             Debugger.Log(LogTag, "LoadAsync()", "Start");
-            var sequence = await GetLoaderSequence(cancellation);
-
-            var fetches = sequence.Select(r => FetchQuietly(r, cancellation)).ToArray();
-            var fetched = await Task.WhenAll(fetches);
+            var (sequence, fetched) = await TakePrefetch(cancellation) ?? await FetchCandidatesAsync(cancellation);
             cancellation.ThrowIfCancellationRequested();
             var candidates = sequence.Where((_, i) => fetched[i]).ToList();
 
@@ -220,7 +255,8 @@ namespace Tarnwicks.Managers
                     var compiled = await candidate.Compile(cancellation);
                     StartupClock.Mark("Configuration compiled " + candidate.LoaderID);
                     Debugger.Log(LogTag, "LoadAsync:Validation:Start");
-                    var problems = Validate(candidate, compiled);
+                    // A pure walk of the text and the graph, published to nobody yet: off the main thread.
+                    var problems = await Task.Run(() => Validate(candidate, compiled), cancellation);
                     if (problems.Count == 0)
                     {
                         Debugger.Log(LogTag, "LoadAsync:Compiled", candidate.LoaderID);

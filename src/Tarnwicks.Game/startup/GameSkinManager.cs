@@ -126,13 +126,13 @@ namespace Tarnwicks.Skin
             CommonSkin = skin;
         }
 
-        /// <summary>Lets the engine drop what nothing holds, then collects garbage.</summary>
+        /// <summary>Lets the engine drop what nothing holds, then collects garbage: a full collection, made in the
+        /// background so the frames and the boot go on meanwhile (a blocking one stopped every thread for about a
+        /// tenth of a second right before the factory floor's first frame).</summary>
         public static async Task UnloadUnusedAssets()
         {
             if (GameEngine.Current is { } engine) await AssetSystem.For(engine).UnloadUnusedAssetsAsync();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         }
 
         // ---- typed loaders ----

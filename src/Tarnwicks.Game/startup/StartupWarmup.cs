@@ -23,6 +23,29 @@ namespace Tarnwicks.Startup
                 Task.Run(() => WarmState(preferencesPath)));
         }
 
+        /// <summary>A start allocates about 150 MB of short-lived data (texts, readings, pictures) before the factory
+        /// floor; collected as it comes, that is a dozen collections that each stop every thread, a quarter of a second
+        /// in all. The start runs without collections instead, up to <paramref name="bytes"/>: the boot's own full
+        /// collection after the skins ends it (so does the floor's first frame, or running out of the room).</summary>
+        public static void HoldCollections(long bytes = 256L << 20)
+        {
+            try { GC.TryStartNoGCRegion(bytes); }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+            {
+                // Too large for this runtime, or already held: the start collects as usual.
+            }
+        }
+
+        public static void ReleaseCollections()
+        {
+            if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException)
+            {
+                // Ended meanwhile by a collection.
+            }
+        }
+
         private static void WarmConfiguration(string path) => Run("configuration reader", () =>
         {
             var text = File.ReadAllText(path);

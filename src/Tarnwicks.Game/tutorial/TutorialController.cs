@@ -35,9 +35,13 @@ namespace Tarnwicks.Story
 
         public ExecutionLock PauseLock => mPauseLock ??= ExecutionLock.Create();
 
-        /// <summary>Plays the story of a trigger and calls back when it is over; no story plays yet, so it calls back
-        /// at once.</summary>
-        public void Execute(string Trigger, Action CallBack) => CallBack();
+        /// <summary>Plays the story of a trigger and calls back when it is over; false when none played. No story plays
+        /// yet, so it calls back at once.</summary>
+        public bool Execute(string Trigger, Action CallBack)
+        {
+            CallBack();
+            return false;
+        }
     }
 
     /// <summary>An event's intro comic; its setup completes when the player closes it.</summary>

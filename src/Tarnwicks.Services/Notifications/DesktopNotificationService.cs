@@ -9,19 +9,11 @@ namespace Tarnwicks.Services.Notifications;
 /// "Notifications/notifications.json" in the data folder (so a developer can see what a pause scheduled, also after the
 /// game quit); while the process runs, a due notification is shown through `notify-send` when the desktop has it.
 /// Safe to call from any thread: the timers fire on the thread pool.</summary>
-public sealed class DesktopNotificationService : ILocalNotificationService, IDisposable
+public sealed partial class DesktopNotificationService : ILocalNotificationService, IDisposable
 {
     public const string FolderName = "Notifications";
     public const string FileName = "notifications.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     private readonly object mGate = new();
     private readonly TimeProvider mClock;
@@ -65,6 +57,8 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         ArgumentNullException.ThrowIfNull(channel);
         lock (mGate)
         {
+            // Every start registers the same channel again: the record is written (and flushed) only when it changes.
+            if (mRecord.Channels.Contains(channel)) return;
             mRecord.Channels.RemoveAll(c => c.Id == channel.Id);
             mRecord.Channels.Add(channel);
             Write();
@@ -158,7 +152,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         try
         {
-            AtomicFile.WriteAllText(RecordPath, JsonSerializer.Serialize(mRecord, JsonOptions));
+            AtomicFile.WriteAllText(RecordPath, JsonSerializer.Serialize(mRecord, RecordJson.Default.Record));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,7 +165,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         if (!File.Exists(path)) return new Record();
         try
         {
-            return JsonSerializer.Deserialize<Record>(File.ReadAllText(path), JsonOptions) ?? new Record();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), RecordJson.Default.Record) ?? new Record();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -181,6 +175,13 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
             return new Record();
         }
     }
+
+    // Made at build time: the record is written on the main thread at every start, where a first reflection-based
+    // write cost tens of milliseconds.
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Record))]
+    private sealed partial class RecordJson : JsonSerializerContext;
 
     private sealed class Record
     {

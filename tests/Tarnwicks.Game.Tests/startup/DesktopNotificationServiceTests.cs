@@ -41,6 +41,23 @@ public sealed class DesktopNotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void Registering_the_same_channel_again_leaves_the_record_alone_and_a_changed_one_is_kept()
+    {
+        var path = Path.Combine(_folder, DesktopNotificationService.FolderName, DesktopNotificationService.FileName);
+        using (Service()) { }
+        var written = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, written.AddHours(-1));
+
+        using (Service()) { }
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(path));
+
+        using (var renamed = new DesktopNotificationService(_folder, _clock, _ => true))
+            renamed.RegisterChannel(new NotificationChannel("channel1", "Renamed", "Generic notifications", NotificationImportance.Default));
+        var channel = Assert.Single(new DesktopNotificationService(_folder).Channels);
+        Assert.Equal(("Renamed", NotificationImportance.Default), (channel.Name, channel.Importance));
+    }
+
+    [Fact]
     public void Only_due_notifications_are_shown_and_each_once()
     {
         using var service = Service();

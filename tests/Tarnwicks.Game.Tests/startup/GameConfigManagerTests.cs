@@ -141,6 +141,56 @@ public sealed class GameConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_prefetched_load_asks_each_source_once_publishes_the_description_on_the_main_thread_and_the_next_load_asks_again()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v2");
+        var mainThread = Environment.CurrentManagedThreadId;
+        var seenOn = new List<int>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_h.Manager.RemoteConfigLoader.LatestBuildResponse,
+            d => { if (d is not null) seenOn.Add(Environment.CurrentManagedThreadId); });
+
+        _h.Manager.PrefetchCandidates();
+        // The downloads finish on the pool without a single frame.
+        Assert.True(SpinWait.SpinUntil(() => _h.Http.Hits(ConfigHarness.ContentPath) == 1, TimeSpan.FromSeconds(10)));
+        Assert.Empty(seenOn);
+        Assert.True(Load());
+
+        Assert.Equal(("v2", "C1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Equal((1, 1), (_h.Http.Hits(ConfigHarness.DescriptionPath), _h.Http.Hits(ConfigHarness.ContentPath)));
+        Assert.Equal(new[] { mainThread }, seenOn);
+
+        _h.ServeRemote("v3");
+        Assert.True(Load());
+        Assert.Equal("v3", _h.Manager.Config!.Hash);
+        Assert.Equal(2, _h.Http.Hits(ConfigHarness.DescriptionPath));
+    }
+
+    [Fact]
+    public void A_prefetched_cache_that_does_not_read_is_reported_and_the_remote_is_taken()
+    {
+        _h.ServeRemote("v2");
+        _h.WriteCache("v2", "{\"Hash\": \"v2\", \"Setting\": [}");
+
+        _h.Manager.PrefetchCandidates();
+        Assert.True(Load());
+
+        Assert.Equal(("v2", "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Contains(_h.H.Scope.Log.Lines, l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile"));
+    }
+
+    [Fact]
+    public void A_prefetch_that_found_nothing_fails_its_load_and_the_retry_asks_again()
+    {
+        _h.Manager.PrefetchCandidates();
+
+        Assert.False(Load());
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        Assert.Equal("v2", _h.Manager.Config!.Hash);
+    }
+
+    [Fact]
     public void A_cancelled_load_ends_with_the_cancellation_and_publishes_nothing()
     {
         _h.ServeRemote("v2");

@@ -10,6 +10,9 @@ public static class AsyncExtensions
 {
     public static CancellationToken DefaultCancellationToken => CancellationToken.None;
 
+    // Set for the length of a chain started by RunChainOnThreadPool: its pool steps do not come back to the main thread.
+    private static readonly AsyncLocal<bool> s_poolChain = new();
+
     /// <summary>Cancelled when the object is destroyed; already cancelled for a missing object.</summary>
     public static CancellationToken GetCancellationTokenOnDestroy2(this GameObject? target) =>
         LifetimeTrigger.For(target)?.DestroyCancellationToken ?? new CancellationToken(canceled: true);
@@ -68,7 +71,7 @@ public static class AsyncExtensions
         ExceptionDispatchInfo? failure = null;
         try { result = await Task.Run(work, token).ConfigureAwait(false); }
         catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
-        await SwitchToMainThread();
+        if (!s_poolChain.Value) await SwitchToMainThread();
         failure?.Throw();
         token.ThrowIfCancellationRequested();
         PostRunOnThreadPool(job);
@@ -83,11 +86,30 @@ public static class AsyncExtensions
         ExceptionDispatchInfo? failure = null;
         try { result = await Task.Run(() => work(state), token).ConfigureAwait(false); }
         catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
-        await SwitchToMainThread();
+        if (!s_poolChain.Value) await SwitchToMainThread();
         failure?.Throw();
         token.ThrowIfCancellationRequested();
         PostRunOnThreadPool(job);
         return result;
+    }
+
+    /// <summary>Runs an asynchronous chain on the thread pool from start to end: the <see cref="RunOnThreadPool{T}"/>
+    /// steps inside it stay on the pool instead of coming back to the main thread, so the chain never waits for a
+    /// frame. Only for work that touches no scene object; what must happen on the main thread goes through
+    /// <see cref="OnMainThread"/>.</summary>
+    public static Task<T> RunChainOnThreadPool<T>(Func<Task<T>> chain, CancellationToken token = default) =>
+        Task.Run(() =>
+        {
+            s_poolChain.Value = true;
+            return chain();
+        }, token);
+
+    /// <summary>Runs the action on the main thread: at once when called there (or when no engine runs), else at the
+    /// main thread's next pump, before anything queued there later.</summary>
+    public static void OnMainThread(Action action)
+    {
+        if (GameEngine.Current?.MainThread is { IsMainThread: false } main) main.Post(static a => ((Action)a!)(), action);
+        else action();
     }
 
     /// <summary>Continues on the engine's main thread (at its next pump); inline when already there or when no engine runs.</summary>

@@ -80,10 +80,18 @@ public class DIContactResolver : DefaultContractResolver
         return contract;
     }
 
+    // Fields are read and written through reflection, which costs nothing to set up; the library's default compiles a
+    // small method per member on its first use, thousands of them on a cold start, most then used a few times.
+    protected override IValueProvider CreateMemberValueProvider(MemberInfo member) =>
+        member is FieldInfo { IsStatic: false } ? new ReflectionValueProvider(member) : base.CreateMemberValueProvider(member);
+
     private void Hook(JsonContract contract)
     {
         var creator = contract.DefaultCreator;
         var type = contract.CreatedType;
+        // The runtime's own activator in place of a method compiled per type on its first use.
+        if (creator is not null && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null))
+            creator = () => Activator.CreateInstance(type, nonPublic: true)!;
         if (creator is null)
         {
             if (type.IsAbstract || type.IsInterface) return;

@@ -292,6 +292,24 @@ public class SerializationManager : BaseMonoManager
         return root;
     }
 
+    /// <summary>A queued job's reading, run at once on the calling thread instead of waiting for the queue: for a reading
+    /// made on the pool before any other (the boot's first configuration). Fails the way a job does: the fault is
+    /// logged and the answer is none.</summary>
+    public T? JsonDeserializeNow<T>(string tag, string json) where T : new()
+    {
+        var id = Interlocked.Increment(ref _jobId);
+        try { return JsonDeserialize<T>(json); }
+        catch (JsonReaderException e)
+        {
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.LineNumber, e.LinePosition, e.Path, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.GetType().Name, e.Message);
+        }
+        return default;
+    }
+
     /// <summary>Queues a reading; jobs run one at a time, in order, on the thread pool.</summary>
     public async Task<T?> JsonDeserializeAsync<T>(string tag, string json, CancellationToken token,
         IGraphContainer? graphContainer = null, JsonSerializerSettings? settings = null) where T : new()

@@ -142,7 +142,7 @@ namespace Tarnwicks.State.Entity.Rewards
 
     /// <summary>The factory's daily spin: the event whose counters it holds, the free-spin timer, the spin count and the
     /// bonus states of that event.</summary>
-    public class DailySpinState : BaseFactoryFeatureState
+    public class DailySpinState : BaseFactoryFeatureState, Tarnwicks.Scenes.Game.MiniGames.IMiniGameState
     {
         public const string SpinTag = "MiniOps_Spin";
 

@@ -10,38 +10,92 @@ using Tarnwicks.Scenes;
 using Tarnwicks.Seasons;
 using Tarnwicks.State.Entity;
 using Tarnwicks.UI;
+using Tarnwicks.Serialization;
+using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>The HUD's season panel: the chapter and its goals while it runs, the button that ends it once enough
-    /// goals are done (never on the factory's last season).</summary>
+    /// <summary>The HUD's season panel: the chapter, one mark per goal it requires and, opened by a tap, one row per
+    /// goal that runs or waits to be collected; once enough goals are done, the button that ends the chapter (never on
+    /// the factory's last season, which says that new chapters are coming instead).</summary>
     public class SeasonComponent : Behaviour
     {
-        [SerializeField] public Text? TextTitle;
-        [SerializeField] public Text? TextProgress;
-        [SerializeField] public Image? ProgressFill;
-        [SerializeField] public GameObject? ContainerRunning;
-        [SerializeField] public GameObject? ContainerCompleted;
+        public const string CompleteButtonKey = "Content.Season.Complete.Button";
+        public const string CompleteButtonFirstSeasonKey = "Content.Season.Complete.Button.GetAway";
+        public const int PreloadedMarks = 10;
+        public const int PreloadedRows = 3;
+
         [SerializeField] public UIButtonRenderer? ButtonPrestige;
+        [SerializeField] public Text? TextButtonPrestige;
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public Text? TextChapter;
+        [SerializeField] public Text? TextTitleCompleted;
+        [SerializeField] public Text? TextProgress;
+        [SerializeField] public GoalProgressComponent? PresetProgressComponent;
+        [SerializeField] public GoalComponent? PresetGoalComponent;
+        [SerializeField] public GameObject? ContainerActive;
+        [SerializeField] public GameObject? ContainerCompleted;
+        [SerializeField] public GameObject? ContainerNewChaptersComingSoon;
+        [SerializeField] public GameObject? ContainerGoals;
+        [SerializeField] public GameObject? ContainerGoalsCompleted;
+        /// <summary>The goal list, opened and closed by the panel's own faces.</summary>
+        [SerializeField] public GameObject? ContainerGoalList;
+        [SerializeField] public UIButtonRenderer[] ButtonsGoalList = Array.Empty<UIButtonRenderer>();
+        [SerializeField] public RectTransform? LayoutRoot;
 
         private SeasonEndFlow? mFlow;
+        private FactoryState? mFactoryState;
+        private ObjectPooler<GoalProgressComponent>? mMarkPool;
+        private ObjectPooler<GoalComponent>? mRowPool;
+        private SeasonGoalRows<GoalComponent>? mRows;
+        private readonly Dictionary<GoalComponent, IDisposable> mRowTokens = new(ReferenceEqualityComparer.Instance);
+        private readonly CompositeDisposable mSeasonSubscriptions = new();
+        private readonly SerialDisposable mFrameWait = new();
+
+        public readonly List<GoalProgressComponent> GeneratedGoalsProgress = new();
 
         public GameStateManager? GameStateManager { get; private set; }
         public AnalyticsManager? AnalyticsManager { get; private set; }
         public PopupManager? PopupManager { get; private set; }
         public GameScene? GameScene { get; private set; }
+        public SerializationManager? SerializationManager { get; private set; }
+        public GameSkin? FactoryComponent { get; private set; }
+        public SeasonState? SeasonState { get; private set; }
+        public Tarnwicks.Localization.LocalizationManager? Localization { get; private set; }
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, AnalyticsManager analyticsManager, PopupManager popupManager, GameScene gameScene)
+        public void Construct(GameStateManager gameStateManager, AnalyticsManager analyticsManager, PopupManager popupManager, GameScene gameScene,
+            SerializationManager serializationManager, Tarnwicks.Localization.LocalizationManager localizationManager)
         {
+            Localization = localizationManager;
             GameStateManager = gameStateManager;
             AnalyticsManager = analyticsManager;
             PopupManager = popupManager;
             GameScene = gameScene;
+            SerializationManager = serializationManager;
         }
 
-        public FactoryState? FactoryState => (GameStateManager?.UserFactory.CurrentValue.Item1 ?? GameStateManager?.PlayedFactory)?.State;
+        /// <summary>The factory shown: the one given to <see cref="Setup"/>, else the one the player is in.</summary>
+        public FactoryState? FactoryState => mFactoryState ?? (GameStateManager?.UserFactory.CurrentValue.Item1 ?? GameStateManager?.PlayedFactory)?.State;
+
+        public void Setup(GameSkin? FactoryComponent, FactoryState FactoryState)
+        {
+            this.FactoryComponent = FactoryComponent;
+            mFactoryState = FactoryState;
+            if (IsActiveAndEnabled) Follow();
+        }
+
+        /// <summary>The rows shown, by goal.</summary>
+        public IReadOnlyDictionary<IGoalState, (GoalComponent Row, int Slot)> ActiveGoals =>
+            (IReadOnlyDictionary<IGoalState, (GoalComponent Row, int Slot)>?)mRows?.ActiveGoals ?? new Dictionary<IGoalState, (GoalComponent, int)>();
+
+        public GoalComponent? GetGoalByGoalSetting(Tarnwicks.Config.Entity.Goals.IGoalSetting setting)
+        {
+            foreach (var (goal, (row, _)) in ActiveGoals)
+                if (goal.GoalSetting is { } shown && string.Equals(shown.ID, setting.ID, StringComparison.Ordinal)) return row;
+            return null;
+        }
 
         protected override void Start()
         {
@@ -52,36 +106,142 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnEnable()
         {
             ButtonPrestige?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, c) => c.OnSeasonCompleteClicked().ForgetWithException(), this);
-            FactoryState?.InternalSeasonState.SubscribeWithStateUntilDisableOrDestroy(this, static (season, c) => c.Follow(season), this);
+            foreach (var button in ButtonsGoalList)
+                button?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, c) => c.ToggleGoalList(), this);
+            Follow();
         }
 
-        private readonly SerialDisposable mSeasonSubscription = new();
-
-        private void Follow(SeasonState? season)
+        private void Follow()
         {
-            if (season?.Setting?.Value is not { } setting)
-            {
-                mSeasonSubscription.Disposable = null;
-                return;
-            }
-            TextTitle.GetLocalizedTextComponent()?.SetParmeter("index", season.Index);
-            var isLast = setting.Factory?.Seasons is { } seasons && season.Index >= seasons.Length;
-            var required = Math.Max(1, setting.RequiredGoals);
-            mSeasonSubscription.Disposable = season.CompletedCount.CombineLatest(season.IsCompleted, static (done, completed) => (done, completed))
-                .Subscribe((self: this, required, isLast), static (v, s) =>
-                {
-                    s.self.TextProgress.GetLocalizedTextComponent()?.SetParmeter("done", Math.Min(v.done, s.required));
-                    s.self.TextProgress.GetLocalizedTextComponent()?.SetParmeter("required", s.required);
-                    if (s.self.ProgressFill is { } fill) fill.FillAmount = Math.Min(1f, v.done / (float)s.required);
-                    var canEnd = v.completed && !s.isLast;
-                    s.self.ContainerCompleted.SetActiveOptimized(canEnd);
-                    s.self.ContainerRunning.SetActiveOptimized(!canEnd);
-                });
+            mSeasonSubscriptions.Clear();
+            var state = FactoryState;
+            if (state is null) return;
+            var follow = state.InternalSeasonState.Subscribe(this, static (season, c) => c.OnSeason(season));
+            // The season subscriptions are cleared with every season; this one lives until the panel hides.
+            follow.DisposeWhenDisableOrDestroy(this);
+            LayoutRoot.RefreshLayout();
         }
 
-        protected override void OnDisable() => mSeasonSubscription.Disposable = null;
+        public void ToggleGoalList() => ContainerGoalList.SetActiveOptimized(ContainerGoalList is { ActiveSelf: false });
 
-        protected override void OnDestroy() => mSeasonSubscription.Dispose();
+        private void OnSeason(SeasonState? season)
+        {
+            mSeasonSubscriptions.Clear();
+            mFrameWait.Disposable = null;
+            GeneratedGoalsProgress.Clear();
+            SweepRows();
+            SeasonState = season;
+            if (season?.Setting?.Value is not { } setting) return;
+
+            TextTitle.GetLocalizedTextComponent()?.SetLocalText(setting.Title);
+            TextChapter.GetLocalizedTextComponent()?.SetParmeter("index", season.Index);
+            TextTitleCompleted.GetLocalizedTextComponent()?.SetParmeter("season", setting.Title);
+            TextButtonPrestige.GetLocalizedTextComponent()?.SetLocalText(
+                Localization?.Find(season.Index == 1 ? CompleteButtonFirstSeasonKey : CompleteButtonKey));
+
+            var marks = MarkPool;
+            marks.Sweep();
+            for (var i = 0; i < setting.RequiredGoals; i++) GeneratedGoalsProgress.Add(marks.Rent().Item);
+
+            var seasons = setting.Factory?.Seasons;
+            var position = seasons is null ? -1 : Array.IndexOf(seasons, setting);
+            var isLast = seasons is null || position + 1 >= seasons.Length;
+            season.IsCompleted.Subscribe((self: this, isLast), static (completed, s) => s.self.OnCompleted(completed, s.isLast)).AddTo(mSeasonSubscriptions);
+
+            var required = Math.Max(1, setting.RequiredGoals);
+            season.CompletedCount.Subscribe((self: this, required), static (done, s) =>
+            {
+                var text = s.self.TextProgress.GetLocalizedTextComponent();
+                text?.SetParmeter("done", Math.Min(done, s.required));
+                text?.SetParmeter("required", s.required);
+            }).AddTo(mSeasonSubscriptions);
+
+            season.Progress.Subscribe(this, static (counts, c) => c.ShowMarks(counts)).AddTo(mSeasonSubscriptions);
+
+            foreach (var goal in season.StateList.ToArray())
+                goal.Status.Subscribe((self: this, goal), static (status, s) => s.self.OnGoalStatus(status, s.goal)).AddTo(mSeasonSubscriptions);
+        }
+
+        private void OnCompleted(bool completed, bool isLast)
+        {
+            ContainerActive.SetActiveOptimized(!completed);
+            if (!isLast)
+            {
+                ContainerCompleted.SetActiveOptimized(completed);
+                ContainerNewChaptersComingSoon.SetActiveOptimized(false);
+            }
+            else
+            {
+                ContainerCompleted.SetActiveOptimized(false);
+                ContainerNewChaptersComingSoon.SetActiveOptimized(completed);
+            }
+            LayoutRoot.RefreshLayout();
+        }
+
+        private void ShowMarks(IReadOnlyDictionary<GoalStatus, int> counts)
+        {
+            var faces = SeasonGoalRows<GoalComponent>.MarkFaces(counts, GeneratedGoalsProgress.Count);
+            for (var i = 0; i < faces.Length; i++)
+                if (faces[i] is { } face) GeneratedGoalsProgress[i].Setup(face);
+        }
+
+        // ---- goal rows, one batch a frame ----
+
+        private void OnGoalStatus(GoalStatus status, IGoalState goal)
+        {
+            mFrameWait.Disposable = null;
+            Rows.Enqueue(status, goal);
+            mFrameWait.Disposable = Observable.TimerFrame(1).Subscribe(this, static (_, c) => c.ApplyQueued());
+        }
+
+        private void ApplyQueued() => Rows.Apply(() =>
+        {
+            // The rows stand in slot order, so a goal that takes a freed slot takes its place too.
+            foreach (var (_, shown, _) in Rows.InSlotOrder()) shown.GameObject.SetAsLastSibling();
+            var any = Rows.ActiveGoals.Count > 0;
+            ContainerGoals.SetActiveOptimized(any);
+            ContainerGoalsCompleted.SetActiveOptimized(!any);
+            LayoutRoot.RefreshLayout();
+        });
+
+        private SeasonGoalRows<GoalComponent> Rows => mRows ??= new SeasonGoalRows<GoalComponent>(RentRow, ReturnRow, static row => row.PlayCollectible());
+
+        private GoalComponent RentRow(IGoalState goal, int slot)
+        {
+            var (row, token) = RowPool.Rent(initialize: (row, _) => row.Setup(FactoryState, goal, slot, FactoryComponent));
+            mRowTokens[row] = token;
+            return row;
+        }
+
+        private void ReturnRow(GoalComponent row)
+        {
+            if (mRowTokens.Remove(row, out var token)) token.Dispose();
+        }
+
+        private void SweepRows()
+        {
+            mRows?.Clear();
+            mRowTokens.Clear();
+            mRowPool?.Sweep();
+        }
+
+        private ObjectPooler<GoalProgressComponent> MarkPool => mMarkPool ??=
+            ObjectPooler<GoalProgressComponent>.Create(SerializationManager, PresetProgressComponent?.Transform.Parent, PresetProgressComponent, PreloadedMarks);
+
+        private ObjectPooler<GoalComponent> RowPool => mRowPool ??=
+            ObjectPooler<GoalComponent>.Create(SerializationManager, PresetGoalComponent?.Transform.Parent, PresetGoalComponent, PreloadedRows);
+
+        protected override void OnDisable()
+        {
+            mSeasonSubscriptions.Clear();
+            mFrameWait.Disposable = null;
+        }
+
+        protected override void OnDestroy()
+        {
+            mSeasonSubscriptions.Dispose();
+            mFrameWait.Dispose();
+        }
 
         /// <summary>The season end, from the question to the prestige.</summary>
         public Task<bool> OnSeasonCompleteClicked()

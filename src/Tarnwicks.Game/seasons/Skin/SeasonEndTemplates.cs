@@ -17,28 +17,17 @@ namespace Tarnwicks.Skin.Entity
         public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation };
 
         /// <summary>Instances of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
-        public static List<Component> InstantiatePopups(Transform parent) =>
-            Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
+        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
         // ---- shared pieces ----
 
         private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
-        private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
+        private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
+            TemplateParts.Label(node, b, key, size, color, bold, anchor);
 
-        private static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>();
-            text.RaycastTarget = false;
-            text.BestFit = true;
-            return text;
-        }
+        private static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
+            TemplateParts.Literal(node, size, color, bold, anchor);
 
         private static Image Icon(UIBuilder b, UINode node, string sprite, Color tint)
         {
@@ -78,26 +67,7 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The season panel at the bottom left of the HUD, with the map button beside it.</summary>
         public static void BuildHudPanel(UIBuilder b, UINode hud, float margin)
         {
-            hud.Child("Season", out var node);
-            node.Anchor(AnchorPreset.BottomLeft, margin, margin, 560, 150).Add<SeasonComponent>(out var panel);
-            node.Child("Running", out var running);
-            running.Stretch().Panel(b.Color("panel", UIColors.Panel), edge: 6);
-            panel.TextTitle = Label(running.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -12, -48, 60), b, "Season.Panel.Title", b.FontSize("small", 28) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
-            running.Child("Track", out var track);
-            track.Anchor(AnchorPreset.StretchBottom, 0, 24, -48, 48).Panel(b.Color("track", UIColors.Track), radius: 24, edge: 0);
-            track.Child("Fill").Stretch().Image(b.Color("fill", UIColors.Primary), out var fill, ImageShape.Rectangle, radius: 24);
-            fill.Type = ImageType.Filled;
-            fill.FillMethod = FillMethod.Horizontal;
-            fill.FillAmount = 0;
-            panel.ProgressFill = fill;
-            panel.TextProgress = Label(track.Child("Goals").Stretch(8, 0, 8, 4), b, "Season.Panel.Goals", b.FontSize("small", 28), Ink(b), bold: true);
-            panel.ContainerRunning = running.GameObject;
-
-            node.Child("Completed", out var completed, active: false);
-            completed.Stretch();
-            panel.ButtonPrestige = Button(b, completed, "Finish", "Season.Panel.Complete", b.Color("finish", UIColors.Primary), AnchorPreset.Stretch, 0, 0, 0, 0);
-            panel.ContainerCompleted = completed.GameObject;
-
+            SeasonPanelTemplates.BuildHudPanel(b, hud, margin);
             hud.Child("MapButton", out var map);
             map.Anchor(AnchorPreset.BottomLeft, margin + 580, margin, 200, 150)
                 .Panel(b.Color("map", UIColors.Secondary), out var face, edge: 6)

@@ -37,6 +37,35 @@ public class AsyncExtensionsTests
     }
 
     [Fact]
+    public void A_chain_on_the_pool_never_waits_for_the_main_thread_and_hands_its_main_thread_work_over()
+    {
+        using var scope = new EngineScope();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int handedOn = 0, value = 0, ranOn = 0;
+        var chain = AsyncExtensions.RunChainOnThreadPool(async () =>
+        {
+            var a = await AsyncExtensions.RunOnThreadPool(() => 20);
+            value = await AsyncExtensions.RunOnThreadPool<int, int>(x => Task.FromResult(x + 2), a);
+            ranOn = Environment.CurrentManagedThreadId;
+            AsyncExtensions.OnMainThread(() => handedOn = Environment.CurrentManagedThreadId);
+            return true;
+        });
+
+        // No frame runs meanwhile: a step that came back to the main thread would never end.
+        Assert.True(SpinWait.SpinUntil(() => chain.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.Equal(22, value);
+        Assert.NotEqual(mainThread, ranOn);
+        Assert.Equal(0, handedOn);
+        scope.Frames(1);
+        Assert.Equal(mainThread, handedOn);
+
+        // Outside such a chain the steps come back to the main thread as before.
+        var plain = Task.Run(() => AsyncExtensions.RunOnThreadPool(() => 1));
+        Assert.False(SpinWait.SpinUntil(() => plain.IsCompleted, TimeSpan.FromMilliseconds(200)));
+        scope.FramesUntil(() => plain.IsCompleted);
+    }
+
+    [Fact]
     public void A_cancellation_during_the_work_lets_it_finish_and_drops_the_result()
     {
         using var scope = new EngineScope();

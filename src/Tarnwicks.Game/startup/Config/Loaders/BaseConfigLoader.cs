@@ -59,10 +59,30 @@ namespace Tarnwicks.Config.Loaders
             return string.IsNullOrEmpty(LoadedConfig) ? (false, "Config Not Loaded") : (true, string.Empty);
         }
 
-        /// <summary>The content read into a new configuration graph on the serializer's job queue; none when there is
-        /// no content or it does not read.</summary>
+        private Task<GameConfig?>? mCompileAhead;
+
+        /// <summary>Starts reading the fetched content on the pool now, outside the serializer's job queue, so the next
+        /// <see cref="Compile"/> answers with it (the boot's prefetch does this for its first candidate while the boot
+        /// screen comes up). Nothing happens without content.</summary>
+        public void CompileAhead(CancellationToken cancellation)
+        {
+            if (mCompileAhead is not null || string.IsNullOrEmpty(LoadedConfig) || SerializationManager is not { } serializer) return;
+            var text = LoadedConfig;
+            var tag = LoaderID + ":Compile";
+            mCompileAhead = Task.Run(() => serializer.JsonDeserializeNow<GameConfig>(tag, text), cancellation);
+        }
+
+        /// <summary>The content read into a new configuration graph on the serializer's job queue (or the reading
+        /// started ahead); none when there is no content or it does not read.</summary>
         public virtual async Task<GameConfig?> Compile(CancellationToken cancellation)
         {
+            if (mCompileAhead is { } ahead)
+            {
+                mCompileAhead = null;
+                var early = await ahead.WaitAsync(cancellation);
+                cancellation.ThrowIfCancellationRequested();
+                return early;
+            }
             var (compilable, _) = await IsCompilable(cancellation);
             if (!compilable) return null;
             var serializer = SerializationManager ?? throw new InvalidOperationException("The loader has no serialization manager.");

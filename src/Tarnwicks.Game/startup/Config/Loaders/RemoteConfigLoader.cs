@@ -126,7 +126,8 @@ namespace Tarnwicks.Config.Loaders
                 return null;
             }
 
-            LatestBuildResponse.Value = meta;
+            // Its listeners (the languages' downloads) live on the main thread, where a load made on the pool hands it.
+            AsyncExtensions.OnMainThread(() => LatestBuildResponse.Value = meta);
             return new RemoteLoaderResponse(this, SerializationManager, contentURL, meta.ConfigHash, WebFetcher, Writable);
         }
 

@@ -1,0 +1,220 @@
+using R3;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Core;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Game.Popups.Achievements;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Scenes.Game.MiniGames
+{
+    /// <summary>What the mini-game button reads of a mini-game: whether it is open and whether it waits for the player.</summary>
+    public interface IMiniGameState
+    {
+        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
+        ReadOnlyReactiveProperty<bool> HasNotification { get; }
+    }
+
+    /// <summary>What the two season-gated HUD buttons share: the locked tooltip that names the chapter the feature opens in.</summary>
+    public static class SeasonGatedButton
+    {
+        public const string CurrentChapterToolTipKey = "HUD.Button.Current.Chapter.Tooltip";
+        public const float ToolTipSeconds = 2f;
+
+        /// <summary>The current chapter's text when the feature opens in this very chapter, else the feature's own.</summary>
+        public static string ToolTipKey(int seasonIndex, int requiredSeason, string featureKey) =>
+            seasonIndex == requiredSeason ? CurrentChapterToolTipKey : featureKey;
+
+        public static void ShowToolTip(GameScene? scene, LocalizationManager? localization, Transform? anchor, Transform fallback, string key, int chapter)
+        {
+            if (scene?.ToolTipComponent is not { } tooltip) return;
+            var text = new ContentTextParameterized(localization?.Find(key), new Dictionary<string, object?> { ["chapter"] = chapter });
+            var at = anchor ?? fallback;
+            tooltip.ShowToolTip(text, at.Position, ToolTipSeconds);
+            // A HUD button's bubble stands under the button and its label, on the canvas the bubble is drawn on.
+            if (at is RectTransform button && tooltip.ContainerToolTip is RectTransform bubble && bubble.Parent is RectTransform canvas)
+                bubble.AnchoredPosition = UnderButton(button.CanvasRect, bubble.SizeDelta, canvas.CanvasRect);
+        }
+
+        /// <summary>Room left under a button for its label.</summary>
+        public const float LabelRoom = 50;
+
+        /// <summary>The anchored position (from the middle, y up) that puts a bubble of the size under the button's
+        /// label, centred on the button as far as the canvas allows.</summary>
+        public static System.Numerics.Vector2 UnderButton(RectF button, System.Numerics.Vector2 size, RectF canvas)
+        {
+            var x = Math.Clamp(button.Center.X, canvas.Left + size.X / 2, canvas.Right - size.X / 2);
+            var y = button.Bottom + LabelRoom + size.Y / 2;
+            return new System.Numerics.Vector2(x - canvas.Center.X, canvas.Center.Y - y);
+        }
+    }
+
+    /// <summary>The HUD's mini-game button: open once a mini-game is unlocked and the game-wide chapter is reached.</summary>
+    public class MiniGameButtonComponent : Behaviour
+    {
+        public const string ContentTextComponent = "MiniGame.HUD.Button.ToolTip";
+        private const string LogTag = nameof(MiniGameButtonComponent);
+
+        [SerializeField] public GameObject? ContainerNotification;
+        [SerializeField] public UIButtonRenderer? ButtonOpenPopup;
+        [SerializeField] public GameObject? Container;
+        [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerInActive = Array.Empty<GameObject>();
+        [SerializeField] public Transform? ContainerToolTip;
+
+        public GameScene? GameScene { get; private set; }
+        public GameConfigManager? GameConfigManager { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+        public PopupManager? PopupManager { get; private set; }
+        public LocalizationManager? LocalizationManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameScene gameScene, GameConfigManager gameConfigManager, GameStateManager gameStateManager, PopupManager popupManager,
+            LocalizationManager localizationManager)
+        {
+            GameScene = gameScene;
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+            LocalizationManager = localizationManager;
+        }
+
+        public bool IsActive { get; private set; }
+
+        /// <summary>The mini-games of the factory the button reads.</summary>
+        public static IMiniGameState[] MiniGamesOf(FactoryState state) => new IMiniGameState[] { state.DailySpinState };
+
+        /// <summary>Open when any mini-game is unlocked and the chapter is reached.</summary>
+        public static bool Evaluate(bool anyUnlocked, int seasonIndex, int requiredSeason) => anyUnlocked && seasonIndex >= requiredSeason;
+
+        protected override void OnEnable()
+        {
+            var state = GameStateManager?.UserFactory.Value.Factory?.State;
+            var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
+            if (state is null || defaults is null) return;
+            var required = defaults.MiniGameSeasonRequired;
+            var games = MiniGamesOf(state);
+            games.Select(static g => (Observable<bool>)g.IsUnlocked).ToArray().CombineLatestValuesAreAnyTrue()
+                .SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (unlocked, s) =>
+                {
+                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required);
+                    s.self.ContainerActive.SetActiveOptimized(s.self.IsActive);
+                    s.self.ContainerInActive.SetActiveOptimized(!s.self.IsActive);
+                }, this);
+            if (defaults.DisableMiniGameButton)
+            {
+                Container.SetActiveOptimized(false);
+                return;
+            }
+            ButtonOpenPopup?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (_, s) => s.self.OnTapped(s.state, s.required), this);
+            games.Select(static g => (Observable<bool>)g.HasNotification).ToArray().CombineLatestValuesAreAnyTrue()
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
+        }
+
+        private void OnTapped(FactoryState state, int required)
+        {
+            if (IsActive)
+            {
+                OpenMiniGames();
+                return;
+            }
+            var index = state.SeasonState?.Index ?? 0;
+            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,
+                SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
+        }
+
+        /// <summary>The mini-games overview; it comes with the mini-games.</summary>
+        protected virtual void OpenMiniGames() => Debugger.Log(LogTag, "The mini-games overview is not built yet");
+    }
+
+    /// <summary>The HUD's achievement button: open while its feature tag is on and the factory's achievement chapter is
+    /// reached; its dot shows while something waits to be collected.</summary>
+    public class AchievementButtonComponent : Behaviour
+    {
+        public const string ContentTextComponent = "HUD.Button.Achievement.ToolTip";
+        public new const string Tag = "Hud_Achievement";
+        public const string TapSound = "ButtonTap";
+
+        [SerializeField] public GameObject? ContainerNotification;
+        [SerializeField] public UIButtonRenderer? ButtonOpenAchievement;
+        [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerInActive = Array.Empty<GameObject>();
+        [SerializeField] public Transform? ContainerToolTip;
+
+        public readonly CompositeDisposable TagStatusChangedDisposable = new();
+        private Observable<bool>? mIsNotifiable;
+
+        public GameConfigManager? GameConfigManager { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+        public SoundsManager? SoundsManager { get; private set; }
+        public PopupManager? PopupManager { get; private set; }
+        public GameScene? GameScene { get; private set; }
+        public LocalizationManager? LocalizationManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, SoundsManager soundsManager, PopupManager popupManager,
+            GameScene gameScene, LocalizationManager localizationManager)
+        {
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+            SoundsManager = soundsManager;
+            PopupManager = popupManager;
+            GameScene = gameScene;
+            LocalizationManager = localizationManager;
+        }
+
+        public bool IsActive { get; private set; }
+
+        public static bool Evaluate(bool tagOn, int seasonIndex, int requiredSeason) => tagOn && seasonIndex >= requiredSeason;
+
+        /// <summary>The feature tag. The tutorials switch it; a factory that has no tutorial would never get it, so
+        /// there it counts as on.</summary>
+        public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
+            factory.TutorialCollection.Elements.Count == 0 ? Observable.Return(true) : state.GetTagStatus(Tag);
+
+        protected override void OnEnable()
+        {
+            if (GameStateManager?.UserFactory.Value.Factory is not { State: { } state } factory) return;
+            mIsNotifiable ??= state.GetAchievementNotifiableObservable();
+            TagStatus(factory, state).SubscribeWithStateUntilDisableOrDestroy((self: this, factory, state), static (on, s) => s.self.OnTag(on, s.factory, s.state), this);
+        }
+
+        private void OnTag(bool on, FactorySetting factory, FactoryState state)
+        {
+            TagStatusChangedDisposable.Clear();
+            var required = factory.Defaults?.AchievementSeasonRequired ?? 4;
+            var index = state.SeasonState?.Index ?? 0;
+            IsActive = Evaluate(on, index, required);
+            ContainerActive.SetActiveOptimized(IsActive);
+            ContainerInActive.SetActiveOptimized(!IsActive);
+            // A locked button shows no dot: the marker's subscription lives with the open state.
+            ContainerNotification.SetActiveOptimized(false);
+            ButtonOpenAchievement?.OnClickAsObservable().Subscribe((self: this, index, required), static (_, s) => s.self.OnTapped(s.index, s.required))
+                .AddTo(TagStatusChangedDisposable);
+            if (IsActive && mIsNotifiable is { } notifiable)
+                notifiable.Subscribe(this, static (show, self) => self.ContainerNotification.SetActiveOptimized(show)).AddTo(TagStatusChangedDisposable);
+        }
+
+        private void OnTapped(int index, int required)
+        {
+            if (IsActive)
+            {
+                SoundsManager?.PlaySound(TapSound);
+                PopupManager?.GetPopup<AchievementsPopup>()?.Show();
+                return;
+            }
+            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,
+                SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
+        }
+
+        protected override void OnDisable() => TagStatusChangedDisposable.Clear();
+
+        protected override void OnDestroy() => TagStatusChangedDisposable.Dispose();
+    }
+}

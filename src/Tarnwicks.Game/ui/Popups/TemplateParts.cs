@@ -1,0 +1,49 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+
+namespace Tarnwicks.UI;
+
+/// <summary>The small pieces the code-built view templates share: texts from a key or set at run time, icons, tap
+/// areas, and the popups of a template list made for a skin.</summary>
+public static class TemplateParts
+{
+    /// <summary>A text that shows a text key, shrinking to fit.</summary>
+    public static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
+        text.RaycastTarget = false;
+        text.BestFit = true;
+        return text;
+    }
+
+    /// <summary>A text the view fills at run time, shrinking to fit.</summary>
+    public static Text Literal(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>();
+        text.RaycastTarget = false;
+        text.BestFit = true;
+        return text;
+    }
+
+    /// <summary>A picture that keeps its aspect and lets taps through.</summary>
+    public static Image Icon(UINode node, Color tint, Sprite? sprite = null)
+    {
+        node.Sprite(sprite, tint, out var image);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>Makes the node a button pressed through its face.</summary>
+    public static UIButtonRenderer Tappable(UINode node, Image face)
+    {
+        node.Add<UIButtonRenderer>(out var button);
+        button.TargetGraphic = face;
+        return button;
+    }
+
+    /// <summary>An instance of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
+    public static List<Component> InstantiatePopups(IEnumerable<ViewTemplate> templates, Transform parent) =>
+        templates.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
+}
