@@ -42,6 +42,7 @@ namespace Tarnwicks.Skin.Entity
             foreach (var boost in ShortBoostComponents)
                 if (!boost.IsMissing()) boost.Setup(factory, this);
             SettingComponent?.Setup(factory);
+            mHUDComponent?.GetComponentInChildren<ShopButtonComponent>(includeInactive: true)?.Setup(factory, this);
             CameraNavigationComponent?.Setup(this, factory, GameScene);
             foreach (var counter in InventoryComponents)
                 if (!counter.IsMissing()) counter.Setup(factory);
