@@ -150,12 +150,6 @@ namespace Tarnwicks.Skin.Entity
             Circle(section, "Cloud3", -0.6f, 4.55f, 0.8f, Color.White, -67);
             Circle(section, "HillBack", -2.2f, 0.2f, 4.2f, C("hillBack", "#7CC47F"), -66);
             Circle(section, "HillFront", 2.0f, -0.4f, 4.8f, C("hillFront", "#5DAE62"), -65);
-            // The mill: a tower with a turning-blade hub on the hill.
-            Rect(section, "Tower", -2.0f, 2.4f, 0.8f, 1.6f, C("tower", "#FFF8EC"), -64);
-            Rect(section, "TowerRoof", -2.0f, 3.3f, 1.0f, 0.3f, C("roof", "#E5484D"), -63);
-            Circle(section, "Hub", -2.0f, 3.0f, 0.35f, C("edge", "#4A3F36"), -62);
-            Rect(section, "BladeH", -2.0f, 3.0f, 1.8f, 0.14f, C("edge", "#4A3F36"), -63);
-            Rect(section, "BladeV", -2.0f, 3.0f, 0.14f, 1.8f, C("edge", "#4A3F36"), -63);
         }
 
         private static SpeechBubble BuildSpeechBubble(GameObject parent)
