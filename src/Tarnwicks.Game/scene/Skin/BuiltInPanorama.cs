@@ -47,10 +47,11 @@ namespace Tarnwicks.Skin.Entity
 
             var unlocked = Node(body, "Unlocked");
             view.ContainerUnlocked = unlocked;
-            var ready = Node(unlocked, "Ready", 0, 1.0f);
+            // Beside the tower at the hub's height, below the counters of the top of the floor.
+            var ready = Node(unlocked, "Ready", 1.05f, -0.9f);
             Circle(ready, "Edge", 0, -0.03f, 1.0f, C("action", "#35B24A").Darken(0.3f), -58);
             Circle(ready, "Face", 0, 0, 0.94f, C("action", "#35B24A"), -57);
-            Rect(ready, "Notch", 0, -0.5f, 0.2f, 0.2f, C("action", "#35B24A"), -58).Transform.LocalRotation = 45;
+            Rect(ready, "Notch", -0.48f, 0, 0.2f, 0.2f, C("action", "#35B24A"), -58).Transform.LocalRotation = 45;
             var icon = Rect(ready, "Icon", 0, 0.08f, 0.5f, 0.5f, Color.White, -56);
             icon.DrawWhenEmpty = false;
             view.ImageReward = new[] { icon };
@@ -70,7 +71,7 @@ namespace Tarnwicks.Skin.Entity
             view.TextTimer = new[] { timer };
             view.ContainerCooldown = new[] { cooling };
 
-            view.ButtonTap = TapButton(body, 0, -0.5f, new Vector2(1.8f, 2.8f));
+            view.ButtonTap = TapButton(body, 0.4f, -0.7f, new Vector2(2.8f, 2.8f));
             return root;
         }
 
@@ -83,7 +84,7 @@ namespace Tarnwicks.Skin.Entity
             var body = Node(root, "Body");
             view.Container = body;
             // An item's position is its middle; the figure stands on its feet.
-            var figure = Node(body, "Figure", 0, -0.6f);
+            var figure = Node(body, "Figure", 0, -1.3f);
             figure.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1);
             var skeleton = figure.AddComponent<Skeleton>();
             skeleton.Data = StockSkeletons.Person(new FigureLook(Color.FromHex("#4A3F36"), Color.FromHex("#F2C7A0"), Color.FromHex("#3B2F2A"), Cap: Color.FromHex("#8B4DE8")));
@@ -92,12 +93,12 @@ namespace Tarnwicks.Skin.Entity
             skeleton.SortingOrder = -60;
             root.AddComponent<SkeletonAnimationComponent>().SkeletonAnimation = skeleton;
 
-            var offer = Node(body, "Offer", -0.6f, 0.55f);
+            var offer = Node(body, "Offer", -0.6f, -0.15f);
             Circle(offer, "Edge", 0, -0.03f, 0.62f, C("edge", "#4A3F36").WithAlpha(0.35f), -59);
             Circle(offer, "Face", 0, 0, 0.56f, UIColors.Premium, -58);
             Rect(offer, "Card", 0, 0, 0.22f, 0.3f, Color.White, -57, UISystem.Current.Sprites.Get(GeneratedSprites.Panel));
             view.ContainerActive = new[] { offer };
-            view.ButtonTap = TapButton(body, 0, -0.15f, new Vector2(0.9f, 1.6f));
+            view.ButtonTap = TapButton(body, 0, -0.85f, new Vector2(0.9f, 1.6f));
             return root;
         }
 
