@@ -210,8 +210,9 @@ namespace Tarnwicks.Skin.Panorama
             }
         }
 
-        /// <summary>Where a card icon lands: the floor's card collection button of its kind, while the floor has one.</summary>
-        protected virtual Transform? CardButton(ICardSetting card) => null;
+        /// <summary>Where a card icon lands: the floor's card collection button of its kind.</summary>
+        protected virtual Transform? CardButton(ICardSetting card) =>
+            card.IsCharacterCard ? FloorSkin?.CharacterCardButtonComponent?.Transform : FloorSkin?.ResourceCardButtonComponent?.Transform;
     }
 
     /// <summary>The item of a panorama card whose reward is a generator boost: it also shows the boost while it runs,
@@ -299,6 +300,7 @@ namespace Tarnwicks.Skin.Panorama
         }
 
         /// <summary>The card trade popup of the factory.</summary>
-        protected virtual void OpenTrade(FactorySetting factory) { }
+        protected virtual void OpenTrade(FactorySetting factory) =>
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.CardTradePopup>()?.Show(factory);
     }
 }
