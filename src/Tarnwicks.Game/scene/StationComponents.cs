@@ -409,27 +409,45 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The upper section of the floor: the panorama scenery and its one speech bubble.</summary>
     public class FactoryPanoramaComponent : Behaviour
     {
-        public const float BubbleSeconds = 2.5f;
         public const string PanoramaSkinPrefix = "Remote/PanoramaSkin/";
 
         /// <summary>Parent of every panorama item and speech bubble.</summary>
         [SerializeField] public Transform? ContainerUpperSection;
-        [SerializeField] public SpeechBubble? SpeechBubble;
+        [SerializeField] public SpeechBubbleSkin? SpeechBubbleSkin;
 
         public FactorySetting? FactorySetting { get; private set; }
         public LocalizationManager? LocalizationManager { get; private set; }
         protected Tarnwicks.Assets.GameObjectManager? GameObjectManager;
+        protected SerializationManager? SerializationManager;
+        private ObjectPooler<SpeechBubbleSkin>? mSpeechBubblePooler;
 
         /// <summary>The item shown now for each card-bound setting.</summary>
         public readonly Dictionary<ICardSetting, Tarnwicks.Skin.Panorama.BasePanoramaSkin> CachedCharacterSkin = new();
         private readonly CompositeDisposable CardSkinChangedDisposable = new();
 
         [Inject]
-        public void Construct(LocalizationManager localizationManager, Tarnwicks.Assets.GameObjectManager gameObjectManager)
+        public void Construct(LocalizationManager localizationManager, Tarnwicks.Assets.GameObjectManager gameObjectManager, SerializationManager serializationManager)
         {
             LocalizationManager = localizationManager;
             GameObjectManager = gameObjectManager;
+            SerializationManager = serializationManager;
         }
+
+        /// <summary>The bubbles, every one shown taken back first: at most one bubble is on screen.</summary>
+        public ObjectPooler<SpeechBubbleSkin>? SpeechBubblePooler
+        {
+            get
+            {
+                if (mSpeechBubblePooler is null && ContainerUpperSection is not null && SpeechBubbleSkin is not null)
+                    mSpeechBubblePooler = ObjectPooler<SpeechBubbleSkin>.Create(SerializationManager, ContainerUpperSection, SpeechBubbleSkin, 5, new OrderAsLast());
+                mSpeechBubblePooler?.SafeSweep();
+                return mSpeechBubblePooler;
+            }
+        }
+
+        /// <summary>The bubble on screen now, if any.</summary>
+        public SpeechBubbleSkin? ShownSpeechBubble =>
+            mSpeechBubblePooler?.RentedItems.FirstOrDefault(b => !b.IsMissing() && b.GameObject.ActiveSelf);
 
         /// <summary>The scenery of every season, then this season's own.</summary>
         public void Setup(FactorySetting FactorySetting)
@@ -476,19 +494,11 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDestroy() => CardSkinChangedDisposable.Dispose();
 
         /// <summary>A panorama item's bubble, placed in the upper section's space.</summary>
-        public void ShowSpeechBubble(SpeechBubbleSetting Setting, ContentText? Message)
-        {
-            var origin = ContainerUpperSection?.Position ?? Transform.Position;
-            var scale = new Vector2(Setting.Scale.x == 0 ? 1 : Setting.Scale.x, Setting.Scale.y == 0 ? 1 : Setting.Scale.y);
-            ShowSpeechBubble(new Vector2(origin.X + Setting.Position.x, origin.Y + Setting.Position.y), scale, Message, Setting.Notch ?? string.Empty);
-        }
+        public void ShowSpeechBubble(SpeechBubbleSetting Setting, ContentText? Message) =>
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => bubble.Setup(Setting, Message, token));
 
-        /// <summary>Shows the message at a world point; a bubble already shown is taken away first.</summary>
-        public void ShowSpeechBubble(Vector2 Position, Vector2 Scale, ContentText? Message, string Notch)
-        {
-            if (SpeechBubble.IsMissing()) return;
-            var text = Message is null || LocalizationManager is null ? string.Empty : LocalizationManager.Resolve(Message, null);
-            SpeechBubble!.Show(Position, Scale, text, Notch, BubbleSeconds);
-        }
+        /// <summary>A station's bubble at a world point; a bubble already shown is taken away first.</summary>
+        public void ShowSpeechBubble(Vector2 Position, Vector2 Scale, ContentText? Message, string Notch) =>
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => bubble.Setup(Position, Vector3.Zero, Scale, Message, Notch, token));
     }
 }

@@ -140,3 +140,97 @@ namespace Tarnwicks.Skin.Panorama
         }
     }
 }
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>One speech bubble of the upper section: it grows out of its notch, stays three seconds and shrinks back
+    /// into its pool.</summary>
+    public class SpeechBubbleSkin : Behaviour
+    {
+        public const float GrowSeconds = 0.2f;
+        public const float ShownSeconds = 3f;
+
+        [SerializeField] public GameObject? Container;
+        [SerializeField] public Transform? Pivot;
+        [SerializeField] public WorldText? TextMessage;
+        [SerializeField] public GameObject[] Notches = Array.Empty<GameObject>();
+        [SerializeField] public GameObject? DefaultNotch;
+        public IDisposable? Cancel;
+        private Vector2 mScale = Vector2.One;
+        private Tarnwicks.Localization.LocalizationManager? mLocalization;
+
+        [Inject]
+        public void Construct(Tarnwicks.Localization.LocalizationManager localizationManager) => mLocalization = localizationManager;
+
+        public string Message => TextMessage?.Text ?? string.Empty;
+
+        /// <summary>A panorama item's bubble, placed in the upper section's space.</summary>
+        public void Setup(SpeechBubbleSetting Setting, Tarnwicks.Config.ContentText? Message, IDisposable Return)
+        {
+            Transform.LocalPosition = Vector3.Zero;
+            SetupInternal(Message, Setting.Notch, new Vector2(Setting.Position.x, Setting.Position.y), new Vector3(Setting.Rotation.x, Setting.Rotation.y, Setting.Rotation.z), Return);
+            mScale = new Vector2(Setting.Scale.x == 0 ? 1 : Setting.Scale.x, Setting.Scale.y == 0 ? 1 : Setting.Scale.y);
+        }
+
+        /// <summary>A station's bubble at a world point.</summary>
+        public void Setup(Vector2 Position, Vector3 Rotation, Vector2 Scale, Tarnwicks.Config.ContentText? Message, string? Notch, IDisposable Return)
+        {
+            Transform.Position = new Vector3(Position.X, Position.Y, 0);
+            SetupInternal(Message, Notch, Vector2.Zero, Rotation, Return);
+            mScale = Scale;
+        }
+
+        public void SetupInternal(Tarnwicks.Config.ContentText? Message, string? Notch, Vector2 Position, Vector3 Rotation, IDisposable Return)
+        {
+            foreach (var notch in Notches) notch.SetActiveOptimized(false);
+            if (Container is not null)
+            {
+                Container.Transform.SetParent(Transform, worldPositionStays: false);
+                Container.Transform.LocalPosition = new Vector3(Position.X, Position.Y, 0);
+                Container.Transform.LocalRotation = Rotation.Z;
+                Container.Transform.LocalScale = Vector3.One;
+            }
+            if (Pivot is not null) Pivot.LocalScale = Vector3.One;
+            Cancel = Return;
+            if (TextMessage is not null)
+                TextMessage.Text = Message is null || mLocalization is null ? string.Empty : mLocalization.Resolve(Message, null);
+            var chosen = ChooseNotch(Notch);
+            if (Pivot is not null && chosen is not null && Container is not null)
+            {
+                // The bubble grows out of its notch.
+                Pivot.Position = chosen.Transform.Position;
+                Container.Transform.SetParent(Pivot, worldPositionStays: true);
+                Pivot.LocalScale = Vector3.Zero;
+            }
+            chosen.SetActiveOptimized(true);
+        }
+
+        /// <summary>The notch named after the side, else the default one.</summary>
+        public GameObject? ChooseNotch(string? Notch)
+        {
+            if (!string.IsNullOrEmpty(Notch))
+                foreach (var notch in Notches)
+                    if (string.Equals(notch.Name, Notch, StringComparison.Ordinal)) return notch;
+            return DefaultNotch;
+        }
+
+        protected override void OnEnable()
+        {
+            if (Pivot is not { } pivot) return;
+            Tweens.To(() => pivot.LocalScale, s => pivot.LocalScale = s, new Vector3(mScale.X, mScale.Y, 1), GrowSeconds).SetTarget(this);
+            Tweens.DelayedCall(ShownSeconds, () =>
+                Tweens.To(() => pivot.LocalScale, s => pivot.LocalScale = s, Vector3.Zero, GrowSeconds).SetTarget(this).OnComplete(Hide)).SetTarget(this);
+        }
+
+        private void Hide()
+        {
+            Container?.Transform.SetParent(Transform, worldPositionStays: true);
+            var cancel = Cancel;
+            Cancel = null;
+            cancel?.Dispose();
+        }
+
+        // A bubble swept early stops its timer with it.
+        protected override void OnDisable() => Tweens.Kill(this);
+    }
+}
