@@ -419,7 +419,7 @@ namespace Tarnwicks.Skin.Entity
         public LocalizationManager? LocalizationManager { get; private set; }
         protected Tarnwicks.Assets.GameObjectManager? GameObjectManager;
         protected SerializationManager? SerializationManager;
-        private ObjectPooler<SpeechBubbleSkin>? mSpeechBubblePooler;
+        private SpeechBubblePool? mSpeechBubblePooler;
 
         /// <summary>The item shown now for each card-bound setting.</summary>
         public readonly Dictionary<ICardSetting, Tarnwicks.Skin.Panorama.BasePanoramaSkin> CachedCharacterSkin = new();
@@ -434,12 +434,15 @@ namespace Tarnwicks.Skin.Entity
         }
 
         /// <summary>The bubbles, every one shown taken back first: at most one bubble is on screen.</summary>
-        public ObjectPooler<SpeechBubbleSkin>? SpeechBubblePooler
+        public SpeechBubblePool? SpeechBubblePooler
         {
             get
             {
                 if (mSpeechBubblePooler is null && ContainerUpperSection is not null && SpeechBubbleSkin is not null)
-                    mSpeechBubblePooler = ObjectPooler<SpeechBubbleSkin>.Create(SerializationManager, ContainerUpperSection, SpeechBubbleSkin, 5, new OrderAsLast());
+                {
+                    mSpeechBubblePooler = SerializationManager?.Create(static () => new SpeechBubblePool()) ?? new SpeechBubblePool();
+                    mSpeechBubblePooler.Setup(ContainerUpperSection, SpeechBubbleSkin, 5, new OrderAsLast());
+                }
                 mSpeechBubblePooler?.SafeSweep();
                 return mSpeechBubblePooler;
             }
@@ -495,10 +498,16 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>A panorama item's bubble, placed in the upper section's space.</summary>
         public void ShowSpeechBubble(SpeechBubbleSetting Setting, ContentText? Message) =>
-            SpeechBubblePooler?.Rent(initialize: (bubble, token) => bubble.Setup(Setting, Message, token));
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => {
+                bubble.UseLocalization(LocalizationManager);
+                bubble.Setup(Setting, Message, token);
+            });
 
         /// <summary>A station's bubble at a world point; a bubble already shown is taken away first.</summary>
         public void ShowSpeechBubble(Vector2 Position, Vector2 Scale, ContentText? Message, string Notch) =>
-            SpeechBubblePooler?.Rent(initialize: (bubble, token) => bubble.Setup(Position, Vector3.Zero, Scale, Message, Notch, token));
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => {
+                bubble.UseLocalization(LocalizationManager);
+                bubble.Setup(Position, Vector3.Zero, Scale, Message, Notch, token);
+            });
     }
 }

@@ -156,11 +156,16 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject[] Notches = Array.Empty<GameObject>();
         [SerializeField] public GameObject? DefaultNotch;
         public IDisposable? Cancel;
+        /// <summary>Makes a new bubble under the given parent, for bubbles drawn by code (their renderers do not copy).</summary>
+        public Func<GameObject, SpeechBubbleSkin>? Build;
         private Vector2 mScale = Vector2.One;
         private Tarnwicks.Localization.LocalizationManager? mLocalization;
 
         [Inject]
         public void Construct(Tarnwicks.Localization.LocalizationManager localizationManager) => mLocalization = localizationManager;
+
+        /// <summary>For a bubble made outside injection.</summary>
+        public void UseLocalization(Tarnwicks.Localization.LocalizationManager? localizationManager) => mLocalization ??= localizationManager;
 
         public string Message => TextMessage?.Text ?? string.Empty;
 
@@ -232,5 +237,23 @@ namespace Tarnwicks.Skin.Entity
 
         // A bubble swept early stops its timer with it.
         protected override void OnDisable() => Tweens.Kill(this);
+    }
+}
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The bubble pool: a template that knows how to build itself is built anew rather than copied.</summary>
+    public sealed class SpeechBubblePool : Tarnwicks.Utils.ObjectPooler<SpeechBubbleSkin>
+    {
+        public override SpeechBubbleSkin CreateInstance()
+        {
+            if (Preset?.Build is { } build && Container is not null)
+            {
+                var bubble = build(Container.GameObject);
+                bubble.GameObject.SetActiveOptimized(false);
+                return bubble;
+            }
+            return base.CreateInstance();
+        }
     }
 }

@@ -177,6 +177,7 @@ namespace Tarnwicks.Skin.Entity
             bubble.Container = body;
             bubble.Pivot = Node(root, "Pivot").Transform;
             bubble.TextMessage = text;
+            bubble.Build = BuildSpeechBubble;
             return bubble;
         }
 
