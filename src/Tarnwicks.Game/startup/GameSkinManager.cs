@@ -33,6 +33,8 @@ namespace Tarnwicks.Skin
 
         /// <summary>The general popups' templates, given to the common skin when it has none of its own.</summary>
         public Func<List<Engine.Component>>? CommonPopups;
+        /// <summary>The side-menu button templates, filed in the common skin when its asset has none.</summary>
+        public Func<List<Tarnwicks.Skin.Entity.BaseSideMenuController>>? CommonSideMenuButtons;
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameObjectManager gameObjectManager, GameStateManager gameStateManager, DiContainer diContainer)
@@ -119,6 +121,7 @@ namespace Tarnwicks.Skin
             if (CommonSkin is not null) return;
             var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
             if (skin.Popups is null && CommonPopups is not null) skin.Popups = CommonPopups();
+            if (skin.SideMenuButtonSkin is null && CommonSideMenuButtons is not null) skin.SideMenuButtonSkin = CommonSideMenuButtons().ToArray();
             CommonSkin = skin;
         }
 

@@ -27,6 +27,7 @@ namespace Tarnwicks.Skin.Entity
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
+            SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
