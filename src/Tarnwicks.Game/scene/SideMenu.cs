@@ -37,7 +37,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public float SlideWidth = 200;
 
         public List<BaseSideMenuController> SideMenuControllers { get; private set; } = new();
-        public bool IsInitialized { get; private set; }
+        public bool IsInitialized { get; set; }
         private readonly ReactiveProperty<bool> mIsOpen = new(false);
         public ReadOnlyReactiveProperty<bool> IsOpen => mIsOpen;
         public bool IsSliding { get; private set; }
@@ -249,7 +249,7 @@ namespace Tarnwicks.Skin.Entity
             Button<FriendsSideMenuController>(parent, "FriendsSkin", "SideMenu.Friends", UIColors.Secondary, GeneratedSprites.Person, contentShown: false),
         };
 
-        private static T Button<T>(Transform parent, string skinName, string labelKey, Color colour, string glyph, bool contentShown = true)
+        public static T Button<T>(Transform parent, string skinName, string labelKey, Color colour, string glyph, bool contentShown = true)
             where T : BaseSideMenuController, new()
         {
             var template = new ViewTemplate("SideMenu/" + skinName, b =>
