@@ -26,6 +26,8 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            // Under the achievement row, between the stockroom's and the market's level signs.
+            Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
