@@ -293,9 +293,6 @@ namespace Tarnwicks.Skin.Entity
             else PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
         }
 
-        /// <summary>Opens the calendar straight away, for another button that has already synced the time.</summary>
-        public void ShowCalendar() => ShowDailyReward();
-
         /// <summary>The daily reward calendar; it comes with the daily rewards.</summary>
         protected virtual void ShowDailyReward() => Debugger.Log(LogTag, "No daily reward calendar yet");
     }

@@ -142,64 +142,32 @@ namespace Tarnwicks.Skin.Entity
                 });
         }
 
-        /// <summary>The calendar needs the server's time: offline, the player is told instead.</summary>
-        public async Task OnDailyRewardButtonClicked()
-        {
-            var loader = PopupManager?.GetPopup<LoaderPopup>();
-            loader?.Show();
-            bool synced;
-            try
-            {
-                synced = GameStateManager is { } state && await state.SyncTimeAsyncBufferred(IdleIncomePopupStatus.Ignore);
-            }
-            finally
-            {
-                loader?.Hide();
-            }
-            if (!synced)
-            {
-                PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
-                return;
-            }
-            // The HUD's own daily reward button knows the calendar; both open the same one.
-            if (Transform.Root.GameObject.GetComponentInChildren<DailyRewardButtonComponent>(includeInactive: true) is { } hud) hud.ShowCalendar();
-        }
+        /// <summary>The same path as the HUD's daily reward button: the loader while the time syncs, then the calendar,
+        /// or the no-internet popup when offline.</summary>
+        public Task OnDailyRewardButtonClicked() =>
+            Transform.Root.GameObject.GetComponentInChildren<DailyRewardButtonComponent>(includeInactive: true)?.OpenAsync() ?? Task.CompletedTask;
     }
 
-    public class PreRegistrationSideMenuController : BaseSideMenuController
+    /// <summary>A button that never has news of its own.</summary>
+    public abstract class QuietSideMenuController : BaseSideMenuController
     {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
+        private static readonly ReactiveProperty<bool> Never = new(false);
+        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => Never;
     }
 
-    public class TournamentSideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class PreRegistrationSideMenuController : QuietSideMenuController { }
 
-    public class AcheivementSideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class TournamentSideMenuController : QuietSideMenuController { }
 
-    public class InventorySideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class AcheivementSideMenuController : QuietSideMenuController { }
 
-    public class FacebookSideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class InventorySideMenuController : QuietSideMenuController { }
 
-    public class FreeCashSideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class FacebookSideMenuController : QuietSideMenuController { }
 
-    public class DailyRewardSideMenuController : BaseSideMenuController
-    {
-        public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => new ReactiveProperty<bool>(false);
-    }
+    public class FreeCashSideMenuController : QuietSideMenuController { }
+
+    public class DailyRewardSideMenuController : QuietSideMenuController { }
 
     /// <summary>Shown from the chapter social features open in, where the user factory has them switched on. Its news
     /// would come from the friends server, which the game does not have yet, so it has none.</summary>
