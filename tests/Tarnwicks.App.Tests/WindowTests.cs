@@ -222,7 +222,7 @@ public sealed class DisplayFixture : IDisposable
         if (xvfb is null) { _skipReason = "no DISPLAY is set and Xvfb is not installed"; return; }
         for (var n = 100 + Environment.ProcessId % 400; n < 1000; n += 7)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!ClaimFree(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi);
@@ -249,10 +249,38 @@ public sealed class DisplayFixture : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 
+    // A display is free when nothing holds it. A server killed outright leaves its lock and socket behind; once the
+    // process named in the lock is gone they are taken away, or every killed run would use up one display for good.
+    private static bool ClaimFree(int n)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}", lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        int owner;
+        try { owner = int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return false; }
+        if (owner <= 0 || Directory.Exists($"/proc/{owner}")) return false;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { _xvfb.Kill(); _xvfb.WaitForExit(2000); } catch (InvalidOperationException) { }
+        // Asked to stop, the server takes its lock and socket away; only one that does not stop is killed.
+        try
+        {
+            if (SendSignal(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(3000)) _xvfb.Kill();
+            _xvfb.WaitForExit(2000);
+        }
+        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

@@ -90,10 +90,12 @@ public class StateSaveBenchmarks
 /// <summary>One autosave at a time, as the game makes them (seconds apart): each iteration is one autosave's
 /// main-thread part, and its texts are made and written on the pool before the next starts, so the figure is the
 /// stall a player feels rather than the pool's work crowding the main thread. The baseline is plain Newtonsoft
-/// writing the same state on the main thread.</summary>
+/// writing the same state on the main thread. Thirty warm-up calls, as a method called once per save is compiled
+/// fully only after about thirty calls (the game's own build is compiled ahead, so it starts there). The harness
+/// collects garbage before every call, so each one starts with cold caches.</summary>
 [MemoryDiagnoser]
 [Config(typeof(StallConfig))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 200, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 30, iterationCount: 200, invocationCount: 1)]
 public class AutosaveStallBenchmarks
 {
     private sealed class StallConfig : ManualConfig
@@ -113,19 +115,39 @@ public class AutosaveStallBenchmarks
         _w.CheckTapesMatchTheWriter();
     }
 
+    // Started and stopped inside the measured call: the harness collects garbage between an iteration's setup and
+    // its call, which must not count.
+    private readonly CallClock _clock = new();
+
     // The pool's work of the autosave just measured, finished as it is between the game's autosaves.
     [IterationCleanup]
     public void WaitForThePool() => _w.IO.Flush();
 
     [GlobalCleanup]
-    public void Cleanup() => _w.Dispose();
+    public void Cleanup()
+    {
+        _clock.Report(200);
+        _w.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
-    public int RawNewtonsoft() => _w.WriteRaw();
+    public int RawNewtonsoft()
+    {
+        _clock.Start();
+        var length = _w.WriteRaw();
+        _clock.Stop();
+        return length;
+    }
 
     /// <summary>The autosave's whole main-thread part: the state recorded, the texts' making and the write queued.</summary>
     [Benchmark]
-    public bool AutosaveMainThread() => _w.IO.SaveStateAsync(_w.World.Player, false, CancellationToken.None).IsCompleted;
+    public bool AutosaveMainThread()
+    {
+        _clock.Start();
+        var done = _w.IO.SaveStateAsync(_w.World.Player, false, CancellationToken.None).IsCompleted;
+        _clock.Stop();
+        return done;
+    }
 }
 
 /// <summary>A factory with every station unlocked and automated, its save manager over a store of its own, and the
@@ -197,5 +219,75 @@ internal sealed class SaveBenchWorld : IDisposable
     {
         IO.Flush();
         World.Dispose();
+    }
+}
+
+/// <summary>Tells a slow call whose own work was slow from one the machine held up: per call the wall time, the
+/// thread's CPU time and whether the OS took the core away from the thread (an involuntary switch). Linux only;
+/// elsewhere it reports nothing.</summary>
+internal sealed unsafe class CallClock
+{
+    private readonly List<(double Wall, double Cpu, bool Switched, bool Waited)> _calls = new();
+    private long _wall;
+    private long _cpu;
+    private (long Involuntary, long Voluntary) _switches;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, long* time);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, long* usage);
+
+    private static long ThreadCpuNanoseconds()
+    {
+        var t = stackalloc long[2];
+        return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, t) == 0 ? t[0] * 1_000_000_000 + t[1] : 0;
+    }
+
+    private static (long Involuntary, long Voluntary) Switches()
+    {
+        // struct rusage: two timevals, then fourteen longs; the last two are ru_nvcsw and ru_nivcsw.
+        var u = stackalloc long[18];
+        return GetRusage(1 /* RUSAGE_THREAD */, u) == 0 ? (u[17], u[16]) : (0, 0);
+    }
+
+    public void Start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        _switches = Switches();
+        _cpu = ThreadCpuNanoseconds();
+        _wall = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void Stop()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wall).TotalMilliseconds;
+        var cpu = (ThreadCpuNanoseconds() - _cpu) / 1e6;
+        var switches = Switches();
+        _calls.Add((wall, cpu, switches.Involuntary != _switches.Involuntary, switches.Voluntary != _switches.Voluntary));
+    }
+
+    /// <summary>Prints the figures of the last calls (the measured ones, after the warm-up).</summary>
+    public void Report(int last)
+    {
+        if (_calls.Count == 0) return;
+        var calls = _calls.Skip(Math.Max(0, _calls.Count - last)).ToArray();
+        static string Figures(IEnumerable<double> values)
+        {
+            var v = values.Order().ToArray();
+            if (v.Length == 0) return "none";
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"median {v[v.Length / 2]:F3} / P95 {v[(int)(v.Length * 0.95)]:F3} / max {v[^1]:F3} ms");
+        }
+        var held = calls.Where(c => c.Switched).ToArray();
+        Console.WriteLine("// Per call: thread CPU " + Figures(calls.Select(c => c.Cpu)) + "; wall " + Figures(calls.Select(c => c.Wall)));
+        Console.WriteLine($"// Calls the OS took the core from: {held.Length} of {calls.Length}; their wall " + Figures(held.Select(c => c.Wall))
+            + "; the others' wall " + Figures(calls.Where(c => !c.Switched).Select(c => c.Wall)));
+        // Early slow calls point at code still warming up; scattered ones at the machine.
+        var slowest = calls.Select((c, i) => (c, i)).OrderByDescending(x => x.c.Wall).Take(5)
+            .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"#{x.i} {x.c.Wall:F2}/{x.c.Cpu:F2}{(x.c.Switched ? "*" : "")}{(x.c.Waited ? "+" : "")}"));
+        Console.WriteLine("// Slowest calls (number: wall/CPU ms, * = the OS took the core, + = the thread waited): " + string.Join(", ", slowest));
     }
 }

@@ -266,12 +266,15 @@ namespace Tarnwicks.Managers
             catch (Exception e) { return Task.FromException(e); }
             // Numbered now, when the state was read: a save made meanwhile on the main thread is newer and stays.
             var sequence = NextTextSequence();
-            var making = Task.Run(() => PlayAndStore(stateTape, overviewTape, sequence));
+            var making = new Task<(string? Text, string? Overview)>(() => PlayAndStore(stateTape, overviewTape, sequence));
             lock (mPendingTexts)
             {
                 mPendingTexts.RemoveAll(static t => t.IsCompleted);
                 mPendingTexts.Add(making);
             }
+            // Started last: the text's large allocations on the pool can start a collection, and the main thread
+            // should be out of the save by then.
+            making.Start(TaskScheduler.Default);
             if (!IsOnline) return Task.CompletedTask;
             var defaults = mGameConfigManager?.ConfigInternal?.Setting?.Defaults;
             if (!forceUpload && !(defaults is { CloudSaveAllowed: true } && TimeSinceLastCloudSync > defaults.CloudSaveTimer)) return Task.CompletedTask;

@@ -58,7 +58,9 @@ namespace Tarnwicks.Skin.Entity
         protected PopupManager? PopupManager;
         private readonly SerialDisposable mBarrierGroup = new();
         private readonly CompositeDisposable mUnlockGroup = new();
-        private readonly SerialDisposable mCycleGroup = new();
+        // The running cycle whose clock the bar shows, and the fraction last shown (NaN: none yet).
+        private BaseActionState? mShownCycle;
+        private float mShownProgress = float.NaN;
 
         protected override void OnShown()
         {
@@ -87,7 +89,7 @@ namespace Tarnwicks.Skin.Entity
         {
             mBarrierGroup.Disposable = null;
             mUnlockGroup.Clear();
-            mCycleGroup.Disposable = null;
+            mShownCycle = null;
             mAnimationSpeed.Disposable = null;
             ClickableArea = null;
             StopBounce();
@@ -212,7 +214,9 @@ namespace Tarnwicks.Skin.Entity
 
         private void OnAction(BaseActionState? action)
         {
-            mCycleGroup.Disposable = null;
+            // A station hands out its next cycle in the tick that ends the last one, before the bar reads it again.
+            if (mShownCycle?.CurrentProgress() >= 1) StopStreams();
+            mShownCycle = null;
             RefreshGlowAndPrice();
             OnActionAnimation(action);
             var bar = SpriteRendererProgressBar;
@@ -222,13 +226,29 @@ namespace Tarnwicks.Skin.Entity
                 return;
             }
             StreamGoods(action.Time);
-            mCycleGroup.Disposable = action.Progress.Subscribe(this, static (p, v) =>
-            {
-                if (p >= 1) v.StopStreams();
-                if (v.SpriteRendererProgressBar is not { } b) return;
-                b.FillAmount = p;
-                b.Transform.Parent?.GameObject.SetActiveOptimized(!v.IsMaxProductionSpeedReached && p < 1);
-            });
+            mShownCycle = action;
+            mShownProgress = float.NaN;
+            ShowCycleProgress();
+        }
+
+        // The cycle's clock moves every frame: the bar reads it once a frame, after the station's tick, rather than
+        // hearing every write of every station's clock.
+        protected override void Update()
+        {
+            base.Update();
+            ShowCycleProgress();
+        }
+
+        private void ShowCycleProgress()
+        {
+            if (mShownCycle is not { } cycle) return;
+            var p = cycle.CurrentProgress();
+            if (p == mShownProgress) return;
+            mShownProgress = p;
+            if (p >= 1) StopStreams();
+            if (SpriteRendererProgressBar is not { } b) return;
+            b.FillAmount = p;
+            b.Transform.Parent?.GameObject.SetActiveOptimized(!IsMaxProductionSpeedReached && p < 1);
         }
 
         private void StopStreams()

@@ -246,12 +246,45 @@ public sealed class StationViewTests : IDisposable
         _h.Scope.Frames(2);
         Assert.NotNull(First.ActionState.CurrentValue);
         Assert.False(view.GlowBehaviours[0].GameObject.ActiveSelf);
-        Assert.False(First.IsTapBoostActive.Value);
+        Assert.False(First.IsTapBoostActive.CurrentValue);
 
         view.WorkerTap();
-        Assert.True(First.IsTapBoostActive.Value);
+        Assert.True(First.IsTapBoostActive.CurrentValue);
         _h.Scope.FramesUntil(() => First.MarketBucket.Value > 0, 30);
         Assert.True(First.MarketBucket.Value > 0);
+        NoErrors();
+    }
+
+    [Fact]
+    public void The_cycle_bar_shows_the_running_cycle_every_frame_and_hides_when_the_station_waits()
+    {
+        Show();
+        var view = View(0);
+        var bar = view.SpriteRendererProgressBar!;
+        First.WarehouseBucket.Value = First.ResourceNeeded.CurrentValue;
+        view.WorkerTap();
+        _h.Scope.Frames(2);
+        var cycle = First.ActionState.CurrentValue!;
+        var shown = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _h.Scope.Frames(1);
+            Assert.Equal(cycle.CurrentProgress(), bar.FillAmount);
+            shown.Add(bar.FillAmount);
+        }
+        Assert.True(bar.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(shown.Order(), shown);
+        Assert.True(shown[^1] > shown[0]);
+
+        // A rate change moves the running cycle's clock: the bar follows on the next frame.
+        First.SpeedMultiplier.AddMultiplicative(2);
+        _h.Scope.Frames(1);
+        Assert.Equal(cycle.CurrentProgress(), bar.FillAmount);
+
+        // One cycle's stock: once it ends the station waits and the bar goes.
+        _h.Scope.FramesUntil(() => First.ActionState.CurrentValue is null, 600);
+        _h.Scope.Frames(1);
+        Assert.False(bar.Transform.Parent!.GameObject.ActiveSelf);
         NoErrors();
     }
 

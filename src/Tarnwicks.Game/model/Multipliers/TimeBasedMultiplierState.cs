@@ -33,6 +33,20 @@ namespace Tarnwicks.State
         [OnSerializing]
         private void MigrateBeforeWrite(StreamingContext context) => _ = TimeBasedContainer;
 
+        private static int sTimersMade;
+
+        /// <summary>Counts up whenever any multiplier is given a timer (a boost's first start, or timers read from a
+        /// save), so a holder of many multipliers that hold none can skip them until this number moves.</summary>
+        public static int TimersMade => Volatile.Read(ref sTimersMade);
+
+        private static void CountTimerMade() => Interlocked.Increment(ref sTimersMade);
+
+        [OnDeserialized]
+        private void CountReadTimers(StreamingContext context)
+        {
+            if (HasTimers) CountTimerMade();
+        }
+
         /// <summary>The boost's timer, made (stopped) on first ask so views can show it before the boost ever ran.</summary>
         public TimeBasedContainerState Get(ITimeBoost boost)
         {
@@ -47,6 +61,7 @@ namespace Tarnwicks.State
                 SupportServerTimeForCooldownTime = boost.SupportServerTimeForCooldownTime,
             };
             TimeBasedContainer[boost.BoostKey] = timer;
+            CountTimerMade();
             return timer;
         }
 

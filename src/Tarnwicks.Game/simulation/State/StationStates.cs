@@ -5,6 +5,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Reactive;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.State.Entity
@@ -87,7 +88,8 @@ namespace Tarnwicks.State.Entity
     public abstract class BaseActionState : IDisposable
     {
         [JsonProperty("time")] public double Time;
-        [JsonProperty("timePassed")] public ReactiveProperty<double> TimePassed { get; set; } = new(0);
+        // Written every frame by every running station; views read it when they draw, so a write usually has no listener.
+        [JsonProperty("timePassed")] public QuietReactiveProperty<double> TimePassed { get; set; } = new(0);
 
         [JsonIgnore] private Observable<float>? mProgress;
         [JsonIgnore] private CompositeDisposable? mDisposables;
@@ -96,8 +98,12 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] protected CompositeDisposable Disposables => mDisposables ??= new CompositeDisposable();
 
         [JsonIgnore]
-        public Observable<float> Progress => mProgress ??= TimePassed.Select(this, static (passed, self) =>
-            self.Time == 0 ? 0f : Math.Clamp((float)(passed / self.Time), 0f, 1f));
+        public Observable<float> Progress => mProgress ??= TimePassed.Select(this, static (passed, self) => self.FractionOf(passed));
+
+        /// <summary>The fraction done now, as <see cref="Progress"/> tells it (for a view that reads it when it draws).</summary>
+        public float CurrentProgress() => FractionOf(TimePassed.Value);
+
+        private float FractionOf(double passed) => Time == 0 ? 0f : Math.Clamp((float)(passed / Time), 0f, 1f);
 
         /// <summary>Sets a new duration and keeps the fraction done.</summary>
         public void OverrideTime(double time)
@@ -110,8 +116,10 @@ namespace Tarnwicks.State.Entity
         /// <summary>Advances by a frame; time beyond the end is dropped. True when the action is done.</summary>
         public bool Advance(double deltaTime)
         {
-            var passed = Math.Min(TimePassed.Value + deltaTime, Time);
-            if (passed != TimePassed.Value) TimePassed.Value = passed;
+            var clock = TimePassed;
+            var current = clock.Value;
+            var passed = Math.Min(current + deltaTime, Time);
+            if (passed != current) clock.Value = passed;
             return passed >= Time;
         }
 
@@ -376,9 +384,10 @@ namespace Tarnwicks.State.Entity
         {
             get
             {
-                var value = mMoveNext;
+                // Asked by every waiting station every frame: written only when there is a start to take.
+                if (!mMoveNext) return false;
                 mMoveNext = false;
-                return value;
+                return true;
             }
         }
 

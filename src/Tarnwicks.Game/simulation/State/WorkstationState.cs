@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Injection;
+using Tarnwicks.Reactive;
 using Tarnwicks.Serialization;
 using Tarnwicks.Utils;
 
@@ -26,15 +27,19 @@ namespace Tarnwicks.State.Entity
     {
         [JsonProperty("isUnlocked")] public ReactiveProperty<bool> IsUnlocked { get; set; } = new(false);
         [JsonProperty("workerSkin")] public string? WorkerSkin;
-        [JsonProperty("marketBucket")] public ReactiveProperty<double> MarketBucket { get; set; } = new(0);
-        [JsonProperty("warehouseBucket")] public ReactiveProperty<double> WarehouseBucket { get; set; } = new(0);
+        // Read by every station every frame: sealed, so a read is a field load rather than a virtual call.
+        [JsonProperty("marketBucket")] public QuietReactiveProperty<double> MarketBucket { get; set; } = new(0);
+        [JsonProperty("warehouseBucket")] public QuietReactiveProperty<double> WarehouseBucket { get; set; } = new(0);
         [JsonProperty("profitMultipliers")] private WorkstationProfitMultiplierState? mProfitMultiplier;
         [JsonProperty("speedMultipliers")] private TimeBasedMultiplierState? mSpeedMultiplier;
         [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
-        [JsonProperty("actionState")] private ReactiveProperty<WorkstationActionState?> mActionState = new(null);
+        [JsonProperty("actionState")] private QuietReactiveProperty<WorkstationActionState?> mActionState = new(null);
         [JsonProperty("managerState")] private WorkstationAutomationState? mOwnAutomationManagerState;
 
-        [JsonIgnore] public ReactiveProperty<bool> IsTapBoostActive { get; } = new(false);
+        // Only the station turns its tap boost on and off, so a plain copy answers the per-frame question.
+        [JsonIgnore] private readonly QuietReactiveProperty<bool> mTapBoost = new(false);
+        [JsonIgnore] private bool mTapBoostOn;
+        [JsonIgnore] public ReadOnlyReactiveProperty<bool> IsTapBoostActive => mTapBoost;
         [JsonIgnore] private double mTapBoostElapsed;
         [JsonIgnore] private StationUpgradeProvider<WorkstationUpgradeSetting>? mUpgradeProvider;
         [JsonIgnore] private ReadOnlyReactiveProperty<IResourceSetting?>? mCurrentResource;
@@ -220,12 +225,19 @@ namespace Tarnwicks.State.Entity
             });
 
         /// <summary>Starts a cycle when a tap is pending or a manager runs the workstation and there is stock.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public WorkstationActionState? CreateDefaultAction()
         {
             var tap = MoveNext;
             var disabled = IsWarehouseDisableInFactory;
-            // A waiting station asks this every frame: without stock the answer is none, automated or not.
+            // A waiting station asks this every frame: without stock the answer is none, automated or not, and that
+            // answer is given here in the caller's code.
             if (!disabled && WarehouseBucket.Value <= 0) return null;
+            return StartCycle(tap, disabled);
+        }
+
+        private WorkstationActionState? StartCycle(bool tap, bool disabled)
+        {
             if (!tap && !IsAutomatedNow) return null;
             var need = ResourceNeeded.CurrentValue;
             var q = disabled ? need : Math.Min(need, WarehouseBucket.Value);
@@ -279,13 +291,13 @@ namespace Tarnwicks.State.Entity
             }
             if (action is null)
             {
-                if (IsTapBoostActive.Value) IsTapBoostActive.Value = false;
+                if (mTapBoostOn) SetTapBoost(false);
                 return;
             }
-            if (IsTapBoostActive.Value)
+            if (mTapBoostOn)
             {
                 mTapBoostElapsed += deltaTime;
-                if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) IsTapBoostActive.Value = false;
+                if (mTapBoostElapsed >= (Defaults?.TapBoostDuration ?? 0)) SetTapBoost(false);
             }
             var remaining = action.Time - action.TimePassed.Value;
             if (!action.Advance(deltaTime)) return;
@@ -313,10 +325,23 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private TransporterBucket[]? mFlushDelivery;
         [JsonIgnore] private OriginTrack? mGenerationOrigin;
 
+        // Whether one of the three multipliers held a timer when the count of timers made was last looked at.
+        [JsonIgnore] private int mTimersSeen = -1;
+        [JsonIgnore] private bool mMayHoldTimers;
+
         // Only a multiplier that was ever made can hold a timer; going through the getters would walk the whole chain
-        // up to the player for each of the three, on every station, every tick.
+        // up to the player for each of the three, on every station, every tick. Nearly all stations hold none, so they
+        // look at their multipliers again only once a timer was made somewhere.
         public override void Tick(TimeSpan delta, TickType type)
         {
+            var made = TimeBasedMultiplierState.TimersMade;
+            if (made != mTimersSeen)
+            {
+                mTimersSeen = made;
+                mMayHoldTimers = mSpeedMultiplier is { HasTimers: true } || mDiscountMultiplier is { HasTimers: true }
+                    || mProfitMultiplier is { HasTimers: true };
+            }
+            if (!mMayHoldTimers) return;
             TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);
@@ -351,9 +376,15 @@ namespace Tarnwicks.State.Entity
 
         public void ActivateTapBoost()
         {
-            if (IsTapBoostActive.Value) return;
+            if (mTapBoostOn) return;
             mTapBoostElapsed = 0;
-            IsTapBoostActive.Value = true;
+            SetTapBoost(true);
+        }
+
+        private void SetTapBoost(bool on)
+        {
+            mTapBoostOn = on;
+            mTapBoost.Value = on;
         }
 
         public override void Prestige()

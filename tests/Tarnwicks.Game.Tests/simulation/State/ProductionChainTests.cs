@@ -106,7 +106,7 @@ public class ProductionChainTests : IDisposable
         _p.W1.Tick(3);
         _p.W1.ActivateTapBoost();
         _p.W1.Tick(2);
-        Assert.False(_p.W1.IsTapBoostActive.Value);
+        Assert.False(_p.W1.IsTapBoostActive.CurrentValue);
         Assert.Equal(2, _p.W1.ProductionTime.CurrentValue);
     }
 

@@ -1,6 +1,7 @@
 using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.Utils;
 
@@ -136,5 +137,29 @@ public class StationStateTests : IDisposable
         _p.W1.SetLevelIndex(4);
         _p.W1.Prestige();
         Assert.Equal(0, _p.W1.LevelIndex.CurrentValue);
+    }
+
+    // A station skips its multipliers while none holds a timer, so one given a timer after the station's first ticks,
+    // or read with one from a save, must still run down with the factory's tick.
+    [Theory]
+    [InlineData("speed", false)]
+    [InlineData("profit", false)]
+    [InlineData("discount", false)]
+    [InlineData("speed", true)]
+    public void A_workstation_boost_started_after_the_station_ticked_runs_down_with_the_factory(string multiplier, bool throughASave)
+    {
+        for (var i = 0; i < 3; i++) _p.State.Tick(TimeSpan.FromSeconds(1));
+        TimeBasedMultiplierState Of(WorkstationState w) => multiplier switch
+        {
+            "speed" => w.SpeedMultiplier,
+            "profit" => w.ProfitMultiplier,
+            _ => w.DiscountMultiplier,
+        };
+        Of(_p.W2).Add(new Tarnwicks.Game.Tests.Model.Multipliers.TimedBoostTests.Plain("tv", 2, 60));
+        if (throughASave) _p.SaveAndLoad();
+
+        for (var i = 0; i < 10; i++) _p.State.Tick(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(50, Of(_p.W2).Get("tv")!.TimeLeftValue, 6);
     }
 }
