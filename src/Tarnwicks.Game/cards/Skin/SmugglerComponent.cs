@@ -70,7 +70,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             skeleton.SortingOrder = -60;
 
             var offer = new GameObject("Offer", null, false, figure);
-            offer.Transform.LocalPosition = new Vector3(-0.6f, 1.15f, 0);
+            offer.Transform.LocalPosition = new Vector3(-0.62f, 0.85f, 0);
             Disc(offer, "Edge", 0.62f, Color.FromHex("#4A3F36").WithAlpha(0.35f), -59);
             Disc(offer, "Face", 0.56f, UIColors.Premium, -58);
             var card = new GameObject("Card", null, true, offer).AddComponent<SpriteRenderer>();
