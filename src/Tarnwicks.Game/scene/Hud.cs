@@ -92,8 +92,11 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDisable() => mShown.Clear();
 
-        /// <summary>The shop at this counter's section; the shop popup comes with the shop.</summary>
-        protected virtual void OpenShop() => Debugger.Log(LogTag, "The shop is not open yet", FactorySetting?.ID, ShopSectionID);
+        /// <summary>The shop at this counter's section.</summary>
+        protected virtual void OpenShop()
+        {
+            if (FactorySetting is { } factory) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ShopPopup>()?.Show(factory, ShopSectionID, false);
+        }
     }
 
     /// <summary>The prestige currency of the main factory, also inside events.</summary>
