@@ -213,44 +213,41 @@ internal static class StartupBench
     }
 
     /// <summary>A returning player's start: one first start answers consent and the download and plays onto the
-    /// floor; every run then starts from a copy of that data folder and is timed from the process start to the
-    /// factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.</summary>
+    /// floor; every run then starts from a copy of that data folder, put back in the same place (a player's folder does
+    /// not move between starts, and a moved one is reported and stored again), and is timed from the process start to
+    /// the factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.</summary>
     public static int RunToFloor(int runs)
     {
+        var data = Directory.CreateTempSubdirectory("tw-floor-").FullName;
         var seed = Directory.CreateTempSubdirectory("tw-floor-seed-").FullName;
         try
         {
-            using (var first = Process.Start(Game(seed, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!)
+            using (var first = Process.Start(Game(data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!)
             {
                 first.StandardOutput.ReadToEnd();
                 first.WaitForExit();
-                if (first.ExitCode != 0 || !File.Exists(Path.Combine(seed, Preferences.FileName)))
+                if (first.ExitCode != 0 || !File.Exists(Path.Combine(data, Preferences.FileName)))
                 {
                     Console.Error.WriteLine($"the first start failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
                     return 1;
                 }
             }
+            CopyFolder(data, seed);
             var times = new List<(long Ms, List<string> Timeline)>();
             for (var run = 0; run < runs; run++)
             {
-                var data = Directory.CreateTempSubdirectory("tw-floor-").FullName;
-                try
+                Directory.Delete(data, recursive: true);
+                Directory.CreateDirectory(data);
+                CopyFolder(seed, data);
+                File.Delete(Path.Combine(data, "game.log"));
+                var (ms, timeline) = TimeToFloor(data);
+                if (ms is null)
                 {
-                    CopyFolder(seed, data);
-                    File.Delete(Path.Combine(data, "game.log"));
-                    var (ms, timeline) = TimeToFloor(data);
-                    if (ms is null)
-                    {
-                        Console.Error.WriteLine($"run {run}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
-                        return 1;
-                    }
-                    times.Add((ms.Value, timeline));
-                    Console.WriteLine($"run {run}: factory floor after {ms} ms");
+                    Console.Error.WriteLine($"run {run}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
+                    return 1;
                 }
-                finally
-                {
-                    Directory.Delete(data, recursive: true);
-                }
+                times.Add((ms.Value, timeline));
+                Console.WriteLine($"run {run}: factory floor after {ms} ms");
             }
             var sorted = times.OrderBy(t => t.Ms).ToList();
             Console.WriteLine("timeline of the median run (ms since the process started):");
@@ -261,6 +258,7 @@ internal static class StartupBench
         finally
         {
             Directory.Delete(seed, recursive: true);
+            Directory.Delete(data, recursive: true);
         }
     }
 

@@ -82,6 +82,12 @@ public sealed class ShopPopupDemo : Behaviour
         foreach (var barrier in factory.State?.SeasonBarriers.CurrentValue ?? Array.Empty<BarrierSetting?>())
             foreach (var workstation in barrier?.Workstations ?? Array.Empty<WorkstationSetting>())
                 if (workstation?.State is { } open && factory.State!.UnlockedWorkstationCount.CurrentValue < 5) open.IsUnlocked.Value = true;
+        // One tick draws the timed sections' first offers (cards, boosts, the manager of the day).
+        foreach (var section in factory.ShopSections)
+        {
+            (section as Tarnwicks.State.ITickable)?.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+            foreach (var item in section.Elements) (item as Tarnwicks.State.ITickable)?.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        }
         mPopups?.GetPopup<ShopPopup>()?.Show(factory, Section, false);
     }
 }

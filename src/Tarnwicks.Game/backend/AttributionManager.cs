@@ -79,7 +79,8 @@ namespace Tarnwicks.Managers
         public void SetConversionData(string? text)
         {
             if (AttributionConversion.Create(text) is not { } conversion) return;
-            if (mGamePrefs is { } prefs)
+            // The service hands the same data over on every start: the preferences are written only when it changed.
+            if (mGamePrefs is { } prefs && !string.Equals(prefs.AppsFlyerConversionData, text, StringComparison.Ordinal))
             {
                 prefs.AppsFlyerConversionData = text;
                 prefs.Save();

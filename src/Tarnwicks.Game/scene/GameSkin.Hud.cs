@@ -32,7 +32,25 @@ namespace Tarnwicks.Skin.Entity
             foreach (var counter in InventoryComponents)
                 if (!counter.IsMissing()) counter.Setup(factory);
             if (FactoryState is not null) IdleCashComponent?.Setup(FactoryState);
+            SetupCardButtons(factory);
         }
+
+        /// <summary>The HUD's card collection buttons, also where flying cards land.</summary>
+        public CharacterCardButtonComponent? CharacterCardButtonComponent { get; private set; }
+        public ResourceCardButtonComponent? ResourceCardButtonComponent { get; private set; }
+
+        private void SetupCardButtons(Tarnwicks.Config.Entity.FactorySetting factory)
+        {
+            if (mHUDComponent.IsMissing()) return;
+            CharacterCardButtonComponent = mHUDComponent!.GameObject.GetComponentInChildren<CharacterCardButtonComponent>(includeInactive: true);
+            ResourceCardButtonComponent = mHUDComponent.GameObject.GetComponentInChildren<ResourceCardButtonComponent>(includeInactive: true);
+            CharacterCardButtonComponent?.Setup(factory);
+            ResourceCardButtonComponent?.Setup(factory);
+        }
+
+        /// <summary>A card's detail popup: a manager card's own, else the card popup, with the level-up allowed.</summary>
+        public void OpenCardUpgradePopup(Tarnwicks.Config.Entity.Cards.ICardSetting card) =>
+            Tarnwicks.Scenes.Game.Popups.CardUpgradePopup.Open(DiContainer?.Resolve<Tarnwicks.UI.PopupManager>(), card);
 
         /// <summary>The level-up popup steps between the floor's workstations in this order.</summary>
         private void HandWorkstationsToPopups(IReadOnlyList<WorkstationComponent> workstations)

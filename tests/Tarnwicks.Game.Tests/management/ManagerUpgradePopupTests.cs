@@ -231,3 +231,47 @@ public sealed class BoostUpgradePopupTests : IDisposable
         if (owner == "character") Assert.Equal((card, true), (_cardPopup.CardSetting, _cardPopup.DefaultShowLevelButton));
     }
 }
+
+/// <summary>A shop item priced in influence that the player cannot afford: the confirmation buys the missing influence
+/// with premium currency, then the item.</summary>
+public sealed class ShopItemInfluenceOrderTests : IDisposable
+{
+    private readonly ManagerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class CountingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
+    {
+        public int Bought;
+        public override void Buy() => Bought++;
+    }
+
+    [Theory]
+    // influence held against a price of 100 at 0.2 a unit -> missing, premium price
+    [InlineData(100, 0, 1)]     // nothing missing: the item is bought outright (the price never falls below 1)
+    [InlineData(60, 40, 8)]
+    [InlineData(98, 2, 1)]      // 0.4 costs 1
+    [InlineData(0, 100, 20)]
+    public void The_missing_influence_is_priced_at_the_source_inventory_s_rate(double held, double missing, double price)
+    {
+        _f.Influence.State!.Add(held, true, default);
+        var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, new CountingItem(), 100);
+        Assert.Equal(missing > 0, order.Missing.Count == 1);
+        Assert.Equal((missing, price), (order.InfluenceRemaining, order.Amount));
+    }
+
+    [Fact]
+    public void Buying_grants_the_missing_influence_then_buys_the_item_and_a_short_purse_changes_nothing()
+    {
+        _f.Influence.State!.Add(60, true, default);
+        var item = new CountingItem();
+        var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, item, 100);
+        _f.Gems.State!.Add(7, true, default);
+        Assert.False(order.Buy(null));
+        Assert.Equal((0, 7d, 60d), (item.Bought, _f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
+
+        _f.Gems.State.Add(1, true, default);
+        Assert.True(order.Buy(null));
+        Assert.Equal((1, 0d, 100d), (item.Bought, _f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
+    }
+}

@@ -4,6 +4,7 @@ using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Scenes.Game.Popups.BoostInventory;
 using Tarnwicks.Skin.Entity.Shop;
+using Tarnwicks.Extension;
 
 namespace Tarnwicks.Game.Tests.Shop;
 
@@ -99,6 +100,32 @@ public sealed class ShopBoostViewTests : IDisposable
         section.Tick(TimeSpan.FromSeconds(600), Tarnwicks.State.TickType.Tick);
         Assert.Equal(1, closes);
         Assert.False(slot.State!.PurchasedOnce.Value);
+    }
+
+    [Theory]
+    // with a callback -> it runs once, when the popup closes
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_boost_popup_finishes_what_opened_it(bool withCallBack)
+    {
+        var popup = ShopViewTemplates.BoostPurchase.Instantiate().GetComponent<BoostPurchasePopup>()!;
+        popup.Use(_s.H.Localization);
+        var finished = 0;
+        popup.Show(Mystery.Boost!, ShopBoostPurchase.TitleKey, ShopBoostPurchase.DetailsKey, withCallBack ? () => finished++ : null);
+        popup.IsVisible.Value = true;
+        popup.Hide();
+        popup.Hide();
+        Assert.Equal(withCallBack ? 1 : 0, finished);
+    }
+
+    [Fact]
+    public void Using_three_boosts_at_once_shows_three_times_the_boost_time()
+    {
+        var popup = ShopViewTemplates.BoostPurchase.Instantiate().GetComponent<BoostPurchasePopup>()!;
+        popup.Use(_s.H.Localization);
+        var boost = _s.Factory.Boosts!.Single(b => b.ID == "boost-a");
+        popup.Show(boost, ShopBoostPurchase.TitleKey, ShopBoostPurchase.DetailsKey, 3);
+        Assert.Equal((600d * 3).ToTimeFormat(), popup.TextDetails!.Parameters!["time"]);
     }
 
     private sealed class RecordingMystery : ShopMysteryBoostItemSkin

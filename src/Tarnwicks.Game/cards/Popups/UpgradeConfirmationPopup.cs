@@ -19,6 +19,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
     public class UpgradeConfirmationPopup : BaseDefaultPopup
     {
         public const string UpgradeConfirmationKey = "Factory.General.Popup.Card.Confirmation";
+        public const string BuyConfirmationKey = "Factory.General.Confirmation.Popup.Message";
+        public const string OutfitUpgradeConfirmationKey = "Factory.General.Popup.Outfit.Confirmation";
         public const string ConfirmSound = "ConfirmationButton";
 
         [SerializeField] public UIButtonRenderer? ButtonBuy;
@@ -33,14 +35,23 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         [SerializeField, Optional] public LayoutGroup? LayoutGroup;
 
         public readonly ContentTextComponent UpgradeConfirmationMessage = new(UpgradeConfirmationKey);
+        public readonly ContentTextComponent BuyConfirmationMessage = new(BuyConfirmationKey);
+        public readonly ContentTextComponent OutfitUpgradeConfirmationMessage = new(OutfitUpgradeConfirmationKey);
+        public readonly CompositeDisposable OutfitSettingNextUpgradeChangedDisposable = new();
+        public readonly CompositeDisposable DefaultResearchInventoryChangedDisposable = new();
         public readonly CompositeDisposable CardSettingNextUpgradeChangedDisposable = new();
         private readonly SerialDisposable mTap = new();
         private ExecutionLock? mSkip;
 
         public FactorySetting? FactorySetting { get; private set; }
         public ICardSetting? CardSetting { get; private set; }
+        /// <summary>The shop variant: the item's source inventory and the item, priced in influence.</summary>
+        public IInventorySetting? InventorySetting { get; private set; }
+        public BaseFactoryShopItemSetting? ElementSetting { get; private set; }
+        /// <summary>The outfit variant: a character's outfit going up a level.</summary>
+        public Tarnwicks.Outfits.Setting.CharacterOutfitSetting? CharacterOutfitSetting { get; private set; }
         /// <summary>The order of the last rebuild, the one the buttons act on.</summary>
-        public CardUpgradeOrder? Order { get; private set; }
+        public IUpgradeOrder? Order { get; private set; }
 
         /// <summary>While held (by the card tutorials), a card is upgraded at once, unpaid and without the popup.</summary>
         public ExecutionLock SkipConfirmationExecution => mSkip ??= new ExecutionLock();
@@ -49,11 +60,37 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         {
             this.FactorySetting = FactorySetting;
             this.CardSetting = CardSetting;
+            InventorySetting = null;
+            ElementSetting = null;
+            CharacterOutfitSetting = null;
             if (SkipConfirmationExecution.IsLocked)
             {
                 CardSetting.State?.Upgrade();
+                ShowUpgradePopup(CardSetting);
                 return;
             }
+            ShowInternal();
+        }
+
+        /// <summary>The shop variant: buys the item, first buying the influence it lacks with premium currency.</summary>
+        public void Show(FactorySetting FactorySetting, IInventorySetting InventorySetting, BaseFactoryShopItemSetting ElementSetting)
+        {
+            this.FactorySetting = FactorySetting;
+            this.InventorySetting = InventorySetting;
+            this.ElementSetting = ElementSetting;
+            CardSetting = null;
+            CharacterOutfitSetting = null;
+            ShowInternal();
+        }
+
+        /// <summary>The outfit variant; tutorials' skip lock does not apply to it.</summary>
+        public void Show(FactorySetting FactorySetting, Tarnwicks.Outfits.Setting.CharacterOutfitSetting Outfit)
+        {
+            this.FactorySetting = FactorySetting;
+            CharacterOutfitSetting = Outfit;
+            CardSetting = null;
+            InventorySetting = null;
+            ElementSetting = null;
             ShowInternal();
         }
 
@@ -63,7 +100,19 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             {
                 self.mTap.Disposable = null;
                 self.CardSettingNextUpgradeChangedDisposable.Clear();
+                self.DefaultResearchInventoryChangedDisposable.Clear();
+                self.OutfitSettingNextUpgradeChangedDisposable.Clear();
             }));
+            if (CharacterOutfitSetting is not null)
+            {
+                ShowOutfit();
+                return;
+            }
+            if (InventorySetting is not null)
+            {
+                ShowShopItem();
+                return;
+            }
             if (FactorySetting is not { } factory || CardSetting is not { State: { } state } card) return;
             var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (next, _, _) => next)
@@ -77,18 +126,70 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         {
             CardSettingNextUpgradeChangedDisposable.Clear();
             if (FactorySetting is not { } factory || CardSetting is not { } card) return;
-            var order = Order = CardUpgradeOrder.For(factory, card);
+            var order = CardUpgradeOrder.For(factory, card);
             CardSettingNextUpgradeChangedDisposable.Add(card.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default));
-
             foreach (var text in TextMessage)
             {
                 text.SetLocalText(UpgradeConfirmationMessage);
                 text.SetParmeter("title", card.Title);
                 text.SetParmeter("level", (next?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
+            Present(order);
+        }
+
+        private void ShowOutfit()
+        {
+            if (FactorySetting is not { } factory || CharacterOutfitSetting is not { State: { } state } outfit) return;
+            var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
+            state.NextUpgrade.CombineLatest(state.Collected, held, static (next, _, _) => next).Subscribe((this, factory, outfit), static (next, s) =>
+            {
+                var self = s.Item1;
+                self.OutfitSettingNextUpgradeChangedDisposable.Clear();
+                self.OutfitSettingNextUpgradeChangedDisposable.Add(s.outfit.AttachLargeIcon(self.ImageIcon, self.GameObject, AppearAnimation.Default));
+                foreach (var text in self.TextMessage)
+                {
+                    text.SetLocalText(self.OutfitUpgradeConfirmationMessage);
+                    text.SetParmeter("title", s.outfit.Title);
+                    text.SetParmeter("level", (next?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                self.Present(OutfitUpgradeOrder.For(s.factory, s.outfit));
+            }).AddTo(ShownDispoable);
+            if (factory.DefaultResearchInventory is { } research)
+                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
+        }
+
+        private void ShowShopItem()
+        {
+            if (FactorySetting is not { } factory || InventorySetting is not { } source || ElementSetting is not { } item) return;
+            // The price as it stands when the popup opens.
+            var required = (item as BaseFactoryShopItemByInventorySetting)?.Cost.CurrentValue ?? 0;
+            foreach (var text in TextMessage)
+            {
+                text.SetLocalText(BuyConfirmationMessage);
+                text.SetParmeter("title", item.Element?.Title);
+            }
+            item.RewardReactive.Subscribe(this, static (count, self) => self.TextMessage.SetParameter("count", CurrencyFormatter.ToFormatted(count, 0)))
+                .AddTo(ShownDispoable);
+            var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
+            held.Subscribe((this, factory, source, item, required), static (_, s) =>
+            {
+                s.Item1.DefaultResearchInventoryChangedDisposable.Clear();
+                if (s.item.Element is IAttachableIcon icon)
+                    s.Item1.DefaultResearchInventoryChangedDisposable.Add(icon.AttachLargeIcon(s.Item1.ImageIcon, s.Item1.GameObject, AppearAnimation.Default));
+                s.Item1.Present(ShopItemInfluenceOrder.For(s.factory, s.source, s.item, s.required));
+            }).AddTo(ShownDispoable);
+            if (factory.DefaultResearchInventory is { } research)
+                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
+        }
+
+        /// <summary>Shows what the order lacks and its price, and binds the one button that fits it.</summary>
+        private void Present(IUpgradeOrder order)
+        {
+            Order = order;
+            var influenceShown = CardUpgradeOrder.Shown(order.InfluenceRemaining);
             TextInfluence?.Transform.Parent?.GameObject.SetActiveOptimized(order.InfluenceRemaining > 0);
             TextCards?.Transform.Parent?.GameObject.SetActiveOptimized(order.CardsRemaining > 0);
-            TextInfluence.SetLocalText(order.InfluenceShown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            TextInfluence.SetLocalText(influenceShown.ToString(System.Globalization.CultureInfo.InvariantCulture));
             TextCards.SetLocalText(CurrencyFormatter.ToFormatted(order.CardsRemaining, 0));
             TextCost.SetParameter("cost", CurrencyFormatter.ToFormatted(order.Amount, 0));
 
@@ -103,21 +204,47 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             if (LayoutGroup?.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
 
+        public void ShowUpgradePopup(ICardSetting card) => PopupManager?.GetPopup<CardUpgradeAnimationPopup>()?.Show(card);
+
+        public void ShowOutfitUpgradePopup(Tarnwicks.Outfits.Setting.CharacterOutfitSetting outfit) =>
+            PopupManager?.GetPopup<CardUpgradeAnimationPopup>()?.Show(outfit);
+
+        /// <summary>The new-level popup of what the order raised.</summary>
+        private void Announce(IUpgradeOrder order)
+        {
+            if (order is CardUpgradeOrder card) ShowUpgradePopup(card.Card);
+            else if (order is OutfitUpgradeOrder outfit) ShowOutfitUpgradePopup(outfit.Outfit);
+        }
+
         private void Confirm()
         {
             var order = Order;
             HideSoundTrigger = ConfirmSound;
             Hide();
-            order?.Confirm();
+            if (order?.Confirm() ?? false) Announce(order);
             HideSoundTrigger = DefaultHideSound;
         }
 
+        /// <summary>Buys the missing part and levels up; short of premium currency, offers it instead and changes nothing.</summary>
         private void Buy()
         {
-            var order = Order;
-            HideSoundTrigger = ConfirmSound;
-            order?.Buy(AnalyticsManager);
-            HideSoundTrigger = DefaultHideSound;
+            if (Order is not { } order) return;
+            var premium = order.Factory.DefaultPremiumInventory;
+            if (premium?.State?.Has(order.Amount) ?? false)
+            {
+                // Closed first, so the new level shows on top of the card's popup rather than under this one.
+                HideSoundTrigger = ConfirmSound;
+                Hide();
+                HideSoundTrigger = DefaultHideSound;
+                if (order.Buy(AnalyticsManager)) Announce(order);
+                return;
+            }
+            if (premium is not null)
+            {
+                var missing = order.Amount - (premium.State?.Container.CurrentValue ?? 0);
+                PopupManager?.GetPopup<NeedSuperCashPopup>()?.Show(order.Factory, premium, missing, premium.GetRelatedShopItemSetting(missing, order.Factory));
+            }
+            // Under the need-premium popup this closes once that one has.
             Hide();
         }
 
@@ -126,6 +253,62 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             base.OnDestroy();
             mTap.Dispose();
             CardSettingNextUpgradeChangedDisposable.Dispose();
+            DefaultResearchInventoryChangedDisposable.Dispose();
+            OutfitSettingNextUpgradeChangedDisposable.Dispose();
+        }
+    }
+
+    /// <summary>The new level of a card or an outfit, shown after every level-up.</summary>
+    public class CardUpgradeAnimationPopup : BaseDefaultPopup
+    {
+        public const string OpenSound = "ItemUnlocked";
+
+        [SerializeField] public LocalizedText? TextCardTitle;
+        [SerializeField] public LocalizedText? TextOutfitTitle;
+        [SerializeField] public LocalizedText? TextOutfitDetails;
+        [SerializeField] public LocalizedText? TextDetails;
+        [SerializeField] public Image? ImageIcon;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonOk;
+
+        public ICardSetting? CardSetting { get; private set; }
+        public Tarnwicks.Outfits.Setting.CharacterOutfitSetting? OutfitSetting { get; private set; }
+
+        protected override string OpenSoundTrigger => OpenSound;
+
+        public void Show(ICardSetting Card)
+        {
+            CardSetting = Card;
+            OutfitSetting = null;
+            ShowInternal();
+        }
+
+        public void Show(Tarnwicks.Outfits.Setting.CharacterOutfitSetting Outfit)
+        {
+            OutfitSetting = Outfit;
+            CardSetting = null;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            ButtonOk?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            var card = CardSetting;
+            TextCardTitle.SetActiveOptimized(card is not null);
+            TextDetails.SetActiveOptimized(card is not null);
+            TextOutfitTitle.SetActiveOptimized(card is null);
+            TextOutfitDetails.SetActiveOptimized(card is null);
+            if (card is not null)
+            {
+                TextDetails?.SetParmeter("title", card.Title);
+                TextDetails?.SetParmeter("level", (card.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ShownDispoable.Add(card.AttachEquippedLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+            }
+            else if (OutfitSetting is { } outfit)
+            {
+                TextOutfitDetails?.SetParmeter("title", outfit.Title);
+                TextOutfitDetails?.SetParmeter("level", (outfit.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ShownDispoable.Add(outfit.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+            }
         }
     }
 }

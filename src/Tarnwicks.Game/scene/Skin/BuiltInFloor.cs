@@ -142,6 +142,7 @@ namespace Tarnwicks.Skin.Entity
             panorama.ContainerUpperSection = Node(root, "UpperSection").Transform;
             var section = panorama.ContainerUpperSection.GameObject;
             panorama.SpeechBubble = BuildSpeechBubble(section);
+            Tarnwicks.Scenes.Game.Popups.Cards.SmugglerComponent.Build(section);
             Rect(section, "SkyHigh", 0, 6.5f, Width + 2, 7, C("skyHigh", "#8FD3FF"), -70);
             Rect(section, "SkyLow", 0, 1.2f, Width + 2, 4.4f, C("skyLow", "#E8F6FF"), -69);
             Circle(section, "Sun", 1.9f, 4.3f, 1.3f, C("sun", "#FFE08A"), -68);

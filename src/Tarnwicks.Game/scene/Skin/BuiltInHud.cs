@@ -28,6 +28,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
+            // Under the achievement row, between the stockroom's and the market's level signs.
+            Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);

@@ -3,6 +3,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.BoostInventory;
+using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Skin.Entity.Shop.IAP;
 using Tarnwicks.UI;
 
@@ -18,6 +19,12 @@ namespace Tarnwicks.Skin.Entity.Shop
         public const float ItemHeight = 450;
         public const float SectionHeader = 150;
         public const float SectionFooter = 36;
+        /// <summary>Card tiles are taller: the card view over the price.</summary>
+        public const float CardItemHeight = 560;
+        public const float CardScale = 0.75f;
+        public const float ManagerWidth = 640;
+        public const float ManagerHeight = 660;
+
 
         public static readonly ViewTemplate Popup = new(PopupManager.RemotePopupPrefix + nameof(ShopPopup), BuildPopup, activeOnInstantiate: false);
 
@@ -40,6 +47,9 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static readonly ViewTemplate PermanentSale = new("Shop/Item/PermanentSale", BuildPermanentSale);
         public static readonly ViewTemplate MysteryBoost = new("Shop/Item/MysteryBoost", BuildMysteryBoost);
         public static readonly ViewTemplate BoostSlot = new("Shop/Item/BoostSlot", BuildBoostSlot);
+        public static readonly ViewTemplate CardSlot = new("Shop/Item/CardSlot", b => BuildCardSlot<ShopCardItemSkin>(b, "CardSlot", static (v, c) => v.Card = c));
+        public static readonly ViewTemplate LegendaryCardSlot = new("Shop/Item/LegendaryCardSlot", b => BuildCardSlot<ShopLegendaryCardItemSkin>(b, "LegendaryCardSlot", static (v, c) => v.Card = c));
+        public static readonly ViewTemplate ManagerCard = new("Shop/Item/ManagerCard", BuildManager);
 
         public static readonly ViewTemplate BoostPurchase = new(PopupManager.RemotePopupPrefix + nameof(BoostPurchasePopup), BuildBoostPurchase, activeOnInstantiate: false);
         public static readonly ViewTemplate MysteryBoostInfo = new(PopupManager.RemotePopupPrefix + nameof(MysteryBoostInfoPopup), BuildMysteryBoostInfo, activeOnInstantiate: false);
@@ -48,7 +58,7 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static IEnumerable<ViewTemplate> Popups => new[] { Popup, BoostPurchase, MysteryBoostInfo };
         public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
-        public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot };
+        public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot, CardSlot, LegendaryCardSlot, ManagerCard };
 
         public static List<Component> InstantiatePopups(Transform parent) =>
             Popups.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
@@ -239,6 +249,98 @@ namespace Tarnwicks.Skin.Entity.Shop
             Keyed(bought.Child("Text").Stretch(8, 4, 8, 6), TextPrefix + "Bought", 24, Color.White, bold: true);
             view.ContainerPurchasedOnce = bought.GameObject;
             bought.GameObject.SetActive(false);
+        });
+
+        /// <summary>A card slot: the card tile (smaller) over the copies it gives and the price.</summary>
+        private static UINode BuildCardSlot<T>(UIBuilder b, string skinName, Action<T, UICard> setCard) where T : ShopItemSkin, new() =>
+            BuildItem<T>(b, skinName, (root, card, view) =>
+            {
+                root.Size(ItemWidth, CardItemHeight);
+                card.GameObject.Find("Icon")?.SetActive(false);
+                view.ImageIcon = Array.Empty<Image>();
+                card.Child("Tile", out var tile);
+                tile.Anchor(AnchorPreset.Top, 0, -66, CardPopupTemplates.TileWidth, CardPopupTemplates.TileHeight).Scale(CardScale);
+                setCard(view, CardPopupTemplates.BuildTile(b, tile));
+                if (view.TextReward[0].Transform is RectTransform reward)
+                    reward.AnchoredPosition = new System.Numerics.Vector2(reward.AnchoredPosition.X, -66 - CardPopupTemplates.TileHeight * CardScale);
+            });
+
+        /// <summary>The manager of the day: its card beside its boost, the offer's time left, the redraw by ad or for
+        /// premium currency, and the price under both.</summary>
+        private static UINode BuildManager(UIBuilder b) => BuildItem<SingleManagerItemSkin>(b, "ManagerCard", (root, card, view) =>
+        {
+            root.Size(ManagerWidth, ManagerHeight);
+            var ink = b.Color("text", UIColors.Ink);
+            card.GameObject.Find("Icon")?.SetActive(false);
+            card.GameObject.Find("Reward")?.SetActive(false);
+            view.ImageIcon = Array.Empty<Image>();
+            view.TextReward = Array.Empty<LocalizedText>();
+            // The price goes under the boost column, the card takes the left side to the bottom.
+            if (card.GameObject.Find("Buy") is { } buy) b.Node(buy).Anchor(AnchorPreset.BottomRight, -16, 16, 300, 96);
+
+            card.Child("Tile", out var tile);
+            tile.Anchor(AnchorPreset.TopLeft, 20, -70, CardPopupTemplates.TileWidth, CardPopupTemplates.TileHeight).Scale(0.9f);
+            view.Card = CardPopupTemplates.BuildTile(b, tile);
+            card.Child("New", out var fresh);
+            fresh.Anchor(AnchorPreset.TopLeft, 60, -76, 100, 44).Panel(b.Color("new", UIColors.Danger), radius: 22, edge: 0);
+            Keyed(fresh.Child("Text").Stretch(6, 4, 6, 6), TextPrefix + "New", 26, Color.White, bold: true);
+            view.NewTagContainer = fresh.GameObject;
+
+            // The right column, from x 290 to the card's right edge.
+            const float left = 290, right = 16;
+            UINode Line(string name, float y, float height) => card.Child(name).Anchor(AnchorPreset.StretchTop, (left - right) / 2, y, -(left + right), height);
+            LocalizedText Kind(string name, string key)
+            {
+                var text = Keyed(Line(name, -76, 44), key, 30, b.Color("kind", UIColors.Secondary), TextAnchor.MiddleLeft, bold: true);
+                text.GameObject.SetActive(false);
+                return text;
+            }
+            view.TextStockroomManager = Kind("Stockroom", TextPrefix + "Manager.Stockroom");
+            view.TextMarketManager = Kind("Market", TextPrefix + "Manager.Market");
+            view.TextSectionManager = Kind("Floor", TextPrefix + "Manager.Floor");
+            view.TextWorkstationManager = Kind("Workstation", TextPrefix + "Manager.Workstation");
+            var boostRow = Line("Boost", -126, 60);
+            boostRow.Child("Icon", out var icon);
+            icon.Anchor(AnchorPreset.Left, 0, 0, 56, 56).Sprite(null, b.Color("boost", UIColors.Boost), out var boostIcon);
+            boostIcon.PreserveAspect = true;
+            boostIcon.RaycastTarget = false;
+            view.BoostIcon = boostIcon;
+            view.TextBoostMultiplier = new[] { Keyed(boostRow.Child("Multiplier").Stretch(68, 0, 0, 0), TextPrefix + "Multiplier", 44, b.Color("boost", UIColors.Boost), TextAnchor.MiddleLeft, bold: true) };
+            view.TextBoostDescription = new[] { Dynamic(Line("Description", -190, 44), 28, ink, TextAnchor.MiddleLeft) };
+            view.TextBoostDuration = new[] { Keyed(Line("Duration", -236, 40), TextPrefix + "BoostTime", 28, ink, TextAnchor.MiddleLeft) };
+            view.TextCooldownDuration = new[] { Keyed(Line("Cooldown", -278, 40), TextPrefix + "Cooldown", 28, ink, TextAnchor.MiddleLeft) };
+
+            var timer = Line("Timer", -328, 50).Panel(b.Color("timer", UIColors.Secondary), radius: 25, edge: 0);
+            view.Timer = Dynamic(timer.Child("Text").Stretch(10, 4, 10, 6), 28, Color.White, bold: true);
+            view.ContainerTimer = timer.GameObject;
+
+            // The early redraw: by a rewarded ad, or for premium currency (greyed while the balance is short).
+            var ad = Line("RedrawAd", -382, 80);
+            ad.Panel(b.Color("ad", UIColors.Boost), out var adFace, edge: 6).Add<UIButtonRenderer>(out var adButton);
+            adButton.TargetGraphic = adFace;
+            var watch = ad.Child("Watch").Stretch(10, 4, 10, 10);
+            Keyed(watch, TextPrefix + "RedrawAd", 30, Color.White, bold: true);
+            var free = ad.Child("Free").Stretch(10, 4, 10, 10);
+            Keyed(free, TextPrefix + "Redraw", 30, Color.White, bold: true);
+            free.GameObject.SetActive(false);
+            view.AdWatchButton = adButton;
+            view.ContainerWatchAd = new[] { watch.GameObject };
+            view.ContainerActivate = new[] { free.GameObject };
+            view.TextRedrawCountAdWatch = new[] { Dynamic(Line("AdCount", -464, 32), 24, ink) };
+            view.ContainerRedrawViaAds = new[] { ad.GameObject, view.TextRedrawCountAdWatch[0].GameObject };
+
+            var premium = Line("RedrawPremium", -382, 80);
+            premium.Child("Disabled", d => d.Stretch().Panel(b.Color("buyDisabled", UIColors.Disabled), out _, edge: 6).Do(() => view.SuperCashButtonDisabled = d.GameObject));
+            premium.Child("Button", out var pay);
+            pay.Stretch().Panel(b.Color("premium", UIColors.Premium), out var payFace, edge: 6).Add<UIButtonRenderer>(out var payButton);
+            payButton.TargetGraphic = payFace;
+            view.SuperCashButton = payButton;
+            var label = premium.Child("Label").Stretch(10, 4, 120, 10);
+            Keyed(label, TextPrefix + "Redraw", 30, Color.White, bold: true);
+            premium.Child("Gem").Anchor(AnchorPreset.Right, -70, 0, 44, 44).Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var gem).Do(() => gem.RaycastTarget = false);
+            view.TextSuperCashAmount = new[] { Dynamic(premium.Child("Amount").Anchor(AnchorPreset.Right, -10, 0, 56, 60), 32, Color.White, bold: true) };
+            view.TextRedrawCountSuperCash = new[] { Dynamic(Line("PremiumCount", -464, 32), 24, ink) };
+            view.ContainerRedrawViaSuperCash = new[] { premium.GameObject, view.TextRedrawCountSuperCash[0].GameObject };
         });
 
         private static UIButtonRenderer InfoButton(UIBuilder b, UINode card)

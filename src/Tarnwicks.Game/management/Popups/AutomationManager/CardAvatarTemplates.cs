@@ -25,6 +25,17 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             return UIColors.Disabled;
         }
 
+        /// <summary>One rarity's look over the node, hidden: a rounded frame in the rarity's colour with a darker well.</summary>
+        public static GameObject RarityLook(UINode node, string rarity, float inset = 14)
+        {
+            var colour = RarityColor(rarity);
+            node.Child(rarity, out var look);
+            look.Stretch().Panel(colour, radius: 28, edge: 6);
+            look.Child("Well").Stretch(inset, inset, inset, inset).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
+            look.GameObject.SetActive(false);
+            return look.GameObject;
+        }
+
         /// <summary>Four rarity looks stretched over the node, only the matching one shown.</summary>
         public static RarityBasedLayout BuildFrame(UIBuilder b, UINode node) => BuildFrame<RarityBasedLayout>(b, node, ribbon: false);
 

@@ -29,7 +29,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             ConfirmationPopup.Instantiate(parent).GetComponent<UpgradeConfirmationPopup>()!,
         };
 
-        // ---- pieces ----
+        // ---- pieces (the card popups build with them too) ----
 
         private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
@@ -40,10 +40,10 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             return localized;
         }
 
-        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
             Keyed(node, key, size, color, out _, anchor, bold);
 
-        private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
+        internal static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
         {
             node.Text(string.Empty, size, color, out var text, anchor, bold);
             text.BestFit = true;
@@ -63,7 +63,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             return (button, label);
         }
 
-        private static Image Icon(UINode node, Sprite? sprite, Color color)
+        internal static Image Icon(UINode node, Sprite? sprite, Color color)
         {
             node.Sprite(sprite, color, out var image);
             image.PreserveAspect = true;
@@ -71,7 +71,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             return image;
         }
 
-        private static Slider Bar(UIBuilder b, UINode node, Color fill)
+        internal static Slider Bar(UIBuilder b, UINode node, Color fill)
         {
             node.Image(b.Color("track", UIColors.Track), ImageShape.RoundedPanel, 16);
             node.Child("Fill", out var fillNode);
@@ -393,15 +393,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             // Portrait in its rarity, name, level and what the manager runs.
             body.Child("Portrait", out var portrait);
             portrait.Anchor(AnchorPreset.TopLeft, 0, 0, 300, 300);
-            GameObject[] Rarity(string rarity)
-            {
-                var colour = CardAvatarTemplates.RarityColor(rarity);
-                portrait.Child(rarity, out var look);
-                look.Stretch().Panel(colour, radius: 28, edge: 6);
-                look.Child("Well").Stretch(14, 14, 14, 14).Image(colour.Darken(0.3f), ImageShape.RoundedPanel, 20);
-                look.GameObject.SetActive(false);
-                return new[] { look.GameObject };
-            }
+            GameObject[] Rarity(string rarity) => new[] { CardAvatarTemplates.RarityLook(portrait, rarity) };
             popup.Container_Common = Rarity(RarityBasedLayout.Common);
             popup.Container_Rare = Rarity(RarityBasedLayout.Rare);
             popup.Container_Epic = Rarity(RarityBasedLayout.Epic);

@@ -163,21 +163,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
         {
-            var needed = next?.InfluenceRequired ?? 0;
-            var cards = next?.CardRequired ?? 0;
-            if (Text_CurrenyRequired is { } currency)
-            {
-                currency.SetLocalText(needed > amount ? InfluenceMissingText : InfluenceText);
-                currency.SetParmeter("requiredAmount", needed.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                currency.SetParmeter("currentAmount", CurrencyFormatter.ToFormatted(amount, 0));
-            }
-            if (Text_ButtonCardStatus is { } status)
-            {
-                status.SetLocalText(collected < cards ? CardMissingText : CardText);
-                status.SetParmeter("requiredCard", cards);
-                status.SetParmeter("currentCard", collected);
-            }
-            Text_MainCardStatus.SetLocalText(collected.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + cards.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            CardUpgradePopup.ShowRequirements(next, collected, amount, Text_CurrenyRequired, Text_ButtonCardStatus, new[] { Text_MainCardStatus });
         }
     }
 }

@@ -19,6 +19,15 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public GameObject[] ContainerEpic = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerLegendary = Array.Empty<GameObject>();
 
+        /// <summary>Shows the looks of the card type's rarity and hides the other three.</summary>
+        public static void ShowRarity(string? rarity, GameObject[] common, GameObject[] rare, GameObject[] epic, GameObject[] legendary)
+        {
+            common.SetActiveOptimized(string.Equals(rarity, Common, StringComparison.Ordinal));
+            rare.SetActiveOptimized(string.Equals(rarity, Rare, StringComparison.Ordinal));
+            epic.SetActiveOptimized(string.Equals(rarity, Epic, StringComparison.Ordinal));
+            legendary.SetActiveOptimized(string.Equals(rarity, Legendary, StringComparison.Ordinal));
+        }
+
         public ReactiveProperty<IRarityBasedLayoutParameter?> Parameter { get; } = new(null);
         protected CompositeDisposable CardSettingChangedDisposable { get; } = new();
 
@@ -57,11 +66,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 GameObject.SetActiveOptimized(false);
                 return;
             }
-            var rarity = CardSetting.CardTypeID;
-            ContainerCommon.SetActiveOptimized(string.Equals(rarity, Common, StringComparison.Ordinal));
-            ContainerRare.SetActiveOptimized(string.Equals(rarity, Rare, StringComparison.Ordinal));
-            ContainerEpic.SetActiveOptimized(string.Equals(rarity, Epic, StringComparison.Ordinal));
-            ContainerLegendary.SetActiveOptimized(string.Equals(rarity, Legendary, StringComparison.Ordinal));
+            ShowRarity(CardSetting.CardTypeID, ContainerCommon, ContainerRare, ContainerEpic, ContainerLegendary);
         }
     }
 }
