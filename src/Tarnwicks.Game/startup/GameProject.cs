@@ -120,6 +120,7 @@ namespace Tarnwicks.Startup
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
+            Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
