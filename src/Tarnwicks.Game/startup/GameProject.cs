@@ -94,6 +94,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.PremiumCurrencyPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
