@@ -40,6 +40,7 @@ public sealed class AppHost : IDisposable
         engine.Scenes.Register("BarrierDemo", _ => BarrierDemo.Build());
         GeneralPopupsDemo.Register(engine);
         ManagerPopupsDemo.Register(engine);
+        ShopPopupDemo.Register(engine);
         BriefcasePopupsDemo.Register(engine);
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.

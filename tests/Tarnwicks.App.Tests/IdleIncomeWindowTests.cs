@@ -27,6 +27,7 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
     private void LeaveForAWhile() => SavedGame.EditFactory(Data, factory =>
     {
         SavedGame.MoveClockBack(factory, AwaySeconds);
+        SavedGame.ClaimDailyReward(factory);
         JsonNode On() => new JsonObject { ["Value"] = true, ["HasValue"] = true };
         factory["warehouse"]!["managerState"]!["unlocked"] = On();
         factory["market"]!["managerState"]!["unlocked"] = On();

@@ -58,6 +58,7 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
             coins["current"] = new JsonObject { ["Value"] = 1_000_000d, ["HasValue"] = true };
             // The welcome popup of the first minutes has been seen.
             foreach (var popup in Factory(s)["waterfallPopups"]!.AsArray()) popup!["hasTriggered"] = true;
+            SavedGame.ClaimDailyReward(Factory(s));
         });
 
         Run("hired", Taps([

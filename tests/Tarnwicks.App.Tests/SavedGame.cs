@@ -17,6 +17,14 @@ internal static class SavedGame
         File.WriteAllText(path, prefs.ToJsonString());
     }
 
+    /// <summary>Today's daily reward taken, so the calendar does not open over the floor before the next day.</summary>
+    public static void ClaimDailyReward(JsonNode factory)
+    {
+        var calendar = factory["dailyRewardv2"] as JsonObject ?? new JsonObject { ["$s"] = new JsonObject { ["$v"] = "cobblewick" } };
+        calendar["timePassed"] = new JsonObject { ["Value"] = 0d, ["HasValue"] = true };
+        factory["dailyRewardv2"] = calendar;
+    }
+
     /// <summary>Moves the factory's clock back, as if the game had been closed that much longer.</summary>
     public static void MoveClockBack(JsonNode factory, double seconds)
     {

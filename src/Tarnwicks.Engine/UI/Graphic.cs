@@ -132,9 +132,13 @@ public sealed class Image : Graphic, ILayoutSource
 
         if (_sprite is null)
         {
+            // A turned shape keeps its own size about its centre (its canvas rect is the turned box's bounds); a
+            // radial fill turns with it.
+            var turn = 0f;
+            if (!rt.IsAxisAligned) (rect, turn) = Unturned(rt);
             if (_type == ImageType.Filled && _fillAmount < 1f)
             {
-                if (_fillMethod == FillMethod.Radial360) { DrawRadial(ctx, rect, color); return; }
+                if (_fillMethod == FillMethod.Radial360) { DrawRadial(ctx, rect, color, turn); return; }
                 // The whole shape clipped to the filled part keeps its rounded ends.
                 ctx.PushClip(FilledPart(rect));
                 DrawShape(ctx, rect, color);
@@ -207,11 +211,21 @@ public sealed class Image : Graphic, ILayoutSource
         return _fillOrigin == 1 ? new RectF(r.Right - w, r.Y, w, r.Height) : new RectF(r.X, r.Y, w, r.Height);
     }
 
-    private void DrawRadial(RenderContext ctx, RectF rect, Color color)
+    private static (RectF Rect, float Turn) Unturned(RectTransform rt)
+    {
+        var m = rt.ToCanvas;
+        var size = rt.Size;
+        var center = Vector2.Transform(size / 2, m);
+        var w = new Vector2(m.M11, m.M12).Length() * size.X;
+        var h = new Vector2(m.M21, m.M22).Length() * size.Y;
+        return (new RectF(center.X - w / 2, center.Y - h / 2, w, h), MathF.Atan2(m.M12, m.M11));
+    }
+
+    private void DrawRadial(RenderContext ctx, RectF rect, Color color, float turn = 0)
     {
         // A fan of triangles from the centre; the rim follows an ellipse for circles and the box otherwise.
         var c = rect.Center;
-        var start = _fillOrigin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
+        var start = turn + _fillOrigin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
         var sweep = MathF.Tau * _fillAmount * (_fillClockwise ? 1 : -1);
         var steps = Math.Max(2, (int)MathF.Ceiling(64 * _fillAmount));
         var prev = Rim(rect, c, start);

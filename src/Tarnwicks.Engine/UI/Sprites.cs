@@ -231,6 +231,8 @@ public static class GeneratedSprites
     public const string GemPremium = "icon/gem-premium";
     /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
     public const string Person = "icon/person";
+    /// <summary>A timed boost: an orange disc with a darker arrow, drawn untinted.</summary>
+    public const string Boost = "icon/boost";
     /// <summary>A playing card's outline, for rows that count cards.</summary>
     public const string Card = "icon/card";
     /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
@@ -268,6 +270,7 @@ public static class GeneratedSprites
             // for glyphs tinted on coloured buttons).
             Paint(CoinGold, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin, fill: UIColors.Coin),
             Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
+            Paint(Boost, 128, 128, Shape.Disc(64, 64, 62), Shape.Strokes(10, new(64, 34, 64, 96), new(64, 32, 38, 58), new(64, 32, 90, 58)), Mode.Coin, fill: UIColors.Boost),
             Paint(Card, 128, 128, Shape.Box(64, 64, 38, 52, 12), Shape.Box(64, 64, 24, 38, 6), Mode.Coin),
         };
         var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));

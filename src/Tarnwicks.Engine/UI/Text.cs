@@ -136,6 +136,10 @@ public sealed class Text : Graphic, ILayoutSource
                 if (close > i)
                 {
                     var tag = _text.AsSpan(i + 1, close - i - 1);
+                    // A struck-through run keeps only its colour; views that strike draw their own line.
+                    if (tag.StartsWith("s ", StringComparison.OrdinalIgnoreCase)) tag = tag[2..].TrimStart();
+                    else if (tag.Equals("/s", StringComparison.OrdinalIgnoreCase)) tag = "/color";
+                    else if (tag.Equals("s", StringComparison.OrdinalIgnoreCase)) { i = close + 1; continue; }
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color.TryParseHex(tag[6..].Trim('"').ToString(), out var c))
                     {
                         stack.Push(c);

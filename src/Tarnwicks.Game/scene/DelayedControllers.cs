@@ -116,11 +116,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
         }
 
-        /// <summary>The VIP daily reward popup; it comes with the VIP views.</summary>
-        protected virtual void ShowReward() => Debugger.Log(nameof(VIPRewardController), "The VIP reward popup is not there yet");
+        protected virtual void ShowReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
-    /// <summary>Opens the daily reward calendar whenever it turns claimable and no tutorial runs.</summary>
+    /// <summary>Opens the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
+    /// (the first-run story, a spin of the wheel) holds the game.</summary>
     public class DailyRewardController : BaseIdleController
     {
         public TutorialController? TutorialController;
@@ -144,14 +144,13 @@ namespace Tarnwicks.Scenes.Game.Controllers
             states.UserFactory
                 .Select(static user => user.Factory?.State?.DailyRewardState?.IsClaimable ?? (Observable<bool>)Observable.Return(false))
                 .Switch()
-                .CombineLatest(tutorial, static (claimable, t) => claimable && !t)
+                .CombineLatest(tutorial, states.SyncLock.IsLockedReactive, static (claimable, t, held) => claimable && !t && !held)
                 .DistinctUntilChanged()
                 .Where(static open => open)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);
         }
 
-        /// <summary>The calendar popup; it comes with the daily reward views.</summary>
-        protected virtual void ShowCalendar() => Debugger.Log(nameof(DailyRewardController), "The daily reward popup is not there yet");
+        protected virtual void ShowCalendar() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show();
     }
 
     /// <summary>Shows one season goal that has just started per activation; the others wait in order.</summary>

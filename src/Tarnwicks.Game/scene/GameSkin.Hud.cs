@@ -27,6 +27,7 @@ namespace Tarnwicks.Skin.Entity
                 mHUDComponent = hud.GetComponent<HUDComponent>() ?? AddInjected<HUDComponent>(hud);
             if (FactorySetting is not { } factory) return;
             SettingComponent?.Setup(factory);
+            mHUDComponent?.GetComponentInChildren<ShopButtonComponent>(includeInactive: true)?.Setup(factory, this);
             CameraNavigationComponent?.Setup(this, factory, GameScene);
             foreach (var counter in InventoryComponents)
                 if (!counter.IsMissing()) counter.Setup(factory);

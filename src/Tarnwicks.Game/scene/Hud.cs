@@ -92,8 +92,11 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDisable() => mShown.Clear();
 
-        /// <summary>The shop at this counter's section; the shop popup comes with the shop.</summary>
-        protected virtual void OpenShop() => Debugger.Log(LogTag, "The shop is not open yet", FactorySetting?.ID, ShopSectionID);
+        /// <summary>The shop at this counter's section.</summary>
+        protected virtual void OpenShop()
+        {
+            if (FactorySetting is { } factory) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ShopPopup>()?.Show(factory, ShopSectionID, false);
+        }
     }
 
     /// <summary>The prestige currency of the main factory, also inside events.</summary>
@@ -245,8 +248,7 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The offer's information popup; it comes with the offer's shop section.</summary>
         protected virtual void ShowOfferInformation() => Debugger.Log(LogTag, "No VIP information popup yet");
 
-        /// <summary>The daily influence claim; it comes with the offer's rewards.</summary>
-        protected virtual void ShowDailyInfluenceReward() => Debugger.Log(LogTag, "No daily influence popup yet");
+        protected virtual void ShowDailyInfluenceReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
     /// <summary>Opens the daily reward calendar once the server time is known; offline, the no-internet popup.</summary>
@@ -293,8 +295,7 @@ namespace Tarnwicks.Skin.Entity
             else PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
         }
 
-        /// <summary>The daily reward calendar; it comes with the daily rewards.</summary>
-        protected virtual void ShowDailyReward() => Debugger.Log(LogTag, "No daily reward calendar yet");
+        protected virtual void ShowDailyReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show();
     }
 
     /// <summary>The settings button: opens the settings of its factory, with a dot while unread news waits.</summary>

@@ -201,8 +201,11 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
             }).AddTo(TimeDisposables);
         }
 
-        /// <summary>The shop at its cash section; the shop popup comes with the shop views.</summary>
-        protected virtual void OpenCashShop() => Debugger.Log(nameof(SuperCashSaleButtonComponent), "The shop is not there yet", CashSectionID);
+        /// <summary>The shop at its cash section.</summary>
+        protected virtual void OpenCashShop()
+        {
+            if (GameStateManager?.PlayedFactory is { } factory) PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.ShopPopup>()?.Show(factory, CashSectionID, false);
+        }
 
         protected override void OnDisable()
         {

@@ -95,7 +95,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             ButtonCharacterPopup?.OnClickAsObservable().Subscribe(this, static (_, game) =>
                 Debugger.Log(LogTag, "The card collection popup is not there yet")).AddTo(Container);
             ButtonDailyRewardPopup?.OnClickAsObservable().Subscribe(this, static (_, game) =>
-                Debugger.Log(LogTag, "The daily reward popup is not there yet")).AddTo(Container);
+                game.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show()).AddTo(Container);
             ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, game) => game.Hide()).AddTo(Container);
         }
     }

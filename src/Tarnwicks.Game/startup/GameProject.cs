@@ -93,10 +93,17 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
                             return popups;
+                        };
+                    if (manager is GameSkinManager shopSkins)
+                        shopSkins.CommonShopSkins = skin =>
+                        {
+                            skin.ShopSectionSkin ??= Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateSections(PopupTemplateHolder());
+                            skin.ShopItemSkin ??= Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateItems(PopupTemplateHolder());
                         };
                 }
             }));
@@ -112,6 +119,7 @@ namespace Tarnwicks.Startup
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
+            Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

@@ -34,6 +34,9 @@ namespace Tarnwicks.Skin
         /// <summary>The general popups' templates, given to the common skin when it has none of its own.</summary>
         public Func<List<Engine.Component>>? CommonPopups;
 
+        /// <summary>Gives the common skin the shop's built-in section and item views where it has none of its own.</summary>
+        public Action<CommonSkin>? CommonShopSkins;
+
         [Inject]
         public void Construct(SerializationManager serializationManager, GameObjectManager gameObjectManager, GameStateManager gameStateManager, DiContainer diContainer)
         {
@@ -119,6 +122,7 @@ namespace Tarnwicks.Skin
             if (CommonSkin is not null) return;
             var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
             if (skin.Popups is null && CommonPopups is not null) skin.Popups = CommonPopups();
+            CommonShopSkins?.Invoke(skin);
             CommonSkin = skin;
         }
 

@@ -3,6 +3,8 @@ using Tarnwicks.Engine;
 using Tarnwicks.Skin.Entity;
 using Xunit.Abstractions;
 
+using Tarnwicks.UI;
+
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>A new player's first minutes in the real game, played with the pointer only. Each step saves a screenshot
@@ -77,6 +79,29 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             if (p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         }, () => p.Find("WaterfallSingleTriggerPopup") is null, "the welcome story closes");
 
+        Step("daily-reward", () =>
+        {
+            // The calendar opens by itself once the story is over; its first day is ready.
+            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
+            p.Tap("DailyRewardPopup/ButtonClaim");
+            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
+            p.Tap("DailyRewardPopup/Window/Close");
+        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > 0, "the first day's reward is claimed and the calendar closes");
+
+        Step("free-spin", () =>
+        {
+            // The prize wheel from the HUD: its teaser, the wheel, a free turn after the stand-in ad, its prize.
+            p.Tap("HUD/DailySpin");
+            p.Tap("SpinGameAdPopup/ButtonStart");
+            p.Until(() => p.Find("DailySpinComponent/ButtonAdWatchSpin")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 600);
+            p.Tap("DailySpinComponent/ButtonAdWatchSpin");
+            p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
+            p.Until(() => p.Find("DailySpinSingleRewardPopup") is null, 300);
+            p.Until(() => p.Find("DailySpinComponent/Close")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 300);
+            p.Tap("DailySpinComponent/Close");
+        }, () => p.Find("DailySpinComponent") is null && p.TextOf("HUD/Cash/Amount") is not null,
+            "a free turn of the prize wheel hands its prize over, and the wheel closes back to the floor");
+
         Step("first-workstation", () => p.Tap("Station1/Inactive/Buy/Edge"),
             () => p.Find("Station1/Inactive") is null, "the first workstation opens once bought");
         Step("product-popup-closed", () => p.Tap("ResourceUnlockPopup/Window/Close"),
@@ -88,11 +113,13 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("worker", () => p.Tap("Station1/Active/Worker/TapArea"),
             () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
 
+        var beforeSale = 0d;
         Step("market-cart", () =>
         {
             p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
+            beforeSale = Cash(p);
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
-        }, () => p.TextOf("HUD/Cash/Amount") is { } cash && cash != "0", "the market's cart sells the product for cash");
+        }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
         Step("level-up", () =>
         {

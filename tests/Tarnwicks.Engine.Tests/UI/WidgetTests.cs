@@ -148,6 +148,33 @@ public class WidgetTests : UIFixture
         Assert.Single(Backend.LastFrame, c => c.Kind == DrawKind.FillRect);
     }
 
+    [Theory]
+    // turn (counter-clockwise), then where a quarter from the top lies: left of the centre, above it
+    [InlineData(0f, false, true)]
+    [InlineData(90f, true, true)]
+    [InlineData(180f, true, false)]
+    [InlineData(45f, false, true)]
+    public void A_turned_radial_fill_turns_with_its_rect_and_keeps_its_radius(float turn, bool left, bool above)
+    {
+        var rt = Box("Dial", Root, 100, 100, 100, 100);
+        rt.LocalRotation = turn;
+        var image = (Image)rt.Graphic!;
+        image.Shape = ImageShape.Circle;
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillAmount = 0.25f;
+        Frame();
+        var centre = System.Numerics.Vector2.Transform(rt.Size / 2, rt.ToCanvas);
+        var quarter = Backend.LastFrame.Where(c => c.Kind == DrawKind.FillTriangle).Select(c => c.Rect).ToList();
+        var (x0, y0) = (quarter.Min(r => r.X), quarter.Min(r => r.Y));
+        var (x1, y1) = (quarter.Max(r => r.Right), quarter.Max(r => r.Bottom));
+
+        Assert.Equal(left, x1 <= centre.X + 0.1f && x0 < centre.X - 1);
+        Assert.Equal(above, y1 <= centre.Y + 0.1f && y0 < centre.Y - 1);
+        // The fan keeps the circle's own radius, not the turned box's wider bounds.
+        Assert.All(quarter, r => Assert.True(System.Numerics.Vector2.Distance(r.Center, centre) <= 50.1f, r.ToString()));
+    }
+
     [Fact]
     public void The_grayscale_material_greys_colours_and_sprites()
     {

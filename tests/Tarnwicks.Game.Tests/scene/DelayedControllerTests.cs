@@ -33,6 +33,12 @@ public sealed class DelayedControllerTests : IDisposable
         protected override void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards) => Shown.Add((setting.Version, rewards.Length));
     }
 
+    private sealed class NotingCalendar : DailyRewardController
+    {
+        public int Opened;
+        protected override void ShowCalendar() => Opened++;
+    }
+
     private static void AddUpgradeRewards(JObject root) =>
         root["Setting"]!["gameVersions"] = JArray.Parse("""
             [{ "$id": "up-2", "key": "1.2.0", "rewards": [{ "reward": { "$type": "Reward_Inventory", "i": { "$ref": "gems" }, "a": 5 } },
@@ -86,6 +92,28 @@ public sealed class DelayedControllerTests : IDisposable
         _p.H.ConfigManager.RequiredReload.Value = DryLoadResult.AlreadyUpdated;
         _p.H.ConfigManager.RequiredReload.Value = DryLoadResult.RequireUpdate;
         Assert.Equal(1, controller.Offered);
+    }
+
+    [Fact]
+    public void A_ready_day_opens_the_calendar_once_neither_a_tutorial_nor_a_held_game_keeps_it_back()
+    {
+        var tutorials = new GameObject("Tutorial").AddComponent<TutorialController>();
+        var controller = Controller<NotingCalendar>();
+        controller.Construct(tutorials, _p.H.GameState, null!);
+        _p.H.GameState.UserFactory.Value = (_p.Factory, null);
+        Assert.True(_p.State.DailyRewardState!.IsClaimable.CurrentValue);
+        var tutorial = tutorials.IsActiveLock.Lock("Test");
+        var story = _p.H.GameState.SyncLock.Lock("Story");
+        _holder.SetActive(true);
+
+        controller.TriggerInternal();
+        tutorial.Dispose();
+        _p.H.Scope.Frames(8);
+        Assert.Equal(0, controller.Opened);
+
+        story.Dispose();
+        _p.H.Scope.Frames(8);
+        Assert.Equal(1, controller.Opened);
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
-        Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "shop-tarnbucks", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
+        Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "Shop-Section-Cash", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
                 "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
             Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();

@@ -1,3 +1,4 @@
+using Tarnwicks.Skin.Entity.Shop;
 using Tarnwicks.Assets;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;

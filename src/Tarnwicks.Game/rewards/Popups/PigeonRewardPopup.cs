@@ -135,7 +135,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
     public static class RewardPopupTemplates
     {
-        public static IEnumerable<ViewTemplate> All => new[] { Pigeon };
+        public static IEnumerable<ViewTemplate> All => new[] { Pigeon }.Concat(DailyRewardPopupTemplates.All).Concat(SpinPopupTemplates.All);
 
         public static List<Component> Instantiate(Transform parent) =>
             All.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();

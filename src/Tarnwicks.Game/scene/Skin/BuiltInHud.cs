@@ -5,7 +5,7 @@ using Tarnwicks.UI;
 namespace Tarnwicks.Skin.Entity
 {
     /// <summary>The HUD the built-in floor carries ("HUD"): the money, prestige and premium counters across the top,
-    /// the idle read-out under the money, the daily reward and VIP buttons on the right, the floor's up and down
+    /// the idle read-out under the money, the daily reward, VIP and prize wheel buttons on the right, the floor's up and down
     /// buttons at the bottom right.</summary>
     public static class BuiltInHud
     {
@@ -25,7 +25,10 @@ namespace Tarnwicks.Skin.Entity
             Round(b, root, "DailyReward", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24), 130, b.Color("daily", UIColors.Boost), GeneratedSprites.Star, out var daily);
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
+            Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -(Margin + 130 + 24), -(Margin + CounterHeight + 24), 130);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            // Above the season panel, clear of the floor's carts that pass the upper corners.
+            ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.
             Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));

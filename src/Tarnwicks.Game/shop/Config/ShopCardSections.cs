@@ -21,6 +21,8 @@ namespace Tarnwicks.Config.Entity.Shop
     {
         Observable<Unit> OnRefresh { get; }
         ReactiveProperty<double> TimeLeft { get; }
+        /// <summary>Tells the section's views to draw again (a slot stopped being valid).</summary>
+        void RequestRefresh();
     }
 
     /// <summary>A section of card slots that draws its cards anew every period, favouring the least collected ones.</summary>
@@ -149,6 +151,8 @@ namespace Tarnwicks.State.Entity.Shop
         }
 
         ReactiveProperty<double> IFactoryShopCardSectionState.TimeLeft => TimeLeft;
+
+        public void RequestRefresh() => FireRefresh();
 
         protected void FireRefresh() => mOnRefresh?.OnNext(Unit.Default);
     }

@@ -54,3 +54,12 @@ namespace Tarnwicks.Config.Entity.Shop.Interfaces
         void PrepareRender();
     }
 }
+
+namespace Tarnwicks.Config.Entity.Shop
+{
+    /// <summary>A shop item that can call for the player's attention (the HUD's shop button marks it).</summary>
+    public interface IHighlightable
+    {
+        R3.Observable<bool> IsHighlightable { get; }
+    }
+}

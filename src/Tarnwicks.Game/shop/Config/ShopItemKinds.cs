@@ -19,7 +19,7 @@ namespace Tarnwicks.Config.Entity.Shop
 {
     /// <summary>A briefcase for free once its timer has run out; left waiting, its inventory rewards grow up to a cap.</summary>
     public class FactoryShopFreeTrunkSetting : BaseFactoryShopItemSetting<FactoryShopFreeTrunkState, FactoryShopFreeTrunkSetting>,
-        ITickable, INotifiable, IPrestigableSetting
+        ITickable, INotifiable, IPrestigableSetting, IHighlightable
     {
         public const string HighlightTag = "CIA_Gift_Claimable";
 

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Injection;
 using Tarnwicks.Skin;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin.Entity.Shop;
 
 namespace Tarnwicks.Skin.Entity
 {

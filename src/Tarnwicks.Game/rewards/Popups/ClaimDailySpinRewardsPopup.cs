@@ -1,0 +1,608 @@
+using System.Numerics;
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Diagnostics;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity.SpecialOffer
+{
+    /// <summary>The views shown for one card rarity. A component, so a copied view points at its own objects.</summary>
+    public class CharacterCardSkin : Behaviour
+    {
+        [SerializeField] public string? Key;
+        [SerializeField] public GameObject[] Elements = Array.Empty<GameObject>();
+    }
+
+    /// <summary>Whether a reveal runs or waits for the player.</summary>
+    public enum AnimationStates
+    {
+        Idle = 0,
+        Playing = 1,
+    }
+}
+
+namespace Tarnwicks.Skin.DailySpinGame
+{
+    /// <summary>How the claim views picture a reward: cards, outfits and drawn boosts by what they stand for.</summary>
+    public static class ClaimRewardIcons
+    {
+        public static bool IsCardLike(IRewardSetting reward) => reward is CardRewardSetting or CardRewardByCardPoolSetting or CharacterOutfitRewardSetting;
+
+        /// <summary>The rarity id of the card or outfit a reward gives; none for other kinds.</summary>
+        public static string? RarityKey(IRewardSetting reward) => reward switch
+        {
+            CardRewardByCardPoolSetting pool => pool.CardSetting?.GetRarityKey(),
+            CardRewardSetting card => card.CardSetting?.GetRarityKey(),
+            CharacterOutfitRewardSetting outfit => outfit.CharacterOutfit?.GetRarityKey(),
+            _ => null,
+        };
+
+        /// <summary>Puts the reward's picture on the images and shows the card frame and the rarity that fit it;
+        /// answers the title to show instead of the reward's own, when there is one.</summary>
+        public static ContentText? Apply(IRewardSetting reward, Image[] images, GameObject? context, GameObject? containerCard, CharacterCardSkin[] cardItems,
+            GameObject? containerRip, GameObject? containerCostume, IconSize size, CompositeDisposable bindings)
+        {
+            containerCard.SetActiveOptimized(IsCardLike(reward));
+            containerRip.SetActiveOptimized(false);
+            containerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
+            ContentText? title = null;
+            IAttachableIcon icon = reward;
+            var large = size == IconSize.Large;
+            switch (reward)
+            {
+                case BoostRewardByPoolChanceSetting mystery when mystery.BoostSetting is { } drawn:
+                    icon = drawn;
+                    title = drawn.Title;
+                    break;
+                case CardRewardByCardPoolSetting pool when pool.CardSetting is { } card:
+                    icon = card;
+                    title = card.Title;
+                    break;
+                case CardRewardSetting { CardSetting.State: { } state }:
+                    state.HasRipTag.Subscribe(containerRip, static (rip, marker) => marker.SetActiveOptimized(rip)).AddTo(bindings);
+                    break;
+            }
+            var rarity = RarityKey(reward);
+            foreach (var frame in cardItems)
+                frame.Elements.SetActiveOptimized(rarity is not null && string.Equals(frame.Key, rarity, StringComparison.Ordinal));
+            foreach (var image in images)
+                (large ? icon.AttachLargeIcon(image, context, AppearAnimation.Default) : icon.AttachIcon(image, context, size, AppearAnimation.Default)).AddTo(bindings);
+            return title;
+        }
+    }
+
+    /// <summary>Hands over several rewards: reveals them one by one when a briefcase is among them (a tap runs a reveal
+    /// faster, the next takes it), then shows them all in a summary and grants them; continue closes and calls back.
+    /// Holds the game state's lock from its show until it closes, so the state saves once.</summary>
+    public class ClaimDailySpinRewardsPopup : BaseDefaultPopup
+    {
+        public const string LockTag = "ClaimDailySpinRewardsPopup.Show";
+        public const string LogTag = "ClaimDaiylSpinRewardsPopup";
+        public const float AppearSeconds = 0.6f;
+        public const float TakeSeconds = 0.35f;
+
+        [SerializeField] public Image[] ImageIcons = Array.Empty<Image>();
+        [SerializeField] public Transform? ContainerAnimator;
+        [SerializeField] public GameObject? ContainerTitle;
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public Text? TextCount;
+        [SerializeField, Optional] public GameObject? ContainerCard;
+        [SerializeField] public CharacterCardSkin[] CardItems = Array.Empty<CharacterCardSkin>();
+        [SerializeField] public ClaimDailySpinRewardItem? PresetBottomItem;
+        [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField] public UIButtonRenderer? ButtonSkipAnimation;
+        [SerializeField] public DailySpinRewardSummaryContainer? SummaryContianer;
+        [SerializeField, Optional] public GameObject? ContainerRIP;
+        [SerializeField, Optional] public GameObject? ContainerCostume;
+        [SerializeField] public Text? TextTitleNormal;
+        [SerializeField] public Text? TextTitleBonus;
+        [SerializeField] public Text? TextContinueButton;
+
+        private ObjectPooler<ClaimDailySpinRewardItem>? mPooler;
+        private readonly CompositeDisposable Disposables = new();
+        private readonly CompositeDisposable mRevealBindings = new();
+        private float mClip;
+        private float mAnimatorSpeed = 1;
+        private bool mSkipping;
+
+        public int CurrentIndex { get; private set; }
+        public AnimationStates AnimationState { get; private set; }
+        public bool IsCompleted { get; private set; }
+        public bool HasBriefcaseRewards { get; private set; }
+        public float AnimatorSpeed => mAnimatorSpeed;
+        public Action<List<(IRewardSetting Reward, RewardResponse Response)>>? CallbackEvent { get; private set; }
+        public Action? CallbackComplete { get; private set; }
+        public List<(IRewardSetting Reward, RewardResponse Response)> RewardCollected { get; } = new();
+        public IRewardSetting[] Rewards { get; private set; } = Array.Empty<IRewardSetting>();
+        public IDisposable? ExecutionLock { get; private set; }
+        public bool IsBonusReward { get; private set; }
+        public OriginTrack OriginateParameter { get; private set; } = new(OriginTrack.CLAIM_DAILY_SPIN_REWARD, (string?)null);
+        public ContentText? HeaderText { get; private set; }
+        public ContentText? ButtonText { get; private set; }
+        /// <summary>The grant of the running collection, for whoever waits on it.</summary>
+        public Task Granting { get; private set; } = Task.CompletedTask;
+
+        public SerializationManager? SerializationManager;
+        public GameStateManager? GameStateManager;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager, GameStateManager gameStateManager)
+        {
+            SerializationManager = serializationManager;
+            GameStateManager = gameStateManager;
+        }
+
+        public IReadOnlyList<ClaimDailySpinRewardItem> BottomItems => mPooler?.RentedItems ?? (IReadOnlyList<ClaimDailySpinRewardItem>)Array.Empty<ClaimDailySpinRewardItem>();
+
+        public void Show(OriginTrack OriginateParameter, IRewardSetting[] Rewards, Action? CallbackComplete, bool IsBonusReward,
+            Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText)
+        {
+            this.OriginateParameter = OriginateParameter;
+            this.Rewards = Rewards.Where(static r => r is not null).ToArray();
+            this.CallbackComplete = CallbackComplete;
+            this.IsBonusReward = IsBonusReward;
+            CallbackEvent = Callback;
+            this.ExecutionLock = ExecutionLock;
+            this.HeaderText = HeaderText;
+            this.ButtonText = ButtonText;
+            if (GameStateManager is { } states) Disposables.Add(states.SyncLock.Lock(LockTag));
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            ImageIcons.SetActiveOptimized(true);
+            ContainerAnimator.SetActiveOptimized(true);
+            ContainerTitle.SetActiveOptimized(true);
+            ButtonSkipAnimation.SetActiveOptimized(true);
+            IsCompleted = false;
+            mSkipping = false;
+            CurrentIndex = 0;
+            AnimationState = AnimationStates.Playing;
+            RewardCollected.Clear();
+            Granting = Task.CompletedTask;
+            SummaryContianer.SetActiveOptimized(false);
+            ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(false);
+            TextTitleNormal.SetActiveOptimized(!IsBonusReward);
+            TextTitleBonus.SetActiveOptimized(IsBonusReward);
+
+            var pool = Pool();
+            pool?.Sweep();
+
+            var continueText = TextContinueButton?.GetComponent<LocalizedStaticText>();
+            if (ButtonText is not null) TextContinueButton.SetLocalText(ButtonText);
+            else continueText?.Restore();
+            var title = TextTitleNormal?.GetComponent<LocalizedStaticText>();
+            if (HeaderText is not null) TextTitleNormal.SetLocalText(HeaderText);
+            else title?.Restore();
+
+            ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Continue(), this);
+            ButtonSkipAnimation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.SkipAnimation().ForgetWithException(), this);
+            SoundsManager?.PlaySound("SpecialOfferPopup");
+
+            HasBriefcaseRewards = Rewards.Any(static r => r is BriefcaseRewardSetting);
+            if (!HasBriefcaseRewards)
+            {
+                SkipAnimation().ForgetWithException();
+                return;
+            }
+            foreach (var reward in Rewards) pool?.Rent(null, false, (item, _) => item.Setup(this, reward));
+            StartReveal();
+        }
+
+        private ObjectPooler<ClaimDailySpinRewardItem>? Pool()
+        {
+            if (mPooler is not null || PresetBottomItem is null) return mPooler;
+            var parent = PresetBottomItem.Transform.Parent;
+            return mPooler = parent is null ? null : ObjectPooler<ClaimDailySpinRewardItem>.Create(SerializationManager, parent, PresetBottomItem, 4, new OrderAsFirst());
+        }
+
+        private void StartReveal()
+        {
+            if (CurrentIndex >= Rewards.Length) return;
+            var reward = Rewards[CurrentIndex];
+            mAnimatorSpeed = 1;
+            mClip = 0;
+            mRevealBindings.Clear();
+            TextCount.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
+            var title = ClaimRewardIcons.Apply(reward, ImageIcons, GameObject, ContainerCard, CardItems, ContainerRIP, ContainerCostume, IconSize.Large, mRevealBindings);
+            TextTitle.SetLocalText(title ?? reward.Title);
+            AnimationState = AnimationStates.Playing;
+            ShowClip();
+            SoundsManager?.PlaySound("SpecialOfferItemAppear");
+        }
+
+        /// <summary>A tap: runs a playing reveal four times faster, or takes the waiting reward.</summary>
+        public void Tap()
+        {
+            if (IsCompleted || mSkipping || !HasBriefcaseRewards) return;
+            if (AnimationState == AnimationStates.Playing)
+            {
+                if (mAnimatorSpeed == 1 && mClip < 1) mAnimatorSpeed = 4;
+                return;
+            }
+            AnimationState = AnimationStates.Playing;
+            mAnimatorSpeed = 1;
+            if (CurrentIndex < BottomItems.Count) BottomItems[CurrentIndex].PlayHide();
+            SoundsManager?.PlaySound("SpecialOfferItemDisappear");
+        }
+
+        /// <summary>Moves the reveal on: it pauses once the reward is in full view, and ends after it was taken.</summary>
+        public void Advance(float seconds)
+        {
+            if (IsCompleted || mSkipping || !HasBriefcaseRewards || AnimationState != AnimationStates.Playing || mAnimatorSpeed <= 0) return;
+            var before = mClip;
+            mClip += seconds * mAnimatorSpeed / (before < 1 ? AppearSeconds : TakeSeconds);
+            if (before < 1 && mClip >= 1)
+            {
+                mClip = 1;
+                mAnimatorSpeed = 0;
+                AnimationState = AnimationStates.Idle;
+            }
+            else if (mClip >= 2)
+            {
+                mClip = 2;
+                RevealEnded();
+            }
+            ShowClip();
+        }
+
+        protected override void Update()
+        {
+            if (PopupManager?.ActivePopup.CurrentValue == this && GameEngine.Current?.Input.PointerUp == true) Tap();
+            Advance(Time.DeltaTime);
+        }
+
+        private void ShowClip()
+        {
+            if (ContainerAnimator is not { } root) return;
+            var s = mClip <= 1 ? Easing.Evaluate(Ease.OutBack, Math.Clamp(mClip, 0, 1)) : 1 - Easing.Evaluate(Ease.InSine, mClip - 1);
+            root.LocalScale = new Vector3(s, s, 1);
+        }
+
+        private void RevealEnded()
+        {
+            if (CurrentIndex < BottomItems.Count) BottomItems[CurrentIndex].SetActiveOptimized(false);
+            AnimationState = AnimationStates.Idle;
+            CurrentIndex++;
+            if (CurrentIndex < Rewards.Length)
+            {
+                StartReveal();
+                return;
+            }
+            ButtonSkipAnimation.SetActiveOptimized(false);
+            SummaryContianer?.Show(Rewards);
+            Granting = CollectRewards(CollectMethod.Normal);
+            Granting.ForgetWithException();
+            SoundsManager?.PlaySound("Breifcase-Expand");
+            ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(true);
+            IsCompleted = true;
+        }
+
+        /// <summary>Shows the summary at once and grants everything quietly.</summary>
+        public async Task SkipAnimation()
+        {
+            if (IsCompleted || mSkipping) return;
+            mSkipping = true;
+            // The tap on the skip button must not also take a reward.
+            if (HasBriefcaseRewards) await Task.Yield();
+            IsCompleted = true;
+            ButtonSkipAnimation.SetActiveOptimized(false);
+            ContainerAnimator.SetActiveOptimized(false);
+            ImageIcons.SetActiveOptimized(false);
+            ContainerTitle.SetActiveOptimized(false);
+            mPooler?.Sweep();
+            SummaryContianer?.Show(Rewards);
+            Granting = CollectRewards(CollectMethod.Silent);
+            await Granting;
+            ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(true);
+            SoundsManager?.PlaySound("Breifcase-Expand");
+        }
+
+        /// <summary>Grants each reward in order; one that fails is logged and the next follows.</summary>
+        public async Task CollectRewards(CollectMethod Method)
+        {
+            foreach (var reward in Rewards)
+            {
+                try
+                {
+                    RewardCollected.Add((reward, await reward.Collect(Method, OriginateParameter)));
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogException(LogTag, nameof(CollectRewards), e);
+                }
+            }
+        }
+
+        /// <summary>Closes, then tells the caller what was granted and gives back the locks.</summary>
+        public void Continue()
+        {
+            Hide();
+            CallbackEvent?.Invoke(RewardCollected);
+            var hold = ExecutionLock;
+            ExecutionLock = null;
+            hold?.Dispose();
+            Disposables.Clear();
+            var complete = CallbackComplete;
+            CallbackComplete = null;
+            CallbackEvent = null;
+            complete?.Invoke();
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            mRevealBindings.Clear();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            Disposables.Dispose();
+            mRevealBindings.Dispose();
+        }
+    }
+
+    /// <summary>A reward waiting in the claim popup's bottom row; it shrinks away when the reward is taken.</summary>
+    public class ClaimDailySpinRewardItem : Behaviour
+    {
+        [SerializeField] public Transform? Animator;
+        [SerializeField] public Image[] ImageIcons = Array.Empty<Image>();
+        [SerializeField, Optional] public GameObject? ContainerCard;
+        [SerializeField] public CharacterCardSkin[] CardItems = Array.Empty<CharacterCardSkin>();
+        [SerializeField, Optional] public GameObject? ContainerRIP;
+        [SerializeField, Optional] public GameObject? ContainerCostume;
+
+        private readonly CompositeDisposable mBindings = new();
+        public IRewardSetting? RewardSetting { get; private set; }
+
+        public void Setup(ClaimDailySpinRewardsPopup RewardsPopup, IRewardSetting RewardSetting)
+        {
+            mBindings.Clear();
+            this.RewardSetting = RewardSetting;
+            if (Animator is { } a) a.LocalScale = Vector3.One;
+            ClaimRewardIcons.Apply(RewardSetting, ImageIcons, GameObject, ContainerCard, CardItems, ContainerRIP, ContainerCostume, IconSize.Medium, mBindings);
+        }
+
+        public void PlayHide()
+        {
+            if (Animator is not { } a) return;
+            a.ScaleTo(new Vector3(0.6f, 0.6f, 1), ClaimDailySpinRewardsPopup.TakeSeconds).SetEase(Ease.InSine).SetTarget(a);
+        }
+
+        protected override void OnDisable() => mBindings.Clear();
+
+        protected override void OnDestroy() => mBindings.Dispose();
+    }
+
+    /// <summary>The list of everything the claim popup hands over.</summary>
+    public class DailySpinRewardSummaryContainer : Behaviour
+    {
+        [SerializeField] public DailySpinRewardCardSummary? PresetItem;
+        private ObjectPooler<DailySpinRewardCardSummary>? mPooler;
+        public IRewardSetting[] Rewards { get; private set; } = Array.Empty<IRewardSetting>();
+        public SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        public IReadOnlyList<DailySpinRewardCardSummary> Cards => mPooler?.RentedItems ?? (IReadOnlyList<DailySpinRewardCardSummary>)Array.Empty<DailySpinRewardCardSummary>();
+
+        public void Show(IRewardSetting[] Rewards)
+        {
+            this.Rewards = Rewards;
+            if (GameObject.ActiveSelf) Fill();
+            else GameObject.SetActiveOptimized(true);
+        }
+
+        protected override void OnEnable() => Fill();
+
+        private void Fill()
+        {
+            if (mPooler is null && PresetItem?.Transform.Parent is { } parent)
+                mPooler = ObjectPooler<DailySpinRewardCardSummary>.Create(SerializationManager, parent, PresetItem, 1, new OrderAsLast());
+            if (mPooler is not { } pool) return;
+            pool.Sweep();
+            foreach (var reward in Rewards) pool.Rent(null, false, (card, _) => card.SetupReward(reward));
+        }
+    }
+
+    /// <summary>One reward of the summary: its picture, name, amount and the look of its kind.</summary>
+    public class DailySpinRewardCardSummary : Behaviour
+    {
+        [SerializeField] public Text[] TextCardName = Array.Empty<Text>();
+        [SerializeField] public Text[] TextCardValue = Array.Empty<Text>();
+        [SerializeField] public Image? ImageIcon;
+        [SerializeField] public GameObject[] AllItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] InventoryItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] BoostItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] BriefcaseItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ProductItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] CardCommonItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] CardRareItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] CardEpicItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] CardLegendaryItems = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] CardTokenItems = Array.Empty<GameObject>();
+        [SerializeField, Optional] public GameObject? ContainerRIP;
+        [SerializeField, Optional] public GameObject? ContainerCostume;
+
+        private readonly SerialDisposable ImageDisposable = new();
+        private readonly CompositeDisposable mRip = new();
+
+        public void SetupReward(IRewardSetting reward)
+        {
+            ContainerRIP.SetActiveOptimized(false);
+            ContainerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
+            ImageDisposable.Disposable = null;
+            mRip.Clear();
+            if (reward is not (BoostRewardByPoolChanceSetting or CardRewardByCardPoolStaticSetting))
+                ImageDisposable.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+            TextCardName.SetLocalText(new ContentTextContainer(reward.Title));
+            var amount = CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0);
+            TextCardValue.SetLocalText(amount);
+            AllItems.SetActiveOptimized(false);
+
+            switch (reward)
+            {
+                case InventoryRewardSetting:
+                    InventoryItems.SetActiveOptimized(true);
+                    break;
+                case BoostRewardByPoolChanceSetting mystery:
+                    if (mystery.BoostSetting is { } drawn)
+                    {
+                        ImageDisposable.Disposable = drawn.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+                        TextCardName.SetLocalText(new ContentTextContainer(drawn.Title));
+                    }
+                    BoostItems.SetActiveOptimized(true);
+                    break;
+                case BoostRewardSetting { BoostSetting: { } boost }:
+                    TextCardName.SetLocalText(CurrencyFormatter.ToFormatted(boost.Effect, 1) + "x");
+                    TextCardValue.SetLocalText(TimeSpan.FromSeconds(boost.Time).ToReadableString());
+                    BoostItems.SetActiveOptimized(true);
+                    break;
+                case BriefcaseRewardSetting:
+                    BriefcaseItems.SetActiveOptimized(true);
+                    break;
+                case CardRewardByCardPoolStaticSetting pool:
+                    var tokens = pool.ShouldRewardToken;
+                    CardTokenItems.SetActiveOptimized(tokens);
+                    ImageDisposable.Disposable = pool.AttachCardIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+                    TextCardName.SetLocalText(new ContentTextContainer(pool.GetCardTitle()));
+                    if (!tokens) SetCharacterCardRip(pool.CardSetting?.GetRarityKey(), pool.CardSetting);
+                    break;
+                case CardRewardSetting card:
+                    SetCharacterCardRip(card.CardSetting?.GetRarityKey(), card.CardSetting);
+                    break;
+                case CardRewardByCardPoolSetting pooled:
+                    SetCharacterCardRip(pooled.CardSetting?.GetRarityKey(), pooled.CardSetting);
+                    break;
+                case CharacterOutfitRewardSetting outfit:
+                    SetCharacterCardRip(outfit.CharacterOutfit?.GetRarityKey(), null);
+                    break;
+                default:
+                    ProductItems.SetActiveOptimized(true);
+                    break;
+            }
+        }
+
+        private void SetCharacterCardRip(string? rarity, ICardSetting? card)
+        {
+            switch (rarity)
+            {
+                case "Common": CardCommonItems.SetActiveOptimized(true); break;
+                case "Rare": CardRareItems.SetActiveOptimized(true); break;
+                case "Epic": CardEpicItems.SetActiveOptimized(true); break;
+                case "Legendary": CardLegendaryItems.SetActiveOptimized(true); break;
+            }
+            card?.State?.HasRipTag.Subscribe(ContainerRIP, static (rip, marker) => marker.SetActiveOptimized(rip)).AddTo(mRip);
+        }
+
+        protected override void OnDisable() => mRip.Clear();
+
+        protected override void OnDestroy()
+        {
+            ImageDisposable.Dispose();
+            mRip.Dispose();
+        }
+    }
+
+    /// <summary>Hands over one reward: its picture, name and amount; collect grants it quietly and closes.</summary>
+    public class DailySpinSingleRewardPopup : BaseDefaultPopup
+    {
+        [SerializeField] public Image? ImageIcon;
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public Text? TextAmount;
+        [SerializeField] public UIButtonRenderer? ButtonCollect;
+
+        private readonly SerialDisposable ImageDisposable = new();
+        public OriginTrack OriginateParameter { get; private set; } = new(OriginTrack.DAILY_SPIN_SINGLE_REWARD, (string?)null);
+        public BaseRewardSetting? RewardSetting { get; private set; }
+        public Action? CallBackComplete { get; private set; }
+
+        public void Show(OriginTrack OriginateParameter, BaseRewardSetting RewardSetting, Action? CallBack)
+        {
+            this.OriginateParameter = OriginateParameter;
+            this.RewardSetting = RewardSetting;
+            CallBackComplete = CallBack;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            if (RewardSetting is not { } reward)
+            {
+                Hide();
+                return;
+            }
+            TextTitle.SetLocalText(new ContentTextContainer(reward.Title));
+            var amount = CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0);
+            switch (reward)
+            {
+                case BoostRewardByPoolChanceSetting mystery:
+                    TextAmount.SetLocalText(" ");
+                    if (mystery.BoostSetting is { } drawn)
+                    {
+                        TextTitle.SetLocalText(new ContentTextContainer(drawn.Title));
+                        ImageDisposable.Disposable = drawn.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default);
+                    }
+                    break;
+                case BoostRewardSetting:
+                    TextAmount.SetLocalText(" ");
+                    ImageDisposable.Disposable = reward.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default);
+                    break;
+                case CardRewardByCardPoolStaticSetting pool:
+                    TextTitle.SetLocalText(new ContentTextContainer(pool.GetCardTitle()));
+                    TextAmount.SetLocalText(amount);
+                    ImageDisposable.Disposable = pool.AttachCardIcon(ImageIcon, GameObject, IconSize.Large, AppearAnimation.Default);
+                    break;
+                default:
+                    TextAmount.SetLocalText(amount);
+                    ImageDisposable.Disposable = reward.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default);
+                    break;
+            }
+            ButtonCollect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Collect(), this);
+        }
+
+        /// <summary>Grants the reward once (not waited for), calls back and closes.</summary>
+        public void Collect()
+        {
+            if (RewardSetting is not { } reward) return;
+            RewardSetting = null;
+            reward.Collect(CollectMethod.Silent, OriginateParameter).ForgetWithException();
+            var complete = CallBackComplete;
+            CallBackComplete = null;
+            complete?.Invoke();
+            Hide();
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            ImageDisposable.Disposable = null;
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            ImageDisposable.Dispose();
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.DailySpinGame;
+using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Rewards;
+
+/// <summary>The shared claim popups: the reveal when a briefcase is among the rewards, the summary, the grants and
+/// the locks they hold; the single reward popup.</summary>
+public sealed class ClaimRewardsPopupTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly List<(string Name, CollectMethod Method)> _granted = new();
+
+    public ClaimRewardsPopupTests() => _h.LoadFixture();
+
+    public void Dispose() => _h.Dispose();
+
+    private sealed class Granted(string name, List<(string, CollectMethod)> log, bool fails = false) : StubReward(name + "-id")
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            if (fails) return Task.FromException<RewardResponse>(new InvalidOperationException("no grant"));
+            log.Add((name, Method));
+            return Task.FromResult(new RewardResponse());
+        }
+    }
+
+    private sealed class Case(string name, List<(string, CollectMethod)> log) : BriefcaseRewardSetting
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            log.Add((name, Method));
+            return Task.FromResult(new RewardResponse());
+        }
+    }
+
+    private IRewardSetting Reward(string name, bool fails = false) => new Granted(name, _granted, fails);
+
+    private ClaimDailySpinRewardsPopup Open(IRewardSetting[] rewards, Action? complete = null, IDisposable? hold = null, ContentText? header = null,
+        Action<List<(IRewardSetting Reward, RewardResponse Response)>>? collected = null, ClaimDailySpinRewardsPopup? again = null)
+    {
+        var popup = again;
+        if (popup is null)
+        {
+            var go = SpinPopupTemplates.Claim.Instantiate();
+            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+            popup = go.GetComponent<ClaimDailySpinRewardsPopup>()!;
+            popup.Construct(_h.Serialization, _h.GameState);
+        }
+        else popup.GameObject.SetActive(false);
+        popup.Show(new OriginTrack(OriginTrack.DAILY_SPIN_REWARD, (string?)null), rewards, complete, false, collected, hold, header, null);
+        popup.IsVisible.Value = true;
+        popup.GameObject.SetActive(true);
+        return popup;
+    }
+
+    private static void RevealFully(ClaimDailySpinRewardsPopup popup) => popup.Advance(ClaimDailySpinRewardsPopup.AppearSeconds + 0.01f);
+
+    private static void TakeFully(ClaimDailySpinRewardsPopup popup)
+    {
+        popup.Tap();
+        popup.Advance(ClaimDailySpinRewardsPopup.TakeSeconds + 0.01f);
+    }
+
+    [Fact]
+    public void Without_a_briefcase_the_summary_shows_at_once_and_the_rewards_are_granted_quietly()
+    {
+        var calls = new List<string>();
+        var hold = new BooleanDisposable();
+        var popup = Open(new[] { Reward("a"), Reward("b"), Reward("c") }, () => calls.Add("complete"), hold,
+            collected: list => calls.Add("collected " + list.Count));
+
+        Assert.True(popup.IsCompleted);
+        Assert.True(popup.SummaryContianer!.GameObject.ActiveSelf);
+        Assert.Equal(3, popup.SummaryContianer.Cards.Count);
+        Assert.Equal(new[] { ("a", CollectMethod.Silent), ("b", CollectMethod.Silent), ("c", CollectMethod.Silent) }, _granted);
+        Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(popup.ButtonSkipAnimation!.GameObject.ActiveSelf);
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+
+        popup.Continue();
+
+        Assert.Equal(new[] { "collected 3", "complete" }, calls);
+        Assert.True(hold.IsDisposed);
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void With_a_briefcase_each_reward_is_revealed_a_tap_speeds_it_and_the_next_tap_takes_it()
+    {
+        var popup = Open(new[] { Reward("a"), new Case("case", _granted), Reward("c") });
+        Assert.True(popup.HasBriefcaseRewards);
+        Assert.Equal(3, popup.BottomItems.Count);
+        Assert.Equal(AnimationStates.Playing, popup.AnimationState);
+
+        popup.Tap();
+        Assert.Equal(4, popup.AnimatorSpeed);
+        popup.Advance(ClaimDailySpinRewardsPopup.AppearSeconds / 4 + 0.01f);
+        Assert.Equal(AnimationStates.Idle, popup.AnimationState);
+
+        TakeFully(popup);
+        Assert.Equal(1, popup.CurrentIndex);
+        Assert.False(popup.BottomItems[0].GameObject.ActiveSelf);
+        RevealFully(popup);
+        TakeFully(popup);
+        RevealFully(popup);
+        Assert.Empty(_granted);
+        Assert.False(popup.IsCompleted);
+        TakeFully(popup);
+
+        Assert.True(popup.IsCompleted);
+        Assert.True(popup.SummaryContianer!.GameObject.ActiveSelf);
+        Assert.Equal(new[] { ("a", CollectMethod.Normal), ("case", CollectMethod.Normal), ("c", CollectMethod.Normal) }, _granted);
+        Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Skipping_in_the_second_reveal_grants_every_reward_quietly_once()
+    {
+        var popup = Open(new[] { new Case("case", _granted), Reward("b"), Reward("c") });
+        RevealFully(popup);
+        TakeFully(popup);
+        popup.Advance(0.1f);
+
+        var skip = popup.SkipAnimation();
+        popup.Tap(); // the skip's own tap takes nothing
+        _h.Scope.FramesUntil(() => skip.IsCompleted);
+        await skip;
+        await popup.SkipAnimation();
+
+        Assert.Equal(new[] { ("case", CollectMethod.Silent), ("b", CollectMethod.Silent), ("c", CollectMethod.Silent) }, _granted);
+        Assert.Empty(popup.BottomItems);
+        Assert.False(popup.ContainerAnimator!.GameObject.ActiveSelf);
+        Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reward_that_fails_is_logged_and_the_next_is_still_granted()
+    {
+        var popup = Open(new[] { Reward("a", fails: true), Reward("b") });
+
+        Assert.Equal(new[] { ("b", CollectMethod.Silent) }, _granted);
+        Assert.Single(popup.RewardCollected);
+        Assert.Contains(_h.Scope.Log.Lines, l => l.Line.Contains("ClaimDaiylSpinRewardsPopup"));
+        Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_given_header_replaces_the_title_and_the_next_show_without_one_restores_it()
+    {
+        var popup = Open(new[] { Reward("a") }, header: new ContentText { StaticText = "Jackpot!" });
+        Assert.Equal("Jackpot!", popup.TextTitleNormal!.Value);
+        popup.Continue();
+
+        Open(new[] { Reward("b") }, again: popup);
+        Assert.NotEqual("Jackpot!", popup.TextTitleNormal!.Value);
+    }
+
+    [Fact]
+    public void The_single_reward_popup_grants_its_reward_quietly_once_and_calls_back()
+    {
+        var go = SpinPopupTemplates.Single.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var popup = go.GetComponent<DailySpinSingleRewardPopup>()!;
+        var called = 0;
+        popup.Show(new OriginTrack(OriginTrack.DAILY_SPIN_BONUS_REWARD, "b10"), (BaseRewardSetting)Reward("a"), () => called++);
+        popup.IsVisible.Value = true;
+        go.SetActive(true);
+
+        popup.Collect();
+        popup.Collect();
+
+        Assert.Equal(new[] { ("a", CollectMethod.Silent) }, _granted);
+        Assert.Equal(1, called);
+    }
+}

@@ -1,0 +1,243 @@
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Engine;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Localization;
+using Tarnwicks.Numerics;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.Ads;
+using Tarnwicks.Skin.DailySpinGame;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity.Rewards;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Rewards;
+
+/// <summary>The prize wheel's screen and its items on a factory with a running spin event of eight slots, two packs
+/// and two bonuses.</summary>
+public sealed class DailySpinViewTests : IDisposable
+{
+    private static readonly DateTime Jan1 = new(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly ModelHarness _h = new();
+    private readonly FactorySetting _factory;
+    private readonly List<(IRewardSetting[] Rewards, Action Complete)> _handedOver = new();
+
+    public DailySpinViewTests()
+    {
+        var entries = string.Join(",", Enumerable.Range(0, 8).Select(i =>
+            $$"""{ "rewardID": "slot-{{i}}", "chance": 1, "order": 12.5, "tag": "", "reward": { "$type": "Reward_Inventory", "i": { "$ref": "coins" }, "amount": 0, "minAmount": {{10 * (i + 1)}} } }"""));
+        var config = _h.LoadConfig($$"""
+            {
+              "$id": "1", "Hash": "fixture-spin-view",
+              "Setting": { "$id": "2", "factory": { "main": {
+                "$id": "f1", "$type": "Factory", "skin": "Harbour",
+                "defaults": { "$id": "fd", "DailySpinFreeSpinCount": 1 },
+                "inventory": [
+                  { "$id": "coins", "$type": "Factory_Inventory", "factory": { "$ref": "f1" }, "skin": "Coins" },
+                  { "$id": "gems", "$type": "Factory_Inventory", "factory": { "$ref": "f1" }, "skin": "Gems" } ],
+                "defaultPremiumInventory": { "$ref": "gems" },
+                "season": [ { "$id": "s1", "f": { "$ref": "f1" }, "index": 1 } ],
+                "spinRewardsData": [ { "$id": "wheel", "spinGameRewards": [ {{entries}} ] } ],
+                "spinBonusData": [ { "$id": "bonus-set", "spinGameBonusRewards": [
+                  { "$id": "b10", "f": { "$ref": "f1" }, "spinCountRequired": 10, "reward": { "$type": "Reward_Inventory", "i": { "$ref": "gems" }, "amount": 5 } },
+                  { "$id": "b25", "f": { "$ref": "f1" }, "spinCountRequired": 25, "reward": { "$type": "Reward_Inventory", "i": { "$ref": "gems" }, "amount": 9 } } ] } ],
+                "spinPurchasesData": [ { "$id": "packs", "spinPurchases": [
+                  { "purchaseID": "pack-5", "srcInv": { "$ref": "gems" }, "cost": 49.5, "count": 5, "tag": "" } ] } ],
+                "spinEventSettings": [
+                  { "$id": "e-now", "spinId": "now", "startTime": {{Unix(Jan1)}}, "endTime": {{Unix(Jan1.AddDays(3))}}, "freeSpinDuration": 3600,
+                    "rewards": { "$ref": "wheel" }, "rBonus": { "$ref": "bonus-set" }, "purchase": { "$ref": "packs" } }
+                ]
+              } } }
+            }
+            """);
+        _factory = config.Setting!.Factory!["main"];
+        _h.GameState.DefaultFactory = _factory;
+        _h.GameState.PlayerState!.Time.Value = Jan1.AddHours(1);
+        Spin.Tick(TimeSpan.Zero, TickType.Tick);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private static long Unix(DateTime t) => new DateTimeOffset(t).ToUnixTimeSeconds();
+
+    private DailySpinState Spin => _factory.State!.DailySpinState;
+
+    private double Balance(string id) => _factory.Inventory!.First(i => i.ID == id).State!.Container.CurrentValue;
+
+    /// <summary>The wheel hands its rewards here instead of to the popups.</summary>
+    private sealed class RecordingWheel : DailySpinComponent
+    {
+        public Action<IRewardSetting[], Action>? OnShow;
+        protected override void ShowRewards(IRewardSetting[] rewards, OriginTrack origin, Action complete) => OnShow?.Invoke(rewards, complete);
+    }
+
+    private DailySpinComponent OpenWheel()
+    {
+        var go = DailySpinTemplates.WheelOf<RecordingWheel>("Test/Wheel").Instantiate();
+        var wheel = go.GetComponent<RecordingWheel>()!;
+        wheel.OnShow = (rewards, complete) => _handedOver.Add((rewards, complete));
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        wheel.ConstructSpin(null!, _h.Analytics, _h.GameState, _h.Serialization, new GamePrefs());
+        go.SetActive(true);
+        return wheel;
+    }
+
+    [Theory]
+    [InlineData(0, 1080)]
+    [InlineData(3, 945)]
+    [InlineData(5, 1215)]
+    [InlineData(6, 1170)]
+    public void A_win_turns_the_wheel_two_or_three_times_to_bring_its_slot_under_the_pointer(int slot, int angle) =>
+        Assert.Equal(angle, DailySpinComponent.TargetAngle(slot, 8));
+
+    [Theory]
+    [InlineData(0, "00")]
+    [InlineData(7, "07")]
+    [InlineData(9, "09")]
+    [InlineData(10, "10")]
+    [InlineData(123, "123")]
+    public void The_spin_counter_writes_two_digits_at_least(int count, string shown) =>
+        Assert.Equal(shown, DailySpinComponent.SpinCountText(count));
+
+    [Fact]
+    public void A_free_turn_holds_the_game_runs_one_spin_and_hands_its_prize_over_before_letting_go()
+    {
+        var wheel = OpenWheel();
+        var coins = Balance("coins");
+
+        var answer = wheel.FreeTurn();
+
+        Assert.Equal(("Daily Spin AdReward", "Daily Spin Rewarded Count 1"), (answer!.Place, answer.Action));
+        Assert.Equal(0, Spin.InternalFreeSpinTimePassed.Value);
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        Assert.True(wheel.IsSpinning.Value);
+        Assert.Equal(DailySpinComponent.TAG_FREE, wheel.ActiveTag);
+        Assert.False(wheel.ButtonSkip!.GameObject.ActiveSelf);
+        Assert.Equal(SpinPurchaseOption.Adview, wheel.OptionSelected);
+
+        wheel.Advance(DailySpinComponent.StartDelay + 0.01f);
+        // A single turn takes 0.007 s a degree to its slot's angle (slot 0: 7.56 s), then a pulse of 0.23 s.
+        var slot = Array.FindIndex(wheel.SpinPresetItems, i => ReferenceEquals(i.SpinRewardSetting!.Reward, wheel.RewardList[0]));
+        var seconds = 0.007f * DailySpinComponent.TargetAngle(slot, 8) + 0.23f;
+        wheel.Advance(seconds - 0.05f);
+        Assert.Empty(_handedOver);
+        wheel.Advance(0.1f);
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Single(rewards);
+        Assert.Equal(1, Spin.SpinCount.Value);
+        Assert.Equal(1, _factory.State!.Analytics.DailySpinCount.Value);
+        Assert.False(wheel.IsSpinning.Value);
+        Assert.Equal(coins, Balance("coins")); // the popup grants, not the wheel
+        Assert.True(wheel.IsPurchasedButtonLocked.IsLocked);
+
+        complete();
+        Assert.Equal(DailySpinComponent.TAG_IDLE, wheel.ActiveTag);
+        Assert.True(wheel.IsPurchasedButtonLocked.IsLocked); // a second more for the packs and the free turn
+        wheel.Advance(1.01f);
+        Assert.False(wheel.IsPurchasedButtonLocked.IsLocked);
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void Skipping_on_the_second_of_ten_turns_resolves_the_rest_at_once_and_counts_every_spin()
+    {
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial(string.Empty, 10, hold);
+        Assert.True(wheel.ButtonSkip!.GameObject.ActiveSelf);
+        Assert.Equal(0.005f, wheel.AngleRotatePerSecond);
+
+        wheel.Advance(DailySpinComponent.StartDelay + 0.01f);
+        wheel.Advance(6.6f); // the first turn: 0.005 s a degree, 1260 degrees at most (slot 4), and its pulse
+        Assert.Equal(1, Spin.SpinCount.Value);
+        wheel.Advance(1f); // into the second
+        wheel.SkipAnimation();
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Equal(10, rewards.Length);
+        Assert.Equal(10, Spin.SpinCount.Value);
+        Assert.False(wheel.ButtonSkip.GameObject.ActiveSelf);
+        Assert.False(hold.IsDisposed);
+        complete();
+        Assert.True(hold.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData(49.5, 50)]
+    [InlineData(12.4, 12)]
+    public void A_pack_shows_its_price_as_a_whole_number(double cost, double shown) =>
+        Assert.Equal(CurrencyFormatter.ToFormatted(shown, 0), PresetPurchaseItem.PriceText(cost));
+
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(60, true)]
+    public void A_pack_is_bought_only_with_its_price_held_and_then_runs_its_spins(double gems, bool bought)
+    {
+        var wheel = OpenWheel();
+        _factory.Inventory!.First(i => i.ID == "gems").State!.Add(gems, true, new OriginTrack("Test", (string?)null));
+        var item = wheel.GetComponentsInChildren<PresetPurchaseItem>(includeInactive: false).Single();
+        item.Construct(_h.Analytics, _h.GameState, null!);
+
+        Assert.Equal(bought, item.Buy());
+
+        // The inventory takes whole amounts, halves away from zero: the price shown.
+        Assert.Equal(bought ? gems - 50 : gems, Balance("gems"), 6);
+        Assert.Equal(bought, wheel.IsSpinning.Value);
+        Assert.Equal(bought, _h.GameState.SyncLock.IsLocked);
+        if (bought) Assert.False(item.Buy()); // not while its turns run
+    }
+
+    [Fact]
+    public void A_bonus_is_collected_once_it_is_reached_and_only_once()
+    {
+        var wheel = OpenWheel();
+        var item = wheel.GetComponentsInChildren<PresetSpinBonusReward>(includeInactive: false).First();
+        var state = item.Parameters.Value!.Setting.State!;
+
+        Assert.False(item.RewardUser());
+        Assert.False(item.ContainerCollectible[0].ActiveSelf);
+        Assert.False(item.IsAnimating);
+
+        Spin.SpinCount.Value = 10;
+        Assert.True(item.ContainerCollectible[0].ActiveSelf);
+        Assert.True(item.IsAnimating);
+        Assert.True(wheel.ContainerSpin[0].ActiveSelf);
+
+        Assert.True(item.RewardUser());
+        Assert.True(state.IsCollected.Value);
+        Assert.False(item.RewardUser());
+        Assert.True(item.CompletedContainer!.ActiveSelf);
+        Assert.False(item.IsAnimating);
+        _h.Scope.FramesUntil(() => Balance("gems") > 0);
+        Assert.Equal(5, Balance("gems"));
+
+        // Both bonuses reached: no more free turns this event.
+        Spin.SpinCount.Value = 25;
+        Assert.True(wheel.ContainerNoSpin[0].ActiveSelf);
+        Assert.False(wheel.ContainerSpin[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, DailySpinStatus.Active)]
+    [InlineData(-1, DailySpinStatus.Upcoming)]
+    [InlineData(10, DailySpinStatus.None)]
+    public void The_teaser_offers_the_wheel_only_while_its_event_runs(int day, DailySpinStatus status)
+    {
+        _h.GameState.PlayerState!.Time.Value = Jan1.AddDays(day);
+        Assert.Equal(status, Spin.CurrentSpinEvent.Value.Status);
+        var go = SpinPopupTemplates.SpinAd.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var popup = go.GetComponent<SpinGameAdPopup>()!;
+        popup.Construct(null!, null!, _h.GameState);
+        go.SetActive(true);
+
+        Assert.Equal(status == DailySpinStatus.Active, popup.ButtonStart!.GameObject.ActiveSelf);
+        Assert.Equal(status == DailySpinStatus.Upcoming, popup.TextTimeToStart!.GameObject.ActiveSelf);
+        Assert.Equal(status == DailySpinStatus.None, popup.ContainerComingSoon!.ActiveSelf);
+        if (status == DailySpinStatus.Upcoming) Assert.Equal("1d", popup.TextTimeToStart.GetComponent<LocalizedText>()!.Parameters!["time"]);
+    }
+}
