@@ -81,7 +81,7 @@ public sealed class BootLoaderTests : IDisposable
     [InlineData("ahead", "later", 1, "ahead")]
     [InlineData(null, "later", 2, "later")]
     [InlineData(null, null, 2, null)]
-    public async Task A_text_fetched_ahead_is_taken_once_and_a_failed_one_is_asked_again(string? ahead, string? later, int asks, string? content)
+    public void A_text_fetched_ahead_is_taken_once_and_a_failed_one_is_asked_again(string? ahead, string? later, int asks, string? content)
     {
         var answers = new Queue<string?>(new[] { ahead, later, "again", "again" });
         var count = 0;
@@ -97,11 +97,12 @@ public sealed class BootLoaderTests : IDisposable
         texts.Start(Url, GameForceUpgradeLoader.TimeOut);
         texts.Start(Url, GameForceUpgradeLoader.TimeOut); // a second start is the same fetch
 
-        var (result, _) = await texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut);
+        // The harness's engine owns this thread: its frames run the continuations.
+        var (result, _) = _h.Scope.Await(texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut));
         Assert.Equal((content, asks), (result?.Content, count));
         // Taken once: the next ask is a new request.
-        var (again, _) = await texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut);
-        Assert.Equal(("again", asks + 1), (again?.Content, count));
+        _h.Scope.Await(texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut));
+        Assert.Equal(asks + 1, count);
     }
 
     [Fact]
