@@ -409,26 +409,105 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The upper section of the floor: the panorama scenery and its one speech bubble.</summary>
     public class FactoryPanoramaComponent : Behaviour
     {
-        public const float BubbleSeconds = 2.5f;
+        public const string PanoramaSkinPrefix = "Remote/PanoramaSkin/";
 
         /// <summary>Parent of every panorama item and speech bubble.</summary>
         [SerializeField] public Transform? ContainerUpperSection;
-        [SerializeField] public SpeechBubble? SpeechBubble;
+        [SerializeField] public SpeechBubbleSkin? SpeechBubbleSkin;
 
         public FactorySetting? FactorySetting { get; private set; }
         public LocalizationManager? LocalizationManager { get; private set; }
+        protected Tarnwicks.Assets.GameObjectManager? GameObjectManager;
+        protected SerializationManager? SerializationManager;
+        private SpeechBubblePool? mSpeechBubblePooler;
+
+        /// <summary>The item shown now for each card-bound setting.</summary>
+        public readonly Dictionary<ICardSetting, Tarnwicks.Skin.Panorama.BasePanoramaSkin> CachedCharacterSkin = new();
+        private readonly CompositeDisposable CardSkinChangedDisposable = new();
 
         [Inject]
-        public void Construct(LocalizationManager localizationManager) => LocalizationManager = localizationManager;
-
-        public void Setup(FactorySetting FactorySetting) => this.FactorySetting = FactorySetting;
-
-        /// <summary>Shows the message at a world point; a bubble already shown is taken away first.</summary>
-        public void ShowSpeechBubble(Vector2 Position, Vector2 Scale, ContentText? Message, string Notch)
+        public void Construct(LocalizationManager localizationManager, Tarnwicks.Assets.GameObjectManager gameObjectManager, SerializationManager serializationManager)
         {
-            if (SpeechBubble.IsMissing()) return;
-            var text = Message is null || LocalizationManager is null ? string.Empty : LocalizationManager.Resolve(Message, null);
-            SpeechBubble!.Show(Position, Scale, text, Notch, BubbleSeconds);
+            LocalizationManager = localizationManager;
+            GameObjectManager = gameObjectManager;
+            SerializationManager = serializationManager;
         }
+
+        /// <summary>The bubbles, every one shown taken back first: at most one bubble is on screen.</summary>
+        public SpeechBubblePool? SpeechBubblePooler
+        {
+            get
+            {
+                if (mSpeechBubblePooler is null && ContainerUpperSection is not null && SpeechBubbleSkin is not null)
+                {
+                    mSpeechBubblePooler = SerializationManager?.Create(static () => new SpeechBubblePool()) ?? new SpeechBubblePool();
+                    mSpeechBubblePooler.Setup(ContainerUpperSection, SpeechBubbleSkin, 5, new OrderAsLast());
+                }
+                mSpeechBubblePooler?.SafeSweep();
+                return mSpeechBubblePooler;
+            }
+        }
+
+        /// <summary>The bubble on screen now, if any.</summary>
+        public SpeechBubbleSkin? ShownSpeechBubble =>
+            mSpeechBubblePooler?.RentedItems.FirstOrDefault(b => !b.IsMissing() && b.GameObject.ActiveSelf);
+
+        /// <summary>The scenery of every season, then this season's own.</summary>
+        public void Setup(FactorySetting FactorySetting)
+        {
+            this.FactorySetting = FactorySetting;
+            CreatePanoramaItem(FactorySetting.GlobalPanoramaSetting);
+            CreatePanoramaItem(FactorySetting.State?.SeasonState?.Setting?.Value?.UpperSectionSetting);
+        }
+
+        public void CreatePanoramaItem(BasePanoramaSetting[]? Settings)
+        {
+            if (Settings is null) return;
+            CachedCharacterSkin.Clear();
+            CardSkinChangedDisposable.Clear();
+            foreach (var setting in Settings)
+            {
+                if (setting is null) continue;
+                if (setting.CardSetting is { } card)
+                {
+                    // A card's look follows its level: the item of the newest look replaces the one shown.
+                    card.SkinName.Subscribe((view: this, setting, card), static (name, s) =>
+                        s.view.LoadItem(s.setting, name, s.card).ForgetWithException()).AddTo(CardSkinChangedDisposable);
+                }
+                else LoadItem(setting, setting.ItemSkin, null).ForgetWithException();
+            }
+        }
+
+        private async Task LoadItem(BasePanoramaSetting setting, string? skin, ICardSetting? card)
+        {
+            if (GameObjectManager is null || ContainerUpperSection is null || string.IsNullOrEmpty(skin)) return;
+            var item = await GameObjectManager.InstantiateAsync<Tarnwicks.Skin.Panorama.BasePanoramaSkin>(PanoramaSkinPrefix + skin,
+                new Tarnwicks.Assets.InstantiationParameter(ContainerUpperSection, instantiateInWorldSpace: false));
+            if (item is null || FactorySetting is not { } factory) return;
+            item.Setup(setting, factory, this);
+            if (card is null) return;
+            if (CachedCharacterSkin.Remove(card, out var shown) && !shown.IsMissing())
+            {
+                shown.GameObject.SetActiveOptimized(false);
+                Destroy(shown.GameObject);
+            }
+            CachedCharacterSkin[card] = item;
+        }
+
+        protected override void OnDestroy() => CardSkinChangedDisposable.Dispose();
+
+        /// <summary>A panorama item's bubble, placed in the upper section's space.</summary>
+        public void ShowSpeechBubble(SpeechBubbleSetting Setting, ContentText? Message) =>
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => {
+                bubble.UseLocalization(LocalizationManager);
+                bubble.Setup(Setting, Message, token);
+            });
+
+        /// <summary>A station's bubble at a world point; a bubble already shown is taken away first.</summary>
+        public void ShowSpeechBubble(Vector2 Position, Vector2 Scale, ContentText? Message, string Notch) =>
+            SpeechBubblePooler?.Rent(initialize: (bubble, token) => {
+                bubble.UseLocalization(LocalizationManager);
+                bubble.Setup(Position, Vector3.Zero, Scale, Message, Notch, token);
+            });
     }
 }

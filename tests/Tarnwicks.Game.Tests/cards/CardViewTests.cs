@@ -645,3 +645,53 @@ public sealed class OutfitConfirmationTests : IDisposable
         Assert.Equal((2d, 0d, 2 * suit.PremiumConversion), (order.CardsRemaining, order.InfluenceRemaining, order.Amount));
     }
 }
+
+/// <summary>The product tab of the chapter, on the production factory with a card for its product.</summary>
+public sealed class ProductSeasonCardTabTests : IDisposable
+{
+    private readonly Tarnwicks.Game.Tests.Simulation.ProductionHarness _p = new(edit: root =>
+    {
+        var factory = (Newtonsoft.Json.Linq.JObject)root["Setting"]!["factory"]!["main"]!;
+        ((Newtonsoft.Json.Linq.JArray)factory["card"]!).Add(Newtonsoft.Json.Linq.JObject.Parse(
+            """{ "$id": "bolt-card", "$type": "Card_Resource", "f": { "$ref": "f1" }, "ct": { "$ref": "Common" }, "r": { "$ref": "bolt" }, "upgrades": [ { "multiplier": 2 }, { "multiplier": 3 } ] }"""));
+        factory["resource"]![0]!["c"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "bolt-card" }""");
+        ((Newtonsoft.Json.Linq.JArray)factory["inventory"]!).Add(Newtonsoft.Json.Linq.JObject.Parse(
+            """{ "$id": "influence", "$type": "Factory_Influence_Inventory", "factory": { "$ref": "f1" }, "skin": "Influence" }"""));
+        factory["defaultResearchInventory"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "influence" }""");
+    });
+    private readonly GameObject _go = new("Tab", null, false);
+
+    public ProductSeasonCardTabTests()
+    {
+        _p.H.GameState.DefaultFactory = _p.Factory;
+        _p.H.GameState.UserFactory.Value = (_p.Factory, null);
+    }
+
+    public void Dispose()
+    {
+        EngineObject.DestroyImmediate(_go);
+        _p.Dispose();
+    }
+
+    [Fact]
+    public void Each_workstation_of_the_chapter_brings_its_product_s_card_in_floor_order_and_only_open_ones_are_worth_a_scroll()
+    {
+        var tab = _go.AddComponent<ProductSeasonCardTab>();
+        _p.H.Container.Inject(tab);
+        var card = _p.Factory.Cards!.Single(c => c.ID == "bolt-card");
+        card.State!.Unlock();
+        card.State.AddCard(10, false);
+        _p.Factory.DefaultResearchInventory?.State?.Add(1000, true, default);
+
+        var items = tab.GetItems();
+        var workstations = _p.State.SeasonBarriers.CurrentValue.SelectMany(b => b.Workstations).ToArray();
+        Assert.Equal(workstations.Select(w => w.Number), items.Select(i => i.RequiredWorkstation));
+        Assert.All(items, i => Assert.Same(card, i.Card));
+
+        _p.W1.IsUnlocked.Value = true;
+        var snappable = items.Select(tab.IsSnappableCard).ToArray();
+        Assert.True(card.State.HasNotify.CurrentValue);
+        Assert.True(snappable[0]);
+        Assert.All(snappable.Skip(1), Assert.False);
+    }
+}

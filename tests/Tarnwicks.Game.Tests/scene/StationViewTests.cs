@@ -111,7 +111,7 @@ public sealed class StationViewTests : IDisposable
         _h.Scope.Frames(20);
         Assert.False(MarketCarrier.CanMove);
         MarketCarrier.MoveStationTransporters();
-        var bubble = _floor.UpperSectionComponent!.SpeechBubble!;
+        var bubble = _floor.UpperSectionComponent!.ShownSpeechBubble!;
         Assert.True(bubble.GameObject.ActiveSelf);
         Assert.Contains(bubble.Message, MarketTransporterComponent.SpeechBubbleKeys.Select(k => _h.Localization.Resolve(_h.Localization.Find(k), null)));
         Assert.Null(MarketCarrier.TransporterState!.ActionState.CurrentValue);
@@ -236,7 +236,7 @@ public sealed class StationViewTests : IDisposable
         Show();
         var view = View(0);
         view.WorkerTap();
-        Assert.True(_floor.UpperSectionComponent!.SpeechBubble!.GameObject.ActiveSelf);
+        Assert.True(_floor.UpperSectionComponent!.ShownSpeechBubble!.GameObject.ActiveSelf);
         Assert.Null(First.ActionState.CurrentValue);
 
         First.WarehouseBucket.Value = 5;

@@ -134,7 +134,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
     public class CharacterCardCollectionPopup : BaseCardCollectionPopup
     {
         public const string StoreSection = "Shop-Section-Trunk";
-        private const string LogTag = nameof(CharacterCardCollectionPopup);
 
         [SerializeField, Optional] public UIButtonRenderer? ButtonStore;
         [SerializeField, Optional] public GameObject? ContainerBanner;
@@ -159,8 +158,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             ShowTabsWithCards(CardTabContainer);
         }
 
-        /// <summary>Where a shop opens, it opens on its briefcases; until then the button says so in the log.</summary>
-        protected virtual void OpenStore() => Tarnwicks.Diagnostics.Debugger.Log(LogTag, "The shop is not open yet", StoreSection);
+        /// <summary>The shop, scrolled to its briefcases.</summary>
+        protected virtual void OpenStore()
+        {
+            if (FactorySetting is { } factory) PopupManager?.GetPopup<ShopPopup>()?.Show(factory, StoreSection, false);
+        }
     }
 
     /// <summary>The product cards of the factory played now; during an event only this chapter's products.</summary>

@@ -222,10 +222,17 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return container;
         }
 
-        private static UINode BuildCharacterCollection(UIBuilder b) =>
-            BuildCollection<CharacterCardCollectionPopup>(b, "Characters", (popup, tabs) => popup.CardTabContainer = tabs,
+        private static UINode BuildCharacterCollection(UIBuilder b)
+        {
+            CharacterCardCollectionPopup? made = null;
+            var root = BuildCollection<CharacterCardCollectionPopup>(b, "Characters", (popup, tabs) => (made = popup).CardTabContainer = tabs,
                 (n, i, c) => BuildTab<CharacterCardTab>(b, n, "Characters", i, c),
                 (n, i, c) => BuildTab<ManagerAllCardTab>(b, n, "Managers", i, c));
+            // The way to the shop's briefcases, opposite the close button.
+            var window = b.Node(made!.ButtonClose!.GameObject.Parent!);
+            made.ButtonStore = PopupLayout.ActionButton(b, window, "Store", Collection + "Store", b.Color("premium", UIColors.Premium), AnchorPreset.TopLeft, 24, -30, 230, 100);
+            return root;
+        }
 
         private static UINode BuildResourceCollection(UIBuilder b) =>
             BuildCollection<ResourceCardCollectionPopup>(b, "Products", (popup, tabs) => popup.CardTabContainer = tabs,

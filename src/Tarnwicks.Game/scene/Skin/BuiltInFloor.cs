@@ -141,8 +141,7 @@ namespace Tarnwicks.Skin.Entity
             var panorama = root.AddComponent<FactoryPanoramaComponent>();
             panorama.ContainerUpperSection = Node(root, "UpperSection").Transform;
             var section = panorama.ContainerUpperSection.GameObject;
-            panorama.SpeechBubble = BuildSpeechBubble(section);
-            Tarnwicks.Scenes.Game.Popups.Cards.SmugglerComponent.Build(section);
+            panorama.SpeechBubbleSkin = BuildSpeechBubble(section);
             Rect(section, "SkyHigh", 0, 6.5f, Width + 2, 7, C("skyHigh", "#8FD3FF"), -70);
             Rect(section, "SkyLow", 0, 1.2f, Width + 2, 4.4f, C("skyLow", "#E8F6FF"), -69);
             Circle(section, "Sun", 1.9f, 4.3f, 1.3f, C("sun", "#FFE08A"), -68);
@@ -151,28 +150,34 @@ namespace Tarnwicks.Skin.Entity
             Circle(section, "Cloud3", -0.6f, 4.55f, 0.8f, Color.White, -67);
             Circle(section, "HillBack", -2.2f, 0.2f, 4.2f, C("hillBack", "#7CC47F"), -66);
             Circle(section, "HillFront", 2.0f, -0.4f, 4.8f, C("hillFront", "#5DAE62"), -65);
-            // The mill: a tower with a turning-blade hub on the hill.
-            Rect(section, "Tower", -2.0f, 2.4f, 0.8f, 1.6f, C("tower", "#FFF8EC"), -64);
-            Rect(section, "TowerRoof", -2.0f, 3.3f, 1.0f, 0.3f, C("roof", "#E5484D"), -63);
-            Circle(section, "Hub", -2.0f, 3.0f, 0.35f, C("edge", "#4A3F36"), -62);
-            Rect(section, "BladeH", -2.0f, 3.0f, 1.8f, 0.14f, C("edge", "#4A3F36"), -63);
-            Rect(section, "BladeV", -2.0f, 3.0f, 0.14f, 1.8f, C("edge", "#4A3F36"), -63);
         }
 
-        private static SpeechBubble BuildSpeechBubble(GameObject parent)
+        /// <summary>The bubble template: a rounded plate with the text, and a notch at each lower corner; the left one
+        /// is the default.</summary>
+        private static SpeechBubbleSkin BuildSpeechBubble(GameObject parent)
         {
             var root = new GameObject("SpeechBubble", null, active: false, parent);
-            var bubble = root.AddComponent<SpeechBubble>();
-            Rect(root, "Edge", 0, -0.03f, 3.3f, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 79);
-            Rect(root, "Plate", 0, 0, 3.2f, 0.85f, C("panel", "#FFF8EC"), 80);
-            bubble.Notch = Rect(root, "Notch", 1.1f, -0.5f, 0.3f, 0.3f, C("panel", "#FFF8EC"), 80);
-            bubble.Notch.Transform.LocalRotation = 45;
-            var text = Node(root, "Text").AddComponent<WorldText>();
+            var bubble = root.AddComponent<SpeechBubbleSkin>();
+            var body = Node(root, "Body");
+            Rect(body, "Edge", 0, -0.03f, 3.3f, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 79);
+            Rect(body, "Plate", 0, 0, 3.2f, 0.85f, C("panel", "#FFF8EC"), 80);
+            var text = Node(body, "Text").AddComponent<WorldText>();
             text.FontSize = 0.3f;
             text.MaxWidth = 3.0f;
             text.Color = C("ink", "#3B2F2A");
             text.SortingOrder = 81;
-            bubble.Text = text;
+            GameObject Notch(string name, float x)
+            {
+                var notch = Rect(body, name, x, -0.5f, 0.3f, 0.3f, C("panel", "#FFF8EC"), 80);
+                notch.Transform.LocalRotation = 45;
+                return notch.GameObject;
+            }
+            bubble.Notches = new[] { Notch("Left", -1.1f), Notch("Right", 1.1f) };
+            bubble.DefaultNotch = bubble.Notches[0];
+            bubble.Container = body;
+            bubble.Pivot = Node(root, "Pivot").Transform;
+            bubble.TextMessage = text;
+            bubble.Build = BuildSpeechBubble;
             return bubble;
         }
 

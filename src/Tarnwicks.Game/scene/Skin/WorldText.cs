@@ -95,35 +95,4 @@ namespace Tarnwicks.Skin.Entity
             target.Text = mLocalization.Resolve(mContent, mParameters);
         }
     }
-
-    /// <summary>The floor's one speech bubble: a rounded plate with a notch, shown for a few seconds.</summary>
-    public sealed class SpeechBubble : Behaviour
-    {
-        [SerializeField] public WorldText? Text;
-        [SerializeField] public SpriteRenderer? Notch;
-
-        private float mLeft;
-
-        public string Message => Text?.Text ?? string.Empty;
-
-        public void Show(Vector2 Position, Vector2 Scale, string Message, string NotchSide, float Seconds)
-        {
-            Transform.Position = new Vector3(Position.X, Position.Y, 0);
-            Transform.LocalScale = new Vector3(Scale.X, Scale.Y, 1);
-            if (Text is not null) Text.Text = Message;
-            if (Notch is not null)
-            {
-                var side = string.Equals(NotchSide, "Right", StringComparison.Ordinal) ? 1f : -1f;
-                Notch.Transform.LocalPosition = Notch.Transform.LocalPosition with { X = MathF.Abs(Notch.Transform.LocalPosition.X) * side };
-            }
-            mLeft = Seconds;
-            GameObject.SetActiveOptimized(true);
-        }
-
-        protected override void Update()
-        {
-            mLeft -= Time.DeltaTime;
-            if (mLeft <= 0) GameObject.SetActiveOptimized(false);
-        }
-    }
 }
