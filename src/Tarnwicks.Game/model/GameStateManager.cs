@@ -473,6 +473,9 @@ namespace Tarnwicks.Managers
         public override Task<PlayerState?> GeneratePlayerState() => Task.FromResult(State);
     }
 
+    /// <summary>Changes a save's overview before it is sent again.</summary>
+    public delegate void ShortStateModifier(FormattedPlayerState overview);
+
     /// <summary>The cloud side, described by its overview; the save itself is downloaded from its address when asked.</summary>
     public sealed class ExternalLoadedStateData : LoadedStateData
     {
@@ -512,6 +515,15 @@ namespace Tarnwicks.Managers
             var (response, _) = await mServerManager.GetWebTextAsync(ContentURL, Tarnwicks.Server.ServerManager.StateDownloadTimeOut);
             if (!string.IsNullOrEmpty(response?.Content)) LoadedContent = response.Content;
             return LoadedContent;
+        }
+
+        /// <summary>The overview after the modifier has changed it, as JSON; null without a readable overview.</summary>
+        public Task<string?> GenerateShortState(ShortStateModifier modifier, CancellationToken token)
+        {
+            if (token.IsCancellationRequested) return Task.FromCanceled<string?>(token);
+            if (ShortState is not FormattedPlayerState overview) return Task.FromResult<string?>(null);
+            modifier(overview);
+            return Task.FromResult<string?>(SerializationManager.JsonSerializeStatic(overview));
         }
 
         public override async Task<PlayerState?> GeneratePlayerState()

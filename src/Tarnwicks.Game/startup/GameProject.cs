@@ -79,6 +79,8 @@ namespace Tarnwicks.Startup
                     if (manager is SceneManager scenes) services.Scenes = scenes;
                     if (manager is ServerManager server) services.Server = server;
                     if (manager is AdminGiftManager gifts) services.AdminGifts = gifts;
+                    if (manager is GameSkinManager sideMenu)
+                        sideMenu.CommonSideMenuButtons = () => Tarnwicks.Skin.Entity.SideMenuTemplates.InstantiateButtons(PopupTemplateHolder());
                     if (manager is GameSkinManager skins)
                         skins.CommonPopups = () =>
                         {

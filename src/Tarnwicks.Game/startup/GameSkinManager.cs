@@ -33,6 +33,8 @@ namespace Tarnwicks.Skin
 
         /// <summary>The general popups' templates, given to the common skin when it has none of its own.</summary>
         public Func<List<Engine.Component>>? CommonPopups;
+        /// <summary>The side-menu button templates, filed in the common skin when its asset has none.</summary>
+        public Func<List<Tarnwicks.Skin.Entity.BaseSideMenuController>>? CommonSideMenuButtons;
 
         /// <summary>Gives the common skin the shop's built-in section and item views where it has none of its own.</summary>
         public Action<CommonSkin>? CommonShopSkins;
@@ -122,6 +124,7 @@ namespace Tarnwicks.Skin
             if (CommonSkin is not null) return;
             var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
             if (skin.Popups is null && CommonPopups is not null) skin.Popups = CommonPopups();
+            if (skin.SideMenuButtonSkin is null && CommonSideMenuButtons is not null) skin.SideMenuButtonSkin = CommonSideMenuButtons().ToArray();
             CommonShopSkins?.Invoke(skin);
             CommonSkin = skin;
         }

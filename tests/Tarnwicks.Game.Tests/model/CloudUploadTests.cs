@@ -1,5 +1,7 @@
 using Tarnwicks.Game.Tests.Backend;
+using Tarnwicks.Engine;
 using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Game.Controllers;
 using Tarnwicks.Server;
 using Tarnwicks.State;
 
@@ -184,5 +186,78 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
 
         Assert.Equal("http://first", Cloud()!.ContentURL);
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
+    }
+
+    // ---- the player's choice in a conflict ----
+
+    private CloudSyncController Controller()
+    {
+        var controller = new GameObject("CloudSync").AddComponent<CloudSyncController>();
+        controller.Construct(_s.IO, _s.P.H.ConfigManager, _s.Manager, null!);
+        return controller;
+    }
+
+    /// <summary>Another device's save at the same season: the next autosave records the conflict.</summary>
+    private (ExternalLoadedStateData Cloud, InternalLoadedStateData Local) Conflict()
+    {
+        _rig.Login();
+        OtherSaveInTheCloud("theirs", "other", _s.Player.Stats?.Chapter ?? 0);
+        AutoSaveAfter(301);
+        var (cloud, local) = _s.IO.CloudConflictState.Value;
+        Assert.NotNull(cloud);
+        local ??= new InternalLoadedStateData();
+        local.Setup(_s.Player);
+        return (cloud, local);
+    }
+
+    private string? StoredSaveID()
+    {
+        _s.IO.Flush();
+        var text = new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY, "");
+        return text.Length == 0 ? null : Newtonsoft.Json.Linq.JObject.Parse(text)["saveID"]?.ToString();
+    }
+
+    [Fact]
+    public void Keeping_the_local_save_replaces_the_cloud_copy_and_later_uploads_find_no_conflict()
+    {
+        var (_, local) = Conflict();
+
+        Assert.True(_s.Await(Controller().KeepLocalAsync(local, CancellationToken.None)));
+
+        Assert.Equal((null, null), _s.IO.CloudConflictState.Value);
+        Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
+        AutoSaveAfter(301);
+        Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+    }
+
+    [Fact]
+    public void Taking_the_cloud_save_marks_it_with_this_device_and_makes_it_the_local_save()
+    {
+        var (cloud, _) = Conflict();
+
+        Assert.True(_s.Await(Controller().TakeCloudAsync(cloud, CancellationToken.None)));
+
+        Assert.Equal((null, null), _s.IO.CloudConflictState.Value);
+        Assert.Equal("theirs", StoredSaveID());
+        var stored = Cloud()!.ShortState!;
+        Assert.Equal(("theirs", _s.Manager.DeviceID), (stored.SaveID, stored.DeviceID));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not a save")]
+    [InlineData("[1, 2]")]
+    public void A_cloud_copy_that_is_missing_or_no_save_changes_nothing_and_keeps_the_conflict(string? content)
+    {
+        var (recorded, _) = Conflict();
+        var cloud = new ExternalLoadedStateData { LoadedContent = content };
+        cloud.Setup(recorded.ShortState, null);
+
+        Assert.False(_s.Await(Controller().TakeCloudAsync(cloud, CancellationToken.None)));
+
+        Assert.Same(recorded, _s.IO.CloudConflictState.Value.Cloud);
+        Assert.Equal("mine", StoredSaveID());
+        Assert.Equal("other", Cloud()!.ShortState!.DeviceID);
     }
 }

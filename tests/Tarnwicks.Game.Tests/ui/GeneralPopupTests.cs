@@ -515,6 +515,23 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Empty(rating.Triggered);
     }
 
+    [Theory]
+    [InlineData("{\"ShowRatingPopup\": false, \"RatingPopupSetting\": 1}")]
+    [InlineData("{\"ShowRatingPopup\": true, \"RatingPopupSetting\": 2}")]
+    public void With_rating_switched_off_the_queue_stays_and_the_retention_clock_does_not_start(string defaults)
+    {
+        Defaults(defaults);
+        var rating = _h.State.PlayerState!.RatingState;
+        rating.Enqueue("Puzzle_Game");
+
+        _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!.Trigger();
+        _h.Frames(20);
+
+        Assert.False(_h.Popups.GetPopup<RateUsPopup>()!.IsVisible.Value);
+        Assert.Equal(new[] { "Puzzle_Game" }, rating.Triggered);
+        Assert.Null(rating.StartTime);
+    }
+
     [Fact]
     public void The_retention_moment_is_queued_once_a_day_after_the_clock_started()
     {
@@ -535,9 +552,9 @@ public sealed class GeneralPopupTests : IDisposable
     {
         _h.State.SetPlayerID("PLAYER1");
         var controller = _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!;
-        Assert.StartsWith("PLAYER1 | ", controller.SupportToken());
+        Assert.Equal("PLAYER1 |  | ad", controller.SupportToken("PLAYER1", null, "ad"));
         _h.State.PlayerState!.Spending.Value = (4.99, 1);
-        Assert.StartsWith("Z-PLAYER1 | ", controller.SupportToken());
+        Assert.Equal("Z-PLAYER1 | attr | ", controller.SupportToken("PLAYER1", "attr", null));
     }
 
     // ---- pre-registration ----

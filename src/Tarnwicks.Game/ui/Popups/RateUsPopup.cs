@@ -165,7 +165,7 @@ namespace Tarnwicks.Scenes.Game
 
     /// <summary>Offers the rating popup after moments of success, at most once per cool-down, and writes the support
     /// mail.</summary>
-    public class RateUsController : BaseMonoManager
+    public class RateUsController : Controllers.BaseIdleController
     {
         public const string RetentionTrigger = "Retention";
         public const float DelaySeconds = 10;
@@ -175,11 +175,13 @@ namespace Tarnwicks.Scenes.Game
         private GameStateManager? GameStateManager;
         private BuildPreferences? BuildPreferences;
         private PopupManager? PopupManager;
+        private Tarnwicks.IAP.IAPManager? IAPManager;
 
         [Inject]
         public void Construct(TutorialController tutorialController, GameConfigManager gameConfigManager, GameStateManager gameStateManager,
-            BuildPreferences buildPreferences, PopupManager popupManager)
+            BuildPreferences buildPreferences, PopupManager popupManager, Tarnwicks.IAP.IAPManager iapManager)
         {
+            IAPManager = iapManager;
             TutorialController = tutorialController;
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
@@ -189,11 +191,10 @@ namespace Tarnwicks.Scenes.Game
 
         private GameDefaultSetting? Defaults => GameConfigManager?.Config?.Setting?.Defaults;
 
-        protected override void OnEnable() =>
-            Observable.Timer(TimeSpan.FromSeconds(DelaySeconds)).SubscribeWithStateUntilDisableOrDestroy(this, static (_, c) => c.Trigger(), this);
+        public override TimeSpan Time => TimeSpan.FromSeconds(DelaySeconds);
 
         /// <summary>Opens the popup with the newest queued moment when the cool-down has passed; the queue is emptied either way.</summary>
-        public void Trigger()
+        public override void Trigger()
         {
             if (Defaults is not { ShowRatingPopup: true } defaults || TutorialController is { IsActiveLock.IsLocked: true }) return;
             if (defaults.RatingPopupSetting == RatePopupSetting.NoRating) return;
@@ -224,25 +225,26 @@ namespace Tarnwicks.Scenes.Game
         }
 
         /// <summary>The support mail, its body carrying the player's support token, the version and the build.</summary>
-        public Task OpenEmailAsync()
+        public async Task OpenEmailAsync()
         {
             var defaults = Defaults;
             if (string.IsNullOrEmpty(defaults?.EmailBody)) throw new InvalidOperationException("No support e-mail body is configured.");
+            var (_, attribution, player, advertising) = IAPManager is { } iap
+                ? await iap.GetIAPRequiredParameters()
+                : (false, null, GameStateManager?.PlayerID.CurrentValue, Tarnwicks.Managers.AttributionManager.CachedIDFA);
             var body = defaults.EmailBody
-                .Replace("{support-token}", SupportToken(), StringComparison.Ordinal)
+                .Replace("{support-token}", SupportToken(player, attribution, advertising), StringComparison.Ordinal)
                 .Replace("{game-version}", BuildPreferences.Version, StringComparison.Ordinal)
                 .Replace("{build}", BuildPreferences?.BuildID ?? string.Empty, StringComparison.Ordinal);
             PlatformExtensions.SendEmail(defaults.SupportEmail, body, defaults.EmailSubject);
-            return Task.CompletedTask;
         }
 
-        /// <summary>The player id ("Z-" first for a spender), then the attribution and advertising ids; the desktop
-        /// has neither of the last two, so they stay empty.</summary>
-        public string SupportToken()
+        /// <summary>The player id ("Z-" first for a spender), then the attribution and advertising ids.</summary>
+        public string SupportToken(string? player, string? attribution, string? advertising)
         {
-            var player = GameStateManager?.PlayerID.CurrentValue ?? string.Empty;
+            player ??= string.Empty;
             if (GameStateManager?.PlayerState is { } state && state.Spending.Value.Count > 0) player = "Z-" + player;
-            return player + " | " + string.Empty + " | " + (Tarnwicks.Managers.AttributionManager.CachedIDFA ?? string.Empty);
+            return player + " | " + (attribution ?? string.Empty) + " | " + (advertising ?? string.Empty);
         }
     }
 }
