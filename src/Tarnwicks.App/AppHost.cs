@@ -49,6 +49,7 @@ public sealed class AppHost : IDisposable
         // The boot's first step asks for the configuration; the questions and downloads start now, on the pool, and
         // run beside the boot screen's first frames.
         if (scene is null) project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>()?.PrefetchCandidates();
+        if (scene is null) (project.Container.Resolve<Tarnwicks.Scenes.Bootup.Loader.IBootServer>() as Tarnwicks.Startup.BootServer)?.FetchUpdateRulesAhead();
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted, backendStart);
     }

@@ -91,6 +91,8 @@ public sealed class GamePrefs
     public bool IsDisabledInterstitial { get => GetBool("IsDisabledInterstitial", false); set => SetBool("IsDisabledInterstitial", value); }
     public bool ToggleAchievementCheat { get => GetBool("ToggleAchievementCheat", false); set => SetBool("ToggleAchievementCheat", value); }
     public bool ToggleSmartSaleFeature { get => GetBool("ToggleSmartSaleFeature", false); set => SetBool("ToggleSmartSaleFeature", value); }
+    /// <summary>Set by the tutorial step that points at the speaker boost; its popup then grants without an ad.</summary>
+    public bool SpeakerBoostTutorial { get => GetBool("SpeakerBoostTutorial", false); set => SetBool("SpeakerBoostTutorial", value); }
     public int FightModeSpeed { get => GetInt("FightMode_Speed", 1); set => SetInt("FightMode_Speed", value); }
     /// <summary>A developer setting: the rank leaderboards show for the player instead of the server's (0: none).</summary>
     public int OverrideRank { get => GetInt("OverrideRank", 0); set => SetInt("OverrideRank", value); }

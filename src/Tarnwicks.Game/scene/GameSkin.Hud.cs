@@ -16,6 +16,10 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public AnimationComponent? AnimationComponent;
         [SerializeField] public CameraNavigationButtonsComponent? CameraNavigationComponent;
         [SerializeField] public SettingComponent? SettingComponent;
+        [SerializeField, Optional] public TimeBasedBoost.AdBoostComponent? AdBoostComponent;
+        [SerializeField] public TimeBasedBoost.BaseShortBoostComponent[] ShortBoostComponents = Array.Empty<TimeBasedBoost.BaseShortBoostComponent>();
+        [SerializeField, Optional] public GeneratorBoostComponent? GeneratorBoostComponent;
+        private bool mBoostButtonsHidden;
 
         private HUDComponent? mHUDComponent;
         public HUDComponent? HUDComponent => mHUDComponent;
@@ -25,7 +29,18 @@ namespace Tarnwicks.Skin.Entity
             // One root per scene: showing the floor again reuses it, so its buttons are not loaded twice.
             if (mHUDComponent.IsMissing() && (GameObject.Find(HudObjectName) ?? GameObject.FindInScenes(HudObjectName)) is { } hud)
                 mHUDComponent = hud.GetComponent<HUDComponent>() ?? AddInjected<HUDComponent>(hud);
+            // Hidden once; each shows itself when its boost applies to this factory.
+            if (!mBoostButtonsHidden)
+            {
+                mBoostButtonsHidden = true;
+                AdBoostComponent.SetActiveOptimized(false);
+                ShortBoostComponents.SetActiveOptimized(false);
+            }
             if (FactorySetting is not { } factory) return;
+            AdBoostComponent?.Setup(factory, this);
+            GeneratorBoostComponent?.Setup(factory, this);
+            foreach (var boost in ShortBoostComponents)
+                if (!boost.IsMissing()) boost.Setup(factory, this);
             SettingComponent?.Setup(factory);
             mHUDComponent?.GetComponentInChildren<ShopButtonComponent>(includeInactive: true)?.Setup(factory, this);
             CameraNavigationComponent?.Setup(this, factory, GameScene);

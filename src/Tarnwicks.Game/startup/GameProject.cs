@@ -90,9 +90,11 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
                             popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Scenes.Game.Popups.BoostInventory.BoostViewTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.PremiumCurrencyPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
@@ -242,8 +244,17 @@ namespace Tarnwicks.Startup
 
         public Task LoadAsync() => Server.LoadAsync();
         public async Task<bool> LoginAsync() => await Server.LoginAsync() is not null;
-        public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) => Server.GetWebTextAsync(url, timeOut);
+        public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) => Ahead.GetAsync(url, timeOut);
         public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) => Server.HeadWebAsync(url, timeOut);
+
+        private WebTextsAhead? mAhead;
+        private WebTextsAhead Ahead => mAhead ??= new WebTextsAhead((url, timeOut) => Server.GetWebTextAsync(url, timeOut));
+
+        /// <summary>Starts the download of "update.json" on the pool, beside the boot's first steps, so the update
+        /// check that follows them finds it already there.</summary>
+        public void FetchUpdateRulesAhead() =>
+            Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut);
+
         public string ContentAddress(string file) => (mSettings?.ContentHost ?? string.Empty).TrimEnd('/') + "/" + file;
     }
 

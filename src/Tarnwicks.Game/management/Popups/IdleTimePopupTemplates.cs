@@ -160,12 +160,12 @@ namespace Tarnwicks.Scenes.Game.Popups
         private static UINode BuildNeedSuperCash(UIBuilder b)
         {
             var root = b.Root(nameof(NeedSuperCashPopup)).Add<NeedSuperCashPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, NeedSuperCashPrefix + "Title", height: 640);
+            var frame = PopupLayout.Build(b, root, NeedSuperCashPrefix + "Title", height: 820);
             frame.Body.Child("Message", out var message);
-            message.Stretch(0, 0, 0, 190);
+            message.Stretch(0, 0, 0, 360);
             popup.TextMissing = Keyed(message, NeedSuperCashPrefix + "Message", 38, b.Color("text", UIColors.Ink));
-            var ok = PopupLayout.ActionButton(b, frame.Body, "Ok", NeedSuperCashPrefix + "Ok", b.Color("ok", UIColors.Secondary), AnchorPreset.Bottom, 0, 10, 360, 140);
-            ok.GameObject.AddComponent<ButtonPopupClose>();
+            popup.ButtonGetFreeSuperCash = PopupLayout.ActionButton(b, frame.Body, "Packs", NeedSuperCashPrefix + "Packs", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 180, 560, 140);
+            popup.ButtonFreeSuperCash = PopupLayout.ActionButton(b, frame.Body, "Free", NeedSuperCashPrefix + "Free", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 560, 140);
             return root;
         }
 

@@ -14,6 +14,7 @@ namespace Tarnwicks.State
         [JsonProperty("timeBasedContainer")] private List<TimeBasedContainerState>? mLegacyTimeBasedContainer;
 
         [JsonIgnore] private bool mInitialized;
+        [JsonIgnore] private R3.ReactiveProperty<int>? mTimerCount;
 
         [JsonIgnore]
         public Dictionary<string, TimeBasedContainerState> TimeBasedContainer
@@ -28,6 +29,14 @@ namespace Tarnwicks.State
                 mLegacyTimeBasedContainer = null;
                 return mTimeBasedContainer = container;
             }
+        }
+
+        /// <summary>How many timers are kept here; lists of running boosts rebuild when one is made or dropped.</summary>
+        [JsonIgnore] public R3.ReadOnlyReactiveProperty<int> TimerCount => mTimerCount ??= new R3.ReactiveProperty<int>(TimeBasedContainer.Count);
+
+        private void TimersChanged()
+        {
+            if (mTimerCount is not null) mTimerCount.Value = TimeBasedContainer.Count;
         }
 
         [OnSerializing]
@@ -61,6 +70,7 @@ namespace Tarnwicks.State
                 SupportServerTimeForCooldownTime = boost.SupportServerTimeForCooldownTime,
             };
             TimeBasedContainer[boost.BoostKey] = timer;
+            TimersChanged();
             CountTimerMade();
             return timer;
         }
@@ -106,6 +116,7 @@ namespace Tarnwicks.State
         {
             if (!TimeBasedContainer.TryGetValue(boost.BoostKey, out var timer) || !timer.IsActive.CurrentValue) return;
             TimeBasedContainer.Remove(boost.BoostKey);
+            TimersChanged();
             Substract(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
             timer.SetTimeLeft(0);
         }

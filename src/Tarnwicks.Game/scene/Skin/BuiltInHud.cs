@@ -32,6 +32,7 @@ namespace Tarnwicks.Skin.Entity
             // Under the achievement row, between the stockroom's and the market's level signs.
             Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
+            var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
@@ -43,6 +44,7 @@ namespace Tarnwicks.Skin.Entity
                 p.Navigation = navigation;
                 p.Settings = settings;
                 p.Animation = animation;
+                (p.GeneratorBoost, p.AdBoost, p.ShortBoosts) = boosts;
             });
             return root;
         }, activeOnInstantiate: true, defaultSkin: ThemeSkin);
@@ -180,6 +182,9 @@ namespace Tarnwicks.Skin.Entity
         public CameraNavigationButtonsComponent? Navigation;
         public SettingComponent? Settings;
         public AnimationComponent? Animation;
+        public GeneratorBoostComponent? GeneratorBoost;
+        public TimeBasedBoost.AdBoostComponent? AdBoost;
+        public TimeBasedBoost.BaseShortBoostComponent[] ShortBoosts = Array.Empty<TimeBasedBoost.BaseShortBoostComponent>();
 
         public void Attach(GameSkin skin)
         {
@@ -187,6 +192,9 @@ namespace Tarnwicks.Skin.Entity
             skin.CameraNavigationComponent = Navigation;
             skin.SettingComponent = Settings;
             skin.AnimationComponent = Animation;
+            skin.GeneratorBoostComponent = GeneratorBoost;
+            skin.AdBoostComponent = AdBoost;
+            skin.ShortBoostComponents = ShortBoosts;
         }
     }
 }

@@ -2,19 +2,23 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
 {
-    /// <summary>Says how much premium currency a purchase lacks; the offers that sell it are kept for the shop's views.</summary>
+    /// <summary>Says how much premium currency a purchase lacks and leads to the packs that sell it or to the free ways
+    /// of earning it.</summary>
     public class NeedSuperCashPopup : BaseDefaultPopup
     {
         [SerializeField] public LocalizedText? TextMissing;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonGetFreeSuperCash;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonFreeSuperCash;
 
         public FactorySetting? FactorySetting { get; set; }
-        public IReadOnlyList<BaseFactoryShopItemSetting> RelatedItems { get; set; } = Array.Empty<BaseFactoryShopItemSetting>();
+        public IReadOnlyList<BaseFactoryShopItemSetting>? RelatedPurchases { get; set; }
         public IInventorySetting? Inventory { get; private set; }
         public double Missing { get; private set; }
 
@@ -23,7 +27,17 @@ namespace Tarnwicks.Scenes.Game.Popups
             this.FactorySetting = FactorySetting;
             this.Inventory = Inventory;
             this.Missing = Missing;
-            this.RelatedItems = RelatedItems;
+            RelatedPurchases = RelatedItems;
+            ShowInternal();
+        }
+
+        /// <summary>Without the figures: just the ways to more premium currency.</summary>
+        public void Show(FactorySetting FactorySetting, IReadOnlyList<BaseFactoryShopItemSetting>? RelatedPurchases)
+        {
+            this.FactorySetting = FactorySetting;
+            this.RelatedPurchases = RelatedPurchases;
+            Inventory = null;
+            Missing = 0;
             ShowInternal();
         }
 
@@ -31,6 +45,16 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             TextMissing?.SetParmeter("amount", CurrencyFormatter.ToFormatted(Missing, 0));
             TextMissing?.SetParmeter("currency", Inventory?.TitleMany);
+            ButtonGetFreeSuperCash?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
+            {
+                p.Hide();
+                if (p.FactorySetting is { } factory) p.PopupManager?.GetPopup<HardCashIAPPopup>()?.Show(factory, p.RelatedPurchases);
+            }, this);
+            ButtonFreeSuperCash?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
+            {
+                p.Hide();
+                p.PopupManager?.GetPopup<FreeSuperCashPopup>()?.Show();
+            }, this);
         }
     }
 }

@@ -34,6 +34,38 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         string ContentAddress(string file);
     }
 
+    /// <summary>Web texts the boot will ask for later, fetched now on the thread pool; the first later ask for the same
+    /// address takes the answer once. A fetch ahead that failed is asked again, so a failure seen too early (the
+    /// backend still starting, a short drop) costs only the time it took. Call on the main thread.</summary>
+    public sealed class WebTextsAhead
+    {
+        private readonly Dictionary<string, Task<(WebTextResponse? Result, string? Error)>> mAhead = new(StringComparer.Ordinal);
+        private readonly Func<string, TimeSpan, Task<(WebTextResponse? Result, string? Error)>> mFetch;
+
+        public WebTextsAhead(Func<string, TimeSpan, Task<(WebTextResponse? Result, string? Error)>> fetch) => mFetch = fetch;
+
+        public void Start(string url, TimeSpan timeOut)
+        {
+            if (mAhead.ContainsKey(url)) return;
+            mAhead[url] = AsyncExtensions.RunChainOnThreadPool(() => mFetch(url, timeOut));
+        }
+
+        public async Task<(WebTextResponse? Result, string? Error)> GetAsync(string url, TimeSpan timeOut)
+        {
+            if (mAhead.Remove(url, out var ahead))
+            {
+                try
+                {
+                    var answer = await ahead;
+                    if (answer.Result is not null) return answer;
+                    Debugger.LogWarning("WebTextsAhead", "GetAsync:AskAgain", url, answer.Error);
+                }
+                catch (Exception e) { Debugger.LogException("WebTextsAhead", "GetAsync:AskAgain", e, url); }
+            }
+            return await mFetch(url, timeOut);
+        }
+    }
+
     /// <summary>One step of the boot. Steps never show views themselves: they ask the boot scene for its panels.</summary>
     public abstract class BaseLoader
     {

@@ -76,6 +76,35 @@ public sealed class BootLoaderTests : IDisposable
         Assert.Equal(stored, prefs.MinVersion);
     }
 
+    [Theory]
+    // answer of the fetch ahead, answer of a second fetch (null: a failure), asks so far, content the boot gets
+    [InlineData("ahead", "later", 1, "ahead")]
+    [InlineData(null, "later", 2, "later")]
+    [InlineData(null, null, 2, null)]
+    public void A_text_fetched_ahead_is_taken_once_and_a_failed_one_is_asked_again(string? ahead, string? later, int asks, string? content)
+    {
+        var answers = new Queue<string?>(new[] { ahead, later, "again", "again" });
+        var count = 0;
+        var texts = new WebTextsAhead((url, _) =>
+        {
+            Interlocked.Increment(ref count);
+            var body = answers.Dequeue();
+            return Task.FromResult(body is null
+                ? ((WebTextResponse?)null, (string?)"Not Found")
+                : (new WebTextResponse(body, new BackendWebRequest(url, "GET", 5)), null));
+        });
+        const string Url = TaggedContentHost.Host + "/update.json";
+        texts.Start(Url, GameForceUpgradeLoader.TimeOut);
+        texts.Start(Url, GameForceUpgradeLoader.TimeOut); // a second start is the same fetch
+
+        // The harness's engine owns this thread: its frames run the continuations.
+        var (result, _) = _h.Scope.Await(texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut));
+        Assert.Equal((content, asks), (result?.Content, count));
+        // Taken once: the next ask is a new request.
+        _h.Scope.Await(texts.GetAsync(Url, GameForceUpgradeLoader.TimeOut));
+        Assert.Equal(asks + 1, count);
+    }
+
     [Fact]
     public void An_offline_boot_is_stopped_by_the_minimum_stored_at_an_earlier_boot()
     {

@@ -34,14 +34,16 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
                 .Select(static s => (s.Item1, GeneratedSprites.Briefcases.First(c => c.Skin == s.Item2).Colour))
                 .Append((TrunkCollectionPopup.DefaultAnimationSkin, GeneratedSprites.Briefcases[0].Colour));
 
-        public static IEnumerable<ViewTemplate> All => new[] { Trunk, RewardChanceTemplates.Popup };
+        public static IEnumerable<ViewTemplate> All => new[] { Trunk, RewardChanceTemplates.Popup, Skin.Entity.Shop.Briefcase.BriefcaseItemTemplates.InfoPopup };
 
         public static List<Component> Instantiate(Transform parent) =>
             All.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
 
-        /// <summary>Files the briefcase of every skin under "Remote/BriefcaseAnimationSkin/" + skin.</summary>
+        /// <summary>Files the briefcase of every skin under "Remote/BriefcaseAnimationSkin/" + skin, and the shop's
+        /// briefcase item views among the shop's.</summary>
         public static void Register(AssetCatalogue catalogue)
         {
+            Skin.Entity.Shop.Briefcase.BriefcaseItemTemplates.Register();
             foreach (var (skin, colour) in Looks)
             {
                 var key = TrunkCollectionPopup.AnimationKeyPrefix + skin;
