@@ -21,72 +21,26 @@ namespace Tarnwicks.App;
 /// Briefcase openings on the built-in factory: the wooden case, the golden case, a season-end chest (whose renown
 /// offers the ad) and the chance list of the wooden case. "BriefcasePopups/NAME" opens one at start.
 /// </summary>
-public sealed class BriefcasePopupsDemo : Behaviour
+public sealed class BriefcasePopupsDemo : BuiltInDemoScene
 {
     public const string SceneName = "BriefcasePopups";
 
     public static readonly string[] Popups = { "Wooden", "Golden", "Chest", "Chances" };
 
-    [SerializeField] public UIButtonRenderer[] Buttons = Array.Empty<UIButtonRenderer>();
-    public string? OpenAtStart;
+    protected override IReadOnlyList<string> Parts => Popups;
 
-    private PopupManager? mPopups;
-    private GameStateManager? mState;
-    private bool mReady;
-    private bool mOpened;
-
-    public sealed class Installer : BaseSceneInstaller<GameScene> { }
-
-    public static void Register(GameEngine engine)
-    {
-        engine.Scenes.Register(SceneName, _ => Build(null));
-        foreach (var name in Popups) engine.Scenes.Register(SceneName + "/" + name, _ => Build(name));
-    }
-
-    private static GameObject Build(string? open)
-    {
-        FirstScreen.PrepareTheme();
-        _ = new Tarnwicks.Numerics.RemoteCurrencyFormatter();
-        var scene = SceneTemplate.Instantiate();
-        scene.GetComponent<BriefcasePopupsDemo>()!.OpenAtStart = open;
-        return scene;
-    }
+    public static void Register(GameEngine engine) => Register<BriefcasePopupsDemo>(engine, SceneName, Popups, SceneTemplate);
 
     private static readonly ViewTemplate SceneTemplate = new("App/BriefcasePopupsDemo", b =>
     {
-        var root = b.Root("BriefcasePopupsDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<DemoGameScene>().Add<Installer>(out var installer).Add<BriefcasePopupsDemo>(out var demo);
-        context._monoInstallers.Add(installer);
+        var root = Root<BriefcasePopupsDemo>(b, "BriefcasePopupsDemo", out var demo);
         var keys = new[] { "Briefcase.Wooden.TitleOne", "Briefcase.Golden.TitleOne", "Briefcase.BronzeChest.TitleOne", "Popup.RewardChance.Title" };
         demo.Buttons = DemoMenuScene.Build(b, root, Popups, keys, 760);
         return root;
     });
 
-    [Inject]
-    public void Construct(PopupManager popups, GameStateManager state, GameSkinManager skins, GameConfigManager config,
-        Tarnwicks.Serialization.SerializationManager serialization)
+    protected override void Open(PopupManager popups, FactorySetting factory, string name)
     {
-        mPopups = popups;
-        mState = state;
-        var factory = BuiltInDemo.Start(state, config, serialization);
-        LoadSkins(skins, factory).ForgetWithException();
-    }
-
-    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
-    {
-        await BuiltInDemo.LoadSkins(skins, factory);
-        mReady = true;
-    }
-
-    protected override void OnEnable()
-    {
-        for (var i = 0; i < Buttons.Length; i++)
-            Buttons[i].OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((demo: this, name: Popups[i]), static (_, s) => s.demo.Open(s.name), this);
-    }
-
-    private void Open(string name)
-    {
-        if (mPopups is not { } popups || mState?.DefaultFactory is not { } factory) return;
         var briefcases = factory.Briefcases ?? Array.Empty<FactoryStatelessBriefcaseSetting>();
         switch (name)
         {
@@ -109,13 +63,5 @@ public sealed class BriefcasePopupsDemo : Behaviour
                 }
                 break;
         }
-    }
-
-    protected override void Update()
-    {
-        BuiltInDemo.FollowBackKey(mPopups);
-        if (!mReady || mOpened) return;
-        mOpened = true;
-        if (OpenAtStart is { } name) Open(name);
     }
 }

@@ -16,7 +16,7 @@ namespace Tarnwicks.App;
 /// The shop on the built-in factory: a player in the first chapter with five open workstations and Tarnbucks to
 /// spend. "ShopPopup/SECTION" opens it scrolled to the first section whose id contains SECTION.
 /// </summary>
-public sealed class ShopPopupDemo : Behaviour
+public sealed class ShopPopupDemo : BuiltInDemoScene
 {
     public const string SceneName = "ShopPopup";
     public const double Tarnbucks = 500;
@@ -24,60 +24,20 @@ public sealed class ShopPopupDemo : Behaviour
     /// <summary>The sections the scene can open at, by the text their ids contain.</summary>
     public static readonly string[] Sections = { "Cash", "gems", "cases", "specials", "cards", "legendary", "managers", "boosts", "mystery-boost", "vip" };
 
-    public string? Section;
-    private PopupManager? mPopups;
-    private GameStateManager? mState;
-    private bool mReady;
-    private bool mOpened;
-
-    public sealed class Installer : BaseSceneInstaller<GameScene> { }
-
-    public static void Register(GameEngine engine)
-    {
-        engine.Scenes.Register(SceneName, _ => Build(null));
-        foreach (var name in Sections) engine.Scenes.Register(SceneName + "/" + name, _ => Build(name));
-    }
-
-    private static GameObject Build(string? section)
-    {
-        FirstScreen.PrepareTheme();
-        _ = new Tarnwicks.Numerics.RemoteCurrencyFormatter();
-        var scene = SceneTemplate.Instantiate();
-        scene.GetComponent<ShopPopupDemo>()!.Section = section;
-        return scene;
-    }
+    public static void Register(GameEngine engine) => Register<ShopPopupDemo>(engine, SceneName, Sections, SceneTemplate);
 
     private static readonly ViewTemplate SceneTemplate = new("App/ShopPopupDemo", b =>
     {
-        var root = b.Root("ShopPopupDemo").Stretch()
-            .Add<SceneContext>(out var context).Add<DemoGameScene>().Add<Installer>(out var installer).Add<ShopPopupDemo>();
-        context._monoInstallers.Add(installer);
+        var root = Root<ShopPopupDemo>(b, "ShopPopupDemo", out _);
         DemoMenuScene.Build(b, root, Array.Empty<string>(), Array.Empty<string>(), 0);
         return root;
     });
 
-    [Inject]
-    public void Construct(PopupManager popups, GameStateManager state, GameSkinManager skins, GameConfigManager config,
-        Tarnwicks.Serialization.SerializationManager serialization)
-    {
-        mPopups = popups;
-        mState = state;
-        var factory = BuiltInDemo.Start(state, config, serialization);
-        factory.DefaultPremiumInventory?.State?.Add(Tarnbucks, true, default);
-        LoadSkins(skins, factory).ForgetWithException();
-    }
+    protected override void Prepare(FactorySetting factory) => factory.DefaultPremiumInventory?.State?.Add(Tarnbucks, true, default);
 
-    private async Task LoadSkins(GameSkinManager skins, FactorySetting factory)
+    // The shop opens at start, at the section asked for or at its top.
+    protected override void OnReady(PopupManager popups, FactorySetting factory)
     {
-        await BuiltInDemo.LoadSkins(skins, factory);
-        mReady = true;
-    }
-
-    protected override void Update()
-    {
-        BuiltInDemo.FollowBackKey(mPopups);
-        if (!mReady || mOpened || mState?.DefaultFactory is not { } factory) return;
-        mOpened = true;
         // Five open workstations, so the items of the first chapter's later steps are on offer too.
         foreach (var barrier in factory.State?.SeasonBarriers.CurrentValue ?? Array.Empty<BarrierSetting?>())
             foreach (var workstation in barrier?.Workstations ?? Array.Empty<WorkstationSetting>())
@@ -88,6 +48,6 @@ public sealed class ShopPopupDemo : Behaviour
             (section as Tarnwicks.State.ITickable)?.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
             foreach (var item in section.Elements) (item as Tarnwicks.State.ITickable)?.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
         }
-        mPopups?.GetPopup<ShopPopup>()?.Show(factory, Section, false);
+        popups.GetPopup<ShopPopup>()?.Show(factory, OpenAtStart, false);
     }
 }
