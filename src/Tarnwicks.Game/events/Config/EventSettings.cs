@@ -10,6 +10,7 @@ namespace Tarnwicks.Config.Entity.Events
         [JsonProperty("preset")] public TournamentPresetSetting? TournamentPreset;
         [JsonProperty("startTime")] protected double mStartTime;
         [JsonProperty("endTime")] protected double mEndTime;
+        [JsonProperty("leaderboard")] public EventLeaderboardSetting? LeaderboardSetting;
         [JsonIgnore] public DateTime StartTime => mStartTime.ToDateTimeUnixTime();
         [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
     }

@@ -34,6 +34,9 @@ namespace Tarnwicks.Config.Entity.Events
         [Newtonsoft.Json.JsonProperty("storyKey")] public string? StoryKey;
         /// <summary>The event's own factory; may be absent.</summary>
         [Newtonsoft.Json.JsonIgnore] public FactorySetting? FactorySetting { get; set; }
+        [Newtonsoft.Json.JsonProperty("leaderboardID")] public string? LeaderboardID;
+        [Newtonsoft.Json.JsonProperty("canShowLeaderboard")] public bool HaveLeaderboard;
+        [Newtonsoft.Json.JsonProperty("leaderboard")] public EventLeaderboardSetting? LeaderboardSetting;
         [Newtonsoft.Json.JsonProperty("dailyRewardPeriodDuration")] public double DailyRewardPeriodDuration;
         [Newtonsoft.Json.JsonProperty("dailyRewardMaxRewards")] public int DailyRewardMaxPeriods;
     }
