@@ -344,7 +344,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         }
 
         /// <summary>A round HUD button with its open face, its locked face (grey, with a padlock), a dot and a label.</summary>
-        private static UINode Round(UIBuilder b, UINode hud, string name, float x, float top, Color colour, string glyph, string labelKey,
+        internal static UINode Round(UIBuilder b, UINode hud, string name, float x, float top, Color colour, string glyph, string labelKey,
             out UIButtonRenderer button, out GameObject open, out GameObject locked, out GameObject dot)
         {
             hud.Child(name, out var node);
