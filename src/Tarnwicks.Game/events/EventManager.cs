@@ -61,7 +61,11 @@ namespace Tarnwicks.Managers
             mActiveEventLink?.Dispose();
             if (mGameStateManager is not { } states) return;
             mActiveEventLink = ActiveEvent.Skip(1).Subscribe(states, static (shown, s) =>
-                s.UserFactory.Value = shown?.FactorySetting is { } factory ? (factory, shown) : (s.DefaultFactory, null));
+            {
+                // The score counts from the event's state, so it must exist before the factory plays.
+                _ = shown?.State;
+                s.UserFactory.Value = shown?.FactorySetting is { } factory ? (factory, shown) : (s.DefaultFactory, null);
+            });
         }
 
         private ReadOnlyReactiveProperty<(EventSetting? Event, EventStatusEnum Status)> BuildEventStatus()
