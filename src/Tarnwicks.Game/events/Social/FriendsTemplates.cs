@@ -258,16 +258,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         private static FriendsTabElement Tab(UIBuilder b, UINode strip, string name, string key, int index, GameObject page)
         {
-            const float width = 286;
-            strip.Child(name, out var node);
-            node.Anchor(AnchorPreset.TopLeft, index * (width + 15), 0, width, 100).Add<FriendsTabElement>(out var tab);
-            node.Child("Selected", out var selected);
-            selected.Stretch().Panel(b.Color("tabActive", UIColors.Secondary), out _, edge: 6);
-            node.Child("Unselected", out var unselected);
-            unselected.Stretch().Panel(b.Color("tabInactive", UIColors.Track), out _, edge: 6);
-            tab.Button = Tappable(node.Image(Color.Clear, out var hit), hit);
-            hit.RaycastTarget = true;
-            Label(node.Child("Title").Stretch(12, 6, 12, 12), b, key, 34, Ink(b), bold: true);
+            var node = AchievementTemplates.TabFace(b, strip, name, key, index, 34, out var selected, out var unselected, out var button, out _);
+            node.Add<FriendsTabElement>(out var tab);
+            tab.Button = button;
             tab.ContainerActive = new[] { selected.GameObject, page };
             tab.ContainerInactive = new[] { unselected.GameObject };
             return tab;
