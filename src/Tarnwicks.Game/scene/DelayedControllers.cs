@@ -224,10 +224,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (entry is not null) ShowReward(list, entry).ForgetWithException();
         }
 
-        /// <summary>The admin reward popup; it comes with the reward popups, and the gift stays in the state until then.</summary>
+        /// <summary>The gift popup; a gift stays in the state while the skin has no such popup.</summary>
         protected virtual Task ShowReward(List<AdminRewardSetting> list, AdminRewardSetting entry)
         {
-            Debugger.Log(nameof(AdminRewardController), "The admin reward popup is not there yet", entry.FactoryID);
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.AdminRewardPopup>() is { } popup) return popup.Show(list, entry);
+            Debugger.LogWarning(nameof(AdminRewardController), "No gift popup in the skin", entry.FactoryID);
             return Task.CompletedTask;
         }
     }
@@ -282,8 +283,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             GameObject.SetActiveOptimized(false);
         }
 
-        /// <summary>The update's reward popup, which writes the saved version when claimed; it comes with the reward popups.</summary>
-        protected virtual void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards) =>
-            Debugger.Log(nameof(GameUpgradeRewardController), "The update reward popup is not there yet", setting.Version, rewards.Length);
+        /// <summary>The update's reward popup, which writes the saved version when claimed.</summary>
+        protected virtual void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards)
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GameUpgradeRewardPopup>() is { } popup) popup.Show(setting, rewards);
+            else Debugger.LogWarning(nameof(GameUpgradeRewardController), "No update reward popup in the skin", setting.Version, rewards.Length);
+        }
     }
 }
