@@ -194,9 +194,12 @@ namespace Tarnwicks.Scenes.Game.Controllers
             ShowGoal(factory, PendingGoalQueue.Dequeue());
         }
 
-        /// <summary>The goal's started face; that popup comes with the goal views.</summary>
-        protected virtual void ShowGoal(FactoryState factory, IGoalState goal) =>
-            Debugger.Log(nameof(GoalStatusController), "The goal status popup is not there yet", goal.Setting?.Value?.ID);
+        /// <summary>The goal's started face.</summary>
+        protected virtual void ShowGoal(FactoryState factory, IGoalState goal)
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GoalStatusPopup>() is { } popup) popup.Show(factory, goal, false);
+            else Debugger.LogWarning(nameof(GoalStatusController), "No goal status popup in the skin", goal.Setting?.Value?.ID);
+        }
     }
 
     /// <summary>Once per activation: the first server-granted reward of the played factory, when no tutorial runs.</summary>

@@ -356,9 +356,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>The VIP offer's information; that popup comes with the VIP views.</summary>
         protected virtual void ShowVipOffer() => Diagnostics.Debugger.Log(nameof(IdleIncomePopup), "The VIP offer popup is not there yet");
 
-        /// <summary>The permanent sale's offer; that popup comes with the shop views.</summary>
+        /// <summary>The permanent sale's offer.</summary>
         protected virtual void ShowPermanentSale(PermanentIdleIncomeSaleSetting item) =>
-            Diagnostics.Debugger.Log(nameof(IdleIncomePopup), "The permanent sale popup is not there yet", item.ID);
+            PopupManager?.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.PermanentIdleIncomeSalePopup>()?.Show(item);
 
         public override void OnPopupDisable()
         {
