@@ -90,8 +90,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             AdsManager?.PendingOfferwallCredits.Where(static credits => credits > 0)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
 
-        /// <summary>The offerwall's reward popup; it comes with the reward popups.</summary>
-        protected virtual void ShowReward() => Debugger.Log(nameof(OfferwallController), "The offerwall reward popup is not there yet");
+        /// <summary>The offerwall's reward popup, which pays the credits when it closes.</summary>
+        protected virtual void ShowReward()
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.OfferwalRewardPopup>() is { IsVisible.Value: false } popup) popup.Show();
+        }
     }
 
     /// <summary>Opens the VIP members' daily reward whenever one waits; not inside an event.</summary>

@@ -106,3 +106,31 @@ public sealed class GiftRewardPopupTests : IDisposable
         Assert.Equal("Common", GameUpgradeRewardItemComponent.SkinKey(null));
     }
 }
+
+/// <summary>Offerwall credits are paid into the first game-wide currency, once, however the popup closes.</summary>
+public sealed class OfferwallRewardPopupTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+
+    public OfferwallRewardPopupTests() => _h.LoadFixture();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Closing_pays_the_pending_credits_once()
+    {
+        var go = GiftRewardPopupTemplates.Offerwall.Instantiate();
+        var popup = go.GetComponent<OfferwalRewardPopup>()!;
+        var ads = new Tarnwicks.Ads.AdsManager();
+        popup.Construct(_h.ConfigManager, ads);
+        var premium = _h.ConfigManager.ConfigInternal!.Setting!.Inventory![0].State!;
+        var before = premium.Container.CurrentValue;
+        ads.PendingOfferwallCredits.Value = 30;
+
+        popup.Hide();
+        popup.Hide();
+
+        Assert.Equal(before + 30, premium.Container.CurrentValue);
+        Assert.Equal(0, ads.PendingOfferwallCredits.Value);
+    }
+}

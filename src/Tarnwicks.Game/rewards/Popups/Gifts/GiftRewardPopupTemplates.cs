@@ -11,7 +11,7 @@ namespace Tarnwicks.Scenes.Game.Popups
     /// <summary>The server gift and the version update popups: a list of rewards and one Claim.</summary>
     public static class GiftRewardPopupTemplates
     {
-        public static IEnumerable<ViewTemplate> Popups => new[] { Admin, Upgrade };
+        public static IEnumerable<ViewTemplate> Popups => new[] { Admin, Upgrade, Offerwall };
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -105,6 +105,22 @@ namespace Tarnwicks.Scenes.Game.Popups
             row.GameObject.SetActive(false);
             popup.PresetItem = item;
             (popup.ButtonClaim, popup.ButtonDisable) = ClaimButtons(b, body);
+            return root;
+        }, activeOnInstantiate: false);
+    
+        public static readonly ViewTemplate Offerwall = new("Popups/OfferwalRewardPopup", b =>
+        {
+            var root = b.Root(nameof(OfferwalRewardPopup)).Add<OfferwalRewardPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.Offerwall.Title", height: 900);
+            popup.ButtonClose = frame.Close;
+            var body = frame.Body;
+            var text = PopupLayout.Message(b, body, "Popup.Offerwall.Message", 0, 450);
+            text.Wrap = true;
+            body.Child("Credits", out var credits);
+            credits.Anchor(AnchorPreset.Center, 0, 20, 420, 140).Panel(b.Color("credits", Color.FromHex("#F3EADB")), out _, edge: 4);
+            Icon(credits.Child("Gem").Anchor(AnchorPreset.Left, 20, 0, 100, 100), Color.White, b.Sprites.Get(GeneratedSprites.GemPremium));
+            popup.Rewards_Text = Literal(credits.Child("Amount").Stretch(140, 10, 20, 10), 60, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            popup.ButtonCollect = PopupLayout.ActionButton(b, body, "Collect", "Popup.Offerwall.Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 420, 150);
             return root;
         }, activeOnInstantiate: false);
     }

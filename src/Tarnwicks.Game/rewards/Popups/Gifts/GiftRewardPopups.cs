@@ -372,3 +372,61 @@ namespace Tarnwicks.Skin.GameUpgradeReward
         }
     }
 }
+
+namespace Tarnwicks.Scenes.Game.Popups
+{
+    /// <summary>The credits earned in the offerwall. Collecting or closing pays them, once.</summary>
+    public class OfferwalRewardPopup : BaseDefaultPopup
+    {
+        [SerializeField] public Text? Rewards_Text;
+        [SerializeField] public UIButtonRenderer? ButtonCollect;
+        [SerializeField] public UIButtonRenderer? ButtonClose;
+
+        private readonly CompositeDisposable mBindings = new();
+
+        public GameConfigManager? GameConfigManager { get; private set; }
+        public Tarnwicks.Ads.AdsManager? AdsManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, Tarnwicks.Ads.AdsManager adsManager)
+        {
+            GameConfigManager = gameConfigManager;
+            AdsManager = adsManager;
+        }
+
+        public void Show() => ShowInternal();
+
+        protected override void OnActivate()
+        {
+            mBindings.Clear();
+            AdsManager?.PendingOfferwallCredits.Subscribe(this, static (credits, popup) =>
+                popup.Rewards_Text.SetLocalText(credits.ToString(System.Globalization.CultureInfo.InvariantCulture))).AddTo(mBindings);
+            ButtonCollect?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
+        }
+
+        public override void Hide()
+        {
+            if (AdsManager is { } ads && ads.PendingOfferwallCredits.Value > 0)
+            {
+                var credits = ads.PendingOfferwallCredits.Value;
+                GameConfigManager?.ConfigInternal?.Setting?.Inventory?.FirstOrDefault()?.State
+                    ?.Add(credits, true, OriginTrack.Create(OriginTrack.OFFER_WALL_REWARD, (string?)null));
+                ads.PendingOfferwallCredits.Value = 0;
+            }
+            base.Hide();
+        }
+
+        public override void OnPopupDisable()
+        {
+            mBindings.Clear();
+            base.OnPopupDisable();
+        }
+
+        protected override void OnDestroy()
+        {
+            mBindings.Dispose();
+            base.OnDestroy();
+        }
+    }
+}
