@@ -105,6 +105,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.GiftRewardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.PermanentSalePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -129,6 +130,7 @@ namespace Tarnwicks.Startup
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
+            Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

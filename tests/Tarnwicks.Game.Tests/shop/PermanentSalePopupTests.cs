@@ -48,3 +48,14 @@ public sealed class PermanentSalePopupTests : IDisposable
     public void A_sale_without_a_boost_hides_the_boost_row() =>
         Assert.False(Open(new PermanentIdleIncomeSaleSetting()).BoostItem!.GameObject.ActiveSelf);
 }
+
+public sealed class VipOfferClaimTests
+{
+    [Theory]
+    [InlineData(604800, 7)]
+    [InlineData(2.5 * 86400, 2)]
+    [InlineData(3.5 * 86400, 4)]
+    [InlineData(0, 0)]
+    public void The_thank_you_counts_whole_days_rounding_half_to_even(double seconds, int days) =>
+        Assert.Equal(days, Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferClaimPopup.Days(seconds));
+}

@@ -353,8 +353,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             return null;
         }
 
-        /// <summary>The VIP offer's information; that popup comes with the VIP views.</summary>
-        protected virtual void ShowVipOffer() => Diagnostics.Debugger.Log(nameof(IdleIncomePopup), "The VIP offer popup is not there yet");
+        /// <summary>The VIP offer's information.</summary>
+        protected virtual void ShowVipOffer() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show();
 
         /// <summary>The permanent sale's offer.</summary>
         protected virtual void ShowPermanentSale(PermanentIdleIncomeSaleSetting item) =>
