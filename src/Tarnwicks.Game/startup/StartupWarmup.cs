@@ -23,6 +23,18 @@ namespace Tarnwicks.Startup
                 Task.Run(() => WarmState(preferencesPath)));
         }
 
+        public const string CompiledMethodsFile = "startup.jitprofile";
+
+        /// <summary>Even compiled ahead of time, a start compiles some 8,000 methods (generic code over the game's own
+        /// types, which no ahead-of-time image can hold), half of them on the main thread. The runtime records which
+        /// in <paramref name="folder"/> and, on the next start, compiles them on another core before they are needed.
+        /// A missing, old or unreadable record only means nothing is compiled ahead.</summary>
+        public static void CompileAheadFromLastStart(string folder)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(CompiledMethodsFile);
+        }
+
         /// <summary>A start allocates about 150 MB of short-lived data (texts, readings, pictures) before the factory
         /// floor; collected as it comes, that is a dozen collections that each stop every thread, a quarter of a second
         /// in all. The start runs without collections instead, up to <paramref name="bytes"/>: the boot's own full
