@@ -8,8 +8,8 @@ using Tarnwicks.State;
 namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
-    /// opens: the injection's member database, and one reading each of the packaged configuration and of the saved
-    /// player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// opens: the injection's member database, the readers of the store's ledger and the notification record, and one
+    /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
@@ -19,6 +19,11 @@ namespace Tarnwicks.Startup
             SerializationManager.RenewWarmUp();
             return Task.WhenAll(
                 Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
+                Task.Run(() => Run("service records", static () =>
+                {
+                    Tarnwicks.Services.Store.LocalStore.PrepareLedgerJson();
+                    Tarnwicks.Services.Notifications.DesktopNotificationService.PrepareRecordJson();
+                })),
                 Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
                 Task.Run(() => WarmState(preferencesPath)));
         }
