@@ -1,5 +1,6 @@
 using R3;
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;

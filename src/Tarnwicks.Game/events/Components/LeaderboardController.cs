@@ -207,3 +207,23 @@ namespace Tarnwicks.Event.Components
         };
     }
 }
+
+namespace Tarnwicks.Event.Components
+{
+    /// <summary>Hands the event button's status to the leaderboard controller: it runs while the player is inside
+    /// an event's factory and stops everywhere else.</summary>
+    public sealed class EventLeaderboardLink : Behaviour
+    {
+        private LeaderboardController? mController;
+
+        [Inject]
+        public void Construct(LeaderboardController leaderboardController) => mController = leaderboardController;
+
+        protected override void Awake()
+        {
+            if (GetComponent<EventButtonController>() is { } button && mController is { } controller) button.LeaderboardSetup = controller.Setup;
+        }
+
+        protected override void OnDestroy() => mController?.Setup(null);
+    }
+}

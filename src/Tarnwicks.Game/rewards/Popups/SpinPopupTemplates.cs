@@ -22,7 +22,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b => BuildClaim<ClaimDailySpinRewardsPopup>(b, "Popup.ClaimRewards.Title"), activeOnInstantiate: false);
 
         /// <summary>The claim popup's look, for it and for the popups that hand rewards over the same way.</summary>
-        public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup
+        public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new()
         {
             var root = b.Root(typeof(T).Name).Add<T>(out var popup);
             var frame = PopupLayout.Build(b, root, titleKey, height: 1560, withClose: false);

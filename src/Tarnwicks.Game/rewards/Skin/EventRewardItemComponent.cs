@@ -1,5 +1,6 @@
 using R3;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
@@ -8,6 +9,7 @@ using Tarnwicks.Skin.DailyReward;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.Skin.Entity.SpecialOffer;
 using Tarnwicks.UI;
+using Tarnwicks.Config;
 
 namespace Tarnwicks.Skin.Entity.EventReward
 {
