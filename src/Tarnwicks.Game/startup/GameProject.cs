@@ -42,7 +42,7 @@ namespace Tarnwicks.Startup
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
-            typeof(NewsManager), typeof(AdminGiftManager),
+            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
         };
 
         /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
@@ -101,6 +101,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
