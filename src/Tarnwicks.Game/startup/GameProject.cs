@@ -102,6 +102,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
                             return popups;
                         };
@@ -215,6 +216,7 @@ namespace Tarnwicks.Startup
             Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
             Container.Bind<Tarnwicks.Services.GamesSignIn.IAppleSignIn>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopAppleSignIn()).AsSingle();
             Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
+            if (State is not null) Container.Bind<Tarnwicks.Config.IContentTextVariables>().FromInstance(State).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());

@@ -39,6 +39,8 @@ namespace Tarnwicks.Skin.Entity
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
+            // Over the chapter panel inside an event factory.
+            Tarnwicks.Event.Popup.EventMilestoneTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {
