@@ -159,6 +159,17 @@ namespace Tarnwicks.Event.Components
             TapAsync(Current, TapCancellation.Token).ForgetWithException();
         }
 
+        /// <summary>The newest-configuration check: offline or outdated it shows its own popup and answers false; its
+        /// handle hides the check's loading indicator.</summary>
+        protected virtual Task<(bool UpToDate, IDisposable Handle)> RequireLatestConfiguration(CancellationToken token) =>
+            GameConfigManager is { } configs && ConfigurationPrompts is { } prompts
+                ? configs.RequireLatestConfiguration(prompts, token)
+                : Task.FromResult<(bool, IDisposable)>((false, Disposable.Empty));
+
+        protected virtual Task OpenJoinPopup(EventStatusParameters value, IDisposable handle) => EventPopups.OpenJoinPopup(PopupManager, value, handle);
+
+        protected virtual void StartCompletion(EventStatusParameters value) => EventPopups.StartCompletion(PopupManager, GameConfigManager, value);
+
         /// <summary>Outside the event factory the configuration must be current first; then the status decides.</summary>
         public async Task TapAsync(EventStatusParameters value, CancellationToken token)
         {
@@ -167,27 +178,26 @@ namespace Tarnwicks.Event.Components
             {
                 if (value.EventButtonStatus != EventButtonStatus.BackToMain)
                 {
-                    if (GameConfigManager is not { } configs || ConfigurationPrompts is not { } prompts) return;
-                    var (ok, check) = await configs.RequireLatestConfiguration(prompts, token);
+                    var (ok, check) = await RequireLatestConfiguration(token);
                     handle = check;
                     if (!ok || token.IsCancellationRequested) return;
                 }
-                var e = value.EventSetting;
+                if (value.EventSetting is null && value.EventButtonStatus != EventButtonStatus.BackToMain) return;
                 switch (value.EventButtonStatus)
                 {
                     case EventButtonStatus.ActiveEventNew:
                     case EventButtonStatus.ActiveEvent:
-                        if (e is not null) await EventPopups.OpenJoinPopup(PopupManager, value, handle);
+                        await OpenJoinPopup(value, handle);
                         break;
                     case EventButtonStatus.BackToMain:
                         PopupManager?.GetPopup<MainFactoryConfirmationPopup>()?.Show();
                         break;
                     case EventButtonStatus.ActiveEventClaimable:
-                        EventPopups.StartCompletion(PopupManager, GameConfigManager, value);
+                        StartCompletion(value);
                         break;
                     case EventButtonStatus.UpcomingEvent:
                     case EventButtonStatus.NextEvent:
-                        if (e is not null) PopupManager?.GetPopup<EventComingSoonPopup>(e)?.Show(value);
+                        PopupManager?.GetPopup<EventComingSoonPopup>(value.EventSetting)?.Show(value);
                         break;
                 }
             }

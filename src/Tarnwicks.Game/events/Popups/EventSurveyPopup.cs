@@ -44,6 +44,9 @@ namespace Tarnwicks.Survey.Config
         /// <summary>Opens the page; the desktop's browser by default.</summary>
         public Func<string?, bool> OpenURL { get; set; } = PlatformExtensions.OpenURL;
 
+        /// <summary>Whether the device is online; the lifecycle hub's answer unless set.</summary>
+        public Func<bool>? IsOnline { get; set; }
+
         [Inject]
         public void ConstructSurvey(SerializationManager serializationManager, GameStateManager gameStateManager, GameEventManager gameEventManager,
             EventManager eventManager)
@@ -94,7 +97,7 @@ namespace Tarnwicks.Survey.Config
         public void OnSurveyTapped()
         {
             var survey = Survey;
-            var online = GameEventManager?.IsInternetAvailable ?? false;
+            var online = IsOnline?.Invoke() ?? GameEventManager?.IsInternetAvailable ?? false;
             if (online && survey is not null)
             {
                 IsSurveyCompleted = true;
