@@ -106,10 +106,17 @@ namespace Tarnwicks.Event.Popup
             RewardCollectionProcessDisposable.Disposable = null;
         }
 
+        private bool OpenSurvey(EventSetting ev)
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Survey.Config.EventSurveyPopup>() is not { } survey) return false;
+            survey.Show(ev);
+            return true;
+        }
+
         private void AfterReveal(EventSetting ev, int? rank, List<(IRewardSetting Reward, RewardResponse Response)> collected)
         {
             var reached = ev.State?.ActiveGoal.CurrentValue.Completed ?? 0;
-            var asked = ev.SurveySetting is { } survey && survey.ShouldAsk(rank, reached) && ShowSurvey?.Invoke(ev) == true;
+            var asked = ev.SurveySetting is { } survey && survey.ShouldAsk(rank, reached) && (ShowSurvey ?? OpenSurvey)(ev);
             if (!asked) EventManager?.ClearAndSwitchToDefault(ev);
             AnalyticsManager?.OnEventLeaderboardRewardsClaimed(collected, ev, rank ?? 0);
             var limit = GameConfigManager?.Config?.Setting?.Defaults?.RateUsLeaderboardRankLimit ?? 50;

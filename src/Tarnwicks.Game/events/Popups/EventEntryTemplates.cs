@@ -101,7 +101,7 @@ namespace Tarnwicks.Event.Popup
             UINode Pill(string name, Color colour)
             {
                 node.Child(name, out var pill, active: false);
-                pill.Anchor(AnchorPreset.Bottom, 0, -46, 164, 50).Panel(b.Color(name, colour).WithAlpha(0.9f), radius: 25, edge: 0)
+                pill.Anchor(AnchorPreset.Bottom, 0, -46, 204, 50).Panel(b.Color(name, colour).WithAlpha(0.9f), radius: 25, edge: 0)
                     .Then(n => n.Get<Image>().RaycastTarget = false);
                 return pill;
             }
@@ -243,15 +243,15 @@ namespace Tarnwicks.Event.Popup
                 new SkinContainer { SkinName = "Twins", Container = new[] { twins.GameObject } },
                 new SkinContainer { SkinName = "Lanterns", Container = new[] { row.GameObject } },
             };
-            body.TextEventTitle = Filled(root.Child("Title").Anchor(AnchorPreset.StretchTop, 24, -260, 24, 100), b.FontSize("title", 60), Color.White, bold: true);
-            body.TextRewardsCount = Keyed(root.Child("Rewards").Anchor(AnchorPreset.StretchTop, 40, -380, 40, 110), b, "Popup.Event.ComingSoon.Rewards",
+            body.TextEventTitle = Filled(root.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -260, -48, 100), b.FontSize("title", 60), Color.White, bold: true);
+            body.TextRewardsCount = Keyed(root.Child("Rewards").Anchor(AnchorPreset.StretchTop, 0, -380, -80, 110), b, "Popup.Event.ComingSoon.Rewards",
                 b.FontSize("body", 36), b.Color("eventGlow", Color.FromHex("#FFD36B")));
             root.Child("Soon", out var soon);
-            soon.Anchor(AnchorPreset.StretchBottom, 40, 40, 40, 150).Panel(b.Color("timer", Color.White).WithAlpha(0.15f), radius: 40, edge: 0);
+            soon.Anchor(AnchorPreset.StretchBottom, 0, 40, -80, 150).Panel(b.Color("timer", Color.White).WithAlpha(0.15f), radius: 40, edge: 0);
             body.TextComingSoonTimer = new[] { Keyed(soon.Child("Text").Stretch(16, 8, 16, 10), b, "Popup.Event.ComingSoon.Timer", b.FontSize("heading", 46), Color.White, bold: true) };
             body.ContainerEventComingSoon = soon.GameObject;
             root.Child("Live", out var live, active: false);
-            live.Anchor(AnchorPreset.StretchBottom, 40, 40, 40, 150).Panel(b.Color("live", UIColors.Primary), radius: 40, edge: 0);
+            live.Anchor(AnchorPreset.StretchBottom, 0, 40, -80, 150).Panel(b.Color("live", UIColors.Primary), radius: 40, edge: 0);
             Keyed(live.Child("Text").Stretch(16, 8, 16, 10), b, "Popup.Event.ComingSoon.Live", b.FontSize("heading", 46), Color.White, bold: true);
             body.ContainerOnEventActive = live.GameObject;
             return root;
