@@ -61,7 +61,11 @@ namespace Tarnwicks.Managers
             mActiveEventLink?.Dispose();
             if (mGameStateManager is not { } states) return;
             mActiveEventLink = ActiveEvent.Skip(1).Subscribe(states, static (shown, s) =>
-                s.UserFactory.Value = shown?.FactorySetting is { } factory ? (factory, shown) : (s.DefaultFactory, null));
+            {
+                // The score counts from the event's state, so it must exist before the factory plays.
+                _ = shown?.State;
+                s.UserFactory.Value = shown?.FactorySetting is { } factory ? (factory, shown) : (s.DefaultFactory, null);
+            });
         }
 
         private ReadOnlyReactiveProperty<(EventSetting? Event, EventStatusEnum Status)> BuildEventStatus()
@@ -155,7 +159,12 @@ namespace Tarnwicks.Managers
             var scenes = mSceneManager ?? throw new InvalidOperationException("No scene manager.");
             var travel = await scenes.LoadSceneAsync<TravelScene>(LoadSceneMode.Single)
                 ?? throw new InvalidOperationException("The travel scene did not load.");
-            var screen = travel.LoadingComponent is { } loading ? loading.SetupAsync(Event) : Task.CompletedTask;
+            var screen = Task.CompletedTask;
+            if (travel.LoadingComponent is { } loading)
+            {
+                screen = loading.SetupAsync(Event);
+                loading.KeepThroughLoad();
+            }
             if (await travel.LoadGameScene(Event) is null) throw new InvalidOperationException("The game scene did not load.");
             if (mGameStateManager is { } states) await states.SyncTimeAsync(IdleIncomePopupStatus.Show);
             await screen;

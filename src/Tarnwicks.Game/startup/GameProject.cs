@@ -101,6 +101,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
                             return popups;
                         };
@@ -130,16 +131,22 @@ namespace Tarnwicks.Startup
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
-            RegisterTransitScene<TravelScene>(catalogue, "Travel");
+            RegisterTransitScene<TravelScene>(catalogue, "Travel", (b, root, scene) =>
+                ((TravelScene)scene).LoadingComponent = Tarnwicks.Event.Popup.EventEntryTemplates.BuildTravelScreen(b, root));
+            Tarnwicks.Event.Popup.EventEntryTemplates.Register(catalogue);
         }
 
         /// <summary>A transit scene: its context and the scene object, nothing to show but the sky.</summary>
-        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name) where T : TransitScene, new()
+        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name, Action<UIBuilder, UINode, TransitScene>? build = null) where T : TransitScene, new()
         {
             var key = SceneManager.RemoteScenePrefix + name;
             if (catalogue.Contains(key)) return;
-            catalogue.Register(new ViewTemplate(key, b => b.Root(name).Stretch().Add<SceneContext>().Add<T>()
-                .Add<Canvas>().Image(Color.FromHex("#8FD3FF"))));
+            catalogue.Register(new ViewTemplate(key, b =>
+            {
+                var root = b.Root(name).Stretch().Add<SceneContext>().Add<T>(out var scene).Add<Canvas>().Image(Color.FromHex("#8FD3FF"));
+                build?.Invoke(b, root, scene);
+                return root;
+            }));
         }
 
         private static GameObject? mHolder;
