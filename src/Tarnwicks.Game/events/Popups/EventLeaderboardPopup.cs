@@ -261,8 +261,9 @@ namespace Tarnwicks.Event.Popup
             var y = Centre((RectTransform)row.Transform);
             var at = y > Centre(PivotLower) ? PivotLower : y < Centre(PivotUpper) ? PivotUpper : null;
             pinned.SetActiveOptimized(at is not null);
+            // Moved by the gap on the canvas, whatever anchors the pinned row and the pivots have.
             if (at is not null && pinned.Transform is RectTransform rect)
-                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, at.AnchoredPosition.Y);
+                rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, rect.AnchoredPosition.Y - (Centre(at) - Centre(rect)));
         }
 
         private static float Centre(RectTransform rect) => rect.CanvasRect.Y + rect.CanvasRect.Height / 2;

@@ -51,7 +51,7 @@ namespace Tarnwicks.Event.Popup
             node.Child("Avatar", out var avatar, active: false);
             avatar.Anchor(AnchorPreset.Left, 130, 0, 84, 84);
             row.ImageAvatar = Icon(avatar, Color.White);
-            row.TextName = Literal(node.Child("Name").Anchor(AnchorPreset.StretchTop, 120, -18, -470, 76), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            row.TextName = Literal(node.Child("Name").Stretch(236, 18, 300, 18), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             row.ImageCoin = Icon(node.Child("Coin").Anchor(AnchorPreset.Right, -250, 0, 52, 52), Color.White);
             row.TextScore = Literal(node.Child("Score").Anchor(AnchorPreset.Right, -24, 0, 220, 76), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
             return row;

@@ -55,7 +55,8 @@ namespace Tarnwicks.Skin.Entity.EventReward
             mShown.Clear();
             ContainerClaimable.SetActiveOptimized(IsClaimable);
             ContainerCollectable.SetActiveOptimized(IsCollectable);
-            ContainerCompleted.SetActiveOptimized(IsCompleted);
+            // The done mark is for a reward of a list that is being collected, not for a plain preview.
+            ContainerCompleted.SetActiveOptimized(IsCompleted && IsCollectable);
             if (RewardSetting is not { } reward)
             {
                 ImageIcon.SetActiveOptimized(false);
