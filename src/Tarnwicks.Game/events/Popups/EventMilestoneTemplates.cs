@@ -6,6 +6,7 @@ using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Survey.Config;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
+using static Tarnwicks.Event.Popup.EventEntryTemplates;
 
 namespace Tarnwicks.Event.Popup
 {
@@ -20,15 +21,6 @@ namespace Tarnwicks.Event.Popup
 
         public static List<Component> Instantiate(Transform parent) => InstantiatePopups(new[] { Milestones, Survey }, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
-        private static LocalizedText Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            var text = Label(node, b, key, size, color, bold, anchor);
-            text.MinSize = size * 0.7f;
-            return text.GameObject.GetComponent<LocalizedStaticText>()!;
-        }
-
         /// <summary>The goal panel: over the chapter panel's place, shown only inside an event factory.</summary>
         public static EventGoalComponent BuildHudPanel(UIBuilder b, UINode hud, float margin)
         {
@@ -39,7 +31,7 @@ namespace Tarnwicks.Event.Popup
                 .Panel(b.Color("goalPanel", EventEntryTemplates.Night), out var face, edge: 6);
             view.Container = panel.GameObject;
             view.ButtonMilestone = Tappable(panel, face);
-            view.TextGoalStatus = Filled(panel.Child("Status").Anchor(AnchorPreset.TopLeft, 24, -14, 300, 50), b.FontSize("small", 28) + 2, Color.White, TextAnchor.MiddleLeft);
+            view.TextGoalStatus = Filled(panel.Child("Status").Anchor(AnchorPreset.TopLeft, 24, -14, 300, 50), b.FontSize("small", 28) + 2, Color.White, true, TextAnchor.MiddleLeft);
             view.TextEventRemainingTime = Keyed(panel.Child("Time").Anchor(AnchorPreset.TopRight, -134, -14, 120, 50), b, "Event.Goal.TimeLeft",
                 b.FontSize("small", 28) - 4, b.Color("eventGlow", Color.FromHex("#FFD36B")), bold: true, anchor: TextAnchor.MiddleRight);
             panel.Child("Track", out var track);
@@ -61,13 +53,6 @@ namespace Tarnwicks.Event.Popup
                 .Then(n => n.Get<Image>().RaycastTarget = false);
             view.ImageRewardIcon = Icon(panel.Child("Reward").Anchor(AnchorPreset.Right, -32, -6, 76, 76), Color.White);
             return view;
-        }
-
-        private static LocalizedText Filled(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            var text = Literal(node, size, color, true, anchor);
-            text.MinSize = size * 0.7f;
-            return text.GameObject.GetComponent<LocalizedText>()!;
         }
 
         private static UINode BuildMilestones(UIBuilder b)
