@@ -147,7 +147,10 @@ namespace Tarnwicks.Managers
         {
             (mEventStatus as IDisposable)?.Dispose();
             mEventStatus = null;
+            // The state manager forgets the user factory itself; writing it here would keep the old configuration's.
+            mActiveEventLink?.Dispose();
             ActiveEvent.Value = null;
+            LinkUserFactory();
         }
 
         /// <summary>Starts the trip; failures are logged and reported, never raised.</summary>
