@@ -95,10 +95,16 @@ namespace Tarnwicks.Event.Popup
             var player = data?.Leaderboard?.Player;
             int? rank = player?.Rank;
             var band = player.GetRewardBand();
-            if (ev is not null && band is { Rewards.Length: > 0 } && PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
+            if (ev?.State is { } state && band is { Rewards.Length: > 0 })
             {
-                reveal.Show(new OriginTrack(OriginTrack.LEADERBOARD_REWARD, band.ID), band.Rewards,
-                    collected => AfterReveal(ev, rank, collected), null, null);
+                // Paid before the game closed: straight on to what follows the reveal.
+                if (state.HasLeaderboardRewardsClaimed) AfterReveal(ev, rank, new());
+                else if (PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
+                {
+                    reveal.Granted = () => state.HasLeaderboardRewardsClaimed = true;
+                    reveal.Show(new OriginTrack(OriginTrack.LEADERBOARD_REWARD, band.ID), band.Rewards,
+                        collected => AfterReveal(ev, rank, collected), null, null);
+                }
                 RewardCollectionProcessDisposable.Disposable = null;
                 return;
             }
