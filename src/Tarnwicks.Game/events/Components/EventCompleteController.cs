@@ -56,14 +56,14 @@ namespace Tarnwicks.Event.Components
         private readonly CompositeDisposable UserFactoryEventStatusChangedDisposable = new();
         private readonly SerialDisposable mMilestoneWatch = new();
 
-        public EventButtonController? EventButtonController;
-        public TutorialController? TutorialController;
-        public GameConfigManager? GameConfigManager;
-        public AnalyticsManager? AnalyticsManager;
-        public GameStateManager? GameStateManager;
-        public GameScene? GameScene;
-        public EventManager? Events;
-        public PopupManager? PopupManager;
+        public EventButtonController? EventButtonController { get; set; }
+        public TutorialController? TutorialController { get; set; }
+        public GameConfigManager? GameConfigManager { get; set; }
+        public AnalyticsManager? AnalyticsManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public GameScene? GameScene { get; set; }
+        public EventManager? Events { get; set; }
+        public PopupManager? PopupManager { get; set; }
 
         [Inject]
         public void ConstructEvents(EventButtonController eventButtonController, TutorialController tutorialController, GameConfigManager gameConfigManager,
@@ -216,9 +216,9 @@ namespace Tarnwicks.Event.Components
 
         public ReactiveProperty<EventStatusParameters> CurrentEvent { get; } = new(default);
 
-        public LeaderboardController? LeaderboardController;
-        public GameEventManager? GameEventManager;
-        public EventManager? EventManager;
+        public LeaderboardController? LeaderboardController { get; set; }
+        public GameEventManager? GameEventManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, GameEventManager gameEventManager, EventManager eventManager)
@@ -288,11 +288,11 @@ namespace Tarnwicks.Event.Components
         public IInventorySetting? GeneralInventory { get; private set; }
         public double RewardAmount { get; private set; }
 
-        public GameConfigManager? GameConfigManager;
-        public GameStateManager? GameStateManager;
-        public DooperController? DooperController;
-        public GameSkinManager? GameSkinManager;
-        public IContentTextFinder? TextFinder;
+        public GameConfigManager? GameConfigManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public DooperController? DooperController { get; set; }
+        public GameSkinManager? GameSkinManager { get; set; }
+        public IContentTextFinder? TextFinder { get; set; }
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, DooperController dooperController, GameSkinManager gameSkinManager)

@@ -33,9 +33,9 @@ namespace Tarnwicks.Event.Popup
 
         public ReactiveProperty<(EventStatusParameters Status, EventCompletionData? Data)> CurrentEvent { get; } = new((default, null));
 
-        public GameConfigManager? GameConfigManager;
-        public GameStateManager? GameStateManager;
-        public EventManager? EventManager;
+        public GameConfigManager? GameConfigManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         /// <summary>Opens the survey of an event that asks this player; false when there is none to open. The survey
         /// ends the chain itself.</summary>

@@ -38,9 +38,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>The running load, for whoever waits on it.</summary>
         public Task Loading { get; private set; } = Task.CompletedTask;
 
-        public LeaderboardController? LeaderboardController;
-        public GameStateManager? GameStateManager;
-        public EventManager? EventManager;
+        public LeaderboardController? LeaderboardController { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, GameStateManager gameStateManager, EventManager eventManager)

@@ -59,7 +59,7 @@ namespace Tarnwicks.Skin.Entity.EventReward
     {
         [SerializeField] public EventRewardItemComponent? PresetRewardItem;
         private ObjectPooler<EventRewardItemComponent>? mPooler;
-        public SerializationManager? SerializationManager;
+        public SerializationManager? SerializationManager { get; set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
