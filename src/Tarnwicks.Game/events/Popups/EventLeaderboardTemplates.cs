@@ -114,7 +114,7 @@ namespace Tarnwicks.Event.Popup
             frame.Body.Child("Content", out var content, active: false);
             content.Stretch();
             popup.ContainerContent = content.GameObject;
-            popup.TextCrew = Keyed(content.Child("Crew").Anchor(AnchorPreset.StretchTop, 0, 0, -260, 64), b, "Popup.Event.Leaderboard.Crew", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            popup.TextCrew = Keyed(content.Child("Crew").Anchor(AnchorPreset.TopLeft, 0, 0, 540, 64), b, "Popup.Event.Leaderboard.Crew", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             popup.ButtonChangeUsername = PopupLayout.ActionButton(b, content, "ButtonChangeUsername", "Popup.Event.Leaderboard.ChangeName", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopRight, 0, 6, 240, 86);
             content.Child("Timer", out var timer);
             timer.Anchor(AnchorPreset.StretchTop, 0, -66, 0, 52);
