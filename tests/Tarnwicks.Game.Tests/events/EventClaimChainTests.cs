@@ -161,6 +161,37 @@ public sealed class EventClaimChainTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_started_again_after_the_game_closed_pays_each_claim_once()
+    {
+        Reached(2);
+        _server.List = _ => EventFixture.ListWithMe(2);
+        OpenMilestoneClaim().Hide();
+        SkipAndContinue();
+        var board = Top<EventLeaderboardPopup>();
+        _h.Scope.FramesUntil(() => board.Loading.IsCompleted);
+        board.ButtonClaimRewards!.Click();
+        Top<ClaimLeaderboardRewardsPopup>().Hide();
+        var reveal = Top<ClaimEventRewardsPopup>();
+        var skip = reveal.SkipAnimation();
+        _h.Scope.FramesUntil(() => skip.IsCompleted);
+        Assert.Equal(4, _granted.Count);
+
+        // The game closes on the summary; the next start runs the chain again from the event button.
+        reveal.Hide();
+        _h.Frames(2);
+        Assert.True(_event.State!.HasMilestoneRewardsClaimed && _event.State.HasLeaderboardRewardsClaimed);
+        OpenMilestoneClaim().Hide();
+        board = Top<EventLeaderboardPopup>();
+        _h.Scope.FramesUntil(() => board.Loading.IsCompleted);
+        board.ButtonClaimRewards!.Click();
+        Top<ClaimLeaderboardRewardsPopup>().Hide();
+        _h.Frames(3);
+
+        Assert.Equal(4, _granted.Count);
+        Assert.Null(_h.State.PlayerState!.JoinedEvent.Value);
+    }
+
+    [Fact]
     public void A_failed_final_list_offers_a_reload_and_closing_keeps_the_event_joined()
     {
         Reached(1);

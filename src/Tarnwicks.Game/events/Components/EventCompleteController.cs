@@ -25,14 +25,24 @@ namespace Tarnwicks.Event.Components
     /// <summary>The first step of the end-of-event chain, shared by the end watch and the event button.</summary>
     public static class EventCompletionChain
     {
-        /// <summary>No milestone reached: the consolation popup. Influence still to convert: its popup. Otherwise the
+        public enum FirstStep { Consolation, InfluenceConversion, MilestoneClaim }
+
+        /// <summary>No milestone reached: the consolation. Influence still to convert: the conversion. Otherwise the
         /// milestone claim.</summary>
+        public static FirstStep Choose(int milestonesReached, bool canConvertInfluence, bool influenceClaimed) =>
+            milestonesReached < 1 ? FirstStep.Consolation
+            : !canConvertInfluence || influenceClaimed ? FirstStep.MilestoneClaim
+            : FirstStep.InfluenceConversion;
+
         public static void Start(PopupManager? popups, GameDefaultSetting? defaults, EventStatusParameters parameters)
         {
             if (popups is null || parameters.EventSetting is not { } ev || ev.State is not { } state) return;
-            if (state.Completed.Value < 1) popups.GetPopup<EventCompletePopup>(ev)?.Show(parameters);
-            else if (defaults?.CanConvertEventInfluence != true || state.HasInfluenceClaimed) popups.GetPopup<EventMilestoneClaimRewardsPopup>(ev)?.Show(parameters);
-            else popups.GetPopup<EventClaimInfluencePopup>()?.Show(parameters);
+            switch (Choose(state.Completed.Value, defaults?.CanConvertEventInfluence == true, state.HasInfluenceClaimed))
+            {
+                case FirstStep.Consolation: popups.GetPopup<EventCompletePopup>(ev)?.Show(parameters); break;
+                case FirstStep.MilestoneClaim: popups.GetPopup<EventMilestoneClaimRewardsPopup>(ev)?.Show(parameters); break;
+                default: popups.GetPopup<EventClaimInfluencePopup>()?.Show(parameters); break;
+            }
         }
     }
 
@@ -46,14 +56,14 @@ namespace Tarnwicks.Event.Components
         private readonly CompositeDisposable UserFactoryEventStatusChangedDisposable = new();
         private readonly SerialDisposable mMilestoneWatch = new();
 
-        public EventButtonController? EventButtonController;
-        public TutorialController? TutorialController;
-        public GameConfigManager? GameConfigManager;
-        public AnalyticsManager? AnalyticsManager;
-        public GameStateManager? GameStateManager;
-        public GameScene? GameScene;
-        public EventManager? Events;
-        public PopupManager? PopupManager;
+        public EventButtonController? EventButtonController { get; set; }
+        public TutorialController? TutorialController { get; set; }
+        public GameConfigManager? GameConfigManager { get; set; }
+        public AnalyticsManager? AnalyticsManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public GameScene? GameScene { get; set; }
+        public EventManager? Events { get; set; }
+        public PopupManager? PopupManager { get; set; }
 
         [Inject]
         public void ConstructEvents(EventButtonController eventButtonController, TutorialController tutorialController, GameConfigManager gameConfigManager,
@@ -108,17 +118,20 @@ namespace Tarnwicks.Event.Components
             var hold = GameStateManager?.SyncLock.Lock(LockTag);
             var number = completed + 1;
             var popup = PopupManager?.GetPopup<MilestoneCompletePopup>();
-            Action release = () =>
-            {
-                var stories = GameScene?.StoryController;
-                if (stories is null) hold?.Dispose();
-                else stories.Execute(string.Format(System.Globalization.CultureInfo.InvariantCulture, StoryTriggerFormat, number), () => hold?.Dispose());
-            };
+            var trigger = string.Format(System.Globalization.CultureInfo.InvariantCulture, StoryTriggerFormat, number);
+            Action release = () => PlayStory(trigger, () => hold?.Dispose());
             if (popup is not null) popup.Show(goal, release);
             mMilestoneWatch.Disposable = null;
             AnalyticsManager?.OnEventMilestoneCompleted(goal);
             state.Completed.Value = number;
             if (popup is null) release();
+        }
+
+        /// <summary>The milestone's story, if one fits; the completion runs at once when none does.</summary>
+        protected virtual void PlayStory(string trigger, Action completed)
+        {
+            if (GameScene?.StoryController is { } stories) stories.Execute(trigger, completed);
+            else completed();
         }
 
         protected override void OnDestroy()
@@ -203,9 +216,9 @@ namespace Tarnwicks.Event.Components
 
         public ReactiveProperty<EventStatusParameters> CurrentEvent { get; } = new(default);
 
-        public LeaderboardController? LeaderboardController;
-        public GameEventManager? GameEventManager;
-        public EventManager? EventManager;
+        public LeaderboardController? LeaderboardController { get; set; }
+        public GameEventManager? GameEventManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, GameEventManager gameEventManager, EventManager eventManager)
@@ -275,11 +288,11 @@ namespace Tarnwicks.Event.Components
         public IInventorySetting? GeneralInventory { get; private set; }
         public double RewardAmount { get; private set; }
 
-        public GameConfigManager? GameConfigManager;
-        public GameStateManager? GameStateManager;
-        public DooperController? DooperController;
-        public GameSkinManager? GameSkinManager;
-        public IContentTextFinder? TextFinder;
+        public GameConfigManager? GameConfigManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public DooperController? DooperController { get; set; }
+        public GameSkinManager? GameSkinManager { get; set; }
+        public IContentTextFinder? TextFinder { get; set; }
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, DooperController dooperController, GameSkinManager gameSkinManager)

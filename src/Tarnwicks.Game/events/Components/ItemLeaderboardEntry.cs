@@ -42,13 +42,13 @@ namespace Tarnwicks.Event.Components
         public EventSetting? EventSetting { get; private set; }
         public LeaderboardEntry? Element { get; private set; }
 
-        public RemoteSpriteManager? RemoteSpriteManager;
-        public GameCenterManager? GameCenterManager;
-        public GameSkinManager? GameSkinManager;
-        public PopupManager? PopupManager;
-        public GameStateManager? GameStateManager;
-        public GameConfigManager? GameConfigManager;
-        public IContentTextFinder? TextFinder;
+        public RemoteSpriteManager? RemoteSpriteManager { get; set; }
+        public GameCenterManager? GameCenterManager { get; set; }
+        public GameSkinManager? GameSkinManager { get; set; }
+        public PopupManager? PopupManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public GameConfigManager? GameConfigManager { get; set; }
+        public IContentTextFinder? TextFinder { get; set; }
 
         [Inject]
         public void ConstructTexts(LocalizationManager localizationManager) => TextFinder = localizationManager;

@@ -33,9 +33,9 @@ namespace Tarnwicks.Event.Popup
 
         public ReactiveProperty<(EventStatusParameters Status, EventCompletionData? Data)> CurrentEvent { get; } = new((default, null));
 
-        public GameConfigManager? GameConfigManager;
-        public GameStateManager? GameStateManager;
-        public EventManager? EventManager;
+        public GameConfigManager? GameConfigManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         /// <summary>Opens the survey of an event that asks this player; false when there is none to open. The survey
         /// ends the chain itself.</summary>
@@ -95,10 +95,16 @@ namespace Tarnwicks.Event.Popup
             var player = data?.Leaderboard?.Player;
             int? rank = player?.Rank;
             var band = player.GetRewardBand();
-            if (ev is not null && band is { Rewards.Length: > 0 } && PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
+            if (ev?.State is { } state && band is { Rewards.Length: > 0 })
             {
-                reveal.Show(new OriginTrack(OriginTrack.LEADERBOARD_REWARD, band.ID), band.Rewards,
-                    collected => AfterReveal(ev, rank, collected), null, null);
+                // Paid before the game closed: straight on to what follows the reveal.
+                if (state.HasLeaderboardRewardsClaimed) AfterReveal(ev, rank, new());
+                else if (PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
+                {
+                    reveal.Granted = () => state.HasLeaderboardRewardsClaimed = true;
+                    reveal.Show(new OriginTrack(OriginTrack.LEADERBOARD_REWARD, band.ID), band.Rewards,
+                        collected => AfterReveal(ev, rank, collected), null, null);
+                }
                 RewardCollectionProcessDisposable.Disposable = null;
                 return;
             }

@@ -61,12 +61,12 @@ namespace Tarnwicks.Event.Popup
         /// <summary>The set-up of the shown event, for whoever waits on it.</summary>
         public Task Loading { get; private set; } = Task.CompletedTask;
 
-        public LeaderboardController? LeaderboardController;
-        public SerializationManager? SerializationManager;
-        public GameStateManager? GameStateManager;
-        public GameSkinManager? GameSkinManager;
-        public ServerManager? ServerManager;
-        public EventManager? EventManager;
+        public LeaderboardController? LeaderboardController { get; set; }
+        public SerializationManager? SerializationManager { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public GameSkinManager? GameSkinManager { get; set; }
+        public ServerManager? ServerManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, SerializationManager serializationManager, GameStateManager gameStateManager,

@@ -114,7 +114,7 @@ namespace Tarnwicks.Event.Popup
             frame.Body.Child("Content", out var content, active: false);
             content.Stretch();
             popup.ContainerContent = content.GameObject;
-            popup.TextCrew = Keyed(content.Child("Crew").Anchor(AnchorPreset.StretchTop, 0, 0, -260, 64), b, "Popup.Event.Leaderboard.Crew", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            popup.TextCrew = Keyed(content.Child("Crew").Anchor(AnchorPreset.TopLeft, 0, 0, 540, 64), b, "Popup.Event.Leaderboard.Crew", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             popup.ButtonChangeUsername = PopupLayout.ActionButton(b, content, "ButtonChangeUsername", "Popup.Event.Leaderboard.ChangeName", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopRight, 0, 6, 240, 86);
             content.Child("Timer", out var timer);
             timer.Anchor(AnchorPreset.StretchTop, 0, -66, 0, 52);
@@ -326,7 +326,9 @@ namespace Tarnwicks.Event.Popup
                 return side;
             }
             var ev = Side("Event", AnchorPreset.TopLeft);
-            popup.ImageEventInventoryIcon = Icon(ev.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 150, 150), Color.White);
+            // White glyphs need a ground of their own on the white card.
+            ev.Child("Disc").Anchor(AnchorPreset.Top, 0, -14, 162, 162).Image(b.Color("iconDisc", DailyRewardPopupTemplates.IconDisc), ImageShape.Circle);
+            popup.ImageEventInventoryIcon = Icon(ev.Child("Icon").Anchor(AnchorPreset.Top, 0, -35, 120, 120), Color.White);
             popup.TextEventTitle = Literal(ev.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -180, -20, 70), b.FontSize("body", 36), Ink(b), bold: true);
             popup.TextEventAmount = Literal(ev.Child("Amount").Anchor(AnchorPreset.StretchTop, 0, -260, -20, 80), b.FontSize("heading", 46), Ink(b), bold: true);
             frame.Body.Child("Arrow").Anchor(AnchorPreset.Top, 0, -250, 90, 90).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), b.Color("action", UIColors.Primary), out var arrow)

@@ -38,9 +38,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>The running load, for whoever waits on it.</summary>
         public Task Loading { get; private set; } = Task.CompletedTask;
 
-        public LeaderboardController? LeaderboardController;
-        public GameStateManager? GameStateManager;
-        public EventManager? EventManager;
+        public LeaderboardController? LeaderboardController { get; set; }
+        public GameStateManager? GameStateManager { get; set; }
+        public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, GameStateManager gameStateManager, EventManager eventManager)
@@ -119,9 +119,17 @@ namespace Tarnwicks.Scenes.Game.Popups
             var goalsCompleted = ev?.State?.Completed.Value ?? 0;
             base.Hide();
             var data = EventCompletionData;
-            if (data is { CanContinue: true } && ev is not null && PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
-                reveal.Show(new OriginTrack(OriginTrack.EVENT_MILESTONE_REWARD, ev.ID), data.EventGoalRewards,
-                    collected => AfterReveal(data, goalsCompleted, collected), null, ev.Goals);
+            if (data is { CanContinue: true } && ev?.State is { } state)
+            {
+                // Paid before the game closed: the chain goes on without paying again.
+                if (state.HasMilestoneRewardsClaimed || data.EventGoalRewards.Length == 0) AfterReveal(data, goalsCompleted, new());
+                else if (PopupManager?.GetPopup<ClaimEventRewardsPopup>(ev) is { } reveal)
+                {
+                    reveal.Granted = () => state.HasMilestoneRewardsClaimed = true;
+                    reveal.Show(new OriginTrack(OriginTrack.EVENT_MILESTONE_REWARD, ev.ID), data.EventGoalRewards,
+                        collected => AfterReveal(data, goalsCompleted, collected), null, ev.Goals);
+                }
+            }
             Disposables.Disposable = null;
         }
 

@@ -30,9 +30,9 @@ namespace Tarnwicks.Event.Popup
         public ReactiveProperty<EventSetting?> EventSetting { get; } = new(null);
         public LeaderboardResponse? LeaderboardResult { get; private set; }
 
-        public SerializationManager? SerializationManager;
-        public LeaderboardController? LeaderboardController;
-        public GameSkinManager? GameSkinManager;
+        public SerializationManager? SerializationManager { get; set; }
+        public LeaderboardController? LeaderboardController { get; set; }
+        public GameSkinManager? GameSkinManager { get; set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager, LeaderboardController leaderboardController, GameSkinManager gameSkinManager)

@@ -21,11 +21,21 @@ namespace Tarnwicks.Skin.Entity.EventReward
 
         public EventGoalSetting[]? EventGoalSetting { get; private set; }
 
+        /// <summary>Told as soon as the rewards are granted, so the caller can mark them paid before the player continues.</summary>
+        public Action? Granted { get; set; }
+
         public void Show(OriginTrack OriginateParameter, IRewardSetting[] Rewards, Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback,
             IDisposable? ExecutionLock, EventGoalSetting[]? EventGoalSetting)
         {
             this.EventGoalSetting = EventGoalSetting;
             Show(OriginateParameter, Rewards, null, false, Callback, ExecutionLock, null, null);
+        }
+
+        protected override void OnRewardsGranted()
+        {
+            var granted = Granted;
+            Granted = null;
+            granted?.Invoke();
         }
 
         protected override string StateLockTag => EventLockTag;
@@ -49,7 +59,7 @@ namespace Tarnwicks.Skin.Entity.EventReward
     {
         [SerializeField] public EventRewardItemComponent? PresetRewardItem;
         private ObjectPooler<EventRewardItemComponent>? mPooler;
-        public SerializationManager? SerializationManager;
+        public SerializationManager? SerializationManager { get; set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;

@@ -26,7 +26,7 @@ namespace Tarnwicks.Skin.Event
 
         public EventLeaderboardRewardSetting? EventLeaderboardRewardSetting { get; private set; }
         public LeaderboardResponse? LeaderboardResponse { get; private set; }
-        public SerializationManager? SerializationManager;
+        public SerializationManager? SerializationManager { get; set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;

@@ -342,7 +342,11 @@ namespace Tarnwicks.Skin.DailySpinGame
                     Debugger.LogException(CollectLogTag, nameof(CollectRewards), e);
                 }
             }
+            OnRewardsGranted();
         }
+
+        /// <summary>Runs once every reward has been granted (or failed), before the player continues.</summary>
+        protected virtual void OnRewardsGranted() { }
 
         /// <summary>Closes, then tells the caller what was granted and gives back the locks.</summary>
         public void Continue()
