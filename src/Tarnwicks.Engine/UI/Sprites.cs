@@ -240,6 +240,12 @@ public static class GeneratedSprites
     /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
     /// in lower case), with a darker belt.</summary>
     public const string BriefcasePrefix = "icon/briefcase-";
+    /// <summary>The rank badges of the leaderboards, each in its metal (the suffix), with a star pressed in.</summary>
+    public const string MedalPrefix = "icon/medal-";
+    public static readonly (string Metal, Color Colour)[] Medals =
+    {
+        ("gold", Color.FromHex("#F2B233")), ("silver", Color.FromHex("#AEB8C2")), ("bronze", Color.FromHex("#C07A3E")),
+    };
     public static readonly (string Skin, Color Colour)[] Briefcases =
     {
         ("wooden", Color.FromHex("#A8713A")), ("silver", Color.FromHex("#AEB8C2")), ("golden", Color.FromHex("#F2B233")),
@@ -300,7 +306,8 @@ public static class GeneratedSprites
             Paint(Truck, 128, 128, TruckShape, Shape.Box(104, 60, 7, 7, 2), Mode.Coin, fill: UIColors.Secondary),
         };
         var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
-        return pictures.Concat(cases).ToArray();
+        var medals = Medals.Select(static m => Paint(MedalPrefix + m.Metal, 128, 128, Shape.Disc(64, 64, 62), Shape.Polygon(StarPoints()), Mode.Coin, fill: m.Colour));
+        return pictures.Concat(cases).Concat(medals).ToArray();
     }
 
     // A case body with its handle on top.

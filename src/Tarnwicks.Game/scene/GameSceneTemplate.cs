@@ -66,7 +66,8 @@ namespace Tarnwicks.Scenes
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
-            root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>();
+            root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>().Add<Tarnwicks.Event.Components.EventLeaderboardLink>();
+            root.Child("EventCompleteController").Add<Tarnwicks.Event.Components.EventCompleteController>();
             root.Child("MiniGames", out var miniGames);
             miniGames.Add<Game.MiniGames.MiniGameContainer>(out var miniGameContainer);
             miniGames.Child("Content", out var miniGameContent, active: false);

@@ -42,7 +42,7 @@ namespace Tarnwicks.Startup
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
-            typeof(NewsManager), typeof(AdminGiftManager),
+            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
         };
 
         /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
@@ -101,6 +101,9 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.GiftRewardPopupTemplates.Instantiate(holder));
@@ -136,16 +139,22 @@ namespace Tarnwicks.Startup
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
-            RegisterTransitScene<TravelScene>(catalogue, "Travel");
+            RegisterTransitScene<TravelScene>(catalogue, "Travel", (b, root, scene) =>
+                ((TravelScene)scene).LoadingComponent = Tarnwicks.Event.Popup.EventEntryTemplates.BuildTravelScreen(b, root));
+            Tarnwicks.Event.Popup.EventEntryTemplates.Register(catalogue);
         }
 
         /// <summary>A transit scene: its context and the scene object, nothing to show but the sky.</summary>
-        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name) where T : TransitScene, new()
+        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name, Action<UIBuilder, UINode, TransitScene>? build = null) where T : TransitScene, new()
         {
             var key = SceneManager.RemoteScenePrefix + name;
             if (catalogue.Contains(key)) return;
-            catalogue.Register(new ViewTemplate(key, b => b.Root(name).Stretch().Add<SceneContext>().Add<T>()
-                .Add<Canvas>().Image(Color.FromHex("#8FD3FF"))));
+            catalogue.Register(new ViewTemplate(key, b =>
+            {
+                var root = b.Root(name).Stretch().Add<SceneContext>().Add<T>(out var scene).Add<Canvas>().Image(Color.FromHex("#8FD3FF"));
+                build?.Invoke(b, root, scene);
+                return root;
+            }));
         }
 
         private static GameObject? mHolder;
@@ -214,6 +223,7 @@ namespace Tarnwicks.Startup
             Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
             Container.Bind<Tarnwicks.Services.GamesSignIn.IAppleSignIn>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopAppleSignIn()).AsSingle();
             Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
+            if (State is not null) Container.Bind<Tarnwicks.Config.IContentTextVariables>().FromInstance(State).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());

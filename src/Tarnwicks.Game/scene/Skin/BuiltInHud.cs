@@ -27,6 +27,8 @@ namespace Tarnwicks.Skin.Entity
             Vip(b, root);
             Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -(Margin + 130 + 24), -(Margin + CounterHeight + 24), 130);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            // Under the time skip and its label, on the left edge.
+            Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.
@@ -39,6 +41,8 @@ namespace Tarnwicks.Skin.Entity
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
+            // Over the chapter panel inside an event factory.
+            Tarnwicks.Event.Popup.EventMilestoneTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {

@@ -43,5 +43,7 @@ namespace Tarnwicks.State.Entity
     public class EventTriggerState
     {
         [JsonProperty("shown")] public bool Shown;
+        /// <summary>When an event prompt was last shown (the coming-soon popup counts as one).</summary>
+        [JsonProperty("lastTrigger")] public DateTime LastTrigger;
     }
 }
