@@ -66,6 +66,7 @@ namespace Tarnwicks.Scenes
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
+            root.Child("EventJoinController").Add<Game.Controllers.EventJoinController>();
             root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>().Add<Tarnwicks.Event.Components.EventLeaderboardLink>();
             root.Child("EventCompleteController").Add<Tarnwicks.Event.Components.EventCompleteController>();
             root.Child("MiniGames", out var miniGames);
