@@ -36,6 +36,7 @@ if (options.Backend)
 }
 
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
+Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController.IsEnabled = options.Developer;
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());

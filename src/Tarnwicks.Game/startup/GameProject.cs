@@ -101,6 +101,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
