@@ -23,6 +23,11 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                 return;
             }
             if (GameStateManager?.PlayerState is not { } player) return;
+            if (Time < 0 && (player.Time.CurrentValue - DateTime.MinValue).TotalSeconds < -Time)
+            {
+                Debugger.LogError(LogTag, "SkipTime", "The clock cannot go back that far", player.Time.CurrentValue, Time);
+                return;
+            }
             using (LockState("CheatMenuController.SkipTime"))
             {
                 if (GamePrefs is { } prefs) prefs.TimeSkipped += Time;
