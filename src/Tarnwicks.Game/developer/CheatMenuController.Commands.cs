@@ -158,12 +158,16 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                 Debugger.LogWarning(LogTag, "ConfirmRestartToggle", "There is no confirmation popup; nothing changes");
                 return;
             }
-            popup.Show(new ConfirmationParameter(RestartMessage, () =>
+            popup.Show(Question(RestartMessage, () =>
             {
                 toggle();
                 RestartApp();
             }));
         }
+
+        /// <summary>A yes-or-no question; the blank caption keeps the popup's price line ("Free") away.</summary>
+        private static ConfirmationParameter Question(object message, Action yes) =>
+            new(message, yes) { CostCaption = new Tarnwicks.Config.ContentText { StaticText = " " } };
 
         private void ToggleBottleNeck()
         {

@@ -108,7 +108,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                 return;
             }
             object message = (object?)LocalizationManager?.Find(ClearStateMessageKey) ?? ClearStateMessageKey;
-            popup.Show(new ConfirmationParameter(message, () => ClearStateAndRestartAsync().ForgetWithException()));
+            popup.Show(Question(message, () => ClearStateAndRestartAsync().ForgetWithException()));
         }
 
         /// <summary>Clears the cloud copy, then every device preference, and quits; the slot files stay.</summary>

@@ -246,6 +246,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             if (button is null) return null;
             button.TextElement.SetLocalText(command.Title());
             if (button.BackgroundImage is { } background) background.Color = command.BackgroundColor ?? Color.White;
+            // A dark face (Diagnose) takes a light caption.
+            if (command.BackgroundColor is { } face && button.TextElement is { } caption && face.R + face.G + face.B < 3 * 96) caption.Color = Color.White;
             if (button.ButtonElement is { } element)
             {
                 var trigger = command.CanLongPress
@@ -435,13 +437,15 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             BenchmarkContainer.SetActiveOptimized(true);
         }
 
+        public const string NoTimersText = "No timers were started in this run.";
+
         public static string BenchmarkLines()
         {
             var sb = new System.Text.StringBuilder();
             lock (GameEventManager.Timers)
                 foreach (var (name, watch) in GameEventManager.Timers)
                     sb.Append(name).Append("- ").Append(((long)watch.Elapsed.TotalMilliseconds).ToString(CultureInfo.InvariantCulture)).Append("ms").Append('\n');
-            return sb.ToString();
+            return sb.Length == 0 ? NoTimersText : sb.ToString();
         }
 
         /// <summary>The state lock for one change made from the panel; released at once, which saves.</summary>

@@ -15,9 +15,10 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         public const string Skin = "CheatMenu";
         /// <summary>Above the HUD, below the popups (which commands open over the panel).</summary>
         public const int SortingOrder = 5;
-        public const int Columns = 3;
-        public static readonly Vector2 CellSize = new(330, 96);
-        public static readonly Vector2 CellSpacing = new(12, 12);
+        /// <summary>Four across keeps the whole built-in catalogue on one screen; more scrolls.</summary>
+        public const int Columns = 4;
+        public static readonly Vector2 CellSize = new(252, 78);
+        public static readonly Vector2 CellSpacing = new(8, 8);
 
         private static Color Sheet(UIBuilder b) => b.Color("sheet", Color.FromHex("#1B2430").WithAlpha(0.92f), Skin);
         private static Color Window(UIBuilder b) => b.Color("window", UIColors.Panel, Skin);
@@ -25,7 +26,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         private static Color ReadOut(UIBuilder b) => b.Color("readout", Color.FromHex("#D7E3F0"), Skin);
         private static Color LockText(UIBuilder b) => b.Color("lock", Color.FromHex("#F2C94C"), Skin);
         private static float Small(UIBuilder b) => b.FontSize("small", 24, Skin);
-        private static float Label(UIBuilder b) => b.FontSize("label", 30, Skin);
+        private static float Label(UIBuilder b) => b.FontSize("label", 27, Skin);
 
         /// <summary>Builds the panel under <paramref name="parent"/> (the scene root) and answers its controller.</summary>
         public static CheatMenuController Build(UIBuilder b, UINode parent)
@@ -102,6 +103,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             active.Child("Label").Stretch(10, 6, 10, 10)
                 .Text(string.Empty, Label(b), Ink(b), out var caption, bold: true).Add<LocalizedText>();
             caption.BestFit = true;
+            caption.LineSpacing = 0.9f;
             caption.RaycastTarget = false;
             node.Child("Processing", out var busy, active: false);
             busy.Stretch().Panel(UIColors.Disabled, radius: 18, edge: 5)
@@ -187,7 +189,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             group.Child("Buttons", out var buttons);
             buttons.Add<GridLayoutGroup>(g =>
                 {
-                    g.CellSize = new Vector2(290, 90);
+                    g.CellSize = new Vector2(220, 84);
                     g.Spacing = CellSpacing;
                     g.Constraint = GridConstraint.FixedColumnCount;
                     g.ConstraintCount = Columns;
@@ -202,9 +204,9 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
 
         private static GameObject ButtonListPanel(UIBuilder b, UINode parent, string name, string title, out UIButtonRenderer close, out CheatMenuButton preset)
         {
-            var cover = SubWindow(b, parent, name, title, 1200, out close, out var body);
+            var cover = SubWindow(b, parent, name, title, 900, out close, out var body);
             Grid(b, body, "List", top: 0, bottom: 0, out var content, side: 0);
-            content.GetComponentOrNull<GridLayoutGroup>()!.CellSize = new Vector2(290, 96);
+            content.GetComponentOrNull<GridLayoutGroup>()!.CellSize = new Vector2(220, 84);
             preset = CommandButton(b, content, name + "Button");
             preset.GameObject.SetActive(false);
             return cover.GameObject;

@@ -19,9 +19,14 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public void Show(string Text)
         {
-            StatusText.SetLocalText(Text);
+            StatusText.SetLocalText(ToTextMarkup(Text));
             ShowInternal();
         }
+
+        /// <summary>Reports name their colours ("green", "red"); the text view reads colours as hex.</summary>
+        public static string ToTextMarkup(string text) => text
+            .Replace("<color=green>", "<color=#2E9E44>", StringComparison.Ordinal)
+            .Replace("<color=red>", "<color=#D93A3F>", StringComparison.Ordinal);
 
         protected override void OnActivate()
         {

@@ -494,3 +494,105 @@ public sealed class CheatMenuReadOutTests
         Assert.Equal("FriendData \n Coins: 10\n Influence: 3\n SuperCahs: 2\n Diamonds: 4\n Chapter Completion: 200", line);
     }
 }
+
+public sealed class CheatMenuViewTests : IDisposable
+{
+    private readonly CheatMenuFixture _f = new();
+    private readonly CheatMenuController _view;
+
+    public CheatMenuViewTests()
+    {
+        var template = new Tarnwicks.Engine.UI.ViewTemplate("Test/CheatMenu", b =>
+        {
+            var root = b.Root("Scene").Stretch();
+            CheatMenuTemplates.Build(b, root);
+            return root;
+        });
+        var scene = template.Instantiate();
+        foreach (var text in scene.GetComponentsInChildren<Tarnwicks.Localization.LocalizedText>(includeInactive: true)) _f.S.P.H.Container.Inject(text);
+        _view = scene.GetComponentInChildren<CheatMenuController>(includeInactive: true)!;
+        _view.Construct(_f.S.Manager, _f.S.P.H.ConfigManager, _f.Prefs, _f.S.P.H.Serialization, _f.S.P.H.Localization);
+        _view.Setup(_f.S.P.Factory);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_grid_gets_one_button_per_command_with_its_caption_and_a_season_entry_per_season()
+    {
+        _view.Initialized();
+        Assert.Equal(_view.Commands.Count, _view.Buttons.Count);
+        Assert.Equal(_view.Commands.Select(c => c.Title()), _view.Buttons.Select(b => b.Caption));
+        Assert.All(_view.Buttons, b => Assert.True(b.GameObject.ActiveSelf));
+        var seasons = _view.SeasonButtonPooler!.RentedItems.Select(b => b.Caption);
+        Assert.Equal(new[] { "Season 1", "Season 2" }, seasons);
+    }
+
+    [Fact]
+    public void A_tap_runs_the_command_and_the_caption_follows_it()
+    {
+        _view.Initialized();
+        _view.Show();
+        var button = _view.Buttons.Single(b => b.Caption == "BN DIFF: No");
+        button.ButtonElement!.Click();
+        _f.S.P.H.Scope.Frames(2);
+        Assert.Equal("BN DIFF: Yes", button.Caption);
+        Assert.True(_view.ShowBottleNeckDifference.Value);
+    }
+
+    [Fact]
+    public void A_busy_button_shows_its_busy_face_and_takes_no_taps()
+    {
+        _view.Initialized();
+        _view.Show();
+        var button = _view.Buttons.Single(b => b.Caption == "Load");
+        button.Processing.Value = true;
+        Assert.False(button.ContainerActive!.ActiveSelf);
+        Assert.True(button.ContainerProcessing!.ActiveSelf);
+        Assert.False(button.ButtonElement!.CanInteract);
+        button.Processing.Value = false;
+        Assert.True(button.ButtonElement.CanInteract);
+    }
+
+    [Fact]
+    public void Hiding_closes_the_panel_and_its_story_season_and_fight_panels_but_not_the_add_inventory_panel()
+    {
+        _view.Initialized();
+        _view.Show();
+        _view.ToggleSeasonContainer();
+        _view.ContainerAddInventory!.SetActive(true);
+        Assert.True(_view.ContainerSeasons!.ActiveSelf);
+        _view.Hide();
+        Assert.False(_view.ContainerGO!.ActiveSelf);
+        Assert.False(_view.ContainerSeasons.ActiveSelf);
+        Assert.True(_view.ContainerAddInventory.ActiveSelf);
+    }
+}
+
+public sealed class CheatMenuReportTests : IDisposable
+{
+    private readonly CheatMenuFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_user_status_says_where_the_player_is_and_leaves_out_diamonds_without_an_ascension_inventory()
+    {
+        _f.S.P.Give(500);
+        var main = _f.Menu.UserStatusText();
+        Assert.Contains("\n----In Main Factory----", main);
+        var coins = Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(500, 0);
+        Assert.Contains("\n----Life Time Accumulated----\nCoins: " + coins, main);
+        Assert.Contains("\n----Season Accumulated----\nCoins: " + coins, main);
+        Assert.DoesNotContain("Diamonds", main);
+
+        _f.S.Manager.UserFactory.Value = (_f.S.P.Factory, new Tarnwicks.Config.Entity.Events.EventSetting());
+        Assert.Contains("\n----In Event Factory----", _f.Menu.UserStatusText());
+    }
+
+    [Theory]
+    [InlineData("<color=green>True</color>,", "<color=#2E9E44>True</color>,")]
+    [InlineData("<color=red>False</color>,", "<color=#D93A3F>False</color>,")]
+    public void Report_colours_become_ones_the_text_view_draws(string report, string shown) =>
+        Assert.Equal(shown, Tarnwicks.Scenes.Game.Popups.UserStatusPopup.ToTextMarkup(report));
+}
