@@ -68,14 +68,9 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         /// <summary>A scrolling grid of command cells between <paramref name="top"/> and <paramref name="bottom"/>.</summary>
         private static UINode Grid(UIBuilder b, UINode parent, string name, float top, float bottom, out UINode content, float side = 24)
         {
-            parent.Child(name, out var view);
-            view.Stretch(side, top, side, bottom).Add<ScrollRect>(out var scroll);
-            view.Child("Viewport", out var viewport);
-            viewport.Stretch().Add<RectMask>().Image(Color.Clear, out var hit);
-            hit.RaycastTarget = true;
-            viewport.Child("Content", out content);
-            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0)
-                .Add<GridLayoutGroup>(g =>
+            var view = Scroller(parent, name, out content);
+            view.Stretch(side, top, side, bottom);
+            content.Add<GridLayoutGroup>(g =>
                 {
                     g.CellSize = CellSize;
                     g.Spacing = CellSpacing;
@@ -83,11 +78,32 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                     g.ConstraintCount = Columns;
                     g.ChildAlignment = TextAnchor.UpperCenter;
                     g.Padding = new RectOffset(0, 0, 6, 6);
-                })
-                .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+                });
+            return view;
+        }
+
+        /// <summary>A scroll view filling <paramref name="parent"/>; its content grows with what its layout holds.</summary>
+        private static UINode Scroller(UINode parent, string name, out UINode content)
+        {
+            parent.Child(name, out var view);
+            view.Stretch().Add<ScrollRect>(out var scroll);
+            view.Child("Viewport", out var viewport);
+            viewport.Stretch().Add<RectMask>().Image(Color.Clear, out var hit);
+            hit.RaycastTarget = true;
+            viewport.Child("Content", out content);
+            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0).Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
             scroll.Content = content.Rect;
             scroll.Viewport = viewport.Rect;
             return view;
+        }
+
+        private static void Column(VerticalLayoutGroup g, float spacing)
+        {
+            g.Spacing = spacing;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
         }
 
         /// <summary>One command cell: a rounded face (its colour is the command's), the caption, and a busy face.</summary>
@@ -167,21 +183,12 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         {
             var cover = SubWindow(b, parent, "Stories", "Stories", 1500, out var close, out var body);
             menu.ButtonStoryContainerClose = close;
-            body.Child("Scroll", out var view);
-            view.Stretch().Add<ScrollRect>(out var scroll);
-            view.Child("Viewport", out var viewport);
-            viewport.Stretch().Add<RectMask>().Image(Color.Clear, out var hit);
-            hit.RaycastTarget = true;
-            viewport.Child("Content", out var content);
-            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0)
-                .Add<VerticalLayoutGroup>(out var list, g => { g.Spacing = 18; g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false; })
-                .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-            scroll.Content = content.Rect;
-            scroll.Viewport = viewport.Rect;
+            Scroller(body, "Scroll", out var content);
+            content.Add<VerticalLayoutGroup>(out var list, g => Column(g, 18));
             menu.LayoutGroupStory = list;
 
             content.Child("Chapter", out var group, active: false);
-            group.Add<VerticalLayoutGroup>(g => { g.Spacing = 8; g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false; })
+            group.Add<VerticalLayoutGroup>(g => Column(g, 8))
                 .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize)
                 .Add<StoryButtonsContainer>(out var chapter);
             group.Child("Title").LayoutElement(preferredHeight: 60)
@@ -241,17 +248,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             var root = b.Root(nameof(UserStatusPopup)).Add<UserStatusPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, UserStatusTitleKey, width: 980, height: 1500);
             popup.ButtonClose = frame.Close;
-            frame.Body.Child("Scroll", out var view);
-            view.Stretch().Add<ScrollRect>(out var scroll);
-            view.Child("Viewport", out var viewport);
-            viewport.Stretch().Add<RectMask>().Image(Color.Clear, out var hit);
-            hit.RaycastTarget = true;
-            viewport.Child("Content", out var content);
-            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0)
-                .Add<VerticalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = false; })
-                .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-            scroll.Content = content.Rect;
-            scroll.Viewport = viewport.Rect;
+            Scroller(frame.Body, "Scroll", out var content);
+            content.Add<VerticalLayoutGroup>(g => Column(g, 0));
             content.Child("Status").Text(string.Empty, b.FontSize("small", 30), b.Color("text", UIColors.Ink), out var status, TextAnchor.UpperLeft)
                 .Add<LocalizedText>();
             status.RaycastTarget = false;
