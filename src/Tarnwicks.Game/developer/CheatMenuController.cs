@@ -47,6 +47,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         [SerializeField] public UIButtonRenderer? ButtonStoryContainerClose;
         [SerializeField] public LayoutGroup? LayoutGroupStory;
         [SerializeField] public StoryButtonsContainer? PresetStoryButtonsContainter;
+        [SerializeField, Optional] public GameObject? ContainerNoStories;
         [SerializeField] public GameObject? ContainerSeasons;
         [SerializeField] public UIButtonRenderer? ButtonSeasonContainerClose;
         [SerializeField] public CheatMenuButton? PresetSeasonButton;

@@ -183,6 +183,9 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         {
             var cover = SubWindow(b, parent, "Stories", "Stories", 1500, out var close, out var body);
             menu.ButtonStoryContainerClose = close;
+            body.Child("NoStories", out var none, active: false);
+            none.Anchor(AnchorPreset.StretchTop, 0, -20, 0, 80).Text("This factory has no stories.", Label(b), Ink(b), bold: true);
+            menu.ContainerNoStories = none.GameObject;
             Scroller(body, "Scroll", out var content);
             content.Add<VerticalLayoutGroup>(out var list, g => Column(g, 18));
             menu.LayoutGroupStory = list;

@@ -103,7 +103,9 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             var pool = StoryButtonContainerPooler;
             if (pool is null) return;
             var stage = GameScene?.StageComponent;
-            foreach (var (chapter, stories) in GroupStories(FactorySetting.Value?.Story ?? Array.Empty<Tarnwicks.Config.Entity.Tutorial.StorySetting>()))
+            var groups = GroupStories(FactorySetting.Value?.Story ?? Array.Empty<Tarnwicks.Config.Entity.Tutorial.StorySetting>());
+            ContainerNoStories.SetActiveOptimized(groups.Count == 0);
+            foreach (var (chapter, stories) in groups)
                 pool.Rent(initialize: (group, _) =>
                 {
                     group.Setup(SerializationManager, this, stage, chapter);
