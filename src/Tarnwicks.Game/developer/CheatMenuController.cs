@@ -285,6 +285,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
 
         protected override void OnEnable()
         {
+            // A regular player's scene carries the panel unused: nothing is wired for it.
+            if (!IsEnabled) return;
             BechmarkCloseButton?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => BenchmarkContainer.SetActiveOptimized(false), this);
             ButtonStoryContainerClose?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => ToggleStoryContainer(), this);
             ButtonSeasonContainerClose?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => ToggleSeasonContainer(), this);
