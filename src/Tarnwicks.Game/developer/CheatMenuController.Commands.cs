@@ -97,7 +97,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             list.Add(Tap("User Status", DisplayUserStatus));
             list.Add(HoldAsync("VIP Offer", VIPOfferClaim));
             list.Add(new CheatMenuCommand(() => ShowBottleNeckDifference.Value ? "BN DIFF: Yes" : "BN DIFF: No", CheatPress.Tap, ToggleBottleNeck));
-            list.Add(Tap("Rate", () => GameStateManager?.PlayerState?.RatingState.Enqueue(RateReason)));
+            list.Add(Tap("Rate", QueueRating));
             list.Add(Tap("Upgrade Rewards", ShowUpgradeRewards));
             list.Add(Hold("Diagnose", static () => DiagnosticWindow.Instance.Show(), Black));
             list.Add(Hold("VIP Daily Reward", VIPDailyReward));
@@ -291,17 +291,20 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
 
         public void ActivateTVBoost()
         {
-            if (PanelFactoryState is { HasAdBoostActivated: false } s) s.HasAdBoostActivated = true;
             var boost = GameScene?.GameSkin?.AdBoostComponent;
             if (boost is null || IsMissing(boost)) { NotAvailable("TV Boost", "a TV boost button on this floor"); return; }
-            boost.Activate();
+            using (LockState("CheatMenuController.ActivateTVBoost"))
+            {
+                if (PanelFactoryState is { HasAdBoostActivated: false } s) s.HasAdBoostActivated = true;
+                boost.Activate();
+            }
         }
 
         public void ActivateSpeakerBoost()
         {
             var speaker = GameScene?.GameSkin?.ShortBoostComponents.OfType<Tarnwicks.Skin.Entity.TimeBasedBoost.SpeakerBoostComponent>().FirstOrDefault();
             if (speaker is null || IsMissing(speaker)) { NotAvailable("Speaker Boost", "a speaker boost button on this floor"); return; }
-            speaker.ActivateBoost();
+            using (LockState("CheatMenuController.ActivateSpeakerBoost")) speaker.ActivateBoost();
         }
 
         /// <summary>One active goal of the current season, picked at random, takes the status.</summary>
@@ -350,6 +353,12 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             var popup = PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>();
             if (popup is null) NotAvailable("VIP Daily Reward", "the daily renown popup");
             else popup.Show();
+        }
+
+        public void QueueRating()
+        {
+            if (GameStateManager?.PlayerState?.RatingState is not { } rating) return;
+            using (LockState("CheatMenuController.Rate")) rating.Enqueue(RateReason);
         }
 
         public void ShowUpgradeRewards()
