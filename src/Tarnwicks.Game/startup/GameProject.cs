@@ -42,7 +42,7 @@ namespace Tarnwicks.Startup
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
-            typeof(NewsManager), typeof(AdminGiftManager),
+            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
         };
 
         /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
