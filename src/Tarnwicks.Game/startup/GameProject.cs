@@ -101,6 +101,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -127,6 +128,7 @@ namespace Tarnwicks.Startup
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
+            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
             RegisterTransitScene<TravelScene>(catalogue, "Travel");

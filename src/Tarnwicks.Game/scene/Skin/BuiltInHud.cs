@@ -32,6 +32,8 @@ namespace Tarnwicks.Skin.Entity
             // Under the achievement row, between the stockroom's and the market's level signs.
             Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
+            // On the left edge over the floor's ceiling band, clear of the stockroom's cart and the floor's buttons.
+            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
