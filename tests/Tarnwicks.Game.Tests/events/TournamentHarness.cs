@@ -38,10 +38,14 @@ public sealed class ScriptedTournamentManager : TournamentManager
         return Task.FromResult(answer is null ? ((LeaderboardJoinResponse?)null, new ServerlessError { ErrorMessage = "down" }) : (answer, (ServerlessError?)null));
     }
 
-    protected override Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> UpdateScoreAsync(LeaderboardUpdateScoreRequest request, CancellationToken token)
+    /// <summary>While set, a score post is answered only when the test completes it.</summary>
+    public TaskCompletionSource? HoldPosts;
+
+    protected override async Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> UpdateScoreAsync(LeaderboardUpdateScoreRequest request, CancellationToken token)
     {
         Posts.Add(request);
-        return Task.FromResult<(LeaderboardUpdateScoreResponse?, ServerlessError?)>((new LeaderboardUpdateScoreResponse(), null));
+        if (HoldPosts is { } hold) await hold.Task;
+        return (new LeaderboardUpdateScoreResponse(), null);
     }
 
     protected override Task<(LeaderboardResponse? Result, ServerlessError? Error)> FetchAsync(LeaderboardRequest request, CancellationToken token)

@@ -80,6 +80,24 @@ public sealed class TournamentManagerTests : IDisposable
     }
 
     [Fact]
+    public void Posts_go_one_at_a_time_and_a_post_overtaken_by_a_newer_one_sends_only_the_newest_points()
+    {
+        _t.Season(1);
+        JoinFirst();
+        _t.Manager.HoldPosts = new TaskCompletionSource();
+
+        CollectCommon(1);
+        CollectCommon(1);
+        CollectCommon(1);
+        Assert.Equal(new[] { 2.5 }, _t.Manager.Posts.Select(p => p.Score));
+
+        _t.Manager.HoldPosts.SetResult();
+        _t.Settle();
+
+        Assert.Equal(new[] { 2.5, 7.5 }, _t.Manager.Posts.Select(p => p.Score));
+    }
+
+    [Fact]
     public void Goals_count_nothing_before_the_required_season_or_outside_the_joined_tournament()
     {
         JoinFirst();

@@ -210,13 +210,28 @@ namespace Tarnwicks.Config.Entity.Tournaments
 
         // ---- the leaderboard service ----
 
-        /// <summary>Posts the joined tournament's points; each counted completion sends its own.</summary>
+        private Task mLastPost = Task.CompletedTask;
+        private int mPostTicket;
+
+        /// <summary>Posts the joined tournament's points. Posts go one after another, each with the points of the
+        /// moment it is sent, and one overtaken by a newer post is dropped: parallel posts could reach the service out
+        /// of order and leave an older, lower score standing.</summary>
         public void PostTournamentScore()
         {
             var (tournament, status) = TournamentStatus.CurrentValue;
             if (status != TournamentStatusEnum.Joined || tournament is null) return;
-            var points = tournament.TournamentPreset?.State?.PointsCollected.Value ?? 0;
-            PostTournamnetScoreAsync(tournament, points, SetupCancellationToken.Token).ForgetWithException();
+            var ticket = ++mPostTicket;
+            mLastPost = PostAfter(mLastPost, ticket, tournament, SetupCancellationToken.Token);
+            mLastPost.ForgetWithException();
+        }
+
+        private async Task PostAfter(Task previous, int ticket, TournamentSetting tournament, CancellationToken token)
+        {
+            // The earlier post reports its own failure.
+            try { await previous; }
+            catch (Exception) { }
+            if (ticket != mPostTicket || token.IsCancellationRequested) return;
+            await PostTournamnetScoreAsync(tournament, tournament.TournamentPreset?.State?.PointsCollected.Value ?? 0, token);
         }
 
         public async Task PostTournamnetScoreAsync(TournamentSetting tournament, double score, CancellationToken token)

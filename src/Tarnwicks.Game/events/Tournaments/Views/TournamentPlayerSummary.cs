@@ -275,7 +275,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             if (Entry is not { } row) return;
             ContainerCurrentPlayer.SetActiveOptimized(row.IsCurrentPlayer);
             Score.SetLocalText(CurrencyFormatter.ToFormatted(row.Score, 0));
-            Rank.SetLocalText(row.Rank + row.Rank.ToNumberSuffixString());
+            Rank.SetLocalText(row.Rank.ToNumberSuffixString());
             IconInventory.SetSprite(mTournament?.TournamentPreset?.Skin?.IconReward);
             ContainerFirstRank.SetActiveOptimized(row.Rank == 1);
             if (row.IsCurrentPlayer) TextName.SetLocalText(LocalizationManager?.Find(LocalPlayerName));

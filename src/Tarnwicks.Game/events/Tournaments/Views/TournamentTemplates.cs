@@ -136,7 +136,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         public static readonly ViewTemplate ComingSoon = new("Popups/TournamentComingSoonPopup", b =>
         {
             var root = b.Root(nameof(TournamentComingSoonPopup)).Add<TournamentComingSoonPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Tournament.Popup.Tournaments", width: 960, height: 1360);
+            var frame = PopupLayout.Build(b, root, "Tournament.Popup.Tournaments", width: 960, height: 1200);
             popup.TextTitle = frame.Title;
             var body = frame.Body;
             body.Child("Banner", out var banner);
@@ -148,13 +148,13 @@ namespace Tarnwicks.Tournaments.UserInterface
             popup.ContainerLoader = loader.GameObject;
 
             body.Child("Details", out var details);
-            details.Anchor(AnchorPreset.StretchTop, 0, -410, 0, 330);
+            details.Anchor(AnchorPreset.StretchTop, 0, -410, 0, 200);
             popup.TextDetails = Literal(details, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.UpperCenter);
             popup.TextDetails.Wrap = true;
             popup.TextDetails.LineSpacing = 1.2f;
 
             body.Child("Join", out var join, active: false);
-            join.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 300);
+            join.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 270);
             popup.TextActiveTime = Keyed(join.Child("EndsIn").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 70), b, "Tournament.Popup.EndsIn", b.FontSize("heading", 46), b.Color("time", UIColors.Secondary), bold: true);
             popup.ButtonJoin = PopupLayout.ActionButton(b, join, "ButtonJoin", "Tournament.Popup.Join", b.Color("join", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 420, 150);
             popup.ContainerJoin = join.GameObject;
@@ -172,13 +172,13 @@ namespace Tarnwicks.Tournaments.UserInterface
         public static readonly ViewTemplate Active = new("Popups/TournamentActivePopup", b =>
         {
             var root = b.Root(nameof(TournamentActivePopup)).Add<TournamentActivePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Tournament.Popup.Title", width: 1000, height: 1780);
+            var frame = PopupLayout.Build(b, root, "Tournament.Popup.Title", width: 1000, height: 1660);
             popup.TextTitle = frame.Title;
             var body = frame.Body;
             body.Child("Header", out var header);
             header.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 110).Panel(b.Color("header", UIColors.Track), out var headerBack, edge: 4);
             headerBack.RaycastTarget = false;
-            var trophy = Icon(header.Child("Trophy").Anchor(AnchorPreset.Left, 16, 0, 84, 84), Color.White, b.Sprites.Get(GeneratedSprites.Trophy));
+            var trophy = Icon(header.Child("Trophy").Anchor(AnchorPreset.Left, 16, 0, 84, 84), Gold, b.Sprites.Get(GeneratedSprites.Trophy));
 
             header.Child("Active", out var active);
             active.Stretch();
@@ -252,13 +252,13 @@ namespace Tarnwicks.Tournaments.UserInterface
             me.Stretch().Panel(b.Color("me", Highlight), out var meBack, radius: 18, edge: 4);
             meBack.RaycastTarget = false;
             entry.ContainerCurrentPlayer = me.GameObject;
-            entry.Rank = Literal(row.Child("Rank").Anchor(AnchorPreset.Left, 14, 0, 100, 70), b.FontSize("body", 36), Ink(b), bold: true);
             row.Child("First", out var first, active: false);
-            Icon(first.Anchor(AnchorPreset.Left, 4, 24, 40, 40), Gold, b.Sprites.Get(GeneratedSprites.Star));
+            Icon(first.Anchor(AnchorPreset.Left, 8, 0, 36, 36), Gold, b.Sprites.Get(GeneratedSprites.Star));
+            entry.Rank = Literal(row.Child("Rank").Anchor(AnchorPreset.Left, 40, 0, 84, 70), b.FontSize("body", 36) - 2, Ink(b), bold: true);
             entry.ContainerFirstRank = first.GameObject;
-            row.Child("AvatarBack").Anchor(AnchorPreset.Left, 124, 0, 72, 72).Image(b.Color("avatar", UIColors.Secondary).WithAlpha(0.25f), out var disc, ImageShape.Circle);
+            row.Child("AvatarBack").Anchor(AnchorPreset.Left, 124, 0, 72, 72).Image(b.Color("avatar", UIColors.Secondary), out var disc, ImageShape.Circle);
             disc.RaycastTarget = false;
-            entry.ImageIcon = Icon(row.Child("Icon").Anchor(AnchorPreset.Left, 130, 0, 60, 60), b.Color("avatarIcon", UIColors.Secondary));
+            entry.ImageIcon = Icon(row.Child("Icon").Anchor(AnchorPreset.Left, 138, 0, 44, 44), Color.White);
             row.Child("Avatar", out var avatar, active: false);
             entry.ImageAvatar = Icon(avatar.Anchor(AnchorPreset.Left, 124, 0, 72, 72), Color.White);
             entry.TextName = Literal(row.Child("Name").Stretch(214, 10, 250, 10), b.FontSize("body", 36) - 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
@@ -275,7 +275,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             back.RaycastTarget = false;
             Keyed(node.Child("Title").Anchor(AnchorPreset.TopLeft, 24, -10, 380, 50), b, titleKey, b.FontSize("small", 28) + 2, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             node.Child("First", out var first, active: false);
-            Icon(first.Anchor(AnchorPreset.TopLeft, 400, -12, 44, 44), Gold, b.Sprites.Get(GeneratedSprites.Star));
+            Icon(first.Anchor(AnchorPreset.TopRight, -84, -14, 44, 44), Gold, b.Sprites.Get(GeneratedSprites.Star));
             block.ContainerFirstRank = first.GameObject;
             block.InfoButton = InfoButton(b, node);
 
