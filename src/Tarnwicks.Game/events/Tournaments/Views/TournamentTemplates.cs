@@ -314,7 +314,8 @@ namespace Tarnwicks.Tournaments.UserInterface
         {
             parent.Child("Reward", out var node);
             node.Size(TileSize, TileSize).Add<ItemTournamentReward>(out var tile);
-            node.Child("Back").Stretch().Panel(b.Color("tile", UIColors.Panel), out var back, radius: 18, edge: 4);
+            // Light blue, so white glyphs (renown) read as well as the coloured currencies and cases.
+            node.Child("Back").Stretch().Panel(b.Color("tile", Color.FromHex("#CFE3F7")), out var back, radius: 18, edge: 4);
             back.RaycastTarget = false;
             node.Child("Rarity", out var rarity, active: false);
             rarity.Stretch();
@@ -394,7 +395,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         public static readonly ViewTemplate Claim = new("Popups/TournamentClaimPopup", b =>
         {
             var root = b.Root(nameof(TournamentClaimPopup)).Add<TournamentClaimPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Tournament.Claim.Title", width: 960, height: 1000, withClose: false);
+            var frame = PopupLayout.Build(b, root, "Tournament.Claim.Title", width: 960, height: 860, withClose: false);
             var body = frame.Body;
             body.Child("Loader", out var loader);
             loader.Stretch();
