@@ -91,13 +91,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             ContainerClaimable.SetActiveOptimized(kind == TournamentStatusEnum.Completed);
             ContainerParent.SetActiveOptimized(kind != TournamentStatusEnum.None);
             if (status.Tournament is not { } tournament || GameStateManager?.PlayerState is not { } player) return;
-            var clock = player.TimeDelayed.Subscribe((self: this, tournament), static (now, s) =>
-            {
-                var upcoming = s.tournament.GetTimeUpcoming(now).ToReadableString();
-                var left = s.tournament.GetTimeLeft(now).ToReadableString();
-                foreach (var text in s.self.TextUpcomingTimers) text.GetLocalizedTextComponent()?.SetParmeter("time", upcoming);
-                foreach (var text in s.self.TextActiveTimers) text.GetLocalizedTextComponent()?.SetParmeter("time", left);
-            });
+            var clock = TournamentViews.BindTimes(player, tournament, TextActiveTimers, TextUpcomingTimers);
             TournamentChangedDisposable.Add(clock);
             TagStatusChangedDisposable.Add(clock);
             // A button still below its chapter keeps its tooltip, even once a tournament comes up meanwhile.

@@ -107,9 +107,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         }
 
         private ObjectPooler<ItemTournamentReward>? Pool =>
-            mPool ??= PresetRewardItem is { Transform.Parent: { } parent } preset
-                ? ObjectPooler<ItemTournamentReward>.Create(SerializationManager, parent, preset, 1, new OrderAsLast())
-                : null;
+            mPool ??= TournamentViews.PoolUnderParent(SerializationManager, PresetRewardItem);
 
         /// <summary>The row of the final rank when it pays: a covering row and a score above 0.</summary>
         public static EventLeaderboardRewardSetting? ClaimableRow(EventLeaderboardSetting? setting, PlayerLeaderboardEntry? player) =>

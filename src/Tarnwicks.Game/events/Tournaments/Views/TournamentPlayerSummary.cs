@@ -83,8 +83,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         private ObjectPooler<ItemTournamentEntry>? TopPool => mTopPool ??= PoolOf(PresetItemTopPlayer);
         private ObjectPooler<ItemTournamentEntry>? SurroundPool => mSurroundPool ??= PoolOf(PresetItemSurroundPlayer);
 
-        private ObjectPooler<ItemTournamentEntry>? PoolOf(ItemTournamentEntry? preset) =>
-            preset is { Transform.Parent: { } parent } ? ObjectPooler<ItemTournamentEntry>.Create(SerializationManager, parent, preset, 1, new OrderAsLast()) : null;
+        private ObjectPooler<ItemTournamentEntry>? PoolOf(ItemTournamentEntry? preset) => TournamentViews.PoolUnderParent(SerializationManager, preset);
 
         protected override void OnEnable()
         {
@@ -329,9 +328,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         }
 
         private ObjectPooler<ItemTournamentReward>? Pool =>
-            mPool ??= PresetItemTournamentReward is { Transform.Parent: { } parent } preset
-                ? ObjectPooler<ItemTournamentReward>.Create(SerializationManager, parent, preset, 1, new OrderAsLast())
-                : null;
+            mPool ??= TournamentViews.PoolUnderParent(SerializationManager, PresetItemTournamentReward);
 
         protected override void OnEnable()
         {

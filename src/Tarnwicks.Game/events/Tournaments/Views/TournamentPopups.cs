@@ -17,6 +17,24 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Tournaments.UserInterface
 {
+    /// <summary>What the tournament views share: pools of a template under its own parent, and timers on the game clock.</summary>
+    public static class TournamentViews
+    {
+        /// <summary>Copies of the template under its parent, new copies placed last; none without a template.</summary>
+        public static ObjectPooler<T>? PoolUnderParent<T>(SerializationManager? serialization, T? preset, int made = 1) where T : Component =>
+            preset is { Transform.Parent: { } parent } ? ObjectPooler<T>.Create(serialization, parent, preset, made, new OrderAsLast()) : null;
+
+        /// <summary>Writes "time" into the texts on every tick of the game clock: the time left, and the time to the start.</summary>
+        public static IDisposable BindTimes(Tarnwicks.State.PlayerState player, TournamentSetting tournament, IEnumerable<Text?> left, IEnumerable<Text?> upcoming) =>
+            player.TimeDelayed.Subscribe((tournament, left, upcoming), static (now, s) =>
+            {
+                var untilEnd = s.tournament.GetTimeLeft(now).ToReadableString();
+                var untilStart = s.tournament.GetTimeUpcoming(now).ToReadableString();
+                foreach (var text in s.left) text.GetLocalizedTextComponent()?.SetParmeter("time", untilEnd);
+                foreach (var text in s.upcoming) text.GetLocalizedTextComponent()?.SetParmeter("time", untilStart);
+            });
+    }
+
     /// <summary>The marker at the root of a tournament banner asset.</summary>
     public class TournamentBannerContainer : Behaviour { }
 
@@ -73,11 +91,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             TextDetails.SetLocalText(preset?.TournamentDescription);
             TextTitle.SetLocalText(preset?.TournamentTitle);
             if (GameStateManager?.PlayerState is { } player)
-                player.TimeDelayed.Subscribe((self: this, tournament), static (now, s) =>
-                {
-                    s.self.TextActiveTime.GetLocalizedTextComponent()?.SetParmeter("time", s.tournament.GetTimeLeft(now).ToReadableString());
-                    s.self.TextUpcomingTime.GetLocalizedTextComponent()?.SetParmeter("time", s.tournament.GetTimeUpcoming(now).ToReadableString());
-                }).AddTo(TournamentStatusChangedDisposable);
+                TournamentViews.BindTimes(player, tournament, new[] { TextActiveTime }, new[] { TextUpcomingTime }).AddTo(TournamentStatusChangedDisposable);
             ButtonJoin?.OnClickAsObservable().Subscribe((self: this, status), static (_, s) => s.self.Join(s.status)).AddTo(TournamentStatusChangedDisposable);
             LoadBanner(preset?.SkinName).ForgetWithException();
         }
@@ -184,9 +198,7 @@ namespace Tarnwicks.Tournaments.UserInterface
                 return;
             }
             if (GameStateManager?.PlayerState is { } player)
-                player.TimeDelayed.Subscribe((self: this, tournament), static (now, s) =>
-                    s.self.TextTime.GetLocalizedTextComponent()?.SetParmeter("time", s.tournament.GetTimeLeft(now).ToReadableString()))
-                    .AddTo(TournamentStatusChangedDisposable);
+                TournamentViews.BindTimes(player, tournament, new[] { TextTime }, Array.Empty<Text?>()).AddTo(TournamentStatusChangedDisposable);
             ButtonShowRules?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 // Inert until the summary holds an answer.
@@ -248,9 +260,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         }
 
         private ObjectPooler<UITournamentGoal>? Pool =>
-            mPool ??= PresetQuest is { } preset && ContainerContent is { } content
-                ? ObjectPooler<UITournamentGoal>.Create(SerializationManager, content, preset, 4, new OrderAsLast())
-                : null;
+            mPool ??= TournamentViews.PoolUnderParent(SerializationManager, PresetQuest, 4);
 
         private void OnTournament(TournamentSetting tournament)
         {
@@ -328,9 +338,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         public void Show() => ShowInternal();
 
         private ObjectPooler<PresetTournamentReward>? Pool =>
-            mPool ??= PresetTournamentReward is { Transform.Parent: { } parent } preset
-                ? ObjectPooler<PresetTournamentReward>.Create(SerializationManager, parent, preset, 1, new OrderAsLast())
-                : null;
+            mPool ??= TournamentViews.PoolUnderParent(SerializationManager, PresetTournamentReward);
 
         protected override void OnActivate()
         {
