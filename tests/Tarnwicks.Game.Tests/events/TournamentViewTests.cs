@@ -263,6 +263,30 @@ public sealed class TournamentViewTests : IDisposable
         Assert.False(claim.IsVisible.Value);
     }
 
+    [Theory]
+    [InlineData(2500, false, "Harbour Cup", true, false)]
+    [InlineData(4000, false, "Harbour Cup", false, true)]
+    [InlineData(5001, true, Tarnwicks.Skin.Ads.TournamentAdPopup.DefaultTitleKey, false, false)]
+    [InlineData(9950, false, Tarnwicks.Skin.Ads.TournamentAdPopup.DefaultTitleKey, false, false)]
+    public void The_teaser_shows_the_time_to_the_start_or_the_way_in(double at, bool joined, string title, bool time, bool start)
+    {
+        _t.At(at);
+        if (joined) _t.State.JoinedTournament.Value = Tarnwicks.State.EntitySettingReference.FromInstance(_t.Tournament("t-first"));
+        var teaser = Popup<Tarnwicks.Skin.Ads.TournamentAdPopup>();
+
+        teaser.Show();
+        _t.Settle();
+
+        var shown = teaser.TextTournamentTitle!.GetComponent<LocalizedText>()!;
+        Assert.Equal(title, shown.DynamicText?.Reference ?? shown.DynamicText?.StaticText);
+        Assert.Equal((time, start), (teaser.TextTimeToStart!.GameObject.ActiveSelf, teaser.ButtonStart!.GameObject.ActiveSelf));
+        if (!start) return;
+        teaser.ButtonStart.Click();
+        _t.Settle();
+        Assert.True(Popup<TournamentComingSoonPopup>().IsVisible.Value);
+        Assert.False(teaser.IsVisible.Value);
+    }
+
     [Fact]
     public void A_claim_without_an_answer_shows_the_retry_and_clears_nothing()
     {

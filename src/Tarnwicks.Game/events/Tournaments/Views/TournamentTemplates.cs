@@ -22,7 +22,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         public static readonly Color RowBack = Color.FromHex("#F3EADB");
         public static readonly Color Highlight = Color.FromHex("#D8F2DC");
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { ComingSoon, Active, Rules, Rewards, Claim };
+        public static IEnumerable<ViewTemplate> Popups => new[] { ComingSoon, Active, Rules, Rewards, Claim, Teaser };
 
         public static List<Component> Instantiate(Transform parent) => InstantiatePopups(Popups, parent);
 
@@ -427,6 +427,24 @@ namespace Tarnwicks.Tournaments.UserInterface
             popup.ButtonRetry = PopupLayout.ActionButton(b, failed, "ButtonRetry", "Tournament.Claim.Retry", b.Color("retry", UIColors.Primary), AnchorPreset.BottomLeft, 40, 20, 360, 150);
             popup.ButtonClose = PopupLayout.ActionButton(b, failed, "ButtonClose", "Tournament.Claim.Close", b.Color("close", UIColors.Danger), AnchorPreset.BottomRight, -40, 20, 360, 150);
             popup.ContainerFailed = failed.GameObject;
+            return root;
+        }, activeOnInstantiate: false);
+
+        // ---- teaser ----
+
+        public static readonly ViewTemplate Teaser = new("Popups/TournamentAdPopup", b =>
+        {
+            var root = b.Root(nameof(Tarnwicks.Skin.Ads.TournamentAdPopup)).Add<Tarnwicks.Skin.Ads.TournamentAdPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, Tarnwicks.Skin.Ads.TournamentAdPopup.DefaultTitleKey, width: 900, height: 1000);
+            popup.TextTournamentTitle = frame.Title;
+            var body = frame.Body;
+            body.Child("Banner", out var banner);
+            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 300).Panel(b.Color("banner", UIColors.Secondary), out var back, edge: 8);
+            back.RaycastTarget = false;
+            Icon(banner.Child("Trophy").Anchor(AnchorPreset.Center, 0, 0, 200, 200), Gold, b.Sprites.Get(GeneratedSprites.Trophy));
+            Keyed(body.Child("Message").Anchor(AnchorPreset.StretchTop, 0, -320, 0, 120), b, "Tournament.Ad.Message", b.FontSize("body", 36), Ink(b)).Wrap = true;
+            popup.TextTimeToStart = Keyed(body.Child("StartsIn").Anchor(AnchorPreset.StretchBottom, 0, 200, 0, 70), b, "Tournament.Popup.StartsIn", b.FontSize("heading", 46), b.Color("time", UIColors.Boost), bold: true);
+            popup.ButtonStart = PopupLayout.ActionButton(b, body, "ButtonStart", "Tournament.Ad.Start", b.Color("start", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 420, 150);
             return root;
         }, activeOnInstantiate: false);
     }
