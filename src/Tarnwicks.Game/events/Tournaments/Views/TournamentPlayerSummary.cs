@@ -249,14 +249,17 @@ namespace Tarnwicks.Tournaments.UserInterface
         public GameStateManager? GameStateManager { get; private set; }
         public GameConfigManager? GameConfigManager { get; private set; }
         public LocalizationManager? LocalizationManager { get; private set; }
+        public PopupManager? PopupManager { get; private set; }
 
         [Inject]
-        public void Construct(GameCenterManager gameCenterManager, GameStateManager gameStateManager, GameConfigManager gameConfigManager, LocalizationManager localizationManager)
+        public void Construct(GameCenterManager gameCenterManager, GameStateManager gameStateManager, GameConfigManager gameConfigManager, LocalizationManager localizationManager,
+            PopupManager popupManager)
         {
             GameCenterManager = gameCenterManager;
             GameStateManager = gameStateManager;
             GameConfigManager = gameConfigManager;
             LocalizationManager = localizationManager;
+            PopupManager = popupManager;
         }
 
         public void Setup(LeaderboardEntry row, Sprite? icon, TournamentSetting tournament)
@@ -294,7 +297,15 @@ namespace Tarnwicks.Tournaments.UserInterface
             var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
             var season = GameStateManager?.UserFactory.Value.Factory?.State?.SeasonIndex ?? 0;
             var id = row.GetPlayerID(season, defaults?.SocialFeatureChapterRequired ?? int.MaxValue, defaults?.ActivateSocialFeatures ?? false);
-            foreach (var button in ButtonsPlayerInfo) if (button is not null) button.Interactable = !string.IsNullOrEmpty(id);
+            foreach (var button in ButtonsPlayerInfo)
+            {
+                if (button is null) continue;
+                button.Interactable = !string.IsNullOrEmpty(id);
+                button.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
+                {
+                    if (self.Entry is { } shown) self.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup>()?.Show(shown, self.mIcon);
+                }, this);
+            }
         }
     }
 

@@ -248,6 +248,11 @@ namespace Tarnwicks.Tournaments.UserInterface
             row.Size(RowWidth, RowHeight).Add<ItemTournamentEntry>(out var entry);
             row.Child("Back").Stretch().Panel(RowBack, out var back, radius: 18, edge: 4);
             back.RaycastTarget = false;
+            // The avatar and name open the player's profile once the social features are there.
+            row.Child("Profile", out var profile);
+            profile.Stretch(120, 0, 250, 0).Image(Color.Clear, out var profileHit);
+            profileHit.RaycastTarget = true;
+            entry.ButtonsPlayerInfo = new[] { Tappable(profile, profileHit) };
             row.Child("Me", out var me, active: false);
             me.Stretch().Panel(b.Color("me", Highlight), out var meBack, radius: 18, edge: 4);
             meBack.RaycastTarget = false;
