@@ -149,6 +149,10 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
     public sealed class EnemyTeam : FightTeam { }
 
+    /// <summary>What the end of a match reports.</summary>
+    public readonly record struct FightGameSummary(double PlayerPower, double EnemyPower, double PlayerHealth, double EnemyHealth, int PlayerSlotCount,
+        int PlayerFighters, int EnemyFighters, bool HasWon, int Section, int Level, int PlayerAlive, int EnemyAlive, TimeSpan Duration, int Speed);
+
     public enum FightForecast
     {
         Red = 0,
