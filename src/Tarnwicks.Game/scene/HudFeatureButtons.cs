@@ -129,8 +129,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
         }
 
-        /// <summary>The mini-games overview; it comes with the mini-games.</summary>
-        protected virtual void OpenMiniGames() => Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        /// <summary>Until the mini-games overview comes, the button leads into the fight mode where it is open.</summary>
+        protected virtual void OpenMiniGames()
+        {
+            if (Fight.FightGameEntry.IsOpen(GameStateManager?.PlayedFactory))
+            {
+                Fight.FightGameEntry.OnFightButtonClicked(ButtonOpenPopup, PopupManager, null, null, false).ForgetWithException();
+                return;
+            }
+            Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        }
     }
 
     /// <summary>The HUD's achievement button: open while its feature tag is on and the factory's achievement chapter is

@@ -53,7 +53,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     /// it is closed, a tip, the next two milestones, the free bonus and the way into the next fight.</summary>
     public class FightGameIntroPopup : BaseDefaultPopup
     {
-        public const string TipKey = "Popup.Fight.Game.Intro.Game.Banner.Tip";
+        public const string TipKeyPrefix = "Popup.Fight.Game.Intro.Game.Banner.Tip";
         public const string ExpandSound = "Breifcase-Expand";
         public const int MilestonesShown = 2;
 
@@ -113,7 +113,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             SoundsManager?.StopAllSfxLoop();
             SoundsManager?.PlayMiniGamesBackgroundMusic(FightGameEntry.IntroMusic);
             Tip = DrawTip(Factory?.FightGameSetting?.Defaults.FightIntroPopupTipsCount ?? 0, GameRandom.Range);
-            if (Tip is { } tip) TextTip?.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = TipKey + "." + tip });
+            if (Tip is { } tip) TextTip?.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = TipKeyPrefix + "." + tip });
             ButtonStartFight?.OnClickAsObservable().Subscribe(this, static (_, self) => self.FightButtonPressedAsync().ForgetWithException()).AddTo(mShown);
             ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(mShown);
             if (FightGameState is { } fight)
@@ -190,8 +190,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 victory.Transform.ScaleTo(new Vector3(1.2f, 1.2f, 1), 0.5f).OnComplete(() => victory.Transform.ScaleTo(Vector3.One, 0.5f));
         }
 
-        // The strip's levels are placed from its left end, so a level's position is the width of a bar reaching it.
-        private static float Centre(FightLevelPreset level) => level.Transform is RectTransform r ? r.AnchoredPosition.X : 0;
+        // The strip's levels are placed from its left end, so a bar reaching a level's centre is that wide.
+        private static float Centre(FightLevelPreset level) => level.Transform is RectTransform r ? r.AnchoredPosition.X + r.SizeDelta.X / 2 : 0;
 
         private static void SetBar(RectTransform? bar, float width)
         {
