@@ -101,9 +101,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             var required = defaults.MiniGameSeasonRequired;
             var games = MiniGamesOf(state);
             games.Select(static g => (Observable<bool>)g.IsUnlocked).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(state.InternalSeasonState, static (unlocked, _) => unlocked)
                 .SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (unlocked, s) =>
                 {
-                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required);
+                    // The fight mode opens the button on its own season, until the overview lists it.
+                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required)
+                        || Fight.FightGameEntry.IsOpen(s.state.Setting?.Value);
                     s.self.ContainerActive.SetActiveOptimized(s.self.IsActive);
                     s.self.ContainerInActive.SetActiveOptimized(!s.self.IsActive);
                 }, this);

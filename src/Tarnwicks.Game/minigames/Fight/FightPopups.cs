@@ -559,8 +559,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public void ExecuteFightGame()
         {
             if (!CanStart) return;
-            base.Hide();
+            // Answered before the hide, whose disable answers a close.
             mCompletion?.TrySetResult(true);
+            base.Hide();
             LoadFightGame().ForgetWithException();
         }
 

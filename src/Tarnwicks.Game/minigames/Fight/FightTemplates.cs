@@ -143,24 +143,24 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             fight.EnemyHealth = TeamBar(b, content, "EnemyHealth", -180, b.Color("danger", UIColors.Danger));
 
             content.Child("Enemies", out var enemyRowHolder);
-            enemyRowHolder.Anchor(AnchorPreset.Top, 0, -290, 1000, 300);
+            enemyRowHolder.Anchor(AnchorPreset.Top, 0, -270, 1000, 300);
             enemyRowHolder.Child("Row", out var enemyRow);
             enemyRow.Anchor(AnchorPreset.Center, 0, 0, 1000, 300);
             var enemySlots = new EnemySlot[Slots];
             for (var i = 0; i < Slots; i++) enemySlots[i] = EnemySlotView(b, enemyRow, i);
 
             content.Child("Bubble", out var bubble, active: false);
-            bubble.Anchor(AnchorPreset.Top, 0, -640, 820, 100).Panel(b.Color("panel", UIColors.Panel), radius: 40);
+            bubble.Anchor(AnchorPreset.Top, 0, -600, 820, 100).Panel(b.Color("panel", UIColors.Panel), radius: 40);
             fight.TextToolTip = Literal(bubble.Child("Text").Stretch(24, 8, 24, 14), 36, b.Color("text", UIColors.Ink), bold: true);
             fight.ContainerToolTip = bubble.GameObject;
 
             content.Child("Arrow", out var arrow, active: false);
-            arrow.Anchor(AnchorPreset.Top, 0, -760, 120, 120).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), Gold, out var arrowImage);
+            arrow.Anchor(AnchorPreset.Top, 0, -700, 120, 100).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), Gold, out var arrowImage);
             arrowImage.RaycastTarget = false;
             fight.ContainerArrow = arrow.GameObject;
 
             content.Child("Players", out var playerRowHolder);
-            playerRowHolder.Anchor(AnchorPreset.Top, 0, -880, 1000, 300);
+            playerRowHolder.Anchor(AnchorPreset.Top, 0, -800, 1000, 300);
             playerRowHolder.Child("Row", out var playerRow);
             playerRow.Anchor(AnchorPreset.Center, 0, 0, 1000, 300);
             var playerSlots = new PlayerSlot[Slots];
@@ -172,13 +172,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             slots.EnemySlots = enemySlots;
             fight.FightSlotsComponent = slots;
 
-            fight.PlayerHealth = TeamBar(b, content, "PlayerHealth", -1200, b.Color("primary", UIColors.Primary));
+            fight.PlayerHealth = TeamBar(b, content, "PlayerHealth", -1110, b.Color("primary", UIColors.Primary));
 
             content.Child("GameStart", out var gameStart, active: false);
             gameStart.Stretch();
             fight.ContainerGameStart = gameStart.GameObject;
             content.Child("Speed", out var speedNode);
-            speedNode.Anchor(AnchorPreset.Top, 0, -1340, 760, 130).Add<FightSpeedComponent>(out var speed);
+            speedNode.Anchor(AnchorPreset.Top, 0, -1225, 760, 130).Add<FightSpeedComponent>(out var speed);
             speed.Elements = new[] { SpeedButton(b, speedNode, 1, -285), SpeedButton(b, speedNode, 2, -95), SpeedButton(b, speedNode, 3, 95), SpeedButton(b, speedNode, 6, 285) };
             fight.FightSpeedComponent = speed;
 
@@ -192,7 +192,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             node.Anchor(AnchorPreset.Top, 0, y, 860, 96).Add<TeamHealthUI>(out var health);
             node.Child("Track", out var track);
             track.Anchor(AnchorPreset.Left, 0, 0, 600, 56).Panel(b.Color("track", UIColors.Track), radius: 28, edge: 4);
-            health.HealthSlider = Bar(track.Child("Fill", out var fill).Stretch(6, 6, 6, 10), "Bar", color, 0);
+            health.HealthSlider = Bar(track.Child("Fill").Stretch(6, 6, 6, 10), "Bar", color, 0);
             health.TextHealth = Literal(track.Child("Text").Stretch(10, 2, 10, 6), 34, b.Color("text", UIColors.Ink), bold: true);
             node.Child("Power", out var power);
             power.Anchor(AnchorPreset.Right, 0, 0, 240, 80).Panel(Shade, radius: 36, edge: 0);
@@ -208,12 +208,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             body.Child("Body").Stretch().Image(Color.White, out var image, ImageShape.Circle, edge: 6);
             image.RaycastTarget = false;
             skin.ImageBody = image;
-            skin.TextGlyph = Literal(body.Child("Glyph").Stretch(10, 10, 10, 16), 72, Color.White, bold: true);
+            skin.TextGlyph = Literal(body.Child("Glyph").Stretch(10, 48, 10, 10), 64, Color.White, bold: true);
             body.Child("Eyes", eyes =>
             {
-                eyes.Anchor(AnchorPreset.Top, 0, -30, 90, 30);
-                eyes.Child("L").Anchor(AnchorPreset.Left, 0, 0, 26, 26).Image(Color.White, ImageShape.Circle);
-                eyes.Child("R").Anchor(AnchorPreset.Right, 0, 0, 26, 26).Image(Color.White, ImageShape.Circle);
+                eyes.Anchor(AnchorPreset.Top, 0, -22, 80, 24);
+                eyes.Child("L").Anchor(AnchorPreset.Left, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
+                eyes.Child("R").Anchor(AnchorPreset.Right, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
             });
             view.Child("Power", out var power);
             power.Anchor(AnchorPreset.Top, 0, 0, 120, 46).Panel(Shade, radius: 22, edge: 0);
@@ -221,8 +221,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             skin.TextPower = Literal(power.Child("Text").Stretch(40, 2, 8, 6), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
             view.Child("Health", out var health);
             health.Anchor(AnchorPreset.Bottom, 0, 6, 170, 44).Panel(b.Color("track", UIColors.Track), radius: 20, edge: 3);
-            skin.SecondarySliderHealthSprite = Bar(health.Child("TrailHolder", out var trailHolder).Stretch(4, 4, 4, 7), "Trail", Trail);
-            skin.SliderHealthSprite = Bar(health.Child("FillHolder", out var fillHolder).Stretch(4, 4, 4, 7), "Fill", enemy ? b.Color("danger", UIColors.Danger) : HealthGreen);
+            skin.SecondarySliderHealthSprite = Bar(health.Child("TrailHolder").Stretch(4, 4, 4, 7), "Trail", Trail);
+            skin.SliderHealthSprite = Bar(health.Child("FillHolder").Stretch(4, 4, 4, 7), "Fill", enemy ? b.Color("danger", UIColors.Danger) : HealthGreen);
             skin.TextHealth = Literal(health.Child("Text").Stretch(4, 0, 4, 4), 28, b.Color("text", UIColors.Ink), bold: true);
             view.Child("Dead", out var dead, active: false);
             dead.Anchor(AnchorPreset.Top, 0, -36, 150, 150).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
@@ -241,10 +241,14 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             skin.ImpactAnimation = impact.Rect;
         }
 
+        /// <summary>Places go out from the middle, right then left, so the row's first n places centre on its middle
+        /// once the row moves by half a place for an even n.</summary>
+        public static float SlotX(int priority) => priority == 0 ? 0 : ((priority + 1) / 2) * SlotSpacing * (priority % 2 == 1 ? 1 : -1);
+
         private static EnemySlot EnemySlotView(UIBuilder b, UINode row, int i)
         {
             row.Child("EnemySlot" + i, out var slotNode);
-            slotNode.Anchor(AnchorPreset.Center, (i - 2) * SlotSpacing, 0, 190, 260).Add<EnemySlot>(out var slot);
+            slotNode.Anchor(AnchorPreset.Center, SlotX(i), 0, 190, 260).Add<EnemySlot>(out var slot);
             slot.Priority = i;
             slotNode.Child("Marker", out var marker);
             marker.Anchor(AnchorPreset.Top, 0, -36, 160, 160).Image(Color.White.WithAlpha(0.25f), ImageShape.Circle);
@@ -268,7 +272,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private static PlayerSlot PlayerSlotView(UIBuilder b, UINode row, int i)
         {
             row.Child("PlayerSlot" + i, out var slotNode);
-            slotNode.Anchor(AnchorPreset.Center, (i - 2) * SlotSpacing, 0, 190, 260).Add<PlayerSlot>(out var slot);
+            slotNode.Anchor(AnchorPreset.Center, SlotX(i), 0, 190, 260).Add<PlayerSlot>(out var slot);
             slot.Priority = i;
             slotNode.Child("Items", out var items);
             items.Stretch();
@@ -302,12 +306,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private static FightSpeedButton SpeedButton(UIBuilder b, UINode parent, int speed, float x)
         {
             parent.Child("Speed" + speed, out var node);
-            node.Anchor(AnchorPreset.Center, x, 0, 170, 120).Add<FightSpeedButton>(out var button).Add<UIButtonRenderer>(out var press);
+            node.Anchor(AnchorPreset.Center, x, 0, 170, 120).Image(Color.Clear, out var hit).Add<FightSpeedButton>(out var button).Add<UIButtonRenderer>(out var press);
+            hit.RaycastTarget = true;
+            press.TargetGraphic = hit;
             button.SpeedMultiplier = speed;
             button.Button = press;
-            node.Child("Inactive", out var inactive).Stretch().Panel(b.Color("track", UIColors.Track), out var face, radius: 30);
-            press.TargetGraphic = face;
-            node.Child("Active", out var active, active: false).Stretch().Panel(speed == FightSpeedButton.VipSpeed ? Gold : b.Color("secondary", UIColors.Secondary), radius: 30);
+            node.Child("Inactive", out var inactive);
+            inactive.Stretch().Panel(b.Color("track", UIColors.Track), radius: 30);
+            node.Child("Active", out var active, active: false);
+            active.Stretch().Panel(speed == FightSpeedButton.VipSpeed ? Gold : b.Color("secondary", UIColors.Secondary), radius: 30);
             var label = Literal(node.Child("Label").Stretch(12, 6, 12, 12), 44, b.Color("text", UIColors.Ink), bold: true);
             label.Value = "x" + speed;
             node.Child("Lock", out var lockNode, active: false);
@@ -415,7 +422,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             var root = b.Root(name).Stretch();
             root.Child("Sky").Stretch().Image(Color.FromHex(sky), out var skyImage);
             skyImage.RaycastTarget = false;
-            root.Child("Sun").Anchor(AnchorPreset.TopRight, -120, -260, 180, 180).Image(Color.FromHex("#FFE9A8"), ImageShape.Circle).Do(() => { });
+            root.Child("Sun").Anchor(AnchorPreset.TopRight, -50, -620, 150, 150).Image(Color.FromHex("#FFE9A8"), ImageShape.Circle).Do(() => { });
             root.Child("Hills").Anchor(AnchorPreset.StretchBottom, 0, 700, 0, 320).Image(Color.FromHex(ground).WithAlpha(0.55f), ImageShape.RoundedPanel, radius: 160);
             root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 860).Image(Color.FromHex(ground), out var groundImage);
             groundImage.RaycastTarget = false;
@@ -432,8 +439,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             locked.Anchor(AnchorPreset.Center, 0, 0, 110, 110).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
             node.Child("Completed", out var completed, active: false);
             completed.Anchor(AnchorPreset.Center, 0, 0, 110, 110).Image(b.Color("primary", UIColors.Primary), ImageShape.Circle, edge: 6);
-            completed.Child("Check").Stretch(26, 24, 26, 30).Sprite(b.Sprites.Get(GeneratedSprites.Check), Color.White, out var check);
-            check.RaycastTarget = false;
+            completed.Child("Badge").Anchor(AnchorPreset.BottomRight, 10, -10, 48, 48).Image(Color.White, ImageShape.Circle)
+                .Child("Check", c => c.Stretch(8, 8, 8, 10).Sprite(b.Sprites.Get(GeneratedSprites.Check), b.Color("primary", UIColors.Primary), out var check).Do(() => check.RaycastTarget = false));
             node.Child("Current", out var current, active: false);
             current.Anchor(AnchorPreset.Center, 0, 0, 130, 130).Image(Gold, ImageShape.Circle, edge: 6);
             level.TextLevel = Keyed(b, node.Child("Label").Anchor(AnchorPreset.Center, 0, 0, 110, 60), "Popup.Fight.Game.Intro.Level", 34, Color.White, bold: true);
@@ -566,7 +573,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             card.TextPower = Literal(power.Child("Text").Stretch(40, 2, 8, 6), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
             node.Child("Health", out var health, active: false);
             health.Anchor(AnchorPreset.Bottom, 0, 0, 150, 44).Panel(b.Color("track", UIColors.Track), radius: 20, edge: 3);
-            card.HealthSlider = Bar(health.Child("FillHolder", out _).Stretch(4, 4, 4, 7), "Fill", b.Color("danger", UIColors.Danger));
+            card.HealthSlider = Bar(health.Child("FillHolder").Stretch(4, 4, 4, 7), "Fill", b.Color("danger", UIColors.Danger));
             card.TextHealth = Literal(health.Child("Text").Stretch(4, 0, 4, 4), 26, b.Color("text", UIColors.Ink), bold: true);
             card.ContainerHealthBar = health.GameObject;
             node.GameObject.SetActive(false);
