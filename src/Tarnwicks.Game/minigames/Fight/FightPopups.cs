@@ -450,11 +450,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             Show();
         }
 
-        public void Setup(EnemySkin enemy, bool showHealthUI)
+        public void Setup(EnemySkin enemy, bool showHealthUI) => Setup(enemy.Unit, enemy.Look, showHealthUI);
+
+        public void Setup(FightUnit? enemy, FighterLook? look, bool showHealthUI)
         {
-            Power = enemy.Unit?.Power.Value ?? 0;
-            Icon = enemy.Look;
-            Health = enemy.Unit?.Health.Value;
+            Power = enemy?.Power.Value ?? 0;
+            Icon = look;
+            Health = enemy?.Health.Value;
             ShowHealthUI = showHealthUI;
             Show();
         }
