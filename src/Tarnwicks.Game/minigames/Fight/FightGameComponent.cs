@@ -339,7 +339,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 QuitGame();
                 return;
             }
-            confirm.Show(new ConfirmationParameter(null, new ContentText { Reference = ContentTextQuitMessageKey }, null, QuitGame)
+            // No price to show: an empty caption stands where the cost goes.
+            confirm.Show(new ConfirmationParameter(null, new ContentText { Reference = ContentTextQuitMessageKey }, new ContentText { StaticText = string.Empty }, QuitGame)
             {
                 Caption = new ContentText { Reference = ContentTextQuitTitleKey },
             });

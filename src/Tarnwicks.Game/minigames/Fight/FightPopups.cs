@@ -49,9 +49,45 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         }
     }
 
+    /// <summary>What the fight's popups share: the played factory and its fight state, the subscriptions of one
+    /// showing, and a pool of enemy cards.</summary>
+    public abstract class BaseFightPopup : BaseDefaultPopup
+    {
+        protected readonly CompositeDisposable Shown = new();
+        private ObjectPooler<EnemyCardUI>? mEnemyCards;
+
+        public GameStateManager? GameStateManager;
+        public SerializationManager? SerializationManager;
+
+        [Inject]
+        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager)
+        {
+            GameStateManager = gameStateManager;
+            SerializationManager = serializationManager;
+        }
+
+        public FactorySetting? Factory => GameStateManager?.PlayedFactory;
+        public FightGameState? FightGameState => Factory?.State?.FightGameState;
+
+        /// <summary>The enemy cards' pool, every card back in it.</summary>
+        protected ObjectPooler<EnemyCardUI>? EnemyCards(EnemyCardUI? preset)
+        {
+            if (preset is null) return null;
+            mEnemyCards ??= ObjectPooler<EnemyCardUI>.Create(SerializationManager, preset.Transform.Parent, preset, 1);
+            mEnemyCards.Sweep();
+            return mEnemyCards;
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            Shown.Clear();
+        }
+    }
+
     /// <summary>The fight mode's front page: where the player stands on the level strip, the section's name or why
     /// it is closed, a tip, the next two milestones, the free bonus and the way into the next fight.</summary>
-    public class FightGameIntroPopup : BaseDefaultPopup
+    public class FightGameIntroPopup : BaseFightPopup
     {
         public const string TipKeyPrefix = "Popup.Fight.Game.Intro.Game.Banner.Tip";
         public const string ExpandSound = "Breifcase-Expand";
@@ -71,27 +107,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField, Optional] public FightGameMilestoneRewardItemComponent? PresetMilestoneRewardItem;
         [SerializeField, Optional] public FightGameBonusTimerRewardItemComponent? BonusTimerItem;
 
-        private readonly CompositeDisposable mShown = new();
         private ObjectPooler<FightGameMilestoneRewardItemComponent>? mMilestones;
         private float mTransitionLeft = -1;
         private FightLevelPreset? mTransitionTarget;
 
-        public GameStateManager? GameStateManager;
-        public SerializationManager? SerializationManager;
-        public MiniGameContainer? MiniGameContainer;
-
-        [Inject]
-        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager) 
-        {
-            GameStateManager = gameStateManager;
-            SerializationManager = serializationManager;
-        }
-
         public bool ShowProgressTransition { get; private set; }
         public int? Tip { get; private set; }
-
-        public FactorySetting? Factory => GameStateManager?.PlayedFactory;
-        public FightGameState? FightGameState => Factory?.State?.FightGameState;
 
         public void Show(bool showProgressTransition)
         {
@@ -108,18 +129,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         protected override void OnActivate()
         {
-            mShown.Clear();
+            Shown.Clear();
             SoundsManager?.FadeBGM(0);
             SoundsManager?.StopAllSfxLoop();
             SoundsManager?.PlayMiniGamesBackgroundMusic(FightGameEntry.IntroMusic);
             Tip = DrawTip(Factory?.FightGameSetting?.Defaults.FightIntroPopupTipsCount ?? 0, GameRandom.Range);
             if (Tip is { } tip) TextTip?.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = TipKeyPrefix + "." + tip });
-            ButtonStartFight?.OnClickAsObservable().Subscribe(this, static (_, self) => self.FightButtonPressedAsync().ForgetWithException()).AddTo(mShown);
-            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(mShown);
+            ButtonStartFight?.OnClickAsObservable().Subscribe(this, static (_, self) => self.FightButtonPressedAsync().ForgetWithException()).AddTo(Shown);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(Shown);
             if (FightGameState is { } fight)
             {
-                fight.Progress.Subscribe(this, static (p, self) => self.UpdateMapSetting(p)).AddTo(mShown);
-                fight.ProgressInternal.Subscribe(this, static (p, self) => self.OnFightProgressUpdate(p)).AddTo(mShown);
+                fight.Progress.Subscribe(this, static (p, self) => self.UpdateMapSetting(p)).AddTo(Shown);
+                fight.ProgressInternal.Subscribe(this, static (p, self) => self.OnFightProgressUpdate(p)).AddTo(Shown);
                 BonusTimerItem?.Setup(fight.FreeBonusRewardState);
             }
             if (Factory is { } factory)
@@ -251,12 +272,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         {
             SoundsManager?.StopMiniGamesBackgroundMusicAndResumeBgm();
             base.Hide();
-        }
-
-        public override void OnPopupDisable()
-        {
-            base.OnPopupDisable();
-            mShown.Clear();
         }
     }
 
@@ -487,7 +502,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     }
 
     /// <summary>The next level before the fight: its enemies, its reward and the start.</summary>
-    public class StartFightGamePopup : BaseDefaultPopup
+    public class StartFightGamePopup : BaseFightPopup
     {
         public const string EnemiesKey = "Popup.Fight.Game.Start.Enemies";
         public const string EnemyKey = "Popup.Fight.Game.Start.Enemy";
@@ -502,22 +517,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField, Optional] public Text? TextRewardAmount;
         [SerializeField, Optional] public Text? TextRewardTitle;
 
-        private readonly CompositeDisposable mShown = new();
         private ObjectPooler<EnemyCardUI>? mEnemies;
         private TaskCompletionSource<bool>? mCompletion;
 
-        public GameStateManager? GameStateManager;
-        public SerializationManager? SerializationManager;
         public MiniGameContainer? MiniGameContainer;
 
-        [Inject]
-        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager)
-        {
-            GameStateManager = gameStateManager;
-            SerializationManager = serializationManager;
-        }
-
-        public FactorySetting? Factory => GameStateManager?.PlayedFactory;
         public bool CanStart { get; private set; }
 
         public Task<bool> Show()
@@ -529,15 +533,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         protected override void OnActivate()
         {
-            mShown.Clear();
-            if (PresetEnemyCard is not null)
-            {
-                mEnemies ??= ObjectPooler<EnemyCardUI>.Create(SerializationManager, PresetEnemyCard.Transform.Parent, PresetEnemyCard, 1);
-                mEnemies.Sweep();
-            }
-            ButtonStartFight?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ExecuteFightGame()).AddTo(mShown);
-            foreach (var close in ButtonClose) close.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(mShown);
-            Factory?.State?.FightGameState.Progress.Subscribe(this, static (p, self) => self.UpdateMapSetting(p)).AddTo(mShown);
+            Shown.Clear();
+            mEnemies = EnemyCards(PresetEnemyCard);
+            ButtonStartFight?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ExecuteFightGame()).AddTo(Shown);
+            foreach (var close in ButtonClose) close.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(Shown);
+            Factory?.State?.FightGameState.Progress.Subscribe(this, static (p, self) => self.UpdateMapSetting(p)).AddTo(Shown);
         }
 
         public void UpdateMapSetting(FightGameProgressState? progress)
@@ -555,7 +555,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             foreach (var enemy in enemies)
                 mEnemies?.Rent(initialize: (card, _) => card.Setup(enemy.Damage, FightGameSkins?.GetEnemySkin(enemy.SkinName)));
             TextEnemies?.GetLocalizedTextComponent()?.SetLocalText(new ContentText { Reference = enemies.Length > 1 ? EnemiesKey : EnemyKey });
-            FightRewardView.Show(level?.FightMapReward?.FightRewardSetting, ImageReward, TextRewardAmount, TextRewardTitle, GameObject, mShown);
+            FightRewardView.Show(level?.FightMapReward?.FightRewardSetting, ImageReward, TextRewardAmount, TextRewardTitle, GameObject, Shown);
         }
 
         public void ExecuteFightGame()
@@ -579,13 +579,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public override void OnPopupDisable()
         {
             base.OnPopupDisable();
-            mShown.Clear();
             mCompletion?.TrySetResult(false);
         }
     }
 
     /// <summary>The result of a fight: victory or defeat, the level reward and the enemies as they ended.</summary>
-    public class FightOverPopup : BaseDefaultPopup
+    public class FightOverPopup : BaseFightPopup
     {
         public const string ReturnLockTag = "Load Popup";
         public const string RatingTrigger = "Fight_Game";
@@ -599,20 +598,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField, Optional] public Text? TextRewardTitle;
         [SerializeField, Optional] public EnemyCardUI? PresetEnemyCard;
 
-        private readonly CompositeDisposable mShown = new();
         private ObjectPooler<EnemyCardUI>? mEnemies;
         private IDisposable? mReturnLock;
         private bool mCollected;
-
-        public GameStateManager? GameStateManager;
-        public SerializationManager? SerializationManager;
-
-        [Inject]
-        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager)
-        {
-            GameStateManager = gameStateManager;
-            SerializationManager = serializationManager;
-        }
 
         public ReactiveProperty<bool> FromTutorial { get; } = new(false);
         public FightGameMapSetting? MapSetting { get; private set; }
@@ -621,8 +609,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public bool HasWon { get; private set; }
         public Action? Callback { get; private set; }
         public FightGameComponent? FightGameComponent { get; private set; }
-
-        public FightGameState? FightGameState => GameStateManager?.PlayedFactory?.State?.FightGameState;
 
         public void Show(FightGameMapSetting? map, EnemySkin[] enemies, FixedInventoryRewardSetting? reward, bool hasWon, Action? callback, FightGameComponent? fight)
         {
@@ -638,21 +624,17 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         protected override void OnActivate()
         {
-            mShown.Clear();
+            Shown.Clear();
             FromTutorial.Subscribe(this, static (on, self) =>
             {
                 if (self.ContainerPopup is { } p) p.AnchoredPosition = new Vector2(0, on ? 370 : 0);
-            }).AddTo(mShown);
-            if (PresetEnemyCard is not null)
-            {
-                mEnemies ??= ObjectPooler<EnemyCardUI>.Create(SerializationManager, PresetEnemyCard.Transform.Parent, PresetEnemyCard, 1);
-                mEnemies.Sweep();
-            }
+            }).AddTo(Shown);
+            mEnemies = EnemyCards(PresetEnemyCard);
             SoundsManager?.PlaySound(HasWon ? "FightWin" : "PuzzleFailed");
             ContainerVictory.SetActiveOptimized(HasWon);
             ContainerDefeat.SetActiveOptimized(!HasWon);
-            FightRewardView.Show(FightRewardSetting, ImageReward, TextRewardAmount, TextRewardTitle, GameObject, mShown);
-            foreach (var button in ButtonReturn) button.OnClickAsObservable().Subscribe(this, static (_, self) => self.CollectRewardAndExit()).AddTo(mShown);
+            FightRewardView.Show(FightRewardSetting, ImageReward, TextRewardAmount, TextRewardTitle, GameObject, Shown);
+            foreach (var button in ButtonReturn) button.OnClickAsObservable().Subscribe(this, static (_, self) => self.CollectRewardAndExit()).AddTo(Shown);
             foreach (var enemy in EnemySkins) mEnemies?.Rent(initialize: (card, _) => card.Setup(enemy, true));
         }
 
@@ -688,12 +670,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             Callback = null;
             if (!FromTutorial.Value && PopupManager is { } popups)
                 popups.ShowPopupAsync<FightGameIntroPopup>(popup => popup?.Show(HasWon)).ForgetWithException();
-        }
-
-        public override void OnPopupDisable()
-        {
-            base.OnPopupDisable();
-            mShown.Clear();
         }
 
         protected override void OnDestroy()
