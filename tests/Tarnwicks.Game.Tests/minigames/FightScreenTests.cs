@@ -155,4 +155,28 @@ public sealed class FightScreenTests : IDisposable
 
         Assert.Equal((1, 1), (game.FightSpeedComponent!.CurrentMultiplier.Value, _f.Prefs.FightModeSpeed));
     }
+
+    [Fact]
+    public void The_tutorial_fight_places_its_own_fighters_keeps_them_and_ends_by_starting_over()
+    {
+        _f.At(2, 3);
+        _f.Fight.RegisterLoss();
+        var completed = 0;
+
+        var game = _f.Screen(setup: g => g.Setup(true, () => completed++));
+
+        Assert.True(game.IsScriptedFight);
+        Assert.False(game.FightSpeedComponent!.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "ann", "bob" }, game.ContainerPlayer!.GameObject.GetComponentsInChildren<FighterCardUI>(includeInactive: false).Select(r => r.CardSetting!.ID));
+        game.FightSlotsComponent!.PlayerSlots[0].Fighter!.Remove();
+        Assert.Equal(2, game.PlayerTeam.Members.Count);
+
+        _f.Tap(game.FightButtonComponent!.ButtonStartFight!);
+        _f.H.Scope.FramesUntil(() => completed > 0, 30);
+
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Null(_f.Top<FightOverPopup>());
+        Assert.Equal((1, 1), (_f.Fight.Progress.CurrentValue!.Section!.Value!.SectionID, _f.Fight.Progress.CurrentValue.Level));
+        Assert.Empty(_f.Fight.SlotStateList);
+    }
 }

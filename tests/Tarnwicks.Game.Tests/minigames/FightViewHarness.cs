@@ -81,13 +81,14 @@ public sealed class FightViewHarness : IDisposable
     };
 
     /// <summary>The fight screen of the current level, shown and set up once its scenery is in.</summary>
-    public FightGameComponent Screen(int seed = 1)
+    public FightGameComponent Screen(int seed = 1, Action<FightGameComponent>? setup = null)
     {
         var objects = Service<GameObjectManager>();
         var task = objects.InstantiateAsync<Transform>(FightTemplates.Screen.Key, new InstantiationParameter(H.Scene.Transform, false, true));
         H.Scope.FramesUntil(() => task.IsCompleted);
         var game = task.Result?.GameObject.GetComponent<FightGameComponent>() ?? throw new InvalidOperationException("The fight screen did not load.");
         game.Seed = seed;
+        setup?.Invoke(game);
         game.GameObject.SetActive(true);
         H.Scope.FramesUntil(() => game.ContainerContent!.ActiveSelf);
         H.Frames(5);
