@@ -117,6 +117,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             }
             ButtonOpenPopup?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (_, s) => s.self.OnTapped(s.state, s.required), this);
             games.Select(static g => (Observable<bool>)g.HasNotification).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(Fight.FightGameEntry.HasNotification(state), static (games, fight) => games || fight)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
         }
 

@@ -183,3 +183,27 @@ public sealed class FightStateTests : IDisposable
         Assert.True(next.Section(2).SectionMilestoneSetting[0].State!.IsActive.Value);
     }
 }
+
+public sealed class FightEntryTests
+{
+    private static FightHarness Harness(int required) => new(Model.ModelHarness.FixtureText("fight-factory.json")
+        .Replace("\"$type\": \"Factory\", \"skin\": \"Harbour\",", $"\"$type\": \"Factory\", \"skin\": \"Harbour\", \"defaults\": {{ \"$id\": \"fd\", \"FightGameSeasonRequired\": {required} }},"));
+
+    [Theory]
+    [InlineData(1, false, 1, true)]
+    [InlineData(1, true, 1, false)]
+    [InlineData(1, true, 6, true)]
+    [InlineData(2, false, 1, false)]
+    public void The_games_button_lights_while_the_open_fight_has_a_bonus_or_a_milestone_to_collect(int required, bool claimed, int level, bool lit)
+    {
+        using var f = Harness(required);
+        var seen = new List<bool>();
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameEntry.HasNotification(f.State), seen.Add);
+
+        if (claimed) f.Fight.FreeBonusRewardState.Claim();
+        f.At(1, level);
+
+        Assert.Equal(lit, seen[^1]);
+        Assert.Equal(required <= 1, Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameEntry.IsOpen(f.Factory));
+    }
+}

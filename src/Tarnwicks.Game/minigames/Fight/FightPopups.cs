@@ -16,6 +16,7 @@ using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.MiniGames;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
@@ -32,6 +33,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         /// <summary>The fight mode opens from the factory's fight season on.</summary>
         public static bool IsOpen(FactorySetting? factory) =>
             factory?.FightGameSetting is not null && (factory.State?.SeasonIndex ?? 0) >= (factory.Defaults?.FightGameSeasonRequired ?? 4);
+
+        /// <summary>While the fight mode is open: its free bonus is ready, or a milestone waits to be claimed.</summary>
+        public static Observable<bool> HasNotification(FactoryState state)
+        {
+            if (!IsOpen(state.Setting?.Value)) return Observable.Return(false);
+            var fight = state.FightGameState;
+            return fight.FreeBonusRewardState.Status.CombineLatest(fight.IsAnyMilestoneCollectible,
+                static (bonus, milestone) => bonus == BonusTimerRewardStatus.Collectable || milestone);
+        }
 
         public static async Task OnFightButtonClicked(UIButtonRenderer? button, PopupManager? popups, MiniGameContainer? games, SoundsManager? sounds, bool fromTutorial)
         {
