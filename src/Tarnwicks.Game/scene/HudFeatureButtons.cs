@@ -101,9 +101,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             var required = defaults.MiniGameSeasonRequired;
             var games = MiniGamesOf(state);
             games.Select(static g => (Observable<bool>)g.IsUnlocked).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(state.InternalSeasonState, static (unlocked, _) => unlocked)
                 .SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (unlocked, s) =>
                 {
-                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required);
+                    // The fight mode opens the button on its own season, until the overview lists it.
+                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required)
+                        || Fight.FightGameEntry.IsOpen(s.state.Setting?.Value);
                     s.self.ContainerActive.SetActiveOptimized(s.self.IsActive);
                     s.self.ContainerInActive.SetActiveOptimized(!s.self.IsActive);
                 }, this);
@@ -114,6 +117,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             }
             ButtonOpenPopup?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (_, s) => s.self.OnTapped(s.state, s.required), this);
             games.Select(static g => (Observable<bool>)g.HasNotification).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(Fight.FightGameEntry.HasNotification(state), static (games, fight) => games || fight)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
         }
 
@@ -129,8 +133,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
         }
 
-        /// <summary>The mini-games overview; it comes with the mini-games.</summary>
-        protected virtual void OpenMiniGames() => Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        /// <summary>Until the mini-games overview comes, the button leads into the fight mode where it is open.</summary>
+        protected virtual void OpenMiniGames()
+        {
+            if (Fight.FightGameEntry.IsOpen(GameStateManager?.PlayedFactory))
+            {
+                Fight.FightGameEntry.OnFightButtonClicked(ButtonOpenPopup, PopupManager, null, null, false).ForgetWithException();
+                return;
+            }
+            Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        }
     }
 
     /// <summary>The HUD's achievement button: open while its feature tag is on and the factory's achievement chapter is

@@ -106,6 +106,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
@@ -135,6 +136,7 @@ namespace Tarnwicks.Startup
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
+            Scenes.Game.MiniGames.Fight.FightTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);

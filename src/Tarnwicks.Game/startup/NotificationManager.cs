@@ -300,7 +300,7 @@ namespace Tarnwicks.Managers
             if (string.IsNullOrEmpty(factory.FightGameBonusNotificationID)) return;
             var bonus = state.FightGameState.FreeBonusRewardState;
             if (bonus.Status.Value != BonusTimerRewardStatus.Active) return;
-            requests.Add(NotificationRequest.Create(factory.FightGameBonusNotificationID, bonus.TimeRemaining.Value / 60, NewParameters()));
+            requests.Add(NotificationRequest.Create(factory.FightGameBonusNotificationID, bonus.TimeRemaining.CurrentValue / 60, NewParameters()));
         }
 
         protected virtual void GenerateGoalNotifications(List<NotificationRequest> requests)

@@ -4,7 +4,6 @@ namespace Tarnwicks.Config.Entity.MiniGames
 {
     public class PuzzleGameSetting : BaseEntitySetting { }
     public partial class TruckGameSetting : BaseEntitySetting { }
-    public class FightGameSetting : BaseEntitySetting { }
     public class PuzzleTournamentSetting : BaseEntitySetting
     {
         [JsonProperty("startTime")] protected double mStartTime;
@@ -30,22 +29,5 @@ namespace Tarnwicks.Config.Entity.MiniGames
             Position = new SafeVector3(0, 0, 0),
             Scale = new SafeVector3(1, 1, 1),
         };
-    }
-}
-
-namespace Tarnwicks.Config.Entity.MiniGames
-{
-    /// <summary>A section of the fight game's map.</summary>
-    public class FightGameSectionSetting : BaseEntitySetting
-    {
-        /// <summary>The section number shown to the player.</summary>
-        [JsonProperty("section")] public int SectionID;
-    }
-
-    /// <summary>One level of a fight section.</summary>
-    public class FightGameMapSetting : BaseEntitySetting
-    {
-        [JsonProperty("s")] public FightGameSectionSetting? FightGameSectionSetting;
-        [JsonProperty("level")] public int Level;
     }
 }

@@ -13,35 +13,5 @@ namespace Tarnwicks.State.Entity.MiniGames
         public virtual void Setup() { }
     }
 
-    /// <summary>The fight mode's free-bonus timer.</summary>
-    public class FightGameState : ITickable
-    {
-        [JsonProperty("factory")] public EntitySettingReference<FactorySetting>? Factory;
-        [JsonProperty("hasWonLastFight")] public bool HasWonLastFight;
-        [JsonIgnore] private FightGameTimerBonusRewardState? mFreeBonusRewardState;
-
-        /// <summary>The enemies of the player's current fight level; the fight progress fills it.</summary>
-        [JsonIgnore] public MapEnemySetting[] CurrentLevelEnemies { get; set; } = Array.Empty<MapEnemySetting>();
-
-        [JsonIgnore] public FightGameTimerBonusRewardState FreeBonusRewardState => mFreeBonusRewardState ??= new FightGameTimerBonusRewardState();
-
-        public virtual void Tick(TimeSpan delta, TickType type) { }
-    }
-
-    public enum BonusTimerRewardStatus
-    {
-        Active = 0,
-        Collectable = 1,
-    }
-
-    /// <summary>The fight mode's bonus timer: running (Active) until its bonus can be collected.</summary>
-    public class FightGameTimerBonusRewardState
-    {
-        [JsonIgnore] public R3.ReactiveProperty<BonusTimerRewardStatus> Status { get; } = new(BonusTimerRewardStatus.Collectable);
-
-        /// <summary>Seconds until the bonus can be collected.</summary>
-        [JsonIgnore] public R3.ReactiveProperty<double> TimeRemaining { get; } = new(0);
-    }
-
     public class PuzzleTournamentState : BaseEntityState<PuzzleTournamentSetting> { }
 }
