@@ -39,7 +39,7 @@ if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
-    return options.Taps.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys) : window;
+    return options.Taps.Count > 0 || options.Keys.Count > 0 || options.Drags.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys, options.Drags) : window;
 }, options.Scene);
 var engine = host.Engine;
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
