@@ -1,0 +1,105 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.MiniGame.Puzzle;
+using Tarnwicks.Scenes.Game.MiniGames;
+using Tarnwicks.Scenes.Game.Popups.MiniOps;
+using Tarnwicks.State.Entity.MiniGames;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.MiniGames;
+
+/// <summary>The mini-games overview and its puzzle row on the puzzle fixture.</summary>
+public sealed class MiniGameOverviewTests : IDisposable
+{
+    private readonly PuzzleFixture _f = new();
+    private readonly List<GameObject> _made = new();
+    private readonly PopupManager _popups;
+
+    public MiniGameOverviewTests()
+    {
+        _f.H.Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
+        _popups = Keep(new GameObject("Popups")).AddComponent<PopupManager>();
+        _f.H.Container.Inject(_popups);
+        _f.H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in _made) if (!go.IsMissing()) EngineObject.DestroyImmediate(go);
+        _f.Dispose();
+    }
+
+    private GameObject Keep(GameObject go)
+    {
+        _made.Add(go);
+        return go;
+    }
+
+    private PuzzleMiniOpsPreset PuzzleRow()
+    {
+        var go = Keep(PuzzleTemplates.PuzzleRow.Instantiate());
+        _f.H.Container.InjectGameObject(go);
+        go.SetActive(true);
+        return go.GetComponent<PuzzleMiniOpsPreset>()!;
+    }
+
+    [Fact]
+    public void The_overview_stays_shut_inside_an_event_factory()
+    {
+        var overview = Keep(PuzzleTemplates.Overview.Instantiate()).GetComponent<MiniGameOperationsPopup>()!;
+        _f.H.Container.InjectGameObject(overview.GameObject);
+        _f.H.GameState.UserFactory.Value = (_f.Factory, new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
+        overview.Show();
+        Assert.False(overview.IsVisible.Value);
+        Assert.Equal(new[] { "Preset DailySpinGameOverview", "Preset PuzzleGameOverview", "Preset FightGameOverview" }, overview.PresetsName);
+    }
+
+    [Fact]
+    public void A_ready_puzzle_shows_its_dot_and_opens_once_which_starts_the_cooldown_and_a_cooling_one_does_not_open()
+    {
+        _f.EnterSeason(2);
+        var row = PuzzleRow();
+        Assert.True(row.ContainerNotification!.ActiveSelf);
+        Assert.True(row.ContainerSpinActive!.ActiveSelf);
+        Assert.False(row.ContainerSpinComingSoon!.ActiveSelf);
+        Assert.False(row.ContainerUnlockChapter!.ActiveSelf);
+
+        row.ButtonLaunchSpinGame!.Click();
+        Assert.False(_f.Puzzle.Status.CurrentValue.Ready);
+        Assert.False(row.ContainerNotification.ActiveSelf);
+        Assert.True(row.ContainerSpinComingSoon.ActiveSelf);
+        Assert.Equal("10m", row.TextSpinComingSoonTime!.Value);
+
+        _f.Puzzle.Tick(TimeSpan.FromSeconds(30), Tarnwicks.State.TickType.Tick);
+        _f.H.Scope.Frames(12);
+        row.ButtonLaunchSpinGame.Click();
+        Assert.Equal(30, _f.Puzzle.CoolDownTimePassed.Value);
+    }
+
+    [Fact]
+    public void A_locked_row_names_its_chapter_or_says_it_opens_in_the_current_one_and_a_relock_takes_its_button_away()
+    {
+        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting());
+        var tag = _f.State.GetTagStatus(PuzzleGameState.PuzzleTag);
+        var row = PuzzleRow();
+        var text = row.TextUnlockChapter!.GetComponent<LocalizedText>()!;
+        Assert.True(row.ContainerUnlockChapter!.ActiveSelf);
+        Assert.Equal(2, text.Parameters!["chapter"]);
+
+        _f.EnterSeason(2);
+        var inChapter = PuzzleRow();
+        Assert.True(inChapter.ContainerUnlockChapter!.ActiveSelf);
+        Assert.Equal(SeasonGatedButton.CurrentChapterToolTipKey, inChapter.TextUnlockChapter!.GetComponent<LocalizedText>()!.DynamicText!.Reference);
+
+        tag.Value = true;
+        Assert.False(inChapter.ContainerUnlockChapter.ActiveSelf);
+        tag.Value = false;
+        Assert.True(inChapter.ContainerUnlockChapter.ActiveSelf);
+        inChapter.ButtonLaunchSpinGame!.Click();
+        Assert.True(_f.Puzzle.Status.CurrentValue.Ready);
+    }
+}
