@@ -276,6 +276,7 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
         [SerializeField] public Text? TextSpinComingSoonTime;
 
         public PopupManager? PopupManager;
+        private IDisposable? mCoolingLock;
 
         [Inject]
         public void ConstructPuzzle(PopupManager popupManager) => PopupManager = popupManager;
@@ -294,12 +295,17 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
                 ContainerSpinComingSoon.SetActiveOptimized(false);
             }
             else if (HideTournament && GameState is { } puzzle)
+            {
                 puzzle.Status.Subscribe(this, static (status, row) =>
                 {
                     if (row.TextSpinComingSoonTime is { } soon) soon.Value = status.TimeLeft.ToReadableString();
                     row.ContainerSpinActive.SetActiveOptimized(status.Ready);
                     row.ContainerSpinComingSoon.SetActiveOptimized(!status.Ready);
+                    // A cooling puzzle's button looks as dead as it is.
+                    row.ButtonLaunchSpinGame?.CreateDisableLock(status.Ready, ref row.mCoolingLock);
                 }).AddTo(Container);
+                Disposable.Create(this, static row => row.ButtonLaunchSpinGame?.CreateDisableLock(true, ref row.mCoolingLock)).AddTo(Container);
+            }
             RefreshPopupLayout();
         }
 

@@ -166,7 +166,7 @@ namespace Tarnwicks.MiniGame.Puzzle
 
             bar.Child("Counter").Anchor(AnchorPreset.Top, 0, -4, 500, 70)
                 .Then(n => top.PuzzleIndexCounter = Keyed(b, n, "MiniGame.Puzzle.Stage", b.FontSize("heading", 46), Color.White, bold: true));
-            (top.PuzzleDots, top.PuzzleDotsComleted) = Dots(b, bar, -84);
+            (top.PuzzleDots, top.PuzzleDotsComleted) = Dots(b, bar, -84, onPanel: false);
 
             bar.Child("RegularTimer", out var regular);
             regular.Anchor(AnchorPreset.Top, 40, -120, 860, 110);
@@ -202,14 +202,14 @@ namespace Tarnwicks.MiniGame.Puzzle
         }
 
         /// <summary>Three stage dots, each with its highlight ring.</summary>
-        private static (GameObject[] Dots, GameObject[] Marks) Dots(UIBuilder b, UINode parent, float y, string markName = "Done")
+        private static (GameObject[] Dots, GameObject[] Marks) Dots(UIBuilder b, UINode parent, float y, string markName = "Done", bool onPanel = true)
         {
             var dots = new GameObject[3];
             var marks = new GameObject[3];
             for (var i = 0; i < 3; i++)
             {
                 parent.Child("Slot" + i, out var slot);
-                slot.Anchor(AnchorPreset.Top, (i - 1) * 60, y, 44, 44).Image(b.Color("dotTrack", Color.White.WithAlpha(0.3f)), ImageShape.Circle);
+                slot.Anchor(AnchorPreset.Top, (i - 1) * 60, y, 44, 44).Image(onPanel ? b.Color("dotTrackPanel", UIColors.Track) : b.Color("dotTrack", Color.White.WithAlpha(0.3f)), ImageShape.Circle);
                 slot.Child("Dot", out var dot, active: false);
                 dot.Stretch(6, 6, 6, 6).Image(b.Color("dot", Gold), ImageShape.Circle);
                 slot.Child(markName, out var mark, active: false);
@@ -454,8 +454,9 @@ namespace Tarnwicks.MiniGame.Puzzle
         private static (GameObject Active, GameObject Soon, GameObject None, Text ActiveTime, Text SoonTime) Statuses(UIBuilder b, UINode node, string activeKey, string soonKey, string noneKey)
         {
             node.Child("Active", out var active, active: false);
-            active.Anchor(AnchorPreset.TopLeft, 250, -120, 330, 60);
+            active.Anchor(AnchorPreset.TopLeft, 250, -110, 290, 100);
             var activeTime = TemplateParts.Label(active, b, activeKey, b.FontSize("body", 36), b.Color("action", UIColors.Primary), bold: true, anchor: TextAnchor.MiddleLeft);
+            activeTime.Wrap = true;
             node.Child("Soon", out var soon, active: false);
             soon.Anchor(AnchorPreset.TopLeft, 250, -120, 330, 130);
             TemplateParts.Label(soon.Child("Label").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 56), b, soonKey, b.FontSize("small", 28) + 4, Ink(b), anchor: TextAnchor.MiddleLeft);
