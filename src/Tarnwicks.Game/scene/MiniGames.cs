@@ -80,7 +80,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         }
 
         protected virtual void ShowOperationsPopup() =>
-            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Show();
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.ShowAfterGame();
     }
 
     /// <summary>A sample game no code opens: two popups to try over a game, and its close.</summary>

@@ -15,34 +15,13 @@ namespace Tarnwicks.Game.Tests.MiniGames;
 /// <summary>The mini-games overview and its puzzle row on the puzzle fixture.</summary>
 public sealed class MiniGameOverviewTests : IDisposable
 {
-    private readonly PuzzleFixture _f = new();
-    private readonly List<GameObject> _made = new();
-    private readonly PopupManager _popups;
+    private readonly PuzzleFixture _f = new(extraDefaults: ", \"MiniGameSeasonRequired\": 2");
 
-    public MiniGameOverviewTests()
-    {
-        _f.H.Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
-        _popups = Keep(new GameObject("Popups")).AddComponent<PopupManager>();
-        _f.H.Container.Inject(_popups);
-        _f.H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
-    }
-
-    public void Dispose()
-    {
-        foreach (var go in _made) if (!go.IsMissing()) EngineObject.DestroyImmediate(go);
-        _f.Dispose();
-    }
-
-    private GameObject Keep(GameObject go)
-    {
-        _made.Add(go);
-        return go;
-    }
+    public void Dispose() => _f.Dispose();
 
     private PuzzleMiniOpsPreset PuzzleRow()
     {
-        var go = Keep(PuzzleTemplates.PuzzleRow.Instantiate());
-        _f.H.Container.InjectGameObject(go);
+        var go = _f.Make(PuzzleTemplates.PuzzleRow);
         go.SetActive(true);
         return go.GetComponent<PuzzleMiniOpsPreset>()!;
     }
@@ -50,12 +29,22 @@ public sealed class MiniGameOverviewTests : IDisposable
     [Fact]
     public void The_overview_stays_shut_inside_an_event_factory()
     {
-        var overview = Keep(PuzzleTemplates.Overview.Instantiate()).GetComponent<MiniGameOperationsPopup>()!;
-        _f.H.Container.InjectGameObject(overview.GameObject);
+        var overview = _f.Make(PuzzleTemplates.Overview).GetComponent<MiniGameOperationsPopup>()!;
         _f.H.GameState.UserFactory.Value = (_f.Factory, new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
         overview.Show();
         Assert.False(overview.IsVisible.Value);
         Assert.Equal(new[] { "Preset DailySpinGameOverview", "Preset PuzzleGameOverview", "Preset FightGameOverview" }, overview.PresetsName);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_game_that_closes_brings_the_overview_back_only_where_the_hud_button_would_open_it(int season, bool shown)
+    {
+        var overview = _f.Make(PuzzleTemplates.Overview).GetComponent<MiniGameOperationsPopup>()!;
+        _f.EnterSeason(season);
+        overview.ShowAfterGame();
+        Assert.Equal(shown, overview.IsVisible.Value);
     }
 
     [Fact]

@@ -17,7 +17,6 @@ namespace Tarnwicks.Game.Tests.MiniGames;
 public sealed class PuzzleBoardTests : IDisposable
 {
     private readonly PuzzleFixture _f = new();
-    private readonly List<GameObject> _made = new();
     private readonly PopupManager _popups;
     private readonly RecordingAnalytics _analytics = new();
     private readonly QuietBoard _board;
@@ -51,10 +50,7 @@ public sealed class PuzzleBoardTests : IDisposable
 
     public PuzzleBoardTests()
     {
-        _f.H.Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
-        _popups = Keep(new GameObject("Popups")).AddComponent<PopupManager>();
-        _f.H.Container.Inject(_popups);
-        _f.H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
+        _popups = _f.Popups;
         foreach (var template in new[] { PuzzleTemplates.Failed, PuzzleTemplates.Quit, PuzzleTemplates.Summary })
             _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(Make(template).GetComponent<BasePopup>()!);
         var go = Make(PuzzleTemplates.BoardOf<QuietBoard>("Test/Puzzle"));
@@ -65,24 +61,9 @@ public sealed class PuzzleBoardTests : IDisposable
         _board.FactorySetting = _f.Factory;
     }
 
-    public void Dispose()
-    {
-        foreach (var go in _made) if (!go.IsMissing()) EngineObject.DestroyImmediate(go);
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
-    private GameObject Keep(GameObject go)
-    {
-        _made.Add(go);
-        return go;
-    }
-
-    private GameObject Make(ViewTemplate template)
-    {
-        var go = Keep(template.Instantiate());
-        _f.H.Container.InjectGameObject(go);
-        return go;
-    }
+    private GameObject Make(ViewTemplate template) => _f.Make(template);
 
     private T Popup<T>() where T : BasePopup => _popups.GetPopup<T>()!;
 

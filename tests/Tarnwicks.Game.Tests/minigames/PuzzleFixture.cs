@@ -1,7 +1,10 @@
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Assets;
 using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.UI;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
@@ -87,5 +90,41 @@ public sealed class PuzzleFixture : IDisposable
 
     public void EnterSeason(int index) => State.InternalSeasonState.Value = State.CreateSeasonState(index - 1);
 
-    public void Dispose() => H.Dispose();
+    private readonly List<GameObject> _made = new();
+    private PopupManager? _popups;
+
+    /// <summary>A popup manager in the container, for views that open popups.</summary>
+    public PopupManager Popups
+    {
+        get
+        {
+            if (_popups is not null) return _popups;
+            H.Container.Bind<AssetReferences>().FromInstance(new AssetReferences()).AsSingle();
+            _popups = Keep(new GameObject("Popups")).AddComponent<PopupManager>();
+            H.Container.Inject(_popups);
+            H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
+            return _popups;
+        }
+    }
+
+    public GameObject Keep(GameObject go)
+    {
+        _made.Add(go);
+        return go;
+    }
+
+    /// <summary>An injected instance of a template, as the views make them.</summary>
+    public GameObject Make(ViewTemplate template)
+    {
+        _ = Popups;
+        var go = Keep(template.Instantiate());
+        H.Container.InjectGameObject(go);
+        return go;
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in _made) if (!go.IsMissing()) EngineObject.DestroyImmediate(go);
+        H.Dispose();
+    }
 }

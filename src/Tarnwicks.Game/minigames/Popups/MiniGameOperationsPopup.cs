@@ -37,6 +37,10 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
         public GameStateManager? GameStateManager;
         public GameSkinManager? GameSkinManager;
         public GameScene? GameScene;
+        public GameConfigManager? GameConfigManager;
+
+        [Inject]
+        public void ConstructConfig(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
 
         [Inject]
         public void ConstructOperations(GameObjectManager gameObjectManager, GameStateManager gameStateManager, GameSkinManager gameSkinManager, GameScene gameScene)
@@ -55,6 +59,15 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
         {
             if (GameStateManager?.UserFactory.Value.Event is not null) return;
             ShowInternal();
+        }
+
+        /// <summary>Back from a mini-game: the overview comes again only where the HUD button would open it, so a game
+        /// played before the mini-games open (the prize wheel from its own button) goes back to the floor.</summary>
+        public void ShowAfterGame()
+        {
+            if (GameStateManager?.UserFactory.Value.Factory?.State is not { } state || GameConfigManager?.ConfigInternal?.Setting?.Defaults is not { } defaults) return;
+            var unlocked = MiniGameButtonComponent.MiniGamesOf(state).Any(static g => g.IsUnlocked.CurrentValue);
+            if (MiniGameButtonComponent.Evaluate(unlocked, state.SeasonState?.Index ?? 0, defaults.MiniGameSeasonRequired)) Show();
         }
 
         public override void Hide()
@@ -214,8 +227,10 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
         protected override void OnDestroy() => UnlockStatusChangedDisposable.Dispose();
     }
 
-    /// <summary>The prize wheel's row: running with its time left, coming with its time to start, or nothing planned.</summary>
-    public class DailySpinMiniOpsPreset : BaseMiniOpsPreset<DailySpinComponent, DailySpinState>
+    /// <summary>A row with a status line: its game running, coming later with the time to wait, or nothing planned.</summary>
+    public abstract class BaseStatusMiniOpsPreset<TGame, TState> : BaseMiniOpsPreset<TGame, TState>, PuzzleTemplates.IStatusRow
+        where TGame : BaseMiniGameComponent
+        where TState : class, IMiniGameState
     {
         [SerializeField] public GameObject? ContainerSpinUpcoming;
         [SerializeField] public GameObject? ContainerSpinComingSoon;
@@ -223,6 +238,15 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
         [SerializeField] public Text? TextSpinActiveTime;
         [SerializeField] public Text? TextSpinComingSoonTime;
 
+        void PuzzleTemplates.IStatusRow.Wire(UIBuilder b, UINode node, UIButtonRenderer play) => PuzzleTemplates.Wire(b, node, this, play);
+
+        void PuzzleTemplates.IStatusRow.SetStatus((GameObject Active, GameObject Soon, GameObject None, Text ActiveTime, Text SoonTime) parts) =>
+            (ContainerSpinActive, ContainerSpinComingSoon, ContainerSpinUpcoming, TextSpinActiveTime, TextSpinComingSoonTime) = parts;
+    }
+
+    /// <summary>The prize wheel's row: running with its time left, coming with its time to start, or nothing planned.</summary>
+    public class DailySpinMiniOpsPreset : BaseStatusMiniOpsPreset<DailySpinComponent, DailySpinState>
+    {
         public CompositeDisposable OnSpinEventChangedDisposable = new();
 
         public override DailySpinState? GameState => FactorySetting?.State?.DailySpinState;
@@ -265,15 +289,9 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
 
     /// <summary>The picture puzzle's row: ready, or cooling down with the time left. While the tournaments are
     /// offered the row leads to the choice between the regular puzzle and the tournament instead.</summary>
-    public class PuzzleMiniOpsPreset : BaseMiniOpsPreset<PuzzleMiniGameComponent, PuzzleGameState>
+    public class PuzzleMiniOpsPreset : BaseStatusMiniOpsPreset<PuzzleMiniGameComponent, PuzzleGameState>
     {
         public const string ModeSelectionPopupName = "PuzzleModeSelectionPopup";
-
-        [SerializeField] public GameObject? ContainerSpinUpcoming;
-        [SerializeField] public GameObject? ContainerSpinComingSoon;
-        [SerializeField] public GameObject? ContainerSpinActive;
-        [SerializeField] public Text? TextSpinActiveTime;
-        [SerializeField] public Text? TextSpinComingSoonTime;
 
         public PopupManager? PopupManager;
         private IDisposable? mCoolingLock;

@@ -202,14 +202,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             var d = Vector2.Distance(new Vector2(LocalPosition.X, LocalPosition.Y), new Vector2(CachePosition.X, CachePosition.Y));
             SetSortingOrder(DropOrder);
             board.CheckAllItemPlacedRightly();
-            MoveTo(CachePosition, d < 0.2f ? SnapSeconds : MoveSeconds, () =>
-            {
-                IsSelected = false;
-                CanInteract = true;
-                SetSortingOrder(BaseMaskOrder);
-                CacheIsPlacedRight = IsPlacedRight;
-                ColliderEnabled = true;
-            });
+            MoveTo(CachePosition, d < 0.2f ? SnapSeconds : MoveSeconds, RestOnCell);
         }
 
         /// <summary>Sent to the cell another piece came from.</summary>
@@ -219,14 +212,17 @@ namespace Tarnwicks.MiniGame.Puzzle
             IsPlacedRight = SwapIndex == ItemRightPlacementIndex;
             CurrentlyPlacedAtIndex = SwapIndex;
             CachePosition = Position;
-            MoveTo(Position, MoveSeconds, () =>
-            {
-                IsSelected = false;
-                CanInteract = true;
-                SetSortingOrder(BaseMaskOrder);
-                CacheIsPlacedRight = IsPlacedRight;
-                ColliderEnabled = true;
-            });
+            MoveTo(Position, MoveSeconds, RestOnCell);
+        }
+
+        // A move onto a cell has ended: the piece can be picked up again.
+        private void RestOnCell()
+        {
+            IsSelected = false;
+            CanInteract = true;
+            SetSortingOrder(BaseMaskOrder);
+            CacheIsPlacedRight = IsPlacedRight;
+            ColliderEnabled = true;
         }
 
         public void SetDefaultPositionAndIndex(Vector3 DefaultPosition, int CurrentBottomPlacedIndex)

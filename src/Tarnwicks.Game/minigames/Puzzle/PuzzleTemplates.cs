@@ -388,25 +388,19 @@ namespace Tarnwicks.MiniGame.Puzzle
         public const float RowWidth = 800;
         public const float RowHeight = 320;
 
-        public static readonly ViewTemplate SpinRow = new(MiniGameOperationsPopup.AddressPrefix + "Preset DailySpinGameOverview", b =>
-        {
-            var node = Row(b, "DailySpinRow", "MiniOps.Spin.Title", b.Color("spin", UIColors.Premium), GeneratedSprites.Star);
-            node.Add<DailySpinMiniOpsPreset>(out var row);
-            Wire(b, node, row, out var play);
-            row.ButtonLaunchSpinGame = play;
-            (row.ContainerSpinActive, row.ContainerSpinComingSoon, row.ContainerSpinUpcoming, row.TextSpinActiveTime, row.TextSpinComingSoonTime) =
-                Statuses(b, node, "MiniOps.Spin.Active", "MiniOps.Spin.ComingSoon", "MiniOps.Spin.None");
-            return node;
-        }, activeOnInstantiate: false);
+        public static readonly ViewTemplate SpinRow = StatusRow<DailySpinMiniOpsPreset>("Preset DailySpinGameOverview", "DailySpinRow", "MiniOps.Spin.Title",
+            UIColors.Premium, GeneratedSprites.Star, "MiniOps.Spin.Active", "MiniOps.Spin.ComingSoon", "MiniOps.Spin.None");
 
-        public static readonly ViewTemplate PuzzleRow = new(MiniGameOperationsPopup.AddressPrefix + "Preset PuzzleGameOverview", b =>
+        public static readonly ViewTemplate PuzzleRow = StatusRow<PuzzleMiniOpsPreset>("Preset PuzzleGameOverview", "PuzzleRow", "MiniOps.Puzzle.Title",
+            UIColors.Secondary, GeneratedSprites.Card, "MiniOps.Puzzle.Ready", "MiniOps.Puzzle.CoolDown", "MiniOps.Puzzle.ComingSoon");
+
+        private static ViewTemplate StatusRow<T>(string preset, string name, string titleKey, Color colour, string glyph, string activeKey, string soonKey, string noneKey)
+            where T : Component, IStatusRow, new() => new(MiniGameOperationsPopup.AddressPrefix + preset, b =>
         {
-            var node = Row(b, "PuzzleRow", "MiniOps.Puzzle.Title", b.Color("puzzle", UIColors.Secondary), GeneratedSprites.Card);
-            node.Add<PuzzleMiniOpsPreset>(out var row);
-            Wire(b, node, row, out var play);
-            row.ButtonLaunchSpinGame = play;
-            (row.ContainerSpinActive, row.ContainerSpinComingSoon, row.ContainerSpinUpcoming, row.TextSpinActiveTime, row.TextSpinComingSoonTime) =
-                Statuses(b, node, "MiniOps.Puzzle.Ready", "MiniOps.Puzzle.CoolDown", "MiniOps.Puzzle.ComingSoon");
+            var node = Row(b, name, titleKey, b.Color(name, colour), glyph);
+            node.Add<T>(out var row);
+            row.Wire(b, node, PlayButton(b, node));
+            row.SetStatus(Statuses(b, node, activeKey, soonKey, noneKey));
             return node;
         }, activeOnInstantiate: false);
 
@@ -433,10 +427,18 @@ namespace Tarnwicks.MiniGame.Puzzle
         private static UIButtonRenderer PlayButton(UIBuilder b, UINode node) =>
             PopupLayout.ActionButton(b, node, "ButtonPlay", "MiniOps.Play", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, -30, 30, 230, 110);
 
-        private static void Wire<TGame, TState>(UIBuilder b, UINode node, BaseMiniOpsPreset<TGame, TState> row, out UIButtonRenderer play)
+        /// <summary>What the template fills in on a row with a status line.</summary>
+        public interface IStatusRow
+        {
+            void Wire(UIBuilder b, UINode node, UIButtonRenderer play);
+            void SetStatus((GameObject Active, GameObject Soon, GameObject None, Text ActiveTime, Text SoonTime) parts);
+        }
+
+        /// <summary>The dot and the locked cover of a row, and its launch button.</summary>
+        public static void Wire<TGame, TState>(UIBuilder b, UINode node, BaseMiniOpsPreset<TGame, TState> row, UIButtonRenderer play)
             where TGame : BaseMiniGameComponent where TState : class, IMiniGameState
         {
-            play = PlayButton(b, node);
+            row.ButtonLaunchSpinGame = play;
             node.Child("Dot", out var dot, active: false);
             dot.Anchor(AnchorPreset.TopRight, 6, 6, 50, 50).Image(b.Color("dot", UIColors.Danger), ImageShape.Circle);
             row.ContainerNotification = dot.GameObject;
