@@ -71,6 +71,8 @@ namespace Tarnwicks.Skin.Entity
         {
             c.Gradient(0, 300, Hex("#FF9A5A"), Hex("#FFE3A8"));
             c.Disc(150, 240, 70, Hex("#FFCF4A"));
+            // Gulls, so that every part of the sky tells where it belongs.
+            foreach (var (x, y) in new[] { (60, 70), (210, 120), (300, 45), (120, 160) }) Gull(c, x, y);
             c.Gradient(300, 512, Hex("#2C7FB8"), Hex("#124A73"));
             for (var y = 320; y < 512; y += 34) c.Rect(20 + y % 60, y, 220 + y % 60, y + 5, Hex("#5FA8D8"));
             // A lighthouse in red and white bands on its rock.
@@ -133,6 +135,13 @@ namespace Tarnwicks.Skin.Entity
             c.Disc(x + 36, y - 14, 40, colour);
             c.Disc(x + 76, y, 32, colour);
             c.Rect(x, y, x + 76, y + 30, colour);
+        }
+
+        private static void Gull(Canvas c, int x, int y)
+        {
+            var ink = Hex("#5A3E36");
+            c.Triangle(new(x - 26, y - 6), new(x, y + 6), new(x - 4, y + 12), ink);
+            c.Triangle(new(x + 26, y - 6), new(x, y + 6), new(x + 4, y + 12), ink);
         }
 
         private static void House(Canvas c, int left, int top, int width, Color wall, Color roof)
