@@ -91,4 +91,38 @@ public sealed class MiniGameOverviewTests : IDisposable
         inChapter.ButtonLaunchSpinGame!.Click();
         Assert.True(_f.Puzzle.Status.CurrentValue.Ready);
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_mode_choice_names_the_tournament_chapter_below_it_and_says_there_is_no_tournament_from_it(int season, bool open)
+    {
+        using var f = new PuzzleFixture(extraFactoryDefaults: ", \"PuzzleTournamentChapterRequired\": 2");
+        f.EnterSeason(season);
+        var popup = f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        popup.Show();
+        Assert.Equal(open, popup.ContainerAll[0].ActiveSelf);
+        Assert.Equal(!open, popup.ContainerChapterUnlock[0].ActiveSelf);
+        Assert.Equal(open, popup.ContainerNoTournament[0].ActiveInHierarchy);
+        Assert.False(popup.ContainerTournamentMode[0].ActiveInHierarchy);
+        if (!open) Assert.Equal(2, popup.ChapterUnlockText!.GetComponent<LocalizedText>()!.Parameters!["chapter"]);
+    }
+
+    [Fact]
+    public void The_mode_choice_plays_the_regular_puzzle_only_when_ready_and_a_play_starts_the_cooldown()
+    {
+        var popup = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        popup.Show();
+        Assert.True(popup.ContainerNotificationRegular!.ActiveSelf);
+        Assert.False(popup.ContainerRegularTimer[0].ActiveSelf);
+
+        popup.ButtonRegularMode!.Click();
+        Assert.False(_f.Puzzle.Status.CurrentValue.Ready);
+        Assert.True(popup.ContainerRegularTimer[0].ActiveSelf);
+        Assert.False(popup.ButtonRegularMode.IsAvailable);
+
+        _f.Puzzle.Tick(TimeSpan.FromSeconds(100), Tarnwicks.State.TickType.Tick);
+        popup.PlayRegular();
+        Assert.Equal(100, _f.Puzzle.CoolDownTimePassed.Value);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class PuzzleFixture : IDisposable
     public readonly GamePrefs Prefs;
     public readonly GameConfig Config;
 
-    public PuzzleFixture(string? backgrounds = null, string? extraDefaults = null)
+    public PuzzleFixture(string? backgrounds = null, string? extraDefaults = null, string? extraFactoryDefaults = null)
     {
         Prefs = new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-puzzle-").FullName, "prefs.json")));
         H.Container.Bind<GamePrefs>().FromInstance(Prefs).AsSingle();
@@ -39,7 +39,7 @@ public sealed class PuzzleFixture : IDisposable
                 "cardType": [ { "$id": "Common" }, { "$id": "Rare" } ],
                 "factory": { "main": {
                   "$id": "f1", "$type": "Factory", "skin": "Harbour",
-                  "defaults": { "$id": "fd", "PuzzleGameChapterRequired": 2 },
+                  "defaults": { "$id": "fd", "PuzzleGameChapterRequired": 2 {{extraFactoryDefaults}} },
                   "inventory": [
                     { "$id": "coins", "$type": "Factory_Inventory", "factory": { "$ref": "f1" }, "skin": "Coins" },
                     { "$id": "gems", "$type": "Factory_Inventory", "factory": { "$ref": "f1" }, "skin": "Gems" } ],

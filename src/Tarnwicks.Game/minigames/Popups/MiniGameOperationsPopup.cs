@@ -291,8 +291,6 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
     /// offered the row leads to the choice between the regular puzzle and the tournament instead.</summary>
     public class PuzzleMiniOpsPreset : BaseStatusMiniOpsPreset<PuzzleMiniGameComponent, PuzzleGameState>
     {
-        public const string ModeSelectionPopupName = "PuzzleModeSelectionPopup";
-
         public PopupManager? PopupManager;
         private IDisposable? mCoolingLock;
 
@@ -332,7 +330,7 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
             if (!HideTournament)
             {
                 // The choice with the tournament opens over the overview.
-                MiniGameOperationsPopup.ShowPopupByName(PopupManager, ModeSelectionPopupName);
+                PopupManager?.GetPopup<PuzzleModeSelectionPopup>()?.Show();
                 return;
             }
             if (GameState is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;

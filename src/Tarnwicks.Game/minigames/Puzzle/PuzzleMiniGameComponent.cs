@@ -331,11 +331,18 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         private async Task CollectStage(PuzzleGameSetting stage, bool bonus, PuzzleSummaryPopup summary)
         {
-            if (bonus) await ClaimBonusRewardAsync(stage, stage.BonusRewards);
-            await ClaimBonusRewardAsync(stage, stage.PuzzleCompleteRewards);
+            // The claim is saved the moment it ends, like every reward claim.
+            using (GameStateManager?.SyncLock.Lock(CollectLockTag))
+            {
+                if (bonus) await ClaimBonusRewardAsync(stage, stage.BonusRewards);
+                await ClaimBonusRewardAsync(stage, stage.PuzzleCompleteRewards);
+            }
             summary.Hide();
             await MoveToNextPuzzle();
         }
+
+        public const string CollectLockTag = "PuzzleMiniGameComponent.CollectStage";
+        public const string ExtraTimeLockTag = "PuzzleMiniGameComponent.BuyExtraTime";
 
         public static async Task ClaimBonusRewardAsync(PuzzleGameSetting PuzzleSetting, PuzzleRewards[]? Rewards)
         {
@@ -382,7 +389,8 @@ namespace Tarnwicks.MiniGame.Puzzle
                 return false;
             }
             var origin = CurrentMode == PuzzleMode.Regular ? ExtraTimeOrigin : ExtraTimeTournamentOrigin;
-            if (!premium.Substract(price, new OriginTrack(origin, stage.ID))) return false;
+            using (GameStateManager?.SyncLock.Lock(ExtraTimeLockTag))
+                if (!premium.Substract(price, new OriginTrack(origin, stage.ID))) return false;
             PuzzleTopUI?.AddTimer(stage.ExtraTimeValue);
             failed?.Hide();
             AnalyticsManager?.OnPuzzleRetry(stage, SelectedCardSetting, PuzzleBackgroundSetting, price, stage.ExtraTimeValue, Tries, CurrentMode.ToString());

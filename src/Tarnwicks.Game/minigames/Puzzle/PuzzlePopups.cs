@@ -324,3 +324,107 @@ namespace Tarnwicks.MiniGame.Puzzle
         }
     }
 }
+
+namespace Tarnwicks.MiniGame.Puzzle
+{
+    /// <summary>The puzzle's entry while tournaments are offered: the regular puzzle with its cooldown, and the
+    /// current puzzle tournament. Tournaments are not played yet, so the tournament side shows there is none (or the
+    /// chapter it opens in).</summary>
+    public class PuzzleModeSelectionPopup : BaseDefaultPopup
+    {
+        [SerializeField] public GameObject[] ContainerAll = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerChapterUnlock = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerNoTournament = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentMode = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentLoader = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentContent = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentFail = Array.Empty<GameObject>();
+        [SerializeField] public Text? ChapterUnlockText;
+        [SerializeField] public UIButtonRenderer? ButtonRegularMode;
+        [SerializeField] public GameObject[] ContainerRegularTimer = Array.Empty<GameObject>();
+        [SerializeField] public Text? TextRegularComingSoonTime;
+        [SerializeField] public GameObject? ContainerNotificationRegular;
+
+        private IDisposable? mCoolingLock;
+
+        public GameStateManager? GameStateManager;
+        public Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer? MiniGameContainer;
+
+        [Inject]
+        public void ConstructMode(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        [Inject]
+        public void ConstructMiniGames(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer miniGameContainer) => MiniGameContainer = miniGameContainer;
+
+        public void Show() => ShowInternal();
+
+        protected override void OnActivate()
+        {
+            SetupRegular();
+            SetupTournament();
+            if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        }
+
+        private State.Entity.MiniGames.PuzzleGameState? Puzzle => GameStateManager?.UserFactory.Value.Factory?.State?.PuzzleGameState;
+
+        private void SetupRegular()
+        {
+            if (Puzzle is not { } puzzle) return;
+            puzzle.Status.SubscribeWithStateUntilDisableOrDestroy(this, static (status, popup) =>
+            {
+                popup.ButtonRegularMode?.CreateDisableLock(status.Ready, ref popup.mCoolingLock);
+                if (popup.TextRegularComingSoonTime is { } soon) soon.Value = status.TimeLeft.ToReadableString();
+                popup.ContainerRegularTimer.SetActiveOptimized(!status.Ready);
+                popup.ContainerNotificationRegular.SetActiveOptimized(status.Ready);
+            }, this);
+            ButtonRegularMode?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.PlayRegular(), this);
+        }
+
+        private void SetupTournament()
+        {
+            var factory = GameStateManager?.UserFactory.Value.Factory;
+            var required = factory?.Defaults?.PuzzleTournamentChapterRequired ?? 4;
+            if ((factory?.State?.SeasonState?.Index ?? 0) < required)
+            {
+                ContainerAll.SetActiveOptimized(false);
+                ChapterUnlockText.GetLocalizedTextComponent()?.SetParmeter("chapter", required);
+                ContainerChapterUnlock.SetActiveOptimized(true);
+                return;
+            }
+            ContainerAll.SetActiveOptimized(true);
+            ContainerChapterUnlock.SetActiveOptimized(false);
+            // The running tournament comes with the tournaments; until then there is none.
+            ContainerTournamentMode.SetActiveOptimized(false);
+            ContainerNoTournament.SetActiveOptimized(true);
+            ContainerTournamentLoader.SetActiveOptimized(false);
+            ContainerTournamentContent.SetActiveOptimized(false);
+            ContainerTournamentFail.SetActiveOptimized(false);
+        }
+
+        /// <summary>Opens the regular puzzle and starts its cooldown at once.</summary>
+        public void PlayRegular()
+        {
+            if (Puzzle is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;
+            OpenRegular().ForgetWithException();
+            puzzle.Reset();
+        }
+
+        private async Task OpenRegular()
+        {
+            if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
+            await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+            {
+                game.Setup(PuzzleMode.Regular);
+                Hide();
+                PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
+                return Task.CompletedTask;
+            });
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            ButtonRegularMode?.CreateDisableLock(true, ref mCoolingLock);
+        }
+    }
+}

@@ -285,7 +285,52 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         // ---- the popups ----
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { Failed, Quit, Summary, Overview };
+        public static IEnumerable<ViewTemplate> Popups => new[] { Failed, Quit, Summary, Overview, ModeSelection };
+
+        public static readonly ViewTemplate ModeSelection = new("Popups/PuzzleModeSelectionPopup", b =>
+        {
+            var root = b.Root(nameof(PuzzleModeSelectionPopup)).Add<PuzzleModeSelectionPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.Puzzle.Mode.Title", height: 1240);
+            var regular = Card(b, frame.Body, "Regular", 0, "Popup.Puzzle.Mode.Regular", UIColors.Secondary, GeneratedSprites.Card);
+            popup.ButtonRegularMode = PlayButton(b, regular);
+            regular.Child("Timer", out var timer, active: false);
+            timer.Anchor(AnchorPreset.TopLeft, 250, -120, 330, 130);
+            TemplateParts.Label(timer.Child("Label").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 56), b, "MiniOps.Puzzle.CoolDown", b.FontSize("small", 28) + 4, Ink(b), anchor: TextAnchor.MiddleLeft);
+            timer.Child("Time").Anchor(AnchorPreset.StretchTop, 0, -60, 0, 60).Text(string.Empty, b.FontSize("heading", 46), b.Color("secondary", UIColors.Secondary), out var time, TextAnchor.MiddleLeft, bold: true)
+                .Then(_ => { time.RaycastTarget = false; time.BestFit = true; });
+            popup.ContainerRegularTimer = new[] { timer.GameObject };
+            popup.TextRegularComingSoonTime = time;
+            regular.Child("Dot", out var dot, active: false);
+            dot.Anchor(AnchorPreset.TopRight, 6, 6, 50, 50).Image(b.Color("dot", UIColors.Danger), ImageShape.Circle);
+            popup.ContainerNotificationRegular = dot.GameObject;
+
+            var tournament = Card(b, frame.Body, "Tournament", -RowHeight - 40, "Popup.Puzzle.Mode.Tournament", Gold, GeneratedSprites.Star);
+            tournament.Child("All", out var all);
+            all.Anchor(AnchorPreset.TopLeft, 250, -110, 520, 160);
+            all.Child("None", out var none);
+            none.Stretch();
+            TemplateParts.Label(none, b, "Popup.Puzzle.Mode.NoTournament", b.FontSize("body", 36), b.Color("muted", UIColors.Disabled), anchor: TextAnchor.MiddleLeft).Wrap = true;
+            all.Child("Mode", out var mode, active: false);
+            mode.Stretch();
+            popup.ContainerAll = new[] { all.GameObject };
+            popup.ContainerNoTournament = new[] { none.GameObject };
+            popup.ContainerTournamentMode = new[] { mode.GameObject };
+            tournament.Child("ChapterUnlock", out var unlock, active: false);
+            unlock.Anchor(AnchorPreset.TopLeft, 250, -110, 520, 160);
+            popup.ChapterUnlockText = TemplateParts.Label(unlock, b, "Popup.Puzzle.Mode.ChapterUnlock", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            popup.ChapterUnlockText.Wrap = true;
+            popup.ContainerChapterUnlock = new[] { unlock.GameObject };
+            return root;
+        }, activeOnInstantiate: false);
+
+        /// <summary>A card of the mode choice: a badge and a title, placed down the popup's body.</summary>
+        private static UINode Card(UIBuilder b, UINode body, string name, float y, string titleKey, Color colour, string glyph)
+        {
+            body.Child(name, out var card);
+            card.Anchor(AnchorPreset.Top, 0, y, RowWidth, RowHeight).Panel(b.Color("row", Color.White), radius: 30, edge: 8);
+            Header(b, card, titleKey, colour, glyph);
+            return card;
+        }
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -417,11 +462,17 @@ namespace Tarnwicks.MiniGame.Puzzle
         {
             var node = b.Root(name).Size(RowWidth, RowHeight).LayoutElement(preferredWidth: RowWidth, preferredHeight: RowHeight)
                 .Panel(b.Color("row", Color.White), radius: 30, edge: 8);
+            Header(b, node, titleKey, colour, glyph);
+            return node;
+        }
+
+        /// <summary>A game's round badge and its title, on the left of its row or card.</summary>
+        private static void Header(UIBuilder b, UINode node, string titleKey, Color colour, string glyph)
+        {
             node.Child("Badge", out var badge);
             badge.Anchor(AnchorPreset.Left, 30, 0, 190, 190).Image(colour, ImageShape.Circle, edge: 6);
             TemplateParts.Icon(badge.Child("Glyph").Stretch(40, 38, 40, 42), Color.White, b.Sprites.Get(glyph));
             TemplateParts.Label(node.Child("Title").Anchor(AnchorPreset.TopLeft, 250, -30, 520, 80), b, titleKey, b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
-            return node;
         }
 
         private static UIButtonRenderer PlayButton(UIBuilder b, UINode node) =>
