@@ -290,7 +290,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         public static readonly ViewTemplate ModeSelection = new("Popups/PuzzleModeSelectionPopup", b =>
         {
             var root = b.Root(nameof(PuzzleModeSelectionPopup)).Add<PuzzleModeSelectionPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.Puzzle.Mode.Title", height: 1240);
+            var frame = PopupLayout.Build(b, root, "Popup.Puzzle.Mode.Title", height: 1000);
             var regular = Card(b, frame.Body, "Regular", 0, "Popup.Puzzle.Mode.Regular", UIColors.Secondary, GeneratedSprites.Card);
             popup.ButtonRegularMode = PlayButton(b, regular);
             regular.Child("Timer", out var timer, active: false);
