@@ -102,6 +102,8 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -126,6 +128,7 @@ namespace Tarnwicks.Startup
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Register(catalogue);
+            Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
