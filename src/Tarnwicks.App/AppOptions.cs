@@ -4,6 +4,7 @@ namespace Tarnwicks.App;
 
 /// <summary>Command-line switches for automation: how many frames to run, where to save the last one, scripted taps;
 /// "--diagnostics" opens the developer diagnostics window at start (F12 toggles it in developer builds);
+/// "--developer" lets a tap on the first currency counter of the floor open the developer panel (developer builds only);
 /// "--backend" runs only the local backend server, on 127.0.0.1 (its settings' port unless "--port" says).</summary>
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
     IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)
@@ -15,6 +16,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
     /// <see cref="ScriptedInput.DragFrames"/> frames, then released.</summary>
     public IReadOnlyList<(System.Numerics.Vector2 From, System.Numerics.Vector2 To, long Frame)> Drags { get; init; } = [];
 
+    /// <summary>"--developer": the floor's first currency counter opens the developer panel.</summary>
+    public bool Developer { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         long? frames = null;
@@ -22,6 +26,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         var taps = new List<(System.Numerics.Vector2, long)>();
         var backend = false;
         var diagnostics = false;
+        var developer = false;
         int? port = null;
         var keys = new List<(int, long)>();
         var drags = new List<(System.Numerics.Vector2, System.Numerics.Vector2, long)>();
@@ -79,6 +84,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                 case "--diagnostics":
                     diagnostics = true;
                     break;
+                case "--developer":
+                    developer = true;
+                    break;
                 case "--backend":
                     backend = true;
                     break;
@@ -89,10 +97,10 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --drag X1,Y1:X2,Y2@FRAME, --key FN@FRAME (or Escape@FRAME), --diagnostics, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --drag X1,Y1:X2,Y2@FRAME, --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Drags = drags };
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Drags = drags, Developer = developer };
     }
 
     private static bool TryPoint(string text, out System.Numerics.Vector2 point)
