@@ -14,11 +14,15 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.MiniGames
 {
-    /// <summary>What the mini-game button reads of a mini-game: whether it is open and whether it waits for the player.</summary>
+    /// <summary>What the mini-game button and the mini-games overview read of a mini-game: whether it waits for the
+    /// player, whether it is open, and the chapter, factory and feature tag that open it.</summary>
     public interface IMiniGameState
     {
-        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
         ReadOnlyReactiveProperty<bool> HasNotification { get; }
+        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
+        int UnlockAtChapter { get; }
+        FactorySetting? FactorySetting { get; }
+        string Tag { get; }
     }
 
     /// <summary>What the two season-gated HUD buttons share: the locked tooltip that names the chapter the feature opens in.</summary>
@@ -88,7 +92,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         public bool IsActive { get; private set; }
 
         /// <summary>The mini-games of the factory the button reads.</summary>
-        public static IMiniGameState[] MiniGamesOf(FactoryState state) => new IMiniGameState[] { state.DailySpinState };
+        public static IMiniGameState[] MiniGamesOf(FactoryState state) => new IMiniGameState[] { state.DailySpinState, state.PuzzleGameState };
 
         /// <summary>Open when any mini-game is unlocked and the chapter is reached.</summary>
         public static bool Evaluate(bool anyUnlocked, int seasonIndex, int requiredSeason) => anyUnlocked && seasonIndex >= requiredSeason;
@@ -142,6 +146,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 return;
             }
             Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>() is { } overview) overview.Show();
+            else Debugger.LogWarning(LogTag, "No mini-games overview in the skin");
         }
     }
 

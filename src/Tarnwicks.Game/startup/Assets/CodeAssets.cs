@@ -17,6 +17,7 @@ namespace Tarnwicks.Assets
             ["ManagerFigureLegendary"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Legendary"),
             ["PanoramaWindmill"] = Skin.Entity.BuiltInFloor.PanoramaWindmillEntry,
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
+            ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)
