@@ -24,10 +24,17 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public abstract Observable<TutorialExecution> GetObservableTrigger(TutorialState Active, CompositeDisposable Disposables, GameScene? GameScene,
             FactorySetting FactorySetting, GameSkin? GameSkin);
 
-        /// <summary>Whether the factory floor with its HUD is what the player sees; always false without a scene.</summary>
-        public static Observable<bool> IsGameplayShown(GameScene? scene) => scene is null
-            ? Observable.Return(false)
-            : scene.GameInterfaceController.Current.Select(static mode => mode.IsSupported(GameInterfaces.Gameplay));
+        /// <summary>Whether the factory floor with its HUD is what the player sees: the gameplay mode, and no story
+        /// on the stage (the first-run story plays over the floor without a mode of its own). Always false without a
+        /// scene.</summary>
+        public static Observable<bool> IsGameplayShown(GameScene? scene)
+        {
+            if (scene is null) return Observable.Return(false);
+            var floor = scene.GameInterfaceController.Current.Select(static mode => mode.IsSupported(GameInterfaces.Gameplay));
+            return scene.StageComponent is { } stage
+                ? floor.CombineLatest(stage.IsExecuting.IsLockedReactive, static (gameplay, story) => gameplay && !story).DistinctUntilChanged()
+                : floor;
+        }
     }
 
     /// <summary>A trigger's saved state, keyed in the tutorial index by the trigger's id.</summary>

@@ -82,11 +82,11 @@ namespace Tarnwicks.Story
                 c.SortingOrder = PointerOrder;
             }).Add<TutorialPointer>(out var pointer);
             pointerNode.Child("Hand", out var hand);
-            hand.Anchor(AnchorPreset.Bottom, 0, 0, 120, 150);
-            hand.Child("Shadow").Anchor(AnchorPreset.Bottom, 6, -6, 96, 132).Rotation(180)
+            hand.Stretch();
+            hand.Child("Shadow").Anchor(AnchorPreset.Center, 6, -6, 96, 132).Rotation(180)
                 .Sprite(UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp), new Color(0, 0, 0, 90), out var shadow);
             shadow.RaycastTarget = false;
-            hand.Child("Arrow").Anchor(AnchorPreset.Bottom, 0, 0, 96, 132).Rotation(180)
+            hand.Child("Arrow").Anchor(AnchorPreset.Center, 0, 0, 96, 132).Rotation(180)
                 .Sprite(UISystem.Current.Sprites.Get(GeneratedSprites.ArrowUp), Color.FromHex("#FFD23F"), out var arrow);
             arrow.RaycastTarget = false;
             layer.TutorialPointer = pointer;
