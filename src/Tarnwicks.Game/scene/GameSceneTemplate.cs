@@ -49,7 +49,7 @@ namespace Tarnwicks.Scenes
 
             root.Child("Story").Add<StoryController>(out var story);
             root.Child("Stage").Add<StageComponent>();
-            TutorialLayer.Build(root);
+            TutorialLayer.Build(root).Scene = scene;
             root.Child("ProductionSoftTutorial").Add<ProductionSoftTutorialController>();
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();

@@ -53,7 +53,7 @@ namespace Tarnwicks.Story
 
         /// <summary>The scene's tutorial layer while it is up.</summary>
         public TutorialLayer? Layer { get; private set; }
-        public GameScene? GameScene => Layer is { } layer && !EngineObject.IsMissing(layer) ? layer.GetComponentInParent<GameScene>() : null;
+        public GameScene? GameScene => Layer is { } layer && !EngineObject.IsMissing(layer) ? layer.Scene ?? layer.GetComponentInParent<GameScene>() : null;
         public StoryController? StoryController => GameScene?.StoryController;
         public GameObject? HighlightContainer => Layer?.HighlightContainer;
         public Image? ImageOverlay => Layer?.ImageOverlay;

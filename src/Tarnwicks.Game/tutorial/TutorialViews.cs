@@ -27,6 +27,8 @@ namespace Tarnwicks.Story
         [SerializeField] public TutorialOverlay? Overlay;
         [SerializeField] public TutorialPointer? TutorialPointer;
         [SerializeField] public RectTransform? NarrationContainer;
+        /// <summary>The scene the layer belongs to.</summary>
+        [SerializeField] public GameScene? Scene;
 
         protected TutorialController? TutorialController;
 
