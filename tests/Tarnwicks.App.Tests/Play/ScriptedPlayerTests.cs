@@ -123,12 +123,16 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Until(() => p.Pointed() is not null, 600);
         }, () => p.Pointed()?.Name == "Button" && p.Narration() is not null, "the hand points at the workstation's level-up button once the cash covers it");
 
-        Step("level-up", () =>
+        Step("level-up-popup", () =>
         {
             p.TapPointed();
-            p.Until(() => p.Pointed()?.Name == "LevelUp", 300);
-            p.TapPointed();
-        }, () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the popup's level-up button, where the hand points, buys level 2");
+            // The popup grows in; the screenshot waits for it to stand.
+            if (p.Until(() => p.Pointed()?.Name == "LevelUp", 300)) p.Frames(30);
+        },
+            () => p.Find("WorkstationUpgradePopup") is not null && p.Pointed()?.Name == "LevelUp" && p.Narration() is null,
+            "the floor's button opens the level-up popup and the hand moves onto its level-up button");
+        Step("level-up", p.TapPointed,
+            () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the popup's level-up button, where the hand points, buys level 2");
 
         Step("floor-level", () =>
         {

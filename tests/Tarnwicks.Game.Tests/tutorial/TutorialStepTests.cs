@@ -5,6 +5,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
@@ -19,6 +20,7 @@ public sealed class OpenStep : TutorialEmptyStep
     public IEnumerator Timer(int frames, CompositeDisposable set) => AttachTimerFrame(frames, set);
     public IEnumerator Skip(CompositeDisposable set) => AttachToSkip(set);
     public CompositeDisposable Start(TutorialFixture f) => Setup(f.Scene, f.P.Factory, f.Skin, f.Controller);
+    public IDisposable ShowThrough(Component c) => AddSortingGroup(c);
 }
 
 /// <summary>The waits, the blocking and lifting of interface elements, the overlay and the narration's pages.</summary>
@@ -163,6 +165,24 @@ public sealed class TutorialStepTests : IDisposable
         Assert.Equal((before.R, before.G, before.B), (overlay.Color.R, overlay.Color.G, overlay.Color.B));
         undo.Dispose();
         Assert.Equal(before, overlay.Color);
+    }
+
+    [Fact]
+    public void The_overlay_leaves_the_shown_element_clear_and_covers_the_whole_screen_again_after_the_undo()
+    {
+        var overlay = _f.Layer.Overlay!;
+        _f.Controller.HighlightContainer.SetActiveOptimized(true);
+        var (_, target) = Screen("Floor", new Vector2(200, 300), 0);
+        var undo = _step.ShowThrough(target);
+        _f.Frames();
+        var clear = target.RectTransform.CanvasRect;
+        var covered = overlay.Parts.Select(p => p.RectTransform.CanvasRect).Where(r => !r.IsEmpty).ToArray();
+        Assert.Equal(4, covered.Length);
+        Assert.DoesNotContain(covered, r => r.Overlaps(clear));
+        undo.Dispose();
+        _f.Frames();
+        Assert.Equal(new RectF(0, 0, 1080, 1920), overlay.Parts[0].RectTransform.CanvasRect);
+        Assert.All(overlay.Parts.Skip(1), p => Assert.True(p.RectTransform.CanvasRect.IsEmpty));
     }
 
     [Fact]
