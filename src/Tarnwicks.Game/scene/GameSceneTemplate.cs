@@ -68,6 +68,7 @@ namespace Tarnwicks.Scenes
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
+            root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>();
             root.Child("MiniGames", out var miniGames);
             miniGames.Add<Game.MiniGames.MiniGameContainer>(out var miniGameContainer);
             miniGames.Child("Content", out var miniGameContent, active: false);

@@ -306,7 +306,7 @@ namespace Tarnwicks.Managers
         protected virtual void GenerateGoalNotifications(List<NotificationRequest> requests)
         {
             var data = new List<CollectInventoryGoalData>();
-            var (setting, status) = EventManagerInternal?.EventStatus.Value ?? (null, EventStatusEnum.None);
+            var (setting, status) = EventManagerInternal?.EventStatus.CurrentValue ?? (null, EventStatusEnum.None);
             if (status == EventStatusEnum.Joined && setting?.FactorySetting is { } eventFactory)
                 data.AddRange(GatherGoalData(eventFactory, setting.GetTimeLeft(Now).TotalMinutes));
             if (MainFactory is { } main) data.AddRange(GatherGoalData(main, 0));
@@ -403,7 +403,7 @@ namespace Tarnwicks.Managers
         protected virtual void GenerateEventFactoryBoostNotifications(List<NotificationRequest> requests)
         {
             if (GameStateManager?.PlayerState is null || EventManagerInternal is null) return;
-            var (setting, status) = EventManagerInternal.EventStatus.Value;
+            var (setting, status) = EventManagerInternal.EventStatus.CurrentValue;
             if (status != EventStatusEnum.Joined || setting?.FactorySetting is not { } eventFactory) return;
             var minutes = AdBoostMinutesLeft(eventFactory);
             if (minutes < 1 || minutes > setting.GetTimeLeft(Now).TotalMinutes) return;

@@ -2,19 +2,37 @@
 #pragma warning disable CS0649
 
 using Newtonsoft.Json;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Managers;
 
 namespace Tarnwicks.Config.Entity.Events
 {
-    /// <summary>One milestone of an event: the score at which it is reached.</summary>
-    public class EventGoalSetting : BaseEntitySetting
-    {
-        [JsonProperty("event")] public EventSetting? EventSetting;
-        [JsonProperty("amount")] public double Amount;
-    }
-
-    /// <summary>The end-of-event survey of an event.</summary>
+    /// <summary>The end-of-event survey of an event: who is asked, where the page is, what taking part pays.</summary>
     public class EventSurveySetting : BaseEntitySetting
     {
+        public const string PlayerIDPlaceholder = "{playerid}";
+        public const string EventIDPlaceholder = "{eventid}";
+
         [JsonProperty("event")] public EventSetting? EventSetting;
+        [JsonProperty("requiredMilestone")] public int RequiredMilestone;
+        [JsonProperty("requiredRank")] public int RequiredRank;
+        [JsonProperty("rewardPreset")] public EventSurveyRewardPreset? RewardPreset;
+        [JsonProperty("link")] public string? mSurveyURL;
+        [JsonProperty("canReward")] public bool CanReward;
+
+        [JsonIgnore] protected GameStateManager? GameStateManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        /// <summary>The page to open: the template with the player's and the event's ids put in, nothing else changed.</summary>
+        [JsonIgnore]
+        public string SurveyURL => (mSurveyURL ?? string.Empty)
+            .Replace(PlayerIDPlaceholder, GameStateManager?.PlayerID.CurrentValue ?? string.Empty, StringComparison.Ordinal)
+            .Replace(EventIDPlaceholder, EventSetting?.ID ?? string.Empty, StringComparison.Ordinal);
+
+        /// <summary>Whether a player with this rank and count of reached milestones is asked.</summary>
+        public bool ShouldAsk(int? rank, int reachedMilestones) =>
+            rank is { } known && known <= RequiredRank && reachedMilestones >= RequiredMilestone;
     }
 }

@@ -20,10 +20,4 @@ namespace Tarnwicks.Config.Entity.Events
         [JsonProperty("tournamentTitle")] public ContentText? TournamentTitle;
     }
 
-    /// <summary>The factory of a timed event.</summary>
-    public class EventFactorySetting : FactorySetting
-    {
-        [JsonProperty("upcomingNotificationID")] public string? UpcomingNotificationID;
-        [JsonProperty("completedNotificationID")] public string? CompletedNotificationID;
-    }
 }

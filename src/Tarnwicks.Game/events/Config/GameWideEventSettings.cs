@@ -37,5 +37,9 @@ namespace Tarnwicks.Config.Entity.Events
         protected override LeaderboardRewardSkin? GetEntitySkin() => GameSkinManager?.CommonSkin?.GetLeaderboardSkin(SkinName);
     }
 
-    public class EventSurveyRewardPreset : BaseEntitySetting { }
+    /// <summary>The rewards for taking part in a survey.</summary>
+    public class EventSurveyRewardPreset : BaseEntitySetting
+    {
+        [JsonProperty("rewards")] public Tarnwicks.Config.Entity.Rewards.BaseRewardSetting[]? Rewards;
+    }
 }

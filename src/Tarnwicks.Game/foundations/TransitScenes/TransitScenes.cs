@@ -79,6 +79,8 @@ namespace Tarnwicks.Scenes
         public AnalyticsManager? AnalyticsManager;
         public GameSkinManager? GameSkinManager;
         public EventManager? EventManager;
+        /// <summary>The travel screen; absent in a scene built without one.</summary>
+        public Tarnwicks.Skin.Entity.EventLoadingComponent? LoadingComponent;
 
         public override string SceneName => "Travel";
 

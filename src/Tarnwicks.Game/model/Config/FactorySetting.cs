@@ -212,6 +212,9 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore]
         public TutorialCollection TutorialCollection => mTutorialCollection ?? (mEmptyTutorialCollection ??= new TutorialCollection());
 
+        /// <summary>Forgets the built tutorial set; the next read builds it from the configuration again.</summary>
+        public void ClearTutorial() => mTutorial = null;
+
         [JsonIgnore]
         public TutorialContainerSetting Tutorial
         {
