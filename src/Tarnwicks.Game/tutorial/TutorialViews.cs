@@ -45,17 +45,19 @@ namespace Tarnwicks.Story
 
         protected override void OnDisable() => TutorialController?.DetachLayer(this);
 
+        private static void OnTutorialLayer(Canvas canvas, int order)
+        {
+            canvas.OverrideSorting = true;
+            canvas.SortingLayerName = BaseTutorialStepSetting.SortingLayer;
+            canvas.SortingOrder = order;
+        }
+
         /// <summary>Builds the layer under the scene's root (the game scene's template calls it).</summary>
         public static TutorialLayer Build(UINode parent)
         {
             SortingLayers.Define(BaseTutorialStepSetting.SortingLayer);
             parent.Child("Tutorial", out var root);
-            root.Stretch().Add<Canvas>(c =>
-            {
-                c.OverrideSorting = true;
-                c.SortingLayerName = BaseTutorialStepSetting.SortingLayer;
-                c.SortingOrder = OverlayOrder;
-            }).Add<TutorialLayer>(out var layer);
+            root.Stretch().Add<Canvas>(c => OnTutorialLayer(c, OverlayOrder)).Add<TutorialLayer>(out var layer);
             root.Child("Highlight", out var highlight);
             highlight.Stretch();
             highlight.Child("Overlay", out var overlayNode);
@@ -77,12 +79,7 @@ namespace Tarnwicks.Story
             layer.HighlightContainer = highlight.GameObject;
 
             root.Child("Pointer", out var pointerNode);
-            pointerNode.Anchor(AnchorPreset.TopLeft, 0, 0, 120, 150).Add<Canvas>(c =>
-            {
-                c.OverrideSorting = true;
-                c.SortingLayerName = BaseTutorialStepSetting.SortingLayer;
-                c.SortingOrder = PointerOrder;
-            }).Add<TutorialPointer>(out var pointer);
+            pointerNode.Anchor(AnchorPreset.TopLeft, 0, 0, 120, 150).Add<Canvas>(c => OnTutorialLayer(c, PointerOrder)).Add<TutorialPointer>(out var pointer);
             pointerNode.Child("Hand", out var hand);
             hand.Stretch();
             hand.Child("Shadow").Anchor(AnchorPreset.Center, 6, -6, 96, 132).Rotation(180)
