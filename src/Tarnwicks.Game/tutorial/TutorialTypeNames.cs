@@ -20,3 +20,10 @@ public class Tutorial_Stockroom_Upgrade : Tarnwicks.Config.Entity.Tutorial.Tutor
 public class Tutorial_Workbench_Upgrade : Tarnwicks.Config.Entity.Tutorial.TutorialWorkbenchUpgrade { }
 public class Tutorial_Market_Upgrade : Tarnwicks.Config.Entity.Tutorial.TutorialMarketUpgrade { }
 public class Tutorial_Unlock_Workstation : Tarnwicks.Config.Entity.Tutorial.TutorialUnlockWorkstation { }
+public class Tutorial_Hire_Market_Manager : Tarnwicks.Config.Entity.Tutorial.TutorialHireMarketManager { }
+public class Tutorial_Hire_Stockroom_Manager : Tarnwicks.Config.Entity.Tutorial.TutorialHireStockroomManager { }
+public class Tutorial_Hire_Workbench_Manager : Tarnwicks.Config.Entity.Tutorial.TutorialHireWorkbenchManager { }
+public class Tutorial_Market_Transporter : Tarnwicks.Config.Entity.Tutorial.TutorialMarketTransporter { }
+public class Tutorial_Warehouse_Transporter : Tarnwicks.Config.Entity.Tutorial.TutorialWarehouseTransporter { }
+public class Tutorial_Workbench_Worker : Tarnwicks.Config.Entity.Tutorial.TutorialWorkbenchWorker { }
+public class Tutorial_Trigger_SpinGame : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerSpinGame { }

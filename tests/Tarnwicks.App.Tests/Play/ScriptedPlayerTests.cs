@@ -114,10 +114,34 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("product-popup-closed", () => p.Tap("ResourceUnlockPopup/Window/Close"),
             () => p.Find("ResourceUnlockPopup") is null, "the new workstation's popup closes");
 
+        // The foreman's tutorial goes on: the hand points at the stockroom's cart, the worker, then the market's cart.
+        Step("stockroom-cart", () =>
+        {
+            p.Until(() => p.Pointed()?.GetComponent<WarehouseTransporterComponent>() is not null, 600);
+            p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart");
+        },
+            () => p.Find("Station1/Active/Stock") is not null, "the stockroom's cart brings stock to the first workstation");
+
+        Step("worker", () =>
+        {
+            p.Until(() => p.Pointed()?.GetComponent<WorkstationComponent>() is not null, 600);
+            p.Tap("Station1/Active/Worker/TapArea");
+        },
+            () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
+
+        var beforeSale = 0d;
+        Step("market-cart", () =>
+        {
+            p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
+            p.Until(() => p.Pointed()?.GetComponent<MarketTransporterComponent>() is not null, 600);
+            beforeSale = Cash(p);
+            p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
+        }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
+
         Step("tutorial-level-up", () =>
         {
-            // The welcome money covers the first level already; without it, work until the cash does. The tutorial
-            // then points at the workstation's level-up button.
+            // The welcome money covers the first level already; without it, work until the cash does. The next
+            // tutorial then points at the workstation's level-up button.
             p.Until(() => p.Pointed() is not null, 300);
             for (var round = 0; round < 10 && p.Pointed() is null; round++) Work(p, 1);
             p.Until(() => p.Pointed() is not null, 600);
@@ -141,20 +165,6 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         }, () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true
             && p.Pointed() is null && p.Narration() is null,
             "the hand points at the close button, the popup closes, the tutorial is over and the floor's button shows the new level");
-
-        Step("stockroom-cart", () => p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart"),
-            () => p.Find("Station1/Active/Stock") is not null, "the stockroom's cart brings stock to the first workstation");
-
-        Step("worker", () => p.Tap("Station1/Active/Worker/TapArea"),
-            () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
-
-        var beforeSale = 0d;
-        Step("market-cart", () =>
-        {
-            p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
-            beforeSale = Cash(p);
-            p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
-        }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
         Step("workstation-level-11", () =>
         {
