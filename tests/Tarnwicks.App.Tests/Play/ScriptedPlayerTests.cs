@@ -117,14 +117,14 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         // The foreman's tutorial goes on: the hand points at the stockroom's cart, the worker, then the market's cart.
         Step("stockroom-cart", () =>
         {
-            p.Until(() => p.Pointed()?.GetComponent<WarehouseTransporterComponent>() is not null, 600);
+            p.Until(() => p.Pointed()?.GetComponentInParent<WarehouseTransporterComponent>() is not null, 600);
             p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart");
         },
             () => p.Find("Station1/Active/Stock") is not null, "the stockroom's cart brings stock to the first workstation");
 
         Step("worker", () =>
         {
-            p.Until(() => p.Pointed()?.GetComponent<WorkstationComponent>() is not null, 600);
+            p.Until(() => p.Pointed()?.GetComponentInParent<WorkstationComponent>() is not null, 600);
             p.Tap("Station1/Active/Worker/TapArea");
         },
             () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
@@ -133,7 +133,7 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("market-cart", () =>
         {
             p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
-            p.Until(() => p.Pointed()?.GetComponent<MarketTransporterComponent>() is not null, 600);
+            p.Until(() => p.Pointed()?.GetComponentInParent<MarketTransporterComponent>() is not null, 600);
             beforeSale = Cash(p);
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");

@@ -167,7 +167,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
             foreach (var component in components) SetupComponent(component, container);
             container.Add(AddSortingGroup(components));
             container.Add(SetupRendererObjectInteraction(GetWorketButton(components)));
-            container.Add(SetHandPointer(TutorialController, components[0], WorkerPointerOffset, 0));
+            // The hand stands over what takes the tap (a station's origin can sit well away from its worker).
+            var buttons = GetWorketButton(components).ToArray();
+            container.Add(SetHandPointer(TutorialController, buttons.Length > 0 ? buttons[0] : components[0], WorkerPointerOffset, 0));
             var started = AttachToSubject(state.OnMoveNext, container);
             while (started.MoveNext()) yield return started.Current;
 
