@@ -101,6 +101,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
                             return popups;

@@ -59,5 +59,17 @@ namespace Tarnwicks.Story
                 pool.Push(speech);
             }));
         }
+        /// <summary>Plays a story on the stage; false when none plays (the stage plays none yet), and then the caller
+        /// goes on by itself.</summary>
+        public virtual bool Activate(StageActivateParameter parameter) => false;
+    }
+
+    /// <summary>What the stage is asked to play: the story, whether its end leaves its completion unmarked, and what
+    /// runs when it is over.</summary>
+    public class StageActivateParameter
+    {
+        public Tarnwicks.Config.Entity.Tutorial.StorySetting? SelectedStory;
+        public bool SkipTriggers;
+        public Action? OnComplete;
     }
 }

@@ -36,6 +36,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 return mUnsavedCompleted ??= new ReactiveProperty<bool>(false);
             }
         }
+        /// <summary>The chapter the story belongs to.</summary>
+        [JsonProperty("seasonNumber")] public int SeasonNumber;
     }
 
     public static class StorySettingExtensions
