@@ -48,6 +48,9 @@ namespace Tarnwicks.Scenes
             scene.ToolTipComponent = tooltip;
 
             root.Child("Story").Add<StoryController>(out var story);
+            root.Child("Stage").Add<StageComponent>();
+            TutorialLayer.Build(root).Scene = scene;
+            root.Child("ProductionSoftTutorial").Add<ProductionSoftTutorialController>();
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();

@@ -11,6 +11,7 @@ namespace Tarnwicks.Assets
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
             ["ThreePanStory"] = Skin.Entity.BuiltInStory.Entry,
+            ["StoryCharacter"] = Skin.Entity.BuiltInNarration.CharacterEntry,
             ["ManagerFigure"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Common"),
             ["ManagerFigureRare"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Rare"),
             ["ManagerFigureEpic"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Epic"),
