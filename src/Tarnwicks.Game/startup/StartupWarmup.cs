@@ -8,9 +8,8 @@ using Tarnwicks.State;
 namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
-    /// opens: the injection's member database, the readers of the store's ledger and the notification record, the
-    /// contracts of the game's data types (on several threads), and one reading each of the packaged configuration and
-    /// of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// opens: the injection's member database, the readers of the store's ledger and the notification record, and one
+    /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
@@ -20,7 +19,6 @@ namespace Tarnwicks.Startup
             SerializationManager.RenewWarmUp();
             return Task.WhenAll(
                 Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
-                ContractWorkers > 1 ? Task.Run(() => Run("data contracts", static () => SerializationManager.WarmUpContracts(ContractWorkers))) : Task.CompletedTask,
                 Task.Run(() => Run("service records", static () =>
                 {
                     Tarnwicks.Services.Store.LocalStore.PrepareLedgerJson();
@@ -29,10 +27,6 @@ namespace Tarnwicks.Startup
                 Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
                 Task.Run(() => WarmState(preferencesPath)));
         }
-
-        // The readings below make their contracts one type after another; a few more cores make them beside them.
-        // With fewer than four cores the readings alone keep them busy.
-        private static int ContractWorkers => Math.Min(3, Environment.ProcessorCount - 2);
 
         public const string CompiledMethodsFile = "startup.jitprofile";
 

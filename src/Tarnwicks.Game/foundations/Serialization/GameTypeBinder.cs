@@ -68,9 +68,6 @@ public sealed class GameTypeBinder : ISerializationBinder
 
     public bool IsRegistered(Type t) { lock (_registered) return _registered.Contains(t); }
 
-    /// <summary>Every registered type, in no particular order.</summary>
-    public Type[] RegisteredTypes() { lock (_registered) return _registered.ToArray(); }
-
     public Type BindToType(string? assemblyName, string typeName)
     {
         var t = Resolve(assemblyName, typeName);

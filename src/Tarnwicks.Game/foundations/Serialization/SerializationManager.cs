@@ -115,26 +115,6 @@ public class SerializationManager : BaseMonoManager
         Volatile.Write(ref s_warmResolverTaken, 0);
     }
 
-    /// <summary>Makes the contracts of <paramref name="types"/> (the game's configuration and state types unless
-    /// named) on <paramref name="workers"/> threads at once, into <paramref name="resolver"/> (the one the process's
-    /// first manager takes unless named). A cold reading makes them one after another, from reflection, and that is
-    /// most of its cost. A type without a contract is skipped: a reading that needs it reports it.</summary>
-    public static void WarmUpContracts(int workers, DIContactResolver? resolver = null, IReadOnlyList<Type>? types = null)
-    {
-        resolver ??= WarmResolver;
-        types ??= GameTypeBinder.Instance.RegisteredTypes().Where(static t =>
-            (t.Namespace is null || t.Namespace.StartsWith("Tarnwicks.Config", StringComparison.Ordinal) || t.Namespace.StartsWith("Tarnwicks.State", StringComparison.Ordinal))
-            && !typeof(Tarnwicks.Engine.Component).IsAssignableFrom(t)).ToArray();
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, worker =>
-        {
-            for (var i = worker; i < types.Count; i += workers)
-            {
-                try { resolver.ResolveContract(types[i]); }
-                catch (Exception) { }
-            }
-        });
-    }
-
     /// <summary>Reads a text once into a throwaway root on the calling thread, nothing injected or collected, so
     /// that the first real reading of the same kinds of objects finds their contracts made and the reader's code
     /// compiled: on a cold process that is most of a reading's cost. The process's first manager to need a contract

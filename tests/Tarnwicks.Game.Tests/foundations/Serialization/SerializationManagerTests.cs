@@ -241,27 +241,6 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Equal(new[] { config.A }, seen);
     }
 
-    // The start makes the data types' contracts on several threads before any reading: a reading must still
-    // inject, collect and link what it creates through them.
-    [Fact]
-    public void Contracts_made_ahead_on_several_threads_still_inject_collect_and_link()
-    {
-        var injected = new List<object>();
-        var manager = new SerializationManager();
-        manager.Construct(o => { lock (injected) injected.Add(o); });
-        var seen = new List<TestSetting>();
-        using var collect = manager.CollectCreationType<TestSetting>(seen.Add);
-
-        SerializationManager.WarmUpContracts(3, manager.ContractResolver, [typeof(TestConfig), typeof(TestSetting), typeof(List<TestSetting>)]);
-        var config = manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"2","name":"Forge"},"b":{"$ref":"2"}}""");
-
-        Assert.Same(config.A, config.B);
-        Assert.Equal("Forge", config.A!.Name);
-        Assert.Contains(injected, o => ReferenceEquals(o, config));
-        Assert.Contains(injected, o => ReferenceEquals(o, config.A));
-        Assert.Equal(new[] { config.A }, seen);
-    }
-
     public static TheoryData<string?, bool> ValidityCases => new()
     {
         { null, false }, { "", false }, { "abc", false }, { "{not json}", false }, { "{}", true },
