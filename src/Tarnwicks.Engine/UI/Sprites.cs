@@ -235,6 +235,8 @@ public static class GeneratedSprites
     public const string Boost = "icon/boost";
     /// <summary>A playing card's outline, for rows that count cards.</summary>
     public const string Card = "icon/card";
+    /// <summary>A delivery truck from the side, cargo box and cab, drawn untinted.</summary>
+    public const string Truck = "icon/truck";
     /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
     /// in lower case), with a darker belt.</summary>
     public const string BriefcasePrefix = "icon/briefcase-";
@@ -295,6 +297,7 @@ public static class GeneratedSprites
             Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
             Paint(Boost, 128, 128, Shape.Disc(64, 64, 62), Shape.Strokes(10, new(64, 34, 64, 96), new(64, 32, 38, 58), new(64, 32, 90, 58)), Mode.Coin, fill: UIColors.Boost),
             Paint(Card, 128, 128, Shape.Box(64, 64, 38, 52, 12), Shape.Box(64, 64, 24, 38, 6), Mode.Coin),
+            Paint(Truck, 128, 128, TruckShape, Shape.Box(104, 60, 7, 7, 2), Mode.Coin, fill: UIColors.Secondary),
         };
         var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
         return pictures.Concat(cases).ToArray();
@@ -304,6 +307,13 @@ public static class GeneratedSprites
     private static Shape BriefcaseShape => Shape.Polygon(new Vector2[]
     {
         new(12, 44), new(44, 44), new(48, 20), new(80, 20), new(84, 44), new(116, 44), new(116, 110), new(12, 110),
+    });
+
+    // Cargo box, cab with a sloped front, and the wheel arches cut in below.
+    private static Shape TruckShape => Shape.Polygon(new Vector2[]
+    {
+        new(8, 30), new(80, 30), new(80, 44), new(100, 44), new(120, 66), new(120, 98), new(108, 98), new(100, 88), new(88, 88), new(80, 98),
+        new(48, 98), new(40, 88), new(28, 88), new(20, 98), new(8, 98),
     });
 
     private static Shape GemShape => Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });

@@ -92,7 +92,8 @@ namespace Tarnwicks.Skin.Entity
         {
             "AchievementSkin" => () => PopupManager?.GetPopup<AchievementsPopup>()?.Show(),
             "DailyRewardSkin" => () => OnDailyRewardButtonClicked().ForgetWithException(),
-            // The inventory and friends screens are not in the game yet; their buttons stay without an action.
+            "FriendsSkin" => () => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsPopup>()?.Show(),
+            // The inventory screen is not in the game yet; its button stays without an action.
             _ => null,
         };
 
@@ -169,18 +170,20 @@ namespace Tarnwicks.Skin.Entity
 
     public class DailyRewardSideMenuController : QuietSideMenuController { }
 
-    /// <summary>Shown from the chapter social features open in, where the user factory has them switched on. Its news
-    /// would come from the friends server, which the game does not have yet, so it has none.</summary>
+    /// <summary>Shown from the chapter social features open in, where the user factory has them switched on. Its dot
+    /// shows friend news from the friends service: a request, a gift to take or one to send.</summary>
     public class FriendsSideMenuController : BaseSideMenuController
     {
         public readonly ReactiveProperty<bool> HasNotification = new(false);
         public GameStateManager? GameStateManager;
+        public Tarnwicks.Server.ServerManager? ServerManager;
         public PopupManager? PopupManager;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
+        public void Construct(GameStateManager gameStateManager, Tarnwicks.Server.ServerManager serverManager, PopupManager popupManager)
         {
             GameStateManager = gameStateManager;
+            ServerManager = serverManager;
             PopupManager = popupManager;
         }
 
@@ -190,7 +193,24 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnEnable()
         {
             base.OnEnable();
-            Container.SetActiveOptimized(ShouldActivate(GameStateManager?.DefaultFactory));
+            var active = ShouldActivate(GameStateManager?.DefaultFactory);
+            // The news is asked again each time the friends popup is not on screen.
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsPopup>() is { } popup)
+                popup.IsVisible.SubscribeWithStateUntilDisableOrDestroy((self: this, active), static (shown, s) =>
+                {
+                    if (!shown && s.active) s.self.CheckNotification().ForgetWithException();
+                }, this);
+            Container.SetActiveOptimized(active);
+        }
+
+        public async Task CheckNotification()
+        {
+            var me = GameStateManager?.PlayerID.CurrentValue;
+            var answer = ServerManager is { } server
+                ? await Tarnwicks.Scenes.Game.Popups.Friends.FriendsRules.Call(server.HasNotificationAsync(
+                    new Tarnwicks.Server.CloudScripts.HasNotificationRequest { PlayFabId = me }), nameof(FriendsSideMenuController))
+                : null;
+            HasNotification.Value = answer?.Response is { } news && (news.HasRequest || news.CanSendGift || news.HasGift);
         }
 
         /// <summary>The main factory has reached the social features' chapter and has them switched on.</summary>

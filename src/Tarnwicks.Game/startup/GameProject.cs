@@ -101,6 +101,8 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -124,6 +126,7 @@ namespace Tarnwicks.Startup
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
+            Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

@@ -72,7 +72,9 @@ public sealed class GameConfigManagerTests : IDisposable
 
         var lines = _h.H.Scope.Log.Lines.Skip(before).ToList();
         Assert.Contains(lines, l => l.Line.Contains("GameConfigManager:Loader", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning);
+        // The log is the process's: a save that another test left running may still report into it.
+        Assert.DoesNotContain(lines, l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning
+            && !(l.Line.Contains("[IOManager.SaveInternal", StringComparison.Ordinal) && !l.Line.Contains(_h.CacheFolder, StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.Line.Contains("\"$id\"", StringComparison.Ordinal) || l.Line.Length > 300);
     }
 

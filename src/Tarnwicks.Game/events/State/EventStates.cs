@@ -3,7 +3,7 @@ using Tarnwicks.Config.Entity.Events;
 namespace Tarnwicks.State.Entity.Events
 {
     /// <summary>Invites and their limit-reset timer.</summary>
-    public class SocialState : BaseFactoryFeatureState { }
+    public partial class SocialState : BaseFactoryFeatureState { }
 
     public class TournamentState : BaseEntityState<TournamentSetting>
     {

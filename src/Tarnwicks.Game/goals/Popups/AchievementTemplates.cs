@@ -64,16 +64,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         private static AchievementTabElement Tab(UIBuilder b, UINode strip, string name, string key, int index, BaseAchievementQuestTab page)
         {
-            const float width = 286;
-            strip.Child(name, out var node);
-            node.Anchor(AnchorPreset.TopLeft, index * (width + 15), 0, width, 100).Add<AchievementTabElement>(out var tab);
-            node.Child("Selected", out var selected);
-            selected.Stretch().Panel(b.Color("tabActive", UIColors.Secondary), out _, edge: 6);
-            node.Child("Unselected", out var unselected);
-            unselected.Stretch().Panel(b.Color("tabInactive", UIColors.Track), out var face, edge: 6);
-            tab.Button = Tappable(node.Image(Color.Clear, out var hit), hit);
-            hit.RaycastTarget = true;
-            var title = Label(node.Child("Title").Stretch(12, 6, 12, 12), b, key, b.FontSize("body", 36), Ink(b), bold: true);
+            var node = TabFace(b, strip, name, key, index, b.FontSize("body", 36), out var selected, out var unselected, out var button, out var title);
+            node.Add<AchievementTabElement>(out var tab);
+            tab.Button = button;
             tab.TextTittle = title;
             node.Child("Dot", out var dot, active: false);
             dot.Anchor(AnchorPreset.TopRight, 6, 6, 40, 40).Image(b.Color("dot", UIColors.Danger), out var mark, ImageShape.Circle);
@@ -83,6 +76,23 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             tab.ContainerActive = new[] { selected.GameObject, page.GameObject };
             tab.ContainerInactive = new[] { unselected.GameObject };
             return tab;
+        }
+
+        /// <summary>One tab of a strip of three: the selected and unselected faces, the tap area and the title.</summary>
+        internal static UINode TabFace(UIBuilder b, UINode strip, string name, string key, int index, float fontSize,
+            out UINode selected, out UINode unselected, out UIButtonRenderer button, out Text title)
+        {
+            const float width = 286;
+            strip.Child(name, out var node);
+            node.Anchor(AnchorPreset.TopLeft, index * (width + 15), 0, width, 100);
+            node.Child("Selected", out selected);
+            selected.Stretch().Panel(b.Color("tabActive", UIColors.Secondary), out _, edge: 6);
+            node.Child("Unselected", out unselected);
+            unselected.Stretch().Panel(b.Color("tabInactive", UIColors.Track), out _, edge: 6);
+            button = Tappable(node.Image(Color.Clear, out var hit), hit);
+            hit.RaycastTarget = true;
+            title = Label(node.Child("Title").Stretch(12, 6, 12, 12), b, key, fontSize, Ink(b), bold: true);
+            return node;
         }
 
         /// <summary>The milestone bar under the tabs: points, time left, the track with one marker per milestone, and
@@ -344,7 +354,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         }
 
         /// <summary>A round HUD button with its open face, its locked face (grey, with a padlock), a dot and a label.</summary>
-        private static UINode Round(UIBuilder b, UINode hud, string name, float x, float top, Color colour, string glyph, string labelKey,
+        internal static UINode Round(UIBuilder b, UINode hud, string name, float x, float top, Color colour, string glyph, string labelKey,
             out UIButtonRenderer button, out GameObject open, out GameObject locked, out GameObject dot)
         {
             hud.Child(name, out var node);

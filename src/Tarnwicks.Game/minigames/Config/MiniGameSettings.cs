@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 namespace Tarnwicks.Config.Entity.MiniGames
 {
     public class PuzzleGameSetting : BaseEntitySetting { }
-    public class TruckGameSetting : BaseEntitySetting { }
+    public partial class TruckGameSetting : BaseEntitySetting { }
     public class FightGameSetting : BaseEntitySetting { }
     public class PuzzleTournamentSetting : BaseEntitySetting
     {

@@ -32,6 +32,8 @@ namespace Tarnwicks.Skin.Entity
             // Under the achievement row, between the stockroom's and the market's level signs.
             Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
+            // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
+            Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);

@@ -25,6 +25,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             mPopups = popups;
         }
 
+        private Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer? mMiniGames;
+
+        [Inject]
+        public void ConstructMiniGames(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer miniGames) => mMiniGames = miniGames;
+
         protected override void OnEnable()
         {
             if (mScene is { } scene && scene.RewardPresenter is null) scene.RewardPresenter = this;
@@ -53,7 +58,18 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         public Task ShowBoostReward(BaseFactoryBoostSetting Boost) => Task.CompletedTask;
 
-        public Task PlayTruckGame() => Task.CompletedTask;
+        /// <summary>Shows the truck game and completes when the player has left it.</summary>
+        public async Task PlayTruckGame()
+        {
+            if (mMiniGames is not { } host) return;
+            Task? done = null;
+            await host.ShowMiniGameAsync<Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent>(game =>
+            {
+                done = game.WaitForCompletion();
+                return Task.CompletedTask;
+            });
+            if (done is not null) await done;
+        }
 
         public void SkipTutorial() { }
 
