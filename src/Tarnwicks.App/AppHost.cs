@@ -25,6 +25,11 @@ public sealed class AppHost : IDisposable
         // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
         // of the configuration and the saved state); the pool pays them beside the window and the managers.
         if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();
+        // What the first frames need that wants no window (pictures painted, the asset catalogue read, the fonts
+        // found): made on the pool while the window opens.
+        Tarnwicks.Engine.UI.GeneratedSprites.PaintAhead();
+        Tarnwicks.Assets.RemoteAssetCatalogue.ReadAhead();
+        _ = FontLocator.FindAhead(FontLibrary.DefaultFamily);
         // The game's backend runs inside this process unless a shared one is named. Its socket is opened here, so its
         // address is known at once; the server itself starts on the thread pool beside the window and the managers,
         // and the first calls wait in the socket's queue until it is up.

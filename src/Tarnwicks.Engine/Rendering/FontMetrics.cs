@@ -55,8 +55,23 @@ public sealed class FontMetrics
         return Math.Max(best, width) * size;
     }
 
+    // Read once per file and process: the metrics never change, and a start reads them ahead on the pool.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<FontMetrics>> s_loaded = new(StringComparer.Ordinal);
+
     /// <summary>Reads glyph advances with raylib's CPU-side font loader (no window needed).</summary>
-    internal static unsafe FontMetrics Load(string path)
+    internal static FontMetrics Load(string path)
+    {
+        var loaded = s_loaded.GetOrAdd(path, static p => new Lazy<FontMetrics>(() => Read(p)));
+        try { return loaded.Value; }
+        catch
+        {
+            // An unreadable file is tried again next time, as before it was read once.
+            s_loaded.TryRemove(new KeyValuePair<string, Lazy<FontMetrics>>(path, loaded));
+            throw;
+        }
+    }
+
+    private static unsafe FontMetrics Read(string path)
     {
         var bytes = File.ReadAllBytes(path);
         var codepoints = GameCodepoints;
@@ -97,8 +112,31 @@ public static class FontLocator
         "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts",
     };
 
+    // Asked once per family and style: each fontconfig question starts a process (tens of milliseconds).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Family, bool Bold), Lazy<string?>> s_found = new();
+
+    /// <summary>Finds the family's regular and bold files and reads their metrics on the thread pool, so the first
+    /// text drawn finds them ready (a start does this while the window opens).</summary>
+    public static Task FindAhead(string family) => Task.Run(() =>
+    {
+        foreach (var bold in new[] { false, true })
+        {
+            try
+            {
+                if (Find(family, bold) is { } path) FontMetrics.Load(path);
+            }
+            catch (Exception)
+            {
+                // The text's own lookup tries again and reports.
+            }
+        }
+    });
+
     /// <summary>The path of a font file by family and style ("DejaVu Sans", bold), or null.</summary>
-    public static string? Find(string family, bool bold)
+    public static string? Find(string family, bool bold) =>
+        s_found.GetOrAdd((family, bold), static key => new Lazy<string?>(() => Locate(key.Family, key.Bold))).Value;
+
+    private static string? Locate(string family, bool bold)
     {
         var fc = FromFontConfig(family, bold);
         if (fc is not null) return fc;

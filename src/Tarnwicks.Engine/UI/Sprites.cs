@@ -247,10 +247,33 @@ public static class GeneratedSprites
         ("goldchest", Color.FromHex("#FFC02E")),
     };
 
+    private static Task<GeneratedPicture[]>? s_paintedAhead;
+
+    /// <summary>Starts painting the pictures on the thread pool (a start does it while the window opens); the next
+    /// <see cref="Register"/> takes them instead of painting on its own thread.</summary>
+    public static void PaintAhead() => Interlocked.CompareExchange(ref s_paintedAhead, Task.Run(PaintAll), null);
+
     /// <summary>Makes the pictures and registers them in the library (once per engine).</summary>
     public static SpriteAtlas Register(SpriteLibrary library)
     {
         if (library.GetAtlas(AtlasName) is { } existing) return existing;
+        return library.BuildAtlas(AtlasName, TakePaintedAhead() ?? PaintAll());
+    }
+
+    // The pictures painted ahead, once; none when nothing was started or the painting failed (painted again here).
+    private static GeneratedPicture[]? TakePaintedAhead()
+    {
+        if (Interlocked.Exchange(ref s_paintedAhead, null) is not { } ahead) return null;
+        try { return ahead.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"The generated sprites painted ahead failed ({e.Message}); painting them again.");
+            return null;
+        }
+    }
+
+    internal static GeneratedPicture[] PaintAll()
+    {
         const int edge = 6;
         var pictures = new[]
         {
@@ -277,7 +300,7 @@ public static class GeneratedSprites
             Paint(Truck, 128, 128, TruckShape, Shape.Box(104, 60, 7, 7, 2), Mode.Coin, fill: UIColors.Secondary),
         };
         var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
-        return library.BuildAtlas(AtlasName, pictures.Concat(cases).ToArray());
+        return pictures.Concat(cases).ToArray();
     }
 
     // A case body with its handle on top.

@@ -8,8 +8,8 @@ using Tarnwicks.State;
 namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
-    /// opens: the injection's member database, and one reading each of the packaged configuration and of the saved
-    /// player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// opens: the injection's member database, the readers of the store's ledger and the notification record, and one
+    /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
@@ -19,8 +19,25 @@ namespace Tarnwicks.Startup
             SerializationManager.RenewWarmUp();
             return Task.WhenAll(
                 Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
+                Task.Run(() => Run("service records", static () =>
+                {
+                    Tarnwicks.Services.Store.LocalStore.PrepareLedgerJson();
+                    Tarnwicks.Services.Notifications.DesktopNotificationService.PrepareRecordJson();
+                })),
                 Task.Run(() => WarmConfiguration(configurationPath ?? new LocalConfigLoader().ResourcePath(LocalConfigLoader.ContentResource))),
                 Task.Run(() => WarmState(preferencesPath)));
+        }
+
+        public const string CompiledMethodsFile = "startup.jitprofile";
+
+        /// <summary>Even compiled ahead of time, a start compiles some 8,000 methods (generic code over the game's own
+        /// types, which no ahead-of-time image can hold), half of them on the main thread. The runtime records which
+        /// in <paramref name="folder"/> and, on the next start, compiles them on another core before they are needed.
+        /// A missing, old or unreadable record only means nothing is compiled ahead.</summary>
+        public static void CompileAheadFromLastStart(string folder)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(CompiledMethodsFile);
         }
 
         /// <summary>A start allocates about 150 MB of short-lived data (texts, readings, pictures) before the factory

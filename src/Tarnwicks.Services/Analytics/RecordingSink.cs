@@ -4,11 +4,22 @@ namespace Tarnwicks.Services.Analytics;
 
 /// <summary>Where the local stand-ins of the outside services write what they would have sent: one JSON object a
 /// line, one file per service, under "Analytics" in the data folder. Safe from any thread; a failed write is dropped
-/// (the stand-ins must never stop the game).</summary>
+/// (the stand-ins must never stop the game). Lines are made and appended on the thread pool, in the order they were
+/// written: the callers are mostly the main thread, and a start writes dozens. What is still queued is written before
+/// <see cref="ReadAll"/> reads and when the process exits.</summary>
 public sealed class RecordingSink
 {
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<RecordingSink, byte> s_writing = new();
+
+    static RecordingSink() => AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+    {
+        foreach (var sink in s_writing.Keys) sink.Flush();
+    };
+
     private readonly object mGate = new();
+    private Task mTail = Task.CompletedTask;
+    private int mQueued;
 
     public RecordingSink(string folder, string service)
     {
@@ -19,27 +30,78 @@ public sealed class RecordingSink
 
     public void Write(string kind, string? name, object? values = null)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
-        {
-            ["time"] = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
-            ["kind"] = kind,
-            ["name"] = name,
-            ["values"] = values,
-        }, Json);
+        var line = new Line(this, DateTime.UtcNow, kind, name, Snapshot(values));
         lock (mGate)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                File.AppendAllText(FilePath, line + "\n");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (mQueued++ == 0) s_writing[this] = 0;
+            mTail = mTail.ContinueWith(static (_, state) => ((Line)state!).Sink.Append((Line)state), line,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
+
+    /// <summary>Waits until every line written so far is in the file.</summary>
+    public void Flush()
+    {
+        Task tail;
+        lock (mGate) tail = mTail;
+        tail.Wait();
+    }
+
+    private sealed record Line(RecordingSink Sink, DateTime Time, string Kind, string? Name, object? Values);
+
+    private void Append(Line line)
+    {
+        try
+        {
+            var text = JsonSerializer.Serialize(new Dictionary<string, object?>
+            {
+                ["time"] = line.Time.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                ["kind"] = line.Kind,
+                ["name"] = line.Name,
+                ["values"] = line.Values,
+            }, Json);
+            lock (mGate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllText(FilePath, text + "\n");
+            }
+        }
+        catch (Exception)
+        {
+            // Dropped: a stand-in never stops the game.
+        }
+        finally
+        {
+            lock (mGate)
+                if (--mQueued == 0) s_writing.TryRemove(this, out _);
+        }
+    }
+
+    // What the line will say, taken now: the caller may change its values once this returns. Texts, numbers and
+    // other plain values are kept as they are, a table of them is copied; anything else is written out now, on
+    // the caller's thread, as it always was (and fails there).
+    private static object? Snapshot(object? values)
+    {
+        if (IsPlain(values)) return values;
+        if (values is System.Collections.IDictionary table)
+        {
+            var copy = new Dictionary<string, object?>(table.Count, StringComparer.Ordinal);
+            foreach (System.Collections.DictionaryEntry entry in table)
+            {
+                if (entry.Key is not string key || !IsPlain(entry.Value)) return JsonSerializer.SerializeToElement(values, Json);
+                copy[key] = entry.Value;
+            }
+            return copy;
+        }
+        return JsonSerializer.SerializeToElement(values, Json);
+    }
+
+    private static bool IsPlain(object? value) => value is null or string or ValueType;
 
     /// <summary>Every line written so far, for tools and tests.</summary>
     public IReadOnlyList<JsonElement> ReadAll()
     {
+        Flush();
         lock (mGate)
         {
             if (!File.Exists(FilePath)) return [];

@@ -35,6 +35,10 @@ public sealed partial class DesktopNotificationService : ILocalNotificationServi
 
     public string RecordPath { get; }
 
+    /// <summary>Prepares the record's reader and writer on the calling thread (a start does it on the pool), so the
+    /// service made later on the main thread reads its record at warm cost.</summary>
+    public static void PrepareRecordJson() => JsonSerializer.Deserialize("{}", RecordJson.Default.Record);
+
     /// <summary>Why the record of an earlier run could not be read (it was set aside), or none.</summary>
     public Exception? ReadError { get; private set; }
 

@@ -156,6 +156,10 @@ public sealed class LocalStore : IStoreService, IStoreController
         if (_listener?.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
     }
 
+    /// <summary>Prepares the ledger's reader on the calling thread (a start does it on the pool): the first
+    /// reading of a type builds its metadata by reflection, tens of milliseconds where the store is made.</summary>
+    public static void PrepareLedgerJson() => JsonSerializer.Deserialize<Ledger>("{}");
+
     private Ledger Load()
     {
         if (!File.Exists(_path)) return new Ledger();

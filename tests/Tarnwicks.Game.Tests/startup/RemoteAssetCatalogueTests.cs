@@ -76,6 +76,28 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
         Assert.Contains("Remote/InventorySkin/Typo", error.Message);
     }
 
+    // The start reads the catalogue on the pool while the window opens: the read is taken by the first filing of
+    // that folder only, with its broken entries still logged, and any later filing reads the file again.
+    [Fact]
+    public void A_catalogue_read_ahead_is_filed_once_and_only_for_its_own_folder()
+    {
+        static string Catalogue(params string[] keys) =>
+            $$"""{ "assets": [ { "key": "Remote/X" }, {{string.Join(", ", keys.Select(k => $$"""{ "key": "{{k}}", "type": "InventorySkin", "data": { "SkinName": "Ok" } }"""))}} ] }""";
+        var other = Directory.CreateDirectory(Path.Combine(_folder, "other")).FullName;
+        File.WriteAllText(Path.Combine(_folder, "catalogue.json"), Catalogue("Remote/InventorySkin/A"));
+        File.WriteAllText(Path.Combine(other, "catalogue.json"), Catalogue("Remote/InventorySkin/O"));
+        RemoteAssetCatalogue.ReadAhead(other);
+
+        Assert.Equal(1, RemoteAssetCatalogue.Register(Assets.Catalogue, _folder));
+        Assert.Equal(1, RemoteAssetCatalogue.Register(Assets.Catalogue, other));
+        File.WriteAllText(Path.Combine(other, "catalogue.json"), Catalogue("Remote/InventorySkin/P", "Remote/InventorySkin/Q"));
+        Assert.Equal(2, RemoteAssetCatalogue.Register(Assets.Catalogue, other));
+
+        Assert.Equal(["Remote/InventorySkin/A", "Remote/InventorySkin/O", "Remote/InventorySkin/P", "Remote/InventorySkin/Q"],
+            Assets.Catalogue.Entries.Select(e => e.Key).Order());
+        Assert.Equal(3, Scope.Log.Lines.Count(l => l.Line.Contains("Entry skipped")));
+    }
+
     [Fact]
     public void A_missing_catalogue_is_logged_and_files_nothing()
     {

@@ -364,7 +364,9 @@ public class SerializationManager : BaseMonoManager
         NullValueHandling = NullValueHandling.Include,
     };
 
-    private static readonly JsonSerializerSettings PlainReadTyped = new()
+    // Made on first use: the binder scans the game's types (tens of milliseconds), which a start does on the pool.
+    private static JsonSerializerSettings? s_plainReadTyped;
+    private static JsonSerializerSettings PlainReadTyped => s_plainReadTyped ??= new()
     {
         Formatting = Formatting.None,
         TypeNameHandling = TypeNameHandling.Objects,

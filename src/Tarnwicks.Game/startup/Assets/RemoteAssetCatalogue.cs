@@ -27,10 +27,59 @@ namespace Tarnwicks.Assets
 
         public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "assets");
 
+        private sealed record Ahead(string Folder, Task<Reading> Reading);
+
+        private static Ahead? s_readAhead;
+
+        /// <summary>Starts reading the catalogue of <paramref name="folder"/> (the built-in one unless named) on the
+        /// thread pool; the next <see cref="Register"/> of that folder files what it read.</summary>
+        public static void ReadAhead(string? folder = null)
+        {
+            folder = Path.GetFullPath(folder ?? DefaultFolder);
+            Volatile.Write(ref s_readAhead, new Ahead(folder, Task.Run(() => Read(folder))));
+        }
+
         /// <summary>Files every readable entry; gives how many were filed.</summary>
         public static int Register(AssetCatalogue catalogue, string? folder = null)
         {
             folder = Path.GetFullPath(folder ?? DefaultFolder);
+            var reading = TakeReadAhead(folder) ?? Read(folder);
+            foreach (var (where, subject, message) in reading.Errors)
+            {
+                if (message is null) Debugger.LogError("RemoteAssetCatalogue", where, subject);
+                else Debugger.LogError("RemoteAssetCatalogue", where, subject, message);
+            }
+            var filed = 0;
+            foreach (var (key, entry) in reading.Entries)
+            {
+                try
+                {
+                    catalogue.RegisterAsset(entry);
+                    filed++;
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    Debugger.LogError("RemoteAssetCatalogue", "Entry skipped", key, e.Message);
+                }
+            }
+            return filed;
+        }
+
+        // The entries read and the problems met on the way (logged by the one who files them, on its thread).
+        private sealed record Reading(List<(string? Key, AssetEntry Entry)> Entries, List<(string Where, string? Subject, string? Message)> Errors);
+
+        private static Reading? TakeReadAhead(string folder)
+        {
+            if (Volatile.Read(ref s_readAhead) is not { } ahead || ahead.Folder != folder
+                || Interlocked.CompareExchange(ref s_readAhead, null, ahead) != ahead) return null;
+            // Read never throws; a reading that failed anyway is read again here.
+            try { return ahead.Reading.GetAwaiter().GetResult(); }
+            catch (Exception) { return null; }
+        }
+
+        private static Reading Read(string folder)
+        {
+            var reading = new Reading(new(), new());
             var path = Path.Combine(folder, FileName);
             JObject root;
             try
@@ -39,29 +88,28 @@ namespace Tarnwicks.Assets
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                Debugger.LogError("RemoteAssetCatalogue", "Catalogue unreadable", path, e.Message);
-                return 0;
+                reading.Errors.Add(("Catalogue unreadable", path, e.Message));
+                return reading;
             }
             if (root["assets"] is not JArray assets)
             {
-                Debugger.LogError("RemoteAssetCatalogue", "Catalogue has no \"assets\" list", path);
-                return 0;
+                reading.Errors.Add(("Catalogue has no \"assets\" list", path, null));
+                return reading;
             }
-            var filed = 0;
             foreach (var item in assets)
             {
+                var key = (item as JObject)?["key"]?.ToString();
                 try
                 {
                     if (item is not JObject o) throw new InvalidDataException("an entry is not an object");
-                    catalogue.RegisterAsset(ReadEntry(o, folder));
-                    filed++;
+                    reading.Entries.Add((key, ReadEntry(o, folder)));
                 }
                 catch (Exception e) when (e is InvalidDataException or InvalidOperationException or JsonException or ArgumentException)
                 {
-                    Debugger.LogError("RemoteAssetCatalogue", "Entry skipped", (item as JObject)?["key"]?.ToString(), e.Message);
+                    reading.Errors.Add(("Entry skipped", key, e.Message));
                 }
             }
-            return filed;
+            return reading;
         }
 
         private static AssetEntry ReadEntry(JObject o, string folder)
