@@ -103,7 +103,7 @@ namespace Tarnwicks.Event.Popup
             UINode Pill(string name, Color colour)
             {
                 node.Child(name, out var pill, active: false);
-                pill.Anchor(AnchorPreset.Bottom, 0, -46, 204, 50).Panel(b.Color(name, colour).WithAlpha(0.9f), radius: 25, edge: 0)
+                pill.Anchor(AnchorPreset.Bottom, 14, -46, 192, 50).Panel(b.Color(name, colour).WithAlpha(0.9f), radius: 25, edge: 0)
                     .Then(n => n.Get<Image>().RaycastTarget = false);
                 return pill;
             }
