@@ -137,15 +137,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
         }
 
-        /// <summary>Until the mini-games overview comes, the button leads into the fight mode where it is open.</summary>
+        /// <summary>The mini-games overview, which lists the daily spin, the puzzle and the fight.</summary>
         protected virtual void OpenMiniGames()
-        {
-            if (Fight.FightGameEntry.IsOpen(GameStateManager?.PlayedFactory))
-            {
-                Fight.FightGameEntry.OnFightButtonClicked(ButtonOpenPopup, PopupManager, null, null, false).ForgetWithException();
-                return;
-            }
-            Debugger.Log(LogTag, "The mini-games overview is not built yet");
         {
             if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>() is { } overview) overview.Show();
             else Debugger.LogWarning(LogTag, "No mini-games overview in the skin");
