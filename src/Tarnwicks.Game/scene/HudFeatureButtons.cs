@@ -188,7 +188,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         /// <summary>The feature tag. The tutorials switch it; a factory that has no tutorial would never get it, so
         /// there it counts as on.</summary>
         public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
-            factory.TutorialCollection.Elements.Count == 0 ? Observable.Return(true) : state.GetTagStatus(Tag);
+            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, Tag) ? Observable.Return(true) : state.GetTagStatus(Tag);
 
         protected override void OnEnable()
         {

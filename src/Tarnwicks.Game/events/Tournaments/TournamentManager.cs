@@ -206,7 +206,7 @@ namespace Tarnwicks.Config.Entity.Tournaments
         /// <summary>The scoring tag. The tutorials switch it; a factory that has no tutorial would never get it, so
         /// there it counts as on.</summary>
         public static bool ScoringOpen(FactorySetting factory, FactoryState state) =>
-            factory.TutorialCollection.Elements.Count == 0 || state.GetTagStatus(ScoringTag).Value;
+            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, ScoringTag) || state.GetTagStatus(ScoringTag).Value;
 
         // ---- the leaderboard service ----
 

@@ -11,7 +11,7 @@ namespace Tarnwicks.MiniOps.State
         public static Observable<bool> GenerateBaseIsUnlockedObservable(this IMiniGameState State)
         {
             if (State.FactorySetting is not { State: { } factory } setting) return Observable.Return(false);
-            Observable<bool> tag = setting.TutorialCollection.Elements.Count == 0 ? Observable.Return(true) : factory.GetTagStatus(State.Tag);
+            Observable<bool> tag = !Tarnwicks.Story.TutorialTags.IsSetByTutorials(setting, State.Tag) ? Observable.Return(true) : factory.GetTagStatus(State.Tag);
             var chapter = State.UnlockAtChapter;
             return tag.CombineLatest(factory.InternalSeasonState, (on, season) => on && (season?.Index ?? 0) >= chapter);
         }

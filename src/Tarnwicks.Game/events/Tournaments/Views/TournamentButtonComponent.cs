@@ -57,7 +57,7 @@ namespace Tarnwicks.Tournaments.UserInterface
 
         /// <summary>The feature tag; a factory without tutorials would never get it, so there it counts as on.</summary>
         public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
-            factory.TutorialCollection.Elements.Count == 0 ? Observable.Return(true) : state.GetTagStatus(Tag);
+            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, Tag) ? Observable.Return(true) : state.GetTagStatus(Tag);
 
         protected override void OnEnable()
         {
