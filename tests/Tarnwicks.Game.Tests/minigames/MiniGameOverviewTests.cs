@@ -72,7 +72,7 @@ public sealed class MiniGameOverviewTests : IDisposable
     [Fact]
     public void A_locked_row_names_its_chapter_or_says_it_opens_in_the_current_one_and_a_relock_takes_its_button_away()
     {
-        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting());
+        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting { Steps = { new TutorialNarration { Tags = new Tarnwicks.Config.TagSettingCollection { [PuzzleGameState.PuzzleTag] = true } } } });
         var tag = _f.State.GetTagStatus(PuzzleGameState.PuzzleTag);
         var row = PuzzleRow();
         var text = row.TextUnlockChapter!.GetComponent<LocalizedText>()!;

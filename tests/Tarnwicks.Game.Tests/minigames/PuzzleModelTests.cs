@@ -228,7 +228,7 @@ public sealed class PuzzleModelTests : IDisposable
     public void The_puzzle_opens_at_its_chapter_while_its_tag_is_on_and_a_factory_without_tutorials_counts_the_tag_as_on(
         bool withTutorial, bool tagOn, int season, bool unlocked)
     {
-        if (withTutorial) _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting());
+        if (withTutorial) _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting { Steps = { new TutorialNarration { Tags = new Tarnwicks.Config.TagSettingCollection { [PuzzleGameState.PuzzleTag] = true } } } });
         _f.State.GetTagStatus(PuzzleGameState.PuzzleTag).Value = tagOn;
         _f.EnterSeason(season);
         Assert.Equal(unlocked, _f.Puzzle.IsUnlocked.CurrentValue);
@@ -238,7 +238,7 @@ public sealed class PuzzleModelTests : IDisposable
     [Fact]
     public void The_dot_waits_for_both_the_unlock_and_the_end_of_the_cooldown_and_a_relock_takes_it_away()
     {
-        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting());
+        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting { Steps = { new TutorialNarration { Tags = new Tarnwicks.Config.TagSettingCollection { [PuzzleGameState.PuzzleTag] = true } } } });
         var tag = _f.State.GetTagStatus(PuzzleGameState.PuzzleTag);
         tag.Value = true;
         _f.EnterSeason(2);
