@@ -95,7 +95,19 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             p.Until(() => p.Find("DailySpinComponent/ButtonAdWatchSpin")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 600);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
-            p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
+            // The prize may be a briefcase: it opens card by card on taps, then its collect button hands it over.
+            p.Until(() => p.Find("DailySpinSingleRewardPopup/ButtonCollect") is not null || p.Find("TrunkCollectionPopup") is not null, 1500);
+            if (p.Find("TrunkCollectionPopup") is not null)
+            {
+                for (var i = 0; i < 12 && p.Find("TrunkCollectionPopup/ButtonCollect")?.GetComponent<Tarnwicks.Engine.UI.RectTransform>() is not { CanvasRect.Width: > 50 }; i++)
+                {
+                    p.TryTap(() => p.Find("TrunkCollectionPopup/Briefcase"), 120);
+                    p.Frames(40);
+                }
+                p.Tap("TrunkCollectionPopup/ButtonCollect");
+                p.Until(() => p.Find("TrunkCollectionPopup") is null, 300);
+            }
+            else p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
             p.Until(() => p.Find("DailySpinSingleRewardPopup") is null, 300);
             p.Until(() => p.Find("DailySpinComponent/Close")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 300);
             p.Tap("DailySpinComponent/Close");
