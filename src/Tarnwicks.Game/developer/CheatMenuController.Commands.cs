@@ -382,7 +382,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             var controller = GameScene?.GetComponentInChildren<Tarnwicks.Scenes.Game.Controllers.GameUpgradeRewardController>(includeInactive: true);
             var (setting, rewards) = controller?.GetUpgradeRewards() ?? (null, null);
             if (setting is null || rewards is null) return;
-            NotAvailable("Upgrade Rewards", "the update reward popup");
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GameUpgradeRewardPopup>()?.Show(setting, rewards);
         }
 
         public void AddRandomMedal()
