@@ -2,6 +2,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
 using Tarnwicks.Event.Components;
 using Tarnwicks.Event.Popup;
 using Tarnwicks.Game.Tests.Rewards;
@@ -46,15 +47,17 @@ public sealed class EventClaimChainTests : IDisposable
 
     public EventClaimChainTests()
     {
+        // No backend and no games platform: the controller talks to the fake, and the rows' sign-in is never started.
+        _controller = new LeaderboardController();
         _h = new UIHarness(new[]
         {
-            typeof(LeaderboardController), typeof(EventManager), typeof(ServerManager), typeof(GameConfigManager), typeof(SerializationManager),
-            typeof(LocalizationManager), typeof(RemoteSpriteManager), typeof(GameCenterManager), typeof(TutorialController),
-        }, new HttpClient(), new BackendSettings(), new GamePrefs());
+            typeof(EventManager), typeof(GameConfigManager), typeof(SerializationManager),
+            typeof(LocalizationManager), typeof(RemoteSpriteManager), typeof(TutorialController),
+        }, _controller, new GameCenterManager());
+        AssetSystem.Current.Catalogue.RegisterAsset(AssetEntry.FromValue("Remote/InventorySkin/Coins", new Tarnwicks.Skin.Entity.InventorySkin { SkinName = "Coins" }));
         _holder = new GameObject("EventTemplates", null, active: false);
         var project = ProjectContext.Instance.Container;
         var serialization = project.Resolve<SerializationManager>()!;
-        _controller = project.Resolve<LeaderboardController>()!;
         _controller.Construct(serialization, project.Resolve<GameEventManager>()!, _h.State, _server);
         _events = project.Resolve<EventManager>()!;
         _h.State.PlayerState = serialization.Create<PlayerState>();

@@ -65,18 +65,16 @@ namespace Tarnwicks.Event.Popup
         public SerializationManager? SerializationManager { get; set; }
         public GameStateManager? GameStateManager { get; set; }
         public GameSkinManager? GameSkinManager { get; set; }
-        public ServerManager? ServerManager { get; set; }
         public EventManager? EventManager { get; set; }
 
         [Inject]
         public void Construct(LeaderboardController leaderboardController, SerializationManager serializationManager, GameStateManager gameStateManager,
-            GameSkinManager gameSkinManager, ServerManager serverManager, EventManager eventManager)
+            GameSkinManager gameSkinManager, EventManager eventManager)
         {
             LeaderboardController = leaderboardController;
             SerializationManager = serializationManager;
             GameStateManager = gameStateManager;
             GameSkinManager = gameSkinManager;
-            ServerManager = serverManager;
             EventManager = eventManager;
         }
 
@@ -279,7 +277,7 @@ namespace Tarnwicks.Event.Popup
         protected override void Update()
         {
             if (!mFilling) return;
-            // A straight fill over the backend's time-out, while a fetch runs.
+            // A straight fill over the backend's time-out (the same for every request), while a fetch runs.
             mFillSeconds += Time.DeltaTime;
             var total = Math.Max(1, (int)ServerManager.DefaultTimeOut.TotalSeconds);
             LoadingImage.SetFillAmount(Math.Clamp(mFillSeconds / total, 0, 1));
