@@ -4,12 +4,16 @@ namespace Tarnwicks.App;
 
 /// <summary>Command-line switches for automation: how many frames to run, where to save the last one, scripted taps;
 /// "--diagnostics" opens the developer diagnostics window at start (F12 toggles it in developer builds);
+/// "--developer" lets a tap on the first currency counter of the floor open the developer panel (developer builds only);
 /// "--backend" runs only the local backend server, on 127.0.0.1 (its settings' port unless "--port" says).</summary>
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
     IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)
 {
     /// <summary>Keys pressed at a frame ("--key F12@300", "--key Escape@300"): developer tools bind to the function keys; 0 is the back key.</summary>
     public IReadOnlyList<(int FunctionKey, long Frame)> Keys { get; init; } = [];
+
+    /// <summary>"--developer": the floor's first currency counter opens the developer panel.</summary>
+    public bool Developer { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -18,6 +22,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         var taps = new List<(System.Numerics.Vector2, long)>();
         var backend = false;
         var diagnostics = false;
+        var developer = false;
         int? port = null;
         var keys = new List<(int, long)>();
         for (var i = 0; i < args.Count; i++)
@@ -65,6 +70,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                 case "--diagnostics":
                     diagnostics = true;
                     break;
+                case "--developer":
+                    developer = true;
+                    break;
                 case "--backend":
                     backend = true;
                     break;
@@ -75,9 +83,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME (or Escape@FRAME), --diagnostics, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys };
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Developer = developer };
     }
 }

@@ -38,6 +38,7 @@ if (options.Backend)
 // The methods the last start compiled are compiled ahead on another core; this start records them for the next.
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.CompileAheadFromLastStart(PersistentData.Path);
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
+Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController.IsEnabled = options.Developer;
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());

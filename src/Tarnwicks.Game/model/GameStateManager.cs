@@ -405,9 +405,17 @@ namespace Tarnwicks.Managers
             if (PlayerState is { } state)
             {
                 if (SyncedType == IdleIncomePopupStatus.Ignore) SyncedType = type;
-                state.Sync(serverTime);
+                state.Sync(WithTimeSkipped(serverTime, mGamePrefs?.TimeSkipped ?? 0));
             }
             return true;
+        }
+
+        /// <summary>The server time moved by the developer's time skip; a skip outside the calendar is left out.</summary>
+        public static DateTime WithTimeSkipped(DateTime serverTime, double skippedSeconds)
+        {
+            if (skippedSeconds == 0 || !double.IsFinite(skippedSeconds)) return serverTime;
+            var room = skippedSeconds > 0 ? (DateTime.MaxValue - serverTime).TotalSeconds : (serverTime - DateTime.MinValue).TotalSeconds;
+            return Math.Abs(skippedSeconds) < room ? serverTime.AddSeconds(skippedSeconds) : serverTime;
         }
 
         private void ScheduleTimeSyncRetry(IdleIncomePopupStatus type)

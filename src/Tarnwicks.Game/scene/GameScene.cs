@@ -47,6 +47,7 @@ namespace Tarnwicks.Scenes
         [SerializeField] public Tarnwicks.UI.SwipeCamera? GameCamera;
         [SerializeField] public Tarnwicks.UI.ToolTipComponent? ToolTipComponent;
         [SerializeField] public Skin.Entity.WorkstationAnimationComponent? WorkstationAnimationComponent;
+        [SerializeField, Optional] public Game.CheatMenu.CheatMenuController? CheatMenuController;
 
         public override bool DoesSupportStateOperation => true;
         public override string SceneName => "Game";
@@ -121,6 +122,7 @@ namespace Tarnwicks.Scenes
             var factoryState = factory.State ?? throw new InvalidOperationException($"The factory '{factory.ID}' has no state.");
             var player = state.PlayerState ?? throw new InvalidOperationException("There is no player state.");
 
+            CheatMenuController?.Setup(factory);
             var skin = await InstantiateHidden<GameSkin>((GameSkinManager ?? throw new InvalidOperationException("No skin manager.")).GetGameSkinKey(factory))
                 ?? throw new InvalidOperationException($"The floor of '{factory.SkinKey}' did not load.");
             GameSkin = skin;

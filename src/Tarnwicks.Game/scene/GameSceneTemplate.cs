@@ -76,6 +76,7 @@ namespace Tarnwicks.Scenes
             miniGameContainer.RootContainer = miniGameRoot.GameObject.Transform;
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
+            scene.CheatMenuController = Game.CheatMenu.CheatMenuTemplates.Build(b, root);
             return root;
         });
 

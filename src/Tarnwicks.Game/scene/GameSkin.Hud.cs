@@ -48,6 +48,7 @@ namespace Tarnwicks.Skin.Entity
                 if (!counter.IsMissing()) counter.Setup(factory);
             if (FactoryState is not null) IdleCashComponent?.Setup(FactoryState);
             SetupCardButtons(factory);
+            SetupCheatMenuEntry();
         }
 
         /// <summary>The HUD's card collection buttons, also where flying cards land.</summary>

@@ -62,6 +62,9 @@ namespace Tarnwicks.IAP
     public class IAPManager : BaseMonoManager, IStoreListener
     {
         private const string LogTag = "IAPManager";
+
+        /// <summary>The store stand-in is the only store here, so there is no fake one to switch to: reads false, ignores writes.</summary>
+        public static bool UseFakeStore { get => false; set { } }
         public const string LastPurchaseKey = "LastPurchase";
         public static readonly TimeSpan RestoreTimeOut = TimeSpan.FromSeconds(30);
 

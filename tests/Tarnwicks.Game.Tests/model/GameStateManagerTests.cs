@@ -16,9 +16,10 @@ public sealed class ExplodingData : IDataConnector
 /// <summary>A state manager and its storage as components, over the production fixture and a store of its own.</summary>
 public sealed class StateHarness : IDisposable
 {
-    public StateHarness()
+    /// <param name="edit">changes the factory's fixture before it is read</param>
+    public StateHarness(Action<Newtonsoft.Json.Linq.JObject>? edit = null)
     {
-        P = new ProductionHarness();
+        P = new ProductionHarness(edit: edit);
         StorePath = Path.Combine(Path.GetTempPath(), "tarnwicks-state-" + Guid.NewGuid().ToString("N"), "prefs.json");
         Store = new Preferences(StorePath);
         var prefs = new GamePrefs(Store);

@@ -44,6 +44,20 @@ public sealed class ServerTimeAndCloudChoiceTests : IDisposable
         Assert.Equal(3, _clock.Calls);
     }
 
+    [Theory]
+    // seconds of developer time skip on the device -> hours the synced clock stands from the server's
+    [InlineData(0, 0)]
+    [InlineData(3600, 1)]
+    [InlineData(-86400, -24)]
+    [InlineData(double.NaN, 0)]
+    [InlineData(1e300, 0)]
+    public void The_developer_time_skip_moves_the_synced_clock(double skipped, double hours)
+    {
+        new GamePrefs(_s.Store).TimeSkipped = skipped;
+        Assert.True(_s.Await(_s.Manager.SyncTimeAsync(IdleIncomePopupStatus.Ignore)));
+        Assert.Equal(_clock.Time.AddHours(hours), _s.Player.Time.CurrentValue);
+    }
+
     [Fact]
     public void A_buffered_sync_skips_the_server_for_thirty_seconds_after_a_success()
     {

@@ -8,6 +8,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
         [JsonProperty("trigger")] public string? Trigger;
         /// <summary>Marks the story as one of the event with the same key.</summary>
         [JsonProperty("storyKey")] public string? StoryKey;
+        /// <summary>The chapter the story belongs to.</summary>
+        [JsonProperty("seasonNumber")] public int SeasonNumber;
     }
 
     public static class StorySettingExtensions
