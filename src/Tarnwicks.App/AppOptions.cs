@@ -12,6 +12,10 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
     /// <summary>Keys pressed at a frame ("--key F12@300", "--key Escape@300"): developer tools bind to the function keys; 0 is the back key.</summary>
     public IReadOnlyList<(int FunctionKey, long Frame)> Keys { get; init; } = [];
 
+    /// <summary>Drags ("--drag X1,Y1:X2,Y2@FRAME"): pressed at the first point at the frame, moved to the second over
+    /// <see cref="ScriptedInput.DragFrames"/> frames, then released.</summary>
+    public IReadOnlyList<(System.Numerics.Vector2 From, System.Numerics.Vector2 To, long Frame)> Drags { get; init; } = [];
+
     /// <summary>"--developer": the floor's first currency counter opens the developer panel.</summary>
     public bool Developer { get; init; }
 
@@ -25,6 +29,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         var developer = false;
         int? port = null;
         var keys = new List<(int, long)>();
+        var drags = new List<(System.Numerics.Vector2, System.Numerics.Vector2, long)>();
         for (var i = 0; i < args.Count; i++)
         {
             string Next(string flag) => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{flag} needs a value.");
@@ -51,6 +56,15 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                         || (at.Length > 1 && !long.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out tapFrame)))
                         throw new ArgumentException($"--tap needs X,Y or X,Y@FRAME, got '{tapText}'.");
                     taps.Add((new System.Numerics.Vector2(x, y), tapFrame));
+                    break;
+                case "--drag":
+                    var dragText = Next("--drag");
+                    var dragAt = dragText.Split('@');
+                    var ends = dragAt[0].Split(':');
+                    if (dragAt.Length != 2 || ends.Length != 2 || !TryPoint(ends[0], out var from) || !TryPoint(ends[1], out var to)
+                        || !long.TryParse(dragAt[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var dragFrame))
+                        throw new ArgumentException($"--drag needs X1,Y1:X2,Y2@FRAME, got '{dragText}'.");
+                    drags.Add((from, to, dragFrame));
                     break;
                 case "--key":
                     var keyText = Next("--key");
@@ -83,9 +97,19 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --drag X1,Y1:X2,Y2@FRAME, --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Developer = developer };
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Drags = drags, Developer = developer };
+    }
+
+    private static bool TryPoint(string text, out System.Numerics.Vector2 point)
+    {
+        var xy = text.Split(',');
+        point = default;
+        if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return false;
+        point = new System.Numerics.Vector2(x, y);
+        return true;
     }
 }

@@ -42,7 +42,7 @@ Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController.IsEnabled = options.Develope
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());
-    return options.Taps.Count > 0 || options.Keys.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys) : window;
+    return options.Taps.Count > 0 || options.Keys.Count > 0 || options.Drags.Count > 0 ? new ScriptedInput(window, options.Taps, options.Keys, options.Drags) : window;
 }, options.Scene);
 var engine = host.Engine;
 if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();

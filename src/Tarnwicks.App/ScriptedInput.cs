@@ -3,7 +3,7 @@ using Tarnwicks.Engine;
 
 namespace Tarnwicks.App;
 
-/// <summary>Wraps the window back end to play scripted taps (for automated runs): each tap presses at
+/// <summary>Wraps the window back end to play scripted taps and drags (for automated runs): each tap presses at
 /// its frame and releases two frames later, at a point given in reference pixels. A driver can also move the pointer
 /// live (<see cref="Pointer"/>), as a mouse would.</summary>
 public sealed class ScriptedInput : IRenderBackend
@@ -11,13 +11,19 @@ public sealed class ScriptedInput : IRenderBackend
     private readonly IRenderBackend _inner;
     private readonly IReadOnlyList<(Vector2 Point, long Frame)> _taps;
     private readonly IReadOnlyList<(int FunctionKey, long Frame)> _keys;
+    private readonly IReadOnlyList<(Vector2 From, Vector2 To, long Frame)> _drags;
+
+    /// <summary>Frames a scripted drag takes from its press to its last move; it is released on the frame after.</summary>
+    public const int DragFrames = 20;
     private long _frame;
 
-    public ScriptedInput(IRenderBackend inner, IReadOnlyList<(Vector2 Point, long Frame)> taps, IReadOnlyList<(int FunctionKey, long Frame)>? keys = null)
+    public ScriptedInput(IRenderBackend inner, IReadOnlyList<(Vector2 Point, long Frame)> taps, IReadOnlyList<(int FunctionKey, long Frame)>? keys = null,
+        IReadOnlyList<(Vector2 From, Vector2 To, long Frame)>? drags = null)
     {
         _inner = inner;
         _taps = taps;
         _keys = keys ?? [];
+        _drags = drags ?? [];
     }
 
     /// <summary>Where the driven pointer is, in reference pixels, and whether it is pressed; null leaves the real mouse.</summary>
@@ -37,6 +43,13 @@ public sealed class ScriptedInput : IRenderBackend
             if (_frame < frame || _frame > frame + 2) continue;
             raw.PointerWindow = _inner.Mapping.ToWindow(point);
             raw.PointerDown = _frame < frame + 2;
+        }
+        foreach (var (from, to, frame) in _drags)
+        {
+            if (_frame < frame || _frame > frame + DragFrames + 1) continue;
+            var t = Math.Clamp((_frame - frame) / (float)DragFrames, 0, 1);
+            raw.PointerWindow = _inner.Mapping.ToWindow(Vector2.Lerp(from, to, t));
+            raw.PointerDown = _frame <= frame + DragFrames;
         }
         foreach (var (key, frame) in _keys)
         {

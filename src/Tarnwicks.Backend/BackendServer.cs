@@ -74,7 +74,7 @@ public sealed class BackendServer : IAsyncDisposable
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
         var functions = new CloudScriptFunctions(mStore, settings.StoreReceiptKey);
         var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
-        var own = new OwnServices(mStore);
+        var own = new OwnServices(mStore, settings.LeaderboardRivals);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
         builder.Logging.ClearProviders();

@@ -105,6 +105,8 @@ public sealed class BackendStore : IDisposable
                 title TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS lb_entries (group_uid TEXT NOT NULL, player_uid TEXT NOT NULL, nickname TEXT,
                 score REAL NOT NULL, body TEXT, updated REAL NOT NULL, PRIMARY KEY (group_uid, player_uid));
+            CREATE TABLE IF NOT EXISTS lb_rivals (group_uid TEXT NOT NULL, idx INTEGER NOT NULL, nickname TEXT NOT NULL,
+                final_score REAL NOT NULL, created REAL NOT NULL, ramp REAL NOT NULL, PRIMARY KEY (group_uid, idx));
             CREATE TABLE IF NOT EXISTS webhook_events (id INTEGER PRIMARY KEY AUTOINCREMENT, env TEXT NOT NULL,
                 name TEXT, body TEXT NOT NULL, received REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS email_signups (env TEXT NOT NULL, player_uid TEXT NOT NULL, email TEXT NOT NULL,

@@ -7,9 +7,12 @@ namespace Tarnwicks.Backend;
 
 /// <summary>The game's own services: leaderboard groups and scores, the name check, the analytics webhook and
 /// the e-mail sign-up. Answers are plain JSON objects; a refusal is a 4xx with an "error" member. Whatever acts
-/// for a player acts for the caller's session: a request naming another player is refused.</summary>
-public sealed partial class OwnServices(BackendStore store)
+/// for a player acts for the caller's session: a request naming another player is refused, and only a member of a
+/// group posts to it or reads it.</summary>
+public sealed partial class OwnServices(BackendStore store, IReadOnlyList<LeaderboardRivals>? rivals = null)
 {
+    /// <summary>The service whose groups get house players; the event service's copy is never read.</summary>
+    public const string RivalEnvironment = "leaderboard";
     public const int GroupSize = 50;
     public const int TopRows = 50;
     public const int Surrounding = 2;
@@ -47,6 +50,7 @@ public sealed partial class OwnServices(BackendStore store)
                 group = (NewId(), $"{leaderboard} #{number}");
                 Exec(c, "INSERT INTO lb_groups (uid, env, leaderboard_id, title, created) VALUES ($u, $env, $lb, $t, $now)",
                     ("$u", group.Uid), ("$env", env), ("$lb", leaderboard), ("$t", group.Title), ("$now", Now()));
+                if (env == RivalEnvironment) SeedRivals(c, group.Uid, leaderboard);
             }
             Upsert(c, group.Uid, player, nickname, score, body);
             return new { leaderboard_group_uid = group.Uid, title = group.Title };
@@ -63,6 +67,8 @@ public sealed partial class OwnServices(BackendStore store)
         {
             if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u AND env = $env", ("$u", groupUid), ("$env", env)) is null)
                 throw new Refusal(404, "No such leaderboard group.");
+            // A post cannot enter a group: only the join places a player.
+            RequireMember(c, groupUid, player);
             Upsert(c, groupUid, player, nickname, score, body);
             return new { nickname = Scalar(c, "SELECT nickname FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) as string };
         });
@@ -75,7 +81,7 @@ public sealed partial class OwnServices(BackendStore store)
                 score = excluded.score, body = excluded.body, updated = excluded.updated
             """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
 
-    /// <summary>The top rows and the rows around the current player, who is always among them.</summary>
+    /// <summary>The top rows and the rows around the current player, who is always among them: only members read a group.</summary>
     public object List(Caller caller, string groupUid, string? namedPlayer)
     {
         var currentPlayer = Own(caller, namedPlayer);
@@ -85,18 +91,57 @@ public sealed partial class OwnServices(BackendStore store)
     private static object ListIn(SqliteConnection c, string groupUid, string currentPlayer)
     {
         if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u", ("$u", groupUid)) is null) throw new Refusal(404, "No such leaderboard group.");
-        var rows = Query(c, "SELECT player_uid, nickname, score FROM lb_entries WHERE group_uid = $u ORDER BY score DESC, updated ASC",
-            r => (Player: r.GetString(0), Nickname: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetDouble(2)), ("$u", groupUid));
-        var entries = rows.Select((r, i) => new Row(null, r.Nickname, r.Score, i + 1, r.Player == currentPlayer, r.Player)).ToList();
+        RequireMember(c, groupUid, currentPlayer);
+        var rows = Query(c, "SELECT player_uid, nickname, score, updated FROM lb_entries WHERE group_uid = $u",
+            r => (Player: r.GetString(0), Nickname: r.IsDBNull(1) ? null : r.GetString(1), Score: r.GetDouble(2), Updated: r.GetDouble(3)), ("$u", groupUid));
+        var now = Now();
+        rows.AddRange(Query(c, "SELECT idx, nickname, final_score, created, ramp FROM lb_rivals WHERE group_uid = $u",
+            r => (Player: RivalId(groupUid, r.GetInt32(0)), Nickname: (string?)r.GetString(1),
+                Score: RivalScore(r.GetDouble(2), now - r.GetDouble(3), r.GetDouble(4)), Updated: r.GetDouble(3)), ("$u", groupUid)));
+        // Equal scores: whoever got there first stands higher.
+        var ordered = rows.OrderByDescending(r => r.Score).ThenBy(r => r.Updated).ToList();
+        var entries = ordered.Select((r, i) => new Row(null, r.Nickname, r.Score, i + 1, r.Player == currentPlayer, r.Player)).ToList();
         var index = entries.FindIndex(e => e.current_player);
-        List<Row> around;
-        if (index >= 0) around = entries.Skip(Math.Max(0, index - Surrounding)).Take(index - Math.Max(0, index - Surrounding) + Surrounding + 1).ToList();
-        else
-        {
-            around = entries.Skip(Math.Max(0, entries.Count - Surrounding)).ToList();
-            around.Add(new Row(null, null, 0, entries.Count + 1, true, currentPlayer));
-        }
+        var first = Math.Max(0, index - Surrounding);
+        var around = entries.Skip(first).Take(index - first + Surrounding + 1).ToList();
         return new { leaderboard = entries.Take(TopRows).ToList(), surrounding_players = around };
+    }
+
+    private static void RequireMember(SqliteConnection c, string groupUid, string player)
+    {
+        if (Scalar(c, "SELECT 1 FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) is null)
+            throw new Refusal(403, "Only the group's members post to it or read it.");
+    }
+
+    private static readonly string[] RivalNames =
+    [
+        "Cogsworth", "Millie Rivet", "Barnaby Bolt", "Tilly Gears", "Otto Sprocket", "Hazel Crank", "Rufus Piston", "Greta Lever",
+        "Felix Flywheel", "Mabel Spindle", "Hugo Ratchet", "Ivy Bellows", "Percy Pulley", "Nora Gasket", "Silas Shaft", "Dora Dynamo",
+        "Jasper Valve", "Wren Widget", "Basil Boiler", "Pippa Pinion", "Cyril Chain", "Edna Anvil", "Monty Mallet", "Lottie Loom",
+    ];
+
+    private static string RivalId(string groupUid, int index) => "house-" + groupUid + "-" + index;
+
+    /// <summary>House players start low and climb to their final score over the ramp, so a new player has someone to pass.</summary>
+    public static double RivalScore(double finalScore, double elapsedSeconds, double rampSeconds)
+    {
+        var progress = rampSeconds <= 0 ? 1 : Math.Clamp(elapsedSeconds / rampSeconds, 0.02, 1);
+        return Math.Round(finalScore * progress);
+    }
+
+    private void SeedRivals(SqliteConnection c, string groupUid, string leaderboard)
+    {
+        var setting = rivals?.FirstOrDefault(r => string.Equals(r.Leaderboard.Replace(" ", "", StringComparison.Ordinal), leaderboard, StringComparison.Ordinal));
+        if (setting is null || setting.Count <= 0 || !double.IsFinite(setting.TopScore) || setting.TopScore <= 0) return;
+        var ramp = Math.Max(0, setting.RampHours) * 3600;
+        var created = Now();
+        for (var i = 0; i < Math.Min(setting.Count, GroupSize); i++)
+        {
+            // Each one a little behind the one before, so the ranks spread over the board.
+            var final = Math.Round(setting.TopScore * Math.Pow(0.86, i));
+            Exec(c, "INSERT INTO lb_rivals (group_uid, idx, nickname, final_score, created, ramp) VALUES ($u, $i, $n, $s, $now, $r)",
+                ("$u", groupUid), ("$i", i), ("$n", RivalNames[i % RivalNames.Length]), ("$s", final), ("$now", created), ("$r", ramp));
+        }
     }
 
     // Named as the game reads the rows.

@@ -14,6 +14,8 @@ public sealed class ServerSettings
     public string EventCredentialDev { get; set; } = "";
     /// <summary>The key the local store signs its receipts with.</summary>
     public string StoreReceiptKey { get; set; } = "";
+    /// <summary>House players seeded into every new group of the named leaderboards, so a lone player meets rivals.</summary>
+    public List<LeaderboardRivals> LeaderboardRivals { get; set; } = new();
 
     public static string? FindFile(string? startDirectory = null)
     {
@@ -47,4 +49,14 @@ public sealed class ServerSettings
     }
 
     public override string ToString() => $"ServerSettings(Port={Port})";
+}
+
+/// <summary>The house players of one leaderboard id: how many, the best one's final score, and how long they take
+/// to get there from the group's creation.</summary>
+public sealed class LeaderboardRivals
+{
+    public string Leaderboard { get; set; } = "";
+    public int Count { get; set; }
+    public double TopScore { get; set; }
+    public double RampHours { get; set; } = 72;
 }

@@ -28,6 +28,7 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
     {
         SavedGame.MoveClockBack(factory, AwaySeconds);
         SavedGame.ClaimDailyReward(factory);
+        SavedGame.FinishTutorials(factory);
         JsonNode On() => new JsonObject { ["Value"] = true, ["HasValue"] = true };
         factory["warehouse"]!["managerState"]!["unlocked"] = On();
         factory["market"]!["managerState"]!["unlocked"] = On();

@@ -59,6 +59,7 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
             // The welcome popup of the first minutes has been seen.
             foreach (var popup in Factory(s)["waterfallPopups"]!.AsArray()) popup!["hasTriggered"] = true;
             SavedGame.ClaimDailyReward(Factory(s));
+            SavedGame.FinishTutorials(Factory(s));
         });
 
         Run("hired", Taps([

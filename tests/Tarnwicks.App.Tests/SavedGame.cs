@@ -25,6 +25,15 @@ internal static class SavedGame
         factory["dailyRewardv2"] = calendar;
     }
 
+    /// <summary>Every tutorial of the factory played, as a player past the first minutes has them.</summary>
+    public static void FinishTutorials(JsonNode factory)
+    {
+        var tutorials = factory["tutorialState"] as JsonObject ?? new JsonObject();
+        // A number past the list: no tutorial is left, and every feature tag takes its final value.
+        tutorials["index"] = new JsonObject { ["Value"] = new JsonObject { ["Item1"] = 1000, ["Item2"] = 0, ["Item3"] = new JsonObject() }, ["HasValue"] = true };
+        factory["tutorialState"] = tutorials;
+    }
+
     /// <summary>Moves the factory's clock back, as if the game had been closed that much longer.</summary>
     public static void MoveClockBack(JsonNode factory, double seconds)
     {

@@ -180,6 +180,11 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"x\",\"player_uid\":\"{victim}\",\"nickname\":\"Owned\",\"score\":1}", "attacker", 403 },
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"Owned\",\"score\":1}", "attacker", 403 },
         { "GET", "/leaderboard/leaderboard_groups/{group}/players?current_player_id={victim}", null, "attacker", 403 },
+        // Another player's group: its list is not readable and a post cannot enter it.
+        { "GET", "/leaderboard/leaderboard_groups/{group}/players?current_player_id={attacker}", null, "attacker", 403 },
+        { "GET", "/leaderboard/leaderboard_groups/{group}/players", null, "attacker", 403 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{attacker}", "{\"nickname\":\"Owned\",\"score\":1e9}", "attacker", 403 },
+        { "POST", "/events/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{attacker}\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/events/api/join_leaderboard_group", "{\"leaderboard_id\":\"x\",\"player_uid\":\"{victim}\",\"score\":1}", "attacker", 403 },
         { "POST", "/events-dev/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{victim}\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/signup/api/email_signup", "{\"email\":\"evil@example.com\",\"player_uid\":\"{victim}\"}", "attacker", 403 },

@@ -131,7 +131,7 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task Leaderboards_join_post_and_list_with_the_current_player_always_among_the_surrounding()
+    public async Task Leaderboards_join_post_and_list_for_members_with_the_current_player_among_the_surrounding()
     {
         var board = "Cup " + Guid.NewGuid().ToString("N")[..6];
         var players = new List<(ClientSet Client, string Id)>();
@@ -153,7 +153,8 @@ public sealed class OwnServiceTests(BackendFixture fixture)
         var outsiderId = (await outsider.NewAccountAsync("outsider")).PlayFabId;
 
         var (list, listError) = await first.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = firstId });
-        var (outside, _) = await outsider.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = outsiderId });
+        var (outside, outsideError) = await outsider.Transport.Call(new LeaderboardRequest { AssignedLeaderboardID = group, PlayerID = outsiderId });
+        var (_, intrusionError) = await outsider.Transport.Call(new LeaderboardUpdateScoreRequest(new TestBoard(board, outsiderId!), Snapshot("Out"), group!, 1e9));
 
         Assert.Null(postError);
         Assert.Equal("Player0", posted!.Nickname);
@@ -163,7 +164,10 @@ public sealed class OwnServiceTests(BackendFixture fixture)
         var me = Assert.Single(list.SurrondingPlayers!, e => e.IsCurrentPlayer);
         Assert.Equal((firstId, 5, 35.0), (me.PlayerID, me.Rank, me.Score));
         Assert.Equal([3, 4, 5, 6, 7], list.SurrondingPlayers!.Select(e => e.Rank));
-        Assert.Equal(outsiderId, Assert.Single(outside!.SurrondingPlayers!, e => e.IsCurrentPlayer).PlayerID);
+        // Outside the group there is nothing to read and no way in by posting a score.
+        Assert.Null(outside);
+        Assert.NotNull(outsideError);
+        Assert.NotNull(intrusionError);
     }
 
     [Theory]

@@ -60,6 +60,8 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
     [SerializeField] private string _sortingLayerName = "Default";
     private bool _registered;
     private int _layerIndex;
+    /// <summary>Set while the canvas's <see cref="HitTester"/> is disabled: its subtree takes no taps.</summary>
+    internal bool HitTestOff;
     internal long RegistrationId;
     private Canvas? _parentCanvas;
 

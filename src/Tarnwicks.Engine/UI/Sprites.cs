@@ -235,11 +235,19 @@ public static class GeneratedSprites
     public const string Boost = "icon/boost";
     /// <summary>A playing card's outline, for rows that count cards.</summary>
     public const string Card = "icon/card";
+    /// <summary>A cup on a stem and a foot, for tournaments and their points.</summary>
+    public const string Trophy = "icon/trophy";
     /// <summary>A delivery truck from the side, cargo box and cab, drawn untinted.</summary>
     public const string Truck = "icon/truck";
     /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
     /// in lower case), with a darker belt.</summary>
     public const string BriefcasePrefix = "icon/briefcase-";
+    /// <summary>The rank badges of the leaderboards, each in its metal (the suffix), with a star pressed in.</summary>
+    public const string MedalPrefix = "icon/medal-";
+    public static readonly (string Metal, Color Colour)[] Medals =
+    {
+        ("gold", Color.FromHex("#F2B233")), ("silver", Color.FromHex("#AEB8C2")), ("bronze", Color.FromHex("#C07A3E")),
+    };
     public static readonly (string Skin, Color Colour)[] Briefcases =
     {
         ("wooden", Color.FromHex("#A8713A")), ("silver", Color.FromHex("#AEB8C2")), ("golden", Color.FromHex("#F2B233")),
@@ -297,16 +305,24 @@ public static class GeneratedSprites
             Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
             Paint(Boost, 128, 128, Shape.Disc(64, 64, 62), Shape.Strokes(10, new(64, 34, 64, 96), new(64, 32, 38, 58), new(64, 32, 90, 58)), Mode.Coin, fill: UIColors.Boost),
             Paint(Card, 128, 128, Shape.Box(64, 64, 38, 52, 12), Shape.Box(64, 64, 24, 38, 6), Mode.Coin),
+            Paint(Trophy, 128, 128, TrophyShape, default, Mode.Plain),
             Paint(Truck, 128, 128, TruckShape, Shape.Box(104, 60, 7, 7, 2), Mode.Coin, fill: UIColors.Secondary),
         };
         var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
-        return pictures.Concat(cases).ToArray();
+        var medals = Medals.Select(static m => Paint(MedalPrefix + m.Metal, 128, 128, Shape.Disc(64, 64, 62), Shape.Polygon(StarPoints()), Mode.Coin, fill: m.Colour));
+        return pictures.Concat(cases).Concat(medals).ToArray();
     }
 
     // A case body with its handle on top.
     private static Shape BriefcaseShape => Shape.Polygon(new Vector2[]
     {
         new(12, 44), new(44, 44), new(48, 20), new(80, 20), new(84, 44), new(116, 44), new(116, 110), new(12, 110),
+    });
+
+    private static Shape TrophyShape => Shape.Polygon(new Vector2[]
+    {
+        new(26, 16), new(102, 16), new(98, 46), new(88, 64), new(72, 76), new(72, 92), new(90, 98), new(90, 112),
+        new(38, 112), new(38, 98), new(56, 92), new(56, 76), new(40, 64), new(30, 46),
     });
 
     // Cargo box, cab with a sloped front, and the wheel arches cut in below.

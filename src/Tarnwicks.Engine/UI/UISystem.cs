@@ -110,7 +110,7 @@ public sealed class UISystem
         for (var i = _sorted.Count - 1; i >= 0; i--)
         {
             var c = _sorted[i];
-            if (!c.IsActiveAndEnabled || !CanvasGroup.BlocksAbove(c.RectTransform)) continue;
+            if (!c.IsActiveAndEnabled || c.HitTestOff || !CanvasGroup.BlocksAbove(c.RectTransform)) continue;
             var hit = Hit(c.RectTransform, c.RectTransform, point);
             if (hit is not null) return hit;
         }

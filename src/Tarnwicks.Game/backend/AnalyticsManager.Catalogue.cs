@@ -70,6 +70,18 @@ namespace Tarnwicks.Managers
         public virtual void OnAutomationActivated(FactorySetting? factory, string eventName, string? entityID, double cost) =>
             Log(eventName, PA | SO, b => b.Add("ID", entityID).Add("Factory", factory?.ID).AddCurrency("Cost", cost));
 
+        public virtual void OnFightGameComplete(Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameSummary fight) =>
+            Log("Fight Game Complete", PA, b => b.AddDouble("PlayerTeamPower", fight.PlayerPower).AddDouble("EnemyTeamPower", fight.EnemyPower)
+                .AddDouble("PlayerTeamHealth", fight.PlayerHealth).AddDouble("EnemyTeamHealth", fight.EnemyHealth)
+                .Add("PlayerSlotCount", fight.PlayerSlotCount.ToString(CultureInfo.InvariantCulture))
+                .Add("PlayerFightersCount", fight.PlayerFighters.ToString(CultureInfo.InvariantCulture))
+                .Add("EnemyFightersCount", fight.EnemyFighters.ToString(CultureInfo.InvariantCulture))
+                .Add("Result", fight.HasWon ? "Win" : "Lost").Add("Section", fight.Section.ToString(CultureInfo.InvariantCulture))
+                .Add("Level", fight.Level.ToString(CultureInfo.InvariantCulture))
+                .Add("PlayerAliveCount", fight.PlayerAlive.ToString(CultureInfo.InvariantCulture))
+                .Add("EnemyAliveCount", fight.EnemyAlive.ToString(CultureInfo.InvariantCulture))
+                .AddTime("TimeTaken", fight.Duration.TotalSeconds).Add("SpeedMode", fight.Speed.ToString(CultureInfo.InvariantCulture) + "x"));
+
         // ---- cards and outfits ----
 
         private static string CardKind(ICardSetting card) => card.IsCharacterCard ? "Character" : "Product";

@@ -216,9 +216,9 @@ namespace Tarnwicks.Server
 
         // ---- own HTTP services ----
 
-        public Task<(LeaderboardJoinResponse? Result, ServerlessError? Error)> LeaderboardJoin(LeaderboardJoinRequest r, CancellationToken token) => Call(r, token);
-        public Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> LeaderboardUpdateScore(LeaderboardUpdateScoreRequest r, CancellationToken token) => Call(r, token);
-        public Task<(LeaderboardResponse? Result, ServerlessError? Error)> Leaderboard(LeaderboardRequest r, CancellationToken token) => Call(r, token);
+        public virtual Task<(LeaderboardJoinResponse? Result, ServerlessError? Error)> LeaderboardJoin(LeaderboardJoinRequest r, CancellationToken token) => Call(r, token);
+        public virtual Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> LeaderboardUpdateScore(LeaderboardUpdateScoreRequest r, CancellationToken token) => Call(r, token);
+        public virtual Task<(LeaderboardResponse? Result, ServerlessError? Error)> Leaderboard(LeaderboardRequest r, CancellationToken token) => Call(r, token);
         public Task<(GameAnalyticsResponse? Result, ServerlessError? Error)> SendAnalytics(GameAnalyticsRequest r, CancellationToken token) => Call(r, token);
         public Task<(ProfanityCheckResponse? Result, ServerlessError? Error)> ProfanityCheck(ProfanityCheckRequest r, CancellationToken token) => Call(r, token);
         public Task<(EmailOptInResponse? Result, ServerlessError? Error)> PostDoubleOptInData(EmailOptInRequest r, CancellationToken token) => Call(r, token);

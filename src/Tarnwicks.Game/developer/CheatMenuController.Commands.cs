@@ -176,30 +176,46 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             GamePrefs?.SetBool(BottleNeckStatusKey, flag.Value);
         }
 
-        public Task ShowTruckMiniGame()
+        private T? SceneComponent<T>() where T : Component =>
+            GameScene is { } scene && !IsMissing(scene) ? scene.GetComponentInChildren<T>(includeInactive: true) : null;
+
+        private Tarnwicks.SocialSystem.SocialManager? SocialManager => SceneComponent<Tarnwicks.SocialSystem.SocialManager>();
+
+        public async Task ShowTruckMiniGame()
         {
-            NotAvailable("Truck", "the truck game");
-            return Task.CompletedTask;
+            var host = SceneComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+            if (host is null) { NotAvailable("Truck", "a mini-game host on this scene"); return; }
+            await host.ShowMiniGameAsync<Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent>(null);
         }
 
-        public void ShowSocialPopup() => NotAvailable("Social", "the friends list");
+        public void ShowSocialPopup()
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsPopup>() is { } popup) popup.Show();
+            else NotAvailable("Social", "the friends list");
+        }
 
         public void ShowFriendsInfoPopup()
         {
             Hide();
-            NotAvailable("Friends Info", "the friends information popup");
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsInfoPopup>() is { } popup) popup.Show();
+            else NotAvailable("Friends Info", "the friends information popup");
         }
 
         public void ShowFriendsSettingPopup()
         {
             Hide();
-            NotAvailable("Friends Setting", "the friends settings popup");
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsSettingPopup>() is { } popup) popup.Show(null, false);
+            else NotAvailable("Friends Setting", "the friends settings popup");
         }
 
+        /// <summary>Hides the panel first, so the capture shows the game.</summary>
         public void CaptureScreenshot()
         {
             Hide();
-            NotAvailable("Capture", "sharing a screen capture");
+            if (SocialManager is not { } social) { NotAvailable("Capture", "sharing a screen capture"); return; }
+            var canvases = GameScene!.GetComponentsInChildren<Tarnwicks.Engine.UI.Canvas>(includeInactive: true)
+                .Where(static c => c.GameObject.ActiveInHierarchy).ToList();
+            social.CaptureScreen(GameScene.GameCamera?.AttachedCamera, canvases, false);
         }
 
         private IEnumerable<ICardSetting> PanelCards => (FactorySetting.Value?.Cards ?? Array.Empty<ICardSetting>()).Where(static c => c is not null);
@@ -366,7 +382,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             var controller = GameScene?.GetComponentInChildren<Tarnwicks.Scenes.Game.Controllers.GameUpgradeRewardController>(includeInactive: true);
             var (setting, rewards) = controller?.GetUpgradeRewards() ?? (null, null);
             if (setting is null || rewards is null) return;
-            NotAvailable("Upgrade Rewards", "the update reward popup");
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GameUpgradeRewardPopup>()?.Show(setting, rewards);
         }
 
         public void AddRandomMedal()

@@ -188,7 +188,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             "FriendData \n Coins: " + stats?.coins + "\n Influence: " + stats?.influence + "\n SuperCahs: " + stats?.cash
             + "\n Diamonds: " + stats?.diamond + "\n Chapter Completion: " + ((stats?.chapter ?? 0) * 100).ToString(CultureInfo.InvariantCulture);
 
-        /// <summary>Makes the invite link once and puts it on the clipboard, the desktop's way of sharing a text.</summary>
+        /// <summary>Makes the invite link once and shares it.</summary>
         public async Task CreateReferralLink()
         {
             if (FirebaseManager is not { } links) return;
@@ -201,7 +201,11 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             ShareText(links.ReferralLink);
         }
 
-        /// <summary>There is no share sheet on the desktop; the text goes to the clipboard.</summary>
-        protected virtual void ShareText(string text) => Tarnwicks.Extension.PlatformExtensions.ClipboardText = text;
+        /// <summary>Through the scene's sharing; without it the text goes to the clipboard.</summary>
+        protected virtual void ShareText(string text)
+        {
+            if (SocialManager is { } social) social.ShareText(text, null, null);
+            else Tarnwicks.Extension.PlatformExtensions.ClipboardText = text;
+        }
     }
 }

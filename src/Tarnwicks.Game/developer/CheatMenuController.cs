@@ -189,11 +189,26 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             }
         }
 
-        /// <summary>Fight sections and their levels come with the fight game, which has none here yet.</summary>
+        /// <summary>One button per fight level of every section: it puts the player's fight progress there.</summary>
         private void BuildFightLevelButtons()
         {
-            if (FactorySetting.Value?.FightGameSetting is null) return;
-            Debugger.Log(LogTag, "BuildFightLevelButtons", "Fight levels are not available yet");
+            if (FactorySetting.Value is not { FightGameSetting: { } fight } factory) return;
+            var pool = FightLevelButtonPooler;
+            foreach (var section in fight.FightGameSectionSetting)
+                for (var level = 1; level <= section.LastLevelNumber; level++)
+                {
+                    var (at, number) = (section, level);
+                    var caption = "Fight " + section.SectionID.ToString(CultureInfo.InvariantCulture) + "-" + level.ToString(CultureInfo.InvariantCulture);
+                    pool?.Rent(initialize: (button, _) => button.Setup(caption, () =>
+                    {
+                        if (factory.State is { } state)
+                            state.FightGameState.ProgressInternal.Value = new Tarnwicks.State.Entity.MiniGames.FightGameProgressState
+                            {
+                                Section = Tarnwicks.State.EntitySettingReference.FromInstance(at),
+                                Level = number,
+                            };
+                    }));
+                }
         }
 
         public void ToggleMenu()

@@ -147,7 +147,10 @@ namespace Tarnwicks.Managers
         {
             (mEventStatus as IDisposable)?.Dispose();
             mEventStatus = null;
+            // The state manager forgets the user factory itself; writing it here would keep the old configuration's.
+            mActiveEventLink?.Dispose();
             ActiveEvent.Value = null;
+            LinkUserFactory();
         }
 
         /// <summary>Starts the trip; failures are logged and reported, never raised.</summary>
@@ -159,7 +162,12 @@ namespace Tarnwicks.Managers
             var scenes = mSceneManager ?? throw new InvalidOperationException("No scene manager.");
             var travel = await scenes.LoadSceneAsync<TravelScene>(LoadSceneMode.Single)
                 ?? throw new InvalidOperationException("The travel scene did not load.");
-            var screen = travel.LoadingComponent is { } loading ? loading.SetupAsync(Event) : Task.CompletedTask;
+            var screen = Task.CompletedTask;
+            if (travel.LoadingComponent is { } loading)
+            {
+                screen = loading.SetupAsync(Event);
+                loading.KeepThroughLoad();
+            }
             if (await travel.LoadGameScene(Event) is null) throw new InvalidOperationException("The game scene did not load.");
             if (mGameStateManager is { } states) await states.SyncTimeAsync(IdleIncomePopupStatus.Show);
             await screen;

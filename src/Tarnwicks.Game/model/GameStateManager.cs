@@ -1,5 +1,6 @@
 using R3;
 using Tarnwicks.Build;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Diagnostics;
@@ -28,7 +29,7 @@ namespace Tarnwicks.Managers
 
     /// <summary>Owner of the one player state: loads it, saves it around every action and every few seconds, keeps
     /// the two state locks and the server-synced clock.</summary>
-    public class GameStateManager : BaseMonoManager
+    public class GameStateManager : BaseMonoManager, IContentTextVariables
     {
         public const double AutoSaveSeconds = 5;
         public const double TimeSyncRetrySeconds = 2;
@@ -216,6 +217,10 @@ namespace Tarnwicks.Managers
 
         /// <summary>The factory being played: the user factory's, or the main factory until one is set.</summary>
         public FactorySetting? PlayedFactory => UserFactory.Value.Factory ?? DefaultFactory;
+
+        // Key variables: "{location}" is the factory played, "{event}" the event whose factory it is.
+        string? IContentTextVariables.UserFactoryID => PlayedFactory?.ID;
+        string? IContentTextVariables.RunningEventID => UserFactory.Value.Event?.ID;
 
         // ---- saving ----
 

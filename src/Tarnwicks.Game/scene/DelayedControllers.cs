@@ -90,8 +90,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             AdsManager?.PendingOfferwallCredits.Where(static credits => credits > 0)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
 
-        /// <summary>The offerwall's reward popup; it comes with the reward popups.</summary>
-        protected virtual void ShowReward() => Debugger.Log(nameof(OfferwallController), "The offerwall reward popup is not there yet");
+        /// <summary>The offerwall's reward popup, which pays the credits when it closes.</summary>
+        protected virtual void ShowReward()
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.OfferwalRewardPopup>() is { IsVisible.Value: false } popup) popup.Show();
+        }
     }
 
     /// <summary>Opens the VIP members' daily reward whenever one waits; not inside an event.</summary>
@@ -194,9 +197,12 @@ namespace Tarnwicks.Scenes.Game.Controllers
             ShowGoal(factory, PendingGoalQueue.Dequeue());
         }
 
-        /// <summary>The goal's started face; that popup comes with the goal views.</summary>
-        protected virtual void ShowGoal(FactoryState factory, IGoalState goal) =>
-            Debugger.Log(nameof(GoalStatusController), "The goal status popup is not there yet", goal.Setting?.Value?.ID);
+        /// <summary>The goal's started face.</summary>
+        protected virtual void ShowGoal(FactoryState factory, IGoalState goal)
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GoalStatusPopup>() is { } popup) popup.Show(factory, goal, false);
+            else Debugger.LogWarning(nameof(GoalStatusController), "No goal status popup in the skin", goal.Setting?.Value?.ID);
+        }
     }
 
     /// <summary>Once per activation: the first server-granted reward of the played factory, when no tutorial runs.</summary>
@@ -224,10 +230,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (entry is not null) ShowReward(list, entry).ForgetWithException();
         }
 
-        /// <summary>The admin reward popup; it comes with the reward popups, and the gift stays in the state until then.</summary>
+        /// <summary>The gift popup; a gift stays in the state while the skin has no such popup.</summary>
         protected virtual Task ShowReward(List<AdminRewardSetting> list, AdminRewardSetting entry)
         {
-            Debugger.Log(nameof(AdminRewardController), "The admin reward popup is not there yet", entry.FactoryID);
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.AdminRewardPopup>() is { } popup) return popup.Show(list, entry);
+            Debugger.LogWarning(nameof(AdminRewardController), "No gift popup in the skin", entry.FactoryID);
             return Task.CompletedTask;
         }
     }
@@ -282,8 +289,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             GameObject.SetActiveOptimized(false);
         }
 
-        /// <summary>The update's reward popup, which writes the saved version when claimed; it comes with the reward popups.</summary>
-        protected virtual void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards) =>
-            Debugger.Log(nameof(GameUpgradeRewardController), "The update reward popup is not there yet", setting.Version, rewards.Length);
+        /// <summary>The update's reward popup, which writes the saved version when claimed.</summary>
+        protected virtual void ShowRewards(GameUpgradeRewardSetting setting, IRewardSetting[] rewards)
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.GameUpgradeRewardPopup>() is { } popup) popup.Show(setting, rewards);
+            else Debugger.LogWarning(nameof(GameUpgradeRewardController), "No update reward popup in the skin", setting.Version, rewards.Length);
+        }
     }
 }

@@ -245,9 +245,10 @@ namespace Tarnwicks.Scenes
             return gifts is null || mine is null ? Task.CompletedTask : ShowAdminRewards(gifts, mine);
         }
 
-        /// <summary>The popup of server-granted gifts; the gifts wait in the state until it exists.</summary>
+        /// <summary>The popup of server-granted gifts; the start goes on once it has paid.</summary>
         protected virtual Task ShowAdminRewards(List<AdminRewardSetting> gifts, AdminRewardSetting gift)
         {
+            if (GetComponentInChildren<UI.PopupManager>(includeInactive: true)?.GetPopup<Tarnwicks.Scenes.Game.Popups.AdminRewardPopup>() is { } popup) return popup.Show(gifts, gift);
             Debugger.Log(LogTag, "A gift waits for its popup", gift.FactoryID);
             return Task.CompletedTask;
         }

@@ -48,6 +48,9 @@ namespace Tarnwicks.Scenes
             scene.ToolTipComponent = tooltip;
 
             root.Child("Story").Add<StoryController>(out var story);
+            root.Child("Stage").Add<StageComponent>();
+            TutorialLayer.Build(root).Scene = scene;
+            root.Child("ProductionSoftTutorial").Add<ProductionSoftTutorialController>();
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
@@ -66,7 +69,9 @@ namespace Tarnwicks.Scenes
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
-            root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>();
+            root.Child("EventJoinController").Add<Game.Controllers.EventJoinController>();
+            root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>().Add<Tarnwicks.Event.Components.EventLeaderboardLink>();
+            root.Child("EventCompleteController").Add<Tarnwicks.Event.Components.EventCompleteController>();
             root.Child("MiniGames", out var miniGames);
             miniGames.Add<Game.MiniGames.MiniGameContainer>(out var miniGameContainer);
             miniGames.Child("Content", out var miniGameContent, active: false);

@@ -245,8 +245,7 @@ namespace Tarnwicks.Skin.Entity
             else ShowDailyInfluenceReward();
         }
 
-        /// <summary>The offer's information popup; it comes with the offer's shop section.</summary>
-        protected virtual void ShowOfferInformation() => Debugger.Log(LogTag, "No VIP information popup yet");
+        protected virtual void ShowOfferInformation() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show();
 
         protected virtual void ShowDailyInfluenceReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }

@@ -14,11 +14,15 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.MiniGames
 {
-    /// <summary>What the mini-game button reads of a mini-game: whether it is open and whether it waits for the player.</summary>
+    /// <summary>What the mini-game button and the mini-games overview read of a mini-game: whether it waits for the
+    /// player, whether it is open, and the chapter, factory and feature tag that open it.</summary>
     public interface IMiniGameState
     {
-        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
         ReadOnlyReactiveProperty<bool> HasNotification { get; }
+        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
+        int UnlockAtChapter { get; }
+        FactorySetting? FactorySetting { get; }
+        string Tag { get; }
     }
 
     /// <summary>What the two season-gated HUD buttons share: the locked tooltip that names the chapter the feature opens in.</summary>
@@ -88,7 +92,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         public bool IsActive { get; private set; }
 
         /// <summary>The mini-games of the factory the button reads.</summary>
-        public static IMiniGameState[] MiniGamesOf(FactoryState state) => new IMiniGameState[] { state.DailySpinState };
+        public static IMiniGameState[] MiniGamesOf(FactoryState state) => new IMiniGameState[] { state.DailySpinState, state.PuzzleGameState };
 
         /// <summary>Open when any mini-game is unlocked and the chapter is reached.</summary>
         public static bool Evaluate(bool anyUnlocked, int seasonIndex, int requiredSeason) => anyUnlocked && seasonIndex >= requiredSeason;
@@ -101,9 +105,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             var required = defaults.MiniGameSeasonRequired;
             var games = MiniGamesOf(state);
             games.Select(static g => (Observable<bool>)g.IsUnlocked).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(state.InternalSeasonState, static (unlocked, _) => unlocked)
                 .SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (unlocked, s) =>
                 {
-                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required);
+                    // The fight mode opens the button on its own season, until the overview lists it.
+                    s.self.IsActive = Evaluate(unlocked, s.state.SeasonState?.Index ?? 0, s.required)
+                        || Fight.FightGameEntry.IsOpen(s.state.Setting?.Value);
                     s.self.ContainerActive.SetActiveOptimized(s.self.IsActive);
                     s.self.ContainerInActive.SetActiveOptimized(!s.self.IsActive);
                 }, this);
@@ -114,6 +121,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
             }
             ButtonOpenPopup?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, state, required), static (_, s) => s.self.OnTapped(s.state, s.required), this);
             games.Select(static g => (Observable<bool>)g.HasNotification).ToArray().CombineLatestValuesAreAnyTrue()
+                .CombineLatest(Fight.FightGameEntry.HasNotification(state), static (games, fight) => games || fight)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
         }
 
@@ -129,8 +137,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
         }
 
-        /// <summary>The mini-games overview; it comes with the mini-games.</summary>
-        protected virtual void OpenMiniGames() => Debugger.Log(LogTag, "The mini-games overview is not built yet");
+        /// <summary>The mini-games overview, which lists the daily spin, the puzzle and the fight.</summary>
+        protected virtual void OpenMiniGames()
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>() is { } overview) overview.Show();
+            else Debugger.LogWarning(LogTag, "No mini-games overview in the skin");
+        }
     }
 
     /// <summary>The HUD's achievement button: open while its feature tag is on and the factory's achievement chapter is
@@ -176,7 +188,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         /// <summary>The feature tag. The tutorials switch it; a factory that has no tutorial would never get it, so
         /// there it counts as on.</summary>
         public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
-            factory.TutorialCollection.Elements.Count == 0 ? Observable.Return(true) : state.GetTagStatus(Tag);
+            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, Tag) ? Observable.Return(true) : state.GetTagStatus(Tag);
 
         protected override void OnEnable()
         {

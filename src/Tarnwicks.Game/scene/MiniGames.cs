@@ -72,15 +72,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         protected override void OnDestroy() => ActivePopupChangedDisposables.Dispose();
 
         /// <summary>The game's own way out.</summary>
-        public void Hide()
+        public virtual void Hide()
         {
             if (SoundsManager is not null) SoundsManager.IsMiniGameRunning = false;
             GameObject.SetActiveOptimized(false);
             if (!DisableMiniOpPopupOnHide) ShowOperationsPopup();
         }
 
-        /// <summary>The mini-games overview; that popup comes with the mini-games.</summary>
-        protected virtual void ShowOperationsPopup() => Debugger.Log(LogTag, "The mini-games overview is not there yet");
+        protected virtual void ShowOperationsPopup() =>
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.ShowAfterGame();
     }
 
     /// <summary>A sample game no code opens: two popups to try over a game, and its close.</summary>

@@ -42,7 +42,8 @@ namespace Tarnwicks.Startup
             typeof(FacebookManager), typeof(AnalyticsManager), typeof(SoundsManager),
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
-            typeof(NewsManager), typeof(AdminGiftManager),
+            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
+            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
         };
 
         /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
@@ -101,9 +102,18 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.GiftRewardPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.PermanentSalePopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -127,22 +137,32 @@ namespace Tarnwicks.Startup
             GameStateExternalSelector.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
+            Scenes.Game.MiniGames.Fight.FightTemplates.Register(catalogue);
+            Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
+            Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
+            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");
             RegisterTransitScene<PrestigeScene>(catalogue, "Prestige");
-            RegisterTransitScene<TravelScene>(catalogue, "Travel");
+            RegisterTransitScene<TravelScene>(catalogue, "Travel", (b, root, scene) =>
+                ((TravelScene)scene).LoadingComponent = Tarnwicks.Event.Popup.EventEntryTemplates.BuildTravelScreen(b, root));
+            Tarnwicks.Event.Popup.EventEntryTemplates.Register(catalogue);
         }
 
         /// <summary>A transit scene: its context and the scene object, nothing to show but the sky.</summary>
-        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name) where T : TransitScene, new()
+        private static void RegisterTransitScene<T>(AssetCatalogue catalogue, string name, Action<UIBuilder, UINode, TransitScene>? build = null) where T : TransitScene, new()
         {
             var key = SceneManager.RemoteScenePrefix + name;
             if (catalogue.Contains(key)) return;
-            catalogue.Register(new ViewTemplate(key, b => b.Root(name).Stretch().Add<SceneContext>().Add<T>()
-                .Add<Canvas>().Image(Color.FromHex("#8FD3FF"))));
+            catalogue.Register(new ViewTemplate(key, b =>
+            {
+                var root = b.Root(name).Stretch().Add<SceneContext>().Add<T>(out var scene).Add<Canvas>().Image(Color.FromHex("#8FD3FF"));
+                build?.Invoke(b, root, scene);
+                return root;
+            }));
         }
 
         private static GameObject? mHolder;
@@ -211,6 +231,7 @@ namespace Tarnwicks.Startup
             Container.Bind<Tarnwicks.Services.GamesSignIn.IGamesPlatform>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopGamesPlatform()).AsSingle();
             Container.Bind<Tarnwicks.Services.GamesSignIn.IAppleSignIn>().FromInstance(new Tarnwicks.Services.GamesSignIn.DesktopAppleSignIn()).AsSingle();
             Container.Bind<IServerTimeSource>().FromInstance(Server).AsSingle();
+            if (State is not null) Container.Bind<Tarnwicks.Config.IContentTextVariables>().FromInstance(State).AsSingle();
             Bind<IBootServer>(new BootServer());
             Bind<IHotReloadSteps>(new GameHotReloadSteps());
             Bind<IConfigurationPrompts>(new PopupConfigurationPrompts());

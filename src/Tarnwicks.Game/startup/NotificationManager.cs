@@ -289,9 +289,9 @@ namespace Tarnwicks.Managers
         {
             if (MainFactory is not { } factory || factory.State is not { } state) return;
             if (string.IsNullOrEmpty(factory.PuzzleAvailableNotificationID)) return;
-            var (ready, timeLeft) = state.PuzzleGameState.Status.Value;
+            var (ready, timeLeft) = state.PuzzleGameState.Status.CurrentValue;
             if (ready) return;
-            requests.Add(NotificationRequest.Create(factory.PuzzleAvailableNotificationID, timeLeft / 60, NewParameters()));
+            requests.Add(NotificationRequest.Create(factory.PuzzleAvailableNotificationID, timeLeft.TotalSeconds / 60, NewParameters()));
         }
 
         protected virtual void GenerateFightBonusNotifications(List<NotificationRequest> requests)
@@ -300,7 +300,7 @@ namespace Tarnwicks.Managers
             if (string.IsNullOrEmpty(factory.FightGameBonusNotificationID)) return;
             var bonus = state.FightGameState.FreeBonusRewardState;
             if (bonus.Status.Value != BonusTimerRewardStatus.Active) return;
-            requests.Add(NotificationRequest.Create(factory.FightGameBonusNotificationID, bonus.TimeRemaining.Value / 60, NewParameters()));
+            requests.Add(NotificationRequest.Create(factory.FightGameBonusNotificationID, bonus.TimeRemaining.CurrentValue / 60, NewParameters()));
         }
 
         protected virtual void GenerateGoalNotifications(List<NotificationRequest> requests)

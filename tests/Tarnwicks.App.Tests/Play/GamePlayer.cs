@@ -229,6 +229,19 @@ internal sealed partial class GamePlayer : IDisposable
         return true;
     }
 
+    /// <summary>What the tutorial's hand points at while it is on screen; null when no hand is shown.</summary>
+    public GameObject? Pointed()
+    {
+        var hand = All().Select(o => o.GetComponent<Tarnwicks.Story.TutorialPointer>()).FirstOrDefault(h => h is not null && h.GameObject.ActiveInHierarchy);
+        return hand?.Target?.GameObject is { ActiveInHierarchy: true } target ? target : null;
+    }
+
+    /// <summary>The tutorial narrator's speech bubble, while one is shown.</summary>
+    public GameObject? Narration() => Find("Tutorial/Highlight/Narration/Speech");
+
+    /// <summary>Taps what the hand points at, as a player follows the tutorial.</summary>
+    public void TapPointed() => Tap(Pointed, "what the tutorial's hand points at");
+
     public string? TextOf(string path) =>
         Find(path) is { } o ? (o.GetComponent<Text>()?.Value ?? o.GetComponentInChildren<Text>()?.Value
             ?? o.GetComponent<WorldText>()?.Text ?? o.GetComponentInChildren<WorldText>()?.Text) : null;

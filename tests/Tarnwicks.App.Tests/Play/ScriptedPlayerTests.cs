@@ -95,43 +95,88 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             p.Until(() => p.Find("DailySpinComponent/ButtonAdWatchSpin")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 600);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
-            p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
+            // The prize may be a briefcase: it opens card by card on taps, then its collect button hands it over.
+            p.Until(() => p.Find("DailySpinSingleRewardPopup/ButtonCollect") is not null || p.Find("TrunkCollectionPopup") is not null, 1500);
+            if (p.Find("TrunkCollectionPopup") is not null)
+            {
+                for (var i = 0; i < 12 && p.Find("TrunkCollectionPopup/ButtonCollect")?.GetComponent<Tarnwicks.Engine.UI.RectTransform>() is not { CanvasRect.Width: > 50 }; i++)
+                {
+                    p.TryTap(() => p.Find("TrunkCollectionPopup/Briefcase"), 120);
+                    p.Frames(40);
+                }
+                p.Tap("TrunkCollectionPopup/ButtonCollect");
+                p.Until(() => p.Find("TrunkCollectionPopup") is null, 300);
+            }
+            else p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
             p.Until(() => p.Find("DailySpinSingleRewardPopup") is null, 300);
             p.Until(() => p.Find("DailySpinComponent/Close")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 300);
             p.Tap("DailySpinComponent/Close");
         }, () => p.Find("DailySpinComponent") is null && p.TextOf("HUD/Cash/Amount") is not null,
             "a free turn of the prize wheel hands its prize over, and the wheel closes back to the floor");
 
-        Step("first-workstation", () => p.Tap("Station1/Inactive/Buy/Edge"),
-            () => p.Find("Station1/Inactive") is null, "the first workstation opens once bought");
+        // Back on the floor the foreman greets the player, then the hand points at what to buy.
+        Step("tutorial-welcome", () =>
+        {
+            p.Until(() => p.Narration() is not null, 900);
+            p.Frames(30);
+            p.Tap("Tutorial/Highlight/Narration/Speech");
+        }, () => p.Pointed()?.Name == "Edge" && p.Narration() is not null, "the welcome gives way to the hand on the first workstation's price");
+        Step("first-workstation", p.TapPointed,
+            () => p.Find("Station1/Inactive") is null, "the first workstation opens once bought where the hand points");
         Step("product-popup-closed", () => p.Tap("ResourceUnlockPopup/Window/Close"),
             () => p.Find("ResourceUnlockPopup") is null, "the new workstation's popup closes");
 
-        Step("stockroom-cart", () => p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart"),
+        // The foreman's tutorial goes on: the hand points at the stockroom's cart, the worker, then the market's cart.
+        Step("stockroom-cart", () =>
+        {
+            p.Until(() => p.Pointed()?.GetComponentInParent<WarehouseTransporterComponent>() is not null, 600);
+            p.Tap(() => p.Under<WarehouseTransporterComponent>("TapArea"), "the stockroom's cart");
+        },
             () => p.Find("Station1/Active/Stock") is not null, "the stockroom's cart brings stock to the first workstation");
 
-        Step("worker", () => p.Tap("Station1/Active/Worker/TapArea"),
+        Step("worker", () =>
+        {
+            p.Until(() => p.Pointed()?.GetComponentInParent<WorkstationComponent>() is not null, 600);
+            p.Tap("Station1/Active/Worker/TapArea");
+        },
             () => p.Find("Station1/Active/Progress") is not null, "a tap on the worker runs a cycle");
 
         var beforeSale = 0d;
         Step("market-cart", () =>
         {
             p.Until(() => p.Find("Station1/Active/Progress") is null, 900);
+            p.Until(() => p.Pointed()?.GetComponentInParent<MarketTransporterComponent>() is not null, 600);
             beforeSale = Cash(p);
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
-        Step("level-up", () =>
+        Step("tutorial-level-up", () =>
         {
-            // Work, with the game's clock sped up, until the cash covers the first level's price.
-            for (var round = 0; round < 10 && Cash(p) < 30; round++) Work(p, 1);
-            p.Tap("Station1/LevelUp/Button");
-            p.Tap("WorkstationUpgradePopup/Window/Body/LevelUp");
-        }, () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the level-up button buys level 2");
+            // The welcome money covers the first level already; without it, work until the cash does. The next
+            // tutorial then points at the workstation's level-up button.
+            p.Until(() => p.Pointed() is not null, 300);
+            for (var round = 0; round < 10 && p.Pointed() is null; round++) Work(p, 1);
+            p.Until(() => p.Pointed() is not null, 600);
+        }, () => p.Pointed()?.Name == "Button" && p.Narration() is not null, "the hand points at the workstation's level-up button once the cash covers it");
 
-        Step("floor-level", () => p.Tap("WorkstationUpgradePopup/Window/Close"),
-            () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true,
-            "the floor's level-up button shows the new level");
+        Step("level-up-popup", () =>
+        {
+            p.TapPointed();
+            // The popup grows in; the screenshot waits for it to stand.
+            if (p.Until(() => p.Pointed()?.Name == "LevelUp", 300)) p.Frames(30);
+        },
+            () => p.Find("WorkstationUpgradePopup") is not null && p.Pointed()?.Name == "LevelUp" && p.Narration() is null,
+            "the floor's button opens the level-up popup and the hand moves onto its level-up button");
+        Step("level-up", p.TapPointed,
+            () => p.TextOf("WorkstationUpgradePopup/Window/Body/Level") == "Level 2", "the popup's level-up button, where the hand points, buys level 2");
+
+        Step("floor-level", () =>
+        {
+            p.Until(() => p.Pointed()?.Name == "Close", 300);
+            p.TapPointed();
+        }, () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true
+            && p.Pointed() is null && p.Narration() is null,
+            "the hand points at the close button, the popup closes, the tutorial is over and the floor's button shows the new level");
 
         Step("workstation-level-11", () =>
         {

@@ -110,14 +110,23 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_shown_event_decides_the_user_factory_and_a_hot_reload_returns_to_the_main_factory()
+    public void The_shown_event_decides_the_user_factory_and_a_hot_reload_keeps_nothing_of_the_old_configuration()
     {
         _h.Events.ActiveEvent.Value = _h.Fair;
         Assert.Equal((_h.FairFactory, _h.Fair), _h.H.GameState.UserFactory.Value);
-        var before = _h.Events.EventStatus;
-        _h.Events.OnHotReload();
+        _h.Events.ActiveEvent.Value = null;
         Assert.Equal((_h.Main, (EventSetting?)null), _h.H.GameState.UserFactory.Value);
+
+        _h.Events.ActiveEvent.Value = _h.Fair;
+        var before = _h.Events.EventStatus;
+        // The state manager goes first: the boot then sets the new main factory, which must not find the old one.
+        _h.H.GameState.OnHotReload();
+        _h.Events.OnHotReload();
+        Assert.Null(_h.Events.ActiveEvent.Value);
+        Assert.Equal(((FactorySetting?)null, (EventSetting?)null), _h.H.GameState.UserFactory.Value);
         Assert.NotSame(before, _h.Events.EventStatus);
+        _h.Events.ActiveEvent.Value = _h.Fair;
+        Assert.Equal((_h.FairFactory, _h.Fair), _h.H.GameState.UserFactory.Value);
     }
 
     public static TheoryData<bool, EventStatusEnum, EventButtonStatus> Buttons => new()

@@ -229,11 +229,16 @@ public sealed class SeasonGatedButtonTests : IDisposable
         Assert.Equal(key, SeasonGatedButton.ToolTipKey(index, required, AchievementButtonComponent.ContentTextComponent));
 
     [Fact]
-    public void The_achievement_tag_counts_as_on_only_in_a_factory_without_tutorials()
+    public void The_achievement_tag_counts_as_on_unless_a_tutorial_sets_it()
     {
         bool Latest() => AchievementButtonComponent.TagStatus(_f.P.Factory, _f.P.State).FirstAsync().GetAwaiter().GetResult();
         Assert.True(Latest());
         _f.P.Factory.TutorialCollection.Elements.Add(new TutorialSetting());
+        Assert.True(Latest());
+        _f.P.Factory.TutorialCollection.Elements.Add(new TutorialSetting
+        {
+            Steps = { new TutorialNarration { Tags = new Tarnwicks.Config.TagSettingCollection { [AchievementButtonComponent.Tag] = true } } },
+        });
         Assert.False(Latest());
         _f.P.State.SetTagStatus(AchievementButtonComponent.Tag, true);
         Assert.True(Latest());

@@ -137,7 +137,7 @@ public sealed class FactorySkinLoadingTests : AssetHarness
         TutorialSetting Tutorial(SeasonSetting season, string narrator) => new()
         {
             Triggers = [new TutorialGoalActiveTrigger { GoalSetting = new Goal(season) }],
-            Steps = [new BaseTutorialInstructionalSetting { Character = new StorySceneCharacter { Skin = narrator } }, new BaseTutorialInstructionalSetting()],
+            Steps = [new TutorialNarration { Character = new StorySceneCharacter { mSkin = narrator } }, new TutorialNarration()],
         };
         _main.SetTutorials(new TutorialCollection
         {

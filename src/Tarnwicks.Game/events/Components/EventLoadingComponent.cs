@@ -44,8 +44,23 @@ namespace Tarnwicks.Skin.Entity
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var from = ImageProgressBar?.FillAmount ?? 0f;
             SetFill(from);
-            FrameTween.Run(FillSeconds, GameObject, t => SetFill(from + (1f - from) * t), () => done.TrySetResult());
+            FrameTween.Run(FillSeconds, GameObject, t => SetFill(from + (1f - from) * t), () =>
+            {
+                done.TrySetResult();
+                if (mKept && !GameObject.IsMissing()) Destroy(GameObject);
+            });
             return done.Task;
+        }
+
+        private bool mKept;
+
+        /// <summary>Keeps the screen over the next scene until its bar is full, then takes it away.</summary>
+        public void KeepThroughLoad()
+        {
+            if (mKept) return;
+            mKept = true;
+            GameObject.SetParent(null, worldPositionStays: false);
+            GameObject.DontDestroyOnLoad();
         }
 
         private void SetFill(float fill)

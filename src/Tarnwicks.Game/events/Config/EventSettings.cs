@@ -5,7 +5,7 @@ namespace Tarnwicks.Config.Entity.Events
 {
     public class LeaderboardSetting : BaseEntitySetting { }
     /// <summary>A tournament of a factory, between two moments; the tournament feature adds its leaderboard.</summary>
-    public class TournamentSetting : BaseEntitySetting
+    public partial class TournamentSetting : BaseEntitySetting<Tarnwicks.State.Entity.Events.TournamentState, TournamentSetting>
     {
         [JsonProperty("preset")] public TournamentPresetSetting? TournamentPreset;
         [JsonProperty("startTime")] protected double mStartTime;
@@ -15,7 +15,7 @@ namespace Tarnwicks.Config.Entity.Events
         [JsonIgnore] public DateTime EndTime => mEndTime.ToDateTimeUnixTime();
     }
 
-    public class TournamentPresetSetting : BaseEntitySetting
+    public partial class TournamentPresetSetting : BaseEntitySetting<Tarnwicks.State.Entity.Events.TournamentPresetState, Tarnwicks.Skin.Entity.TournamentSkin, TournamentPresetSetting>
     {
         [JsonProperty("tournamentTitle")] public ContentText? TournamentTitle;
     }

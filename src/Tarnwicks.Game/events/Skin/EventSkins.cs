@@ -3,7 +3,7 @@ using Tarnwicks.Engine;
 namespace Tarnwicks.Skin.Entity
 {
     /// <summary>The look of a tournament, filed by name in a factory's skin container.</summary>
-    public class TournamentSkin : ISkin
+    public partial class TournamentSkin : ISkin
     {
         public string SkinName { get; set; } = string.Empty;
         public Sprite? Icon;

@@ -24,6 +24,9 @@ namespace Tarnwicks.State.Entity.Events
         [JsonProperty("dailyReward")] private EventDailyRewardState? mDailyRewardState;
         [JsonProperty("influence")] public double EventInfluence;
         [JsonProperty("hasInfluenceClaimed")] public bool HasInfluenceClaimed;
+        /// <summary>The end claims already paid, so a chain restarted after the game closed pays nothing twice.</summary>
+        [JsonProperty("milestoneRewardsClaimed")] public bool HasMilestoneRewardsClaimed;
+        [JsonProperty("leaderboardRewardsClaimed")] public bool HasLeaderboardRewardsClaimed;
         [JsonProperty("collected")] private ReactiveProperty<double>? mCollected;
         [JsonProperty("goalCompleted")] private ReactiveProperty<int>? mCompleted;
         /// <summary>The intro story has been shown.</summary>

@@ -353,12 +353,12 @@ namespace Tarnwicks.Scenes.Game.Popups
             return null;
         }
 
-        /// <summary>The VIP offer's information; that popup comes with the VIP views.</summary>
-        protected virtual void ShowVipOffer() => Diagnostics.Debugger.Log(nameof(IdleIncomePopup), "The VIP offer popup is not there yet");
+        /// <summary>The VIP offer's information.</summary>
+        protected virtual void ShowVipOffer() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show();
 
-        /// <summary>The permanent sale's offer; that popup comes with the shop views.</summary>
+        /// <summary>The permanent sale's offer.</summary>
         protected virtual void ShowPermanentSale(PermanentIdleIncomeSaleSetting item) =>
-            Diagnostics.Debugger.Log(nameof(IdleIncomePopup), "The permanent sale popup is not there yet", item.ID);
+            PopupManager?.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.PermanentIdleIncomeSalePopup>()?.Show(item);
 
         public override void OnPopupDisable()
         {

@@ -14,16 +14,10 @@ namespace Tarnwicks.Config.Entity.MiniGames
     public class FightGameUpgradeSetting
     {
         [JsonProperty("l")] public int Level;
-        [JsonProperty("fightPower")] public double FightPower;
+        [JsonProperty("power")] public double FightPower;
+        // Older data spelled the power out.
+        [JsonProperty("fightPower")] private double FightPowerAlias { set => FightPower = value; }
         [JsonProperty("health")] public double Health;
         [JsonProperty("focusAimSkill")] public double FocusAimSkill;
-    }
-
-    /// <summary>One enemy of a fight level.</summary>
-    public class MapEnemySetting
-    {
-        public string? SkinName;
-        public double Health;
-        public double Damage;
     }
 }

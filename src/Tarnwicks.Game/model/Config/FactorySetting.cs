@@ -67,7 +67,7 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("seasonSkins")] public SeasonSkinSetting[]? SeasonSkins;
         [JsonProperty("spinEventSettings")] private DailySpinEventSetting[]? mDailySpinEventSettings;
         [JsonProperty("truckGameSettings")] private TruckGameSetting[]? mTruckGameSetting;
-        [JsonProperty("tournamentLeaderboards")] public LeaderboardSetting[]? TournamentLeaderboards;
+        [JsonProperty("tournamentLeaderboards")] public Tarnwicks.Config.Entity.Events.EventLeaderboardSetting[]? TournamentLeaderboards;
         [JsonProperty("tournaments")] private TournamentSetting[]? mTournaments;
         [JsonProperty("tournamentPreset")] public TournamentPresetSetting[]? TournamentPresets;
         [JsonProperty("puzzleLeaderboardPresets")] public PuzzleLeaderboardPresetSetting[]? PuzzleTournamentLeaderboards;

@@ -85,6 +85,9 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         public void Reset() => mCardSetting = null;
 
+        /// <summary>Decides the card ahead of the draw, for a feature that shows the card before it is granted.</summary>
+        public void Preset(ICardSetting? card) => mCardSetting = card;
+
         [JsonIgnore] public override string CombineID => Token?.ID ?? CardSetting?.ID ?? string.Empty;
 
         [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => (IAttachableIcon?)Token ?? CardSetting;

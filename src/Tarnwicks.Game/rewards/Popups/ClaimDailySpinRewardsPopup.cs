@@ -158,9 +158,20 @@ namespace Tarnwicks.Skin.DailySpinGame
             this.ExecutionLock = ExecutionLock;
             this.HeaderText = HeaderText;
             this.ButtonText = ButtonText;
-            if (GameStateManager is { } states) Disposables.Add(states.SyncLock.Lock(LockTag));
+            if (GameStateManager is { } states) Disposables.Add(states.SyncLock.Lock(StateLockTag));
             ShowInternal();
         }
+
+        /// <summary>The tag of the state lock held from the show until the player continues.</summary>
+        protected virtual string StateLockTag => LockTag;
+
+        /// <summary>Whether each reward gets its own reveal; otherwise the summary shows at once.</summary>
+        protected virtual bool RevealsEachReward => Rewards.Any(static r => r is BriefcaseRewardSetting);
+
+        protected virtual string CollectLogTag => LogTag;
+
+        /// <summary>The origin one reward is granted with.</summary>
+        protected virtual OriginTrack OriginFor(int index) => OriginateParameter;
 
         protected override void OnActivate()
         {
@@ -193,7 +204,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             ButtonSkipAnimation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.SkipAnimation().ForgetWithException(), this);
             SoundsManager?.PlaySound("SpecialOfferPopup");
 
-            HasBriefcaseRewards = Rewards.Any(static r => r is BriefcaseRewardSetting);
+            HasBriefcaseRewards = RevealsEachReward;
             if (!HasBriefcaseRewards)
             {
                 SkipAnimation().ForgetWithException();
@@ -315,11 +326,12 @@ namespace Tarnwicks.Skin.DailySpinGame
         /// <summary>Grants each reward in order; one that fails is logged and the next follows.</summary>
         public async Task CollectRewards(CollectMethod Method)
         {
-            foreach (var reward in Rewards)
+            for (var i = 0; i < Rewards.Length; i++)
             {
+                var reward = Rewards[i];
                 try
                 {
-                    RewardCollected.Add((reward, await reward.Collect(Method, OriginateParameter)));
+                    RewardCollected.Add((reward, await reward.Collect(Method, OriginFor(i))));
                 }
                 catch (OperationCanceledException)
                 {
@@ -327,10 +339,14 @@ namespace Tarnwicks.Skin.DailySpinGame
                 }
                 catch (Exception e)
                 {
-                    Debugger.LogException(LogTag, nameof(CollectRewards), e);
+                    Debugger.LogException(CollectLogTag, nameof(CollectRewards), e);
                 }
             }
+            OnRewardsGranted();
         }
+
+        /// <summary>Runs once every reward has been granted (or failed), before the player continues.</summary>
+        protected virtual void OnRewardsGranted() { }
 
         /// <summary>Closes, then tells the caller what was granted and gives back the locks.</summary>
         public void Continue()

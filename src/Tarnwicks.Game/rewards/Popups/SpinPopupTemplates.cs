@@ -19,10 +19,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", UIColors.Premium), ("Legendary", UIColors.Boost),
         };
 
-        public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b =>
+        public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b => BuildClaim<ClaimDailySpinRewardsPopup>(b, "Popup.ClaimRewards.Title"), activeOnInstantiate: false);
+
+        /// <summary>The claim popup's look, for it and for the popups that hand rewards over the same way.</summary>
+        public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new()
         {
-            var root = b.Root(nameof(ClaimDailySpinRewardsPopup)).Add<ClaimDailySpinRewardsPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.ClaimRewards.Title", height: 1560, withClose: false);
+            var root = b.Root(typeof(T).Name).Add<T>(out var popup);
+            var frame = PopupLayout.Build(b, root, titleKey, height: 1560, withClose: false);
             var ink = b.Color("text", UIColors.Ink);
             popup.TextTitleNormal = frame.Title;
             frame.Window.Child("BonusTitle", out var bonusTitle, active: false);
@@ -103,7 +106,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             reveal.Child("Hint").Anchor(AnchorPreset.StretchTop, 0, -790, 0, 60)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "Popup.ClaimRewards.Tap", b.FontSize("small", 28), b.Color("muted", UIColors.Disabled)));
             return root;
-        }, activeOnInstantiate: false);
+        }
 
         /// <summary>A frame behind a card reward for each rarity, its colour ringed around the picture.</summary>
         private static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>

@@ -194,14 +194,14 @@ namespace Tarnwicks.State.Entity.Rewards
         [JsonIgnore] public ReactiveProperty<double> SpinEventTimeLeft => mSpinEventTimeLeft ??= Keep(CreateTimeLeft());
 
         /// <summary>The factory has switched the spin on and reached its chapter.</summary>
-        [JsonIgnore]
-        public ReadOnlyReactiveProperty<bool> IsUnlocked => mIsUnlocked ??= FactorySetting?.State is { } state
-            ? Keep(state.GetTagStatus(SpinTag).CombineLatest(state.InternalSeasonState, (on, season) => on && (season?.Setting?.Value?.Index ?? 0) >= UnlockAtChapter)
-                .ToReadOnlyReactiveProperty())
-            : new ReactiveProperty<bool>(false);
+        [JsonIgnore] public string Tag => SpinTag;
 
         [JsonIgnore]
-        public ReadOnlyReactiveProperty<bool> HasNotification => mHasNotification ??= Keep(IsUnlocked
+        public ReadOnlyReactiveProperty<bool> IsUnlocked => mIsUnlocked ??= Keep(Tarnwicks.MiniOps.State.IMiniGameStateExtension.GenerateBaseIsUnlockedObservable(this)
+            .ToReadOnlyReactiveProperty());
+
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<bool> HasNotification => mHasNotification ??= Keep(Tarnwicks.MiniOps.State.IMiniGameStateExtension.GenerateBaseHasNotification(this)
             .CombineLatest(CurrentSpinEvent, FreeSpinStatus, static (unlocked, current, free) => unlocked && current.Status == DailySpinStatus.Active && free.Available)
             .ToReadOnlyReactiveProperty());
 

@@ -27,11 +27,15 @@ namespace Tarnwicks.Skin.Entity
             Vip(b, root);
             Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -(Margin + 130 + 24), -(Margin + CounterHeight + 24), 130);
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
+            // Under the time skip and its label, on the left edge.
+            Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.
             Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
+            // On the left edge over the floor's ceiling band, clear of the stockroom's cart and the floor's buttons.
+            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
             // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
             Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
@@ -39,6 +43,8 @@ namespace Tarnwicks.Skin.Entity
             var navigation = Navigation(b, root);
             var settings = Settings(b, root);
             SeasonEndTemplates.BuildHudPanel(b, root, Margin);
+            // Over the chapter panel inside an event factory.
+            Tarnwicks.Event.Popup.EventMilestoneTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {

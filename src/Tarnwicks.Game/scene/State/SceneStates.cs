@@ -43,5 +43,10 @@ namespace Tarnwicks.State.Entity
     public class EventTriggerState
     {
         [JsonProperty("shown")] public bool Shown;
+        /// <summary>When an event prompt was last shown (the coming-soon popup counts as one).</summary>
+        [JsonProperty("lastTrigger")] public DateTime LastTrigger;
+        /// <summary>The event and the state of it the last reminder was made for.</summary>
+        [JsonProperty("eventID")] public string? EventID;
+        [JsonProperty("eventStatus")] public Tarnwicks.Managers.EventStatusEnum EventStatus;
     }
 }

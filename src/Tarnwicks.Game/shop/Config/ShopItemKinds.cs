@@ -108,7 +108,21 @@ namespace Tarnwicks.Config.Entity.Shop
             sale.IsApplied.Value = true;
             BoostSetting?.Shop(1, new OriginTrack(OriginTrack.SHOP, ID)).ForgetWithException();
             AnalyticsManager?.OnPermanentSalePurchased(this);
+            ShowClaim();
         }
+
+        [JsonIgnore] protected SceneManager? SceneManager;
+
+        [Inject]
+        public void ConstructScenes(SceneManager sceneManager) => SceneManager = sceneManager;
+
+        /// <summary>In the game scene only: the offer closes and the thank-you opens.</summary>
+        private void ShowClaim() => SceneManager?.IsScene<Tarnwicks.Scenes.GameScene>(scene =>
+        {
+            if (scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true) is not { } popups) return;
+            if (popups.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.PermanentIdleIncomeSalePopup>() is { IsVisible.Value: true } offer) offer.Hide();
+            popups.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.PermanentSaleClaimPopup>()?.Show(this);
+        });
 
         public override ReadOnlyReactiveProperty<bool> CreateIsValidObservable()
         {

@@ -99,8 +99,11 @@ namespace Tarnwicks.Skin.Entity.Shop
                 button.OnClickAsObservable().Subscribe(this, static (_, view) => view.ShowInformation()).AddTo(Shown);
         }
 
-        /// <summary>The sale's own popup comes with the permanent-sale popups.</summary>
-        protected virtual void ShowInformation() => Debugger.Log(nameof(PermanentIdleIncomeSaleItemSkin), "No permanent sale popup yet", ElementSetting?.ID);
+        /// <summary>The sale's own popup.</summary>
+        protected virtual void ShowInformation()
+        {
+            if (ElementSetting is PermanentIdleIncomeSaleSetting sale) PopupManager?.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.PermanentIdleIncomeSalePopup>()?.Show(sale);
+        }
     }
 
     /// <summary>A span of idle income for a currency: the span, and what it is worth at the factory's income now.</summary>

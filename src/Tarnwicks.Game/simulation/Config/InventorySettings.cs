@@ -148,6 +148,19 @@ namespace Tarnwicks.Config.Entity
     public class FactoryCoinInventorySetting : FactoryInventorySetting
     {
         [JsonIgnore] public bool HasAppliedSaleRevenueBoost;
+        [JsonIgnore] protected Tarnwicks.Config.Entity.Tournaments.TournamentManager? TournamentManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void ConstructTournament(Tarnwicks.Config.Entity.Tournaments.TournamentManager tournamentManager) => TournamentManager = tournamentManager;
+
+        /// <summary>The joined tournament's income factor for this factory's money; 1 otherwise and inside an event.</summary>
+        public static double TournamentFactor(FactorySetting? factory,
+            (Tarnwicks.Config.Entity.Events.TournamentSetting? Tournament, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum Status) status,
+            Tarnwicks.Config.Entity.Events.EventSetting? playedEvent) =>
+            playedEvent is null && status is { Status: Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Joined, Tournament: { } tournament }
+                && ReferenceEquals(tournament.FactorySetting, factory) && tournament.TournamentMultiplier > 0
+                ? tournament.TournamentMultiplier
+                : 1;
 
         /// <summary>A money reward counts seconds of the factory's idle income (timed boosts left out), at least the minimum.</summary>
         public override double GetReward(double Value, double Minimum) =>
@@ -171,8 +184,13 @@ namespace Tarnwicks.Config.Entity
                 foreach (var entry in player.GlobalCoinMultiplier) multiplier.AddAdditive(entry.Multiplier, MultiplierContainer.Boost);
                 player.GlobalCoinMultiplier.ObserveAdd().Subscribe(e => multiplier.AddAdditive(e.Value.Multiplier, MultiplierContainer.Boost));
             }
-            // Until tournaments are joinable the tournament factor stays neutral.
             multiplier.StaticMultiplicativeMultiplier.Value = 1;
+            if (TournamentManager is { } tournaments && GameStateManager is { } states)
+            {
+                var own = Factory;
+                tournaments.TournamentStatus.CombineLatest(states.UserFactory, (status, user) => TournamentFactor(own, status, user.Event))
+                    .Subscribe(multiplier, static (factor, m) => m.StaticMultiplicativeMultiplier.Value = factor);
+            }
             if (Factory?.DefaultAscensionInventory?.State is { } ascension)
             {
                 var factory = Factory;

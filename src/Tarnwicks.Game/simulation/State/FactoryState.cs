@@ -181,7 +181,7 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private EntitySettingReference<FactorySetting>? FactoryReference => Setting?.Value is { } f ? EntitySettingReference.FromInstance(f) : null;
 
         [JsonIgnore] public StoryState StoryState => mStoryState ??= Make<StoryState>(s => s.FactorySetting = FactoryReference);
-        [JsonIgnore] public FightGameState FightGameState => mFightGameState ??= Make<FightGameState>(s => s.Factory = FactoryReference);
+        [JsonIgnore] public FightGameState FightGameState => mFightGameState ??= Make<FightGameState>(s => s.FactorySetting = FactoryReference);
 
         [JsonIgnore]
         public TutorialContainerState TutorialContainerState => mTutorialContainerState ??= Make<TutorialContainerState>(s =>

@@ -11,12 +11,14 @@ namespace Tarnwicks.Assets
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
             ["ThreePanStory"] = Skin.Entity.BuiltInStory.Entry,
+            ["StoryCharacter"] = Skin.Entity.BuiltInNarration.CharacterEntry,
             ["ManagerFigure"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Common"),
             ["ManagerFigureRare"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Rare"),
             ["ManagerFigureEpic"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Epic"),
             ["ManagerFigureLegendary"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Legendary"),
             ["PanoramaWindmill"] = Skin.Entity.BuiltInFloor.PanoramaWindmillEntry,
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
+            ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)

@@ -1,4 +1,9 @@
 using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Config.Entity.Tutorial
 {
@@ -8,6 +13,29 @@ namespace Tarnwicks.Config.Entity.Tutorial
         [JsonProperty("trigger")] public string? Trigger;
         /// <summary>Marks the story as one of the event with the same key.</summary>
         [JsonProperty("storyKey")] public string? StoryKey;
+        [JsonProperty("canSaveStoryExecution")] public bool CanSaveStoryExecution;
+
+        [JsonIgnore] private ReactiveProperty<bool>? mUnsavedCompleted;
+        [JsonIgnore] protected GameStateManager? GameStateManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        /// <summary>Whether the story has been played to its end: kept with the played factory's state when the story
+        /// saves its execution, else for this run only.</summary>
+        [JsonIgnore]
+        public ReactiveProperty<bool> IsCompleted
+        {
+            get
+            {
+                if (CanSaveStoryExecution && GameStateManager?.PlayedFactory?.State is { } state && !string.IsNullOrEmpty(ID))
+                {
+                    if (!state.StoryCompletedState.TryGetValue(ID, out var flag)) state.StoryCompletedState[ID] = flag = new ReactiveProperty<bool>(false);
+                    return flag;
+                }
+                return mUnsavedCompleted ??= new ReactiveProperty<bool>(false);
+            }
+        }
         /// <summary>The chapter the story belongs to.</summary>
         [JsonProperty("seasonNumber")] public int SeasonNumber;
     }
@@ -27,48 +55,84 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return null;
         }
     }
+
     public class StoryCharacterSetting : BaseEntitySetting { }
-    /// <summary>A scripted tutorial: what starts it and its steps.</summary>
+
+    /// <summary>A scripted tutorial: its steps, run in order, the triggers that start or skip it, and the story played
+    /// before its first step.</summary>
     public class TutorialSetting : BaseEntitySetting
     {
-        [JsonProperty("triggers")] public List<BaseTutorialTrigger> Triggers { get; set; } = new();
-        [JsonProperty("steps")] public List<BaseTutorialStepSetting> Steps { get; set; } = new();
+        [JsonProperty("step")] public List<BaseTutorialStepSetting?> Steps { get; set; } = new();
+        [JsonProperty("triggers")] public List<BaseTutorialTrigger?> Triggers { get; set; } = new();
+        [JsonProperty("storyTrigger")] public string? StoryTrigger;
+
+        /// <summary>One verdict from all triggers: nothing until each has answered once, then Skip when any skips,
+        /// Trigger when all trigger, else Pending. A tutorial without triggers never gets one.</summary>
+        public Observable<TutorialExecution> GetObservableTrigger(TutorialState Active, CompositeDisposable Disposables, Scenes.GameScene? GameScene,
+            FactorySetting FactorySetting, Skin.Entity.GameSkin? GameSkin)
+        {
+            var sources = new List<Observable<TutorialExecution>>();
+            foreach (var trigger in Triggers)
+            {
+                // A missing entry can never fire, so the tutorial waits.
+                sources.Add(trigger?.GetObservableTrigger(Active, Disposables, GameScene, FactorySetting, GameSkin) ?? Observable.Return(TutorialExecution.Pending));
+            }
+            if (sources.Count == 0) return Observable.Never<TutorialExecution>();
+            return Observable.CombineLatest(sources).Select(static values => Combine(values));
+        }
+
+        public static TutorialExecution Combine(IReadOnlyList<TutorialExecution> values)
+        {
+            var all = true;
+            foreach (var v in values)
+            {
+                if (v == TutorialExecution.Skip) return TutorialExecution.Skip;
+                if (v != TutorialExecution.Trigger) all = false;
+            }
+            return all ? TutorialExecution.Trigger : TutorialExecution.Pending;
+        }
     }
 
-    public abstract class BaseTutorialTrigger { }
-
-    /// <summary>Starts a tutorial when its goal becomes active.</summary>
-    public class TutorialGoalActiveTrigger : BaseTutorialTrigger
+    /// <summary>The verdict of a trigger and of a tutorial's whole trigger set.</summary>
+    public enum TutorialExecution
     {
-        [JsonProperty("goal")] public Goals.IGoalSetting? GoalSetting;
+        Pending = 0,
+        Trigger = 1,
+        Skip = 2,
     }
 
-    public abstract class BaseTutorialStepSetting { }
+    /// <summary>The current tutorial as the saved index names it: none past the end of the list.</summary>
+    public sealed record TutorialState(TutorialSetting? Tutorial, int Index, TriggerStatuses Status, DataStateCollection State);
 
-    /// <summary>A step with a narrating character.</summary>
-    public class BaseTutorialInstructionalSetting : BaseTutorialStepSetting
-    {
-        [JsonProperty("character")] public StorySceneCharacter? Character;
-    }
-
-    /// <summary>A story character; its skin names the character's view.</summary>
-    public class StorySceneCharacter
-    {
-        [JsonProperty("skin")] public string? Skin;
-    }
-
-    /// <summary>Holder of a factory's tutorials.</summary>
+    /// <summary>A factory's ordered tutorials; a tutorial's position is its number in the saved index.</summary>
     public class TutorialCollection
     {
-        [JsonProperty("Elements")] public List<TutorialSetting> Elements { get; set; } = new();
+        [JsonProperty("elements")] public List<TutorialSetting?> Elements { get; set; } = new();
     }
 
-    /// <summary>A factory's tutorial container.</summary>
+    /// <summary>The run-time view of one factory's tutorials over its saved progress.</summary>
     public class TutorialContainerSetting : BaseEntitySetting
     {
         public TutorialContainerSetting() { }
         public TutorialContainerSetting(FactorySetting factory) => Factory = factory;
 
         [JsonIgnore] public FactorySetting? Factory { get; }
+
+        [JsonIgnore] private Observable<TutorialState>? mActiveTutorial;
+        [JsonIgnore] private TutorialContainerState? mStandIn;
+
+        /// <summary>The factory's saved progress (a stand-in for this run when the factory has no state).</summary>
+        [JsonIgnore] public TutorialContainerState State => Factory?.State?.TutorialContainerState ?? (mStandIn ??= new TutorialContainerState());
+
+        /// <summary>The current tutorial, at subscription and on every change of the saved index.</summary>
+        [JsonIgnore]
+        public Observable<TutorialState> ActiveTutorial => mActiveTutorial ??= Observable.Defer(() => State.Index.Select(this, static (index, s) => s.ToState(index)));
+
+        public TutorialState ToState((int Index, TriggerStatuses Status, DataStateCollection States) index)
+        {
+            var elements = Factory?.TutorialCollection.Elements;
+            var tutorial = elements is not null && index.Index >= 0 && index.Index < elements.Count ? elements[index.Index] : null;
+            return new TutorialState(tutorial, index.Index, index.Status, index.States);
+        }
     }
 }

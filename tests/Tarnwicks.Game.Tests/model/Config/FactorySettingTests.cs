@@ -168,8 +168,8 @@ public sealed class FactorySettingTests : IDisposable
         Assert.Same(_factory.Story, _factory.Story);
         Assert.Same(_factory.ShopBalanceProviders, _factory.ShopBalanceProviders);
         var background = Assert.Single(_factory.PuzzleBackgroundSetting);
-        Assert.Equal("Default", background.SkinName);
-        Assert.Equal(1, background.Scale.ToVector3().Z);
+        Assert.Equal("Default", background.BackgroundSkinName);
+        Assert.Equal(1, background.BackgroundScale.ToVector3().Z);
         Assert.Empty(_factory.TutorialCollection.Elements);
         Assert.Same(_factory, _factory.Tutorial.Factory);
         Assert.Same(_factory.Tutorial, _factory.Tutorial);

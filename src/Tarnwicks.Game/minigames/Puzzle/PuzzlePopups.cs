@@ -1,0 +1,430 @@
+using R3;
+using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Core;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.MiniGame.Puzzle
+{
+    /// <summary>The panel before each stage, part of the board: the picture to restore, the stage counter, the bonus
+    /// window and both reward strips, and the button that starts the clock.</summary>
+    public class PuzzleStartPopup : Behaviour
+    {
+        [SerializeField] public Image? Bg;
+        [SerializeField] public Image? Character;
+        [SerializeField] public UIButtonRenderer[] ButtonContinue = Array.Empty<UIButtonRenderer>();
+        [SerializeField] public Text? PuzzleIndexCounter;
+        [SerializeField] public Text? TextBonusTimerInfo;
+        [SerializeField] public PuzzleRewardComponent? BonusReward;
+        [SerializeField] public PuzzleRewardComponent? CompleteReward;
+        [SerializeField] public GameObject[] ContainerRegularMode = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentMode = Array.Empty<GameObject>();
+        [SerializeField] public float PixelsPerUnit = 100;
+        [SerializeField] public float PictureSide = 5.5f;
+
+        private readonly CompositeDisposable mShown = new();
+        private Action? mCallback;
+
+        public PuzzleGameSetting? Setting { get; private set; }
+
+        public static string CounterText(int round) => round + "/" + PuzzleGameSetting.StageCount;
+
+        public static string BonusText(float threshold) => (int)threshold + "s";
+
+        public void Show(PuzzleGameSetting Setting, CharacterInfo? CharacterInfo, PuzzleBackgroundInfo? BackgroundInfo, PuzzleMode Mode, Action Callback)
+        {
+            this.Setting = Setting;
+            mCallback = Callback;
+            mShown.Clear();
+            ContainerRegularMode.SetActiveOptimized(Mode == PuzzleMode.Regular);
+            ContainerTournamentMode.SetActiveOptimized(Mode == PuzzleMode.Tournament);
+            PuzzleIndexCounter.GetLocalizedTextComponent()?.SetParmeter("counter", CounterText(Setting.RoundIndex));
+            TextBonusTimerInfo.GetLocalizedTextComponent()?.SetParmeter("time", BonusText(Setting.BonusTimeThreshold));
+            SetupCharacter(CharacterInfo);
+            SetupBackground(BackgroundInfo);
+            BonusReward?.Setup(Setting.BonusRewards);
+            CompleteReward?.Setup(Setting.PuzzleCompleteRewards);
+            // The tournament's stage leaderboard, its buttons and its rows come with the tournaments.
+            foreach (var button in ButtonContinue)
+                button.OnClickAsObservable().Subscribe(this, static (_, panel) => panel.mCallback?.Invoke()).AddTo(mShown);
+            GameObject.SetActiveOptimized(true);
+        }
+
+        public void Hide()
+        {
+            mShown.Clear();
+            GameObject.SetActiveOptimized(false);
+            if (Bg is { } bg) bg.Sprite = null;
+            if (Character is { } art) art.Sprite = null;
+        }
+
+        public void SetupCharacter(CharacterInfo? info)
+        {
+            if (Character is not { } art) return;
+            art.Sprite = info?.CharacterSprite;
+            art.GameObject.SetActiveOptimized(info?.CharacterSprite is not null);
+            PuzzlePlacement.Character(art.Transform.Parent as RectTransform, art, info, PixelsPerUnit);
+        }
+
+        public void SetupBackground(PuzzleBackgroundInfo? info)
+        {
+            if (Bg is not { } bg) return;
+            bg.Sprite = info?.SpriteBg;
+            PuzzlePlacement.Background(bg.RectTransform, info, PictureSide * PixelsPerUnit, PixelsPerUnit);
+        }
+
+        protected override void OnDisable() => mShown.Clear();
+
+        protected override void OnDestroy() => mShown.Dispose();
+    }
+
+    /// <summary>Time is up: the stage's counter and rewards, and extra time for premium currency, or giving up.</summary>
+    public class PuzzleFailedPopup : BaseDefaultPopup
+    {
+        [SerializeField] public Text? PuzzleIndexCounter;
+        [SerializeField] public GameObject[] PuzzleDots = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] PuzzleDotsCurrent = Array.Empty<GameObject>();
+        [SerializeField] public UIButtonRenderer? ButtonClose;
+        [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField] public PuzzleRewardComponent? CompleteReward;
+        [SerializeField] public Text? TextCashRequired;
+        [SerializeField] public Text? TextContinue;
+        [SerializeField] public GameObject[] ContainerRegular = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournament = Array.Empty<GameObject>();
+
+        public PuzzleGameSetting? Setting;
+        public PuzzleMode PuzzleMode;
+        public Action? CallbackFinishGame;
+        public Action? CallbackContinue;
+
+        protected override string OpenSoundTrigger => "PuzzleFailed";
+
+        public void Show(PuzzleGameSetting Setting, PuzzleMode PuzzleMode, Action CallbackFinishGame, Action CallbackContinue)
+        {
+            this.Setting = Setting;
+            this.PuzzleMode = PuzzleMode;
+            this.CallbackFinishGame = CallbackFinishGame;
+            this.CallbackContinue = CallbackContinue;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            if (Setting is not { } stage) return;
+            ContainerRegular.SetActiveOptimized(PuzzleMode == PuzzleMode.Regular);
+            ContainerTournament.SetActiveOptimized(PuzzleMode == PuzzleMode.Tournament);
+            if (TextCashRequired is { } cash) cash.Value = stage.CashRequiredForExtraTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetCounter(stage.RoundIndex);
+            CompleteReward?.Setup(stage.PuzzleCompleteRewards);
+            TextContinue.GetLocalizedTextComponent()?.SetParmeter("time", TimeSpan.FromSeconds(stage.ExtraTimeValue).ToReadableString());
+            GameObject.SetActiveOptimized(true);
+            ButtonClose?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.CallbackFinishGame?.Invoke(), this);
+            ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.CallbackContinue?.Invoke(), this);
+            if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        }
+
+        private void SetCounter(int round)
+        {
+            PuzzleIndexCounter.GetLocalizedTextComponent()?.SetParmeter("counter", PuzzleStartPopup.CounterText(round));
+            for (var i = 0; i < PuzzleDots.Length; i++) PuzzleDots[i].SetActiveOptimized(i < round);
+            for (var i = 0; i < PuzzleDotsCurrent.Length; i++) PuzzleDotsCurrent[i].SetActiveOptimized(i == round - 1);
+        }
+
+        public override void Hide()
+        {
+            base.Hide();
+            GameObject.SetActiveOptimized(false);
+        }
+    }
+
+    /// <summary>Leave the puzzle? Yes runs the finish callback; no, the back key or any other close runs the
+    /// continue callback, once.</summary>
+    public class PuzzleQuitPopup : BaseDefaultPopup
+    {
+        [SerializeField] public UIButtonRenderer[] ButtonYes = Array.Empty<UIButtonRenderer>();
+        [SerializeField] public UIButtonRenderer[] ButtonNo = Array.Empty<UIButtonRenderer>();
+        [SerializeField] public Text? TextTitle;
+        [SerializeField] public Text? TextMessage;
+        [SerializeField] public Text? TextMessageExtra;
+        [SerializeField] public GameObject[] ContainerRegular = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerExtra = Array.Empty<GameObject>();
+
+        public Action? CallbackFinishGame;
+        public Action? CallbackContinue;
+        public ContentTextComponent? Title;
+        public ContentTextComponent? Message;
+        public ContentTextComponent? ExtraMessage;
+        private bool mAnswered;
+
+        public void Show(ContentTextComponent Title, ContentTextComponent Message, Action CallbackFinishGame, Action CallbackContinue, ContentTextComponent? ExtraMessage = null)
+        {
+            this.Title = Title;
+            this.Message = Message;
+            this.ExtraMessage = ExtraMessage;
+            this.CallbackFinishGame = CallbackFinishGame;
+            this.CallbackContinue = CallbackContinue;
+            mAnswered = false;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            SetText(TextTitle, Title);
+            SetText(TextMessage, Message);
+            GameObject.SetActiveOptimized(true);
+            foreach (var yes in ButtonYes) yes.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Confirm(), this);
+            foreach (var no in ButtonNo) no.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Hide(), this);
+            var extra = ExtraMessage is not null;
+            ContainerRegular.SetActiveOptimized(!extra);
+            ContainerExtra.SetActiveOptimized(extra);
+            if (extra) SetText(TextMessageExtra, ExtraMessage);
+        }
+
+        private static void SetText(Text? target, ContentTextComponent? key)
+        {
+            if (target.GetLocalizedTextComponent() is { } text && key is not null) text.SetLocalText(key.GetContent(text.TextFinder));
+        }
+
+        public void Confirm()
+        {
+            if (mAnswered) return;
+            mAnswered = true;
+            base.Hide();
+            CallbackFinishGame?.Invoke();
+        }
+
+        public override void Hide()
+        {
+            if (!IsVisible.Value || mAnswered) return;
+            mAnswered = true;
+            base.Hide();
+            CallbackContinue?.Invoke();
+        }
+    }
+
+    /// <summary>A solved regular stage: what it pays, the bonus part only when earned, and the collect button.</summary>
+    public class PuzzleSummaryPopup : BaseDefaultPopup
+    {
+        public const string RateReason = "Puzzle_Game";
+
+        [SerializeField] public UIButtonRenderer? ButtonCollect;
+        [SerializeField] public GameObject? ContainerBonus;
+        [SerializeField] public PuzzleRewardComponent? BonusReward;
+        [SerializeField] public PuzzleRewardComponent? CompleteReward;
+        [SerializeField] public Text? PuzzleIndexCounter;
+        [SerializeField] public GameObject[] PuzzleDots = Array.Empty<GameObject>();
+
+        private Action? mCallback;
+        public PuzzleGameSetting? Setting { get; private set; }
+        public bool BonusEarned { get; private set; }
+
+        public GameStateManager? GameStateManager;
+
+        [Inject]
+        public void ConstructSummary(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        public void Show(PuzzleGameSetting Setting, PuzzleRewards? FirstCompletionReward, bool BonusEarned, PuzzleRewards[]? BonusRewards, Action Callback)
+        {
+            this.Setting = Setting;
+            this.BonusEarned = BonusEarned;
+            mCallback = Callback;
+            ShowInternal();
+        }
+
+        protected override void OnActivate()
+        {
+            if (Setting is not { } stage) return;
+            BonusReward?.Setup(stage.BonusRewards);
+            CompleteReward?.Setup(stage.PuzzleCompleteRewards);
+            ContainerBonus.SetActiveOptimized(BonusEarned);
+            PuzzleIndexCounter.GetLocalizedTextComponent()?.SetParmeter("counter", PuzzleStartPopup.CounterText(stage.RoundIndex));
+            for (var i = 0; i < PuzzleDots.Length; i++) PuzzleDots[i].SetActiveOptimized(i < stage.RoundIndex);
+            GameObject.SetActiveOptimized(true);
+            ButtonCollect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Collect(), this);
+            if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        }
+
+        // One collect per showing: a second tap while the rewards are handed over finds nothing to do.
+        private void Collect()
+        {
+            var callback = mCallback;
+            mCallback = null;
+            callback?.Invoke();
+        }
+
+        public override void Hide()
+        {
+            GameStateManager?.PlayerState?.RatingState.QueueAction(RateReason);
+            base.Hide();
+            GameObject.SetActiveOptimized(false);
+        }
+    }
+
+    /// <summary>A strip of rewards, one item each.</summary>
+    public class PuzzleRewardComponent : Behaviour
+    {
+        [SerializeField] public PuzzleRewardItemComponent? PresetReward;
+
+        private ObjectPooler<PuzzleRewardItemComponent>? mPooler;
+
+        public SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
+
+        private ObjectPooler<PuzzleRewardItemComponent>? Pooler =>
+            mPooler ??= PresetReward is { } preset && preset.Transform.Parent is { } parent
+                ? ObjectPooler<PuzzleRewardItemComponent>.Create(SerializationManager, parent, preset, 1, new OrderAsLast())
+                : null;
+
+        public void Setup(PuzzleRewards[]? Rewards)
+        {
+            if (Pooler is not { } pool) return;
+            pool.Sweep();
+            foreach (var entry in Rewards ?? Array.Empty<PuzzleRewards>())
+                if (entry?.Reward is { } reward) pool.Rent(initialize: (item, _) => item.Setup(reward));
+        }
+    }
+
+    /// <summary>One reward of a strip: its icon and amount, a boost's duration instead of its count.</summary>
+    public class PuzzleRewardItemComponent : Behaviour
+    {
+        [SerializeField] public Image? InventoryIcon;
+        [SerializeField] public Text? TextAmount;
+
+        private IDisposable? mIcon;
+
+        public static string? DurationText(BaseRewardSetting reward) =>
+            reward is BoostRewardSetting { BoostSetting: { } boost } ? TimeSpan.FromSeconds(boost.Time).ToReadableString() : null;
+
+        public void Setup(BaseRewardSetting reward)
+        {
+            mIcon?.Dispose();
+            mIcon = reward.AttachIcon(InventoryIcon, GameObject, IconSize.Large, AppearAnimation.Default);
+            if (TextAmount.GetLocalizedTextComponent() is not { } text) return;
+            if (DurationText(reward) is { } duration) text.SetLocalText(duration);
+            else text.SetLocalText(reward.GetAmountText());
+        }
+
+        protected override void OnDisable()
+        {
+            mIcon?.Dispose();
+            mIcon = null;
+        }
+    }
+}
+
+namespace Tarnwicks.MiniGame.Puzzle
+{
+    /// <summary>The puzzle's entry while tournaments are offered: the regular puzzle with its cooldown, and the
+    /// current puzzle tournament. Tournaments are not played yet, so the tournament side shows there is none (or the
+    /// chapter it opens in).</summary>
+    public class PuzzleModeSelectionPopup : BaseDefaultPopup
+    {
+        [SerializeField] public GameObject[] ContainerAll = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerChapterUnlock = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerNoTournament = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentMode = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentLoader = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentContent = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerTournamentFail = Array.Empty<GameObject>();
+        [SerializeField] public Text? ChapterUnlockText;
+        [SerializeField] public UIButtonRenderer? ButtonRegularMode;
+        [SerializeField] public GameObject[] ContainerRegularTimer = Array.Empty<GameObject>();
+        [SerializeField] public Text? TextRegularComingSoonTime;
+        [SerializeField] public GameObject? ContainerNotificationRegular;
+
+        private IDisposable? mCoolingLock;
+
+        public GameStateManager? GameStateManager;
+        public Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer? MiniGameContainer;
+
+        [Inject]
+        public void ConstructMode(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        [Inject]
+        public void ConstructMiniGames(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer miniGameContainer) => MiniGameContainer = miniGameContainer;
+
+        public void Show() => ShowInternal();
+
+        protected override void OnActivate()
+        {
+            SetupRegular();
+            SetupTournament();
+            if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        }
+
+        private State.Entity.MiniGames.PuzzleGameState? Puzzle => GameStateManager?.UserFactory.Value.Factory?.State?.PuzzleGameState;
+
+        private void SetupRegular()
+        {
+            if (Puzzle is not { } puzzle) return;
+            puzzle.Status.SubscribeWithStateUntilDisableOrDestroy(this, static (status, popup) =>
+            {
+                popup.ButtonRegularMode?.CreateDisableLock(status.Ready, ref popup.mCoolingLock);
+                if (popup.TextRegularComingSoonTime is { } soon) soon.Value = status.TimeLeft.ToReadableString();
+                popup.ContainerRegularTimer.SetActiveOptimized(!status.Ready);
+                popup.ContainerNotificationRegular.SetActiveOptimized(status.Ready);
+            }, this);
+            ButtonRegularMode?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.PlayRegular(), this);
+        }
+
+        private void SetupTournament()
+        {
+            var factory = GameStateManager?.UserFactory.Value.Factory;
+            var required = factory?.Defaults?.PuzzleTournamentChapterRequired ?? 4;
+            if ((factory?.State?.SeasonState?.Index ?? 0) < required)
+            {
+                ContainerAll.SetActiveOptimized(false);
+                ChapterUnlockText.GetLocalizedTextComponent()?.SetParmeter("chapter", required);
+                ContainerChapterUnlock.SetActiveOptimized(true);
+                return;
+            }
+            ContainerAll.SetActiveOptimized(true);
+            ContainerChapterUnlock.SetActiveOptimized(false);
+            // The running tournament comes with the tournaments; until then there is none.
+            ContainerTournamentMode.SetActiveOptimized(false);
+            ContainerNoTournament.SetActiveOptimized(true);
+            ContainerTournamentLoader.SetActiveOptimized(false);
+            ContainerTournamentContent.SetActiveOptimized(false);
+            ContainerTournamentFail.SetActiveOptimized(false);
+        }
+
+        /// <summary>Opens the regular puzzle and starts its cooldown at once.</summary>
+        public void PlayRegular()
+        {
+            if (Puzzle is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;
+            OpenRegular().ForgetWithException();
+            puzzle.Reset();
+        }
+
+        private async Task OpenRegular()
+        {
+            if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
+            await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+            {
+                game.Setup(PuzzleMode.Regular);
+                Hide();
+                PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
+                return Task.CompletedTask;
+            });
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            ButtonRegularMode?.CreateDisableLock(true, ref mCoolingLock);
+        }
+    }
+}

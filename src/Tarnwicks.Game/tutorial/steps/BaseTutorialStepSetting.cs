@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Numerics;
+using Newtonsoft.Json;
+using R3;
+using Tarnwicks.Config.Entity.Goals;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Injection;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes;
+using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Config.Entity.Tutorial
+{
+    /// <summary>One scripted step of a tutorial. A step is configuration shared by every run, so what one run needs
+    /// lives in its routine; every operation that changes the scene hands back the disposable that undoes it.</summary>
+    public abstract class BaseTutorialStepSetting
+    {
+        public const string SortingLayer = "Tutorial";
+        public const int SortingOrder = 10;
+        public const string DisableInteractionTag = "DisableInteraction";
+        public const string CameraLockTag = "BaseTutorialStepSetting";
+        /// <summary>Releases in this first part of a tap-to-continue wait do not count.</summary>
+        public const double SkipGraceSeconds = 0.1;
+        /// <summary>The overlay's opacity a step asks for when it gives none.</summary>
+        public const float DefaultOverlayAlpha = 0.25f;
+
+        static BaseTutorialStepSetting() => SortingLayers.Define(SortingLayer);
+
+        [JsonProperty("cameraPosition")] public float? CameraPosition;
+        [JsonProperty("goal")] public IGoalSetting? GoalSetting;
+        [JsonProperty("tags")] public TagSettingCollection? Tags;
+
+        [JsonIgnore] public Scenes.SceneManager? SceneManager;
+        [JsonIgnore] public Tarnwicks.Managers.EventManager? EventManager;
+        [JsonIgnore] public GameStateManager? GameStateManager;
+
+        [Inject]
+        public void Construct(Scenes.SceneManager sceneManager, Tarnwicks.Managers.EventManager eventManager, GameStateManager gameStateManager)
+        {
+            SceneManager = sceneManager;
+            EventManager = eventManager;
+            GameStateManager = gameStateManager;
+        }
+
+        public virtual bool ShouldLockPlayerState() => true;
+
+        public abstract IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController);
+
+        /// <summary>The camera move of the step, two frames on; the highlight layer is hidden.</summary>
+        protected virtual CompositeDisposable Setup(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
+        {
+            var set = new CompositeDisposable();
+            if (CameraPosition is { } y)
+                Observable.TimerFrame(2).Subscribe((GameScene, y), static (_, s) => s.GameScene.GameCamera?.MoveToPosition(s.y)).AddTo(set);
+            TutorialController.HighlightContainer.SetActiveOptimized(false);
+            return set;
+        }
+
+        // ---- waits: each ends inside its first advance when its condition already holds ----
+
+        /// <summary>Ends at the first value of the observable (the current one of a reactive value included).</summary>
+        public IEnumerator AttachToSubject<T>(Observable<T> Observable, CompositeDisposable Container)
+        {
+            var holder = new WaitFlag();
+            var subscription = Observable.Subscribe(holder, static (_, h) => h.Continue = true);
+            Container.Add(subscription);
+            while (!holder.Continue) yield return null;
+            subscription.Dispose();
+            Container.Remove(subscription);
+        }
+
+        /// <summary>Ends when the interface mode is current.</summary>
+        protected IEnumerator WaitForInterface(GameScene GameScene, IGameInterface Interface, CompositeDisposable Container) =>
+            AttachToSubject(GameScene.GameInterfaceController.Current.Where(Interface, static (current, wanted) => current.IsSupported(wanted)), Container);
+
+        /// <summary>Ends the advance after the frames have passed.</summary>
+        public IEnumerator AttachTimerFrame(int FrameCount, CompositeDisposable Container)
+        {
+            var holder = new WaitFlag();
+            Observable.TimerFrame(FrameCount).Subscribe(holder, static (_, h) => h.Continue = true).AddTo(Container);
+            do yield return null;
+            while (!holder.Continue);
+        }
+
+        /// <summary>Ends the advance after the game seconds have passed.</summary>
+        protected IEnumerator AttachTimer(double Time, CompositeDisposable Container)
+        {
+            var holder = new WaitFlag();
+            Observable.Timer(TimeSpan.FromSeconds(Time)).Subscribe(holder, static (_, h) => h.Continue = true).AddTo(Container);
+            do yield return null;
+            while (!holder.Continue);
+        }
+
+        /// <summary>Ends only when the mode was reached and is still current the frames later.</summary>
+        protected IEnumerator AttachTimerFrameOnInterface(int FrameCount, GameScene GameScene, IGameInterface Interface, CompositeDisposable Container)
+        {
+            while (true)
+            {
+                var wait = WaitForInterface(GameScene, Interface, Container);
+                while (wait.MoveNext()) yield return wait.Current;
+                var frames = AttachTimerFrame(FrameCount, Container);
+                while (frames.MoveNext()) yield return frames.Current;
+                if (ReferenceEquals(GameScene.GameInterfaceController.Current.CurrentValue, Interface)) yield break;
+            }
+        }
+
+        /// <summary>Tap to continue: the first release of the pointer anywhere after a short grace, read from the raw
+        /// input so it counts while every button is blocked.</summary>
+        protected IEnumerator AttachToSkip(CompositeDisposable Container)
+        {
+            var grace = AttachTimer(SkipGraceSeconds, Container);
+            while (grace.MoveNext()) yield return grace.Current;
+            while (true)
+            {
+                if (GameEngine.Require().Input.PointerUp) break;
+                yield return null;
+            }
+            yield return null;
+        }
+
+        private sealed class WaitFlag
+        {
+            public bool Continue;
+        }
+
+        // ---- lifting, blocking and pointing ----
+
+        /// <summary>Draws the element above the overlay through a canvas of its own (its existing canvas, changed).</summary>
+        protected IDisposable SetupCanvas(Component Element)
+        {
+            if (Element.GetComponent<Canvas>() is { } canvas) return ModifyCanvas(canvas);
+            var added = Element.GameObject.AddComponent<Canvas>();
+            added.OverrideSorting = true;
+            added.SortingLayerName = SortingLayer;
+            added.SortingOrder = SortingOrder;
+            return new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.Destroy(added); });
+        }
+
+        private static IDisposable ModifyCanvas(Canvas Element)
+        {
+            var (layer, order, overriding) = (Element.SortingLayerName, Element.SortingOrder, Element.OverrideSorting);
+            Element.OverrideSorting = true;
+            Element.SortingLayerName = SortingLayer;
+            Element.SortingOrder = SortingOrder;
+            return new DisposableAction(() =>
+            {
+                if (EngineObject.IsMissing(Element)) return;
+                Element.SortingLayerName = layer;
+                Element.SortingOrder = order;
+                Element.OverrideSorting = overriding;
+            });
+        }
+
+        /// <summary>Shows a floor element through the overlay: the world is drawn below every screen layer, so the
+        /// overlay leaves the element's area clear instead of the element being sorted above it.</summary>
+        protected IDisposable AddSortingGroup(Component Element) =>
+            TutorialOverlay.Current is { } overlay ? overlay.AddHole(Element) : Disposable.Empty;
+
+        protected CompositeDisposable AddSortingGroup(IEnumerable<Component> Elements)
+        {
+            var set = new CompositeDisposable();
+            foreach (var element in Elements) set.Add(AddSortingGroup(element));
+            return set;
+        }
+
+        protected CompositeDisposable ElementDisable(GameObject Element)
+        {
+            var set = new CompositeDisposable();
+            Element.SetActiveOptimized(false);
+            set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(Element)) Element.SetActiveOptimized(true); }));
+            return set;
+        }
+
+        public CompositeDisposable DisableButtonInteractability(UIButtonRenderer? Element)
+        {
+            var set = new CompositeDisposable();
+            if (Element is null) return set;
+            Element.Interactable = false;
+            set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(Element)) Element.Interactable = true; }));
+            return set;
+        }
+
+        /// <summary>Lifts the element and gives it a tap switch of its own, made after the block and so switched on.</summary>
+        public CompositeDisposable UIElementEnableInteraction(Component? Element)
+        {
+            var set = new CompositeDisposable();
+            if (Element is null || EngineObject.IsMissing(Element)) return set;
+            var canvas = SetupCanvas(Element);
+            var tester = Element.GetComponent<HitTester>();
+            var added = tester is null ? Element.GameObject.AddComponent<HitTester>() : null;
+            set.Add(new DisposableAction(() =>
+            {
+                if (added is not null && !EngineObject.IsMissing(added)) EngineObject.Destroy(added);
+                canvas.Dispose();
+            }));
+            return set;
+        }
+
+        /// <summary>Frees the floor buttons for good: every holder of their disable lock lets go.</summary>
+        protected CompositeDisposable SetupRendererObjectInteraction(ButtonRenderer? Element) =>
+            SetupRendererObjectInteraction(Element is null ? Array.Empty<ButtonRenderer>() : new[] { Element });
+
+        protected CompositeDisposable SetupRendererObjectInteraction(IEnumerable<ButtonRenderer> Elements)
+        {
+            foreach (var button in Elements)
+                if (!EngineObject.IsMissing(button)) button.ReleaseAllDisabledLock();
+            return new CompositeDisposable();
+        }
+
+        /// <summary>Blocks every input of the scene as it is now: the screen layers' taps, the floor's buttons, the
+        /// HUD, the back key and the camera's drag. What opens later takes taps.</summary>
+        public CompositeDisposable DisableOtherItemsInteraction(GameScene GameScene)
+        {
+            var set = new CompositeDisposable();
+            var canvases = new List<Canvas>();
+            var buttons = new List<ButtonRenderer>();
+            foreach (var root in GameScene.GameObject.Scene?.GetRootGameObjects() ?? new[] { GameScene.GameObject })
+            {
+                root.GetComponentsInChildren(canvases);
+                root.GetComponentsInChildren(buttons);
+            }
+            if (GameScene.GameSkin?.GetComponentInChildren<InterfaceBasedHUDInteraction>(includeInactive: true) is { } hud)
+                set.Add(hud.ForceDisableLock.Lock(DisableInteractionTag));
+            if (GameScene.TutorialController is { } controller) set.Add(controller.IsDisabledInteraction.Lock(DisableInteractionTag));
+            foreach (var canvas in canvases)
+            {
+                if (!canvas.DrawsSeparately || canvas.GetComponent<TutorialLayer>() is not null) continue;
+                var tester = canvas.GetComponent<HitTester>();
+                if (tester is null)
+                {
+                    var added = canvas.GameObject.AddComponent<HitTester>();
+                    added.Enabled = false;
+                    set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.DestroyImmediate(added); }));
+                }
+                else if (tester.Enabled)
+                {
+                    tester.Enabled = false;
+                    set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(tester)) tester.Enabled = true; }));
+                }
+            }
+            foreach (var button in buttons) set.Add(button.DisabledLock());
+            if (GameScene.GameCamera is { } camera) set.Add(camera.UserControlLock.Lock(CameraLockTag));
+            return set;
+        }
+
+        public CompositeDisposable DisableScrollInteractability(IEnumerable<ScrollRect> Elements)
+        {
+            var set = new CompositeDisposable();
+            foreach (var scroll in Elements)
+            {
+                if (scroll is null || EngineObject.IsMissing(scroll) || !scroll.Enabled) continue;
+                scroll.Enabled = false;
+                set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(scroll)) scroll.Enabled = true; }));
+            }
+            return set;
+        }
+
+        /// <summary>Lifts and frees the season panel's row of the step's goal, when it is shown.</summary>
+        protected CompositeDisposable BringGoalToForward(GameSkin FactoryComponent)
+        {
+            var set = new CompositeDisposable();
+            if (GoalSetting is not { } goal) return set;
+            var panel = FindInScene<SeasonComponent>(FactoryComponent.GameObject);
+            if (panel?.GetGoalByGoalSetting(goal) is { } row) set.Add(UIElementEnableInteraction(row));
+            return set;
+        }
+
+        /// <summary>Sets the overlay's opacity for the step (an unset opacity gives the default one).</summary>
+        protected IDisposable ChangeOverlayAlpha(TutorialController TutorialController, float amount)
+        {
+            if (TutorialController.ImageOverlay is not { } overlay) return Disposable.Empty;
+            var before = overlay.Color;
+            overlay.Color = before with { A = (byte)Math.Round(Math.Clamp(amount == 0 ? DefaultOverlayAlpha : amount, 0f, 1f) * 255) };
+            return new DisposableAction(() => overlay.Color = before);
+        }
+
+        public IDisposable SetHandPointer(TutorialController TutorialController, Component? Element, Vector2 Offset, float Rotation) =>
+            TutorialController.TutorialPointer is { } pointer && Element is not null
+                ? pointer.Create(Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation)
+                : Disposable.Empty;
+
+        protected void InterfaceBasedHandPointer(TutorialController TutorialController, CompositeDisposable Container, IGameInterface Interface, GameScene GameScene,
+            Component? Element, Observable<bool> CanActive, Vector2 Offset, float Rotation)
+        {
+            if (TutorialController.TutorialPointer is { } pointer && Element is not null)
+                pointer.Create(Interface, GameScene, Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation, CanActive, Container);
+        }
+
+        /// <summary>The first component of the type in the scene of the object, shown or not.</summary>
+        protected static T? FindInScene<T>(GameObject near) where T : class
+        {
+            foreach (var root in near.Scene?.GetRootGameObjects() ?? new[] { near })
+                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Tarnwicks.Config;
+using Tarnwicks.Scenes.Game.MiniGames.Fight;
+using Tarnwicks.State.Entity.MiniGames;
+
+namespace Tarnwicks.Game.Tests.MiniGames;
+
+/// <summary>The fight popups on the fight fixture, opened the way the game opens them and tapped on screen.</summary>
+public sealed class FightPopupTests : IDisposable
+{
+    private readonly FightViewHarness _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Starting_from_the_intro_closes_both_popups_and_closing_the_start_popup_keeps_the_intro()
+    {
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        _f.Tap(intro.ButtonStartFight!);
+        var start = _f.Top<StartFightGamePopup>();
+        Assert.NotNull(start);
+
+        _f.Tap(start!.ButtonClose[0]);
+        Assert.Same(intro, _f.Top<FightGameIntroPopup>());
+
+        _f.Tap(intro.ButtonStartFight!);
+        _f.Tap(_f.Top<StartFightGamePopup>()!.ButtonStartFight!);
+
+        Assert.Null(_f.Popups.ActivePopup.CurrentValue);
+        Assert.False(intro.IsVisible.Value);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    public void The_tip_is_drawn_below_its_count(int count, int? highest)
+    {
+        var drawn = new HashSet<int?>();
+        var random = new Random(5);
+        for (var i = 0; i < 200; i++) drawn.Add(FightGameIntroPopup.DrawTip(count, random.Next));
+
+        Assert.Equal(highest, drawn.Max());
+        Assert.DoesNotContain(count > 1 ? count : -1, drawn);
+    }
+
+    [Theory]
+    [InlineData(1, 4, 1, true, false, false)]
+    [InlineData(2, 1, 1, false, true, false)]
+    [InlineData(2, 1, 2, true, false, false)]
+    [InlineData(3, 2, 2, false, false, true)]
+    public void The_intro_offers_the_fight_only_in_an_open_section_that_is_not_the_last(int section, int level, int season,
+        bool available, bool locked, bool comingSoon)
+    {
+        _f.Factory.State!.InternalSeasonState.Value = _f.Factory.State.CreateSeasonState(season - 1);
+        _f.At(section, level);
+
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+
+        Assert.Equal((available, locked, comingSoon), (intro.ContainerSectionAvailable!.ActiveSelf, intro.ContainerSectionLocked!.ActiveSelf, intro.ContainerComingSoon!.ActiveSelf));
+        Assert.Equal(available, intro.ButtonStartFight!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_strip_marks_won_levels_and_after_a_win_reaches_the_new_level_by_its_animation()
+    {
+        _f.At(1, 4);
+
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(true));
+
+        Assert.Equal(new[] { LevelStatus.Completed, LevelStatus.Completed, LevelStatus.Locked, LevelStatus.Locked, LevelStatus.Locked }, intro.FightLevels.Select(l => l.Status));
+        _f.H.Frames(100);
+        Assert.Equal(LevelStatus.Current, intro.FightLevels[2].Status);
+        Assert.True(intro.FightLevels[2].ContainerCurrent!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_won_milestone_is_claimed_once_and_makes_room_for_the_next()
+    {
+        _f.At(1, 6);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        var items = intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false);
+        Assert.Equal(new[] { "m-a5", "m-a10" }, items.Select(i => i.Setting!.ID));
+        Assert.True(items[0].ContainerCollectible!.ActiveSelf);
+        Assert.False(items[1].ContainerCollectible!.ActiveSelf);
+
+        _f.Tap(items[0].ClaimButton!);
+
+        Assert.Equal(5, _f.Balance("gems"));
+        Assert.Equal(new[] { "m-a10", "m-b5" }, intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false).Select(i => i.Setting!.ID).OrderBy(id => id));
+        Assert.True(_f.Config.Setting!.Factory!["main"].FightGameSetting!.FightGameSectionSetting[1].SectionMilestoneSetting[0].State!.IsActive.Value);
+    }
+
+    [Fact]
+    public void The_bonus_pays_the_current_levels_idle_reward_then_counts_down()
+    {
+        _f.At(1, 10);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        var bonus = intro.BonusTimerItem!;
+        Assert.True(bonus.ContainerCollectible!.ActiveSelf);
+
+        _f.Tap(bonus.ButtonClaim!);
+
+        Assert.Equal(50, _f.Balance("gems"));
+        Assert.Equal((true, false), (bonus.ContainerActive!.ActiveSelf, bonus.ContainerCollectible.ActiveSelf));
+        Assert.Equal(BonusTimerRewardStatus.Active, _f.Fight.FreeBonusRewardState.Status.Value);
+    }
+
+    [Theory]
+    [InlineData(1, 2, "Popup.Fight.Game.Start.Enemies")]
+    [InlineData(0, 1, "Popup.Fight.Game.Start.Enemy")]
+    public void The_start_popup_lists_the_levels_enemies(int seasonless, int enemies, string heading)
+    {
+        if (seasonless == 0)
+        {
+            // The tutorial section has one enemy; reached here through its level only.
+            _f.Fight.ProgressInternal.Value = new FightGameProgressState
+            {
+                Section = Tarnwicks.State.EntitySettingReference.FromInstance(_f.Factory.FightGameSetting!.ScriptedSectionSetting!),
+                Level = 1,
+            };
+        }
+
+        var start = _f.Open<StartFightGamePopup>(p => p.Show());
+
+        Assert.Equal(enemies, start.GetComponentsInChildren<EnemyCardUI>(includeInactive: false).Length);
+        Assert.Equal(heading, start.TextEnemies!.GetComponent<Tarnwicks.Localization.LocalizedText>()!.DynamicText!.Reference);
+    }
+
+    [Theory]
+    [InlineData(0, 1000, false, 1)]
+    [InlineData(550, 1000, false, 0.45)]
+    [InlineData(1000, 1000, true, 0)]
+    public void An_enemy_card_after_the_fight_shows_what_health_it_kept(double taken, double max, bool rip, double slider)
+    {
+        var over = _f.Open<FightOverPopup>(p => p.Show(null, Array.Empty<EnemySkin>(), null, false, null, null));
+        var card = over.PresetEnemyCard!;
+        var unit = new FightUnit(false, "Rat");
+        unit.Setup(0, max, 5);
+        unit.RecieveDamage(taken);
+
+        card.Setup(unit, null, true);
+
+        Assert.Equal((rip, !rip), (card.SpriteRIP!.ActiveSelf, card.ContainerHealthBar!.ActiveSelf));
+        Assert.Equal((float)slider, card.HealthSlider!.FillAmount, 3);
+    }
+}

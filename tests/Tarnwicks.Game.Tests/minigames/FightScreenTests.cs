@@ -1,0 +1,182 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Scenes.Game.MiniGames.Fight;
+using Tarnwicks.State;
+
+namespace Tarnwicks.Game.Tests.MiniGames;
+
+/// <summary>The fight screen on the fight fixture: level 1 of section 1 has three player places and two enemies of
+/// 100 health and 10 power, and pays 1000 coins.</summary>
+public sealed class FightScreenTests : IDisposable
+{
+    private readonly FightViewHarness _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static FighterCardUI Row(FightGameComponent game, string card) =>
+        game.ContainerPlayer!.GameObject.GetComponentsInChildren<FighterCardUI>(includeInactive: false).Single(r => r.CardSetting!.ID == card);
+
+    private static int? Selected(FightGameComponent game) => game.FightSlotsComponent!.SelectedSlot.Value?.SlotIndex;
+
+    [Fact]
+    public void The_board_shows_the_levels_places_and_enemies_and_the_cards_that_can_fight()
+    {
+        var game = _f.Screen();
+
+        Assert.Equal(3, game.FightSlotsComponent!.PlayerSlots.Count(s => s.GameObject.ActiveSelf));
+        Assert.Equal(2, game.FightSlotsComponent.EnemyViews().Length);
+        Assert.Equal(new[] { "ann", "bob", "cat" }, game.ContainerPlayer!.GameObject.GetComponentsInChildren<FighterCardUI>(includeInactive: false).Select(r => r.CardSetting!.ID));
+        Assert.Equal(((0d, 200d), 20d), (game.EnemyTeam.Health.Value, game.EnemyTeam.Power.Value));
+        // Nobody placed: nothing to start with.
+        Assert.False(game.FightButtonComponent!.ButtonStartFight!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cards_go_into_the_chosen_place_come_back_on_a_second_tap_and_locked_ones_stay()
+    {
+        _f.Unlock("ann");
+        _f.Unlock("bob");
+        var game = _f.Screen();
+
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        Assert.Equal(1, Selected(game));
+        _f.Tap(Row(game, "bob").ButtonSelectFighter!);
+        _f.Tap(Row(game, "cat").ButtonSelectFighter!);
+        Assert.Equal(2, Selected(game));
+        Assert.Equal(((0d, 200d), 20d), (game.PlayerTeam.Health.Value, game.PlayerTeam.Power.Value));
+        Assert.True(Row(game, "ann").ContainerSelected!.ActiveSelf);
+
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+
+        Assert.Equal(0, Selected(game));
+        Assert.False(Row(game, "ann").ContainerSelected!.ActiveSelf);
+        Assert.Equal(new[] { false, true, false }, game.FightSlotsComponent!.PlayerSlots.Take(3).Select(s => s.Fighter!.GameObject.ActiveSelf));
+        Assert.Equal(FightForecast.Red, game.FightButtonComponent!.Forecast);
+    }
+
+    [Fact]
+    public void A_fighter_taken_back_from_its_place_frees_the_place_for_the_next_card()
+    {
+        _f.Unlock("ann");
+        _f.Unlock("bob");
+        var game = _f.Screen();
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        _f.Tap(Row(game, "bob").ButtonSelectFighter!);
+
+        _f.Tap(game.FightSlotsComponent!.PlayerSlots[0].Fighter!.ButtonRemoveSkin!);
+
+        Assert.Equal(0, Selected(game));
+        Assert.Null(_f.Fight.GetFighterSlot(_f.Card("ann")));
+        Assert.Single(game.PlayerTeam.Members);
+    }
+
+    public static TheoryData<int, bool, int, double> Fights => new()
+    {
+        // Ann's card level, the result, the level after leaving, the coins won
+        { 2, true, 2, 1000 },
+        { 1, false, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fights))]
+    public void A_fight_runs_to_its_end_and_leaving_it_records_the_result(int annLevel, bool won, int levelAfter, double coins)
+    {
+        _f.Unlock("ann", annLevel);
+        _f.Unlock("bob");
+        var game = _f.Screen();
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        _f.Tap(Row(game, "bob").ButtonSelectFighter!);
+
+        _f.Tap(game.FightButtonComponent!.ButtonStartFight!);
+        _f.H.Scope.FramesUntil(() => _f.Top<FightOverPopup>() is not null, 30);
+        var over = _f.Top<FightOverPopup>()!;
+        Assert.Equal((won, !won), (over.ContainerVictory!.ActiveSelf, over.ContainerDefeat!.ActiveSelf));
+        Assert.Equal((1, 0d), (_f.Fight.Progress.CurrentValue!.Level, _f.Balance("coins")));
+
+        _f.Tap(over.ButtonReturn[0]);
+        _f.Tap(over.ButtonReturn[0]);
+
+        Assert.Equal((levelAfter, coins, won), (_f.Fight.Progress.CurrentValue!.Level, _f.Balance("coins"), _f.Fight.HasWonLastFight));
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Equal(won, _f.Top<FightGameIntroPopup>()!.ShowProgressTransition);
+        // The places stay filled for the next fight.
+        Assert.NotNull(_f.Fight.GetFighterSlot(_f.Card("ann")));
+    }
+
+    [Fact]
+    public void A_popup_over_the_fight_pauses_it_and_leaving_mid_fight_records_nothing()
+    {
+        _f.Unlock("ann");
+        var game = _f.Screen();
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        _f.Tap(game.FightButtonComponent!.ButtonStartFight!);
+        _f.H.Frames(150);
+
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        var fired = game.Battle.SequenceCount;
+        _f.H.Frames(90);
+        Assert.True(game.Battle.FightExecutionLock.IsLocked);
+        Assert.Equal(fired, game.Battle.SequenceCount);
+        intro.Hide();
+        _f.H.Frames(60);
+        Assert.True(game.Battle.SequenceCount > fired);
+
+        _f.Tap(game.ButtonHome!);
+
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Null(_f.Top<FightOverPopup>());
+        Assert.Equal((1, false), (_f.Fight.Progress.CurrentValue!.Level, _f.Fight.HasWonLastFight));
+    }
+
+    [Fact]
+    public void Speeds_open_by_season_the_tapped_lock_explains_itself_and_the_choice_is_kept()
+    {
+        var game = _f.Screen();
+        var speed = game.FightSpeedComponent!;
+        Assert.Equal(new[] { false, true, true }, speed.Elements.Take(3).Select(e => e.ContainerLock!.ActiveSelf));
+
+        _f.Tap(speed.Elements[1]);
+        Assert.Equal(1, speed.CurrentMultiplier.Value);
+        Assert.True(game.ContainerToolTip!.ActiveSelf);
+        Assert.Equal(3, game.TextToolTip!.GetComponent<Tarnwicks.Localization.LocalizedText>()!.Parameters!["chapter"]);
+
+        _f.H.State.PlayerState!.VIPOffer.IsActive.Value = true;
+        _f.Tap(speed.Elements[1]);
+
+        Assert.Equal((2, 2, 2), (speed.CurrentMultiplier.Value, game.Battle.FightSpeed, _f.Prefs.FightModeSpeed));
+        Assert.All(speed.Elements, e => Assert.False(e.ContainerLock!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_kept_vip_speed_falls_back_to_one_without_vip()
+    {
+        _f.Prefs.FightModeSpeed = 6;
+
+        var game = _f.Screen();
+
+        Assert.Equal((1, 1), (game.FightSpeedComponent!.CurrentMultiplier.Value, _f.Prefs.FightModeSpeed));
+    }
+
+    [Fact]
+    public void The_tutorial_fight_places_its_own_fighters_keeps_them_and_ends_by_starting_over()
+    {
+        _f.At(2, 3);
+        _f.Fight.RegisterLoss();
+        var completed = 0;
+
+        var game = _f.Screen(setup: g => g.Setup(true, () => completed++));
+
+        Assert.True(game.IsScriptedFight);
+        Assert.False(game.FightSpeedComponent!.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "ann", "bob" }, game.ContainerPlayer!.GameObject.GetComponentsInChildren<FighterCardUI>(includeInactive: false).Select(r => r.CardSetting!.ID));
+        game.FightSlotsComponent!.PlayerSlots[0].Fighter!.Remove();
+        Assert.Equal(2, game.PlayerTeam.Members.Count);
+
+        _f.Tap(game.FightButtonComponent!.ButtonStartFight!);
+        _f.H.Scope.FramesUntil(() => completed > 0, 30);
+
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Null(_f.Top<FightOverPopup>());
+        Assert.Equal((1, 1), (_f.Fight.Progress.CurrentValue!.Section!.Value!.SectionID, _f.Fight.Progress.CurrentValue.Level));
+        Assert.Empty(_f.Fight.SlotStateList);
+    }
+}

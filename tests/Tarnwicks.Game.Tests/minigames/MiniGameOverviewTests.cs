@@ -1,0 +1,128 @@
+using Tarnwicks.Assets;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.MiniGame.Puzzle;
+using Tarnwicks.Scenes.Game.MiniGames;
+using Tarnwicks.Scenes.Game.Popups.MiniOps;
+using Tarnwicks.State.Entity.MiniGames;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.MiniGames;
+
+/// <summary>The mini-games overview and its puzzle row on the puzzle fixture.</summary>
+public sealed class MiniGameOverviewTests : IDisposable
+{
+    private readonly PuzzleFixture _f = new(extraDefaults: ", \"MiniGameSeasonRequired\": 2");
+
+    public void Dispose() => _f.Dispose();
+
+    private PuzzleMiniOpsPreset PuzzleRow()
+    {
+        var go = _f.Make(PuzzleTemplates.PuzzleRow);
+        go.SetActive(true);
+        return go.GetComponent<PuzzleMiniOpsPreset>()!;
+    }
+
+    [Fact]
+    public void The_overview_stays_shut_inside_an_event_factory()
+    {
+        var overview = _f.Make(PuzzleTemplates.Overview).GetComponent<MiniGameOperationsPopup>()!;
+        _f.H.GameState.UserFactory.Value = (_f.Factory, new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
+        overview.Show();
+        Assert.False(overview.IsVisible.Value);
+        Assert.Equal(new[] { "Preset DailySpinGameOverview", "Preset PuzzleGameOverview", "Preset FightGameOverview" }, overview.PresetsName);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_game_that_closes_brings_the_overview_back_only_where_the_hud_button_would_open_it(int season, bool shown)
+    {
+        var overview = _f.Make(PuzzleTemplates.Overview).GetComponent<MiniGameOperationsPopup>()!;
+        _f.EnterSeason(season);
+        overview.ShowAfterGame();
+        Assert.Equal(shown, overview.IsVisible.Value);
+    }
+
+    [Fact]
+    public void A_ready_puzzle_shows_its_dot_and_opens_once_which_starts_the_cooldown_and_a_cooling_one_does_not_open()
+    {
+        _f.EnterSeason(2);
+        var row = PuzzleRow();
+        Assert.True(row.ContainerNotification!.ActiveSelf);
+        Assert.True(row.ContainerSpinActive!.ActiveSelf);
+        Assert.False(row.ContainerSpinComingSoon!.ActiveSelf);
+        Assert.False(row.ContainerUnlockChapter!.ActiveSelf);
+
+        row.ButtonLaunchSpinGame!.Click();
+        Assert.False(_f.Puzzle.Status.CurrentValue.Ready);
+        Assert.False(row.ContainerNotification.ActiveSelf);
+        Assert.True(row.ContainerSpinComingSoon.ActiveSelf);
+        Assert.Equal("10m", row.TextSpinComingSoonTime!.Value);
+
+        _f.Puzzle.Tick(TimeSpan.FromSeconds(30), Tarnwicks.State.TickType.Tick);
+        _f.H.Scope.Frames(12);
+        row.ButtonLaunchSpinGame.Click();
+        Assert.Equal(30, _f.Puzzle.CoolDownTimePassed.Value);
+    }
+
+    [Fact]
+    public void A_locked_row_names_its_chapter_or_says_it_opens_in_the_current_one_and_a_relock_takes_its_button_away()
+    {
+        _f.Factory.TutorialCollection.Elements.Add(new TutorialSetting { Steps = { new TutorialNarration { Tags = new Tarnwicks.Config.TagSettingCollection { [PuzzleGameState.PuzzleTag] = true } } } });
+        var tag = _f.State.GetTagStatus(PuzzleGameState.PuzzleTag);
+        var row = PuzzleRow();
+        var text = row.TextUnlockChapter!.GetComponent<LocalizedText>()!;
+        Assert.True(row.ContainerUnlockChapter!.ActiveSelf);
+        Assert.Equal(2, text.Parameters!["chapter"]);
+
+        _f.EnterSeason(2);
+        var inChapter = PuzzleRow();
+        Assert.True(inChapter.ContainerUnlockChapter!.ActiveSelf);
+        Assert.Equal(SeasonGatedButton.CurrentChapterToolTipKey, inChapter.TextUnlockChapter!.GetComponent<LocalizedText>()!.DynamicText!.Reference);
+
+        tag.Value = true;
+        Assert.False(inChapter.ContainerUnlockChapter.ActiveSelf);
+        tag.Value = false;
+        Assert.True(inChapter.ContainerUnlockChapter.ActiveSelf);
+        inChapter.ButtonLaunchSpinGame!.Click();
+        Assert.True(_f.Puzzle.Status.CurrentValue.Ready);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_mode_choice_names_the_tournament_chapter_below_it_and_says_there_is_no_tournament_from_it(int season, bool open)
+    {
+        using var f = new PuzzleFixture(extraFactoryDefaults: ", \"PuzzleTournamentChapterRequired\": 2");
+        f.EnterSeason(season);
+        var popup = f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        popup.Show();
+        Assert.Equal(open, popup.ContainerAll[0].ActiveSelf);
+        Assert.Equal(!open, popup.ContainerChapterUnlock[0].ActiveSelf);
+        Assert.Equal(open, popup.ContainerNoTournament[0].ActiveInHierarchy);
+        Assert.False(popup.ContainerTournamentMode[0].ActiveInHierarchy);
+        if (!open) Assert.Equal(2, popup.ChapterUnlockText!.GetComponent<LocalizedText>()!.Parameters!["chapter"]);
+    }
+
+    [Fact]
+    public void The_mode_choice_plays_the_regular_puzzle_only_when_ready_and_a_play_starts_the_cooldown()
+    {
+        var popup = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        popup.Show();
+        Assert.True(popup.ContainerNotificationRegular!.ActiveSelf);
+        Assert.False(popup.ContainerRegularTimer[0].ActiveSelf);
+
+        popup.ButtonRegularMode!.Click();
+        Assert.False(_f.Puzzle.Status.CurrentValue.Ready);
+        Assert.True(popup.ContainerRegularTimer[0].ActiveSelf);
+        Assert.False(popup.ButtonRegularMode.IsAvailable);
+
+        _f.Puzzle.Tick(TimeSpan.FromSeconds(100), Tarnwicks.State.TickType.Tick);
+        popup.PlayRegular();
+        Assert.Equal(100, _f.Puzzle.CoolDownTimePassed.Value);
+    }
+}

@@ -1,0 +1,136 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.GameUpgradeReward;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.Rewards;
+
+/// <summary>The server gift popup: silent elements paid at once, the rest claimed in order under the state lock, the
+/// start's wait released when it is done.</summary>
+public sealed class GiftRewardPopupTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly List<(string Name, CollectMethod Method)> _granted = new();
+
+    public GiftRewardPopupTests() => _h.LoadFixture();
+
+    public void Dispose() => _h.Dispose();
+
+    private sealed class Logged(string name, List<(string, CollectMethod)> log) : StubReward(name)
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            log.Add((CombineID, Method));
+            return Task.FromResult(new RewardResponse());
+        }
+    }
+
+    private sealed class Element(IRewardSetting reward, bool silent) : BaseAdminRewardSetting
+    {
+        public override bool IsValid => true;
+        public override CollectMethod CollectMethod => silent ? CollectMethod.Silent : CollectMethod.Normal;
+        public override IRewardSetting GetReward() => reward;
+    }
+
+    private AdminRewardSetting Package(params (string Name, bool Silent)[] elements)
+    {
+        var package = new AdminRewardSetting { FactoryID = "factory" };
+        foreach (var (name, silent) in elements) package.Elements.Add(new Element(new Logged(name, _granted), silent));
+        return package;
+    }
+
+    private AdminRewardPopup Popup()
+    {
+        var go = GiftRewardPopupTemplates.Admin.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var popup = go.GetComponent<AdminRewardPopup>()!;
+        popup.Construct(_h.Serialization, _h.GameState);
+        return popup;
+    }
+
+    [Fact]
+    public void A_package_of_only_silent_elements_pays_them_shows_nothing_and_lets_the_start_go_on()
+    {
+        var package = Package(("a", true), ("b", true));
+        var pending = new List<AdminRewardSetting> { package };
+        var popup = Popup();
+
+        var done = popup.Show(pending, package);
+
+        Assert.True(done.IsCompleted);
+        Assert.Empty(pending);
+        Assert.Empty(package.Elements);
+        Assert.Equal(new[] { ("a", CollectMethod.Silent), ("b", CollectMethod.Silent) }, _granted);
+        Assert.False(popup.IsVisible.Value);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_mixed_package_shows_the_rest_and_the_claim_pays_it_in_order_under_the_lock()
+    {
+        var package = Package(("quiet", true), ("gems", false), ("cash", false));
+        var popup = Popup();
+
+        var done = popup.Show(new List<AdminRewardSetting> { package }, package);
+        popup.GameObject.SetActive(true);
+
+        Assert.Equal(new[] { ("quiet", CollectMethod.Silent) }, _granted);
+        Assert.Equal(2, package.Elements.Count);
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        Assert.False(done.IsCompleted);
+
+        popup.Claim();
+        _h.Scope.FramesUntil(() => done.IsCompleted);
+
+        Assert.Equal(new[] { ("quiet", CollectMethod.Silent), ("gems", CollectMethod.Normal), ("cash", CollectMethod.Normal) }, _granted);
+        Assert.True(done.IsCompleted);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Update_rewards_scroll_sideways_only_past_three(int rewards, bool scrolls) =>
+        Assert.Equal(scrolls, GameUpgradeRewardPopup.Scrolls(rewards));
+
+    [Fact]
+    public void Each_update_reward_takes_the_look_of_its_kind()
+    {
+        Assert.Equal("Inventory", GameUpgradeRewardItemComponent.SkinKey(new Reward_Inventory()));
+        Assert.Equal("Common", GameUpgradeRewardItemComponent.SkinKey(new StubReward("x")));
+        Assert.Equal("Common", GameUpgradeRewardItemComponent.SkinKey(null));
+    }
+}
+
+/// <summary>Offerwall credits are paid into the first game-wide currency, once, however the popup closes.</summary>
+public sealed class OfferwallRewardPopupTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+
+    public OfferwallRewardPopupTests() => _h.LoadFixture();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Closing_pays_the_pending_credits_once()
+    {
+        var go = GiftRewardPopupTemplates.Offerwall.Instantiate();
+        var popup = go.GetComponent<OfferwalRewardPopup>()!;
+        var ads = new Tarnwicks.Ads.AdsManager();
+        popup.Construct(_h.ConfigManager, ads);
+        var premium = _h.ConfigManager.ConfigInternal!.Setting!.Inventory![0].State!;
+        var before = premium.Container.CurrentValue;
+        ads.PendingOfferwallCredits.Value = 30;
+
+        popup.Hide();
+        popup.Hide();
+
+        Assert.Equal(before + 30, premium.Container.CurrentValue);
+        Assert.Equal(0, ads.PendingOfferwallCredits.Value);
+    }
+}

@@ -1,0 +1,178 @@
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.Story;
+
+namespace Tarnwicks.Game.Tests.Tutorial;
+
+/// <summary>The runner over the saved index: triggers, runs, tags, locks, analytics, the version change and saves.</summary>
+public sealed class TutorialRunnerTests : IDisposable
+{
+    // Two tutorials: the first waits for 50 coins and writes A and B (A last false), the second waits for w2 and writes C.
+    private const string TwoTutorials = """
+        { "elements": [
+          { "$id": "t1", "triggers": [ { "$id": "t1-cash", "$type": "Tutorial_Inventory_Collected_Trigger", "inventory": { "$ref": "coins" }, "amount": 50 } ],
+            "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true, "B": true } },
+                      { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": false } } ] },
+          { "$id": "t2", "triggers": [ { "$id": "t2-w2", "$type": "Tutorial_Workstation_Unlock_Trigger", "workstation": { "$ref": "w2" } } ],
+            "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "C": true } } ] } ] }
+        """;
+
+    private TutorialFixture? _f;
+    private TutorialFixture F => _f!;
+
+    private TutorialFixture Make(string tutorials = TwoTutorials, string version = "1") => _f = new TutorialFixture(tutorials, version);
+
+    public void Dispose() => _f?.Dispose();
+
+    [Fact]
+    public void A_tutorial_waits_for_its_triggers_runs_its_steps_and_the_index_moves_on_for_good()
+    {
+        Make();
+        F.Start();
+        F.Frames(3);
+        Assert.Equal((0, TriggerStatuses.Pending), F.Saved);
+        Assert.False(F.Tag("A"));
+
+        F.P.Give(50);
+        F.Frames(4);
+        Assert.Equal((1, TriggerStatuses.Pending), F.Saved);
+        // The last configured value wins; the next tutorial's tags wait for it.
+        Assert.False(F.Tag("A"));
+        Assert.True(F.Tag("B"));
+        Assert.False(F.Tag("C"));
+        Assert.Equal(["Tutorial Started", "Tutorial Triggered"], F.Events);
+        Assert.Equal(2, Convert.ToInt32(F.P.H.Analytics.Events.Single(e => e.Name == "Tutorial Triggered").Parameters["Tutorial Steps"], System.Globalization.CultureInfo.InvariantCulture));
+
+        F.P.W2.IsUnlocked.Value = true;
+        F.Frames(4);
+        Assert.Equal((2, TriggerStatuses.Pending), F.Saved);
+        Assert.True(F.Tag("C"));
+        Assert.Equal(["Tutorial Started", "Tutorial Triggered", "Tutorial Triggered", "Tutorial Completed"], F.Events);
+        F.Frames(10);
+        Assert.False(F.Controller.IsActiveLock.IsLockedReactive.Value);
+
+        // Saved and read back, every tutorial stays done and nothing runs again.
+        F.P.SaveAndLoad();
+        F.Start();
+        F.Frames(4);
+        Assert.Equal((2, TriggerStatuses.Pending), F.Saved);
+        Assert.Equal(4, F.Events.Count());
+    }
+
+    [Fact]
+    public void Steps_that_need_no_state_lock_run_without_it_and_one_locking_step_holds_it_for_the_whole_run()
+    {
+        Assert.False(TutorialController.LocksPlayerState(new TutorialSetting { Steps = [new TutorialWaitForGameInterface(), new TutorialWaitForGameInterface()] }));
+        Assert.True(TutorialController.LocksPlayerState(new TutorialSetting { Steps = [new TutorialWaitForGameInterface(), new TutorialNarration()] }));
+        Assert.True(TutorialController.LocksPlayerState(new TutorialSetting { Steps = [new TutorialWaitForGameInterface(), null] }));
+        Assert.False(TutorialController.LocksPlayerState(new TutorialSetting()));
+    }
+
+    [Fact]
+    public void A_narration_holds_the_locks_blocks_the_back_key_until_a_tap_and_a_restart_plays_it_again()
+    {
+        Make("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-floor", "$type": "Tutorial_WaitFor_GameInterface_Trigger", "amount": 2 } ],
+              "step": [ { "$type": "Tutorial_Narration", "speech": { "d": "Hello" } } ] } ] }
+            """);
+        F.Start();
+        F.Frames(8);
+        Assert.Equal((0, TriggerStatuses.Active), F.Saved);
+        Assert.Contains(F.P.H.GameState.SyncLock.Locks, l => l.Tag == TutorialController.LockTag);
+        Assert.True(F.Controller.IsActiveLock.IsLocked);
+        Assert.True(F.Controller.IsDisabledInteraction.IsLocked);
+        Assert.True(F.Controller.HighlightContainer!.ActiveInHierarchy);
+
+        // Cut short here, the run is saved as running: the next start plays it again from its first step.
+        Assert.Equal(TriggerStatuses.Active, F.P.SaveAndLoad().FactoryStateList.First().TutorialContainerState.Index.Value.Status);
+
+        F.Frames(20);
+        F.Tap();
+        F.Frames(2);
+        Assert.Equal((1, TriggerStatuses.Pending), F.Saved);
+        Assert.DoesNotContain(F.P.H.GameState.SyncLock.Locks, l => l.Tag == TutorialController.LockTag);
+        Assert.False(F.Controller.IsDisabledInteraction.IsLocked);
+        Assert.False(F.Controller.HighlightContainer!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_skipping_trigger_applies_the_tutorials_tags_without_running_it()
+    {
+        // A story-ended trigger without a story skips.
+        Make("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-story", "$type": "Tutorial_Story_Ended_Trigger" } ],
+              "step": [ { "$type": "Tutorial_Narration", "tags": { "A": true } }, { "$type": "Tutorial_Narration", "tags": { "B": true, "A": false } } ] } ] }
+            """);
+        F.Start();
+        F.Frames(4);
+        Assert.Equal(1, F.Saved.Index);
+        Assert.False(F.Tag("A"));
+        Assert.True(F.Tag("B"));
+        Assert.Empty(F.Events);
+        Assert.False(F.Controller.IsActiveLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_changed_tutorial_version_finishes_every_tutorial_with_the_final_tags_and_reports_both_versions()
+    {
+        Make(version: "3");
+        F.P.State.TutorialContainerState.Version = "2";
+        F.Start();
+        F.Frames(3);
+        Assert.Equal((2, TriggerStatuses.Pending), F.Saved);
+        Assert.Equal("3", F.P.State.TutorialContainerState.Version);
+        Assert.False(F.Tag("A"));
+        Assert.True(F.Tag("B"));
+        Assert.True(F.Tag("C"));
+        var skipped = Assert.Single(F.P.H.Analytics.Events, e => e.Name == "Tutorial Skipped");
+        Assert.Equal("2", skipped.Parameters["Previous Version"]);
+        Assert.Equal("3", skipped.Parameters["Current Version"]);
+    }
+
+    [Fact]
+    public void A_new_player_starts_on_the_configured_version_and_no_skip_is_reported()
+    {
+        Make(version: "3");
+        F.Start();
+        F.Frames(3);
+        Assert.Equal((0, TriggerStatuses.Pending), F.Saved);
+        Assert.DoesNotContain("Tutorial Skipped", F.Events);
+    }
+
+    [Fact]
+    public void The_floor_trigger_counts_its_frames_again_after_a_popup()
+    {
+        Make("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-floor", "$type": "Tutorial_WaitFor_GameInterface_Trigger", "amount": 30 } ],
+              "step": [ { "$type": "Tutorial_WaitFor_GameInterface" } ] } ] }
+            """);
+        var modes = F.Scene.GameInterfaceController;
+        F.Start();
+        F.Frames(20);
+        modes.SwitchInterface(GameInterfaces.Popup);
+        F.Frames(40);
+        Assert.Equal(0, F.Saved.Index);
+        modes.SwitchInterface(GameInterfaces.Gameplay);
+        F.Frames(20);
+        Assert.Equal(0, F.Saved.Index);
+        F.Frames(20);
+        Assert.Equal(1, F.Saved.Index);
+    }
+
+    [Theory]
+    [InlineData(new[] { "A:true", "B:true", "A:false" }, "A:False B:True")]
+    [InlineData(new[] { "B:false", "A:true", "B:true" }, "B:True A:True")]
+    [InlineData(new string[0], "")]
+    public void Tags_are_written_once_each_in_first_appearance_order_with_their_last_value(string[] pairs, string expected)
+    {
+        var steps = pairs.Select(p =>
+        {
+            var (name, value) = (p.Split(':')[0], bool.Parse(p.Split(':')[1]));
+            var tags = new Tarnwicks.Config.TagSettingCollection { [name] = value };
+            return (BaseTutorialStepSetting?)new TutorialNarration { Tags = tags };
+        }).Append(null).Append(new TutorialNarration());
+        Assert.Equal(expected, string.Join(" ", TutorialController.LastValues(steps).Select(t => $"{t.Name}:{t.Value}")));
+    }
+}

@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Numerics;
+using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.Tutorial;
+
+/// <summary>A step that lends its operations to the tests.</summary>
+public sealed class OpenStep : TutorialEmptyStep
+{
+    public IDisposable Overlay(TutorialController c, float alpha) => ChangeOverlayAlpha(c, alpha);
+    public IDisposable Lift(Component c) => SetupCanvas(c);
+    public IEnumerator Timer(int frames, CompositeDisposable set) => AttachTimerFrame(frames, set);
+    public IEnumerator Skip(CompositeDisposable set) => AttachToSkip(set);
+    public CompositeDisposable Start(TutorialFixture f) => Setup(f.Scene, f.P.Factory, f.Skin, f.Controller);
+    public IDisposable ShowThrough(Component c) => AddSortingGroup(c);
+}
+
+/// <summary>The waits, the blocking and lifting of interface elements, the overlay and the narration's pages.</summary>
+public sealed class TutorialStepTests : IDisposable
+{
+    private readonly TutorialFixture _f = new("""{ "elements": [] }""");
+    private readonly OpenStep _step = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>How many advances a routine takes to end, stepping a frame after each one that asks for more.</summary>
+    private int Advances(IEnumerator routine, int limit = 100)
+    {
+        for (var n = 1; n <= limit; n++)
+        {
+            if (!routine.MoveNext()) return n;
+            _f.Frames();
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void A_wait_whose_condition_holds_ends_in_its_first_advance_and_an_event_wait_takes_the_next_event()
+    {
+        var flag = new ReactiveProperty<bool>(true);
+        Assert.Equal(1, Advances(_step.AttachToSubject(flag.Where(static v => v), new CompositeDisposable())));
+
+        var subject = new Subject<Unit>();
+        subject.OnNext(Unit.Default);
+        var wait = _step.AttachToSubject(subject, new CompositeDisposable());
+        Assert.True(wait.MoveNext());
+        Assert.True(wait.MoveNext());
+        subject.OnNext(Unit.Default);
+        Assert.False(wait.MoveNext());
+        Assert.Throws<NotSupportedException>(() => wait.Reset());
+    }
+
+    [Fact]
+    public void Disposing_the_container_ends_the_subscription_of_a_wait_still_running()
+    {
+        var flag = new ReactiveProperty<bool>(false);
+        var set = new CompositeDisposable();
+        var wait = _step.AttachToSubject(flag.Where(static v => v), set);
+        Assert.True(wait.MoveNext());
+        set.Dispose();
+        flag.Value = true;
+        Assert.True(wait.MoveNext());
+    }
+
+    [Fact]
+    public void A_frame_wait_counts_update_frames_and_a_tap_wait_ignores_releases_in_its_first_tenth_of_a_second()
+    {
+        Assert.InRange(Advances(_step.Timer(3, new CompositeDisposable())), 4, 5);
+
+        var skip = _step.Skip(new CompositeDisposable());
+        Assert.True(skip.MoveNext());
+        _f.Tap();
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.True(skip.MoveNext());
+            _f.Frames();
+        }
+        _f.Tap();
+        // The advance that sees the release asks for one more.
+        Assert.True(skip.MoveNext());
+        _f.Frames();
+        Assert.False(skip.MoveNext());
+    }
+
+    private static (GameObject Root, Image Button) Screen(string name, Vector2 at, int order)
+    {
+        var root = new GameObject(name, typeof(RectTransform));
+        root.AddComponent<Canvas>().SortingOrder = order;
+        var node = new GameObject("Button", typeof(RectTransform), true, root);
+        var rect = (RectTransform)node.Transform;
+        rect.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, at, new Vector2(100, 100));
+        var image = node.AddComponent<Image>();
+        image.RaycastTarget = true;
+        return (root, image);
+    }
+
+    private static Graphic? HitAt(Vector2 canvasPoint) => UISystem.Current.Raycast(canvasPoint);
+
+    [Fact]
+    public void Blocking_takes_the_taps_of_what_is_shown_lifting_frees_one_element_and_the_undo_restores_both()
+    {
+        var (_, hud) = Screen("Hud", new Vector2(100, 100), 0);
+        var (_, goal) = Screen("Panel", new Vector2(400, 100), 0);
+        var (_, off) = Screen("Off", new Vector2(700, 100), 0);
+        var offTester = off.GameObject.Parent!.AddComponent<HitTester>();
+        offTester.Enabled = false;
+        // Canvas points are y down: the 100 x 100 squares stand at the bottom of the reference screen.
+        Vector2 Centre(Image i) => i.RectTransform.CanvasRect.Center;
+        Assert.Same(hud, HitAt(Centre(hud)));
+        Assert.Null(HitAt(Centre(off)));
+
+        var blocked = _step.DisableOtherItemsInteraction(_f.Scene);
+        Assert.Null(HitAt(Centre(hud)));
+        Assert.True(_f.Controller.IsDisabledInteraction.IsLocked);
+        var lifted = _step.UIElementEnableInteraction(goal);
+        Assert.Same(goal, HitAt(Centre(goal)));
+        Assert.Null(HitAt(Centre(hud)));
+        Assert.Equal(BaseTutorialStepSetting.SortingLayer, goal.GetComponent<Canvas>()!.SortingLayerName);
+        // What opens after the block takes taps.
+        var (_, popup) = Screen("Popup", new Vector2(100, 400), 100);
+        Assert.Same(popup, HitAt(Centre(popup)));
+
+        lifted.Dispose();
+        blocked.Dispose();
+        _f.Frames();
+        Assert.Same(hud, HitAt(Centre(hud)));
+        Assert.Same(goal, HitAt(Centre(goal)));
+        Assert.Null(goal.GetComponent<Canvas>());
+        Assert.Null(goal.GetComponent<HitTester>());
+        Assert.Null(HitAt(Centre(off)));
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
+
+    [Fact]
+    public void Lifting_an_element_with_a_canvas_of_its_own_changes_its_sorting_and_the_undo_restores_it_exactly()
+    {
+        var (root, _) = Screen("Own", new Vector2(0, 0), 0);
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.SortingOrder = 7;
+        var undo = _step.Lift(canvas);
+        Assert.True(canvas.OverrideSorting);
+        Assert.Equal((BaseTutorialStepSetting.SortingLayer, BaseTutorialStepSetting.SortingOrder), (canvas.SortingLayerName, canvas.SortingOrder));
+        undo.Dispose();
+        Assert.Equal(("Default", 7), (canvas.SortingLayerName, canvas.SortingOrder));
+        Assert.False(canvas.OverrideSorting);
+    }
+
+    [Theory]
+    [InlineData(0f, 64)]
+    [InlineData(0.6f, 153)]
+    public void The_overlay_takes_the_steps_opacity_an_unset_one_gives_a_quarter_and_the_undo_restores_the_colour(float asked, byte alpha)
+    {
+        var overlay = _f.Controller.ImageOverlay!;
+        var before = overlay.Color;
+        var undo = _step.Overlay(_f.Controller, asked);
+        Assert.Equal(alpha, overlay.Color.A);
+        Assert.Equal((before.R, before.G, before.B), (overlay.Color.R, overlay.Color.G, overlay.Color.B));
+        undo.Dispose();
+        Assert.Equal(before, overlay.Color);
+    }
+
+    [Fact]
+    public void The_overlay_leaves_the_shown_element_clear_and_covers_the_whole_screen_again_after_the_undo()
+    {
+        var overlay = _f.Layer.Overlay!;
+        _f.Controller.HighlightContainer.SetActiveOptimized(true);
+        var (_, target) = Screen("Floor", new Vector2(200, 300), 0);
+        var undo = _step.ShowThrough(target);
+        _f.Frames();
+        var clear = target.RectTransform.CanvasRect;
+        var covered = overlay.Parts.Select(p => p.RectTransform.CanvasRect).Where(r => !r.IsEmpty).ToArray();
+        Assert.Equal(4, covered.Length);
+        Assert.DoesNotContain(covered, r => r.Overlaps(clear));
+        undo.Dispose();
+        _f.Frames();
+        Assert.Equal(new RectF(0, 0, 1080, 1920), overlay.Parts[0].RectTransform.CanvasRect);
+        Assert.All(overlay.Parts.Skip(1), p => Assert.True(p.RectTransform.CanvasRect.IsEmpty));
+    }
+
+    [Fact]
+    public void A_disabled_button_is_interactable_after_the_undo_whatever_it_was_before()
+    {
+        var button = new GameObject("B", typeof(RectTransform)).AddComponent<UIButtonRenderer>();
+        button.Interactable = false;
+        _step.DisableButtonInteractability(button).Dispose();
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
+    public void The_narration_shows_one_page_per_advance_keeps_the_last_and_is_gone_with_its_set()
+    {
+        var stage = new GameObject("Stage").AddComponent<StageComponent>();
+        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
+        _step.Speech = new StorySceneSpeech();
+        _step.Dialogue = [new ContentText { StaticText = "one" }, new ContentText { StaticText = "two" }, new ContentText { StaticText = "three" }];
+        var set = _step.Start(_f);
+        string? Shown() => _f.Controller.NarrationContainer!.GameObject.GetComponentInChildren<StorySpeechComponent>()?.TextDialogue?.Value;
+        Assert.Equal("one", Shown());
+        Assert.True(_f.Controller.HighlightContainer!.ActiveInHierarchy);
+        Assert.True(_step.NarrationEnumerator!.MoveNext());
+        Assert.Equal("two", Shown());
+        Assert.True(_step.NarrationEnumerator.MoveNext());
+        Assert.Equal("three", Shown());
+        Assert.False(_step.NarrationEnumerator.MoveNext());
+        Assert.Equal("three", Shown());
+        set.Dispose();
+        Assert.Null(Shown());
+        Assert.False(_f.Controller.HighlightContainer.ActiveInHierarchy);
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
+
+    [Theory]
+    [InlineData(4, 5, true)]
+    [InlineData(5, 5, true)]
+    [InlineData(6, 5, false)]
+    public void The_level_hold_lets_through_only_offers_that_end_at_or_below_the_target(int lastLevel, int target, bool allowed) =>
+        Assert.Equal(allowed, BaseTutorialStationUpgrade.AllowsUpTo(new Tarnwicks.Config.Entity.WorkstationUpgradeSetting { Level = lastLevel }, target));
+}
