@@ -95,8 +95,13 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             p.Until(() => p.Find("DailySpinComponent/ButtonAdWatchSpin")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 600);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
-            // The prize may be a briefcase: it opens card by card on taps, then its collect button hands it over.
+            // The prize shows in its popup; a briefcase then opens card by card on taps, and its collect button hands it over.
             p.Until(() => p.Find("DailySpinSingleRewardPopup/ButtonCollect") is not null || p.Find("TrunkCollectionPopup") is not null, 1500);
+            if (p.Find("TrunkCollectionPopup") is null)
+            {
+                p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
+                p.Until(() => p.Find("TrunkCollectionPopup") is not null, 240);
+            }
             if (p.Find("TrunkCollectionPopup") is not null)
             {
                 for (var i = 0; i < 12 && p.Find("TrunkCollectionPopup/ButtonCollect")?.GetComponent<Tarnwicks.Engine.UI.RectTransform>() is not { CanvasRect.Width: > 50 }; i++)
@@ -107,7 +112,6 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 p.Tap("TrunkCollectionPopup/ButtonCollect");
                 p.Until(() => p.Find("TrunkCollectionPopup") is null, 300);
             }
-            else p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
             p.Until(() => p.Find("DailySpinSingleRewardPopup") is null, 300);
             p.Until(() => p.Find("DailySpinComponent/Close")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 300);
             p.Tap("DailySpinComponent/Close");
@@ -201,9 +205,9 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 p.Tap("AssignManagerPopup/Window/Close");
                 p.Until(() => p.Find("AssignManagerPopup") is null, 120);
                 Earn(p, cost);
-                paid = Cash(p);
                 p.Tap(slot);
-                p.Tap("AssignManagerPopup/HireButton");
+                // Read the cash at the press itself: the floor keeps earning while the popup opens.
+                p.Tap(() => p.Find("AssignManagerPopup/HireButton"), "AssignManagerPopup/HireButton", atRest: () => paid = Cash(p));
             }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
             p.Tap("AssignManagerPopup/Window/Close");
             p.Until(() => p.Find("AssignManagerPopup") is null, 120);
@@ -217,7 +221,8 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             // No input at all for a stretch of game time: the managers keep the floor going.
             before = Cash(p);
             p.Engine.Time.TimeScale = 10;
-            for (var i = 0; i < 60; i++)
+            // A sale lands only when the market's cart gets back, which can take a while on a starved floor.
+            for (var i = 0; i < 600 && (i < 60 || Cash(p) <= before); i++)
             {
                 p.Frames(4);
                 if (p.Find("Station1/Active/Progress/Fill") is { } fill) bar.Add(MathF.Round(fill.Transform.LocalScale.X, 2));
