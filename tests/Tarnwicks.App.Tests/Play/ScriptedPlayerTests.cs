@@ -207,8 +207,8 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 Earn(p, cost);
                 p.Tap(slot);
                 // Read the cash at the press itself: the floor keeps earning while the popup opens.
-                p.Tap(() => p.Find("AssignManagerPopup/HireButton"), "AssignManagerPopup/HireButton", atRest: () => paid = Cash(p));
-            }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
+                p.Tap(() => p.Find("AssignManagerPopup/HireButton"), "AssignManagerPopup/HireButton", atRest: () => paid = Held(p));
+            }, () => Held(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
             p.Tap("AssignManagerPopup/Window/Close");
             p.Until(() => p.Find("AssignManagerPopup") is null, 120);
             Assert.True(Automated(p, owner), $"the {name}'s slot shows its manager at work");
@@ -219,16 +219,19 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("runs-without-taps", () =>
         {
             // No input at all for a stretch of game time: the managers keep the floor going.
-            before = Cash(p);
+            before = Held(p);
             p.Engine.Time.TimeScale = 10;
-            // A sale lands only when the market's cart gets back, which can take a while on a starved floor.
-            for (var i = 0; i < 600 && (i < 60 || Cash(p) <= before); i++)
+            // A sale lands only when the market's cart gets back, and a workstation waiting for stock shows no progress
+            // for a while: a starved floor needs longer to show both.
+            bool Seen() => Held(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null);
+            for (var i = 0; i < 600 && (i < 60 || !Seen()); i++)
             {
                 p.Frames(4);
                 if (p.Find("Station1/Active/Progress/Fill") is { } fill) bar.Add(MathF.Round(fill.Transform.LocalScale.X, 2));
             }
             p.Engine.Time.TimeScale = 1;
-        }, () => Cash(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null),
+            _out.WriteLine($"  cash {before} -> {Held(p)}, {bar.Count} progress values, streaming {p.Find("Station1/Active/Streaming") is not null}");
+        }, () => Held(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null),
             "with all three managers the cash grows and the workstation's progress moves without a tap");
 
         // The next floor opens once workstation 3 reaches level 10: buy workstations 2 and 3, then level 3 up.
@@ -411,6 +414,11 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         int.TryParse(new string((p.TextOf(owner + "/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;
 
     private static double Cash(GamePlayer p) => Number(p.TextOf("HUD/Cash/Amount"));
+
+    /// <summary>The cash in the wallet itself: the counter on screen counts towards each change for half a second, so
+    /// a spend right after a sale may never show below the amount read before it.</summary>
+    private static double Held(GamePlayer p) =>
+        p.Find("HUD/Cash")?.GetComponent<InventoryComponent>()?.InventorySetting?.State?.Container.CurrentValue ?? 0;
 
     /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run,
     /// then over each start of the game when it was started again.</summary>
