@@ -69,7 +69,7 @@ namespace Tarnwicks.Skin.Entity
             view.DefaultNotch = notch.GameObject;
             // Points down-right, at a speaker on the bubble's right.
             root.Child("Right", out var right, active: false);
-            right.Anchor(AnchorPreset.BottomRight, -40, -26, 60, 60).Rotation(45)
+            right.Anchor(AnchorPreset.BottomRight, -110, -26, 60, 60).Rotation(45)
                 .Image(b.Color("panel", UIColors.Panel), ImageShape.Rectangle).Get<Image>().RaycastTarget = false;
             view.Notches = new[] { right.GameObject };
             bubble.Child("Text").Stretch(40, 30, 40, 60).Text(string.Empty, b.FontSize("body", 40), b.Color("text", UIColors.Ink), out var text, TextAnchor.MiddleLeft);

@@ -17,7 +17,7 @@ namespace Tarnwicks.Skin.Entity
         public const int ComicSortingOrder = BuiltInStory.SortingOrder;
         /// <summary>How far the backdrop reaches past each side, so the camera spots never show its edge.</summary>
         public const float Overhang = 300;
-        public const float CameraStep = 240;
+        public const float CameraStep = 160;
 
         private static Color Hex(string hex) => Color.FromHex(hex);
 
@@ -39,8 +39,12 @@ namespace Tarnwicks.Skin.Entity
             back.Child("Floor").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 520).Image(b.Color("boards", Hex("#9C7A5B")));
             for (var i = 0; i < 6; i++)
                 back.Child("Beam" + i).Anchor(AnchorPreset.StretchTop, 0, -120 - i * 190, 0, 14).Image(b.Color("beam", Hex("#C4AE8A")));
-            back.Child("WindowLeft", w => Window(b, w)).Anchor(AnchorPreset.Top, -520, -260, 300, 380);
-            back.Child("WindowRight", w => Window(b, w)).Anchor(AnchorPreset.Top, 520, -260, 300, 380);
+            foreach (var (name, x) in new[] { ("WindowLeft", -520f), ("WindowRight", 520f) })
+            {
+                back.Child(name, out var window);
+                window.Anchor(AnchorPreset.Top, x, -260, 300, 380);
+                Window(b, window);
+            }
             back.Child("GearBig").Anchor(AnchorPreset.Center, 0, 300, 300, 300).Image(b.Color("gear", UIColors.Disabled), ImageShape.Circle)
                 .Child("Hub", h => h.Anchor(AnchorPreset.Center, 0, 0, 100, 100).Image(b.Color("hub", Hex("#6B5B4E")), ImageShape.Circle));
             back.Child("Bench").Anchor(AnchorPreset.Bottom, -40, 420, 520, 150).Panel(b.Color("bench", Hex("#6B5B4E")), edge: 8);
@@ -56,7 +60,8 @@ namespace Tarnwicks.Skin.Entity
             Spot(root, "Right", CameraStep, isDefault: false);
 
             root.Child("Caption", out var caption);
-            caption.Anchor(AnchorPreset.StretchTop, 0, -60, -240, 130).Panel(b.Color("paper", UIColors.Panel), edge: 6)
+            // Narrower than the screen by more than a camera step, so no spot cuts it.
+            caption.Anchor(AnchorPreset.StretchTop, 0, -60, -2 * (CameraStep + 60), 130).Panel(b.Color("paper", UIColors.Panel), edge: 6)
                 .Child("Text").Stretch(30, 10, 30, 14).Text(string.Empty, b.FontSize("heading", 46), b.Color("text", UIColors.Ink), out var text, bold: true)
                 .Add<LocalizedText>();
             text.BestFit = true;
