@@ -73,7 +73,8 @@ namespace Tarnwicks.Story
                 .OnComplete(() => { if (!this.IsMissing() && GameObject.ActiveInHierarchy) FadeNext(); });
         }
 
-        private void OnSkip()
+        /// <summary>The skip button: closes a finished comic, else shows the fading panel whole at once.</summary>
+        public void OnSkip()
         {
             if (IsStoryFinished)
             {

@@ -46,7 +46,18 @@ namespace Tarnwicks.Story
 
         public override TimeSpan Time => TimeSpan.FromSeconds(1);
 
-        public ExecutionLock PauseLock => mPauseLock ??= ExecutionLock.Create();
+        /// <summary>Its last release hands over the request kept meanwhile and serves the queue.</summary>
+        public ExecutionLock PauseLock
+        {
+            get
+            {
+                if (mPauseLock is not null) return mPauseLock;
+                mPauseLock = ExecutionLock.Create();
+                // Taken as early as the scene's start-up, so the release is watched from the lock's birth.
+                mPauseLock.OnReleased.Subscribe(this, static (_, c) => { if (!c.IsMissing()) c.ReleaseLock(); });
+                return mPauseLock;
+            }
+        }
         public ExecutionLock IsProcessing => mIsProcessig ??= ExecutionLock.Create();
 
         public FactorySetting? FactorySetting => FactorySettingInternal ??= GameStateManager?.UserFactory.Value.Factory ?? GameStateManager?.PlayedFactory;
@@ -58,7 +69,6 @@ namespace Tarnwicks.Story
             {
                 IsInitialized = true;
                 Execute();
-                PauseLock.OnReleased.SubscribeUntilDestroy(_ => ReleaseLock(), this);
             }
             base.OnInitialized();
         }
