@@ -5,6 +5,7 @@ using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Game.Tests.Simulation;
+using Tarnwicks.Engine.Assets;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
@@ -57,7 +58,9 @@ public sealed class StoryFixture : IDisposable
                                  { "d": "Bye", "cP": "Right", "expressions": [ { "expression": "Sad", "c": { "$ref": "c-a" } } ] } ] } ] },
       { "$id": "s-fair", "trigger": "One", "storyKey": "fair", "scene": [] },
       { "$id": "s-two", "trigger": "Two", "scene": [ { "skin": "Room", "speech": [ { "d": "Hi" } ] } ] },
-      { "$id": "s-bare", "trigger": "Bare" }
+      { "$id": "s-bare", "trigger": "Bare" },
+      { "$id": "s-titled", "trigger": "Titled", "title": "Welcome",
+        "scene": [ { "skin": "Room", "speech": [ { "d": "Hi" } ] }, { "skin": "Quiet", "speech": [] } ] }
     ]
     """;
 
@@ -72,7 +75,22 @@ public sealed class StoryFixture : IDisposable
 
     public StorySetting Story(string id) => P.Factory.Story.Single(s => s.ID == id);
 
-    public T Stage<T>() where T : StageComponent, new()
+    /// <summary>A popup manager holding the story title popup, for the stage to find.</summary>
+    public PopupManager Popups()
+    {
+        var manager = new GameObject("Popups").AddComponent<PopupManager>();
+        P.H.Container.Inject(manager);
+        P.H.Container.Bind<PopupManager>().FromInstance(manager).AsSingle();
+        var popup = BuiltInStoryScenes.IntroPopup.Instantiate();
+        P.H.Container.InjectGameObject(popup);
+        manager.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup.GetComponent<StoryIntroPopup>()!);
+        return manager;
+    }
+
+    public T Stage<T>(PopupManager? popups = null) where T : StageComponent, new() => MakeStage<T>(P, popups);
+
+    /// <summary>A stage with its camera and container, on the harness's state.</summary>
+    public static T MakeStage<T>(ProductionHarness P, PopupManager? popups = null) where T : StageComponent, new()
     {
         T? stage = null;
         new ViewTemplate("Stage", b =>
@@ -87,7 +105,7 @@ public sealed class StoryFixture : IDisposable
             stage = s;
             return root;
         }, activeOnInstantiate: false).Instantiate(new GameObject("Holder").Transform);
-        stage!.ConstructPlayback(P.H.GameState, null!, null!, null!, null!, null!, null!, null!, null!);
+        stage!.ConstructPlayback(P.H.GameState, null!, null!, null!, null!, popups!, null!, null!, null!);
         return stage;
     }
 
@@ -100,13 +118,15 @@ public sealed class StoryFixture : IDisposable
 
     public void Frames(int n = 1) => P.H.Scope.Frames(n);
 
-    public void Tap()
+    public void Tap() => Tap(P);
+
+    public static void Tap(ProductionHarness P)
     {
         var backend = (HeadlessBackend)P.H.Scope.E.Backend;
         backend.Input.PointerDown = true;
-        Frames();
+        P.H.Scope.Frames(1);
         backend.Input.PointerDown = false;
-        Frames();
+        P.H.Scope.Frames(1);
     }
 
     public void Dispose() => P.Dispose();
@@ -322,6 +342,29 @@ public sealed class StoryStageTests : IDisposable
         _f.Frames(ExecutionLockSettle);
 
         Assert.True(waited.IsCompleted);
+    }
+
+    [Fact]
+    public void A_story_with_a_start_title_comes_up_only_once_its_popup_is_closed()
+    {
+        var popups = _f.Popups();
+        var stage = _f.Stage<CodeStage>(popups);
+        stage.Activate(Request("s-titled"));
+        _f.Frames(5);
+        var popup = popups.GetPopup<StoryIntroPopup>()!;
+        Assert.True(popup.IsVisible.Value);
+        Assert.False(stage.GameObject.ActiveSelf);
+        Assert.False(popup.ContainerDescription.Single().ActiveSelf);
+
+        popup.Hide();
+        UntilBubble(stage);
+        Assert.True(stage.GameObject.ActiveSelf);
+        _f.Tap();
+
+        // The last scene has no speech, so it is never loaded and the story ends with the first one.
+        Assert.Equal(new[] { "Room" }, stage.Scenes.Select(v => v.GameObject.Name));
+        Assert.Equal(1, _calls);
+        Assert.False(stage.IsExecuting.IsLocked);
     }
 
     private const int ExecutionLockSettle = Tarnwicks.Utils.ExecutionLock.ReleaseDelayFrames + 1;
