@@ -70,14 +70,8 @@ namespace Tarnwicks.Skin.Entity
             scene.ContainerCaption = caption.GameObject;
 
             root.Child("Skip", out var skip, active: false);
-            skip.Anchor(AnchorPreset.TopRight, -40, -220, 240, 100).Panel(b.Color("skip", UIColors.Premium), out var face, edge: 6)
-                .Add<UIButtonRenderer>(out var button);
-            button.TargetGraphic = face;
-            skip.Child("Label").Stretch(12, 8, 12, 14).Text(string.Empty, b.FontSize("label", 40), Color.White, out var label, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = "Story.Intro.Skip");
-            label.BestFit = true;
-            label.RaycastTarget = false;
-            scene.ButtonSkip = button;
+            skip.Anchor(AnchorPreset.TopRight, -40, -220, 240, 100);
+            scene.ButtonSkip = BuiltInStory.LabelButton(b, skip, b.Color("skip", UIColors.Premium), "Story.Intro.Skip", 40);
             return root;
         }
 
@@ -153,14 +147,8 @@ namespace Tarnwicks.Skin.Entity
             }
             comic.ComicSteps = panels.ToArray();
             root.Child("Skip", out var skip);
-            skip.Anchor(AnchorPreset.Bottom, 0, 90, 420, 120).Panel(b.Color("action", UIColors.Primary), out var face, edge: 6)
-                .Add<UIButtonRenderer>(out var button);
-            button.TargetGraphic = face;
-            skip.Child("Label").Stretch(16, 8, 16, 14).Text(string.Empty, b.FontSize("label", 46), Color.White, out var label, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = "Story.Comic.Continue");
-            label.BestFit = true;
-            label.RaycastTarget = false;
-            comic.ButtonSkip = button;
+            skip.Anchor(AnchorPreset.Bottom, 0, 90, 420, 120);
+            comic.ButtonSkip = BuiltInStory.LabelButton(b, skip, b.Color("action", UIColors.Primary), "Story.Comic.Continue", 46);
             return root;
         }
 
@@ -211,14 +199,8 @@ namespace Tarnwicks.Skin.Entity
             popup.ContainerDescription = new[] { description.GameObject };
             popup.TextDescription = new[] { localized };
             frame.Body.Child("Continue", out var go);
-            go.Anchor(AnchorPreset.Bottom, 0, 20, 440, 130).Panel(b.Color("action", UIColors.Primary), out var face, edge: 6)
-                .Add<UIButtonRenderer>(out var button);
-            button.TargetGraphic = face;
-            go.Child("Label").Stretch(16, 8, 16, 14).Text(string.Empty, b.FontSize("label", 48), Color.White, out var label, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = "Story.Comic.Continue");
-            label.BestFit = true;
-            label.RaycastTarget = false;
-            popup.ButtonHide = button;
+            go.Anchor(AnchorPreset.Bottom, 0, 20, 440, 130);
+            popup.ButtonHide = BuiltInStory.LabelButton(b, go, b.Color("action", UIColors.Primary), "Story.Comic.Continue", 48);
             return root;
         }, activeOnInstantiate: false);
 
