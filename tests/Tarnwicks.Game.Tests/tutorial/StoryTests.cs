@@ -237,6 +237,24 @@ public sealed class StoryViewTests : IDisposable
     }
 
     [Fact]
+    public void A_text_too_long_for_the_bubble_takes_one_paging_call_per_page_and_loses_no_word()
+    {
+        var bubble = BuiltInNarration.CreateSpeech(new GameObject("Parent").Transform, string.Empty);
+        var words = string.Join(" ", Enumerable.Range(1, 160).Select(i => "word" + i));
+        bubble.Setup(new StorySceneSpeech { Dialogue = Text(words) }, bubble.Transform.Parent!);
+
+        Assert.True(bubble.PageCount > 1);
+        var pages = new List<string>();
+        for (var i = 0; i < bubble.PageCount; i++)
+        {
+            Assert.True(bubble.HasPageMoveNext());
+            pages.Add(bubble.TextDialogue!.Value);
+        }
+        Assert.False(bubble.HasPageMoveNext());
+        Assert.Equal(words, string.Join(" ", pages));
+    }
+
+    [Fact]
     public void A_one_page_bubble_counts_its_first_page_then_has_no_more()
     {
         var bubble = BuiltInNarration.CreateSpeech(new GameObject("Parent").Transform, string.Empty);

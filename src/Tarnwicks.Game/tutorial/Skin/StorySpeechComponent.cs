@@ -96,12 +96,28 @@ namespace Tarnwicks.Skin.Entity
                 return;
             }
             element.Value = text;
-            var lines = MaxLines(element);
+            // A text that shrinks to fit needs pages only when it overflows even at its smallest size; the pages
+            // are then measured at that size.
+            var (bestFit, fontSize) = (element.BestFit, element.FontSize);
+            var size = bestFit ? element.FittedSize : fontSize;
+            var lines = MaxLines(element, size);
             if (lines <= 0 || element.LineCount <= lines)
             {
                 mPages.Add(text);
                 return;
             }
+            element.BestFit = false;
+            element.FontSize = size;
+            try { SplitPages(element, text, lines); }
+            finally
+            {
+                element.BestFit = bestFit;
+                element.FontSize = fontSize;
+            }
+        }
+
+        private void SplitPages(Text element, string text, int lines)
+        {
             var words = text.Split(' ');
             var page = string.Empty;
             foreach (var word in words)
@@ -118,10 +134,10 @@ namespace Tarnwicks.Skin.Entity
             if (page.Length > 0) mPages.Add(page);
         }
 
-        private static int MaxLines(Text element)
+        private static int MaxLines(Text element, float fontSize)
         {
             var height = element.RectTransform.Size.Y;
-            var line = element.Font.LineHeight(element.FontSize) * element.LineSpacing;
+            var line = element.Font.LineHeight(fontSize) * element.LineSpacing;
             return height <= 0 || line <= 0 ? 0 : Math.Max(1, (int)MathF.Floor(height / line));
         }
 
