@@ -118,7 +118,11 @@ namespace Tarnwicks.Story
         {
             var queued = FactorySetting?.State?.StoryState.Have ?? (Observable<bool>)Observable.Return(false);
             var processing = StoryController?.IsProcessing.IsLockedReactive ?? (Observable<bool>)Observable.Return(false);
-            var property = queued.CombineLatest(IsExecuting.IsLockedReactive, processing, static (have, playing, busy) => !have && !playing && !busy)
+            // The first-run story borrows the playing hold (the back key and the start-of-play popups wait for it),
+            // but it is no story of the stage: the start-up must not keep the state locked through it.
+            var playing = IsExecuting.IsLockedReactive.CombineLatest(IsExecuting.OnLockChanged.Prepend(Unit.Default),
+                (locked, _) => locked && IsExecuting.Locks.Any(static l => l.Tag != ThreePanStoryComponent.PlayingTag));
+            var property = queued.CombineLatest(playing, processing, static (have, stage, busy) => !have && !stage && !busy)
                 .ToReadOnlyReactiveProperty();
             ReactiveExtensions.AddToDestroy(property, GameObject);
             return property;

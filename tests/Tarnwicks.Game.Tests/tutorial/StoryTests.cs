@@ -385,6 +385,15 @@ public sealed class StoryStageTests : IDisposable
         Assert.False(stage.IsExecuting.IsLocked);
     }
 
+    [Fact]
+    public void The_first_run_story_does_not_hold_back_the_wait_for_the_stage()
+    {
+        var stage = _f.Stage<CodeStage>();
+        using var firstRun = stage.IsExecuting.Lock(ThreePanStoryComponent.PlayingTag);
+
+        Assert.True(stage.WaitForExecution().IsCompleted);
+    }
+
     private const int ExecutionLockSettle = Tarnwicks.Utils.ExecutionLock.ReleaseDelayFrames + 1;
 }
 
