@@ -224,6 +224,26 @@ public sealed class StoryViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, true, false, false, true)]
+    [InlineData(false, false, false, false, false)]
+    [InlineData(true, true, true, false, false)]
+    [InlineData(true, false, false, true, false)]
+    public void The_skip_button_shows_outside_events_while_the_vip_offer_is_held_or_buyable(bool active, bool canBuy, bool inEvent, bool lastSpeech, bool shown)
+    {
+        var vip = _f.P.H.GameState.PlayerState!.VIPOffer;
+        vip.IsActive.Value = active;
+        vip.CanBuy.Value = canBuy;
+        if (inEvent) _f.P.H.GameState.UserFactory.Value = (_f.P.Factory, new Tarnwicks.Config.Entity.Events.EventSetting());
+        var scene = new ViewTemplate("Scene", b => b.Root("Scene").Stretch().Add<StorySceneComponent>())
+            .Instantiate(new GameObject("Holder").Transform).GetComponent<StorySceneComponent>()!;
+        scene.Construct(_f.P.H.GameState, null!);
+        using var hidden = lastSpeech ? scene.ForceHideSkipButton.Lock(StorySceneComponent.LastSpeechTag) : null;
+
+        Assert.Equal(shown, scene.CanShowSkipButton.CurrentValue);
+    }
+
+    [Theory]
     [InlineData("Right", "Right")]
     [InlineData("Nowhere", "Notch")]
     [InlineData("", "Notch")]
