@@ -109,6 +109,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
