@@ -222,7 +222,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             {
                 var item = RewardItems[i];
                 var reward = i < range.Rewards.Length ? range.Rewards[i] : null;
-                item.Root.SetActiveOptimized(reward is not null);
+                item.GameObject.SetActiveOptimized(reward is not null);
                 if (reward is not null) ShowReward(item, reward);
             }
         }
@@ -280,17 +280,16 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
     }
 
     /// <summary>The views of one reward in a claim block.</summary>
-    public class PuzzleLeaderboardRewardItems
+    public class PuzzleLeaderboardRewardItems : Behaviour
     {
-        public GameObject? Root;
-        public Image? RewardIcon;
-        public Text? TextRewardCount;
-        public Text? TextRewardTitle;
-        public GameObject? ContainerParent;
-        public GameObject? ContainerEpic;
-        public GameObject? ContainerRare;
-        public GameObject? ContainerCommon;
-        public GameObject? ContainerLegendary;
+        [SerializeField] public Image? RewardIcon;
+        [SerializeField] public Text? TextRewardCount;
+        [SerializeField] public Text? TextRewardTitle;
+        [SerializeField] public GameObject? ContainerParent;
+        [SerializeField] public GameObject? ContainerEpic;
+        [SerializeField] public GameObject? ContainerRare;
+        [SerializeField] public GameObject? ContainerCommon;
+        [SerializeField] public GameObject? ContainerLegendary;
     }
 
     /// <summary>Every medal kind of the user factory, trophies and badges apart, with what the player holds of each.</summary>

@@ -337,7 +337,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             {
                 var line = StageRankRewards[i];
                 var range = i < ranges.Length ? ranges[i] : null;
-                line.Root.SetActiveOptimized(range is not null);
+                line.GameObject.SetActiveOptimized(range is not null);
                 if (range is null) continue;
                 line.TextRanks.GetLocalizedTextComponent()?.SetParmeter("range", RangeText(range.RangeFrom, range.RangeTo));
                 if (range.Rewards.FirstOrDefault() is { } first)
@@ -379,12 +379,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
     }
 
     /// <summary>One line of the stage's rank rewards.</summary>
-    public class StageRankReward
+    public class StageRankReward : Behaviour
     {
-        public GameObject? Root;
-        public Text? TextRanks;
-        public Text? TextDiamondCount;
-        public Image? TextDiamondImage;
+        [SerializeField] public Text? TextRanks;
+        [SerializeField] public Text? TextDiamondCount;
+        [SerializeField] public Image? TextDiamondImage;
     }
 
     /// <summary>The end of an attempt: the total on the main leaderboard, the rows of all four, time left, and a new

@@ -169,13 +169,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 content.Child("Range" + i, out var line);
                 line.Anchor(AnchorPreset.Top, 0, -450 - i * 84, 600, 76).Panel(RowBack, out var back, radius: 18, edge: 3);
                 back.RaycastTarget = false;
-                lines.Add(new StageRankReward
-                {
-                    Root = line.GameObject,
-                    TextRanks = Keyed(line.Child("Ranks").Anchor(AnchorPreset.Left, 20, 0, 280, 60), b, "Popup.Puzzle.Tournament.StageComplete.Range", b.FontSize("body", 36) - 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft),
-                    TextDiamondImage = Icon(line.Child("Icon").Anchor(AnchorPreset.Right, -170, 0, 60, 60), Color.White),
-                    TextDiamondCount = Literal(line.Child("Amount").Anchor(AnchorPreset.Right, -20, 0, 140, 60), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft),
-                });
+                line.Add<StageRankReward>(out var view);
+                view.TextRanks = Keyed(line.Child("Ranks").Anchor(AnchorPreset.Left, 20, 0, 280, 60), b, "Popup.Puzzle.Tournament.StageComplete.Range", b.FontSize("body", 36) - 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+                view.TextDiamondImage = Icon(line.Child("Icon").Anchor(AnchorPreset.Right, -170, 0, 60, 60), Color.White);
+                view.TextDiamondCount = Literal(line.Child("Amount").Anchor(AnchorPreset.Right, -20, 0, 140, 60), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+                lines.Add(view);
             }
             popup.StageRankRewards = lines.ToArray();
             popup.ButtonContinue = PopupLayout.ActionButton(b, content, "ButtonContinue", "Popup.Puzzle.Tournament.Continue", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 420, 140);
@@ -288,9 +286,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                     ff.RaycastTarget = false;
                     return f.GameObject;
                 }
-                items.Add(new PuzzleLeaderboardRewardItems
+                tile.Add<PuzzleLeaderboardRewardItems>(out var item);
+                items.Add(item);
+                var parts = new
                 {
-                    Root = tile.GameObject,
                     ContainerParent = frameNode.GameObject,
                     ContainerCommon = Frame("Common", Color.FromHex("#9AA5B1")),
                     ContainerRare = Frame("Rare", UIColors.Secondary),
@@ -299,7 +298,15 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                     RewardIcon = Icon(tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -8, 80, 80), Color.White),
                     TextRewardCount = Literal(tile.Child("Count").Anchor(AnchorPreset.StretchBottom, 0, 22, -8, 36), b.FontSize("small", 28), Ink(b), bold: true),
                     TextRewardTitle = Literal(tile.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 0, -8, 26), b.FontSize("small", 28) - 8, Ink(b).WithAlpha(0.75f)),
-                });
+                };
+                item.ContainerParent = parts.ContainerParent;
+                item.ContainerCommon = parts.ContainerCommon;
+                item.ContainerRare = parts.ContainerRare;
+                item.ContainerEpic = parts.ContainerEpic;
+                item.ContainerLegendary = parts.ContainerLegendary;
+                item.RewardIcon = parts.RewardIcon;
+                item.TextRewardCount = parts.TextRewardCount;
+                item.TextRewardTitle = parts.TextRewardTitle;
             }
             block.RewardItems = items.ToArray();
             node.Child("NoRewards", out var noRewards);
