@@ -50,12 +50,13 @@ public sealed class ScriptedPuzzleTournamentManager : PuzzleTournamentManager
 }
 
 /// <summary>The puzzle fixture with two puzzle tournaments (one running from 1000 s to 2000 s, one from 3000 s),
-/// their four leaderboards (main rows 1, 2-3 and 4-10 with medals and rewards), two medal kinds, a diamond currency,
+/// their four leaderboards (main rows 1, 2-3 and 4-10 with medals and rewards), two medal kinds, coins as the diamond currency,
 /// the tournaments from chapter 2, and the scripted manager.</summary>
 public sealed class PuzzleTournamentHarness : IDisposable
 {
     public const string Tournaments = """
-        , "medals": [
+        , "defaultAscensionInventory": { "$ref": "coins" },
+          "medals": [
             { "$id": "gold", "$type": "Factory_Trophy_Setting", "f": { "$ref": "f1" }, "skin": "GoldenWhistle" },
             { "$id": "bronze", "$type": "Factory_Badge_Setting", "f": { "$ref": "f1" }, "skin": "BronzeGear" } ],
           "puzzleLeaderboardPresets": [ { "$id": "boards",

@@ -431,6 +431,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             page.LayoutGroup = ranges.Rect;
             ranges.Child("Range", out var row);
             row.Size(RowWidth, 170).Add<PuzzleRankRewardComponent>(out var range);
+            page.RankComponenet = range;
             row.Child("Back").Stretch().Panel(RowBack, out var back, radius: 18, edge: 4);
             back.RaycastTarget = false;
             range.RankNumber = Literal(row.Child("Ranks").Anchor(AnchorPreset.Left, 16, 0, 150, 80), b.FontSize("heading", 46), Ink(b), bold: true);
