@@ -1,12 +1,12 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarnwicks.MiniGame.Puzzle;
 
 namespace Tarnwicks.App.Tests.Play;
 
-/// <summary>A player in chapter 2 joins the running puzzle tournament, plays the free attempt (the first picture by
-/// dragging, the other two finished from the board), meets each stage's result and the attempt's summary with rows from
-/// the in-process leaderboard, and opens the standings.</summary>
+/// <summary>A player in chapter 2 joins the running puzzle tournament and plays the free attempt (the pictures are
+/// finished from the board, as its complete button does; dragging pieces is the regular puzzle's test), meets each
+/// stage's result and the attempt's summary with rows from the in-process leaderboard, and opens the standings and the
+/// rank rewards on the way.</summary>
 public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -39,38 +39,40 @@ public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
         p.Tap("MiniGameButton/Open");
         p.Tap("PuzzleRow/ButtonPlay");
         Assert.True(p.Until(() => p.Find("PuzzleModeSelectionPopup/Window/Body/Tournament/All/Mode/Active/ButtonTournament") is not null, 600), "no running tournament offered");
-        p.Frames(20);
+        p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-mode.png"));
         p.Tap("PuzzleModeSelectionPopup/Window/Body/Tournament/All/Mode/Active/ButtonTournament");
 
         Assert.True(p.Until(() => p.Find("PuzzleTournamentStartPopup/Window/Body/ButtonPlayFree") is not null
             && p.Find("PuzzleTournamentStartPopup/Window/Body/Rows/Content") is not null, 600), "the lobby did not load");
-        p.Frames(20);
+        p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-lobby.png"));
         p.Tap("PuzzleTournamentStartPopup/Window/Body/ButtonPlayFree");
 
         Assert.True(p.Until(() => p.Find("StartPanel/Window/Tournament/Rows") is not null, 600), "no stage standings on the start panel");
-        p.Frames(20);
+        p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-stage-start.png"));
-        p.Tap("StartPanel/Window/ButtonContinue");
         var board = p.All().Select(o => o.GetComponent<PuzzleMiniGameComponent>()).First(b => b is not null)!;
-        for (var moves = 0; moves < 12 && !board.PuzzleCompleted; moves++)
-        {
-            Assert.True(p.Until(() => board.PuzzleItems.Any(i => i.CurrentBottomPlacedIndex == 0 && i.CanInteract && !i.IsSelected), 120), "no piece to pick");
-            var piece = board.PuzzleItems.First(i => i.CurrentBottomPlacedIndex == 0);
-            var to = board.FrameToCanvas(new Vector2(board.PuzzlePositon[piece.ItemRightPlacementIndex].X, board.PuzzlePositon[piece.ItemRightPlacementIndex].Y));
-            p.Drag(p.PointOf(piece.GameObject)!.Value, to, frames: 12);
-        }
-        Assert.True(board.PuzzleCompleted, "the picture is not whole");
+        p.Tap("StartPanel/Window/ButtonContinue");
+        p.Frames(30);
+        board.ShowSummaryPopup();
         Assert.True(p.Until(() => p.Find("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue") is not null, 600), "no stage result");
-        p.Frames(20);
+        p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-stage-complete.png"));
         p.Tap("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue");
 
-        // The two larger pictures are finished from the board, as its complete button does.
+        // Before the next two the standings and the rank rewards open from the start panel.
         for (var stage = 2; stage <= 3; stage++)
         {
             Assert.True(p.Until(() => p.Find("StartPanel/Window/ButtonContinue") is not null && board.ActivePuzzleSetting?.RoundIndex == stage, 600), $"stage {stage} did not come");
+            var (button, shown, shot) = stage == 2
+                ? ("ButtonLeaderboard", "PuzzleTournamentLeaderboardPopup/Window/Body/PageStageTwo/ScrollView", "cup-standings.png")
+                : ("ButtonRewards", "PuzzleRankRewardsPopup/Window/Body/Page3/Ranges/Range", "cup-rank-rewards.png");
+            p.Tap("StartPanel/Window/Tournament/" + button);
+            Assert.True(p.Until(() => p.Find(shown) is not null, 600), $"{button} opened nothing");
+            p.Frames(30);
+            p.Screenshot(Path.Combine(Shots, shot));
+            p.Tap(shown.Split('/')[0] + "/Window/Close");
             p.Tap("StartPanel/Window/ButtonContinue");
             p.Frames(30);
             board.ShowSummaryPopup();
@@ -79,16 +81,10 @@ public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
         }
 
         Assert.True(p.Until(() => p.Find("PuzzleRoundSummaryPopup/Window/Body/Content/Rows") is not null, 600), "no attempt summary");
-        p.Frames(20);
+        p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-summary.png"));
         p.Tap("PuzzleRoundSummaryPopup/Window/Body/Content/ButtonBack");
-
-        p.Tap("PuzzleRow/ButtonPlay");
-        p.Tap("PuzzleModeSelectionPopup/Window/Body/Tournament/All/Mode/Active/ButtonTournament");
-        p.Tap("PuzzleTournamentStartPopup/Window/Body/ButtonRewards");
-        Assert.True(p.Until(() => p.Find("PuzzleRankRewardsPopup/Window/Body/Page0/Ranges") is not null, 600), "no rank rewards");
-        p.Frames(30);
-        p.Screenshot(Path.Combine(Shots, "cup-rank-rewards.png"));
+        Assert.True(p.Until(() => p.Find("PuzzleRow/ButtonPlay") is not null, 600), "the overview did not come back");
         Assert.Empty(p.NewLogErrors());
     }
 }

@@ -7,7 +7,7 @@ using Tarnwicks.MiniGame.Puzzle;
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>A player in chapter 2 opens the mini-games from the HUD, plays the picture puzzle's first stage by dragging
-/// its pieces into place, collects, leaves, and finds the puzzle cooling down.</summary>
+/// its pieces into place, collects, leaves, and finds the free play cooling down.</summary>
 public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -40,6 +40,7 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 
         p.Tap("MiniGameButton/Open");
         p.Tap("PuzzleRow/ButtonPlay");
+        p.Tap("PuzzleModeSelectionPopup/Window/Body/Regular/ButtonPlay");
         p.Tap("StartPanel/Window/ButtonContinue");
         Assert.True(p.Until(() => p.Find("StartPanel") is null, 120), "the start panel stayed");
         var board = p.All().Select(o => o.GetComponent<PuzzleMiniGameComponent>()).First(b => b is not null)!;
@@ -68,7 +69,9 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
         p.Screenshot(Path.Combine(Shots, "puzzle-quit.png"));
         p.Tap("PuzzleQuitPopup/ButtonYes");
 
-        Assert.True(p.Until(() => p.Find("PuzzleRow/Soon/Time") is not null, 300), "the overview did not show the cooldown");
+        // With the tournaments on, the cooldown shows in the choice of mode.
+        p.Tap("PuzzleRow/ButtonPlay");
+        Assert.True(p.Until(() => p.Find("PuzzleModeSelectionPopup/Window/Body/Regular/Timer/Time") is not null, 300), "the choice did not show the cooldown");
         p.Frames(20);
         p.Screenshot(Path.Combine(Shots, "puzzle-cooldown.png"));
         Assert.Empty(p.NewLogErrors());

@@ -142,6 +142,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             }
             finally { mClaiming = false; }
             AnalyticsManager?.OnPuzzleTournamentClaimed(setting, Pair(MainLeaderboard), Pair(StageOneResponse), Pair(StageTwoResponse), Pair(StageThreeResponse));
+            // A briefcase among the rewards opens in its own scene, which takes this popup with the old game scene.
+            if (this.IsMissing() || PopupManager is not { } popups || popups.IsMissing()) return;
             Hide();
         }
 
@@ -266,7 +268,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 try
                 {
                     var response = await reward.Collect(CollectMethod.Normal, origin);
-                    DooperController?.Dooper(response, Transform);
+                    if (DooperController is { } dooper && !dooper.IsMissing() && dooper.GameObject.ActiveInHierarchy && !this.IsMissing()) dooper.Dooper(response, Transform);
                 }
                 catch (OperationCanceledException) { throw; }
                 catch (Exception e)
