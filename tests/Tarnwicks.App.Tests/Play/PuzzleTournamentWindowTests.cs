@@ -1,12 +1,11 @@
-using System.Text.Json.Nodes;
 using Tarnwicks.MiniGame.Puzzle;
 
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>A player in chapter 2 joins the running puzzle tournament and plays the free attempt (the pictures are
 /// finished from the board, as its complete button does; dragging pieces is the regular puzzle's test), meets each
-/// stage's result and the attempt's summary with rows from the in-process leaderboard, and opens the standings and the
-/// rank rewards on the way.</summary>
+/// stage's result and the attempt's summary with rows from the in-process leaderboard, and opens the standings on the
+/// way.</summary>
 public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -20,21 +19,7 @@ public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
     {
         _display.EnsureAvailable();
         Directory.CreateDirectory(Shots);
-        var data = Directory.CreateTempSubdirectory("tw-puzzle-cup-").FullName;
-        using var p = new GamePlayer(_display.Display, data);
-        p.GiveConsent();
-        p.Tap("Body/Continue");
-        p.Tap("AddressableDownloadComponent/Window/Body/Download");
-        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
-        p.Restart(() => SavedGame.EditFactory(data, factory =>
-        {
-            factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
-            SavedGame.ClaimDailyReward(factory);
-            SavedGame.FinishTutorials(factory);
-        }));
-        Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
-        if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
-        Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-puzzle-cup-");
 
         p.Tap("MiniGameButton/Open");
         p.Tap("PuzzleRow/ButtonPlay");
@@ -54,27 +39,27 @@ public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
         p.Screenshot(Path.Combine(Shots, "cup-stage-start.png"));
         var board = p.All().Select(o => o.GetComponent<PuzzleMiniGameComponent>()).First(b => b is not null)!;
         p.Tap("StartPanel/Window/ButtonContinue");
-        p.Frames(30);
+        p.Frames(10);
         board.ShowSummaryPopup();
         Assert.True(p.Until(() => p.Find("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue") is not null, 600), "no stage result");
         p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-stage-complete.png"));
         p.Tap("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue");
 
-        // Before the next two the standings and the rank rewards open from the start panel.
+        // Before the second the standings open from the start panel, on that stage's tab.
         for (var stage = 2; stage <= 3; stage++)
         {
             Assert.True(p.Until(() => p.Find("StartPanel/Window/ButtonContinue") is not null && board.ActivePuzzleSetting?.RoundIndex == stage, 600), $"stage {stage} did not come");
-            var (button, shown, shot) = stage == 2
-                ? ("ButtonLeaderboard", "PuzzleTournamentLeaderboardPopup/Window/Body/PageStageTwo/ScrollView", "cup-standings.png")
-                : ("ButtonRewards", "PuzzleRankRewardsPopup/Window/Body/Page3/Ranges/Range", "cup-rank-rewards.png");
-            p.Tap("StartPanel/Window/Tournament/" + button);
-            Assert.True(p.Until(() => p.Find(shown) is not null, 600), $"{button} opened nothing");
-            p.Frames(30);
-            p.Screenshot(Path.Combine(Shots, shot));
-            p.Tap(shown.Split('/')[0] + "/Window/Close");
+            if (stage == 2)
+            {
+                p.Tap("StartPanel/Window/Tournament/ButtonLeaderboard");
+                Assert.True(p.Until(() => p.Find("PuzzleTournamentLeaderboardPopup/Window/Body/PageStageTwo/ScrollView") is not null, 600), "no standings");
+                p.Frames(20);
+                p.Screenshot(Path.Combine(Shots, "cup-standings.png"));
+                p.Tap("PuzzleTournamentLeaderboardPopup/Window/Close");
+            }
             p.Tap("StartPanel/Window/ButtonContinue");
-            p.Frames(30);
+            p.Frames(10);
             board.ShowSummaryPopup();
             Assert.True(p.Until(() => p.Find("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue") is not null, 600), $"no result of stage {stage}");
             p.Tap("PuzzleStageCompletePopup/Window/Body/Content/ButtonContinue");

@@ -16,13 +16,12 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 
     private static string Shots => Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "play-shots");
 
-    [SkippableFact]
-    public void A_player_solves_the_first_picture_by_dragging_collects_and_meets_the_cooldown()
+    /// <summary>A new player's game, restarted in chapter 2 with the day's reward taken and the tutorials played, on
+    /// the floor past the welcome story.</summary>
+    internal static GamePlayer StartInChapterTwo(DisplayFixture display, string folder)
     {
-        _display.EnsureAvailable();
-        Directory.CreateDirectory(Shots);
-        var data = Directory.CreateTempSubdirectory("tw-puzzle-").FullName;
-        using var p = new GamePlayer(_display.Display, data);
+        var data = Directory.CreateTempSubdirectory(folder).FullName;
+        var p = new GamePlayer(display.Display, data);
         p.GiveConsent();
         p.Tap("Body/Continue");
         p.Tap("AddressableDownloadComponent/Window/Body/Download");
@@ -37,6 +36,15 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
         // The welcome story of the start of play comes first.
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        return p;
+    }
+
+    [SkippableFact]
+    public void A_player_solves_the_first_picture_by_dragging_collects_and_meets_the_cooldown()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = StartInChapterTwo(_display, "tw-puzzle-");
 
         p.Tap("MiniGameButton/Open");
         p.Tap("PuzzleRow/ButtonPlay");

@@ -229,22 +229,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
         }
 
         /// <summary>Finds the player's own row and the reward row of its rank; false when the answer has none.</summary>
-        public static bool MapTournamentLeaderboard(PuzzleTournamentLeaderboardBridge Leaderboard, LeaderboardResponse Response)
-        {
-            if (Response.SurrondingPlayers is not { Length: > 0 } around) return false;
-            var me = Array.Find(around, static e => e is { IsCurrentPlayer: true });
-            if (me is null) return false;
-            Response.Player = new PlayerLeaderboardEntry
-            {
-                IsCurrentPlayer = me.IsCurrentPlayer,
-                Nickname = me.Nickname,
-                AvatarURL = me.AvatarURL,
-                Rank = me.Rank,
-                Score = me.Score,
-                RewardSetting = Leaderboard.GetLeaderboardRewardSetting(me.Rank),
-            };
-            return true;
-        }
+        public static bool MapTournamentLeaderboard(PuzzleTournamentLeaderboardBridge Leaderboard, LeaderboardResponse Response) =>
+            Response.MapCurrentPlayer(Leaderboard.GetLeaderboardRewardSetting, keepPlayerID: false);
 
         // The calls, one place each, so a test can answer them.
         protected virtual bool IsInternetAvailable() => GameEventManager?.IsInternetAvailable ?? true;
