@@ -168,6 +168,26 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
+    public void The_standings_open_on_the_asked_tab_keep_it_for_an_unknown_key_and_mark_an_ended_tournament()
+    {
+        _t.Join();
+        var popup = Popup<PuzzleTournamentLeaderboardPopup>();
+        popup.Show(PuzzleTournamentLeaderboardPopup.StageKey(2));
+        _t.Settle();
+        Assert.Equal("Stage-2", popup.ActiveTabElement.Value?.PageElement?.TabKey);
+        Assert.Equal(new[] { false, false, true, false }, popup.TabElements.Select(t => t.PageElement!.GameObject.ActiveSelf));
+        Assert.True(popup.ContainerTimer[0].ActiveSelf);
+        popup.Hide();
+
+        _t.At(2500);
+        popup.Show("Nothing");
+        _t.Settle();
+        Assert.Equal("Stage-2", popup.ActiveTabElement.Value?.PageElement?.TabKey);
+        Assert.True(popup.ContainerEnded[0].ActiveSelf);
+        Assert.False(popup.ContainerTimer[0].ActiveSelf);
+    }
+
+    [Fact]
     public void The_trophy_room_lists_trophies_and_badges_apart_with_their_counts_once_per_showing()
     {
         var room = Popup<PuzzleTrophyRoomPopup>();
