@@ -472,6 +472,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.PresetTrophyItem = Shelf(b, body, "Trophies", -70);
             Keyed(body.Child("BadgesLabel").Anchor(AnchorPreset.StretchTop, 0, -420, 0, 60), b, "Popup.Puzzle.Tournament.Trophy.Badges", b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             popup.PresetBadgeItem = Shelf(b, body, "Badges", -490);
+            popup.ImageBriefcaseIcon = Icon(body.Child("Briefcase").Anchor(AnchorPreset.Top, 0, -840, 220, 220), Color.White);
             return root;
         }, activeOnInstantiate: false);
 
