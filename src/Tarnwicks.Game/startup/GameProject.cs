@@ -44,6 +44,7 @@ namespace Tarnwicks.Startup
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
             typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
+            typeof(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager),
         };
 
         /// <summary>Forgets what the process kept of an earlier run of the game (its quit, its data folder, whether it
@@ -108,6 +109,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
