@@ -7,6 +7,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.State;
 using Tarnwicks.UI;
+using Tarnwicks.Assets;
 
 namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 {
@@ -45,6 +46,29 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             FightGameEntry.HasNotification(state).SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
             ButtonOpen?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
                 FightGameEntry.OnFightButtonClicked(self.ButtonOpen, self.mPopups, self.mGames, self.mSounds, self.FromTutorial).ForgetWithException(), this);
+        }
+    }
+}
+
+namespace Tarnwicks.Scenes.Game.MiniGames.Fight
+{
+    public static class FightHudTemplates
+    {
+        public const string HudLabelKey = "HUD.Button.Fight.Label";
+
+        /// <summary>The fight's round button on the HUD, hidden until the fight mode opens.</summary>
+        public static FightGameButtonComponent BuildHudButton(UIBuilder b, UINode hud, float x, float top)
+        {
+            // The holder stays on so the button can follow the chapter while its face is hidden.
+            hud.Child("Fight", out var holder);
+            holder.Stretch().Add<FightGameButtonComponent>(out var fight);
+            var node = Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.Round(b, holder, "FightButton", x, top, b.Color("fight", UIColors.Danger),
+                GeneratedSprites.Trophy, HudLabelKey, out var button, out _, out var locked, out var dot);
+            locked.SetActiveOptimized(false);
+            fight.ButtonOpen = button;
+            fight.Container = node.GameObject;
+            fight.ContainerNotification = dot;
+            return fight;
         }
     }
 }

@@ -26,9 +26,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
             var barrier = FactoryComponent.LockedBarrierComponents.CurrentValue.First;
-            // An open floor cannot be taught any more: without this the first wait would never end.
-            if (barrier?.Panel is not { } panel || barrier.BarrierState is not { } state || state.UnlockStatus.Value is BarrierUnlockState.PreUnlock or BarrierUnlockState.Unlocked)
-                yield break;
+            // Only a floor whose unlock is on offer or running can be taught: one still in its quests, or already
+            // past its wait, would leave the player under the dimming with nothing to tap.
+            if (barrier?.Panel is not { } panel || barrier.BarrierState is not { } state || !CanTeach(state.UnlockStatus.Value)) yield break;
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             var start = new CompositeDisposable();
             var goal = BringGoalToForward(FactoryComponent);
@@ -65,6 +65,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             finish.Dispose();
             container.Dispose();
         }
+
+        public static bool CanTeach(BarrierUnlockState status) => status is BarrierUnlockState.Unlockable or BarrierUnlockState.Unlocking;
 
         /// <summary>The free price stands alone on the button: centred at the top while the skip is free, then back.</summary>
         public static IDisposable CentrePrice(Text price)
