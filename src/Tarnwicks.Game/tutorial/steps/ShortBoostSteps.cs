@@ -67,6 +67,14 @@ namespace Tarnwicks.Config.Entity.Tutorial
             while (watched.MoveNext()) yield return watched.Current;
             NarrationDispoable.Dispose();
             sub.Dispose();
+            // The first boost announces itself over the popup: the player reads and closes that first, undimmed.
+            if (Popups(GameScene)?.GetPopup<Tarnwicks.Scenes.Game.Popups.TvBoostActivatedPopup>() is { IsVisible.Value: true } announced)
+            {
+                TutorialController.HighlightContainer.SetActiveOptimized(false);
+                var read = WaitVisible(announced, false, container);
+                while (read.MoveNext()) yield return read.Current;
+                TutorialController.HighlightContainer.SetActiveOptimized(true);
+            }
             container.Add(PointInPopup(TutorialController, popup, popup.ButtonClose));
             var closed = WaitVisible(popup, false, container);
             while (closed.MoveNext()) yield return closed.Current;
