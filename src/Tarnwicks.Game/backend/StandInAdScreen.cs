@@ -44,7 +44,8 @@ namespace Tarnwicks.Ads
         {
             var canvas = new GameObject("Canvas", typeof(RectTransform), true, GameObject);
             // An ad covers everything the game draws, a tutorial's highlight included.
-            SortingLayers.Define(Tarnwicks.Config.Entity.Tutorial.BaseTutorialStepSetting.SortingLayer, SortingLayer);
+            Tarnwicks.Config.Entity.Tutorial.BaseTutorialStepSetting.DefineLayers();
+            SortingLayers.Define(SortingLayer);
             var surface = canvas.AddComponent<Canvas>();
             surface.SortingLayerName = SortingLayer;
             surface.SortingOrder = SortingOrder;

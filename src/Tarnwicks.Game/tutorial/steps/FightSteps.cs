@@ -92,8 +92,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
             sub.Clear();
             var tiles = fight.FighterCardPooler.RentedItems.Where(static t => !EngineObject.IsMissing(t)).ToArray();
-            tiles.FirstOrDefault(t => t.CardSetting?.ID == BattleCharacterData.SicarioOneID)?.SelectFighterCard();
-            if (tiles.FirstOrDefault(t => t.CardSetting?.ID == BattleCharacterData.SicarioTwoID) is { ButtonSelectFighter: { } second })
+            // A tap on a placed fighter takes it back, so one the level placed already is left where it is.
+            if (tiles.FirstOrDefault(t => t.CardSetting?.ID == BattleCharacterData.SicarioOneID) is { } first && !IsPlaced(fight, first)) first.SelectFighterCard();
+            if (tiles.FirstOrDefault(t => t.CardSetting?.ID == BattleCharacterData.SicarioTwoID) is { ButtonSelectFighter: { } second } tile && !IsPlaced(fight, tile))
             {
                 sub.Add(DisableOtherItemsInteraction(GameScene));
                 sub.Add(UIElementEnableInteraction(second));
@@ -134,6 +135,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
             sub.Dispose();
             container.Dispose();
         }
+
+        private static bool IsPlaced(FightGameComponent fight, FighterCardUI tile) =>
+            tile.CardSetting is { } card && fight.FightGameState?.GetFighterSlot(card) is not null;
     }
 
     /// <summary>Points at the fight result's return button; closing it after the first win also leaves the fight.</summary>
