@@ -34,6 +34,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public const string PurchaseLockTag = "TutorialPuchaseLock";
         public static readonly Vector2 GeneratorPointerOffset = new(0, 1.1f);
         public static readonly Vector2 PopupPointerOffset = new(0, 0.5f);
+        /// <summary>The shop lays its sections out over its first frames.</summary>
+        public const int ShopSettleFrames = 10;
 
         /// <summary>Glow, the button and its multiplier read-out above the dimming, the hand on it.</summary>
         protected CompositeDisposable HighlightGenerator(TutorialController TutorialController, GeneratorBoostComponent generator)
@@ -59,6 +61,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 mystery.SetElement(boost);
                 set.Add(mystery.TutorialPuchaseLock.Lock(PurchaseLockTag));
             }
+            // The shop may open at its top: the item is brought into view before the scrolling stops.
+            if (item.Transform is RectTransform rect) shop.ScrollRect?.ScrollTo(rect, immediate: true);
             set.Add(DisableScrollInteractability(shop.GameObject.GetComponentsInChildren<ScrollRect>(includeInactive: true)));
             var buy = item.ButtonBuy.FirstOrDefault();
             set.Add(UIElementEnableInteraction(buy));
@@ -101,7 +105,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             if (FactoryComponent.GeneratorBoostComponent is not { } generator || inventory is null || shop is null || purchased is null) yield break;
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             if (confirmation is not null) container.Add(confirmation.SkipConfirmationLock.Lock(ConfirmationLockTag));
-            if (inventory.BoostConfirmationPopup is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
+            if (inventory.Confirmation is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
             var sub = new CompositeDisposable();
             container.Add(sub);
 
@@ -119,8 +123,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             while (shopOpen.MoveNext()) yield return shopOpen.Current;
 
             sub.Clear();
-            // The shop lays its items out as it opens.
-            var laid = AttachTimerFrame(1, sub);
+            var laid = AttachTimerFrame(ShopSettleFrames, sub);
             while (laid.MoveNext()) yield return laid.Current;
             sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
             var bought = WaitVisible(purchased, true, sub);
@@ -181,7 +184,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             generator.ContainerGlow.SetActiveOptimized(false);
             generator.FromTutorial = false;
             sub.Clear();
-            var laid = AttachTimerFrame(1, sub);
+            var laid = AttachTimerFrame(ShopSettleFrames, sub);
             while (laid.MoveNext()) yield return laid.Current;
             sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
             NarrationEnumerator?.MoveNext();
@@ -210,7 +213,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var purchased = popups?.GetPopup<BoostPurchasePopup>();
             if (FactoryComponent.GeneratorBoostComponent is not { } generator || inventory is null || purchased is null) yield break;
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            if (inventory.BoostConfirmationPopup is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
+            if (inventory.Confirmation is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
             var sub = new CompositeDisposable();
             container.Add(sub);
 
@@ -250,7 +253,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
     {
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
-            var inventory = Popups(GameScene)?.GetPopup<BoostInventoryPopup>();
+            var popups = Popups(GameScene);
+            var inventory = popups?.GetPopup<BoostInventoryPopup>();
+            // A boost just used shows its popup over the panel: the panel is explained once that is closed.
+            var used = WaitVisible(popups?.GetPopup<BoostPurchasePopup>(), false, new CompositeDisposable());
+            while (used.MoveNext()) yield return used.Current;
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             container.Add(DisableOtherItemsInteraction(GameScene));
             if (inventory?.ActiveBoostStatusComponent is { } status) container.Add(SetupCanvas(status));
