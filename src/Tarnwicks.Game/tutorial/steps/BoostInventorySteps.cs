@@ -86,6 +86,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
             yield break;
         }
 
+        /// <summary>The camera is held while a step runs: without a position of its own, the step shows its floor element.</summary>
+        protected void ShowOnFloor(GameScene GameScene, Component element)
+        {
+            if (CameraPosition is null) GameScene.GameCamera?.MoveToPosition(element.Transform.Position.Y);
+        }
+
         protected static PopupManager? Popups(GameScene scene) => scene.GetComponentInChildren<PopupManager>(includeInactive: true);
     }
 

@@ -15,6 +15,7 @@ using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.Story;
+using Tarnwicks.UI;
 
 namespace Tarnwicks.Config.Entity.Tutorial
 {
@@ -52,46 +53,65 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var floor = WaitForInterface(GameScene, GameInterfaces.Gameplay, sub);
             while (floor.MoveNext()) yield return floor.Current;
             sub.Clear();
-            // Only a hired slot with no card yet and a card ready to boost makes sense; else nothing shows.
-            var slot = FactorySetting.State?.SeasonBarriers.Value is { Length: > 0 } barriers ? barriers[0]?.State?.AutomationManagerState : null;
-            if (slot is null || !slot.IsAutomated.CurrentValue || !slot.AssignedCard.Value.IsEmpty() || ActivatableManager() is not { } manager) yield break;
-            var popup = Popups(GameScene)?.GetPopup<AssignManagerPopup>();
-            var view = FactoryComponent.BarrierComponents.FirstOrDefault()?.GetComponentInChildren<AutomationManagerComponent>();
-            if (popup is null || view is null) yield break;
+            // The first floor's slot: the floor's own, or its first workstation's where each has one. Only a hired
+            // slot with no card yet and a card ready to boost makes sense; else nothing shows.
+            var view = TutorialHireWorkbenchManager.FirstFloorManager(FactoryComponent);
+            var slot = view?.AutomationManagerState
+                ?? (FactorySetting.State?.SeasonBarriers.Value is { Length: > 0 } barriers ? barriers[0]?.State?.AutomationManagerState : null);
+            if (slot is null || !slot.IsAutomated.CurrentValue || ActivatableManager() is not { } manager) yield break;
+            // A workstation's own card takes its slot as soon as it is found: then only its boost is left to teach.
+            var assigned = ReferenceEquals(slot.AssignedCardSetting, manager);
+            if (!assigned && !slot.AssignedCard.Value.IsEmpty()) yield break;
+            var popups = Popups(GameScene);
+            // A workstation's slot opens its own popup, which shows the assigned card and its boost.
+            var popup = popups?.GetPopup<AssignManagerPopup>();
+            var own = view?.IsWorkstationManager == true ? popups?.GetPopup<AssignManagerPerWorkbenchPopup>() : null;
+            BasePopup? shown = own is not null ? own : popup;
+            if (shown is null || view is null) yield break;
+            var activate = own is not null ? own.ButtonActivate : popup!.ButtonActivate;
+            var cross = own is not null ? own.ButtonCross : popup!.ButtonCross;
 
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             NarrationDispoable.Dispose();
+            ShowOnFloor(GameScene, view);
             sub.Add(SetHandPointer(TutorialController, view, SlotPointerOffset, 0));
             sub.Add(AddSortingGroup(view));
             sub.Add(SetupRendererObjectInteraction(view.ButtonAutomate));
-            var opened = WaitVisible(popup, true, sub);
+            var opened = WaitVisible(shown, true, sub);
             while (opened.MoveNext()) yield return opened.Current;
 
             sub.Clear();
-            if (popup.TabContainer is { } tabs && tabs.GetElement(AssignManagerTab.TabName ?? string.Empty) is { } tab) tabs.ActiveElement.Value = tab;
-            var rows = AttachTimerFrame(1, sub);
-            while (rows.MoveNext()) yield return rows.Current;
-            sub.Clear();
-            var row = popup.Pooler.RentedItems.FirstOrDefault(r => !EngineObject.IsMissing(r) && ReferenceEquals(r.CardSetting, manager));
-            // A popup that does not list the card leaves nothing to point at.
-            if (row is not null)
+            AssignCardItem? row = null;
+            if (own is null && popup is not null)
             {
-                sub.Add(SetHandPointer(TutorialController, row.ButtonAssign, PointerOffset, 0));
-                sub.Add(UIElementEnableInteraction(row.ButtonAssign));
-                sub.Add(UIElementEnableInteraction(row.ButtonReassign));
-                var assigned = AttachToSubject(slot.AssignedCard.Where(manager, static (card, m) => ReferenceEquals(card?.Value, m)), sub);
-                while (assigned.MoveNext()) yield return assigned.Current;
+                if (popup.TabContainer is { } tabs && tabs.GetElement(AssignManagerTab.TabName ?? string.Empty) is { } tab) tabs.ActiveElement.Value = tab;
+                var rows = AttachTimerFrame(1, sub);
+                while (rows.MoveNext()) yield return rows.Current;
+                sub.Clear();
+                row = popup.Pooler.RentedItems.FirstOrDefault(r => !EngineObject.IsMissing(r) && ReferenceEquals(r.CardSetting, manager));
+            }
+            // A popup that does not list the card leaves nothing to point at.
+            if (row is not null || assigned)
+            {
+                if (!assigned)
+                {
+                    sub.Add(SetHandPointer(TutorialController, row!.ButtonAssign, PointerOffset, 0));
+                    sub.Add(UIElementEnableInteraction(row.ButtonAssign));
+                    sub.Add(UIElementEnableInteraction(row.ButtonReassign));
+                    var placed = AttachToSubject(slot.AssignedCard.Where(manager, static (card, m) => ReferenceEquals(card?.Value, m)), sub);
+                    while (placed.MoveNext()) yield return placed.Current;
+                }
 
                 sub.Clear();
-                sub.Add(SetHandPointer(TutorialController, popup.ButtonActivate, PointerOffset, 0));
-                sub.Add(UIElementEnableInteraction(popup.ButtonActivate));
+                sub.Add(SetHandPointer(TutorialController, activate, PointerOffset, 0));
+                sub.Add(UIElementEnableInteraction(activate));
                 var active = WaitActive(manager, sub);
                 while (active.MoveNext()) yield return active.Current;
             }
             sub.Dispose();
-            container.Add(SetHandPointer(TutorialController, popup.ButtonCross, PointerOffset, 0));
-            container.Add(UIElementEnableInteraction(popup.ButtonCross));
-            var closed = WaitVisible(popup, false, container);
+            container.Add(SetHandPointer(TutorialController, cross, PointerOffset, 0));
+            container.Add(UIElementEnableInteraction(cross));
+            var closed = WaitVisible(shown, false, container);
             while (closed.MoveNext()) yield return closed.Current;
             container.Dispose();
         }

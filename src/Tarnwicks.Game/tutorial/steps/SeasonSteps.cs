@@ -30,8 +30,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             // past its wait, would leave the player under the dimming with nothing to tap.
             if (barrier?.Panel is not { } panel || barrier.BarrierState is not { } state || !CanTeach(state.UnlockStatus.Value)) yield break;
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            // The camera is held for the step: without a position of its own it shows the floor's panel.
-            if (CameraPosition is null) GameScene.GameCamera?.MoveToPosition((panel.WorldAnchor ?? barrier.Transform).Position.Y);
+            ShowOnFloor(GameScene, panel.WorldAnchor ?? barrier.Transform);
             var start = new CompositeDisposable();
             var goal = BringGoalToForward(FactoryComponent);
             container.Add(goal);
