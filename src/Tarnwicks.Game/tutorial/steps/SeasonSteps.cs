@@ -101,6 +101,13 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var sub = new CompositeDisposable();
             var floor = WaitForInterface(GameScene, GameInterfaces.Gameplay, sub);
             while (floor.MoveNext()) yield return floor.Current;
+            // The finish button shows only once the chapter is complete; pointing at a hidden one would hold the player.
+            if (!finish.GameObject.ActiveInHierarchy)
+            {
+                sub.Dispose();
+                container.Dispose();
+                yield break;
+            }
             sub.Add(UIElementEnableInteraction(finish));
             sub.Add(SetHandPointer(TutorialController, finish, PanelPointerOffset, 0));
             var opened = WaitVisible(popup, true, sub);
