@@ -78,6 +78,29 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return set;
         }
 
+        /// <summary>The instructional set-up with the given confirmations skipped; the sub-set goes with the container.</summary>
+        protected (CompositeDisposable Container, CompositeDisposable Sub) Begin(GameScene GameScene, FactorySetting FactorySetting,
+            GameSkin FactoryComponent, TutorialController TutorialController, params ExecutionLock?[] skipped)
+        {
+            var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
+            foreach (var skip in skipped)
+                if (skip is not null) container.Add(skip.Lock(ConfirmationLockTag));
+            var sub = new CompositeDisposable();
+            container.Add(sub);
+            return (container, sub);
+        }
+
+        /// <summary>The boost's own popup, once it shows, stands clear of the dimming until the player closes it.</summary>
+        protected IEnumerator WaitBoostPopup(TutorialController TutorialController, BoostPurchasePopup purchased, CompositeDisposable sub)
+        {
+            var shown = WaitVisible(purchased, true, sub);
+            while (shown.MoveNext()) yield return shown.Current;
+            TutorialController.HighlightContainer.SetActiveOptimized(false);
+            sub.Clear();
+            var gone = WaitVisible(purchased, false, sub);
+            while (gone.MoveNext()) yield return gone.Current;
+        }
+
         protected IEnumerator WaitVisible(BasePopup? popup, bool visible, CompositeDisposable Container) =>
             popup is null ? Empty() : AttachToSubject(popup.IsVisible.Where(visible, static (v, want) => v == want), Container);
 
@@ -109,11 +132,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var purchased = popups?.GetPopup<BoostPurchasePopup>();
             // Without the boost button or the popups there is nothing to lead through.
             if (FactoryComponent.GeneratorBoostComponent is not { } generator || inventory is null || shop is null || purchased is null) yield break;
-            var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            if (confirmation is not null) container.Add(confirmation.SkipConfirmationLock.Lock(ConfirmationLockTag));
-            if (inventory.Confirmation is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
-            var sub = new CompositeDisposable();
-            container.Add(sub);
+            var (container, sub) = Begin(GameScene, FactorySetting, FactoryComponent, TutorialController,
+                confirmation?.SkipConfirmationLock, inventory.Confirmation?.SkipConfirmationLock);
 
             var floor = WaitForInterface(GameScene, GameInterfaces.Gameplay, sub);
             while (floor.MoveNext()) yield return floor.Current;
@@ -132,13 +152,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var laid = AttachTimerFrame(ShopSettleFrames, sub);
             while (laid.MoveNext()) yield return laid.Current;
             sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
-            var bought = WaitVisible(purchased, true, sub);
+            var bought = WaitBoostPopup(TutorialController, purchased, sub);
             while (bought.MoveNext()) yield return bought.Current;
-
-            TutorialController.HighlightContainer.SetActiveOptimized(false);
-            sub.Clear();
-            var gone = WaitVisible(purchased, false, sub);
-            while (gone.MoveNext()) yield return gone.Current;
 
             TutorialController.HighlightContainer.SetActiveOptimized(true);
             sub.Clear();
@@ -172,10 +187,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var confirmation = popups?.GetPopup<ConfirmationPopup>();
             var purchased = popups?.GetPopup<BoostPurchasePopup>();
             if (FactoryComponent.GeneratorBoostComponent is not { } generator || shop is null || purchased is null) yield break;
-            var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            if (confirmation is not null) container.Add(confirmation.SkipConfirmationLock.Lock(ConfirmationLockTag));
-            var sub = new CompositeDisposable();
-            container.Add(sub);
+            var (container, sub) = Begin(GameScene, FactorySetting, FactoryComponent, TutorialController, confirmation?.SkipConfirmationLock);
             // However the step ends, the button opens the inventory again.
             container.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(generator)) generator.FromTutorial = false; }));
 
@@ -195,12 +207,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
             NarrationEnumerator?.MoveNext();
 
-            var bought = WaitVisible(purchased, true, sub);
+            var bought = WaitBoostPopup(TutorialController, purchased, sub);
             while (bought.MoveNext()) yield return bought.Current;
-            TutorialController.HighlightContainer.SetActiveOptimized(false);
-            sub.Clear();
-            var gone = WaitVisible(purchased, false, sub);
-            while (gone.MoveNext()) yield return gone.Current;
 
             shop.Hide();
             container.Dispose();
@@ -218,10 +226,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var inventory = popups?.GetPopup<BoostInventoryPopup>();
             var purchased = popups?.GetPopup<BoostPurchasePopup>();
             if (FactoryComponent.GeneratorBoostComponent is not { } generator || inventory is null || purchased is null) yield break;
-            var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            if (inventory.Confirmation is { } use) container.Add(use.SkipConfirmationLock.Lock(ConfirmationLockTag));
-            var sub = new CompositeDisposable();
-            container.Add(sub);
+            var (container, sub) = Begin(GameScene, FactorySetting, FactoryComponent, TutorialController, inventory.Confirmation?.SkipConfirmationLock);
 
             var floor = WaitForInterface(GameScene, GameInterfaces.Gameplay, sub);
             while (floor.MoveNext()) yield return floor.Current;
@@ -239,12 +244,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             if (FindRow(inventory, BoostData.BoostID) is { } row)
             {
                 sub.Add(PointInPopup(TutorialController, inventory, row.ButtonUse));
-                var used = WaitVisible(purchased, true, sub);
+                var used = WaitBoostPopup(TutorialController, purchased, sub);
                 while (used.MoveNext()) yield return used.Current;
-                TutorialController.HighlightContainer.SetActiveOptimized(false);
-                sub.Clear();
-                var gone = WaitVisible(purchased, false, sub);
-                while (gone.MoveNext()) yield return gone.Current;
             }
             container.Dispose();
         }
