@@ -55,7 +55,7 @@ namespace Tarnwicks.Story
         /// <summary>Builds the layer under the scene's root (the game scene's template calls it).</summary>
         public static TutorialLayer Build(UINode parent)
         {
-            SortingLayers.Define(BaseTutorialStepSetting.SortingLayer);
+            BaseTutorialStepSetting.DefineLayers();
             parent.Child("Tutorial", out var root);
             root.Stretch().Add<Canvas>(c => OnTutorialLayer(c, OverlayOrder)).Add<TutorialLayer>(out var layer);
             root.Child("Highlight", out var highlight);

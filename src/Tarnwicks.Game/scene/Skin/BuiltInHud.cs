@@ -38,6 +38,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
             // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
             Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
+            // Beside the friends button, above the camera's up button.
+            Tarnwicks.Scenes.Game.MiniGames.Fight.FightHudTemplates.BuildHudButton(b, root, 850, -(Margin + CounterHeight + 12 + 100 + 56));
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
