@@ -10,7 +10,6 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
-using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Serialization;
@@ -63,7 +62,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public GameObject[] ContainerCharacter = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerNotCharacter = Array.Empty<GameObject>();
         [SerializeField, Optional] public UIButtonRenderer? ButtonViewAllStats;
-        [SerializeField, Optional] public GameObject? OutfitComponent;
+        [SerializeField, Optional] public Tarnwicks.Outfits.Skin.OutfitComponent? OutfitComponent;
         [SerializeField, Optional] public LayoutGroup? LayoutGroup;
 
         public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
@@ -160,6 +159,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             var outfits = card is CharacterCardSetting && card.Factory is not EventFactorySetting;
             OutfitComponent.SetActiveOptimized(outfits);
             ButtonViewAllStats.SetActiveOptimized(outfits);
+            if (outfits) OutfitComponent?.Setup(card as CharacterCardSetting);
+            ButtonViewAllStats?.OnClickAsObservable().Subscribe(this, static (_, self) =>
+            {
+                if (self.CardSetting is CharacterCardSetting c) self.PopupManager?.GetPopup<Tarnwicks.Outfits.Popup.OutfitAllStatsPopup>()?.Show(c);
+            }).AddTo(ShownDispoable);
             RefreshLayout();
         }
 
@@ -262,24 +266,5 @@ namespace Tarnwicks.Scenes.Game.Popups
             base.OnDestroy();
             mTransformation.Dispose();
         }
-    }
-}
-
-namespace Tarnwicks.Outfits.Popup
-{
-    /// <summary>The detail popup of one outfit; like the card popup, shown only where a skin carries its view.</summary>
-    public class OutfitUpgradePopup : BaseDefaultPopup
-    {
-        public CharacterOutfitSetting? OutfitSetting { get; private set; }
-        public bool DefaultShowLevelButton { get; private set; }
-
-        public virtual void Show(CharacterOutfitSetting Outfit, bool ShowLevelUpButton)
-        {
-            OutfitSetting = Outfit;
-            DefaultShowLevelButton = ShowLevelUpButton;
-            ShowInternal();
-        }
-
-        protected override void OnActivate() { }
     }
 }
