@@ -211,9 +211,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 item.ImageIcon = Icon(portrait.Child("Icon").Stretch(10, 10, 10, 10), b.Sprites.Get(GeneratedSprites.Person), Color.White);
                 left = 92;
             }
-            item.ImageMultiplier = Icon(row.Child("Product").Anchor(AnchorPreset.Left, left, 0, 56, 56), null, Color.White);
+            item.TextOutfitName = Dynamic(row.Child("Title").Stretch(left, 0, 480, 0), 30, ink, TextAnchor.MiddleLeft);
+            // The product a product-profit boost raises, just before the values.
+            item.ImageMultiplier = Icon(row.Child("Product").Anchor(AnchorPreset.Right, -410, 0, 56, 56), null, Color.White);
             item.ImageMultiplier.GameObject.SetActive(false);
-            item.TextOutfitName = Dynamic(row.Child("Title").Stretch(left + 64, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
             item.TextBoostValue = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
             row.Child("Next", out var next);
             next.Anchor(AnchorPreset.StretchRight, -10, 0, 220, 0);
@@ -240,14 +241,25 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             scrollNode.Child("Viewport", out var viewport);
             viewport.Stretch().Add<RectMask>().Image(Color.Clear);
             viewport.Child("Content", out var content);
-            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0).Add<VerticalLayoutGroup>(ColumnOfRows)
+            content.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 0).Add<VerticalLayoutGroup>(g => { ColumnOfRows(g); g.Spacing = 24; })
                 .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
             scroll.Content = content.Rect;
             scroll.Viewport = viewport.Rect;
             scroll.Horizontal = false;
             popup.LayoutGroup = content.Get<VerticalLayoutGroup>();
 
-            content.Child(nameof(PresetCardOutfitHeader), out var header);
+            UINode Group(string name)
+            {
+                content.Child(name, out var group);
+                group.Size(848, 0).Add<VerticalLayoutGroup>(ColumnOfRows).Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+                return group;
+            }
+            var characterGroup = Group("CharacterBoosts");
+            var outfitGroup = Group("OutfitBoosts");
+            popup.ContainerCharacterBoosts = characterGroup.Rect;
+            popup.ContainerOutfitBoosts = outfitGroup.Rect;
+
+            characterGroup.Child(nameof(PresetCardOutfitHeader), out var header);
             header.Size(848, 76).LayoutElement(preferredHeight: 76).Add<PresetCardOutfitHeader>(out var heading);
             UINode Heading(string key)
             {
@@ -262,7 +274,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             header.GameObject.SetActive(false);
             popup.PresetCardOutfitHeader = heading;
 
-            content.Child(nameof(CardBoostItem), out var cardRow);
+            characterGroup.Child(nameof(CardBoostItem), out var cardRow);
             cardRow.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var cardItem);
             cardItem.TextTitle = Dynamic(cardRow.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
             cardItem.TextCurrent = Plain(cardRow.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
@@ -275,7 +287,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             cardRow.GameObject.SetActive(false);
             popup.PresetBoostItem = cardItem;
 
-            popup.PresetOutfitBoost = BoostRow(b, content, withCharacter: true);
+            popup.PresetOutfitBoost = BoostRow(b, outfitGroup, withCharacter: true);
 
             body.Child("None", out var none);
             none.Stretch(40, 300, 40, 300);

@@ -181,6 +181,10 @@ namespace Tarnwicks.Outfits.Popup
         [SerializeField] public CardBoostItem? PresetBoostItem;
         [SerializeField] public GameObject? ContainerNoOutfitUnlocked;
         [SerializeField, Optional] public LayoutGroup? LayoutGroup;
+        /// <summary>Where each group's heading and rows go; a group of its own keeps a row that sorts itself last
+        /// inside its group.</summary>
+        [SerializeField, Optional] public Transform? ContainerCharacterBoosts;
+        [SerializeField, Optional] public Transform? ContainerOutfitBoosts;
 
         private ObjectPooler<PresetCardOutfitHeader>? mHeaders;
         private ObjectPooler<PresetOutfitBoost>? mOutfitRows;
@@ -216,15 +220,15 @@ namespace Tarnwicks.Outfits.Popup
             var statuses = card.Boosts.Where(static b => b is not null).SelectMany(static b => b.GetBoostStatus()).ToList();
             if (statuses.Count > 0)
             {
-                Headers.Rent(initialize: (h, _) => { h.Setup(true); h.GameObject.SetAsLastSibling(); });
-                foreach (var status in statuses) CardRows.Rent(initialize: (row, _) => row.BoostStatus = status);
+                Headers.Rent(ContainerCharacterBoosts, initialize: (h, _) => { h.Setup(true); h.GameObject.SetAsFirstSibling(); });
+                foreach (var status in statuses) CardRows.Rent(ContainerCharacterBoosts, initialize: (row, _) => row.BoostStatus = status);
             }
             var boosts = card.CardOutfits.Where(static o => o?.State?.IsUnlocked.CurrentValue == true).SelectMany(static o => o.Boosts)
                 .Where(static b => b is not null).ToList();
             if (boosts.Count > 0)
             {
-                Headers.Rent(initialize: (h, _) => { h.Setup(false); h.GameObject.SetAsLastSibling(); });
-                foreach (var boost in boosts) OutfitRows.Rent(initialize: (row, _) => row.Setup(boost));
+                Headers.Rent(ContainerOutfitBoosts, initialize: (h, _) => { h.Setup(false); h.GameObject.SetAsFirstSibling(); });
+                foreach (var boost in boosts) OutfitRows.Rent(ContainerOutfitBoosts, initialize: (row, _) => row.Setup(boost));
             }
             ContainerNoOutfitUnlocked.SetActiveOptimized(statuses.Count == 0 && boosts.Count == 0);
             if (LayoutGroup?.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
