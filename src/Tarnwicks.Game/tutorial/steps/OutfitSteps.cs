@@ -34,7 +34,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
         public sealed class Outcome
         {
+            /// <summary>The player walked it to the end.</summary>
             public bool Reached;
+            /// <summary>There was no road: a view it needs is missing, or the card is not owned.</summary>
+            public bool Unavailable;
         }
 
         public static PopupManager? Popups(GameScene scene) => scene.GetComponentInChildren<PopupManager>(includeInactive: true);
@@ -58,7 +61,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var detail = popups?.GetPopup<CardUpgradePopup>();
             var button = skin.CardCollectionButtonComponents.OfType<CharacterCardButtonComponent>().FirstOrDefault();
             // A card not owned opens no popup from its tile, so there would be nowhere to lead.
-            if (collection is null || detail is null || button is null || card?.State is not { IsUnlocked.CurrentValue: true }) yield break;
+            if (collection is null || detail is null || button is null || card?.State is not { IsUnlocked.CurrentValue: true })
+            {
+                outcome.Unavailable = true;
+                yield break;
+            }
 
             stage.Clear();
             stage.Add(ops.UIElementEnableInteraction(button));
@@ -85,7 +92,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
             while (shown.MoveNext()) yield return shown.Current;
 
             stage.Clear();
-            if (FirstOutfitTile(detail) is not { ButtonSelect: { } select } outfit) yield break;
+            if (FirstOutfitTile(detail) is not { ButtonSelect: { } select } outfit)
+            {
+                outcome.Unavailable = true;
+                yield break;
+            }
             stage.Add(ops.UIElementEnableInteraction(outfit));
             stage.Add(ops.DisableButtonInteractability(outfit.ButtonUpgrade));
             stage.Add(ops.SetHandPointer(controller, select, SelectOffset, 0));
@@ -169,7 +180,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var walk = OutfitWalkthrough.Lead(this, GameScene, FactoryComponent, TutorialController, CardSetting, stage, main, outcome);
             while (walk.MoveNext()) yield return walk.Current;
             stage.Dispose();
-            if (outcome.Reached && GameStateManager?.PlayerState is { } player) player.OutfitRewardClaimed = true;
+            // With no road to walk the rewards were still handed out, so the introduction must not come again.
+            if ((outcome.Reached || outcome.Unavailable) && GameStateManager?.PlayerState is { } player) player.OutfitRewardClaimed = true;
             main.Dispose();
         }
     }
