@@ -212,7 +212,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
             stage.Clear();
             NarrationDispoable.Dispose();
-            var item = shop.ItemPooler.RentedItems.FirstOrDefault(static v => v.SkinName == ShopPopup.FreeBriefcaseSkinName);
+            var item = FreeBriefcase(shop.ItemPooler.RentedItems);
             if (item is null || !IsClaimable(item))
             {
                 stage.Dispose();
@@ -223,7 +223,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             Observable.IntervalFrame(2).Where(shop, static (_, s) => s.GameObject.ActiveInHierarchy)
                 .Subscribe((shop, item), static (_, s) => s.shop.NavigateToSection(s.item.Transform)).AddTo(main);
 
-            stage.Add(DisableScrollInteractability(shop.GameObject.GetComponentsInChildren<ScrollRect>()));
+            // The shop's scroll view stays live: a frozen one would not move to the briefcase, and the snap every
+            // second frame already takes any drag back.
             var buy = item.ButtonBuy.FirstOrDefault();
             stage.Add(UIElementEnableInteraction(buy));
             stage.Add(SetHandPointer(TutorialController, buy, PointerOffset, 0));
@@ -245,6 +246,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
             stage.Dispose();
             main.Dispose();
         }
+
+        /// <summary>The view named for the free briefcase, else the first free briefcase view whatever its skin.</summary>
+        public static ShopItemSkin? FreeBriefcase(IEnumerable<ShopItemSkin> items) =>
+            items.FirstOrDefault(static v => v.SkinName == ShopPopup.FreeBriefcaseSkinName) ?? items.OfType<ShopFreeTrunkItemSkin>().FirstOrDefault();
 
         /// <summary>A free briefcase view says whether it can be opened now; any other view counts as claimable.</summary>
         public static bool IsClaimable(ShopItemSkin item) => item is not ShopFreeTrunkItemSkin free || free.IsClaimable();
