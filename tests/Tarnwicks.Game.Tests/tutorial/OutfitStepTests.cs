@@ -1,6 +1,11 @@
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.Entity.Shop;
+
 namespace Tarnwicks.Game.Tests.Tutorial;
 
-/// <summary>The outfit introduction's steps in a factory whose scene has none of the views they lead through.</summary>
+/// <summary>The outfit and briefcase steps in a factory whose scene has none of the views they lead through.</summary>
 public sealed class OutfitStepTests : IDisposable
 {
     private const string Introduction = """
@@ -30,5 +35,24 @@ public sealed class OutfitStepTests : IDisposable
         Assert.True(player.OutfitRewardClaimed);
         Assert.False(_f.Controller.IsActiveLock.IsLockedReactive.Value);
         Assert.False(_f.P.H.GameState.SyncLock.IsLockedReactive.Value);
+    }
+
+    private ShopItemSkin View<T>(string skin) where T : ShopItemSkin, new()
+    {
+        var view = new GameObject(skin).AddComponent<T>();
+        view.SkinName = skin;
+        return view;
+    }
+
+    [Fact]
+    public void The_free_briefcase_step_takes_the_view_named_for_it_then_any_free_briefcase_view()
+    {
+        var pack = View<ShopItemSkin>("Pack");
+        var trunk = View<ShopFreeTrunkItemSkin>("FreeTrunk");
+        var named = View<ShopItemSkin>(ShopPopup.FreeBriefcaseSkinName);
+
+        Assert.Same(named, TutorialFreeBriefcase.FreeBriefcase([pack, trunk, named]));
+        Assert.Same(trunk, TutorialFreeBriefcase.FreeBriefcase([pack, trunk]));
+        Assert.Null(TutorialFreeBriefcase.FreeBriefcase([pack]));
     }
 }
