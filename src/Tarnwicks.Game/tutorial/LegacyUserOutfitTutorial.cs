@@ -118,7 +118,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (GameStateManager is not { } states || TutorialController is not { } tutorials || PopupManager is not { } popups) return;
             var (factory, userEvent) = states.UserFactory.Value;
             if (factory?.State is not { } state || states.PlayerState is not { } player) return;
-            var required = states.DefaultFactory?.Defaults?.CharacterOutfitSeasonRequired ?? factory.Defaults?.CharacterOutfitSeasonRequired ?? 0;
+            var required = factory.Defaults?.CharacterOutfitSeasonRequired ?? 0;
             if (!ShouldIntroduce(userEvent is not null, tutorials.IsActiveLock.IsLocked, state.SeasonState?.Index ?? 0, required, player.OutfitRewardClaimed)) return;
             if (popups.GetPopup<OutfitUnlockedPopup>() is not { } unlocked) return;
 
@@ -128,9 +128,11 @@ namespace Tarnwicks.Scenes.Game.Controllers
             // The introduction is what opens the outfit row in its own chapter.
             state.SetTagStatus(OutfitComponent.OutfitTag, true);
             unlocked.Show();
-            var host = new GameObject("OutfitTutorial");
+            // Under the controller, so a scene that goes mid-run takes the run and its locks with it.
+            var host = new GameObject("OutfitTutorial", null, active: true, parent: GameObject);
             var tutorial = host.AddComponent<LegacyUserOutfitTutorial>();
             Container?.Inject(tutorial);
+            locks.DisposeWhenDisableOrDestroy(host);
             tutorial.TriggerOutfitTutorial(() =>
             {
                 player.OutfitRewardClaimed = true;

@@ -84,23 +84,12 @@ namespace Tarnwicks.Outfits.Popup
             if (OutfitSetting is not { State: { } state } outfit) return;
             var card = outfit.CharacterCardSetting;
 
-            state.Progress.Subscribe(this, static (progress, self) =>
-            {
-                if (self.Slider_ProgressBar is { } bar) bar.Value = progress;
-                if (self.Slider_ProgressBarCharacter is { } character) character.Value = progress;
-            }).AddTo(ShownDispoable);
             state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
 
             Text_Title?.SetLocalText(outfit.Title);
             Text_Details.SetLocalText(outfit.Description);
-
-            var research = outfit.FactorySetting?.DefaultResearchInventory;
-            var held = research?.State?.Container ?? (Observable<double>)Observable.Return(0d);
-            state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
-                .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
-                .AddTo(ShownDispoable);
-            if (research is not null)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+            CardUpgradePopup.FollowNextLevel(this, state.Progress, state.NextUpgrade, state.Collected, outfit.FactorySetting?.DefaultResearchInventory,
+                new[] { Slider_ProgressBar, Slider_ProgressBarCharacter }, Image_CurrencyIcon, static (self, next, collected, amount) => self.OnRequirementsChanged(next, collected, amount));
 
             Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {

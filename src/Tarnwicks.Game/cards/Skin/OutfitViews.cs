@@ -187,12 +187,15 @@ namespace Tarnwicks.Outfits.Skin
             Popups = popupManager;
         }
 
-        protected void ShowRarity(ICardSetting? card)
+        protected void ShowRarity(ICardSetting? card) => ShowRarity(card, ContainerCommon, ContainerRare, ContainerEpic);
+
+        /// <summary>The frame of the card's rarity; outfit views have no legendary frame.</summary>
+        public static void ShowRarity(ICardSetting? card, GameObject? common, GameObject? rare, GameObject? epic)
         {
             var id = card?.CardType?.ID;
-            ContainerCommon.SetActiveOptimized(id == RarityBasedLayout.Common);
-            ContainerRare.SetActiveOptimized(id == RarityBasedLayout.Rare);
-            ContainerEpic.SetActiveOptimized(id == RarityBasedLayout.Epic);
+            common.SetActiveOptimized(id == RarityBasedLayout.Common);
+            rare.SetActiveOptimized(id == RarityBasedLayout.Rare);
+            epic.SetActiveOptimized(id == RarityBasedLayout.Epic);
         }
 
         protected void FollowSelection(CharacterCardSetting? card, Func<CharacterOutfitSetting?, bool> selected)
@@ -343,10 +346,7 @@ namespace Tarnwicks.Outfits.Skin
             GameObject.SetAsLastSibling();
             if (ImageIcon is not null && Boost.CharacterOutfitSetting?.CharacterCardSetting is { } card)
             {
-                var id = card.CardType?.ID;
-                ContainerCommon.SetActiveOptimized(id == RarityBasedLayout.Common);
-                ContainerRare.SetActiveOptimized(id == RarityBasedLayout.Rare);
-                ContainerEpic.SetActiveOptimized(id == RarityBasedLayout.Epic);
+                BaseOutfitTile.ShowRarity(card, ContainerCommon, ContainerRare, ContainerEpic);
                 mIcons.Add(card.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
             }
             TextOutfitName?.SetLocalText(Boost.GetTitle());
