@@ -30,7 +30,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public static readonly Vector2 ButtonOffset = new(0, 0.35f);
         public static readonly Vector2 TileOffset = new(0, -0.25f);
         public static readonly Vector2 SelectOffset = new(0, 0.3f);
-        public static readonly Vector2 CloseOffset = new(0, 0.5f);
+        // The tip on the close button itself: the card popup's sits at the top edge, no room above it for the hand.
+        public static readonly Vector2 CloseOffset = Vector2.Zero;
 
         public sealed class Outcome
         {
