@@ -1,4 +1,6 @@
+using R3;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Outfits.Popup;
@@ -6,6 +8,8 @@ using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Outfits.Skin;
 using Tarnwicks.Scenes.Game.Controllers;
 using Tarnwicks.Scenes.Game.Popups.Cards;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Story;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Game.Tests.Cards;
@@ -207,6 +211,62 @@ public sealed class OutfitViewTests : IDisposable
         Assert.Equal(cardRows, _stats.CardRows.RentedCount);
         Assert.Equal(outfitRows, _stats.OutfitRows.RentedCount);
         Assert.Equal(none, _stats.ContainerNoOutfitUnlocked!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hand_leads_through_the_card_to_wearing_an_outfit_and_only_wearing_it_moves_on()
+    {
+        Season(6);
+        _f.Own("hero");
+        var card = _f.Card("hero");
+        // Unlocked, as the introduction's rewards leave it.
+        Outfit("hero").State!.AddOutfit(1, false);
+        CharacterCardCollectionPopup collection = Cached<CharacterCardCollectionPopup>(CardPopupTemplates.CharacterCollectionPopup);
+        var button = _f.Keep(new GameObject("Characters")).AddComponent<CharacterCardButtonComponent>();
+        var controller = _f.Keep(new GameObject("Tutorials")).AddComponent<TutorialController>();
+        using var stage = new CompositeDisposable();
+        using var main = new CompositeDisposable();
+        var outcome = new OutfitWalkthrough.Outcome();
+        System.Collections.IEnumerator walk = OutfitWalkthrough.Lead(new TutorialEmptyStep(), _f.Popups, button, controller, card, stage, main, outcome);
+        var ended = false;
+        void Run(int frames = 2)
+        {
+            for (var i = 0; i < frames && !ended; i++)
+            {
+                ended = !walk.MoveNext();
+                _f.C.H.Scope.Frames(1);
+            }
+        }
+        // The open tab's list is the one the player could drag.
+        bool Scrolls() => collection.GetComponentsInChildren<ScrollRect>().Any(static s => s.Enabled);
+
+        Run();
+        collection.Show(_f.C.Factory, 0);
+        Assert.True(Scrolls());
+        Run(30);
+        Assert.NotNull(OutfitWalkthrough.FindTile(collection, card));
+        Assert.False(Scrolls());
+
+        _f.Upgrade.Show(card, true);
+        Run();
+        Assert.True(Scrolls());
+        var outfit = OutfitWalkthrough.FirstOutfitTile(_f.Upgrade)!;
+        // The upgrade would lead away from the road; only wearing the outfit goes on.
+        Assert.False(outfit.ButtonUpgrade!.Interactable);
+        Run();
+        Assert.False(ended);
+
+        outfit.ButtonSelect!.Click();
+        Run();
+        Assert.Equal("hero-suit", Character("hero").State!.EquippedOutfit.Value?.Value?.ID);
+        Assert.True(outfit.ButtonUpgrade.Interactable);
+        _f.Upgrade.Button_Close!.Click();
+        Run();
+        Assert.False(outcome.Reached);
+        collection.ButtonClose!.Click();
+        Run();
+        Assert.True(ended);
+        Assert.True(outcome.Reached);
     }
 
     [Theory]

@@ -55,12 +55,15 @@ namespace Tarnwicks.Config.Entity.Tutorial
         /// <summary>Walks the road; <paramref name="stage"/> is cleared between its stages, <paramref name="main"/>
         /// holds what lasts to the end. Ends early, without reaching, when a view it needs is not there.</summary>
         public static IEnumerator Lead(BaseTutorialStepSetting ops, GameScene scene, GameSkin skin, TutorialController controller, ICardSetting? card,
-            CompositeDisposable stage, CompositeDisposable main, Outcome outcome)
+            CompositeDisposable stage, CompositeDisposable main, Outcome outcome) =>
+            Lead(ops, Popups(scene), skin.CardCollectionButtonComponents.OfType<CharacterCardButtonComponent>().FirstOrDefault(), controller, card,
+                stage, main, outcome);
+
+        public static IEnumerator Lead(BaseTutorialStepSetting ops, PopupManager? popups, CharacterCardButtonComponent? button, TutorialController controller,
+            ICardSetting? card, CompositeDisposable stage, CompositeDisposable main, Outcome outcome)
         {
-            var popups = Popups(scene);
             var collection = popups?.GetPopup<CharacterCardCollectionPopup>();
             var detail = popups?.GetPopup<CardUpgradePopup>();
-            var button = skin.CardCollectionButtonComponents.OfType<CharacterCardButtonComponent>().FirstOrDefault();
             // A card not owned opens no popup from its tile, so there would be nowhere to lead.
             if (collection is null || detail is null || button is null || card?.State is not { IsUnlocked.CurrentValue: true })
             {
