@@ -32,6 +32,8 @@ internal static class SavedGame
         // A number past the list: no tutorial is left, and every feature tag takes its final value.
         tutorials["index"] = new JsonObject { ["Value"] = new JsonObject { ["Item1"] = 1000, ["Item2"] = 0, ["Item3"] = new JsonObject() }, ["HasValue"] = true };
         factory["tutorialState"] = tutorials;
+        // The outfit introduction is the player's, not the factory's.
+        if (factory.Parent?.Parent is JsonObject player) player["outfitRewardClaimed"] = true;
     }
 
     /// <summary>Moves the factory's clock back, as if the game had been closed that much longer.</summary>

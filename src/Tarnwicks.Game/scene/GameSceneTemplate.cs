@@ -65,6 +65,7 @@ namespace Tarnwicks.Scenes
             root.Child("OfferwallController").Add<Game.Controllers.OfferwallController>();
             root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
             root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
+            root.Child("OutfitController").Add<Game.Controllers.OutfitController>();
             root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();

@@ -55,6 +55,10 @@ namespace Tarnwicks.Skin.Entity
         public CharacterCardButtonComponent? CharacterCardButtonComponent { get; private set; }
         public ResourceCardButtonComponent? ResourceCardButtonComponent { get; private set; }
 
+        /// <summary>The HUD's card collection buttons, characters first.</summary>
+        public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents =>
+            new BaseCardButtonComponent?[] { CharacterCardButtonComponent, ResourceCardButtonComponent }.OfType<BaseCardButtonComponent>();
+
         private void SetupCardButtons(Tarnwicks.Config.Entity.FactorySetting factory)
         {
             if (mHUDComponent.IsMissing()) return;
