@@ -141,6 +141,7 @@ namespace Tarnwicks.Startup
             Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
+            Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

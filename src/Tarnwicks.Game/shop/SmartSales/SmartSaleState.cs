@@ -27,7 +27,7 @@ namespace Tarnwicks.State.Entity.Shop
     }
 
     /// <summary>The factory's smart-sale clock: preload wait, an offer, a cooldown, and a wait while no trigger matches.</summary>
-    public class SmartSaleState : BaseFactoryFeatureState
+    public class SmartSaleState : BaseFactoryFeatureState, IBundleSetting
     {
         [JsonProperty("status")] private ReactiveProperty<SmartSaleStatusData>? mInternalStatus;
         [JsonProperty("selectedBundle")] private ReactiveProperty<SmartBundleState?> mSelectedBundle = new(null);
@@ -76,6 +76,20 @@ namespace Tarnwicks.State.Entity.Shop
         public SmartBundleState? GetBundle() => mSelectedBundle.Value;
 
         public ReadOnlyReactiveProperty<double> GetTimeLeft() => TimeLeft;
+
+        Observable<double>? IBundleSetting.GetTimeLeft() => TimeLeft;
+
+        // The views ask only while an offer is up (the shop item is valid, the HUD button shown).
+        IBundle IBundleSetting.GetBundle() => GetBundle()!;
+
+        /// <summary>The look of the offered bundle; fails when no bundle is offered or its look is not there.</summary>
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin()
+        {
+            if (GameSkinManager is not { } skins) return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No skin manager."));
+            if (GetBundle()?.BundleSkin?.SkinName is not { Length: > 0 } name)
+                return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No bundle on offer has a look."));
+            return skins.LoadBundleSkin(name);
+        }
 
         private static SmartSaleStatusData Data(SmartSaleStatus status, double maxTime) => new() { Status = status, MaxTime = maxTime };
 
@@ -221,7 +235,7 @@ namespace Tarnwicks.State.Entity.Shop
     }
 
     /// <summary>The bundle a trigger made, fitted to a price point.</summary>
-    public class SmartBundleState
+    public class SmartBundleState : IBundle, IPurchasableUIState
     {
         [JsonProperty("bundleID")] public int BundleID;
         [JsonProperty("items")] public List<SmartBundleItemState> BundleItems { get; set; } = new();
@@ -249,7 +263,11 @@ namespace Tarnwicks.State.Entity.Shop
 
         [JsonIgnore] public ContentText? Header => BundleSkin?.Header;
         [JsonIgnore] public ContentText? BadgeText => PricePoint?.BadgeText;
-        [JsonIgnore] public ReactiveProperty<FactoryShopItemByIAPStates>? UIState => PricePoint?.UIState;
+        /// <summary>The price point's: one store purchase at a time per point, whichever bundle started it.</summary>
+        [JsonIgnore] public ReactiveProperty<FactoryShopItemByIAPStates> UIState => PricePoint?.UIState ?? mNoPricePoint;
+        [JsonIgnore] private readonly ReactiveProperty<FactoryShopItemByIAPStates> mNoPricePoint = new(FactoryShopItemByIAPStates.Available);
+
+        IBundleItem[] IBundle.Items => BundleItems.ToArray<IBundleItem>();
 
         public string? GetPrice() => PricePoint?.GetPriceExtension();
 
@@ -272,13 +290,16 @@ namespace Tarnwicks.State.Entity.Shop
     }
 
     /// <summary>One good of a bundle and how much of it is granted.</summary>
-    public class SmartBundleItemState
+    public class SmartBundleItemState : IBundleItem
     {
         [JsonProperty("item")] private EntitySettingReference<IBaseEntitySetting>? mItem;
         [JsonProperty("reward")] public double Reward;
         [JsonProperty("dollarValue")] public double DollarValue;
 
         [JsonIgnore] public IShoppable? Item => mItem?.Value as IShoppable;
+
+        IShoppable? IBundleItem.Element => Item;
+        double IBundleItem.Reward => Reward;
 
         public static SmartBundleItemState Of(IShoppable element, double amount, double dollarValue)
         {
