@@ -27,3 +27,7 @@ public class Tutorial_Market_Transporter : Tarnwicks.Config.Entity.Tutorial.Tuto
 public class Tutorial_Warehouse_Transporter : Tarnwicks.Config.Entity.Tutorial.TutorialWarehouseTransporter { }
 public class Tutorial_Workbench_Worker : Tarnwicks.Config.Entity.Tutorial.TutorialWorkbenchWorker { }
 public class Tutorial_Trigger_SpinGame : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerSpinGame { }
+public class Tutorial_Goal_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialGoalHighlight { }
+public class Tutorial_GoalStart_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialGoalStartPopup { }
+public class Tutorial_Achievement_HUD_Button : Tarnwicks.Config.Entity.Tutorial.TutorialAchievementHUDButton { }
+public class Tutorial_Inventory_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialInventoryHighlight { }

@@ -84,7 +84,7 @@ namespace Tarnwicks.SmartSales.UserInterface
             {
                 SelectedOfferID = s.offerId;
                 s.view.ContainerNotification.SetActiveOptimized(false);
-                SmartBundleController.ShowOfferInfo(s.view.PopupManager, s.setting);
+                SmartBundleController.OpenOffer(s.view.PopupManager, s.setting);
             }).AddTo(SmartSaleChangedDisposable);
             setting.GetTimeLeft()?.Subscribe(this, static (seconds, view) =>
                 view.TextRemainingTime?.SetParmeter("time", MathExtension.ToTimeSpan(seconds).ToReadableString())).AddTo(SmartSaleChangedDisposable);
@@ -182,12 +182,14 @@ namespace Tarnwicks.SmartSales.UserInterface
                     // Not during a tutorial, and not marked: the offer waits for its next change.
                     if (s.controller.TutorialController?.IsActiveLock.IsLocked == true) return;
                     s.factory.LastDisplayedSmartBundleID = s.id;
-                    ShowOfferInfo(s.controller.PopupManager, s.sale);
+                    s.controller.ShowOfferInfo(s.sale);
                 });
         }
 
+        protected virtual void ShowOfferInfo(IBundleSetting Setting) => OpenOffer(PopupManager, Setting);
+
         /// <summary>Opens the offer: the shop at the smart sale's section.</summary>
-        public static void ShowOfferInfo(PopupManager? PopupManager, IBundleSetting Setting)
+        public static void OpenOffer(PopupManager? PopupManager, IBundleSetting Setting)
         {
             if (Setting.GetBundle() is not { Factory: { } factory }) return;
             PopupManager?.GetPopup<ShopPopup>()?.Show(factory, SmartSaleSectionID, false);
