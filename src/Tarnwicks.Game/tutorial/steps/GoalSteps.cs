@@ -143,6 +143,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var bar = CurrencyBar(FactoryComponent);
             main.Add(ChangeOverlayAlpha(TutorialController, CustomData.OverlayOpacity));
             if (bar is not null) main.Add(SetupCanvas(bar));
+            // Counters that stand alone rather than in the bar come up with it.
+            if (counter is not null && !ReferenceEquals(counter, bar)) main.Add(SetupCanvas(counter));
             if (counter is not null) main.Add(SetHandPointer(TutorialController, counter, new Vector2(0, -0.2f), 180));
             else
             {
