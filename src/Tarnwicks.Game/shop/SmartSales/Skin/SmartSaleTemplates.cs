@@ -51,7 +51,7 @@ namespace Tarnwicks.SmartSales.UserInterface
             view.ContainerLoader = new[] { loader.GameObject };
 
             content.Child("Timer", out var pill);
-            pill.Anchor(AnchorPreset.Bottom, 0, -44, 190, 50).Panel(b.Color("smartSaleTimer", UIColors.Ink).WithAlpha(0.8f), radius: 25, edge: 0);
+            pill.Anchor(AnchorPreset.Bottom, 0, -44, 170, 50).Panel(b.Color("smartSaleTimer", UIColors.Ink).WithAlpha(0.8f), radius: 25, edge: 0);
             pill.Get<Image>().RaycastTarget = false;
             view.TextRemainingTime = ShopViewTemplates.Keyed(pill.Child("Text").Stretch(8, 4, 8, 6), SmartSaleButtonComponent.TimeKey, 26, Color.White, bold: true);
 
