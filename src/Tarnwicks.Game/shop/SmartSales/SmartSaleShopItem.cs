@@ -31,8 +31,8 @@ namespace Tarnwicks.Config.Entity.Shop
         public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin() =>
             SmartSaleState?.GetBundleSkin() ?? Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("The factory is not loaded."));
 
-        // Shown only while a bundle is selected (see the validity), so a bundle is there whenever a view asks.
-        public IBundle GetBundle() => SmartSaleState!.GetBundle()!;
+        // Shown only while a bundle is selected (see the validity); a view left open after that gets the state's last offer.
+        public IBundle GetBundle() => ((IBundleSetting)SmartSaleState!).GetBundle();
 
         public Observable<double>? GetTimeLeft() => SmartSaleState?.TimeLeft;
 

@@ -38,6 +38,7 @@ namespace Tarnwicks.State.Entity.Shop
         [JsonProperty("purchasingBundles")] private List<SmartBundleState> mPurchasing = new();
 
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsValid;
+        [JsonIgnore] private SmartBundleState? mLastOffered;
         [JsonIgnore] protected AnalyticsManager? AnalyticsManager;
         [JsonIgnore] protected GameSkinManager? GameSkinManager;
 
@@ -79,17 +80,25 @@ namespace Tarnwicks.State.Entity.Shop
 
         Observable<double>? IBundleSetting.GetTimeLeft() => TimeLeft;
 
-        // The views ask only while an offer is up (the shop item is valid, the HUD button shown).
-        IBundle IBundleSetting.GetBundle() => GetBundle()!;
+        // The views ask while an offer is up; a view left open after it ended keeps the last offer, whose Buy refuses.
+        IBundle IBundleSetting.GetBundle() => (GetBundle() ?? mLastOffered)!;
 
         /// <summary>The look of the offered bundle; fails when no bundle is offered or its look is not there.</summary>
-        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin()
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin() => LoadBundleSkin(GetBundle());
+
+        /// <summary>The look of a bundle of this factory; fails without a bundle or when its look is not there.</summary>
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> LoadBundleSkin(SmartBundleState? Bundle)
         {
             if (GameSkinManager is not { } skins) return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No skin manager."));
-            if (GetBundle()?.BundleSkin?.SkinName is not { Length: > 0 } name)
+            if (Bundle?.BundleSkin?.SkinName is not { Length: > 0 } name)
                 return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No bundle on offer has a look."));
             return skins.LoadBundleSkin(name);
         }
+
+        /// <summary>Whether <paramref name="Bundle"/> is the one on offer right now.</summary>
+        public bool IsOffered(SmartBundleState Bundle) =>
+            InternalStatus.Value.Status == SmartSaleStatus.Active && mSelectedBundle.Value is { } offered
+            && (ReferenceEquals(offered, Bundle) || offered.BundleID == Bundle.BundleID);
 
         private static SmartSaleStatusData Data(SmartSaleStatus status, double maxTime) => new() { Status = status, MaxTime = maxTime };
 
@@ -125,8 +134,14 @@ namespace Tarnwicks.State.Entity.Shop
             if (NewStatus == SmartSaleStatus.CoolDown) mSelectedBundle.Value?.OnSkipped();
             var data = Data(NewStatus, MaxTimeOf(NewStatus));
             InternalStatus.Value = data;
-            mSelectedBundle.Value = null;
+            ClearOffer();
             mTimeLeft.Value = data.MaxTime;
+        }
+
+        private void ClearOffer()
+        {
+            mLastOffered = mSelectedBundle.Value ?? mLastOffered;
+            mSelectedBundle.Value = null;
         }
 
         public void SetStatusData(SmartBundleState Bundle)
@@ -160,7 +175,7 @@ namespace Tarnwicks.State.Entity.Shop
             {
                 var data = Data(SmartSaleStatus.CoolDown, MaxTimeOf(SmartSaleStatus.CoolDown));
                 InternalStatus.Value = data;
-                mSelectedBundle.Value = null;
+                ClearOffer();
                 mTimeLeft.Value = data.MaxTime;
             }
             if (Factory?.State is { } factory) factory.PurchasedBundle.Add(Bundle);
@@ -234,8 +249,9 @@ namespace Tarnwicks.State.Entity.Shop
         }
     }
 
-    /// <summary>The bundle a trigger made, fitted to a price point.</summary>
-    public class SmartBundleState : IBundle, IPurchasableUIState
+    /// <summary>The bundle a trigger made, fitted to a price point. It stands as its own bundle setting once bought,
+    /// so the claim of the purchased bundles can show and grant it like any other bundle.</summary>
+    public class SmartBundleState : IBundle, IPurchasableUIState, IBundleSetting
     {
         [JsonProperty("bundleID")] public int BundleID;
         [JsonProperty("items")] public List<SmartBundleItemState> BundleItems { get; set; } = new();
@@ -271,7 +287,7 @@ namespace Tarnwicks.State.Entity.Shop
 
         public string? GetPrice() => PricePoint?.GetPriceExtension();
 
-        /// <summary>Starts the store purchase of the price point while it is free.</summary>
+        /// <summary>Starts the store purchase of the price point while it is free and this bundle is on offer.</summary>
         public void Buy()
         {
             if (PricePoint is not { } point || point.UIState.Value != FactoryShopItemByIAPStates.Available) return;
@@ -280,11 +296,24 @@ namespace Tarnwicks.State.Entity.Shop
                 Debugger.LogError(nameof(SmartBundleState), "The bundle's factory is not loaded; nothing is bought", BundleID.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
+            // A view left open on an offer that was bought or ran out must not charge for it.
+            if (!sale.IsOffered(this))
+            {
+                Debugger.LogWarning(nameof(SmartBundleState), "The bundle is no longer on offer; nothing is bought", BundleID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
             sale.OnPurchaseStarted(this, point);
             point.Purchase();
         }
 
         public void OnPurchased() => Trigger?.Value?.State?.OnBundlePurchased();
+
+        Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> IBundleSetting.GetBundleSkin() =>
+            Factory?.State?.SmartSaleState is { } sale ? sale.LoadBundleSkin(this)
+                : Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("The bundle's factory is not loaded."));
+        IBundle IBundleSetting.GetBundle() => this;
+        Observable<double>? IBundleSetting.GetTimeLeft() => null;
+        bool IBundleSetting.IsPermanentOffer => false;
 
         public void OnSkipped() => Trigger?.Value?.State?.OnBundleSkipped();
     }
