@@ -20,7 +20,9 @@ public sealed class SmartBundleControllerTests : IDisposable
     private sealed class NotingController : SmartBundleController
     {
         public readonly List<IBundleSetting> Shown = new();
+        public readonly R3.ReactiveProperty<bool> PopupShown = new(false);
         protected override void ShowOfferInfo(IBundleSetting Setting) => Shown.Add(Setting);
+        protected override R3.ReactiveProperty<bool> OfferPopupShown => PopupShown;
     }
 
     private readonly SmartSaleHarness _h = new(Ink);
@@ -95,6 +97,24 @@ public sealed class SmartBundleControllerTests : IDisposable
         Seconds(4);
         Assert.False(_button.GameObject.ActiveSelf);
         Assert.Empty(controller.Shown);
+    }
+
+    [Fact]
+    public void An_offer_popup_already_showing_another_offer_holds_the_new_one_until_it_closes()
+    {
+        var controller = Start();
+        controller.PopupShown.Value = true;
+        _h.Tick(0.1);
+        Seconds(4);
+        Assert.Empty(controller.Shown);
+        Assert.Equal(0, _h.State.LastDisplayedSmartBundleID);
+
+        controller.PopupShown.Value = false;
+        Seconds(2.5);
+        Assert.Empty(controller.Shown);
+        Seconds(1);
+        Assert.Equal(new IBundleSetting[] { _h.Sale }, controller.Shown);
+        Assert.Equal(_h.Bundle!.BundleID, _h.State.LastDisplayedSmartBundleID);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ using Tarnwicks.Scenes.Game.Controllers;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Story;
 using Tarnwicks.Skin.Entity.Shop;
+using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.Shop;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
@@ -176,23 +177,41 @@ namespace Tarnwicks.SmartSales.UserInterface
             if (!showing) return;
             button?.Setup(sale);
             if (sale.Setting?.Value?.State is not { } factory || factory.LastDisplayedSmartBundleID == bundle!.BundleID) return;
-            SmartBundleChangedDisposable.Disposable = Observable.Timer(TimeSpan.FromSeconds(PopupDelaySeconds))
-                .Subscribe((controller: this, sale, factory, id: bundle.BundleID), static (_, s) =>
-                {
-                    // Not during a tutorial, and not marked: the offer waits for its next change.
-                    if (s.controller.TutorialController?.IsActiveLock.IsLocked == true) return;
-                    s.factory.LastDisplayedSmartBundleID = s.id;
-                    s.controller.ShowOfferInfo(s.sale);
-                });
+            Schedule(sale, factory, bundle.BundleID);
         }
 
+        private void Schedule(SmartSaleState sale, FactoryState factory, int id) =>
+            SmartBundleChangedDisposable.Disposable = Observable.Timer(TimeSpan.FromSeconds(PopupDelaySeconds))
+                .Subscribe((controller: this, sale, factory, id), static (_, s) => s.controller.Offer(s.sale, s.factory, s.id));
+
+        private void Offer(SmartSaleState sale, FactoryState factory, int id)
+        {
+            // Not during a tutorial, and not marked: the offer waits for its next change.
+            if (TutorialController?.IsActiveLock.IsLocked == true) return;
+            // The offer popup is showing another offer: shown now, it would keep that one's goods on screen under
+            // this one's buy button. The offer comes again once the popup closed.
+            if (OfferPopupShown is { Value: true } shown)
+            {
+                SmartBundleChangedDisposable.Disposable = shown.Where(static visible => !visible).Take(1)
+                    .Subscribe((controller: this, sale, factory, id), static (_, s) => s.controller.Schedule(s.sale, s.factory, s.id));
+                return;
+            }
+            factory.LastDisplayedSmartBundleID = id;
+            ShowOfferInfo(sale);
+        }
+
+        protected virtual ReactiveProperty<bool>? OfferPopupShown => OfferPopup(PopupManager)?.IsVisible;
+
         protected virtual void ShowOfferInfo(IBundleSetting Setting) => OpenOffer(PopupManager, Setting);
+
+        /// <summary>The popup an offer opens in.</summary>
+        public static BasePopup? OfferPopup(PopupManager? PopupManager) => PopupManager?.GetPopup<ShopPopup>();
 
         /// <summary>Opens the offer: the shop at the smart sale's section.</summary>
         public static void OpenOffer(PopupManager? PopupManager, IBundleSetting Setting)
         {
             if (Setting.GetBundle() is not { Factory: { } factory }) return;
-            PopupManager?.GetPopup<ShopPopup>()?.Show(factory, SmartSaleSectionID, false);
+            (OfferPopup(PopupManager) as ShopPopup)?.Show(factory, SmartSaleSectionID, false);
         }
 
         /// <summary>What the smart sale's section id holds, to open the shop there.</summary>
