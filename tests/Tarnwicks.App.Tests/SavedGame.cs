@@ -25,6 +25,15 @@ internal static class SavedGame
         factory["dailyRewardv2"] = calendar;
     }
 
+    /// <summary>The smart sale just offered and let go, so its offer does not open over the floor for half an hour.</summary>
+    public static void CoolDownSmartSale(JsonNode factory)
+    {
+        var sale = factory["smartSaleState"] as JsonObject ?? new JsonObject { ["$s"] = new JsonObject { ["$v"] = "cobblewick" } };
+        sale["status"] = new JsonObject { ["Value"] = new JsonObject { ["status"] = 2, ["maxTime"] = 1800d }, ["HasValue"] = true };
+        sale["time"] = new JsonObject { ["Value"] = 1800d, ["HasValue"] = true };
+        factory["smartSaleState"] = sale;
+    }
+
     /// <summary>Every tutorial of the factory played, as a player past the first minutes has them.</summary>
     public static void FinishTutorials(JsonNode factory)
     {

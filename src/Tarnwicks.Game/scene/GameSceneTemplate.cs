@@ -64,6 +64,7 @@ namespace Tarnwicks.Scenes
             root.Child("HotReloadController").Add<Game.Controllers.HotReloadController>();
             root.Child("OfferwallController").Add<Game.Controllers.OfferwallController>();
             root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
+            root.Child("SmartBundleController").Add<Tarnwicks.SmartSales.UserInterface.SmartBundleController>();
             root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
             root.Child("OutfitController").Add<Game.Controllers.OutfitController>();
             root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();

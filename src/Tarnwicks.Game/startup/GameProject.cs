@@ -117,6 +117,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.PermanentSalePopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.BuiltInStoryScenes.InstantiatePopups(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -144,6 +145,7 @@ namespace Tarnwicks.Startup
             Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
+            Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

@@ -30,3 +30,7 @@ public class Tutorial_Trigger_SpinGame : Tarnwicks.Config.Entity.Tutorial.Tutori
 public class Tutorial_Trigger_Outfit_Unlocked : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerOutfitUnlocked { }
 public class Tutorial_Trigger_Equipped_Outfit : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerEquipOutfit { }
 public class Tutorial_Free_Briefcase : Tarnwicks.Config.Entity.Tutorial.TutorialFreeBriefcase { }
+public class Tutorial_Goal_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialGoalHighlight { }
+public class Tutorial_GoalStart_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialGoalStartPopup { }
+public class Tutorial_Achievement_HUD_Button : Tarnwicks.Config.Entity.Tutorial.TutorialAchievementHUDButton { }
+public class Tutorial_Inventory_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialInventoryHighlight { }

@@ -235,8 +235,12 @@ namespace Tarnwicks.Story
             TipPosition = point;
             var clock = GameEngine.Require().Time.UnscaledElapsed;
             var bounce = (float)Math.Abs(Math.Sin(clock * Math.PI / BounceSeconds)) * BounceHeight;
-            // The tip sits on the point; the hand stands above it and bobs.
-            rt.AnchoredPosition = new Vector2(point.X - rt.SizeDelta.X / 2, -(point.Y - rt.SizeDelta.Y - bounce));
+            // The tip sits on the point and the hand stands behind it along its rotation (above it unturned), bobbing;
+            // placed by its centre so that a turned hand turns about itself.
+            var reach = rt.SizeDelta.Y / 2 + bounce;
+            var angle = Rotation * MathF.PI / 180;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(point.X + MathF.Sin(angle) * reach, -(point.Y - MathF.Cos(angle) * reach));
         }
 
         /// <summary>The target's point plus the offset, in reference pixels (y down).</summary>

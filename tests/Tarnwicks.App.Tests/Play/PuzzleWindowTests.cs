@@ -31,6 +31,7 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
             factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
             SavedGame.ClaimDailyReward(factory);
             SavedGame.FinishTutorials(factory);
+            SavedGame.CoolDownSmartSale(factory);
         }));
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         // The welcome story of the start of play comes first.

@@ -36,6 +36,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
             // On the left edge over the floor's ceiling band, clear of the stockroom's cart and the floor's buttons.
             Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
+            // Its twin on the right edge, under the side menu's tab.
+            Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.BuildOnHud(b, root, -Margin, -860);
             // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
             Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
             // Beside the friends button, above the camera's up button.
