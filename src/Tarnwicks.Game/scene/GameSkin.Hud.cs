@@ -55,6 +55,16 @@ namespace Tarnwicks.Skin.Entity
         public CharacterCardButtonComponent? CharacterCardButtonComponent { get; private set; }
         public ResourceCardButtonComponent? ResourceCardButtonComponent { get; private set; }
 
+        /// <summary>The HUD's card collection buttons that are there.</summary>
+        public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents
+        {
+            get
+            {
+                if (CharacterCardButtonComponent is { } character && !character.IsMissing()) yield return character;
+                if (ResourceCardButtonComponent is { } resource && !resource.IsMissing()) yield return resource;
+            }
+        }
+
         private void SetupCardButtons(Tarnwicks.Config.Entity.FactorySetting factory)
         {
             if (mHUDComponent.IsMissing()) return;
