@@ -52,8 +52,8 @@ namespace Tarnwicks.Skin.Entity
         }
 
         /// <summary>The HUD's card collection buttons, also where flying cards land.</summary>
-        public CharacterCardButtonComponent? CharacterCardButtonComponent { get; private set; }
-        public ResourceCardButtonComponent? ResourceCardButtonComponent { get; private set; }
+        public CharacterCardButtonComponent? CharacterCardButtonComponent { get; internal set; }
+        public ResourceCardButtonComponent? ResourceCardButtonComponent { get; internal set; }
 
         /// <summary>The HUD's card collection buttons that are there.</summary>
         public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents
