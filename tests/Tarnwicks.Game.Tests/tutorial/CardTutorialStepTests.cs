@@ -126,7 +126,7 @@ public sealed class CardTutorialStepTests : IDisposable
     {
         var product = kind == Kind.Product;
         var card = _f.V.Card(product ? "product" : "hero");
-        var state = _f.V.Own(card.ID, copies: 3);
+        var state = _f.V.Own(card.ID, copies: 4);
         BaseCardCollectionPopup collection = product ? _f.Products : _f.Characters;
         collection.Show(_f.V.C.Factory);
         // The fixture's floor makes nothing this chapter: the product is on the all-products tab.
@@ -175,5 +175,19 @@ public sealed class CardTutorialStepTests : IDisposable
         Assert.False(_f.AdvanceUntil(routine, () => false, TutorialStepViews.FindFrames + 10));
         Assert.False(_f.V.Confirmation.SkipConfirmationExecution.IsLocked);
         Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
+
+    [Theory]
+    // copies held (level 2 needs 4) -> levelled at once without the confirmation
+    [InlineData(4, true)]
+    [InlineData(3, false)]
+    public void A_skipped_confirmation_never_spends_copies_the_card_lacks(int copies, bool silent)
+    {
+        var state = _f.V.Own("hero", copies);
+        using (_f.V.Confirmation.SkipConfirmationExecution.Lock("TutorialCharacterCardPopup"))
+            _f.V.Confirmation.Show(_f.V.C.Factory, _f.V.Card("hero"));
+        Assert.Equal(silent ? 2 : 1, state.Level.CurrentValue);
+        Assert.Equal(silent ? 0 : copies, state.Collected.CurrentValue);
+        Assert.Equal(!silent, _f.V.Confirmation.IsVisible.Value);
     }
 }
