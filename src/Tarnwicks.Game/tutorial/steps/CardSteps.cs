@@ -259,6 +259,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
             else
             {
                 if (BriefcaseData.BriefcaseRewardSettings is { Count: > 0 } rewards) briefcase.OverrideRewards(rewards);
+                // The shop opens at its top; the briefcase is scrolled into view before the scrolling stops.
+                shop.NavigateToSection(item.Transform);
+                var scrolled = AttachTimerFrame(1, stage);
+                while (scrolled.MoveNext()) yield return scrolled.Current;
                 var buy = item.ButtonBuy[0];
                 stage.Add(DisableScrollInteractability(TutorialStepViews.Scrolls(shop)));
                 stage.Add(UIElementEnableInteraction(buy));

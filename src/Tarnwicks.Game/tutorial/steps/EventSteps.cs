@@ -34,6 +34,15 @@ namespace Tarnwicks.Config.Entity.Tutorial
         /// <summary>Where an item shows its reward: the parent of its first reward picture.</summary>
         public static Transform? RewardCanvas(ClaimablePanoramaItemSkin item) =>
             item.ImageReward.Length > 0 && item.ImageReward[0] is { } image ? image.Transform.Parent ?? image.Transform : null;
+
+        /// <summary>Shows the item and its reward through the overlay. The items stand on the floor's scenery, which
+        /// the overlay cannot be drawn under, so both are left clear in it.</summary>
+        public static CompositeDisposable ShowThrough(ClaimablePanoramaItemSkin item, Func<Component, IDisposable> hole)
+        {
+            var set = new CompositeDisposable { hole(item) };
+            if (RewardCanvas(item) is { } reward) set.Add(hole(reward));
+            return set;
+        }
     }
 
     /// <summary>Claims the reward of the collector item of one card.</summary>
@@ -58,8 +67,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var canvas = TutorialCollectorItems.RewardCanvas(item);
             set.Add(SetHandPointer(TutorialController, canvas ?? item.Transform, RewardPointerOffset, 0));
             set.Add(SetupRendererObjectInteraction(item.ButtonTap));
-            set.Add(AddSortingGroup(item));
-            if (canvas is not null) set.Add(SetupCanvas(canvas));
+            set.Add(TutorialCollectorItems.ShowThrough(item, AddSortingGroup));
             var claimed = AttachToSubject(reward.IsClaimable.Where(static ready => !ready), set);
             while (claimed.MoveNext()) yield return claimed.Current;
             set.Dispose();
@@ -76,11 +84,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var frame = AttachTimerFrame(1, set);
             while (frame.MoveNext()) yield return frame.Current;
             set.Add(DisableOtherItemsInteraction(GameScene));
-            foreach (var item in items)
-            {
-                set.Add(AddSortingGroup(item));
-                if (TutorialCollectorItems.RewardCanvas(item) is { } canvas) set.Add(SetupCanvas(canvas));
-            }
+            foreach (var item in items) set.Add(TutorialCollectorItems.ShowThrough(item, AddSortingGroup));
             var pages = PageDialogue(set);
             while (pages.MoveNext()) yield return pages.Current;
             set.Dispose();
