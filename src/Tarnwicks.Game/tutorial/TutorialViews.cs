@@ -235,8 +235,19 @@ namespace Tarnwicks.Story
             TipPosition = point;
             var clock = GameEngine.Require().Time.UnscaledElapsed;
             var bounce = (float)Math.Abs(Math.Sin(clock * Math.PI / BounceSeconds)) * BounceHeight;
-            // The tip sits on the point; the hand stands above it and bobs.
-            rt.AnchoredPosition = new Vector2(point.X - rt.SizeDelta.X / 2, -(point.Y - rt.SizeDelta.Y - bounce));
+            rt.AnchoredPosition = CornerFor(point, rt.SizeDelta, Rotation, bounce);
+        }
+
+        /// <summary>Where the hand's top-left corner goes (y up) so that its tip, the middle of its lower edge before
+        /// the turn about that corner, sits on the point; the bob moves it back along the way it points.</summary>
+        public static Vector2 CornerFor(Vector2 point, Vector2 size, float rotation, float bounce)
+        {
+            // The turn as the layout applies it, counter-clockwise on a y-down screen.
+            var turn = Matrix3x2.CreateRotation(-rotation * (MathF.PI / 180f));
+            var tip = Vector2.Transform(new Vector2(size.X / 2, size.Y), turn);
+            var towards = Vector2.Transform(new Vector2(0, 1), turn);
+            var corner = point - tip - towards * bounce;
+            return new Vector2(corner.X, -corner.Y);
         }
 
         /// <summary>The target's point plus the offset, in reference pixels (y down).</summary>
