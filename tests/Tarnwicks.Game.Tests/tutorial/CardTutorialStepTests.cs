@@ -190,4 +190,13 @@ public sealed class CardTutorialStepTests : IDisposable
         Assert.Equal(silent ? 0 : copies, state.Collected.CurrentValue);
         Assert.Equal(!silent, _f.V.Confirmation.IsVisible.Value);
     }
+
+    [Fact]
+    public void Without_the_first_floor_s_own_manager_slot_the_manager_step_lets_the_player_go()
+    {
+        var routine = _f.Run(new TutorialGetManagerCards { CardSetting = _f.V.Card("depot-manager") });
+        Assert.False(_f.AdvanceUntil(routine, () => false, 5));
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+        Assert.False(_f.Controller.HighlightContainer!.ActiveSelf);
+    }
 }

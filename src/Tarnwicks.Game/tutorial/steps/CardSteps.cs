@@ -398,14 +398,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
             main.Dispose();
         }
 
-        /// <summary>The first floor's manager slot: the barrier's, or on a floor with a manager per workstation the
-        /// first workstation's.</summary>
-        public static AutomationManagerComponent? FirstSlot(GameSkin GameSkin)
-        {
-            var first = GameSkin.BarrierComponents.FirstOrDefault();
-            return first?.GetComponentInChildren<AutomationManagerComponent>() is { IsWorkstationManager: false } own ? own
-                : first?.WorkstationComponents.FirstOrDefault()?.AutomationManagerComponent;
-        }
+        /// <summary>The first floor's own manager slot. A floor with a manager per workstation has none: its slots open
+        /// another assignment popup, which this step does not lead through.</summary>
+        public static AutomationManagerComponent? FirstSlot(GameSkin GameSkin) =>
+            GameSkin.BarrierComponents.FirstOrDefault()?.GetComponentInChildren<AutomationManagerComponent>() is { IsWorkstationManager: false } own ? own : null;
 
         private static Tarnwicks.State.Entity.AutomationManagerState? FirstBarrierManager(FactorySetting factory) =>
             factory.State?.SeasonBarriers.Value is { Length: > 0 } barriers ? barriers[0]?.State?.AutomationManagerState : null;
