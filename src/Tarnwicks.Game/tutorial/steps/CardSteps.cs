@@ -41,6 +41,20 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return null;
         }
 
+        /// <summary>Lifts and frees the element, points the hand at it, and waits until the popup is shown (or gone).</summary>
+        public static IEnumerator TapUntil(BaseTutorialStepSetting step, TutorialController controller, CompositeDisposable set, Component? element,
+            Vector2 offset, float rotation, ReadOnlyReactiveProperty<bool> visible, bool shown)
+        {
+            set.Add(step.UIElementEnableInteraction(element));
+            set.Add(step.SetHandPointer(controller, element, offset, rotation));
+            var wait = Until(step, set, visible, shown);
+            while (wait.MoveNext()) yield return wait.Current;
+        }
+
+        /// <summary>Waits until the popup is shown (or gone).</summary>
+        public static IEnumerator Until(BaseTutorialStepSetting step, CompositeDisposable set, ReadOnlyReactiveProperty<bool> visible, bool shown) =>
+            step.AttachToSubject(visible.Where(shown, static (v, wanted) => v == wanted), set);
+
         public static ScrollRect[] Scrolls(Component? popup) => popup is null ? Array.Empty<ScrollRect>() : popup.GetComponentsInChildren<ScrollRect>(includeInactive: true);
 
         /// <summary>The first shop item view rented with the skin name, shown by the shop or by a popup renting from it.</summary>
@@ -81,9 +95,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var button = FactoryComponent.CardCollectionButtonComponents.OfType<TButton>().FirstOrDefault();
             if (popup is null) yield break;
             var set = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            set.Add(UIElementEnableInteraction(button));
-            set.Add(SetHandPointer(TutorialController, button, ButtonPointerOffset, 0));
-            var shown = AttachToSubject(popup.IsVisible.Where(static v => v), set);
+            var shown = TutorialStepViews.TapUntil(this, TutorialController, set, button, ButtonPointerOffset, 0, popup.IsVisible, true);
             while (shown.MoveNext()) yield return shown.Current;
             set.Dispose();
         }
@@ -129,36 +141,28 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
             stage.Clear();
             stage.Add(DisableScrollInteractability(TutorialStepViews.Scrolls(collection)));
-            stage.Add(UIElementEnableInteraction(tile));
-            stage.Add(SetHandPointer(TutorialController, tile, TilePointerOffset, 0));
-            var opened = AttachToSubject(upgrade.IsVisible.Where(static v => v), stage);
+            var opened = TutorialStepViews.TapUntil(this, TutorialController, stage, tile, TilePointerOffset, 0, upgrade.IsVisible, true);
             while (opened.MoveNext()) yield return opened.Current;
 
             NarrationDispoable.Dispose();
             stage.Clear();
             if (upgrade.Image_CurrencyIcon is { } icon) stage.Add(ElementDisable(icon.GameObject));
             if (upgrade.Text_CurrenyRequired is { } cost) stage.Add(ElementDisable(cost.GameObject));
-            stage.Add(UIElementEnableInteraction(upgrade.Button_LevelUp));
-            stage.Add(SetHandPointer(TutorialController, upgrade.Button_LevelUp, LevelUpPointerOffset, 0));
-            var animated = AttachToSubject(animation.IsVisible.Where(static v => v), stage);
+            var animated = TutorialStepViews.TapUntil(this, TutorialController, stage, upgrade.Button_LevelUp, LevelUpPointerOffset, 0, animation.IsVisible, true);
             while (animated.MoveNext()) yield return animated.Current;
 
             TutorialController.HighlightContainer.SetActiveOptimized(false);
             stage.Clear();
-            var over = AttachToSubject(animation.IsVisible.Where(static v => !v), stage);
+            var over = TutorialStepViews.Until(this, stage, animation.IsVisible, false);
             while (over.MoveNext()) yield return over.Current;
             TutorialController.HighlightContainer.SetActiveOptimized(true);
 
             stage.Clear();
-            stage.Add(UIElementEnableInteraction(upgrade.Button_Close));
-            stage.Add(SetHandPointer(TutorialController, upgrade.Button_Close, ClosePointerOffset, 0));
-            var closed = AttachToSubject(upgrade.IsVisible.Where(static v => !v), stage);
+            var closed = TutorialStepViews.TapUntil(this, TutorialController, stage, upgrade.Button_Close, ClosePointerOffset, 0, upgrade.IsVisible, false);
             while (closed.MoveNext()) yield return closed.Current;
 
             stage.Clear();
-            main.Add(UIElementEnableInteraction(collection.ButtonClose));
-            main.Add(SetHandPointer(TutorialController, collection.ButtonClose, ClosePointerOffset, 0));
-            var gone = AttachToSubject(collection.IsVisible.Where(static v => !v), main);
+            var gone = TutorialStepViews.TapUntil(this, TutorialController, main, collection.ButtonClose, ClosePointerOffset, 0, collection.IsVisible, false);
             while (gone.MoveNext()) yield return gone.Current;
         }
     }
@@ -242,9 +246,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 yield break;
             }
             stage.Add(DisableScrollInteractability(TutorialStepViews.Scrolls(collection)));
-            stage.Add(UIElementEnableInteraction(collection.ButtonStore));
-            stage.Add(SetHandPointer(TutorialController, collection.ButtonStore, StorePointerOffset, 0));
-            var opened = AttachToSubject(shop.IsVisible.Where(static v => v), stage);
+            var opened = TutorialStepViews.TapUntil(this, TutorialController, stage, collection.ButtonStore, StorePointerOffset, 0, shop.IsVisible, true);
             while (opened.MoveNext()) yield return opened.Current;
             NarrationDispoable.Dispose();
             stage.Clear();
@@ -265,31 +267,25 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 while (scrolled.MoveNext()) yield return scrolled.Current;
                 var buy = item.ButtonBuy[0];
                 stage.Add(DisableScrollInteractability(TutorialStepViews.Scrolls(shop)));
-                stage.Add(UIElementEnableInteraction(buy));
-                stage.Add(SetHandPointer(TutorialController, buy, BuyPointerOffset, 0));
-                var asked = AttachToSubject(confirmation.IsVisible.Where(static v => v), stage);
+                var asked = TutorialStepViews.TapUntil(this, TutorialController, stage, buy, BuyPointerOffset, 0, confirmation.IsVisible, true);
                 while (asked.MoveNext()) yield return asked.Current;
 
                 stage.Clear();
-                stage.Add(UIElementEnableInteraction(confirmation.ButtonConfirmation));
-                stage.Add(SetHandPointer(TutorialController, confirmation.ButtonConfirmation, ConfirmPointerOffset, ConfirmPointerRotation));
-                var answered = AttachToSubject(confirmation.IsVisible.Where(static v => !v), stage);
+                var answered = TutorialStepViews.TapUntil(this, TutorialController, stage, confirmation.ButtonConfirmation, ConfirmPointerOffset, ConfirmPointerRotation, confirmation.IsVisible, false);
                 while (answered.MoveNext()) yield return answered.Current;
 
                 stage.Clear();
-                var opening = AttachToSubject(trunk.IsVisible.Where(static v => v), stage);
+                var opening = TutorialStepViews.Until(this, stage, trunk.IsVisible, true);
                 while (opening.MoveNext()) yield return opening.Current;
                 TutorialController.HighlightContainer.SetActiveOptimized(false);
                 stage.Clear();
-                var opened2 = AttachToSubject(trunk.IsVisible.Where(static v => !v), stage);
+                var opened2 = TutorialStepViews.Until(this, stage, trunk.IsVisible, false);
                 while (opened2.MoveNext()) yield return opened2.Current;
                 TutorialController.HighlightContainer.SetActiveOptimized(true);
             }
 
             stage.Clear();
-            stage.Add(UIElementEnableInteraction(shop.ButtonClose));
-            stage.Add(SetHandPointer(TutorialController, shop.ButtonClose, ClosePointerOffset, 0));
-            var closed = AttachToSubject(shop.IsVisible.Where(static v => !v), stage);
+            var closed = TutorialStepViews.TapUntil(this, TutorialController, stage, shop.ButtonClose, ClosePointerOffset, 0, shop.IsVisible, false);
             while (closed.MoveNext()) yield return closed.Current;
             stage.Clear();
         }
@@ -342,13 +338,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
             stage.Add(SetHandPointer(TutorialController, slot, SlotPointerOffset, 0));
             stage.Add(AddSortingGroup(slot));
             stage.Add(SetupRendererObjectInteraction(slot.ButtonAutomate));
-            var opened = AttachToSubject(assign.IsVisible.Where(static v => v), stage);
+            var opened = TutorialStepViews.Until(this, stage, assign.IsVisible, true);
             while (opened.MoveNext()) yield return opened.Current;
 
             stage.Clear();
-            stage.Add(SetHandPointer(TutorialController, assign.ButtonGetManager, ButtonPointerOffset, 0));
-            stage.Add(UIElementEnableInteraction(assign.ButtonGetManager));
-            var offered = AttachToSubject(cases.IsVisible.Where(static v => v), stage);
+            var offered = TutorialStepViews.TapUntil(this, TutorialController, stage, assign.ButtonGetManager, ButtonPointerOffset, 0, cases.IsVisible, true);
             while (offered.MoveNext()) yield return offered.Current;
 
             stage.Clear();
@@ -369,12 +363,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
             stage.Add(SetHandPointer(TutorialController, buy, ButtonPointerOffset, 0));
             stage.Add(UIElementEnableInteraction(buy));
             TutorialController.HighlightContainer.SetActiveOptimized(false);
-            var opening = AttachToSubject(trunk.IsVisible.Where(static v => v), stage);
+            var opening = TutorialStepViews.Until(this, stage, trunk.IsVisible, true);
             while (opening.MoveNext()) yield return opening.Current;
 
             // The case costs its price again from here.
             stage.Clear();
-            var done = AttachToSubject(trunk.IsVisible.Where(static v => !v), stage);
+            var done = TutorialStepViews.Until(this, stage, trunk.IsVisible, false);
             while (done.MoveNext()) yield return done.Current;
             stage.Dispose();
 
