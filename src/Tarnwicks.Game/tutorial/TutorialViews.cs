@@ -193,6 +193,7 @@ namespace Tarnwicks.Story
         public Vector3 Offset;
         public float Rotation;
         private GameObject? mArrowImage;
+        private readonly Subject<Unit> mDestroyed = new();
 
         public GameObject? ArrowImage => mArrowImage ??= GameObject.ChildCount > 0 ? GameObject.GetChild(0) : null;
 
@@ -221,9 +222,17 @@ namespace Tarnwicks.Story
             CompositeDisposable container)
         {
             container.Add(Create(Transform, Offset, Rotation));
+            // The rule also ends with the pointer: a step stopped with its scene never disposes its set.
             GameScene.GameInterfaceController.Current.CombineLatest(CanActive, (mode, can) => ReferenceEquals(mode, Interface) && can)
+                .TakeUntil(mDestroyed)
                 .Subscribe(this, static (show, self) => self.ArrowImage.SetActiveOptimized(show))
                 .AddTo(container);
+        }
+
+        protected override void OnDestroy()
+        {
+            mDestroyed.OnNext(Unit.Default);
+            mDestroyed.Dispose();
         }
 
         protected override void LateUpdate() => Follow();
