@@ -34,3 +34,14 @@ public class Tutorial_Goal_Highlight : Tarnwicks.Config.Entity.Tutorial.Tutorial
 public class Tutorial_GoalStart_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialGoalStartPopup { }
 public class Tutorial_Achievement_HUD_Button : Tarnwicks.Config.Entity.Tutorial.TutorialAchievementHUDButton { }
 public class Tutorial_Inventory_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialInventoryHighlight { }
+
+public class Tutorial_Resource_Card : Tarnwicks.Config.Entity.Tutorial.TutorialResourceCard { }
+public class Tutorial_Character_Card : Tarnwicks.Config.Entity.Tutorial.TutorialCharacterCard { }
+public class Tutorial_Resource_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialResourceCardPopup { }
+public class Tutorial_Card_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialCharacterCardPopup { }
+public class Tutorial_Get_Manager_Cards : Tarnwicks.Config.Entity.Tutorial.TutorialGetManagerCards { }
+public class Tutorial_Event_Collector_Claim : Tarnwicks.Config.Entity.Tutorial.TutorialEventCollectorClaim { }
+public class Tutorial_Event_Collector_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialEventCollectorHighlight { }
+public class Tutorial_Event_Goal_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialEventGoalHighlight { }
+public class Tutorial_Event_Leaderboard_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialEventLeaderboardPopup { }
+public class Tutorial_Event_Milestone_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialEventMilestonePopup { }
