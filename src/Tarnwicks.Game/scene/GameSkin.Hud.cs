@@ -55,7 +55,7 @@ namespace Tarnwicks.Skin.Entity
         public CharacterCardButtonComponent? CharacterCardButtonComponent { get; internal set; }
         public ResourceCardButtonComponent? ResourceCardButtonComponent { get; internal set; }
 
-        /// <summary>The HUD's card collection buttons that are there.</summary>
+        /// <summary>The HUD's card collection buttons that are there, characters first.</summary>
         public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents
         {
             get
@@ -64,10 +64,6 @@ namespace Tarnwicks.Skin.Entity
                 if (ResourceCardButtonComponent is { } resource && !resource.IsMissing()) yield return resource;
             }
         }
-
-        /// <summary>The HUD's card collection buttons, characters first.</summary>
-        public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents =>
-            new BaseCardButtonComponent?[] { CharacterCardButtonComponent, ResourceCardButtonComponent }.OfType<BaseCardButtonComponent>();
 
         private void SetupCardButtons(Tarnwicks.Config.Entity.FactorySetting factory)
         {
