@@ -27,3 +27,11 @@ public class Tutorial_Market_Transporter : Tarnwicks.Config.Entity.Tutorial.Tuto
 public class Tutorial_Warehouse_Transporter : Tarnwicks.Config.Entity.Tutorial.TutorialWarehouseTransporter { }
 public class Tutorial_Workbench_Worker : Tarnwicks.Config.Entity.Tutorial.TutorialWorkbenchWorker { }
 public class Tutorial_Trigger_SpinGame : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerSpinGame { }
+public class Tutorial_Rate_Us : Tarnwicks.Config.Entity.Tutorial.TutorialRateUsPopup { }
+public class Tutorial_Trigger_Hot_Sale : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerHotSale { }
+public class Tutorial_Trigger_Hot_Sale_Instructions : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerHotSaleInstructions { }
+public class Tutorial_Hot_Sale_Shop_HUD_Button : Tarnwicks.Config.Entity.Tutorial.TutorialHotSaleShopHUDButton { }
+public class Tutorial_Trigger_Time_Skip_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerTimeSkipPopup { }
+public class Tutorial_Trigger_VIP_Offer : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerVIPOffer { }
+public class Tutorial_Daily_Reward : Tarnwicks.Config.Entity.Tutorial.TutorialDailyRewardPopup { }
+public class Tutorial_Notification_Confirmation : Tarnwicks.Config.Entity.Tutorial.TutorialNoticationConfirmation { }
