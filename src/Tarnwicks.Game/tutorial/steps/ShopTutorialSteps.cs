@@ -159,13 +159,16 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 var shown = AttachToSubject(popup.IsVisible.Where(static v => v), set);
                 while (shown.MoveNext()) yield return shown.Current;
                 sub.Clear();
-                if (popup.ButtonWatchAds is { } watch)
+                if (popup.ButtonWatchAds is { } watch && watch.GameObject.ActiveInHierarchy)
                 {
                     sub.Add(UIElementEnableInteraction(watch));
                     sub.Add(SetHandPointer(TutorialController, watch, ShopTutorialViews.BelowOffset, 0));
                 }
-                var granted = AttachToSubject(popup.OnTimeSkipPurchased, set);
-                while (granted.MoveNext()) yield return granted.Current;
+                // The popup may have no skip to give (no managers yet): its close button lets the player out, and
+                // closing ends the step too, so the screen is never left blocked.
+                if (popup.ButtonCloseRef?.Button is { } close) sub.Add(UIElementEnableInteraction(close));
+                var done = AttachToSubject(popup.OnTimeSkipPurchased.Merge(popup.IsVisible.Where(static v => !v).Select(static _ => Unit.Default)), set);
+                while (done.MoveNext()) yield return done.Current;
             }
             finally
             {
