@@ -14,7 +14,7 @@ namespace Tarnwicks.Scenes.Game.Popups
     {
         public static IEnumerable<ViewTemplate> All => new[] { Claim, Single, SpinAd };
 
-        private static readonly (string Key, Color Color)[] Rarities =
+        internal static readonly (string Key, Color Color)[] Rarities =
         {
             ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", UIColors.Premium), ("Legendary", UIColors.Boost),
         };
@@ -109,7 +109,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         /// <summary>A frame behind a card reward for each rarity, its colour ringed around the picture.</summary>
-        private static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>
+        internal static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>
             Rarities.Select(r =>
             {
                 parent.Child(r.Key, out var frame, active: false);

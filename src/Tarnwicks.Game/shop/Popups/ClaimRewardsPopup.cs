@@ -51,8 +51,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         private ObjectPooler<ClaimRewardItem>? mPooler;
         private readonly CompositeDisposable mRevealBindings = new();
-        private float mClip;
-        private float mAnimatorSpeed = 1;
+        private RevealClip mClip = new() { Speed = 1 };
         private bool mAnimatorEnabled = true;
         private bool mExiting;
         private bool mSkipping;
@@ -65,7 +64,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         public bool IsCompleted { get; private set; }
         public (IBundle? Bundle, IDisposable? Lock) Setting { get; private set; }
         public OriginTrack OriginateParameter { get; private set; } = new(OriginTrack.SPECIAL_OFFER, (string?)null);
-        public float AnimatorSpeed => mAnimatorSpeed;
+        public float AnimatorSpeed => mClip.Speed;
         public SerializationManager? SerializationManager { get; private set; }
 
         [Inject]
@@ -123,8 +122,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         private void SetAnimation()
         {
             var item = Items[CurrentIndex];
-            mAnimatorSpeed = 1;
-            mClip = 0;
+            mClip.Restart();
             mExiting = false;
             mRevealBindings.Clear();
             TextCount?.SetLocalText(CurrencyFormatter.ToFormatted(item.Reward, 0));
@@ -154,7 +152,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         /// <summary>The entry is in full view: the reveal waits for a tap.</summary>
         public void AnimationEvent()
         {
-            mAnimatorSpeed = 0;
+            mClip.Speed = 0;
             AnimationState = AnimationStates.Idle;
         }
 
@@ -164,11 +162,11 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             if (IsCompleted || mSkipping || Items.Length == 0) return;
             if (AnimationState == AnimationStates.Playing)
             {
-                if (mAnimatorSpeed == 1 && !mExiting) mAnimatorSpeed = 4;
+                if (mClip.Speed == 1 && !mExiting) mClip.Speed = 4;
                 return;
             }
             AnimationState = AnimationStates.Playing;
-            mAnimatorSpeed = 1;
+            mClip.Speed = 1;
             mExiting = true;
             if (CurrentIndex < BottomItems.Count) BottomItems[CurrentIndex].PlayHide();
             SoundsManager?.PlaySound("SpecialOfferItemDisappear");
@@ -177,19 +175,17 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         /// <summary>Moves the reveal on by a frame's time.</summary>
         public void Advance(float seconds)
         {
-            if (!mAnimatorEnabled || IsCompleted || mSkipping || Items.Length == 0 || mAnimatorSpeed <= 0) return;
-            var before = mClip;
-            mClip += seconds * mAnimatorSpeed / (before < 1 ? AppearSeconds : ExitSeconds);
-            if (before < 1 && mClip >= 1)
+            if (!mAnimatorEnabled || IsCompleted || mSkipping || Items.Length == 0 || mClip.Speed <= 0) return;
+            switch (mClip.Advance(seconds, AppearSeconds, ExitSeconds))
             {
-                mClip = 1;
-                AnimationEvent();
-            }
-            else if (mClip >= 2)
-            {
-                mClip = 2;
-                mAnimatorSpeed = 0;
-                AnimationEndEvent().ForgetWithException();
+                case RevealStep.Paused:
+                    AnimationEvent();
+                    break;
+                case RevealStep.Left:
+                    // Stopped until the grant is done and the next entry comes.
+                    mClip.Speed = 0;
+                    AnimationEndEvent().ForgetWithException();
+                    break;
             }
             ShowClip();
         }
@@ -203,7 +199,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         private void ShowClip()
         {
             if (ContainerAnimator is not { } root) return;
-            var s = mClip <= 1 ? Easing.Evaluate(Ease.OutBack, Math.Clamp(mClip, 0, 1)) : 1 - Easing.Evaluate(Ease.InSine, mClip - 1);
+            var s = mClip.Scale;
             root.LocalScale = new Vector3(s, s, 1);
         }
 

@@ -22,10 +22,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>The item skins of the built-in offers and hot sales.</summary>
         public static readonly string[] BundleItemSkins = { "SpecialOffer", "HotSale" };
 
-        private static readonly (string Key, Color Color)[] Rarities =
-        {
-            ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", UIColors.Premium), ("Legendary", UIColors.Boost),
-        };
+        private static (string Key, Color Color)[] Rarities => SpinPopupTemplates.Rarities;
 
         public static IEnumerable<ViewTemplate> Popups => new[] { Info, Claim };
 
@@ -140,16 +137,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return row;
         }
 
-        /// <summary>A ring of the rarity's colour behind a card's picture, one per rarity.</summary>
-        private static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>
-            Rarities.Select(r =>
-            {
-                parent.Child(r.Key, out var frame, active: false);
-                frame.Anchor(AnchorPreset.Center, 0, 0, size, size).Image(b.Color(r.Key.ToLowerInvariant(), r.Color), ImageShape.Circle).Add<CharacterCardSkin>(out var skin);
-                skin.Key = r.Key;
-                skin.Elements = new[] { frame.GameObject };
-                return skin;
-            }).ToArray();
+        private static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) => SpinPopupTemplates.Frames(b, parent, size);
 
         public static readonly ViewTemplate Claim = new("Popups/ClaimRewardsPopup", b =>
         {
