@@ -58,8 +58,9 @@ internal sealed class FakeBundle : IBundleSetting, IBundle
 public sealed class SpecialOfferViewTests : IDisposable
 {
     private readonly ModelHarness _h = new();
+    private readonly FactorySetting _factory;
 
-    public SpecialOfferViewTests() => _h.LoadFixture();
+    public SpecialOfferViewTests() => _factory = _h.LoadFixture().Setting!.Factory!.Values.First();
 
     public void Dispose() => _h.Dispose();
 
@@ -151,5 +152,69 @@ public sealed class SpecialOfferViewTests : IDisposable
 
         popup.Hide();
         Assert.Equal(Vector3.One, popup.Rows[0].Transform.LocalScale);
+    }
+
+    [Theory]
+    // entries in the bundle -> entries shown, whether the "more" marker shows after them
+    [InlineData(5, 3, true)]
+    [InlineData(3, 3, false)]
+    public void The_shop_tile_shows_three_entries_at_most_and_marks_a_bundle_that_holds_more(int entries, int shown, bool more)
+    {
+        var offer = new Shop_SpecialOffer_IAP_Purchase
+        {
+            ID = "offer",
+            Items = Enumerable.Range(0, entries).Select(i => new FactorySpecialOfferItemSetting { Reward = i + 1 }).ToArray(),
+        };
+        SpecialOfferTemplates.Register();
+        var template = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Items.First(t => t.Key == "Shop/Item/SpecialOffer");
+        var view = Open<Tarnwicks.Skin.Entity.Shop.ShopBundleItemSkin>(template);
+        view.Setup(_factory, offer);
+        _h.Scope.FramesUntil(() => view.Filled.IsCompleted);
+
+        Assert.Equal(shown, view.ShownEntries.Count);
+        Assert.Equal(more, view.ContainerMore!.ActiveSelf);
+        if (more) Assert.Equal(view.ContainerMore.Transform.Parent!.ChildCount - 1, view.ContainerMore.SiblingIndex);
+        Assert.False(view.ContainerTimer[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hud_button_marks_an_offer_until_it_is_opened_and_marks_the_next_offer_again()
+    {
+        SpecialOfferComponent.SelectedOfferID = string.Empty;
+        var tutorials = new Tarnwicks.Engine.GameObject("Tutorial").AddComponent<Tarnwicks.Story.TutorialController>();
+        var controller = new Tarnwicks.Engine.GameObject("Offers", null, active: false).AddComponent<Tarnwicks.Scenes.Game.Controllers.SpecialOfferController>();
+        var hud = new Tarnwicks.Engine.UI.ViewTemplate("Hud", b =>
+        {
+            var root = b.Root("Hud").Stretch();
+            SpecialOfferTemplates.BuildOnHud(b, root, 0, 0);
+            return root;
+        }).Instantiate();
+        var button = hud.GetComponentInChildren<SpecialOfferComponent>(includeInactive: true)!;
+        button.Construct(tutorials, null!, controller);
+        button.GameObject.SetActive(true);
+        var first = new FakeNamedBundle("first");
+        var second = new FakeNamedBundle("second");
+
+        bool Dot(FakeNamedBundle offer)
+        {
+            button.Setup(offer);
+            _h.Scope.FramesUntil(() => button.Loaded.IsCompleted);
+            return button.ContainerNotification!.ActiveSelf;
+        }
+
+        Assert.True(Dot(first));
+        button.Open();
+        Assert.True(Dot(second));
+        Assert.False(Dot(first));
+    }
+
+    private sealed class FakeNamedBundle(string id) : IBundleSetting, IBaseEntitySetting
+    {
+        private readonly FakeBundle mBundle = new("a");
+        public string ID { get; set; } = id;
+        public bool IsPermanentOffer => true;
+        public IBundle GetBundle() => mBundle;
+        public Observable<double>? GetTimeLeft() => null;
+        public Task<(IDisposable Handle, BundleSkin Skin)> GetBundleSkin() => mBundle.GetBundleSkin();
     }
 }
