@@ -95,4 +95,27 @@ public sealed class ShopTutorialStepTests : IDisposable
         modes.SwitchInterface(GameInterfaces.Gameplay);
         Assert.True(EndsWithin(waiting, 1));
     }
+
+    [Fact]
+    public void The_time_skip_step_makes_the_advert_button_free_while_it_runs_and_ends_when_the_popup_closes()
+    {
+        var popup = Cached<TimeSkipPurchasePopup>(IdleTimePopupTemplates.TimeSkip);
+        new Tarnwicks.Engine.UI.ViewTemplate("Hud", b =>
+        {
+            var root = b.Root("Hud").Stretch();
+            Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, 0);
+            return root;
+        }).Instantiate(_f.Skin.Transform);
+        var routine = Run(new TutorialTriggerTimeSkipPopup());
+
+        Assert.False(EndsWithin(routine, 3));
+        Assert.True(popup.FromTutorial);
+        popup.IsVisible.Value = true;
+        Assert.False(EndsWithin(routine, 3));
+        // Closed without taking the skip: the step lets go and the button is an advert again.
+        popup.IsVisible.Value = false;
+        Assert.True(EndsWithin(routine, 2));
+        Assert.False(popup.FromTutorial);
+        Assert.False(_f.Controller.HighlightContainer!.ActiveSelf);
+    }
 }
