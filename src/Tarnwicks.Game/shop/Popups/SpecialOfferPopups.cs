@@ -348,11 +348,12 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         public Task Loaded { get; private set; } = Task.CompletedTask;
 
         [Inject]
-        public void Construct(TutorialController tutorialController, PopupManager popupManager, SpecialOfferController specialOfferController)
+        public void Construct(TutorialController tutorialController, PopupManager popupManager, SpecialOfferController? specialOfferController)
         {
             TutorialController = tutorialController;
             PopupManager = popupManager;
-            specialOfferController.AttachButton(this);
+            // Scenes without the controller (the demos) leave the button hidden.
+            specialOfferController?.AttachButton(this);
         }
 
         public void Setup(IBundleSetting SpecialOfferSetting) => this.SpecialOfferSetting.Value = SpecialOfferSetting;
