@@ -31,6 +31,9 @@ namespace Tarnwicks.Scenes.Game.Controllers
         public readonly CompositeDisposable SpecialOfferSettingChangedDisposable = new();
         public ReactiveProperty<ISpecialOfferSetting?> SpecialOfferSetting { get; } = new(null);
 
+        /// <summary>Whether the HUD's button is (or, before the HUD comes up, will be) shown.</summary>
+        public bool IsButtonShown => mButtonShown;
+
         private readonly CompositeDisposable mWatch = new();
         private IBundleSetting? mButtonOffer;
         private bool mButtonShown;
@@ -109,8 +112,46 @@ namespace Tarnwicks.Scenes.Game.Controllers
             }).AddTo(mWatch);
         }
 
-        /// <summary>Event factories follow their deals section; none of the built-in factories has one yet.</summary>
-        public bool TriggerEventDeals(FactorySetting factory) => false;
+        /// <summary>Follows the factory's event deals section, if it has one: the choice is made again whenever a
+        /// workstation opens, a milestone is reached or the chosen deal is bought.</summary>
+        public bool TriggerEventDeals(FactorySetting factory)
+        {
+            if (factory.ShopSections.OfType<EventDealsSectionSetting>().FirstOrDefault() is not { State: { } state } section) return false;
+            Observable<int> workstations = factory.State?.UnlockedWorkstationCount ?? (Observable<int>)Observable.Return(0);
+            Observable<int> milestones = GameStateManager?.UserFactory.Value.Event?.State?.Completed ?? (Observable<int>)Observable.Return(0);
+            workstations.CombineLatest(milestones, static (w, m) => (w, m))
+                .Subscribe((this, section), static (_, pair) => pair.Item1.SelectOffer(pair.section))
+                .AddTo(mWatch);
+            state.SelectedOffer.Subscribe(this, static (deal, self) => self.SetButton(deal, deal is not null)).AddTo(mWatch);
+            // The saved choice, not the one on show: the latter is already empty when the purchase is told.
+            state.SelectedOfferInternal
+                .Select(static reference => reference?.Value is { State: { } dealState } deal
+                    ? dealState.IsPurchasedReadOnly.Where(static bought => bought).Select(deal, static (_, d) => d)
+                    : Observable.Empty<EventDealsByIAPSetting>())
+                .Switch()
+                .Subscribe((this, section), static (_, pair) =>
+                {
+                    if (pair.section.State is { } bought) bought.SelectedOfferInternal.Value = null;
+                    pair.Item1.SelectOffer(pair.section);
+                })
+                .AddTo(mWatch);
+            return true;
+        }
+
+        /// <summary>Shows the valid deal of highest priority, or hides the button when none is valid.</summary>
+        public void SelectOffer(EventDealsSectionSetting section)
+        {
+            if (section.State is not { } state) return;
+            var chosen = SelectOffer(section.Elements, static d => d.Priority, static d => d.IsValidOffer);
+            if (chosen is null)
+            {
+                SetButton(null, false);
+                return;
+            }
+            if (ReferenceEquals(state.SelectedOffer.CurrentValue, chosen)) return;
+            state.SelectedOfferInternal.Value = EntitySettingReference.FromInstance(chosen);
+            SpecialOfferSetting.Value = chosen;
+        }
 
         /// <summary>The deal to show among valid ones: the highest priority, the one configured last among equals.</summary>
         public static T? SelectOffer<T>(IEnumerable<T> deals, Func<T, int> priority, Func<T, bool> isValid) where T : class =>

@@ -160,3 +160,69 @@ public sealed class SpecialOfferControllerTests : IDisposable
         Assert.Equal("offer-a", Assert.Single(controller.Shown).Offer);
     }
 }
+
+/// <summary>The deal shown in an event factory: chosen by priority among those the event's milestones allow, and
+/// chosen again when a milestone is reached or the deal is bought.</summary>
+public sealed class EventDealControllerTests : IDisposable
+{
+    private sealed class NotingOfferController : SpecialOfferController
+    {
+        public readonly List<string> Opened = new();
+        protected override void OpenInfoPopup(ISpecialOfferSetting offer) => Opened.Add(((EventDealsByIAPSetting)offer).ID);
+    }
+
+    private readonly Tarnwicks.Game.Tests.Events.EventHarness _h = new();
+    private readonly GameObject _holder = new("Controllers", null, active: false);
+    private readonly TutorialController _tutorials = new GameObject("Tutorial").AddComponent<TutorialController>();
+
+    public void Dispose() => _h.Dispose();
+
+    private EventDealsSectionSetting Section => _h.FairFactory.ShopSections.OfType<EventDealsSectionSetting>().Single();
+    private EventDealsByIAPSetting Deal(string id) => Section.Elements.Single(d => d.ID == id);
+    private string? Shown => Section.State!.SelectedOffer.CurrentValue?.ID;
+
+    private NotingOfferController Start()
+    {
+        var controller = _holder.AddComponent<NotingOfferController>();
+        controller.Construct(_tutorials, _h.H.GameState, null!);
+        _holder.SetActive(true);
+        controller.TriggerInternal();
+        return controller;
+    }
+
+    [Fact]
+    public void Milestones_raise_the_deal_to_the_highest_priority_allowed_and_a_bought_deal_gives_way_to_the_next()
+    {
+        _h.JoinAndEnter();
+        var controller = Start();
+        Assert.Equal("deal-low", Shown);
+        Assert.True(controller.IsButtonShown);
+
+        // Two deals share the highest priority: the one configured last wins once both are allowed.
+        _h.Fair.State!.Completed.Value = 1;
+        Assert.Equal("deal-high-a", Shown);
+        _h.Fair.State.Completed.Value = 2;
+        Assert.Equal("deal-high-b", Shown);
+        _h.H.Scope.Frames(130);
+        Assert.Equal(new[] { "deal-high-b" }, controller.Opened);
+
+        Deal("deal-high-b").RewardUser();
+        Assert.Equal("deal-high-a", Shown);
+        Deal("deal-high-a").RewardUser();
+        Deal("deal-low").RewardUser();
+        Assert.Null(Shown);
+        Assert.False(controller.IsButtonShown);
+        Assert.Equal(3, _h.FairFactory.State!.PurchasedOffers.Count);
+    }
+
+    [Fact]
+    public void Outside_an_event_no_deal_is_valid_and_the_main_factory_has_no_deals_to_follow()
+    {
+        Assert.False(Deal("deal-low").IsValidOffer);
+        var controller = Start();
+        Assert.False(controller.TriggerEventDeals(_h.Main));
+        Assert.True(controller.TriggerEventDeals(_h.FairFactory));
+        Assert.Null(Shown);
+        Assert.False(controller.IsButtonShown);
+    }
+}
