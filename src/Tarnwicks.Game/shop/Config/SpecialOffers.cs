@@ -210,11 +210,25 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonIgnore] public override bool IsPermanentOffer => true;
     }
 
+    /// <summary>A section that shows one offer at a time, or none.</summary>
+    public interface IOfferOnShowSection
+    {
+        Observable<BaseFactoryShopItemSetting?> OfferOnShow { get; }
+        BaseFactoryShopItemSetting? CurrentOfferOnShow { get; }
+    }
+
     /// <summary>Shows at most one offer at a time, each for its time, with the shown offer's cooldown between them.</summary>
     public class FactoryShopSpecialOfferSectionSetting
-        : BaseFactoryShopSectionSetting<FactorySpecialOfferByIAPSetting, FactorySpecialOfferSectionState, FactoryShopSpecialOfferSectionSetting>, ITickable
+        : BaseFactoryShopSectionSetting<FactorySpecialOfferByIAPSetting, FactorySpecialOfferSectionState, FactoryShopSpecialOfferSectionSetting>, ITickable,
+        IOfferOnShowSection
     {
         public void Tick(TimeSpan delta, TickType type) => State?.Tick(delta, type);
+
+        [JsonIgnore]
+        public Observable<BaseFactoryShopItemSetting?> OfferOnShow =>
+            State?.SelectedOffer.Select(static o => (BaseFactoryShopItemSetting?)o) ?? Observable.Return<BaseFactoryShopItemSetting?>(null);
+
+        [JsonIgnore] public BaseFactoryShopItemSetting? CurrentOfferOnShow => State?.SelectedOffer.CurrentValue;
     }
 
     /// <summary>An offer of a running event, shown by priority once the event's milestones reach its own.</summary>
@@ -235,7 +249,15 @@ namespace Tarnwicks.Config.Entity.Shop
     }
 
     /// <summary>The deals of an event factory; the game scene's offer controller picks the one on show.</summary>
-    public class EventDealsSectionSetting : BaseFactoryShopSectionSetting<EventDealsByIAPSetting, EventDealsSectionState, EventDealsSectionSetting> { }
+    public class EventDealsSectionSetting : BaseFactoryShopSectionSetting<EventDealsByIAPSetting, EventDealsSectionState, EventDealsSectionSetting>,
+        IOfferOnShowSection
+    {
+        [JsonIgnore]
+        public Observable<BaseFactoryShopItemSetting?> OfferOnShow =>
+            State?.SelectedOffer.Select(static o => (BaseFactoryShopItemSetting?)o) ?? Observable.Return<BaseFactoryShopItemSetting?>(null);
+
+        [JsonIgnore] public BaseFactoryShopItemSetting? CurrentOfferOnShow => State?.SelectedOffer.CurrentValue;
+    }
 
     /// <summary>Lists its hot sales, each while it is valid.</summary>
     public class FactoryShopHotSaleSectionSetting : BaseFactoryShopSectionSetting<FacoryShopHotSaleItemSetting> { }
