@@ -72,6 +72,14 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         }
 
         public readonly float Scale => Value <= 1 ? Easing.Evaluate(Ease.OutBack, Math.Clamp(Value, 0, 1)) : 1 - Easing.Evaluate(Ease.InSine, Value - 1);
+
+        /// <summary>Scales the revealed entry's container to where the clip stands.</summary>
+        public readonly void ShowOn(Transform? root)
+        {
+            if (root is null) return;
+            var s = Scale;
+            root.LocalScale = new Vector3(s, s, 1);
+        }
     }
 }
 
@@ -306,12 +314,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             Advance(Time.DeltaTime);
         }
 
-        private void ShowClip()
-        {
-            if (ContainerAnimator is not { } root) return;
-            var s = mClip.Scale;
-            root.LocalScale = new Vector3(s, s, 1);
-        }
+        private void ShowClip() => mClip.ShowOn(ContainerAnimator);
 
         private void RevealEnded()
         {

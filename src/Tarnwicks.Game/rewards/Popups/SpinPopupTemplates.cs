@@ -21,6 +21,21 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b => BuildClaim<ClaimDailySpinRewardsPopup>(b, "Popup.ClaimRewards.Title"), activeOnInstantiate: false);
 
+        /// <summary>The summary's grid of everything handed over, three to a row.</summary>
+        internal static UINode SummaryGrid(UINode summary)
+        {
+            summary.Child("Grid", out var grid);
+            grid.Stretch().Add<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(250, 300);
+                g.Spacing = new Vector2(20, 24);
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 3;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            return grid;
+        }
+
         /// <summary>The claim popup's look, for it and for the popups that hand rewards over the same way.</summary>
         public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new()
         {
@@ -85,15 +100,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             // Everything handed over.
             frame.Body.Child("Summary", out var summary, active: false);
             summary.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 1000).Add<DailySpinRewardSummaryContainer>(out var summaryView);
-            summary.Child("Grid", out var grid);
-            grid.Stretch().Add<GridLayoutGroup>(g =>
-            {
-                g.CellSize = new Vector2(250, 300);
-                g.Spacing = new Vector2(20, 24);
-                g.Constraint = GridConstraint.FixedColumnCount;
-                g.ConstraintCount = 3;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            var grid = SummaryGrid(summary);
             summaryView.PresetItem = SummaryCard(b, grid);
             popup.SummaryContianer = summaryView;
 

@@ -196,12 +196,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             Advance(Time.DeltaTime);
         }
 
-        private void ShowClip()
-        {
-            if (ContainerAnimator is not { } root) return;
-            var s = mClip.Scale;
-            root.LocalScale = new Vector3(s, s, 1);
-        }
+        private void ShowClip() => mClip.ShowOn(ContainerAnimator);
 
         /// <summary>The entry has left: it is granted, then the next one comes, or the summary.</summary>
         public async Task AnimationEndEvent()

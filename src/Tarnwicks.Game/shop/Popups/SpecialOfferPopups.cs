@@ -17,6 +17,7 @@ using Tarnwicks.Numerics;
 using Tarnwicks.Scenes.Game.Controllers;
 using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.Serialization;
+using Tarnwicks.Skin.Entity.Shop.SpecialOffer;
 using Tarnwicks.State;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
@@ -132,25 +133,9 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
-            BundleSkin? skin = null;
             var showing = mShowing;
-            try
-            {
-                var (handle, loaded) = await setting.GetBundleSkin();
-                if (bindings.IsDisposed || showing != mShowing)
-                {
-                    handle.Dispose();
-                    return;
-                }
-                handle.AddTo(bindings);
-                skin = loaded;
-            }
-            catch (Exception e)
-            {
-                // No art: the offer shows without it.
-                Debugger.LogWarning(nameof(BaseOfferInfoPopup), "No bundle skin", e.Message);
-            }
-            if (bindings.IsDisposed || showing != mShowing) return;
+            var (wanted, skin) = await setting.LoadSkinFor(bindings, () => showing == mShowing, nameof(BaseOfferInfoPopup));
+            if (!wanted) return;
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
 

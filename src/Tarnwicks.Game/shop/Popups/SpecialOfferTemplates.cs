@@ -186,15 +186,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
             body.Child("Summary", out var summary, active: false);
             summary.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 1000).Add<SpecialOfferSummaryConatiner>(out var summaryView);
-            summary.Child("Grid", out var grid);
-            grid.Stretch().Add<GridLayoutGroup>(g =>
-            {
-                g.CellSize = new Vector2(250, 300);
-                g.Spacing = new Vector2(20, 24);
-                g.Constraint = GridConstraint.FixedColumnCount;
-                g.ConstraintCount = 3;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            var grid = SpinPopupTemplates.SummaryGrid(summary);
             summaryView.PresetItem = SummaryTile(b, grid);
             popup.SummaryContianer = summaryView;
 

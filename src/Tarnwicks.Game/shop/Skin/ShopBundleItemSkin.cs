@@ -16,6 +16,32 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity.Shop.SpecialOffer
 {
+    public static class BundleSkinLoading
+    {
+        /// <summary>Loads the bundle's art and keeps it with the view's bindings. A failed load leaves no art (the view
+        /// shows without it); a view that moved on meanwhile gets wanted = false and the art is let go at once.</summary>
+        public static async Task<(bool Wanted, BundleSkin? Skin)> LoadSkinFor(this IBundleSetting setting, CompositeDisposable bindings,
+            Func<bool> stillWanted, string logTag)
+        {
+            try
+            {
+                var (handle, loaded) = await setting.GetBundleSkin();
+                if (bindings.IsDisposed || !stillWanted())
+                {
+                    handle.Dispose();
+                    return (false, null);
+                }
+                handle.AddTo(bindings);
+                return (true, loaded);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogWarning(logTag, "No bundle skin", e.Message);
+            }
+            return (!bindings.IsDisposed && stillWanted(), null);
+        }
+    }
+
     /// <summary>One entry of a bundle in the shop list: its picture and amount.</summary>
     public class SpecialOfferItemComponent : Behaviour
     {
@@ -105,22 +131,9 @@ namespace Tarnwicks.Skin.Entity.Shop
             var bindings = OnBundleSettingChangedDisposable;
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
-            BundleSkin? skin = null;
-            try
-            {
-                var (handle, loaded) = await BundleSetting.GetBundleSkin();
-                if (!ReferenceEquals(this.BundleSetting, BundleSetting) || !IsActiveAndEnabled)
-                {
-                    handle.Dispose();
-                    return;
-                }
-                handle.AddTo(bindings);
-                skin = loaded;
-            }
-            catch (Exception e)
-            {
-                Debugger.LogWarning(nameof(ShopBundleItemSkin), "No bundle skin", e.Message);
-            }
+            var (wanted, skin) = await BundleSetting.LoadSkinFor(bindings, () => ReferenceEquals(this.BundleSetting, BundleSetting) && IsActiveAndEnabled,
+                nameof(ShopBundleItemSkin));
+            if (!wanted) return;
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
             var bundle = BundleSetting.GetBundle();
