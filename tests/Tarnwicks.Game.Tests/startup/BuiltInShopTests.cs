@@ -106,6 +106,19 @@ public sealed class BuiltInShopTests : IDisposable
     }
 
     [Fact]
+    public void The_fair_sells_its_deals_under_their_own_store_ids_the_first_from_the_start_the_other_from_a_milestone()
+    {
+        var fair = _config.Setting!.Event.Single().FactorySetting!;
+        var deals = fair.ShopSections.OfType<EventDealsSectionSetting>().Single().Elements;
+        var others = Items.OfType<Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP>().Select(i => i.GoogleID);
+
+        Assert.Equal(new[] { 0, 2 }, deals.OrderBy(d => d.Priority).Select(d => d.RequiredMilestones));
+        Assert.Empty(deals.Select(d => d.GoogleID).Intersect(others));
+        Assert.Equal(deals.Length, deals.Select(d => d.GoogleID).Distinct().Count());
+        Assert.All(deals.SelectMany(d => d.Items), i => Assert.True(i.Element is not null && i.Reward > 0));
+    }
+
+    [Fact]
     public void The_crew_pack_shows_after_a_first_purchase_with_card_rarities_until_bought()
     {
         var hot = Items.OfType<FacoryShopHotSaleItemSetting>().Single();
