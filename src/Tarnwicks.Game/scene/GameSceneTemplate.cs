@@ -72,6 +72,8 @@ namespace Tarnwicks.Scenes
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
             root.Child("EventJoinController").Add<Game.Controllers.EventJoinController>();
+            root.Child("SpecialOfferController").Add<Game.Controllers.SpecialOfferController>();
+            root.Child("SpecialOfferRewardController").Add<Game.Controllers.SpecialOfferRewardController>();
             root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>().Add<Tarnwicks.Event.Components.EventLeaderboardLink>();
             root.Child("EventCompleteController").Add<Tarnwicks.Event.Components.EventCompleteController>();
             root.Child("MiniGames", out var miniGames);

@@ -118,6 +118,7 @@ namespace Tarnwicks.Startup
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder));
                             popups.AddRange(Tarnwicks.Skin.Entity.BuiltInStoryScenes.InstantiatePopups(holder));
                             popups.AddRange(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Instantiate(holder));
+                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.Instantiate(holder));
                             return popups;
                         };
                     if (manager is GameSkinManager shopSkins)
@@ -146,6 +147,7 @@ namespace Tarnwicks.Startup
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
             Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.Register();
+            Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);

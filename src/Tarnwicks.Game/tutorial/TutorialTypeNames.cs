@@ -45,3 +45,11 @@ public class Tutorial_Event_Collector_Highlight : Tarnwicks.Config.Entity.Tutori
 public class Tutorial_Event_Goal_Highlight : Tarnwicks.Config.Entity.Tutorial.TutorialEventGoalHighlight { }
 public class Tutorial_Event_Leaderboard_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialEventLeaderboardPopup { }
 public class Tutorial_Event_Milestone_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialEventMilestonePopup { }
+public class Tutorial_Rate_Us : Tarnwicks.Config.Entity.Tutorial.TutorialRateUsPopup { }
+public class Tutorial_Trigger_Hot_Sale : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerHotSale { }
+public class Tutorial_Trigger_Hot_Sale_Instructions : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerHotSaleInstructions { }
+public class Tutorial_Hot_Sale_Shop_HUD_Button : Tarnwicks.Config.Entity.Tutorial.TutorialHotSaleShopHUDButton { }
+public class Tutorial_Trigger_Time_Skip_Popup : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerTimeSkipPopup { }
+public class Tutorial_Trigger_VIP_Offer : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerVIPOffer { }
+public class Tutorial_Daily_Reward : Tarnwicks.Config.Entity.Tutorial.TutorialDailyRewardPopup { }
+public class Tutorial_Notification_Confirmation : Tarnwicks.Config.Entity.Tutorial.TutorialNoticationConfirmation { }

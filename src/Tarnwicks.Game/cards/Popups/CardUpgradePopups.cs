@@ -83,11 +83,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             mBoostItemPooler ??= ObjectPooler<CardBoostItem>.Create(mSerialization, ContainerContent, PresetBoostItem, PooledBoostRows);
 
         /// <summary>The popup a card's tile or button opens: a manager card's own popup, else this one; both with the
-        /// level-up allowed.</summary>
-        public static void Open(PopupManager? popups, ICardSetting card)
+        /// level-up allowed unless told otherwise.</summary>
+        public static void Open(PopupManager? popups, ICardSetting card, bool ShowLevelButton = true)
         {
-            if (card is ManagerCardSetting manager) popups?.GetPopup<ManagerUpgradePopup>()?.Show(manager, true);
-            else popups?.GetPopup<CardUpgradePopup>()?.Show(card, true);
+            if (card is ManagerCardSetting manager) popups?.GetPopup<ManagerUpgradePopup>()?.Show(manager, ShowLevelButton);
+            else popups?.GetPopup<CardUpgradePopup>()?.Show(card, ShowLevelButton);
         }
 
         public virtual void Show(ICardSetting Card, bool ShowLevelButton)

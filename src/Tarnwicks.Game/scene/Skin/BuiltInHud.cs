@@ -29,6 +29,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             // Under the time skip and its label, on the left edge.
             Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
+            // On the left edge between the tournament button and the shop.
+            Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -1110);
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.

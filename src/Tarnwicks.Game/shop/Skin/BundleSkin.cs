@@ -1,13 +1,20 @@
+using Tarnwicks.Engine;
+
 namespace Tarnwicks.Skin.Entity
 {
+    /// <summary>A bundle's art: the background, glow, header and banner of its views and the HUD button's icon.</summary>
     public class BundleSkin : SpriteSkin
     {
-        /// <summary>The picture that stands out on the bundle's offer views.</summary>
-        public Tarnwicks.Engine.Sprite? SpriteGlow;
+        public Sprite? SpriteBg;
+        public Sprite? SpriteGlow;
+        public Sprite? SpriteHeader;
+        public Sprite? SpriteBanner;
+        public Sprite? SpriteButtonIcon;
 
-        /// <summary>The bundle's picture on its HUD button.</summary>
-        public Tarnwicks.Engine.Sprite? SpriteButtonIcon;
-
-        public Tarnwicks.Engine.Sprite? GetSpriteButtonIcon() => SpriteButtonIcon;
+        public Sprite? GetSpriteBg() => SpriteBg;
+        public Sprite? GetSpriteGlow() => SpriteGlow;
+        public Sprite? GetSpriteHeader() => SpriteHeader;
+        public Sprite? GetSpriteBanner() => SpriteBanner;
+        public Sprite? GetSpriteButtonIcon() => SpriteButtonIcon ?? Icon;
     }
 }

@@ -205,14 +205,12 @@ namespace Tarnwicks.SmartSales.UserInterface
         protected virtual void ShowOfferInfo(IBundleSetting Setting) => OpenOffer(PopupManager, Setting);
 
         /// <summary>The popup an offer opens in.</summary>
-        public static BasePopup? OfferPopup(PopupManager? PopupManager) => PopupManager?.GetPopup<ShopPopup>();
+        public static BasePopup? OfferPopup(PopupManager? PopupManager) =>
+            PopupManager?.GetPopup<Tarnwicks.Skin.Entity.SpecialOffer.SpecialOfferInfoPopup>();
 
-        /// <summary>Opens the offer: the shop at the smart sale's section.</summary>
-        public static void OpenOffer(PopupManager? PopupManager, IBundleSetting Setting)
-        {
-            if (Setting.GetBundle() is not { Factory: { } factory }) return;
-            (OfferPopup(PopupManager) as ShopPopup)?.Show(factory, SmartSaleSectionID, false);
-        }
+        /// <summary>Opens the offer in the special offers' popup.</summary>
+        public static void OpenOffer(PopupManager? PopupManager, IBundleSetting Setting) =>
+            (OfferPopup(PopupManager) as Tarnwicks.Skin.Entity.SpecialOffer.SpecialOfferInfoPopup)?.Show(Setting);
 
         /// <summary>What the smart sale's section id holds, to open the shop there.</summary>
         public const string SmartSaleSectionID = "smart-sale";
