@@ -241,13 +241,13 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         {
             // No input at all for a stretch of game time: the managers keep the floor going.
             before = Held(p);
-            p.Engine.Time.TimeScale = 10;
-            // A sale lands only when the market's cart gets back, and a workstation waiting for stock shows no progress
-            // for a while: a starved floor needs longer to show both.
+            // A sale lands only when the market's cart gets back: fast time until one has. A quick workstation's cycle
+            // then passes within a fast frame or two, so its bar is watched every frame at normal speed.
             bool Seen() => Held(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null);
-            for (var i = 0; i < 600 && (i < 60 || !Seen()); i++)
+            for (var i = 0; i < 3000 && (i < 240 || !Seen()); i++)
             {
-                p.Frames(4);
+                p.Engine.Time.TimeScale = Held(p) > before ? 1 : 10;
+                p.Frames(1);
                 if (p.Find("Station1/Active/Progress/Fill") is { } fill) bar.Add(MathF.Round(fill.Transform.LocalScale.X, 2));
             }
             p.Engine.Time.TimeScale = 1;
