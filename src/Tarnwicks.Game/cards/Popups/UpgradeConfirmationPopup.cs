@@ -104,6 +104,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 self.CardSettingNextUpgradeChangedDisposable.Clear();
                 self.DefaultResearchInventoryChangedDisposable.Clear();
                 self.OutfitSettingNextUpgradeChangedDisposable.Clear();
+                // Folded once really closed (a hide waits under a popup on top), so the next showing starts clean.
+                self.MissingItemContainer.SetActiveOptimized(false);
+                self.TextCards?.Transform.Parent?.GameObject.SetActiveOptimized(false);
+                self.TextInfluence?.Transform.Parent?.GameObject.SetActiveOptimized(false);
             }));
             if (CharacterOutfitSetting is not null)
             {

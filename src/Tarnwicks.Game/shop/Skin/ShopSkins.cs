@@ -349,10 +349,14 @@ namespace Tarnwicks.Skin.Entity.Shop
                 (IReadOnlyList<BaseFactoryShopItemSetting>?)RelatedFactoryShopItemByIAP ?? Array.Empty<BaseFactoryShopItemSetting>());
         }
 
-        /// <summary>A currency other than the premium one is short; the card screens' short-currency confirmation
-        /// handles cards only so far.</summary>
-        protected virtual void ShowShortCurrency(IInventorySetting source) =>
-            Debugger.Log(LogTag, "Not enough to buy", ElementSetting?.ID, source.ID);
+        /// <summary>A currency other than the premium one is short: the upgrade confirmation offers to buy what is
+        /// missing with premium currency, then the item.</summary>
+        protected virtual void ShowShortCurrency(IInventorySetting source)
+        {
+            if (FactorySetting is not { } factory || ElementSetting is not { } item) return;
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup>() is { } popup) popup.Show(factory, source, item);
+            else Debugger.Log(LogTag, "Not enough to buy", item.ID, source.ID);
+        }
 
         /// <summary>The item's purchase under the state lock, so the state is saved once it is done.</summary>
         public virtual void BuyInternal()
