@@ -332,6 +332,8 @@ public sealed class ShortCurrencyShopItemTests : IDisposable
         Assert.True(_confirmation.IsVisible.Value);
         Assert.Same(item, _confirmation.ElementSetting);
         Assert.Equal(Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup.BuyConfirmationKey, _confirmation.TextMessage[0].DynamicText?.Reference);
+        // A purchase, not a level-up.
+        Assert.Equal(Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup.ShopTitleKey, _confirmation.TextTitle!.DynamicText?.Reference);
         Assert.False(_confirmation.ButtonBuy!.GameObject.ActiveSelf);
         Assert.Equal(CurrencyFormatter.ToFormatted(8, 0), _confirmation.TextCost[0].Parameters!["cost"]);
         Assert.Empty(item.LockedWhileBought);
