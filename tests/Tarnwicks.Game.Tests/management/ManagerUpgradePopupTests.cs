@@ -309,21 +309,12 @@ public sealed class ShortCurrencyShopItemTests : IDisposable
         _f.Dispose();
     }
 
-    private sealed class WatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
-    {
-        public Tarnwicks.Managers.GameStateManager? States;
-        public Tarnwicks.Config.Entity.IInventorySetting? Source;
-        public List<bool> LockedWhileBought = new();
-        public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
-        public override void Buy() => LockedWhileBought.Add(States!.SyncLock.IsLocked);
-    }
-
     [Fact]
     public void A_tap_short_of_influence_offers_the_rest_for_premium_currency_and_buys_the_item_once_under_the_state_lock()
     {
         _f.Influence.State!.Add(60, true, default);
         _f.Gems.State!.Add(8, true, default);
-        var item = new WatchingItem { States = _f.P.H.GameState, Source = _f.Influence, InternalCost = 100 };
+        var item = new Tarnwicks.Game.Tests.Cards.LockWatchingItem { State = _f.P.H.GameState, Source = _f.Influence, InternalCost = 100 };
         var view = Keep(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Item.Instantiate()).GetComponent<Tarnwicks.Skin.Entity.Shop.ShopItemSkin>()!;
         view.Use(_f.P.H.GameState, _popups, _f.P.H.Localization);
         view.Setup(_f.Factory, item);
