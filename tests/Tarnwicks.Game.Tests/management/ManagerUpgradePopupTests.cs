@@ -309,17 +309,22 @@ public sealed class ShortCurrencyShopItemTests : IDisposable
         _f.Dispose();
     }
 
+    /// <summary>A tap on the item's buy button in the shop.</summary>
+    private void Tap(Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemSetting item)
+    {
+        var view = Keep(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Item.Instantiate()).GetComponent<Tarnwicks.Skin.Entity.Shop.ShopItemSkin>()!;
+        view.Use(_f.P.H.GameState, _popups, _f.P.H.Localization);
+        view.Setup(_f.Factory, item);
+        view.Buy();
+    }
+
     [Fact]
     public void A_tap_short_of_influence_offers_the_rest_for_premium_currency_and_buys_the_item_once_under_the_state_lock()
     {
         _f.Influence.State!.Add(60, true, default);
         _f.Gems.State!.Add(8, true, default);
         var item = new Tarnwicks.Game.Tests.Cards.LockWatchingItem { State = _f.P.H.GameState, Source = _f.Influence, InternalCost = 100 };
-        var view = Keep(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Item.Instantiate()).GetComponent<Tarnwicks.Skin.Entity.Shop.ShopItemSkin>()!;
-        view.Use(_f.P.H.GameState, _popups, _f.P.H.Localization);
-        view.Setup(_f.Factory, item);
-
-        view.Buy();
+        Tap(item);
         Assert.True(_confirmation.IsVisible.Value);
         Assert.Same(item, _confirmation.ElementSetting);
         Assert.Equal(Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup.BuyConfirmationKey, _confirmation.TextMessage[0].DynamicText?.Reference);
@@ -333,5 +338,15 @@ public sealed class ShortCurrencyShopItemTests : IDisposable
         Assert.Equal(new[] { true }, item.LockedWhileBought);
         Assert.Equal((0d, 100d), (_f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
         Assert.False(_confirmation.IsVisible.Value);
+    }
+
+    [Fact]
+    public void A_short_price_in_coins_is_not_offered_there_since_buying_renown_would_not_cover_it()
+    {
+        _f.Gems.State!.Add(100, true, default);
+        var item = new Tarnwicks.Game.Tests.Cards.LockWatchingItem { State = _f.P.H.GameState, Source = _f.Factory.DefaultInventory, InternalCost = 100 };
+        Tap(item);
+        Assert.False(_confirmation.IsVisible.Value);
+        Assert.Equal(100, _f.Gems.State.Container.CurrentValue);
     }
 }
