@@ -125,7 +125,7 @@ namespace Tarnwicks.Skin.Entity.Shop
             var view = root.Get<FriendInventorySectionSkin>();
             var ink = b.Color("text", UIColors.Ink);
             root.Child("Currency", out var currency, active: false);
-            currency.Anchor(AnchorPreset.TopRight, -96, -16, 230, 64).Panel(b.Color("counter", UIColors.Panel), radius: 32, edge: 4).Add<InventoryComponent>(out var counter);
+            currency.Anchor(AnchorPreset.TopLeft, 16, -16, 200, 64).Panel(b.Color("counter", UIColors.Panel), radius: 32, edge: 4).Add<InventoryComponent>(out var counter);
             counter.SelectedInventory = FactoryInventories.DefaultFriends;
             currency.Child("Icon").Anchor(AnchorPreset.Left, 6, 0, 52, 52).Sprite(null, Color.White, out var icon).Do(() => icon.RaycastTarget = false);
             icon.PreserveAspect = true;
@@ -134,7 +134,7 @@ namespace Tarnwicks.Skin.Entity.Shop
                 .Do(() => { amount.BestFit = true; amount.RaycastTarget = false; });
             counter.TextElement = amount;
             view.FriendInventoryComponent = counter;
-            root.Child("Info", out var info);
+            root.Child("Chances", out var info);
             info.Anchor(AnchorPreset.TopRight, -16, -16, 64, 64).Image(b.Color("info", UIColors.Secondary), out var face, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = face;
             info.Child("I").Stretch(4, 4, 4, 8).Text("i", 40, Color.White, out var glyph, bold: true).Do(() => glyph.RaycastTarget = false);
