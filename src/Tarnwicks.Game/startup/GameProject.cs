@@ -54,6 +54,7 @@ namespace Tarnwicks.Startup
             GameEventManager.ResetQuitFlags();
             IOManager.ResetPaths();
             GameStateManager.IsFirstRun = false;
+            StartupWarmup.BeginStart();
             Debugger.StartNewLogFile();
         }
 
