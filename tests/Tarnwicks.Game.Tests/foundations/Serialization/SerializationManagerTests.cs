@@ -101,6 +101,33 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Equal(("Tarnwicks", "Count_Goal"), (asm, name));
     }
 
+    // The binder lists classes from the assembly's metadata and loads one when a name asks for it; it must bind
+    // every name, full or short, as a binder that loaded and checked every class up front.
+    [Fact]
+    public void A_binder_loading_classes_when_named_binds_as_one_that_scanned_them_all()
+    {
+        var assembly = typeof(GameTypeBinder).Assembly;
+        var types = assembly.GetTypes();
+        var scanned = new GameTypeBinder();
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.FullName is null || t.Name.Contains('<')) continue;
+            if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+            if (t.Namespace?.StartsWith("Tarnwicks", StringComparison.Ordinal) == true || GameTypeBinder.IsConfigurationTypeName(t)) scanned.Register(t);
+        }
+        var listed = new GameTypeBinder(assembly);
+
+        static Type? Bind(GameTypeBinder binder, string name)
+        {
+            try { return binder.BindToType(null, name); }
+            catch (JsonSerializationException) { return null; }
+        }
+        var names = types.Where(t => t.FullName is not null).SelectMany(t => new[] { t.FullName!, t.Name }).Distinct().ToList();
+        var differing = names.Where(n => Bind(scanned, n) != Bind(listed, n)).Take(5).ToList();
+        Assert.True(differing.Count == 0, string.Join(", ", differing));
+        Assert.Contains(names, n => Bind(listed, n) is not null && n.Contains('+'));
+    }
+
     [Fact]
     public void A_game_collection_type_name_is_accepted()
     {
