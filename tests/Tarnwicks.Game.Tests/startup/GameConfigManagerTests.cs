@@ -171,17 +171,21 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.Equal(2, _h.Http.Hits(ConfigHarness.DescriptionPath));
     }
 
-    [Fact]
-    public void A_prefetched_cache_that_does_not_read_is_reported_and_the_remote_is_taken()
+    // A cached candidate that does not read is reported when it is tried, and only then: read ahead while a newer
+    // remote goes first, it says nothing.
+    [Theory]
+    [InlineData("v2", true)]
+    [InlineData("v3", false)]
+    public void A_prefetched_cache_that_does_not_read_is_reported_only_when_tried_and_the_remote_is_taken(string announced, bool reported)
     {
-        _h.ServeRemote("v2");
+        _h.ServeRemote(announced);
         _h.WriteCache("v2", "{\"Hash\": \"v2\", \"Setting\": [}");
 
         _h.Manager.PrefetchCandidates();
         Assert.True(Load());
 
-        Assert.Equal(("v2", "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
-        Assert.Contains(_h.H.Scope.Log.Lines, l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile"));
+        Assert.Equal((announced, "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Equal(reported, _h.H.Scope.Log.Lines.Any(l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile")));
     }
 
     // The remote's first answer is a start's slowest step; the cache is read while it is awaited, and that reading
@@ -205,19 +209,6 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.True(Load());
         Assert.Equal((announced, taken), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
         Assert.Equal(1, _h.Http.Hits(ConfigHarness.DescriptionPath));
-    }
-
-    [Fact]
-    public void A_cache_read_ahead_that_does_not_read_says_nothing_while_the_remote_is_taken()
-    {
-        _h.ServeRemote("v3");
-        _h.WriteCache("v2", "{\"Hash\": \"v2\", \"Setting\": [}");
-
-        _h.Manager.PrefetchCandidates();
-        Assert.True(Load());
-
-        Assert.Equal(("v3", "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
-        Assert.DoesNotContain(_h.H.Scope.Log.Lines, l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile"));
     }
 
     [Fact]
