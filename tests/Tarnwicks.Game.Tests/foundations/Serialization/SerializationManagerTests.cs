@@ -294,4 +294,32 @@ public sealed class SerializationManagerTests : IDisposable
         var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestState>(text, null, _manager.StateSerializerSetting));
         Assert.Contains(expected, e.Message);
     }
+
+    [Fact]
+    public void Members_of_every_kind_are_read_and_written_back()
+    {
+        const string text = """{"pub":3,"priv":"kept","hidden":4,"field":1.5,"flags":[true,false],"checked":8}""";
+        var read = _manager.JsonDeserialize<MemberKinds>(text);
+        var again = _manager.JsonDeserialize<MemberKinds>(_manager.JsonSerialize(read));
+        foreach (var kinds in new[] { read, again })
+        {
+            Assert.Equal((3, "kept", 4, 1.5, 8), (kinds.Public, kinds.PrivateSet, kinds.ReadHidden(), kinds.Field, kinds.Checked));
+            Assert.Equal(new[] { true, false }, kinds.Flags);
+        }
+    }
+
+    // The member's own exception is the cause, not the reflection call that reached it.
+    [Fact]
+    public void A_member_that_refuses_a_value_or_fails_to_give_one_is_named_with_its_own_fault()
+    {
+        var refused = Assert.Throws<JsonSerializationException>(() => _manager.JsonDeserialize<MemberKinds>("""{"checked":-1}"""));
+        Assert.Contains("Error setting value to 'Checked'", refused.Message);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.InnerException);
+
+        var full = new MemberKinds();
+        full.Overfill();
+        var failed = Assert.Throws<JsonSerializationException>(() => _manager.JsonSerialize(full));
+        Assert.Contains("Error getting value from 'Checked'", failed.Message);
+        Assert.IsType<InvalidOperationException>(failed.InnerException);
+    }
 }
