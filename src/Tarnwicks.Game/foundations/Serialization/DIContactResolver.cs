@@ -45,7 +45,7 @@ public class DIContactResolver : DefaultContractResolver
             return value is not null && !Equals(value, defaultValue);
         };
         property.ShouldSerialize = rule;
-        _defaultRules.AddOrUpdate(property, new DefaultRule(rule, previous, defaultValue));
+        _defaultRules[property] = new DefaultRule(rule, previous, defaultValue);
         return property;
     }
 
@@ -53,7 +53,9 @@ public class DIContactResolver : DefaultContractResolver
     /// typed can make the same choice without reading it twice.</summary>
     internal sealed record DefaultRule(Predicate<object> Installed, Predicate<object>? Previous, object? DefaultValue);
 
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<JsonProperty, DefaultRule> _defaultRules = new();
+    // Kept as long as the resolver, which keeps every contract it made and so every property: no weak table needed,
+    // whose lock the readings of a start would take turns on.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<JsonProperty, DefaultRule> _defaultRules = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The default check this resolver put on the property, while it is still the one in place.</summary>
     internal DefaultRule? DefaultRuleOf(JsonProperty property) =>
