@@ -207,13 +207,13 @@ internal sealed partial class GamePlayer : IDisposable
         return at;
     }
 
-    public void Tap(Func<GameObject?> find, string what, int maxFrames = 1200)
+    public void Tap(Func<GameObject?> find, string what, int maxFrames = 1200, Action? atRest = null)
     {
-        if (!TryTap(find, maxFrames)) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
+        if (!TryTap(find, maxFrames, atRest)) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
     }
 
     /// <summary>Presses the object once it is on screen and at rest; false when it never was within the frames.</summary>
-    public bool TryTap(Func<GameObject?> find, int maxFrames)
+    public bool TryTap(Func<GameObject?> find, int maxFrames, Action? atRest = null)
     {
         Vector2? last = null;
         var still = 0;
@@ -225,6 +225,7 @@ internal sealed partial class GamePlayer : IDisposable
             return still >= 6;
         }, maxFrames);
         if (!shown) return false;
+        atRest?.Invoke();
         Press(last!.Value);
         return true;
     }

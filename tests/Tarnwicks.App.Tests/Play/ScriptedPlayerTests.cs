@@ -95,8 +95,13 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             p.Until(() => p.Find("DailySpinComponent/ButtonAdWatchSpin")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 600);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
-            // The prize may be a briefcase: it opens card by card on taps, then its collect button hands it over.
+            // The prize shows in its popup; a briefcase then opens card by card on taps, and its collect button hands it over.
             p.Until(() => p.Find("DailySpinSingleRewardPopup/ButtonCollect") is not null || p.Find("TrunkCollectionPopup") is not null, 1500);
+            if (p.Find("TrunkCollectionPopup") is null)
+            {
+                p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
+                p.Until(() => p.Find("TrunkCollectionPopup") is not null, 240);
+            }
             if (p.Find("TrunkCollectionPopup") is not null)
             {
                 for (var i = 0; i < 12 && p.Find("TrunkCollectionPopup/ButtonCollect")?.GetComponent<Tarnwicks.Engine.UI.RectTransform>() is not { CanvasRect.Width: > 50 }; i++)
@@ -107,7 +112,6 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 p.Tap("TrunkCollectionPopup/ButtonCollect");
                 p.Until(() => p.Find("TrunkCollectionPopup") is null, 300);
             }
-            else p.Tap("DailySpinSingleRewardPopup/ButtonCollect", 1500);
             p.Until(() => p.Find("DailySpinSingleRewardPopup") is null, 300);
             p.Until(() => p.Find("DailySpinComponent/Close")?.GetComponent<UIButtonRenderer>() is { CanInteract: true }, 300);
             p.Tap("DailySpinComponent/Close");
@@ -201,10 +205,10 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
                 p.Tap("AssignManagerPopup/Window/Close");
                 p.Until(() => p.Find("AssignManagerPopup") is null, 120);
                 Earn(p, cost);
-                paid = Cash(p);
                 p.Tap(slot);
-                p.Tap("AssignManagerPopup/HireButton");
-            }, () => Cash(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
+                // Read the cash at the press itself: the floor keeps earning while the popup opens.
+                p.Tap(() => p.Find("AssignManagerPopup/HireButton"), "AssignManagerPopup/HireButton", atRest: () => paid = Held(p));
+            }, () => Held(p) < paid && p.Find("AssignManagerPopup/Current/Empty") is null, $"the {name}'s manager is hired for cash");
             p.Tap("AssignManagerPopup/Window/Close");
             p.Until(() => p.Find("AssignManagerPopup") is null, 120);
             Assert.True(Automated(p, owner), $"the {name}'s slot shows its manager at work");
@@ -215,15 +219,19 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Step("runs-without-taps", () =>
         {
             // No input at all for a stretch of game time: the managers keep the floor going.
-            before = Cash(p);
-            p.Engine.Time.TimeScale = 10;
-            for (var i = 0; i < 60; i++)
+            before = Held(p);
+            // A sale lands only when the market's cart gets back: fast time until one has. A quick workstation's cycle
+            // then passes within a fast frame or two, so its bar is watched every frame at normal speed.
+            bool Seen() => Held(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null);
+            for (var i = 0; i < 3000 && (i < 240 || !Seen()); i++)
             {
-                p.Frames(4);
+                p.Engine.Time.TimeScale = Held(p) > before ? 1 : 10;
+                p.Frames(1);
                 if (p.Find("Station1/Active/Progress/Fill") is { } fill) bar.Add(MathF.Round(fill.Transform.LocalScale.X, 2));
             }
             p.Engine.Time.TimeScale = 1;
-        }, () => Cash(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null),
+            _out.WriteLine($"  cash {before} -> {Held(p)}, {bar.Count} progress values, streaming {p.Find("Station1/Active/Streaming") is not null}");
+        }, () => Held(p) > before && (bar.Count >= 3 || p.Find("Station1/Active/Streaming") is not null),
             "with all three managers the cash grows and the workstation's progress moves without a tap");
 
         // The next floor opens once workstation 3 reaches level 10: buy workstations 2 and 3, then level 3 up.
@@ -406,6 +414,11 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         int.TryParse(new string((p.TextOf(owner + "/LevelUp/Button/Level") ?? "").Where(char.IsDigit).ToArray()), out var level) ? level : 0;
 
     private static double Cash(GamePlayer p) => Number(p.TextOf("HUD/Cash/Amount"));
+
+    /// <summary>The cash in the wallet itself: the counter on screen counts towards each change for half a second, so
+    /// a spend right after a sale may never show below the amount read before it.</summary>
+    private static double Held(GamePlayer p) =>
+        p.Find("HUD/Cash")?.GetComponent<InventoryComponent>()?.InventorySetting?.State?.Container.CurrentValue ?? 0;
 
     /// <summary>Frame time (median, 99th percentile, worst) and main-thread bytes allocated per frame over the run,
     /// then over each start of the game when it was started again.</summary>

@@ -18,6 +18,17 @@ public sealed class TutorialModelTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
+    [InlineData(false, "1")]
+    [InlineData(true, null)]
+    public void A_factory_played_before_tutorials_were_saved_gets_no_tutorial_version(bool played, string? version)
+    {
+        using var f = new TutorialFixture(TwoTutorials);
+        if (played)
+            f.P.State.BarrierStateList.SelectMany(static b => b.WorkstationStateList).First().IsUnlocked.Value = true;
+        Assert.Equal(version, f.P.State.TutorialContainerState.Version);
+    }
+
+    [Theory]
     [InlineData(new[] { TutorialExecution.Trigger, TutorialExecution.Trigger }, TutorialExecution.Trigger)]
     [InlineData(new[] { TutorialExecution.Trigger, TutorialExecution.Skip }, TutorialExecution.Skip)]
     [InlineData(new[] { TutorialExecution.Skip, TutorialExecution.Pending }, TutorialExecution.Skip)]

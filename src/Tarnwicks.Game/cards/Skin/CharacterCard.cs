@@ -44,7 +44,11 @@ namespace Tarnwicks.Skin.Entity
             foreach (var badge in NewCard) badge.SetActiveOptimized(!IsUnlocked);
             foreach (var amount in TextAmount) amount.GetLocalizedTextComponent()?.SetParmeter("count", CardRewardSetting.CardCount);
             var icons = new CompositeDisposable();
-            foreach (var image in ImageIcon) icons.Add(card.AttachIcon(image, GameObject, IconSize.Large, AppearAnimation.Default));
+            foreach (var image in ImageIcon)
+            {
+                icons.Add(card.AttachIcon(image, GameObject, IconSize.Large, AppearAnimation.Default));
+                Tarnwicks.Scenes.Game.Popups.Cards.UICard.Tint(image, card);
+            }
             mIcons.Disposable = icons;
             CardCharacter?.SetActiveOptimized(card.IsCharacterCard);
             CardProduct?.SetActiveOptimized(!card.IsCharacterCard);

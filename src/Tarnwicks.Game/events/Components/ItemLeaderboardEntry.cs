@@ -99,11 +99,24 @@ namespace Tarnwicks.Event.Components
             {
                 var id = PlayerIdOf(Element);
                 foreach (var button in ButtonsPlayerInfo)
-                    if (button is not null) button.CanInteract = !string.IsNullOrEmpty(id);
+                {
+                    if (button is null) continue;
+                    button.CanInteract = !string.IsNullOrEmpty(id);
+                    button.OnClickAsObservable().Subscribe(this, static (_, row) => row.ShowPlayerInfo()).AddTo(mShown);
+                }
             }
             else ImageCoin.SetActiveOptimized(false);
             AttachCoin();
             return Task.CompletedTask;
+        }
+
+        /// <summary>Another player's profile, with the picture the row shows; nothing for the player's own row or while
+        /// the social features are closed.</summary>
+        public void ShowPlayerInfo()
+        {
+            if (Element is not { } entry || IsCurrentPlayer || string.IsNullOrEmpty(PlayerIdOf(entry))) return;
+            var picture = ImageAvatar is { GameObject.ActiveSelf: true } avatar ? avatar.Sprite : ImageIcon?.Sprite;
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup>()?.Show(entry, picture);
         }
 
         /// <summary>The other player's id while the social features are open to this player; none before.</summary>

@@ -185,7 +185,13 @@ namespace Tarnwicks.State.Entity
 
         [JsonIgnore]
         public TutorialContainerState TutorialContainerState => mTutorialContainerState ??= Make<TutorialContainerState>(s =>
-            s.Version = Setting?.Value?.Defaults?.TutorialVersion);
+            // A factory played before tutorials were saved has no tutorial record: it starts from a version of its
+            // own, so the runner finishes them and gives their tags instead of teaching an old hand the first steps.
+            s.Version = HasPlayed ? null : Setting?.Value?.Defaults?.TutorialVersion);
+
+        /// <summary>A workstation of the factory has been bought.</summary>
+        [JsonIgnore]
+        public bool HasPlayed => BarrierStateList.Any(static b => b?.WorkstationStateList.Any(static w => w?.IsUnlocked.Value == true) == true);
 
         [JsonIgnore]
         public Dictionary<string, ReactiveProperty<bool>> StoryCompletedState => mStoryCompletedState ??= new(StringComparer.Ordinal);
