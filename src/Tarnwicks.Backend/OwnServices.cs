@@ -129,9 +129,17 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         return Math.Round(finalScore * progress);
     }
 
+    /// <summary>A rival setting names one leaderboard id, or ends in "*" to cover every id that starts with the rest
+    /// (leaderboards made anew for each round, such as a weekly cup's).</summary>
+    public static bool RivalsCover(string pattern, string leaderboard)
+    {
+        var name = pattern.Replace(" ", "", StringComparison.Ordinal);
+        return name.EndsWith('*') ? leaderboard.StartsWith(name[..^1], StringComparison.Ordinal) : string.Equals(name, leaderboard, StringComparison.Ordinal);
+    }
+
     private void SeedRivals(SqliteConnection c, string groupUid, string leaderboard)
     {
-        var setting = rivals?.FirstOrDefault(r => string.Equals(r.Leaderboard.Replace(" ", "", StringComparison.Ordinal), leaderboard, StringComparison.Ordinal));
+        var setting = rivals?.FirstOrDefault(r => RivalsCover(r.Leaderboard, leaderboard));
         if (setting is null || setting.Count <= 0 || !double.IsFinite(setting.TopScore) || setting.TopScore <= 0) return;
         var ramp = Math.Max(0, setting.RampHours) * 3600;
         var created = Now();

@@ -25,6 +25,15 @@ internal static class SavedGame
         factory["dailyRewardv2"] = calendar;
     }
 
+    /// <summary>The smart sale just offered and let go, so its offer does not open over the floor for half an hour.</summary>
+    public static void CoolDownSmartSale(JsonNode factory)
+    {
+        var sale = factory["smartSaleState"] as JsonObject ?? new JsonObject { ["$s"] = new JsonObject { ["$v"] = "cobblewick" } };
+        sale["status"] = new JsonObject { ["Value"] = new JsonObject { ["status"] = 2, ["maxTime"] = 1800d }, ["HasValue"] = true };
+        sale["time"] = new JsonObject { ["Value"] = 1800d, ["HasValue"] = true };
+        factory["smartSaleState"] = sale;
+    }
+
     /// <summary>Every tutorial of the factory played, as a player past the first minutes has them.</summary>
     public static void FinishTutorials(JsonNode factory)
     {
@@ -32,6 +41,8 @@ internal static class SavedGame
         // A number past the list: no tutorial is left, and every feature tag takes its final value.
         tutorials["index"] = new JsonObject { ["Value"] = new JsonObject { ["Item1"] = 1000, ["Item2"] = 0, ["Item3"] = new JsonObject() }, ["HasValue"] = true };
         factory["tutorialState"] = tutorials;
+        // The outfit introduction is the player's, not the factory's.
+        if (factory.Parent?.Parent is JsonObject player) player["outfitRewardClaimed"] = true;
     }
 
     /// <summary>Moves the factory's clock back, as if the game had been closed that much longer.</summary>

@@ -66,4 +66,12 @@ public sealed class LeaderboardRivalTests : IDisposable
     [InlineData(1000, 10, 0, 1000)]
     public void A_rival_climbs_from_a_small_start_to_its_final_score(double final, double elapsed, double ramp, double shown) =>
         Assert.Equal(shown, OwnServices.RivalScore(final, elapsed, ramp));
+
+    [Theory]
+    [InlineData("Fair 1", "Fair1", true)]
+    [InlineData("Fair 1", "Fair12", false)]
+    [InlineData("puzzle-cup-*", "puzzle-cup-7-main", true)]
+    [InlineData("puzzle-cup-*", "puzzle-cups", false)]
+    public void A_rival_setting_covers_its_own_id_or_every_id_under_a_trailing_star(string pattern, string leaderboard, bool covered) =>
+        Assert.Equal(covered, OwnServices.RivalsCover(pattern, leaderboard));
 }

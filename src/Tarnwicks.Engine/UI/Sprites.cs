@@ -231,6 +231,12 @@ public static class GeneratedSprites
     public const string GemPremium = "icon/gem-premium";
     /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
     public const string Person = "icon/person";
+    /// <summary>The outfits of the characters: the person in the outfit's colour, its mark pressed in darker (a hard
+    /// hat, a bib, a tie, a scarf), drawn untinted.</summary>
+    public const string OutfitHardHat = "icon/outfit-hardhat";
+    public const string OutfitOveralls = "icon/outfit-overalls";
+    public const string OutfitSuit = "icon/outfit-suit";
+    public const string OutfitScarf = "icon/outfit-scarf";
     /// <summary>A timed boost: an orange disc with a darker arrow, drawn untinted.</summary>
     public const string Boost = "icon/boost";
     /// <summary>A playing card's outline, for rows that count cards.</summary>
@@ -297,8 +303,12 @@ public static class GeneratedSprites
             Paint(ArrowUp, 128, 128, Shape.Strokes(9, new(64, 28, 64, 104), new(64, 26, 30, 60), new(64, 26, 98, 60)), default, Mode.Plain),
             // A coin: a disc with a shaded ring inside its rim.
             Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
-            Paint(Person, 128, 128, Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100)), default, Mode.Plain),
+            Paint(Person, 128, 128, PersonShape, default, Mode.Plain),
             Paint(Gem, 128, 128, GemShape, default, Mode.Plain),
+            Paint(OutfitHardHat, 128, 128, PersonShape, Shape.Box(64, 22, 30, 12, 6), Mode.Coin, fill: Color.FromHex("#F2B233")),
+            Paint(OutfitOveralls, 128, 128, PersonShape, Shape.Box(64, 104, 16, 18, 4), Mode.Coin, fill: UIColors.Secondary),
+            Paint(OutfitSuit, 128, 128, PersonShape, Shape.Polygon(new Vector2[] { new(58, 82), new(70, 82), new(74, 118), new(64, 126), new(54, 118) }), Mode.Coin, fill: Color.FromHex("#5B6470")),
+            Paint(OutfitScarf, 128, 128, PersonShape, Shape.Box(64, 80, 34, 7, 4), Mode.Coin, fill: UIColors.Danger),
             // The coloured currencies: the same shapes, their colour and a darker rim baked in (the white ones stay
             // for glyphs tinted on coloured buttons).
             Paint(CoinGold, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin, fill: UIColors.Coin),
@@ -312,6 +322,9 @@ public static class GeneratedSprites
         var medals = Medals.Select(static m => Paint(MedalPrefix + m.Metal, 128, 128, Shape.Disc(64, 64, 62), Shape.Polygon(StarPoints()), Mode.Coin, fill: m.Colour));
         return pictures.Concat(cases).Concat(medals).ToArray();
     }
+
+    // A head over rounded shoulders.
+    private static Shape PersonShape => Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100));
 
     // A case body with its handle on top.
     private static Shape BriefcaseShape => Shape.Polygon(new Vector2[]

@@ -14,6 +14,7 @@ namespace Tarnwicks.Ads
     {
         public const string ObjectName = "[StandInAdScreen]";
         public const int SortingOrder = 29_000;
+        public const string SortingLayer = "Platform";
         public const string TitleKey = "Popup.StandInAd.Title";
         public const string CloseKey = "Popup.StandInAd.Close";
 
@@ -42,7 +43,12 @@ namespace Tarnwicks.Ads
         private void Build()
         {
             var canvas = new GameObject("Canvas", typeof(RectTransform), true, GameObject);
-            canvas.AddComponent<Canvas>().SortingOrder = SortingOrder;
+            // An ad covers everything the game draws, a tutorial's highlight included.
+            Tarnwicks.Config.Entity.Tutorial.BaseTutorialStepSetting.DefineLayers();
+            SortingLayers.Define(SortingLayer);
+            var surface = canvas.AddComponent<Canvas>();
+            surface.SortingLayerName = SortingLayer;
+            surface.SortingOrder = SortingOrder;
             mCanvas = canvas;
             var cover = new GameObject("Cover", typeof(RectTransform), true, canvas);
             ((RectTransform)cover.Transform).Stretch();

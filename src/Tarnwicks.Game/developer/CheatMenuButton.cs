@@ -97,11 +97,9 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                     menu?.ToggleStoryContainer();
                 },
             };
-            if (StageComponent is null || !StageComponent.Activate(parameter))
-            {
-                CheatMenuController.NotAvailable("Story", "playing a story on the stage");
-                parameter.OnComplete?.Invoke();
-            }
+            // A refused story has already called back, which brought the panel back.
+            if (StageComponent is null) parameter.OnComplete?.Invoke();
+            else if (!StageComponent.Activate(parameter)) CheatMenuController.NotAvailable("Story", "playing a story on the stage");
         }
     }
 }

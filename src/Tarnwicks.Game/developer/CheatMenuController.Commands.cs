@@ -296,7 +296,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             using (LockState("CheatMenuController.AddToken")) token.Add(1);
         }
 
-        public void OpenUnlockOutfitPopup() => NotAvailable("OpenUnlockOutfitPopup", "the outfit-unlocked popup");
+        public void OpenUnlockOutfitPopup() =>
+            PopupManager?.ShowPopupAsync<Tarnwicks.Outfits.Popup.OutfitUnlockedPopup>(static popup => popup?.Show()).ForgetWithException();
 
         public void AnniversaryWaterfall()
         {

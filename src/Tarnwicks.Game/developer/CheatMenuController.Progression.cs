@@ -155,12 +155,22 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                 while ((skin = FindGameSkin()) is null) await Tarnwicks.Engine.Wait.Seconds(0.1f);
                 while (!Tarnwicks.Engine.EngineObject.IsMissing(skin)) await Tarnwicks.Engine.Wait.Seconds(0.1f);
                 while (FindGameSkin() is null) await Tarnwicks.Engine.Wait.Seconds(0.1f);
+                // The new season may open with its story: pass its title popup and page it on as taps would.
+                var stage = FindGameScene()?.StageComponent;
+                stage?.StoryIntroPopup?.Hide();
+                while (stage is not null && !Tarnwicks.Engine.EngineObject.IsMissing(stage) && stage.GameObject.ActiveInHierarchy)
+                {
+                    await Tarnwicks.Engine.Wait.Seconds(0.1f);
+                    stage.CanContinue = true;
+                }
                 await Tarnwicks.Engine.Wait.Seconds(5);
             }
         }
 
+        private static GameScene? FindGameScene() => Tarnwicks.Engine.GameObject.FindInScenes("Game")?.GetComponent<GameScene>();
+
         private static Tarnwicks.Skin.Entity.GameSkin? FindGameSkin() =>
-            Tarnwicks.Engine.GameObject.FindInScenes("Game")?.GetComponent<GameScene>()?.GameSkin is { } skin && !Tarnwicks.Engine.EngineObject.IsMissing(skin) ? skin : null;
+            FindGameScene()?.GameSkin is { } skin && !Tarnwicks.Engine.EngineObject.IsMissing(skin) ? skin : null;
 
         public void RegisterWinForFightGame()
         {

@@ -145,7 +145,8 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (GameStateManager is not { } states) return;
             var tutorial = TutorialController?.IsActiveLock.IsLockedReactive ?? new ReactiveProperty<bool>(false);
             states.UserFactory
-                .Select(static user => user.Factory?.State?.DailyRewardState?.IsClaimable ?? (Observable<bool>)Observable.Return(false))
+                // The calendar the popup shows: inside an event the event's own, not its factory's.
+                .Select(states, static (user, s) => Tarnwicks.Scenes.Game.Popups.DailyRewardPopup.CalendarOf(s, user)?.IsClaimable ?? (Observable<bool>)Observable.Return(false))
                 .Switch()
                 .CombineLatest(tutorial, states.SyncLock.IsLockedReactive, static (claimable, t, held) => claimable && !t && !held)
                 .DistinctUntilChanged()

@@ -48,7 +48,7 @@ namespace Tarnwicks.Scenes
             scene.ToolTipComponent = tooltip;
 
             root.Child("Story").Add<StoryController>(out var story);
-            root.Child("Stage").Add<StageComponent>();
+            StoryStage(b, root);
             TutorialLayer.Build(root).Scene = scene;
             root.Child("ProductionSoftTutorial").Add<ProductionSoftTutorialController>();
             scene.StoryController = story;
@@ -64,12 +64,16 @@ namespace Tarnwicks.Scenes
             root.Child("HotReloadController").Add<Game.Controllers.HotReloadController>();
             root.Child("OfferwallController").Add<Game.Controllers.OfferwallController>();
             root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
+            root.Child("SmartBundleController").Add<Tarnwicks.SmartSales.UserInterface.SmartBundleController>();
             root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
+            root.Child("OutfitController").Add<Game.Controllers.OutfitController>();
             root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
             root.Child("CloudSyncController").Add<Game.Controllers.CloudSyncController>();
             root.Child("EventJoinController").Add<Game.Controllers.EventJoinController>();
+            root.Child("SpecialOfferController").Add<Game.Controllers.SpecialOfferController>();
+            root.Child("SpecialOfferRewardController").Add<Game.Controllers.SpecialOfferRewardController>();
             root.Child("EventButtonController").Add<Tarnwicks.Event.Components.EventButtonController>().Add<Tarnwicks.Event.Components.EventLeaderboardLink>();
             root.Child("EventCompleteController").Add<Tarnwicks.Event.Components.EventCompleteController>();
             root.Child("MiniGames", out var miniGames);
@@ -83,6 +87,37 @@ namespace Tarnwicks.Scenes
             scene.CheatMenuController = Game.CheatMenu.CheatMenuTemplates.Build(b, root);
             return root;
         });
+
+        /// <summary>Above the interface, below the popups; the cover lies over the stage.</summary>
+        public const int StageSortingOrder = 8;
+        public const int StoryTransitionSortingOrder = 9;
+
+        /// <summary>The story stage (hidden until a story plays) and the cover between the floor and a story.</summary>
+        private static void StoryStage(UIBuilder b, UINode root)
+        {
+            root.Child("StoryTransition", out var transition);
+            transition.Stretch().Add<Canvas>(c => c.SortingOrder = StoryTransitionSortingOrder).Add<Skin.Entity.StoryTransitionController>(out var cover);
+            transition.Child("Cover", out var curtain, active: false);
+            curtain.Stretch().Add<CanvasGroup>(out var group).Image(b.Color("storyCover", Color.FromHex("#2B2340")), out var shade);
+            shade.RaycastTarget = true;
+            group.Alpha = 0;
+            cover.Cover = group;
+
+            root.Child("Stage", out var stage, active: false);
+            stage.Stretch().Add<Canvas>(c => c.SortingOrder = StageSortingOrder).Add<StageComponent>(out var player);
+            stage.Child("Backdrop").Stretch().Image(b.Color("storyBack", Color.FromHex("#2B2340")), out var back);
+            back.RaycastTarget = true;
+            stage.Child("Camera", out var camera);
+            camera.Stretch();
+            camera.Child("Container", out var container);
+            container.Stretch();
+            stage.Child("Log", out var log, active: false);
+            log.Anchor(AnchorPreset.BottomLeft, 20, 20, 700, 60).Text(string.Empty, b.FontSize("small", 28), Color.White, out var logText, TextAnchor.MiddleLeft);
+            player.StageCamera = camera.Rect;
+            player.Container = container.Rect;
+            player.TextStoryLog = logText;
+            player.TransitionController = cover;
+        }
 
         /// <summary>Files the scene's template in the catalogue the scene manager loads from.</summary>
         public static void Register(AssetCatalogue catalogue)

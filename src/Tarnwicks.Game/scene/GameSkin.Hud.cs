@@ -52,8 +52,18 @@ namespace Tarnwicks.Skin.Entity
         }
 
         /// <summary>The HUD's card collection buttons, also where flying cards land.</summary>
-        public CharacterCardButtonComponent? CharacterCardButtonComponent { get; private set; }
-        public ResourceCardButtonComponent? ResourceCardButtonComponent { get; private set; }
+        public CharacterCardButtonComponent? CharacterCardButtonComponent { get; internal set; }
+        public ResourceCardButtonComponent? ResourceCardButtonComponent { get; internal set; }
+
+        /// <summary>The HUD's card collection buttons that are there, characters first.</summary>
+        public IEnumerable<BaseCardButtonComponent> CardCollectionButtonComponents
+        {
+            get
+            {
+                if (CharacterCardButtonComponent is { } character && !character.IsMissing()) yield return character;
+                if (ResourceCardButtonComponent is { } resource && !resource.IsMissing()) yield return resource;
+            }
+        }
 
         private void SetupCardButtons(Tarnwicks.Config.Entity.FactorySetting factory)
         {

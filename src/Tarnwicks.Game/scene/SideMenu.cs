@@ -93,7 +93,7 @@ namespace Tarnwicks.Skin.Entity
             "AchievementSkin" => () => PopupManager?.GetPopup<AchievementsPopup>()?.Show(),
             "DailyRewardSkin" => () => OnDailyRewardButtonClicked().ForgetWithException(),
             "FriendsSkin" => () => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.FriendsPopup>()?.Show(),
-            // The inventory screen is not in the game yet; its button stays without an action.
+            "InventorySkin" => () => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>()?.Show(),
             _ => null,
         };
 
@@ -233,6 +233,7 @@ namespace Tarnwicks.Skin.Entity
         /// not in the game, so those buttons are left out.</summary>
         public static List<BaseSideMenuController> InstantiateButtons(Transform parent) => new()
         {
+            Button<InventorySideMenuController>(parent, "InventorySkin", "SideMenu.Inventory", UIColors.Premium, GeneratedSprites.BriefcasePrefix + "wooden"),
             Button<DailyRewardSideMenuController>(parent, "DailyRewardSkin", "SideMenu.DailyReward", UIColors.Boost, GeneratedSprites.Star),
             Button<FriendsSideMenuController>(parent, "FriendsSkin", "SideMenu.Friends", UIColors.Secondary, GeneratedSprites.Person, contentShown: false),
         };

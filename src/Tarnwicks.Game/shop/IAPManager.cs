@@ -158,6 +158,8 @@ namespace Tarnwicks.IAP
                         if (element is IFactoryShopItemByIAP item && seen.Add(item) && !string.IsNullOrEmpty(item.ID)) items.Add(item);
             }
             foreach (var factory in config.Setting?.Factory?.Values ?? Enumerable.Empty<FactorySetting>()) Take(factory?.FactoryShopSections);
+            // Event factories sell their deals through the same store.
+            foreach (var e in config.Setting?.Event ?? Array.Empty<Tarnwicks.Config.Entity.Events.EventSetting>()) Take(e?.FactorySetting?.FactoryShopSections);
             Take(config.Setting?.GlobalShopSection);
             foreach (var point in config.Setting?.SmartSalesPricePoint ?? Array.Empty<SmartSalesPricePointSetting>())
                 if ((object?)point is IFactoryShopItemByIAP item && seen.Add(item) && !string.IsNullOrEmpty(item.ID)) items.Add(item);

@@ -279,29 +279,4 @@ namespace Tarnwicks.Story
         }
     }
 
-    /// <summary>Plays the factory's stories; while <see cref="PauseLock"/> is held none starts.</summary>
-    public class StoryController : Behaviour
-    {
-        private ExecutionLock? mPauseLock;
-
-        public ExecutionLock PauseLock => mPauseLock ??= ExecutionLock.Create();
-
-        /// <summary>Plays the story of a trigger and calls back when it is over; false when none played. No story plays
-        /// yet, so it calls back at once.</summary>
-        public bool Execute(string Trigger, Action CallBack)
-        {
-            CallBack();
-            return false;
-        }
-    }
-
-    /// <summary>An event's intro comic; its setup completes when the player closes it.</summary>
-    public class IntroStoryComponent : Behaviour
-    {
-        public virtual Task Setup()
-        {
-            GameObject.SetActive(true);
-            return Task.CompletedTask;
-        }
-    }
 }

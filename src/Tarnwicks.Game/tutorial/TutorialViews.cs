@@ -55,7 +55,7 @@ namespace Tarnwicks.Story
         /// <summary>Builds the layer under the scene's root (the game scene's template calls it).</summary>
         public static TutorialLayer Build(UINode parent)
         {
-            SortingLayers.Define(BaseTutorialStepSetting.SortingLayer);
+            BaseTutorialStepSetting.DefineLayers();
             parent.Child("Tutorial", out var root);
             root.Stretch().Add<Canvas>(c => OnTutorialLayer(c, OverlayOrder)).Add<TutorialLayer>(out var layer);
             root.Child("Highlight", out var highlight);
@@ -193,6 +193,7 @@ namespace Tarnwicks.Story
         public Vector3 Offset;
         public float Rotation;
         private GameObject? mArrowImage;
+        private readonly Subject<Unit> mDestroyed = new();
 
         public GameObject? ArrowImage => mArrowImage ??= GameObject.ChildCount > 0 ? GameObject.GetChild(0) : null;
 
@@ -221,9 +222,17 @@ namespace Tarnwicks.Story
             CompositeDisposable container)
         {
             container.Add(Create(Transform, Offset, Rotation));
+            // The rule also ends with the pointer: a step stopped with its scene never disposes its set.
             GameScene.GameInterfaceController.Current.CombineLatest(CanActive, (mode, can) => ReferenceEquals(mode, Interface) && can)
+                .TakeUntil(mDestroyed)
                 .Subscribe(this, static (show, self) => self.ArrowImage.SetActiveOptimized(show))
                 .AddTo(container);
+        }
+
+        protected override void OnDestroy()
+        {
+            mDestroyed.OnNext(Unit.Default);
+            mDestroyed.Dispose();
         }
 
         protected override void LateUpdate() => Follow();
@@ -235,8 +244,19 @@ namespace Tarnwicks.Story
             TipPosition = point;
             var clock = GameEngine.Require().Time.UnscaledElapsed;
             var bounce = (float)Math.Abs(Math.Sin(clock * Math.PI / BounceSeconds)) * BounceHeight;
-            // The tip sits on the point; the hand stands above it and bobs.
-            rt.AnchoredPosition = new Vector2(point.X - rt.SizeDelta.X / 2, -(point.Y - rt.SizeDelta.Y - bounce));
+            rt.AnchoredPosition = CornerFor(point, rt.SizeDelta, Rotation, bounce);
+        }
+
+        /// <summary>Where the hand's top-left corner goes (y up) so that its tip, the middle of its lower edge before
+        /// the turn about that corner, sits on the point; the bob moves it back along the way it points.</summary>
+        public static Vector2 CornerFor(Vector2 point, Vector2 size, float rotation, float bounce)
+        {
+            // The turn as the layout applies it, counter-clockwise on a y-down screen.
+            var turn = Matrix3x2.CreateRotation(-rotation * (MathF.PI / 180f));
+            var tip = Vector2.Transform(new Vector2(size.X / 2, size.Y), turn);
+            var towards = Vector2.Transform(new Vector2(0, 1), turn);
+            var corner = point - tip - towards * bounce;
+            return new Vector2(corner.X, -corner.Y);
         }
 
         /// <summary>The target's point plus the offset, in reference pixels (y down).</summary>

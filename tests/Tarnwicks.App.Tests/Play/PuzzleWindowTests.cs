@@ -7,7 +7,7 @@ using Tarnwicks.MiniGame.Puzzle;
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>A player in chapter 2 opens the mini-games from the HUD, plays the picture puzzle's first stage by dragging
-/// its pieces into place, collects, leaves, and finds the puzzle cooling down.</summary>
+/// its pieces into place, collects, leaves, and finds the free play cooling down.</summary>
 public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -16,13 +16,12 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 
     private static string Shots => Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "play-shots");
 
-    [SkippableFact]
-    public void A_player_solves_the_first_picture_by_dragging_collects_and_meets_the_cooldown()
+    /// <summary>A new player's game, restarted in chapter 2 with the day's reward taken and the tutorials played, on
+    /// the floor past the welcome story.</summary>
+    internal static GamePlayer StartInChapterTwo(DisplayFixture display, string folder)
     {
-        _display.EnsureAvailable();
-        Directory.CreateDirectory(Shots);
-        var data = Directory.CreateTempSubdirectory("tw-puzzle-").FullName;
-        using var p = new GamePlayer(_display.Display, data);
+        var data = Directory.CreateTempSubdirectory(folder).FullName;
+        var p = new GamePlayer(display.Display, data);
         p.GiveConsent();
         p.Tap("Body/Continue");
         p.Tap("AddressableDownloadComponent/Window/Body/Download");
@@ -32,14 +31,25 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
             factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
             SavedGame.ClaimDailyReward(factory);
             SavedGame.FinishTutorials(factory);
+            SavedGame.CoolDownSmartSale(factory);
         }));
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         // The welcome story of the start of play comes first.
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        return p;
+    }
+
+    [SkippableFact]
+    public void A_player_solves_the_first_picture_by_dragging_collects_and_meets_the_cooldown()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = StartInChapterTwo(_display, "tw-puzzle-");
 
         p.Tap("MiniGameButton/Open");
         p.Tap("PuzzleRow/ButtonPlay");
+        p.Tap("PuzzleModeSelectionPopup/Window/Body/Regular/ButtonPlay");
         p.Tap("StartPanel/Window/ButtonContinue");
         Assert.True(p.Until(() => p.Find("StartPanel") is null, 120), "the start panel stayed");
         var board = p.All().Select(o => o.GetComponent<PuzzleMiniGameComponent>()).First(b => b is not null)!;
@@ -68,7 +78,9 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
         p.Screenshot(Path.Combine(Shots, "puzzle-quit.png"));
         p.Tap("PuzzleQuitPopup/ButtonYes");
 
-        Assert.True(p.Until(() => p.Find("PuzzleRow/Soon/Time") is not null, 300), "the overview did not show the cooldown");
+        // With the tournaments on, the cooldown shows in the choice of mode.
+        p.Tap("PuzzleRow/ButtonPlay");
+        Assert.True(p.Until(() => p.Find("PuzzleModeSelectionPopup/Window/Body/Regular/Timer/Time") is not null, 300), "the choice did not show the cooldown");
         p.Frames(20);
         p.Screenshot(Path.Combine(Shots, "puzzle-cooldown.png"));
         Assert.Empty(p.NewLogErrors());

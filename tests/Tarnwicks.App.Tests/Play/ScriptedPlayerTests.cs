@@ -154,6 +154,27 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
+        // The level-up tutorial opens with the notary's story: its title popup, then a tap per page.
+        Step("upgrade-story-title", () =>
+        {
+            for (var round = 0; round < 10 && !p.Until(() => p.Find("StoryIntroPopup/Continue") is not null, 300); round++) Work(p, 1);
+        }, () => p.Find("StoryIntroPopup/Continue") is not null, "the level-up tutorial's story opens with its title");
+        Step("upgrade-story", () =>
+        {
+            p.Tap("StoryIntroPopup/Continue");
+            p.Until(() => p.Find("Stage/Workshop/Speech") is not null, 600);
+            p.Frames(40);
+        }, () => p.Find("Stage/Workshop/Speech") is not null && p.Find("Stage/Workshop/Notary") is not null,
+            "the story's scene shows the foreman, the notary and the first bubble");
+        Step("upgrade-story-ended", () =>
+        {
+            for (var page = 0; page < 12 && p.Find("Stage") is not null; page++)
+            {
+                p.Press(new Vector2(540, 1700));
+                p.Frames(45);
+            }
+        }, () => p.Find("Stage") is null, "a tap per page plays the story to its end and the floor comes back");
+
         Step("tutorial-level-up", () =>
         {
             // The welcome money covers the first level already; without it, work until the cash does. The next

@@ -259,6 +259,10 @@ public sealed class CardCollectionTests : IDisposable
         Assert.Equal(owned + "/" + total, CardViewFixture.Text(list.Text_CardAmount!));
         Assert.Equal((total, owned, total / CardContainer.TilesPerFrame), list.LastFill);
         Assert.Equal(total, list.Tiles.Count);
+
+        // A card that arrives while the list is shown (a briefcase bought from it) counts at once.
+        _f.Own("plain");
+        Assert.Equal(owned + 1 + "/" + total, CardViewFixture.Text(list.Text_CardAmount!));
     }
 
     [Theory]

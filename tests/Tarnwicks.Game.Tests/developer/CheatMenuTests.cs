@@ -497,7 +497,7 @@ public sealed class CheatMenuReadOutTests
 
 public sealed class CheatMenuViewTests : IDisposable
 {
-    private readonly CheatMenuFixture _f = new();
+    private readonly CheatMenuFixture _f = new(root => root["Setting"]!["factory"]!["main"]!["story"] = JArray.Parse(Tarnwicks.Game.Tests.Tutorial.StoryFixture.Stories));
     private readonly CheatMenuController _view;
 
     public CheatMenuViewTests()
@@ -526,6 +526,27 @@ public sealed class CheatMenuViewTests : IDisposable
         Assert.All(_view.Buttons, b => Assert.True(b.GameObject.ActiveSelf));
         var seasons = _view.SeasonButtonPooler!.RentedItems.Select(b => b.Caption);
         Assert.Equal(new[] { "Season 1", "Season 2" }, seasons);
+    }
+
+    [Fact]
+    public void A_story_button_plays_the_story_unmarked_and_brings_the_panel_and_its_stories_back()
+    {
+        _view.Initialized();
+        _view.Show();
+        _view.ToggleStoryContainer();
+        var stage = Tarnwicks.Game.Tests.Tutorial.StoryFixture.MakeStage<Tarnwicks.Game.Tests.Tutorial.CodeStage>(_f.S.P);
+        var group = _view.StoryButtonContainerPooler!.RentedItems.First(g => g.Stories.Any(s => s.ID == "s-two"));
+        group.StageComponent = stage;
+
+        group.Play(group.Stories.Single(s => s.ID == "s-two"));
+        Assert.False(_view.ContainerGO!.ActiveSelf);
+        for (var i = 0; i < 300 && stage.ActivatedSpeech is null; i++) _f.S.P.H.Scope.Frames(1);
+        Tarnwicks.Game.Tests.Tutorial.StoryFixture.Tap(_f.S.P);
+
+        Assert.False(stage.IsExecuting.IsLocked);
+        Assert.False(group.Stories.Single(s => s.ID == "s-two").IsCompleted.Value);
+        Assert.True(_view.ContainerGO.ActiveSelf);
+        Assert.True(_view.ContainerStories!.ActiveSelf);
     }
 
     [Fact]

@@ -22,10 +22,12 @@ public sealed class PuzzleFixture : IDisposable
     public readonly GamePrefs Prefs;
     public readonly GameConfig Config;
 
-    public PuzzleFixture(string? backgrounds = null, string? extraDefaults = null, string? extraFactoryDefaults = null)
+    public PuzzleFixture(string? backgrounds = null, string? extraDefaults = null, string? extraFactoryDefaults = null, string? extraFactory = null, Action<ModelHarness>? beforeLoad = null)
     {
         Prefs = new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-puzzle-").FullName, "prefs.json")));
         H.Container.Bind<GamePrefs>().FromInstance(Prefs).AsSingle();
+        mRemake = () => new PuzzleFixture(backgrounds, extraDefaults, extraFactoryDefaults, extraFactory, beforeLoad);
+        beforeLoad?.Invoke(H);
         backgrounds ??= """
             [ { "$id": "bg-a", "backgroundSkinName": "Meadow", "supportedPuzzle": [ "Common" ] },
               { "$id": "bg-b", "backgroundSkinName": "Harbour", "supportedPuzzle": [ "Common", "Rare" ] },
@@ -61,7 +63,7 @@ public sealed class PuzzleFixture : IDisposable
                       "bonusTimeThreshold": 29.9, "cashRequiredForExtraTime": 8, "extraTimeValue": 45 },
                     { "$id": "stage-3", "roundIndex": 3, "puzzleRarity": "Common", "gridSize": { "x": 4, "y": 4 }, "roundTime": 120, "tournamentRoundTime": 90,
                       "bonusTimeThreshold": 40, "cashRequiredForExtraTime": 12, "extraTimeValue": 60 } ],
-                  "puzzleBackgrounds": {{backgrounds}}
+                  "puzzleBackgrounds": {{backgrounds}} {{extraFactory}}
                 } } }
             }
             """);
@@ -77,10 +79,12 @@ public sealed class PuzzleFixture : IDisposable
     private IInventoryState Premium => Factory.DefaultPremiumInventory!.State!;
 
     /// <summary>The player's save read back into a fresh game on the same configuration.</summary>
+    private readonly Func<PuzzleFixture> mRemake;
+
     public PuzzleFixture Restart()
     {
         var json = H.Serialization.JsonSerialize(H.GameState.PlayerState!, null, H.Serialization.StateSerializerSetting);
-        var next = new PuzzleFixture();
+        var next = mRemake();
         var loaded = next.H.Serialization.JsonDeserialize<PlayerState>(json, next.Config, next.H.Serialization.StateSerializerSetting);
         next.H.GameState.PlayerState = loaded;
         loaded.Initialize();

@@ -117,6 +117,29 @@ public sealed class DelayedControllerTests : IDisposable
     }
 
     [Theory]
+    // the event's calendar claimed today -> openings (its factory's own calendar stays ready: the popup never shows it)
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Inside_an_event_the_calendar_opens_for_the_event_calendar(bool claimed, int opened)
+    {
+        using var events = new Tarnwicks.Game.Tests.Events.EventHarness();
+        events.Fair.DailyRewardPeriodDuration = 86400;
+        events.JoinAndEnter();
+        events.H.GameState.UserFactory.Value = (events.FairFactory, events.Fair);
+        var calendar = events.Fair.State!.DailyRewardState!;
+        if (claimed) calendar.TimePassed.Value = 0;
+        Assert.True(events.FairFactory.State!.DailyRewardState!.IsClaimable.CurrentValue);
+        var holder = new GameObject("EventControllers", null, active: false);
+        var controller = holder.AddComponent<NotingCalendar>();
+        controller.Construct(new GameObject("Tutorial").AddComponent<TutorialController>(), events.H.GameState, null!);
+        holder.SetActive(true);
+
+        controller.TriggerInternal();
+
+        Assert.Equal(opened, controller.Opened);
+    }
+
+    [Theory]
     // saved version, application version -> rewards shown (version of the last candidate, count), saved version after
     [InlineData("1.3.0", "1.3.0", null, 0, "1.3.0")]
     [InlineData("1.1.0", "1.3.0", "1.3.0", 2, "1.1.0")]

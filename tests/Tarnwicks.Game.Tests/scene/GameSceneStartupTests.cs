@@ -82,7 +82,10 @@ public sealed class SpyIntroStory : IntroStoryComponent
     public override Task Setup()
     {
         Played.Add(Probe?.Invoke() ?? "");
-        return base.Setup();
+        // Closed at once, as if the player tapped through it.
+        var shown = base.Setup();
+        CloseStory();
+        return shown;
     }
 }
 

@@ -37,6 +37,26 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal("$0.99", Pack(h).GetPriceExtension());
     }
 
+    [Fact]
+    public void An_event_factorys_deal_is_sold_through_the_store_and_queued_for_its_own_factory()
+    {
+        var h = new ShopHarness(edit: root => root["Setting"]!["event"] = Newtonsoft.Json.Linq.JArray.Parse("""
+            [{ "$id": "fair", "factory": { "$id": "fair-factory", "$type": "Event_Factory", "shop": [
+                { "$id": "fair-deals", "$type": "Factory_Shop_Event_Deals_Section", "f": { "$ref": "fair-factory" },
+                  "elements": [{ "$id": "deal", "$type": "Event_Deals_IAP_Purchase", "googleID": "deal.fair", "defaultPrice": "$1.99" }] }] } }]
+            """));
+        _harnesses.Add(h);
+        var fair = h.Config.Setting!.Event.Single().FactorySetting!;
+        var deal = (EventDealsByIAPSetting)fair.FactoryShopSections.Single().Elements.Single();
+
+        Assert.Contains("deal.fair", h.Store.Products.Select(p => p.Definition.Id));
+        deal.Buy();
+        h.H.Scope.Frames(3);
+
+        Assert.True(deal.State!.IsPurchasedReadOnly.CurrentValue);
+        Assert.Equal("deal", fair.State!.PurchasedOffers.Single().Value!.ID);
+    }
+
     public static TheoryData<StorePaymentAnswer, double, int> Answers => new()
     {
         { StorePaymentAnswer.Complete, 80, 0 },

@@ -198,6 +198,8 @@ public sealed class ShopSectionKindTests
         { "Factory_Shop_Section_Friend_Inventory", typeof(FactoryShopFriendInventoryCaseSectionSetting) },
         { "Factory_Shop_Hot_Sale_Section", typeof(FactoryShopHotSaleSectionSetting) },
         { "Factory_Shop_SpecialOffer_Section", typeof(FactoryShopSpecialOfferSectionSetting) },
+        { "Factory_Shop_Event_Deals_Section", typeof(EventDealsSectionSetting) },
+        { "Event_Deals_IAP_Purchase", typeof(EventDealsByIAPSetting) },
     };
 
     [Theory]

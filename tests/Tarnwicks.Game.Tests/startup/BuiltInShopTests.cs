@@ -85,19 +85,37 @@ public sealed class BuiltInShopTests : IDisposable
         Assert.Equal(1400, legendary.Cost.CurrentValue);
     }
 
-    [Fact]
-    public void The_workshop_bundle_is_the_first_offer_on_show_and_a_purchase_queues_it_for_its_claim()
+    [Theory]
+    // open workstations -> the offer drawn (none while the first floor is all the player has)
+    [InlineData(3, null)]
+    [InlineData(4, "offer-starter")]
+    public void Offers_wait_for_the_second_floor_and_a_purchase_queues_the_offer_for_its_claim(int open, string? drawn)
     {
+        foreach (var station in Main.Barriers!.SelectMany(b => b.Workstations).Take(open)) station.State!.IsUnlocked.Value = true;
         foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
         var offers = Main.ShopSections.OfType<FactoryShopSpecialOfferSectionSetting>().Single().State!;
-        var shown = offers.SelectedOffer.CurrentValue!;
-        Assert.Equal("offer-workshop", shown.ID);
+        var shown = offers.SelectedOffer.CurrentValue;
+        Assert.Equal(drawn, shown?.ID);
+        if (shown is null) return;
         Assert.All(shown.Items, i => Assert.True(i.Element is not null && i.Reward > 0));
 
         shown.RewardUser();
 
         Assert.Null(offers.SelectedOffer.CurrentValue);
-        Assert.Equal("offer-workshop", Assert.Single(Main.State.PurchasedOffers).Value!.ID);
+        Assert.Equal(drawn, Assert.Single(Main.State.PurchasedOffers).Value!.ID);
+    }
+
+    [Fact]
+    public void The_fair_sells_its_deals_under_their_own_store_ids_the_first_from_the_start_the_other_from_a_milestone()
+    {
+        var fair = _config.Setting!.Event.Single().FactorySetting!;
+        var deals = fair.ShopSections.OfType<EventDealsSectionSetting>().Single().Elements;
+        var others = Items.OfType<Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP>().Select(i => i.GoogleID);
+
+        Assert.Equal(new[] { 0, 2 }, deals.OrderBy(d => d.Priority).Select(d => d.RequiredMilestones));
+        Assert.Empty(deals.Select(d => d.GoogleID).Intersect(others));
+        Assert.Equal(deals.Length, deals.Select(d => d.GoogleID).Distinct().Count());
+        Assert.All(deals.SelectMany(d => d.Items), i => Assert.True(i.Element is not null && i.Reward > 0));
     }
 
     [Fact]

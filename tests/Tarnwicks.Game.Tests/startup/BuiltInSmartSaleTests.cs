@@ -7,7 +7,7 @@ using Tarnwicks.State.Entity.Shop;
 
 namespace Tarnwicks.Game.Tests.Startup;
 
-/// <summary>The smart sale that ships with the main factory: a new player is offered a priced bundle at once.</summary>
+/// <summary>The smart sale that ships with the main factory: offered from the fourth workstation on, at once.</summary>
 public sealed class BuiltInSmartSaleTests : IDisposable
 {
     private readonly ModelHarness _h = new();
@@ -24,7 +24,7 @@ public sealed class BuiltInSmartSaleTests : IDisposable
     private FactorySetting Main => _config.Setting!.MainFactory!;
 
     [Fact]
-    public void A_new_player_is_offered_a_bundle_sold_at_a_price_point()
+    public void The_fourth_workstation_brings_a_bundle_sold_at_a_price_point()
     {
         var points = _config.Setting!.SmartSalesPricePoint;
         Assert.Equal(points.Select(p => p.DefaultPriceDouble).Order(), points.Select(p => p.DefaultPriceDouble));
@@ -33,6 +33,13 @@ public sealed class BuiltInSmartSaleTests : IDisposable
         Assert.NotEmpty(Main.SmartSaleSkin);
 
         var sale = Main.State!.SmartSaleState;
+        var workstations = Main.Barriers!.SelectMany(b => b.Workstations).Take(4).Select(w => w.State!).ToArray();
+        // The first floor's three are the first minutes' play: no offer over them.
+        foreach (var w in workstations.Take(3)) w.IsUnlocked.Value = true;
+        sale.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
+        Assert.Null(sale.SelectedBundle.CurrentValue);
+
+        workstations[3].IsUnlocked.Value = true;
         sale.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
 
         Assert.Equal(SmartSaleStatus.Active, sale.Status.CurrentValue.Status);

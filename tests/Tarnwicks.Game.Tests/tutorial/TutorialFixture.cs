@@ -20,10 +20,15 @@ public sealed class TutorialFixture : IDisposable
 
     /// <param name="tutorials">the factory's "tutorial" member</param>
     /// <param name="version">the factory's tutorial version</param>
-    public TutorialFixture(string tutorials, string version = "1")
+    /// <param name="factory">further changes to the factory's configuration</param>
+    public TutorialFixture(string tutorials, string version = "1", Action<JObject>? factory = null)
     {
-        P = new ProductionHarness(factoryDefaults: $"\"TutorialVersion\": \"{version}\"",
-            edit: root => root["Setting"]!["factory"]!["main"]!["tutorial"] = JObject.Parse(tutorials));
+        P = new ProductionHarness(factoryDefaults: $"\"TutorialVersion\": \"{version}\"", edit: root =>
+        {
+            var main = (JObject)root["Setting"]!["factory"]!["main"]!;
+            main["tutorial"] = JObject.Parse(tutorials);
+            factory?.Invoke(main);
+        });
         Controller = new GameObject("TutorialController").AddComponent<TutorialController>();
         Controller.ConstructTutorial(P.H.GameState, P.H.Analytics);
         Scene = new GameObject("Game", null, active: false).AddComponent<GameScene>();

@@ -35,6 +35,26 @@ public class LeaderboardResponse : BaseResponse
 
     /// <summary>The device preferences read for <see cref="OverrideRank"/>; the engine's unless set.</summary>
     [JsonIgnore] public GamePrefs? Prefs;
+
+    /// <summary>Sets <see cref="Player"/> from the current player's row among the surrounding ones, with the reward of
+    /// its rank; false when the answer holds no such row.</summary>
+    public bool MapCurrentPlayer(Func<int, object?> rewardOfRank, bool keepPlayerID = true)
+    {
+        if (SurrondingPlayers is not { Length: > 0 } around) return false;
+        var me = Array.Find(around, static e => e is { IsCurrentPlayer: true });
+        if (me is null) return false;
+        Player = new PlayerLeaderboardEntry
+        {
+            IsCurrentPlayer = me.IsCurrentPlayer,
+            Nickname = me.Nickname,
+            AvatarURL = me.AvatarURL,
+            Rank = me.Rank,
+            Score = me.Score,
+            PlayerID = keepPlayerID ? me.PlayerID : null,
+            RewardSetting = rewardOfRank(me.Rank),
+        };
+        return true;
+    }
 }
 
 public class LeaderboardJoinResponse : BaseResponse

@@ -54,6 +54,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         private ObjectPooler<UICard>? mPool;
         private CancellationTokenSource? mFilling;
         private IDisposable? mSnap;
+        private IDisposable? mOwnedCount;
 
         public SerializationManager? SerializationManager;
         public TutorialController? TutorialController;
@@ -147,6 +148,16 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             mFilling = null;
             mSnap?.Dispose();
             mSnap = null;
+            mOwnedCount?.Dispose();
+            mOwnedCount = null;
+        }
+
+        private IDisposable? KeepOwnedCount(List<CardContainerItem> items, string count)
+        {
+            var flags = items.Select(static i => i.Card.State?.IsUnlocked).OfType<ReadOnlyReactiveProperty<bool>>().ToArray();
+            if (flags.Length == 0 || Text_CardAmount is not { } text) return null;
+            return Observable.CombineLatest(flags).Subscribe((text, count), static (all, s) =>
+                s.text.SetLocalText(all.Count(static owned => owned).ToString(CultureInfo.InvariantCulture) + "/" + s.count));
         }
 
         public async Task FillAsync(CancellationToken token)
@@ -174,6 +185,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 }
                 LastFill = (shown, unlocked, waited);
                 Text_CardAmount.SetLocalText(unlocked.ToString(CultureInfo.InvariantCulture) + "/" + count);
+                // A card that arrives while the list is open (a briefcase bought from it) counts at once.
+                mOwnedCount?.Dispose();
+                mOwnedCount = KeepOwnedCount(items, count);
             }
             catch (OperationCanceledException) { }
             catch (Exception e)

@@ -45,11 +45,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             AnimationPopup.Instantiate(parent).GetComponent<CardUpgradeAnimationPopup>()!,
             TradePopup.Instantiate(parent).GetComponent<CardTradePopup>()!,
             PurchasePopup.Instantiate(parent).GetComponent<CardPurchasePopup>()!,
+            OutfitPopupTemplates.UpgradePopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitUpgradePopup>()!,
+            OutfitPopupTemplates.AllStatsPopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitAllStatsPopup>()!,
+            OutfitPopupTemplates.UnlockedPopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitUnlockedPopup>()!,
         };
 
         // ---- pieces ----
 
-        private static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
+        internal static LocalizedText Dynamic(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
             node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedText>(out var localized);
             text.BestFit = true;
@@ -58,7 +61,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return localized;
         }
 
-        private static GameObject Badge(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size, Color face, string glyph)
+        internal static GameObject Badge(UIBuilder b, UINode parent, string name, AnchorPreset at, float x, float y, float size, Color face, string glyph)
         {
             parent.Child(name, out var node);
             node.Anchor(at, x, y, size, size).Image(face, ImageShape.Circle, edge: 0);
@@ -252,40 +255,90 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         // ---- one card ----
 
-        private static UINode BuildDetail<T>(UIBuilder b, out T popup) where T : CardUpgradePopup, new()
-        {
-            var root = b.Root(typeof(T).Name).Add<T>(out popup);
-            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: 1500);
-            popup.Button_Close = frame.Close;
-            var ink = b.Color("text", UIColors.Ink);
-            var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
-            var green = b.Color("next", UIColors.Primary);
-            var body = frame.Body;
+        /// <summary>The portrait of a detail popup: the rarity frames, the three kinds of picture and the fighter and
+        /// retired marks.</summary>
+        internal readonly record struct DetailPortrait(GameObject[] Common, GameObject[] Rare, GameObject[] Epic, GameObject[] Legendary,
+            Image Character, Image CharacterFull, Image Resource, Image[] Fighter, GameObject[] Rip);
 
-            // The picture in its rarity frame.
+        internal static DetailPortrait BuildPortrait(UIBuilder b, UINode body)
+        {
             body.Child("Portrait", out var portrait);
             portrait.Anchor(AnchorPreset.TopLeft, 0, 0, 320, 400);
             GameObject[] Rarity(string rarity) => new[] { CardAvatarTemplates.RarityLook(portrait, rarity) };
-            popup.Container_Common = Rarity(RarityBasedLayout.Common);
-            popup.Container_Rare = Rarity(RarityBasedLayout.Rare);
-            popup.Container_Epic = Rarity(RarityBasedLayout.Epic);
-            popup.Container_Legendary = Rarity(RarityBasedLayout.Legendary);
-            popup.Image_Character = Icon(portrait.Child("Character").Stretch(40, 40, 40, 40), b.Sprites.Get(GeneratedSprites.Person), Color.White);
-            popup.Image_CharacterFull = Icon(portrait.Child("CharacterFull").Stretch(30, 30, 30, 30), b.Sprites.Get(GeneratedSprites.Person), Color.White);
-            popup.Image_Resource = Icon(portrait.Child("Resource").Stretch(50, 50, 50, 50), null, Color.White);
-            popup.Image_FighterIcon = new[] { Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger) };
+            var common = Rarity(RarityBasedLayout.Common);
+            var rare = Rarity(RarityBasedLayout.Rare);
+            var epic = Rarity(RarityBasedLayout.Epic);
+            var legendary = Rarity(RarityBasedLayout.Legendary);
+            var character = Icon(portrait.Child("Character").Stretch(40, 40, 40, 40), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            var full = Icon(portrait.Child("CharacterFull").Stretch(30, 30, 30, 30), b.Sprites.Get(GeneratedSprites.Person), Color.White);
+            var resource = Icon(portrait.Child("Resource").Stretch(50, 50, 50, 50), null, Color.White);
+            var fighter = new[] { Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger) };
             portrait.Child("Rip", out var rip);
             rip.Stretch().Panel(Color.Black.WithAlpha(0.55f), radius: 28, edge: 0);
             Keyed(rip.Child("Text").Stretch(20, 150, 20, 150), Tile + "Rip", 40, Color.White, bold: true);
-            popup.ContainerRIP = new[] { rip.GameObject };
             rip.GameObject.SetActive(false);
+            return new DetailPortrait(common, rare, epic, legendary, character, full, resource, fighter, new[] { rip.GameObject });
+        }
 
-            // Name, level, what the card does.
-            popup.Text_Title = Dynamic(body.Child("Name").Anchor(AnchorPreset.StretchTop, 176, 0, -352, 70), 50, ink, TextAnchor.MiddleLeft, bold: true);
-            popup.Text_Level = new LocalizedText[] { Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 176, -76, -352, 54), CardAvatarTemplates.LevelKey, 38, soft, TextAnchor.MiddleLeft, bold: true) };
+        /// <summary>Name, level and description beside the portrait.</summary>
+        internal static (LocalizedText Name, LocalizedText Level, LocalizedText Details) BuildHeading(UIBuilder b, UINode body)
+        {
+            var ink = b.Color("text", UIColors.Ink);
+            var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
+            var name = Dynamic(body.Child("Name").Anchor(AnchorPreset.StretchTop, 176, 0, -352, 70), 50, ink, TextAnchor.MiddleLeft, bold: true);
+            var level = Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 176, -76, -352, 54), CardAvatarTemplates.LevelKey, 38, soft, TextAnchor.MiddleLeft, bold: true);
             var details = Dynamic(body.Child("Details").Anchor(AnchorPreset.StretchTop, 176, -140, -352, 200), 32, ink, TextAnchor.UpperLeft);
             details.TextMeshElement!.Wrap = true;
-            popup.Text_Details = new[] { details };
+            return (name, level, details);
+        }
+
+        /// <summary>What the next level needs (copies bar, copies line, research line) and the level-up button.</summary>
+        internal readonly record struct DetailRequirements(Slider Bar, Text[] Main, LocalizedText Cards, Image Currency, LocalizedText Influence, UIButtonRenderer LevelUp);
+
+        internal static DetailRequirements BuildRequirements(UIBuilder b, UINode body)
+        {
+            var ink = b.Color("text", UIColors.Ink);
+            body.Child("Requirements", out var requirements);
+            requirements.Anchor(AnchorPreset.StretchBottom, 0, 170, 0, 220);
+            requirements.Child("Bar", out var barNode);
+            barNode.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60);
+            var bar = Bar(b, barNode, b.Color("fill", UIColors.Primary));
+            var main = new[] { Plain(barNode.Child("Count").Stretch(), 34, ink) };
+            var cards = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -76, 0, 60), CardUpgradePopup.CardKey, 32, ink, TextAnchor.MiddleLeft);
+            requirements.Child("Influence", out var influence);
+            influence.Anchor(AnchorPreset.StretchTop, 0, -142, 0, 60);
+            influence.Child("Disc").Anchor(AnchorPreset.Left, 0, 0, 56, 56).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle);
+            var currency = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 6, 0, 44, 44), b.Sprites.Get(GeneratedSprites.Star), Color.White);
+            var research = Keyed(influence.Child("Text").Stretch(66, 0, 0, 0), CardUpgradePopup.InfluenceKey, 32, ink, TextAnchor.MiddleLeft);
+
+            body.Child("LevelUpRow", out var levelUpRow);
+            levelUpRow.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 140);
+            var levelUp = PopupLayout.ActionButton(b, levelUpRow, "LevelUp", Detail + "LevelUp", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 460, 140);
+            return new DetailRequirements(bar, main, cards, currency, research, levelUp);
+        }
+
+        /// <summary>The column of boost rows under its heading, 300 high from <paramref name="top"/>.</summary>
+        internal static UINode BuildBoostList(UIBuilder b, UINode body, float top)
+        {
+            body.Child("BoostsTitle", out var boostsTitle);
+            boostsTitle.Anchor(AnchorPreset.StretchTop, 0, top, 0, 56);
+            Keyed(boostsTitle, Detail + "Boosts", 36, b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft, bold: true);
+            body.Child("Boosts", out var boosts);
+            boosts.Anchor(AnchorPreset.StretchTop, 0, top - 62, 0, 300).Add<VerticalLayoutGroup>(ColumnOfRows);
+            return boosts;
+        }
+
+        internal static void ColumnOfRows(VerticalLayoutGroup g)
+        {
+            g.Spacing = 10;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        }
+
+        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body)
+        {
             body.Child("Badges", out var badges);
             badges.Anchor(AnchorPreset.TopLeft, 350, -350, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
             {
@@ -303,23 +356,44 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             badgeView.SpriteCharacterBg = badgeView.SpriteManagerBg = b.Sprites.Get(GeneratedSprites.Circle);
             badgeView.IconBoostIcon = Icon(badge.Child("Icon").Stretch(10, 10, 10, 10), null, Color.White);
             boostIcons.IconBoostIcon = badgeView;
-            popup.CardBoostIcon = boostIcons;
+            return boostIcons;
+        }
+
+        /// <summary>The card popup is taller than its kin: it has room for the outfit row.</summary>
+        public const float DetailHeight = 1500;
+        public const float CharacterDetailHeight = 1820;
+
+        private static UINode BuildDetail<T>(UIBuilder b, out T popup) where T : CardUpgradePopup, new()
+        {
+            var root = b.Root(typeof(T).Name).Add<T>(out popup);
+            var withOutfits = typeof(T) == typeof(CardUpgradePopup);
+            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: withOutfits ? CharacterDetailHeight : DetailHeight);
+            popup.Button_Close = frame.Close;
+            var ink = b.Color("text", UIColors.Ink);
+            var green = b.Color("next", UIColors.Primary);
+            var body = frame.Body;
+
+            var portrait = BuildPortrait(b, body);
+            popup.Container_Common = portrait.Common;
+            popup.Container_Rare = portrait.Rare;
+            popup.Container_Epic = portrait.Epic;
+            popup.Container_Legendary = portrait.Legendary;
+            popup.Image_Character = portrait.Character;
+            popup.Image_CharacterFull = portrait.CharacterFull;
+            popup.Image_Resource = portrait.Resource;
+            popup.Image_FighterIcon = portrait.Fighter;
+            popup.ContainerRIP = portrait.Rip;
+
+            var (name, level, details) = BuildHeading(b, body);
+            popup.Text_Title = name;
+            popup.Text_Level = new LocalizedText[] { level };
+            popup.Text_Details = new[] { details };
+            popup.CardBoostIcon = BuildBadges(b, body);
             popup.ContainerCharacter = Array.Empty<GameObject>();
             popup.ContainerNotCharacter = Array.Empty<GameObject>();
 
             // The boosts now and after the next level.
-            body.Child("BoostsTitle", out var boostsTitle);
-            boostsTitle.Anchor(AnchorPreset.StretchTop, 0, -430, 0, 56);
-            Keyed(boostsTitle, Detail + "Boosts", 36, ink, TextAnchor.MiddleLeft, bold: true);
-            body.Child("Boosts", out var boosts);
-            boosts.Anchor(AnchorPreset.StretchTop, 0, -492, 0, 300).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 10;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = false;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-            });
+            var boosts = BuildBoostList(b, body, -430);
             popup.ContainerContent = boosts.Rect;
             boosts.Child("PresetBoostItem", out var row);
             row.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var item);
@@ -333,23 +407,20 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.PresetBoostItem = item;
             row.GameObject.SetActive(false);
 
-            // What the next level needs, and the level-up.
-            body.Child("Requirements", out var requirements);
-            requirements.Anchor(AnchorPreset.StretchBottom, 0, 170, 0, 220);
-            requirements.Child("Bar", out var barNode);
-            barNode.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60);
-            popup.Slider_ProgressBar = Bar(b, barNode, b.Color("fill", UIColors.Primary));
-            popup.Text_MainCardStatus = new[] { Plain(barNode.Child("Count").Stretch(), 34, ink) };
-            popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -76, 0, 60), CardUpgradePopup.CardKey, 32, ink, TextAnchor.MiddleLeft);
-            requirements.Child("Influence", out var influence);
-            influence.Anchor(AnchorPreset.StretchTop, 0, -142, 0, 60);
-            influence.Child("Disc").Anchor(AnchorPreset.Left, 0, 0, 56, 56).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle);
-            popup.Image_CurrencyIcon = Icon(influence.Child("Icon").Anchor(AnchorPreset.Left, 6, 0, 44, 44), b.Sprites.Get(GeneratedSprites.Star), Color.White);
-            popup.Text_CurrenyRequired = Keyed(influence.Child("Text").Stretch(66, 0, 0, 0), CardUpgradePopup.InfluenceKey, 32, ink, TextAnchor.MiddleLeft);
+            if (withOutfits)
+            {
+                var (section, allStats) = OutfitPopupTemplates.BuildSection(b, body, -800);
+                popup.OutfitComponent = section;
+                popup.ButtonViewAllStats = allStats;
+            }
 
-            body.Child("LevelUpRow", out var levelUpRow);
-            levelUpRow.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 140);
-            popup.Button_LevelUp = PopupLayout.ActionButton(b, levelUpRow, "LevelUp", Detail + "LevelUp", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 460, 140);
+            var requirements = BuildRequirements(b, body);
+            popup.Slider_ProgressBar = requirements.Bar;
+            popup.Text_MainCardStatus = requirements.Main;
+            popup.Text_ButtonCardStatus = requirements.Cards;
+            popup.Image_CurrencyIcon = requirements.Currency;
+            popup.Text_CurrenyRequired = requirements.Influence;
+            popup.Button_LevelUp = requirements.LevelUp;
             return root;
         }
 

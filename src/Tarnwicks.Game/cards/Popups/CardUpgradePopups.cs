@@ -10,7 +10,6 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
-using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Serialization;
@@ -63,7 +62,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public GameObject[] ContainerCharacter = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerNotCharacter = Array.Empty<GameObject>();
         [SerializeField, Optional] public UIButtonRenderer? ButtonViewAllStats;
-        [SerializeField, Optional] public GameObject? OutfitComponent;
+        [SerializeField, Optional] public Tarnwicks.Outfits.Skin.OutfitComponent? OutfitComponent;
         [SerializeField, Optional] public LayoutGroup? LayoutGroup;
 
         public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
@@ -84,11 +83,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             mBoostItemPooler ??= ObjectPooler<CardBoostItem>.Create(mSerialization, ContainerContent, PresetBoostItem, PooledBoostRows);
 
         /// <summary>The popup a card's tile or button opens: a manager card's own popup, else this one; both with the
-        /// level-up allowed.</summary>
-        public static void Open(PopupManager? popups, ICardSetting card)
+        /// level-up allowed unless told otherwise.</summary>
+        public static void Open(PopupManager? popups, ICardSetting card, bool ShowLevelButton = true)
         {
-            if (card is ManagerCardSetting manager) popups?.GetPopup<ManagerUpgradePopup>()?.Show(manager, true);
-            else popups?.GetPopup<CardUpgradePopup>()?.Show(card, true);
+            if (card is ManagerCardSetting manager) popups?.GetPopup<ManagerUpgradePopup>()?.Show(manager, ShowLevelButton);
+            else popups?.GetPopup<CardUpgradePopup>()?.Show(card, ShowLevelButton);
         }
 
         public virtual void Show(ICardSetting Card, bool ShowLevelButton)
@@ -107,24 +106,12 @@ namespace Tarnwicks.Scenes.Game.Popups
             Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
             if (CardSetting is not { State: { } state } card) return;
 
-            state.Progress.Subscribe(this, static (progress, self) =>
-            {
-                if (self.Slider_ProgressBar is { } bar) bar.Value = progress;
-                if (self.Slider_ProgressBarCharacter is { } character) character.Value = progress;
-            }).AddTo(ShownDispoable);
-
             state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
 
             Text_Title?.SetLocalText(card.Title);
             Text_Details.SetLocalText(card.Detail);
-
-            var research = card.Factory?.DefaultResearchInventory;
-            var held = research?.State?.Container ?? (Observable<double>)Observable.Return(0d);
-            state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
-                .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
-                .AddTo(ShownDispoable);
-            if (research is not null)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+            FollowNextLevel(this, state.Progress, state.NextUpgrade, state.Collected, card.Factory?.DefaultResearchInventory,
+                new[] { Slider_ProgressBar, Slider_ProgressBarCharacter }, Image_CurrencyIcon, static (self, next, collected, amount) => self.OnRequirementsChanged(next, collected, amount));
 
             Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
@@ -160,6 +147,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             var outfits = card is CharacterCardSetting && card.Factory is not EventFactorySetting;
             OutfitComponent.SetActiveOptimized(outfits);
             ButtonViewAllStats.SetActiveOptimized(outfits);
+            if (outfits) OutfitComponent?.Setup(card as CharacterCardSetting);
+            ButtonViewAllStats?.OnClickAsObservable().Subscribe(this, static (_, self) =>
+            {
+                if (self.CardSetting is CharacterCardSetting c) self.PopupManager?.GetPopup<Tarnwicks.Outfits.Popup.OutfitAllStatsPopup>()?.Show(c);
+            }).AddTo(ShownDispoable);
             RefreshLayout();
         }
 
@@ -191,6 +183,24 @@ namespace Tarnwicks.Scenes.Game.Popups
                 Text_Details.SetParameter("time", TimeSpan.FromSeconds(timed.CoolDownTime).ToReadableString());
             }
             RefreshLayout();
+        }
+
+        /// <summary>While the popup is shown: the copies bars, the research icon, and what the next level needs against the
+        /// copies and research held.</summary>
+        public static void FollowNextLevel<TPopup>(TPopup popup, Observable<float> progress, Observable<CardTypeUpgradeSetting?> next, Observable<int> collected,
+            IInventorySetting? research, Slider?[] bars, Image? currencyIcon, Action<TPopup, CardTypeUpgradeSetting?, int, double> onRequirements) where TPopup : BasePopup
+        {
+            progress.Subscribe(bars, static (value, all) =>
+            {
+                foreach (var bar in all)
+                    if (bar is not null) bar.Value = value;
+            }).AddTo(popup.ShownDispoable);
+            var held = research?.State?.Container ?? (Observable<double>)Observable.Return(0d);
+            next.CombineLatest(collected, held, static (n, c, a) => (n, c, a))
+                .Subscribe((popup, onRequirements), static (v, s) => s.onRequirements(s.popup, v.n, v.c, v.a))
+                .AddTo(popup.ShownDispoable);
+            if (research is not null)
+                popup.ShownDispoable.Add(research.AttachIcon(currencyIcon, popup.GameObject, IconSize.Medium, AppearAnimation.Default));
         }
 
         private static readonly ContentTextComponent sInfluenceMissing = new(InfluenceMissingKey), sInfluence = new(InfluenceKey),
@@ -262,24 +272,5 @@ namespace Tarnwicks.Scenes.Game.Popups
             base.OnDestroy();
             mTransformation.Dispose();
         }
-    }
-}
-
-namespace Tarnwicks.Outfits.Popup
-{
-    /// <summary>The detail popup of one outfit; like the card popup, shown only where a skin carries its view.</summary>
-    public class OutfitUpgradePopup : BaseDefaultPopup
-    {
-        public CharacterOutfitSetting? OutfitSetting { get; private set; }
-        public bool DefaultShowLevelButton { get; private set; }
-
-        public virtual void Show(CharacterOutfitSetting Outfit, bool ShowLevelUpButton)
-        {
-            OutfitSetting = Outfit;
-            DefaultShowLevelButton = ShowLevelUpButton;
-            ShowInternal();
-        }
-
-        protected override void OnActivate() { }
     }
 }

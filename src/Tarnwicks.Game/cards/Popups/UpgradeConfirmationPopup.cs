@@ -63,7 +63,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             InventorySetting = null;
             ElementSetting = null;
             CharacterOutfitSetting = null;
-            if (SkipConfirmationExecution.IsLocked)
+            // Only copies the card holds are spent: short of them, the tutorial's player sees the confirmation too.
+            if (SkipConfirmationExecution.IsLocked && CardSetting.State is { } state
+                && state.Collected.CurrentValue >= (state.NextUpgrade.CurrentValue?.CardRequired ?? 0))
             {
                 CardSetting.State?.Upgrade();
                 ShowUpgradePopup(CardSetting);

@@ -27,6 +27,13 @@ namespace Tarnwicks.State.Entity.Cards
         public ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?> EquippedOutfit =>
             mEquippedOutfit ??= new ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?>(null);
 
+        /// <summary>Wears the outfit, or the card's own look for none.</summary>
+        public void Equip(CharacterOutfitSetting? Outfit)
+        {
+            using var _ = FactoryState?.LockState("CharacterCardState.Equip");
+            EquippedOutfit.Value = Outfit is null ? null : new EntitySettingReference<CharacterOutfitSetting>(Outfit);
+        }
+
         public override void AddCard(int Amount, bool SendToAnalytics)
         {
             if (FactoryState is { } factory) factory.Analytics.CharacterCardsCollected.Value += Amount;

@@ -279,23 +279,8 @@ namespace Tarnwicks.Config.Entity.Tournaments
         }
 
         /// <summary>Finds the player's own row and its reward row; false when the answer has none.</summary>
-        public static bool MapTournamentLeaderboard(TournamentSetting tournament, LeaderboardResponse response)
-        {
-            if (response.SurrondingPlayers is not { Length: > 0 } around) return false;
-            var me = Array.Find(around, static e => e is { IsCurrentPlayer: true });
-            if (me is null) return false;
-            response.Player = new PlayerLeaderboardEntry
-            {
-                IsCurrentPlayer = me.IsCurrentPlayer,
-                Nickname = me.Nickname,
-                AvatarURL = me.AvatarURL,
-                Rank = me.Rank,
-                Score = me.Score,
-                PlayerID = me.PlayerID,
-                RewardSetting = tournament.GetLeaderboardRewardSetting(me.Rank),
-            };
-            return true;
-        }
+        public static bool MapTournamentLeaderboard(TournamentSetting tournament, LeaderboardResponse response) =>
+            response.MapCurrentPlayer(tournament.GetLeaderboardRewardSetting);
 
         // The calls, one place each, so a test can answer them.
         protected virtual bool IsInternetAvailable() => GameEventManager?.IsInternetAvailable ?? true;

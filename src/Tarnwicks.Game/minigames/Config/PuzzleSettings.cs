@@ -117,6 +117,8 @@ namespace Tarnwicks.Config.Entity.MiniGames
         public Tarnwicks.Config.Entity.Cards.ICardSetting? CardSetting;
         public Sprite? BackgroundSprite;
         public Sprite? CharacterSprite;
+        /// <summary>Where the character stands; drawn from the background's places when none is given.</summary>
+        public PuzzleCharacterSetting? Placement;
     }
 
     /// <summary>The character art of a stage: its frame from the placement, the art inside the frame after its size

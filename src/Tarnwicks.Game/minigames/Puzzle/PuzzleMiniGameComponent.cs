@@ -106,6 +106,11 @@ namespace Tarnwicks.MiniGame.Puzzle
             GameSkinManager = gameSkinManager;
         }
 
+        public Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
+
+        [Inject]
+        public void ConstructTournaments(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager puzzleTournamentManager) => PuzzleTournamentManager = puzzleTournamentManager;
+
         public void Setup(PuzzleMode Mode) => CurrentMode = Mode;
 
         public override void OnActivate()
@@ -138,9 +143,8 @@ namespace Tarnwicks.MiniGame.Puzzle
         {
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
-            // Tournament runs take their stages from the running tournament; it is not played yet.
             if (CurrentMode == PuzzleMode.Regular) await PrepareRegularRun();
-            else throw new NotSupportedException("Puzzle tournaments are not played yet.");
+            else await PrepareTournamentRun();
             await MoveToNextPuzzle();
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
@@ -166,6 +170,34 @@ namespace Tarnwicks.MiniGame.Puzzle
                     PuzzleGameSetting = stage, PuzzleBackgroundSetting = background, CardSetting = card, BackgroundSprite = bgSprite, CharacterSprite = art,
                 });
                 BindRewardCard(FactorySetting!, stage);
+            }
+        }
+
+        /// <summary>The joined tournament's three stages: the factory's stage clocks, the tournament's own pictures
+        /// and cards, so every player solves the same puzzles.</summary>
+        private async Task PrepareTournamentRun()
+        {
+            var tournament = PuzzleTournamentManager?.TournamentStatus.CurrentValue.Tournament
+                ?? throw new InvalidOperationException("A tournament attempt needs a joined puzzle tournament.");
+            var stages = FactorySetting?.PuzzleGameSetting ?? Array.Empty<PuzzleGameSetting>();
+            NextPuzzleGameData = new List<PuzzleGameData>(stages.Length);
+            foreach (var stage in stages)
+            {
+                var own = tournament.GetStageSetting(stage.RoundIndex);
+                var background = own?.StageSetting?.BackgroundSetting ?? GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
+                var bgSprite = await LoadBackground(background);
+                ICardSetting? card = null;
+                Sprite? art = null;
+                if (!background.HasCharacterAttached)
+                {
+                    card = own?.CardSetting ?? GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity);
+                    if (card is not null) art = await LoadCharacterArt(card);
+                }
+                NextPuzzleGameData.Add(new PuzzleGameData
+                {
+                    PuzzleGameSetting = stage, PuzzleBackgroundSetting = background, CardSetting = card, BackgroundSprite = bgSprite, CharacterSprite = art,
+                    Placement = own?.StageSetting,
+                });
             }
         }
 
@@ -228,8 +260,19 @@ namespace Tarnwicks.MiniGame.Puzzle
                 await Setup(next);
                 return;
             }
-            // A tournament run ends in the attempt's summary; tournaments are not played yet.
-            if (CurrentMode == PuzzleMode.Regular) Hide();
+            if (CurrentMode == PuzzleMode.Regular)
+            {
+                Hide();
+                return;
+            }
+            var summary = PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleRoundSummaryPopup>();
+            if (summary is null)
+            {
+                Debugger.LogError(nameof(PuzzleMiniGameComponent), "No tournament attempt summary in the skin");
+                Hide();
+                return;
+            }
+            summary.Show(this);
         }
 
         public Task Setup(PuzzleGameData data)
@@ -249,7 +292,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             Grid = ActivePuzzleSetting?.Grid ?? (3, 3);
             SelectedCardSetting = data.CardSetting;
             var placements = background.PuzzleCharacterSetting;
-            var placement = placements.Length > 0 ? placements[GameRandom.Range(0, placements.Length)] : PuzzleCharacterSetting.GetDefaultSetting();
+            var placement = data.Placement ?? (placements.Length > 0 ? placements[GameRandom.Range(0, placements.Length)] : PuzzleCharacterSetting.GetDefaultSetting());
             CharacterInfo = new CharacterInfo
             {
                 CharacterSprite = data.CharacterSprite,
@@ -319,7 +362,18 @@ namespace Tarnwicks.MiniGame.Puzzle
                 factory.Analytics.PuzzleWinCount.Value++;
             }
             AnalyticsManager?.OnPuzzleSuccess(stage, SelectedCardSetting, PuzzleBackgroundSetting, total - left, bonus, CurrentMode.ToString());
-            if (CurrentMode != PuzzleMode.Regular) return; // the tournament's stage result comes with the tournaments
+            if (CurrentMode == PuzzleMode.Tournament)
+            {
+                var score = TournamentScore(total, left, PuzzleTopUI?.TimeAdded ?? 0);
+                var complete = PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleStageCompletePopup>();
+                if (complete is null)
+                {
+                    Debugger.LogError(nameof(PuzzleMiniGameComponent), "No stage complete popup in the skin");
+                    return;
+                }
+                complete.Show(this, stage, score, PuzzleTopUI?.TimeAdded ?? 0, () => MoveToNextPuzzle().ForgetWithException());
+                return;
+            }
             var summary = PopupManager?.GetPopup<PuzzleSummaryPopup>();
             if (summary is null)
             {
@@ -411,6 +465,14 @@ namespace Tarnwicks.MiniGame.Puzzle
             SoundsManager?.StopAllSfxLoop();
             SoundsManager?.StopMiniGamesBackgroundMusic();
             base.Hide();
+        }
+
+        /// <summary>A new attempt on the same screen: the finished one's data goes, the stages are dealt again.</summary>
+        public void ClearDataAndRestartGame()
+        {
+            ClearRunData();
+            mArtHandles.Clear();
+            PrepareRun().ForgetWithException();
         }
 
         private void ClearRunData()

@@ -12,6 +12,7 @@ using Tarnwicks.Serialization;
 using Tarnwicks.Skin;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Server.Classes;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
@@ -32,9 +33,35 @@ namespace Tarnwicks.MiniGame.Puzzle
         [SerializeField] public GameObject[] ContainerTournamentMode = Array.Empty<GameObject>();
         [SerializeField] public float PixelsPerUnit = 100;
         [SerializeField] public float PictureSide = 5.5f;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonLeaderboard;
+        [SerializeField, Optional] public UIButtonRenderer? ButtonRewards;
+        [SerializeField] public GameObject[] ContainerLeaderboardLoader = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerLeaderboardContent = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerFail = Array.Empty<GameObject>();
+        [SerializeField, Optional] public Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry? PresetPlayers;
 
         private readonly CompositeDisposable mShown = new();
         private Action? mCallback;
+        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? mPooler;
+        private CancellationTokenProvider? mCancellation;
+
+        public PopupManager? PopupManager;
+        public SerializationManager? SerializationManager;
+        public Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
+
+        [Inject]
+        public void Construct(PopupManager popupManager, SerializationManager serializationManager, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager puzzleTournamentManager)
+        {
+            PopupManager = popupManager;
+            SerializationManager = serializationManager;
+            PuzzleTournamentManager = puzzleTournamentManager;
+        }
+
+        private CancellationTokenProvider Cancellation => mCancellation ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
+
+        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? Pooler =>
+            mPooler ??= PresetPlayers is { } preset && preset.Transform.Parent is { } parent
+                ? ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>.Create(SerializationManager, parent, preset, 1, new OrderAsLast()) : null;
 
         public PuzzleGameSetting? Setting { get; private set; }
 
@@ -55,15 +82,65 @@ namespace Tarnwicks.MiniGame.Puzzle
             SetupBackground(BackgroundInfo);
             BonusReward?.Setup(Setting.BonusRewards);
             CompleteReward?.Setup(Setting.PuzzleCompleteRewards);
-            // The tournament's stage leaderboard, its buttons and its rows come with the tournaments.
             foreach (var button in ButtonContinue)
                 button.OnClickAsObservable().Subscribe(this, static (_, panel) => panel.mCallback?.Invoke()).AddTo(mShown);
+            ButtonLeaderboard?.OnClickAsObservable().Subscribe(this, static (_, panel) =>
+                panel.PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentLeaderboardPopup>()?.Show(StageKey(panel.Setting!.RoundIndex))).AddTo(mShown);
+            ButtonRewards?.OnClickAsObservable().Subscribe(this, static (_, panel) =>
+                panel.PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleRankRewardsPopup>()?.Show(StageKey(panel.Setting!.RoundIndex))).AddTo(mShown);
             GameObject.SetActiveOptimized(true);
+            if (Mode == PuzzleMode.Tournament && PuzzleTournamentManager is { } manager)
+                manager.TournamentStatus.Subscribe(this, static (status, panel) =>
+                {
+                    if (status.Tournament is not { } tournament || panel.Setting is not { } stage || tournament.GetStageLeaderboard(stage.RoundIndex) is not { } leaderboard) return;
+                    panel.Cancellation.Cancel();
+                    panel.ShowStageBlock(tournament, leaderboard, panel.Cancellation.Token).ForgetWithException();
+                }).AddTo(mShown);
+        }
+
+        public static string StageKey(int round) => "Stage-" + round;
+
+        private async Task ShowStageBlock(PuzzleTournamentSetting tournament, PuzzleTournamentLeaderboardBridge leaderboard, CancellationToken token)
+        {
+            Pooler?.Sweep();
+            ContainerLeaderboardLoader.SetActiveOptimized(true);
+            ContainerLeaderboardContent.SetActiveOptimized(false);
+            ContainerFail.SetActiveOptimized(false);
+            var answer = PuzzleTournamentManager is { } manager ? await manager.GetTournamentLeaderboard(tournament, leaderboard, token) : null;
+            if (token.IsCancellationRequested) return;
+            ContainerLeaderboardLoader.SetActiveOptimized(false);
+            ContainerLeaderboardContent.SetActiveOptimized(answer is not null);
+            ContainerFail.SetActiveOptimized(answer is null);
+            if (answer is null) return;
+            foreach (var row in GetSorroundingPlayers(answer)) Pooler?.Rent(initialize: (item, _) => item.Setup(row, leaderboard));
+        }
+
+        /// <summary>The rows around the player: the top three (the player in third place's stead when unscored and
+        /// not among them), the last three when the player closes the list, else the player and the ranks beside.</summary>
+        public static List<LeaderboardEntry> GetSorroundingPlayers(LeaderboardResponse response)
+        {
+            var me = response.Player;
+            var kept = (response.Leaderboard ?? Array.Empty<LeaderboardEntry>()).Where(r => r is not null && (r.IsCurrentPlayer || r.Score > 0)).ToList();
+            if (me is null) return kept.OrderBy(static r => r.Rank).Take(3).ToList();
+            if (me.Score <= 0)
+            {
+                var top = kept.OrderBy(static r => r.Rank).Take(3).ToList();
+                if (!top.Any(static r => r.IsCurrentPlayer))
+                {
+                    if (top.Count == 3) top.RemoveAt(2);
+                    top.Add(me);
+                }
+                return top;
+            }
+            if (me.Rank < 4) return kept.OrderBy(static r => r.Rank).Take(3).ToList();
+            if (kept.Count > 0 && kept[^1].IsCurrentPlayer) return kept.OrderByDescending(static r => r.Rank).Take(3).OrderBy(static r => r.Rank).ToList();
+            return kept.Where(r => Math.Abs(r.Rank - me.Rank) <= 1).ToList();
         }
 
         public void Hide()
         {
             mShown.Clear();
+            mCancellation?.Cancel();
             GameObject.SetActiveOptimized(false);
             if (Bg is { } bg) bg.Sprite = null;
             if (Character is { } art) art.Sprite = null;
@@ -328,8 +405,7 @@ namespace Tarnwicks.MiniGame.Puzzle
 namespace Tarnwicks.MiniGame.Puzzle
 {
     /// <summary>The puzzle's entry while tournaments are offered: the regular puzzle with its cooldown, and the
-    /// current puzzle tournament. Tournaments are not played yet, so the tournament side shows there is none (or the
-    /// chapter it opens in).</summary>
+    /// current puzzle tournament to join, continue or claim, with the player's main row and the trophy room.</summary>
     public class PuzzleModeSelectionPopup : BaseDefaultPopup
     {
         [SerializeField] public GameObject[] ContainerAll = Array.Empty<GameObject>();
@@ -344,8 +420,27 @@ namespace Tarnwicks.MiniGame.Puzzle
         [SerializeField] public GameObject[] ContainerRegularTimer = Array.Empty<GameObject>();
         [SerializeField] public Text? TextRegularComingSoonTime;
         [SerializeField] public GameObject? ContainerNotificationRegular;
+        [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerUpComing = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerClaimable = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerRank = Array.Empty<GameObject>();
+        [SerializeField] public GameObject[] ContainerNotificationTournament = Array.Empty<GameObject>();
+        [SerializeField] public UIButtonRenderer? ButtonTournamentMode;
+        [SerializeField] public UIButtonRenderer? ButtonClaimRewards;
+        [SerializeField] public UIButtonRenderer? ButtonTrophy;
+        [SerializeField] public Text[] TextUpcomingTournamentTimers = Array.Empty<Text>();
+        [SerializeField] public Text[] TextActiveTournamentTimers = Array.Empty<Text>();
+        [SerializeField] public Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry? LeaderboardEntry;
 
         private IDisposable? mCoolingLock;
+        public readonly CompositeDisposable TournamentChangedDisposable = new();
+        private CancellationTokenProvider? mCancellation;
+        public Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
+
+        [Inject]
+        public void ConstructTournaments(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager puzzleTournamentManager) => PuzzleTournamentManager = puzzleTournamentManager;
+
+        private CancellationTokenProvider Cancellation => mCancellation ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
 
         public GameStateManager? GameStateManager;
         public Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer? MiniGameContainer;
@@ -393,12 +488,79 @@ namespace Tarnwicks.MiniGame.Puzzle
             }
             ContainerAll.SetActiveOptimized(true);
             ContainerChapterUnlock.SetActiveOptimized(false);
-            // The running tournament comes with the tournaments; until then there is none.
-            ContainerTournamentMode.SetActiveOptimized(false);
-            ContainerNoTournament.SetActiveOptimized(true);
-            ContainerTournamentLoader.SetActiveOptimized(false);
+            var status = PuzzleTournamentManager?.TournamentStatus
+                ?? (Observable<(PuzzleTournamentSetting?, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum)>)Observable.Return(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.DefaultTournamentStatus);
+            status.SubscribeWithStateUntilDisableOrDestroy(this, static (value, popup) => popup.OnTournamentStatus(value.Item1, value.Item2), this);
+        }
+
+        private void OnTournamentStatus(PuzzleTournamentSetting? tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        {
+            TournamentChangedDisposable.Clear();
+            ContainerTournamentMode.SetActiveOptimized(tournament is not null);
+            ContainerNoTournament.SetActiveOptimized(tournament is null);
+            if (tournament is null)
+            {
+                ContainerTournamentLoader.SetActiveOptimized(false);
+                ContainerTournamentContent.SetActiveOptimized(false);
+                ContainerTournamentFail.SetActiveOptimized(false);
+                Rebuild();
+                return;
+            }
+            FetchMainLeaderboard(tournament, Cancellation.Token).ForgetWithException();
+            ContainerActive.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined);
+            ContainerUpComing.SetActiveOptimized(status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Upcoming);
+            ContainerClaimable.SetActiveOptimized(status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed);
+            ContainerRank.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined
+                or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed);
+            ContainerNotificationTournament.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active);
+            if (GameStateManager?.PlayerState is { } player)
+                player.TimeDelayed.Subscribe((self: this, tournament), static (now, s) =>
+                {
+                    foreach (var text in s.self.TextUpcomingTournamentTimers) text.GetLocalizedTextComponent()?.SetParmeter("time", s.tournament.GetTimeUpcoming(now).ToReadableString());
+                    foreach (var text in s.self.TextActiveTournamentTimers) text.GetLocalizedTextComponent()?.SetParmeter("time", s.tournament.GetTimeLeft(now).ToReadableString());
+                }).AddTo(TournamentChangedDisposable);
+            ButtonTournamentMode?.OnClickAsObservable().Subscribe((self: this, tournament, status), static (_, s) => s.self.OpenTournament(s.tournament, s.status)).AddTo(TournamentChangedDisposable);
+            ButtonClaimRewards?.OnClickAsObservable().Subscribe((self: this, status), static (_, s) => s.self.OpenClaim(s.status)).AddTo(TournamentChangedDisposable);
+            ButtonTrophy?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTrophyRoomPopup>()?.Show())
+                .AddTo(TournamentChangedDisposable);
+            Rebuild();
+        }
+
+        /// <summary>Joins a running tournament (or continues the joined one) and opens its lobby.</summary>
+        public void OpenTournament(PuzzleTournamentSetting tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        {
+            if (status is not (Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined)) return;
+            PuzzleTournamentManager?.JoinTournament(tournament, status);
+            Hide();
+            PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentStartPopup>()?.Show();
+        }
+
+        public void OpenClaim(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        {
+            if (status != Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed) return;
+            Hide();
+            PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentClaimRewardsPopup>()?.Shown();
+        }
+
+        private async Task FetchMainLeaderboard(PuzzleTournamentSetting tournament, CancellationToken token)
+        {
+            ContainerTournamentLoader.SetActiveOptimized(true);
             ContainerTournamentContent.SetActiveOptimized(false);
             ContainerTournamentFail.SetActiveOptimized(false);
+            if (PuzzleTournamentManager is not { } manager) return;
+            if (Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.MainScoreCandidate(tournament) is { } score) manager.RecordBestScore(tournament.MainLeaderboard, score);
+            var answer = await manager.GetTournamentLeaderboard(tournament, tournament.MainLeaderboard, token);
+            if (token.IsCancellationRequested) return;
+            ContainerTournamentLoader.SetActiveOptimized(false);
+            ContainerTournamentFail.SetActiveOptimized(answer is null);
+            ContainerTournamentContent.SetActiveOptimized(answer is not null);
+            if (answer?.Player is { } me) LeaderboardEntry?.Setup(me, tournament.MainLeaderboard);
+            Rebuild();
+        }
+
+        private void Rebuild()
+        {
+            if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
         }
 
         /// <summary>Opens the regular puzzle and starts its cooldown at once.</summary>
@@ -425,6 +587,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         {
             base.OnPopupDisable();
             ButtonRegularMode?.CreateDisableLock(true, ref mCoolingLock);
+            TournamentChangedDisposable.Clear();
         }
     }
 }

@@ -255,6 +255,31 @@ namespace Tarnwicks.MiniGame.Puzzle
             rewards.Child("RewardLabel").Anchor(AnchorPreset.TopRight, -20, 0, 380, 56)
                 .Then(n => TemplateParts.Label(n, b, "MiniGame.Puzzle.Reward", b.FontSize("body", 36), b.Color("action", UIColors.Primary), bold: true));
             start.CompleteReward = Strip(b, rewards, "RewardStrip", 440, -60, 380);
+            window.Child("Tournament", out var tournament, active: false);
+            tournament.Anchor(AnchorPreset.StretchTop, 0, -780, -80, 560);
+            start.ContainerTournamentMode = new[] { tournament.GameObject };
+            tournament.Child("Loader", out var boardLoader);
+            boardLoader.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 360);
+            TemplateParts.Label(boardLoader, b, "Popup.Puzzle.Tournament.Loading", b.FontSize("body", 36), Ink(b));
+            tournament.Child("Fail", out var boardFail, active: false);
+            boardFail.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 120);
+            TemplateParts.Label(boardFail, b, "Popup.Puzzle.Tournament.NoConnection", b.FontSize("small", 28) + 2, b.Color("danger", UIColors.Danger), bold: true).Wrap = true;
+            tournament.Child("Rows", out var boardRows, active: false);
+            boardRows.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 360).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 10;
+                g.ChildControlWidth = false;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = false;
+                g.ChildForceExpandHeight = false;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            start.PresetPlayers = Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.Row(b, boardRows);
+            start.ContainerLeaderboardLoader = new[] { boardLoader.GameObject };
+            start.ContainerLeaderboardContent = new[] { boardRows.GameObject };
+            start.ContainerFail = new[] { boardFail.GameObject };
+            start.ButtonLeaderboard = PopupLayout.ActionButton(b, tournament, "ButtonLeaderboard", "Popup.Puzzle.Tournament.Leaderboard.Open", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopLeft, 20, -380, 370, 100);
+            start.ButtonRewards = PopupLayout.ActionButton(b, tournament, "ButtonRewards", "Popup.Puzzle.Tournament.Rewards", b.Color("claim", Gold), AnchorPreset.TopRight, -20, -380, 370, 100);
             var go = PopupLayout.ActionButton(b, window, "ButtonContinue", "MiniGame.Puzzle.Start", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 50, 480, 150);
             start.ButtonContinue = new[] { go };
             return start;
@@ -290,7 +315,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         public static readonly ViewTemplate ModeSelection = new("Popups/PuzzleModeSelectionPopup", b =>
         {
             var root = b.Root(nameof(PuzzleModeSelectionPopup)).Add<PuzzleModeSelectionPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.Puzzle.Mode.Title", height: 1000);
+            var frame = PopupLayout.Build(b, root, "Popup.Puzzle.Mode.Title", height: 1380);
             var regular = Card(b, frame.Body, "Regular", 0, "Popup.Puzzle.Mode.Regular", UIColors.Secondary, GeneratedSprites.Card);
             popup.ButtonRegularMode = PlayButton(b, regular);
             regular.Child("Timer", out var timer, active: false);
@@ -312,6 +337,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             TemplateParts.Label(none, b, "Popup.Puzzle.Mode.NoTournament", b.FontSize("body", 36), b.Color("muted", UIColors.Disabled), anchor: TextAnchor.MiddleLeft).Wrap = true;
             all.Child("Mode", out var mode, active: false);
             mode.Stretch();
+            TournamentMode(b, popup, tournament, mode, frame.Body);
             popup.ContainerAll = new[] { all.GameObject };
             popup.ContainerNoTournament = new[] { none.GameObject };
             popup.ContainerTournamentMode = new[] { mode.GameObject };
@@ -322,6 +348,49 @@ namespace Tarnwicks.MiniGame.Puzzle
             popup.ContainerChapterUnlock = new[] { unlock.GameObject };
             return root;
         }, activeOnInstantiate: false);
+
+        /// <summary>The tournament card's states (running, upcoming, ended) with their buttons, and under the card the
+        /// player's main row and the trophy room.</summary>
+        private static void TournamentMode(UIBuilder b, PuzzleModeSelectionPopup popup, UINode card, UINode mode, UINode body)
+        {
+            mode.Child("Active", out var active, active: false);
+            active.Stretch();
+            var ends = TemplateParts.Label(active.Child("Time").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60), b, "Popup.Puzzle.Tournament.EndsIn", b.FontSize("body", 36), b.Color("secondary", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
+            mode.Child("Upcoming", out var upcoming, active: false);
+            upcoming.Stretch();
+            var starts = TemplateParts.Label(upcoming.Child("Time").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60), b, "Popup.Puzzle.Tournament.StartsIn", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            mode.Child("Claimable", out var claimable, active: false);
+            claimable.Stretch();
+            TemplateParts.Label(claimable.Child("Ended").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60), b, "Popup.Puzzle.Tournament.Ended", b.FontSize("body", 36), b.Color("danger", UIColors.Danger), bold: true, anchor: TextAnchor.MiddleLeft);
+            popup.ContainerActive = new[] { active.GameObject };
+            popup.ContainerUpComing = new[] { upcoming.GameObject };
+            popup.ContainerClaimable = new[] { claimable.GameObject };
+            popup.TextActiveTournamentTimers = new[] { ends };
+            popup.TextUpcomingTournamentTimers = new[] { starts };
+            popup.ButtonTournamentMode = PopupLayout.ActionButton(b, active, "ButtonTournament", "Popup.Puzzle.Tournament.Enter", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, 0, -20, 230, 110);
+            popup.ButtonClaimRewards = PopupLayout.ActionButton(b, claimable, "ButtonClaim", "Popup.Puzzle.Tournament.Claim", b.Color("claim", Gold), AnchorPreset.BottomRight, 0, -20, 230, 110);
+            card.Child("Dot", out var dot, active: false);
+            dot.Anchor(AnchorPreset.TopRight, 6, 6, 50, 50).Image(b.Color("dot", UIColors.Danger), ImageShape.Circle);
+            popup.ContainerNotificationTournament = new[] { dot.GameObject };
+
+            body.Child("Rank", out var rank, active: false);
+            rank.Anchor(AnchorPreset.Top, 0, -2 * RowHeight - 70, RowWidth, 190);
+            TemplateParts.Label(rank.Child("Label").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 50), b, "Popup.Puzzle.Tournament.YourRank", b.FontSize("small", 28) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            rank.Child("Loader", out var loader);
+            loader.Anchor(AnchorPreset.StretchTop, 0, -60, 0, 110);
+            TemplateParts.Label(loader, b, "Popup.Puzzle.Tournament.Loading", b.FontSize("body", 36), Ink(b));
+            rank.Child("Fail", out var fail, active: false);
+            fail.Anchor(AnchorPreset.StretchTop, 0, -60, 0, 110);
+            TemplateParts.Label(fail, b, "Popup.Puzzle.Tournament.NoConnection", b.FontSize("small", 28) + 2, b.Color("danger", UIColors.Danger), bold: true).Wrap = true;
+            rank.Child("Content", out var content, active: false);
+            content.Anchor(AnchorPreset.StretchTop, 0, -60, 0, Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.RowHeight);
+            popup.LeaderboardEntry = Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.Row(b, content);
+            popup.ContainerRank = new[] { rank.GameObject };
+            popup.ContainerTournamentLoader = new[] { loader.GameObject };
+            popup.ContainerTournamentFail = new[] { fail.GameObject };
+            popup.ContainerTournamentContent = new[] { content.GameObject };
+            popup.ButtonTrophy = PopupLayout.ActionButton(b, body, "ButtonTrophy", "Popup.Puzzle.Tournament.Trophy.Open", b.Color("secondary", UIColors.Secondary), AnchorPreset.Bottom, 0, 0, 420, 120);
+        }
 
         /// <summary>A card of the mode choice: a badge and a title, placed down the popup's body.</summary>
         private static UINode Card(UIBuilder b, UINode body, string name, float y, string titleKey, Color colour, string glyph)

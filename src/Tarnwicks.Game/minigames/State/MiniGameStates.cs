@@ -6,6 +6,8 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.MiniOps.State;
 using Tarnwicks.Scenes.Game.MiniGames;
+using Tarnwicks.Serialization;
+using Tarnwicks.Reactive;
 
 namespace Tarnwicks.State.Entity.MiniGames
 {
@@ -22,10 +24,13 @@ namespace Tarnwicks.State.Entity.MiniGames
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mHasNotification;
         [JsonIgnore] protected GameConfigManager? GameConfigManager;
         [JsonIgnore] protected GameStateManager? GameStateManager;
+        [JsonIgnore] protected Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
 
         [Inject]
-        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager)
+        public void Construct(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager puzzleTournamentManager, GameConfigManager gameConfigManager,
+            GameStateManager gameStateManager)
         {
+            PuzzleTournamentManager = puzzleTournamentManager;
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
         }
@@ -47,11 +52,24 @@ namespace Tarnwicks.State.Entity.MiniGames
 
         [JsonIgnore] public ReadOnlyReactiveProperty<bool> IsUnlocked => mIsUnlocked ??= Keep(this.GenerateBaseIsUnlockedObservable().ToReadOnlyReactiveProperty());
 
-        // A running puzzle tournament also raises it (its free attempt, its rewards to claim, one to join); the
-        // tournaments are not played yet, so the regular cooldown alone decides.
+        /// <summary>Ready to play, or a puzzle tournament waits past its chapter: its free attempt, its rewards to
+        /// claim, or one to join.</summary>
         [JsonIgnore]
         public ReadOnlyReactiveProperty<bool> HasNotification => mHasNotification ??= Keep(this.GenerateBaseHasNotification()
-            .CombineLatest(Status, static (unlocked, status) => unlocked && status.Ready).ToReadOnlyReactiveProperty());
+            .CombineLatest(Status, TournamentStatus, (unlocked, status, tournament) => unlocked && (status.Ready || TournamentWaits(FactorySetting, tournament)))
+            .ToReadOnlyReactiveProperty());
+
+        private Observable<(PuzzleTournamentSetting? Tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum Status)> TournamentStatus =>
+            PuzzleTournamentManager?.TournamentStatus ?? Observable.Return(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.DefaultTournamentStatus);
+
+        public static bool TournamentWaits(FactorySetting? main, (PuzzleTournamentSetting? Tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum Status) tournament)
+        {
+            if (tournament.Status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.None) return false;
+            var required = main?.Defaults?.PuzzleTournamentChapterRequired ?? 4;
+            if ((main?.State?.SeasonIndex ?? 0) < required) return false;
+            return tournament.Tournament?.State?.HasFreeAttemptUsed == false
+                || tournament.Status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active;
+        }
 
         public static (bool Ready, TimeSpan TimeLeft) Evaluate(double coolDown, double passed)
         {
@@ -72,5 +90,94 @@ namespace Tarnwicks.State.Entity.MiniGames
         public void Reset() => CoolDownTimePassed.Value = 0;
     }
 
-    public class PuzzleTournamentState : BaseEntityState<PuzzleTournamentSetting> { }
+    /// <summary>The saved record of one puzzle tournament: one record per leaderboard, whether its free attempt is
+    /// spent, and the player id it was first played under.</summary>
+    public class PuzzleTournamentState : BaseEntityState<PuzzleTournamentSetting>
+    {
+        [JsonProperty("puzzleLeaderboardState")] public ReactiveCollection<PuzzleLeaderboardState>? PuzzleLeaderboardStateInternal;
+        [JsonProperty("isFirstAttempt")] public bool HasFreeAttemptUsed;
+        [JsonProperty("playerID")] private string? mPlayerID;
+
+        [JsonIgnore] protected GameStateManager? GameStateManager;
+        [JsonIgnore] protected SerializationManager? SerializationManager;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, SerializationManager serializationManager)
+        {
+            GameStateManager = gameStateManager;
+            SerializationManager = serializationManager;
+        }
+
+        /// <summary>The record of the leaderboard with the tag, made and kept on first use.</summary>
+        public PuzzleLeaderboardState GetPuzzleLeaderboardState(string Tag)
+        {
+            var list = PuzzleLeaderboardStateInternal ??= new ReactiveCollection<PuzzleLeaderboardState>();
+            foreach (var record in list)
+                if (record is not null && string.Equals(record.Tag, Tag, StringComparison.Ordinal)) return record;
+            var created = SerializationManager is { } manager ? manager.Create<PuzzleLeaderboardState>() : new PuzzleLeaderboardState();
+            created.Tag = Tag;
+            list.Add(created);
+            return created;
+        }
+
+        /// <summary>Frozen at first use, so a later login under another id does not split the player's rows.</summary>
+        [JsonIgnore]
+        public string PlayerID
+        {
+            get
+            {
+                if (!string.IsNullOrEmpty(mPlayerID)) return mPlayerID;
+                var current = GameStateManager?.PlayerID.CurrentValue;
+                if (string.IsNullOrEmpty(current)) return string.Empty;
+                return mPlayerID = current;
+            }
+        }
+
+        /// <summary>Forgets the leaderboards once the tournament is claimed; the spent free attempt and the id stay.</summary>
+        public void ClearState()
+        {
+            if (PuzzleLeaderboardStateInternal is { } list)
+                foreach (var record in list) record?.Dispose();
+            PuzzleLeaderboardStateInternal = null;
+        }
+    }
+
+    /// <summary>The saved record of one leaderboard of one tournament: the group the service gave, the best score and
+    /// the last score the service took.</summary>
+    public class PuzzleLeaderboardState : BaseCompositeDisposableContainer
+    {
+        [JsonProperty("tag")] public string Tag = string.Empty;
+        [JsonProperty("leaderboardID")] public string? AssignedLeaderboardID;
+        [JsonProperty("leaderboardTitle")] public string? AssignedLeaderboardTitle;
+        [JsonProperty("postedScore")] public double PostedScore;
+        [JsonProperty("bestScore")] private double mBestScore;
+
+        [JsonIgnore] protected Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
+
+        [Inject]
+        public void Construct(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager puzzleTournamentManager) => PuzzleTournamentManager = puzzleTournamentManager;
+
+        /// <summary>Only ever rises.</summary>
+        [JsonIgnore]
+        public double BestScore
+        {
+            get => mBestScore;
+            set { if (value > mBestScore) mBestScore = value; }
+        }
+
+        /// <summary>The seconds the best score stands for; none before a first score.</summary>
+        [JsonIgnore]
+        public double? LeaderboardTime => mBestScore == 0 ? null : Tarnwicks.MiniGame.Puzzle.PuzzleMiniGameComponent.PuzzleBenchmarkTime - mBestScore;
+
+        /// <summary>Posts the best score when the service has not taken it yet; a failure leaves it for the next post.</summary>
+        public async Task<bool> PostScoreAsync(PuzzleTournamentLeaderboardBridge Leaderboard)
+        {
+            if (PostedScore == BestScore) return true;
+            if (PuzzleTournamentManager is not { } manager) return false;
+            var best = BestScore;
+            if (!await manager.PostTournamnetScoreAsync(Leaderboard.TournamentSetting, Leaderboard, best, manager.LifetimeToken)) return false;
+            PostedScore = best;
+            return true;
+        }
+    }
 }

@@ -32,6 +32,55 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         Idle = 0,
         Playing = 1,
     }
+
+    /// <summary>Where one reward's reveal stands after a step of its clip.</summary>
+    public enum RevealStep
+    {
+        Moving = 0,
+        Paused = 1,
+        Left = 2,
+    }
+
+    /// <summary>The clip of one reward's reveal, run by code: from 0 to 1 it grows in and then waits (speed 0) for a
+    /// tap, from 1 to 2 it shrinks away.</summary>
+    public struct RevealClip
+    {
+        public float Value;
+        public float Speed;
+
+        public void Restart()
+        {
+            Value = 0;
+            Speed = 1;
+        }
+
+        public readonly bool Appearing => Value < 1;
+
+        public RevealStep Advance(float seconds, float appearSeconds, float exitSeconds)
+        {
+            var before = Value;
+            Value += seconds * Speed / (before < 1 ? appearSeconds : exitSeconds);
+            if (before < 1 && Value >= 1)
+            {
+                Value = 1;
+                Speed = 0;
+                return RevealStep.Paused;
+            }
+            if (Value < 2) return RevealStep.Moving;
+            Value = 2;
+            return RevealStep.Left;
+        }
+
+        public readonly float Scale => Value <= 1 ? Easing.Evaluate(Ease.OutBack, Math.Clamp(Value, 0, 1)) : 1 - Easing.Evaluate(Ease.InSine, Value - 1);
+
+        /// <summary>Scales the revealed entry's container to where the clip stands.</summary>
+        public readonly void ShowOn(Transform? root)
+        {
+            if (root is null) return;
+            var s = Scale;
+            root.LocalScale = new Vector3(s, s, 1);
+        }
+    }
 }
 
 namespace Tarnwicks.Skin.DailySpinGame
@@ -114,15 +163,14 @@ namespace Tarnwicks.Skin.DailySpinGame
         private ObjectPooler<ClaimDailySpinRewardItem>? mPooler;
         private readonly CompositeDisposable Disposables = new();
         private readonly CompositeDisposable mRevealBindings = new();
-        private float mClip;
-        private float mAnimatorSpeed = 1;
+        private RevealClip mClip = new() { Speed = 1 };
         private bool mSkipping;
 
         public int CurrentIndex { get; private set; }
         public AnimationStates AnimationState { get; private set; }
         public bool IsCompleted { get; private set; }
         public bool HasBriefcaseRewards { get; private set; }
-        public float AnimatorSpeed => mAnimatorSpeed;
+        public float AnimatorSpeed => mClip.Speed;
         public Action<List<(IRewardSetting Reward, RewardResponse Response)>>? CallbackEvent { get; private set; }
         public Action? CallbackComplete { get; private set; }
         public List<(IRewardSetting Reward, RewardResponse Response)> RewardCollected { get; } = new();
@@ -225,8 +273,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         {
             if (CurrentIndex >= Rewards.Length) return;
             var reward = Rewards[CurrentIndex];
-            mAnimatorSpeed = 1;
-            mClip = 0;
+            mClip.Restart();
             mRevealBindings.Clear();
             TextCount.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
             var title = ClaimRewardIcons.Apply(reward, ImageIcons, GameObject, ContainerCard, CardItems, ContainerRIP, ContainerCostume, IconSize.Large, mRevealBindings);
@@ -242,11 +289,11 @@ namespace Tarnwicks.Skin.DailySpinGame
             if (IsCompleted || mSkipping || !HasBriefcaseRewards) return;
             if (AnimationState == AnimationStates.Playing)
             {
-                if (mAnimatorSpeed == 1 && mClip < 1) mAnimatorSpeed = 4;
+                if (mClip.Speed == 1 && mClip.Appearing) mClip.Speed = 4;
                 return;
             }
             AnimationState = AnimationStates.Playing;
-            mAnimatorSpeed = 1;
+            mClip.Speed = 1;
             if (CurrentIndex < BottomItems.Count) BottomItems[CurrentIndex].PlayHide();
             SoundsManager?.PlaySound("SpecialOfferItemDisappear");
         }
@@ -254,20 +301,10 @@ namespace Tarnwicks.Skin.DailySpinGame
         /// <summary>Moves the reveal on: it pauses once the reward is in full view, and ends after it was taken.</summary>
         public void Advance(float seconds)
         {
-            if (IsCompleted || mSkipping || !HasBriefcaseRewards || AnimationState != AnimationStates.Playing || mAnimatorSpeed <= 0) return;
-            var before = mClip;
-            mClip += seconds * mAnimatorSpeed / (before < 1 ? AppearSeconds : TakeSeconds);
-            if (before < 1 && mClip >= 1)
-            {
-                mClip = 1;
-                mAnimatorSpeed = 0;
-                AnimationState = AnimationStates.Idle;
-            }
-            else if (mClip >= 2)
-            {
-                mClip = 2;
-                RevealEnded();
-            }
+            if (IsCompleted || mSkipping || !HasBriefcaseRewards || AnimationState != AnimationStates.Playing || mClip.Speed <= 0) return;
+            var step = mClip.Advance(seconds, AppearSeconds, TakeSeconds);
+            if (step == RevealStep.Paused) AnimationState = AnimationStates.Idle;
+            else if (step == RevealStep.Left) RevealEnded();
             ShowClip();
         }
 
@@ -277,12 +314,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             Advance(Time.DeltaTime);
         }
 
-        private void ShowClip()
-        {
-            if (ContainerAnimator is not { } root) return;
-            var s = mClip <= 1 ? Easing.Evaluate(Ease.OutBack, Math.Clamp(mClip, 0, 1)) : 1 - Easing.Evaluate(Ease.InSine, mClip - 1);
-            root.LocalScale = new Vector3(s, s, 1);
-        }
+        private void ShowClip() => mClip.ShowOn(ContainerAnimator);
 
         private void RevealEnded()
         {

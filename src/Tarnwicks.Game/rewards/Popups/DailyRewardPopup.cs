@@ -68,12 +68,14 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         /// <summary>The calendar of the factory being played: an event's own while one is, else the factory's.</summary>
-        public static IBaseDailyRewardState? CurrentCalendar(GameStateManager? states)
+        public static IBaseDailyRewardState? CurrentCalendar(GameStateManager? states) =>
+            states is null ? null : CalendarOf(states, states.UserFactory.Value);
+
+        /// <summary>The calendar shown while the player stands where <paramref name="user"/> says.</summary>
+        public static IBaseDailyRewardState? CalendarOf(GameStateManager states, (Tarnwicks.Config.Entity.FactorySetting? Factory, Tarnwicks.Config.Entity.Events.EventSetting? Event) user)
         {
-            if (states is null) return null;
-            var (factory, played) = states.UserFactory.Value;
-            if (played?.State is { } eventState) return eventState.DailyRewardState;
-            return (factory ?? states.DefaultFactory)?.GetDailyRewardState();
+            if (user.Event?.State is { } eventState) return eventState.DailyRewardState;
+            return (user.Factory ?? states.DefaultFactory)?.GetDailyRewardState();
         }
 
         public void Show() => Show(CurrentCalendar(GameStateManager));

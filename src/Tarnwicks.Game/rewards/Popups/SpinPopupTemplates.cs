@@ -14,12 +14,27 @@ namespace Tarnwicks.Scenes.Game.Popups
     {
         public static IEnumerable<ViewTemplate> All => new[] { Claim, Single, SpinAd };
 
-        private static readonly (string Key, Color Color)[] Rarities =
+        internal static readonly (string Key, Color Color)[] Rarities =
         {
             ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", UIColors.Premium), ("Legendary", UIColors.Boost),
         };
 
         public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b => BuildClaim<ClaimDailySpinRewardsPopup>(b, "Popup.ClaimRewards.Title"), activeOnInstantiate: false);
+
+        /// <summary>The summary's grid of everything handed over, three to a row.</summary>
+        internal static UINode SummaryGrid(UINode summary)
+        {
+            summary.Child("Grid", out var grid);
+            grid.Stretch().Add<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(250, 300);
+                g.Spacing = new Vector2(20, 24);
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 3;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            return grid;
+        }
 
         /// <summary>The claim popup's look, for it and for the popups that hand rewards over the same way.</summary>
         public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new()
@@ -85,15 +100,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             // Everything handed over.
             frame.Body.Child("Summary", out var summary, active: false);
             summary.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 1000).Add<DailySpinRewardSummaryContainer>(out var summaryView);
-            summary.Child("Grid", out var grid);
-            grid.Stretch().Add<GridLayoutGroup>(g =>
-            {
-                g.CellSize = new Vector2(250, 300);
-                g.Spacing = new Vector2(20, 24);
-                g.Constraint = GridConstraint.FixedColumnCount;
-                g.ConstraintCount = 3;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            var grid = SummaryGrid(summary);
             summaryView.PresetItem = SummaryCard(b, grid);
             popup.SummaryContianer = summaryView;
 
@@ -109,7 +116,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         /// <summary>A frame behind a card reward for each rarity, its colour ringed around the picture.</summary>
-        private static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>
+        internal static CharacterCardSkin[] Frames(UIBuilder b, UINode parent, float size) =>
             Rarities.Select(r =>
             {
                 parent.Child(r.Key, out var frame, active: false);

@@ -29,6 +29,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
             // Under the time skip and its label, on the left edge.
             Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
+            // On the left edge between the tournament button and the shop.
+            Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -1110);
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.
@@ -36,8 +38,12 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
             // On the left edge over the floor's ceiling band, clear of the stockroom's cart and the floor's buttons.
             Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
+            // Its twin on the right edge, under the side menu's tab.
+            Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.BuildOnHud(b, root, -Margin, -860);
             // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
             Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
+            // Beside the friends button, above the camera's up button.
+            Tarnwicks.Scenes.Game.MiniGames.Fight.FightHudTemplates.BuildHudButton(b, root, 850, -(Margin + CounterHeight + 12 + 100 + 56));
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);

@@ -36,15 +36,21 @@ namespace Tarnwicks.Skin.Entity
             story.Step3Controller = Panel(b, root, "Panel3", "Story.Intro.Panel.3", Workbench);
 
             root.Child("Skip", out var skip);
-            skip.Anchor(AnchorPreset.TopRight, -48, -64, 280, 110).Panel(b.Color("skip", UIColors.Secondary), out var face, edge: 6)
-                .Add<UIButtonRenderer>(out var button);
+            skip.Anchor(AnchorPreset.TopRight, -48, -64, 280, 110);
+            story.ButtonSkip = LabelButton(b, skip, b.Color("skip", UIColors.Secondary), "Story.Intro.Skip", 44);
+            return root;
+        }
+
+        /// <summary>A coloured button with a one-line text of its own key, on the node.</summary>
+        public static UIButtonRenderer LabelButton(UIBuilder b, UINode node, Color color, string textKey, float fontSize)
+        {
+            node.Panel(color, out var face, edge: 6).Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = face;
-            skip.Child("Label").Stretch(16, 8, 16, 14).Text(string.Empty, b.FontSize("label", 44), Color.White, out var label, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = "Story.Intro.Skip");
+            node.Child("Label").Stretch(16, 8, 16, 14).Text(string.Empty, b.FontSize("label", fontSize), Color.White, out var label, bold: true)
+                .Add<LocalizedStaticText>(t => t.Reference = textKey);
             label.BestFit = true;
             label.RaycastTarget = false;
-            story.ButtonSkip = button;
-            return root;
+            return button;
         }
 
         private static StoryPanel Opening(UIBuilder b, UINode root)

@@ -152,6 +152,11 @@ namespace Tarnwicks.Config.Entity.Shop
 
         [JsonIgnore] public BaseFactoryBoostSetting? Boost => Element as BaseFactoryBoostSetting;
 
+        /// <summary>Makes the next purchase grant this boost instead of a draw (its own entry when the pool lists it);
+        /// the purchase draws again after.</summary>
+        public void SetElement(BaseFactoryBoostSetting boost) =>
+            mDrawn = Items.FirstOrDefault(i => ReferenceEquals(i?.Element, boost)) ?? new FactoryBoostItemSetting { Element = boost };
+
         /// <summary>Exactly one boost per purchase, whatever the configured reward.</summary>
         public override ReadOnlyReactiveProperty<double> GetRewardAmount() => new ReactiveProperty<double>(1);
 

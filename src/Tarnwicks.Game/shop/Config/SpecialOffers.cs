@@ -210,11 +210,53 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonIgnore] public override bool IsPermanentOffer => true;
     }
 
+    /// <summary>A section that shows one offer at a time, or none.</summary>
+    public interface IOfferOnShowSection
+    {
+        Observable<BaseFactoryShopItemSetting?> OfferOnShow { get; }
+        BaseFactoryShopItemSetting? CurrentOfferOnShow { get; }
+    }
+
     /// <summary>Shows at most one offer at a time, each for its time, with the shown offer's cooldown between them.</summary>
     public class FactoryShopSpecialOfferSectionSetting
-        : BaseFactoryShopSectionSetting<FactorySpecialOfferByIAPSetting, FactorySpecialOfferSectionState, FactoryShopSpecialOfferSectionSetting>, ITickable
+        : BaseFactoryShopSectionSetting<FactorySpecialOfferByIAPSetting, FactorySpecialOfferSectionState, FactoryShopSpecialOfferSectionSetting>, ITickable,
+        IOfferOnShowSection
     {
         public void Tick(TimeSpan delta, TickType type) => State?.Tick(delta, type);
+
+        [JsonIgnore]
+        public Observable<BaseFactoryShopItemSetting?> OfferOnShow =>
+            State?.SelectedOffer.Select(static o => (BaseFactoryShopItemSetting?)o) ?? Observable.Return<BaseFactoryShopItemSetting?>(null);
+
+        [JsonIgnore] public BaseFactoryShopItemSetting? CurrentOfferOnShow => State?.SelectedOffer.CurrentValue;
+    }
+
+    /// <summary>An offer of a running event, shown by priority once the event's milestones reach its own.</summary>
+    public class EventDealsByIAPSetting : BaseSpecialOfferByIAPSetting<EventDealsByIAPState, EventDealsByIAPSetting>
+    {
+        [JsonProperty("requiredMilestones")] public int RequiredMilestones;
+        [JsonProperty("priority")] public int Priority;
+
+        [JsonIgnore] protected Tarnwicks.Managers.EventManager? EventManager;
+
+        [Inject]
+        public void ConstructEvents(Tarnwicks.Managers.EventManager eventManager) => EventManager = eventManager;
+
+        /// <summary>Only inside a running event: no event shown, no deal.</summary>
+        [JsonIgnore]
+        public override bool IsValidOffer =>
+            base.IsValidOffer && EventManager?.ActiveEvent.Value?.State is { } run && run.Completed.Value >= RequiredMilestones;
+    }
+
+    /// <summary>The deals of an event factory; the game scene's offer controller picks the one on show.</summary>
+    public class EventDealsSectionSetting : BaseFactoryShopSectionSetting<EventDealsByIAPSetting, EventDealsSectionState, EventDealsSectionSetting>,
+        IOfferOnShowSection
+    {
+        [JsonIgnore]
+        public Observable<BaseFactoryShopItemSetting?> OfferOnShow =>
+            State?.SelectedOffer.Select(static o => (BaseFactoryShopItemSetting?)o) ?? Observable.Return<BaseFactoryShopItemSetting?>(null);
+
+        [JsonIgnore] public BaseFactoryShopItemSetting? CurrentOfferOnShow => State?.SelectedOffer.CurrentValue;
     }
 
     /// <summary>Lists its hot sales, each while it is valid.</summary>
@@ -226,6 +268,8 @@ namespace Tarnwicks.Config.Entity.Shop
     public class Hot_Sale_Shop_Item : FacoryShopHotSaleItemSetting { }
     public class Factory_Shop_SpecialOffer_Section : FactoryShopSpecialOfferSectionSetting { }
     public class Factory_Shop_Hot_Sale_Section : FactoryShopHotSaleSectionSetting { }
+    public class Event_Deals_IAP_Purchase : EventDealsByIAPSetting { }
+    public class Factory_Shop_Event_Deals_Section : EventDealsSectionSetting { }
 }
 
 namespace Tarnwicks.State.Entity.Shop
@@ -285,6 +329,35 @@ namespace Tarnwicks.State.Entity.Shop
         }
     }
 
+    public static class SelectedOfferExtension
+    {
+        /// <summary>The chosen offer while it is neither bought nor invalid, else none (also for a reference that no
+        /// longer resolves).</summary>
+        public static ReadOnlyReactiveProperty<T?> OfferOnShow<T>(this ReactiveProperty<EntitySettingReference<T>?> selected)
+            where T : BaseFactoryShopItemSetting, ISpecialOfferSetting =>
+            selected
+                .Select(static reference => reference.IsEmpty() || reference!.Value!.State is not { } state
+                    ? Observable.Return<T?>(null)
+                    : state.IsPurchasedReadOnly.CombineLatest(reference.Value.IsValid,
+                        (purchased, valid) => !purchased && valid ? reference.Value : null))
+                .Switch()
+                .ToReadOnlyReactiveProperty();
+    }
+
+    public class EventDealsByIAPState : BaseFactorySpecialOfferByIAPState<EventDealsByIAPState, EventDealsByIAPSetting> { }
+
+    /// <summary>The event deal chosen by the offer controller.</summary>
+    public class EventDealsSectionState : BaseFactoryShopSectionState<EventDealsSectionSetting>
+    {
+        [JsonProperty("selectedOffer")] public ReactiveProperty<EntitySettingReference<EventDealsByIAPSetting>?> SelectedOfferInternal { get; set; } = new(null);
+
+        [JsonIgnore] private ReadOnlyReactiveProperty<EventDealsByIAPSetting?>? mSelectedOffer;
+
+        /// <summary>The chosen deal while it is neither bought nor invalid, else none.</summary>
+        [JsonIgnore]
+        public ReadOnlyReactiveProperty<EventDealsByIAPSetting?> SelectedOffer => mSelectedOffer ??= Keep(SelectedOfferInternal.OfferOnShow());
+    }
+
     /// <summary>The offer chosen by the special offer section and the wait before the next draw.</summary>
     public class FactorySpecialOfferSectionState : BaseFactoryShopSectionState<FactoryShopSpecialOfferSectionSetting>, ITickable
     {
@@ -295,13 +368,7 @@ namespace Tarnwicks.State.Entity.Shop
 
         /// <summary>The offer on show: the chosen one while it is neither bought nor invalid, else none.</summary>
         [JsonIgnore]
-        public ReadOnlyReactiveProperty<FactorySpecialOfferByIAPSetting?> SelectedOffer => mSelectedOffer ??= Keep(SelectedOfferInternal
-            .Select(static reference => reference.IsEmpty() || reference!.Value!.State is not { } state
-                ? Observable.Return<FactorySpecialOfferByIAPSetting?>(null)
-                : state.IsPurchasedReadOnly.CombineLatest(reference.Value.IsValid,
-                    (purchased, valid) => !purchased && valid ? reference.Value : null))
-            .Switch()
-            .ToReadOnlyReactiveProperty());
+        public ReadOnlyReactiveProperty<FactorySpecialOfferByIAPSetting?> SelectedOffer => mSelectedOffer ??= Keep(SelectedOfferInternal.OfferOnShow());
 
         public void Tick(TimeSpan delta, TickType type)
         {

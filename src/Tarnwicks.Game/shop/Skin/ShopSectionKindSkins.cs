@@ -119,8 +119,9 @@ namespace Tarnwicks.Skin.Entity.Shop
             Setting.AnyValidElement.SubscribeWithStateUntilDisableOrDestroy(this, static (_, view) => view.RedrawInList(), this);
     }
 
-    /// <summary>Special offers: only the offer on show, whatever its own validity; no room in the list while none is.</summary>
-    public class ShopSpecialOfferSectionSkin : BaseShopSectionSkin<FactoryShopSpecialOfferSectionSetting>
+    /// <summary>Special offers and event deals: only the offer on show, whatever its own validity; no room in the list
+    /// while none is.</summary>
+    public class ShopSpecialOfferSectionSkin : BaseShopSectionSkin<IOfferOnShowSection>
     {
         [SerializeField] public LayoutElement? LayoutElement;
 
@@ -128,12 +129,12 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         public override bool HidesWhenEmpty => false;
 
-        protected override void OnActivate(FactoryShopSpecialOfferSectionSetting Setting) =>
-            Setting.State?.SelectedOffer.SubscribeWithStateUntilDisableOrDestroy(this, static (_, view) => view.Refresh(), this);
+        protected override void OnActivate(IOfferOnShowSection Setting) =>
+            Setting.OfferOnShow.SubscribeWithStateUntilDisableOrDestroy(this, static (_, view) => view.Refresh(), this);
 
         public override void RefreshElements()
         {
-            var offer = Setting?.State?.SelectedOffer.CurrentValue;
+            var offer = Setting?.CurrentOfferOnShow;
             ReturnDisposable.Clear();
             Elements.Clear();
             var rented = offer is not null && ShopPopup is { } popup && FactorySetting is { } factory ? popup.RentItem(factory, offer, Container) : null;

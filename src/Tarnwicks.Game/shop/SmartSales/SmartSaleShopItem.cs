@@ -1,11 +1,13 @@
 using R3;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.State.Entity.Shop;
 
 namespace Tarnwicks.Config.Entity.Shop
 {
     /// <summary>The shop's place for the factory's smart sale; its own validity opens the smart-sale clock.</summary>
-    public class SmartSaleShopItemSetting : BaseFactoryShopItemSetting
+    public class SmartSaleShopItemSetting : BaseFactoryShopItemSetting, IBundleSetting
     {
+
         [Newtonsoft.Json.JsonIgnore] private ReadOnlyReactiveProperty<bool>? mCanShowSmartSale;
 
         [Newtonsoft.Json.JsonIgnore] public SmartSaleState? SmartSaleState => Factory?.State?.SmartSaleState;
@@ -22,7 +24,17 @@ namespace Tarnwicks.Config.Entity.Shop
                 .ToReadOnlyReactiveProperty(false);
         }
 
+        [Newtonsoft.Json.JsonIgnore] public bool IsPermanentOffer => false;
+
         public override void Buy() => SmartSaleState?.GetBundle()?.Buy();
+
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin() =>
+            SmartSaleState?.GetBundleSkin() ?? Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("The factory is not loaded."));
+
+        // Shown only while a bundle is selected (see the validity); a view left open after that gets the state's last offer.
+        public IBundle GetBundle() => ((IBundleSetting)SmartSaleState!).GetBundle();
+
+        public Observable<double>? GetTimeLeft() => SmartSaleState?.TimeLeft;
 
         public override Observable<bool> SetupIsPurchasable() => Observable.Return(true);
 

@@ -27,7 +27,7 @@ namespace Tarnwicks.State.Entity.Shop
     }
 
     /// <summary>The factory's smart-sale clock: preload wait, an offer, a cooldown, and a wait while no trigger matches.</summary>
-    public class SmartSaleState : BaseFactoryFeatureState
+    public class SmartSaleState : BaseFactoryFeatureState, IBundleSetting
     {
         [JsonProperty("status")] private ReactiveProperty<SmartSaleStatusData>? mInternalStatus;
         [JsonProperty("selectedBundle")] private ReactiveProperty<SmartBundleState?> mSelectedBundle = new(null);
@@ -38,6 +38,7 @@ namespace Tarnwicks.State.Entity.Shop
         [JsonProperty("purchasingBundles")] private List<SmartBundleState> mPurchasing = new();
 
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsValid;
+        [JsonIgnore] private SmartBundleState? mLastOffered;
         [JsonIgnore] protected AnalyticsManager? AnalyticsManager;
         [JsonIgnore] protected GameSkinManager? GameSkinManager;
 
@@ -77,6 +78,28 @@ namespace Tarnwicks.State.Entity.Shop
 
         public ReadOnlyReactiveProperty<double> GetTimeLeft() => TimeLeft;
 
+        Observable<double>? IBundleSetting.GetTimeLeft() => TimeLeft;
+
+        // The views ask while an offer is up; a view left open after it ended keeps the last offer, whose Buy refuses.
+        IBundle IBundleSetting.GetBundle() => (GetBundle() ?? mLastOffered)!;
+
+        /// <summary>The look of the offered bundle; fails when no bundle is offered or its look is not there.</summary>
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin() => LoadBundleSkin(GetBundle());
+
+        /// <summary>The look of a bundle of this factory; fails without a bundle or when its look is not there.</summary>
+        public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> LoadBundleSkin(SmartBundleState? Bundle)
+        {
+            if (GameSkinManager is not { } skins) return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No skin manager."));
+            if (Bundle?.BundleSkin?.SkinName is not { Length: > 0 } name)
+                return Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("No bundle on offer has a look."));
+            return skins.LoadBundleSkin(name);
+        }
+
+        /// <summary>Whether <paramref name="Bundle"/> is the one on offer right now.</summary>
+        public bool IsOffered(SmartBundleState Bundle) =>
+            InternalStatus.Value.Status == SmartSaleStatus.Active && mSelectedBundle.Value is { } offered
+            && (ReferenceEquals(offered, Bundle) || offered.BundleID == Bundle.BundleID);
+
         private static SmartSaleStatusData Data(SmartSaleStatus status, double maxTime) => new() { Status = status, MaxTime = maxTime };
 
         private double MaxTimeOf(SmartSaleStatus status) => status switch
@@ -111,8 +134,14 @@ namespace Tarnwicks.State.Entity.Shop
             if (NewStatus == SmartSaleStatus.CoolDown) mSelectedBundle.Value?.OnSkipped();
             var data = Data(NewStatus, MaxTimeOf(NewStatus));
             InternalStatus.Value = data;
-            mSelectedBundle.Value = null;
+            ClearOffer();
             mTimeLeft.Value = data.MaxTime;
+        }
+
+        private void ClearOffer()
+        {
+            mLastOffered = mSelectedBundle.Value ?? mLastOffered;
+            mSelectedBundle.Value = null;
         }
 
         public void SetStatusData(SmartBundleState Bundle)
@@ -146,7 +175,7 @@ namespace Tarnwicks.State.Entity.Shop
             {
                 var data = Data(SmartSaleStatus.CoolDown, MaxTimeOf(SmartSaleStatus.CoolDown));
                 InternalStatus.Value = data;
-                mSelectedBundle.Value = null;
+                ClearOffer();
                 mTimeLeft.Value = data.MaxTime;
             }
             if (Factory?.State is { } factory) factory.PurchasedBundle.Add(Bundle);
@@ -220,8 +249,9 @@ namespace Tarnwicks.State.Entity.Shop
         }
     }
 
-    /// <summary>The bundle a trigger made, fitted to a price point.</summary>
-    public class SmartBundleState
+    /// <summary>The bundle a trigger made, fitted to a price point. It stands as its own bundle setting once bought,
+    /// so the claim of the purchased bundles can show and grant it like any other bundle.</summary>
+    public class SmartBundleState : IBundle, IPurchasableUIState, IBundleSetting
     {
         [JsonProperty("bundleID")] public int BundleID;
         [JsonProperty("items")] public List<SmartBundleItemState> BundleItems { get; set; } = new();
@@ -249,11 +279,15 @@ namespace Tarnwicks.State.Entity.Shop
 
         [JsonIgnore] public ContentText? Header => BundleSkin?.Header;
         [JsonIgnore] public ContentText? BadgeText => PricePoint?.BadgeText;
-        [JsonIgnore] public ReactiveProperty<FactoryShopItemByIAPStates>? UIState => PricePoint?.UIState;
+        /// <summary>The price point's: one store purchase at a time per point, whichever bundle started it.</summary>
+        [JsonIgnore] public ReactiveProperty<FactoryShopItemByIAPStates> UIState => PricePoint?.UIState ?? mNoPricePoint;
+        [JsonIgnore] private readonly ReactiveProperty<FactoryShopItemByIAPStates> mNoPricePoint = new(FactoryShopItemByIAPStates.Available);
+
+        IBundleItem[] IBundle.Items => BundleItems.ToArray<IBundleItem>();
 
         public string? GetPrice() => PricePoint?.GetPriceExtension();
 
-        /// <summary>Starts the store purchase of the price point while it is free.</summary>
+        /// <summary>Starts the store purchase of the price point while it is free and this bundle is on offer.</summary>
         public void Buy()
         {
             if (PricePoint is not { } point || point.UIState.Value != FactoryShopItemByIAPStates.Available) return;
@@ -262,23 +296,39 @@ namespace Tarnwicks.State.Entity.Shop
                 Debugger.LogError(nameof(SmartBundleState), "The bundle's factory is not loaded; nothing is bought", BundleID.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
+            // A view left open on an offer that was bought or ran out must not charge for it.
+            if (!sale.IsOffered(this))
+            {
+                Debugger.LogWarning(nameof(SmartBundleState), "The bundle is no longer on offer; nothing is bought", BundleID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
             sale.OnPurchaseStarted(this, point);
             point.Purchase();
         }
 
         public void OnPurchased() => Trigger?.Value?.State?.OnBundlePurchased();
 
+        Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> IBundleSetting.GetBundleSkin() =>
+            Factory?.State?.SmartSaleState is { } sale ? sale.LoadBundleSkin(this)
+                : Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("The bundle's factory is not loaded."));
+        IBundle IBundleSetting.GetBundle() => this;
+        Observable<double>? IBundleSetting.GetTimeLeft() => null;
+        bool IBundleSetting.IsPermanentOffer => false;
+
         public void OnSkipped() => Trigger?.Value?.State?.OnBundleSkipped();
     }
 
     /// <summary>One good of a bundle and how much of it is granted.</summary>
-    public class SmartBundleItemState
+    public class SmartBundleItemState : IBundleItem
     {
         [JsonProperty("item")] private EntitySettingReference<IBaseEntitySetting>? mItem;
         [JsonProperty("reward")] public double Reward;
         [JsonProperty("dollarValue")] public double DollarValue;
 
         [JsonIgnore] public IShoppable? Item => mItem?.Value as IShoppable;
+
+        IShoppable? IBundleItem.Element => Item;
+        double IBundleItem.Reward => Reward;
 
         public static SmartBundleItemState Of(IShoppable element, double amount, double dollarValue)
         {

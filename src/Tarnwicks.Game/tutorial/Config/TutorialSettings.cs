@@ -7,37 +7,78 @@ using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Config.Entity.Tutorial
 {
-    /// <summary>A scripted story of a factory, found by its trigger text.</summary>
+    /// <summary>A scripted story of a factory, found by its trigger text: scenes with characters and speech bubbles,
+    /// optionally framed by a popup before and after.</summary>
     public class StorySetting : BaseEntitySetting
     {
+        /// <summary>The factory whose saved state keeps the completion flag.</summary>
+        [JsonProperty("f")] public FactorySetting? Factory;
         [JsonProperty("trigger")] public string? Trigger;
+        /// <summary>Played in order; a story without scenes never plays.</summary>
+        [JsonProperty("scene")] public StoryScene[]? Scene;
+        [JsonProperty("title")] public ContentText? StartTitle;
+        [JsonProperty("description")] public ContentText? StartDescription;
+        [JsonProperty("endTitle")] public ContentText? EndTitle;
+        [JsonProperty("endDescription")] public ContentText? EndDescription;
+        /// <summary>Kept for the configuration's sake: playback always opens with the cover.</summary>
+        [JsonProperty("startTransition")] public bool StartTransition;
+        /// <summary>The last scene closes under the cover.</summary>
+        [JsonProperty("endTransition")] public bool EndTransition;
         /// <summary>Marks the story as one of the event with the same key.</summary>
         [JsonProperty("storyKey")] public string? StoryKey;
+        [JsonProperty("allowInterstitialAds")] public bool AllowInterstitial;
         [JsonProperty("canSaveStoryExecution")] public bool CanSaveStoryExecution;
+        /// <summary>The chapter the story belongs to.</summary>
+        [JsonProperty("seasonNumber")] public int SeasonNumber;
 
-        [JsonIgnore] private ReactiveProperty<bool>? mUnsavedCompleted;
+        [JsonIgnore] private ReactiveProperty<bool>? mIsCompletedInternal;
+        [JsonIgnore] private ReactiveProperty<bool>? mIsCompleted;
         [JsonIgnore] protected GameStateManager? GameStateManager;
 
         [Inject]
         public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
-        /// <summary>Whether the story has been played to its end: kept with the played factory's state when the story
-        /// saves its execution, else for this run only.</summary>
-        [JsonIgnore]
-        public ReactiveProperty<bool> IsCompleted
+        /// <summary>Whether the story has been played to its end; read once and kept.</summary>
+        [JsonIgnore] public ReactiveProperty<bool> IsCompleted => mIsCompleted ??= GetCompletedObservable();
+
+        /// <summary>The flag itself: in the saved state of the story's factory when the story saves its execution,
+        /// else for this run only.</summary>
+        public ReactiveProperty<bool> GetCompletedObservable()
         {
-            get
-            {
-                if (CanSaveStoryExecution && GameStateManager?.PlayedFactory?.State is { } state && !string.IsNullOrEmpty(ID))
-                {
-                    if (!state.StoryCompletedState.TryGetValue(ID, out var flag)) state.StoryCompletedState[ID] = flag = new ReactiveProperty<bool>(false);
-                    return flag;
-                }
-                return mUnsavedCompleted ??= new ReactiveProperty<bool>(false);
-            }
+            var state = (Factory ?? GameStateManager?.PlayedFactory)?.State;
+            if (!CanSaveStoryExecution || state is null || string.IsNullOrEmpty(ID))
+                return mIsCompletedInternal ??= new ReactiveProperty<bool>(false);
+            if (!state.StoryCompletedState.TryGetValue(ID, out var flag)) state.StoryCompletedState[ID] = flag = new ReactiveProperty<bool>(false);
+            return flag;
         }
-        /// <summary>The chapter the story belongs to.</summary>
-        [JsonProperty("seasonNumber")] public int SeasonNumber;
+
+        public void OnComplete() => IsCompleted.Value = true;
+
+        /// <summary>Whether the story starts with the popup of its opening texts.</summary>
+        [JsonIgnore] public bool HasStartPopup => StartTitle is not null || StartDescription is not null;
+        [JsonIgnore] public bool HasEndPopup => EndTitle is not null || EndDescription is not null;
+    }
+
+    /// <summary>One scene of a story: its view, the characters placed on it and the bubbles paged through on it.</summary>
+    public class StoryScene
+    {
+        [JsonProperty("c")] public ContentText? Caption;
+        [JsonProperty("skin")] public string? Skin;
+        [JsonProperty("character")] public StorySceneCharacter?[]? Character;
+        /// <summary>A scene without bubbles is passed over entirely.</summary>
+        [JsonProperty("speech")] public StorySceneSpeech?[]? Speech;
+        [JsonProperty("endTitle")] public ContentText? EndTitle;
+        [JsonProperty("endDescription")] public ContentText? EndDescription;
+
+        [JsonIgnore] public bool HasSpeech => Speech is { Length: > 0 };
+        [JsonIgnore] public bool HasEndPopup => EndTitle is not null || EndDescription is not null;
+    }
+
+    /// <summary>An expression a bubble puts on one of the scene's characters.</summary>
+    public class ExpressionData
+    {
+        [JsonProperty("expression")] public string? Expression;
+        [JsonProperty("c")] public StorySceneCharacter? Character;
     }
 
     public static class StorySettingExtensions

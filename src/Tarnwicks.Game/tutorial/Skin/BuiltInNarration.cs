@@ -45,7 +45,7 @@ namespace Tarnwicks.Skin.Entity
             head.Child("Surprised", out var surprised, active: false);
             surprised.Anchor(AnchorPreset.Center, 0, -46, 34, 38).Image(ink, ImageShape.Circle).Get<Image>().RaycastTarget = false;
             faces.Add(surprised.GameObject);
-            view.Expressions = faces.ToArray();
+            view.Expressions = faces.Select(f => new StoryCharacterComponent.ExpressionData { Key = f.Name, Containers = new[] { f } }).ToArray();
             return root;
         }
 
@@ -63,8 +63,15 @@ namespace Tarnwicks.Skin.Entity
             root.Child("Bubble", out var bubble);
             bubble.Stretch().Panel(b.Color("panel", UIColors.Panel), radius: 36, edge: 8).Get<Image>().RaycastTarget = false;
             // The tail points down-left at the narrator.
-            root.Child("Notch").Anchor(AnchorPreset.BottomLeft, 40, -26, 60, 60).Rotation(45)
+            root.Child("Notch", out var notch);
+            notch.Anchor(AnchorPreset.BottomLeft, 40, -26, 60, 60).Rotation(45)
                 .Image(b.Color("panel", UIColors.Panel), ImageShape.Rectangle).Get<Image>().RaycastTarget = false;
+            view.DefaultNotch = notch.GameObject;
+            // Points down-right, at a speaker on the bubble's right.
+            root.Child("Right", out var right, active: false);
+            right.Anchor(AnchorPreset.BottomRight, -110, -26, 60, 60).Rotation(45)
+                .Image(b.Color("panel", UIColors.Panel), ImageShape.Rectangle).Get<Image>().RaycastTarget = false;
+            view.Notches = new[] { right.GameObject };
             bubble.Child("Text").Stretch(40, 30, 40, 60).Text(string.Empty, b.FontSize("body", 40), b.Color("text", UIColors.Ink), out var text, TextAnchor.MiddleLeft);
             text.Wrap = true;
             text.BestFit = true;

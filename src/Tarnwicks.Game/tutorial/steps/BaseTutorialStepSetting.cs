@@ -30,7 +30,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
         /// <summary>The overlay's opacity a step asks for when it gives none.</summary>
         public const float DefaultOverlayAlpha = 0.25f;
 
-        static BaseTutorialStepSetting() => SortingLayers.Define(SortingLayer);
+        static BaseTutorialStepSetting() => DefineLayers();
+
+        /// <summary>The tutorial's layer, after the layers whose views a step lifts (a mini-game's popups).</summary>
+        public static void DefineLayers() => SortingLayers.Define(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.PopupSortingLayer, SortingLayer);
 
         [JsonProperty("cameraPosition")] public float? CameraPosition;
         [JsonProperty("goal")] public IGoalSetting? GoalSetting;

@@ -117,7 +117,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
     /// workstation's.</summary>
     public class TutorialHireWorkbenchManager : BaseTutorialAutomation
     {
-        public override AutomationManagerComponent? GetManager(GameSkin GameSkin)
+        public override AutomationManagerComponent? GetManager(GameSkin GameSkin) => FirstFloorManager(GameSkin);
+
+        public static AutomationManagerComponent? FirstFloorManager(GameSkin GameSkin)
         {
             var first = GameSkin.BarrierComponents.FirstOrDefault();
             return first?.GetComponentInChildren<AutomationManagerComponent>() is { IsWorkstationManager: false } own ? own

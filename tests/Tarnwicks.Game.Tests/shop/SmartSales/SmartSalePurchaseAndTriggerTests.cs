@@ -1,4 +1,5 @@
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.State.Entity.Shop;
 
 namespace Tarnwicks.Game.Tests.Shop.SmartSales;
@@ -67,6 +68,43 @@ public class SmartSalePurchaseTests
         Assert.Equal(id, Assert.Single(h.State.PurchasedBundle).BundleID);
         Assert.Equal(after, h.Status);
         Assert.False(Point(h, "pp-4").CanRewardPurchase);
+    }
+
+    [Theory]
+    [InlineData("bought")]
+    [InlineData("time out")]
+    public void A_bundle_no_longer_on_offer_starts_no_purchase(string end)
+    {
+        using var h = Offering();
+        var old = h.Bundle!;
+        switch (end)
+        {
+            case "bought": old.Buy(); Point(h, "pp-4").RewardUser(); break;
+            case "time out": h.Tick(600); break;
+        }
+        var queued = h.State.PurchasedBundle.Count;
+        // What a popup still open on the sale would buy.
+        Assert.Same(old, ((IBundleSetting)h.Sale).GetBundle());
+
+        ((IBundleSetting)h.Sale).GetBundle().Buy();
+
+        Assert.Equal(FactoryShopItemByIAPStates.Available, old.UIState.Value);
+        Assert.False(Point(h, "pp-4").CanRewardPurchase, end);
+        Point(h, "pp-4").RewardUser();
+        Assert.Equal(queued, h.State.PurchasedBundle.Count);
+    }
+
+    [Fact]
+    public void A_bought_bundle_stands_as_its_own_untimed_bundle_setting()
+    {
+        using var h = Offering();
+        h.Bundle!.Buy();
+        Point(h, "pp-4").RewardUser();
+
+        var bought = Assert.IsAssignableFrom<IBundleSetting>(Assert.Single(h.State.PurchasedBundle));
+        Assert.Same(bought, bought.GetBundle());
+        Assert.Null(bought.GetTimeLeft());
+        Assert.False(bought.IsPermanentOffer);
     }
 
     [Fact]

@@ -1,0 +1,282 @@
+using R3;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Outfits.Popup;
+using Tarnwicks.Outfits.Setting;
+using Tarnwicks.Outfits.Skin;
+using Tarnwicks.Scenes.Game.Controllers;
+using Tarnwicks.Scenes.Game.Popups.Cards;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Story;
+using Tarnwicks.UI;
+
+namespace Tarnwicks.Game.Tests.Cards;
+
+/// <summary>The card fixture's outfits in the built-in outfit views: "hero" wears one outfit, "dandy" has four,
+/// "legend" (legendary) one.</summary>
+public sealed class OutfitViewTests : IDisposable
+{
+    private readonly CardViewFixture _f = new();
+    private readonly OutfitUpgradePopup _popup;
+    private readonly OutfitAllStatsPopup _stats;
+
+    public OutfitViewTests()
+    {
+        _popup = Cached<OutfitUpgradePopup>(OutfitPopupTemplates.UpgradePopup);
+        _stats = Cached<OutfitAllStatsPopup>(OutfitPopupTemplates.AllStatsPopup);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private T Cached<T>(ViewTemplate template) where T : BasePopup
+    {
+        var popup = _f.Make(template).GetComponent<T>()!;
+        _f.Popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+        return popup;
+    }
+
+    private CharacterCardSetting Character(string id) => (CharacterCardSetting)_f.Card(id);
+
+    private CharacterOutfitSetting Outfit(string card, int index = 0) => Character(card).CardOutfits[index];
+
+    private void Season(int index) =>
+        _f.C.State.InternalSeasonState.Value = _f.C.H.Serialization.Create<Tarnwicks.State.Entity.SeasonState>(s => s.Index = index);
+
+    /// <summary>The card popup on the card, its outfit row with it; past the outfits' chapter unless told.</summary>
+    private OutfitComponent Row(string card, int? season = 6)
+    {
+        if (season is { } index) Season(index);
+        _f.Upgrade.Show(_f.Card(card), true);
+        return _f.Upgrade.OutfitComponent!;
+    }
+
+    private static bool Shown(Component? c) => c is not null && c.GameObject.ActiveSelf;
+
+    [Theory]
+    // card -> tiles (own look first), index of the last page
+    [InlineData("dandy", 5, 1)]
+    [InlineData("hero", 2, 0)]
+    public void The_row_pages_three_tiles_at_a_time(string card, int tiles, float lastPage)
+    {
+        var row = Row(card);
+        Assert.Equal(tiles, row.ListSpawnedOutfits.Count);
+        Assert.Same(row.DefaultOutfitCard!.Transform, row.ListSpawnedOutfits[0]);
+        Assert.Equal(lastPage, row.TotalPages);
+        Assert.False(Shown(row.LeftButtonArrow));
+        Assert.Equal(lastPage > 0, Shown(row.RightButtonArrow));
+        if (lastPage == 0) return;
+
+        row.RightButtonArrow!.Click();
+        Assert.Equal(1, row.CurrentPageIndex);
+        Assert.Equal(-row.Grid, row.OutfitContainer!.AnchoredPosition.X, 3);
+        Assert.True(Shown(row.LeftButtonArrow));
+        Assert.False(Shown(row.RightButtonArrow));
+        row.Turn(1);
+        Assert.Equal(1, row.CurrentPageIndex);
+
+        row.LeftButtonArrow!.Click();
+        Assert.Equal(0, row.CurrentPageIndex);
+        Assert.Equal(0, row.OutfitContainer.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_rebuilt_row_starts_on_its_first_page_and_one_tap_turns_one_page()
+    {
+        var row = Row("dandy");
+        row.Turn(1);
+        _f.Upgrade.Hide();
+        row = Row("dandy");
+        Assert.Equal(0, row.CurrentPageIndex);
+        Assert.Equal(0, row.OutfitContainer!.AnchoredPosition.X, 3);
+        row.RightButtonArrow!.Click();
+        Assert.Equal(1, row.CurrentPageIndex);
+    }
+
+    [Theory]
+    // season, with outfits opening in chapter 5 -> locked, text key, tag set
+    [InlineData(4, true, OutfitComponent.LockedChapterKey, false)]
+    [InlineData(5, true, OutfitComponent.LockedCurrentChapterKey, false)]
+    [InlineData(6, false, null, true)]
+    public void The_row_waits_for_its_chapter_and_opens_itself_after_it(int season, bool locked, string? key, bool tag)
+    {
+        var row = Row("hero", season);
+        Assert.Equal(locked, row.ContainerLocked!.ActiveSelf);
+        Assert.Equal(!locked, row.ContainerUnlocked!.ActiveSelf);
+        Assert.Equal(tag, _f.C.State.GetTagStatus(OutfitComponent.OutfitTag).Value);
+        if (key is null) return;
+        Assert.Equal(key, row.TextLockedDescription!.DynamicText?.Reference);
+        Assert.Equal("5", row.TextLockedDescription.Parameters!["chapter"]);
+    }
+
+    [Fact]
+    public void Exactly_one_tile_shows_the_look_worn_and_the_own_look_takes_the_outfit_off()
+    {
+        var dandy = Character("dandy");
+        var row = Row("dandy");
+        var tiles = row.Pooler.RentedItems;
+        int Selected() => (row.DefaultOutfitCard!.IsSelected ? 1 : 0) + tiles.Count(t => t.IsSelected);
+
+        Assert.True(row.DefaultOutfitCard!.IsSelected);
+        tiles[2].ButtonSelect!.Click();
+        Assert.Equal("dandy-3", dandy.State!.EquippedOutfit.Value?.Value?.ID);
+        Assert.True(tiles[2].IsSelected);
+        Assert.Equal(1, Selected());
+
+        row.DefaultOutfitCard.ButtonSelect!.Click();
+        Assert.Null(dandy.State.EquippedOutfit.Value);
+        Assert.True(row.DefaultOutfitCard.IsSelected);
+        Assert.Equal(1, Selected());
+    }
+
+    [Fact]
+    public void The_look_worn_is_reported_when_the_popup_closes()
+    {
+        Row("dandy");
+        _f.Upgrade.Hide();
+        Assert.Contains("Character Outfit Default Equipped", _f.C.H.Analytics.Events.Select(e => e.Name));
+    }
+
+    [Theory]
+    // stored level of "hero-suit" (top level 3) -> next value and its arrow shown
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    public void An_outfit_boost_row_shows_its_next_value_only_below_the_top_level(int level, bool next)
+    {
+        var suit = Outfit("hero");
+        suit.State!.AddOutfit(0, false);
+        suit.State.LevelInternal.Value = level;
+        _popup.Show(suit, true);
+        var row = _popup.BoostItemPooler.RentedItems.Single();
+        Assert.Equal(next, row.TextBoostNextValue!.GameObject.ActiveSelf);
+        Assert.Equal(next, row.ArrowIcon!.ActiveSelf);
+        Assert.EndsWith("X", CardViewFixture.Text(row.TextBoostValue!));
+    }
+
+    [Theory]
+    // outfit, pieces, renown -> level-up takes taps (the next level asks 3 pieces and 10 renown)
+    [InlineData("legend", 2, 100, false)] // a legendary character's outfit cannot buy what it lacks
+    [InlineData("legend", 3, 9, false)]
+    [InlineData("legend", 3, 10, true)]
+    [InlineData("hero", 0, 0, true)]      // the confirmation offers to buy the rest
+    public void The_level_up_waits_for_everything_only_on_a_legendary_characters_outfit(string card, int pieces, double renown, bool levelUp)
+    {
+        var outfit = Outfit(card);
+        outfit.State!.AddOutfit(pieces, false);
+        _f.C.GiveResearch(renown);
+        _popup.Show(outfit, true);
+        Assert.Equal(levelUp, _popup.Button_LevelUp!.CanInteract);
+        Assert.Equal($"{pieces}/3", CardViewFixture.Text(_popup.Text_MainCardStatus[0]));
+    }
+
+    [Theory]
+    // unlocked, stored level, level-up allowed by the opener -> progress shown, level-up row shown
+    [InlineData(true, 1, true, true, true)]
+    [InlineData(true, 1, false, true, false)] // an event's reward row opens it without the level-up
+    [InlineData(true, 3, true, false, false)] // the top level
+    [InlineData(false, 1, true, false, true)]
+    public void Progress_and_level_up_show_only_where_a_level_can_be_reached(bool unlocked, int level, bool button, bool bar, bool row)
+    {
+        var suit = Outfit("hero");
+        if (unlocked) suit.State!.AddOutfit(0, false);
+        suit.State!.LevelInternal.Value = level;
+        _popup.Show(suit, button);
+        Assert.Equal(bar, _popup.Slider_ProgressBar!.GameObject.ActiveSelf);
+        Assert.Equal(row, _popup.Button_LevelUp!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_reached_while_open_redraws_the_level_and_the_boost_rows()
+    {
+        var suit = Outfit("hero");
+        suit.State!.AddOutfit(3, false);
+        _popup.Show(suit, true);
+        var before = CardViewFixture.Text(_popup.BoostItemPooler.RentedItems.Single().TextBoostValue!);
+        suit.State.Upgrade();
+        Assert.Equal("2", _popup.Text_Level[0].Parameters!["level"]);
+        Assert.NotEqual(before, CardViewFixture.Text(_popup.BoostItemPooler.RentedItems.Single().TextBoostValue!));
+    }
+
+    [Theory]
+    // card, unlock its outfits -> headers, card rows, outfit rows, "nothing yet" shown
+    [InlineData("dandy", true, 0, 0, 0, true)] // no boosts on the card nor on its outfits
+    [InlineData("hero", false, 1, 2, 0, false)]
+    [InlineData("hero", true, 2, 2, 1, false)]
+    public void The_stats_list_the_cards_boosts_then_those_of_its_unlocked_outfits(string card, bool unlock, int headers, int cardRows, int outfitRows, bool none)
+    {
+        if (unlock) foreach (var outfit in Character(card).CardOutfits) outfit.State!.AddOutfit(0, false);
+        _stats.Show(Character(card));
+        Assert.Equal(headers, _stats.Headers.RentedCount);
+        Assert.Equal(cardRows, _stats.CardRows.RentedCount);
+        Assert.Equal(outfitRows, _stats.OutfitRows.RentedCount);
+        Assert.Equal(none, _stats.ContainerNoOutfitUnlocked!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hand_leads_through_the_card_to_wearing_an_outfit_and_only_wearing_it_moves_on()
+    {
+        Season(6);
+        _f.Own("hero");
+        var card = _f.Card("hero");
+        // Unlocked, as the introduction's rewards leave it.
+        Outfit("hero").State!.AddOutfit(1, false);
+        CharacterCardCollectionPopup collection = Cached<CharacterCardCollectionPopup>(CardPopupTemplates.CharacterCollectionPopup);
+        var button = _f.Keep(new GameObject("Characters")).AddComponent<CharacterCardButtonComponent>();
+        var controller = _f.Keep(new GameObject("Tutorials")).AddComponent<TutorialController>();
+        using var stage = new CompositeDisposable();
+        using var main = new CompositeDisposable();
+        var outcome = new OutfitWalkthrough.Outcome();
+        System.Collections.IEnumerator walk = OutfitWalkthrough.Lead(new TutorialEmptyStep(), _f.Popups, button, controller, card, stage, main, outcome);
+        var ended = false;
+        void Run(int frames = 2)
+        {
+            for (var i = 0; i < frames && !ended; i++)
+            {
+                ended = !walk.MoveNext();
+                _f.C.H.Scope.Frames(1);
+            }
+        }
+        // The open tab's list is the one the player could drag.
+        bool Scrolls() => collection.GetComponentsInChildren<ScrollRect>().Any(static s => s.Enabled);
+
+        Run();
+        collection.Show(_f.C.Factory, 0);
+        Assert.True(Scrolls());
+        Run(30);
+        Assert.NotNull(OutfitWalkthrough.FindTile(collection, card));
+        Assert.False(Scrolls());
+
+        _f.Upgrade.Show(card, true);
+        Run();
+        Assert.True(Scrolls());
+        var outfit = OutfitWalkthrough.FirstOutfitTile(_f.Upgrade)!;
+        // The upgrade would lead away from the road; only wearing the outfit goes on.
+        Assert.False(outfit.ButtonUpgrade!.Interactable);
+        Run();
+        Assert.False(ended);
+
+        outfit.ButtonSelect!.Click();
+        Run();
+        Assert.Equal("hero-suit", Character("hero").State!.EquippedOutfit.Value?.Value?.ID);
+        Assert.True(outfit.ButtonUpgrade.Interactable);
+        _f.Upgrade.Button_Close!.Click();
+        Run();
+        Assert.False(outcome.Reached);
+        collection.ButtonClose!.Click();
+        Run();
+        Assert.True(ended);
+        Assert.True(outcome.Reached);
+    }
+
+    [Theory]
+    // in an event, tutorial running, season, required, claimed -> introduce
+    [InlineData(false, false, 2, 2, false, true)]
+    [InlineData(false, false, 5, 2, false, true)]
+    [InlineData(false, false, 1, 2, false, false)]
+    [InlineData(true, false, 2, 2, false, false)]
+    [InlineData(false, true, 2, 2, false, false)]
+    [InlineData(false, false, 2, 2, true, false)]
+    public void The_outfit_introduction_comes_once_in_the_main_factory_from_its_chapter(bool inEvent, bool tutorial, int season, int required, bool claimed, bool expected) =>
+        Assert.Equal(expected, OutfitController.ShouldIntroduce(inEvent, tutorial, season, required, claimed));
+}

@@ -1,0 +1,238 @@
+using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Localization;
+using Tarnwicks.MiniGame.Puzzle;
+using Tarnwicks.MiniOps.PuzzleTournaments;
+using Tarnwicks.MiniOps.PuzzleTournaments.Popups;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Server.Classes;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Game.Tests.MiniGames;
+
+public sealed class PuzzleTournamentViewTests : IDisposable
+{
+    private readonly PuzzleTournamentHarness _t = new();
+    private readonly PopupManager _popups;
+
+    public PuzzleTournamentViewTests()
+    {
+        _popups = _t.F.Popups;
+        foreach (var template in PuzzleTournamentTemplates.Popups)
+            _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_t.F.Make(template).GetComponent<BasePopup>()!);
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    private T Popup<T>() where T : BasePopup => _popups.GetPopup<T>()!;
+    private PuzzleTournamentSetting Cup => _t.Cup("cup-1");
+    private double Diamonds { get => Renown.Container.CurrentValue; set => Renown.Add(value - Renown.Container.CurrentValue, true, new OriginTrack("Test", null)); }
+    private IInventoryState Renown => _t.F.Factory.DefaultPremiumInventory!.State!;
+
+    private static string? Shown(Text? text) => text?.GetComponent<LocalizedText>() is { } l ? l.StaticText ?? text.Value : text?.Value;
+
+    [Fact]
+    public void A_stage_result_keeps_the_better_best_time_and_a_faster_one_is_posted()
+    {
+        _t.Join();
+        Cup.StageOneLeaderboard.State!.BestScore = 4920;
+        var popup = Popup<PuzzleStageCompletePopup>();
+        var stage = _t.F.Factory.PuzzleGameSetting![0];
+        popup.Show(null!, stage, 4905, 0, () => { });
+        _t.Settle();
+        Assert.Equal(4920, Cup.StageOneLeaderboard.State.BestScore);
+        Assert.Equal(4920, _t.Manager.Posts.Single().Score);
+        Assert.True(popup.LeaderboardEntry!.GameObject.ActiveSelf);
+        Assert.Equal(new[] { true, false, false, false }, popup.StageRankRewards.Select(l => l.GameObject.ActiveSelf));
+
+        var continued = 0;
+        popup.ButtonContinue!.Click();
+        popup.Show(null!, stage, 4950, 0, () => continued++);
+        _t.Settle();
+        popup.ButtonContinue.Click();
+        Assert.Equal(4950, _t.Manager.Scores["group-cup-1-stage-1"]);
+        Assert.Equal(1, continued);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "1")]
+    [InlineData(4, 10, "4-10")]
+    public void A_stage_range_reads_as_one_rank_or_from_to(int from, int to, string text) =>
+        Assert.Equal(text, PuzzleStageCompletePopup.RangeText(from, to));
+
+    [Fact]
+    public void The_attempt_summary_records_the_total_of_the_best_stage_times_and_a_new_attempt_needs_the_price()
+    {
+        _t.Join();
+        Cup.MainLeaderboard.State!.BestScore = 4800;
+        Cup.StageOneLeaderboard.State!.BestScore = 4940;
+        Cup.StageTwoLeaderboard.State!.BestScore = 4930;
+        Cup.StageThreeLeaderboard.State!.BestScore = 4920;
+        var diamonds = _t.F.Factory.DefaultAscensionInventory;
+        var popup = Popup<PuzzleRoundSummaryPopup>();
+        popup.Show(null!);
+        _t.Settle();
+        Assert.Equal(4800, Cup.MainLeaderboard.State.BestScore); // 4790 is not better
+        Assert.True(popup.ContainerLeaderboard[0].ActiveSelf);
+        Assert.True(popup.ContainerTimer[0].ActiveSelf);
+
+        diamonds!.State!.Add(29, true, new OriginTrack("Test", null));
+        Assert.False(popup.ButtonDiamonds!.IsAvailable);
+        diamonds.State.Add(1, true, new OriginTrack("Test", null));
+        Assert.True(popup.ButtonDiamonds.IsAvailable);
+
+        Diamonds = 7;
+        popup.ButtonSuperCash!.Click();
+        Assert.Equal(7, Diamonds);
+    }
+
+    [Fact]
+    public void The_lobby_spends_the_free_attempt_once_and_then_offers_paid_ones()
+    {
+        _t.Join();
+        var popup = Popup<PuzzleTournamentStartPopup>();
+        popup.Show();
+        _t.Settle();
+        Assert.True(popup.ButtonPlayFree!.GameObject.ActiveSelf);
+        popup.PlayFree(Cup);
+        Assert.True(Cup.State!.HasFreeAttemptUsed);
+        popup.PlayFree(Cup);
+        _t.At(1501);
+        popup.Hide();
+        popup.Show();
+        _t.Settle();
+        Assert.False(popup.ButtonPlayFree.GameObject.ActiveSelf);
+        Assert.True(popup.ButtonDiamonds!.GameObject.ActiveSelf && popup.ButtonSuperCash!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_claim_pays_the_rank_rows_with_their_medal_and_leaves_the_tournament()
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        _t.Manager.Rivals = new[] { ("Ann", 4950.0), ("Bob", 100.0) };
+        foreach (var board in Cup.Leaderboards) await _t.Manager.GetTournamentLeaderboard(Cup, board, default);
+        _t.At(2500);
+        Assert.Equal(PuzzleTournamentStatusEnum.Completed, _t.Status.Status);
+        var gems = Renown.Container.CurrentValue;
+        var bronze = _t.F.Factory.FactoryMedalSetting!.Single(m => m.ID == "bronze");
+
+        var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
+        popup.Shown();
+        _t.Settle();
+        Assert.True(popup.MainRewardPreset!.CanClaimRewards);            // rank 2: 50 gems and a bronze medal
+        Assert.False(popup.StageOneRewardPreset!.CanClaimRewards);       // rank 2 is outside its only row
+        Assert.False(popup.StageTwoRewardPreset!.CanClaimRewards);       // no rows at all
+        popup.ButtonClaimRewards[0].Click();
+        _t.Settle();
+        Assert.Equal(gems + 50, Renown.Container.CurrentValue);
+        Assert.Equal(1, bronze.State!.Inventory.Value);
+        Assert.Null(_t.F.State.JoinedPuzzleTournament.Value);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    [Fact]
+    public async Task A_claim_while_the_tournament_still_runs_pays_nothing()
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        var gems = Renown.Container.CurrentValue;
+        var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
+        popup.Shown();
+        _t.Settle();
+        await popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Joined);
+        Assert.Equal(gems, Renown.Container.CurrentValue);
+        Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
+    }
+
+    [Theory]
+    [InlineData("Stage-2", 2)]
+    [InlineData("Default", 0)]
+    public void The_rank_rewards_open_on_the_asked_tab_with_one_row_per_range(string stage, int index)
+    {
+        _t.Join();
+        var popup = Popup<PuzzleRankRewardsPopup>();
+        popup.Show(stage);
+        _t.Settle();
+        Assert.Same(popup.RankRewardTabButton[index], popup.ActiveTabElement.Value);
+        Assert.Equal(new[] { 0, 1, 2, 3 }.Select(i => i == index), popup.RankRewardTabButton.Select(t => t.TabComponent!.GameObject.ActiveSelf));
+        var main = popup.RankRewardTabButton[0].TabComponent!;
+        popup.ActiveTabElement.Value = popup.RankRewardTabButton[0];
+        var rows = main.RankComponenet!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PuzzleRankRewardComponent>()).Where(r => r is not null && r.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "1", "2 - 3", "4 - 10" }, rows.Select(r => Shown(r!.RankNumber)));
+    }
+
+    [Fact]
+    public void The_standings_open_on_the_asked_tab_keep_it_for_an_unknown_key_and_mark_an_ended_tournament()
+    {
+        _t.Join();
+        var popup = Popup<PuzzleTournamentLeaderboardPopup>();
+        popup.Show(PuzzleTournamentLeaderboardPopup.StageKey(2));
+        _t.Settle();
+        Assert.Equal("Stage-2", popup.ActiveTabElement.Value?.PageElement?.TabKey);
+        Assert.Equal(new[] { false, false, true, false }, popup.TabElements.Select(t => t.PageElement!.GameObject.ActiveSelf));
+        Assert.True(popup.ContainerTimer[0].ActiveSelf);
+        popup.Hide();
+
+        _t.At(2500);
+        popup.Show("Nothing");
+        _t.Settle();
+        Assert.Equal("Stage-2", popup.ActiveTabElement.Value?.PageElement?.TabKey);
+        Assert.True(popup.ContainerEnded[0].ActiveSelf);
+        Assert.False(popup.ContainerTimer[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void The_trophy_room_lists_trophies_and_badges_apart_with_their_counts_once_per_showing()
+    {
+        var room = Popup<PuzzleTrophyRoomPopup>();
+        _t.F.Factory.FactoryMedalSetting!.Single(m => m.ID == "gold").State!.Add(2);
+        room.Show();
+        room.Hide();
+        room.Show();
+        var trophies = room.PresetTrophyItem!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PresetMedalItem>()).Where(i => i is not null && i.GameObject.ActiveSelf).ToList();
+        var badges = room.PresetBadgeItem!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PresetMedalItem>()).Where(i => i is not null && i.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "gold" }, trophies.Select(i => i!.Medal!.ID));
+        Assert.Equal(new[] { "bronze" }, badges.Select(i => i!.Medal!.ID));
+        Assert.Equal("2", Shown(trophies[0]!.TextMedalCount));
+    }
+
+    public static TheoryData<double, int, bool, int[]> Surroundings => new()
+    {
+        { 0, 6, false, new[] { 1, 2, 6 } },        // unscored: the top two and the player
+        { 4000, 2, false, new[] { 1, 2, 3 } },
+        { 4000, 10, true, new[] { 8, 9, 10 } },    // the player closes the list
+        { 4000, 10, false, new[] { 9, 10, 11 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surroundings))]
+    public void The_start_panel_shows_the_rows_around_the_player(double score, int rank, bool last, int[] ranks)
+    {
+        var count = last ? rank : rank + 2;
+        var rows = Enumerable.Range(1, count).Select(r => new LeaderboardEntry { Rank = r, Score = r == rank ? score : 5000 - r, IsCurrentPlayer = r == rank }).ToArray();
+        var me = rows[rank - 1];
+        var response = new LeaderboardResponse { Leaderboard = rows, Player = new PlayerLeaderboardEntry { Rank = rank, Score = score, IsCurrentPlayer = true } };
+        Assert.Equal(ranks, PuzzleStartPopup.GetSorroundingPlayers(response).Select(r => r.Rank));
+        Assert.True(me.IsCurrentPlayer);
+    }
+
+    [Theory]
+    [InlineData(4790, 2, "2nd")]
+    [InlineData(0, 5, "--")]
+    public void A_row_names_its_rank_only_with_a_score(double score, int rank, string text)
+    {
+        Assert.Equal(text, PuzzleLeaderboardEntry.RankText(score, rank));
+        Assert.Equal(score <= 0 ? "--" : (5000 - score).ToTimerFormatForTest(), PuzzleLeaderboardEntry.TimeText(score));
+    }
+}
+
+internal static class TimerText
+{
+    public static string ToTimerFormatForTest(this double seconds) => Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds);
+}

@@ -1,0 +1,63 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Game.Tests.Model;
+using Tarnwicks.Game.Tests.Startup;
+
+namespace Tarnwicks.Game.Tests.Tutorial;
+
+/// <summary>The shipped feature tutorials: where they stand in the list, the floors that start them, and what their
+/// steps name is there, since a step that finds nothing ends silently and its tutorial is spent.</summary>
+public sealed class FeatureTutorialContentTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly FactorySetting _main;
+
+    public FeatureTutorialContentTests() => _main = _h.LoadConfig(ConfigHarness.BuiltIn).Setting!.MainFactory!;
+
+    public void Dispose() => _h.Dispose();
+
+    private TutorialSetting Tutorial(string id) => _main.TutorialCollection.Elements.Single(t => t?.ID == id)!;
+
+    [Theory]
+    [InlineData("tutorial-barrier-unlock", null, new[] { typeof(Tutorial_Barrier_Unlock) })]
+    [InlineData("tutorial-tv-boost", "ws-4", new[] { typeof(Tutorial_Ad_Boost), typeof(Tutorial_Ad_Boost_Step_Two) })]
+    [InlineData("tutorial-manager-boost", "ws-4", new[] { typeof(Tutorial_Activate_Workbench_Manager_Boost) })]
+    [InlineData("tutorial-speaker-boost", "ws-5", new[] { typeof(Tutorial_Activate_SpeakerBoost) })]
+    [InlineData("tutorial-first-fight", "ws-5", new[] { typeof(Tutorial_Fight_HUD_Button), typeof(Tutorial_FightGame_PrepareBattle), typeof(Tutorial_Fight_Success_Popup) })]
+    [InlineData("tutorial-mini-games", "ws-6", new[] { typeof(Tutorial_Highlight_MiniOps_Button) })]
+    [InlineData("tutorial-boost-inventory", "ws-6", new[] { typeof(Tutorial_Boost_Inventory), typeof(Tutorial_Boost_Status_Highlight) })]
+    [InlineData("tutorial-chapter-end", null, new[] { typeof(Tutorial_Prestige) })]
+    public void Each_tutorial_comes_after_the_first_two_and_starts_on_a_floor_of_chapter_one(string id, string? workstation, Type[] steps)
+    {
+        var elements = _main.TutorialCollection.Elements;
+        var tutorial = Tutorial(id);
+        Assert.True(elements.IndexOf(tutorial) > elements.FindIndex(t => t?.ID == "tutorial-first-upgrade"));
+        Assert.Equal(steps, tutorial.Steps.Select(s => s!.GetType()));
+        if (workstation is not null)
+        {
+            var floor = tutorial.Triggers.OfType<TutorialWorkstationUnlockTrigger>().Single().WorkstationSetting;
+            Assert.Equal(workstation, floor?.ID);
+            Assert.Contains(_main.Barriers!, b => b.WorkstationsInternal!.Contains(floor));
+        }
+        // Goal triggers name a goal of the first chapter: a later one would hold every tutorial after it back.
+        foreach (var goal in tutorial.Triggers.OfType<TutorialGoalActiveTrigger>())
+            Assert.Equal(1, goal.GoalSetting?.Season?.Index);
+    }
+
+    [Fact]
+    public void The_steps_name_a_manager_of_the_first_floor_a_boost_and_fighters_the_factory_has()
+    {
+        var manager = (TutorialActivateWorkbenchManagerBoost)Tutorial("tutorial-manager-boost").Steps.Single()!;
+        var card = Assert.IsAssignableFrom<ManagerCardSetting>(manager.CardSetting);
+        Assert.Contains(card.WorkstationSetting, _main.Barriers![0].WorkstationsInternal!);
+
+        var boosts = (TutorialBoostInventory)Tutorial("tutorial-boost-inventory").Steps[0]!;
+        Assert.Contains(_main.Boosts!, b => b?.ID == boosts.BoostData.BoostID);
+
+        var fighters = ((TutorialFightGamePrepareBattle)Tutorial("tutorial-first-fight").Steps[1]!).BattleCharacterData;
+        foreach (var fighter in new[] { fighters.SicarioOneID, fighters.SicarioTwoID })
+            Assert.Contains(_main.Cards!, c => c.ID == fighter && c.IsCharacterCard && c is not ManagerCardSetting);
+    }
+}

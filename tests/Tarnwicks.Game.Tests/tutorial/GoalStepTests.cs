@@ -1,0 +1,83 @@
+using System.Collections;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Engine;
+using Tarnwicks.Story;
+
+namespace Tarnwicks.Game.Tests.Tutorial;
+
+/// <summary>The goal and currency steps where what they point at is missing, and the paging of the currency step.</summary>
+public sealed class GoalStepTests : IDisposable
+{
+    private readonly TutorialFixture _f = new("""{ "elements": [] }""");
+
+    public void Dispose() => _f.Dispose();
+
+    private IEnumerator Run(BaseTutorialStepSetting step) => step.ActivateAsync(_f.Scene, _f.P.Factory, _f.Skin, _f.Controller);
+
+    /// <summary>Advances until the routine ends, a frame between advances; the count of advances.</summary>
+    private int Finish(IEnumerator routine, Action? eachFrame = null, int limit = 200)
+    {
+        for (var n = 1; n <= limit; n++)
+        {
+            if (!routine.MoveNext()) return n;
+            _f.Frames();
+            eachFrame?.Invoke();
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void A_goal_row_that_does_not_come_ends_the_highlight_after_its_wait_with_the_overlay_as_it_was()
+    {
+        var overlay = _f.Controller.ImageOverlay!;
+        var before = overlay.Color;
+        var step = new TutorialGoalHighlight { OverlayData = new OverlayData { OverlayOpacity = 0.8f } };
+        var routine = Run(step);
+        Assert.True(routine.MoveNext());
+        Assert.NotEqual(before, overlay.Color);
+
+        Assert.InRange(Finish(routine), TutorialGoalHighlight.RowWaitFrames - 1, TutorialGoalHighlight.RowWaitFrames + 2);
+        Assert.Equal(before, overlay.Color);
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
+
+    [Fact]
+    public void A_goal_without_a_state_in_the_season_opens_no_popup_and_ends_at_once() =>
+        Assert.Equal(1, Finish(Run(new TutorialGoalStartPopup())));
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    public void The_currency_step_takes_one_tap_per_page_and_blocks_the_screen_until_the_last(int pages, int taps)
+    {
+        var stage = new GameObject("Stage").AddComponent<StageComponent>();
+        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
+        var step = new TutorialInventoryHighlight
+        {
+            InventoryID = "coins",
+            Speech = new StorySceneSpeech(),
+            Dialogue = Enumerable.Range(1, pages).Select(i => new ContentText { StaticText = "page " + i }).ToList(),
+        };
+        var routine = Run(step);
+        var tapped = 0;
+        for (var i = 0; i < 30 && routine.MoveNext(); i++) _f.Frames();
+        while (tapped < taps + 1)
+        {
+            Assert.True(_f.Controller.IsDisabledInteraction.IsLocked);
+            _f.Tap();
+            tapped++;
+            // Past the grace of the next tap wait.
+            var ended = false;
+            for (var i = 0; i < 10 && !ended; i++)
+            {
+                ended = !routine.MoveNext();
+                if (!ended) _f.Frames();
+            }
+            if (ended) break;
+        }
+        Assert.Equal(taps, tapped);
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
+}
