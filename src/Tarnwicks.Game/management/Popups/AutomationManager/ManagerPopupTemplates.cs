@@ -518,8 +518,10 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.TextInfluence = Line("Influence", 1, b.Sprites.Get(GeneratedSprites.Star));
             popup.Image_CurrencyIcon = popup.TextInfluence.Transform.Parent!.GameObject.GetComponentsInChildren<Image>(includeInactive: true)[0];
 
-            var (confirm, _) = Action(body, "Confirm", Confirmation + "Confirm", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 440, 140, 44);
+            var (confirm, confirmLabel) = Action(body, "Confirm", Confirmation + "Confirm", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 440, 140, 44);
             popup.ButtonBuy = confirm;
+            popup.TextConfirm = confirmLabel;
+            popup.TextTitle = frame.Title.GetComponent<LocalizedText>();
             var (buy, buyLabel) = Action(body, "Buy", Confirmation + "Buy", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 0, 500, 140, 40);
             popup.ButtonUnlockWithCash = buy;
             popup.TextCost = new LocalizedText[] { buyLabel };
