@@ -45,12 +45,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public static readonly ViewTemplate Intro = new(PopupManager.RemotePopupPrefix + nameof(FightGameIntroPopup), BuildIntro, activeOnInstantiate: false);
         public static readonly ViewTemplate Start = new(PopupManager.RemotePopupPrefix + nameof(StartFightGamePopup), BuildStart, activeOnInstantiate: false);
         public static readonly ViewTemplate Over = new(PopupManager.RemotePopupPrefix + nameof(FightOverPopup), BuildOver, activeOnInstantiate: false);
+        public static readonly ViewTemplate PowerInfo = new(PopupManager.RemotePopupPrefix + nameof(FightPowerInfoPopup), BuildPowerInfo, activeOnInstantiate: false);
 
         public static IEnumerable<ViewTemplate> All =>
-            new[] { Screen, Intro, Start, Over }.Concat(Sceneries.Select(static s => Scenery(s.Name, s.Sky, s.Ground)));
+            new[] { Screen, Intro, Start, Over, PowerInfo }.Concat(Sceneries.Select(static s => Scenery(s.Name, s.Sky, s.Ground)));
 
         /// <summary>The popups for the skin's list, so others can find them by type.</summary>
-        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(new[] { Intro, Start, Over }, parent);
+        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(new[] { Intro, Start, Over, PowerInfo }, parent);
 
         public static void Register(AssetCatalogue catalogue)
         {
@@ -617,6 +618,54 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             popup.TextRewardAmount = amount;
             popup.TextRewardTitle = title;
             popup.ButtonStartFight = PopupLayout.ActionButton(b, body, "ButtonStartFight", "Popup.Fight.Game.Start.Button", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 460, 150);
+            return root;
+        }
+
+        /// <summary>A fighter's three figures, each with the icon the card's stats row and the info popup share.</summary>
+        public enum Stat { Power, Health, Focus }
+
+        public static void StatIcon(UIBuilder b, UINode node, Stat stat)
+        {
+            switch (stat)
+            {
+                case Stat.Power:
+                    node.Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
+                    break;
+                case Stat.Health:
+                    node.Image(HealthGreen, ImageShape.Circle, edge: 0)
+                        .Child("Plus", p => p.Stretch(6, 6, 6, 6).Sprite(b.Sprites.Get(GeneratedSprites.Plus), Color.White, out var plus).Do(() => plus.RaycastTarget = false));
+                    break;
+                default:
+                    // An aim mark: a ring with a dot.
+                    node.Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 0)
+                        .Child("Ring", r => r.Stretch(5, 5, 5, 5).Image(Color.White, ImageShape.Circle, edge: 0)
+                            .Child("Dot", d => d.Stretch(7, 7, 7, 7).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 0)));
+                    break;
+            }
+        }
+
+        private static UINode BuildPowerInfo(UIBuilder b)
+        {
+            const string info = "Popup.Fight.Game.PowerInfo.";
+            var root = b.Root(nameof(FightPowerInfoPopup)).Add<FightPowerInfoPopup>();
+            var frame = PopupLayout.Build(b, root, info + "Title", width: 920, height: 1240);
+            var body = frame.Body;
+            var ink = b.Color("text", UIColors.Ink);
+            var intro = Keyed(b, body.Child("Intro").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130), info + "Description", 34, ink);
+            intro.Wrap = true;
+            var stats = new[] { (Stat.Power, "Power"), (Stat.Health, "Health"), (Stat.Focus, "Focus") };
+            for (var i = 0; i < stats.Length; i++)
+            {
+                var (stat, name) = stats[i];
+                body.Child(name, out var row);
+                row.Anchor(AnchorPreset.StretchTop, 0, -150 - i * 230, 0, 210).Panel(b.Color("row", UIColors.Track), edge: 0);
+                StatIcon(b, row.Child("Icon").Anchor(AnchorPreset.TopLeft, 24, -24, 72, 72), stat);
+                Keyed(b, row.Child("Title").Anchor(AnchorPreset.StretchTop, 48, -16, -144, 64), info + name + ".Title", 38, ink, TextAnchor.MiddleLeft, bold: true);
+                var text = Keyed(b, row.Child("Text").Stretch(120, 84, 24, 14), info + name + ".Description", 30, ink, TextAnchor.UpperLeft);
+                text.Wrap = true;
+            }
+            PopupLayout.ActionButton(b, body, "Ok", info + "Ok", b.Color("ok", UIColors.Primary), AnchorPreset.Bottom, 0, 0)
+                .GameObject.AddComponent<ButtonPopupClose>();
             return root;
         }
 
