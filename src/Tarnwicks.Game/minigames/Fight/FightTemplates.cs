@@ -172,6 +172,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             slots.PlayerSlots = playerSlots;
             slots.EnemySlots = enemySlots;
             fight.FightSlotsComponent = slots;
+            fight.CriticalHitPreset = CriticalHit(b, content);
 
             fight.PlayerHealth = TeamBar(b, content, "PlayerHealth", -1110, b.Color("primary", UIColors.Primary));
 
@@ -228,18 +229,36 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             view.Child("Dead", out var dead, active: false);
             dead.Anchor(AnchorPreset.Top, 0, -36, 150, 150).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
             dead.Child("Cross").Stretch(36, 34, 36, 40).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false);
-            view.Child("CriticalHit", out var critHit, active: false);
-            critHit.Anchor(AnchorPreset.Top, 0, 30, 120, 120).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var burst).Do(() => burst.RaycastTarget = false);
-            view.Child("CriticalDamage", out var critDamage, active: false);
-            critDamage.Anchor(AnchorPreset.Top, 60, -20, 70, 70).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 4)
-                .Child("Mark", m => Keyed(b, m.Stretch(4, 2, 4, 8), "MiniGame.FightGame.Critical", 40, Color.White, bold: true));
             view.Child("Impact", out var impact, active: false);
             impact.Anchor(AnchorPreset.Center, 0, 0, 60, 60).Image(Color.White.WithAlpha(0.8f), ImageShape.Circle);
             skin.ContainerSkin = new[] { body.GameObject, power.GameObject, health.GameObject };
             skin.ContainerDead = new[] { dead.GameObject };
-            skin.ContainerCriticalHit = critHit.GameObject;
-            skin.ContainerCriticalDamage = critDamage.GameObject;
             skin.ImpactAnimation = impact.Rect;
+        }
+
+        /// <summary>The critical-hit effect's template, over the fighters: a gold burst with its word that rises over the
+        /// shooter's head, and a red mark at the shoulder of the one hit.</summary>
+        private static CriticalHitDamageComponent CriticalHit(UIBuilder b, UINode content)
+        {
+            content.Child("CriticalHits", out var holder);
+            holder.Stretch();
+            holder.Child("CriticalHit", out var root, active: false);
+            root.Anchor(AnchorPreset.Center, 0, 0, 10, 10).Add<CriticalHitDamageComponent>(out var effect);
+            root.Child("HitHolder", out var hitHolder);
+            hitHolder.Anchor(AnchorPreset.Center, 0, 100, 10, 10);
+            hitHolder.Child("Hit", out var hit, active: false);
+            hit.Anchor(AnchorPreset.Center, 0, 0, 240, 130);
+            hit.Child("Burst").Anchor(AnchorPreset.Center, 0, 0, 130, 130).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var burst).Do(() => burst.RaycastTarget = false);
+            hit.Child("Word", out var wordNode);
+            wordNode.Anchor(AnchorPreset.Center, 0, -44, 240, 56).Panel(b.Color("danger", UIColors.Danger), radius: 26, edge: 0);
+            Keyed(b, wordNode.Child("Text").Stretch(10, 2, 10, 8), "MiniGame.FightGame.CriticalHit", 36, Color.White, bold: true);
+            root.Child("Damage", out var damage, active: false);
+            damage.Anchor(AnchorPreset.Center, 60, 75, 70, 70).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 4)
+                .Child("Mark", m => Keyed(b, m.Stretch(4, 2, 4, 8), "MiniGame.FightGame.Critical", 40, Color.White, bold: true));
+            effect.Parent = root.Rect;
+            effect.ContainerCriticalHit = hit.Rect;
+            effect.ContainerCriticalDamage = damage.Rect;
+            return effect;
         }
 
         /// <summary>Places go out from the middle, right then left, so the row's first n places centre on its middle
