@@ -420,7 +420,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         {
             var root = b.Root(typeof(T).Name).Add<T>(out popup);
             var withOutfits = typeof(T) == typeof(CardUpgradePopup);
-            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: withOutfits ? CharacterDetailHeight : DetailHeight);
+            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: withOutfits ? CharacterDetailHeight : DetailHeight + FighterRowHeight);
             popup.Button_Close = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             var green = b.Color("next", UIColors.Primary);
