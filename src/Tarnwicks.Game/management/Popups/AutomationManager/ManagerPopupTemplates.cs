@@ -383,7 +383,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private static UINode BuildUpgrade(UIBuilder b)
         {
             var root = b.Root(nameof(ManagerUpgradePopup)).Add<ManagerUpgradePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1440);
+            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1440 + CardPopupTemplates.FighterRowHeight + 10);
             popup.Button_Close = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
@@ -467,6 +467,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             boostItem.ContainerNext = boostNext.GameObject;
             popup.PresetBoostItem = boostItem;
             boostRow.GameObject.SetActive(false);
+            popup.PresetFighterItem = CardPopupTemplates.BuildFighterRow(b, body, -840);
 
             // What the next level needs, and the way to it.
             body.Child("Requirements", out var requirements);
