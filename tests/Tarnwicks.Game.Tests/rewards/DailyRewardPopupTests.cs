@@ -3,6 +3,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
@@ -180,6 +181,44 @@ public sealed class DailyRewardPopupTests : IDisposable
         calendar.TimePassed.Value = (8 - timerHours) * 3600;
 
         Assert.Equal(missed, DailyRewardPopup.MissedPeriods(calendar, calendar.TimeLeft.CurrentValue, now));
+    }
+
+    [Theory]
+    // day reached of 7 -> the note's key and the periods it names
+    [InlineData(4, DailyRewardPopup.MissedManyKey, 3)]
+    [InlineData(6, DailyRewardPopup.MissedOneKey, 1)]
+    public void An_event_calendar_that_cannot_finish_shows_the_missed_note_until_another_calendar_is_shown(int day, string key, int missed)
+    {
+        Load();
+        var now = _h.GameState.PlayerState?.Time.Value ?? DateTime.UtcNow;
+        var end = new DateTimeOffset(now.AddHours(2)).ToUnixTimeSeconds();
+        var played = _h.Serialization.JsonDeserialize<EventSetting>($$"""
+            { "$id": "event", "startTime": 0, "endTime": {{end}}, "dailyRewardPeriodDuration": 28800, "dailyRewardMaxRewards": 7 }
+            """, null, _h.Serialization.DefaultSerializerSetting)!;
+        played.FactorySetting = _factory;
+        var calendar = played.State!.DailyRewardState;
+        for (var i = 0; i < day; i++)
+        {
+            calendar.Tick(TimeSpan.FromHours(8), TickType.Tick);
+            calendar.Claimed();
+        }
+        calendar.TimePassed.Value = 3 * 3600;
+
+        var popup = Open(calendar);
+        var note = popup.TextRewardsMissed.GetLocalizedTextComponent()!;
+
+        Assert.True(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.False(popup.ContainerClaimable[0].ActiveSelf);
+        Assert.False(popup.ContainerUnclaimable[0].ActiveSelf);
+        Assert.Equal(key, note.DynamicText?.Reference);
+        Assert.Equal(missed, note.Parameters?["rewardsNum"]);
+
+        popup.GameObject.SetActive(false);
+        popup.Show(Calendar);
+        popup.GameObject.SetActive(true);
+
+        Assert.False(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.True(popup.ContainerClaimable[0].ActiveSelf);
     }
 
     public static TheoryData<BaseRewardSetting, string> Amounts => new()

@@ -1,9 +1,13 @@
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Numerics;
 using Tarnwicks.Serialization;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.UI;
@@ -50,6 +54,58 @@ namespace Tarnwicks.Skin.Entity.EventReward
             var origin = OriginateParameter;
             if (origin.Reason != OriginTrack.EVENT_MILESTONE_REWARD || EventGoalSetting is not { Length: > 0 } goals) return origin;
             return new OriginTrack(origin.Reason, goals[Math.Min(index, goals.Length - 1)]?.ID);
+        }
+    }
+
+    /// <summary>A reward waiting in the event claim's bottom row.</summary>
+    public class ClaimEventRewardItem : ClaimDailySpinRewardItem { }
+
+    /// <summary>The grid of everything an ended event handed over, in the order given.</summary>
+    public class EventRewardSummaryContainer : DailySpinRewardSummaryContainer { }
+
+    /// <summary>One reward of the event summary: cards and outfits show their rarity's face, the won card of a pool
+    /// by its own picture and name; boosts and anything else share the plain product face.</summary>
+    public class EventRewardCardSummary : DailySpinRewardCardSummary
+    {
+        public override void SetupReward(IRewardSetting reward)
+        {
+            ContainerRIP.SetActiveOptimized(false);
+            ContainerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
+            mRip.Clear();
+            ImageDisposable.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+            TextCardName.SetLocalText(new ContentTextContainer(reward.Title));
+            TextCardValue.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
+            AllItems.SetActiveOptimized(false);
+
+            switch (reward)
+            {
+                case InventoryRewardSetting:
+                    InventoryItems.SetActiveOptimized(true);
+                    break;
+                case BoostRewardByPoolChanceSetting mystery:
+                    if (mystery.BoostSetting is { } drawn)
+                    {
+                        ImageDisposable.Disposable = drawn.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+                        TextCardName.SetLocalText(new ContentTextContainer(drawn.Title));
+                    }
+                    ProductItems.SetActiveOptimized(true);
+                    break;
+                case CardRewardByCardPoolSetting pool:
+                    // The static kind pictures its pool; the summary names what was drawn from it.
+                    if (pool.WonIcon is { } won) ImageDisposable.Disposable = won.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+                    TextCardName.SetLocalText(new ContentTextContainer(pool.WonTitle));
+                    SetCharacterCardRip(pool.CardSetting?.GetRarityKey(), pool.CardSetting);
+                    break;
+                case CardRewardSetting card:
+                    SetCharacterCardRip(card.CardSetting?.GetRarityKey(), card.CardSetting);
+                    break;
+                case CharacterOutfitRewardSetting outfit:
+                    SetCharacterCardRip(outfit.CharacterOutfit?.GetRarityKey(), null);
+                    break;
+                default:
+                    ProductItems.SetActiveOptimized(true);
+                    break;
+            }
         }
     }
 

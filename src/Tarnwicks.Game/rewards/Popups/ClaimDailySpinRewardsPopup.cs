@@ -492,10 +492,10 @@ namespace Tarnwicks.Skin.DailySpinGame
         [SerializeField, Optional] public GameObject? ContainerRIP;
         [SerializeField, Optional] public GameObject? ContainerCostume;
 
-        private readonly SerialDisposable ImageDisposable = new();
-        private readonly CompositeDisposable mRip = new();
+        protected readonly SerialDisposable ImageDisposable = new();
+        protected readonly CompositeDisposable mRip = new();
 
-        public void SetupReward(IRewardSetting reward)
+        public virtual void SetupReward(IRewardSetting reward)
         {
             ContainerRIP.SetActiveOptimized(false);
             ContainerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
@@ -551,7 +551,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             }
         }
 
-        private void SetCharacterCardRip(string? rarity, ICardSetting? card)
+        protected void SetCharacterCardRip(string? rarity, ICardSetting? card)
         {
             switch (rarity)
             {
