@@ -327,6 +327,8 @@ namespace Tarnwicks.Skin.DailySpinGame
                 return;
             }
             ButtonSkipAnimation.SetActiveOptimized(false);
+            // The last reward's name and amount would otherwise stay over the summary.
+            ContainerAnimator.SetActiveOptimized(false);
             SummaryContianer?.Show(Rewards);
             Granting = CollectRewards(CollectMethod.Normal);
             Granting.ForgetWithException();
