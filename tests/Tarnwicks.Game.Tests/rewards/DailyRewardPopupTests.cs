@@ -158,15 +158,9 @@ public sealed class DailyRewardPopupTests : IDisposable
             Task.FromException<RewardResponse>(new InvalidOperationException("the grant failed"));
     }
 
-    [Theory]
-    // day reached, hours left on the period timer, hours left in the event -> periods missed
-    [InlineData(4, 5, 2, 3)]
-    [InlineData(6, 5, 2, 1)]
-    [InlineData(4, 5, 6, 0)]
-    public void An_event_calendar_that_cannot_finish_before_the_event_ends_counts_the_lost_periods(int day, double timerHours, double eventHours, int missed)
+    /// <summary>A seven-period event calendar of 8-hour periods at a day, its timer and the event's end counted from now.</summary>
+    private EventDailyRewardState EventCalendar(DateTime now, int day, double timerHours, double eventHours)
     {
-        Load();
-        var now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         var end = new DateTimeOffset(now.AddHours(eventHours)).ToUnixTimeSeconds();
         var played = _h.Serialization.JsonDeserialize<EventSetting>($$"""
             { "$id": "event", "startTime": 0, "endTime": {{end}}, "dailyRewardPeriodDuration": 28800, "dailyRewardMaxRewards": 7 }
@@ -179,6 +173,19 @@ public sealed class DailyRewardPopupTests : IDisposable
             calendar.Claimed();
         }
         calendar.TimePassed.Value = (8 - timerHours) * 3600;
+        return calendar;
+    }
+
+    [Theory]
+    // day reached, hours left on the period timer, hours left in the event -> periods missed
+    [InlineData(4, 5, 2, 3)]
+    [InlineData(6, 5, 2, 1)]
+    [InlineData(4, 5, 6, 0)]
+    public void An_event_calendar_that_cannot_finish_before_the_event_ends_counts_the_lost_periods(int day, double timerHours, double eventHours, int missed)
+    {
+        Load();
+        var now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        var calendar = EventCalendar(now, day, timerHours, eventHours);
 
         Assert.Equal(missed, DailyRewardPopup.MissedPeriods(calendar, calendar.TimeLeft.CurrentValue, now));
     }
@@ -190,19 +197,7 @@ public sealed class DailyRewardPopupTests : IDisposable
     public void An_event_calendar_that_cannot_finish_shows_the_missed_note_until_another_calendar_is_shown(int day, string key, int missed)
     {
         Load();
-        var now = _h.GameState.PlayerState?.Time.Value ?? DateTime.UtcNow;
-        var end = new DateTimeOffset(now.AddHours(2)).ToUnixTimeSeconds();
-        var played = _h.Serialization.JsonDeserialize<EventSetting>($$"""
-            { "$id": "event", "startTime": 0, "endTime": {{end}}, "dailyRewardPeriodDuration": 28800, "dailyRewardMaxRewards": 7 }
-            """, null, _h.Serialization.DefaultSerializerSetting)!;
-        played.FactorySetting = _factory;
-        var calendar = played.State!.DailyRewardState;
-        for (var i = 0; i < day; i++)
-        {
-            calendar.Tick(TimeSpan.FromHours(8), TickType.Tick);
-            calendar.Claimed();
-        }
-        calendar.TimePassed.Value = 3 * 3600;
+        var calendar = EventCalendar(_h.GameState.PlayerState?.Time.Value ?? DateTime.UtcNow, day, timerHours: 5, eventHours: 2);
 
         var popup = Open(calendar);
         var note = popup.TextRewardsMissed.GetLocalizedTextComponent()!;

@@ -69,13 +69,7 @@ namespace Tarnwicks.Skin.Entity.EventReward
     {
         public override void SetupReward(IRewardSetting reward)
         {
-            ContainerRIP.SetActiveOptimized(false);
-            ContainerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
-            mRip.Clear();
-            ImageDisposable.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
-            TextCardName.SetLocalText(new ContentTextContainer(reward.Title));
-            TextCardValue.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
-            AllItems.SetActiveOptimized(false);
+            ShowBase(reward, drawIcon: true);
 
             switch (reward)
             {
@@ -83,27 +77,17 @@ namespace Tarnwicks.Skin.Entity.EventReward
                     InventoryItems.SetActiveOptimized(true);
                     break;
                 case BoostRewardByPoolChanceSetting mystery:
-                    if (mystery.BoostSetting is { } drawn)
-                    {
-                        ImageDisposable.Disposable = drawn.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
-                        TextCardName.SetLocalText(new ContentTextContainer(drawn.Title));
-                    }
+                    ShowDrawnBoost(mystery);
                     ProductItems.SetActiveOptimized(true);
                     break;
                 case CardRewardByCardPoolSetting pool:
                     // The static kind pictures its pool; the summary names what was drawn from it.
-                    if (pool.WonIcon is { } won) ImageDisposable.Disposable = won.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+                    ShowIcon(pool.WonIcon);
                     TextCardName.SetLocalText(new ContentTextContainer(pool.WonTitle));
-                    SetCharacterCardRip(pool.CardSetting?.GetRarityKey(), pool.CardSetting);
-                    break;
-                case CardRewardSetting card:
-                    SetCharacterCardRip(card.CardSetting?.GetRarityKey(), card.CardSetting);
-                    break;
-                case CharacterOutfitRewardSetting outfit:
-                    SetCharacterCardRip(outfit.CharacterOutfit?.GetRarityKey(), null);
+                    ShowRarityFace(pool);
                     break;
                 default:
-                    ProductItems.SetActiveOptimized(true);
+                    if (!ShowRarityFace(reward)) ProductItems.SetActiveOptimized(true);
                     break;
             }
         }
