@@ -6,13 +6,14 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.Skin.Ads;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Game.Tests.Tutorial;
 
 /// <summary>The teaser steps against the assets the game registers: each opens a fresh teaser of its own kind behind
-/// the loader and lets go once it shows, leaving it open.</summary>
+/// the loader and lets go once it shows, leaving it open; the floor wait that follows them in a tutorial.</summary>
 public sealed class AdPopupStepTests : IDisposable
 {
     private readonly TutorialFixture _f = new("""{ "elements": [] }""");
@@ -63,5 +64,32 @@ public sealed class AdPopupStepTests : IDisposable
         var shown = Assert.Single(_popups.ActivePopups);
         Assert.IsType(teaser, shown);
         Assert.True(shown.IsVisible.Value);
+    }
+
+    [Fact]
+    public void The_floor_wait_after_a_teaser_holds_while_the_teaser_hands_over_to_the_next_popup_in_one_frame()
+    {
+        var modes = _f.Scene.GameInterfaceController;
+        modes.SwitchInterface(GameInterfaces.Popup);
+        var wait = new TutorialWaitForGameInterface().ActivateAsync(_f.Scene, _f.P.Factory, _f.Skin, _f.Controller);
+        Assert.True(wait.MoveNext());
+
+        // The teaser hides (the floor comes back for an instant) and the mode choice opens in the same frame.
+        modes.SwitchInterface(GameInterfaces.Gameplay);
+        modes.SwitchInterface(GameInterfaces.Popup);
+        for (var n = 0; n < 5; n++)
+        {
+            Assert.True(wait.MoveNext());
+            _f.Frames();
+        }
+
+        modes.SwitchInterface(GameInterfaces.Gameplay);
+        var ended = false;
+        for (var n = 0; n < 5 && !ended; n++)
+        {
+            ended = !wait.MoveNext();
+            _f.Frames();
+        }
+        Assert.True(ended);
     }
 }
