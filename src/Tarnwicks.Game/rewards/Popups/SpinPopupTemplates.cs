@@ -206,7 +206,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return root;
         }, activeOnInstantiate: false);
 
-        public static readonly ViewTemplate SpinAd = new("Popups/SpinGameAdPopup", b =>
+        public static readonly ViewTemplate SpinAd = new(PopupManager.RemotePopupPrefix + nameof(SpinGameAdPopup), b =>
         {
             var root = b.Root(nameof(SpinGameAdPopup)).Add<SpinGameAdPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.SpinAd.Title", height: 1000);
