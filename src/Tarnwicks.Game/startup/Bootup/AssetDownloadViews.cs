@@ -98,7 +98,12 @@ namespace Tarnwicks.Scenes.Bootup
             if (TextProgress is { } text) text.Value = ProgressText(percent, DownloadSize);
         }
 
-        public static string ProgressText(float percent, long size) => $"{((long)(percent * size)).ToMB()}M / {size.ToMB()}M";
+        public static string ProgressText(float percent, long size) => $"{SizeText((long)(percent * size))}M / {SizeText(size)}M";
+
+        /// <summary>Megabytes with up to two decimals; a few kilobytes still read as something to download, not "0".</summary>
+        public static string SizeText(long bytes) => (bytes <= 0 ? 0 : Math.Max(bytes, SmallestShownBytes)).ToMB();
+
+        private const long SmallestShownBytes = 10_000;
 
         private void ShowError()
         {
@@ -157,7 +162,7 @@ namespace Tarnwicks.Scenes.Bootup
 
         public void Show(long size, Action confirmCallback)
         {
-            TextDescription.GetLocalizedTextComponent()?.SetParmeter("size", size.ToMB());
+            TextDescription.GetLocalizedTextComponent()?.SetParmeter("size", AddressableDownloadComponent.SizeText(size));
             ConfirmCallback = confirmCallback;
             GameObject.SetActiveOptimized(true);
         }
