@@ -153,76 +153,88 @@ namespace Tarnwicks.Scenes.Bootup
         }, activeOnInstantiate: false);
     }
 
-    /// <summary>Asks to download the event assets, with their size in megabytes. There is no way to decline.</summary>
-    public class AssetDownloadConfirmationPopup : Behaviour
+    /// <summary>A boot popup with one button: the button hides it, and hiding runs the action it was shown with,
+    /// once (a second tap in the same frame starts nothing more).</summary>
+    public abstract class BootActionPopup : Behaviour
     {
-        [SerializeField] public Text? TextDescription;
-        [SerializeField] public UIButtonRenderer? ButtonConfirm;
-        public Action? ConfirmCallback;
+        protected Action? Callback;
 
-        public void Show(long size, Action confirmCallback)
+        protected abstract UIButtonRenderer? Button { get; }
+
+        protected void ShowWith(Action callback)
         {
-            TextDescription.GetLocalizedTextComponent()?.SetParmeter("size", AddressableDownloadComponent.SizeText(size));
-            ConfirmCallback = confirmCallback;
+            Callback = callback;
             GameObject.SetActiveOptimized(true);
         }
 
-        /// <summary>Runs the confirm action once (a second tap in the same frame starts nothing more) and hides.</summary>
         public void Hide()
         {
-            var callback = ConfirmCallback;
-            ConfirmCallback = null;
+            var callback = Callback;
+            Callback = null;
             callback?.Invoke();
             GameObject.SetActiveOptimized(false);
         }
 
         protected override void OnEnable() =>
-            ButtonConfirm?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+            Button?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+
+        /// <summary>The popup's frame with its message and its button, inactive under <paramref name="parent"/>.</summary>
+        protected static (T Popup, Text Message, UIButtonRenderer Button) Build<T>(UIBuilder b, UINode parent, string titleKey, string messageKey,
+            string button, string buttonKey)
+            where T : BootActionPopup, new()
+        {
+            parent.Child(typeof(T).Name, out var root);
+            root.Add<T>(out var popup);
+            var frame = PopupLayout.Build(b, root, titleKey, height: 640, withClose: false);
+            var message = PopupLayout.Message(b, frame.Body, messageKey);
+            var action = PopupLayout.ActionButton(b, frame.Body, button, buttonKey, UIColors.Primary, AnchorPreset.Bottom);
+            root.GameObject.SetActive(false);
+            return (popup, message, action);
+        }
+    }
+
+    /// <summary>Asks to download the event assets, with their size in megabytes. There is no way to decline.</summary>
+    public class AssetDownloadConfirmationPopup : BootActionPopup
+    {
+        [SerializeField] public Text? TextDescription;
+        [SerializeField] public UIButtonRenderer? ButtonConfirm;
+
+        public Action? ConfirmCallback { get => Callback; set => Callback = value; }
+
+        protected override UIButtonRenderer? Button => ButtonConfirm;
+
+        public void Show(long size, Action confirmCallback)
+        {
+            TextDescription.GetLocalizedTextComponent()?.SetParmeter("size", AddressableDownloadComponent.SizeText(size));
+            ShowWith(confirmCallback);
+        }
 
         internal static AssetDownloadConfirmationPopup Build(UIBuilder b, UINode parent)
         {
-            parent.Child(nameof(AssetDownloadConfirmationPopup), out var root);
-            root.Add<AssetDownloadConfirmationPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popups.Download.Title", height: 640, withClose: false);
-            popup.TextDescription = PopupLayout.Message(b, frame.Body, "Popups.Download.Message");
-            popup.ButtonConfirm = PopupLayout.ActionButton(b, frame.Body, "Download", "Popups.Download.Button", UIColors.Primary, AnchorPreset.Bottom);
-            root.GameObject.SetActive(false);
+            var (popup, message, button) = Build<AssetDownloadConfirmationPopup>(b, parent, "Popups.Download.Title", "Popups.Download.Message",
+                "Download", "Popups.Download.Button");
+            popup.TextDescription = message;
+            popup.ButtonConfirm = button;
             return popup;
         }
     }
 
     /// <summary>Says the download stopped (no connection, or it failed) and offers to start it again.</summary>
-    public class AssetDownloadErrorPopup : Behaviour
+    public class AssetDownloadErrorPopup : BootActionPopup
     {
         [SerializeField] public UIButtonRenderer? ButtonRetry;
-        public Action? RetryCallback;
 
-        public void Show(Action retryCallback)
-        {
-            RetryCallback = retryCallback;
-            GameObject.SetActiveOptimized(true);
-        }
+        public Action? RetryCallback { get => Callback; set => Callback = value; }
 
-        /// <summary>Runs the retry action once and hides.</summary>
-        public void Hide()
-        {
-            var callback = RetryCallback;
-            RetryCallback = null;
-            callback?.Invoke();
-            GameObject.SetActiveOptimized(false);
-        }
+        protected override UIButtonRenderer? Button => ButtonRetry;
 
-        protected override void OnEnable() =>
-            ButtonRetry?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+        public void Show(Action retryCallback) => ShowWith(retryCallback);
 
         internal static AssetDownloadErrorPopup Build(UIBuilder b, UINode parent)
         {
-            parent.Child(nameof(AssetDownloadErrorPopup), out var root);
-            root.Add<AssetDownloadErrorPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popups.Download.ErrorTitle", height: 640, withClose: false);
-            PopupLayout.Message(b, frame.Body, "Popups.Download.ErrorMessage");
-            popup.ButtonRetry = PopupLayout.ActionButton(b, frame.Body, "Retry", "Popups.Download.Retry", UIColors.Primary, AnchorPreset.Bottom);
-            root.GameObject.SetActive(false);
+            var (popup, _, button) = Build<AssetDownloadErrorPopup>(b, parent, "Popups.Download.ErrorTitle", "Popups.Download.ErrorMessage",
+                "Retry", "Popups.Download.Retry");
+            popup.ButtonRetry = button;
             return popup;
         }
     }
