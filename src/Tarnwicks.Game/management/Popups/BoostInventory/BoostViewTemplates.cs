@@ -335,6 +335,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             milestones.Panel(b.Color("track", UIColors.Track), edge: 0).Add<AdProfitBoostMilestoneComponent>(out var track);
             var boost = b.Color("boost", UIColors.Boost);
             var empty = b.Color("barTrack", Color.FromHex("#CFC3AE"));
+            var emptyDisc = b.Color("milestoneEmpty", Color.FromHex("#A8998A"));
 
             milestones.Child("Nodes", out var nodes);
             nodes.Anchor(AnchorPreset.StretchTop, 0, -16, -60, 120);
@@ -351,7 +352,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             slider.Interactable = false;
             preset.SliderProgress = slider;
             node.Child("Disc", out var face);
-            face.Anchor(AnchorPreset.Center, 0, 0, disc, disc).Image(empty, out var faceImage, ImageShape.Circle);
+            face.Anchor(AnchorPreset.Center, 0, 0, disc, disc).Image(emptyDisc, out var faceImage, ImageShape.Circle);
             faceImage.RaycastTarget = false;
             node.Child("Filler", out var filler, active: false);
             filler.Anchor(AnchorPreset.Center, 0, 0, disc, disc).Image(boost, out var fillerImage, ImageShape.Circle, edge: 6);
@@ -373,15 +374,15 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             track.TextTimeRemaining = Plain(cooldown.Child("Time").Stretch(0, 60, 0, 0), 40, boost, TextAnchor.MiddleLeft);
             milestones.Child("Collectible", out var collectible, active: false);
             collectible.Stretch(24, 150, 220, 16);
-            track.Button_CollectReward = PopupLayout.ActionButton(b, collectible, "Collect", key + "Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Left, 200, 0, 400, 120);
+            track.Button_CollectReward = PopupLayout.ActionButton(b, collectible, "Collect", key + "Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Center, 0, 0, 340, 110);
             track.ContainerActive = new[] { active.GameObject };
             track.ContainerCooldown = new[] { cooldown.GameObject };
             track.ContainerCollectible = new[] { collectible.GameObject };
 
             milestones.Child("Prize", out var prize);
             prize.Anchor(AnchorPreset.BottomRight, -110, 20, 180, 120);
-            track.ImageReward = Picture(prize.Child("Icon").Anchor(AnchorPreset.Left, 50, 0, 96, 96));
-            track.TextRewardAmount = Keyed(prize.Child("Amount").Stretch(100, 0, 0, 0), key + "Reward", 38, ink, TextAnchor.MiddleLeft, bold: true);
+            track.ImageReward = Picture(prize.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 84, 84));
+            track.TextRewardAmount = Keyed(prize.Child("Amount").Stretch(96, 0, 0, 0), key + "Reward", 38, ink, TextAnchor.MiddleLeft, bold: true);
             milestones.Child("Party", out var party);
             party.Anchor(AnchorPreset.TopRight, -60, -60, 10, 10).Add<ParticleEmitter>(out var particles);
             track.PartyParticle = particles;
