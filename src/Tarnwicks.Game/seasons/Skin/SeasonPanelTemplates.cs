@@ -7,7 +7,7 @@ using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>The HUD's season panel with its goal list, and the goal status popup.</summary>
+    /// <summary>The HUD's season panel with its goal list, the goal status popup and the golden goal's rewards.</summary>
     public static class SeasonPanelTemplates
     {
         public const float PanelWidth = 560;
@@ -16,7 +16,7 @@ namespace Tarnwicks.Skin.Entity
         public const float RowHeight = 164;
         public const float MarkSize = 30;
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus };
+        public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus, GoldenGoalInfo };
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -163,6 +163,13 @@ namespace Tarnwicks.Skin.Entity
             view.TextRewardAmount = Literal(reward.Child("Amount").Anchor(AnchorPreset.StretchBottom, 0, 8, -16, 44), b.FontSize("small", 28), Ink(b), bold: true);
             view.ContainerActive = reward.GameObject;
 
+            // A golden goal's reward is a truck run: the button beside it lists what the run can pay.
+            row.Child("GoldenInfo", out var info, active: false);
+            info.Anchor(AnchorPreset.TopRight, -214, -16, 64, 64).Image(b.Color("goldenInfo", UIColors.Boost), out var infoFace, ImageShape.Circle, edge: 4);
+            view.ButtonGoldenGoalInfo = new[] { Tappable(info, infoFace) };
+            info.Child("Glyph").Stretch(4, 2, 4, 8).Text("i", b.FontSize("small", 28) + 6, Color.White, out var glyph, bold: true);
+            glyph.RaycastTarget = false;
+
             row.Child("Collect", out var collect, active: false);
             collect.Anchor(AnchorPreset.Right, -20, 0, 180, 110).Panel(b.Color("collect", UIColors.Primary), out var collectFace, edge: 6);
             view.ButtonCollect = Tappable(collect, collectFace);
@@ -171,6 +178,41 @@ namespace Tarnwicks.Skin.Entity
             view.ContainerCollectible = collect.GameObject;
             return view;
         }
+
+        // ---- the golden goal's rewards ----
+
+        public const float CheckpointRowHeight = 150;
+
+        public static readonly ViewTemplate GoldenGoalInfo = new("Popups/GoldenGoalInfoPopup", b =>
+        {
+            var root = b.Root(nameof(GoldenGoalInfoPopup)).Add<GoldenGoalInfoPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Goal.GoldenInfo.Title", height: 1180);
+            var body = frame.Body;
+            var intro = Label(body.Child("Intro").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130), b, "Goal.GoldenInfo.Description", b.FontSize("body", 36), Ink(b));
+            intro.Wrap = true;
+
+            body.Child("Rows", out var rows);
+            rows.Stretch(0, 150, 0, 0).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 14;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            rows.Child("Checkpoint", out var row, active: false);
+            row.Size(0, CheckpointRowHeight).Panel(b.Color("row", UIColors.Track), edge: 4).Add<GoldenGoalInfoRewardPreset>(out var preset);
+            row.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 116, 116).Image(b.Color("rewardDisc", UIColors.Panel), ImageShape.Circle);
+            preset.ImageRewardIcon = Icon(row.Child("Icon").Anchor(AnchorPreset.Left, 34, 0, 88, 88), Color.White);
+            preset.TextCheckpoint = Label(row.Child("Checkpoint").Anchor(AnchorPreset.StretchTop, -80, -16, -200, 50), b, "Goal.GoldenInfo.Checkpoint",
+                b.FontSize("small", 28), b.Color("caption", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
+            var title = Literal(row.Child("Title").Anchor(AnchorPreset.StretchBottom, -80, 18, -200, 70), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            title.BestFit = true;
+            preset.TextTitle = title;
+            popup.RewardPreset = preset;
+            return root;
+        }, activeOnInstantiate: false);
 
         // ---- the goal status popup ----
 
