@@ -1,4 +1,5 @@
 using R3;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
@@ -65,6 +66,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public Image? ImageRewardIcon;
         [SerializeField] public Text? TextCheckpoint;
         [SerializeField] public Text? TextTitle;
+        /// <summary>How much the checkpoint pays, beside its name.</summary>
+        [SerializeField] public Text? TextAmount;
 
         public BaseRewardSetting? RewardSetting { get; private set; }
         public int Checkpoint { get; private set; }
@@ -83,6 +86,11 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             if (RewardSetting is not { } reward) return;
             TextTitle.SetLocalText(reward.Title);
+            switch (GoalStatusPopup.AmountText(reward))
+            {
+                case ContentTextContainer container: TextAmount.SetLocalText(container); break;
+                case var text: TextAmount.SetLocalText(text as string); break;
+            }
             mIcon.Disposable = reward.AttachIcon(ImageRewardIcon, GameObject, IconSize.Large, AppearAnimation.Default);
         }
 

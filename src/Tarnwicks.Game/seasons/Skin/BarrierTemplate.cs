@@ -94,6 +94,7 @@ namespace Tarnwicks.Skin.Entity
             offer.Child("Duration").Anchor(AnchorPreset.StretchLeft, 0, 0, 420, 0)
                 .Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var duration, TextAnchor.MiddleLeft, bold: true)
                 .Add<UIButtonRenderer>(out var durationButton);
+            duration.RaycastTarget = true;
             durationButton.TargetGraphic = duration;
             unlockable.TextUnlockDuration = duration;
             unlockable.ButtonPurchaseTitle = durationButton;

@@ -186,7 +186,7 @@ namespace Tarnwicks.Skin.Entity
         public static readonly ViewTemplate GoldenGoalInfo = new("Popups/GoldenGoalInfoPopup", b =>
         {
             var root = b.Root(nameof(GoldenGoalInfoPopup)).Add<GoldenGoalInfoPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Goal.GoldenInfo.Title", height: 1180);
+            var frame = PopupLayout.Build(b, root, "Goal.GoldenInfo.Title", height: 1060);
             var body = frame.Body;
             var intro = Label(body.Child("Intro").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130), b, "Goal.GoldenInfo.Description", b.FontSize("body", 36), Ink(b));
             intro.Wrap = true;
@@ -205,11 +205,11 @@ namespace Tarnwicks.Skin.Entity
             row.Size(0, CheckpointRowHeight).Panel(b.Color("row", UIColors.Track), edge: 4).Add<GoldenGoalInfoRewardPreset>(out var preset);
             row.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 116, 116).Image(b.Color("rewardDisc", UIColors.Panel), ImageShape.Circle);
             preset.ImageRewardIcon = Icon(row.Child("Icon").Anchor(AnchorPreset.Left, 34, 0, 88, 88), Color.White);
-            preset.TextCheckpoint = Label(row.Child("Checkpoint").Anchor(AnchorPreset.StretchTop, -80, -16, -200, 50), b, "Goal.GoldenInfo.Checkpoint",
+            preset.TextCheckpoint = Label(row.Child("Checkpoint").Stretch(160, 16, 250, 84), b, "Goal.GoldenInfo.Checkpoint",
                 b.FontSize("small", 28), b.Color("caption", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
-            var title = Literal(row.Child("Title").Anchor(AnchorPreset.StretchBottom, -80, 18, -200, 70), b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
-            title.BestFit = true;
-            preset.TextTitle = title;
+            preset.TextTitle = Literal(row.Child("Title").Stretch(160, 62, 250, 18), b.FontSize("body", 36) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            preset.TextAmount = Literal(row.Child("Amount").Stretch(560, 20, 30, 20),
+                b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
             popup.RewardPreset = preset;
             return root;
         }, activeOnInstantiate: false);
