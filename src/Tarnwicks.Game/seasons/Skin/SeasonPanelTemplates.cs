@@ -35,6 +35,18 @@ namespace Tarnwicks.Skin.Entity
             return image;
         }
 
+        /// <summary>Rows of their own height one under the other from the top, each as wide as the column when
+        /// <paramref name="fullWidth"/>, else as its template.</summary>
+        private static void Column(UINode node, float spacing, bool fullWidth) => node.Add<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.ChildControlWidth = fullWidth;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = fullWidth;
+            g.ChildForceExpandHeight = false;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+        });
+
         // ---- the HUD panel ----
 
         /// <summary>The season panel at the bottom left of the HUD; a tap on it opens the goal list above it.</summary>
@@ -122,15 +134,7 @@ namespace Tarnwicks.Skin.Entity
             Icon(close.Child("X").Stretch(20, 18, 20, 22), Color.White, b.Sprites.Get(GeneratedSprites.Cross));
 
             list.Child("Goals", out var goals);
-            goals.Stretch(20, 96, 20, 20).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 12;
-                g.ChildControlWidth = false;
-                g.ChildControlHeight = false;
-                g.ChildForceExpandWidth = false;
-                g.ChildForceExpandHeight = false;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            Column(goals.Stretch(20, 96, 20, 20), 12, fullWidth: false);
             panel.PresetGoalComponent = Row(b, goals);
             panel.ContainerGoals = goals.GameObject;
 
@@ -192,15 +196,7 @@ namespace Tarnwicks.Skin.Entity
             intro.Wrap = true;
 
             body.Child("Rows", out var rows);
-            rows.Stretch(0, 150, 0, 0).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 14;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = false;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            Column(rows.Stretch(0, 150, 0, 0), 14, fullWidth: true);
             rows.Child("Checkpoint", out var row, active: false);
             row.Size(0, CheckpointRowHeight).Panel(b.Color("row", UIColors.Track), edge: 4).Add<GoldenGoalInfoRewardPreset>(out var preset);
             row.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 116, 116).Image(b.Color("rewardDisc", UIColors.Panel), ImageShape.Circle);
