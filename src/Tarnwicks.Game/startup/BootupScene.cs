@@ -232,6 +232,12 @@ namespace Tarnwicks.Scenes
             if (!Progress.IsDisposed) Progress.Value = a.From + (a.To - a.From) * fraction;
         }
 
+        /// <summary>A developer view under the boot screen, destroyed when hidden; none without the object manager.</summary>
+        public Task<T?> InstantiateDeveloperViewAsync<T>(string key) where T : class =>
+            GameObjectManager is { } objects
+                ? objects.InstantiateAsync<T>(key, new InstantiationParameter(Container ?? Transform, instantiateInWorldSpace: false, destroyOnDisable: true))
+                : Task.FromResult<T?>(null);
+
         public async Task<BootupContainer> WaitForBootupContainerAsync()
         {
             if (BootupContainer.Value is { } ready && !ready.IsMissing()) return ready;

@@ -179,9 +179,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         /// <summary>The developer's chooser of save slots, under the boot screen: a slot, or none for the stored state.</summary>
         private async Task AllowUserToSelectedState()
         {
-            if (Scene.GameObjectManager is not { } objects) return;
-            var selector = await objects.InstantiateAsync<GameStateExternalSelector>(GameStateExternalManager.SelectorTemplate,
-                new Tarnwicks.Assets.InstantiationParameter(Scene.Container ?? Scene.Transform, instantiateInWorldSpace: false, destroyOnDisable: true));
+            var selector = await Scene.InstantiateDeveloperViewAsync<GameStateExternalSelector>(GameStateExternalManager.SelectorTemplate);
             if (selector is null) return;
             GameStateExternalManager.Select(await selector.ActivateAsync());
             selector.GameObject.SetActiveOptimized(false);
@@ -425,10 +423,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
             var source = CompletionSource;
             try
             {
-                var panel = scene.GameObjectManager is { } objects
-                    ? await objects.InstantiateAsync<TutorialSkipContainer>(TutorialSkipContainer.Key,
-                        new Tarnwicks.Assets.InstantiationParameter(scene.Container ?? scene.Transform, instantiateInWorldSpace: false, destroyOnDisable: true))
-                    : null;
+                var panel = await scene.InstantiateDeveloperViewAsync<TutorialSkipContainer>(TutorialSkipContainer.Key);
                 if (panel is null)
                 {
                     // Without its panel the question cannot be asked: the tutorials stay.

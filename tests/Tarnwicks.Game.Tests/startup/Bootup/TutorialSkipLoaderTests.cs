@@ -13,17 +13,8 @@ namespace Tarnwicks.Game.Tests.Startup.Bootup;
 /// <summary>The boot's question whether to skip the tutorials, over a factory with two tutorials and the real panel.</summary>
 public sealed class TutorialSkipLoaderTests : IDisposable
 {
-    // The first tutorial writes A and B (A last false), the second writes C.
-    private const string TwoTutorials = """
-        { "elements": [
-          { "$id": "t1", "triggers": [ { "$id": "t1-cash", "$type": "Tutorial_Inventory_Collected_Trigger", "inventory": { "$ref": "coins" }, "amount": 50 } ],
-            "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true, "B": true } },
-                      { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": false } } ] },
-          { "$id": "t2", "triggers": [ { "$id": "t2-w2", "$type": "Tutorial_Workstation_Unlock_Trigger", "workstation": { "$ref": "w2" } } ],
-            "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "C": true } } ] } ] }
-        """;
-
-    private readonly TutorialFixture _f = new(TwoTutorials);
+    // Two tutorials: the first writes A and B (A last false), the second writes C.
+    private readonly TutorialFixture _f = new(TutorialRunnerTests.TwoTutorials);
     private readonly BootHarness _h;
     private readonly TutorialSkipLoader _loader = new();
 
