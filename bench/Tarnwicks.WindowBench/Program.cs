@@ -12,15 +12,17 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   startup [runs]    starts the game again and again and prints the time from process start to its first frame
 //   floor [runs]      a returning player's start (consent and download answered once before): process start to the
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
-//   (startup and floor take the game's Tarnwicks.dll as a third argument, to compare two builds)
+//   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
+//   by run, to compare builds in the same minutes)
 var mode = args.Length > 0 ? args[0] : "frame";
 var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
 if (args.Length > 2) StartupBench.App = Path.GetFullPath(args[2]);
+var apps = args.Skip(2).Select(Path.GetFullPath).ToList();
 return mode switch
 {
     "frame" => FrameBench.Run(count > 0 ? count : 600),
     "startup" => StartupBench.Run(count > 0 ? count : 7),
-    "floor" => StartupBench.RunToFloor(count > 0 ? count : 7),
+    "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
     _ => Usage(),
 };
 
@@ -172,11 +174,13 @@ internal static class StartupBench
         return null;
     }
 
-    private static ProcessStartInfo Game(string data, IEnumerable<string> args)
+    private static ProcessStartInfo Game(string data, IEnumerable<string> args) => Game(App, data, args);
+
+    private static ProcessStartInfo Game(string app, string data, IEnumerable<string> args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(App);
+        start.ArgumentList.Add(app);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[PersistentData.OverrideVariable] = data;
         return start;
@@ -215,58 +219,78 @@ internal static class StartupBench
     /// <summary>A returning player's start: one first start answers consent and the download and plays onto the
     /// floor; every run then starts from a copy of that data folder, put back in the same place (a player's folder does
     /// not move between starts, and a moved one is reported and stored again), and is timed from the process start to
-    /// the factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.</summary>
-    public static int RunToFloor(int runs)
+    /// the factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.
+    /// Several builds take turns run by run, each with its own data (its first start records what it compiles), so
+    /// a load that drifts meanwhile shifts them alike.</summary>
+    public static int RunToFloor(int runs, IReadOnlyList<string>? apps = null)
     {
-        var data = Directory.CreateTempSubdirectory("tw-floor-").FullName;
-        var seed = Directory.CreateTempSubdirectory("tw-floor-seed-").FullName;
+        apps ??= new[] { App };
+        var builds = apps.Select(app => (App: app, Data: Directory.CreateTempSubdirectory("tw-floor-").FullName,
+            Seed: Directory.CreateTempSubdirectory("tw-floor-seed-").FullName, Times: new List<(long Ms, List<string> Timeline)>())).ToList();
         try
         {
-            using (var first = Process.Start(Game(data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!)
+            foreach (var build in builds)
             {
+                using var first = Process.Start(Game(build.App, build.Data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!;
                 first.StandardOutput.ReadToEnd();
                 first.WaitForExit();
-                if (first.ExitCode != 0 || !File.Exists(Path.Combine(data, Preferences.FileName)))
+                if (first.ExitCode != 0 || !File.Exists(Path.Combine(build.Data, Preferences.FileName)))
                 {
-                    Console.Error.WriteLine($"the first start failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
+                    Console.Error.WriteLine($"the first start of {build.App} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
                     return 1;
                 }
+                CopyFolder(build.Data, build.Seed);
             }
-            CopyFolder(data, seed);
-            var times = new List<(long Ms, List<string> Timeline)>();
             for (var run = 0; run < runs; run++)
             {
-                Directory.Delete(data, recursive: true);
-                Directory.CreateDirectory(data);
-                CopyFolder(seed, data);
-                File.Delete(Path.Combine(data, "game.log"));
-                var (ms, timeline) = TimeToFloor(data);
-                if (ms is null)
+                foreach (var build in builds)
                 {
-                    Console.Error.WriteLine($"run {run}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
-                    return 1;
+                    Directory.Delete(build.Data, recursive: true);
+                    Directory.CreateDirectory(build.Data);
+                    CopyFolder(build.Seed, build.Data);
+                    File.Delete(Path.Combine(build.Data, "game.log"));
+                    var (ms, timeline) = TimeToFloor(build.App, build.Data);
+                    if (ms is null)
+                    {
+                        Console.Error.WriteLine($"run {run} of {build.App}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
+                        return 1;
+                    }
+                    build.Times.Add((ms.Value, timeline));
+                    Console.WriteLine($"run {run}: {build.App}: factory floor after {ms} ms");
                 }
-                times.Add((ms.Value, timeline));
-                Console.WriteLine($"run {run}: factory floor after {ms} ms");
             }
-            var sorted = times.OrderBy(t => t.Ms).ToList();
-            Console.WriteLine("timeline of the median run (ms since the process started):");
-            foreach (var line in sorted[sorted.Count / 2].Timeline) Console.WriteLine("  " + line);
-            Report($"returning start of {App}, process start to the factory floor's first frame", sorted.Select(t => t.Ms).ToList(), "each from the same saved data");
+            foreach (var build in builds)
+            {
+                var sorted = build.Times.OrderBy(t => t.Ms).ToList();
+                Console.WriteLine($"timeline of the median run of {build.App} (ms since the process started):");
+                foreach (var line in sorted[sorted.Count / 2].Timeline) Console.WriteLine("  " + line);
+            }
+            foreach (var build in builds)
+            {
+                Report($"returning start of {build.App}, process start to the factory floor's first frame", build.Times.Select(t => t.Ms).ToList(), "each from the same saved data");
+                var processor = build.Times.SelectMany(t => t.Timeline.Where(l => l.StartsWith(ProcessorTimeLine, StringComparison.Ordinal)).Take(1))
+                    .Select(l => long.Parse(l[(l.LastIndexOf('|') + 1)..].Trim(), CultureInfo.InvariantCulture)).ToList();
+                if (processor.Count > 0) Report("  processor time used by then, all threads", processor, "the same runs");
+            }
             return 0;
         }
         finally
         {
-            Directory.Delete(seed, recursive: true);
-            Directory.Delete(data, recursive: true);
+            foreach (var build in builds)
+            {
+                Directory.Delete(build.Seed, recursive: true);
+                Directory.Delete(build.Data, recursive: true);
+            }
         }
     }
 
+    private const string ProcessorTimeLine = "Processor time used (all threads)";
+
     // The game is stopped as soon as the floor has drawn: each run starts from its own copy, so nothing is lost.
-    private static (long? Ms, List<string> Timeline) TimeToFloor(string data)
+    private static (long? Ms, List<string> Timeline) TimeToFloor(string app, string data)
     {
         var timeline = new List<string>();
-        using var process = Process.Start(Game(data, new[] { "--frames", "3000" }))!;
+        using var process = Process.Start(Game(app, data, new[] { "--frames", "3000" }))!;
         _ = process.StandardError.ReadToEndAsync();
         long? ms = null;
         var reading = Task.Run(() =>
@@ -279,6 +303,10 @@ internal static class StartupBench
                 var number = line[(at + "FirstFrame | ".Length)..].Split(' ')[0];
                 ms = long.Parse(number, CultureInfo.InvariantCulture);
                 timeline.Add("Factory floor first frame | " + number);
+                // On a loaded machine the wall time mostly says how busy the others were; the processor time the
+                // start took up to here says how much work it did.
+                try { timeline.Add($"{ProcessorTimeLine} | {process.TotalProcessorTime.TotalMilliseconds:0}"); }
+                catch (InvalidOperationException) { }
                 return;
             }
         });

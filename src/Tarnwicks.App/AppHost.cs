@@ -22,7 +22,7 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(Func<IRenderBackend> openWindow, string? scene)
     {
         Tarnwicks.Startup.GameProject.BeginRun();
-        // On a cold process the boot's longest steps are first-time costs (the member database, the first readings
+        // On a cold process the boot's longest steps are first-time costs (the first readings
         // of the configuration and the saved state); the pool pays them beside the window and the managers.
         if (scene is null) Tarnwicks.Startup.StartupWarmup.Start();
         // What the first frames need that wants no window (pictures painted, the asset catalogue read, the fonts

@@ -60,14 +60,28 @@ namespace Tarnwicks.Managers
         protected override void Update()
         {
             TimeSinceLastCloudSync += Time.DeltaTime;
-            if (!mSavingPrepared) PrepareSaving();
+            if (!mSavingPrepared) PrepareSaving(Time.UnscaledDeltaTime);
         }
 
-        // The first autosave would make the plans of the state's walk on the main thread; the pool makes them first.
+        // The first autosave would make the plans of the state's walk on the main thread; the pool makes them first,
+        // once the start is over: during it they would take a core from the readings the first floor frame waits for.
+        // A start that never reaches the floor (a first start waiting for the player's consent) prepares them later.
         private bool mSavingPrepared;
+        private double mSecondsBeforeSaving;
 
-        private void PrepareSaving()
+        /// <summary>How long saving waits for the start to end before it prepares anyway; the first autosave comes
+        /// later than this.</summary>
+        public const double PrepareSavingLatestSeconds = 3;
+
+        internal bool IsSavingPrepared => mSavingPrepared;
+
+        /// <summary>Whether the start is over; the process's own start unless set (tests).</summary>
+        public Func<bool>? IsStartOver { get; set; }
+
+        internal void PrepareSaving(double secondsPassed)
         {
+            mSecondsBeforeSaving += secondsPassed;
+            if (!(IsStartOver?.Invoke() ?? Tarnwicks.Startup.StartupWarmup.IsStartOver) && mSecondsBeforeSaving < PrepareSavingLatestSeconds) return;
             if (mSerializationManager is not { IsConstructed: true } serializer) return;
             mSavingPrepared = true;
             var settings = serializer.StateSerializerSetting;

@@ -36,7 +36,7 @@ namespace Tarnwicks.Scenes
                 mFirstFrame = true;
                 StartupMilliseconds = StartupClock.Elapsed;
                 Debugger.Log(LogTag, "FirstFrame", $"{StartupMilliseconds:0} ms after the process started");
-                Tarnwicks.Startup.StartupWarmup.ReleaseCollections();
+                Tarnwicks.Startup.StartupWarmup.EndStart();
                 StartupClock.End();
             }
         }

@@ -123,11 +123,16 @@ namespace Tarnwicks.Managers
 
         /// <summary>The candidates in the order they are tried: the cache first when it holds what the remote
         /// announces, else the remote first; the packaged configuration is the last resort.</summary>
-        public async Task<List<BaseLoaderResponse>> GetLoaderSequence(CancellationToken cancellation)
+        public Task<List<BaseLoaderResponse>> GetLoaderSequence(CancellationToken cancellation) => GetLoaderSequence(cancellation, null);
+
+        /// <param name="cacheFound">Told of the cache's candidate as soon as the cache has answered, before the remote
+        /// may have.</param>
+        private async Task<List<BaseLoaderResponse>> GetLoaderSequence(CancellationToken cancellation, Action<BaseLoaderResponse>? cacheFound)
         {
             var remoteTask = RemoteConfigLoader.LoadAsync(cancellation);
             var cacheTask = CacheConfigLoader.LoadAsync(cancellation);
-            await Task.WhenAll(WhenEnded(remoteTask), WhenEnded(cacheTask));
+            var told = cacheFound is null ? Task.CompletedTask : TellWhenAnswered(cacheTask, cacheFound);
+            await Task.WhenAll(WhenEnded(remoteTask), WhenEnded(cacheTask), told);
             var remote = await Answer(remoteTask, "R");
             var cache = await Answer(cacheTask, "C");
             var sequence = new List<BaseLoaderResponse?>();
@@ -138,6 +143,14 @@ namespace Tarnwicks.Managers
             else if (cache is not null)
                 sequence.Add(cache);
             return sequence.Where(r => r is not null).ToList()!;
+        }
+
+        private static async Task TellWhenAnswered(Task<BaseLoaderResponse?> task, Action<BaseLoaderResponse> tell)
+        {
+            BaseLoaderResponse? answer;
+            try { answer = await task; }
+            catch (Exception) { return; /* observed by the sequence */ }
+            if (answer is not null) tell(answer);
         }
 
         private static async Task WhenEnded(Task task)
@@ -173,18 +186,36 @@ namespace Tarnwicks.Managers
             var lifetime = AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None;
             mPrefetch = AsyncExtensions.RunChainOnThreadPool(async () =>
             {
-                var found = await FetchCandidatesAsync(lifetime);
-                // The load compiles the first candidate first; no other reading runs yet, so it starts at once.
+                var found = await FetchCandidatesAsync(lifetime, readCacheAhead: true);
+                // The load compiles the first candidate first: its reading starts now (the cache's already runs).
                 found.Sequence.Where((_, i) => found.Fetched[i]).FirstOrDefault()?.CompileAhead(lifetime);
                 return found;
             }, lifetime);
         }
 
-        private async Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)> FetchCandidatesAsync(CancellationToken cancellation)
+        /// <param name="readCacheAhead">The cache's content is read and compiled as soon as the cache answers: a
+        /// returning player's cache nearly always holds what the remote announces, and the remote's first answer
+        /// is the slowest step of a start. When the remote goes first after all, the cache's reading waits as
+        /// the fallback it is.</param>
+        private async Task<(List<BaseLoaderResponse> Sequence, bool[] Fetched)> FetchCandidatesAsync(CancellationToken cancellation, bool readCacheAhead = false)
         {
-            var sequence = await GetLoaderSequence(cancellation);
-            var fetched = await Task.WhenAll(sequence.Select(r => FetchQuietly(r, cancellation)));
+            BaseLoaderResponse? early = null;
+            Task<bool>? earlyFetch = null;
+            var sequence = await GetLoaderSequence(cancellation, !readCacheAhead ? null : cache =>
+            {
+                early = cache;
+                earlyFetch = FetchAndCompileAhead(cache, cancellation);
+            });
+            var fetched = await Task.WhenAll(sequence.Select(r =>
+                ReferenceEquals(r, early) && earlyFetch is { } f ? f : FetchQuietly(r, cancellation)));
             return (sequence, fetched);
+        }
+
+        private static async Task<bool> FetchAndCompileAhead(BaseLoaderResponse response, CancellationToken cancellation)
+        {
+            var fetched = await FetchQuietly(response, cancellation);
+            if (fetched) response.CompileAhead(cancellation);
+            return fetched;
         }
 
         // The prefetched candidates, once; none when there is no prefetch or it ended without them.

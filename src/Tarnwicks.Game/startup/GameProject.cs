@@ -55,6 +55,7 @@ namespace Tarnwicks.Startup
             GameEventManager.ResetQuitFlags();
             IOManager.ResetPaths();
             GameStateManager.IsFirstRun = false;
+            StartupWarmup.BeginStart();
             Debugger.StartNewLogFile();
         }
 

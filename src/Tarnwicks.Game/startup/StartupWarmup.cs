@@ -8,7 +8,7 @@ using Tarnwicks.State;
 namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
-    /// opens: the injection's member database, the readers of the store's ledger and the notification record, and one
+    /// opens: the readers of the store's ledger and the notification record, and one
     /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
@@ -18,7 +18,6 @@ namespace Tarnwicks.Startup
         {
             SerializationManager.RenewWarmUp();
             return Task.WhenAll(
-                Task.Run(() => Run("member database", static () => _ = ProjectContext.AssemblyReference)),
                 Task.Run(() => Run("service records", static () =>
                 {
                     Tarnwicks.Services.Store.LocalStore.PrepareLedgerJson();
@@ -52,6 +51,21 @@ namespace Tarnwicks.Startup
                 // Too large for this runtime, or already held: the start collects as usual.
             }
         }
+
+        private static volatile bool s_startOver;
+
+        /// <summary>The factory floor has drawn its first frame: work kept back during the start may run now.</summary>
+        public static bool IsStartOver => s_startOver;
+
+        /// <summary>The floor's first frame: collections come back and work kept back during the start may run.</summary>
+        public static void EndStart()
+        {
+            ReleaseCollections();
+            s_startOver = true;
+        }
+
+        /// <summary>A new run of the game in the same process starts again.</summary>
+        public static void BeginStart() => s_startOver = false;
 
         public static void ReleaseCollections()
         {

@@ -79,6 +79,23 @@ public sealed class GameStateManagerTests : IDisposable
 
     private void Rename(string name) => _s.Player.Username.Value = name;
 
+    // The saving plans take a core for a while: not during the start, whose readings the first floor frame waits
+    // for, but once the floor has drawn, or when the start has waited too long for it (a first start held by a panel).
+    [Theory]
+    [InlineData(false, new[] { 0.5, 1.0 }, false)]
+    [InlineData(false, new[] { 1.0, 2.5 }, true)]
+    [InlineData(true, new[] { 0.0 }, true)]
+    public void Saving_is_prepared_once_the_start_is_over_or_has_waited_long_enough(bool startOver, double[] frames, bool prepared)
+    {
+        var io = new GameObject("Saving").AddComponent<GameStateIOManager>();
+        io.Construct(_s.P.H.Serialization, _s.P.H.ConfigManager, new GamePrefs(_s.Store));
+        io.IsStartOver = () => startOver;
+
+        foreach (var seconds in frames) io.PrepareSaving(seconds);
+
+        Assert.Equal(prepared, io.IsSavingPrepared);
+    }
+
     [Fact]
     public void A_lock_round_saves_as_the_lock_is_taken_and_after_its_last_release_only()
     {

@@ -28,7 +28,7 @@ public sealed class BuiltInShopTests : IDisposable
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
         Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "Shop-Section-Cash", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
-                "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
+                "shop-friend-cases", "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
             Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
@@ -45,7 +45,11 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void Everything_else_costs_tarnbucks_and_something_is_on_offer_from_the_first_season()
     {
-        var paid = Items.OfType<BaseFactoryShopItemByInventorySetting>().ToArray();
+        // The friends' cases cost the thanks friends send, and open with the social features' chapter.
+        var friends = Main.ShopSections.OfType<FactoryShopFriendInventoryCaseSectionSetting>().Single();
+        Assert.All(friends.Elements.OfType<BaseFactoryShopItemByInventorySetting>(), i => Assert.Same(Main.DefaultFriendsInventory, i.SourceInventory));
+        Assert.NotEmpty(friends.RewardChances);
+        var paid = Items.Except(friends.Elements).OfType<BaseFactoryShopItemByInventorySetting>().ToArray();
         Assert.NotEmpty(paid);
         Assert.All(paid, i =>
         {
@@ -57,7 +61,8 @@ public sealed class BuiltInShopTests : IDisposable
         Main.Cards!.Single(c => c.ID == "char-foreman").State!.Unlock();
         foreach (var tickable in Main.State!.CommonTickables) tickable.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
         // The smart-sale section shows only while an offer is up, hot sales once the player has bought something.
-        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting and not FactoryShopHotSaleSectionSetting),
+        Assert.All(Main.ShopSections.Where(s => s is not VIPOfferSectionSetting and not SmartSaleShopSectionSetting and not FactoryShopHotSaleSectionSetting
+            and not FactoryShopFriendInventoryCaseSectionSetting),
             s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
     }

@@ -21,15 +21,28 @@ public sealed class StubContentHost : HttpMessageHandler
     public void Remove(string path) { lock (_bodies) _bodies.Remove(Host + path); }
     public int Hits(string path) { lock (_hits) return _hits.TryGetValue(Host + path, out var n) ? n : 0; }
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    private readonly Dictionary<string, Task> _held = new(StringComparer.Ordinal);
+
+    /// <summary>Requests for the path wait until the returned action lets them through.</summary>
+    public Action Hold(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_bodies) _held[Host + path] = gate.Task;
+        return () => gate.TrySetResult();
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var url = request.RequestUri!.AbsoluteUri;
         lock (_hits) _hits[url] = _hits.GetValueOrDefault(url) + 1;
+        Task? held;
+        lock (_bodies) _held.TryGetValue(url, out held);
+        if (held is not null) await held.WaitAsync(cancellationToken);
         string? body;
         lock (_bodies) _bodies.TryGetValue(url, out body);
-        return Task.FromResult(body is null
+        return body is null
             ? new HttpResponseMessage(HttpStatusCode.NotFound)
-            : new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) });
+            : new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
     }
 }
 

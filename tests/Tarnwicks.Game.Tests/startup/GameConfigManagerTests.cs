@@ -171,17 +171,44 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.Equal(2, _h.Http.Hits(ConfigHarness.DescriptionPath));
     }
 
-    [Fact]
-    public void A_prefetched_cache_that_does_not_read_is_reported_and_the_remote_is_taken()
+    // A cached candidate that does not read is reported when it is tried, and only then: read ahead while a newer
+    // remote goes first, it says nothing.
+    [Theory]
+    [InlineData("v2", true)]
+    [InlineData("v3", false)]
+    public void A_prefetched_cache_that_does_not_read_is_reported_only_when_tried_and_the_remote_is_taken(string announced, bool reported)
     {
-        _h.ServeRemote("v2");
+        _h.ServeRemote(announced);
         _h.WriteCache("v2", "{\"Hash\": \"v2\", \"Setting\": [}");
 
         _h.Manager.PrefetchCandidates();
         Assert.True(Load());
 
-        Assert.Equal(("v2", "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
-        Assert.Contains(_h.H.Scope.Log.Lines, l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile"));
+        Assert.Equal((announced, "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Equal(reported, _h.H.Scope.Log.Lines.Any(l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile")));
+    }
+
+    // The remote's first answer is a start's slowest step; the cache is read while it is awaited, and that reading
+    // is the one taken when the remote announces the cache's hash, the fallback when it announces another.
+    [Theory]
+    [InlineData("v2", "C1")]
+    [InlineData("v3", "R1")]
+    public void A_prefetch_reads_the_cache_while_the_remote_has_not_answered(string announced, string taken)
+    {
+        _h.ServeRemote(announced);
+        _h.WriteCache("v2");
+        var answer = _h.Http.Hold(ConfigHarness.DescriptionPath);
+        var read = 0;
+        using var _ = _h.H.Serialization.CollectCreationType<object>(_ => Interlocked.Increment(ref read));
+
+        _h.Manager.PrefetchCandidates();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref read) > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, _h.Http.Hits(ConfigHarness.ContentPath));
+        answer();
+
+        Assert.True(Load());
+        Assert.Equal((announced, taken), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        Assert.Equal(1, _h.Http.Hits(ConfigHarness.DescriptionPath));
     }
 
     [Fact]

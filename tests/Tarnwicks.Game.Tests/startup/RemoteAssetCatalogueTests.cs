@@ -66,6 +66,22 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
         Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("Entry skipped"));
     }
 
+    // Asked by class name, a skin is found without going through every class; anything that is not a plain skin or
+    // container class of the two skin namespaces is still refused.
+    [Theory]
+    [InlineData("CardSkin", typeof(CardSkin))]
+    [InlineData("PrivacyBannerSkin", typeof(PrivacyBannerSkin))]
+    [InlineData("CommonSkin", typeof(CommonSkin))]
+    [InlineData("ManagerSkin", null)]
+    [InlineData("BaseAssetContainerScriptableObject", null)]
+    [InlineData("Tarnwicks.Skin.Entity.CardSkin", null)]
+    [InlineData("File", null)]
+    public void A_catalogue_type_is_found_by_its_class_name(string name, Type? expected)
+    {
+        Assert.Equal(expected, RemoteAssetCatalogue.ResolveType(name));
+        Assert.Equal(expected, RemoteAssetCatalogue.ResolveType(name));
+    }
+
     [Fact]
     public void A_skin_with_an_unknown_field_fails_its_load_with_its_key()
     {

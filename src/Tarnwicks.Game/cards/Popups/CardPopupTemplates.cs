@@ -48,6 +48,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             OutfitPopupTemplates.UpgradePopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitUpgradePopup>()!,
             OutfitPopupTemplates.AllStatsPopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitAllStatsPopup>()!,
             OutfitPopupTemplates.UnlockedPopup.Instantiate(parent).GetComponent<Tarnwicks.Outfits.Popup.OutfitUnlockedPopup>()!,
+            CardRewardChanceTemplates.Popup.Instantiate(parent).GetComponent<CardRewardChanceInfoPopup>()!,
         };
 
         // ---- pieces ----

@@ -79,9 +79,10 @@ public sealed class TypeReference(string fullName, FieldReference[] fields, Prop
     public MethodReference[] Methods { get; } = methods;
 }
 
-/// <summary>The member database: for every type of the game's assemblies with marked members, those members. Built once
-/// per assembly from its types (at start-up for the assemblies then loaded, on first use for any loaded later), so no
-/// injection ever scans types. Safe for concurrent use: objects made on the thread pool are injected there.</summary>
+/// <summary>The member database: for every type of the game's assemblies with marked members, those members. A type
+/// is described on its first injection and kept, so no injection scans a type twice; a whole assembly is listed only
+/// when asked for (<see cref="Include"/>, <see cref="TypeReferences"/>). Safe for concurrent use: objects made on the
+/// thread pool are injected there.</summary>
 public sealed class AssemblyReference
 {
     public const string AssemblyPrefix = "Tarnwicks";
@@ -91,13 +92,14 @@ public sealed class AssemblyReference
     private readonly ConcurrentDictionary<Assembly, bool> _assemblies = new();
     private readonly object _scanGate = new();
 
-    public IReadOnlyDictionary<string, TypeReference> TypeReferences => _types;
-
-    public static AssemblyReference FromLoadedAssemblies()
+    /// <summary>Every listed type: the game's loaded assemblies are listed first.</summary>
+    public IReadOnlyDictionary<string, TypeReference> TypeReferences
     {
-        var db = new AssemblyReference();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies()) db.Include(assembly);
-        return db;
+        get
+        {
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies()) Include(assembly);
+            return _types;
+        }
     }
 
     /// <summary>Adds the types of a game assembly; other assemblies hold no injectable members.</summary>
@@ -107,7 +109,7 @@ public sealed class AssemblyReference
         lock (_scanGate)
         {
             if (_assemblies.ContainsKey(assembly)) return;
-            if (assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true && !assembly.IsDynamic)
+            if (IsGameAssembly(assembly))
             {
                 Type?[] types;
                 try { types = assembly.GetTypes(); }
@@ -119,15 +121,27 @@ public sealed class AssemblyReference
         }
     }
 
-    /// <summary>The type's injectable members, or null when it has none.</summary>
+    /// <summary>The type's injectable members, or null when it has none. A type of an assembly not listed yet is
+    /// described on its own: listing a whole assembly first would keep the first injection waiting for thousands of
+    /// types it never needs.</summary>
     public TypeReference? Find(Type concrete)
     {
         if (mTypeReferenceLookup.TryGetValue(concrete, out var known)) return known;
-        Include(concrete.Assembly);
-        var found = _types.TryGetValue(KeyOf(concrete), out var reference) ? reference : null;
+        var key = KeyOf(concrete);
+        TypeReference? found;
+        if (_types.TryGetValue(key, out var reference)) found = reference;
+        else if (_assemblies.ContainsKey(concrete.Assembly) || !IsGameAssembly(concrete.Assembly)) found = null;
+        else
+        {
+            found = Describe(concrete.IsGenericType && !concrete.IsGenericTypeDefinition ? concrete.GetGenericTypeDefinition() : concrete);
+            if (found is not null) found = _types.GetOrAdd(key, found);
+        }
         mTypeReferenceLookup[concrete] = found;
         return found;
     }
+
+    private static bool IsGameAssembly(Assembly assembly) =>
+        assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true && !assembly.IsDynamic;
 
     /// <summary>A type's full name without generic arguments ("Ns.Outer+Inner`1").</summary>
     public static string KeyOf(Type type)

@@ -86,12 +86,8 @@ public sealed class ProjectContext : Context
 
     public static IGameObjectTemplate? TryGetPrefab() => BuildResources.Load(ProjectContextResourcePath);
 
-    /// <summary>Builds the member database from the game's loaded assemblies (assemblies loaded later are added on first use).</summary>
-    public static AssemblyReference? LoadAssemblyReference()
-    {
-        using var _ = Benchmark.Start("Load Assembly Reference");
-        return AssemblyReference.FromLoadedAssemblies();
-    }
+    /// <summary>The member database, empty at first: each type is described on its first injection.</summary>
+    public static AssemblyReference? LoadAssemblyReference() => new AssemblyReference();
 }
 
 /// <summary>The context of one scene; its container falls back to the project's.</summary>

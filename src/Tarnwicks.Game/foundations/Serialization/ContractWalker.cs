@@ -864,8 +864,9 @@ internal sealed class ContractWalker
 
         private static Func<object, T> Getter(JsonProperty property)
         {
-            // Only the library's own reflection-based providers are read around; another provider may do more.
-            var member = property.ValueProvider?.GetType().Namespace == typeof(DefaultContractResolver).Namespace ? FindMember(property) : null;
+            // Only plain reflection-based providers (the library's own and ours) are read around; another may do more.
+            var member = property.ValueProvider is MemberValueProvider || property.ValueProvider?.GetType().Namespace == typeof(DefaultContractResolver).Namespace
+                ? FindMember(property) : null;
             if (member is null)
             {
                 var provider = property.ValueProvider!;

@@ -45,7 +45,7 @@ public class DIContactResolver : DefaultContractResolver
             return value is not null && !Equals(value, defaultValue);
         };
         property.ShouldSerialize = rule;
-        _defaultRules.AddOrUpdate(property, new DefaultRule(rule, previous, defaultValue));
+        _defaultRules[property] = new DefaultRule(rule, previous, defaultValue);
         return property;
     }
 
@@ -53,7 +53,9 @@ public class DIContactResolver : DefaultContractResolver
     /// typed can make the same choice without reading it twice.</summary>
     internal sealed record DefaultRule(Predicate<object> Installed, Predicate<object>? Previous, object? DefaultValue);
 
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<JsonProperty, DefaultRule> _defaultRules = new();
+    // Kept as long as the resolver, which keeps every contract it made and so every property: no weak table needed,
+    // whose lock the readings of a start would take turns on.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<JsonProperty, DefaultRule> _defaultRules = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The default check this resolver put on the property, while it is still the one in place.</summary>
     internal DefaultRule? DefaultRuleOf(JsonProperty property) =>
@@ -80,10 +82,11 @@ public class DIContactResolver : DefaultContractResolver
         return contract;
     }
 
-    // Fields are read and written through reflection, which costs nothing to set up; the library's default compiles a
+    // Members are read and written through reflection, which costs nothing to set up; the library's default compiles a
     // small method per member on its first use, thousands of them on a cold start, most then used a few times.
     protected override IValueProvider CreateMemberValueProvider(MemberInfo member) =>
-        member is FieldInfo { IsStatic: false } ? new ReflectionValueProvider(member) : base.CreateMemberValueProvider(member);
+        member is FieldInfo { IsStatic: false } or PropertyInfo { GetMethod.IsStatic: false } or PropertyInfo { SetMethod.IsStatic: false }
+            ? new MemberValueProvider(member) : base.CreateMemberValueProvider(member);
 
     private void Hook(JsonContract contract)
     {
@@ -116,5 +119,43 @@ public class DIContactResolver : DefaultContractResolver
                 Inject(o);
                 return o;
             };
+    }
+}
+
+/// <summary>Reads and writes a field or property through reflection. A fault of the member's own code comes out as the
+/// library's own providers report it, "Error setting value to ..." around the member's exception itself.</summary>
+public sealed class MemberValueProvider : IValueProvider
+{
+    public MemberValueProvider(MemberInfo member)
+    {
+        if (member is not (FieldInfo or PropertyInfo)) throw new ArgumentException("Only a field or a property holds a value: " + member.Name, nameof(member));
+        Member = member;
+    }
+
+    public MemberInfo Member { get; }
+
+    public void SetValue(object target, object? value)
+    {
+        try
+        {
+            if (Member is FieldInfo field) field.SetValue(target, value);
+            else ((PropertyInfo)Member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+        catch (Exception e)
+        {
+            throw new Newtonsoft.Json.JsonSerializationException($"Error setting value to '{Member.Name}' on '{target.GetType()}'.", e);
+        }
+    }
+
+    public object? GetValue(object target)
+    {
+        try
+        {
+            return Member is FieldInfo field ? field.GetValue(target) : ((PropertyInfo)Member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+        catch (Exception e)
+        {
+            throw new Newtonsoft.Json.JsonSerializationException($"Error getting value from '{Member.Name}' on '{target.GetType()}'.", e);
+        }
     }
 }

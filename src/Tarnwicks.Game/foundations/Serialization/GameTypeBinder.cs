@@ -27,6 +27,12 @@ public sealed class GameTypeBinder : ISerializationBinder
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type?> _byShortName = new(StringComparer.Ordinal); // null: ambiguous
     private readonly HashSet<Type> _registered = new();
+    // Classes named by an assembly's metadata and not loaded yet: a full name, then a short name, to the assemblies
+    // that hold one by that name, in the order they were registered. Loading every type of the game takes a tenth
+    // of a second at start; a reading names a few hundred of them.
+    private readonly Dictionary<string, List<Assembly>> _pendingByFullName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _pendingByShortName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _assemblyNames = new(StringComparer.Ordinal);
 
     public static GameTypeBinder Instance { get; } = new(typeof(GameTypeBinder).Assembly);
 
@@ -35,18 +41,82 @@ public sealed class GameTypeBinder : ISerializationBinder
         foreach (var asm in assemblies) RegisterAssembly(asm);
     }
 
-    /// <summary>Every concrete class of the game's namespaces in the assembly.</summary>
+    /// <summary>Every concrete class of the game's namespaces in the assembly. Each is loaded when a name first asks
+    /// for it.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        foreach (var t in types)
+        if (!TryListFromMetadata(assembly))
         {
-            if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.FullName is null) continue;
-            if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) || t.Name.Contains('<')) continue;
-            if (IsGameNamespace(t) || IsConfigurationTypeName(t)) Register(t);
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+                if (Accepts(t)) Register(t);
         }
+    }
+
+    private static bool Accepts(Type t)
+    {
+        if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.FullName is null) return false;
+        if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) || t.Name.Contains('<')) return false;
+        return IsGameNamespace(t) || IsConfigurationTypeName(t);
+    }
+
+    // Lists the names of the classes that may be accepted without loading a type; loading one checks the rest.
+    private unsafe bool TryListFromMetadata(Assembly assembly)
+    {
+        if (assembly.IsDynamic || !System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(assembly, out var blob, out var length)) return false;
+        var reader = new System.Reflection.Metadata.MetadataReader(blob, length);
+        var found = new List<(string FullName, string Name)>();
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            var attributes = definition.Attributes;
+            if ((attributes & (TypeAttributes.Interface | TypeAttributes.Abstract)) != 0 || definition.GetGenericParameters().Count > 0) continue;
+            var name = reader.GetString(definition.Name);
+            if (name.Contains('<')) continue;
+            // A nested class takes its outermost class's namespace; one without a namespace is never accepted.
+            var fullName = name;
+            var outer = definition;
+            var nested = false;
+            while (outer.GetDeclaringType() is { IsNil: false } declaring)
+            {
+                outer = reader.GetTypeDefinition(declaring);
+                fullName = reader.GetString(outer.Name) + "+" + fullName;
+                nested = true;
+            }
+            var space = reader.GetString(outer.Namespace);
+            if (space.Length == 0 ? nested : !space.StartsWith("Tarnwicks", StringComparison.Ordinal)) continue;
+            found.Add((space.Length == 0 ? fullName : space + "." + fullName, name));
+        }
+        lock (_registered)
+        {
+            _assemblyNames.Add(assembly.GetName().Name ?? "");
+            foreach (var (fullName, name) in found)
+            {
+                if (!_pendingByFullName.TryGetValue(fullName, out var holders)) _pendingByFullName[fullName] = holders = new List<Assembly>(1);
+                if (holders.Contains(assembly)) continue;
+                holders.Add(assembly);
+                if (!_pendingByShortName.TryGetValue(name, out var names)) _pendingByShortName[name] = names = new List<string>(1);
+                names.Add(fullName);
+            }
+        }
+        return true;
+    }
+
+    // Under the lock: loads and registers the listed classes of that full name.
+    private void LoadPending(string fullName)
+    {
+        if (!_pendingByFullName.Remove(fullName, out var holders)) return;
+        foreach (var assembly in holders)
+            if (assembly.GetType(fullName, throwOnError: false) is { } t && Accepts(t)) Register(t);
+    }
+
+    // Under the lock: every listed class of that short name, so that an ambiguous one is known as such.
+    private void LoadPendingShort(string name)
+    {
+        if (!_pendingByShortName.Remove(name, out var names)) return;
+        foreach (var fullName in names) LoadPending(fullName);
     }
 
     private static bool IsGameNamespace(Type t) => t.Namespace is not null && t.Namespace.StartsWith("Tarnwicks", StringComparison.Ordinal);
@@ -63,10 +133,18 @@ public sealed class GameTypeBinder : ISerializationBinder
             if (!_registered.Add(t)) return;
             _byFullName[t.FullName!] = t;
             _byShortName[t.Name] = _byShortName.ContainsKey(t.Name) && _byShortName[t.Name] != t ? null : t;
+            _assemblyNames.Add(t.Assembly.GetName().Name ?? "");
         }
     }
 
-    public bool IsRegistered(Type t) { lock (_registered) return _registered.Contains(t); }
+    public bool IsRegistered(Type t)
+    {
+        lock (_registered)
+        {
+            if (t.FullName is { } fullName) LoadPending(fullName);
+            return _registered.Contains(t);
+        }
+    }
 
     public Type BindToType(string? assemblyName, string typeName)
     {
@@ -83,8 +161,11 @@ public sealed class GameTypeBinder : ISerializationBinder
             if (assemblyName is not null && assemblyName != ModuleName && !IsGameAssembly(assemblyName)) return null;
             lock (_registered)
             {
+                LoadPending(typeName);
                 if (_byFullName.TryGetValue(typeName, out var full)) return full;
-                if (!typeName.Contains('.') && _byShortName.TryGetValue(typeName, out var shortType)) return shortType;
+                if (typeName.Contains('.')) return null;
+                LoadPendingShort(typeName);
+                if (_byShortName.TryGetValue(typeName, out var shortType)) return shortType;
             }
             return null;
         }
@@ -93,7 +174,7 @@ public sealed class GameTypeBinder : ISerializationBinder
 
     private bool IsGameAssembly(string name)
     {
-        lock (_registered) return _registered.Any(t => t.Assembly.GetName().Name == name);
+        lock (_registered) return _assemblyNames.Contains(name);
     }
 
     // "System.Collections.Generic.List`1[[Tarnwicks.X, Tarnwicks]]": the definition must be a plain collection and

@@ -292,22 +292,16 @@ public class SerializationManager : BaseMonoManager
         return root;
     }
 
-    /// <summary>A queued job's reading, run at once on the calling thread instead of waiting for the queue: for a reading
-    /// made on the pool before any other (the boot's first configuration). Fails the way a job does: the fault is
-    /// logged and the answer is none.</summary>
-    public T? JsonDeserializeNow<T>(string tag, string json) where T : new()
+    /// <summary>Reports a reading made outside the job queue (on the pool, ahead of its use) that failed, the way a
+    /// failed job is: the fault is logged and the caller takes no answer. Reported when its answer is asked for, so a
+    /// reading made ahead and never used says nothing.</summary>
+    public static void ReportFailedReading(string tag, Exception e)
     {
         var id = Interlocked.Increment(ref _jobId);
-        try { return JsonDeserialize<T>(json); }
-        catch (JsonReaderException e)
-        {
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.LineNumber, e.LinePosition, e.Path, e.Message);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
+        if (e is JsonReaderException reader)
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, reader.LineNumber, reader.LinePosition, reader.Path, reader.Message);
+        else
             Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.GetType().Name, e.Message);
-        }
-        return default;
     }
 
     /// <summary>Queues a reading; jobs run one at a time, in order, on the thread pool.</summary>

@@ -9,6 +9,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.State;
+using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity.Shop
@@ -159,6 +160,34 @@ namespace Tarnwicks.Skin.Entity.Shop
         {
             base.OnDisable();
             ReturnDisposable.Clear();
+        }
+    }
+}
+
+namespace Tarnwicks.Skin.Entity.Shop
+{
+    /// <summary>Cases bought for the friends currency: the player's friends currency beside the title, and an
+    /// information button with what the cases can hold.</summary>
+    public class FriendInventorySectionSkin : BaseShopSectionSkin<FactoryShopFriendInventoryCaseSectionSetting>
+    {
+        [SerializeField] public UIButtonRenderer? ButtonInfo;
+        [SerializeField] public InventoryComponent? FriendInventoryComponent;
+
+        public PopupManager? PopupManager { get; private set; }
+
+        [Inject]
+        public void Construct(PopupManager popupManager) => PopupManager = popupManager;
+
+        protected override void OnActivate(FactoryShopFriendInventoryCaseSectionSetting Setting)
+        {
+            if (FriendInventoryComponent is { } counter && Setting.Factory is { } factory)
+            {
+                // The counter starts hidden: enabled before it knows its factory, it would hide itself for good.
+                counter.Setup(factory);
+                counter.GameObject.SetActiveOptimized(true);
+            }
+            ButtonInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((view: this, chances: Setting.RewardChances),
+                static (_, s) => s.view.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.CardRewardChanceInfoPopup>()?.Show(s.chances), this);
         }
     }
 }

@@ -41,6 +41,8 @@ namespace Tarnwicks.Skin.Entity.Shop
             return root;
         });
 
+        public static readonly ViewTemplate FriendInventorySection = new("Shop/Section/FriendInventorySection", BuildFriendInventorySection);
+
         public static readonly ViewTemplate Item = new("Shop/Item/Item", b => BuildItem<ShopItemSkin>(b, "Item", (_, _, _) => { }));
         public static readonly ViewTemplate StoreItem = new("Shop/Item/StoreItem", BuildStoreItem);
         public static readonly ViewTemplate TimeSkip = new("Shop/Item/TimeSkip", BuildTimeSkip);
@@ -56,7 +58,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         /// <summary>The popups of the shop, for the common skin's popup list.</summary>
         public static IEnumerable<ViewTemplate> Popups => new[] { Popup, BoostPurchase, MysteryBoostInfo };
-        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection };
+        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection, FriendInventorySection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
         public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot, CardSlot, LegendaryCardSlot, ManagerCard };
 
@@ -113,6 +115,30 @@ namespace Tarnwicks.Skin.Entity.Shop
             root.Child("Timer", out var pill);
             pill.Anchor(AnchorPreset.TopRight, -12, -12, 230, 52).Panel(b.Color("timer", UIColors.Secondary), radius: 26, edge: 0);
             timer(root.Get<T>(), new LocalizedText[] { Keyed(pill.Child("Text").Stretch(10, 4, 10, 6), TextPrefix + "NextDraw", 26, Color.White, bold: true) }, pill.GameObject);
+            return root;
+        }
+
+        /// <summary>The band carries the friends currency the cases cost and the button with their chances.</summary>
+        private static UINode BuildFriendInventorySection(UIBuilder b)
+        {
+            var root = BuildSection<FriendInventorySectionSkin>(b, "FriendInventorySection");
+            var view = root.Get<FriendInventorySectionSkin>();
+            var ink = b.Color("text", UIColors.Ink);
+            root.Child("Currency", out var currency, active: false);
+            currency.Anchor(AnchorPreset.TopLeft, 16, -16, 200, 64).Panel(b.Color("counter", UIColors.Panel), radius: 32, edge: 4).Add<InventoryComponent>(out var counter);
+            counter.SelectedInventory = FactoryInventories.DefaultFriends;
+            currency.Child("Icon").Anchor(AnchorPreset.Left, 6, 0, 52, 52).Sprite(null, Color.White, out var icon).Do(() => icon.RaycastTarget = false);
+            icon.PreserveAspect = true;
+            counter.Icon = icon;
+            currency.Child("Amount").Stretch(64, 4, 14, 6).Text(string.Empty, 32, ink, out var amount, TextAnchor.MiddleRight, bold: true)
+                .Do(() => { amount.BestFit = true; amount.RaycastTarget = false; });
+            counter.TextElement = amount;
+            view.FriendInventoryComponent = counter;
+            root.Child("Chances", out var info);
+            info.Anchor(AnchorPreset.TopRight, -16, -16, 64, 64).Image(b.Color("info", UIColors.Secondary), out var face, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            info.Child("I").Stretch(4, 4, 4, 8).Text("i", 40, Color.White, out var glyph, bold: true).Do(() => glyph.RaycastTarget = false);
+            view.ButtonInfo = button;
             return root;
         }
 

@@ -159,16 +159,29 @@ namespace Tarnwicks.Assets
         }
 
         /// <summary>A skin or container type of the game, by its class name; nothing else can be made from data.</summary>
-        public static Type? ResolveType(string name)
+        public static Type? ResolveType(string name) => s_types.GetOrAdd(name, static n => FindType(n));
+
+        // A catalogue names the same few classes over and over; each name is looked up once per process.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
+        private static readonly string[] SkinNamespaces = { "Tarnwicks.Skin.Entity", "Tarnwicks.Assets" };
+
+        private static Type? FindType(string name)
         {
-            var type = typeof(RemoteAssetCatalogue).Assembly.GetTypes().FirstOrDefault(t =>
-                t.Name == name && t.IsClass && !t.IsAbstract && !t.IsGenericType
-                && (t.Namespace == "Tarnwicks.Skin.Entity" || t.Namespace == "Tarnwicks.Assets")
-                && !typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
+            var assembly = typeof(RemoteAssetCatalogue).Assembly;
+            // Asked by full name first, which loads one class instead of all of them; a nested class is only found
+            // among all.
+            var type = SkinNamespaces.Select(space => assembly.GetType(space + "." + name, throwOnError: false))
+                .FirstOrDefault(t => t is not null && IsMadeFromData(t, name))
+                ?? assembly.GetTypes().FirstOrDefault(t => IsMadeFromData(t, name));
             return type is not null && (typeof(Skin.Entity.ISkin).IsAssignableFrom(type) || typeof(Skin.Entity.IIconSkin).IsAssignableFrom(type)
                 || typeof(Skin.Entity.IBannerSkin).IsAssignableFrom(type) || typeof(BaseAssetContainerScriptableObject).IsAssignableFrom(type)
                 || type == typeof(Skin.Entity.PrivacyBannerSkin)) ? type : null;
         }
+
+        private static bool IsMadeFromData(Type t, string name) =>
+            t.Name == name && t.IsClass && !t.IsAbstract && !t.IsGenericType
+            && (t.Namespace == "Tarnwicks.Skin.Entity" || t.Namespace == "Tarnwicks.Assets")
+            && !typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
 
         /// <summary>Reads a colour written "#RRGGBB" or "#RRGGBBAA" (a briefcase's header).</summary>
         private sealed class HexColorConverter : JsonConverter<Color>

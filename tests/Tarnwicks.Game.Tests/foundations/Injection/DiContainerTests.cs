@@ -207,4 +207,22 @@ public class DiContainerTests
         Assert.Null(db.Find(typeof(Clock)));
         Assert.Null(db.Find(typeof(string)));
     }
+
+    // A type is described on its first injection; it must read as it does once its whole assembly is listed, a closed
+    // generic type included (its methods name their parameters by the definition's names).
+    [Theory]
+    [InlineData(typeof(Service))]
+    [InlineData(typeof(Holder<Clock>))]
+    [InlineData(typeof(Clock))]
+    public void A_type_described_on_its_own_reads_as_the_listed_assembly_does(Type type)
+    {
+        static string Describe(TypeReference? r) => r is null ? "none" : string.Join(";",
+            r.Fields.Select(f => $"{f.MemberName}@{f.Depth}").Concat(r.Properties.Select(p => $"{p.MemberName}@{p.Depth}"))
+                .Concat(r.Methods.Select(m => $"{m.MemberName}@{m.Depth}({string.Join(",", m.Parameters.Select(p => p.ParameterTypeFullName))})")));
+        var alone = new AssemblyReference();
+        var listed = new AssemblyReference();
+        listed.Include(type.Assembly);
+
+        Assert.Equal(Describe(listed.Find(type)), Describe(alone.Find(type)));
+    }
 }

@@ -66,3 +66,25 @@ public sealed class CollectingRoot : IInitializableContainer, IDisposableContain
     public void AddInitializable(IInitializable initializable) => Seen.Add(initializable);
     public void AddDisposable(IDisposable disposable) => Seen.Add(disposable);
 }
+
+/// <summary>A member of each kind a reading fills, and one whose own code refuses a value or fails to give one.</summary>
+public sealed class MemberKinds
+{
+    [JsonProperty("pub")] public int Public { get; set; }
+    [JsonProperty("priv")] public string? PrivateSet { get; private set; }
+    [JsonProperty("hidden")] private int Hidden { get; set; }
+    [JsonProperty("field")] public double Field;
+    [JsonProperty("flags")] public List<bool> Flags { get; } = new();
+
+    [JsonProperty("checked")]
+    public int Checked
+    {
+        get => _checked >= 100 ? throw new InvalidOperationException("too large to show") : _checked;
+        set => _checked = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "below zero");
+    }
+
+    private int _checked;
+
+    public int ReadHidden() => Hidden;
+    public void Overfill() => _checked = 100;
+}

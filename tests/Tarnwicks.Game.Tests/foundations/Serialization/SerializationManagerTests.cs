@@ -101,6 +101,33 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Equal(("Tarnwicks", "Count_Goal"), (asm, name));
     }
 
+    // The binder lists classes from the assembly's metadata and loads one when a name asks for it; it must bind
+    // every name, full or short, as a binder that loaded and checked every class up front.
+    [Fact]
+    public void A_binder_loading_classes_when_named_binds_as_one_that_scanned_them_all()
+    {
+        var assembly = typeof(GameTypeBinder).Assembly;
+        var types = assembly.GetTypes();
+        var scanned = new GameTypeBinder();
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition || t.FullName is null || t.Name.Contains('<')) continue;
+            if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+            if (t.Namespace?.StartsWith("Tarnwicks", StringComparison.Ordinal) == true || GameTypeBinder.IsConfigurationTypeName(t)) scanned.Register(t);
+        }
+        var listed = new GameTypeBinder(assembly);
+
+        static Type? Bind(GameTypeBinder binder, string name)
+        {
+            try { return binder.BindToType(null, name); }
+            catch (JsonSerializationException) { return null; }
+        }
+        var names = types.Where(t => t.FullName is not null).SelectMany(t => new[] { t.FullName!, t.Name }).Distinct().ToList();
+        var differing = names.Where(n => Bind(scanned, n) != Bind(listed, n)).Take(5).ToList();
+        Assert.True(differing.Count == 0, string.Join(", ", differing));
+        Assert.Contains(names, n => Bind(listed, n) is not null && n.Contains('+'));
+    }
+
     [Fact]
     public void A_game_collection_type_name_is_accepted()
     {
@@ -266,5 +293,33 @@ public sealed class SerializationManagerTests : IDisposable
     {
         var e = Assert.ThrowsAny<JsonException>(() => _manager.JsonDeserialize<TestState>(text, null, _manager.StateSerializerSetting));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Members_of_every_kind_are_read_and_written_back()
+    {
+        const string text = """{"pub":3,"priv":"kept","hidden":4,"field":1.5,"flags":[true,false],"checked":8}""";
+        var read = _manager.JsonDeserialize<MemberKinds>(text);
+        var again = _manager.JsonDeserialize<MemberKinds>(_manager.JsonSerialize(read));
+        foreach (var kinds in new[] { read, again })
+        {
+            Assert.Equal((3, "kept", 4, 1.5, 8), (kinds.Public, kinds.PrivateSet, kinds.ReadHidden(), kinds.Field, kinds.Checked));
+            Assert.Equal(new[] { true, false }, kinds.Flags);
+        }
+    }
+
+    // The member's own exception is the cause, not the reflection call that reached it.
+    [Fact]
+    public void A_member_that_refuses_a_value_or_fails_to_give_one_is_named_with_its_own_fault()
+    {
+        var refused = Assert.Throws<JsonSerializationException>(() => _manager.JsonDeserialize<MemberKinds>("""{"checked":-1}"""));
+        Assert.Contains("Error setting value to 'Checked'", refused.Message);
+        Assert.IsType<ArgumentOutOfRangeException>(refused.InnerException);
+
+        var full = new MemberKinds();
+        full.Overfill();
+        var failed = Assert.Throws<JsonSerializationException>(() => _manager.JsonSerialize(full));
+        Assert.Contains("Error getting value from 'Checked'", failed.Message);
+        Assert.IsType<InvalidOperationException>(failed.InnerException);
     }
 }

@@ -62,14 +62,14 @@ namespace Tarnwicks.Config.Loaders
         private Task<GameConfig?>? mCompileAhead;
 
         /// <summary>Starts reading the fetched content on the pool now, outside the serializer's job queue, so the next
-        /// <see cref="Compile"/> answers with it (the boot's prefetch does this for its first candidate while the boot
-        /// screen comes up). Nothing happens without content.</summary>
+        /// <see cref="Compile"/> answers with it (the boot's prefetch does this for the cache and its first candidate
+        /// while the boot screen comes up); a reading that fails is reported by that <see cref="Compile"/>. Nothing
+        /// happens without content.</summary>
         public void CompileAhead(CancellationToken cancellation)
         {
             if (mCompileAhead is not null || string.IsNullOrEmpty(LoadedConfig) || SerializationManager is not { } serializer) return;
             var text = LoadedConfig;
-            var tag = LoaderID + ":Compile";
-            mCompileAhead = Task.Run(() => serializer.JsonDeserializeNow<GameConfig>(tag, text), cancellation);
+            mCompileAhead = Task.Run(() => (GameConfig?)serializer.JsonDeserialize<GameConfig>(text), cancellation);
         }
 
         /// <summary>The content read into a new configuration graph on the serializer's job queue (or the reading
@@ -79,7 +79,13 @@ namespace Tarnwicks.Config.Loaders
             if (mCompileAhead is { } ahead)
             {
                 mCompileAhead = null;
-                var early = await ahead.WaitAsync(cancellation);
+                GameConfig? early;
+                try { early = await ahead.WaitAsync(cancellation); }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    SerializationManager.ReportFailedReading(LoaderID + ":Compile", e);
+                    early = null;
+                }
                 cancellation.ThrowIfCancellationRequested();
                 return early;
             }
