@@ -27,6 +27,8 @@ public class Tutorial_Market_Transporter : Tarnwicks.Config.Entity.Tutorial.Tuto
 public class Tutorial_Warehouse_Transporter : Tarnwicks.Config.Entity.Tutorial.TutorialWarehouseTransporter { }
 public class Tutorial_Workbench_Worker : Tarnwicks.Config.Entity.Tutorial.TutorialWorkbenchWorker { }
 public class Tutorial_Trigger_SpinGame : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerSpinGame { }
+public class Tutorial_Trigger_PuzzleGame : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerPuzzleGame { }
+public class Tutorial_Trigger_Tournament : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerTournament { }
 public class Tutorial_Trigger_Outfit_Unlocked : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerOutfitUnlocked { }
 public class Tutorial_Trigger_Equipped_Outfit : Tarnwicks.Config.Entity.Tutorial.TutorialTriggerEquipOutfit { }
 public class Tutorial_Free_Briefcase : Tarnwicks.Config.Entity.Tutorial.TutorialFreeBriefcase { }

@@ -567,20 +567,22 @@ public sealed class CardTradePopupTests : IDisposable
     }
 }
 
+/// <summary>A shop item paid with a chosen inventory that only notes whether the state lock was held each time it was
+/// bought.</summary>
+internal sealed class LockWatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
+{
+    public Tarnwicks.Managers.GameStateManager? State;
+    public Tarnwicks.Config.Entity.IInventorySetting? Source;
+    public List<bool> LockedWhileBought = new();
+    public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
+    public override void Buy() => LockedWhileBought.Add(State!.SyncLock.IsLocked);
+}
+
 public sealed class CardPurchasePopupTests : IDisposable
 {
     private readonly CardViewFixture _f = new();
 
     public void Dispose() => _f.Dispose();
-
-    private sealed class LockWatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
-    {
-        public Tarnwicks.Managers.GameStateManager? State;
-        public Tarnwicks.Config.Entity.IInventorySetting? Source;
-        public List<bool> LockedWhileBought = new();
-        public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
-        public override void Buy() => LockedWhileBought.Add(State!.SyncLock.IsLocked);
-    }
 
     [Fact]
     public void The_popup_shows_the_offered_card_unlocked_and_buys_under_the_state_lock_as_often_as_tapped()

@@ -1,3 +1,4 @@
+using Tarnwicks.Numerics;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Foundations.Localization;
@@ -273,5 +274,79 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
         _f.Gems.State.Add(1, true, default);
         Assert.True(order.Buy(null));
         Assert.Equal((1, 0d, 100d), (item.Bought, _f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
+    }
+}
+
+/// <summary>The shop's item view, tapped while a price in a currency other than the premium one is short, hands the
+/// purchase to the upgrade confirmation.</summary>
+public sealed class ShortCurrencyShopItemTests : IDisposable
+{
+    private readonly ManagerFixture _f = new();
+    private readonly List<GameObject> _made = new();
+    private readonly PopupManager _popups;
+    private readonly Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup _confirmation;
+
+    public ShortCurrencyShopItemTests()
+    {
+        _popups = Keep(new GameObject("Popups")).AddComponent<PopupManager>();
+        _f.P.H.Container.Inject(_popups);
+        _f.P.H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
+        var go = Keep(ManagerPopupTemplates.ConfirmationPopup.Instantiate());
+        _f.P.H.Container.InjectGameObject(go);
+        _confirmation = go.GetComponent<Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup>()!;
+        _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_confirmation);
+    }
+
+    private GameObject Keep(GameObject go)
+    {
+        _made.Add(go);
+        return go;
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in _made) EngineObject.DestroyImmediate(go);
+        _f.Dispose();
+    }
+
+    /// <summary>A tap on the item's buy button in the shop.</summary>
+    private void Tap(Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemSetting item)
+    {
+        var view = Keep(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Item.Instantiate()).GetComponent<Tarnwicks.Skin.Entity.Shop.ShopItemSkin>()!;
+        view.Use(_f.P.H.GameState, _popups, _f.P.H.Localization);
+        view.Setup(_f.Factory, item);
+        view.Buy();
+    }
+
+    [Fact]
+    public void A_tap_short_of_influence_offers_the_rest_for_premium_currency_and_buys_the_item_once_under_the_state_lock()
+    {
+        _f.Influence.State!.Add(60, true, default);
+        _f.Gems.State!.Add(8, true, default);
+        var item = new Tarnwicks.Game.Tests.Cards.LockWatchingItem { State = _f.P.H.GameState, Source = _f.Influence, InternalCost = 100 };
+        Tap(item);
+        Assert.True(_confirmation.IsVisible.Value);
+        Assert.Same(item, _confirmation.ElementSetting);
+        Assert.Equal(Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup.BuyConfirmationKey, _confirmation.TextMessage[0].DynamicText?.Reference);
+        // A purchase, not a level-up.
+        Assert.Equal(Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup.ShopTitleKey, _confirmation.TextTitle!.DynamicText?.Reference);
+        Assert.False(_confirmation.ButtonBuy!.GameObject.ActiveSelf);
+        Assert.Equal(CurrencyFormatter.ToFormatted(8, 0), _confirmation.TextCost[0].Parameters!["cost"]);
+        Assert.Empty(item.LockedWhileBought);
+
+        _confirmation.ButtonUnlockWithCash!.Click();
+        Assert.Equal(new[] { true }, item.LockedWhileBought);
+        Assert.Equal((0d, 100d), (_f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
+        Assert.False(_confirmation.IsVisible.Value);
+    }
+
+    [Fact]
+    public void A_short_price_in_coins_is_not_offered_there_since_buying_renown_would_not_cover_it()
+    {
+        _f.Gems.State!.Add(100, true, default);
+        var item = new Tarnwicks.Game.Tests.Cards.LockWatchingItem { State = _f.P.H.GameState, Source = _f.Factory.DefaultInventory, InternalCost = 100 };
+        Tap(item);
+        Assert.False(_confirmation.IsVisible.Value);
+        Assert.Equal(100, _f.Gems.State.Container.CurrentValue);
     }
 }

@@ -102,6 +102,63 @@ public sealed class FightScreenTests : IDisposable
         Assert.NotNull(_f.Fight.GetFighterSlot(_f.Card("ann")));
     }
 
+    private static System.Numerics.Vector2 Pivot(Component c) =>
+        ((Tarnwicks.Engine.UI.RectTransform)c.Transform).LocalToCanvas(System.Numerics.Vector2.Zero);
+
+    [Fact]
+    public void A_critical_hit_shows_a_burst_over_the_shooter_and_a_mark_on_the_one_hit_for_a_second()
+    {
+        _f.Unlock("ann");
+        var game = _f.Screen();
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        var shooter = game.FightSlotsComponent!.PlayerSlots[0].Fighter!;
+        var target = game.FightSlotsComponent.EnemyViews()[1];
+        var body = target.ImageBody!.Color;
+
+        game.OnCrititcalHit(shooter.Unit, target.Unit);
+
+        var pool = game.CriticalHitPooler!;
+        var (hit, mark) = (pool.RentedItems[0], pool.RentedItems[1]);
+        Assert.True(hit.ContainerCriticalHit!.GameObject.ActiveSelf);
+        Assert.False(hit.ContainerCriticalDamage!.GameObject.ActiveSelf);
+        Assert.True(mark.ContainerCriticalDamage!.GameObject.ActiveSelf);
+        // Each effect sits on its fighter wherever the two rows are.
+        Assert.Equal(Pivot(shooter), Pivot(hit), new Vector2Comparer());
+        Assert.Equal(Pivot(target), Pivot(mark), new Vector2Comparer());
+        Assert.NotEqual(body, target.ImageBody.Color);
+
+        _f.H.Frames(30);
+        Assert.True(hit.ContainerCriticalHit.LocalPosition.Y > 0);
+        Assert.True(hit.ContainerCriticalHit.LocalScale.X > 1);
+        _f.H.Frames(40);
+        Assert.Empty(pool.RentedItems);
+        Assert.False(hit.GameObject.ActiveSelf);
+        Assert.False(mark.ContainerCriticalDamage.GameObject.ActiveSelf);
+        Assert.Equal(body, target.ImageBody.Color);
+    }
+
+    [Fact]
+    public void Criticals_in_one_volley_each_get_their_own_effects_and_one_without_a_view_shows_none()
+    {
+        _f.Unlock("ann");
+        var game = _f.Screen();
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+        var shooter = game.FightSlotsComponent!.PlayerSlots[0].Fighter!.Unit;
+        var enemies = game.FightSlotsComponent.EnemyViews();
+
+        game.OnCrititcalHit(shooter, null);
+        Assert.Empty(game.CriticalHitPooler!.RentedItems);
+
+        for (var i = 0; i < 6; i++) game.OnCrititcalHit(shooter, enemies[i % enemies.Length].Unit);
+        Assert.Equal(12, game.CriticalHitPooler.RentedItems.Count);
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<System.Numerics.Vector2>
+    {
+        public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.5f;
+        public int GetHashCode(System.Numerics.Vector2 v) => 0;
+    }
+
     [Fact]
     public void A_popup_over_the_fight_pauses_it_and_leaving_mid_fight_records_nothing()
     {

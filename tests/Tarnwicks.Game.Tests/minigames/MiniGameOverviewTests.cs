@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Assets;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Tutorial;
@@ -124,5 +125,26 @@ public sealed class MiniGameOverviewTests : IDisposable
         _f.Puzzle.Tick(TimeSpan.FromSeconds(100), Tarnwicks.State.TickType.Tick);
         popup.PlayRegular();
         Assert.Equal(100, _f.Puzzle.CoolDownTimePassed.Value);
+    }
+
+    [Fact]
+    public void The_puzzle_teaser_closes_and_opens_the_mode_choice_from_its_start_button_once_per_tap()
+    {
+        var choice = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        _f.Popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(choice);
+        var teaser = _f.Make(PuzzleTemplates.Teaser).GetComponent<Tarnwicks.Skin.Ads.PuzzleGameAdPopup>()!;
+        var opened = 0;
+        choice.IsVisible.Subscribe(v => opened += v ? 1 : 0);
+
+        // Shown twice: the button must not pile up a second subscription.
+        teaser.Show();
+        teaser.Hide();
+        teaser.Show();
+        Assert.True(teaser.IsVisible.Value);
+        teaser.ButtonStart!.Click();
+
+        Assert.False(teaser.IsVisible.Value);
+        Assert.True(choice.IsVisible.Value);
+        Assert.Equal(1, opened);
     }
 }

@@ -118,6 +118,7 @@ public sealed class ClaimRewardsPopupTests : IDisposable
 
         Assert.True(popup.IsCompleted);
         Assert.True(popup.SummaryContianer!.GameObject.ActiveSelf);
+        Assert.False(popup.ContainerAnimator!.GameObject.ActiveSelf);
         Assert.Equal(new[] { ("a", CollectMethod.Normal), ("case", CollectMethod.Normal), ("c", CollectMethod.Normal) }, _granted);
         Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
     }

@@ -3,6 +3,7 @@ using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
@@ -157,15 +158,9 @@ public sealed class DailyRewardPopupTests : IDisposable
             Task.FromException<RewardResponse>(new InvalidOperationException("the grant failed"));
     }
 
-    [Theory]
-    // day reached, hours left on the period timer, hours left in the event -> periods missed
-    [InlineData(4, 5, 2, 3)]
-    [InlineData(6, 5, 2, 1)]
-    [InlineData(4, 5, 6, 0)]
-    public void An_event_calendar_that_cannot_finish_before_the_event_ends_counts_the_lost_periods(int day, double timerHours, double eventHours, int missed)
+    /// <summary>A seven-period event calendar of 8-hour periods at a day, its timer and the event's end counted from now.</summary>
+    private EventDailyRewardState EventCalendar(DateTime now, int day, double timerHours, double eventHours)
     {
-        Load();
-        var now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         var end = new DateTimeOffset(now.AddHours(eventHours)).ToUnixTimeSeconds();
         var played = _h.Serialization.JsonDeserialize<EventSetting>($$"""
             { "$id": "event", "startTime": 0, "endTime": {{end}}, "dailyRewardPeriodDuration": 28800, "dailyRewardMaxRewards": 7 }
@@ -178,8 +173,47 @@ public sealed class DailyRewardPopupTests : IDisposable
             calendar.Claimed();
         }
         calendar.TimePassed.Value = (8 - timerHours) * 3600;
+        return calendar;
+    }
+
+    [Theory]
+    // day reached, hours left on the period timer, hours left in the event -> periods missed
+    [InlineData(4, 5, 2, 3)]
+    [InlineData(6, 5, 2, 1)]
+    [InlineData(4, 5, 6, 0)]
+    public void An_event_calendar_that_cannot_finish_before_the_event_ends_counts_the_lost_periods(int day, double timerHours, double eventHours, int missed)
+    {
+        Load();
+        var now = new DateTime(2027, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        var calendar = EventCalendar(now, day, timerHours, eventHours);
 
         Assert.Equal(missed, DailyRewardPopup.MissedPeriods(calendar, calendar.TimeLeft.CurrentValue, now));
+    }
+
+    [Theory]
+    // day reached of 7 -> the note's key and the periods it names
+    [InlineData(4, DailyRewardPopup.MissedManyKey, 3)]
+    [InlineData(6, DailyRewardPopup.MissedOneKey, 1)]
+    public void An_event_calendar_that_cannot_finish_shows_the_missed_note_until_another_calendar_is_shown(int day, string key, int missed)
+    {
+        Load();
+        var calendar = EventCalendar(_h.GameState.PlayerState?.Time.Value ?? DateTime.UtcNow, day, timerHours: 5, eventHours: 2);
+
+        var popup = Open(calendar);
+        var note = popup.TextRewardsMissed.GetLocalizedTextComponent()!;
+
+        Assert.True(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.False(popup.ContainerClaimable[0].ActiveSelf);
+        Assert.False(popup.ContainerUnclaimable[0].ActiveSelf);
+        Assert.Equal(key, note.DynamicText?.Reference);
+        Assert.Equal(missed, note.Parameters?["rewardsNum"]);
+
+        popup.GameObject.SetActive(false);
+        popup.Show(Calendar);
+        popup.GameObject.SetActive(true);
+
+        Assert.False(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.True(popup.ContainerClaimable[0].ActiveSelf);
     }
 
     public static TheoryData<BaseRewardSetting, string> Amounts => new()

@@ -43,7 +43,7 @@ public sealed class BuiltInShopTests : IDisposable
     }
 
     [Fact]
-    public void Everything_else_costs_tarnbucks_and_something_is_on_offer_from_the_first_season()
+    public void Everything_else_costs_tarnbucks_or_renown_and_something_is_on_offer_from_the_first_season()
     {
         // The friends' cases cost the thanks friends send, and open with the social features' chapter.
         var friends = Main.ShopSections.OfType<FactoryShopFriendInventoryCaseSectionSetting>().Single();
@@ -51,9 +51,12 @@ public sealed class BuiltInShopTests : IDisposable
         Assert.NotEmpty(friends.RewardChances);
         var paid = Items.Except(friends.Elements).OfType<BaseFactoryShopItemByInventorySetting>().ToArray();
         Assert.NotEmpty(paid);
+        // A case sold for renown takes the player short of it to the upgrade confirmation, which buys the rest.
+        Assert.Equal(new[] { "shop-case-wooden-renown" }, paid.Where(i => i.SourceInventory == Main.DefaultResearchInventory).Select(i => i.ID));
+        Assert.True(((FactoryInventorySetting)Main.DefaultResearchInventory!).PremiumConversion > 0);
         Assert.All(paid, i =>
         {
-            Assert.Equal("tarnbucks", i.SourceInventory!.ID);
+            Assert.Contains(i.SourceInventory!.ID, new[] { "tarnbucks", Main.DefaultResearchInventory!.ID });
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });
@@ -65,6 +68,38 @@ public sealed class BuiltInShopTests : IDisposable
             and not FactoryShopFriendInventoryCaseSectionSetting),
             s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
+    }
+
+    [Fact]
+    public void Every_section_names_a_view_that_can_draw_its_kind()
+    {
+        Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
+        Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.Register();
+        var holder = new Tarnwicks.Engine.GameObject("Templates", typeof(Tarnwicks.Engine.UI.RectTransform), active: false);
+        try
+        {
+            var views = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateSections(holder.Transform).ToDictionary(v => v.SkinName);
+            var fair = _config.Setting!.Event.Single().FactorySetting!;
+            Assert.All(Main.ShopSections.Concat(fair.ShopSections).Where(s => !string.IsNullOrEmpty(s.SkinName)), s =>
+            {
+                Assert.True(views.TryGetValue(s.SkinName!, out var view), s.ID);
+                // A typed view draws nothing for a section of another kind.
+                var kind = SectionKind(view!.GetType());
+                Assert.True(kind is null || kind.IsInstanceOfType(s), $"{s.ID} in {s.SkinName}");
+            });
+        }
+        finally
+        {
+            Tarnwicks.Engine.EngineObject.DestroyImmediate(holder);
+        }
+    }
+
+    private static Type? SectionKind(Type? view)
+    {
+        for (; view is not null; view = view.BaseType)
+            if (view.IsGenericType && view.GetGenericTypeDefinition() == typeof(Tarnwicks.Skin.Entity.Shop.BaseShopSectionSkin<>))
+                return view.GetGenericArguments()[0];
+        return null;
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class FeatureTutorialContentTests : IDisposable
     [InlineData("tutorial-first-fight", "ws-5", new[] { typeof(Tutorial_Fight_HUD_Button), typeof(Tutorial_FightGame_PrepareBattle), typeof(Tutorial_Fight_Success_Popup) })]
     [InlineData("tutorial-mini-games", "ws-6", new[] { typeof(Tutorial_Highlight_MiniOps_Button) })]
     [InlineData("tutorial-boost-inventory", "ws-6", new[] { typeof(Tutorial_Boost_Inventory), typeof(Tutorial_Boost_Status_Highlight) })]
+    [InlineData("tutorial-tournament-teaser", "ws-6", new[] { typeof(Tutorial_Trigger_Tournament), typeof(Tutorial_WaitFor_GameInterface) })]
     [InlineData("tutorial-chapter-end", null, new[] { typeof(Tutorial_Prestige) })]
     public void Each_tutorial_comes_after_the_first_two_and_starts_on_a_floor_of_chapter_one(string id, string? workstation, Type[] steps)
     {
@@ -59,5 +60,20 @@ public sealed class FeatureTutorialContentTests : IDisposable
         var fighters = ((TutorialFightGamePrepareBattle)Tutorial("tutorial-first-fight").Steps[1]!).BattleCharacterData;
         foreach (var fighter in new[] { fighters.SicarioOneID, fighters.SicarioTwoID })
             Assert.Contains(_main.Cards!, c => c.ID == fighter && c.IsCharacterCard && c is not ManagerCardSetting);
+    }
+
+    [Fact]
+    public void The_puzzle_teaser_starts_with_the_first_goal_of_the_puzzle_chapter_before_that_chapter_moves_on()
+    {
+        var elements = _main.TutorialCollection.Elements;
+        var teaser = Tutorial("tutorial-puzzle-teaser");
+        // The teaser stays the player's until the floor is back; a tutorial started over it would cover it.
+        Assert.Equal(new[] { typeof(Tutorial_Trigger_PuzzleGame), typeof(Tutorial_WaitFor_GameInterface) }, teaser.Steps.Select(s => s!.GetType()));
+        var goal = Assert.Single(teaser.Triggers.OfType<TutorialGoalActiveTrigger>()).GoalSetting;
+        Assert.Equal(_main.Defaults!.PuzzleGameChapterRequired, goal?.Season?.Index);
+        // A goal-active trigger waits for good once its goal is done: the teaser must come before any tutorial that
+        // waits on a later goal of the chapter.
+        Assert.True(elements.IndexOf(teaser) > elements.FindIndex(t => t?.ID == "tutorial-chapter-end"));
+        Assert.True(elements.IndexOf(teaser) < elements.FindIndex(t => t?.ID == "tutorial-free-briefcase"));
     }
 }

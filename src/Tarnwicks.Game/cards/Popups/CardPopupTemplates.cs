@@ -1,6 +1,7 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.MiniGames.Fight;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.UI;
@@ -318,14 +319,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return new DetailRequirements(bar, main, cards, currency, research, levelUp);
         }
 
-        /// <summary>The column of boost rows under its heading, 300 high from <paramref name="top"/>.</summary>
-        internal static UINode BuildBoostList(UIBuilder b, UINode body, float top)
+        /// <summary>The column of boost rows under its heading, <paramref name="height"/> high from <paramref name="top"/>.</summary>
+        internal static UINode BuildBoostList(UIBuilder b, UINode body, float top, float height = 300)
         {
             body.Child("BoostsTitle", out var boostsTitle);
             boostsTitle.Anchor(AnchorPreset.StretchTop, 0, top, 0, 56);
             Keyed(boostsTitle, Detail + "Boosts", 36, b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft, bold: true);
             body.Child("Boosts", out var boosts);
-            boosts.Anchor(AnchorPreset.StretchTop, 0, top - 62, 0, 300).Add<VerticalLayoutGroup>(ColumnOfRows);
+            boosts.Anchor(AnchorPreset.StretchTop, 0, top - 62, 0, height).Add<VerticalLayoutGroup>(ColumnOfRows);
             return boosts;
         }
 
@@ -360,15 +361,67 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return boostIcons;
         }
 
+        public const float FighterRowHeight = 150;
+
+        /// <summary>A fighter card's stats row, <see cref="FighterRowHeight"/> high from <paramref name="top"/>: power,
+        /// health and focus under their icons, now and (in green, below the top level) next, and the info button.</summary>
+        internal static CardFighterItem BuildFighterRow(UIBuilder b, UINode body, float top)
+        {
+            var ink = b.Color("text", UIColors.Ink);
+            var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
+            var green = b.Color("next", UIColors.Primary);
+            body.Child("FighterRow", out var row, active: false);
+            row.Anchor(AnchorPreset.StretchTop, 0, top, 0, FighterRowHeight).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardFighterItem>(out var item);
+
+            Keyed(row.Child("Title").Anchor(AnchorPreset.StretchTop, -45, -6, -130, 44), Detail + "Fight.Title", 32, ink, TextAnchor.MiddleLeft, bold: true);
+            row.Child("Info", out var info);
+            info.Anchor(AnchorPreset.TopRight, -14, -8, 56, 56).Image(b.Color("info", UIColors.Secondary), out var infoFace, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var infoButton);
+            infoButton.TargetGraphic = infoFace;
+            Plain(info.Child("Glyph").Stretch(6, 4, 6, 8), 36, Color.White).Value = "i";
+            item.InfoButton = infoButton;
+
+            // One column per figure; the next level's figures sit in one holder so the top level hides them together.
+            const float column = 272, left = 20;
+            row.Child("Next", out var next);
+            next.Stretch();
+            item.ContainerMaxedOut = next.GameObject;
+            var stats = new[] { ("Power", FightTemplates.Stat.Power), ("Health", FightTemplates.Stat.Health), ("Focus", FightTemplates.Stat.Focus) };
+            var now = new List<Text>();
+            var after = new List<Text>();
+            for (var i = 0; i < stats.Length; i++)
+            {
+                var x = left + i * column;
+                row.Child("Stat" + stats[i].Item1, out var stat);
+                stat.Anchor(AnchorPreset.TopLeft, x, -52, column, 34);
+                FightTemplates.StatIcon(b, stat.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 32, 32), stats[i].Item2);
+                Keyed(stat.Child("Label").Stretch(40, 0, 6, 0), Detail + "Fight." + stats[i].Item1 + "Label", 26, soft, TextAnchor.MiddleLeft);
+                var nowNode = row.Child("Now" + stats[i].Item1).Anchor(AnchorPreset.TopLeft, x, -88, 110, 54);
+                next.Child("Arrow" + stats[i].Item1).Anchor(AnchorPreset.TopLeft, x + 110, -100, 30, 30).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), green, out var arrow)
+                    .Do(() => { arrow.RaycastTarget = false; arrow.Transform.LocalRotation = -90; });
+                var nextNode = next.Child("Value" + stats[i].Item1).Anchor(AnchorPreset.TopLeft, x + 146, -88, 110, 54);
+                if (stats[i].Item2 == FightTemplates.Stat.Focus)
+                {
+                    item.TextFocusValue = Keyed(nowNode, CardFighterItem.FocusKey, 34, ink, TextAnchor.MiddleLeft, bold: true);
+                    item.TextNextFocusValue = Keyed(nextNode, CardFighterItem.FocusKey, 34, green, TextAnchor.MiddleLeft, bold: true);
+                    continue;
+                }
+                now.Add(Plain(nowNode, 34, ink, TextAnchor.MiddleLeft));
+                after.Add(Plain(nextNode, 34, green, TextAnchor.MiddleLeft));
+            }
+            (item.TextFightPowerValue, item.TextHealthPowerValue) = (now[0], now[1]);
+            (item.TextNextFightPowerValue, item.TextNextHealthPowerValue) = (after[0], after[1]);
+            return item;
+        }
+
         /// <summary>The card popup is taller than its kin: it has room for the outfit row.</summary>
         public const float DetailHeight = 1500;
-        public const float CharacterDetailHeight = 1820;
+        public const float CharacterDetailHeight = 1880;
 
         private static UINode BuildDetail<T>(UIBuilder b, out T popup) where T : CardUpgradePopup, new()
         {
             var root = b.Root(typeof(T).Name).Add<T>(out popup);
             var withOutfits = typeof(T) == typeof(CardUpgradePopup);
-            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: withOutfits ? CharacterDetailHeight : DetailHeight);
+            var frame = PopupLayout.Build(b, root, Detail + "Title", width: 960, height: withOutfits ? CharacterDetailHeight : DetailHeight + FighterRowHeight);
             popup.Button_Close = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             var green = b.Color("next", UIColors.Primary);
@@ -394,7 +447,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.ContainerNotCharacter = Array.Empty<GameObject>();
 
             // The boosts now and after the next level.
-            var boosts = BuildBoostList(b, body, -430);
+            var boosts = BuildBoostList(b, body, -430, height: 200);
             popup.ContainerContent = boosts.Rect;
             boosts.Child("PresetBoostItem", out var row);
             row.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var item);
@@ -408,9 +461,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.PresetBoostItem = item;
             row.GameObject.SetActive(false);
 
+            popup.PresetFighterItem = BuildFighterRow(b, body, -702);
             if (withOutfits)
             {
-                var (section, allStats) = OutfitPopupTemplates.BuildSection(b, body, -800);
+                var (section, allStats) = OutfitPopupTemplates.BuildSection(b, body, -862);
                 popup.OutfitComponent = section;
                 popup.ButtonViewAllStats = allStats;
             }

@@ -38,10 +38,4 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             }).AddTo(ShownDispoable);
         }
     }
-
-    /// <summary>The fight stats row of a fighter card; shown only for a card that can fight.</summary>
-    public class CardFighterItem : Behaviour
-    {
-        public void Setup(ICardSetting CardSetting, bool IsActive) => GameObject.SetActiveOptimized(IsActive);
-    }
 }

@@ -22,6 +22,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         public const string BuyConfirmationKey = "Factory.General.Confirmation.Popup.Message";
         public const string OutfitUpgradeConfirmationKey = "Factory.General.Popup.Outfit.Confirmation";
         public const string ConfirmSound = "ConfirmationButton";
+        public const string TitleKey = "Popup.Card.Confirmation.Title";
+        public const string ShopTitleKey = "Popup.Card.Confirmation.ShopTitle";
+        public const string ConfirmKey = "Popup.Card.Confirmation.Confirm";
+        public const string ShopConfirmKey = "Popup.Card.Confirmation.ShopConfirm";
 
         [SerializeField] public UIButtonRenderer? ButtonBuy;
         [SerializeField] public UIButtonRenderer? ButtonUnlockWithCash;
@@ -33,10 +37,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         [SerializeField] public GameObject? MissingItemContainer;
         [SerializeField] public Image? Image_CurrencyIcon;
         [SerializeField, Optional] public LayoutGroup? LayoutGroup;
+        /// <summary>The heading and the confirm label: a level-up for cards and outfits, a purchase for shop items.</summary>
+        [SerializeField, Optional] public LocalizedText? TextTitle;
+        [SerializeField, Optional] public LocalizedText? TextConfirm;
 
         public readonly ContentTextComponent UpgradeConfirmationMessage = new(UpgradeConfirmationKey);
         public readonly ContentTextComponent BuyConfirmationMessage = new(BuyConfirmationKey);
         public readonly ContentTextComponent OutfitUpgradeConfirmationMessage = new(OutfitUpgradeConfirmationKey);
+        private static readonly ContentTextComponent Title = new(TitleKey), ShopTitle = new(ShopTitleKey),
+            ConfirmLabel = new(ConfirmKey), ShopConfirm = new(ShopConfirmKey);
         public readonly CompositeDisposable OutfitSettingNextUpgradeChangedDisposable = new();
         public readonly CompositeDisposable DefaultResearchInventoryChangedDisposable = new();
         public readonly CompositeDisposable CardSettingNextUpgradeChangedDisposable = new();
@@ -104,7 +113,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 self.CardSettingNextUpgradeChangedDisposable.Clear();
                 self.DefaultResearchInventoryChangedDisposable.Clear();
                 self.OutfitSettingNextUpgradeChangedDisposable.Clear();
+                // Folded once really closed (a hide waits under a popup on top), so the next showing starts clean.
+                self.MissingItemContainer.SetActiveOptimized(false);
+                self.TextCards?.Transform.Parent?.GameObject.SetActiveOptimized(false);
+                self.TextInfluence?.Transform.Parent?.GameObject.SetActiveOptimized(false);
             }));
+            var purchase = CharacterOutfitSetting is null && InventorySetting is not null;
+            TextTitle?.SetLocalText(purchase ? ShopTitle : Title);
+            TextConfirm?.SetLocalText(purchase ? ShopConfirm : ConfirmLabel);
             if (CharacterOutfitSetting is not null)
             {
                 ShowOutfit();

@@ -69,9 +69,10 @@ namespace Tarnwicks.State.Entity.Cards
             return new ShopItemInfluenceOrder(factory, item, missing);
         }
 
+        /// <summary>Buys the item under the state lock, as the shop does, so the purchase is saved once it is done.</summary>
         public bool Confirm()
         {
-            Item.Buy();
+            using (Factory.State?.LockState("UpgradeConfirmationPopup.BuyShopItem") ?? R3.Disposable.Empty) Item.Buy();
             return true;
         }
 

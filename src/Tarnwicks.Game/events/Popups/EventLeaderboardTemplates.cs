@@ -270,7 +270,7 @@ namespace Tarnwicks.Event.Popup
         }, activeOnInstantiate: false);
 
         public static readonly ViewTemplate Reveal = new("Popups/ClaimEventRewardsPopup", b =>
-            SpinPopupTemplates.BuildClaim<ClaimEventRewardsPopup>(b, "Popup.Event.Rewards.Title"), activeOnInstantiate: false);
+            SpinPopupTemplates.BuildClaim<ClaimEventRewardsPopup, ClaimEventRewardItem, EventRewardSummaryContainer, EventRewardCardSummary>(b, "Popup.Event.Rewards.Title"), activeOnInstantiate: false);
 
         public static readonly ViewTemplate RewardConfirmation = new("Popups/EventRewardClaimConfirmationPopup", b =>
         {

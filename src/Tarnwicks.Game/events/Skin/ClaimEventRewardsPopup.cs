@@ -1,9 +1,13 @@
 using Tarnwicks.Config.Entity.Events;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Numerics;
 using Tarnwicks.Serialization;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.UI;
@@ -50,6 +54,42 @@ namespace Tarnwicks.Skin.Entity.EventReward
             var origin = OriginateParameter;
             if (origin.Reason != OriginTrack.EVENT_MILESTONE_REWARD || EventGoalSetting is not { Length: > 0 } goals) return origin;
             return new OriginTrack(origin.Reason, goals[Math.Min(index, goals.Length - 1)]?.ID);
+        }
+    }
+
+    /// <summary>A reward waiting in the event claim's bottom row.</summary>
+    public class ClaimEventRewardItem : ClaimDailySpinRewardItem { }
+
+    /// <summary>The grid of everything an ended event handed over, in the order given.</summary>
+    public class EventRewardSummaryContainer : DailySpinRewardSummaryContainer { }
+
+    /// <summary>One reward of the event summary: cards and outfits show their rarity's face, the won card of a pool
+    /// by its own picture and name; boosts and anything else share the plain product face.</summary>
+    public class EventRewardCardSummary : DailySpinRewardCardSummary
+    {
+        public override void SetupReward(IRewardSetting reward)
+        {
+            ShowBase(reward, drawIcon: true);
+
+            switch (reward)
+            {
+                case InventoryRewardSetting:
+                    InventoryItems.SetActiveOptimized(true);
+                    break;
+                case BoostRewardByPoolChanceSetting mystery:
+                    ShowDrawnBoost(mystery);
+                    ProductItems.SetActiveOptimized(true);
+                    break;
+                case CardRewardByCardPoolSetting pool:
+                    // The static kind pictures its pool; the summary names what was drawn from it.
+                    ShowIcon(pool.WonIcon);
+                    TextCardName.SetLocalText(new ContentTextContainer(pool.WonTitle));
+                    ShowRarityFace(pool);
+                    break;
+                default:
+                    if (!ShowRarityFace(reward)) ProductItems.SetActiveOptimized(true);
+                    break;
+            }
         }
     }
 

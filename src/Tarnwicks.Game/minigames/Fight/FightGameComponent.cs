@@ -54,6 +54,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField] public Transform? ContainerPlayer;
         [SerializeField] public Transform? ContainerFighters;
         [SerializeField] public FighterCardUI? FighterCardPreset;
+        [SerializeField, Optional] public CriticalHitDamageComponent? CriticalHitPreset;
         [SerializeField, Optional] public GameObject? ContainerArrow;
         [SerializeField, Optional] public GameObject? TextSelectSicarios;
         [SerializeField, Optional] public Text? TextLevel;
@@ -64,6 +65,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private readonly CompositeDisposable mSetup = new();
         private IDisposable? mPopupLock;
         private ObjectPooler<FighterCardUI>? mFighterCardPooler;
+        private ObjectPooler<CriticalHitDamageComponent>? mCriticalHitPooler;
         private FightBattle? mBattle;
         private float mStep;
         private float mOverCountdown = -1;
@@ -110,6 +112,10 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         public ObjectPooler<FighterCardUI> FighterCardPooler =>
             mFighterCardPooler ??= ObjectPooler<FighterCardUI>.Create(SerializationManager, ContainerPlayer, FighterCardPreset, 1);
+
+        /// <summary>Ten made in advance: a volley of five fighters can land five criticals, two effects each.</summary>
+        public ObjectPooler<CriticalHitDamageComponent>? CriticalHitPooler => CriticalHitPreset is null ? null
+            : mCriticalHitPooler ??= ObjectPooler<CriticalHitDamageComponent>.Create(SerializationManager, CriticalHitPreset.Transform.Parent, CriticalHitPreset, 10);
 
         private FightBattle NewBattle() =>
             new(Factory?.FightGameSetting?.Defaults, Seed ?? GameRandom.Range(int.MinValue, int.MaxValue)) { FightSpeed = FightSpeed.Value };
@@ -166,6 +172,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ContainerGameStart.SetActiveOptimized(false);
             ContainerPreFight.SetActiveOptimized(true);
             FighterCardPooler.Sweep();
+            CriticalHitPooler?.Sweep();
             if (ContainerFooter is { } footer) footer.AnchoredPosition = new System.Numerics.Vector2(footer.AnchoredPosition.X, 0);
             PlayerTeam.Setup();
             EnemyTeam.Setup();
@@ -311,12 +318,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             FightGameState?.Progress.CurrentValue?.Section?.Value?.SectionID ?? 0, FightGameState?.Progress.CurrentValue?.Level ?? 0,
             PlayerTeam.AliveCount, EnemyTeam.AliveCount, duration, FightSpeed.Value);
 
-        /// <summary>Both critical marks: one at the shooter, one at the one hit.</summary>
+        /// <summary>Both critical effects, each from the pool: the burst at the shooter and the mark at the one hit,
+        /// who also turns red for a moment.</summary>
         public void OnCrititcalHit(FightUnit? hitter, FightUnit? damaged)
         {
             if (hitter is null || damaged is null) return;
-            FightSlotsComponent?.ViewOf(hitter)?.PlayCriticalHit();
-            FightSlotsComponent?.ViewOf(damaged)?.PlayCriticalDamage();
+            if (FightSlotsComponent?.ViewOf(hitter) is not { } shooter || FightSlotsComponent.ViewOf(damaged) is not { } target) return;
+            target.ApplyRedTint();
+            if (CriticalHitPooler is not { } pool) return;
+            pool.Rent(initialize: static (effect, token) => effect.Disposable = token).Item.PlayCriticalHitAnimation(shooter.Transform);
+            pool.Rent(initialize: static (effect, token) => effect.Disposable = token).Item.PlayCriticalDamageAnimation(target.Transform);
         }
 
         public override void OnFocus(CompositeDisposable Container)

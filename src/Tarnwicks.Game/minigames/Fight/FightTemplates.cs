@@ -45,12 +45,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public static readonly ViewTemplate Intro = new(PopupManager.RemotePopupPrefix + nameof(FightGameIntroPopup), BuildIntro, activeOnInstantiate: false);
         public static readonly ViewTemplate Start = new(PopupManager.RemotePopupPrefix + nameof(StartFightGamePopup), BuildStart, activeOnInstantiate: false);
         public static readonly ViewTemplate Over = new(PopupManager.RemotePopupPrefix + nameof(FightOverPopup), BuildOver, activeOnInstantiate: false);
+        public static readonly ViewTemplate PowerInfo = new(PopupManager.RemotePopupPrefix + nameof(FightPowerInfoPopup), BuildPowerInfo, activeOnInstantiate: false);
 
         public static IEnumerable<ViewTemplate> All =>
-            new[] { Screen, Intro, Start, Over }.Concat(Sceneries.Select(static s => Scenery(s.Name, s.Sky, s.Ground)));
+            new[] { Screen, Intro, Start, Over, PowerInfo }.Concat(Sceneries.Select(static s => Scenery(s.Name, s.Sky, s.Ground)));
 
         /// <summary>The popups for the skin's list, so others can find them by type.</summary>
-        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(new[] { Intro, Start, Over }, parent);
+        public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(new[] { Intro, Start, Over, PowerInfo }, parent);
 
         public static void Register(AssetCatalogue catalogue)
         {
@@ -171,6 +172,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             slots.PlayerSlots = playerSlots;
             slots.EnemySlots = enemySlots;
             fight.FightSlotsComponent = slots;
+            fight.CriticalHitPreset = CriticalHit(b, content);
 
             fight.PlayerHealth = TeamBar(b, content, "PlayerHealth", -1110, b.Color("primary", UIColors.Primary));
 
@@ -227,18 +229,36 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             view.Child("Dead", out var dead, active: false);
             dead.Anchor(AnchorPreset.Top, 0, -36, 150, 150).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
             dead.Child("Cross").Stretch(36, 34, 36, 40).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false);
-            view.Child("CriticalHit", out var critHit, active: false);
-            critHit.Anchor(AnchorPreset.Top, 0, 30, 120, 120).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var burst).Do(() => burst.RaycastTarget = false);
-            view.Child("CriticalDamage", out var critDamage, active: false);
-            critDamage.Anchor(AnchorPreset.Top, 60, -20, 70, 70).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 4)
-                .Child("Mark", m => Keyed(b, m.Stretch(4, 2, 4, 8), "MiniGame.FightGame.Critical", 40, Color.White, bold: true));
             view.Child("Impact", out var impact, active: false);
             impact.Anchor(AnchorPreset.Center, 0, 0, 60, 60).Image(Color.White.WithAlpha(0.8f), ImageShape.Circle);
             skin.ContainerSkin = new[] { body.GameObject, power.GameObject, health.GameObject };
             skin.ContainerDead = new[] { dead.GameObject };
-            skin.ContainerCriticalHit = critHit.GameObject;
-            skin.ContainerCriticalDamage = critDamage.GameObject;
             skin.ImpactAnimation = impact.Rect;
+        }
+
+        /// <summary>The critical-hit effect's template, over the fighters: a gold burst with its word that rises over the
+        /// shooter's head, and a red mark at the shoulder of the one hit.</summary>
+        private static CriticalHitDamageComponent CriticalHit(UIBuilder b, UINode content)
+        {
+            content.Child("CriticalHits", out var holder);
+            holder.Stretch();
+            holder.Child("CriticalHit", out var root, active: false);
+            root.Anchor(AnchorPreset.Center, 0, 0, 10, 10).Add<CriticalHitDamageComponent>(out var effect);
+            root.Child("HitHolder", out var hitHolder);
+            hitHolder.Anchor(AnchorPreset.Center, 0, 100, 10, 10);
+            hitHolder.Child("Hit", out var hit, active: false);
+            hit.Anchor(AnchorPreset.Center, 0, 0, 240, 130);
+            hit.Child("Burst").Anchor(AnchorPreset.Center, 0, 0, 130, 130).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var burst).Do(() => burst.RaycastTarget = false);
+            hit.Child("Word", out var wordNode);
+            wordNode.Anchor(AnchorPreset.Center, 0, -44, 240, 56).Panel(b.Color("danger", UIColors.Danger), radius: 26, edge: 0);
+            Keyed(b, wordNode.Child("Text").Stretch(10, 2, 10, 8), "MiniGame.FightGame.CriticalHit", 36, Color.White, bold: true);
+            root.Child("Damage", out var damage, active: false);
+            damage.Anchor(AnchorPreset.Center, 60, 75, 70, 70).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 4)
+                .Child("Mark", m => Keyed(b, m.Stretch(4, 2, 4, 8), "MiniGame.FightGame.Critical", 40, Color.White, bold: true));
+            effect.Parent = root.Rect;
+            effect.ContainerCriticalHit = hit.Rect;
+            effect.ContainerCriticalDamage = damage.Rect;
+            return effect;
         }
 
         /// <summary>Places go out from the middle, right then left, so the row's first n places centre on its middle
@@ -617,6 +637,54 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             popup.TextRewardAmount = amount;
             popup.TextRewardTitle = title;
             popup.ButtonStartFight = PopupLayout.ActionButton(b, body, "ButtonStartFight", "Popup.Fight.Game.Start.Button", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 460, 150);
+            return root;
+        }
+
+        /// <summary>A fighter's three figures, each with the icon the card's stats row and the info popup share.</summary>
+        public enum Stat { Power, Health, Focus }
+
+        public static void StatIcon(UIBuilder b, UINode node, Stat stat)
+        {
+            switch (stat)
+            {
+                case Stat.Power:
+                    node.Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
+                    break;
+                case Stat.Health:
+                    node.Image(HealthGreen, ImageShape.Circle, edge: 0)
+                        .Child("Plus", p => p.Stretch(6, 6, 6, 6).Sprite(b.Sprites.Get(GeneratedSprites.Plus), Color.White, out var plus).Do(() => plus.RaycastTarget = false));
+                    break;
+                default:
+                    // An aim mark: a ring with a dot.
+                    node.Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 0)
+                        .Child("Ring", r => r.Stretch(5, 5, 5, 5).Image(Color.White, ImageShape.Circle, edge: 0)
+                            .Child("Dot", d => d.Stretch(7, 7, 7, 7).Image(b.Color("danger", UIColors.Danger), ImageShape.Circle, edge: 0)));
+                    break;
+            }
+        }
+
+        private static UINode BuildPowerInfo(UIBuilder b)
+        {
+            const string info = "Popup.Fight.Game.PowerInfo.";
+            var root = b.Root(nameof(FightPowerInfoPopup)).Add<FightPowerInfoPopup>();
+            var frame = PopupLayout.Build(b, root, info + "Title", width: 920, height: 1240);
+            var body = frame.Body;
+            var ink = b.Color("text", UIColors.Ink);
+            var intro = Keyed(b, body.Child("Intro").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130), info + "Description", 34, ink);
+            intro.Wrap = true;
+            var stats = new[] { (Stat.Power, "Power"), (Stat.Health, "Health"), (Stat.Focus, "Focus") };
+            for (var i = 0; i < stats.Length; i++)
+            {
+                var (stat, name) = stats[i];
+                body.Child(name, out var row);
+                row.Anchor(AnchorPreset.StretchTop, 0, -150 - i * 230, 0, 210).Panel(b.Color("row", UIColors.Track), edge: 0);
+                StatIcon(b, row.Child("Icon").Anchor(AnchorPreset.TopLeft, 24, -24, 72, 72), stat);
+                Keyed(b, row.Child("Title").Anchor(AnchorPreset.StretchTop, 48, -16, -144, 64), info + name + ".Title", 38, ink, TextAnchor.MiddleLeft, bold: true);
+                var text = Keyed(b, row.Child("Text").Stretch(120, 84, 24, 14), info + name + ".Description", 30, ink, TextAnchor.UpperLeft);
+                text.Wrap = true;
+            }
+            PopupLayout.ActionButton(b, body, "Ok", info + "Ok", b.Color("ok", UIColors.Primary), AnchorPreset.Bottom, 0, 0)
+                .GameObject.AddComponent<ButtonPopupClose>();
             return root;
         }
 

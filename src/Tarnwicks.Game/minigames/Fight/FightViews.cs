@@ -49,11 +49,10 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     }
 
     /// <summary>A fighter on the board, following its <see cref="FightUnit"/>: body, power, health bars, the look before,
-    /// during and after the fight, hits and critical marks.</summary>
+    /// during and after the fight, hits and the red tint of a critical hit.</summary>
     public abstract class BaseFighterSkin : Behaviour
     {
         public const float TrailSpeed = 0.1f;
-        public const float CriticalSeconds = 0.9f;
         public const float TintSeconds = 1f;
 
         [SerializeField, Optional] public Image? ImageBody;
@@ -66,13 +65,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField] public GameObject[] ContainerPreFight = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerFight = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerDead = Array.Empty<GameObject>();
-        [SerializeField, Optional] public GameObject? ContainerCriticalHit;
-        [SerializeField, Optional] public GameObject? ContainerCriticalDamage;
         [SerializeField, Optional] public RectTransform? ImpactAnimation;
 
         protected readonly CompositeDisposable Bound = new();
         private float mTrail = 1;
-        private float mCriticalHitLeft, mCriticalDamageLeft, mTintLeft, mImpactLeft;
+        private float mTintLeft, mImpactLeft;
         private Color mBodyColor = Color.White;
 
         public SoundsManager? SoundsManager;
@@ -97,8 +94,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ContainerPreFight.SetActiveOptimized(!parent.Battle.IsStarted);
             ContainerFight.SetActiveOptimized(parent.Battle.IsStarted);
             ContainerDead.SetActiveOptimized(false);
-            ContainerCriticalHit.SetActiveOptimized(false);
-            ContainerCriticalDamage.SetActiveOptimized(false);
             mTrail = 1;
             GameObject.SetActiveOptimized(true);
             unit.Health.Subscribe(this, static (health, self) => self.OnHealth(health)).AddTo(Bound);
@@ -154,19 +149,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             mImpactLeft = 0.2f;
         }
 
-        public void PlayCriticalHit()
-        {
-            ContainerCriticalHit.SetActiveOptimized(true);
-            mCriticalHitLeft = CriticalSeconds;
-        }
-
-        public void PlayCriticalDamage()
-        {
-            ContainerCriticalDamage.SetActiveOptimized(true);
-            mCriticalDamageLeft = CriticalSeconds;
-            ApplyRedTint();
-        }
-
         public void ApplyRedTint()
         {
             if (ImageBody is { } body) body.Color = new Color(mBodyColor.R, (byte)(mBodyColor.G * 0.6f), (byte)(mBodyColor.B * 0.6f), mBodyColor.A);
@@ -182,8 +164,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 mTrail = Math.Max(bar.FillAmount, mTrail - TrailSpeed * dt);
                 trail.FillAmount = mTrail;
             }
-            Count(ref mCriticalHitLeft, dt, () => ContainerCriticalHit.SetActiveOptimized(false));
-            Count(ref mCriticalDamageLeft, dt, () => ContainerCriticalDamage.SetActiveOptimized(false));
             Count(ref mTintLeft, dt, () => { if (ImageBody is { } body) body.Color = mBodyColor; });
             Count(ref mImpactLeft, dt, () => ImpactAnimation?.GameObject.SetActiveOptimized(false));
         }

@@ -310,7 +310,31 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         // ---- the popups ----
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { Failed, Quit, Summary, Overview, ModeSelection };
+        public static IEnumerable<ViewTemplate> Popups => new[] { Failed, Quit, Summary, Overview, ModeSelection, Teaser };
+
+        /// <summary>The teaser: a picture with one piece still out of place, a line about the game and the way in.</summary>
+        public static readonly ViewTemplate Teaser = new(PopupManager.RemotePopupPrefix + nameof(Tarnwicks.Skin.Ads.PuzzleGameAdPopup), b =>
+        {
+            var root = b.Root(nameof(Tarnwicks.Skin.Ads.PuzzleGameAdPopup)).Add<Tarnwicks.Skin.Ads.PuzzleGameAdPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popup.Ads.Puzzle.Title", height: 1000);
+            frame.Body.Child("Picture", out var picture);
+            picture.Anchor(AnchorPreset.Top, 0, 0, 330, 330).Panel(b.Color("frame", Wood), edge: 8);
+            const int side = 3;
+            const float cell = 100;
+            for (var i = 0; i < side * side; i++)
+            {
+                var (x, y) = (i % side, i / side);
+                var last = i == side * side - 1;
+                // The last piece hangs off the corner, waiting to be dropped in.
+                picture.Child("Piece" + i).Anchor(AnchorPreset.TopLeft, 15 + x * cell + (last ? 40 : 0), -15 - y * cell - (last ? 40 : 0), cell - 6, cell - 6)
+                    .Rotation(last ? 12f : 0f)
+                    .Panel(b.Color("piece", (x + y) % 2 == 0 ? Backdrop : UIColors.Secondary), out var face, radius: 14, edge: last ? 6 : 0);
+                face.RaycastTarget = false;
+            }
+            PopupLayout.Message(b, frame.Body, "Popup.Ads.Puzzle.Message", 360, 200);
+            popup.ButtonStart = PopupLayout.ActionButton(b, frame.Body, "ButtonStart", "Popup.Ads.Puzzle.Start", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 480, 150);
+            return root;
+        }, activeOnInstantiate: false);
 
         public static readonly ViewTemplate ModeSelection = new("Popups/PuzzleModeSelectionPopup", b =>
         {
@@ -593,7 +617,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         /// <summary>Files the board and the overview's rows under their keys.</summary>
         public static void Register(AssetCatalogue catalogue)
         {
-            foreach (var template in new[] { Board, SpinRow, PuzzleRow, FightRow })
+            foreach (var template in new[] { Board, SpinRow, PuzzleRow, FightRow, Teaser })
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
     }

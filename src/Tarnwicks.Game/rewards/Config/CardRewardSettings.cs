@@ -90,9 +90,14 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         [JsonIgnore] public override string CombineID => Token?.ID ?? CardSetting?.ID ?? string.Empty;
 
-        [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => (IAttachableIcon?)Token ?? CardSetting;
+        /// <summary>What the draw hands over: the card, or its tokens while it is a locked legendary one.</summary>
+        [JsonIgnore] public IAttachableIcon? WonIcon => (IAttachableIcon?)Token ?? CardSetting;
 
-        protected override ContentText? GenerateTitle() => Token?.Title ?? CardSetting?.Title;
+        [JsonIgnore] public ContentText? WonTitle => Token?.Title ?? CardSetting?.Title;
+
+        [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => WonIcon;
+
+        protected override ContentText? GenerateTitle() => WonTitle;
 
         public override ContentTextContainer GetAmountText() => new(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
 
@@ -156,7 +161,7 @@ namespace Tarnwicks.Config.Entity.Rewards
             ShouldRewardToken ? BoostTitles.Localized(null, LegendaryTokenKey, null) : CardSetting?.CardType?.Title;
 
         /// <summary>The drawn card's name, or its token's when tokens are given.</summary>
-        public ContentText? GetCardTitle() => Token?.Title ?? CardSetting?.Title;
+        public ContentText? GetCardTitle() => WonTitle;
 
         public IDisposable AttachCardIcon(Tarnwicks.Engine.UI.Image? Target, Tarnwicks.Engine.GameObject? Context, IconSize Size, AppearAnimation Animation) =>
             AttachIcon(Target, Context, Size, Animation);

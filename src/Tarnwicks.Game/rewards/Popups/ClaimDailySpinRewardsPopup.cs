@@ -327,6 +327,8 @@ namespace Tarnwicks.Skin.DailySpinGame
                 return;
             }
             ButtonSkipAnimation.SetActiveOptimized(false);
+            // The last reward's name and amount would otherwise stay over the summary.
+            ContainerAnimator.SetActiveOptimized(false);
             SummaryContianer?.Show(Rewards);
             Granting = CollectRewards(CollectMethod.Normal);
             Granting.ForgetWithException();
@@ -495,18 +497,36 @@ namespace Tarnwicks.Skin.DailySpinGame
         private readonly SerialDisposable ImageDisposable = new();
         private readonly CompositeDisposable mRip = new();
 
-        public void SetupReward(IRewardSetting reward)
+        /// <summary>The parts every kind shares: markers off (the outfit star for outfits), the reward's own picture
+        /// when <paramref name="drawIcon"/>, its name and amount, and every face hidden.</summary>
+        protected void ShowBase(IRewardSetting reward, bool drawIcon)
         {
             ContainerRIP.SetActiveOptimized(false);
             ContainerCostume.SetActiveOptimized(reward is CharacterOutfitRewardSetting);
             ImageDisposable.Disposable = null;
             mRip.Clear();
-            if (reward is not (BoostRewardByPoolChanceSetting or CardRewardByCardPoolStaticSetting))
-                ImageDisposable.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+            if (drawIcon) ShowIcon(reward);
             TextCardName.SetLocalText(new ContentTextContainer(reward.Title));
-            var amount = CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0);
-            TextCardValue.SetLocalText(amount);
+            TextCardValue.SetLocalText(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
             AllItems.SetActiveOptimized(false);
+        }
+
+        protected void ShowIcon(IAttachableIcon? icon)
+        {
+            if (icon is not null) ImageDisposable.Disposable = icon.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
+        }
+
+        /// <summary>A mystery boost shows the boost it drew, by picture and name.</summary>
+        protected void ShowDrawnBoost(BoostRewardByPoolChanceSetting mystery)
+        {
+            if (mystery.BoostSetting is not { } drawn) return;
+            ShowIcon(drawn);
+            TextCardName.SetLocalText(new ContentTextContainer(drawn.Title));
+        }
+
+        public virtual void SetupReward(IRewardSetting reward)
+        {
+            ShowBase(reward, reward is not (BoostRewardByPoolChanceSetting or CardRewardByCardPoolStaticSetting));
 
             switch (reward)
             {
@@ -514,11 +534,7 @@ namespace Tarnwicks.Skin.DailySpinGame
                     InventoryItems.SetActiveOptimized(true);
                     break;
                 case BoostRewardByPoolChanceSetting mystery:
-                    if (mystery.BoostSetting is { } drawn)
-                    {
-                        ImageDisposable.Disposable = drawn.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default);
-                        TextCardName.SetLocalText(new ContentTextContainer(drawn.Title));
-                    }
+                    ShowDrawnBoost(mystery);
                     BoostItems.SetActiveOptimized(true);
                     break;
                 case BoostRewardSetting { BoostSetting: { } boost }:
@@ -536,18 +552,28 @@ namespace Tarnwicks.Skin.DailySpinGame
                     TextCardName.SetLocalText(new ContentTextContainer(pool.GetCardTitle()));
                     if (!tokens) SetCharacterCardRip(pool.CardSetting?.GetRarityKey(), pool.CardSetting);
                     break;
+                default:
+                    if (!ShowRarityFace(reward)) ProductItems.SetActiveOptimized(true);
+                    break;
+            }
+        }
+
+        /// <summary>A card or outfit shows the face of its rarity (a card also its retired ribbon); false for other kinds.</summary>
+        protected bool ShowRarityFace(IRewardSetting reward)
+        {
+            switch (reward)
+            {
                 case CardRewardSetting card:
                     SetCharacterCardRip(card.CardSetting?.GetRarityKey(), card.CardSetting);
-                    break;
+                    return true;
                 case CardRewardByCardPoolSetting pooled:
                     SetCharacterCardRip(pooled.CardSetting?.GetRarityKey(), pooled.CardSetting);
-                    break;
+                    return true;
                 case CharacterOutfitRewardSetting outfit:
                     SetCharacterCardRip(outfit.CharacterOutfit?.GetRarityKey(), null);
-                    break;
+                    return true;
                 default:
-                    ProductItems.SetActiveOptimized(true);
-                    break;
+                    return false;
             }
         }
 

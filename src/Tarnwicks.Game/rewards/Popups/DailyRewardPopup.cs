@@ -113,7 +113,6 @@ namespace Tarnwicks.Scenes.Game.Popups
                 return;
             }
 
-            calendar.TimeLeft.SubscribeWithStateUntilDisableOrDestroy(this, static (left, popup) => popup.ShowTimeLeft(left), this);
 
             var daily = calendar.DayDuration >= OneDay;
             ContainerDailyRewards.SetActiveOptimized(daily);
@@ -124,6 +123,11 @@ namespace Tarnwicks.Scenes.Game.Popups
 
             mClaimButtonDisposable.Disposable = ClaimableRewardReactive.CombineLatest(calendar.IsCompleted, static (item, done) => (item, done))
                 .Subscribe(this, static (s, popup) => popup.ShowClaimState(s.item is not null, s.done));
+
+            // After the claim states: a calendar that can no longer finish ends their subscription at once. A popup
+            // shown again for one that can must not keep the last one's note.
+            ContainerRewardMissed.SetActiveOptimized(false);
+            calendar.TimeLeft.SubscribeWithStateUntilDisableOrDestroy(this, static (left, popup) => popup.ShowTimeLeft(left), this);
 
             ButtonClaim?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Claim().ForgetWithException(), this);
             if (ContainerItems is not null) LayoutRebuilder.MarkLayoutForRebuild(ContainerItems);

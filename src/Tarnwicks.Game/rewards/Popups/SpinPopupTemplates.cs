@@ -37,7 +37,15 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         /// <summary>The claim popup's look, for it and for the popups that hand rewards over the same way.</summary>
-        public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new()
+        public static UINode BuildClaim<T>(UIBuilder b, string titleKey) where T : ClaimDailySpinRewardsPopup, new() =>
+            BuildClaim<T, ClaimDailySpinRewardItem, DailySpinRewardSummaryContainer, DailySpinRewardCardSummary>(b, titleKey);
+
+        /// <summary>The same look with the bottom row, summary and summary cards of a popup's own kinds.</summary>
+        public static UINode BuildClaim<T, TItem, TSummary, TCard>(UIBuilder b, string titleKey)
+            where T : ClaimDailySpinRewardsPopup, new()
+            where TItem : ClaimDailySpinRewardItem, new()
+            where TSummary : DailySpinRewardSummaryContainer, new()
+            where TCard : DailySpinRewardCardSummary, new()
         {
             var root = b.Root(typeof(T).Name).Add<T>(out var popup);
             var frame = PopupLayout.Build(b, root, titleKey, height: 1560, withClose: false);
@@ -83,7 +91,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             waiting.Anchor(AnchorPreset.StretchTop, 0, -620, 0, 140)
                 .Add<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = TextAnchor.MiddleCenter; g.ChildForceExpandWidth = false; g.ChildForceExpandHeight = false; });
             waiting.Child("Item", out var bottom);
-            bottom.Size(130, 130).LayoutElement(preferredWidth: 130, preferredHeight: 130).Add<ClaimDailySpinRewardItem>(out var bottomItem);
+            bottom.Size(130, 130).LayoutElement(preferredWidth: 130, preferredHeight: 130).Add<TItem>(out var bottomItem);
             bottom.Child("Anim", out var bottomAnim);
             bottomAnim.Stretch();
             bottomAnim.Child("Card", out var bottomCard);
@@ -95,13 +103,14 @@ namespace Tarnwicks.Scenes.Game.Popups
             bottomItem.Animator = bottomAnim.Rect;
             bottomItem.ImageIcons = new[] { bottomIcon };
             bottomItem.ContainerCard = bottomCard.GameObject;
+            (bottomItem.ContainerRIP, bottomItem.ContainerCostume) = Markers(b, bottomAnim, 40);
             popup.PresetBottomItem = bottomItem;
 
             // Everything handed over.
             frame.Body.Child("Summary", out var summary, active: false);
-            summary.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 1000).Add<DailySpinRewardSummaryContainer>(out var summaryView);
+            summary.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 1000).Add<TSummary>(out var summaryView);
             var grid = SummaryGrid(summary);
-            summaryView.PresetItem = SummaryCard(b, grid);
+            summaryView.PresetItem = SummaryCard<TCard>(b, grid);
             popup.SummaryContianer = summaryView;
 
             frame.Body.Child("ContinueArea", out var continueArea, active: false);
@@ -126,11 +135,23 @@ namespace Tarnwicks.Scenes.Game.Popups
                 return skin;
             }).ToArray();
 
-        private static DailySpinRewardCardSummary SummaryCard(UIBuilder b, UINode parent)
+        /// <summary>The retired ribbon across the top and the outfit star (top right) over a reward's picture, both hidden.</summary>
+        internal static (GameObject Rip, GameObject Costume) Markers(UIBuilder b, UINode parent, float size)
+        {
+            parent.Child("Rip", out var rip, active: false);
+            rip.Anchor(AnchorPreset.StretchTop, 0, 0, 0, size * 0.7f).Panel(Color.Black.WithAlpha(0.6f), radius: 12, edge: 0);
+            DailyRewardPopupTemplates.Keyed(rip.Child("Text").Stretch(6, 2, 6, 4), "Card.Tile.Rip", size * 0.45f, Color.White, bold: true);
+            parent.Child("Costume", out var costume, active: false);
+            costume.Anchor(AnchorPreset.TopRight, -4, -4, size, size).Image(b.Color("epic", UIColors.Premium), ImageShape.Circle)
+                .Child("Star", s => s.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.2f).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out _));
+            return (rip.GameObject, costume.GameObject);
+        }
+
+        private static TCard SummaryCard<TCard>(UIBuilder b, UINode parent) where TCard : DailySpinRewardCardSummary, new()
         {
             var ink = b.Color("text", UIColors.Ink);
             parent.Child("Card", out var node);
-            node.Size(250, 300).Add<DailySpinRewardCardSummary>(out var card);
+            node.Size(250, 300).Add<TCard>(out var card);
             GameObject Face(string name, Color color)
             {
                 node.Child(name, out var face, active: false);
@@ -161,6 +182,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             valueText.BestFit = true;
             card.TextCardName = new[] { nameText };
             card.TextCardValue = new[] { valueText };
+            (card.ContainerRIP, card.ContainerCostume) = Markers(b, node, 56);
             return card;
         }
 
@@ -184,7 +206,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return root;
         }, activeOnInstantiate: false);
 
-        public static readonly ViewTemplate SpinAd = new("Popups/SpinGameAdPopup", b =>
+        public static readonly ViewTemplate SpinAd = new(PopupManager.RemotePopupPrefix + nameof(SpinGameAdPopup), b =>
         {
             var root = b.Root(nameof(SpinGameAdPopup)).Add<SpinGameAdPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.SpinAd.Title", height: 1000);

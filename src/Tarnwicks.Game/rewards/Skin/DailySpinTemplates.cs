@@ -279,6 +279,9 @@ namespace Tarnwicks.Skin.DailySpinGame
         public static void Register(AssetCatalogue catalogue)
         {
             if (!catalogue.Contains(Wheel.Key)) catalogue.Register(Wheel);
+            // The tutorial opens the teaser as a fresh instance of its own asset.
+            var teaser = SpinPopupTemplates.SpinAd;
+            if (!catalogue.Contains(teaser.Key)) catalogue.Register(teaser);
         }
     }
 }

@@ -120,9 +120,9 @@ namespace Tarnwicks.Skin.Entity.Shop
             Setting.AnyValidElement.SubscribeWithStateUntilDisableOrDestroy(this, static (_, view) => view.RedrawInList(), this);
     }
 
-    /// <summary>Special offers and event deals: only the offer on show, whatever its own validity; no room in the list
+    /// <summary>A section that shows only its offer on show, whatever that offer's own validity; no room in the list
     /// while none is.</summary>
-    public class ShopSpecialOfferSectionSkin : BaseShopSectionSkin<IOfferOnShowSection>
+    public abstract class BaseOfferOnShowSectionSkin<TSetting> : BaseShopSectionSkin<TSetting> where TSetting : class, IOfferOnShowSection
     {
         [SerializeField] public LayoutElement? LayoutElement;
 
@@ -130,7 +130,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         public override bool HidesWhenEmpty => false;
 
-        protected override void OnActivate(IOfferOnShowSection Setting) =>
+        protected override void OnActivate(TSetting Setting) =>
             Setting.OfferOnShow.SubscribeWithStateUntilDisableOrDestroy(this, static (_, view) => view.Refresh(), this);
 
         public override void RefreshElements()
@@ -162,6 +162,12 @@ namespace Tarnwicks.Skin.Entity.Shop
             ReturnDisposable.Clear();
         }
     }
+
+    /// <summary>The factory's special offers: the one the section has picked.</summary>
+    public class ShopSpecialOfferSectionSkin : BaseOfferOnShowSectionSkin<FactoryShopSpecialOfferSectionSetting> { }
+
+    /// <summary>An event's deals: the one its progress has reached.</summary>
+    public class ShopEventDealsSectionSkin : BaseOfferOnShowSectionSkin<EventDealsSectionSetting> { }
 }
 
 namespace Tarnwicks.Skin.Entity.Shop

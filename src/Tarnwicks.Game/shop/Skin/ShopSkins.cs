@@ -349,10 +349,16 @@ namespace Tarnwicks.Skin.Entity.Shop
                 (IReadOnlyList<BaseFactoryShopItemSetting>?)RelatedFactoryShopItemByIAP ?? Array.Empty<BaseFactoryShopItemSetting>());
         }
 
-        /// <summary>A currency other than the premium one is short; the card screens' short-currency confirmation
-        /// handles cards only so far.</summary>
-        protected virtual void ShowShortCurrency(IInventorySetting source) =>
-            Debugger.Log(LogTag, "Not enough to buy", ElementSetting?.ID, source.ID);
+        /// <summary>The research currency is short: the upgrade confirmation offers to buy what is missing with premium
+        /// currency, then the item. It measures and grants only research, so other prices are not sent there: the
+        /// premium currency would be spent and the item still not afforded.</summary>
+        protected virtual void ShowShortCurrency(IInventorySetting source)
+        {
+            if (FactorySetting is not { } factory || ElementSetting is not { } item) return;
+            var popup = PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup>();
+            if (popup is not null && ReferenceEquals(source, factory.DefaultResearchInventory)) popup.Show(factory, source, item);
+            else Debugger.Log(LogTag, "Not enough to buy", item.ID, source.ID);
+        }
 
         /// <summary>The item's purchase under the state lock, so the state is saved once it is done.</summary>
         public virtual void BuyInternal()

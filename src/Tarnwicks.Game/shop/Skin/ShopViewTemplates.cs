@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
@@ -34,12 +35,8 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static readonly ViewTemplate BoostSection = new("Shop/Section/BoostSection", b => BuildTimedSection<ShopBoostSectionSkin>(b, "BoostSection", static (v, t, pill) => { v.TextTimer = t; v.ContainerTimer = new[] { pill }; }));
         public static readonly ViewTemplate HotSaleSection = new("Shop/Section/HotSaleSection", b => BuildSection<ShopHotSaleSectionSkin>(b, "HotSaleSection"));
         public static readonly ViewTemplate PermanentSaleSection = new("Shop/Section/PermanentSaleSection", b => BuildSection<PermanentIdleIncomeSaleSectionSkin>(b, "PermanentSaleSection"));
-        public static readonly ViewTemplate SpecialOfferSection = new("Shop/Section/SpecialOfferSection", b =>
-        {
-            var root = BuildSection<ShopSpecialOfferSectionSkin>(b, "SpecialOfferSection");
-            root.Get<ShopSpecialOfferSectionSkin>().LayoutElement = root.Get<LayoutElement>();
-            return root;
-        });
+        public static readonly ViewTemplate SpecialOfferSection = new("Shop/Section/SpecialOfferSection", b => BuildOfferSection<ShopSpecialOfferSectionSkin, FactoryShopSpecialOfferSectionSetting>(b, "SpecialOfferSection"));
+        public static readonly ViewTemplate EventDealsSection = new("Shop/Section/EventDealsSection", b => BuildOfferSection<ShopEventDealsSectionSkin, EventDealsSectionSetting>(b, "EventDealsSection"));
 
         public static readonly ViewTemplate FriendInventorySection = new("Shop/Section/FriendInventorySection", BuildFriendInventorySection);
 
@@ -58,7 +55,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         /// <summary>The popups of the shop, for the common skin's popup list.</summary>
         public static IEnumerable<ViewTemplate> Popups => new[] { Popup, BoostPurchase, MysteryBoostInfo };
-        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection, FriendInventorySection };
+        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection, EventDealsSection, FriendInventorySection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
         public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot, CardSlot, LegendaryCardSlot, ManagerCard };
 
@@ -92,6 +89,15 @@ namespace Tarnwicks.Skin.Entity.Shop
         }
 
         /// <summary>A titled band over the rows of items; the rows' container is sized by the section view.</summary>
+        /// <summary>A section of one offer at a time, which gives up its room in the list while it has none.</summary>
+        private static UINode BuildOfferSection<T, TSetting>(UIBuilder b, string skinName)
+            where T : BaseOfferOnShowSectionSkin<TSetting>, new() where TSetting : class, IOfferOnShowSection
+        {
+            var root = BuildSection<T>(b, skinName);
+            root.Get<T>().LayoutElement = root.Get<LayoutElement>();
+            return root;
+        }
+
         public static UINode BuildSection<T>(UIBuilder b, string skinName) where T : ShopSectionSkin, new()
         {
             var root = b.Root(skinName + "Section").Size(0, 400).LayoutElement(preferredHeight: 400, flexibleWidth: 1).Add<T>(out var view);

@@ -130,7 +130,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
             var set = base.Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            var wait = WaitForInterface(GameScene, GameInterfaces.Gameplay, set);
+            // The floor must still be current a frame later: a popup that closes to open the next passes through it
+            // within the same frame.
+            var wait = AttachTimerFrameOnInterface(1, GameScene, GameInterfaces.Gameplay, set);
             while (wait.MoveNext()) yield return wait.Current;
             set.Dispose();
         }

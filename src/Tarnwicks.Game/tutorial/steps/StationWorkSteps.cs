@@ -279,4 +279,6 @@ namespace Tarnwicks.Config.Entity.Tutorial
     }
 
     public class TutorialTriggerSpinGame : BaseTutorialAdPopupTriggers<Tarnwicks.Skin.Ads.SpinGameAdPopup> { }
+    public class TutorialTriggerPuzzleGame : BaseTutorialAdPopupTriggers<Tarnwicks.Skin.Ads.PuzzleGameAdPopup> { }
+    public class TutorialTriggerTournament : BaseTutorialAdPopupTriggers<Tarnwicks.Skin.Ads.TournamentAdPopup> { }
 }

@@ -30,6 +30,8 @@ namespace Tarnwicks.Tournaments.UserInterface
         {
             var key = TournamentComingSoonPopup.BannerKeyPrefix + BuiltInBanner;
             if (!catalogue.Contains(key)) catalogue.Register(Banner(key));
+            // The tutorial opens the teaser as a fresh instance of its own asset.
+            if (!catalogue.Contains(Teaser.Key)) catalogue.Register(Teaser);
         }
 
         private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
@@ -437,7 +439,7 @@ namespace Tarnwicks.Tournaments.UserInterface
 
         // ---- teaser ----
 
-        public static readonly ViewTemplate Teaser = new("Popups/TournamentAdPopup", b =>
+        public static readonly ViewTemplate Teaser = new(PopupManager.RemotePopupPrefix + nameof(Tarnwicks.Skin.Ads.TournamentAdPopup), b =>
         {
             var root = b.Root(nameof(Tarnwicks.Skin.Ads.TournamentAdPopup)).Add<Tarnwicks.Skin.Ads.TournamentAdPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, Tarnwicks.Skin.Ads.TournamentAdPopup.DefaultTitleKey, width: 900, height: 1000);

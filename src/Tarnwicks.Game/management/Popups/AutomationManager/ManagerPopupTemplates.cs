@@ -383,7 +383,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private static UINode BuildUpgrade(UIBuilder b)
         {
             var root = b.Root(nameof(ManagerUpgradePopup)).Add<ManagerUpgradePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1440);
+            var frame = PopupLayout.Build(b, root, Upgrade + "Title", width: 960, height: 1440 + CardPopupTemplates.FighterRowHeight + 10);
             popup.Button_Close = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             var soft = b.Color("textSoft", Color.FromHex("#7A6A5C"));
@@ -467,6 +467,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             boostItem.ContainerNext = boostNext.GameObject;
             popup.PresetBoostItem = boostItem;
             boostRow.GameObject.SetActive(false);
+            popup.PresetFighterItem = CardPopupTemplates.BuildFighterRow(b, body, -840);
 
             // What the next level needs, and the way to it.
             body.Child("Requirements", out var requirements);
@@ -518,8 +519,10 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.TextInfluence = Line("Influence", 1, b.Sprites.Get(GeneratedSprites.Star));
             popup.Image_CurrencyIcon = popup.TextInfluence.Transform.Parent!.GameObject.GetComponentsInChildren<Image>(includeInactive: true)[0];
 
-            var (confirm, _) = Action(body, "Confirm", Confirmation + "Confirm", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 440, 140, 44);
+            var (confirm, confirmLabel) = Action(body, "Confirm", Confirmation + "Confirm", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 0, 440, 140, 44);
             popup.ButtonBuy = confirm;
+            popup.TextConfirm = confirmLabel;
+            popup.TextTitle = frame.Title.GetComponent<LocalizedText>();
             var (buy, buyLabel) = Action(body, "Buy", Confirmation + "Buy", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 0, 500, 140, 40);
             popup.ButtonUnlockWithCash = buy;
             popup.TextCost = new LocalizedText[] { buyLabel };

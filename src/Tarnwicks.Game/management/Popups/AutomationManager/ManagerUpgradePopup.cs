@@ -55,6 +55,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public Image? Image_Manager;
         [SerializeField] public Image? ManagerBoostIcon;
         [SerializeField, Optional] public Image? Image_FighterIcon;
+        [SerializeField, Optional] public CardFighterItem? PresetFighterItem;
         [SerializeField] public Slider? Slider_ProgressBar;
         [SerializeField] public UIButtonRenderer? Button_LevelUp;
         [SerializeField] public UIButtonRenderer? Button_Close;
@@ -141,7 +142,9 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             if (ManagerBoostIcon is not null) ManagerBoostIcon.Sprite = card.ManagerBoostSkin?.IconSmall;
             BosstType?.SetLocalText(_BoostTypeContext);
             ShowBoost(card, state.BoostUpgrade.CurrentValue, Text_CurrentBoostTime, Text_CurrentCoolDownTime, Text_CurrentBoostValue);
-            Image_FighterIcon.SetActiveOptimized(card.GetAvailableToFight());
+            var fighter = card.GetAvailableToFight();
+            Image_FighterIcon.SetActiveOptimized(fighter);
+            PresetFighterItem?.Setup(card, fighter);
 
             BoostItemPooler.Sweep();
             foreach (var boost in card.Boosts)
