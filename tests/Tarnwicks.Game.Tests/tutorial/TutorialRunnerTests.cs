@@ -10,7 +10,7 @@ namespace Tarnwicks.Game.Tests.Tutorial;
 public sealed class TutorialRunnerTests : IDisposable
 {
     // Two tutorials: the first waits for 50 coins and writes A and B (A last false), the second waits for w2 and writes C.
-    private const string TwoTutorials = """
+    internal const string TwoTutorials = """
         { "elements": [
           { "$id": "t1", "triggers": [ { "$id": "t1-cash", "$type": "Tutorial_Inventory_Collected_Trigger", "inventory": { "$ref": "coins" }, "amount": 50 } ],
             "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true, "B": true } },
