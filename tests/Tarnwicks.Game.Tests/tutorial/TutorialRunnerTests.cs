@@ -27,6 +27,20 @@ public sealed class TutorialRunnerTests : IDisposable
     public void Dispose() => _f?.Dispose();
 
     [Fact]
+    public void The_developer_panel_s_skip_finishes_every_tutorial_with_the_final_tags()
+    {
+        Make();
+        F.Start();
+        F.Frames(2);
+        var menu = new Tarnwicks.Engine.GameObject("CheatMenu").AddComponent<Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController>();
+        menu.TutorialController = F.Controller;
+        menu.SkipTutorial();
+        F.Frames(3);
+        Assert.True(F.Saved.Index >= 2, $"index {F.Saved.Index}");
+        Assert.Equal((false, true, true), (F.Tag("A"), F.Tag("B"), F.Tag("C")));
+    }
+
+    [Fact]
     public void A_tutorial_waits_for_its_triggers_runs_its_steps_and_the_index_moves_on_for_good()
     {
         Make();
