@@ -4,7 +4,8 @@ namespace Tarnwicks.App;
 
 /// <summary>Command-line switches for automation: how many frames to run, where to save the last one, scripted taps;
 /// "--diagnostics" opens the developer diagnostics window at start (F12 toggles it in developer builds);
-/// "--developer" lets a tap on the first currency counter of the floor open the developer panel (developer builds only);
+/// "--developer" lets a tap on the first currency counter of the floor open the developer panel and has the boot offer
+/// to skip the tutorials (developer builds only);
 /// "--backend" runs only the local backend server, on 127.0.0.1 (its settings' port unless "--port" says).</summary>
 public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Scene,
     IReadOnlyList<(System.Numerics.Vector2 Point, long Frame)> Taps, bool Backend = false, int? Port = null, bool Diagnostics = false)

@@ -39,6 +39,7 @@ if (options.Backend)
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.CompileAheadFromLastStart(PersistentData.Path);
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
 Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController.IsEnabled = options.Developer;
+Tarnwicks.Scenes.BootupScene.OfferTutorialSkip = options.Developer;
 using var host = AppHost.Start(() =>
 {
     IRenderBackend window = new RaylibBackend(540, 960, "Tarnwicks", RaylibBackend.MultisamplingFromEnvironment());

@@ -17,6 +17,11 @@ public abstract class AssetOperationHandle
 
     protected AssetOperationHandle(Action? release) => _release = release;
 
+    /// <summary>How far a download has come, 0 to 1 (1 once it succeeded); 0 for operations that report nothing.</summary>
+    public float PercentComplete => BaseTask.IsCompletedSuccessfully ? 1f : Math.Clamp(Percent?.Value ?? 0f, 0f, 1f);
+
+    internal PercentReport? Percent { get; init; }
+
     /// <summary>False once released.</summary>
     public bool IsValid { get; private set; } = true;
 
@@ -37,6 +42,18 @@ public abstract class AssetOperationHandle
         _release = null;
         release?.Invoke();
         return true;
+    }
+}
+
+/// <summary>Keeps the last progress a running operation reported, and passes it on to the caller's own progress.</summary>
+internal sealed class PercentReport(IProgress<float>? next) : IProgress<float>
+{
+    public float Value { get; private set; }
+
+    public void Report(float value)
+    {
+        Value = value;
+        next?.Report(value);
     }
 }
 

@@ -224,16 +224,33 @@ public sealed class AssetSystem
 
     /// <summary>Fetches every asset of a key or label that is not yet here, reporting progress from 0 to 1, and
     /// gives the bytes fetched. A file that is missing fails the download; what was fetched before stays fetched.</summary>
-    public AssetHandle<long> DownloadDependenciesAsync(string keyOrLabel, IProgress<float>? progress = null) =>
-        new(DownloadInternal(keyOrLabel, progress), null);
+    public AssetHandle<long> DownloadDependenciesAsync(string keyOrLabel, IProgress<float>? progress = null)
+    {
+        var percent = new PercentReport(progress);
+        return new(DownloadInternal(keyOrLabel, percent), null) { Percent = percent };
+    }
 
-    private async Task<long> DownloadInternal(string keyOrLabel, IProgress<float>? progress)
+    /// <summary>The environment setting that makes the first downloads of a run fail, to try the game's retry.</summary>
+    public const string FailingDownloadsVariable = "TARNWICKS_FAILING_DOWNLOADS";
+
+    /// <summary>How many of the next downloads fail halfway, as a cut connection would (each failure counts one off).</summary>
+    public int FailingDownloads { get; set; } =
+        int.TryParse(Environment.GetEnvironmentVariable(FailingDownloadsVariable), out var n) ? Math.Max(0, n) : 0;
+
+    private async Task<long> DownloadInternal(string keyOrLabel, IProgress<float> progress)
     {
         await NextFrame();
+        if (FailingDownloads > 0)
+        {
+            FailingDownloads--;
+            progress.Report(0.5f);
+            await NextFrame();
+            throw new IOException($"The download of '{keyOrLabel}' was cut off.");
+        }
         var keys = Catalogue.Locate(keyOrLabel).Where(k => !_downloaded.Contains(k)).ToArray();
         var total = Math.Max(1, PendingSize(keyOrLabel));
         long done = 0;
-        progress?.Report(0);
+        progress.Report(0);
         foreach (var key in keys)
         {
             if (!Catalogue.TryGetEntry(key, out var entry)) continue;
@@ -244,9 +261,9 @@ public sealed class AssetSystem
             }
             done += entry.Size;
             _downloaded.Add(key);
-            progress?.Report(Math.Min(1f, (float)done / total));
+            progress.Report(Math.Min(1f, (float)done / total));
         }
-        progress?.Report(1);
+        progress.Report(1);
         return done;
     }
 

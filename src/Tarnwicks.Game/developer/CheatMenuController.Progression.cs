@@ -111,8 +111,13 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             FinishTutorials();
         }
 
-        /// <summary>The tutorial runner has no way to finish every tutorial yet.</summary>
-        private static void FinishTutorials() => NotAvailable("Skip Tutorial", "finishing the tutorials");
+        /// <summary>Every tutorial of the played factory counts as done, and every feature tag takes its final value.</summary>
+        private void FinishTutorials()
+        {
+            if (TutorialController is not { } tutorials) return;
+            tutorials.FinishTutorial();
+            tutorials.SetAllTagsTrue();
+        }
 
         /// <summary>Moves the panel's factory to the season of <paramref name="Index"/> (0 is the first) through a prestige.</summary>
         public void LoadSeason(int Index)

@@ -72,8 +72,17 @@ namespace Tarnwicks.Scenes
 
         public GameSkinLoader GameSkinLoader => mGameSkinLoader ??= Create<GameSkinLoader>();
 
-        /// <summary>The ten steps, in the order they run.</summary>
-        public BaseLoader[] Loaders => mLoaders ??= new BaseLoader[]
+        /// <summary>Set by a developer host: the boot asks a player who has not chosen yet whether to skip the
+        /// tutorials, just before the game scene.</summary>
+        public static bool OfferTutorialSkip { get; set; }
+
+        /// <summary>The ten steps, in the order they run (eleven when the tutorial skip is offered).</summary>
+        public BaseLoader[] Loaders => mLoaders ??= StandardLoaders();
+
+        /// <summary>Only a developer build asks, like the rest of the developer tools.</summary>
+        public bool IsTutorialSkipOffered => OfferTutorialSkip && BuildPreferences?.IsDefined(Tarnwicks.Build.BuildPreferences.PREPROCESSOR_DEBUGGABLE) == true;
+
+        private BaseLoader[] StandardLoaders() => new BaseLoader?[]
         {
             Create<ParallelLoader>().Setup("Config-Server", new BaseLoader[] { Create<GameConfigLoader>(), Create<ServerLoader>() }),
             Create<GameStateLoader>(),
@@ -84,8 +93,9 @@ namespace Tarnwicks.Scenes
             Create<AddressableDownloadLoader>(),
             Create<AdsInitializeLoader>(),
             Create<AdminGiftLoader>(),
+            IsTutorialSkipOffered ? Create<TutorialSkipLoader>() : null,
             Create<GameSceneLoader>(),
-        };
+        }.OfType<BaseLoader>().ToArray();
 
         /// <summary>Steps for tests and tools; set before the pipeline starts.</summary>
         public void OverrideLoaders(BaseLoader[] loaders) => mLoaders = loaders;
@@ -221,6 +231,12 @@ namespace Tarnwicks.Scenes
             var fraction = a.Duration <= 0 ? 1f : Math.Clamp(passed / a.Duration, 0f, 1f);
             if (!Progress.IsDisposed) Progress.Value = a.From + (a.To - a.From) * fraction;
         }
+
+        /// <summary>A developer view under the boot screen, destroyed when hidden; none without the object manager.</summary>
+        public Task<T?> InstantiateDeveloperViewAsync<T>(string key) where T : class =>
+            GameObjectManager is { } objects
+                ? objects.InstantiateAsync<T>(key, new InstantiationParameter(Container ?? Transform, instantiateInWorldSpace: false, destroyOnDisable: true))
+                : Task.FromResult<T?>(null);
 
         public async Task<BootupContainer> WaitForBootupContainerAsync()
         {

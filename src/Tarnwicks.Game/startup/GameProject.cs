@@ -141,6 +141,7 @@ namespace Tarnwicks.Startup
             RemoteAssetCatalogue.Register(catalogue);
             BootupContainer.Register(catalogue);
             GameStateExternalSelector.Register(catalogue);
+            TutorialSkipContainer.Register(catalogue);
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             Scenes.Game.MiniGames.Fight.FightTemplates.Register(catalogue);

@@ -235,8 +235,7 @@ namespace Tarnwicks.Story
         /// <summary>Every tutorial of the factory counts as done.</summary>
         public void FinishTutorial()
         {
-            if (FactorySetting is not { } factory) return;
-            factory.Tutorial.State.Index.Value = (factory.TutorialCollection.Elements.Count, TriggerStatuses.Pending, new Tarnwicks.State.DataStateCollection());
+            FactorySetting?.Tutorial.Finish();
         }
 
         /// <summary>Applies the tags of every step of every tutorial, each at its last configured value (so a tag last
@@ -252,8 +251,7 @@ namespace Tarnwicks.Story
         /// <summary>Writes each tag of the steps once, at its last value, in the order the names first appear.</summary>
         public void ApplyTags(IEnumerable<BaseTutorialStepSetting?> steps)
         {
-            if (FactorySetting?.State is not { } state) return;
-            foreach (var (name, value) in LastValues(steps)) state.SetTagStatus(name, value);
+            foreach (var (name, value) in LastValues(steps)) ApplyTag(name, value);
         }
 
         public static List<(string Name, bool Value)> LastValues(IEnumerable<BaseTutorialStepSetting?> steps)
@@ -274,9 +272,12 @@ namespace Tarnwicks.Story
 
         public void ApplyTags(BaseTutorialStepSetting? step)
         {
-            if (!IsValidSlide(step) || FactorySetting?.State is not { } state) return;
-            foreach (var (name, value) in step!.Tags!) state.SetTagStatus(name, value);
+            if (!IsValidSlide(step)) return;
+            foreach (var (name, value) in step!.Tags!) ApplyTag(name, value);
         }
+
+        /// <summary>Sets the tag on the factory's state, which gives its dependent tags the same value.</summary>
+        public void ApplyTag(string name, bool value) => FactorySetting?.State?.SetTagStatus(name, value);
     }
 
 }

@@ -129,6 +129,27 @@ public sealed class AssetSystemTests : EngineTest
     }
 
     [Fact]
+    public void A_download_set_to_fail_breaks_off_halfway_and_the_next_one_fetches_everything()
+    {
+        var a = Path.Combine(_folder, "a.png");
+        File.WriteAllBytes(a, ImageCodec.EncodePng(2, 2, new byte[16]));
+        Assets.Catalogue.RegisterAsset(AssetEntry.FromSpriteFile("Remote/Events/A", a, ["Events"]));
+        Assets.FailingDownloads = 1;
+
+        var broken = Assets.DownloadDependenciesAsync("Events");
+        Assert.Throws<IOException>(() => Await(broken.Task));
+        Assert.Equal(AssetOperationStatus.Failed, broken.Status);
+        Assert.Equal(0.5f, broken.PercentComplete);
+        Assert.Equal(new FileInfo(a).Length, Await(Assets.GetDownloadSizeAsync("Events").Task));
+
+        var retried = Assets.DownloadDependenciesAsync("Events");
+        Await(retried.Task);
+        Assert.Equal(1f, retried.PercentComplete);
+        Assert.Equal(0, Assets.FailingDownloads);
+        Assert.Equal(0, Await(Assets.GetDownloadSizeAsync("Events").Task));
+    }
+
+    [Fact]
     public void Sprite_files_load_on_the_pool_and_give_their_texture_back()
     {
         var path = Path.Combine(_folder, "icon.png");

@@ -17,9 +17,13 @@ public sealed class BoostFixture : IDisposable
     public const string Defaults = "\"BoostSlotsCount\": 3, \"SpeakerBoostEnabled\": true, \"SpeakerBoostMultiplier\": 1.5, \"SpeakerBoostDuration\": 60, " +
         "\"SpeakerBoostCoolDown\": 600, \"AdBoostMultiplier\": 2, \"AdBoostDuration\": 1800, \"MaxAdBoostDuration\": 7200, \"TVBoostSeasonRequired\": 2";
 
-    public BoostFixture(string defaults = Defaults)
+    public BoostFixture(string defaults = Defaults, Action<JObject>? edit = null)
     {
-        P = new ProductionHarness(defaults, AddBoosts);
+        P = new ProductionHarness(defaults, root =>
+        {
+            AddBoosts(root);
+            edit?.Invoke(root);
+        });
         P.State.Initialize();
     }
 

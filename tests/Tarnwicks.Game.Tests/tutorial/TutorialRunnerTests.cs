@@ -10,7 +10,7 @@ namespace Tarnwicks.Game.Tests.Tutorial;
 public sealed class TutorialRunnerTests : IDisposable
 {
     // Two tutorials: the first waits for 50 coins and writes A and B (A last false), the second waits for w2 and writes C.
-    private const string TwoTutorials = """
+    internal const string TwoTutorials = """
         { "elements": [
           { "$id": "t1", "triggers": [ { "$id": "t1-cash", "$type": "Tutorial_Inventory_Collected_Trigger", "inventory": { "$ref": "coins" }, "amount": 50 } ],
             "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true, "B": true } },
@@ -25,6 +25,20 @@ public sealed class TutorialRunnerTests : IDisposable
     private TutorialFixture Make(string tutorials = TwoTutorials, string version = "1") => _f = new TutorialFixture(tutorials, version);
 
     public void Dispose() => _f?.Dispose();
+
+    [Fact]
+    public void The_developer_panel_s_skip_finishes_every_tutorial_with_the_final_tags()
+    {
+        Make();
+        F.Start();
+        F.Frames(2);
+        var menu = new Tarnwicks.Engine.GameObject("CheatMenu").AddComponent<Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController>();
+        menu.TutorialController = F.Controller;
+        menu.SkipTutorial();
+        F.Frames(3);
+        Assert.True(F.Saved.Index >= 2, $"index {F.Saved.Index}");
+        Assert.Equal((false, true, true), (F.Tag("A"), F.Tag("B"), F.Tag("C")));
+    }
 
     [Fact]
     public void A_tutorial_waits_for_its_triggers_runs_its_steps_and_the_index_moves_on_for_good()

@@ -162,6 +162,7 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
         [SerializeField] public LocalizedText? Text_MaxBoostTime;
         [SerializeField] public LocalizedText? Text_Description;
         [SerializeField] public GameObject? ContainerMilestone;
+        [SerializeField] public AdProfitBoostMilestoneComponent? AdProfitBoostMilestoneComponent;
 
         public FactorySetting? FactorySetting { get; private set; }
         public AdBoostComponent? AdBoostComponent { get; private set; }
@@ -198,8 +199,8 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
         {
             mShown.Clear();
             if (FactorySetting is not { } factory || AdBoostComponent is not { } boost || boost.ContainerState is not { } container) return;
-            // The milestone track has no view yet: its container stays hidden and only the count advances.
-            ContainerMilestone.SetActiveOptimized(false);
+            ContainerMilestone.SetActiveOptimized(factory.AdProfitMilestoneSetting is not null);
+            if (factory.AdProfitMilestoneSetting is { } milestone) AdProfitBoostMilestoneComponent?.Setup(milestone);
             container.TimeLeftObservable.Subscribe(this, static (t, popup) => popup.Text_TimeRemaining.SetLocalText(t.ToTimeFormat())).AddTo(mShown);
             container.IsActive.Subscribe(this, static (active, popup) =>
             {

@@ -46,7 +46,7 @@ namespace Tarnwicks.Skin.Entity
             preItem.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 56, 56).Image(Color.White, out var preIcon, ImageShape.Circle);
             preIcon.RaycastTarget = false;
             item.Icon = preIcon;
-            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 66, 0, 340, 0)
+            preItem.Child("Label").Anchor(AnchorPreset.StretchLeft, 66, 0, 296, 0)
                 .Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var label, TextAnchor.MiddleLeft)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Level");
             label.BestFit = true;
@@ -56,6 +56,9 @@ namespace Tarnwicks.Skin.Entity
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.PreQuest.Item.Current");
             current.BestFit = true;
             item.TextRequiredLabel = current;
+            // Beside the level: an arrow while the product is researched here, a plus while its workstation is to open.
+            item.ContainersResearchIcon = Glyph(b, preItem, "ResearchIcon", UIColors.Premium, GeneratedSprites.ArrowUp);
+            item.ContainersWorkstationIcon = Glyph(b, preItem, "WorkstationIcon", UIColors.Danger, GeneratedSprites.Plus);
             item.ContainersResearchCompleted = Badge(b, preItem, "Ready", UIColors.Primary, "Factory.General.Barrier.PreQuest.Item.Ready", out _);
             item.ContainersRequiredResearch = Badge(b, preItem, "Research", UIColors.Premium, "Factory.General.Barrier.PreQuest.Item.Research", out _);
             item.ContainersRequiredWorkstation = Badge(b, preItem, "Workstation", UIColors.Danger,
@@ -89,10 +92,15 @@ namespace Tarnwicks.Skin.Entity
             barrier.QuestLockedItems = waiting.GameObject;
             var offer = questNode.Child("Offer").Anchor(AnchorPreset.StretchBottom, 0, 16, -56, 88).Add<BarrierUnlockableComponent>(out var unlockable);
             offer.Child("Duration").Anchor(AnchorPreset.StretchLeft, 0, 0, 420, 0)
-                .Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var duration, TextAnchor.MiddleLeft, bold: true);
+                .Text(string.Empty, b.FontSize("body", 36), b.Color("text", UIColors.Ink), out var duration, TextAnchor.MiddleLeft, bold: true)
+                .Add<UIButtonRenderer>(out var durationButton);
+            duration.RaycastTarget = true;
+            durationButton.TargetGraphic = duration;
             unlockable.TextUnlockDuration = duration;
+            unlockable.ButtonPurchaseTitle = durationButton;
             unlockable.ButtonPurchase = ActionButton(b, offer, "Start", UIColors.Primary, AnchorPreset.Right, "Factory.General.Barrier.Unlock.Start", out _);
             barrier.QuestUnlockedItems = offer.GameObject;
+            quests.ContainerUnlockable = offer.GameObject;
             barrier.ContainerUnlockable = unlockable;
             barrier.ContainerQuest = quests;
 
@@ -159,6 +167,15 @@ namespace Tarnwicks.Skin.Entity
             node.Text(string.Empty, b.FontSize("small", 28), Color.White, out text, bold: true).Add<LocalizedStaticText>(t => t.Reference = key);
             text.BestFit = true;
             text.RaycastTarget = false;
+            return node.GameObject;
+        }
+
+        private static GameObject Glyph(UIBuilder b, UINode parent, string name, Color face, string sprite)
+        {
+            var node = parent.Child(name, active: false).Anchor(AnchorPreset.Left, 368, 0, 36, 36).Image(face, out var disc, ImageShape.Circle);
+            disc.RaycastTarget = false;
+            node.Child("Glyph").Stretch(7, 7, 7, 7).Sprite(b.Sprites.Get(sprite), Color.White, out var glyph);
+            glyph.RaycastTarget = false;
             return node.GameObject;
         }
 

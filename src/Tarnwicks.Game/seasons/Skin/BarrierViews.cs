@@ -163,7 +163,7 @@ namespace Tarnwicks.Skin.Entity
             if (pool is null) return;
             pool.Sweep();
             foreach (var quest in o.QuestSetting)
-                if (quest is { IsResourceCollectionQuest: true }) pool.Rent(initialize: (item, _) => item.Setup(quest, factoryComponent));
+                if (quest is { IsResourceCollectionQuest: true }) pool.Rent(initialize: (item, _) => item.Setup(quest, factoryComponent, AllowContainerResearch: true));
         }
 
         private ObjectPooler<BarrierPreQuestItem>? Pool()
@@ -186,12 +186,17 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? ContainersRequiredResearch;
         [SerializeField] public GameObject? ContainersRequiredWorkstation;
         [SerializeField] public GameObject? ContainersResearchCompleted;
+        [SerializeField] public GameObject? ContainersResearchIcon;
+        [SerializeField] public GameObject? ContainersWorkstationIcon;
         [SerializeField] public UIButtonRenderer? ButtonUpgrade;
         [SerializeField] public UIButtonRenderer? ButtonUnlock;
 
         public IBarrierQuestSetting? BarrierQuestSetting { get; private set; }
         public GameSkin? FactoryComponent { get; private set; }
         public WorkstationComponent? FirstWorkstationWithResource { get; private set; }
+        /// <summary>Whether the item tells research still to do from research done; without it only the workstation
+        /// to open is told.</summary>
+        public bool AllowContainerResearch { get; private set; }
         private readonly CompositeDisposable mShown = new();
         private GameSkinManager? mSkins;
         private PopupManager? mPopups;
@@ -203,10 +208,11 @@ namespace Tarnwicks.Skin.Entity
             mPopups = popups;
         }
 
-        public void Setup(IBarrierQuestSetting quest, GameSkin? factoryComponent)
+        public void Setup(IBarrierQuestSetting quest, GameSkin? factoryComponent, bool AllowContainerResearch = false)
         {
             BarrierQuestSetting = quest;
             FactoryComponent = factoryComponent;
+            this.AllowContainerResearch = AllowContainerResearch;
             FirstWorkstationWithResource = null;
         }
 
@@ -223,16 +229,21 @@ namespace Tarnwicks.Skin.Entity
             else TextRequiredLabel.GetLocalizedTextComponent()?.SetParmeter("level", 1);
             BarrierCards.BindCardButton(ButtonUpgrade, card, mPopups, this);
             ButtonUnlock?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => GoToWorkstation(), this);
-            state.ResearchStatus.SubscribeUntilDisableOrDestroy(report =>
-            {
-                var unlock = report.IsWorkstationUnlockRequired;
-                TextRequiredLabel?.GameObject.SetActiveOptimized(!unlock);
-                ContainersRequiredWorkstation.SetActiveOptimized(unlock);
-                ContainersRequiredResearch.SetActiveOptimized(report.IsResearchRequired && !unlock);
-                ContainersResearchCompleted.SetActiveOptimized(!report.IsResearchRequired && !unlock);
-                TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title);
-                FirstWorkstationWithResource ??= FindWorkstation(report.WorkstationSetting);
-            }, this);
+            state.ResearchStatus.SubscribeUntilDisableOrDestroy(ShowResearch, this);
+        }
+
+        public void ShowResearch(ResearchResponse report)
+        {
+            var unlock = report.IsWorkstationUnlockRequired;
+            var research = report.IsResearchRequired;
+            ContainersRequiredWorkstation.SetActiveOptimized(unlock);
+            ContainersRequiredResearch.SetActiveOptimized(AllowContainerResearch && research && !unlock);
+            ContainersResearchCompleted.SetActiveOptimized(AllowContainerResearch && !research && !unlock);
+            TextRequiredLabel?.GameObject.SetActiveOptimized(!unlock);
+            ContainersResearchIcon.SetActiveOptimized(!unlock);
+            ContainersWorkstationIcon.SetActiveOptimized(unlock);
+            TextRequiredWorkstationCaption.GetLocalizedTextComponent()?.SetParmeter("workstation", report.WorkstationSetting?.Title);
+            FirstWorkstationWithResource ??= FindWorkstation(report.WorkstationSetting);
         }
 
         /// <summary>The first view on the floor, barrier after barrier, of the workstation that makes the product.</summary>
@@ -258,6 +269,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public BaseBarrierQuestItem[] PresetList = Array.Empty<BaseBarrierQuestItem>();
         [SerializeField] public QuestTick? PresetTickItem;
         [SerializeField] public GameObject? ContainerTitle;
+        /// <summary>The offer to start the unlock, kept after the rows so it draws over them.</summary>
+        [SerializeField] public GameObject? ContainerUnlockable;
         /// <summary>The card's height when the barrier asks for no quests and only the unlock offer shows; 0 keeps the
         /// template's height.</summary>
         public float HeightWithoutQuests;
@@ -270,7 +283,11 @@ namespace Tarnwicks.Skin.Entity
         [Tarnwicks.Injection.Inject]
         public void Construct(SerializationManager serializationManager) => mSerializationManager = serializationManager;
 
-        protected override void Bind(BarrierState state) => state.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
+        protected override void Bind(BarrierState state)
+        {
+            ContainerUnlockable?.SetAsLastSibling();
+            state.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
+        }
 
         private void Rebuild()
         {
@@ -383,12 +400,19 @@ namespace Tarnwicks.Skin.Entity
             Text_RewardAmount.SetLocalText("+" + CurrencyFormatter.ToFormatted(quest.SuperCashReward, 0));
             state.ProgressStatus.SubscribeUntilDisableOrDestroy(report =>
             {
-                var paid = state.PayReward(report);
-                if (paid > 0 && rewardInventory is not null) FlyReward(rewardInventory, paid);
+                GiveUpgradeReward(state, report, rewardInventory);
                 TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("has", CurrencyFormatter.ToFormatted(Math.Min(report.Collected, report.Required), 0));
                 if (SliderProgress is not null) SliderProgress.FillAmount = report.Progress;
                 ContainerCompleted.SetActiveOptimized(report.IsCompleted);
             }, this);
+        }
+
+        /// <summary>Pays a completed quest once: marked paid and credited at once, then its icons fly.</summary>
+        public double GiveUpgradeReward(IBarrierQuestState state, ProgressResponse report, IInventorySetting? rewardInventory)
+        {
+            var paid = state.PayReward(report);
+            if (paid > 0 && rewardInventory is not null) FlyReward(rewardInventory, paid);
+            return paid;
         }
 
         /// <summary>Up to three icons fly from the reward to its counter; the amount is already credited.</summary>
@@ -469,11 +493,14 @@ namespace Tarnwicks.Skin.Entity
     {
         [SerializeField] public Text? TextUnlockDuration;
         [SerializeField] public UIButtonRenderer? ButtonPurchase;
+        /// <summary>The offer's wording: a tap on it starts the unlock too.</summary>
+        [SerializeField] public UIButtonRenderer? ButtonPurchaseTitle;
 
         protected override void Bind(BarrierState state)
         {
             TextUnlockDuration.SetLocalText((state.Setting?.Value?.SeasonBarrierSetting.Duration ?? 0).ToTimeFormat());
-            ButtonPurchase?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.StartUnlock(), this);
+            foreach (var button in new[] { ButtonPurchase, ButtonPurchaseTitle })
+                button?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => state.StartUnlock(), this);
         }
     }
 

@@ -132,8 +132,13 @@ namespace Tarnwicks.Skin.Entity
             PopupManager?.GetPopup<GoalStatusPopup>()?.Show(factory, goal, true);
         }
 
-        private void OnGoldenGoalInfoClicked() =>
-            Debugger.Log(nameof(GoalComponent), "No golden-goal information yet: no truck game is built", mGoalState.Value?.GoalSetting?.ID);
+        /// <summary>What the golden goal's truck run can pay, for the goal's factory.</summary>
+        public void OnGoldenGoalInfoClicked()
+        {
+            var factory = mGoalState.Value?.GoalSetting?.Factory ?? FactoryState?.Setting?.Value;
+            if (factory is null) return;
+            PopupManager?.GetPopup<GoldenGoalInfoPopup>()?.Show(factory);
+        }
 
         protected override void OnDisable() => mGoalBindings.Clear();
 

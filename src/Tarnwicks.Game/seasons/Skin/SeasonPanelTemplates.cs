@@ -7,7 +7,7 @@ using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>The HUD's season panel with its goal list, and the goal status popup.</summary>
+    /// <summary>The HUD's season panel with its goal list, the goal status popup and the golden goal's rewards.</summary>
     public static class SeasonPanelTemplates
     {
         public const float PanelWidth = 560;
@@ -16,7 +16,7 @@ namespace Tarnwicks.Skin.Entity
         public const float RowHeight = 164;
         public const float MarkSize = 30;
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus };
+        public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus, GoldenGoalInfo };
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -34,6 +34,18 @@ namespace Tarnwicks.Skin.Entity
             image.RaycastTarget = false;
             return image;
         }
+
+        /// <summary>Rows of their own height one under the other from the top, each as wide as the column when
+        /// <paramref name="fullWidth"/>, else as its template.</summary>
+        private static void Column(UINode node, float spacing, bool fullWidth) => node.Add<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.ChildControlWidth = fullWidth;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = fullWidth;
+            g.ChildForceExpandHeight = false;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+        });
 
         // ---- the HUD panel ----
 
@@ -122,15 +134,7 @@ namespace Tarnwicks.Skin.Entity
             Icon(close.Child("X").Stretch(20, 18, 20, 22), Color.White, b.Sprites.Get(GeneratedSprites.Cross));
 
             list.Child("Goals", out var goals);
-            goals.Stretch(20, 96, 20, 20).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 12;
-                g.ChildControlWidth = false;
-                g.ChildControlHeight = false;
-                g.ChildForceExpandWidth = false;
-                g.ChildForceExpandHeight = false;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            Column(goals.Stretch(20, 96, 20, 20), 12, fullWidth: false);
             panel.PresetGoalComponent = Row(b, goals);
             panel.ContainerGoals = goals.GameObject;
 
@@ -163,6 +167,13 @@ namespace Tarnwicks.Skin.Entity
             view.TextRewardAmount = Literal(reward.Child("Amount").Anchor(AnchorPreset.StretchBottom, 0, 8, -16, 44), b.FontSize("small", 28), Ink(b), bold: true);
             view.ContainerActive = reward.GameObject;
 
+            // A golden goal's reward is a truck run: the button beside it lists what the run can pay.
+            row.Child("GoldenInfo", out var info, active: false);
+            info.Anchor(AnchorPreset.TopRight, -214, -16, 64, 64).Image(b.Color("goldenInfo", UIColors.Boost), out var infoFace, ImageShape.Circle, edge: 4);
+            view.ButtonGoldenGoalInfo = new[] { Tappable(info, infoFace) };
+            info.Child("Glyph").Stretch(4, 2, 4, 8).Text("i", b.FontSize("small", 28) + 6, Color.White, out var glyph, bold: true);
+            glyph.RaycastTarget = false;
+
             row.Child("Collect", out var collect, active: false);
             collect.Anchor(AnchorPreset.Right, -20, 0, 180, 110).Panel(b.Color("collect", UIColors.Primary), out var collectFace, edge: 6);
             view.ButtonCollect = Tappable(collect, collectFace);
@@ -171,6 +182,33 @@ namespace Tarnwicks.Skin.Entity
             view.ContainerCollectible = collect.GameObject;
             return view;
         }
+
+        // ---- the golden goal's rewards ----
+
+        public const float CheckpointRowHeight = 150;
+
+        public static readonly ViewTemplate GoldenGoalInfo = new("Popups/GoldenGoalInfoPopup", b =>
+        {
+            var root = b.Root(nameof(GoldenGoalInfoPopup)).Add<GoldenGoalInfoPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Goal.GoldenInfo.Title", height: 1060);
+            var body = frame.Body;
+            var intro = Label(body.Child("Intro").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130), b, "Goal.GoldenInfo.Description", b.FontSize("body", 36), Ink(b));
+            intro.Wrap = true;
+
+            body.Child("Rows", out var rows);
+            Column(rows.Stretch(0, 150, 0, 0), 14, fullWidth: true);
+            rows.Child("Checkpoint", out var row, active: false);
+            row.Size(0, CheckpointRowHeight).Panel(b.Color("row", UIColors.Track), edge: 4).Add<GoldenGoalInfoRewardPreset>(out var preset);
+            row.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 116, 116).Image(b.Color("rewardDisc", UIColors.Panel), ImageShape.Circle);
+            preset.ImageRewardIcon = Icon(row.Child("Icon").Anchor(AnchorPreset.Left, 34, 0, 88, 88), Color.White);
+            preset.TextCheckpoint = Label(row.Child("Checkpoint").Stretch(160, 16, 250, 84), b, "Goal.GoldenInfo.Checkpoint",
+                b.FontSize("small", 28), b.Color("caption", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
+            preset.TextTitle = Literal(row.Child("Title").Stretch(160, 62, 250, 18), b.FontSize("body", 36) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
+            preset.TextAmount = Literal(row.Child("Amount").Stretch(560, 20, 30, 20),
+                b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
+            popup.RewardPreset = preset;
+            return root;
+        }, activeOnInstantiate: false);
 
         // ---- the goal status popup ----
 

@@ -173,47 +173,4 @@ namespace Tarnwicks.Scenes.Bootup
             return root;
         }, activeOnInstantiate: false);
     }
-
-    /// <summary>The download panel of the boot: how much is missing, and the download once the player agrees.</summary>
-    public class AddressableDownloadComponent : Behaviour
-    {
-        [SerializeField] public Text? TextMessage;
-        [SerializeField] public UIButtonRenderer? ButtonDownload;
-        [SerializeField] public Image? ImageProgress;
-
-        public async Task ShowAsync(long size)
-        {
-            TextMessage.GetLocalizedTextComponent()?.SetParmeter("size", SizeText(size));
-            ImageProgress.SetFillAmount(0);
-            GameObject.SetActiveOptimized(true);
-            if (ButtonDownload is not null)
-            {
-                // The button's stream ends with the button (the game quits): the boot ends quietly with it.
-                try { await ButtonDownload.OnClickAsObservable().FirstAsync(GameObject.GetCancellationTokenOnDestroy2()); }
-                catch (InvalidOperationException) { throw new OperationCanceledException(); }
-            }
-            ButtonDownload.SetActiveOptimized(false);
-            var progress = new Progress<float>(p => ImageProgress.SetFillAmount(p));
-            var download = AssetSystem.Current.DownloadDependenciesAsync(BootupScene.DownloadLabel, progress);
-            try { await download; }
-            finally { download.Release(); }
-            GameObject.SetActiveOptimized(false);
-        }
-
-        public static string SizeText(long bytes) =>
-            bytes >= 1024 * 1024 ? (bytes / 1024d / 1024d).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
-            : Math.Max(1, bytes / 1024).ToString(CultureInfo.InvariantCulture) + " KB";
-
-        public static readonly ViewTemplate Template = new("Bootup/AddressableDownloadComponent", b =>
-        {
-            var root = b.Root(nameof(AddressableDownloadComponent)).Add<AddressableDownloadComponent>(out var panel);
-            var frame = PopupLayout.Build(b, root, "Popups.Download.Title", height: 640, withClose: false);
-            panel.TextMessage = PopupLayout.Message(b, frame.Body, "Popups.Download.Message");
-            frame.Body.Child("Bar").Anchor(AnchorPreset.Bottom, 0, 170, 700, 40).Image(b.Color("track", UIColors.Track), ImageShape.RoundedPanel, 20)
-                .Child("Fill", f => f.Stretch().Image(UIColors.Boost, out var fill, ImageShape.RoundedPanel, 20)
-                    .Do(() => { fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal; panel.ImageProgress = fill; }));
-            panel.ButtonDownload = PopupLayout.ActionButton(b, frame.Body, "Download", "Popups.Download.Button", UIColors.Primary, AnchorPreset.Bottom);
-            return root;
-        }, activeOnInstantiate: false);
-    }
 }

@@ -179,9 +179,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         /// <summary>The developer's chooser of save slots, under the boot screen: a slot, or none for the stored state.</summary>
         private async Task AllowUserToSelectedState()
         {
-            if (Scene.GameObjectManager is not { } objects) return;
-            var selector = await objects.InstantiateAsync<GameStateExternalSelector>(GameStateExternalManager.SelectorTemplate,
-                new Tarnwicks.Assets.InstantiationParameter(Scene.Container ?? Scene.Transform, instantiateInWorldSpace: false, destroyOnDisable: true));
+            var selector = await Scene.InstantiateDeveloperViewAsync<GameStateExternalSelector>(GameStateExternalManager.SelectorTemplate);
             if (selector is null) return;
             GameStateExternalManager.Select(await selector.ActivateAsync());
             selector.GameObject.SetActiveOptimized(false);
@@ -392,6 +390,55 @@ namespace Tarnwicks.Scenes.Bootup.Loader
     public interface IAdminGiftSource
     {
         Task FetchAdminGiftsAsync(CancellationToken cancellation);
+    }
+
+    /// <summary>A developer step: asks a player who has not chosen to skip the tutorials whether to; skipping finishes
+    /// the tutorials of the factory the boot enters, so its floor opens with every feature they would switch on.</summary>
+    public class TutorialSkipLoader : BaseLoader
+    {
+        private GameStateManager? GameStateManager;
+        public TaskCompletionSource? CompletionSource;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        public override string LoaderName => "TutorialSkipLoader";
+        public override float EstimatedTime => 5;
+
+        protected override async Task StartInternal()
+        {
+            var state = GameStateManager ?? throw new InvalidOperationException("No game state manager.");
+            if (state.PlayerState is not { } player || player.IsTutorialSkip) return;
+            CompletionSource = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            AllowUserToSelectSkipTutorial(Scene).ForgetWithException();
+            await CompletionSource.Task;
+            if (!player.IsTutorialSkip) return;
+            state.PlayedFactory?.Tutorial.Finish();
+            // The choice is kept even if the boot goes no further.
+            state.SaveState(nameof(TutorialSkipLoader));
+        }
+
+        public async Task AllowUserToSelectSkipTutorial(BootupScene scene)
+        {
+            var source = CompletionSource;
+            try
+            {
+                var panel = await scene.InstantiateDeveloperViewAsync<TutorialSkipContainer>(TutorialSkipContainer.Key);
+                if (panel is null)
+                {
+                    // Without its panel the question cannot be asked: the tutorials stay.
+                    Debugger.LogError(Tag, "AllowUserToSelectSkipTutorial:NoPanel", TutorialSkipContainer.Key);
+                    source?.TrySetResult();
+                    return;
+                }
+                if (source is not null) panel.Setup(source);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                source?.TrySetResult();
+                throw;
+            }
+        }
     }
 
     /// <summary>Enters the game scene with the preloaded skins.</summary>

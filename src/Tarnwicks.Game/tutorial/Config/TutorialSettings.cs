@@ -169,6 +169,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
         [JsonIgnore]
         public Observable<TutorialState> ActiveTutorial => mActiveTutorial ??= Observable.Defer(() => State.Index.Select(this, static (index, s) => s.ToState(index)));
 
+        /// <summary>Moves the saved index past the last tutorial: every one counts as done.</summary>
+        public void Finish() => State.Index.Value = (Factory?.TutorialCollection.Elements.Count ?? 0, TriggerStatuses.Pending, new DataStateCollection());
+
         public TutorialState ToState((int Index, TriggerStatuses Status, DataStateCollection States) index)
         {
             var elements = Factory?.TutorialCollection.Elements;

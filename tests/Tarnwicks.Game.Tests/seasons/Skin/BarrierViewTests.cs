@@ -225,6 +225,51 @@ public sealed class BarrierViewTests : IDisposable
         Assert.True(Shown(view.Button_Unlock));
     }
 
+    public static TheoryData<bool, bool, bool, string[]> ResearchCases => new()
+    {
+        // allowed, research to do, workstation to open: what the item shows
+        { true, true, false, new[] { "Research", "Level", "ResearchIcon" } },
+        { true, false, false, new[] { "Ready", "Level", "ResearchIcon" } },
+        { true, true, true, new[] { "Workstation", "WorkstationIcon" } },
+        { true, false, true, new[] { "Workstation", "WorkstationIcon" } },
+        { false, true, false, new[] { "Level", "ResearchIcon" } },
+        { false, false, false, new[] { "Level", "ResearchIcon" } },
+        { false, true, true, new[] { "Workstation", "WorkstationIcon" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResearchCases))]
+    public void A_pre_quest_item_tells_research_only_where_allowed_and_the_workstation_before_anything(bool allowed, bool research, bool unlock, string[] shown)
+    {
+        var view = Show();
+        Reach("PreQuest");
+        var item = view.ContainerPreQuest!.GetComponentsInChildren<BarrierPreQuestItem>().Single(i => i.GameObject.ActiveInHierarchy);
+        // The pre-quest card always lets its items tell research.
+        Assert.True(item.AllowContainerResearch);
+        item.Setup(item.BarrierQuestSetting!, null, allowed);
+        item.ShowResearch(new ResearchResponse(null, null, research, unlock));
+        var parts = new Dictionary<string, bool>
+        {
+            ["Research"] = item.ContainersRequiredResearch!.ActiveSelf,
+            ["Ready"] = item.ContainersResearchCompleted!.ActiveSelf,
+            ["Workstation"] = item.ContainersRequiredWorkstation!.ActiveSelf,
+            ["Level"] = item.TextRequiredLabel!.GameObject.ActiveSelf,
+            ["ResearchIcon"] = item.ContainersResearchIcon!.ActiveSelf,
+            ["WorkstationIcon"] = item.ContainersWorkstationIcon!.ActiveSelf,
+        };
+        Assert.Equal(shown.Order(), parts.Where(p => p.Value).Select(p => p.Key).Order());
+    }
+
+    [Fact]
+    public void A_tap_on_the_offer_s_wording_starts_the_unlock_as_its_button_does()
+    {
+        var view = Show();
+        Reach("Unlockable");
+        Frames();
+        view.ContainerUnlockable!.ButtonPurchaseTitle!.Click();
+        Assert.Equal(BarrierUnlockState.Unlocking, Second.UnlockStatus.Value);
+    }
+
     [Theory]
     [InlineData(10, 3)]
     [InlineData(2, 2)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
@@ -285,7 +286,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode BuildAdProfitBoost(UIBuilder b)
         {
             var root = b.Root(nameof(AdProfitBoostPopup)).Add<AdProfitBoostPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, Tv + "Title", height: 1040);
+            var frame = PopupLayout.Build(b, root, Tv + "Title", height: 1360);
             popup.ButtonClose = frame.Close;
             var ink = b.Color("text", UIColors.Ink);
             popup.Text_FactoryName = Plain(frame.Body.Child("Factory").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60), 40, ink);
@@ -316,12 +317,76 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             popup.Text_WatchNow = watchNow.GameObject;
             popup.Text_ExtendBoost = extend.GameObject;
             frame.Body.Child("Milestones", out var milestones, active: false);
-            milestones.Anchor(AnchorPreset.StretchTop, 0, -570, 0, 100);
+            milestones.Anchor(AnchorPreset.StretchTop, 0, -580, 0, 300);
             popup.ContainerMilestone = milestones.GameObject;
+            popup.AdProfitBoostMilestoneComponent = MilestoneTrack(b, milestones, ink);
             popup.Button_ShowAd = AdButton(b, frame.Body, Tv + "WatchAd", Tv + "Activate", 10, out var watch, out var take);
             popup.ContainerWatchAd = new[] { watch };
             popup.ContainerActivate = new[] { take };
             return root;
+        }
+
+        /// <summary>The row of ad nodes over the line that says what the row is at: counting, resting or ready, with the
+        /// reward it pays on the right.</summary>
+        private static AdProfitBoostMilestoneComponent MilestoneTrack(UIBuilder b, UINode milestones, Color ink)
+        {
+            const float disc = 84;
+            const string key = Tv + "Milestone.";
+            milestones.Panel(b.Color("track", UIColors.Track), edge: 0).Add<AdProfitBoostMilestoneComponent>(out var track);
+            var boost = b.Color("boost", UIColors.Boost);
+            var empty = b.Color("barTrack", Color.FromHex("#CFC3AE"));
+            var emptyDisc = b.Color("milestoneEmpty", Color.FromHex("#A8998A"));
+
+            milestones.Child("Nodes", out var nodes);
+            nodes.Anchor(AnchorPreset.StretchTop, 0, -16, -60, 120);
+            nodes.Child("Node", out var node, active: false);
+            node.Stretch().Add<AdProfitBoostMilestonePreset>(out var preset);
+            // The bar runs from the node before to this one, between the two discs.
+            node.Child("Bar", out var bar);
+            bar.Anchors(new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f)).Size(-disc, 16).Position(0, 0)
+                .Image(empty, ImageShape.RoundedPanel, radius: 8).Add<Slider>(out var slider);
+            bar.Child("Fill", out var fill);
+            fill.Stretch().Image(boost, out var fillImage, ImageShape.RoundedPanel, radius: 8);
+            fillImage.RaycastTarget = false;
+            slider.FillRect = fill.Rect;
+            slider.Interactable = false;
+            preset.SliderProgress = slider;
+            node.Child("Disc", out var face);
+            face.Anchor(AnchorPreset.Center, 0, 0, disc, disc).Image(emptyDisc, out var faceImage, ImageShape.Circle);
+            faceImage.RaycastTarget = false;
+            node.Child("Filler", out var filler, active: false);
+            filler.Anchor(AnchorPreset.Center, 0, 0, disc, disc).Image(boost, out var fillerImage, ImageShape.Circle, edge: 6);
+            fillerImage.RaycastTarget = false;
+            preset.ImageFiller = fillerImage;
+            preset.TextIndex = Plain(node.Child("Number").Anchor(AnchorPreset.Center, 0, 0, disc, disc), 40, Color.White);
+            node.Child("Reward", out var reward, active: false);
+            reward.Anchor(AnchorPreset.Center, disc / 2, disc / 2, 56, 56).Image(b.Color("milestoneReward", UIColors.Primary), ImageShape.Circle, edge: 4);
+            TemplateParts.Icon(reward.Child("Star").Stretch(10, 10, 10, 10), Color.White, b.Sprites.Get(GeneratedSprites.Star));
+            preset.RewardNode = reward.Rect;
+            track.Preset = preset;
+
+            milestones.Child("Active", out var active);
+            active.Stretch(24, 150, 220, 16);
+            track.TextDescription = Keyed(active, key + "Description", 32, ink, TextAnchor.MiddleLeft);
+            milestones.Child("Cooldown", out var cooldown, active: false);
+            cooldown.Stretch(24, 150, 220, 16);
+            Keyed(cooldown.Child("Label").Stretch(0, 0, 0, 60), key + "Cooldown", 30, ink, TextAnchor.MiddleLeft);
+            track.TextTimeRemaining = Plain(cooldown.Child("Time").Stretch(0, 60, 0, 0), 40, boost, TextAnchor.MiddleLeft);
+            milestones.Child("Collectible", out var collectible, active: false);
+            collectible.Stretch(24, 150, 220, 16);
+            track.Button_CollectReward = PopupLayout.ActionButton(b, collectible, "Collect", key + "Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Center, 0, 0, 340, 110);
+            track.ContainerActive = new[] { active.GameObject };
+            track.ContainerCooldown = new[] { cooldown.GameObject };
+            track.ContainerCollectible = new[] { collectible.GameObject };
+
+            milestones.Child("Prize", out var prize);
+            prize.Anchor(AnchorPreset.BottomRight, -110, 20, 180, 120);
+            track.ImageReward = Picture(prize.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 84, 84));
+            track.TextRewardAmount = Keyed(prize.Child("Amount").Stretch(96, 0, 0, 0), key + "Reward", 38, ink, TextAnchor.MiddleLeft, bold: true);
+            milestones.Child("Party", out var party);
+            party.Anchor(AnchorPreset.TopRight, -60, -60, 10, 10).Add<ParticleEmitter>(out var particles);
+            track.PartyParticle = particles;
+            return track;
         }
 
         private static UINode BuildTvBoostActivated(UIBuilder b)
