@@ -1,6 +1,7 @@
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Game.Tests.Startup;
@@ -19,6 +20,26 @@ public sealed class FeatureTutorialContentTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     private TutorialSetting Tutorial(string id) => _main.TutorialCollection.Elements.Single(t => t?.ID == id)!;
+
+    /// <summary>Tutorials run one after another, and one waiting for a goal to turn active waits for good once that
+    /// goal is past: so none may stand behind a tutorial that waits for a later goal of the same chapter.</summary>
+    [Fact]
+    public void No_tutorial_waiting_for_an_active_goal_stands_behind_one_that_waits_for_a_later_goal()
+    {
+        (IGoalSetting Goal, int Position)? GoalOf(TutorialSetting? t) =>
+            t?.Triggers.OfType<TutorialGoalActiveTrigger>().Select(g => g.GoalSetting).FirstOrDefault(g => g?.Season?.Goals is not null) is { } goal
+                ? (goal, Array.IndexOf(goal.Season!.Goals!, goal)) : null;
+        var seen = new List<(string Id, IGoalSetting Goal, int Position)>();
+        foreach (var tutorial in _main.TutorialCollection.Elements)
+        {
+            if (GoalOf(tutorial) is not { } mine) continue;
+            // Only a wait for an active goal can be missed; collectible and completed goals skip when past.
+            if (tutorial!.Triggers.Any(t => t?.GetType() == typeof(Tutorial_Goal_Active_Trigger)))
+                Assert.DoesNotContain(seen, s => ReferenceEquals(s.Goal.Season, mine.Goal.Season) && s.Position > mine.Position);
+            seen.Add((tutorial.ID!, mine.Goal, mine.Position));
+        }
+        Assert.NotEmpty(seen);
+    }
 
     [Theory]
     [InlineData("tutorial-barrier-unlock", null, new[] { typeof(Tutorial_Barrier_Unlock) })]
