@@ -7,6 +7,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
+using Tarnwicks.Scenes.Game.Popups.RewardChancePopup;
 using Tarnwicks.Serialization;
 using Tarnwicks.Skin;
 using Tarnwicks.Skin.Entity;
@@ -126,36 +127,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var root = b.Root(nameof(CardRewardChanceInfoPopup)).Add<CardRewardChanceInfoPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.CardReward.Chance.Title", height: 1300);
             popup.ButtonClose = frame.Close;
-            frame.Body.Child("List", out var list);
-            list.Stretch().Add<VerticalLayoutGroup>(out var layout, g =>
-            {
-                g.Spacing = 18;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            var (section, title, layout) = RewardChanceTemplates.ChanceList(b, frame.Body, 18);
             popup.LayoutGroups = new LayoutGroup[] { layout };
+            section.Add<CardRewardChanceInfoSection>(out var sectionView);
+            title.Add<LocalizedText>();
+            sectionView.TextTitle = title.GameObject.GetComponent<Text>();
 
-            list.Child("Section", out var section, active: false);
-            section.Add<CardRewardChanceInfoSection>(out var sectionView).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 8;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-            });
-            section.Child("Title").LayoutElement(preferredHeight: 60)
-                .Text(string.Empty, b.FontSize("body", 36), b.Color("secondary", UIColors.Secondary), out var title, TextAnchor.MiddleLeft, bold: true)
-                .Add<LocalizedText>();
-            sectionView.TextTitle = title;
-
-            section.Child("Item", out var item, active: false);
-            item.LayoutElement(preferredHeight: 110).Panel(Color.FromHex("#F3EADB"), radius: 18, edge: 4).Add<CardRewardChanceInfoItem>(out var itemView);
-            item.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 86, 86).Image(Color.White, out var icon).Do(() => itemView.Icon = icon);
-            icon.PreserveAspect = true;
+            var (item, icon) = RewardChanceTemplates.ChanceRow(section);
+            item.Add<CardRewardChanceInfoItem>(out var itemView);
+            itemView.Icon = icon;
             item.Child("Chances").Stretch(120, 0, 240, 0)
                 .Text(string.Empty, b.FontSize("body", 34), ink, out var chances, TextAnchor.MiddleLeft)
                 .Add<LocalizedStaticText>(t => t.Reference = "Popup.CardReward.Chance.Label");

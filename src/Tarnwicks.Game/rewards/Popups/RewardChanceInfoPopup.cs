@@ -165,36 +165,15 @@ namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
             var root = b.Root(nameof(RewardChanceInfoPopup)).Add<RewardChanceInfoPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.RewardChance.Title", height: 1400);
             popup.ButtonClose = frame.Close;
-            frame.Body.Child("List", out var list);
-            list.Stretch().Add<VerticalLayoutGroup>(out var layout, g =>
-            {
-                g.Spacing = 14;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-                g.ChildAlignment = TextAnchor.UpperCenter;
-            });
+            var (section, title, layout) = ChanceList(b, frame.Body, 14);
             popup.LayoutGroups = new LayoutGroup[] { layout };
+            section.Add<RewardChanceInfoSection>(out var sectionView);
+            title.Add<LocalizedStaticText>(t => t.Reference = "Popup.RewardChance.Section");
+            sectionView.TextTitle = title.GameObject.GetComponent<Text>();
 
-            list.Child("Section", out var section, active: false);
-            section.Add<RewardChanceInfoSection>(out var sectionView).Add<VerticalLayoutGroup>(g =>
-            {
-                g.Spacing = 8;
-                g.ChildControlWidth = true;
-                g.ChildControlHeight = true;
-                g.ChildForceExpandWidth = true;
-                g.ChildForceExpandHeight = false;
-            });
-            section.Child("Title").LayoutElement(preferredHeight: 60)
-                .Text(string.Empty, b.FontSize("body", 36), b.Color("secondary", UIColors.Secondary), out var title, TextAnchor.MiddleLeft, bold: true)
-                .Add<LocalizedStaticText>(t => t.Reference = "Popup.RewardChance.Section");
-            sectionView.TextTitle = title;
-
-            section.Child("Item", out var item, active: false);
-            item.LayoutElement(preferredHeight: 110).Panel(Color.FromHex("#F3EADB"), radius: 18, edge: 4).Add<RewardChanceInfoItem>(out var itemView);
-            item.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 86, 86).Image(Color.White, out var icon).Do(() => itemView.Icon = icon);
-            icon.PreserveAspect = true;
+            var (item, icon) = ChanceRow(section);
+            item.Add<RewardChanceInfoItem>(out var itemView);
+            itemView.Icon = icon;
             item.Child("Boost", out var boost, active: false);
             boost.Stretch(120, 0, 20, 0).Text(string.Empty, b.FontSize("body", 34), ink, out var boostText, TextAnchor.MiddleLeft);
             boostText.BestFit = true;
@@ -212,5 +191,43 @@ namespace Tarnwicks.Scenes.Game.Popups.RewardChancePopup
             popup.PresetSction = sectionView;
             return root;
         }, activeOnInstantiate: false);
+
+        /// <summary>A chance list in a popup's body: the list, and under it the inactive section template with its
+        /// title row; the caller puts its own section and row views on them.</summary>
+        public static (UINode Section, UINode Title, LayoutGroup List) ChanceList(UIBuilder b, UINode body, float spacing)
+        {
+            body.Child("List", out var list);
+            list.Stretch().Add<VerticalLayoutGroup>(out var layout, g =>
+            {
+                g.Spacing = spacing;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+            });
+            list.Child("Section", out var section, active: false);
+            section.Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 8;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            var title = section.Child("Title").LayoutElement(preferredHeight: 60)
+                .Text(string.Empty, b.FontSize("body", 36), b.Color("secondary", UIColors.Secondary), out _, TextAnchor.MiddleLeft, bold: true);
+            return (section, title, layout);
+        }
+
+        /// <summary>The inactive row template of a chance list's section, with its picture on the left.</summary>
+        public static (UINode Item, Image Icon) ChanceRow(UINode section)
+        {
+            section.Child("Item", out var item, active: false);
+            item.LayoutElement(preferredHeight: 110).Panel(Color.FromHex("#F3EADB"), radius: 18, edge: 4);
+            item.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 86, 86).Image(Color.White, out var icon);
+            icon.PreserveAspect = true;
+            return (item, icon);
+        }
     }
 }
