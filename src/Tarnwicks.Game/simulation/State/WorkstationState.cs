@@ -329,19 +329,28 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private int mTimersSeen = -1;
         [JsonIgnore] private bool mMayHoldTimers;
 
-        // Only a multiplier that was ever made can hold a timer; going through the getters would walk the whole chain
-        // up to the player for each of the three, on every station, every tick. Nearly all stations hold none, so they
-        // look at their multipliers again only once a timer was made somewhere.
+        /// <summary>Whether one of the three multipliers may hold a timer. Only a multiplier that was ever made can;
+        /// going through the getters would walk the whole chain up to the player for each of the three. Nearly all
+        /// stations hold none, so they look again only once a timer was made somewhere.</summary>
+        [JsonIgnore]
+        public bool MayHoldTimers
+        {
+            get
+            {
+                var made = TimeBasedMultiplierState.TimersMade;
+                if (made != mTimersSeen)
+                {
+                    mTimersSeen = made;
+                    mMayHoldTimers = mSpeedMultiplier is { HasTimers: true } || mDiscountMultiplier is { HasTimers: true }
+                        || mProfitMultiplier is { HasTimers: true };
+                }
+                return mMayHoldTimers;
+            }
+        }
+
         public override void Tick(TimeSpan delta, TickType type)
         {
-            var made = TimeBasedMultiplierState.TimersMade;
-            if (made != mTimersSeen)
-            {
-                mTimersSeen = made;
-                mMayHoldTimers = mSpeedMultiplier is { HasTimers: true } || mDiscountMultiplier is { HasTimers: true }
-                    || mProfitMultiplier is { HasTimers: true };
-            }
-            if (!mMayHoldTimers) return;
+            if (!MayHoldTimers) return;
             TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);
