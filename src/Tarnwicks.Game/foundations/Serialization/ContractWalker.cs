@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
@@ -23,6 +24,11 @@ namespace Tarnwicks.Serialization;
 internal sealed class ContractWalker
 {
     private const string LogTag = nameof(ContractWalker);
+
+    // A walk runs once per autosave, so tiered compilation would reach its steps only after many saves, and until then
+    // every autosave would run them unoptimised on the main thread. They are compiled fully at their first use instead,
+    // which is the walk of a blank state when saving is prepared on the pool.
+    private const MethodImplOptions FullyCompiled = MethodImplOptions.AggressiveOptimization;
     private const string DefaultDateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFK";
 
     private static readonly ConditionalWeakTable<JsonSerializerSettings, ContractWalker?> Walkers = new();
@@ -81,6 +87,7 @@ internal sealed class ContractWalker
     });
 
     /// <summary>Records the value as the serializer would; false (and the tape emptied) when the serializer must do it.</summary>
+    [MethodImpl(FullyCompiled)]
     public bool TryRecord(JsonTape tape, object? value)
     {
         if (_disabled) return false;
@@ -183,6 +190,7 @@ internal sealed class ContractWalker
 
     private static long DateBits(DateTime d) => d.Ticks | ((long)d.Kind << 62);
 
+    [MethodImpl(FullyCompiled)]
     private void AddDate(DateTime d)
     {
         // As the tape keeps a date: a local one whole, the rest as ticks and kind.
@@ -191,6 +199,7 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A boxed primitive, with the call the serializer picks for its type code.</summary>
+    [MethodImpl(FullyCompiled)]
     private void AddPrimitive(Prim code, object value)
     {
         switch (code)
@@ -218,6 +227,7 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A primitive read typed (T is the type itself or an enum over it), without boxing the common ones.</summary>
+    [MethodImpl(FullyCompiled)]
     private void AddTyped<T>(Prim code, T value)
     {
         switch (code)
@@ -242,13 +252,16 @@ internal sealed class ContractWalker
 
     // ---- the serializer's decisions ----
 
+    [MethodImpl(FullyCompiled)]
     private void Push(object value, bool customEquals)
     {
         if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);
-        _stack[_depth++] = value;
+        // Stored without the array's type check: the stack is an object[] and holds anything.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_stack), _depth++) = value;
         if (customEquals) _customEqualsDepth++;
     }
 
+    [MethodImpl(FullyCompiled)]
     private void Pop(bool customEquals)
     {
         _stack[--_depth] = null!;
@@ -262,6 +275,7 @@ internal sealed class ContractWalker
         _customEqualsDepth = 0;
     }
 
+    [MethodImpl(FullyCompiled)]
     private bool InStack(object value)
     {
         // The serializer asks its stack with Equals, so a value equal to one being written counts as a loop.
@@ -278,9 +292,12 @@ internal sealed class ContractWalker
     }
 
     /// <summary>Whether a value already being written is skipped here (a loop); a loop that must fail is left to the serializer.</summary>
-    private bool SkipsLoop(object value, ReferenceLoopHandling? handling)
+    [MethodImpl(FullyCompiled)]
+    private bool SkipsLoop(object value, ReferenceLoopHandling? handling) => InStack(value) && SkipsStackedLoop(value, handling);
+
+    /// <summary><see cref="SkipsLoop"/> for a value known to be on the stack.</summary>
+    private bool SkipsStackedLoop(object value, ReferenceLoopHandling? handling)
     {
-        if (!InStack(value)) return false;
         switch (handling ?? _loops)
         {
             case ReferenceLoopHandling.Ignore: return true;
@@ -289,6 +306,7 @@ internal sealed class ContractWalker
         }
     }
 
+    [MethodImpl(FullyCompiled)]
     private bool ShouldWriteType(TypeNameHandling flag, Node node, MemberPlan? member, Node? container, MemberPlan? containerMember)
     {
         var handling = member?.Property.TypeNameHandling ?? containerMember?.Property.ItemTypeNameHandling
@@ -301,6 +319,7 @@ internal sealed class ContractWalker
         return false;
     }
 
+    [MethodImpl(FullyCompiled)]
     private void WriteValue(object? value, Node node, MemberPlan? member, Node? container, MemberPlan? containerMember)
     {
         if (value is null) Add(Op.Null);
@@ -308,6 +327,7 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A value handed to the serializer by a converter, with the type it was declared as.</summary>
+    [MethodImpl(FullyCompiled)]
     private void WriteNested(object value, Type declared)
     {
         _rootType = declared;
@@ -316,6 +336,7 @@ internal sealed class ContractWalker
         finally { _rootType = null; }
     }
 
+    [MethodImpl(FullyCompiled)]
     private void Callbacks(IList<SerializationCallback> callbacks, object value)
     {
         for (var i = 0; i < callbacks.Count; i++) callbacks[i](value, _serializer.Context);
@@ -419,6 +440,7 @@ internal sealed class ContractWalker
         private Type? _type;
         private Node? _node;
 
+        [MethodImpl(FullyCompiled)]
         public Node For(ContractWalker w, object value)
         {
             var type = value.GetType();
@@ -437,6 +459,8 @@ internal sealed class ContractWalker
             Type = contract.UnderlyingType;
             Container = contract as JsonContainerContract;
             CustomEquals = Type.GetMethod(nameof(Equals), [typeof(object)])?.DeclaringType != typeof(object);
+            IsPrimitive = this is PrimitiveNode;
+            Converter = this as ConverterNode;
         }
 
         /// <summary>Equals is more than the same reference (a value type, or an override).</summary>
@@ -447,7 +471,10 @@ internal sealed class ContractWalker
         public JsonContainerContract? Container { get; }
 
         /// <summary>Primitives are never checked for loops.</summary>
-        public virtual bool IsPrimitive => false;
+        public bool IsPrimitive { get; }
+
+        /// <summary>This plan as a converter's, whose loop check a caller that has just made it can skip.</summary>
+        public ConverterNode? Converter { get; }
 
         /// <summary>The type an item of this container is made as when read back (a container only).</summary>
         public Type? ItemCreatedType { get; protected set; }
@@ -467,8 +494,8 @@ internal sealed class ContractWalker
     private sealed class PrimitiveNode(JsonContract contract, Prim code) : Node(contract)
     {
         public Prim Code { get; } = code;
-        public override bool IsPrimitive => true;
 
+        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (Code == Prim.Bytes && w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember))
@@ -488,9 +515,17 @@ internal sealed class ContractWalker
     /// <summary>A converter's value: it is checked for loops and stacked like any other while the converter writes.</summary>
     private abstract class ConverterNode(JsonContract contract) : Node(contract)
     {
+        [MethodImpl(FullyCompiled)]
         public sealed override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (w.SkipsLoop(value, containerMember?.Property.ItemReferenceLoopHandling ?? container?.Container?.ItemReferenceLoopHandling)) return;
+            WriteChecked(w, value);
+        }
+
+        /// <summary>Writes a value already found not to be a loop here (the serializer checks twice, with the same answer).</summary>
+        [MethodImpl(FullyCompiled)]
+        public void WriteChecked(ContractWalker w, object value)
+        {
             w.Push(value, CustomEquals);
             Convert(w, value);
             w.Pop(CustomEquals);
@@ -502,6 +537,7 @@ internal sealed class ContractWalker
     /// <summary>A state's link to its setting: {"$v": id}.</summary>
     private sealed class SettingLinkNode(JsonContract contract) : ConverterNode(contract)
     {
+        [MethodImpl(FullyCompiled)]
         protected override void Convert(ContractWalker w, object value)
         {
             if (value is not IEntitySettingReference reference)
@@ -509,10 +545,7 @@ internal sealed class ContractWalker
                 w.Add(Op.Null);
                 return;
             }
-            w.Add(Op.StartObject);
-            w.AddName("$v");
-            w.Add(Op.String, 0, reference.ReferenceID);
-            w.Add(Op.EndObject);
+            w.Add(Op.SettingLink, 0, reference.ReferenceID);
         }
     }
 
@@ -532,31 +565,31 @@ internal sealed class ContractWalker
             return [typeof(T)];
         }
 
+        [MethodImpl(FullyCompiled)]
         protected override void Convert(ContractWalker w, object value)
         {
             if (!_ready) Prepare(w);
             var current = ((ReactiveProperty<T>)value).Value;
-            w.Add(Op.StartObject);
-            if (current is not null && !EqualityComparer<T>.Default.Equals(current, default!))
+            if (current is null || EqualityComparer<T>.Default.Equals(current, default!))
             {
-                w.AddName("Value");
-                switch (current)
-                {
-                    case double d: w.Add(Op.Double, BitConverter.DoubleToInt64Bits(d)); break;
-                    case int i: w.Add(Op.Int32, i); break;
-                    case long l: w.Add(Op.Int64, l); break;
-                    case bool b: w.Add(Op.Boolean, b ? 1 : 0); break;
-                    case float f: w.Add(Op.Single, BitConverter.SingleToInt32Bits(f)); break;
-                    case string text: w.Add(Op.String, 0, text); break;
-                    default:
-                        if (_typed != Prim.None) w.AddTyped(_typed, current);
-                        else w.WriteNested(current, typeof(T));
-                        break;
-                }
+                w.Add(Op.ReactiveEmpty);
+                return;
             }
-            w.AddName("HasValue");
-            w.Add(Op.Boolean, 1);
-            w.Add(Op.EndObject);
+            w.Add(Op.ReactiveStart);
+            switch (current)
+            {
+                case double d: w.Add(Op.Double, BitConverter.DoubleToInt64Bits(d)); break;
+                case int i: w.Add(Op.Int32, i); break;
+                case long l: w.Add(Op.Int64, l); break;
+                case bool b: w.Add(Op.Boolean, b ? 1 : 0); break;
+                case float f: w.Add(Op.Single, BitConverter.SingleToInt32Bits(f)); break;
+                case string text: w.Add(Op.String, 0, text); break;
+                default:
+                    if (_typed != Prim.None) w.AddTyped(_typed, current);
+                    else w.WriteNested(current, typeof(T));
+                    break;
+            }
+            w.Add(Op.ReactiveEnd);
         }
     }
 
@@ -567,6 +600,7 @@ internal sealed class ContractWalker
         private SerializationCallback[] _before = [];
         private SerializationCallback[] _after = [];
 
+        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             var members = _members ?? PrepareMembers(w);
@@ -632,11 +666,21 @@ internal sealed class ContractWalker
         }
 
         /// <summary>The plan of a boxed item that is not null; none when the item is skipped as a loop.</summary>
+        [MethodImpl(FullyCompiled)]
         protected Node? ItemNode(ContractWalker w, object item, MemberPlan? member)
         {
             var node = _final ?? _seen.For(w, item);
             if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return null;
             return node;
+        }
+
+        /// <summary>An item whose plan <see cref="ItemNode"/> gave: a converter's item was checked there exactly as it
+        /// would check it again.</summary>
+        [MethodImpl(FullyCompiled)]
+        protected void WriteItemNode(ContractWalker w, Node node, object item, MemberPlan? member)
+        {
+            if (node.Converter is { } converter) converter.WriteChecked(w, item);
+            else node.Write(w, item, null, this, member);
         }
     }
 
@@ -644,6 +688,7 @@ internal sealed class ContractWalker
     {
         protected override Type? ItemType => ((JsonArrayContract)Contract).CollectionItemType;
 
+        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             PrepareItems(w);
@@ -680,16 +725,18 @@ internal sealed class ContractWalker
             if (after.Length > 0) w.Callbacks(after, value);
         }
 
+        [MethodImpl(FullyCompiled)]
         private void WriteItem(ContractWalker w, T item, MemberPlan? member)
         {
             if (Typed != Prim.None) w.AddTyped(Typed, item);
             else WriteBoxedItem(w, item, member);
         }
 
+        [MethodImpl(FullyCompiled)]
         private void WriteBoxedItem(ContractWalker w, object? item, MemberPlan? member)
         {
             if (item is null) w.Add(Op.Null);
-            else ItemNode(w, item, member)?.Write(w, item, null, this, member);
+            else if (ItemNode(w, item, member) is { } node) WriteItemNode(w, node, item, member);
         }
     }
 
@@ -699,6 +746,7 @@ internal sealed class ContractWalker
 
         protected override Type? ItemType => ((JsonDictionaryContract)Contract).DictionaryValueType;
 
+        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             PrepareItems(w);
@@ -729,6 +777,7 @@ internal sealed class ContractWalker
 
         private string Key(string key) => _keys is null ? key : _keys(key);
 
+        [MethodImpl(FullyCompiled)]
         private void WriteEntry(ContractWalker w, string key, object? item, MemberPlan? member)
         {
             var name = Key(key);
@@ -740,7 +789,7 @@ internal sealed class ContractWalker
             }
             if (ItemNode(w, item, member) is not { } node) return;
             w.AddName(name);
-            node.Write(w, item, null, this, member);
+            WriteItemNode(w, node, item, member);
         }
     }
 
@@ -771,6 +820,8 @@ internal sealed class ContractWalker
         private readonly DIContactResolver.DefaultRule? _rule;
         private readonly bool _ruleTyped;
         private readonly T _ruleDefault = default!;
+        // A value that is there never equals a null default, so the comparer is not asked.
+        private readonly bool _ruleDefaultIsNull;
         private readonly Predicate<object>? _shouldSerialize;
         private readonly Predicate<object>? _isSpecified;
         private readonly bool _skipNull;
@@ -792,6 +843,7 @@ internal sealed class ContractWalker
                     _ruleTyped = true;
                     _ruleDefault = typed;
                 }
+                _ruleDefaultIsNull = _ruleTyped && _ruleDefault is null;
             }
             else _shouldSerialize = property.ShouldSerialize;
             _isSpecified = property.GetIsSpecified;
@@ -813,6 +865,7 @@ internal sealed class ContractWalker
                 _unsupported = "a required member";
         }
 
+        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object owner, ObjectNode ownerNode, MemberPlan? ownerMember)
         {
             if (_unsupported is not null) throw Unsupported(ownerNode.Type, _unsupported + " '" + _name + "'");
@@ -822,7 +875,7 @@ internal sealed class ContractWalker
                 if (rule.Previous is { } previous && !previous(owner)) return;
                 value = _get(owner);
                 if (value is null) return;
-                if (_ruleTyped ? EqualityComparer<T>.Default.Equals(value, _ruleDefault) : Equals(value, rule.DefaultValue)) return;
+                if (_ruleTyped ? !_ruleDefaultIsNull && EqualityComparer<T>.Default.Equals(value, _ruleDefault) : Equals(value, rule.DefaultValue)) return;
                 if (_isSpecified is { } specified && !specified(owner)) return;
             }
             else
@@ -846,10 +899,13 @@ internal sealed class ContractWalker
             }
             object boxed = value;
             var node = _sealed ?? _seen.For(w, boxed);
-            if (!node.IsPrimitive && w.SkipsLoop(boxed, Property.ReferenceLoopHandling
+            var stacked = !node.IsPrimitive && w.InStack(boxed);
+            if (stacked && w.SkipsStackedLoop(boxed, Property.ReferenceLoopHandling
                     ?? ownerMember?.Property.ItemReferenceLoopHandling ?? ownerNode.Container!.ItemReferenceLoopHandling)) return;
             w.Add(_nameOp, 0, _name);
-            node.Write(w, boxed, this, ownerNode, ownerMember);
+            // A converter checks the stack again; off the stack, its answer is known.
+            if (!stacked && node.Converter is { } converter) converter.WriteChecked(w, boxed);
+            else node.Write(w, boxed, this, ownerNode, ownerMember);
         }
 
         // The serializer's own name call: escaped or not, as the contract decided for this name.
