@@ -163,7 +163,22 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore]
         public Observable<double> OutputBatchSize => mOutputBatchSize ??= NeedPerSecond.CombineLatest(IsUnlocked, static (n, u) => u ? n : 0);
 
-        [JsonIgnore] public bool IsWarehouseDisableInFactory => (Defaults?.DisableWarehouseSetting ?? false) && IsUnlocked.Value;
+        [JsonIgnore] public bool IsWarehouseDisableInFactory => WithoutWarehouse && IsUnlocked.Value;
+
+        // Asked by every waiting station every frame: kept beside the station's other flags once the defaults are
+        // found, so the question reads no other object.
+        [JsonIgnore] private bool mWithoutWarehouseKnown;
+        [JsonIgnore] private bool mWithoutWarehouse;
+
+        private bool WithoutWarehouse => mWithoutWarehouseKnown ? mWithoutWarehouse : FindWithoutWarehouse();
+
+        private bool FindWithoutWarehouse()
+        {
+            if (Defaults is not { } defaults) return false;
+            mWithoutWarehouse = defaults.DisableWarehouseSetting;
+            mWithoutWarehouseKnown = true;
+            return mWithoutWarehouse;
+        }
 
         private static double Actual(double need, double? cap, bool unlocked, bool automated, double sell, bool warehouseDisabled)
         {
