@@ -150,6 +150,44 @@ internal sealed class ContractWalker
                     // A type that cannot be planned here is met again by the walk, which then steps aside.
                 }
             }
+            CompileSteps(done);
+        }
+    }
+
+    // The steps of every plan made, compiled here on the preparing thread: a walk of a blank state reaches only some,
+    // and a step first met by an autosave would be compiled on the main thread.
+    private static void CompileSteps(IEnumerable<Node> nodes)
+    {
+        var types = new HashSet<Type> { typeof(ContractWalker) };
+        var typedValues = new HashSet<Type>();
+        foreach (var node in nodes)
+        {
+            types.Add(node.GetType());
+            foreach (var member in node.Members) types.Add(member.GetType());
+        }
+        foreach (var type in types)
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                var instantiation = t.IsGenericType ? t.GetGenericArguments() : [];
+                foreach (var argument in instantiation)
+                    if (argument.IsValueType) typedValues.Add(argument);
+                foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!method.IsGenericMethodDefinition && (method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                        Compile(method, instantiation);
+            }
+        var addTyped = typeof(ContractWalker).GetMethod(nameof(AddTyped), BindingFlags.Instance | BindingFlags.NonPublic)!;
+        foreach (var type in typedValues) Compile(addTyped.MakeGenericMethod(type), []);
+    }
+
+    private static void Compile(MethodInfo method, Type[] instantiation)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Length == 0 ? null : [.. instantiation.Select(static t => t.TypeHandle)]);
+        }
+        catch (Exception)
+        {
+            // Left to be compiled when it is first called.
         }
     }
 
@@ -483,6 +521,9 @@ internal sealed class ContractWalker
 
         /// <summary>Makes this plan ready and answers the declared types it writes through.</summary>
         public virtual IEnumerable<Type> Prepare(ContractWalker w) => [];
+
+        /// <summary>The member plans made for this one (an object's).</summary>
+        public virtual IEnumerable<MemberPlan> Members => [];
     }
 
     private sealed class UnsupportedNode(JsonContract contract, string what) : Node(contract)
@@ -597,6 +638,8 @@ internal sealed class ContractWalker
     {
         private readonly JsonObjectContract _contract = contract;
         private MemberPlan[]? _members;
+
+        public override IEnumerable<MemberPlan> Members => _members ?? [];
         private SerializationCallback[] _before = [];
         private SerializationCallback[] _after = [];
 
