@@ -24,12 +24,12 @@ namespace Tarnwicks.Serialization;
 internal sealed class ContractWalker
 {
     private const string LogTag = nameof(ContractWalker);
+    private const string DefaultDateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFK";
 
     // A walk runs once per autosave, so tiered compilation would reach its steps only after many saves, and until then
-    // every autosave would run them unoptimised on the main thread. They are compiled fully at their first use instead,
-    // which is the walk of a blank state when saving is prepared on the pool.
+    // every autosave would run them unoptimised on the main thread. They are compiled fully instead, when saving is
+    // prepared on the pool (see CompileSteps).
     private const MethodImplOptions FullyCompiled = MethodImplOptions.AggressiveOptimization;
-    private const string DefaultDateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFK";
 
     private static readonly ConditionalWeakTable<JsonSerializerSettings, ContractWalker?> Walkers = new();
     private static readonly MethodInfo? WritePropertyNameMethod =
