@@ -26,11 +26,6 @@ internal sealed class ContractWalker
     private const string LogTag = nameof(ContractWalker);
     private const string DefaultDateFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFFK";
 
-    // A walk runs once per autosave, so tiered compilation would reach its steps only after many saves, and until then
-    // every autosave would run them unoptimised on the main thread. They are compiled fully instead, when saving is
-    // prepared on the pool (see CompileSteps).
-    private const MethodImplOptions FullyCompiled = MethodImplOptions.AggressiveOptimization;
-
     private static readonly ConditionalWeakTable<JsonSerializerSettings, ContractWalker?> Walkers = new();
     private static readonly MethodInfo? WritePropertyNameMethod =
         typeof(JsonProperty).GetMethod("WritePropertyName", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(JsonWriter)]);
@@ -87,7 +82,6 @@ internal sealed class ContractWalker
     });
 
     /// <summary>Records the value as the serializer would; false (and the tape emptied) when the serializer must do it.</summary>
-    [MethodImpl(FullyCompiled)]
     public bool TryRecord(JsonTape tape, object? value)
     {
         if (_disabled) return false;
@@ -150,44 +144,6 @@ internal sealed class ContractWalker
                     // A type that cannot be planned here is met again by the walk, which then steps aside.
                 }
             }
-            CompileSteps(done);
-        }
-    }
-
-    // The steps of every plan made, compiled here on the preparing thread: a walk of a blank state reaches only some,
-    // and a step first met by an autosave would be compiled on the main thread.
-    private static void CompileSteps(IEnumerable<Node> nodes)
-    {
-        var types = new HashSet<Type> { typeof(ContractWalker) };
-        var typedValues = new HashSet<Type>();
-        foreach (var node in nodes)
-        {
-            types.Add(node.GetType());
-            foreach (var member in node.Members) types.Add(member.GetType());
-        }
-        foreach (var type in types)
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                var instantiation = t.IsGenericType ? t.GetGenericArguments() : [];
-                foreach (var argument in instantiation)
-                    if (argument.IsValueType) typedValues.Add(argument);
-                foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!method.IsGenericMethodDefinition && (method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
-                        Compile(method, instantiation);
-            }
-        var addTyped = typeof(ContractWalker).GetMethod(nameof(AddTyped), BindingFlags.Instance | BindingFlags.NonPublic)!;
-        foreach (var type in typedValues) Compile(addTyped.MakeGenericMethod(type), []);
-    }
-
-    private static void Compile(MethodInfo method, Type[] instantiation)
-    {
-        try
-        {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Length == 0 ? null : [.. instantiation.Select(static t => t.TypeHandle)]);
-        }
-        catch (Exception)
-        {
-            // Left to be compiled when it is first called.
         }
     }
 
@@ -228,7 +184,6 @@ internal sealed class ContractWalker
 
     private static long DateBits(DateTime d) => d.Ticks | ((long)d.Kind << 62);
 
-    [MethodImpl(FullyCompiled)]
     private void AddDate(DateTime d)
     {
         // As the tape keeps a date: a local one whole, the rest as ticks and kind.
@@ -237,7 +192,6 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A boxed primitive, with the call the serializer picks for its type code.</summary>
-    [MethodImpl(FullyCompiled)]
     private void AddPrimitive(Prim code, object value)
     {
         switch (code)
@@ -265,7 +219,6 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A primitive read typed (T is the type itself or an enum over it), without boxing the common ones.</summary>
-    [MethodImpl(FullyCompiled)]
     private void AddTyped<T>(Prim code, T value)
     {
         switch (code)
@@ -290,7 +243,6 @@ internal sealed class ContractWalker
 
     // ---- the serializer's decisions ----
 
-    [MethodImpl(FullyCompiled)]
     private void Push(object value, bool customEquals)
     {
         if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);
@@ -299,7 +251,6 @@ internal sealed class ContractWalker
         if (customEquals) _customEqualsDepth++;
     }
 
-    [MethodImpl(FullyCompiled)]
     private void Pop(bool customEquals)
     {
         _stack[--_depth] = null!;
@@ -313,7 +264,6 @@ internal sealed class ContractWalker
         _customEqualsDepth = 0;
     }
 
-    [MethodImpl(FullyCompiled)]
     private bool InStack(object value)
     {
         // The serializer asks its stack with Equals, so a value equal to one being written counts as a loop.
@@ -330,7 +280,6 @@ internal sealed class ContractWalker
     }
 
     /// <summary>Whether a value already being written is skipped here (a loop); a loop that must fail is left to the serializer.</summary>
-    [MethodImpl(FullyCompiled)]
     private bool SkipsLoop(object value, ReferenceLoopHandling? handling) => InStack(value) && SkipsStackedLoop(value, handling);
 
     /// <summary><see cref="SkipsLoop"/> for a value known to be on the stack.</summary>
@@ -344,7 +293,6 @@ internal sealed class ContractWalker
         }
     }
 
-    [MethodImpl(FullyCompiled)]
     private bool ShouldWriteType(TypeNameHandling flag, Node node, MemberPlan? member, Node? container, MemberPlan? containerMember)
     {
         var handling = member?.Property.TypeNameHandling ?? containerMember?.Property.ItemTypeNameHandling
@@ -357,7 +305,6 @@ internal sealed class ContractWalker
         return false;
     }
 
-    [MethodImpl(FullyCompiled)]
     private void WriteValue(object? value, Node node, MemberPlan? member, Node? container, MemberPlan? containerMember)
     {
         if (value is null) Add(Op.Null);
@@ -365,7 +312,6 @@ internal sealed class ContractWalker
     }
 
     /// <summary>A value handed to the serializer by a converter, with the type it was declared as.</summary>
-    [MethodImpl(FullyCompiled)]
     private void WriteNested(object value, Type declared)
     {
         _rootType = declared;
@@ -374,7 +320,6 @@ internal sealed class ContractWalker
         finally { _rootType = null; }
     }
 
-    [MethodImpl(FullyCompiled)]
     private void Callbacks(IList<SerializationCallback> callbacks, object value)
     {
         for (var i = 0; i < callbacks.Count; i++) callbacks[i](value, _serializer.Context);
@@ -478,7 +423,6 @@ internal sealed class ContractWalker
         private Type? _type;
         private Node? _node;
 
-        [MethodImpl(FullyCompiled)]
         public Node For(ContractWalker w, object value)
         {
             var type = value.GetType();
@@ -521,9 +465,6 @@ internal sealed class ContractWalker
 
         /// <summary>Makes this plan ready and answers the declared types it writes through.</summary>
         public virtual IEnumerable<Type> Prepare(ContractWalker w) => [];
-
-        /// <summary>The member plans made for this one (an object's).</summary>
-        public virtual IEnumerable<MemberPlan> Members => [];
     }
 
     private sealed class UnsupportedNode(JsonContract contract, string what) : Node(contract)
@@ -536,7 +477,6 @@ internal sealed class ContractWalker
     {
         public Prim Code { get; } = code;
 
-        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (Code == Prim.Bytes && w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember))
@@ -556,7 +496,6 @@ internal sealed class ContractWalker
     /// <summary>A converter's value: it is checked for loops and stacked like any other while the converter writes.</summary>
     private abstract class ConverterNode(JsonContract contract) : Node(contract)
     {
-        [MethodImpl(FullyCompiled)]
         public sealed override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (w.SkipsLoop(value, containerMember?.Property.ItemReferenceLoopHandling ?? container?.Container?.ItemReferenceLoopHandling)) return;
@@ -564,7 +503,6 @@ internal sealed class ContractWalker
         }
 
         /// <summary>Writes a value already found not to be a loop here (the serializer checks twice, with the same answer).</summary>
-        [MethodImpl(FullyCompiled)]
         public void WriteChecked(ContractWalker w, object value)
         {
             w.Push(value, CustomEquals);
@@ -578,7 +516,6 @@ internal sealed class ContractWalker
     /// <summary>A state's link to its setting: {"$v": id}.</summary>
     private sealed class SettingLinkNode(JsonContract contract) : ConverterNode(contract)
     {
-        [MethodImpl(FullyCompiled)]
         protected override void Convert(ContractWalker w, object value)
         {
             if (value is not IEntitySettingReference reference)
@@ -606,7 +543,6 @@ internal sealed class ContractWalker
             return [typeof(T)];
         }
 
-        [MethodImpl(FullyCompiled)]
         protected override void Convert(ContractWalker w, object value)
         {
             if (!_ready) Prepare(w);
@@ -638,12 +574,9 @@ internal sealed class ContractWalker
     {
         private readonly JsonObjectContract _contract = contract;
         private MemberPlan[]? _members;
-
-        public override IEnumerable<MemberPlan> Members => _members ?? [];
         private SerializationCallback[] _before = [];
         private SerializationCallback[] _after = [];
 
-        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             var members = _members ?? PrepareMembers(w);
@@ -709,7 +642,6 @@ internal sealed class ContractWalker
         }
 
         /// <summary>The plan of a boxed item that is not null; none when the item is skipped as a loop.</summary>
-        [MethodImpl(FullyCompiled)]
         protected Node? ItemNode(ContractWalker w, object item, MemberPlan? member)
         {
             var node = _final ?? _seen.For(w, item);
@@ -719,7 +651,6 @@ internal sealed class ContractWalker
 
         /// <summary>An item whose plan <see cref="ItemNode"/> gave: a converter's item was checked there exactly as it
         /// would check it again.</summary>
-        [MethodImpl(FullyCompiled)]
         protected void WriteItemNode(ContractWalker w, Node node, object item, MemberPlan? member)
         {
             if (node.Converter is { } converter) converter.WriteChecked(w, item);
@@ -731,7 +662,6 @@ internal sealed class ContractWalker
     {
         protected override Type? ItemType => ((JsonArrayContract)Contract).CollectionItemType;
 
-        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             PrepareItems(w);
@@ -768,14 +698,12 @@ internal sealed class ContractWalker
             if (after.Length > 0) w.Callbacks(after, value);
         }
 
-        [MethodImpl(FullyCompiled)]
         private void WriteItem(ContractWalker w, T item, MemberPlan? member)
         {
             if (Typed != Prim.None) w.AddTyped(Typed, item);
             else WriteBoxedItem(w, item, member);
         }
 
-        [MethodImpl(FullyCompiled)]
         private void WriteBoxedItem(ContractWalker w, object? item, MemberPlan? member)
         {
             if (item is null) w.Add(Op.Null);
@@ -789,7 +717,6 @@ internal sealed class ContractWalker
 
         protected override Type? ItemType => ((JsonDictionaryContract)Contract).DictionaryValueType;
 
-        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             PrepareItems(w);
@@ -820,7 +747,6 @@ internal sealed class ContractWalker
 
         private string Key(string key) => _keys is null ? key : _keys(key);
 
-        [MethodImpl(FullyCompiled)]
         private void WriteEntry(ContractWalker w, string key, object? item, MemberPlan? member)
         {
             var name = Key(key);
@@ -908,7 +834,6 @@ internal sealed class ContractWalker
                 _unsupported = "a required member";
         }
 
-        [MethodImpl(FullyCompiled)]
         public override void Write(ContractWalker w, object owner, ObjectNode ownerNode, MemberPlan? ownerMember)
         {
             if (_unsupported is not null) throw Unsupported(ownerNode.Type, _unsupported + " '" + _name + "'");
