@@ -87,7 +87,15 @@ public class DIContactResolver : DefaultContractResolver
     // To choose a contract the library asks the component model whether the class converts to a string, which
     // reads every attribute of the class, its bases and interfaces: a plain class of the game never does.
     protected override JsonContract CreateContract(Type objectType) =>
-        !LibraryOnly && IsPlainGameClass(objectType) ? CreateObjectContract(objectType) : base.CreateContract(objectType);
+        LibraryOnly ? base.CreateContract(objectType)
+        : _making.GetOrAdd(objectType, static (type, self) => new Lazy<JsonContract>(() => self.MakeContract(type)), this).Value;
+
+    // The readings of a start (the warm-ups' and the boot's) meet the same classes at about the same time: one makes
+    // a class's contract while the others wait for it, instead of each making its own.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Lazy<JsonContract>> _making = new();
+
+    private JsonContract MakeContract(Type objectType) =>
+        IsPlainGameClass(objectType) ? CreateObjectContract(objectType) : base.CreateContract(objectType);
 
     /// <summary>A class of the game's own that the library would read member by member: no collection, no JSON token,
     /// nothing the library converts or serializes its own way, and no attribute that steers its choice.</summary>
