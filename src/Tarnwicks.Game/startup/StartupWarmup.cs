@@ -80,7 +80,10 @@ namespace Tarnwicks.Startup
         private static void WarmConfiguration(string path) => Run("configuration reader", () =>
         {
             var text = File.ReadAllText(path);
+            // The reading meets the classes from the text's start; their contracts are made from its end meanwhile.
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
             var config = SerializationManager.WarmUp<GameConfig>(text);
+            fromEnd.Wait();
             GameConfigValidator.FindUnresolvedReferences(text);
             GameConfigValidator.Validate(config);
         });

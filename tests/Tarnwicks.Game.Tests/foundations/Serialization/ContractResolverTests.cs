@@ -109,4 +109,60 @@ public sealed class ContractResolverTests : IDisposable
         Assert.Equal(both.Select(o => Write(o, library)), both.Select(o => Write(o, resolver)));
         Assert.DoesNotContain("Plain", Write(both[1], resolver));
     }
+
+    /// <summary>Makes object contracts slowly and counts them.</summary>
+    private sealed class Slow : DIContactResolver
+    {
+        public int Made;
+
+        protected override JsonObjectContract CreateObjectContract(Type objectType)
+        {
+            Interlocked.Increment(ref Made);
+            Thread.Sleep(100);
+            return base.CreateObjectContract(objectType);
+        }
+    }
+
+    [Fact]
+    public async Task Readings_asking_at_once_for_a_contract_share_the_one_made()
+    {
+        var resolver = new Slow();
+        var start = new Barrier(3);
+        var asks = Enumerable.Range(0, 3).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return resolver.ResolveContract(typeof(ListedTwiceOptOut));
+        })).ToArray();
+        var all = Task.WhenAll(asks);
+        _h.Scope.FramesUntil(() => all.IsCompleted);
+        var contracts = await all;
+
+        Assert.Equal(1, resolver.Made);
+        Assert.All(contracts, c => Assert.Same(contracts[0], c));
+    }
+
+    [Theory]
+    [InlineData("""{"$type":"Factory","a":{"$type": "Tarnwicks.Config.Entity.Threshold, Tarnwicks.Game"}}""", "-Factory|Tarnwicks.Game-Tarnwicks.Config.Entity.Threshold")]
+    [InlineData("{\"$type\" :\n \"Factory\", \"b\":[{\"$type\":\"Factory\"},{\"$type\":\"Other\"}]}", "-Factory|-Other")]
+    [InlineData("""{"$type":"System.Collections.Generic.List`1[[Factory, Tarnwicks]], mscorlib","c":{"$type":""}}""", "")]
+    [InlineData("""{"name":"$type","$type":12,"$type":"Last"}""", "-Last")]
+    [InlineData("{\"$type\":\"Cut\"", "-Cut")]
+    [InlineData("{\"$type\":\"Open", "")]
+    public void The_class_names_of_a_text_are_listed_once_in_their_order(string text, string expected)
+    {
+        Assert.Equal(expected, string.Join("|", SerializationManager.TypeNamesOf(text).Select(n => n.Assembly + "-" + n.Name)));
+    }
+
+    // The names are bound as the reading binds them: what is made from the end is only what the reading needs.
+    [Fact]
+    public void Contracts_made_from_the_end_of_a_text_are_of_the_classes_its_reading_meets()
+    {
+        var fromEnd = new Recording();
+        SerializationManager.WarmUpContractsFromEnd(ConfigHarness.BuiltIn, fromEnd);
+        var reading = new Recording();
+        SerializationManager.WarmUp<GameConfig>(ConfigHarness.BuiltIn, resolver: reading);
+
+        Assert.True(fromEnd.Asked.Count > 100, "the configuration names its classes: " + fromEnd.Asked.Count);
+        Assert.Empty(fromEnd.Asked.Except(reading.Asked));
+    }
 }
