@@ -91,8 +91,10 @@ namespace Tarnwicks.Startup
         // Read without its configuration: links to settings stay open, which the throwaway copy never needs.
         private static void WarmState(string? preferencesPath) => Run("player state reader", () =>
         {
-            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is { Length: > 0 } text)
-                SerializationManager.WarmUp<PlayerState>(text, state: true);
+            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is not { Length: > 0 } text) return;
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
+            SerializationManager.WarmUp<PlayerState>(text, state: true);
+            fromEnd.Wait();
         });
 
         private static void Run(string what, Action warm)
