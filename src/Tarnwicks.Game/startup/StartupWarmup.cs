@@ -9,7 +9,8 @@ namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
     /// opens: the readers of the store's ledger and the notification record, and one
-    /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// reading each of the packaged configuration and of the saved player state, with the contracts of the classes each
+    /// text names made from its end at the same time. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
@@ -80,16 +81,21 @@ namespace Tarnwicks.Startup
         private static void WarmConfiguration(string path) => Run("configuration reader", () =>
         {
             var text = File.ReadAllText(path);
+            // The reading meets the classes from the text's start; their contracts are made from its end meanwhile.
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
             var config = SerializationManager.WarmUp<GameConfig>(text);
             GameConfigValidator.FindUnresolvedReferences(text);
             GameConfigValidator.Validate(config);
+            fromEnd.Wait();
         });
 
         // Read without its configuration: links to settings stay open, which the throwaway copy never needs.
         private static void WarmState(string? preferencesPath) => Run("player state reader", () =>
         {
-            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is { Length: > 0 } text)
-                SerializationManager.WarmUp<PlayerState>(text, state: true);
+            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is not { Length: > 0 } text) return;
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
+            SerializationManager.WarmUp<PlayerState>(text, state: true);
+            fromEnd.Wait();
         });
 
         private static void Run(string what, Action warm)
