@@ -38,6 +38,20 @@ namespace Tarnwicks.Startup
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
             System.Runtime.ProfileOptimization.StartProfile(CompiledMethodsFile);
+            s_recordingCompiledMethods = true;
+        }
+
+        private static bool s_recordingCompiledMethods;
+
+        // The record is written when the floor has drawn, so it holds what a start needs and nothing of the play
+        // after it; compiling ahead ends there too. Recorded to the end of a session, the next start compiled the
+        // whole session's methods on a core its own work wanted.
+        private static void EndCompiledMethodsRecord()
+        {
+            if (!s_recordingCompiledMethods) return;
+            s_recordingCompiledMethods = false;
+            // Written on the pool: the floor's first picture does not wait for the file.
+            ThreadPool.QueueUserWorkItem(static _ => System.Runtime.ProfileOptimization.StartProfile(null));
         }
 
         /// <summary>A start allocates about 150 MB of short-lived data (texts, readings, pictures) before the factory
@@ -62,6 +76,7 @@ namespace Tarnwicks.Startup
         public static void EndStart()
         {
             ReleaseCollections();
+            EndCompiledMethodsRecord();
             s_startOver = true;
         }
 
