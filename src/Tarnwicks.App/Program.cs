@@ -37,7 +37,6 @@ if (options.Backend)
 
 // The methods the last start compiled are compiled ahead on another core; this start records them for the next.
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.CompileAheadFromLastStart(PersistentData.Path);
-if (options.Scene is null) Tarnwicks.Startup.GenericCodeAhead.Start(PersistentData.Path);
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
 Tarnwicks.Scenes.Game.CheatMenu.CheatMenuController.IsEnabled = options.Developer;
 Tarnwicks.Scenes.BootupScene.OfferTutorialSkip = options.Developer;

@@ -7,36 +7,45 @@ using Tarnwicks.Diagnostics;
 
 namespace Tarnwicks.Startup
 {
-    /// <summary>Generic code over value types (R3's operators over bool, double, tuples and the game's enums) has no
-    /// ahead-of-time image and is left out of the runtime's profile of compiled methods, so a start compiles a few
-    /// thousand such methods on the main thread, half of them while the floor is built. A start records which generic
-    /// methods the main thread compiled up to the floor's first frame ("startup.generics" in the data folder), and the
-    /// next start compiles them on a background thread while the main thread still waits for the configuration.
-    /// A missing, old or unreadable list only means nothing is compiled ahead.</summary>
+    /// <summary>Generic code over value types (R3's operators over bool, double, tuples and the game's enums, the
+    /// state machines of the views' async methods) has no ahead-of-time image and is left out of the runtime's profile
+    /// of compiled methods, so the floor's build compiles some two thousand such methods on the main thread. A start
+    /// whose list is missing or was made by another build records which generic methods the main thread compiles while
+    /// the floor is built ("startup.generics" in the data folder); the next starts compile them on a background thread
+    /// once the configuration is in, while the main thread loads the state and the skins. Before that they would take
+    /// cores from the configuration's own reading. A missing, old or broken list only means nothing is compiled ahead.</summary>
     public static class GenericCodeAhead
     {
         public const string FileName = "startup.generics";
         private const string Header = "generics 1";
+        private const char Separator = '\t';
 
-        private static Recorder? s_recorder;
         private static string? s_path;
+        private static bool s_record;
+        private static Recorder? s_recorder;
 
-        /// <summary>Compiles what the last start's list names on a background thread and records this start's list.</summary>
-        public static void Start(string folder)
+        /// <summary>Compiles the last start's list once <paramref name="ready"/> completes, or, without a list of
+        /// this build, records one while the floor is built.</summary>
+        public static void Start(string folder, Task ready)
         {
-            s_path = Path.Combine(folder, FileName);
+            var path = s_path = Path.Combine(folder, FileName);
             var build = BuildStamp();
-            var path = s_path;
-            if (IsCurrent(path, build))
-            {
-                // Listening costs the start's threads as much again as the compiling saves: a list is made once a build.
-                new Thread(() => Prepare(path, build)) { IsBackground = true, Name = "Generic code ahead" }.Start();
-                return;
-            }
+            s_record = !IsCurrent(path, build);
+            s_recorder = null;
+            if (s_record) return;
+            ready.ContinueWith(_ => new Thread(() => Prepare(path, build)) { IsBackground = true, Name = "Generic code ahead" }.Start(),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        /// <summary>The floor's build begins: a start that records listens from here.</summary>
+        public static void FloorStarts()
+        {
+            if (!s_record || s_recorder is not null) return;
+            s_record = false;
             try { s_recorder = new Recorder(MainThreadId()); }
             catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
             {
-                s_recorder = null;
+                // Listening to the runtime is off in this process: nothing is recorded.
             }
         }
 
@@ -45,8 +54,7 @@ namespace Tarnwicks.Startup
         {
             var recorder = Interlocked.Exchange(ref s_recorder, null);
             if (recorder is null || s_path is not { } path) return;
-            recorder.Dispose();
-            var methods = recorder.Take();
+            var methods = recorder.Stop();
             Task.Run(() =>
             {
                 try { Write(path, BuildStamp(), methods); }
@@ -70,17 +78,18 @@ namespace Tarnwicks.Startup
             }
         }
 
-        private static string BuildStamp() =>
+        internal static string BuildStamp() =>
             typeof(GenericCodeAhead).Assembly.ManifestModule.ModuleVersionId.ToString("N") + " " + Environment.Version;
 
         // On Linux the main thread's id is the process's; elsewhere every thread's generic code is recorded.
         private static int MainThreadId() => OperatingSystem.IsLinux() ? Environment.ProcessId : 0;
 
         // ---- the list ----
-        // "T assembly|type name|argument indices" defines type lines in order, "M type token|method argument indices"
-        // a method; shared code is recorded over object, which compiles the same shared code.
+        // After the header, "T assembly name argument-indices" lines define the types in order and
+        // "M type-index token method-argument-indices" lines the methods, fields apart by tabs (a compiler-made name
+        // may hold any other sign). Shared code is listed over object, which compiles the same shared code.
 
-        internal static void Write(string path, string build, IReadOnlyList<MethodBase> methods)
+        internal static void Write(string path, string build, IEnumerable<MethodBase> methods)
         {
             var types = new Dictionary<Type, int>();
             var text = new StringBuilder();
@@ -88,57 +97,46 @@ namespace Tarnwicks.Startup
             var seen = new HashSet<MethodBase>();
             foreach (var method in methods)
             {
-                if (!seen.Add(method) || method.DeclaringType is not { } declaring) continue;
-                var line = new StringBuilder();
-                if (TypeIndex(declaring, types, text) is not { } owner) continue;
-                line.Append("M ").Append(owner).Append(' ').Append(method.MetadataToken.ToString(CultureInfo.InvariantCulture));
-                var ok = true;
-                if (method.IsGenericMethod)
-                {
-                    line.Append('|');
-                    var args = method.GetGenericArguments();
-                    for (var i = 0; i < args.Length && ok; i++)
-                    {
-                        if (TypeIndex(args[i], types, text) is not { } a) { ok = false; break; }
-                        if (i > 0) line.Append(',');
-                        line.Append(a);
-                    }
-                }
-                if (ok) text.Append(line).Append('\n');
+                if (!seen.Add(method) || method.DeclaringType is not { } declaring || TypeIndex(declaring, types, text) is not { } owner) continue;
+                var arguments = method.IsGenericMethod ? TypeIndices(method.GetGenericArguments(), types, text) : "";
+                if (arguments is null) continue;
+                text.Append('M').Append(Separator).Append(owner.ToString(CultureInfo.InvariantCulture)).Append(Separator)
+                    .Append(method.MetadataToken.ToString(CultureInfo.InvariantCulture)).Append(Separator).Append(arguments).Append('\n');
             }
             var temporary = path + ".new";
             File.WriteAllText(temporary, text.ToString());
             File.Move(temporary, path, overwrite: true);
         }
 
+        private static string? TypeIndices(Type[] arguments, Dictionary<Type, int> types, StringBuilder text)
+        {
+            var indices = new string[arguments.Length];
+            for (var i = 0; i < arguments.Length; i++)
+            {
+                if (TypeIndex(arguments[i], types, text) is not { } index) return null;
+                indices[i] = index.ToString(CultureInfo.InvariantCulture);
+            }
+            return string.Join(',', indices);
+        }
+
         private static int? TypeIndex(Type type, Dictionary<Type, int> types, StringBuilder text)
         {
-            if (IsSharedPlaceholder(type)) type = typeof(object);
+            if (type.Assembly == typeof(object).Assembly && type.FullName == "System.__Canon") type = typeof(object);
             if (types.TryGetValue(type, out var known)) return known;
             if (type.IsPointer || type.IsByRef || type.IsGenericParameter || type.IsFunctionPointer) return null;
             string line;
             if (type.IsArray)
             {
-                if (TypeIndex(type.GetElementType()!, types, text) is not { } element) return null;
-                line = "A " + element.ToString(CultureInfo.InvariantCulture) + "|" + type.GetArrayRank().ToString(CultureInfo.InvariantCulture)
-                    + (type.IsSZArray ? "" : "|md");
-            }
-            else if (type.IsConstructedGenericType)
-            {
-                var definition = type.GetGenericTypeDefinition();
-                var args = type.GetGenericArguments();
-                var indices = new int[args.Length];
-                for (var i = 0; i < args.Length; i++)
-                {
-                    if (TypeIndex(args[i], types, text) is not { } a) return null;
-                    indices[i] = a;
-                }
-                line = "T " + definition.Assembly.GetName().Name + "|" + definition.FullName + "|" + string.Join(',', indices);
+                // Only single-dimension, zero-based arrays: a rank-1 "[*]" array reads back as another type.
+                if (!type.IsSZArray || TypeIndex(type.GetElementType()!, types, text) is not { } element) return null;
+                line = "A" + Separator + element.ToString(CultureInfo.InvariantCulture);
             }
             else
             {
-                if (type.FullName is null) return null;
-                line = "T " + type.Assembly.GetName().Name + "|" + type.FullName + "|";
+                var definition = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
+                var arguments = type.IsConstructedGenericType ? TypeIndices(type.GetGenericArguments(), types, text) : "";
+                if (arguments is null || definition.FullName is null) return null;
+                line = "T" + Separator + definition.Assembly.GetName().Name + Separator + definition.FullName + Separator + arguments;
             }
             var index = types.Count;
             types[type] = index;
@@ -146,18 +144,11 @@ namespace Tarnwicks.Startup
             return index;
         }
 
-        private static bool IsSharedPlaceholder(Type type) =>
-            type.Assembly == typeof(object).Assembly && type.FullName == "System.__Canon";
-
-        /// <summary>Compiles every method of the list; returns how many were prepared.</summary>
+        /// <summary>Compiles every method the list names; returns how many. Lines this build cannot read are skipped.</summary>
         internal static int Prepare(string path, string build)
         {
             string[] lines;
-            try
-            {
-                if (!File.Exists(path)) return 0;
-                lines = File.ReadAllLines(path);
-            }
+            try { lines = File.ReadAllLines(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return 0;
@@ -168,75 +159,65 @@ namespace Tarnwicks.Startup
             var prepared = 0;
             for (var i = 1; i < lines.Length; i++)
             {
-                var line = lines[i];
-                if (line.Length < 2) continue;
+                var fields = lines[i].Split(Separator);
+                var isType = fields[0] is "T" or "A";
                 try
                 {
-                    if (line[0] is 'T' or 'A') types.Add(ReadType(line, types, assemblies));
-                    else if (line[0] == 'M' && ReadMethod(line, types) is { } method)
+                    if (isType) types.Add(ReadType(fields, types, assemblies));
+                    else if (fields[0] == "M" && ReadMethod(fields, types) is { } method)
                     {
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         prepared++;
                     }
                 }
-                catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
-                    or BadImageFormatException or InvalidOperationException or NotSupportedException or FormatException
-                    or MissingMethodException or IndexOutOfRangeException or MemberAccessException)
+                catch (Exception e) when (e is ArgumentException or TypeLoadException or IOException or BadImageFormatException
+                    or InvalidOperationException or NotSupportedException or FormatException or IndexOutOfRangeException
+                    or MemberAccessException or System.Security.VerificationException)
                 {
-                    // A type or method this build no longer has, or a constraint shared code met: skipped.
-                    if (line[0] is 'T' or 'A') types.Add(null);
+                    // A type or method this build no longer has, or shared code whose constraints object does not meet.
+                    if (isType) types.Add(null);
                 }
             }
-            StartupClock.Mark("Generic code ahead: " + prepared.ToString(CultureInfo.InvariantCulture));
+            StartupClock.Mark("Generic code compiled ahead: " + prepared.ToString(CultureInfo.InvariantCulture));
             return prepared;
         }
 
-        private static Type? ReadType(string line, List<Type?> types, Dictionary<string, Assembly?> assemblies)
+        private static Type? ReadType(string[] fields, List<Type?> types, Dictionary<string, Assembly?> assemblies)
         {
-            var parts = line[2..].Split('|');
-            if (line[0] == 'A')
-            {
-                var element = types[int.Parse(parts[0], CultureInfo.InvariantCulture)];
-                if (element is null) return null;
-                var rank = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                return parts.Length > 2 ? element.MakeArrayType(rank) : element.MakeArrayType();
-            }
-            if (!assemblies.TryGetValue(parts[0], out var assembly))
-                assemblies[parts[0]] = assembly = Assembly.Load(new AssemblyName(parts[0]));
-            var type = assembly?.GetType(parts[1], throwOnError: false);
-            if (type is null || parts[2].Length == 0) return type;
-            var indices = parts[2].Split(',');
-            var args = new Type[indices.Length];
-            for (var i = 0; i < indices.Length; i++)
-            {
-                if (types[int.Parse(indices[i], CultureInfo.InvariantCulture)] is not { } a) return null;
-                args[i] = a;
-            }
-            return type.MakeGenericType(args);
+            if (fields[0] == "A") return types[int.Parse(fields[1], CultureInfo.InvariantCulture)]?.MakeArrayType();
+            if (!assemblies.TryGetValue(fields[1], out var assembly))
+                assemblies[fields[1]] = assembly = Assembly.Load(new AssemblyName(fields[1]));
+            var type = assembly?.GetType(fields[2], throwOnError: false);
+            if (type is null || fields[3].Length == 0) return type;
+            return ReadTypes(fields[3], types) is { } arguments ? type.MakeGenericType(arguments) : null;
         }
 
-        private static MethodBase? ReadMethod(string line, List<Type?> types)
+        private static MethodBase? ReadMethod(string[] fields, List<Type?> types)
         {
-            var bar = line.IndexOf('|');
-            var head = (bar < 0 ? line[2..] : line[2..bar]).Split(' ');
-            if (types[int.Parse(head[0], CultureInfo.InvariantCulture)] is not { } owner) return null;
-            var token = int.Parse(head[1], CultureInfo.InvariantCulture);
-            var definition = owner.Module.ResolveMethod(token);
+            if (types[int.Parse(fields[1], CultureInfo.InvariantCulture)] is not { } owner) return null;
+            var definition = owner.Module.ResolveMethod(int.Parse(fields[2], CultureInfo.InvariantCulture));
             if (definition is null) return null;
             var method = owner.IsConstructedGenericType ? MethodBase.GetMethodFromHandle(definition.MethodHandle, owner.TypeHandle) : definition;
-            if (bar < 0 || method is not MethodInfo generic) return method;
-            var indices = line[(bar + 1)..].Split(',');
-            var args = new Type[indices.Length];
-            for (var i = 0; i < indices.Length; i++)
+            if (fields[3].Length == 0 || method is not MethodInfo generic) return method;
+            return ReadTypes(fields[3], types) is { } arguments ? generic.MakeGenericMethod(arguments) : null;
+        }
+
+        private static Type[]? ReadTypes(string indices, List<Type?> types)
+        {
+            var parts = indices.Split(',');
+            var read = new Type[parts.Length];
+            for (var i = 0; i < parts.Length; i++)
             {
-                if (types[int.Parse(indices[i], CultureInfo.InvariantCulture)] is not { } a) return null;
-                args[i] = a;
+                if (types[int.Parse(parts[i], CultureInfo.InvariantCulture)] is not { } type) return null;
+                read[i] = type;
             }
-            return generic.MakeGenericMethod(args);
+            return read;
         }
 
         // ---- recording ----
 
+        /// <summary>Hears the runtime name each method it compiles (its handle and its declaring type's) and keeps the
+        /// generic ones compiled on the given thread (0: any).</summary>
         private sealed class Recorder : EventListener
         {
             private const EventKeywords JitKeyword = (EventKeywords)0x10;
@@ -263,21 +244,21 @@ namespace Tarnwicks.Startup
                 {
                     var method = (long)Convert.ToUInt64(payload[0], CultureInfo.InvariantCulture);
                     var type = (long)Convert.ToUInt64(payload[1], CultureInfo.InvariantCulture);
-                    var declaring = Type.GetTypeFromHandle(RuntimeTypeHandle.FromIntPtr((IntPtr)type));
-                    if (declaring is null) return;
+                    if (Type.GetTypeFromHandle(RuntimeTypeHandle.FromIntPtr((IntPtr)type)) is not { } declaring) return;
                     var resolved = MethodBase.GetMethodFromHandle(RuntimeMethodHandle.FromIntPtr((IntPtr)method), declaring.TypeHandle);
                     if (resolved is null || !(resolved.IsGenericMethod || declaring.IsConstructedGenericType)) return;
                     lock (mMethods) mMethods.Add(resolved);
                 }
-                catch (ArgumentException)
+                catch (Exception x) when (x is ArgumentException or InvalidCastException or FormatException or OverflowException)
                 {
                     // Not a method reflection can name (a stub or a dynamic method).
                 }
             }
 
-            public List<MethodBase> Take()
+            public List<MethodBase> Stop()
             {
                 mStopped = true;
+                Dispose();
                 lock (mMethods) return new List<MethodBase>(mMethods);
             }
         }
