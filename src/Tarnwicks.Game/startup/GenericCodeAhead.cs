@@ -218,7 +218,7 @@ namespace Tarnwicks.Startup
 
         /// <summary>Hears the runtime name each method it compiles (its handle and its declaring type's) and keeps the
         /// generic ones compiled on the given thread (0: any).</summary>
-        private sealed class Recorder : EventListener
+        internal sealed class Recorder : EventListener
         {
             private const EventKeywords JitKeyword = (EventKeywords)0x10;
             private const EventKeywords MethodDiagnosticKeyword = (EventKeywords)0x4000000000;
@@ -255,11 +255,17 @@ namespace Tarnwicks.Startup
                 }
             }
 
+            /// <summary>What was heard so far.</summary>
+            public List<MethodBase> Heard()
+            {
+                lock (mMethods) return new List<MethodBase>(mMethods);
+            }
+
             public List<MethodBase> Stop()
             {
                 mStopped = true;
                 Dispose();
-                lock (mMethods) return new List<MethodBase>(mMethods);
+                return Heard();
             }
         }
     }
