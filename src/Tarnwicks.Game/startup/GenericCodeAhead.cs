@@ -9,11 +9,12 @@ namespace Tarnwicks.Startup
 {
     /// <summary>Generic code over value types (R3's operators over bool, double, tuples and the game's enums, the
     /// state machines of the views' async methods) has no ahead-of-time image and is left out of the runtime's profile
-    /// of compiled methods, so the floor's build compiles some two thousand such methods on the main thread. A start
-    /// whose list is missing or was made by another build records which generic methods the main thread compiles while
-    /// the floor is built ("startup.generics" in the data folder); the next starts compile them on a background thread
-    /// once the configuration is in, while the main thread loads the state and the skins. Before that they would take
-    /// cores from the configuration's own reading. A missing, old or broken list only means nothing is compiled ahead.</summary>
+    /// of compiled methods, so the floor's build compiles some two thousand such methods on the main thread; its
+    /// injection also describes some 150 view classes through reflection there. A start whose list is missing or was
+    /// made by another build records both while the floor is built ("startup.generics" in the data folder); the next
+    /// starts do them on a background thread once the configuration is in, while the main thread loads the state and
+    /// the skins. Earlier they would take cores from the configuration's own reading. A missing, old or broken list
+    /// only means nothing is done ahead.</summary>
     public static class GenericCodeAhead
     {
         public const string FileName = "startup.generics";
@@ -46,7 +47,10 @@ namespace Tarnwicks.Startup
             catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
             {
                 // Listening to the runtime is off in this process: nothing is recorded.
+                return;
             }
+            var recorder = s_recorder;
+            Tarnwicks.Injection.AssemblyReference.Described = recorder.Describe;
         }
 
         /// <summary>The floor has drawn: the recording stops and its list is written for the next start.</summary>
@@ -54,10 +58,12 @@ namespace Tarnwicks.Startup
         {
             var recorder = Interlocked.Exchange(ref s_recorder, null);
             if (recorder is null || s_path is not { } path) return;
+            Tarnwicks.Injection.AssemblyReference.Described = null;
             var methods = recorder.Stop();
+            var described = recorder.DescribedTypes();
             Task.Run(() =>
             {
-                try { Write(path, BuildStamp(), methods); }
+                try { Write(path, BuildStamp(), methods, described); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Debugger.Log("GenericCodeAhead", "Not written", e.Message);
@@ -85,15 +91,19 @@ namespace Tarnwicks.Startup
         private static int MainThreadId() => OperatingSystem.IsLinux() ? Environment.ProcessId : 0;
 
         // ---- the list ----
-        // After the header, "T assembly name argument-indices" lines define the types in order and
-        // "M type-index token method-argument-indices" lines the methods, fields apart by tabs (a compiler-made name
-        // may hold any other sign). Shared code is listed over object, which compiles the same shared code.
+        // After the header, "T assembly name argument-indices" and "A element-index" lines define the types in order,
+        // "D type-index" lines name the types the scene's injection described and "M type-index token
+        // method-argument-indices" lines the methods, fields apart by tabs (a compiler-made name may hold any other
+        // sign). Shared code is listed over object, which compiles the same shared code.
 
-        internal static void Write(string path, string build, IEnumerable<MethodBase> methods)
+        internal static void Write(string path, string build, IEnumerable<MethodBase> methods, IEnumerable<Type>? described = null)
         {
             var types = new Dictionary<Type, int>();
             var text = new StringBuilder();
             text.Append(Header).Append(' ').Append(build).Append('\n');
+            // The scene's injection comes first in the floor's build.
+            foreach (var type in described ?? Array.Empty<Type>())
+                if (TypeIndex(type, types, text) is { } index) text.Append('D').Append(Separator).Append(index.ToString(CultureInfo.InvariantCulture)).Append('\n');
             var seen = new HashSet<MethodBase>();
             foreach (var method in methods)
             {
@@ -144,7 +154,8 @@ namespace Tarnwicks.Startup
             return index;
         }
 
-        /// <summary>Compiles every method the list names; returns how many. Lines this build cannot read are skipped.</summary>
+        /// <summary>Describes the types the list names for injection and compiles every method it names; returns how
+        /// many methods. Lines this build cannot read are skipped.</summary>
         internal static int Prepare(string path, string build)
         {
             string[] lines;
@@ -157,6 +168,8 @@ namespace Tarnwicks.Startup
             var types = new List<Type?>();
             var assemblies = new Dictionary<string, Assembly?>(StringComparer.Ordinal);
             var prepared = 0;
+            var described = new List<Type>();
+            Task? describing = null;
             for (var i = 1; i < lines.Length; i++)
             {
                 var fields = lines[i].Split(Separator);
@@ -164,8 +177,11 @@ namespace Tarnwicks.Startup
                 try
                 {
                     if (isType) types.Add(ReadType(fields, types, assemblies));
+                    else if (fields[0] == "D" && types[int.Parse(fields[1], CultureInfo.InvariantCulture)] is { } injected) described.Add(injected);
                     else if (fields[0] == "M" && ReadMethod(fields, types) is { } method)
                     {
+                        // The injection is needed first and takes no lock the compiling takes: beside it, on the pool.
+                        if (describing is null) describing = Task.Run(() => Describe(described));
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         prepared++;
                     }
@@ -178,8 +194,15 @@ namespace Tarnwicks.Startup
                     if (isType) types.Add(null);
                 }
             }
+            (describing ?? Task.Run(() => Describe(described))).Wait();
             StartupClock.Mark("Generic code compiled ahead: " + prepared.ToString(CultureInfo.InvariantCulture));
             return prepared;
+        }
+
+        private static void Describe(List<Type> types)
+        {
+            if (Tarnwicks.Injection.ProjectContext.AssemblyReference is not { } injection) return;
+            foreach (var type in types) injection.Find(type);
         }
 
         private static Type? ReadType(string[] fields, List<Type?> types, Dictionary<string, Assembly?> assemblies)
@@ -259,6 +282,18 @@ namespace Tarnwicks.Startup
             public List<MethodBase> Heard()
             {
                 lock (mMethods) return new List<MethodBase>(mMethods);
+            }
+
+            private readonly List<Type> mDescribed = new();
+
+            public void Describe(Type type)
+            {
+                lock (mDescribed) mDescribed.Add(type);
+            }
+
+            public List<Type> DescribedTypes()
+            {
+                lock (mDescribed) return new List<Type>(mDescribed);
             }
 
             public List<MethodBase> Stop()

@@ -73,6 +73,26 @@ public sealed class GenericCodeAheadTests : IDisposable
         Assert.Equal(1, GenericCodeAhead.Prepare(ListPath, Build));
     }
 
+    // The floor's injection describes its view classes through reflection; a listed one is described ahead.
+    [Fact]
+    public void A_listed_view_class_is_described_for_injection_ahead()
+    {
+        var heard = new System.Collections.Concurrent.ConcurrentBag<Type>();
+        GenericCodeAhead.Write(ListPath, Build, Array.Empty<MethodBase>(), new[] { typeof(InjectedView) });
+        Tarnwicks.Injection.AssemblyReference.Described = heard.Add;
+        try { GenericCodeAhead.Prepare(ListPath, Build); }
+        finally { Tarnwicks.Injection.AssemblyReference.Described = null; }
+
+        Assert.Contains(typeof(InjectedView), heard);
+        Assert.NotNull(Tarnwicks.Injection.ProjectContext.AssemblyReference?.Find(typeof(InjectedView)));
+    }
+
+    private sealed class InjectedView
+    {
+        [Tarnwicks.Injection.Inject]
+        public void Construct(GenericCodeAheadTests owner) => _ = owner;
+    }
+
     // The recorder reads the runtime's own event layout; a runtime that changed it would leave every list empty.
     [Fact]
     public void The_recorder_hears_a_generic_method_being_compiled()
