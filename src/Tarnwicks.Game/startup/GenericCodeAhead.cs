@@ -10,8 +10,9 @@ namespace Tarnwicks.Startup
     /// <summary>Generic code over value types (R3's operators over bool, double, tuples and the game's enums, the
     /// state machines of the views' async methods) has no ahead-of-time image and is left out of the runtime's profile
     /// of compiled methods, so the floor's build compiles some two thousand such methods on the main thread; its
-    /// injection also describes some 150 view classes through reflection there. A start whose list is missing or was
-    /// made by another build records both while the floor is built ("startup.generics" in the data folder); the next
+    /// injection also describes some 150 view classes through reflection there, and the boot's backend answers make
+    /// their contracts there. A start whose list is missing or was made by another build records them ("startup.generics"
+    /// in the data folder: the methods and views while the floor is built, the answers from the boot on); the next
     /// starts do them on a background thread once the configuration is in, while the main thread loads the state and
     /// the skins. Earlier they would take cores from the configuration's own reading. A missing, old or broken list
     /// only means nothing is done ahead.</summary>
@@ -24,6 +25,7 @@ namespace Tarnwicks.Startup
         private static string? s_path;
         private static bool s_record;
         private static Recorder? s_recorder;
+        private static List<Type>? s_read;
 
         /// <summary>Compiles the last start's list once <paramref name="ready"/> completes, or, without a list of
         /// this build, records one while the floor is built.</summary>
@@ -33,7 +35,18 @@ namespace Tarnwicks.Startup
             var build = BuildStamp();
             s_record = !IsCurrent(path, build);
             s_recorder = null;
-            if (s_record) return;
+            if (s_record)
+            {
+                // The boot's backend answers are read on the main thread from its first steps on.
+                var main = Environment.CurrentManagedThreadId;
+                var read = s_read = new List<Type>();
+                Tarnwicks.Server.BackendJson.ContractMade = type =>
+                {
+                    if (Environment.CurrentManagedThreadId != main) return;
+                    lock (read) read.Add(type);
+                };
+                return;
+            }
             ready.ContinueWith(_ => new Thread(() => Prepare(path, build)) { IsBackground = true, Name = "Generic code ahead" }.Start(),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
@@ -49,21 +62,24 @@ namespace Tarnwicks.Startup
                 // Listening to the runtime is off in this process: nothing is recorded.
                 return;
             }
-            var recorder = s_recorder;
-            Tarnwicks.Injection.AssemblyReference.Described = recorder.Describe;
+            Tarnwicks.Injection.AssemblyReference.Described = s_recorder.Describe;
         }
 
         /// <summary>The floor has drawn: the recording stops and its list is written for the next start.</summary>
         public static void EndStart()
         {
+            Tarnwicks.Injection.AssemblyReference.Described = null;
+            Tarnwicks.Server.BackendJson.ContractMade = null;
             var recorder = Interlocked.Exchange(ref s_recorder, null);
             if (recorder is null || s_path is not { } path) return;
-            Tarnwicks.Injection.AssemblyReference.Described = null;
             var methods = recorder.Stop();
             var described = recorder.DescribedTypes();
+            var read = new List<Type>();
+            if (s_read is { } heard) lock (heard) read.AddRange(heard);
+            s_read = null;
             Task.Run(() =>
             {
-                try { Write(path, BuildStamp(), methods, described); }
+                try { Write(path, BuildStamp(), methods, described, read); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Debugger.Log("GenericCodeAhead", "Not written", e.Message);
@@ -92,11 +108,13 @@ namespace Tarnwicks.Startup
 
         // ---- the list ----
         // After the header, "T assembly name argument-indices" and "A element-index" lines define the types in order,
-        // "D type-index" lines name the types the scene's injection described and "M type-index token
+        // "D type-index" lines name the types the scene's injection described, "J type-index" the classes whose
+        // backend answers' contracts were made on the main thread, and "M type-index token
         // method-argument-indices" lines the methods, fields apart by tabs (a compiler-made name may hold any other
         // sign). Shared code is listed over object, which compiles the same shared code.
 
-        internal static void Write(string path, string build, IEnumerable<MethodBase> methods, IEnumerable<Type>? described = null)
+        internal static void Write(string path, string build, IEnumerable<MethodBase> methods, IEnumerable<Type>? described = null,
+            IEnumerable<Type>? read = null)
         {
             var types = new Dictionary<Type, int>();
             var text = new StringBuilder();
@@ -104,6 +122,8 @@ namespace Tarnwicks.Startup
             // The scene's injection comes first in the floor's build.
             foreach (var type in described ?? Array.Empty<Type>())
                 if (TypeIndex(type, types, text) is { } index) text.Append('D').Append(Separator).Append(index.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            foreach (var type in read ?? Array.Empty<Type>())
+                if (TypeIndex(type, types, text) is { } index) text.Append('J').Append(Separator).Append(index.ToString(CultureInfo.InvariantCulture)).Append('\n');
             var seen = new HashSet<MethodBase>();
             foreach (var method in methods)
             {
@@ -169,6 +189,7 @@ namespace Tarnwicks.Startup
             var assemblies = new Dictionary<string, Assembly?>(StringComparer.Ordinal);
             var prepared = 0;
             var described = new List<Type>();
+            var read = new List<Type>();
             Task? describing = null;
             for (var i = 1; i < lines.Length; i++)
             {
@@ -178,10 +199,11 @@ namespace Tarnwicks.Startup
                 {
                     if (isType) types.Add(ReadType(fields, types, assemblies));
                     else if (fields[0] == "D" && types[int.Parse(fields[1], CultureInfo.InvariantCulture)] is { } injected) described.Add(injected);
+                    else if (fields[0] == "J" && types[int.Parse(fields[1], CultureInfo.InvariantCulture)] is { } answer) read.Add(answer);
                     else if (fields[0] == "M" && ReadMethod(fields, types) is { } method)
                     {
                         // The injection is needed first and takes no lock the compiling takes: beside it, on the pool.
-                        if (describing is null) describing = Task.Run(() => Describe(described));
+                        if (describing is null) describing = Task.Run(() => Describe(described, read));
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         prepared++;
                     }
@@ -194,15 +216,17 @@ namespace Tarnwicks.Startup
                     if (isType) types.Add(null);
                 }
             }
-            (describing ?? Task.Run(() => Describe(described))).Wait();
+            (describing ?? Task.Run(() => Describe(described, read))).Wait();
             StartupClock.Mark("Generic code compiled ahead: " + prepared.ToString(CultureInfo.InvariantCulture));
             return prepared;
         }
 
-        private static void Describe(List<Type> types)
+        private static void Describe(List<Type> injected, List<Type> read)
         {
-            if (Tarnwicks.Injection.ProjectContext.AssemblyReference is not { } injection) return;
-            foreach (var type in types) injection.Find(type);
+            if (Tarnwicks.Injection.ProjectContext.AssemblyReference is { } injection)
+                foreach (var type in injected) injection.Find(type);
+            var contracts = Tarnwicks.Server.BackendJson.Serializer.ContractResolver;
+            foreach (var type in read) contracts.ResolveContract(type);
         }
 
         private static Type? ReadType(string[] fields, List<Type?> types, Dictionary<string, Assembly?> assemblies)

@@ -73,24 +73,36 @@ public sealed class GenericCodeAheadTests : IDisposable
         Assert.Equal(1, GenericCodeAhead.Prepare(ListPath, Build));
     }
 
-    // The floor's injection describes its view classes through reflection; a listed one is described ahead.
+    // The floor's injection describes its view classes through reflection, and the boot's backend answers make their
+    // contracts, on the main thread; listed ones are made ahead.
     [Fact]
-    public void A_listed_view_class_is_described_for_injection_ahead()
+    public void Listed_view_classes_and_backend_answers_are_made_ahead()
     {
-        var heard = new System.Collections.Concurrent.ConcurrentBag<Type>();
-        GenericCodeAhead.Write(ListPath, Build, Array.Empty<MethodBase>(), new[] { typeof(InjectedView) });
-        Tarnwicks.Injection.AssemblyReference.Described = heard.Add;
+        var described = new System.Collections.Concurrent.ConcurrentBag<Type>();
+        var contracts = new System.Collections.Concurrent.ConcurrentBag<Type>();
+        GenericCodeAhead.Write(ListPath, Build, Array.Empty<MethodBase>(), new[] { typeof(InjectedView) }, new[] { typeof(BackendAnswer) });
+        Tarnwicks.Injection.AssemblyReference.Described = described.Add;
+        Tarnwicks.Server.BackendJson.ContractMade = contracts.Add;
         try { GenericCodeAhead.Prepare(ListPath, Build); }
-        finally { Tarnwicks.Injection.AssemblyReference.Described = null; }
+        finally
+        {
+            Tarnwicks.Injection.AssemblyReference.Described = null;
+            Tarnwicks.Server.BackendJson.ContractMade = null;
+        }
 
-        Assert.Contains(typeof(InjectedView), heard);
-        Assert.NotNull(Tarnwicks.Injection.ProjectContext.AssemblyReference?.Find(typeof(InjectedView)));
+        Assert.Contains(typeof(InjectedView), described);
+        Assert.Contains(typeof(BackendAnswer), contracts);
     }
 
     private sealed class InjectedView
     {
         [Tarnwicks.Injection.Inject]
         public void Construct(GenericCodeAheadTests owner) => _ = owner;
+    }
+
+    private sealed class BackendAnswer
+    {
+        public int Value { get; set; }
     }
 
     // The recorder reads the runtime's own event layout; a runtime that changed it would leave every list empty.
