@@ -47,7 +47,7 @@ namespace Tarnwicks.Startup
                 };
                 return;
             }
-            ready.ContinueWith(_ => new Thread(() => Prepare(path, build)) { IsBackground = true, Name = "Generic code ahead" }.Start(),
+            ready.ContinueWith(_ => new Thread(() => PrepareQuietly(path, build)) { IsBackground = true, Name = "Generic code ahead" }.Start(),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
@@ -68,6 +68,7 @@ namespace Tarnwicks.Startup
         /// <summary>The floor has drawn: the recording stops and its list is written for the next start.</summary>
         public static void EndStart()
         {
+            if (s_read is null && s_recorder is null) return;
             Tarnwicks.Injection.AssemblyReference.Described = null;
             Tarnwicks.Server.BackendJson.ContractMade = null;
             var recorder = Interlocked.Exchange(ref s_recorder, null);
@@ -174,6 +175,16 @@ namespace Tarnwicks.Startup
             return index;
         }
 
+        private static void PrepareQuietly(string path, string build)
+        {
+            try { Prepare(path, build); }
+            catch (Exception e)
+            {
+                // Only time is lost: the main thread does the same work when it gets there.
+                Debugger.Log("GenericCodeAhead", "Stopped", e.GetType().Name, e.Message);
+            }
+        }
+
         /// <summary>Describes the types the list names for injection and compiles every method it names; returns how
         /// many methods. Lines this build cannot read are skipped.</summary>
         internal static int Prepare(string path, string build)
@@ -203,7 +214,7 @@ namespace Tarnwicks.Startup
                     else if (fields[0] == "M" && ReadMethod(fields, types) is { } method)
                     {
                         // The injection is needed first and takes no lock the compiling takes: beside it, on the pool.
-                        if (describing is null) describing = Task.Run(() => Describe(described, read));
+                        if (describing is null) describing = Describe(described.ToArray(), read.ToArray());
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         prepared++;
                     }
@@ -216,18 +227,18 @@ namespace Tarnwicks.Startup
                     if (isType) types.Add(null);
                 }
             }
-            (describing ?? Task.Run(() => Describe(described, read))).Wait();
+            (describing ?? Describe(described.ToArray(), read.ToArray())).Wait();
             StartupClock.Mark("Generic code compiled ahead: " + prepared.ToString(CultureInfo.InvariantCulture));
             return prepared;
         }
 
-        private static void Describe(List<Type> injected, List<Type> read)
+        private static Task Describe(Type[] injected, Type[] read) => Task.Run(() =>
         {
             if (Tarnwicks.Injection.ProjectContext.AssemblyReference is { } injection)
                 foreach (var type in injected) injection.Find(type);
             var contracts = Tarnwicks.Server.BackendJson.Serializer.ContractResolver;
             foreach (var type in read) contracts.ResolveContract(type);
-        }
+        });
 
         private static Type? ReadType(string[] fields, List<Type?> types, Dictionary<string, Assembly?> assemblies)
         {
