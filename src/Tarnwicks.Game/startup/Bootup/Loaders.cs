@@ -455,6 +455,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         protected override async Task StartInternal()
         {
             var scenes = SceneManager ?? throw new InvalidOperationException("No scene manager.");
+            Tarnwicks.Startup.GenericCodeAhead.FloorStarts();
             var parameters = new GameSceneParameters { DisposePreloadedAssetsGraph = Scene.GameSkinLoader.SkinLoaderResponse };
             await scenes.LoadSceneAsync<GameScene, GameSceneParameters>(parameters, Engine.LoadSceneMode.Single);
         }
