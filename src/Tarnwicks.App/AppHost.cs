@@ -55,6 +55,7 @@ public sealed class AppHost : IDisposable
         // run beside the boot screen's first frames.
         if (scene is null) project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>()?.PrefetchCandidates();
         if (scene is null) (project.Container.Resolve<Tarnwicks.Scenes.Bootup.Loader.IBootServer>() as Tarnwicks.Startup.BootServer)?.FetchUpdateRulesAhead();
+        if (scene is null) project.Container.Resolve<Tarnwicks.Skin.GameSkinManager>()?.LoadCommonSkinAhead();
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted, backendStart);
     }
