@@ -282,10 +282,10 @@ namespace Tarnwicks.Startup
         private WebTextsAhead? mAhead;
         private WebTextsAhead Ahead => mAhead ??= new WebTextsAhead((url, timeOut) => Server.GetWebTextAsync(url, timeOut));
 
-        /// <summary>Starts the download of "update.json" on the pool, beside the boot's first steps, so the update
-        /// check that follows them finds it already there.</summary>
+        /// <summary>Starts the download of "update.json" on the pool, beside the boot's first steps, and its reading
+        /// once it came, so the update check that follows them finds both done.</summary>
         public void FetchUpdateRulesAhead() =>
-            Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut);
+            Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut, GameForceUpgradeLoader.ReadAhead);
 
         public string ContentAddress(string file) => (mSettings?.ContentHost ?? string.Empty).TrimEnd('/') + "/" + file;
     }

@@ -126,7 +126,9 @@ namespace Tarnwicks.Skin
             if (CommonSkin is not null) return Task.CompletedTask;
             if (mCommonSkinLoad is { } load && (!load.IsCompleted || mCommonSkinAheadUnseen))
             {
+                // Somebody waits for it now: what is left is built at once.
                 mCommonSkinAheadUnseen = false;
+                mCommonSkinAwaited = true;
                 return load;
             }
             return mCommonSkinLoad = LoadCommonSkinInternal(ahead: false);
@@ -144,6 +146,7 @@ namespace Tarnwicks.Skin
 
         private Task? mCommonSkinLoad;
         private bool mCommonSkinAheadUnseen;
+        private bool mCommonSkinAwaited;
 
         private async Task LoadCommonSkinInternal(bool ahead)
         {
@@ -158,13 +161,13 @@ namespace Tarnwicks.Skin
                 var popups = new List<Engine.Component>();
                 foreach (var family in families)
                 {
-                    if (ahead) await Task.Yield();
+                    if (ahead && !mCommonSkinAwaited) await Task.Yield();
                     popups.AddRange(family());
                 }
                 skin.Popups = popups;
             }
             if (skin.SideMenuButtonSkin is null && CommonSideMenuButtons is not null) skin.SideMenuButtonSkin = CommonSideMenuButtons().ToArray();
-            if (ahead) await Task.Yield();
+            if (ahead && !mCommonSkinAwaited) await Task.Yield();
             CommonShopSkins?.Invoke(skin);
             CommonSkin = skin;
         }
