@@ -59,6 +59,7 @@ public sealed class AppHost : IDisposable
         // The floor's generic code that the last start compiled is compiled ahead once the configuration is in.
         if (scene is null && project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>() is { } configs)
             Tarnwicks.Startup.GenericCodeAhead.Start(PersistentData.Path, configs.ConfigReactive.FirstAsync(c => c is not null));
+        if (scene is null) project.Container.Resolve<Tarnwicks.Skin.GameSkinManager>()?.LoadCommonSkinAhead();
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted, backendStart);
     }
