@@ -13,11 +13,12 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   floor [runs]      a returning player's start (consent and download answered once before): process start to the
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
-//   by run, to compare builds in the same minutes)
+//   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
+//   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
 var mode = args.Length > 0 ? args[0] : "frame";
 var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
-if (args.Length > 2) StartupBench.App = Path.GetFullPath(args[2]);
-var apps = args.Skip(2).Select(Path.GetFullPath).ToList();
+var apps = StartupBench.GameBuild.Parse(args.Skip(2));
+if (apps.Count > 0) StartupBench.App = apps[0].Dll;
 return mode switch
 {
     "frame" => FrameBench.Run(count > 0 ? count : 600),
@@ -174,15 +175,41 @@ internal static class StartupBench
         return null;
     }
 
-    private static ProcessStartInfo Game(string data, IEnumerable<string> args) => Game(App, data, args);
-
-    private static ProcessStartInfo Game(string app, string data, IEnumerable<string> args)
+    /// <summary>A game to start: its Tarnwicks.dll and the environment it gets on top of the benchmark's.</summary>
+    internal sealed record GameBuild(string Dll, IReadOnlyList<KeyValuePair<string, string>> Environment)
     {
+        public string Label => string.Concat(Environment.Select(e => $"{e.Key}={e.Value} ")) + Dll;
+
+        /// <summary>Builds from the command line: each path, with the NAME=VALUE arguments just before it.</summary>
+        public static List<GameBuild> Parse(IEnumerable<string> args)
+        {
+            var builds = new List<GameBuild>();
+            var environment = new List<KeyValuePair<string, string>>();
+            foreach (var arg in args)
+            {
+                var eq = arg.IndexOf('=');
+                if (eq > 0 && !File.Exists(arg)) environment.Add(new(arg[..eq], arg[(eq + 1)..]));
+                else
+                {
+                    builds.Add(new GameBuild(Path.GetFullPath(arg), environment));
+                    environment = new List<KeyValuePair<string, string>>();
+                }
+            }
+            return builds;
+        }
+    }
+
+    private static ProcessStartInfo Game(string data, IEnumerable<string> args) => Game(new GameBuild(App, []), data, args);
+
+    private static ProcessStartInfo Game(GameBuild build, string data, IEnumerable<string> args)
+    {
+        var app = build.Dll;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(app);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment[PersistentData.OverrideVariable] = data;
+        foreach (var (name, value) in build.Environment) start.Environment[name] = value;
         return start;
     }
 
@@ -217,16 +244,16 @@ internal static class StartupBench
     }
 
     /// <summary>A returning player's start: one first start answers consent and the download and plays onto the
-    /// floor; every run then starts from a copy of that data folder, put back in the same place (a player's folder does
+    /// floor, and one returning start plays a few seconds; every run then starts from a copy of that data folder, put back in the same place (a player's folder does
     /// not move between starts, and a moved one is reported and stored again), and is timed from the process start to
     /// the factory floor's first frame (the game scene's "FirstFrame" line), with the timeline of the median run.
     /// Several builds take turns run by run, each with its own data (its first start records what it compiles), so
     /// a load that drifts meanwhile shifts them alike.</summary>
-    public static int RunToFloor(int runs, IReadOnlyList<string>? apps = null)
+    public static int RunToFloor(int runs, IReadOnlyList<GameBuild>? apps = null)
     {
-        apps ??= new[] { App };
+        apps ??= new[] { new GameBuild(App, []) };
         var builds = apps.Select(app => (App: app, Data: Directory.CreateTempSubdirectory("tw-floor-").FullName,
-            Seed: Directory.CreateTempSubdirectory("tw-floor-seed-").FullName, Times: new List<(long Ms, List<string> Timeline)>())).ToList();
+            Seed: Directory.CreateTempSubdirectory("tw-floor-seed-").FullName, Times: new List<(long Ms, List<string> Timeline, Dictionary<string, ThreadTime> Threads)>())).ToList();
         try
         {
             foreach (var build in builds)
@@ -236,9 +263,14 @@ internal static class StartupBench
                 first.WaitForExit();
                 if (first.ExitCode != 0 || !File.Exists(Path.Combine(build.Data, Preferences.FileName)))
                 {
-                    Console.Error.WriteLine($"the first start of {build.App} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
+                    Console.Error.WriteLine($"the first start of {build.App.Label} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
                     return 1;
                 }
+                // A player's start follows a returning start, not the first one: one is played (and ended, so what it
+                // records for the next start is written) before the folder is kept.
+                using var second = Process.Start(Game(build.App, build.Data, new[] { "--frames", "400" }))!;
+                second.StandardOutput.ReadToEnd();
+                second.WaitForExit();
                 CopyFolder(build.Data, build.Seed);
             }
             for (var run = 0; run < runs; run++)
@@ -249,29 +281,30 @@ internal static class StartupBench
                     Directory.CreateDirectory(build.Data);
                     CopyFolder(build.Seed, build.Data);
                     File.Delete(Path.Combine(build.Data, "game.log"));
-                    var (ms, timeline) = TimeToFloor(build.App, build.Data);
+                    var (ms, timeline, threads) = TimeToFloor(build.App, build.Data);
                     if (ms is null)
                     {
-                        Console.Error.WriteLine($"run {run} of {build.App}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
+                        Console.Error.WriteLine($"run {run} of {build.App.Label}: the floor never drew its first frame:\n{string.Join('\n', timeline)}");
                         return 1;
                     }
-                    build.Times.Add((ms.Value, timeline));
-                    Console.WriteLine($"run {run}: {build.App}: factory floor after {ms} ms");
+                    build.Times.Add((ms.Value, timeline, threads));
+                    Console.WriteLine($"run {run}: {build.App.Label}: factory floor after {ms} ms");
                 }
             }
             foreach (var build in builds)
             {
                 var sorted = build.Times.OrderBy(t => t.Ms).ToList();
-                Console.WriteLine($"timeline of the median run of {build.App} (ms since the process started):");
+                Console.WriteLine($"timeline of the median run of {build.App.Label} (ms since the process started):");
                 foreach (var line in sorted[sorted.Count / 2].Timeline) Console.WriteLine("  " + line);
             }
             foreach (var build in builds)
             {
-                Report($"returning start of {build.App}, process start to the factory floor's first frame", build.Times.Select(t => t.Ms).ToList(), "each from the same saved data");
+                Report($"returning start of {build.App.Label}, process start to the factory floor's first frame", build.Times.Select(t => t.Ms).ToList(), "each from the same saved data");
                 var processor = build.Times.SelectMany(t => t.Timeline.Where(l => l.StartsWith(ProcessorTimeLine, StringComparison.Ordinal)).Take(1))
                     .Select(l => long.Parse(l[(l.LastIndexOf('|') + 1)..].Trim(), CultureInfo.InvariantCulture)).ToList();
                 if (processor.Count > 0) Report("  processor time used by then, all threads", processor, "the same runs");
             }
+            ReportThreads(builds.Select(b => (b.App, b.Times.Select(t => t.Threads).ToList())).ToList());
             return 0;
         }
         finally
@@ -287,9 +320,10 @@ internal static class StartupBench
     private const string ProcessorTimeLine = "Processor time used (all threads)";
 
     // The game is stopped as soon as the floor has drawn: each run starts from its own copy, so nothing is lost.
-    private static (long? Ms, List<string> Timeline) TimeToFloor(string app, string data)
+    private static (long? Ms, List<string> Timeline, Dictionary<string, ThreadTime> Threads) TimeToFloor(GameBuild app, string data)
     {
         var timeline = new List<string>();
+        var threads = new Dictionary<string, ThreadTime>();
         using var process = Process.Start(Game(app, data, new[] { "--frames", "3000" }))!;
         _ = process.StandardError.ReadToEndAsync();
         long? ms = null;
@@ -305,6 +339,7 @@ internal static class StartupBench
                 timeline.Add("Factory floor first frame | " + number);
                 // On a loaded machine the wall time mostly says how busy the others were; the processor time the
                 // start took up to here says how much work it did.
+                threads = ThreadTimes(process.Id);
                 try { timeline.Add($"{ProcessorTimeLine} | {process.TotalProcessorTime.TotalMilliseconds:0}"); }
                 catch (InvalidOperationException) { }
                 return;
@@ -313,7 +348,65 @@ internal static class StartupBench
         reading.Wait(TimeSpan.FromSeconds(60));
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
-        return (ms, timeline);
+        return (ms, timeline, threads);
+    }
+
+    /// <summary>Processor time of a thread group: milliseconds on the processor and how many threads.</summary>
+    internal readonly record struct ThreadTime(double Ms, int Threads);
+
+    /// <summary>The processor time each of a process's live threads has used, summed by thread name with its number
+    /// dropped ("llvmpipe-3" counts as "llvmpipe-#"); the main thread is "main". Threads that already ended are only
+    /// in the process's total. Linux only: elsewhere the table is empty.</summary>
+    internal static Dictionary<string, ThreadTime> ThreadTimes(int pid)
+    {
+        var table = new Dictionary<string, ThreadTime>();
+        string[] tasks;
+        try { tasks = Directory.GetDirectories($"/proc/{pid}/task"); }
+        catch (IOException) { return table; }
+        catch (UnauthorizedAccessException) { return table; }
+        foreach (var task in tasks)
+        {
+            try
+            {
+                var tid = Path.GetFileName(task);
+                var name = tid == pid.ToString(CultureInfo.InvariantCulture) ? "main" : GroupName(File.ReadAllText(Path.Combine(task, "comm")).Trim());
+                // schedstat's first figure is the time on the processor in nanoseconds (stat counts 10 ms ticks).
+                var ns = double.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                table.TryGetValue(name, out var sum);
+                table[name] = new ThreadTime(sum.Ms + ns / 1e6, sum.Threads + 1);
+            }
+            catch (IOException) { } // the thread ended meanwhile
+        }
+        return table;
+    }
+
+    private static string GroupName(string comm)
+    {
+        var end = comm.Length;
+        while (end > 0 && char.IsAsciiDigit(comm[end - 1])) end--;
+        return end < comm.Length && end > 0 ? comm[..end] + "#" : comm;
+    }
+
+    // Per build, each thread group's median over the runs (a group missing from a run counts 0 there), largest first.
+    private static void ReportThreads(List<(GameBuild App, List<Dictionary<string, ThreadTime>> Runs)> builds)
+    {
+        if (builds.All(b => b.Runs.All(r => r.Count == 0))) return;
+        var names = builds.SelectMany(b => b.Runs.SelectMany(r => r.Keys)).Distinct().ToList();
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+        }
+        var rows = names.Select(name => (Name: name, Builds: builds.Select(b => (
+            Ms: Median(b.Runs.Select(r => r.TryGetValue(name, out var t) ? t.Ms : 0)),
+            Threads: Median(b.Runs.Select(r => r.TryGetValue(name, out var t) ? (double)t.Threads : 0)))).ToList()))
+            .OrderByDescending(r => r.Builds.Max(b => b.Ms)).ToList();
+        Console.WriteLine("processor time by thread at the floor's first frame (ms, median over the runs; threads alive in brackets):");
+        for (var i = 0; i < builds.Count; i++) Console.WriteLine($"  [{i}] {builds[i].App.Label}");
+        Console.WriteLine($"  {"thread",-18}" + string.Concat(builds.Select((_, i) => $"{"[" + i + "]",14}")));
+        foreach (var row in rows)
+            Console.WriteLine($"  {row.Name,-18}" + string.Concat(row.Builds.Select(b => $"{b.Ms,8:0} ({b.Threads,2:0})")));
+        Console.WriteLine($"  {"live threads, sum",-18}" + string.Concat(builds.Select(b => $"{Median(b.Runs.Select(r => r.Values.Sum(t => t.Ms))),8:0}     ")));
     }
 
     private static void CopyFolder(string from, string to)

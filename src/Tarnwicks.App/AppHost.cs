@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Engine;
 
 namespace Tarnwicks.App;
@@ -55,6 +56,10 @@ public sealed class AppHost : IDisposable
         // run beside the boot screen's first frames.
         if (scene is null) project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>()?.PrefetchCandidates();
         if (scene is null) (project.Container.Resolve<Tarnwicks.Scenes.Bootup.Loader.IBootServer>() as Tarnwicks.Startup.BootServer)?.FetchUpdateRulesAhead();
+        // The floor's generic code that the last start compiled is compiled ahead once the configuration is in.
+        if (scene is null && project.Container.Resolve<Tarnwicks.Managers.GameConfigManager>() is { } configs)
+            Tarnwicks.Startup.GenericCodeAhead.Start(PersistentData.Path, configs.ConfigReactive.FirstAsync(c => c is not null));
+        if (scene is null) project.Container.Resolve<Tarnwicks.Skin.GameSkinManager>()?.LoadCommonSkinAhead();
         engine.Scenes.LoadScene(scene ?? Tarnwicks.Startup.GameProject.BootSceneName);
         return new AppHost(engine, hosted, backendStart);
     }

@@ -64,6 +64,8 @@ public sealed class ScriptedInput : IRenderBackend
     public ScreenMapping Mapping => _inner.Mapping;
     public void BeginFrame(Color clear) => _inner.BeginFrame(clear);
     public void EndFrame() => _inner.EndFrame();
+    public void SkipFrame() => _inner.SkipFrame();
+    public bool FrameRequested => _inner.FrameRequested;
     public void WaitForNextFrame(int targetFrameRate) => _inner.WaitForNextFrame(targetFrameRate);
     public void WaitForNextFrame(int targetFrameRate, Func<bool> idle) => _inner.WaitForNextFrame(targetFrameRate, idle);
     public void PushClip(RectF rect) => _inner.PushClip(rect);

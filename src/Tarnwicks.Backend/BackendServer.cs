@@ -86,8 +86,15 @@ public sealed class BackendServer : IAsyncDisposable
             k.Listen(endpoint);
         });
         if (handed is not null)
-            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = at =>
-                Equals(at, endpoint) ? handed : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(at));
+            builder.WebHost.UseSockets(o =>
+            {
+                // A server inside the game has one client: its requests are handled on the socket's own thread rather
+                // than handed to the pool through queues, which cost the start processor time for nothing.
+                o.UnsafePreferInlineScheduling = true;
+                o.IOQueueCount = 0;
+                o.CreateBoundListenSocket = at =>
+                    Equals(at, endpoint) ? handed : Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(at);
+            });
         var app = builder.Build();
 
         app.Use(async (context, next) =>

@@ -38,8 +38,7 @@ public sealed class ServerSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
-                   ?? new ServerSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), ServerSettingsJson.Default.ServerSettings) ?? new ServerSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -50,6 +49,12 @@ public sealed class ServerSettings
 
     public override string ToString() => $"ServerSettings(Port={Port})";
 }
+
+/// <summary>The settings file's reader, made at build time: the game's in-process backend reads it on every start,
+/// and a reader made by reflection cost a few dozen milliseconds of processor time there.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(ServerSettings))]
+internal sealed partial class ServerSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>The house players of one leaderboard id: how many, the best one's final score, and how long they take
 /// to get there from the group's creation.</summary>

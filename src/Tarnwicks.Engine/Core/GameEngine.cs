@@ -113,7 +113,8 @@ public sealed class GameEngine : IDisposable
         UnscaledTimeProvider.AdvanceTo(Time.UnscaledElapsed);
         World.RunLateUpdates();
 
-        Rendering.Draw();
+        if (Backend.FrameRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
+        else Backend.SkipFrame();
         World.ProcessDestroyQueue();
         RunEndOfFrame();
         Input.EndFrame();

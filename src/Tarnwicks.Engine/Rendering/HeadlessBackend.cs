@@ -64,7 +64,17 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         _lastFrame.Clear();
         _lastFrame.AddRange(_commands);
+        DrawnFrames++;
     }
+
+    /// <summary>Frames drawn and frames that drew nothing (the drawing rate left them out).</summary>
+    public int DrawnFrames { get; private set; }
+    public int SkippedFrames { get; private set; }
+
+    public void SkipFrame() => SkippedFrames++;
+
+    /// <summary>Set to have the next frame drawn whatever the drawing rate.</summary>
+    public bool FrameRequested { get; set; }
 
     public void WaitForNextFrame(int targetFrameRate) { }
 

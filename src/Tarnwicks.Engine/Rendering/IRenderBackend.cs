@@ -39,6 +39,13 @@ public interface IRenderBackend : IDisposable
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>A frame that draws nothing: the window's events are still read, so input and the window stay live,
+    /// and the last drawn picture stays on screen.</summary>
+    void SkipFrame() { }
+
+    /// <summary>Whether the next frame must be drawn whatever the drawing rate (a screenshot waits for it).</summary>
+    bool FrameRequested => false;
+
     /// <summary>Waits out the rest of the frame to keep the target rate (no-op headless).</summary>
     void WaitForNextFrame(int targetFrameRate);
 

@@ -201,18 +201,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.EndDrawing();
     }
 
+    // EndDrawing reads the window's events; a frame that draws nothing reads them here.
+    public void SkipFrame() => Raylib.PollInputEvents();
+
+    public bool FrameRequested => _pendingScreenshot is not null;
+
     public void WaitForNextFrame(int targetFrameRate)
     {
         // raylib waits inside EndDrawing for the rate set here.
         Raylib.SetTargetFPS(targetFrameRate);
     }
 
-    private readonly FramePacer _pacer = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency,
-        static left =>
-        {
-            if (left > 0.002) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-        });
+    private readonly FramePacer _pacer = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency, Rest);
+
+    // The last stretch of a frame's wait is a sleep of microseconds, not a spin: a spin kept a core busy for up to
+    // two milliseconds of every frame, and on a machine whose threads share their cores that is taken from the game.
+    private static void Rest(double left)
+    {
+        if (left > 0.002) Thread.Sleep(1);
+        else if (OperatingSystem.IsLinux()) usleep((uint)Math.Max(50, left * 1e6));
+        else Thread.SpinWait(64);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6")]
+    private static extern int usleep(uint microseconds);
 
     /// <summary>Paces the frames itself instead of raylib, so the wait can do the idle work: a frame that ends early
     /// leaves the rest of its slot to whatever is queued for the main thread.</summary>

@@ -45,6 +45,22 @@ public sealed class RenderSystem
     }
 
     public Color ClearColor { get; set; } = Color.FromHex("#8FD3FF");
+
+    /// <summary>Seconds at least between two drawn frames; 0 draws every frame. The frames between still update and
+    /// read input; the window keeps the last picture. A screen that only waits can ask for fewer pictures.</summary>
+    public double MinimumDrawInterval { get; set; }
+
+    private double _lastDrawnAt = double.NegativeInfinity;
+
+    /// <summary>Whether a frame at <paramref name="now"/> (unscaled seconds) is drawn; a frame that comes within a
+    /// millisecond of the interval counts as on time, so 1/30 s at 60 frames a second draws every other one.</summary>
+    internal bool DrawDue(double now)
+    {
+        if (MinimumDrawInterval > 0 && now - _lastDrawnAt < MinimumDrawInterval - 0.001) return false;
+        _lastDrawnAt = now;
+        return true;
+    }
+
     public int RendererCount => _renderers.Count;
     public IReadOnlyList<Camera> Cameras => _cameras;
 

@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 using Newtonsoft.Json.Linq;
 
 namespace Tarnwicks.Server;
@@ -16,7 +17,21 @@ public static class BackendJson
         DateTimeZoneHandling = DateTimeZoneHandling.Utc,
         FloatParseHandling = FloatParseHandling.Double,
         MaxDepth = 64,
+        ContractResolver = new NoticedContractResolver(),
     };
+
+    /// <summary>Told each class whose contract is made (the start's list of work done ahead).</summary>
+    public static Action<Type>? ContractMade;
+
+    private sealed class NoticedContractResolver : DefaultContractResolver
+    {
+        protected override JsonContract CreateContract(Type objectType)
+        {
+            var contract = base.CreateContract(objectType);
+            ContractMade?.Invoke(objectType);
+            return contract;
+        }
+    }
 
     public static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
 

@@ -146,8 +146,11 @@ namespace Tarnwicks.Managers
             var serializer = mSerializationManager ?? throw new InvalidOperationException("No serializer.");
             try
             {
-                return await serializer.JsonDeserializeAsync<PlayerState>("JsonToPlayerState", text, token,
+                var reading = serializer.JsonDeserializeAsync<PlayerState>("JsonToPlayerState", text, token,
                     mGameConfigManager?.ConfigInternal, serializer.StateSerializerSetting);
+                // Whoever reads a save waits for it: the queue starts it now (when it is free) rather than next frame.
+                serializer.ExecuteNextJob();
+                return await reading;
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e)

@@ -37,6 +37,7 @@ namespace Tarnwicks.Scenes
                 StartupMilliseconds = StartupClock.Elapsed;
                 Debugger.Log(LogTag, "FirstFrame", $"{StartupMilliseconds:0} ms after the process started");
                 Tarnwicks.Startup.StartupWarmup.EndStart();
+                Tarnwicks.Startup.GenericCodeAhead.EndStart();
                 StartupClock.End();
             }
         }

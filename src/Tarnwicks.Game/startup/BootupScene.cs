@@ -223,8 +223,20 @@ namespace Tarnwicks.Scenes
             DisposableProgressAsync = Disposable.Create(this, static s => s.mAnimation = null);
         }
 
+        /// <summary>Seconds between two pictures while the boot screen only shows the bar moving: every picture costs
+        /// the renderer's threads processor time that the loaders beside it need, and the bar reads as smooth at 30 a
+        /// second. A panel that asks the player something gets every frame.</summary>
+        public const double LoadingDrawInterval = 1.0 / 30;
+
+        /// <summary>Whether the boot screen is up and only waits for its steps (no panel or developer view shown).</summary>
+        public bool IsOnlyLoading => !IsFinished && BootupContainer.Value is { } c && !c.IsMissing() && !c.IsAskingPlayer
+                                     && mDeveloperViews.TrueForAll(static v => v.IsMissing() || !v.ActiveInHierarchy);
+
+        private readonly List<GameObject> mDeveloperViews = new();
+
         protected override void LateUpdate()
         {
+            GameEngine.Require().Rendering.MinimumDrawInterval = IsOnlyLoading ? LoadingDrawInterval : 0;
             if (mAnimation is not { } a) return;
             var passed = a.Passed + Time.DeltaTime;
             mAnimation = a with { Passed = passed };
@@ -233,10 +245,13 @@ namespace Tarnwicks.Scenes
         }
 
         /// <summary>A developer view under the boot screen, destroyed when hidden; none without the object manager.</summary>
-        public Task<T?> InstantiateDeveloperViewAsync<T>(string key) where T : class =>
-            GameObjectManager is { } objects
-                ? objects.InstantiateAsync<T>(key, new InstantiationParameter(Container ?? Transform, instantiateInWorldSpace: false, destroyOnDisable: true))
-                : Task.FromResult<T?>(null);
+        public async Task<T?> InstantiateDeveloperViewAsync<T>(string key) where T : class
+        {
+            if (GameObjectManager is not { } objects) return null;
+            var view = await objects.InstantiateAsync<T>(key, new InstantiationParameter(Container ?? Transform, instantiateInWorldSpace: false, destroyOnDisable: true));
+            if (view is Component { GameObject: { } shown }) mDeveloperViews.Add(shown);
+            return view;
+        }
 
         public async Task<BootupContainer> WaitForBootupContainerAsync()
         {
@@ -285,6 +300,7 @@ namespace Tarnwicks.Scenes
 
         protected override void OnDestroy()
         {
+            if (GameEngine.Current is { } engine) engine.Rendering.MinimumDrawInterval = 0;
             DisposableProgressAsync?.Dispose();
             Progress.Dispose();
             BuildVersion.Dispose();

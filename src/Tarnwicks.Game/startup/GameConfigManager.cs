@@ -188,7 +188,7 @@ namespace Tarnwicks.Managers
             {
                 var found = await FetchCandidatesAsync(lifetime, readCacheAhead: true);
                 // The load compiles the first candidate first: its reading starts now (the cache's already runs).
-                found.Sequence.Where((_, i) => found.Fetched[i]).FirstOrDefault()?.CompileAhead(lifetime);
+                found.Sequence.Where((_, i) => found.Fetched[i]).FirstOrDefault()?.CompileAhead(lifetime, Validate);
                 return found;
             }, lifetime);
         }
@@ -214,7 +214,7 @@ namespace Tarnwicks.Managers
         private static async Task<bool> FetchAndCompileAhead(BaseLoaderResponse response, CancellationToken cancellation)
         {
             var fetched = await FetchQuietly(response, cancellation);
-            if (fetched) response.CompileAhead(cancellation);
+            if (fetched) response.CompileAhead(cancellation, Validate);
             return fetched;
         }
 
@@ -286,8 +286,9 @@ namespace Tarnwicks.Managers
                     var compiled = await candidate.Compile(cancellation);
                     StartupClock.Mark("Configuration compiled " + candidate.LoaderID);
                     Debugger.Log(LogTag, "LoadAsync:Validation:Start");
-                    // A pure walk of the text and the graph, published to nobody yet: off the main thread.
-                    var problems = await Task.Run(() => Validate(candidate, compiled), cancellation);
+                    // A pure walk of the text and the graph, published to nobody yet: off the main thread, and
+                    // made with a reading ahead when there was one.
+                    var problems = await candidate.ValidatedAheadAsync(compiled, cancellation) ?? await Task.Run(() => Validate(candidate, compiled), cancellation);
                     if (problems.Count == 0)
                     {
                         Debugger.Log(LogTag, "LoadAsync:Compiled", candidate.LoaderID);

@@ -85,42 +85,40 @@ namespace Tarnwicks.Startup
                     if (manager is GameSkinManager sideMenu)
                         sideMenu.CommonSideMenuButtons = () => Tarnwicks.Skin.Entity.SideMenuTemplates.InstantiateButtons(PopupTemplateHolder());
                     if (manager is GameSkinManager skins)
-                        skins.CommonPopups = () =>
+                        skins.CommonPopups = new Func<List<Engine.Component>>[]
                         {
-                            var holder = PopupTemplateHolder();
-                            var popups = SystemPopupTemplates.Instantiate(holder);
-                            popups.AddRange(GeneralPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(holder));
-                            popups.AddRange(Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(holder));
-                            popups.AddRange(Scenes.Game.Popups.BoostInventory.BoostViewTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.PremiumCurrencyPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.GiftRewardPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.PermanentSalePopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Skin.Entity.BuiltInStoryScenes.InstantiatePopups(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Instantiate(holder));
-                            popups.AddRange(Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.Instantiate(holder));
-                            return popups;
+                            () => SystemPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => GeneralPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Scenes.Game.Popups.ManagementPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.StationUpgradePopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Scenes.Game.Popups.IdleTimePopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Scenes.Game.Popups.BoostInventory.BoostViewTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.RewardPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.PremiumCurrencyPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Skin.Entity.SeasonEndTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Skin.Entity.SeasonPanelTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Event.Popup.EventEntryTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Event.Popup.EventMilestoneTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Event.Popup.EventLeaderboardTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.CheatMenu.CheatMenuTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.GiftRewardPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.PermanentSalePopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Skin.Entity.BuiltInStoryScenes.InstantiatePopups(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Instantiate(PopupTemplateHolder()),
+                            () => Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.Instantiate(PopupTemplateHolder()),
                         };
                     if (manager is GameSkinManager shopSkins)
                         shopSkins.CommonShopSkins = skin =>
@@ -284,10 +282,10 @@ namespace Tarnwicks.Startup
         private WebTextsAhead? mAhead;
         private WebTextsAhead Ahead => mAhead ??= new WebTextsAhead((url, timeOut) => Server.GetWebTextAsync(url, timeOut));
 
-        /// <summary>Starts the download of "update.json" on the pool, beside the boot's first steps, so the update
-        /// check that follows them finds it already there.</summary>
+        /// <summary>Starts the download of "update.json" on the pool, beside the boot's first steps, and its reading
+        /// once it came, so the update check that follows them finds both done.</summary>
         public void FetchUpdateRulesAhead() =>
-            Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut);
+            Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut, GameForceUpgradeLoader.ReadAhead);
 
         public string ContentAddress(string file) => (mSettings?.ContentHost ?? string.Empty).TrimEnd('/') + "/" + file;
     }

@@ -31,8 +31,9 @@ namespace Tarnwicks.Skin
 
         public CommonSkin? CommonSkin { get; set; }
 
-        /// <summary>The general popups' templates, given to the common skin when it has none of its own.</summary>
-        public Func<List<Engine.Component>>? CommonPopups;
+        /// <summary>The general popups' templates, one builder per family, given to the common skin when it has none
+        /// of its own.</summary>
+        public IReadOnlyList<Func<List<Engine.Component>>>? CommonPopups;
         /// <summary>The side-menu button templates, filed in the common skin when its asset has none.</summary>
         public Func<List<Tarnwicks.Skin.Entity.BaseSideMenuController>>? CommonSideMenuButtons;
 
@@ -118,13 +119,55 @@ namespace Tarnwicks.Skin
             SpawnedHandles.Remove(key);
         }
 
-        /// <summary>Loads the common skin once; it stays loaded for the whole run.</summary>
-        public async Task LoadCommonSkin()
+        /// <summary>Loads the common skin once; it stays loaded for the whole run. A load in flight is joined; a load
+        /// made ahead that failed fails its first caller, and the next call loads again.</summary>
+        public Task LoadCommonSkin()
         {
-            if (CommonSkin is not null) return;
+            if (CommonSkin is not null) return Task.CompletedTask;
+            if (mCommonSkinLoad is { } load && (!load.IsCompleted || mCommonSkinAheadUnseen))
+            {
+                // Somebody waits for it now: what is left is built at once.
+                mCommonSkinAheadUnseen = false;
+                mCommonSkinAwaited = true;
+                return load;
+            }
+            return mCommonSkinLoad = LoadCommonSkinInternal(ahead: false);
+        }
+
+        /// <summary>Starts the common skin's load while the boot waits for its configuration, which it does not need:
+        /// after the boot screen's first frame, its popup templates built one family at a time in the frames' spare
+        /// time, so the boot screen keeps its pace. The boot's skin step then finds it loaded (or joins it).</summary>
+        public void LoadCommonSkinAhead()
+        {
+            if (CommonSkin is not null || mCommonSkinLoad is not null) return;
+            mCommonSkinAheadUnseen = true;
+            mCommonSkinLoad = LoadCommonSkinInternal(ahead: true);
+        }
+
+        private Task? mCommonSkinLoad;
+        private bool mCommonSkinAheadUnseen;
+        private bool mCommonSkinAwaited;
+
+        private async Task LoadCommonSkinInternal(bool ahead)
+        {
+            if (ahead)
+            {
+                await Wait.EndOfFrame();
+                await Task.Yield();
+            }
             var (_, skin) = await LoadSkinAsync<CommonSkin>(CommonSkinKey);
-            if (skin.Popups is null && CommonPopups is not null) skin.Popups = CommonPopups();
+            if (skin.Popups is null && CommonPopups is { } families)
+            {
+                var popups = new List<Engine.Component>();
+                foreach (var family in families)
+                {
+                    if (ahead && !mCommonSkinAwaited) await Task.Yield();
+                    popups.AddRange(family());
+                }
+                skin.Popups = popups;
+            }
             if (skin.SideMenuButtonSkin is null && CommonSideMenuButtons is not null) skin.SideMenuButtonSkin = CommonSideMenuButtons().ToArray();
+            if (ahead && !mCommonSkinAwaited) await Task.Yield();
             CommonShopSkins?.Invoke(skin);
             CommonSkin = skin;
         }

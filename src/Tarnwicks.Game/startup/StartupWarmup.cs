@@ -9,7 +9,8 @@ namespace Tarnwicks.Startup
 {
     /// <summary>Work a cold process would otherwise do on the boot's path, done on the thread pool while the window
     /// opens: the readers of the store's ledger and the notification record, and one
-    /// reading each of the packaged configuration and of the saved player state. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
+    /// reading each of the packaged configuration and of the saved player state, with the contracts of the classes each
+    /// text names made from its end at the same time. The readings are dropped; what stays is what a first reading pays for, the reader's contracts
     /// (taken over by the game's serialization manager) and its compiled code, and the configuration checker's.
     /// The boot's own readings then cost what warm ones do.</summary>
     public static class StartupWarmup
@@ -37,6 +38,20 @@ namespace Tarnwicks.Startup
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(folder);
             System.Runtime.ProfileOptimization.StartProfile(CompiledMethodsFile);
+            s_recordingCompiledMethods = true;
+        }
+
+        private static bool s_recordingCompiledMethods;
+
+        // The record is written when the floor has drawn, so it holds what a start needs and nothing of the play
+        // after it; compiling ahead ends there too. Recorded to the end of a session, the next start compiled the
+        // whole session's methods on a core its own work wanted.
+        private static void EndCompiledMethodsRecord()
+        {
+            if (!s_recordingCompiledMethods) return;
+            s_recordingCompiledMethods = false;
+            // Written on the pool: the floor's first picture does not wait for the file.
+            ThreadPool.QueueUserWorkItem(static _ => System.Runtime.ProfileOptimization.StartProfile(null));
         }
 
         /// <summary>A start allocates about 150 MB of short-lived data (texts, readings, pictures) before the factory
@@ -61,6 +76,7 @@ namespace Tarnwicks.Startup
         public static void EndStart()
         {
             ReleaseCollections();
+            EndCompiledMethodsRecord();
             s_startOver = true;
         }
 
@@ -80,16 +96,21 @@ namespace Tarnwicks.Startup
         private static void WarmConfiguration(string path) => Run("configuration reader", () =>
         {
             var text = File.ReadAllText(path);
+            // The reading meets the classes from the text's start; their contracts are made from its end meanwhile.
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
             var config = SerializationManager.WarmUp<GameConfig>(text);
             GameConfigValidator.FindUnresolvedReferences(text);
             GameConfigValidator.Validate(config);
+            fromEnd.Wait();
         });
 
         // Read without its configuration: links to settings stay open, which the throwaway copy never needs.
         private static void WarmState(string? preferencesPath) => Run("player state reader", () =>
         {
-            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is { Length: > 0 } text)
-                SerializationManager.WarmUp<PlayerState>(text, state: true);
+            if (Tarnwicks.Engine.Preferences.PeekString(GamePrefs.StateKey, preferencesPath) is not { Length: > 0 } text) return;
+            var fromEnd = Task.Run(() => SerializationManager.WarmUpContractsFromEnd(text));
+            SerializationManager.WarmUp<PlayerState>(text, state: true);
+            fromEnd.Wait();
         });
 
         private static void Run(string what, Action warm)

@@ -188,6 +188,33 @@ public sealed class GameConfigManagerTests : IDisposable
         Assert.Equal(reported, _h.H.Scope.Log.Lines.Any(l => l.Line.Contains("[Job]") && l.Line.Contains("C1:Compile")));
     }
 
+    // A cached candidate that reads but does not pass the checks (which run beside its reading ahead) fails them
+    // exactly when it is tried, with the same report, and the remote is taken; a newer remote goes first and the
+    // cache is never checked in its turn.
+    public static TheoryData<string, Func<string, string>, bool> InvalidPrefetchedCaches => new()
+    {
+        { "v2", _ => ConfigHarness.WithHash("v-other"), true },
+        { "v2", c => c.Replace("\"defaultInventory\": {\n     \"$ref\": \"cobblewick-Coins\"", "\"defaultInventory\": {\n     \"$ref\": \"nowhere\"", StringComparison.Ordinal), true },
+        { "v3", _ => ConfigHarness.WithHash("v-other"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidPrefetchedCaches))]
+    public void A_prefetched_cache_that_fails_its_checks_is_rejected_when_tried_and_the_remote_is_taken(string announced, Func<string, string> breakIt, bool tried)
+    {
+        _h.ServeRemote(announced);
+        var broken = breakIt(ConfigHarness.WithHash("v2"));
+        Assert.NotEqual(ConfigHarness.WithHash("v2"), broken);
+        _h.WriteCache("v2", broken);
+
+        _h.Manager.PrefetchCandidates();
+        Assert.True(Load());
+
+        Assert.Equal((announced, "R1"), (_h.Manager.Config!.Hash, _h.Manager.TargetHash.Value.LoaderID));
+        var failed = _h.H.Scope.Log.Lines.Where(l => l.Line.Contains("LoadAsync:Validation:Failed") && l.Line.Contains("C1")).ToList();
+        Assert.Equal(tried ? 1 : 0, failed.Count);
+    }
+
     // The remote's first answer is a start's slowest step; the cache is read while it is awaited, and that reading
     // is the one taken when the remote announces the cache's hash, the fallback when it announces another.
     [Theory]

@@ -80,6 +80,42 @@ public sealed class GameSkinManagerTests : AssetHarness
         Assert.True(Assets.IsLoaded(GameSkinManager.CommonSkinKey));
     }
 
+    [Theory]
+    // frames run between the load ahead and the boot's own call, whether the asset's first load fails
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(30, false)]
+    [InlineData(0, true)]
+    [InlineData(30, true)]
+    public void The_common_skin_loaded_ahead_is_the_one_the_boot_gets(int framesBetween, bool firstLoadFails)
+    {
+        var loads = 0;
+        Add(GameSkinManager.CommonSkinKey, () => ++loads == 1 && firstLoadFails ? throw new IOException("download broke") : new CommonSkin());
+        var built = new List<int>();
+        Skins.CommonPopups = Enumerable.Range(0, 3).Select(i => (Func<List<Engine.Component>>)(() =>
+        {
+            built.Add(i);
+            return new List<Engine.Component>();
+        })).ToArray();
+
+        Skins.LoadCommonSkinAhead();
+        Frames(framesBetween);
+        var boot = Skins.LoadCommonSkin();
+        if (firstLoadFails)
+        {
+            // The failure is the boot's, logged once; the boot's retry loads again.
+            Assert.Throws<IOException>(() => Await(boot));
+            Assert.Single(Scope.Log.Lines, l => l.Line.Contains("LoadSkinAsync:Failed"));
+            Assert.Null(Skins.CommonSkin);
+            Await(Skins.LoadCommonSkin());
+        }
+        else Await(boot);
+
+        Assert.NotNull(Skins.CommonSkin?.Popups);
+        Assert.Equal(new[] { 0, 1, 2 }, built);
+        Assert.Equal(firstLoadFails ? 2 : 1, Assets.LoadCount(GameSkinManager.CommonSkinKey));
+    }
+
     [Fact]
     public void A_missing_skin_fails_each_time_and_leaves_no_entry()
     {

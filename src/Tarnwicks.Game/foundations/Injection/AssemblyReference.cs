@@ -121,6 +121,9 @@ public sealed class AssemblyReference
         }
     }
 
+    /// <summary>Told each type described on its first injection (the start's list of work done ahead).</summary>
+    public static Action<Type>? Described;
+
     /// <summary>The type's injectable members, or null when it has none. A type of an assembly not listed yet is
     /// described on its own: listing a whole assembly first would keep the first injection waiting for thousands of
     /// types it never needs.</summary>
@@ -135,6 +138,7 @@ public sealed class AssemblyReference
         {
             found = Describe(concrete.IsGenericType && !concrete.IsGenericTypeDefinition ? concrete.GetGenericTypeDefinition() : concrete);
             if (found is not null) found = _types.GetOrAdd(key, found);
+            Described?.Invoke(concrete);
         }
         mTypeReferenceLookup[concrete] = found;
         return found;

@@ -31,7 +31,7 @@ public class DIContactResolver : DefaultContractResolver
     // text spells out ("lvl": 0) when reading, which would keep the constructor's value instead.
     protected override JsonProperty CreateProperty(MemberInfo member, Newtonsoft.Json.MemberSerialization memberSerialization)
     {
-        var property = base.CreateProperty(member, memberSerialization);
+        var property = LibraryProperty(member, memberSerialization);
         if (property.DefaultValueHandling is not null || property.PropertyType is null) return property;
         property.DefaultValueHandling = Newtonsoft.Json.DefaultValueHandling.Include;
         var type = property.PropertyType;
@@ -49,6 +49,29 @@ public class DIContactResolver : DefaultContractResolver
         return property;
     }
 
+    /// <summary>Every contract and property made by the library's own steps alone, to compare against.</summary>
+    internal bool LibraryOnly { get; init; }
+
+    // Every class lists the members of its base classes again, and the library makes the same property of a member
+    // whichever class listed it: each member's is made once and copied for every class after the first.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type?, int, Newtonsoft.Json.MemberSerialization), JsonProperty> _memberProperties = new();
+
+    private static readonly Func<object, object> s_copy =
+        typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private JsonProperty LibraryProperty(MemberInfo member, Newtonsoft.Json.MemberSerialization memberSerialization)
+    {
+        if (LibraryOnly) return MakeLibraryProperty(member, memberSerialization);
+        var key = (member.DeclaringType, member.MetadataToken, memberSerialization);
+        // The one kept is never handed out, so nothing the serializer or this resolver sets on a property reaches it.
+        if (!_memberProperties.TryGetValue(key, out var kept))
+            kept = _memberProperties.GetOrAdd(key, MakeLibraryProperty(member, memberSerialization));
+        return (JsonProperty)s_copy(kept);
+    }
+
+    private JsonProperty MakeLibraryProperty(MemberInfo member, Newtonsoft.Json.MemberSerialization memberSerialization) =>
+        base.CreateProperty(member, memberSerialization);
+
     /// <summary>What the "leave defaults out" check of a property compares against, so a writer that reads the value
     /// typed can make the same choice without reading it twice.</summary>
     internal sealed record DefaultRule(Predicate<object> Installed, Predicate<object>? Previous, object? DefaultValue);
@@ -60,6 +83,35 @@ public class DIContactResolver : DefaultContractResolver
     /// <summary>The default check this resolver put on the property, while it is still the one in place.</summary>
     internal DefaultRule? DefaultRuleOf(JsonProperty property) =>
         _defaultRules.TryGetValue(property, out var rule) && ReferenceEquals(property.ShouldSerialize, rule.Installed) ? rule : null;
+
+    // To choose a contract the library asks the component model whether the class converts to a string, which
+    // reads every attribute of the class, its bases and interfaces: a plain class of the game never does.
+    protected override JsonContract CreateContract(Type objectType) =>
+        LibraryOnly ? base.CreateContract(objectType)
+        : _making.GetOrAdd(objectType, static (type, self) => new Lazy<JsonContract>(() => self.MakeContract(type)), this).Value;
+
+    // The readings of a start (the warm-ups' and the boot's) meet the same classes at about the same time: one makes
+    // a class's contract while the others wait for it, instead of each making its own.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Lazy<JsonContract>> _making = new();
+
+    private JsonContract MakeContract(Type objectType) =>
+        IsPlainGameClass(objectType) ? CreateObjectContract(objectType) : base.CreateContract(objectType);
+
+    /// <summary>A class of the game's own that the library would read member by member: no collection, no JSON token,
+    /// nothing the library converts or serializes its own way, and no attribute that steers its choice.</summary>
+    internal static bool IsPlainGameClass(Type type)
+    {
+        if (!type.IsClass || type.IsArray || type.Assembly.GetName().Name?.StartsWith("Tarnwicks", StringComparison.Ordinal) != true) return false;
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(type) || typeof(Newtonsoft.Json.Linq.JToken).IsAssignableFrom(type)
+            || typeof(System.Runtime.Serialization.ISerializable).IsAssignableFrom(type) || typeof(IConvertible).IsAssignableFrom(type)
+            || typeof(System.Dynamic.IDynamicMetaObjectProvider).IsAssignableFrom(type) || typeof(Type).IsAssignableFrom(type)) return false;
+        foreach (var attribute in type.GetCustomAttributes(inherit: true))
+            if (attribute is Newtonsoft.Json.JsonContainerAttribute or System.ComponentModel.TypeConverterAttribute
+                || attribute.GetType().FullName == "System.ComponentModel.DataAnnotations.MetadataTypeAttribute") return false;
+        foreach (var face in type.GetInterfaces())
+            if (face.IsDefined(typeof(Newtonsoft.Json.JsonContainerAttribute), false) || face.IsDefined(typeof(System.ComponentModel.TypeConverterAttribute), false)) return false;
+        return true;
+    }
 
     protected override JsonObjectContract CreateObjectContract(Type objectType)
     {

@@ -130,6 +130,45 @@ public class SerializationManager : BaseMonoManager
         finally { DIContactResolver.t_warmingUp = false; }
     }
 
+    /// <summary>Makes the contracts of the classes a text names ("$type"), from its end backwards, into the resolver
+    /// the process's first manager takes: beside a warm-up reading of the same text, which meets them from the start,
+    /// the two make half each (a contract one of them is making, the other waits for). Names that do not bind are
+    /// left to the reading to report.</summary>
+    public static void WarmUpContractsFromEnd(string json, DIContactResolver? resolver = null)
+    {
+        resolver ??= WarmResolver;
+        var names = TypeNamesOf(json);
+        for (var i = names.Count - 1; i >= 0; i--)
+        {
+            var (assembly, name) = names[i];
+            try { resolver.ResolveContract(GameTypeBinder.Instance.BindToType(assembly, name)); }
+            catch (Exception e) when (e is JsonException or TypeLoadException or ArgumentException or InvalidOperationException) { }
+        }
+    }
+
+    /// <summary>The distinct plain class names of a text's "$type" entries ("Name" or "Name, Assembly"), in the
+    /// order they first come; generic names are left out.</summary>
+    internal static List<(string? Assembly, string Name)> TypeNamesOf(string json)
+    {
+        const string Key = "\"$type\"";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var names = new List<(string?, string)>();
+        for (var at = json.IndexOf(Key, StringComparison.Ordinal); at >= 0; at = json.IndexOf(Key, at, StringComparison.Ordinal))
+        {
+            at += Key.Length;
+            while (at < json.Length && json[at] is ' ' or '\t' or '\r' or '\n' or ':') at++;
+            if (at >= json.Length || json[at] != '"') continue;
+            var end = json.IndexOf('"', at + 1);
+            if (end < 0) break;
+            var full = json.Substring(at + 1, end - at - 1);
+            at = end;
+            if (full.Length == 0 || full.Contains('[') || full.Contains('\\') || !seen.Add(full)) continue;
+            var comma = full.IndexOf(',');
+            names.Add(comma < 0 ? (null, full.Trim()) : (full[(comma + 1)..].Trim(), full[..comma].Trim()));
+        }
+        return names;
+    }
+
     public JsonSerializerSettings DefaultSerializerSetting => mDefaultSerializerSetting ??= BuildSettings(graph: true);
     public JsonSerializerSettings StateSerializerSetting => mStateSerializerSetting ??= BuildSettings(graph: false);
 

@@ -45,6 +45,12 @@ namespace Tarnwicks.Scenes.Bootup
 
         public const string Key = BootupScene.DefaultContainerReference;
 
+        /// <summary>Whether one of the boot's panels is shown (the player is asked something or told of a failure).</summary>
+        public bool IsAskingPlayer => IsShown(GameUpgradePopup) || IsShown(ConsentPrivacyPopup) || IsShown(InternetConnectionPopup)
+                                      || IsShown(AddressableDownloadComponent);
+
+        private static bool IsShown(Component? panel) => panel is { } p && !p.IsMissing() && p.GameObject.ActiveInHierarchy;
+
         /// <summary>The boot screen's template, registered under <see cref="Key"/>.</summary>
         public static readonly ViewTemplate Template = new(Key, b =>
         {

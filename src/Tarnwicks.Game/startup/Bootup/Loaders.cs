@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json;
 using Tarnwicks.Build;
 using Tarnwicks.Diagnostics;
@@ -44,10 +45,16 @@ namespace Tarnwicks.Scenes.Bootup.Loader
 
         public WebTextsAhead(Func<string, TimeSpan, Task<(WebTextResponse? Result, string? Error)>> fetch) => mFetch = fetch;
 
-        public void Start(string url, TimeSpan timeOut)
+        /// <param name="fetched">Runs on the pool with a text that came, before anyone takes it.</param>
+        public void Start(string url, TimeSpan timeOut, Action<WebTextResponse>? fetched = null)
         {
             if (mAhead.ContainsKey(url)) return;
-            mAhead[url] = AsyncExtensions.RunChainOnThreadPool(() => mFetch(url, timeOut));
+            mAhead[url] = AsyncExtensions.RunChainOnThreadPool(async () =>
+            {
+                var answer = await mFetch(url, timeOut);
+                if (answer.Result is { } text) fetched?.Invoke(text);
+                return answer;
+            });
         }
 
         public async Task<(WebTextResponse? Result, string? Error)> GetAsync(string url, TimeSpan timeOut)
@@ -290,12 +297,26 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         public static bool IsUpdateRequired(string? minimum, string? current) =>
             Version.TryParse(minimum, out var min) && Version.TryParse(current, out var app) && min > app;
 
+        // Readings of "update.json" made on the pool right after its download ahead, by the text they read.
+        private static readonly ConditionalWeakTable<string, Task<(MinimumVersionControl? Value, Exception? Error)>> s_readAhead = new();
+
+        /// <summary>Reads a fetched "update.json" on the pool as soon as it came (from the download ahead's pool chain),
+        /// so the check takes the reading of that same text instead of a second trip to the pool and back.</summary>
+        public static void ReadAhead(WebTextResponse response)
+        {
+            if (string.IsNullOrEmpty(response.Content)) return;
+            s_readAhead.AddOrUpdate(response.Content, SerializationManager.JsonDeserializeStaticAsync<MinimumVersionControl>(response.Content, CancellationToken.None));
+        }
+
         public async Task FetchExternal(CancellationToken cancellation)
         {
             if (GameEventManager is { IsInternetAvailable: false } || ServerManager is null) return;
             var (response, _) = await ServerManager.GetWebTextAsync(ServerManager.ContentAddress(FileName), TimeOut);
             if (response is null || string.IsNullOrEmpty(response.Content)) return;
-            var (control, error) = await SerializationManager.JsonDeserializeStaticAsync<MinimumVersionControl>(response.Content, cancellation);
+            var reading = s_readAhead.TryGetValue(response.Content, out var ahead) && s_readAhead.Remove(response.Content)
+                ? ahead.WaitAsync(cancellation)
+                : SerializationManager.JsonDeserializeStaticAsync<MinimumVersionControl>(response.Content, cancellation);
+            var (control, error) = await reading;
             if (error is not null) Debugger.LogWarning("GameForceUpgradeLoader", "FetchExternal:Unreadable", error.Message);
             // The desktop build stands where the Android build stands.
             if (control?.minAndroidVersion is { Length: > 0 } version && GamePrefs is not null) GamePrefs.MinVersion = version;
@@ -455,6 +476,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         protected override async Task StartInternal()
         {
             var scenes = SceneManager ?? throw new InvalidOperationException("No scene manager.");
+            Tarnwicks.Startup.GenericCodeAhead.FloorStarts();
             var parameters = new GameSceneParameters { DisposePreloadedAssetsGraph = Scene.GameSkinLoader.SkinLoaderResponse };
             await scenes.LoadSceneAsync<GameScene, GameSceneParameters>(parameters, Engine.LoadSceneMode.Single);
         }

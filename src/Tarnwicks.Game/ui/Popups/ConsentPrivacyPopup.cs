@@ -125,10 +125,18 @@ namespace Tarnwicks.UI
             for (var year = FirstYear; year >= LastYear; year--) CachedYears.Add(year);
             CachedMonths.Clear();
             for (var month = 1; month <= 12; month++) CachedMonths.Add(month);
-            var yearCaption = TextOf(YearKey);
-            DropDownYear?.SetOptions(new[] { yearCaption }.Concat(CachedYears.Select(static y => y.ToString(System.Globalization.CultureInfo.InvariantCulture))));
-            DropDownMonth?.SetOptions(new[] { "mm" }.Concat(MonthsKey.Select(TextOf)));
             FillDays(DateTime.DaysInMonth(Now().Year, 2));
+            // A fast start can open the popup before the language database is in: the captions follow it.
+            if (LocalizationManager is { } localization)
+                localization.ActiveDatabase.SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.ShowCaptions(), this);
+            else ShowCaptions();
+        }
+
+        /// <summary>The year and month entries in the shown language; the choices made stay.</summary>
+        private void ShowCaptions()
+        {
+            DropDownYear?.SetOptions(new[] { TextOf(YearKey) }.Concat(CachedYears.Select(static y => y.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            DropDownMonth?.SetOptions(new[] { "mm" }.Concat(MonthsKey.Select(TextOf)));
         }
 
         private string TextOf(string key) => LocalizationManager is { } l ? l.Resolve(l.Find(key), null) : key;

@@ -39,9 +39,19 @@ public sealed class StubBootServer : IBootServer
 
     public Task LoadAsync() => Task.CompletedTask;
     public Task<bool> LoginAsync() => Task.FromResult(false);
-    public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) => mFetcher.GetWebTextAsync(url, timeOut);
+    public Task<(WebTextResponse? Result, string? Error)> GetWebTextAsync(string url, TimeSpan timeOut) =>
+        Ahead is { } ahead ? ahead.GetAsync(url, timeOut) : mFetcher.GetWebTextAsync(url, timeOut);
     public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) => mFetcher.HeadWebAsync(url, timeOut);
     public string ContentAddress(string file) => TaggedContentHost.Host + "/" + file;
+
+    /// <summary>Fetches "update.json" ahead as the game's gateway does, reading it on the pool once it came.</summary>
+    public WebTextsAhead? Ahead;
+
+    public void FetchUpdateRulesAhead()
+    {
+        Ahead = new WebTextsAhead(mFetcher.GetWebTextAsync);
+        Ahead.Start(ContentAddress(GameForceUpgradeLoader.FileName), GameForceUpgradeLoader.TimeOut, GameForceUpgradeLoader.ReadAhead);
+    }
 }
 
 public sealed class BootLoaderTests : IDisposable
@@ -62,18 +72,24 @@ public sealed class BootLoaderTests : IDisposable
         Assert.Equal(required, GameForceUpgradeLoader.IsUpdateRequired(minimum, current));
 
     [Theory]
-    [InlineData("{\"minAndroidVersion\": \"2.5.0\", \"minIOSVersion\": \"2.4\"}", "2.5.0")]
-    [InlineData("not json", "1.1")]
-    [InlineData("", "1.1")]
-    public void The_fetched_minimum_is_kept_on_the_device_and_a_bad_answer_keeps_the_stored_one(string body, string stored)
+    [InlineData("{\"minAndroidVersion\": \"2.5.0\", \"minIOSVersion\": \"2.4\"}", "2.5.0", false)]
+    [InlineData("not json", "1.1", false)]
+    [InlineData("", "1.1", false)]
+    [InlineData("{\"minAndroidVersion\": \"2.5.0\", \"minIOSVersion\": \"2.4\"}", "2.5.0", true)]
+    [InlineData("not json", "1.1", true)]
+    [InlineData("", "1.1", true)]
+    public void The_fetched_minimum_is_kept_on_the_device_and_a_bad_answer_keeps_the_stored_one(string body, string stored, bool fetchedAhead)
     {
         var server = new StubBootServer();
         if (body.Length > 0) server.Host.Files["/update.json"] = (body, null);
+        if (fetchedAhead) server.FetchUpdateRulesAhead();
         var prefs = new GamePrefs(_h.Scope.E.Preferences) { MinVersion = "1.1" };
         var loader = new GameForceUpgradeLoader();
         loader.Contruct(server, prefs);
         _h.Scope.Await(loader.FetchExternal(CancellationToken.None).ContinueWith(static _ => 0, TaskScheduler.Default));
         Assert.Equal(stored, prefs.MinVersion);
+        // An unreadable answer is reported by the check, once, however early it was read.
+        Assert.Equal(body == "not json" ? 1 : 0, _h.Scope.Log.Lines.Count(l => l.Line.Contains("FetchExternal:Unreadable")));
     }
 
     [Theory]

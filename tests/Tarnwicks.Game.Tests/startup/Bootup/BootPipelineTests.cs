@@ -13,6 +13,8 @@ public sealed class ScriptedLoader : BaseLoader
     private readonly float mEstimate;
     public readonly List<string> Journal;
     public Func<int, Exception?> FailOnRun = static _ => null;
+    /// <summary>When set, the step runs until it completes.</summary>
+    public TaskCompletionSource? Hold;
     public int Runs;
 
     public ScriptedLoader(string name, float estimate, List<string> journal)
@@ -29,7 +31,8 @@ public sealed class ScriptedLoader : BaseLoader
     {
         Runs++;
         Journal.Add(mName);
-        return FailOnRun(Runs) is { } e ? Task.FromException(e) : Task.CompletedTask;
+        if (FailOnRun(Runs) is { } e) return Task.FromException(e);
+        return Hold?.Task ?? Task.CompletedTask;
     }
 }
 
@@ -150,6 +153,28 @@ public sealed class BootPipelineTests : IDisposable
         _h.Scope.FramesUntil(() => _h.Scene.IsFinished);
         Assert.Equal(2, loaders[2].Runs);
         Assert.False(_h.Connection.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_screen_is_drawn_less_often_only_while_nothing_but_the_bar_moves()
+    {
+        var loaders = _h.UseLoaders(5, 5);
+        loaders[0].Hold = new TaskCompletionSource();
+        loaders[1].FailOnRun = run => run == 1 ? new InvalidOperationException("skins are broken") : null;
+        var rendering = _h.Scope.E.Rendering;
+        _h.Start();
+        _h.Scope.Frames(3);
+        Assert.Equal(BootupScene.LoadingDrawInterval, rendering.MinimumDrawInterval);
+
+        loaders[0].Hold!.SetResult();
+        _h.Scope.FramesUntil(() => _h.Connection.GameObject.ActiveSelf);
+        _h.Scope.Frames(1);
+        Assert.Equal(0, rendering.MinimumDrawInterval);
+
+        _h.Connection.Retry();
+        _h.Scope.FramesUntil(() => _h.Scene.IsFinished);
+        _h.Scope.Frames(1);
+        Assert.Equal(0, rendering.MinimumDrawInterval);
     }
 
     [Fact]

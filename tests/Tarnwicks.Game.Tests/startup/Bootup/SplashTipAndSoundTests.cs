@@ -212,6 +212,32 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_year_caption_follows_a_language_database_that_comes_after_the_popup_opened_and_the_choice_stays()
+    {
+        var localization = new GameObject("Localization", null, active: false).AddComponent<Tarnwicks.Localization.LocalizationManager>();
+        var go = new GameObject("Consent", null, active: false);
+        var popup = go.AddComponent<ConsentPrivacyPopup>();
+        popup.Construct(null!, localization);
+        popup.DropDownDay = new GameObject("Day", null, true, go).AddComponent<ValuePicker>();
+        popup.DropDownMonth = new GameObject("Month", null, true, go).AddComponent<ValuePicker>();
+        popup.DropDownYear = new GameObject("Year", null, true, go).AddComponent<ValuePicker>();
+        popup.ButtonContinue = new GameObject("Continue", typeof(Engine.UI.RectTransform), true, go).AddComponent<UIButtonRenderer>();
+        popup.ButtonContinueDisable = new GameObject("Disabled", null, true, go);
+        _ = popup.ShowAsync();
+        Assert.Equal(string.Empty, popup.DropDownYear.Options[0]);
+        popup.DropDownYear.Value = 3;
+        var chosen = popup.DropDownYear.Options[3];
+
+        var table = Newtonsoft.Json.JsonConvert.DeserializeObject<Tarnwicks.Localization.LanguageTable>(
+            """{"Popups":{"PrivacyPolicy":{"Year":{"Text":"Year"}}}}""", new Tarnwicks.Localization.JsonLanguageConverter())!;
+        localization.ActiveDatabase.Value = new Tarnwicks.Localization.LanguageDatabase { Key = "en", Hash = "t", Data = table };
+
+        Assert.Equal("Year", popup.DropDownYear.Options[0]);
+        Assert.Equal(3, popup.DropDownYear.Value);
+        Assert.Equal(chosen, popup.DropDownYear.Options[3]);
+    }
+
+    [Fact]
     public void Continue_opens_with_a_year_and_the_policy_and_a_chosen_day_past_the_month_end_moves_to_its_last_day()
     {
         var go = new GameObject("Consent", null, active: false);

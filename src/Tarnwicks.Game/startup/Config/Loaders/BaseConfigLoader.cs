@@ -60,16 +60,36 @@ namespace Tarnwicks.Config.Loaders
         }
 
         private Task<GameConfig?>? mCompileAhead;
+        private Task<(GameConfig? Config, List<string>? Problems)>? mValidateAhead;
 
         /// <summary>Starts reading the fetched content on the pool now, outside the serializer's job queue, so the next
         /// <see cref="Compile"/> answers with it (the boot's prefetch does this for the cache and its first candidate
         /// while the boot screen comes up); a reading that fails is reported by that <see cref="Compile"/>. Nothing
         /// happens without content.</summary>
-        public void CompileAhead(CancellationToken cancellation)
+        /// <param name="validate">Run on what was read, right after it, for <see cref="ValidatedAheadAsync"/>. A check
+        /// that fails keeps nothing, so the caller's own check meets the fault and reports it.</param>
+        public void CompileAhead(CancellationToken cancellation, Func<BaseLoaderResponse, GameConfig, List<string>>? validate = null)
         {
             if (mCompileAhead is not null || string.IsNullOrEmpty(LoadedConfig) || SerializationManager is not { } serializer) return;
             var text = LoadedConfig;
-            mCompileAhead = Task.Run(() => (GameConfig?)serializer.JsonDeserialize<GameConfig>(text), cancellation);
+            var reading = Task.Run(() => (GameConfig?)serializer.JsonDeserialize<GameConfig>(text), cancellation);
+            mCompileAhead = reading;
+            if (validate is null) return;
+            mValidateAhead = reading.ContinueWith(read =>
+            {
+                if (!read.IsCompletedSuccessfully || read.Result is not { } config) return (null, null);
+                try { return (config, validate(this, config)); }
+                catch (Exception) { return ((GameConfig?)null, (List<string>?)null); }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+
+        /// <summary>The problems the check made beside the reading ahead found, when <paramref name="compiled"/> is what
+        /// that reading gave; none otherwise (no such check, another reading, or the check failed).</summary>
+        public async Task<List<string>?> ValidatedAheadAsync(GameConfig? compiled, CancellationToken cancellation)
+        {
+            if (mValidateAhead is not { } ahead || compiled is null) return null;
+            var (config, problems) = await ahead.WaitAsync(cancellation);
+            return ReferenceEquals(config, compiled) ? problems : null;
         }
 
         /// <summary>The content read into a new configuration graph on the serializer's job queue (or the reading
