@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
@@ -245,7 +246,8 @@ internal sealed class ContractWalker
     private void Push(object value, bool customEquals)
     {
         if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);
-        _stack[_depth++] = value;
+        // Stored without the array's type check: the stack is an object[] and holds anything.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_stack), _depth++) = value;
         if (customEquals) _customEqualsDepth++;
     }
 
@@ -278,9 +280,11 @@ internal sealed class ContractWalker
     }
 
     /// <summary>Whether a value already being written is skipped here (a loop); a loop that must fail is left to the serializer.</summary>
-    private bool SkipsLoop(object value, ReferenceLoopHandling? handling)
+    private bool SkipsLoop(object value, ReferenceLoopHandling? handling) => InStack(value) && SkipsStackedLoop(value, handling);
+
+    /// <summary><see cref="SkipsLoop"/> for a value known to be on the stack.</summary>
+    private bool SkipsStackedLoop(object value, ReferenceLoopHandling? handling)
     {
-        if (!InStack(value)) return false;
         switch (handling ?? _loops)
         {
             case ReferenceLoopHandling.Ignore: return true;
@@ -437,6 +441,8 @@ internal sealed class ContractWalker
             Type = contract.UnderlyingType;
             Container = contract as JsonContainerContract;
             CustomEquals = Type.GetMethod(nameof(Equals), [typeof(object)])?.DeclaringType != typeof(object);
+            IsPrimitive = this is PrimitiveNode;
+            Converter = this as ConverterNode;
         }
 
         /// <summary>Equals is more than the same reference (a value type, or an override).</summary>
@@ -447,7 +453,10 @@ internal sealed class ContractWalker
         public JsonContainerContract? Container { get; }
 
         /// <summary>Primitives are never checked for loops.</summary>
-        public virtual bool IsPrimitive => false;
+        public bool IsPrimitive { get; }
+
+        /// <summary>This plan as a converter's, whose loop check a caller that has just made it can skip.</summary>
+        public ConverterNode? Converter { get; }
 
         /// <summary>The type an item of this container is made as when read back (a container only).</summary>
         public Type? ItemCreatedType { get; protected set; }
@@ -467,7 +476,6 @@ internal sealed class ContractWalker
     private sealed class PrimitiveNode(JsonContract contract, Prim code) : Node(contract)
     {
         public Prim Code { get; } = code;
-        public override bool IsPrimitive => true;
 
         public override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
@@ -491,6 +499,12 @@ internal sealed class ContractWalker
         public sealed override void Write(ContractWalker w, object value, MemberPlan? member, Node? container, MemberPlan? containerMember)
         {
             if (w.SkipsLoop(value, containerMember?.Property.ItemReferenceLoopHandling ?? container?.Container?.ItemReferenceLoopHandling)) return;
+            WriteChecked(w, value);
+        }
+
+        /// <summary>Writes a value already found not to be a loop here (the serializer checks twice, with the same answer).</summary>
+        public void WriteChecked(ContractWalker w, object value)
+        {
             w.Push(value, CustomEquals);
             Convert(w, value);
             w.Pop(CustomEquals);
@@ -509,10 +523,7 @@ internal sealed class ContractWalker
                 w.Add(Op.Null);
                 return;
             }
-            w.Add(Op.StartObject);
-            w.AddName("$v");
-            w.Add(Op.String, 0, reference.ReferenceID);
-            w.Add(Op.EndObject);
+            w.Add(Op.SettingLink, 0, reference.ReferenceID);
         }
     }
 
@@ -536,27 +547,26 @@ internal sealed class ContractWalker
         {
             if (!_ready) Prepare(w);
             var current = ((ReactiveProperty<T>)value).Value;
-            w.Add(Op.StartObject);
-            if (current is not null && !EqualityComparer<T>.Default.Equals(current, default!))
+            if (current is null || EqualityComparer<T>.Default.Equals(current, default!))
             {
-                w.AddName("Value");
-                switch (current)
-                {
-                    case double d: w.Add(Op.Double, BitConverter.DoubleToInt64Bits(d)); break;
-                    case int i: w.Add(Op.Int32, i); break;
-                    case long l: w.Add(Op.Int64, l); break;
-                    case bool b: w.Add(Op.Boolean, b ? 1 : 0); break;
-                    case float f: w.Add(Op.Single, BitConverter.SingleToInt32Bits(f)); break;
-                    case string text: w.Add(Op.String, 0, text); break;
-                    default:
-                        if (_typed != Prim.None) w.AddTyped(_typed, current);
-                        else w.WriteNested(current, typeof(T));
-                        break;
-                }
+                w.Add(Op.ReactiveEmpty);
+                return;
             }
-            w.AddName("HasValue");
-            w.Add(Op.Boolean, 1);
-            w.Add(Op.EndObject);
+            w.Add(Op.ReactiveStart);
+            switch (current)
+            {
+                case double d: w.Add(Op.Double, BitConverter.DoubleToInt64Bits(d)); break;
+                case int i: w.Add(Op.Int32, i); break;
+                case long l: w.Add(Op.Int64, l); break;
+                case bool b: w.Add(Op.Boolean, b ? 1 : 0); break;
+                case float f: w.Add(Op.Single, BitConverter.SingleToInt32Bits(f)); break;
+                case string text: w.Add(Op.String, 0, text); break;
+                default:
+                    if (_typed != Prim.None) w.AddTyped(_typed, current);
+                    else w.WriteNested(current, typeof(T));
+                    break;
+            }
+            w.Add(Op.ReactiveEnd);
         }
     }
 
@@ -638,6 +648,14 @@ internal sealed class ContractWalker
             if (!node.IsPrimitive && w.SkipsLoop(item, member?.Property.ItemReferenceLoopHandling ?? Container!.ItemReferenceLoopHandling)) return null;
             return node;
         }
+
+        /// <summary>An item whose plan <see cref="ItemNode"/> gave: a converter's item was checked there exactly as it
+        /// would check it again.</summary>
+        protected void WriteItemNode(ContractWalker w, Node node, object item, MemberPlan? member)
+        {
+            if (node.Converter is { } converter) converter.WriteChecked(w, item);
+            else node.Write(w, item, null, this, member);
+        }
     }
 
     private sealed class ListNode<T>(JsonArrayContract contract) : ItemsNode<T>(contract)
@@ -689,7 +707,7 @@ internal sealed class ContractWalker
         private void WriteBoxedItem(ContractWalker w, object? item, MemberPlan? member)
         {
             if (item is null) w.Add(Op.Null);
-            else ItemNode(w, item, member)?.Write(w, item, null, this, member);
+            else if (ItemNode(w, item, member) is { } node) WriteItemNode(w, node, item, member);
         }
     }
 
@@ -740,7 +758,7 @@ internal sealed class ContractWalker
             }
             if (ItemNode(w, item, member) is not { } node) return;
             w.AddName(name);
-            node.Write(w, item, null, this, member);
+            WriteItemNode(w, node, item, member);
         }
     }
 
@@ -771,6 +789,8 @@ internal sealed class ContractWalker
         private readonly DIContactResolver.DefaultRule? _rule;
         private readonly bool _ruleTyped;
         private readonly T _ruleDefault = default!;
+        // A value that is there never equals a null default, so the comparer is not asked.
+        private readonly bool _ruleDefaultIsNull;
         private readonly Predicate<object>? _shouldSerialize;
         private readonly Predicate<object>? _isSpecified;
         private readonly bool _skipNull;
@@ -792,6 +812,7 @@ internal sealed class ContractWalker
                     _ruleTyped = true;
                     _ruleDefault = typed;
                 }
+                _ruleDefaultIsNull = _ruleTyped && _ruleDefault is null;
             }
             else _shouldSerialize = property.ShouldSerialize;
             _isSpecified = property.GetIsSpecified;
@@ -822,7 +843,7 @@ internal sealed class ContractWalker
                 if (rule.Previous is { } previous && !previous(owner)) return;
                 value = _get(owner);
                 if (value is null) return;
-                if (_ruleTyped ? EqualityComparer<T>.Default.Equals(value, _ruleDefault) : Equals(value, rule.DefaultValue)) return;
+                if (_ruleTyped ? !_ruleDefaultIsNull && EqualityComparer<T>.Default.Equals(value, _ruleDefault) : Equals(value, rule.DefaultValue)) return;
                 if (_isSpecified is { } specified && !specified(owner)) return;
             }
             else
@@ -846,10 +867,13 @@ internal sealed class ContractWalker
             }
             object boxed = value;
             var node = _sealed ?? _seen.For(w, boxed);
-            if (!node.IsPrimitive && w.SkipsLoop(boxed, Property.ReferenceLoopHandling
+            var stacked = !node.IsPrimitive && w.InStack(boxed);
+            if (stacked && w.SkipsStackedLoop(boxed, Property.ReferenceLoopHandling
                     ?? ownerMember?.Property.ItemReferenceLoopHandling ?? ownerNode.Container!.ItemReferenceLoopHandling)) return;
             w.Add(_nameOp, 0, _name);
-            node.Write(w, boxed, this, ownerNode, ownerMember);
+            // A converter checks the stack again; off the stack, its answer is known.
+            if (!stacked && node.Converter is { } converter) converter.WriteChecked(w, boxed);
+            else node.Write(w, boxed, this, ownerNode, ownerMember);
         }
 
         // The serializer's own name call: escaped or not, as the contract decided for this name.

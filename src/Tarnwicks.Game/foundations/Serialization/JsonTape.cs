@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -17,6 +16,10 @@ public sealed class JsonTape : JsonWriter
         StartObject, EndObject, StartArray, EndArray, StartConstructor, EndConstructor, Property, PropertyUnescaped,
         Null, Undefined, Raw, RawValue, Comment, Whitespace, String, Int32, UInt32, Int64, UInt64, Single, Double,
         Boolean, Int16, UInt16, Char, Byte, SByte, DateTime, TimeSpan, Boxed,
+        // A walker's shapes that repeat thousands of times in a save, kept as one entry each and played as the calls
+        // they stand for: a setting link {"$v": id}; a reactive value {"HasValue": true} without and
+        // {"Value": ..., "HasValue": true} with its value, which lies between the start and the end.
+        SettingLink, ReactiveEmpty, ReactiveStart, ReactiveEnd,
     }
 
     private struct Entry
@@ -29,7 +32,9 @@ public sealed class JsonTape : JsonWriter
     private const long TicksMask = (1L << 62) - 1;
     private const int MaxKeptEntries = 1 << 20;
     private const int MaxKeptTapes = 4;
-    private static readonly ConcurrentBag<JsonTape> Kept = new();
+    // Fixed slots rather than a bag: tapes are given back on the pool and rented on the main thread, and a bag would
+    // make the main thread steal them from the pool threads' own queues, under their locks.
+    private static readonly JsonTape?[] Kept = new JsonTape?[MaxKeptTapes];
 
     private Entry[] _entries = new Entry[1024];
     private int _count;
@@ -52,7 +57,9 @@ public sealed class JsonTape : JsonWriter
     /// <summary>An empty tape, kept from an earlier recording when one is free.</summary>
     public static JsonTape Rent()
     {
-        if (!Kept.TryTake(out var tape)) return new JsonTape();
+        JsonTape? tape = null;
+        for (var i = 0; i < Kept.Length && tape is null; i++) tape = Interlocked.Exchange(ref Kept[i], null);
+        if (tape is null) return new JsonTape();
         // A writer starts with the defaults; a recording may have left its serializer's settings behind.
         tape.Formatting = Formatting.None;
         tape.DateFormatHandling = DateFormatHandling.IsoDateFormat;
@@ -69,8 +76,9 @@ public sealed class JsonTape : JsonWriter
     public static void Return(JsonTape tape)
     {
         tape.Clear();
-        if (tape.WriteState != WriteState.Start || tape._entries.Length > MaxKeptEntries || Kept.Count >= MaxKeptTapes) return;
-        Kept.Add(tape);
+        if (tape.WriteState != WriteState.Start || tape._entries.Length > MaxKeptEntries) return;
+        for (var i = 0; i < Kept.Length; i++)
+            if (Interlocked.CompareExchange(ref Kept[i], tape, null) is null) return;
     }
 
     /// <summary>Forgets the kept calls, so the tape can be recorded into again from the start.</summary>
@@ -139,10 +147,32 @@ public sealed class JsonTape : JsonWriter
                 case Op.DateTime: w.WriteValue(new DateTime(e.Bits & TicksMask, (DateTimeKind)((ulong)e.Bits >> 62))); break;
                 case Op.TimeSpan: w.WriteValue(new TimeSpan(e.Bits)); break;
                 case Op.Boxed: PlayBoxed(w, e.Ref!); break;
+                case Op.SettingLink:
+                    w.WriteStartObject();
+                    w.WritePropertyName("$v");
+                    w.WriteValue((string?)e.Ref);
+                    w.WriteEndObject();
+                    break;
+                case Op.ReactiveEmpty:
+                    w.WriteStartObject();
+                    PlayReactiveEnd(w);
+                    break;
+                case Op.ReactiveStart:
+                    w.WriteStartObject();
+                    w.WritePropertyName("Value");
+                    break;
+                case Op.ReactiveEnd: PlayReactiveEnd(w); break;
                 default: throw new InvalidOperationException("Unknown tape entry " + e.Op);
             }
         }
         w.Flush();
+    }
+
+    private static void PlayReactiveEnd(JsonTextWriter w)
+    {
+        w.WritePropertyName("HasValue");
+        w.WriteValue(true);
+        w.WriteEndObject();
     }
 
     private static void PlayBoxed(JsonTextWriter w, object value)
@@ -161,6 +191,7 @@ public sealed class JsonTape : JsonWriter
 
     /// <summary>Keeps one call as it is, without moving the writer's own state on: for a walker that makes the same
     /// calls the serializer would (see <see cref="ContractWalker"/>), which never reads that state.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Add(Op op, long bits = 0, object? reference = null)
     {
         if (!_settingsTaken) TakeSettings();

@@ -342,13 +342,28 @@ namespace Tarnwicks.State.Entity
                 if (UnlockTimePassed.Value.TotalSeconds >= (Override?.Duration ?? 0)) IsUnlocked.Value = BarrierUnlockingState.PreUnlock;
             }
             var workstations = Setting?.Value?.Workstations;
-            if (workstations is not null)
+            if (workstations is not null && WorkstationsMayHoldTimers(workstations))
                 for (var i = 0; i < workstations.Length; i++)
                     workstations[i]?.State?.Tick(delta, type);
             // A multiplier never made holds no timer, and its getter walks the chain up to the player.
             TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);
+        }
+
+        // A workstation's factory tick only runs its boost timers, and nearly all hold none: the barrier asks its
+        // workstations again only when a timer was made somewhere, instead of calling each one every tick.
+        [JsonIgnore] private int mWorkstationTimersSeen = -1;
+        [JsonIgnore] private bool mWorkstationsMayHoldTimers;
+
+        private bool WorkstationsMayHoldTimers(WorkstationSetting?[] workstations)
+        {
+            var made = TimeBasedMultiplierState.TimersMade;
+            if (made == mWorkstationTimersSeen) return mWorkstationsMayHoldTimers;
+            mWorkstationTimersSeen = made;
+            var any = false;
+            for (var i = 0; i < workstations.Length && !any; i++) any = workstations[i]?.State?.MayHoldTimers ?? false;
+            return mWorkstationsMayHoldTimers = any;
         }
 
         /// <summary>Back to the start: locked, no time run, no ads, fresh quests, workstations and manager reset. The derived

@@ -163,7 +163,22 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore]
         public Observable<double> OutputBatchSize => mOutputBatchSize ??= NeedPerSecond.CombineLatest(IsUnlocked, static (n, u) => u ? n : 0);
 
-        [JsonIgnore] public bool IsWarehouseDisableInFactory => (Defaults?.DisableWarehouseSetting ?? false) && IsUnlocked.Value;
+        [JsonIgnore] public bool IsWarehouseDisableInFactory => WithoutWarehouse && IsUnlocked.Value;
+
+        // Asked by every waiting station every frame: kept beside the station's other flags once the defaults are
+        // found, so the question reads no other object.
+        [JsonIgnore] private bool mWithoutWarehouseKnown;
+        [JsonIgnore] private bool mWithoutWarehouse;
+
+        private bool WithoutWarehouse => mWithoutWarehouseKnown ? mWithoutWarehouse : FindWithoutWarehouse();
+
+        private bool FindWithoutWarehouse()
+        {
+            if (Defaults is not { } defaults) return false;
+            mWithoutWarehouse = defaults.DisableWarehouseSetting;
+            mWithoutWarehouseKnown = true;
+            return mWithoutWarehouse;
+        }
 
         private static double Actual(double need, double? cap, bool unlocked, bool automated, double sell, bool warehouseDisabled)
         {
@@ -329,19 +344,28 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] private int mTimersSeen = -1;
         [JsonIgnore] private bool mMayHoldTimers;
 
-        // Only a multiplier that was ever made can hold a timer; going through the getters would walk the whole chain
-        // up to the player for each of the three, on every station, every tick. Nearly all stations hold none, so they
-        // look at their multipliers again only once a timer was made somewhere.
+        /// <summary>Whether one of the three multipliers may hold a timer. Only a multiplier that was ever made can;
+        /// going through the getters would walk the whole chain up to the player for each of the three. Nearly all
+        /// stations hold none, so they look again only once a timer was made somewhere.</summary>
+        [JsonIgnore]
+        public bool MayHoldTimers
+        {
+            get
+            {
+                var made = TimeBasedMultiplierState.TimersMade;
+                if (made != mTimersSeen)
+                {
+                    mTimersSeen = made;
+                    mMayHoldTimers = mSpeedMultiplier is { HasTimers: true } || mDiscountMultiplier is { HasTimers: true }
+                        || mProfitMultiplier is { HasTimers: true };
+                }
+                return mMayHoldTimers;
+            }
+        }
+
         public override void Tick(TimeSpan delta, TickType type)
         {
-            var made = TimeBasedMultiplierState.TimersMade;
-            if (made != mTimersSeen)
-            {
-                mTimersSeen = made;
-                mMayHoldTimers = mSpeedMultiplier is { HasTimers: true } || mDiscountMultiplier is { HasTimers: true }
-                    || mProfitMultiplier is { HasTimers: true };
-            }
-            if (!mMayHoldTimers) return;
+            if (!MayHoldTimers) return;
             TimeBasedMultiplierState.TickTimers(mSpeedMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mDiscountMultiplier, delta, type);
             TimeBasedMultiplierState.TickTimers(mProfitMultiplier, delta, type);

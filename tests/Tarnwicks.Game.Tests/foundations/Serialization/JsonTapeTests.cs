@@ -115,6 +115,18 @@ public sealed class JsonTapeTests
         JsonTape.Return(tape);
     }
 
+    [Fact]
+    public void Tapes_rented_and_given_back_on_many_threads_at_once_are_never_handed_to_two_recordings()
+    {
+        Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var tape = SerializationManager.JsonRecordStatic(new { n = i });
+            Thread.SpinWait(20);
+            Assert.Equal("{\"n\":" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", tape.Play());
+            JsonTape.Return(tape);
+        });
+    }
+
     private sealed class Exploding
     {
         public int Boom => throw new IOException("half-way");

@@ -57,10 +57,14 @@ public class BarrierStateTests : IDisposable
         Assert.Equal(TimeSpan.Zero, Second.UnlockProgress.Value.Remaining);
     }
 
-    [Fact]
-    public void A_locked_barrier_timer_stands_still_but_its_workstations_tick()
+    // Ticked before the boost: the barrier has already found no workstation timers and must look again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_locked_barrier_timer_stands_still_but_its_workstations_tick(bool tickedBefore)
     {
         var boost = new Tarnwicks.Game.Tests.Model.Multipliers.TimedBoostTests.Plain("speed", 2, 10);
+        if (tickedBefore) Second.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
         _p.W3.SpeedMultiplier.Add(boost);
         Second.Tick(TimeSpan.FromSeconds(4), TickType.Tick);
         Assert.Equal(TimeSpan.Zero, Second.UnlockTimePassed.Value);
