@@ -134,9 +134,7 @@ namespace Tarnwicks.Startup
                 text.Append('M').Append(Separator).Append(owner.ToString(CultureInfo.InvariantCulture)).Append(Separator)
                     .Append(method.MetadataToken.ToString(CultureInfo.InvariantCulture)).Append(Separator).Append(arguments).Append('\n');
             }
-            var temporary = path + ".new";
-            File.WriteAllText(temporary, text.ToString());
-            File.Move(temporary, path, overwrite: true);
+            Tarnwicks.Engine.AtomicFile.WriteAllText(path, text.ToString());
         }
 
         private static string? TypeIndices(Type[] arguments, Dictionary<Type, int> types, StringBuilder text)
