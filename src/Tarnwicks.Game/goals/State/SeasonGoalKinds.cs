@@ -295,14 +295,14 @@ namespace Tarnwicks.State.Entity.Goals
         public override string? SkinName => "ReachTotalWorkstationLevelGoal";
     }
 
-    /// <summary>How many of the season's workstations reached the level, locked ones included.</summary>
+    /// <summary>How many of the season's opened workstations reached the level; a locked one counts as level 0.</summary>
     public class ReachXWorkstationsYLevelsGoalState : GoalKindState<ReachXWorkstationsYLevelsGoalSetting>
     {
         [JsonIgnore] private double RequiredLevel => Setting?.Value?.RequiredLevel ?? 0;
 
         public override Observable<GoalProgress> GenerateProgressObservable() =>
             SeasonWorkstations()
-                .Select(static w => w.CurrentUpgrade.Select(static row => row.Upgrade?.Level ?? 0))
+                .Select(static w => w.CurrentUpgrade.CombineLatest(w.IsUnlocked, static (row, unlocked) => unlocked ? row.Upgrade?.Level ?? 0 : 0))
                 .CombineLatestPatched()
                 .Select(this, static (levels, self) => new GoalProgress(levels.Count(l => l >= self.RequiredLevel), self.Amount));
 
@@ -505,14 +505,14 @@ namespace Tarnwicks.State.Entity.Goals
         public override IAttachableIcon? OverrideAttachableIcon => CardSetting;
     }
 
-    /// <summary>How many of the factory's cards reached the level, locked ones included.</summary>
+    /// <summary>How many of the cards the player owns reached the level.</summary>
     public class ReachXCardsYLevelsGoalState : GoalKindState<ReachXCardsYLevelsGoalSetting>
     {
         [JsonIgnore] private double RequiredLevel => Setting?.Value?.RequiredLevel ?? 0;
 
         public override Observable<GoalProgress> GenerateProgressObservable() =>
             GoalCards.Of(Setting?.Value?.Factory)
-                .Select(static c => c.State is { } state ? GoalCards.Level(state) : Observable.Return(1))
+                .Select(static c => GoalCards.UnlockedLevel(c))
                 .CombineLatestPatched()
                 .Select(this, static (levels, self) => new GoalProgress(levels.Count(l => l >= self.RequiredLevel), self.Amount));
 

@@ -173,11 +173,16 @@ public class CardGoalKindTests
     }
 
     [Fact]
-    public void The_x_cards_goal_counts_every_card_at_the_level_locked_or_not()
+    public void The_x_cards_goal_counts_only_owned_cards_at_the_level()
     {
         using var h = SeasonKindHarness.Cards(("g", "Reach_X_Cards_Y_Levels_Goal", 20, "\"requiredCardLevel\": 1"));
         h.Activate("g");
-        Assert.Equal(h.P.Factory.Cards!.Length, h.Progress("g").Collected);
+        var owned = h.P.Factory.Cards!.Count(c => c.State!.IsUnlocked.CurrentValue);
+        Assert.True(owned < h.P.Factory.Cards!.Length - 1);
+        Assert.Equal(owned, h.Progress("g").Collected);
+        Card(h, "hero").State!.Unlock();
+        Card(h, "dandy").State!.Unlock();
+        Assert.Equal(owned + 2, h.Progress("g").Collected);
     }
 }
 
