@@ -702,8 +702,9 @@ namespace Tarnwicks.State.Entity.Goals
                 Tarnwicks.Diagnostics.Debugger.LogWarning("Goal", "SpeakerBoostActivateGoalState", "no " + SpeakerBoostKey + " timer for " + Setting?.Value?.ID);
                 return;
             }
+            // An extended boost has more time left than one boost lasts: nothing of it has passed yet, not less.
             container.Add(boost.TimeLeftObservable.Subscribe(this, static (left, self) =>
-                self.TimePassed.Value = (self.Boostduration.Value ?? 0) - left));
+                self.TimePassed.Value = Math.Max(0, (self.Boostduration.Value ?? 0) - left)));
         }
 
         protected override string TitleKey => "Goals.SpeakerBoostActivate";

@@ -301,6 +301,22 @@ public class SpeakerBoostGoalTests
     }
 
     [Fact]
+    public void A_boost_extended_past_its_length_shows_no_negative_progress_and_completes_when_it_ends()
+    {
+        using var h = Make();
+        h.Activate("g");
+        StartBoost(h);
+        Run(h, 20);
+        h.State.SpeedMultiplier.Get(SpeakerBoostActivateGoalState.SpeakerBoostKey)!.SetTimeLeft(2 * Duration);
+        Run(h, 1);
+        Assert.Equal((0d, Duration), h.Shown("g"));
+        Run(h, Duration + 19);
+        Assert.Equal((20d, Duration), h.Shown("g"));
+        Run(h, 40);
+        Assert.Equal(GoalStatus.Collectible, h.Status("g"));
+    }
+
+    [Fact]
     public void A_goal_saved_while_following_a_boost_resumes_after_a_load()
     {
         using var h = Make();
