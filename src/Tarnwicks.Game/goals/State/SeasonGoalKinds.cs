@@ -127,17 +127,17 @@ namespace Tarnwicks.State.Entity.Goals
             ? new[] { ("barrier", (object?)barrier.Title) }
             : new[] { ("barriers", (object?)BarrierList(SeasonBarriers.Select(static b => b.Title?.Resolve() ?? string.Empty))) };
 
-        /// <summary>"A, B, and C": every title but the last followed by ", ", the last after "and ".</summary>
+        /// <summary>"A", "A and B", "A, B, and C": a single title stands alone.</summary>
         public static string BarrierList(IEnumerable<string> titles)
         {
             var list = titles.ToArray();
-            var text = new System.Text.StringBuilder();
-            for (var i = 0; i < list.Length; i++)
+            return list.Length switch
             {
-                if (i + 1 == list.Length) text.Append("and ").Append(list[i]);
-                else text.Append(list[i]).Append(", ");
-            }
-            return text.ToString();
+                0 => string.Empty,
+                1 => list[0],
+                2 => list[0] + " and " + list[1],
+                _ => string.Join(", ", list[..^1]) + ", and " + list[^1],
+            };
         }
 
         public override string? SkinName => "AutomationGoal";

@@ -268,10 +268,11 @@ public class AutomationSeasonGoalKindTests
     }
 
     [Theory]
-    [InlineData(new[] { "A", "B" }, "A, and B")]
+    [InlineData(new[] { "A", "B" }, "A and B")]
     [InlineData(new[] { "A", "B", "C" }, "A, B, and C")]
-    [InlineData(new[] { "A" }, "and A")]
-    public void The_barrier_list_of_the_title_puts_and_before_the_last(string[] titles, string expected) =>
+    [InlineData(new[] { "A" }, "A")]
+    [InlineData(new string[0], "")]
+    public void The_barrier_list_of_the_title_puts_and_before_the_last_of_several(string[] titles, string expected) =>
         Assert.Equal(expected, BarrierAutomationGoalState.BarrierList(titles));
 
     [Fact]
