@@ -13,6 +13,13 @@ public sealed class ExplodingData : IDataConnector
     [JsonProperty("boom")] public string Boom => throw new IOException("the writer died half-way");
 }
 
+/// <summary>A data entry that reads from a save but fails as it starts after the read.</summary>
+public sealed class FailingStartData : IDataConnector, Tarnwicks.Injection.IInitializable
+{
+    [JsonProperty("id")] public string ID => "start";
+    public void Initialize() => throw new InvalidOperationException("the entry could not start");
+}
+
 /// <summary>A state manager and its storage as components, over the production fixture and a store of its own.</summary>
 public sealed class StateHarness : IDisposable
 {
@@ -320,11 +327,11 @@ public sealed class GameStateManagerTests : IDisposable
     public void A_save_that_reads_but_fails_to_initialise_is_kept_aside_and_a_fresh_state_starts()
     {
         Rename("Ada");
+        // An entry that reads, but whose start after reading fails.
+        _s.P.State.DataStateCollection["start"] = new FailingStartData();
         _s.Manager.SaveState("Test");
-        // A null boost slot reads, but laying out the slots fails.
-        var broken = _s.IO.LoadState()!.Replace("\"boostSlot\":{\"states\":[{}]}", "\"boostSlot\":{\"states\":[null]}");
-        Assert.Contains("[null]", broken);
-        _s.IO.SaveStateInternal(broken);
+        var broken = _s.IO.LoadState()!;
+        Assert.Contains(nameof(FailingStartData), broken);
         GameStateManager.IsFirstRun = false;
         _s.Manager.PlayerState = null;
 
