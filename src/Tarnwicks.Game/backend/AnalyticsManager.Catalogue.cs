@@ -251,14 +251,19 @@ namespace Tarnwicks.Managers
             Log("Puzzle Tournament Attempt Complete", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID)
                 .Add("TotalTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds)));
 
-        /// <summary>The claim of an ended tournament: time and rank on the main leaderboard, then on each stage.</summary>
-        public virtual void OnPuzzleTournamentClaimed(IBaseEntitySetting? tournament, (double Seconds, int Rank) main, (double Seconds, int Rank) stageOne,
-            (double Seconds, int Rank) stageTwo, (double Seconds, int Rank) stageThree) =>
-            Log("Puzzle Tournament Claimed", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID)
-                .Add("MainTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(main.Seconds)).Add("MainRank", main.Rank)
-                .Add("StageOneTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageOne.Seconds)).Add("StageOneRank", stageOne.Rank)
-                .Add("StageTwoTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageTwo.Seconds)).Add("StageTwoRank", stageTwo.Rank)
-                .Add("StageThreeTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageThree.Seconds)).Add("StageThreeRank", stageThree.Rank));
+        /// <summary>The claim of an ended tournament: time and rank on the main leaderboard, then on each stage, each
+        /// after the id of its leaderboard.</summary>
+        public virtual void OnPuzzleTournamentClaimed(Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting? tournament, (double Seconds, int Rank) main,
+            (double Seconds, int Rank) stageOne, (double Seconds, int Rank) stageTwo, (double Seconds, int Rank) stageThree) =>
+            Log("Puzzle Tournament Claimed", PA | AT | SO | WH, b => b.Add("PuzzleTournamentID", tournament?.ID)
+                .Add("TouramentMainLeaderboardID", tournament?.MainLeaderboard.LeaderboardID)
+                .Add("TotalTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(main.Seconds)).Add("Rank", main.Rank)
+                .Add("StageOneLeaderboardID", tournament?.StageOneLeaderboard.LeaderboardID)
+                .Add("StageOneTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageOne.Seconds)).Add("StageOneRank", stageOne.Rank)
+                .Add("StageTwoLeaderboardID", tournament?.StageTwoLeaderboard.LeaderboardID)
+                .Add("StageTwoTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageTwo.Seconds)).Add("StageTwoRank", stageTwo.Rank)
+                .Add("StageThreeLeaderboardID", tournament?.StageThreeLeaderboard.LeaderboardID)
+                .Add("StageThreeTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageThree.Seconds)).Add("StageThreeRank", stageThree.Rank));
 
         // ---- achievements, barriers and admin gifts ----
 

@@ -164,6 +164,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnPuzzleTournamentAttemptStart"] = (a, _) => a.OnPuzzleTournamentAttemptStart(null, "10"),
         ["OnPuzzleTournamentAttemptComplete"] = (a, _) => a.OnPuzzleTournamentAttemptComplete(null, 95),
         ["OnPuzzleTournamentClaimed"] = (a, _) => a.OnPuzzleTournamentClaimed(null, (300, 3), (60, 1), (70, 2), (80, 4)),
+        ["OnPuzzleTournamentClaimed(cup)"] = (a, _) => a.OnPuzzleTournamentClaimed(PuzzleCup(), (300, 3), (60, 1), (70, 2), (80, 4)),
         ["OnBarrierUnlocked"] = (a, r) => a.OnBarrierUnlocked(new BarrierSetting { ID = "barrier-1", RequiredWorkstationLevel = 5 }),
         ["OnAchievementMilestoneCollected"] = (a, _) => a.OnAchievementMilestoneCollected(new Tarnwicks.Config.Entity.Goals.AchievementMilestoneSetting { ID = "m1" }),
         ["OnAdminRewardClaimed"] = (a, _) => a.OnAdminRewardClaimed(new AdminRewardSetting()),
@@ -252,7 +253,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnPuzzleRetry", "Puzzle Retry", "PA" },
         { "OnPuzzleTournamentAttemptStart", "Puzzle Tournament Attempt Start", "PA AT SO" },
         { "OnPuzzleTournamentAttemptComplete", "Puzzle Tournament Attempt Complete", "PA AT SO" },
-        { "OnPuzzleTournamentClaimed", "Puzzle Tournament Claimed", "PA AT SO" },
+        { "OnPuzzleTournamentClaimed", "Puzzle Tournament Claimed", "PA AT SO WH" },
         { "OnBarrierUnlocked", "Barrier Unlocked", "PA SO" },
         { "OnAchievementMilestoneCollected", "Achievement Milestone Collected", "PA" },
         { "OnAdminRewardClaimed", "Admin Rewards Claimed", "PA" },
@@ -313,7 +314,33 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnEventMilestoneCompleted", ["Milestone", "Required Amount", "Required Amount_N", "Required Amount_E"] },
         { "OnTournamentJoined", ["TournamentID", "TournamentLeaderboardID", "Tournament Type", "Start Time", "End Time"] },
         { "OnTournamentGoalComplete", ["TournamentID", "TournamentLeaderboardID", "Tournament_GoalID", "Reward Point", "Score"] },
+        { "OnPuzzleTournamentClaimed(cup)", ["PuzzleTournamentID", "TouramentMainLeaderboardID", "TotalTimeTaken", "Rank",
+            "StageOneLeaderboardID", "StageOneTimeTaken", "StageOneRank", "StageTwoLeaderboardID", "StageTwoTimeTaken", "StageTwoRank",
+            "StageThreeLeaderboardID", "StageThreeTimeTaken", "StageThreeRank"] },
     };
+
+    private static Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting PuzzleCup() => new()
+    {
+        ID = "puzzle-cup", LeaderboardID = "cup",
+        LeaderboardPreset = new Tarnwicks.Config.Entity.MiniGames.PuzzleLeaderboardPresetSetting
+        {
+            MainLeaderboardSetting = new() { Tag = "main" }, StageOneLeaderboardSetting = new() { Tag = "stage-1" },
+            StageTwoLeaderboardSetting = new() { Tag = "stage-2" }, StageThreeLeaderboardSetting = new() { Tag = "stage-3" },
+        },
+    };
+
+    [Fact]
+    public void A_claimed_puzzle_tournament_names_each_leaderboard_with_its_time_and_rank()
+    {
+        using var _r = NewRig();
+        Calls["OnPuzzleTournamentClaimed(cup)"](_r.Analytics, _r);
+
+        var sent = _r.Analytics.Events.Single().Parameters;
+        static string timer(double seconds) => Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds);
+        Assert.Equal(new object?[] { "cup-main", timer(300), 3f, "cup-stage-1", "cup-stage-3", timer(80), 4f },
+            new[] { "TouramentMainLeaderboardID", "TotalTimeTaken", "Rank", "StageOneLeaderboardID", "StageThreeLeaderboardID", "StageThreeTimeTaken", "StageThreeRank" }
+                .Select(k => sent[k]));
+    }
 
     [Theory]
     [MemberData(nameof(OwnKeys))]
