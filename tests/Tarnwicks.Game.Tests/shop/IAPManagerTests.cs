@@ -161,6 +161,31 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_receipt_that_found_no_backend_is_checked_again_once_it_answers_and_paid_once()
+    {
+        var h = Start();
+        h.Validator.Answer = ReceiptCheck.Unavailable;
+        Pack(h).Buy();
+        Assert.Equal(1, h.IAP.UncheckedCount);
+
+        // Still no answer: it keeps waiting.
+        h.H.Scope.Frames((int)(IAPManager.RecheckInterval.TotalSeconds * 60) + 2);
+        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Equal(1, h.IAP.UncheckedCount);
+
+        h.Validator.Answer = ReceiptCheck.Valid;
+        h.H.Scope.Frames((int)(IAPManager.RecheckInterval.TotalSeconds * 60) + 2);
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Empty(h.Store.Unconfirmed);
+        Assert.Equal(0, h.IAP.UncheckedCount);
+        Assert.Equal(1, h.Player.Spending.Value.Item2);
+
+        // A login checks at once, and a purchase already paid is not paid again.
+        h.IAP.RecheckReceipts();
+        Assert.Equal(80, h.Held("inv-super"));
+    }
+
+    [Fact]
     public void A_price_point_bought_with_no_bundle_waiting_stays_with_the_store_as_unrewarded()
     {
         var h = Start();
@@ -257,6 +282,9 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(80, next.Held("inv-super"));
         Assert.Empty(DeviceRecords(next));
         Assert.Empty(next.Store.Unconfirmed);
+        // The recovered purchase counts in the spending totals, once.
+        Assert.Equal((Pack(next).DefaultPriceDouble, 1), next.Player.Spending.Value);
+        Assert.Equal((Pack(next).DefaultPriceDouble, 1), next.Player.NewSpending.Value);
     }
 
     [Fact]
