@@ -223,4 +223,26 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         Assert.Equal(BackendError.Forbidden, outsiderRemove!.Error);
         Assert.Null(provedRemove);
     }
+
+    [Fact]
+    public async Task A_profiles_figures_go_to_its_friends_only()
+    {
+        var owner = await NewPlayer("Fig");
+        var friend = await NewPlayer("Gus");
+        var stranger = await NewPlayer("Hal");
+        await owner.Client.Transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(owner.Client.Client.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["shortplayerstate"] = "{\"coins\":\"777\",\"chapter\":4,\"vip\":true}" } });
+        await friend.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = owner.Id, FriendPlayFabId = [friend.Id] });
+        await owner.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = owner.Id, FriendPlayFabId = friend.Id });
+        Task<GetFriendInfoResult> Look(Player who) => who.Ok<GetFriendInfoRequest, GetFriendInfoResult>(new GetFriendInfoRequest { PlayFabId = who.Id, FriendPlayFabId = owner.Id });
+
+        var byFriend = (await Look(friend)).Data!;
+        var byStranger = (await Look(stranger)).Data!;
+        await owner.Ok<BlockFriendRequest, BlockFriendResult>(new BlockFriendRequest { PlayFabId = owner.Id, FriendPlayFabId = friend.Id });
+        var byBlocked = (await Look(friend)).Data!;
+
+        Assert.Equal(("777", 4, true, true), (byFriend.stats!.coins, byFriend.stats.chapter, byFriend.stats.vip, byFriend.hasFriend));
+        foreach (var hidden in new[] { byStranger, byBlocked })
+            Assert.Equal(("0", 0, false, false), (hidden.stats!.coins, hidden.stats.chapter, hidden.stats.vip, hidden.hasFriend));
+    }
 }
