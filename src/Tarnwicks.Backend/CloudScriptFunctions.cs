@@ -7,7 +7,7 @@ namespace Tarnwicks.Backend;
 
 /// <summary>The backend functions the game calls by name. Each acts for the caller's own account: a player id
 /// named in the request never lets one player read, change or send anything in another's name.</summary>
-public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
+public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
 {
     public const int MaxFriends = 100;
     public const int MaxRequests = 100;
@@ -71,12 +71,12 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
         _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
     };
 
-    /// <summary>A store receipt pays only when its signature is the store's and its transaction is this player's: the
-    /// first player to show a transaction owns it, and the same player may show it again (a delivery repeated after a
-    /// crash), anyone else is refused.</summary>
+    /// <summary>A store receipt pays once: when the store signed it and no one showed its transaction before. The
+    /// first player to show a transaction owns it; the same player showing it again (a delivery repeated, a state
+    /// restored from before the grant) is told it is already granted, anyone else that it is reused.</summary>
     private object ValidateReceipt(SqliteConnection c, string me, string transaction, string product, string receipt)
     {
-        if (!ReceiptSignatureHolds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
+        if (receipts is null || !receipts.Holds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
         var owner = Scalar(c, "SELECT player_id FROM receipts WHERE transaction_id = $t", ("$t", transaction)) as string;
         if (owner is null)
         {
@@ -84,24 +84,11 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
                 ("$t", transaction), ("$p", me), ("$pr", product), ("$n", Now()));
             return new { Valid = true, Reason = "" };
         }
-        return owner == me ? new { Valid = true, Reason = "Repeated" } : new { Valid = false, Reason = "Reused" };
+        return new { Valid = false, Reason = owner == me ? AlreadyGranted : "Reused" };
     }
 
-    private bool ReceiptSignatureHolds(string transaction, string product, string receipt)
-    {
-        if (string.IsNullOrEmpty(storeReceiptKey)) return false;
-        JsonObject? fields;
-        try { fields = JsonNode.Parse(receipt) as JsonObject; }
-        catch (JsonException) { return false; }
-        if (fields is null || fields.Str("TransactionID") != transaction || fields.Str("ProductID") != product) return false;
-        var given = fields.Str("Signature") ?? "";
-        var expected = System.Security.Cryptography.HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(storeReceiptKey),
-            System.Text.Encoding.UTF8.GetBytes(fields.Str("Store") + "|" + transaction + "|" + product));
-        byte[] givenBytes;
-        try { givenBytes = Convert.FromHexString(given); }
-        catch (FormatException) { return false; }
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(givenBytes, expected);
-    }
+    /// <summary>The answer to a transaction its own player showed before: nothing more is paid for it.</summary>
+    public const string AlreadyGranted = "AlreadyGranted";
 
     private static Dictionary<string, string> TitleData(SqliteConnection c, List<string> keys)
     {

@@ -196,7 +196,7 @@ namespace Tarnwicks.Server
         public Task<(GetABTitleDataResult? Result, BackendError? Error)> GetABTitleDataAsync(GetABTitleDataRequest r) => Run<GetABTitleDataRequest, GetABTitleDataResult>(r);
         public Task<(GetCustomUserDataResult? Result, BackendError? Error)> GetCustomUserData(GetCustomUserDataRequest r) => Run<GetCustomUserDataRequest, GetCustomUserDataResult>(r);
         public Task<(RemoveCustomGenericIDResult? Result, BackendError? Error)> RemoveCustomGenericIDAsync(RemoveCustomGenericIDRequest r) => Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(r);
-        public Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
+        public virtual Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
         public Task<(GetFriendInfoResult? Result, BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) => Run<GetFriendInfoRequest, GetFriendInfoResult>(r);
         public Task<(GetRequestFriendsResult? Result, BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) => Run<GetRequestFriendsRequest, GetRequestFriendsResult>(r);
         public Task<(GetBlockFriendsResult? Result, BackendError? Error)> GetBlockFriendsAsync(GetBlockFriendsRequest r) => Run<GetBlockFriendsRequest, GetBlockFriendsResult>(r);
@@ -208,11 +208,11 @@ namespace Tarnwicks.Server
         public Task<(DeleteFriendResult? Result, BackendError? Error)> DeleteFriendAsync(DeleteFriendRequest r) => Run<DeleteFriendRequest, DeleteFriendResult>(r);
         public Task<(BlockFriendResult? Result, BackendError? Error)> BlockFriendAsync(BlockFriendRequest r) => Run<BlockFriendRequest, BlockFriendResult>(r);
         public Task<(UnblockFriendResult? Result, BackendError? Error)> UnblockFriendAsync(UnblockFriendRequest r) => Run<UnblockFriendRequest, UnblockFriendResult>(r);
-        public Task<(SendFriendGiftResult? Result, BackendError? Error)> SendFriendGiftAsync(SendFriendGiftRequest r) => Run<SendFriendGiftRequest, SendFriendGiftResult>(r);
-        public Task<(AcceptFriendGiftResult? Result, BackendError? Error)> AcceptFriendGiftAsync(AcceptFriendGiftRequest r) => Run<AcceptFriendGiftRequest, AcceptFriendGiftResult>(r);
-        public Task<(SendAndAcceptFriendGiftResult? Result, BackendError? Error)> SendAndAcceptFriendGiftAsync(SendAndAcceptFriendGiftRequest r) => Run<SendAndAcceptFriendGiftRequest, SendAndAcceptFriendGiftResult>(r);
-        public Task<(HasNotificationResult? Result, BackendError? Error)> HasNotificationAsync(HasNotificationRequest r) => Run<HasNotificationRequest, HasNotificationResult>(r);
-        public Task<(ClaimReferralRewardResult? Result, BackendError? Error)> ClaimReferralRewardAsync(ClaimReferralRewardRequest r) => Run<ClaimReferralRewardRequest, ClaimReferralRewardResult>(r);
+        public virtual Task<(SendFriendGiftResult? Result, BackendError? Error)> SendFriendGiftAsync(SendFriendGiftRequest r) => Run<SendFriendGiftRequest, SendFriendGiftResult>(r);
+        public virtual Task<(AcceptFriendGiftResult? Result, BackendError? Error)> AcceptFriendGiftAsync(AcceptFriendGiftRequest r) => Run<AcceptFriendGiftRequest, AcceptFriendGiftResult>(r);
+        public virtual Task<(SendAndAcceptFriendGiftResult? Result, BackendError? Error)> SendAndAcceptFriendGiftAsync(SendAndAcceptFriendGiftRequest r) => Run<SendAndAcceptFriendGiftRequest, SendAndAcceptFriendGiftResult>(r);
+        public virtual Task<(HasNotificationResult? Result, BackendError? Error)> HasNotificationAsync(HasNotificationRequest r) => Run<HasNotificationRequest, HasNotificationResult>(r);
+        public virtual Task<(ClaimReferralRewardResult? Result, BackendError? Error)> ClaimReferralRewardAsync(ClaimReferralRewardRequest r) => Run<ClaimReferralRewardRequest, ClaimReferralRewardResult>(r);
 
         // ---- own HTTP services ----
 
