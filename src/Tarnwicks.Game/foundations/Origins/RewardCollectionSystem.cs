@@ -37,6 +37,25 @@ public class RewardCollectionSystem
         while (await CollectNext()) { }
     }
 
+    /// <summary>Claims every queued reward in turn, each in its own guard: one that fails is handed to
+    /// <paramref name="failed"/> and the next still follows. A cancellation ends it.</summary>
+    public async Task CollectEach(Action<IRewardSetting, Exception> failed)
+    {
+        while (Collection.Count > 0)
+        {
+            var reward = Collection[0];
+            try
+            {
+                if (!await CollectNext()) return;
+            }
+            catch (OperationCanceledException) { throw; }
+            catch (Exception e)
+            {
+                failed(reward, e);
+            }
+        }
+    }
+
     private async Task<bool> CollectNext()
     {
         if (Collection.Count == 0) return false;
