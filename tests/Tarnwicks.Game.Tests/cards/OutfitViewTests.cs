@@ -119,6 +119,7 @@ public sealed class OutfitViewTests : IDisposable
         int Selected() => (row.DefaultOutfitCard!.IsSelected ? 1 : 0) + tiles.Count(t => t.IsSelected);
 
         Assert.True(row.DefaultOutfitCard!.IsSelected);
+        Outfit("dandy", 2).State!.AddOutfit(1, false);
         tiles[2].ButtonSelect!.Click();
         Assert.Equal("dandy-3", dandy.State!.EquippedOutfit.Value?.Value?.ID);
         Assert.True(tiles[2].IsSelected);
@@ -131,11 +132,50 @@ public sealed class OutfitViewTests : IDisposable
     }
 
     [Fact]
-    public void The_look_worn_is_reported_when_the_popup_closes()
+    public void A_locked_outfit_cannot_be_worn_by_tapping_its_tile()
     {
+        var dandy = Character("dandy");
+        var row = Row("dandy");
+        var tile = row.Pooler.RentedItems[1];
+        Assert.False(Outfit("dandy", 1).State!.IsUnlocked.CurrentValue);
+        tile.ButtonSelect!.Click();
+        Assert.Null(dandy.State!.EquippedOutfit.Value);
+        Assert.True(row.DefaultOutfitCard!.IsSelected);
+        Assert.False(tile.IsSelected);
+        Assert.False(dandy.State.Equip(Outfit("dandy", 1)));
+    }
+
+    [Fact]
+    public void Only_a_look_the_player_put_on_is_reported_once_when_the_popup_closes()
+    {
+        int Reported(string name) => _f.C.H.Analytics.Events.Count(e => e.Name == name);
+        void Close()
+        {
+            _f.Upgrade.Hide();
+            _f.C.H.Scope.FramesUntil(() => !_f.Upgrade.GameObject.ActiveSelf);
+        }
         Row("dandy");
-        _f.Upgrade.Hide();
-        Assert.Contains("Character Outfit Default Equipped", _f.C.H.Analytics.Events.Select(e => e.Name));
+        Close();
+        Assert.Equal(0, Reported("Character Outfit Default Equipped") + Reported("Character Outfit Equipped"));
+
+        Outfit("dandy", 0).State!.AddOutfit(1, false);
+        var row = Row("dandy");
+        // Without a scene the pool's copies are not injected; the game's are.
+        foreach (var t in row.Pooler.RentedItems) _f.C.H.Container.InjectGameObject(t.GameObject);
+        row.Pooler.RentedItems[0].ButtonSelect!.Click();
+        Assert.Equal("dandy-1", Character("dandy").State!.EquippedOutfit.Value?.Value?.ID);
+        Assert.True(row.Pooler.RentedItems[0].IsSelected);
+        Close();
+        Assert.Equal(1, Reported("Character Outfit Equipped"));
+
+        Row("dandy");
+        Close();
+        Assert.Equal(1, Reported("Character Outfit Equipped"));
+
+        row = Row("dandy");
+        row.DefaultOutfitCard!.ButtonSelect!.Click();
+        Close();
+        Assert.Equal((1, 1), (Reported("Character Outfit Equipped"), Reported("Character Outfit Default Equipped")));
     }
 
     [Theory]

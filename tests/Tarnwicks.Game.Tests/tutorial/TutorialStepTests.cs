@@ -185,13 +185,29 @@ public sealed class TutorialStepTests : IDisposable
         Assert.All(overlay.Parts.Skip(1), p => Assert.True(p.RectTransform.CanvasRect.IsEmpty));
     }
 
-    [Fact]
-    public void A_disabled_button_is_interactable_after_the_undo_whatever_it_was_before()
+    // how the button stood before, what switched it off meanwhile -> interactable after the undo
+    [Theory]
+    [InlineData("on", "", true)]
+    [InlineData("off", "", false)]
+    [InlineData("cannot interact", "", false)]
+    [InlineData("on", "cannot interact", false)]
+    [InlineData("on", "locked", false)]
+    public void Undoing_a_button_block_gives_back_only_that_block(string before, string meanwhile, bool interactable)
     {
         var button = new GameObject("B", typeof(RectTransform)).AddComponent<UIButtonRenderer>();
-        button.Interactable = false;
-        _step.DisableButtonInteractability(button).Dispose();
-        Assert.True(button.Interactable);
+        if (before == "off") button.Interactable = false;
+        if (before == "cannot interact") button.CanInteract = false;
+        var block = _step.DisableButtonInteractability(button);
+        Assert.False(button.Interactable);
+        // The button's own view refreshing it does not lift the tutorial's block.
+        button.CanInteract = button.CanInteract;
+        Assert.False(button.Interactable);
+        if (meanwhile == "cannot interact") button.CanInteract = false;
+        using var other = meanwhile == "locked" ? button.DisableLock.Lock("Other") : null;
+
+        block.Dispose();
+
+        Assert.Equal(interactable, button.Interactable);
     }
 
     [Fact]

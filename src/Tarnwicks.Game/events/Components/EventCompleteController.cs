@@ -34,15 +34,31 @@ namespace Tarnwicks.Event.Components
             : !canConvertInfluence || influenceClaimed ? FirstStep.MilestoneClaim
             : FirstStep.InfluenceConversion;
 
-        public static void Start(PopupManager? popups, GameDefaultSetting? defaults, EventStatusParameters parameters)
+        public static void Start(PopupManager? popups, GameDefaultSetting? defaults, EventStatusParameters parameters, AnalyticsManager? analytics = null)
         {
             if (popups is null || parameters.EventSetting is not { } ev || ev.State is not { } state) return;
+            CountPassedMilestones(ev, analytics);
             switch (Choose(state.Completed.Value, defaults?.CanConvertEventInfluence == true, state.HasInfluenceClaimed))
             {
                 case FirstStep.Consolation: popups.GetPopup<EventCompletePopup>(ev)?.Show(parameters); break;
                 case FirstStep.MilestoneClaim: popups.GetPopup<EventMilestoneClaimRewardsPopup>(ev)?.Show(parameters); break;
                 default: popups.GetPopup<EventClaimInfluencePopup>()?.Show(parameters); break;
             }
+        }
+
+        /// <summary>Counts every milestone the score has passed that was not announced yet (the event ended while one
+        /// was on screen, or the game was left meanwhile), so the claim pays for all of them.</summary>
+        public static int CountPassedMilestones(EventSetting ev, AnalyticsManager? analytics)
+        {
+            if (ev.State is not { } state) return 0;
+            var counted = 0;
+            while (ev.Goals.FirstOrDefault(g => g.Index == state.Completed.Value) is { } goal && state.Collected.Value >= goal.Amount)
+            {
+                analytics?.OnEventMilestoneCompleted(goal);
+                state.Completed.Value++;
+                counted++;
+            }
+            return counted;
         }
     }
 
@@ -99,27 +115,44 @@ namespace Tarnwicks.Event.Components
         {
             // The watch only runs inside an event factory; the button starts the chain in the main factory.
             if (tutorialRunning || GameStateManager?.UserFactory.Value.Event is null) return;
-            EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status);
+            EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status, AnalyticsManager);
         }
 
         private void OnUserFactory(EventSetting? shown)
         {
             mMilestoneWatch.Disposable = null;
+            Watch(shown);
+        }
+
+        private void Watch(EventSetting? shown)
+        {
             if (shown?.State is not { } state) return;
             mMilestoneWatch.Disposable = state.Completed.CombineLatest(state.Collected, static (c, s) => (c, s))
                 .Subscribe((self: this, shown), static (pair, s) => s.self.CheckMilestone(s.shown, pair.c, pair.s));
         }
 
-        /// <summary>One watch announces one milestone: the next is announced after the watch is set up again.</summary>
+        /// <summary>True from a milestone's detection until its popup and story are done.</summary>
+        public bool IsAnnouncing { get; private set; }
+
+        /// <summary>Announces the milestone in reach, one at a time: when its popup and story are done the watch is set
+        /// up again, so a score that passed several milestones announces and counts each of them in turn.</summary>
         public void CheckMilestone(EventSetting ev, int completed, double collected)
         {
+            // The popup holds one callback: a second milestone shown over the first would leave the first's lock held.
+            if (IsAnnouncing) return;
             var goal = ev.Goals.FirstOrDefault(g => g.Index == completed);
             if (goal is null || collected < goal.Amount || ev.State is not { } state) return;
+            IsAnnouncing = true;
             var hold = GameStateManager?.SyncLock.Lock(LockTag);
             var number = completed + 1;
             var popup = PopupManager?.GetPopup<MilestoneCompletePopup>();
             var trigger = string.Format(System.Globalization.CultureInfo.InvariantCulture, StoryTriggerFormat, number);
-            Action release = () => PlayStory(trigger, () => hold?.Dispose());
+            Action release = () => PlayStory(trigger, () =>
+            {
+                hold?.Dispose();
+                IsAnnouncing = false;
+                if (!this.IsMissing() && ReferenceEquals(GameStateManager?.UserFactory.Value.Event, ev)) Watch(ev);
+            });
             if (popup is not null) popup.Show(goal, release);
             mMilestoneWatch.Disposable = null;
             AnalyticsManager?.OnEventMilestoneCompleted(goal);

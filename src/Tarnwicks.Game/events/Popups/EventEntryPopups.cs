@@ -39,8 +39,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             popups?.GetPopup<Tarnwicks.Event.Popup.EventLeaderboardPopup>(value.EventSetting)?.Show(value);
 
         /// <summary>The end of an event that was joined: the completion chain starts.</summary>
-        public static void StartCompletion(PopupManager? popups, GameConfigManager? configs, EventStatusParameters value) =>
-            EventCompletionChain.Start(popups, configs?.ConfigInternal?.Setting?.Defaults, value);
+        public static void StartCompletion(PopupManager? popups, GameConfigManager? configs, EventStatusParameters value, AnalyticsManager? analytics = null) =>
+            EventCompletionChain.Start(popups, configs?.ConfigInternal?.Setting?.Defaults, value, analytics);
 
         /// <summary>New players stay out of events until the main factory's chapter and stations are far enough.</summary>
         public static bool IsLockedOut(int seasonIndex, int unlockedWorkstations, int requiredSeason, int requiredWorkstation) =>

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Tarnwicks.Config;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Injection;
 
 namespace Tarnwicks.State
@@ -16,7 +17,11 @@ namespace Tarnwicks.State
             if (IsInitialized) return;
             IsInitialized = true;
             for (var i = Count - 1; i >= 0; i--)
-                if (this[i] is not { IsValidState: true }) RemoveAt(i);
+            {
+                if (this[i] is { IsValidState: true }) continue;
+                if (this[i] is null) Debugger.LogWarning("StateCollection.Initialize", "Dropping an empty entry of a saved list", typeof(TState).Name, i);
+                RemoveAt(i);
+            }
         }
     }
 

@@ -180,12 +180,20 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return set;
         }
 
+        /// <summary>Holds the button off through its disable lock, so the undo gives back only this hold: a button
+        /// that was off before, or that something else switched off meanwhile, stays off.</summary>
         public CompositeDisposable DisableButtonInteractability(UIButtonRenderer? Element)
         {
             var set = new CompositeDisposable();
-            if (Element is null) return set;
+            if (Element is null || EngineObject.IsMissing(Element)) return set;
+            var wasInteractable = Element.Interactable;
+            var hold = Element.DisableLock.Lock(CameraLockTag);
             Element.Interactable = false;
-            set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(Element)) Element.Interactable = true; }));
+            set.Add(new DisposableAction(() =>
+            {
+                hold.Dispose();
+                if (!wasInteractable && !EngineObject.IsMissing(Element)) Element.Interactable = false;
+            }));
             return set;
         }
 
