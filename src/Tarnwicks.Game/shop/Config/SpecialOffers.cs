@@ -374,6 +374,7 @@ namespace Tarnwicks.State.Entity.Shop
         {
             if (SelectedOffer.CurrentValue is { } shown)
             {
+                MarkSeen(shown);
                 // Its time is over: the cooldown set when it was drawn runs from now on.
                 if (shown.State?.TimeLeftInternal.Value is not > 0) SelectedOfferInternal.Value = null;
                 return;
@@ -393,7 +394,15 @@ namespace Tarnwicks.State.Entity.Shop
             SelectedOfferInternal.Value = EntitySettingReference.FromInstance(offer);
             CoolDownTime.Value = offer.CoolDownTime;
             offer.State?.Assign();
-            offer.State?.SetAppearOnlyOnce(offer.AppearOnlyOnce);
+            offer.State?.SetAppearOnlyOnce(false);
+            if (SelectedOffer.CurrentValue is { } shown && ReferenceEquals(shown, offer)) MarkSeen(offer);
+        }
+
+        // A show-once offer is used up when the player gets to see it, not when it is drawn: one drawn while it
+        // cannot show stays in the draw.
+        private static void MarkSeen(FactorySpecialOfferByIAPSetting offer)
+        {
+            if (offer.AppearOnlyOnce && offer.State is { AppearOnlyOnce: false } state) state.SetAppearOnlyOnce(true);
         }
     }
 }
