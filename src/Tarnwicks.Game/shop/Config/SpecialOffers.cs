@@ -108,11 +108,13 @@ namespace Tarnwicks.Config.Entity.Shop
 
         public string? GetPrice() => this.GetPriceExtension();
 
-        public override void Buy()
+        public override bool Buy()
         {
-            if (UIState.Value != FactoryShopItemByIAPStates.Available) return;
-            this.Purchase();
+            if (UIState.Value == FactoryShopItemByIAPStates.Available) this.Purchase();
+            return false;
         }
+
+        void IBundle.Buy() => Buy();
 
         void IFactoryShopItemByIAP.RewardUser() => RewardUser();
 
