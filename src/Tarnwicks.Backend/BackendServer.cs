@@ -250,6 +250,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
+                service.RefuseOverdrawnUpdate(operation, Ticket(context), context.Request.ContentLength);
                 var (body, problem) = await ReadObject(context);
                 if (body is null) throw ServiceError.Invalid(problem!);
                 var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");

@@ -61,6 +61,16 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
         };
     }
 
+    /// <summary>A write of user data whose body alone would overdraw its player's budget is refused before the body
+    /// is read, so a player sending large calls faster than its budget costs the server little. Past the members'
+    /// punctuation every six bytes of the body hold at least one character of data (an escape is six).</summary>
+    public void RefuseOverdrawnUpdate(string operation, string? ticket, long? bodyLength)
+    {
+        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length) return;
+        if (!writes.Holds(Authenticate(ticket).PlayerId, (length - 2048) / 6))
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
+    }
+
     private object Read(string? ticket, Func<SqliteConnection, Caller, object> work) => store.Read(c => work(c, Authenticate(c, ticket)));
 
     private Task<object> Write(string? ticket, Func<SqliteConnection, Caller, object> work) => store.WriteAsync(c => work(c, Authenticate(c, ticket)));
