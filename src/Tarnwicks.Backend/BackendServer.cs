@@ -56,6 +56,7 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly Action<string> mLog;
     private WebApplication? mApp;
     private BackendStore? mStore;
+    private StoreSide? mStoreSide;
     private ServiceApi? mService;
     private CancellationTokenSource? mMaintenanceStop;
     private Task? mMaintenance;
@@ -75,7 +76,8 @@ public sealed class BackendServer : IAsyncDisposable
         var settings = ServerSettings.Load(mOptions.SettingsPath, mLog);
         Directory.CreateDirectory(mOptions.DataDirectory);
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
-        var functions = new CloudScriptFunctions(settings.StoreReceiptKey);
+        mStoreSide = StoreSide.Open(Path.Combine(mOptions.DataDirectory, "store"));
+        var functions = new CloudScriptFunctions(mStoreSide.Verifier());
         var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
         var own = new OwnServices(mStore, settings.LeaderboardRivals);
 
@@ -122,6 +124,7 @@ public sealed class BackendServer : IAsyncDisposable
         MapService(app, service);
         MapOwnServices(app, own, service, settings);
         MapSaves(app, mStore, service);
+        MapStore(app, mStore, mStoreSide);
         MapContent(app);
 
         await app.StartAsync(cancellation);
@@ -191,6 +194,8 @@ public sealed class BackendServer : IAsyncDisposable
         mService = null;
         mStore?.Dispose();
         mStore = null;
+        mStoreSide?.Dispose();
+        mStoreSide = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -367,6 +372,25 @@ public sealed class BackendServer : IAsyncDisposable
             if (row.Data is null) return Results.NotFound();
             if (row.Owner != caller.PlayerId && !store.Read(c => ServiceApi.HasGrant(c, caller, row.Owner))) return Results.NotFound();
             return Results.Text(row.Data, "application/json", Encoding.UTF8);
+        });
+    }
+
+    /// <summary>The store's own service: it completes a purchase and answers its signed receipt. It knows no game
+    /// session, as a store does not.</summary>
+    private static void MapStore(WebApplication app, BackendStore store, StoreSide side)
+    {
+        app.MapPost("/store/purchase", async Task<IResult> (HttpContext context) =>
+        {
+            try
+            {
+                var (body, problem) = await ReadObject(context);
+                if (body is null) throw new OwnServices.Refusal(400, problem!);
+                return Results.Json(await store.WriteAsync(c => side.Purchase(c, body)), Json);
+            }
+            catch (OwnServices.Refusal e)
+            {
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+            }
         });
     }
 

@@ -176,15 +176,19 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
-    public void A_second_entry_write_while_one_is_in_flight_is_dropped()
+    public void Records_asked_for_while_one_is_in_flight_wait_and_the_newest_of_them_is_written_after_it()
     {
         _rig.Login();
         var first = _rig.Server.UploadStateAsync("http://first", "{\"saveID\":\"first\"}");
         var second = _rig.Server.UploadStateAsync("http://second", "{\"saveID\":\"second\"}");
-        _s.Await(Task.WhenAll(first, second));
+        var third = _rig.Server.UploadStateAsync("http://third", "{\"saveID\":\"third\"}");
+        Assert.False(second.IsCompleted);
+        _s.Await(Task.WhenAll(first, second, third));
         _s.Await(_rig.Server.UploadStateAsync("", "{\"saveID\":\"empty\"}"));
 
-        Assert.Equal("http://first", Cloud()!.ContentURL);
+        var cloud = Cloud()!;
+        Assert.Equal("http://third", cloud.ContentURL);
+        Assert.Equal("third", cloud.ShortState!.SaveID);
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 

@@ -165,15 +165,22 @@ public class StationPurchaseTests : IDisposable
         Assert.Equal(PurchaseStatus.Unavailable, slot.Hire().Status);
     }
 
-    [Fact]
-    public void A_negative_manager_price_is_never_charged()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-3)]
+    public void A_negative_manager_minimum_is_read_as_none_so_the_price_is_never_below_nothing(double minimum)
     {
-        _p.Barrier(1).SeasonBarrierSetting.ManagerMinCost = -1;
+        _p.Barrier(1).SeasonBarrierSetting.ManagerMinCost = minimum;
+        _p.Give(3);
         _p.W3.IsUnlocked.Value = true;
-        var slot = _p.Barrier(1).State!.AutomationManagerState;
+        var barrier = _p.Barrier(1).State!;
+        var slot = barrier.AutomationManagerState;
+        var price = Math.Max(0, barrier.GetManagerCostByIdleIncome());
 
-        Assert.Equal(PurchaseStatus.Unavailable, slot.Hire().Status);
-        Assert.Equal(0, _p.Balance);
-        Assert.False(slot.IsDefaultUnlocked.Value);
+        Assert.Equal(price, barrier.ManagerCost.CurrentValue);
+        Assert.Equal(price, slot.GenericManagerParameter.Cost);
+        var hire = slot.Hire();
+        Assert.Equal(price <= 3, hire.IsBought);
+        Assert.Equal(price <= 3 ? 3 - price : 3, _p.Balance);
     }
 }
