@@ -76,6 +76,14 @@ public sealed class EventEntryTests
     }
 
     [Theory]
+    // player id, event id → the link's query
+    [InlineData("A1B2", "fair", "?p=A1B2&e=fair")]
+    [InlineData("a&admin=1", "fair #2", "?p=a%26admin%3D1&e=fair%20%232")]
+    [InlineData("{eventid}", "x", "?p=%7Beventid%7D&e=x")]
+    public void The_survey_link_escapes_the_ids_it_puts_in(string player, string eventID, string query) =>
+        Assert.Equal("https://s.example/" + query, EventSurveySetting.Link("https://s.example/?p={playerid}&e={eventid}", player, eventID));
+
+    [Theory]
     // rank, reached milestones -> asked (required rank 100, one milestone)
     [InlineData(120, 3, false)]
     [InlineData(100, 1, true)]

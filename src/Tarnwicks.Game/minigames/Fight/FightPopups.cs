@@ -405,6 +405,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     /// <summary>The free bonus of the intro popup: its countdown, and its claim once it is ready.</summary>
     public class FightGameBonusTimerRewardItemComponent : Behaviour
     {
+        public const string ClaimLockTag = "FightGameBonusTimerRewardItemComponent.Claim";
+
         [SerializeField, Optional] public Image? ImageIcon;
         [SerializeField, Optional] public Text? TextTimer;
         [SerializeField, Optional] public Text? TextRewardCount;
@@ -415,6 +417,19 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private readonly CompositeDisposable mShown = new();
 
         public FightGameTimerBonusRewardState? Bonus { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        /// <summary>Pays the bonus under the state lock, so it is saved at once.</summary>
+        public void Claim()
+        {
+            if (Bonus is not { } bonus) return;
+            using (GameStateManager?.SyncLock.Lock(ClaimLockTag))
+                if (!bonus.Claim()) return;
+            TextRewardCount?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(bonus.RewardAmount, 0));
+        }
 
         public void Setup(FightGameTimerBonusRewardState bonus)
         {
@@ -437,12 +452,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 self.ContainerActive.SetActiveOptimized(status == BonusTimerRewardStatus.Active);
                 self.ContainerCollectible.SetActiveOptimized(status == BonusTimerRewardStatus.Collectable);
             }).AddTo(mShown);
-            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-            {
-                if (self.Bonus is not { } b || b.Status.Value != BonusTimerRewardStatus.Collectable) return;
-                b.Claim();
-                self.TextRewardCount?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(b.RewardAmount, 0));
-            }).AddTo(mShown);
+            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Claim()).AddTo(mShown);
         }
 
         protected override void OnDisable() => mShown.Clear();
