@@ -148,6 +148,7 @@ public sealed class BackendStore : IDisposable
                 name TEXT, received REAL NOT NULL, PRIMARY KEY (env, player_uid));
             CREATE TABLE IF NOT EXISTS receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS invite_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS referrals (invitee_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS saves (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, data TEXT NOT NULL, created REAL NOT NULL);
             CREATE INDEX IF NOT EXISTS saves_by_player ON saves (player_id, created);

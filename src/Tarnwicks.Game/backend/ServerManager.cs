@@ -228,16 +228,52 @@ namespace Tarnwicks.Server
         /// <summary>Held while the user-data write of a cloud save is in flight.</summary>
         public ExecutionLock UploadingStateLock => mUploadingStateLock ??= new ExecutionLock();
 
-        /// <summary>Records an uploaded save's address and overview in the player's user data. Dropped when offline,
-        /// when another write is in flight or without an address; the update's outcome is not examined.</summary>
+        // The newest record asked for while one is being written, and the wait of whoever asked for it.
+        private (string Address, string Overview, TaskCompletionSource Written)? mWaitingState;
+
+        /// <summary>Records an uploaded save's address and overview in the player's user data; nothing is done when
+        /// offline or without an address. A record asked for while another is being written waits and is written
+        /// next, so the cloud ends up naming the newest save; of several waiting, only the newest is written, and
+        /// each caller's task ends once it or a newer one has been. The update's outcome is not examined.</summary>
         public async Task UploadStateAsync(string? address, string? overview)
         {
-            if (!IsInternetAvailable || UploadingStateLock.IsLocked || string.IsNullOrEmpty(address)) return;
-            using var _ = UploadingStateLock.Lock(UploadingStateLockTag);
-            await UpdateUserDataAsync(new UpdateUserDataRequest
+            if (!IsInternetAvailable || string.IsNullOrEmpty(address)) return;
+            if (UploadingStateLock.IsLocked)
             {
-                Data = new Dictionary<string, string> { [PlayerStateKey] = address, [ShortPlayerStateKey] = overview ?? "" },
-            });
+                var written = mWaitingState?.Written ?? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                mWaitingState = (address, overview ?? "", written);
+                await written.Task;
+                return;
+            }
+            using var _ = UploadingStateLock.Lock(UploadingStateLockTag);
+            var record = (Address: address, Overview: overview ?? "");
+            TaskCompletionSource? writing = null;
+            try
+            {
+                while (true)
+                {
+                    await UpdateUserDataAsync(new UpdateUserDataRequest
+                    {
+                        Data = new Dictionary<string, string> { [PlayerStateKey] = record.Address, [ShortPlayerStateKey] = record.Overview },
+                    });
+                    writing?.TrySetResult();
+                    writing = null;
+                    if (mWaitingState is not { } next) break;
+                    mWaitingState = null;
+                    record = (next.Address, next.Overview);
+                    writing = next.Written;
+                }
+            }
+            finally
+            {
+                // A write that threw ends every wait; the next save that uploads records again.
+                writing?.TrySetResult();
+                if (mWaitingState is { } left)
+                {
+                    mWaitingState = null;
+                    left.Written.TrySetResult();
+                }
+            }
         }
 
         /// <summary>The cloud side of a save comparison for a player, or null unless both entries are there and set.</summary>

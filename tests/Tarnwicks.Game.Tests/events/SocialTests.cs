@@ -240,7 +240,8 @@ public sealed class FriendsPaymentTests : IDisposable
         _main.DefaultFriendsInventory = _main.DefaultPremiumInventory;
         _h.GameState.DefaultFactory = _main;
         // The player is inside an event's own factory, which is wiped with the event.
-        _h.GameState.UserFactory.Value = (new Tarnwicks.Config.Entity.FactorySetting { ID = "fair-factory" }, new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
+        _h.GameState.UserFactory.Value = (_h.Serialization.Create<Tarnwicks.Config.Entity.FactorySetting>(f => f.ID = "fair-factory"),
+            new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
         _h.GameState.SetPlayerID("me");
         Friends.Container.Skip(1).Subscribe(_ => _lockedAtPayment.Add(_h.GameState.SyncLock.IsLocked));
     }

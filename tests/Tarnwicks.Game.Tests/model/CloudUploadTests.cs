@@ -176,15 +176,19 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
-    public void A_second_entry_write_while_one_is_in_flight_is_dropped()
+    public void Records_asked_for_while_one_is_in_flight_wait_and_the_newest_of_them_is_written_after_it()
     {
         _rig.Login();
         var first = _rig.Server.UploadStateAsync("http://first", "{\"saveID\":\"first\"}");
         var second = _rig.Server.UploadStateAsync("http://second", "{\"saveID\":\"second\"}");
-        _s.Await(Task.WhenAll(first, second));
+        var third = _rig.Server.UploadStateAsync("http://third", "{\"saveID\":\"third\"}");
+        Assert.False(second.IsCompleted);
+        _s.Await(Task.WhenAll(first, second, third));
         _s.Await(_rig.Server.UploadStateAsync("", "{\"saveID\":\"empty\"}"));
 
-        Assert.Equal("http://first", Cloud()!.ContentURL);
+        var cloud = Cloud()!;
+        Assert.Equal("http://third", cloud.ContentURL);
+        Assert.Equal("third", cloud.ShortState!.SaveID);
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 
@@ -228,6 +232,20 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
         AutoSaveAfter(301);
         Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+    }
+
+    [Fact]
+    public void Keeping_the_local_save_without_a_backend_login_uploads_nothing_and_keeps_the_conflict()
+    {
+        var (recorded, local) = Conflict();
+        var user = _rig.Server.LoggedUser.Value;
+        _rig.Server.LoggedUser.Value = null;
+
+        Assert.False(_s.Await(Controller().KeepLocalAsync(local, CancellationToken.None)));
+
+        Assert.Same(recorded, _s.IO.CloudConflictState.Value.Cloud);
+        _rig.Server.LoggedUser.Value = user;
+        Assert.Equal(("theirs", "other"), (Cloud()!.ShortState!.SaveID, Cloud()!.ShortState!.DeviceID));
     }
 
     [Fact]
