@@ -33,6 +33,8 @@ public sealed class BackendServerOptions
     public Action<string>? Log { get; init; }
     /// <summary>Accounts one address may create per <see cref="AccountCreationWindow"/>.</summary>
     public int AccountCreationLimit { get; init; } = 20;
+    /// <summary>User data one player may write, in characters a second, after a burst of twice its whole allowance.</summary>
+    public double UserDataWriteRate { get; init; } = 32 * 1024;
     public TimeSpan AccountCreationWindow { get; init; } = TimeSpan.FromHours(1);
     /// <summary>The largest save text an upload may carry, in UTF-8 bytes.</summary>
     public int MaxSaveBytes { get; init; } = 4 * 1024 * 1024;
@@ -78,7 +80,8 @@ public sealed class BackendServer : IAsyncDisposable
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
         mStoreSide = StoreSide.Open(Path.Combine(mOptions.DataDirectory, "store"));
         var functions = new CloudScriptFunctions(mStoreSide.Verifier());
-        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
+        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow),
+            new WriteBudget(mOptions.UserDataWriteRate, 2.0 * ServiceApi.MaxDataPerPlayer));
         var own = new OwnServices(mStore, settings.LeaderboardRivals);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
@@ -247,6 +250,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
+                service.RefuseOverdrawnUpdate(operation, Ticket(context), context.Request.ContentLength);
                 var (body, problem) = await ReadObject(context);
                 if (body is null) throw ServiceError.Invalid(problem!);
                 var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");

@@ -310,6 +310,48 @@ public sealed class OutfitViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_outfits_and_the_record_of_the_introduction_go_together_under_the_claim_popups_lock(bool claimPopup)
+    {
+        var unlocked = Cached<OutfitUnlockedPopup>(OutfitPopupTemplates.UnlockedPopup);
+        var claim = claimPopup ? Cached<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>(Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim) : null;
+        var player = _f.C.H.GameState.PlayerState!;
+
+        unlocked.ClaimOutfitRewards();
+
+        // Recorded only when the rewards are really handed out, and then saved with them when the popup closes.
+        Assert.Equal(claimPopup, player.OutfitRewardClaimed);
+        Assert.Equal(claimPopup, _f.C.H.GameState.SyncLock.IsLocked);
+        if (claim is null) return;
+        _f.C.H.Scope.FramesUntil(() => claim.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+        claim.Continue();
+        Assert.False(_f.C.H.GameState.SyncLock.IsLocked);
+        Assert.True(player.OutfitRewardClaimed);
+    }
+
+    [Theory]
+    // the rewards' popup shows, the rewards were had -> the hand walks to the outfit
+    [InlineData(true, true, true)]   // right after the rewards, in one sitting
+    [InlineData(false, false, true)] // the rewards' popup could not show: the walk still teaches
+    [InlineData(false, true, false)] // started again after the game closed past the rewards
+    public void The_outfit_walk_follows_the_rewards_and_does_not_come_back_once_they_were_had(bool showing, bool had, bool walks) =>
+        Assert.Equal(walks, TutorialTriggerEquipOutfit.FollowsTheRewards(showing, had));
+
+    [Fact]
+    public void The_built_in_outfit_introduction_leaves_saving_to_the_claim_popup()
+    {
+        var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        try
+        {
+            var config = h.LoadConfig(Tarnwicks.Game.Tests.Startup.ConfigHarness.BuiltIn);
+            var tutorial = config.Setting!.MainFactory!.TutorialCollection.Elements.Single(t => t?.ID == "tutorial-outfits")!;
+            Assert.False(TutorialController.LocksPlayerState(tutorial));
+        }
+        finally { h.Dispose(); }
+    }
+
+    [Theory]
     // in an event, tutorial running, season, required, claimed -> introduce
     [InlineData(false, false, 2, 2, false, true)]
     [InlineData(false, false, 5, 2, false, true)]

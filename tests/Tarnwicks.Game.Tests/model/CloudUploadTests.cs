@@ -235,6 +235,20 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void Keeping_the_local_save_without_a_backend_login_uploads_nothing_and_keeps_the_conflict()
+    {
+        var (recorded, local) = Conflict();
+        var user = _rig.Server.LoggedUser.Value;
+        _rig.Server.LoggedUser.Value = null;
+
+        Assert.False(_s.Await(Controller().KeepLocalAsync(local, CancellationToken.None)));
+
+        Assert.Same(recorded, _s.IO.CloudConflictState.Value.Cloud);
+        _rig.Server.LoggedUser.Value = user;
+        Assert.Equal(("theirs", "other"), (Cloud()!.ShortState!.SaveID, Cloud()!.ShortState!.DeviceID));
+    }
+
+    [Fact]
     public void Taking_the_cloud_save_marks_it_with_this_device_and_makes_it_the_local_save()
     {
         var (cloud, _) = Conflict();

@@ -205,6 +205,31 @@ public sealed class BarrierViewTests : IDisposable
     }
 
     [Fact]
+    public void A_skip_question_left_open_follows_the_falling_price_and_the_yes_takes_what_it_shows()
+    {
+        var confirmation = Confirmation();
+        var view = Show();
+        Reach("Unlocking");
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        var unlocking = view.ContainerUnlocking!;
+        unlocking.ButtonPurchaseWithCash!.Click();
+        Assert.Equal(8, confirmation.Parameter.Cost);
+
+        // The player waits before answering: the skip gets cheaper meanwhile.
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        Frames();
+        var price = Second.GetSkipUnlockCost();
+        Assert.True(price < 8);
+        Assert.Equal(price, confirmation.Parameter.Cost);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(price, 0), Tarnwicks.Extension.TextElementExtensions.GetLocalizedTextComponent(confirmation.TextCost[0])!.Parameters!["cost"]);
+
+        var before = Gems;
+        confirmation.ButtonConfirmation!.Click();
+        Frames();
+        Assert.Equal(before - price, Gems);
+    }
+
+    [Fact]
     public void Under_the_tutorial_the_skip_is_free_and_a_question_left_open_closes_when_the_time_is_up()
     {
         var confirmation = Confirmation();
