@@ -43,7 +43,7 @@ namespace Tarnwicks.Startup
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
-            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
+            typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
             typeof(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager),
         };
 

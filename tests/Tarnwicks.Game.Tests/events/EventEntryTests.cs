@@ -18,6 +18,30 @@ public sealed class EventEntryTests
     public void New_players_stay_out_until_the_chapter_and_its_stations_are_reached(int season, int stations, bool locked) =>
         Assert.Equal(locked, EventPopups.IsLockedOut(season, stations, requiredSeason: 2, requiredWorkstation: 5));
 
+    [Theory]
+    // phase, locked out → launched
+    [InlineData(EventStatusEnum.Active, false, true)]
+    [InlineData(EventStatusEnum.Active, true, false)]
+    [InlineData(EventStatusEnum.Joined, true, true)]
+    [InlineData(EventStatusEnum.Completed, false, false)]
+    [InlineData(EventStatusEnum.Upcoming, false, false)]
+    public void The_launch_joins_only_a_running_event_the_lock_lets_in_and_enters_a_joined_one(EventStatusEnum status, bool lockedOut, bool launched) =>
+        Assert.Equal(launched, EventPopups.MayLaunch(status, lockedOut));
+
+    [Fact]
+    public void The_lock_at_the_launch_is_read_from_the_main_factory()
+    {
+        using var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        var main = h.LoadFixture().Setting!.Factory!.Values.First();
+        h.GameState.DefaultFactory = main;
+        var defaults = h.ConfigManager.ConfigInternal!.Setting!.Defaults!;
+        defaults.EventRequiredSeason = main.State!.SeasonState!.Index + 1;
+        Assert.True(EventPopups.IsLockedOutNow(h.GameState, h.ConfigManager));
+        defaults.EventRequiredSeason = main.State.SeasonState.Index;
+        defaults.EventRequiredWorkstation = 0;
+        Assert.False(EventPopups.IsLockedOutNow(h.GameState, h.ConfigManager));
+    }
+
     private static FixedInventoryRewardSetting Pay(IInventorySetting inventory, double amount) => new() { InventorySetting = inventory, MinAmount = amount };
 
     [Fact]

@@ -127,6 +127,35 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.Equal("offer-needy", Shown("sec-offers-needy"));
     }
 
+    [Fact]
+    public void A_show_once_offer_drawn_while_it_cannot_show_stays_in_the_draw_until_it_is_seen()
+    {
+        var needy = Offer("offer-needy");
+        needy.AppearOnlyOnce = true;
+        var state = Section("sec-offers-needy").State!;
+
+        Tick(1, "sec-offers-needy");
+        Assert.Null(Shown("sec-offers-needy"));
+        Assert.False(needy.State!.AppearOnlyOnce);
+        Tick(60, "sec-offers-needy");
+        Tick(1, "sec-offers-needy");
+        Assert.True(needy.IsValidOffer);
+        Assert.Equal("offer-needy", state.SelectedOfferInternal.Value!.Value!.ID);
+
+        Offer("offer-chapter").RewardUser();
+        Assert.Equal("offer-needy", Shown("sec-offers-needy"));
+        Tick(1, "sec-offers-needy");
+        Assert.True(needy.State.AppearOnlyOnce);
+        Assert.False(needy.IsValidOffer);
+
+        // drawn when it can show, it is used up at once
+        var once = Offer("offer-once");
+        Offer("offer-a").State!.SetIsPurchased(true);
+        Tick(1);
+        Assert.Equal("offer-once", Shown());
+        Assert.True(once.State!.AppearOnlyOnce);
+    }
+
     [Theory]
     [InlineData(null, 0, true)]
     [InlineData(0d, 0, true)]

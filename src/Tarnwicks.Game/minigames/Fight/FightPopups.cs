@@ -608,6 +608,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     {
         public const string ReturnLockTag = "Load Popup";
         public const string RatingTrigger = "Fight_Game";
+        public const string CollectLockTag = "FightOverPopup.CollectRewardAndExit";
 
         [SerializeField, Optional] public RectTransform? ContainerPopup;
         [SerializeField, Optional] public GameObject? ContainerVictory;
@@ -670,16 +671,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 fight?.RegisterLoss();
                 return;
             }
-            GameStateManager?.PlayerState?.RatingState.Enqueue(RatingTrigger);
-            ClaimFightReward();
-            fight?.RegisterWin();
+            ClaimWin(fight).ForgetWithException();
             if (FromTutorial.Value) FightGameComponent?.QuitGame();
         }
 
-        private void ClaimFightReward()
+        /// <summary>The reward and the next level are saved at once: the state lock is held until the reward is in.</summary>
+        private async Task ClaimWin(FightGameState? fight)
         {
-            if (FightRewardSetting is not { } reward) return;
-            reward.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting)).ForgetWithException();
+            using var hold = GameStateManager?.SyncLock.Lock(CollectLockTag);
+            GameStateManager?.PlayerState?.RatingState.Enqueue(RatingTrigger);
+            var collecting = FightRewardSetting?.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting));
+            fight?.RegisterWin();
+            if (collecting is not null) await collecting;
         }
 
         public override void Hide()

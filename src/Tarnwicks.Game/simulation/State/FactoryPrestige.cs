@@ -174,24 +174,28 @@ namespace Tarnwicks.State.Entity
         }
 
         // Released on success and on failure alike: a hold that outlived a failed reload would stop every save for good.
+        // A reload that failed leaves the game between scenes; the prestige itself is whole and saved by the release,
+        // so the game restarts into the new season.
         private async Task<bool> ReloadAfterPrestige(SeasonSetting? completed, List<IDisposable> hold)
         {
+            var reloaded = false;
             try
             {
                 if (PrestigeSceneLoader is { } loader) await loader.LoadAsync(completed);
                 else Debugger.LogWarning(PrestigeLogTag, "No prestige scene to go through", Setting?.Value?.ID);
-                return true;
+                reloaded = true;
             }
             catch (Exception e)
             {
                 Debugger.LogException(PrestigeLogTag, "ReloadAfterPrestige", e, Setting?.Value?.ID);
-                return false;
             }
             finally
             {
                 mPrestigeHold = null;
                 ReleasePrestigeHold(hold);
             }
+            if (!reloaded && PrestigeSceneLoader is { } restart) await restart.RestartAsync();
+            return reloaded;
         }
 
         /// <summary>Releases each item on its own, so one that throws cannot keep the others (the state locks) held.

@@ -148,11 +148,13 @@ public class PrestigeTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_scene_reload_releases_the_locks_and_reports_the_failure()
+    public async Task A_failed_scene_reload_releases_the_locks_reports_the_failure_and_restarts_into_the_new_season()
     {
         Assert.True(_p.State.PrestigeAsync(null, out var reload));
         Finish(reload, succeed: false);
         Assert.False(await reload);
+        Assert.Equal(1, _reload.Restarts);
+        Assert.Equal(2, _p.State.SeasonIndex);
         Assert.False(_p.State.PauseTickableLock.IsLocked);
         Assert.False(_p.H.GameState.SyncLock.IsLocked);
         Assert.False(_p.State.IsPrestiging);
