@@ -36,17 +36,21 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = ShotsFolder();
         var data = Directory.CreateTempSubdirectory("tw-play-").FullName;
-        using var p = new GamePlayer(_display.Display, data);
+        using var p = new GamePlayer(_display.Display, data, shots);
         var number = 0;
         void Step(string name, Action play, Func<bool> changed, string what)
         {
             _out.WriteLine($"step {++number}: {name}");
-            play();
-            var shown = p.Until(changed, 600);
-            p.Screenshot(Path.Combine(shots, $"{number:00}-{name}.png"));
-            // What was on screen, for whoever reads a failed run.
-            if (!shown) File.WriteAllText(Path.Combine(shots, $"{number:00}-{name}.txt"), p.Dump());
-            Assert.True(shown, $"{name}: {what}");
+            p.Moment = $"{number:00}-{name}";
+            try { play(); }
+            catch (Exception e) when (e is not GamePlayer.StepFailure)
+            {
+                // An assertion of the step itself: keep its moment as a failed tap keeps its own.
+                p.SaveMoment();
+                throw;
+            }
+            if (!p.Until(changed, 600)) throw p.Failed($"{name}: {what}");
+            p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
             Assert.Empty(p.NewLogErrors());
         }
 
