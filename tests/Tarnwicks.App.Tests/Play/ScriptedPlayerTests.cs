@@ -221,6 +221,19 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         foreach (var (owner, name) in new[] { ("Stockroom", "stockroom"), ("Market", "market"), ("Station1", "workstation") })
         {
             var slot = owner + "/ManagerSlot";
+            // A briefcase from the wheel may have held the workstation's only manager card: the slot's tap then puts
+            // that card to work at once, with no popup and nothing to pay.
+            if (p.Find(slot)?.GetComponent<AutomationManagerComponent>()?.CheckIfSingleManager(AssignIfUnlocked: false) == true)
+            {
+                var held = 0d;
+                Step($"{name}-manager-card", () =>
+                {
+                    held = Held(p);
+                    p.Tap(slot);
+                }, () => Automated(p, owner) && p.Find("AssignManagerPopup") is null && p.Find("AssignManagerPerWorkbenchPopup") is null && Held(p) >= held,
+                    $"the {name}'s own manager card, won in a briefcase, takes the slot at a tap");
+                continue;
+            }
             var paid = 0d;
             Step($"{name}-manager", () =>
             {
