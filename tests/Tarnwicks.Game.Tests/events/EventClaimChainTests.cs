@@ -217,6 +217,20 @@ public sealed class EventClaimChainTests : IDisposable
     }
 
     [Fact]
+    public void A_milestone_popup_hidden_without_its_continue_still_calls_back_once()
+    {
+        var answers = 0;
+        var popup = Popup<MilestoneCompletePopup>();
+        popup.Show(_event.Goals[0], () => answers++);
+        Top<MilestoneCompletePopup>().Hide();
+        _h.Frames(3);
+        Assert.Equal(1, answers);
+
+        popup.Finish();
+        Assert.Equal(1, answers);
+    }
+
+    [Fact]
     public void A_failed_final_list_offers_a_reload_and_closing_keeps_the_event_joined()
     {
         Reached(1);
