@@ -274,12 +274,18 @@ public sealed class BackendServer : IAsyncDisposable
             return body ?? throw new OwnServices.Refusal(400, problem!);
         }
 
-        // The Basic credential is what every copy of the game holds; the session ticket says who is calling.
-        Caller Session(HttpContext context, string? credential)
+        // The Basic credential is what every copy of the game holds; the session ticket says who is calling. The
+        // credential is checked now, the ticket in the transaction of the work it allows.
+        Func<Microsoft.Data.Sqlite.SqliteConnection, Caller> Session(HttpContext context, string? credential)
         {
             if (credential is not null && !Authorized(context, credential)) throw new OwnServices.Refusal(401, "Unauthorized");
-            try { return service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            var ticket = Ticket(context);
+            if (string.IsNullOrEmpty(ticket)) throw new OwnServices.Refusal(401, "This call needs a session ticket; log in first.");
+            return db =>
+            {
+                try { return ServiceApi.Authenticate(db, ticket); }
+                catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            };
         }
 
         async Task<IResult> Run(Func<Task<IResult>> work)
@@ -366,16 +372,25 @@ public sealed class BackendServer : IAsyncDisposable
         // A save goes to its owner, or to a session that proved an identity of the owner's account.
         app.MapGet("/saves/{file}", (HttpContext context, string file) =>
         {
-            Caller caller;
-            try { caller = service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { return Refused(401, e.Message); }
             var id = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^5] : file;
-            if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return Results.NotFound();
-            var row = store.Read(c => BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
-                r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault());
-            if (row.Data is null) return Results.NotFound();
-            if (row.Owner != caller.PlayerId && !store.Read(c => ServiceApi.HasGrant(c, caller, row.Owner))) return Results.NotFound();
-            return Results.Text(row.Data, "application/json", Encoding.UTF8);
+            var ticket = Ticket(context);
+            try
+            {
+                // The ticket, the save and the grant are read in one transaction.
+                var data = store.Read(c =>
+                {
+                    var caller = ServiceApi.Authenticate(c, ticket);
+                    if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return null;
+                    var row = BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
+                        r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault();
+                    return row.Data is not null && (row.Owner == caller.PlayerId || ServiceApi.HasGrant(c, caller, row.Owner)) ? row.Data : null;
+                });
+                return data is null ? Results.NotFound() : Results.Text(data, "application/json", Encoding.UTF8);
+            }
+            catch (ServiceError e)
+            {
+                return Refused(401, e.Message);
+            }
         });
     }
 

@@ -379,11 +379,17 @@ namespace Tarnwicks.Managers
             }
         }
 
-        /// <summary>Stores the save file (off the main thread), then records its address and overview; false when the
-        /// file was not stored.</summary>
+        // File uploads are not serialized: a later save's file can be stored first. Each upload is numbered as it
+        // starts, and one whose file lands after a later upload was recorded is not recorded over it.
+        private long mUploadSequence;
+        private long mRecordedUploadSequence;
+
+        /// <summary>Stores the save file (off the main thread), then records its address and overview, unless a save
+        /// that started uploading later has been recorded meanwhile; false when the file was not stored.</summary>
         public async Task<bool> ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
             if (mServerManager is null || mS3Manager is null || !IsOnline) return false;
+            var sequence = ++mUploadSequence;
             var address = await mS3Manager.UploadAsync(mServerManager.LoggedUser.Value?.PlayFabId, stateText);
             token.ThrowIfCancellationRequested();
             if (string.IsNullOrEmpty(address))
@@ -391,6 +397,12 @@ namespace Tarnwicks.Managers
                 Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
                 return false;
             }
+            if (sequence < mRecordedUploadSequence)
+            {
+                Debugger.LogWarning(LogTag, "A later save is already recorded in the cloud; this older one is not", sequence);
+                return true;
+            }
+            mRecordedUploadSequence = sequence;
             await mServerManager.UploadStateAsync(address, overviewText);
             return true;
         }

@@ -192,6 +192,48 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 
+    /// <summary>Holds the first save-file upload until the test lets it go; the others pass at once.</summary>
+    private sealed class FirstUploadHeld : DelegatingHandler
+    {
+        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int mUploads;
+
+        public FirstUploadHeld() : base(new HttpClientHandler()) { }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/uploadMulti", StringComparison.Ordinal)
+                && Interlocked.Increment(ref mUploads) == 1)
+            {
+                Held.SetResult();
+                await Release.Task.WaitAsync(cancellationToken);
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
+    public void An_older_save_whose_file_lands_after_a_newer_one_is_not_recorded_over_it()
+    {
+        _rig.Login();
+        var held = new FirstUploadHeld();
+        using var http = new HttpClient(held) { Timeout = Timeout.InfiniteTimeSpan };
+        var s3 = new GameObject("HeldS3").AddComponent<Tarnwicks.AWS.S3Manager>();
+        s3.Construct(http, _rig.Server, _backend.Settings);
+        _s.IO.ConstructCloud(_rig.Server, s3, _s.Manager);
+
+        var older = _s.IO.ForceUploadAsync("{\"saveID\":\"older\"}", "{\"saveID\":\"older\"}", CancellationToken.None);
+        _s.P.H.Scope.FramesUntil(() => held.Held.Task.IsCompleted);
+        Assert.True(_s.Await(_s.IO.ForceUploadAsync("{\"saveID\":\"newer\"}", "{\"saveID\":\"newer\"}", CancellationToken.None)));
+        held.Release.SetResult();
+        Assert.True(_s.Await(older));
+
+        var cloud = Cloud()!;
+        Assert.Equal("newer", cloud.ShortState!.SaveID);
+        Assert.Contains("newer", _s.Await(cloud.GetPlayerStateContent()));
+    }
+
     // ---- the player's choice in a conflict ----
 
     private CloudSyncController Controller()

@@ -61,10 +61,14 @@ namespace Tarnwicks.State
     {
         public DataStateCollection() : base(StringComparer.Ordinal) { }
 
+        /// <summary>The entry under the reference's id, made by <paramref name="create"/> when there is none. An empty
+        /// entry of a damaged save counts as none: it is replaced, with a warning, rather than handed out.</summary>
         public T GetOrCreateState<T>(IDataConnector reference, Func<T> create) where T : IDataConnector
         {
-            if (!TryGetValue(reference.ID, out var entry))
+            if (!TryGetValue(reference.ID, out var entry) || entry is null)
             {
+                if (entry is null && ContainsKey(reference.ID))
+                    Debugger.LogWarning("DataStateCollection.GetOrCreateState", "Replacing an empty saved entry", reference.ID);
                 entry = create();
                 this[reference.ID] = entry;
             }

@@ -125,6 +125,7 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(2, ticks.Length);
         Assert.All(ticks, t => Assert.False(t.Tick!.ActiveSelf));
 
+        _p.Card("mc2").State!.Unlock();
         _p.Card("mc2").State!.LevelInternal.Value = 3;
         Frames();
 
@@ -381,6 +382,7 @@ internal static class QuestSteps
     /// <summary>Completes both quests of the quest fixture's second barrier: the card reaches its level, the bolts arrive.</summary>
     public static void CompleteQuests(this BarrierState barrier, ProductionHarness p)
     {
+        p.Card("mc2").State!.Unlock();
         p.Card("mc2").State!.LevelInternal.Value = 3;
         p.Coins.State!.Add(new[] { new TransporterBucket(p.Factory.Resources![0], 100000) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
     }
