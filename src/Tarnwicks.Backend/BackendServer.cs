@@ -33,6 +33,8 @@ public sealed class BackendServerOptions
     public Action<string>? Log { get; init; }
     /// <summary>Accounts one address may create per <see cref="AccountCreationWindow"/>.</summary>
     public int AccountCreationLimit { get; init; } = 20;
+    /// <summary>User data one player may write, in characters a second, after a burst of twice its whole allowance.</summary>
+    public double UserDataWriteRate { get; init; } = 32 * 1024;
     public TimeSpan AccountCreationWindow { get; init; } = TimeSpan.FromHours(1);
     /// <summary>The largest save text an upload may carry, in UTF-8 bytes.</summary>
     public int MaxSaveBytes { get; init; } = 4 * 1024 * 1024;
@@ -56,6 +58,7 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly Action<string> mLog;
     private WebApplication? mApp;
     private BackendStore? mStore;
+    private StoreSide? mStoreSide;
     private ServiceApi? mService;
     private CancellationTokenSource? mMaintenanceStop;
     private Task? mMaintenance;
@@ -75,8 +78,10 @@ public sealed class BackendServer : IAsyncDisposable
         var settings = ServerSettings.Load(mOptions.SettingsPath, mLog);
         Directory.CreateDirectory(mOptions.DataDirectory);
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
-        var functions = new CloudScriptFunctions(settings.StoreReceiptKey);
-        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
+        mStoreSide = StoreSide.Open(Path.Combine(mOptions.DataDirectory, "store"));
+        var functions = new CloudScriptFunctions(mStoreSide.Verifier());
+        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow),
+            new WriteBudget(mOptions.UserDataWriteRate, 2.0 * ServiceApi.MaxDataPerPlayer));
         var own = new OwnServices(mStore, settings.LeaderboardRivals);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
@@ -122,6 +127,7 @@ public sealed class BackendServer : IAsyncDisposable
         MapService(app, service);
         MapOwnServices(app, own, service, settings);
         MapSaves(app, mStore, service);
+        MapStore(app, mStore, mStoreSide);
         MapContent(app);
 
         await app.StartAsync(cancellation);
@@ -191,6 +197,8 @@ public sealed class BackendServer : IAsyncDisposable
         mService = null;
         mStore?.Dispose();
         mStore = null;
+        mStoreSide?.Dispose();
+        mStoreSide = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -242,6 +250,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
+                service.RefuseOverdrawnUpdate(operation, Ticket(context), context.Request.ContentLength);
                 var (body, problem) = await ReadObject(context);
                 if (body is null) throw ServiceError.Invalid(problem!);
                 var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");
@@ -265,12 +274,18 @@ public sealed class BackendServer : IAsyncDisposable
             return body ?? throw new OwnServices.Refusal(400, problem!);
         }
 
-        // The Basic credential is what every copy of the game holds; the session ticket says who is calling.
-        Caller Session(HttpContext context, string? credential)
+        // The Basic credential is what every copy of the game holds; the session ticket says who is calling. The
+        // credential is checked now, the ticket in the transaction of the work it allows.
+        Func<Microsoft.Data.Sqlite.SqliteConnection, Caller> Session(HttpContext context, string? credential)
         {
             if (credential is not null && !Authorized(context, credential)) throw new OwnServices.Refusal(401, "Unauthorized");
-            try { return service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            var ticket = Ticket(context);
+            if (string.IsNullOrEmpty(ticket)) throw new OwnServices.Refusal(401, "This call needs a session ticket; log in first.");
+            return db =>
+            {
+                try { return ServiceApi.Authenticate(db, ticket); }
+                catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            };
         }
 
         async Task<IResult> Run(Func<Task<IResult>> work)
@@ -357,16 +372,44 @@ public sealed class BackendServer : IAsyncDisposable
         // A save goes to its owner, or to a session that proved an identity of the owner's account.
         app.MapGet("/saves/{file}", (HttpContext context, string file) =>
         {
-            Caller caller;
-            try { caller = service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { return Refused(401, e.Message); }
             var id = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^5] : file;
-            if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return Results.NotFound();
-            var row = store.Read(c => BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
-                r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault());
-            if (row.Data is null) return Results.NotFound();
-            if (row.Owner != caller.PlayerId && !store.Read(c => ServiceApi.HasGrant(c, caller, row.Owner))) return Results.NotFound();
-            return Results.Text(row.Data, "application/json", Encoding.UTF8);
+            var ticket = Ticket(context);
+            try
+            {
+                // The ticket, the save and the grant are read in one transaction.
+                var data = store.Read(c =>
+                {
+                    var caller = ServiceApi.Authenticate(c, ticket);
+                    if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return null;
+                    var row = BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
+                        r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault();
+                    return row.Data is not null && (row.Owner == caller.PlayerId || ServiceApi.HasGrant(c, caller, row.Owner)) ? row.Data : null;
+                });
+                return data is null ? Results.NotFound() : Results.Text(data, "application/json", Encoding.UTF8);
+            }
+            catch (ServiceError e)
+            {
+                return Refused(401, e.Message);
+            }
+        });
+    }
+
+    /// <summary>The store's own service: it completes a purchase and answers its signed receipt. It knows no game
+    /// session, as a store does not.</summary>
+    private static void MapStore(WebApplication app, BackendStore store, StoreSide side)
+    {
+        app.MapPost("/store/purchase", async Task<IResult> (HttpContext context) =>
+        {
+            try
+            {
+                var (body, problem) = await ReadObject(context);
+                if (body is null) throw new OwnServices.Refusal(400, problem!);
+                return Results.Json(await store.WriteAsync(c => side.Purchase(c, body)), Json);
+            }
+            catch (OwnServices.Refusal e)
+            {
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+            }
         });
     }
 

@@ -74,6 +74,8 @@ public sealed class BackendStore : IDisposable
         // With the write-ahead journal a commit survives the process dying; only a power loss may take the last
         // ones, and the file stays whole either way.
         Exec(connection, "PRAGMA synchronous = NORMAL");
+        // The journal is cut back to this after a checkpoint, so one burst of writes does not keep its size.
+        Exec(connection, "PRAGMA journal_size_limit = 67108864");
         return connection;
     }
 
@@ -147,6 +149,8 @@ public sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS email_signups (env TEXT NOT NULL, player_uid TEXT NOT NULL, email TEXT NOT NULL,
                 name TEXT, received REAL NOT NULL, PRIMARY KEY (env, player_uid));
             CREATE TABLE IF NOT EXISTS receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS invite_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS referrals (invitee_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS saves (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, data TEXT NOT NULL, created REAL NOT NULL);
             CREATE INDEX IF NOT EXISTS saves_by_player ON saves (player_id, created);

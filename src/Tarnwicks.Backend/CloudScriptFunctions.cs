@@ -7,7 +7,7 @@ namespace Tarnwicks.Backend;
 
 /// <summary>The backend functions the game calls by name. Each acts for the caller's own account: a player id
 /// named in the request never lets one player read, change or send anything in another's name.</summary>
-public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
+public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
 {
     public const int MaxFriends = 100;
     public const int MaxRequests = 100;
@@ -32,6 +32,7 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
         "getRequestFriends" => new { Data = Requests(c, caller.PlayerId) },
         "getBlockFriends" => new { Data = Blocked(c, caller.PlayerId) },
         "addFriendRequest" => AddFriendRequest(c, caller.PlayerId, p),
+        InviteCodeFunction => new { Code = InviteCode(c, caller.PlayerId) },
         "acceptFriendRequest" => Accept(c, caller.PlayerId, p.Required("FriendPlayFabId")) switch
         {
             AcceptOutcome.Accepted => new { Response = true, UserLimitExceed = false },
@@ -71,12 +72,12 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
         _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
     };
 
-    /// <summary>A store receipt pays only when its signature is the store's and its transaction is this player's: the
-    /// first player to show a transaction owns it, and the same player may show it again (a delivery repeated after a
-    /// crash), anyone else is refused.</summary>
+    /// <summary>A store receipt pays once: when the store signed it and no one showed its transaction before. The
+    /// first player to show a transaction owns it; the same player showing it again (a delivery repeated, a state
+    /// restored from before the grant) is told it is already granted, anyone else that it is reused.</summary>
     private object ValidateReceipt(SqliteConnection c, string me, string transaction, string product, string receipt)
     {
-        if (!ReceiptSignatureHolds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
+        if (receipts is null || !receipts.Holds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
         var owner = Scalar(c, "SELECT player_id FROM receipts WHERE transaction_id = $t", ("$t", transaction)) as string;
         if (owner is null)
         {
@@ -84,24 +85,11 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
                 ("$t", transaction), ("$p", me), ("$pr", product), ("$n", Now()));
             return new { Valid = true, Reason = "" };
         }
-        return owner == me ? new { Valid = true, Reason = "Repeated" } : new { Valid = false, Reason = "Reused" };
+        return new { Valid = false, Reason = owner == me ? AlreadyGranted : "Reused" };
     }
 
-    private bool ReceiptSignatureHolds(string transaction, string product, string receipt)
-    {
-        if (string.IsNullOrEmpty(storeReceiptKey)) return false;
-        JsonObject? fields;
-        try { fields = JsonNode.Parse(receipt) as JsonObject; }
-        catch (JsonException) { return false; }
-        if (fields is null || fields.Str("TransactionID") != transaction || fields.Str("ProductID") != product) return false;
-        var given = fields.Str("Signature") ?? "";
-        var expected = System.Security.Cryptography.HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(storeReceiptKey),
-            System.Text.Encoding.UTF8.GetBytes(fields.Str("Store") + "|" + transaction + "|" + product));
-        byte[] givenBytes;
-        try { givenBytes = Convert.FromHexString(given); }
-        catch (FormatException) { return false; }
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(givenBytes, expected);
-    }
+    /// <summary>The answer to a transaction its own player showed before: nothing more is paid for it.</summary>
+    public const string AlreadyGranted = "AlreadyGranted";
 
     private static Dictionary<string, string> TitleData(SqliteConnection c, List<string> keys)
     {
@@ -192,24 +180,40 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
             r => new UserRow(r.GetString(0), r.GetDouble(1), r.IsDBNull(2) ? null : r.GetString(2), false),
             ("$me", me));
 
+    /// <summary>The function that answers the caller's invite code, the part of its invite link that proves the link is its own.</summary>
+    public const string InviteCodeFunction = "getInviteCode";
+
+    /// <summary>The caller's invite code, made once: random, so no one can make another player's link.</summary>
+    private static string InviteCode(SqliteConnection c, string me)
+    {
+        if (Scalar(c, "SELECT code FROM invite_codes WHERE player_id = $me", ("$me", me)) is string code) return code;
+        code = NewId(16);
+        Exec(c, "INSERT INTO invite_codes (code, player_id, created) VALUES ($c, $me, $now)", ("$c", code), ("$me", me), ("$now", Now()));
+        return code;
+    }
+
     /// <summary>From a profile: the caller asks the named player, whoever the request lists as senders. Through an
-    /// invite link (the caller names itself, the inviters as senders): the caller asks each inviter, marked as an
-    /// invite. Either way a request goes out in the caller's name only and a friendship needs the other's accept.</summary>
+    /// invite link (the caller names itself, the links' codes as senders): the caller asks each inviter, marked as an
+    /// invite, so that the inviter's accepting earns the referral reward. A bare player id in place of a code (anyone
+    /// can read one off a leaderboard) asks for a friendship and earns nothing. Either way a request goes out in the
+    /// caller's name only and a friendship needs the other's accept.</summary>
     private static object AddFriendRequest(SqliteConnection c, string me, JsonObject p)
     {
         var receiver = p.Required("PlayFabId");
         var referral = receiver == me;
-        List<string> receivers;
+        List<(string To, bool Invited)> receivers;
         if (referral)
         {
             if (!p.Bool("HasReferralLink")) throw ServiceError.Denied("Friend requests are sent in your own name only.");
-            receivers = p.StrList("FriendPlayFabId").Distinct().Take(MaxRequests).ToList();
+            receivers = p.StrList("FriendPlayFabId").Take(MaxRequests)
+                .Select(sent => Scalar(c, "SELECT player_id FROM invite_codes WHERE code = $c", ("$c", sent)) is string inviter ? (inviter, true) : (sent, false))
+                .GroupBy(r => r.Item1).Select(g => (g.Key, g.Any(r => r.Item2))).ToList();
         }
-        else receivers = [receiver];
+        else receivers = [(receiver, false)];
 
         var stored = new List<object>();
         var limit = false;
-        foreach (var to in receivers)
+        foreach (var (to, invited) in receivers)
         {
             if (to == me || !Exists(c, to) || AreFriends(c, to, me) || Blocks(c, to, me) || Blocks(c, me, to)) continue;
             if (Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", to) >= MaxRequests
@@ -219,7 +223,7 @@ public sealed class CloudScriptFunctions(string? storeReceiptKey = null)
                 continue;
             }
             Exec(c, "INSERT OR IGNORE INTO friend_requests (to_id, from_id, created, referral) VALUES ($to, $from, $now, $ref)",
-                ("$to", to), ("$from", me), ("$now", Now()), ("$ref", referral ? 1 : 0));
+                ("$to", to), ("$from", me), ("$now", Now()), ("$ref", invited ? 1 : 0));
             stored.Add(new { PlayFabId = to });
         }
         return new { RequestedID = stored, UserLimitExceed = limit };

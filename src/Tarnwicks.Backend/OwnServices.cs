@@ -24,14 +24,15 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         public int Status { get; } = status;
     }
 
-    public Task<object> Join(string env, Caller caller, JsonObject body)
+    /// <param name="who">Who is calling, looked up in the work's own transaction (the session ticket's player).</param>
+    public Task<object> Join(string env, Func<SqliteConnection, Caller> who, JsonObject body)
     {
         var leaderboard = Required(body, "leaderboard_id");
-        var player = Own(caller, body.Str("player_uid"));
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Score(body);
         return store.WriteAsync(c =>
         {
+            var player = Own(who(c), body.Str("player_uid"));
             var existing = Query(c, """
                 SELECT g.uid, g.title FROM lb_entries e JOIN lb_groups g ON g.uid = e.group_uid
                 WHERE g.env = $env AND g.leaderboard_id = $lb AND e.player_uid = $p
@@ -57,14 +58,14 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         });
     }
 
-    public Task<object> UpdateScore(string env, Caller caller, string groupUid, string? namedPlayer, JsonObject body)
+    public Task<object> UpdateScore(string env, Func<SqliteConnection, Caller> who, string groupUid, string? namedPlayer, JsonObject body)
     {
         if (string.IsNullOrEmpty(groupUid)) throw new Refusal(400, "The group is required.");
-        var player = Own(caller, namedPlayer);
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Score(body);
         return store.WriteAsync(c =>
         {
+            var player = Own(who(c), namedPlayer);
             if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u AND env = $env", ("$u", groupUid), ("$env", env)) is null)
                 throw new Refusal(404, "No such leaderboard group.");
             // A post cannot enter a group: only the join places a player.
@@ -82,11 +83,8 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
             """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
 
     /// <summary>The top rows and the rows around the current player, who is always among them: only members read a group.</summary>
-    public object List(Caller caller, string groupUid, string? namedPlayer)
-    {
-        var currentPlayer = Own(caller, namedPlayer);
-        return store.Read(c => ListIn(c, groupUid, currentPlayer));
-    }
+    public object List(Func<SqliteConnection, Caller> who, string groupUid, string? namedPlayer) =>
+        store.Read(c => ListIn(c, groupUid, Own(who(c), namedPlayer)));
 
     private static object ListIn(SqliteConnection c, string groupUid, string currentPlayer)
     {
@@ -173,15 +171,14 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         return new { };
     }
 
-    public async Task<object> EmailSignup(string env, Caller caller, JsonObject body)
+    public async Task<object> EmailSignup(string env, Func<SqliteConnection, Caller> who, JsonObject body)
     {
         var email = body.Str("email")?.Trim();
         if (email is null || email.Length > 254 || !EmailPattern().IsMatch(email)) throw new Refusal(400, "That is not an e-mail address.");
-        var player = Own(caller, body.Str("player_uid"));
         await store.WriteAsync(c => Exec(c, """
             INSERT INTO email_signups (env, player_uid, email, name, received) VALUES ($env, $p, $e, $n, $now)
             ON CONFLICT (env, player_uid) DO UPDATE SET email = excluded.email, name = excluded.name, received = excluded.received
-            """, ("$env", env), ("$p", player), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
+            """, ("$env", env), ("$p", Own(who(c), body.Str("player_uid"))), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
         return new { };
     }
 

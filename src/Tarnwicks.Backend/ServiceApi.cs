@@ -14,7 +14,7 @@ public sealed record Caller(string Ticket, string PlayerId);
 
 /// <summary>The backend service: logins, links, user data, names, push tokens and function execution. Every
 /// operation but the logins needs a session ticket, and acts for that session's player.</summary>
-public sealed class ServiceApi(BackendStore store, CloudScriptFunctions functions, AccountCreationLimiter creations)
+public sealed class ServiceApi(BackendStore store, CloudScriptFunctions functions, AccountCreationLimiter creations, WriteBudget? writes = null)
 {
     public const string SessionHeader = "X-Session-Ticket";
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(7);
@@ -59,6 +59,17 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             LogoutOperation => await Write(ticket, (c, caller) => Logout(c, caller)),
             _ => Read(ticket, (_, _) => throw new ServiceError(ServiceError.InvalidParams, "UnknownOperation", $"Unknown operation '{operation}'.", 404)),
         };
+    }
+
+    /// <summary>A write of user data whose body alone would overdraw its player's budget is refused before the body
+    /// is read, so a player sending large calls faster than its budget costs the server little. Past the members'
+    /// punctuation every six bytes of the body hold at least one character of data (an escape is six).</summary>
+    public void RefuseOverdrawnUpdate(string operation, string? ticket, long? bodyLength)
+    {
+        // A small body costs little to read, and is charged once read.
+        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length || length <= 64 * 1024) return;
+        if (!writes.Holds(Authenticate(ticket).PlayerId, (length - 2048) / 6))
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
     }
 
     private object Read(string? ticket, Func<SqliteConnection, Caller, object> work) => store.Read(c => work(c, Authenticate(c, ticket)));
@@ -253,6 +264,10 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             }
         }
         if (remove.Count > MaxKeysPerUpdate) throw ServiceError.Invalid($"At most {MaxKeysPerUpdate} keys a call.");
+        var size = data.Sum(d => (long)d.Key.Length + (d.Value?.Length ?? 0)) + remove.Sum(k => (long)k.Length);
+        // The budget is taken once the ticket is known and before the writer is waited for.
+        if (writes is not null && !writes.TryTake(Authenticate(ticket).PlayerId, size))
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
         return Write(ticket, (c, caller) =>
         {
             foreach (var (key, value) in data)

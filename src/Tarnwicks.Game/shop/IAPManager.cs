@@ -49,6 +49,8 @@ namespace Tarnwicks.IAP
         Refused,
         /// <summary>No answer now; the store delivers the purchase again later.</summary>
         Unavailable,
+        /// <summary>This player was paid for the transaction before: the store forgets it and nothing is paid again.</summary>
+        AlreadyGranted,
     }
 
     /// <summary>Asks whether a receipt may pay.</summary>
@@ -305,6 +307,14 @@ namespace Tarnwicks.IAP
                 if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                 {
                     var check = ReceiptValidator is { } validator ? await validator.Check(adapted) : ReceiptCheck.Unavailable;
+                    if (check == ReceiptCheck.AlreadyGranted)
+                    {
+                        Debugger.LogWarning(LogTag, "Receipt granted before; nothing paid again", adapted.ProductID, transaction);
+                        if (GameStateManager?.PlayerState is { } seen && !seen.LostIAPTrack.GrantedTransactions.Contains(transaction))
+                            seen.LostIAPTrack.GrantedTransactions.Add(transaction);
+                        ConfirmWhenSaved(purchase);
+                        return;
+                    }
                     if (check != ReceiptCheck.Valid)
                     {
                         if (check == ReceiptCheck.Refused) Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);

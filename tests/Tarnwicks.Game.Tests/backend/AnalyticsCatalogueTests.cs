@@ -441,6 +441,56 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         }
     }
 
+    private sealed class NamedReward(string id, double amount) : Tarnwicks.Config.Entity.Rewards.IRewardSetting
+    {
+        public Tarnwicks.Config.ContentText? Title => null;
+        public string CombineID => id;
+        public double GetRewardAmount() => amount;
+        public Task<Tarnwicks.Config.Entity.Rewards.RewardResponse> Collect(Tarnwicks.Config.Entity.Rewards.CollectMethod Method, Tarnwicks.Utils.OriginTrack OriginateParameter) =>
+            Task.FromResult(new Tarnwicks.Config.Entity.Rewards.RewardResponse());
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, GameObject? Context, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+    }
+
+    private sealed class AdminElement(Tarnwicks.Config.Entity.Rewards.IRewardSetting reward, bool valid = true) : BaseAdminRewardSetting
+    {
+        public override bool IsValid => valid;
+        public override Tarnwicks.Config.Entity.Rewards.IRewardSetting GetReward() => reward;
+    }
+
+    [Theory]
+    [InlineData("OnSeasonRewardsClaimed")]
+    [InlineData("OnGameUpgradeRewardClaimed")]
+    [InlineData("OnAnniversaryCelebrationRewardsClaimed")]
+    [InlineData("OnAdminRewardClaimed")]
+    public void A_claim_of_several_rewards_reports_every_one_of_them(string method)
+    {
+        using var _r = NewRig();
+        Tarnwicks.Config.Entity.Rewards.IRewardSetting[] rewards = [new NamedReward("coins", 100), null!, new NamedReward("gems", 5), new NamedReward("card", 2)];
+        switch (method)
+        {
+            case "OnSeasonRewardsClaimed": _r.Analytics.OnSeasonRewardsClaimed(rewards); break;
+            case "OnGameUpgradeRewardClaimed": _r.Analytics.OnGameUpgradeRewardClaimed(rewards); break;
+            case "OnAnniversaryCelebrationRewardsClaimed": _r.Analytics.OnAnniversaryCelebrationRewardsClaimed(rewards); break;
+            default:
+                var admin = new AdminRewardSetting();
+                admin.Elements.Add(new AdminElement(rewards[0]));
+                admin.Elements.Add(new AdminElement(new NamedReward("broken", 1), valid: false));
+                admin.Elements.Add(new AdminElement(rewards[2]));
+                admin.Elements.Add(new AdminElement(rewards[3]));
+                _r.Analytics.OnAdminRewardClaimed(admin);
+                break;
+        }
+
+        var sent = _r.Analytics.Events.Single().Parameters;
+        Assert.Equal(["coins", "gems", "card"], new[] { "Item", "Item_2", "Item_3" }.Select(k => sent[k]));
+        Assert.Equal(new[] { 100d, 5, 2 }.Select(a => LogParameters.Create().AddCurrency("x", a).Internal["x"]),
+            new[] { "Amount", "Amount_2", "Amount_3" }.Select(k => sent[k]));
+        Assert.Contains("Amount_3_E", sent.Keys);
+        Assert.DoesNotContain("Item_4", sent.Keys);
+    }
+
     [Fact]
     public void A_spin_purchase_sends_its_cost_as_currency_and_its_count()
     {

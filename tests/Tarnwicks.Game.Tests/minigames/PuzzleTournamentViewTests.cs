@@ -193,6 +193,36 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.All(offered, b => Assert.False(b.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    // game clock, extra time still sold
+    [InlineData(1500, true)]
+    [InlineData(2500, false)]
+    public void Extra_time_in_a_tournament_attempt_is_sold_only_while_the_tournament_runs(double at, bool sold)
+    {
+        _t.Join();
+        _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_t.F.Make(PuzzleTemplates.Failed).GetComponent<BasePopup>()!);
+        var go = _t.F.Make(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>("Test/Puzzle"));
+        var board = go.GetComponent<PuzzleBoardTests.QuietBoard>()!;
+        board.ConstructPuzzle(_t.F.H.Serialization, _t.F.H.Analytics, _t.F.H.GameState, new Tarnwicks.Skin.GameSkinManager());
+        board.Construct(null!, _popups, null!);
+        board.ConstructTournaments(_t.Manager);
+        go.SetActive(true);
+        board.FactorySetting = _t.F.Factory;
+        board.Setup(PuzzleMode.Tournament);
+        var stage = _t.F.Factory.PuzzleGameSetting![0];
+        _ = board.Setup(new PuzzleGameData { PuzzleGameSetting = stage });
+        _t.F.H.Scope.Frames(2);
+        _t.F.Gems = 100;
+        _t.At(at);
+
+        board.TimesUp();
+        var failed = Popup<PuzzleFailedPopup>();
+        Assert.True(failed.IsVisible.Value);
+        Assert.Equal(sold, failed.ButtonContinue!.IsAvailable);
+        Assert.Equal(sold, board.BuyExtraTime(failed));
+        Assert.Equal(sold ? 100 - stage.CashRequiredForExtraTime : 100, _t.F.Gems);
+    }
+
     [Fact]
     public async Task A_claim_pressed_again_after_it_failed_part_way_pays_only_what_is_still_owed()
     {

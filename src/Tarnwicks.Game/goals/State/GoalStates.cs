@@ -165,7 +165,7 @@ namespace Tarnwicks.State.Entity.Goals
             var status = InternalStatus.Value;
             if (status is GoalStatus.Queued or GoalStatus.Active)
             {
-                Tarnwicks.Diagnostics.Debugger.LogWarning("Goal", nameof(Collect), "goal " + Setting?.Value?.ID + " is " + status + ", not collectible");
+                Tarnwicks.Diagnostics.Debugger.Log("Goal", nameof(Collect), "goal " + Setting?.Value?.ID + " is " + status + ", not collectible");
                 return;
             }
             mIsCollected = true;
