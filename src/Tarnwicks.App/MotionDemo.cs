@@ -152,7 +152,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
         return sr;
     }
 
-    protected override void Start() => Audio.PlayMusic("demo-loop", 1f);
+    protected override void Start() => Audio.PlayMusic("BGM", 1f);
 
     protected override void OnEnable() => GameEngine.Require().Rendering.RegisterOverlay(this);
     protected override void OnDisable() => GameEngine.Require().Rendering.UnregisterOverlay(this);
@@ -172,7 +172,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
             _nextPay += 1.2f;
             var from = _cash;
             Tweens.Value(from, from + 1250f, 0.5f, v => { _cash = v; FormatCash(); }).SetEase(Ease.OutCubic).SetTarget(this)
-                .OnComplete(() => Audio.Play("coin", 0.6f));
+                .OnComplete(() => Audio.Play("Coins[Collected]", 0.6f));
             Tweens.Value(1.25f, 1f, 0.3f, v => _counterPulse = v).SetEase(Ease.OutBack).SetDelay(0.5f).SetTarget(this);
         }
         if (_clock >= _nextPopup)
@@ -185,7 +185,7 @@ public sealed class MotionDemo : Behaviour, IOverlayRenderer
 
     private void ShowPopup()
     {
-        Audio.Play("pop");
+        Audio.Play("ButtonTap");
         Tweens.Sequence()
             .Append(Tweens.Value(0f, 0.55f, 0.25f, v => _backdrop = v).SetEase(Ease.Linear))
             .Join(Tweens.Value(0.8f, 1f, 0.25f, v => _popupScale = v).SetEase(Ease.OutBack))

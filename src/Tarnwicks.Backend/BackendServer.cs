@@ -33,6 +33,8 @@ public sealed class BackendServerOptions
     public Action<string>? Log { get; init; }
     /// <summary>Accounts one address may create per <see cref="AccountCreationWindow"/>.</summary>
     public int AccountCreationLimit { get; init; } = 20;
+    /// <summary>User data one player may write, in characters a second, after a burst of twice its whole allowance.</summary>
+    public double UserDataWriteRate { get; init; } = 32 * 1024;
     public TimeSpan AccountCreationWindow { get; init; } = TimeSpan.FromHours(1);
     /// <summary>The largest save text an upload may carry, in UTF-8 bytes.</summary>
     public int MaxSaveBytes { get; init; } = 4 * 1024 * 1024;
@@ -56,6 +58,10 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly Action<string> mLog;
     private WebApplication? mApp;
     private BackendStore? mStore;
+    private StoreSide? mStoreSide;
+    private ServiceApi? mService;
+    private CancellationTokenSource? mMaintenanceStop;
+    private Task? mMaintenance;
 
     public BackendServer(BackendServerOptions options)
     {
@@ -72,8 +78,10 @@ public sealed class BackendServer : IAsyncDisposable
         var settings = ServerSettings.Load(mOptions.SettingsPath, mLog);
         Directory.CreateDirectory(mOptions.DataDirectory);
         mStore = new BackendStore(Path.Combine(mOptions.DataDirectory, "backend.db"));
-        var functions = new CloudScriptFunctions(mStore, settings.StoreReceiptKey);
-        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow));
+        mStoreSide = StoreSide.Open(Path.Combine(mOptions.DataDirectory, "store"));
+        var functions = new CloudScriptFunctions(mStoreSide.Verifier());
+        var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow),
+            new WriteBudget(mOptions.UserDataWriteRate, 2.0 * ServiceApi.MaxDataPerPlayer));
         var own = new OwnServices(mStore, settings.LeaderboardRivals);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
@@ -119,10 +127,14 @@ public sealed class BackendServer : IAsyncDisposable
         MapService(app, service);
         MapOwnServices(app, own, service, settings);
         MapSaves(app, mStore, service);
+        MapStore(app, mStore, mStoreSide);
         MapContent(app);
 
         await app.StartAsync(cancellation);
         mApp = app;
+        mService = service;
+        mMaintenanceStop = new CancellationTokenSource();
+        mMaintenance = MaintainAsync(mStore, service, mMaintenanceStop.Token);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = address.TrimEnd('/');
         return BaseAddress;
@@ -176,11 +188,51 @@ public sealed class BackendServer : IAsyncDisposable
         await mApp.StopAsync();
         await mApp.DisposeAsync();
         mApp = null;
+        mMaintenanceStop?.Cancel();
+        if (mMaintenance is { } maintenance) await maintenance;
+        mMaintenanceStop?.Dispose();
+        mMaintenanceStop = null;
+        mMaintenance = null;
+        if (mService is { } service) await service.FlushExecutionLogAsync();
+        mService = null;
         mStore?.Dispose();
         mStore = null;
+        mStoreSide?.Dispose();
+        mStoreSide = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Writes the function-call log each second and purges what has expired each <see cref="StoragePurge.Interval"/>.
+    /// A pass that fails is logged and tried again at the next turn.</summary>
+    private async Task MaintainAsync(BackendStore store, ServiceApi service, CancellationToken stop)
+    {
+        // The first purge waits a minute, so a start spends nothing on it.
+        var nextPurge = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            do
+            {
+                try
+                {
+                    await service.FlushExecutionLogAsync();
+                    if (DateTime.UtcNow >= nextPurge)
+                    {
+                        nextPurge = DateTime.UtcNow + StoragePurge.Interval;
+                        await StoragePurge.RunAsync(store);
+                    }
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+                {
+                    mLog($"Storage maintenance failed: {e.GetType().Name}: {e.Message}");
+                }
+            } while (await timer.WaitForNextTickAsync(stop));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     /// <summary>Runs standalone until the token ends (SIGINT or SIGTERM in the game's "--backend" mode).</summary>
     public async Task RunAsync(int port, CancellationToken cancellation)
@@ -198,9 +250,10 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
+                service.RefuseOverdrawnUpdate(operation, Ticket(context), context.Request.ContentLength);
                 var (body, problem) = await ReadObject(context);
                 if (body is null) throw ServiceError.Invalid(problem!);
-                var data = service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");
+                var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");
                 return Results.Json(new { code = 200, status = "OK", data }, Json);
             }
             catch (ServiceError e)
@@ -221,12 +274,18 @@ public sealed class BackendServer : IAsyncDisposable
             return body ?? throw new OwnServices.Refusal(400, problem!);
         }
 
-        // The Basic credential is what every copy of the game holds; the session ticket says who is calling.
-        Caller Session(HttpContext context, string? credential)
+        // The Basic credential is what every copy of the game holds; the session ticket says who is calling. The
+        // credential is checked now, the ticket in the transaction of the work it allows.
+        Func<Microsoft.Data.Sqlite.SqliteConnection, Caller> Session(HttpContext context, string? credential)
         {
             if (credential is not null && !Authorized(context, credential)) throw new OwnServices.Refusal(401, "Unauthorized");
-            try { return service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            var ticket = Ticket(context);
+            if (string.IsNullOrEmpty(ticket)) throw new OwnServices.Refusal(401, "This call needs a session ticket; log in first.");
+            return db =>
+            {
+                try { return ServiceApi.Authenticate(db, ticket); }
+                catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+            };
         }
 
         async Task<IResult> Run(Func<Task<IResult>> work)
@@ -238,12 +297,12 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapPost("/leaderboard/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
         {
             var caller = Session(c, settings.LeaderboardCredential);
-            return Ok(own.Join("leaderboard", caller, await Body(c)));
+            return Ok(await own.Join("leaderboard", caller, await Body(c)));
         }));
         app.MapPut("/leaderboard/leaderboard_groups/{group}/players/{player}", Task<IResult> (HttpContext c, string group, string player) => Run(async () =>
         {
             var caller = Session(c, settings.LeaderboardCredential);
-            return Ok(own.UpdateScore("leaderboard", caller, group, player, await Body(c)));
+            return Ok(await own.UpdateScore("leaderboard", caller, group, player, await Body(c)));
         }));
         app.MapGet("/leaderboard/leaderboard_groups/{group}/players", Task<IResult> (HttpContext c, string group) => Run(() =>
         {
@@ -259,23 +318,23 @@ public sealed class BackendServer : IAsyncDisposable
             app.MapPost(prefix + "/api/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
             {
                 var caller = Session(c, credential);
-                return Ok(own.Join(env, caller, await Body(c)));
+                return Ok(await own.Join(env, caller, await Body(c)));
             }));
             app.MapPost(prefix + "/api/player_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
             {
                 var caller = Session(c, credential);
                 var body = await Body(c);
-                return Ok(own.UpdateScore(env, caller, body.Str("leaderboard_group_uid") ?? "", body.Str("player_uid"), body));
+                return Ok(await own.UpdateScore(env, caller, body.Str("leaderboard_group_uid") ?? "", body.Str("player_uid"), body));
             }));
             // Analytics events act for no player and may come before any login.
             app.MapPost(prefix + "/api/webhooks/ostrel_events", Task<IResult> (HttpContext c) => Run(async () =>
-                !Authorized(c, credential) ? Refused(401, "Unauthorized") : Ok(own.Webhook(env, await Body(c)))));
+                !Authorized(c, credential) ? Refused(401, "Unauthorized") : Ok(await own.Webhook(env, await Body(c)))));
         }
         foreach (var (prefix, env, credential) in new[] { ("/signup", "signup", settings.EventCredential), ("/signup-dev", "signup-dev", settings.EventCredentialDev) })
             app.MapPost(prefix + "/api/email_signup", Task<IResult> (HttpContext c) => Run(async () =>
             {
                 var caller = Session(c, credential);
-                return Ok(own.EmailSignup(env, caller, await Body(c)));
+                return Ok(await own.EmailSignup(env, caller, await Body(c)));
             }));
     }
 
@@ -298,7 +357,7 @@ public sealed class BackendServer : IAsyncDisposable
             if (Encoding.UTF8.GetByteCount(data) > mOptions.MaxSaveBytes) return Refused(413, "The save is too large.");
             // The file's name is ours, never the player's: nothing in the request shapes a path.
             var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-            store.Run(c =>
+            await store.WriteAsync(c =>
             {
                 BackendStore.Exec(c, "INSERT INTO saves (id, player_id, data, created) VALUES ($id, $p, $d, $now)",
                     ("$id", id), ("$p", caller.PlayerId), ("$d", data), ("$now", BackendStore.Now()));
@@ -313,16 +372,44 @@ public sealed class BackendServer : IAsyncDisposable
         // A save goes to its owner, or to a session that proved an identity of the owner's account.
         app.MapGet("/saves/{file}", (HttpContext context, string file) =>
         {
-            Caller caller;
-            try { caller = service.Authenticate(Ticket(context)); }
-            catch (ServiceError e) { return Refused(401, e.Message); }
             var id = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^5] : file;
-            if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return Results.NotFound();
-            var row = store.Run(c => BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
-                r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault());
-            if (row.Data is null) return Results.NotFound();
-            if (row.Owner != caller.PlayerId && !store.Run(c => ServiceApi.HasGrant(c, caller, row.Owner))) return Results.NotFound();
-            return Results.Text(row.Data, "application/json", Encoding.UTF8);
+            var ticket = Ticket(context);
+            try
+            {
+                // The ticket, the save and the grant are read in one transaction.
+                var data = store.Read(c =>
+                {
+                    var caller = ServiceApi.Authenticate(c, ticket);
+                    if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return null;
+                    var row = BackendStore.Query(c, "SELECT player_id, data FROM saves WHERE id = $id",
+                        r => (Owner: r.GetString(0), Data: r.GetString(1)), ("$id", id)).FirstOrDefault();
+                    return row.Data is not null && (row.Owner == caller.PlayerId || ServiceApi.HasGrant(c, caller, row.Owner)) ? row.Data : null;
+                });
+                return data is null ? Results.NotFound() : Results.Text(data, "application/json", Encoding.UTF8);
+            }
+            catch (ServiceError e)
+            {
+                return Refused(401, e.Message);
+            }
+        });
+    }
+
+    /// <summary>The store's own service: it completes a purchase and answers its signed receipt. It knows no game
+    /// session, as a store does not.</summary>
+    private static void MapStore(WebApplication app, BackendStore store, StoreSide side)
+    {
+        app.MapPost("/store/purchase", async Task<IResult> (HttpContext context) =>
+        {
+            try
+            {
+                var (body, problem) = await ReadObject(context);
+                if (body is null) throw new OwnServices.Refusal(400, problem!);
+                return Results.Json(await store.WriteAsync(c => side.Purchase(c, body)), Json);
+            }
+            catch (OwnServices.Refusal e)
+            {
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+            }
         });
     }
 
@@ -367,6 +454,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             // Decoded strictly first: the parser would only find broken UTF-8 later, when a member is read.
             var text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            if (!TextIsWhole(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return (null, "The body holds an escape that is no character.");
             return JsonNode.Parse(text, documentOptions: StrictJson) is JsonObject body
                 ? (body, null)
                 : (null, "The body is not a JSON object.");
@@ -374,6 +462,24 @@ public sealed class BackendServer : IAsyncDisposable
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
             return (null, "The body is not valid JSON (or repeats a member, or nests too deeply).");
+        }
+    }
+
+    /// <summary>Every string and member name decodes to whole characters: the parser takes an escaped lone surrogate
+    /// ("\ud800") and only fails later, when the member is read.</summary>
+    private static bool TextIsWhole(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxJsonDepth });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                    reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -3,12 +3,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarnwicks.Backend;
 
-/// <summary>The server's SQLite database. All work runs one operation at a time on its own connection, so
-/// multi-step operations see a consistent database without further locking. SQL takes values only as parameters.</summary>
+/// <summary>The server's SQLite database, in the write-ahead journal: reads run at once on pooled connections and see
+/// the last commit, never waiting for a write; writes take turns through an awaited gate, so a waiting request holds
+/// no thread, and each commits before it is answered. Each unit of work runs in one transaction, so multi-step
+/// operations see a consistent database without further locking. SQL takes values only as parameters.</summary>
 public sealed class BackendStore : IDisposable
 {
     private readonly string mConnectionString;
-    private readonly SemaphoreSlim mGate = new(1, 1);
+    private readonly SemaphoreSlim mWriteGate = new(1, 1);
 
     public BackendStore(string databasePath)
     {
@@ -17,30 +19,65 @@ public sealed class BackendStore : IDisposable
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
+            Pooling = true,
         }.ToString();
-        Run(CreateSchema);
-    }
-
-    public T Run<T>(Func<SqliteConnection, T> work)
-    {
-        mGate.Wait();
-        try
+        using (var connection = new SqliteConnection(mConnectionString))
         {
-            using var connection = new SqliteConnection(mConnectionString);
             connection.Open();
-            using var transaction = connection.BeginTransaction();
-            var result = work(connection);
-            transaction.Commit();
-            return result;
+            // The journal mode stays with the file; every later connection finds it.
+            Exec(connection, "PRAGMA journal_mode = WAL");
         }
-        finally
-        {
-            mGate.Release();
-        }
+        Write(CreateSchema);
     }
 
-    public void Run(Action<SqliteConnection> work) => Run(c => { work(c); return 0; });
+    /// <summary>Work that only reads: it runs now, beside any write, on the last committed state.</summary>
+    public T Read<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        return work(connection);
+    }
+
+    /// <summary>Work that writes: it waits its turn without holding a thread, and is committed when the task ends.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
+    {
+        await mWriteGate.WaitAsync().ConfigureAwait(false);
+        try { return WriteNow(work); }
+        finally { mWriteGate.Release(); }
+    }
+
+    public Task WriteAsync(Action<SqliteConnection> work) => WriteAsync(c => { work(c); return 0; });
+
+    /// <summary>A write from code that cannot await (start-up, tests).</summary>
+    public T Write<T>(Func<SqliteConnection, T> work)
+    {
+        mWriteGate.Wait();
+        try { return WriteNow(work); }
+        finally { mWriteGate.Release(); }
+    }
+
+    public void Write(Action<SqliteConnection> work) => Write(c => { work(c); return 0; });
+
+    private T WriteNow<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var result = work(connection);
+        transaction.Commit();
+        return result;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(mConnectionString);
+        connection.Open();
+        // With the write-ahead journal a commit survives the process dying; only a power loss may take the last
+        // ones, and the file stays whole either way.
+        Exec(connection, "PRAGMA synchronous = NORMAL");
+        // The journal is cut back to this after a checkpoint, so one burst of writes does not keep its size.
+        Exec(connection, "PRAGMA journal_size_limit = 67108864");
+        return connection;
+    }
 
     public static int Exec(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
     {
@@ -81,7 +118,7 @@ public sealed class BackendStore : IDisposable
         Exec(c, """
             CREATE TABLE IF NOT EXISTS players (
                 id TEXT PRIMARY KEY, created REAL NOT NULL, last_login REAL,
-                display_name TEXT UNIQUE COLLATE NOCASE, data_version INTEGER NOT NULL DEFAULT 0);
+                display_name TEXT UNIQUE COLLATE NOCASE, data_version INTEGER NOT NULL DEFAULT 0, name_key TEXT);
             CREATE TABLE IF NOT EXISTS linked_ids (
                 kind TEXT NOT NULL, value TEXT NOT NULL, player_id TEXT NOT NULL,
                 PRIMARY KEY (kind, value), UNIQUE (player_id, kind));
@@ -112,11 +149,32 @@ public sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS email_signups (env TEXT NOT NULL, player_uid TEXT NOT NULL, email TEXT NOT NULL,
                 name TEXT, received REAL NOT NULL, PRIMARY KEY (env, player_uid));
             CREATE TABLE IF NOT EXISTS receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS invite_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS referrals (invitee_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS saves (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, data TEXT NOT NULL, created REAL NOT NULL);
             CREATE INDEX IF NOT EXISTS saves_by_player ON saves (player_id, created);
+            CREATE INDEX IF NOT EXISTS sessions_by_created ON sessions (created);
+            CREATE INDEX IF NOT EXISTS executions_by_at ON executions (at);
+            CREATE INDEX IF NOT EXISTS webhook_events_by_received ON webhook_events (received);
+            CREATE INDEX IF NOT EXISTS lb_groups_by_board ON lb_groups (env, leaderboard_id, created);
+            CREATE INDEX IF NOT EXISTS lb_entries_by_player ON lb_entries (player_uid);
             """);
+        // Databases made before names were compared by their folded form get the column, filled from the names
+        // they hold; of two old names that now fold alike the older keeps it.
+        if (Scalar(c, "SELECT 1 FROM pragma_table_info('players') WHERE name = 'name_key'") is null)
+            Exec(c, "ALTER TABLE players ADD COLUMN name_key TEXT");
+        var unkeyed = Query(c, "SELECT id, display_name FROM players WHERE display_name IS NOT NULL AND name_key IS NULL ORDER BY rowid",
+            r => (Id: r.GetString(0), Name: r.GetString(1)));
+        foreach (var (id, name) in unkeyed)
+            Exec(c, "UPDATE players SET name_key = $k WHERE id = $id AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $k)",
+                ("$k", DisplayNames.Key(name)), ("$id", id));
+        Exec(c, "CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)");
     }
 
-    public void Dispose() => mGate.Dispose();
+    public void Dispose()
+    {
+        SqliteConnection.ClearPool(new SqliteConnection(mConnectionString));
+        mWriteGate.Dispose();
+    }
 }

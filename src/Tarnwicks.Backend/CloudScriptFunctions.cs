@@ -7,69 +7,77 @@ namespace Tarnwicks.Backend;
 
 /// <summary>The backend functions the game calls by name. Each acts for the caller's own account: a player id
 /// named in the request never lets one player read, change or send anything in another's name.</summary>
-public sealed class CloudScriptFunctions(BackendStore store, string? storeReceiptKey = null)
+public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
 {
     public const int MaxFriends = 100;
     public const int MaxRequests = 100;
     public const int MaxBlocks = 100;
     public static readonly TimeSpan GiftCooldown = TimeSpan.FromHours(24);
 
-    public object Execute(Caller caller, string name, JsonObject p) => name switch
+    /// <summary>The functions that only read: they run beside writes and never wait for one.</summary>
+    private static readonly HashSet<string> Readers =
+        ["getUserGroup", "GetABTitleData", "getUserData", "getFriends", "getFriendInfo", "getRequestFriends", "getBlockFriends", "hasNotification"];
+
+    public static bool OnlyReads(string? name) => name is not null && Readers.Contains(name);
+
+    /// <summary>Runs the function in the caller's transaction (a read one for <see cref="OnlyReads"/>).</summary>
+    public object Execute(SqliteConnection c, Caller caller, string name, JsonObject p) => name switch
     {
         "getUserGroup" => new { userGroup = Convert.ToInt32(caller.PlayerId[^1..], 16) % 2 == 0 ? "A" : "B" },
-        "GetABTitleData" => store.Run(c => new { Data = TitleData(c, p.StrList("Keys")) }),
-        "getUserData" => store.Run(c => new { Data = ServiceApi.UserData(c, caller, p.Str("PlayFabId"), p.StrList("Keys")) }),
-        "RemoveGenericID" => RemoveGenericId(caller, p),
-        "getFriends" => store.Run(c => new { Friends = Friends(c, caller.PlayerId) }),
-        "getFriendInfo" => store.Run(c => new { Data = FriendInfo(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
-        "getRequestFriends" => store.Run(c => new { Data = Requests(c, caller.PlayerId) }),
-        "getBlockFriends" => store.Run(c => new { Data = Blocked(c, caller.PlayerId) }),
-        "addFriendRequest" => store.Run(c => AddFriendRequest(c, caller.PlayerId, p)),
-        "acceptFriendRequest" => store.Run(c => Accept(c, caller.PlayerId, p.Required("FriendPlayFabId")) switch
+        "GetABTitleData" => new { Data = TitleData(c, p.StrList("Keys")) },
+        "getUserData" => new { Data = ServiceApi.UserData(c, caller, p.Str("PlayFabId"), p.StrList("Keys")) },
+        "RemoveGenericID" => RemoveGenericId(c, caller, p),
+        "getFriends" => new { Friends = Friends(c, caller.PlayerId) },
+        "getFriendInfo" => new { Data = FriendInfo(c, caller.PlayerId, p.Required("FriendPlayFabId")) },
+        "getRequestFriends" => new { Data = Requests(c, caller.PlayerId) },
+        "getBlockFriends" => new { Data = Blocked(c, caller.PlayerId) },
+        "addFriendRequest" => AddFriendRequest(c, caller.PlayerId, p),
+        InviteCodeFunction => new { Code = InviteCode(c, caller.PlayerId) },
+        "acceptFriendRequest" => Accept(c, caller.PlayerId, p.Required("FriendPlayFabId")) switch
         {
             AcceptOutcome.Accepted => new { Response = true, UserLimitExceed = false },
             AcceptOutcome.Limit => new { Response = false, UserLimitExceed = true },
             _ => new { Response = false, UserLimitExceed = false },
-        }),
-        "acceptAllFriendRequest" => store.Run(c => AcceptAll(c, caller.PlayerId)),
-        "deleteFriendRequest" => store.Run(c => new
+        },
+        "acceptAllFriendRequest" => AcceptAll(c, caller.PlayerId),
+        "deleteFriendRequest" => new
         {
             DataVersion = Exec(c, "DELETE FROM friend_requests WHERE to_id = $me AND from_id = $f", ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
-        }),
-        "deleteAllFriendRequest" => store.Run(c => new
+        },
+        "deleteAllFriendRequest" => new
         {
             Data = new Dictionary<string, string> { ["deleted"] = Exec(c, "DELETE FROM friend_requests WHERE to_id = $me", ("$me", caller.PlayerId)).ToString() },
-        }),
-        "deleteFriend" => store.Run(c => new
+        },
+        "deleteFriend" => new
         {
             Data = new Dictionary<string, string> { ["removed"] = Unfriend(c, caller.PlayerId, p.Required("FriendPlayFabId")).ToString() },
-        }),
-        "blockFriend" => store.Run(c => Block(c, caller.PlayerId, p.Required("FriendPlayFabId"))),
-        "unblockFriend" => store.Run(c => new
+        },
+        "blockFriend" => Block(c, caller.PlayerId, p.Required("FriendPlayFabId")),
+        "unblockFriend" => new
         {
             Response = Exec(c, "DELETE FROM blocks WHERE player_id = $me AND blocked_id = $f", ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))) > 0,
             UserLimitExceed = false,
-        }),
-        "sendFriendGift" => store.Run(c => new { Response = SendGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
-        "acceptFriendGift" => store.Run(c => new { Response = AcceptGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) }),
-        "sendAndRecieveAll" => store.Run(c => new { Response = SendAndReceiveAll(c, caller.PlayerId) }),
-        "hasNotification" => store.Run(c => new { Response = Notifications(c, caller.PlayerId) }),
-        "deleteRequestedReferralLinks" => store.Run(c => new
+        },
+        "sendFriendGift" => new { Response = SendGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) },
+        "acceptFriendGift" => new { Response = AcceptGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) },
+        "sendAndRecieveAll" => new { Response = SendAndReceiveAll(c, caller.PlayerId) },
+        "hasNotification" => new { Response = Notifications(c, caller.PlayerId) },
+        "deleteRequestedReferralLinks" => new
         {
             DataVersion = Exec(c, "UPDATE friends SET claim_reward = 0 WHERE player_id = $me AND friend_id = $f AND claim_reward = 1",
                 ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
-        }),
-        "validateReceipt" => store.Run(c => ValidateReceipt(c, caller.PlayerId, p.Required("TransactionID", 128), p.Required("ProductID", 128),
-            p.Required("Receipt", 4096))),
+        },
+        "validateReceipt" => ValidateReceipt(c, caller.PlayerId, p.Required("TransactionID", 128), p.Required("ProductID", 128),
+            p.Required("Receipt", 4096)),
         _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
     };
 
-    /// <summary>A store receipt pays only when its signature is the store's and its transaction is this player's: the
-    /// first player to show a transaction owns it, and the same player may show it again (a delivery repeated after a
-    /// crash), anyone else is refused.</summary>
+    /// <summary>A store receipt pays once: when the store signed it and no one showed its transaction before. The
+    /// first player to show a transaction owns it; the same player showing it again (a delivery repeated, a state
+    /// restored from before the grant) is told it is already granted, anyone else that it is reused.</summary>
     private object ValidateReceipt(SqliteConnection c, string me, string transaction, string product, string receipt)
     {
-        if (!ReceiptSignatureHolds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
+        if (receipts is null || !receipts.Holds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
         var owner = Scalar(c, "SELECT player_id FROM receipts WHERE transaction_id = $t", ("$t", transaction)) as string;
         if (owner is null)
         {
@@ -77,24 +85,11 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
                 ("$t", transaction), ("$p", me), ("$pr", product), ("$n", Now()));
             return new { Valid = true, Reason = "" };
         }
-        return owner == me ? new { Valid = true, Reason = "Repeated" } : new { Valid = false, Reason = "Reused" };
+        return new { Valid = false, Reason = owner == me ? AlreadyGranted : "Reused" };
     }
 
-    private bool ReceiptSignatureHolds(string transaction, string product, string receipt)
-    {
-        if (string.IsNullOrEmpty(storeReceiptKey)) return false;
-        JsonObject? fields;
-        try { fields = JsonNode.Parse(receipt) as JsonObject; }
-        catch (JsonException) { return false; }
-        if (fields is null || fields.Str("TransactionID") != transaction || fields.Str("ProductID") != product) return false;
-        var given = fields.Str("Signature") ?? "";
-        var expected = System.Security.Cryptography.HMACSHA256.HashData(System.Text.Encoding.UTF8.GetBytes(storeReceiptKey),
-            System.Text.Encoding.UTF8.GetBytes(fields.Str("Store") + "|" + transaction + "|" + product));
-        byte[] givenBytes;
-        try { givenBytes = Convert.FromHexString(given); }
-        catch (FormatException) { return false; }
-        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(givenBytes, expected);
-    }
+    /// <summary>The answer to a transaction its own player showed before: nothing more is paid for it.</summary>
+    public const string AlreadyGranted = "AlreadyGranted";
 
     private static Dictionary<string, string> TitleData(SqliteConnection c, List<string> keys)
     {
@@ -103,19 +98,16 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
     }
 
     // Taking an identity off another account needs the proof of that identity this session gave.
-    private object RemoveGenericId(Caller caller, JsonObject p)
+    private static object RemoveGenericId(SqliteConnection c, Caller caller, JsonObject p)
     {
         var target = p.Str("PlayFabId") is { Length: > 0 } named ? named : caller.PlayerId;
         var id = p.Obj("GenericId");
         var service = id.Required("ServiceName", 64);
         var user = id.Required("UserId");
-        return store.Run(c =>
-        {
-            if (target != caller.PlayerId && !(service == "AppleAccount" && ServiceApi.HasGrant(c, caller, target, user)))
-                throw ServiceError.Denied("Only your own account's ids can be removed.");
-            Exec(c, "DELETE FROM linked_ids WHERE kind = $k AND value = $v AND player_id = $p", ("$k", "generic:" + service), ("$v", user), ("$p", target));
-            return new { };
-        });
+        if (target != caller.PlayerId && !(service == "AppleAccount" && ServiceApi.HasGrant(c, caller, target, user)))
+            throw ServiceError.Denied("Only your own account's ids can be removed.");
+        Exec(c, "DELETE FROM linked_ids WHERE kind = $k AND value = $v AND player_id = $p", ("$k", "generic:" + service), ("$v", user), ("$p", target));
+        return new { };
     }
 
     private static bool Exists(SqliteConnection c, string player) => Scalar(c, "SELECT 1 FROM players WHERE id = $id", ("$id", player)) is not null;
@@ -152,7 +144,11 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
     private static object FriendInfo(SqliteConnection c, string me, string friend)
     {
         if (!Exists(c, friend)) throw ServiceError.NotFound("No such player.");
-        var overview = Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = 'shortplayerstate'", ("$p", friend)) as string;
+        // A player's overview is private: it goes to its friends only, and never to a player either side blocked.
+        var hasFriend = AreFriends(c, me, friend);
+        var shared = me == friend || hasFriend && !Blocks(c, friend, me) && !Blocks(c, me, friend);
+        var overview = !shared ? null
+            : Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = 'shortplayerstate'", ("$p", friend)) as string;
         JsonObject? o = null;
         try { o = overview is null ? null : JsonNode.Parse(overview) as JsonObject; }
         catch (JsonException) { }
@@ -165,7 +161,7 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
                 coins = Amount("coins"), influence = Amount("influence"), cash = Amount("cash"), diamond = Amount("diamond"),
                 completion = Number("completion"), chapter = (int)Number("chapter"), vip = o.Bool("vip"),
             },
-            hasFriend = AreFriends(c, me, friend),
+            hasFriend,
             hasRequested = Scalar(c, "SELECT 1 FROM friend_requests WHERE to_id = $f AND from_id = $me", ("$f", friend), ("$me", me)) is not null,
             hasBlocked = Blocks(c, me, friend),
         };
@@ -184,24 +180,40 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
             r => new UserRow(r.GetString(0), r.GetDouble(1), r.IsDBNull(2) ? null : r.GetString(2), false),
             ("$me", me));
 
+    /// <summary>The function that answers the caller's invite code, the part of its invite link that proves the link is its own.</summary>
+    public const string InviteCodeFunction = "getInviteCode";
+
+    /// <summary>The caller's invite code, made once: random, so no one can make another player's link.</summary>
+    private static string InviteCode(SqliteConnection c, string me)
+    {
+        if (Scalar(c, "SELECT code FROM invite_codes WHERE player_id = $me", ("$me", me)) is string code) return code;
+        code = NewId(16);
+        Exec(c, "INSERT INTO invite_codes (code, player_id, created) VALUES ($c, $me, $now)", ("$c", code), ("$me", me), ("$now", Now()));
+        return code;
+    }
+
     /// <summary>From a profile: the caller asks the named player, whoever the request lists as senders. Through an
-    /// invite link (the caller names itself, the inviters as senders): the caller asks each inviter, marked as an
-    /// invite. Either way a request goes out in the caller's name only and a friendship needs the other's accept.</summary>
+    /// invite link (the caller names itself, the links' codes as senders): the caller asks each inviter, marked as an
+    /// invite, so that the inviter's accepting earns the referral reward. A bare player id in place of a code (anyone
+    /// can read one off a leaderboard) asks for a friendship and earns nothing. Either way a request goes out in the
+    /// caller's name only and a friendship needs the other's accept.</summary>
     private static object AddFriendRequest(SqliteConnection c, string me, JsonObject p)
     {
         var receiver = p.Required("PlayFabId");
         var referral = receiver == me;
-        List<string> receivers;
+        List<(string To, bool Invited)> receivers;
         if (referral)
         {
             if (!p.Bool("HasReferralLink")) throw ServiceError.Denied("Friend requests are sent in your own name only.");
-            receivers = p.StrList("FriendPlayFabId").Distinct().Take(MaxRequests).ToList();
+            receivers = p.StrList("FriendPlayFabId").Take(MaxRequests)
+                .Select(sent => Scalar(c, "SELECT player_id FROM invite_codes WHERE code = $c", ("$c", sent)) is string inviter ? (inviter, true) : (sent, false))
+                .GroupBy(r => r.Item1).Select(g => (g.Key, g.Any(r => r.Item2))).ToList();
         }
-        else receivers = [receiver];
+        else receivers = [(receiver, false)];
 
         var stored = new List<object>();
         var limit = false;
-        foreach (var to in receivers)
+        foreach (var (to, invited) in receivers)
         {
             if (to == me || !Exists(c, to) || AreFriends(c, to, me) || Blocks(c, to, me) || Blocks(c, me, to)) continue;
             if (Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", to) >= MaxRequests
@@ -211,7 +223,7 @@ public sealed class CloudScriptFunctions(BackendStore store, string? storeReceip
                 continue;
             }
             Exec(c, "INSERT OR IGNORE INTO friend_requests (to_id, from_id, created, referral) VALUES ($to, $from, $now, $ref)",
-                ("$to", to), ("$from", me), ("$now", Now()), ("$ref", referral ? 1 : 0));
+                ("$to", to), ("$from", me), ("$now", Now()), ("$ref", invited ? 1 : 0));
             stored.Add(new { PlayFabId = to });
         }
         return new { RequestedID = stored, UserLimitExceed = limit };

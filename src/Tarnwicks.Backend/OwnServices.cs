@@ -24,19 +24,20 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         public int Status { get; } = status;
     }
 
-    public object Join(string env, Caller caller, JsonObject body)
+    /// <param name="who">Who is calling, looked up in the work's own transaction (the session ticket's player).</param>
+    public Task<object> Join(string env, Func<SqliteConnection, Caller> who, JsonObject body)
     {
         var leaderboard = Required(body, "leaderboard_id");
-        var player = Own(caller, body.Str("player_uid"));
         var nickname = CleanNickname(body.Str("nickname"));
-        var score = Number(body, "score");
-        return store.Run(c =>
+        var score = Score(body);
+        return store.WriteAsync(c =>
         {
+            var player = Own(who(c), body.Str("player_uid"));
             var existing = Query(c, """
                 SELECT g.uid, g.title FROM lb_entries e JOIN lb_groups g ON g.uid = e.group_uid
                 WHERE g.env = $env AND g.leaderboard_id = $lb AND e.player_uid = $p
                 """, r => (Uid: r.GetString(0), Title: r.GetString(1)), ("$env", env), ("$lb", leaderboard), ("$p", player));
-            if (existing.Count > 0) return new { leaderboard_group_uid = existing[0].Uid, title = existing[0].Title };
+            if (existing.Count > 0) return (object)new { leaderboard_group_uid = existing[0].Uid, title = existing[0].Title };
             var open = Query(c, """
                 SELECT g.uid, g.title FROM lb_groups g
                 WHERE g.env = $env AND g.leaderboard_id = $lb AND (SELECT COUNT(*) FROM lb_entries e WHERE e.group_uid = g.uid) < $size
@@ -57,20 +58,20 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         });
     }
 
-    public object UpdateScore(string env, Caller caller, string groupUid, string? namedPlayer, JsonObject body)
+    public Task<object> UpdateScore(string env, Func<SqliteConnection, Caller> who, string groupUid, string? namedPlayer, JsonObject body)
     {
         if (string.IsNullOrEmpty(groupUid)) throw new Refusal(400, "The group is required.");
-        var player = Own(caller, namedPlayer);
         var nickname = CleanNickname(body.Str("nickname"));
-        var score = Number(body, "score");
-        return store.Run(c =>
+        var score = Score(body);
+        return store.WriteAsync(c =>
         {
+            var player = Own(who(c), namedPlayer);
             if (Scalar(c, "SELECT 1 FROM lb_groups WHERE uid = $u AND env = $env", ("$u", groupUid), ("$env", env)) is null)
                 throw new Refusal(404, "No such leaderboard group.");
             // A post cannot enter a group: only the join places a player.
             RequireMember(c, groupUid, player);
             Upsert(c, groupUid, player, nickname, score, body);
-            return new { nickname = Scalar(c, "SELECT nickname FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) as string };
+            return (object)new { nickname = Scalar(c, "SELECT nickname FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) as string };
         });
     }
 
@@ -82,11 +83,8 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
             """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
 
     /// <summary>The top rows and the rows around the current player, who is always among them: only members read a group.</summary>
-    public object List(Caller caller, string groupUid, string? namedPlayer)
-    {
-        var currentPlayer = Own(caller, namedPlayer);
-        return store.Run(c => ListIn(c, groupUid, currentPlayer));
-    }
+    public object List(Func<SqliteConnection, Caller> who, string groupUid, string? namedPlayer) =>
+        store.Read(c => ListIn(c, groupUid, Own(who(c), namedPlayer)));
 
     private static object ListIn(SqliteConnection c, string groupUid, string currentPlayer)
     {
@@ -164,24 +162,23 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         return new { nickname = name };
     }
 
-    public object Webhook(string env, JsonObject body)
+    public async Task<object> Webhook(string env, JsonObject body)
     {
         var text = body.ToJsonString();
         if (text.Length > 64 * 1024) throw new Refusal(413, "Event too large.");
-        store.Run(c => Exec(c, "INSERT INTO webhook_events (env, name, body, received) VALUES ($env, $n, $b, $now)",
+        await store.WriteAsync(c => Exec(c, "INSERT INTO webhook_events (env, name, body, received) VALUES ($env, $n, $b, $now)",
             ("$env", env), ("$n", body.Str("$eventName")), ("$b", text), ("$now", Now())));
         return new { };
     }
 
-    public object EmailSignup(string env, Caller caller, JsonObject body)
+    public async Task<object> EmailSignup(string env, Func<SqliteConnection, Caller> who, JsonObject body)
     {
         var email = body.Str("email")?.Trim();
         if (email is null || email.Length > 254 || !EmailPattern().IsMatch(email)) throw new Refusal(400, "That is not an e-mail address.");
-        var player = Own(caller, body.Str("player_uid"));
-        store.Run(c => Exec(c, """
+        await store.WriteAsync(c => Exec(c, """
             INSERT INTO email_signups (env, player_uid, email, name, received) VALUES ($env, $p, $e, $n, $now)
             ON CONFLICT (env, player_uid) DO UPDATE SET email = excluded.email, name = excluded.name, received = excluded.received
-            """, ("$env", env), ("$p", player), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
+            """, ("$env", env), ("$p", Own(who(c), body.Str("player_uid"))), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
         return new { };
     }
 
@@ -199,8 +196,18 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         return value;
     }
 
-    private static double Number(JsonObject body, string name) =>
-        body[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : 0;
+    /// <summary>The highest score a board takes: past it a double no longer counts every point, and no play earns it.</summary>
+    public const double MaxScore = 1e15;
+
+    /// <summary>The post's score: a JSON number from 0 to <see cref="MaxScore"/>. Anything else is refused rather than
+    /// read as 0, which would overwrite the player's real score.</summary>
+    private static double Score(JsonObject body)
+    {
+        if (body["score"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            && v.TryGetValue<double>(out var score) && double.IsFinite(score) && score is >= 0 and <= MaxScore)
+            return score;
+        throw new Refusal(400, $"\"score\" is a number from 0 to {MaxScore:0}.");
+    }
 
     /// <summary>The server's version of a name: trimmed, shortened, bad words masked.</summary>
     public static string? CleanNickname(string? name)

@@ -12,8 +12,6 @@ public sealed class ServerSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
-    /// <summary>The key the local store signs its receipts with.</summary>
-    public string StoreReceiptKey { get; set; } = "";
     /// <summary>House players seeded into every new group of the named leaderboards, so a lone player meets rivals.</summary>
     public List<LeaderboardRivals> LeaderboardRivals { get; set; } = new();
 

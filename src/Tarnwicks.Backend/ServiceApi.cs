@@ -14,11 +14,20 @@ public sealed record Caller(string Ticket, string PlayerId);
 
 /// <summary>The backend service: logins, links, user data, names, push tokens and function execution. Every
 /// operation but the logins needs a session ticket, and acts for that session's player.</summary>
-public sealed class ServiceApi(BackendStore store, CloudScriptFunctions functions, AccountCreationLimiter creations)
+public sealed class ServiceApi(BackendStore store, CloudScriptFunctions functions, AccountCreationLimiter creations, WriteBudget? writes = null)
 {
     public const string SessionHeader = "X-Session-Ticket";
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(7);
-    private const int MaxValueLength = 1 << 20;
+    /// <summary>What one player's user data may hold: one account must not fill the disk or hold the writer long.</summary>
+    public const int MaxKeysPerUpdate = 10;
+    public const int MaxValueLength = 32 * 1024;
+    public const int MaxKeysPerPlayer = 100;
+    public const int MaxDataPerPlayer = 512 * 1024;
+    public const string LogoutOperation = "Logout";
+
+    // Function calls are logged in batches by the maintenance pass, so a call that only reads writes nothing itself.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Player, string Function, double At)> mExecutions = new();
+    private const int MaxQueuedExecutions = 100_000;
 
     private static readonly HashSet<string> Logins =
         ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount", RecoveryOperation];
@@ -28,28 +37,44 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     public const string RecoveryOperation = "LoginWithSavedPlayerID";
 
     /// <param name="address">The caller's network address, which account creation is counted against.</param>
-    public object Handle(string operation, JsonObject body, string? ticket, string address)
+    public async Task<object> Handle(string operation, JsonObject body, string? ticket, string address)
     {
-        if (operation == RecoveryOperation) return Recover(body);
-        if (Logins.Contains(operation)) return Login(operation, body, address);
-        var caller = Authenticate(ticket);
+        if (operation == RecoveryOperation) return await Recover(body);
+        if (Logins.Contains(operation)) return await Login(operation, body, address);
+        // The ticket is checked in the same transaction as the work it allows.
         return operation switch
         {
-            "LinkCustomID" => Link(caller, "custom", body.Required("CustomId")),
-            "GetUserAccountInfo" => store.Run(c => new { UserInfo = AccountInfo(c, body.Str("PlayFabId") is { Length: > 0 } id ? id : caller.PlayerId, caller) }),
-            "LinkApple" => LinkApple(caller, body.Required("IdentityToken", 4096), body.Bool("ForceLink")),
-            "GetTime" => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) },
-            "GetUserData" => store.Run(c => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
-            "UpdateUserData" => UpdateUserData(caller, body),
-            "GetAccountInfo" => store.Run(c => new { AccountInfo = AccountInfo(c, caller.PlayerId, caller) }),
-            "UpdateUserTitleDisplayName" => UpdateDisplayName(caller, body.Str("DisplayName")),
-            "AndroidDevicePushNotificationRegistration" => RegisterPush(caller, body.Required("DeviceToken", 4096)),
-            "GetPlayFabIDsFromGenericIDs" => GenericLookup(body),
-            "AddGenericID" => AddGeneric(caller, body.Obj("GenericId")),
-            "ExecuteCloudScript" => Execute(caller, body),
-            _ => throw new ServiceError(ServiceError.InvalidParams, "UnknownOperation", $"Unknown operation '{operation}'.", 404),
+            "LinkCustomID" => await Write(ticket, (c, caller) => { LinkIn(c, caller, "custom", body.Required("CustomId"), mayMove: false); return new { }; }),
+            "GetUserAccountInfo" => Read(ticket, (c, caller) => new { UserInfo = AccountInfo(c, body.Str("PlayFabId") is { Length: > 0 } id ? id : caller.PlayerId, caller) }),
+            "LinkApple" => await LinkApple(ticket, body),
+            "GetTime" => Read(ticket, (_, _) => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) }),
+            "GetUserData" => Read(ticket, (c, caller) => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
+            "UpdateUserData" => await UpdateUserData(ticket, body),
+            "GetAccountInfo" => Read(ticket, (c, caller) => new { AccountInfo = AccountInfo(c, caller.PlayerId, caller) }),
+            "UpdateUserTitleDisplayName" => await UpdateDisplayName(ticket, body.Str("DisplayName")),
+            "AndroidDevicePushNotificationRegistration" => await Write(ticket, (c, caller) => RegisterPush(c, caller, body.Required("DeviceToken", 4096))),
+            "GetPlayFabIDsFromGenericIDs" => Read(ticket, (c, _) => GenericLookup(c, body)),
+            "AddGenericID" => await Write(ticket, (c, caller) => AddGeneric(c, caller, body.Obj("GenericId"))),
+            "ExecuteCloudScript" => await Execute(ticket, body),
+            LogoutOperation => await Write(ticket, (c, caller) => Logout(c, caller)),
+            _ => Read(ticket, (_, _) => throw new ServiceError(ServiceError.InvalidParams, "UnknownOperation", $"Unknown operation '{operation}'.", 404)),
         };
     }
+
+    /// <summary>A write of user data whose body alone would overdraw its player's budget is refused before the body
+    /// is read, so a player sending large calls faster than its budget costs the server little. Past the members'
+    /// punctuation every six bytes of the body hold at least one character of data (an escape is six).</summary>
+    public void RefuseOverdrawnUpdate(string operation, string? ticket, long? bodyLength)
+    {
+        // A small body costs little to read, and is charged once read.
+        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length || length <= 64 * 1024) return;
+        if (!writes.Holds(Authenticate(ticket).PlayerId, (length - 2048) / 6))
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
+    }
+
+    private object Read(string? ticket, Func<SqliteConnection, Caller, object> work) => store.Read(c => work(c, Authenticate(c, ticket)));
+
+    private Task<object> Write(string? ticket, Func<SqliteConnection, Caller, object> work) => store.WriteAsync(c => work(c, Authenticate(c, ticket)));
 
     public static bool KeyMatches(string? given, string expected)
     {
@@ -61,19 +86,21 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     private static string TicketHash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
     /// <summary>The player of a live session ticket; a missing, unknown or expired ticket is refused (401).</summary>
-    public Caller Authenticate(string? ticket)
+    public Caller Authenticate(string? ticket) => store.Read(c => Authenticate(c, ticket));
+
+    public static Caller Authenticate(SqliteConnection c, string? ticket)
     {
         if (string.IsNullOrEmpty(ticket))
             throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "This call needs a session ticket; log in first.", 401);
         var hash = TicketHash(ticket);
-        var player = store.Run(c => Scalar(c, "SELECT player_id FROM sessions WHERE ticket = $t AND created > $since",
-            ("$t", hash), ("$since", Now() - SessionLifetime.TotalSeconds)) as string);
+        var player = Scalar(c, "SELECT player_id FROM sessions WHERE ticket = $t AND created > $since",
+            ("$t", hash), ("$since", Now() - SessionLifetime.TotalSeconds)) as string;
         if (player is null)
             throw new ServiceError(ServiceError.NotAuthenticated, "NotAuthenticated", "The session ticket is unknown or expired.", 401);
         return new Caller(hash, player);
     }
 
-    private object Login(string operation, JsonObject body, string address)
+    private Task<object> Login(string operation, JsonObject body, string address)
     {
         var (kind, value) = operation switch
         {
@@ -83,7 +110,7 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             _ => ("google", body.Required("ServerAuthCode", 4096)),
         };
         var create = body.Bool("CreateAccount");
-        return store.Run(c =>
+        return store.WriteAsync(c =>
         {
             var player = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", value)) as string;
             var created = false;
@@ -119,12 +146,12 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     /// <summary>Looks the account up by the saved player id; logs in when the request's device identifier is linked
     /// to that very account, and then links the request's custom identifier to it when that one is free. Knowing a
     /// player id alone logs nobody in.</summary>
-    private object Recover(JsonObject body)
+    private Task<object> Recover(JsonObject body)
     {
         var player = body.Required("PlayFabId");
         var custom = body.Required("CustomId");
         var (kind, device) = body.Str("AndroidDeviceId") is { Length: > 0 } android ? ("android", android) : ("ios", body.Required("DeviceId"));
-        return store.Run(c =>
+        return store.WriteAsync(c =>
         {
             var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", device)) as string;
             if (owner != player) throw ServiceError.NotFound("No account with that player id carries that device.");
@@ -136,12 +163,6 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
 
     /// <summary>Links an identifier to the caller's account in place of the caller's previous one of that kind. An
     /// identifier of another account is never taken, forced or not: knowing it proves nothing.</summary>
-    private object Link(Caller caller, string kind, string value) => store.Run(c =>
-    {
-        LinkIn(c, caller, kind, value, mayMove: false);
-        return new { };
-    });
-
     private static void LinkIn(SqliteConnection c, Caller caller, string kind, string value, bool mayMove)
     {
         var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", kind), ("$v", value)) as string;
@@ -155,8 +176,10 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     // There is no outside identity service here: the identity token stands for the identity it proves, so it is
     // the one identifier whose holder may move it between accounts (forced). A session that proved an identity
     // owned by another account may read that account's data and take the identity off it, and nothing more.
-    private object LinkApple(Caller caller, string identity, bool force) => store.Run(c =>
+    private async Task<object> LinkApple(string? ticket, JsonObject body) => await Write(ticket, (c, caller) =>
     {
+        var identity = body.Required("IdentityToken", 4096);
+        var force = body.Bool("ForceLink");
         var owner = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = 'apple' AND value = $v", ("$v", identity)) as string;
         if (owner is not null && owner != caller.PlayerId && !force)
         {
@@ -197,12 +220,15 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
         var all = target == caller.PlayerId || HasGrant(c, caller, target);
         if (target != caller.PlayerId && Scalar(c, "SELECT 1 FROM players WHERE id = $id", ("$id", target)) is null)
             throw ServiceError.NotFound("No such account.");
-        var rows = Query(c, "SELECT key, value, updated, permission FROM user_data WHERE player_id = $p" + (all ? "" : " AND permission = 'Public'"),
-            r => (Key: r.GetString(0), Value: r.GetString(1), Updated: r.GetDouble(2), Permission: r.GetString(3)), ("$p", target));
+        // Only the rows asked for are read: a player with much data costs a small read nothing extra.
+        var rows = Query(c, "SELECT key, value, updated, permission FROM user_data WHERE player_id = $p"
+                            + (all ? "" : " AND permission = 'Public'")
+                            + (keys.Count > 0 ? " AND key IN (SELECT value FROM json_each($keys))" : ""),
+            r => (Key: r.GetString(0), Value: r.GetString(1), Updated: r.GetDouble(2), Permission: r.GetString(3)),
+            ("$p", target), ("$keys", new JsonArray(keys.Select(k => (JsonNode?)k).ToArray()).ToJsonString()));
         var result = new Dictionary<string, object>();
         foreach (var row in rows)
         {
-            if (keys.Count > 0 && !keys.Contains(row.Key)) continue;
             result[row.Key] = new
             {
                 row.Value,
@@ -220,11 +246,15 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     private static long DataVersion(SqliteConnection c, string player) =>
         Scalar(c, "SELECT data_version FROM players WHERE id = $id", ("$id", player)) as long? ?? 0;
 
-    private object UpdateUserData(Caller caller, JsonObject body)
+    private Task<object> UpdateUserData(string? ticket, JsonObject body)
     {
         var permission = body.Str("Permission") == "Public" ? "Public" : "Private";
         var data = new List<(string Key, string? Value)>();
+        var remove = body.StrList("KeysToRemove");
+        // Checked before the writer is taken, so a call too large costs the others nothing.
         if (body.Obj("Data") is { } map)
+        {
+            if (map.Count > MaxKeysPerUpdate) throw ServiceError.Invalid($"At most {MaxKeysPerUpdate} keys a call.");
             foreach (var (key, node) in map)
             {
                 if (string.IsNullOrEmpty(key) || key.Length > 128) throw ServiceError.Invalid("User data keys are 1 to 128 characters.");
@@ -232,8 +262,13 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
                 if (value is { Length: > MaxValueLength }) throw ServiceError.Invalid($"The value of '{key}' is too long.");
                 data.Add((key, value));
             }
-        var remove = body.StrList("KeysToRemove");
-        return store.Run(c =>
+        }
+        if (remove.Count > MaxKeysPerUpdate) throw ServiceError.Invalid($"At most {MaxKeysPerUpdate} keys a call.");
+        var size = data.Sum(d => (long)d.Key.Length + (d.Value?.Length ?? 0)) + remove.Sum(k => (long)k.Length);
+        // The budget is taken once the ticket is known and before the writer is waited for.
+        if (writes is not null && !writes.TryTake(Authenticate(ticket).PlayerId, size))
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
+        return Write(ticket, (c, caller) =>
         {
             foreach (var (key, value) in data)
             {
@@ -245,37 +280,47 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             }
             foreach (var key in remove)
                 Exec(c, "DELETE FROM user_data WHERE player_id = $p AND key = $k", ("$p", caller.PlayerId), ("$k", key));
+            // A call that would take the player past the bounds is undone whole.
+            var (keys, length) = Query(c, "SELECT COUNT(*), COALESCE(SUM(length(value)), 0) FROM user_data WHERE player_id = $p",
+                r => (r.GetInt64(0), r.GetInt64(1)), ("$p", caller.PlayerId))[0];
+            if (keys > MaxKeysPerPlayer || length > MaxDataPerPlayer)
+                throw ServiceError.Invalid($"A player's data holds at most {MaxKeysPerPlayer} keys and {MaxDataPerPlayer} characters.");
             Exec(c, "UPDATE players SET data_version = data_version + 1 WHERE id = $p", ("$p", caller.PlayerId));
-            return new { DataVersion = DataVersion(c, caller.PlayerId) };
+            return (object)new { DataVersion = DataVersion(c, caller.PlayerId) };
         });
     }
 
-    private object UpdateDisplayName(Caller caller, string? name)
-    {
-        name = name?.Trim();
-        if (name is null || name.Length is < 3 or > 25) throw ServiceError.Invalid("A display name has 3 to 25 characters.");
-        return store.Run(c =>
+    private Task<object> UpdateDisplayName(string? ticket, string? given) => Write(ticket, (c, caller) =>
         {
-            var owner = Scalar(c, "SELECT id FROM players WHERE display_name = $n", ("$n", name)) as string;
+            var name = DisplayNames.Normalize(given, out var problem) ?? throw ServiceError.Invalid(problem!);
+            var key = DisplayNames.Key(name);
+            var owner = Scalar(c, "SELECT id FROM players WHERE name_key = $k", ("$k", key)) as string;
             if (owner is not null && owner != caller.PlayerId)
                 throw new ServiceError(ServiceError.NameNotAvailable, "NameNotAvailable", "That display name is taken.");
-            Exec(c, "UPDATE players SET display_name = $n WHERE id = $p", ("$n", name), ("$p", caller.PlayerId));
+            Exec(c, "UPDATE players SET display_name = $n, name_key = $k WHERE id = $p", ("$n", name), ("$k", key), ("$p", caller.PlayerId));
             return new { DisplayName = name };
         });
+
+    /// <summary>Ends the caller's session: its ticket logs in nothing more, and what it proved goes with it.</summary>
+    private static object Logout(SqliteConnection c, Caller caller)
+    {
+        Exec(c, "DELETE FROM sessions WHERE ticket = $t", ("$t", caller.Ticket));
+        Exec(c, "DELETE FROM session_grants WHERE ticket = $t", ("$t", caller.Ticket));
+        return new { };
     }
 
-    private object RegisterPush(Caller caller, string token) => store.Run(c =>
+    private static object RegisterPush(SqliteConnection c, Caller caller, string token)
     {
         Exec(c, "INSERT OR REPLACE INTO push_tokens (player_id, token, updated) VALUES ($p, $t, $now)",
             ("$p", caller.PlayerId), ("$t", token), ("$now", Now()));
         return new { };
-    });
+    }
 
-    private object GenericLookup(JsonObject body)
+    private static object GenericLookup(SqliteConnection c, JsonObject body)
     {
         var ids = body["GenericIDs"] as JsonArray ?? throw ServiceError.Invalid("GenericIDs is required.");
         if (ids.Count > 25) throw ServiceError.Invalid("At most 25 ids at a time.");
-        return store.Run(c => new
+        return new
         {
             Data = ids.OfType<JsonObject>().Select(id =>
             {
@@ -284,24 +329,43 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
                 var player = Scalar(c, "SELECT player_id FROM linked_ids WHERE kind = $k AND value = $v", ("$k", "generic:" + service), ("$v", user)) as string;
                 return new { GenericId = new { ServiceName = service, UserId = user }, PlayFabId = player };
             }).ToList(),
-        });
+        };
     }
 
-    private object AddGeneric(Caller caller, JsonObject? id)
+    private static object AddGeneric(SqliteConnection c, Caller caller, JsonObject? id)
     {
         var service = id.Required("ServiceName", 64);
         var user = id.Required("UserId");
-        return Link(caller, "generic:" + service, user);
+        LinkIn(c, caller, "generic:" + service, user, mayMove: false);
+        return new { };
     }
 
-    private object Execute(Caller caller, JsonObject body)
+    private async Task<object> Execute(string? ticket, JsonObject body)
     {
-        var name = body.Required("FunctionName", 64);
-        var parameter = body.Obj("FunctionParameter") ?? new JsonObject();
         var watch = Stopwatch.StartNew();
-        var result = functions.Execute(caller, name, parameter);
-        if (body.Bool("GenerateEvent"))
-            store.Run(c => Exec(c, "INSERT INTO executions (player_id, function, at) VALUES ($p, $f, $now)", ("$p", caller.PlayerId), ("$f", name), ("$now", Now())));
+        var name = body.Str("FunctionName");
+        var parameter = body.Obj("FunctionParameter") ?? new JsonObject();
+        Func<SqliteConnection, (Caller Caller, object Result)> work = c =>
+        {
+            var caller = Authenticate(c, ticket);
+            body.Required("FunctionName", 64);
+            return (caller, functions.Execute(c, caller, name!, parameter));
+        };
+        var (caller, result) = CloudScriptFunctions.OnlyReads(name) ? store.Read(work) : await store.WriteAsync(work);
+        if (body.Bool("GenerateEvent") && mExecutions.Count < MaxQueuedExecutions) mExecutions.Enqueue((caller.PlayerId, name!, Now()));
         return new { FunctionName = name, FunctionResult = result, Logs = Array.Empty<string>(), ExecutionTimeSeconds = watch.Elapsed.TotalSeconds };
+    }
+
+    /// <summary>Writes the function calls logged since the last time, in one transaction.</summary>
+    public async Task FlushExecutionLogAsync()
+    {
+        if (mExecutions.IsEmpty) return;
+        var batch = new List<(string Player, string Function, double At)>();
+        while (batch.Count < 10_000 && mExecutions.TryDequeue(out var row)) batch.Add(row);
+        await store.WriteAsync(c =>
+        {
+            foreach (var (player, function, at) in batch)
+                Exec(c, "INSERT INTO executions (player_id, function, at) VALUES ($p, $f, $at)", ("$p", player), ("$f", function), ("$at", at));
+        });
     }
 }

@@ -116,6 +116,29 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         Assert.DoesNotContain(log, l => l.StartsWith("[Exception]") || l.StartsWith("[Error]"));
     }
 
+    /// <summary>A wooden briefcase opened with taps, played into the recording stand-in: its jump, its opening and its
+    /// cards are heard, at the level they started with.</summary>
+    [SkippableFact]
+    public void A_briefcase_opening_is_heard()
+    {
+        var dir = Directory.CreateTempSubdirectory("tw-sound-").FullName;
+        var recording = Path.Combine(dir, "audio");
+        RunApp("briefcase-heard", new Dictionary<string, string> { ["TARNWICKS_AUDIO"] = "record:" + recording },
+            "--scene", "BriefcasePopups/Wooden", "--tap", "540,1000@120", "--tap", "540,1000@200", "--tap", "540,1000@280", "--frames", "360");
+        var wav = Directory.GetFiles(recording, "start-*.wav").Single();
+        var log = File.ReadAllLines(wav + ".log").Select(l => l.Split(' ')).ToArray();
+        var bytes = File.ReadAllBytes(wav);
+        foreach (var file in new[] { "briefcase-jump.wav", "briefcase-open.wav", "briefcase-new-card.wav" })
+        {
+            var line = log.FirstOrDefault(l => l[1] == file);
+            Assert.True(line is not null, $"'{file}' was never played: {string.Join(", ", log.Select(l => l[1]))}");
+            var at = (int)(double.Parse(line![0], System.Globalization.CultureInfo.InvariantCulture) * 22050);
+            var peak = Enumerable.Range(at, 22050 / 4).Where(i => 44 + i * 2 + 1 < bytes.Length)
+                .Max(i => Math.Abs(BitConverter.ToInt16(bytes, 44 + i * 2) / 32767.0));
+            Assert.True(peak > 0.1, $"'{file}' peaks at {peak:0.00} where it starts");
+        }
+    }
+
     private string RunApp(string name, params string[] args) => RunApp(name, new Dictionary<string, string>(), args);
 
     private string RunApp(string name, Dictionary<string, string> environment, params string[] args)

@@ -142,15 +142,19 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         Assert.Equal(a.Id, Assert.Single(bInbox.Data!).id);
     }
 
+    private static async Task<string> InviteCode(Player p) => (await p.Ok<GetInviteCodeRequest, GetInviteCodeResult>(new GetInviteCodeRequest())).Code!;
+
     [Fact]
     public async Task An_invite_link_asks_every_inviter_in_one_call_and_an_inviter_who_accepts_is_rewarded_once()
     {
         var invited = await NewPlayer("Fay");
         var first = await NewPlayer("Gus");
         var second = await NewPlayer("Hal");
+        var firstCode = await InviteCode(first);
 
+        Assert.Equal(firstCode, await InviteCode(first));
         var added = await invited.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
-            { PlayFabId = invited.Id, FriendPlayFabId = [first.Id, second.Id], HasReferralLink = true });
+            { PlayFabId = invited.Id, FriendPlayFabId = [firstCode, await InviteCode(second)], HasReferralLink = true });
         var inbox = await first.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = first.Id });
         var accepted = await first.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = first.Id });
         var inviterView = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
@@ -159,7 +163,7 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         // Friends again after parting: no second reward, neither for the same inviter nor for the other one.
         await first.Ok<DeleteFriendRequest, DeleteFriendResult>(new DeleteFriendRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
         await invited.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
-            { PlayFabId = invited.Id, FriendPlayFabId = [first.Id], HasReferralLink = true });
+            { PlayFabId = invited.Id, FriendPlayFabId = [firstCode], HasReferralLink = true });
         await first.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
         await second.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = second.Id, FriendPlayFabId = invited.Id });
         var again = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
@@ -173,6 +177,24 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         Assert.Equal(0, claimedAgain.DataVersion);
         Assert.False(Assert.Single(again.Friends!).claimReward);
         Assert.False(Assert.Single(secondView.Friends!).claimReward);
+    }
+
+    /// <summary>A fresh account naming a player it read off a leaderboard, as if it came through that player's link.</summary>
+    [Fact]
+    public async Task Naming_an_inviter_without_its_invite_code_asks_a_friendship_and_earns_no_reward()
+    {
+        var farmer = await NewPlayer("Kim");
+        var fresh = await NewPlayer("Lou");
+
+        var added = await fresh.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest
+            { PlayFabId = fresh.Id, FriendPlayFabId = [farmer.Id, "0123456789ABCDEF0123456789ABCDEF"], HasReferralLink = true });
+        var inbox = await farmer.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = farmer.Id });
+        await farmer.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = farmer.Id, FriendPlayFabId = fresh.Id });
+        var friends = await farmer.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = farmer.Id });
+
+        Assert.Equal([farmer.Id], added.RequestedID!.Select(r => r.PlayFabId));
+        Assert.False(Assert.Single(inbox.Data!).HasReferralLink);
+        Assert.False(Assert.Single(friends.Friends!).claimReward);
     }
 
     [Fact]
@@ -222,5 +244,27 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         Assert.Equal("http://save", after.Data!["playerstate.txt"].Value);
         Assert.Equal(BackendError.Forbidden, outsiderRemove!.Error);
         Assert.Null(provedRemove);
+    }
+
+    [Fact]
+    public async Task A_profiles_figures_go_to_its_friends_only()
+    {
+        var owner = await NewPlayer("Fig");
+        var friend = await NewPlayer("Gus");
+        var stranger = await NewPlayer("Hal");
+        await owner.Client.Transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(owner.Client.Client.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["shortplayerstate"] = "{\"coins\":\"777\",\"chapter\":4,\"vip\":true}" } });
+        await friend.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = owner.Id, FriendPlayFabId = [friend.Id] });
+        await owner.Ok<AcceptFriendRequest, AcceptFriendResult>(new AcceptFriendRequest { PlayFabId = owner.Id, FriendPlayFabId = friend.Id });
+        Task<GetFriendInfoResult> Look(Player who) => who.Ok<GetFriendInfoRequest, GetFriendInfoResult>(new GetFriendInfoRequest { PlayFabId = who.Id, FriendPlayFabId = owner.Id });
+
+        var byFriend = (await Look(friend)).Data!;
+        var byStranger = (await Look(stranger)).Data!;
+        await owner.Ok<BlockFriendRequest, BlockFriendResult>(new BlockFriendRequest { PlayFabId = owner.Id, FriendPlayFabId = friend.Id });
+        var byBlocked = (await Look(friend)).Data!;
+
+        Assert.Equal(("777", 4, true, true), (byFriend.stats!.coins, byFriend.stats.chapter, byFriend.stats.vip, byFriend.hasFriend));
+        foreach (var hidden in new[] { byStranger, byBlocked })
+            Assert.Equal(("0", 0, false, false), (hidden.stats!.coins, hidden.stats.chapter, hidden.stats.vip, hidden.hasFriend));
     }
 }

@@ -36,7 +36,7 @@ public sealed class HostileWorld
             new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true });
         var victimId = login!.PlayFabId!;
         var custom = "victim-custom-" + tag;
-        var name = "Victim" + tag[..6];
+        var name = "Victimé" + tag[..6];
         var generic = "victim-apple-" + tag;
         await Ok(victim.Transport.MakeAsync<LinkCustomIDRequest, EmptyResult>(victim.Client.LinkCustomID, new LinkCustomIDRequest { CustomId = custom }));
         await Ok(victim.Transport.MakeAsync<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(victim.Client.UpdateUserTitleDisplayName,
@@ -49,7 +49,7 @@ public sealed class HostileWorld
         var location = JObject.Parse(await upload.Content.ReadAsStringAsync()).Value<string>("Location")!;
         var secret = location;
         await Ok(victim.Transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(victim.Client.UpdateUserData,
-            new UpdateUserDataRequest { Data = new() { ["playerstate.txt"] = secret, ["shortplayerstate"] = "{\"chapter\":2}" } }));
+            new UpdateUserDataRequest { Data = new() { ["playerstate.txt"] = secret, ["shortplayerstate"] = "{\"chapter\":2,\"coins\":\"918273645\"}" } }));
 
         var friend = fixture.NewClient();
         var friendId = (await friend.NewAccountAsync("friend")).PlayFabId!;
@@ -98,6 +98,8 @@ public sealed class HostileWorld
         .Replace("{victimCustom}", VictimCustomId, StringComparison.Ordinal)
         .Replace("{victimDevice}", VictimDeviceId, StringComparison.Ordinal)
         .Replace("{victimName}", VictimName, StringComparison.Ordinal)
+        .Replace("{victimNameUpper}", VictimName.ToUpperInvariant(), StringComparison.Ordinal)
+        .Replace("{victimNameWide}", string.Concat(VictimName.Select(ch => ch is >= '!' and <= '~' ? (char)(ch - '!' + '\uFF01') : ch)), StringComparison.Ordinal)
         .Replace("{victimGeneric}", VictimGenericUser, StringComparison.Ordinal)
         .Replace("{save}", VictimSave, StringComparison.Ordinal)
         .Replace("{friend}", FriendId, StringComparison.Ordinal)
@@ -147,7 +149,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         "{\"FunctionName\":\"" + function + "\",\"FunctionParameter\":" + parameter + "}";
 
     /// <summary>method, path, body ("form:" for a multipart form of name=value pairs), who sends it
-    /// (attacker, none, forged, expired), the status expected.</summary>
+    /// (attacker, none, forged, expired, or the victim itself with a call that must change nothing), the status expected.</summary>
     public static TheoryData<string, string, string?, string, int> Requests => new()
     {
         // The account itself: lookups answer public records only; links and names never move off the victim.
@@ -156,17 +158,32 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "POST", "/service/LinkCustomID", "{\"CustomId\":\"{victimCustom}\"}", "attacker", 400 },
         { "POST", "/service/AddGenericID", "{\"GenericId\":{\"ServiceName\":\"AppleAccount\",\"UserId\":\"{victimGeneric}\"}}", "attacker", 400 },
         { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"{victimName}\",\"PlayFabId\":\"{victim}\"}", "attacker", 400 },
+        // A name that differs only in case (the non-ASCII letter too) or in full-width letters is the same name.
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"{victimNameUpper}\"}", "attacker", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"{victimNameWide}\"}", "attacker", 400 },
+        // Invisible and direction-changing characters let one name pass for another.
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Vict\u200Bim\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"\u202Emitciv\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Vic\u2066tim\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Vic\u0000tim\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Vic\ttim\"}", "victim", 400 },
         { "POST", "/service/LoginWithCustomID", "{\"CustomId\":\"{victim}\"}", "none", 400 },
         { "POST", "/service/LoginWithSavedPlayerID", "{\"PlayFabId\":\"{victim}\",\"CustomId\":\"attacker-secret\",\"AndroidDeviceId\":\"attacker-device\"}", "none", 400 },
         { "POST", "/service/LoginWithSavedPlayerID", "{\"PlayFabId\":\"{attacker}\",\"CustomId\":\"x\",\"AndroidDeviceId\":\"{victimDevice}\"}", "none", 400 },
         // User data: others see public records only and write their own.
         { "POST", "/service/GetUserData", "{\"PlayFabId\":\"{victim}\"}", "attacker", 200 },
         { "POST", "/service/UpdateUserData", "{\"PlayFabId\":\"{victim}\",\"Data\":{\"playerstate.txt\":\"http://evil\"}}", "attacker", 200 },
+        // One call holds the writer briefly: a bounded number of keys, each of bounded size, or nothing is written.
+        { "POST", "/service/UpdateUserData", "{\"Data\":{" + string.Join(",", Enumerable.Range(0, ServiceApi.MaxKeysPerUpdate + 1).Select(i => $"\"k{i}\":\"v\"")) + "}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"big\":\"" + new string('x', ServiceApi.MaxValueLength + 1) + "\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"KeysToRemove\":[" + string.Join(",", Enumerable.Range(0, ServiceApi.MaxKeysPerUpdate + 1).Select(i => $"\"k{i}\"")) + "]}", "victim", 400 },
         { "POST", "/service/ExecuteCloudScript", Run("getUserData", "{\"PlayFabId\":\"{victim}\",\"Keys\":[\"playerstate.txt\"]}"), "attacker", 200 },
         { "POST", "/service/ExecuteCloudScript", Run("RemoveGenericID", "{\"PlayFabId\":\"{victim}\",\"GenericId\":{\"ServiceName\":\"AppleAccount\",\"UserId\":\"{victimGeneric}\"}}"), "attacker", 403 },
         // Friends: every function acts on the caller's own relations.
         { "POST", "/service/ExecuteCloudScript", Run("getFriends", "{\"PlayFabId\":\"{victim}\"}"), "attacker", 200 },
         { "POST", "/service/ExecuteCloudScript", Run("getRequestFriends", "{\"PlayFabId\":\"{victim}\"}"), "attacker", 200 },
+        // A profile's figures go to friends only.
+        { "POST", "/service/ExecuteCloudScript", Run("getFriendInfo", "{\"PlayFabId\":\"{attacker}\",\"FriendPlayFabId\":\"{victim}\"}"), "attacker", 200 },
         { "POST", "/service/ExecuteCloudScript", Run("addFriendRequest", "{\"PlayFabId\":\"{attacker}\",\"FriendPlayFabId\":[\"{victim}\"],\"HasReferralLink\":true}"), "attacker", 200 },
         { "POST", "/service/ExecuteCloudScript", Run("addFriendRequest", "{\"PlayFabId\":\"{friend}\",\"FriendPlayFabId\":[\"{victim}\"]}"), "attacker", 200 },
         { "POST", "/service/ExecuteCloudScript", Run("acceptFriendRequest", "{\"PlayFabId\":\"{victim}\",\"FriendPlayFabId\":\"{attacker}\"}"), "attacker", 200 },
@@ -186,6 +203,17 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{attacker}", "{\"nickname\":\"Owned\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/events/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{attacker}\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/events/api/join_leaderboard_group", "{\"leaderboard_id\":\"x\",\"player_uid\":\"{victim}\",\"score\":1}", "attacker", 403 },
+        // A score that is no finite score in the board's range is refused, and the real one stays.
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":\"90\"}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":true}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1e309}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1e308}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":-1e308}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":-5}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":null}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"x\"}", "victim", 400 },
+        { "POST", "/events/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{victim}\",\"score\":\"1e9\"}", "victim", 400 },
+        { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"Hostile\",\"score\":[1]}", "victim", 400 },
         { "POST", "/events-dev/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{victim}\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/signup/api/email_signup", "{\"email\":\"evil@example.com\",\"player_uid\":\"{victim}\"}", "attacker", 403 },
         // Saves: stored and served for their owner only.
@@ -218,6 +246,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         var ticket = sender switch
         {
             "attacker" => world.Attacker.Client.SessionTicket,
+            "victim" => world.Victim.Client.SessionTicket,
             "forged" => "0123456789ABCDEF0123456789ABCDEF0123456789ABCDEF",
             "expired" => world.ExpiredTicket,
             _ => null,
@@ -231,7 +260,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         var text = await answer.Content.ReadAsStringAsync();
 
         Assert.True(status == (int)answer.StatusCode, $"{(int)answer.StatusCode}: {text}");
-        foreach (var secret in new[] { world.VictimCustomId, world.VictimDeviceId, world.VictimSecret, "victim@example.com", "{\"victim\":\"save\"}" })
+        foreach (var secret in new[] { world.VictimCustomId, world.VictimDeviceId, world.VictimSecret, "victim@example.com", "{\"victim\":\"save\"}", "918273645" })
             Assert.DoesNotContain(secret, text);
         Assert.Equal(before, world.VictimState());
     }
@@ -355,6 +384,8 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "not JSON", "{bad" },
         { "not an object", "[1,2]" },
         { "invalid UTF-8", "{\"CustomId\":\"\u00ff\"}" },
+        { "lone surrogate", "{\"CustomId\":\"\\ud800\",\"CreateAccount\":true,\"nickname\":\"\\ud800\",\"leaderboard_id\":\"\\udfff\",\"score\":1}" },
+        { "lone surrogate in a member name", "{\"\\ud800\":1,\"CustomId\":\"a\"}" },
     };
 
     [Theory]
@@ -365,7 +396,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         await c.NewAccountAsync("bodies");
         var bytes = kind == "invalid UTF-8" ? [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] : Encoding.UTF8.GetBytes(body);
 
-        foreach (var path in new[] { "/service/LoginWithCustomID", "/service/UpdateUserData", "/leaderboard/profanity_check", "/leaderboard/join_leaderboard_group" })
+        foreach (var path in new[] { "/service/LoginWithCustomID", "/service/LoginWithAndroidDeviceID", "/service/UpdateUserData", "/leaderboard/profanity_check", "/leaderboard/join_leaderboard_group", "/events/api/webhooks/ostrel_events" })
         {
             var request = c.Raw(HttpMethod.Post, fixture.BaseAddress + path, new ByteArrayContent(bytes));
             if (Credential(path) is { } basic) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic", basic);

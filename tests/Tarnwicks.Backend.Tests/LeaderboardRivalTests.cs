@@ -26,9 +26,9 @@ public sealed class LeaderboardRivalTests : IDisposable
     private static JsonObject Body(string leaderboard, double score) => new() { ["leaderboard_id"] = leaderboard, ["score"] = score, ["nickname"] = "Me" };
 
     private string Join(string env, string player, string leaderboard, double score) =>
-        JsonSerializer.SerializeToNode(mOwn.Join(env, new Caller("t", player), Body(leaderboard, score)))!["leaderboard_group_uid"]!.GetValue<string>();
+        JsonSerializer.SerializeToNode(mOwn.Join(env, _ => new Caller("t", player), Body(leaderboard, score)).GetAwaiter().GetResult())!["leaderboard_group_uid"]!.GetValue<string>();
 
-    private JsonObject List(string player, string group) => JsonSerializer.SerializeToNode(mOwn.List(new Caller("t", player), group, null))!.AsObject();
+    private JsonObject List(string player, string group) => JsonSerializer.SerializeToNode(mOwn.List(_ => new Caller("t", player), group, null))!.AsObject();
 
     [Theory]
     // leaderboard, env, score, rivals expected, the player's rank

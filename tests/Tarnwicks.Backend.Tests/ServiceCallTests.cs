@@ -129,7 +129,7 @@ public sealed class ServiceCallTests(BackendFixture fixture)
     public static TheoryData<string> SessionCalls => new()
     {
         "GetTime", "GetUserData", "UpdateUserData", "GetAccountInfo", "GetUserAccountInfo", "UpdateUserTitleDisplayName", "LinkCustomID", "LinkApple",
-        "AndroidDevicePushNotificationRegistration", "GetPlayFabIDsFromGenericIDs", "AddGenericID", "ExecuteCloudScript",
+        "AndroidDevicePushNotificationRegistration", "GetPlayFabIDsFromGenericIDs", "AddGenericID", "ExecuteCloudScript", "Logout",
     };
 
     [Theory]
@@ -259,5 +259,47 @@ public sealed class ServiceCallTests(BackendFixture fixture)
         Assert.Null(result);
         Assert.Equal(BackendError.Unknown, error!.Error);
         Assert.False(c.Client.IsClientLoggedIn());
+    }
+
+    private static async Task<(int Status, string Text)> Post(ClientSet c, string url, string body)
+    {
+        var answer = await c.Http.SendAsync(c.Raw(HttpMethod.Post, url, new StringContent(body, System.Text.Encoding.UTF8, "application/json")));
+        return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_logout_ends_its_ticket_and_only_that_one()
+    {
+        var id = "logout-" + Guid.NewGuid();
+        var first = fixture.NewClient();
+        await first.LoginAsync(id);
+        var second = fixture.NewClient();
+        await second.LoginAsync(id);
+
+        var (loggedOut, _) = await Post(first, fixture.Settings.ServiceHost + "/Logout", "{}");
+        var (after, _) = await Post(first, fixture.Settings.ServiceHost + "/GetTime", "{}");
+        var (other, _) = await Post(second, fixture.Settings.ServiceHost + "/GetTime", "{}");
+
+        Assert.Equal((200, 401, 200), (loggedOut, after, other));
+    }
+
+    [Fact]
+    public async Task A_players_user_data_is_bounded_in_total_and_a_read_returns_only_the_keys_asked_for()
+    {
+        var c = fixture.NewClient();
+        await c.LoginAsync("bounded-" + Guid.NewGuid());
+        var value = new string('v', ServiceApi.MaxValueLength);
+        string Update(int from) => "{\"Data\":{" + string.Join(",", Enumerable.Range(from, ServiceApi.MaxKeysPerUpdate).Select(i => $"\"k{i}\":\"{value}\"")) + "}}";
+        var statuses = new List<int>();
+        for (var call = 0; call * ServiceApi.MaxKeysPerUpdate * ServiceApi.MaxValueLength <= ServiceApi.MaxDataPerPlayer; call++)
+            statuses.Add((await Post(c, fixture.Settings.ServiceHost + "/UpdateUserData", Update(call * ServiceApi.MaxKeysPerUpdate))).Status);
+        var (_, read) = await Post(c, fixture.Settings.ServiceHost + "/GetUserData", "{\"Keys\":[\"k0\",\"nothing\"]}");
+        var (_, all) = await Post(c, fixture.Settings.ServiceHost + "/GetUserData", "{}");
+
+        // Every call that fits is kept; the one past the bound is refused whole.
+        var fitting = ServiceApi.MaxDataPerPlayer / (ServiceApi.MaxKeysPerUpdate * ServiceApi.MaxValueLength);
+        Assert.Equal(Enumerable.Repeat(200, fitting).Append(400), statuses);
+        Assert.Equal(["k0"], Newtonsoft.Json.Linq.JObject.Parse(read)["data"]!["Data"]!.ToObject<Dictionary<string, object>>()!.Keys);
+        Assert.Equal(fitting * ServiceApi.MaxKeysPerUpdate, Newtonsoft.Json.Linq.JObject.Parse(all)["data"]!["Data"]!.Count());
     }
 }

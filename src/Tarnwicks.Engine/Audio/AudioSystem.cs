@@ -62,6 +62,7 @@ public sealed class AudioSystem : IFrameRunnerWorkItem
     public const string EffectsBus = "Sfx";
 
     private static AudioSystem? _current;
+    private static int _recordings;
     private readonly GameEngine _engine;
     private readonly IAudioDevice _device;
     private readonly Dictionary<string, AudioBus> _buses = new(StringComparer.OrdinalIgnoreCase);
@@ -106,7 +107,7 @@ public sealed class AudioSystem : IFrameRunnerWorkItem
         public AudioBus Bus = null!;
     }
 
-    private AudioSystem(GameEngine engine, IAudioDevice device)
+    internal AudioSystem(GameEngine engine, IAudioDevice device)
     {
         _engine = engine;
         _device = device;
@@ -123,7 +124,11 @@ public sealed class AudioSystem : IFrameRunnerWorkItem
             if (_current is { } c && ReferenceEquals(c._engine, engine)) return c;
             _current?.Dispose();
             IAudioDevice device = new SilentAudioDevice();
-            if (!engine.Backend.IsHeadless && Environment.GetEnvironmentVariable("TARNWICKS_AUDIO") != "off")
+            var setting = Environment.GetEnvironmentVariable("TARNWICKS_AUDIO");
+            // "record:FOLDER": each start of the audio writes what it played to FOLDER/start-N.wav.
+            if (setting is { Length: > 7 } && setting.StartsWith("record:", StringComparison.Ordinal))
+                device = new RecordingAudioDevice(Path.Combine(setting[7..], $"start-{Interlocked.Increment(ref _recordings)}.wav"));
+            else if (!engine.Backend.IsHeadless && setting != "off")
             {
                 if (RaylibAudioDevice.TryOpen() is { } card) device = card;
                 else EngineLog.Info("No audio device: the game plays silently.");
@@ -162,7 +167,7 @@ public sealed class AudioSystem : IFrameRunnerWorkItem
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
             var ext = Path.GetExtension(file).ToLowerInvariant();
-            if (ext is not (".ogg" or ".wav" or ".mp3")) continue;
+            if (ext is not (".ogg" or ".wav" or ".mp3" or ".qoa")) continue;
             var rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
             var music = rel.StartsWith("music/", StringComparison.OrdinalIgnoreCase);
             var name = Path.GetFileNameWithoutExtension(file);
@@ -332,6 +337,7 @@ public sealed class AudioSystem : IFrameRunnerWorkItem
 
     internal void Advance(float dt)
     {
+        _device.Advance(dt);
         foreach (var bus in _buses.Values) bus.Advance(dt);
         for (var i = _voices.Count - 1; i >= 0; i--)
         {

@@ -168,8 +168,17 @@ namespace Tarnwicks.Managers
         /// <summary>"Item" and "Amount" are written once per reward under the same keys: the last reward's stay.</summary>
         private static void Rewards(LogParameters bag, IEnumerable<IRewardSetting?>? rewards)
         {
+            var index = 0;
             foreach (var reward in rewards ?? [])
-                if (reward is not null) bag.Add("Item", reward.CombineID).AddCurrency("Amount", reward.GetRewardAmount());
+                if (reward is not null) AddReward(bag, index++, reward);
+        }
+
+        /// <summary>The first reward under "Item" and "Amount", each further one under the same keys with "_" and
+        /// its number from 2, so a claim of several rewards keeps them all instead of the last one only.</summary>
+        private static void AddReward(LogParameters bag, int index, IRewardSetting reward)
+        {
+            var suffix = index == 0 ? string.Empty : "_" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bag.Add("Item" + suffix, reward.CombineID).AddCurrency("Amount" + suffix, reward.GetRewardAmount());
         }
 
         public virtual void OnGameUpgradeRewardClaimed(IEnumerable<IRewardSetting?>? rewards) => Log("Game Upgrade Rewards Claimed", PA, b => Rewards(b, rewards));
@@ -242,14 +251,19 @@ namespace Tarnwicks.Managers
             Log("Puzzle Tournament Attempt Complete", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID)
                 .Add("TotalTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds)));
 
-        /// <summary>The claim of an ended tournament: time and rank on the main leaderboard, then on each stage.</summary>
-        public virtual void OnPuzzleTournamentClaimed(IBaseEntitySetting? tournament, (double Seconds, int Rank) main, (double Seconds, int Rank) stageOne,
-            (double Seconds, int Rank) stageTwo, (double Seconds, int Rank) stageThree) =>
-            Log("Puzzle Tournament Claimed", PA | AT | SO, b => b.Add("PuzzleTournamentID", tournament?.ID)
-                .Add("MainTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(main.Seconds)).Add("MainRank", main.Rank)
-                .Add("StageOneTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageOne.Seconds)).Add("StageOneRank", stageOne.Rank)
-                .Add("StageTwoTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageTwo.Seconds)).Add("StageTwoRank", stageTwo.Rank)
-                .Add("StageThreeTime", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageThree.Seconds)).Add("StageThreeRank", stageThree.Rank));
+        /// <summary>The claim of an ended tournament: time and rank on the main leaderboard, then on each stage, each
+        /// after the id of its leaderboard.</summary>
+        public virtual void OnPuzzleTournamentClaimed(Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting? tournament, (double Seconds, int Rank) main,
+            (double Seconds, int Rank) stageOne, (double Seconds, int Rank) stageTwo, (double Seconds, int Rank) stageThree) =>
+            Log("Puzzle Tournament Claimed", PA | AT | SO | WH, b => b.Add("PuzzleTournamentID", tournament?.ID)
+                .Add("TouramentMainLeaderboardID", tournament?.MainLeaderboard.LeaderboardID)
+                .Add("TotalTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(main.Seconds)).Add("Rank", main.Rank)
+                .Add("StageOneLeaderboardID", tournament?.StageOneLeaderboard.LeaderboardID)
+                .Add("StageOneTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageOne.Seconds)).Add("StageOneRank", stageOne.Rank)
+                .Add("StageTwoLeaderboardID", tournament?.StageTwoLeaderboard.LeaderboardID)
+                .Add("StageTwoTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageTwo.Seconds)).Add("StageTwoRank", stageTwo.Rank)
+                .Add("StageThreeLeaderboardID", tournament?.StageThreeLeaderboard.LeaderboardID)
+                .Add("StageThreeTimeTaken", Tarnwicks.Extension.StringExtensions.ToTimerFormat(stageThree.Seconds)).Add("StageThreeRank", stageThree.Rank));
 
         // ---- achievements, barriers and admin gifts ----
 
@@ -272,12 +286,14 @@ namespace Tarnwicks.Managers
         public virtual void OnAdminRewardClaimed(AdminRewardSetting reward) =>
             Log("Admin Rewards Claimed", PA, b =>
             {
+                var index = 0;
                 foreach (var element in reward.Elements)
                 {
                     try
                     {
                         if (!element.IsValid) continue;
-                        b.Add("Item", element.Entity.CombineID).AddCurrency("Amount", element.Entity.GetRewardAmount());
+                        AddReward(b, index, element.Entity);
+                        index++;
                     }
                     catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
                     {

@@ -23,8 +23,8 @@ public sealed class BackendSettings
     public string LeaderboardCredential { get; set; } = "";
     public string EventCredential { get; set; } = "";
     public string EventCredentialDev { get; set; } = "";
-    /// <summary>The key the local store signs receipts with (the backend checks them with it).</summary>
-    public string StoreReceiptKey { get; set; } = "";
+    /// <summary>The store's side of the local store, which signs the receipts of paid purchases.</summary>
+    public string StoreHost { get; set; } = "{backend}/store";
 
     /// <summary>The file next to the executable, or found by walking up from it (tests, dotnet run).</summary>
     public static string? FindFile(string? startDirectory = null)
@@ -73,6 +73,7 @@ public sealed class BackendSettings
         copy.EventHostDev = R(EventHostDev);
         copy.SignupHost = R(SignupHost);
         copy.SignupHostDev = R(SignupHostDev);
+        copy.StoreHost = R(StoreHost);
         return copy;
     }
 

@@ -127,9 +127,7 @@ namespace Tarnwicks.CloudSync.Popups
         }
 
         /// <summary>Dotted versions compared part by part; a missing or unreadable one never counts as newer.</summary>
-        public static bool IsNewerFormat(string? cloud, string? local) =>
-            !string.IsNullOrEmpty(cloud) && !string.IsNullOrEmpty(local)
-            && Version.TryParse(cloud, out var c) && Version.TryParse(local, out var l) && c > l;
+        public static bool IsNewerFormat(string? cloud, string? local) => cloud.IsLaterVersionThan(local);
 
     }
 

@@ -61,11 +61,16 @@ namespace Tarnwicks.Managers
 
         public List<string> PendingFriendRequestIDs => mPendingFriendRequestIDs ??= Prefs.GetObject<List<string>>(FriendIDsKey, static () => new List<string>()) ?? new List<string>();
 
+        /// <summary>The player's own invite link, once made. One kept from before links carried an invite code (its
+        /// data a bare player id, which earns its inviter nothing) reads as none, so it is made again.</summary>
         public string ReferralLink
         {
-            get => Prefs.GetString(ReferralLinkKey, null) ?? "";
+            get => Prefs.GetString(ReferralLinkKey, null) is { Length: > 0 } link && InviteData(link) is null or { Length: InviteCodeLength } ? link : "";
             set => Prefs.SetString(ReferralLinkKey, value);
         }
+
+        /// <summary>The length of the invite codes the server hands out.</summary>
+        public const int InviteCodeLength = 32;
 
         public override void Initialize(SDKParameter parameter)
         {
@@ -98,13 +103,21 @@ namespace Tarnwicks.Managers
 
         public void SetAsDebuggableUser() => Suite.SetCrashKey("userType", "QA");
 
-        /// <summary>The invite link of the player: the game's link base with "id?data=" and the player id.</summary>
+        /// <summary>The invite link of the player: the game's link base with "id?data=" and the player's invite code,
+        /// which the server hands out; without an answer from it no link is made.</summary>
         public async Task<string?> CreateDynamicLink()
         {
             var baseLink = mGameConfigManager?.ConfigInternal?.Setting?.Defaults?.DeepLink;
             var player = mGameStateManager?.PlayerID.CurrentValue;
             if (string.IsNullOrEmpty(baseLink) || string.IsNullOrEmpty(player) || !Uri.TryCreate(baseLink, UriKind.Absolute, out var root)) return null;
-            var link = await Suite.CreateShortLinkAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(player)));
+            if (mServerManager is null) return null;
+            var (answer, error) = await mServerManager.ExecuteCloudScript<GetInviteCodeRequest, GetInviteCodeResult>(new GetInviteCodeRequest());
+            if (answer?.Code is not { Length: InviteCodeLength } code || !IsInviterID(code))
+            {
+                Debugger.LogWarning(LogTag, "No invite code from the server; no invite link made", error?.ErrorMessage);
+                return null;
+            }
+            var link = await Suite.CreateShortLinkAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(code)));
             if (link is null) Debugger.LogError(LogTag, "GetShortLinkAsync was canceled.");
             return link;
         }
@@ -135,6 +148,13 @@ namespace Tarnwicks.Managers
                 return;
             }
             AddPendingID(id);
+        }
+
+        /// <summary>What a link carries after "?data=", or null.</summary>
+        private static string? InviteData(string link)
+        {
+            var at = link.IndexOf("?data=", StringComparison.Ordinal);
+            return at < 0 ? null : Uri.UnescapeDataString(link[(at + "?data=".Length)..]).Trim();
         }
 
         public static bool IsInviterID(string? id) => id is { Length: > 0 and <= MaxInviterIDLength } && id.All(char.IsAsciiLetterOrDigit);

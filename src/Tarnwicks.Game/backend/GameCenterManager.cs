@@ -39,13 +39,30 @@ namespace Tarnwicks.Server
 
         public void PreLoadUserImage() => _ = UserProfilePicture;
 
-        /// <summary>The signed-in user, or null when the sign-in failed; a stored user is answered at once.</summary>
-        public async Task<ILocalUser?> Login()
+        // The sign-in under way: a second caller (the start hook and the login chain overlap) shares its answer
+        // instead of prompting the player a second time.
+        private Task<ILocalUser?>? mSigningIn;
+
+        /// <summary>The signed-in user, or null when the sign-in failed; a stored user is answered at once, and a
+        /// call made while a sign-in runs gets that sign-in's answer.</summary>
+        public Task<ILocalUser?> Login()
         {
-            if (LocalUser.Value is { } user) return user;
-            LocalUser.Value = await SignInAsync();
-            PreLoadUserImage();
-            return LocalUser.Value;
+            if (LocalUser.Value is { } user) return Task.FromResult<ILocalUser?>(user);
+            return mSigningIn ??= SignInAndStoreAsync();
+        }
+
+        private async Task<ILocalUser?> SignInAndStoreAsync()
+        {
+            try
+            {
+                LocalUser.Value = await SignInAsync();
+                PreLoadUserImage();
+                return LocalUser.Value;
+            }
+            finally
+            {
+                mSigningIn = null;
+            }
         }
 
         private async Task<ILocalUser?> SignInAsync()

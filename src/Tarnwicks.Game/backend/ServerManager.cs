@@ -196,7 +196,7 @@ namespace Tarnwicks.Server
         public Task<(GetABTitleDataResult? Result, BackendError? Error)> GetABTitleDataAsync(GetABTitleDataRequest r) => Run<GetABTitleDataRequest, GetABTitleDataResult>(r);
         public Task<(GetCustomUserDataResult? Result, BackendError? Error)> GetCustomUserData(GetCustomUserDataRequest r) => Run<GetCustomUserDataRequest, GetCustomUserDataResult>(r);
         public Task<(RemoveCustomGenericIDResult? Result, BackendError? Error)> RemoveCustomGenericIDAsync(RemoveCustomGenericIDRequest r) => Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(r);
-        public Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
+        public virtual Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
         public Task<(GetFriendInfoResult? Result, BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) => Run<GetFriendInfoRequest, GetFriendInfoResult>(r);
         public Task<(GetRequestFriendsResult? Result, BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) => Run<GetRequestFriendsRequest, GetRequestFriendsResult>(r);
         public Task<(GetBlockFriendsResult? Result, BackendError? Error)> GetBlockFriendsAsync(GetBlockFriendsRequest r) => Run<GetBlockFriendsRequest, GetBlockFriendsResult>(r);
@@ -208,11 +208,11 @@ namespace Tarnwicks.Server
         public Task<(DeleteFriendResult? Result, BackendError? Error)> DeleteFriendAsync(DeleteFriendRequest r) => Run<DeleteFriendRequest, DeleteFriendResult>(r);
         public Task<(BlockFriendResult? Result, BackendError? Error)> BlockFriendAsync(BlockFriendRequest r) => Run<BlockFriendRequest, BlockFriendResult>(r);
         public Task<(UnblockFriendResult? Result, BackendError? Error)> UnblockFriendAsync(UnblockFriendRequest r) => Run<UnblockFriendRequest, UnblockFriendResult>(r);
-        public Task<(SendFriendGiftResult? Result, BackendError? Error)> SendFriendGiftAsync(SendFriendGiftRequest r) => Run<SendFriendGiftRequest, SendFriendGiftResult>(r);
-        public Task<(AcceptFriendGiftResult? Result, BackendError? Error)> AcceptFriendGiftAsync(AcceptFriendGiftRequest r) => Run<AcceptFriendGiftRequest, AcceptFriendGiftResult>(r);
-        public Task<(SendAndAcceptFriendGiftResult? Result, BackendError? Error)> SendAndAcceptFriendGiftAsync(SendAndAcceptFriendGiftRequest r) => Run<SendAndAcceptFriendGiftRequest, SendAndAcceptFriendGiftResult>(r);
-        public Task<(HasNotificationResult? Result, BackendError? Error)> HasNotificationAsync(HasNotificationRequest r) => Run<HasNotificationRequest, HasNotificationResult>(r);
-        public Task<(ClaimReferralRewardResult? Result, BackendError? Error)> ClaimReferralRewardAsync(ClaimReferralRewardRequest r) => Run<ClaimReferralRewardRequest, ClaimReferralRewardResult>(r);
+        public virtual Task<(SendFriendGiftResult? Result, BackendError? Error)> SendFriendGiftAsync(SendFriendGiftRequest r) => Run<SendFriendGiftRequest, SendFriendGiftResult>(r);
+        public virtual Task<(AcceptFriendGiftResult? Result, BackendError? Error)> AcceptFriendGiftAsync(AcceptFriendGiftRequest r) => Run<AcceptFriendGiftRequest, AcceptFriendGiftResult>(r);
+        public virtual Task<(SendAndAcceptFriendGiftResult? Result, BackendError? Error)> SendAndAcceptFriendGiftAsync(SendAndAcceptFriendGiftRequest r) => Run<SendAndAcceptFriendGiftRequest, SendAndAcceptFriendGiftResult>(r);
+        public virtual Task<(HasNotificationResult? Result, BackendError? Error)> HasNotificationAsync(HasNotificationRequest r) => Run<HasNotificationRequest, HasNotificationResult>(r);
+        public virtual Task<(ClaimReferralRewardResult? Result, BackendError? Error)> ClaimReferralRewardAsync(ClaimReferralRewardRequest r) => Run<ClaimReferralRewardRequest, ClaimReferralRewardResult>(r);
 
         // ---- own HTTP services ----
 
@@ -228,16 +228,52 @@ namespace Tarnwicks.Server
         /// <summary>Held while the user-data write of a cloud save is in flight.</summary>
         public ExecutionLock UploadingStateLock => mUploadingStateLock ??= new ExecutionLock();
 
-        /// <summary>Records an uploaded save's address and overview in the player's user data. Dropped when offline,
-        /// when another write is in flight or without an address; the update's outcome is not examined.</summary>
+        // The newest record asked for while one is being written, and the wait of whoever asked for it.
+        private (string Address, string Overview, TaskCompletionSource Written)? mWaitingState;
+
+        /// <summary>Records an uploaded save's address and overview in the player's user data; nothing is done when
+        /// offline or without an address. A record asked for while another is being written waits and is written
+        /// next, so the cloud ends up naming the newest save; of several waiting, only the newest is written, and
+        /// each caller's task ends once it or a newer one has been. The update's outcome is not examined.</summary>
         public async Task UploadStateAsync(string? address, string? overview)
         {
-            if (!IsInternetAvailable || UploadingStateLock.IsLocked || string.IsNullOrEmpty(address)) return;
-            using var _ = UploadingStateLock.Lock(UploadingStateLockTag);
-            await UpdateUserDataAsync(new UpdateUserDataRequest
+            if (!IsInternetAvailable || string.IsNullOrEmpty(address)) return;
+            if (UploadingStateLock.IsLocked)
             {
-                Data = new Dictionary<string, string> { [PlayerStateKey] = address, [ShortPlayerStateKey] = overview ?? "" },
-            });
+                var written = mWaitingState?.Written ?? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                mWaitingState = (address, overview ?? "", written);
+                await written.Task;
+                return;
+            }
+            using var _ = UploadingStateLock.Lock(UploadingStateLockTag);
+            var record = (Address: address, Overview: overview ?? "");
+            TaskCompletionSource? writing = null;
+            try
+            {
+                while (true)
+                {
+                    await UpdateUserDataAsync(new UpdateUserDataRequest
+                    {
+                        Data = new Dictionary<string, string> { [PlayerStateKey] = record.Address, [ShortPlayerStateKey] = record.Overview },
+                    });
+                    writing?.TrySetResult();
+                    writing = null;
+                    if (mWaitingState is not { } next) break;
+                    mWaitingState = null;
+                    record = (next.Address, next.Overview);
+                    writing = next.Written;
+                }
+            }
+            finally
+            {
+                // A write that threw ends every wait; the next save that uploads records again.
+                writing?.TrySetResult();
+                if (mWaitingState is { } left)
+                {
+                    mWaitingState = null;
+                    left.Written.TrySetResult();
+                }
+            }
         }
 
         /// <summary>The cloud side of a save comparison for a player, or null unless both entries are there and set.</summary>

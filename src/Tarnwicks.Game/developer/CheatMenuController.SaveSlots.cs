@@ -66,7 +66,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
 
         /// <summary>Makes the current slot the device's save and quits; the state lock stays held until then, so no save
         /// of the running state lands after it. A missing or empty slot changes nothing; so does a slot that does not
-        /// read as a player state (a broken file would otherwise replace a good save).</summary>
+        /// read as a player state, or reads without any factory of this game (a broken or foreign file would
+        /// otherwise replace a good save).</summary>
         public async Task<bool> LoadStateDebug(CancellationToken cancellationToken)
         {
             if (CurrentSlotPath() is not { } path || GameStateIOManager is not { } io || GameStateManager is not { } state) return false;
@@ -76,7 +77,10 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             {
                 var read = await io.JsonToPlayerState(text, cancellationToken);
                 if (read is null) throw new InvalidDataException("The slot holds no player state.");
+                // Any JSON object reads as a state of defaults; a save holds the state of a factory the game knows.
+                var known = read.FactoryStateList.Any(static f => f?.Setting?.Value is not null);
                 read.Dispose();
+                if (!known) throw new InvalidDataException("The slot holds no factory of this game; it is no save.");
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e)

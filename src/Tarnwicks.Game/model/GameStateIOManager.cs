@@ -347,16 +347,18 @@ namespace Tarnwicks.Managers
 
         /// <summary>Uploads the texts, unless the cloud holds a save this one must not silently replace: that is
         /// published as a conflict. A failure is logged and the local save is untouched.</summary>
-        public async Task UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
+        /// <returns>true when the save went to cloud storage; false when the upload could not run (no player id, no
+        /// logged-in backend user, no internet), was held back by a conflict, or failed.</returns>
+        public async Task<bool> UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
         {
             if (mServerManager is not { } server || string.IsNullOrEmpty(mGameStateManager?.PlayerID.CurrentValue)
-                || server.LoggedUser.Value is null || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return;
-            if (!IsOnline) return;
+                || server.LoggedUser.Value is null || string.IsNullOrEmpty(stateText) || string.IsNullOrEmpty(overviewText)) return false;
+            if (!IsOnline) return false;
             try
             {
                 if (!force)
                 {
-                    if (CloudConflictState.Value.Cloud is not null) return;
+                    if (CloudConflictState.Value.Cloud is not null) return false;
                     var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
                     var cloud = await server.FetchStateAsync(mGameStateManager!.PlayerID.CurrentValue, token);
                     var (chosen, _) = GameStateManager.GetFeasibleState(local, cloud);
@@ -364,30 +366,45 @@ namespace Tarnwicks.Managers
                     {
                         Debugger.LogWarning(LogTag, "The cloud holds another save; the player chooses before it is replaced");
                         CloudConflictState.Value = (cloud, local);
-                        return;
+                        return false;
                     }
                 }
-                await ForceUploadAsync(stateText, overviewText, token);
+                return await ForceUploadAsync(stateText, overviewText, token);
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e)
             {
                 Debugger.LogException(LogTag, "UploadStateAsync", e, "Cloud save upload failed");
+                return false;
             }
         }
 
-        /// <summary>Stores the save file (off the main thread), then records its address and overview.</summary>
-        public async Task ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
+        // File uploads are not serialized: a later save's file can be stored first. Each upload is numbered as it
+        // starts, and one whose file lands after a later upload was recorded is not recorded over it.
+        private long mUploadSequence;
+        private long mRecordedUploadSequence;
+
+        /// <summary>Stores the save file (off the main thread), then records its address and overview, unless a save
+        /// that started uploading later has been recorded meanwhile; false when the file was not stored.</summary>
+        public async Task<bool> ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
-            if (mServerManager is null || mS3Manager is null || !IsOnline) return;
+            if (mServerManager is null || mS3Manager is null || !IsOnline) return false;
+            var sequence = ++mUploadSequence;
             var address = await mS3Manager.UploadAsync(mServerManager.LoggedUser.Value?.PlayFabId, stateText);
             token.ThrowIfCancellationRequested();
             if (string.IsNullOrEmpty(address))
             {
                 Debugger.LogWarning(LogTag, "The cloud save upload was not stored");
-                return;
+                return false;
             }
+            if (sequence < mRecordedUploadSequence)
+            {
+                Debugger.LogWarning(LogTag, "A later save is already recorded in the cloud; this older one is not", sequence);
+                return true;
+            }
+            mRecordedUploadSequence = sequence;
             await mServerManager.UploadStateAsync(address, overviewText);
+            return true;
         }
     }
 }

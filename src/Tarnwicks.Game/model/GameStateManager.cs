@@ -303,6 +303,25 @@ namespace Tarnwicks.Managers
             finally { IsAutoSaving = false; }
         }
 
+        private IDisposable? mRestoredSaveHold;
+
+        /// <summary>The save text of the state as it stands now, to come back to should an action fail half-way; null
+        /// without storage. Throws when the state cannot be written.</summary>
+        public string? CaptureSave() =>
+            PlayerState is { } state && mGameStateIOManager is { } io ? io.PlayerStateToJson(state) : null;
+
+        /// <summary>An action failed half-way: the text taken before it becomes the stored save again, and the state in
+        /// memory, which holds the half-done change, is never saved until a restart has read the stored save back
+        /// (the hot reload lets go of the pause lock).</summary>
+        public bool RestoreSave(string? text, string tag)
+        {
+            mRestoredSaveHold ??= SyncPauseLock.Lock(tag);
+            return text is not null && mGameStateIOManager is { } io && io.SaveStateInternal(text, io.NextTextSequence());
+        }
+
+        /// <summary>A save text was put back and the state in memory is not to be saved.</summary>
+        public bool IsSaveRestored => mRestoredSaveHold is not null;
+
         public void DisposeState()
         {
             if (PlayerState is not { } state) return;
@@ -321,6 +340,7 @@ namespace Tarnwicks.Managers
             mDefaultFactory = null;
             UserFactory.Value = (null, null);
             PlayerState = null;
+            mRestoredSaveHold = null;
             SyncLock.ReleaseAll();
             SyncPauseLock.ReleaseAll();
         }

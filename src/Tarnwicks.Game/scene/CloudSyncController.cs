@@ -54,14 +54,18 @@ namespace Tarnwicks.Scenes.Game.Controllers
         }
 
         /// <summary>The local save replaces the cloud copy; false, with the conflict still recorded, when the save
-        /// gives no text.</summary>
+        /// gives no text or the upload could not be made.</summary>
         public async Task<bool> KeepLocalAsync(InternalLoadedStateData internalState, CancellationToken cancellationToken)
         {
             if (GameStateIOManager is not { } io) return false;
             if (await internalState.GeneratePlayerState() is not { } state) return false;
             var (text, overview) = io.PlayerStateToJson2(state);
             if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(overview)) return false;
-            await io.UploadStateAsync(text, overview, true, cancellationToken);
+            if (!await io.UploadStateAsync(text, overview, true, cancellationToken))
+            {
+                Debugger.LogWarning(LogTag, "KeepLocalAsync", "The local save could not be uploaded; the choice is asked again later");
+                return false;
+            }
             io.CloudConflictState.Value = (null, null);
             return true;
         }

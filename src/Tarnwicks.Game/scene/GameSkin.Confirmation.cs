@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Engine;
 using Tarnwicks.Scenes.Game.Popups;
@@ -10,13 +11,13 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>A purchase paid in a currency: the question when the balance holds the cost, else what is missing.
         /// The success action pays; nothing is taken here.</summary>
         public static void Confirmation(PopupManager? PopupManager, FactorySetting Factory, Sprite? Banner, IInventorySetting Inventory,
-            double Cost, object? Message, Action Success)
+            double Cost, object? Message, Action Success, Observable<double>? CostUpdates = null)
         {
             if (PopupManager is null) return;
             var state = Inventory.State;
             if (state is not null && state.Has(Cost))
             {
-                PopupManager.GetPopup<ConfirmationPopup>()?.Show(new ConfirmationParameter(Banner, Message, Inventory, Cost, Success));
+                PopupManager.GetPopup<ConfirmationPopup>()?.Show(new ConfirmationParameter(Banner, Message, Inventory, Cost, Success) { CostUpdates = CostUpdates });
                 return;
             }
             var missing = Cost - (state?.Container.CurrentValue ?? 0);

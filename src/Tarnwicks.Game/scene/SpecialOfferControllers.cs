@@ -10,6 +10,8 @@ using Tarnwicks.Managers;
 using Tarnwicks.Skin.Entity.SpecialOffer;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Shop;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
@@ -189,11 +191,13 @@ namespace Tarnwicks.Scenes.Game.Controllers
     }
 
     /// <summary>Reveals what the store sold: each special offer or smart bundle queued in the factory's bought lists is
-    /// taken off its list and handed to the claim popup, one at a time under the state lock, which the popup gives back
-    /// when the player continues.</summary>
+    /// handed to the claim popup, one at a time under the state lock, which the popup gives back when the player
+    /// continues. The entry being revealed moves to the factory's saved reveal with a count of what it granted, and
+    /// leaves it only once everything is granted, so a reveal cut short resumes where it stopped.</summary>
     public abstract class BaseSpecialOfferRewardController : BaseIdleController
     {
         public const string LockTag = "SpecialOfferRewardController.Trigger";
+        private const string LogTag = "SpecialOfferRewardController";
 
         public GameStateManager? GameStateManager;
         public PopupManager? PopupManager;
@@ -201,6 +205,8 @@ namespace Tarnwicks.Scenes.Game.Controllers
         private readonly CompositeDisposable mWatch = new();
         // One reveal at a time: the next entry waits in its saved list until this one closes.
         private IDisposable? mRevealing;
+        // Taking an entry off its list tells the count watch again; that call must not take a second one.
+        private bool mTaking;
 
         [Inject]
         public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
@@ -234,41 +240,71 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .AddTo(mWatch);
         }
 
-        /// <summary>Takes the first bought entry, offers before bundles, unless a reveal is open.</summary>
+        /// <summary>Reveals the reveal left unfinished, else the first bought entry, offers before bundles, unless a
+        /// reveal is open.</summary>
         public void TakeNext()
         {
-            if (mRevealing is not null || !ControllerEnabled || GameStateManager is not { } states) return;
+            if (mTaking || mRevealing is not null || !ControllerEnabled || GameEventManager.IsQuitting || GameStateManager is not { } states) return;
             if (states.UserFactory.Value.Factory?.State is not { } factory) return;
-            while (factory.PurchasedOffers.Count > 0 || FirstRevealableBundle(factory) >= 0)
+            mTaking = true;
+            try
             {
-                var hold = states.SyncLock.Lock(LockTag);
-                IBundleSetting? bundle;
-                ISpecialOfferSetting? offer = null;
-                if (factory.PurchasedOffers.Count > 0)
+                while (factory.PurchaseReveal is not null || MoveNextToReveal(factory))
                 {
-                    var entry = factory.PurchasedOffers[0];
-                    factory.PurchasedOffers.RemoveAt(0);
-                    offer = entry?.Value as ISpecialOfferSetting;
-                    bundle = offer as IBundleSetting;
+                    var reveal = factory.PurchaseReveal!;
+                    if (reveal.Setting is not { } bundle)
+                    {
+                        Debugger.LogWarning(LogTag, "A bought entry refers to no offer; dropped", reveal.Offer?.ReferenceID);
+                        factory.PurchaseReveal = null;
+                        continue;
+                    }
+                    var hold = states.SyncLock.Lock(LockTag);
+                    HidePopup();
+                    var released = new ReleaseOnce(hold, this);
+                    mRevealing = released;
+                    bool shown;
+                    try
+                    {
+                        shown = ShowClaim(bundle, reveal.OfferSetting, reveal.Granted, count => OnGranted(factory, reveal, count), released);
+                    }
+                    catch (Exception e)
+                    {
+                        Debugger.LogException(LogTag, "TakeNext", e);
+                        shown = false;
+                    }
+                    if (!shown)
+                    {
+                        // Paid for: it stays saved and is revealed at the next chance.
+                        Debugger.LogError(LogTag, "The claim popup could not show a bought entry; kept for later", (bundle as IBaseEntitySetting)?.ID);
+                        released.Dispose();
+                    }
+                    return;
                 }
-                else
-                {
-                    var index = FirstRevealableBundle(factory);
-                    bundle = factory.PurchasedBundle[index] as IBundleSetting;
-                    factory.PurchasedBundle.RemoveAt(index);
-                }
-                if (bundle is null)
-                {
-                    // A reference to an offer that is gone: nothing to reveal.
-                    hold.Dispose();
-                    continue;
-                }
-                HidePopup();
-                var released = new ReleaseOnce(hold, this);
-                mRevealing = released;
-                ShowClaim(bundle, offer, released);
-                return;
             }
+            finally { mTaking = false; }
+        }
+
+        // The next bought entry becomes the saved reveal; false when none waits.
+        private static bool MoveNextToReveal(FactoryState factory)
+        {
+            if (factory.PurchasedOffers.Count > 0)
+            {
+                factory.PurchaseReveal = new PurchaseRevealState { Offer = factory.PurchasedOffers[0] ?? new EntitySettingReference<BaseEntitySetting>() };
+                factory.PurchasedOffers.RemoveAt(0);
+                return true;
+            }
+            var index = FirstRevealableBundle(factory);
+            if (index < 0) return false;
+            factory.PurchaseReveal = new PurchaseRevealState { Bundle = factory.PurchasedBundle[index] };
+            factory.PurchasedBundle.RemoveAt(index);
+            return true;
+        }
+
+        private static void OnGranted(FactoryState factory, PurchaseRevealState reveal, int granted)
+        {
+            if (!ReferenceEquals(factory.PurchaseReveal, reveal)) return;
+            reveal.Granted = granted;
+            if (granted >= (reveal.Setting?.GetBundle().Items.Length ?? 0)) factory.PurchaseReveal = null;
         }
 
         // Bought smart bundles that cannot be shown as a bundle stay saved for the view that can.
@@ -286,17 +322,20 @@ namespace Tarnwicks.Scenes.Game.Controllers
             public void Dispose()
             {
                 if (Interlocked.Exchange(ref mHold, null) is not { } held) return;
-                held.Dispose();
                 if (ReferenceEquals(owner.mRevealing, this)) owner.mRevealing = null;
+                held.Dispose();
                 owner.TakeNext();
             }
         }
 
-        /// <summary>The claim popup, which releases <paramref name="release"/> when it closes; tests note it instead.</summary>
-        protected virtual void ShowClaim(IBundleSetting bundle, ISpecialOfferSetting? offer, IDisposable release)
+        /// <summary>The claim popup, starting after the <paramref name="granted"/> entries already granted, telling
+        /// <paramref name="onGranted"/> the count after each grant and releasing <paramref name="release"/> when it
+        /// closes. False when there is no popup to show it; tests note it instead.</summary>
+        protected virtual bool ShowClaim(IBundleSetting bundle, ISpecialOfferSetting? offer, int granted, Action<int> onGranted, IDisposable release)
         {
-            if (PopupManager?.GetPopup<ClaimRewardsPopup>() is { } popup) popup.Show(bundle, release);
-            else release.Dispose();
+            if (PopupManager?.GetPopup<ClaimRewardsPopup>() is not { } popup) return false;
+            popup.Show(bundle, release, granted, onGranted);
+            return true;
         }
 
         /// <summary>The reveal must not open behind the offer just bought.</summary>

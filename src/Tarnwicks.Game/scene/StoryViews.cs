@@ -90,11 +90,8 @@ namespace Tarnwicks.Skin.Entity
             BGAnimator?.Play(StoryPanel.AnimationState);
             // Held while the story plays: the back key, the start-of-play popups and the stories wait.
             mPlaying ??= StageComponent?.IsExecuting.Lock(PlayingTag);
-            if (SoundsManager is { } sounds)
-            {
-                sounds.IsMusicActive = false;
-                sounds.SetMusicStatus(false);
-            }
+            // Only the playing music is muted: the player's own music switch is saved and stays as it is.
+            SoundsManager?.SetMusicStatus(false);
             ButtonSkip?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, s) => s.SkipAnimationStep(), this);
             StepPatronController?.Play(StoryPanel.AnimationState);
             SkipDisposable.Add(Observable.TimerFrame(OpeningSoundFrames).Subscribe(this, static (_, s) => s.SoundsManager?.PlaySound(OpeningSound)));
@@ -173,7 +170,8 @@ namespace Tarnwicks.Skin.Entity
             SoundsManager?.StopAllSfx();
         }
 
-        /// <summary>Music back on whatever it was before, the background music, and the story hides for good.</summary>
+        /// <summary>The music as the player's switch has it, the background music when that is on, and the story
+        /// hides for good.</summary>
         public void EndStory()
         {
             if (IsEnded) return;
@@ -181,9 +179,9 @@ namespace Tarnwicks.Skin.Entity
             if (SoundsManager is { } sounds)
             {
                 sounds.StopAllSfx();
-                sounds.IsMusicActive = true;
-                sounds.SetMusicStatus(true);
-                sounds.PlayBGM();
+                var musicOn = sounds.IsMusicActive;
+                sounds.SetMusicStatus(musicOn);
+                if (musicOn) sounds.PlayBGM();
             }
             AnalyticsManager?.PanStoryEnd();
             GameObject.SetActive(false);

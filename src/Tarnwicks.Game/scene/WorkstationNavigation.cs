@@ -28,9 +28,11 @@ namespace Tarnwicks.Skin.Entity
             var barrier = BarrierComponent?.BarrierState;
             var cash = FactorySetting?.DefaultInventory?.State?.Container;
             if (state is null || barrier is null || cash is null) return;
-            var setting = state.Setting?.Value;
+            // The price the buy button asks, the discount taken off: the hint comes when the button can be used.
             mNavigationSubscription = Observable.CombineLatest(state.IsUnlocked, barrier.UnlockStatus, barrier.UnlockedWorkstationCount, cash,
-                    (unlocked, status, _, money) => !unlocked && status == BarrierUnlockState.Unlocked && IsFirstLocked(state) && money >= (setting?.Cost ?? double.MaxValue))
+                    state.DiscountMultiplier.Multiplier,
+                    (unlocked, status, _, money, _) => !unlocked && status == BarrierUnlockState.Unlocked && IsFirstLocked(state)
+                        && state.Setting?.Value is not null && money >= state.UnlockCost)
                 .Subscribe(this, static (can, self) => self.mCanNavigateInternal!.Value = can);
             if (!mNavigationRegistered && FactoryComponent?.CameraNavigationComponent is { } navigation)
             {

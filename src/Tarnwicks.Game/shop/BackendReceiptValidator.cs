@@ -26,6 +26,9 @@ namespace Tarnwicks.IAP
     /// <summary>Has the backend check each receipt before it pays: a forged one, or one another player showed first, is refused.</summary>
     public sealed class BackendReceiptValidator : IReceiptValidator
     {
+        /// <summary>The backend's answer to a transaction this player was paid for already.</summary>
+        public const string AlreadyGrantedReason = "AlreadyGranted";
+
         private ServerManager? ServerManager;
 
         [Inject]
@@ -43,6 +46,7 @@ namespace Tarnwicks.IAP
                     Receipt = purchase.Receipt,
                 });
                 if (error is not null || result is null) return ReceiptCheck.Unavailable;
+                if (result.Reason == AlreadyGrantedReason) return ReceiptCheck.AlreadyGranted;
                 if (!result.Valid) Debugger.LogError("BackendReceiptValidator", "Receipt refused", purchase.ProductID, result.Reason);
                 return result.Valid ? ReceiptCheck.Valid : ReceiptCheck.Refused;
             }

@@ -49,6 +49,8 @@ namespace Tarnwicks.IAP
         Refused,
         /// <summary>No answer now; the store delivers the purchase again later.</summary>
         Unavailable,
+        /// <summary>This player was paid for the transaction before: the store forgets it and nothing is paid again.</summary>
+        AlreadyGranted,
     }
 
     /// <summary>Asks whether a receipt may pay.</summary>
@@ -67,6 +69,8 @@ namespace Tarnwicks.IAP
         public static bool UseFakeStore { get => false; set { } }
         public const string LastPurchaseKey = "LastPurchase";
         public static readonly TimeSpan RestoreTimeOut = TimeSpan.FromSeconds(30);
+        /// <summary>How long a purchase whose receipt could not be checked waits before it is checked again.</summary>
+        public static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(30);
 
         [JsonIgnore] public Dictionary<string, List<IFactoryShopItemByIAP>> Elements { get; } = new(StringComparer.Ordinal);
 
@@ -83,6 +87,10 @@ namespace Tarnwicks.IAP
         private GamePrefs? GamePrefs;
         private IReceiptValidator? ReceiptValidator;
         private readonly HashSet<string> mHandling = new(StringComparer.Ordinal);
+        // Paid purchases whose receipt found no backend to check it, by transaction: checked again on a timer and
+        // at every login, so they are paid as soon as the connection is back rather than at the next start.
+        private readonly Dictionary<string, StorePurchase> mUnchecked = new(StringComparer.Ordinal);
+        private IDisposable? mRecheck;
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameEventManager gameEventManager,
@@ -120,6 +128,38 @@ namespace Tarnwicks.IAP
             config.CombineLatest(state, static (c, s) => (c, s))
                 .Where(static pair => pair.c is not null && pair.s is not null)
                 .SubscribeUntilDisableOrDestroy(pair => Load(pair.c!, pair.s!), this);
+            ServerManager?.LoggedUser.Where(static user => user is not null)
+                .SubscribeUntilDisableOrDestroy(_ => RecheckReceipts(), this);
+        }
+
+        protected override void OnDestroy()
+        {
+            mRecheck?.Dispose();
+            mRecheck = null;
+            base.OnDestroy();
+        }
+
+        /// <summary>Purchases waiting for a receipt check that could not be made.</summary>
+        public int UncheckedCount => mUnchecked.Count;
+
+        private void RecheckLater(StorePurchase purchase)
+        {
+            if (string.IsNullOrEmpty(purchase.TransactionID)) return;
+            mUnchecked[purchase.TransactionID] = purchase;
+            if (mRecheck is not null) return;
+            var clock = (TimeProvider?)Tarnwicks.Engine.GameEngine.Current?.UnscaledTimeProvider ?? TimeProvider.System;
+            mRecheck = Observable.Timer(RecheckInterval, clock).Subscribe(this, static (_, self) => self.RecheckReceipts());
+        }
+
+        /// <summary>Checks again the receipts that found no backend; one still without an answer waits for the next try.</summary>
+        public void RecheckReceipts()
+        {
+            mRecheck?.Dispose();
+            mRecheck = null;
+            if (mUnchecked.Count == 0) return;
+            var waiting = mUnchecked.Values.ToArray();
+            mUnchecked.Clear();
+            foreach (var purchase in waiting) Process(purchase);
         }
 
         /// <summary>Builds the catalogue from every item sold for money and starts the store on it.</summary>
@@ -238,8 +278,13 @@ namespace Tarnwicks.IAP
         /// <summary>Answered pending: the grant is checked and saved first, and the store is told only then.</summary>
         public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
         {
-            var adapted = AdaptedPurchaseEventArgs.From(purchase);
             if (mRestoring) mRestoredCount++;
+            return Process(purchase);
+        }
+
+        private PurchaseProcessingResult Process(StorePurchase purchase)
+        {
+            var adapted = AdaptedPurchaseEventArgs.From(purchase);
             var item = GetProductFromStoreID(adapted.StoreSpecificID, null);
             if (item is null || !item.CanRewardPurchase)
             {
@@ -262,10 +307,22 @@ namespace Tarnwicks.IAP
                 if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                 {
                     var check = ReceiptValidator is { } validator ? await validator.Check(adapted) : ReceiptCheck.Unavailable;
+                    if (check == ReceiptCheck.AlreadyGranted)
+                    {
+                        Debugger.LogWarning(LogTag, "Receipt granted before; nothing paid again", adapted.ProductID, transaction);
+                        if (GameStateManager?.PlayerState is { } seen && !seen.LostIAPTrack.GrantedTransactions.Contains(transaction))
+                            seen.LostIAPTrack.GrantedTransactions.Add(transaction);
+                        ConfirmWhenSaved(purchase);
+                        return;
+                    }
                     if (check != ReceiptCheck.Valid)
                     {
                         if (check == ReceiptCheck.Refused) Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);
-                        else Debugger.LogWarning(LogTag, "Receipt not checked now; the store delivers it again", adapted.ProductID, transaction);
+                        else
+                        {
+                            Debugger.LogWarning(LogTag, "Receipt not checked now; checked again when the backend answers", adapted.ProductID, transaction);
+                            RecheckLater(purchase);
+                        }
                         return;
                     }
                     // The state may have been replaced, or the purchase granted by another road, while the check ran.
@@ -391,6 +448,8 @@ namespace Tarnwicks.IAP
                 }
                 if (record.TransactionID is { } transaction) saved.GrantedTransactions.Add(transaction);
                 item.RewardUser();
+                // The first grant's spending went with the state that was never saved.
+                if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
                 device.BatchRemove(record);
             }
             saved.Commit();

@@ -43,7 +43,7 @@ namespace Tarnwicks.Startup
             typeof(NotificationManager), typeof(AdsManager), typeof(IAPManager), typeof(EventManager),
             typeof(ServerManager), typeof(GameCenterManager), typeof(AppleIDManager), typeof(Tarnwicks.AWS.S3Manager), typeof(Tarnwicks.Story.TutorialController),
             typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Event.Components.LeaderboardController),
-            typeof(NewsManager), typeof(AdminGiftManager), typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
+            typeof(Tarnwicks.Config.Entity.Tournaments.TournamentManager),
             typeof(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager),
         };
 
@@ -246,7 +246,8 @@ namespace Tarnwicks.Startup
             Container.Bind<IAdminGiftSource>().FromInstance(AdminGifts).AsSingle();
             Container.Bind<Tarnwicks.Scenes.Game.AnimationController>().FromInstance(new Tarnwicks.Scenes.Game.AnimationController()).AsSingle();
             Container.Bind<Tarnwicks.Services.Store.IStoreService>().FromInstance(new Tarnwicks.Services.Store.LocalStore(
-                Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(), settings.StoreReceiptKey,
+                Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(),
+                new Tarnwicks.Services.Store.StoreReceiptClient(http, settings.StoreHost, message => Debugger.LogWarning("LocalStore", message)),
                 message => Debugger.LogError("LocalStore", message))).AsSingle();
             Bind<IReceiptValidator>(new BackendReceiptValidator());
             Bind<Tarnwicks.State.Entity.IPrestigeSceneLoader>(new Tarnwicks.Scenes.PrestigeSceneLoader());

@@ -123,8 +123,8 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (popups.GetPopup<OutfitUnlockedPopup>() is not { } unlocked) return;
 
             var locks = new CompositeDisposable();
+            // The claim popup holds the state for its grants; the walk after it leaves saving alone.
             locks.Add(tutorials.IsActiveLock.Lock(LockTag));
-            locks.Add(states.SyncLock.Lock(LockTag));
             // The introduction is what opens the outfit row in its own chapter.
             state.SetTagStatus(OutfitComponent.OutfitTag, true);
             unlocked.Show();

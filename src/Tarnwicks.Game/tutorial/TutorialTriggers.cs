@@ -191,9 +191,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
             state.Status.Subscribe(this, static (status, self) => self.OnGoalStatusChanged(status)).AddTo(inner);
         }
 
+        /// <summary>A goal already past Active has been active: found so late the tutorial still starts rather than
+        /// hold the tutorials after it for ever.</summary>
         public virtual void OnGoalStatusChanged(GoalStatus status)
         {
-            if (status == GoalStatus.Active) Verdict.Value = TutorialExecution.Trigger;
+            if (status is GoalStatus.Active or GoalStatus.Collectible or GoalStatus.Completed) Verdict.Value = TutorialExecution.Trigger;
         }
     }
 

@@ -255,7 +255,8 @@ public class InterfaceBasedUIButton : UIButtonRenderer
     [Inject]
     public void Construct(Scenes.Game.Interface.GameInterfaceController controller) => GameInterfaceController = controller;
 
-    public override Observable<Unit> OnClickAsObservable() => OnClick.Where(this, static (_, b) => b.IsGameplayInterface);
+    /// <summary>The gated clicks, and of those only the ones made in the gameplay interface.</summary>
+    public override Observable<Unit> OnClickAsObservable() => base.OnClickAsObservable().Where(this, static (_, b) => b.IsGameplayInterface);
 
     protected override void OnEnable()
     {

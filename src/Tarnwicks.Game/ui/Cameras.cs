@@ -94,7 +94,8 @@ public class SwipeCamera : Behaviour
             var p = camera.Position;
             if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(target_position.X, target_position.Y)) > DragThreshold) IsDragging = true;
         }
-        if (!IsMoving && input.PointerUp) IsDragging = false;
+        // A release always ends the drag, a glide under way or not: a flag left set would swallow the next floor tap.
+        if (input.PointerUp) IsDragging = false;
         if (flag)
         {
             camera.Position = Vector3.Lerp(camera.Position, target_position, LerpVal);

@@ -65,22 +65,24 @@ public class FadeEffect : Behaviour
 /// <summary>Pulses its object's scale back and forth while enabled.</summary>
 public class ScaleEffect : Behaviour
 {
-    /// <summary>Shared by every scale effect: disabling one stops them all.</summary>
     public const string TweenId = "scaleEffect";
 
     [SerializeField] public float Scale = 0.5f;
     [SerializeField] public float Time = 3;
     public Vector3 OriginalScale;
+    // Each effect stops its own pulse: the tag is shared by every scale effect, so killing by it would freeze the others.
+    private Tween mPulse;
 
     protected override void OnEnable()
     {
         OriginalScale = Transform.LocalScale;
-        Transform.ScaleTo(OriginalScale + new Vector3(Scale, Scale, 0), Time).SetId(TweenId).SetLoops(-1, LoopType.Yoyo);
+        mPulse = Transform.ScaleTo(OriginalScale + new Vector3(Scale, Scale, 0), Time).SetId(TweenId).SetLoops(-1, LoopType.Yoyo);
     }
 
     protected override void OnDisable()
     {
-        Tweens.KillById(TweenId);
+        mPulse.Kill();
+        mPulse = default;
         Transform.LocalScale = OriginalScale;
     }
 }

@@ -4,8 +4,42 @@ using System.Text.Json;
 
 namespace Tarnwicks.Services.Store;
 
-/// <summary>The local store: asks its payment sheet, signs a receipt for every paid purchase and keeps each one in a
-/// file until the game confirms it, so a purchase paid before a crash is delivered again at the next start.</summary>
+/// <summary>Where a paid purchase gets its receipt: the store's side, which alone holds the key that signs.</summary>
+public interface IStoreReceiptSource
+{
+    /// <summary>The signed receipt of the transaction, or null when the store cannot be reached now.</summary>
+    Task<string?> ReceiptFor(string transactionId, string productId);
+}
+
+/// <summary>The store's side as the backend hosts it: "POST {store host}/purchase".</summary>
+public sealed class StoreReceiptClient(HttpClient http, string storeHost, Action<string>? log = null) : IStoreReceiptSource
+{
+    public async Task<string?> ReceiptFor(string transactionId, string productId)
+    {
+        try
+        {
+            var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["TransactionID"] = transactionId, ["ProductID"] = productId });
+            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            using var answer = await http.PostAsync(storeHost.TrimEnd('/') + "/purchase", new StringContent(body, Encoding.UTF8, "application/json"), cancel.Token);
+            var text = await answer.Content.ReadAsStringAsync(cancel.Token);
+            if (!answer.IsSuccessStatusCode)
+            {
+                log?.Invoke($"The store refused a receipt ({(int)answer.StatusCode})");
+                return null;
+            }
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text)?.GetValueOrDefault("Receipt") is { Length: > 0 } receipt ? receipt : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            log?.Invoke($"The store gave no receipt now ({e.GetType().Name})");
+            return null;
+        }
+    }
+}
+
+/// <summary>The local store: asks its payment sheet, gets a receipt of every paid purchase from the store's side and
+/// keeps each purchase in a file until the game confirms it, so a purchase paid before a crash (or before its receipt
+/// came) is delivered at the next start.</summary>
 public sealed class LocalStore : IStoreService, IStoreController
 {
     public const string StoreName = "LocalStore";
@@ -13,21 +47,20 @@ public sealed class LocalStore : IStoreService, IStoreController
 
     private readonly string _path;
     private readonly IStorePaymentSheet _sheet;
-    private readonly byte[] _receiptKey;
+    private readonly IStoreReceiptSource? _receipts;
     private readonly Action<string>? _log;
     private readonly List<StoreProduct> _products = new();
     private IStoreListener? _listener;
     private Ledger _ledger;
 
     /// <param name="folder">Where the store keeps its ledger.</param>
-    /// <param name="receiptKey">The key receipts are signed with; the backend checks them with the same key. Empty
-    /// gives unsigned receipts, which the backend refuses.</param>
-    public LocalStore(string folder, IStorePaymentSheet sheet, string? receiptKey, Action<string>? log = null)
+    /// <param name="receipts">The store's side, which signs; without one purchases wait unsigned in the ledger.</param>
+    public LocalStore(string folder, IStorePaymentSheet sheet, IStoreReceiptSource? receipts, Action<string>? log = null)
     {
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
         _sheet = sheet;
-        _receiptKey = Encoding.UTF8.GetBytes(receiptKey ?? "");
+        _receipts = receipts;
         _log = log;
         _ledger = Load();
     }
@@ -60,7 +93,7 @@ public sealed class LocalStore : IStoreService, IStoreController
             if (WithID(productId) is { } product) _ledger.Unconfirmed.Add(NewPurchase(product));
         }
         Save();
-        DeliverUnconfirmed();
+        _ = DeliverUnconfirmed();
     }
 
     public async Task InitiatePurchase(StoreProduct product)
@@ -79,7 +112,7 @@ public sealed class LocalStore : IStoreService, IStoreController
                 // Kept before the game hears of it: a crash from here on delivers it again.
                 _ledger.Unconfirmed.Add(purchase);
                 Save();
-                Deliver(purchase);
+                await Deliver(purchase);
                 break;
             case StorePaymentAnswer.Pending:
                 _ledger.Deferred.Add(product.Definition.Id);
@@ -114,45 +147,56 @@ public sealed class LocalStore : IStoreService, IStoreController
             return;
         }
         foreach (var owned in _ledger.Owned.ToArray()) _listener.ProcessPurchase(owned);
-        DeliverUnconfirmed();
+        _ = DeliverUnconfirmed();
         done(true);
     }
-
-    /// <summary>The signature a receipt of this transaction carries.</summary>
-    public static string Sign(byte[] key, string transactionId, string productId) =>
-        Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(StoreName + "|" + transactionId + "|" + productId)));
 
     private StorePurchase NewPurchase(StoreProduct product)
     {
         var transaction = StoreName + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
-        var id = product.Definition.Id;
-        var receipt = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["Store"] = StoreName,
-            ["TransactionID"] = transaction,
-            ["ProductID"] = id,
-            ["Signature"] = _receiptKey.Length == 0 ? "" : Sign(_receiptKey, transaction, id),
-        });
+        // The receipt comes from the store's side when the purchase is delivered.
         return new StorePurchase
         {
             TransactionID = transaction,
-            ProductID = id,
+            ProductID = product.Definition.Id,
             StoreSpecificID = product.Definition.StoreSpecificId,
             ProductType = product.Definition.Type,
             LocalizedPrice = product.LocalizedPrice,
             LocalizedPriceString = product.LocalizedPriceString,
             IsoCurrencyCode = product.IsoCurrencyCode,
-            Receipt = receipt,
         };
     }
 
-    private void DeliverUnconfirmed()
+    private async Task DeliverUnconfirmed()
     {
-        foreach (var purchase in _ledger.Unconfirmed.ToArray()) Deliver(purchase);
+        try
+        {
+            foreach (var purchase in _ledger.Unconfirmed.ToArray()) await Deliver(purchase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The purchases stay in the ledger, delivered again at the next start.
+            _log?.Invoke($"Store ledger not written ({e.Message})");
+        }
     }
 
-    private void Deliver(StorePurchase purchase)
+    /// <summary>Hands the purchase to the game once it has its receipt; one the store's side cannot sign now stays in
+    /// the ledger for the next start.</summary>
+    private async Task Deliver(StorePurchase purchase)
     {
+        if (string.IsNullOrEmpty(purchase.Receipt))
+        {
+            var receipt = _receipts is null ? null : await _receipts.ReceiptFor(purchase.TransactionID, purchase.ProductID);
+            if (receipt is null)
+            {
+                _log?.Invoke($"No receipt for {purchase.ProductID} now; it is delivered at the next start");
+                return;
+            }
+            var index = _ledger.Unconfirmed.FindIndex(p => p.TransactionID == purchase.TransactionID);
+            if (index < 0) return;
+            purchase = _ledger.Unconfirmed[index] = purchase with { Receipt = receipt };
+            Save();
+        }
         if (_listener?.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using R3;
 using Tarnwicks.Engine;
 using Tarnwicks.Skin.Entity;
 using Xunit.Abstractions;
@@ -36,6 +37,10 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = ShotsFolder();
         var data = Directory.CreateTempSubdirectory("tw-play-").FullName;
+        // What the game plays is recorded, one file per start, to be listened to and measured afterwards.
+        var heard = Path.Combine(shots, "audio");
+        Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", "record:" + heard);
+        using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
         using var p = new GamePlayer(_display.Display, data, shots);
         var number = 0;
         void Step(string name, Action play, Func<bool> changed, string what)
@@ -315,6 +320,7 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             "the next floor opens and offers its first workstation");
 
         ComeBackAfterAWhile(p, Step);
+        TheFirstStartWasHeard(heard);
 
         Report(p, shots);
     }
@@ -359,6 +365,33 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             var slack = shown.Unit + before.Unit + 2;
             return rise >= shown.Value - slack && rise <= shown.Value * 1.01 + slack;
         }, "the collect button adds the amount the popup showed to the cash counter");
+    }
+
+    /// <summary>The first start's recording, closed by the restart: the taps, the level-up and the floor's music each
+    /// started and were heard (the mix is loud enough where each began). A briefcase is heard in its own window test.</summary>
+    private void TheFirstStartWasHeard(string folder)
+    {
+        var first = Directory.GetFiles(folder, "start-*.wav").OrderBy(f => f.Length).ThenBy(f => f, StringComparer.Ordinal).First();
+        var log = File.ReadAllLines(first + ".log").Select(l => l.Split(' ')).ToArray();
+        var bytes = File.ReadAllBytes(first);
+        double Peak(double from, double seconds)
+        {
+            var peak = 0.0;
+            for (var i = (int)(from * 22050); i < Math.Min((bytes.Length - 44) / 2, (int)((from + seconds) * 22050)); i++)
+                peak = Math.Max(peak, Math.Abs(BitConverter.ToInt16(bytes, 44 + i * 2) / 32767.0));
+            return peak;
+        }
+        _out.WriteLine($"recorded {log.Length} sounds, {(bytes.Length - 44) / 2 / 22050.0:0} s: " + string.Join(", ", log.Select(l => l[1]).Distinct()));
+        foreach (var file in new[] { "button-tap.wav", "button-level-up.wav", "floor.qoa" })
+        {
+            var started = log.FirstOrDefault(l => l[1] == file);
+            Assert.True(started is not null, $"'{file}' was never played");
+            var at = double.Parse(started![0], System.Globalization.CultureInfo.InvariantCulture);
+            // Music fades in from silence; an effect starts at its own level.
+            var music = started.Length > 3;
+            if (!music) Assert.True(double.Parse(started[2], System.Globalization.CultureInfo.InvariantCulture) > 0.05, $"'{file}' started muted");
+            Assert.True(Peak(at, music ? 3 : 0.3) > 0.05, $"'{file}' is not heard at {at:0.00} s");
+        }
     }
 
     /// <summary>An amount as the game shows it ("8520", "12.3K"), and the worth of its last digit.</summary>

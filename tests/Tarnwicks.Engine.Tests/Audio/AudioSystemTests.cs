@@ -141,4 +141,51 @@ public sealed class AudioSystemTests : IDisposable
         _engine.StepFrames(20);
         Assert.Equal(0, audio.MusicTracks);
     }
+
+    [Fact]
+    public void The_recording_device_mixes_effects_and_music_on_the_game_clock()
+    {
+        var tone = Path.Combine(_folder, "sfx", "tone.wav");
+        WriteWav(tone, 0.5f);
+        var recording = Path.Combine(_folder, "out", "heard.wav");
+        var device = new RecordingAudioDevice(recording);
+        var clip = device.LoadSound(tone);
+        var music = device.LoadMusic(tone);
+
+        device.Advance(1f);
+        device.Play(clip, 0.5f);
+        device.Advance(1f);
+        device.PlayMusic(music, 1f);
+        device.Advance(0.5f);
+        device.StopMusic(music);
+        device.Advance(0.5f);
+        device.Dispose();
+
+        var heard = ReadWav(recording);
+        double Peak(double from, double to) => heard.Skip((int)(from * 22050)).Take((int)((to - from) * 22050)).Max(Math.Abs);
+        Assert.Equal(3 * 22050, heard.Length);
+        Assert.Equal(0, Peak(0, 0.99), 3);        // nothing before the tap
+        Assert.Equal(0.25, Peak(1, 1.09), 2);     // the 0.1 s tone at half volume
+        Assert.Equal(0, Peak(1.11, 1.99), 3);
+        Assert.Equal(0.5, Peak(2, 2.49), 2);      // the music, looped while it plays
+        Assert.Equal(0, Peak(2.51, 3), 3);        // and silent once stopped
+        Assert.Equal(new[] { "1.000 tone.wav 0.5", "2.000 tone.wav 1 music" }, File.ReadAllLines(recording + ".log"));
+    }
+
+    // A 0.1 s square wave at the given level.
+    private static void WriteWav(string path, float level)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        var samples = Enumerable.Range(0, 2205).Select(i => (short)((i / 20 % 2 == 0 ? 1 : -1) * level * short.MaxValue)).ToArray();
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write(s);
+    }
+
+    private static double[] ReadWav(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        return Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BitConverter.ToInt16(bytes, 44 + i * 2) / (double)short.MaxValue).ToArray();
+    }
 }

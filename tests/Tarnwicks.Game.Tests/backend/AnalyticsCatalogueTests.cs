@@ -164,6 +164,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         ["OnPuzzleTournamentAttemptStart"] = (a, _) => a.OnPuzzleTournamentAttemptStart(null, "10"),
         ["OnPuzzleTournamentAttemptComplete"] = (a, _) => a.OnPuzzleTournamentAttemptComplete(null, 95),
         ["OnPuzzleTournamentClaimed"] = (a, _) => a.OnPuzzleTournamentClaimed(null, (300, 3), (60, 1), (70, 2), (80, 4)),
+        ["OnPuzzleTournamentClaimed(cup)"] = (a, _) => a.OnPuzzleTournamentClaimed(PuzzleCup(), (300, 3), (60, 1), (70, 2), (80, 4)),
         ["OnBarrierUnlocked"] = (a, r) => a.OnBarrierUnlocked(new BarrierSetting { ID = "barrier-1", RequiredWorkstationLevel = 5 }),
         ["OnAchievementMilestoneCollected"] = (a, _) => a.OnAchievementMilestoneCollected(new Tarnwicks.Config.Entity.Goals.AchievementMilestoneSetting { ID = "m1" }),
         ["OnAdminRewardClaimed"] = (a, _) => a.OnAdminRewardClaimed(new AdminRewardSetting()),
@@ -252,7 +253,7 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnPuzzleRetry", "Puzzle Retry", "PA" },
         { "OnPuzzleTournamentAttemptStart", "Puzzle Tournament Attempt Start", "PA AT SO" },
         { "OnPuzzleTournamentAttemptComplete", "Puzzle Tournament Attempt Complete", "PA AT SO" },
-        { "OnPuzzleTournamentClaimed", "Puzzle Tournament Claimed", "PA AT SO" },
+        { "OnPuzzleTournamentClaimed", "Puzzle Tournament Claimed", "PA AT SO WH" },
         { "OnBarrierUnlocked", "Barrier Unlocked", "PA SO" },
         { "OnAchievementMilestoneCollected", "Achievement Milestone Collected", "PA" },
         { "OnAdminRewardClaimed", "Admin Rewards Claimed", "PA" },
@@ -313,7 +314,33 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
         { "OnEventMilestoneCompleted", ["Milestone", "Required Amount", "Required Amount_N", "Required Amount_E"] },
         { "OnTournamentJoined", ["TournamentID", "TournamentLeaderboardID", "Tournament Type", "Start Time", "End Time"] },
         { "OnTournamentGoalComplete", ["TournamentID", "TournamentLeaderboardID", "Tournament_GoalID", "Reward Point", "Score"] },
+        { "OnPuzzleTournamentClaimed(cup)", ["PuzzleTournamentID", "TouramentMainLeaderboardID", "TotalTimeTaken", "Rank",
+            "StageOneLeaderboardID", "StageOneTimeTaken", "StageOneRank", "StageTwoLeaderboardID", "StageTwoTimeTaken", "StageTwoRank",
+            "StageThreeLeaderboardID", "StageThreeTimeTaken", "StageThreeRank"] },
     };
+
+    private static Tarnwicks.Config.Entity.MiniGames.PuzzleTournamentSetting PuzzleCup() => new()
+    {
+        ID = "puzzle-cup", LeaderboardID = "cup",
+        LeaderboardPreset = new Tarnwicks.Config.Entity.MiniGames.PuzzleLeaderboardPresetSetting
+        {
+            MainLeaderboardSetting = new() { Tag = "main" }, StageOneLeaderboardSetting = new() { Tag = "stage-1" },
+            StageTwoLeaderboardSetting = new() { Tag = "stage-2" }, StageThreeLeaderboardSetting = new() { Tag = "stage-3" },
+        },
+    };
+
+    [Fact]
+    public void A_claimed_puzzle_tournament_names_each_leaderboard_with_its_time_and_rank()
+    {
+        using var _r = NewRig();
+        Calls["OnPuzzleTournamentClaimed(cup)"](_r.Analytics, _r);
+
+        var sent = _r.Analytics.Events.Single().Parameters;
+        static string timer(double seconds) => Tarnwicks.Extension.StringExtensions.ToTimerFormat(seconds);
+        Assert.Equal(new object?[] { "cup-main", timer(300), 3f, "cup-stage-1", "cup-stage-3", timer(80), 4f },
+            new[] { "TouramentMainLeaderboardID", "TotalTimeTaken", "Rank", "StageOneLeaderboardID", "StageThreeLeaderboardID", "StageThreeTimeTaken", "StageThreeRank" }
+                .Select(k => sent[k]));
+    }
 
     [Theory]
     [MemberData(nameof(OwnKeys))]
@@ -412,6 +439,56 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
             Assert.Equal(0f, values["Card Required"]);
             Assert.Equal("0", values["Influence Required"]);
         }
+    }
+
+    private sealed class NamedReward(string id, double amount) : Tarnwicks.Config.Entity.Rewards.IRewardSetting
+    {
+        public Tarnwicks.Config.ContentText? Title => null;
+        public string CombineID => id;
+        public double GetRewardAmount() => amount;
+        public Task<Tarnwicks.Config.Entity.Rewards.RewardResponse> Collect(Tarnwicks.Config.Entity.Rewards.CollectMethod Method, Tarnwicks.Utils.OriginTrack OriginateParameter) =>
+            Task.FromResult(new Tarnwicks.Config.Entity.Rewards.RewardResponse());
+        public IDisposable AttachIcon(Tarnwicks.Engine.SpriteRenderer? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+        public IDisposable AttachIcon(Tarnwicks.Engine.UI.Image? Target, GameObject? Context, IconSize Size, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+        public IDisposable AttachLargeIcon(Tarnwicks.Engine.UI.Image? Target, GameObject? Context, AppearAnimation DisplayAnimation) => R3.Disposable.Empty;
+    }
+
+    private sealed class AdminElement(Tarnwicks.Config.Entity.Rewards.IRewardSetting reward, bool valid = true) : BaseAdminRewardSetting
+    {
+        public override bool IsValid => valid;
+        public override Tarnwicks.Config.Entity.Rewards.IRewardSetting GetReward() => reward;
+    }
+
+    [Theory]
+    [InlineData("OnSeasonRewardsClaimed")]
+    [InlineData("OnGameUpgradeRewardClaimed")]
+    [InlineData("OnAnniversaryCelebrationRewardsClaimed")]
+    [InlineData("OnAdminRewardClaimed")]
+    public void A_claim_of_several_rewards_reports_every_one_of_them(string method)
+    {
+        using var _r = NewRig();
+        Tarnwicks.Config.Entity.Rewards.IRewardSetting[] rewards = [new NamedReward("coins", 100), null!, new NamedReward("gems", 5), new NamedReward("card", 2)];
+        switch (method)
+        {
+            case "OnSeasonRewardsClaimed": _r.Analytics.OnSeasonRewardsClaimed(rewards); break;
+            case "OnGameUpgradeRewardClaimed": _r.Analytics.OnGameUpgradeRewardClaimed(rewards); break;
+            case "OnAnniversaryCelebrationRewardsClaimed": _r.Analytics.OnAnniversaryCelebrationRewardsClaimed(rewards); break;
+            default:
+                var admin = new AdminRewardSetting();
+                admin.Elements.Add(new AdminElement(rewards[0]));
+                admin.Elements.Add(new AdminElement(new NamedReward("broken", 1), valid: false));
+                admin.Elements.Add(new AdminElement(rewards[2]));
+                admin.Elements.Add(new AdminElement(rewards[3]));
+                _r.Analytics.OnAdminRewardClaimed(admin);
+                break;
+        }
+
+        var sent = _r.Analytics.Events.Single().Parameters;
+        Assert.Equal(["coins", "gems", "card"], new[] { "Item", "Item_2", "Item_3" }.Select(k => sent[k]));
+        Assert.Equal(new[] { 100d, 5, 2 }.Select(a => LogParameters.Create().AddCurrency("x", a).Internal["x"]),
+            new[] { "Amount", "Amount_2", "Amount_3" }.Select(k => sent[k]));
+        Assert.Contains("Amount_3_E", sent.Keys);
+        Assert.DoesNotContain("Item_4", sent.Keys);
     }
 
     [Fact]

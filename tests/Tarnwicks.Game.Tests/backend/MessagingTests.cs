@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tarnwicks.Managers;
+using Tarnwicks.Server.CloudScripts;
 
 namespace Tarnwicks.Game.Tests.Backend;
 
@@ -52,10 +53,15 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
     {
         using var r = NewRig();
         var me = r.Client.Login();
-        var inviter = new ClientRig(backend, r.H.Scope, Path.Combine(r.Folder, "inviter")).Login();
+        var inviterRig = new ClientRig(backend, r.H.Scope, Path.Combine(r.Folder, "inviter"));
+        var inviter = inviterRig.Login();
+        var code = inviterRig.Await(inviterRig.Server.ExecuteCloudScript<GetInviteCodeRequest, GetInviteCodeResult>(new GetInviteCodeRequest())).Result!.Code!;
+        // A link naming a player by id, not by the code the server gave it, is no invite of that player's.
+        var named = new ClientRig(backend, r.H.Scope, Path.Combine(r.Folder, "named")).Login();
         var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         r.FirebaseManager.UtcNow = () => now;
-        r.FirebaseManager.OnInviteLinkReceived("https://links.example/id?data=" + inviter.PlayFabId);
+        r.FirebaseManager.OnInviteLinkReceived("https://links.example/id?data=" + code);
+        r.FirebaseManager.OnInviteLinkReceived("https://links.example/id?data=" + named.PlayFabId);
         var previous = GameEventManager.NetworkReachable;
         GameEventManager.NetworkReachable = static () => false;
         try
@@ -69,7 +75,7 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         {
             GameEventManager.NetworkReachable = previous;
         }
-        Assert.Single(r.FirebaseManager.PendingFriendRequestIDs);
+        Assert.Equal(2, r.FirebaseManager.PendingFriendRequestIDs.Count);
         now = now.AddSeconds(2);
 
         r.H.Scope.Await(r.FirebaseManager.RefreshPendingFriendIDs().ContinueWith(static _ => true, TaskScheduler.Default));
@@ -83,6 +89,8 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         query.Parameters.AddWithValue("$to", inviter.PlayFabId);
         query.Parameters.AddWithValue("$from", me.PlayFabId);
         Assert.Equal(1L, query.ExecuteScalar());
+        query.Parameters["$to"].Value = named.PlayFabId;
+        Assert.Equal(0L, query.ExecuteScalar());
     }
 
     private sealed class GamePrefsReader(AnalyticsRig r)

@@ -575,7 +575,7 @@ internal sealed class LockWatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactor
     public Tarnwicks.Config.Entity.IInventorySetting? Source;
     public List<bool> LockedWhileBought = new();
     public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
-    public override void Buy() => LockedWhileBought.Add(State!.SyncLock.IsLocked);
+    public override bool Buy() { LockedWhileBought.Add(State!.SyncLock.IsLocked); return true; }
 }
 
 public sealed class CardPurchasePopupTests : IDisposable

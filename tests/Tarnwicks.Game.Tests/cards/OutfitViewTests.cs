@@ -119,6 +119,7 @@ public sealed class OutfitViewTests : IDisposable
         int Selected() => (row.DefaultOutfitCard!.IsSelected ? 1 : 0) + tiles.Count(t => t.IsSelected);
 
         Assert.True(row.DefaultOutfitCard!.IsSelected);
+        Outfit("dandy", 2).State!.AddOutfit(1, false);
         tiles[2].ButtonSelect!.Click();
         Assert.Equal("dandy-3", dandy.State!.EquippedOutfit.Value?.Value?.ID);
         Assert.True(tiles[2].IsSelected);
@@ -131,11 +132,50 @@ public sealed class OutfitViewTests : IDisposable
     }
 
     [Fact]
-    public void The_look_worn_is_reported_when_the_popup_closes()
+    public void A_locked_outfit_cannot_be_worn_by_tapping_its_tile()
     {
+        var dandy = Character("dandy");
+        var row = Row("dandy");
+        var tile = row.Pooler.RentedItems[1];
+        Assert.False(Outfit("dandy", 1).State!.IsUnlocked.CurrentValue);
+        tile.ButtonSelect!.Click();
+        Assert.Null(dandy.State!.EquippedOutfit.Value);
+        Assert.True(row.DefaultOutfitCard!.IsSelected);
+        Assert.False(tile.IsSelected);
+        Assert.False(dandy.State.Equip(Outfit("dandy", 1)));
+    }
+
+    [Fact]
+    public void Only_a_look_the_player_put_on_is_reported_once_when_the_popup_closes()
+    {
+        int Reported(string name) => _f.C.H.Analytics.Events.Count(e => e.Name == name);
+        void Close()
+        {
+            _f.Upgrade.Hide();
+            _f.C.H.Scope.FramesUntil(() => !_f.Upgrade.GameObject.ActiveSelf);
+        }
         Row("dandy");
-        _f.Upgrade.Hide();
-        Assert.Contains("Character Outfit Default Equipped", _f.C.H.Analytics.Events.Select(e => e.Name));
+        Close();
+        Assert.Equal(0, Reported("Character Outfit Default Equipped") + Reported("Character Outfit Equipped"));
+
+        Outfit("dandy", 0).State!.AddOutfit(1, false);
+        var row = Row("dandy");
+        // Without a scene the pool's copies are not injected; the game's are.
+        foreach (var t in row.Pooler.RentedItems) _f.C.H.Container.InjectGameObject(t.GameObject);
+        row.Pooler.RentedItems[0].ButtonSelect!.Click();
+        Assert.Equal("dandy-1", Character("dandy").State!.EquippedOutfit.Value?.Value?.ID);
+        Assert.True(row.Pooler.RentedItems[0].IsSelected);
+        Close();
+        Assert.Equal(1, Reported("Character Outfit Equipped"));
+
+        Row("dandy");
+        Close();
+        Assert.Equal(1, Reported("Character Outfit Equipped"));
+
+        row = Row("dandy");
+        row.DefaultOutfitCard!.ButtonSelect!.Click();
+        Close();
+        Assert.Equal((1, 1), (Reported("Character Outfit Equipped"), Reported("Character Outfit Default Equipped")));
     }
 
     [Theory]
@@ -267,6 +307,48 @@ public sealed class OutfitViewTests : IDisposable
         Run();
         Assert.True(ended);
         Assert.True(outcome.Reached);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_outfits_and_the_record_of_the_introduction_go_together_under_the_claim_popups_lock(bool claimPopup)
+    {
+        var unlocked = Cached<OutfitUnlockedPopup>(OutfitPopupTemplates.UnlockedPopup);
+        var claim = claimPopup ? Cached<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>(Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim) : null;
+        var player = _f.C.H.GameState.PlayerState!;
+
+        unlocked.ClaimOutfitRewards();
+
+        // Recorded only when the rewards are really handed out, and then saved with them when the popup closes.
+        Assert.Equal(claimPopup, player.OutfitRewardClaimed);
+        Assert.Equal(claimPopup, _f.C.H.GameState.SyncLock.IsLocked);
+        if (claim is null) return;
+        _f.C.H.Scope.FramesUntil(() => claim.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+        claim.Continue();
+        Assert.False(_f.C.H.GameState.SyncLock.IsLocked);
+        Assert.True(player.OutfitRewardClaimed);
+    }
+
+    [Theory]
+    // the rewards' popup shows, the rewards were had -> the hand walks to the outfit
+    [InlineData(true, true, true)]   // right after the rewards, in one sitting
+    [InlineData(false, false, true)] // the rewards' popup could not show: the walk still teaches
+    [InlineData(false, true, false)] // started again after the game closed past the rewards
+    public void The_outfit_walk_follows_the_rewards_and_does_not_come_back_once_they_were_had(bool showing, bool had, bool walks) =>
+        Assert.Equal(walks, TutorialTriggerEquipOutfit.FollowsTheRewards(showing, had));
+
+    [Fact]
+    public void The_built_in_outfit_introduction_leaves_saving_to_the_claim_popup()
+    {
+        var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        try
+        {
+            var config = h.LoadConfig(Tarnwicks.Game.Tests.Startup.ConfigHarness.BuiltIn);
+            var tutorial = config.Setting!.MainFactory!.TutorialCollection.Elements.Single(t => t?.ID == "tutorial-outfits")!;
+            Assert.False(TutorialController.LocksPlayerState(tutorial));
+        }
+        finally { h.Dispose(); }
     }
 
     [Theory]

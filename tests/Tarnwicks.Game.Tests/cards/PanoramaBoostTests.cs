@@ -204,7 +204,7 @@ public sealed class PanoramaBoostTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_card_reward_stands_still_on_a_locked_card_and_is_drawn_again_after_a_long_tick()
+    public void A_waiting_card_reward_keeps_the_card_it_shows_on_a_locked_card_and_after_a_long_time_away()
     {
         Vista.State!.Unlock();
         var state = Cards.State!;
@@ -217,9 +217,10 @@ public sealed class PanoramaBoostTests : IDisposable
         Tick(10_000);
         Assert.Same(sentinel, state.ClaimableElement!.Value);
 
+        // A night away, longer than the cool-down, before the player comes to claim it.
         SetUnlocked(true);
         Tick(state.MaxTime + 1);
-        Assert.NotSame(sentinel, state.ClaimableElement!.Value);
+        Assert.Same(sentinel, state.ClaimableElement!.Value);
         Assert.True(state.IsClaimable.Value);
     }
 

@@ -14,7 +14,9 @@ public sealed class TokenTests : IDisposable
     [InlineData(3, 8, 1, false, false, 0, 9)]
     [InlineData(3, 9, 6, false, true, 2, 0)]   // 15 held: unlocks, ceil(5 / 3) copies
     [InlineData(3, 0, 10, false, true, 0, 0)]
-    [InlineData(2, 9, 1, true, true, 0, 0)]    // already unlocked: the threshold is consumed without copies
+    [InlineData(2, 9, 1, true, true, 5, 0)]    // already owned: every token counts toward copies
+    [InlineData(3, 2, 5, true, true, 2, 1)]    // owned, below the threshold: whole copies, the rest kept
+    [InlineData(3, 0, 2, true, true, 0, 2)]
     public void Reaching_the_threshold_unlocks_the_card_and_turns_the_surplus_into_copies(
         double conversion, int held, int added, bool unlockedBefore, bool unlockedAfter, int copies, int left)
     {

@@ -295,7 +295,12 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
     [InlineData(null)]
     [InlineData("")]
     [InlineData("{ not a state")]
-    public void Loading_a_missing_empty_or_broken_slot_changes_nothing(string? content)
+    // JSON of another shape reads as a state of defaults: it holds no factory the game knows.
+    [InlineData("{ \"name\": \"someone\", \"Setting\": { \"factory\": {} } }")]
+    [InlineData("{ \"factory\": [] }")]
+    [InlineData("{ \"factory\": [ { \"$s\": { \"$v\": \"no-such-factory\" } } ] }")]
+    [InlineData("[ 1, 2 ]")]
+    public void Loading_a_missing_empty_broken_or_foreign_slot_changes_nothing(string? content)
     {
         _f.S.Player.Username.Value = "running";
         _f.S.Manager.SaveState("Test");

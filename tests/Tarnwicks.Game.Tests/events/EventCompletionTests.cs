@@ -16,10 +16,15 @@ public sealed class EventCompletionTests : IDisposable
     private sealed class StoryRecordingController : EventCompleteController
     {
         public readonly List<string> Stories = new();
+        /// <summary>While set, a story ends only when the test runs its completion.</summary>
+        public bool HoldStories;
+        public readonly Queue<Action> Held = new();
+
         protected override void PlayStory(string trigger, Action completed)
         {
             Stories.Add(trigger);
-            completed();
+            if (HoldStories) Held.Enqueue(completed);
+            else completed();
         }
     }
 
@@ -54,16 +59,11 @@ public sealed class EventCompletionTests : IDisposable
     }
 
     [Fact]
-    public void One_watch_announces_one_milestone_with_its_story_and_the_next_waits_for_the_watch_to_be_set_up_again()
+    public void Each_milestone_passed_is_announced_in_turn_with_its_story_even_when_one_step_passes_two()
     {
         var controller = Watch();
 
-        _f.State.Collected.Value = 150;
-        Assert.Equal(1, _f.State.Completed.Value);
         _f.State.Collected.Value = 350;
-        Assert.Equal(1, _f.State.Completed.Value);
-
-        controller.Trigger();
         Assert.Equal(2, _f.State.Completed.Value);
         Assert.Equal(new[] { "Event 1 [Completed]", "Event 2 [Completed]" }, controller.Stories);
 
@@ -71,7 +71,59 @@ public sealed class EventCompletionTests : IDisposable
         controller.Trigger();
         _f.State.Collected.Value = 9000;
         Assert.Equal(2, _f.State.Completed.Value);
+        Assert.Equal(2, controller.Stories.Count);
         _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void The_next_milestone_waits_for_the_story_of_the_one_on_screen_and_the_lock_is_held_until_the_last_ends()
+    {
+        var controller = Watch();
+        controller.HoldStories = true;
+
+        _f.State.Collected.Value = 150;
+        _f.State.Collected.Value = 350;
+        // Setting the watch up again while a milestone is on screen shows nothing over it.
+        controller.Trigger();
+        Assert.Equal((1, 1), (_f.State.Completed.Value, controller.Held.Count));
+        Assert.True(_f.H.GameState.SyncLock.IsLocked);
+
+        controller.Held.Dequeue()();
+        Assert.Equal((2, 1), (_f.State.Completed.Value, controller.Held.Count));
+        Assert.True(_f.H.GameState.SyncLock.IsLocked);
+
+        controller.Held.Dequeue()();
+        Assert.Empty(controller.Held);
+        Assert.False(controller.IsAnnouncing);
+        _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_controller_torn_down_while_a_milestone_is_on_screen_gives_the_state_lock_back()
+    {
+        var controller = Watch();
+        controller.HoldStories = true;
+        _f.State.Collected.Value = 150;
+        Assert.True(_f.H.GameState.SyncLock.IsLocked);
+
+        EngineObject.DestroyImmediate(controller.GameObject);
+
+        _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
+        // The story's late end changes nothing more.
+        controller.Held.Dequeue()();
+        Assert.False(_f.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void The_end_of_the_event_counts_the_milestones_passed_but_not_yet_announced()
+    {
+        Watch().HoldStories = true;
+        _f.State.Collected.Value = 350;
+        Assert.Equal(1, _f.State.Completed.Value);
+
+        Assert.Equal(1, EventCompletionChain.CountPassedMilestones(_f.Event, _f.H.Analytics));
+        Assert.Equal(2, _f.State.Completed.Value);
+        Assert.Equal(0, EventCompletionChain.CountPassedMilestones(_f.Event, _f.H.Analytics));
     }
 
     [Fact]

@@ -18,6 +18,30 @@ public sealed class EventEntryTests
     public void New_players_stay_out_until_the_chapter_and_its_stations_are_reached(int season, int stations, bool locked) =>
         Assert.Equal(locked, EventPopups.IsLockedOut(season, stations, requiredSeason: 2, requiredWorkstation: 5));
 
+    [Theory]
+    // phase, locked out → launched
+    [InlineData(EventStatusEnum.Active, false, true)]
+    [InlineData(EventStatusEnum.Active, true, false)]
+    [InlineData(EventStatusEnum.Joined, true, true)]
+    [InlineData(EventStatusEnum.Completed, false, false)]
+    [InlineData(EventStatusEnum.Upcoming, false, false)]
+    public void The_launch_joins_only_a_running_event_the_lock_lets_in_and_enters_a_joined_one(EventStatusEnum status, bool lockedOut, bool launched) =>
+        Assert.Equal(launched, EventPopups.MayLaunch(status, lockedOut));
+
+    [Fact]
+    public void The_lock_at_the_launch_is_read_from_the_main_factory()
+    {
+        using var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        var main = h.LoadFixture().Setting!.Factory!.Values.First();
+        h.GameState.DefaultFactory = main;
+        var defaults = h.ConfigManager.ConfigInternal!.Setting!.Defaults!;
+        defaults.EventRequiredSeason = main.State!.SeasonState!.Index + 1;
+        Assert.True(EventPopups.IsLockedOutNow(h.GameState, h.ConfigManager));
+        defaults.EventRequiredSeason = main.State.SeasonState.Index;
+        defaults.EventRequiredWorkstation = 0;
+        Assert.False(EventPopups.IsLockedOutNow(h.GameState, h.ConfigManager));
+    }
+
     private static FixedInventoryRewardSetting Pay(IInventorySetting inventory, double amount) => new() { InventorySetting = inventory, MinAmount = amount };
 
     [Fact]
@@ -74,6 +98,14 @@ public sealed class EventEntryTests
             new EventSurveySetting { EventSetting = e, mSurveyURL = "https://s.example/?p={playerid}&again={playerid}&e={eventid}&x=%7B" }.SurveyURL);
         Assert.Equal("https://s.example/plain", new EventSurveySetting { EventSetting = e, mSurveyURL = "https://s.example/plain" }.SurveyURL);
     }
+
+    [Theory]
+    // player id, event id → the link's query
+    [InlineData("A1B2", "fair", "?p=A1B2&e=fair")]
+    [InlineData("a&admin=1", "fair #2", "?p=a%26admin%3D1&e=fair%20%232")]
+    [InlineData("{eventid}", "x", "?p=%7Beventid%7D&e=x")]
+    public void The_survey_link_escapes_the_ids_it_puts_in(string player, string eventID, string query) =>
+        Assert.Equal("https://s.example/" + query, EventSurveySetting.Link("https://s.example/?p={playerid}&e={eventid}", player, eventID));
 
     [Theory]
     // rank, reached milestones -> asked (required rank 100, one milestone)

@@ -103,6 +103,7 @@ public sealed class EventSettingTests : IDisposable
         Assert.Empty(e.OverrideSkins);
         Assert.Empty(e.CanShowStoryOnLanguages);
         Assert.Equal(new[] { "en", "fr" }, new EventSetting { CanShowStoryOnLanguage = "en,fr" }.CanShowStoryOnLanguages);
+        Assert.Equal(new[] { "fr", "en" }, new EventSetting { CanShowStoryOnLanguage = "fr, en," }.CanShowStoryOnLanguages);
     }
 
     // where the player stands, the joined state and the clock -> whether cash counts

@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.State;
 using Tarnwicks.Scenes.Game.Popups.Friends;
 using Tarnwicks.Server.CloudScripts;
@@ -77,21 +78,36 @@ public class SocialInviteTests
     }
 
     [Theory]
-    // hours after the window's first invite → the window is cleared (strictly later than a day)
+    // hours after the window's first invite → the window has run out (strictly later than a day)
     [InlineData(25, true)]
     [InlineData(24, false)]
-    public void A_window_is_found_expired_only_strictly_after_its_end(int hours, bool cleared)
+    public void An_invite_after_its_window_ran_out_opens_the_next_window_and_counts_in_it(int hours, bool expired)
     {
         var (state, clock) = Fresh();
         Invite(state, clock, TimeSpan.Zero);
         Invite(state, clock, TimeSpan.FromHours(hours));
-        Assert.Equal(cleared ? 0 : 2, state.InviteCount.Value);
-        Assert.Equal(cleared ? 0 : 2, state.DailyInviteLimitStatus.InviteCount);
-        if (!cleared) return;
-        // The next invite starts a new window with a count of one.
+        Assert.Equal(expired ? 1 : 2, state.InviteCount.Value);
+        Assert.Equal(expired ? 1 : 2, state.DailyInviteLimitStatus.InviteCount);
+        Assert.Equal(expired ? clock.Now : Start, state.DailyInviteLimitStatus.LimitStartTime);
+        // Five minutes on, the new window still runs, while the old one (begun a day before) has run out.
         Invite(state, clock, TimeSpan.FromMinutes(5));
+        Assert.Equal(expired ? 2 : 1, state.InviteCount.Value);
+    }
+
+    [Fact]
+    public void While_a_limit_holds_no_invite_is_counted()
+    {
+        var (state, clock) = Fresh();
+        for (var i = 0; i < 5; i++) Invite(state, clock, TimeSpan.FromMinutes(1));
+        Assert.False(state.CanInvite);
+
+        clock.Now += TimeSpan.FromMinutes(1);
+        Assert.False(state.OnSuccessfullInviteSent());
+        Assert.Equal((5, 5, 5), (state.InviteCount.Value, state.MonthlyInviteCount.Value, state.DailyInviteLimitStatus.InviteCount));
+
+        state.Tick(TimeSpan.FromDays(1), TickType.Tick);
+        Assert.True(state.OnSuccessfullInviteSent());
         Assert.Equal(1, state.InviteCount.Value);
-        Assert.Equal(clock.Now, state.DailyInviteLimitStatus.LimitStartTime);
     }
 
     [Fact]
@@ -187,4 +203,110 @@ public class FriendsViewRulesTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void Story_captures_go_without_an_overlay(bool story, bool overlay) => Assert.Equal(overlay, ShareButtonComponent.OverlayAllowed(story));
+}
+
+/// <summary>The friends currency payments: into the main factory, under the state lock, and only what the server granted.</summary>
+public sealed class FriendsPaymentTests : IDisposable
+{
+    private sealed class FriendsServer : Tarnwicks.Server.ServerManager
+    {
+        public bool GiftGranted;
+        public int ReferralsCleared;
+        public double ReceivedAll;
+
+        private static Task<(T?, Tarnwicks.Server.BackendError?)> Answer<T>(T answer) where T : class =>
+            Task.FromResult<(T?, Tarnwicks.Server.BackendError?)>((answer, null));
+
+        public override Task<(AcceptFriendGiftResult? Result, Tarnwicks.Server.BackendError? Error)> AcceptFriendGiftAsync(AcceptFriendGiftRequest r) =>
+            Answer(new AcceptFriendGiftResult { Response = GiftGranted });
+
+        public override Task<(ClaimReferralRewardResult? Result, Tarnwicks.Server.BackendError? Error)> ClaimReferralRewardAsync(ClaimReferralRewardRequest r) =>
+            Answer(new ClaimReferralRewardResult { DataVersion = ReferralsCleared });
+
+        public override Task<(SendAndAcceptFriendGiftResult? Result, Tarnwicks.Server.BackendError? Error)> SendAndAcceptFriendGiftAsync(SendAndAcceptFriendGiftRequest r) =>
+            Answer(new SendAndAcceptFriendGiftResult { Response = new SendAndAcceptFriendData { TotalRecievedGift = ReceivedAll } });
+    }
+
+    private readonly Tarnwicks.Game.Tests.Model.ModelHarness _h = new();
+    private readonly Tarnwicks.Config.Entity.FactorySetting _main;
+    private readonly FriendsServer _server = new();
+    /// <summary>Whether the state lock was held at each change of the friends currency.</summary>
+    private readonly List<bool> _lockedAtPayment = new();
+
+    public FriendsPaymentTests()
+    {
+        var config = _h.LoadFixture();
+        _main = config.Setting!.Factory!.Values.First();
+        _main.DefaultFriendsInventory = _main.DefaultPremiumInventory;
+        _h.GameState.DefaultFactory = _main;
+        // The player is inside an event's own factory, which is wiped with the event.
+        _h.GameState.UserFactory.Value = (_h.Serialization.Create<Tarnwicks.Config.Entity.FactorySetting>(f => f.ID = "fair-factory"),
+            new Tarnwicks.Config.Entity.Events.EventSetting { ID = "fair" });
+        _h.GameState.SetPlayerID("me");
+        Friends.Container.Skip(1).Subscribe(_ => _lockedAtPayment.Add(_h.GameState.SyncLock.IsLocked));
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private Tarnwicks.State.Entity.IInventoryState Friends => _main.DefaultFriendsInventory!.State!;
+
+    private void Run(Task task) => _h.Scope.Await(task.ContinueWith(static t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+
+    private FriendEntryPreset Row(FriendData friend)
+    {
+        var row = new Tarnwicks.Engine.GameObject("Friend").AddComponent<FriendEntryPreset>();
+        row.Construct(_server, null!, null!);
+        row.ConstructState(_h.GameState);
+        row.Setup(friend, null, "me", _main, null);
+        return row;
+    }
+
+    [Theory]
+    // action, what the server granted → friends currency paid
+    [InlineData("gift", 1, 1)]
+    [InlineData("gift", 0, 0)]
+    [InlineData("referral", 1, 100)]
+    [InlineData("referral", 0, 0)]
+    [InlineData("all", 3, 3)]
+    [InlineData("all", 0, 0)]
+    public void A_friends_payment_goes_to_the_main_factory_under_the_state_lock_and_only_for_what_was_granted(string action, int granted, double paid)
+    {
+        var before = Friends.Container.CurrentValue;
+        _server.GiftGranted = granted > 0;
+        _server.ReferralsCleared = granted;
+        _server.ReceivedAll = granted;
+        var friend = new FriendData { FriendPlayFabId = "friend-1", hasGift = true, claimReward = action == "referral" };
+
+        switch (action)
+        {
+            case "gift": Run(Row(friend).RecieveGiftAsync()); break;
+            case "referral": Run(Row(friend).ClaimReferralRewardAsync()); break;
+            default:
+                var popup = new Tarnwicks.Engine.GameObject("Friends").AddComponent<FriendsPopup>();
+                popup.Construct(_h.Serialization, _h.GameState, null!, _server, null!);
+                Run(popup.SendAndRecieveAllGift("me"));
+                break;
+        }
+
+        Assert.Equal(before + paid, Friends.Container.CurrentValue);
+        Assert.Equal(paid > 0 ? new[] { true } : Array.Empty<bool>(), _lockedAtPayment);
+        Assert.False(friend.hasGift && friend.claimReward);
+    }
+
+    [Fact]
+    public void A_shared_invite_during_an_event_pays_the_main_factory_under_the_lock_and_none_once_a_limit_holds()
+    {
+        var panel = new Tarnwicks.Engine.GameObject("Invite").AddComponent<InviteFriendsComponent>();
+        panel.Construct(null!, _h.GameState, null!, null!, null!);
+        var social = _main.State!.SocialState;
+        var defaults = _main.Defaults!;
+        var before = Friends.Container.CurrentValue;
+
+        for (var i = 0; i < defaults.SocialPerDayInviteLimit; i++) Assert.True(panel.OnInviteShared(social, defaults));
+        Assert.False(panel.OnInviteShared(social, defaults));
+
+        Assert.Equal(before + defaults.SocialPerDayInviteLimit * defaults.FriendInviteReward, Friends.Container.CurrentValue);
+        Assert.Equal(Enumerable.Repeat(true, defaults.SocialPerDayInviteLimit), _lockedAtPayment);
+        Assert.Equal(defaults.SocialPerDayInviteLimit, social.InviteCount.Value);
+    }
 }

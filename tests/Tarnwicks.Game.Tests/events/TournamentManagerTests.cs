@@ -33,6 +33,23 @@ public sealed class TournamentManagerTests : IDisposable
     }
 
     [Fact]
+    public void Inside_an_event_factory_no_tournament_is_shown_and_back_home_the_main_factory_tournament_returns()
+    {
+        var fair = _t.H.Serialization.Create<FactorySetting>(f => f.ID = "fair-factory");
+        for (var visit = 0; visit < 3; visit++)
+        {
+            _t.H.GameState.UserFactory.Value = (fair, new EventSetting { ID = "fair" });
+            Assert.Equal(TournamentManager.DefaultTournamentStatus, _t.Status);
+            // The clock goes on inside the event: the main factory's tournament does not come back.
+            _t.At(4100 + visit);
+            Assert.Equal(TournamentManager.DefaultTournamentStatus, _t.Status);
+
+            _t.H.GameState.UserFactory.Value = (_t.Factory, null);
+            Assert.Equal((First, TournamentStatusEnum.Active), _t.Status);
+        }
+    }
+
+    [Fact]
     public void Joining_resets_the_points_once_and_the_end_turns_the_joined_tournament_completed()
     {
         _t.Cup.State!.PointsCollected.Value = 30;

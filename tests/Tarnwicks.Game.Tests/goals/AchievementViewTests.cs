@@ -174,6 +174,55 @@ public sealed class AchievementViewTests : IDisposable
         Assert.False(marker.BtnCollectChest.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_claimed_milestone_hands_its_rewards_out_through_the_reward_popup_and_keeps_the_lock_until_it_is_done(int rewards)
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _f.P.H.Container.Inject(popups);
+        _f.P.H.Container.Bind<Tarnwicks.UI.PopupManager>().FromInstance(popups).AsSingle();
+        T Cached<T>(ViewTemplate template) where T : Tarnwicks.UI.BasePopup
+        {
+            var go = template.Instantiate();
+            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _f.P.H.Container.Inject(text);
+            _f.P.H.Container.InjectGameObject(go);
+            var popup = go.GetComponent<T>()!;
+            popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(popup);
+            return popup;
+        }
+        var single = Cached<Tarnwicks.Skin.DailySpinGame.DailySpinSingleRewardPopup>(Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Single);
+        var many = Cached<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>(Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim);
+        var setting = _f.Daily.MilestoneSetting.Single(m => m.ID == "m1");
+        if (rewards == 2)
+            typeof(AchievementMilestoneSetting).GetField("mRewards", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .SetValue(setting, new Tarnwicks.Config.Entity.Rewards.IRewardSetting[] { setting.Rewards[0], new RecordingReward { Name = "m1b" } });
+        _f.StartClock();
+        _f.Period.PointsCollected.Value = 10;
+        var marker = Marker("m1");
+
+        var claim = marker.ClaimAsync();
+        _f.P.H.Scope.Frames(2);
+
+        // The popup that shows the rewards grants them; the claim waits for the player to close it.
+        if (rewards == 1) Assert.Empty(AchievementFixture.Grants());
+        Assert.False(claim.IsCompleted);
+        Assert.True(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.Equal((rewards == 1, rewards == 2), (single.IsVisible.Value, many.IsVisible.Value));
+        if (rewards == 1) single.Collect();
+        else
+        {
+            _f.P.H.Scope.FramesUntil(() => many.IsCompleted && many.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+            many.Continue();
+        }
+
+        Await(claim);
+        Assert.Equal(rewards, AchievementFixture.Grants().Count);
+        Assert.True(_f.Milestone("m1").IsCollected.Value);
+        _f.P.H.Scope.FramesUntil(() => !_f.P.H.GameState.SyncLock.IsLocked);
+        EngineObject.Destroy(popups.GameObject);
+    }
+
     [Fact]
     public void A_milestone_without_rewards_cannot_be_claimed()
     {

@@ -1,3 +1,4 @@
+using R3;
 using Newtonsoft.Json.Linq;
 using Tarnwicks.Engine;
 using Tarnwicks.Scenes.Game.Popups.BoostInventory;
@@ -84,12 +85,16 @@ public sealed class AdBoostMilestoneViewTests : IDisposable
         Assert.True(Locked);
         Assert.False(Milestone.IsPlayedParticle);
 
-        // A second tap while the first collect runs pays nothing more.
+        // A second tap while the first collect runs pays nothing more; the save at the lock's release already has
+        // the row resting.
+        var statusAtSave = new List<AdProfitMilestoneStatus>();
+        using var saves = _f.P.H.GameState.SyncLock.OnReleased.Subscribe(_ => statusAtSave.Add(Milestone.Status.Value));
         var first = track.CollectReward();
         var second = track.CollectReward();
         await Task.WhenAll(first, second);
         Assert.Equal(7, Gems);
         Assert.False(Locked);
+        Assert.Equal(new[] { AdProfitMilestoneStatus.CoolDown }, statusAtSave);
         Assert.Equal(AdProfitMilestoneStatus.CoolDown, Milestone.Status.Value);
         Assert.Equal("cooldown", Shown(track));
         Assert.Equal(new[] { false, false, false }, Filled(track));

@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Engine;
 using Tarnwicks.Extension;
 using Tarnwicks.Scenes.Game.Popups;
@@ -94,14 +95,19 @@ public sealed class TimedBoostViewTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_while_the_speaker_runs_does_not_restart_it_but_still_counts()
+    public void A_reward_while_the_speaker_runs_or_rests_neither_restarts_it_nor_counts()
     {
+        var activations = 0;
+        using var watch = _f.State.OnSpeakerBoostActivated.Subscribe(_ => activations++);
         var popup = SpeakerPopup();
         popup.AdSuccess();
         _f.State.SpeedMultiplier.Tick(TimeSpan.FromSeconds(20), TickType.Tick);
         popup.AdSuccess();
         Assert.Equal(40, SpeakerTimer.TimeLeftValue, 9);
-        Assert.Equal(2, _f.State.Analytics.SpeakerBoostCollected.Value);
+        _f.State.SpeedMultiplier.Tick(TimeSpan.FromSeconds(40), TickType.Tick);
+        popup.AdSuccess(); // resting
+        Assert.Equal((1, 1), (_f.State.Analytics.SpeakerBoostCollected.Value, activations));
+        Assert.False(popup.IsVisible.Value);
     }
 
     [Fact]

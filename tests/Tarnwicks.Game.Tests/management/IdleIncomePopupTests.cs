@@ -119,6 +119,33 @@ public sealed class IdleIncomePopupTests : IDisposable
     }
 
     [Fact]
+    public void After_the_premium_the_shown_payout_follows_a_new_time_away_and_is_what_closing_pays()
+    {
+        var rate = Automate();
+        var before = _p.Balance;
+        Open(TimeSpan.FromSeconds(600));
+        _popup.AddMultiplier(Buckets.OfflineBucketCash);
+        _p.H.Scope.Frames(60); // the count-up ends
+        Assert.Equal(Numerics.CurrencyFormatter.ToFormatted(rate * 600 * 3, 0), _popup.TextAwayCash!.Value);
+
+        _p.State.TimeAway.Value = TimeSpan.FromSeconds(900);
+        Assert.Equal(Numerics.CurrencyFormatter.ToFormatted(rate * 900 * 3, 0), _popup.TextAwayCash.Value);
+
+        _popup.Hide();
+        Assert.Equal(Math.Round(rate * 900 * 3, MidpointRounding.AwayFromZero), _p.Balance - before, 6);
+        _popup.GameObject.SetActive(false); // what the popup manager does once it is hidden
+
+        // The next showing starts on the plain payout; a change while the count-up runs ends it on the new amount.
+        Open(TimeSpan.FromSeconds(600));
+        Assert.Equal(Numerics.CurrencyFormatter.ToFormatted(rate * 600, 0), _popup.TextAwayCash.Value);
+        _popup.AddMultiplier(Buckets.OfflineBucketCash);
+        _p.H.Scope.Frames(5);
+        _p.State.TimeAway.Value = TimeSpan.FromSeconds(1200);
+        _p.H.Scope.Frames(60);
+        Assert.Equal(Numerics.CurrencyFormatter.ToFormatted(rate * 1200 * 3, 0), _popup.TextAwayCash.Value);
+    }
+
+    [Fact]
     public void After_the_ad_the_payout_stays_what_it_was_while_the_time_away_grows()
     {
         var rate = Automate();

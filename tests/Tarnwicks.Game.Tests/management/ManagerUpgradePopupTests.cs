@@ -244,7 +244,7 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
     private sealed class CountingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
     {
         public int Bought;
-        public override void Buy() => Bought++;
+        public override bool Buy() { Bought++; return true; }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Scenes.Game.MiniGames.Fight;
 using Tarnwicks.State.Entity.MiniGames;
@@ -97,9 +98,13 @@ public sealed class FightPopupTests : IDisposable
         var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
         var bonus = intro.BonusTimerItem!;
         Assert.True(bonus.ContainerCollectible!.ActiveSelf);
+        var lockedAtPayment = new List<bool>();
+        var states = FightViewHarness.Service<Tarnwicks.Managers.GameStateManager>();
+        using var watch = _f.Factory.Inventory!.Single(i => i.ID == "gems").State!.Container.Skip(1).Subscribe(_ => lockedAtPayment.Add(states.SyncLock.IsLocked));
 
         _f.Tap(bonus.ButtonClaim!);
 
+        Assert.Equal(new[] { true }, lockedAtPayment);
         Assert.Equal(50, _f.Balance("gems"));
         Assert.Equal((true, false), (bonus.ContainerActive!.ActiveSelf, bonus.ContainerCollectible.ActiveSelf));
         Assert.Equal(BonusTimerRewardStatus.Active, _f.Fight.FreeBonusRewardState.Status.Value);

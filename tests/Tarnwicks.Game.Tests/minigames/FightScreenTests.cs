@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Engine;
 using Tarnwicks.Scenes.Game.MiniGames.Fight;
 using Tarnwicks.State;
@@ -91,11 +92,18 @@ public sealed class FightScreenTests : IDisposable
         var over = _f.Top<FightOverPopup>()!;
         Assert.Equal((won, !won), (over.ContainerVictory!.ActiveSelf, over.ContainerDefeat!.ActiveSelf));
         Assert.Equal((1, 0d), (_f.Fight.Progress.CurrentValue!.Level, _f.Balance("coins")));
+        // The reward and the level it leads to are saved at once: both change under the state lock.
+        var states = FightViewHarness.Service<Tarnwicks.Managers.GameStateManager>();
+        var lockedAtChange = new List<bool>();
+        using var paid = _f.Factory.Inventory!.Single(i => i.ID == "coins").State!.Container.Skip(1).Subscribe(_ => lockedAtChange.Add(states.SyncLock.IsLocked));
+        using var moved = _f.Fight.Progress.Skip(1).Subscribe(_ => lockedAtChange.Add(states.SyncLock.IsLocked));
 
         _f.Tap(over.ButtonReturn[0]);
         _f.Tap(over.ButtonReturn[0]);
 
         Assert.Equal((levelAfter, coins, won), (_f.Fight.Progress.CurrentValue!.Level, _f.Balance("coins"), _f.Fight.HasWonLastFight));
+        Assert.All(lockedAtChange, Assert.True);
+        Assert.Equal(won, lockedAtChange.Count > 0);
         Assert.False(game.GameObject.ActiveSelf);
         Assert.Equal(won, _f.Top<FightGameIntroPopup>()!.ShowProgressTransition);
         // The places stay filled for the next fight.

@@ -77,8 +77,11 @@ public sealed class FightStateTests : IDisposable
     {
         _f.At(1, 10);
 
-        _f.Fight.FreeBonusRewardState.Claim();
+        Assert.True(_f.Fight.FreeBonusRewardState.Claim());
+        // A second claim in the same cycle, whoever calls it, pays nothing.
+        Assert.False(_f.Fight.FreeBonusRewardState.Claim());
         _f.Fight.Tick(TimeSpan.FromSeconds(8), TickType.Sync);
+        Assert.False(_f.Fight.FreeBonusRewardState.Claim());
 
         Assert.Equal(50, _f.Balance("gems"));
         Assert.Equal((BonusTimerRewardStatus.Active, 12d), (_f.Fight.FreeBonusRewardState.Status.Value, _f.Fight.FreeBonusRewardState.TimeRemaining.CurrentValue));

@@ -22,6 +22,15 @@ public sealed class ScriptedPuzzleTournamentManager : PuzzleTournamentManager
 
     protected override bool IsInternetAvailable() => Online;
 
+    /// <summary>While set, leaving the tournament fails, as a step that breaks at the end of a claim.</summary>
+    public bool FailClear;
+
+    public override void ClearTournament()
+    {
+        if (FailClear) throw new InvalidOperationException("The tournament could not be left.");
+        base.ClearTournament();
+    }
+
     protected override Task<(LeaderboardJoinResponse? Result, ServerlessError? Error)> JoinAsync(LeaderboardJoinRequest request, CancellationToken token)
     {
         Joins.Add(request);

@@ -151,6 +151,107 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Theory]
+    // the way an attempt is asked for, once the tournament has ended
+    [InlineData("lobby free")]
+    [InlineData("lobby diamonds")]
+    [InlineData("lobby super cash")]
+    [InlineData("summary diamonds")]
+    [InlineData("summary super cash")]
+    public void An_ended_tournament_takes_nothing_for_an_attempt_and_offers_none(string way)
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        if (!way.EndsWith("free", StringComparison.Ordinal)) Cup.State!.HasFreeAttemptUsed = true;
+        var coins = _t.F.Factory.DefaultAscensionInventory!.State!;
+        coins.Add(500, true, new OriginTrack("Test", null));
+        Diamonds = 500;
+        var (coinsBefore, cashBefore) = (coins.Container.CurrentValue, Diamonds);
+        var lobby = Popup<PuzzleTournamentStartPopup>();
+        var summary = Popup<PuzzleRoundSummaryPopup>();
+        if (way.StartsWith("lobby", StringComparison.Ordinal)) lobby.Show();
+        else summary.Show(null!);
+        _t.Settle();
+
+        _t.At(2001);
+        _t.Settle();
+        Assert.Equal(PuzzleTournamentStatusEnum.Completed, _t.Status.Status);
+        // A press that a binding made while the tournament ran would still make.
+        switch (way)
+        {
+            case "lobby free": lobby.PlayFree(Cup); break;
+            case "lobby diamonds": lobby.PlayDiamonds(Cup); break;
+            case "lobby super cash": lobby.PlaySuperCash(Cup); break;
+            case "summary diamonds": summary.PlayDiamonds(Cup, _t.F.Factory); break;
+            default: summary.PlaySuperCash(Cup, _t.F.Factory); break;
+        }
+
+        Assert.Equal((coinsBefore, cashBefore), (coins.Container.CurrentValue, Diamonds));
+        Assert.Equal(way.EndsWith("free", StringComparison.Ordinal), !Cup.State!.HasFreeAttemptUsed);
+        var offered = way.StartsWith("lobby", StringComparison.Ordinal)
+            ? new[] { lobby.ButtonPlayFree!, lobby.ButtonDiamonds!, lobby.ButtonSuperCash! }
+            : new[] { summary.ButtonDiamonds!, summary.ButtonSuperCash! };
+        Assert.All(offered, b => Assert.False(b.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    // game clock, extra time still sold
+    [InlineData(1500, true)]
+    [InlineData(2500, false)]
+    public void Extra_time_in_a_tournament_attempt_is_sold_only_while_the_tournament_runs(double at, bool sold)
+    {
+        _t.Join();
+        _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_t.F.Make(PuzzleTemplates.Failed).GetComponent<BasePopup>()!);
+        var go = _t.F.Make(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>("Test/Puzzle"));
+        var board = go.GetComponent<PuzzleBoardTests.QuietBoard>()!;
+        board.ConstructPuzzle(_t.F.H.Serialization, _t.F.H.Analytics, _t.F.H.GameState, new Tarnwicks.Skin.GameSkinManager());
+        board.Construct(null!, _popups, null!);
+        board.ConstructTournaments(_t.Manager);
+        go.SetActive(true);
+        board.FactorySetting = _t.F.Factory;
+        board.Setup(PuzzleMode.Tournament);
+        var stage = _t.F.Factory.PuzzleGameSetting![0];
+        _ = board.Setup(new PuzzleGameData { PuzzleGameSetting = stage });
+        _t.F.H.Scope.Frames(2);
+        _t.F.Gems = 100;
+        _t.At(at);
+
+        board.TimesUp();
+        var failed = Popup<PuzzleFailedPopup>();
+        Assert.True(failed.IsVisible.Value);
+        Assert.Equal(sold, failed.ButtonContinue!.IsAvailable);
+        Assert.Equal(sold, board.BuyExtraTime(failed));
+        Assert.Equal(sold ? 100 - stage.CashRequiredForExtraTime : 100, _t.F.Gems);
+    }
+
+    [Fact]
+    public async Task A_claim_pressed_again_after_it_failed_part_way_pays_only_what_is_still_owed()
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        _t.Manager.Rivals = new[] { ("Ann", 4950.0), ("Bob", 100.0) };
+        foreach (var board in Cup.Leaderboards) await _t.Manager.GetTournamentLeaderboard(Cup, board, default);
+        _t.At(2500);
+        var gems = Renown.Container.CurrentValue;
+        var bronze = _t.F.Factory.FactoryMedalSetting!.Single(m => m.ID == "bronze");
+        var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
+        popup.Shown();
+        _t.Settle();
+
+        _t.Manager.FailClear = true;
+        await Assert.ThrowsAsync<InvalidOperationException>(() => popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Completed));
+        Assert.Equal((gems + 50, 1), (Renown.Container.CurrentValue, bronze.State!.Inventory.Value));
+        Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
+        Assert.False(_t.F.H.GameState.SyncLock.IsLocked);
+        // What was paid is in the save, so a restart does not pay it again either.
+        Assert.Contains("\"paidRewards\":2", _t.F.H.Serialization.JsonSerialize(Cup.State!, null, _t.F.H.Serialization.StateSerializerSetting));
+
+        _t.Manager.FailClear = false;
+        await popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Completed);
+        Assert.Equal((gems + 50, 1), (Renown.Container.CurrentValue, bronze.State.Inventory.Value));
+        Assert.Null(_t.F.State.JoinedPuzzleTournament.Value);
+    }
+
+    [Theory]
     [InlineData("Stage-2", 2)]
     [InlineData("Default", 0)]
     public void The_rank_rewards_open_on_the_asked_tab_with_one_row_per_range(string stage, int index)

@@ -176,16 +176,62 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
-    public void A_second_entry_write_while_one_is_in_flight_is_dropped()
+    public void Records_asked_for_while_one_is_in_flight_wait_and_the_newest_of_them_is_written_after_it()
     {
         _rig.Login();
         var first = _rig.Server.UploadStateAsync("http://first", "{\"saveID\":\"first\"}");
         var second = _rig.Server.UploadStateAsync("http://second", "{\"saveID\":\"second\"}");
-        _s.Await(Task.WhenAll(first, second));
+        var third = _rig.Server.UploadStateAsync("http://third", "{\"saveID\":\"third\"}");
+        Assert.False(second.IsCompleted);
+        _s.Await(Task.WhenAll(first, second, third));
         _s.Await(_rig.Server.UploadStateAsync("", "{\"saveID\":\"empty\"}"));
 
-        Assert.Equal("http://first", Cloud()!.ContentURL);
+        var cloud = Cloud()!;
+        Assert.Equal("http://third", cloud.ContentURL);
+        Assert.Equal("third", cloud.ShortState!.SaveID);
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
+    }
+
+    /// <summary>Holds the first save-file upload until the test lets it go; the others pass at once.</summary>
+    private sealed class FirstUploadHeld : DelegatingHandler
+    {
+        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int mUploads;
+
+        public FirstUploadHeld() : base(new HttpClientHandler()) { }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath.EndsWith("/uploadMulti", StringComparison.Ordinal)
+                && Interlocked.Increment(ref mUploads) == 1)
+            {
+                Held.SetResult();
+                await Release.Task.WaitAsync(cancellationToken);
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
+    public void An_older_save_whose_file_lands_after_a_newer_one_is_not_recorded_over_it()
+    {
+        _rig.Login();
+        var held = new FirstUploadHeld();
+        using var http = new HttpClient(held) { Timeout = Timeout.InfiniteTimeSpan };
+        var s3 = new GameObject("HeldS3").AddComponent<Tarnwicks.AWS.S3Manager>();
+        s3.Construct(http, _rig.Server, _backend.Settings);
+        _s.IO.ConstructCloud(_rig.Server, s3, _s.Manager);
+
+        var older = _s.IO.ForceUploadAsync("{\"saveID\":\"older\"}", "{\"saveID\":\"older\"}", CancellationToken.None);
+        _s.P.H.Scope.FramesUntil(() => held.Held.Task.IsCompleted);
+        Assert.True(_s.Await(_s.IO.ForceUploadAsync("{\"saveID\":\"newer\"}", "{\"saveID\":\"newer\"}", CancellationToken.None)));
+        held.Release.SetResult();
+        Assert.True(_s.Await(older));
+
+        var cloud = Cloud()!;
+        Assert.Equal("newer", cloud.ShortState!.SaveID);
+        Assert.Contains("newer", _s.Await(cloud.GetPlayerStateContent()));
     }
 
     // ---- the player's choice in a conflict ----
@@ -228,6 +274,20 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         Assert.Equal("mine", Cloud()!.ShortState!.SaveID);
         AutoSaveAfter(301);
         Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+    }
+
+    [Fact]
+    public void Keeping_the_local_save_without_a_backend_login_uploads_nothing_and_keeps_the_conflict()
+    {
+        var (recorded, local) = Conflict();
+        var user = _rig.Server.LoggedUser.Value;
+        _rig.Server.LoggedUser.Value = null;
+
+        Assert.False(_s.Await(Controller().KeepLocalAsync(local, CancellationToken.None)));
+
+        Assert.Same(recorded, _s.IO.CloudConflictState.Value.Cloud);
+        _rig.Server.LoggedUser.Value = user;
+        Assert.Equal(("theirs", "other"), (Cloud()!.ShortState!.SaveID, Cloud()!.ShortState!.DeviceID));
     }
 
     [Fact]

@@ -13,6 +13,13 @@ public sealed class ExplodingData : IDataConnector
     [JsonProperty("boom")] public string Boom => throw new IOException("the writer died half-way");
 }
 
+/// <summary>A data entry that reads from a save but fails as it starts after the read.</summary>
+public sealed class FailingStartData : IDataConnector, Tarnwicks.Injection.IInitializable
+{
+    [JsonProperty("id")] public string ID => "start";
+    public void Initialize() => throw new InvalidOperationException("the entry could not start");
+}
+
 /// <summary>A state manager and its storage as components, over the production fixture and a store of its own.</summary>
 public sealed class StateHarness : IDisposable
 {
@@ -235,6 +242,42 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Single(Directory.GetFiles(folder));
     }
 
+    [Theory]
+    // where the damaged save has an empty entry -> the warning that names it
+    [InlineData("profitMultipliers.timeBasedContainer2", "[Warning] [TimeBasedMultiplierState] - ")]
+    [InlineData("factory[0].barrier[0].workstations[0].speedMultipliers.timeBasedContainer2", "[Warning] [TimeBasedMultiplierState] - ")]
+    [InlineData("factory[0].boostSlot.states", "[Warning] [FactoryBoostSlotStateCollection.Setup] - ")]
+    [InlineData("factory[0].season.Value.goalState", "[Warning] [StateCollection.Initialize] - ")]
+    public void An_empty_entry_in_a_saved_collection_is_dropped_with_a_warning_and_the_save_is_kept(string path, string warning)
+    {
+        Rename("Ada");
+        _s.Manager.SaveState("Test");
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        // A multiplier without timers is not written: give it an empty map.
+        Newtonsoft.Json.Linq.JToken node = saved;
+        foreach (var step in path.Split('.'))
+            node = node.SelectToken(step) ?? (((Newtonsoft.Json.Linq.JObject)node)[step] = new Newtonsoft.Json.Linq.JObject());
+        switch (saved.SelectToken(path))
+        {
+            case Newtonsoft.Json.Linq.JArray list: list.Add(Newtonsoft.Json.Linq.JValue.CreateNull()); break;
+            case Newtonsoft.Json.Linq.JObject map: map.Add("Value", Newtonsoft.Json.Linq.JValue.CreateNull()); break;
+            default: throw new InvalidOperationException("no collection at " + path);
+        }
+        _s.IO.SaveStateInternal(saved.ToString());
+        GameStateManager.IsFirstRun = false;
+        _s.Manager.PlayerState = null;
+
+        _s.Await(_s.Manager.LoadAsync());
+
+        Assert.False(GameStateManager.IsFirstRun);
+        Assert.Equal("Ada", _s.Player.Username.Value);
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith(warning));
+        _s.Player.Tick(TimeSpan.FromSeconds(1));
+        var written = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.PlayerStateToJson(_s.Player));
+        Assert.DoesNotContain(written.SelectToken(path)!.Children(), e => e.Type == Newtonsoft.Json.Linq.JTokenType.Null
+            || e is Newtonsoft.Json.Linq.JProperty { Value.Type: Newtonsoft.Json.Linq.JTokenType.Null });
+    }
+
     [Fact]
     public void A_good_save_is_read_against_the_configuration_and_initialised()
     {
@@ -284,11 +327,11 @@ public sealed class GameStateManagerTests : IDisposable
     public void A_save_that_reads_but_fails_to_initialise_is_kept_aside_and_a_fresh_state_starts()
     {
         Rename("Ada");
+        // An entry that reads, but whose start after reading fails.
+        _s.P.State.DataStateCollection["start"] = new FailingStartData();
         _s.Manager.SaveState("Test");
-        // A null boost slot reads, but laying out the slots fails.
-        var broken = _s.IO.LoadState()!.Replace("\"boostSlot\":{\"states\":[{}]}", "\"boostSlot\":{\"states\":[null]}");
-        Assert.Contains("[null]", broken);
-        _s.IO.SaveStateInternal(broken);
+        var broken = _s.IO.LoadState()!;
+        Assert.Contains(nameof(FailingStartData), broken);
         GameStateManager.IsFirstRun = false;
         _s.Manager.PlayerState = null;
 

@@ -148,17 +148,62 @@ public sealed class BriefcaseTests : IDisposable
         return presenter;
     }
 
-    [Fact]
-    public async Task In_the_game_scene_a_bought_briefcase_opens_once_in_its_view_and_completes_when_it_closes()
+    private sealed class QueuePresenter : IRewardPresenter
     {
-        var presenter = InGameScene();
+        public readonly List<TaskCompletionSource<RewardResponse>> Openings = new();
+
+        public Task<RewardResponse> OpenBriefcase(FactoryBriefcaseSetting Briefcase)
+        {
+            Openings.Add(new TaskCompletionSource<RewardResponse>());
+            return Openings[^1].Task;
+        }
+
+        public Task<RewardResponse> OpenBriefcase(FactorySetting? Factory, BaseRewardSetting[] Rewards, string? BriefcaseSkin, OriginTrack OriginateParameter) =>
+            Task.FromResult(new RewardResponse());
+
+        public Task ShowBoostReward(BaseFactoryBoostSetting Boost) => Task.CompletedTask;
+        public Task PlayTruckGame() => Task.CompletedTask;
+        public void SkipTutorial() { }
+    }
+
+    [Theory]
+    // count bought -> openings, each shown after the one before it closed
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(2.4, 2)]
+    [InlineData(0, 1)]
+    public async Task In_the_game_scene_a_bought_count_opens_that_many_briefcases_in_turn(double count, int openings)
+    {
+        var scenes = new GameObject("Scenes").AddComponent<Tarnwicks.Scenes.SceneManager>();
+        _c.H.Container.Bind<Tarnwicks.Scenes.SceneManager>().FromInstance(scenes).AsSingle();
+        var scene = new GameObject("Game").AddComponent<GameScene>();
+        var presenter = new QueuePresenter();
+        scene.RewardPresenter = presenter;
+        scenes.ActivateScene(scene);
         var shop = _c.H.Serialization.Create<FactoryBriefcaseSetting>(b => { b.ID = "bought"; b.FactorySetting = _c.Factory; });
-        var task = shop.Shop(3, default);
-        Assert.Equal(new[] { "bought" }, presenter.Opened);
-        Assert.False(task.IsCompleted);
-        presenter.Closed.SetResult(new RewardResponse(new[] { new RewardResponseItem { AmountRewarded = 5 } }));
-        Assert.Equal(5, Assert.Single((await task).Elements).AmountRewarded);
-        Assert.Contains(_c.H.Analytics.Events, e => e.Name == "Briefcase Collected");
+
+        var task = shop.Shop(count, default);
+        for (var i = 0; i < openings; i++)
+        {
+            Assert.Equal(i + 1, presenter.Openings.Count);
+            Assert.False(task.IsCompleted);
+            presenter.Openings[i].SetResult(new RewardResponse(new[] { new RewardResponseItem { AmountRewarded = i + 1 } }));
+        }
+
+        Assert.Equal(openings, presenter.Openings.Count);
+        Assert.Equal(Enumerable.Range(1, openings).Select(i => (double)i), (await task).Elements.Select(e => e.AmountRewarded));
+        Assert.Equal(openings, _c.H.Analytics.Events.Count(e => e.Name == "Briefcase Collected"));
+    }
+
+    [Fact]
+    public async Task Without_its_view_a_bought_count_grants_every_opening()
+    {
+        var plain = _c.Card<CharacterCardSetting>("plain").State!;
+        var before = plain.Collected.CurrentValue;
+        var items = (await Shop.Shop(2, default)).Elements;
+        Assert.Equal(8, items.Length);
+        // each opening gives plain x3 and the top-up of plain x4
+        Assert.Equal(before + 14, plain.Collected.CurrentValue);
     }
 
     [Fact]

@@ -41,6 +41,18 @@ public sealed class ClaimRewardsPopupTests : IDisposable
         }
     }
 
+    /// <summary>A briefcase whose opening view stays open until the test closes it.</summary>
+    private sealed class SlowCase(string name, List<(string, CollectMethod)> log) : BriefcaseRewardSetting
+    {
+        public readonly TaskCompletionSource<RewardResponse> Opened = new();
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            log.Add((name, Method));
+            return Opened.Task;
+        }
+    }
+
     private IRewardSetting Reward(string name, bool fails = false) => new Granted(name, _granted, fails);
 
     private ClaimDailySpinRewardsPopup Open(IRewardSetting[] rewards, Action? complete = null, IDisposable? hold = null, ContentText? header = null,
@@ -121,6 +133,32 @@ public sealed class ClaimRewardsPopupTests : IDisposable
         Assert.False(popup.ContainerAnimator!.GameObject.ActiveSelf);
         Assert.Equal(new[] { ("a", CollectMethod.Normal), ("case", CollectMethod.Normal), ("c", CollectMethod.Normal) }, _granted);
         Assert.True(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Continue_waits_for_a_grant_that_still_runs_so_the_caller_hears_every_reward_and_gets_its_lock_after_them()
+    {
+        var slow = new SlowCase("case", _granted);
+        var hold = new BooleanDisposable();
+        var heard = new List<int>();
+        var popup = Open(new IRewardSetting[] { Reward("a"), slow, Reward("c") }, hold: hold, collected: list => heard.Add(list.Count));
+        for (var i = 0; i < 3; i++)
+        {
+            RevealFully(popup);
+            TakeFully(popup);
+        }
+
+        Assert.True(popup.IsCompleted);
+        Assert.False(popup.ButtonContinue!.Transform.Parent!.GameObject.ActiveSelf);
+        popup.Continue();
+        Assert.Empty(heard);
+        Assert.False(hold.IsDisposed);
+
+        slow.Opened.SetResult(new RewardResponse());
+        _h.Scope.FramesUntil(() => popup.ButtonContinue.Transform.Parent!.GameObject.ActiveSelf);
+        popup.Continue();
+        Assert.Equal(new[] { 3 }, heard);
+        Assert.True(hold.IsDisposed);
     }
 
     [Fact]

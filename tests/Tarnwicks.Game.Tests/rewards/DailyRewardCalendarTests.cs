@@ -61,7 +61,7 @@ public sealed class DailyRewardCalendarTests : IDisposable
     }
 
     [Fact]
-    public void Claiming_a_middle_day_starts_the_next_days_timer_and_the_last_day_draws_a_new_run()
+    public void Claiming_a_middle_day_starts_the_next_days_timer_and_the_last_day_draws_a_new_run_each_claim_counted()
     {
         var factory = Load(ThreeCandidates);
         var calendar = factory.State!.DailyRewardState!;
@@ -84,7 +84,7 @@ public sealed class DailyRewardCalendarTests : IDisposable
         Tick(calendar, D);
         calendar.Claimed();
 
-        Assert.Equal((0, 0d, 6), (calendar.ActiveDay.CurrentValue.Index, calendar.TimePassed.Value, claimed));
+        Assert.Equal((0, 0d, 7), (calendar.ActiveDay.CurrentValue.Index, calendar.TimePassed.Value, claimed));
         Assert.Equal(2, factory.State.DailyRewardIteration);
         Assert.False(calendar.IsClaimable.CurrentValue);
     }

@@ -201,6 +201,8 @@ public sealed class DailySpinViewTests : IDisposable
         Assert.False(item.RewardUser());
         Assert.False(item.ContainerCollectible[0].ActiveSelf);
         Assert.False(item.IsAnimating);
+        // A currency bonus wears the goods' look, not a card's.
+        Assert.Equal((true, false, false), (item.ContainerInventory[0].ActiveSelf, item.ContainerCard[0].ActiveSelf, item.ContainerBoost[0].ActiveSelf));
 
         Spin.SpinCount.Value = 10;
         Assert.True(item.ContainerCollectible[0].ActiveSelf);

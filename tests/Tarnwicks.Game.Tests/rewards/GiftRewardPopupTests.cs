@@ -29,6 +29,12 @@ public sealed class GiftRewardPopupTests : IDisposable
         }
     }
 
+    private sealed class Failing(string name) : StubReward(name)
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) =>
+            Task.FromException<RewardResponse>(new InvalidOperationException("cannot grant " + CombineID));
+    }
+
     private sealed class Element(IRewardSetting reward, bool silent) : BaseAdminRewardSetting
     {
         public override bool IsValid => true;
@@ -89,6 +95,47 @@ public sealed class GiftRewardPopupTests : IDisposable
         Assert.Equal(new[] { ("quiet", CollectMethod.Silent), ("gems", CollectMethod.Normal), ("cash", CollectMethod.Normal) }, _granted);
         Assert.True(done.IsCompleted);
         Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("update")]
+    public void A_reward_that_fails_to_grant_is_logged_the_next_is_still_paid_and_the_popup_closes_and_frees_the_lock(string kind)
+    {
+        Tarnwicks.UI.BasePopup popup;
+        Func<bool> closed;
+        if (kind == "admin")
+        {
+            var package = new AdminRewardSetting { FactoryID = "factory" };
+            package.Elements.Add(new Element(new Logged("first", _granted), false));
+            package.Elements.Add(new Element(new Failing("broken"), false));
+            package.Elements.Add(new Element(new Logged("third", _granted), false));
+            var admin = Popup();
+            var done = admin.Show(new List<AdminRewardSetting> { package }, package);
+            admin.GameObject.SetActive(true);
+            admin.Claim();
+            popup = admin;
+            closed = () => done.IsCompleted;
+        }
+        else
+        {
+            var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
+            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+            var update = go.GetComponent<GameUpgradeRewardPopup>()!;
+            update.Construct(_h.Serialization, _h.GameState);
+            update.CurrentVersion = static () => "2.0.0";
+            update.Show(new GameUpgradeRewardSetting(), new IRewardSetting[] { new Logged("first", _granted), new Failing("broken"), new Logged("third", _granted) });
+            update.GameObject.SetActive(true);
+            update.Claim();
+            popup = update;
+            closed = () => !update.IsVisible.Value;
+        }
+
+        _h.Scope.FramesUntil(() => closed() && !_h.GameState.SyncLock.IsLocked);
+        Assert.Equal(new[] { ("first", CollectMethod.Normal), ("third", CollectMethod.Normal) }, _granted);
+        Assert.Contains(_h.Scope.Log.Lines, l => l.Line.Contains("cannot grant broken"));
+        Assert.False(popup.IsVisible.Value);
+        if (kind == "update") Assert.Equal("2.0.0", _h.GameState.PlayerState!.SavedGameVersion);
     }
 
     [Theory]

@@ -46,10 +46,11 @@ public sealed class DooperTests : IDisposable
     private IReadOnlyList<BaseDooperableComponent> Flying => _controller.DooperableComponentPooler.RentedItems;
 
     [Theory]
-    // count, time, delay -> spawn times, completion time (none: never)
+    // count, time, delay -> spawn times, completion time
     [InlineData(3, 0d, 0.5f, new[] { 0d, 0.5, 1d }, 1.5)]
     [InlineData(0, 2d, 0.5f, new[] { 0d, 0.5, 1d, 1.5 }, 2d)]
-    [InlineData(0, 0d, 0.5f, new double[0], -1d)]
+    [InlineData(0, 0d, 0.5f, new double[0], 0d)]     // nothing to fly: complete at once
+    [InlineData(0, -1d, 0.5f, new double[0], 0d)]
     public void Requests_spawn_on_their_schedule_and_complete_a_delay_after_the_last_icon(int count, double time, float delay, double[] spawns, double completion)
     {
         var element = new CountingElement();
@@ -64,8 +65,7 @@ public sealed class DooperTests : IDisposable
 
         Assert.Equal(spawns.Length, element.Spawns.Count);
         for (var i = 0; i < spawns.Length; i++) Assert.InRange(element.Spawns[i] - start, spawns[i] - 0.001, spawns[i] + 1 / 30d);
-        if (completion < 0) Assert.Null(completed);
-        else Assert.InRange(completed!.Value, completion - 0.001, completion + 1 / 30d);
+        Assert.InRange(completed!.Value, completion - 0.001, completion + 1 / 30d);
     }
 
     [Fact]
@@ -84,14 +84,17 @@ public sealed class DooperTests : IDisposable
         Assert.True(done);
     }
 
-    [Fact]
-    public void An_element_no_template_shows_flies_nothing_and_never_completes()
+    [Theory]
+    [InlineData(3, 0d)]
+    [InlineData(0, 2d)]
+    public void An_element_no_template_shows_flies_nothing_and_completes_at_once(int count, double time)
     {
-        var done = false;
-        _controller.Dooper(new DooperParameterWithCardSetting { Element = null, From = Node(0, 0), Count = 3 }).OnComplete(() => done = true);
+        var done = 0;
+        _controller.Dooper(new DooperParameterWithCardSetting { Element = null, From = Node(0, 0), Count = count, Time = time }).OnComplete(() => done++);
+        Assert.Equal(1, done);
         Frames(60);
         Assert.Empty(Flying);
-        Assert.False(done);
+        Assert.Equal(1, done);
     }
 
     [Theory]

@@ -105,18 +105,23 @@ public sealed class PigeonAndStoryViewTests : IDisposable
         return (story, stage);
     }
 
-    [Fact]
-    public void Four_quick_skips_play_the_opening_s_end_and_each_panel_then_end_the_story_with_the_music_back_on()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Four_quick_skips_play_the_opening_s_end_and_each_panel_then_end_the_story_with_the_player_s_music_switch_kept(bool musicOn)
     {
         var (story, stage) = Story();
-        _sounds.IsMusicActive = true;
+        _sounds.IsMusicActive = musicOn;
+        var music = Tarnwicks.Engine.AudioSystem.Current.Bus(Tarnwicks.Core.SoundsManager.Background);
         story.Show();
-        Assert.Equal((0, false, true), (story.StepNumber, _sounds.IsMusicActive, stage.IsExecuting.IsLocked));
+        // The music is silent while the story plays; the saved switch is not touched.
+        Assert.Equal((0, musicOn, true, true), (story.StepNumber, _sounds.IsMusicActive, stage.IsExecuting.IsLocked, music.Muted));
         for (var i = 0; i < 4; i++) story.SkipAnimationStep();
         Assert.Equal(new[] { "StopStory1", "StopStory2", "StopStory3" }, _sounds.Played.Where(s => s.StartsWith("StopStory")));
         Assert.True(story.IsEnded);
         Assert.False(story.GameObject.ActiveSelf);
-        Assert.True(_sounds.IsMusicActive);
+        Assert.Equal(musicOn, _sounds.IsMusicActive);
+        Assert.Equal(!musicOn, music.Muted);
         Assert.False(stage.IsExecuting.IsLocked);
         Assert.Contains(_h.Analytics.Events, e => e.Name == "Intro Started");
         Assert.Contains(_h.Analytics.Events, e => e.Name == "Intro Completed");

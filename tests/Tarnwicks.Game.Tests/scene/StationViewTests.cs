@@ -310,10 +310,15 @@ public sealed class StationViewTests : IDisposable
         var second = View(1).State!;
         var cost = second.Setting!.Value!.Cost;
         second.DiscountMultiplier.AddMultiplicative(2);
-        Give(cost / 2);
+        Give(cost / 2 - 1);
+        _h.Scope.Frames(1);
+        Assert.False(View(1).CanNavigate.CurrentValue);
+        Give(1);
         _h.Scope.Frames(1);
         Assert.Equal(CurrencyFormatter.ToFormatted(cost / 2, 0), View(1).TextCost!.Text);
         Assert.True(View(1).PurchaseButton!.CanInteract);
+        // The camera's hint toward it comes with the button, at the discounted price.
+        Assert.True(View(1).CanNavigate.CurrentValue);
         var card = second.CurrentResource.CurrentValue!.ResourceCard!.State!;
         Assert.False(card.IsUnlocked.CurrentValue);
 

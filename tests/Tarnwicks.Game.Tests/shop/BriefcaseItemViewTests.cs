@@ -104,7 +104,7 @@ public sealed class BriefcaseItemViewTests : IDisposable
     private sealed class Offer : BaseFactoryShopItemSetting
     {
         public readonly ReactiveProperty<bool> Purchasable = new(true);
-        public override void Buy() { }
+        public override bool Buy() => false;
         public override Observable<bool> SetupIsPurchasable() => Purchasable;
     }
 

@@ -131,6 +131,61 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_transaction_the_backend_granted_before_pays_nothing_again_and_leaves_the_store()
+    {
+        var h = Start();
+        h.Validator.Answer = ReceiptCheck.AlreadyGranted;
+
+        Pack(h).Buy();
+
+        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Empty(h.Store.Unconfirmed);
+        Assert.Single(h.Player.LostIAPTrack.GrantedTransactions);
+    }
+
+    [Fact]
+    public void A_purchase_whose_receipt_the_store_could_not_give_waits_and_is_paid_once_it_comes()
+    {
+        var h = Start();
+        h.Receipts.Reachable = false;
+
+        Pack(h).Buy();
+        var heldWithout = h.Held("inv-super");
+        var checkedWithout = h.Validator.Checked;
+        var next = Start(h, h.SaveState());
+
+        Assert.Equal((0.0, 0), (heldWithout, checkedWithout));
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+        Assert.Contains("\"Signature\":\"store\"", next.Validator.Receipts.Single());
+    }
+
+    [Fact]
+    public void A_receipt_that_found_no_backend_is_checked_again_once_it_answers_and_paid_once()
+    {
+        var h = Start();
+        h.Validator.Answer = ReceiptCheck.Unavailable;
+        Pack(h).Buy();
+        Assert.Equal(1, h.IAP.UncheckedCount);
+
+        // Still no answer: it keeps waiting.
+        h.H.Scope.Frames((int)(IAPManager.RecheckInterval.TotalSeconds * 60) + 2);
+        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Equal(1, h.IAP.UncheckedCount);
+
+        h.Validator.Answer = ReceiptCheck.Valid;
+        h.H.Scope.Frames((int)(IAPManager.RecheckInterval.TotalSeconds * 60) + 2);
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Empty(h.Store.Unconfirmed);
+        Assert.Equal(0, h.IAP.UncheckedCount);
+        Assert.Equal(1, h.Player.Spending.Value.Item2);
+
+        // A login checks at once, and a purchase already paid is not paid again.
+        h.IAP.RecheckReceipts();
+        Assert.Equal(80, h.Held("inv-super"));
+    }
+
+    [Fact]
     public void A_price_point_bought_with_no_bundle_waiting_stays_with_the_store_as_unrewarded()
     {
         var h = Start();
@@ -227,6 +282,9 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(80, next.Held("inv-super"));
         Assert.Empty(DeviceRecords(next));
         Assert.Empty(next.Store.Unconfirmed);
+        // The recovered purchase counts in the spending totals, once.
+        Assert.Equal((Pack(next).DefaultPriceDouble, 1), next.Player.Spending.Value);
+        Assert.Equal((Pack(next).DefaultPriceDouble, 1), next.Player.NewSpending.Value);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class ShopBoostViewTests : IDisposable
     // coins held -> bought
     [InlineData(30, true)]
     [InlineData(29, false)]
-    public void A_confirmed_mystery_purchase_presents_the_boost_it_granted_and_tells_the_goals_even_when_short(double coins, bool bought)
+    public void A_confirmed_mystery_purchase_presents_the_boost_it_granted_and_tells_the_goals_only_when_it_bought(double coins, bool bought)
     {
         _s.Give("coins", coins);
         var view = View<RecordingMystery>(Mystery);
@@ -66,8 +66,8 @@ public sealed class ShopBoostViewTests : IDisposable
 
         view.GetConfirmationParameter().SuccessCallBack!();
 
-        Assert.Same(shown, view.Presented);
-        Assert.Equal(1, announced);
+        Assert.Equal(bought ? shown : null, view.Presented);
+        Assert.Equal(bought ? 1 : 0, announced);
         Assert.Equal(bought ? 1 : 0, shown.State!.Inventory.Value);
     }
 
@@ -79,6 +79,24 @@ public sealed class ShopBoostViewTests : IDisposable
     {
         Mystery.SkinName = skin;
         Assert.Equal(key, View<RecordingMystery>(Mystery).ConfirmationMessageReference);
+    }
+
+    [Fact]
+    public void A_rotating_slot_confirmed_without_the_coins_is_neither_bought_nor_marked()
+    {
+        var section = _s.Section<FactoryShopRotateBoostSectionSetting>("sec-rotate");
+        section.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+        var slot = section.Elements[0];
+        var view = View<RecordingRotate>(slot);
+        var announced = 0;
+        using var goal = _s.State.OnGeneratoryBoostPurchase.Subscribe(_ => announced++);
+
+        view.GetConfirmationParameter().SuccessCallBack!();
+
+        Assert.False(slot.State!.PurchasedOnce.Value);
+        Assert.Null(view.Presented);
+        Assert.Equal(0, announced);
+        Assert.Equal(0, slot.Boost!.State!.Inventory.Value);
     }
 
     [Fact]

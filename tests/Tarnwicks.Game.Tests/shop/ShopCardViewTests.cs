@@ -56,6 +56,27 @@ public sealed class ShopCardViewTests : IDisposable
         Assert.Equal(price, view.TextSuperCashAmount[0].StaticText);
     }
 
+    [Theory]
+    // coins held against the price of 200 -> bought, confetti
+    [InlineData(200, true)]
+    [InlineData(199, false)]
+    public void A_confirmed_manager_purchase_plays_the_confetti_only_when_it_bought(double coins, bool bought)
+    {
+        var view = ManagerView();
+        var sounds = new Tarnwicks.Game.Tests.UI.RecordingSounds();
+        view.Construct(null!, null!, _s.H.GameState, sounds, null!);
+        var card = Manager.CurrentCard!;
+        var copies = card.State!.Collected.CurrentValue;
+        _s.Give("coins", coins);
+
+        var confirmed = view.GetConfirmationParameter().SuccessCallBack!;
+        confirmed();
+
+        Assert.Equal(bought, sounds.Played.Contains(SingleManagerItemSkin.ConfettiSound));
+        Assert.Equal(bought ? copies + 1 : copies, card.State.Collected.CurrentValue);
+        Assert.Equal(bought ? coins - 200 : coins, _s.Held("coins"));
+    }
+
     [Fact]
     public void The_premium_redraw_shows_as_soon_as_the_balance_covers_it_and_pays_before_it_draws()
     {

@@ -17,11 +17,26 @@ public sealed class FakeValidator : IReceiptValidator
     public ReceiptCheck Answer = ReceiptCheck.Valid;
     public bool Hang;
     public int Checked;
+    public readonly List<string?> Receipts = new();
 
     public Task<ReceiptCheck> Check(AdaptedPurchaseEventArgs purchase)
     {
         Checked++;
+        Receipts.Add(purchase.Receipt);
         return Hang ? new TaskCompletionSource<ReceiptCheck>().Task : Task.FromResult(Answer);
+    }
+}
+
+/// <summary>The store's side: signs every transaction it is asked about, or is out of reach.</summary>
+public sealed class FakeReceipts : IStoreReceiptSource
+{
+    public bool Reachable = true;
+    public int Asked;
+
+    public Task<string?> ReceiptFor(string transactionId, string productId)
+    {
+        Asked++;
+        return Task.FromResult(Reachable ? $"{{\"TransactionID\":\"{transactionId}\",\"ProductID\":\"{productId}\",\"Signature\":\"store\"}}" : null);
     }
 }
 
@@ -29,8 +44,6 @@ public sealed class FakeValidator : IReceiptValidator
 /// harness over the same folders (and a saved state) plays the next start.</summary>
 public sealed class ShopHarness : IDisposable
 {
-    public const string ReceiptKey = "test-receipt-key";
-
     public ShopHarness(string? folder = null, string? savedState = null, bool loadStore = true, string fixture = "shop-factory.json",
         Action<Newtonsoft.Json.Linq.JObject>? edit = null)
     {
@@ -40,7 +53,7 @@ public sealed class ShopHarness : IDisposable
         Prefs = new GamePrefs(new Preferences(Path.Combine(Folder, "prefs.json")));
         H.Container.Bind<GamePrefs>().FromInstance(Prefs).AsSingle();
         H.Container.Bind<AnimationController>().FromInstance(Animations).AsSingle();
-        Store = new LocalStore(Path.Combine(Folder, "store"), Sheet, ReceiptKey);
+        Store = new LocalStore(Path.Combine(Folder, "store"), Sheet, Receipts);
         H.Container.Bind<IStoreService>().FromInstance(Store).AsSingle();
         H.Container.Bind<IReceiptValidator>().FromInstance(Validator).AsSingle();
         IAP = new GameObject("IAP").AddComponent<IAPManager>();
@@ -77,6 +90,7 @@ public sealed class ShopHarness : IDisposable
     public AnimationController Animations { get; } = new();
     public FixedPaymentSheet Sheet { get; } = new(StorePaymentAnswer.Complete);
     public FakeValidator Validator { get; } = new();
+    public FakeReceipts Receipts { get; } = new();
     public LocalStore Store { get; }
     public IAPManager IAP { get; }
     public GameConfig Config { get; }

@@ -17,10 +17,25 @@ public sealed class SpecialOfferControllerTests : IDisposable
 
     private sealed class NotingRewardController : BaseSpecialOfferRewardController
     {
-        public readonly List<(string? Offer, IDisposable Release)> Shown = new();
-        protected override void ShowClaim(IBundleSetting bundle, ISpecialOfferSetting? offer, IDisposable release) =>
-            Shown.Add((((FactorySpecialOfferByIAPSetting)bundle).ID, release));
+        public readonly List<(string? Offer, int Granted, Action<int> OnGranted, IDisposable Release)> Shown = new();
+        public bool HasPopup = true;
+
+        protected override bool ShowClaim(IBundleSetting bundle, ISpecialOfferSetting? offer, int granted, Action<int> onGranted, IDisposable release)
+        {
+            if (!HasPopup) return false;
+            Shown.Add((((FactorySpecialOfferByIAPSetting)bundle).ID, granted, onGranted, release));
+            return true;
+        }
+
         public override void HidePopup() { }
+
+        /// <summary>What the popup does for the reveal in view: grants all, then the player continues.</summary>
+        public void ClaimAll(int items)
+        {
+            var shown = Shown[^1];
+            for (var i = shown.Granted + 1; i <= items; i++) shown.OnGranted(i);
+            shown.Release.Dispose();
+        }
     }
 
     private readonly ShopHarness _s = new(fixture: "shop-kinds.json");
@@ -133,12 +148,13 @@ public sealed class SpecialOfferControllerTests : IDisposable
         Assert.Equal("offer-once", _s.State.PurchasedOffers.Single().Value!.ID);
         Assert.True(_s.H.GameState.SyncLock.IsLocked);
 
-        first.Release.Dispose();
+        controller.ClaimAll(2);
         first.Release.Dispose();
         Assert.Equal(new[] { "offer-a", "offer-once" }, controller.Shown.Select(s => s.Offer));
         Assert.Empty(_s.State.PurchasedOffers);
-        controller.Shown[1].Release.Dispose();
+        controller.ClaimAll(1);
         Assert.False(_s.H.GameState.SyncLock.IsLocked);
+        Assert.Null(_s.State.PurchaseReveal);
     }
 
     [Fact]
@@ -157,6 +173,81 @@ public sealed class SpecialOfferControllerTests : IDisposable
 
         _holder.SetActive(true);
         controller.TriggerInternal();
+        Assert.Equal("offer-a", Assert.Single(controller.Shown).Offer);
+    }
+
+    [Fact]
+    public void A_queue_of_three_is_revealed_one_at_a_time_each_entry_once_and_the_lock_is_free_at_the_end()
+    {
+        foreach (var id in new[] { "offer-a", "offer-once", "offer-chapter" }) Offer(id).RewardUser();
+        var controller = StartRewards();
+
+        foreach (var (id, items, left) in new[] { ("offer-a", 2, 2), ("offer-once", 1, 1), ("offer-chapter", 1, 0) })
+        {
+            Assert.Equal(id, controller.Shown[^1].Offer);
+            Assert.True(controller.IsRevealing);
+            Assert.Equal(left, _s.State.PurchasedOffers.Count);
+            Assert.Equal(id, _s.State.PurchaseReveal!.Offer!.Value!.ID);
+            var shown = controller.Shown.Count;
+            controller.ClaimAll(items);
+            Assert.Equal(shown + (left > 0 ? 1 : 0), controller.Shown.Count);
+        }
+        Assert.Equal(new[] { "offer-a", "offer-once", "offer-chapter" }, controller.Shown.Select(s => s.Offer));
+        Assert.False(_s.H.GameState.SyncLock.IsLocked);
+        Assert.Null(_s.State.PurchaseReveal);
+    }
+
+    [Fact]
+    public void A_reveal_cut_short_stays_saved_with_what_it_granted_and_resumes_at_the_next_entry()
+    {
+        Offer("offer-a").RewardUser();
+        Offer("offer-once").RewardUser();
+        var controller = StartRewards();
+        var first = controller.Shown[0];
+        first.OnGranted(1);
+        // The popup goes with its scene (the game closes) before the second entry is granted.
+        _holder.SetActive(false);
+        first.Release.Dispose();
+        Assert.False(_s.H.GameState.SyncLock.IsLocked);
+
+        Assert.Equal(1, _s.State.PurchaseReveal!.Granted);
+        Assert.Equal("offer-once", Assert.Single(_s.State.PurchasedOffers).Value!.ID);
+
+        // What was saved then comes back at the next start: the reveal resumes after the entry it granted.
+        var saved = _s.H.Serialization.JsonSerialize(_s.Player, _s.Config, _s.H.Serialization.StateSerializerSetting);
+        using var next = new ShopHarness(savedState: saved, fixture: "shop-kinds.json");
+        next.H.GameState.UserFactory.Value = (next.Factory, null);
+        var again = new GameObject("Controllers", null, active: false);
+        var resumed = again.AddComponent<NotingRewardController>();
+        resumed.Construct(next.H.GameState, null!);
+        again.SetActive(true);
+        resumed.TriggerInternal();
+        Assert.Equal(("offer-a", 1), (resumed.Shown[^1].Offer, resumed.Shown[^1].Granted));
+        resumed.ClaimAll(2);
+        Assert.Equal(("offer-once", 0), (resumed.Shown[^1].Offer, resumed.Shown[^1].Granted));
+        resumed.ClaimAll(1);
+        Assert.Null(next.State.PurchaseReveal);
+        Assert.False(next.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_bought_offer_with_no_claim_popup_to_show_it_stays_queued_is_logged_and_holds_nothing()
+    {
+        Offer("offer-a").RewardUser();
+        var controller = _holder.AddComponent<NotingRewardController>();
+        controller.HasPopup = false;
+        controller.Construct(_s.H.GameState, null!);
+        _holder.SetActive(true);
+        controller.TriggerInternal();
+
+        Assert.Empty(controller.Shown);
+        Assert.False(controller.IsRevealing);
+        Assert.False(_s.H.GameState.SyncLock.IsLocked);
+        Assert.Equal("offer-a", _s.State.PurchaseReveal?.Offer?.Value?.ID ?? _s.State.PurchasedOffers.Single().Value!.ID);
+        Assert.Contains(_s.H.Scope.Log.Lines, l => l.Line.Contains("could not show a bought entry"));
+
+        controller.HasPopup = true;
+        Offer("offer-once").RewardUser();
         Assert.Equal("offer-a", Assert.Single(controller.Shown).Offer);
     }
 }

@@ -127,6 +127,35 @@ public sealed class SpecialOfferTests : IDisposable
         Assert.Equal("offer-needy", Shown("sec-offers-needy"));
     }
 
+    [Fact]
+    public void A_show_once_offer_drawn_while_it_cannot_show_stays_in_the_draw_until_it_is_seen()
+    {
+        var needy = Offer("offer-needy");
+        needy.AppearOnlyOnce = true;
+        var state = Section("sec-offers-needy").State!;
+
+        Tick(1, "sec-offers-needy");
+        Assert.Null(Shown("sec-offers-needy"));
+        Assert.False(needy.State!.AppearOnlyOnce);
+        Tick(60, "sec-offers-needy");
+        Tick(1, "sec-offers-needy");
+        Assert.True(needy.IsValidOffer);
+        Assert.Equal("offer-needy", state.SelectedOfferInternal.Value!.Value!.ID);
+
+        Offer("offer-chapter").RewardUser();
+        Assert.Equal("offer-needy", Shown("sec-offers-needy"));
+        Tick(1, "sec-offers-needy");
+        Assert.True(needy.State.AppearOnlyOnce);
+        Assert.False(needy.IsValidOffer);
+
+        // drawn when it can show, it is used up at once
+        var once = Offer("offer-once");
+        Offer("offer-a").State!.SetIsPurchased(true);
+        Tick(1);
+        Assert.Equal("offer-once", Shown());
+        Assert.True(once.State!.AppearOnlyOnce);
+    }
+
     [Theory]
     [InlineData(null, 0, true)]
     [InlineData(0d, 0, true)]
@@ -212,13 +241,20 @@ public sealed class CardPoolBundleTests : IDisposable
     }
 
     [Fact]
-    public void After_a_grant_the_next_read_draws_the_card_again()
+    public void A_granted_card_stays_shown_for_its_summary_and_the_offer_on_sale_again_draws_a_new_one()
     {
         var seen = new HashSet<string>();
         for (var i = 0; i < 40; i++)
         {
-            seen.Add(Entry(0).CardSetting!.ID);
+            Hot.State!.SetIsPurchased(false);
+            var offered = Entry(0).CardSetting!;
+            Hot.RewardUser();
+            Assert.Same(offered, Entry(0).CardSetting);
             Entry(0).Shop(1, default);
+            // What the claim popup's summary reads after the grant is the card that was given.
+            Assert.Same(offered, Entry(0).CardSetting);
+            Assert.Equal(offered.Title!.ToString(), Entry(0).Title!.ToString());
+            seen.Add(offered.ID);
         }
 
         Assert.True(seen.Count > 1);

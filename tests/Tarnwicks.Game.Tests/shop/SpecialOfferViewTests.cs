@@ -114,6 +114,22 @@ public sealed class SpecialOfferViewTests : IDisposable
     }
 
     [Fact]
+    public void A_reveal_resumed_after_two_grants_grants_only_the_rest_and_tells_each_count()
+    {
+        var bundle = new FakeBundle("a", "b", "c");
+        var heard = new List<int>();
+        var popup = Open<ClaimRewardsPopup>(SpecialOfferTemplates.Claim);
+        popup.Show(bundle, null, 2, heard.Add);
+        popup.GameObject.SetActive(true);
+
+        Assert.Equal(2, popup.CurrentIndex);
+        TakeOne(popup);
+        Assert.Equal(new[] { 0, 0, 1 }, bundle.GrantCounts);
+        Assert.True(popup.IsCompleted);
+        Assert.Equal(new[] { 3, 3 }, heard);
+    }
+
+    [Fact]
     public void A_skip_grants_what_is_left_once_even_while_an_entry_is_being_granted()
     {
         var bundle = new FakeBundle("a", "b", "c");

@@ -109,14 +109,12 @@ public sealed class GameObjectManagerTests : AssetHarness
     }
 
     [Fact]
-    public void A_missing_component_gives_null_and_the_object_stays_counted()
+    public void A_missing_component_gives_null_and_the_object_is_given_back()
     {
         Assert.Null(Await(Objects.InstantiateAsync<Camera>(Key, default)));
-        Assert.Single(Objects.SpawnedElements[Key]);
-        var go = Objects.SpawnedElements[Key][0];
-        EngineObject.Destroy(go);
         Frames();
         Assert.Empty(Objects.SpawnedElements);
+        Assert.Equal(0, Assets.TrackedInstanceCount);
         Assert.False(Assets.IsLoaded(Key));
     }
 

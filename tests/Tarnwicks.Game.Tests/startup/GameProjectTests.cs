@@ -24,4 +24,11 @@ public sealed class GameProjectTests
         Assert.Empty(missing);
     }
 
+    // A manager listed twice is made twice: both start, so the news is fetched twice and the gifts asked for twice.
+    [Fact]
+    public void Every_manager_is_created_once()
+    {
+        var twice = GameProject.ManagerTypes.GroupBy(static t => t).Where(static g => g.Count() > 1).Select(static g => g.Key.Name);
+        Assert.Empty(twice);
+    }
 }

@@ -426,7 +426,10 @@ public sealed class StoryControllerTests : IDisposable
 
     [Theory]
     [InlineData("en,fr", true)]
-    [InlineData("fr, en", false)]
+    [InlineData("fr, en", true)]
+    [InlineData(" en ,", true)]
+    [InlineData("fr, de", false)]
+    [InlineData("fr,,", false)]
     [InlineData("", false)]
     public void A_story_plays_only_in_a_language_the_factory_lists(string languages, bool plays)
     {
@@ -446,9 +449,12 @@ public sealed class StoryControllerTests : IDisposable
     {
         var stage = _f.Stage<RecordingStage>();
         var controller = _f.Controller(stage);
+        var answered = new List<string>();
         var pause = controller.PauseLock.Lock("Test");
-        Assert.True(controller.Execute("One", () => _calls++));
-        Assert.True(controller.Execute("Two", () => _calls++));
+        Assert.True(controller.Execute("One", () => answered.Add("first")));
+        Assert.True(controller.Execute("Two", () => answered.Add("second")));
+        // The replaced request will never play: its caller is answered at once and can let go of its locks.
+        Assert.Equal(new[] { "first" }, answered);
         _f.P.State.StoryState.Enqueue("One");
         controller.Execute();
         Assert.Empty(stage.Played);
@@ -456,7 +462,29 @@ public sealed class StoryControllerTests : IDisposable
         pause.Dispose();
 
         Assert.Equal(new[] { "s-two", "s-one" }, stage.Played);
+        Assert.Equal(new[] { "first" }, answered);
         Assert.Empty(_f.P.State.StoryState.Triggered);
+    }
+
+    [Fact]
+    public void Every_request_made_while_paused_is_answered_once_by_the_real_stage()
+    {
+        var stage = _f.Stage<CodeStage>();
+        var controller = _f.Controller(stage);
+        var answers = new int[3];
+        var pause = controller.PauseLock.Lock("Test");
+        controller.Execute("One", () => answers[0]++);
+        controller.Execute("Titled", () => answers[1]++);
+        controller.Execute("Two", () => answers[2]++);
+        Assert.Equal(new[] { 1, 1, 0 }, answers);
+
+        pause.Dispose();
+        for (var i = 0; i < 300 && stage.ActivatedSpeech is null; i++) _f.Frames();
+        Assert.Equal("s-two", stage.ActivatedStorySetting?.ID);
+        stage.Skip();
+
+        Assert.Equal(new[] { 1, 1, 1 }, answers);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
     }
 
     [Fact]

@@ -68,14 +68,17 @@ public sealed class TutorialModelTests : IDisposable
         Assert.Empty(seen[1].State);
     }
 
-    [Fact]
-    public void A_tutorial_without_triggers_never_gets_a_verdict()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tutorial_without_triggers_or_with_only_an_unread_one_starts_at_once(bool unreadEntry)
     {
+        var tutorial = new TutorialSetting();
+        if (unreadEntry) tutorial.Triggers.Add(null);
         var verdicts = new List<TutorialExecution>();
-        using var _ = new TutorialSetting().GetObservableTrigger(_f.P.Factory.Tutorial.ToState((0, TriggerStatuses.Pending, new DataStateCollection())),
+        using var _ = tutorial.GetObservableTrigger(_f.P.Factory.Tutorial.ToState((0, TriggerStatuses.Pending, new DataStateCollection())),
             new CompositeDisposable(), null, _f.P.Factory, null).Subscribe(verdicts.Add);
-        _f.Frames(5);
-        Assert.Empty(verdicts);
+        Assert.Equal([TutorialExecution.Trigger], verdicts);
     }
 
     [Theory]
@@ -94,8 +97,11 @@ public sealed class TutorialModelTests : IDisposable
         Assert.Equal(verdict, BaseTutorialHireManagerTrigger.Verdict(automated, cash, cost));
 
     [Theory]
-    [InlineData("active", new[] { GoalStatus.Collectible }, TutorialExecution.Pending)]
+    [InlineData("active", new[] { GoalStatus.Queued }, TutorialExecution.Pending)]
     [InlineData("active", new[] { GoalStatus.Queued, GoalStatus.Active }, TutorialExecution.Trigger)]
+    // Found already past Active: it has been active, so the tutorial starts instead of waiting for ever.
+    [InlineData("active", new[] { GoalStatus.Collectible }, TutorialExecution.Trigger)]
+    [InlineData("active", new[] { GoalStatus.Completed }, TutorialExecution.Trigger)]
     [InlineData("collectible", new[] { GoalStatus.Collectible }, TutorialExecution.Trigger)]
     [InlineData("collectible", new[] { GoalStatus.Completed }, TutorialExecution.Skip)]
     [InlineData("complete", new[] { GoalStatus.Active, GoalStatus.Collectible }, TutorialExecution.Pending)]

@@ -2,6 +2,7 @@ using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.Story;
 
 namespace Tarnwicks.Game.Tests.Tutorial;
@@ -109,6 +110,28 @@ public sealed class TutorialRunnerTests : IDisposable
         Assert.DoesNotContain(F.P.H.GameState.SyncLock.Locks, l => l.Tag == TutorialController.LockTag);
         Assert.False(F.Controller.IsDisabledInteraction.IsLocked);
         Assert.False(F.Controller.HighlightContainer!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(GoalStatus.Active)]
+    [InlineData(GoalStatus.Collectible)]
+    [InlineData(GoalStatus.Completed)]
+    public void A_goal_active_tutorial_found_after_its_goal_moved_on_still_runs_and_lets_the_next_one_wait(GoalStatus status)
+    {
+        _f = new TutorialFixture("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-goal", "$type": "Tutorial_Goal_Active_Trigger", "goal": { "$ref": "g1" } } ],
+                              "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true } } ] },
+                            { "$id": "t2", "triggers": [ { "$id": "t2-w2", "$type": "Tutorial_Workstation_Unlock_Trigger", "workstation": { "$ref": "w2" } } ],
+                              "step": [ { "$type": "Tutorial_WaitFor_GameInterface" } ] } ] }
+            """, factory: main => main["season"]![0]!["goals"] = Tarnwicks.Game.Tests.Goals.GoalFixture.Goals([("g1", 10, null), ("g2", 10, null)]));
+        var goal = F.P.Factory.Seasons![0].Goals!.Single(g => g.ID == "g1");
+        F.P.State.SeasonState!.GetGoalState(goal)!.ChangeGoalStatus(status);
+
+        F.Start();
+        F.Frames(6);
+
+        Assert.Equal((1, TriggerStatuses.Pending), F.Saved);
+        Assert.True(F.Tag("A"));
     }
 
     [Fact]

@@ -28,11 +28,17 @@ public sealed class ButtonTests : IDisposable
         return button;
     }
 
-    [Fact]
-    public void Of_two_buttons_tapped_in_one_frame_only_the_first_fires_and_the_gate_reopens_ten_frames_later()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]    // the gameplay-only buttons share the one gate
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Of_two_buttons_tapped_in_one_frame_only_the_first_fires_and_the_gate_reopens_ten_frames_later(bool firstGameplayOnly, bool secondGameplayOnly)
     {
-        var a = Button<UIButtonRenderer>("A", 100, 100);
-        var b = Button<UIButtonRenderer>("B", 400, 100);
+        UIButtonRenderer Make(string name, float x, bool gameplayOnly) =>
+            gameplayOnly ? Button<InterfaceBasedUIButton>(name, x, 100) : Button<UIButtonRenderer>(name, x, 100);
+        var a = Make("A", 100, firstGameplayOnly);
+        var b = Make("B", 400, secondGameplayOnly);
         var fired = new List<string>();
         using var sa = a.OnClickAsObservable().Subscribe(_ => fired.Add("A"));
         using var sb = b.OnClickAsObservable().Subscribe(_ => fired.Add("B"));

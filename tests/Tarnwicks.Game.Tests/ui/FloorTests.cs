@@ -99,6 +99,23 @@ public sealed class FloorTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_released_while_a_glide_runs_does_not_swallow_the_next_floor_tap()
+    {
+        _h.Frames(5);
+        var start = ButtonPoint;
+        _h.Press(start, true);
+        for (var i = 1; i <= 10; i++) _h.Press(start + new Vector2(0, -20 * i), true);
+        Assert.True(SwipeCamera.IsDragging);
+        _swipe.MoveToPosition(-2);
+        _h.Press(start + new Vector2(0, -200), false);
+        Assert.False(SwipeCamera.IsDragging);
+        _h.FramesUntilSettled(_swipe);
+
+        _h.Tap(ButtonPoint);
+        Assert.Equal(1, _clicks);
+    }
+
+    [Fact]
     public void A_tap_over_the_interface_or_on_a_locked_button_does_nothing_and_related_views_follow_usability()
     {
         _h.Frames(5);

@@ -305,17 +305,19 @@ public sealed class GeneralPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_opt_out_question_writes_its_answer_and_yes_opens_the_opt_out_page(bool accept)
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]   // a no never takes back an earlier opt-out
+    public void The_opt_out_question_yes_opts_out_and_opens_the_page_and_no_keeps_what_was_there(bool accept, bool before, bool after)
     {
         Defaults("{\"CCPAURL\": \"https://example.invalid/opt-out\"}");
-        _h.State.PlayerState!.RestrictPersonalInfoTransmit.Value = !accept;
+        _h.State.PlayerState!.RestrictPersonalInfoTransmit.Value = before;
         var popup = Show<SettingPopup>(p => p.Show(null));
         Tap(popup.ButtonCCPA!);
         var question = _h.Popups.GetPopup<SettingConfirmationPopup>()!;
         Tap(accept ? question.ButtonConfirm[0] : question.ButtonCancel[0]);
-        Assert.Equal(accept, _h.State.PlayerState.RestrictPersonalInfoTransmit.Value);
+        Assert.Equal(after, _h.State.PlayerState.RestrictPersonalInfoTransmit.Value);
         Assert.Equal(accept ? new[] { "https://example.invalid/opt-out" } : Array.Empty<string>(), _opened.Select(u => u.AbsoluteUri));
     }
 
@@ -475,6 +477,35 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.False(popup.IsVisible.Value);
         Assert.StartsWith(opened, Assert.Single(_opened).AbsoluteUri);
         Assert.Equal(PauseReason.NativePopup, Service<GameEventManager>().PauseReason);
+    }
+
+    [Theory]
+    [InlineData(1, "close", "Dismissed", 0)]
+    [InlineData(1, "back", "Dismissed", 0)]
+    [InlineData(1, "rate", "Success", 5)]
+    [InlineData(0, "close", "Dismissed", null)]
+    [InlineData(0, "feedback", "Success", null)]
+    [InlineData(0, "store", "Success", null)]
+    public void Only_a_form_left_through_its_own_buttons_is_reported_as_a_success(int form, string leave, string action, int? stars)
+    {
+        Defaults("{\"ShowCustomRatingPopupAndroid\": true, \"RatingPopupSetting\": " + form + ", \"AndroidStoreURL\": \"https://example.invalid/store\","
+                 + " \"SupportEmail\": \"help@example.invalid\", \"EmailSubject\": \"Help\", \"EmailBody\": \"Token {support-token}\"}");
+        var popup = Show<RateUsPopup>(p => p.Show(RateUsPopup.RateSource.Controller, "Fight_Game"));
+        var analytics = Service<AnalyticsManager>();
+        var before = analytics.Events.Count;
+        switch (leave)
+        {
+            case "close": Tap(popup.ButtonClose[0]); break;
+            case "back": _h.Popups.OnBackButtonClicked(); _h.Frames(5); break;
+            case "rate": Tap(popup.Stars[4]); Tap(popup.ButtonRate!); break;
+            case "feedback": Tap(popup.ButtonFeedBack!); break;
+            case "store": Tap(popup.ButtonGoogleRate!); break;
+        }
+        Assert.False(popup.IsVisible.Value);
+        var report = Assert.Single(analytics.Events.Skip(before), e => e.Name == "Rate Us Popup");
+        Assert.Equal(action, report.Parameters["Event"]);
+        Assert.Equal("Fight_Game", report.Parameters["Trigger"]);
+        Assert.Equal(stars, report.Parameters.TryGetValue("Stars", out var count) ? Convert.ToInt32(count) : null);
     }
 
     [Fact]

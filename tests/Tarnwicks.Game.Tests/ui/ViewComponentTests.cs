@@ -181,7 +181,7 @@ public sealed class ViewComponentTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_one_scale_effect_stops_every_pulse_and_restores_only_its_own_scale()
+    public void Disabling_one_scale_effect_stops_only_its_own_pulse_and_restores_its_scale()
     {
         var a = new GameObject("A").AddComponent<ScaleEffect>();
         var b = new GameObject("B").AddComponent<ScaleEffect>();
@@ -192,7 +192,17 @@ public sealed class ViewComponentTests : IDisposable
         a.Enabled = false;
         _scope.Frames(10);
         Assert.Equal(Vector3.One, a.Transform.LocalScale);
-        Assert.Equal(bScale, b.Transform.LocalScale);
+        Assert.True(b.Transform.LocalScale.X > bScale.X);
+
+        // Enabled again, it pulses from where it rests, and the other keeps going.
+        a.Enabled = true;
+        _scope.Frames(10);
+        Assert.True(a.Transform.LocalScale.X > 1);
+        b.Enabled = false;
+        var aScale = a.Transform.LocalScale;
+        _scope.Frames(10);
+        Assert.Equal(Vector3.One, b.Transform.LocalScale);
+        Assert.True(a.Transform.LocalScale.X > aScale.X);
     }
 
     [Fact]

@@ -143,10 +143,14 @@ public sealed class WaterfallPopupTests : IDisposable
         Assert.True(_tutorial.IsActiveLock.IsLocked);
         Assert.True(_h.GameState.SyncLock.IsLocked);
         Assert.Equal(WaterfallPopupController.LockTag, _h.GameState.SyncLock.Locks.Single().Tag);
+        // The release saves the state: that save already says the comic was shown.
+        bool? shownWhenSaved = null;
+        using var saved = R3.ObservableSubscribeExtensions.Subscribe(_h.GameState.SyncLock.OnReleased, _ => shownWhenSaved = T(0).State!.HasTriggered);
         T(0).Comic!.SetResult();
         _h.Scope.Frames();
         Assert.False(_tutorial.IsActiveLock.IsLocked);
         Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.True(shownWhenSaved);
     }
 
     [Fact]

@@ -239,6 +239,17 @@ public sealed class HasNotificationResult : BaseCloudScriptResponse
     public HasNotificationResponse? Response;
 }
 
+/// <summary>The player's invite code, which its invite link carries so that the server knows the link is its own.</summary>
+public sealed class GetInviteCodeRequest : BaseCloudScriptRequest
+{
+    public override string FunctionName => "getInviteCode";
+}
+
+public sealed class GetInviteCodeResult : BaseCloudScriptResponse
+{
+    public string? Code;
+}
+
 public sealed class ClaimReferralRewardRequest : BaseCloudScriptRequest
 {
     public override string FunctionName => "deleteRequestedReferralLinks";

@@ -92,13 +92,23 @@ namespace Tarnwicks.State.Entity.Cards
             .Select(this, static (held, self) => (float)(held / (self.Setting?.Value?.RequiredToUnlockCard ?? 0)))
             .ToReadOnlyReactiveProperty(SelfDisposableContainer);
 
-        /// <summary>At the threshold the card unlocks (if it is not yet), the surplus becomes copies at the conversion
-        /// rate rounded up, and the count starts from 0 again; below it the tokens are kept.</summary>
+        /// <summary>At the threshold the card unlocks, the surplus becomes copies at the conversion rate rounded up, and
+        /// the count starts from 0 again; below it the tokens are kept. Tokens of an owned card become copies.</summary>
         public void Add(int Amount)
         {
             var token = Setting?.Value;
             var total = Internal.Value + Amount;
             AnalyticsManager?.OnTokenFound(Setting?.ReferenceID, total);
+            // A card already owned has nothing to unlock: every token counts toward copies, whole copies at once and
+            // the rest kept for the next ones.
+            if (token is not null && token.CardSetting?.State is { } owned && owned.IsUnlocked.CurrentValue)
+            {
+                var perCopy = token.ConversionAmount > 0 ? token.ConversionAmount : 1;
+                var copies = (int)Math.Floor(total / perCopy);
+                if (copies > 0) owned.AddCard(copies, true);
+                Internal.Value = (int)Math.Max(0, Math.Round(total - copies * perCopy, MidpointRounding.ToEven));
+                return;
+            }
             if (token is null || token.RequiredToUnlockCard > total)
             {
                 Internal.Value = total;

@@ -251,10 +251,15 @@ namespace Tarnwicks.Outfits.Popup
                 self.Hide();
             }).AddTo(ShownDispoable);
 
+        /// <summary>Hands the first outfits out and records the introduction as had in the same step: the claim popup
+        /// holds the state lock until it closes, so the grants and the record are saved together, and a game closed
+        /// later in the introduction neither offers them again nor loses them.</summary>
         public void ClaimOutfitRewards()
         {
             var rewards = GameStateManager?.DefaultFactory?.IntroductoryOutfitReward ?? Array.Empty<CharacterOutfitRewardSetting>();
-            PopupManager?.GetPopup<ClaimDailySpinRewardsPopup>()?.Show(new OriginTrack(OriginTrack.INTRODUCTORY_OUTFIT_REWARD, (string?)null),
+            if (PopupManager?.GetPopup<ClaimDailySpinRewardsPopup>() is not { } claim) return;
+            if (GameStateManager?.PlayerState is { } player) player.OutfitRewardClaimed = true;
+            claim.Show(new OriginTrack(OriginTrack.INTRODUCTORY_OUTFIT_REWARD, (string?)null),
                 rewards.Where(static r => r is not null).Cast<IRewardSetting>().ToArray(), null, false, null, null,
                 BoostTitles.Localized(GameConfigManager, ClaimTitleKey, null), BoostTitles.Localized(GameConfigManager, ClaimContinueKey, null));
         }

@@ -211,9 +211,19 @@ namespace Tarnwicks.Outfits.Skin
 
         public bool IsSelected => ContainerSelected is { ActiveSelf: true };
 
+        // Set when the player put this look on while the tile was shown: only a look chosen is reported.
+        private bool mChosen;
+
+        /// <summary>Puts the look on for the player; a locked outfit stays off.</summary>
+        protected void Choose(CharacterCardSetting? card, CharacterOutfitSetting? outfit)
+        {
+            if (card?.State?.Equip(outfit) == true) mChosen = true;
+        }
+
         protected override void OnDisable()
         {
-            if (IsSelected) ReportWorn();
+            if (IsSelected && mChosen) ReportWorn();
+            mChosen = false;
             Shown.Clear();
         }
 
@@ -243,7 +253,7 @@ namespace Tarnwicks.Outfits.Skin
         {
             Shown.Clear();
             if (CardSetting is not { } card) return;
-            ButtonSelect?.OnClickAsObservable().Subscribe(card, static (_, c) => c.State?.Equip(null)).AddTo(Shown);
+            ButtonSelect?.OnClickAsObservable().Subscribe((Self: this, Card: card), static (_, s) => s.Self.Choose(s.Card, null)).AddTo(Shown);
             TextTitle?.SetLocalText(DefaultText);
             ShowRarity(card);
             Shown.Add(card.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
@@ -287,7 +297,7 @@ namespace Tarnwicks.Outfits.Skin
             {
                 if (self.Setting is { } o) self.Popups?.GetPopup<OutfitUpgradePopup>()?.Show(o, true);
             }).AddTo(Shown);
-            ButtonSelect?.OnClickAsObservable().Subscribe(outfit, static (_, o) => o.CharacterCardSetting?.State?.Equip(o)).AddTo(Shown);
+            ButtonSelect?.OnClickAsObservable().Subscribe((Self: this, Outfit: outfit), static (_, s) => s.Self.Choose(s.Outfit.CharacterCardSetting, s.Outfit)).AddTo(Shown);
             ShowRarity(outfit.CharacterCardSetting);
             Shown.Add(outfit.AttachIcon(ImageIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
             if (outfit.State is { } state)

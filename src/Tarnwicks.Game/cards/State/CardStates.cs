@@ -27,11 +27,17 @@ namespace Tarnwicks.State.Entity.Cards
         public ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?> EquippedOutfit =>
             mEquippedOutfit ??= new ReactiveProperty<EntitySettingReference<CharacterOutfitSetting>?>(null);
 
-        /// <summary>Wears the outfit, or the card's own look for none.</summary>
-        public void Equip(CharacterOutfitSetting? Outfit)
+        /// <summary>Wears the outfit, or the card's own look for none; an outfit not owned yet cannot be worn.
+        /// Answers whether the look worn changed.</summary>
+        public bool Equip(CharacterOutfitSetting? Outfit)
         {
+            if (Outfit is not null && Outfit.State?.IsUnlocked.CurrentValue != true) return false;
+            var worn = EquippedOutfit.Value?.Value;
+            if (ReferenceEquals(worn, Outfit) || (worn is not null && Outfit is not null && string.Equals(worn.ID, Outfit.ID, StringComparison.Ordinal)))
+                return false;
             using var _ = FactoryState?.LockState("CharacterCardState.Equip");
             EquippedOutfit.Value = Outfit is null ? null : new EntitySettingReference<CharacterOutfitSetting>(Outfit);
+            return true;
         }
 
         public override void AddCard(int Amount, bool SendToAnalytics)

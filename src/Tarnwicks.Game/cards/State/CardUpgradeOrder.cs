@@ -72,8 +72,7 @@ namespace Tarnwicks.State.Entity.Cards
         /// <summary>Buys the item under the state lock, as the shop does, so the purchase is saved once it is done.</summary>
         public bool Confirm()
         {
-            using (Factory.State?.LockState("UpgradeConfirmationPopup.BuyShopItem") ?? R3.Disposable.Empty) Item.Buy();
-            return true;
+            using (Factory.State?.LockState("UpgradeConfirmationPopup.BuyShopItem") ?? R3.Disposable.Empty) return Item.Buy();
         }
 
         public bool Buy(AnalyticsManager? analytics)

@@ -109,11 +109,11 @@ namespace Tarnwicks.State.Entity.Cards
             if (ClaimableElement.IsEmpty()) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
         }
 
-        // The card is chosen as late as possible, so it fits the collection at that moment: whenever a tick would run
-        // the countdown out, also on a waiting reward after a long time away.
+        // The card is chosen as late as possible, so it fits the collection at that moment: when a tick runs the
+        // countdown out. A reward that waits keeps the card it shows until the player claims it.
         public override void Tick(TimeSpan delta, TickType type)
         {
-            if (!IsCardUnlocked && IsClaimable.Value) return;
+            if (IsClaimable.Value) return;
             if (TimeLeft.Value > 0 && TimeLeft.Value - delta.TotalSeconds <= 0) (Boost as TimedCardRewardCardBoostSetting)?.SetClaimableElement();
             base.Tick(delta, type);
         }

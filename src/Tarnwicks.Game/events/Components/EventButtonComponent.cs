@@ -60,6 +60,11 @@ namespace Tarnwicks.Event.Components
             ConfigurationPrompts = configurationPrompts;
         }
 
+        public AnalyticsManager? AnalyticsManager { get; private set; }
+
+        [Inject]
+        public void ConstructAnalytics(AnalyticsManager analyticsManager) => AnalyticsManager = analyticsManager;
+
         /// <summary>The value the button shows now.</summary>
         public EventStatusParameters Current { get; private set; }
 
@@ -168,7 +173,7 @@ namespace Tarnwicks.Event.Components
 
         protected virtual Task OpenJoinPopup(EventStatusParameters value, IDisposable handle) => EventPopups.OpenJoinPopup(PopupManager, value, handle);
 
-        protected virtual void StartCompletion(EventStatusParameters value) => EventPopups.StartCompletion(PopupManager, GameConfigManager, value);
+        protected virtual void StartCompletion(EventStatusParameters value) => EventPopups.StartCompletion(PopupManager, GameConfigManager, value, AnalyticsManager);
 
         /// <summary>Outside the event factory the configuration must be current first; then the status decides.</summary>
         public async Task TapAsync(EventStatusParameters value, CancellationToken token)

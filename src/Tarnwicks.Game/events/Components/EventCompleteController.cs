@@ -34,15 +34,31 @@ namespace Tarnwicks.Event.Components
             : !canConvertInfluence || influenceClaimed ? FirstStep.MilestoneClaim
             : FirstStep.InfluenceConversion;
 
-        public static void Start(PopupManager? popups, GameDefaultSetting? defaults, EventStatusParameters parameters)
+        public static void Start(PopupManager? popups, GameDefaultSetting? defaults, EventStatusParameters parameters, AnalyticsManager? analytics = null)
         {
             if (popups is null || parameters.EventSetting is not { } ev || ev.State is not { } state) return;
+            CountPassedMilestones(ev, analytics);
             switch (Choose(state.Completed.Value, defaults?.CanConvertEventInfluence == true, state.HasInfluenceClaimed))
             {
                 case FirstStep.Consolation: popups.GetPopup<EventCompletePopup>(ev)?.Show(parameters); break;
                 case FirstStep.MilestoneClaim: popups.GetPopup<EventMilestoneClaimRewardsPopup>(ev)?.Show(parameters); break;
                 default: popups.GetPopup<EventClaimInfluencePopup>()?.Show(parameters); break;
             }
+        }
+
+        /// <summary>Counts every milestone the score has passed that was not announced yet (the event ended while one
+        /// was on screen, or the game was left meanwhile), so the claim pays for all of them.</summary>
+        public static int CountPassedMilestones(EventSetting ev, AnalyticsManager? analytics)
+        {
+            if (ev.State is not { } state) return 0;
+            var counted = 0;
+            while (ev.Goals.FirstOrDefault(g => g.Index == state.Completed.Value) is { } goal && state.Collected.Value >= goal.Amount)
+            {
+                analytics?.OnEventMilestoneCompleted(goal);
+                state.Completed.Value++;
+                counted++;
+            }
+            return counted;
         }
     }
 
@@ -99,27 +115,53 @@ namespace Tarnwicks.Event.Components
         {
             // The watch only runs inside an event factory; the button starts the chain in the main factory.
             if (tutorialRunning || GameStateManager?.UserFactory.Value.Event is null) return;
-            EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status);
+            EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status, AnalyticsManager);
         }
 
         private void OnUserFactory(EventSetting? shown)
         {
             mMilestoneWatch.Disposable = null;
+            Watch(shown);
+        }
+
+        private void Watch(EventSetting? shown)
+        {
             if (shown?.State is not { } state) return;
             mMilestoneWatch.Disposable = state.Completed.CombineLatest(state.Collected, static (c, s) => (c, s))
                 .Subscribe((self: this, shown), static (pair, s) => s.self.CheckMilestone(s.shown, pair.c, pair.s));
         }
 
-        /// <summary>One watch announces one milestone: the next is announced after the watch is set up again.</summary>
+        /// <summary>True from a milestone's detection until its popup and story are done.</summary>
+        public bool IsAnnouncing { get; private set; }
+
+        private IDisposable? mAnnouncementHold;
+
+        /// <summary>Announces the milestone in reach, one at a time: when its popup and story are done the watch is set
+        /// up again, so a score that passed several milestones announces and counts each of them in turn.</summary>
         public void CheckMilestone(EventSetting ev, int completed, double collected)
         {
+            // The popup holds one callback: a second milestone shown over the first would leave the first's lock held.
+            if (IsAnnouncing) return;
             var goal = ev.Goals.FirstOrDefault(g => g.Index == completed);
             if (goal is null || collected < goal.Amount || ev.State is not { } state) return;
-            var hold = GameStateManager?.SyncLock.Lock(LockTag);
+            IsAnnouncing = true;
+            var hold = mAnnouncementHold = GameStateManager?.SyncLock.Lock(LockTag);
             var number = completed + 1;
             var popup = PopupManager?.GetPopup<MilestoneCompletePopup>();
             var trigger = string.Format(System.Globalization.CultureInfo.InvariantCulture, StoryTriggerFormat, number);
-            Action release = () => PlayStory(trigger, () => hold?.Dispose());
+            void Done()
+            {
+                hold?.Dispose();
+                if (ReferenceEquals(mAnnouncementHold, hold)) mAnnouncementHold = null;
+                IsAnnouncing = false;
+                if (!this.IsMissing() && ReferenceEquals(GameStateManager?.UserFactory.Value.Event, ev)) Watch(ev);
+            }
+            // A controller already torn down with its scene plays no story; its lock still goes.
+            Action release = () =>
+            {
+                if (this.IsMissing()) Done();
+                else PlayStory(trigger, Done);
+            };
             if (popup is not null) popup.Show(goal, release);
             mMilestoneWatch.Disposable = null;
             AnalyticsManager?.OnEventMilestoneCompleted(goal);
@@ -138,6 +180,10 @@ namespace Tarnwicks.Event.Components
         {
             UserFactoryEventStatusChangedDisposable.Dispose();
             mMilestoneWatch.Dispose();
+            // A scene torn down while a milestone was on screen (the event ended and the chain went home) must not
+            // keep the state lock, or nothing would be saved again.
+            mAnnouncementHold?.Dispose();
+            mAnnouncementHold = null;
             base.OnDestroy();
         }
     }
@@ -198,6 +244,10 @@ namespace Tarnwicks.Event.Components
         {
             base.OnPopupDisable();
             mIcon.Disposable = null;
+            // Hidden any other way than by its continue: the caller still gets its answer.
+            var callback = Callback;
+            Callback = null;
+            callback?.Invoke();
         }
 
         protected override void OnDestroy()

@@ -25,11 +25,15 @@ namespace Tarnwicks.Config.Entity.Events
         [Tarnwicks.Injection.Inject]
         public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
-        /// <summary>The page to open: the template with the player's and the event's ids put in, nothing else changed.</summary>
+        /// <summary>The page to open: the template with the player's and the event's ids put in.</summary>
         [JsonIgnore]
-        public string SurveyURL => (mSurveyURL ?? string.Empty)
-            .Replace(PlayerIDPlaceholder, GameStateManager?.PlayerID.CurrentValue ?? string.Empty, StringComparison.Ordinal)
-            .Replace(EventIDPlaceholder, EventSetting?.ID ?? string.Empty, StringComparison.Ordinal);
+        public string SurveyURL => Link(mSurveyURL, GameStateManager?.PlayerID.CurrentValue, EventSetting?.ID);
+
+        /// <summary>Each id is escaped as a part of a link, so one holding "&amp;", "#" or a space cannot change the
+        /// link's other parts; the rest of the template stays as it is.</summary>
+        public static string Link(string? template, string? playerID, string? eventID) => (template ?? string.Empty)
+            .Replace(PlayerIDPlaceholder, Uri.EscapeDataString(playerID ?? string.Empty), StringComparison.Ordinal)
+            .Replace(EventIDPlaceholder, Uri.EscapeDataString(eventID ?? string.Empty), StringComparison.Ordinal);
 
         /// <summary>Whether a player with this rank and count of reached milestones is asked.</summary>
         public bool ShouldAsk(int? rank, int reachedMilestones) =>

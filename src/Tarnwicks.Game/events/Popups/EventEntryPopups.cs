@@ -39,8 +39,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             popups?.GetPopup<Tarnwicks.Event.Popup.EventLeaderboardPopup>(value.EventSetting)?.Show(value);
 
         /// <summary>The end of an event that was joined: the completion chain starts.</summary>
-        public static void StartCompletion(PopupManager? popups, GameConfigManager? configs, EventStatusParameters value) =>
-            EventCompletionChain.Start(popups, configs?.ConfigInternal?.Setting?.Defaults, value);
+        public static void StartCompletion(PopupManager? popups, GameConfigManager? configs, EventStatusParameters value, AnalyticsManager? analytics = null) =>
+            EventCompletionChain.Start(popups, configs?.ConfigInternal?.Setting?.Defaults, value, analytics);
 
         /// <summary>New players stay out of events until the main factory's chapter and stations are far enough.</summary>
         public static bool IsLockedOut(int seasonIndex, int unlockedWorkstations, int requiredSeason, int requiredWorkstation) =>
@@ -56,6 +56,19 @@ namespace Tarnwicks.Scenes.Game.Popups
                     (s, count) => IsLockedOut(s?.Index ?? 0, count, season, stations))
                 .DistinctUntilChanged();
         }
+
+        /// <summary>The lock as the main factory's state gives it now.</summary>
+        public static bool IsLockedOutNow(GameStateManager? states, GameConfigManager? configs)
+        {
+            var defaults = configs?.ConfigInternal?.Setting?.Defaults;
+            if (states?.DefaultFactory?.State is not { } main || defaults is null) return false;
+            return IsLockedOut(main.InternalSeasonState.Value?.Index ?? 0, main.UnlockedWorkstationCount.CurrentValue, defaults.EventRequiredSeason, defaults.EventRequiredWorkstation);
+        }
+
+        /// <summary>A joined event is entered; a running one is joined only by a player the lock lets in; an event in
+        /// any other phase is not launched, so an ended one is never joined afresh (which would wipe what it earned).</summary>
+        public static bool MayLaunch(EventStatusEnum status, bool lockedOut) =>
+            status == EventStatusEnum.Joined || status == EventStatusEnum.Active && !lockedOut;
 
         public static Dictionary<string, object?> LockParameters(GameConfigManager? configs)
         {
@@ -166,12 +179,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             foreach (var t in TextEventLock) t?.SetLocalText(text);
         }
 
-        /// <summary>A running event is joined and entered, a joined one entered.</summary>
+        /// <summary>A running event is joined and entered, a joined one entered. The lock is read from the state, not
+        /// from what the template shows.</summary>
         public void Launch()
         {
             var (m, ms) = mManager;
             Hide();
-            if (m is not null) EventManager?.SwitchToEvent(m, ms);
+            if (m is not null && EventPopups.MayLaunch(ms, EventPopups.IsLockedOutNow(GameStateManager, GameConfigManager))) EventManager?.SwitchToEvent(m, ms);
         }
 
         public override void OnPopupDisable()

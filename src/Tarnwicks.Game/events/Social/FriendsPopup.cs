@@ -33,11 +33,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         /// <summary>A number as its own text, without suffixes: 100 stays "100".</summary>
         public static string PlainNumber(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-        /// <summary>Pays into the factory's friends currency, outside the profit multiplier; false when it has none.</summary>
-        public static bool Pay(FactorySetting? factory, double amount)
+        /// <summary>Pays into the factory's friends currency, outside the profit multiplier, under the state lock so the
+        /// payment is saved at once; false (nothing paid) when it has none or the amount is not a positive number.</summary>
+        public static bool Pay(GameStateManager? states, string lockTag, FactorySetting? factory, double amount)
         {
-            if (factory?.DefaultFriendsInventory?.State is not { } state) return false;
-            state.Add(amount, true, OriginTrack.Create(OriginTrack.SOCIAL_FRIENDS_GIFT_REWARD, (string?)null));
+            if (!(amount > 0) || double.IsInfinity(amount) || factory?.DefaultFriendsInventory?.State is not { } state) return false;
+            using (states?.SyncLock.Lock(lockTag))
+                state.Add(amount, true, OriginTrack.Create(OriginTrack.SOCIAL_FRIENDS_GIFT_REWARD, (string?)null));
             return true;
         }
 
@@ -141,6 +143,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
     public class FriendsPopup : BaseDefaultPopup
     {
         public const string LogTag = nameof(FriendsPopup);
+        public const string SendAndRecieveAllLockTag = "FriendsPopup.SendAndRecieveAllGift";
 
         [SerializeField] public UIButtonRenderer? ButtonFriendsSetting;
         [SerializeField] public GameObject? SettingButtonNotification;
@@ -229,7 +232,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         {
             var me = GameStateManager?.PlayerID.CurrentValue;
             var answer = ServerManager is { } server
-                ? await FriendsRules.Call(server.ExecuteCloudScript<HasNotificationRequest, HasNotificationResult>(new HasNotificationRequest { PlayFabId = me }), LogTag)
+                ? await FriendsRules.Call(server.HasNotificationAsync(new HasNotificationRequest { PlayFabId = me }), LogTag)
                 : null;
             HasRequest = answer?.Response?.HasRequest == true;
             SettingButtonNotification.SetActiveOptimized(answer is not null && HasRequest);
@@ -274,9 +277,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
                 : null;
             if (answer?.Response is { } exchange)
             {
-                var amount = (FactorySetting?.Defaults?.FriendInventoryReward ?? 1) * exchange.TotalRecievedGift;
-                if (amount > 0 && FriendsRules.Pay(FactorySetting, amount))
-                    FriendsRules.Fly(DooperController, SoundsManager, FactorySetting?.DefaultFriendsInventory, ButtonSendAndRecieve?.Transform, FriendsRules.FlyingIcons);
+                var main = GameStateManager?.DefaultFactory;
+                var amount = (main?.Defaults?.FriendInventoryReward ?? 1) * exchange.TotalRecievedGift;
+                if (FriendsRules.Pay(GameStateManager, SendAndRecieveAllLockTag, main, amount))
+                    FriendsRules.Fly(DooperController, SoundsManager, main?.DefaultFriendsInventory, ButtonSendAndRecieve?.Transform, FriendsRules.FlyingIcons);
                 DataChangeObservable.OnNext(Unit.Default);
             }
             ContainerLoaderSendAndRecieve.SetActiveOptimized(false);
@@ -296,6 +300,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
     public class FriendEntryPreset : Behaviour
     {
         public const string LogTag = nameof(FriendEntryPreset);
+        public const string RecieveGiftLockTag = "FriendEntryPreset.RecieveGiftAsync";
+        public const string ClaimReferralLockTag = "FriendEntryPreset.ClaimReferralRewardAsync";
         public const int SettleMilliseconds = 1000;
 
         [SerializeField] public Image? ImageAvatar;
@@ -323,6 +329,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         public ServerManager? ServerManager { get; private set; }
         public DooperController? DooperController { get; private set; }
         public SoundsManager? SoundsManager { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
 
         [Inject]
         public void Construct(ServerManager serverManager, DooperController dooperController, SoundsManager soundsManager)
@@ -331,6 +338,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             DooperController = dooperController;
             SoundsManager = soundsManager;
         }
+
+        [Inject]
+        public void ConstructState(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
         public void Setup(FriendData friend, Sprite? avatar, string userPlayfabID, FactorySetting? factory, Action<bool>? complete)
         {
@@ -379,25 +389,27 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
                 row.FriendData.sentAgo = 0;
             });
 
+        // The server answers whether there was a gift or a reward to take; only what it granted is paid.
         public Task RecieveGiftAsync() => Act(ButtonRecieveGift, ContainerLoaderRecieveGift,
             s => s.AcceptFriendGiftAsync(new AcceptFriendGiftRequest { PlayFabId = UserPlayfabID, FriendPlayFabId = FriendData?.FriendPlayFabId }),
-            (row, _) =>
+            (row, answer) =>
             {
-                row.PayAndFly(row.FactorySetting?.Defaults?.FriendInventoryReward ?? 1);
+                if (answer.Response) row.PayAndFly(RecieveGiftLockTag, row.FactorySetting?.Defaults?.FriendInventoryReward ?? 1);
                 row.FriendData!.hasGift = false;
             });
 
         public Task ClaimReferralRewardAsync() => Act(ButtonClaimReferral, ContainerLoaderClaimReferral,
-            s => s.ExecuteCloudScript<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = UserPlayfabID, FriendPlayFabId = FriendData?.FriendPlayFabId }),
-            (row, _) =>
+            s => s.ClaimReferralRewardAsync(new ClaimReferralRewardRequest { PlayFabId = UserPlayfabID, FriendPlayFabId = FriendData?.FriendPlayFabId }),
+            (row, answer) =>
             {
-                row.PayAndFly(row.FactorySetting?.Defaults?.FriendReferralInviteReward ?? 100);
+                // The answer counts the rewards the call cleared: none means it was claimed already.
+                if (answer.DataVersion > 0) row.PayAndFly(ClaimReferralLockTag, row.FactorySetting?.Defaults?.FriendReferralInviteReward ?? 100);
                 row.FriendData!.claimReward = false;
             });
 
-        private void PayAndFly(double amount)
+        private void PayAndFly(string lockTag, double amount)
         {
-            if (FriendsRules.Pay(FactorySetting, amount))
+            if (FriendsRules.Pay(GameStateManager, lockTag, FactorySetting, amount))
                 FriendsRules.Fly(DooperController, SoundsManager, FactorySetting?.DefaultFriendsInventory, ButtonRecieveGift?.Transform, FriendsRules.FlyingIcons);
         }
 
@@ -443,6 +455,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
     public class InviteFriendsComponent : Behaviour
     {
         public const string LogTag = nameof(InviteFriendsComponent);
+        public const string InviteLockTag = "InviteFriendsComponent.InviteButtonClicked";
         public const int FlyingIcons = 3;
 
         [SerializeField] public UIButtonRenderer? ButtonInvite;
@@ -507,10 +520,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         public async Task InviteButtonClicked(SocialState socialState, Tarnwicks.Config.DefaultSetting defaults)
         {
+            // The limit is the state's: while one holds no invite is made, whatever the panel shows.
+            if (!socialState.CanInvite) return;
             if (ButtonInvite is { } busy) busy.Interactable = false;
             LoaderInviteButton.SetActiveOptimized(true);
-            // The reward goes to the factory the player is in; the counters stay the main factory's.
-            var inventory = GameStateManager?.PlayedFactory?.DefaultFriendsInventory;
             string link;
             try { link = await CreateReferralLink(); }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -527,10 +540,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             SocialManager.ShareText(link, () =>
             {
                 Done();
-                socialState.OnSuccessfullInviteSent();
-                var amount = defaults.FriendInviteReward;
-                inventory?.State?.Add(amount, true, OriginTrack.Create(OriginTrack.SOCIAL_FRIENDS_GIFT_REWARD, (string?)null));
-                if (amount > 0 && inventory is not null) Dooper(inventory);
+                OnInviteShared(socialState, defaults);
             }, Done);
 
             void Done()
@@ -538,6 +548,21 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
                 if (ButtonInvite is { } button) button.Interactable = true;
                 LoaderInviteButton.SetActiveOptimized(false);
             }
+        }
+
+        /// <summary>A completed share: counts the invite and pays the main factory's friends currency (an event
+        /// factory's would be wiped with the event), both under the state lock so they are saved at once. An invite
+        /// that finds a limit holding is neither counted nor paid.</summary>
+        public bool OnInviteShared(SocialState socialState, Tarnwicks.Config.DefaultSetting defaults)
+        {
+            var main = GameStateManager?.DefaultFactory;
+            using (GameStateManager?.SyncLock.Lock(InviteLockTag))
+            {
+                if (!socialState.OnSuccessfullInviteSent()) return false;
+                if (!FriendsRules.Pay(GameStateManager, InviteLockTag, main, defaults.FriendInviteReward)) return true;
+            }
+            if (main?.DefaultFriendsInventory is { } inventory) Dooper(inventory);
+            return true;
         }
 
         /// <summary>The saved link, else a new one (kept for later invites), else empty.</summary>

@@ -26,7 +26,8 @@ namespace Tarnwicks.State.Entity.Events
     }
 
     /// <summary>The factory's invite counters, their day and month windows and the cooldown a reached limit starts.
-    /// A window is only examined when an invite is counted, so an expired one is found by the next invite.</summary>
+    /// A window is only examined when an invite is counted: an expired one is cleared before the invite is counted,
+    /// so that invite opens the next window. While a limit holds no invite is counted.</summary>
     public partial class SocialState
     {
         public const int DailyWindowDays = 1;
@@ -59,13 +60,22 @@ namespace Tarnwicks.State.Entity.Events
 
         private DateTime Now => Clock?.Invoke() ?? GameStateManager?.PlayerState?.Time.Value ?? DateTime.UtcNow;
 
-        public void OnSuccessfullInviteSent()
+        /// <summary>Whether an invite may be made and counted now.</summary>
+        [JsonIgnore] public bool CanInvite => InviteStatus.Value == SocialInviteStatus.Invite;
+
+        /// <summary>Counts one invite; false, counting nothing, while a limit holds.</summary>
+        public bool OnSuccessfullInviteSent()
         {
+            if (!CanInvite) return false;
+            // Starts a window not yet started and clears one that has run out, before the invite is counted into it.
+            CheckIfInviteLimitReached(DailyInviteLimitStatus, DailyWindowDays, int.MaxValue);
+            CheckIfInviteLimitReached(MonthlyInviteLimitStatus, MonthlyWindowDays, int.MaxValue);
             InviteCount.Value++;
             MonthlyInviteCount.Value++;
             DailyInviteLimitStatus.InviteCount++;
             MonthlyInviteLimitStatus.InviteCount++;
             CheckInviteLimitStatus();
+            return true;
         }
 
         /// <summary>True when a limit now holds; the monthly one wins when both are reached.</summary>

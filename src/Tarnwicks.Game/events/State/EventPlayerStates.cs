@@ -121,7 +121,7 @@ namespace Tarnwicks.Config.Entity.Events
         [JsonIgnore]
         public string[] CanShowStoryOnLanguages => mStoryLanguages ??= string.IsNullOrEmpty(CanShowStoryOnLanguage)
             ? Array.Empty<string>()
-            : CanShowStoryOnLanguage.Split(',');
+            : CanShowStoryOnLanguage.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
         [JsonIgnore] public string PlayerID => State?.PlayerID ?? string.Empty;
 

@@ -84,16 +84,18 @@ namespace Tarnwicks.Config.Entity.Tournaments
         {
             if (GameStateManager is not { } states || GameConfigManager is not { } configs)
                 return new ReactiveProperty<(TournamentSetting?, TournamentStatusEnum)>(DefaultTournamentStatus);
-            // The inner streams merge: one begun for an earlier factory keeps running, so the main factory's pair comes
-            // back on its next clock tick after an event factory's (none, None).
+            // Each new factory, player state or configuration ends the stream begun for the one before, so inside an
+            // event's factory the main factory's tournament does not come back, and no stream is left behind.
             return states.PlayerStateReactive
                 .CombineLatest(states.UserFactory, configs.ConfigReactive, static (player, user, config) => (player, factory: user.Factory, config))
-                .SelectMany(static x => x.player is { } player && x.factory is { State: { } } factory && x.config is not null && factory.Tournaments.Length > 0
+                .Select(static x => x.player is { } player && x.factory is { State: { } } factory && x.config is not null && factory.Tournaments.Length > 0
                     ? player.TimeSynced.Select((player, factory), static (synced, s) => ((PlayerState?)s.player, (FactorySetting?)s.factory, synced))
                     : Observable.Return<(PlayerState?, FactorySetting?, bool)>((null, null, false)))
-                .SelectMany(static x => x is (PlayerState player, FactorySetting { State: { } state } factory, true)
+                .Switch()
+                .Select(static x => x is (PlayerState player, FactorySetting { State: { } state } factory, true)
                     ? player.TimeDelayed.CombineLatest(state.JoinedTournament, (now, joined) => StatusAt(factory, joined?.Value, now))
                     : Observable.Return(DefaultTournamentStatus))
+                .Switch()
                 .DistinctUntilChanged()
                 .ToReadOnlyReactiveProperty(DefaultTournamentStatus);
         }

@@ -47,10 +47,11 @@ public static class StringExtensions
         return sb.Length >= 2 ? sb.ToString(0, sb.Length - 2) : sb.ToString();
     }
 
-    /// <summary>From one whole day on, the day count plus one ("2d ", blank kept); below that as <see cref="ToReadableString"/>.</summary>
+    /// <summary>From one whole day on, the days begun ("1d" for one day, "2d" for a day and an hour): a countdown
+    /// never shows less than what is left. Below a day as <see cref="ToReadableString"/>.</summary>
     public static string ToReadableDateString(this TimeSpan span)
     {
-        var text = span.Days >= 1 ? (span.Days + 1).ToString(Culture) + "d " : span.ToReadableString();
+        var text = span.Days >= 1 ? Math.Ceiling(span.TotalDays).ToString("0", Culture) + "d" : span.ToReadableString();
         return text.Length == 0 ? "0s" : text;
     }
 

@@ -1,3 +1,4 @@
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Reactive;
 
@@ -31,10 +32,28 @@ public class RewardCollectionSystem
 
     public void Each(Action<IRewardSetting, RewardResponse>? callback) => ItemCallBack = callback;
 
-    /// <summary>Claims every queued reward in turn; a failing claim ends it and leaves the rest queued.</summary>
-    public async Task Collect()
+    /// <summary>Claims every queued reward in turn, each on its own: one whose claim fails is logged and the rest are
+    /// still claimed, since the screen that queued them is not shown again to claim them later. A cancellation ends it.</summary>
+    public Task Collect() => CollectEach((reward, e) =>
+        Debugger.LogException("RewardCollectionSystem", "Collect", e, reward?.CombineID, OriginateParameter.Reason));
+
+    /// <summary>Claims every queued reward in turn, each in its own guard: one that fails is handed to
+    /// <paramref name="failed"/> and the next still follows. A cancellation ends it.</summary>
+    public async Task CollectEach(Action<IRewardSetting, Exception> failed)
     {
-        while (await CollectNext()) { }
+        while (Collection.Count > 0)
+        {
+            var reward = Collection[0];
+            try
+            {
+                if (!await CollectNext()) return;
+            }
+            catch (OperationCanceledException) { throw; }
+            catch (Exception e)
+            {
+                failed(reward, e);
+            }
+        }
     }
 
     private async Task<bool> CollectNext()

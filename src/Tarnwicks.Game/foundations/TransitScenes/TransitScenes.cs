@@ -110,9 +110,17 @@ namespace Tarnwicks.Scenes
     public class PrestigeSceneLoader : IPrestigeSceneLoader
     {
         private SceneManager? mSceneManager;
+        private GameConfigManager? mGameConfigManager;
 
         [Inject]
         public void Construct(SceneManager sceneManager) => mSceneManager = sceneManager;
+
+        [Inject]
+        public void ConstructRestart(GameConfigManager gameConfigManager) => mGameConfigManager = gameConfigManager;
+
+        /// <summary>Through the hot-reload scene back to the boot scene, which reads the stored save.</summary>
+        public Task RestartAsync() =>
+            mGameConfigManager?.HotReloadAsync() ?? throw new InvalidOperationException("No configuration manager to restart with.");
 
         public async Task LoadAsync(SeasonSetting? CompletedSeason)
         {

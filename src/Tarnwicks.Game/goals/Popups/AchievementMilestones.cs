@@ -170,6 +170,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             DooperController = dooperController;
         }
 
+        public PopupManager? PopupManager { get; private set; }
+
+        [Inject]
+        public void Construct(PopupManager popupManager) => PopupManager = popupManager;
+
         public Vector3 TipPosition => InfoPopupPosition?.Position ?? Transform.Position;
 
         /// <summary>The claim under way, if any.</summary>
@@ -271,9 +276,31 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             }
         }
 
-        /// <summary>Hands the rewards out in order and flies them from the chest. The single-reward and several-reward
-        /// claim popups replace this once they exist.</summary>
-        protected virtual async Task ShowRewards(IRewardSetting[] rewards, OriginTrack origin)
+        /// <summary>One reward in the single reward popup, more in the claim popup, each of which grants them as the
+        /// player takes them; the task ends when the popup reports it is done (or is gone). Without a popup the rewards
+        /// are handed out in order and fly from the chest.</summary>
+        protected virtual Task ShowRewards(IRewardSetting[] rewards, OriginTrack origin)
+        {
+            var done = new TaskCompletionSource();
+            Tarnwicks.UI.BasePopup? shown = null;
+            if (rewards.Length == 1 && rewards[0] is BaseRewardSetting single
+                && PopupManager?.GetPopup<Tarnwicks.Skin.DailySpinGame.DailySpinSingleRewardPopup>() is { } one)
+            {
+                one.Show(origin, single, () => done.TrySetResult());
+                shown = one;
+            }
+            else if (rewards.Length > 1 && PopupManager?.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>() is { } many)
+            {
+                many.Show(origin, rewards, () => done.TrySetResult(), false, null, null, null, null);
+                shown = many;
+            }
+            if (shown is null || !shown.IsVisible.Value) return GrantInOrder(rewards, origin);
+            // A popup closed or destroyed without calling back must not keep the state lock.
+            shown.IsVisible.Where(static visible => !visible).Take(1).Subscribe(done, static (_, d) => d.TrySetResult());
+            return done.Task;
+        }
+
+        private async Task GrantInOrder(IRewardSetting[] rewards, OriginTrack origin)
         {
             var claim = new RewardCollectionSystem(origin);
             claim.Enqueue(rewards);

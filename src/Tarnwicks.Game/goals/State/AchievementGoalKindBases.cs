@@ -134,11 +134,13 @@ namespace Tarnwicks.State.Entity.Achievement
                 })
                 .ToReadOnlyReactiveProperty();
 
-        /// <summary>The levels of the factory's cards of one class (subclasses too), locked ones included.</summary>
+        /// <summary>The levels of the factory's cards of one class (subclasses too); a card not owned has none.</summary>
         protected IEnumerable<Observable<int?>> CardLevels<TCard>() where TCard : ICardSetting =>
             (Setting?.Value?.Factory?.Cards ?? Array.Empty<ICardSetting>())
             .Where(static c => c is TCard)
-            .Select(static c => c.State?.CurrentUpgrade.Select(static row => row?.Level) ?? Observable.Return<int?>(null));
+            .Select(static c => c.State is { } state
+                ? state.CurrentUpgrade.CombineLatest(state.IsUnlocked, static (row, unlocked) => unlocked ? row?.Level : null)
+                : Observable.Return<int?>(null));
 
         public override ContentTextParameterized GenerateTitle(ContentText? text) =>
             Titled(text, ("amount", Formatted(Amount)), ("level", Formatted(RequiredLevel)));

@@ -269,7 +269,7 @@ namespace Tarnwicks.State.Entity.Achievement
         public override string? SkinName => "AchievementEvent";
     }
 
-    // ---- level-count kinds: live levels, locked entities included ----
+    // ---- level-count kinds: live levels of what the player owns ----
 
     public class ReachXCharacterYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXCharacterYLevelAchievementGoalState, ReachXCharacterYLevelAchievementGoalSetting>
     {
@@ -300,12 +300,14 @@ namespace Tarnwicks.State.Entity.Achievement
 
     public class ReachXWorkstationYLevelAchievementGoalState : LevelCountAchievementGoalState<ReachXWorkstationYLevelAchievementGoalState, ReachXWorkstationYLevelAchievementGoalSetting>
     {
-        // Every workstation of every barrier, in floor order, locked or not.
+        // Every workstation of every barrier, in floor order; a locked one has no level to count.
         protected override IEnumerable<Observable<int?>> Levels() =>
             (Setting?.Value?.Factory?.Barriers ?? Array.Empty<Tarnwicks.Config.Entity.BarrierSetting>())
             .Where(static b => b is not null)
             .SelectMany(static b => b.Workstations)
-            .Select(static w => w?.State?.CurrentUpgrade.Select(static row => row.Upgrade?.Level) ?? Observable.Return<int?>(null));
+            .Select(static w => w?.State is { } state
+                ? state.CurrentUpgrade.CombineLatest(state.IsUnlocked, static (row, unlocked) => unlocked ? row.Upgrade?.Level : null)
+                : Observable.Return<int?>(null));
 
         public override ContentText? GetTitleTextOriginal() => Content("Achievement.Goals.ReachXWorkstationsYLevels");
 

@@ -130,15 +130,27 @@ namespace Tarnwicks.State.Entity.Goals
 
         public bool CompareSetting(IAchievementGoalSetting setting) => Setting.IsEqualsTo(setting);
 
-        /// <summary>Starts counting, unless the factory's season is still below the achievements' season: then this
-        /// object counts nothing for the rest of its life.</summary>
+        /// <summary>Starts counting once the factory's season reaches the achievements' season: at once when it has,
+        /// else when a prestige brings the factory there.</summary>
         public void Initialize()
         {
             if (IsInitialzed) return;
             IsInitialzed = true;
             var factory = Setting?.Value?.Factory;
-            var index = factory?.State?.SeasonState?.Index ?? 0;
-            if (index < (factory?.Defaults?.AchievementSeasonRequired ?? 4)) return;
+            if (factory?.State is not { } factoryState) return;
+            var required = factory.Defaults?.AchievementSeasonRequired ?? 4;
+            SelfDisposableContainer.Add(factoryState.InternalSeasonState.Subscribe((Self: this, Required: required), static (season, c) =>
+            {
+                if ((season?.Index ?? 0) >= c.Required) c.Self.StartCounting();
+            }));
+        }
+
+        [JsonIgnore] private bool mCounting;
+
+        private void StartCounting()
+        {
+            if (mCounting) return;
+            mCounting = true;
             SelfDisposableContainer.Add(Status.Subscribe(this, static (status, self) => self.OnStatus(status)));
         }
 

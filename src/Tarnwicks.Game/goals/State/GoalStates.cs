@@ -158,10 +158,18 @@ namespace Tarnwicks.State.Entity.Goals
         }
 
         /// <summary>Marks the goal collected; only a Collectible goal moves on to Completed.</summary>
+        /// <summary>Takes a reached goal: a goal still Queued or Active has nothing to collect, and marking it collected
+        /// would let the goals that wait for it into the queue.</summary>
         public virtual void Collect()
         {
+            var status = InternalStatus.Value;
+            if (status is GoalStatus.Queued or GoalStatus.Active)
+            {
+                Tarnwicks.Diagnostics.Debugger.Log("Goal", nameof(Collect), "goal " + Setting?.Value?.ID + " is " + status + ", not collectible");
+                return;
+            }
             mIsCollected = true;
-            if (InternalStatus.Value == GoalStatus.Collectible) InternalStatus.Value = GoalStatus.Completed;
+            if (status == GoalStatus.Collectible) InternalStatus.Value = GoalStatus.Completed;
         }
 
         public virtual void ChangeGoalStatus(GoalStatus status) => InternalStatus.Value = status;

@@ -127,17 +127,17 @@ namespace Tarnwicks.State.Entity.Goals
             ? new[] { ("barrier", (object?)barrier.Title) }
             : new[] { ("barriers", (object?)BarrierList(SeasonBarriers.Select(static b => b.Title?.Resolve() ?? string.Empty))) };
 
-        /// <summary>"A, B, and C": every title but the last followed by ", ", the last after "and ".</summary>
+        /// <summary>"A", "A and B", "A, B, and C": a single title stands alone.</summary>
         public static string BarrierList(IEnumerable<string> titles)
         {
             var list = titles.ToArray();
-            var text = new System.Text.StringBuilder();
-            for (var i = 0; i < list.Length; i++)
+            return list.Length switch
             {
-                if (i + 1 == list.Length) text.Append("and ").Append(list[i]);
-                else text.Append(list[i]).Append(", ");
-            }
-            return text.ToString();
+                0 => string.Empty,
+                1 => list[0],
+                2 => list[0] + " and " + list[1],
+                _ => string.Join(", ", list[..^1]) + ", and " + list[^1],
+            };
         }
 
         public override string? SkinName => "AutomationGoal";
@@ -295,14 +295,14 @@ namespace Tarnwicks.State.Entity.Goals
         public override string? SkinName => "ReachTotalWorkstationLevelGoal";
     }
 
-    /// <summary>How many of the season's workstations reached the level, locked ones included.</summary>
+    /// <summary>How many of the season's opened workstations reached the level; a locked one counts as level 0.</summary>
     public class ReachXWorkstationsYLevelsGoalState : GoalKindState<ReachXWorkstationsYLevelsGoalSetting>
     {
         [JsonIgnore] private double RequiredLevel => Setting?.Value?.RequiredLevel ?? 0;
 
         public override Observable<GoalProgress> GenerateProgressObservable() =>
             SeasonWorkstations()
-                .Select(static w => w.CurrentUpgrade.Select(static row => row.Upgrade?.Level ?? 0))
+                .Select(static w => w.CurrentUpgrade.CombineLatest(w.IsUnlocked, static (row, unlocked) => unlocked ? row.Upgrade?.Level ?? 0 : 0))
                 .CombineLatestPatched()
                 .Select(this, static (levels, self) => new GoalProgress(levels.Count(l => l >= self.RequiredLevel), self.Amount));
 
@@ -505,14 +505,14 @@ namespace Tarnwicks.State.Entity.Goals
         public override IAttachableIcon? OverrideAttachableIcon => CardSetting;
     }
 
-    /// <summary>How many of the factory's cards reached the level, locked ones included.</summary>
+    /// <summary>How many of the cards the player owns reached the level.</summary>
     public class ReachXCardsYLevelsGoalState : GoalKindState<ReachXCardsYLevelsGoalSetting>
     {
         [JsonIgnore] private double RequiredLevel => Setting?.Value?.RequiredLevel ?? 0;
 
         public override Observable<GoalProgress> GenerateProgressObservable() =>
             GoalCards.Of(Setting?.Value?.Factory)
-                .Select(static c => c.State is { } state ? GoalCards.Level(state) : Observable.Return(1))
+                .Select(static c => GoalCards.UnlockedLevel(c))
                 .CombineLatestPatched()
                 .Select(this, static (levels, self) => new GoalProgress(levels.Count(l => l >= self.RequiredLevel), self.Amount));
 
@@ -702,8 +702,9 @@ namespace Tarnwicks.State.Entity.Goals
                 Tarnwicks.Diagnostics.Debugger.LogWarning("Goal", "SpeakerBoostActivateGoalState", "no " + SpeakerBoostKey + " timer for " + Setting?.Value?.ID);
                 return;
             }
+            // An extended boost has more time left than one boost lasts: nothing of it has passed yet, not less.
             container.Add(boost.TimeLeftObservable.Subscribe(this, static (left, self) =>
-                self.TimePassed.Value = (self.Boostduration.Value ?? 0) - left));
+                self.TimePassed.Value = Math.Max(0, (self.Boostduration.Value ?? 0) - left)));
         }
 
         protected override string TitleKey => "Goals.SpeakerBoostActivate";

@@ -162,9 +162,12 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
                 var from = WatchedNode?.Transform;
                 Fly(reward, from);
                 await reward.Collect(CollectMethod.Normal, OriginTrack.Create(RewardOrigin, (string?)null));
-                RewardCollectDisposable.Clear();
-                AnalyticsManager?.OnTVBoostMilestonesComplete(AdProfitMilestoneSetting?.ID, reward);
+                // Paid: the row rests before the lock's release saves, so that save carries both the reward and the
+                // rest, and a report that fails can never leave the row collectable a second time.
                 state.ChangeStatus(AdProfitMilestoneStatus.CoolDown);
+                RewardCollectDisposable.Clear();
+                try { AnalyticsManager?.OnTVBoostMilestonesComplete(AdProfitMilestoneSetting?.ID, reward); }
+                catch (Exception e) { Debugger.LogException(nameof(AdProfitBoostMilestoneComponent), "CollectReward:Report", e); }
             }
             catch (Exception e)
             {

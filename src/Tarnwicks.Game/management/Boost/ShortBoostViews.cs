@@ -91,10 +91,13 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             if (wasActive && IsEnabled) Bind();
         }
 
-        public void ActivateBoost()
+        /// <summary>Starts the boost when it is ready; true when it started (a running or resting boost refuses).</summary>
+        public bool ActivateBoost()
         {
+            var ready = MultiplierState?.Get(this).IsActivable() ?? false;
             MultiplierState?.Add(this);
             AnalyticsManager?.OnShortBoostActivated(this, MultiplierState);
+            return ready;
         }
 
         protected override void OnEnable() => Bind();
@@ -243,16 +246,18 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
 
         private ContentText Find(string key) => mTexts?.Find(key) ?? new ContentText { Reference = key };
 
-        /// <summary>The reward step; a boost already running or resting is not restarted, the rest still happens.</summary>
+        /// <summary>The reward step; a boost already running or resting is not restarted nor counted, the popup still closes.</summary>
         public AdActionResponse AdSuccess()
         {
             var boost = ShortBoostComponent;
+            var started = false;
             if (boost is not null)
             {
                 boost.IsTutorialActive = false;
-                boost.ActivateBoost();
+                started = boost.ActivateBoost();
             }
-            if (FactorySetting?.State is { } state)
+            // Only a boost that really started counts toward the goals and the lifetime achievement.
+            if (started && FactorySetting?.State is { } state)
             {
                 state.OnSpeakerBoostActivated.OnNext(Unit.Default);
                 state.Analytics.SpeakerBoostCollected.Value++;

@@ -217,12 +217,10 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         private async Task FlyRewards(StationPurchase purchase)
         {
-            var responses = await purchase.Rewards;
-            var rewards = purchase.Offered;
-            for (var i = 0; i < responses.Length; i++)
+            foreach (var (reward, response) in await purchase.Rewards)
             {
-                if (i < rewards.Count) PopupRewardsRecieved.Add((rewards[i], responses[i]));
-                DooperController?.Dooper(responses[i], ProgressBar?.DooperPlaceholder);
+                PopupRewardsRecieved.Add((reward, response));
+                DooperController?.Dooper(response, ProgressBar?.DooperPlaceholder);
             }
         }
 

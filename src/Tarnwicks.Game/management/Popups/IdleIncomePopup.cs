@@ -181,6 +181,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             mSaleMultiplier = GameDefaults?.PermanentIdleIncomeMultiplier ?? 2;
             mMaxSeconds = GameDefaults?.IdleIncomeMaxTime ?? double.MaxValue;
 
+            // Chosen before the first computation, which shows this bucket's payout.
+            CurrentBucket = Buckets.OfflineBucket;
             var saleApplied = SaleApplied;
             state.IdleIncomeBreakup.CombineLatest(state.TimeAway, saleApplied, static (breakup, away, applied) => (breakup, away, applied))
                 .Subscribe(this, static (v, popup) => popup.ComputeBuckets(v.breakup, v.away, v.applied))
@@ -247,7 +249,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             TextIdleCash?.SetParmeter("amount", CurrencyFormatter.ToFormatted(rate, 0));
             TextIdleCashPreRegistered?.SetParmeter("amount", CurrencyFormatter.ToFormatted((PreRegisteredMultiplier - 1) * rate, 0));
             TextIdleCashPermanentBoost?.SetParmeter("multiplier", m);
-            TextAwayCash.SetLocalText(CurrencyFormatter.ToFormatted(OfflineBucket.Income, 0));
+            // The payout that closing pays: after the premium or the ad it is that bucket, recomputed with the rest.
+            // A count-up under way reads the new amount itself.
+            if (!mCountUp.IsActive) TextAwayCash.SetLocalText(CurrencyFormatter.ToFormatted(Get(CurrentBucket)?.Income ?? OfflineBucket.Income, 0));
             TextAmountAfterPermanentOffer.SetLocalText(CurrencyFormatter.ToFormatted(OfflineBucket.Income * mSaleMultiplier, 0));
             TextHeaderAdReward?.SetParmeter("multiplier", defaults?.IdleIncomeAdMultiplier ?? 1);
             var adIncome = CurrencyFormatter.ToFormatted(OfflineBucketAds.Income, 0);
@@ -275,11 +279,16 @@ namespace Tarnwicks.Scenes.Game.Popups
             CurrentBucket = NewBucket;
             ContainerAdReward.SetActiveOptimized(false);
             ContainerCashReward.SetActiveOptimized(false);
-            var next = Get(NewBucket)?.Income ?? 0;
             Tweens.Kill(this);
-            Tweens.Value(0f, 1f, CountUpSeconds, p => TextAwayCash.SetLocalText(CurrencyFormatter.ToFormatted(previous + (next - previous) * p, 0)))
+            mCountUp = Tweens.Value(0f, 1f, CountUpSeconds, p =>
+                {
+                    var next = Get(CurrentBucket)?.Income ?? 0;
+                    TextAwayCash.SetLocalText(CurrencyFormatter.ToFormatted(previous + (next - previous) * p, 0));
+                })
                 .SetTarget(this);
         }
+
+        private Tween mCountUp;
 
         public void CashRewardButtonClicked()
         {

@@ -111,11 +111,10 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The rewards the buying place collects, flown from the reward row as they come.</summary>
         public async Task CollectRewards(StationPurchase purchase)
         {
-            var responses = await purchase.Rewards;
-            for (var i = 0; i < responses.Length; i++)
+            foreach (var (reward, response) in await purchase.Rewards)
             {
-                if (i < purchase.Offered.Count) PopupRewardsRecieved.Add((purchase.Offered[i], responses[i]));
-                DooperController?.Dooper(responses[i], StationUpgradeProgress?.DooperPlaceholder);
+                PopupRewardsRecieved.Add((reward, response));
+                DooperController?.Dooper(response, StationUpgradeProgress?.DooperPlaceholder);
             }
         }
 

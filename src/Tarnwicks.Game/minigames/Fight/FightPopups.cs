@@ -405,6 +405,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     /// <summary>The free bonus of the intro popup: its countdown, and its claim once it is ready.</summary>
     public class FightGameBonusTimerRewardItemComponent : Behaviour
     {
+        public const string ClaimLockTag = "FightGameBonusTimerRewardItemComponent.Claim";
+
         [SerializeField, Optional] public Image? ImageIcon;
         [SerializeField, Optional] public Text? TextTimer;
         [SerializeField, Optional] public Text? TextRewardCount;
@@ -415,6 +417,19 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private readonly CompositeDisposable mShown = new();
 
         public FightGameTimerBonusRewardState? Bonus { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+
+        /// <summary>Pays the bonus under the state lock, so it is saved at once.</summary>
+        public void Claim()
+        {
+            if (Bonus is not { } bonus) return;
+            using (GameStateManager?.SyncLock.Lock(ClaimLockTag))
+                if (!bonus.Claim()) return;
+            TextRewardCount?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(bonus.RewardAmount, 0));
+        }
 
         public void Setup(FightGameTimerBonusRewardState bonus)
         {
@@ -437,12 +452,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 self.ContainerActive.SetActiveOptimized(status == BonusTimerRewardStatus.Active);
                 self.ContainerCollectible.SetActiveOptimized(status == BonusTimerRewardStatus.Collectable);
             }).AddTo(mShown);
-            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-            {
-                if (self.Bonus is not { } b || b.Status.Value != BonusTimerRewardStatus.Collectable) return;
-                b.Claim();
-                self.TextRewardCount?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(b.RewardAmount, 0));
-            }).AddTo(mShown);
+            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Claim()).AddTo(mShown);
         }
 
         protected override void OnDisable() => mShown.Clear();
@@ -598,6 +608,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     {
         public const string ReturnLockTag = "Load Popup";
         public const string RatingTrigger = "Fight_Game";
+        public const string CollectLockTag = "FightOverPopup.CollectRewardAndExit";
 
         [SerializeField, Optional] public RectTransform? ContainerPopup;
         [SerializeField, Optional] public GameObject? ContainerVictory;
@@ -660,16 +671,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 fight?.RegisterLoss();
                 return;
             }
-            GameStateManager?.PlayerState?.RatingState.Enqueue(RatingTrigger);
-            ClaimFightReward();
-            fight?.RegisterWin();
+            ClaimWin(fight).ForgetWithException();
             if (FromTutorial.Value) FightGameComponent?.QuitGame();
         }
 
-        private void ClaimFightReward()
+        /// <summary>The reward and the next level are saved at once: the state lock is held until the reward is in.</summary>
+        private async Task ClaimWin(FightGameState? fight)
         {
-            if (FightRewardSetting is not { } reward) return;
-            reward.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting)).ForgetWithException();
+            using var hold = GameStateManager?.SyncLock.Lock(CollectLockTag);
+            GameStateManager?.PlayerState?.RatingState.Enqueue(RatingTrigger);
+            var collecting = FightRewardSetting?.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting));
+            fight?.RegisterWin();
+            if (collecting is not null) await collecting;
         }
 
         public override void Hide()

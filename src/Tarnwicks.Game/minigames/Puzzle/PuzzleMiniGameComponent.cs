@@ -414,7 +414,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             AnalyticsManager?.OnPuzzleFail(stage, SelectedCardSetting, PuzzleBackgroundSetting, CurrentMode.ToString());
             PopupManager?.ActivePopup.CurrentValue?.Hide();
             var failed = PopupManager?.GetPopup<PuzzleFailedPopup>();
-            failed?.Show(stage, CurrentMode, () => ConfirmQuitAfterFail(failed), () => BuyExtraTime(failed));
+            failed?.Show(stage, CurrentMode, () => ConfirmQuitAfterFail(failed), () => BuyExtraTime(failed), canContinue: RunCounts);
         }
 
         private void ConfirmQuitAfterFail(PuzzleFailedPopup? failed) =>
@@ -428,11 +428,17 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         private ContentTextComponent? QuitExtraMessage => CurrentMode == PuzzleMode.Regular ? null : ContentTextTournamentQuitMessage;
 
+        /// <summary>A tournament attempt counts only while its tournament runs; a regular run always does.</summary>
+        public bool RunCounts => CurrentMode != PuzzleMode.Tournament
+            || PuzzleTournamentManager?.TournamentStatus.CurrentValue.Tournament is { } tournament
+                && Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament);
+
         /// <summary>Extra time is paid in the main factory's premium currency, also during an event; short of it the
-        /// shop's offer for the missing amount opens and nothing is charged.</summary>
+        /// shop's offer for the missing amount opens and nothing is charged. Nothing is sold for a tournament attempt
+        /// whose tournament has ended.</summary>
         public bool BuyExtraTime(PuzzleFailedPopup? failed)
         {
-            if (ActivePuzzleSetting is not { } stage) return false;
+            if (ActivePuzzleSetting is not { } stage || !RunCounts) return false;
             var main = GameStateManager?.DefaultFactory;
             if (main?.DefaultPremiumInventory is not { State: { } premium } inventory) return false;
             var price = stage.CashRequiredForExtraTime;

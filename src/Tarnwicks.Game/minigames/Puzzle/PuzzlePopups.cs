@@ -184,15 +184,19 @@ namespace Tarnwicks.MiniGame.Puzzle
         public PuzzleMode PuzzleMode;
         public Action? CallbackFinishGame;
         public Action? CallbackContinue;
+        /// <summary>False when extra time can no longer be bought (the attempt's tournament has ended).</summary>
+        public bool CanContinue = true;
+        private IDisposable? mContinueOff;
 
         protected override string OpenSoundTrigger => "PuzzleFailed";
 
-        public void Show(PuzzleGameSetting Setting, PuzzleMode PuzzleMode, Action CallbackFinishGame, Action CallbackContinue)
+        public void Show(PuzzleGameSetting Setting, PuzzleMode PuzzleMode, Action CallbackFinishGame, Action CallbackContinue, bool canContinue = true)
         {
             this.Setting = Setting;
             this.PuzzleMode = PuzzleMode;
             this.CallbackFinishGame = CallbackFinishGame;
             this.CallbackContinue = CallbackContinue;
+            CanContinue = canContinue;
             ShowInternal();
         }
 
@@ -208,6 +212,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             GameObject.SetActiveOptimized(true);
             ButtonClose?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.CallbackFinishGame?.Invoke(), this);
             ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.CallbackContinue?.Invoke(), this);
+            ButtonContinue?.CreateDisableLock(CanContinue, ref mContinueOff);
             if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
         }
 

@@ -162,7 +162,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
             AnalyticsManager?.OnPuzzleTournamentJoined(Setting);
         }
 
-        public void ClearTournament()
+        public virtual void ClearTournament()
         {
             if (GameStateManager?.UserFactory.Value.Factory?.State is not { } state) return;
             state.JoinedPuzzleTournament.Value?.Value?.State?.ClearState();

@@ -255,10 +255,13 @@ namespace Tarnwicks.State.Entity.MiniGames
             TimePassed.Value = 0;
         }
 
-        public void Claim()
+        /// <summary>Pays the bonus once per cycle and starts the next; false, paying nothing, while it is not ready.</summary>
+        public bool Claim()
         {
+            if (Status.Value != BonusTimerRewardStatus.Collectable) return false;
             Status.Value = BonusTimerRewardStatus.Active;
             Setting?.SouceInventory?.State?.Add(RewardAmount, false, OriginTrack.Create(Origin, Setting));
+            return true;
         }
     }
 }

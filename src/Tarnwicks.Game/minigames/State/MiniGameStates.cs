@@ -151,6 +151,8 @@ namespace Tarnwicks.State.Entity.MiniGames
         [JsonProperty("leaderboardTitle")] public string? AssignedLeaderboardTitle;
         [JsonProperty("postedScore")] public double PostedScore;
         [JsonProperty("bestScore")] private double mBestScore;
+        /// <summary>How many payments of this leaderboard's claim block (its medal first, then its rewards) are made.</summary>
+        [JsonProperty("paidRewards")] public int PaidRewards;
 
         [JsonIgnore] protected Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager? PuzzleTournamentManager;
 

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Tarnwicks.Config;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Injection;
 
 namespace Tarnwicks.State
@@ -16,7 +17,11 @@ namespace Tarnwicks.State
             if (IsInitialized) return;
             IsInitialized = true;
             for (var i = Count - 1; i >= 0; i--)
-                if (this[i] is not { IsValidState: true }) RemoveAt(i);
+            {
+                if (this[i] is { IsValidState: true }) continue;
+                if (this[i] is null) Debugger.LogWarning("StateCollection.Initialize", "Dropping an empty entry of a saved list", typeof(TState).Name, i);
+                RemoveAt(i);
+            }
         }
     }
 
@@ -56,10 +61,14 @@ namespace Tarnwicks.State
     {
         public DataStateCollection() : base(StringComparer.Ordinal) { }
 
+        /// <summary>The entry under the reference's id, made by <paramref name="create"/> when there is none. An empty
+        /// entry of a damaged save counts as none: it is replaced, with a warning, rather than handed out.</summary>
         public T GetOrCreateState<T>(IDataConnector reference, Func<T> create) where T : IDataConnector
         {
-            if (!TryGetValue(reference.ID, out var entry))
+            if (!TryGetValue(reference.ID, out var entry) || entry is null)
             {
+                if (entry is null && ContainsKey(reference.ID))
+                    Debugger.LogWarning("DataStateCollection.GetOrCreateState", "Replacing an empty saved entry", reference.ID);
                 entry = create();
                 this[reference.ID] = entry;
             }

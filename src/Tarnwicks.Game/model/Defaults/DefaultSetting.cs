@@ -308,14 +308,15 @@ namespace Tarnwicks.Config
         [JsonIgnore] public double SuperCashRounding => mSuperCashRounding < 1 ? (mSuperCashRounding = 5) : mSuperCashRounding;
         /// <summary>Rounding step of card counts in smart sales; below 1 gives 5</summary>
         [JsonIgnore] public double CardRounding => mCardRounding < 1 ? (mCardRounding = 5) : mCardRounding;
-        /// <summary>Language codes for which stories are shown: the text split at every ",", untrimmed; cached once read.</summary>
+        /// <summary>Language codes for which stories are shown: the text split at every ",", each code trimmed, empty
+        /// ones left out; cached once read.</summary>
         [JsonIgnore]
         public string[] CanShowStoryOnLanguages
         {
             get
             {
                 if (mCanShowStoryOnLanguages is null) return Array.Empty<string>();
-                return mCanShowStoryOnLanguagesCache ??= mCanShowStoryOnLanguages.Split(',');
+                return mCanShowStoryOnLanguagesCache ??= mCanShowStoryOnLanguages.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             }
         }
         /// <summary>Invites needed for the invite reward; at most 0 gives 10</summary>

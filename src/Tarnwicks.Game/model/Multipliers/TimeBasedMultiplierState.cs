@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
 using Newtonsoft.Json;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Injection;
 
 namespace Tarnwicks.State
@@ -53,7 +54,23 @@ namespace Tarnwicks.State
         [OnDeserialized]
         private void CountReadTimers(StreamingContext context)
         {
+            DropEmptyTimers();
             if (HasTimers) CountTimerMade();
+        }
+
+        /// <summary>A damaged save may hold a key without a timer: the entry goes, the rest of the save stays.</summary>
+        private void DropEmptyTimers()
+        {
+            if (mTimeBasedContainer is not { } container) return;
+            List<string>? empty = null;
+            foreach (var (key, timer) in container)
+                if (timer is null) (empty ??= new List<string>()).Add(key);
+            if (empty is null) return;
+            foreach (var key in empty)
+            {
+                container.Remove(key);
+                Debugger.LogWarning("TimeBasedMultiplierState", "Dropping a saved boost timer without a value", key);
+            }
         }
 
         /// <summary>The boost's timer, made (stopped) on first ask so views can show it before the boost ever ran.</summary>

@@ -61,6 +61,8 @@ namespace Tarnwicks.State.Entity
         /// configuration no longer has is freed, since no boost would ever free it.</summary>
         public void Setup(int SlotCount)
         {
+            if (StateList.RemoveAll(static s => s is null) > 0)
+                Debugger.LogWarning("FactoryBoostSlotStateCollection.Setup", "Dropping an empty slot entry of the save");
             foreach (var slot in StateList)
             {
                 var applied = slot.AppliedInternal.Value;

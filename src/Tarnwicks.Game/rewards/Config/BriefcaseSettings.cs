@@ -309,12 +309,19 @@ namespace Tarnwicks.Config.Entity.Briefcase
             }
         }
 
-        /// <summary>Opens one briefcase, whatever the count, in the opening view; the origin is the view's own.</summary>
+        /// <summary>Opens as many briefcases as the count (rounded, at least one), one after another in the opening
+        /// view; the origin is the view's own. The answer holds every opening's items.</summary>
         public async Task<RewardResponse> Shop(double Count, OriginTrack OriginateParameter)
         {
-            var response = await BriefcaseOpening.Open(this, SceneManager);
-            AnalyticsManager?.OnBriefcaseCollected(ID, response.Elements);
-            return response;
+            var openings = double.IsFinite(Count) ? Math.Max(1, (int)Math.Min(int.MaxValue, Math.Round(Count))) : 1;
+            var items = new List<RewardResponseItem>();
+            for (var i = 0; i < openings; i++)
+            {
+                var response = await BriefcaseOpening.Open(this, SceneManager);
+                AnalyticsManager?.OnBriefcaseCollected(ID, response.Elements);
+                items.AddRange(response.Elements);
+            }
+            return new RewardResponse(items);
         }
     }
 

@@ -331,10 +331,17 @@ namespace Tarnwicks.Skin.DailySpinGame
             ContainerAnimator.SetActiveOptimized(false);
             SummaryContianer?.Show(Rewards);
             Granting = CollectRewards(CollectMethod.Normal);
-            Granting.ForgetWithException();
             SoundsManager?.PlaySound("Breifcase-Expand");
-            ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(true);
             IsCompleted = true;
+            ShowContinueOnceGranted(Granting).ForgetWithException();
+        }
+
+        // A grant may open its own view (a briefcase won): continue comes only once every grant has ended, so the
+        // caller hears all of them and gets its lock back after them.
+        private async Task ShowContinueOnceGranted(Task granting)
+        {
+            await granting;
+            if (ReferenceEquals(granting, Granting)) ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(true);
         }
 
         /// <summary>Shows the summary at once and grants everything quietly.</summary>
@@ -385,6 +392,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         /// <summary>Closes, then tells the caller what was granted and gives back the locks.</summary>
         public void Continue()
         {
+            if (!Granting.IsCompleted) return;
             Hide();
             CallbackEvent?.Invoke(RewardCollected);
             var hold = ExecutionLock;

@@ -224,6 +224,7 @@ public class PresetSpinBonusReward : Behaviour
         ContainerInventory.SetActiveOptimized(false);
         ContainerBoost.SetActiveOptimized(false);
         if (bonus.Reward?.GetType().Name == "Reward_Boost") ContainerBoost.SetActiveOptimized(true);
+        else if (bonus.Reward is Tarnwicks.Config.Entity.Rewards.InventoryRewardSetting) ContainerInventory.SetActiveOptimized(true);
         else ContainerCard.SetActiveOptimized(true);
 
         if (bonus.State is { } state)

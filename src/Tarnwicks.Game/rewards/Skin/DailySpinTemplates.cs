@@ -245,6 +245,9 @@ namespace Tarnwicks.Skin.DailySpinGame
             card.Stretch().Image(b.Color("slotDisc", UIColors.Secondary), ImageShape.Circle, edge: 4);
             anim.Child("Boost", out var boost, active: false);
             boost.Stretch().Image(b.Color("ads", UIColors.Boost), ImageShape.Circle, edge: 4);
+            // Currencies and goods sit on a coin-coloured tile rather than a card's disc.
+            anim.Child("Inventory", out var goods, active: false);
+            goods.Stretch().Image(b.Color("coin", UIColors.Coin), ImageShape.RoundedPanel, edge: 4);
             anim.Child("Icon").Stretch(24, 24, 24, 28).Sprite(null, Color.White, out var icon);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
@@ -267,6 +270,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             item.AmountText = bonusAmount;
             item.ContainerCard = new[] { card.GameObject };
             item.ContainerBoost = new[] { boost.GameObject };
+            item.ContainerInventory = new[] { goods.GameObject };
             item.CompletedContainer = completed.GameObject;
             item.ContainerCollectible = new[] { collectible.GameObject, glow.GameObject };
             item.ContainerCollectAnim = anim.Rect;

@@ -100,9 +100,12 @@ namespace Tarnwicks.State.Entity.Rewards
         /// <summary>After the active day's reward was collected: the next day's timer starts, or a new run after the last.</summary>
         public void Claimed()
         {
-            if (ResetCalenderIfCompleted()) return;
-            TimePassed.Value = 0;
-            ActiveDayIndex.Value++;
+            // The last day of a run is a claim like any other, though it starts a new run.
+            if (!ResetCalenderIfCompleted())
+            {
+                TimePassed.Value = 0;
+                ActiveDayIndex.Value++;
+            }
             mOnDailyRewardClaimed?.OnNext(Unit.Default);
         }
 

@@ -97,7 +97,12 @@ namespace Tarnwicks.Skin.Entity
         private IEnumerator CountBased(DooperParameter parameters, DooperResponse response)
         {
             var template = FindTemplate(parameters.ElementInternal);
-            if (template is null) yield break;
+            if (template is null)
+            {
+                // Nothing can fly: the caller's follow-up (a collect sound, a next step) must still run.
+                response.TriggerComplete();
+                yield break;
+            }
             for (var i = 0; i < parameters.Count; i++)
             {
                 Spawn(template, parameters);
@@ -109,7 +114,11 @@ namespace Tarnwicks.Skin.Entity
         private IEnumerator TimeBased(DooperParameter parameters, DooperResponse response)
         {
             var template = FindTemplate(parameters.ElementInternal);
-            if (template is null) yield break;
+            if (template is null)
+            {
+                response.TriggerComplete();
+                yield break;
+            }
             var elapsed = 0f;
             while (elapsed < parameters.Time && !parameters.ShouldCancel)
             {

@@ -93,12 +93,21 @@ namespace Tarnwicks.Skin.Entity
     {
         public Action? OnCompleteCallBack;
 
+        /// <summary>A request with nothing to fly completes before its caller has registered the callback; the
+        /// callback registered after that runs at once.</summary>
+        public bool IsCompleted { get; private set; }
+
         public IDooperResponse OnComplete(Action callBack)
         {
             OnCompleteCallBack = callBack;
+            if (IsCompleted) callBack?.Invoke();
             return this;
         }
 
-        public void TriggerComplete() => OnCompleteCallBack?.Invoke();
+        public void TriggerComplete()
+        {
+            IsCompleted = true;
+            OnCompleteCallBack?.Invoke();
+        }
     }
 }

@@ -192,7 +192,10 @@ namespace Tarnwicks.State.Entity
         protected override Observable<ProgressResponse> CreateProgress()
         {
             var required = Setting?.Value?.RequiredLevel ?? 0;
-            var level = Setting?.Value?.CardSetting?.State?.Level ?? (Observable<int>)Observable.Return(0);
+            // A card the player does not own has no level to show, whatever level its state starts at.
+            var level = Setting?.Value?.CardSetting?.State is { } card
+                ? card.Level.CombineLatest(card.IsUnlocked, static (l, owned) => owned ? l : 0)
+                : Observable.Return(0);
             return level.Select(l =>
             {
                 var progress = required <= 0 ? 1f : Math.Min(1f, (float)l / required);

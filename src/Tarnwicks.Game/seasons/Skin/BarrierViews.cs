@@ -574,7 +574,8 @@ namespace Tarnwicks.Skin.Entity
             var parameters = new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = barrier.Title };
             var text = new ContentTextParameterized(message, parameters);
             if (barrier.Factory is { } factory)
-                GameSkin.Confirmation(mPopups, factory, SpriteIcon, inventory, cost, text, () => state.BuySkipUnlock());
+                GameSkin.Confirmation(mPopups, factory, SpriteIcon, inventory, cost, text, () => state.BuySkipUnlock(),
+                    state.UnlockProgress.Select(state, static (_, s) => s.GetSkipUnlockCost()).DistinctUntilChanged());
         }
 
         private ContentText FreeText => mFreeText ??=

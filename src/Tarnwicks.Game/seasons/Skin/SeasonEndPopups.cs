@@ -68,9 +68,9 @@ namespace Tarnwicks.Skin.Entity
             }
 
             var diamonds = season.DiamondInfo.CurrentValue.Diamonds;
-            ContainerDiamond.SetActiveOptimized(diamonds > 0);
+            ContainerDiamond.SetActiveOptimized(PrestigeRewards.Granted(diamonds) > 0);
             TextDiamondTitle.SetLocalText(factory.DefaultAscensionInventory?.TitleMany);
-            TextDiamondAmount.SetLocalText(CurrencyFormatter.ToFormatted(Math.Round(diamonds, MidpointRounding.ToEven), 0));
+            TextDiamondAmount.SetLocalText(CurrencyFormatter.ToFormatted(PrestigeRewards.Granted(diamonds), 0));
             factory.DefaultAscensionInventory?.AttachIcon(ImageDiamond, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
             ContainerChapterNote.SetActiveOptimized((factory.Defaults?.GovGiftApplicableAfterChapter ?? 0) >= season.Index);
 
@@ -155,7 +155,7 @@ namespace Tarnwicks.Skin.Entity
             ContainerRewards.SetActiveOptimized(false);
             var next = NextSeason;
             ContainerStartingCash.SetActiveOptimized(next is { DefaultCash: > 0 });
-            TextStartingCash.SetLocalText(CurrencyFormatter.ToFormatted(next?.DefaultCash ?? 0, 0));
+            TextStartingCash.SetLocalText(CurrencyFormatter.ToFormatted(PrestigeRewards.Granted(next?.DefaultCash ?? 0), 0));
             TextSeasonCash.SetLocalText(CurrencyFormatter.ToFormatted(factory.State?.SeasonState?.SeasonCoin.Value ?? 0, 0));
             factory.DefaultInventory?.AttachIcon(ImageCash, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
             factory.DefaultAscensionInventory?.AttachIcon(ImageDiamond, GameObject, IconSize.Medium, AppearAnimation.None).DisposeWhenDisableOrDestroy(this);
@@ -189,10 +189,11 @@ namespace Tarnwicks.Skin.Entity
             ContainerRewards.SetActiveOptimized(true);
             SoundsManager?.PlaySound(DefaultOpenSound);
             var (diamonds, vip) = mFactory?.State?.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
-            Count(TextDiamonds, diamonds, null);
-            if (mBonusCard is { } bonus) Count(TextBonusCard, bonus, null);
+            // The count-ups end on the whole amounts that will be granted.
+            Count(TextDiamonds, PrestigeRewards.Granted(diamonds), null);
+            if (mBonusCard is { } bonus) Count(TextBonusCard, PrestigeRewards.Granted(bonus), null);
             var (active, canBuy) = Vip();
-            if (active || canBuy) Count(TextVipBonus, vip, "amount");
+            if (active || canBuy) Count(TextVipBonus, PrestigeRewards.Granted(vip), "amount");
         }
 
         private void Count(Text? text, double to, string? parameter)

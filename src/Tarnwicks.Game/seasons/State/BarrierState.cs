@@ -249,8 +249,13 @@ namespace Tarnwicks.State.Entity
             }
             if (self.ManagerCostInternal is { } fixedCost) return fixedCost;
             var min = self.Override?.ManagerMinCost ?? 0;
-            if (min < 0) return min;
-            var price = Math.Max(self.GetManagerCostByIdleIncome(), min);
+            if (min < 0)
+            {
+                // A price below nothing would pay the player for the manager.
+                Tarnwicks.Diagnostics.Debugger.LogError("BarrierState", "negative manager cost " + min + " of barrier " + self.Setting?.Value?.ID + "; read as 0");
+                min = 0;
+            }
+            var price = Math.Max(0, Math.Max(self.GetManagerCostByIdleIncome(), min));
             self.ManagerCostInternal = price;
             return price;
         }).ToReadOnlyReactiveProperty().AddTo(SelfDisposableContainer);

@@ -31,6 +31,9 @@ namespace Tarnwicks.State.Entity
             return card.Boosts.OfType<DiamondRewardCardBoostSetting>().FirstOrDefault()?.GetAmount();
         }
 
+        /// <summary>The whole amount an inventory adds for a reward of this amount: what the popups show is what arrives.</summary>
+        public static double Granted(double amount) => Tarnwicks.Extension.MathExtension.Round(amount);
+
         /// <summary>The rewards in the order they are shown and granted; the diamond entry is there even at 0.</summary>
         public static FixedInventoryRewardSetting[] Build(FactorySetting factory, SeasonSetting? next, (double Diamonds, double VipBonus) diamonds,
             bool vipActive, double? bonusCard, SerializationManager? serialization)
@@ -53,7 +56,7 @@ namespace Tarnwicks.State.Entity
             void Fill(FixedInventoryRewardSetting r)
             {
                 r.InventorySetting = inventory;
-                r.MinAmount = amount;
+                r.MinAmount = Granted(amount);
                 r.DisableSeasonAccumulation = disableSeasonAccumulation;
             }
             return serialization is not null ? serialization.Create<FixedInventoryRewardSetting>(Fill) : Init(Fill);

@@ -106,7 +106,9 @@ namespace Tarnwicks.State.Entity
         {
             if (mInitialized) return;
             mInitialized = true;
-            var removable = new List<IGoalState>(StateList);
+            // An empty entry of a damaged save has nothing to dispose; the collection's cleanup drops it.
+            var removable = StateList.OfType<IGoalState>().ToList();
+            StateList.Initialize();
             var goals = SeasonSetting?.Goals ?? Array.Empty<IGoalSetting>();
             for (var i = 0; i < goals.Length; i++)
             {

@@ -52,11 +52,12 @@ namespace Tarnwicks.Config.Entity.Shop
                 .ToReadOnlyReactiveProperty(0)
             : new ReactiveProperty<double>(0);
 
-        public override void Buy()
+        public override bool Buy()
         {
-            if (CurrentCard is null) return;
-            if (!this.Purchase()) return;
+            if (CurrentCard is null) return false;
+            if (!this.Purchase()) return false;
             RewardUser();
+            return true;
         }
 
         public override void RewardUserInternal()
@@ -195,13 +196,14 @@ namespace Tarnwicks.Config.Entity.Shop
             : new ReactiveProperty<double>(0);
 
         /// <summary>The slot keeps its boost after a purchase, so it can be bought again at the same price.</summary>
-        public override void Buy()
+        public override bool Buy()
         {
-            if (Slot?.Element?.State is not { } boost) return;
-            if (!this.Purchase()) return;
+            if (Slot?.Element?.State is not { } boost) return false;
+            if (!this.Purchase()) return false;
             boost.Add(1);
             LogAnalyticsEvent(1);
             OnUserRewarded();
+            return true;
         }
 
         public override ReadOnlyReactiveProperty<bool> CreateIsValidObservable()

@@ -39,9 +39,9 @@ namespace Tarnwicks.Config.Entity.Shop
 
         public void Tick(TimeSpan delta, TickType type) => State?.Tick(delta, type);
 
-        public override void Buy()
+        public override bool Buy()
         {
-            if (State is not { } state || !state.IsClaimable.CurrentValue) return;
+            if (State is not { } state || !state.IsClaimable.CurrentValue) return false;
             // Attached before the opening, so this draw gets the waiting bonus of the time before the reset.
             state.Initialize();
             RewardUserInternal();
@@ -52,6 +52,7 @@ namespace Tarnwicks.Config.Entity.Shop
                 factory.Analytics.NumberOfFreeBriefcasesClaimed++;
                 factory.OnFreeTrunkClaimed.OnNext(Unit.Default);
             }
+            return true;
         }
 
         public override void LogAnalyticsEvent(double Amount) { }
@@ -174,7 +175,7 @@ namespace Tarnwicks.Skin.Entity.Shop.FreeCash
     /// <summary>The shop entry of free premium currency: buying it does nothing, its view opens the free offers.</summary>
     public class FactoryShopItemFreeCash : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemSetting
     {
-        public override void Buy() { }
+        public override bool Buy() => false;
     }
 
     public class Shop_Free_Cash : FactoryShopItemFreeCash { }

@@ -72,8 +72,9 @@ namespace Tarnwicks.Config.Entity.Shop
 
         public virtual ReadOnlyReactiveProperty<double> GetRewardAmount() => new ReactiveProperty<double>(InternalReward);
 
-        /// <summary>The one purchase entry; a purchase that cannot be made does nothing.</summary>
-        public abstract void Buy();
+        /// <summary>The one purchase entry; a purchase that cannot be made does nothing. Answers whether the item was
+        /// bought here and now: a store item answers false, its purchase completes when the store answers.</summary>
+        public abstract bool Buy();
 
         /// <summary>Grants the element and reports it, then tells the views.</summary>
         public void RewardUser()
@@ -233,18 +234,19 @@ namespace Tarnwicks.Config.Entity.Shop
         public virtual ReadOnlyReactiveProperty<double> Cost => mCost ??=
             TutorialPuchaseLock.LockCountReactive.Select(count => count > 0 ? 0 : InternalCost).ToReadOnlyReactiveProperty(InternalCost);
 
-        public override void Buy()
+        public override bool Buy()
         {
             if (Element is null)
             {
                 Debugger.LogError(GetType().Name + ".Buy", "The item sells nothing; nothing was taken", ID);
-                return;
+                return false;
             }
             var paid = Cost.CurrentValue;
-            if (!this.Purchase()) return;
+            if (!this.Purchase()) return false;
             mPaid = paid;
             try { RewardUser(); }
             finally { mPaid = 0; }
+            return true;
         }
 
         [JsonIgnore] private double mPaid;
@@ -314,10 +316,10 @@ namespace Tarnwicks.Config.Entity.Shop
                 .ToReadOnlyReactiveProperty(InternalReward);
         }
 
-        public override void Buy()
+        public override bool Buy()
         {
-            if (UIState.Value != FactoryShopItemByIAPStates.Available) return;
-            this.Purchase();
+            if (UIState.Value == FactoryShopItemByIAPStates.Available) this.Purchase();
+            return false;
         }
 
         void IFactoryShopItemByIAP.RewardUser() => RewardUser();

@@ -108,11 +108,13 @@ namespace Tarnwicks.Config.Entity.Shop
 
         public string? GetPrice() => this.GetPriceExtension();
 
-        public override void Buy()
+        public override bool Buy()
         {
-            if (UIState.Value != FactoryShopItemByIAPStates.Available) return;
-            this.Purchase();
+            if (UIState.Value == FactoryShopItemByIAPStates.Available) this.Purchase();
+            return false;
         }
+
+        void IBundle.Buy() => Buy();
 
         void IFactoryShopItemByIAP.RewardUser() => RewardUser();
 
@@ -374,6 +376,7 @@ namespace Tarnwicks.State.Entity.Shop
         {
             if (SelectedOffer.CurrentValue is { } shown)
             {
+                MarkSeen(shown);
                 // Its time is over: the cooldown set when it was drawn runs from now on.
                 if (shown.State?.TimeLeftInternal.Value is not > 0) SelectedOfferInternal.Value = null;
                 return;
@@ -393,7 +396,15 @@ namespace Tarnwicks.State.Entity.Shop
             SelectedOfferInternal.Value = EntitySettingReference.FromInstance(offer);
             CoolDownTime.Value = offer.CoolDownTime;
             offer.State?.Assign();
-            offer.State?.SetAppearOnlyOnce(offer.AppearOnlyOnce);
+            offer.State?.SetAppearOnlyOnce(false);
+            if (SelectedOffer.CurrentValue is { } shown && ReferenceEquals(shown, offer)) MarkSeen(offer);
+        }
+
+        // A show-once offer is used up when the player gets to see it, not when it is drawn: one drawn while it
+        // cannot show stays in the draw.
+        private static void MarkSeen(FactorySpecialOfferByIAPSetting offer)
+        {
+            if (offer.AppearOnlyOnce && offer.State is { AppearOnlyOnce: false } state) state.SetAppearOnlyOnce(true);
         }
     }
 }

@@ -58,6 +58,8 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         // The next entry to grant; the regular path and the skip both take from here, so each is granted once.
         private int mNextGrant;
         private Task mGranting = Task.CompletedTask;
+        private int mStartAt;
+        private Action<int>? mOnGranted;
 
         public int CurrentIndex { get; private set; }
         public AnimationStates AnimationState { get; private set; }
@@ -77,9 +79,16 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         /// <summary>Everything granted so far, for whoever waits on it.</summary>
         public Task Granting => mGranting;
 
-        public void Show(IBundleSetting SpecialOfferSetting, IDisposable? ExecutionLock)
+        public void Show(IBundleSetting SpecialOfferSetting, IDisposable? ExecutionLock) => Show(SpecialOfferSetting, ExecutionLock, 0, null);
+
+        /// <summary>Shows a bundle whose first <paramref name="alreadyGranted"/> entries were granted before (a reveal
+        /// cut short); <paramref name="onGranted"/> hears the count of granted entries after each grant and once more
+        /// when the summary shows.</summary>
+        public void Show(IBundleSetting SpecialOfferSetting, IDisposable? ExecutionLock, int alreadyGranted, Action<int>? onGranted)
         {
             Setting = (SpecialOfferSetting.GetBundle(), ExecutionLock);
+            mStartAt = Math.Max(0, alreadyGranted);
+            mOnGranted = onGranted;
             OriginateParameter = SpecialOfferSetting is ISpecialOfferSetting && SpecialOfferSetting is IBaseEntitySetting entity
                 ? OriginTrack.Create(OriginTrack.SPECIAL_OFFER, entity)
                 : new OriginTrack(OriginTrack.SPECIAL_OFFER, (string?)null);
@@ -96,8 +105,8 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             IsCompleted = false;
             mSkipping = false;
             mExiting = false;
-            CurrentIndex = 0;
-            mNextGrant = 0;
+            CurrentIndex = Math.Min(mStartAt, Items.Length);
+            mNextGrant = CurrentIndex;
             mGranting = Task.CompletedTask;
             AnimationState = AnimationStates.Playing;
             ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(false);
@@ -105,10 +114,11 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             var pool = Pool();
             pool?.Sweep();
             foreach (var item in Items) pool?.Rent(null, false, (row, _) => row.Setup(item));
+            for (var i = 0; i < CurrentIndex && i < BottomItems.Count; i++) BottomItems[i].SetActiveOptimized(false);
             ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Continue()).AddTo(ShownDispoable);
             ButtonSkipAnimation?.OnClickAsObservable().Subscribe(this, static (_, p) => p.SkipAnimation().ForgetWithException()).AddTo(ShownDispoable);
             SoundsManager?.PlaySound("SpecialOfferPopup");
-            if (Items.Length == 0) ShowSummary();
+            if (CurrentIndex >= Items.Length) ShowSummary();
             else SetAnimation();
         }
 
@@ -234,7 +244,14 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
                 {
                     Debugger.LogException(nameof(ClaimRewardsPopup), "Grant", e);
                 }
+                TellGranted(mNextGrant);
             }
+        }
+
+        private void TellGranted(int count)
+        {
+            try { mOnGranted?.Invoke(count); }
+            catch (Exception e) { Debugger.LogException(nameof(ClaimRewardsPopup), "TellGranted", e); }
         }
 
         /// <summary>Grants what is left at once and shows the summary.</summary>
@@ -262,6 +279,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             SoundsManager?.PlaySound("Breifcase-Expand");
             ButtonContinue?.Transform.Parent?.GameObject.SetActiveOptimized(true);
             IsCompleted = true;
+            TellGranted(Items.Length);
         }
 
         /// <summary>Closes and gives back the lock it was handed.</summary>

@@ -201,11 +201,12 @@ namespace Tarnwicks.Skin.Entity.Shop
             state.RedrawCount.Value++;
         }
 
-        public override void BuyInternal()
+        public override bool BuyInternal()
         {
-            base.BuyInternal();
+            if (!base.BuyInternal()) return false;
             SoundsManager?.PlaySound(ConfettiSound);
             ParticleConfetti?.Play();
+            return true;
         }
     }
 }

@@ -191,7 +191,8 @@ namespace Tarnwicks.Skin.Entity.Shop
         public void PurchaseSequence()
         {
             var boost = ElementSetting?.Element as BaseFactoryBoostSetting;
-            BuyInternal();
+            // The coins may have run short while the confirmation was open.
+            if (!BuyInternal()) return;
             ShopBoostPurchase.Announce(ElementSetting);
             ShowPurchasePopup(boost);
         }
@@ -231,7 +232,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         public void PurchaseSequence()
         {
-            BuyInternal();
+            if (!BuyInternal()) return;
             ShowPurchasePopup();
             ShopBoostPurchase.Announce(ElementSetting);
             if (Setting?.State is { } state) state.PurchasedOnce.Value = true;

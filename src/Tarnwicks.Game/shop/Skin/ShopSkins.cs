@@ -360,12 +360,13 @@ namespace Tarnwicks.Skin.Entity.Shop
             else Debugger.Log(LogTag, "Not enough to buy", item.ID, source.ID);
         }
 
-        /// <summary>The item's purchase under the state lock, so the state is saved once it is done.</summary>
-        public virtual void BuyInternal()
+        /// <summary>The item's purchase under the state lock, so the state is saved once it is done. Answers whether
+        /// it bought: what a view does after a purchase follows that answer.</summary>
+        public virtual bool BuyInternal()
         {
-            if (ElementSetting is not { } item) return;
+            if (ElementSetting is not { } item) return false;
             using var hold = GameStateManager?.SyncLock.Lock(BuyLockTag);
-            item.Buy();
+            return item.Buy();
         }
 
         /// <summary>The confirmation's message with the element's title and the reward count.</summary>
@@ -381,7 +382,7 @@ namespace Tarnwicks.Skin.Entity.Shop
                 ["count"] = item?.RewardText,
             });
             return new ConfirmationParameter(item?.Element, item?.RewardText, message, SourceInventory?.SourceInventory,
-                SourceInventory?.Cost.CurrentValue ?? 0, BuyInternal);
+                SourceInventory?.Cost.CurrentValue ?? 0, () => BuyInternal());
         }
     }
 

@@ -26,7 +26,11 @@ namespace Tarnwicks.Config.Entity.Shop
 
         [Newtonsoft.Json.JsonIgnore] public bool IsPermanentOffer => false;
 
-        public override void Buy() => SmartSaleState?.GetBundle()?.Buy();
+        public override bool Buy()
+        {
+            SmartSaleState?.GetBundle()?.Buy();
+            return false;
+        }
 
         public Task<(IDisposable Handle, Tarnwicks.Skin.Entity.BundleSkin Skin)> GetBundleSkin() =>
             SmartSaleState?.GetBundleSkin() ?? Task.FromException<(IDisposable, Tarnwicks.Skin.Entity.BundleSkin)>(new InvalidOperationException("The factory is not loaded."));

@@ -89,9 +89,11 @@ namespace Tarnwicks.State.Entity
 
         public bool IsAssigned(ManagerCardSetting card) => AssignedCard.Value.IsEqualsTo(card);
 
-        /// <summary>Moves the card here, emptying the slot that held it first.</summary>
+        /// <summary>Moves the card here, emptying the slot that held it first. A card already here stays as it is:
+        /// choosing it again must not end its running boost.</summary>
         public virtual void Assign(ManagerCardSetting card)
         {
+            if (IsAssigned(card)) return;
             card.GetAutomationState()?.Unassign(null);
             Unassign(EntitySettingReference.FromInstance(card));
         }

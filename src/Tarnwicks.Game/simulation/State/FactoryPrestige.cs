@@ -19,6 +19,9 @@ namespace Tarnwicks.State.Entity
     public interface IPrestigeSceneLoader
     {
         Task LoadAsync(SeasonSetting? CompletedSeason);
+
+        /// <summary>Restarts the game logic, which reads the stored save back (a prestige that failed half-way).</summary>
+        Task RestartAsync() => Task.CompletedTask;
     }
 
     public partial class FactoryState
@@ -77,18 +80,45 @@ namespace Tarnwicks.State.Entity
             }
 
             mPrestigeHold = hold;
-            SeasonSetting? completed;
+            // Both locks come before any change, so the save made as the sync lock is taken is the state before.
+            hold.Add(PauseTickableLock.Lock(PrestigePauseTag));
+            if (GameStateManager is { } manager) hold.Add(manager.SyncLock.Lock(PrestigeSyncTag));
+            string? before;
             try
             {
-                completed = ResetForPrestige(position, current, hold);
+                before = GameStateManager?.CaptureSave();
             }
             catch (Exception e)
             {
-                // What was reset stays reset; the locks must not outlive the failure, or nothing is ever saved again.
-                Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID);
+                // Nothing is changed yet: without a way back the prestige does not start.
+                Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID, "The state before could not be kept");
                 mPrestigeHold = null;
                 ReleasePrestigeHold(hold);
                 return false;
+            }
+
+            SeasonSetting? completed;
+            SeasonState? next = null;
+            try
+            {
+                completed = ResetForPrestige(position, current, out next);
+            }
+            catch (Exception e)
+            {
+                if (next is null || !ReferenceEquals(mInternalSeasonState?.Value, next))
+                {
+                    // All or nothing: the half-reset factory is never saved; the save from before is put back and the
+                    // game restarts from it. The locks must not outlive the failure, or nothing is ever saved again.
+                    Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID);
+                    GameStateManager?.RestoreSave(before, PrestigeRestoreTag);
+                    mPrestigeHold = null;
+                    ReleasePrestigeHold(hold);
+                    RestartAfterFailedPrestige().ForgetWithException();
+                    return false;
+                }
+                // The new season is in place: the rest of the reset is done, so the prestige goes on.
+                Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID, "After the new season started");
+                completed = current?.Setting?.Value;
             }
 
             Reload = ReloadAfterPrestige(completed, hold);
@@ -96,13 +126,20 @@ namespace Tarnwicks.State.Entity
             return true;
         }
 
-        private SeasonSetting? ResetForPrestige(int position, SeasonState? current, List<IDisposable> hold)
+        private const string PrestigeRestoreTag = "FactoryState.Prestige.Restore";
+
+        private async Task RestartAfterFailedPrestige()
         {
+            if (PrestigeSceneLoader is { } loader) await loader.RestartAsync();
+            else Debugger.LogError(PrestigeLogTag, "No restart after a failed prestige: the save from before it loads at the next start", Setting?.Value?.ID);
+        }
+
+        private SeasonSetting? ResetForPrestige(int position, SeasonState? current, out SeasonState? next)
+        {
+            next = null;
             OnBeforePrestige.OnNext(Unit.Default);
             OnPrestige.OnNext(Unit.Default);
-            hold.Add(PauseTickableLock.Lock(PrestigePauseTag));
             BigUpgradesClaimed.Value = 0;
-            if (GameStateManager is { } manager) hold.Add(manager.SyncLock.Lock(PrestigeSyncTag));
 
             var factory = Setting?.Value;
             DefaultInventoryState?.Reset();
@@ -119,34 +156,46 @@ namespace Tarnwicks.State.Entity
             var completed = current?.Setting?.Value;
             current?.Dispose();
             ClearCachedBalanceProviders();
-            var next = CreateSeasonState(position);
-            next.Initialize();
-            mInternalSeasonState!.Value = next;
-            if (next.Setting?.Value is { ShowRatePopup: true } && PlayerState is { } player)
-                player.RatingState.QueueAction("Chapter -" + next.Index);
-            config?.PostPrestige();
+            var season = CreateSeasonState(position);
+            season.Initialize();
+            next = season;
+            mInternalSeasonState!.Value = season;
+
+            // The season has moved on: what follows is finishing work, each step on its own.
+            try
+            {
+                if (season.Setting?.Value is { ShowRatePopup: true } && PlayerState is { } player)
+                    player.RatingState.QueueAction("Chapter -" + season.Index);
+            }
+            catch (Exception e) { Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID, "Rating"); }
+            try { config?.PostPrestige(); }
+            catch (Exception e) { Debugger.LogException(PrestigeLogTag, "Prestige", e, Setting?.Value?.ID, "PostPrestige"); }
             return completed;
         }
 
         // Released on success and on failure alike: a hold that outlived a failed reload would stop every save for good.
+        // A reload that failed leaves the game between scenes; the prestige itself is whole and saved by the release,
+        // so the game restarts into the new season.
         private async Task<bool> ReloadAfterPrestige(SeasonSetting? completed, List<IDisposable> hold)
         {
+            var reloaded = false;
             try
             {
                 if (PrestigeSceneLoader is { } loader) await loader.LoadAsync(completed);
                 else Debugger.LogWarning(PrestigeLogTag, "No prestige scene to go through", Setting?.Value?.ID);
-                return true;
+                reloaded = true;
             }
             catch (Exception e)
             {
                 Debugger.LogException(PrestigeLogTag, "ReloadAfterPrestige", e, Setting?.Value?.ID);
-                return false;
             }
             finally
             {
                 mPrestigeHold = null;
                 ReleasePrestigeHold(hold);
             }
+            if (!reloaded && PrestigeSceneLoader is { } restart) await restart.RestartAsync();
+            return reloaded;
         }
 
         /// <summary>Releases each item on its own, so one that throws cannot keep the others (the state locks) held.

@@ -78,6 +78,7 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("tag")] public Dictionary<string, ReactiveProperty<bool>> TagStatus { get; set; } = new(StringComparer.Ordinal);
         [JsonProperty("purchasedOffer2")] public ReactiveCollection<EntitySettingReference<BaseEntitySetting>> PurchasedOffers { get; set; } = new();
         [JsonProperty("purchasedBundle")] public ReactiveCollection<SmartBundleState> PurchasedBundle { get; set; } = new();
+        [JsonProperty("purchaseReveal")] public PurchaseRevealState? PurchaseReveal;
         [JsonProperty("previousSeasonIndex")] public int PreviousSeasonIndex;
         [JsonProperty("remainingBriefcaseAds")] public ReactiveProperty<int> RemainingBriefcaseAds { get; set; } = new(0);
         [JsonProperty("briefcaseAdsRemainingTime")] public ReactiveProperty<double> BriefcaseAdsTimePassed { get; set; } = new(0);

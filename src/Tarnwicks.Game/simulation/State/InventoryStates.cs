@@ -119,7 +119,9 @@ namespace Tarnwicks.State.Entity
         protected void ReportSpent(OriginTrack origin, double amount) =>
             AnalyticsManager?.OnInventorySpent(origin.Reason, origin.SourceID, Setting?.Value, amount);
 
-        public virtual bool Has(double cost) => cost <= Container.CurrentValue;
+        /// <summary>Whether the payment would go through: the cost is made whole as <see cref="Substract"/> makes it,
+        /// so a price of 33.4 is affordable with 33 and one of 3.5 is not with 3.</summary>
+        public virtual bool Has(double cost) => Whole(cost) <= Container.CurrentValue;
 
         public virtual void Add(double Amount, bool SkipMultiplier, OriginTrack OriginateParameter, bool DisableEvent = false)
         {

@@ -1,4 +1,5 @@
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.State.Entity
@@ -16,7 +17,7 @@ namespace Tarnwicks.State.Entity
     /// <see cref="Pay"/>: it checks the default inventory, holds the state lock, pays and only then changes the state.</summary>
     public sealed class StationPurchase
     {
-        private static readonly Task<RewardResponse[]> NoRewards = Task.FromResult(Array.Empty<RewardResponse>());
+        private static readonly Task<CollectedReward[]> NoRewards = Task.FromResult(Array.Empty<CollectedReward>());
 
         public static readonly StationPurchase Unavailable = new(PurchaseStatus.Unavailable, 0);
 
@@ -37,10 +38,10 @@ namespace Tarnwicks.State.Entity
         /// <summary>Big upgrades inside the levels bought.</summary>
         public int BigUpgrades { get; init; }
 
-        /// <summary>The big-upgrade rewards being collected.</summary>
-        public Task<RewardResponse[]> Rewards { get; init; } = NoRewards;
+        /// <summary>The big-upgrade rewards being collected: those granted, in list order (a failed one is left out).</summary>
+        public Task<CollectedReward[]> Rewards { get; init; } = NoRewards;
 
-        /// <summary>The rewards the purchase pays, in the order of <see cref="Rewards"/>.</summary>
+        /// <summary>The rewards the purchase pays, in list order.</summary>
         public IReadOnlyList<IRewardSetting> Offered { get; init; } = Array.Empty<IRewardSetting>();
 
         public bool IsBought => Status == PurchaseStatus.Bought;
@@ -62,18 +63,33 @@ namespace Tarnwicks.State.Entity
         }
 
         /// <summary>Collects the rewards quietly, one after the other in list order (the level-up shows them flying
-        /// instead of their own popups); a failing reward stops the ones after it.</summary>
-        internal static Task<RewardResponse[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin)
+        /// instead of their own popups). Each is collected on its own: one that fails is logged and the ones after it
+        /// are still paid, since the levels that earned them are already bought.</summary>
+        internal static Task<CollectedReward[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin)
         {
             if (rewards is null || rewards.Count == 0) return NoRewards;
             return CollectInOrder(rewards.ToArray(), origin);
         }
 
-        private static async Task<RewardResponse[]> CollectInOrder(IRewardSetting[] rewards, OriginTrack origin)
+        private static async Task<CollectedReward[]> CollectInOrder(IRewardSetting[] rewards, OriginTrack origin)
         {
-            var responses = new RewardResponse[rewards.Length];
-            for (var i = 0; i < rewards.Length; i++) responses[i] = await rewards[i].Collect(CollectMethod.Silent, origin);
-            return responses;
+            var collected = new List<CollectedReward>(rewards.Length);
+            foreach (var reward in rewards)
+            {
+                if (reward is null) continue;
+                try
+                {
+                    collected.Add(new CollectedReward(reward, await reward.Collect(CollectMethod.Silent, origin)));
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogException(nameof(StationPurchase), "Collect", e, reward.CombineID);
+                }
+            }
+            return collected.ToArray();
         }
     }
+
+    /// <summary>A reward granted by a purchase, with what it gave.</summary>
+    public readonly record struct CollectedReward(IRewardSetting Reward, RewardResponse Response);
 }

@@ -264,7 +264,10 @@ namespace Tarnwicks.State.Entity
             var n = (int)multiplier;
             if (n == 0 || c.Upgrade is null) return NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer>.Empty;
             var offered = UpgradeProvider.GetUpgrades(c.Upgrade.Level, n);
-            var pending = UpgradeProvider.GetUpgrades(c.Upgrade.Level, n);
+            // The levels after the offer up to the next big upgrade, so an offer without one names that upgrade's own
+            // reward as the next one to earn.
+            var last = offered.Length > 0 ? offered[^1].Level : c.Upgrade.Level;
+            var pending = UpgradeProvider.GetUpgradesToLevel(last, UpgradeProvider.GetNextBigUpgradeLevel(last));
             return Build(c, b, offered, pending, null);
         }
 

@@ -164,7 +164,11 @@ namespace Tarnwicks.Assets
             if (InstantiationParameters.DestroyOnDisable) go.AddComponent<DestroyOnDisable>();
             // Templates that start active wake only now, injected.
             if (!active && (template?.Result?.ActiveOnInstantiate ?? true)) go.SetActive(true);
-            return go.GetComponent<T>();
+            if (go.GetComponent<T>() is { } component) return component;
+            // The caller gets nothing to destroy, so an object left here would hold its template for the scene's life.
+            Debugger.LogError("GameObjectManager", "InstantiateAsync:NoComponent", key, typeof(T).Name);
+            EngineObject.Destroy(go);
+            return null;
         }
 
         public void Remove(AssetReference Key, NotifyOnDestroy Object)

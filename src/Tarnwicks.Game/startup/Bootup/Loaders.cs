@@ -293,9 +293,8 @@ namespace Tarnwicks.Scenes.Bootup.Loader
                 throw new UpdateRequiredException { RequiredVersion = required, CurrentVersion = current };
         }
 
-        /// <summary>True when both texts read as versions and the minimum is the greater.</summary>
-        public static bool IsUpdateRequired(string? minimum, string? current) =>
-            Version.TryParse(minimum, out var min) && Version.TryParse(current, out var app) && min > app;
+        /// <summary>True when both texts read as versions and the minimum is a later release ("1.2.0" is "1.2").</summary>
+        public static bool IsUpdateRequired(string? minimum, string? current) => minimum.IsLaterVersionThan(current);
 
         // Readings of "update.json" made on the pool right after its download ahead, by the text they read.
         private static readonly ConditionalWeakTable<string, Task<(MinimumVersionControl? Value, Exception? Error)>> s_readAhead = new();

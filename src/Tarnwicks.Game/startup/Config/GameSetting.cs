@@ -2,6 +2,7 @@
 #pragma warning disable CS0649
 
 using Newtonsoft.Json;
+using Tarnwicks.Extension;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Events;
@@ -98,22 +99,10 @@ namespace Tarnwicks.Config
             {
                 if (entry is null || string.IsNullOrEmpty(entry.Version)) continue;
                 var v = Version.Parse(entry.Version);
-                if (CompareVersions(previous, v) < 0 && CompareVersions(v, current) <= 0) matching.Add(entry);
+                if (previous.CompareByParts(v) < 0 && v.CompareByParts(current) <= 0) matching.Add(entry);
             }
             if (matching.Count > 0) return matching.ToArray();
             return entries.Where(e => e is not null && string.IsNullOrEmpty(e.Version)).ToArray();
-        }
-
-        // A missing part counts as 0, so 1.2 and 1.2.0 are the same version.
-        private static int CompareVersions(Version a, Version b)
-        {
-            static int P(int part) => part < 0 ? 0 : part;
-            var c = a.Major.CompareTo(b.Major);
-            if (c != 0) return c;
-            c = a.Minor.CompareTo(b.Minor);
-            if (c != 0) return c;
-            c = P(a.Build).CompareTo(P(b.Build));
-            return c != 0 ? c : P(a.Revision).CompareTo(P(b.Revision));
         }
     }
 

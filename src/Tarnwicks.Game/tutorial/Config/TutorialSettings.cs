@@ -108,17 +108,23 @@ namespace Tarnwicks.Config.Entity.Tutorial
         [JsonProperty("storyTrigger")] public string? StoryTrigger;
 
         /// <summary>One verdict from all triggers: nothing until each has answered once, then Skip when any skips,
-        /// Trigger when all trigger, else Pending. A tutorial without triggers never gets one.</summary>
+        /// Trigger when all trigger, else Pending. A tutorial without triggers starts at once.</summary>
         public Observable<TutorialExecution> GetObservableTrigger(TutorialState Active, CompositeDisposable Disposables, Scenes.GameScene? GameScene,
             FactorySetting FactorySetting, Skin.Entity.GameSkin? GameSkin)
         {
             var sources = new List<Observable<TutorialExecution>>();
             foreach (var trigger in Triggers)
             {
-                // A missing entry can never fire, so the tutorial waits.
-                sources.Add(trigger?.GetObservableTrigger(Active, Disposables, GameScene, FactorySetting, GameSkin) ?? Observable.Return(TutorialExecution.Pending));
+                // A missing entry could never answer and would hold every later tutorial back: it counts for nothing.
+                if (trigger is null)
+                {
+                    Diagnostics.Debugger.LogError(nameof(TutorialSetting), "A tutorial trigger did not read and is left out", ID);
+                    continue;
+                }
+                sources.Add(trigger.GetObservableTrigger(Active, Disposables, GameScene, FactorySetting, GameSkin));
             }
-            if (sources.Count == 0) return Observable.Never<TutorialExecution>();
+            // Nothing to wait for: the tutorial starts.
+            if (sources.Count == 0) return Observable.Return(TutorialExecution.Trigger);
             return Observable.CombineLatest(sources).Select(static values => Combine(values));
         }
 

@@ -126,6 +126,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
     /// a player who had the introduction gets nothing.</summary>
     public class TutorialTriggerOutfitUnlocked : BaseTutorialInstructionalSetting
     {
+        // The claim popup holds the state for its grants; the rest of the introduction leaves saving alone, so what
+        // it handed out and what was played meanwhile are kept when the game closes in the middle of it.
+        public override bool ShouldLockPlayerState() => false;
+
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
             var stage = new CompositeDisposable();
@@ -170,12 +174,22 @@ namespace Tarnwicks.Config.Entity.Tutorial
     {
         [JsonProperty("card")] public ICardSetting? CardSetting;
 
+        public override bool ShouldLockPlayerState() => false;
+
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
             var stage = new CompositeDisposable();
             var main = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             NarrationDispoable.Dispose();
-            if (OutfitWalkthrough.Popups(GameScene)?.GetPopup<ClaimDailySpinRewardsPopup>() is { } claim)
+            var claim = OutfitWalkthrough.Popups(GameScene)?.GetPopup<ClaimDailySpinRewardsPopup>();
+            // Started again after the game closed past the rewards: the introduction was had, it does not come back.
+            if (!FollowsTheRewards(claim?.IsVisible.Value == true, GameStateManager?.PlayerState?.OutfitRewardClaimed == true))
+            {
+                stage.Dispose();
+                main.Dispose();
+                yield break;
+            }
+            if (claim is not null)
             {
                 var claimed = AttachToSubject(claim.IsVisible.Where(static v => !v), stage);
                 while (claimed.MoveNext()) yield return claimed.Current;
@@ -188,6 +202,10 @@ namespace Tarnwicks.Config.Entity.Tutorial
             if ((outcome.Reached || outcome.Unavailable) && GameStateManager?.PlayerState is { } player) player.OutfitRewardClaimed = true;
             main.Dispose();
         }
+
+        /// <summary>The walk comes right after the rewards' popup; once the rewards were had in an earlier run it is
+        /// not walked again.</summary>
+        public static bool FollowsTheRewards(bool rewardsShowing, bool rewardsHad) => rewardsShowing || !rewardsHad;
     }
 
     /// <summary>Leads from the HUD's shop button to the free briefcase and has it opened; the shop then stays the

@@ -24,7 +24,7 @@ namespace Tarnwicks.Story
 
         public bool IsExecutable { get; private set; }
         public bool IsInitialized { get; private set; }
-        /// <summary>The one start asked for while paused; a later one replaces it.</summary>
+        /// <summary>The one start asked for while paused; a later one replaces it, and the replaced one is answered then.</summary>
         public StageActivateParameter? CachedStageActivateParameter { get; private set; }
 
         protected LocalizationManager? LocalizationManager;
@@ -136,7 +136,10 @@ namespace Tarnwicks.Story
         {
             if (PauseLock.IsLocked)
             {
+                var replaced = CachedStageActivateParameter;
                 CachedStageActivateParameter = request;
+                // Its story will not play; its caller holds locks until it hears back, so it hears back now.
+                replaced?.OnComplete?.Invoke();
                 return;
             }
             StageComponent?.Activate(request);

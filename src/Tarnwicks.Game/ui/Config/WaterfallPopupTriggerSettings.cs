@@ -57,14 +57,16 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public BaseRewardSetting[] Rewards => mRewards ?? NoRewards;
 
         /// <summary>Outside the game scene nothing shows. The trigger counts as shown only after the comic has hidden,
-        /// so quitting while it is open shows it again at the next start.</summary>
+        /// so quitting while it is open shows it again at the next start. It is marked before the locks go: their
+        /// release saves the comic's rewards, and the same save must say the comic was shown, or a stop in between
+        /// would offer the comic and its rewards again.</summary>
         public override async Task ShowPopup(Action ReturnCallback)
         {
             Tarnwicks.Scenes.GameScene? scene = null;
             if (SceneManager is null || !SceneManager.IsScene<Tarnwicks.Scenes.GameScene>(s => scene = s)) return;
             await ShowComicAsync(scene!);
-            ReturnCallback();
             if (State is { } state) state.HasTriggered = true;
+            ReturnCallback();
         }
 
         /// <summary>Shows the comic popup from its own asset (the trigger's, or the default one); the task ends when it hides.</summary>

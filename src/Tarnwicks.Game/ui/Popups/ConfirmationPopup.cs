@@ -30,6 +30,9 @@ namespace Tarnwicks.UI
         public object? Message;
         public string? IconFooterText;
         public Observable<Unit>? HideTrigger;
+        /// <summary>A price that moves while the question is open (a skip that gets cheaper as time runs): the popup
+        /// shows each new value, so the amount on screen is the one the yes will take.</summary>
+        public Observable<double>? CostUpdates;
         private IAttachableIcon? mIconProvider;
 
         public readonly bool HasElement => Element is not null;
@@ -154,6 +157,23 @@ namespace Tarnwicks.UI
                 text.GameObject.SetActiveOptimized(p.HasCaption);
                 if (p.HasCaption) text.GetLocalizedTextComponent()?.SetLocalText(p.Caption);
             }
+            ShowCost(p);
+            p.CostUpdates?.SubscribeWithStateUntilDisableOrDestroy(this, static (cost, popup) =>
+            {
+                var moved = popup.Parameter;
+                moved.Cost = cost;
+                popup.Parameter = moved;
+                popup.ShowCost(moved);
+            }, this);
+            IconFooterText?.GameObject.SetActiveOptimized(p.HasIconFooterText);
+            if (p.HasIconFooterText) IconFooterText.SetLocalText(p.IconFooterText);
+            p.HideTrigger?.SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Hide(), this);
+            ButtonConfirmation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.OnContinue(), this);
+            LayoutGroup.RefreshLayout();
+        }
+
+        private void ShowCost(ConfirmationParameter p)
+        {
             foreach (var text in TextCost)
             {
                 var localized = text.GetLocalizedTextComponent();
@@ -165,11 +185,6 @@ namespace Tarnwicks.UI
                 else if (p.CostCaption is { } caption) localized?.SetLocalText(caption);
                 else localized?.SetLocalText(localized.TextFinder?.Find(DefaultCostCaptionKey));
             }
-            IconFooterText?.GameObject.SetActiveOptimized(p.HasIconFooterText);
-            if (p.HasIconFooterText) IconFooterText.SetLocalText(p.IconFooterText);
-            p.HideTrigger?.SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Hide(), this);
-            ButtonConfirmation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.OnContinue(), this);
-            LayoutGroup.RefreshLayout();
         }
 
         /// <summary>The yes: closes with the confirmation sound, then runs the success callback.</summary>

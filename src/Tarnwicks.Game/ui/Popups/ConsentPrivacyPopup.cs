@@ -158,16 +158,23 @@ namespace Tarnwicks.UI
             picker.SetOptions(new[] { "dd" }.Concat(CachedDays.Select(static d => d.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         }
 
-        /// <summary>Whole years since January 1 of the chosen year; 0 when that day is not in the past.</summary>
-        public int GetAge() => AgeOn(Year.Value, Now());
+        /// <summary>Whole years since the chosen birthday; 0 when it is not in the past.</summary>
+        public int GetAge() => AgeOn(Year.Value, Month.Value, Day.Value, Now());
 
-        public static int AgeOn(int birthYear, DateTime now)
+        /// <summary>Whole years from the birth date to now: a year counts once its birthday has come. A month or day
+        /// left unchosen counts as the last one possible, so an unknown date never makes the player older than they
+        /// may be and the age limits are never passed early. A 29 February birthday comes on 1 March in other years.</summary>
+        public static int AgeOn(int birthYear, int birthMonth, int birthDay, DateTime now)
         {
-            if (birthYear < 1) return 0;
-            var birth = new DateTime(birthYear, 1, 1);
+            if (birthYear < 1 || birthYear > DateTime.MaxValue.Year) return 0;
+            var month = birthMonth is >= 1 and <= 12 ? birthMonth : 12;
+            var last = DateTime.DaysInMonth(birthYear, month);
+            var day = birthDay >= 1 ? Math.Min(birthDay, last) : last;
+            var birth = new DateTime(birthYear, month, day);
             if (now <= birth) return 0;
-            // The elapsed time read as a date from the start of the calendar: its year, less one, is the age.
-            return new DateTime((now - birth).Ticks).Year - 1;
+            var age = now.Year - birthYear;
+            if (now.Month < month || (now.Month == month && now.Day < day)) age--;
+            return Math.Max(0, age);
         }
 
         public void Continue()

@@ -93,19 +93,19 @@ namespace Tarnwicks.UI
                 p.PauseForSystemOverlay();
                 if (p.RateStarNumber.Value > 4) p.RequestReview().ForgetWithException();
                 else p.OpenSupportMail();
-                p.Hide();
+                p.HideHasRated();
             }, this);
             ButtonFeedBack?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
                 p.PauseForSystemOverlay();
                 p.OpenSupportMail();
-                p.Hide();
+                p.HideHasRated();
             }, this);
             ButtonGoogleRate?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
                 p.PauseForSystemOverlay();
                 p.RequestReview().ForgetWithException();
-                p.Hide();
+                p.HideHasRated();
             }, this);
             LayoutGroup.RefreshLayout();
         }
@@ -134,20 +134,27 @@ namespace Tarnwicks.UI
             await StoreReview.LaunchReviewFlowAsync(flow);
         }
 
-        private void LogAnalytics()
+        public const string RatedAction = "Success";
+        public const string DismissedAction = "Dismissed";
+
+        private void LogAnalytics(string action)
         {
             var form = Form;
-            AnalyticsManager?.OnRateUsPopup("Success", LastTrigger, form.ToString(), form == RatePopupSetting.DefaultRating ? RateStarNumber.Value : null);
+            AnalyticsManager?.OnRateUsPopup(action, LastTrigger, form.ToString(), form == RatePopupSetting.DefaultRating ? RateStarNumber.Value : null);
         }
 
-        public override void Hide()
+        /// <summary>Closed without rating or writing (the close button, the back key): not a success.</summary>
+        public override void Hide() => HideWith(DismissedAction);
+
+        /// <summary>Closed by one of the form's own buttons: the player went on to the store or the mail.</summary>
+        public void HideHasRated() => HideWith(RatedAction);
+
+        private void HideWith(string action)
         {
             if (!IsVisible.Value) return;
-            LogAnalytics();
+            LogAnalytics(action);
             base.Hide();
         }
-
-        public void HideHasRated() => Hide();
 
         protected override void OnDestroy()
         {

@@ -225,13 +225,14 @@ namespace Tarnwicks.UI
             AllowPersonalizedAds.Value = await question.ShowAsync(new SettingConfirmationParameter("PersonalizedAds", null));
         }
 
-        /// <summary>The opt-out of personal-information transmission: yes opens the opt-out page.</summary>
+        /// <summary>The opt-out of personal-information transmission: yes opens the opt-out page. A no only
+        /// closes the question: an opt-out the player gave before stays given.</summary>
         public async Task OptOut()
         {
             if (PopupManager?.GetPopup<SettingConfirmationPopup>() is not { } question) return;
             var url = Defaults?.CCPAURL;
             var accepted = await question.ShowAsync(new SettingConfirmationParameter("CCPA", () => PlatformExtensions.OpenURL(url)));
-            if (GameStateManager?.PlayerState is { } state) state.RestrictPersonalInfoTransmit.Value = accepted;
+            if (accepted && GameStateManager?.PlayerState is { } state) state.RestrictPersonalInfoTransmit.Value = true;
         }
 
         /// <summary>Asks the store and tells the player what really came back: some purchases, none, or a failure.</summary>

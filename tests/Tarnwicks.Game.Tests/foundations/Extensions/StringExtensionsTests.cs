@@ -20,8 +20,9 @@ public class StringExtensionsTests
         ["ToReadableStringExt", Span(days: 7), "1 week"],
         ["ToReadableStringExt", Span(days: 15, minutes: 4, seconds: 1), "2 week, 1 day, 4 min, 1 sec"],
         ["ToReadableStringExt", TimeSpan.Zero, ""],
-        ["ToReadableDateString", Span(days: 1), "2d "],
-        ["ToReadableDateString", Span(days: 3, hours: 5), "4d "],
+        ["ToReadableDateString", Span(days: 1), "1d"],
+        ["ToReadableDateString", Span(days: 2), "2d"],
+        ["ToReadableDateString", Span(days: 3, hours: 5), "4d"],
         ["ToReadableDateString", Span(hours: 23, minutes: 1), "23h 1m"],
     ]);
 
@@ -52,8 +53,9 @@ public class StringExtensionsTests
         ["ToTimerFormat", 0.005, "0ms"],
         ["ToTimerFormat", 0.0004, "0s"],
         ["ToTimerFormat", 90000d, "1h"],
-        ["ToDateFormat", 86400d, "2d "],
-        ["ToDateFormat", 90000d, "2d "],
+        ["ToDateFormat", 86400d, "1d"],
+        ["ToDateFormat", 90000d, "2d"],
+        ["ToDateFormat", 86399.9995, "1d"],
         ["ToDateFormat", 3600d, "1h"],
         // Broken timers show a time instead of failing.
         ["ToTimeFormat", double.NaN, "0s"],

@@ -95,13 +95,21 @@ public class OriginTests
     }
 
     [Fact]
-    public async Task A_failing_claim_ends_collecting_and_keeps_the_rest_queued()
+    public async Task A_failing_claim_is_logged_and_the_rewards_after_it_are_still_claimed()
     {
+        using var scope = new Tarnwicks.Game.Tests.Foundations.EngineScope(withEngine: false);
         var log = new List<string>();
-        var system = new RewardCollectionSystem(OriginTrack.Default);
+        var system = new RewardCollectionSystem(OriginTrack.Create(OriginTrack.SEASON_REWARD, "s1"));
+        var claimed = new List<string>();
+        system.Each((r, _) => claimed.Add(r.CombineID));
+        system.Enqueue(new Reward("first", log));
         system.Enqueue(new Reward("bad", log, fail: true));
         system.Enqueue(new Reward("next", log));
-        await Assert.ThrowsAsync<InvalidOperationException>(system.Collect);
-        Assert.Equal("next", Assert.Single(system.Collection).CombineID);
+
+        await system.Collect();
+
+        Assert.Equal(new[] { "first", "next" }, claimed);
+        Assert.Empty(system.Collection);
+        Assert.Contains(scope.Log.Lines, l => l.Line.StartsWith("[Exception] [RewardCollectionSystem.Collect]") && l.Line.Contains("bad"));
     }
 }

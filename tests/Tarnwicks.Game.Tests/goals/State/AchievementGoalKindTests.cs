@@ -217,27 +217,46 @@ public class CounterAndTotalGoalKindTests
 public class LiveValueGoalKindTests
 {
     [Fact]
-    public void Workstation_levels_are_counted_live_locked_workstations_included()
+    public void Workstation_levels_are_counted_live_for_opened_workstations_only()
     {
         using var h = new KindHarness("production-factory.json", ("g", "Reach_X_Workstation_Y_Level_Achievement_Goal", 2, "\"requiredLevel\": 2"));
         Assert.Equal(new GoalProgress(0, 2), h.Progress("g"));
         var stations = h.Factory.Barriers!.SelectMany(b => b.Workstations).Select(w => w.State!).ToArray();
+        stations[0].IsUnlocked.Value = true;
         stations[0].SetLevelIndex(1);
         Assert.Equal(new GoalProgress(1, 2), h.Progress("g"));
         Assert.False(stations[2].IsUnlocked.Value);
         stations[2].SetLevelIndex(3);
+        Assert.Equal(new GoalProgress(1, 2), h.Progress("g"));
+        Assert.False(h.Completed("g"));
+        stations[2].IsUnlocked.Value = true;
         Assert.True(h.Completed("g"));
     }
 
-    [Fact]
-    public void Card_levels_count_cards_of_the_class_and_its_subclasses_locked_ones_too()
+    [Theory]
+    // kind -> a card of its class (or a subclass) that starts locked
+    [InlineData("Reach_X_Character_Y_Level_Achievement_Goal", typeof(CharacterCardSetting), "hero")]
+    [InlineData("Reach_X_Manager_Y_Level_Achievement_Goal", typeof(ManagerCardSetting), "depot-manager")]
+    [InlineData("Reach_X_Product_Y_Level_Achievement_Goal", typeof(ResourceCardSetting), "product")]
+    public void Card_levels_count_only_owned_cards_of_the_class(string type, Type cardClass, string lockedCard)
     {
-        using var h = new KindHarness("cards-factory.json", ("g", "Reach_X_Character_Y_Level_Achievement_Goal", 99, "\"requiredLevel\": 1"));
-        var characters = h.Factory.Cards!.OfType<CharacterCardSetting>().ToArray();
-        Assert.Contains(characters, c => !c.State!.IsUnlocked.CurrentValue);
-        var atLevel = characters.Count(c => c.State!.CurrentUpgrade.CurrentValue is { Level: >= 1 });
-        Assert.True(atLevel > 0);
-        Assert.Equal(new GoalProgress(atLevel, 99), h.Progress("g"));
+        using var h = new KindHarness("cards-factory.json", ("g", type, 99, "\"requiredLevel\": 1"));
+        var card = h.Factory.Cards!.Single(c => c.ID == lockedCard);
+        Assert.False(card.State!.IsUnlocked.CurrentValue);
+        var owned = h.Progress("g").Collected;
+        Assert.Equal(h.Factory.Cards!.Count(c => cardClass.IsInstanceOfType(c) && c.State!.IsUnlocked.CurrentValue), owned);
+        card.State.Unlock();
+        Assert.Equal(owned + 1, h.Progress("g").Collected);
+    }
+
+    [Fact]
+    public void A_character_level_goal_does_not_complete_while_no_character_is_owned()
+    {
+        using var h = new KindHarness("cards-factory.json", ("g", "Reach_X_Character_Y_Level_Achievement_Goal", 1, "\"requiredLevel\": 1"));
+        foreach (var c in h.Factory.Cards!.OfType<CharacterCardSetting>()) Assert.False(c.State!.IsUnlocked.CurrentValue);
+        Assert.False(h.Completed("g"));
+        h.Factory.Cards!.Single(c => c.ID == "hero").State!.Unlock();
+        Assert.True(h.Completed("g"));
     }
 
     [Fact]

@@ -100,17 +100,27 @@ public class AchievementSeasonRequirementTests
     }
 
     [Fact]
-    public void A_goal_made_too_early_counts_nothing_for_its_life_and_counts_after_the_next_load()
+    public void A_goal_made_too_early_starts_counting_when_the_season_reaches_the_achievements_season()
     {
         using var f = new AchievementFixture(2);
         var early = f.GoalState("a1");
-        f.P.State.InternalSeasonState.Value = f.P.State.CreateSeasonState(1);
         f.Goal("a1").Source.OnNext(1);
         Assert.Equal(0, early.Collected.Value);
         Assert.Null(early.RequiredAmount.Value);
 
+        // a prestige into the second season
+        f.P.State.InternalSeasonState.Value = f.P.State.CreateSeasonState(1);
+        Assert.Equal(3, early.RequiredAmount.Value);
+        f.Goal("a1").Source.OnNext(1);
+        Assert.Equal(1, early.Collected.Value);
+
+        // a later season change starts nothing twice
+        f.P.State.InternalSeasonState.Value = f.P.State.CreateSeasonState(1);
+        f.Goal("a1").Source.OnNext(1);
+        Assert.Equal(2, early.Collected.Value);
+
         f.SaveAndLoad();
         f.Goal("a1").Source.OnNext(1);
-        Assert.Equal(1, f.GoalState("a1").Collected.Value);
+        Assert.Equal(3, f.GoalState("a1").Collected.Value);
     }
 }

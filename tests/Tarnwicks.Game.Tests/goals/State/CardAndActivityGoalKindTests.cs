@@ -173,11 +173,16 @@ public class CardGoalKindTests
     }
 
     [Fact]
-    public void The_x_cards_goal_counts_every_card_at_the_level_locked_or_not()
+    public void The_x_cards_goal_counts_only_owned_cards_at_the_level()
     {
         using var h = SeasonKindHarness.Cards(("g", "Reach_X_Cards_Y_Levels_Goal", 20, "\"requiredCardLevel\": 1"));
         h.Activate("g");
-        Assert.Equal(h.P.Factory.Cards!.Length, h.Progress("g").Collected);
+        var owned = h.P.Factory.Cards!.Count(c => c.State!.IsUnlocked.CurrentValue);
+        Assert.True(owned < h.P.Factory.Cards!.Length - 1);
+        Assert.Equal(owned, h.Progress("g").Collected);
+        Card(h, "hero").State!.Unlock();
+        Card(h, "dandy").State!.Unlock();
+        Assert.Equal(owned + 2, h.Progress("g").Collected);
     }
 }
 
@@ -290,6 +295,22 @@ public class SpeakerBoostGoalTests
 
         StartBoost(h);
         Run(h, 20);
+        Assert.Equal((20d, Duration), h.Shown("g"));
+        Run(h, 40);
+        Assert.Equal(GoalStatus.Collectible, h.Status("g"));
+    }
+
+    [Fact]
+    public void A_boost_extended_past_its_length_shows_no_negative_progress_and_completes_when_it_ends()
+    {
+        using var h = Make();
+        h.Activate("g");
+        StartBoost(h);
+        Run(h, 20);
+        h.State.SpeedMultiplier.Get(SpeakerBoostActivateGoalState.SpeakerBoostKey)!.SetTimeLeft(2 * Duration);
+        Run(h, 1);
+        Assert.Equal((0d, Duration), h.Shown("g"));
+        Run(h, Duration + 19);
         Assert.Equal((20d, Duration), h.Shown("g"));
         Run(h, 40);
         Assert.Equal(GoalStatus.Collectible, h.Status("g"));

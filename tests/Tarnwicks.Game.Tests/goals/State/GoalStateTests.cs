@@ -99,15 +99,20 @@ public class GoalStateTests : IDisposable
         Assert.Equal(0, starts);
     }
 
-    [Fact]
-    public void Collect_on_an_active_goal_marks_it_collected_but_keeps_it_active()
+    [Theory]
+    [InlineData(GoalStatus.Queued)]
+    [InlineData(GoalStatus.Active)]
+    public void Collect_before_the_goal_is_reached_takes_nothing(GoalStatus status)
     {
-        State.Activate();
+        if (status == GoalStatus.Active) State.Activate();
         State.Collect();
-        Assert.True(State.IsCollected);
-        Assert.Equal(GoalStatus.Active, State.Status.CurrentValue);
+        Assert.False(State.IsCollected);
+        Assert.False(_f.SeasonState.IsGoalCompleted(Goal));
+        Assert.Equal(status, State.Status.CurrentValue);
+        State.Activate();
         Goal.Value.Value = 1e9;
         State.Collect();
+        Assert.True(State.IsCollected);
         Assert.Equal(GoalStatus.Completed, State.Status.CurrentValue);
     }
 
@@ -127,6 +132,7 @@ public class GoalStateTests : IDisposable
     public void A_saved_goal_keeps_its_kind_link_status_and_collected_flag()
     {
         State.Activate();
+        Goal.Value.Value = 1e9;
         State.Collect();
         var json = _f.P.H.Serialization.JsonSerialize(_f.P.H.GameState.PlayerState!, null, _f.P.H.Serialization.StateSerializerSetting);
         var saved = (JObject)JObject.Parse(json).SelectTokens("$..goalState[0]").Single();

@@ -268,10 +268,11 @@ public class AutomationSeasonGoalKindTests
     }
 
     [Theory]
-    [InlineData(new[] { "A", "B" }, "A, and B")]
+    [InlineData(new[] { "A", "B" }, "A and B")]
     [InlineData(new[] { "A", "B", "C" }, "A, B, and C")]
-    [InlineData(new[] { "A" }, "and A")]
-    public void The_barrier_list_of_the_title_puts_and_before_the_last(string[] titles, string expected) =>
+    [InlineData(new[] { "A" }, "A")]
+    [InlineData(new string[0], "")]
+    public void The_barrier_list_of_the_title_puts_and_before_the_last_of_several(string[] titles, string expected) =>
         Assert.Equal(expected, BarrierAutomationGoalState.BarrierList(titles));
 
     [Fact]
@@ -319,11 +320,19 @@ public class StationSeasonGoalKindTests
     }
 
     [Fact]
-    public void The_x_workstations_goal_counts_locked_workstations_at_the_level()
+    public void The_x_workstations_goal_counts_only_opened_workstations_at_the_level()
     {
-        using var h = new SeasonKindHarness(("g", "Reach_X_Workstations_Y_Levels_Goal", 4, "\"requiredLevel\": 1"));
+        using var h = new SeasonKindHarness(("g", "Reach_X_Workstations_Y_Levels_Goal", 2, "\"requiredLevel\": 2"));
+        h.P.W2.SetLevelIndex(4);
         h.Activate("g");
-        Assert.Equal((3d, 4d), h.Shown("g"));
+        Assert.Equal((0d, 2d), h.Shown("g"));
+        h.P.W1.IsUnlocked.Value = true;
+        Assert.Equal((0d, 2d), h.Shown("g"));
+        h.P.W1.SetLevelIndex(1);
+        Assert.Equal((1d, 2d), h.Shown("g"));
+        h.P.W2.IsUnlocked.Value = true;
+        Assert.Equal((2d, 2d), h.Shown("g"));
+        Assert.Equal(GoalStatus.Collectible, h.Status("g"));
     }
 
     [Fact]

@@ -128,4 +128,16 @@ public sealed class StateCollectionTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Throws<InvalidCastException>(() => store.GetOrCreateState(key, () => new OtherConnector()));
     }
+
+    [Fact]
+    public void An_empty_saved_data_entry_is_replaced_by_a_new_state_with_a_warning()
+    {
+        using var scope = new Tarnwicks.Game.Tests.Foundations.EngineScope(withEngine: false);
+        var store = Newtonsoft.Json.JsonConvert.DeserializeObject<DataStateCollection>("{\"shop.item\": null}")!;
+        var made = new Connector { ID = "shop.item" };
+
+        Assert.Same(made, store.GetOrCreateState(new Connector { ID = "shop.item" }, () => made));
+        Assert.Same(made, store["shop.item"]);
+        Assert.Contains(scope.Log.Lines, l => l.Line.StartsWith("[Warning] [DataStateCollection.GetOrCreateState]"));
+    }
 }

@@ -147,10 +147,10 @@ public sealed class DefaultSettingTests
     }
 
     [Fact]
-    public void Story_languages_split_at_every_comma_untrimmed_and_read_empty_when_absent()
+    public void Story_languages_split_at_every_comma_trimmed_and_read_empty_when_absent()
     {
-        var record = Read<DefaultSetting>("""{"CanShowStoryOnLanguage":"en, fr"}""");
-        Assert.Equal(new[] { "en", " fr" }, record.CanShowStoryOnLanguages);
+        var record = Read<DefaultSetting>("""{"CanShowStoryOnLanguage":"en, fr ,,"}""");
+        Assert.Equal(new[] { "en", "fr" }, record.CanShowStoryOnLanguages);
         Assert.Same(record.CanShowStoryOnLanguages, record.CanShowStoryOnLanguages);
         Assert.Empty(Read<DefaultSetting>("{}").CanShowStoryOnLanguages);
     }

@@ -17,7 +17,7 @@ public sealed class FactorySettingTests : IDisposable
 {
     public class PlainItem : BaseFactoryShopItemSetting
     {
-        public override void Buy() { }
+        public override bool Buy() => false;
     }
 
     public sealed class NotifyingItem : PlainItem, INotifiable

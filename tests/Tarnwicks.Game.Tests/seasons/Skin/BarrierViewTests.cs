@@ -125,6 +125,7 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(2, ticks.Length);
         Assert.All(ticks, t => Assert.False(t.Tick!.ActiveSelf));
 
+        _p.Card("mc2").State!.Unlock();
         _p.Card("mc2").State!.LevelInternal.Value = 3;
         Frames();
 
@@ -202,6 +203,31 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
         Assert.Equal(1, unlocked);
         Assert.Contains("Barrier Unlocked", _p.H.Analytics.Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_skip_question_left_open_follows_the_falling_price_and_the_yes_takes_what_it_shows()
+    {
+        var confirmation = Confirmation();
+        var view = Show();
+        Reach("Unlocking");
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        var unlocking = view.ContainerUnlocking!;
+        unlocking.ButtonPurchaseWithCash!.Click();
+        Assert.Equal(8, confirmation.Parameter.Cost);
+
+        // The player waits before answering: the skip gets cheaper meanwhile.
+        Second.Tick(TimeSpan.FromSeconds(150), Tarnwicks.State.TickType.Tick);
+        Frames();
+        var price = Second.GetSkipUnlockCost();
+        Assert.True(price < 8);
+        Assert.Equal(price, confirmation.Parameter.Cost);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(price, 0), Tarnwicks.Extension.TextElementExtensions.GetLocalizedTextComponent(confirmation.TextCost[0])!.Parameters!["cost"]);
+
+        var before = Gems;
+        confirmation.ButtonConfirmation!.Click();
+        Frames();
+        Assert.Equal(before - price, Gems);
     }
 
     [Fact]
@@ -356,6 +382,7 @@ internal static class QuestSteps
     /// <summary>Completes both quests of the quest fixture's second barrier: the card reaches its level, the bolts arrive.</summary>
     public static void CompleteQuests(this BarrierState barrier, ProductionHarness p)
     {
+        p.Card("mc2").State!.Unlock();
         p.Card("mc2").State!.LevelInternal.Value = 3;
         p.Coins.State!.Add(new[] { new TransporterBucket(p.Factory.Resources![0], 100000) }, false, OriginTrack.Create(OriginTrack.GENERATION, (string?)null));
     }

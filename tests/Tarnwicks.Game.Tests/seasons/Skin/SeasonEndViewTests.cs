@@ -80,6 +80,36 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public async Task Half_diamonds_show_as_the_whole_amount_that_is_granted()
+    {
+        var vip = _f.P.H.GameState.PlayerState!.VIPOffer;
+        vip.SectionSetting = new Tarnwicks.Config.Entity.Shop.VIPOfferSectionSetting { BonusMultiplier = 0.1 };
+        vip.IsActive.Value = true;
+        // 2 x log10 of the coins = 12.5; the VIP bonus is a tenth of it
+        _f.P.State.SeasonState!.SeasonCoin.Value = Math.Pow(10, 6.25);
+        Assert.Equal(12.5, _f.P.State.SeasonState.DiamondInfo.CurrentValue.Diamonds, 9);
+        string Shown(Text? text) => text!.GetComponent<LocalizedText>()!.StaticText!;
+        string Whole(double n) => Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(n, 0);
+
+        var question = Make<PrestigePopup>(SeasonEndTemplates.Question);
+        question.Show(_f.Factory, () => { }, () => { });
+        question.GameObject.SetActive(true);
+        Assert.Equal(Whole(13), Shown(question.TextDiamondAmount));
+
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        popup.Show(_f.Factory, 1, () => { });
+        popup.GameObject.SetActive(true);
+        popup.ButtonGo!.Click();
+        _f.P.H.Scope.FramesUntil(() => Shown(popup.TextDiamonds) == Whole(13));
+
+        popup.SetupRewards();
+        var gems = _f.Gems;
+        foreach (var reward in _f.P.State.NextSeasonReward) await reward.Collect(CollectMethod.Silent, default);
+        Assert.Equal(new[] { 13d, 1d }, _f.P.State.NextSeasonReward.Skip(1).Select(r => r.GetRewardAmount()));
+        Assert.Equal(gems + 14, _f.Gems);
+    }
+
+    [Fact]
     public void The_back_key_reaches_the_container_only_while_a_map_listens()
     {
         var go = new GameObject("SeasonEnd");

@@ -16,7 +16,12 @@ public class BarrierQuestTests : IDisposable
 {
     private readonly ProductionHarness _p;
 
-    public BarrierQuestTests() => _p = new ProductionHarness(null, AddQuests);
+    public BarrierQuestTests()
+    {
+        _p = new ProductionHarness(null, AddQuests);
+        // The player owns the quest's card; one not owned shows no level (below).
+        Card.Unlock();
+    }
 
     public void Dispose() => _p.Dispose();
 
@@ -155,6 +160,22 @@ public class BarrierQuestTests : IDisposable
         Assert.Equal(level, report.Collected);
         Assert.Equal(completed, report.IsCompleted);
         Assert.Equal(ResearchResponse.Empty, Latest(CardQuest.State!.ResearchStatus));
+    }
+
+    [Fact]
+    public void A_card_quest_on_a_card_not_owned_shows_level_zero_until_the_card_is_owned()
+    {
+        using var p = new ProductionHarness(null, AddQuests);
+        var card = p.Card("mc2").State!;
+        var quest = (BarrierCardUpgradeQuestSetting)p.Barrier(1).SeasonBarrierSetting.QuestSetting[1];
+        quest.RequiredLevel = 1;
+        Assert.False(card.IsUnlocked.CurrentValue);
+        var report = Latest(quest.State!.ProgressStatus);
+        Assert.Equal((0f, 0d, false), (report.Progress, report.Collected, report.IsCompleted));
+
+        card.Unlock();
+        report = Latest(quest.State!.ProgressStatus);
+        Assert.Equal((1f, 1d, true), (report.Progress, report.Collected, report.IsCompleted));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class InventorySettingTests : IDisposable
             InternalReward = reward;
         }
 
-        public override void Buy() { }
+        public override bool Buy() => false;
     }
 
     private readonly EconomyHarness _e = new();

@@ -32,6 +32,23 @@ public class AutomationManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ManagerStatus.Active)]
+    [InlineData(ManagerStatus.CoolDown)]
+    [InlineData(ManagerStatus.Activatable)]
+    public void Assigning_a_card_again_to_the_slot_that_holds_it_changes_nothing(ManagerStatus status)
+    {
+        First.Assign(BarrierCard);
+        BarrierCard.State!.SetStatus(status);
+        var assigned = First.AssignedCard.Value;
+
+        First.Assign(BarrierCard);
+
+        Assert.Equal(status, BarrierCard.State.Status.CurrentValue);
+        Assert.Same(assigned, First.AssignedCard.Value);
+        Assert.True(First.IsAutomated.CurrentValue);
+    }
+
+    [Theory]
     [InlineData(ManagerStatus.Active, ManagerStatus.CoolDown)]
     [InlineData(ManagerStatus.CoolDown, ManagerStatus.CoolDown)]
     [InlineData(ManagerStatus.Activatable, ManagerStatus.Activatable)]

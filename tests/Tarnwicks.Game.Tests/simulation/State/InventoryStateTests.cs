@@ -76,16 +76,17 @@ public sealed class InventoryStateTests : IDisposable
     [InlineData(3, 3, true, 0)]
     [InlineData(3, 2.5, true, 0)]   // 2.5 becomes 3
     [InlineData(3, 2.4, true, 1)]
+    [InlineData(3, 3.4, true, 0)]   // 3.4 becomes 3: what is held is enough
     [InlineData(3, 5, false, 3)]    // short: nothing changes
     [InlineData(3, 3.5, false, 3)]  // 3.5 becomes 4, more than held
-    public void Substract_pays_the_whole_cost_or_changes_nothing(double held, double cost, bool paid, double left)
+    public void Substract_pays_the_whole_cost_or_changes_nothing_and_Has_answers_the_same(double held, double cost, bool paid, double left)
     {
         var coins = Coins();
         coins.Add(held, true, Sale);
         var spent = new List<double>();
         using var _ = coins.OnInventorySpend.Subscribe(spent.Add);
 
-        Assert.Equal(held >= cost, coins.Has(cost));
+        Assert.Equal(paid, coins.Has(cost));
         Assert.Equal(paid, coins.Substract(cost, OriginTrack.Create(OriginTrack.WORKSTATION_UPGRADE, "w1")));
         Assert.Equal(left, coins.Container.CurrentValue);
         Assert.Equal(paid ? 1 : 0, spent.Count);

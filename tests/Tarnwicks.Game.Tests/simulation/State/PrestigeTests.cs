@@ -1,4 +1,5 @@
 using Tarnwicks.State;
+using Tarnwicks.Managers;
 using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Game.Tests.Simulation.State;
@@ -9,10 +10,17 @@ public class PrestigeTests : IDisposable
     {
         public readonly TaskCompletionSource Done = new();
         public int Calls;
+        public int Restarts;
         public Task LoadAsync(Tarnwicks.Config.Entity.SeasonSetting? CompletedSeason)
         {
             Calls++;
             return Done.Task;
+        }
+
+        public Task RestartAsync()
+        {
+            Restarts++;
+            return Task.CompletedTask;
         }
     }
 
@@ -35,8 +43,15 @@ public class PrestigeTests : IDisposable
 
     private sealed class FailingReset : Tarnwicks.Config.IPrestigableSetting
     {
-        public void Prestige() => throw new InvalidOperationException("a reset step failed");
-        public void PostPrestige() { }
+        public bool AfterTheNewSeason;
+        public void Prestige()
+        {
+            if (!AfterTheNewSeason) throw new InvalidOperationException("a reset step failed");
+        }
+        public void PostPrestige()
+        {
+            if (AfterTheNewSeason) throw new InvalidOperationException("a finishing step failed");
+        }
     }
 
     private readonly ProductionHarness _p = new();
@@ -44,7 +59,12 @@ public class PrestigeTests : IDisposable
 
     public PrestigeTests() => _p.State.ConstructPrestige(_reload);
 
-    public void Dispose() => _p.Dispose();
+    public void Dispose()
+    {
+        _p.Dispose();
+        foreach (var folder in _folders)
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
 
     private void Finish(Task<bool> reload, bool succeed = true)
     {
@@ -128,11 +148,13 @@ public class PrestigeTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_scene_reload_releases_the_locks_and_reports_the_failure()
+    public async Task A_failed_scene_reload_releases_the_locks_reports_the_failure_and_restarts_into_the_new_season()
     {
         Assert.True(_p.State.PrestigeAsync(null, out var reload));
         Finish(reload, succeed: false);
         Assert.False(await reload);
+        Assert.Equal(1, _reload.Restarts);
+        Assert.Equal(2, _p.State.SeasonIndex);
         Assert.False(_p.State.PauseTickableLock.IsLocked);
         Assert.False(_p.H.GameState.SyncLock.IsLocked);
         Assert.False(_p.State.IsPrestiging);
@@ -187,5 +209,87 @@ public class PrestigeTests : IDisposable
         var caller = new Flag();
         Assert.False(_p.State.Prestige(new CustomPrestigeParameter { Level = 5, Disposables = new IDisposable[] { caller } }));
         Assert.True(caller.Disposed);
+    }
+
+    /// <summary>The factory's state manager given a store of its own, as the game runs it.</summary>
+    private GameStateIOManager WithStorage()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tarnwicks-prestige-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        var prefs = new GamePrefs(new Tarnwicks.Engine.Preferences(Path.Combine(folder, "prefs.json")));
+        var io = new Tarnwicks.Engine.GameObject("Saving").AddComponent<GameStateIOManager>();
+        io.Construct(_p.H.Serialization, _p.H.ConfigManager, prefs);
+        _p.H.GameState.ConstructStorage(_p.H.Serialization, io, null!);
+        return io;
+    }
+
+    private readonly List<string> _folders = new();
+
+    [Fact]
+    public async Task A_reset_step_that_fails_puts_the_state_from_before_back_saves_nothing_half_done_and_restarts()
+    {
+        var io = WithStorage();
+        _p.Give(100);
+        Assert.True(_p.H.GameState.TrySaveState("older"));
+        _p.Give(400);
+        _p.W1.IsUnlocked.Value = true;
+        _p.State.BigUpgradesClaimed.Value = 3;
+        _p.Config.AddPrestigable(new FailingReset());
+
+        Assert.False(_p.State.PrestigeAsync(null, out var reload));
+
+        Assert.False(await reload);
+        Assert.Equal(0, _reload.Calls);
+        Assert.Equal(1, _reload.Restarts);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.False(_p.State.PauseTickableLock.IsLocked);
+        // The half-reset factory in memory is never written over the save from before.
+        _p.H.GameState.SaveState("autosave");
+        Assert.False(_p.H.GameState.TrySaveState("later"));
+        _p.Config.Prestigables.RemoveAll(x => x is FailingReset);
+        var back = _p.Load(io.LoadState()!, _p.Config);
+        Assert.Same(back, _p.H.GameState.PlayerState);
+        Assert.Equal(1, _p.State.SeasonIndex);
+        Assert.Equal(500, _p.Balance);
+        Assert.Equal(3, _p.State.BigUpgradesClaimed.Value);
+        Assert.True(_p.W1.IsUnlocked.Value);
+    }
+
+    [Fact]
+    public async Task A_finishing_step_that_fails_after_the_new_season_started_still_completes_the_prestige()
+    {
+        WithStorage();
+        _p.Give(500);
+        _p.Config.AddPrestigable(new FailingReset { AfterTheNewSeason = true });
+
+        Assert.True(_p.State.PrestigeAsync(null, out var reload));
+
+        Assert.Equal(2, _p.State.SeasonIndex);
+        Assert.Equal(0, _p.Balance);
+        Assert.Contains(_p.H.Scope.Log.Lines, x => x.Line.StartsWith("[Exception] [FactoryState.Prestige.Prestige]") && x.Line.Contains("a finishing step failed"));
+        Finish(reload);
+        Assert.True(await reload);
+        Assert.Equal(1, _reload.Calls);
+        Assert.Equal(0, _reload.Restarts);
+        Assert.False(_p.H.GameState.IsSaveRestored);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.True(_p.H.GameState.TrySaveState("after"));
+    }
+
+    [Fact]
+    public void A_state_that_cannot_be_written_refuses_the_prestige_before_anything_changes()
+    {
+        WithStorage();
+        _p.Give(500);
+        _p.State.DataStateCollection["boom"] = new Tarnwicks.Game.Tests.Model.ExplodingData();
+
+        Assert.False(_p.State.Prestige(null));
+
+        Assert.Equal(1, _p.State.SeasonIndex);
+        Assert.Equal(500, _p.Balance);
+        Assert.False(_p.State.IsPrestiging);
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.False(_p.H.GameState.IsSaveRestored);
+        Assert.Equal(0, _reload.Restarts);
     }
 }

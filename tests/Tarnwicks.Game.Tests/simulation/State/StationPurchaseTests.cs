@@ -2,6 +2,7 @@ using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.State.Entity;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Simulation.State;
 
@@ -54,6 +55,40 @@ public class StationPurchaseTests : IDisposable
         Assert.Equal(6, Gems);
         Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
         Assert.Equal(new[] { 2 }, reported);
+    }
+
+    /// <summary>A reward whose grant fails, either before it starts or while it runs.</summary>
+    private sealed class FailingReward : Reward_Inventory
+    {
+        public bool Synchronously;
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) =>
+            Synchronously ? throw new InvalidOperationException("grant failed") : Task.FromException<RewardResponse>(new InvalidOperationException("grant failed"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_failing_big_upgrade_reward_is_logged_and_the_later_rewards_of_the_purchase_are_still_paid(bool synchronously)
+    {
+        var upgrades = _p.Workstation(0, 0).Upgrades!;
+        var gems = _p.Factory.GetInventoryByID("gems");
+        var second = new Reward_Inventory { InventorySetting = gems, Amount = 5 };
+        upgrades[2].RewardElement = new FailingReward { InventorySetting = gems, Amount = 3, Synchronously = synchronously };
+        upgrades[5].RewardElement = second;
+        _p.W1.IsUnlocked.Value = true;
+        _p.Give(1260);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+
+        var purchase = _p.W1.BuyUpgrade();
+        var collected = await purchase.Rewards;
+
+        Assert.True(purchase.IsBought);
+        Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
+        Assert.Equal(5, Gems);
+        Assert.Same(second, Assert.Single(collected).Reward);
+        Assert.Contains(_p.H.Scope.Log.Lines, l => l.Line.StartsWith("[Exception] [StationPurchase.Collect]") && l.Line.Contains("grant failed"));
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
     }
 
     [Fact]
@@ -130,15 +165,22 @@ public class StationPurchaseTests : IDisposable
         Assert.Equal(PurchaseStatus.Unavailable, slot.Hire().Status);
     }
 
-    [Fact]
-    public void A_negative_manager_price_is_never_charged()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-3)]
+    public void A_negative_manager_minimum_is_read_as_none_so_the_price_is_never_below_nothing(double minimum)
     {
-        _p.Barrier(1).SeasonBarrierSetting.ManagerMinCost = -1;
+        _p.Barrier(1).SeasonBarrierSetting.ManagerMinCost = minimum;
+        _p.Give(3);
         _p.W3.IsUnlocked.Value = true;
-        var slot = _p.Barrier(1).State!.AutomationManagerState;
+        var barrier = _p.Barrier(1).State!;
+        var slot = barrier.AutomationManagerState;
+        var price = Math.Max(0, barrier.GetManagerCostByIdleIncome());
 
-        Assert.Equal(PurchaseStatus.Unavailable, slot.Hire().Status);
-        Assert.Equal(0, _p.Balance);
-        Assert.False(slot.IsDefaultUnlocked.Value);
+        Assert.Equal(price, barrier.ManagerCost.CurrentValue);
+        Assert.Equal(price, slot.GenericManagerParameter.Cost);
+        var hire = slot.Hire();
+        Assert.Equal(price <= 3, hire.IsBought);
+        Assert.Equal(price <= 3 ? 3 - price : 3, _p.Balance);
     }
 }

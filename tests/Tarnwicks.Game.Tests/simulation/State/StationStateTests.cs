@@ -93,6 +93,27 @@ public class StationStateTests : IDisposable
         Assert.Same(reward, Offer(_p.W1, UpgradeMultipliers.One).NextRewardSetting);
     }
 
+    [Theory]
+    [InlineData(UpgradeMultipliers.One)]
+    [InlineData(UpgradeMultipliers.Max)]
+    public void An_offer_without_a_big_upgrade_names_the_next_big_upgrade_s_own_reward(UpgradeMultipliers choice)
+    {
+        var fallback = new Reward();
+        var own = new Tarnwicks.Game.Tests.Rewards.StubReward("own");
+        _p.Factory.DefaultBigUpgradeReward = fallback;
+        var provider = _p.W1.UpgradeProvider;
+        var offer = Offer(_p.W1, choice);
+        Assert.Equal(0, offer.BigUpgradesCount);
+        // Its reward unset, the next big upgrade shows the factory's default; with its own, that one.
+        Assert.Same(fallback, offer.NextRewardSetting);
+
+        var last = offer.LastUpgrade!.Level;
+        var nextBig = provider.GetUpgradesToLevel(last, provider.GetNextBigUpgradeLevel(last))[^1];
+        Assert.True(nextBig.IsBigUpdate);
+        nextBig.RewardElement = own;
+        Assert.Same(own, Offer(_p.W1, choice).NextRewardSetting);
+    }
+
     [Fact]
     public void A_manual_start_is_refused_while_busy_and_taken_by_the_first_reader()
     {

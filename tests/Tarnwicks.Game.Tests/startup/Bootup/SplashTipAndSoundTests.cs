@@ -193,18 +193,25 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
     public void Dispose() => _scope.Dispose();
 
     [Theory]
-    [InlineData(2011, "2026-06-01", 15, false, false)]
-    [InlineData(2010, "2026-06-01", 16, true, false)]
-    [InlineData(2014, "2026-06-01", 12, false, true)]
-    [InlineData(2013, "2026-06-01", 13, false, false)]
-    [InlineData(2030, "2026-06-01", 0, false, true)]
-    [InlineData(2026, "2026-01-01", 0, false, true)]
-    // Eighteen years hold five leap days against the calendar's first eighteen's four: the age turns a day early.
-    [InlineData(2008, "2025-12-31T12:00:00", 18, true, false)]
-    [InlineData(2008, "2025-12-30T12:00:00", 17, true, false)]
-    public void The_age_counts_whole_years_from_january_first_and_sets_the_two_rules(int year, string today, int age, bool personalized, bool restricted)
+    // birth year, month, day (0: not chosen), today -> age, personalized ads allowed, data collection restricted
+    [InlineData(2010, 6, 1, "2026-06-01", 16, true, false)] // sixteen on the day
+    [InlineData(2010, 6, 2, "2026-06-01", 15, false, false)] // a day short of sixteen
+    [InlineData(2013, 6, 1, "2026-06-01", 13, false, false)]
+    [InlineData(2013, 6, 2, "2026-06-01", 12, false, true)] // a day short of thirteen
+    [InlineData(2010, 0, 0, "2026-12-30", 15, false, false)] // nothing but the year: the last day of it
+    [InlineData(2010, 0, 0, "2026-12-31", 16, true, false)]
+    [InlineData(2010, 3, 0, "2026-03-30", 15, false, false)] // no day: the month's last
+    [InlineData(2010, 3, 0, "2026-03-31", 16, true, false)]
+    [InlineData(2010, 4, 31, "2026-04-30", 16, true, false)] // a day past the month's end is its last
+    [InlineData(2008, 2, 29, "2026-02-28", 17, true, false)]
+    [InlineData(2008, 2, 29, "2026-03-01", 18, true, false)]
+    [InlineData(2008, 1, 1, "2025-12-31T12:00:00", 17, true, false)] // leap days never make a birthday come early
+    [InlineData(2030, 1, 1, "2026-06-01", 0, false, true)]
+    [InlineData(2026, 1, 1, "2026-01-01", 0, false, true)]
+    public void The_age_counts_whole_years_from_the_chosen_birthday_and_sets_the_two_rules(int year, int month, int day, string today, int age,
+        bool personalized, bool restricted)
     {
-        var computed = ConsentPrivacyPopup.AgeOn(year, DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture));
+        var computed = ConsentPrivacyPopup.AgeOn(year, month, day, DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(age, computed);
         var answer = new ConsentPrivacyPopup.Response { Age = computed, AllowPersonalizeAdsUser = true };
         Assert.Equal(personalized, answer.AllowPersonalizeAdsSystem);
@@ -238,7 +245,7 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
     }
 
     [Fact]
-    public void Continue_opens_with_a_year_and_the_policy_and_a_chosen_day_past_the_month_end_moves_to_its_last_day()
+    public async Task Continue_opens_with_a_year_and_the_policy_and_a_chosen_day_past_the_month_end_moves_to_its_last_day()
     {
         var go = new GameObject("Consent", null, active: false);
         var popup = go.AddComponent<ConsentPrivacyPopup>();
@@ -264,8 +271,10 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
         Assert.Equal(30, popup.DropDownDay.Value);
         Assert.Equal(30, popup.Day.Value);
 
+        popup.Now = () => new DateTime(2036, 4, 29);
         popup.Continue();
         Assert.True(answer.IsCompleted);
+        Assert.Equal(15, (await answer).Age); // born 30 April 2020
         Assert.False(go.ActiveSelf);
     }
 }

@@ -181,6 +181,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         [SerializeField] public PuzzleLeaderboardRewardItems[] RewardItems = Array.Empty<PuzzleLeaderboardRewardItems>();
 
         public PuzzleLeaderboardRewardSetting? RewardSetting;
+        public PuzzleTournamentLeaderboardBridge? Leaderboard { get; private set; }
         public bool CanClaimRewards { get; private set; }
         private readonly CompositeDisposable mIcons = new();
 
@@ -195,6 +196,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public void Setup(LeaderboardEntry entry, PuzzleTournamentLeaderboardBridge leaderboard)
         {
             mIcons.Clear();
+            Leaderboard = leaderboard;
             TextLeaderboardTitle.SetLocalText(leaderboard.LeaderboardSetting?.Title);
             RewardSetting = leaderboard.GetLeaderboardRewardSetting(entry.Rank);
             CanClaimRewards = IsClaimable(entry.Score, RewardSetting);
@@ -257,14 +259,23 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             item.ContainerParent.SetActiveOptimized(true);
         }
 
-        /// <summary>Pays the block: its medal, then each reward, one failing reward logged and skipped.</summary>
+        /// <summary>Pays the block: its medal, then each reward, one failing reward logged and skipped. Each payment
+        /// is marked in the leaderboard's saved record as it is made, so a claim pressed again after a failure further
+        /// on pays only what is still owed.</summary>
         public async Task ClaimReward()
         {
             if (!CanClaimRewards || RewardSetting is not { } range) return;
+            var record = Leaderboard?.State;
             var origin = new OriginTrack(ClaimOrigin, range.ID);
-            if (range.MedalReward is { } medal) await medal.Collect(CollectMethod.Normal, origin);
+            var step = 0;
+            if (range.MedalReward is { } medal && step++ >= (record?.PaidRewards ?? 0))
+            {
+                await medal.Collect(CollectMethod.Normal, origin);
+                if (record is not null) record.PaidRewards = step;
+            }
             foreach (var reward in range.Rewards)
             {
+                if (step++ < (record?.PaidRewards ?? 0)) continue;
                 try
                 {
                     var response = await reward.Collect(CollectMethod.Normal, origin);
@@ -275,6 +286,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 {
                     Debugger.LogException("ClaimPuzzleRewardsPopup", "CollectRewards", e);
                 }
+                // A failure logged and skipped counts as handled, as it would in a claim that ran through.
+                if (record is not null) record.PaidRewards = step;
             }
         }
 

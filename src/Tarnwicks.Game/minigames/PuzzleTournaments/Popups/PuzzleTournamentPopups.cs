@@ -28,21 +28,33 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public static string CostText(int amount, IInventorySetting? inventory) =>
             amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (inventory?.TitleMany?.Resolve() ?? string.Empty);
 
-        /// <summary>Takes the diamond price; false (nothing taken) when the balance is short.</summary>
-        public static bool PayDiamonds(FactorySetting factory, GameStateManager? states, out string cost)
+        /// <summary>An attempt can start only in the joined tournament and before its end by the game clock.</summary>
+        public static bool IsOpen(PuzzleTournamentManager? manager, GameStateManager? states, PuzzleTournamentSetting tournament)
+        {
+            var (current, status) = manager?.TournamentStatus.CurrentValue ?? PuzzleTournamentManager.DefaultTournamentStatus;
+            if (!ReferenceEquals(current, tournament) || status != PuzzleTournamentStatusEnum.Joined) return false;
+            return states?.PlayerState is not { } player || !tournament.IsCompleted(player.Time.Value);
+        }
+
+        /// <summary>Takes the diamond price; false (nothing taken) when the balance is short or the tournament is over.</summary>
+        public static bool PayDiamonds(PuzzleTournamentManager? manager, PuzzleTournamentSetting tournament, FactorySetting factory, GameStateManager? states, out string cost)
         {
             var price = DiamondCost(factory);
             cost = CostText(price, factory.DefaultAscensionInventory);
+            if (!IsOpen(manager, states, tournament)) return false;
             if (factory.DefaultAscensionInventory?.State is not { } diamonds || !diamonds.Has(price)) return false;
             using (states?.SyncLock.Lock(AttemptOrigin))
                 return diamonds.Substract(price, new OriginTrack(AttemptOrigin, null));
         }
 
-        /// <summary>Takes the super cash price; short of it the shop's offers for the missing amount open and nothing is taken.</summary>
-        public static bool PaySuperCash(FactorySetting factory, GameStateManager? states, PopupManager? popups, out string cost)
+        /// <summary>Takes the super cash price; short of it the shop's offers for the missing amount open and nothing is
+        /// taken. Nothing is taken either once the tournament is over.</summary>
+        public static bool PaySuperCash(PuzzleTournamentManager? manager, PuzzleTournamentSetting tournament, FactorySetting factory, GameStateManager? states,
+            PopupManager? popups, out string cost)
         {
             var price = CashCost(factory);
             cost = CostText(price, factory.DefaultPremiumInventory);
+            if (!IsOpen(manager, states, tournament)) return false;
             if (factory.DefaultPremiumInventory is not { State: { } cash } inventory) return false;
             if (!cash.Has(price))
             {
@@ -152,10 +164,12 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
             if (tournament is null || PuzzleTournamentManager is not { } manager) return;
+            // An ended tournament offers no attempt.
+            var running = status == PuzzleTournamentStatusEnum.Joined;
             var free = tournament.State?.HasFreeAttemptUsed != true;
-            ButtonPlayFree.SetActiveOptimized(free);
-            ButtonDiamonds.SetActiveOptimized(!free);
-            ButtonSuperCash.SetActiveOptimized(!free);
+            ButtonPlayFree.SetActiveOptimized(running && free);
+            ButtonDiamonds.SetActiveOptimized(running && !free);
+            ButtonSuperCash.SetActiveOptimized(running && !free);
 
             var main = await manager.GetTournamentLeaderboard(tournament, tournament.MainLeaderboard, token);
             if (token.IsCancellationRequested) return;
@@ -204,7 +218,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayFree(PuzzleTournamentSetting tournament)
         {
-            if (tournament.State is not { HasFreeAttemptUsed: false } state) return;
+            if (tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
             using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) state.HasFreeAttemptUsed = true;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, PuzzleTournamentAttempts.FreeCost);
@@ -212,14 +226,16 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayDiamonds(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory || !PuzzleTournamentAttempts.PayDiamonds(factory, GameStateManager, out var cost)) return;
+            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+                || !PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, tournament, factory, GameStateManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
 
         public void PlaySuperCash(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory || !PuzzleTournamentAttempts.PaySuperCash(factory, GameStateManager, PopupManager, out var cost)) return;
+            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+                || !PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, tournament, factory, GameStateManager, PopupManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
@@ -492,18 +508,26 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             PuzzleTournamentAttempts.FollowTimeLeft(GameStateManager, setting, TextTimeRemaining).AddTo(TournamentChangedDisposable);
             TextRequiredCash.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.CashCost(factory));
             TextRequiredDiamonds.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.DiamondCost(factory));
-            if (factory is null) return;
+            // An ended tournament offers no new attempt, only the claim and the way back.
+            var running = status == PuzzleTournamentStatusEnum.Joined;
+            ButtonDiamonds.SetActiveOptimized(running);
+            ButtonSuperCash.SetActiveOptimized(running);
+            if (factory is null || !running) return;
             PuzzleTournamentAttempts.FollowDiamonds(factory, ButtonDiamonds).AddTo(TournamentChangedDisposable);
-            ButtonDiamonds?.OnClickAsObservable().Subscribe((self: this, setting, factory), static (_, s) =>
-            {
-                if (!PuzzleTournamentAttempts.PayDiamonds(s.factory, s.self.GameStateManager, out var cost)) return;
-                s.self.Restart(s.setting, cost);
-            }).AddTo(TournamentChangedDisposable);
-            ButtonSuperCash?.OnClickAsObservable().Subscribe((self: this, setting, factory), static (_, s) =>
-            {
-                if (!PuzzleTournamentAttempts.PaySuperCash(s.factory, s.self.GameStateManager, s.self.PopupManager, out var cost)) return;
-                s.self.Restart(s.setting, cost);
-            }).AddTo(TournamentChangedDisposable);
+            ButtonDiamonds?.OnClickAsObservable().Subscribe((self: this, setting, factory), static (_, s) => s.self.PlayDiamonds(s.setting, s.factory))
+                .AddTo(TournamentChangedDisposable);
+            ButtonSuperCash?.OnClickAsObservable().Subscribe((self: this, setting, factory), static (_, s) => s.self.PlaySuperCash(s.setting, s.factory))
+                .AddTo(TournamentChangedDisposable);
+        }
+
+        public void PlayDiamonds(PuzzleTournamentSetting setting, FactorySetting factory)
+        {
+            if (PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, setting, factory, GameStateManager, out var cost)) Restart(setting, cost);
+        }
+
+        public void PlaySuperCash(PuzzleTournamentSetting setting, FactorySetting factory)
+        {
+            if (PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, setting, factory, GameStateManager, PopupManager, out var cost)) Restart(setting, cost);
         }
 
         private void Restart(PuzzleTournamentSetting setting, string cost)

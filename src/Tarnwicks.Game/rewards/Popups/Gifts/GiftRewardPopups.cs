@@ -120,7 +120,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 foreach (var row in Pooler.RentedItems)
                     if (ReferenceEquals(row.Element?.Entity, reward)) row.Claim();
             });
-            try { await collection.Collect(); }
+            try { await collection.CollectEach(static (reward, e) => Tarnwicks.Diagnostics.Debugger.LogException(nameof(AdminRewardPopup), "Claim", e, reward.CombineID)); }
             finally
             {
                 AnalyticsManager?.OnAdminRewardClaimed(package);
@@ -232,10 +232,15 @@ namespace Tarnwicks.Scenes.Game.Popups
                 foreach (var row in Pooler.RentedItems)
                     if (ReferenceEquals(row.Reward, reward)) row.Claim();
             });
-            await collection.Collect();
-            AnalyticsManager?.OnGameUpgradeRewardClaimed(UpgradeRewards);
-            if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
-            Hide();
+            // A reward that fails is logged and the others are still paid; the popup closes and gives the lock back
+            // whatever happens, or nothing would be saved again.
+            try
+            {
+                await collection.CollectEach(static (reward, e) => Tarnwicks.Diagnostics.Debugger.LogException(nameof(GameUpgradeRewardPopup), "Claim", e, reward.CombineID));
+                AnalyticsManager?.OnGameUpgradeRewardClaimed(UpgradeRewards);
+                if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
+            }
+            finally { Hide(); }
         }
 
         public override void Hide()

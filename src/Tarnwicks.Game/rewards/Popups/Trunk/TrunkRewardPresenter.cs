@@ -56,7 +56,44 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
                 () => BriefcaseOpening.GrantPrestige(EarnedCards, Briefcase, SeasonRewards, OriginateParameter));
         }
 
-        public Task ShowBoostReward(BaseFactoryBoostSetting Boost) => Task.CompletedTask;
+        public const string BoostRewardTitleKey = "Popup.Boost.Reward.Title";
+        public const string BoostRewardDetailsKey = "Popup.Boost.Reward.Details";
+
+        private Task mLastBoost = Task.CompletedTask;
+
+        /// <summary>Shows the boost won in the boost popup and completes when the player closes it. Boosts won together
+        /// show one after another: a second show would replace the first one's callback, and its reward would never end.</summary>
+        public Task ShowBoostReward(BaseFactoryBoostSetting Boost)
+        {
+            var done = new TaskCompletionSource();
+            var previous = mLastBoost;
+            mLastBoost = done.Task;
+            Run().ForgetWithException();
+            return done.Task;
+
+            async Task Run()
+            {
+                // The earlier boost completes on the main thread, so waiting for it here never leaves the main thread.
+                try { await previous; }
+                catch (Exception) { /* the earlier boost's failure is its own */ }
+                try
+                {
+                    await Wait.Frames(1);
+                    var popup = this.IsMissing() ? null : mPopups?.GetPopup<Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostPurchasePopup>();
+                    if (popup is null)
+                    {
+                        Tarnwicks.Diagnostics.Debugger.LogWarning("TrunkRewardPresenter.ShowBoostReward", "no boost popup", Boost.ID);
+                        done.TrySetResult();
+                        return;
+                    }
+                    popup.Show(Boost, BoostRewardTitleKey, BoostRewardDetailsKey, () => done.TrySetResult());
+                }
+                catch (Exception e)
+                {
+                    done.TrySetException(e);
+                }
+            }
+        }
 
         /// <summary>Shows the truck game and completes when the player has left it.</summary>
         public async Task PlayTruckGame()
@@ -71,7 +108,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             if (done is not null) await done;
         }
 
-        public void SkipTutorial() { }
+        /// <summary>A gift that skips the tutorial: every feature the tutorials open is opened, and no tutorial runs again.</summary>
+        public void SkipTutorial()
+        {
+            if (mScene?.TutorialController is not { } tutorials) return;
+            tutorials.SetAllTagsTrue();
+            tutorials.FinishTutorial();
+        }
 
         private static async Task<RewardResponse> ScriptedFallback(FactorySetting? factory, BaseRewardSetting[] rewards, string? skin, OriginTrack origin)
         {
