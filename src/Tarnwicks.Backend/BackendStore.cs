@@ -74,6 +74,8 @@ public sealed class BackendStore : IDisposable
         // With the write-ahead journal a commit survives the process dying; only a power loss may take the last
         // ones, and the file stays whole either way.
         Exec(connection, "PRAGMA synchronous = NORMAL");
+        // The journal is cut back to this after a checkpoint, so one burst of writes does not keep its size.
+        Exec(connection, "PRAGMA journal_size_limit = 67108864");
         return connection;
     }
 

@@ -66,7 +66,8 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     /// punctuation every six bytes of the body hold at least one character of data (an escape is six).</summary>
     public void RefuseOverdrawnUpdate(string operation, string? ticket, long? bodyLength)
     {
-        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length) return;
+        // A small body costs little to read, and is charged once read.
+        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length || length <= 64 * 1024) return;
         if (!writes.Holds(Authenticate(ticket).PlayerId, (length - 2048) / 6))
             throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
     }

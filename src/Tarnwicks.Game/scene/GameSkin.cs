@@ -218,13 +218,13 @@ namespace Tarnwicks.Skin.Entity
         }
 
         /// <summary>Right after start the camera glides to what waits for the player: the top of the floor for a
-        /// panorama reward or a card trade, else a perched pigeon, else the first barrier. A tutorial pointing at
-        /// something keeps the first barrier.</summary>
+        /// panorama reward or a card trade, else a perched pigeon, else the first barrier. A tutorial under way, or
+        /// one cut short that this start resumes, keeps the first barrier: its steps are on the floor.</summary>
         public void CheckForPanoramaRewardAndMoveCamera()
         {
             if (BarrierComponents.Count == 0) return;
             var y = BarrierComponents[0].Transform.Position.Y;
-            if (TutorialController is not { IsActiveLock.IsLocked: true, IsPointerActive: true })
+            if (!TutorialHoldsTheFloor())
             {
                 if (HasWaitingPanoramaReward() || FactoryState?.CardTradeState.IsTradeAvailable.CurrentValue == true)
                     y = CameraClampMinY?.Position.Y ?? y;
@@ -233,6 +233,14 @@ namespace Tarnwicks.Skin.Entity
                     y = pigeon.Position.Y;
             }
             GameScene?.GameCamera?.MoveToPosition(y);
+        }
+
+        // The runner starts after the floor has come up, so a resumed tutorial is read from its saved index.
+        private bool TutorialHoldsTheFloor()
+        {
+            if (TutorialController is { IsActiveLock.IsLocked: true }) return true;
+            if (FactoryState?.TutorialContainerState.Index.Value is not { } saved || saved.Status != TriggerStatuses.Active) return false;
+            return saved.Index >= 0 && saved.Index < (FactorySetting?.TutorialCollection.Elements.Count ?? 0);
         }
 
         private bool HasWaitingPanoramaReward()

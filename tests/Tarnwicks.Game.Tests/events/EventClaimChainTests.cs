@@ -194,6 +194,42 @@ public sealed class EventClaimChainTests : IDisposable
         Assert.Null(_h.State.PlayerState!.JoinedEvent.Value);
     }
 
+    [Theory]
+    // how the final list goes away without a claim or a way back
+    [InlineData("no list")]
+    [InlineData("hidden by another")]
+    public void The_final_list_gives_the_state_lock_back_however_it_is_left(string way)
+    {
+        Reached(1);
+        _server.List = _ => way == "no list" ? null : EventFixture.ListWithMe(2);
+        Popup<EventLeaderboardPopup>().Show(Ended);
+        var board = Top<EventLeaderboardPopup>();
+        _h.Scope.FramesUntil(() => board.Loading.IsCompleted);
+        if (way != "no list")
+        {
+            Assert.Contains(_h.State.SyncLock.Locks, l => l.Tag == EventLeaderboardPopup.LockTag);
+            board.Hide();
+        }
+        _h.Frames(3);
+
+        Assert.DoesNotContain(_h.State.SyncLock.Locks, l => l.Tag == EventLeaderboardPopup.LockTag);
+        Assert.NotNull(_h.State.PlayerState!.JoinedEvent.Value);
+    }
+
+    [Fact]
+    public void A_milestone_popup_hidden_without_its_continue_still_calls_back_once()
+    {
+        var answers = 0;
+        var popup = Popup<MilestoneCompletePopup>();
+        popup.Show(_event.Goals[0], () => answers++);
+        Top<MilestoneCompletePopup>().Hide();
+        _h.Frames(3);
+        Assert.Equal(1, answers);
+
+        popup.Finish();
+        Assert.Equal(1, answers);
+    }
+
     [Fact]
     public void A_failed_final_list_offers_a_reload_and_closing_keeps_the_event_joined()
     {

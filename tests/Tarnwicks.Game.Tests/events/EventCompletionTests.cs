@@ -99,6 +99,22 @@ public sealed class EventCompletionTests : IDisposable
     }
 
     [Fact]
+    public void A_controller_torn_down_while_a_milestone_is_on_screen_gives_the_state_lock_back()
+    {
+        var controller = Watch();
+        controller.HoldStories = true;
+        _f.State.Collected.Value = 150;
+        Assert.True(_f.H.GameState.SyncLock.IsLocked);
+
+        EngineObject.DestroyImmediate(controller.GameObject);
+
+        _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
+        // The story's late end changes nothing more.
+        controller.Held.Dequeue()();
+        Assert.False(_f.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
     public void The_end_of_the_event_counts_the_milestones_passed_but_not_yet_announced()
     {
         Watch().HoldStories = true;

@@ -5,6 +5,8 @@ using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Scenes;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.State.Entity.Rewards;
 using Tarnwicks.Story;
@@ -36,6 +38,9 @@ public sealed class StartupCameraFocusTests : IDisposable
         PigeonComing = 32,
         TutorialPointer = 64,
         TutorialWithoutPointer = 128,
+        // Saved as running when the game closed, before the runner has started again.
+        TutorialToResume = 256,
+        TutorialWaiting = 512,
     }
 
     private readonly FloorFixture _f = new(AddPanoramaCardAndPigeon);
@@ -71,6 +76,7 @@ public sealed class StartupCameraFocusTests : IDisposable
               "boosts": [ { "$id": "vista-coins", "$type": "Timed_Inventory_Reward_Card_Boost", "c": { "$ref": "vista" }, "i": { "$ref": "coins" },
                 "upgrades": [ { "$type": "Time_Inventory_Reward_Card_Boost_Upgrade", "amount": 100, "coolDownTime": 3600 } ] } ] }
             """));
+        factory["tutorial"] = JObject.Parse("""{ "elements": [ { "$id": "t1", "step": [] } ] }""");
         factory["pigeonRewards"] = JObject.Parse("""
             { "$id": "pigeon", "$type": "Pigeon_Reward_Inventory", "f": { "$ref": "f1" }, "i": { "$ref": "coins" }, "amount": 50,
               "startTime": 10, "moveTime": 999, "activeTime": 30, "coolDownTime": 100, "requiredSeason": 1 }
@@ -106,6 +112,8 @@ public sealed class StartupCameraFocusTests : IDisposable
         if (waiting.HasFlag(Waiting.PigeonCollectible)) pigeon.ChangeStatus(PigeonStatus.Collectible);
         if (waiting.HasFlag(Waiting.TutorialPointer) || waiting.HasFlag(Waiting.TutorialWithoutPointer)) _tutorial.IsActiveLock.Lock("Test");
         _tutorial.ShowPointer(waiting.HasFlag(Waiting.TutorialPointer));
+        if (waiting.HasFlag(Waiting.TutorialToResume) || waiting.HasFlag(Waiting.TutorialWaiting))
+            _p.State.TutorialContainerState.Index.Value = (0, waiting.HasFlag(Waiting.TutorialToResume) ? TriggerStatuses.Active : TriggerStatuses.Pending, new DataStateCollection());
     }
 
     [Theory]
@@ -119,7 +127,11 @@ public sealed class StartupCameraFocusTests : IDisposable
     [InlineData(Waiting.PanoramaReward | Waiting.PigeonActive, PanoramaY)]
     [InlineData(Waiting.CardTrade | Waiting.PigeonCollectible, PanoramaY)]
     [InlineData(Waiting.TutorialPointer | Waiting.PanoramaReward | Waiting.CardTrade | Waiting.PigeonActive, FirstBarrierY)]
-    [InlineData(Waiting.TutorialWithoutPointer | Waiting.PigeonActive, PigeonY)]
+    // A tutorial under way keeps the floor whether or not its hand shows yet (its narration comes first).
+    [InlineData(Waiting.TutorialWithoutPointer | Waiting.PigeonActive, FirstBarrierY)]
+    [InlineData(Waiting.TutorialWithoutPointer | Waiting.PanoramaReward, FirstBarrierY)]
+    [InlineData(Waiting.TutorialToResume | Waiting.PanoramaReward | Waiting.PigeonActive, FirstBarrierY)]
+    [InlineData(Waiting.TutorialWaiting | Waiting.PanoramaReward, PanoramaY)]
     public void The_camera_glides_to_what_waits_one_frame_after_the_floor_is_shown(Waiting waiting, float expectedY)
     {
         var skin = SetUp();

@@ -241,13 +241,20 @@ public sealed class CardPoolBundleTests : IDisposable
     }
 
     [Fact]
-    public void After_a_grant_the_next_read_draws_the_card_again()
+    public void A_granted_card_stays_shown_for_its_summary_and_the_offer_on_sale_again_draws_a_new_one()
     {
         var seen = new HashSet<string>();
         for (var i = 0; i < 40; i++)
         {
-            seen.Add(Entry(0).CardSetting!.ID);
+            Hot.State!.SetIsPurchased(false);
+            var offered = Entry(0).CardSetting!;
+            Hot.RewardUser();
+            Assert.Same(offered, Entry(0).CardSetting);
             Entry(0).Shop(1, default);
+            // What the claim popup's summary reads after the grant is the card that was given.
+            Assert.Same(offered, Entry(0).CardSetting);
+            Assert.Equal(offered.Title!.ToString(), Entry(0).Title!.ToString());
+            seen.Add(offered.ID);
         }
 
         Assert.True(seen.Count > 1);

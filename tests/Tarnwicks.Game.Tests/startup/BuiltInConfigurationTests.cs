@@ -47,6 +47,15 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void A_tutorial_opens_the_vip_pass_and_the_shop_sells_it()
+    {
+        var steps = Main.TutorialCollection.Elements.SelectMany(t => t?.Steps ?? Enumerable.Empty<Tarnwicks.Config.Entity.Tutorial.BaseTutorialStepSetting?>());
+        var opener = Assert.Single(steps, s => s?.Tags is { } tags && tags.TryGetValue("VIP_Offer", out var on) && on);
+        Assert.IsAssignableFrom<Tarnwicks.Config.Entity.Tutorial.TutorialTriggerVIPOffer>(opener);
+        Assert.Contains("\"Shop_VIP_Offer_Purchase\"", ConfigHarness.BuiltIn);
+    }
+
+    [Fact]
     public void The_first_season_asks_for_product_quests_that_its_own_floor_can_make()
     {
         var quests = Main.Barriers!.SelectMany(b => b.SeasonBarrierSetting.QuestSetting).ToArray();

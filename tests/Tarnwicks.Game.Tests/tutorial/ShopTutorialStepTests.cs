@@ -5,6 +5,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Shop;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.Skin.Entity;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Skin.Entity.SpecialOffer;
 using Tarnwicks.UI;
@@ -116,6 +117,34 @@ public sealed class ShopTutorialStepTests : IDisposable
         popup.IsVisible.Value = false;
         Assert.True(EndsWithin(routine, 2));
         Assert.False(popup.FromTutorial);
+        Assert.False(_f.Controller.HighlightContainer!.ActiveSelf);
+    }
+
+    /// <summary>A HUD with the VIP badge whose button the test shows or hides, as the offer's state would.</summary>
+    private UIButtonRenderer VipBadge(bool shown)
+    {
+        var badge = new GameObject("VIP", null, true, _f.Skin.GameObject).AddComponent<VIPBadgeHUDComponent>();
+        var button = new GameObject("Badge", null, shown, badge.GameObject).AddComponent<UIButtonRenderer>();
+        badge.Button = button;
+        return button;
+    }
+
+    [Fact]
+    public void The_vip_step_points_at_a_shown_badge_until_the_offer_opens_and_passes_over_a_hidden_one()
+    {
+        var popup = Cached<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Info);
+        var button = VipBadge(shown: true);
+        var routine = Run(new TutorialTriggerVIPOffer());
+        Assert.False(EndsWithin(routine, 5));
+        Assert.True(_f.Controller.HighlightContainer!.ActiveSelf);
+        popup.IsVisible.Value = true;
+        Assert.True(EndsWithin(routine, 2));
+        Assert.False(_f.Controller.HighlightContainer!.ActiveSelf);
+
+        // Nothing to sell keeps the badge hidden: the step lets the player go instead of pointing at nothing.
+        popup.IsVisible.Value = false;
+        button.GameObject.SetActive(false);
+        Assert.True(EndsWithin(Run(new TutorialTriggerVIPOffer()), 70));
         Assert.False(_f.Controller.HighlightContainer!.ActiveSelf);
     }
 }

@@ -233,6 +233,92 @@ public sealed class TutorialStepTests : IDisposable
         Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
     }
 
+    /// <summary>A floor camera of half-height 5 at the height 0, far from its limits, on the fixture's scene.</summary>
+    private SwipeCamera FloorCamera()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        var swipe = new GameObject("Swipe").AddComponent<SwipeCamera>();
+        swipe.AttachedCamera = camera;
+        swipe.ClampMinY = new GameObject("Top").Transform;
+        swipe.ClampMinY.Position = new Vector3(0, 100, 0);
+        swipe.ClampMaxY = new GameObject("Bottom").Transform;
+        swipe.ClampMaxY.Position = new Vector3(0, -100, 0);
+        _f.Scene.GameCamera = swipe;
+        return swipe;
+    }
+
+    // where the element stands (on the floor or not), where the camera is heading -> the height it glides to
+    [Theory]
+    [InlineData("floor", -2f, null, null)]          // 70 % down the screen: in reach
+    [InlineData("floor", -6f, null, -4f)]           // below the screen
+    [InlineData("floor", 4f, null, 6f)]             // behind the narration at the top
+    [InlineData("floor", -2f, 20f, 0f)]             // in view now, but the camera is gliding away to the panorama
+    [InlineData("floor, tapped below", -2f, null, -5f)] // its origin in view, the tap area it takes presses on 5 lower
+    [InlineData("off the floor", -6f, null, null)]
+    [InlineData("screen", -6f, null, null)]
+    public void The_hand_brings_a_floor_element_out_of_reach_into_view(string where, float y, float? heading, float? glidesTo)
+    {
+        var swipe = FloorCamera();
+        if (heading is { } h) swipe.MoveToPosition(h);
+        var floor = new GameObject("Floor", null, active: false).AddComponent<GameSkin>();
+        Component element = where switch
+        {
+            "floor" => new GameObject("Buy", null, true, floor.GameObject).Transform,
+            "floor, tapped below" => new GameObject("Worker", null, true, floor.GameObject).Transform,
+            "off the floor" => new GameObject("Elsewhere").Transform,
+            _ => new GameObject("Hud", typeof(RectTransform)).Transform,
+        };
+        element.Transform.Position = new Vector3(0, y, 0);
+        if (where == "floor, tapped below")
+            new GameObject("TapArea", null, true, element.GameObject).AddComponent<BoxCollider2D>().Transform.LocalPosition = new Vector3(0, -5, 0);
+
+        using var hand = _step.SetHandPointer(_f.Controller, element, Vector2.Zero, 0);
+
+        Assert.Equal(glidesTo ?? heading ?? 0f, swipe.flag ? swipe.target_position.Y : 0f, 3);
+        Assert.Equal(glidesTo is not null || heading is not null, swipe.IsMoving);
+    }
+
+    [Fact]
+    public void The_floor_can_be_dragged_under_the_narration_and_a_drag_does_not_page_it()
+    {
+        var swipe = FloorCamera();
+        var stage = new GameObject("Stage").AddComponent<StageComponent>();
+        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
+        _f.Scene.GameCamera = swipe;
+        using (_step.DisableOtherItemsInteraction(_f.Scene)) Assert.True(swipe.UserControlLock.IsLocked);
+        var narration = _step.Start(_f);
+        Assert.True(_f.Controller.IsDisabledInteraction.IsLocked);
+        Assert.False(swipe.UserControlLock.IsLocked);
+
+        var skip = _step.Skip(new CompositeDisposable());
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.True(skip.MoveNext());
+            _f.Frames();
+        }
+        var input = (HeadlessBackend)_f.P.H.Scope.E.Backend;
+        input.Input.PointerWindow = new Vector2(500, 1500);
+        input.Input.PointerDown = true;
+        for (var i = 0; i <= 6; i++)
+        {
+            Assert.True(skip.MoveNext());
+            _f.Frames();
+            input.Input.PointerWindow = new Vector2(500, 1500 - i * 100);
+        }
+        input.Input.PointerDown = false;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(skip.MoveNext(), "the drag's release paged the narration");
+            _f.Frames();
+        }
+        _f.Tap();
+        Assert.True(skip.MoveNext());
+        _f.Frames();
+        Assert.False(skip.MoveNext());
+        narration.Dispose();
+    }
+
     [Theory]
     [InlineData(4, 5, true)]
     [InlineData(5, 5, true)]

@@ -134,6 +134,8 @@ namespace Tarnwicks.Event.Components
         /// <summary>True from a milestone's detection until its popup and story are done.</summary>
         public bool IsAnnouncing { get; private set; }
 
+        private IDisposable? mAnnouncementHold;
+
         /// <summary>Announces the milestone in reach, one at a time: when its popup and story are done the watch is set
         /// up again, so a score that passed several milestones announces and counts each of them in turn.</summary>
         public void CheckMilestone(EventSetting ev, int completed, double collected)
@@ -143,16 +145,23 @@ namespace Tarnwicks.Event.Components
             var goal = ev.Goals.FirstOrDefault(g => g.Index == completed);
             if (goal is null || collected < goal.Amount || ev.State is not { } state) return;
             IsAnnouncing = true;
-            var hold = GameStateManager?.SyncLock.Lock(LockTag);
+            var hold = mAnnouncementHold = GameStateManager?.SyncLock.Lock(LockTag);
             var number = completed + 1;
             var popup = PopupManager?.GetPopup<MilestoneCompletePopup>();
             var trigger = string.Format(System.Globalization.CultureInfo.InvariantCulture, StoryTriggerFormat, number);
-            Action release = () => PlayStory(trigger, () =>
+            void Done()
             {
                 hold?.Dispose();
+                if (ReferenceEquals(mAnnouncementHold, hold)) mAnnouncementHold = null;
                 IsAnnouncing = false;
                 if (!this.IsMissing() && ReferenceEquals(GameStateManager?.UserFactory.Value.Event, ev)) Watch(ev);
-            });
+            }
+            // A controller already torn down with its scene plays no story; its lock still goes.
+            Action release = () =>
+            {
+                if (this.IsMissing()) Done();
+                else PlayStory(trigger, Done);
+            };
             if (popup is not null) popup.Show(goal, release);
             mMilestoneWatch.Disposable = null;
             AnalyticsManager?.OnEventMilestoneCompleted(goal);
@@ -171,6 +180,10 @@ namespace Tarnwicks.Event.Components
         {
             UserFactoryEventStatusChangedDisposable.Dispose();
             mMilestoneWatch.Dispose();
+            // A scene torn down while a milestone was on screen (the event ended and the chain went home) must not
+            // keep the state lock, or nothing would be saved again.
+            mAnnouncementHold?.Dispose();
+            mAnnouncementHold = null;
             base.OnDestroy();
         }
     }
@@ -231,6 +244,10 @@ namespace Tarnwicks.Event.Components
         {
             base.OnPopupDisable();
             mIcon.Disposable = null;
+            // Hidden any other way than by its continue: the caller still gets its answer.
+            var callback = Callback;
+            Callback = null;
+            callback?.Invoke();
         }
 
         protected override void OnDestroy()

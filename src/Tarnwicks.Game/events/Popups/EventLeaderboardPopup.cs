@@ -132,6 +132,8 @@ namespace Tarnwicks.Event.Popup
             if (response is null)
             {
                 StopFill();
+                // Nothing can be claimed from here: the state is given back, the event stays joined for another try.
+                RewardCollectionProcessDisposable.Disposable = null;
                 Hide();
                 PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
                 return;
@@ -286,6 +288,8 @@ namespace Tarnwicks.Event.Popup
         public override void OnPopupDisable()
         {
             base.OnPopupDisable();
+            // Hidden any other way than by claim or go back: the state lock goes with the popup.
+            RewardCollectionProcessDisposable.Disposable = null;
             mEventWork.Cancel();
             CancelRefresh();
             CurrentEventChangedDisposable.Clear();

@@ -72,9 +72,23 @@ namespace Tarnwicks.Config.Entity.Shop
         [Inject]
         public void Construct(GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
 
-        /// <summary>Drawn on first read and kept until the next grant.</summary>
+        [JsonIgnore] private bool mGranted;
+
+        /// <summary>Drawn on first read and kept through its grant, so the summary after the grant shows the card that
+        /// was given; once the offer is on sale again a new card is drawn, whose rarity the offer then shows.</summary>
         [JsonIgnore]
-        public ICardSetting? CardSetting => mCardSetting ??= CardRewardByCardPoolSetting.GetCardSetting(Factory, Param.OnlyUnlocked, Param.CardPool, Param.RandomPool);
+        public ICardSetting? CardSetting
+        {
+            get
+            {
+                if (mGranted && !IsPurchased)
+                {
+                    mGranted = false;
+                    mCardSetting = null;
+                }
+                return mCardSetting ??= CardRewardByCardPoolSetting.GetCardSetting(Factory, Param.OnlyUnlocked, Param.CardPool, Param.RandomPool);
+            }
+        }
 
         [JsonIgnore] private bool IsPurchased => Offer?.State?.IsPurchasedReadOnly.CurrentValue ?? false;
 
@@ -85,7 +99,7 @@ namespace Tarnwicks.Config.Entity.Shop
         public Task<RewardResponse> Shop(double Count, OriginTrack OriginateParameter)
         {
             CardSetting?.State?.AddCard(RewardRandom.Whole(Count), true);
-            mCardSetting = null;
+            mGranted = true;
             return Task.FromResult(new RewardResponse(new[] { new RewardResponseItem { AmountRewarded = Count } }));
         }
 

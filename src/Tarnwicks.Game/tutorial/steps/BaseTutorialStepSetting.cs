@@ -25,10 +25,17 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public const int SortingOrder = 10;
         public const string DisableInteractionTag = "DisableInteraction";
         public const string CameraLockTag = "BaseTutorialStepSetting";
+        /// <summary>The tag of a step's hold on a button's disable lock.</summary>
+        public const string ButtonLockTag = CameraLockTag;
         /// <summary>Releases in this first part of a tap-to-continue wait do not count.</summary>
         public const double SkipGraceSeconds = 0.1;
         /// <summary>The overlay's opacity a step asks for when it gives none.</summary>
         public const float DefaultOverlayAlpha = 0.25f;
+        /// <summary>A release this far (reference pixels) from its press ends a drag of the floor, not a tap.</summary>
+        public const float DragSlop = 40;
+        /// <summary>The band of the screen's height, from the top, where a floor element the hand points at can be
+        /// reached; one outside it is brought to <see cref="ViewTargetAt"/>, clear of the narration above.</summary>
+        public const float ViewTop = 0.3f, ViewBottom = 0.85f, ViewTargetAt = 0.7f;
 
         static BaseTutorialStepSetting() => DefineLayers();
 
@@ -119,9 +126,14 @@ namespace Tarnwicks.Config.Entity.Tutorial
         {
             var grace = AttachTimer(SkipGraceSeconds, Container);
             while (grace.MoveNext()) yield return grace.Current;
+            Vector2? pressedAt = null;
             while (true)
             {
-                if (GameEngine.Require().Input.PointerUp) break;
+                var input = GameEngine.Require().Input;
+                if (input.PointerDown) pressedAt = input.PointerPosition;
+                // The floor can be dragged under the narration; a drag's release pages nothing.
+                if (input.PointerUp && !(pressedAt is { } from && Vector2.Distance(from, input.PointerPosition) > DragSlop)) break;
+                if (input.PointerUp) pressedAt = null;
                 yield return null;
             }
             yield return null;
@@ -187,7 +199,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var set = new CompositeDisposable();
             if (Element is null || EngineObject.IsMissing(Element)) return set;
             var wasInteractable = Element.Interactable;
-            var hold = Element.DisableLock.Lock(CameraLockTag);
+            var hold = Element.DisableLock.Lock(ButtonLockTag);
             Element.Interactable = false;
             set.Add(new DisposableAction(() =>
             {
@@ -225,8 +237,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
         }
 
         /// <summary>Blocks every input of the scene as it is now: the screen layers' taps, the floor's buttons, the
-        /// HUD, the back key and the camera's drag. What opens later takes taps.</summary>
-        public CompositeDisposable DisableOtherItemsInteraction(GameScene GameScene)
+        /// HUD, the back key and, unless the caller leaves it free, the camera's drag. What opens later takes taps.</summary>
+        public CompositeDisposable DisableOtherItemsInteraction(GameScene GameScene, bool LockCamera = true)
         {
             var set = new CompositeDisposable();
             var canvases = new List<Canvas>();
@@ -256,7 +268,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 }
             }
             foreach (var button in buttons) set.Add(button.DisabledLock());
-            if (GameScene.GameCamera is { } camera) set.Add(camera.UserControlLock.Lock(CameraLockTag));
+            if (LockCamera && GameScene.GameCamera is { } camera) set.Add(camera.UserControlLock.Lock(CameraLockTag));
             return set;
         }
 
@@ -291,16 +303,38 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return new DisposableAction(() => overlay.Color = before);
         }
 
-        public IDisposable SetHandPointer(TutorialController TutorialController, Component? Element, Vector2 Offset, float Rotation) =>
-            TutorialController.TutorialPointer is { } pointer && Element is not null
-                ? pointer.Create(Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation)
-                : Disposable.Empty;
+        /// <summary>Points the hand at the element; a floor element out of reach is brought into view first.</summary>
+        public IDisposable SetHandPointer(TutorialController TutorialController, Component? Element, Vector2 Offset, float Rotation)
+        {
+            if (TutorialController.TutorialPointer is not { } pointer || Element is null) return Disposable.Empty;
+            BringIntoView(TutorialController.GameScene, Element);
+            return pointer.Create(Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation);
+        }
 
         protected void InterfaceBasedHandPointer(TutorialController TutorialController, CompositeDisposable Container, IGameInterface Interface, GameScene GameScene,
             Component? Element, Observable<bool> CanActive, Vector2 Offset, float Rotation)
         {
-            if (TutorialController.TutorialPointer is { } pointer && Element is not null)
-                pointer.Create(Interface, GameScene, Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation, CanActive, Container);
+            if (TutorialController.TutorialPointer is not { } pointer || Element is null) return;
+            BringIntoView(GameScene, Element);
+            pointer.Create(Interface, GameScene, Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation, CanActive, Container);
+        }
+
+        /// <summary>Glides the floor's camera so that an element of the floor stands where a finger reaches it, clear
+        /// of the narration; an element already there, or one on a screen layer, needs nothing. Where the camera is
+        /// heading counts, so a glide under way to elsewhere does not carry the element off.</summary>
+        public static void BringIntoView(GameScene? GameScene, Component Element)
+        {
+            if (EngineObject.IsMissing(Element) || Element.Transform is RectTransform || Element.GetComponentInParent<GameSkin>(includeInactive: true) is null) return;
+            if (GameScene?.GameCamera is not { AttachedCamera: { } camera } swipe || EngineObject.IsMissing(swipe) || EngineObject.IsMissing(camera)) return;
+            var half = camera.OrthographicSize;
+            if (half <= 0) return;
+            var cameraY = swipe.flag ? swipe.target_position.Y : camera.Transform.Position.Y;
+            // Where a finger presses it: the middle of its tap area, which can stand well away from its origin.
+            var area = Element.GetComponent<BoxCollider2D>() ?? Element.GetComponentInChildren<BoxCollider2D>(includeInactive: true);
+            var y = area is not null ? (area.Bounds.Min.Y + area.Bounds.Max.Y) / 2 : Element.Transform.Position.Y;
+            var fromTop = 0.5f + (cameraY - y) / (2 * half);
+            if (fromTop is >= ViewTop and <= ViewBottom) return;
+            swipe.MoveToPosition(y + (ViewTargetAt - 0.5f) * 2 * half);
         }
 
         /// <summary>The first component of the type in the scene of the object, shown or not.</summary>

@@ -35,7 +35,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             NarrationEnumerator = MoveNextSpeech(TutorialController, GameScene);
             NarrationEnumerator.MoveNext();
             set.Add(NarrationDispoable);
-            set.Add(DisableOtherItemsInteraction(GameScene));
+            // The floor stays draggable under the narration, so what it points at can always be reached.
+            set.Add(DisableOtherItemsInteraction(GameScene, LockCamera: false));
             TutorialController.HighlightContainer.SetActiveOptimized(true);
             set.Add(new DisposableAction(() => TutorialController.HighlightContainer.SetActiveOptimized(false)));
             return set;

@@ -183,17 +183,21 @@ namespace Tarnwicks.Config.Entity.Tutorial
     public class TutorialTriggerVIPOffer : BaseTutorialInstructionalSetting
     {
         public const float PointerRotation = 180;
+        private const int BadgeWaitFrames = 60;
 
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
             var badge = ShopTutorialViews.OnHud<VIPBadgeHUDComponent>(FactoryComponent);
             var popup = ShopTutorialViews.Popups(GameScene)?.GetPopup<VipOfferInfoPopup>();
             if (badge?.Button is not { } button || popup is null) yield break;
+            // The step's own tag turns the badge on; a badge that stays hidden (nothing to sell) is not pointed at,
+            // or the player would wait on a hand over nothing.
+            for (var frame = 0; frame < BadgeWaitFrames && !button.GameObject.ActiveSelf; frame++) yield return null;
+            if (!button.GameObject.ActiveSelf) yield break;
             var set = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             set.Add(UIElementEnableInteraction(button));
             set.Add(SetHandPointer(TutorialController, button, ShopTutorialViews.AboveOffset, PointerRotation));
-            var shown = AttachToSubject(popup.IsVisible.Where(static v => v), set);
-            while (shown.MoveNext()) yield return shown.Current;
+            while (!popup.IsVisible.Value && button.GameObject.ActiveSelf) yield return null;
             set.Dispose();
         }
     }
