@@ -23,7 +23,7 @@ public sealed class FirstScreenTests : IDisposable
         _screen = GameObject.FindInScenes("FirstScreen")!.GetComponentInChildren<FirstScreen>()!;
         // The built-in texts are read on the thread pool.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (_screen.Localization!.ActiveDatabase.Value is null && clock.Elapsed.TotalSeconds < 10)
+        while (_screen.Localization!.ActiveDatabase.Value is null && clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After)
         {
             _engine.StepFrames(1);
             Thread.Sleep(1);
@@ -126,7 +126,7 @@ public sealed class FirstScreenTests : IDisposable
         Pointer(at, true);
         Pointer(at, false);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (heading.Value != "Livraisons" && clock.Elapsed.TotalSeconds < 10) { _engine.StepFrames(1); Thread.Sleep(1); }
+        while (heading.Value != "Livraisons" && clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After) { _engine.StepFrames(1); Thread.Sleep(1); }
 
         Assert.Equal("Livraisons", heading.Value);
         Assert.Equal("Français", _screen.LanguageLabel.Value);

@@ -25,7 +25,7 @@ public sealed class StandaloneBackendTests
         try
         {
             string? line;
-            while ((line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && !line.StartsWith("Backend listening on ", StringComparison.Ordinal)) { }
+            while ((line = await server.StandardOutput.ReadLineAsync().WaitAsync(Tarnwicks.Tests.Shared.Stuck.After)) is not null && !line.StartsWith("Backend listening on ", StringComparison.Ordinal)) { }
             Assert.NotNull(line);
             var address = line["Backend listening on ".Length..];
             using (var http = new HttpClient())
@@ -34,7 +34,7 @@ public sealed class StandaloneBackendTests
             using (var kill = Process.Start("kill", ["-s", signal, server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
                 await kill.WaitForExitAsync();
 
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            using var wait = new CancellationTokenSource(Tarnwicks.Tests.Shared.Stuck.After);
             await server.WaitForExitAsync(wait.Token);
             Assert.True(server.ExitCode == 0, $"the server exited with {server.ExitCode}: {await stderr}");
         }

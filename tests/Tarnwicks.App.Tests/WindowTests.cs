@@ -249,9 +249,11 @@ public sealed class DisplayFixture : IDisposable
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}")) { Display = $":{n}"; return; }
+            // A busy machine may take long to start it; one that fails (another run took the display meanwhile)
+            // exits, and the socket is then the other run's, gone when that run ends.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) { Display = $":{n}"; return; }
             try { _xvfb?.Kill(); } catch (InvalidOperationException) { }
             _xvfb = null;
         }

@@ -91,11 +91,23 @@ public sealed class SettingsAndLoggingTests(BackendFixture fixture)
         Assert.DoesNotContain("ava@example.com", line);
     }
 
-    private sealed class ListSink(List<string> lines) : ILogSink
+    /// <summary>Keeps the lines of the work begun since it was made, on whatever thread: the logger is the whole
+    /// process's, and what other tests left running writes to it too.</summary>
+    private sealed class ListSink : ILogSink
     {
+        private static readonly AsyncLocal<ListSink?> sOwner = new();
+        private readonly List<string> mLines;
+
+        public ListSink(List<string> lines)
+        {
+            mLines = lines;
+            sOwner.Value = this;
+        }
+
         public void Write(LogChannel channel, string line)
         {
-            lock (lines) lines.Add(line);
+            if (!ReferenceEquals(sOwner.Value, this)) return;
+            lock (mLines) mLines.Add(line);
         }
     }
 }

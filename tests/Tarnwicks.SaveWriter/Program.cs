@@ -14,6 +14,7 @@ var round = prefs.GetInt("round");
 var filler = new string('x', 64 * 1024);
 Console.WriteLine("ready");
 Console.Out.Flush();
+var saidSaved = false;
 while (true)
 {
     round++;
@@ -22,4 +23,11 @@ while (true)
     prefs.SetString("statev20", body);
     prefs.SetString("statev20.sum", Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(body))));
     prefs.Save();
+    if (!saidSaved)
+    {
+        // The parent may wait for one whole save before it kills, so a slow start cannot leave it none.
+        Console.WriteLine("saved");
+        Console.Out.Flush();
+        saidSaved = true;
+    }
 }

@@ -20,14 +20,21 @@ internal sealed partial class GamePlayer : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
-    public GamePlayer(string display, string dataDir)
+    /// <param name="shots">Where a failed step leaves the screen and the popup tree of its moment; none when null.</param>
+    public GamePlayer(string display, string dataDir, string? shots = null)
     {
         // The window library reads the display from the native environment, which Environment does not write.
         SetNativeEnvironment("DISPLAY", display, 1);
         PersistentData.SetOverride(dataDir);
         DataDir = dataDir;
+        Shots = shots;
         (_host, _input) = Open();
     }
+
+    public string? Shots { get; }
+
+    /// <summary>The step being played, which names what a failure saves ("12-worker-failed.png").</summary>
+    public string Moment { get; set; } = "play";
 
     private static (AppHost, ScriptedInput) Open()
     {
@@ -209,7 +216,52 @@ internal sealed partial class GamePlayer : IDisposable
 
     public void Tap(Func<GameObject?> find, string what, int maxFrames = 1200, Action? atRest = null)
     {
-        if (!TryTap(find, maxFrames, atRest)) throw new Xunit.Sdk.XunitException($"'{what}' never came to rest on screen. On screen:\n{Dump()}");
+        if (!TryTap(find, maxFrames, atRest)) throw Failed($"'{what}' never came to rest on screen.");
+    }
+
+    /// <summary>A failure of the step being played, with the screen and the popup tree of this moment saved beside the
+    /// other shots and the popup tree in the message.</summary>
+    public StepFailure Failed(string what)
+    {
+        var saved = SaveMoment();
+        return new StepFailure($"{what}{(saved is null ? "" : $" Saved as {saved}.png and .txt.")}\n{PopupTree()}On screen:\n{Dump()}");
+    }
+
+    /// <summary>Saves the screen as it stands and, beside it, the popup tree and every active object, named after the
+    /// step; gives the path without its extension, or null without a shots folder.</summary>
+    public string? SaveMoment()
+    {
+        if (Shots is null) return null;
+        Directory.CreateDirectory(Shots);
+        var path = Path.Combine(Shots, Moment + "-failed");
+        File.WriteAllText(path + ".txt", PopupTree() + "On screen:\n" + Dump());
+        try { Screenshot(path + ".png"); }
+        catch (Exception e) { File.AppendAllText(path + ".txt", $"\nNo screenshot: {e}\n"); }
+        return path;
+    }
+
+    public sealed class StepFailure(string message) : Xunit.Sdk.XunitException(message);
+
+    /// <summary>The open popups of each popup manager from the bottom up, the tutorial's place and what its hand
+    /// points at: what decides where a press lands.</summary>
+    public string PopupTree()
+    {
+        var text = new StringBuilder();
+        foreach (var popups in All().Select(static o => o.GetComponent<Tarnwicks.UI.PopupManager>()).OfType<Tarnwicks.UI.PopupManager>())
+        {
+            text.AppendLine($"Popups open under {popups.GameObject.Name}, bottom to top:{(popups.ActivePopups.Count == 0 ? " none" : "")}");
+            foreach (var popup in popups.ActivePopups)
+                text.AppendLine($"  {popup.GameObject.Name} visible={popup.IsVisible.Value} shown={popup.GameObject.ActiveInHierarchy}");
+        }
+        foreach (var tutorial in All().Select(static o => o.GetComponent<Tarnwicks.Story.TutorialController>()).OfType<Tarnwicks.Story.TutorialController>())
+        {
+            var (index, status, _) = tutorial.FactorySetting?.Tutorial.State.Index.Value ?? default;
+            var elements = tutorial.FactorySetting?.TutorialCollection.Elements;
+            var current = elements is not null && index >= 0 && index < elements.Count ? elements[index]?.ID : null;
+            text.AppendLine($"Tutorial {index} {current ?? "(none)"}: {status}, running {tutorial.IsActiveLock.IsLocked}");
+        }
+        text.AppendLine($"The hand points at {Pointed()?.Name ?? "nothing"}; narration {(Narration() is null ? "hidden" : "shown")}");
+        return text.ToString();
     }
 
     /// <summary>Presses the object once it is on screen and at rest; false when it never was within the frames.</summary>

@@ -41,17 +41,21 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         var heard = Path.Combine(shots, "audio");
         Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", "record:" + heard);
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
-        using var p = new GamePlayer(_display.Display, data);
+        using var p = new GamePlayer(_display.Display, data, shots);
         var number = 0;
         void Step(string name, Action play, Func<bool> changed, string what)
         {
             _out.WriteLine($"step {++number}: {name}");
-            play();
-            var shown = p.Until(changed, 600);
-            p.Screenshot(Path.Combine(shots, $"{number:00}-{name}.png"));
-            // What was on screen, for whoever reads a failed run.
-            if (!shown) File.WriteAllText(Path.Combine(shots, $"{number:00}-{name}.txt"), p.Dump());
-            Assert.True(shown, $"{name}: {what}");
+            p.Moment = $"{number:00}-{name}";
+            try { play(); }
+            catch (Exception e) when (e is not GamePlayer.StepFailure)
+            {
+                // An assertion of the step itself: keep its moment as a failed tap keeps its own.
+                p.SaveMoment();
+                throw;
+            }
+            if (!p.Until(changed, 600)) throw p.Failed($"{name}: {what}");
+            p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
             Assert.Empty(p.NewLogErrors());
         }
 
@@ -222,6 +226,19 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         foreach (var (owner, name) in new[] { ("Stockroom", "stockroom"), ("Market", "market"), ("Station1", "workstation") })
         {
             var slot = owner + "/ManagerSlot";
+            // A briefcase from the wheel may have held the workstation's only manager card: the slot's tap then puts
+            // that card to work at once, with no popup and nothing to pay.
+            if (p.Find(slot)?.GetComponent<AutomationManagerComponent>()?.CheckIfSingleManager(AssignIfUnlocked: false) == true)
+            {
+                var held = 0d;
+                Step($"{name}-manager-card", () =>
+                {
+                    held = Held(p);
+                    p.Tap(slot);
+                }, () => Automated(p, owner) && p.Find("AssignManagerPopup") is null && p.Find("AssignManagerPerWorkbenchPopup") is null && Held(p) >= held,
+                    $"the {name}'s own manager card, won in a briefcase, takes the slot at a tap");
+                continue;
+            }
             var paid = 0d;
             Step($"{name}-manager", () =>
             {

@@ -14,9 +14,12 @@ public sealed class AssetSystemTests : EngineTest
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
+    /// <summary>Steps frames until the load ends: the file is read on the thread pool, which a busy machine may keep
+    /// waiting for many frames.</summary>
     private T Await<T>(Task<T> task)
     {
-        for (var i = 0; i < 600 && !task.IsCompleted; i++) { Frame(); Thread.Sleep(task.IsCompleted ? 0 : 1); }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !task.IsCompleted && (i < 600 || clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After); i++) { Frame(); Thread.Sleep(task.IsCompleted ? 0 : 1); }
         Assert.True(task.IsCompleted, "the load did not finish");
         return task.GetAwaiter().GetResult();
     }

@@ -21,7 +21,7 @@ public sealed class LoopTests : EngineTest
 
         var task = Work();
         // The continuation is posted to the main-thread context; nothing runs it until a frame pumps.
-        SpinWait.SpinUntil(() => Engine.MainThread.Pending > 0, TimeSpan.FromSeconds(5));
+        Assert.True(SpinWait.SpinUntil(() => Engine.MainThread.Pending > 0, Tarnwicks.Tests.Shared.Stuck.After), "the work on the thread pool never ended");
         Assert.Null(resumedOn);
         Frame();
         Assert.True(task.IsCompleted);

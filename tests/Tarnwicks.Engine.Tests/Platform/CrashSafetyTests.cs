@@ -37,6 +37,9 @@ public sealed class CrashSafetyTests : IDisposable
         {
             using (var writer = StartWriter())
             {
+                // The first kill waits for a whole save, so at least one round is checked whatever the machine's
+                // speed; the others land wherever the writer happens to be.
+                if (kill == 0) Assert.Equal("saved", writer.StandardOutput.ReadLine());
                 Thread.Sleep(random.Next(5, 60));
                 writer.Kill(entireProcessTree: true);
                 writer.WaitForExit();

@@ -4,17 +4,36 @@ using Tarnwicks.Services.CrashReports;
 
 namespace Tarnwicks.Game.Tests.Foundations;
 
-/// <summary>Keeps every line the logger writes, with its channel.</summary>
+/// <summary>Keeps the lines the logger writes, with their channel: those of the work begun since it was made, on
+/// whatever thread that work goes on. The logger is the whole process's, and work an earlier test left behind (a
+/// cache write, a request still on its way) writes to it as well; those lines are not this test's to read.</summary>
 public sealed class RecordingLogSink : ILogSink
 {
+    // Flows with the work, as the execution context does: into tasks, timers and continuations begun under it.
+    private static readonly AsyncLocal<RecordingLogSink?> sOwner = new();
+
     private readonly object _gate = new();
     private readonly List<(LogChannel Channel, string Line)> _lines = new();
+    private readonly RecordingLogSink? _outer;
+
+    public RecordingLogSink()
+    {
+        _outer = sOwner.Value;
+        sOwner.Value = this;
+    }
 
     public IReadOnlyList<(LogChannel Channel, string Line)> Lines { get { lock (_gate) return _lines.ToArray(); } }
 
     public void Write(LogChannel channel, string line)
     {
+        if (!ReferenceEquals(sOwner.Value, this)) return;
         lock (_gate) _lines.Add((channel, line));
+    }
+
+    /// <summary>The work from here on is the earlier sink's again.</summary>
+    public void Release()
+    {
+        if (ReferenceEquals(sOwner.Value, this)) sOwner.Value = _outer;
     }
 }
 
@@ -40,14 +59,19 @@ public sealed class EngineScope : IDisposable
 
     public void Frames(int n = 1) => E.StepFrames(n);
 
-    /// <summary>Steps frames until the condition holds; fails after a few real seconds.</summary>
+    /// <summary>Steps frames until the condition holds. It gives up only once <paramref name="seconds"/> of the game's
+    /// clock have passed and the wait looks stuck: what the game's timers bring gets its game time however slow the
+    /// machine, and what the thread pool brings gets the real time a busy machine needs.</summary>
     public void FramesUntil(Func<bool> condition, double seconds = 10)
     {
+        var frames = (long)Math.Ceiling(seconds * 60);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        for (long frame = 0; !condition(); frame++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("The condition did not hold in time.");
+            if (frame >= frames && clock.Elapsed > Tarnwicks.Tests.Shared.Stuck.After)
+                throw new TimeoutException($"The condition did not hold within {frame} frames.");
             E.StepFrames(1);
+            // Work on the thread pool gets a moment between frames, as it would beside a real frame.
             Thread.Sleep(1);
         }
     }
@@ -62,6 +86,7 @@ public sealed class EngineScope : IDisposable
     public void Dispose()
     {
         Engine?.Dispose();
+        Log.Release();
         Debugger.SetSink(_previousSink);
         Debugger.SetCrashReporter(_previousReporter);
     }

@@ -16,7 +16,7 @@ public sealed class SaveFuzzTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "a load did not end");
+            Assert.True(clock.Elapsed < Stuck.After, "a load did not end");
             _s.P.H.Serialization.ExecuteNextJob();
             _s.P.H.Scope.E.StepFrames(1);
         }

@@ -72,11 +72,7 @@ public sealed class GameConfigManagerTests : IDisposable
 
         var lines = _h.H.Scope.Log.Lines.Skip(before).ToList();
         Assert.Contains(lines, l => l.Line.Contains("GameConfigManager:Loader", StringComparison.Ordinal));
-        // What the load itself says; a cache write that fails on a busy disk is the cache's business (the other
-        // tests here check what the cache holds), and the log is the whole process's.
-        var warnings = lines.Where(static l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning
-            && !l.Line.Contains("[IOManager.SaveInternal", StringComparison.Ordinal))
-            .Select(static l => l.Line).ToList();
+        var warnings = lines.Where(static l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning).Select(static l => l.Line).ToList();
         Assert.True(warnings.Count == 0, string.Join(Environment.NewLine, warnings));
         Assert.DoesNotContain(lines, l => l.Line.Contains("\"$id\"", StringComparison.Ordinal) || l.Line.Length > 300);
     }

@@ -111,15 +111,19 @@ public sealed class GenericCodeAheadTests : IDisposable
     {
         using var recorder = new GenericCodeAhead.Recorder(thread: 0);
         var fresh = typeof(GenericCodeAheadTests).GetMethod(nameof(Fresh), BindingFlags.NonPublic | BindingFlags.Static)!;
-        // Listening starts a moment after the listener is made: new instantiations are compiled until one is heard.
+        // Listening starts a moment after the listener is made, later on a busy machine: new instantiations are
+        // compiled until one is heard, each a value type never used before (ten kinds, then nested one level deeper).
+        var kinds = new[] { typeof(byte), typeof(short), typeof(int), typeof(long), typeof(float), typeof(double), typeof(decimal), typeof(char), typeof(bool), typeof(Guid) };
         var compiled = new List<MethodInfo>();
-        foreach (var second in new[] { typeof(byte), typeof(short), typeof(int), typeof(long), typeof(float), typeof(double), typeof(decimal), typeof(char), typeof(bool), typeof(Guid) })
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !recorder.Heard().Intersect(compiled).Any() && clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After; i++)
         {
-            var method = fresh.MakeGenericMethod(typeof(ValueTuple<,>).MakeGenericType(typeof(FreshValue), second));
+            var second = kinds[i % kinds.Length];
+            for (var depth = 0; depth <= i / kinds.Length; depth++) second = typeof(ValueTuple<,>).MakeGenericType(typeof(FreshValue), second);
+            var method = fresh.MakeGenericMethod(second);
             method.Invoke(null, new[] { Activator.CreateInstance(method.GetParameters()[0].ParameterType) });
             compiled.Add(method);
-            for (var wait = 0; wait < 25 && !recorder.Heard().Intersect(compiled).Any(); wait++) Thread.Sleep(20);
-            if (recorder.Heard().Intersect(compiled).Any()) break;
+            Thread.Sleep(50);
         }
 
         Assert.NotEmpty(recorder.Stop().Intersect(compiled));

@@ -99,12 +99,30 @@ public class DebuggerTests
     {
         using var scope = new EngineScope(withEngine: false);
         Parallel.For(0, 200, i => Debugger.Log("Worker", i, "x"));
-        // Work left on the thread pool by earlier tests may log meanwhile: look at this test's lines only.
-        var ours = scope.Log.Lines.Select(l => l.Line).Where(l => l.Contains("[Worker]", StringComparison.Ordinal)).ToList();
+        // Every line is this test's, though written on the pool's threads; what earlier tests left running is not.
+        var ours = scope.Log.Lines.Select(l => l.Line).ToList();
         Assert.Equal(200, ours.Count);
         var lines = ours.ToHashSet();
         Assert.Equal(200, lines.Count);
         Assert.All(Enumerable.Range(0, 200), i => Assert.Contains($"[Log] [Worker] -  | {i} | x", lines));
+    }
+
+    [Fact]
+    public async Task A_scope_reads_none_of_the_lines_that_work_begun_under_an_earlier_scope_writes_late()
+    {
+        using var go = new ManualResetEventSlim();
+        Task late;
+        using (new EngineScope(withEngine: false))
+            late = Task.Run(() =>
+            {
+                go.Wait();
+                Debugger.LogWarning("Late", 1);
+            });
+        using var scope = new EngineScope(withEngine: false);
+        Debugger.Log("Own", 1);
+        go.Set();
+        await late;
+        Assert.Equal(new[] { "[Log] [Own] -  | 1" }, scope.Log.Lines.Select(l => l.Line));
     }
 
     [Fact]
