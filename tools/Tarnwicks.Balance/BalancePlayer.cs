@@ -33,6 +33,8 @@ public sealed class BalanceRun
     public int ChaptersEnded => Events.Count(e => e.Kind == "chapter");
     /// <summary>Goals still short of done when the run stopped, each with its chapter: those that held a slot.</summary>
     public List<string> StuckGoals { get; } = new();
+    /// <summary>Workstations whose opening lowered the idle income.</summary>
+    public List<string> OpeningDrops { get; } = new();
 
     public double? First(string kind) => Events.FirstOrDefault(e => e.Kind == kind)?.Time;
 }
@@ -140,7 +142,8 @@ public sealed class BalancePlayer : IDisposable
         _lastBuy = _time;
     }
 
-    public double Income() => State.GetIdleIncomePerSecondExceptBoost();
+    /// <summary>The idle income the game shows.</summary>
+    public double Income() => State.IdleIncome.CurrentValue;
 
     private static bool Manual(AutomationManagerState? manager) => !(manager?.IsAutomated.CurrentValue ?? false);
 
@@ -232,12 +235,18 @@ public sealed class BalancePlayer : IDisposable
         if (offers.Count == 0) { _waitingFor = "nothing on offer"; return; }
         var best = offers.MinBy(o => o.Cost);
         if (best.Cost > Money.Container.CurrentValue) { _waitingFor = best.What; return; }
+        var before = Income();
         var result = best.Buy();
         if (result.Status != PurchaseStatus.Bought) return;
         if (_time - _lastBuy > 1) _run.Waits.Add(new BalanceWait(_lastBuy, _time - _lastBuy, best.What));
         _lastBuy = _time;
-        if (best.What.StartsWith("manager", StringComparison.Ordinal)) Note("manager", best.What);
-        if (best.What.StartsWith("open", StringComparison.Ordinal)) Note("open", best.What);
+        // The floor's own manager runs nothing where every workstation has its own: it is noted apart.
+        if (best.What.StartsWith("manager", StringComparison.Ordinal)) Note(best.What.StartsWith("manager of floor", StringComparison.Ordinal) ? "floor boss" : "manager", best.What);
+        if (best.What.StartsWith("open", StringComparison.Ordinal))
+        {
+            Note("open", best.What);
+            if (Income() < before) _run.OpeningDrops.Add($"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}");
+        }
     }
 
     /// <summary>Notes the goals that have held a slot longer than <paramref name="heldFor"/> seconds without being reached.</summary>

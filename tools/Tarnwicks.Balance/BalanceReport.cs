@@ -43,7 +43,7 @@ public static class BalanceReport
         var c = CultureInfo.InvariantCulture;
         var b = new StringBuilder();
         b.AppendLine(c, $"== {run.Player} player ==");
-        var lines = run.Events.Select(e => (e.Time, $"{e.Kind,-8} {e.What}"))
+        var lines = run.Events.Where(e => e.Kind != "floor boss").Select(e => (e.Time, $"{e.Kind,-8} {e.What}"))
             .Concat(run.Nights.Select(n => (n.Time, $"away     {n.Away / 3600:F0} h, paid {n.Paid:F0}")));
         foreach (var (time, what) in lines.OrderBy(l => l.Time)) b.AppendLine(c, $"{Clock(time),12}  {what}");
         b.AppendLine("longest waits:");
@@ -52,6 +52,7 @@ public static class BalanceReport
         var eight = run.Waits.Where(w => w.Start < 8 * 3600).Select(w => w.Seconds).DefaultIfEmpty(0).Max();
         b.AppendLine(c, $"longest wait in the first 8 h: {eight / 60:F1} min; waits in all: {run.Waits.Sum(w => w.Seconds) / 60:F0} min");
         if (run.Income.Count > 0) b.AppendLine(c, $"at the end: idle income {run.Income[^1].Idle:F1}/s, earned {run.Income[^1].Earned:F1}/s");
+        foreach (var d in run.OpeningDrops) b.AppendLine(c, $"opening lowered income: {d}");
         foreach (var g in run.StuckGoals) b.AppendLine(c, $"not done at the end: {g}");
         return b.ToString();
     }
