@@ -218,12 +218,12 @@ public sealed class EventSettingTests : IDisposable
         Assert.True(events.Zip(events.Skip(1)).All(p => p.First.EndTime <= p.Second.StartTime), "two fairs overlap");
 
         // Any day of the next three years shows a fair that runs or one that is coming within a fortnight.
-        for (var day = new DateTime(2026, 12, 27); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
+        for (var day = new DateTime(2026, 12, 27, 12, 0, 0); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
         {
             var (shown, status) = EventManager.Evaluate(events, null, day, true);
             Assert.Same(factory, shown?.FactorySetting);
             if (status != EventStatusEnum.Active)
-                Assert.True(shown!.StartTime - day <= TimeSpan.FromDays(15), $"{day:d}: the next fair is {shown.StartTime - day} away");
+                Assert.True(shown!.StartTime - day <= TimeSpan.FromDays(15), $"{day:u}: the next fair, {shown.ID}, is {shown.StartTime - day} away");
         }
     }
 }

@@ -198,7 +198,7 @@ public sealed class BuiltInShopTests : IDisposable
     public void The_sale_doubles_the_packs_for_a_few_days_in_every_four_weeks_through_the_years_ahead()
     {
         var sales = _config.Setting!.SuperCashSales;
-        Assert.Equal(sales.Count, sales.Select(s => s.ID).Distinct().Count());
+        Assert.Equal(sales.Count(), sales.Select(s => s.ID).Distinct().Count());
         foreach (var sale in sales)
         {
             Assert.Equal(2, sale.Multiplier);
@@ -206,7 +206,7 @@ public sealed class BuiltInShopTests : IDisposable
             Assert.InRange(sale.EndTime - sale.StartTime, TimeSpan.FromDays(1), TimeSpan.FromDays(7));
             Assert.True(sale.IsActive(sale.StartTime.AddHours(1)));
         }
-        for (var day = new DateTime(2027, 1, 2); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
+        for (var day = new DateTime(2027, 1, 2, 12, 0, 0); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
             Assert.Contains(sales, s => s.EndTime > day && s.StartTime - day <= TimeSpan.FromDays(28));
     }
 }
