@@ -179,10 +179,19 @@ internal sealed class Player
         return "";
     }
 
-    public async Task<(int Status, JsonNode? Body)> Send(HttpMethod method, string path, JsonNode? body, bool basic = false)
+    public Task<(int Status, JsonNode? Body)> Send(HttpMethod method, string path, JsonNode? body, bool basic = false) =>
+        SendBytes(method, path, body is null ? null : Encoding.UTF8.GetBytes(body.ToJsonString()), basic);
+
+    /// <summary>A body given as bytes, sent as they are: the heavy account sends one large body again and again
+    /// without making it anew, so its own allocations do not slow the crowd's side of the benchmark.</summary>
+    public async Task<(int Status, JsonNode? Body)> SendBytes(HttpMethod method, string path, byte[]? body, bool basic = false)
     {
         using var request = new HttpRequestMessage(method, mServer + path);
-        if (body is not null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
         if (Ticket is not null) request.Headers.Add("X-Session-Ticket", Ticket);
         if (basic) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic", LeaderboardCredential);
         using var answer = await mHttp.SendAsync(request);
@@ -399,13 +408,13 @@ internal static class LoadRun
         var times = new List<double>();
         var map = new JsonObject();
         for (var k = 0; k < options.HeavyKeys; k++) map["k" + k.ToString(CultureInfo.InvariantCulture)] = value;
-        var body = new JsonObject { ["Data"] = map };
+        var body = Encoding.UTF8.GetBytes(new JsonObject { ["Data"] = map }.ToJsonString());
         while (!stop.IsCancellationRequested)
         {
             var started = Stopwatch.GetTimestamp();
             try
             {
-                var (status, _) = await player.Service("UpdateUserData", body);
+                var (status, _) = await player.SendBytes(HttpMethod.Post, "/service/UpdateUserData", body);
                 if (status != 200) refused++;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { refused++; }
