@@ -1,12 +1,14 @@
 using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
 using Tarnwicks.Serialization;
@@ -344,6 +346,65 @@ namespace Tarnwicks.Skin.Entity
         {
             TextTitle.SetLocalText((mItem as IInventorySetting)?.TitleMany);
             TextDescription.SetLocalText(mItem?.InformationText);
+        }
+    }
+
+    /// <summary>A tip with a card that strengthens the tap game: one of the player's unlocked characters with a tap-game
+    /// boost, drawn at random; without one the tip's card panel stays hidden. Continue and close each answer their caller.</summary>
+    public class PrestigeTipPopup : BaseDefaultPopup
+    {
+        [SerializeField] public LocalizedText? TextMessage;
+        [SerializeField] public LocalizedText? TextCaption;
+        [SerializeField] public GameObject? ContainerTip;
+        [SerializeField] public Tarnwicks.Scenes.Game.Popups.Cards.UICard? Card;
+        [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField] public UIButtonRenderer[] ButtonClose = Array.Empty<UIButtonRenderer>();
+
+        private FactorySetting? mFactory;
+        private ContentText? mMessage;
+        private ContentText? mCaption;
+        private Action? mSuccess;
+        private Action? mCancel;
+
+        public ICardSetting? TipCard { get; private set; }
+
+        public void Show(FactorySetting FactorySetting, ContentText? Message, ContentText? Caption, Action? SuccessCallBack, Action? CancelCallBack)
+        {
+            mFactory = FactorySetting;
+            mMessage = Message;
+            mCaption = Caption;
+            mSuccess = SuccessCallBack;
+            mCancel = CancelCallBack;
+            ShowInternal();
+        }
+
+        /// <summary>The factory's unlocked character cards that carry a tap-game boost.</summary>
+        public static ICardSetting[] TipCards(FactorySetting? factory) =>
+            (factory?.Cards ?? Enumerable.Empty<ICardSetting>())
+                .Where(static c => c is { IsCharacterCard: true } && c.State?.IsUnlocked.CurrentValue == true
+                    && c.Boosts.Any(static b => b is PretigeTapCardBoostSetting))
+                .ToArray();
+
+        protected override void OnActivate()
+        {
+            TextMessage?.SetLocalText(mMessage);
+            TextCaption?.SetLocalText(mCaption);
+            var cards = TipCards(mFactory);
+            TipCard = cards.Length == 0 ? null : cards[GameRandom.Range(0, cards.Length)];
+            ContainerTip.SetActiveOptimized(TipCard is not null);
+            if (TipCard is not null) Card?.Setup(TipCard, false);
+            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mSuccess)).AddTo(ShownDispoable);
+            foreach (var close in ButtonClose)
+                close?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mCancel)).AddTo(ShownDispoable);
+        }
+
+        // Each answer is given once: the callbacks are let go before the one chosen runs.
+        private void Answer(Action? chosen)
+        {
+            mSuccess = null;
+            mCancel = null;
+            Hide();
+            chosen?.Invoke();
         }
     }
 

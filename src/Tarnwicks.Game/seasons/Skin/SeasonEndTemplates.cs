@@ -14,7 +14,7 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Sorting of the full-screen views: above the floor's HUD, under the popups.</summary>
         public const int FullScreenSorting = 5;
 
-        public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation };
+        public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation, PrestigeTip };
 
         /// <summary>Instances of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
@@ -209,6 +209,25 @@ namespace Tarnwicks.Skin.Entity
             var text = Literal(frame.Body.Child("Description").Stretch(0, 110, 0, 40), b.FontSize("body", 36), Ink(b), anchor: TextAnchor.UpperCenter);
             text.LineSpacing = 1.25f;
             popup.TextDescription = text;
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate PrestigeTip = new("Popups/PrestigeTipPopup", b =>
+        {
+            var root = b.Root(nameof(PrestigeTipPopup)).Add<PrestigeTipPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Season.Tip.Title", height: 1080);
+            popup.ButtonClose = new[] { frame.Close! };
+            var message = frame.Body.Child("Message").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 150).Add<LocalizedText>(out var messageText);
+            Literal(message, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.MiddleCenter).Wrap = true;
+            popup.TextMessage = messageText;
+            frame.Body.Child("Tip", out var tip);
+            tip.Anchor(AnchorPreset.Top, 0, -170, 300, 400);
+            popup.Card = Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildTile(b, tip);
+            popup.ContainerTip = tip.GameObject;
+            var caption = frame.Body.Child("Caption").Anchor(AnchorPreset.StretchTop, 0, -590, 0, 110).Add<LocalizedText>(out var captionText);
+            Literal(caption, b.FontSize("small", 28), Ink(b), anchor: TextAnchor.MiddleCenter).Wrap = true;
+            popup.TextCaption = captionText;
+            popup.ButtonContinue = Button(b, frame.Body, "Continue", "Season.Tip.Continue", UIColors.Primary, AnchorPreset.Bottom, 0, 0, 520, 150);
             return root;
         }, activeOnInstantiate: false);
 

@@ -34,9 +34,9 @@ public sealed class SeasonEndViewTests : IDisposable
         var catalogue = new AssetCatalogue();
         foreach (var template in SeasonEndTemplates.Popups.Append(SeasonEndTemplates.TapGame).Append(SeasonEndTemplates.CompleteScreen).Append(SeasonEndTemplates.Map))
             catalogue.Register(template);
-        // The buttons' sound and tap gate, and the scene, come from the container, not from the template.
+        // The buttons' sound and tap gate, the scene and a card tile's popups come from the container, not from the template.
         var problems = TemplateValidator.Validate(catalogue)
-            .Where(p => !p.EndsWith("SoundsManager is not set") && !p.EndsWith("SceneManager is not set")).ToList();
+            .Where(p => !p.EndsWith("SoundsManager is not set") && !p.EndsWith("SceneManager is not set") && !p.EndsWith("UICard.PopupManager is not set")).ToList();
         Assert.True(problems.Count == 0, string.Join("; ", problems));
     }
 

@@ -107,6 +107,49 @@ public class SmartSalePurchaseTests
         Assert.False(bought.IsPermanentOffer);
     }
 
+    private sealed class NotingRewardController : Tarnwicks.Scenes.Game.Controllers.BaseSpecialOfferRewardController
+    {
+        public readonly List<(int BundleID, int Granted, Action<int> OnGranted, IDisposable Release)> Shown = new();
+
+        protected override bool ShowClaim(IBundleSetting bundle, ISpecialOfferSetting? offer, int granted, Action<int> onGranted, IDisposable release)
+        {
+            Shown.Add((((SmartBundleState)bundle).BundleID, granted, onGranted, release));
+            return true;
+        }
+
+        public override void HidePopup() { }
+    }
+
+    [Fact]
+    public void A_bought_bundle_whose_reveal_was_cut_short_comes_back_after_a_load_at_the_entry_it_stopped_at()
+    {
+        using var h = Offering();
+        var id = h.Bundle!.BundleID;
+        h.Bundle.Buy();
+        Point(h, "pp-4").RewardUser();
+        h.K.P.H.GameState.UserFactory.Value = (h.Factory, null);
+        var holder = new Tarnwicks.Engine.GameObject("Controllers", null, active: false);
+        var controller = holder.AddComponent<NotingRewardController>();
+        controller.Construct(h.K.P.H.GameState, null!);
+        holder.SetActive(true);
+        controller.TriggerInternal();
+
+        var first = Assert.Single(controller.Shown);
+        Assert.Equal((id, 0), (first.BundleID, first.Granted));
+        Assert.Empty(h.State.PurchasedBundle);
+        first.OnGranted(1);
+        holder.SetActive(false);
+        first.Release.Dispose();
+
+        h.SaveAndLoad();
+        h.K.P.H.GameState.UserFactory.Value = (h.Factory, null);
+        Assert.Equal((id, 1), (h.State.PurchaseReveal!.Bundle!.BundleID, h.State.PurchaseReveal.Granted));
+        holder.SetActive(true);
+        controller.TriggerInternal();
+        Assert.Equal((id, 1), (controller.Shown[^1].BundleID, controller.Shown[^1].Granted));
+        Tarnwicks.Engine.EngineObject.Destroy(holder);
+    }
+
     [Fact]
     public void A_purchase_with_no_bundle_started_queues_nothing_and_is_left_with_the_store()
     {
