@@ -16,6 +16,20 @@ namespace Tarnwicks.Skin.Entity
 
         public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation, PrestigeTip };
 
+        /// <summary>The tap game's backgrounds by name: sky, ground, and the colour of the buildings on the skyline.</summary>
+        public static readonly (string Name, string Sky, string Ground, string Skyline)[] PrestigeBackgrounds =
+        {
+            ("Workshop", "#2E5C8A", "#6B5A44", "#24476B"), ("Foundry", "#5A3A6E", "#4A3A33", "#3D2650"),
+            ("Lantern Row", "#1F2E55", "#3E4A3A", "#141F3D"), ("Fairground", "#7A3B52", "#5E6B3A", "#5A2A3C"),
+        };
+
+        /// <summary>Makes the tap game and its backgrounds loadable by key.</summary>
+        public static void Register(AssetCatalogue catalogue)
+        {
+            foreach (var template in PrestigeBackgrounds.Select(static g => PrestigeBackground(g.Name, g.Sky, g.Ground, g.Skyline)).Prepend(TapGame))
+                if (!catalogue.Contains(template.Key)) catalogue.Register(template);
+        }
+
         /// <summary>Instances of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -233,9 +247,33 @@ namespace Tarnwicks.Skin.Entity
 
         // ---- full-screen views ----
 
-        public static readonly ViewTemplate TapGame = new("Seasons/PrestigeGame", b =>
+        /// <summary>A scenery behind the tap game: sky, a skyline of workshops with lit windows, and the ground.</summary>
+        public static ViewTemplate PrestigeBackground(string name, string sky, string ground, string skyline) => new(PrestigeGameComponent.BackgroundPrefix + name, b =>
+        {
+            var root = b.Root(name).Stretch();
+            root.Child("Sky").Stretch().Image(sky.Hex(), out var skyImage);
+            skyImage.RaycastTarget = false;
+            root.Child("Moon").Anchor(AnchorPreset.TopLeft, 90, -330, 140, 140).Image("#FFE9A8".Hex().WithAlpha(0.8f), ImageShape.Circle);
+            var houses = new[] { (-420f, 260f, 420f), (-170f, 200f, 560f), (80f, 240f, 470f), (330f, 220f, 620f) };
+            foreach (var (x, w, h) in houses)
+                root.Child("House", house =>
+                {
+                    house.Anchor(AnchorPreset.Bottom, x, 380, w, h).Image(skyline.Hex(), ImageShape.Rectangle, radius: 12);
+                    for (var row = 0; row < 3; row++)
+                        house.Child("Window", window => window.Anchor(AnchorPreset.Top, row % 2 == 0 ? -w / 5 : w / 5, -70 - row * 130, 50, 70)
+                            .Image("#FFD34D".Hex().WithAlpha(0.75f), ImageShape.Rectangle, radius: 8));
+                });
+            root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 420).Image(ground.Hex(), out var groundImage);
+            groundImage.RaycastTarget = false;
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
         {
             var root = FullScreen(b, nameof(PrestigeGameComponent), b.Color("gameBack", "#2E5C8A".Hex())).Add<PrestigeGameComponent>(out var game);
+            root.Child("Skin", out var skin);
+            skin.Stretch();
+            game.SkinContainer = skin.Rect;
             Label(root.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -140, -120, 120), b, "Season.Game.Title", b.FontSize("title", 60), Color.White, bold: true);
 
             root.Child("Tier", out var tierPanel);
