@@ -270,7 +270,15 @@ namespace Tarnwicks.Skin.Entity
 
         public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
         {
-            var root = FullScreen(b, nameof(PrestigeGameComponent), b.Color("gameBack", "#2E5C8A".Hex())).Add<PrestigeGameComponent>(out var game);
+            // Hosted by the mini-game container like every mini-game: its screen canvas sits under a plain holder, so it
+            // covers the window wherever the container stands.
+            var holder = b.Root(nameof(PrestigeGameComponent)).Add<PrestigeGameComponent>(out var game);
+            var world = new GameObject("World", null, true, holder.GameObject);
+            var root = b.Node(new GameObject("Screen", typeof(RectTransform), true, world)).Stretch()
+                .Add<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = FullScreenSorting; });
+            root.Child("Background", out var back);
+            back.Stretch().Image(b.Color("gameBack", "#2E5C8A".Hex()), out var backImage);
+            backImage.RaycastTarget = true;
             root.Child("Skin", out var skin);
             skin.Stretch();
             game.SkinContainer = skin.Rect;
@@ -325,7 +333,7 @@ namespace Tarnwicks.Skin.Entity
             panel.TextCards = Label(window.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -410, -80, 80), b, "Season.Game.Summary.Cards", b.FontSize("heading", 46), Ink(b), bold: true);
             panel.ButtonClaim = Button(b, window, "Claim", "Season.Game.Summary.Claim", UIColors.Primary, AnchorPreset.Bottom, 0, 50, 460, 150);
             game.Summary = panel;
-            return root;
+            return holder;
         }, activeOnInstantiate: false, defaultSkin: ThemeSkin);
 
         public static readonly ViewTemplate CompleteScreen = new("Seasons/SeasonComplete", b =>
@@ -401,11 +409,13 @@ namespace Tarnwicks.Skin.Entity
             content.Child("Marker", out var marker);
             marker.Anchor(AnchorPreset.Bottom, 0, 0, 130, 130).Pivot(0.5f, 0);
             marker.Child("Pin").Stretch().Image(b.Color("marker", UIColors.Danger), ImageShape.Circle, edge: 6)
-                .Child("Inner", i => i.Stretch(12, 12, 12, 16).Image(Color.White, ImageShape.Circle)
-                    .Child("Person", p => Icon(b, p.Stretch(14, 12, 14, 14), GeneratedSprites.Person, b.Color("marker", UIColors.Danger))));
-            map.Marker = marker.Rect;
+                .Child("Inner", out var inner);
+            inner.Stretch(12, 12, 12, 16).Image(Color.White, ImageShape.Circle);
+            map.ProfilePicture.ImageIcon = Icon(b, inner.Child("Person").Stretch(14, 12, 14, 14), GeneratedSprites.Person, b.Color("marker", UIColors.Danger));
+            map.ProfilePicture.RawIcon = Icon(b, inner.Child("Photo", active: false).Stretch(4, 4, 4, 4), GeneratedSprites.Person, Color.White);
+            map.ProfilePicture.Container = marker.Rect;
             // Beside its node rather than over the node's number.
-            map.PositionOffset = new Vector3(0.9f, 0.3f, 0);
+            map.ProfilePicture.PositionOffset = new Vector3(0.9f, 0.3f, 0);
             swipe.Content = content.Rect;
             swipe.Viewport = viewport.Rect;
             map.SwipeMap = swipe;
