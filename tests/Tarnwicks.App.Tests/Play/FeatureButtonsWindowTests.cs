@@ -31,4 +31,26 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         p.Screenshot(Path.Combine(Shots, "applied-boosts-speaker.png"));
         Assert.Null(p.Find("AppliedBoostInfoPopup/NoBoost"));
     }
+
+    [SkippableFact]
+    public void The_side_menu_slides_in_with_its_buttons_and_the_free_cash_button_opens_the_free_ways_to_earn()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-side-menu-");
+
+        p.Tap("SideMenu/Arrow");
+        Assert.True(p.Until(() => p.Find("SideMenu")?.GetComponent<Tarnwicks.Skin.Entity.SideMenuComponent>() is { IsOpen.CurrentValue: true }, 120), "the side menu never opened");
+        p.Frames(10);
+        p.Screenshot(Path.Combine(Shots, "side-menu.png"));
+        // Not pre-registered: that button takes no room. The week's tournament is up.
+        Assert.Null(p.Find("SideMenu/PreRegistrationSkin/Content"));
+        foreach (var shown in new[] { "TournamentSkin", "FacebookSkin", "FreeCashSkin", "InventorySkin", "DailyRewardSkin", "FriendsSkin" })
+            Assert.NotNull(p.Find("SideMenu/" + shown + "/Content"));
+
+        p.Tap("SideMenu/FreeCashSkin/Content/Face");
+        Assert.True(p.Until(() => p.Find("FreeSuperCashPopup/Window") is not null, 300), "the free premium cash popup never opened");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "side-menu-free-cash.png"));
+    }
 }
