@@ -18,6 +18,9 @@ namespace Tarnwicks.Seasons
         /// <summary>The story of a trigger; completes at once when there is none.</summary>
         Task PlayStory(string trigger);
 
+        /// <summary>The scripted fight of the first chapter's end, with its music; completes when it is won or left.</summary>
+        Task PlayScriptedFight() => Task.CompletedTask;
+
         /// <summary>The tap game, from its countdown to the claim in its summary.</summary>
         Task<PrestigeGameResult> PlayTapGame(SeasonSetting season);
 
@@ -42,6 +45,9 @@ namespace Tarnwicks.Seasons
         public const string ClickLockTag = "SeasonComponent.OnSeasonCompleteClicked";
         public const string GameLockTag = "PrestigeGameComponent.Show";
         public const string RewardOrigin = "PrestigeGameReward";
+        public const string FightLockTag = "FightGameScripted";
+        public const string ScriptedFightSeason = "General-S1";
+        public const string FightCompletedStory = "Fight [Completed]";
         public const int ClickLockReleaseFrames = 2;
         private const string LogTag = nameof(SeasonEndFlow);
 
@@ -98,11 +104,31 @@ namespace Tarnwicks.Seasons
                 PauseGeneratorBoosts(factory, true);
                 click.DisposeAfterFrames(ClickLockReleaseFrames, mOwner);
                 await mViews.PlayStory(seasonSetting.ID + " [Collected]");
+                if (HasScriptedFight(seasonSetting, factory)) await PlayScriptedFight();
                 return await PlayAndPrestige(factoryState, season, seasonSetting, factory);
             }
             finally
             {
                 IsRunning = false;
+            }
+        }
+
+        /// <summary>The first chapter's end may stage a fight before the tap game, where the factory allows it.</summary>
+        public static bool HasScriptedFight(SeasonSetting season, FactorySetting factory) =>
+            season.ID == ScriptedFightSeason && factory.Defaults?.CanShowScriptedFight == true;
+
+        // The fight and the story after it are saved as one: the lock is let go once both are over, however they end.
+        private async Task PlayScriptedFight()
+        {
+            var fight = mStateManager.SyncLock.Lock(FightLockTag);
+            try
+            {
+                await mViews.PlayScriptedFight();
+                await mViews.PlayStory(FightCompletedStory);
+            }
+            finally
+            {
+                fight.Dispose();
             }
         }
 

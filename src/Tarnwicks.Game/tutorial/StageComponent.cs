@@ -180,6 +180,11 @@ namespace Tarnwicks.Story
                 return false;
             }
             var story = Parameter.SelectedStory!;
+            if (!mTearDownWatched)
+            {
+                mTearDownWatched = true;
+                ReactiveExtensions.AddToDestroy(new DisposableAction(TearDown), GameObject);
+            }
             CachedStory = story;
             OnComplete = Parameter.OnComplete;
             if (GameStateManager is { } state) Disposables.Add(state.SyncLock.Lock(SyncLockTag));
@@ -200,6 +205,29 @@ namespace Tarnwicks.Story
         protected override void OnEnable() => ComeUp();
 
         protected override void OnDisable() => ShownDisposables.Clear();
+
+        /// <summary>A scene torn down with a story under way (an event over, a reload) still answers the story's caller
+        /// and lets go of the state lock: the state manager outlives the scene, and would never save again. The stage
+        /// may never have been shown (a start title still up), so its lifetime trigger watches for this.</summary>
+        private void TearDown()
+        {
+            var callback = OnComplete;
+            OnComplete = null;
+            CachedStory = null;
+            try { callback?.Invoke(); }
+            catch (Exception e) { Debugger.LogException(LogTag, nameof(OnDestroy), e); }
+            finally
+            {
+                mLastSpeechLock?.Dispose();
+                mLastSpeechLock = null;
+                mPreloads?.Dispose();
+                mPreloads = null;
+                ShownDisposables.Clear();
+                Disposables.Clear();
+            }
+        }
+
+        private bool mTearDownWatched;
 
         private void ComeUp()
         {

@@ -137,6 +137,22 @@ public sealed class CardUpgradeOrderTests : IDisposable
         Assert.Equal(0, _f.Influence.State!.Container.CurrentValue);
     }
 
+    [Fact]
+    public void A_fraction_of_influence_missing_is_granted_whole_so_the_bought_level_is_always_taken()
+    {
+        var state = Card(copies: 5, influence: 0);
+        // a boosted gain leaves 18.6 of the 20 the level takes
+        _f.Influence.State!.ProfitMultiplier.AddMultiplicative(1.86);
+        _f.Influence.State.Add(10, false, default);
+        var order = Order();
+        Assert.Equal(1.4, order.InfluenceRemaining, 9);
+        _f.Gems.State!.Add(order.Amount, true, default);
+
+        Assert.True(order.Buy(null));
+        Assert.Equal(2, state.Level.CurrentValue);
+        Assert.Equal(0, _f.Gems.State.Container.CurrentValue);
+    }
+
     [Theory]
     // influence held (of 20) -> missing shown, price at 0.2 a unit
     [InlineData(18.0, 2, 1)]    // 0.4 costs at least 1

@@ -38,6 +38,12 @@ public class SeasonEndFlowTests : IDisposable
             return Task.CompletedTask;
         }
 
+        public Task PlayScriptedFight()
+        {
+            Note("fight");
+            return Task.CompletedTask;
+        }
+
         public Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
         {
             Note("tap game");
@@ -138,6 +144,27 @@ public class SeasonEndFlowTests : IDisposable
         _f.P.H.Scope.FramesUntil(() => !_f.P.State.IsPrestiging);
         Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
         Assert.Equal(before + 1, _releases);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public async Task The_first_chapter_stages_its_scripted_fight_before_the_tap_game_where_the_factory_allows_it(bool allowed, bool fought)
+    {
+        var season = _f.P.State.SeasonState!.Setting!.Value!;
+        season.ID = SeasonEndFlow.ScriptedFightSeason;
+        _f.P.Factory.Defaults!.CanShowScriptedFight = allowed;
+        var run = _flow.RunAsync(_f.P.State);
+        _views.Confirmation.SetResult(true);
+        _f.P.H.Scope.FramesUntil(() => run.IsCompleted);
+
+        Assert.True(await run);
+        var road = _views.Shown.Take(fought ? 5 : 3).ToArray();
+        Assert.Equal(fought
+            ? new[] { "confirm", "General-S1 [Collected]", "fight", SeasonEndFlow.FightCompletedStory, "tap game" }
+            : new[] { "confirm", "General-S1 [Collected]", "tap game" }, road);
+        // The fight and its story are saved with the rest of the road, not halfway.
+        if (fought) Assert.Equal(new[] { false, false }, _views.SavableDuring.Skip(2).Take(2));
     }
 
     [Fact]

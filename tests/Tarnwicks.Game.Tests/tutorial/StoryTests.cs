@@ -367,6 +367,26 @@ public sealed class StoryStageTests : IDisposable
         Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
     }
 
+    [Theory]
+    [InlineData("s-one", false)]
+    [InlineData("s-titled", true)] // torn down while its start title is still up
+    public void A_stage_torn_down_with_a_story_under_way_answers_its_caller_and_frees_the_state(string id, bool withTitle)
+    {
+        var stage = _f.Stage<CodeStage>(withTitle ? _f.Popups() : null);
+        stage.Activate(Request(id));
+        if (withTitle) _f.Frames(5);
+        else UntilBubble(stage);
+        Assert.True(_f.P.H.GameState.SyncLock.IsLocked);
+
+        EngineObject.DestroyImmediate(stage.GameObject);
+        _f.Frames(2);
+
+        Assert.Equal(1, _calls);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.False(stage.IsExecuting.IsLocked);
+        Assert.False(_f.Story(id).IsCompleted.Value);
+    }
+
     [Fact]
     public void Waiting_for_the_stage_ends_once_the_story_is_over()
     {
@@ -485,6 +505,27 @@ public sealed class StoryControllerTests : IDisposable
 
         Assert.Equal(new[] { 1, 1, 1 }, answers);
         Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_that_can_never_play_is_answered_when_the_scene_goes_or_there_is_no_stage(bool withStage)
+    {
+        var stage = withStage ? _f.Stage<RecordingStage>() : null;
+        var controller = _f.Controller(stage!);
+        var answered = 0;
+        if (withStage)
+        {
+            controller.PauseLock.Lock("Test");
+            controller.Execute("One", () => answered++);
+            Assert.Equal(0, answered);
+            EngineObject.DestroyImmediate(controller.GameObject);
+        }
+        else controller.Execute("One", () => answered++);
+
+        Assert.Equal(1, answered);
+        Assert.Empty(stage?.Played ?? []);
     }
 
     [Fact]

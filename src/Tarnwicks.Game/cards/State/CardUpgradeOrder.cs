@@ -83,7 +83,7 @@ namespace Tarnwicks.State.Entity.Cards
             {
                 if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.CARD_UPGRADE, (string?)null))) return false;
                 if (InfluenceRemaining > 0)
-                    Factory.DefaultResearchInventory?.State?.Add(InfluenceRemaining, true, OriginTrack.Create(OriginTrack.CARD_UPGRADE_MISSING_INFLUENCE, (string?)null));
+                    Factory.DefaultResearchInventory?.State?.Add(Math.Ceiling(InfluenceRemaining), true, OriginTrack.Create(OriginTrack.CARD_UPGRADE_MISSING_INFLUENCE, (string?)null));
             }
             return Confirm();
         }
@@ -179,14 +179,14 @@ namespace Tarnwicks.State.Entity.Cards
             if (premium is null || !premium.Has(Amount)) return false;
             using var _ = Lock("CardUpgradeOrder.Buy");
             if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.CARD_UPGRADE, Card))) return false;
-            // Granted where the level-up takes it from, so the purchase always covers it.
+            // Granted where the level-up takes it from, whole and rounded up, so the purchase always covers it.
             if (InfluenceRemaining > 0)
-                Factory.DefaultResearchInventory?.State?.Add(InfluenceRemaining, true, OriginTrack.Create(OriginTrack.CARD_UPGRADE_MISSING_INFLUENCE, (string?)null));
+                Factory.DefaultResearchInventory?.State?.Add(Math.Ceiling(InfluenceRemaining), true, OriginTrack.Create(OriginTrack.CARD_UPGRADE_MISSING_INFLUENCE, (string?)null));
             var cards = (int)Math.Round(CardsRemaining, MidpointRounding.ToEven);
             if (cards > 0) Card.State?.AddCard(cards, true);
-            Confirm();
+            var upgraded = Confirm();
             analytics?.OnCardPurchased(Card, CardsRemaining, InfluenceRemaining, Amount);
-            return true;
+            return upgraded;
         }
     }
 
@@ -238,12 +238,12 @@ namespace Tarnwicks.State.Entity.Cards
             using var _ = Lock("OutfitUpgradeOrder.Buy");
             if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.OUTFIT_UPGRADE, Outfit))) return false;
             if (InfluenceRemaining > 0)
-                Factory.DefaultResearchInventory?.State?.Add(InfluenceRemaining, true, OriginTrack.Create(OriginTrack.OUTFIT_UPGRADE_MISSING_INFLUENCE, (string?)null));
+                Factory.DefaultResearchInventory?.State?.Add(Math.Ceiling(InfluenceRemaining), true, OriginTrack.Create(OriginTrack.OUTFIT_UPGRADE_MISSING_INFLUENCE, (string?)null));
             var pieces = (int)Math.Round(CardsRemaining, MidpointRounding.ToEven);
             if (pieces > 0) Outfit.State?.AddOutfit(pieces, true);
-            Confirm();
+            var upgraded = Confirm();
             analytics?.OnOutfitPurchased(Outfit, CardsRemaining, InfluenceRemaining, Amount);
-            return true;
+            return upgraded;
         }
     }
 }

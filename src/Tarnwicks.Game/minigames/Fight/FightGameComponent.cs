@@ -294,7 +294,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             {
                 Hide();
                 FightGameState?.ClearState();
-                CompleteCallback?.Invoke();
+                Complete();
                 return;
             }
             var enemies = FightSlotsComponent?.EnemyViews() ?? Array.Empty<EnemySkin>();
@@ -357,13 +357,22 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             });
         }
 
-        /// <summary>Leaves mid-fight: no result is recorded.</summary>
+        /// <summary>Leaves mid-fight: no result is recorded. A scripted fight left this way is over for whoever waits on it.</summary>
         public void QuitGame()
         {
             SoundsManager?.StopMiniGamesBackgroundMusicAndResumeBgm();
             StopShooting();
             KillFooter();
             base.Hide();
+            if (IsScriptedFight) Complete();
+        }
+
+        // The caller hears once, whichever way the fight ended.
+        private void Complete()
+        {
+            var callback = CompleteCallback;
+            CompleteCallback = null;
+            callback?.Invoke();
         }
 
         public void StopShooting()

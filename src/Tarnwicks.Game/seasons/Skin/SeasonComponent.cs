@@ -63,6 +63,10 @@ namespace Tarnwicks.Skin.Entity
         public GameSkin? FactoryComponent { get; private set; }
         public SeasonState? SeasonState { get; private set; }
         public Tarnwicks.Localization.LocalizationManager? Localization { get; private set; }
+        public Tarnwicks.Core.SoundsManager? SoundsManager { get; private set; }
+
+        [Inject]
+        public void ConstructSounds(Tarnwicks.Core.SoundsManager soundsManager) => SoundsManager = soundsManager;
 
         [Inject]
         public void Construct(GameStateManager gameStateManager, AnalyticsManager analyticsManager, PopupManager popupManager, GameScene gameScene,
@@ -285,6 +289,31 @@ namespace Tarnwicks.Skin.Entity
             if (mPanel.GameScene?.StoryController is { } stories) stories.Execute(trigger, () => done.TrySetResult());
             else done.TrySetResult();
             return done.Task;
+        }
+
+        public async Task PlayScriptedFight()
+        {
+            if (mPanel.GameScene?.GetComponentInChildren<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>(includeInactive: true) is not { } games) return;
+            var done = new TaskCompletionSource();
+            var sounds = mPanel.SoundsManager;
+            sounds?.FadeBGM(0);
+            sounds?.StopAllSfxLoop();
+            sounds?.PlayMiniGamesBackgroundMusic(Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameEntry.IntroMusic);
+            try
+            {
+                await games.ShowMiniGameAsync<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>(fight =>
+                {
+                    fight.Setup(true, () => done.TrySetResult());
+                    return Task.CompletedTask;
+                });
+            }
+            catch (Exception e)
+            {
+                // A fight that cannot load is passed over: the chapter's end goes on.
+                Tarnwicks.Diagnostics.Debugger.LogException(nameof(SeasonEndPresenter), nameof(PlayScriptedFight), e);
+                done.TrySetResult();
+            }
+            await done.Task;
         }
 
         public async Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)

@@ -142,8 +142,20 @@ namespace Tarnwicks.Story
                 replaced?.OnComplete?.Invoke();
                 return;
             }
-            StageComponent?.Activate(request);
+            if (!HandOver(request)) return;
             AnalyticsManager?.OnStoryStart(request.SelectedStory?.ID);
+        }
+
+        /// <summary>Gives the request to the stage (false without one, and then it is answered at once).</summary>
+        private bool HandOver(StageActivateParameter request)
+        {
+            if (StageComponent is { } stage && !stage.IsMissing())
+            {
+                stage.Activate(request);
+                return true;
+            }
+            request.OnComplete?.Invoke();
+            return false;
         }
 
         private void ReleaseLock()
@@ -151,8 +163,17 @@ namespace Tarnwicks.Story
             if (PauseLock.IsLocked) return;
             var waiting = CachedStageActivateParameter;
             CachedStageActivateParameter = null;
-            if (waiting is not null) StageComponent?.Activate(waiting);
+            if (waiting is not null) HandOver(waiting);
             Execute();
+        }
+
+        /// <summary>A request still kept when the scene goes never plays: its caller is answered.</summary>
+        protected override void OnDestroy()
+        {
+            var waiting = CachedStageActivateParameter;
+            CachedStageActivateParameter = null;
+            waiting?.OnComplete?.Invoke();
+            base.OnDestroy();
         }
     }
 }
