@@ -18,6 +18,8 @@ public sealed class BackendStore : IDisposable
     private readonly System.Threading.Channels.Channel<PendingWrite> mWrites =
         System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private readonly Thread mWriter;
+    private readonly Timer mCheckpoints;
+    private long mCommits, mCheckpointedAt;
 
     public BackendStore(string databasePath)
     {
@@ -38,6 +40,29 @@ public sealed class BackendStore : IDisposable
         }
         mWriter = new Thread(WriteLoop) { IsBackground = true, Name = "Backend writer" };
         mWriter.Start();
+        mCheckpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    /// <summary>How often the journal's pages are copied into the database file, beside the writer.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>Copies the committed pages of the journal into the database file without stopping readers or the
+    /// writer. The writer never does it itself: the copy ends in a sync to disk, which would hold every write queued
+    /// behind it.</summary>
+    public void Checkpoint()
+    {
+        var commits = Interlocked.Read(ref mCommits);
+        if (commits == Interlocked.Read(ref mCheckpointedAt)) return;
+        try
+        {
+            using var connection = Open();
+            Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+            Interlocked.Exchange(ref mCheckpointedAt, commits);
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // Tried again at the next turn.
+        }
     }
 
     /// <summary>Work that only reads: it runs now, beside any write, on the last committed state.</summary>
@@ -66,6 +91,7 @@ public sealed class BackendStore : IDisposable
     private void WriteLoop()
     {
         using var connection = Open();
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
         var batch = new List<PendingWrite>(MaxBatch);
         var reader = mWrites.Reader;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
@@ -76,7 +102,7 @@ public sealed class BackendStore : IDisposable
         }
     }
 
-    private static void RunBatch(SqliteConnection connection, List<PendingWrite> batch)
+    private void RunBatch(SqliteConnection connection, List<PendingWrite> batch)
     {
         try
         {
@@ -98,6 +124,7 @@ public sealed class BackendStore : IDisposable
                 }
             }
             transaction.Commit();
+            Interlocked.Increment(ref mCommits);
         }
         catch (Exception e)
         {
@@ -247,6 +274,9 @@ public sealed class BackendStore : IDisposable
     {
         if (!mWrites.Writer.TryComplete()) return;
         mWriter.Join();
+        // A checkpoint under way ends before the pool is emptied; the last connection's close checkpoints the rest.
+        using (var stopped = new ManualResetEvent(false))
+            if (mCheckpoints.Dispose(stopped)) stopped.WaitOne();
         SqliteConnection.ClearPool(new SqliteConnection(mConnectionString));
     }
 }

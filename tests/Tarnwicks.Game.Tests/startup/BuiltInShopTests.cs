@@ -28,7 +28,7 @@ public sealed class BuiltInShopTests : IDisposable
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
         Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "Shop-Section-Cash", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
-                "shop-friend-cases", "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
+                "shop-friend-cases", "shop-cards", "shop-legendary", "shop-manager-cases", "shop-managers", "shop-boosts", "shop-mystery-boost" },
             Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
@@ -68,6 +68,15 @@ public sealed class BuiltInShopTests : IDisposable
             and not FactoryShopFriendInventoryCaseSectionSetting),
             s => Assert.True(s.AnyValidElement.CurrentValue, s.ID));
         Assert.All(Items, i => Assert.Same(Main, i.Factory));
+    }
+
+    [Fact]
+    public void The_manager_cases_have_a_section_of_their_own_so_the_manager_popups_offer_them()
+    {
+        var offers = Tarnwicks.Scenes.Game.Popups.BuyManagerCasePopup.FindOffers(Main);
+        Assert.Equal(new[] { "shop-case-managers", "shop-case-managers-3" }, offers.Select(o => o.ID));
+        Assert.All(offers, o => Assert.Equal("ManagerCase", o.SkinName));
+        Assert.Equal(new[] { 1d, 3d }, offers.Cast<BaseFactoryShopItemByInventorySetting>().Select(o => o.InternalReward));
     }
 
     [Fact]
