@@ -25,7 +25,7 @@ public sealed class ManagerPopupsDemo : BuiltInDemoScene
     public const string SceneName = "ManagerPopups";
 
     /// <summary>Each popup the demo opens, by the name the scene takes.</summary>
-    public static readonly string[] Popups = { "Market", "Stockroom", "Card", "Confirmation" };
+    public static readonly string[] Popups = { "Market", "Stockroom", "Card", "Confirmation", "Collection" };
 
     protected override IReadOnlyList<string> Parts => Popups;
 
@@ -34,7 +34,7 @@ public sealed class ManagerPopupsDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/ManagerPopupsDemo", b =>
     {
         var root = Root<ManagerPopupsDemo>(b, "ManagerPopupsDemo", out var demo);
-        var keys = new[] { "Popup.Manager.Assign.Market", "Popup.Manager.Assign.Warehouse", "Popup.Manager.Upgrade.Title", "Popup.Card.Confirmation.Title" };
+        var keys = new[] { "Popup.Manager.Assign.Market", "Popup.Manager.Assign.Warehouse", "Popup.Manager.Upgrade.Title", "Popup.Card.Confirmation.Title", "Popup.Card.Collection.Tab.Managers" };
         demo.Buttons = DemoMenuScene.Build(b, root, Popups, keys, 760);
         return root;
     });
@@ -70,6 +70,9 @@ public sealed class ManagerPopupsDemo : BuiltInDemoScene
             case "Confirmation":
                 if (factory.Cards?.FirstOrDefault(c => c.ID == "manager-market-rare") is ManagerCardSetting rare)
                     popups.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.UpgradeConfirmationPopup>()?.Show(factory, rare);
+                break;
+            case "Collection":
+                popups.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.CharacterCardCollectionPopup>()?.Show(factory, 1);
                 break;
         }
     }

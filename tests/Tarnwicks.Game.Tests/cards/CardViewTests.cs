@@ -306,6 +306,28 @@ public sealed class CardCollectionTests : IDisposable
         Assert.Same(tabs.TabElements[0], tabs.ActiveTabElement);
     }
 
+    [Fact]
+    public void The_character_popup_lists_managers_all_together_and_kind_by_kind_with_a_button_only_for_kinds_it_shows()
+    {
+        var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
+        var managers = popup.CardTabContainer!.TabElements[1];
+        var kinds = managers.GetComponentInChildren<ManagerCardTabContainer>(includeInactive: true)!;
+        var inner = kinds.CardTabContainer!.TabElements;
+        Assert.Equal(new[] { typeof(ManagerAllCardTab), typeof(ManagerWarehouseCardTab), typeof(ManagerMarketCardTab), typeof(ManagerBarrierCardTab), typeof(ManagerWorkstationCardTab) },
+            inner.Select(t => t.CardContainer.Single().GetType()));
+        // The outer tab counts and marks what its kinds list.
+        Assert.Equal(inner.Select(t => t.CardContainer[0]), managers.CardContainer);
+
+        popup.Show(_f.C.Factory, 1);
+        Assert.All(inner, t =>
+        {
+            Assert.Equal(t.HasCards, t.GameObject.ActiveSelf);
+            Assert.Equal(t.HasCards, t.Button!.GameObject.ActiveSelf);
+        });
+        Assert.Equal(inner.Count(t => t.HasCards) > 2, kinds.TabBar!.ActiveSelf);
+        Assert.Same(inner[0], kinds.CardTabContainer.ActiveTabElement);
+    }
+
     [Theory]
     // manager tabs with cards -> the strip shows
     [InlineData(1, false)]

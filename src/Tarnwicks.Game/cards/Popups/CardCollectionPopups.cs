@@ -198,10 +198,19 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 if (element is null) continue;
                 var has = element.HasCards;
                 element.GameObject.SetActiveOptimized(has);
+                // A button kept in a shared strip goes with its tab.
+                if (element.Button is { } button && !IsWithin(button.GameObject, element.GameObject)) button.GameObject.SetActiveOptimized(has);
                 if (has) shown++;
             }
             TabBar.SetActiveOptimized(shown > 2);
             tabs.Setup();
+        }
+
+        private static bool IsWithin(GameObject child, GameObject ancestor)
+        {
+            for (var at = child; at is not null; at = at.Parent)
+                if (ReferenceEquals(at, ancestor)) return true;
+            return false;
         }
     }
 }

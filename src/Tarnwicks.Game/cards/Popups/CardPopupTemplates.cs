@@ -155,14 +155,17 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         // ---- the collections ----
 
         /// <summary>A tab element with its button and a scrolling grid of tiles that its list fills.</summary>
-        private static CardTabElement BuildTab<TList>(UIBuilder b, UINode tabs, string key, int index, int count) where TList : CardContainer, new()
+        /// <summary>With <paramref name="bar"/> the tab's button sits in that shared strip, which can hide as one.</summary>
+        private static CardTabElement BuildTab<TList>(UIBuilder b, UINode tabs, string key, int index, int count, UINode? bar = null, float labelSize = 34) where TList : CardContainer, new()
         {
             var ink = b.Color("text", UIColors.Ink);
             tabs.Child(key, out var node);
             node.Stretch().Add<CardTabElement>(out var tab);
             const float gap = 16, strip = 968 - 112;
             var width = (strip - gap * (count - 1)) / count;
-            node.Child("Button", out var button);
+            UINode button;
+            if (bar is null) node.Child("Button", out button);
+            else bar.Child(key, out button);
             button.Anchor(AnchorPreset.TopLeft, index * (width + gap), 0, width, 100).Image(Color.Clear, out var hit).Add<UIButtonRenderer>(out var trigger);
             trigger.TargetGraphic = hit;
             tab.Button = trigger;
@@ -170,7 +173,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             {
                 button.Child(name, out var look);
                 look.Stretch().Panel(face, edge: 6);
-                Keyed(look.Child("Label").Stretch(12, 8, 12, 14), Collection + "Tab." + key, 34, text, bold: true);
+                Keyed(look.Child("Label").Stretch(12, 8, 12, 14), Collection + "Tab." + key, labelSize, text, bold: true);
                 return look;
             }
             var on = Look("On", b.Color("choiceOn", UIColors.Secondary), Color.White);
@@ -232,11 +235,44 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             CharacterCardCollectionPopup? made = null;
             var root = BuildCollection<CharacterCardCollectionPopup>(b, "Characters", (popup, tabs) => (made = popup).CardTabContainer = tabs,
                 (n, i, c) => BuildTab<CharacterCardTab>(b, n, "Characters", i, c),
-                (n, i, c) => BuildTab<ManagerAllCardTab>(b, n, "Managers", i, c));
+                (n, i, c) => BuildManagerTabs(b, n, i, c));
             // The way to the shop's briefcases, opposite the close button.
             var window = b.Node(made!.ButtonClose!.GameObject.Parent!);
             made.ButtonStore = PopupLayout.ActionButton(b, window, "Store", Collection + "Store", b.Color("premium", UIColors.Premium), AnchorPreset.TopLeft, 24, -30, 230, 100);
             return root;
+        }
+
+        /// <summary>The collection's manager tab: every manager card, then one tab per kind of manager; only kinds that
+        /// have cards show, and the kinds' strip only when it offers a real choice.</summary>
+        private static CardTabElement BuildManagerTabs(UIBuilder b, UINode tabs, int index, int count)
+        {
+            var outer = BuildTab<ManagerAllCardTab>(b, tabs, "Managers", index, count);
+            var page = b.Node(outer.ContainerActive[1]);
+            // The outer tab's own grid gives way to the kinds' tabs, each with a grid of its own.
+            foreach (var part in new[] { "Scroll", "Amount" })
+                if (page.GameObject.Transform.Find(part)?.GameObject is { } made) EngineObject.DestroyImmediate(made);
+            page.Child("Kinds", out var kindsNode);
+            kindsNode.Stretch();
+            kindsNode.Child("Bar", out var bar);
+            bar.Stretch();
+            var kinds = kindsNode.GameObject.AddComponent<ManagerCardTabContainer>();
+            var container = kindsNode.GameObject.AddComponent<CardTabContainer>();
+            Func<UINode, int, int, CardTabElement>[] lists =
+            {
+                (n, i, c) => BuildTab<ManagerAllCardTab>(b, n, "ManagersAll", i, c, bar, 26),
+                (n, i, c) => BuildTab<ManagerWarehouseCardTab>(b, n, "ManagersStockroom", i, c, bar, 26),
+                (n, i, c) => BuildTab<ManagerMarketCardTab>(b, n, "ManagersMarket", i, c, bar, 26),
+                (n, i, c) => BuildTab<ManagerBarrierCardTab>(b, n, "ManagersFloor", i, c, bar, 26),
+                (n, i, c) => BuildTab<ManagerWorkstationCardTab>(b, n, "ManagersWorkstation", i, c, bar, 26),
+            };
+            container.TabElements = lists.Select((make, i) => make(kindsNode, i, lists.Length)).ToArray();
+            // The strip draws over the pages.
+            bar.GameObject.SiblingIndex = kindsNode.GameObject.ChildCount - 1;
+            kinds.CardTabContainer = container;
+            kinds.TabBar = bar.GameObject;
+            // The outer tab counts and marks what its kinds list.
+            outer.CardContainer = container.TabElements.SelectMany(static e => e.CardContainer).ToArray();
+            return outer;
         }
 
         private static UINode BuildResourceCollection(UIBuilder b) =>
