@@ -194,7 +194,13 @@ public sealed class BalancePlayer : IDisposable
         if (Season.CompletedCount.CurrentValue >= (Season.Setting?.Value?.RequiredGoals ?? int.MaxValue) && Season.Setting?.Value?.RequiredGoals > 0)
         {
             var chapter = Chapter;
-            if (chapter < (_factory.Seasons?.Length ?? 0) && State.CompleteSeason())
+            // The last chapter has no next one to go on to: its end is noted once and play goes on.
+            if (chapter >= (_factory.Seasons?.Length ?? 0))
+            {
+                if (!_run.Events.Any(e => e.Kind == "chapter" && e.What.StartsWith($"chapter {chapter} ", StringComparison.Ordinal)))
+                    Note("chapter", $"chapter {chapter} done (the last)");
+            }
+            else if (State.CompleteSeason())
             {
                 Note("chapter", $"chapter {chapter} ended");
                 StartChapter();

@@ -26,6 +26,18 @@ public sealed class BuiltInPacingTests
         Assert.InRange(run.First("manager") ?? double.MaxValue, 0, 3 * 60);
         var firstEnd = run.First("chapter") ?? double.MaxValue;
         Assert.True(run.Events.Any(e => e.Kind == "floor" && e.Time < firstEnd), "the first chapter ends before its second floor opens");
+        Assert.InRange(run.First("floor") ?? double.MaxValue, 0, 20 * 60);
+        Assert.InRange(firstEnd, 60 * 60, 120 * 60);
+        Assert.All(run.Waits.Where(w => w.Start < 4 * 3600), w => Assert.True(w.Seconds <= 10 * 60, $"a wait of {w.Seconds / 60:F1} min for {w.For}"));
         Assert.Empty(run.OpeningDrops);
+    }
+
+    [Fact]
+    public void A_casual_player_is_paid_for_every_night_away()
+    {
+        var run = BalanceScenarios.Casual(ConfigHarness.BuiltIn, 2);
+        _out.WriteLine(BalanceReport.Timeline(run));
+        Assert.All(run.Nights, n => Assert.True(n.Paid > 0, $"the night after {BalanceReport.Clock(n.Time)} paid nothing"));
+        Assert.True(run.ChaptersEnded >= 1, "the first chapter does not end in two days");
     }
 }
