@@ -53,4 +53,20 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "side-menu-free-cash.png"));
     }
+
+    [SkippableFact]
+    public void The_free_premium_cash_button_on_the_hud_opens_the_offerwall_and_its_information_after_it()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-free-cash-");
+
+        p.Screenshot(Path.Combine(Shots, "hud-free-cash.png"));
+        // No sale is near in the built-in calendar: its button takes no room.
+        Assert.Null(p.Find("HUD/SuperCashSale/Sale"));
+        p.Tap("HUD/FreeSuperCash/Button");
+        Assert.True(p.Until(() => p.Find("OfferwallInfoPopup/Window") is not null, 1200), "the offerwall's information never showed");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "offerwall-info.png"));
+    }
 }
