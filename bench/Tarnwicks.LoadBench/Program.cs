@@ -134,6 +134,8 @@ internal sealed class ServerProcess : IDisposable
 internal sealed class Player
 {
     public const string CounterKey = "bench.n";
+    public static readonly string[] StepNames =
+        ["GetUserData", "UpdateUserData", "hasNotification", "getFriends", "score", "board", "GetTime", "UpdateUserData'", "getUserData", "GetAccountInfo"];
     private static readonly string LeaderboardCredential = ReadCredential();
 
     private readonly HttpClient mHttp;
@@ -299,6 +301,7 @@ internal static class LoadRun
             var server = await ServerProcess.StartAsync(options.Server, data, port);
             var players = Enumerable.Range(0, options.Players).Select(i => new Player(i, server.Address, run)).ToList();
             var latencies = new List<double>[options.Players];
+            var byKind = new List<double>[options.Players];
             var logins = new List<double>();
             var errors = 0L;
             var errorKinds = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
@@ -313,6 +316,7 @@ internal static class LoadRun
             {
                 var player = players[index];
                 var mine = latencies[index] = new List<double>(4096);
+                var kinds = byKind[index] = new List<double>(4096);
                 // Players arrive spread over the ramp, as a crowd does.
                 var arrival = RampUp * (index / (double)options.Players);
                 await Task.Delay(arrival);
@@ -345,7 +349,11 @@ internal static class LoadRun
                         errorKinds.AddOrUpdate(e.GetType().Name, 1, (_, n) => n + 1);
                     }
                     var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                    if (at >= measureFrom) mine.Add(ok ? ms : -ms);
+                    if (at >= measureFrom)
+                    {
+                        mine.Add(ok ? ms : -ms);
+                        kinds.Add(step % 10);
+                    }
                     if (!ok)
                     {
                         Interlocked.Increment(ref errors);
@@ -367,6 +375,10 @@ internal static class LoadRun
             Console.WriteLine();
             Console.WriteLine($"requests measured   {all.Count} over {measured.TotalSeconds:0.0} s = {all.Count / measured.TotalSeconds:0} /s");
             Console.WriteLine($"latency ms          p50 {Pct(okTimes, 50):0.0}  p95 {Pct(okTimes, 95):0.0}  p99 {Pct(okTimes, 99):0.0}  max {okTimes.LastOrDefault():0.0}");
+            var kindTimes = latencies.Zip(byKind).Where(p => p.First is not null).SelectMany(p => p.First.Zip(p.Second))
+                .Where(t => t.First >= 0).GroupBy(t => (int)t.Second).OrderBy(g => g.Key)
+                .Select(g => $"{Player.StepNames[g.Key]} {Pct(g.Select(t => t.First).Order().ToList(), 99):0}");
+            Console.WriteLine($"p99 by call, ms     {string.Join(", ", kindTimes)}");
             var loginTimes = logins.Order().ToList();
             Console.WriteLine($"login + join ms     p50 {Pct(loginTimes, 50):0.0}  p99 {Pct(loginTimes, 99):0.0}");
             Console.WriteLine($"errors              {errors}{(errorKinds.IsEmpty ? "" : " (" + string.Join(", ", errorKinds.Select(k => $"{k.Key}: {k.Value}")) + ")")}");

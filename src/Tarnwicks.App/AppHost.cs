@@ -48,6 +48,7 @@ public sealed class AppHost : IDisposable
         ManagerPopupsDemo.Register(engine);
         ShopPopupDemo.Register(engine);
         BriefcasePopupsDemo.Register(engine);
+        SeasonEndDemo.Register(engine);
         engine.Scenes.Register("StartOfPlayDemo", _ => StartOfPlayDemo.Build());
         // Every manager of the game; the window adds its developer section.
         var project = Tarnwicks.Startup.GameProject.Start(typeof(WindowDiagnostics));

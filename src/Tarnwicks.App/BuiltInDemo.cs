@@ -24,6 +24,8 @@ internal static class BuiltInDemo
         state.PlayerState.IsFirstRun = false;
         var factory = config.ConfigInternal.Setting!.MainFactory!;
         state.DefaultFactory = factory;
+        // As the boot does: the player is in the main factory.
+        state.UserFactory.Value = (factory, null);
         return factory;
     }
 

@@ -250,10 +250,10 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try
             {
-                service.RefuseOverdrawnUpdate(operation, Ticket(context), context.Request.ContentLength);
+                var prepaid = service.TakeUpdateAdvance(operation, Ticket(context), context.Request.ContentLength);
                 var (body, problem) = await ReadObject(context);
                 if (body is null) throw ServiceError.Invalid(problem!);
-                var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "");
+                var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "", prepaid);
                 return Results.Json(new { code = 200, status = "OK", data }, Json);
             }
             catch (ServiceError e)

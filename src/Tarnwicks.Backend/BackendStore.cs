@@ -4,13 +4,22 @@ using Microsoft.Data.Sqlite;
 namespace Tarnwicks.Backend;
 
 /// <summary>The server's SQLite database, in the write-ahead journal: reads run at once on pooled connections and see
-/// the last commit, never waiting for a write; writes take turns through an awaited gate, so a waiting request holds
-/// no thread, and each commits before it is answered. Each unit of work runs in one transaction, so multi-step
-/// operations see a consistent database without further locking. SQL takes values only as parameters.</summary>
+/// the last commit, never waiting for a write. Writes are queued to one writer thread, which runs every write waiting
+/// in one transaction, each in a savepoint of its own (a write that fails is undone alone), commits once and only then
+/// answers them all: a waiting request holds no thread, and a crowd of writers pays for one hand-over and one commit a
+/// batch rather than one each. Each unit of work sees a consistent database without further locking. SQL takes values
+/// only as parameters.</summary>
 public sealed class BackendStore : IDisposable
 {
+    /// <summary>The most writes one transaction takes, so one batch holds no answer back long.</summary>
+    public const int MaxBatch = 256;
+
     private readonly string mConnectionString;
-    private readonly SemaphoreSlim mWriteGate = new(1, 1);
+    private readonly System.Threading.Channels.Channel<PendingWrite> mWrites =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread mWriter;
+    private readonly Timer mCheckpoints;
+    private long mCommits, mCheckpointedAt;
 
     public BackendStore(string databasePath)
     {
@@ -21,13 +30,39 @@ public sealed class BackendStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
         }.ToString();
-        using (var connection = new SqliteConnection(mConnectionString))
+        using (var connection = Open())
         {
-            connection.Open();
             // The journal mode stays with the file; every later connection finds it.
             Exec(connection, "PRAGMA journal_mode = WAL");
+            using var transaction = connection.BeginTransaction(deferred: false);
+            CreateSchema(connection);
+            transaction.Commit();
         }
-        Write(CreateSchema);
+        mWriter = new Thread(WriteLoop) { IsBackground = true, Name = "Backend writer" };
+        mWriter.Start();
+        mCheckpoints = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    /// <summary>How often the journal's pages are copied into the database file, beside the writer.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>Copies the committed pages of the journal into the database file without stopping readers or the
+    /// writer. The writer never does it itself: the copy ends in a sync to disk, which would hold every write queued
+    /// behind it.</summary>
+    public void Checkpoint()
+    {
+        var commits = Interlocked.Read(ref mCommits);
+        if (commits == Interlocked.Read(ref mCheckpointedAt)) return;
+        try
+        {
+            using var connection = Open();
+            Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+            Interlocked.Exchange(ref mCheckpointedAt, commits);
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException)
+        {
+            // Tried again at the next turn.
+        }
     }
 
     /// <summary>Work that only reads: it runs now, beside any write, on the last committed state.</summary>
@@ -38,33 +73,95 @@ public sealed class BackendStore : IDisposable
         return work(connection);
     }
 
-    /// <summary>Work that writes: it waits its turn without holding a thread, and is committed when the task ends.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
+    /// <summary>Work that writes: it waits its turn without holding a thread, and the task ends once it is committed.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> work)
     {
-        await mWriteGate.WaitAsync().ConfigureAwait(false);
-        try { return WriteNow(work); }
-        finally { mWriteGate.Release(); }
+        var pending = new PendingWrite<T>(work);
+        if (!mWrites.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(BackendStore));
+        return pending.Task;
     }
 
     public Task WriteAsync(Action<SqliteConnection> work) => WriteAsync(c => { work(c); return 0; });
 
-    /// <summary>A write from code that cannot await (start-up, tests).</summary>
-    public T Write<T>(Func<SqliteConnection, T> work)
-    {
-        mWriteGate.Wait();
-        try { return WriteNow(work); }
-        finally { mWriteGate.Release(); }
-    }
+    /// <summary>A write from code that cannot await (tests).</summary>
+    public T Write<T>(Func<SqliteConnection, T> work) => WriteAsync(work).GetAwaiter().GetResult();
 
     public void Write(Action<SqliteConnection> work) => Write(c => { work(c); return 0; });
 
-    private T WriteNow<T>(Func<SqliteConnection, T> work)
+    private void WriteLoop()
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(connection);
-        transaction.Commit();
-        return result;
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
+        var batch = new List<PendingWrite>(MaxBatch);
+        var reader = mWrites.Reader;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
+            RunBatch(connection, batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunBatch(SqliteConnection connection, List<PendingWrite> batch)
+    {
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            foreach (var write in batch)
+            {
+                transaction.Save("w");
+                try
+                {
+                    write.Run(connection);
+                    transaction.Release("w");
+                }
+                catch (Exception e)
+                {
+                    // Only this write is undone; the others of the batch go on.
+                    transaction.Rollback("w");
+                    transaction.Release("w");
+                    write.Error = e;
+                }
+            }
+            transaction.Commit();
+            Interlocked.Increment(ref mCommits);
+        }
+        catch (Exception e)
+        {
+            // The transaction itself failed (a full disk, a broken file): nothing of the batch was kept, every one
+            // of its writers is told, and the writer goes on with the next batch.
+            foreach (var write in batch) write.Error ??= e;
+            foreach (var write in batch) write.Fail();
+            return;
+        }
+        foreach (var write in batch) write.Complete();
+    }
+
+    private abstract class PendingWrite
+    {
+        public Exception? Error;
+        public abstract void Run(SqliteConnection connection);
+        public abstract void Complete();
+        public abstract void Fail();
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, T> work) : PendingWrite
+    {
+        // Answers run on the pool, never on the writer's thread.
+        private readonly TaskCompletionSource<T> mDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? mResult;
+
+        public Task<T> Task => mDone.Task;
+
+        public override void Run(SqliteConnection connection) => mResult = work(connection);
+
+        public override void Complete()
+        {
+            if (Error is { } error) mDone.TrySetException(error);
+            else mDone.TrySetResult(mResult!);
+        }
+
+        public override void Fail() => mDone.TrySetException(Error!);
     }
 
     private SqliteConnection Open()
@@ -172,9 +269,14 @@ public sealed class BackendStore : IDisposable
         Exec(c, "CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)");
     }
 
+    /// <summary>Writes queued before are run and committed first.</summary>
     public void Dispose()
     {
+        if (!mWrites.Writer.TryComplete()) return;
+        mWriter.Join();
+        // A checkpoint under way ends before the pool is emptied; the last connection's close checkpoints the rest.
+        using (var stopped = new ManualResetEvent(false))
+            if (mCheckpoints.Dispose(stopped)) stopped.WaitOne();
         SqliteConnection.ClearPool(new SqliteConnection(mConnectionString));
-        mWriteGate.Dispose();
     }
 }

@@ -37,7 +37,8 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     public const string RecoveryOperation = "LoginWithSavedPlayerID";
 
     /// <param name="address">The caller's network address, which account creation is counted against.</param>
-    public async Task<object> Handle(string operation, JsonObject body, string? ticket, string address)
+    /// <param name="prepaid">What <see cref="TakeUpdateAdvance"/> took from the caller's write budget for this call.</param>
+    public async Task<object> Handle(string operation, JsonObject body, string? ticket, string address, long prepaid = 0)
     {
         if (operation == RecoveryOperation) return await Recover(body);
         if (Logins.Contains(operation)) return await Login(operation, body, address);
@@ -49,7 +50,7 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             "LinkApple" => await LinkApple(ticket, body),
             "GetTime" => Read(ticket, (_, _) => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) }),
             "GetUserData" => Read(ticket, (c, caller) => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
-            "UpdateUserData" => await UpdateUserData(ticket, body),
+            "UpdateUserData" => await UpdateUserData(ticket, body, prepaid),
             "GetAccountInfo" => Read(ticket, (c, caller) => new { AccountInfo = AccountInfo(c, caller.PlayerId, caller) }),
             "UpdateUserTitleDisplayName" => await UpdateDisplayName(ticket, body.Str("DisplayName")),
             "AndroidDevicePushNotificationRegistration" => await Write(ticket, (c, caller) => RegisterPush(c, caller, body.Required("DeviceToken", 4096))),
@@ -61,15 +62,18 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
         };
     }
 
-    /// <summary>A write of user data whose body alone would overdraw its player's budget is refused before the body
-    /// is read, so a player sending large calls faster than its budget costs the server little. Past the members'
-    /// punctuation every six bytes of the body hold at least one character of data (an escape is six).</summary>
-    public void RefuseOverdrawnUpdate(string operation, string? ticket, long? bodyLength)
+    /// <summary>A large user-data body is paid for from its player's write budget before it is read, refused at once
+    /// when the budget cannot pay: a player sending large calls faster than its budget, or calls that are refused once
+    /// read, costs the server little. Past the members' punctuation every six bytes of the body hold at least one
+    /// character (an escape is six). Answers what was taken; the call pays only the rest of its size.</summary>
+    public long TakeUpdateAdvance(string operation, string? ticket, long? bodyLength)
     {
         // A small body costs little to read, and is charged once read.
-        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length || length <= 64 * 1024) return;
-        if (!writes.Holds(Authenticate(ticket).PlayerId, (length - 2048) / 6))
+        if (operation != "UpdateUserData" || writes is null || bodyLength is not { } length || length <= 64 * 1024) return 0;
+        var advance = (length - 2048) / 6;
+        if (!writes.TryTake(Authenticate(ticket).PlayerId, advance))
             throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
+        return advance;
     }
 
     private object Read(string? ticket, Func<SqliteConnection, Caller, object> work) => store.Read(c => work(c, Authenticate(c, ticket)));
@@ -246,7 +250,7 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     private static long DataVersion(SqliteConnection c, string player) =>
         Scalar(c, "SELECT data_version FROM players WHERE id = $id", ("$id", player)) as long? ?? 0;
 
-    private Task<object> UpdateUserData(string? ticket, JsonObject body)
+    private Task<object> UpdateUserData(string? ticket, JsonObject body, long prepaid)
     {
         var permission = body.Str("Permission") == "Public" ? "Public" : "Private";
         var data = new List<(string Key, string? Value)>();
@@ -266,7 +270,7 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
         if (remove.Count > MaxKeysPerUpdate) throw ServiceError.Invalid($"At most {MaxKeysPerUpdate} keys a call.");
         var size = data.Sum(d => (long)d.Key.Length + (d.Value?.Length ?? 0)) + remove.Sum(k => (long)k.Length);
         // The budget is taken once the ticket is known and before the writer is waited for.
-        if (writes is not null && !writes.TryTake(Authenticate(ticket).PlayerId, size))
+        if (writes is not null && size > prepaid && !writes.TryTake(Authenticate(ticket).PlayerId, size - prepaid))
             throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", "Too much user data written lately; try again later.", 429);
         return Write(ticket, (c, caller) =>
         {

@@ -29,13 +29,6 @@ public sealed class WriteBudget(double charactersPerSecond, double burst, TimePr
         }
     }
 
-    /// <summary>Whether the player's bucket holds the cost now; nothing is taken.</summary>
-    public bool Holds(string player, long characters)
-    {
-        var cost = Math.Max(CallCost, characters);
-        lock (mBuckets) return !mBuckets.TryGetValue(player, out var bucket) || Level(bucket, mTime.GetTimestamp()) >= cost;
-    }
-
     private double Level((double Left, long At) bucket, long now) =>
         Math.Min(burst, bucket.Left + mTime.GetElapsedTime(bucket.At, now).TotalSeconds * charactersPerSecond);
 }

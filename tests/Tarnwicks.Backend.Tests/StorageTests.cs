@@ -55,6 +55,28 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_sent_together_each_commit_or_fail_alone()
+    {
+        var writes = Enumerable.Range(0, 300).Select(i => Task.Run(() => mStore.WriteAsync(c =>
+        {
+            Exec(c, "INSERT INTO title_data (key, value) VALUES ($k, 'v')", ("$k", "k" + i));
+            if (i % 10 == 3) throw new InvalidOperationException("refused " + i);
+            return i;
+        }))).ToList();
+
+        var outcomes = new List<(int Index, bool Kept)>();
+        for (var i = 0; i < writes.Count; i++)
+        {
+            try { outcomes.Add((await writes[i], true)); }
+            catch (InvalidOperationException) { outcomes.Add((i, false)); }
+        }
+
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => (i, i % 10 != 3)), outcomes);
+        var kept = mStore.Read(c => Query(c, "SELECT key FROM title_data", r => r.GetString(0))).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 10 != 3).Select(i => "k" + i).ToHashSet(), kept);
+    }
+
+    [Fact]
     public async Task The_purge_takes_expired_tickets_old_logs_and_empty_groups_and_keeps_the_rest()
     {
         var now = Now();

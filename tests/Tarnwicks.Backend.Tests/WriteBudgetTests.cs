@@ -51,18 +51,31 @@ public sealed class WriteBudgetTests
             request.Headers.Add(ServiceApi.SessionHeader, ticket);
             return (int)(await http.SendAsync(request)).StatusCode;
         }
+        async Task<int> Oversized(string ticket)
+        {
+            // Far more keys than a call may hold: refused once read, and paid for all the same.
+            var body = "{\"Data\":{" + string.Join(",", Enumerable.Range(0, 60_000).Select(i => $"\"k{i}\":\"v\"")) + "}}";
+            var request = new HttpRequestMessage(HttpMethod.Post, address + "/service/UpdateUserData") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.Add(ServiceApi.SessionHeader, ticket);
+            return (int)(await http.SendAsync(request)).StatusCode;
+        }
         var heavy = await Login("heavy");
         var other = await Login("other");
+        var flooder = await Login("flooder");
 
         var statuses = new List<int>();
         foreach (var mark in "abcd") statuses.Add(await Update(heavy, mark.ToString()));
         var others = await Update(other, "z");
+        var floods = new List<int>();
+        for (var i = 0; i < 12; i++) floods.Add(await Oversized(flooder));
 
         var read = new HttpRequestMessage(HttpMethod.Post, address + "/service/GetUserData") { Content = new StringContent("{\"Keys\":[\"k0\"]}", Encoding.UTF8, "application/json") };
         read.Headers.Add(ServiceApi.SessionHeader, heavy);
         var kept = Newtonsoft.Json.Linq.JObject.Parse(await (await http.SendAsync(read)).Content.ReadAsStringAsync())["data"]!["Data"]!["k0"]!.Value<string>("Value")!;
         Assert.Equal([200, 200, 200, 429], statuses);
         Assert.Equal(200, others);
+        Assert.Equal(400, floods[0]);
+        Assert.Equal(429, floods[^1]);
         Assert.StartsWith("c", kept);
     }
 }

@@ -84,6 +84,51 @@ public sealed class SpriteLibrary
         return n;
     }
 
+    /// <summary>Registers the regions of a picture atlas: a PNG and, beside it, a JSON file of its regions
+    /// ({"sprites": {"coin": [x, y, width, height], ...}}), each a sprite named prefix + "/" + its name. Once per
+    /// prefix; gives the atlas, or none (logged) when either file cannot be read.</summary>
+    public SpriteAtlas? LoadAtlas(string png, string prefix)
+    {
+        lock (_atlases)
+        {
+            if (_atlases.TryGetValue(prefix, out var loaded)) return loaded;
+            var table = Path.ChangeExtension(png, ".json");
+            if (!File.Exists(table))
+            {
+                EngineLog.Error($"Atlas regions '{table}' do not exist.");
+                return null;
+            }
+            System.Text.Json.Nodes.JsonObject? regions;
+            try { regions = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(table))?["sprites"] as System.Text.Json.Nodes.JsonObject; }
+            catch (System.Text.Json.JsonException e)
+            {
+                EngineLog.Error($"Atlas regions '{table}' could not be read ({e.Message}).");
+                return null;
+            }
+            if (regions is null || LoadTexture(png) is not { } texture)
+            {
+                if (regions is null) EngineLog.Error($"Atlas regions '{table}' have no \"sprites\" table.");
+                return null;
+            }
+            var atlas = new SpriteAtlas(prefix, texture);
+            foreach (var (name, value) in regions)
+            {
+                if (value is not System.Text.Json.Nodes.JsonArray { Count: 4 } r
+                    || r.Any(n => n is not System.Text.Json.Nodes.JsonValue)
+                    || (float)r[0]! < 0 || (float)r[1]! < 0 || (float)r[0]! + (float)r[2]! > texture.Width || (float)r[1]! + (float)r[3]! > texture.Height)
+                {
+                    EngineLog.Error($"Atlas region '{name}' of '{table}' is not [x, y, width, height] inside the picture; skipped.");
+                    continue;
+                }
+                var sprite = new Sprite(prefix + "/" + name, texture, new RectF((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!), null, Vector4.Zero);
+                atlas.Add(sprite);
+                Register(sprite);
+            }
+            _atlases[prefix] = atlas;
+            return atlas;
+        }
+    }
+
     private static (Vector4, Vector2?, float) ReadSpriteInfo(string path)
     {
         if (!File.Exists(path)) return (Vector4.Zero, null, 100f);

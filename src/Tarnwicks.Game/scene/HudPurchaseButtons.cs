@@ -129,10 +129,26 @@ namespace Tarnwicks.Scenes.Game.FreeSuperCash
             else PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
         }
 
-        /// <summary>What the offerwall is; that popup comes with the reward popups.</summary>
-        protected virtual void ShowOfferwallInformation() => Debugger.Log(nameof(FreeSuperCashButtonComponent), "The offerwall information popup is not there yet");
+        /// <summary>The offerwall closed: its credits come as their own reward, which this popup explains.</summary>
+        protected virtual void ShowOfferwallInformation() => PopupManager?.GetPopup<OfferwallInfoPopup>()?.Show();
 
         protected override void OnDisable() => mShown.Clear();
+
+        /// <summary>The built-in button: a round plus at the right end of the premium counter.</summary>
+        public static FreeSuperCashButtonComponent BuildOnHud(UIBuilder b, UINode root, float right, float top, float size)
+        {
+            root.Child("FreeSuperCash", out var holder);
+            holder.Stretch().Add<FreeSuperCashButtonComponent>(out var view);
+            holder.Child("Button", out var node);
+            node.Anchor(AnchorPreset.TopRight, right, top, size, size).Image(b.Color("freeCash", UIColors.Primary), out var face, ImageShape.Circle, edge: 4)
+                .Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            node.Child("Icon", i => i.Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f + 3)
+                .Sprite(b.Sprites.Get(GeneratedSprites.Plus), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
+            view.Container = node.GameObject;
+            view.ButtonOpenPopup = button;
+            return view;
+        }
     }
 }
 
@@ -211,6 +227,43 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
         {
             mShown.Clear();
             TimeDisposables.Clear();
+        }
+
+        /// <summary>The built-in button on the left edge: the sale's factor on a premium disc, with the time to its
+        /// start (grey) or to its end (green) under it.</summary>
+        public static SuperCashSaleButtonComponent BuildOnHud(UIBuilder b, UINode root, float left, float top, float size)
+        {
+            root.Child("SuperCashSale", out var holder);
+            holder.Anchor(AnchorPreset.TopLeft, left, top, size + 40, size + 50).Add<SuperCashSaleButtonComponent>(out var view);
+            holder.Child("Sale", out var sale);
+            sale.Stretch();
+            sale.Child("Button", out var node);
+            node.Anchor(AnchorPreset.Top, 0, 0, size, size).Image(b.Color("cashSale", UIColors.Premium), out var face, ImageShape.Circle, edge: 6)
+                .Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = face;
+            node.Child("Icon", i => i.Stretch(size * 0.2f, size * 0.12f, size * 0.2f, size * 0.4f)
+                .Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
+            node.Child("Factor").Anchor(AnchorPreset.Bottom, 0, 8, size, 44)
+                .Text(string.Empty, 34, Color.White, out var factor, TextAnchor.MiddleCenter, bold: true);
+            factor.RaycastTarget = false;
+            Text Timer(string name, Color colour, out GameObject pill)
+            {
+                sale.Child(name, out var node);
+                node.Anchor(AnchorPreset.Bottom, 0, 0, size + 40, 46).Panel(colour, radius: 23, edge: 0);
+                pill = node.GameObject;
+                node.Child("Text").Stretch(6, 3, 6, 5).Text(string.Empty, 26, Color.White, out var text, TextAnchor.MiddleCenter, bold: true);
+                text.BestFit = true;
+                text.RaycastTarget = false;
+                return text;
+            }
+            view.TextUpcomingTimers = Timer("Upcoming", b.Color("saleSoon", UIColors.Disabled), out var upcoming);
+            view.TextActiveTimers = Timer("Active", b.Color("saleOn", UIColors.Primary), out var active);
+            view.ParentObject = sale.GameObject;
+            view.ContainerActive = new[] { active };
+            view.ContainerUpcoming = new[] { upcoming };
+            view.ContainerTextPooler = new[] { factor };
+            view.ButtonShowSaleStatus = button;
+            return view;
         }
     }
 }

@@ -111,8 +111,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         /// <summary>Why the load failed; none while it runs or after it succeeded.</summary>
         public Exception? Failure { get; private set; }
 
+        /// <summary>The game once it is loaded, before its set-up step has run.</summary>
+        public T? Game { get; private set; }
+
         internal PreloadedMiniGameInstance(MiniGameContainer container, Func<T, Task>? initialization) =>
-            Load(container, initialization).ForgetWithException();
+            Load(container, async game =>
+            {
+                Game = game;
+                if (initialization is not null) await initialization(game);
+            }).ForgetWithException();
 
         private async Task Load(MiniGameContainer container, Func<T, Task>? initialization)
         {

@@ -6,7 +6,10 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes;
+using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.Achievements;
+using Tarnwicks.Config.Entity.Tournaments;
+using Tarnwicks.Tournaments.UserInterface;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -156,17 +159,112 @@ namespace Tarnwicks.Skin.Entity
         public override ReadOnlyReactiveProperty<bool> GetIsNotifiable() => Never;
     }
 
-    public class PreRegistrationSideMenuController : QuietSideMenuController { }
+    /// <summary>Shown to pre-registered players only; opens the thanks with their joining date.</summary>
+    public class PreRegistrationSideMenuController : QuietSideMenuController
+    {
+        public GameStateManager? GameStateManager;
+        public PopupManager? PopupManager;
 
-    public class TournamentSideMenuController : QuietSideMenuController { }
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
+        {
+            GameStateManager = gameStateManager;
+            PopupManager = popupManager;
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            ButtonElement?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
+                self.PopupManager?.GetPopup<PreRegisteredPopup>()?.Show(), this);
+            if (GameStateManager?.PlayerState?.PreregistrationRewardState.IsClaimed is { } registered)
+                registered.SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.Container.SetActiveOptimized(on), this);
+            else Container.SetActiveOptimized(false);
+        }
+    }
+
+    /// <summary>Shown while the tournaments are open to the player and one is coming, running or to be claimed; opens
+    /// what the HUD's tournament button opens.</summary>
+    public class TournamentSideMenuController : QuietSideMenuController
+    {
+        public GameStateManager? GameStateManager;
+        public Tarnwicks.Config.Entity.Tournaments.TournamentManager? TournamentManager;
+        public PopupManager? PopupManager;
+        private TournamentStatusEnum mStatus;
+
+        [Inject]
+        public void Construct(GameStateManager gameStateManager, Tarnwicks.Config.Entity.Tournaments.TournamentManager tournamentManager, PopupManager popupManager)
+        {
+            GameStateManager = gameStateManager;
+            TournamentManager = tournamentManager;
+            PopupManager = popupManager;
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            ButtonElement?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
+                TournamentButtonComponent.Open(self.PopupManager, self.mStatus), this);
+            if (GameStateManager?.UserFactory.Value.Factory is not { State: { } state } factory || TournamentManager is not { } manager)
+            {
+                Container.SetActiveOptimized(false);
+                return;
+            }
+            TournamentButtonComponent.IsOpenFor(factory, state)
+                .CombineLatest(manager.TournamentStatus, static (open, status) => open ? status.Status : TournamentStatusEnum.None)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (status, self) =>
+                {
+                    self.mStatus = status;
+                    self.Container.SetActiveOptimized(status != TournamentStatusEnum.None);
+                }, this);
+        }
+    }
 
     public class AcheivementSideMenuController : QuietSideMenuController { }
 
     public class InventorySideMenuController : QuietSideMenuController { }
 
-    public class FacebookSideMenuController : QuietSideMenuController { }
+    /// <summary>The game's social page, paid once on the first visit as from the free premium cash popup; shown while
+    /// the game names a page.</summary>
+    public class FacebookSideMenuController : QuietSideMenuController
+    {
+        public GameConfigManager? GameConfigManager;
+        public PopupManager? PopupManager;
 
-    public class FreeCashSideMenuController : QuietSideMenuController { }
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, PopupManager popupManager)
+        {
+            GameConfigManager = gameConfigManager;
+            PopupManager = popupManager;
+        }
+
+        private Tarnwicks.Config.GameDefaultSetting? Defaults => GameConfigManager?.ConfigInternal?.Setting?.Defaults;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            Container.SetActiveOptimized(!string.IsNullOrEmpty(Defaults?.FacebookURL));
+            ButtonElement?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
+                self.PopupManager?.GetPopup<FreeSuperCashPopup>()?.OpenPage(self.Defaults?.FacebookURL, FreeSuperCashPopup.KeyFacebook, null,
+                    self.Defaults?.FacebookURLReward ?? 0), this);
+        }
+    }
+
+    /// <summary>Opens the ways to earn premium cash for free.</summary>
+    public class FreeCashSideMenuController : QuietSideMenuController
+    {
+        public PopupManager? PopupManager;
+
+        [Inject]
+        public void Construct(PopupManager popupManager) => PopupManager = popupManager;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            ButtonElement?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
+                self.PopupManager?.GetPopup<FreeSuperCashPopup>()?.Show(), this);
+        }
+    }
 
     public class DailyRewardSideMenuController : QuietSideMenuController { }
 
@@ -225,14 +323,18 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The side menu on the HUD and its button templates for the common skin.</summary>
     public static class SideMenuTemplates
     {
-        public const float PanelWidth = 200;
         public const float ButtonSize = 150;
+        public const float ColumnGap = 14;
+        public const float PanelWidth = 12 + ButtonSize + ColumnGap + ButtonSize + 24;
         public const float TabWidth = 84;
 
-        /// <summary>The templates the common skin files side-menu buttons under; the screens behind the other names are
-        /// not in the game, so those buttons are left out.</summary>
+        /// <summary>The templates the common skin files side-menu buttons under.</summary>
         public static List<BaseSideMenuController> InstantiateButtons(Transform parent) => new()
         {
+            Button<PreRegistrationSideMenuController>(parent, "PreRegistrationSkin", "SideMenu.PreRegistration", UIColors.Primary, GeneratedSprites.Check, contentShown: false),
+            Button<TournamentSideMenuController>(parent, "TournamentSkin", "SideMenu.Tournament", UIColors.Coin, GeneratedSprites.Trophy, contentShown: false),
+            Button<FacebookSideMenuController>(parent, "FacebookSkin", "SideMenu.Social", UIColors.Secondary, GeneratedSprites.Plus),
+            Button<FreeCashSideMenuController>(parent, "FreeCashSkin", "SideMenu.FreeCash", UIColors.Premium, GeneratedSprites.GemPremium),
             Button<InventorySideMenuController>(parent, "InventorySkin", "SideMenu.Inventory", UIColors.Premium, GeneratedSprites.BriefcasePrefix + "wooden"),
             Button<DailyRewardSideMenuController>(parent, "DailyRewardSkin", "SideMenu.DailyReward", UIColors.Boost, GeneratedSprites.Star),
             Button<FriendsSideMenuController>(parent, "FriendsSkin", "SideMenu.Friends", UIColors.Secondary, GeneratedSprites.Person, contentShown: false),
@@ -276,15 +378,15 @@ namespace Tarnwicks.Skin.Entity
             // Closed, the panel's left edge sits on the screen's right edge; a slide brings 95% of it in.
             content.Anchor(AnchorPreset.TopLeft, 0, 0, PanelWidth, 1);
             content.Child("Buttons", out var buttons);
+            // Two columns, so that every button stays above the floor's buttons at the right edge.
             buttons.Anchor(AnchorPreset.Top, 0, 0, PanelWidth, 1)
-                .Add<VerticalLayoutGroup>(g =>
+                .Add<GridLayoutGroup>(g =>
                 {
-                    g.Spacing = 20;
-                    g.Padding = new RectOffset(10, 20, 30, 30);
-                    g.ChildControlWidth = true;
-                    g.ChildControlHeight = true;
-                    g.ChildForceExpandWidth = true;
-                    g.ChildForceExpandHeight = false;
+                    g.CellSize = new System.Numerics.Vector2(ButtonSize, ButtonSize + 40);
+                    g.Spacing = new System.Numerics.Vector2(ColumnGap, 20);
+                    g.Padding = new RectOffset(12, 24, 30, 30);
+                    g.Constraint = GridConstraint.FixedColumnCount;
+                    g.ConstraintCount = 2;
                 })
                 .Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
             // The panel grows with the buttons that show.

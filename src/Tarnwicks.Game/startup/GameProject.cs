@@ -143,6 +143,7 @@ namespace Tarnwicks.Startup
             GameSceneTemplate.Register(catalogue);
             Tarnwicks.Skin.DailySpinGame.DailySpinTemplates.Register(catalogue);
             Scenes.Game.MiniGames.Fight.FightTemplates.Register(catalogue);
+            Tarnwicks.Skin.Entity.SeasonEndTemplates.Register(catalogue);
             Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Register(catalogue);
             Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Register(catalogue);
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();

@@ -402,9 +402,19 @@ public sealed class TweenTests : IDisposable
         ((HeadlessBackend)_engine.Backend).Record = false;
         // Warm up past every loop's first turn (the 1 s yoyo turns at frame 60), so no first-time code path is measured.
         _engine.StepFrames(150, 1f / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.StepFrames(120, 1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Frame by frame, so a failure says which frames allocated and how much, and whether work posted from other
+        // threads was waiting to run in them.
+        var allocated = new long[120];
+        var posted = new int[120];
+        for (var frame = 0; frame < allocated.Length; frame++)
+        {
+            posted[frame] = _engine.MainThread.Pending;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _engine.Step(1f / 60f);
+            allocated[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var allocating = Enumerable.Range(0, allocated.Length).Where(f => allocated[f] != 0).Select(f => $"frame {f}: {allocated[f]} B, {posted[f]} posted").ToList();
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
         Assert.Equal(200, Tweens.ActiveCount);
     }
 

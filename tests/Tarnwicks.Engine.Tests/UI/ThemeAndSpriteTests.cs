@@ -153,6 +153,33 @@ public class ThemeAndSpriteTests : UIFixture
         Assert.Single(Errors, e => e.Contains("nothing/here"));
     }
 
+    [Fact]
+    public void An_atlas_files_each_region_once_under_its_prefix_and_skips_a_region_outside_its_picture()
+    {
+        var lib = UISystem.Current.Sprites;
+        var dir = Directory.CreateTempSubdirectory("atlas").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "sheet.png");
+            unsafe
+            {
+                var img = Raylib_cs.Raylib.GenImageColor(64, 32, new Raylib_cs.Color(0, 0, 255, 255));
+                fixed (byte* p = System.Text.Encoding.ASCII.GetBytes(png + "\0")) Raylib_cs.Raylib.ExportImage(img, (sbyte*)p);
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+            File.WriteAllText(Path.Combine(dir, "sheet.json"), """{ "sprites": { "left": [0, 0, 32, 32], "right": [32, 0, 32, 32], "beyond": [48, 0, 32, 32] } }""");
+
+            var atlas = lib.LoadAtlas(png, "sheet-test")!;
+            Assert.Equal(2, atlas.Count);
+            Assert.Equal(new RectF(32, 0, 32, 32), lib.Get("sheet-test/right")!.Region);
+            Assert.Same(lib.Get("sheet-test/left")!.Texture, lib.Get("sheet-test/right")!.Texture);
+            Assert.Single(Errors, e => e.Contains("beyond"));
+            Assert.Same(atlas, lib.LoadAtlas(png, "sheet-test"));
+            Assert.Null(lib.LoadAtlas(Path.Combine(dir, "none.png"), "none-test"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static string FindUp(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

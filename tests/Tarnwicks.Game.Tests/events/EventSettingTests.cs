@@ -195,18 +195,35 @@ public sealed class EventSettingTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_event_runs_for_a_player_starting_today_and_for_years()
+    public void The_built_in_fair_comes_back_for_two_weeks_in_every_four_through_the_years_ahead()
     {
         using var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
         var config = h.LoadConfig(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Config", "Config.json")));
-        var e = Assert.Single(config.Setting!.Event);
-        Assert.IsType<Event_Factory>(e.FactorySetting);
-        Assert.NotEmpty(e.Goals);
-        Assert.True(e.Goals.Zip(e.Goals.Skip(1)).All(p => p.First.Amount < p.Second.Amount), "milestones out of order");
-        Assert.All(e.Goals, g => Assert.NotNull(g.Reward));
-        foreach (var day in new[] { new DateTime(2026, 12, 27), new DateTime(2030, 6, 1), new DateTime(2035, 12, 31) })
-            Assert.Equal(EventStatusEnum.Active, EventManager.Evaluate(config.Setting.Event, null, day, true).Status);
-        Assert.NotNull(e.SurveySetting);
-        Assert.NotEmpty(e.LeaderboardSetting!.LeaderboardRewards!);
+        var events = config.Setting!.Event;
+        Assert.True(events.Length > 30, "the fair should come back for years, not run once");
+        var factory = Assert.IsType<Event_Factory>(Assert.Single(events.Select(e => e.FactorySetting).Distinct()));
+        Assert.Equal(events.Length, events.Select(e => e.ID).Distinct().Count());
+        Assert.Equal(events.Length, events.Select(e => e.LeaderboardID).Distinct().Count());
+        foreach (var e in events)
+        {
+            Assert.InRange(e.GetDuration(), TimeSpan.FromDays(1).TotalSeconds, TimeSpan.FromDays(21).TotalSeconds);
+            Assert.True(e.NotifyTime < e.StartTime, e.ID + " starts unannounced");
+            Assert.NotEmpty(e.Goals);
+            Assert.True(e.Goals.Zip(e.Goals.Skip(1)).All(p => p.First.Amount < p.Second.Amount), e.ID + " has its milestones out of order");
+            Assert.All(e.Goals, g => Assert.Same(e, g.EventSetting));
+            Assert.All(e.Goals, g => Assert.NotNull(g.Reward));
+            Assert.NotNull(e.SurveySetting);
+            Assert.NotEmpty(e.LeaderboardSetting!.LeaderboardRewards!);
+        }
+        Assert.True(events.Zip(events.Skip(1)).All(p => p.First.EndTime <= p.Second.StartTime), "two fairs overlap");
+
+        // Any day of the next three years shows a fair that runs or one that is coming within a fortnight.
+        for (var day = new DateTime(2026, 12, 27, 12, 0, 0); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
+        {
+            var (shown, status) = EventManager.Evaluate(events, null, day, true);
+            Assert.Same(factory, shown?.FactorySetting);
+            if (status != EventStatusEnum.Active)
+                Assert.True(shown!.StartTime - day <= TimeSpan.FromDays(15), $"{day:u}: the next fair, {shown.ID}, is {shown.StartTime - day} away");
+        }
     }
 }

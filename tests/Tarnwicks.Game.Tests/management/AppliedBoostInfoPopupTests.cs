@@ -3,8 +3,13 @@ using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Cards;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Localization;
+using Tarnwicks.Extension;
 using Tarnwicks.Numerics;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin.Entity.TimeBasedBoost;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.Cards;
 
 namespace Tarnwicks.Game.Tests.Management;
@@ -81,5 +86,51 @@ public sealed class AppliedBoostInfoPopupTests : IDisposable
         row.SetCurrentAndNextValue(_c.Hero.Boosts[0]);
         Assert.False(row.ArrowIcon.ActiveSelf);
         Assert.False(row.TextBoostNextValue.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_speaker_rows_show_only_while_the_speaker_runs_and_the_no_boost_text_gives_way_to_them()
+    {
+        using var f = new BoostFixture();
+        var hud = f.Hud();
+        var speaker = hud.GetComponentInChildren<SpeakerBoostComponent>(includeInactive: true)!;
+        var prefs = new GamePrefs { SpeakerBoostTutorial = false };
+        speaker.Construct(f.P.H.GameState, f.P.H.Analytics, null!, null!, prefs);
+        hud.SetActive(true);
+        speaker.Setup(f.Factory, null!);
+        var skin = new GameObject("Skin", null, false).AddComponent<GameSkin>();
+        skin.ShortBoostComponents = new BaseShortBoostComponent[] { speaker };
+        var popup = Popup(f.P.H);
+        var station = f.P.W1;
+
+        popup.Show(station, skin);
+        Assert.False(popup.speakerBoostStatus);
+        Assert.Empty(popup.Pooler.RentedItems);
+        Assert.True(popup.TextNoBoostApplied!.GameObject.ActiveSelf);
+
+        // Started while the list is open: its header and row appear at once.
+        Assert.True(speaker.ActivateBoost());
+        Assert.True(popup.speakerBoostStatus);
+        Assert.False(popup.TextNoBoostApplied.GameObject.ActiveSelf);
+        var header = Assert.Single(popup.PoolerHeader.RentedItems);
+        var row = Assert.Single(popup.Pooler.RentedItems);
+        Assert.Equal(AppliedBoostInfoPopup.SpeakerTitleKey, header.TextHeaderTitle!.DynamicText?.Reference);
+        Assert.Equal(AppliedBoostInfoPopup.SpeakerTitleKey, row.TextCardName!.DynamicText?.Reference);
+        Assert.Equal(AppliedBoostInfoPopup.SpeakerBoostKey, row.TextCardDetail!.DynamicText?.Reference);
+        Assert.Equal(1.5.ToFormattedDecimal(2) + "X", row.TextBoostValue!.StaticText);
+        Assert.False(row.ArrowIcon!.ActiveSelf);
+
+        // Reopened while it runs, then it ends: the rows go and the text is back.
+        popup.Show(station, skin);
+        Assert.Single(popup.Pooler.RentedItems);
+        f.State.SpeedMultiplier.Tick(TimeSpan.FromSeconds(60), TickType.Tick);
+        Assert.False(popup.speakerBoostStatus);
+        Assert.Empty(popup.Pooler.RentedItems);
+        Assert.Empty(popup.PoolerHeader.RentedItems);
+        Assert.True(popup.TextNoBoostApplied.GameObject.ActiveSelf);
+
+        // Without a game skin no speaker rows are made.
+        popup.Show(station, null);
+        Assert.Empty(popup.PoolerHeader.RentedItems);
     }
 }

@@ -50,7 +50,27 @@ public sealed class HireManagerPopupTests : IDisposable
     [InlineData(new string[0], 0, false)]
     public void Manager_cases_are_offered_only_when_more_than_one_case_is_on_sale(string[] offers, int count, bool offered)
     {
-        using var p = new ProductionHarness(edit: root =>
+        using var p = Cases(offers);
+        p.H.GameState.UserFactory.Value = (p.Factory, null);
+        var popup = new GameObject("Cases", null, active: false).AddComponent<BuyManagerCasePopup>();
+        popup.Construct(p.H.GameState);
+        Assert.Equal(count, popup.ManagerCaseShopItems.Length);
+        Assert.Equal(offered, popup.HasManagerCaseSetting);
+    }
+
+    [Fact]
+    public void Asked_before_the_players_factory_is_known_the_popup_still_finds_the_cases_afterwards()
+    {
+        using var p = Cases(new[] { "case", "case" });
+        p.H.GameState.UserFactory.Value = (null, null);
+        var popup = new GameObject("Cases", null, active: false).AddComponent<BuyManagerCasePopup>();
+        popup.Construct(p.H.GameState);
+        Assert.False(popup.HasManagerCaseSetting);
+        p.H.GameState.UserFactory.Value = (p.Factory, null);
+        Assert.True(popup.HasManagerCaseSetting);
+    }
+
+    private static ProductionHarness Cases(string[] offers) => new(edit: root =>
         {
             var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
             var elements = new JArray();
@@ -63,10 +83,4 @@ public sealed class HireManagerPopupTests : IDisposable
                 new JObject { ["$id"] = "cases", ["$type"] = "Factory_Shop_Section", ["f"] = JObject.Parse("""{ "$ref": "f1" }"""),
                     ["skin"] = BuyManagerCasePopup.ManagerCaseSectionSkin, ["elements"] = elements });
         });
-        p.H.GameState.UserFactory.Value = (p.Factory, null);
-        var popup = new GameObject("Cases", null, active: false).AddComponent<BuyManagerCasePopup>();
-        popup.Construct(p.H.GameState);
-        Assert.Equal(count, popup.ManagerCaseShopItems.Length);
-        Assert.Equal(offered, popup.HasManagerCaseSetting);
-    }
 }

@@ -55,6 +55,19 @@ public sealed class FightScreenTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_card_that_cannot_fight_is_marked_locked_not_one_the_level_places_itself()
+    {
+        _f.At(3, 1);
+        _f.Unlock("ann");
+        var game = _f.Screen();
+
+        // ann is the player's, cat is placed by the level though the player has not unlocked it, bob is neither.
+        Assert.Equal(new[] { ("ann", false, false), ("bob", true, false), ("cat", false, true) },
+            new[] { "ann", "bob", "cat" }.Select(id => (id, Row(game, id).ContainerLocked!.ActiveSelf, Row(game, id).ContainerSelected!.ActiveSelf)));
+        Assert.All(new[] { "ann", "bob", "cat" }, id => Assert.NotEqual(Row(game, id).ContainerLocked!.ActiveSelf, Row(game, id).ContainerUnlocked!.ActiveSelf));
+    }
+
+    [Fact]
     public void A_fighter_taken_back_from_its_place_frees_the_place_for_the_next_card()
     {
         _f.Unlock("ann");

@@ -1,5 +1,6 @@
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.MiniOps.TruckDriving;
 using Tarnwicks.MiniOps.TruckDriving.Components;
 using Tarnwicks.MiniOps.TruckDriving.Setting;
 using Tarnwicks.MiniOps.TruckDriving.UserInterface;
@@ -9,6 +10,17 @@ namespace Tarnwicks.Game.Tests.MiniGames;
 
 public class TruckGameTests
 {
+    [Fact]
+    public void The_run_s_reward_marker_writes_its_count_beside_its_icon_not_over_it()
+    {
+        using var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        var game = TruckGameTemplates.Game.Instantiate().GetComponent<TruckGameComponent>()!;
+        var marker = game.TruckGameHUDComponent!.RewardsHUDPreset!;
+        var icon = marker.RewardImage!.GameObject.GetComponent<Tarnwicks.Engine.UI.RectTransform>()!.CanvasRect;
+        var count = marker.TextRewardCount!.GameObject.GetComponent<Tarnwicks.Engine.UI.RectTransform>()!.CanvasRect;
+        Assert.True(icon.Right <= count.Left, $"the count {count} lies over the icon {icon}");
+    }
+
     [Theory]
     [InlineData(0, 0, 1, true)]
     [InlineData(0, 0, 40, true)]

@@ -76,6 +76,22 @@ public sealed class SideMenuTests : IDisposable
         Assert.Equal(6, fewer.SideMenuControllers.Count);
     }
 
+    [Fact]
+    public void The_pre_registration_button_shows_only_to_a_pre_registered_player_and_the_social_one_only_with_a_page_to_open()
+    {
+        _h.State.PlayerState = _h.State.CreatePlayerState();
+        var menu = Menu(SkinNames, AllTemplates());
+        BaseSideMenuController Button(string name) => menu.SideMenuControllers.Single(c => c.SkinName == name);
+        Assert.False(Button("PreRegistrationSkin").Container!.ActiveSelf);
+        _h.State.PlayerState.PreregistrationRewardState.IsClaimed.Value = true;
+        Assert.True(Button("PreRegistrationSkin").Container!.ActiveSelf);
+        // This game names no social page; the free cash button always has its popup to open.
+        Assert.False(Button("FacebookSkin").Container!.ActiveSelf);
+        Assert.True(Button("FreeCashSkin").Container!.ActiveSelf);
+        // No tournament without a player's factory to hold it.
+        Assert.False(Button("TournamentSkin").Container!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

@@ -150,6 +150,19 @@ public sealed class SpecialOfferViewTests : IDisposable
         Assert.Equal(new[] { 1, 1, 1 }, bundle.GrantCounts);
     }
 
+    [Fact]
+    public void The_once_only_ribbon_leaves_the_timer_and_the_title_uncovered()
+    {
+        var popup = Open<SpecialOfferInfoPopup>(SpecialOfferTemplates.Info);
+        static Tarnwicks.Engine.RectF RectOf(Tarnwicks.Engine.GameObject go) => go.GetComponent<Tarnwicks.Engine.UI.RectTransform>()!.CanvasRect;
+        static bool Overlap(Tarnwicks.Engine.RectF a, Tarnwicks.Engine.RectF b) =>
+            a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+        var once = RectOf(popup.ContainerOneTimeOffer!);
+        var timer = RectOf(popup.ContainerTimers!);
+        Assert.False(once.IsEmpty || timer.IsEmpty);
+        Assert.False(Overlap(once, timer), $"ribbon {once} covers the timer {timer}");
+    }
+
     [Theory]
     [InlineData(1, 1.5f, 330f, 1.3f)]
     [InlineData(3, 1f, 80f, 1f)]

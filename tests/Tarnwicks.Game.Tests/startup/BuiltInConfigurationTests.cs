@@ -47,6 +47,16 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Every_name_and_title_a_player_reads_is_a_text_of_the_languages_not_english_written_in()
+    {
+        var literal = JObject.Parse(ConfigHarness.BuiltIn).Descendants().OfType<JProperty>()
+            .Where(p => p.Name is "title" or "titleOne" or "titleMany" or "description" && p.Value.Type == JTokenType.String)
+            .Where(p => !((string)p.Value!).StartsWith(ContentText.ReferenceStartsWith, StringComparison.Ordinal))
+            .Select(p => p.Path + " = " + p.Value).ToArray();
+        Assert.True(literal.Length == 0, "Texts only English players could read: " + string.Join(", ", literal.Take(10)));
+    }
+
+    [Fact]
     public void A_tutorial_opens_the_vip_pass_and_the_shop_sells_it()
     {
         var steps = Main.TutorialCollection.Elements.SelectMany(t => t?.Steps ?? Enumerable.Empty<Tarnwicks.Config.Entity.Tutorial.BaseTutorialStepSetting?>());

@@ -28,7 +28,7 @@ public sealed class BuiltInShopTests : IDisposable
     public void The_packs_come_first_and_each_sells_tarnbucks_under_its_own_store_id()
     {
         Assert.Equal(new[] { "shop-offers", "shop-hot-sales", "shop-vip", "Shop-Section-Cash", "shop-smart-sale", "shop-gems", "shop-specials", "shop-cases",
-                "shop-friend-cases", "shop-cards", "shop-legendary", "shop-managers", "shop-boosts", "shop-mystery-boost" },
+                "shop-friend-cases", "shop-cards", "shop-legendary", "shop-manager-cases", "shop-managers", "shop-boosts", "shop-mystery-boost" },
             Main.ShopSections.Select(s => s.ID));
         var packs = Items.OfType<FactoryShopItemByIAP>().Where(p => p is not VIPOfferSetting and not PermanentIdleIncomeSaleSetting).ToArray();
         Assert.Equal(4, packs.Length);
@@ -71,6 +71,15 @@ public sealed class BuiltInShopTests : IDisposable
     }
 
     [Fact]
+    public void The_manager_cases_have_a_section_of_their_own_so_the_manager_popups_offer_them()
+    {
+        var offers = Tarnwicks.Scenes.Game.Popups.BuyManagerCasePopup.FindOffers(Main);
+        Assert.Equal(new[] { "shop-case-managers", "shop-case-managers-3" }, offers.Select(o => o.ID));
+        Assert.All(offers, o => Assert.Equal("ManagerCase", o.SkinName));
+        Assert.Equal(new[] { 1d, 3d }, offers.Cast<BaseFactoryShopItemByInventorySetting>().Select(o => o.InternalReward));
+    }
+
+    [Fact]
     public void Every_section_names_a_view_that_can_draw_its_kind()
     {
         Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Register();
@@ -79,7 +88,7 @@ public sealed class BuiltInShopTests : IDisposable
         try
         {
             var views = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.InstantiateSections(holder.Transform).ToDictionary(v => v.SkinName);
-            var fair = _config.Setting!.Event.Single().FactorySetting!;
+            var fair = _config.Setting!.Event.Select(e => e.FactorySetting).Distinct().Single()!;
             Assert.All(Main.ShopSections.Concat(fair.ShopSections).Where(s => !string.IsNullOrEmpty(s.SkinName)), s =>
             {
                 Assert.True(views.TryGetValue(s.SkinName!, out var view), s.ID);
@@ -148,7 +157,7 @@ public sealed class BuiltInShopTests : IDisposable
     [Fact]
     public void The_fair_sells_its_deals_under_their_own_store_ids_the_first_from_the_start_the_other_from_a_milestone()
     {
-        var fair = _config.Setting!.Event.Single().FactorySetting!;
+        var fair = _config.Setting!.Event.Select(e => e.FactorySetting).Distinct().Single()!;
         var deals = fair.ShopSections.OfType<EventDealsSectionSetting>().Single().Elements;
         var others = Items.OfType<Tarnwicks.Config.Entity.Shop.Interfaces.IFactoryShopItemByIAP>().Select(i => i.GoogleID);
 
@@ -195,12 +204,19 @@ public sealed class BuiltInShopTests : IDisposable
     }
 
     [Fact]
-    public void The_sale_doubles_the_packs_for_its_window()
+    public void The_sale_doubles_the_packs_for_a_few_days_in_every_four_weeks_through_the_years_ahead()
     {
-        var sale = Assert.Single(_config.Setting!.SuperCashSales);
-        Assert.Equal(2, sale.Multiplier);
-        Assert.True(sale.NotifyTime < sale.StartTime && sale.StartTime < sale.EndTime);
-        Assert.True(sale.IsActive(sale.StartTime.AddHours(1)));
+        var sales = _config.Setting!.SuperCashSales;
+        Assert.Equal(sales.Count(), sales.Select(s => s.ID).Distinct().Count());
+        foreach (var sale in sales)
+        {
+            Assert.Equal(2, sale.Multiplier);
+            Assert.True(sale.NotifyTime < sale.StartTime && sale.StartTime < sale.EndTime);
+            Assert.InRange(sale.EndTime - sale.StartTime, TimeSpan.FromDays(1), TimeSpan.FromDays(7));
+            Assert.True(sale.IsActive(sale.StartTime.AddHours(1)));
+        }
+        for (var day = new DateTime(2027, 1, 2, 12, 0, 0); day < new DateTime(2029, 12, 1); day = day.AddDays(1))
+            Assert.Contains(sales, s => s.EndTime > day && s.StartTime - day <= TimeSpan.FromDays(28));
     }
 }
 

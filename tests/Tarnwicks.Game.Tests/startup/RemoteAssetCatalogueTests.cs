@@ -37,11 +37,11 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
     {
         RemoteAssetCatalogue.Register(Assets.Catalogue);
         Await(Skins.LoadCommonSkin());
-        Assert.Equal(3, Skins.CommonSkin!.Avatars!.Length);
+        Assert.Equal(6, Skins.CommonSkin!.Avatars!.Length);
         Assert.Equal("icon/coin", Skins.CommonSkin.GetManagerBoostSkin("Profit")!.IconSmall!.Name);
         Assert.Equal("Default", Skins.CommonSkin.GetManagerBoostSkin("Unknown")!.SkinName);
         var (handle, coins) = Await(Skins.LoadInventorySkin("Coins"));
-        Assert.Equal("icon/coin-gold", coins.GetSprite(IconSize.Large)!.Name);
+        Assert.Equal("pictures/coins", coins.GetSprite(IconSize.Large)!.Name);
         handle.Dispose();
         var (caseHandle, briefcase) = Await(Skins.LoadBriefcaseSkin("Regular"));
         Assert.Equal(Color.FromHex("#3A8EE6"), briefcase.HeaderColor);

@@ -49,7 +49,7 @@ public sealed class CardAndEventTutorialContentTests : IDisposable
     [Fact]
     public void The_fair_teaches_its_goal_milestones_and_leaderboard_on_its_own_floor()
     {
-        var fair = _config.Setting!.Event.Single().FactorySetting!;
+        var fair = _config.Setting!.Event.Select(e => e.FactorySetting).Distinct().Single()!;
         Assert.Collection(Tutorial(fair, "tutorial-lantern-fair").Steps,
             s => Assert.IsType<Tutorial_Event_Goal_Highlight>(s),
             s => Assert.IsType<Tutorial_Event_Milestone_Popup>(s),

@@ -223,12 +223,21 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             ImageRandomLock.SetActiveOptimized(false);
         }
 
-        /// <summary>A product's picture is its white disc in the product's own colour; other pictures keep theirs.</summary>
+        /// <summary>A product without a picture of its own shows a white disc in the product's colour; every picture
+        /// keeps its own colours.</summary>
         public static void Tint(Image? image, ICardSetting card)
         {
             if (image is null) return;
-            image.Color = card is ResourceCardSetting { ResouceSetting: { } product } ? Tarnwicks.Skin.Entity.ResourceColors.Of(product) : Color.White;
+            image.Color = card is ResourceCardSetting { ResouceSetting: { } product } && !HasPicture(card)
+                ? Tarnwicks.Skin.Entity.ResourceColors.Of(product) : Color.White;
         }
+
+        /// <summary>Whether the card's skin is in the catalogue (else its picture is the stand-in disc).</summary>
+        public static bool HasPicture(ICardSetting? card) =>
+            card?.OriginalSkinName is { Length: > 0 } name && Tarnwicks.Engine.Assets.AssetSystem.Current?.Catalogue is { } catalogue
+            && (catalogue.ContainsAsset(CardSkinPrefix + name) || catalogue.Contains(CardSkinPrefix + name));
+
+        private const string CardSkinPrefix = "Remote/CardSkin/";
 
         /// <summary>The unlocked look (coloured, tappable) or the locked one (grey).</summary>
         public void SetContainerActive(bool Active)

@@ -30,7 +30,7 @@ namespace Tarnwicks.Config.Entity.Tournaments
     /// <summary>The one service behind tournaments: the current tournament and its status from the game clock,
     /// joining and clearing, points from the joined tournament's goals, score posts, and the player's leaderboard
     /// group behind a refresh window.</summary>
-    public class TournamentManager : BaseMonoManager
+    public class TournamentManager : BaseTournamentManager<TournamentSetting, TournamentStatusEnum>
     {
         public const string LogTag = nameof(TournamentManager);
         public const string ScoringTag = "Hud_Tournament";
@@ -38,67 +38,26 @@ namespace Tarnwicks.Config.Entity.Tournaments
         /// <summary>Used when the defaults give no refresh time, so views do not ask the server every second.</summary>
         public const int FallbackRefreshSeconds = 60;
 
-        public static readonly (TournamentSetting? Tournament, TournamentStatusEnum Status) DefaultTournamentStatus = (null, TournamentStatusEnum.None);
-
-        private ReadOnlyReactiveProperty<(TournamentSetting? Tournament, TournamentStatusEnum Status)>? mTournamentStatus;
-        public readonly CompositeDisposable TournamentChangeDisposable = new();
-        public readonly CompositeDisposable Container = new();
-        private readonly ReactiveProperty<int> mLeaderboardRefreshTime = new(0);
-        private ExecutionLock? mRefreshLock;
         private CancellationTokenProvider? mSetupCancellationToken;
-        private IDisposable? mStatusSubscription;
 
         public (string? ID, LeaderboardResponse? Response) CachedResponse { get; private set; }
 
-        public SerializationManager? SerializationManager { get; private set; }
-        public GameConfigManager? GameConfigManager { get; private set; }
-        public GameEventManager? GameEventManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-        public AnalyticsManager? AnalyticsManager { get; private set; }
-        public ServerManager? ServerManager { get; private set; }
-
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameEventManager gameEventManager,
-            GameStateManager gameStateManager, AnalyticsManager analyticsManager, ServerManager serverManager)
-        {
-            SerializationManager = serializationManager;
-            GameConfigManager = gameConfigManager;
-            GameEventManager = gameEventManager;
-            GameStateManager = gameStateManager;
-            AnalyticsManager = analyticsManager;
-            ServerManager = serverManager;
-        }
+            GameStateManager gameStateManager, AnalyticsManager analyticsManager, ServerManager serverManager) =>
+            SetManagers(serializationManager, gameConfigManager, gameEventManager, gameStateManager, analyticsManager, serverManager);
 
-        public ReadOnlyReactiveProperty<int> LeaderboardRefreshTime => mLeaderboardRefreshTime;
-        public ExecutionLock RefreshLock => mRefreshLock ??= new ExecutionLock();
+        public ReadOnlyReactiveProperty<int> LeaderboardRefreshTime => RefreshTime;
         public CancellationTokenProvider SetupCancellationToken => mSetupCancellationToken ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
 
         // ---- status ----
 
-        /// <summary>The tournament of the user factory and where the player stands with it; (none, None) until the
-        /// clock has been synced with the server.</summary>
-        public ReadOnlyReactiveProperty<(TournamentSetting? Tournament, TournamentStatusEnum Status)> TournamentStatus =>
-            mTournamentStatus ??= BuildStatus();
+        protected override bool HasTournaments(FactorySetting factory) => factory.Tournaments.Length > 0;
 
-        private ReadOnlyReactiveProperty<(TournamentSetting? Tournament, TournamentStatusEnum Status)> BuildStatus()
-        {
-            if (GameStateManager is not { } states || GameConfigManager is not { } configs)
-                return new ReactiveProperty<(TournamentSetting?, TournamentStatusEnum)>(DefaultTournamentStatus);
-            // Each new factory, player state or configuration ends the stream begun for the one before, so inside an
-            // event's factory the main factory's tournament does not come back, and no stream is left behind.
-            return states.PlayerStateReactive
-                .CombineLatest(states.UserFactory, configs.ConfigReactive, static (player, user, config) => (player, factory: user.Factory, config))
-                .Select(static x => x.player is { } player && x.factory is { State: { } } factory && x.config is not null && factory.Tournaments.Length > 0
-                    ? player.TimeSynced.Select((player, factory), static (synced, s) => ((PlayerState?)s.player, (FactorySetting?)s.factory, synced))
-                    : Observable.Return<(PlayerState?, FactorySetting?, bool)>((null, null, false)))
-                .Switch()
-                .Select(static x => x is (PlayerState player, FactorySetting { State: { } state } factory, true)
-                    ? player.TimeDelayed.CombineLatest(state.JoinedTournament, (now, joined) => StatusAt(factory, joined?.Value, now))
-                    : Observable.Return(DefaultTournamentStatus))
-                .Switch()
-                .DistinctUntilChanged()
-                .ToReadOnlyReactiveProperty(DefaultTournamentStatus);
-        }
+        protected override ReactiveProperty<EntitySettingReference<TournamentSetting>?> JoinedOf(FactoryState state) => state.JoinedTournament;
+
+        protected override (TournamentSetting? Tournament, TournamentStatusEnum Status) StatusFor(FactorySetting factory, TournamentSetting? joined, DateTime now) =>
+            StatusAt(factory, joined, now);
 
         /// <summary>The pair for a factory at a moment: the joined tournament (completed once it has ended), else the
         /// first running one in configuration order, else the earliest upcoming one.</summary>
@@ -117,63 +76,22 @@ namespace Tarnwicks.Config.Entity.Tournaments
 
         // ---- lifecycle ----
 
-        protected override void OnEnable()
-        {
-            if (GameStateManager is null) return;
-            mStatusSubscription?.Dispose();
-            mStatusSubscription = TournamentStatus.Subscribe(this, static (status, self) => self.OnStatusChanged(status));
-        }
+        protected override void OnStatusChanging() => SetupCancellationToken.Cancel();
 
-        protected override void OnDisable()
+        protected override void OnTournamentShown(TournamentSetting tournament, TournamentStatusEnum status)
         {
-            mStatusSubscription?.Dispose();
-            mStatusSubscription = null;
-            Container.Clear();
-            TournamentChangeDisposable.Clear();
-        }
-
-        protected override void OnDestroy()
-        {
-            OnDisable();
-            mLeaderboardRefreshTime.Dispose();
-        }
-
-        private void OnStatusChanged((TournamentSetting? Tournament, TournamentStatusEnum Status) status)
-        {
-            Container.Clear();
-            SetupCancellationToken.Cancel();
-            TournamentChangeDisposable.Clear();
-            if (status.Tournament is not { } tournament) return;
-            if (status.Status == TournamentStatusEnum.Joined)
+            if (status == TournamentStatusEnum.Joined)
                 foreach (var goal in tournament.TournamentPreset?.Goals ?? Array.Empty<BaseTournamentGoalSetting>())
                 {
                     if (goal is null) continue;
                     goal.OnGoalCompleted.Subscribe((self: this, tournament, goal), static (amount, s) => s.self.OnGoalCompleted(s.tournament, s.goal, amount))
                         .AddTo(TournamentChangeDisposable);
                 }
-            var timer = Observable.Interval(TimeSpan.FromSeconds(1), GameEngine.Current?.TimeProvider ?? TimeProvider.System)
-                .Subscribe(this, static (_, self) => self.RefreshCountdownTick());
-            Container.Add(timer);
-            TournamentChangeDisposable.Add(timer);
-            var watch = RefreshLock.OnReleased.Subscribe(this, static (_, self) => self.CachedResponse = (null, null));
-            Container.Add(watch);
-            TournamentChangeDisposable.Add(watch);
+            // The end of a refresh window empties the cache.
+            KeepWhileShown(RefreshLock.OnReleased.Subscribe(this, static (_, self) => self.CachedResponse = (null, null)));
         }
 
-        /// <summary>One second of the refresh window: at 1 or less the lock goes (which empties the cache) and a new
-        /// window starts.</summary>
-        public void RefreshCountdownTick()
-        {
-            var next = mLeaderboardRefreshTime.Value - 1;
-            if (next > 0)
-            {
-                mLeaderboardRefreshTime.Value = next;
-                return;
-            }
-            RefreshLock.ReleaseAll();
-            var configured = GameStateManager?.UserFactory.Value.Factory?.Defaults?.LeaderboardRefreshTime ?? 0;
-            mLeaderboardRefreshTime.Value = configured > 0 ? configured : FallbackRefreshSeconds;
-        }
+        protected override int NextRefreshWindow(int configured) => configured > 0 ? configured : FallbackRefreshSeconds;
 
         // ---- joining, clearing and points ----
 
@@ -283,17 +201,5 @@ namespace Tarnwicks.Config.Entity.Tournaments
         /// <summary>Finds the player's own row and its reward row; false when the answer has none.</summary>
         public static bool MapTournamentLeaderboard(TournamentSetting tournament, LeaderboardResponse response) =>
             response.MapCurrentPlayer(tournament.GetLeaderboardRewardSetting);
-
-        // The calls, one place each, so a test can answer them.
-        protected virtual bool IsInternetAvailable() => GameEventManager?.IsInternetAvailable ?? true;
-
-        protected virtual Task<(LeaderboardJoinResponse? Result, ServerlessError? Error)> JoinAsync(LeaderboardJoinRequest request, CancellationToken token) =>
-            ServerManager?.LeaderboardJoin(request, token) ?? Task.FromResult<(LeaderboardJoinResponse?, ServerlessError?)>((null, null));
-
-        protected virtual Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> UpdateScoreAsync(LeaderboardUpdateScoreRequest request, CancellationToken token) =>
-            ServerManager?.LeaderboardUpdateScore(request, token) ?? Task.FromResult<(LeaderboardUpdateScoreResponse?, ServerlessError?)>((null, null));
-
-        protected virtual Task<(LeaderboardResponse? Result, ServerlessError? Error)> FetchAsync(LeaderboardRequest request, CancellationToken token) =>
-            ServerManager?.Leaderboard(request, token) ?? Task.FromResult<(LeaderboardResponse?, ServerlessError?)>((null, null));
     }
 }

@@ -145,14 +145,12 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
     }
 
     /// <summary>Runs the TV boost's ad: starts it, or adds time up to the cap; stays open for more ads.</summary>
-    public class AdProfitBoostPopup : BaseDefaultPopup
+    public class AdProfitBoostPopup : BaseBoostAdPopup<AdBoostComponent>
     {
         public const string AdLocation = "TVBoost";
         public const string AdPlace = "TV Boost";
 
         [SerializeField] public UIButtonRenderer? Button_ShowAd;
-        [SerializeField] public GameObject[] ContainerWatchAd = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] ContainerActivate = Array.Empty<GameObject>();
         [SerializeField] public GameObject? Text_WatchNow;
         [SerializeField] public GameObject? Text_ExtendBoost;
         [SerializeField] public UIButtonRenderer? ButtonClose;
@@ -164,53 +162,35 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
         [SerializeField] public GameObject? ContainerMilestone;
         [SerializeField] public AdProfitBoostMilestoneComponent? AdProfitBoostMilestoneComponent;
 
-        public FactorySetting? FactorySetting { get; private set; }
-        public AdBoostComponent? AdBoostComponent { get; private set; }
+        public AdBoostComponent? AdBoostComponent => Boost;
 
-        private readonly CompositeDisposable mShown = new();
-        protected GameConfigManager? GameConfigManager;
         protected GameStateManager? GameStateManager;
-        protected AdsManager? AdsManager;
 
         [Inject]
         public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, AdsManager adsManager)
         {
-            GameConfigManager = gameConfigManager;
+            Construct(gameConfigManager, adsManager);
             GameStateManager = gameStateManager;
-            AdsManager = adsManager;
         }
 
         public bool IsMilestoneAvailable => FactorySetting?.AdProfitMilestoneSetting is not null;
 
-        public void Show(FactorySetting FactorySetting, AdBoostComponent AdBoostComponent)
-        {
-            this.FactorySetting = FactorySetting;
-            this.AdBoostComponent = AdBoostComponent;
-            ShowInternal();
-        }
+        public void Show(FactorySetting FactorySetting, AdBoostComponent AdBoostComponent) => ShowFor(AdBoostComponent, FactorySetting);
 
-        public override void OnPopupDisable()
+        protected override void Fill(AdBoostComponent boost, FactorySetting factory)
         {
-            mShown.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnActivate()
-        {
-            mShown.Clear();
-            if (FactorySetting is not { } factory || AdBoostComponent is not { } boost || boost.ContainerState is not { } container) return;
+            if (boost.ContainerState is not { } container) return;
             ContainerMilestone.SetActiveOptimized(factory.AdProfitMilestoneSetting is not null);
             if (factory.AdProfitMilestoneSetting is { } milestone) AdProfitBoostMilestoneComponent?.Setup(milestone);
-            container.TimeLeftObservable.Subscribe(this, static (t, popup) => popup.Text_TimeRemaining.SetLocalText(t.ToTimeFormat())).AddTo(mShown);
+            container.TimeLeftObservable.Subscribe(this, static (t, popup) => popup.Text_TimeRemaining.SetLocalText(t.ToTimeFormat())).AddTo(Shown);
             container.IsActive.Subscribe(this, static (active, popup) =>
             {
                 popup.Text_WatchNow.SetActiveOptimized(!active);
                 popup.Text_ExtendBoost.SetActiveOptimized(active);
-            }).AddTo(mShown);
-            container.Progress.Subscribe(this, static (p, popup) => { if (popup.Slider_Progress is { } s) s.Value = p; }).AddTo(mShown);
+            }).AddTo(Shown);
+            container.Progress.Subscribe(this, static (p, popup) => { if (popup.Slider_Progress is { } s) s.Value = p; }).AddTo(Shown);
             if (Button_ShowAd is { } button)
-                AdsManager?.MapButton(button, ContainerWatchAd, ContainerActivate, this, factory.Defaults?.AdBoostPlacementName, factory.Defaults?.AdBoostRewardName,
-                    AdLocation, GameConfigManager?.ConfigInternal?.Setting?.Defaults?.TVBoost_HouseAds ?? false, _ => AdSuccess()).AddTo(mShown);
+                MapAdButton(button, factory.Defaults?.AdBoostPlacementName, factory.Defaults?.AdBoostRewardName, AdLocation, GameDefaults?.TVBoost_HouseAds ?? false);
             Text_FactoryName.SetLocalText(factory.Title);
             Text_Description?.SetParmeters(new Dictionary<string, object?> { ["multiplier"] = boost.Multiplier, ["time"] = boost.TimeExtendFixed.ToTimeFormat() });
             Text_MaxBoostTime?.SetParmeter("time", boost.MaxTime.ToTimeFormat());
@@ -218,7 +198,7 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
         }
 
         /// <summary>The reward step. At the cap no timer moves, but the counts and the milestone still advance.</summary>
-        public AdActionResponse AdSuccess()
+        public override AdActionResponse AdSuccess()
         {
             var boost = AdBoostComponent;
             if (boost?.ContainerState is { IsActive.CurrentValue: false }) PopupManager?.GetPopup<TvBoostActivatedPopup>()?.Show();

@@ -174,7 +174,7 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
     }
 
     /// <summary>Explains a ready short boost and starts it after a rewarded ad (a tutorial's plain tap starts it without one).</summary>
-    public class ShortBoostPopup : BaseDefaultPopup
+    public class ShortBoostPopup : BaseBoostAdPopup<BaseShortBoostComponent>
     {
         public const string DescriptionKeyTutorial = "Popup.SpeedBoost.TutorialDescription";
         public const string AdLocation = "SpeakerBoost";
@@ -183,46 +183,20 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
         [SerializeField] public LocalizedText? Text_Title;
         [SerializeField] public LocalizedText? Text_Description;
         [SerializeField] public UIButtonRenderer? Button_Activate;
-        [SerializeField] public GameObject[] ContainerWatchAd = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] ContainerActivate = Array.Empty<GameObject>();
         [SerializeField] public Text? Text_BoostTime;
         [SerializeField] public GameObject[] ContainerAdTexts = Array.Empty<GameObject>();
 
-        public BaseShortBoostComponent? ShortBoostComponent { get; private set; }
-        public FactorySetting? FactorySetting { get; private set; }
+        public BaseShortBoostComponent? ShortBoostComponent => Boost;
 
-        private readonly CompositeDisposable mShown = new();
-        protected GameConfigManager? GameConfigManager;
-        protected AdsManager? AdsManager;
         private IContentTextFinder? mTexts;
-
-        [Inject]
-        public void Construct(GameConfigManager gameConfigManager, AdsManager adsManager)
-        {
-            GameConfigManager = gameConfigManager;
-            AdsManager = adsManager;
-        }
 
         [Inject]
         public void ConstructTexts(LocalizationManager localization) => mTexts = localization;
 
-        public void Show(BaseShortBoostComponent ShortBoostComponent, FactorySetting FactorySetting)
-        {
-            this.ShortBoostComponent = ShortBoostComponent;
-            this.FactorySetting = FactorySetting;
-            ShowInternal();
-        }
+        public void Show(BaseShortBoostComponent ShortBoostComponent, FactorySetting FactorySetting) => ShowFor(ShortBoostComponent, FactorySetting);
 
-        public override void OnPopupDisable()
+        protected override void Fill(BaseShortBoostComponent boost, FactorySetting factory)
         {
-            mShown.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnActivate()
-        {
-            mShown.Clear();
-            if (ShortBoostComponent is not { } boost || FactorySetting is not { } factory) return;
             var tutorial = boost.IsTutorialActive;
             Text_Title?.SetLocalText(Find(boost.PopupTitleKey));
             Text_Description?.SetLocalText(Find(tutorial ? DescriptionKeyTutorial : boost.PopupDescriptionKey),
@@ -236,18 +210,17 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
                 button.GameObject.SetActiveOptimized(true);
                 ContainerWatchAd.SetActiveOptimized(false);
                 ContainerActivate.SetActiveOptimized(true);
-                button.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.AdSuccess()).AddTo(mShown);
+                button.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.AdSuccess()).AddTo(Shown);
                 return;
             }
             var defaults = factory.Defaults;
-            AdsManager?.MapButton(button, ContainerWatchAd, ContainerActivate, this, defaults?.SpeakerBoostPlacementName, defaults?.SpeakerBoostRewardName,
-                AdLocation, GameConfigManager?.ConfigInternal?.Setting?.Defaults?.Speaker_HouseAds ?? false, _ => AdSuccess()).AddTo(mShown);
+            MapAdButton(button, defaults?.SpeakerBoostPlacementName, defaults?.SpeakerBoostRewardName, AdLocation, GameDefaults?.Speaker_HouseAds ?? false);
         }
 
         private ContentText Find(string key) => mTexts?.Find(key) ?? new ContentText { Reference = key };
 
         /// <summary>The reward step; a boost already running or resting is not restarted nor counted, the popup still closes.</summary>
-        public AdActionResponse AdSuccess()
+        public override AdActionResponse AdSuccess()
         {
             var boost = ShortBoostComponent;
             var started = false;

@@ -43,6 +43,9 @@ namespace Tarnwicks.Scenes.Game.Popups
     public class AppliedBoostInfoPopup : BaseDefaultPopup
     {
         public const string ProductBoostKey = "Popup.AppliedBoostInfo.Production.Boost";
+        public const string SpeakerBoostKey = "Popup.AppliedBoostInfo.Speaker.Boost";
+        public const string SpeakerTitleKey = "Popup.SpeedBoost.Title";
+        public const string SpeakerGoalSkin = "SpeakerBoostGoal";
 
         [SerializeField] public BoostInfoItem? PresetItem;
         [SerializeField] public BoostInfoHeader? PresetHeader;
@@ -54,6 +57,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         private ObjectPooler<BoostInfoHeader>? mPoolerHeader;
         public readonly List<AppliedBoostInfoData> Sorted = new();
         private BoostInfoItem? mProductRow;
+        private readonly CompositeDisposable mSpeaker = new();
 
         public EventManager? EventManager;
         public GameStateManager? GameStateManager;
@@ -126,26 +130,26 @@ namespace Tarnwicks.Scenes.Game.Popups
                             if (boost is ResourceProfitOutfitBoostSetting s && Same(s.Resource, product)) Add(s, front: true, order: 1);
                     }
             }
-            Finish();
+            Finish(FactoryComponent);
         }
 
-        public void Show(WarehouseState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, static boost =>
+        public void Show(WarehouseState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, FactoryComponent, static boost =>
             boost is GlobalDiscountCardBoostSetting or GlobalProfitCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalSpeedCardBoostSetting
                 or WarehouseCapacityCardBoostSetting or WarehouseDiscountCardBoostSetting or WarehouseSpeedCardBoostSetting or FactoryProfitCardBoostSetting);
 
-        public void Show(MarketState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, static boost =>
+        public void Show(MarketState State, GameSkin? FactoryComponent) => ShowShop(State.Setting?.Value, FactoryComponent, static boost =>
             boost is InventoryProfitCardBoostSetting or MarketCapacityCardBoostSetting or MarketDiscountCardBoostSetting or MarketSpeedCardBoostSetting
                 or GlobalDiscountCardBoostSetting or FactoryDiscountCardBoostSetting or GlobalProfitCardBoostSetting or GlobalSpeedCardBoostSetting
                 or FactoryProfitCardBoostSetting);
 
         /// <summary>A shop takes every boost of the kinds that act on it, wherever it points.</summary>
-        private void ShowShop(FactorySetting? factory, Func<BaseCardBoostSetting, bool> acts)
+        private void ShowShop(FactorySetting? factory, GameSkin? skin, Func<BaseCardBoostSetting, bool> acts)
         {
             Begin();
             foreach (var card in BoostedCards(factory))
                 foreach (var boost in card.Boosts)
                     if (acts(boost)) Add(boost);
-            Finish();
+            Finish(skin);
         }
 
         private static bool Same(IBaseEntitySetting? a, IBaseEntitySetting? b) => a is not null && b is not null && string.Equals(a.ID, b.ID, StringComparison.Ordinal);
@@ -158,6 +162,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             count = 0;
             ShowInternal();
+            mSpeaker.Clear();
+            speakerBoostStatus = false;
             Pooler.Sweep();
             PoolerHeader.Sweep();
             mProductRow = null;
@@ -185,7 +191,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             count++;
         }
 
-        private void Finish()
+        private void Finish(GameSkin? skin)
         {
             // The main factory's game-wide boosts act on an event's factory too.
             if (EventManager?.ActiveEvent.Value is not null)
@@ -193,7 +199,36 @@ namespace Tarnwicks.Scenes.Game.Popups
                     foreach (var boost in card.Boosts)
                         if (boost is GlobalDiscountCardBoostSetting or GlobalProfitCardBoostSetting or GlobalSpeedCardBoostSetting) Add(boost);
             List();
+            AddSpeakerRows(skin);
             UpdateNoBoost();
+        }
+
+        /// <summary>The speaker's header and row, shown only while it runs: it speeds every station up.</summary>
+        private void AddSpeakerRows(GameSkin? skin)
+        {
+            speakerBoostStatus = false;
+            if (skin?.ShortBoostComponents.OfType<Tarnwicks.Skin.Entity.TimeBasedBoost.SpeakerBoostComponent>().FirstOrDefault() is not { } speaker) return;
+            var title = Content(SpeakerTitleKey);
+            var detail = Content(SpeakerBoostKey);
+            var skins = GameSkinManager;
+            if (speaker.ContainerState is not { } container) return;
+            // Rented while it runs and given back when it stops, so the row's icon is attached afresh each time.
+            var shown = new SerialDisposable().AddTo(mSpeaker);
+            container.IsActive.Subscribe(active =>
+            {
+                shown.Disposable = active ? RentSpeakerRows(skins, title, speaker.Multiplier, detail) : null;
+                speakerBoostStatus = active;
+                UpdateNoBoost();
+            }).AddTo(mSpeaker);
+        }
+
+        private IDisposable RentSpeakerRows(GameSkinManager? skins, ContentText title, double multiplier, ContentText detail)
+        {
+            var (_, header) = PoolerHeader.Rent(initialize: (h, _) => h.Setup(title));
+            var (_, row) = Pooler.Rent(initialize: (item, _) => item.Setup((image, context, size, animation) =>
+                skins is null ? Disposable.Empty : skins.AttachSkinSprite(image, context, skins.LoadGoalSkin, SpeakerGoalSkin, size, animation),
+                title, multiplier, detail));
+            return Disposable.Combine(header, row);
         }
 
         /// <summary>Groups by order (a stable sort keeps the entries put in front at the head of their group), a header
@@ -220,6 +255,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         public override void OnPopupDisable()
         {
             base.OnPopupDisable();
+            mSpeaker.Clear();
             mPooler?.Sweep();
             mPoolerHeader?.Sweep();
         }

@@ -28,8 +28,10 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public FactorySetting? FactorySetting => GameStateManager?.UserFactory.Value.Factory;
 
-        /// <summary>The first manager case section's offers, in order, without its single manager cards; worked out once.</summary>
-        public BaseFactoryShopItemSetting[] ManagerCaseShopItems => mManagerCaseShopItems ??= FindOffers(FactorySetting);
+        /// <summary>The first manager case section's offers, in order, without its single manager cards; worked out once
+        /// the player's factory is known (asked before, there are none yet, which is not kept).</summary>
+        public BaseFactoryShopItemSetting[] ManagerCaseShopItems =>
+            mManagerCaseShopItems ?? (FactorySetting is { } factory ? mManagerCaseShopItems = FindOffers(factory) : Array.Empty<BaseFactoryShopItemSetting>());
 
         /// <summary>One offer alone does not make the popup worth offering.</summary>
         public bool HasManagerCaseSetting => ManagerCaseShopItems.Length > 1;
@@ -49,6 +51,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             mRented.Clear();
             if (FactorySetting is not { } factory) return;
+            // The shop's item views are borrowed: the shop draws afresh whenever it opens.
+            Shop?.ItemPooler.Sweep();
             foreach (var offer in ManagerCaseShopItems)
             {
                 if (RentOfferView(factory, offer) is { } token) mRented.Add(token);
@@ -56,11 +60,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             }
         }
 
-        /// <summary>Puts the shop's item view of the offer into the container; the token gives it back. The shop's
-        /// item views come with the shop screen, which is not there yet.</summary>
+        private ShopPopup? Shop => PopupManager?.GetPopup<ShopPopup>();
+
+        /// <summary>Puts the shop's item view of the offer into the container; the token gives it back.</summary>
         protected virtual IDisposable? RentOfferView(FactorySetting factory, BaseFactoryShopItemSetting offer)
         {
-            Debugger.Log("BuyManagerCasePopup", "No shop item view", offer.ID);
+            if (Shop?.RentItem(factory, offer, Container) is { } rented) return rented.Token;
+            Debugger.LogWarning("BuyManagerCasePopup", "No shop item view", offer.ID);
             return null;
         }
 

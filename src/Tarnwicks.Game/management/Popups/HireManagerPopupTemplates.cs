@@ -47,9 +47,18 @@ namespace Tarnwicks.Scenes.Game.Popups
         private static UINode BuildCase(UIBuilder b)
         {
             var root = b.Root(nameof(BuyManagerCasePopup)).Add<BuyManagerCasePopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popup.Manager.Case.Title", height: 1200);
+            var frame = PopupLayout.Build(b, root, "Popup.Manager.Case.Title", width: 1000, height: 760);
             frame.Body.Child("Offers", out var offers);
-            offers.Stretch().Add<VerticalLayoutGroup>(g => { g.Spacing = 24; g.ChildForceExpandHeight = false; });
+            // The shop's own tiles, side by side at their own size.
+            offers.Stretch().Add<HorizontalLayoutGroup>(g =>
+            {
+                g.Spacing = 24;
+                g.ChildAlignment = TextAnchor.UpperCenter;
+                g.ChildControlWidth = false;
+                g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = false;
+                g.ChildForceExpandHeight = false;
+            });
             popup.Container = offers.Rect;
             return root;
         }

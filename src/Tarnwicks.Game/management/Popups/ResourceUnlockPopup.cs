@@ -53,7 +53,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (setting.BarrierSetting?.Factory?.DefaultInventory is { SkinName: { Length: > 0 } skin } && mSkins is not null)
                 mIcons.Add(mSkins.AttachSkinSprite(Image_InventoryIcon, GameObject, mSkins.LoadInventorySkin, skin, IconSize.Medium, AppearAnimation.Default));
             // The card's picture when it has one, over the product's own colour.
-            if (Image_ResourceIcon is not null) Image_ResourceIcon.Color = Tarnwicks.Skin.Entity.ResourceColors.Of(product);
+            if (Image_ResourceIcon is not null)
+                Image_ResourceIcon.Color = Tarnwicks.Scenes.Game.Popups.Cards.UICard.HasPicture(product.ResourceCard) ? Color.White : Tarnwicks.Skin.Entity.ResourceColors.Of(product);
             if (product.ResourceCard is IAttachableIcon card)
                 mIcons.Add(card.AttachLargeIcon(Image_ResourceIcon, GameObject, AppearAnimation.None));
         }

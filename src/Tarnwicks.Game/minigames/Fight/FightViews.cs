@@ -776,12 +776,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ContainerEpic.SetActiveOptimized(rarity == "Epic");
             ContainerLegendary.SetActiveOptimized(rarity == "Legendary");
             TextCardName?.GetLocalizedTextComponent()?.SetLocalText(card.Title);
+            mUnlocked = false;
+            mPlaced = false;
             if (card.State is { } state)
                 state.IsUnlocked.Subscribe(this, static (unlocked, self) =>
                 {
-                    self.ContainerLocked.SetActiveOptimized(!unlocked && !self.IsScriptedFight);
-                    self.ContainerUnlocked.SetActiveOptimized(unlocked || self.IsScriptedFight);
+                    self.mUnlocked = unlocked;
+                    self.ShowLock();
                 }).AddTo(mShown);
+            else ShowLock();
             if (card.State is IFighterCardState fighter)
                 fighter.FightGameUpgrade.Subscribe(this, static (rows, self) =>
                     self.TextFightPower?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(rows.Current?.FightPower ?? 0, 0))).AddTo(mShown);
@@ -797,11 +800,28 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             var assigned = fight.SlotStateList.Select(static s => (Observable<EntitySettingReference<IFighterCardSetting>?>)s.AssignedCard).ToArray();
             if (assigned.Length == 0)
             {
-                ContainerSelected.SetActiveOptimized(false);
+                Placed(false);
                 return;
             }
             Observable.CombineLatest(assigned).Subscribe((self: this, card), static (refs, s) =>
-                s.self.ContainerSelected.SetActiveOptimized(refs.Any(r => r.IsEqualsTo(s.card)))).AddTo(mSlots);
+                s.self.Placed(refs.Any(r => r.IsEqualsTo(s.card)))).AddTo(mSlots);
+        }
+
+        private bool mUnlocked, mPlaced;
+
+        private void Placed(bool placed)
+        {
+            mPlaced = placed;
+            ContainerSelected.SetActiveOptimized(placed);
+            ShowLock();
+        }
+
+        // A card the level itself put into a slot fights even while the player has not unlocked it: it is not shown locked.
+        private void ShowLock()
+        {
+            var open = mUnlocked || mPlaced || IsScriptedFight;
+            ContainerLocked.SetActiveOptimized(!open);
+            ContainerUnlocked.SetActiveOptimized(open);
         }
 
         /// <summary>Takes the card's fighter back when placed, else puts it into the chosen slot.</summary>

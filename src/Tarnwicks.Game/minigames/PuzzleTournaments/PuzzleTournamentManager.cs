@@ -2,6 +2,7 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Extension;
@@ -11,6 +12,7 @@ using Tarnwicks.Serialization;
 using Tarnwicks.Server;
 using Tarnwicks.Server.Classes;
 using Tarnwicks.State;
+using Tarnwicks.State.Entity;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.MiniOps.PuzzleTournaments
@@ -27,68 +29,30 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
 
     /// <summary>The one road of the puzzle tournament screens: which tournament concerns the player and how, joining
     /// and clearing it, and joining, posting to and fetching its four leaderboards behind one refresh window.</summary>
-    public class PuzzleTournamentManager : BaseMonoManager
+    public class PuzzleTournamentManager : BaseTournamentManager<PuzzleTournamentSetting, PuzzleTournamentStatusEnum>
     {
         public const string LogTag = nameof(PuzzleTournamentManager);
         public const string RefreshLockTag = "PuzzleTournamentManager.GetTournamentLeaderboard";
         public const string ScorePostLockTag = "PuzzleRoundScorePostLock";
 
-        public static readonly (PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) DefaultTournamentStatus = (null, PuzzleTournamentStatusEnum.None);
-
-        private ReadOnlyReactiveProperty<(PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status)>? mTournamentStatus;
-        private ReactiveProperty<int>? mLeaderboardRefreshTime;
-        private ExecutionLock? mRefreshLock;
-        private IDisposable? mStatusSubscription;
-        public readonly CompositeDisposable Container = new();
-        public readonly CompositeDisposable TournamentChangeDisposable = new();
-
-        public SerializationManager? SerializationManager { get; private set; }
-        public GameConfigManager? GameConfigManager { get; private set; }
-        public AnalyticsManager? AnalyticsManager { get; private set; }
-        public GameEventManager? GameEventManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-        public ServerManager? ServerManager { get; private set; }
-
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, AnalyticsManager analyticsManager,
-            GameEventManager gameEventManager, GameStateManager gameStateManager, ServerManager serverManager)
-        {
-            SerializationManager = serializationManager;
-            GameConfigManager = gameConfigManager;
-            AnalyticsManager = analyticsManager;
-            GameEventManager = gameEventManager;
-            GameStateManager = gameStateManager;
-            ServerManager = serverManager;
-        }
+            GameEventManager gameEventManager, GameStateManager gameStateManager, ServerManager serverManager) =>
+            SetManagers(serializationManager, gameConfigManager, gameEventManager, gameStateManager, analyticsManager, serverManager);
 
-        public ReactiveProperty<int> LeaderboardRefreshTime => mLeaderboardRefreshTime ??= new ReactiveProperty<int>(0);
-        public ExecutionLock RefreshLock => mRefreshLock ??= new ExecutionLock();
+        public ReactiveProperty<int> LeaderboardRefreshTime => RefreshTime;
 
         /// <summary>Score posts run under the application's life, so closing a screen does not cut one short.</summary>
         public CancellationToken LifetimeToken => SerializationManager?.ApplicationLifetime ?? CancellationToken.None;
 
         // ---- status ----
 
-        public ReadOnlyReactiveProperty<(PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status)> TournamentStatus =>
-            mTournamentStatus ??= BuildStatus();
+        protected override bool HasTournaments(FactorySetting factory) => factory.PuzzleTournaments is not null;
 
-        private ReadOnlyReactiveProperty<(PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status)> BuildStatus()
-        {
-            if (GameStateManager is not { } states || GameConfigManager is not { } configs)
-                return new ReactiveProperty<(PuzzleTournamentSetting?, PuzzleTournamentStatusEnum)>(DefaultTournamentStatus);
-            return states.PlayerStateReactive
-                .CombineLatest(states.UserFactory, configs.ConfigReactive, static (player, user, config) => (player, factory: user.Factory, config))
-                .Select(static x => x.player is { } player && x.factory is { State: { }, PuzzleTournaments: { } } factory && x.config is not null
-                    ? player.TimeSynced.Select((player, factory), static (synced, s) => ((PlayerState?)s.player, (FactorySetting?)s.factory, synced))
-                    : Observable.Return<(PlayerState?, FactorySetting?, bool)>((null, null, false)))
-                .Switch()
-                .Select(static x => x is (PlayerState player, FactorySetting { State: { } state } factory, true)
-                    ? player.TimeDelayed.CombineLatest(state.JoinedPuzzleTournament, (now, joined) => StatusAt(factory, joined?.Value, now))
-                    : Observable.Return(DefaultTournamentStatus))
-                .Switch()
-                .DistinctUntilChanged()
-                .ToReadOnlyReactiveProperty(DefaultTournamentStatus);
-        }
+        protected override ReactiveProperty<EntitySettingReference<PuzzleTournamentSetting>?> JoinedOf(FactoryState state) => state.JoinedPuzzleTournament;
+
+        protected override (PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) StatusFor(FactorySetting factory, PuzzleTournamentSetting? joined,
+            DateTime now) => StatusAt(factory, joined, now);
 
         /// <summary>The joined tournament (completed once it has ended), else the first running one in configuration
         /// order, else the one that starts first.</summary>
@@ -103,53 +67,6 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
                 if (tournament.IsUpcoming(now) && (upcoming is null || tournament.StartTime < upcoming.StartTime)) upcoming = tournament;
             }
             return upcoming is null ? DefaultTournamentStatus : (upcoming, PuzzleTournamentStatusEnum.Upcoming);
-        }
-
-        // ---- refresh countdown ----
-
-        protected override void OnEnable()
-        {
-            if (GameStateManager is null) return;
-            mStatusSubscription?.Dispose();
-            mStatusSubscription = TournamentStatus.Subscribe(this, static (status, self) => self.OnStatusChanged(status));
-        }
-
-        protected override void OnDisable()
-        {
-            mStatusSubscription?.Dispose();
-            mStatusSubscription = null;
-            Container.Clear();
-            TournamentChangeDisposable.Clear();
-        }
-
-        protected override void OnDestroy()
-        {
-            OnDisable();
-            mLeaderboardRefreshTime?.Dispose();
-        }
-
-        private void OnStatusChanged((PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) status)
-        {
-            Container.Clear();
-            TournamentChangeDisposable.Clear();
-            if (status.Tournament is null) return;
-            var timer = Observable.Interval(TimeSpan.FromSeconds(1), GameEngine.Current?.TimeProvider ?? TimeProvider.System)
-                .Subscribe(this, static (_, self) => self.RefreshCountdownTick());
-            Container.Add(timer);
-            TournamentChangeDisposable.Add(timer);
-        }
-
-        /// <summary>One second of the refresh window; at its end the fetched leaderboards count as stale.</summary>
-        public void RefreshCountdownTick()
-        {
-            var next = LeaderboardRefreshTime.Value - 1;
-            if (next > 0)
-            {
-                LeaderboardRefreshTime.Value = next;
-                return;
-            }
-            RefreshLock.ReleaseAll();
-            LeaderboardRefreshTime.Value = GameStateManager?.UserFactory.Value.Factory?.Defaults?.LeaderboardRefreshTime ?? 0;
         }
 
         // ---- joining and clearing ----
@@ -231,17 +148,5 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
         /// <summary>Finds the player's own row and the reward row of its rank; false when the answer has none.</summary>
         public static bool MapTournamentLeaderboard(PuzzleTournamentLeaderboardBridge Leaderboard, LeaderboardResponse Response) =>
             Response.MapCurrentPlayer(Leaderboard.GetLeaderboardRewardSetting, keepPlayerID: false);
-
-        // The calls, one place each, so a test can answer them.
-        protected virtual bool IsInternetAvailable() => GameEventManager?.IsInternetAvailable ?? true;
-
-        protected virtual Task<(LeaderboardJoinResponse? Result, ServerlessError? Error)> JoinAsync(LeaderboardJoinRequest request, CancellationToken token) =>
-            ServerManager?.LeaderboardJoin(request, token) ?? Task.FromResult<(LeaderboardJoinResponse?, ServerlessError?)>((null, null));
-
-        protected virtual Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> UpdateScoreAsync(LeaderboardUpdateScoreRequest request, CancellationToken token) =>
-            ServerManager?.LeaderboardUpdateScore(request, token) ?? Task.FromResult<(LeaderboardUpdateScoreResponse?, ServerlessError?)>((null, null));
-
-        protected virtual Task<(LeaderboardResponse? Result, ServerlessError? Error)> FetchAsync(LeaderboardRequest request, CancellationToken token) =>
-            ServerManager?.Leaderboard(request, token) ?? Task.FromResult<(LeaderboardResponse?, ServerlessError?)>((null, null));
     }
 }

@@ -142,11 +142,12 @@ namespace Tarnwicks.MiniOps.TruckDriving
         private static TruckRewardsHUD RewardView(UIBuilder b, UINode parent, string name, bool withPost)
         {
             parent.Child(name, out var node);
-            node.Size(withPost ? 170 : 150, withPost ? 190 : 96).LayoutElement(preferredWidth: withPost ? 170 : 150, preferredHeight: withPost ? 190 : 96).Add<TruckRewardsHUD>(out var view);
+            // The count ("564K") beside its icon, never over it.
+            node.Size(180, withPost ? 190 : 96).LayoutElement(preferredWidth: 180, preferredHeight: withPost ? 190 : 96).Add<TruckRewardsHUD>(out var view);
             node.Child("Back").Stretch().Panel(b.Color("reward", Color.FromHex("#F3EADB")), out var back, radius: 16, edge: 4);
             back.RaycastTarget = false;
             view.RewardImage = Icon(node.Child("Icon").Anchor(AnchorPreset.Left, 8, withPost ? 20 : 0, 76, 76), Color.White);
-            view.TextRewardCount = Literal(node.Child("Count").Anchor(AnchorPreset.Right, -8, withPost ? 20 : 0, 70, 60), 30, b.Color("text", UIColors.Ink), bold: true);
+            view.TextRewardCount = Literal(node.Child("Count").Anchor(AnchorPreset.Right, -8, withPost ? 20 : 0, 84, 60), 30, b.Color("text", UIColors.Ink), bold: true);
             if (withPost)
                 view.TextCheckPostTitle = Label(node.Child("Post").Anchor(AnchorPreset.StretchBottom, 0, 8, -10, 50), b, "MiniGame.Truck.CheckPost", 26, b.Color("text", UIColors.Ink));
             node.GameObject.SetActive(false);

@@ -20,6 +20,8 @@ namespace Tarnwicks.Skin.Entity
             // The counters show their inventory's icon as its skin colours it, the same as everywhere else.
             var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 390, b.Color("coinDisc", "#FFF1C2".Hex()));
             var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 290, b.Color("premiumDisc", "#EFE4FF".Hex()));
+            // The free way to premium cash, at the end of its counter.
+            Tarnwicks.Scenes.Game.FreeSuperCash.FreeSuperCashButtonComponent.BuildOnHud(b, root, -(Margin + 14), -(Margin + (CounterHeight - 68) / 2), 68);
             Diamonds(b, root);
             IdleIncome(b, root);
             Round(b, root, "DailyReward", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24), 130, b.Color("daily", UIColors.Boost), GeneratedSprites.Star, out var daily);
@@ -31,6 +33,8 @@ namespace Tarnwicks.Skin.Entity
             Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
             // On the left edge between the tournament button and the shop.
             Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -1110);
+            // Under it, while a premium cash sale is coming or running.
+            Tarnwicks.Scenes.Game.SuperCashSale.SuperCashSaleButtonComponent.BuildOnHud(b, root, Margin - 20, -1316, 110);
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
             // Under the achievement row, between the stockroom's and the market's level signs.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwicks.Assets;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Core;
 using Tarnwicks.Engine;
@@ -8,15 +9,18 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
 using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.State.Entity;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
 {
     /// <summary>The season end's tap game: 3, 2, 1, go, then every release of the pointer is a tap until the clock
-    /// runs out; the summary's claim closes it. The rules are <see cref="PrestigeGameRound"/>'s.</summary>
-    public class PrestigeGameComponent : Behaviour
+    /// runs out; the summary's claim closes it. The rules are <see cref="PrestigeGameRound"/>'s. The season panel
+    /// loads it, background and all, as soon as the chapter is complete, so the end shows it without a wait.</summary>
+    public class PrestigeGameComponent : BaseMiniGameComponent
     {
+        public const string BackgroundPrefix = "Remote/PrestigeSkin/";
         public const float PopSeconds = 0.15f;
         public const float IndicatorSeconds = 2f;
 
@@ -34,6 +38,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? TapIndicator;
         [SerializeField] public RectTransform? Character;
         [SerializeField] public PrestigeSummaryPopup? Summary;
+        /// <summary>Holds the season's background view; it stays when the game hides.</summary>
+        [SerializeField] public Transform? SkinContainer;
 
         private float mSinceTap;
         private float mHintY;
@@ -41,17 +47,58 @@ namespace Tarnwicks.Skin.Entity
         public PrestigeGameRound Round { get; } = new();
         public GameStateManager? GameStateManager { get; private set; }
         public GameConfigManager? GameConfigManager { get; private set; }
-        public SoundsManager? SoundsManager { get; private set; }
+        public GameObjectManager? GameObjectManager { get; private set; }
+        public SeasonSetting? SeasonSetting { get; private set; }
+        public GameSkin? GameSkin { get; private set; }
+        /// <summary>The season's background view, once loaded.</summary>
+        public GameObject? Background { get; private set; }
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, GameConfigManager gameConfigManager, SoundsManager soundsManager)
+        public void ConstructPrestige(GameStateManager gameStateManager, GameConfigManager gameConfigManager, GameObjectManager gameObjectManager)
         {
             GameStateManager = gameStateManager;
             GameConfigManager = gameConfigManager;
-            SoundsManager = soundsManager;
+            GameObjectManager = gameObjectManager;
         }
 
-        public IGameInterface Interface => GameInterfaces.Prestige;
+        public override IGameInterface Interface => GameInterfaces.Prestige;
+
+        /// <summary>Hiding the game goes on with the season end, not to the mini-games overview.</summary>
+        public override bool DisableMiniOpPopupOnHide => true;
+
+        /// <summary>Keeps the season and the skin and loads the season's background under the skin container. A
+        /// background that does not load is logged and the game plays on its plain backdrop.</summary>
+        public async Task SetupAsync(SeasonSetting SeasonSetting, GameSkin? GameSkin)
+        {
+            this.SeasonSetting = SeasonSetting;
+            this.GameSkin = GameSkin;
+            if (string.IsNullOrEmpty(SeasonSetting.PrestigeBackgroundSkin) || GameObjectManager is not { } manager) return;
+            var key = BackgroundPrefix + SeasonSetting.PrestigeBackgroundSkin;
+            Transform? view = null;
+            try
+            {
+                view = await manager.InstantiateAsync<Transform>(key, new InstantiationParameter(SkinContainer ?? Transform, false, true));
+            }
+            catch (Exception e)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogException(nameof(PrestigeGameComponent), nameof(SetupAsync), e);
+                return;
+            }
+            if (view is null)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogError(nameof(PrestigeGameComponent), nameof(SetupAsync), $"The background '{key}' did not load.");
+                return;
+            }
+            view.LocalPosition = Vector3.Zero;
+            view.LocalScale = Vector3.One;
+            view.GameObject.SetActiveOptimized(true);
+            Background = view.GameObject;
+        }
+
+        public override void OnBeforeShow()
+        {
+            if (SeasonSetting is { } season) OnBeforeShow(season);
+        }
 
         /// <summary>The factory's tap multiplier, cards' boosts included.</summary>
         public static double TapMultiplier(SeasonSetting season) =>
@@ -61,12 +108,17 @@ namespace Tarnwicks.Skin.Entity
         public static string MultiplierText(double multiplier) =>
             CurrencyFormatter.ToFormatted(multiplier, 0) + (multiplier > 1000 ? " x" : "x");
 
-        /// <summary>Plays one round and completes with its result once the player claimed it in the summary.</summary>
-        public async Task<PrestigeGameResult> PlayAsync(SeasonSetting season)
+        /// <summary>Plays one round of the game just shown and completes with its result once the player claimed it
+        /// in the summary, which hides the game.</summary>
+        public async Task<PrestigeGameResult> PlayAsync()
         {
+            var season = SeasonSetting ?? throw new InvalidOperationException("The tap game was not set up.");
             var token = GameObject.GetCancellationTokenOnDestroy2();
-            OnBeforeShow(season);
-            GameObject.SetActiveOptimized(true);
+            if (!GameObject.ActiveSelf)
+            {
+                OnBeforeShow(season);
+                GameObject.SetActiveOptimized(true);
+            }
             await Countdown(token);
 
             Round.Start(GameConfigManager?.Config?.Setting?.Defaults?.PrestigeGameMaxTier ?? 0);
@@ -92,7 +144,7 @@ namespace Tarnwicks.Skin.Entity
             Summary?.Show(result.CardsEarned, SoundsManager, () => claimed.TrySetResult());
             if (Summary is null) claimed.TrySetResult();
             await claimed.Task;
-            GameObject.SetActiveOptimized(false);
+            Hide();
             return result;
         }
 
@@ -198,7 +250,11 @@ namespace Tarnwicks.Skin.Entity
             else SetFill(Round.Progress.CurrentValue);
         }
 
-        protected override void OnDestroy() => Round.Dispose();
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            Round.Dispose();
+        }
     }
 
     /// <summary>The cards a round earned, with the claim that opens them.</summary>

@@ -7,6 +7,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes;
+using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Seasons;
 using Tarnwicks.State.Entity;
 using Tarnwicks.UI;
@@ -45,6 +46,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public RectTransform? LayoutRoot;
 
         private SeasonEndFlow? mFlow;
+        private MiniGameContainer? mMiniGames;
         private FactoryState? mFactoryState;
         private ObjectPooler<GoalProgressComponent>? mMarkPool;
         private ObjectPooler<GoalComponent>? mRowPool;
@@ -150,6 +152,9 @@ namespace Tarnwicks.Skin.Entity
             var seasons = setting.Factory?.Seasons;
             var position = seasons is null ? -1 : Array.IndexOf(seasons, setting);
             var isLast = seasons is null || position + 1 >= seasons.Length;
+            if (!isLast)
+                season.IsCompleted.Where(static completed => completed).Take(1)
+                    .Subscribe(this, static (_, c) => c.PreloadPrestigeGame()).AddTo(mSeasonSubscriptions);
             season.IsCompleted.Subscribe((self: this, isLast), static (completed, s) => s.self.OnCompleted(completed, s.isLast)).AddTo(mSeasonSubscriptions);
 
             var required = Math.Max(1, setting.RequiredGoals);
@@ -263,6 +268,35 @@ namespace Tarnwicks.Skin.Entity
         private static void IsPauseGeneratorBoost(FactorySetting factory, bool pause) => SeasonEndFlow.PauseGeneratorBoosts(factory, pause);
 
         public MapContainer? MapContainer => GameScene?.GetComponentInChildren<MapContainer>(includeInactive: true);
+
+        /// <summary>Where the tap game plays: the scene's mini-game container unless one was given.</summary>
+        public MiniGameContainer? MiniGameContainer
+        {
+            get => mMiniGames ??= GameScene?.GetComponentInChildren<MiniGameContainer>(includeInactive: true);
+            set => mMiniGames = value;
+        }
+
+        /// <summary>The tap game of the season end, loading since the chapter was seen complete.</summary>
+        public PreloadedMiniGameInstance<PrestigeGameComponent>? MiniGamePreloader { get; private set; }
+
+        /// <summary>Starts loading the tap game with the current season's background; later calls return the same
+        /// handle until the game has been played. None without a season or a mini-game container.</summary>
+        public PreloadedMiniGameInstance<PrestigeGameComponent>? PreloadPrestigeGame()
+        {
+            if (MiniGamePreloader is not null) return MiniGamePreloader;
+            if (SeasonState?.Setting?.Value is not { } season || MiniGameContainer is not { } games) return null;
+            var skin = FactoryComponent;
+            MiniGamePreloader = games.PreloadMiniGame<PrestigeGameComponent>(game => game.SetupAsync(season, skin));
+            return MiniGamePreloader;
+        }
+
+        /// <summary>Hands the loaded game over to be played; the next season end loads a fresh one.</summary>
+        internal PreloadedMiniGameInstance<PrestigeGameComponent>? TakePrestigeGame()
+        {
+            var game = PreloadPrestigeGame();
+            MiniGamePreloader = null;
+            return game;
+        }
     }
 
     /// <summary>The season end's screens as the game scene shows them.</summary>
@@ -316,20 +350,18 @@ namespace Tarnwicks.Skin.Entity
             await done.Task;
         }
 
+        /// <summary>Shows the tap game the panel preloaded (loading it now when it had not) and plays one round.</summary>
         public async Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
         {
-            var game = mPanel.MapContainer?.Instantiate<PrestigeGameComponent>(SeasonEndTemplates.TapGame)
-                ?? throw new InvalidOperationException("The tap game did not load.");
-            var controller = mPanel.GameScene?.GameInterfaceController;
-            var previous = controller?.Current.CurrentValue;
-            controller?.SwitchInterface(game.Interface);
+            var preloaded = mPanel.TakePrestigeGame() ?? throw new InvalidOperationException("The tap game has no mini-game container.");
+            await preloaded.ShowAsync();
+            var game = preloaded.Game ?? throw new InvalidOperationException("The tap game did not load.");
             try
             {
-                return await game.PlayAsync(season);
+                return await game.PlayAsync();
             }
             finally
             {
-                if (previous is not null) controller?.SwitchInterface(previous);
                 if (!game.IsMissing()) EngineObject.Destroy(game.GameObject);
             }
         }

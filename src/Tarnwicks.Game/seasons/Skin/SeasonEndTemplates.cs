@@ -16,6 +16,20 @@ namespace Tarnwicks.Skin.Entity
 
         public static IEnumerable<ViewTemplate> Popups => new[] { Question, NextSeasonRewards, SeasonRewards, DiamondInformation, PrestigeTip };
 
+        /// <summary>The tap game's backgrounds by name: sky, ground, and the colour of the buildings on the skyline.</summary>
+        public static readonly (string Name, string Sky, string Ground, string Skyline)[] PrestigeBackgrounds =
+        {
+            ("Workshop", "#2E5C8A", "#6B5A44", "#24476B"), ("Foundry", "#5A3A6E", "#4A3A33", "#3D2650"),
+            ("Lantern Row", "#1F2E55", "#3E4A3A", "#141F3D"), ("Fairground", "#7A3B52", "#5E6B3A", "#5A2A3C"),
+        };
+
+        /// <summary>Makes the tap game and its backgrounds loadable by key.</summary>
+        public static void Register(AssetCatalogue catalogue)
+        {
+            foreach (var template in PrestigeBackgrounds.Select(static g => PrestigeBackground(g.Name, g.Sky, g.Ground, g.Skyline)).Prepend(TapGame))
+                if (!catalogue.Contains(template.Key)) catalogue.Register(template);
+        }
+
         /// <summary>Instances of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
@@ -233,9 +247,41 @@ namespace Tarnwicks.Skin.Entity
 
         // ---- full-screen views ----
 
-        public static readonly ViewTemplate TapGame = new("Seasons/PrestigeGame", b =>
+        /// <summary>A scenery behind the tap game: sky, a skyline of workshops with lit windows, and the ground.</summary>
+        public static ViewTemplate PrestigeBackground(string name, string sky, string ground, string skyline) => new(PrestigeGameComponent.BackgroundPrefix + name, b =>
         {
-            var root = FullScreen(b, nameof(PrestigeGameComponent), b.Color("gameBack", "#2E5C8A".Hex())).Add<PrestigeGameComponent>(out var game);
+            var root = b.Root(name).Stretch();
+            root.Child("Sky").Stretch().Image(sky.Hex(), out var skyImage);
+            skyImage.RaycastTarget = false;
+            root.Child("Moon").Anchor(AnchorPreset.TopLeft, 90, -330, 140, 140).Image("#FFE9A8".Hex().WithAlpha(0.8f), ImageShape.Circle);
+            var houses = new[] { (-420f, 260f, 420f), (-170f, 200f, 560f), (80f, 240f, 470f), (330f, 220f, 620f) };
+            foreach (var (x, w, h) in houses)
+                root.Child("House", house =>
+                {
+                    house.Anchor(AnchorPreset.Bottom, x, 380, w, h).Image(skyline.Hex(), ImageShape.Rectangle, radius: 12);
+                    for (var row = 0; row < 3; row++)
+                        house.Child("Window", window => window.Anchor(AnchorPreset.Top, row % 2 == 0 ? -w / 5 : w / 5, -70 - row * 130, 50, 70)
+                            .Image("#FFD34D".Hex().WithAlpha(0.75f), ImageShape.Rectangle, radius: 8));
+                });
+            root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 420).Image(ground.Hex(), out var groundImage);
+            groundImage.RaycastTarget = false;
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
+        {
+            // Hosted by the mini-game container like every mini-game: its screen canvas sits under a plain holder, so it
+            // covers the window wherever the container stands.
+            var holder = b.Root(nameof(PrestigeGameComponent)).Add<PrestigeGameComponent>(out var game);
+            var world = new GameObject("World", null, true, holder.GameObject);
+            var root = b.Node(new GameObject("Screen", typeof(RectTransform), true, world)).Stretch()
+                .Add<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = FullScreenSorting; });
+            root.Child("Background", out var back);
+            back.Stretch().Image(b.Color("gameBack", "#2E5C8A".Hex()), out var backImage);
+            backImage.RaycastTarget = true;
+            root.Child("Skin", out var skin);
+            skin.Stretch();
+            game.SkinContainer = skin.Rect;
             Label(root.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -140, -120, 120), b, "Season.Game.Title", b.FontSize("title", 60), Color.White, bold: true);
 
             root.Child("Tier", out var tierPanel);
@@ -287,7 +333,7 @@ namespace Tarnwicks.Skin.Entity
             panel.TextCards = Label(window.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -410, -80, 80), b, "Season.Game.Summary.Cards", b.FontSize("heading", 46), Ink(b), bold: true);
             panel.ButtonClaim = Button(b, window, "Claim", "Season.Game.Summary.Claim", UIColors.Primary, AnchorPreset.Bottom, 0, 50, 460, 150);
             game.Summary = panel;
-            return root;
+            return holder;
         }, activeOnInstantiate: false, defaultSkin: ThemeSkin);
 
         public static readonly ViewTemplate CompleteScreen = new("Seasons/SeasonComplete", b =>
@@ -363,11 +409,13 @@ namespace Tarnwicks.Skin.Entity
             content.Child("Marker", out var marker);
             marker.Anchor(AnchorPreset.Bottom, 0, 0, 130, 130).Pivot(0.5f, 0);
             marker.Child("Pin").Stretch().Image(b.Color("marker", UIColors.Danger), ImageShape.Circle, edge: 6)
-                .Child("Inner", i => i.Stretch(12, 12, 12, 16).Image(Color.White, ImageShape.Circle)
-                    .Child("Person", p => Icon(b, p.Stretch(14, 12, 14, 14), GeneratedSprites.Person, b.Color("marker", UIColors.Danger))));
-            map.Marker = marker.Rect;
+                .Child("Inner", out var inner);
+            inner.Stretch(12, 12, 12, 16).Image(Color.White, ImageShape.Circle);
+            map.ProfilePicture.ImageIcon = Icon(b, inner.Child("Person").Stretch(14, 12, 14, 14), GeneratedSprites.Person, b.Color("marker", UIColors.Danger));
+            map.ProfilePicture.RawIcon = Icon(b, inner.Child("Photo", active: false).Stretch(4, 4, 4, 4), GeneratedSprites.Person, Color.White);
+            map.ProfilePicture.Container = marker.Rect;
             // Beside its node rather than over the node's number.
-            map.PositionOffset = new Vector3(0.9f, 0.3f, 0);
+            map.ProfilePicture.PositionOffset = new Vector3(0.9f, 0.3f, 0);
             swipe.Content = content.Rect;
             swipe.Viewport = viewport.Rect;
             map.SwipeMap = swipe;

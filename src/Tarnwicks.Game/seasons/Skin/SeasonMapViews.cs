@@ -104,7 +104,8 @@ namespace Tarnwicks.Skin.Entity
 
         [SerializeField] public RectTransform? ContainerNodes;
         [SerializeField] public MapItemComponent? PresetNode;
-        [SerializeField] public RectTransform? Marker;
+        /// <summary>The player's marker, with its picture.</summary>
+        [SerializeField] public ProfilePicture ProfilePicture = new();
         [SerializeField] public GameObject? ButtonCloseObject;
         [SerializeField] public UIButtonRenderer? ButtonClose;
         [SerializeField] public RectTransform? Particles;
@@ -119,10 +120,20 @@ namespace Tarnwicks.Skin.Entity
         private SeasonMapWalk? mWalk;
 
         public bool ShowTransition { get; private set; }
-        public Vector3 PositionOffset = SeasonMap.DefaultMarkerOffset;
+        public RectTransform? Marker => ProfilePicture.Container;
+        public Vector3 PositionOffset => ProfilePicture.PositionOffset;
 
         public GameScene? GameScene { get; private set; }
         public SoundsManager? SoundsManager { get; private set; }
+        public Tarnwicks.Server.GameCenterManager? GameCenterManager { get; private set; }
+        public Tarnwicks.IO.RemoteSpriteManager? RemoteSpriteManager { get; private set; }
+
+        [Inject]
+        public void ConstructPicture(Tarnwicks.Server.GameCenterManager gameCenterManager, Tarnwicks.IO.RemoteSpriteManager remoteSpriteManager)
+        {
+            GameCenterManager = gameCenterManager;
+            RemoteSpriteManager = remoteSpriteManager;
+        }
 
         [Inject]
         public void Construct(GameScene gameScene, SoundsManager soundsManager)
@@ -189,6 +200,8 @@ namespace Tarnwicks.Skin.Entity
             }
             if (Marker is null) return;
             Marker.AnchoredPosition = ToCanvas(SeasonMap.CurrentPosition(mFactory, CurrentSeasonIndex) + PositionOffset);
+            ProfilePicture.Follow(GameCenterManager?.UserProfilePicture, RemoteSpriteManager is { } sprites ? sprites.GetSprite : null,
+                this.GetCancellationTokenOnDisableOrDestroy()).DisposeWhenDisableOrDestroy(this);
             if (!ShowTransition && SwipeMap is { } swipe)
             {
                 var y = SeasonMap.CurrentPosition(mFactory, CurrentSeasonIndex).Y * MapUnit;
@@ -231,6 +244,50 @@ namespace Tarnwicks.Skin.Entity
             if (GameScene is { } scene && !scene.IsMissing())
                 scene.GameInterfaceController?.SwitchInterface(mCacheInterface ?? GameInterfaces.Gameplay);
             Destroy(GameObject);
+        }
+    }
+
+    /// <summary>The player's marker on the map: the default picture until the player's own arrives, from the games
+    /// platform or, when that has none, from <see cref="AvatarURL"/>. A picture that does not load leaves the default.</summary>
+    public sealed class ProfilePicture
+    {
+        /// <summary>Added to a node's position to place the marker.</summary>
+        public Vector3 PositionOffset = SeasonMap.DefaultMarkerOffset;
+        public RectTransform? Container;
+        public Image? ImageIcon;
+        public Image? RawIcon;
+        public string? AvatarURL;
+
+        /// <summary>Shows the default picture, then follows the platform picture; the download stops with the token.</summary>
+        public IDisposable Follow(Observable<Sprite?>? platformPicture, Func<string, CancellationToken, Task<Sprite?>>? download, CancellationToken token)
+        {
+            Show(null);
+            if (platformPicture is null)
+            {
+                Download(download, token).ForgetWithException();
+                return Disposable.Empty;
+            }
+            return platformPicture.Subscribe((self: this, download, token), static (picture, s) =>
+            {
+                if (picture is not null) s.self.Show(picture);
+                else s.self.Download(s.download, s.token).ForgetWithException();
+            });
+        }
+
+        private async Task Download(Func<string, CancellationToken, Task<Sprite?>>? download, CancellationToken token)
+        {
+            if (string.IsNullOrEmpty(AvatarURL) || download is null) return;
+            var picture = await download(AvatarURL, token);
+            if (picture is not null && !token.IsCancellationRequested) Show(picture);
+        }
+
+        /// <summary>The player's own picture, or the default one for none.</summary>
+        public void Show(Sprite? picture)
+        {
+            ImageIcon.SetActiveOptimized(picture is null);
+            if (RawIcon is null) return;
+            if (picture is not null) RawIcon.Sprite = picture;
+            RawIcon.SetActiveOptimized(picture is not null);
         }
     }
 

@@ -67,11 +67,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.ImageGlow = Icon(glow, Color.White.WithAlpha(0.9f));
             popup.TextTitle = Localized(Literal(banner.Child("Header").Stretch(240, 30, 30, 110), 52, Color.White, bold: true, anchor: TextAnchor.MiddleLeft));
             banner.Child("Timer", out var timer);
-            timer.Anchor(AnchorPreset.BottomLeft, 240, 26, 330, 64).Panel(b.Color("timer", UIColors.Ink).WithAlpha(0.6f), radius: 32, edge: 0);
+            // Wide enough for "Ends in 23h 59m 59s" in every language; the once-only ribbon sits on the banner's top
+            // edge, clear of the timer and the title.
+            timer.Anchor(AnchorPreset.BottomLeft, 240, 26, 440, 64).Panel(b.Color("timer", UIColors.Ink).WithAlpha(0.6f), radius: 32, edge: 0);
             popup.TextTimer = new[] { Localized(Label(timer.Child("Text").Stretch(12, 4, 12, 8), b, TextPrefix + "EndsIn", 30, Color.White, bold: true)) };
             popup.ContainerTimers = timer.GameObject;
             banner.Child("OneTime", out var once, active: false);
-            once.Anchor(AnchorPreset.BottomRight, -24, 26, 260, 64).Panel(b.Color("once", UIColors.Danger), radius: 32, edge: 0);
+            once.Anchor(AnchorPreset.TopRight, -24, 32, 260, 64).Panel(b.Color("once", UIColors.Danger), radius: 32, edge: 0);
             Label(once.Child("Text").Stretch(12, 4, 12, 8), b, TextPrefix + "OneTime", 28, Color.White, bold: true);
             popup.ContainerOneTimeOffer = once.GameObject;
 

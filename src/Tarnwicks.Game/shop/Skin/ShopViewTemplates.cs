@@ -33,6 +33,8 @@ namespace Tarnwicks.Skin.Entity.Shop
         public static readonly ViewTemplate IAPSection = new("Shop/Section/IAPSection", BuildIAPSection);
         public static readonly ViewTemplate CardSection = new("Shop/Section/CardSection", b => BuildTimedSection<ShopCardSectionSkin>(b, "CardSection", static (v, t, pill) => { v.TextTimer = t; v.ContainerTimer = new[] { pill }; }));
         public static readonly ViewTemplate BoostSection = new("Shop/Section/BoostSection", b => BuildTimedSection<ShopBoostSectionSkin>(b, "BoostSection", static (v, t, pill) => { v.TextTimer = t; v.ContainerTimer = new[] { pill }; }));
+        /// <summary>The manager cases, which the manager popups also sell on their own.</summary>
+        public static readonly ViewTemplate ManagerCaseSection = new("Shop/Section/ManagerCaseSection", b => BuildSection<ShopSectionSkin>(b, Tarnwicks.Scenes.Game.Popups.BuyManagerCasePopup.ManagerCaseSectionSkin));
         public static readonly ViewTemplate HotSaleSection = new("Shop/Section/HotSaleSection", b => BuildSection<ShopHotSaleSectionSkin>(b, "HotSaleSection"));
         public static readonly ViewTemplate PermanentSaleSection = new("Shop/Section/PermanentSaleSection", b => BuildSection<PermanentIdleIncomeSaleSectionSkin>(b, "PermanentSaleSection"));
         public static readonly ViewTemplate SpecialOfferSection = new("Shop/Section/SpecialOfferSection", b => BuildOfferSection<ShopSpecialOfferSectionSkin, FactoryShopSpecialOfferSectionSetting>(b, "SpecialOfferSection"));
@@ -55,7 +57,7 @@ namespace Tarnwicks.Skin.Entity.Shop
 
         /// <summary>The popups of the shop, for the common skin's popup list.</summary>
         public static IEnumerable<ViewTemplate> Popups => new[] { Popup, BoostPurchase, MysteryBoostInfo };
-        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection, EventDealsSection, FriendInventorySection };
+        public static List<ViewTemplate> Sections { get; } = new() { Section, IAPSection, CardSection, BoostSection, HotSaleSection, PermanentSaleSection, SpecialOfferSection, EventDealsSection, FriendInventorySection, ManagerCaseSection };
         /// <summary>Item views by skin name; other shop views add theirs here.</summary>
         public static List<ViewTemplate> Items { get; } = new() { Item, StoreItem, TimeSkip, PermanentSale, MysteryBoost, BoostSlot, CardSlot, LegendaryCardSlot, ManagerCard };
 

@@ -203,6 +203,7 @@ namespace Tarnwicks.Assets
                 if (reader.TokenType != JsonToken.String) throw new JsonSerializationException("a sprite is named by a text");
                 var library = UISystem.Current.Sprites;
                 GeneratedSprites.Register(library);
+                BuiltInPictures.Register(library);
                 return library.Get((string?)reader.Value);
             }
 

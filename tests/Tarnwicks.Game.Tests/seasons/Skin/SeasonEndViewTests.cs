@@ -32,11 +32,13 @@ public sealed class SeasonEndViewTests : IDisposable
     public void Every_template_sets_every_reference()
     {
         var catalogue = new AssetCatalogue();
-        foreach (var template in SeasonEndTemplates.Popups.Append(SeasonEndTemplates.TapGame).Append(SeasonEndTemplates.CompleteScreen).Append(SeasonEndTemplates.Map))
+        foreach (var template in SeasonEndTemplates.Popups.Append(SeasonEndTemplates.TapGame).Append(SeasonEndTemplates.PrestigeBackground("Workshop", "#000000", "#000000", "#000000")).Append(SeasonEndTemplates.CompleteScreen).Append(SeasonEndTemplates.Map))
             catalogue.Register(template);
-        // The buttons' sound and tap gate, the scene and a card tile's popups come from the container, not from the template.
+        // The buttons' sound and tap gate, the scene, a card tile's popups and the tap game's scene and popups come from
+        // the container, not from the template.
         var problems = TemplateValidator.Validate(catalogue)
-            .Where(p => !p.EndsWith("SoundsManager is not set") && !p.EndsWith("SceneManager is not set") && !p.EndsWith("UICard.PopupManager is not set")).ToList();
+            .Where(p => !p.EndsWith("SoundsManager is not set") && !p.EndsWith("SceneManager is not set") && !p.EndsWith("UICard.PopupManager is not set")
+                && !p.EndsWith("PrestigeGameComponent.GameScene is not set") && !p.EndsWith("PrestigeGameComponent.PopupManager is not set")).ToList();
         Assert.True(problems.Count == 0, string.Join("; ", problems));
     }
 

@@ -129,6 +129,28 @@ public sealed class SeasonPanelTests : IDisposable
         Assert.Equal(SeasonComponent.CompleteButtonFirstSeasonKey, panel.TextButtonPrestige!.GetComponent<LocalizedText>()!.DynamicText?.Reference);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    // The last season ends in the coming-soon notice, so it has no tap game to load.
+    [InlineData(true, false)]
+    public void A_completed_season_loads_its_tap_game_once_unless_it_is_the_last(bool onlySeason, bool preloads)
+    {
+        _f.Dispose();
+        _f = new GoalFixture(new (string, double, string?)[] { ("a", 1, null) }, requiredGoals: 1,
+            edit: onlySeason ? root => ((JArray)root["Setting"]!["factory"]!["main"]!["season"]!).RemoveAt(1) : null);
+        var panel = Panel();
+        var host = new GameObject("MiniGames");
+        _made.Add(host);
+        panel.MiniGameContainer = host.AddComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+        Assert.Null(panel.MiniGamePreloader);
+
+        _f.Finish("a");
+        _f.P.H.Scope.Frames(2);
+
+        Assert.Equal(preloads, panel.MiniGamePreloader is not null);
+        if (preloads) Assert.Same(panel.MiniGamePreloader, panel.PreloadPrestigeGame());
+    }
+
     [Fact]
     public void The_marks_show_the_goals_by_status_from_the_highest_down()
     {

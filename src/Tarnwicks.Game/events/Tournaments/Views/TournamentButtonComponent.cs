@@ -105,11 +105,18 @@ namespace Tarnwicks.Tournaments.UserInterface
             TagStatusChangedDisposable.Add(tap);
         }
 
-        private void Open(TournamentStatusEnum status)
+        private void Open(TournamentStatusEnum status) => Open(PopupManager, status);
+
+        /// <summary>The popup of the tournament's state: its invitation until joined, then its standings.</summary>
+        public static void Open(PopupManager? popups, TournamentStatusEnum status)
         {
-            if (status is TournamentStatusEnum.Upcoming or TournamentStatusEnum.Active) PopupManager?.GetPopup<TournamentComingSoonPopup>()?.Show();
-            else if (status is TournamentStatusEnum.Joined or TournamentStatusEnum.Completed) PopupManager?.GetPopup<TournamentActivePopup>()?.Show();
+            if (status is TournamentStatusEnum.Upcoming or TournamentStatusEnum.Active) popups?.GetPopup<TournamentComingSoonPopup>()?.Show();
+            else if (status is TournamentStatusEnum.Joined or TournamentStatusEnum.Completed) popups?.GetPopup<TournamentActivePopup>()?.Show();
         }
+
+        /// <summary>The tournaments are open to the player: the feature tag is on and the chapter reached.</summary>
+        public static Observable<bool> IsOpenFor(FactorySetting factory, FactoryState state) =>
+            TagStatus(factory, state).Select((factory, state), static (on, s) => on && s.state.SeasonIndex >= (s.factory.Defaults?.TournamentSeasonRequired ?? 5));
 
         private void ShowLockedToolTip(int index, int required) =>
             SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,

@@ -669,7 +669,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             var research = factory.DefaultResearchInventory;
             var description = TextDescription.GetLocalizedTextComponent();
             description?.SetParmeter("amount", CurrencyFormatter.ToFormatted(amount, 0));
-            description?.SetParmeter("title", research?.TitleMany?.ToString());
+            description?.SetParmeter("title", research?.TitleMany);
             Reward = new FactoryBriefcaseInventoryRewardParameter { InventorySetting = research, Amount = amount };
             if (InventoryCard is { } card)
             {

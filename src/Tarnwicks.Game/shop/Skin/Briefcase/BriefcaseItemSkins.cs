@@ -130,7 +130,7 @@ namespace Tarnwicks.Skin.Entity.Shop.Briefcase
             if (Reward.InventorySetting is { } inventory)
             {
                 foreach (var image in ImageIcon) icons.Add(inventory.AttachIcon(image, GameObject, IconSize.Large, AppearAnimation.Default));
-                foreach (var text in TextCaption) text.GetLocalizedTextComponent()?.SetParmeter("title", inventory.TitleMany?.ToString());
+                foreach (var text in TextCaption) text.GetLocalizedTextComponent()?.SetParmeter("title", inventory.TitleMany);
             }
             mIcons.Disposable = icons;
             SetupRewardCount(Reward);

@@ -1,0 +1,72 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+
+namespace Tarnwicks.App.Tests.Play;
+
+/// <summary>A player in chapter 2 reaches features from the floor with the pointer: the boosts acting on a station
+/// while the speaker runs.</summary>
+public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public FeatureButtonsWindowTests(DisplayFixture display) => _display = display;
+
+    private static string Shots => Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "play-shots");
+
+    [SkippableFact]
+    public void The_running_speaker_is_listed_among_a_stations_boosts()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-speaker-");
+
+        p.Tap("HUD/SpeakerBoost");
+        p.Tap("ShortBoostPopup/Window/Body/Ad");
+        Assert.True(p.Until(() => p.Find("ShortBoostPopup") is null && p.Find("StandInAdScreen") is null, 1200), "the speaker's ad never ended");
+        Assert.True(p.ScrollTo(() => p.Find("Station1/LevelUp/Button")), "workstation 1's level-up button scrolls into view");
+        p.Tap("Station1/LevelUp/Button");
+        p.Tap("WorkstationUpgradePopup/Window/Body/Boosts");
+        Assert.True(p.Until(() => p.Find("AppliedBoostInfoPopup/Boost/Name") is not null, 300), "the speaker's row never showed");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "applied-boosts-speaker.png"));
+        Assert.Null(p.Find("AppliedBoostInfoPopup/NoBoost"));
+    }
+
+    [SkippableFact]
+    public void The_side_menu_slides_in_with_its_buttons_and_the_free_cash_button_opens_the_free_ways_to_earn()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-side-menu-");
+
+        p.Tap("SideMenu/Arrow");
+        Assert.True(p.Until(() => p.Find("SideMenu")?.GetComponent<Tarnwicks.Skin.Entity.SideMenuComponent>() is { IsOpen.CurrentValue: true }, 120), "the side menu never opened");
+        p.Frames(10);
+        p.Screenshot(Path.Combine(Shots, "side-menu.png"));
+        // Not pre-registered: that button takes no room. The week's tournament is up.
+        Assert.Null(p.Find("SideMenu/PreRegistrationSkin/Content"));
+        foreach (var shown in new[] { "TournamentSkin", "FacebookSkin", "FreeCashSkin", "InventorySkin", "DailyRewardSkin", "FriendsSkin" })
+            Assert.NotNull(p.Find("SideMenu/" + shown + "/Content"));
+
+        p.Tap("SideMenu/FreeCashSkin/Content/Face");
+        Assert.True(p.Until(() => p.Find("FreeSuperCashPopup/Window") is not null, 300), "the free premium cash popup never opened");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "side-menu-free-cash.png"));
+    }
+
+    [SkippableFact]
+    public void The_free_premium_cash_button_on_the_hud_opens_the_offerwall_and_its_information_after_it()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-free-cash-");
+
+        p.Screenshot(Path.Combine(Shots, "hud-free-cash.png"));
+        // No sale is near in the built-in calendar: its button takes no room.
+        Assert.Null(p.Find("HUD/SuperCashSale/Sale"));
+        p.Tap("HUD/FreeSuperCash/Button");
+        Assert.True(p.Until(() => p.Find("OfferwallInfoPopup/Window") is not null, 1200), "the offerwall's information never showed");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "offerwall-info.png"));
+    }
+}

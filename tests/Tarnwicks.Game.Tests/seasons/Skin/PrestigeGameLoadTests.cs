@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
+using Tarnwicks.Game.Tests.UI;
+using Tarnwicks.Managers;
+using Tarnwicks.Scenes.Game.Interface;
+using Tarnwicks.Scenes.Game.MiniGames;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Game.Tests.Seasons.Skin;
+
+/// <summary>The tap game loaded ahead of the season end, in the scene's mini-game container, with its season's background.</summary>
+public sealed class PrestigeGameLoadTests : IDisposable
+{
+    private readonly UIHarness _h = new(new[] { typeof(GameConfigManager) });
+    private readonly MiniGameContainer _host;
+
+    public PrestigeGameLoadTests()
+    {
+        SeasonEndTemplates.Register(AssetSystem.Current.Catalogue);
+        var go = new GameObject("MiniGames", null, active: false, _h.Scene.GameObject);
+        _host = go.AddComponent<MiniGameContainer>();
+        _host.RootContainer = new GameObject("Games", null, true, go).Transform;
+        _h.Scene.DiContainer!.Inject(_host);
+        go.SetActive(true);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private IGameInterface Mode => _h.Scene.GameInterfaceController.Current.CurrentValue;
+
+    private PreloadedMiniGameInstance<PrestigeGameComponent> Preload(string? background)
+    {
+        var season = new SeasonSetting { ID = "s1", PrestigeBackgroundSkin = background, PrestigeGameTime = 12, PrestigeTaps = new[] { 4d } };
+        var preload = _host.PreloadMiniGame<PrestigeGameComponent>(game => game.SetupAsync(season, null));
+        _h.Scope.FramesUntil(() => preload.ShowCallBack.Value is not null || preload.Failure is not null);
+        Assert.Null(preload.Failure);
+        return preload;
+    }
+
+    [Theory]
+    [InlineData("Foundry", "Foundry")]
+    [InlineData("Lantern Row", "Lantern Row")]
+    // A background that is not there leaves the plain backdrop; the season end still gets its game.
+    [InlineData("NoSuchPlace", null)]
+    [InlineData(null, null)]
+    public void The_preloaded_game_waits_hidden_with_its_seasons_background_under_the_skin_container(string? background, string? loaded)
+    {
+        var preload = Preload(background);
+        var game = preload.Game!;
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Equal(loaded, game.Background?.Name);
+        if (game.Background is { } view)
+        {
+            Assert.Same(game.SkinContainer, view.Transform.Parent);
+            Assert.Equal((Vector3.Zero, Vector3.One), (view.Transform.LocalPosition, view.Transform.LocalScale));
+        }
+        else Assert.Equal(0, game.SkinContainer!.ChildCount);
+    }
+
+    [Fact]
+    public void Showing_the_preloaded_game_resets_its_round_to_the_season_and_plays_in_the_prestige_mode()
+    {
+        var preload = Preload("Workshop");
+        var game = preload.Game!;
+        game.Round.Reset(new SeasonSetting { PrestigeGameTime = 3 });
+        var before = Mode;
+
+        var show = preload.ShowAsync();
+        _h.Scope.Await(show.ContinueWith(static _ => 0, TaskScheduler.Default));
+        _h.Frames(1);
+
+        Assert.True(show.IsCompletedSuccessfully);
+        Assert.True(game.GameObject.ActiveSelf);
+        Assert.Equal(("s1", 12), (game.Round.Season?.ID, game.Round.TimeElapsed.Value));
+        Assert.Same(GameInterfaces.Prestige, Mode);
+        // The background stays with the game when it hides, and the hide opens no overview.
+        game.Hide();
+        _h.Frames(1);
+        Assert.Same(before, Mode);
+        Assert.NotNull(game.Background);
+    }
+}

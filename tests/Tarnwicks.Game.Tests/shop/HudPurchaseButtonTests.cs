@@ -1,0 +1,66 @@
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Scenes.Game.FreeSuperCash;
+using Tarnwicks.Scenes.Game.SuperCashSale;
+using Tarnwicks.Skin.Entity;
+
+namespace Tarnwicks.Game.Tests.Shop;
+
+/// <summary>The HUD's premium cash buttons as the built-in HUD places them.</summary>
+public sealed class HudPurchaseButtonTests : IDisposable
+{
+    private readonly ShopHarness _s = new();
+    private readonly GameObject _hud;
+    private readonly Story.TutorialController _tutorials = new GameObject("Tutorial").AddComponent<Story.TutorialController>();
+
+    public HudPurchaseButtonTests()
+    {
+        _hud = BuiltInHud.Template.Instantiate();
+        _hud.SetActive(false);
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private static DateTime At(string moment) => DateTime.Parse(moment, null, System.Globalization.DateTimeStyles.AdjustToUniversal);
+
+    [Fact]
+    public void The_sale_button_counts_to_the_sale_then_through_it_and_hides_for_a_tutorial()
+    {
+        var view = _hud.GetComponentInChildren<SuperCashSaleButtonComponent>(includeInactive: true)!;
+        view.Construct(null!, _s.H.GameState, _tutorials, _s.H.ConfigManager);
+        _s.Player.Time.Value = At("2026-12-31T00:00:00Z");
+        _hud.SetActive(true);
+        Assert.False(view.ParentObject!.ActiveSelf);
+
+        _s.Player.Time.Value = At("2027-01-02T00:00:00Z");
+        Assert.True(view.ParentObject.ActiveSelf);
+        Assert.True(view.ContainerUpcoming[0].ActiveSelf);
+        Assert.False(view.ContainerActive[0].ActiveSelf);
+        Assert.Equal("2x", view.ContainerTextPooler[0].Value);
+
+        using (_tutorials.IsActiveLock.Lock("Test"))
+        {
+            _s.Player.Time.Value = At("2027-01-05T12:00:00Z");
+            Assert.False(view.ParentObject.ActiveSelf);
+        }
+        _s.H.Scope.Frames(6);
+        Assert.True(view.ParentObject.ActiveSelf);
+        Assert.True(view.ContainerActive[0].ActiveSelf);
+        Assert.False(view.ContainerUpcoming[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_free_cash_button_shows_where_the_game_switches_it_on(bool on, bool shown)
+    {
+        var setting = _s.H.ConfigManager.ConfigInternal!.Setting!;
+        setting.Defaults ??= new Tarnwicks.Config.GameDefaultSetting();
+        setting.Defaults.CanShowFreeCashOnHUD = on;
+        var view = _hud.GetComponentInChildren<FreeSuperCashButtonComponent>(includeInactive: true)!;
+        view.Construct(_tutorials, _s.H.ConfigManager, null!, null!, null!);
+        _hud.SetActive(true);
+        Assert.Equal(shown, view.Container!.ActiveSelf);
+        Assert.Same(view.ButtonOpenPopup!.GameObject, view.Container);
+    }
+}
