@@ -477,6 +477,7 @@ internal static class FloorFrameBench
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
             Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
             Console.WriteLine($"frame time (ms, whole step with the renderer): median {ms[frames / 2]:F2}, 99th {ms[Math.Min(frames - 1, frames * 99 / 100)]:F2}");
+            ReportMemory();
             engine.Quit();
             engine.Run(1);
             return 0;
@@ -487,6 +488,26 @@ internal static class FloorFrameBench
             Directory.Delete(seed, recursive: true);
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    // Where the resident memory goes, as far as the process can tell: the managed heap after a full collection and
+    // what the runtime has committed for it, and the kernel's split of the resident pages (anonymous memory holds the
+    // heap, the native allocations of the window library and the software renderer; file pages the mapped code).
+    private static void ReportMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"managed heap: {info.HeapSizeBytes / 1048576.0:F1} MB live after a full collection, {info.TotalCommittedBytes / 1048576.0:F1} MB committed");
+        try
+        {
+            var status = File.ReadAllLines("/proc/self/status")
+                .Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal) || l.StartsWith("Rss", StringComparison.Ordinal))
+                .Select(l => string.Join(' ', l.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)));
+            Console.WriteLine("resident: " + string.Join(", ", status));
+        }
+        catch (IOException) { }
     }
 
     private static long Median(long[] values)
