@@ -32,6 +32,8 @@ public sealed class Text : Graphic, ILayoutSource
     private readonly List<Line> _lines = new();
     private readonly List<Line> _scratch = new();
     private readonly List<Run> _runs = new();
+    private readonly record struct Link(int Start, int End, string Id);
+    private readonly List<Link> _links = new();
     private string _plain = string.Empty;
     private Font? _font;
     private bool _parsed;
@@ -120,6 +122,7 @@ public sealed class Text : Graphic, ILayoutSource
         if (_parsed) return;
         _parsed = true;
         _runs.Clear();
+        _links.Clear();
         if (!_richText || _text.IndexOf('<') < 0)
         {
             _plain = _text;
@@ -127,6 +130,7 @@ public sealed class Text : Graphic, ILayoutSource
         }
         var sb = new System.Text.StringBuilder(_text.Length);
         var stack = new Stack<Color>();
+        (int Start, string Id)? open = null;
         var i = 0;
         while (i < _text.Length)
         {
@@ -155,6 +159,20 @@ public sealed class Text : Graphic, ILayoutSource
                         continue;
                     }
                     if (tag is "b" or "/b" or "i" or "/i") { i = close + 1; continue; }
+                    // A link: its text stays plain, its id (a web address) is found again by LinkAt.
+                    if (tag.StartsWith("link=", StringComparison.OrdinalIgnoreCase))
+                    {
+                        open = (sb.Length, tag[5..].Trim().Trim('"').ToString());
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag.Equals("/link", StringComparison.OrdinalIgnoreCase))
+                    {
+                        if (open is { } link) _links.Add(new Link(link.Start, sb.Length, link.Id));
+                        open = null;
+                        i = close + 1;
+                        continue;
+                    }
                 }
             }
             sb.Append(_text[i]);
@@ -273,6 +291,45 @@ public sealed class Text : Graphic, ILayoutSource
         }
         if (ShowCaret && count == 0)
             ctx.FillRect(new RectF(rect.X + 2, top, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
+    }
+
+    /// <summary>The id of the link drawn under a canvas point, or null outside every link.</summary>
+    public string? LinkAt(Vector2 point)
+    {
+        EnsureLayout();
+        if (_links.Count == 0 || _lines.Count == 0) return null;
+        var rect = RectTransform.CanvasRect;
+        var own = RectTransform.Size.X;
+        var scale = own > 0 && RectTransform.IsAxisAligned ? rect.Width / own : 1f;
+        if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
+        var size = _fittedSize * scale;
+        var lineH = LineHeightAt(_fittedSize) * scale;
+        var count = _lines.Count;
+        if (_verticalOverflow == VerticalOverflow.Truncate) count = Math.Min(count, Math.Max(1, (int)((rect.Height + 0.01f) / lineH)));
+        var row = (int)_alignment / 3;
+        var column = (int)_alignment % 3;
+        var total = count * lineH;
+        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
+        if (point.Y < top || point.Y >= top + total) return null;
+        var line = _lines[Math.Min(count - 1, (int)((point.Y - top) / lineH))];
+        var width = line.Width * scale;
+        var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
+        if (point.X < x || point.X > x + width) return null;
+        var font = Font;
+        var at = x;
+        for (var c = line.Start; c < line.Start + line.Length; c++)
+        {
+            var units = char.IsHighSurrogate(_plain[c]) && c + 1 < _plain.Length ? 2 : 1;
+            at += font.MeasureWidth(_plain.AsSpan(c, units), size);
+            if (point.X <= at)
+            {
+                foreach (var link in _links)
+                    if (c >= link.Start && c < link.End) return link.Id;
+                return null;
+            }
+            c += units - 1;
+        }
+        return null;
     }
 
     private void DrawLine(RenderContext ctx, Font font, Line line, Vector2 pos, float size, Color baseColor, float alpha)

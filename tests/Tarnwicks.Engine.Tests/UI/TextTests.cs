@@ -30,6 +30,22 @@ public class TextTests : UIFixture
         Assert.Equal(value.Replace(" ", ""), string.Concat(DrawnTexts().Select(c => c.Text!.Replace(" ", ""))));
     }
 
+    [Theory]
+    // where the tap lands, as a share of the first line's width (and a line below) -> the link found
+    [InlineData(0.02f, 0, null)]
+    [InlineData(0.5f, 0, "https://a.invalid/privacy")]
+    [InlineData(0.98f, 0, "https://a.invalid/terms")]
+    [InlineData(0.5f, 3, null)]
+    public void A_tap_finds_the_link_under_it_and_nothing_outside_the_links(float along, int linesBelow, string? expected)
+    {
+        var t = Label("Read <link=\"https://a.invalid/privacy\">our privacy policy</link> and <link=https://a.invalid/terms>terms</link>", 2000, 200, 36);
+        Frame();
+        Assert.Equal("Read our privacy policy and terms", t.PlainText);
+        var width = t.Font.MeasureWidth(t.PlainText, t.FittedSize);
+        var lineH = t.Font.LineHeight(t.FittedSize);
+        Assert.Equal(expected, t.LinkAt(new System.Numerics.Vector2(100 + along * width, 100 + lineH / 2 + linesBelow * lineH)));
+    }
+
     [Fact]
     public void Best_fit_keeps_the_full_size_when_the_text_already_fits()
     {

@@ -43,6 +43,8 @@ namespace Tarnwicks.UI
             public static bool DetermineRestrictCollectInformationCOPPA(int Age) => Age < 13;
         }
 
+        /// <summary>The message, whose policy and terms links open their pages.</summary>
+        [SerializeField] public LocalizedText? TextMessage;
         [SerializeField] public ValuePicker? DropDownMonth;
         [SerializeField] public ValuePicker? DropDownDay;
         [SerializeField] public ValuePicker? DropDownYear;
@@ -78,6 +80,11 @@ namespace Tarnwicks.UI
             LocalizationManager = localizationManager;
         }
 
+        private GameConfigManager? GameConfigManager;
+
+        [Inject]
+        public void ConstructConfig(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
+
         public Task<Response> ShowAsync()
         {
             AnalyticsManager?.OnShowConsentPopup();
@@ -93,6 +100,8 @@ namespace Tarnwicks.UI
 
         protected override void OnEnable()
         {
+            var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
+            TextMessage?.SetParmeters(new Dictionary<string, object?> { ["privacy"] = defaults?.PrivacyPolicyURL ?? "", ["terms"] = defaults?.TermsOfSeviceURL ?? "" });
             Day.CombineLatest(Month, Year, AcceptPrivacyPolicy, static (_, _, year, accepted) => year > 0 && accepted)
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (live, p) =>
                 {
@@ -201,7 +210,10 @@ namespace Tarnwicks.UI
             var ink = b.Color("text", UIColors.Ink);
             var root = b.Root(nameof(ConsentPrivacyPopup)).Add<ConsentPrivacyPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popups.PrivacyPolicy.Title", height: 1320, withClose: false);
-            PopupLayout.Message(b, frame.Body, "Popups.PrivacyPolicy.Message", bottom: 860);
+            var message = PopupLayout.Message(b, frame.Body, "Popups.PrivacyPolicy.Message", bottom: 860);
+            message.RaycastTarget = true;
+            message.GameObject.AddComponent<ClickableTMP>().textMessage = message;
+            popup.TextMessage = message.GameObject.GetComponent<LocalizedText>();
             frame.Body.Child("Birth", out var birth);
             birth.Anchor(AnchorPreset.StretchTop, 0, -200, 0, 150)
                 .Add<HorizontalLayoutGroup>(g => { g.Spacing = 16; g.ChildControlWidth = true; g.ChildControlHeight = true; g.ChildForceExpandWidth = true; g.ChildForceExpandHeight = true; });

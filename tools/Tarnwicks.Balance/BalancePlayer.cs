@@ -1,0 +1,289 @@
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Injection;
+using Tarnwicks.Localization;
+using Tarnwicks.Managers;
+using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.State.Entity.Goals;
+using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Utils;
+using R3;
+
+namespace Tarnwicks.Balance;
+
+/// <summary>One thing that happened in a run, at a simulated second.</summary>
+public sealed record BalanceEvent(double Time, string Kind, string What);
+
+/// <summary>A wait: the seconds from one decision that bought something to the next, and what the player waited for.</summary>
+public sealed record BalanceWait(double Start, double Seconds, string For);
+
+/// <summary>What a run measured: its events, its income each minute and its waits.</summary>
+public sealed class BalanceRun
+{
+    public required string Player { get; init; }
+    public List<BalanceEvent> Events { get; } = new();
+    /// <summary>Each minute: the idle income the game shows and what was earned a second over that minute.</summary>
+    public List<(double Time, double Idle, double Earned)> Income { get; } = new();
+    public List<BalanceWait> Waits { get; } = new();
+    public List<(double Time, double Paid, double Away)> Nights { get; } = new();
+    public int ChaptersEnded => Events.Count(e => e.Kind == "chapter");
+    /// <summary>Goals still short of done when the run stopped, each with its chapter: those that held a slot.</summary>
+    public List<string> StuckGoals { get; } = new();
+    /// <summary>Workstations whose opening lowered the idle income.</summary>
+    public List<string> OpeningDrops { get; } = new();
+
+    public double? First(string kind) => Events.FirstOrDefault(e => e.Kind == kind)?.Time;
+}
+
+/// <summary>Plays the built-in factory headless through the game's own states: the stations tick as their views would,
+/// and each simulated second the player makes one decision through the same buying, unlocking, goal and prestige
+/// calls the screens make. Until the first manager it taps every workstation once a second.</summary>
+public sealed class BalancePlayer : IDisposable
+{
+    private const double Frame = 0.1;
+    private readonly GameEngine _engine;
+    private readonly GameConfigManager _configManager;
+    private readonly BalanceRun _run;
+    private readonly IDisposable _subscription;
+    private IDisposable? _earnedSubscription;
+    private bool _away;
+    private double _earned;
+    private readonly Dictionary<IGoalState, double> _activeSince = new();
+    private double _time;
+    private double _lastBuy;
+    private string _waitingFor = "start";
+    private FactorySetting _factory = null!;
+
+    public BalancePlayer(string configJson, string player)
+    {
+        _engine = GameEngine.CreateHeadless();
+        var container = new DiContainer();
+        var serialization = new SerializationManager();
+        var gameState = new GameStateManager();
+        _configManager = new GameConfigManager();
+        var localization = new LocalizationManager();
+        container.Bind<DiContainer>().FromInstance(container).AsSingle();
+        container.Bind<LocalizationManager>().FromInstance(localization).AsSingle();
+        container.Bind<SerializationManager>().FromInstance(serialization).AsSingle();
+        container.Bind<GameStateManager>().FromInstance(gameState).AsSingle();
+        container.Bind<GameConfigManager>().FromInstance(_configManager).AsSingle();
+        container.Bind<GameSkinManager>().FromInstance(new GameSkinManager()).AsSingle();
+        container.Bind<AnalyticsManager>().FromInstance(new AnalyticsManager()).AsSingle();
+        serialization.Construct(localization, container);
+        var config = serialization.JsonDeserialize<GameConfig>(configJson, null, serialization.DefaultSerializerSetting)!;
+        _configManager.ConfigInternal = config;
+        gameState.PlayerState = serialization.Create<PlayerState>();
+        _factory = config.Setting!.MainFactory!;
+        _run = new BalanceRun { Player = player };
+        gameState.PlayerState.Initialize();
+        _subscription = State.IsAutomationAvailable.Subscribe(v => _automationAvailable = v);
+        State.Sync(new DateTime(2026, 1, 1, 8, 0, 0, DateTimeKind.Utc));
+        StartChapter();
+    }
+
+    public BalanceRun Run => _run;
+    private FactoryState State => _factory.State!;
+    private SeasonState Season => State.SeasonState!;
+    private IInventoryState Money => State.DefaultInventoryState!;
+    private IEnumerable<BarrierSetting> Barriers => State.SeasonBarriers.CurrentValue;
+    private IEnumerable<WorkstationState> Workstations => Barriers.SelectMany(b => b.Workstations).Select(w => w.State!);
+    private bool _automationAvailable;
+
+    private int Chapter => Array.IndexOf(_factory.Seasons!, Season.Setting!.Value) + 1;
+
+    private void StartChapter()
+    {
+        _earnedSubscription?.Dispose();
+        _earnedSubscription = Money.OnInventoryDelievered.Subscribe(a => { if (!_away) _earned += a; });
+        _activeSince.Clear();
+        Season.Initialize();
+        var first = Barriers.First();
+        var w = first.Workstations[0].State!;
+        if (!w.IsUnlocked.Value) w.BuyUnlock();
+        if (first.State!.IsUnlocked.Value != BarrierUnlockingState.Unlocked) first.State.ChangeStatus(BarrierUnlockingState.Unlocked);
+        _knownGoals.Clear();
+    }
+
+    private void Note(string kind, string what) => _run.Events.Add(new BalanceEvent(_time, kind, what));
+
+    /// <summary>Plays <paramref name="seconds"/> simulated seconds.</summary>
+    public void Play(double seconds)
+    {
+        var end = _time + seconds;
+        while (_time < end)
+        {
+            Tap();
+            for (var f = 0; f < (int)Math.Round(1 / Frame); f++) Step();
+            _time += 1;
+            Decide();
+            if (((long)_time) % 60 == 0)
+            {
+                _run.Income.Add((_time, Income(), _earned / 60));
+                _earned = 0;
+            }
+        }
+    }
+
+    /// <summary>The factory is left alone for <paramref name="seconds"/> and the time away is collected on return.</summary>
+    public void Away(double seconds)
+    {
+        // The clock catches up the way a server time sync does: the gap is time away and the timers run through it.
+        _away = true;
+        State.Sync(State.Timestamp + TimeSpan.FromSeconds(seconds));
+        var paid = State.CheckTimeAway() ? State.CollectIdleIncome() : 0;
+        _away = false;
+        State.TimeAway.Value = TimeSpan.Zero;
+        _run.Nights.Add((_time, paid, seconds));
+        _time += seconds;
+        _lastBuy = _time;
+    }
+
+    /// <summary>The idle income the game shows.</summary>
+    public double Income() => State.IdleIncome.CurrentValue;
+
+    private static bool Manual(AutomationManagerState? manager) => !(manager?.IsAutomated.CurrentValue ?? false);
+
+    /// <summary>One tap: the station furthest down the line that has something to start, so goods keep moving.</summary>
+    private void Tap()
+    {
+        var market = State.MarketState;
+        if (Manual(market.AutomationManagerState) && !market.HasActiveActionState() && Workstations.Any(w => w.MarketBucket.Value > 0))
+        {
+            market.SetMoveNext(true);
+            return;
+        }
+        foreach (var w in Workstations.Where(w => w.IsUnlocked.Value).Reverse())
+        {
+            if (!Manual(w.AutomationManagerState) || w.HasActiveActionState() || w.WarehouseBucket.Value <= 0) continue;
+            w.SetMoveNext(true);
+            return;
+        }
+        var stockroom = State.WarehouseState;
+        if (Manual(stockroom.AutomationManagerState) && !stockroom.HasActiveActionState()) stockroom.SetMoveNext(true);
+    }
+
+    private void Step()
+    {
+        State.WarehouseState.Tick(Frame);
+        foreach (var w in Workstations) w.Tick(Frame);
+        State.MarketState.Tick(Frame);
+        State.Tick(TimeSpan.FromSeconds(Frame));
+    }
+
+    private readonly HashSet<IGoalState> _knownGoals = new();
+
+    private void Decide()
+    {
+        // Goals: collect what is reached, note what is active.
+        foreach (var goal in Season.StateList)
+        {
+            if (goal.Status.CurrentValue == GoalStatus.Active) _activeSince.TryAdd(goal, _time);
+            if (goal.Status.CurrentValue == GoalStatus.Collectible)
+            {
+                // As the goal popup does: the reward first, then the goal.
+                if (goal.GoalSetting?.Reward is { } reward) reward.Collect(CollectMethod.Silent, OriginTrack.Create("GoalReward", goal.GoalSetting)).Wait();
+                goal.Collect();
+                goal.GoalSetting?.CollectedObservable.OnNext(R3.Unit.Default);
+                Note("goal", $"chapter {Chapter} goal {Season.StateList.IndexOf(goal) + 1} {goal.GoalSetting?.ID}");
+            }
+        }
+        if (Season.CompletedCount.CurrentValue >= (Season.Setting?.Value?.RequiredGoals ?? int.MaxValue) && Season.Setting?.Value?.RequiredGoals > 0)
+        {
+            var chapter = Chapter;
+            if (chapter < (_factory.Seasons?.Length ?? 0) && State.CompleteSeason())
+            {
+                Note("chapter", $"chapter {chapter} ended");
+                StartChapter();
+                _lastBuy = _time;
+                return;
+            }
+        }
+
+        // Barriers: open what can be opened.
+        foreach (var b in Barriers)
+        {
+            var s = b.State!;
+            if (s.UnlockStatus.Value == BarrierUnlockState.Unlockable && s.StartUnlock()) _waitingFor = "floor timer";
+            if (s.FinishUnlock()) Note("floor", $"floor {Array.IndexOf(State.SeasonBarriers.CurrentValue, b) + 1} opened");
+        }
+
+        // One purchase a second: the cheapest thing on offer.
+        var offers = new List<(double Cost, string What, Func<StationPurchase> Buy)>();
+        var barriers = State.SeasonBarriers.CurrentValue;
+        for (var i = 0; i < barriers.Length; i++)
+        {
+            var b = barriers[i];
+            if (b.State!.IsUnlocked.Value != BarrierUnlockingState.Unlocked) continue;
+            var manager = b.State.AutomationManagerState;
+            if (_automationAvailable && !manager.IsDefaultUnlocked.Value)
+                offers.Add((manager.GenericManagerParameter.Cost, $"manager of floor {i + 1}", manager.Hire));
+            foreach (var w in b.Workstations)
+            {
+                var ws = w.State!;
+                if (_automationAvailable && ws.IsUnlocked.Value && ws.AutomationManagerState is { IsDefaultUnlocked.Value: false } own && !ReferenceEquals(own, manager))
+                    offers.Add((own.GenericManagerParameter.Cost, $"manager of {w.ID}", own.Hire));
+                if (!ws.IsUnlocked.Value) offers.Add((ws.UnlockCost, $"open {w.ID}", ws.BuyUnlock));
+                else if (ws.CurrentOffer is { IsEmpty: false, Cost: { } c }) offers.Add((c.Cost, $"level {w.ID}", ws.BuyUpgrade));
+            }
+        }
+        foreach (var station in new IStationPurchaser[] { new Purchaser<WarehouseState>(State.WarehouseState, "stockroom"), new Purchaser<MarketState>(State.MarketState, "market") })
+            station.Offer(offers, _automationAvailable);
+        if (offers.Count == 0) { _waitingFor = "nothing on offer"; return; }
+        var best = offers.MinBy(o => o.Cost);
+        if (best.Cost > Money.Container.CurrentValue) { _waitingFor = best.What; return; }
+        var before = Income();
+        var result = best.Buy();
+        if (result.Status != PurchaseStatus.Bought) return;
+        if (_time - _lastBuy > 1) _run.Waits.Add(new BalanceWait(_lastBuy, _time - _lastBuy, best.What));
+        _lastBuy = _time;
+        // The floor's own manager runs nothing where every workstation has its own: it is noted apart.
+        if (best.What.StartsWith("manager", StringComparison.Ordinal)) Note(best.What.StartsWith("manager of floor", StringComparison.Ordinal) ? "floor boss" : "manager", best.What);
+        if (best.What.StartsWith("open", StringComparison.Ordinal))
+        {
+            Note("open", best.What);
+            if (Income() < before) _run.OpeningDrops.Add($"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}");
+        }
+    }
+
+    /// <summary>Notes the goals that have held a slot longer than <paramref name="heldFor"/> seconds without being reached.</summary>
+    public void Finish(double heldFor = 0)
+    {
+        foreach (var goal in Season.StateList)
+            if (goal.Status.CurrentValue is GoalStatus.Active && _activeSince.TryGetValue(goal, out var since) && _time - since >= heldFor)
+                _run.StuckGoals.Add($"chapter {Chapter} goal {Season.StateList.IndexOf(goal) + 1} {goal.GoalSetting?.ID} ({goal.GetType().Name.Replace("GoalState", "")}), active since {BalanceReport.Clock(since)}");
+    }
+
+    private interface IStationPurchaser
+    {
+        void Offer(List<(double Cost, string What, Func<StationPurchase> Buy)> offers, bool available);
+    }
+
+    private sealed class Purchaser<T>(T station, string name) : IStationPurchaser where T : class
+    {
+        public void Offer(List<(double Cost, string What, Func<StationPurchase> Buy)> offers, bool available)
+        {
+            switch (station)
+            {
+                case WarehouseState w:
+                    if (w.AutomationManagerState is { IsDefaultUnlocked.Value: false } m1 && available) offers.Add((m1.GenericManagerParameter.Cost, "manager of the " + name, m1.Hire));
+                    if (w.CurrentOffer is { IsEmpty: false, Cost: { } c1 }) offers.Add((c1.Cost, "level " + name, w.BuyUpgrade));
+                    break;
+                case MarketState m:
+                    if (m.AutomationManagerState is { IsDefaultUnlocked.Value: false } m2 && available) offers.Add((m2.GenericManagerParameter.Cost, "manager of the " + name, m2.Hire));
+                    if (m.CurrentOffer is { IsEmpty: false, Cost: { } c2 }) offers.Add((c2.Cost, "level " + name, m.BuyUpgrade));
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _subscription.Dispose();
+        _earnedSubscription?.Dispose();
+        _engine.Dispose();
+    }
+}

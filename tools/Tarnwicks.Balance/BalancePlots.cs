@@ -1,0 +1,31 @@
+namespace Tarnwicks.Balance;
+
+/// <summary>Income and waits over time as pictures.</summary>
+public static class BalancePlots
+{
+    public static void Write(BalanceRun greedy, BalanceRun casual, string folder)
+    {
+        foreach (var run in new[] { greedy, casual })
+        {
+            var income = new ScottPlot.Plot();
+            var hours = run.Income.Select(p => p.Time / 3600).ToArray();
+            var idle = income.Add.ScatterLine(hours, run.Income.Select(p => p.Idle).ToArray());
+            idle.LegendText = "idle income shown";
+            if (run.Player == "greedy")
+            {
+                var earned = income.Add.ScatterLine(hours, run.Income.Select(p => p.Earned).ToArray());
+                earned.LegendText = "earned while playing";
+            }
+            foreach (var e in run.Events.Where(e => e.Kind is "floor" or "chapter"))
+                income.Add.VerticalLine(e.Time / 3600, pattern: e.Kind == "chapter" ? ScottPlot.LinePattern.Solid : ScottPlot.LinePattern.Dotted);
+            income.Title($"{run.Player} player: idle income (coins/s); dotted: floor opened, solid: chapter ended");
+            income.XLabel("hours played");
+            income.SavePng(Path.Combine(folder, $"income-{run.Player}.png"), 1000, 500);
+        }
+        var waits = new ScottPlot.Plot();
+        waits.Add.Bars(greedy.Waits.Select(w => new ScottPlot.Bar { Position = w.Start / 3600, Value = w.Seconds / 60, Size = 0.02 }).ToArray());
+        waits.Title("greedy player: each wait (minutes) by when it started");
+        waits.XLabel("hours played");
+        waits.SavePng(Path.Combine(folder, "waits-greedy.png"), 1000, 500);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tarnwicks.Balance;
+
+/// <summary>The two players of the report.</summary>
+public static class BalanceScenarios
+{
+    /// <summary>Plays without a break for <paramref name="seconds"/>.</summary>
+    public static BalanceRun Greedy(string configJson, double seconds)
+    {
+        using var player = new BalancePlayer(configJson, "greedy");
+        player.Play(seconds);
+        player.Finish(3600);
+        return player.Run;
+    }
+
+    /// <summary>Ten minutes of play, eight hours away, <paramref name="days"/> times over (three sittings a day).</summary>
+    public static BalanceRun Casual(string configJson, int days)
+    {
+        using var player = new BalancePlayer(configJson, "casual");
+        for (var i = 0; i < days * 3; i++)
+        {
+            player.Play(600);
+            player.Away(8 * 3600);
+        }
+        player.Finish(3600);
+        return player.Run;
+    }
+}
+
+/// <summary>The timeline of a run as text.</summary>
+public static class BalanceReport
+{
+    public static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(seconds);
+        return t.TotalDays >= 1 ? $"{(int)t.TotalDays}d {t.Hours:00}:{t.Minutes:00}:{t.Seconds:00}" : $"{(int)t.TotalHours:00}:{t.Minutes:00}:{t.Seconds:00}";
+    }
+
+    public static string Timeline(BalanceRun run)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var b = new StringBuilder();
+        b.AppendLine(c, $"== {run.Player} player ==");
+        var lines = run.Events.Where(e => e.Kind != "floor boss").Select(e => (e.Time, $"{e.Kind,-8} {e.What}"))
+            .Concat(run.Nights.Select(n => (n.Time, $"away     {n.Away / 3600:F0} h, paid {n.Paid:F0}")));
+        foreach (var (time, what) in lines.OrderBy(l => l.Time)) b.AppendLine(c, $"{Clock(time),12}  {what}");
+        b.AppendLine("longest waits:");
+        foreach (var w in run.Waits.OrderByDescending(w => w.Seconds).Take(10))
+            b.AppendLine(c, $"  {Clock(w.Start)}  {w.Seconds / 60:F1} min for {w.For}");
+        var eight = run.Waits.Where(w => w.Start < 8 * 3600).Select(w => w.Seconds).DefaultIfEmpty(0).Max();
+        b.AppendLine(c, $"longest wait in the first 8 h: {eight / 60:F1} min; waits in all: {run.Waits.Sum(w => w.Seconds) / 60:F0} min");
+        if (run.Income.Count > 0) b.AppendLine(c, $"at the end: idle income {run.Income[^1].Idle:F1}/s, earned {run.Income[^1].Earned:F1}/s");
+        foreach (var d in run.OpeningDrops) b.AppendLine(c, $"opening lowered income: {d}");
+        foreach (var g in run.StuckGoals) b.AppendLine(c, $"not done at the end: {g}");
+        return b.ToString();
+    }
+}
