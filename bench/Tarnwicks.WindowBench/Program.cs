@@ -12,6 +12,8 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   startup [runs]    starts the game again and again and prints the time from process start to its first frame
 //   floor [runs]      a returning player's start (consent and download answered once before): process start to the
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
+//   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated and time
+//                     per steady frame (median, mean, worst) over the frames, the floor settled first
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
 //   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
 //   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
@@ -24,12 +26,13 @@ return mode switch
     "frame" => FrameBench.Run(count > 0 ? count : 600),
     "startup" => StartupBench.Run(count > 0 ? count : 7),
     "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
+    "floor-frame" => FloorFrameBench.Run(count > 0 ? count : 600),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Tarnwicks.WindowBench frame [frames] | startup [runs] | floor [runs]");
+    Console.Error.WriteLine("usage: Tarnwicks.WindowBench frame [frames] | startup [runs] | floor [runs] | floor-frame [frames]");
     return 2;
 }
 
@@ -257,22 +260,7 @@ internal static class StartupBench
         try
         {
             foreach (var build in builds)
-            {
-                using var first = Process.Start(Game(build.App, build.Data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!;
-                first.StandardOutput.ReadToEnd();
-                first.WaitForExit();
-                if (first.ExitCode != 0 || !File.Exists(Path.Combine(build.Data, Preferences.FileName)))
-                {
-                    Console.Error.WriteLine($"the first start of {build.App.Label} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
-                    return 1;
-                }
-                // A player's start follows a returning start, not the first one: one is played (and ended, so what it
-                // records for the next start is written) before the folder is kept.
-                using var second = Process.Start(Game(build.App, build.Data, new[] { "--frames", "400" }))!;
-                second.StandardOutput.ReadToEnd();
-                second.WaitForExit();
-                CopyFolder(build.Data, build.Seed);
-            }
+                if (!SeedReturningPlayer(build.App, build.Data, build.Seed)) return 1;
             for (var run = 0; run < runs; run++)
             {
                 foreach (var build in builds)
@@ -315,6 +303,28 @@ internal static class StartupBench
                 Directory.Delete(build.Data, recursive: true);
             }
         }
+    }
+
+    /// <summary>Makes a returning player's data folder in <paramref name="data"/> (a first start answers consent and the
+    /// download and plays onto the floor, then one returning start plays and ends) and copies it to
+    /// <paramref name="seed"/>; false, with the reason written, when the first start fails.</summary>
+    internal static bool SeedReturningPlayer(GameBuild app, string data, string seed)
+    {
+        using var first = Process.Start(Game(app, data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!;
+        first.StandardOutput.ReadToEnd();
+        first.WaitForExit();
+        if (first.ExitCode != 0 || !File.Exists(Path.Combine(data, Preferences.FileName)))
+        {
+            Console.Error.WriteLine($"the first start of {app.Label} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
+            return false;
+        }
+        // A player's start follows a returning start, not the first one: one is played (and ended, so what it
+        // records for the next start is written) before the folder is kept.
+        using var second = Process.Start(Game(app, data, new[] { "--frames", "400" }))!;
+        second.StandardOutput.ReadToEnd();
+        second.WaitForExit();
+        CopyFolder(data, seed);
+        return true;
     }
 
     private const string ProcessorTimeLine = "Processor time used (all threads)";
@@ -409,7 +419,7 @@ internal static class StartupBench
         Console.WriteLine($"  {"live threads, sum",-18}" + string.Concat(builds.Select(b => $"{Median(b.Runs.Select(r => r.Values.Sum(t => t.Ms))),8:0}     ")));
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -421,5 +431,89 @@ internal static class StartupBench
     {
         times.Sort();
         Console.WriteLine($"{what}: median {times[times.Count / 2]} ms, best {times[0]} ms ({times.Count} runs, {note})");
+    }
+}
+
+/// <summary>A returning player's factory floor played in this process, as the scripted player plays it: each frame a
+/// fixed 1/60 s step, as fast as it draws. Main-thread allocation does not depend on the machine's load; the times do.</summary>
+internal static class FloorFrameBench
+{
+    public static int Run(int frames)
+    {
+        var data = Directory.CreateTempSubdirectory("tw-floorframe-").FullName;
+        var seed = Directory.CreateTempSubdirectory("tw-floorframe-seed-").FullName;
+        try
+        {
+            if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed)) return 1;
+            PersistentData.SetOverride(data);
+            using var host = Tarnwicks.App.AppHost.Start(() => new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false), null);
+            var engine = host.Engine;
+            engine.Backend.WaitForNextFrame(0);
+            Console.WriteLine($"renderer: {RaylibBackend.RendererName()}");
+            // Onto the floor (its first frame; loading runs on the pool, which gets a moment now and then), then settled.
+            var toFloor = 0;
+            for (; toFloor < 3000 && Tarnwicks.Scenes.GameSceneCompanion.StartupMilliseconds is null; toFloor++)
+            {
+                engine.Step(1f / 60f);
+                if (toFloor % 4 == 0) Thread.Sleep(1);
+            }
+            if (toFloor == 3000)
+            {
+                Console.Error.WriteLine("the factory floor never loaded");
+                return 1;
+            }
+            for (var i = 0; i < 600; i++) engine.Step(1f / 60f);
+            var bytes = new long[frames];
+            var ms = new double[frames];
+            for (var i = 0; i < frames; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                engine.Step(1f / 60f);
+                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Array.Sort(ms);
+            Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
+            Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
+            Console.WriteLine($"frame time (ms, whole step with the renderer): median {ms[frames / 2]:F2}, 99th {ms[Math.Min(frames - 1, frames * 99 / 100)]:F2}");
+            ReportMemory();
+            engine.Quit();
+            engine.Run(1);
+            return 0;
+        }
+        finally
+        {
+            PersistentData.SetOverride(null);
+            Directory.Delete(seed, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Where the resident memory goes, as far as the process can tell: the managed heap after a full collection and
+    // what the runtime has committed for it, and the kernel's split of the resident pages (anonymous memory holds the
+    // heap, the native allocations of the window library and the software renderer; file pages the mapped code).
+    private static void ReportMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"managed heap: {info.HeapSizeBytes / 1048576.0:F1} MB live after a full collection, {info.TotalCommittedBytes / 1048576.0:F1} MB committed");
+        try
+        {
+            var status = File.ReadAllLines("/proc/self/status")
+                .Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal) || l.StartsWith("Rss", StringComparison.Ordinal))
+                .Select(l => string.Join(' ', l.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)));
+            Console.WriteLine("resident: " + string.Join(", ", status));
+        }
+        catch (IOException) { }
+    }
+
+    private static long Median(long[] values)
+    {
+        var sorted = (long[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

@@ -18,7 +18,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
 {
     public const string SceneName = "SeasonEnd";
 
-    public static readonly string[] Views = { "TapGame", "Map", "Walk" };
+    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture" };
 
     [SerializeField] public MiniGameContainer? MiniGames;
     [SerializeField] public MapContainer? MapContainer;
@@ -30,7 +30,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/SeasonEndDemo", b =>
     {
         var root = Root<SeasonEndDemo>(b, "SeasonEndDemo", out var demo);
-        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue" }, 620);
+        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title" }, 760);
         root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = SeasonEndTemplates.FullScreenSorting).Add<MapContainer>(out var map);
         demo.MapContainer = map;
         root.Child("MiniGames", out var miniGames);
@@ -57,8 +57,25 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
             case "Walk":
                 MapContainer?.ShowMap(factory, true, null, null);
                 break;
+            case "Capture":
+                CaptureMap(factory).ForgetWithException();
+                break;
         }
     }
+
+    /// <summary>The map, then the share button's capture of it (framed and overlaid as on the map), saved to the
+    /// capture file.</summary>
+    private async Task CaptureMap(FactorySetting factory)
+    {
+        if (MapContainer?.ShowMap(factory, false, null, null) is null || GameScene is not { } scene) return;
+        await Tarnwicks.Engine.Wait.Frames(30);
+        var capture = Tarnwicks.SocialSystem.ShareTemplates.ScreenCapture.Instantiate(Transform).GetComponent<Tarnwicks.SocialSystem.ScreenCaptureController>()!;
+        var (camera, canvases, overlay) = Tarnwicks.SocialSystem.ShareButtonComponent.Framing(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Map, scene, null);
+        var saved = await capture.TakeScreenshot(camera, canvases, overlay, default);
+        Tarnwicks.Diagnostics.Debugger.Log(SceneName, saved ? "Captured to " + Tarnwicks.SocialSystem.SocialManager.CaptureImagePath : "The capture was not saved");
+    }
+
+    private Tarnwicks.Scenes.GameScene? GameScene => GetComponent<Tarnwicks.Scenes.GameScene>();
 
     private static async Task PlayTapGame(MiniGameContainer games, SeasonSetting season)
     {

@@ -67,6 +67,21 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
+    public void The_season_end_plays_on_its_chapter_background_and_a_map_capture_carries_an_overlay_the_window_never_keeps()
+    {
+        // The first chapter's workshop background: its ground spans the bottom of the window.
+        var game = RunApp("tap-game", "--scene", "SeasonEnd/TapGame", "--frames", "150");
+        Assert.True(Pixels.Near(game, 0x6B5A44) > 50_000, "the tap game shows no background ground");
+
+        var window = RunApp("map-capture", "--scene", "SeasonEnd/Capture", "--frames", "120");
+        var capture = Path.Combine(Path.GetDirectoryName(window)!, "data", "ScreenCapture.png");
+        Assert.True(File.Exists(capture), "the capture was not saved");
+        // The overlay (a ribbon or a banner) is in the picture and no longer in the window, which shows the same map.
+        var changed = ImageStats.CountDifferentPixels(capture, window);
+        Assert.True(changed > 5_000, $"the capture differs from the window in only {changed} pixels");
+    }
+
+    [SkippableFact]
     public void The_game_boots_to_its_progress_bar_and_on_a_first_start_asks_for_consent()
     {
         // Early: the boot's downloads run beside its first frames, and a few frames later a first start may already ask.

@@ -11,8 +11,12 @@ public sealed class FontLibrary
 
     public const string DefaultFamily = "DejaVu Sans";
 
-    public Font Regular => Get(DefaultFamily, bold: false);
-    public Font Bold => Get(DefaultFamily, bold: true);
+    // Kept apart from the table: they are asked for on every frame, and the table's key is a new string each time.
+    private Font? _regular;
+    private Font? _bold;
+
+    public Font Regular => _regular ??= Get(DefaultFamily, bold: false);
+    public Font Bold => _bold ??= Get(DefaultFamily, bold: true);
 
     public Font Get(string family, bool bold)
     {

@@ -176,7 +176,8 @@ namespace Tarnwicks.Managers
         {
             if (GameEventManager.IsQuitting || !IsInitialized) return;
             SendOneCrashReport();
-            RefreshPendingFriendIDs().ForgetWithException(false);
+            // Asked only when there is something to send: the call costs a task every frame otherwise.
+            if (PendingFriendRequestIDs.Count > 0 && !IsProcessingFriendIDsQueue) RefreshPendingFriendIDs().ForgetWithException(false);
         }
 
         /// <summary>At most one report a frame; none while the device switch turns them off.</summary>

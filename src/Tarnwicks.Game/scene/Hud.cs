@@ -26,6 +26,8 @@ namespace Tarnwicks.Skin.Entity
         DefaultPremium = 2,
         DefaultAscension = 3,
         DefaultFriends = 4,
+        /// <summary>The currency of the big upgrades' and briefcases' rewards (the gems).</summary>
+        DefaultUpgradeReward = 5,
     }
 
     /// <summary>A currency counter of the HUD: the amount counting to each new value, and the landing point of its
@@ -65,6 +67,7 @@ namespace Tarnwicks.Skin.Entity
             Put(FactoryInventories.DefaultPremium, FactorySetting.DefaultPremiumInventory);
             Put(FactoryInventories.DefaultAscension, FactorySetting.DefaultAscensionInventory);
             Put(FactoryInventories.DefaultFriends, FactorySetting.DefaultFriendsInventory);
+            Put(FactoryInventories.DefaultUpgradeReward, FactorySetting.DefaultUpgradeRewardInventory);
             Inventories = map;
         }
 

@@ -307,15 +307,12 @@ namespace Tarnwicks.IAP
                 if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                 {
                     var check = ReceiptValidator is { } validator ? await validator.Check(adapted) : ReceiptCheck.Unavailable;
+                    // The backend saw this player's transaction before, yet this save never granted it: the store only
+                    // delivers what was never confirmed, and it is confirmed only once its grant is saved, so the game
+                    // stopped between the check and the save. Paying it now is paying it once.
                     if (check == ReceiptCheck.AlreadyGranted)
-                    {
-                        Debugger.LogWarning(LogTag, "Receipt granted before; nothing paid again", adapted.ProductID, transaction);
-                        if (GameStateManager?.PlayerState is { } seen && !seen.LostIAPTrack.GrantedTransactions.Contains(transaction))
-                            seen.LostIAPTrack.GrantedTransactions.Add(transaction);
-                        ConfirmWhenSaved(purchase);
-                        return;
-                    }
-                    if (check != ReceiptCheck.Valid)
+                        Debugger.Log(LogTag, "Receipt seen by the backend before but never granted here; granted now", adapted.ProductID, transaction);
+                    else if (check != ReceiptCheck.Valid)
                     {
                         if (check == ReceiptCheck.Refused) Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);
                         else

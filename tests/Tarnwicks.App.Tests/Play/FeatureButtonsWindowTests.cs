@@ -1,5 +1,6 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.State.Entity.Cards;
 
 namespace Tarnwicks.App.Tests.Play;
 
@@ -68,5 +69,27 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(p.Until(() => p.Find("OfferwallInfoPopup/Window") is not null, 1200), "the offerwall's information never showed");
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "offerwall-info.png"));
+    }
+
+    [SkippableFact]
+    public void The_smuggler_in_the_scenery_opens_the_card_trade_while_he_offers_one()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-smuggler-");
+
+        var smuggler = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Panorama.SmugglerPanoramItemSkin>()).First(s => s is not null)!;
+        // A collector's hand of product cards, so that the smuggler has something to ask for.
+        foreach (var card in smuggler.FactorySetting!.Cards!.OfType<Tarnwicks.Config.Entity.Cards.ResourceCardSetting>())
+        {
+            card.State!.Unlock();
+            card.State.CollectedInternal.Value = 20;
+        }
+        smuggler.CardTradeState!.ChangeStatus(TradeStatus.Active);
+        Assert.Equal(TradeStatus.Active, smuggler.CardTradeState.Status.Value);
+        p.Tap(() => p.Find(smuggler.GameObject, "Body/Tap"), "the smuggler");
+        Assert.True(p.Until(() => p.Find("CardTradePopup/Window") is not null, 300), "the card trade never opened");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "smuggler-trade.png"));
     }
 }

@@ -128,6 +128,8 @@ public sealed class FocusBackend : IRenderBackend
     public Texture CreateTextureVariant(Texture source, TextureVariant variant) => _inner.CreateTextureVariant(source, variant);
     public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => _inner.FillTriangle(a, b, c, color);
     public Font LoadFont(string name, string? path) => _inner.LoadFont(name, path);
-    public bool SaveScreenshot(string path) => false;
+    /// <summary>Answers screenshot requests; none refuses them.</summary>
+    public Func<string, bool>? Screenshot { get; set; }
+    public bool SaveScreenshot(string path) => Screenshot?.Invoke(path) ?? false;
     public void Dispose() => _inner.Dispose();
 }

@@ -131,16 +131,24 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_transaction_the_backend_granted_before_pays_nothing_again_and_leaves_the_store()
+    public void A_transaction_the_backend_saw_before_the_game_stopped_is_paid_once_by_the_save_that_never_granted_it()
     {
+        // The backend answered the first check, then the game stopped before the grant was saved: the store delivers
+        // the purchase again and the backend now calls it already granted. A paid purchase is never lost.
         var h = Start();
         h.Validator.Answer = ReceiptCheck.AlreadyGranted;
 
         Pack(h).Buy();
 
-        Assert.Equal(0, h.Held("inv-super"));
+        Assert.Equal(80, h.Held("inv-super"));
         Assert.Empty(h.Store.Unconfirmed);
         Assert.Single(h.Player.LostIAPTrack.GrantedTransactions);
+
+        // Delivered once more to the save that has it: nothing more is paid.
+        var transaction = h.Player.LostIAPTrack.GrantedTransactions.Single();
+        h.IAP.ProcessPurchase(new StorePurchase { TransactionID = transaction, ProductID = Pack(h).GoogleID!, StoreSpecificID = Pack(h).GoogleID! });
+        h.H.Scope.Frames(3);
+        Assert.Equal(80, h.Held("inv-super"));
     }
 
     [Fact]

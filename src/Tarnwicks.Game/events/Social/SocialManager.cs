@@ -126,41 +126,113 @@ namespace Tarnwicks.SocialSystem
 
         public async Task CaptureScreenAndShareAsync(Camera? TargetCamera, IReadOnlyList<Canvas>? TargetCanvas, bool CanShowOverlayImage)
         {
-            mCaptureScreenComponent ??= new ScreenCaptureController();
-            if (await mCaptureScreenComponent.TakeScreenshot(TargetCamera, TargetCanvas, CanShowOverlayImage, this.GetCancellationTokenOnDestroy2()))
+            if (await CaptureController.TakeScreenshot(TargetCamera, TargetCanvas, CanShowOverlayImage, this.GetCancellationTokenOnDestroy2()))
                 ShareImage(CaptureImagePath, static () => { });
+        }
+
+        /// <summary>Made on first use under the manager, from <see cref="ShareTemplates.ScreenCapture"/>.</summary>
+        public ScreenCaptureController CaptureController
+        {
+            get
+            {
+                if (mCaptureScreenComponent is { } made && !made.IsMissing()) return made;
+                var view = ShareTemplates.ScreenCapture.Instantiate(Transform);
+                mCaptureScreenComponent = view.GetComponent<ScreenCaptureController>()!;
+                return mCaptureScreenComponent;
+            }
         }
     }
 
-    /// <summary>Saves what the window shows to the capture file. The window draws every camera and canvas into one
-    /// picture, so the capture is the whole frame; one capture runs at a time.</summary>
-    public sealed class ScreenCaptureController
+    /// <summary>Saves what the window shows to the capture file, one capture at a time. For the capture's frame the
+    /// given canvases draw through <see cref="CaptureCamera"/>, placed where the target camera stands, and an overlay
+    /// (one of <see cref="Overlays"/>, picked at random) may lie over the picture; both are undone after the frame. The
+    /// desktop window draws every camera and canvas into one picture, so the file holds the whole frame.</summary>
+    public sealed class ScreenCaptureController : Behaviour
     {
         public const string LogTag = nameof(ScreenCaptureController);
 
-        private Task<bool>? mRunning;
+        [SerializeField] public Camera? CaptureCamera;
+        /// <summary>Shown for a capture that may carry an overlay; hidden after every capture.</summary>
+        [SerializeField] public GameObject? Container;
+        [SerializeField] public GameObject[] Overlays = Array.Empty<GameObject>();
+
+        public bool TakeScreenshotOnNextFrame { get; private set; }
+        public TaskCompletionSource<bool>? CompletionSource { get; private set; }
+        public CancellationToken CancellationToken { get; private set; }
+        /// <summary>Each canvas drawn through the capture camera, with the camera it had before.</summary>
+        public Dictionary<Canvas, Camera?> CachedCanvas { get; private set; } = new();
+        /// <summary>Picks the overlay shown: a number from 0 below the count given.</summary>
+        public Func<int, int> PickOverlay = static count => Random.Shared.Next(count);
 
         public Task<bool> TakeScreenshot(Camera? TargetCamera, IReadOnlyList<Canvas>? TargetCanvas, bool CanShowOverlayImage, CancellationToken CancellationToken)
         {
-            if (mRunning is { IsCompleted: false }) return mRunning;
-            return mRunning = Capture(CancellationToken);
+            if (CompletionSource is { Task.IsCompleted: false } running) return running.Task;
+            this.CancellationToken = CancellationToken;
+            if (CaptureCamera is { } capture && TargetCamera is not null && !TargetCamera.IsMissing())
+            {
+                capture.Transform.Position = TargetCamera.Transform.Position;
+                capture.OrthographicSize = TargetCamera.OrthographicSize;
+                capture.Background = TargetCamera.Background;
+            }
+            if (TargetCanvas is not null)
+            {
+                CachedCanvas = new Dictionary<Canvas, Camera?>();
+                foreach (var canvas in TargetCanvas)
+                    if (canvas is not null && !canvas.IsMissing() && canvas.WorldCamera is { } world && !CachedCanvas.ContainsKey(canvas))
+                        CachedCanvas[canvas] = world;
+                foreach (var canvas in CachedCanvas.Keys) canvas.WorldCamera = CaptureCamera;
+            }
+            if (CanShowOverlayImage && Overlays.Length > 0)
+            {
+                SetupOverlay();
+                Container.SetActiveOptimized(true);
+            }
+            CompletionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            TakeScreenshotOnNextFrame = true;
+            Capture(CompletionSource).ForgetWithException();
+            return CompletionSource.Task;
         }
 
-        private static async Task<bool> Capture(CancellationToken token)
+        /// <summary>Shows one overlay, each as likely as the others, and hides the rest.</summary>
+        public void SetupOverlay()
+        {
+            if (Overlays.Length == 0) return;
+            var shown = Math.Clamp(PickOverlay(Overlays.Length), 0, Overlays.Length - 1);
+            for (var i = 0; i < Overlays.Length; i++) Overlays[i].SetActiveOptimized(i == shown);
+        }
+
+        private async Task Capture(TaskCompletionSource<bool> done)
         {
             var path = SocialManager.CaptureImagePath;
             var asked = DateTime.UtcNow.AddSeconds(-1);
-            if (GameEngine.Current?.Backend is not { } backend || !backend.SaveScreenshot(path))
+            var ok = false;
+            try
             {
-                Debugger.LogError(LogTag, "This window cannot take screenshots.");
-                return false;
+                if (GameEngine.Current?.Backend is not { } backend || !backend.SaveScreenshot(path))
+                {
+                    Debugger.LogError(LogTag, "This window cannot take screenshots.");
+                    return;
+                }
+                // The picture is taken at the end of the next drawn frame.
+                await Wait.Frames(2, CancellationToken);
+                var info = new FileInfo(path);
+                ok = info.Exists && info.LastWriteTimeUtc >= asked;
+                if (!ok) Debugger.LogError(LogTag, "The screenshot could not be saved to " + path);
             }
-            // The picture is taken at the end of the next drawn frame.
-            await Wait.Frames(2, token);
-            var info = new FileInfo(path);
-            if (info.Exists && info.LastWriteTimeUtc >= asked) return true;
-            Debugger.LogError(LogTag, "The screenshot could not be saved to " + path);
-            return false;
+            finally
+            {
+                AfterCapture();
+                done.TrySetResult(ok);
+            }
+        }
+
+        private void AfterCapture()
+        {
+            TakeScreenshotOnNextFrame = false;
+            foreach (var (canvas, camera) in CachedCanvas)
+                if (!canvas.IsMissing()) canvas.WorldCamera = camera;
+            CachedCanvas.Clear();
+            Container.SetActiveOptimized(false);
         }
     }
 }
@@ -178,6 +250,7 @@ namespace Tarnwicks.SocialSystem
         public SocialManager? SocialManager { get; private set; }
         public Tarnwicks.Scenes.GameScene? GameScene { get; private set; }
         public GameConfigManager? GameConfigManager { get; private set; }
+        public Tarnwicks.Story.StageComponent? StageComponent { get; private set; }
 
         [Inject]
         public void Construct(Tarnwicks.Scenes.Game.Interface.GameInterfaceController gameInterfaceController, SocialManager socialManager,
@@ -189,6 +262,9 @@ namespace Tarnwicks.SocialSystem
             GameConfigManager = gameConfigManager;
         }
 
+        [Inject]
+        public void ConstructStage(Tarnwicks.Story.StageComponent stageComponent) => StageComponent = stageComponent;
+
         protected override void OnEnable()
         {
             var on = GameConfigManager?.ConfigInternal?.Setting?.Defaults?.ActivateSocialFeatures == true;
@@ -199,11 +275,30 @@ namespace Tarnwicks.SocialSystem
         /// <summary>Story scenes are shared without an overlay; the map and the floor may carry one.</summary>
         public static bool OverlayAllowed(bool storyMode) => !storyMode;
 
+        /// <summary>What a capture in the mode frames: on the map its camera and the map's canvases, in a story the
+        /// stage's, elsewhere the floor's camera and every canvas shown in the scene.</summary>
+        public static (Camera? Camera, IReadOnlyList<Canvas> Canvases, bool Overlay) Framing(Tarnwicks.Scenes.Game.Interface.IGameInterface? mode,
+            Tarnwicks.Scenes.GameScene? scene, Tarnwicks.Story.StageComponent? stage)
+        {
+            var floorCamera = scene?.GameCamera?.AttachedCamera;
+            if (mode is not null && mode.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Map))
+            {
+                var map = scene?.GetComponentInChildren<Tarnwicks.Skin.Entity.MapContainer>(includeInactive: true);
+                return (floorCamera, CanvasesUnder(map?.GameObject, includeInactive: true), OverlayAllowed(false));
+            }
+            if (mode is not null && mode.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Story))
+                return (stage?.GetComponentInChildren<Camera>(includeInactive: true) ?? floorCamera, CanvasesUnder(stage?.GameObject, includeInactive: true), OverlayAllowed(true));
+            return (floorCamera, CanvasesUnder(scene?.GameObject, includeInactive: false), OverlayAllowed(false));
+        }
+
+        private static IReadOnlyList<Canvas> CanvasesUnder(GameObject? root, bool includeInactive) =>
+            root is null || root.IsMissing() ? Array.Empty<Canvas>()
+                : root.GetComponentsInChildren<Canvas>(includeInactive).Where(c => includeInactive || c.GameObject.ActiveInHierarchy).ToArray();
+
         private void OnTapped()
         {
-            var current = GameInterfaceController?.Current.CurrentValue;
-            var story = current is not null && current.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Story);
-            SocialManager?.CaptureScreen(null, null, OverlayAllowed(story));
+            var (camera, canvases, overlay) = Framing(GameInterfaceController?.Current.CurrentValue, GameScene, StageComponent);
+            SocialManager?.CaptureScreen(camera, canvases, overlay);
         }
     }
 }

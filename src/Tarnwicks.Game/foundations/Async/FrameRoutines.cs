@@ -115,10 +115,14 @@ public sealed class FrameRoutineRunner : Behaviour
                 routine.ResumeAt = clock.UnscaledElapsed + w.Seconds;
                 break;
             case WaitForEndOfFrame:
-                GameEngine.Require().RunAtEndOfFrame(() => { if (!routine.IsDone) Step(routine); });
+                StepAtEndOfFrame(routine);
                 break;
         }
     }
+
+    // Its own method: a lambda in Step would make Step allocate its closure on every call, not only here.
+    private void StepAtEndOfFrame(FrameRoutine routine) =>
+        GameEngine.Require().RunAtEndOfFrame(() => { if (!routine.IsDone) Step(routine); });
 }
 
 public static class FrameRoutineExtensions

@@ -18,8 +18,11 @@ namespace Tarnwicks.Skin.Entity
         {
             var root = b.Root(GameSkin.HudObjectName).Stretch().Add<Canvas>(c => c.SortingOrder = 1);
             // The counters show their inventory's icon as its skin colours it, the same as everywhere else.
-            var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 390, b.Color("coinDisc", "#FFF1C2".Hex()));
-            var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 290, b.Color("premiumDisc", "#EFE4FF".Hex()));
+            // Four across the top: the money, the gems, the renown and the Tarnbucks (the widest after the money: its
+            // buy button sits at its right end), 12 apart.
+            var cash = Counter(b, root, "Cash", FactoryInventories.Default, AnchorPreset.TopLeft, Margin, 280, b.Color("coinDisc", "#FFF1C2".Hex()));
+            var gems = Counter(b, root, "Gems", FactoryInventories.DefaultUpgradeReward, AnchorPreset.TopLeft, Margin + 280 + 12, 220, b.Color("gemDisc", "#DDF3FF".Hex()));
+            var premium = Counter(b, root, "Premium", FactoryInventories.DefaultPremium, AnchorPreset.TopRight, -Margin, 260, b.Color("premiumDisc", "#EFE4FF".Hex()));
             // The free way to premium cash, at the end of its counter.
             Tarnwicks.Scenes.Game.FreeSuperCash.FreeSuperCashButtonComponent.BuildOnHud(b, root, -(Margin + 14), -(Margin + (CounterHeight - 68) / 2), 68);
             Diamonds(b, root);
@@ -58,7 +61,7 @@ namespace Tarnwicks.Skin.Entity
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
             root.Add<HudParts>(p =>
             {
-                p.Counters = new[] { cash, premium };
+                p.Counters = new[] { cash, gems, premium };
                 p.Navigation = navigation;
                 p.Settings = settings;
                 p.Animation = animation;
@@ -90,7 +93,8 @@ namespace Tarnwicks.Skin.Entity
         private static void Diamonds(UIBuilder b, UINode root)
         {
             root.Child("Diamonds", out var node);
-            node.Anchor(AnchorPreset.Top, 50, -Margin, 250, CounterHeight).Panel(b.Color("panel", UIColors.Panel), out var face, edge: 6)
+            // Between the gems and the Tarnbucks: from 556 to 776 of the 1080 across.
+            node.Anchor(AnchorPreset.Top, 126, -Margin, 220, CounterHeight).Panel(b.Color("panel", UIColors.Panel), out var face, edge: 6)
                 .Add<UIButtonRenderer>(out var info).Add<DiamondHUDComponent>(out var view);
             info.TargetGraphic = face;
             view.InfoButton = info;

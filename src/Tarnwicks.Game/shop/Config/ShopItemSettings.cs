@@ -144,22 +144,21 @@ namespace Tarnwicks.Config.Entity.Shop
         public void Construct(Tarnwicks.Serialization.SerializationManager serializationManager) => SerializationManager = serializationManager;
 
         [JsonIgnore]
-        public virtual TState? State
+        public virtual TState? State => mState ?? FindOrCreateState();
+
+        // Apart from the getter: the closure below would otherwise be allocated on every read, found or not.
+        private TState? FindOrCreateState()
         {
-            get
+            if (Factory?.State?.DataStateCollection is not { } states) return null;
+            var fresh = false;
+            var state = states.GetOrCreateState(this, () =>
             {
-                if (mState is not null) return mState;
-                if (Factory?.State?.DataStateCollection is not { } states) return null;
-                var fresh = false;
-                var state = states.GetOrCreateState(this, () =>
-                {
-                    fresh = true;
-                    void Link(TState s) => s.Setting = EntitySettingReference.FromInstance((TSetting)this);
-                    return SerializationManager is { } manager ? manager.Create<TState>(Link) : Make(Link);
-                });
-                if (fresh && state is IInitializable initializable) initializable.Initialize();
-                return mState = state;
-            }
+                fresh = true;
+                void Link(TState s) => s.Setting = EntitySettingReference.FromInstance((TSetting)this);
+                return SerializationManager is { } manager ? manager.Create<TState>(Link) : Make(Link);
+            });
+            if (fresh && state is IInitializable initializable) initializable.Initialize();
+            return mState = state;
         }
 
         private static TState Make(Action<TState> link)

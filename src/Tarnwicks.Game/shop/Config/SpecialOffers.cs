@@ -386,8 +386,10 @@ namespace Tarnwicks.State.Entity.Shop
                 CoolDownTime.Value = Math.Max(0, CoolDownTime.Value - delta.TotalSeconds);
                 return;
             }
-            var drawn = (Setting?.Value?.Elements ?? Array.Empty<FactorySpecialOfferByIAPSetting>())
-                .Where(static o => o is not null && o.IsValidOffer).PoolRandom(static o => o.Chance);
+            var elements = Setting?.Value?.Elements ?? Array.Empty<FactorySpecialOfferByIAPSetting>();
+            // Most ticks find no offer to draw: the pool is built (and allocated) only when one is.
+            if (!Array.Exists(elements, static o => o is not null && o.IsValidOffer)) return;
+            var drawn = elements.Where(static o => o is not null && o.IsValidOffer).PoolRandom(static o => o.Chance);
             if (drawn is not null) AssignOffer(drawn);
         }
 
