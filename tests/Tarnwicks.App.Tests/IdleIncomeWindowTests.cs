@@ -6,8 +6,9 @@ namespace Tarnwicks.App.Tests;
 /// <summary>Away from a running factory and back: the welcome-back popup pays the capped time away to the cash counter.</summary>
 public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
 {
-    // 3 h 20 min 15.7 s; the built-in cap is two hours.
-    private const double AwaySeconds = 12015.7;
+    // 9 h 20 min 15.7 s; the built-in cap is eight hours.
+    private const double AwaySeconds = 33615.7;
+    private const double CapSeconds = 8 * 3600;
     private readonly DisplayFixture _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("tw-idle-").FullName;
 
@@ -60,7 +61,7 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
-    public void Coming_back_after_three_hours_pays_two_hours_of_idle_income()
+    public void Coming_back_after_nine_hours_pays_the_eight_hours_of_the_idle_cap()
     {
         Run("first", GameProcess.FirstStartTaps().Concat(new[] { "--frames", "1300" }).ToArray());
         LeaveForAWhile();
@@ -71,8 +72,8 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
         var (coins, away) = Saved();
         var rate = ReportedRate();
         Assert.True(rate > 0);
-        // The two paid hours, plus what the floor sold while the game ran.
-        Assert.InRange(coins, Math.Round(rate * 7200), Math.Round(rate * 7200) + 200);
+        // The eight paid hours, plus what the floor sold while the game ran.
+        Assert.InRange(coins, Math.Round(rate * CapSeconds), Math.Round(rate * CapSeconds) + 200);
         Assert.True(away < 60, $"the time away was not paid: {away} s left");
         Assert.True(Pixels.Near(shot, 0x35B24A) > 2_000, "the floor is not back after the popup");
     }

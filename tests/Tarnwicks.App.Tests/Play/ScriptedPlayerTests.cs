@@ -325,7 +325,7 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Report(p, shots);
     }
 
-    // 3 h 20 min 15.7 s away; the game pays two hours at most.
+    // 3 h 20 min 15.7 s away, under the game's eight-hour cap.
     private const double AwaySeconds = 12015.7;
 
     /// <summary>Closes the game as its window closes, moves the saved factory clock back as if the game had stayed
