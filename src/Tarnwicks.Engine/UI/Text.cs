@@ -261,29 +261,40 @@ public sealed class Text : Graphic, ILayoutSource
         return MathF.Max(widest, lineW);
     }
 
-    protected override void Draw(RenderContext ctx, float alpha)
+    /// <summary>Where the laid-out lines stand on the canvas: drawing and hit-testing read the same placement.</summary>
+    private readonly record struct Placement(RectF Rect, float Scale, float Size, float LineHeight, int Count, int Column, float Top)
     {
-        EnsureLayout();
+        public float LineX(float width) => Column switch { 0 => Rect.X, 1 => Rect.X + (Rect.Width - width) / 2, _ => Rect.Right - width };
+    }
+
+    private Placement Place()
+    {
         var rect = RectTransform.CanvasRect;
-        var font = Font;
         // A scaled rect (a popup growing in, a card flying out) draws its text at the same scale.
         var own = RectTransform.Size.X;
         var scale = own > 0 && RectTransform.IsAxisAligned ? rect.Width / own : 1f;
         if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
-        var size = _fittedSize * scale;
         var lineH = LineHeightAt(_fittedSize) * scale;
         var count = _lines.Count;
         if (_verticalOverflow == VerticalOverflow.Truncate) count = Math.Min(count, Math.Max(1, (int)((rect.Height + 0.01f) / lineH)));
         var row = (int)_alignment / 3;
-        var column = (int)_alignment % 3;
         var total = count * lineH;
         var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
+        return new Placement(rect, scale, _fittedSize * scale, lineH, count, (int)_alignment % 3, top);
+    }
+
+    protected override void Draw(RenderContext ctx, float alpha)
+    {
+        EnsureLayout();
+        var font = Font;
+        var place = Place();
+        var (rect, scale, size, lineH, count, _, top) = place;
         var baseColor = FinalColor(Color, alpha);
         for (var li = 0; li < count; li++)
         {
             var line = _lines[li];
             var width = line.Width * scale;
-            var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
+            var x = place.LineX(width);
             var y = top + li * lineH;
             DrawLine(ctx, font, line, new Vector2(x, y), size, baseColor, alpha);
             if (ShowCaret && li == count - 1)
@@ -298,22 +309,12 @@ public sealed class Text : Graphic, ILayoutSource
     {
         EnsureLayout();
         if (_links.Count == 0 || _lines.Count == 0) return null;
-        var rect = RectTransform.CanvasRect;
-        var own = RectTransform.Size.X;
-        var scale = own > 0 && RectTransform.IsAxisAligned ? rect.Width / own : 1f;
-        if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
-        var size = _fittedSize * scale;
-        var lineH = LineHeightAt(_fittedSize) * scale;
-        var count = _lines.Count;
-        if (_verticalOverflow == VerticalOverflow.Truncate) count = Math.Min(count, Math.Max(1, (int)((rect.Height + 0.01f) / lineH)));
-        var row = (int)_alignment / 3;
-        var column = (int)_alignment % 3;
-        var total = count * lineH;
-        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Bottom - total };
-        if (point.Y < top || point.Y >= top + total) return null;
+        var place = Place();
+        var (_, scale, size, lineH, count, _, top) = place;
+        if (point.Y < top || point.Y >= top + count * lineH) return null;
         var line = _lines[Math.Min(count - 1, (int)((point.Y - top) / lineH))];
         var width = line.Width * scale;
-        var x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.Right - width };
+        var x = place.LineX(width);
         if (point.X < x || point.X > x + width) return null;
         var font = Font;
         var at = x;
