@@ -22,6 +22,7 @@ namespace Tarnwicks.Assets
             ["PanoramaWindmill"] = Skin.Entity.BuiltInFloor.PanoramaWindmillEntry,
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
             ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
+            ["InventoryAnimation"] = Skin.Entity.BuiltInRewardAnimation.Entry,
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)
