@@ -11,15 +11,87 @@ public sealed class RenderContext
     public ScreenMapping Mapping => Backend.Mapping;
     public Camera? Camera { get; internal set; }
 
-    public void FillRect(RectF r, Color c) { if (c.A > 0) Backend.FillRect(r, c); }
-    public void FillRoundedRect(RectF r, float radius, Color c) { if (c.A > 0) Backend.FillRoundedRect(r, radius, c); }
-    public void FillCircle(Vector2 center, float radius, Color c) { if (c.A > 0) Backend.FillCircle(center, radius, c); }
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { if (color.A > 0) Backend.FillTriangle(a, b, c, color); }
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { if (c.A > 0) Backend.DrawLine(a, b, thickness, c); }
-    public void DrawTexture(Texture t, RectF src, RectF dst, Vector2 origin, float rotation, Color tint) { if (tint.A > 0) Backend.DrawTexture(t, src, dst, origin, rotation, tint); }
-    public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c) { if (c.A > 0) Backend.DrawText(f, text, pos, size, c); }
-    public void PushClip(RectF r) => Backend.PushClip(r);
-    public void PopClip() => Backend.PopClip();
+    /// <summary>Where the frame's time goes, while a benchmark asks; every call into the back end counts as submission.</summary>
+    public FrameTimings? Timings { get; internal set; }
+
+    public void FillRect(RectF r, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillRect(r, c);
+        t?.Exit();
+    }
+
+    public void FillRoundedRect(RectF r, float radius, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillRoundedRect(r, radius, c);
+        t?.Exit();
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillCircle(center, radius, c);
+        t?.Exit();
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillTriangle(a, b, c, color);
+        t?.Exit();
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawLine(a, b, thickness, c);
+        t?.Exit();
+    }
+
+    public void DrawTexture(Texture tex, RectF src, RectF dst, Vector2 origin, float rotation, Color tint)
+    {
+        if (tint.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawTexture(tex, src, dst, origin, rotation, tint);
+        t?.Exit();
+    }
+
+    public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawText(f, text, pos, size, c);
+        t?.Exit();
+    }
+
+    public void PushClip(RectF r)
+    {
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.PushClip(r);
+        t?.Exit();
+    }
+
+    public void PopClip()
+    {
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.PopClip();
+        t?.Exit();
+    }
 
     /// <summary>A panel in the house style: rounded, with a darker bottom edge for depth.</summary>
     public void Panel(RectF r, float radius, Color face, float edge = 6f)
@@ -45,6 +117,8 @@ public sealed class RenderSystem
     }
 
     public Color ClearColor { get; set; } = Color.FromHex("#8FD3FF");
+
+    internal FrameTimings? Timings { get => _ctx.Timings; set => _ctx.Timings = value; }
 
     /// <summary>Seconds at least between two drawn frames; 0 draws every frame. The frames between still update and
     /// read input; the window keeps the last picture. A screen that only waits can ask for fewer pictures.</summary>
@@ -99,7 +173,10 @@ public sealed class RenderSystem
     internal void Draw()
     {
         var backend = _ctx.Backend;
+        var timings = _ctx.Timings;
+        timings?.Enter(FramePhase.Submit);
         backend.BeginFrame(ClearColor);
+        timings?.Exit();
         SortRenderers();
         foreach (var cam in _cameras)
         {
@@ -123,7 +200,9 @@ public sealed class RenderSystem
             try { o.DrawOverlay(_ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"Drawing overlay {o.GetType().Name}"); }
         }
+        timings?.Enter(FramePhase.Present);
         backend.EndFrame();
+        timings?.Exit();
     }
 
     private void SortRenderers() => InsertionSort(_renderers, static (a, b) =>
