@@ -11,6 +11,12 @@ public sealed class RenderContext
     public ScreenMapping Mapping => Backend.Mapping;
     public Camera? Camera { get; internal set; }
 
+    /// <summary>While a report is asked for (<see cref="RenderSystem.ReportMisfits"/>), what this pass draws otherwise
+    /// than it was laid out; null the rest of the time, when drawing checks nothing.</summary>
+    public List<Misfit>? Misfits { get; internal set; }
+
+    internal void Misfit(Component drawn, string what) => Misfits?.Add(new Misfit(drawn.GameObject.GetPath(), drawn.GetType().Name, what));
+
     public void FillRect(RectF r, Color c) { if (c.A > 0) Backend.FillRect(r, c); }
     public void FillRoundedRect(RectF r, float radius, Color c) { if (c.A > 0) Backend.FillRoundedRect(r, radius, c); }
     public void FillCircle(Vector2 center, float radius, Color c) { if (c.A > 0) Backend.FillCircle(center, radius, c); }
@@ -27,6 +33,13 @@ public sealed class RenderContext
         if (edge > 0) FillRoundedRect(r, radius, face.Darken(0.25f));
         FillRoundedRect(new RectF(r.X, r.Y, r.Width, r.Height - edge), radius, face);
     }
+}
+
+/// <summary>Something drawn otherwise than it was laid out: a text that does not fit its rect once best fit has shrunk
+/// it, or a shown image given a picture that it does not have.</summary>
+public readonly record struct Misfit(string Path, string Kind, string What)
+{
+    public override string ToString() => $"{Kind} '{Path}': {What}";
 }
 
 /// <summary>Draws a frame: each camera's world renderers in sorting order, then the overlays.</summary>
@@ -96,8 +109,16 @@ public sealed class RenderSystem
 
     public void UnregisterOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
 
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Asks the frames drawn from now on to list their misfits into <paramref name="into"/>, or stops asking
+    /// (null). A report costs a check per text and image drawn while asked; none otherwise.</summary>
+    public void ReportMisfits(List<Misfit>? into) => _ctx.Misfits = into;
+
     internal void Draw()
     {
+        FramesDrawn++;
         var backend = _ctx.Backend;
         backend.BeginFrame(ClearColor);
         SortRenderers();
