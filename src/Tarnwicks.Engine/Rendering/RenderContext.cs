@@ -11,6 +11,12 @@ public sealed class RenderContext
     public ScreenMapping Mapping => Backend.Mapping;
     public Camera? Camera { get; internal set; }
 
+    /// <summary>While a report is asked for (<see cref="RenderSystem.ReportMisfits"/>), what this pass draws otherwise
+    /// than it was laid out; null the rest of the time, when drawing checks nothing.</summary>
+    public List<Misfit>? Misfits { get; internal set; }
+
+    internal void Misfit(Component drawn, string what) => Misfits?.Add(new Misfit(drawn.GameObject.GetPath(), drawn.GetType().Name, what));
+
     /// <summary>Where the frame's time goes, while a benchmark asks; every call into the back end counts as submission.</summary>
     public FrameTimings? Timings { get; internal set; }
 
@@ -101,6 +107,13 @@ public sealed class RenderContext
     }
 }
 
+/// <summary>Something drawn otherwise than it was laid out: a text that does not fit its rect once best fit has shrunk
+/// it, or a shown image given a picture that it does not have.</summary>
+public readonly record struct Misfit(string Path, string Kind, string What)
+{
+    public override string ToString() => $"{Kind} '{Path}': {What}";
+}
+
 /// <summary>Draws a frame: each camera's world renderers in sorting order, then the overlays.</summary>
 public sealed class RenderSystem
 {
@@ -170,8 +183,16 @@ public sealed class RenderSystem
 
     public void UnregisterOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
 
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Asks the frames drawn from now on to list their misfits into <paramref name="into"/>, or stops asking
+    /// (null). A report costs a check per text and image drawn while asked; none otherwise.</summary>
+    public void ReportMisfits(List<Misfit>? into) => _ctx.Misfits = into;
+
     internal void Draw()
     {
+        FramesDrawn++;
         var backend = _ctx.Backend;
         var timings = _ctx.Timings;
         timings?.Enter(FramePhase.Submit);
