@@ -113,7 +113,7 @@ public sealed class GameEngine : IDisposable
         UnscaledTimeProvider.AdvanceTo(Time.UnscaledElapsed);
         World.RunLateUpdates();
 
-        if (Backend.FrameRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
+        if (Backend.FrameRequested || Rendering.PictureRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
         else Backend.SkipFrame();
         World.ProcessDestroyQueue();
         RunEndOfFrame();
