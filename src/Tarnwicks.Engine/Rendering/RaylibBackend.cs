@@ -119,7 +119,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return native;
     }
 
-    private const int DiscSize = 128;
+    internal const int DiscSize = 128;
+
+    // What the window benchmark's raw replay of a recorded frame draws with.
+    internal Texture2D Disc => _disc;
+    internal bool TryGetNative(Texture texture, out Texture2D native) => _textures.TryGetValue(texture.Id, out native);
+    internal Raylib_cs.Font AtlasFor(Font font, float pixelSize) => Atlas(font, pixelSize);
 
     public bool IsHeadless => false;
     public ScreenMapping Mapping { get; private set; }

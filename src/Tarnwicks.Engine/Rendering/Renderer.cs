@@ -66,7 +66,11 @@ public sealed class SpriteRenderer : Renderer
         var flash = Material == SpriteMaterial.FillFlash ? Math.Clamp(FlashAmount, 0f, 1f) : 0f;
         if (Sprite is null)
         {
-            if (!DrawWhenEmpty) return;
+            if (!DrawWhenEmpty)
+            {
+                ctx.Misfit(this, "shows nothing: it has no picture");
+                return;
+            }
             var c = Material == SpriteMaterial.Grayscale ? Color.Grayscale() : Color;
             ctx.FillRect(dest, flash > 0 ? Color.Lerp(c, FlashColor with { A = c.A }, flash) : c);
             return;

@@ -149,7 +149,10 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
     public void DrawOverlay(RenderContext ctx)
     {
         var ui = UISystem.Current;
+        var timings = ctx.Timings;
+        timings?.Enter(FramePhase.Layout);
         ui.Layout.RunPending();
+        timings?.Exit();
         var rt = RectTransform;
         if (rt.RootRect is { } r && r != ctx.Mapping.ReferenceRect) { rt.RootRect = ctx.Mapping.ReferenceRect; rt.MarkDirty(); }
         var alpha = CanvasGroup.AlphaAbove(rt);
