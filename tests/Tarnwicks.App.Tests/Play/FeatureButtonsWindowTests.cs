@@ -127,4 +127,26 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "level-up-products.png"));
     }
+
+    [SkippableFact]
+    public void The_steam_works_in_the_scenery_hands_out_its_boost_on_a_tap_and_shows_it_running()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-steamworks-");
+
+        Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin? works = null;
+        Assert.True(p.Until(() => (works = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin>()).FirstOrDefault(w => w is not null)) is not null, 300),
+            "the steam works never stood in the scenery");
+        var state = (Tarnwicks.State.Entity.Cards.TimedGeneratorBoostRewardState)works!.DerivedSetting!.BoostSetting!.State!;
+        Assert.True(p.Until(() => state.IsClaimable.Value, 120), "its first boost never waited");
+        Assert.True(p.ScrollTo(() => p.Find(works.GameObject, "Body/Tap")), "the steam works scrolls into view");
+        p.Frames(20);
+        p.Screenshot(Path.Combine(Shots, "steamworks-ready.png"));
+        p.Tap(() => p.Find(works.GameObject, "Body/Tap"), "the steam works");
+        Assert.True(p.Until(() => state.IsActive.Value, 120), "the boost never ran");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "steamworks-running.png"));
+        Assert.NotNull(p.Find(works.GameObject, "Body/Unlocked/Running"));
+    }
 }

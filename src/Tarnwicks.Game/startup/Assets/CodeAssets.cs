@@ -21,6 +21,7 @@ namespace Tarnwicks.Assets
             ["ManagerFigureLegendary"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Legendary"),
             ["PanoramaWindmill"] = Skin.Entity.BuiltInFloor.PanoramaWindmillEntry,
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
+            ["PanoramaSteamworks"] = Skin.Entity.BuiltInFloor.PanoramaSteamworksEntry,
             ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
         };
 
