@@ -12,8 +12,10 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   startup [runs]    starts the game again and again and prints the time from process start to its first frame
 //   floor [runs]      a returning player's start (consent and download answered once before): process start to the
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
-//   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated and time
-//                     per steady frame (median, mean, worst) over the frames, the floor settled first
+//   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated, time and
+//                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
+//                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
+//                     raylib in turns with the engine's frames; then the resident memory
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
 //   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
 //   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
@@ -435,9 +437,13 @@ internal static class StartupBench
 }
 
 /// <summary>A returning player's factory floor played in this process, as the scripted player plays it: each frame a
-/// fixed 1/60 s step, as fast as it draws. Main-thread allocation does not depend on the machine's load; the times do.</summary>
+/// fixed 1/60 s step, as fast as it draws. Main-thread allocation does not depend on the machine's load; the times do,
+/// the processor times less so. Then one steady frame is recorded as its raylib calls and drawn again with nothing
+/// else, in turns with the engine's own frames, so the engine's cost is seen beside the renderer's.</summary>
 internal static class FloorFrameBench
 {
+    private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
+
     public static int Run(int frames)
     {
         var data = Directory.CreateTempSubdirectory("tw-floorframe-").FullName;
@@ -446,7 +452,8 @@ internal static class FloorFrameBench
         {
             if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed)) return 1;
             PersistentData.SetOverride(data);
-            using var host = Tarnwicks.App.AppHost.Start(() => new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false), null);
+            RecordingBackend? window = null;
+            using var host = Tarnwicks.App.AppHost.Start(() => window = new RecordingBackend(new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false)), null);
             var engine = host.Engine;
             engine.Backend.WaitForNextFrame(0);
             Console.WriteLine($"renderer: {RaylibBackend.RendererName()}");
@@ -463,20 +470,9 @@ internal static class FloorFrameBench
                 return 1;
             }
             for (var i = 0; i < 600; i++) engine.Step(1f / 60f);
-            var bytes = new long[frames];
-            var ms = new double[frames];
-            for (var i = 0; i < frames; i++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                engine.Step(1f / 60f);
-                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Array.Sort(ms);
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
-            Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
-            Console.WriteLine($"frame time (ms, whole step with the renderer): median {ms[frames / 2]:F2}, 99th {ms[Math.Min(frames - 1, frames * 99 / 100)]:F2}");
+            MeasureFrames(engine, window!, frames);
+            CompareWithReplay(engine, window!, frames);
             ReportMemory();
             engine.Quit();
             engine.Run(1);
@@ -488,6 +484,99 @@ internal static class FloorFrameBench
             Directory.Delete(seed, recursive: true);
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    // Bytes, wall time and main-thread processor time of each frame, and where the frame's wall time went.
+    private static void MeasureFrames(GameEngine engine, RecordingBackend window, int frames)
+    {
+        var bytes = new long[frames];
+        var ms = new double[frames];
+        var cpu = new double[frames];
+        var present = new double[frames];
+        var phases = new double[Phases.Length, frames];
+        var timings = new FrameTimings();
+        engine.Timings = timings;
+        for (var i = 0; i < frames; i++)
+        {
+            timings.Clear();
+            var presentBefore = window.PresentNanoseconds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = ThreadClock.Nanoseconds();
+            var start = Stopwatch.GetTimestamp();
+            engine.Step(1f / 60f);
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[i] = (ThreadClock.Nanoseconds() - cpuBefore) / 1e6;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            present[i] = (window.PresentNanoseconds - presentBefore) / 1e6;
+            foreach (var phase in Phases) phases[(int)phase, i] = FrameTimings.Milliseconds(timings[phase]);
+        }
+        engine.Timings = null;
+        var beforeRenderer = cpu.Zip(present, (c, p) => c - p).ToArray();
+        Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
+        Console.WriteLine($"frame time (ms, whole step with the renderer): median {Median(ms):F2}, 99th {Percentile(ms, 99):F2}");
+        Console.WriteLine($"main-thread processor time per frame (ms): all {Median(cpu):F3} median / {cpu.Average():F3} mean; " +
+                          $"before the renderer {Median(beforeRenderer):F3} median / {beforeRenderer.Average():F3} mean; presenting (raylib's flush and swap) {Median(present):F3} median");
+        Console.WriteLine("where the frame's wall time goes (ms; the mean adds up to the step, the median does not):");
+        foreach (var phase in Phases)
+        {
+            var row = Enumerable.Range(0, frames).Select(i => phases[(int)phase, i]).ToArray();
+            Console.WriteLine($"  {Describe(phase),-44} median {Median(row),7:F3}  mean {row.Average(),7:F3}");
+        }
+        var ahead = Phases.Where(p => p != FramePhase.Present).Sum(p => Enumerable.Range(0, frames).Average(i => phases[(int)p, i]));
+        Console.WriteLine($"  {"all but presenting",-44}                 mean {ahead,7:F3}");
+    }
+
+    private static string Describe(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => "input",
+        FramePhase.Update => "update (fixed, starts, updates, main-thread work)",
+        FramePhase.Reactive => "views: reactive frame work and timers",
+        FramePhase.LateUpdate => "views: late updates",
+        FramePhase.Draw => "views: drawing walk (renderers, canvases)",
+        FramePhase.Layout => "layout",
+        FramePhase.Text => "text layout",
+        FramePhase.Submit => "draw submission (calls into the back end)",
+        FramePhase.Present => "presenting (raylib's flush and swap)",
+        _ => "destroys and end-of-frame work",
+    };
+
+    // The engine's frames and the replay of one recorded frame in turns, blocks of 20, medians of the blocks compared:
+    // a load that drifts meanwhile shifts both alike.
+    private static void CompareWithReplay(GameEngine engine, RecordingBackend window, int frames)
+    {
+        window.RecordNextFrame();
+        engine.Step(1f / 60f);
+        if (window.Recorded is not { } list)
+        {
+            Console.Error.WriteLine("no frame was recorded");
+            return;
+        }
+        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, {list.CountOf(DrawOpKind.Text)} texts, " +
+                          $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle) + list.CountOf(DrawOpKind.Line)} triangles and lines)");
+        const int block = 20;
+        var engineBlocks = new List<(double Wall, double Cpu)>();
+        var replayBlocks = new List<(double Wall, double Cpu)>();
+        for (var i = 0; i < block; i++) list.Replay();
+        for (var done = 0; done < frames; done += block)
+        {
+            engineBlocks.Add(Time(() => engine.Step(1f / 60f), block));
+            replayBlocks.Add(Time(list.Replay, block));
+        }
+        var engineWall = Median(engineBlocks.Select(b => b.Wall).ToArray());
+        var replayWall = Median(replayBlocks.Select(b => b.Wall).ToArray());
+        var engineCpu = Median(engineBlocks.Select(b => b.Cpu).ToArray());
+        var replayCpu = Median(replayBlocks.Select(b => b.Cpu).ToArray());
+        Console.WriteLine($"engine frame: {engineWall:F3} ms wall, {engineCpu:F3} ms main-thread processor");
+        Console.WriteLine($"raw replay:   {replayWall:F3} ms wall, {replayCpu:F3} ms main-thread processor");
+        Console.WriteLine($"ratio engine / replay: {engineWall / replayWall:F2} wall, {engineCpu / replayCpu:F2} processor (medians of {engineBlocks.Count} blocks of {block} frames each)");
+    }
+
+    private static (double Wall, double Cpu) Time(Action frame, int frames)
+    {
+        var cpu = ThreadClock.Nanoseconds();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        return (clock.Elapsed.TotalMilliseconds / frames, (ThreadClock.Nanoseconds() - cpu) / 1e6 / frames);
     }
 
     // Where the resident memory goes, as far as the process can tell: the managed heap after a full collection and
@@ -515,5 +604,14 @@ internal static class FloorFrameBench
         var sorted = (long[])values.Clone();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
+    }
+
+    private static double Median(double[] values) => Percentile(values, 50);
+
+    private static double Percentile(double[] values, int percent)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, sorted.Length * percent / 100)];
     }
 }

@@ -26,10 +26,14 @@ public sealed class BalanceRun
 {
     public required string Player { get; init; }
     public List<BalanceEvent> Events { get; } = new();
-    /// <summary>Each minute: the idle income the game shows and what was earned a second over that minute.</summary>
-    public List<(double Time, double Idle, double Earned)> Income { get; } = new();
+    /// <summary>Each minute: the idle income the game shows, what was earned a second over that minute (sales and
+    /// rewards) and what of it the market sold.</summary>
+    public List<(double Time, double Idle, double Earned, double Sold)> Income { get; } = new();
+    /// <summary>Each minute: what the market can sell a second and what the unlocked workstations could make a second.</summary>
+    public List<(double Time, double Market, double Floor)> Capacity { get; } = new();
     public List<BalanceWait> Waits { get; } = new();
-    public List<(double Time, double Paid, double Away)> Nights { get; } = new();
+    /// <summary>Each night away: what it paid, and the idle income shown and the sales a second of the sitting's last minute.</summary>
+    public List<(double Time, double Paid, double Away, double Shown, double Sold)> Nights { get; } = new();
     public int ChaptersEnded => Events.Count(e => e.Kind == "chapter");
     /// <summary>Goals still short of done when the run stopped, each with its chapter: those that held a slot.</summary>
     public List<string> StuckGoals { get; } = new();
@@ -52,6 +56,8 @@ public sealed class BalancePlayer : IDisposable
     private IDisposable? _earnedSubscription;
     private bool _away;
     private double _earned;
+    private double _sold;
+    private IDisposable? _soldSubscription;
     private readonly Dictionary<IGoalState, double> _activeSince = new();
     private double _time;
     private double _lastBuy;
@@ -99,6 +105,9 @@ public sealed class BalancePlayer : IDisposable
     {
         _earnedSubscription?.Dispose();
         _earnedSubscription = Money.OnInventoryDelievered.Subscribe(a => { if (!_away) _earned += a; });
+        // Sales come as products; idle income comes the same way and is left out while away.
+        _soldSubscription?.Dispose();
+        _soldSubscription = Money.OnResourcesDelievered.Subscribe(b => { if (!_away) _sold += b.Sum(p => p.Amount); });
         _activeSince.Clear();
         Season.Initialize();
         var first = Barriers.First();
@@ -122,7 +131,9 @@ public sealed class BalancePlayer : IDisposable
             Decide();
             if (((long)_time) % 60 == 0)
             {
-                _run.Income.Add((_time, Income(), _earned / 60));
+                _run.Income.Add((_time, Income(), _earned / 60, _sold / 60));
+                _sold = 0;
+                _run.Capacity.Add((_time, State.MarketState.ItemTransportPerSecond.CurrentValue, Workstations.Sum(w => w.ActualProducePerSecond.CurrentValue)));
                 _earned = 0;
             }
         }
@@ -137,7 +148,8 @@ public sealed class BalancePlayer : IDisposable
         var paid = State.CheckTimeAway() ? State.CollectIdleIncome() : 0;
         _away = false;
         State.TimeAway.Value = TimeSpan.Zero;
-        _run.Nights.Add((_time, paid, seconds));
+        var last = _run.Income.Count > 0 ? _run.Income[^1] : default;
+        _run.Nights.Add((_time, paid, seconds, last.Idle, last.Sold));
         _time += seconds;
         _lastBuy = _time;
     }
@@ -240,8 +252,14 @@ public sealed class BalancePlayer : IDisposable
             station.Offer(offers, _automationAvailable);
         if (offers.Count == 0) { _waitingFor = "nothing on offer"; return; }
         var best = offers.MinBy(o => o.Cost);
+        // The next floor first, once the factory runs on its own: what its barrier asks for is saved up for while it
+        // costs at most a few minutes of income, as a player who watches the floor's requirement would.
+        if (Income() > 0 && FloorTarget() is { } target && offers.FirstOrDefault(o => o.What == target) is { What: not null } next
+            && next.Cost <= Income() * (target.StartsWith("open", StringComparison.Ordinal) ? OpeningSaving : FloorSaving))
+            best = next;
         if (best.Cost > Money.Container.CurrentValue) { _waitingFor = best.What; return; }
         var before = Income();
+        var (marketBefore, stockroomBefore) = (State.MarketState.ItemTransportPerSecond.CurrentValue, State.WarehouseState.ItemTransportPerSecond.CurrentValue);
         var result = best.Buy();
         if (result.Status != PurchaseStatus.Bought) return;
         if (_time - _lastBuy > 1) _run.Waits.Add(new BalanceWait(_lastBuy, _time - _lastBuy, best.What));
@@ -251,9 +269,32 @@ public sealed class BalancePlayer : IDisposable
         if (best.What.StartsWith("open", StringComparison.Ordinal))
         {
             Note("open", best.What);
-            if (Income() < before) _run.OpeningDrops.Add($"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}");
+            if (Income() < before) _run.OpeningDrops.Add($"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}"
+                    + $" (market {marketBefore:F1} -> {State.MarketState.ItemTransportPerSecond.CurrentValue:F1}/s, stockroom {stockroomBefore:F2} -> {State.WarehouseState.ItemTransportPerSecond.CurrentValue:F2} each/s, {Bottlenecked()} short of stock, floor could make {Workstations.Sum(w => w.ActualProducePerSecond.CurrentValue):F1}/s; market level {State.MarketState.LevelIndex.CurrentValue + 1}, stockroom {State.WarehouseState.LevelIndex.CurrentValue + 1}, ws levels {string.Join(",", Workstations.Where(w => w.IsUnlocked.Value).Select(w => w.LevelIndex.CurrentValue + 1))})");
         }
     }
+
+    /// <summary>Seconds of income the player saves for the level that opens the next floor.</summary>
+    public double FloorSaving { get; init; } = 600;
+
+    /// <summary>The same for opening the workstation that the next floor asks for.</summary>
+    public double OpeningSaving { get; init; } = 60;
+
+    /// <summary>What the next locked floor waits for: the opening of its required workstation, or that workstation's
+    /// next level until the required one.</summary>
+    private string? FloorTarget()
+    {
+        foreach (var b in Barriers)
+        {
+            if (b.State!.IsUnlocked.Value == BarrierUnlockingState.Unlocked) continue;
+            if (b.RequiredWorkstation is not { State: { } w } required) return null;
+            if (!w.IsUnlocked.Value) return $"open {required.ID}";
+            return w.LevelIndex.CurrentValue + 1 < b.RequiredWorkstationLevel ? $"level {required.ID}" : null;
+        }
+        return null;
+    }
+
+    private int Bottlenecked() => Workstations.Count(w => w.IsUnlocked.Value && w.NeedPerSecond.CurrentValue > State.WarehouseState.ItemTransportPerSecond.CurrentValue);
 
     /// <summary>Notes the goals that have held a slot longer than <paramref name="heldFor"/> seconds without being reached.</summary>
     public void Finish(double heldFor = 0)
@@ -290,6 +331,7 @@ public sealed class BalancePlayer : IDisposable
     {
         _subscription.Dispose();
         _earnedSubscription?.Dispose();
+        _soldSubscription?.Dispose();
         _engine.Dispose();
     }
 }

@@ -56,6 +56,29 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
+    public void The_share_button_saves_the_floor_with_its_hud_and_an_overlay_across_the_picture_that_the_window_never_shows()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-share-");
+        var file = Path.Combine(p.DataDir, "ScreenCapture.png");
+
+        p.Tap("HUD/Share/Button");
+        Assert.True(p.Until(() => File.Exists(file), 300), "the capture was not saved");
+        p.Frames(5);
+        p.Screenshot(Path.Combine(Shots, "share-floor-window.png"));
+        File.Copy(file, Path.Combine(Shots, "share-floor-capture.png"), overwrite: true);
+
+        // The overlay shown (a banner or a ribbon) was laid out over the whole picture, not a corner of it.
+        var overlay = p.All().Single(o => o.Name is "Banner" or "Ribbon" && o.ActiveSelf && o.Parent?.Name == "Container");
+        var container = ((RectTransform)overlay.Parent!.Transform).CanvasRect;
+        Assert.Equal(1080, container.Width, 1);
+        Assert.False(overlay.Parent.ActiveSelf);
+        // The picture is the floor the window shows, with the overlay on it.
+        Assert.InRange(ImageStats.CountDifferentPixels(file, Path.Combine(Shots, "share-floor-window.png")), 2_000, 150_000);
+    }
+
+    [SkippableFact]
     public void The_free_premium_cash_button_on_the_hud_opens_the_offerwall_and_its_information_after_it()
     {
         _display.EnsureAvailable();

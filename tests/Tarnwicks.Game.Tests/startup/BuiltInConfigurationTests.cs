@@ -66,6 +66,17 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_first_chapter_ends_with_the_scripted_fight_and_its_story_and_saves_of_its_former_id_still_find_it()
+    {
+        var first = Main.Seasons![0];
+        Assert.True(Tarnwicks.Seasons.SeasonEndFlow.HasScriptedFight(first, Main));
+        Assert.All(Main.Seasons.Skip(1), s => Assert.False(Tarnwicks.Seasons.SeasonEndFlow.HasScriptedFight(s, Main)));
+        Assert.NotNull(Tarnwicks.Config.Entity.Tutorial.StorySettingExtensions.GetByTrigger(Main.Story, Tarnwicks.Seasons.SeasonEndFlow.FightCompletedStory, null));
+        Assert.NotNull(Main.FightGameSetting?.ScriptedSectionSetting);
+        Assert.Same(first, _config.ResolveReference("season-1"));
+    }
+
+    [Fact]
     public void The_first_season_asks_for_product_quests_that_its_own_floor_can_make()
     {
         var quests = Main.Barriers!.SelectMany(b => b.SeasonBarrierSetting.QuestSetting).ToArray();
