@@ -89,11 +89,17 @@ namespace Tarnwicks.Skin.Entity
 
         // ---- the game skin ----
 
-        public static GameObject BuildGameSkin(Transform? parent)
+        /// <summary>An event factory's floor: the same floor on the event's own view class.</summary>
+        public static AssetEntry EventGameSkinEntry(string key, IEnumerable<string> labels) =>
+            AssetEntry.FromValue(key, new InstantiableAsset("GameSkin", BuildGameSkin<Tarnwicks.Event.Skin.EventGameSkin>, activeOnInstantiate: false), labels);
+
+        public static GameObject BuildGameSkin(Transform? parent) => BuildGameSkin<GameSkin>(parent);
+
+        public static GameObject BuildGameSkin<TSkin>(Transform? parent) where TSkin : GameSkin, new()
         {
             GeneratedSprites.Register(UISystem.Current.Sprites);
             var root = new GameObject("GameSkin", null, active: false, parent?.GameObject);
-            var skin = root.AddComponent<GameSkin>();
+            var skin = root.AddComponent<TSkin>();
             skin.ID = "BuiltIn";
             skin.BoundaryMinY = Node(root, "BoundaryMinY", 0, CameraTopY).Transform;
             skin.BoundaryMaxY = Node(root, "BoundaryMaxY", 0, BarriersStartY).Transform;
