@@ -70,16 +70,36 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         }
 
         /// <summary>The entry's player id once the social feature is open in the main factory, else none.</summary>
-        public string? EntryPlayerID
+        public string? EntryPlayerID => LeaderboardEntry is { } entry ? PlayerIdOf(GameStateManager, entry) : null;
+
+        /// <summary>A leaderboard entry's player id once the social feature is open in the main factory, else none.</summary>
+        public static string? PlayerIdOf(GameStateManager? states, LeaderboardEntry entry)
         {
-            get
+            var factory = states?.DefaultFactory;
+            var defaults = factory?.Defaults;
+            if (defaults is null) return null;
+            return entry.GetPlayerID(factory?.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
+        }
+
+        /// <summary>What every leaderboard row does with its profile buttons: they open another player's profile, with
+        /// the picture the row shows, once that player's id can be known; the player's own row opens nothing.</summary>
+        public static void BindRowButtons(IEnumerable<UIButtonRenderer?> buttons, LeaderboardEntry entry, GameStateManager? states, PopupManager? popups,
+            Func<Sprite?> picture, CompositeDisposable bindings)
+        {
+            var usable = CanOpenFromRow(states, entry);
+            foreach (var button in buttons)
             {
-                var factory = GameStateManager?.DefaultFactory;
-                var defaults = factory?.Defaults;
-                if (LeaderboardEntry is null || defaults is null) return null;
-                return LeaderboardEntry.GetPlayerID(factory?.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
+                if (button is null) continue;
+                button.CanInteract = usable;
+                button.OnClickAsObservable().Subscribe((entry, states, popups, picture), static (_, s) =>
+                {
+                    if (CanOpenFromRow(s.states, s.entry)) s.popups?.GetPopup<PlayerInfoPopup>()?.Show(s.entry, s.picture());
+                }).AddTo(bindings);
             }
         }
+
+        public static bool CanOpenFromRow(GameStateManager? states, LeaderboardEntry entry) =>
+            !entry.IsCurrentPlayer && !string.IsNullOrEmpty(PlayerIdOf(states, entry));
 
         protected override void OnActivate()
         {
