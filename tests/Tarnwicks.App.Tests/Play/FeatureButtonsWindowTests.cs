@@ -115,4 +115,61 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "smuggler-trade.png"));
     }
+
+    [SkippableFact]
+    public void The_floor_the_stock_list_and_the_level_up_popup_picture_each_product_and_its_goods_fly_while_it_works()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-products-");
+
+        var views = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Entity.WorkstationComponent>()).OfType<Tarnwicks.Skin.Entity.WorkstationComponent>()
+            .OrderBy(v => v.Order).ToArray();
+        var first = views[0];
+        var second = views[1];
+        second.State!.IsUnlocked.Value = true;
+        foreach (var view in new[] { first, second }) view.State!.WarehouseBucket.Value = view.State.ResourceNeeded.CurrentValue * 6;
+        Assert.True(p.ScrollTo(() => second.ClickableArea?.GameObject), "workstation 2's worker scrolls into view");
+        Assert.True(p.Until(() => second.OutputResourceSkin.CurrentValue is not null && second.InputResourceSkin.CurrentValue is not null, 120), "the pictures never loaded");
+        p.Tap(() => first.ClickableArea?.GameObject, "workstation 1's worker");
+        p.Tap(() => second.ClickableArea?.GameObject, "workstation 2's worker");
+        Assert.True(p.Until(() => second.DooperInputResourceParams is not null, 60), "no goods flew");
+        p.Frames(24);
+        p.Screenshot(Path.Combine(Shots, "floor-products.png"));
+        Assert.Same(second.OutputResourceSkin.CurrentValue!.IconProcess, second.SpriteRendererProcess!.Sprite);
+
+        var stockroom = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Entity.WarehouseComponent>()).First(w => w is not null)!;
+        Assert.True(p.ScrollTo(() => stockroom.InputResourcesContainer?.GameObject), "the stock list scrolls into view");
+        p.Frames(10);
+        p.Screenshot(Path.Combine(Shots, "stock-list.png"));
+        Assert.Contains(stockroom.ResourcePooler!.RentedItems, i => i.IsActiveResource && i.Icon?.Sprite is not null);
+
+        Assert.True(p.ScrollTo(() => p.Find("Station2/LevelUp/Button")), "workstation 2's level-up button scrolls into view");
+        p.Tap("Station2/LevelUp/Button");
+        Assert.True(p.Until(() => p.Find("WorkstationUpgradePopup/Window") is not null, 300), "the level-up popup never opened");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "level-up-products.png"));
+    }
+
+    [SkippableFact]
+    public void The_steam_works_in_the_scenery_hands_out_its_boost_on_a_tap_and_shows_it_running()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-steamworks-");
+
+        Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin? works = null;
+        Assert.True(p.Until(() => (works = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin>()).FirstOrDefault(w => w is not null)) is not null, 300),
+            "the steam works never stood in the scenery");
+        var state = (Tarnwicks.State.Entity.Cards.TimedGeneratorBoostRewardState)works!.DerivedSetting!.BoostSetting!.State!;
+        Assert.True(p.Until(() => state.IsClaimable.Value, 120), "its first boost never waited");
+        Assert.True(p.ScrollTo(() => p.Find(works.GameObject, "Body/Tap")), "the steam works scrolls into view");
+        p.Frames(20);
+        p.Screenshot(Path.Combine(Shots, "steamworks-ready.png"));
+        p.Tap(() => p.Find(works.GameObject, "Body/Tap"), "the steam works");
+        Assert.True(p.Until(() => state.IsActive.Value, 120), "the boost never ran");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "steamworks-running.png"));
+        Assert.NotNull(p.Find(works.GameObject, "Body/Unlocked/Running"));
+    }
 }
