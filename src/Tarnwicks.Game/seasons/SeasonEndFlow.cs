@@ -103,9 +103,19 @@ namespace Tarnwicks.Seasons
                 }
                 PauseGeneratorBoosts(factory, true);
                 click.DisposeAfterFrames(ClickLockReleaseFrames, mOwner);
-                await mViews.PlayStory(seasonSetting.ID + " [Collected]");
-                if (HasScriptedFight(seasonSetting, factory)) await PlayScriptedFight();
-                return await PlayAndPrestige(factoryState, season, seasonSetting, factory);
+                var prestiged = false;
+                try
+                {
+                    await mViews.PlayStory(seasonSetting.ID + " [Collected]");
+                    if (HasScriptedFight(seasonSetting, factory)) await PlayScriptedFight();
+                    return prestiged = await PlayAndPrestige(factoryState, season, seasonSetting, factory);
+                }
+                finally
+                {
+                    // The reloaded scene resumes them after a prestige; a road that stopped short must do it itself,
+                    // or the boosts would act without counting down until the next start.
+                    if (!prestiged) PauseGeneratorBoosts(factory, false);
+                }
             }
             finally
             {

@@ -44,10 +44,12 @@ public class SeasonEndFlowTests : IDisposable
             return Task.CompletedTask;
         }
 
+        public Exception? TapGameFailure;
+
         public Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
         {
             Note("tap game");
-            return Task.FromResult(PrestigeGameRound.ResultFor(season, 3));
+            return TapGameFailure is { } failure ? Task.FromException<PrestigeGameResult>(failure) : Task.FromResult(PrestigeGameRound.ResultFor(season, 3));
         }
 
         public Task<RewardResponse> OpenPrestigeBriefcase(SeasonSetting season, PrestigeGameResult result, OriginTrack origin)
@@ -178,6 +180,27 @@ public class SeasonEndFlowTests : IDisposable
         _f.P.State.InternalSeasonState.Value = _f.P.State.CreateSeasonState(1);
         Assert.False(await _flow.RunAsync(_f.P.State));
         Assert.Single(_views.Shown);
+    }
+
+    [Fact]
+    public async Task A_road_that_stops_short_of_the_prestige_lets_go_of_its_locks_and_resumes_the_boosts_it_paused()
+    {
+        var timers = _f.P.State.DefaultInventoryState!.ProfitMultiplier.TimeBasedContainer;
+        var running = new TimeBasedContainerState { Key = "run" };
+        running.SetTimeLeft(60);
+        timers["run"] = running;
+        _views.TapGameFailure = new InvalidOperationException("The tap game did not load.");
+        var season = _f.P.State.SeasonState;
+
+        var run = _flow.RunAsync(_f.P.State);
+        _views.Confirmation.SetResult(true);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => run);
+        _f.P.H.Scope.Frames(SeasonEndFlow.ClickLockReleaseFrames + 1);
+
+        Assert.False(running.IsPaused);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.Same(season, _f.P.State.SeasonState);
+        Assert.False(_flow.IsRunning);
     }
 
     [Fact]
