@@ -1,5 +1,7 @@
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.Engine;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
@@ -12,6 +14,10 @@ using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Utils;
 using R3;
+using Tarnwicks.Seasons;
+using Tarnwicks.Extension;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Briefcase;
 
 namespace Tarnwicks.Balance;
 
@@ -51,6 +57,7 @@ public sealed class BalancePlayer : IDisposable
     private const double Frame = 0.1;
     private readonly GameEngine _engine;
     private readonly GameConfigManager _configManager;
+    private readonly GameStateManager _gameState;
     private readonly BalanceRun _run;
     private readonly IDisposable _subscription;
     private IDisposable? _earnedSubscription;
@@ -64,12 +71,14 @@ public sealed class BalancePlayer : IDisposable
     private string _waitingFor = "start";
     private FactorySetting _factory = null!;
 
-    public BalancePlayer(string configJson, string player)
+    public BalancePlayer(string configJson, string player, int seed = 1)
     {
+        // Card draws and the like repeat from run to run.
+        GameRandom.InitState(seed);
         _engine = GameEngine.CreateHeadless();
         var container = new DiContainer();
         var serialization = new SerializationManager();
-        var gameState = new GameStateManager();
+        var gameState = _gameState = new GameStateManager();
         _configManager = new GameConfigManager();
         var localization = new LocalizationManager();
         container.Bind<DiContainer>().FromInstance(container).AsSingle();
@@ -212,14 +221,16 @@ public sealed class BalancePlayer : IDisposable
                 if (!_run.Events.Any(e => e.Kind == "chapter" && e.What.StartsWith($"chapter {chapter} ", StringComparison.Ordinal)))
                     Note("chapter", $"chapter {chapter} done (the last)");
             }
-            else if (State.CompleteSeason())
+            else if (EndSeason())
             {
-                Note("chapter", $"chapter {chapter} ended");
+                Note("chapter", $"chapter {chapter} ended; {Holdings()}");
                 StartChapter();
                 _lastBuy = _time;
                 return;
             }
         }
+
+        PlayCardsAndBoosts();
 
         // Barriers: open what can be opened.
         foreach (var b in Barriers)
@@ -292,6 +303,118 @@ public sealed class BalancePlayer : IDisposable
             return w.LevelIndex.CurrentValue + 1 < b.RequiredWorkstationLevel ? $"level {required.ID}" : null;
         }
         return null;
+    }
+
+    // Goals that count card upgrades: while one is in a slot the player spends renown on its cards.
+    private static readonly HashSet<string> CardUpgradeGoals = new(StringComparer.Ordinal)
+    {
+        "UpgradeXCardGoalState", "UpgradeCharacterCardGoalState", "UpgradeXCharacterCardGoalState", "UpgradeResourceGoalState",
+        "UpgradeXResourceCardGoalState", "ReachCardXLevelsGoalState", "ReachXCardsYLevelsGoalState", "CardLevelGoalState",
+    };
+
+    private bool GoalActive(Func<string, bool> kind) =>
+        Season.StateList.Any(g => g.Status.CurrentValue == GoalStatus.Active && kind(g.GetType().Name));
+
+    /// <summary>What a player does beside the factory, through the shop's and the cards' own calls: claims the free
+    /// briefcase when its timer has run out, uses the boosts it owns on a free slot, buys a mystery boost when a goal
+    /// asks for a boost and none is owned, takes the smuggler's card trade while a goal counts trades, and upgrades its
+    /// cards while a goal counts card upgrades.</summary>
+    private void PlayCardsAndBoosts()
+    {
+        var items = _factory.FactoryShopSections.SelectMany(s => s?.Elements ?? Array.Empty<BaseFactoryShopItemSetting>()).Where(i => i is not null).ToArray();
+        foreach (var trunk in items.OfType<FactoryShopFreeTrunkSetting>())
+            if (trunk.State is { IsClaimable.CurrentValue: true } && trunk.Buy()) Note("trunk", $"free {trunk.ID} claimed");
+        var boosts = (_factory.Boosts ?? Array.Empty<BaseFactoryBoostSetting>()).Where(b => b?.State is not null).ToArray();
+        if (GoalActive(k => k.Contains("Boost", StringComparison.Ordinal)) && boosts.All(b => b.State!.Inventory.Value <= 0) && !boosts.Any(b => b.State!.IsActive))
+            foreach (var mystery in items.OfType<FactoryShopMysteryBoostItemByInventorySetting>())
+                if (mystery.Buy()) { Note("boost", "mystery boost bought"); break; }
+        foreach (var boost in boosts)
+        {
+            if (boost.State!.Inventory.Value <= 0 || boost.State.IsActive) continue;
+            if (State.BoostSlotStateList.FirstAvailable() is not { } slot) break;
+            boost.State.Use((slot, SelectedSlotType.New));
+            Note("boost", $"{boost.ID} used");
+        }
+        // The smuggler's offer: taken while a goal counts trades and the copies it asks for are held, else turned down
+        // so the next offer comes after its cooldown.
+        var trade = State.CardTradeState;
+        if (GoalActive(k => k == "CompleteTradeGoalState") && trade.IsTradeAvailable.CurrentValue)
+        {
+            if (trade.ExecuteTrade()) Note("trade", "card trade taken");
+            else trade.DiscardTrade();
+        }
+        if (!GoalActive(CardUpgradeGoals.Contains)) return;
+        foreach (var card in (_factory.Cards ?? Array.Empty<ICardSetting>()).Where(c => c?.State is { IsUpgradeable.CurrentValue: true }))
+        {
+            card.State!.Upgrade();
+            Note("card", $"{card.ID} upgraded");
+        }
+    }
+
+    /// <summary>Taps a second in the season end's tap game.</summary>
+    public double TapsPerSecond { get; init; } = 5;
+
+    /// <summary>The season end as the game runs it, without its screens: the tap game played at a steady pace, its
+    /// briefcase opened and the next season's rewards granted as the game scene does when it comes back.</summary>
+    private bool EndSeason()
+    {
+        var flow = new SeasonEndFlow(_gameState, null, new HeadlessSeasonEnd(TapsPerSecond, _configManager.ConfigInternal?.Setting?.Defaults?.PrestigeGameMaxTier ?? 0), null);
+        if (!flow.RunAsync(State).GetAwaiter().GetResult()) return false;
+        foreach (var reward in State.NextSeasonReward)
+            reward.Collect(CollectMethod.Silent, OriginTrack.Create(OriginTrack.SEASON_REWARD, (string?)null)).GetAwaiter().GetResult();
+        State.NextSeasonReward = Array.Empty<IRewardSetting>();
+        return true;
+    }
+
+    private sealed class HeadlessSeasonEnd(double tapsPerSecond, int maxTier) : ISeasonEndViews
+    {
+        public Task<bool> Confirm(FactorySetting factory) => Task.FromResult(true);
+
+        public Task PlayStory(string trigger) => Task.CompletedTask;
+
+        public Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
+        {
+            using var round = new PrestigeGameRound();
+            round.Reset(season);
+            round.Start(maxTier);
+            var multiplier = Math.Max(1, season.Factory?.State?.PrestigeTapMultiplier.Multiplier.CurrentValue ?? 1);
+            for (var second = 0; !round.IsOver && second < 3600; second++)
+            {
+                for (var i = 0; i < tapsPerSecond; i++) round.Tap(multiplier);
+                round.Second();
+            }
+            return Task.FromResult(round.Result());
+        }
+
+        public Task<RewardResponse> OpenPrestigeBriefcase(SeasonSetting season, PrestigeGameResult result, OriginTrack origin) =>
+            BriefcaseOpening.OpenPrestige(result.BriefcaseCards, result.Briefcase, result.SeasonRewards, origin, null);
+
+        public Task ShowPrestigeRewards(FactorySetting factory, int seasonIndex)
+        {
+            var state = factory.State!;
+            var diamonds = state.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
+            state.NextSeasonReward = PrestigeRewards.Build(factory, PrestigeRewards.NextSeason(factory, seasonIndex), diamonds, false,
+                PrestigeRewards.BonusCardAmount(factory), null);
+            return Task.CompletedTask;
+        }
+
+        public IDisposable PrepareSeasonComplete(SeasonSetting ending) => Disposable.Empty;
+    }
+
+    /// <summary>What the player holds of a factory currency, by its id.</summary>
+    public double Holding(string inventory) =>
+        (_factory.Inventory ?? Array.Empty<FactoryInventorySetting>()).FirstOrDefault(i => i?.ID == inventory)?.State?.Container.CurrentValue ?? 0;
+
+    /// <summary>The factory's other currencies and the cards owned.</summary>
+    public string Holdings()
+    {
+        var parts = (_factory.Inventory ?? Array.Empty<FactoryInventorySetting>()).Where(i => i?.State is not null)
+            .Select(i => $"{i.ID} {i.State!.Container.CurrentValue:F0}").ToList();
+        if (_configManager.ConfigInternal?.Setting?.Inventory is { } game)
+            parts.AddRange(game.Where(i => i?.State is not null).Select(i => $"{i.ID} {i.State!.Container.CurrentValue:F0}"));
+        var cards = (_factory.Cards ?? Array.Empty<ICardSetting>()).Select(c => c?.State).OfType<ICardState>().ToArray();
+        parts.Add($"cards: {cards.Count(c => c.IsUnlocked.CurrentValue)} of {cards.Length} unlocked, {cards.Sum(c => c.Collected.CurrentValue)} copies, {cards.Count(c => c.IsUpgradeable.CurrentValue)} upgradeable");
+        return string.Join(", ", parts);
     }
 
     private int Bottlenecked() => Workstations.Count(w => w.IsUnlocked.Value && w.NeedPerSecond.CurrentValue > State.WarehouseState.ItemTransportPerSecond.CurrentValue);

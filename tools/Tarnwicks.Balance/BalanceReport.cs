@@ -7,18 +7,18 @@ namespace Tarnwicks.Balance;
 public static class BalanceScenarios
 {
     /// <summary>Plays without a break for <paramref name="seconds"/>.</summary>
-    public static BalanceRun Greedy(string configJson, double seconds)
+    public static BalanceRun Greedy(string configJson, double seconds, int seed = 1)
     {
-        using var player = new BalancePlayer(configJson, "greedy");
+        using var player = new BalancePlayer(configJson, "greedy", seed);
         player.Play(seconds);
         player.Finish(3600);
         return player.Run;
     }
 
     /// <summary>Ten minutes of play, eight hours away, <paramref name="days"/> times over (three sittings a day).</summary>
-    public static BalanceRun Casual(string configJson, int days)
+    public static BalanceRun Casual(string configJson, int days, int seed = 1)
     {
-        using var player = new BalancePlayer(configJson, "casual");
+        using var player = new BalancePlayer(configJson, "casual", seed);
         for (var i = 0; i < days * 3; i++)
         {
             player.Play(600);

@@ -172,4 +172,25 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         p.Screenshot(Path.Combine(Shots, "steamworks-running.png"));
         Assert.NotNull(p.Find(works.GameObject, "Body/Unlocked/Running"));
     }
+
+    [SkippableFact]
+    public void A_running_sale_shimmers_on_the_hud()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-sale-");
+
+        var sale = p.All().Select(o => o.GetComponent<Tarnwicks.Scenes.Game.SuperCashSale.SuperCashSaleButtonComponent>()).First(v => v is not null)!;
+        // The built-in calendar's first sale, moved to have begun an hour ago.
+        var first = sale.GameConfigManager!.Config!.Setting!.SuperCashSales!.OrderBy(s => s.StartTime).First();
+        var type = typeof(Tarnwicks.Config.Entity.Shop.SuperCashSaleSetting);
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var hourAgo = (double)DateTimeOffset.UtcNow.AddHours(-1).ToUnixTimeSeconds();
+        type.GetField("mNotifyTime", Private)!.SetValue(first, hourAgo - 3600);
+        type.GetField("mStartTime", Private)!.SetValue(first, hourAgo);
+        foreach (var cache in new[] { "mNotify", "mStart" }) type.GetField(cache, Private)!.SetValue(first, null);
+        Assert.True(p.Until(() => sale.Shimmer!.GameObject.ActiveInHierarchy, 120), "the sale never ran");
+        Assert.True(p.Until(() => sale.Shimmer!.Material.GetFloat(Tarnwicks.Skin.Entity.HighlightAnimation.FillPhase) > 0.8f, 300), "the sale never shimmered");
+        p.Screenshot(Path.Combine(Shots, "sale-shimmer.png"));
+    }
 }

@@ -146,7 +146,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         private ObjectPooler<FriendEntryPreset>? mFriendsEntryPooler;
         private Subject<Unit>? mDataChangeObservable;
-        private readonly CompositeDisposable mBindings = new();
 
         public SerializationManager? SerializationManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -177,7 +176,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             HasRequest = false;
             FactorySetting = GameStateManager?.DefaultFactory;
             if (FactorySetting is not null) InventoryComponent?.Setup(FactorySetting);
@@ -185,21 +183,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             ContainerSendAndRecieveAll.SetActiveOptimized(FactorySetting?.Defaults?.ActivateSendAndRecieveAll == true);
             SetCount(0);
             ButtonFriendsSetting?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-                self.PopupManager?.GetPopup<FriendsSettingPopup>()?.Show(self.DataChangeObservable, self.HasRequest)).AddTo(mBindings);
-            ButtonSendAndRecieve?.OnClickAsObservable().Subscribe((self: this, me), static (_, s) => s.self.SendAndRecieveAllGift(s.me).ForgetWithException()).AddTo(mBindings);
-            ButtonFriendsInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.PopupManager?.GetPopup<FriendsInfoPopup>()?.Show()).AddTo(mBindings);
+                self.PopupManager?.GetPopup<FriendsSettingPopup>()?.Show(self.DataChangeObservable, self.HasRequest)).AddTo(ActiveBindings);
+            ButtonSendAndRecieve?.OnClickAsObservable().Subscribe((self: this, me), static (_, s) => s.self.SendAndRecieveAllGift(s.me).ForgetWithException()).AddTo(ActiveBindings);
+            ButtonFriendsInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.PopupManager?.GetPopup<FriendsInfoPopup>()?.Show()).AddTo(ActiveBindings);
             DataChangeObservable.Subscribe((self: this, me), static (_, s) =>
             {
                 s.self.CheckNotification().ForgetWithException();
                 s.self.RefreshFriendsData(s.me).ForgetWithException();
-            }).AddTo(mBindings);
+            }).AddTo(ActiveBindings);
             DataChangeObservable.OnNext(Unit.Default);
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
         }
 
         private void SetCount(int count)
@@ -270,7 +262,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnDestroy()
         {
-            mBindings.Dispose();
             mDataChangeObservable?.Dispose();
             base.OnDestroy();
         }

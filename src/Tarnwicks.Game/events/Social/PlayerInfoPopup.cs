@@ -41,7 +41,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         public LeaderboardEntry? LeaderboardEntry { get; private set; }
         public readonly ContentTextComponent ContentTextRequestLimitReachedMessage = ContentTextComponent.Create(RequestLimitKey);
 
-        private readonly CompositeDisposable mBindings = new();
         private CancellationTokenSource? mAvatarCancellation;
 
         public RemoteSpriteManager? RemoteSpriteManager { get; private set; }
@@ -103,17 +102,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             SetPlayerInfo();
             var friend = EntryPlayerID;
-            ButtonAddFriend?.OnClickAsObservable().Subscribe((self: this, friend), static (_, s) => s.self.SendFriendRequestAsync(s.friend).ForgetWithException()).AddTo(mBindings);
-            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, self) => self.RefreshAsync(true).ForgetWithException()).AddTo(mBindings);
+            ButtonAddFriend?.OnClickAsObservable().Subscribe((self: this, friend), static (_, s) => s.self.SendFriendRequestAsync(s.friend).ForgetWithException()).AddTo(ActiveBindings);
+            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, self) => self.RefreshAsync(true).ForgetWithException()).AddTo(ActiveBindings);
             RefreshAsync(true).ForgetWithException();
         }
 
         public override void OnPopupDisable()
         {
-            mBindings.Clear();
             mAvatarCancellation?.Cancel();
             base.OnPopupDisable();
         }
@@ -197,7 +194,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnDestroy()
         {
-            mBindings.Dispose();
             mAvatarCancellation?.Dispose();
             base.OnDestroy();
         }
