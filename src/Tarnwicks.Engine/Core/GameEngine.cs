@@ -128,7 +128,7 @@ public sealed class GameEngine : IDisposable
         World.RunLateUpdates();
 
         timings?.Switch(FramePhase.Draw);
-        if (Backend.FrameRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
+        if (Backend.FrameRequested || Rendering.PictureRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
         else Backend.SkipFrame();
         timings?.Switch(FramePhase.EndOfFrame);
         World.ProcessDestroyQueue();

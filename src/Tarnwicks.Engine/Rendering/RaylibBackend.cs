@@ -528,6 +528,46 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public bool LastScreenshotSucceeded => _screenshotOk;
 
+    private RenderTexture2D? _picture;
+
+    public bool BeginPicture(Color clear)
+    {
+        if (_picture is not null) return false;
+        Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var target = Raylib.LoadRenderTexture(Mapping.WindowWidth, Mapping.WindowHeight);
+        if (target.Id == 0) return false;
+        _picture = target;
+        Raylib.BeginTextureMode(target);
+        var r = Mapping.ToWindow(Mapping.ReferenceRect);
+        Raylib.ClearBackground(_letterbox);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+        _clips.Clear();
+        PushClip(Mapping.ReferenceRect);
+        return true;
+    }
+
+    public CapturedPicture? EndPicture()
+    {
+        if (_picture is not { } target) return null;
+        while (_clips.Count > 0) PopClip();
+        Raylib.EndTextureMode();
+        _picture = null;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Data == null) return null;
+            // The target's rows come bottom first.
+            Raylib.ImageFlipVertical(&image);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            return new CapturedPicture(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private static RlColor Rl(Color c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()

@@ -190,40 +190,90 @@ public sealed class RenderSystem
     /// (null). A report costs a check per text and image drawn while asked; none otherwise.</summary>
     public void ReportMisfits(List<Misfit>? into) => _ctx.Misfits = into;
 
+    private readonly List<(Camera Camera, IOverlayRenderer[] Overlays, TaskCompletionSource<CapturedPicture?> Done)> _pictures = new();
+
+    /// <summary>Whether a picture waits for the next drawn frame.</summary>
+    public bool PictureRequested => _pictures.Count > 0;
+
+    /// <summary>Draws, with the next frame, what <paramref name="camera"/> sees of the world and the given layers
+    /// over it into a picture of the window's size; the window's own frame is drawn as usual. The camera need not
+    /// be enabled. Completes with the pixels, or null where the back end cannot draw pictures.</summary>
+    public Task<CapturedPicture?> CapturePicture(Camera camera, IEnumerable<IOverlayRenderer> overlays)
+    {
+        var done = new TaskCompletionSource<CapturedPicture?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pictures.Add((camera, overlays.Distinct().ToArray(), done));
+        return done.Task;
+    }
+
     internal void Draw()
     {
         FramesDrawn++;
         var backend = _ctx.Backend;
         var timings = _ctx.Timings;
+        SortRenderers();
+        if (_pictures.Count > 0) DrawPictures(backend);
         timings?.Enter(FramePhase.Submit);
         backend.BeginFrame(ClearColor);
         timings?.Exit();
-        SortRenderers();
-        foreach (var cam in _cameras)
-        {
-            _ctx.Camera = cam;
-            if (cam.Background is { } bg) _ctx.FillRect(backend.Mapping.ReferenceRect, bg);
-            var mask = cam.CullingMask;
-            for (var i = 0; i < _renderers.Count; i++)
-            {
-                var r = _renderers[i];
-                if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-                try { r.Draw(_ctx); }
-                catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
-            }
-        }
+        foreach (var cam in _cameras) DrawWorld(cam);
         _ctx.Camera = MainCamera;
+        DrawOverlays(_overlays, inWindow: true);
+        timings?.Enter(FramePhase.Present);
+        backend.EndFrame();
+        timings?.Exit();
+    }
+
+    private void DrawWorld(Camera cam)
+    {
+        _ctx.Camera = cam;
+        if (cam.Background is { } bg) _ctx.FillRect(_ctx.Backend.Mapping.ReferenceRect, bg);
+        var mask = cam.CullingMask;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            try { r.Draw(_ctx); }
+            catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
+        }
+    }
+
+    private void DrawOverlays(IReadOnlyList<IOverlayRenderer> overlays, bool inWindow)
+    {
         _overlaySorted.Clear();
-        _overlaySorted.AddRange(_overlays);
+        for (var i = 0; i < overlays.Count; i++)
+            if (!inWindow || overlays[i].DrawsInWindow) _overlaySorted.Add(overlays[i]);
         InsertionSort(_overlaySorted, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         foreach (var o in _overlaySorted)
         {
             try { o.DrawOverlay(_ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"Drawing overlay {o.GetType().Name}"); }
         }
-        timings?.Enter(FramePhase.Present);
-        backend.EndFrame();
-        timings?.Exit();
+    }
+
+    // Each picture is drawn before the window's frame, so the window's drawing is never interrupted.
+    private void DrawPictures(IRenderBackend backend)
+    {
+        var pending = _pictures.ToArray();
+        _pictures.Clear();
+        foreach (var (camera, overlays, done) in pending)
+        {
+            CapturedPicture? picture = null;
+            try
+            {
+                if (backend.BeginPicture(camera.Background ?? ClearColor))
+                {
+                    try
+                    {
+                        DrawWorld(camera);
+                        // Only layers still drawn on their own: a nested canvas is drawn by its parent.
+                        DrawOverlays(overlays.Where(o => _overlays.Contains(o)).ToList(), inWindow: false);
+                    }
+                    finally { picture = backend.EndPicture(); }
+                }
+            }
+            catch (Exception e) { EngineLog.Exception(e, "Drawing a picture"); }
+            done.TrySetResult(picture);
+        }
     }
 
     private void SortRenderers() => InsertionSort(_renderers, static (a, b) =>

@@ -86,6 +86,9 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
     /// <summary>The world camera the canvas belongs with (the scene's camera); layout stays in reference pixels.</summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>False for a canvas drawn only into captured pictures, never in the window.</summary>
+    public bool DrawsInWindow { get; set; } = true;
+
     /// <summary>Drawn on its own rather than by a parent canvas.</summary>
     public bool DrawsSeparately => _registered;
     public bool IsRootCanvas => _parentCanvas is null;
