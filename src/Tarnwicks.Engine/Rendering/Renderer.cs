@@ -23,6 +23,9 @@ public interface IOverlayRenderer
     int SortingOrder { get; }
     /// <summary>Registration order breaks ties.</summary>
     void DrawOverlay(RenderContext ctx);
+
+    /// <summary>False for a layer drawn only into pictures (<see cref="RenderSystem.CapturePicture"/>), never in the window.</summary>
+    bool DrawsInWindow => true;
 }
 
 /// <summary>How a sprite is shaded: as it is, in grey (locked things), or with a flash of colour filled over it.</summary>

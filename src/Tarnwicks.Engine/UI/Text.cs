@@ -185,6 +185,14 @@ public sealed class Text : Graphic, ILayoutSource
     {
         var size = RectTransform.Size;
         if (_laidOut && size.X == _laidWidth && size.Y == _laidHeight) return;
+        var timings = GameEngine.Current?.Timings;
+        timings?.Enter(FramePhase.Text);
+        try { Relayout(size); }
+        finally { timings?.Exit(); }
+    }
+
+    private void Relayout(Vector2 size)
+    {
         Parse();
         _laidWidth = size.X;
         _laidHeight = size.Y;
