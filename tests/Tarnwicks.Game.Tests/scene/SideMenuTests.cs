@@ -66,12 +66,15 @@ public sealed class SideMenuTests : IDisposable
     // The free premium cash button's label in each language, the longest of the menu's labels
     [InlineData("Free Tarnbucks")]
     [InlineData("Tarnbucks gratuits")]
-    [InlineData("Gratis-Tarnbucks")]
+    [InlineData("Gratis Tarnbucks")]
     [InlineData("Tarnbucks grátis")]
     [InlineData("Бесплатные Tarnbucks")]
     public void A_buttons_label_fits_its_pill_in_every_language(string label)
     {
         var menu = Menu(SkinNames, AllTemplates());
+        // Slid out, where the screen shows it.
+        menu.SetStateAndSlide();
+        _h.Frames(60);
         var button = menu.SideMenuControllers.First(c => c.SkinName == "FreeCashSkin");
         var text = button.GameObject.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.GameObject.Name == "Text");
         text.GetComponent<Tarnwicks.Localization.LocalizedStaticText>()!.Enabled = false;
