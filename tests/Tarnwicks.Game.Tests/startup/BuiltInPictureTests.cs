@@ -125,7 +125,7 @@ public sealed class BuiltInPictureTests : IDisposable
             .Select(g => g.GetComponent<SpriteRenderer>()?.Sprite ?? g.GetComponent<Tarnwicks.Engine.UI.Image>()?.Sprite);
 
     [Fact]
-    public void The_pigeon_the_windmill_the_truck_run_s_pieces_and_the_puzzle_s_pictures_are_pictures_of_the_atlas()
+    public void The_pigeon_the_windmill_the_fighters_the_truck_run_s_pieces_and_the_puzzle_s_pictures_are_pictures_of_the_atlas()
     {
         var floor = Skin.Entity.BuiltInFloor.BuildGameSkin(null);
         var truck = Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Game.Instantiate();
@@ -139,6 +139,12 @@ public sealed class BuiltInPictureTests : IDisposable
             ("the check post's flags", SpritesUnder(truck, "FlagLeft").Single(), "truck-checkpost-flag"),
             ("the check post's flags", SpritesUnder(truck, "FlagRight").Single(), "truck-checkpost-flag"),
         };
+        var fight = Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.Screen.Instantiate().GetComponentInChildren<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameSkins>(includeInactive: true)!;
+        shown = shown
+            .Concat(fight.FighterSkins.Select(l => ("the fighter " + l.SkinName, l.Picture, "character-" + l.SkinName.ToLowerInvariant())))
+            .Concat(fight.EnemySkins.Select(l => ("the enemy " + l.SkinName, l.Picture, "enemy-" + l.SkinName.ToLowerInvariant()))).ToArray();
+        Assert.Equal(6, fight.FighterSkins.Length);
+        Assert.Equal(7, fight.EnemySkins.Length);
         foreach (var (what, sprite, picture) in shown)
             Assert.True(sprite?.Name == "pictures/" + picture, $"{what} shows '{sprite?.Name}', not pictures/{picture}");
 

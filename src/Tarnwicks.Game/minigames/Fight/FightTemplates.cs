@@ -59,13 +59,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
 
-        private static FighterLook[] Looks((string Name, string Hex, string Glyph)[] table) =>
-            table.Select(static t => new FighterLook { SkinName = t.Name, Body = Color.FromHex(t.Hex), Glyph = t.Glyph }).ToArray();
+        /// <summary>Each look with its picture of the atlas: the fighters are their characters, the enemies have their own.</summary>
+        private static FighterLook[] Looks((string Name, string Hex, string Glyph)[] table, string picturePrefix) =>
+            table.Select(t => new FighterLook
+            {
+                SkinName = t.Name, Body = Color.FromHex(t.Hex), Glyph = t.Glyph,
+                Picture = Tarnwicks.Assets.BuiltInPictures.Find(picturePrefix + t.Name.ToLowerInvariant()),
+            }).ToArray();
 
         private static void Skins(FightGameSkins skins)
         {
-            skins.FighterSkins = Looks(Fighters);
-            skins.EnemySkins = Looks(Enemies);
+            skins.FighterSkins = Looks(Fighters, "character-");
+            skins.EnemySkins = Looks(Enemies, "enemy-");
         }
 
         // ---- texts ----
@@ -203,6 +208,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             return health;
         }
 
+        /// <summary>The picture inside a fighter's disc, hidden until a look with a picture is shown.</summary>
+        private static Image Picture(UINode disc, float inset)
+        {
+            disc.Child("Picture", out var node, active: false);
+            node.Stretch(inset, inset, inset, inset).Sprite(null, Color.White, out var picture);
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            return picture;
+        }
+
         private static void FighterBody(UIBuilder b, UINode view, BaseFighterSkin skin, bool enemy)
         {
             view.Child("Skin", out var body);
@@ -210,13 +225,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             body.Child("Body").Stretch().Image(Color.White, out var image, ImageShape.Circle, edge: 6);
             image.RaycastTarget = false;
             skin.ImageBody = image;
+            skin.ImagePicture = Picture(body, 14);
             skin.TextGlyph = Literal(body.Child("Glyph").Stretch(10, 48, 10, 10), 64, Color.White, bold: true);
-            body.Child("Eyes", eyes =>
-            {
-                eyes.Anchor(AnchorPreset.Top, 0, -22, 80, 24);
-                eyes.Child("L").Anchor(AnchorPreset.Left, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
-                eyes.Child("R").Anchor(AnchorPreset.Right, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
-            });
+            body.Child("Eyes", out var face);
+            face.Anchor(AnchorPreset.Top, 0, -22, 80, 24);
+            face.Child("L").Anchor(AnchorPreset.Left, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
+            face.Child("R").Anchor(AnchorPreset.Right, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
+            skin.ContainerFace = face.GameObject;
             view.Child("Power", out var power);
             power.Anchor(AnchorPreset.Top, 0, 0, 120, 46).Panel(Shade, radius: 22, edge: 0);
             power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 34, 34).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
@@ -582,6 +597,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             body.Anchor(AnchorPreset.Top, 0, 0, 130, 130).Image(Color.White, out var icon, ImageShape.Circle, edge: 6);
             icon.RaycastTarget = false;
             card.ImageIcon = icon;
+            card.ImagePicture = Picture(body, 12);
             card.TextGlyph = Literal(body.Child("Glyph").Stretch(8, 8, 8, 14), 64, Color.White, bold: true);
             node.Child("Rip", out var rip, active: false);
             rip.Anchor(AnchorPreset.Top, 0, 0, 130, 130).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6)
