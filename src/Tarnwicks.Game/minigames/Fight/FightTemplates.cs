@@ -59,12 +59,14 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
 
-        /// <summary>Each look with its picture of the atlas: the fighters are their characters, the enemies have their own.</summary>
+        /// <summary>Each look with its picture of the atlas: the fighters are their characters, the enemies have their own.
+        /// Under a picture the disc is a light tint of its colour, so a dark animal stands out on it.</summary>
         private static FighterLook[] Looks((string Name, string Hex, string Glyph)[] table, string picturePrefix) =>
-            table.Select(t => new FighterLook
+            table.Select(t =>
             {
-                SkinName = t.Name, Body = Color.FromHex(t.Hex), Glyph = t.Glyph,
-                Picture = Tarnwicks.Assets.BuiltInPictures.Find(picturePrefix + t.Name.ToLowerInvariant()),
+                var picture = Tarnwicks.Assets.BuiltInPictures.Find(picturePrefix + t.Name.ToLowerInvariant());
+                var body = Color.FromHex(t.Hex);
+                return new FighterLook { SkinName = t.Name, Body = picture is null ? body : Color.Lerp(body, Color.White, 0.6f), Glyph = t.Glyph, Picture = picture };
             }).ToArray();
 
         private static void Skins(FightGameSkins skins)
@@ -604,9 +606,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 .Child("Cross", c => c.Stretch(32, 30, 32, 36).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false));
             card.SpriteRIP = rip.GameObject;
             node.Child("Power", out var power);
-            power.Anchor(AnchorPreset.Top, 0, -138, 130, 46).Panel(Shade, radius: 22, edge: 0);
-            power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 32, 32).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
-            card.TextPower = Literal(power.Child("Text").Stretch(40, 2, 8, 6), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+            power.Anchor(AnchorPreset.Top, 0, -136, 140, 54).Panel(Shade, radius: 26, edge: 0);
+            power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 40, 40).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
+            card.TextPower = Literal(power.Child("Text").Stretch(48, 2, 8, 6), 36, Color.White, TextAnchor.MiddleLeft, bold: true);
             node.Child("Health", out var health, active: false);
             health.Anchor(AnchorPreset.Bottom, 0, 0, 150, 44).Panel(b.Color("track", UIColors.Track), radius: 20, edge: 3);
             card.HealthSlider = Bar(health.Child("FillHolder").Stretch(4, 4, 4, 7), "Fill", b.Color("danger", UIColors.Danger));
