@@ -125,7 +125,7 @@ public sealed class BuiltInPictureTests : IDisposable
             .Select(g => g.GetComponent<SpriteRenderer>()?.Sprite ?? g.GetComponent<Tarnwicks.Engine.UI.Image>()?.Sprite);
 
     [Fact]
-    public void The_pigeon_the_windmill_the_fighters_the_truck_run_s_pieces_and_the_puzzle_s_pictures_are_pictures_of_the_atlas()
+    public void The_pigeon_the_windmill_the_fighters_the_truck_and_its_road_s_pieces_and_the_puzzle_s_pictures_are_pictures_of_the_atlas()
     {
         var floor = Skin.Entity.BuiltInFloor.BuildGameSkin(null);
         var truck = Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Game.Instantiate();
@@ -134,6 +134,7 @@ public sealed class BuiltInPictureTests : IDisposable
             ("the perched pigeon", SpritesUnder(floor, "Perched").Single(), "pigeon"),
             ("the flying pigeon", SpritesUnder(floor, "Flying").Single(), "pigeon"),
             ("the windmill", SpritesUnder(Skin.Entity.BuiltInFloor.BuildWindmill(null), "Tower").Single(), "panorama-windmill"),
+            ("the truck", SpritesUnder(truck, "Picture").Single(), "truck"),
             ("the truck run's rock", SpritesUnder(truck, "Crate").Single(), "truck-obstacle-rock"),
             ("the truck run's barrier", SpritesUnder(truck, "Cone").Single(), "truck-obstacle-barrier"),
             ("the check post's flags", SpritesUnder(truck, "FlagLeft").Single(), "truck-checkpost-flag"),

@@ -428,11 +428,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             face.Stretch(8, 8, 8, 14).Panel(b.Color("panel", UIColors.Panel), out var faceImage, radius: 18, edge: 0);
             press.TargetGraphic = faceImage;
             card.ButtonSelectFighter = press;
-            face.Child("Icon").Anchor(AnchorPreset.Top, 0, -10, 120, 120).Sprite(null, Color.White, out var icon);
+            face.Child("Icon").Anchor(AnchorPreset.Top, 0, -8, 104, 104).Sprite(null, Color.White, out var icon);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             card.ImageMainIcon = icon;
-            card.TextCardName = Literal(face.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -134, -12, 44), 28, b.Color("text", UIColors.Ink), bold: true);
+            // Room for a name and a trade on two lines ("Otto Brisk, / Foreman") at a size the window reads.
+            card.TextCardName = Literal(face.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -114, -10, 60), 26, b.Color("text", UIColors.Ink), bold: true);
             face.Child("Power", out var power);
             power.Anchor(AnchorPreset.Bottom, 0, 8, 130, 44).Panel(Shade, radius: 20, edge: 0);
             power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 32, 32).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);

@@ -105,10 +105,18 @@ namespace Tarnwicks.MiniOps.TruckDriving
                 .Add<TruckComponent>(out var truck);
             truckNode.Child("Body", out var body);
             body.Stretch();
-            body.Child("Cargo").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, Px(1.1f)).Panel(b.Color("cargo", UIColors.Secondary), out _, radius: 12, edge: 6);
-            body.Child("Cab").Anchor(AnchorPreset.StretchTop, 8, 0, -16, Px(0.5f)).Panel(b.Color("cab", Color.FromHex("#E84A3C")), out _, radius: 14, edge: 6);
-            body.Child("Window").Anchor(AnchorPreset.Top, 0, -10, Px(0.55f), Px(0.18f)).Image(b.Color("window", Color.FromHex("#BFE3F5")), out var window, ImageShape.Rectangle, radius: 8);
-            window.RaycastTarget = false;
+            // The delivery truck's picture turned to drive up the road, its cab ahead; without the atlas, a cab and a
+            // cargo box in flat shapes.
+            if (Tarnwicks.Assets.BuiltInPictures.Find("truck") is { } lorry)
+                body.Child("Picture").Anchor(AnchorPreset.Center, 0, 0, Px(TruckComponent.HalfLength * 2), Px(TruckComponent.HalfLength * 2)).Rotation(-90)
+                    .Sprite(lorry, Color.White, out var lorryImage).Do(() => lorryImage.RaycastTarget = false);
+            else
+            {
+                body.Child("Cargo").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, Px(1.1f)).Panel(b.Color("cargo", UIColors.Secondary), out _, radius: 12, edge: 6);
+                body.Child("Cab").Anchor(AnchorPreset.StretchTop, 8, 0, -16, Px(0.5f)).Panel(b.Color("cab", Color.FromHex("#E84A3C")), out _, radius: 14, edge: 6);
+                body.Child("Window").Anchor(AnchorPreset.Top, 0, -10, Px(0.55f), Px(0.18f)).Image(b.Color("window", Color.FromHex("#BFE3F5")), out var window, ImageShape.Rectangle, radius: 8);
+                window.RaycastTarget = false;
+            }
             truck.Truck = body.Rect;
             truck.Explosion = Flash(b, truckNode, "Explosion", b.Color("boom", Color.FromHex("#FFB020")), 260);
             game.TruckComponent = truck;
