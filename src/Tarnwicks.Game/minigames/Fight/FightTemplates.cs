@@ -442,7 +442,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             unlocked.Stretch();
             node.Child("Locked", out var locked, active: false);
             locked.Stretch(8, 8, 8, 14).Panel(Shade, radius: 18, edge: 0)
-                .Child("Text", t => Keyed(b, t.Stretch(8, 60, 8, 60), "MiniGame.FightGame.Locked", 30, Color.White, bold: true));
+                // Over the picture, clear of the name under it.
+                .Child("Text", t => Keyed(b, t.Anchor(AnchorPreset.StretchTop, 0, -36, -16, 44), "MiniGame.FightGame.Locked", 30, Color.White, bold: true));
             node.Child("Selected", out var selected, active: false);
             selected.Anchor(AnchorPreset.TopRight, 8, 8, 60, 60).Image(b.Color("primary", UIColors.Primary), ImageShape.Circle, edge: 4)
                 .Child("Check", c => c.Stretch(12, 12, 12, 14).Sprite(b.Sprites.Get(GeneratedSprites.Check), Color.White, out var check).Do(() => check.RaycastTarget = false));
