@@ -12,8 +12,12 @@ using EngineColor = Tarnwicks.Engine.Color;
 //   startup [runs]    starts the game again and again and prints the time from process start to its first frame
 //   floor [runs]      a returning player's start (consent and download answered once before): process start to the
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
-//   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated and time
-//                     per steady frame (median, mean, worst) over the frames, the floor settled first
+//   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated, time and
+//                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
+//                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
+//                     raylib in turns with the engine's frames; then the resident memory
+//   floor-memory [seconds]  a returning player's start of the game's own build, left on the floor that long, then
+//                     its resident memory by mapping and its managed heap (builds and settings as for floor)
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
 //   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
 //   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
@@ -27,6 +31,7 @@ return mode switch
     "startup" => StartupBench.Run(count > 0 ? count : 7),
     "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
     "floor-frame" => FloorFrameBench.Run(count > 0 ? count : 600),
+    "floor-memory" => StartupBench.FloorMemory(count > 0 ? count : 20, apps.Count > 0 ? apps : null),
     _ => Usage(),
 };
 
@@ -327,6 +332,49 @@ internal static class StartupBench
         return true;
     }
 
+    /// <summary>Each build's game started once on a returning player's floor and left there for
+    /// <paramref name="seconds"/>; then its resident memory is read from outside and the game is stopped.</summary>
+    public static int FloorMemory(int seconds, IReadOnlyList<GameBuild>? apps = null)
+    {
+        apps ??= new[] { new GameBuild(App, []) };
+        foreach (var app in apps)
+        {
+            var data = Directory.CreateTempSubdirectory("tw-floormem-").FullName;
+            var seed = Directory.CreateTempSubdirectory("tw-floormem-seed-").FullName;
+            try
+            {
+                if (!SeedReturningPlayer(app, data, seed)) return 1;
+                using var process = Process.Start(Game(app, data, new[] { "--frames", "100000" }))!;
+                _ = process.StandardError.ReadToEndAsync();
+                var onFloor = new TaskCompletionSource();
+                _ = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() is { } line)
+                        if (line.Contains("FirstFrame | ", StringComparison.Ordinal)) onFloor.TrySetResult();
+                    onFloor.TrySetResult();
+                });
+                if (!onFloor.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
+                {
+                    Console.Error.WriteLine($"{app.Label}: the floor never drew its first frame");
+                    if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    return 1;
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                Console.WriteLine($"{app.Label}, {seconds} s on the floor:");
+                Console.WriteLine($"  resident (VmRSS) {ProcessMemory.Status(process.Id, "VmRSS") / 1024.0:F1} MB, peak {ProcessMemory.Status(process.Id, "VmHWM") / 1024.0:F1} MB");
+                ProcessMemory.ReportMappings(process.Id);
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            finally
+            {
+                Directory.Delete(seed, recursive: true);
+                Directory.Delete(data, recursive: true);
+            }
+        }
+        return 0;
+    }
+
     private const string ProcessorTimeLine = "Processor time used (all threads)";
 
     // The game is stopped as soon as the floor has drawn: each run starts from its own copy, so nothing is lost.
@@ -435,9 +483,13 @@ internal static class StartupBench
 }
 
 /// <summary>A returning player's factory floor played in this process, as the scripted player plays it: each frame a
-/// fixed 1/60 s step, as fast as it draws. Main-thread allocation does not depend on the machine's load; the times do.</summary>
+/// fixed 1/60 s step, as fast as it draws. Main-thread allocation does not depend on the machine's load; the times do,
+/// the processor times less so. Then one steady frame is recorded as its raylib calls and drawn again with nothing
+/// else, in turns with the engine's own frames, so the engine's cost is seen beside the renderer's.</summary>
 internal static class FloorFrameBench
 {
+    private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
+
     public static int Run(int frames)
     {
         var data = Directory.CreateTempSubdirectory("tw-floorframe-").FullName;
@@ -446,7 +498,8 @@ internal static class FloorFrameBench
         {
             if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed)) return 1;
             PersistentData.SetOverride(data);
-            using var host = Tarnwicks.App.AppHost.Start(() => new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false), null);
+            RecordingBackend? window = null;
+            using var host = Tarnwicks.App.AppHost.Start(() => window = new RecordingBackend(new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false)), null);
             var engine = host.Engine;
             engine.Backend.WaitForNextFrame(0);
             Console.WriteLine($"renderer: {RaylibBackend.RendererName()}");
@@ -463,21 +516,10 @@ internal static class FloorFrameBench
                 return 1;
             }
             for (var i = 0; i < 600; i++) engine.Step(1f / 60f);
-            var bytes = new long[frames];
-            var ms = new double[frames];
-            for (var i = 0; i < frames; i++)
-            {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                engine.Step(1f / 60f);
-                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Array.Sort(ms);
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
-            Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
-            Console.WriteLine($"frame time (ms, whole step with the renderer): median {ms[frames / 2]:F2}, 99th {ms[Math.Min(frames - 1, frames * 99 / 100)]:F2}");
-            ReportMemory();
+            MeasureFrames(engine, window!, frames);
+            CompareWithReplay(engine, window!, frames);
+            ReportMemory(window!.Inner);
             engine.Quit();
             engine.Run(1);
             return 0;
@@ -490,24 +532,120 @@ internal static class FloorFrameBench
         }
     }
 
-    // Where the resident memory goes, as far as the process can tell: the managed heap after a full collection and
-    // what the runtime has committed for it, and the kernel's split of the resident pages (anonymous memory holds the
-    // heap, the native allocations of the window library and the software renderer; file pages the mapped code).
-    private static void ReportMemory()
+    // Bytes, wall time and main-thread processor time of each frame, and where the frame's wall time went.
+    private static void MeasureFrames(GameEngine engine, RecordingBackend window, int frames)
     {
+        var bytes = new long[frames];
+        var ms = new double[frames];
+        var cpu = new double[frames];
+        var present = new double[frames];
+        var phases = new double[Phases.Length, frames];
+        var timings = new FrameTimings();
+        engine.Timings = timings;
+        for (var i = 0; i < frames; i++)
+        {
+            timings.Clear();
+            var presentBefore = window.PresentNanoseconds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = ThreadClock.Nanoseconds();
+            var start = Stopwatch.GetTimestamp();
+            engine.Step(1f / 60f);
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[i] = (ThreadClock.Nanoseconds() - cpuBefore) / 1e6;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            present[i] = (window.PresentNanoseconds - presentBefore) / 1e6;
+            foreach (var phase in Phases) phases[(int)phase, i] = FrameTimings.Milliseconds(timings[phase]);
+        }
+        engine.Timings = null;
+        var beforeRenderer = cpu.Zip(present, (c, p) => c - p).ToArray();
+        Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
+        Console.WriteLine($"frame time (ms, whole step with the renderer): median {Median(ms):F2}, 99th {Percentile(ms, 99):F2}");
+        Console.WriteLine($"main-thread processor time per frame (ms): all {Median(cpu):F3} median / {cpu.Average():F3} mean; " +
+                          $"before the renderer {Median(beforeRenderer):F3} median / {beforeRenderer.Average():F3} mean; presenting (raylib's flush and swap) {Median(present):F3} median");
+        Console.WriteLine("where the frame's wall time goes (ms; the mean adds up to the step, the median does not):");
+        foreach (var phase in Phases)
+        {
+            var row = Enumerable.Range(0, frames).Select(i => phases[(int)phase, i]).ToArray();
+            Console.WriteLine($"  {Describe(phase),-44} median {Median(row),7:F3}  mean {row.Average(),7:F3}");
+        }
+        var ahead = Phases.Where(p => p != FramePhase.Present).Sum(p => Enumerable.Range(0, frames).Average(i => phases[(int)p, i]));
+        Console.WriteLine($"  {"all but presenting",-44}                 mean {ahead,7:F3}");
+    }
+
+    private static string Describe(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => "input",
+        FramePhase.Update => "update (fixed, starts, updates, main-thread work)",
+        FramePhase.Reactive => "views: reactive frame work and timers",
+        FramePhase.LateUpdate => "views: late updates",
+        FramePhase.Draw => "views: drawing walk (renderers, canvases)",
+        FramePhase.Layout => "layout",
+        FramePhase.Text => "text layout",
+        FramePhase.Submit => "draw submission (calls into the back end)",
+        FramePhase.Present => "presenting (raylib's flush and swap)",
+        _ => "destroys and end-of-frame work",
+    };
+
+    // The engine's frames and the replay of one recorded frame in turns, blocks of 20, medians of the blocks compared:
+    // a load that drifts meanwhile shifts both alike.
+    private static void CompareWithReplay(GameEngine engine, RecordingBackend window, int frames)
+    {
+        window.RecordNextFrame();
+        engine.Step(1f / 60f);
+        if (window.Recorded is not { } list)
+        {
+            Console.Error.WriteLine("no frame was recorded");
+            return;
+        }
+        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, {list.CountOf(DrawOpKind.Text)} texts, " +
+                          $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle) + list.CountOf(DrawOpKind.Line)} triangles and lines)");
+        const int block = 20;
+        var engineBlocks = new List<(double Wall, double Cpu)>();
+        var replayBlocks = new List<(double Wall, double Cpu)>();
+        for (var i = 0; i < block; i++) list.Replay();
+        for (var done = 0; done < frames; done += block)
+        {
+            engineBlocks.Add(Time(() => engine.Step(1f / 60f), block));
+            replayBlocks.Add(Time(list.Replay, block));
+        }
+        var engineWall = Median(engineBlocks.Select(b => b.Wall).ToArray());
+        var replayWall = Median(replayBlocks.Select(b => b.Wall).ToArray());
+        var engineCpu = Median(engineBlocks.Select(b => b.Cpu).ToArray());
+        var replayCpu = Median(replayBlocks.Select(b => b.Cpu).ToArray());
+        Console.WriteLine($"engine frame: {engineWall:F3} ms wall, {engineCpu:F3} ms main-thread processor");
+        Console.WriteLine($"raw replay:   {replayWall:F3} ms wall, {replayCpu:F3} ms main-thread processor");
+        Console.WriteLine($"ratio engine / replay: {engineWall / replayWall:F2} wall, {engineCpu / replayCpu:F2} processor (medians of {engineBlocks.Count} blocks of {block} frames each)");
+    }
+
+    private static (double Wall, double Cpu) Time(Action frame, int frames)
+    {
+        var cpu = ThreadClock.Nanoseconds();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) frame();
+        return (clock.Elapsed.TotalMilliseconds / frames, (ThreadClock.Nanoseconds() - cpu) / 1e6 / frames);
+    }
+
+    // Where the resident memory goes, as far as the process can tell: the kernel's resident pages by mapping (anonymous
+    // memory holds the managed heap, the window library's and the software renderer's allocations, the textures
+    // among them; files are the mapped code; shared memory the runtime's double-mapped code and the X images), the
+    // managed heap, and the textures and font atlases as uploaded.
+    private static void ReportMemory(RaylibBackend window)
+    {
+        var resident = ProcessMemory.Status(Environment.ProcessId, "VmRSS");
+        var info = GC.GetGCMemoryInfo();
+        var committedBefore = info.TotalCommittedBytes;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var info = GC.GetGCMemoryInfo();
-        Console.WriteLine($"managed heap: {info.HeapSizeBytes / 1048576.0:F1} MB live after a full collection, {info.TotalCommittedBytes / 1048576.0:F1} MB committed");
-        try
-        {
-            var status = File.ReadAllLines("/proc/self/status")
-                .Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal) || l.StartsWith("Rss", StringComparison.Ordinal))
-                .Select(l => string.Join(' ', l.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)));
-            Console.WriteLine("resident: " + string.Join(", ", status));
-        }
-        catch (IOException) { }
+        info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"resident (VmRSS): {resident / 1024.0:F1} MB on the running floor, {ProcessMemory.Status(Environment.ProcessId, "VmRSS") / 1024.0:F1} MB after a full collection; peak {ProcessMemory.Status(Environment.ProcessId, "VmHWM") / 1024.0:F1} MB");
+        Console.WriteLine($"managed heap: {committedBefore / 1048576.0:F1} MB committed on the running floor; after a full collection {info.HeapSizeBytes / 1048576.0:F1} MB live, {info.TotalCommittedBytes / 1048576.0:F1} MB committed" +
+                          $" (GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode})");
+        var (textures, textureBytes) = window.TextureMemory();
+        var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
+        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
+        Console.WriteLine($"  atlases: {sizes}");
+        ProcessMemory.ReportMappings(Environment.ProcessId);
     }
 
     private static long Median(long[] values)
@@ -515,5 +653,79 @@ internal static class FloorFrameBench
         var sorted = (long[])values.Clone();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
+    }
+
+    private static double Median(double[] values) => Percentile(values, 50);
+
+    private static double Percentile(double[] values, int percent)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, sorted.Length * percent / 100)];
+    }
+}
+
+/// <summary>A process's resident memory as the kernel tells it (Linux; elsewhere nothing is reported).</summary>
+internal static class ProcessMemory
+{
+    /// <summary>The resident pages by mapping: anonymous memory as one group (the managed heap, native allocations,
+    /// the software renderer's textures), files by name, the runtime's double-mapped code apart.</summary>
+    public static void ReportMappings(int pid)
+    {
+        var groups = new Dictionary<string, long>();
+        try
+        {
+            string? name = null;
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (IsMappingHeader(line))
+                {
+                    name = MappingGroup(line);
+                    continue;
+                }
+                if (name is null || !line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                var kb = long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                groups[name] = groups.GetValueOrDefault(name) + kb;
+            }
+        }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        Console.WriteLine("  resident pages by mapping (MB):");
+        foreach (var (group, kb) in groups.OrderByDescending(g => g.Value).Take(16))
+            Console.WriteLine($"    {kb / 1024.0,7:F1}  {group}");
+        Console.WriteLine($"    {groups.Values.Sum() / 1024.0,7:F1}  all");
+    }
+
+    public static long Status(int pid, string key)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+    }
+
+    private static bool IsMappingHeader(string line)
+    {
+        var space = line.IndexOf(' ');
+        if (space <= 0) return false;
+        var range = line.AsSpan(0, space);
+        if (range.IndexOf('-') <= 0) return false;
+        foreach (var c in range) if (c != '-' && !char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
+    private static string MappingGroup(string header)
+    {
+        var parts = header.Split((char[]?)null, 6, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 6) return "anonymous (managed heap, native allocations, textures)";
+        var path = parts[5].Trim();
+        if (path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) return "runtime's executable memory (double-mapped)";
+        if (path.StartsWith("[heap]", StringComparison.Ordinal)) return "native heap (brk)";
+        if (path.StartsWith("[stack", StringComparison.Ordinal)) return "main stack";
+        if (path.StartsWith('[')) return path;
+        if (path.StartsWith("/SYSV", StringComparison.Ordinal) || path.StartsWith("/dev/shm", StringComparison.Ordinal)) return "shared memory " + path.Split(' ')[0];
+        return Path.GetFileName(path.Replace(" (deleted)", "", StringComparison.Ordinal));
     }
 }

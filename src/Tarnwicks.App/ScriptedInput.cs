@@ -86,5 +86,7 @@ public sealed class ScriptedInput : IRenderBackend
     public string GetClipboardText() => _inner.GetClipboardText();
     public void SetClipboardText(string text) => _inner.SetClipboardText(text);
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public bool BeginPicture(Color clear) => _inner.BeginPicture(clear);
+    public CapturedPicture? EndPicture() => _inner.EndPicture();
     public void Dispose() => _inner.Dispose();
 }

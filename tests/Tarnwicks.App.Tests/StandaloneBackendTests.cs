@@ -11,14 +11,16 @@ public sealed class StandaloneBackendTests
     public async Task The_standalone_server_stops_cleanly_on_a_signal(string signal)
     {
         var data = Directory.CreateTempSubdirectory("tw-standalone-").FullName;
-        var psi = new ProcessStartInfo("dotnet")
+        // A shell's background job starts with SIGINT ignored, the runtime keeps an inherited ignore, and so would
+        // the server: `env` gives it the signal's default handling, as a terminal's foreground process has.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(AppPaths.AppDll)!,
         };
-        foreach (var a in new[] { AppPaths.AppDll, "--backend", "--port", "0" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { $"--default-signal={signal}", "dotnet", AppPaths.AppDll, "--backend", "--port", "0" }) psi.ArgumentList.Add(a);
         psi.Environment["TARNWICKS_DATA_DIR"] = data;
         using var server = Process.Start(psi)!;
         var stderr = server.StandardError.ReadToEndAsync();

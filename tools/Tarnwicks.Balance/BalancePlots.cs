@@ -3,22 +3,30 @@ namespace Tarnwicks.Balance;
 /// <summary>Income and waits over time as pictures.</summary>
 public static class BalancePlots
 {
+    private static double Log(double value) => Math.Log10(Math.Max(value, 1));
+
     public static void Write(BalanceRun greedy, BalanceRun casual, string folder)
     {
         foreach (var run in new[] { greedy, casual })
         {
             var income = new ScottPlot.Plot();
             var hours = run.Income.Select(p => p.Time / 3600).ToArray();
-            var idle = income.Add.ScatterLine(hours, run.Income.Select(p => p.Idle).ToArray());
+            // Income grows by orders of magnitude over the chapters: the scale is logarithmic.
+            var idle = income.Add.ScatterLine(hours, run.Income.Select(p => Log(p.Idle)).ToArray());
             idle.LegendText = "idle income shown";
             if (run.Player == "greedy")
             {
-                var earned = income.Add.ScatterLine(hours, run.Income.Select(p => p.Earned).ToArray());
-                earned.LegendText = "earned while playing";
+                var sold = income.Add.ScatterLine(hours, run.Income.Select(p => Log(p.Sold)).ToArray());
+                sold.LegendText = "sold while playing";
             }
+            income.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
+            {
+                IntegerTicksOnly = true,
+                LabelFormatter = static y => Math.Pow(10, y).ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+            };
             foreach (var e in run.Events.Where(e => e.Kind is "floor" or "chapter"))
                 income.Add.VerticalLine(e.Time / 3600, pattern: e.Kind == "chapter" ? ScottPlot.LinePattern.Solid : ScottPlot.LinePattern.Dotted);
-            income.Title($"{run.Player} player: idle income (coins/s); dotted: floor opened, solid: chapter ended");
+            income.Title($"{run.Player} player: coins a second (log scale); dotted: floor opened, solid: chapter ended");
             income.XLabel("hours played");
             income.SavePng(Path.Combine(folder, $"income-{run.Player}.png"), 1000, 500);
         }

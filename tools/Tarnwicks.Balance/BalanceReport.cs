@@ -7,18 +7,18 @@ namespace Tarnwicks.Balance;
 public static class BalanceScenarios
 {
     /// <summary>Plays without a break for <paramref name="seconds"/>.</summary>
-    public static BalanceRun Greedy(string configJson, double seconds)
+    public static BalanceRun Greedy(string configJson, double seconds, int seed = 1)
     {
-        using var player = new BalancePlayer(configJson, "greedy");
+        using var player = new BalancePlayer(configJson, "greedy", seed);
         player.Play(seconds);
         player.Finish(3600);
         return player.Run;
     }
 
     /// <summary>Ten minutes of play, eight hours away, <paramref name="days"/> times over (three sittings a day).</summary>
-    public static BalanceRun Casual(string configJson, int days)
+    public static BalanceRun Casual(string configJson, int days, int seed = 1)
     {
-        using var player = new BalancePlayer(configJson, "casual");
+        using var player = new BalancePlayer(configJson, "casual", seed);
         for (var i = 0; i < days * 3; i++)
         {
             player.Play(600);
@@ -44,14 +44,26 @@ public static class BalanceReport
         var b = new StringBuilder();
         b.AppendLine(c, $"== {run.Player} player ==");
         var lines = run.Events.Where(e => e.Kind != "floor boss").Select(e => (e.Time, $"{e.Kind,-8} {e.What}"))
-            .Concat(run.Nights.Select(n => (n.Time, $"away     {n.Away / 3600:F0} h, paid {n.Paid:F0}")));
+            .Concat(run.Nights.Select(n => (n.Time, $"away     {n.Away / 3600:F0} h, paid {n.Paid:F0} ({n.Paid / n.Away:F0}/s; before leaving: shown {n.Shown:F0}/s, sold {n.Sold:F0}/s)")));
         foreach (var (time, what) in lines.OrderBy(l => l.Time)) b.AppendLine(c, $"{Clock(time),12}  {what}");
+        if (run.Nights.Count == 0) b.AppendLine("each hour played, a second: the idle income shown at the hour; sold and earned (sales and rewards) in the hour's median minute; what the market can sell and the floor make at the hour:");
+        for (var i = 0; i < run.Income.Count; i++)
+        {
+            var (time, idle, _, _) = run.Income[i];
+            if (i % 60 != 59 || run.Nights.Count > 0) continue;
+            // The median leaves out the minutes of one-off rewards.
+            var hour = run.Income.Skip(i - 59).Take(60).ToArray();
+            var earned = hour.Select(p => p.Earned).Order().ElementAt(hour.Length / 2);
+            var sold = hour.Select(p => p.Sold).Order().ElementAt(hour.Length / 2);
+            var (_, market, floor) = run.Capacity[i];
+            b.AppendLine(c, $"  {Clock(time),12}  shown {idle,12:F0}  sold {sold,12:F0}  earned {earned,12:F0}  market {market,12:F0}  floor {floor,12:F0}");
+        }
         b.AppendLine("longest waits:");
         foreach (var w in run.Waits.OrderByDescending(w => w.Seconds).Take(10))
             b.AppendLine(c, $"  {Clock(w.Start)}  {w.Seconds / 60:F1} min for {w.For}");
         var eight = run.Waits.Where(w => w.Start < 8 * 3600).Select(w => w.Seconds).DefaultIfEmpty(0).Max();
         b.AppendLine(c, $"longest wait in the first 8 h: {eight / 60:F1} min; waits in all: {run.Waits.Sum(w => w.Seconds) / 60:F0} min");
-        if (run.Income.Count > 0) b.AppendLine(c, $"at the end: idle income {run.Income[^1].Idle:F1}/s, earned {run.Income[^1].Earned:F1}/s");
+        if (run.Income.Count > 0) b.AppendLine(c, $"at the end: idle income {run.Income[^1].Idle:F1}/s, sold {run.Income[^1].Sold:F1}/s, earned {run.Income[^1].Earned:F1}/s");
         foreach (var d in run.OpeningDrops) b.AppendLine(c, $"opening lowered income: {d}");
         foreach (var g in run.StuckGoals) b.AppendLine(c, $"not done at the end: {g}");
         return b.ToString();

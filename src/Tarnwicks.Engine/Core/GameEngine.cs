@@ -66,6 +66,15 @@ public sealed class GameEngine : IDisposable
     public GameTimeProvider UnscaledTimeProvider { get; }
     public int ActiveUpdateCount => World.UpdateCount;
 
+    /// <summary>Where each frame's time goes, kept while set (benchmarks); none by default.</summary>
+    public FrameTimings? Timings
+    {
+        get => _timings;
+        set { _timings = value; Rendering.Timings = value; }
+    }
+
+    private FrameTimings? _timings;
+
     /// <summary>The key-value preferences store, opened on first use from the data folder.</summary>
     public Preferences Preferences => _preferences ??= new Preferences();
 
@@ -89,11 +98,14 @@ public sealed class GameEngine : IDisposable
     /// and timers, late updates, drawing, then the deferred destroys.</summary>
     public void Step(float unscaledDeltaSeconds)
     {
+        var timings = _timings;
+        timings?.Begin(FramePhase.Input);
         var raw = Backend.PollInput();
         Input.Update(raw, Backend.Mapping, Time.UnscaledElapsed);
         if (raw.CloseRequested) QuitRequested = true;
         TrackFocus(raw.WindowFocused);
 
+        timings?.Switch(FramePhase.Update);
         Time.Advance(unscaledDeltaSeconds);
         MainThread.Pump();
 
@@ -108,16 +120,21 @@ public sealed class GameEngine : IDisposable
 
         World.RunStarts();
         World.RunUpdates();
+        timings?.Switch(FramePhase.Reactive);
         FrameProvider.Run(Time.FrameCount);
         TimeProvider.AdvanceTo(Time.Elapsed);
         UnscaledTimeProvider.AdvanceTo(Time.UnscaledElapsed);
+        timings?.Switch(FramePhase.LateUpdate);
         World.RunLateUpdates();
 
-        if (Backend.FrameRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
+        timings?.Switch(FramePhase.Draw);
+        if (Backend.FrameRequested || Rendering.PictureRequested || Rendering.DrawDue(Time.UnscaledElapsed)) Rendering.Draw();
         else Backend.SkipFrame();
+        timings?.Switch(FramePhase.EndOfFrame);
         World.ProcessDestroyQueue();
         RunEndOfFrame();
         Input.EndFrame();
+        timings?.End();
     }
 
     private void RunEndOfFrame()

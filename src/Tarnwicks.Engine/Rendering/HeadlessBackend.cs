@@ -156,6 +156,36 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public bool SaveScreenshot(string path) => false;
 
+    private readonly List<DrawCommand> _pictureCommands = new();
+    private List<DrawCommand>? _windowCommands;
+
+    /// <summary>Draw calls of the last picture (<see cref="BeginPicture"/>); its pixels are all clear.</summary>
+    public IReadOnlyList<DrawCommand> LastPicture => _pictureCommands;
+
+    /// <summary>Whether pictures can be drawn; off stands for a back end without them.</summary>
+    public bool DrawsPictures { get; set; } = true;
+
+    public bool BeginPicture(Color clear)
+    {
+        if (!DrawsPictures || _windowCommands is not null) return false;
+        _windowCommands = new List<DrawCommand>(_commands);
+        _commands.Clear();
+        _clips.Clear();
+        return true;
+    }
+
+    public CapturedPicture? EndPicture()
+    {
+        if (_windowCommands is null) return null;
+        _pictureCommands.Clear();
+        _pictureCommands.AddRange(_commands);
+        _commands.Clear();
+        _commands.AddRange(_windowCommands);
+        _windowCommands = null;
+        _clips.Clear();
+        return new CapturedPicture(Mapping.WindowWidth, Mapping.WindowHeight, new byte[Mapping.WindowWidth * Mapping.WindowHeight * 4]);
+    }
+
     private string _clipboard = string.Empty;
     public string GetClipboardText() => _clipboard;
     public void SetClipboardText(string text) => _clipboard = text ?? string.Empty;

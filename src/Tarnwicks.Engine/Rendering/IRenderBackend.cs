@@ -26,6 +26,9 @@ public enum LetterKey { A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S,
 /// <summary>Derived looks of a texture for sprite materials.</summary>
 public enum TextureVariant { Grayscale, Silhouette }
 
+/// <summary>RGBA pixels, top row first.</summary>
+public sealed record CapturedPicture(int Width, int Height, byte[] Rgba);
+
 /// <summary>The drawing back end. Every coordinate it receives is in reference pixels (1080 x 1920, y down);
 /// the back end maps them into the window with <see cref="Mapping"/>.</summary>
 public interface IRenderBackend : IDisposable
@@ -79,6 +82,13 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Saves the last drawn frame as PNG; false when it could not be written.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Draws what follows into a picture of the window's size instead of the window, until
+    /// <see cref="EndPicture"/>; false where the back end has no such pictures.</summary>
+    bool BeginPicture(Color clear) => false;
+
+    /// <summary>Ends the picture <see cref="BeginPicture"/> started: its pixels, or null when they cannot be read.</summary>
+    CapturedPicture? EndPicture() => null;
 
     /// <summary>The system clipboard's text; empty where there is none.</summary>
     string GetClipboardText() => string.Empty;

@@ -11,15 +11,93 @@ public sealed class RenderContext
     public ScreenMapping Mapping => Backend.Mapping;
     public Camera? Camera { get; internal set; }
 
-    public void FillRect(RectF r, Color c) { if (c.A > 0) Backend.FillRect(r, c); }
-    public void FillRoundedRect(RectF r, float radius, Color c) { if (c.A > 0) Backend.FillRoundedRect(r, radius, c); }
-    public void FillCircle(Vector2 center, float radius, Color c) { if (c.A > 0) Backend.FillCircle(center, radius, c); }
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { if (color.A > 0) Backend.FillTriangle(a, b, c, color); }
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c) { if (c.A > 0) Backend.DrawLine(a, b, thickness, c); }
-    public void DrawTexture(Texture t, RectF src, RectF dst, Vector2 origin, float rotation, Color tint) { if (tint.A > 0) Backend.DrawTexture(t, src, dst, origin, rotation, tint); }
-    public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c) { if (c.A > 0) Backend.DrawText(f, text, pos, size, c); }
-    public void PushClip(RectF r) => Backend.PushClip(r);
-    public void PopClip() => Backend.PopClip();
+    /// <summary>While a report is asked for (<see cref="RenderSystem.ReportMisfits"/>), what this pass draws otherwise
+    /// than it was laid out; null the rest of the time, when drawing checks nothing.</summary>
+    public List<Misfit>? Misfits { get; internal set; }
+
+    internal void Misfit(Component drawn, string what) => Misfits?.Add(new Misfit(drawn.GameObject.GetPath(), drawn.GetType().Name, what));
+
+    /// <summary>Where the frame's time goes, while a benchmark asks; every call into the back end counts as submission.</summary>
+    public FrameTimings? Timings { get; internal set; }
+
+    public void FillRect(RectF r, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillRect(r, c);
+        t?.Exit();
+    }
+
+    public void FillRoundedRect(RectF r, float radius, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillRoundedRect(r, radius, c);
+        t?.Exit();
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillCircle(center, radius, c);
+        t?.Exit();
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.FillTriangle(a, b, c, color);
+        t?.Exit();
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawLine(a, b, thickness, c);
+        t?.Exit();
+    }
+
+    public void DrawTexture(Texture tex, RectF src, RectF dst, Vector2 origin, float rotation, Color tint)
+    {
+        if (tint.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawTexture(tex, src, dst, origin, rotation, tint);
+        t?.Exit();
+    }
+
+    public void DrawText(Font f, ReadOnlySpan<char> text, Vector2 pos, float size, Color c)
+    {
+        if (c.A == 0) return;
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.DrawText(f, text, pos, size, c);
+        t?.Exit();
+    }
+
+    public void PushClip(RectF r)
+    {
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.PushClip(r);
+        t?.Exit();
+    }
+
+    public void PopClip()
+    {
+        var t = Timings;
+        t?.Enter(FramePhase.Submit);
+        Backend.PopClip();
+        t?.Exit();
+    }
 
     /// <summary>A panel in the house style: rounded, with a darker bottom edge for depth.</summary>
     public void Panel(RectF r, float radius, Color face, float edge = 6f)
@@ -27,6 +105,13 @@ public sealed class RenderContext
         if (edge > 0) FillRoundedRect(r, radius, face.Darken(0.25f));
         FillRoundedRect(new RectF(r.X, r.Y, r.Width, r.Height - edge), radius, face);
     }
+}
+
+/// <summary>Something drawn otherwise than it was laid out: a text that does not fit its rect once best fit has shrunk
+/// it, or a shown image given a picture that it does not have.</summary>
+public readonly record struct Misfit(string Path, string Kind, string What)
+{
+    public override string ToString() => $"{Kind} '{Path}': {What}";
 }
 
 /// <summary>Draws a frame: each camera's world renderers in sorting order, then the overlays.</summary>
@@ -45,6 +130,8 @@ public sealed class RenderSystem
     }
 
     public Color ClearColor { get; set; } = Color.FromHex("#8FD3FF");
+
+    internal FrameTimings? Timings { get => _ctx.Timings; set => _ctx.Timings = value; }
 
     /// <summary>Seconds at least between two drawn frames; 0 draws every frame. The frames between still update and
     /// read input; the window keeps the last picture. A screen that only waits can ask for fewer pictures.</summary>
@@ -96,34 +183,97 @@ public sealed class RenderSystem
 
     public void UnregisterOverlay(IOverlayRenderer overlay) => _overlays.Remove(overlay);
 
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Asks the frames drawn from now on to list their misfits into <paramref name="into"/>, or stops asking
+    /// (null). A report costs a check per text and image drawn while asked; none otherwise.</summary>
+    public void ReportMisfits(List<Misfit>? into) => _ctx.Misfits = into;
+
+    private readonly List<(Camera Camera, IOverlayRenderer[] Overlays, TaskCompletionSource<CapturedPicture?> Done)> _pictures = new();
+
+    /// <summary>Whether a picture waits for the next drawn frame.</summary>
+    public bool PictureRequested => _pictures.Count > 0;
+
+    /// <summary>Draws, with the next frame, what <paramref name="camera"/> sees of the world and the given layers
+    /// over it into a picture of the window's size; the window's own frame is drawn as usual. The camera need not
+    /// be enabled. Completes with the pixels, or null where the back end cannot draw pictures.</summary>
+    public Task<CapturedPicture?> CapturePicture(Camera camera, IEnumerable<IOverlayRenderer> overlays)
+    {
+        var done = new TaskCompletionSource<CapturedPicture?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pictures.Add((camera, overlays.Distinct().ToArray(), done));
+        return done.Task;
+    }
+
     internal void Draw()
     {
+        FramesDrawn++;
         var backend = _ctx.Backend;
-        backend.BeginFrame(ClearColor);
+        var timings = _ctx.Timings;
         SortRenderers();
-        foreach (var cam in _cameras)
-        {
-            _ctx.Camera = cam;
-            if (cam.Background is { } bg) _ctx.FillRect(backend.Mapping.ReferenceRect, bg);
-            var mask = cam.CullingMask;
-            for (var i = 0; i < _renderers.Count; i++)
-            {
-                var r = _renderers[i];
-                if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-                try { r.Draw(_ctx); }
-                catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
-            }
-        }
+        if (_pictures.Count > 0) DrawPictures(backend);
+        timings?.Enter(FramePhase.Submit);
+        backend.BeginFrame(ClearColor);
+        timings?.Exit();
+        foreach (var cam in _cameras) DrawWorld(cam);
         _ctx.Camera = MainCamera;
+        DrawOverlays(_overlays, inWindow: true);
+        timings?.Enter(FramePhase.Present);
+        backend.EndFrame();
+        timings?.Exit();
+    }
+
+    private void DrawWorld(Camera cam)
+    {
+        _ctx.Camera = cam;
+        if (cam.Background is { } bg) _ctx.FillRect(_ctx.Backend.Mapping.ReferenceRect, bg);
+        var mask = cam.CullingMask;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            try { r.Draw(_ctx); }
+            catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
+        }
+    }
+
+    private void DrawOverlays(IReadOnlyList<IOverlayRenderer> overlays, bool inWindow)
+    {
         _overlaySorted.Clear();
-        _overlaySorted.AddRange(_overlays);
+        for (var i = 0; i < overlays.Count; i++)
+            if (!inWindow || overlays[i].DrawsInWindow) _overlaySorted.Add(overlays[i]);
         InsertionSort(_overlaySorted, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         foreach (var o in _overlaySorted)
         {
             try { o.DrawOverlay(_ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"Drawing overlay {o.GetType().Name}"); }
         }
-        backend.EndFrame();
+    }
+
+    // Each picture is drawn before the window's frame, so the window's drawing is never interrupted.
+    private void DrawPictures(IRenderBackend backend)
+    {
+        var pending = _pictures.ToArray();
+        _pictures.Clear();
+        foreach (var (camera, overlays, done) in pending)
+        {
+            CapturedPicture? picture = null;
+            try
+            {
+                if (backend.BeginPicture(camera.Background ?? ClearColor))
+                {
+                    try
+                    {
+                        DrawWorld(camera);
+                        // Only layers still drawn on their own: a nested canvas is drawn by its parent.
+                        DrawOverlays(overlays.Where(o => _overlays.Contains(o)).ToList(), inWindow: false);
+                    }
+                    finally { picture = backend.EndPicture(); }
+                }
+            }
+            catch (Exception e) { EngineLog.Exception(e, "Drawing a picture"); }
+            done.TrySetResult(picture);
+        }
     }
 
     private void SortRenderers() => InsertionSort(_renderers, static (a, b) =>

@@ -23,6 +23,9 @@ public interface IOverlayRenderer
     int SortingOrder { get; }
     /// <summary>Registration order breaks ties.</summary>
     void DrawOverlay(RenderContext ctx);
+
+    /// <summary>False for a layer drawn only into pictures (<see cref="RenderSystem.CapturePicture"/>), never in the window.</summary>
+    bool DrawsInWindow => true;
 }
 
 /// <summary>How a sprite is shaded: as it is, in grey (locked things), or with a flash of colour filled over it.</summary>
@@ -63,7 +66,11 @@ public sealed class SpriteRenderer : Renderer
         var flash = Material == SpriteMaterial.FillFlash ? Math.Clamp(FlashAmount, 0f, 1f) : 0f;
         if (Sprite is null)
         {
-            if (!DrawWhenEmpty) return;
+            if (!DrawWhenEmpty)
+            {
+                ctx.Misfit(this, "shows nothing: it has no picture");
+                return;
+            }
             var c = Material == SpriteMaterial.Grayscale ? Color.Grayscale() : Color;
             ctx.FillRect(dest, flash > 0 ? Color.Lerp(c, FlashColor with { A = c.A }, flash) : c);
             return;

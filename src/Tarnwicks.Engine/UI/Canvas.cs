@@ -86,6 +86,9 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
     /// <summary>The world camera the canvas belongs with (the scene's camera); layout stays in reference pixels.</summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>False for a canvas drawn only into captured pictures, never in the window.</summary>
+    public bool DrawsInWindow { get; set; } = true;
+
     /// <summary>Drawn on its own rather than by a parent canvas.</summary>
     public bool DrawsSeparately => _registered;
     public bool IsRootCanvas => _parentCanvas is null;
@@ -146,7 +149,10 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
     public void DrawOverlay(RenderContext ctx)
     {
         var ui = UISystem.Current;
+        var timings = ctx.Timings;
+        timings?.Enter(FramePhase.Layout);
         ui.Layout.RunPending();
+        timings?.Exit();
         var rt = RectTransform;
         if (rt.RootRect is { } r && r != ctx.Mapping.ReferenceRect) { rt.RootRect = ctx.Mapping.ReferenceRect; rt.MarkDirty(); }
         var alpha = CanvasGroup.AlphaAbove(rt);

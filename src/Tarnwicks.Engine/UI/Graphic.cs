@@ -83,6 +83,8 @@ public enum ImageShape { Rectangle, RoundedPanel, Circle }
 public sealed class Image : Graphic, ILayoutSource
 {
     [SerializeField] private Sprite? _sprite;
+    // Given a sprite, even none: the image is a picture, and drawn without one it shows a plain box instead.
+    [SerializeField] private bool _pictured;
     [SerializeField] private ImageType _type;
     [SerializeField] private ImageShape _shape;
     [SerializeField] private float _cornerRadius = 24f;
@@ -94,7 +96,15 @@ public sealed class Image : Graphic, ILayoutSource
     [SerializeField] private bool _fillClockwise = true;
     [SerializeField] private bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetLayoutDirty(); } } }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _pictured = true;
+            if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetLayoutDirty(); }
+        }
+    }
     public ImageType Type { get => _type; set => _type = value; }
     public ImageShape Shape { get => _shape; set => _shape = value; }
     public float CornerRadius { get => _cornerRadius; set => _cornerRadius = value; }
@@ -132,6 +142,7 @@ public sealed class Image : Graphic, ILayoutSource
 
         if (_sprite is null)
         {
+            if (_pictured) ctx.Misfit(this, "is drawn as a plain shape: it was given a picture that is not there");
             // A turned shape keeps its own size about its centre (its canvas rect is the turned box's bounds); a
             // radial fill turns with it.
             var turn = 0f;

@@ -185,6 +185,14 @@ public sealed class Text : Graphic, ILayoutSource
     {
         var size = RectTransform.Size;
         if (_laidOut && size.X == _laidWidth && size.Y == _laidHeight) return;
+        var timings = GameEngine.Current?.Timings;
+        timings?.Enter(FramePhase.Text);
+        try { Relayout(size); }
+        finally { timings?.Exit(); }
+    }
+
+    private void Relayout(Vector2 size)
+    {
         Parse();
         _laidWidth = size.X;
         _laidHeight = size.Y;
@@ -289,6 +297,7 @@ public sealed class Text : Graphic, ILayoutSource
         var font = Font;
         var place = Place();
         var (rect, scale, size, lineH, count, _, top) = place;
+        if (ctx.Misfits is not null) ReportMisfit(ctx, count);
         var baseColor = FinalColor(Color, alpha);
         for (var li = 0; li < count; li++)
         {
@@ -302,6 +311,33 @@ public sealed class Text : Graphic, ILayoutSource
         }
         if (ShowCaret && count == 0)
             ctx.FillRect(new RectF(rect.X + 2, top, Math.Max(3, size * 0.07f), size * 1.05f), baseColor);
+    }
+
+    /// <summary>Tells the report what of the laid-out text its rect does not hold: a line wider than the rect, lines
+    /// below its bottom (or cut there), a word broken across lines.</summary>
+    private void ReportMisfit(RenderContext ctx, int drawn)
+    {
+        if (string.IsNullOrWhiteSpace(_plain)) return;
+        var box = RectTransform.Size;
+        var widest = 0f;
+        foreach (var line in _lines) widest = MathF.Max(widest, line.Width);
+        if (widest > box.X + 0.5f)
+            ctx.Misfit(this, $"\"{_plain}\" is {widest:0} wide at size {_fittedSize:0} in a rect {box.X:0} wide");
+        // The last line needs only its letters' height, not the spacing below them.
+        var tall = (_lines.Count - 1) * LineHeightAt(_fittedSize) + _fittedSize;
+        if (drawn < _lines.Count)
+            ctx.Misfit(this, $"\"{_plain}\" is cut after {drawn} of its {_lines.Count} lines at size {_fittedSize:0}");
+        else if (tall > box.Y + 0.5f)
+            ctx.Misfit(this, $"\"{_plain}\" is {tall:0} tall in {_lines.Count} lines at size {_fittedSize:0} in a rect {box.Y:0} tall");
+        for (var i = 0; i + 1 < _lines.Count; i++)
+        {
+            var end = _lines[i].Start + _lines[i].Length;
+            // A break with no space or line end taken out is inside a word; scripts written without spaces break anywhere.
+            if (_lines[i + 1].Start != end || end == 0 || end >= _plain.Length) continue;
+            char before = _plain[end - 1], after = _plain[end];
+            if (char.IsLetterOrDigit(before) && char.IsLetterOrDigit(after) && before < '\u2E80' && after < '\u2E80')
+                ctx.Misfit(this, $"\"{_plain}\" breaks a word at \"{_plain[.._lines[i + 1].Start].Split(' ')[^1]}|\" at size {_fittedSize:0} in a rect {box.X:0} wide");
+        }
     }
 
     /// <summary>The id of the link drawn under a canvas point, or null outside every link.</summary>

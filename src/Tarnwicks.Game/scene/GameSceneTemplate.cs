@@ -54,7 +54,8 @@ namespace Tarnwicks.Scenes
             scene.StoryController = story;
             root.Child("Companion").Add<GameSceneCompanion>();
             root.Child("Dooper").Add<Skin.Entity.DooperController>();
-            root.Child("SocialManager").Add<Tarnwicks.SocialSystem.SocialManager>();
+            // Stretched: the capture's overlay lies over the whole picture.
+            root.Child("SocialManager").Stretch().Add<Tarnwicks.SocialSystem.SocialManager>();
             root.Child("RewardPresenter").Add<Game.Popups.Trunk.TrunkRewardPresenter>();
             root.Child("WorkstationAnimation").Add<Skin.Entity.WorkstationAnimationComponent>(out var burst);
             scene.WorkstationAnimationComponent = burst;

@@ -25,11 +25,46 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         string Tag { get; }
     }
 
-    /// <summary>What the two season-gated HUD buttons share: the locked tooltip that names the chapter the feature opens in.</summary>
-    public static class SeasonGatedButton
+    /// <summary>What the season-gated HUD buttons (mini-games, achievements, friends, tournaments) share: the scene's
+    /// managers, the feature tag the tutorials switch, and the locked tooltip that names the chapter the feature opens
+    /// in, under the button.</summary>
+    public abstract class SeasonGatedButton : Behaviour
     {
         public const string CurrentChapterToolTipKey = "HUD.Button.Current.Chapter.Tooltip";
         public const float ToolTipSeconds = 2f;
+        public const string TapSound = "ButtonTap";
+
+        [SerializeField] public Transform? ContainerToolTip;
+
+        public GameConfigManager? GameConfigManager { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+        public SoundsManager? SoundsManager { get; private set; }
+        public PopupManager? PopupManager { get; private set; }
+        public GameScene? GameScene { get; private set; }
+        public LocalizationManager? LocalizationManager { get; private set; }
+
+        [Inject]
+        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, SoundsManager soundsManager, PopupManager popupManager,
+            GameScene gameScene, LocalizationManager localizationManager)
+        {
+            GameConfigManager = gameConfigManager;
+            GameStateManager = gameStateManager;
+            SoundsManager = soundsManager;
+            PopupManager = popupManager;
+            GameScene = gameScene;
+            LocalizationManager = localizationManager;
+        }
+
+        /// <summary>The feature's own text for a button still below its chapter.</summary>
+        protected abstract string LockedToolTipKey { get; }
+
+        protected void ShowLockedToolTip(int seasonIndex, int requiredSeason) =>
+            ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform, ToolTipKey(seasonIndex, requiredSeason, LockedToolTipKey), requiredSeason);
+
+        /// <summary>A feature tag. The tutorials switch it; a factory that has no tutorial would never get it, so there
+        /// it counts as on.</summary>
+        public static Observable<bool> FeatureTag(FactorySetting factory, FactoryState state, string tag) =>
+            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, tag) ? Observable.Return(true) : state.GetTagStatus(tag);
 
         /// <summary>The current chapter's text when the feature opens in this very chapter, else the feature's own.</summary>
         public static string ToolTipKey(int seasonIndex, int requiredSeason, string featureKey) =>
@@ -60,7 +95,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
     }
 
     /// <summary>The HUD's mini-game button: open once a mini-game is unlocked and the game-wide chapter is reached.</summary>
-    public class MiniGameButtonComponent : Behaviour
+    public class MiniGameButtonComponent : SeasonGatedButton
     {
         public const string ContentTextComponent = "MiniGame.HUD.Button.ToolTip";
         private const string LogTag = nameof(MiniGameButtonComponent);
@@ -70,24 +105,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames
         [SerializeField] public GameObject? Container;
         [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerInActive = Array.Empty<GameObject>();
-        [SerializeField] public Transform? ContainerToolTip;
 
-        public GameScene? GameScene { get; private set; }
-        public GameConfigManager? GameConfigManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-        public PopupManager? PopupManager { get; private set; }
-        public LocalizationManager? LocalizationManager { get; private set; }
-
-        [Inject]
-        public void Construct(GameScene gameScene, GameConfigManager gameConfigManager, GameStateManager gameStateManager, PopupManager popupManager,
-            LocalizationManager localizationManager)
-        {
-            GameScene = gameScene;
-            GameConfigManager = gameConfigManager;
-            GameStateManager = gameStateManager;
-            PopupManager = popupManager;
-            LocalizationManager = localizationManager;
-        }
+        protected override string LockedToolTipKey => ContentTextComponent;
 
         public bool IsActive { get; private set; }
 
@@ -132,9 +151,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 OpenMiniGames();
                 return;
             }
-            var index = state.SeasonState?.Index ?? 0;
-            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,
-                SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
+            ShowLockedToolTip(state.SeasonState?.Index ?? 0, required);
         }
 
         /// <summary>The mini-games overview, which lists the daily spin, the puzzle and the fight.</summary>
@@ -147,48 +164,26 @@ namespace Tarnwicks.Scenes.Game.MiniGames
 
     /// <summary>The HUD's achievement button: open while its feature tag is on and the factory's achievement chapter is
     /// reached; its dot shows while something waits to be collected.</summary>
-    public class AchievementButtonComponent : Behaviour
+    public class AchievementButtonComponent : SeasonGatedButton
     {
         public const string ContentTextComponent = "HUD.Button.Achievement.ToolTip";
         public new const string Tag = "Hud_Achievement";
-        public const string TapSound = "ButtonTap";
 
         [SerializeField] public GameObject? ContainerNotification;
         [SerializeField] public UIButtonRenderer? ButtonOpenAchievement;
         [SerializeField] public GameObject[] ContainerActive = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerInActive = Array.Empty<GameObject>();
-        [SerializeField] public Transform? ContainerToolTip;
 
         public readonly CompositeDisposable TagStatusChangedDisposable = new();
         private Observable<bool>? mIsNotifiable;
 
-        public GameConfigManager? GameConfigManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-        public SoundsManager? SoundsManager { get; private set; }
-        public PopupManager? PopupManager { get; private set; }
-        public GameScene? GameScene { get; private set; }
-        public LocalizationManager? LocalizationManager { get; private set; }
-
-        [Inject]
-        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, SoundsManager soundsManager, PopupManager popupManager,
-            GameScene gameScene, LocalizationManager localizationManager)
-        {
-            GameConfigManager = gameConfigManager;
-            GameStateManager = gameStateManager;
-            SoundsManager = soundsManager;
-            PopupManager = popupManager;
-            GameScene = gameScene;
-            LocalizationManager = localizationManager;
-        }
+        protected override string LockedToolTipKey => ContentTextComponent;
 
         public bool IsActive { get; private set; }
 
         public static bool Evaluate(bool tagOn, int seasonIndex, int requiredSeason) => tagOn && seasonIndex >= requiredSeason;
 
-        /// <summary>The feature tag. The tutorials switch it; a factory that has no tutorial would never get it, so
-        /// there it counts as on.</summary>
-        public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
-            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, Tag) ? Observable.Return(true) : state.GetTagStatus(Tag);
+        public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) => FeatureTag(factory, state, Tag);
 
         protected override void OnEnable()
         {
@@ -221,8 +216,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames
                 PopupManager?.GetPopup<AchievementsPopup>()?.Show();
                 return;
             }
-            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,
-                SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
+            ShowLockedToolTip(index, required);
         }
 
         protected override void OnDisable() => TagStatusChangedDisposable.Clear();

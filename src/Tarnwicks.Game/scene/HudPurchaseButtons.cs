@@ -168,6 +168,8 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
         [SerializeField] public UIButtonRenderer? ButtonShowSaleStatus;
         [SerializeField] public Text? TextUpcomingTimers;
         [SerializeField] public Text? TextActiveTimers;
+        /// <summary>Shimmers while the sale runs.</summary>
+        [SerializeField] public Tarnwicks.Skin.Entity.HighlightAnimation? Shimmer;
 
         public readonly CompositeDisposable TimeDisposables = new();
         public CashSaleStatus SaleStatus { get; private set; }
@@ -208,6 +210,7 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
             RefreshVisibility();
             ContainerActive.SetActiveOptimized(status == CashSaleStatus.Active);
             ContainerUpcoming.SetActiveOptimized(status == CashSaleStatus.Upcoming);
+            Shimmer?.GameObject.SetActiveOptimized(status == CashSaleStatus.Active);
             if (sale is null || GameStateManager?.PlayerState is not { } player) return;
             var label = sale.Multiplier.ToString("R", CultureInfo.InvariantCulture) + "x";
             foreach (var text in ContainerTextPooler) text.SetLocalText(label);
@@ -244,6 +247,8 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
             button.TargetGraphic = face;
             node.Child("Icon", i => i.Stretch(size * 0.2f, size * 0.12f, size * 0.2f, size * 0.4f)
                 .Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
+            // A running sale shimmers, so the eye finds it.
+            view.Shimmer = Tarnwicks.Skin.Entity.HighlightAnimation.Build(node, ImageShape.Circle);
             node.Child("Factor").Anchor(AnchorPreset.Bottom, 0, 8, size, 44)
                 .Text(string.Empty, 34, Color.White, out var factor, TextAnchor.MiddleCenter, bold: true);
             factor.RaycastTarget = false;

@@ -380,15 +380,16 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The vertical space the view takes in its barrier's column.</summary>
         [SerializeField] public float WorkstationHeight = 3f;
         [SerializeField] public string SkinName = string.Empty;
-        [SerializeField] public Transform? TransformDooperPoint;
-        [SerializeField] public Transform? TransformDooperMarketPoint;
+        /// <summary>Where the input goods fly from and where the product flies to.</summary>
+        [SerializeField] public Transform? TranformWarehouseDooperReference;
+        [SerializeField] public Transform? TranformMarketDooperReferencePoint;
 
         public BarrierComponent? BarrierComponent { get; private set; }
         private int mOrder;
 
         public override int Order => mOrder;
-        public override Transform? TransformDooperReference => TransformDooperPoint ?? ReferencePositionPivot;
-        public override Transform? TransformDooperMarketReference => TransformDooperMarketPoint ?? ReferencePositionPivot;
+        public override Transform? TransformDooperReference => TranformWarehouseDooperReference ?? ReferencePositionPivot;
+        public override Transform? TransformDooperMarketReference => TranformMarketDooperReferencePoint ?? ReferencePositionPivot;
 
         public void Setup(GameSkin FactoryComponent, FactorySetting FactorySetting, BarrierComponent BarrierComponent, WorkstationState WorkstationState)
         {
@@ -397,9 +398,7 @@ namespace Tarnwicks.Skin.Entity
                 WorkstationState.IsUnlocked.Value = true;
             this.BarrierComponent = BarrierComponent;
             // Numbered in the order they are set up, down the floor.
-            mOrder = 0;
-            foreach (var view in FactoryComponent.ComponentDirectory.Values)
-                if (view is WorkstationComponent && !ReferenceEquals(view, this)) mOrder++;
+            mOrder = TakeOrder();
             Setup(FactoryComponent, FactorySetting, WorkstationState);
             if (IsManagerPerWorkbench && !AutomationManagerComponent.IsMissing() && WorkstationState.OwnAutomationManagerState is { } own)
                 AutomationManagerComponent!.Setup(own, FactorySetting);

@@ -314,7 +314,11 @@ namespace Tarnwicks.Skin.Entity
             if (FactoryComponent?.GetComponentByState(To) is not { } station) return;
             IResourceSetting? resource = null;
             Sprite? icon = null;
-            if (!IsInteractWithShop && To is WorkstationState workstation) resource = workstation.CurrentResource.CurrentValue?.InputResource;
+            if (!IsInteractWithShop && To is WorkstationState workstation)
+            {
+                resource = workstation.CurrentResource.CurrentValue?.InputResource;
+                icon = (station as WorkstationComponent)?.InputResourceSkin.CurrentValue?.Icon100;
+            }
             else if (station is WarehouseComponent warehouse && warehouse.RandomActiveEntry() is { } entry)
             {
                 resource = entry.Resource;
@@ -407,7 +411,8 @@ namespace Tarnwicks.Skin.Entity
 
         public override void Dooper(bool IsInteractWithShop, ITransporterInteractive To, BaseTransporterActionState LoadUnloadAction)
         {
-            var station = FactoryComponent?.GetComponentByState(To)?.TransformDooperMarketReference;
+            var view = FactoryComponent?.GetComponentByState(To);
+            var station = view?.TransformDooperMarketReference;
             var own = TransformDooperReference;
             var from = IsInteractWithShop ? own : station;
             var to = IsInteractWithShop ? station : own;
@@ -415,7 +420,7 @@ namespace Tarnwicks.Skin.Entity
             if (!IsInteractWithShop && To is WorkstationState workstation)
             {
                 if (workstation.CurrentResource.CurrentValue is not { } product) return;
-                GoodsStream?.Stream(null, ResourceColors.Of(product), from, to, LoadUnloadAction.Time);
+                GoodsStream?.Stream((view as WorkstationComponent)?.OutputResourceSkin.CurrentValue?.Icon100, ResourceColors.Of(product), from, to, LoadUnloadAction.Time);
                 return;
             }
             GoodsStream?.Stream(UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);

@@ -90,18 +90,14 @@ namespace Tarnwicks.Skin.Entity
             }
             InitialSpeed = (float)(state.UpgradeProvider.GetUpgradeByIndex(0)?.GetNeedPerSec(1, 1, 1) ?? 1);
             mWorkerAnimation = state.CurrentResource.CurrentValue?.WorkerAnimation is { Length: > 0 } wanted ? wanted : DefaultWorkAnimation;
-            if (state.CurrentResource.CurrentValue is { } product)
-            {
-                if (SpriteRendererProduct is not null) SpriteRendererProduct.Color = ResourceColors.Of(product);
-                if (SpriteRendererInput is not null && product.InputResource is { } input) SpriteRendererInput.Color = ResourceColors.Of(input);
-            }
             // A raw product has no input good to picture; its stock shows as a number only.
-            state.WarehouseBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.SpriteRendererInput?.GameObject.SetActiveOptimized(
-                v.State?.CurrentResource.CurrentValue?.InputResource is not null && (b > 0 || v.State.IsWarehouseDisableInFactory)), this);
+            ShowPictures(state);
             state.MarketBucket.SubscribeWithStateUntilDisableOrDestroy(this, static (b, v) => v.OnMarketBucket(b), this);
             if (ContainerBottleneck is { } bottleneck)
                 state.HasWarehouseBottleneck.SubscribeWithStateUntilDisableOrDestroy(bottleneck, static (b, c) => c.SetActiveOptimized(b), this);
-            state.IsTapBoostActive.Where(static on => on).SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.Bounce(), this);
+            // The burst shows the product's picture, so it waits for it.
+            state.IsTapBoostActive.CombineLatest(OutputResourceSkin, static (on, skin) => on && skin is not null).Where(static go => go)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, v) => v.Bounce(), this);
             state.ActualProducePerSecond.SubscribeWithStateUntilDisableOrDestroy(this, static (p, v) =>
             {
                 if (v.TextProductionPerSecond is { } text) text.Text = CurrencyFormatter.ToFormatted(p, 0) + PerSecondSuffix;
@@ -169,7 +165,6 @@ namespace Tarnwicks.Skin.Entity
 
         private void OnMarketBucket(double value)
         {
-            SpriteRendererProduct?.GameObject.SetActiveOptimized(value > 0);
             var state = State;
             if (state is null) return;
             if (!(FactorySetting?.Defaults?.DisableMarketSetting ?? false))

@@ -35,9 +35,6 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public WorldText? TextMarketBucket;
         [SerializeField] public SpriteRendererFillAmount? SpriteRendererProgressBar;
         [SerializeField] public Transform? TransformDooperWorkerReference;
-        [SerializeField] public GoodsStream? InputStream;
-        [SerializeField] public GoodsStream? ProductStream;
-        [SerializeField] public SpriteRenderer? ProductLamp;
 
         public ClickableArea? ClickableArea { get; private set; }
         protected GameSkinManager? GameSkinManager;
@@ -45,8 +42,9 @@ namespace Tarnwicks.Skin.Entity
 
         [Tarnwicks.Injection.Inject]
         public void ConstructWorker(GameSkinManager gameSkinManager, Tarnwicks.Scenes.GameScene gameScene, PopupManager popupManager,
-            Tarnwicks.Managers.AnalyticsManager analyticsManager)
+            Tarnwicks.Managers.AnalyticsManager analyticsManager, DooperController dooperController)
         {
+            DooperController = dooperController;
             GameSkinManager = gameSkinManager;
             GameScene = gameScene;
             PopupManager = popupManager;
@@ -67,9 +65,7 @@ namespace Tarnwicks.Skin.Entity
             base.OnShown();
             var state = State!;
             TextMarketBucket.SetActiveOptimized(false);
-            if (ProductLamp is not null && state.CurrentResource.CurrentValue is { } product) ProductLamp.Color = ResourceColors.Of(product);
-            if (InputStream is not null && FactoryComponent is not null) InputStream.Layer ??= FactoryComponent.Transform;
-            if (ProductStream is not null && FactoryComponent is not null) ProductStream.Layer ??= FactoryComponent.Transform;
+            if (TextWorkstationNumber is not null) TextWorkstationNumber.Text = state.Setting?.Value?.Number ?? string.Empty;
             var barrier = state.BarrierState;
             if (barrier is not null)
                 barrier.UnlockStatus.SubscribeWithStateUntilDisableOrDestroy(this, static (s, v) => v.OnBarrierStatus(s), this);
@@ -134,6 +130,8 @@ namespace Tarnwicks.Skin.Entity
             PurchaseVisibility?.LockStatus(WorkstationLockedKey, false);
             var template = GameSkinManager?.CommonSkin?.ClickableArea as ClickableArea ?? FactoryComponent?.ClickableAreaTemplate;
             var container = Worker?.Transform ?? Transform;
+            LoadInputResourceSkin().ForgetWithException();
+            LoadOutputResourceSkin().ForgetWithException();
             if (template is not null && GameScene is not null)
             {
                 var (area, remover) = ClickableArea.Create(template, GameScene, container, WorkerTap, WorkerTapOffset, WorkerTapSize, GlowBehaviours);
@@ -215,7 +213,7 @@ namespace Tarnwicks.Skin.Entity
         private void OnAction(BaseActionState? action)
         {
             // A station hands out its next cycle in the tick that ends the last one, before the bar reads it again.
-            if (mShownCycle?.CurrentProgress() >= 1) StopStreams();
+            if (mShownCycle?.CurrentProgress() >= 1) CancelDoopers();
             mShownCycle = null;
             RefreshGlowAndPrice();
             OnActionAnimation(action);
@@ -225,7 +223,7 @@ namespace Tarnwicks.Skin.Entity
                 bar?.Transform.Parent?.GameObject.SetActiveOptimized(false);
                 return;
             }
-            StreamGoods(action.Time);
+            Dooper(action.Time);
             mShownCycle = action;
             mShownProgress = float.NaN;
             ShowCycleProgress();
@@ -245,36 +243,10 @@ namespace Tarnwicks.Skin.Entity
             var p = cycle.CurrentProgress();
             if (p == mShownProgress) return;
             mShownProgress = p;
-            if (p >= 1) StopStreams();
+            if (p >= 1) CancelDoopers();
             if (SpriteRendererProgressBar is not { } b) return;
             b.FillAmount = p;
             b.Transform.Parent?.GameObject.SetActiveOptimized(!IsMaxProductionSpeedReached && p < 1);
-        }
-
-        private void StopStreams()
-        {
-            InputStream?.Stop();
-            ProductStream?.Stop();
-        }
-
-        // When the last two streams began: a stream counts as running for at least one icon interval, and at most two
-        // run at once, so cycles shorter than that do not pour out an icon each.
-        private double mStreamStartA = double.NegativeInfinity, mStreamStartB = double.NegativeInfinity;
-
-        private void StreamGoods(double seconds)
-        {
-            var state = State;
-            var worker = TransformDooperWorkerReference;
-            if (state is null || worker is null || seconds <= 0) return;
-            if (state.CurrentResource.CurrentValue is not { } product) return;
-            var now = Time.Elapsed;
-            if (now - Math.Min(mStreamStartA, mStreamStartB) < Math.Max(seconds, GoodsStream.Interval)) return;
-            if (mStreamStartA <= mStreamStartB) mStreamStartA = now;
-            else mStreamStartB = now;
-            if (product.InputResource is { } input && TransformDooperReference is { } stock)
-                InputStream?.Stream(null, ResourceColors.Of(input), stock, worker, seconds);
-            if (TransformDooperMarketReference is { } output)
-                ProductStream?.Stream(null, ResourceColors.Of(product), worker, output, seconds);
         }
     }
 }

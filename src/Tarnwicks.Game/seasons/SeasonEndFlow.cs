@@ -18,6 +18,10 @@ namespace Tarnwicks.Seasons
         /// <summary>The story of a trigger; completes at once when there is none.</summary>
         Task PlayStory(string trigger);
 
+        /// <summary>Starts loading the scripted fight, before the question is asked; the token lets go of a fight that
+        /// was loaded but not played.</summary>
+        IDisposable PrepareScriptedFight() => R3.Disposable.Empty;
+
         /// <summary>The scripted fight of the first chapter's end, with its music; completes when it is won or left.</summary>
         Task PlayScriptedFight() => Task.CompletedTask;
 
@@ -86,11 +90,16 @@ namespace Tarnwicks.Seasons
             }
 
             IsRunning = true;
+            IDisposable? fight = null;
             try
             {
                 var click = mStateManager.SyncLock.Lock(ClickLockTag);
                 bool confirmed;
-                try { confirmed = await mViews.Confirm(factory); }
+                try
+                {
+                    if (HasScriptedFight(seasonSetting, factory)) fight = mViews.PrepareScriptedFight();
+                    confirmed = await mViews.Confirm(factory);
+                }
                 catch
                 {
                     click.Dispose();
@@ -103,12 +112,23 @@ namespace Tarnwicks.Seasons
                 }
                 PauseGeneratorBoosts(factory, true);
                 click.DisposeAfterFrames(ClickLockReleaseFrames, mOwner);
-                await mViews.PlayStory(seasonSetting.ID + " [Collected]");
-                if (HasScriptedFight(seasonSetting, factory)) await PlayScriptedFight();
-                return await PlayAndPrestige(factoryState, season, seasonSetting, factory);
+                var prestiged = false;
+                try
+                {
+                    await mViews.PlayStory(seasonSetting.ID + " [Collected]");
+                    if (fight is not null) await PlayScriptedFight();
+                    return prestiged = await PlayAndPrestige(factoryState, season, seasonSetting, factory);
+                }
+                finally
+                {
+                    // The reloaded scene resumes them after a prestige; a road that stopped short must do it itself,
+                    // or the boosts would act without counting down until the next start.
+                    if (!prestiged) PauseGeneratorBoosts(factory, false);
+                }
             }
             finally
             {
+                fight?.Dispose();
                 IsRunning = false;
             }
         }

@@ -56,6 +56,29 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
+    public void The_share_button_saves_the_floor_with_its_hud_and_an_overlay_across_the_picture_that_the_window_never_shows()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-share-");
+        var file = Path.Combine(p.DataDir, "ScreenCapture.png");
+
+        p.Tap("HUD/Share/Button");
+        Assert.True(p.Until(() => File.Exists(file), 300), "the capture was not saved");
+        p.Frames(5);
+        p.Screenshot(Path.Combine(Shots, "share-floor-window.png"));
+        File.Copy(file, Path.Combine(Shots, "share-floor-capture.png"), overwrite: true);
+
+        // The overlay shown (a banner or a ribbon) was laid out over the whole picture, not a corner of it.
+        var overlay = p.All().Single(o => o.Name is "Banner" or "Ribbon" && o.ActiveSelf && o.Parent?.Name == "Container");
+        var container = ((RectTransform)overlay.Parent!.Transform).CanvasRect;
+        Assert.Equal(1080, container.Width, 1);
+        Assert.False(overlay.Parent.ActiveSelf);
+        // The picture is the floor the window shows, with the overlay on it.
+        Assert.InRange(ImageStats.CountDifferentPixels(file, Path.Combine(Shots, "share-floor-window.png")), 2_000, 150_000);
+    }
+
+    [SkippableFact]
     public void The_free_premium_cash_button_on_the_hud_opens_the_offerwall_and_its_information_after_it()
     {
         _display.EnsureAvailable();
@@ -91,5 +114,83 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(p.Until(() => p.Find("CardTradePopup/Window") is not null, 300), "the card trade never opened");
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "smuggler-trade.png"));
+    }
+
+    [SkippableFact]
+    public void The_floor_the_stock_list_and_the_level_up_popup_picture_each_product_and_its_goods_fly_while_it_works()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-products-");
+
+        var views = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Entity.WorkstationComponent>()).OfType<Tarnwicks.Skin.Entity.WorkstationComponent>()
+            .OrderBy(v => v.Order).ToArray();
+        var first = views[0];
+        var second = views[1];
+        second.State!.IsUnlocked.Value = true;
+        foreach (var view in new[] { first, second }) view.State!.WarehouseBucket.Value = view.State.ResourceNeeded.CurrentValue * 6;
+        Assert.True(p.ScrollTo(() => second.ClickableArea?.GameObject), "workstation 2's worker scrolls into view");
+        Assert.True(p.Until(() => second.OutputResourceSkin.CurrentValue is not null && second.InputResourceSkin.CurrentValue is not null, 120), "the pictures never loaded");
+        p.Tap(() => first.ClickableArea?.GameObject, "workstation 1's worker");
+        p.Tap(() => second.ClickableArea?.GameObject, "workstation 2's worker");
+        Assert.True(p.Until(() => second.DooperInputResourceParams is not null, 60), "no goods flew");
+        p.Frames(24);
+        p.Screenshot(Path.Combine(Shots, "floor-products.png"));
+        Assert.Same(second.OutputResourceSkin.CurrentValue!.IconProcess, second.SpriteRendererProcess!.Sprite);
+
+        var stockroom = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Entity.WarehouseComponent>()).First(w => w is not null)!;
+        Assert.True(p.ScrollTo(() => stockroom.InputResourcesContainer?.GameObject), "the stock list scrolls into view");
+        p.Frames(10);
+        p.Screenshot(Path.Combine(Shots, "stock-list.png"));
+        Assert.Contains(stockroom.ResourcePooler!.RentedItems, i => i.IsActiveResource && i.Icon?.Sprite is not null);
+
+        Assert.True(p.ScrollTo(() => p.Find("Station2/LevelUp/Button")), "workstation 2's level-up button scrolls into view");
+        p.Tap("Station2/LevelUp/Button");
+        Assert.True(p.Until(() => p.Find("WorkstationUpgradePopup/Window") is not null, 300), "the level-up popup never opened");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "level-up-products.png"));
+    }
+
+    [SkippableFact]
+    public void The_steam_works_in_the_scenery_hands_out_its_boost_on_a_tap_and_shows_it_running()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-steamworks-");
+
+        Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin? works = null;
+        Assert.True(p.Until(() => (works = p.All().Select(o => o.GetComponent<Tarnwicks.Skin.Panorama.ClaimablePanoramaBoostSkin>()).FirstOrDefault(w => w is not null)) is not null, 300),
+            "the steam works never stood in the scenery");
+        var state = (Tarnwicks.State.Entity.Cards.TimedGeneratorBoostRewardState)works!.DerivedSetting!.BoostSetting!.State!;
+        Assert.True(p.Until(() => state.IsClaimable.Value, 120), "its first boost never waited");
+        Assert.True(p.ScrollTo(() => p.Find(works.GameObject, "Body/Tap")), "the steam works scrolls into view");
+        p.Frames(20);
+        p.Screenshot(Path.Combine(Shots, "steamworks-ready.png"));
+        p.Tap(() => p.Find(works.GameObject, "Body/Tap"), "the steam works");
+        Assert.True(p.Until(() => state.IsActive.Value, 120), "the boost never ran");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "steamworks-running.png"));
+        Assert.NotNull(p.Find(works.GameObject, "Body/Unlocked/Running"));
+    }
+
+    [SkippableFact]
+    public void A_running_sale_shimmers_on_the_hud()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-sale-");
+
+        var sale = p.All().Select(o => o.GetComponent<Tarnwicks.Scenes.Game.SuperCashSale.SuperCashSaleButtonComponent>()).First(v => v is not null)!;
+        // The built-in calendar's first sale, moved to have begun an hour ago.
+        var first = sale.GameConfigManager!.Config!.Setting!.SuperCashSales!.OrderBy(s => s.StartTime).First();
+        var type = typeof(Tarnwicks.Config.Entity.Shop.SuperCashSaleSetting);
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var hourAgo = (double)DateTimeOffset.UtcNow.AddHours(-1).ToUnixTimeSeconds();
+        type.GetField("mNotifyTime", Private)!.SetValue(first, hourAgo - 3600);
+        type.GetField("mStartTime", Private)!.SetValue(first, hourAgo);
+        foreach (var cache in new[] { "mNotify", "mStart" }) type.GetField(cache, Private)!.SetValue(first, null);
+        Assert.True(p.Until(() => sale.Shimmer!.GameObject.ActiveInHierarchy, 120), "the sale never ran");
+        Assert.True(p.Until(() => sale.Shimmer!.Material.GetFloat(Tarnwicks.Skin.Entity.HighlightAnimation.FillPhase) > 0.8f, 300), "the sale never shimmered");
+        p.Screenshot(Path.Combine(Shots, "sale-shimmer.png"));
     }
 }

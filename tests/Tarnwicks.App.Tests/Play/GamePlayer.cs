@@ -338,6 +338,103 @@ internal sealed partial class GamePlayer : IDisposable
         foreach (var child in o.Children) Dump(child, depth + 1, text);
     }
 
+    // ---- the checks after every step ----
+
+    /// <summary>Where what is said along the way goes (the test's output); nowhere when null.</summary>
+    public Action<string>? Log { get; set; }
+
+    private int _steps;
+
+    /// <summary>Plays one step named <paramref name="name"/>: <paramref name="play"/>, then waits for
+    /// <paramref name="changed"/> (what the step should change on screen, as <paramref name="what"/> says), saves the
+    /// screenshot "NN-name.png" in the shots folder and fails on any broken check of <see cref="StepFaults"/>.</summary>
+    public void Step(string name, Action play, Func<bool> changed, string what, int maxFrames = 600)
+    {
+        Log?.Invoke($"step {++_steps}: {name}");
+        Moment = $"{_steps:00}-{name}";
+        try { play(); }
+        catch (Exception e) when (e is not StepFailure)
+        {
+            // An assertion of the step itself: keep its moment as a failed tap keeps its own.
+            SaveMoment();
+            throw;
+        }
+        if (!Until(changed, maxFrames)) throw Failed($"{name}: {what}");
+        if (Shots is not null) Screenshot(Path.Combine(Shots, Moment + ".png"));
+        var faults = StepFaults();
+        if (faults.Count > 0) throw Failed($"{name}: " + string.Join("\n", faults));
+    }
+
+    /// <summary>What is wrong after a step, one line each: the log's new error and exception lines, a lock held
+    /// once the popups are closed that no running tutorial or story explains, and each text that does not fit its
+    /// rect once its best fit is applied or shown image without its picture. Empty when all hold.</summary>
+    public IReadOnlyList<string> StepFaults()
+    {
+        var faults = new List<string>();
+        faults.AddRange(NewLogErrors().Select(static l => "game.log: " + l));
+        faults.AddRange(HeldLocks().Select(static l => "held: " + l));
+        faults.AddRange(Misfits().Select(static m => "misfit: " + m));
+        return faults;
+    }
+
+    /// <summary>The state and tutorial locks held while no popup is open, but for those a running tutorial or the
+    /// story on screen holds: what would stop saving, or the floor's taps, for good. Empty while a popup is open.</summary>
+    public IReadOnlyList<string> HeldLocks()
+    {
+        if (OpenPopups().Any()) return [];
+        var held = new List<string>();
+        var tutorial = Component<Tarnwicks.Story.TutorialController>();
+        var running = tutorial?.IsActiveLock.IsLocked == true;
+        // A story on screen (the stage, the first-run pages) holds the state while it is told.
+        var told = Find("Stage") is not null || Find("ThreePanStory") is not null;
+        bool Explained(string? tag) => (running && tag == Tarnwicks.Story.TutorialController.LockTag)
+            || (told && tag == Tarnwicks.Story.StageComponent.SyncLockTag);
+        if (Component<Tarnwicks.Managers.GameStateManager>() is { } states)
+        {
+            held.AddRange(states.SyncLock.Locks.Where(l => !Explained(l.Tag)).Select(static l => $"the state lock by '{l.Tag}'"));
+            held.AddRange(states.SyncPauseLock.Locks.Select(static l => $"the save's pause lock by '{l.Tag}'"));
+        }
+        if (tutorial is not null && !running)
+            held.AddRange(tutorial.IsDisabledInteraction.Locks.Select(static l => $"the tutorial's interaction lock by '{l.Tag}' with no tutorial running"));
+        if (Component<Tarnwicks.Story.StoryController>() is { } stories && !running && !told)
+            held.AddRange(stories.PauseLock.Locks.Select(static l => $"the story's pause lock by '{l.Tag}'"));
+        return held;
+    }
+
+    /// <summary>The open popups of every popup manager, bottom to top.</summary>
+    public IEnumerable<Tarnwicks.UI.BasePopup> OpenPopups() =>
+        All().Select(static o => o.GetComponent<Tarnwicks.UI.PopupManager>()).OfType<Tarnwicks.UI.PopupManager>().SelectMany(static m => m.ActivePopups);
+
+    /// <summary>The first active component of the type in the loaded scenes.</summary>
+    public T? Component<T>() where T : Component =>
+        All().Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<T>()).FirstOrDefault(static c => c is not null);
+
+    /// <summary>What the next drawn frame draws otherwise than laid out (the engine's report): each text that does
+    /// not fit its rect once its best fit is applied, each shown image without its picture; once per object.</summary>
+    public IReadOnlyList<string> Misfits()
+    {
+        var found = new List<Misfit>();
+        var drawn = Engine.Rendering.FramesDrawn;
+        Engine.Rendering.ReportMisfits(found);
+        try
+        {
+            for (var i = 0; i < 120 && Engine.Rendering.FramesDrawn == drawn; i++) Frame();
+        }
+        finally { Engine.Rendering.ReportMisfits(null); }
+        return found.DistinctBy(static m => (m.Path, m.Kind)).Select(static m => m.ToString()).ToArray();
+    }
+
+    /// <summary>A player's own folder of screenshots, named <paramref name="name"/> under $TARNWICKS_PLAY_SHOTS (else
+    /// under "play-shots" beside the tests); emptied first.</summary>
+    public static string ShotsFolder(string name)
+    {
+        var folder = Path.Combine(Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
+            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots"), name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     /// <summary>A new player's consent: a birth date twenty years back and the policy accepted.</summary>
     public void GiveConsent()
     {

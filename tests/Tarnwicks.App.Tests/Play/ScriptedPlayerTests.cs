@@ -22,12 +22,14 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
+    /// <summary>The shots folder's own files and recordings, emptied; the folders other players keep under it stay.</summary>
     private static string ShotsFolder()
     {
         var folder = Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
             ? set : Path.Combine(AppContext.BaseDirectory, "play-shots");
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
+        if (Directory.Exists(Path.Combine(folder, "audio"))) Directory.Delete(Path.Combine(folder, "audio"), recursive: true);
         return folder;
     }
 
@@ -42,22 +44,8 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", "record:" + heard);
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
         using var p = new GamePlayer(_display.Display, data, shots);
-        var number = 0;
-        void Step(string name, Action play, Func<bool> changed, string what)
-        {
-            _out.WriteLine($"step {++number}: {name}");
-            p.Moment = $"{number:00}-{name}";
-            try { play(); }
-            catch (Exception e) when (e is not GamePlayer.StepFailure)
-            {
-                // An assertion of the step itself: keep its moment as a failed tap keeps its own.
-                p.SaveMoment();
-                throw;
-            }
-            if (!p.Until(changed, 600)) throw p.Failed($"{name}: {what}");
-            p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
-            Assert.Empty(p.NewLogErrors());
-        }
+        p.Log = _out.WriteLine;
+        void Step(string name, Action play, Func<bool> changed, string what) => p.Step(name, play, changed, what);
 
         Step("consent", p.GiveConsent, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
         Step("download", () =>

@@ -246,6 +246,27 @@ public sealed class PanoramaBoostTests : IDisposable
         Assert.Equal((1000d, 60d), (state.MaxTime, state.TimeLeft.Value));
     }
 
+    [Fact]
+    public async Task A_generator_claim_keeps_the_players_own_boosts_and_waits_without_a_report_while_every_slot_is_taken()
+    {
+        Vista.State!.Unlock();
+        var state = Generator(Vista);
+        Tick(1);
+        var boost = Assert.IsAssignableFrom<Tarnwicks.Config.Entity.BaseFactoryBoostSetting>(state.ClaimableElement!.Value);
+        boost.State!.Add(2); // bought in the shop
+
+        var slots = _c.State.BoostSlotStateList.StateList;
+        foreach (var slot in slots) slot.Apply(boost);
+        Assert.Empty((await state.Claim()).Elements);
+        Assert.True(state.IsClaimable.Value);
+        Assert.DoesNotContain(_c.H.Analytics.Events, e => e.Name == "Panorama Reward");
+
+        slots[^1].Clear();
+        Assert.Single((await state.Claim()).Elements);
+        Assert.Equal((true, 2), (state.IsActive.Value, boost.State.Inventory.Value));
+        Assert.Single(_c.H.Analytics.Events, e => e.Name == "Panorama Reward");
+    }
+
     [Theory]
     [InlineData(null, null, null, 1, 0, true)]
     [InlineData(3, null, null, 2, 0, false)]

@@ -92,6 +92,76 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 }
 
+/// <summary>The capture's picture on a window that draws pictures: the capture camera's world, the framed canvases
+/// and the overlay, while the window's own frame keeps every canvas and never shows the overlay.</summary>
+public sealed class ScreenCapturePictureTests : IDisposable
+{
+    private static readonly Color Framed = Color.FromHex("#123456");
+    private static readonly Color Elsewhere = Color.FromHex("#654321");
+    private static readonly Color Banner = Color.FromHex("#2E5C8A").WithAlpha(0.9f);
+
+    private readonly string _data = Directory.CreateTempSubdirectory("tw-capture-").FullName;
+    private readonly EngineScope _scope;
+    private readonly HeadlessBackend _backend;
+
+    public ScreenCapturePictureTests()
+    {
+        PersistentData.SetOverride(_data);
+        Tarnwicks.IO.IOManager.ResetPaths();
+        _scope = new EngineScope();
+        _backend = (HeadlessBackend)_scope.E.Backend;
+    }
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        PersistentData.SetOverride(null);
+        Tarnwicks.IO.IOManager.ResetPaths();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static Canvas Filled(string name, Color color) =>
+        new ViewTemplate(name, b => b.Root(name).Stretch().Add<Canvas>().Child("Fill", c => c.Stretch().Image(color)))
+            .Instantiate().GetComponent<Canvas>()!;
+
+    private static bool Has(IEnumerable<DrawCommand> commands, Color color) => commands.Any(c => c.Color == color);
+
+    [Fact]
+    public void The_picture_holds_the_framed_canvases_and_the_overlay_and_the_window_keeps_its_own_frame()
+    {
+        var framed = Filled("Framed", Framed);
+        Filled("Elsewhere", Elsewhere);
+        var capture = ShareTemplates.ScreenCapture.Instantiate().GetComponent<ScreenCaptureController>()!;
+        capture.PickOverlay = static _ => 0;
+
+        var task = capture.TakeScreenshot(null, new[] { framed }, CanShowOverlayImage: true, CancellationToken.None);
+        _scope.FramesUntil(() => task.IsCompleted);
+
+        Assert.True(_scope.Await(task));
+        Assert.True(Has(_backend.LastPicture, Framed));
+        Assert.True(Has(_backend.LastPicture, Banner));
+        Assert.False(Has(_backend.LastPicture, Elsewhere));
+        _scope.Frames(2);
+        Assert.True(Has(_backend.LastFrame, Framed) && Has(_backend.LastFrame, Elsewhere));
+        Assert.False(Has(_backend.LastFrame, Banner));
+        var saved = ImageCodec.Decode(File.ReadAllBytes(SocialManager.CaptureImagePath));
+        Assert.Equal((_backend.Mapping.WindowWidth, _backend.Mapping.WindowHeight), (saved?.Width, saved?.Height));
+        Assert.False(capture.Container!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_window_never_draws_the_overlay_even_in_the_frame_of_the_capture()
+    {
+        var capture = ShareTemplates.ScreenCapture.Instantiate().GetComponent<ScreenCaptureController>()!;
+        capture.PickOverlay = static _ => 0;
+        var task = capture.TakeScreenshot(null, null, CanShowOverlayImage: true, CancellationToken.None);
+        _scope.Frames(1);
+        Assert.True(Has(_backend.LastPicture, Banner));
+        Assert.False(Has(_backend.LastFrame, Banner));
+        _scope.FramesUntil(() => task.IsCompleted);
+    }
+}
+
 /// <summary>What the share button frames in each mode.</summary>
 public sealed class ShareFramingTests : IDisposable
 {
@@ -110,6 +180,8 @@ public sealed class ShareFramingTests : IDisposable
         var stage = stageRoot.AddComponent<Tarnwicks.Story.StageComponent>();
         var stageCanvas = new GameObject("StageCanvas", typeof(RectTransform), true, stageRoot).AddComponent<Canvas>();
         var hidden = new GameObject("Hidden", typeof(RectTransform), false, scene.GameObject).AddComponent<Canvas>();
+        // The factory skin's HUD is a root of the scene beside the scene's own object.
+        var hud = new GameObject("Hud", typeof(RectTransform), true).AddComponent<Canvas>();
 
         var map = ShareButtonComponent.Framing(GameInterfaces.Map, scene, stage);
         Assert.Equal(new[] { mapCanvas }, map.Canvases);
@@ -122,6 +194,8 @@ public sealed class ShareFramingTests : IDisposable
         var floor = ShareButtonComponent.Framing(GameInterfaces.Gameplay, scene, stage);
         Assert.True(floor.Overlay);
         Assert.Contains(mapCanvas, floor.Canvases);
+        Assert.Contains(hud, floor.Canvases);
+        Assert.DoesNotContain(hud, map.Canvases);
         Assert.DoesNotContain(hidden, floor.Canvases);
         Assert.DoesNotContain(stageCanvas, floor.Canvases);
     }

@@ -51,4 +51,15 @@ public sealed class BuiltInFloorTests : IDisposable
             Assert.Equal(pair.First.Transform.Position.Y - pair.First.BarrierHeight, pair.Second.Transform.Position.Y, 3));
         Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
     }
+
+    [Fact]
+    public void An_event_factory_s_floor_is_an_event_floor_and_the_main_factory_s_a_plain_one()
+    {
+        var skins = _h.Container.Resolve<GameSkinManager>()!;
+        var fair = (FactorySetting)_h.ConfigManager.Config!.ResolveReference("lantern-fair")!;
+        GameSkin FloorOf(FactorySetting factory) =>
+            _h.Scope.Await(AssetSystem.Current.InstantiateAsync(skins.GetGameSkinKey(factory)).Task).GetComponent<GameSkin>()!;
+        Assert.IsType<Tarnwicks.Event.Skin.EventGameSkin>(FloorOf(fair));
+        Assert.IsType<GameSkin>(FloorOf(_factory));
+    }
 }

@@ -116,6 +116,14 @@ public sealed class DooperTests : IDisposable
     }
 
     [Fact]
+    public void Pooled_icons_keep_their_templates_size_whatever_the_size_of_the_sprite_they_show()
+    {
+        _controller.Dooper(new DooperParameterWithProvider { Element = new CountingElement(), From = Node(0, 0), To = Node(0, 20), Count = 1 });
+        var icon = (DooperableDefaultComponent)Flying.Single();
+        Assert.Equal(new Vector2(BuiltInDooperables.IconSize), icon.Renderer!.WorldSize);
+    }
+
+    [Fact]
     public void Icons_are_pooled_and_follow_a_landing_point_that_changes()
     {
         var element = new CountingElement();

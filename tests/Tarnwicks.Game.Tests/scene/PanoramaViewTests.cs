@@ -110,6 +110,35 @@ public sealed class PanoramaViewTests : IDisposable
     }
 
     [Fact]
+    public void The_boost_item_shows_the_waiting_boost_then_the_running_one_then_the_time_to_the_next()
+    {
+        var generator = (TimedGeneratorBoostRewardSetting)Vista.Boosts[4];
+        var root = new GameObject("BoostItem");
+        var view = root.AddComponent<ClaimablePanoramaBoostSkin>();
+        view.Container = Child(root, "Body");
+        view.ContainerUnlocked = Child(root, "Unlocked");
+        var ready = Child(view.ContainerUnlocked, "Ready");
+        var running = Child(view.ContainerUnlocked, "Running");
+        var cooling = Child(view.ContainerUnlocked, "Cooling");
+        (view.ContainerClaimable, view.ContainerIsActive, view.ContainerCooldown) = (new[] { ready }, new[] { running }, new[] { cooling });
+        Vista.State!.Unlock();
+        Tick(1);
+        view.Setup(new PanoramaClaimableSetting { CardSetting = Vista, BoostSetting = generator }, _c.Factory, null);
+        (bool, bool, bool) Shown() => (ready.ActiveSelf, running.ActiveSelf, cooling.ActiveSelf);
+        Assert.Equal((true, false, false), Shown());
+        Assert.True(view.CanNavigate.CurrentValue);
+
+        view.OnClick();
+        var state = (TimedGeneratorBoostRewardState)generator.State!;
+        Assert.True(state.IsActive.Value);
+        Assert.Equal((false, true, false), Shown());
+        Assert.False(view.CanNavigate.CurrentValue);
+
+        Tick(state.TimeLeft.Value + 1);
+        Assert.Equal((false, false, true), Shown());
+    }
+
+    [Fact]
     public void A_tap_while_the_card_is_locked_or_the_reward_ripens_pays_nothing()
     {
         var item = RewardItem(CoinReward);

@@ -420,6 +420,67 @@ public sealed class StationViewTests : IDisposable
         NoErrors();
     }
 
+    private DooperController BindDooper()
+    {
+        var dooper = new GameObject("Dooper", null, active: true).AddComponent<DooperController>();
+        _h.Container.Bind<DooperController>().FromInstance(dooper).AsSingle();
+        _h.Container.Inject(dooper);
+        return dooper;
+    }
+
+    [Fact]
+    public void An_open_workstation_pictures_its_goods_from_their_skins_and_flies_them_for_the_cycle()
+    {
+        BindDooper();
+        Show();
+        var view = View(1);
+        var product = view.State!.CurrentResource.CurrentValue!;
+        var input = product.InputResource!;
+        Assert.Null(view.OutputResourceSkin.CurrentValue); // still locked: nothing loaded
+        view.State.IsUnlocked.Value = true;
+        _h.Scope.FramesUntil(() => view.OutputResourceSkin.CurrentValue is not null && view.InputResourceSkin.CurrentValue is not null, 10);
+        var made = view.OutputResourceSkin.CurrentValue!;
+        var needed = view.InputResourceSkin.CurrentValue!;
+        Assert.Equal((product.SkinName, input.SkinName), (made.SkinName, needed.SkinName));
+        Assert.NotNull(made.Icon100);
+        Assert.Same(made.IconProcess, view.SpriteRendererProcess!.Sprite);
+        Assert.True(view.SpriteRendererProcess.GameObject.ActiveSelf);
+        // Pictures of goods there are: none in stock, none made yet.
+        Assert.False(view.SpriteRendererInput!.GameObject.ActiveSelf);
+        Assert.False(view.SpriteRendererProduct!.GameObject.ActiveSelf);
+        Assert.Equal(view.State.Setting!.Value!.Number, view.TextWorkstationNumber!.Text);
+        Assert.True(View(0).Order < View(1).Order && View(1).Order < View(2).Order);
+
+        view.State.WarehouseBucket.Value = view.State.ResourceNeeded.CurrentValue * 3;
+        _h.Scope.Frames(1);
+        Assert.Same(needed.Icon100, view.SpriteRendererInput.Sprite);
+        Assert.True(view.SpriteRendererInput.GameObject.ActiveSelf);
+        view.WorkerTap();
+        _h.Scope.Frames(2);
+        var cycle = view.State.ActionState.CurrentValue!;
+        var into = view.DooperInputResourceParams!;
+        var outOf = view.DooperOutResourceParams!;
+        Assert.Equal(1, view.DooperCount);
+        Assert.Equal((input, view.TransformDooperReference, view.TransformDooperWorkerReference, cycle.Time, false),
+            (((DooperParameterWithProvider)into).Element as IResourceSetting, into.From, into.To, into.Time, into.IsOverUI));
+        Assert.Equal((product, view.TransformDooperWorkerReference, view.TransformDooperMarketReference),
+            (((DooperParameterWithProvider)outOf).Element as IResourceSetting, outOf.From, outOf.To));
+
+        // The cycle's end stops both streams; the next cycle's streams are not forgotten when the last ones end.
+        _h.Scope.FramesUntil(() => !ReferenceEquals(view.State.ActionState.CurrentValue, cycle), 600);
+        Assert.True(into.ShouldCancel && outOf.ShouldCancel);
+        Assert.True(view.SpriteRendererProduct.GameObject.ActiveSelf);
+        Assert.Same(made.Icon100, view.SpriteRendererProduct.Sprite);
+        view.WorkerTap();
+        _h.Scope.FramesUntil(() => view.State.ActionState.CurrentValue is not null, 10);
+        var next = view.DooperInputResourceParams;
+        Assert.NotSame(into, next);
+        _h.Scope.Frames(40);
+        Assert.True(view.DooperCount <= WorkstationComponent.MaxDooperCount);
+        if (view.State.ActionState.CurrentValue is not null && !next!.ShouldCancel) Assert.Same(next, view.DooperInputResourceParams);
+        NoErrors();
+    }
+
     [Fact]
     public void A_station_view_shown_without_its_station_skips_its_clock_and_says_so_once()
     {

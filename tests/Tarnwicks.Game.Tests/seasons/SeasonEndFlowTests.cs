@@ -38,16 +38,26 @@ public class SeasonEndFlowTests : IDisposable
             return Task.CompletedTask;
         }
 
+        public int FightsPrepared, FightsReleased;
+
+        public IDisposable PrepareScriptedFight()
+        {
+            FightsPrepared++;
+            return R3.Disposable.Create(() => FightsReleased++);
+        }
+
         public Task PlayScriptedFight()
         {
             Note("fight");
             return Task.CompletedTask;
         }
 
+        public Exception? TapGameFailure;
+
         public Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
         {
             Note("tap game");
-            return Task.FromResult(PrestigeGameRound.ResultFor(season, 3));
+            return TapGameFailure is { } failure ? Task.FromException<PrestigeGameResult>(failure) : Task.FromResult(PrestigeGameRound.ResultFor(season, 3));
         }
 
         public Task<RewardResponse> OpenPrestigeBriefcase(SeasonSetting season, PrestigeGameResult result, OriginTrack origin)
@@ -155,8 +165,11 @@ public class SeasonEndFlowTests : IDisposable
         season.ID = SeasonEndFlow.ScriptedFightSeason;
         _f.P.Factory.Defaults!.CanShowScriptedFight = allowed;
         var run = _flow.RunAsync(_f.P.State);
+        // The fight loads at the tap, behind the question.
+        Assert.Equal(fought ? 1 : 0, _views.FightsPrepared);
         _views.Confirmation.SetResult(true);
         _f.P.H.Scope.FramesUntil(() => run.IsCompleted);
+        Assert.Equal(_views.FightsPrepared, _views.FightsReleased);
 
         Assert.True(await run);
         var road = _views.Shown.Take(fought ? 5 : 3).ToArray();
@@ -165,6 +178,22 @@ public class SeasonEndFlowTests : IDisposable
             : new[] { "confirm", "General-S1 [Collected]", "tap game" }, road);
         // The fight and its story are saved with the rest of the road, not halfway.
         if (fought) Assert.Equal(new[] { false, false }, _views.SavableDuring.Skip(2).Take(2));
+    }
+
+    [Fact]
+    public async Task Closing_the_question_lets_go_of_the_fight_loaded_for_it_and_the_next_tap_loads_another()
+    {
+        _f.P.State.SeasonState!.Setting!.Value!.ID = SeasonEndFlow.ScriptedFightSeason;
+        _f.P.Factory.Defaults!.CanShowScriptedFight = true;
+        for (var tap = 1; tap <= 2; tap++)
+        {
+            _views.Confirmation = new TaskCompletionSource<bool>();
+            var run = _flow.RunAsync(_f.P.State);
+            _views.Confirmation.SetResult(false);
+            Assert.False(await run);
+            Assert.Equal((tap, tap), (_views.FightsPrepared, _views.FightsReleased));
+        }
+        Assert.DoesNotContain("fight", _views.Shown);
     }
 
     [Fact]
@@ -178,6 +207,27 @@ public class SeasonEndFlowTests : IDisposable
         _f.P.State.InternalSeasonState.Value = _f.P.State.CreateSeasonState(1);
         Assert.False(await _flow.RunAsync(_f.P.State));
         Assert.Single(_views.Shown);
+    }
+
+    [Fact]
+    public async Task A_road_that_stops_short_of_the_prestige_lets_go_of_its_locks_and_resumes_the_boosts_it_paused()
+    {
+        var timers = _f.P.State.DefaultInventoryState!.ProfitMultiplier.TimeBasedContainer;
+        var running = new TimeBasedContainerState { Key = "run" };
+        running.SetTimeLeft(60);
+        timers["run"] = running;
+        _views.TapGameFailure = new InvalidOperationException("The tap game did not load.");
+        var season = _f.P.State.SeasonState;
+
+        var run = _flow.RunAsync(_f.P.State);
+        _views.Confirmation.SetResult(true);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => run);
+        _f.P.H.Scope.Frames(SeasonEndFlow.ClickLockReleaseFrames + 1);
+
+        Assert.False(running.IsPaused);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.Same(season, _f.P.State.SeasonState);
+        Assert.False(_flow.IsRunning);
     }
 
     [Fact]

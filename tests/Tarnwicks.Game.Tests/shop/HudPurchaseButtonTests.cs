@@ -49,6 +49,44 @@ public sealed class HudPurchaseButtonTests : IDisposable
         Assert.False(view.ContainerUpcoming[0].ActiveSelf);
     }
 
+    [Fact]
+    public void A_running_sale_shimmers_after_its_start_delay_and_a_shimmer_shown_again_waits_from_rest()
+    {
+        var view = _hud.GetComponentInChildren<SuperCashSaleButtonComponent>(includeInactive: true)!;
+        view.Construct(null!, _s.H.GameState, _tutorials, _s.H.ConfigManager);
+        var shimmer = view.Shimmer!;
+        var overlay = shimmer.Overlays.Single();
+        _s.Player.Time.Value = At("2027-01-02T00:00:00Z"); // upcoming
+        _hud.SetActive(true);
+        Assert.False(shimmer.GameObject.ActiveInHierarchy);
+
+        _s.Player.Time.Value = At("2027-01-05T12:00:00Z"); // running
+        Assert.True(shimmer.GameObject.ActiveInHierarchy);
+        var phases = new List<float>();
+        void Run(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += 1 / 60f)
+            {
+                _s.H.Scope.Frames(1);
+                phases.Add(shimmer.Material.GetFloat(HighlightAnimation.FillPhase));
+            }
+        }
+        Run(shimmer.StartDelayTime - 0.1f);
+        Assert.All(phases, p => Assert.Equal(0, p));
+        Assert.Equal(0, overlay.Color.A);
+        Run(0.5f);
+        Assert.Contains(phases, p => p > 0.5f);
+
+        // Hidden halfway through a shine: shown again, it rests for its delay first.
+        phases.Clear();
+        Run(0.05f);
+        shimmer.GameObject.SetActive(false);
+        shimmer.GameObject.SetActive(true);
+        phases.Clear();
+        Run(shimmer.StartDelayTime - 0.1f);
+        Assert.All(phases, p => Assert.Equal(0, p));
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

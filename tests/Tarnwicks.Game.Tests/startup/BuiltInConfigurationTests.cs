@@ -66,6 +66,17 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_first_chapter_ends_with_the_scripted_fight_and_its_story_and_saves_of_its_former_id_still_find_it()
+    {
+        var first = Main.Seasons![0];
+        Assert.True(Tarnwicks.Seasons.SeasonEndFlow.HasScriptedFight(first, Main));
+        Assert.All(Main.Seasons.Skip(1), s => Assert.False(Tarnwicks.Seasons.SeasonEndFlow.HasScriptedFight(s, Main)));
+        Assert.NotNull(Tarnwicks.Config.Entity.Tutorial.StorySettingExtensions.GetByTrigger(Main.Story, Tarnwicks.Seasons.SeasonEndFlow.FightCompletedStory, null));
+        Assert.NotNull(Main.FightGameSetting?.ScriptedSectionSetting);
+        Assert.Same(first, _config.ResolveReference("season-1"));
+    }
+
+    [Fact]
     public void The_first_season_asks_for_product_quests_that_its_own_floor_can_make()
     {
         var quests = Main.Barriers!.SelectMany(b => b.SeasonBarrierSetting.QuestSetting).ToArray();
@@ -206,15 +217,23 @@ public sealed class BuiltInConfigurationTests : IDisposable
         Assert.NotSame(pigeon, pigeon.Reward); // the first season has a preset
         Assert.True(main.State!.PigeonRewardState!.CreateStatusData(Tarnwicks.State.Entity.Rewards.PigeonStatus.Coming).MaxTime > 0);
 
-        var claimable = Assert.Single(main.GlobalPanoramaSetting!.OfType<Tarnwicks.Config.Entity.Cards.PanoramaClaimableSetting>());
-        var boost = claimable.BoostSetting!;
-        Assert.Same(claimable.CardSetting, boost.CardSetting);
-        var card = (Tarnwicks.Config.Entity.Cards.PanoramaCardSetting)boost.CardSetting!;
-        Assert.True(card.State!.IsUnlocked.CurrentValue);
-        card.State.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
-        Assert.True(boost.State!.IsClaimable.Value);
-        var paid = await boost.State.Claim();
-        Assert.True(Assert.Single(paid.Elements).AmountRewarded > 0);
+        // A card paying currency and a card running a generator boost, each ready at once.
+        var claimables = main.GlobalPanoramaSetting!.OfType<Tarnwicks.Config.Entity.Cards.PanoramaClaimableSetting>().ToArray();
+        Assert.Equal(new[] { typeof(Tarnwicks.State.Entity.Cards.TimedInventoryRewardCardBoostState), typeof(Tarnwicks.State.Entity.Cards.TimedGeneratorBoostRewardState) },
+            claimables.Select(c => c.BoostSetting!.State!.GetType()));
+        foreach (var claimable in claimables)
+        {
+            var boost = claimable.BoostSetting!;
+            Assert.Same(claimable.CardSetting, boost.CardSetting);
+            var card = (Tarnwicks.Config.Entity.Cards.PanoramaCardSetting)boost.CardSetting!;
+            Assert.True(card.State!.IsUnlocked.CurrentValue);
+            card.State.Tick(TimeSpan.FromSeconds(1), Tarnwicks.State.TickType.Tick);
+            Assert.True(boost.State!.IsClaimable.Value);
+            var paid = await boost.State.Claim();
+            Assert.True(Assert.Single(paid.Elements).AmountRewarded > 0);
+        }
+        var generator = (Tarnwicks.State.Entity.Cards.TimedGeneratorBoostRewardState)claimables[1].BoostSetting!.State!;
+        Assert.True(generator.IsActive.Value);
 
         Assert.Contains(main.GlobalPanoramaSetting!, p => p is Tarnwicks.Config.Entity.Cards.PanoramaSmugglerSetting { Message.Length: > 0 });
         Assert.True(main.State.CardTradeState.IsRequiredSeason.CurrentValue);

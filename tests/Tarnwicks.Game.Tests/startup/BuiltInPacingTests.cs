@@ -30,14 +30,33 @@ public sealed class BuiltInPacingTests
         Assert.InRange(firstEnd, 60 * 60, 120 * 60);
         Assert.All(run.Waits.Where(w => w.Start < 4 * 3600), w => Assert.True(w.Seconds <= 10 * 60, $"a wait of {w.Seconds / 60:F1} min for {w.For}"));
         Assert.Empty(run.OpeningDrops);
+        // The season end pays as the game's does: renown, which raises the next chapters' income.
+        Assert.True(player.Holding("cobblewick-Renown") > 0, "the first chapter's end paid no renown");
+
+        // On to the last chapter: its fourth floor needs workstation 9 and a timer, all within the first hours.
+        player.Play(3 * 3600);
+        _out.WriteLine(BalanceReport.Timeline(run));
+        Assert.True(run.ChaptersEnded >= 3, "the third chapter does not end within seven hours");
+        // The last chapter's boost goal is reached with what the chapters gave: the season ends' premium currency
+        // buys the boost. (Goals on card levels wait on the draws of the free briefcase.)
+        Assert.Contains(run.Events, e => e.Kind == "goal" && e.What.EndsWith(" season-3-goal-3", StringComparison.Ordinal));
+        // The renown of each chapter's end speeds the next one up; its own goals must still hold it for a while.
+        var ends = run.Events.Where(e => e.Kind == "chapter").Select(e => e.Time).ToArray();
+        for (var i = 1; i < ends.Length; i++)
+            Assert.True(ends[i] - ends[i - 1] >= 45 * 60, $"chapter {i + 1} lasts only {(ends[i] - ends[i - 1]) / 60:F0} min");
+        Assert.All(run.Waits.Where(w => w.Start < 7 * 3600), w => Assert.True(w.Seconds <= 10 * 60, $"a wait of {w.Seconds / 60:F1} min for {w.For}"));
+        Assert.Empty(run.OpeningDrops);
     }
 
     [Fact]
     public void A_casual_player_is_paid_for_every_night_away()
     {
-        var run = BalanceScenarios.Casual(ConfigHarness.BuiltIn, 2);
+        // Three days: a chapter that ends in the middle of a sitting must still leave its managers hired by the night.
+        var run = BalanceScenarios.Casual(ConfigHarness.BuiltIn, 3);
         _out.WriteLine(BalanceReport.Timeline(run));
         Assert.All(run.Nights, n => Assert.True(n.Paid > 0, $"the night after {BalanceReport.Clock(n.Time)} paid nothing"));
-        Assert.True(run.ChaptersEnded >= 1, "the first chapter does not end in two days");
+        Assert.True(run.ChaptersEnded >= 1, "the first chapter does not end in three days");
+        Assert.True(run.ChaptersEnded >= 2, "the second chapter does not end in three days");
+        Assert.Empty(run.OpeningDrops);
     }
 }

@@ -120,8 +120,8 @@ public sealed class BuiltInShopTests : IDisposable
         var legendary = Main.ShopSections.OfType<FactoryShopLegendaryCardSectionSetting>().Single().Elements.Single();
         var manager = Items.OfType<FactoryShopSingleManagerCardSetting>().Single();
 
-        // The unlocked cards: the carter and the windmill scenery, which starts unlocked.
-        Assert.Equal(new[] { "char-carter", "panorama-windmill", null }, slots.Select(s => s.CurrentCard?.ID).OrderBy(id => id ?? "~", StringComparer.Ordinal));
+        // The unlocked cards: the carter and the windmill and steam works sceneries, which start unlocked.
+        Assert.Equal(new[] { "char-carter", "panorama-steamworks", "panorama-windmill" }, slots.Select(s => s.CurrentCard?.ID).OrderBy(id => id ?? "~", StringComparer.Ordinal));
         Assert.All(slots.Where(s => s.CurrentCard is not null), s => Assert.Equal(50, s.Cost.CurrentValue));
         Assert.Equal("char-lamplighter", legendary.CurrentCard!.ID);
         Assert.IsAssignableFrom<ManagerCardSetting>(manager.CurrentCard);

@@ -355,6 +355,42 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             return new DetailRequirements(bar, main, cards, currency, research, levelUp);
         }
 
+        /// <summary>A level-up popup's portrait, heading and boost badges.</summary>
+        internal static DetailPortrait BuildDetailTop<TSetting, TRow>(UIBuilder b, UINode body, BaseLevelUpDetailPopup<TSetting, TRow> popup)
+            where TSetting : class where TRow : Component
+        {
+            var portrait = BuildPortrait(b, body);
+            popup.Container_Common = portrait.Common;
+            popup.Container_Rare = portrait.Rare;
+            popup.Container_Epic = portrait.Epic;
+            popup.Container_Legendary = portrait.Legendary;
+            popup.Image_Character = portrait.Character;
+            popup.Image_CharacterFull = portrait.CharacterFull;
+            popup.Image_Resource = portrait.Resource;
+            popup.Image_FighterIcon = portrait.Fighter;
+            popup.ContainerRIP = portrait.Rip;
+
+            var (name, level, details) = BuildHeading(b, body);
+            popup.Text_Title = name;
+            popup.Text_Level = new LocalizedText[] { level };
+            popup.Text_Details = new[] { details };
+            popup.CardBoostIcon = BuildBadges(b, body);
+            return portrait;
+        }
+
+        /// <summary>A level-up popup's requirements and level-up button, at the foot of its body.</summary>
+        internal static void BuildDetailRequirements<TSetting, TRow>(UIBuilder b, UINode body, BaseLevelUpDetailPopup<TSetting, TRow> popup)
+            where TSetting : class where TRow : Component
+        {
+            var requirements = BuildRequirements(b, body);
+            popup.Slider_ProgressBar = requirements.Bar;
+            popup.Text_MainCardStatus = requirements.Main;
+            popup.Text_ButtonCardStatus = requirements.Cards;
+            popup.Image_CurrencyIcon = requirements.Currency;
+            popup.Text_CurrenyRequired = requirements.Influence;
+            popup.Button_LevelUp = requirements.LevelUp;
+        }
+
         /// <summary>The column of boost rows under its heading, <paramref name="height"/> high from <paramref name="top"/>.</summary>
         internal static UINode BuildBoostList(UIBuilder b, UINode body, float top, float height = 300)
         {
@@ -463,22 +499,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var green = b.Color("next", UIColors.Primary);
             var body = frame.Body;
 
-            var portrait = BuildPortrait(b, body);
-            popup.Container_Common = portrait.Common;
-            popup.Container_Rare = portrait.Rare;
-            popup.Container_Epic = portrait.Epic;
-            popup.Container_Legendary = portrait.Legendary;
-            popup.Image_Character = portrait.Character;
-            popup.Image_CharacterFull = portrait.CharacterFull;
-            popup.Image_Resource = portrait.Resource;
-            popup.Image_FighterIcon = portrait.Fighter;
-            popup.ContainerRIP = portrait.Rip;
-
-            var (name, level, details) = BuildHeading(b, body);
-            popup.Text_Title = name;
-            popup.Text_Level = new LocalizedText[] { level };
-            popup.Text_Details = new[] { details };
-            popup.CardBoostIcon = BuildBadges(b, body);
+            BuildDetailTop(b, body, popup);
             popup.ContainerCharacter = Array.Empty<GameObject>();
             popup.ContainerNotCharacter = Array.Empty<GameObject>();
 
@@ -505,13 +526,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 popup.ButtonViewAllStats = allStats;
             }
 
-            var requirements = BuildRequirements(b, body);
-            popup.Slider_ProgressBar = requirements.Bar;
-            popup.Text_MainCardStatus = requirements.Main;
-            popup.Text_ButtonCardStatus = requirements.Cards;
-            popup.Image_CurrencyIcon = requirements.Currency;
-            popup.Text_CurrenyRequired = requirements.Influence;
-            popup.Button_LevelUp = requirements.LevelUp;
+            BuildDetailRequirements(b, body, popup);
             return root;
         }
 

@@ -152,36 +152,16 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.Button_Close = frame.Close;
             var body = frame.Body;
 
-            var portrait = BuildPortrait(b, body);
-            popup.Container_Common = portrait.Common;
-            popup.Container_Rare = portrait.Rare;
-            popup.Container_Epic = portrait.Epic;
-            popup.Container_Legendary = portrait.Legendary;
+            var portrait = BuildDetailTop(b, body, popup);
             // An outfit always shows its full picture; the small one is for outfits of no character.
             popup.Image_Character = portrait.CharacterFull;
-            popup.Image_CharacterFull = portrait.CharacterFull;
             portrait.Character.GameObject.SetActive(false);
-            popup.Image_Resource = portrait.Resource;
-            popup.Image_FighterIcon = portrait.Fighter;
-            popup.ContainerRIP = portrait.Rip;
-
-            var (name, level, details) = BuildHeading(b, body);
-            popup.Text_Title = name;
-            popup.Text_Level = new LocalizedText[] { level };
-            popup.Text_Details = new[] { details };
-            popup.CardBoostIcon = BuildBadges(b, body);
 
             var boosts = BuildBoostList(b, body, -430);
             popup.ContainerContent = boosts.Rect;
             popup.PresetOutfitBoost = BoostRow(b, boosts, withCharacter: false);
 
-            var requirements = BuildRequirements(b, body);
-            popup.Slider_ProgressBar = requirements.Bar;
-            popup.Text_MainCardStatus = requirements.Main;
-            popup.Text_ButtonCardStatus = requirements.Cards;
-            popup.Image_CurrencyIcon = requirements.Currency;
-            popup.Text_CurrenyRequired = requirements.Influence;
-            popup.Button_LevelUp = requirements.LevelUp;
+            BuildDetailRequirements(b, body, popup);
             return root;
         }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using R3;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
@@ -14,11 +16,12 @@ using Tarnwicks.Outfits.Setting;
 using Tarnwicks.Outfits.Skin;
 using Tarnwicks.Scenes;
 using Tarnwicks.Scenes.Game.Popups;
-using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
+using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Serialization;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
@@ -26,138 +29,50 @@ namespace Tarnwicks.Outfits.Popup
 {
     /// <summary>The detail popup of one outfit: name, rarity, level, its boosts now and next, the pieces and research
     /// the next level needs, and the level-up that the upgrade confirmation pays.</summary>
-    public class OutfitUpgradePopup : BaseDefaultPopup
+    public class OutfitUpgradePopup : BaseLevelUpDetailPopup<CharacterOutfitSetting, PresetOutfitBoost>
     {
-        public const int PooledBoostRows = 3;
-
-        [SerializeField] public GameObject[] Container_Common = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Epic = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Rare = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Legendary = Array.Empty<GameObject>();
-        [SerializeField] public LocalizedText? Text_Title;
-        [SerializeField] public LocalizedText[] Text_Level = Array.Empty<LocalizedText>();
-        [SerializeField] public LocalizedText[] Text_Details = Array.Empty<LocalizedText>();
-        [SerializeField] public LocalizedText? Text_CurrenyRequired;
-        [SerializeField] public LocalizedText? Text_ButtonCardStatus;
-        [SerializeField] public Text[] Text_MainCardStatus = Array.Empty<Text>();
-        [SerializeField] public Image? Image_CharacterFull;
-        [SerializeField] public Image? Image_Character;
-        [SerializeField] public Image? Image_Resource;
-        [SerializeField] public Image? Image_CurrencyIcon;
-        [SerializeField] public Slider? Slider_ProgressBar;
-        [SerializeField, Optional] public Slider? Slider_ProgressBarCharacter;
-        [SerializeField] public Image[] Image_FighterIcon = Array.Empty<Image>();
-        [SerializeField] public UIButtonRenderer? Button_LevelUp;
-        [SerializeField] public UIButtonRenderer? Button_Close;
-        [SerializeField] public Transform? ContainerContent;
         [SerializeField] public PresetOutfitBoost? PresetOutfitBoost;
-        [SerializeField, Optional] public CardBoostIcon? CardBoostIcon;
-        [SerializeField, Optional] public ScriptableTag? CharacterTag;
-        [SerializeField, Optional] public ScriptableTag? ResourceTag;
-        [SerializeField] public GameObject[] ContainerRIP = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] ContainerCharacter = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] ContainerNotCharacter = Array.Empty<GameObject>();
-        [SerializeField, Optional] public LayoutGroup? LayoutGroup;
 
-        private ObjectPooler<PresetOutfitBoost>? mBoostItemPooler;
-        private SerializationManager? mSerialization;
+        public CharacterOutfitSetting? OutfitSetting => Shown;
 
-        public CharacterOutfitSetting? OutfitSetting { get; private set; }
-        public bool DefaultShowLevelButton { get; private set; }
+        protected override PresetOutfitBoost? BoostRowPreset => PresetOutfitBoost;
 
-        [Inject]
-        public void Construct(SerializationManager serializationManager) => mSerialization = serializationManager;
+        public virtual void Show(CharacterOutfitSetting Outfit, bool ShowLevelUpButton) => ShowSetting(Outfit, ShowLevelUpButton);
 
-        public ObjectPooler<PresetOutfitBoost> BoostItemPooler =>
-            mBoostItemPooler ??= ObjectPooler<PresetOutfitBoost>.Create(mSerialization, ContainerContent, PresetOutfitBoost, PooledBoostRows);
+        protected override ILevelledState? StateOf(CharacterOutfitSetting outfit) => outfit.State;
+        protected override ContentText? TitleOf(CharacterOutfitSetting outfit) => outfit.Title;
+        protected override ContentText? DetailsOf(CharacterOutfitSetting outfit) => outfit.Description;
+        protected override FactorySetting? FactoryOf(CharacterOutfitSetting outfit) => outfit.FactorySetting;
+        protected override string? RarityOf(CharacterOutfitSetting outfit) => outfit.GetRarityKey();
+        protected override bool IsCharacter(CharacterOutfitSetting outfit) => outfit.CharacterCardSetting is not null;
+        protected override bool IsLegendary(CharacterOutfitSetting outfit) => outfit.CharacterCardSetting?.IsLegendaryCard ?? false;
+        protected override ICardSetting? BadgesOf(CharacterOutfitSetting outfit) =>
+            outfit.CharacterCardSetting is { IsLegendaryCard: false } card ? card : null;
+        protected override Observable<bool>? RipOf(CharacterOutfitSetting outfit) => outfit.CharacterCardSetting?.State?.HasRipTag;
+        protected override bool IsFighter(CharacterOutfitSetting outfit) => outfit.CharacterCardSetting is { } card && card.GetAvailableToFight();
 
-        public virtual void Show(CharacterOutfitSetting Outfit, bool ShowLevelUpButton)
+        protected override void OpenConfirmation(UpgradeConfirmationPopup confirmation, FactorySetting factory, CharacterOutfitSetting outfit) =>
+            confirmation.Show(factory, outfit);
+
+        protected override void ShowPicture(CharacterOutfitSetting outfit)
         {
-            OutfitSetting = Outfit;
-            DefaultShowLevelButton = ShowLevelUpButton;
-            ShowInternal();
-        }
-
-        protected override void OnActivate()
-        {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
-            if (OutfitSetting is not { State: { } state } outfit) return;
             var card = outfit.CharacterCardSetting;
-
-            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
-
-            Text_Title?.SetLocalText(outfit.Title);
-            Text_Details.SetLocalText(outfit.Description);
-            CardUpgradePopup.FollowNextLevel(this, state.Progress, state.NextUpgrade, state.Collected, outfit.FactorySetting?.DefaultResearchInventory,
-                new[] { Slider_ProgressBar, Slider_ProgressBarCharacter }, Image_CurrencyIcon, static (self, next, collected, amount) => self.OnRequirementsChanged(next, collected, amount));
-
-            Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-            {
-                if (self.OutfitSetting is { FactorySetting: { } factory } o) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, o);
-            }).AddTo(ShownDispoable);
-
             Image_Character.SetActiveOptimized(card is not null);
             Image_Resource.SetActiveOptimized(card is null);
             if (card is not null) ShownDispoable.Add(outfit.AttachLargeIcon(Image_CharacterFull, GameObject, AppearAnimation.Default));
             else ShownDispoable.Add(outfit.AttachIcon(Image_Character, GameObject, IconSize.Medium, AppearAnimation.Default));
-            RarityBasedLayout.ShowRarity(outfit.GetRarityKey(), Container_Common, Container_Rare, Container_Epic, Container_Legendary);
-
-            state.IsMaxUpgraded.CombineLatest(state.IsUnlocked, state.Level, static (max, unlocked, _) => !max && unlocked)
-                .Subscribe(this, static (bar, self) =>
-                {
-                    self.Slider_ProgressBar.SetActiveOptimized(bar);
-                    self.Slider_ProgressBarCharacter.SetActiveOptimized(bar);
-                }).AddTo(ShownDispoable);
-
-            var legendary = card?.IsLegendaryCard ?? false;
-            if (CardBoostIcon is { } badges)
-            {
-                if (card is null || legendary) badges.ClearItems();
-                else badges.Setup(card, IconPlacement.Outer);
-            }
-
-            var tag = card is not null ? CharacterTag : ResourceTag;
-            var factoryState = outfit.FactorySetting?.State;
-            var allowed = tag is null || string.IsNullOrEmpty(tag.TagName) || factoryState is null
-                ? (Observable<bool>)Observable.Return(true)
-                : factoryState.GetTagStatus(tag.TagName);
-            allowed.CombineLatest(state.IsMaxUpgraded, static (on, max) => on && !max)
-                .Subscribe(this, static (show, self) => self.Button_LevelUp?.Transform.Parent?.GameObject.SetActiveOptimized(show && self.DefaultShowLevelButton))
-                .AddTo(ShownDispoable);
-
-            if (card?.State is { } cardState)
-                cardState.HasRipTag.Subscribe(this, static (rip, self) => self.ContainerRIP.SetActiveOptimized(rip)).AddTo(ShownDispoable);
-            else ContainerRIP.SetActiveOptimized(false);
-            var character = card is not null && !legendary;
-            ContainerCharacter.SetActiveOptimized(character);
-            ContainerNotCharacter.SetActiveOptimized(!character);
-            RefreshLayout();
         }
 
-        private void OnLevelChanged(int level)
+        protected override void RentBoostRows(CharacterOutfitSetting outfit)
         {
-            if (OutfitSetting is not { } outfit) return;
-            Text_Level.SetParameter("level", level.ToString(CultureInfo.InvariantCulture));
-            BoostItemPooler.Sweep();
             foreach (var boost in outfit.Boosts)
                 if (boost is not null)
                     BoostItemPooler.Rent(ContainerContent, initialize: (row, _) => row.Setup(boost));
-            var fighter = outfit.CharacterCardSetting is { } card && card.GetAvailableToFight();
-            foreach (var icon in Image_FighterIcon) icon.SetActiveOptimized(fighter);
         }
 
-        private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
+        protected override void OnRequirementsShown(CharacterOutfitSetting outfit, CardTypeUpgradeSetting? next)
         {
-            if (OutfitSetting is not { } outfit) return;
-            CardUpgradePopup.ShowRequirements(next, collected, amount, Text_CurrenyRequired, Text_ButtonCardStatus, Text_MainCardStatus);
-            var legendary = outfit.CharacterCardSetting?.IsLegendaryCard ?? false;
-            if (Button_LevelUp is { } button) button.CanInteract = CardUpgradePopup.LevelUpAccepts(legendary, collected, amount, next);
             if (outfit.Boosts.Length > 0) RefreshLayout();
-        }
-
-        private void RefreshLayout()
-        {
-            if (LayoutGroup?.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
     }
 

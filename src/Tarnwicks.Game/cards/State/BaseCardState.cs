@@ -8,18 +8,12 @@ using Tarnwicks.Managers;
 namespace Tarnwicks.State.Entity.Cards
 {
     /// <summary>What the rest of the game reads and calls on any card's state.</summary>
-    public interface ICardState : IBaseEntityState
+    public interface ICardState : IBaseEntityState, ILevelledState
     {
-        ReadOnlyReactiveProperty<int> Level { get; }
         ReadOnlyReactiveProperty<CardTypeUpgradeSetting?> CurrentUpgrade { get; }
-        ReadOnlyReactiveProperty<CardTypeUpgradeSetting?> NextUpgrade { get; }
         CardTypeUpgradeSetting[] AppliedUpgrades { get; }
         ReadOnlyReactiveProperty<bool> HasNotify { get; }
         (ICardSetting? Card, int Cards, double Research, double Price) GetBundlePriceForUpgrade(int TargetLevel);
-        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
-        ReadOnlyReactiveProperty<float> Progress { get; }
-        ReadOnlyReactiveProperty<int> Collected { get; }
-        ReadOnlyReactiveProperty<bool> IsMaxUpgraded { get; }
         ReadOnlyReactiveProperty<bool> IsUpgradeable { get; }
         Observable<bool> HasRipTag { get; }
         Subject<int> OnCardCollect { get; }

@@ -7,10 +7,21 @@ using Tarnwicks.Injection;
 
 namespace Tarnwicks.State.Entity.Cards
 {
+    /// <summary>What a level-up popup follows on a card's or an outfit's state.</summary>
+    public interface ILevelledState
+    {
+        ReadOnlyReactiveProperty<int> Level { get; }
+        ReadOnlyReactiveProperty<CardTypeUpgradeSetting?> NextUpgrade { get; }
+        ReadOnlyReactiveProperty<bool> IsUnlocked { get; }
+        ReadOnlyReactiveProperty<float> Progress { get; }
+        ReadOnlyReactiveProperty<int> Collected { get; }
+        ReadOnlyReactiveProperty<bool> IsMaxUpgraded { get; }
+    }
+
     /// <summary>What cards and outfits share: an unlock flag, copies or pieces and a level along price rows, and the
     /// rule that each row reached while unlocked is applied once per loaded state. Neither the applied level nor what
     /// the rows changed is saved, so a load applies them again from level 1.</summary>
-    public abstract class BaseLevelledState<TSetting> : BaseEntityState<TSetting>, IInitializable
+    public abstract class BaseLevelledState<TSetting> : BaseEntityState<TSetting>, IInitializable, ILevelledState
         where TSetting : class, IBaseEntitySetting
     {
         [JsonProperty("isUnlocked")] private ReactiveProperty<bool>? mIsUnlockedInternal;

@@ -166,10 +166,14 @@ namespace Tarnwicks.State.Entity.Cards
         public override Task<RewardResponse> Claim()
         {
             if (!IsCardUnlocked || !IsClaimable.Value || ClaimableElement?.Value is not BaseFactoryBoostSetting boost) return Task.FromResult(new RewardResponse());
-            if (Boost?.CardSetting is { } card) AnalyticsManager?.OnPanoramaReward(card, boost, 1);
             var slot = boost.Factory?.State?.BoostSlotStateList.FirstAvailable();
+            // Every slot taken: the reward waits, and nothing is reported as given.
             if (slot is null || boost.State is not { } boostState) return Task.FromResult(new RewardResponse());
+            if (Boost?.CardSetting is { } card) AnalyticsManager?.OnPanoramaReward(card, boost, 1);
+            // The reward runs a boost of its own: the ones the player owns of that kind stay in the inventory.
+            var owned = boostState.Inventory.Value;
             boostState.Use((slot, SelectedSlotType.New));
+            boostState.Inventory.Value = owned;
             TimeLeft.Value = boost.Time;
             IsActive.Value = true;
             IsClaimable.Value = false;

@@ -96,38 +96,14 @@ namespace Tarnwicks.Event.Components
             else DownloadAndSetAvatar(Element.AvatarURL, token).ForgetWithException();
 
             if (Event is not null)
-            {
-                var id = PlayerIdOf(Element);
-                foreach (var button in ButtonsPlayerInfo)
-                {
-                    if (button is null) continue;
-                    button.CanInteract = !string.IsNullOrEmpty(id);
-                    button.OnClickAsObservable().Subscribe(this, static (_, row) => row.ShowPlayerInfo()).AddTo(mShown);
-                }
-            }
+                Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup.BindRowButtons(ButtonsPlayerInfo, Element, GameStateManager, PopupManager, ShownPicture, mShown);
             else ImageCoin.SetActiveOptimized(false);
             AttachCoin();
             return Task.CompletedTask;
         }
 
-        /// <summary>Another player's profile, with the picture the row shows; nothing for the player's own row or while
-        /// the social features are closed.</summary>
-        public void ShowPlayerInfo()
-        {
-            if (Element is not { } entry || IsCurrentPlayer || string.IsNullOrEmpty(PlayerIdOf(entry))) return;
-            var picture = ImageAvatar is { GameObject.ActiveSelf: true } avatar ? avatar.Sprite : ImageIcon?.Sprite;
-            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup>()?.Show(entry, picture);
-        }
-
-        /// <summary>The other player's id while the social features are open to this player; none before.</summary>
-        private string? PlayerIdOf(LeaderboardEntry entry)
-        {
-            var factory = GameStateManager?.DefaultFactory;
-            var defaults = factory?.Defaults;
-            if (defaults is null) return null;
-            var season = factory?.State?.SeasonState?.Index ?? 0;
-            return entry.GetPlayerID(season, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
-        }
+        /// <summary>The avatar once it is shown, else the icon.</summary>
+        private Sprite? ShownPicture() => ImageAvatar is { GameObject.ActiveSelf: true } avatar ? avatar.Sprite : ImageIcon?.Sprite;
 
         public async Task DownloadAndSetAvatar(string? url, CancellationToken token)
         {

@@ -78,37 +78,18 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
     /// <summary>The HUD's friends button: shown where social features are on, open from the friends chapter of the
     /// factory the player is in; a closed tap says which chapter opens it.</summary>
-    public class FriendsButtonComponent : Behaviour
+    public class FriendsButtonComponent : SeasonGatedButton
     {
-        public const string ToolTipKey = "HUD.Button.Friend.ToolTip";
-        public const string TapSound = "ButtonTap";
+        public new const string ToolTipKey = "HUD.Button.Friend.ToolTip";
 
         [SerializeField] public UIButtonRenderer? ButtonFriends;
-        [SerializeField] public Transform? ContainerToolTip;
         [SerializeField] public GameObject? ContainerActive;
         [SerializeField] public GameObject? ContainerInActive;
         [SerializeField] public GameObject? ContainerComponent;
 
         public readonly ContentTextComponent ContentTextComponent = ContentTextComponent.Create(ToolTipKey);
 
-        public GameConfigManager? GameConfigManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-        public SoundsManager? SoundsManager { get; private set; }
-        public PopupManager? PopupManager { get; private set; }
-        public GameScene? GameScene { get; private set; }
-        public LocalizationManager? LocalizationManager { get; private set; }
-
-        [Inject]
-        public void Construct(GameConfigManager gameConfigManager, GameStateManager gameStateManager, SoundsManager soundsManager, PopupManager popupManager,
-            GameScene gameScene, LocalizationManager localizationManager)
-        {
-            GameConfigManager = gameConfigManager;
-            GameStateManager = gameStateManager;
-            SoundsManager = soundsManager;
-            PopupManager = popupManager;
-            GameScene = gameScene;
-            LocalizationManager = localizationManager;
-        }
+        protected override string LockedToolTipKey => ToolTipKey;
 
         public bool IsOpen { get; private set; }
 
@@ -123,10 +104,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             IsOpen = Evaluate(index, required);
             ContainerActive.SetActiveOptimized(IsOpen);
             ContainerInActive.SetActiveOptimized(!IsOpen);
-            ButtonFriends?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, required), static (_, s) => s.self.OnTapped(s.required), this);
+            ButtonFriends?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((self: this, index, required), static (_, s) => s.self.OnTapped(s.index, s.required), this);
         }
 
-        private void OnTapped(int required)
+        private void OnTapped(int index, int required)
         {
             if (IsOpen)
             {
@@ -134,7 +115,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
                 PopupManager?.GetPopup<FriendsPopup>()?.Show();
                 return;
             }
-            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform, ToolTipKey, required);
+            ShowLockedToolTip(index, required);
         }
     }
 
@@ -165,7 +146,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         private ObjectPooler<FriendEntryPreset>? mFriendsEntryPooler;
         private Subject<Unit>? mDataChangeObservable;
-        private readonly CompositeDisposable mBindings = new();
 
         public SerializationManager? SerializationManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -196,7 +176,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             HasRequest = false;
             FactorySetting = GameStateManager?.DefaultFactory;
             if (FactorySetting is not null) InventoryComponent?.Setup(FactorySetting);
@@ -204,21 +183,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             ContainerSendAndRecieveAll.SetActiveOptimized(FactorySetting?.Defaults?.ActivateSendAndRecieveAll == true);
             SetCount(0);
             ButtonFriendsSetting?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-                self.PopupManager?.GetPopup<FriendsSettingPopup>()?.Show(self.DataChangeObservable, self.HasRequest)).AddTo(mBindings);
-            ButtonSendAndRecieve?.OnClickAsObservable().Subscribe((self: this, me), static (_, s) => s.self.SendAndRecieveAllGift(s.me).ForgetWithException()).AddTo(mBindings);
-            ButtonFriendsInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.PopupManager?.GetPopup<FriendsInfoPopup>()?.Show()).AddTo(mBindings);
+                self.PopupManager?.GetPopup<FriendsSettingPopup>()?.Show(self.DataChangeObservable, self.HasRequest)).AddTo(ActiveBindings);
+            ButtonSendAndRecieve?.OnClickAsObservable().Subscribe((self: this, me), static (_, s) => s.self.SendAndRecieveAllGift(s.me).ForgetWithException()).AddTo(ActiveBindings);
+            ButtonFriendsInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.PopupManager?.GetPopup<FriendsInfoPopup>()?.Show()).AddTo(ActiveBindings);
             DataChangeObservable.Subscribe((self: this, me), static (_, s) =>
             {
                 s.self.CheckNotification().ForgetWithException();
                 s.self.RefreshFriendsData(s.me).ForgetWithException();
-            }).AddTo(mBindings);
+            }).AddTo(ActiveBindings);
             DataChangeObservable.OnNext(Unit.Default);
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
         }
 
         private void SetCount(int count)
@@ -289,7 +262,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnDestroy()
         {
-            mBindings.Dispose();
             mDataChangeObservable?.Dispose();
             base.OnDestroy();
         }

@@ -41,7 +41,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         public LeaderboardEntry? LeaderboardEntry { get; private set; }
         public readonly ContentTextComponent ContentTextRequestLimitReachedMessage = ContentTextComponent.Create(RequestLimitKey);
 
-        private readonly CompositeDisposable mBindings = new();
         private CancellationTokenSource? mAvatarCancellation;
 
         public RemoteSpriteManager? RemoteSpriteManager { get; private set; }
@@ -70,30 +69,48 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         }
 
         /// <summary>The entry's player id once the social feature is open in the main factory, else none.</summary>
-        public string? EntryPlayerID
+        public string? EntryPlayerID => LeaderboardEntry is { } entry ? PlayerIdOf(GameStateManager, entry) : null;
+
+        /// <summary>A leaderboard entry's player id once the social feature is open in the main factory, else none.</summary>
+        public static string? PlayerIdOf(GameStateManager? states, LeaderboardEntry entry)
         {
-            get
+            var factory = states?.DefaultFactory;
+            var defaults = factory?.Defaults;
+            if (defaults is null) return null;
+            return entry.GetPlayerID(factory?.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
+        }
+
+        /// <summary>What every leaderboard row does with its profile buttons: they open another player's profile, with
+        /// the picture the row shows, once that player's id can be known; the player's own row opens nothing.</summary>
+        public static void BindRowButtons(IEnumerable<UIButtonRenderer?> buttons, LeaderboardEntry entry, GameStateManager? states, PopupManager? popups,
+            Func<Sprite?> picture, CompositeDisposable bindings)
+        {
+            var usable = CanOpenFromRow(states, entry);
+            foreach (var button in buttons)
             {
-                var factory = GameStateManager?.DefaultFactory;
-                var defaults = factory?.Defaults;
-                if (LeaderboardEntry is null || defaults is null) return null;
-                return LeaderboardEntry.GetPlayerID(factory?.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
+                if (button is null) continue;
+                button.CanInteract = usable;
+                button.OnClickAsObservable().Subscribe((entry, states, popups, picture), static (_, s) =>
+                {
+                    if (CanOpenFromRow(s.states, s.entry)) s.popups?.GetPopup<PlayerInfoPopup>()?.Show(s.entry, s.picture());
+                }).AddTo(bindings);
             }
         }
 
+        public static bool CanOpenFromRow(GameStateManager? states, LeaderboardEntry entry) =>
+            !entry.IsCurrentPlayer && !string.IsNullOrEmpty(PlayerIdOf(states, entry));
+
         protected override void OnActivate()
         {
-            mBindings.Clear();
             SetPlayerInfo();
             var friend = EntryPlayerID;
-            ButtonAddFriend?.OnClickAsObservable().Subscribe((self: this, friend), static (_, s) => s.self.SendFriendRequestAsync(s.friend).ForgetWithException()).AddTo(mBindings);
-            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, self) => self.RefreshAsync(true).ForgetWithException()).AddTo(mBindings);
+            ButtonAddFriend?.OnClickAsObservable().Subscribe((self: this, friend), static (_, s) => s.self.SendFriendRequestAsync(s.friend).ForgetWithException()).AddTo(ActiveBindings);
+            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, self) => self.RefreshAsync(true).ForgetWithException()).AddTo(ActiveBindings);
             RefreshAsync(true).ForgetWithException();
         }
 
         public override void OnPopupDisable()
         {
-            mBindings.Clear();
             mAvatarCancellation?.Cancel();
             base.OnPopupDisable();
         }
@@ -177,7 +194,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         protected override void OnDestroy()
         {
-            mBindings.Dispose();
             mAvatarCancellation?.Dispose();
             base.OnDestroy();
         }

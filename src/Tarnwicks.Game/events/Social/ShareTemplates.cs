@@ -15,10 +15,13 @@ namespace Tarnwicks.SocialSystem
         public static readonly ViewTemplate ScreenCapture = new("ScreenCaptureController", b =>
         {
             var root = b.Root(nameof(ScreenCaptureController)).Stretch()
-                .Add<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = OverlaySorting; }).Add<ScreenCaptureController>(out var capture);
-            // Never enabled: it is a placeholder the captured canvases point at, not a second view of the world.
+                .Add<Canvas>(out var canvas, c => { c.OverrideSorting = true; c.SortingOrder = OverlaySorting; c.DrawsInWindow = false; })
+                .Add<ScreenCaptureController>(out var capture);
+            // Never enabled: it draws only the capture's picture, never a second view of the world in the window.
             var camera = new GameObject("CaptureCamera", null, false, root.GameObject);
             capture.CaptureCamera = camera.AddComponent<Camera>();
+            // The overlays lie only over pictures.
+            canvas.WorldCamera = capture.CaptureCamera;
 
             root.Child("Container", out var container, active: false);
             container.Stretch();

@@ -143,10 +143,11 @@ namespace Tarnwicks.SocialSystem
         }
     }
 
-    /// <summary>Saves what the window shows to the capture file, one capture at a time. For the capture's frame the
-    /// given canvases draw through <see cref="CaptureCamera"/>, placed where the target camera stands, and an overlay
-    /// (one of <see cref="Overlays"/>, picked at random) may lie over the picture; both are undone after the frame. The
-    /// desktop window draws every camera and canvas into one picture, so the file holds the whole frame.</summary>
+    /// <summary>Saves a picture to the capture file, one capture at a time: what <see cref="CaptureCamera"/>, placed
+    /// where the target camera stands, sees of the world, with the given canvases over it (and no other) and, when
+    /// allowed, one of <see cref="Overlays"/> picked at random. The window's own frame is drawn as usual and never
+    /// shows an overlay. For the capture the given canvases with a world camera point at the capture camera; they get
+    /// their own back, and the overlays are hidden, once the picture is drawn.</summary>
     public sealed class ScreenCaptureController : Behaviour
     {
         public const string LogTag = nameof(ScreenCaptureController);
@@ -174,12 +175,16 @@ namespace Tarnwicks.SocialSystem
                 capture.OrthographicSize = TargetCamera.OrthographicSize;
                 capture.Background = TargetCamera.Background;
             }
+            var framed = new List<IOverlayRenderer>();
             if (TargetCanvas is not null)
             {
                 CachedCanvas = new Dictionary<Canvas, Camera?>();
                 foreach (var canvas in TargetCanvas)
-                    if (canvas is not null && !canvas.IsMissing() && canvas.WorldCamera is { } world && !CachedCanvas.ContainsKey(canvas))
-                        CachedCanvas[canvas] = world;
+                {
+                    if (canvas is null || canvas.IsMissing()) continue;
+                    framed.Add(canvas);
+                    if (canvas.WorldCamera is { } world && !CachedCanvas.ContainsKey(canvas)) CachedCanvas[canvas] = world;
+                }
                 foreach (var canvas in CachedCanvas.Keys) canvas.WorldCamera = CaptureCamera;
             }
             if (CanShowOverlayImage && Overlays.Length > 0)
@@ -187,9 +192,10 @@ namespace Tarnwicks.SocialSystem
                 SetupOverlay();
                 Container.SetActiveOptimized(true);
             }
+            if (GetComponent<Canvas>() is { } own) framed.Add(own);
             CompletionSource = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             TakeScreenshotOnNextFrame = true;
-            Capture(CompletionSource).ForgetWithException();
+            Capture(CompletionSource, framed).ForgetWithException();
             return CompletionSource.Task;
         }
 
@@ -201,29 +207,66 @@ namespace Tarnwicks.SocialSystem
             for (var i = 0; i < Overlays.Length; i++) Overlays[i].SetActiveOptimized(i == shown);
         }
 
-        private async Task Capture(TaskCompletionSource<bool> done)
+        private async Task Capture(TaskCompletionSource<bool> done, IReadOnlyList<IOverlayRenderer> framed)
         {
             var path = SocialManager.CaptureImagePath;
-            var asked = DateTime.UtcNow.AddSeconds(-1);
             var ok = false;
             try
             {
-                if (GameEngine.Current?.Backend is not { } backend || !backend.SaveScreenshot(path))
+                var picture = GameEngine.Current is { } engine && CaptureCamera is { } camera
+                    ? await engine.Rendering.CapturePicture(camera, framed).WaitAsync(CancellationToken)
+                    : null;
+                if (picture is null)
                 {
-                    Debugger.LogError(LogTag, "This window cannot take screenshots.");
+                    ok = await SaveWholeWindow(path);
                     return;
                 }
-                // The picture is taken at the end of the next drawn frame.
-                await Wait.Frames(2, CancellationToken);
-                var info = new FileInfo(path);
-                ok = info.Exists && info.LastWriteTimeUtc >= asked;
-                if (!ok) Debugger.LogError(LogTag, "The screenshot could not be saved to " + path);
+                AfterCapture();
+                ok = await Save(path, picture);
+            }
+            catch (OperationCanceledException) when (CancellationToken.IsCancellationRequested)
+            {
+                // The owner went away before the picture was drawn: nothing to save.
             }
             finally
             {
                 AfterCapture();
                 done.TrySetResult(ok);
             }
+        }
+
+        // The picture is written as a texture would be, encoded here and written on the thread pool.
+        private static async Task<bool> Save(string path, CapturedPicture picture)
+        {
+            if (GameEngine.Current?.Backend is not { } backend) return false;
+            var texture = backend.CreateTexture("ScreenCapture", picture.Width, picture.Height, picture.Rgba);
+            try
+            {
+                var (saved, error) = await IOManager.SaveTexture2D(path, texture);
+                if (!saved) Debugger.LogError(LogTag, error?.Message ?? "The screenshot could not be saved to " + path);
+                return saved;
+            }
+            finally
+            {
+                backend.DestroyTexture(texture);
+            }
+        }
+
+        // A window that cannot draw pictures gives its whole frame instead.
+        private async Task<bool> SaveWholeWindow(string path)
+        {
+            var asked = DateTime.UtcNow.AddSeconds(-1);
+            if (GameEngine.Current?.Backend is not { } backend || !backend.SaveScreenshot(path))
+            {
+                Debugger.LogError(LogTag, "This window cannot take screenshots.");
+                return false;
+            }
+            // The picture is taken at the end of the next drawn frame.
+            await Wait.Frames(2, CancellationToken);
+            var info = new FileInfo(path);
+            var ok = info.Exists && info.LastWriteTimeUtc >= asked;
+            if (!ok) Debugger.LogError(LogTag, "The screenshot could not be saved to " + path);
+            return ok;
         }
 
         private void AfterCapture()
@@ -288,7 +331,15 @@ namespace Tarnwicks.SocialSystem
             }
             if (mode is not null && mode.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Story))
                 return (stage?.GetComponentInChildren<Camera>(includeInactive: true) ?? floorCamera, CanvasesUnder(stage?.GameObject, includeInactive: true), OverlayAllowed(true));
-            return (floorCamera, CanvasesUnder(scene?.GameObject, includeInactive: false), OverlayAllowed(false));
+            return (floorCamera, ShownCanvasesOfScene(scene?.GameObject), OverlayAllowed(false));
+        }
+
+        // Every root of the game scene, not only the scene's own object: the factory skin and its HUD are roots of their own.
+        private static IReadOnlyList<Canvas> ShownCanvasesOfScene(GameObject? sceneObject)
+        {
+            if (sceneObject is null || sceneObject.IsMissing()) return Array.Empty<Canvas>();
+            var roots = sceneObject.Scene?.GetRootGameObjects() ?? new[] { sceneObject };
+            return roots.SelectMany(r => CanvasesUnder(r, includeInactive: false)).Distinct().ToArray();
         }
 
         private static IReadOnlyList<Canvas> CanvasesUnder(GameObject? root, bool includeInactive) =>

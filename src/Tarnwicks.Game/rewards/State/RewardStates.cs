@@ -273,7 +273,10 @@ namespace Tarnwicks.State.Entity.Rewards
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsCollectible;
 
         [JsonIgnore]
-        public ReadOnlyReactiveProperty<bool> IsCollectible => mIsCollectible ??= Setting?.Value is { Factory.State: { } factory } bonus
+        public ReadOnlyReactiveProperty<bool> IsCollectible => mIsCollectible ??= CreateIsCollectible();
+
+        // Its own method: the lambda's closure over the bonus would otherwise be made on every read of the property.
+        private ReadOnlyReactiveProperty<bool> CreateIsCollectible() => Setting?.Value is { Factory.State: { } factory } bonus
             ? Keep(IsCollected.CombineLatest(factory.DailySpinState.SpinCount, (collected, spins) => !collected && spins >= bonus.SpinCountRequired)
                 .ToReadOnlyReactiveProperty())
             : new ReactiveProperty<bool>(false);

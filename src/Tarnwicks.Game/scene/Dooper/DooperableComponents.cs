@@ -21,6 +21,9 @@ namespace Tarnwicks.Skin.Entity
 
         public float Speed = 1;
         public float SineEffect = 0.1f;
+        /// <summary>The icon's size in world units (none: the sprite's own). A field, so pooled copies of the template
+        /// keep it where the renderer's own size is not copied.</summary>
+        public Vector2 IconWorldSize;
         public Transform? Destination;
         public Observable<Transform?>? DestinationObservable;
         public Transform? FinalDestination;
@@ -189,7 +192,11 @@ namespace Tarnwicks.Skin.Entity
             AssignedProvider = element;
             IconReturn?.Dispose();
             IconReturn = null;
-            if (IconRenderer is { } renderer) renderer.Sprite = null;
+            if (IconRenderer is { } renderer)
+            {
+                renderer.Sprite = null;
+                if (IconWorldSize != Vector2.Zero) renderer.Size = IconWorldSize;
+            }
             LoadSprite(element).ForgetWithException();
         }
 
@@ -251,7 +258,12 @@ namespace Tarnwicks.Skin.Entity
         public override void Activate(IDooperableRaritySetting element)
         {
             Setting = element;
-            if (ImageIcon is not null) ImageIcon.Sprite = null;
+            if (ImageIcon is not null)
+            {
+                ImageIcon.Sprite = null;
+                if (IconWorldSize != Vector2.Zero) ImageIcon.Size = IconWorldSize;
+            }
+            if (ImageRarity is not null && IconWorldSize != Vector2.Zero) ImageRarity.Size = IconWorldSize / 2.2f;
             IconReturn?.Dispose();
             IconReturn = (element as IAttachableIcon)?.AttachIcon(ImageIcon, GameObject, IconSize.Small, AppearAnimation.Default);
             if (ImageRarity is not null)
@@ -302,6 +314,7 @@ namespace Tarnwicks.Skin.Entity
             renderer.Size = new Vector2(IconSize, IconSize);
             var icon = plain.AddComponent<DooperableDefaultComponent>();
             icon.Renderer = renderer;
+            icon.IconWorldSize = renderer.Size.Value;
 
             var cardObject = new GameObject("DooperCard", null, true, templates);
             var card = cardObject.AddComponent<DooperableCardComponent>();
@@ -311,6 +324,7 @@ namespace Tarnwicks.Skin.Entity
             badge.Transform.LocalPosition = new Vector3(IconSize / 2.5f, -IconSize / 2.5f, 0);
             card.ImageRarity = badge.AddComponent<SpriteRenderer>();
             card.ImageRarity.Size = new Vector2(IconSize / 2.2f, IconSize / 2.2f);
+            card.IconWorldSize = card.ImageIcon.Size.Value;
             var star = UISystem.Current.Sprites.Get(GeneratedSprites.Star);
             card.RarityIcon = new[] { "Common", "Rare", "Epic", "Legendary" }.Select(key => new RarityIcons { Key = key, Icon = star }).ToArray();
             return new BaseDooperableComponent[] { icon, card };

@@ -89,11 +89,17 @@ namespace Tarnwicks.Skin.Entity
 
         // ---- the game skin ----
 
-        public static GameObject BuildGameSkin(Transform? parent)
+        /// <summary>An event factory's floor: the same floor on the event's own view class.</summary>
+        public static AssetEntry EventGameSkinEntry(string key, IEnumerable<string> labels) =>
+            AssetEntry.FromValue(key, new InstantiableAsset("GameSkin", BuildGameSkin<Tarnwicks.Event.Skin.EventGameSkin>, activeOnInstantiate: false), labels);
+
+        public static GameObject BuildGameSkin(Transform? parent) => BuildGameSkin<GameSkin>(parent);
+
+        public static GameObject BuildGameSkin<TSkin>(Transform? parent) where TSkin : GameSkin, new()
         {
             GeneratedSprites.Register(UISystem.Current.Sprites);
             var root = new GameObject("GameSkin", null, active: false, parent?.GameObject);
-            var skin = root.AddComponent<GameSkin>();
+            var skin = root.AddComponent<TSkin>();
             skin.ID = "BuiltIn";
             skin.BoundaryMinY = Node(root, "BoundaryMinY", 0, CameraTopY).Transform;
             skin.BoundaryMaxY = Node(root, "BoundaryMaxY", 0, BarriersStartY).Transform;
@@ -480,8 +486,8 @@ namespace Tarnwicks.Skin.Entity
             view.SkinName = "Station" + index;
             view.WorkstationHeight = RowHeight;
             view.ReferencePositionPivot = Node(root, "ReferencePosition", 0, -1.25f).Transform;
-            view.TransformDooperPoint = Node(root, "StockPoint", -2.35f, -0.75f).Transform;
-            view.TransformDooperMarketPoint = Node(root, "OutputPoint", 2.15f, -0.75f).Transform;
+            view.TranformWarehouseDooperReference = Node(root, "StockPoint", -2.35f, -0.75f).Transform;
+            view.TranformMarketDooperReferencePoint = Node(root, "OutputPoint", 2.15f, -0.75f).Transform;
             var floor = index % 2 == 1 ? C("floorA", "#6B5B4E") : C("floorB", "#7A6A5C");
             var product = Color.FromHex(Products[(index - 1) % Products.Length]);
             Rect(root, "Floor", 0, 0, Width, RowHeight, floor, -40);
@@ -497,14 +503,22 @@ namespace Tarnwicks.Skin.Entity
             Rect(station, "CrateBand", -2.35f, -0.95f, 0.8f, 0.12f, C("edge", "#4A3F36"), -4);
             Rect(station, "Machine", 0.9f, -0.55f, 1.7f, 1.5f, C("machine", "#D7E1EA"), -6);
             Rect(station, "MachineFoot", 0.9f, -1.35f, 1.9f, 0.15f, C("edge", "#4A3F36"), -5);
-            view.ProductLamp = Circle(station, "Product", 0.9f, -0.35f, 0.65f, product, -4);
+            // The machine's window shows the product in the making, its number plate below.
+            Circle(station, "Window", 0.9f, -0.35f, 0.78f, Color.Lerp(product, Color.White, 0.6f), -4);
+            view.SpriteRendererProcess = Rect(station, "Product", 0.9f, -0.35f, 0.62f, 0.62f, Color.White, -3);
+            view.SpriteRendererProcess.GameObject.SetActive(false);
+            var number = Node(station, "Number", 0.9f, -1.02f).AddComponent<WorldText>();
+            number.FontSize = 0.24f;
+            number.Color = C("edge", "#4A3F36");
+            number.SortingOrder = -3;
+            view.TextWorkstationNumber = number;
             Rect(station, "Chute", 2.15f, -0.9f, 0.8f, 0.35f, product.Darken(0.25f), -5);
             Rect(station, "Bench", -0.9f, -1.05f, 1.2f, 0.5f, C("bench", "#9C7A5B"), -6);
             var active = Node(station, "Active");
             // The input good on the crate and the finished good waiting on the chute.
-            view.SpriteRendererInput = Circle(active, "Input", -2.35f, -0.72f, 0.34f, Color.White, -3);
+            view.SpriteRendererInput = Rect(active, "Input", -2.35f, -0.68f, 0.46f, 0.46f, Color.White, -3);
             view.SpriteRendererInput.GameObject.SetActive(false);
-            view.SpriteRendererProduct = Circle(active, "Produce", 2.15f, -0.62f, 0.34f, product, -3);
+            view.SpriteRendererProduct = Rect(active, "Produce", 2.15f, -0.55f, 0.46f, 0.46f, Color.White, -3);
             view.SpriteRendererProduct.GameObject.SetActive(false);
             var worker = Node(active, "Worker", -0.9f, -1.45f);
             worker.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
@@ -536,8 +550,6 @@ namespace Tarnwicks.Skin.Entity
             view.ContainerBottleneck = BottleneckMark(active, -1.85f, -0.3f);
             view.TextWarehouseBucket = Label(active, "Stock", -2.35f, -0.3f);
             view.TextMarketBucket = Label(active, "Output", 2.15f, -0.3f);
-            view.InputStream = active.AddComponent<GoodsStream>();
-            view.ProductStream = Node(active, "ProductStream").AddComponent<GoodsStream>();
             view.ActiveObject = active;
             // For sale: a dark cover with the price button on the next one to buy.
             var inactive = Node(root, "Inactive");

@@ -19,6 +19,73 @@ namespace Tarnwicks.Skin.Entity
         public static AssetEntry PanoramaSmugglerEntry(string key, IEnumerable<string> labels) =>
             AssetEntry.FromValue(key, new InstantiableAsset("PanoramaSkin", BuildSmuggler), labels);
 
+        public static AssetEntry PanoramaSteamworksEntry(string key, IEnumerable<string> labels) =>
+            AssetEntry.FromValue(key, new InstantiableAsset("PanoramaSkin", BuildSteamworks), labels);
+
+        private static readonly string[] SteamworksRoofColours = { "#8B4DE8", "#3A8EE6", "#F2B705" };
+
+        /// <summary>The steam works: a brick hall whose roof changes colour with the card's level; while its boost waits a
+        /// green bubble shows the boost, while the boost runs the chimney smokes and a plate shows the boost's time left,
+        /// else a plate shows the time until the next one.</summary>
+        private static GameObject BuildSteamworks(Transform? parent)
+        {
+            var root = new GameObject("Steamworks", null, active: false, parent?.GameObject);
+            var view = root.AddComponent<ClaimablePanoramaBoostSkin>();
+            view.mSkinName = "Steamworks";
+            var body = Node(root, "Body");
+            view.Container = body;
+            Rect(body, "Chimney", 0.35f, -0.35f, 0.22f, 0.7f, C("brickDark", "#7A3B2E"), -65);
+            Rect(body, "Hall", 0, -0.95f, 1.3f, 0.8f, C("brick", "#B5563F"), -64);
+            Rect(body, "HallEdge", 0, -1.38f, 1.4f, 0.08f, C("edge", "#4A3F36"), -63);
+            Rect(body, "Door", -0.3f, -1.13f, 0.3f, 0.42f, C("edge", "#4A3F36"), -63);
+            Rect(body, "Window", 0.25f, -0.95f, 0.4f, 0.26f, C("window", "#BFE6FF"), -63);
+            var levels = new List<CardLevelGameObjectContainer>();
+            for (var i = 0; i < SteamworksRoofColours.Length; i++)
+            {
+                var roof = Node(body, "Roof" + (i + 1), 0, -0.47f);
+                Rect(roof, "Slab", 0, 0, 1.5f, 0.22f, Color.FromHex(SteamworksRoofColours[i]), -62);
+                roof.SetActive(i == 0);
+                levels.Add(new CardLevelGameObjectContainer { Level = i + 1, ContainerAssets = new[] { roof } });
+            }
+            view.ContainerLvlAssets = levels.ToArray();
+
+            var unlocked = Node(body, "Unlocked");
+            view.ContainerUnlocked = unlocked;
+            var ready = Node(unlocked, "Ready", 1.05f, -0.75f);
+            Circle(ready, "Edge", 0, -0.03f, 0.9f, C("action", "#35B24A").Darken(0.3f), -58);
+            Circle(ready, "Face", 0, 0, 0.84f, C("action", "#35B24A"), -57);
+            Rect(ready, "Notch", -0.43f, 0, 0.18f, 0.18f, C("action", "#35B24A"), -58).Transform.LocalRotation = 45;
+            var icon = Rect(ready, "Icon", 0, 0, 0.56f, 0.56f, Color.White, -56);
+            icon.DrawWhenEmpty = false;
+            view.ContainerClaimable = new[] { ready };
+
+            var running = Node(unlocked, "Running");
+            for (var i = 0; i < 3; i++)
+                Circle(running, "Smoke" + i, 0.35f + i * 0.12f, 0.12f + i * 0.2f, 0.24f + i * 0.08f, C("smoke", "#E8E4DE").WithAlpha(0.85f), -61);
+            var runningIcon = Rect(running, "Icon", -0.38f, -1.65f, 0.3f, 0.3f, Color.White, -54);
+            runningIcon.DrawWhenEmpty = false;
+            var runningTimer = Node(running, "Timer", 0.12f, -1.65f).AddComponent<WorldText>();
+            runningTimer.FontSize = 0.2f;
+            runningTimer.MaxWidth = 1.3f;
+            runningTimer.Color = C("boostText", "#FFE08A");
+            runningTimer.Plate = C("plate", "#3B2F2A").WithAlpha(0.85f);
+            runningTimer.SortingOrder = -55;
+            view.ContainerIsActive = new[] { running };
+            view.ImageReward = new[] { icon, runningIcon };
+
+            var cooling = Node(unlocked, "Cooldown", 0, -1.65f);
+            var timer = cooling.AddComponent<WorldText>();
+            timer.FontSize = 0.2f;
+            timer.MaxWidth = 1.5f;
+            timer.Plate = C("plate", "#3B2F2A").WithAlpha(0.85f);
+            timer.SortingOrder = -55;
+            view.TextTimer = new[] { timer, runningTimer };
+            view.ContainerCooldown = new[] { cooling };
+
+            view.ButtonTap = TapButton(body, 0.3f, -0.8f, new Vector2(2.3f, 1.8f));
+            return root;
+        }
+
         /// <summary>The mill: a tower whose blades change colour with the card's level; over it a green bubble with the
         /// reward and its amount while the reward waits, else a plate with the time left.</summary>
         internal static GameObject BuildWindmill(Transform? parent)

@@ -36,6 +36,7 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? TapFastHint;
         [SerializeField] public GameObject? TapFasterBanner;
         [SerializeField] public GameObject? TapIndicator;
+        /// <summary>The game's own character, shown only while no background brings one.</summary>
         [SerializeField] public RectTransform? Character;
         [SerializeField] public PrestigeSummaryPopup? Summary;
         /// <summary>Holds the season's background view; it stays when the game hides.</summary>
@@ -52,6 +53,8 @@ namespace Tarnwicks.Skin.Entity
         public GameSkin? GameSkin { get; private set; }
         /// <summary>The season's background view, once loaded.</summary>
         public GameObject? Background { get; private set; }
+        /// <summary>The background's character, once loaded: a tap sets "Tap", then "Idle".</summary>
+        public Animator? CharacterAnimator { get; private set; }
 
         [Inject]
         public void ConstructPrestige(GameStateManager gameStateManager, GameConfigManager gameConfigManager, GameObjectManager gameObjectManager)
@@ -93,6 +96,23 @@ namespace Tarnwicks.Skin.Entity
             view.LocalScale = Vector3.One;
             view.GameObject.SetActiveOptimized(true);
             Background = view.GameObject;
+            TakeFromBackground(view.GetComponent<PrestigeBackgroundView>());
+        }
+
+        // A background that brings its own tap indicator and character stands in for the game's.
+        private void TakeFromBackground(PrestigeBackgroundView? background)
+        {
+            if (background?.TapIndicator is { } indicator)
+            {
+                TapIndicator.SetActiveOptimized(false);
+                TapIndicator = indicator;
+                indicator.SetActiveOptimized(false);
+            }
+            if (background?.CharacterAnimator is { } animator)
+            {
+                Character?.GameObject.SetActiveOptimized(false);
+                CharacterAnimator = animator;
+            }
         }
 
         public override void OnBeforeShow()
@@ -230,7 +250,12 @@ namespace Tarnwicks.Skin.Entity
             TapIndicator.SetActiveOptimized(false);
             HideHint();
             SoundsManager?.PlaySound("PrestigeGameTap");
-            if (Character is { } character)
+            if (CharacterAnimator is { } animator)
+            {
+                animator.SetTrigger(PrestigeBackgroundView.TapTrigger);
+                animator.SetTrigger(PrestigeBackgroundView.IdleTrigger);
+            }
+            else if (Character is { } character)
             {
                 character.LocalScale = new Vector3(1.12f, 0.9f, 1);
                 character.ScaleTo(Vector3.One, 0.12f);
@@ -255,6 +280,17 @@ namespace Tarnwicks.Skin.Entity
             base.OnDestroy();
             Round.Dispose();
         }
+    }
+
+    /// <summary>A tap game background: its scenery, the indicator that asks for taps and the character that jumps at
+    /// each one.</summary>
+    public class PrestigeBackgroundView : Behaviour
+    {
+        public const string TapTrigger = "Tap";
+        public const string IdleTrigger = "Idle";
+
+        [SerializeField] public GameObject? TapIndicator;
+        [SerializeField] public Animator? CharacterAnimator;
     }
 
     /// <summary>The cards a round earned, with the claim that opens them.</summary>

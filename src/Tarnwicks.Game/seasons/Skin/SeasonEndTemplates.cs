@@ -265,8 +265,30 @@ namespace Tarnwicks.Skin.Entity
                 });
             root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 420).Image(ground.Hex(), out var groundImage);
             groundImage.RaycastTarget = false;
+
+            root.Add<PrestigeBackgroundView>(out var view);
+            root.Child("Character", out var character);
+            character.Anchor(AnchorPreset.Center, 0, -60, 520, 520).Image(b.Color("briefcase", UIColors.Boost), ImageShape.Circle, edge: 14)
+                .Add<Animator>(out var animator, a => a.Controller = TapCharacter);
+            Icon(b, character.Child("Star").Stretch(90, 80, 90, 100), GeneratedSprites.Star, Color.White);
+            view.CharacterAnimator = animator;
+            root.Child("Indicator", out var indicator, active: false);
+            indicator.Anchor(AnchorPreset.Center, 190, -290, 150, 150).Image(Color.White.WithAlpha(0.85f), ImageShape.Circle);
+            Label(indicator.Child("Text").Stretch(), b, "Season.Game.TapFast", b.FontSize("body", 36), Ink(b), bold: true);
+            view.TapIndicator = indicator.GameObject;
             return root;
         }, activeOnInstantiate: false);
+
+        /// <summary>The backgrounds' character: a slow breath, and a bounce on every tap that settles back into it.</summary>
+        public static readonly AnimatorController TapCharacter = new AnimatorController("PrestigeTapCharacter")
+            .Parameter(PrestigeBackgroundView.TapTrigger, AnimatorParameterType.Trigger)
+            .Parameter(PrestigeBackgroundView.IdleTrigger, AnimatorParameterType.Trigger)
+            .State("Idle", 1.6f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.8f, 1.03f), new Key(1.6f, 1))))
+            .State("Tap", 0.18f, false,
+                new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.05f, 1.15f, Ease.OutQuad), new Key(0.18f, 1))))
+            .Default("Idle")
+            .On(PrestigeBackgroundView.TapTrigger, null, "Tap")
+            .Transition(new AnimatorTransition("Tap", "Idle", new[] { new AnimatorCondition(PrestigeBackgroundView.IdleTrigger, AnimatorConditionMode.If) }, exitTime: 1f));
 
         public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
         {
@@ -306,8 +328,9 @@ namespace Tarnwicks.Skin.Entity
             Label(indicator.Child("Text").Stretch(), b, "Season.Game.TapFast", b.FontSize("body", 36), Ink(b), bold: true);
             game.TapIndicator = indicator.GameObject;
 
-            game.TextCounter = Literal(root.Child("Counter").Anchor(AnchorPreset.Center, 0, -60, 400, 300), 220, Color.White, bold: true);
-            game.TextGo = Label(root.Child("Go", active: false).Anchor(AnchorPreset.Center, 0, -60, 600, 300), b, "Factory.General.Prestige.Go", 200, b.Color("go", "#FFAC35".Hex()), bold: true);
+            // Dark, so the count reads over the character's white star and orange disc.
+            game.TextCounter = Literal(root.Child("Counter").Anchor(AnchorPreset.Center, 0, -60, 400, 300), 220, Ink(b), bold: true);
+            game.TextGo = Label(root.Child("Go", active: false).Anchor(AnchorPreset.Center, 0, -60, 600, 300), b, "Factory.General.Prestige.Go", 200, Ink(b), bold: true);
             game.TextTimer = Literal(root.Child("Timer", active: false).Anchor(AnchorPreset.Bottom, 0, 420, 400, 130), 110, Color.White, bold: true);
             game.TextTimesUp = Label(root.Child("TimesUp", active: false).Anchor(AnchorPreset.Center, 0, -60, 900, 240), b, "Season.Game.TimesUp", 130, Color.White, bold: true);
 

@@ -49,7 +49,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         [SerializeField] public Text? TextIdleTimeLimitInfo;
 
         public PermanentIdleIncomeSaleSetting? OfferSetting { get; private set; }
-        private readonly CompositeDisposable mBindings = new();
 
         public GameConfigManager? GameConfigManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -71,7 +70,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             SoundsManager?.FadeBGM(0.4f);
             SoundsManager?.PlaySound(Chimes);
             if (OfferSetting is not { } sale) return;
@@ -79,21 +77,21 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             {
                 if (popup.ButtonBuy is { } buy) buy.Interactable = state == FactoryShopItemByIAPStates.Available;
                 popup.ConatainerLoader.SetActiveOptimized(state != FactoryShopItemByIAPStates.Available);
-            }).AddTo(mBindings);
-            ButtonBuy?.OnClickAsObservable().Subscribe(sale, static (_, item) => item.Buy()).AddTo(mBindings);
+            }).AddTo(ActiveBindings);
+            ButtonBuy?.OnClickAsObservable().Subscribe(sale, static (_, item) => item.Buy()).AddTo(ActiveBindings);
             TextPrice.SetLocalText(sale.GetPriceExtension());
             var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
             TextIdleIncome.GetLocalizedTextComponent()?.SetParmeter("multiplier", defaults?.PermanentIdleIncomeMultiplier ?? 2);
             TextIncomeBoost.GetLocalizedTextComponent()?.SetParmeter("multiplier", defaults?.PermanentRevenueMultiplier ?? 2);
-            GameStateManager?.DefaultFactory?.DefaultInventory?.AttachIcon(ImageInventory, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mBindings);
+            GameStateManager?.DefaultFactory?.DefaultInventory?.AttachIcon(ImageInventory, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(ActiveBindings);
             TextIdleTimeLimitInfo.GetLocalizedTextComponent()?.SetParmeter("day", TimeSpan.FromSeconds(defaults?.IdleIncomeMaxTime ?? 0).ToReadableString());
             if (sale.BoostSetting is { } boost)
             {
                 BoostItem?.Setup(boost);
-                boost.AttachIcon(ImageBoost, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mBindings);
+                boost.AttachIcon(ImageBoost, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(ActiveBindings);
             }
             else if (GameSkinManager is { } skins)
-                skins.AttachSkinSprite<BoostSkin>(ImageBoost, GameObject, () => skins.LoadBoostSkin(DefaultBoostSkin), IconSize.Medium, AppearAnimation.Default).AddTo(mBindings);
+                skins.AttachSkinSprite<BoostSkin>(ImageBoost, GameObject, () => skins.LoadBoostSkin(DefaultBoostSkin), IconSize.Medium, AppearAnimation.Default).AddTo(ActiveBindings);
             BoostItem?.GameObject.SetActiveOptimized(sale.BoostSetting is not null);
         }
 
@@ -102,18 +100,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             SoundsManager?.StopAllSfxLoop();
             SoundsManager?.ResumeBGM(0);
             base.Hide();
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
         }
     }
 
@@ -125,7 +111,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
         [SerializeField] public UIButtonRenderer? ButtonContinue;
 
         public PermanentIdleIncomeSaleSetting? SaleSetting { get; private set; }
-        private readonly CompositeDisposable mBindings = new();
 
         public GameStateManager? GameStateManager { get; private set; }
         public GameConfigManager? GameConfigManager { get; private set; }
@@ -145,23 +130,10 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             var multiplier = GameConfigManager?.ConfigInternal?.Setting?.Defaults?.PermanentIdleIncomeMultiplier ?? 2;
             TextSaleTitle.GetLocalizedTextComponent()?.SetParmeter("multiplier", multiplier);
             TextSaleBannerDesc.GetLocalizedTextComponent()?.SetParmeter("multiplier", multiplier);
-            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
+            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
         }
     }
 }

@@ -86,7 +86,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         private ObjectPooler<SpecialOfferInfoItem>? mPooler;
         private IBundleSetting? mSpecialOfferSetting;
-        private readonly CompositeDisposable mBindings = new();
         // Counts the showings, so a skin that arrives after the popup closed or opened again is dropped.
         private int mShowing;
 
@@ -117,7 +116,6 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             mShowing++;
             Filled = OnActivateAsync();
             Filled.ForgetWithException();
@@ -129,7 +127,7 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             if (ContainerBadge is { } badge) badge.LocalScale = Vector3.One;
             if (BundleSetting is not { } setting) return;
             var bundle = setting.GetBundle();
-            var bindings = mBindings;
+            var bindings = ActiveBindings;
 
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
@@ -215,15 +213,8 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
 
         public override void OnPopupDisable()
         {
-            mBindings.Clear();
             mShowing++;
             base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
         }
     }
 

@@ -75,7 +75,6 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
         [SerializeField] public UIButtonRenderer? ButtonRetry;
 
         private LayoutGroup[]? mLayoutGroups;
-        private readonly CompositeDisposable mBindings = new();
 
         public GameConfigManager? GameConfigManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -110,7 +109,6 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             if (GameStateManager?.PlayerState?.VIPOffer is not { SectionSetting: { } section } offer)
             {
                 Hide();
@@ -121,10 +119,10 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
                 var confetti = !s.offer.IsActive.Value;
                 s.self.Hide();
                 s.self.PopupManager?.GetPopup<VipOfferClaimPopup>()?.Show(confetti);
-            }).AddTo(mBindings);
-            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.LoadTimerAsync().ForgetWithException()).AddTo(mBindings);
+            }).AddTo(ActiveBindings);
+            ButtonRetry?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.LoadTimerAsync().ForgetWithException()).AddTo(ActiveBindings);
             offer.TimeRemaining.Subscribe(this, static (left, popup) =>
-                popup.TextRemainingTime.GetLocalizedTextComponent()?.SetParmeter("time", left.ToDateFormat())).AddTo(mBindings);
+                popup.TextRemainingTime.GetLocalizedTextComponent()?.SetParmeter("time", left.ToDateFormat())).AddTo(ActiveBindings);
             foreach (var button in VIPOfferButtons)
             {
                 var product = section.Elements.OfType<VIPOfferSetting>().FirstOrDefault(e => string.Equals(e.SkinName, button.Skin, StringComparison.Ordinal));
@@ -136,24 +134,12 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
                 popup.ContainerIsOfferActive.SetActiveOptimized(active);
                 popup.ContainerIsOfferAvailable.SetActiveOptimized(!active);
                 popup.RefreshLayout();
-            }).AddTo(mBindings);
-            section.InventorySetting?.AttachIcon(IconInventoryReward, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mBindings);
+            }).AddTo(ActiveBindings);
+            section.InventorySetting?.AttachIcon(IconInventoryReward, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(ActiveBindings);
             var text = TextInventoryReward.GetLocalizedTextComponent();
             text?.SetParmeter("amount", CurrencyFormatter.ToFormatted(section.Amount, 0));
             text?.SetParmeter("title", section.InventorySetting?.TitleMany);
             RefreshLayout();
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
         }
     }
 
@@ -168,7 +154,6 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
         [SerializeField] public ParticleEmitter? ParticleConfetti;
 
         private LayoutGroup[]? mLayouts;
-        private readonly CompositeDisposable mBindings = new();
 
         public bool ShowConfetti { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -187,10 +172,9 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
-            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
+            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
             GameStateManager?.PlayerState?.VIPOffer.TimeRemaining.Subscribe(this, static (left, popup) =>
-                popup.TextRemainingTime.GetLocalizedTextComponent()?.SetParmeter("time", Days(left))).AddTo(mBindings);
+                popup.TextRemainingTime.GetLocalizedTextComponent()?.SetParmeter("time", Days(left))).AddTo(ActiveBindings);
             (mLayouts ??= GetComponentsInChildren<LayoutGroup>(includeInactive: true).ToArray()).RefreshLayout();
             if (!ShowConfetti) return;
             SoundsManager?.PlaySound(ConfettiSound);
@@ -202,18 +186,6 @@ namespace Tarnwicks.Scenes.Game.Popups.VIPOffer
             base.Hide();
             if (GameStateManager?.PlayerState?.VIPOffer is { PendingInfluenceRewards.Value: > 0 })
                 PopupManager?.GetPopup<DailyInfluenceRewardPopup>()?.Show();
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
         }
     }
 }

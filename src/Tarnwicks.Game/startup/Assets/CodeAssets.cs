@@ -9,6 +9,7 @@ namespace Tarnwicks.Assets
         private static readonly Dictionary<string, Func<string, IEnumerable<string>, AssetEntry>> Makers = new(StringComparer.Ordinal)
         {
             ["GameSkin"] = Skin.Entity.BuiltInFloor.GameSkinEntry,
+            ["EventGameSkin"] = Skin.Entity.BuiltInFloor.EventGameSkinEntry,
             ["SeasonSkin"] = Skin.Entity.BuiltInFloor.SeasonSkinEntry,
             ["ThreePanStory"] = Skin.Entity.BuiltInStory.Entry,
             ["StoryCharacter"] = Skin.Entity.BuiltInNarration.CharacterEntry,
@@ -21,6 +22,7 @@ namespace Tarnwicks.Assets
             ["ManagerFigureLegendary"] = Skin.Entity.BuiltInFloor.ManagerFigureEntry("Legendary"),
             ["PanoramaWindmill"] = Skin.Entity.BuiltInFloor.PanoramaWindmillEntry,
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
+            ["PanoramaSteamworks"] = Skin.Entity.BuiltInFloor.PanoramaSteamworksEntry,
             ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
         };
 

@@ -12,6 +12,10 @@ namespace Tarnwicks.Config
         [JsonProperty("Setting")] public GameSetting? Setting { get; set; }
         [JsonProperty("Hash")] public string? Hash { get; set; }
 
+        /// <summary>Ids a setting had in an earlier configuration, each with the id it has now: a save written before
+        /// the rename still finds its setting, and is written back with the new id.</summary>
+        [JsonProperty("RenamedIds")] public Dictionary<string, string>? RenamedIds { get; set; }
+
         /// <summary>Every prestigable setting the reader created, in creation order.</summary>
         [JsonIgnore] public List<IPrestigableSetting> Prestigables { get; } = new();
 
@@ -22,6 +26,10 @@ namespace Tarnwicks.Config
 
         [Inject]
         public void Construct(LocalizationManager localizationManager) => LocalizationManager = localizationManager;
+
+        public override IBaseEntitySetting? ResolveReference(string id) =>
+            base.ResolveReference(id)
+            ?? (id is not null && RenamedIds is { } renamed && renamed.TryGetValue(id, out var now) && now != id ? base.ResolveReference(now) : null);
 
         public void AddPrestigable(IPrestigableSetting prestigable) => Prestigables.Add(prestigable);
 

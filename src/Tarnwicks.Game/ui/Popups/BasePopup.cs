@@ -33,6 +33,9 @@ public abstract class BasePopup : Behaviour, ISkin
     private ExecutionLock<IGameInterface>? mOverrideInterfaceLock;
 
     public readonly CompositeDisposable ShownDispoable = new();
+    /// <summary>What <see cref="OnActivate"/> binds for as long as the popup is active: cleared before each
+    /// activation and when the popup is disabled, disposed with it.</summary>
+    protected readonly CompositeDisposable ActiveBindings = new();
 
     public AnalyticsManager? AnalyticsManager { get; private set; }
     public SoundsManager? SoundsManager { get; private set; }
@@ -91,11 +94,16 @@ public abstract class BasePopup : Behaviour, ISkin
 
     protected sealed override void OnEnable()
     {
+        ActiveBindings.Clear();
         SoundsManager?.PlaySound(OpenSoundTrigger);
         OnActivate();
     }
 
-    protected sealed override void OnDisable() => OnPopupDisable();
+    protected sealed override void OnDisable()
+    {
+        ActiveBindings.Clear();
+        OnPopupDisable();
+    }
 
     /// <summary>Runs whenever the popup is disabled.</summary>
     public virtual void OnPopupDisable() => SoundsManager?.PlaySound(HideSoundTrigger);
@@ -188,6 +196,7 @@ public abstract class BasePopup : Behaviour, ISkin
 
     protected override void OnDestroy()
     {
+        ActiveBindings.Dispose();
         ShownDispoable.Dispose();
         mIsVisible?.Dispose();
     }

@@ -5,7 +5,7 @@ using Tarnwicks.Localization;
 namespace Tarnwicks.UI;
 
 /// <summary>The small pieces the code-built view templates share: texts from a key or set at run time, icons, tap
-/// areas, and the popups of a template list made for a skin.</summary>
+/// areas, fixed-size columns and rows, and the popups of a template list made for a skin.</summary>
 public static class TemplateParts
 {
     /// <summary>A text that shows a text key, shrinking to fit.</summary>
@@ -41,6 +41,32 @@ public static class TemplateParts
         node.Add<UIButtonRenderer>(out var button);
         button.TargetGraphic = face;
         return button;
+    }
+
+    /// <summary>A column whose children keep their own sizes, centred at the top.</summary>
+    public static VerticalLayoutGroup FixedColumn(UINode node, float spacing)
+    {
+        node.Add<VerticalLayoutGroup>(out var g);
+        g.Spacing = spacing;
+        g.ChildControlWidth = false;
+        g.ChildControlHeight = false;
+        g.ChildForceExpandWidth = false;
+        g.ChildForceExpandHeight = false;
+        g.ChildAlignment = TextAnchor.UpperCenter;
+        return g;
+    }
+
+    /// <summary>A row whose children keep their own sizes, centred.</summary>
+    public static HorizontalLayoutGroup FixedRow(UINode node, float spacing)
+    {
+        node.Add<HorizontalLayoutGroup>(out var g);
+        g.Spacing = spacing;
+        g.ChildControlWidth = false;
+        g.ChildControlHeight = false;
+        g.ChildForceExpandWidth = false;
+        g.ChildForceExpandHeight = false;
+        g.ChildAlignment = TextAnchor.MiddleCenter;
+        return g;
     }
 
     /// <summary>An instance of every popup template under <paramref name="parent"/>, for a skin's popup list.</summary>

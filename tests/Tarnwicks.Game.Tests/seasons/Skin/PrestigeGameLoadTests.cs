@@ -55,8 +55,41 @@ public sealed class PrestigeGameLoadTests : IDisposable
         {
             Assert.Same(game.SkinContainer, view.Transform.Parent);
             Assert.Equal((Vector3.Zero, Vector3.One), (view.Transform.LocalPosition, view.Transform.LocalScale));
+            // The background brings the tap indicator and the character; the game's own stand aside.
+            var brought = view.GetComponent<PrestigeBackgroundView>()!;
+            Assert.Same(brought.TapIndicator, game.TapIndicator);
+            Assert.Same(brought.CharacterAnimator, game.CharacterAnimator);
+            Assert.False(game.Character!.GameObject.ActiveSelf);
         }
-        else Assert.Equal(0, game.SkinContainer!.ChildCount);
+        else
+        {
+            Assert.Equal(0, game.SkinContainer!.ChildCount);
+            Assert.Same(game, game.TapIndicator!.GetComponentInParent<PrestigeGameComponent>(includeInactive: true));
+            Assert.Null(game.CharacterAnimator);
+            Assert.True(game.Character!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_tap_hides_the_backgrounds_indicator_and_makes_its_character_jump_then_settle()
+    {
+        var preload = Preload("Workshop");
+        var game = preload.Game!;
+        _h.Scope.Await(preload.ShowAsync().ContinueWith(static _ => 0, TaskScheduler.Default));
+        _ = game.PlayAsync();
+        _h.Scope.FramesUntil(() => game.Round.IsPlaying);
+        var animator = game.CharacterAnimator!;
+        Assert.True(game.TapIndicator!.ActiveSelf);
+        Assert.Equal("Idle", animator.CurrentStateName);
+
+        _h.Tap(new Vector2(540, 1000));
+        _h.Frames(1);
+
+        Assert.Equal(1, game.Round.TapCount.Value);
+        Assert.False(game.TapIndicator.ActiveSelf);
+        Assert.Equal("Tap", animator.CurrentStateName);
+        _h.Frames(30);
+        Assert.Equal("Idle", animator.CurrentStateName);
     }
 
     [Fact]

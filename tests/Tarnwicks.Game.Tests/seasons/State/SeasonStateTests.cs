@@ -94,6 +94,21 @@ public class SeasonGoalQueueEdgeTests
         Assert.Equal(new[] { GoalStatus.Collectible, GoalStatus.Active, GoalStatus.Active, GoalStatus.Queued },
             season.StateList.Select(s => s.Status.CurrentValue));
     }
+
+    [Fact]
+    public void A_season_saved_under_an_id_the_configuration_renamed_loads_with_its_goals_and_is_saved_again_under_the_new_id()
+    {
+        using var f = new GoalFixture(edit: root => root["RenamedIds"] = new JObject { ["old-s1"] = "s1" });
+        f.Finish("g1");
+        static JValue SeasonLink(JObject save) => (JValue)save.SelectToken("$..season.Value['$s']['$v']")!;
+
+        f.SaveAndLoad(save => SeasonLink(save).Value = "old-s1");
+
+        Assert.Same(f.Season, f.SeasonState.Setting?.Value);
+        Assert.Equal(GoalStatus.Completed, f.Status("g1"));
+        var s = f.P.H.Serialization;
+        Assert.Equal("s1", (string?)SeasonLink(JObject.Parse(s.JsonSerialize(f.P.H.GameState.PlayerState!, null, s.StateSerializerSetting))));
+    }
 }
 
 public class SeasonCoinTests

@@ -16,7 +16,7 @@ using Tarnwicks.UI;
 namespace Tarnwicks.Tournaments.UserInterface
 {
     /// <summary>The HUD's tournament button: the current tournament's state and timer, open from the required chapter.</summary>
-    public class TournamentButtonComponent : Behaviour
+    public class TournamentButtonComponent : SeasonGatedButton
     {
         public new const string Tag = "Hud_Tournament_Button";
         public const string ContentTextComponent = "Hud.Tournament.Button.ToolTip";
@@ -30,34 +30,21 @@ namespace Tarnwicks.Tournaments.UserInterface
         [SerializeField] public Text[] TextUpcomingTimers = Array.Empty<Text>();
         [SerializeField] public Text[] TextActiveTimers = Array.Empty<Text>();
         [SerializeField] public UIButtonRenderer? ButtonTournament;
-        [SerializeField] public Transform? ContainerToolTip;
 
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         public readonly CompositeDisposable TagStatusChangedDisposable = new();
 
-        public GameStateManager? GameStateManager { get; private set; }
         public TournamentManager? TournamentManager { get; private set; }
-        public PopupManager? PopupManager { get; private set; }
-        public GameScene? GameScene { get; private set; }
-        public LocalizationManager? LocalizationManager { get; private set; }
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, TournamentManager tournamentManager, PopupManager popupManager, GameScene gameScene,
-            LocalizationManager localizationManager)
-        {
-            GameStateManager = gameStateManager;
-            TournamentManager = tournamentManager;
-            PopupManager = popupManager;
-            GameScene = gameScene;
-            LocalizationManager = localizationManager;
-        }
+        public void Construct(TournamentManager tournamentManager) => TournamentManager = tournamentManager;
+
+        protected override string LockedToolTipKey => ContentTextComponent;
 
         /// <summary>The tag is on and the chapter reached.</summary>
         public bool IsOpen { get; private set; }
 
-        /// <summary>The feature tag; a factory without tutorials would never get it, so there it counts as on.</summary>
-        public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) =>
-            !Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, Tag) ? Observable.Return(true) : state.GetTagStatus(Tag);
+        public static Observable<bool> TagStatus(FactorySetting factory, FactoryState state) => FeatureTag(factory, state, Tag);
 
         protected override void OnEnable()
         {
@@ -117,10 +104,6 @@ namespace Tarnwicks.Tournaments.UserInterface
         /// <summary>The tournaments are open to the player: the feature tag is on and the chapter reached.</summary>
         public static Observable<bool> IsOpenFor(FactorySetting factory, FactoryState state) =>
             TagStatus(factory, state).Select((factory, state), static (on, s) => on && s.state.SeasonIndex >= (s.factory.Defaults?.TournamentSeasonRequired ?? 5));
-
-        private void ShowLockedToolTip(int index, int required) =>
-            SeasonGatedButton.ShowToolTip(GameScene, LocalizationManager, ContainerToolTip, Transform,
-                SeasonGatedButton.ToolTipKey(index, required, ContentTextComponent), required);
 
         /// <summary>The text component of a chapter text with its "chapter" parameter.</summary>
         public static ContentTextParameterized GetLocalizedKey(Tarnwicks.Config.ContentText? text, int chapter) =>

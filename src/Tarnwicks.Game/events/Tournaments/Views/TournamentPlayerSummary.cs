@@ -244,6 +244,7 @@ namespace Tarnwicks.Tournaments.UserInterface
         public LeaderboardEntry? Entry { get; private set; }
         private Sprite? mIcon;
         private TournamentSetting? mTournament;
+        private readonly CompositeDisposable mShown = new();
 
         public GameCenterManager? GameCenterManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -274,6 +275,7 @@ namespace Tarnwicks.Tournaments.UserInterface
 
         private void Draw()
         {
+            mShown.Clear();
             if (Entry is not { } row) return;
             ContainerCurrentPlayer.SetActiveOptimized(row.IsCurrentPlayer);
             Score.SetLocalText(CurrencyFormatter.ToFormatted(row.Score, 0));
@@ -293,20 +295,12 @@ namespace Tarnwicks.Tournaments.UserInterface
                     self.ImageAvatar.SetActiveOptimized(true);
                     self.ImageIcon.SetActiveOptimized(false);
                 }, this);
-            // Other players' profiles open only once the social features are there for the local player.
-            var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
-            var season = GameStateManager?.UserFactory.Value.Factory?.State?.SeasonIndex ?? 0;
-            var id = row.GetPlayerID(season, defaults?.SocialFeatureChapterRequired ?? int.MaxValue, defaults?.ActivateSocialFeatures ?? false);
-            foreach (var button in ButtonsPlayerInfo)
-            {
-                if (button is null) continue;
-                button.Interactable = !string.IsNullOrEmpty(id);
-                button.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
-                {
-                    if (self.Entry is { } shown) self.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup>()?.Show(shown, self.mIcon);
-                }, this);
-            }
+            Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup.BindRowButtons(ButtonsPlayerInfo, row, GameStateManager, PopupManager, () => mIcon, mShown);
         }
+
+        protected override void OnDisable() => mShown.Clear();
+
+        protected override void OnDestroy() => mShown.Dispose();
     }
 
     /// <summary>The reward block of a rank row: its range, its rewards, or why there are none.</summary>

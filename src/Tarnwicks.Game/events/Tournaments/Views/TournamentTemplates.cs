@@ -36,30 +36,6 @@ namespace Tarnwicks.Tournaments.UserInterface
 
         private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
-        private static VerticalLayoutGroup Column(UINode node, float spacing)
-        {
-            node.Add<VerticalLayoutGroup>(out var g);
-            g.Spacing = spacing;
-            g.ChildControlWidth = false;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = false;
-            g.ChildAlignment = TextAnchor.UpperCenter;
-            return g;
-        }
-
-        private static HorizontalLayoutGroup Row(UINode node, float spacing)
-        {
-            node.Add<HorizontalLayoutGroup>(out var g);
-            g.Spacing = spacing;
-            g.ChildControlWidth = false;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = false;
-            g.ChildAlignment = TextAnchor.MiddleCenter;
-            return g;
-        }
-
         /// <summary>A text from a key whose parameters the view sets.</summary>
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             Label(node, b, key, size, color, bold, anchor);
@@ -213,13 +189,13 @@ namespace Tarnwicks.Tournaments.UserInterface
 
             node.Child("Content", out var content, active: false);
             content.Stretch();
-            Column(content, 10);
+            FixedColumn(content, 10);
             summary.ContainerContent = content.GameObject;
 
             Heading(b, content, "TopTitle", "Tournament.Popup.Top");
             content.Child("Top", out var top);
             top.Size(RowWidth, 3 * RowHeight + 16);
-            Column(top, 8);
+            FixedColumn(top, 8);
             summary.PresetItemTopPlayer = Entry(b, top);
 
             content.Child("Surrounding", out var around);
@@ -227,7 +203,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             Heading(b, around, "AroundTitle", "Tournament.Popup.Around");
             around.Child("Rows", out var rows);
             rows.Stretch(0, 60, 0, 0);
-            Column(rows, 8);
+            FixedColumn(rows, 8);
             summary.PresetItemSurroundPlayer = Entry(b, rows);
             summary.ContainerSurroundingPlayer = around.GameObject;
 
@@ -291,7 +267,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             block.RankNumber = Keyed(rewards.Child("Rank").Anchor(AnchorPreset.Left, 24, -10, 200, 60), b, "Tournament.Popup.Rank", b.FontSize("body", 36), b.Color("rank", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
             rewards.Child("Tiles", out var tiles);
             tiles.Stretch(230, 6, 16, 14);
-            Row(tiles, 12).ChildAlignment = TextAnchor.MiddleLeft;
+            FixedRow(tiles, 12).ChildAlignment = TextAnchor.MiddleLeft;
             block.PresetItemTournamentReward = Tile(b, tiles);
             block.ContainerRewards = rewards.GameObject;
 
@@ -361,7 +337,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             popup.TextDetails = Keyed(body.Child("Details").Anchor(AnchorPreset.StretchTop, 0, -170, 0, 60), b, "Tournament.Rules.Details", b.FontSize("body", 36), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             body.Child("Goals", out var goals);
             goals.Stretch(0, 250, 0, 0);
-            Column(goals, 8);
+            FixedColumn(goals, 8);
             popup.ContainerContent = goals.Rect;
             popup.PresetQuest = Goal(b, goals);
             return root;
@@ -392,7 +368,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             popup.TextTitle = frame.Title;
             frame.Body.Child("Rows", out var rows);
             rows.Stretch();
-            Column(rows, 12);
+            FixedColumn(rows, 12);
             popup.PresetTournamentReward = RewardBlock(b, rows, "Row", "Tournament.Rewards.Row");
             return root;
         }, activeOnInstantiate: false);
@@ -418,7 +394,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             Keyed(win.Child("Title").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 70), b, "Tournament.Claim.Rewards", b.FontSize("heading", 46), Ink(b), bold: true);
             win.Child("Tiles", out var tiles);
             tiles.Anchor(AnchorPreset.StretchTop, 0, -110, 0, TileSize + 20);
-            Row(tiles, 16);
+            FixedRow(tiles, 16);
             block.PresetRewardItem = Tile(b, tiles);
             block.ButtonClaim = PopupLayout.ActionButton(b, win, "ButtonClaim", "Tournament.Claim.Claim", b.Color("claim", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 420, 150);
             block.ContainerRewards = win.GameObject;

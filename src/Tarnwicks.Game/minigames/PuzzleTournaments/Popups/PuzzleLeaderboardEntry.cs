@@ -126,21 +126,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             }
         }
 
-        private void BindPlayerInfo(LeaderboardEntry entry)
-        {
-            var defaults = GameConfigManager?.ConfigInternal?.Setting?.Defaults;
-            var season = GameStateManager?.UserFactory.Value.Factory?.State?.SeasonIndex ?? 0;
-            var id = entry.GetPlayerID(season, defaults?.SocialFeatureChapterRequired ?? int.MaxValue, defaults?.ActivateSocialFeatures ?? false);
-            foreach (var button in ButtonsPlayerInfo)
-            {
-                if (button is null) continue;
-                button.Interactable = !string.IsNullOrEmpty(id);
-                button.OnClickAsObservable().Subscribe(this, static (_, row) =>
-                {
-                    if (row.Entry is { } shown) row.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup>()?.Show(shown, row.ImageIcon?.Sprite);
-                }).AddTo(mShown);
-            }
-        }
+        private void BindPlayerInfo(LeaderboardEntry entry) =>
+            Tarnwicks.Scenes.Game.Popups.Friends.PlayerInfoPopup.BindRowButtons(ButtonsPlayerInfo, entry, GameStateManager, PopupManager, () => ImageIcon?.Sprite, mShown);
 
         public void SetLocalPlayerAvatar()
         {

@@ -25,18 +25,6 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             Label(node, b, key, size, color, bold, anchor);
 
-        private static VerticalLayoutGroup Column(UINode node, float spacing)
-        {
-            node.Add<VerticalLayoutGroup>(out var g);
-            g.Spacing = spacing;
-            g.ChildControlWidth = false;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = false;
-            g.ChildAlignment = TextAnchor.UpperCenter;
-            return g;
-        }
-
         private static GameObject Loader(UIBuilder b, UINode parent, string name = "Loader")
         {
             parent.Child(name, out var loader);
@@ -127,7 +115,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.ContainerLoader = new[] { Loader(b, rows) };
             rows.Child("Content", out var content, active: false);
             content.Stretch();
-            Column(content, 12);
+            FixedColumn(content, 12);
             popup.PresetPlayers = Row(b, content);
             popup.ContainerContent = new[] { content.GameObject };
             popup.ContainerFail = new[] { Fail(b, body, 420) };
@@ -197,7 +185,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.TextTimeRemaining = time;
             content.Child("Rows", out var rows);
             rows.Anchor(AnchorPreset.StretchTop, 0, -80, 0, 4 * (RowHeight + 12));
-            Column(rows, 12);
+            FixedColumn(rows, 12);
             popup.MainLeaderboardEntry = Row(b, rows, "Main");
             popup.StageOneLeaderboardEntry = Row(b, rows, "StageOne");
             popup.StageTwoLeaderboardEntry = Row(b, rows, "StageTwo");
@@ -228,7 +216,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.ContainerContent = new[] { content.GameObject };
             content.Child("Blocks", out var blocks);
             blocks.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 4 * 250);
-            Column(blocks, 14);
+            FixedColumn(blocks, 14);
             popup.StageOneRewardPreset = Block(b, blocks, "StageOne");
             popup.StageTwoRewardPreset = Block(b, blocks, "StageTwo");
             popup.StageThreeRewardPreset = Block(b, blocks, "StageThree");
@@ -427,7 +415,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             page.UserLeaderboardEntry = Row(b, me);
             node.Child("Ranges", out var ranges);
             ranges.Stretch(0, 230, 0, 0);
-            Column(ranges, 10);
+            FixedColumn(ranges, 10);
             page.LayoutGroup = ranges.Rect;
             ranges.Child("Range", out var row);
             row.Size(RowWidth, 170).Add<PuzzleRankRewardComponent>(out var range);

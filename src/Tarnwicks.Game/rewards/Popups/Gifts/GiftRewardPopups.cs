@@ -10,6 +10,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Numerics;
+using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Serialization;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.UI;
@@ -19,56 +20,26 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Scenes.Game.Popups
 {
-    /// <summary>What the gift rows share: the flight of a granted reward from its row to its counter.</summary>
-    public static class GiftRewardFlight
-    {
-        public const int Icons = 3;
-
-        public static void Fly(DooperController? dooper, SoundsManager? sounds, IRewardSetting? reward, Transform? from)
-        {
-            if (dooper is null || reward is not InventoryRewardSetting { InventorySetting: { } inventory }) return;
-            dooper.Dooper(new DooperParameterWithProvider
-            {
-                Element = inventory, From = from, Count = Icons, Delay = 0.1f, SpreadRadius = 0.1f, Speed = 1.5f, IsOverUI = true,
-            }).OnComplete(() => sounds?.PlaySound(inventory.GetCollectSoundName()));
-        }
-    }
-
     /// <summary>Pays a package granted from the server: every reward in a row, one Claim, no other way out. Silent
     /// elements are paid at once, unshown; a package of only those shows nothing.</summary>
-    public class AdminRewardPopup : BaseDefaultPopup
+    public class AdminRewardPopup : BaseRewardClaimPopup<AdminRewardItemComponent>
     {
         public const string LockTag = "AdminRewardPopup.Show";
         public const string RatingSource = "Admin_Reward";
 
-        [SerializeField] public UIButtonRenderer? ButtonClaim;
-        [SerializeField] public GameObject? ButtonDisable;
-        [SerializeField] public AdminRewardItemComponent? PresetItem;
-        public readonly CompositeDisposable Disposables = new();
-        [SerializeField] public LayoutGroup? LayoutGroup;
         [SerializeField] public Text? Tile;
         [SerializeField] public Text? Message;
-
-        private ObjectPooler<AdminRewardItemComponent>? mPooler;
-        private readonly CompositeDisposable mBindings = new();
 
         public AdminRewardSetting? AdminReward { get; private set; }
         public TaskCompletionSource? CompletionSource { get; private set; }
 
-        public SerializationManager? SerializationManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-
-        [Inject]
-        public void Construct(SerializationManager serializationManager, GameStateManager gameStateManager)
-        {
-            SerializationManager = serializationManager;
-            GameStateManager = gameStateManager;
-        }
+        protected override string StateLockTag => LockTag;
+        protected override int RowsToPreload => Math.Max(1, AdminReward?.Elements.Count ?? 1);
 
         public Task Show(List<AdminRewardSetting>? Container, AdminRewardSetting Element)
         {
             CompletionSource = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            if (GameStateManager is { } state) Disposables.Add(state.SyncLock.Lock(LockTag));
+            HoldStateLock();
             AdminReward = Element;
             Container?.Remove(Element);
             foreach (var element in Element.Elements.Where(static e => e.CollectMethod == CollectMethod.Silent).ToList())
@@ -80,186 +51,93 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (Element.Elements.Count > 0) ShowInternal();
             else
             {
-                Disposables.Clear();
+                ReleaseStateLock();
                 CompletionSource.TrySetResult();
             }
             return CompletionSource.Task;
         }
 
-        private ObjectPooler<AdminRewardItemComponent> Pooler => mPooler ??=
-            ObjectPooler<AdminRewardItemComponent>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, Math.Max(1, AdminReward?.Elements.Count ?? 1));
-
-        protected override void OnActivate()
+        protected override void ShowRewards()
         {
-            mBindings.Clear();
-            ButtonClaim?.GameObject.SetActiveOptimized(true);
-            ButtonDisable.SetActiveOptimized(false);
             if (AdminReward is not { } package) return;
             if (package.Title is { } title && !string.IsNullOrEmpty(title.StaticText ?? title.Reference)) Tile.SetLocalText(title);
             if (package.Message is { } message && !string.IsNullOrEmpty(message.StaticText ?? message.Reference)) Message.SetLocalText(message);
-            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Claim()).AddTo(mBindings);
-            Pooler.Sweep();
-            foreach (var element in package.Elements.Where(static e => e.IsValid))
-                Pooler.Rent(initialize: (row, _) => row.Setup(element)).Item.Transform.SiblingIndex = int.MaxValue;
-            new[] { LayoutGroup }.RefreshLayout();
+            foreach (var element in package.Elements.Where(static e => e.IsValid)) AddRow(row => row.Setup(element));
         }
 
-        public void Claim()
-        {
-            ButtonClaim?.GameObject.SetActiveOptimized(false);
-            ButtonDisable.SetActiveOptimized(true);
-            ClaimAsync().ForgetWithException();
-        }
+        protected override RewardCollectionSystem CreateCollection() =>
+            AdminReward?.CreateCollection() ?? new RewardCollectionSystem(OriginTrack.Create(OriginTrack.ADMIN_REWARD, (string?)null));
 
-        private async Task ClaimAsync()
+        protected override void OnClaimEnded()
         {
-            if (AdminReward is not { } package) return;
-            var collection = package.CreateCollection();
-            collection.Each((reward, _) =>
-            {
-                foreach (var row in Pooler.RentedItems)
-                    if (ReferenceEquals(row.Element?.Entity, reward)) row.Claim();
-            });
-            try { await collection.CollectEach(static (reward, e) => Tarnwicks.Diagnostics.Debugger.LogException(nameof(AdminRewardPopup), "Claim", e, reward.CombineID)); }
-            finally
-            {
-                AnalyticsManager?.OnAdminRewardClaimed(package);
-                Hide();
-            }
+            if (AdminReward is { } package) AnalyticsManager?.OnAdminRewardClaimed(package);
         }
 
         public override void Hide()
         {
             if (AdminReward is { CanShowRatingPopup: true }) GameStateManager?.PlayerState?.RatingState.Enqueue(RatingSource);
-            Disposables.Clear();
             base.Hide();
             CompletionSource?.TrySetResult();
         }
 
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
         protected override void OnDestroy()
         {
-            mBindings.Dispose();
-            Disposables.Dispose();
-            CompletionSource?.TrySetResult();
             base.OnDestroy();
+            CompletionSource?.TrySetResult();
         }
     }
 
     /// <summary>Pays the rewards of a new version of the game; the saved version moves only once all are paid, so an
     /// interrupted claim is offered again.</summary>
-    public class GameUpgradeRewardPopup : BaseDefaultPopup
+    public class GameUpgradeRewardPopup : BaseRewardClaimPopup<GameUpgradeRewardItemComponent>
     {
         public const string LockTag = "GameUpgradeRewardPopup";
         public const string RewardOrigin = "GameUpgradeReward";
         public const int PreloadedRows = 3;
 
-        [SerializeField] public UIButtonRenderer? ButtonClaim;
-        [SerializeField] public GameObject? ButtonDisable;
-        [SerializeField] public GameUpgradeRewardItemComponent? PresetItem;
-        [SerializeField] public LayoutGroup? LayoutGroup;
         [SerializeField] public LayoutGroup? LayoutGroupRewards;
         [SerializeField] public ScrollRect? ScrollRect;
-
-        private ObjectPooler<GameUpgradeRewardItemComponent>? mPooler;
-        public readonly CompositeDisposable SelfDisposables = new();
-        private readonly CompositeDisposable mBindings = new();
 
         public GameUpgradeRewardSetting? UpgradeSetting { get; private set; }
         public IRewardSetting[] UpgradeRewards { get; private set; } = Array.Empty<IRewardSetting>();
         /// <summary>The version written once all is paid; the build's own unless a test sets it.</summary>
         public Func<string?> CurrentVersion = static () => Tarnwicks.Build.BuildPreferences.Version;
 
-        public SerializationManager? SerializationManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-
-        [Inject]
-        public void Construct(SerializationManager serializationManager, GameStateManager gameStateManager)
-        {
-            SerializationManager = serializationManager;
-            GameStateManager = gameStateManager;
-        }
-
-        private ObjectPooler<GameUpgradeRewardItemComponent> Pooler => mPooler ??=
-            ObjectPooler<GameUpgradeRewardItemComponent>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, PreloadedRows);
+        protected override string StateLockTag => LockTag;
+        protected override int RowsToPreload => PreloadedRows;
 
         public void Show(GameUpgradeRewardSetting UpgradeSetting, IRewardSetting[] UpgradeRewards)
         {
             this.UpgradeSetting = UpgradeSetting;
             this.UpgradeRewards = UpgradeRewards ?? Array.Empty<IRewardSetting>();
-            if (GameStateManager is { } state) SelfDisposables.Add(state.SyncLock.Lock(LockTag));
+            HoldStateLock();
             ShowInternal();
         }
 
         /// <summary>Up to three rewards fit side by side; more scroll.</summary>
         public static bool Scrolls(int rewards) => rewards > PreloadedRows;
 
-        protected override void OnActivate()
+        protected override void ShowRewards()
         {
-            mBindings.Clear();
-            Pooler.Sweep();
-            ButtonClaim?.GameObject.SetActiveOptimized(true);
-            ButtonDisable.SetActiveOptimized(false);
-            ButtonClaim?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Claim()).AddTo(mBindings);
-            foreach (var reward in UpgradeRewards)
-                Pooler.Rent(initialize: (row, _) => row.Setup(reward)).Item.Transform.SiblingIndex = int.MaxValue;
+            foreach (var reward in UpgradeRewards) AddRow(row => row.Setup(reward));
             if (!Scrolls(UpgradeRewards.Length))
             {
                 if (ScrollRect is not null) ScrollRect.Horizontal = false;
                 new[] { LayoutGroupRewards }.RefreshLayout();
             }
-            new[] { LayoutGroup }.RefreshLayout();
         }
 
-        public void Claim()
-        {
-            ButtonClaim?.GameObject.SetActiveOptimized(false);
-            ButtonDisable.SetActiveOptimized(true);
-            ClaimAsync().ForgetWithException();
-        }
-
-        private async Task ClaimAsync()
+        protected override RewardCollectionSystem CreateCollection()
         {
             var collection = new RewardCollectionSystem(OriginTrack.Create(RewardOrigin, UpgradeSetting?.ID));
             collection.Enqueue(UpgradeRewards);
-            collection.Each((reward, _) =>
-            {
-                foreach (var row in Pooler.RentedItems)
-                    if (ReferenceEquals(row.Reward, reward)) row.Claim();
-            });
-            // A reward that fails is logged and the others are still paid; the popup closes and gives the lock back
-            // whatever happens, or nothing would be saved again.
-            try
-            {
-                await collection.CollectEach(static (reward, e) => Tarnwicks.Diagnostics.Debugger.LogException(nameof(GameUpgradeRewardPopup), "Claim", e, reward.CombineID));
-                AnalyticsManager?.OnGameUpgradeRewardClaimed(UpgradeRewards);
-                if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
-            }
-            finally { Hide(); }
+            return collection;
         }
 
-        public override void Hide()
+        protected override void OnPaid()
         {
-            SelfDisposables.Clear();
-            base.Hide();
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            SelfDisposables.Dispose();
-            base.OnDestroy();
+            AnalyticsManager?.OnGameUpgradeRewardClaimed(UpgradeRewards);
+            if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
         }
     }
 }
@@ -267,24 +145,15 @@ namespace Tarnwicks.Scenes.Game.Popups
 namespace Tarnwicks.Skin.AdminReward
 {
     /// <summary>One reward of a server-granted package.</summary>
-    public class AdminRewardItemComponent : Behaviour
+    public class AdminRewardItemComponent : BaseGiftRewardRow
     {
         [SerializeField] public GameObject? DisableImage;
         [SerializeField] public Image?[] ImageIcon = Array.Empty<Image?>();
         [SerializeField] public Text?[] TextRewardCount = Array.Empty<Text?>();
 
         public BaseAdminRewardSetting? Element { get; private set; }
-        private readonly SerialDisposable mIcon = new();
 
-        public DooperController? DooperController { get; private set; }
-        public SoundsManager? SoundsManager { get; private set; }
-
-        [Inject]
-        public void Construct(DooperController dooperController, SoundsManager soundsManager)
-        {
-            DooperController = dooperController;
-            SoundsManager = soundsManager;
-        }
+        public override IRewardSetting? ClaimedReward => Element?.Entity;
 
         public void Setup(BaseAdminRewardSetting element)
         {
@@ -296,24 +165,22 @@ namespace Tarnwicks.Skin.AdminReward
         {
             DisableImage.SetActiveOptimized(false);
             if (Element?.Entity is not { } reward) return;
-            mIcon.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Large, AppearAnimation.Default);
+            Icon.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Large, AppearAnimation.Default);
             TextRewardCount.SetLocalText(reward is BaseRewardSetting known ? known.GetAmountText() : new ContentTextContainer(CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0)));
         }
 
-        public void Claim()
+        public override void Claim()
         {
             DisableImage.SetActiveOptimized(true);
-            Tarnwicks.Scenes.Game.Popups.GiftRewardFlight.Fly(DooperController, SoundsManager, Element?.Entity, Transform);
+            base.Claim();
         }
-
-        protected override void OnDestroy() => mIcon.Dispose();
     }
 }
 
 namespace Tarnwicks.Skin.GameUpgradeReward
 {
     /// <summary>One reward of a version's update: its icon, amount and kind, and the look of its kind.</summary>
-    public class GameUpgradeRewardItemComponent : Behaviour
+    public class GameUpgradeRewardItemComponent : BaseGiftRewardRow
     {
         [SerializeField] public Image? ImageIcon;
         [SerializeField] public Text?[] TextRewardCount = Array.Empty<Text?>();
@@ -322,18 +189,9 @@ namespace Tarnwicks.Skin.GameUpgradeReward
         [SerializeField] public GameObject? ContainerRIP;
 
         public IRewardSetting? Reward { get; private set; }
-        private readonly SerialDisposable mIcon = new();
         private readonly SerialDisposable mRip = new();
 
-        public DooperController? DooperController { get; private set; }
-        public SoundsManager? SoundsManager { get; private set; }
-
-        [Inject]
-        public void Construct(DooperController dooperController, SoundsManager soundsManager)
-        {
-            DooperController = dooperController;
-            SoundsManager = soundsManager;
-        }
+        public override IRewardSetting? ClaimedReward => Reward;
 
         public void Setup(IRewardSetting reward)
         {
@@ -355,7 +213,7 @@ namespace Tarnwicks.Skin.GameUpgradeReward
         public void Refresh()
         {
             if (Reward is not { } reward) return;
-            mIcon.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Large, AppearAnimation.Default);
+            Icon.Disposable = reward.AttachIcon(ImageIcon, GameObject, IconSize.Large, AppearAnimation.Default);
             ContainerRIP.SetActiveOptimized(false);
             mRip.Disposable = reward is CardRewardSetting { CardSetting.State: { } card }
                 ? card.HasRipTag.Subscribe(this, static (rip, row) => row.ContainerRIP.SetActiveOptimized(rip))
@@ -368,11 +226,9 @@ namespace Tarnwicks.Skin.GameUpgradeReward
             foreach (var (skin, elements) in Skins) elements.SetActiveOptimized(string.Equals(skin, key, StringComparison.Ordinal));
         }
 
-        public void Claim() => Tarnwicks.Scenes.Game.Popups.GiftRewardFlight.Fly(DooperController, SoundsManager, Reward, Transform);
-
         protected override void OnDestroy()
         {
-            mIcon.Dispose();
+            base.OnDestroy();
             mRip.Dispose();
         }
     }
@@ -387,7 +243,6 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public UIButtonRenderer? ButtonCollect;
         [SerializeField] public UIButtonRenderer? ButtonClose;
 
-        private readonly CompositeDisposable mBindings = new();
 
         public GameConfigManager? GameConfigManager { get; private set; }
         public Tarnwicks.Ads.AdsManager? AdsManager { get; private set; }
@@ -403,11 +258,10 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         protected override void OnActivate()
         {
-            mBindings.Clear();
             AdsManager?.PendingOfferwallCredits.Subscribe(this, static (credits, popup) =>
-                popup.Rewards_Text.SetLocalText(credits.ToString(System.Globalization.CultureInfo.InvariantCulture))).AddTo(mBindings);
-            ButtonCollect?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
-            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(mBindings);
+                popup.Rewards_Text.SetLocalText(credits.ToString(System.Globalization.CultureInfo.InvariantCulture))).AddTo(ActiveBindings);
+            ButtonCollect?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
         }
 
         public override void Hide()
@@ -420,18 +274,6 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ads.PendingOfferwallCredits.Value = 0;
             }
             base.Hide();
-        }
-
-        public override void OnPopupDisable()
-        {
-            mBindings.Clear();
-            base.OnPopupDisable();
-        }
-
-        protected override void OnDestroy()
-        {
-            mBindings.Dispose();
-            base.OnDestroy();
         }
     }
 }
