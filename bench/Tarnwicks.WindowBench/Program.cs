@@ -16,6 +16,8 @@ using EngineColor = Tarnwicks.Engine.Color;
 //                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
 //                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
 //                     raylib in turns with the engine's frames; then the resident memory
+//   floor-memory [seconds]  a returning player's start of the game's own build, left on the floor that long, then
+//                     its resident memory by mapping and its managed heap (builds and settings as for floor)
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
 //   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
 //   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
@@ -29,6 +31,7 @@ return mode switch
     "startup" => StartupBench.Run(count > 0 ? count : 7),
     "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
     "floor-frame" => FloorFrameBench.Run(count > 0 ? count : 600),
+    "floor-memory" => StartupBench.FloorMemory(count > 0 ? count : 20, apps.Count > 0 ? apps : null),
     _ => Usage(),
 };
 
@@ -329,6 +332,49 @@ internal static class StartupBench
         return true;
     }
 
+    /// <summary>Each build's game started once on a returning player's floor and left there for
+    /// <paramref name="seconds"/>; then its resident memory is read from outside and the game is stopped.</summary>
+    public static int FloorMemory(int seconds, IReadOnlyList<GameBuild>? apps = null)
+    {
+        apps ??= new[] { new GameBuild(App, []) };
+        foreach (var app in apps)
+        {
+            var data = Directory.CreateTempSubdirectory("tw-floormem-").FullName;
+            var seed = Directory.CreateTempSubdirectory("tw-floormem-seed-").FullName;
+            try
+            {
+                if (!SeedReturningPlayer(app, data, seed)) return 1;
+                using var process = Process.Start(Game(app, data, new[] { "--frames", "100000" }))!;
+                _ = process.StandardError.ReadToEndAsync();
+                var onFloor = new TaskCompletionSource();
+                _ = Task.Run(() =>
+                {
+                    while (process.StandardOutput.ReadLine() is { } line)
+                        if (line.Contains("FirstFrame | ", StringComparison.Ordinal)) onFloor.TrySetResult();
+                    onFloor.TrySetResult();
+                });
+                if (!onFloor.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
+                {
+                    Console.Error.WriteLine($"{app.Label}: the floor never drew its first frame");
+                    if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    return 1;
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(seconds));
+                Console.WriteLine($"{app.Label}, {seconds} s on the floor:");
+                Console.WriteLine($"  resident (VmRSS) {ProcessMemory.Status(process.Id, "VmRSS") / 1024.0:F1} MB, peak {ProcessMemory.Status(process.Id, "VmHWM") / 1024.0:F1} MB");
+                ProcessMemory.ReportMappings(process.Id);
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            finally
+            {
+                Directory.Delete(seed, recursive: true);
+                Directory.Delete(data, recursive: true);
+            }
+        }
+        return 0;
+    }
+
     private const string ProcessorTimeLine = "Processor time used (all threads)";
 
     // The game is stopped as soon as the floor has drawn: each run starts from its own copy, so nothing is lost.
@@ -473,7 +519,7 @@ internal static class FloorFrameBench
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
             MeasureFrames(engine, window!, frames);
             CompareWithReplay(engine, window!, frames);
-            ReportMemory();
+            ReportMemory(window!.Inner);
             engine.Quit();
             engine.Run(1);
             return 0;
@@ -579,24 +625,27 @@ internal static class FloorFrameBench
         return (clock.Elapsed.TotalMilliseconds / frames, (ThreadClock.Nanoseconds() - cpu) / 1e6 / frames);
     }
 
-    // Where the resident memory goes, as far as the process can tell: the managed heap after a full collection and
-    // what the runtime has committed for it, and the kernel's split of the resident pages (anonymous memory holds the
-    // heap, the native allocations of the window library and the software renderer; file pages the mapped code).
-    private static void ReportMemory()
+    // Where the resident memory goes, as far as the process can tell: the kernel's resident pages by mapping (anonymous
+    // memory holds the managed heap, the window library's and the software renderer's allocations, the textures
+    // among them; files are the mapped code; shared memory the runtime's double-mapped code and the X images), the
+    // managed heap, and the textures and font atlases as uploaded.
+    private static void ReportMemory(RaylibBackend window)
     {
+        var resident = ProcessMemory.Status(Environment.ProcessId, "VmRSS");
+        var info = GC.GetGCMemoryInfo();
+        var committedBefore = info.TotalCommittedBytes;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var info = GC.GetGCMemoryInfo();
-        Console.WriteLine($"managed heap: {info.HeapSizeBytes / 1048576.0:F1} MB live after a full collection, {info.TotalCommittedBytes / 1048576.0:F1} MB committed");
-        try
-        {
-            var status = File.ReadAllLines("/proc/self/status")
-                .Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("VmHWM", StringComparison.Ordinal) || l.StartsWith("Rss", StringComparison.Ordinal))
-                .Select(l => string.Join(' ', l.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)));
-            Console.WriteLine("resident: " + string.Join(", ", status));
-        }
-        catch (IOException) { }
+        info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"resident (VmRSS): {resident / 1024.0:F1} MB on the running floor, {ProcessMemory.Status(Environment.ProcessId, "VmRSS") / 1024.0:F1} MB after a full collection; peak {ProcessMemory.Status(Environment.ProcessId, "VmHWM") / 1024.0:F1} MB");
+        Console.WriteLine($"managed heap: {committedBefore / 1048576.0:F1} MB committed on the running floor; after a full collection {info.HeapSizeBytes / 1048576.0:F1} MB live, {info.TotalCommittedBytes / 1048576.0:F1} MB committed" +
+                          $" (GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode})");
+        var (textures, textureBytes) = window.TextureMemory();
+        var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
+        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
+        Console.WriteLine($"  atlases: {sizes}");
+        ProcessMemory.ReportMappings(Environment.ProcessId);
     }
 
     private static long Median(long[] values)
@@ -613,5 +662,70 @@ internal static class FloorFrameBench
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, sorted.Length * percent / 100)];
+    }
+}
+
+/// <summary>A process's resident memory as the kernel tells it (Linux; elsewhere nothing is reported).</summary>
+internal static class ProcessMemory
+{
+    /// <summary>The resident pages by mapping: anonymous memory as one group (the managed heap, native allocations,
+    /// the software renderer's textures), files by name, the runtime's double-mapped code apart.</summary>
+    public static void ReportMappings(int pid)
+    {
+        var groups = new Dictionary<string, long>();
+        try
+        {
+            string? name = null;
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (IsMappingHeader(line))
+                {
+                    name = MappingGroup(line);
+                    continue;
+                }
+                if (name is null || !line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                var kb = long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                groups[name] = groups.GetValueOrDefault(name) + kb;
+            }
+        }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        Console.WriteLine("  resident pages by mapping (MB):");
+        foreach (var (group, kb) in groups.OrderByDescending(g => g.Value).Take(16))
+            Console.WriteLine($"    {kb / 1024.0,7:F1}  {group}");
+        Console.WriteLine($"    {groups.Values.Sum() / 1024.0,7:F1}  all");
+    }
+
+    public static long Status(int pid, string key)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+    }
+
+    private static bool IsMappingHeader(string line)
+    {
+        var space = line.IndexOf(' ');
+        if (space <= 0) return false;
+        var range = line.AsSpan(0, space);
+        if (range.IndexOf('-') <= 0) return false;
+        foreach (var c in range) if (c != '-' && !char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
+    private static string MappingGroup(string header)
+    {
+        var parts = header.Split((char[]?)null, 6, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 6) return "anonymous (managed heap, native allocations, textures)";
+        var path = parts[5].Trim();
+        if (path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) return "runtime's executable memory (double-mapped)";
+        if (path.StartsWith("[heap]", StringComparison.Ordinal)) return "native heap (brk)";
+        if (path.StartsWith("[stack", StringComparison.Ordinal)) return "main stack";
+        if (path.StartsWith('[')) return path;
+        if (path.StartsWith("/SYSV", StringComparison.Ordinal) || path.StartsWith("/dev/shm", StringComparison.Ordinal)) return "shared memory " + path.Split(' ')[0];
+        return Path.GetFileName(path.Replace(" (deleted)", "", StringComparison.Ordinal));
     }
 }

@@ -317,7 +317,8 @@ public sealed class BalancePlayer : IDisposable
 
     /// <summary>What a player does beside the factory, through the shop's and the cards' own calls: claims the free
     /// briefcase when its timer has run out, uses the boosts it owns on a free slot, buys a mystery boost when a goal
-    /// asks for a boost and none is owned, and upgrades its cards while a goal counts card upgrades.</summary>
+    /// asks for a boost and none is owned, takes the smuggler's card trade while a goal counts trades, and upgrades its
+    /// cards while a goal counts card upgrades.</summary>
     private void PlayCardsAndBoosts()
     {
         var items = _factory.FactoryShopSections.SelectMany(s => s?.Elements ?? Array.Empty<BaseFactoryShopItemSetting>()).Where(i => i is not null).ToArray();
@@ -333,6 +334,14 @@ public sealed class BalancePlayer : IDisposable
             if (State.BoostSlotStateList.FirstAvailable() is not { } slot) break;
             boost.State.Use((slot, SelectedSlotType.New));
             Note("boost", $"{boost.ID} used");
+        }
+        // The smuggler's offer: taken while a goal counts trades and the copies it asks for are held, else turned down
+        // so the next offer comes after its cooldown.
+        var trade = State.CardTradeState;
+        if (GoalActive(k => k == "CompleteTradeGoalState") && trade.IsTradeAvailable.CurrentValue)
+        {
+            if (trade.ExecuteTrade()) Note("trade", "card trade taken");
+            else trade.DiscardTrade();
         }
         if (!GoalActive(CardUpgradeGoals.Contains)) return;
         foreach (var card in (_factory.Cards ?? Array.Empty<ICardSetting>()).Where(c => c?.State is { IsUpgradeable.CurrentValue: true }))

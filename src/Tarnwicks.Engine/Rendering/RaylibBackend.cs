@@ -126,6 +126,48 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     internal bool TryGetNative(Texture texture, out Texture2D native) => _textures.TryGetValue(texture.Id, out native);
     internal Raylib_cs.Font AtlasFor(Font font, float pixelSize) => Atlas(font, pixelSize);
 
+    /// <summary>Textures held and the bytes of their pixels as uploaded (mipmaps included).</summary>
+    internal (int Count, long Bytes) TextureMemory()
+    {
+        long bytes = PixelBytes(_disc);
+        foreach (var t in _textures.Values) bytes += PixelBytes(t);
+        return (_textures.Count + 1, bytes);
+    }
+
+    /// <summary>Font atlases made, the bytes of their textures, and of the glyph images raylib keeps beside them.</summary>
+    internal (int Count, long TextureBytes, long GlyphImageBytes, string Sizes) AtlasMemory()
+    {
+        long texture = 0, glyphs = 0;
+        var count = 0;
+        var sizes = new System.Text.StringBuilder();
+        foreach (var ((fontId, size), f) in _atlases)
+        {
+            if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
+            count++;
+            sizes.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(sizes.Length > 0 ? ", " : "")}font {fontId} at {size} px: {f.Texture.Width} x {f.Texture.Height}");
+            texture += PixelBytes(f.Texture);
+            for (var i = 0; i < f.GlyphCount; i++)
+            {
+                var image = f.Glyphs[i].Image;
+                if (image.Data != null) glyphs += Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
+            }
+        }
+        return (count, texture, glyphs, sizes.ToString());
+    }
+
+    private static long PixelBytes(Texture2D t)
+    {
+        long bytes = 0;
+        int w = t.Width, h = t.Height;
+        for (var level = 0; level < Math.Max(1, t.Mipmaps); level++)
+        {
+            bytes += Raylib.GetPixelDataSize(Math.Max(1, w), Math.Max(1, h), t.Format);
+            w /= 2;
+            h /= 2;
+        }
+        return bytes;
+    }
+
     public bool IsHeadless => false;
     public ScreenMapping Mapping { get; private set; }
 
@@ -358,16 +400,42 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (_atlases.TryGetValue((font.Id, size), out var atlas)) return atlas;
         if (_fontFiles.TryGetValue(font.Id, out var bytes))
         {
-            var cps = FontMetrics.GameCodepoints;
-            fixed (byte* data = bytes)
-            fixed (int* c = cps)
-            fixed (byte* e = ".ttf\0"u8)
-                atlas = Raylib.LoadFontFromMemory((sbyte*)e, data, bytes.Length, size, c, cps.Length);
+            atlas = BuildAtlas(bytes, size);
             Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
         }
         else atlas = Raylib.GetFontDefault();
         _atlases[(font.Id, size)] = atlas;
         return atlas;
+    }
+
+    // A gap of one pixel around each glyph is all bilinear sampling needs; raylib's own loader leaves four, which at
+    // the small sizes a window uses makes the atlas up to twice as large.
+    private const int GlyphPadding = 1;
+
+    // The atlas is built here rather than by raylib's font loader, which also keeps a copy of every glyph's picture
+    // beside it: drawing reads only the atlas, the glyphs' rectangles and their advances, so the pictures go once the
+    // atlas is uploaded (unloading the font later skips a glyph without one).
+    private static Raylib_cs.Font BuildAtlas(byte[] bytes, int size)
+    {
+        var cps = FontMetrics.GameCodepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return Raylib.GetFontDefault();
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = size, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Texture = Raylib.LoadTextureFromImage(image), Recs = recs, Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(image);
+        for (var i = 0; i < cps.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return font;
     }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)

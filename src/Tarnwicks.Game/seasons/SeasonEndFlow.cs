@@ -18,6 +18,10 @@ namespace Tarnwicks.Seasons
         /// <summary>The story of a trigger; completes at once when there is none.</summary>
         Task PlayStory(string trigger);
 
+        /// <summary>Starts loading the scripted fight, before the question is asked; the token lets go of a fight that
+        /// was loaded but not played.</summary>
+        IDisposable PrepareScriptedFight() => R3.Disposable.Empty;
+
         /// <summary>The scripted fight of the first chapter's end, with its music; completes when it is won or left.</summary>
         Task PlayScriptedFight() => Task.CompletedTask;
 
@@ -86,11 +90,16 @@ namespace Tarnwicks.Seasons
             }
 
             IsRunning = true;
+            IDisposable? fight = null;
             try
             {
                 var click = mStateManager.SyncLock.Lock(ClickLockTag);
                 bool confirmed;
-                try { confirmed = await mViews.Confirm(factory); }
+                try
+                {
+                    if (HasScriptedFight(seasonSetting, factory)) fight = mViews.PrepareScriptedFight();
+                    confirmed = await mViews.Confirm(factory);
+                }
                 catch
                 {
                     click.Dispose();
@@ -107,7 +116,7 @@ namespace Tarnwicks.Seasons
                 try
                 {
                     await mViews.PlayStory(seasonSetting.ID + " [Collected]");
-                    if (HasScriptedFight(seasonSetting, factory)) await PlayScriptedFight();
+                    if (fight is not null) await PlayScriptedFight();
                     return prestiged = await PlayAndPrestige(factoryState, season, seasonSetting, factory);
                 }
                 finally
@@ -119,6 +128,7 @@ namespace Tarnwicks.Seasons
             }
             finally
             {
+                fight?.Dispose();
                 IsRunning = false;
             }
         }

@@ -85,6 +85,21 @@ public sealed class ManagerUpgradePopupTests : IDisposable
         Assert.Equal(influenceKey, _popup.Text_CurrenyRequired!.DynamicText?.Reference);
         Assert.Equal($"{copies}/4", _popup.Text_MainCardStatus!.GetComponent<LocalizedText>()!.StaticText);
     }
+
+    [Theory]
+    // card, copies and influence held against a next level of 4 copies and 20 influence -> level-up takes taps
+    [InlineData("profit", 3, 19, true)]    // the confirmation buys the rest
+    [InlineData("speed-b", 3, 20, false)]  // a legendary's missing part is not for sale
+    [InlineData("speed-b", 4, 19, false)]
+    [InlineData("speed-b", 4, 20, true)]
+    public void A_legendary_managers_level_up_waits_until_nothing_is_missing(string card, int copies, double influence, bool levelUp)
+    {
+        var state = _f.Own(card, level: 1);
+        state.CollectedInternal.Value = copies;
+        _f.Influence.State!.Add(influence, true, default);
+        Open(card, upgradeButton: true);
+        Assert.Equal(levelUp, _popup.Button_LevelUp!.CanInteract);
+    }
 }
 
 public sealed class CardUpgradeOrderTests : IDisposable

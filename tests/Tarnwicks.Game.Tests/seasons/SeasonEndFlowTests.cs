@@ -38,6 +38,14 @@ public class SeasonEndFlowTests : IDisposable
             return Task.CompletedTask;
         }
 
+        public int FightsPrepared, FightsReleased;
+
+        public IDisposable PrepareScriptedFight()
+        {
+            FightsPrepared++;
+            return R3.Disposable.Create(() => FightsReleased++);
+        }
+
         public Task PlayScriptedFight()
         {
             Note("fight");
@@ -157,8 +165,11 @@ public class SeasonEndFlowTests : IDisposable
         season.ID = SeasonEndFlow.ScriptedFightSeason;
         _f.P.Factory.Defaults!.CanShowScriptedFight = allowed;
         var run = _flow.RunAsync(_f.P.State);
+        // The fight loads at the tap, behind the question.
+        Assert.Equal(fought ? 1 : 0, _views.FightsPrepared);
         _views.Confirmation.SetResult(true);
         _f.P.H.Scope.FramesUntil(() => run.IsCompleted);
+        Assert.Equal(_views.FightsPrepared, _views.FightsReleased);
 
         Assert.True(await run);
         var road = _views.Shown.Take(fought ? 5 : 3).ToArray();
@@ -167,6 +178,22 @@ public class SeasonEndFlowTests : IDisposable
             : new[] { "confirm", "General-S1 [Collected]", "tap game" }, road);
         // The fight and its story are saved with the rest of the road, not halfway.
         if (fought) Assert.Equal(new[] { false, false }, _views.SavableDuring.Skip(2).Take(2));
+    }
+
+    [Fact]
+    public async Task Closing_the_question_lets_go_of_the_fight_loaded_for_it_and_the_next_tap_loads_another()
+    {
+        _f.P.State.SeasonState!.Setting!.Value!.ID = SeasonEndFlow.ScriptedFightSeason;
+        _f.P.Factory.Defaults!.CanShowScriptedFight = true;
+        for (var tap = 1; tap <= 2; tap++)
+        {
+            _views.Confirmation = new TaskCompletionSource<bool>();
+            var run = _flow.RunAsync(_f.P.State);
+            _views.Confirmation.SetResult(false);
+            Assert.False(await run);
+            Assert.Equal((tap, tap), (_views.FightsPrepared, _views.FightsReleased));
+        }
+        Assert.DoesNotContain("fight", _views.Shown);
     }
 
     [Fact]

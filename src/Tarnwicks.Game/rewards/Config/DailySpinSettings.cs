@@ -43,9 +43,12 @@ namespace Tarnwicks.Config.Entity.Rewards
         public static (DailySpinEventSetting? Event, DailySpinStatus Status) Current(IReadOnlyList<DailySpinEventSetting>? events, DateTime time)
         {
             if (events is null) return (null, DailySpinStatus.None);
-            foreach (var e in events)
-                if (e is not null && e.IsActive(time)) return (e, DailySpinStatus.Active);
-            var next = events.Where(e => e is not null && e.IsUpcoming(time)).OrderBy(static e => e.StartTime).FirstOrDefault();
+            // Plain loops: the clock asks once a second, and a query would make its garbage each time.
+            for (var i = 0; i < events.Count; i++)
+                if (events[i] is { } e && e.IsActive(time)) return (e, DailySpinStatus.Active);
+            DailySpinEventSetting? next = null;
+            for (var i = 0; i < events.Count; i++)
+                if (events[i] is { } e && e.IsUpcoming(time) && (next is null || e.StartTime < next.StartTime)) next = e;
             return next is null ? (null, DailySpinStatus.None) : (next, DailySpinStatus.Upcoming);
         }
     }

@@ -325,29 +325,69 @@ namespace Tarnwicks.Skin.Entity
             return done.Task;
         }
 
+        private PreloadedFight? mFight;
+
+        /// <summary>The scripted fight loading behind the question, with the loader shown while the load starts.</summary>
+        public IDisposable PrepareScriptedFight()
+        {
+            if (mPanel.GameScene?.GetComponentInChildren<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>(includeInactive: true) is not { } games)
+                return R3.Disposable.Empty;
+            var loader = Popups?.GetPopup<LoaderPopup>();
+            loader?.Show();
+            var fight = mFight = new PreloadedFight();
+            try
+            {
+                fight.Preload = games.PreloadMiniGame<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>(game =>
+                {
+                    game.Setup(true, () => fight.Done.TrySetResult());
+                    return Task.CompletedTask;
+                });
+            }
+            finally
+            {
+                loader?.Hide();
+            }
+            return R3.Disposable.Create(fight, static f => f.Release());
+        }
+
         public async Task PlayScriptedFight()
         {
-            if (mPanel.GameScene?.GetComponentInChildren<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>(includeInactive: true) is not { } games) return;
-            var done = new TaskCompletionSource();
+            if (mFight is not { Preload: { } preload } fight) return;
             var sounds = mPanel.SoundsManager;
             sounds?.FadeBGM(0);
             sounds?.StopAllSfxLoop();
             sounds?.PlayMiniGamesBackgroundMusic(Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameEntry.IntroMusic);
             try
             {
-                await games.ShowMiniGameAsync<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>(fight =>
-                {
-                    fight.Setup(true, () => done.TrySetResult());
-                    return Task.CompletedTask;
-                });
+                await preload.ShowAsync();
+                fight.Shown = true;
             }
             catch (Exception e)
             {
                 // A fight that cannot load is passed over: the chapter's end goes on.
                 Tarnwicks.Diagnostics.Debugger.LogException(nameof(SeasonEndPresenter), nameof(PlayScriptedFight), e);
-                done.TrySetResult();
+                fight.Done.TrySetResult();
             }
-            await done.Task;
+            await fight.Done.Task;
+        }
+
+        /// <summary>A scripted fight loaded at the tap; one never shown (the question was closed) is destroyed with
+        /// the road, so each tap's load does not stay behind.</summary>
+        private sealed class PreloadedFight
+        {
+            public Tarnwicks.Scenes.Game.MiniGames.PreloadedMiniGameInstance<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>? Preload;
+            public readonly TaskCompletionSource Done = new();
+            public bool Shown;
+
+            public void Release()
+            {
+                if (Shown || Preload is not { } preload) return;
+                if (preload.Game is { } game && !game.IsMissing()) EngineObject.Destroy(game.GameObject);
+                else preload.ShowCallBack.Subscribe(preload, static (show, p) =>
+                {
+                    if (show is not null && p.Game is { } late && !late.IsMissing()) EngineObject.Destroy(late.GameObject);
+                });
+            }
         }
 
         /// <summary>Shows the tap game the panel preloaded (loading it now when it had not) and plays one round.</summary>

@@ -328,8 +328,9 @@ namespace Tarnwicks.Skin.Entity
             Label(indicator.Child("Text").Stretch(), b, "Season.Game.TapFast", b.FontSize("body", 36), Ink(b), bold: true);
             game.TapIndicator = indicator.GameObject;
 
-            game.TextCounter = Literal(root.Child("Counter").Anchor(AnchorPreset.Center, 0, -60, 400, 300), 220, Color.White, bold: true);
-            game.TextGo = Label(root.Child("Go", active: false).Anchor(AnchorPreset.Center, 0, -60, 600, 300), b, "Factory.General.Prestige.Go", 200, b.Color("go", "#FFAC35".Hex()), bold: true);
+            // Dark, so the count reads over the character's white star and orange disc.
+            game.TextCounter = Literal(root.Child("Counter").Anchor(AnchorPreset.Center, 0, -60, 400, 300), 220, Ink(b), bold: true);
+            game.TextGo = Label(root.Child("Go", active: false).Anchor(AnchorPreset.Center, 0, -60, 600, 300), b, "Factory.General.Prestige.Go", 200, Ink(b), bold: true);
             game.TextTimer = Literal(root.Child("Timer", active: false).Anchor(AnchorPreset.Bottom, 0, 420, 400, 130), 110, Color.White, bold: true);
             game.TextTimesUp = Label(root.Child("TimesUp", active: false).Anchor(AnchorPreset.Center, 0, -60, 900, 240), b, "Season.Game.TimesUp", 130, Color.White, bold: true);
 

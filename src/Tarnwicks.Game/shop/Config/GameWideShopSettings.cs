@@ -37,9 +37,12 @@ namespace Tarnwicks.Config.Entity.Shop
         public static (SuperCashSaleSetting? Sale, Tarnwicks.State.CashSaleStatus Status) StatusAt(IReadOnlyList<SuperCashSaleSetting>? sales, DateTime time)
         {
             if (sales is null) return (null, Tarnwicks.State.CashSaleStatus.None);
-            foreach (var sale in sales)
-                if (sale is not null && sale.IsActive(time)) return (sale, Tarnwicks.State.CashSaleStatus.Active);
-            var upcoming = sales.Where(s => s is not null && s.IsUpcoming(time)).OrderBy(static s => s.StartTime).FirstOrDefault();
+            // Plain loops: the clock asks once a second, and a query would make its garbage each time.
+            for (var i = 0; i < sales.Count; i++)
+                if (sales[i] is { } sale && sale.IsActive(time)) return (sale, Tarnwicks.State.CashSaleStatus.Active);
+            SuperCashSaleSetting? upcoming = null;
+            for (var i = 0; i < sales.Count; i++)
+                if (sales[i] is { } sale && sale.IsUpcoming(time) && (upcoming is null || sale.StartTime < upcoming.StartTime)) upcoming = sale;
             return upcoming is null ? (null, Tarnwicks.State.CashSaleStatus.None) : (upcoming, Tarnwicks.State.CashSaleStatus.Upcoming);
         }
     }

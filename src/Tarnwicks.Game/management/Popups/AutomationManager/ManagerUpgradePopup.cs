@@ -167,6 +167,9 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
         {
             CardUpgradePopup.ShowRequirements(next, collected, amount, Text_CurrenyRequired, Text_ButtonCardStatus, new[] { Text_MainCardStatus });
+            // The confirmation would sell the missing part, which a legendary card never has for sale.
+            if (Button_LevelUp is { } button && CardSetting is { } card)
+                button.CanInteract = CardUpgradePopup.LevelUpAccepts(card.IsLegendaryCard, collected, amount, next);
         }
     }
 }
