@@ -141,8 +141,12 @@ public sealed class TimedBoostViewTests : IDisposable
     {
         if (before > 0) Tv.MultiplierState!.Add(Tv, before * 60);
         var popup = TvPopup();
+        var watched = 0;
+        using var watch = _f.State.OnAdBoostActivated.Subscribe(_ => watched++);
         popup.AdSuccess();
         Assert.Equal(after * 60, TvTimer.TimeLeftValue, 6);
+        // The ad was watched either way: a tutorial waiting for it goes on.
+        Assert.Equal(1, watched);
         // An ad at the cap added nothing, so it is not counted as a collected boost.
         Assert.Equal(collected ? 1 : 0, _f.State.Analytics.TVBoostCollected.Value);
         Assert.Equal(collected, _f.State.HasAdBoostActivated);

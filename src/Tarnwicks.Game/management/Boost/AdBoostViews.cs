@@ -208,13 +208,21 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             var boost = AdBoostComponent;
             if (boost?.ContainerState is { IsActive.CurrentValue: false }) PopupManager?.GetPopup<TvBoostActivatedPopup>()?.Show();
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
-            if (boost?.Activate() == true && FactorySetting?.State is { } state)
+            var added = boost?.Activate() == true;
+            if (FactorySetting?.State is { } state)
             {
+                // The ad was watched (a tutorial waits for it), but at the cap there is nothing to count.
                 state.OnAdBoostActivated.OnNext(1);
+                if (!added) return Response(boost);
                 state.Analytics.TVBoostCollected.Value++;
                 if (IsMilestoneAvailable) state.AdProfitMilestoneState.Collect(1);
                 if (!state.HasAdBoostActivated) state.HasAdBoostActivated = true;
             }
+            return Response(boost);
+        }
+
+        private static AdActionResponse Response(AdBoostComponent? boost)
+        {
             var multiplier = (boost?.Multiplier ?? 0).ToString(CultureInfo.InvariantCulture);
             var left = (boost?.ContainerState?.TimeLeftValue ?? 0).ToTimeFormat();
             return new AdActionResponse(AdPlace, "Extended " + multiplier + "x  to " + left);
