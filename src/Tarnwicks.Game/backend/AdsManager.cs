@@ -103,6 +103,10 @@ namespace Tarnwicks.Ads
         public Observable<Unit> OnOfferwallCompleted => mOnOfferwallCompleted ??= new Subject<Unit>();
 
         public bool IsRewardAvailable => Service.IsRewardedVideoAvailable;
+
+        /// <summary>Counts each time a video opened, closed or came in or out of stock: the reward buttons look again
+        /// then whether one is ready.</summary>
+        public ReactiveProperty<int> VideoStockChanges { get; } = new(0);
         public bool IsInterstitialAvailable => Service.IsInterstitialReady;
         public bool IsOfferwallAvailable => Service.IsOfferwallAvailable;
 
@@ -147,16 +151,19 @@ namespace Tarnwicks.Ads
             {
                 mSoundsManager?.ToggleGameSound(false);
                 IsRewardingPaused.Value = true;
+                VideoStockChanges.Value++;
             };
             Service.RewardedVideoClosed += () =>
             {
                 mSoundsManager?.ToggleGameSound(true);
                 IsRewardingPaused.Value = false;
+                VideoStockChanges.Value++;
             };
             Service.RewardedVideoRewarded += (placement, reward, amount) => QueueRewards.Add(new AdResponse(reward, amount, placement, true));
             Service.RewardedVideoAvailabilityChanged += available =>
             {
                 if (!available && (EventManager?.IsInternetAvailable ?? GameEventManager.NetworkReachable())) mAnalyticsManager?.OnAdNotAvailable();
+                VideoStockChanges.Value++;
             };
             Service.RewardedVideoShowFailed += error => mAnalyticsManager?.OnRewardedAdFailed(error);
             Service.OfferwallOpened += () => mSoundsManager?.ToggleGameSound(false);
@@ -229,7 +236,8 @@ namespace Tarnwicks.Ads
             var vip = mGameStateManager?.PlayerState?.VIPOffer.IsActive ?? new ReactiveProperty<bool>(false);
             IDisposable? disableLock = null;
             set.Add(Disposable.Create(() => disableLock?.Dispose()));
-            set.Add(buttonSwitch.CombineLatest(vip, static (on, vipActive) => (on, vipActive)).Subscribe(p =>
+            // A video still open when the tap's lock ends (it outlasts it) leaves the button waiting for the next change.
+            set.Add(buttonSwitch.CombineLatest(vip, VideoStockChanges, static (on, vipActive, _) => (on, vipActive)).Subscribe(p =>
                 button.CreateDisableLock(p.on && (canShowHouseAds || IsRewardAvailable || p.vipActive), ref disableLock)));
             set.Add(vip.Subscribe(active =>
             {

@@ -195,6 +195,10 @@ namespace Tarnwicks.Story
 
         private IEnumerator ActivateTutorialAsync(TutorialSetting tutorial, CompositeDisposable locks)
         {
+            // A tutorial begins on the floor. One set off under a popup (the purchase that set it off) waits for the
+            // popup to close: its steps block every tap, the popup's own close button with them.
+            while (GameScene?.GameInterfaceController is { } modes && !modes.Current.CurrentValue.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Gameplay))
+                yield return null;
             var elements = FactorySetting?.TutorialCollection.Elements;
             var first = elements is { Count: > 0 } && ReferenceEquals(elements[0], tutorial);
             var last = elements is { Count: > 0 } && ReferenceEquals(elements[^1], tutorial);

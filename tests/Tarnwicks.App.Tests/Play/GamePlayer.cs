@@ -278,8 +278,26 @@ internal sealed partial class GamePlayer : IDisposable
         }, maxFrames);
         if (!shown) return false;
         atRest?.Invoke();
-        Press(last!.Value);
+        Press(find() is { } target ? Uncovered(target, last!.Value) : last!.Value);
         return true;
+    }
+
+    /// <summary>Where a finger reaches the screen object: its middle, or, when something drawn above covers that (the
+    /// narrator's bubble over half a button), the nearest point of it that takes the tap itself.</summary>
+    private static Vector2 Uncovered(GameObject target, Vector2 middle)
+    {
+        if (target.GetComponent<RectTransform>() is not { } rect) return middle;
+        bool Reaches(Vector2 at)
+        {
+            for (var o = UISystem.Current.Raycast(at)?.GameObject; o is not null; o = o.Parent)
+                if (o == target) return true;
+            return false;
+        }
+        if (Reaches(middle)) return middle;
+        var box = rect.CanvasRect;
+        var points = from x in Enumerable.Range(1, 7) from y in Enumerable.Range(1, 7)
+                     select new Vector2(box.X + box.Width * x / 8, box.Y + box.Height * y / 8);
+        return points.OrderBy(at => Vector2.Distance(at, middle)).Where(Reaches).DefaultIfEmpty(middle).First();
     }
 
     /// <summary>What the tutorial's hand points at while it is on screen; null when no hand is shown.</summary>

@@ -11,7 +11,7 @@ namespace Tarnwicks.App.Tests.Play;
 /// <summary>A new player's first minutes in the real game, played with the pointer only. Each step saves a screenshot
 /// named after it (kept in $TARNWICKS_PLAY_SHOTS, else a "play-shots" folder beside the tests), checks what it
 /// changed on screen and that the log holds no error.</summary>
-public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
+public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _out;
@@ -453,11 +453,11 @@ public sealed class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         LevelUp(p, owner + "/LevelUp/Button", popup);
     }
 
-    /// <summary>As many levels as the cash buys, through the level-up popup with Max.</summary>
-    private static void LevelUp(GamePlayer p, string button, string popup)
+    /// <summary>As many levels as the cash buys, through the level-up popup with Max (or another multiplier).</summary>
+    private static void LevelUp(GamePlayer p, string button, string popup, string multiplier = "Max")
     {
         p.Tap(button);
-        p.Tap(popup + "/Multipliers/Max");
+        p.Tap(popup + "/Multipliers/" + multiplier);
         p.Tap(popup + "/Body/LevelUp");
         p.Tap(popup + "/Window/Close");
         p.Until(() => p.Find(popup) is null, 120);

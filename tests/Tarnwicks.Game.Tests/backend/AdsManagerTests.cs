@@ -112,6 +112,28 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Empty(_paid);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_that_outlasts_the_taps_lock_leaves_the_button_ready_again_once_it_closes(bool watched)
+    {
+        _service.AdSeconds = 3;
+        var button = Bind("A", "placement-a");
+        _h.Frames(6);
+
+        button.Click();
+        // The tap's two seconds end while the video still plays.
+        _h.Frames(130);
+        var whilePlaying = button.Interactable;
+        if (!watched) _service.CloseEarly();
+        _h.Frames(70);
+
+        Assert.False(whilePlaying);
+        Assert.Null(_service.Showing);
+        Assert.True(button.Interactable);
+        Assert.Equal(watched ? 1 : 0, _paid.Count);
+    }
+
     [Fact]
     public void A_reward_earned_while_the_video_is_open_is_paid_after_it_closes()
     {

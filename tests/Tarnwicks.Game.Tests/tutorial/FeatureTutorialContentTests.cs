@@ -84,6 +84,17 @@ public sealed class FeatureTutorialContentTests : IDisposable
     }
 
     [Fact]
+    public void The_manager_boost_step_points_at_no_boost_of_a_card_the_player_has_not_found()
+    {
+        var step = (TutorialActivateWorkbenchManagerBoost)Tutorial("tutorial-manager-boost").Steps.Single()!;
+        var card = Assert.IsAssignableFrom<ManagerCardSetting>(step.CardSetting);
+        // A new player has hired the floor's manager for cash but found no card: the popup shows no boost to start.
+        Assert.False(BaseTutorialManagerBoostStep.IsBoostReady(card));
+        card.State!.Unlock();
+        Assert.True(BaseTutorialManagerBoostStep.IsBoostReady(card));
+    }
+
+    [Fact]
     public void The_puzzle_teaser_starts_with_the_first_goal_of_the_puzzle_chapter_before_that_chapter_moves_on()
     {
         var elements = _main.TutorialCollection.Elements;

@@ -198,6 +198,25 @@ public sealed class TutorialRunnerTests : IDisposable
         Assert.Equal(1, F.Saved.Index);
     }
 
+    [Fact]
+    public void A_tutorial_set_off_under_a_popup_begins_once_the_floor_is_back()
+    {
+        Make();
+        var modes = F.Scene.GameInterfaceController;
+        F.Start();
+        F.Frames(3);
+        modes.SwitchInterface(GameInterfaces.Popup);
+        F.P.Give(50);
+        F.Frames(30);
+        // Its first step would block the taps that close the popup: it has not begun.
+        Assert.False(F.Tag("B"));
+        Assert.False(F.Controller.IsDisabledInteraction.IsLocked);
+        modes.SwitchInterface(GameInterfaces.Gameplay);
+        F.Frames(4);
+        Assert.True(F.Tag("B"));
+        Assert.Equal(1, F.Saved.Index);
+    }
+
     [Theory]
     [InlineData(new[] { "A:true", "B:true", "A:false" }, "A:False B:True")]
     [InlineData(new[] { "B:false", "A:true", "B:true" }, "B:True A:True")]

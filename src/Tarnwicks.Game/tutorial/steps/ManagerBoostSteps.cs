@@ -33,8 +33,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
         [JsonProperty("card")] public ICardSetting? CardSetting;
 
         /// <summary>The manager card, only while its boost can be started.</summary>
-        protected ManagerCardSetting? ActivatableManager() =>
-            CardSetting is ManagerCardSetting { State: { } state } manager && state.Status.CurrentValue == ManagerStatus.Activatable ? manager : null;
+        protected ManagerCardSetting? ActivatableManager() => CardSetting is ManagerCardSetting manager && IsBoostReady(manager) ? manager : null;
+
+        /// <summary>Whether the player has found the card and its boost rests at the start of its cycle. A card not
+        /// found yet shows no boost to start, so a step pointing at one would wait for good.</summary>
+        public static bool IsBoostReady(ManagerCardSetting manager) =>
+            manager.State is { } state && state.IsUnlocked.CurrentValue && state.Status.CurrentValue == ManagerStatus.Activatable;
 
         protected IEnumerator WaitActive(ManagerCardSetting manager, CompositeDisposable Container) =>
             AttachToSubject(manager.State!.Status.Where(static s => s == ManagerStatus.Active), Container);
