@@ -58,6 +58,9 @@ public static class BalanceReport
             var (_, market, floor) = run.Capacity[i];
             b.AppendLine(c, $"  {Clock(time),12}  shown {idle,12:F0}  sold {sold,12:F0}  earned {earned,12:F0}  market {market,12:F0}  floor {floor,12:F0}");
         }
+        var capped = run.Capacity.Where(c => c.Market < c.Floor).ToArray();
+        if (capped.Length > 0)
+            b.AppendLine(c, $"the market sold less than the floor made in {capped.Length} minutes played, the first at {Clock(capped[0].Time)}");
         b.AppendLine("longest waits:");
         foreach (var w in run.Waits.OrderByDescending(w => w.Seconds).Take(10))
             b.AppendLine(c, $"  {Clock(w.Start)}  {w.Seconds / 60:F1} min for {w.For}");

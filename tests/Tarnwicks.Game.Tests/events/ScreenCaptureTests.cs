@@ -149,6 +149,37 @@ public sealed class ScreenCapturePictureTests : IDisposable
         Assert.False(capture.Container!.ActiveSelf);
     }
 
+    private sealed class CountingSheet : IShareSheet
+    {
+        public readonly List<ShareRequest> Requests = new();
+        public Task<ShareResult> Share(ShareRequest request)
+        {
+            Requests.Add(request);
+            return Task.FromResult(ShareResult.Shared);
+        }
+    }
+
+    [Fact]
+    public void A_second_share_tap_while_the_capture_runs_opens_the_sheet_once()
+    {
+        var sheet = new CountingSheet();
+        var previous = SocialManager.ShareSheet;
+        SocialManager.ShareSheet = sheet;
+        try
+        {
+            var social = new GameObject("Social").AddComponent<SocialManager>();
+            var first = social.CaptureScreenAndShareAsync(null, null, false);
+            var second = social.CaptureScreenAndShareAsync(null, null, false);
+            _scope.FramesUntil(() => first.IsCompleted && second.IsCompleted && sheet.Requests.Count > 0);
+            _scope.Frames(3);
+            Assert.Equal(new[] { SocialManager.CaptureImagePath }, sheet.Requests.Select(r => r.FilePath));
+        }
+        finally
+        {
+            SocialManager.ShareSheet = previous;
+        }
+    }
+
     [Fact]
     public void The_window_never_draws_the_overlay_even_in_the_frame_of_the_capture()
     {

@@ -49,6 +49,27 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
         Assert.True(Await(Assets.GetDownloadSizeAsync("Events").Task) > 0);
     }
 
+    [Fact]
+    public void Every_currency_has_its_reward_animation_with_its_own_icon_and_a_clip_to_wait_for()
+    {
+        RemoteAssetCatalogue.Register(Assets.Catalogue);
+        var currencies = Assets.Catalogue.Entries.Select(static e => e.Key).Where(static k => k.StartsWith("Remote/InventorySkin/", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(currencies);
+        foreach (var key in currencies)
+        {
+            var name = key["Remote/InventorySkin/".Length..];
+            var instance = Await(Assets.InstantiateAsync(GameSkinManager.GetInventoryAnimationSkin(name)).Task);
+            var skeleton = instance.GetComponent<Skeleton>();
+            Assert.True(skeleton is not null, $"{name}: no skeleton to play");
+            Assert.True(skeleton.GetAnimationDuration(AnimationComponent.ClipName) > 0, $"{name}: no clip to wait for");
+            var skin = Await(Assets.LoadAssetAsync<InventorySkin>(key).Task);
+            var icon = instance.GetComponentsInChildren<Tarnwicks.Engine.UI.Image>().Select(static i => i.Sprite).FirstOrDefault(static s => s is not null);
+            Assert.Equal(skin.GetSprite(IconSize.Large)!.Name, icon?.Name);
+            Assets.ReleaseInstance(instance);
+        }
+        Assert.DoesNotContain(Scope.Log.Lines, l => l.Line.Contains("[Error]"));
+    }
+
     [Theory]
     [InlineData("""{ "key": "Remote/X", "type": "System.IO.File", "data": {} }""")]
     [InlineData("""{ "key": "Remote/X", "type": "GameSkinManager", "data": {} }""")]

@@ -126,6 +126,8 @@ namespace Tarnwicks.SocialSystem
 
         public async Task CaptureScreenAndShareAsync(Camera? TargetCamera, IReadOnlyList<Canvas>? TargetCanvas, bool CanShowOverlayImage)
         {
+            // A second tap while a capture runs would get that capture and open the sheet for it a second time.
+            if (CaptureController.CompletionSource is { Task.IsCompleted: false }) return;
             if (await CaptureController.TakeScreenshot(TargetCamera, TargetCanvas, CanShowOverlayImage, this.GetCancellationTokenOnDestroy2()))
                 ShareImage(CaptureImagePath, static () => { });
         }

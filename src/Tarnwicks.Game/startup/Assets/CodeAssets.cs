@@ -24,6 +24,7 @@ namespace Tarnwicks.Assets
             ["PanoramaSmuggler"] = Skin.Entity.BuiltInFloor.PanoramaSmugglerEntry,
             ["PanoramaSteamworks"] = Skin.Entity.BuiltInFloor.PanoramaSteamworksEntry,
             ["PuzzlePicture"] = Skin.Entity.PuzzlePictures.Entry,
+            ["InventoryAnimation"] = Skin.Entity.BuiltInRewardAnimation.Entry,
         };
 
         public static void Register(string name, Func<string, IEnumerable<string>, AssetEntry> make)

@@ -35,11 +35,54 @@ namespace Tarnwicks.Tournaments.UserInterface
             });
     }
 
+    /// <summary>A popup that follows the tournament status while it is active: what it binds for one status lives until
+    /// the next, and a status it has nothing to show for closes it.</summary>
+    public abstract class BaseTournamentStatusPopup : BaseDefaultPopup
+    {
+        public readonly CompositeDisposable TournamentStatusChangedDisposable = new();
+
+        public TournamentManager? TournamentManager { get; private set; }
+        public GameStateManager? GameStateManager { get; private set; }
+
+        [Inject]
+        public void Construct(TournamentManager tournamentManager, GameStateManager gameStateManager)
+        {
+            TournamentManager = tournamentManager;
+            GameStateManager = gameStateManager;
+        }
+
+        public void Show() => ShowInternal();
+
+        protected abstract bool Shows(TournamentStatusEnum status);
+
+        protected abstract void OnStatus((TournamentSetting? Tournament, TournamentStatusEnum Status) status, TournamentSetting tournament);
+
+        protected override void OnActivate() =>
+            TournamentManager?.TournamentStatus.SubscribeWithStateUntilDisableOrDestroy(this, static (status, self) => self.Follow(status), this);
+
+        private void Follow((TournamentSetting? Tournament, TournamentStatusEnum Status) status)
+        {
+            TournamentStatusChangedDisposable.Clear();
+            if (status.Tournament is not { } tournament || !Shows(status.Status))
+            {
+                Hide();
+                return;
+            }
+            OnStatus(status, tournament);
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            TournamentStatusChangedDisposable.Clear();
+        }
+    }
+
     /// <summary>The marker at the root of a tournament banner asset.</summary>
     public class TournamentBannerContainer : Behaviour { }
 
     /// <summary>An upcoming tournament with the time to its start, or a running one with its join button.</summary>
-    public class TournamentComingSoonPopup : BaseDefaultPopup
+    public class TournamentComingSoonPopup : BaseTournamentStatusPopup
     {
         public const string BannerKeyPrefix = "Remote/TournamentBanner/";
         private const string LogTag = nameof(TournamentComingSoonPopup);
@@ -54,37 +97,18 @@ namespace Tarnwicks.Tournaments.UserInterface
         [SerializeField] public GameObject? ContainerLoader;
         [SerializeField] public Transform? ContainerBanner;
 
-        public readonly CompositeDisposable TournamentStatusChangedDisposable = new();
         private string? mBannerShown;
 
-        public TournamentManager? TournamentManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
         public GameObjectManager? GameObjectManager { get; private set; }
 
         [Inject]
-        public void Construct(TournamentManager tournamentManager, GameStateManager gameStateManager, GameObjectManager gameObjectManager)
-        {
-            TournamentManager = tournamentManager;
-            GameStateManager = gameStateManager;
-            GameObjectManager = gameObjectManager;
-        }
+        public void ConstructObjects(GameObjectManager gameObjectManager) => GameObjectManager = gameObjectManager;
 
-        public void Show() => ShowInternal();
+        /// <summary>Opened for an upcoming or running tournament; anything else leaves nothing to show here.</summary>
+        protected override bool Shows(TournamentStatusEnum status) => status is TournamentStatusEnum.Active or TournamentStatusEnum.Upcoming;
 
-        protected override void OnActivate()
+        protected override void OnStatus((TournamentSetting? Tournament, TournamentStatusEnum Status) status, TournamentSetting tournament)
         {
-            TournamentManager?.TournamentStatus.SubscribeWithStateUntilDisableOrDestroy(this, static (status, self) => self.OnStatus(status), this);
-        }
-
-        private void OnStatus((TournamentSetting? Tournament, TournamentStatusEnum Status) status)
-        {
-            TournamentStatusChangedDisposable.Clear();
-            // Opened for an upcoming or running tournament; anything else leaves nothing to show here.
-            if (status.Tournament is not { } tournament || status.Status is not (TournamentStatusEnum.Active or TournamentStatusEnum.Upcoming))
-            {
-                Hide();
-                return;
-            }
             ContainerJoin.SetActiveOptimized(status.Status == TournamentStatusEnum.Active);
             ContainerComingSoon.SetActiveOptimized(status.Status == TournamentStatusEnum.Upcoming);
             var preset = tournament.TournamentPreset;
@@ -129,14 +153,13 @@ namespace Tarnwicks.Tournaments.UserInterface
         public override void OnPopupDisable()
         {
             base.OnPopupDisable();
-            TournamentStatusChangedDisposable.Clear();
             mBannerShown = null;
         }
     }
 
     /// <summary>The joined tournament: the player's standing, the time left and the rules; once it has ended, the way to
     /// the claim.</summary>
-    public class TournamentActivePopup : BaseDefaultPopup
+    public class TournamentActivePopup : BaseTournamentStatusPopup
     {
         [SerializeField] public Text? TextTime;
         [SerializeField] public Text? TextTitle;
@@ -149,20 +172,6 @@ namespace Tarnwicks.Tournaments.UserInterface
         [SerializeField] public TournamentPlayerSummary? PlayerSummary;
         [SerializeField] public LayoutGroup[] LayoutGroups = Array.Empty<LayoutGroup>();
 
-        public readonly CompositeDisposable TournamentStatusChangedDisposable = new();
-
-        public TournamentManager? TournamentManager { get; private set; }
-        public GameStateManager? GameStateManager { get; private set; }
-
-        [Inject]
-        public void Construct(TournamentManager tournamentManager, GameStateManager gameStateManager)
-        {
-            TournamentManager = tournamentManager;
-            GameStateManager = gameStateManager;
-        }
-
-        public void Show() => ShowInternal();
-
         protected override void OnActivate()
         {
             if (PlayerSummary is { } summary)
@@ -171,17 +180,13 @@ namespace Tarnwicks.Tournaments.UserInterface
                 summary.GameObject.SetActiveOptimized(false);
                 summary.GameObject.SetActiveOptimized(true);
             }
-            TournamentManager?.TournamentStatus.SubscribeWithStateUntilDisableOrDestroy(this, static (status, self) => self.OnStatus(status), this);
+            base.OnActivate();
         }
 
-        private void OnStatus((TournamentSetting? Tournament, TournamentStatusEnum Status) status)
+        protected override bool Shows(TournamentStatusEnum status) => status is TournamentStatusEnum.Joined or TournamentStatusEnum.Completed;
+
+        protected override void OnStatus((TournamentSetting? Tournament, TournamentStatusEnum Status) status, TournamentSetting tournament)
         {
-            TournamentStatusChangedDisposable.Clear();
-            if (status.Tournament is not { } tournament || status.Status is not (TournamentStatusEnum.Joined or TournamentStatusEnum.Completed))
-            {
-                Hide();
-                return;
-            }
             ContainerActive.SetActiveOptimized(status.Status == TournamentStatusEnum.Joined);
             ContainerClaim.SetActiveOptimized(status.Status == TournamentStatusEnum.Completed);
             var preset = tournament.TournamentPreset;
@@ -210,12 +215,6 @@ namespace Tarnwicks.Tournaments.UserInterface
         {
             PlayerSummary?.ClearCacheResponse();
             base.Hide();
-        }
-
-        public override void OnPopupDisable()
-        {
-            base.OnPopupDisable();
-            TournamentStatusChangedDisposable.Clear();
         }
     }
 
