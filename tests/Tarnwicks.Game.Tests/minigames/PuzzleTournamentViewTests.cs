@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
@@ -57,6 +58,37 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.Equal(4950, _t.Manager.Scores["group-cup-1-stage-1"]);
         Assert.Equal(1, continued);
         Assert.False(popup.IsVisible.Value);
+    }
+
+    [Fact]
+    public void A_stage_result_is_recorded_and_reported_once_however_often_the_status_changes_while_it_shows()
+    {
+        _t.Join();
+        var records = 0;
+        using var watch = _t.F.H.GameState.SyncLock.OnLockChanged.Subscribe(_ =>
+        {
+            if (_t.F.H.GameState.SyncLock.Locks.Any(l => l.Tag == PuzzleTournamentManager.ScorePostLockTag)) records++;
+        });
+        int Reported() => _t.F.H.Analytics.Events.Count(e => e.Name == "Puzzle Tournament Stage Complete");
+        var popup = Popup<PuzzleStageCompletePopup>();
+        var stage = _t.F.Factory.PuzzleGameSetting![0];
+        popup.Show(null!, stage, 4905, 0, () => { });
+        _t.Settle();
+        for (var i = 0; i < 3; i++)
+        {
+            _t.Player.TimeSynced.Value = false;
+            _t.Player.TimeSynced.Value = true;
+            _t.Settle();
+        }
+        Assert.Equal(1, records);
+        Assert.Equal(1, Reported());
+
+        popup.ButtonContinue!.Click();
+        popup.Show(null!, stage, 4950, 0, () => { });
+        _t.Settle();
+        Assert.Equal(2, records);
+        Assert.Equal(2, Reported());
+        Assert.Equal(4950, Cup.StageOneLeaderboard.State!.BestScore);
     }
 
     [Theory]
