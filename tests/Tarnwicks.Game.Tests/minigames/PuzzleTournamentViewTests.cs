@@ -124,6 +124,28 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
+    public void The_attempt_summary_reports_the_attempt_once_even_when_the_tournament_ends_while_it_shows()
+    {
+        _t.Join();
+        Cup.StageOneLeaderboard.State!.BestScore = 4940;
+        Cup.StageTwoLeaderboard.State!.BestScore = 4930;
+        Cup.StageThreeLeaderboard.State!.BestScore = 4920;
+        int Reported() => _t.F.H.Analytics.Events.Count(e => e.Name == "Puzzle Tournament Attempt Complete");
+        var popup = Popup<PuzzleRoundSummaryPopup>();
+        popup.Show(null!);
+        _t.Settle();
+        _t.At(2100);
+        _t.Settle();
+        Assert.True(popup.ContainerEnded[0].ActiveSelf);
+        Assert.Equal(1, Reported());
+
+        popup.Hide();
+        popup.Show(null!);
+        _t.Settle();
+        Assert.Equal(2, Reported());
+    }
+
+    [Fact]
     public void The_lobby_spends_the_free_attempt_once_and_then_offers_paid_ones()
     {
         _t.Join();

@@ -437,6 +437,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         private CancellationTokenProvider? mTournamentChangedCancellationProvider;
+        // The tournament ending while this shows redraws it; the attempt is reported once per showing.
+        private bool mAttemptReported;
 
         public PuzzleMiniGameComponent? PuzzleMiniGameComponent;
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
@@ -454,6 +456,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public void Show(PuzzleMiniGameComponent PuzzleMiniGameComponent)
         {
             this.PuzzleMiniGameComponent = PuzzleMiniGameComponent;
+            mAttemptReported = false;
             ShowInternal();
         }
 
@@ -511,7 +514,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             var all = one is not null && two is not null && three is not null && main is not null;
             ContainerLeaderboard.SetActiveOptimized(all);
             ContainerLeaderboardFail.SetActiveOptimized(!all);
-            AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            if (!mAttemptReported)
+            {
+                mAttemptReported = true;
+                AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            }
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
 
