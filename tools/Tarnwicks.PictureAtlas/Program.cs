@@ -17,7 +17,8 @@ var output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine("content"
 var table = Path.Combine(AppContext.BaseDirectory, "pictures.tsv");
 
 // Large enough for the biggest place a skin shows it (a card's portrait), small enough to keep the atlas light; a row
-// may give a size of its own in a third column (the puzzle's pictures fill the board).
+// may give a size of its own in a third column (the puzzle's pictures fill the board) and a zoom about the middle in a
+// fourth (a scene drawn on a rounded card fills its square once its margin and corners are cut away).
 const int DefaultSize = 160;
 const int Pad = 2;
 
@@ -30,7 +31,8 @@ var defaultHeight = (double?)set["height"] ?? 16;
 var entries = File.ReadAllLines(table)
     .Where(l => l.Length > 0 && !l.StartsWith('#'))
     .Select(l => l.Split('\t'))
-    .Select(p => (Sprite: p[0].Trim(), Icon: p[1].Trim(), Size: p.Length > 2 ? int.Parse(p[2].Trim(), System.Globalization.CultureInfo.InvariantCulture) : DefaultSize))
+    .Select(p => (Sprite: p[0].Trim(), Icon: p[1].Trim(), Size: p.Length > 2 ? int.Parse(p[2].Trim(), System.Globalization.CultureInfo.InvariantCulture) : DefaultSize,
+        Zoom: p.Length > 3 ? float.Parse(p[3].Trim(), System.Globalization.CultureInfo.InvariantCulture) : 1f))
     .ToList();
 var duplicates = entries.GroupBy(e => e.Sprite).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
 if (duplicates.Count > 0)
@@ -63,7 +65,7 @@ using (var canvas = new SKCanvas(atlas)) canvas.Clear(SKColors.Transparent);
 var regions = new JsonObject();
 var missing = new List<string>();
 
-foreach (var (sprite, iconName, size) in entries)
+foreach (var (sprite, iconName, size, zoom) in entries)
 {
     var icon = Resolve(iconName);
     if (icon is null)
@@ -87,9 +89,10 @@ foreach (var (sprite, iconName, size) in entries)
     using (var canvas = new SKCanvas(atlas))
     {
         canvas.ClipRect(new SKRect(x, y, x + size, y + size));
-        var scale = (float)(size / Math.Max(width, height));
-        canvas.Translate(x, y);
+        var scale = (float)(size / Math.Max(width, height)) * zoom;
+        canvas.Translate(x + size / 2f, y + size / 2f);
         canvas.Scale(scale);
+        canvas.Translate((float)(-width / 2), (float)(-height / 2));
         canvas.DrawPicture(picture);
     }
     regions[sprite] = new JsonArray(x, y, size, size);

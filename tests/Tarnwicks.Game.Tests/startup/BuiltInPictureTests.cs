@@ -158,4 +158,22 @@ public sealed class BuiltInPictureTests : IDisposable
             Assert.Equal(Skin.Entity.PuzzlePictures.Size / Skin.Entity.PuzzlePictures.PixelsPerUnit, background.Region.Width / background.PixelsPerUnit, 3);
         }
     }
+
+    [Fact]
+    public void A_puzzle_picture_fills_its_square_to_the_corners_so_no_piece_is_cut_from_empty_space()
+    {
+        var image = Raylib_cs.Raylib.LoadImage(ContentFile("assets", "sprites", "pictures.png"));
+        try
+        {
+            var puzzles = _regions.Where(r => r.Key.StartsWith("pictures/puzzle-", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(Skin.Entity.PuzzlePictures.Names.Length, puzzles.Length);
+            foreach (var (name, r) in puzzles)
+                foreach (var (x, y) in new[] { (r[0] + 2, r[1] + 2), (r[0] + r[2] - 3, r[1] + 2), (r[0] + 2, r[1] + r[3] - 3), (r[0] + r[2] - 3, r[1] + r[3] - 3) })
+                    Assert.True(Raylib_cs.Raylib.GetImageColor(image, x, y).A == 255, $"{name} is see-through at ({x - r[0]}, {y - r[1]})");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
 }
