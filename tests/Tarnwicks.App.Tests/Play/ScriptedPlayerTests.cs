@@ -310,6 +310,13 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         ComeBackAfterAWhile(p, Step);
         TheFirstStartWasHeard(heard);
 
+        // The chapter goes on: the goals reached so far collected from the season panel (a truck run among their
+        // rewards), the first floor staffed, the next floor's stations bought and staffed, and the tutorials they
+        // set off (the TV, the manager's boost, the speaker, the first fight, the time skip) seen through.
+        PlayTheChapter(p, Step, lastStation: 5, () => Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
+            && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false && !p.OpenPopups().Any(),
+            "workstation 5 has its manager and no goal waits");
+
         Report(p, shots);
     }
 

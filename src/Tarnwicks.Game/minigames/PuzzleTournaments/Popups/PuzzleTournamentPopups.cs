@@ -287,6 +287,9 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public Action? ReturnCallback;
         public double RoundTime;
         public double AddedTime;
+        // A status change redraws the result; the stage itself is recorded and reported once per showing.
+        private bool mScoreRecorded;
+        private bool mStageReported;
 
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -307,6 +310,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             this.RoundTime = RoundTime;
             this.AddedTime = AddedTime;
             this.ReturnCallback = ReturnCallback;
+            mScoreRecorded = false;
+            mStageReported = false;
             ShowInternal();
         }
 
@@ -340,7 +345,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             ContainerContent.SetActiveOptimized(false);
             var leaderboard = tournament.GetStageLeaderboard(stage.RoundIndex);
             if (leaderboard is null) throw new InvalidOperationException($"Stage {stage.RoundIndex} is not a tournament stage.");
-            manager.RecordBestScore(leaderboard, RoundTime);
+            if (!mScoreRecorded)
+            {
+                mScoreRecorded = true;
+                manager.RecordBestScore(leaderboard, RoundTime);
+            }
             var answer = await manager.GetTournamentLeaderboard(tournament, leaderboard, token);
             if (token.IsCancellationRequested) return;
             LeaderboardEntry.SetActiveOptimized(answer?.Player is not null);
@@ -365,6 +374,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             TextStageTitle.GetLocalizedTextComponent()?.SetParmeter("counter", PuzzleStartPopup.CounterText(stage.RoundIndex));
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
+            if (mStageReported) return;
+            mStageReported = true;
             LogStageCompleteEvent();
         }
 
@@ -426,6 +437,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         private CancellationTokenProvider? mTournamentChangedCancellationProvider;
+        // The tournament ending while this shows redraws it; the attempt is reported once per showing.
+        private bool mAttemptReported;
 
         public PuzzleMiniGameComponent? PuzzleMiniGameComponent;
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
@@ -443,6 +456,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public void Show(PuzzleMiniGameComponent PuzzleMiniGameComponent)
         {
             this.PuzzleMiniGameComponent = PuzzleMiniGameComponent;
+            mAttemptReported = false;
             ShowInternal();
         }
 
@@ -500,7 +514,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             var all = one is not null && two is not null && three is not null && main is not null;
             ContainerLeaderboard.SetActiveOptimized(all);
             ContainerLeaderboardFail.SetActiveOptimized(!all);
-            AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            if (!mAttemptReported)
+            {
+                mAttemptReported = true;
+                AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            }
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
 
