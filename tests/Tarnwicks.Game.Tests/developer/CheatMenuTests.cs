@@ -304,6 +304,27 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
         Assert.Equal("kept in slot", _f.S.SavedName());
     }
 
+    [Fact]
+    public void A_load_the_disk_does_not_take_says_so_keeps_running_and_lets_the_state_save_again()
+    {
+        _f.S.Player.Username.Value = "kept in slot";
+        Assert.True(Run(_f.Menu.SaveStateDebug(string.Empty, default)));
+        _f.S.Player.Username.Value = "played on";
+        _f.S.Manager.SaveState("Test");
+        // The preferences file can no longer be replaced: every write of the store fails.
+        _f.S.IO.Flush();
+        File.Delete(_f.S.StorePath);
+        Directory.CreateDirectory(_f.S.StorePath);
+
+        Assert.False(Run(_f.Menu.LoadStateDebug(default)));
+
+        Assert.False(GameEngine.Require().QuitRequested);
+        Assert.False(_f.S.Manager.SyncLock.IsLocked);
+        // The store holds the running state again, not a half-made load.
+        Assert.Contains("played on", _f.S.Store.GetString(GameStateIOManager.STATE_PREF_KEY, ""));
+        Directory.Delete(_f.S.StorePath);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
