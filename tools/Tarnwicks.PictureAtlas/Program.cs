@@ -16,8 +16,10 @@ var iconsPath = args[0];
 var output = Path.GetFullPath(args.Length > 1 ? args[1] : Path.Combine("content", "assets", "sprites"));
 var table = Path.Combine(AppContext.BaseDirectory, "pictures.tsv");
 
-// Large enough for the biggest place a skin shows it (a card's portrait), small enough to keep the atlas light.
-const int Size = 160;
+// Large enough for the biggest place a skin shows it (a card's portrait), small enough to keep the atlas light; a row
+// may give a size of its own in a third column (the puzzle's pictures fill the board) and a zoom about the middle in a
+// fourth (a scene drawn on a rounded card fills its square once its margin and corners are cut away).
+const int DefaultSize = 160;
 const int Pad = 2;
 
 var set = JsonNode.Parse(File.ReadAllText(iconsPath))!.AsObject();
@@ -29,7 +31,8 @@ var defaultHeight = (double?)set["height"] ?? 16;
 var entries = File.ReadAllLines(table)
     .Where(l => l.Length > 0 && !l.StartsWith('#'))
     .Select(l => l.Split('\t'))
-    .Select(p => (Sprite: p[0].Trim(), Icon: p[1].Trim()))
+    .Select(p => (Sprite: p[0].Trim(), Icon: p[1].Trim(), Size: p.Length > 2 ? int.Parse(p[2].Trim(), System.Globalization.CultureInfo.InvariantCulture) : DefaultSize,
+        Zoom: p.Length > 3 ? float.Parse(p[3].Trim(), System.Globalization.CultureInfo.InvariantCulture) : 1f))
     .ToList();
 var duplicates = entries.GroupBy(e => e.Sprite).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
 if (duplicates.Count > 0)
@@ -38,17 +41,32 @@ if (duplicates.Count > 0)
     return 1;
 }
 
-var columns = (int)Math.Ceiling(Math.Sqrt(entries.Count));
-var rows = (entries.Count + columns - 1) / columns;
-var cell = Size + Pad * 2;
-using var atlas = new SKBitmap(columns * cell, rows * cell, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+// Shelves, the largest pictures first, each in the table's order: as wide as a square of the pictures' area.
+var order = entries.Select((e, i) => (Entry: e, Index: i)).OrderByDescending(e => e.Entry.Size).ThenBy(e => e.Index).Select(e => e.Entry).ToList();
+var area = order.Sum(e => (double)(e.Size + Pad * 2) * (e.Size + Pad * 2));
+var atlasWidth = Math.Max(order.Max(e => e.Size + Pad * 2), (int)Math.Ceiling(Math.Sqrt(area)));
+var places = new Dictionary<string, (int X, int Y)>();
+int shelfX = 0, shelfY = 0, shelfHeight = 0;
+foreach (var e in order)
+{
+    var cell = e.Size + Pad * 2;
+    if (shelfX + cell > atlasWidth)
+    {
+        shelfY += shelfHeight;
+        shelfX = 0;
+        shelfHeight = 0;
+    }
+    places[e.Sprite] = (shelfX + Pad, shelfY + Pad);
+    shelfX += cell;
+    shelfHeight = Math.Max(shelfHeight, cell);
+}
+using var atlas = new SKBitmap(atlasWidth, shelfY + shelfHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 using (var canvas = new SKCanvas(atlas)) canvas.Clear(SKColors.Transparent);
 var regions = new JsonObject();
 var missing = new List<string>();
 
-for (var i = 0; i < entries.Count; i++)
+foreach (var (sprite, iconName, size, zoom) in entries)
 {
-    var (sprite, iconName) = entries[i];
     var icon = Resolve(iconName);
     if (icon is null)
     {
@@ -67,17 +85,17 @@ for (var i = 0; i < entries.Count; i++)
         missing.Add(iconName);
         continue;
     }
-    var x = i % columns * cell + Pad;
-    var y = i / columns * cell + Pad;
+    var (x, y) = places[sprite];
     using (var canvas = new SKCanvas(atlas))
     {
-        canvas.ClipRect(new SKRect(x, y, x + Size, y + Size));
-        var scale = (float)(Size / Math.Max(width, height));
-        canvas.Translate(x, y);
+        canvas.ClipRect(new SKRect(x, y, x + size, y + size));
+        var scale = (float)(size / Math.Max(width, height)) * zoom;
+        canvas.Translate(x + size / 2f, y + size / 2f);
         canvas.Scale(scale);
+        canvas.Translate((float)(-width / 2), (float)(-height / 2));
         canvas.DrawPicture(picture);
     }
-    regions[sprite] = new JsonArray(x, y, Size, Size);
+    regions[sprite] = new JsonArray(x, y, size, size);
 }
 
 if (missing.Count > 0)

@@ -11,8 +11,7 @@ public sealed class SpriteLibrary
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture> _filesLoaded = new(StringComparer.Ordinal);
-    private readonly Dictionary<Texture, byte[]> _pixels = new();
-    private readonly Dictionary<Texture, Texture> _grey = new();
+    private readonly HashSet<Texture> _made = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     internal SpriteLibrary(IRenderBackend backend) => _backend = backend;
@@ -35,15 +34,17 @@ public sealed class SpriteLibrary
 
     public SpriteAtlas? GetAtlas(string name) => _atlases.GetValueOrDefault(name);
 
-    /// <summary>Makes a texture from RGBA pixels and keeps the pixels (for the grey twin and tests).</summary>
+    /// <summary>Makes a texture from RGBA pixels. The pixels are not kept: once uploaded they would only double the
+    /// memory the picture takes (its grey twin is made from the texture).</summary>
     public Texture CreateTexture(string name, int width, int height, byte[] rgba)
     {
         var t = _backend.CreateTexture(name, width, height, rgba);
-        _pixels[t] = rgba;
+        _made.Add(t);
         return t;
     }
 
-    public byte[]? PixelsOf(Texture t) => _pixels.GetValueOrDefault(t);
+    /// <summary>The texture's pixels as the back end reads them back; null where it cannot.</summary>
+    public byte[]? PixelsOf(Texture t) => _backend.ReadPixels(t);
 
     /// <summary>Loads a PNG once; a second call with the same path gives the same texture. Null (logged) when unreadable.</summary>
     public Texture? LoadTexture(string path)
@@ -212,24 +213,10 @@ public sealed class SpriteLibrary
         return atlas;
     }
 
-    /// <summary>The texture to draw a sprite with: its grey twin under the grayscale material (made once from the
-    /// kept pixels), else its own.</summary>
-    internal Texture TextureFor(Sprite sprite, bool grayscale)
-    {
-        if (!grayscale) return sprite.Texture;
-        if (_grey.TryGetValue(sprite.Texture, out var g)) return g;
-        if (!_pixels.TryGetValue(sprite.Texture, out var px)) return sprite.Texture;
-        var copy = new byte[px.Length];
-        for (var i = 0; i < px.Length; i += 4)
-        {
-            var l = (byte)Math.Clamp(0.299f * px[i] + 0.587f * px[i + 1] + 0.114f * px[i + 2], 0, 255);
-            copy[i] = copy[i + 1] = copy[i + 2] = l;
-            copy[i + 3] = px[i + 3];
-        }
-        g = _backend.CreateTexture(sprite.Texture.Name + "-grey", sprite.Texture.Width, sprite.Texture.Height, copy);
-        _grey[sprite.Texture] = g;
-        return g;
-    }
+    /// <summary>The texture to draw a sprite with: under the grayscale material, the grey twin of a texture this
+    /// library made (made once, from the texture, as the world's sprites make theirs), else its own.</summary>
+    internal Texture TextureFor(Sprite sprite, bool grayscale) =>
+        grayscale && _made.Contains(sprite.Texture) ? TextureVariants.Get(_backend, sprite.Texture, TextureVariant.Grayscale) : sprite.Texture;
 }
 
 /// <summary>Sprites that share one texture, by name.</summary>

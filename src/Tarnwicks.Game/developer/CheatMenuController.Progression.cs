@@ -154,7 +154,13 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             {
                 if (factory.State is not { } state) return;
                 state.PreviousSeasonIndex = i;
-                state.Prestige(new CustomPrestigeParameter { Level = i + 1 });
+                // A refused prestige (no season that far, or one already under way) reloads nothing: waiting for
+                // the floor to go would never end.
+                if (!state.Prestige(new CustomPrestigeParameter { Level = i + 1 }))
+                {
+                    Debugger.LogWarning(LogTag, "PrestigeGame", "The prestige was refused; the season run stops", i + 1);
+                    return;
+                }
                 // The floor goes when the prestige reloads the scene; wait for it to go, then for the next floor.
                 Tarnwicks.Skin.Entity.GameSkin? skin;
                 while ((skin = FindGameSkin()) is null) await Tarnwicks.Engine.Wait.Seconds(0.1f);

@@ -88,9 +88,16 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
                 Debugger.LogException(LogTag, "LoadStateDebug", e, "The slot does not read; the running save is kept", path);
                 return false;
             }
-            state.SyncLock.Lock(LoadStateLockTag);
+            var hold = state.SyncLock.Lock(LoadStateLockTag);
             io.SaveStateInternal(text);
-            io.Flush();
+            if (!io.Flush())
+            {
+                // Quitting now would start again on the running save while the load said it was done. The release
+                // puts the running state back in the store, so nothing is half loaded.
+                Debugger.LogError(LogTag, "LoadStateDebug", "The slot could not be written as the device save; the running save is kept", path);
+                hold.Dispose();
+                return false;
+            }
             RestartApp();
             return true;
         }

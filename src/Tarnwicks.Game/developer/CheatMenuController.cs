@@ -285,14 +285,20 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         private readonly CompositeDisposable mDestroyDisposables = new();
 
         /// <summary>One press: the busy look while an awaitable command runs, then the caption again from its rule. A
-        /// failure leaves the busy look on and the caption as it was; the caller logs it.</summary>
+        /// failure keeps the caption as it was (the caller logs it), but the button comes back so it can be tried again.</summary>
         public async Task ExecuteButtonTapAsync(CheatMenuButton? button, CheatMenuCommand command)
         {
             if (command.CallBackAsync is { } run)
             {
                 if (button is not null) button.Processing.Value = true;
-                await run();
-                if (button is not null) button.Processing.Value = false;
+                try
+                {
+                    await run();
+                }
+                finally
+                {
+                    if (button is not null) button.Processing.Value = false;
+                }
             }
             command.CallBack?.Invoke();
             if (button is not null) button.TextElement.SetLocalText(command.Title());

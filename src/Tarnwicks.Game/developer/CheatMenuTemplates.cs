@@ -272,6 +272,7 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             picker.Caption = caption;
             picker.Previous = Arrow(b, node, "Previous", AnchorPreset.Left, 90);
             picker.Next = Arrow(b, node, "Next", AnchorPreset.Right, -90);
+            ValuePickerList.Add(b, node, picker, 110, 110, b.FontSize("body", 36), visibleRows: 3, upwards: false);
             popup.DropDownRanks = picker;
             popup.ButtonRemoveUserRank = PopupLayout.ActionButton(b, frame.Body, "Remove", RemoveRankKey, UIColors.Danger, AnchorPreset.Bottom, width: 420);
             return root;

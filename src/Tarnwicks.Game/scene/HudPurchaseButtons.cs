@@ -64,13 +64,14 @@ namespace Tarnwicks.Scenes.Game.TimeSkip
             root.Child("TimeSkip", out var holder);
             holder.Stretch().Add<TimeSkipPurchaseButtonComponent>(out var view);
             holder.Child("Button", out var node);
-            node.Anchor(AnchorPreset.TopLeft, 32, top, 120, 120).Image(b.Color("timeSkip", UIColors.Secondary), out var face, ImageShape.Circle, edge: 6)
+            // 110 across, its label no wider than 150: the boosts' row starts at 165.
+            node.Anchor(AnchorPreset.TopLeft, 32, top, 110, 110).Image(b.Color("timeSkip", UIColors.Secondary), out var face, ImageShape.Circle, edge: 6)
                 .Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = face;
-            node.Child("Icon", i => i.Stretch(28, 26, 28, 30).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), Color.White, out var glyph)
+            node.Child("Icon", i => i.Stretch(26, 24, 26, 28).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), Color.White, out var glyph)
                 .Do(() => { glyph.RaycastTarget = false; i.Rect.LocalRotation = -90; }));
             node.Child("Label", out var label);
-            label.Anchor(AnchorPreset.Bottom, 0, -44, 170, 48).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
+            label.Anchor(AnchorPreset.Bottom, 0, -38, 150, 46).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 24, edge: 0);
             label.Child("Text").Stretch(8, 4, 8, 6).Text(string.Empty, 26, Color.White, out var text, TextAnchor.MiddleCenter, bold: true)
                 .Add<Tarnwicks.Localization.LocalizedStaticText>(t => t.Reference = LabelKey);
             text.BestFit = true;

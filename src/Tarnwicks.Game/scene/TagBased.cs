@@ -7,6 +7,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
 using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
@@ -41,11 +42,12 @@ namespace Tarnwicks.Scenes.Game.Tag
         /// <summary>Follows the tags of the factory the player is in now, until the view is hidden.</summary>
         protected void EvaluateTags()
         {
+            var setting = GameStateManager?.UserFactory.Value.Factory;
+            var factory = setting?.State;
+            if (factory is null) return;
             var names = new List<string>();
             foreach (var tag in Tags)
-                if (tag is not null && !string.IsNullOrEmpty(tag.TagName)) names.Add(tag.TagName);
-            var factory = GameStateManager?.UserFactory.Value.Factory?.State;
-            if (factory is null) return;
+                if (tag is not null && !string.IsNullOrEmpty(tag.TagName) && Holds(setting!, tag.TagName)) names.Add(tag.TagName);
             // A view with no tag has nothing holding it back.
             if (names.Count == 0)
             {
@@ -58,6 +60,9 @@ namespace Tarnwicks.Scenes.Game.Tag
                 .DistinctUntilChanged()
                 .SubscribeWithStateUntilDisableOrDestroy(this, static (active, view) => view.SwitchStatusInternal(active), this);
         }
+
+        /// <summary>Whether the tag holds the view back in this factory; every tag does, unless a kind says otherwise.</summary>
+        protected virtual bool Holds(FactorySetting factory, string tag) => true;
 
         protected void ReleaseDisableDisposables()
         {
@@ -151,6 +156,23 @@ namespace Tarnwicks.Scenes.Game.Tag
         [SerializeField] public GameObject[] Containers = Array.Empty<GameObject>();
 
         protected override void SwitchStatusInternal(bool IsActive) => Containers.SetActiveOptimized(IsActive);
+    }
+
+    /// <summary>A HUD feature that its tutorial brings in: hidden until the tutorial step that presents it sets its tag.
+    /// A tag that none of the factory's tutorials sets (an event's factory has tutorials of its own) never would be set,
+    /// so there it holds nothing back.</summary>
+    public class TutorialTagVisibility : TagBasedVisibilityGameObject
+    {
+        /// <summary>Whether the feature is shown, as the tags last decided.</summary>
+        public bool IsOpen { get; private set; } = true;
+
+        protected override bool Holds(FactorySetting factory, string tag) => Tarnwicks.Story.TutorialTags.IsSetByTutorials(factory, tag);
+
+        protected override void SwitchStatusInternal(bool IsActive)
+        {
+            IsOpen = IsActive;
+            base.SwitchStatusInternal(IsActive);
+        }
     }
 
     /// <summary>A HUD button of a feature that opens with the seasons: while its tags are off it shows its locked look,

@@ -310,6 +310,13 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         ComeBackAfterAWhile(p, Step);
         TheFirstStartWasHeard(heard);
 
+        // The chapter goes on: the goals reached so far collected from the season panel (a truck run among their
+        // rewards), the first floor staffed, the next floor's stations bought and staffed, and the tutorials they
+        // set off (the TV, the manager's boost, the speaker, the first fight, the time skip) seen through.
+        PlayTheChapter(p, Step, lastStation: 5, () => Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
+            && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false && !p.OpenPopups().Any(),
+            "workstation 5 has its manager and no goal waits");
+
         Report(p, shots);
     }
 
@@ -491,7 +498,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             return $"{name}: frames {ms.Length}: median {At(ms, 0.5)} ms, p99 {At(ms, 0.99)} ms, worst {At(ms, 1)} ms; "
                 + $"allocated per frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, worst {bytes[^1]} B";
         }
-        var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) };
+        var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) + $"; game time {p.GameSeconds:0} s" };
         var ends = p.Starts.Skip(1).Append(p.FrameMs.Count).ToArray();
         if (p.Starts.Count > 1)
             for (var i = 0; i < p.Starts.Count; i++) lines.Add(Summary($"start {i + 1}", p.Starts[i], ends[i]));

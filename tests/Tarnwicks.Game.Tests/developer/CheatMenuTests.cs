@@ -81,6 +81,18 @@ public sealed class CheatMenuCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_season_run_stops_at_a_prestige_the_factory_refuses()
+    {
+        _f.Dispose();
+        _f = new CheatMenuFixture(OneSeason);
+        // One season: the first prestige of the run has no season to go to, so no scene reload will come.
+        var run = CheatMenuController.PrestigeGame(_f.S.P.Factory);
+        _f.S.Await(run);
+        Assert.True(run.IsCompletedSuccessfully);
+        Assert.False(_f.State.IsPrestiging);
+    }
+
+    [Fact]
     public void Only_Close_Benchmark_and_Diagnose_have_colours()
     {
         var coloured = _f.Menu.BuildCommands().Where(c => c.BackgroundColor is not null).ToDictionary(c => c.Title(), c => c.BackgroundColor!.Value);
@@ -148,7 +160,7 @@ public sealed class CheatMenuCatalogueTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failing_async_command_keeps_the_busy_look_and_its_caption()
+    public async Task A_failing_async_command_keeps_its_caption_and_gives_its_button_back()
     {
         var caption = "before";
         var command = new CheatMenuCommand(() => caption, CheatPress.Tap, null, () => throw new InvalidOperationException("boom"));
@@ -157,7 +169,8 @@ public sealed class CheatMenuCatalogueTests : IDisposable
         button.TextElement.Value = "before";
         caption = "after";
         await Assert.ThrowsAsync<InvalidOperationException>(() => _f.Menu.ExecuteButtonTapAsync(button, command));
-        Assert.True(button.Processing.Value);
+        // A button left busy could never be pressed again.
+        Assert.False(button.Processing.Value);
         Assert.Equal("before", button.Caption);
     }
 
@@ -289,6 +302,27 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
         // Later saves of the running state are held off.
         _f.S.Manager.SaveState("Test");
         Assert.Equal("kept in slot", _f.S.SavedName());
+    }
+
+    [Fact]
+    public void A_load_the_disk_does_not_take_says_so_keeps_running_and_lets_the_state_save_again()
+    {
+        _f.S.Player.Username.Value = "kept in slot";
+        Assert.True(Run(_f.Menu.SaveStateDebug(string.Empty, default)));
+        _f.S.Player.Username.Value = "played on";
+        _f.S.Manager.SaveState("Test");
+        // The preferences file can no longer be replaced: every write of the store fails.
+        _f.S.IO.Flush();
+        File.Delete(_f.S.StorePath);
+        Directory.CreateDirectory(_f.S.StorePath);
+
+        Assert.False(Run(_f.Menu.LoadStateDebug(default)));
+
+        Assert.False(GameEngine.Require().QuitRequested);
+        Assert.False(_f.S.Manager.SyncLock.IsLocked);
+        // The store holds the running state again, not a half-made load.
+        Assert.Contains("played on", _f.S.Store.GetString(GameStateIOManager.STATE_PREF_KEY, ""));
+        Directory.Delete(_f.S.StorePath);
     }
 
     [Theory]

@@ -223,6 +223,25 @@ public sealed class AchievementViewTests : IDisposable
         EngineObject.Destroy(popups.GameObject);
     }
 
+    [Theory]
+    [InlineData(true)]  // claimed a second time
+    [InlineData(false)] // the period ended under the tap: the points are gone
+    public void A_milestone_claim_that_cannot_collect_it_grants_nothing(bool claimedBefore)
+    {
+        _f.StartClock();
+        _f.Period.PointsCollected.Value = 10;
+        var marker = Marker("m1");
+        if (claimedBefore) Await(marker.ClaimAsync());
+        else _f.Period.PointsCollected.Value = 0;
+        var before = AchievementFixture.Grants().Count;
+
+        Await(marker.ClaimAsync());
+
+        Assert.Equal(before, AchievementFixture.Grants().Count);
+        Assert.Equal(claimedBefore, _f.Milestone("m1").IsCollected.Value);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+    }
+
     [Fact]
     public void A_milestone_without_rewards_cannot_be_claimed()
     {

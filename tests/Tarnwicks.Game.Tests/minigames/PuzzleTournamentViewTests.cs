@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
@@ -59,6 +60,37 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.False(popup.IsVisible.Value);
     }
 
+    [Fact]
+    public void A_stage_result_is_recorded_and_reported_once_however_often_the_status_changes_while_it_shows()
+    {
+        _t.Join();
+        var records = 0;
+        using var watch = _t.F.H.GameState.SyncLock.OnLockChanged.Subscribe(_ =>
+        {
+            if (_t.F.H.GameState.SyncLock.Locks.Any(l => l.Tag == PuzzleTournamentManager.ScorePostLockTag)) records++;
+        });
+        int Reported() => _t.F.H.Analytics.Events.Count(e => e.Name == "Puzzle Tournament Stage Complete");
+        var popup = Popup<PuzzleStageCompletePopup>();
+        var stage = _t.F.Factory.PuzzleGameSetting![0];
+        popup.Show(null!, stage, 4905, 0, () => { });
+        _t.Settle();
+        for (var i = 0; i < 3; i++)
+        {
+            _t.Player.TimeSynced.Value = false;
+            _t.Player.TimeSynced.Value = true;
+            _t.Settle();
+        }
+        Assert.Equal(1, records);
+        Assert.Equal(1, Reported());
+
+        popup.ButtonContinue!.Click();
+        popup.Show(null!, stage, 4950, 0, () => { });
+        _t.Settle();
+        Assert.Equal(2, records);
+        Assert.Equal(2, Reported());
+        Assert.Equal(4950, Cup.StageOneLeaderboard.State!.BestScore);
+    }
+
     [Theory]
     [InlineData(1, 1, "1")]
     [InlineData(4, 10, "4-10")]
@@ -89,6 +121,28 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Diamonds = 7;
         popup.ButtonSuperCash!.Click();
         Assert.Equal(7, Diamonds);
+    }
+
+    [Fact]
+    public void The_attempt_summary_reports_the_attempt_once_even_when_the_tournament_ends_while_it_shows()
+    {
+        _t.Join();
+        Cup.StageOneLeaderboard.State!.BestScore = 4940;
+        Cup.StageTwoLeaderboard.State!.BestScore = 4930;
+        Cup.StageThreeLeaderboard.State!.BestScore = 4920;
+        int Reported() => _t.F.H.Analytics.Events.Count(e => e.Name == "Puzzle Tournament Attempt Complete");
+        var popup = Popup<PuzzleRoundSummaryPopup>();
+        popup.Show(null!);
+        _t.Settle();
+        _t.At(2100);
+        _t.Settle();
+        Assert.True(popup.ContainerEnded[0].ActiveSelf);
+        Assert.Equal(1, Reported());
+
+        popup.Hide();
+        popup.Show(null!);
+        _t.Settle();
+        Assert.Equal(2, Reported());
     }
 
     [Fact]
@@ -148,6 +202,38 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         await popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Joined);
         Assert.Equal(gems, Renown.Container.CurrentValue);
         Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
+    }
+
+    [Fact]
+    public void While_the_board_loads_a_second_press_in_the_lobby_pays_for_nothing()
+    {
+        _t.Join();
+        Cup.State!.HasFreeAttemptUsed = true;
+        var coins = _t.F.Factory.DefaultAscensionInventory!.State!;
+        coins.Add(500, true, new OriginTrack("Test", null));
+        Diamonds = 500;
+        var lobby = Popup<PuzzleTournamentStartPopup>();
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>(
+            Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.GetMiniGameAddress<PuzzleMiniGameComponent>()));
+        var holder = new GameObject("MiniGames", null, active: false);
+        var host = holder.AddComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+        host.Construct(holder.AddComponent<Tarnwicks.Assets.GameObjectManager>(), null!, null!, _popups, null!);
+        host.RootContainer = holder.Transform;
+        lobby.ConstructMiniGames(host);
+        lobby.Show();
+        _t.Settle();
+
+        lobby.PlayDiamonds(Cup);
+        lobby.PlayDiamonds(Cup);
+        lobby.PlaySuperCash(Cup);
+        Assert.Equal((470d, 500d), (coins.Container.CurrentValue, Diamonds));
+
+        // Once the board is up, the next attempt is a new one.
+        _t.Settle();
+        Assert.False(lobby.IsVisible.Value);
+        lobby.PlayDiamonds(Cup);
+        Assert.Equal(440d, coins.Container.CurrentValue);
+        EngineObject.DestroyImmediate(holder);
     }
 
     [Theory]

@@ -190,6 +190,22 @@ public sealed class ShopCardItemTests : IDisposable
         Assert.Equal(600, Legends.Elements[0].Cost.CurrentValue);
     }
 
+    [Fact]
+    public void A_legendary_card_at_its_last_level_leaves_its_slots_at_the_next_refresh()
+    {
+        Tick(Legends, 1);
+        var card = _s.Card("legend-1");
+        card.State!.LevelInternal().Value = 99;
+        Assert.True(card.State!.IsMaxUpgraded.CurrentValue);
+        Assert.False(Legends.Elements[0].IsValid.CurrentValue);
+
+        Tick(Legends, 3600);
+
+        // No other legendary "Shop" card: the slots wait empty for one instead of hiding the maxed card for good.
+        Assert.Equal(new string?[] { null, null }, Assigned(Legends.Elements));
+        Assert.Equal(0, Legends.Elements[0].Cost.CurrentValue);
+    }
+
     [Theory]
     [InlineData(true, 5, 0)]
     [InlineData(false, 0, 50)]

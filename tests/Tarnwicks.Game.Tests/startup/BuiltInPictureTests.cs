@@ -3,6 +3,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Briefcase;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Model;
 
 namespace Tarnwicks.Game.Tests.Startup;
@@ -112,6 +113,63 @@ public sealed class BuiltInPictureTests : IDisposable
                 Assert.False(looks.TryGetValue(look.ToString(), out var twin), $"{name} is the same picture as {twin}");
                 looks[look.ToString()] = name;
             }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    private static IEnumerable<Sprite?> SpritesUnder(GameObject root, string name) =>
+        root.GetComponentsInChildren<Tarnwicks.Engine.Transform>(includeInactive: true).Select(t => t.GameObject).Where(g => g.Name == name)
+            .Select(g => g.GetComponent<SpriteRenderer>()?.Sprite ?? g.GetComponent<Tarnwicks.Engine.UI.Image>()?.Sprite);
+
+    [Fact]
+    public void The_pigeon_the_windmill_the_fighters_the_truck_and_its_road_s_pieces_and_the_puzzle_s_pictures_are_pictures_of_the_atlas()
+    {
+        var floor = Skin.Entity.BuiltInFloor.BuildGameSkin(null);
+        var truck = Tarnwicks.MiniOps.TruckDriving.TruckGameTemplates.Game.Instantiate();
+        var shown = new (string What, Sprite? Sprite, string Picture)[]
+        {
+            ("the perched pigeon", SpritesUnder(floor, "Perched").Single(), "pigeon"),
+            ("the flying pigeon", SpritesUnder(floor, "Flying").Single(), "pigeon"),
+            ("the windmill", SpritesUnder(Skin.Entity.BuiltInFloor.BuildWindmill(null), "Tower").Single(), "panorama-windmill"),
+            ("the truck", SpritesUnder(truck, "Picture").Single(), "truck"),
+            ("the truck run's rock", SpritesUnder(truck, "Crate").Single(), "truck-obstacle-rock"),
+            ("the truck run's barrier", SpritesUnder(truck, "Cone").Single(), "truck-obstacle-barrier"),
+            ("the check post's flags", SpritesUnder(truck, "FlagLeft").Single(), "truck-checkpost-flag"),
+            ("the check post's flags", SpritesUnder(truck, "FlagRight").Single(), "truck-checkpost-flag"),
+        };
+        var fight = Tarnwicks.Scenes.Game.MiniGames.Fight.FightTemplates.Screen.Instantiate().GetComponentInChildren<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameSkins>(includeInactive: true)!;
+        shown = shown
+            .Concat(fight.FighterSkins.Select(l => ("the fighter " + l.SkinName, l.Picture, "character-" + l.SkinName.ToLowerInvariant())))
+            .Concat(fight.EnemySkins.Select(l => ("the enemy " + l.SkinName, l.Picture, "enemy-" + l.SkinName.ToLowerInvariant()))).ToArray();
+        Assert.Equal(6, fight.FighterSkins.Length);
+        Assert.Equal(7, fight.EnemySkins.Length);
+        foreach (var (what, sprite, picture) in shown)
+            Assert.True(sprite?.Name == "pictures/" + picture, $"{what} shows '{sprite?.Name}', not pictures/{picture}");
+
+        foreach (var name in Skin.Entity.PuzzlePictures.Names)
+        {
+            var background = Skin.Entity.PuzzlePictures.Make(name).Background!;
+            var region = _regions["pictures/puzzle-" + name.ToLowerInvariant()];
+            Assert.Equal(new RectF(region[0], region[1], region[2], region[3]), background.Region);
+            // As large on the board as the pictures it stands for.
+            Assert.Equal(Skin.Entity.PuzzlePictures.Size / Skin.Entity.PuzzlePictures.PixelsPerUnit, background.Region.Width / background.PixelsPerUnit, 3);
+        }
+    }
+
+    [Fact]
+    public void A_puzzle_picture_fills_its_square_to_the_corners_so_no_piece_is_cut_from_empty_space()
+    {
+        var image = Raylib_cs.Raylib.LoadImage(ContentFile("assets", "sprites", "pictures.png"));
+        try
+        {
+            var puzzles = _regions.Where(r => r.Key.StartsWith("pictures/puzzle-", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(Skin.Entity.PuzzlePictures.Names.Length, puzzles.Length);
+            foreach (var (name, r) in puzzles)
+                foreach (var (x, y) in new[] { (r[0] + 2, r[1] + 2), (r[0] + r[2] - 3, r[1] + 2), (r[0] + 2, r[1] + r[3] - 3), (r[0] + r[2] - 3, r[1] + r[3] - 3) })
+                    Assert.True(Raylib_cs.Raylib.GetImageColor(image, x, y).A == 255, $"{name} is see-through at ({x - r[0]}, {y - r[1]})");
         }
         finally
         {

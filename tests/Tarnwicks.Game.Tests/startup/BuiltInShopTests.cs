@@ -266,3 +266,36 @@ public sealed class BuiltInDailyRewardTests : IDisposable
         Assert.True(spin.FreeSpinStatus.Value.Available);
     }
 }
+
+public sealed class ShopOfferViewTests : IDisposable
+{
+    private readonly ModelHarness _h = new();
+    private readonly GameConfig _config;
+
+    public ShopOfferViewTests() => _config = _h.LoadConfig(ConfigHarness.BuiltIn);
+
+    public void Dispose() => _h.Dispose();
+
+    // An offer's "skin" names the bundle drawn inside it; the shop row around it is one fixed view per kind, so an
+    // offer whose bundle skin the shop has no row for still shows.
+    [Fact]
+    public void Offers_hot_sales_and_the_smart_sale_show_in_their_fixed_shop_views_and_keep_their_bundle_skin()
+    {
+        var items = _config.Setting!.Factory!.Values.SelectMany(f => f.ShopSections.SelectMany(s => s.Elements)).ToArray();
+        var expected = new (Func<BaseFactoryShopItemSetting, bool> Kind, string View)[]
+        {
+            (i => i is FacoryShopHotSaleItemSetting, "HotSaleBundleSkinContainer"),
+            (i => i is ISpecialOfferSetting and not FacoryShopHotSaleItemSetting, "BundleSkinContainer"),
+            (i => i is SmartSaleShopItemSetting, "BundleSkinContainer"),
+        };
+        foreach (var (kind, view) in expected)
+        {
+            var ofKind = items.Where(kind).ToArray();
+            Assert.NotEmpty(ofKind);
+            Assert.All(ofKind, i => Assert.Equal(view, i.ItemSkinName));
+            Assert.Contains(view, Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BundleItemSkins);
+        }
+        Assert.Contains(items.OfType<FacoryShopHotSaleItemSetting>(), i => i.SkinName == "HotSale");
+        Assert.Contains(items.OfType<ISpecialOfferSetting>().OfType<BaseFactoryShopItemSetting>(), i => i.SkinName == "SpecialOffer");
+    }
+}

@@ -4,7 +4,9 @@ using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.Config;
 using Tarnwicks.Extension;
+using Tarnwicks.Skin.Entity.Shop;
 using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Game.Tests.Tutorial;
@@ -78,6 +80,37 @@ public sealed class FeatureStepTests : IDisposable
         // A released lock reports a few frames later.
         _f.Frames(5);
         Assert.Equal(20, item.Cost.CurrentValue);
+    }
+
+    [Theory]
+    // what the shop shows, the configured boost id -> whether the step can make it free (else it must not wait for a purchase)
+    [InlineData("mystery", "x2", true)]
+    [InlineData("mystery", "x9", false)]
+    [InlineData("mystery", null, false)]
+    [InlineData("plain", "x2", false)]
+    [InlineData("unset", "x2", false)]
+    [InlineData("none", "x2", false)]
+    public void The_mystery_boost_is_offered_free_only_when_the_shop_lists_it_and_the_boost_exists(string shown, string? boostId, bool free)
+    {
+        var x2 = new Inventory_Profit_Boost { ID = "x2" };
+        var factory = new FactorySetting { Boosts = [x2] };
+        var item = new FactoryShopMysteryBoostItemByInventorySetting { InternalCost = 20, Items = [new FactoryBoostItemSetting { Element = x2, Chance = 1 }] };
+        ShopItemSkin View(ShopItemSkin view, bool setUp)
+        {
+            view.SkinName = ShopMysteryBoostItemSkin.SimpleSkinName;
+            if (setUp) view.Setup(factory, item);
+            return view;
+        }
+        ShopItemSkin[] items = shown switch
+        {
+            "mystery" => [View(new GameObject("Mystery", null, active: false).AddComponent<ShopMysteryBoostItemSkin>(), true)],
+            "plain" => [View(new GameObject("Plain", null, active: false).AddComponent<ShopItemSkin>(), true)],
+            "unset" => [View(new GameObject("Unset", null, active: false).AddComponent<ShopMysteryBoostItemSkin>(), false)],
+            _ => [],
+        };
+        var offer = BaseTutorialPopupStep.FreeMysteryBoost(items, factory, boostId);
+        Assert.Equal(free, offer is not null);
+        if (offer is { } o) Assert.Equal((items[0], item, (BaseFactoryBoostSetting)x2), ((ShopItemSkin)o.Item, o.Setting, o.Boost));
     }
 
     [Theory]

@@ -125,9 +125,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             requirement.Child("RandomLock", out var random);
             card.ImageRandomLock = Icon(random.Anchor(AnchorPreset.Left, 8, 0, 34, 34), b.Sprites.Get(GeneratedSprites.Plus), Color.White);
             // Under the picture, so it goes with it.
-            Keyed(random.Child("Text").Anchor(AnchorPreset.Left, 38, 0, 180, 40), Tile + "Random", 22, Color.White, TextAnchor.MiddleLeft, bold: true);
-            card.TextSeasonRequired = Keyed(requirement.Child("Season").Stretch(46, 2, 8, 2), Tile + "Season", 22, Color.White, bold: true);
-            card.TextWorkstationRequired = Keyed(requirement.Child("Workstation").Stretch(46, 2, 8, 2), Tile + "Workstation", 22, Color.White, bold: true);
+            Keyed(random.Child("Text").Anchor(AnchorPreset.Left, 38, 0, 180, 40), Tile + "Random", 25, Color.White, TextAnchor.MiddleLeft, bold: true);
+            card.TextSeasonRequired = Keyed(requirement.Child("Season").Stretch(46, 2, 8, 2), Tile + "Season", 25, Color.White, bold: true);
+            card.TextWorkstationRequired = Keyed(requirement.Child("Workstation").Stretch(46, 2, 8, 2), Tile + "Workstation", 25, Color.White, bold: true);
             locked.GameObject.SetActive(false);
 
             card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchBottom, 0, 76, -36, 36), 22, Color.White, bold: true);

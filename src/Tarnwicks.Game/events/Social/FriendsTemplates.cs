@@ -449,8 +449,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         // ---- HUD ----
 
-        /// <summary>The friends button on the card buttons' row, and the share button in the right column.</summary>
-        public static void BuildHudButtons(UIBuilder b, UINode hud, float x, float top, float shareTop)
+        /// <summary>The friends button on the card buttons' row, and the share button in the right column (or where the HUD puts it).</summary>
+        public static void BuildHudButtons(UIBuilder b, UINode hud, float x, float top, float shareTop, float shareRight = -BuiltInHud.Margin - 17)
         {
             var friends = AchievementTemplates.Round(b, hud, "FriendsButton", x, top, b.Color("friends", UIColors.Secondary), GeneratedSprites.Person, "HUD.Button.Friend.Label",
                 out var button, out var open, out var locked, out _);
@@ -462,7 +462,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             view.ContainerToolTip = friends.Rect;
 
             hud.Child("Share", out var share);
-            share.Anchor(AnchorPreset.TopRight, -BuiltInHud.Margin - 17, shareTop, 96, 96).Add<ShareButtonComponent>(out var shareView);
+            share.Anchor(AnchorPreset.TopRight, shareRight, shareTop, 96, 96).Add<ShareButtonComponent>(out var shareView);
             share.Child("Button", out var face);
             face.Stretch().Image(b.Color("share", UIColors.Secondary), out var shareFace, ImageShape.Circle, edge: 5);
             shareView.Button = Tappable(face, shareFace);

@@ -259,7 +259,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             try
             {
                 StopIdle();
-                state.Collect();
+                // Already claimed, or not reached (a tap after the period ended): nothing to hand out.
+                if (!state.Collect()) return;
                 SoundsManager?.PlaySound("SpecialOfferPopup");
                 await ShowRewards(rewards, OriginTrack.Create(RewardOrigin, milestone.ID));
                 token?.Dispose();

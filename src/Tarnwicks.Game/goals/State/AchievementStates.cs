@@ -359,11 +359,13 @@ namespace Tarnwicks.State.Entity.Goals
             .CombineLatest(IsCollected, static (completed, collected) => completed && !collected)
             .ToReadOnlyReactiveProperty());
 
-        /// <summary>Marks it collected once it is reached; the rewards are granted by whoever collects it.</summary>
-        public void Collect()
+        /// <summary>Marks it collected once it is reached; the rewards are granted by whoever collects it, and only
+        /// when this answers true, so a second claim or one below the amount pays nothing.</summary>
+        public bool Collect()
         {
-            if (IsCollected.Value || !IsCompleted.CurrentValue) return;
+            if (IsCollected.Value || !IsCompleted.CurrentValue) return false;
             IsCollected.Value = true;
+            return true;
         }
 
         public void Reset() => IsCollected.Value = false;

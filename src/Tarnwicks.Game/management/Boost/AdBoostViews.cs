@@ -137,10 +137,15 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             SoundsManager?.PlaySound(TapSound);
         }
 
-        public void Activate()
+        /// <summary>Starts or extends the boost; false when the cap left no time to add.</summary>
+        public bool Activate()
         {
-            MultiplierState?.Add(this);
+            if (MultiplierState is null) return false;
+            var before = ContainerState?.TimeLeftValue ?? 0;
+            MultiplierState.Add(this);
+            if ((ContainerState?.TimeLeftValue ?? 0) <= before) return false;
             AnalyticsManager?.OnShortBoostActivated(this, MultiplierState);
+            return true;
         }
     }
 
@@ -197,20 +202,27 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
         }
 
-        /// <summary>The reward step. At the cap no timer moves, but the counts and the milestone still advance.</summary>
+        /// <summary>The reward step. At the cap nothing is added, so nothing is counted as collected either.</summary>
         public override AdActionResponse AdSuccess()
         {
             var boost = AdBoostComponent;
             if (boost?.ContainerState is { IsActive.CurrentValue: false }) PopupManager?.GetPopup<TvBoostActivatedPopup>()?.Show();
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
-            boost?.Activate();
+            var added = boost?.Activate() == true;
             if (FactorySetting?.State is { } state)
             {
+                // The ad was watched (a tutorial waits for it), but at the cap there is nothing to count.
                 state.OnAdBoostActivated.OnNext(1);
+                if (!added) return Response(boost);
                 state.Analytics.TVBoostCollected.Value++;
                 if (IsMilestoneAvailable) state.AdProfitMilestoneState.Collect(1);
                 if (!state.HasAdBoostActivated) state.HasAdBoostActivated = true;
             }
+            return Response(boost);
+        }
+
+        private static AdActionResponse Response(AdBoostComponent? boost)
+        {
             var multiplier = (boost?.Multiplier ?? 0).ToString(CultureInfo.InvariantCulture);
             var left = (boost?.ContainerState?.TimeLeftValue ?? 0).ToTimeFormat();
             return new AdActionResponse(AdPlace, "Extended " + multiplier + "x  to " + left);

@@ -465,6 +465,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     {
         [SerializeField, Optional] public Text? TextPower;
         [SerializeField, Optional] public Image? ImageIcon;
+        [SerializeField, Optional] public Image? ImagePicture;
         [SerializeField, Optional] public Text? TextGlyph;
         [SerializeField, Optional] public GameObject? SpriteRIP;
         [SerializeField, Optional] public GameObject? ContainerHealthBar;
@@ -500,8 +501,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         {
             GameObject.SetActiveOptimized(true);
             TextPower?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(Power, 0));
-            if (ImageIcon is { } image && Icon is { } look) image.Color = look.Body;
-            TextGlyph?.GetLocalizedTextComponent()?.SetLocalText(Icon?.Glyph);
+            if (Icon is { } look) look.Show(ImageIcon, ImagePicture, TextGlyph, null);
+            else
+            {
+                TextGlyph?.GetLocalizedTextComponent()?.SetLocalText(string.Empty);
+                ImagePicture?.GameObject.SetActiveOptimized(false);
+            }
             var dead = false;
             if (ShowHealthUI && Health is { } health)
             {

@@ -59,13 +59,20 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
 
-        private static FighterLook[] Looks((string Name, string Hex, string Glyph)[] table) =>
-            table.Select(static t => new FighterLook { SkinName = t.Name, Body = Color.FromHex(t.Hex), Glyph = t.Glyph }).ToArray();
+        /// <summary>Each look with its picture of the atlas: the fighters are their characters, the enemies have their own.
+        /// Under a picture the disc is a light tint of its colour, so a dark animal stands out on it.</summary>
+        private static FighterLook[] Looks((string Name, string Hex, string Glyph)[] table, string picturePrefix) =>
+            table.Select(t =>
+            {
+                var picture = Tarnwicks.Assets.BuiltInPictures.Find(picturePrefix + t.Name.ToLowerInvariant());
+                var body = Color.FromHex(t.Hex);
+                return new FighterLook { SkinName = t.Name, Body = picture is null ? body : Color.Lerp(body, Color.White, 0.6f), Glyph = t.Glyph, Picture = picture };
+            }).ToArray();
 
         private static void Skins(FightGameSkins skins)
         {
-            skins.FighterSkins = Looks(Fighters);
-            skins.EnemySkins = Looks(Enemies);
+            skins.FighterSkins = Looks(Fighters, "character-");
+            skins.EnemySkins = Looks(Enemies, "enemy-");
         }
 
         // ---- texts ----
@@ -203,6 +210,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             return health;
         }
 
+        /// <summary>The picture inside a fighter's disc, hidden until a look with a picture is shown.</summary>
+        private static Image Picture(UINode disc, float inset)
+        {
+            disc.Child("Picture", out var node, active: false);
+            node.Stretch(inset, inset, inset, inset).Sprite(null, Color.White, out var picture);
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            return picture;
+        }
+
         private static void FighterBody(UIBuilder b, UINode view, BaseFighterSkin skin, bool enemy)
         {
             view.Child("Skin", out var body);
@@ -210,13 +227,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             body.Child("Body").Stretch().Image(Color.White, out var image, ImageShape.Circle, edge: 6);
             image.RaycastTarget = false;
             skin.ImageBody = image;
+            skin.ImagePicture = Picture(body, 14);
             skin.TextGlyph = Literal(body.Child("Glyph").Stretch(10, 48, 10, 10), 64, Color.White, bold: true);
-            body.Child("Eyes", eyes =>
-            {
-                eyes.Anchor(AnchorPreset.Top, 0, -22, 80, 24);
-                eyes.Child("L").Anchor(AnchorPreset.Left, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
-                eyes.Child("R").Anchor(AnchorPreset.Right, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
-            });
+            body.Child("Eyes", out var face);
+            face.Anchor(AnchorPreset.Top, 0, -22, 80, 24);
+            face.Child("L").Anchor(AnchorPreset.Left, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
+            face.Child("R").Anchor(AnchorPreset.Right, 0, 0, 22, 22).Image(Color.White, ImageShape.Circle);
+            skin.ContainerFace = face.GameObject;
             view.Child("Power", out var power);
             power.Anchor(AnchorPreset.Top, 0, 0, 120, 46).Panel(Shade, radius: 22, edge: 0);
             power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 34, 34).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
@@ -411,11 +428,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             face.Stretch(8, 8, 8, 14).Panel(b.Color("panel", UIColors.Panel), out var faceImage, radius: 18, edge: 0);
             press.TargetGraphic = faceImage;
             card.ButtonSelectFighter = press;
-            face.Child("Icon").Anchor(AnchorPreset.Top, 0, -10, 120, 120).Sprite(null, Color.White, out var icon);
+            face.Child("Icon").Anchor(AnchorPreset.Top, 0, -8, 104, 104).Sprite(null, Color.White, out var icon);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             card.ImageMainIcon = icon;
-            card.TextCardName = Literal(face.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -134, -12, 44), 28, b.Color("text", UIColors.Ink), bold: true);
+            // Room for a name and a trade on two lines ("Otto Brisk, / Foreman") at a size the window reads.
+            card.TextCardName = Literal(face.Child("Name").Anchor(AnchorPreset.StretchTop, 0, -114, -10, 60), 26, b.Color("text", UIColors.Ink), bold: true);
             face.Child("Power", out var power);
             power.Anchor(AnchorPreset.Bottom, 0, 8, 130, 44).Panel(Shade, radius: 20, edge: 0);
             power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 32, 32).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
@@ -424,7 +442,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             unlocked.Stretch();
             node.Child("Locked", out var locked, active: false);
             locked.Stretch(8, 8, 8, 14).Panel(Shade, radius: 18, edge: 0)
-                .Child("Text", t => Keyed(b, t.Stretch(8, 60, 8, 60), "MiniGame.FightGame.Locked", 30, Color.White, bold: true));
+                // Over the picture, clear of the name under it.
+                .Child("Text", t => Keyed(b, t.Anchor(AnchorPreset.StretchTop, 0, -36, -16, 44), "MiniGame.FightGame.Locked", 30, Color.White, bold: true));
             node.Child("Selected", out var selected, active: false);
             selected.Anchor(AnchorPreset.TopRight, 8, 8, 60, 60).Image(b.Color("primary", UIColors.Primary), ImageShape.Circle, edge: 4)
                 .Child("Check", c => c.Stretch(12, 12, 12, 14).Sprite(b.Sprites.Get(GeneratedSprites.Check), Color.White, out var check).Do(() => check.RaycastTarget = false));
@@ -582,15 +601,16 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             body.Anchor(AnchorPreset.Top, 0, 0, 130, 130).Image(Color.White, out var icon, ImageShape.Circle, edge: 6);
             icon.RaycastTarget = false;
             card.ImageIcon = icon;
+            card.ImagePicture = Picture(body, 12);
             card.TextGlyph = Literal(body.Child("Glyph").Stretch(8, 8, 8, 14), 64, Color.White, bold: true);
             node.Child("Rip", out var rip, active: false);
             rip.Anchor(AnchorPreset.Top, 0, 0, 130, 130).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6)
                 .Child("Cross", c => c.Stretch(32, 30, 32, 36).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false));
             card.SpriteRIP = rip.GameObject;
             node.Child("Power", out var power);
-            power.Anchor(AnchorPreset.Top, 0, -138, 130, 46).Panel(Shade, radius: 22, edge: 0);
-            power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 32, 32).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
-            card.TextPower = Literal(power.Child("Text").Stretch(40, 2, 8, 6), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+            power.Anchor(AnchorPreset.Top, 0, -136, 140, 54).Panel(Shade, radius: 26, edge: 0);
+            power.Child("Star").Anchor(AnchorPreset.Left, 6, 0, 40, 40).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => star.RaycastTarget = false);
+            card.TextPower = Literal(power.Child("Text").Stretch(48, 2, 8, 6), 36, Color.White, TextAnchor.MiddleLeft, bold: true);
             node.Child("Health", out var health, active: false);
             health.Anchor(AnchorPreset.Bottom, 0, 0, 150, 44).Panel(b.Color("track", UIColors.Track), radius: 20, edge: 3);
             card.HealthSlider = Bar(health.Child("FillHolder").Stretch(4, 4, 4, 7), "Fill", b.Color("danger", UIColors.Danger));

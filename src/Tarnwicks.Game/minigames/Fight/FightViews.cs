@@ -23,13 +23,30 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 {
-    /// <summary>How a fighter or an enemy is drawn when no picture exists: a body colour and a letter.</summary>
+    /// <summary>How a fighter or an enemy is drawn: its picture on a disc of its body colour; a letter on the disc
+    /// where no picture exists.</summary>
     [Serializable]
     public class FighterLook
     {
         public string SkinName = string.Empty;
         public Color Body = Color.White;
         public string Glyph = "?";
+        public Sprite? Picture;
+
+        /// <summary>Puts the look on a disc, its picture and its letter: the picture when there is one, else the letter
+        /// (and the drawn face, when the view has one).</summary>
+        public void Show(Image? disc, Image? picture, Text? glyph, GameObject? face)
+        {
+            if (disc is not null) disc.Color = Body;
+            var drawn = Picture is not null && picture is not null;
+            if (picture is not null)
+            {
+                picture.Sprite = Picture;
+                picture.GameObject.SetActiveOptimized(drawn);
+            }
+            glyph?.GetLocalizedTextComponent()?.SetLocalText(drawn ? string.Empty : Glyph);
+            face.SetActiveOptimized(!drawn);
+        }
     }
 
     /// <summary>The looks of fighters and enemies by skin name, with the defaults for names it does not know.</summary>
@@ -56,6 +73,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public const float TintSeconds = 1f;
 
         [SerializeField, Optional] public Image? ImageBody;
+        [SerializeField, Optional] public Image? ImagePicture;
+        [SerializeField, Optional] public GameObject? ContainerFace;
         [SerializeField, Optional] public Text? TextGlyph;
         [SerializeField, Optional] public Image? SliderHealthSprite;
         [SerializeField, Optional] public Image? SecondarySliderHealthSprite;
@@ -88,8 +107,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             Unit = unit;
             ParentComponent = parent;
             mBodyColor = look.Body;
-            if (ImageBody is { } body) body.Color = look.Body;
-            TextGlyph?.GetLocalizedTextComponent()?.SetLocalText(look.Glyph);
+            look.Show(ImageBody, ImagePicture, TextGlyph, ContainerFace);
             ContainerSkin.SetActiveOptimized(true);
             ContainerPreFight.SetActiveOptimized(!parent.Battle.IsStarted);
             ContainerFight.SetActiveOptimized(parent.Battle.IsStarted);

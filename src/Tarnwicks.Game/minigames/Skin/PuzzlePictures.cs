@@ -5,8 +5,9 @@ using Tarnwicks.Engine.UI;
 
 namespace Tarnwicks.Skin.Entity
 {
-    /// <summary>The built-in puzzle pictures, painted by code from flat shapes: each has its own colours in every
-    /// part of the frame, so a piece still tells where it belongs once the picture is cut up. The catalogue names them
+    /// <summary>The built-in puzzle pictures: scenes of the picture atlas ("pictures/puzzle-" + name), each with its own
+    /// colours in every part of the frame, so a piece still tells where it belongs once the picture is cut up; painted by
+    /// code from flat shapes when the atlas is missing. The catalogue names them
     /// { "key": "Remote/PuzzleBackgroundsSkin/Meadow", "code": "PuzzlePicture" }; the last part of the key picks the
     /// picture.</summary>
     public static class PuzzlePictures
@@ -28,8 +29,10 @@ namespace Tarnwicks.Skin.Entity
             var spriteName = "puzzle/" + name.ToLowerInvariant();
             if (!library.TryGet(spriteName, out var sprite))
             {
-                var texture = library.CreateTexture(spriteName, Size, Size, Paint(name));
-                sprite = new Sprite(spriteName, texture, pixelsPerUnit: PixelsPerUnit);
+                // The picture of the atlas, as large on the board as a painted one would be; painted when it is missing.
+                if (Tarnwicks.Assets.BuiltInPictures.Find("puzzle-" + name.ToLowerInvariant()) is { } picture)
+                    sprite = new Sprite(spriteName, picture.Texture, picture.Region, pixelsPerUnit: picture.Region.Width * PixelsPerUnit / Size);
+                else sprite = new Sprite(spriteName, library.CreateTexture(spriteName, Size, Size, Paint(name)), pixelsPerUnit: PixelsPerUnit);
                 library.Register(sprite);
             }
             return new PuzzleBackgroundSkin { SkinName = name, Background = sprite };

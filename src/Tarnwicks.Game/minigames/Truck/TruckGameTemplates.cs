@@ -62,13 +62,24 @@ namespace Tarnwicks.MiniOps.TruckDriving
             checkpoint.ContainerObstacle = obstacles.Rect;
             obstacles.Child("Obstacle", out var obstacleNode);
             obstacleNode.Anchor(AnchorPreset.Bottom, 0, 0, Px(TruckObstaclePreset.HalfSize * 2), Px(TruckObstaclePreset.HalfSize * 2)).Add<TruckObstaclePreset>(out var obstacle);
+            // A rock and a road works barrier, pictures of the atlas; without it, a crate and a cone in flat shapes.
             obstacleNode.Child("Crate", out var crate);
-            crate.Stretch().Panel(b.Color("crate", Color.FromHex("#B9793E")), out _, radius: 10, edge: 5);
-            crate.Child("Cross").Anchor(AnchorPreset.Center, 0, 0, 12, Px(0.7f)).Image(b.Color("crateLine", Color.FromHex("#7A4A20")), out var cl).Then(_ => cl.RaycastTarget = false);
+            if (Tarnwicks.Assets.BuiltInPictures.Find("truck-obstacle-rock") is { } rock)
+                crate.Stretch().Sprite(rock, Color.White, out var rockImage).Do(() => rockImage.RaycastTarget = false);
+            else
+            {
+                crate.Stretch().Panel(b.Color("crate", Color.FromHex("#B9793E")), out _, radius: 10, edge: 5);
+                crate.Child("Cross").Anchor(AnchorPreset.Center, 0, 0, 12, Px(0.7f)).Image(b.Color("crateLine", Color.FromHex("#7A4A20")), out var cl).Then(_ => cl.RaycastTarget = false);
+            }
             obstacleNode.Child("Cone", out var cone, active: false);
-            cone.Stretch(10, 0, 10, 0).Image(b.Color("cone", Color.FromHex("#F28C28")), out var coneFace, ImageShape.Circle, edge: 5);
-            coneFace.RaycastTarget = false;
-            cone.Child("Band").Anchor(AnchorPreset.Center, 0, 0, Px(0.55f), 16).Image(Color.White, out var band).Then(_ => band.RaycastTarget = false);
+            if (Tarnwicks.Assets.BuiltInPictures.Find("truck-obstacle-barrier") is { } works)
+                cone.Stretch().Sprite(works, Color.White, out var worksImage).Do(() => worksImage.RaycastTarget = false);
+            else
+            {
+                cone.Stretch(10, 0, 10, 0).Image(b.Color("cone", Color.FromHex("#F28C28")), out var coneFace, ImageShape.Circle, edge: 5);
+                coneFace.RaycastTarget = false;
+                cone.Child("Band").Anchor(AnchorPreset.Center, 0, 0, Px(0.55f), 16).Image(Color.White, out var band).Then(_ => band.RaycastTarget = false);
+            }
             obstacle.ContainerObstacles = new[] { crate.GameObject, cone.GameObject };
             obstacleNode.GameObject.SetActive(false);
             checkpoint.TruckObstaclePreset = obstacle;
@@ -76,6 +87,10 @@ namespace Tarnwicks.MiniOps.TruckDriving
             checkpointNode.Child("Post", out var post, active: false);
             post.Anchor(AnchorPreset.Bottom, 0, 0, Px(4.2f), Px(0.6f)).Pivot(0.5f, 0.5f);
             post.Child("Bar").Stretch(0, Px(0.2f), 0, Px(0.2f)).Image(b.Color("post", Color.FromHex("#D93B3B")), out var bar).Then(_ => bar.RaycastTarget = false);
+            // A chequered flag at each end of the bar.
+            if (Tarnwicks.Assets.BuiltInPictures.Find("truck-checkpost-flag") is { } flag)
+                foreach (var (name, at) in new[] { ("FlagLeft", AnchorPreset.Left), ("FlagRight", AnchorPreset.Right) })
+                    post.Child(name).Anchor(at, 0, Px(0.3f), Px(0.9f), Px(0.9f)).Sprite(flag, Color.White, out var flagImage).Do(() => flagImage.RaycastTarget = false);
             post.Child("Sign", out var sign);
             sign.Anchor(AnchorPreset.Center, 0, 0, 300, 90).Panel(b.Color("sign", Color.White), out _, radius: 18, edge: 5);
             checkpoint.TextCheckPost = Label(sign.Child("Text").Stretch(8, 4, 8, 8), b, "MiniGame.Truck.CheckPost", 40, b.Color("text", UIColors.Ink), bold: true);
@@ -90,10 +105,18 @@ namespace Tarnwicks.MiniOps.TruckDriving
                 .Add<TruckComponent>(out var truck);
             truckNode.Child("Body", out var body);
             body.Stretch();
-            body.Child("Cargo").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, Px(1.1f)).Panel(b.Color("cargo", UIColors.Secondary), out _, radius: 12, edge: 6);
-            body.Child("Cab").Anchor(AnchorPreset.StretchTop, 8, 0, -16, Px(0.5f)).Panel(b.Color("cab", Color.FromHex("#E84A3C")), out _, radius: 14, edge: 6);
-            body.Child("Window").Anchor(AnchorPreset.Top, 0, -10, Px(0.55f), Px(0.18f)).Image(b.Color("window", Color.FromHex("#BFE3F5")), out var window, ImageShape.Rectangle, radius: 8);
-            window.RaycastTarget = false;
+            // The delivery truck's picture turned to drive up the road, its cab ahead; without the atlas, a cab and a
+            // cargo box in flat shapes.
+            if (Tarnwicks.Assets.BuiltInPictures.Find("truck") is { } lorry)
+                body.Child("Picture").Anchor(AnchorPreset.Center, 0, 0, Px(TruckComponent.HalfLength * 2), Px(TruckComponent.HalfLength * 2)).Rotation(-90)
+                    .Sprite(lorry, Color.White, out var lorryImage).Do(() => lorryImage.RaycastTarget = false);
+            else
+            {
+                body.Child("Cargo").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, Px(1.1f)).Panel(b.Color("cargo", UIColors.Secondary), out _, radius: 12, edge: 6);
+                body.Child("Cab").Anchor(AnchorPreset.StretchTop, 8, 0, -16, Px(0.5f)).Panel(b.Color("cab", Color.FromHex("#E84A3C")), out _, radius: 14, edge: 6);
+                body.Child("Window").Anchor(AnchorPreset.Top, 0, -10, Px(0.55f), Px(0.18f)).Image(b.Color("window", Color.FromHex("#BFE3F5")), out var window, ImageShape.Rectangle, radius: 8);
+                window.RaycastTarget = false;
+            }
             truck.Truck = body.Rect;
             truck.Explosion = Flash(b, truckNode, "Explosion", b.Color("boom", Color.FromHex("#FFB020")), 260);
             game.TruckComponent = truck;

@@ -198,18 +198,32 @@ namespace Tarnwicks.Skin.Entity
             Rect(perch, "Pole", 0.25f, -0.55f, 0.1f, 0.9f, C("bench", "#9C7A5B").Darken(0.2f), 20);
             Rect(perch, "Plank", 0, -0.12f, 1.1f, 0.12f, C("bench", "#9C7A5B"), 21);
             var bird = Node(set, "Bird");
-            Skeleton Figure(string name, string animation)
+            // The bird's own picture, standing on the plank; tilted into its flight while it flies in and away. Without
+            // the picture atlas a flapping figure stands in.
+            var picture = Tarnwicks.Assets.BuiltInPictures.Find("pigeon");
+            GameObject Figure(string name, string animation, float tilt, float sway, float squash, float beats)
             {
+                if (picture is not null)
+                {
+                    var drawn = Rect(bird, name, 0, 0.36f, 0.95f, 0.95f, Color.White, 30, picture);
+                    drawn.Transform.LocalRotation = tilt;
+                    var motion = drawn.GameObject.AddComponent<FloorMotion>();
+                    motion.SwayDegrees = sway;
+                    motion.Squash = squash;
+                    motion.BeatsPerSecond = beats;
+                    return drawn.GameObject;
+                }
                 var node = Node(bird, name, 0, -0.08f);
                 node.Transform.LocalScale = new Vector3(-0.9f, 0.9f, 1);
                 var skeleton = node.AddComponent<Skeleton>();
                 skeleton.Data = StockSkeletons.Bird(C("pigeon", "#8E9AAF"));
                 skeleton.Play(animation);
                 skeleton.SortingOrder = 30;
-                return skeleton;
+                return node;
             }
-            var flying = Figure("Flying", "Fly");
-            var perched = Figure("Perched", "Idle");
+            // In flight its wings beat fast (a quick squash and rock); on the perch it only bobs.
+            var flying = Figure("Flying", "Fly", -12, 8, 0.14f, 4);
+            var perched = Figure("Perched", "Idle", 0, 3, 0.05f, 0.8f);
             var bubble = Node(bird, "Parcel", -0.05f, 1.25f);
             Circle(bubble, "Edge", 0, 0, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 31);
             Circle(bubble, "Face", 0, 0.03f, 0.84f, C("panel", "#FFF8EC"), 32);
@@ -224,8 +238,8 @@ namespace Tarnwicks.Skin.Entity
             view.ContainerPigeon = bird;
             view.ButtonPigeon = button;
             view.IconRewardInventory = icon;
-            view.ContainerFlying = new[] { flying.GameObject };
-            view.ContainerIdle = new[] { perched.GameObject, bubble };
+            view.ContainerFlying = new[] { flying };
+            view.ContainerIdle = new[] { perched, bubble };
             return view;
         }
 

@@ -1,6 +1,8 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.UI;
+using Tarnwicks.Scenes;
+using Tarnwicks.Scenes.Game.Tag;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -31,26 +33,27 @@ namespace Tarnwicks.Skin.Entity
             daily.GameObject.AddComponent<DailyRewardButtonComponent>().ButtonDailyReward = daily;
             Vip(b, root);
             Tarnwicks.Skin.DailySpinGame.DailySpinButtonComponent.BuildOnHud(b, root, -(Margin + 130 + 24), -(Margin + CounterHeight + 24), 130);
-            Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 24));
-            // Under the time skip and its label, on the left edge.
-            Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -(Margin + CounterHeight + 12 + 70 + 24 + 120 + 80));
+            // The left column keeps to the edge and leaves the stockroom's level sign (from 405 to 490 down) free: the
+            // time skip above it, the event and the tournament under it, all above the first workstation's row.
+            Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 12));
+            Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -500);
             // On the left edge between the tournament button and the shop.
             Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -1110);
             // Under it, while a premium cash sale is coming or running.
             Tarnwicks.Scenes.Game.SuperCashSale.SuperCashSaleButtonComponent.BuildOnHud(b, root, Margin - 20, -1316, 110);
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);
-            // Under the achievement row, between the stockroom's and the market's level signs.
-            Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, 400, -(Margin + CounterHeight + 12 + 100 + 56));
-            Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 472, -(Margin + CounterHeight + 12));
-            // On the left edge over the floor's ceiling band, clear of the stockroom's cart and the floor's buttons.
-            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -860);
+            // The cards, the friends and the fight in one row at the foot of the screen beside the shop, above the chapter
+            // panel: the top of the screen is the stockroom's and the market's, whose level signs they covered there.
+            Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.BuildHudButtons(b, root, CardsCentre - 55, -BottomRowTop);
+            Tarnwicks.Scenes.Game.Popups.Achievements.AchievementTemplates.BuildHudButtons(b, root, 504, -(Margin + CounterHeight + 12));
+            // Under the event button, above the first workstation's row.
+            Tarnwicks.Tournaments.UserInterface.TournamentTemplates.BuildOnHud(b, root, Margin, -690);
             // Its twin on the right edge, under the side menu's tab.
             Tarnwicks.SmartSales.UserInterface.SmartSaleTemplates.BuildOnHud(b, root, -Margin, -860);
-            // Beside the card buttons; the share button under the VIP badge, above the side menu's tab.
-            Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, 720, -(Margin + CounterHeight + 12 + 100 + 56), -(Margin + CounterHeight + 24 + 130 + 24 + 130 + 30));
-            // Beside the friends button, above the camera's up button.
-            Tarnwicks.Scenes.Game.MiniGames.Fight.FightHudTemplates.BuildHudButton(b, root, 850, -(Margin + CounterHeight + 12 + 100 + 56));
+            // The share button beside the VIP badge, over the market's roof.
+            Tarnwicks.Scenes.Game.Popups.Friends.FriendsTemplates.BuildHudButtons(b, root, FriendsCentre - 50, -(BottomRowTop + 5), -(VipTop + 17), -(Margin + 130 + 24 + 12));
+            Tarnwicks.Scenes.Game.MiniGames.Fight.FightHudTemplates.BuildHudButton(b, root, FightCentre - 50, -(BottomRowTop + 5));
             var boosts = Tarnwicks.Scenes.Game.Popups.BoostInventory.BoostViewTemplates.BuildOnHud(b, root);
             SideMenuTemplates.BuildOnHud(b, root, -640);
             var navigation = Navigation(b, root);
@@ -59,6 +62,7 @@ namespace Tarnwicks.Skin.Entity
             // Over the chapter panel inside an event factory.
             Tarnwicks.Event.Popup.EventMilestoneTemplates.BuildHudPanel(b, root, Margin);
             root.Child("Animations").Stretch().Add<AnimationComponent>(out var animation);
+            Gates(root);
             root.Add<HudParts>(p =>
             {
                 p.Counters = new[] { cash, gems, premium };
@@ -69,6 +73,43 @@ namespace Tarnwicks.Skin.Entity
             });
             return root;
         }, activeOnInstantiate: true, defaultSkin: ThemeSkin);
+
+        /// <summary>The HUD's features that the tutorials bring in one at a time, each with the tag its tutorial's step
+        /// sets when it first shows the feature: on a first start the floor is not under a dozen buttons.</summary>
+        public static readonly (string Tag, string[] Views)[] TutorialFeatures =
+        {
+            (Tarnwicks.Scenes.Game.MiniGames.AchievementButtonComponent.Tag, new[] { "AchievementButton" }),
+            ("Hud_TV_Boost", new[] { "TVBoost" }),
+            ("Hud_Shop", new[] { "Shop" }),
+            ("Hud_Speaker_Boost", new[] { "SpeakerBoost" }),
+            ("Hud_Fight", new[] { "Fight" }),
+            ("Hud_Cards", new[] { "CharacterCards", "ProductCards" }),
+            ("Hud_TimeSkip", new[] { "TimeSkip" }),
+            ("Hud_MiniGames", new[] { "MiniGameButton" }),
+            ("Hud_Boost_Inventory", new[] { "GeneratorBoost" }),
+            (Tarnwicks.Tournaments.UserInterface.TournamentButtonComponent.Tag, new[] { "TournamentButton" }),
+            ("Hud_Event", new[] { "EventButton" }),
+            ("Hud_Friends", new[] { "FriendsButton", "Share" }),
+        };
+
+        private static void Gates(UINode root)
+        {
+            root.Child("Gates", out var gates);
+            foreach (var (tag, views) in TutorialFeatures)
+                gates.Child(tag).Add<TutorialTagVisibility>(g =>
+                {
+                    g.Tags = new[] { new ScriptableTag { TagName = tag } };
+                    g.Containers = views.Select(v => root.GameObject.Find(v) ?? throw new InvalidOperationException("The HUD has no " + v)).ToArray();
+                });
+        }
+
+        /// <summary>The top of the row of the card, friends and fight buttons, level with the shop, and the centres of
+        /// its four buttons between the shop's label and the floor's arrows.</summary>
+        public const float BottomRowTop = 1920 - (Margin + 150 + 70) - 120;
+        public const float CardsCentre = 276, FriendsCentre = 640, FightCentre = 822; // the products' card 175 after the characters'
+
+        /// <summary>The VIP badge's top on the right edge: under the market's level sign, above the side menu's tab.</summary>
+        public const float VipTop = 500;
 
         private static Color Hex(this string hex) => Color.FromHex(hex);
 
@@ -125,7 +166,7 @@ namespace Tarnwicks.Skin.Entity
         {
             root.Child("VIP", out var node);
             node.Stretch().Add<VIPBadgeHUDComponent>(out var view);
-            Round(b, node, "Badge", AnchorPreset.TopRight, -Margin, -(Margin + CounterHeight + 24 + 130 + 24), 130, b.Color("vip", UIColors.Premium), GeneratedSprites.Gem, out var button);
+            Round(b, node, "Badge", AnchorPreset.TopRight, -Margin, -VipTop, 130, b.Color("vip", UIColors.Premium), GeneratedSprites.Gem, out var button);
             view.Button = button;
             var badge = button.GameObject;
             view.ContainerActive = new UINodeAccess(b, badge).Ring("Active", b.Color("active", UIColors.Primary));

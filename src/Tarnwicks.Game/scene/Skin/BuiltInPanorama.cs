@@ -13,6 +13,9 @@ namespace Tarnwicks.Skin.Entity
     {
         private static readonly string[] BladeColours = { "#9C7A5B", "#E5484D", "#F2B705" };
 
+        /// <summary>How fast the mill's sails turn (clockwise, as the wind takes them).</summary>
+        public const float SailDegreesPerSecond = 40;
+
         public static AssetEntry PanoramaWindmillEntry(string key, IEnumerable<string> labels) =>
             AssetEntry.FromValue(key, new InstantiableAsset("PanoramaSkin", BuildWindmill), labels);
 
@@ -88,21 +91,31 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>The mill: a tower whose blades change colour with the card's level; over it a green bubble with the
         /// reward and its amount while the reward waits, else a plate with the time left.</summary>
-        private static GameObject BuildWindmill(Transform? parent)
+        internal static GameObject BuildWindmill(Transform? parent)
         {
             var root = new GameObject("Windmill", null, active: false, parent?.GameObject);
             var view = root.AddComponent<ClaimablePanoramaItemSkin>();
             view.mSkinName = "Windmill";
             var body = Node(root, "Body");
             view.Container = body;
-            Rect(body, "Tower", 0, -1.0f, 0.8f, 1.6f, C("tower", "#FFF8EC"), -64);
-            Rect(body, "TowerEdge", 0, -1.8f, 0.9f, 0.08f, C("edge", "#4A3F36"), -63);
-            Rect(body, "Door", 0, -1.55f, 0.3f, 0.45f, C("edge", "#4A3F36"), -63);
-            Rect(body, "TowerRoof", 0, -0.1f, 1.0f, 0.3f, C("roof", "#E5484D"), -63);
+            // The mill house is the scenery card's own picture, its sails over its thatch; without the atlas a plain
+            // tower stands in.
+            if (Tarnwicks.Assets.BuiltInPictures.Find("panorama-windmill") is { } house)
+                Rect(body, "Tower", 0, -1.2f, 1.3f, 1.3f, Color.White, -64, house);
+            else
+            {
+                Rect(body, "Tower", 0, -1.0f, 0.8f, 1.6f, C("tower", "#FFF8EC"), -64);
+                Rect(body, "TowerEdge", 0, -1.8f, 0.9f, 0.08f, C("edge", "#4A3F36"), -63);
+                Rect(body, "Door", 0, -1.55f, 0.3f, 0.45f, C("edge", "#4A3F36"), -63);
+                Rect(body, "TowerRoof", 0, -0.1f, 1.0f, 0.3f, C("roof", "#E5484D"), -63);
+            }
             var levels = new List<CardLevelGameObjectContainer>();
             for (var i = 0; i < BladeColours.Length; i++)
             {
-                var blades = Node(body, "Blades" + (i + 1), 0, -0.4f);
+                var blades = Node(body, "Blades" + (i + 1), 0, -0.5f);
+                // Across the roof like an X, so the lower sails leave the door in sight.
+                blades.Transform.LocalRotation = 45;
+                blades.AddComponent<FloorMotion>().DegreesPerSecond = -SailDegreesPerSecond;
                 var colour = Color.FromHex(BladeColours[i]);
                 Rect(blades, "BladeH", 0, 0, 1.8f, 0.14f, colour, -62);
                 Rect(blades, "BladeV", 0, 0, 0.14f, 1.8f, colour, -62);

@@ -161,7 +161,8 @@ namespace Tarnwicks.State.Entity.Shop
         : BaseFactoryShopCardSectionState<FactoryShopCardByInventorySetting, FactoryShopCardSectionState, FactoryShopCardSectionSetting, FactoryShopCardByInventoryState> { }
 
     /// <summary>Keeps its cards across refreshes and fills empty slots from the factory's legendary "Shop" cards, one
-    /// card in several slots when there are fewer cards than slots.</summary>
+    /// card in several slots when there are fewer cards than slots. A card at its last level leaves its slot at the
+    /// next refresh, as in the other card sections: kept, it would hide the slot for good.</summary>
     public class FactoryShopLegendaryCardSectionState
         : BaseFactoryShopCardSectionState<FactoryShopLegendaryCardByInventorySetting, FactoryShopLegendaryCardSectionState, FactoryShopLegendaryCardSectionSetting,
             FactoryShopLegendaryCardByInventoryState>
@@ -170,6 +171,8 @@ namespace Tarnwicks.State.Entity.Shop
 
         public override void UpdateCards()
         {
+            foreach (var slot in Slots)
+                if (slot.AssignedCard?.State is { IsMaxUpgraded.CurrentValue: true }) slot.Unassign();
             RefreshEmptySlots();
             FireRefresh();
         }

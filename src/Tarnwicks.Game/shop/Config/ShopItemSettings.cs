@@ -30,6 +30,10 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonProperty("caption")] public ContentText? Caption;
         [JsonProperty("description")] public ContentText? Description;
         [JsonProperty("skin")] public string? SkinName;
+
+        /// <summary>The name of the item's view in its factory's skin container; offers show in a fixed container
+        /// and use <see cref="SkinName"/> for the bundle inside it.</summary>
+        [JsonIgnore] public virtual string? ItemSkinName => SkinName;
         [JsonProperty("requiredWorkstation")] public int RequiredWorkstation;
         [JsonProperty("animation")] public string? AnimationName;
         [JsonProperty("animationSound")] public string? AnimationSound;

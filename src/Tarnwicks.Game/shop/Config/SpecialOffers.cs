@@ -106,6 +106,10 @@ namespace Tarnwicks.Config.Entity.Shop
         /// <summary>A hot sale stays until bought; other offers are shown for a while.</summary>
         [JsonIgnore] public virtual bool IsPermanentOffer => false;
 
+        public const string BundleSkinContainer = "BundleSkinContainer";
+
+        [JsonIgnore] public override string? ItemSkinName => BundleSkinContainer;
+
         public string? GetPrice() => this.GetPriceExtension();
 
         public override bool Buy()
@@ -210,6 +214,10 @@ namespace Tarnwicks.Config.Entity.Shop
     public class FacoryShopHotSaleItemSetting : FactorySpecialOfferByIAPSetting
     {
         [JsonIgnore] public override bool IsPermanentOffer => true;
+
+        public const string HotSaleBundleSkinContainer = "HotSaleBundleSkinContainer";
+
+        [JsonIgnore] public override string? ItemSkinName => HotSaleBundleSkinContainer;
     }
 
     /// <summary>A section that shows one offer at a time, or none.</summary>

@@ -92,7 +92,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         }
 
         public ShopItemSkin? ItemTemplate(FactorySetting factory, BaseFactoryShopItemSetting item) =>
-            string.IsNullOrEmpty(item.SkinName) ? null : Skins(factory)?.GetShopItemSkin(item.SkinName);
+            string.IsNullOrEmpty(item.ItemSkinName) ? null : Skins(factory)?.GetShopItemSkin(item.ItemSkinName);
 
         public ShopSectionSkin? SectionTemplate(FactorySetting factory, IShopSectionSetting section) =>
             string.IsNullOrEmpty(section.SkinName) ? null : Skins(factory)?.GetShopSectionSkin(section.SkinName);

@@ -20,7 +20,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         public const float BundleHeight = 600;
 
         /// <summary>The item skins of the built-in offers and hot sales.</summary>
-        public static readonly string[] BundleItemSkins = { "SpecialOffer", "HotSale", "BundleSkinContainer" };
+        public static readonly string[] BundleItemSkins = { "SpecialOffer", "HotSale", "BundleSkinContainer", "HotSaleBundleSkinContainer" };
+
+        private static bool IsHotSale(string skinName) => skinName is "HotSale" or "HotSaleBundleSkinContainer";
 
         private static (string Key, Color Color)[] Rarities => SpinPopupTemplates.Rarities;
 
@@ -245,7 +247,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             view.ContainerContent = new[] { content.GameObject };
             view.ImageBackground = new[] { bg };
             content.Child("Banner", out var banner);
-            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130).Panel(b.Color(skinName == "HotSale" ? "hot" : "banner", skinName == "HotSale" ? UIColors.Danger : UIColors.Premium), out var bannerImage, edge: 6);
+            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130).Panel(b.Color(IsHotSale(skinName) ? "hot" : "banner", IsHotSale(skinName) ? UIColors.Danger : UIColors.Premium), out var bannerImage, edge: 6);
             view.ImageBanner = new[] { bannerImage };
             view.ImageGlow = new[] { Icon(banner.Child("Glow").Anchor(AnchorPreset.Left, 24, 0, 100, 100), Color.White) };
             view.ImageHeader = Array.Empty<Image>();

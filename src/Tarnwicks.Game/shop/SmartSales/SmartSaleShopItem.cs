@@ -26,6 +26,8 @@ namespace Tarnwicks.Config.Entity.Shop
 
         [Newtonsoft.Json.JsonIgnore] public bool IsPermanentOffer => false;
 
+        [Newtonsoft.Json.JsonIgnore] public override string? ItemSkinName => "BundleSkinContainer";
+
         public override bool Buy()
         {
             SmartSaleState?.GetBundle()?.Buy();

@@ -1,3 +1,4 @@
+using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 
 namespace Tarnwicks.Assets
@@ -12,5 +13,14 @@ namespace Tarnwicks.Assets
 
         /// <summary>Files the atlas's sprites in the library once; a missing atlas is logged and its names read as missing sprites.</summary>
         public static void Register(SpriteLibrary library) => library.LoadAtlas(DefaultPath, Prefix);
+
+        /// <summary>A picture of the atlas by its name (without the prefix), for views built in code; none when the atlas
+        /// or the picture is missing, so the view can draw its own stand-in.</summary>
+        public static Sprite? Find(string name)
+        {
+            var library = UISystem.Current.Sprites;
+            Register(library);
+            return library.TryGet(Prefix + "/" + name, out var sprite) ? sprite : null;
+        }
     }
 }

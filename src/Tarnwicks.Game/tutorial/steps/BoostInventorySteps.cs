@@ -49,18 +49,26 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return set;
         }
 
-        /// <summary>The shop's first simple mystery boost, made to cost nothing and to give the configured boost; with
-        /// no such boost it keeps its price and its draw. None when the shop lists no mystery boost.</summary>
-        protected CompositeDisposable OfferFreeMysteryBoost(TutorialController TutorialController, FactorySetting FactorySetting, ShopPopup shop, string? boostId)
+        /// <summary>The shop's first simple mystery boost and the configured boost it is to give; none when the shop
+        /// lists no such item or no factory boost has the id.</summary>
+        public static (ShopMysteryBoostItemSkin Item, FactoryShopMysteryBoostItemByInventorySetting Setting, BaseFactoryBoostSetting Boost)? FreeMysteryBoost(
+            IEnumerable<ShopItemSkin> items, FactorySetting FactorySetting, string? boostId) =>
+            items.FirstOrDefault(static v => !EngineObject.IsMissing(v) && v.SkinName == ShopMysteryBoostItemSkin.SimpleSkinName) is ShopMysteryBoostItemSkin { Setting: { } mystery } item
+            && FactorySetting.Boosts?.FirstOrDefault(b => b?.ID == boostId) is { } boost
+                ? (item, mystery, boost) : null;
+
+        /// <summary>The shop's first simple mystery boost, made to cost nothing and to give the configured boost. Null
+        /// when it cannot be made free: the player may not be able to pay, so the step must not wait for the purchase.</summary>
+        protected CompositeDisposable? OfferFreeMysteryBoost(TutorialController TutorialController, FactorySetting FactorySetting, ShopPopup shop, string? boostId)
         {
-            var set = new CompositeDisposable();
-            var item = shop.ItemPooler.RentedItems.FirstOrDefault(static v => !EngineObject.IsMissing(v) && v.SkinName == ShopMysteryBoostItemSkin.SimpleSkinName);
-            if (item is null) return set;
-            if (item is ShopMysteryBoostItemSkin { Setting: { } mystery } && FactorySetting.Boosts?.FirstOrDefault(b => b?.ID == boostId) is { } boost)
+            if (FreeMysteryBoost(shop.ItemPooler.RentedItems, FactorySetting, boostId) is not var (item, mystery, boost))
             {
-                mystery.SetElement(boost);
-                set.Add(mystery.TutorialPuchaseLock.Lock(PurchaseLockTag));
+                Diagnostics.Debugger.LogError(GetType().Name, "No free mystery boost to offer: the shop lists none or the boost is unknown", boostId);
+                return null;
             }
+            var set = new CompositeDisposable();
+            mystery.SetElement(boost);
+            set.Add(mystery.TutorialPuchaseLock.Lock(PurchaseLockTag));
             // The shop may open at its top: the item is brought into view before the scrolling stops.
             if (item.Transform is RectTransform rect) shop.ScrollRect?.ScrollTo(rect, immediate: true);
             set.Add(DisableScrollInteractability(shop.GameObject.GetComponentsInChildren<ScrollRect>(includeInactive: true)));
@@ -151,9 +159,13 @@ namespace Tarnwicks.Config.Entity.Tutorial
             sub.Clear();
             var laid = AttachTimerFrame(ShopSettleFrames, sub);
             while (laid.MoveNext()) yield return laid.Current;
-            sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
-            var bought = WaitBoostPopup(TutorialController, purchased, sub);
-            while (bought.MoveNext()) yield return bought.Current;
+            // Without a free boost the purchase is passed over: the player is led on to close the shop.
+            if (OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID) is { } offer)
+            {
+                sub.Add(offer);
+                var bought = WaitBoostPopup(TutorialController, purchased, sub);
+                while (bought.MoveNext()) yield return bought.Current;
+            }
 
             TutorialController.HighlightContainer.SetActiveOptimized(true);
             sub.Clear();
@@ -204,11 +216,13 @@ namespace Tarnwicks.Config.Entity.Tutorial
             sub.Clear();
             var laid = AttachTimerFrame(ShopSettleFrames, sub);
             while (laid.MoveNext()) yield return laid.Current;
-            sub.Add(OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID));
-            NarrationEnumerator?.MoveNext();
-
-            var bought = WaitBoostPopup(TutorialController, purchased, sub);
-            while (bought.MoveNext()) yield return bought.Current;
+            if (OfferFreeMysteryBoost(TutorialController, FactorySetting, shop, BoostData.BoostID) is { } offer)
+            {
+                sub.Add(offer);
+                NarrationEnumerator?.MoveNext();
+                var bought = WaitBoostPopup(TutorialController, purchased, sub);
+                while (bought.MoveNext()) yield return bought.Current;
+            }
 
             shop.Hide();
             container.Dispose();

@@ -247,6 +247,7 @@ namespace Tarnwicks.UI
             picker.Caption = caption;
             picker.Previous = Arrow(b, node, "Previous", AnchorPreset.Left, GeneratedSprites.ArrowUp, 90);
             picker.Next = Arrow(b, node, "Next", AnchorPreset.Right, GeneratedSprites.ArrowUp, -90);
+            ValuePickerList.Add(b, node, picker, 60, 60, b.FontSize("body", 36), visibleRows: 4);
             return picker;
         }
 

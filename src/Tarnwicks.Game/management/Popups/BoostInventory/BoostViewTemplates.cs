@@ -26,7 +26,10 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         public const float ButtonSize = 74;
         /// <summary>The three sit in a row under the idle read-out beside the time skip: high up, clear of the floor's
         /// carts, workers and level buttons and of the other HUD buttons.</summary>
-        public const float BoostsTop = -230, BoostsLeft = 166, TimedTop = -230, TvLeft = 274, SpeakerLeft = 356;
+        public const float BoostsTop = -236, BoostsLeft = 170, TimedTop = -236, TvLeft = 291, SpeakerLeft = 401;
+        /// <summary>The captions under the three: as wide as the row lets them be (110 from centre to centre), in a size
+        /// read at the window's default size.</summary>
+        public const float CaptionWidth = 106, CaptionHeight = 40, CaptionSize = 25, CaptionMinSize = 14;
 
         public static readonly ViewTemplate ShortBoost = new(PopupManager.RemotePopupPrefix + nameof(ShortBoostPopup), BuildShortBoost, activeOnInstantiate: false);
         public static readonly ViewTemplate AdProfitBoost = new(PopupManager.RemotePopupPrefix + nameof(AdProfitBoostPopup), BuildAdProfitBoost, activeOnInstantiate: false);
@@ -48,6 +51,15 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true) =>
             IdleTimePopupTemplates.Plain(node, size, color, anchor, bold);
+
+        /// <summary>A countdown under a HUD button: one line, shrunk until "23h 59m 59s" fits the caption.</summary>
+        private static Text Countdown(UINode node)
+        {
+            var text = Plain(node, CaptionSize, Color.White);
+            text.Wrap = false;
+            text.MinSize = CaptionMinSize;
+            return text;
+        }
 
         private static Image Picture(UINode node) => IdleTimePopupTemplates.Icon(node, Color.White);
 
@@ -76,7 +88,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         private static UINode Label(UIBuilder b, UINode parent, string name)
         {
             parent.Child(name, out var label);
-            label.Anchor(AnchorPreset.Bottom, 0, -34, 88, 34).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), out var face, radius: 24, edge: 0);
+            label.Anchor(AnchorPreset.Bottom, 0, -36, CaptionWidth, CaptionHeight).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), out var face, radius: 24, edge: 0);
             face.RaycastTarget = false;
             return label;
         }
@@ -166,9 +178,9 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             }
             var label = Label(b, node, "Info");
             view.ContainerBoostInfo = label.GameObject;
-            view.TextTimeLeft = Plain(label.Child("Time").Stretch(6, 4, 6, 6), 19, Color.White);
+            view.TextTimeLeft = Countdown(label.Child("Time").Stretch(6, 4, 6, 6));
             var caption = Label(b, node, "Caption");
-            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudBoostsKey, 19, Color.White, bold: true);
+            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudBoostsKey, CaptionSize, Color.White, bold: true);
             caption.GameObject.SetAsFirstSibling();
             return view;
         }
@@ -182,21 +194,21 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             node.Add<AdBoostComponent>(out var view);
             // The screen of a small television with its two feet.
             node.Child("Tv", out var tv);
-            tv.Anchor(AnchorPreset.Center, 0, 4, 46, 34).Panel(Color.FromHex("#3B2F2A"), radius: 10, edge: 0)
+            tv.Anchor(AnchorPreset.Center, 0, 4, 54, 40).Panel(Color.FromHex("#3B2F2A"), radius: 10, edge: 0)
                 .Child("Screen", s => s.Stretch(7, 7, 7, 7).Image(Color.FromHex("#8FD3FF"), out var screen, ImageShape.RoundedPanel, radius: 6).Do(() => screen.RaycastTarget = false));
-            tv.Child("FootL", f => f.Anchor(AnchorPreset.Bottom, -20, -10, 10, 12).Image(Color.FromHex("#3B2F2A"), out var foot).Do(() => foot.RaycastTarget = false));
-            tv.Child("FootR", f => f.Anchor(AnchorPreset.Bottom, 20, -10, 10, 12).Image(Color.FromHex("#3B2F2A"), out var foot).Do(() => foot.RaycastTarget = false));
+            tv.Child("FootL", f => f.Anchor(AnchorPreset.Bottom, -22, -10, 10, 12).Image(Color.FromHex("#3B2F2A"), out var foot).Do(() => foot.RaycastTarget = false));
+            tv.Child("FootR", f => f.Anchor(AnchorPreset.Bottom, 22, -10, 10, 12).Image(Color.FromHex("#3B2F2A"), out var foot).Do(() => foot.RaycastTarget = false));
             tv.Child("Factor", out var factor, active: false);
-            factor.Stretch(7, 7, 7, 7);
-            Keyed(factor, HudTvKey + ".On", 18, Color.FromHex("#3B2F2A"), bold: true);
+            factor.Stretch(5, 5, 5, 5);
+            Keyed(factor, HudTvKey + ".On", 24, Color.FromHex("#3B2F2A"), bold: true);
             node.Child("Notification", out var dot);
             dot.Anchor(AnchorPreset.TopRight, 4, 4, 22, 22).Image(b.Color("notification", UIColors.Danger), out var mark, ImageShape.Circle);
             mark.RaycastTarget = false;
             var caption = Label(b, node, "Caption");
-            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudTvKey, 19, Color.White, bold: true);
+            Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudTvKey, CaptionSize, Color.White, bold: true);
             var timer = Label(b, node, "Timer");
             timer.GameObject.SetActive(false);
-            view.Text_RemainingTime = Plain(timer.Child("Time").Stretch(6, 4, 6, 6), 19, Color.White);
+            view.Text_RemainingTime = Countdown(timer.Child("Time").Stretch(6, 4, 6, 6));
             view.Timer = timer.GameObject;
             view.Container_Activated = new[] { on.GameObject };
             view.TvBoostIcon = new[] { factor.GameObject };
@@ -221,19 +233,19 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             node.Child("Box", s => s.Anchor(AnchorPreset.Center, -11, 9, 14, 20).Image(Color.White, out var box).Do(() => box.RaycastTarget = false));
             node.Child("Cone", s => s.Anchor(AnchorPreset.Center, 5, 9, 20, 32).Image(Color.White, out var cone, ImageShape.RoundedPanel, radius: 8).Do(() => cone.RaycastTarget = false));
             node.Child("Factor", out var factor);
-            factor.Anchor(AnchorPreset.Bottom, 0, 1, 62, 20);
-            var factorText = Plain(factor, 17, Color.White);
+            factor.Anchor(AnchorPreset.Bottom, 0, 2, 66, 26);
+            var factorText = Plain(factor, 24, Color.White);
             node.Child("Rest", out var rest, active: false);
             rest.Stretch().Image(Color.Black.WithAlpha(0.45f), out var shade, ImageShape.Circle);
             shade.RaycastTarget = false;
             var ready = Label(b, node, "Ready");
-            Keyed(ready.Child("Text").Stretch(6, 4, 6, 6), HudSpeakerKey, 19, Color.White, bold: true);
+            Keyed(ready.Child("Text").Stretch(6, 4, 6, 6), HudSpeakerKey, CaptionSize, Color.White, bold: true);
             var running = Label(b, node, "Running");
             running.GameObject.SetActive(false);
-            var timeLeft = Plain(running.Child("Time").Stretch(6, 4, 6, 6), 19, Color.White);
+            var timeLeft = Countdown(running.Child("Time").Stretch(6, 4, 6, 6));
             var resting = Label(b, node, "Resting");
             resting.GameObject.SetActive(false);
-            var restLeft = Plain(resting.Child("Time").Stretch(6, 4, 6, 6), 19, Color.White);
+            var restLeft = Countdown(resting.Child("Time").Stretch(6, 4, 6, 6));
             view.TextMultiplier = new[] { factorText };
             view.TextTimeLeft = new[] { timeLeft };
             view.TextCoolDownTimeLeft = new[] { restLeft };

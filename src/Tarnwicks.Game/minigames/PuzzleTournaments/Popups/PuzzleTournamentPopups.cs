@@ -113,6 +113,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         private ObjectPooler<PuzzleLeaderboardEntry>? mPooler;
         private CancellationTokenProvider? mCancellation;
+        // The board loads while this popup still shows: a second press meanwhile would pay for a second attempt.
+        private bool mOpening;
 
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
         public SerializationManager? SerializationManager { get; private set; }
@@ -218,7 +220,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayFree(PuzzleTournamentSetting tournament)
         {
-            if (tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
+            if (mOpening || tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
             using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) state.HasFreeAttemptUsed = true;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, PuzzleTournamentAttempts.FreeCost);
@@ -226,7 +228,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayDiamonds(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+            if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, tournament, factory, GameStateManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
@@ -234,7 +236,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlaySuperCash(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+            if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, tournament, factory, GameStateManager, PopupManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
@@ -243,13 +245,18 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         private async Task OpenTournament()
         {
             if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
-            await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+            mOpening = true;
+            try
             {
-                game.Setup(PuzzleMode.Tournament);
-                PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
-                Hide();
-                return Task.CompletedTask;
-            });
+                await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+                {
+                    game.Setup(PuzzleMode.Tournament);
+                    PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
+                    Hide();
+                    return Task.CompletedTask;
+                });
+            }
+            finally { mOpening = false; }
         }
 
         public override void Hide()
@@ -287,6 +294,9 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public Action? ReturnCallback;
         public double RoundTime;
         public double AddedTime;
+        // A status change redraws the result; the stage itself is recorded and reported once per showing.
+        private bool mScoreRecorded;
+        private bool mStageReported;
 
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
@@ -307,6 +317,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             this.RoundTime = RoundTime;
             this.AddedTime = AddedTime;
             this.ReturnCallback = ReturnCallback;
+            mScoreRecorded = false;
+            mStageReported = false;
             ShowInternal();
         }
 
@@ -340,7 +352,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             ContainerContent.SetActiveOptimized(false);
             var leaderboard = tournament.GetStageLeaderboard(stage.RoundIndex);
             if (leaderboard is null) throw new InvalidOperationException($"Stage {stage.RoundIndex} is not a tournament stage.");
-            manager.RecordBestScore(leaderboard, RoundTime);
+            if (!mScoreRecorded)
+            {
+                mScoreRecorded = true;
+                manager.RecordBestScore(leaderboard, RoundTime);
+            }
             var answer = await manager.GetTournamentLeaderboard(tournament, leaderboard, token);
             if (token.IsCancellationRequested) return;
             LeaderboardEntry.SetActiveOptimized(answer?.Player is not null);
@@ -365,6 +381,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             TextStageTitle.GetLocalizedTextComponent()?.SetParmeter("counter", PuzzleStartPopup.CounterText(stage.RoundIndex));
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
+            if (mStageReported) return;
+            mStageReported = true;
             LogStageCompleteEvent();
         }
 
@@ -426,6 +444,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         private CancellationTokenProvider? mTournamentChangedCancellationProvider;
+        // The tournament ending while this shows redraws it; the attempt is reported once per showing.
+        private bool mAttemptReported;
 
         public PuzzleMiniGameComponent? PuzzleMiniGameComponent;
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
@@ -443,6 +463,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public void Show(PuzzleMiniGameComponent PuzzleMiniGameComponent)
         {
             this.PuzzleMiniGameComponent = PuzzleMiniGameComponent;
+            mAttemptReported = false;
             ShowInternal();
         }
 
@@ -500,7 +521,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             var all = one is not null && two is not null && three is not null && main is not null;
             ContainerLeaderboard.SetActiveOptimized(all);
             ContainerLeaderboardFail.SetActiveOptimized(!all);
-            AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            if (!mAttemptReported)
+            {
+                mAttemptReported = true;
+                AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+            }
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
 
