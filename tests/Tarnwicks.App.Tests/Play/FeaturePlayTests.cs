@@ -304,6 +304,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var wheel = p.All().Select(static o => o.GetComponent<global::DailySpinComponent>()).First(static w => w is not null)!;
         if (!p.Until(() => wheel.IsPurchasedButtonLocked.IsLocked, 1800)) throw p.Failed("The wheel never started turning.");
         bool Prize() => p.Find("DailySpinSingleRewardPopup/ButtonCollect") is not null || p.Find("TrunkCollectionPopup") is not null
+            || p.Find("BoostPurchasePopup/Continue") is not null
             || p.Find("ClaimDailySpinRewardsPopup") is not null;
         for (var round = 0; round < 8; round++)
         {
@@ -316,12 +317,15 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
                 {
                     // A briefcase among them opens over the list, card by card.
                     if (p.Find("TrunkCollectionPopup") is not null) OpenBriefcase(p);
+                    // A boost won says so over the list.
+                    else if (p.Find("BoostPurchasePopup/Continue") is not null) p.Tap("BoostPurchasePopup/Continue");
                     else p.TryTap(() => p.Find("ClaimDailySpinRewardsPopup/Body/Reveal"), 120);
                     p.Frames(40);
                 }
                 PressWhenReady(p, "ClaimDailySpinRewardsPopup/ButtonContinue");
             }
             else if (p.Find("TrunkCollectionPopup") is not null) OpenBriefcase(p);
+            else if (p.Find("BoostPurchasePopup/Continue") is not null) p.Tap("BoostPurchasePopup/Continue");
             else return;
             p.Frames(30);
         }
