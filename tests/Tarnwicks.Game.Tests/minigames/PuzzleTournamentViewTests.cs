@@ -204,6 +204,38 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
     }
 
+    [Fact]
+    public void While_the_board_loads_a_second_press_in_the_lobby_pays_for_nothing()
+    {
+        _t.Join();
+        Cup.State!.HasFreeAttemptUsed = true;
+        var coins = _t.F.Factory.DefaultAscensionInventory!.State!;
+        coins.Add(500, true, new OriginTrack("Test", null));
+        Diamonds = 500;
+        var lobby = Popup<PuzzleTournamentStartPopup>();
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>(
+            Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.GetMiniGameAddress<PuzzleMiniGameComponent>()));
+        var holder = new GameObject("MiniGames", null, active: false);
+        var host = holder.AddComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+        host.Construct(holder.AddComponent<Tarnwicks.Assets.GameObjectManager>(), null!, null!, _popups, null!);
+        host.RootContainer = holder.Transform;
+        lobby.ConstructMiniGames(host);
+        lobby.Show();
+        _t.Settle();
+
+        lobby.PlayDiamonds(Cup);
+        lobby.PlayDiamonds(Cup);
+        lobby.PlaySuperCash(Cup);
+        Assert.Equal((470d, 500d), (coins.Container.CurrentValue, Diamonds));
+
+        // Once the board is up, the next attempt is a new one.
+        _t.Settle();
+        Assert.False(lobby.IsVisible.Value);
+        lobby.PlayDiamonds(Cup);
+        Assert.Equal(440d, coins.Container.CurrentValue);
+        EngineObject.DestroyImmediate(holder);
+    }
+
     [Theory]
     // the way an attempt is asked for, once the tournament has ended
     [InlineData("lobby free")]

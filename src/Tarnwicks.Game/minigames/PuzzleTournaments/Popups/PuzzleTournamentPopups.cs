@@ -113,6 +113,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public readonly CompositeDisposable TournamentChangedDisposable = new();
         private ObjectPooler<PuzzleLeaderboardEntry>? mPooler;
         private CancellationTokenProvider? mCancellation;
+        // The board loads while this popup still shows: a second press meanwhile would pay for a second attempt.
+        private bool mOpening;
 
         public PuzzleTournamentManager? PuzzleTournamentManager { get; private set; }
         public SerializationManager? SerializationManager { get; private set; }
@@ -218,7 +220,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayFree(PuzzleTournamentSetting tournament)
         {
-            if (tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
+            if (mOpening || tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
             using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) state.HasFreeAttemptUsed = true;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, PuzzleTournamentAttempts.FreeCost);
@@ -226,7 +228,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayDiamonds(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+            if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, tournament, factory, GameStateManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
@@ -234,7 +236,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlaySuperCash(PuzzleTournamentSetting tournament)
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory
+            if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, tournament, factory, GameStateManager, PopupManager, out var cost)) return;
             OpenTournament().ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
@@ -243,13 +245,18 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         private async Task OpenTournament()
         {
             if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
-            await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+            mOpening = true;
+            try
             {
-                game.Setup(PuzzleMode.Tournament);
-                PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
-                Hide();
-                return Task.CompletedTask;
-            });
+                await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
+                {
+                    game.Setup(PuzzleMode.Tournament);
+                    PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.MiniOps.MiniGameOperationsPopup>()?.Hide();
+                    Hide();
+                    return Task.CompletedTask;
+                });
+            }
+            finally { mOpening = false; }
         }
 
         public override void Hide()
