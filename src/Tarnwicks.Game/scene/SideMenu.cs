@@ -324,6 +324,7 @@ namespace Tarnwicks.Skin.Entity
     public static class SideMenuTemplates
     {
         public const float ButtonSize = 150;
+        public const float LabelHeight = 54;
         public const float ColumnGap = 14;
         public const float PanelWidth = 12 + ButtonSize + ColumnGap + ButtonSize + 24;
         public const float TabWidth = 84;
@@ -355,7 +356,8 @@ namespace Tarnwicks.Skin.Entity
                 view.ButtonElement = Tappable(faceNode, face);
                 Icon(faceNode.Child("Icon").Stretch(30, 28, 30, 32), Color.White, b.Sprites.Get(glyph));
                 content.Child("Label", out var label);
-                label.Anchor(AnchorPreset.Bottom, 0, 6, ButtonSize, 40).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 20, edge: 0);
+                // Tall enough for two lines: a label of two words ("Tarnbucks gratuits") breaks in most languages.
+                label.Anchor(AnchorPreset.Bottom, 0, 4, ButtonSize, LabelHeight).Panel(b.Color("label", Color.FromHex("#3B2F2A")).WithAlpha(0.75f), radius: 20, edge: 0);
                 Label(label.Child("Text").Stretch(6, 3, 6, 5), b, labelKey, 24, Color.White, bold: true);
                 content.Child("Dot", out var dot, active: false);
                 dot.Anchor(AnchorPreset.TopRight, 10, 0, 36, 36).Image(b.Color("dot", UIColors.Danger), out var mark, ImageShape.Circle);

@@ -1,4 +1,5 @@
 using Tarnwicks.Engine.UI;
+using Tarnwicks.MiniGame.Puzzle;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.UI;
 using Xunit.Abstractions;
@@ -53,9 +54,11 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
                 throw;
             }
             p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
-            Assert.Empty(p.NewLogErrors());
+            // The log, the locks left held once the popups are closed, texts that do not fit and images without pictures.
+            var faults = p.StepFaults();
+            if (faults.Count > 0) throw p.Failed($"{name}: " + string.Join("\n", faults));
         }
-        Assert.Empty(p.NewLogErrors());
+        Assert.Empty(p.StepFaults());
 
         var cash = Amount(p, "HUD/Cash");
         Step("daily-reward", () =>
@@ -142,6 +145,70 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             "the quest's points go onto the day's bar and its collect is gone");
         _out.WriteLine($"  collected '{quest}' for {worth} points");
         p.Tap("AchievementsPopup/Window/Close");
+
+        // A level of the fight club: the intro, the level's enemies, the fight itself on a faster clock, the result.
+        cash = Amount(p, "HUD/Cash");
+        string? outcome = null;
+        Step("fight", () =>
+        {
+            p.Tap("HUD/Fight/FightButton");
+            p.Tap("FightGameIntroPopup/ButtonStartFight");
+            p.Tap("StartFightGamePopup/ButtonStartFight");
+            p.Tap("FightGameComponent/PreFight/ButtonStartFight");
+            p.Engine.Time.TimeScale = 5;
+            try { Assert.True(p.Until(() => p.Find("FightOverPopup/ButtonReturn") is not null, 3600), "the fight never ended"); }
+            finally { p.Engine.Time.TimeScale = 1; }
+            p.Frames(30);
+            outcome = p.All().FirstOrDefault(o => o.ActiveInHierarchy && o.Name == "Text" && o.GetComponentInParent<Tarnwicks.Scenes.Game.MiniGames.Fight.FightOverPopup>() is not null)?.GetComponent<Text>()?.Value;
+            p.File("over");
+            p.Tap("FightOverPopup/ButtonReturn");
+            p.Until(() => p.Find("FightOverPopup") is null, 300);
+            p.Frames(60);
+            for (var i = 0; i < 3 && TopPopup(p) is { } top; i++)
+            {
+                p.Tap(() => p.Find(top.GameObject, "Window/Close"), top.GameObject.Name + "'s close");
+                p.Until(() => TopPopup(p) != top, 300);
+            }
+        }, () => p.Find("FightGameComponent") is null && TopPopup(p) is null && (outcome != "Victory!" || Amount(p, "HUD/Cash") >= cash + 200),
+            "the level is fought, its reward paid on a win, and the floor comes back");
+        _out.WriteLine($"  the fight: {outcome}");
+
+        // The picture puzzle's first stage, its pieces dragged into their cells.
+        Step("puzzle", () =>
+        {
+            p.Tap("MiniGameButton/Open");
+            p.Tap("PuzzleRow/ButtonPlay");
+            p.Tap("PuzzleModeSelectionPopup/Window/Body/Regular/ButtonPlay");
+            p.Tap("StartPanel/Window/ButtonContinue");
+            Assert.True(p.Until(() => p.Find("StartPanel") is null, 300), "the start panel stayed");
+            var board = p.All().Select(static o => o.GetComponent<PuzzleMiniGameComponent>()).First(static b => b is not null)!;
+            for (var moves = 0; moves < 16 && !board.PuzzleCompleted; moves++)
+            {
+                Assert.True(p.Until(() => board.PuzzleItems.Any(static i => i.CurrentBottomPlacedIndex == 0 && i.CanInteract && !i.IsSelected), 300), "no piece to pick");
+                var piece = board.PuzzleItems.First(static i => i.CurrentBottomPlacedIndex == 0);
+                var cell = board.PuzzlePositon[piece.ItemRightPlacementIndex];
+                p.Drag(p.PointOf(piece.GameObject)!.Value, board.FrameToCanvas(new System.Numerics.Vector2(cell.X, cell.Y)), frames: 16);
+            }
+            Assert.True(board.PuzzleCompleted, "the picture is not whole");
+            p.Tap("PuzzleSummaryPopup/ButtonCollect", 600);
+            p.Tap("StartPanel/Window/ButtonContinue", 600);
+            p.Tap("TopBar/Close");
+            p.Tap("PuzzleQuitPopup/ButtonYes");
+            p.Until(() => p.Find("PuzzleRow/ButtonPlay") is not null, 600);
+            p.Tap("MiniGameOperationsPopup/Window/Close");
+        }, () => p.Find("MiniGameOperationsPopup") is null && p.Find("PuzzleMiniGameComponent") is null && TopPopup(p) is null,
+            "the first picture is put together, its reward collected, and the game left");
+
+        // The side menu's inventory: what the player holds, and one of its items taken out.
+        Step("inventory", () =>
+        {
+            p.Tap("SideMenu/Arrow");
+            p.Until(() => p.Find("SideMenu")?.GetComponent<SideMenuComponent>() is { IsOpen.CurrentValue: true }, 120);
+            p.Tap("SideMenu/InventorySkin/Content/Face");
+            p.Until(() => p.Find("InventoryInfoPopup/Window") is not null, 300);
+            p.File("open");
+        }, () => p.Find("InventoryInfoPopup/Window") is not null, "the inventory opens from the side menu");
+        p.Tap("InventoryInfoPopup/Window/Close");
 
         // Another language and back: the settings' own title reads in each.
         string? english = null, other = null, chosen = null;
@@ -247,7 +314,9 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
                 // A tap takes each reward in turn; the list then waits for its continue.
                 for (var i = 0; i < 16 && !p.CanPress("ClaimDailySpinRewardsPopup/ButtonContinue"); i++)
                 {
-                    p.TryTap(() => p.Find("ClaimDailySpinRewardsPopup/Body/Reveal"), 120);
+                    // A briefcase among them opens over the list, card by card.
+                    if (p.Find("TrunkCollectionPopup") is not null) OpenBriefcase(p);
+                    else p.TryTap(() => p.Find("ClaimDailySpinRewardsPopup/Body/Reveal"), 120);
                     p.Frames(40);
                 }
                 PressWhenReady(p, "ClaimDailySpinRewardsPopup/ButtonContinue");

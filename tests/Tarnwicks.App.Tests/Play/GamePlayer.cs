@@ -77,6 +77,9 @@ internal sealed partial class GamePlayer : IDisposable
     public IReadOnlyList<double> FrameMs => _frameMs;
     public IReadOnlyList<long> FrameBytes => _frameBytes;
 
+    /// <summary>The game's clock over every frame played, sped up where the player sped it.</summary>
+    public double GameSeconds { get; private set; }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Frame();
@@ -87,6 +90,7 @@ internal sealed partial class GamePlayer : IDisposable
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         Engine.Step(1f / 60f);
+        GameSeconds += Engine.Time.DeltaTime;
         _frameMs.Add(clock.Elapsed.TotalMilliseconds);
         _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
     }

@@ -498,7 +498,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             return $"{name}: frames {ms.Length}: median {At(ms, 0.5)} ms, p99 {At(ms, 0.99)} ms, worst {At(ms, 1)} ms; "
                 + $"allocated per frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, worst {bytes[^1]} B";
         }
-        var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) };
+        var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) + $"; game time {p.GameSeconds:0} s" };
         var ends = p.Starts.Skip(1).Append(p.FrameMs.Count).ToArray();
         if (p.Starts.Count > 1)
             for (var i = 0; i < p.Starts.Count; i++) lines.Add(Summary($"start {i + 1}", p.Starts[i], ends[i]));

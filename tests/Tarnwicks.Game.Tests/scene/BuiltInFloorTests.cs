@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwicks.Assets;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
@@ -61,5 +62,48 @@ public sealed class BuiltInFloorTests : IDisposable
             _h.Scope.Await(AssetSystem.Current.InstantiateAsync(skins.GetGameSkinKey(factory)).Task).GetComponent<GameSkin>()!;
         Assert.IsType<Tarnwicks.Event.Skin.EventGameSkin>(FloorOf(fair));
         Assert.IsType<GameSkin>(FloorOf(_factory));
+    }
+    // The sails and the pigeon are still pictures of the atlas: only their motion shows the mill at work and the bird
+    // alive, and a pose that drifts a little more each frame would end up upside down.
+    [Fact]
+    public void The_mill_s_sails_turn_and_the_pigeon_beats_its_wings_in_flight_and_bobs_on_its_perch_about_its_rest()
+    {
+        static GameObject Loose(GameObject root, string name)
+        {
+            var node = root.GetComponentsInChildren<Transform>(includeInactive: true).Select(t => t.GameObject).First(g => g.Name == name);
+            node.SetParent(null);
+            node.SetActive(true);
+            return node;
+        }
+        var sails = Loose(BuiltInFloor.BuildWindmill(null), "Blades1").Transform;
+        var floor = BuiltInFloor.BuildGameSkin(null);
+        var flying = Loose(floor, "Flying").Transform;
+        var perched = Loose(floor, "Perched").Transform;
+        var poses = new List<(float Sails, float FlyTilt, float FlyHeight, float PerchTilt, float PerchHeight)>();
+        for (var i = 0; i < 240; i++)
+        {
+            _h.Scope.Frames(1);
+            poses.Add((sails.LocalRotation, flying.LocalRotation, flying.LocalScale.Y, perched.LocalRotation, perched.LocalScale.Y));
+        }
+
+        // The sails go round, clockwise, and keep their shape.
+        Assert.All(poses.Zip(poses.Skip(1)), p => Assert.True(p.First.Sails != p.Second.Sails, "the sails stood still for a frame"));
+        Assert.Equal(Vector3.One, sails.LocalScale);
+        var turned = poses.Count * BuiltInFloor.SailDegreesPerSecond * _h.Scope.E.Time.DeltaTime;
+        Assert.Equal(((45 - turned) % 360 + 360) % 360, (poses[^1].Sails % 360 + 360) % 360, 1);
+        // The pigeon beats faster and wider in flight than it bobs on its perch, never straying from its pose.
+        (float Low, float High) Range(Func<(float, float, float, float, float), float> of) => (poses.Min(of), poses.Max(of));
+        var flyTilt = Range(p => p.Item2);
+        var flyHeight = Range(p => p.Item3);
+        var perchTilt = Range(p => p.Item4);
+        var perchHeight = Range(p => p.Item5);
+        Assert.InRange(flyTilt.Low, -12 - 8.01f, -12 - 5);
+        Assert.InRange(flyTilt.High, -12 + 5, -12 + 8.01f);
+        Assert.InRange(flyHeight.Low, 0.85f, 0.9f);
+        Assert.InRange(flyHeight.High, 1.1f, 1.15f);
+        Assert.InRange(perchTilt.Low, -3.01f, -1);
+        Assert.InRange(perchTilt.High, 1, 3.01f);
+        Assert.True(perchHeight.High - perchHeight.Low < flyHeight.High - flyHeight.Low, "the perched bird moves as much as the flying one");
+        Assert.InRange(perchHeight.Low, 0.94f, 1);
     }
 }

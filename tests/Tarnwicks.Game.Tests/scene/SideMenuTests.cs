@@ -62,6 +62,30 @@ public sealed class SideMenuTests : IDisposable
     private static readonly string[] SkinNames =
         { "DailyRewardSkin", "FacebookSkin", "TournamentSkin", "PreRegistrationSkin", "InventorySkin", "FreeCashSkin", "FriendsSkin" };
 
+    [Theory]
+    // The free premium cash button's label in each language, the longest of the menu's labels
+    [InlineData("Free Tarnbucks")]
+    [InlineData("Tarnbucks gratuits")]
+    [InlineData("Gratis Tarnbucks")]
+    [InlineData("Tarnbucks grátis")]
+    [InlineData("Бесплатные Tarnbucks")]
+    public void A_buttons_label_fits_its_pill_in_every_language(string label)
+    {
+        var menu = Menu(SkinNames, AllTemplates());
+        // Slid out, where the screen shows it.
+        menu.SetStateAndSlide();
+        _h.Frames(60);
+        var button = menu.SideMenuControllers.First(c => c.SkinName == "FreeCashSkin");
+        var text = button.GameObject.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.GameObject.Name == "Text");
+        text.GetComponent<Tarnwicks.Localization.LocalizedStaticText>()!.Enabled = false;
+        text.Value = label;
+        var found = new List<Misfit>();
+        _h.Scope.E.Rendering.ReportMisfits(found);
+        _h.Frames(2);
+        _h.Scope.E.Rendering.ReportMisfits(null);
+        Assert.DoesNotContain(found, m => m.Path.EndsWith("FreeCashSkin/Content/Label/Text", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_buttons_follow_the_menus_own_order_and_a_missing_template_is_left_out()
     {

@@ -207,6 +207,47 @@ public sealed class SpecialOfferViewTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_whose_skin_has_no_background_or_banner_keeps_the_tiles_own_panels_rather_than_a_missing_picture()
+    {
+        var offer = new Shop_SpecialOffer_IAP_Purchase { ID = "offer", Items = [new FactorySpecialOfferItemSetting { Reward = 1 }] };
+        SpecialOfferTemplates.Register();
+        var canvas = new Tarnwicks.Engine.GameObject("Canvas").AddComponent<Tarnwicks.Engine.UI.Canvas>();
+        var template = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.Items.First(t => t.Key == "Shop/Item/SpecialOffer");
+        var go = template.Instantiate(canvas.Transform);
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var view = go.GetComponent<Tarnwicks.Skin.Entity.Shop.ShopBundleItemSkin>()!;
+        view.Setup(_factory, offer);
+        _h.Scope.FramesUntil(() => view.Filled.IsCompleted);
+
+        var found = new List<Tarnwicks.Engine.Misfit>();
+        _h.Scope.E.Rendering.ReportMisfits(found);
+        _h.Scope.Frames(2);
+        _h.Scope.E.Rendering.ReportMisfits(null);
+        // The tile's background and banner; the glow and the entries' icons are the fixture's, which has no pictures.
+        Assert.DoesNotContain(found, m => m.Path.EndsWith("SpecialOfferItem/Content", StringComparison.Ordinal) || m.Path.EndsWith("Content/Banner", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_permanent_sale_tile_shows_the_moneys_icon_and_no_picture_that_is_not_there()
+    {
+        var sale = new PermanentIdleIncomeSaleSetting { ID = "permanent-sale" };
+        var canvas = new Tarnwicks.Engine.GameObject("Canvas").AddComponent<Tarnwicks.Engine.UI.Canvas>();
+        var go = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.PermanentSale.Instantiate(canvas.Transform);
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var view = go.GetComponent<Tarnwicks.Skin.Entity.Shop.PermanentIdleIncomeSaleItemSkin>()!;
+        _h.Container.Inject(view);
+        view.Setup(_factory, sale);
+        view.GameObject.SetActive(true);
+        _h.Scope.Frames(5);
+
+        var found = new List<Tarnwicks.Engine.Misfit>();
+        _h.Scope.E.Rendering.ReportMisfits(found);
+        _h.Scope.Frames(2);
+        _h.Scope.E.Rendering.ReportMisfits(null);
+        Assert.DoesNotContain(found, m => m.Path.EndsWith("Card/Icon", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_hud_button_marks_an_offer_until_it_is_opened_and_marks_the_next_offer_again()
     {
         SpecialOfferComponent.SelectedOfferID = string.Empty;

@@ -65,6 +65,10 @@ public sealed class RemoteAssetCatalogueTests : AssetHarness
             var skin = Await(Assets.LoadAssetAsync<InventorySkin>(key).Task);
             var icon = instance.GetComponentsInChildren<Tarnwicks.Engine.UI.Image>().Select(static i => i.Sprite).FirstOrDefault(static s => s is not null);
             Assert.Equal(skin.GetSprite(IconSize.Large)!.Name, icon?.Name);
+            // Drawn over the popup it was bought in (the shop over a few others), under the story's panels.
+            var canvas = instance.GetComponent<Tarnwicks.Engine.UI.Canvas>();
+            Assert.True(canvas is { OverrideSorting: true }, $"{name}: drawn with the HUD, under every popup");
+            Assert.InRange(canvas.SortingOrder, 10 + 5 * Tarnwicks.UI.BasePopup.SortingStep, BuiltInStory.SortingOrder - 1);
             Assets.ReleaseInstance(instance);
         }
         Assert.DoesNotContain(Scope.Log.Lines, l => l.Line.Contains("[Error]"));

@@ -168,6 +168,8 @@ public sealed class GeneralPopupTests : IDisposable
         var icon = new CountingIcon();
         var popup = Show<ConfirmationPopup>(p => p.Show(new ConfirmationParameter(icon, null, "Buy?", null, 0, null)));
         Assert.Equal(new[] { popup.ImageIcon }, icon.Targets);
+        // The picture shows in its own colours, not in the tint of the template's stand-in gem.
+        Assert.Equal(Tarnwicks.Engine.Color.White, popup.ImageIcon!.Color);
         Assert.True(popup.ContainerWithoutIcon[0].ActiveSelf);
         Assert.False(popup.ContainerWithIcon[0].ActiveSelf);
         Assert.False(popup.TextReward[0].GameObject.ActiveSelf);

@@ -201,12 +201,16 @@ namespace Tarnwicks.Skin.Entity
             // The bird's own picture, standing on the plank; tilted into its flight while it flies in and away. Without
             // the picture atlas a flapping figure stands in.
             var picture = Tarnwicks.Assets.BuiltInPictures.Find("pigeon");
-            GameObject Figure(string name, string animation, float tilt)
+            GameObject Figure(string name, string animation, float tilt, float sway, float squash, float beats)
             {
                 if (picture is not null)
                 {
                     var drawn = Rect(bird, name, 0, 0.36f, 0.95f, 0.95f, Color.White, 30, picture);
                     drawn.Transform.LocalRotation = tilt;
+                    var motion = drawn.GameObject.AddComponent<FloorMotion>();
+                    motion.SwayDegrees = sway;
+                    motion.Squash = squash;
+                    motion.BeatsPerSecond = beats;
                     return drawn.GameObject;
                 }
                 var node = Node(bird, name, 0, -0.08f);
@@ -217,8 +221,9 @@ namespace Tarnwicks.Skin.Entity
                 skeleton.SortingOrder = 30;
                 return node;
             }
-            var flying = Figure("Flying", "Fly", -12);
-            var perched = Figure("Perched", "Idle", 0);
+            // In flight its wings beat fast (a quick squash and rock); on the perch it only bobs.
+            var flying = Figure("Flying", "Fly", -12, 8, 0.14f, 4);
+            var perched = Figure("Perched", "Idle", 0, 3, 0.05f, 0.8f);
             var bubble = Node(bird, "Parcel", -0.05f, 1.25f);
             Circle(bubble, "Edge", 0, 0, 0.9f, C("edge", "#4A3F36").WithAlpha(0.35f), 31);
             Circle(bubble, "Face", 0, 0.03f, 0.84f, C("panel", "#FFF8EC"), 32);

@@ -13,6 +13,9 @@ namespace Tarnwicks.Skin.Entity
     {
         private static readonly string[] BladeColours = { "#9C7A5B", "#E5484D", "#F2B705" };
 
+        /// <summary>How fast the mill's sails turn (clockwise, as the wind takes them).</summary>
+        public const float SailDegreesPerSecond = 40;
+
         public static AssetEntry PanoramaWindmillEntry(string key, IEnumerable<string> labels) =>
             AssetEntry.FromValue(key, new InstantiableAsset("PanoramaSkin", BuildWindmill), labels);
 
@@ -112,6 +115,7 @@ namespace Tarnwicks.Skin.Entity
                 var blades = Node(body, "Blades" + (i + 1), 0, -0.5f);
                 // Across the roof like an X, so the lower sails leave the door in sight.
                 blades.Transform.LocalRotation = 45;
+                blades.AddComponent<FloorMotion>().DegreesPerSecond = -SailDegreesPerSecond;
                 var colour = Color.FromHex(BladeColours[i]);
                 Rect(blades, "BladeH", 0, 0, 1.8f, 0.14f, colour, -62);
                 Rect(blades, "BladeV", 0, 0, 0.14f, 1.8f, colour, -62);

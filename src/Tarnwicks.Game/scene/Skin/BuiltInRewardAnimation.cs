@@ -12,6 +12,8 @@ namespace Tarnwicks.Skin.Entity
         public const string KeyPrefix = "Remote/InventoryAnimationSkin/";
         public const float Seconds = 1.2f;
         public const float IconPixels = 380;
+        /// <summary>Above a stack of several popups (each one a sorting step over the one under it).</summary>
+        public const int SortingOrder = 800;
 
         public static AssetEntry Entry(string key, IEnumerable<string> labels) =>
             new(key, typeof(IInstantiableAsset), async _ =>
@@ -29,7 +31,9 @@ namespace Tarnwicks.Skin.Entity
         {
             var root = b.Root("RewardAnimation").Stretch().Add<Skeleton>(out var skeleton).Add<RewardBurst>(out var burst);
             skeleton.Data = new SkeletonBuilder("reward-animation").Bone("root").Animation("animation", Seconds, static _ => { }).Build();
-            // Over the floor and its popups, and never in the way of a tap.
+            // Over the floor and its popups (a currency bought in the shop bursts over the shop), under the story's
+            // full-screen panels, and never in the way of a tap.
+            root.Add<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = SortingOrder; });
             root.Add<CanvasGroup>(out var group);
             group.BlocksRaycasts = false;
             group.Interactable = false;

@@ -152,9 +152,9 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
                 }).AddTo(bindings);
             ButtonBuy?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.BuyClicked()).AddTo(bindings);
 
-            if (ImageBg is { } bg) bg.Sprite = skin?.GetSpriteBg();
-            if (ImageGlow is { } glow) glow.Sprite = skin?.GetSpriteGlow();
-            if (ImageBanner is { } banner) banner.Sprite = skin?.GetSpriteBanner();
+            ImageBg?.ShowSkinPicture(skin?.GetSpriteBg());
+            ImageGlow?.ShowSkinPicture(skin?.GetSpriteGlow());
+            ImageBanner?.ShowSkinPicture(skin?.GetSpriteBanner());
 
             var pool = Pool();
             pool?.Sweep();

@@ -18,6 +18,13 @@ namespace Tarnwicks.Skin.Entity.Shop.SpecialOffer
 {
     public static class BundleSkinLoading
     {
+        /// <summary>Shows the skin's picture on the image; a skin without that picture leaves the view's own panel as it
+        /// was built, rather than a picture that is not there.</summary>
+        public static void ShowSkinPicture(this Image image, Sprite? picture)
+        {
+            if (picture is not null || image.Sprite is not null) image.Sprite = picture;
+        }
+
         /// <summary>Loads the bundle's art and keeps it with the view's bindings. A failed load leaves no art (the view
         /// shows without it); a view that moved on meanwhile gets wanted = false and the art is let go at once.</summary>
         public static async Task<(bool Wanted, BundleSkin? Skin)> LoadSkinFor(this IBundleSetting setting, CompositeDisposable bindings,
@@ -137,10 +144,10 @@ namespace Tarnwicks.Skin.Entity.Shop
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
             var bundle = BundleSetting.GetBundle();
-            foreach (var image in ImageBanner) image.Sprite = skin?.GetSpriteBanner();
-            foreach (var image in ImageGlow) image.Sprite = skin?.GetSpriteGlow();
-            foreach (var image in ImageBackground) image.Sprite = skin?.GetSpriteBg();
-            foreach (var image in ImageHeader) image.Sprite = skin?.GetSpriteHeader();
+            foreach (var image in ImageBanner) image.ShowSkinPicture(skin?.GetSpriteBanner());
+            foreach (var image in ImageGlow) image.ShowSkinPicture(skin?.GetSpriteGlow());
+            foreach (var image in ImageBackground) image.ShowSkinPicture(skin?.GetSpriteBg());
+            foreach (var image in ImageHeader) image.ShowSkinPicture(skin?.GetSpriteHeader());
             var price = bundle.GetPrice();
             foreach (var text in TextPrice) text.SetParmeter("price", price);
 

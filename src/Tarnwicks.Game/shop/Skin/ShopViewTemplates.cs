@@ -246,6 +246,8 @@ namespace Tarnwicks.Skin.Entity.Shop
         {
             view.TextReward = Array.Empty<LocalizedText>();
             card.GameObject.Find("Reward")?.SetActive(false);
+            // The money's own icon stands in the item's place; the sale has no picture of its own.
+            card.GameObject.Find("Icon")?.SetActive(false);
             card.Child("Coin", out var coin);
             coin.Anchor(AnchorPreset.Top, 0, -74, 130, 130).Sprite(null, Color.White, out var coinImage);
             coinImage.PreserveAspect = true;

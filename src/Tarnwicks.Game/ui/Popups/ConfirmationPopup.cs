@@ -111,6 +111,7 @@ namespace Tarnwicks.UI
 
         private ExecutionLock? mSkipConfirmationLock;
         private IDisposable? mIcons;
+        private Color? mIconTint;
 
         public ConfirmationParameter Parameter { get; private set; }
         public bool IsAccepted { get; private set; }
@@ -145,6 +146,9 @@ namespace Tarnwicks.UI
             }
             if (ImageIcon is { } large)
             {
+                // The template's tint is for its own plain shape; a skin's picture shows in its own colours.
+                mIconTint ??= large.Color;
+                large.Color = p.Icon is null && (p.IconProvider is not null || p.Element is IAttachableIcon) ? Color.White : mIconTint.Value;
                 if (p.Icon is { } sprite) large.Sprite = sprite;
                 else if (p.IconProvider is { } provider) icons.Add(provider.AttachIcon(large, GameObject, IconSize.Large, AppearAnimation.Default));
                 else if (p.Element is IAttachableIcon element) icons.Add(element.AttachIcon(large, GameObject, IconSize.Large, AppearAnimation.Default));

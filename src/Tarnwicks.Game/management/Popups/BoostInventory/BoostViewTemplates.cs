@@ -29,7 +29,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         public const float BoostsTop = -236, BoostsLeft = 170, TimedTop = -236, TvLeft = 291, SpeakerLeft = 401;
         /// <summary>The captions under the three: as wide as the row lets them be (110 from centre to centre), in a size
         /// read at the window's default size.</summary>
-        public const float CaptionWidth = 106, CaptionHeight = 40, CaptionSize = 25;
+        public const float CaptionWidth = 106, CaptionHeight = 40, CaptionSize = 25, CaptionMinSize = 14;
 
         public static readonly ViewTemplate ShortBoost = new(PopupManager.RemotePopupPrefix + nameof(ShortBoostPopup), BuildShortBoost, activeOnInstantiate: false);
         public static readonly ViewTemplate AdProfitBoost = new(PopupManager.RemotePopupPrefix + nameof(AdProfitBoostPopup), BuildAdProfitBoost, activeOnInstantiate: false);
@@ -51,6 +51,15 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true) =>
             IdleTimePopupTemplates.Plain(node, size, color, anchor, bold);
+
+        /// <summary>A countdown under a HUD button: one line, shrunk until "23h 59m 59s" fits the caption.</summary>
+        private static Text Countdown(UINode node)
+        {
+            var text = Plain(node, CaptionSize, Color.White);
+            text.Wrap = false;
+            text.MinSize = CaptionMinSize;
+            return text;
+        }
 
         private static Image Picture(UINode node) => IdleTimePopupTemplates.Icon(node, Color.White);
 
@@ -169,7 +178,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             }
             var label = Label(b, node, "Info");
             view.ContainerBoostInfo = label.GameObject;
-            view.TextTimeLeft = Plain(label.Child("Time").Stretch(6, 4, 6, 6), CaptionSize, Color.White);
+            view.TextTimeLeft = Countdown(label.Child("Time").Stretch(6, 4, 6, 6));
             var caption = Label(b, node, "Caption");
             Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudBoostsKey, CaptionSize, Color.White, bold: true);
             caption.GameObject.SetAsFirstSibling();
@@ -199,7 +208,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             Keyed(caption.Child("Text").Stretch(6, 4, 6, 6), HudTvKey, CaptionSize, Color.White, bold: true);
             var timer = Label(b, node, "Timer");
             timer.GameObject.SetActive(false);
-            view.Text_RemainingTime = Plain(timer.Child("Time").Stretch(6, 4, 6, 6), CaptionSize, Color.White);
+            view.Text_RemainingTime = Countdown(timer.Child("Time").Stretch(6, 4, 6, 6));
             view.Timer = timer.GameObject;
             view.Container_Activated = new[] { on.GameObject };
             view.TvBoostIcon = new[] { factor.GameObject };
@@ -233,10 +242,10 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             Keyed(ready.Child("Text").Stretch(6, 4, 6, 6), HudSpeakerKey, CaptionSize, Color.White, bold: true);
             var running = Label(b, node, "Running");
             running.GameObject.SetActive(false);
-            var timeLeft = Plain(running.Child("Time").Stretch(6, 4, 6, 6), CaptionSize, Color.White);
+            var timeLeft = Countdown(running.Child("Time").Stretch(6, 4, 6, 6));
             var resting = Label(b, node, "Resting");
             resting.GameObject.SetActive(false);
-            var restLeft = Plain(resting.Child("Time").Stretch(6, 4, 6, 6), CaptionSize, Color.White);
+            var restLeft = Countdown(resting.Child("Time").Stretch(6, 4, 6, 6));
             view.TextMultiplier = new[] { factorText };
             view.TextTimeLeft = new[] { timeLeft };
             view.TextCoolDownTimeLeft = new[] { restLeft };
