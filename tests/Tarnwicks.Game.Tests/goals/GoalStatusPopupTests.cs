@@ -75,6 +75,30 @@ namespace Tarnwicks.Game.Tests.Goals
             Assert.False(Locked);
         }
 
+        private sealed class FailingReport : Tarnwicks.Managers.AnalyticsManager
+        {
+            public override void OnGoalRewardCollected(IGoalState goal, IRewardSetting? reward, RewardResponse? response) =>
+                throw new InvalidOperationException("report failed");
+        }
+
+        [Fact]
+        public void A_paid_reward_whose_report_fails_still_completes_the_goal_so_it_pays_once()
+        {
+            _popup.Construct(new FailingReport(), _popup.SoundsManager!, _popup.PopupManager!, _popup.DiContainer!);
+            _f.Goal("g1").Value.Value = 10;
+            var before = _f.P.Balance;
+            Open("g1", completed: true);
+            _popup.Hide();
+            _f.P.H.Scope.FramesUntil(() => !_popup.IsCollecting);
+            Open("g1", completed: true);
+            _popup.Hide();
+            _f.P.H.Scope.FramesUntil(() => !_popup.IsCollecting);
+
+            Assert.Equal(25, _f.P.Balance - before);
+            Assert.Equal(GoalStatus.Completed, _f.Status("g1"));
+            Assert.False(Locked);
+        }
+
         [Fact]
         public void The_started_face_closes_without_collecting()
         {

@@ -150,12 +150,16 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     {
         _t.Join();
         var popup = Popup<PuzzleTournamentStartPopup>();
+        var holder = BoardHost(popup, withBoard: true);
         popup.Show();
         _t.Settle();
         Assert.True(popup.ButtonPlayFree!.GameObject.ActiveSelf);
         popup.PlayFree(Cup);
         Assert.True(Cup.State!.HasFreeAttemptUsed);
         popup.PlayFree(Cup);
+        _t.Settle();
+        Assert.True(Cup.State.HasFreeAttemptUsed);
+        EngineObject.DestroyImmediate(holder);
         _t.At(1501);
         popup.Hide();
         popup.Show();
@@ -233,6 +237,48 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.False(lobby.IsVisible.Value);
         lobby.PlayDiamonds(Cup);
         Assert.Equal(440d, coins.Container.CurrentValue);
+        EngineObject.DestroyImmediate(holder);
+    }
+
+    // A mini-game host for the lobby; without a board at the puzzle's address its load fails.
+    private GameObject BoardHost(PuzzleTournamentStartPopup lobby, bool withBoard)
+    {
+        var address = Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.GetMiniGameAddress<PuzzleMiniGameComponent>();
+        if (withBoard) Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>(address));
+        var holder = new GameObject("MiniGames", null, active: false);
+        var host = holder.AddComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+        host.Construct(holder.AddComponent<Tarnwicks.Assets.GameObjectManager>(), null!, null!, _popups, null!);
+        host.RootContainer = holder.Transform;
+        lobby.ConstructMiniGames(host);
+        return holder;
+    }
+
+    [Theory]
+    [InlineData("free")]
+    [InlineData("diamonds")]
+    [InlineData("super cash")]
+    public void An_attempt_whose_board_does_not_load_gives_back_what_it_took(string way)
+    {
+        _t.Join();
+        Cup.State!.HasFreeAttemptUsed = way != "free";
+        var coins = _t.F.Factory.DefaultAscensionInventory!.State!;
+        coins.Add(500, true, new OriginTrack("Test", null));
+        Diamonds = 500;
+        var lobby = Popup<PuzzleTournamentStartPopup>();
+        var holder = BoardHost(lobby, withBoard: false);
+        lobby.Show();
+        _t.Settle();
+
+        switch (way)
+        {
+            case "free": lobby.PlayFree(Cup); break;
+            case "diamonds": lobby.PlayDiamonds(Cup); break;
+            default: lobby.PlaySuperCash(Cup); break;
+        }
+        _t.Settle();
+
+        Assert.Equal((500d, 500d, way != "free"), (coins.Container.CurrentValue, Diamonds, Cup.State.HasFreeAttemptUsed));
+        Assert.False(_t.F.H.GameState.SyncLock.IsLocked);
         EngineObject.DestroyImmediate(holder);
     }
 

@@ -168,9 +168,17 @@ namespace Tarnwicks.Scenes.Game.Popups
                 var reward = goalState.GoalSetting?.Reward;
                 RewardResponse? response = null;
                 if (reward is not null) response = await reward.Collect(CollectMethod.Normal, OriginTrack.Create(RewardOrigin, goalState.GoalSetting));
-                AnalyticsManager?.OnGoalRewardCollected(goalState, reward, response);
-                if (response is not null && reward is InventoryRewardSetting && !this.IsMissing())
-                    DooperController?.Dooper(response, ImageIconGoalCompleteReward?.Transform);
+                // The reward is paid: a failing report or fly effect must not leave the goal collectible a second time.
+                try
+                {
+                    AnalyticsManager?.OnGoalRewardCollected(goalState, reward, response);
+                    if (response is not null && reward is InventoryRewardSetting && !this.IsMissing())
+                        DooperController?.Dooper(response, ImageIconGoalCompleteReward?.Transform);
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogException(LogTag, nameof(CollectReward), e);
+                }
 
                 goalState.Collect();
                 goalState.GoalSetting?.CollectedObservable.OnNext(Unit.Default);

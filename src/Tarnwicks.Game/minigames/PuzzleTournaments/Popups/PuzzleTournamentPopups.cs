@@ -222,7 +222,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (mOpening || tournament.State is not { HasFreeAttemptUsed: false } state || !PuzzleTournamentAttempts.IsOpen(PuzzleTournamentManager, GameStateManager, tournament)) return;
             using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) state.HasFreeAttemptUsed = true;
-            OpenTournament().ForgetWithException();
+            OpenTournament(() => state.HasFreeAttemptUsed = false).ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, PuzzleTournamentAttempts.FreeCost);
         }
 
@@ -230,7 +230,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, tournament, factory, GameStateManager, out var cost)) return;
-            OpenTournament().ForgetWithException();
+            var price = PuzzleTournamentAttempts.DiamondCost(factory);
+            OpenTournament(() => factory.DefaultAscensionInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, tournament.ID))).ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
 
@@ -238,16 +239,18 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, tournament, factory, GameStateManager, PopupManager, out var cost)) return;
-            OpenTournament().ForgetWithException();
+            var price = PuzzleTournamentAttempts.CashCost(factory);
+            OpenTournament(() => factory.DefaultPremiumInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, tournament.ID))).ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
 
-        private async Task OpenTournament()
+        // An attempt whose board never opens is given back: the player never pays for a board they did not get.
+        private async Task OpenTournament(Action giveBack)
         {
-            if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
             mOpening = true;
             try
             {
+                if (MiniGameContainer is not { } host) throw new InvalidOperationException("No mini-game host to open the puzzle in.");
                 await host.ShowMiniGameAsync<PuzzleMiniGameComponent>(game =>
                 {
                     game.Setup(PuzzleMode.Tournament);
@@ -255,6 +258,11 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                     Hide();
                     return Task.CompletedTask;
                 });
+            }
+            catch
+            {
+                using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) giveBack();
+                throw;
             }
             finally { mOpening = false; }
         }
