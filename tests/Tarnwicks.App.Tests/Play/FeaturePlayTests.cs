@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.MiniGame.Puzzle;
 using Tarnwicks.Skin.Entity;
@@ -102,6 +103,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         _out.WriteLine($"  the case took {cards} taps");
 
         var spins = 0d;
+        var paid = 0d;
+        IDisposable? spent = null;
         Step("wheel", () =>
         {
             p.Tap("HUD/DailySpin");
@@ -111,6 +114,10 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
             CollectSpin(p);
             spins = Amount(p, "HUD/Premium");
+            // The wheel may win Tarnbucks too, so what the pack cost is read from the falls of the balance alone.
+            var last = spins;
+            spent = p.Find("HUD/Premium")?.GetComponent<InventoryComponent>()?.InventorySetting?.State?.Container
+                .Subscribe(v => { if (v < last) paid += last - v; last = v; });
             p.Tap("DailySpinComponent/Packs/Pack");
             if (p.Until(() => p.Find("ConfirmationPopup/Window/Body/Confirm") is not null, 120)) p.Tap("ConfirmationPopup/Window/Body/Confirm");
             CollectSpin(p);
@@ -118,7 +125,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             p.Tap("DailySpinComponent/Close");
             // Back from a mini-game the overview of them comes.
             p.Tap("MiniGameOperationsPopup/Window/Close");
-        }, () => p.Find("DailySpinComponent") is null && p.Find("MiniGameOperationsPopup") is null && Amount(p, "HUD/Premium") == spins - 50, "the free turn and five bought ones hand their prizes over and the wheel closes");
+        }, () => p.Find("DailySpinComponent") is null && p.Find("MiniGameOperationsPopup") is null && paid == 50 && Amount(p, "HUD/Premium") >= spins - 50, "the free turn and five bought ones (50 Tarnbucks) hand their prizes over and the wheel closes");
+        spent?.Dispose();
 
         // The day's quests are drawn at random: the first one done is collected, its points go onto the bar.
         string? quest = null;
