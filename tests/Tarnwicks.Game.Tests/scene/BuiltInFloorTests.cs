@@ -43,6 +43,10 @@ public sealed class BuiltInFloorTests : IDisposable
         var barriers = _factory.State!.SeasonBarriers.CurrentValue;
         Assert.Equal(barriers.Length, floor.BarrierComponents.Count);
         Assert.Equal(barriers.Sum(b => b.Workstations.Length), floor.AllWorkstationComponents.Count);
+        // Each workstation stands in its own look, under its own name: none falls back to another's.
+        var names = floor.AllWorkstationComponents.Select(static w => w.GameObject.Name).ToArray();
+        Assert.Equal(barriers.SelectMany(static b => b.Workstations).Select(static w => w.SkinName).ToArray(), names);
+        Assert.Equal(names.Length, names.Distinct().Count());
         Assert.NotNull(floor.Market);
         Assert.NotNull(floor.Warehouse);
         Assert.NotNull(floor.UpperSectionComponent);

@@ -20,7 +20,8 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>The top of the floor the camera stops at: the panorama's upper part stays in view.</summary>
         public const float CameraTopY = 5.5f;
 
-        private static readonly string[] Products = { "#E5484D", "#3A8EE6", "#FF9A1F", "#8B4DE8", "#35B24A", "#2EC4B6" };
+        private static readonly string[] Products = { "#E5484D", "#3A8EE6", "#FF9A1F", "#8B4DE8", "#35B24A", "#2EC4B6",
+            "#D9468F", "#5B6EE1", "#C9A227", "#8C5A3C", "#6FA83A", "#4AA3C8" };
 
         // The floor starts hidden: the game scene shows it once it is set up.
         public static AssetEntry GameSkinEntry(string key, IEnumerable<string> labels) =>
