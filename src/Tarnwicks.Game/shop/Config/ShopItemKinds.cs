@@ -42,10 +42,15 @@ namespace Tarnwicks.Config.Entity.Shop
         public override bool Buy()
         {
             if (State is not { } state || !state.IsClaimable.CurrentValue) return false;
+            HoldSavesForOpening();
             // Attached before the opening, so this draw gets the waiting bonus of the time before the reset.
             state.Initialize();
-            RewardUserInternal();
-            OnUserRewarded();
+            try
+            {
+                RewardUserInternal();
+                OnUserRewarded();
+            }
+            finally { ReleaseOpeningHold(); }
             state.TimePassed.Value = 0;
             if (Factory?.State is { } factory)
             {

@@ -53,6 +53,37 @@ namespace Tarnwicks.Config.Entity.Shop
             AnalyticsManager = analyticsManager;
         }
 
+        public const string OpeningLockTag = "Shop.BriefcaseOpening";
+
+        [JsonIgnore] private GameStateManager? mSaves;
+        [JsonIgnore] private IDisposable? mOpeningHold;
+
+        [Inject]
+        public void ConstructSaves(GameStateManager gameStateManager) => mSaves = gameStateManager;
+
+        /// <summary>A briefcase is paid for (or claimed) at once but handed over card by card in its opening view: the
+        /// saves are held from before the payment until the opening is over, so a game closed on the way keeps
+        /// neither the payment nor part of the contents. Call before paying; the grant lets go.</summary>
+        protected void HoldSavesForOpening()
+        {
+            if (Element is Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting && mOpeningHold is null && mSaves is { } states)
+                mOpeningHold = states.SyncLock.Lock(OpeningLockTag);
+        }
+
+        /// <summary>Lets go of a hold taken for a purchase that did not go through.</summary>
+        protected void ReleaseOpeningHold()
+        {
+            var hold = mOpeningHold;
+            mOpeningHold = null;
+            hold?.Dispose();
+        }
+
+        private static async Task ReleasedAfter(Task grant, IDisposable hold)
+        {
+            try { await grant; }
+            finally { hold.Dispose(); }
+        }
+
         /// <summary>The section the item was read in; set by the section.</summary>
         [JsonIgnore] public virtual IShopSectionSetting? SectionSetting { get; set; }
 
@@ -95,7 +126,16 @@ namespace Tarnwicks.Config.Entity.Shop
                 Debugger.LogError(GetType().Name + ".RewardUserInternal", "The item sells nothing", ID);
                 return;
             }
-            Grant(element, amount).ForgetWithException();
+            var hold = mOpeningHold;
+            mOpeningHold = null;
+            Task grant;
+            try { grant = Grant(element, amount); }
+            catch
+            {
+                hold?.Dispose();
+                throw;
+            }
+            (hold is null ? grant : ReleasedAfter(grant, hold)).ForgetWithException();
             LogAnalyticsEvent(amount);
         }
 
@@ -245,10 +285,19 @@ namespace Tarnwicks.Config.Entity.Shop
                 return false;
             }
             var paid = Cost.CurrentValue;
-            if (!this.Purchase()) return false;
+            HoldSavesForOpening();
+            if (!this.Purchase())
+            {
+                ReleaseOpeningHold();
+                return false;
+            }
             mPaid = paid;
             try { RewardUser(); }
-            finally { mPaid = 0; }
+            finally
+            {
+                mPaid = 0;
+                ReleaseOpeningHold();
+            }
             return true;
         }
 
