@@ -243,6 +243,9 @@ namespace Tarnwicks.Managers
         {
             // SaveState itself stays away from a locked state.
             if (SceneSupportsState()) SaveState("Quit");
+            // What closes on the way out (a briefcase half opened lets go of its lock) saves nothing more: a state
+            // locked at the quit stays as it was saved before the lock.
+            mQuitting = true;
             try { mGameStateIOManager?.Flush(); }
             catch (Exception e) { Debugger.LogException(LogTag, "OnApplicationQuit", e); }
         }
@@ -270,9 +273,11 @@ namespace Tarnwicks.Managers
         }
 
         /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
+        private bool mQuitting;
+
         public void SaveState(string sender)
         {
-            if (SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
+            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
             if (PlayerState is not { } state) return;
             mGameStateIOManager?.SaveState(state);
         }
@@ -280,7 +285,7 @@ namespace Tarnwicks.Managers
         /// <summary>Saves at once and answers whether the state reached the store; false while a lock holds the state.</summary>
         public bool TrySaveState(string sender)
         {
-            if (SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
+            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
             if (PlayerState is not { } state || mGameStateIOManager is not { } io) return false;
             try
             {
@@ -296,7 +301,7 @@ namespace Tarnwicks.Managers
         /// <summary>The periodic save: texts built here, written (and uploaded when due) off the main thread.</summary>
         public async Task AutoSave()
         {
-            if (IsAutoSaving || SyncPauseLock.IsLocked || SyncLock.IsLocked || !SceneSupportsState()) return;
+            if (mQuitting || IsAutoSaving || SyncPauseLock.IsLocked || SyncLock.IsLocked || !SceneSupportsState()) return;
             if (PlayerState is not { } state || mGameStateIOManager is not { } io) return;
             IsAutoSaving = true;
             try { await io.SaveStateAsync(state, false, Lifetime); }

@@ -118,6 +118,19 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_lock_held_at_the_quit_and_let_go_on_the_way_out_saves_nothing_after_the_quit()
+    {
+        Rename("before");
+        var opening = _s.Manager.SyncLock.Lock("Test.Opening");
+        Rename("half opened");
+        _s.Manager.OnApplicationQuit();
+        opening.Dispose();
+        _s.Await(_s.Manager.AutoSave());
+        Assert.False(_s.Manager.TrySaveState("Test"));
+        Assert.Equal("before", _s.SavedName());
+    }
+
+    [Fact]
     public void With_the_pause_lock_held_no_transition_saves_and_its_release_saves_nothing()
     {
         var pause = _s.Manager.SyncPauseLock.Lock("GameScene.PauseLock");
