@@ -548,6 +548,32 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Empty(rating.Triggered);
     }
 
+    [Fact]
+    public void Over_a_mini_game_the_controller_keeps_the_moment_until_the_floor_is_back()
+    {
+        Defaults("{\"ShowRatingPopup\": true, \"RatingPopupSetting\": 1, \"ShowCustomRatingPopupAndroid\": true}");
+        var rating = _h.State.PlayerState!.RatingState;
+        var now = new DateTime(2026, 12, 26, 12, 0, 0);
+        _h.State.PlayerState.Time.Value = now;
+        rating.StartTime = now;
+        rating.LastTriggerTime = now.AddDays(-11);
+        rating.Enqueue("Fight_Game");
+        var controller = _h.Scene.GetComponentInChildren<Tarnwicks.Scenes.Game.RateUsController>()!;
+        var popup = _h.Popups.GetPopup<RateUsPopup>()!;
+
+        _h.Scene.GameInterfaceController.SwitchInterface(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Prestige);
+        controller.Trigger();
+        _h.Frames(20);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "Fight_Game" }, rating.Triggered);
+
+        _h.Scene.GameInterfaceController.SwitchInterface(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Gameplay);
+        controller.Trigger();
+        _h.Frames(20);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Equal("Fight_Game", popup.LastTrigger);
+    }
+
     [Theory]
     [InlineData("{\"ShowRatingPopup\": false, \"RatingPopupSetting\": 1}")]
     [InlineData("{\"ShowRatingPopup\": true, \"RatingPopupSetting\": 2}")]

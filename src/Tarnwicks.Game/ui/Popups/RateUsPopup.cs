@@ -196,15 +196,30 @@ namespace Tarnwicks.Scenes.Game
             PopupManager = popupManager;
         }
 
+        private GameScene? mScene;
+
+        [Inject]
+        public void ConstructScene(GameScene gameScene) => mScene = gameScene;
+
         private GameDefaultSetting? Defaults => GameConfigManager?.Config?.Setting?.Defaults;
 
         public override TimeSpan Time => TimeSpan.FromSeconds(DelaySeconds);
+
+        /// <summary>Whether the floor is what the player looks at: not a mini-game, the map or the chapter's end.</summary>
+        private bool OnTheFloor() =>
+            mScene?.GameInterfaceController?.Current.CurrentValue is not { } mode || mode.IsSupported(Interface.GameInterfaces.Gameplay);
 
         /// <summary>Opens the popup with the newest queued moment when the cool-down has passed; the queue is emptied either way.</summary>
         public override void Trigger()
         {
             if (Defaults is not { ShowRatingPopup: true } defaults || TutorialController is { IsActiveLock.IsLocked: true }) return;
             if (defaults.RatingPopupSetting == RatePopupSetting.NoRating) return;
+            // Over a mini-game the question would take the taps meant for the game: the moment waits for the floor.
+            if (!OnTheFloor())
+            {
+                Initialize_Internal();
+                return;
+            }
             if (GameStateManager?.PlayerState is not { } player) return;
             var now = player.Time.Value;
             var rating = player.RatingState;
