@@ -151,6 +151,7 @@ namespace Tarnwicks.Startup
             Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.Register();
             StartOfPlayPopupTemplates.Register(catalogue);
             HouseAdsPopupTemplate.Register(catalogue);
+            Tarnwicks.Scenes.Game.Popups.Cards.OutfitPopupTemplates.Register(catalogue);
             Scenes.Game.Popups.Trunk.BriefcasePopupTemplates.Register(catalogue);
             Tarnwicks.Tournaments.UserInterface.TournamentTemplates.Register(catalogue);
             RegisterTransitScene<HotReloadScene>(catalogue, "HotReload");

@@ -19,6 +19,14 @@ public sealed class OutfitStepTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Fact]
+    public void The_outfit_introduction_the_step_loads_on_its_own_is_filed_with_the_game_s_views()
+    {
+        var catalogue = new Tarnwicks.Engine.UI.AssetCatalogue();
+        Tarnwicks.Startup.GameProject.RegisterAssets(catalogue);
+        Assert.True(catalogue.Contains(Tarnwicks.UI.PopupManager.AsyncPopupKey<Tarnwicks.Outfits.Popup.OutfitUnlockedPopup>(null, default)!));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -25,6 +25,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         public static readonly ViewTemplate AllStatsPopup = new(PopupManager.RemotePopupPrefix + nameof(OutfitAllStatsPopup), BuildAllStats, activeOnInstantiate: false);
         public static readonly ViewTemplate UnlockedPopup = new(PopupManager.RemotePopupPrefix + nameof(OutfitUnlockedPopup), BuildUnlocked, activeOnInstantiate: false);
 
+        /// <summary>Files the outfit introduction where the popup manager loads it from: the outfits tutorial shows it
+        /// on its own, not from the skin's popups.</summary>
+        public static void Register(AssetCatalogue catalogue)
+        {
+            if (!catalogue.Contains(UnlockedPopup.Key)) catalogue.Register(UnlockedPopup);
+        }
+
         // ---- the row in the card popup ----
 
         /// <summary>The outfit row from <paramref name="top"/> down: its heading and stats button, then either the paged
