@@ -186,11 +186,20 @@ internal sealed partial class GamePlayer : IDisposable
             if (last is not { } at) return false;
             if (at.Y >= top && at.Y <= bottom) return true;
             var by = Math.Clamp((top + bottom) / 2 - at.Y, -700f, 700f);
-            // Along the right edge, clear of the floor's buttons.
-            var start = new Vector2(1040, by < 0 ? 1400 : 500);
+            // Along the right edge, clear of the floor's buttons, and where no HUD button stands.
+            var start = ClearOfButtons(new Vector2(1040, by < 0 ? 1400 : 500));
             Drag(start, start with { Y = start.Y + by }, frames: 24);
         }
         return false;
+    }
+
+    /// <summary>The point nearest <paramref name="at"/> where a press reaches no HUD button or popup, along the edges
+    /// first: a button that came later (an offer's) may stand where a drag used to start.</summary>
+    public static Vector2 ClearOfButtons(Vector2 at)
+    {
+        var points = from dy in new[] { 0f, -120, 120, -240, 240 } from x in new[] { at.X, 1040, 40, 980, 100 }
+                     select new Vector2(x, at.Y + dy);
+        return points.Where(static pt => UISystem.Current.Raycast(pt) is null).DefaultIfEmpty(at).First();
     }
 
     /// <summary>Where a press lands on the object, in reference pixels: the middle of its rectangle, or of the first
@@ -409,8 +418,14 @@ internal sealed partial class GamePlayer : IDisposable
         var running = tutorial?.IsActiveLock.IsLocked == true;
         // A story on screen (the stage, the first-run pages) holds the state while it is told.
         var told = Find("Stage") is not null || Find("ThreePanStory") is not null;
+        // The chapter's end holds the state from its fight to the next chapter's floor, all saved at once.
+        var ending = All().Any(static o => o.ActiveInHierarchy && (o.GetComponent<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>() is not null
+            || o.GetComponent<Tarnwicks.Skin.Entity.PrestigeGameComponent>() is not null || o.GetComponent<Tarnwicks.Skin.Entity.SeasonComplete>() is not null
+            || o.GetComponent<Tarnwicks.Skin.Entity.MapComponent>() is not null));
         bool Explained(string? tag) => (running && tag == Tarnwicks.Story.TutorialController.LockTag)
-            || (told && tag == Tarnwicks.Story.StageComponent.SyncLockTag);
+            || (told && tag == Tarnwicks.Story.StageComponent.SyncLockTag)
+            || ((ending || told) && tag is Tarnwicks.Seasons.SeasonEndFlow.FightLockTag or Tarnwicks.Seasons.SeasonEndFlow.GameLockTag
+                or Tarnwicks.State.Entity.FactoryState.PrestigeSyncTag);
         if (Component<Tarnwicks.Managers.GameStateManager>() is { } states)
         {
             held.AddRange(states.SyncLock.Locks.Where(l => !Explained(l.Tag)).Select(static l => $"the state lock by '{l.Tag}'"));

@@ -13,32 +13,38 @@ public sealed partial class ScriptedPlayerTests
 {
     private static readonly string[] Stations = Enumerable.Range(1, 9).Select(static i => "Station" + i).ToArray();
 
+    // Goals collected over the whole play, which names their steps.
+    private static int _collected;
+
     /// <summary>Plays the chapter on, each goal collected as its own step, the stations up to
-    /// <paramref name="lastStation"/> bought and staffed, until <paramref name="done"/> holds between two rounds.</summary>
-    private static void PlayTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation, Func<bool> done, string what)
+    /// <paramref name="lastStation"/> bought and staffed, until <paramref name="done"/> holds between two rounds. The
+    /// purchase of <paramref name="quitAt"/> is where the player quits during the new product's reveal.</summary>
+    private static void PlayTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation, Func<bool> done, string what,
+        string? quitAt = null, int maxRounds = 60, int waitFrames = 60, float pace = 30)
     {
-        var collected = 0;
         for (var round = 0; !ChapterDone(p) && !done(); round++)
         {
-            if (round == 60) throw p.Failed($"the chapter's play never got to where {what}");
+            if (round == maxRounds) throw p.Failed($"the chapter's play never got to where {what}");
+            if (round % 10 == 0) p.Log?.Invoke($"  round {round}: {p.GameSeconds:0} s played, goals {p.TextOf("HUD/Season/Running/Goals")}, cash {Held(p)}");
             SeeThrough(p);
             while (Collectible(p) is { } row)
             {
                 var title = p.Find(row, "Title")?.GetComponent<Text>()?.Value ?? "?";
                 var before = Goals(p);
-                step($"goal-{++collected:00}", () => CollectGoal(p, row),
+                step($"goal-{++_collected:00}", () => CollectGoal(p, row),
                     () => Goals(p) > before && p.Find("GoalStatusPopup") is null, $"the goal '{title}' is collected from the season panel");
                 SeeThrough(p);
             }
             CloseGoalList(p);
             OpenFloors(p, step);
             Staff(p);
-            Buy(p, step, lastStation);
-            // A station without its manager earns nothing: its manager comes before any level.
-            if (Stations.All(s => p.Find(s + "/Active/Worker") is null || Automated(p, s))) LevelUpAll(p);
+            Buy(p, step, lastStation, quitAt);
+            // A station without its manager earns nothing: its manager comes before any level, but for a dear one,
+            // saved for over three rounds while the others level in the fourth.
+            if (round % 4 == 3 || Stations.All(s => p.Find(s + "/Active/Worker") is null || Automated(p, s))) LevelUpAll(p);
             // The floor works on by itself meanwhile.
-            p.Engine.Time.TimeScale = 30;
-            p.Frames(60);
+            p.Engine.Time.TimeScale = pace;
+            p.Frames(waitFrames);
             p.Engine.Time.TimeScale = 1;
         }
     }
@@ -78,14 +84,16 @@ public sealed partial class ScriptedPlayerTests
     }
 
     /// <summary>Sees through what the game shows by itself: stories, the goal that starts, the foreman's tutorials (a
-    /// tap on each narration, then where the hand points) and any other popup, closed. Gives how many it saw.</summary>
-    private static int SeeThrough(GamePlayer p)
+    /// tap on each narration, then where the hand points) and any other popup, closed, down to the popup named
+    /// <paramref name="keep"/> when one is. Gives how many it saw.</summary>
+    private static int SeeThrough(GamePlayer p, string? keep = null)
     {
         var seen = 0;
         for (var i = 0; i < 60; i++)
         {
             p.Frames(10);
             var top = p.OpenPopups().LastOrDefault(static o => o.GameObject.ActiveInHierarchy);
+            if (keep is not null && top?.GameObject.Name == keep && p.Pointed() is null && p.Narration() is null) return seen;
             // An ad is watched to its end, as its reward asks.
             if (p.Find(Tarnwicks.Ads.StandInAdScreen.ObjectName + "/Canvas") is not null)
             {
@@ -107,6 +115,16 @@ public sealed partial class ScriptedPlayerTests
                 p.Frames(45);
             }
             else if (p.Find("WaterfallSingleTriggerPopup/Window/Body/Skip") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Body/Skip");
+            // A new chapter: the outfits it brings, then its rewards.
+            else if (p.Find("ClaimDailySpinRewardsPopup/ButtonContinue") is not null)
+            {
+                // The outfits roll in first; the introduction under it goes with it.
+                p.Frames(120);
+                p.Tap("ClaimDailySpinRewardsPopup/ButtonContinue");
+                p.Until(() => p.Find("ClaimDailySpinRewardsPopup") is null && p.Find("OutfitUnlockedPopup") is null, 300);
+            }
+            else if (p.Find("OutfitUnlockedPopup/Equip") is not null) p.Tap("OutfitUnlockedPopup/Equip");
+            else if (p.Find("SeasonRewardsPopup/Claim") is not null) p.Tap("SeasonRewardsPopup/Claim");
             else if (p.Find("GoalStatusPopup/Ok") is not null) p.Tap("GoalStatusPopup/Ok");
             else if (p.Find("GoalStatusPopup/Collect") is not null) p.Tap("GoalStatusPopup/Collect");
             else if (p.Narration() is not null && p.Pointed() is null)
@@ -114,6 +132,9 @@ public sealed partial class ScriptedPlayerTests
                 p.Frames(30);
                 p.Tap("Tutorial/Highlight/Narration/Speech");
             }
+            // The chapter's end is played as its own steps, the hand on its button or not.
+            else if (p.Pointed() is { } end && (end.GetComponentInParent<PrestigePopup>() is not null || end.GetPath().EndsWith("Season/Completed/Finish", StringComparison.Ordinal)))
+                return seen;
             else if (p.Pointed() is { } target)
             {
                 p.Log?.Invoke($"  the hand points at {target.GetPath()}");
@@ -145,7 +166,8 @@ public sealed partial class ScriptedPlayerTests
         {
             GameObject? On(string path) => p.Find(floor, path);
             var first = Stations.FirstOrDefault(s => p.Find(floor, s) is not null) ?? floor.Name;
-            if (On("BarrierPanel/Offer/Start") is not null && p.ScrollTo(() => On("BarrierPanel/Offer/Start")))
+            SeeThrough(p);
+            if (On("BarrierPanel/Offer/Start") is not null && ScrollTo(p, () => On("BarrierPanel/Offer/Start")))
             {
                 var cash = Held(p);
                 step($"floor-of-{first.ToLowerInvariant()}-unlocking", () => p.Tap(() => On("BarrierPanel/Offer/Start"), "the floor's unlock"),
@@ -160,7 +182,7 @@ public sealed partial class ScriptedPlayerTests
             if (On("BarrierPanel/Locked/Open") is not null)
                 step($"floor-of-{first.ToLowerInvariant()}-open", () =>
                 {
-                    Assert.True(p.ScrollTo(() => On("BarrierPanel/Locked/Open")), "the floor's open button scrolls into view");
+                    Assert.True(ScrollTo(p, () => On("BarrierPanel/Locked/Open")), "the floor's open button scrolls into view");
                     p.Tap(() => On("BarrierPanel/Locked/Open"), "the floor's open button");
                     p.Until(() => p.Find("BarrierUnlockAnimationPopup") is null, 600);
                 }, () => On("BarrierPanel/Locked") is null, $"the floor of {first} opens");
@@ -173,8 +195,9 @@ public sealed partial class ScriptedPlayerTests
         foreach (var station in Stations)
         {
             if (p.Find(station + "/Active/Worker") is null || Automated(p, station)) continue;
+            SeeThrough(p);
             var slot = station + "/ManagerSlot";
-            if (!p.ScrollTo(() => p.Find(slot))) continue;
+            if (!ScrollTo(p, () => p.Find(slot))) continue;
             p.Tap(slot);
             if (!p.Until(() => p.Find("AssignManagerPopup/HireButton/Cost") is not null, 300))
             {
@@ -190,20 +213,22 @@ public sealed partial class ScriptedPlayerTests
     }
 
     /// <summary>Buys the next closed station of an open floor once the cash covers it.</summary>
-    private static void Buy(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation)
+    private static void Buy(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation, string? quitAt)
     {
         foreach (var station in Stations.Take(lastStation))
         {
             if (p.Find(station + "/Inactive/Buy/Edge") is null) continue;
+            // An offer may have opened over the floor meanwhile.
+            SeeThrough(p);
             var cost = Number(p.TextOf(station + "/Inactive/Buy/Cost"));
             if (Held(p) < cost) return;
-            if (station == Stations[lastStation - 1])
+            if (station == quitAt)
             {
                 // The last one is where the player quits while the new product is revealed, and starts again.
                 double before = 0, after = 0;
                 step($"buy-{station.ToLowerInvariant()}-quit-at-reveal", () =>
                 {
-                    Assert.True(p.ScrollTo(() => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
+                    Assert.True(ScrollTo(p, () => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
                     p.Tap(() => p.Find(station + "/Inactive/Buy/Edge"), station + "'s buy button", atRest: () => before = Held(p));
                     Assert.True(p.Until(() => p.Find("ResourceUnlockPopup") is not null, 300), "the new product is revealed");
                     p.Restart();
@@ -217,13 +242,25 @@ public sealed partial class ScriptedPlayerTests
             }
             step($"buy-{station.ToLowerInvariant()}", () =>
             {
-                Assert.True(p.ScrollTo(() => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
+                Assert.True(ScrollTo(p, () => p.Find(station + "/Inactive/Buy/Edge")), $"{station}'s buy button scrolls into view");
                 p.Tap(station + "/Inactive/Buy/Edge");
                 if (p.Until(() => p.Find("ResourceUnlockPopup/Window/Close") is not null, 120)) p.Tap("ResourceUnlockPopup/Window/Close");
                 p.Until(() => p.Find("ResourceUnlockPopup") is null, 120);
             }, () => p.Find(station + "/Inactive") is null && p.Find(station + "/Active/Worker") is not null, $"{station} opens once bought");
             SeeThrough(p);
         }
+    }
+
+    /// <summary>Brings the object into view; an offer that opens by itself meanwhile is seen through and the floor
+    /// dragged again.</summary>
+    private static bool ScrollTo(GamePlayer p, Func<GameObject?> find, float top = 420, float bottom = 1500)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            SeeThrough(p);
+            if (p.ScrollTo(find, top, bottom) && !p.OpenPopups().Any()) return true;
+        }
+        return false;
     }
 
     /// <summary>Levels every staffed station, the lowest first, with Max: what the goals of levels ask for.</summary>
@@ -240,9 +277,10 @@ public sealed partial class ScriptedPlayerTests
     private static void LevelUpOnFloor(GamePlayer p, string owner, string popup, string multiplier)
     {
         var button = owner + "/LevelUp/Button";
+        SeeThrough(p);
         foreach (var (top, bottom) in new[] { (420f, 1500f), (500f, 800f), (1250f, 1500f) })
         {
-            if (!p.ScrollTo(() => p.Find(button), top, bottom) || !p.TryTap(() => p.Find(button), 120)) continue;
+            if (!ScrollTo(p, () => p.Find(button), top, bottom) || !p.TryTap(() => p.Find(button), 120)) continue;
             if (p.Until(() => p.Find(popup + "/Multipliers/" + multiplier) is not null, 90))
             {
                 p.Tap(popup + "/Multipliers/" + multiplier);

@@ -45,6 +45,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
         using var p = new GamePlayer(_display.Display, data, shots);
         p.Log = _out.WriteLine;
+        _collected = 0;
         void Step(string name, Action play, Func<bool> changed, string what) => p.Step(name, play, changed, what);
 
         Step("consent", p.GiveConsent, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
@@ -313,9 +314,14 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         // The chapter goes on: the goals reached so far collected from the season panel (a truck run among their
         // rewards), the first floor staffed, the next floor's stations bought and staffed, and the tutorials they
         // set off (the TV, the manager's boost, the speaker, the first fight, the time skip) seen through.
-        PlayTheChapter(p, Step, lastStation: 5, () => Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
+        PlayTheChapter(p, Step, lastStation: 5, quitAt: "Station5", done: () => Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
             && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false && !p.OpenPopups().Any(),
-            "workstation 5 has its manager and no goal waits");
+            what: "workstation 5 has its manager and no goal waits");
+
+        // On to the chapter's end: the third floor through its quest and timer, every goal the chapter asks for, the
+        // end itself with a quit in its briefcase, and the next chapter's first minute.
+        PlayTheRestOfTheChapter(p, Step);
+        PlayTheChapterEnd(p, Step);
 
         Report(p, shots);
     }
