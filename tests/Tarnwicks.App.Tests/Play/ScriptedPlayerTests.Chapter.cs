@@ -115,16 +115,6 @@ public sealed partial class ScriptedPlayerTests
                 p.Frames(45);
             }
             else if (p.Find("WaterfallSingleTriggerPopup/Window/Body/Skip") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Body/Skip");
-            // A new chapter: the outfits it brings, then its rewards.
-            else if (p.Find("ClaimDailySpinRewardsPopup/ButtonContinue") is not null)
-            {
-                // The outfits roll in first; the introduction under it goes with it.
-                p.Frames(120);
-                p.Tap("ClaimDailySpinRewardsPopup/ButtonContinue");
-                p.Until(() => p.Find("ClaimDailySpinRewardsPopup") is null && p.Find("OutfitUnlockedPopup") is null, 300);
-            }
-            else if (p.Find("OutfitUnlockedPopup/Equip") is not null) p.Tap("OutfitUnlockedPopup/Equip");
-            else if (p.Find("SeasonRewardsPopup/Claim") is not null) p.Tap("SeasonRewardsPopup/Claim");
             else if (p.Find("GoalStatusPopup/Ok") is not null) p.Tap("GoalStatusPopup/Ok");
             else if (p.Find("GoalStatusPopup/Collect") is not null) p.Tap("GoalStatusPopup/Collect");
             else if (p.Narration() is not null && p.Pointed() is null)

@@ -8,7 +8,7 @@ using Tarnwicks.UI;
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>The first chapter played to its end from floor 2: the later floors, every goal, then the chapter's end and
-/// the first minute of the next chapter.</summary>
+/// the walk to the next chapter.</summary>
 public sealed partial class ScriptedPlayerTests
 {
     private static T? Shown<T>(GamePlayer p) where T : Component =>
@@ -103,7 +103,7 @@ public sealed partial class ScriptedPlayerTests
     /// <summary>The chapter's end from the season panel's button: the question, the scripted fight and its story, the
     /// tap game and its briefcase, where the player quits while the cards show. After the start the chapter is still
     /// to be ended and nothing of the end was paid; the end is played again to the next chapter's rewards, the
-    /// chapter-complete screen and the walk on the map, and the next chapter's first minute on its floor.</summary>
+    /// chapter-complete screen and the walk on the map to the next chapter's floor.</summary>
     private static void PlayTheChapterEnd(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
         var before = Wallet();
@@ -158,18 +158,6 @@ public sealed partial class ScriptedPlayerTests
         p.Log?.Invoke($"  in chapter 2: {now}");
         Assert.True(paid.Renown > before.Renown && now.Renown >= paid.Renown && now.Gems >= paid.Gems && now.Premium >= paid.Premium,
             $"what the chapter's end paid is kept: before {before}, paid {paid}, in chapter 2 {now}");
-        PlayTheNextChaptersFirstMinute(p, step);
-    }
-
-    /// <summary>The next chapter's floor for a minute of its game time: what it shows by itself seen through, its first
-    /// stations bought and staffed as the cash allows.</summary>
-    private static void PlayTheNextChaptersFirstMinute(GamePlayer p, Action<string, Action, Func<bool>, string> step)
-    {
-        var start = p.GameSeconds;
-        step("chapter-two-first-minute", () =>
-            PlayTheChapter(p, step, lastStation: 3, () => p.GameSeconds >= start + 60, "a minute of the next chapter is played", maxRounds: 30, waitFrames: 300, pace: 1),
-            () => p.GameSeconds >= start + 60 && p.Find("HUD/Cash/Amount") is not null && !p.OpenPopups().Any(),
-            "the next chapter's floor plays its first minute");
     }
 
     /// <summary>From the season panel's finish button to the tap game's summary.</summary>

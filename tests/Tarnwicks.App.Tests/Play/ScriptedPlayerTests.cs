@@ -319,7 +319,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             what: "workstation 5 has its manager and no goal waits");
 
         // On to the chapter's end: the third floor through its quest and timer, every goal the chapter asks for, the
-        // end itself with a quit in its briefcase, and the next chapter's first minute.
+        // end itself with a quit in its briefcase, and the walk to the next chapter's floor.
         PlayTheRestOfTheChapter(p, Step);
         PlayTheChapterEnd(p, Step);
 
