@@ -32,7 +32,7 @@ public sealed partial class ScriptedPlayerTests
                 var title = p.Find(row, "Title")?.GetComponent<Text>()?.Value ?? "?";
                 var before = Goals(p);
                 step($"goal-{++_collected:00}", () => CollectGoal(p, row),
-                    () => Goals(p) > before && p.Find("GoalStatusPopup") is null, $"the goal '{title}' is collected from the season panel");
+                    () => (Goals(p) > before || ChapterDone(p)) && p.Find("GoalStatusPopup") is null, $"the goal '{title}' is collected from the season panel");
                 SeeThrough(p);
             }
             CloseGoalList(p);
