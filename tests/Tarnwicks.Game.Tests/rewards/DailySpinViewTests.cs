@@ -167,6 +167,27 @@ public sealed class DailySpinViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]  // still in the pause before the first turn
+    [InlineData(1f)]  // in the middle of the first turn
+    public void Turns_running_when_their_event_ends_resolve_at_once_hand_their_rewards_over_and_let_the_lock_go(float into)
+    {
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial(string.Empty, 5, hold);
+        wheel.Advance(into > 0 ? DailySpinComponent.StartDelay + 0.01f : 0.1f);
+        if (into > 0) wheel.Advance(into);
+
+        _h.GameState.PlayerState!.Time.Value = Jan1.AddDays(10); // the event is over and the wheel hides
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Equal(5, rewards.Length);
+        Assert.All(rewards, Assert.NotNull);
+        Assert.False(wheel.IsSpinning.Value);
+        complete();
+        Assert.True(hold.IsDisposed);
+    }
+
+    [Theory]
     [InlineData(49.5, 50)]
     [InlineData(12.4, 12)]
     public void A_pack_shows_its_price_as_a_whole_number(double cost, double shown) =>
