@@ -244,6 +244,35 @@ public sealed class DailySpinViewTests : IDisposable
         Assert.False(wheel.ContainerSpin[0].ActiveSelf);
     }
 
+    [Fact]
+    public void A_second_tap_on_a_bonus_while_its_popup_is_open_shows_nothing_more_and_the_one_collect_lets_the_lock_go()
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _h.Container.Inject(popups);
+        var go = SpinPopupTemplates.Single.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        _h.Container.InjectGameObject(go);
+        var single = go.GetComponent<Tarnwicks.Skin.DailySpinGame.DailySpinSingleRewardPopup>()!;
+        popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(single);
+        var wheel = OpenWheel();
+        var item = wheel.GetComponentsInChildren<PresetSpinBonusReward>(includeInactive: false).First();
+        var state = item.Parameters.Value!.Setting.State!;
+        Spin.SpinCount.Value = 10;
+
+        item.Construct(_h.GameState, _h.Analytics, popups);
+        Assert.True(item.RewardUser());
+        Assert.Same(single.RewardSetting, item.Parameters.Value!.Setting.Reward);
+        Assert.False(item.RewardUser()); // the popup is still open
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        single.Collect();
+
+        Assert.True(state.IsCollected.Value);
+        Assert.False(item.RewardUser());
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+        _h.Scope.FramesUntil(() => Balance("gems") > 0);
+        Assert.Equal(5, Balance("gems"));
+    }
+
     [Theory]
     [InlineData(1, DailySpinStatus.Active)]
     [InlineData(-1, DailySpinStatus.Upcoming)]
