@@ -277,11 +277,22 @@ namespace Tarnwicks.Server
         }
 
         /// <summary>The cloud side of a save comparison for a player, or null unless both entries are there and set.</summary>
-        public async Task<ExternalLoadedStateData?> FetchStateAsync(string? playerID, CancellationToken cancellation)
+        public async Task<ExternalLoadedStateData?> FetchStateAsync(string? playerID, CancellationToken cancellation) =>
+            (await TryFetchStateAsync(playerID, cancellation)).State;
+
+        /// <summary>The same, telling apart "no cloud copy" from "the backend could not be asked" (Failed): a save
+        /// compared with a copy nobody could read must not be taken as the only one.</summary>
+        public async Task<(ExternalLoadedStateData? State, bool Failed)> TryFetchStateAsync(string? playerID, CancellationToken cancellation)
         {
-            var (result, _) = await GetCustomUserData(new GetCustomUserDataRequest { PlayFabId = playerID, Keys = [PlayerStateKey, ShortPlayerStateKey] });
+            var (result, error) = await GetCustomUserData(new GetCustomUserDataRequest { PlayFabId = playerID, Keys = [PlayerStateKey, ShortPlayerStateKey] });
             cancellation.ThrowIfCancellationRequested();
-            if (result?.Data is not { } data
+            if (error is not null || result is null) return (null, true);
+            return (await ReadFetchedState(result, cancellation), false);
+        }
+
+        private async Task<ExternalLoadedStateData?> ReadFetchedState(GetCustomUserDataResult result, CancellationToken cancellation)
+        {
+            if (result.Data is not { } data
                 || !data.TryGetValue(PlayerStateKey, out var address) || string.IsNullOrEmpty(address?.Value)
                 || !data.TryGetValue(ShortPlayerStateKey, out var overview) || string.IsNullOrEmpty(overview?.Value))
                 return null;

@@ -142,6 +142,25 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void A_cloud_copy_that_cannot_be_read_is_not_replaced_by_an_upload_that_could_not_compare()
+    {
+        var me = _rig.Login().PlayFabId!;
+        OtherSaveInTheCloud("theirs", "other", _s.Player.Stats?.Chapter ?? 0);
+        // The lookup fails (it names no account) while the upload itself would still go through.
+        _s.Manager.SetPlayerID("nosuchplayer00");
+
+        AutoSaveAfter(301);
+
+        Assert.Equal("theirs", Cloud(player: me)!.ShortState!.SaveID);
+        Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.Contains("could not be compared", StringComparison.Ordinal));
+
+        _s.Manager.SetPlayerID(me);
+        AutoSaveAfter(301);
+        Assert.Equal("theirs", _s.IO.CloudConflictState.Value.Cloud!.ShortState!.SaveID);
+    }
+
+    [Fact]
     public void A_cloud_copy_of_this_very_save_is_replaced()
     {
         _rig.Login();
