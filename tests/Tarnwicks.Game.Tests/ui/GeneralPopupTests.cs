@@ -283,6 +283,21 @@ public sealed class GeneralPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_notification_question_yes_turns_the_notification_switch_on_for_the_manager_and_the_settings()
+    {
+        var notifications = Service<NotificationManager>();
+        notifications.SetAllowNotification(false);
+        var question = Show<NotificationConfirmationPopup>(p => p.Show());
+
+        Tap(question.ButtonYes!);
+
+        Assert.False(question.IsVisible.Value);
+        Assert.True(notifications.AllowNotification.CurrentValue);
+        var settings = Show<SettingPopup>(p => p.Show(null));
+        Assert.True(settings.ContainerNotificationOn!.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_the_vip_offer_the_story_switch_opens_the_offer_and_changes_nothing()
     {
         var info = _h.Popups.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()!;
