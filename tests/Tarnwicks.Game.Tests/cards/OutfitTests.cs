@@ -88,11 +88,11 @@ public sealed class OutfitTests : IDisposable
     }
 
     [Fact]
-    public void Upgrading_spends_pieces_without_checking_and_reports_the_new_level()
+    public void Upgrading_with_too_few_pieces_spends_what_there_is_never_a_negative_count_and_reports_the_new_level()
     {
         State.AddOutfit(1, false);
         State.Upgrade();
-        Assert.Equal(-2, State.Collected.CurrentValue);
+        Assert.Equal(0, State.Collected.CurrentValue);
         var report = Assert.Single(_c.H.Analytics.Events, e => e.Name == "Character Outfit Upgrade");
         Assert.Equal(2f, report.Parameters["Level"]);
         Assert.Equal(3f, report.Parameters["Card Required"]);

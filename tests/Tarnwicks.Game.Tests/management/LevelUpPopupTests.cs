@@ -121,6 +121,29 @@ public sealed class LevelUpPopupTests : IDisposable
     }
 
     [Fact]
+    public void Moving_to_another_workstation_reports_the_levels_bought_on_the_one_before_once()
+    {
+        _p.Give(5000);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.One;
+        Bind();
+        var levelsGained = new List<int>();
+        using var _ = _p.State.OnWorkstationUpgraded.Subscribe(levelsGained.Add);
+        TapLevelUp();
+        TapLevelUp();
+        Assert.Equal(3, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+
+        _popup.State.Value = _p.W2;
+        Assert.Equal(new[] { 2 }, levelsGained);
+        Assert.Same(_p.W2, _popup.PopupCachedState);
+
+        // Closing, and showing either station again, reports nothing bought already reported.
+        _popup.Hide();
+        _popup.State.Value = _p.W1;
+        _popup.Hide();
+        Assert.Equal(new[] { 2 }, levelsGained);
+    }
+
+    [Fact]
     public void A_refusing_check_makes_the_button_inert_until_it_goes()
     {
         _p.Give(5000);

@@ -568,12 +568,11 @@ namespace Tarnwicks.MiniGame.Puzzle
             if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
         }
 
-        /// <summary>Opens the regular puzzle and starts its cooldown at once.</summary>
+        /// <summary>Opens the regular puzzle and starts its cooldown at once; a board that does not open gives it back.</summary>
         public void PlayRegular()
         {
             if (Puzzle is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;
-            OpenRegular().ForgetWithException();
-            puzzle.Reset();
+            puzzle.StartRegularPlay(OpenRegular).ForgetWithException();
         }
 
         private async Task OpenRegular()

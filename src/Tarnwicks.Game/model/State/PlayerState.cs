@@ -97,13 +97,16 @@ namespace Tarnwicks.State
         [JsonIgnore] protected SerializationManager? SerializationManager;
         [JsonIgnore] protected GameConfigManager? GameConfigManager;
         [JsonIgnore] protected GameStateManager? GameStateManager;
+        [JsonIgnore] protected EventManager? EventManager;
 
         [Inject]
-        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameStateManager gameStateManager)
+        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameStateManager gameStateManager,
+            EventManager eventManager)
         {
             SerializationManager = serializationManager;
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
+            EventManager = eventManager;
         }
 
         private T Make<T>(Action<T>? initialize = null) where T : new()
@@ -313,6 +316,23 @@ namespace Tarnwicks.State
                 Analytics = StateAnalyticsContainer,
                 Chapter = season?.Index ?? 0,
                 Completion = required > 0 ? Math.Min(1f, (float)completed / required) : completed > 0 ? 1f : 0f,
+                EventStats = CreateEventStats(),
+            };
+        }
+
+        /// <summary>The joined or finished event's progress, which the save chooser shows beside the chapter's.</summary>
+        private EventStateStats? CreateEventStats()
+        {
+            if (EventManager is null) return null;
+            var (setting, status) = EventManager.EventStatus.CurrentValue;
+            if (setting is null || status is not (EventStatusEnum.Joined or EventStatusEnum.Completed)) return null;
+            var goals = setting.Goals.Length;
+            var completed = setting.State?.ActiveGoal.CurrentValue.Completed ?? 0;
+            return new EventStateStats
+            {
+                EventID = setting.ID,
+                EventName = setting.TitleResolved,
+                Completion = goals > 0 ? Math.Min(1f, (float)completed / goals) : completed > 0 ? 1f : 0f,
             };
         }
 

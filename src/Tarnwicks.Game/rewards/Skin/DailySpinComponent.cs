@@ -80,6 +80,7 @@ public class DailySpinComponent : BaseMiniGameComponent
     private FrameRoutine? CacheRewardRoutine;
     private readonly ReactiveProperty<string> mSelectedRewardsTag = new(TAG_IDLE);
     private readonly ReactiveProperty<DailySpinReward[]> mSelectedRewards = new(Array.Empty<DailySpinReward>());
+    private DailySpinReward[]? mSequenceEntries;
     private readonly ExecutionLock<string> mOverrideRewardTagLock = new();
     private readonly CompositeDisposable SpinCompleteDisposable = new();
     private WheelTurn? mTurn;
@@ -237,6 +238,9 @@ public class DailySpinComponent : BaseMiniGameComponent
 
     private void OnSpinEventChanged(DailySpinEventSetting? spinEvent, DailySpinStatus status)
     {
+        // Turns still running were paid for (a pack, an ad) and hold the game's lock: they resolve at once and hand
+        // their rewards over before the wheel moves on or hides, instead of being dropped with the lock never let go.
+        SkipAnimation();
         OnCurrentSpinEventChangedDisposable.Clear();
         if (spinEvent is null || status != DailySpinStatus.Active || SpinState is not { } spin)
         {
@@ -397,6 +401,8 @@ public class DailySpinComponent : BaseMiniGameComponent
         SpinCompleteDisposable.Add(mOverrideRewardTagLock.Lock(SpinTag));
         AngleRotatePerSecond = SpinCount > 2 ? 0.005f : 0.007f;
         mRewardList.Clear();
+        // The tag lock above has just put the sequence's entries on the wheel.
+        mSequenceEntries = mSelectedRewards.Value.Length > 0 ? mSelectedRewards.Value : null;
         mReleaseCountdown = -1;
         mIsPurchasedButtonLocked.Lock(PurchaseLockTag);
         if (FactorySetting?.State?.Analytics is { } analytics) analytics.DailySpinCount.Value += SpinCount;
@@ -440,9 +446,11 @@ public class DailySpinComponent : BaseMiniGameComponent
             return;
         }
         // Entries without a reward mark the jackpot's slot; there is nothing to stop at or grant, so they are not drawn.
-        var entry = mSelectedRewards.Value.Where(e => e.Reward is not null).ToArray().PoolRandom();
+        // A sequence draws from the wheel it started on, even when its event changes on the way.
+        var entries = mSequenceEntries ??= mSelectedRewards.Value;
+        var entry = entries.Where(e => e.Reward is not null).ToArray().PoolRandom();
         var slot = entry is null ? -1 : Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
-        if (entry is null || slot < 0)
+        if (entry is null || (slot < 0 && !IsAnimationSkipped))
         {
             Debugger.LogError(nameof(DailySpinComponent), "The wheel has no slot to stop at", CurrentEvent?.ID, ActiveTag);
             mTurnsLeft = 0;
@@ -504,6 +512,7 @@ public class DailySpinComponent : BaseMiniGameComponent
     private void HandOverRewards()
     {
         IsSpinning.Value = false;
+        mSequenceEntries = null;
         var rewards = mRewardList.ToArray();
         var origin = new OriginTrack(OriginTrack.DAILY_SPIN_REWARD, (string?)null);
         if (rewards.Length == 0)
