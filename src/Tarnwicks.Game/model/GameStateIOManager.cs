@@ -391,7 +391,8 @@ namespace Tarnwicks.Managers
         private long mRecordedUploadSequence;
 
         /// <summary>Stores the save file (off the main thread), then records its address and overview, unless a save
-        /// that started uploading later has been recorded meanwhile; false when the file was not stored.</summary>
+        /// that started uploading later has been recorded meanwhile; false when the file was not stored or its record
+        /// was not written.</summary>
         public async Task<bool> ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
             if (mServerManager is null || mS3Manager is null || !IsOnline) return false;
@@ -409,8 +410,10 @@ namespace Tarnwicks.Managers
                 return true;
             }
             mRecordedUploadSequence = sequence;
-            await mServerManager.UploadStateAsync(address, overviewText);
-            return true;
+            if (await mServerManager.UploadStateAsync(address, overviewText)) return true;
+            // The file is stored, but the cloud still names the save before it.
+            Debugger.LogWarning(LogTag, "The cloud save's record was not written");
+            return false;
         }
     }
 }
