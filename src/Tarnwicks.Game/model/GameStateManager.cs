@@ -261,9 +261,13 @@ namespace Tarnwicks.Managers
             SyncLock.OnReleased.SubscribeUntilDisableOrDestroy(_ => SaveState("SyncLock.Released"), this);
         }
 
-        /// <summary>With the developer's save slots on, every time the game is left its state is also kept as a slot.</summary>
+        /// <summary>A game left in the background may be ended without a quit: what was played since the last autosave is
+        /// saved as the game is left, where the autosave would save it. With the developer's save slots on, its state is
+        /// also kept as a slot.</summary>
         public override void OnPaused(PauseReason reason)
         {
+            // SaveState itself stays away from a locked state.
+            if (SceneSupportsState()) SaveState("Pause");
             if (!Tarnwicks.Build.EditorPreferences.UseExternalState || PlayerState is not { } state || mGameStateIOManager is not { } io) return;
             try { GameStateExternalManager.SaveState(io.PlayerStateToJson(state), mGameConfigManager, this); }
             catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }

@@ -189,6 +189,28 @@ public sealed class GameStateManagerTests : IDisposable
         _s.Await(saving);
     }
 
+    [Theory]
+    [InlineData("none", "left")]
+    [InlineData("scene", "autosave")]
+    [InlineData("sync", "autosave")]
+    [InlineData("pause", "autosave")]
+    public void Leaving_the_game_saves_what_was_played_since_the_autosave_unless_the_autosave_would_wait(string blocker, string expected)
+    {
+        Rename("autosave");
+        _s.Await(_s.Manager.AutoSave());
+        IDisposable? hold = blocker switch
+        {
+            "sync" => _s.Manager.SyncLock.Lock("Test"),
+            "pause" => _s.Manager.SyncPauseLock.Lock("Test"),
+            _ => null,
+        };
+        _s.SceneSupportsState = blocker != "scene";
+        Rename("left");
+        _s.Manager.OnPaused(PauseReason.None);
+        Assert.Equal(expected, _s.SavedName());
+        hold?.Dispose();
+    }
+
     [Fact]
     public void The_autosave_runs_every_five_seconds_of_game_time()
     {
