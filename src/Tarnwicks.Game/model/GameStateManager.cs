@@ -215,6 +215,14 @@ namespace Tarnwicks.Managers
 
         public FactorySetting? GetDefaultFactory() => mGameConfigManager?.ConfigInternal?.Setting?.Factory?.Values.FirstOrDefault();
 
+        private ReadOnlyReactiveProperty<FactorySetting?>? mDefaultFactoryReactive;
+
+        /// <summary>The main factory, read again on every change of the configuration (a hot reload brings new settings).</summary>
+        public ReadOnlyReactiveProperty<FactorySetting?> DefaultFactoryReactive => mDefaultFactoryReactive ??=
+            ((Observable<GameConfig?>?)mGameConfigManager?.ConfigReactive ?? Observable.Return<GameConfig?>(null))
+            .Select(this, static (_, self) => self.GetDefaultFactory())
+            .ToReadOnlyReactiveProperty(GetDefaultFactory());
+
         /// <summary>The factory being played: the user factory's, or the main factory until one is set.</summary>
         public FactorySetting? PlayedFactory => UserFactory.Value.Factory ?? DefaultFactory;
 

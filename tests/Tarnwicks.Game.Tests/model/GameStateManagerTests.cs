@@ -212,6 +212,24 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_main_factory_follows_the_configuration_and_both_texts_come_from_one_reading()
+    {
+        Assert.Same(_s.P.Factory, _s.Manager.DefaultFactoryReactive.CurrentValue);
+        var config = _s.P.H.ConfigManager.ConfigInternal;
+        _s.P.H.ConfigManager.ConfigInternal = null;
+        Assert.Null(_s.Manager.DefaultFactoryReactive.CurrentValue);
+        _s.P.H.ConfigManager.ConfigInternal = config;
+        Assert.Same(_s.P.Factory, _s.Manager.DefaultFactoryReactive.CurrentValue);
+
+        Rename("texts");
+        var (state, overview) = _s.Await(_s.IO.PlayerStateToJsonAsync(_s.Player, CancellationToken.None));
+        Assert.Equal(_s.IO.PlayerStateToJson2(_s.Player), (state, overview));
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => _s.Await(_s.IO.PlayerStateToJsonAsync(_s.Player, cancelled.Token)));
+    }
+
+    [Fact]
     public void The_autosave_runs_every_five_seconds_of_game_time()
     {
         Rename("timer");
