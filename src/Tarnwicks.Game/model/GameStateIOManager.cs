@@ -140,6 +140,31 @@ namespace Tarnwicks.Managers
             }
         }
 
+        /// <summary>Both texts of the state: read here on the main thread, where nothing changes the state meanwhile,
+        /// and written out on the thread pool; the token is checked before and after each text.</summary>
+        public async Task<(string State, string Overview)> PlayerStateToJsonAsync(PlayerState state, CancellationToken token)
+        {
+            token.ThrowIfCancellationRequested();
+            var (stateTape, overviewTape) = RecordPlayerState(state);
+            try
+            {
+                return await Tarnwicks.Extension.AsyncExtensions.RunOnThreadPool(() =>
+                {
+                    token.ThrowIfCancellationRequested();
+                    var text = stateTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    var overview = overviewTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    return (text, overview);
+                }, token);
+            }
+            finally
+            {
+                JsonTape.Return(stateTape);
+                JsonTape.Return(overviewTape);
+            }
+        }
+
         /// <summary>Reads a save on the serializer's job queue; null when the text cannot be read (logged).</summary>
         public async Task<PlayerState?> JsonToPlayerState(string text, CancellationToken token)
         {
@@ -391,7 +416,8 @@ namespace Tarnwicks.Managers
         private long mRecordedUploadSequence;
 
         /// <summary>Stores the save file (off the main thread), then records its address and overview, unless a save
-        /// that started uploading later has been recorded meanwhile; false when the file was not stored.</summary>
+        /// that started uploading later has been recorded meanwhile; false when the file was not stored or its record
+        /// was not written.</summary>
         public async Task<bool> ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
             if (mServerManager is null || mS3Manager is null || !IsOnline) return false;
@@ -409,8 +435,10 @@ namespace Tarnwicks.Managers
                 return true;
             }
             mRecordedUploadSequence = sequence;
-            await mServerManager.UploadStateAsync(address, overviewText);
-            return true;
+            if (await mServerManager.UploadStateAsync(address, overviewText)) return true;
+            // The file is stored, but the cloud still names the save before it.
+            Debugger.LogWarning(LogTag, "The cloud save's record was not written");
+            return false;
         }
     }
 }

@@ -135,6 +135,31 @@ public sealed class CloudSyncTests : IDisposable
         Assert.Equal(0, asked);
     }
 
+    /// <summary>An Apple sign-in whose login breaks.</summary>
+    private sealed class BrokenAppleSignIn : IAppleSignIn
+    {
+        public bool IsSupported => true;
+        public Task<(string? UserID, byte[]? IdentityToken, string? Error)> LoginWithAppleIdAsync(bool requestFullName, bool requestEmail) =>
+            throw new InvalidOperationException("The sign-in broke.");
+        public Task<(AppleCredentialState? State, string? Error)> GetCredentialStateAsync(string userID) => Task.FromResult<(AppleCredentialState?, string?)>((null, "none"));
+        public void Update() { }
+    }
+
+    [Fact]
+    public void A_connection_that_breaks_still_closes_the_account_popup()
+    {
+        var manager = ProjectContext.Instance.Container.Resolve<AppleIDManager>()!;
+        manager.ConstructPlatform(new BrokenAppleSignIn());
+        var popup = _h.Popups.GetPopup<AppleAccountSyncPopup>()!;
+
+        var shown = popup.Show(CancellationToken.None);
+        _h.Frames(5);
+
+        Assert.True(shown.IsFaulted);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Empty(_h.Popups.ActivePopups);
+    }
+
     [Fact]
     public void A_login_without_its_token_is_forgotten()
     {

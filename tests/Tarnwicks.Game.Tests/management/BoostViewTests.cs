@@ -313,6 +313,23 @@ public sealed class BoostInventoryTests : IDisposable
     }
 
     [Fact]
+    public void A_second_press_of_use_uses_nothing_more()
+    {
+        _f.Own("x2", 3);
+        var popup = Confirmation();
+        popup.Show(_f.Boost("x2"), () => BoostInventoryPopup.UseOne(_f.Boost("x2")));
+        popup.GameObject.SetActive(true);
+        popup.ButtonAdd!.Click();
+
+        popup.Use();
+        popup.Use();
+
+        Assert.Equal(1, _f.Boost("x2").State!.Inventory.Value);
+        Assert.Equal(2, _f.State.Analytics.NumOfGeneratorBoostActivated.Value);
+        Assert.Equal(2 * 1800, _f.Boost("x2").MultiplierContainerState!.TimeLeftValue, 6);
+    }
+
+    [Fact]
     public void A_held_skip_lock_uses_exactly_one_boost_without_showing_the_confirmation()
     {
         _f.Own("x2", 3);

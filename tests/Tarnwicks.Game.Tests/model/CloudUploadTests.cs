@@ -211,6 +211,22 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 
+    [Fact]
+    public void A_record_the_backend_refuses_answers_false_and_the_cloud_keeps_naming_the_save_before()
+    {
+        _rig.Login();
+        Assert.True(_s.Await(_rig.Server.UploadStateAsync("http://kept", "{\"saveID\":\"kept\"}")));
+        var tooLong = "{\"saveID\":\"" + new string('x', 40 * 1024) + "\"}";
+
+        Assert.False(_s.Await(_rig.Server.UploadStateAsync("http://refused", tooLong)));
+        Assert.False(_s.Await(_rig.Server.UploadStateAsync("", "{}")));
+        // The save persistence does not call a stored file whose record was refused an upload.
+        Assert.False(_s.Await(_s.IO.ForceUploadAsync("{\"saveID\":\"refused\"}", tooLong, CancellationToken.None)));
+
+        Assert.Equal("http://kept", Cloud()!.ContentURL);
+        Assert.False(_rig.Server.UploadingStateLock.IsLocked);
+    }
+
     /// <summary>Holds the first save-file upload until the test lets it go; the others pass at once.</summary>
     private sealed class FirstUploadHeld : DelegatingHandler
     {

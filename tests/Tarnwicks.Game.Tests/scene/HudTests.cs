@@ -60,6 +60,25 @@ public sealed class HudTests : IDisposable
         Assert.Equal(CurrencyFormatter.ToFormatted(2000, 0), counter.TextElement.Value);
     }
 
+    [Fact]
+    public void A_new_amount_during_a_count_first_shows_the_amount_counted_to_then_counts_on_from_there()
+    {
+        _p.Give(1000);
+        Counter(FactoryInventories.Default);
+        var display = _p.Coins.State!.InventoryToDisplay;
+        var shown = new List<double>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(display, shown.Add);
+        _p.Give(1000);
+        Frames(5);
+        Assert.InRange(display.CurrentValue, 1001, 1999);
+        shown.Clear();
+        _p.Give(1000);
+        Assert.Equal(2000, display.CurrentValue);
+        Frames(31);
+        Assert.Equal(3000, display.CurrentValue);
+        Assert.All(shown, v => Assert.InRange(v, 2000, 3000));
+    }
+
     [Theory]
     [InlineData(FactoryInventories.Default, true)]
     [InlineData(FactoryInventories.DefaultFriends, false)] // the factory has no friends currency

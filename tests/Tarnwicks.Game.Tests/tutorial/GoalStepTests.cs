@@ -2,6 +2,7 @@ using System.Collections;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
+using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.Story;
 
 namespace Tarnwicks.Game.Tests.Tutorial;
@@ -25,6 +26,24 @@ public sealed class GoalStepTests : IDisposable
             eachFrame?.Invoke();
         }
         return -1;
+    }
+
+    [Theory]
+    [InlineData(GoalStatus.Active, false)]
+    [InlineData(GoalStatus.Collectible, true)]
+    [InlineData(GoalStatus.Completed, true)]
+    public void The_level_up_pulse_goes_once_its_goal_can_be_collected_or_is_found_already_done(GoalStatus status, bool gone)
+    {
+        using var h = new Tarnwicks.Game.Tests.Goals.SeasonKindHarness(("g", "Upgrade_Workstation_Goal", 60, "\"w\": { \"$ref\": \"w1\" }, \"minAmount\": 3"));
+        var goal = (Tarnwicks.Config.Entity.Goals.BaseStationUpgradeGoalSetting)h.Season.Goals!.Single(g => g.ID == "g");
+        h.Activate("g");
+        if (status != GoalStatus.Active) h.Goal("g").ChangeGoalStatus(status);
+        Assert.Equal(status, h.Status("g"));
+
+        var pulse = new GameObject("LevelUp").AddComponent<TutorialStationUpgradeButtonAnimation>();
+        pulse.Setup(goal);
+
+        Assert.Equal(gone, pulse.isDestroyed);
     }
 
     [Fact]

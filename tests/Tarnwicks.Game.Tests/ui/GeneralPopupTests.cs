@@ -68,7 +68,11 @@ public sealed class GeneralPopupTests : IDisposable
         _h = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(NotificationManager), typeof(TutorialController) },
             new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-general-popups-").FullName, "prefs.json"))));
         var holder = new GameObject("Templates", typeof(RectTransform), active: false);
-        _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform)).ToList() };
+        _h.Skins.CommonSkin = new CommonSkin
+        {
+            Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform))
+                .Concat(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder.Transform)).ToList(),
+        };
         var container = ProjectContext.Instance.Container;
         container.Bind<IAPManager>().FromInstance(_store).AsSingle();
         Defaults("{}");
@@ -276,6 +280,39 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.False(popup.ContainerMusicOn!.ActiveSelf);
         Tap(popup.ButtonSoundToggle[0]);
         Assert.True(_h.Sounds.IsSoundActive);
+    }
+
+    [Fact]
+    public void The_notification_question_yes_turns_the_notification_switch_on_for_the_manager_and_the_settings()
+    {
+        var notifications = Service<NotificationManager>();
+        notifications.SetAllowNotification(false);
+        var question = Show<NotificationConfirmationPopup>(p => p.Show());
+
+        Tap(question.ButtonYes!);
+
+        Assert.False(question.IsVisible.Value);
+        Assert.True(notifications.AllowNotification.CurrentValue);
+        var settings = Show<SettingPopup>(p => p.Show(null));
+        Assert.True(settings.ContainerNotificationOn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_vip_offer_the_story_switch_opens_the_offer_and_changes_nothing()
+    {
+        var info = _h.Popups.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()!;
+        var shown = 0;
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(info.IsVisible, v => { if (v) shown++; });
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        var before = _h.State.PlayerState!.SkipStory.Value;
+        // The row shows while the offer can be bought; this configuration sells none.
+        popup.ContainerStory!.SetActive(true);
+
+        popup.ButtonStoryToggle[0].Click();
+        _h.Frames(12);
+
+        Assert.Equal(1, shown);
+        Assert.Equal(before, _h.State.PlayerState.SkipStory.Value);
     }
 
     [Theory]

@@ -320,6 +320,29 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.Equal(Enumerable.Range(0, buttons).Select(i => i == 0), rows.Select(r => r.ImageIcon!.GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_information_action_that_closes_first_takes_the_inventory_overview_with_it(bool closes)
+    {
+        var templates = new GameObject("Templates", null, active: false);
+        _h.SkinPopups.Add(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Info.Instantiate(templates.Transform)
+            .GetComponent<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>()!);
+        var overview = _h.Popups.GetPopup<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>()!;
+        overview.Show();
+        _h.Frames(2);
+        var ran = 0;
+        var action = new ButtonParameter { CallBack = _ => ran++, ClosePopupBeforePerformingAction = closes };
+        var popup = Open<ItemInformationPopup>(p => p.Show(new TestItem { Buttons = [action] }, 0));
+
+        Buttons(popup)[0].ButtonTrigger(action);
+        _h.Frames(2);
+
+        Assert.Equal(1, ran);
+        Assert.Equal(!closes, popup.IsVisible.Value);
+        Assert.Equal(!closes, overview.IsVisible.Value);
+    }
+
     [Fact]
     public void A_tap_on_the_hud_renown_counter_explains_the_played_factorys_renown()
     {

@@ -411,16 +411,20 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             g.ChildForceExpandHeight = false;
         }
 
-        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body)
+        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body) =>
+            BuildBadges(b, body, AnchorPreset.TopLeft, 350, -350, TextAnchor.MiddleLeft);
+
+        /// <summary>The badge row at a place of the caller's, its badges gathered to one side.</summary>
+        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body, AnchorPreset anchor, float x, float y, TextAnchor alignment)
         {
             body.Child("Badges", out var badges);
-            badges.Anchor(AnchorPreset.TopLeft, 350, -350, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
+            badges.Anchor(anchor, x, y, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
             {
                 g.Spacing = 8;
                 g.ChildControlWidth = false;
                 g.ChildControlHeight = false;
                 g.ChildForceExpandWidth = false;
-                g.ChildAlignment = TextAnchor.MiddleLeft;
+                g.ChildAlignment = alignment;
             });
             badges.Child("Badge", out var badge);
             badge.Size(56, 56).Add<BoostIconCard>(out var badgeView);

@@ -136,13 +136,18 @@ namespace Tarnwicks.UI
         public const string AllowNotificationKey = "AllowNotification";
 
         [SerializeField] public UIButtonRenderer? ButtonYes;
+        private NotificationManager? NotificationManager;
+
+        [Inject]
+        public void Construct(NotificationManager notificationManager) => NotificationManager = notificationManager;
 
         public void Show() => ShowInternal();
 
+        // Through the manager, which keeps the switch the scheduling and the settings read, not just the stored text.
         protected override void OnActivate() =>
             ButtonYes?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
-                GameEngine.Require().Preferences.SetString(AllowNotificationKey, "True");
+                p.NotificationManager?.SetAllowNotification(true);
                 p.Hide();
             }, this);
     }

@@ -421,6 +421,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             boostType.Anchor(AnchorPreset.StretchTop, 165, -210, -330, 80);
             popup.ManagerBoostIcon = Icon(boostType.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 60, 60), null, UIColors.Boost);
             popup.BosstType = Plain(boostType.Child("Text").Stretch(74, 0, 0, 0), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
+            popup.CardBoostIcon = CardPopupTemplates.BuildBadges(b, body, AnchorPreset.TopRight, 0, -146, TextAnchor.MiddleRight);
             popup.Image_FighterIcon = Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
 
             // The boost now and at the next level.

@@ -292,6 +292,8 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         private ExecutionLock? mSkipConfirmationLock;
         private readonly CompositeDisposable mShown = new();
+        /// <summary>This showing's boosts are used; a second press must not use them again.</summary>
+        private bool mUsed;
 
         /// <summary>While held (by tutorial steps), a use goes through at once, one boost, without asking.</summary>
         public ExecutionLock SkipConfirmationLock => mSkipConfirmationLock ??= ExecutionLock.Create();
@@ -301,6 +303,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             BoostUsedCallBack = OnBoostUsedCallBack;
             this.BoostSetting = BoostSetting;
             AddCount.Value = 1;
+            mUsed = false;
             if (SkipConfirmationLock.IsLocked)
             {
                 OnBoostUsedCallBack();
@@ -339,9 +342,12 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             TextInventoryStatus.SetLocalText(count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + owned.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        /// <summary>Each use makes the slot choice again, so later ones extend the slot the first one filled.</summary>
+        /// <summary>Each use makes the slot choice again, so later ones extend the slot the first one filled. Once per
+        /// showing: a second press would use as many again, owned or not.</summary>
         public void Use()
         {
+            if (mUsed) return;
+            mUsed = true;
             Hide();
             var times = AddCount.Value;
             for (var i = 0; i < times; i++) BoostUsedCallBack?.Invoke();
