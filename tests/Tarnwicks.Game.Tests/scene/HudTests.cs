@@ -89,6 +89,29 @@ public sealed class HudTests : IDisposable
         Assert.Equal(shown, counter.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // counter -> shown, in a factory whose big upgrades pay in its premium currency (an event paying Tarnbucks)
+    [InlineData(FactoryInventories.DefaultPremium, true)]
+    [InlineData(FactoryInventories.DefaultUpgradeReward, false)]
+    [InlineData(FactoryInventories.Default, true)]
+    public void A_currency_the_premium_counter_shows_gets_no_second_counter(FactoryInventories inventory, bool shown)
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var main = (Newtonsoft.Json.Linq.JObject)root["Setting"]!["factory"]!["main"]!;
+            main["defaultPremiumInventory"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "gems" }""");
+            main["defaultUpgradeRewardInventory"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "gems" }""");
+        });
+        var go = new GameObject("Counter", typeof(RectTransform), active: false);
+        var counter = go.AddComponent<InventoryComponent>();
+        counter.SelectedInventory = inventory;
+        counter.Icon = new GameObject("Icon", typeof(RectTransform), true, go).AddComponent<Image>();
+        counter.TextElement = new GameObject("Amount", typeof(RectTransform), true, go).AddComponent<Text>();
+        counter.Setup(p.Factory);
+        go.SetActive(true);
+        Assert.Equal(shown, go.ActiveSelf);
+    }
+
     [Fact]
     public void Icons_land_on_the_newest_shown_counter_and_fall_back_when_it_hides()
     {
