@@ -53,6 +53,8 @@ public class DailySpinComponent : BaseMiniGameComponent
     [SerializeField] public Text? TextDisplayTime;
     [SerializeField, Optional] public Text? TextNoSpinTime;
     [SerializeField] public Text? SuperCashInventory;
+    /// <summary>The premium currency's own picture beside its amount.</summary>
+    [SerializeField, Optional] public Image? ImageSuperCash;
     [SerializeField, Optional] public GameObject? ContainerTimer;
     [SerializeField] public Image? BriefcaseFree;
     [SerializeField] public UIButtonRenderer? ButtonClose;
@@ -296,9 +298,13 @@ public class DailySpinComponent : BaseMiniGameComponent
             s.wheel.ContainerSpin.SetActiveOptimized(!reached);
         }).AddTo(OnCurrentSpinEventChangedDisposable);
 
-        if (FactorySetting?.DefaultPremiumInventory?.State is { } premium)
+        if (FactorySetting?.DefaultPremiumInventory is { State: { } premium } premiumSetting)
+        {
             premium.InventoryToDisplay.Subscribe(this, static (amount, wheel) => wheel.SuperCashInventory.SetLocalText(CurrencyFormatter.ToFormatted(amount, 0)))
                 .AddTo(OnCurrentSpinEventChangedDisposable);
+            if (ImageSuperCash is not null)
+                premiumSetting.AttachIcon(ImageSuperCash, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(OnCurrentSpinEventChangedDisposable);
+        }
 
         IsSpinning.Subscribe(this, static (spinning, wheel) =>
         {

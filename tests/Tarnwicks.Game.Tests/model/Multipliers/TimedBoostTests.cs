@@ -35,6 +35,35 @@ public sealed class TimedBoostTests : IDisposable
         for (var i = 0; i < count; i++) m.Tick(TimeSpan.FromSeconds(step), TickType.Tick);
     }
 
+    public static TheoryData<string> Kinds => new() { "plain", "extendable", "cooling" };
+
+    private static ITimeBoost Kind(string kind, double multiplier) => kind switch
+    {
+        "plain" => new Plain("card", multiplier, 10),
+        "extendable" => new Extendable("card", multiplier, 10, 100),
+        _ => new Cooling("card", multiplier, 10, 5),
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_boost_that_gives_more_since_its_last_run_takes_away_at_its_end_what_it_added(string kind)
+    {
+        var m = new TimeBasedMultiplierState();
+        m.Add(Kind(kind, 2));
+        Seconds(m, 10);
+        Seconds(m, 5);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+
+        // Upgraded meanwhile: the timer kept from the first run starts again with the new factor.
+        m.Add(Kind(kind, 3));
+        Assert.Equal(3, m.Multiplier.CurrentValue);
+        Assert.Equal(3, m.Get("card")!.Multiplier);
+        Seconds(m, 10);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+        Assert.Equal(1, m.MultiplicativeInternal.Value);
+        Assert.Equal(0, m.AdditiveBoostInternal.Value);
+    }
+
     [Fact]
     public void A_plain_boost_ends_on_the_tick_that_reaches_zero_and_keeps_its_entry()
     {
