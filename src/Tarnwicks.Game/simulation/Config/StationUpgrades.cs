@@ -165,7 +165,7 @@ namespace Tarnwicks.Config.Entity
         {
             var next = thresholds.GetNext(level)!;
             // A level below the first threshold holds the first threshold's values.
-            var previous = thresholds.GetPrevious(level) ?? thresholds.Thresholds[0];
+            var previous = thresholds.GetPrevious(level) ?? thresholds.Thresholds.First(static t => t is not null);
             return CreateUpgradeCallBack(new CreateMethodParameter { Level = level, Previous = previous, Next = next, BalanceProvider = provider });
         }
 
