@@ -38,6 +38,23 @@ public sealed class FreeSuperCashPopupTests : IDisposable
 
     private void Tap(Tarnwicks.UI.UIButtonRenderer? button) => button!.Click();
 
+    [Fact]
+    public void The_shop_s_free_premium_currency_entry_opens_this_popup_instead_of_buying()
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _s.H.Container.Inject(popups);
+        ((Tarnwicks.UI.BasePopup)_popup).Construct(null!, null!, popups, _s.H.Container);
+        popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(_popup);
+        var entry = new GameObject("FreeCash").AddComponent<Tarnwicks.Skin.Entity.Shop.FreeCash.FreeCashSkin>();
+        entry.Use(_s.H.GameState, popups, null);
+        var before = Balance;
+
+        entry.Buy();
+
+        Assert.True(_popup.IsVisible.Value);
+        Assert.Equal(before, Balance);
+    }
+
     [Theory]
     [InlineData(false, true, 50)]   // the first visit pays
     [InlineData(true, true, 0)]     // collected before: the page opens, nothing is paid
