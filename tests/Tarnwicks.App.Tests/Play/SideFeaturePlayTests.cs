@@ -42,6 +42,16 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
             });
             Saved(factory, "inventory", "cobblewick-Renown", wallet => wallet["current"] = Value(40.0));
             Saved(factory, "boost", "boost-coins-x2", boost => boost["inventory"] = Value(1));
+            // The chapter's first goals are done and its barrier goal waits to be collected: its reward is a truck run.
+            var goals = new JsonArray();
+            foreach (var (id, kind, status) in new[]
+            {
+                ("season-2-goal-1", "UpgradeMarketGoalState", 3), ("season-2-goal-2", "UpgradeWarehouseGoalState", 3),
+                ("season-2-goal-3", "CollectResourceGoalState", 3), ("season-2-goal-4", "UnlockWorkstationGoalState", 3),
+                ("season-2-goal-5", "ReachWorkstationBigUpgradeGoalState", 3), ("season-2-goal-7", "UnlockBarrierGoalState", 2),
+            })
+                goals.Add(new JsonObject { ["$type"] = $"Tarnwicks.State.Entity.Goals.{kind}, Tarnwicks", ["$s"] = new JsonObject { ["$v"] = id }, ["status"] = Value(status) });
+            factory["season"]!["Value"]!["goalState"] = goals;
             // The outfits' introduction is still to come.
             if (factory.Parent?.Parent is JsonObject player) player["outfitRewardClaimed"] = false;
         });
@@ -67,6 +77,46 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
         p.Tap("DailyRewardPopup/ButtonClaim");
         p.Tap("DailyRewardPopup/Window/Close");
         p.Until(() => p.Find("DailyRewardPopup") is null, 300);
+
+        // The chapter's barrier goal pays a truck run: driven lane to lane past what the road lays out, each post's
+        // reward taken.
+        Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent? game = null;
+        var passed = -1;
+        string[] earned = [];
+        string[] held = [], paid = [];
+        steps.Step("truck", () =>
+        {
+            var collectible = p.Until(() => p.Find("HUD/Season/Running/Marks/Mark/Collectible") is not null, 300);
+            Assert.True(collectible, "the barrier goal does not wait on the season panel");
+            p.Tap("HUD/Season/Running");
+            p.Tap("HUD/Season/GoalList/Goals/Goal/Collect");
+            p.Tap("GoalStatusPopup/Collect");
+            p.Tap("TruckGameComponent/Instructions/Start", 900);
+            game = p.Component<Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent>()!;
+            held = FeaturePlayTests.Wallets(p);
+            Drive(p, game);
+            p.Until(() => p.Find("TruckGameOverPopup/Claim") is not null, 600);
+            p.Frames(30);
+            passed = game.CurrentCheckPointIndex;
+            earned = FeaturePlayer.Descendants(p.Find("TruckGameOverPopup")!).Where(static o => o.ActiveInHierarchy && o.Name == "Count" && o.Parent?.Parent?.Parent?.Name != "Missed")
+                .Select(static o => o.GetComponent<Text>()?.Value ?? "").ToArray();
+            p.File("over");
+            p.Tap("TruckGameOverPopup/Claim");
+            ClaimAll(p);
+            p.Until(() => p.Find("TruckGameComponent") is null, 600);
+            for (var i = 0; i < 4 && FeaturePlayTests.TopPopup(p) is { } top; i++)
+            {
+                if (p.Find("GoalStatusPopup/Ok") is not null) p.Tap("GoalStatusPopup/Ok");
+                else p.Tap(() => p.Find(top.GameObject, "Window/Close"), top.GameObject.Name + "'s close");
+                p.Until(() => FeaturePlayTests.TopPopup(p) != top, 300);
+            }
+            if (p.Find("HUD/Season/GoalList/Close") is not null) p.Tap("HUD/Season/GoalList/Close");
+            p.Until(() => p.Find("HUD/Season/GoalList") is null, 120);
+            paid = FeaturePlayTests.Wallets(p);
+        }, () => passed >= 1 && p.Find("TruckGameComponent") is null && FeaturePlayTests.TopPopup(p) is null
+                 && p.TextOf("HUD/Season/Running/Goals") == "6/7 goals" && !held.SequenceEqual(paid),
+            "the truck passes a post at least, its rewards are paid and the goal counts as collected");
+        _out.WriteLine($"  the truck passed {passed} posts and earned {string.Join(", ", earned)}: {string.Join(", ", held)} -> {string.Join(", ", paid)}");
 
         string? level = null;
         steps.Step("card-level", () =>
@@ -200,6 +250,45 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
             ? string.Concat(FeaturePlayer.Descendants(total).Where(static o => o.ActiveInHierarchy && o.Name.StartsWith("Glyph", StringComparison.Ordinal))
                 .Select(static o => o.GetComponent<Text>()?.Value))
             : null;
+
+    /// <summary>Drives the run to its end: whenever an obstacle of the post being driven comes near in the truck's lane,
+    /// a swipe takes the truck to the other lane, once what stands there has gone by. Gives up after two game minutes.</summary>
+    private static void Drive(GamePlayer p, Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent game)
+    {
+        const float Near = 3f, Clear = 1.3f;
+        var road = game.TruckEnvironmentComponent!;
+        var truck = game.TruckComponent!;
+        for (var frame = 0; frame < 7200 && p.Find("TruckGameOverPopup") is null; frame++)
+        {
+            if (game.IsPlaying && game.CurrentCheckPoint.Value is { } checkpoint && truck.MoveSeconds == 0)
+            {
+                var ahead = checkpoint.ObstaclePositions().Select(o => (Right: o.X > 0, Dy: o.Y - road.Offset - Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent.TruckY))
+                    .Where(o => o.Dy > -Clear).ToArray();
+                var right = truck.X > 0;
+                if (ahead.Any(o => o.Right == right && o.Dy < Near) && !ahead.Any(o => o.Right != right && o.Dy < Near))
+                {
+                    var at = new System.Numerics.Vector2(540, 1300);
+                    p.Drag(at, at with { X = right ? 340 : 740 }, frames: 2);
+                    continue;
+                }
+            }
+            p.Frames(1);
+        }
+    }
+
+    /// <summary>Takes every reward of the claim list: a tap reveals each, then continue.</summary>
+    private static void ClaimAll(GamePlayer p)
+    {
+        if (!p.Until(() => p.Find("ClaimDailySpinRewardsPopup") is not null, 300)) return;
+        for (var i = 0; i < 16 && !p.CanPress("ClaimDailySpinRewardsPopup/ButtonContinue"); i++)
+        {
+            if (p.Find("BoostPurchasePopup/Continue") is not null) p.Tap("BoostPurchasePopup/Continue");
+            else p.TryTap(() => p.Find("ClaimDailySpinRewardsPopup/Body/Reveal"), 120);
+            p.Frames(40);
+        }
+        FeaturePlayTests.PressWhenReady(p, "ClaimDailySpinRewardsPopup/ButtonContinue");
+        p.Until(() => p.Find("ClaimDailySpinRewardsPopup") is null, 300);
+    }
 
     private static bool TutorialRunning(GamePlayer p) => p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == true;
 

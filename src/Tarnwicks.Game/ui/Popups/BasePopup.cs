@@ -190,7 +190,12 @@ public abstract class BasePopup : Behaviour, ISkin
         Observable.TimerFrame(DisableButtonsFrames).SubscribeWithStateUntilDestroy(disabled, static (_, list) =>
         {
             foreach (var button in list)
-                if (!button.IsMissing()) button.Interactable = true;
+            {
+                if (button.IsMissing()) continue;
+                // A button that was locked or switched off meanwhile stays so: it answers for itself.
+                if (button is UIButtonRenderer own) own.RefreshInteractable();
+                else button.Interactable = true;
+            }
         }, this);
     }
 

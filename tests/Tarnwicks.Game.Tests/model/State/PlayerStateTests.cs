@@ -55,6 +55,21 @@ public class PlayerStateTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_one_damaged_setting_link_loses_only_that_state()
+    {
+        Player.SaveID = "save-1";
+        _p.Give(1234);
+        _p.State.SetTagStatus("Shop", true);
+        var json = Write(Player);
+        Assert.Contains("\"$s\":{\"$v\":\"coins\"}", json);
+        var back = Read(json.Replace("\"$s\":{\"$v\":\"coins\"}", "\"$s\":\"coins\""));
+        Assert.Equal("save-1", back.SaveID);
+        var factory = back.FactoryStateList.GetByEntity(_p.Factory)!;
+        Assert.True(factory.GetTagStatus("Shop").Value);
+        Assert.Null(factory.InventoryStateList.GetByEntity(_p.Coins));
+    }
+
+    [Fact]
     public void The_guest_name_is_six_digits_made_once_and_saved()
     {
         var name = Player.GuestName;

@@ -82,6 +82,22 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_next_season_popup_the_season_end_still_stores_the_rewards_it_earned()
+    {
+        _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
+        var go = new GameObject("Panel");
+        _shown.Add(go);
+        var panel = go.AddComponent<SeasonComponent>();
+        panel.Construct(_f.P.H.GameState, _f.P.H.Analytics, null!, null!, _f.P.H.Serialization, null!);
+
+        var shown = new SeasonEndPresenter(panel).ShowPrestigeRewards(_f.Factory, 1);
+
+        Assert.True(shown.IsCompleted);
+        Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
+            _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
+    }
+
+    [Fact]
     public async Task Half_diamonds_show_as_the_whole_amount_that_is_granted()
     {
         var vip = _f.P.H.GameState.PlayerState!.VIPOffer;
