@@ -226,6 +226,15 @@ namespace Tarnwicks.Managers
         /// <summary>The factory being played: the user factory's, or the main factory until one is set.</summary>
         public FactorySetting? PlayedFactory => UserFactory.Value.Factory ?? DefaultFactory;
 
+        private ReadOnlyReactiveProperty<Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState?>? mDailyRewardState;
+
+        /// <summary>The daily reward calendar of the factory being played: a running event's own, else the factory's.</summary>
+        public ReadOnlyReactiveProperty<Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState?> DailyRewardState => mDailyRewardState ??=
+            UserFactory.Select(this, static (user, self) => self.CalendarOf(user)).ToReadOnlyReactiveProperty(CalendarOf(UserFactory.Value));
+
+        private Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState? CalendarOf((FactorySetting? Factory, EventSetting? Event) user) =>
+            user.Event?.State is { } played ? played.DailyRewardState : (user.Factory ?? DefaultFactory)?.GetDailyRewardState();
+
         // Key variables: "{location}" is the factory played, "{event}" the event whose factory it is.
         string? IContentTextVariables.UserFactoryID => PlayedFactory?.ID;
         string? IContentTextVariables.RunningEventID => UserFactory.Value.Event?.ID;

@@ -11,7 +11,7 @@ public sealed class FreeSuperCashPopupTests : IDisposable
 {
     private readonly ShopHarness _s = new(edit: root => root["Setting"]!["defaults"] = JObject.Parse("""
         { "$id": "gd", "FacebookURL": "https://tarnwicks.invalid/f", "FacebookURLReward": 50, "TwitterURL": "https://tarnwicks.invalid/t",
-          "TwitterURLReward": 20, "SetEmailReward": 30, "CanShowOfferwall": false, "CanSignupEmail": true }
+          "TwitterURLReward": 20, "InstagramURLReward": 40, "SetEmailReward": 30, "CanShowOfferwall": false, "CanSignupEmail": true }
         """));
     private readonly List<Uri> _opened = new();
     private readonly Action<Uri> _previousHandler = PlatformServices.UrlHandler;
@@ -53,6 +53,20 @@ public sealed class FreeSuperCashPopupTests : IDisposable
 
         Assert.True(_popup.IsVisible.Value);
         Assert.Equal(before, Balance);
+    }
+
+    [Fact]
+    public void A_page_whose_address_cannot_be_opened_pays_nothing_and_keeps_its_reward()
+    {
+        GameEventManager.NetworkReachable = () => true;
+        _popup.GameObject.SetActive(true);
+
+        Tap(_popup.ButtonInstagram); // the defaults name no address for this page
+
+        Assert.Empty(_opened);
+        Assert.Equal(0, Balance);
+        Assert.False(_s.Player.RewardCollected.ContainsKey(FreeSuperCashPopup.KeyInstagram));
+        Assert.True(_popup.ContainerRewardInstagram!.ActiveSelf);
     }
 
     [Theory]

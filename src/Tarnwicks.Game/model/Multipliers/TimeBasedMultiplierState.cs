@@ -107,6 +107,8 @@ namespace Tarnwicks.State
                     if (timer.IsMaxTimeReached(extendable)) return;
                     var wasActive = timer.IsActive.CurrentValue;
                     var amount = CustomTime ?? boost.Time;
+                    // A start that would leave no time never runs, so it must add nothing it could not take away.
+                    if (!wasActive && !(Math.Min(timer.MaxTime, amount + timer.TimeLeftValue) > 0)) return;
                     if (!wasActive) Record(timer, boost);
                     timer.SetTimeLeft(Math.Min(timer.MaxTime, amount + timer.TimeLeftValue));
                     if (!wasActive) Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
@@ -114,7 +116,7 @@ namespace Tarnwicks.State
                 }
                 case ICoolDownTimeBoost cooling:
                     timer.SkinName = boost.SkinName;
-                    if (!timer.IsActivable()) return;
+                    if (!timer.IsActivable() || !(boost.Time > 0)) return;
                     // Set at the start; it only runs down once the boost has ended.
                     timer.CoolDownTime.Value = cooling.CoolDownTime;
                     Record(timer, boost);
@@ -123,7 +125,7 @@ namespace Tarnwicks.State
                     return;
                 default:
                     timer.SkinName = boost.SkinName;
-                    if (!timer.IsActivable()) return;
+                    if (!timer.IsActivable() || !(boost.Time > 0)) return;
                     Record(timer, boost);
                     timer.SetTimeLeft(boost.Time);
                     Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);

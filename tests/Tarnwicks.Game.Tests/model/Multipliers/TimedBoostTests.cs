@@ -64,6 +64,33 @@ public sealed class TimedBoostTests : IDisposable
         Assert.Equal(0, m.AdditiveBoostInternal.Value);
     }
 
+    public static TheoryData<string, double, double> ShortStarts => new()
+    {
+        // kind, the boost's time, what the multiplier shows after the start
+        { "plain", 0, 1 }, { "extendable", 0, 1 }, { "cooling", 0, 1 }, { "plain", double.NaN, 1 },
+        { "plain", 0.5, 2 }, { "extendable", 0.5, 2 }, { "cooling", 0.5, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortStarts))]
+    public void A_start_with_no_time_adds_nothing_and_one_shorter_than_a_second_runs_and_ends(string kind, double time, double during)
+    {
+        var m = new TimeBasedMultiplierState();
+        ITimeBoost boost = kind switch
+        {
+            "plain" => new Plain("short", 2, time),
+            "extendable" => new Extendable("short", 2, time, 100),
+            _ => new Cooling("short", 2, time, 5),
+        };
+        m.Add(boost);
+        Assert.Equal(during, m.Multiplier.CurrentValue);
+        Assert.Equal(during > 1, m.Get("short")!.IsActive.CurrentValue);
+        Seconds(m, 1);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+        Assert.Equal(1, m.MultiplicativeInternal.Value);
+        Assert.Equal(0, m.AdditiveBoostInternal.Value);
+    }
+
     [Fact]
     public void A_plain_boost_ends_on_the_tick_that_reaches_zero_and_keeps_its_entry()
     {
