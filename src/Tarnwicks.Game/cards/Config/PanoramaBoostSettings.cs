@@ -152,7 +152,7 @@ namespace Tarnwicks.Config.Entity.Cards
             {
                 if (mState is not null) return mState;
                 if ((CardSetting as PanoramaCardSetting)?.State is not { } card) return null;
-                mState = (BaseTimedRewardCardBoostState)card.BoostStates.GetOrCreateState(this, CreateState);
+                mState = (BaseTimedRewardCardBoostState)card.BoostStateCollection.GetOrCreateState(this, CreateState);
                 mState.Boost = this;
                 return mState;
             }
