@@ -140,6 +140,31 @@ namespace Tarnwicks.Managers
             }
         }
 
+        /// <summary>Both texts of the state: read here on the main thread, where nothing changes the state meanwhile,
+        /// and written out on the thread pool; the token is checked before and after each text.</summary>
+        public async Task<(string State, string Overview)> PlayerStateToJsonAsync(PlayerState state, CancellationToken token)
+        {
+            token.ThrowIfCancellationRequested();
+            var (stateTape, overviewTape) = RecordPlayerState(state);
+            try
+            {
+                return await Tarnwicks.Extension.AsyncExtensions.RunOnThreadPool(() =>
+                {
+                    token.ThrowIfCancellationRequested();
+                    var text = stateTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    var overview = overviewTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    return (text, overview);
+                }, token);
+            }
+            finally
+            {
+                JsonTape.Return(stateTape);
+                JsonTape.Return(overviewTape);
+            }
+        }
+
         /// <summary>Reads a save on the serializer's job queue; null when the text cannot be read (logged).</summary>
         public async Task<PlayerState?> JsonToPlayerState(string text, CancellationToken token)
         {

@@ -86,6 +86,8 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-free-cash-");
 
         p.Screenshot(Path.Combine(Shots, "hud-free-cash.png"));
+        // The renown counter shows the renown's own picture.
+        Assert.Equal("pictures/renown", p.Find("HUD/Diamonds/Icon")?.GetComponent<Image>()?.Sprite?.Name);
         // No sale is near in the built-in calendar: its button takes no room.
         Assert.Null(p.Find("HUD/SuperCashSale/Sale"));
         var premium = p.Find("HUD/Premium")!.GetComponent<Tarnwicks.Skin.Entity.InventoryComponent>()!.InventorySetting!.State!.Container;

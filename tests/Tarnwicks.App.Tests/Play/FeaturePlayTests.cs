@@ -92,6 +92,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             // The day's free turn after the stand-in ad, then five turns bought with Tarnbucks.
             p.Until(() => p.CanPress("DailySpinComponent/ButtonAdWatchSpin"), 900);
+            // The wheel's Tarnbucks counter shows the Tarnbucks' own picture, not the stand-in gem.
+            Assert.Equal("pictures/tarnbucks", p.Find("DailySpinComponent/Premium/Icon")?.GetComponent<Image>()?.Sprite?.Name);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
             CollectSpin(p);
             spins = Amount(p, "HUD/Premium");

@@ -207,4 +207,18 @@ public sealed class EventManagerTests : IDisposable
         Assert.Equal(1f, _h.Player.Stats!.EventStats!.Completion);
         Assert.Contains("\"eventID\":\"fair\"", _h.H.Serialization.JsonSerialize(_h.Player, null, _h.H.Serialization.StateSerializerSetting));
     }
+
+    [Fact]
+    public void Inside_an_event_the_event_s_own_calendar_runs_and_the_state_manager_names_it()
+    {
+        Assert.Same(_h.Main.State!.DailyRewardState, _h.H.GameState.DailyRewardState.CurrentValue);
+        Assert.Contains(_h.Main.State.DailyRewardState!, _h.Main.State.CommonTickables);
+
+        _h.H.GameState.UserFactory.Value = (_h.FairFactory, _h.Fair);
+        var calendar = _h.Fair.State!.DailyRewardState;
+        Assert.Same(calendar, _h.H.GameState.DailyRewardState.CurrentValue);
+        var ticked = _h.FairFactory.State!.CommonTickables;
+        Assert.Contains(calendar, ticked);
+        Assert.DoesNotContain(_h.FairFactory.State.DailyRewardState!, ticked.Where(t => !ReferenceEquals(t, calendar)));
+    }
 }

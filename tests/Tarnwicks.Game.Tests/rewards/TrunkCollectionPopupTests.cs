@@ -219,6 +219,16 @@ public sealed class TrunkCollectionPopupTests : IDisposable
         Assert.False(Locked);
     }
 
+    [Fact]
+    public void A_scripted_opening_without_a_reward_list_opens_empty_and_gives_the_lock_back_when_collected()
+    {
+        _popup.Show(Factory, null!, "Shop", default, Done);
+        Assert.True(Locked);
+        Assert.Empty(_popup.Rewards);
+        _popup.Hide();
+        Assert.Equal((1, false), (_callbacks, Locked));
+    }
+
     public static TheoryData<double, bool, int, bool, double> AdCases => new()
     {
         // research in the opening, scripted list, ads watched, offered, amount

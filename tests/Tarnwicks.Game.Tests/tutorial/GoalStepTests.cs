@@ -28,6 +28,30 @@ public sealed class GoalStepTests : IDisposable
         return -1;
     }
 
+    private sealed class WatchedWorkbenchHire : TutorialHireWorkbenchManager
+    {
+        public readonly List<R3.ReadOnlyReactiveProperty<bool>> Made = new();
+
+        public override R3.ReadOnlyReactiveProperty<bool> GetIsAutomated(Tarnwicks.Config.Entity.FactorySetting FactorySetting)
+        {
+            var flag = base.GetIsAutomated(FactorySetting);
+            Made.Add(flag);
+            return flag;
+        }
+    }
+
+    [Fact]
+    public void The_workbench_hire_step_lets_go_of_the_automation_flag_it_made_for_its_run()
+    {
+        // The first barrier's manager is hired already: the step ends after its floor wait.
+        _f.P.State.SeasonBarriers.CurrentValue[0].State!.AutomationManagerState.IsDefaultUnlocked.Value = true;
+        var step = new WatchedWorkbenchHire();
+
+        Assert.True(Finish(Run(step)) > 0);
+
+        Assert.True(step.Made.Single() is R3.ReactiveProperty<bool> { IsDisposed: true });
+    }
+
     [Theory]
     [InlineData(GoalStatus.Active, false)]
     [InlineData(GoalStatus.Collectible, true)]

@@ -53,6 +53,8 @@ public class DailySpinComponent : BaseMiniGameComponent
     [SerializeField] public Text? TextDisplayTime;
     [SerializeField, Optional] public Text? TextNoSpinTime;
     [SerializeField] public Text? SuperCashInventory;
+    /// <summary>The premium currency's own picture beside its amount.</summary>
+    [SerializeField, Optional] public Image? ImageSuperCash;
     [SerializeField, Optional] public GameObject? ContainerTimer;
     [SerializeField] public Image? BriefcaseFree;
     [SerializeField] public UIButtonRenderer? ButtonClose;
@@ -296,9 +298,13 @@ public class DailySpinComponent : BaseMiniGameComponent
             s.wheel.ContainerSpin.SetActiveOptimized(!reached);
         }).AddTo(OnCurrentSpinEventChangedDisposable);
 
-        if (FactorySetting?.DefaultPremiumInventory?.State is { } premium)
+        if (FactorySetting?.DefaultPremiumInventory is { State: { } premium } premiumSetting)
+        {
             premium.InventoryToDisplay.Subscribe(this, static (amount, wheel) => wheel.SuperCashInventory.SetLocalText(CurrencyFormatter.ToFormatted(amount, 0)))
                 .AddTo(OnCurrentSpinEventChangedDisposable);
+            if (ImageSuperCash is not null)
+                premiumSetting.AttachIcon(ImageSuperCash, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(OnCurrentSpinEventChangedDisposable);
+        }
 
         IsSpinning.Subscribe(this, static (spinning, wheel) =>
         {
@@ -324,11 +330,18 @@ public class DailySpinComponent : BaseMiniGameComponent
         CacheRewardRoutine = null;
         if (isFirstTimeSetItems || !GameObject.ActiveInHierarchy)
         {
-            for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
+            FillSlotsNow(entries);
             isFirstTimeSetItems = false;
             return;
         }
         CacheRewardRoutine = this.StartRoutine(RefreshSlotsSlowly(entries));
+    }
+
+    private void FillSlotsNow(DailySpinReward[] entries)
+    {
+        if (CacheRewardRoutine is { } running) this.StopRoutine(running);
+        CacheRewardRoutine = null;
+        for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
     }
 
     private System.Collections.IEnumerator RefreshSlotsSlowly(DailySpinReward[] entries)
@@ -450,6 +463,13 @@ public class DailySpinComponent : BaseMiniGameComponent
         var entries = mSequenceEntries ??= mSelectedRewards.Value;
         var entry = entries.Where(e => e.Reward is not null).ToArray().PoolRandom();
         var slot = entry is null ? -1 : Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
+        if (entry is not null && slot < 0 && !IsAnimationSkipped && ReferenceEquals(entries, mSelectedRewards.Value))
+        {
+            // The wheel is still turning its slots over to the sequence's entries, one by one: a paid turn must not be
+            // lost to that, so the rest are put in place at once and the drawn entry is found again.
+            FillSlotsNow(entries);
+            slot = Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
+        }
         if (entry is null || (slot < 0 && !IsAnimationSkipped))
         {
             Debugger.LogError(nameof(DailySpinComponent), "The wheel has no slot to stop at", CurrentEvent?.ID, ActiveTag);

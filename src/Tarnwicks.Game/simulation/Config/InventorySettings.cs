@@ -32,6 +32,7 @@ namespace Tarnwicks.Config.Entity
         string GetPercentageRewardText(double Value, double Minimum);
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
         string GetCollectSoundName();
+        void PlayCollectSound();
     }
 
     public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
@@ -132,6 +133,14 @@ namespace Tarnwicks.Config.Entity
             var (handle, skin) = await skins.LoadInventorySkin(SkinName!);
             return (handle, skin?.GetSprite(IconSize.Small));
         }
+
+        [JsonIgnore] protected Tarnwicks.Core.SoundsManager? SoundsManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void ConstructSounds(Tarnwicks.Core.SoundsManager soundsManager) => SoundsManager = soundsManager;
+
+        /// <summary>Plays the currency's collect sound.</summary>
+        public virtual void PlayCollectSound() => SoundsManager?.PlaySound(GetCollectSoundName());
 
         /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
         public string GetCollectSoundName()

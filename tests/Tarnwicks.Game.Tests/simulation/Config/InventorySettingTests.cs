@@ -101,4 +101,19 @@ public sealed class InventorySettingTests : IDisposable
         Assert.Equal("Popup.Information.Boost.Use", use.Caption?.Key);
         Assert.NotNull(use.CallBack);
     }
+
+    private sealed class RecordingSounds : Tarnwicks.Core.SoundsManager
+    {
+        public readonly List<string?> Played = new();
+        public override void PlaySound(string? name) => Played.Add(name);
+    }
+
+    [Fact]
+    public void A_currency_plays_its_own_collect_sound()
+    {
+        var sounds = new Tarnwicks.Engine.GameObject("Sounds").AddComponent<RecordingSounds>();
+        _e.Diamonds.ConstructSounds(sounds);
+        _e.Diamonds.PlayCollectSound();
+        Assert.Equal(new[] { "Diamond[Collected]" }, sounds.Played);
+    }
 }

@@ -130,8 +130,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             Disposables.Clear();
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginateParameter, CompleteCallBack);
-            foreach (var reward in SeasonRewards) AddReward(reward);
-            foreach (var entry in BriefcaseSetting.GetRewards(EarnedCards)) AddReward(entry);
+            // The lock is held from here: a missing list shows an empty opening rather than keep it for ever.
+            foreach (var reward in SeasonRewards ?? Array.Empty<BaseRewardSetting>()) AddReward(reward);
+            foreach (var entry in BriefcaseSetting.GetRewards(EarnedCards) ?? Array.Empty<IFactoryBriefcaseReward>()) AddReward(entry);
             ShowInternal();
         }
 
@@ -143,7 +144,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, BriefcaseSetting),
                 CompleteCallBack);
-            foreach (var entry in BriefcaseSetting.GetRewards()) AddReward(entry);
+            foreach (var entry in BriefcaseSetting.GetRewards() ?? new List<IFactoryBriefcaseReward>()) AddReward(entry);
             ShowInternal();
         }
 
@@ -154,7 +155,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             Disposables.Clear();
             CanHideAdContainer = true;
             SetupInternal(FactorySetting, BriefcaseSkinName, OriginateParameter, CompleteCallBack);
-            foreach (var reward in RewardSetting) AddReward(reward);
+            foreach (var reward in RewardSetting ?? Array.Empty<BaseRewardSetting>()) AddReward(reward);
             ShowInternal();
         }
 
