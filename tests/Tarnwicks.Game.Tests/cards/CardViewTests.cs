@@ -307,6 +307,35 @@ public sealed class CardCollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_after_it_opens_a_collection_draws_the_top_hud_ten_orders_above_itself_until_it_closes()
+    {
+        var skin = _f.Keep(new GameObject("Skin", null, active: false)).AddComponent<Tarnwicks.Skin.Entity.GameSkin>();
+        var top = new GameObject("TopHud", null, true, skin.GameObject);
+        var hudCanvas = top.AddComponent<Canvas>();
+        hudCanvas.SortingOrder = 1;
+        var hud = top.AddComponent<TopHudCanvasOverrideComponent>();
+        skin.GameObject.SetActive(true);
+        var scene = _f.Keep(new GameObject("Game", null, active: false)).AddComponent<Tarnwicks.Scenes.GameScene>();
+        typeof(Tarnwicks.Scenes.GameScene).GetProperty(nameof(scene.GameSkin))!.SetValue(scene, skin);
+        _f.Popups.Construct(_f.Popups.GameInterfaceController!, _f.Popups.GameObjectManager!, _f.C.H.GameState, _f.Popups.GameSkinManager!, scene);
+        Assert.Same(hud, skin.TopHudCanvasOverrideComponent);
+
+        var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
+        popup.Show(_f.C.Factory, 0);
+        Assert.False(hud.CanvasOrderLock.IsLocked);
+        _f.C.H.Scope.Frames(2);
+        var raised = Assert.Single(hud.CanvasOrderLock.Locks).Key;
+        Assert.True(raised.OverrideSorting);
+        Assert.Equal(popup.Canvas!.SortingOrder + BaseCardCollectionPopup.TopHudOffset, raised.Order);
+        Assert.Equal(raised.Order, hudCanvas.SortingOrder);
+
+        popup.Hide();
+        _f.C.H.Scope.Frames(2);
+        Assert.False(hud.CanvasOrderLock.IsLocked);
+        Assert.Equal(1, hudCanvas.SortingOrder);
+    }
+
+    [Fact]
     public void The_character_popup_lists_managers_all_together_and_kind_by_kind_with_a_button_only_for_kinds_it_shows()
     {
         var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
