@@ -22,9 +22,16 @@ namespace Tarnwicks.State.Entity.Cards
         Task<RewardResponse> Claim();
     }
 
-    public abstract class BaseTimedRewardCardBoostState : IDataConnector, IPanoramaClaimableBoostState
+    /// <summary>The saved state of one panorama boost, kept in its card's boost states under the boost's id.</summary>
+    public abstract class BasePanoramaCardBoostState : IDataConnector, ITickable
     {
         [JsonProperty("id")] public string ID { get; set; } = string.Empty;
+
+        public abstract void Tick(TimeSpan delta, TickType type);
+    }
+
+    public abstract class BaseTimedRewardCardBoostState : BasePanoramaCardBoostState, IPanoramaClaimableBoostState
+    {
         [JsonProperty("maxTime")] public double MaxTime;
         [JsonProperty("rewardAmount")] public double RewardAmount;
         [JsonProperty("timeLeft")] public ReactiveProperty<double> TimeLeft { get; set; } = new(0);
@@ -63,7 +70,7 @@ namespace Tarnwicks.State.Entity.Cards
             CurrentRow = row;
         }
 
-        public virtual void Tick(TimeSpan delta, TickType type)
+        public override void Tick(TimeSpan delta, TickType type)
         {
             if (!IsCardUnlocked || IsClaimable.Value) return;
             var left = Math.Max(0, TimeLeft.Value - Math.Max(0, delta.TotalSeconds));
