@@ -194,6 +194,23 @@ public sealed class CardUpgradeOrderTests : IDisposable
         Assert.Equal(0, _f.Gems.State.Container.CurrentValue);
     }
 
+    [Fact]
+    public void A_level_that_cannot_be_taken_is_not_bought_and_takes_no_premium_currency()
+    {
+        // At the top level the last price row still reads as the next one, with its copies and influence missing.
+        var state = Card(copies: 0, influence: 0);
+        state.LevelInternal.Value = state.MaxUpgradeLevel;
+        var order = Order();
+        Assert.NotEmpty(order.Missing);
+        _f.Gems.State!.Add(1000, true, default);
+
+        Assert.False(order.Buy(null));
+        Assert.Equal(1000, _f.Gems.State.Container.CurrentValue);
+        Assert.Equal((0, 0d), (state.Collected.CurrentValue, _f.Influence.State!.Container.CurrentValue));
+        Assert.Equal(state.MaxUpgradeLevel, state.LevelInternal.Value);
+        Assert.DoesNotContain(_f.P.H.Analytics.Events, e => e.Name == "Card Purchased Via Hard Currency");
+    }
+
     [Theory]
     // influence held (of 20) -> missing shown, price at 0.2 a unit
     [InlineData(18.0, 2, 1)]    // 0.4 costs at least 1

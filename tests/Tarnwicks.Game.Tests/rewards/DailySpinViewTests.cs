@@ -166,6 +166,31 @@ public sealed class DailySpinViewTests : IDisposable
         Assert.True(hold.IsDisposed);
     }
 
+    [Fact]
+    public void A_turn_drawn_while_the_wheel_still_turns_its_slots_over_to_the_pack_stops_at_its_entry()
+    {
+        // The pack's wheel shares slots 0 to 3 with the idle one and brings entries 4 to 7 of its own, which the wheel
+        // shows one by one; only those can be drawn.
+        var entries = _factory.DailySpinEventSettings![0].SpinGameRewards!.SpinRewards!;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (i >= 4) entries[i].Tag = "pack";
+            entries[i].Chance = i >= 5 ? 1 : 0;
+        }
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial("pack", 1, hold);
+
+        wheel.Advance(DailySpinComponent.StartDelay + 0.01f); // the first turn is drawn before the slow refresh ended
+        wheel.SkipAnimation();
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Single(rewards);
+        Assert.Contains(rewards[0], entries.Skip(5).Select(e => e.Reward));
+        complete();
+        Assert.True(hold.IsDisposed);
+    }
+
     [Theory]
     [InlineData(0f)]  // still in the pause before the first turn
     [InlineData(1f)]  // in the middle of the first turn

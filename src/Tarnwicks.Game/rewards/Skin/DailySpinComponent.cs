@@ -330,11 +330,18 @@ public class DailySpinComponent : BaseMiniGameComponent
         CacheRewardRoutine = null;
         if (isFirstTimeSetItems || !GameObject.ActiveInHierarchy)
         {
-            for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
+            FillSlotsNow(entries);
             isFirstTimeSetItems = false;
             return;
         }
         CacheRewardRoutine = this.StartRoutine(RefreshSlotsSlowly(entries));
+    }
+
+    private void FillSlotsNow(DailySpinReward[] entries)
+    {
+        if (CacheRewardRoutine is { } running) this.StopRoutine(running);
+        CacheRewardRoutine = null;
+        for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
     }
 
     private System.Collections.IEnumerator RefreshSlotsSlowly(DailySpinReward[] entries)
@@ -456,6 +463,13 @@ public class DailySpinComponent : BaseMiniGameComponent
         var entries = mSequenceEntries ??= mSelectedRewards.Value;
         var entry = entries.Where(e => e.Reward is not null).ToArray().PoolRandom();
         var slot = entry is null ? -1 : Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
+        if (entry is not null && slot < 0 && !IsAnimationSkipped && ReferenceEquals(entries, mSelectedRewards.Value))
+        {
+            // The wheel is still turning its slots over to the sequence's entries, one by one: a paid turn must not be
+            // lost to that, so the rest are put in place at once and the drawn entry is found again.
+            FillSlotsNow(entries);
+            slot = Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
+        }
         if (entry is null || (slot < 0 && !IsAnimationSkipped))
         {
             Debugger.LogError(nameof(DailySpinComponent), "The wheel has no slot to stop at", CurrentEvent?.ID, ActiveTag);
