@@ -37,7 +37,9 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = ShotsFolder();
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
-        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots);
+        // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
+        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots,
+            factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"));
         var steps = new FeatureSteps(p, shots, _out.WriteLine);
         void Step(string name, Action play, Func<bool> changed, string what) => steps.Step(name, play, changed, what);
         Assert.Empty(p.StepFaults());

@@ -432,6 +432,25 @@ public sealed class CardUpgradePopupTests : IDisposable
         Assert.Equal(row, popup.Button_LevelUp!.Transform.Parent!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // stored level -> the next value and the step to it show
+    [InlineData(1, true)]
+    [InlineData(99, false)] // at the top level there is no next value
+    public void Each_boost_row_shows_the_boost_s_values_and_its_next_only_below_the_top_level(int level, bool next)
+    {
+        _f.Own("hero", level: level);
+        var popup = Open("hero");
+        var statuses = _f.Card("hero").Boosts.SelectMany(b => b.GetBoostStatus()).ToArray();
+        var rows = popup.BoostItemPooler.RentedItems;
+        Assert.Equal(statuses.Length, rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            Assert.Equal(statuses[i].TextCurrent, CardViewFixture.Text(rows[i].TextCurrentAmount!));
+            Assert.Equal(statuses[i].TextNext, CardViewFixture.Text(rows[i].TextNextAmount!));
+            Assert.Equal(next, rows[i].ContainerMaxUpgrade!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void A_level_up_paid_in_the_confirmation_shows_at_once_and_is_announced()
     {
@@ -700,6 +719,11 @@ public sealed class OutfitConfirmationTests : IDisposable
         _f.C.GiveResearch(10);
         var order = OutfitUpgradeOrder.For(_f.C.Factory, suit);
         Assert.Equal((2d, 0d, 2 * suit.PremiumConversion), (order.CardsRemaining, order.InfluenceRemaining, order.Amount));
+
+        // The popup's own values of the rebuild: in the outfit variant the pieces, not copies.
+        _f.Confirmation.Show(_f.C.Factory, suit);
+        var popup = _f.Confirmation;
+        Assert.Equal((2d, 0d, 0d, 2 * suit.PremiumConversion), (popup.OutfitsRemaining, popup.CardsRemaining, popup.InfluenceRemaining, popup.Amount));
     }
 }
 

@@ -512,13 +512,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.ContainerContent = boosts.Rect;
             boosts.Child("PresetBoostItem", out var row);
             row.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var item);
-            item.TextTitle = Dynamic(row.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
-            item.TextCurrent = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
+            item.TextCurrentTitle = Dynamic(row.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
+            item.TextCurrentAmount = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
             row.Child("Next", out var next);
             next.Anchor(AnchorPreset.StretchRight, -10, 0, 220, 0);
             Icon(next.Child("Arrow").Anchor(AnchorPreset.Left, 0, 0, 40, 40), b.Sprites.Get(GeneratedSprites.ArrowUp), green).Transform.LocalRotation = -90;
-            item.TextNext = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
-            item.ContainerNext = next.GameObject;
+            item.TextNextAmount = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
+            item.ContainerMaxUpgrade = next.GameObject;
             popup.PresetBoostItem = item;
             row.GameObject.SetActive(false);
 

@@ -460,12 +460,12 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.ContainerContent = cardBoosts.Rect;
             cardBoosts.Child("PresetBoostItem", out var boostRow);
             boostRow.Size(848, 60).LayoutElement(preferredHeight: 60).Add<CardBoostItem>(out var boostItem);
-            boostItem.TextTitle = Plain(boostRow.Child("Title").Stretch(10, 0, 360, 0), 30, ink, TextAnchor.MiddleLeft, bold: false).GameObject.AddComponent<LocalizedText>();
-            boostItem.TextCurrent = Plain(boostRow.Child("Current").Anchor(AnchorPreset.StretchRight, -200, 0, 160, 0), 30, ink);
+            boostItem.TextCurrentTitle = Plain(boostRow.Child("Title").Stretch(10, 0, 360, 0), 30, ink, TextAnchor.MiddleLeft, bold: false).GameObject.AddComponent<LocalizedText>();
+            boostItem.TextCurrentAmount = Plain(boostRow.Child("Current").Anchor(AnchorPreset.StretchRight, -200, 0, 160, 0), 30, ink);
             boostRow.Child("Next", out var boostNext);
             boostNext.Anchor(AnchorPreset.StretchRight, 0, 0, 180, 0);
-            boostItem.TextNext = Plain(boostNext, 30, green);
-            boostItem.ContainerNext = boostNext.GameObject;
+            boostItem.TextNextAmount = Plain(boostNext, 30, green);
+            boostItem.ContainerMaxUpgrade = boostNext.GameObject;
             popup.PresetBoostItem = boostItem;
             boostRow.GameObject.SetActive(false);
             popup.PresetFighterItem = CardPopupTemplates.BuildFighterRow(b, body, -840);
