@@ -49,6 +49,23 @@ public sealed class SystemPopupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("continue")]
+    [InlineData("hide")]
+    public void The_tracking_notice_answers_every_caller_however_it_is_closed(string how)
+    {
+        var popup = _h.Popups.GetPopup<AppTrackingTransparencyPopup>()!;
+        var first = popup.Show();
+        _h.Frames(20);
+        var second = popup.Show();
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        if (how == "continue") _h.Tap(UIHarness.Centre(popup.ButtonContinue!));
+        else popup.Hide();
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.True(first.IsCompleted && second.IsCompleted);
+    }
+
+    [Theory]
     [InlineData(true, 2, "Success")]
     [InlineData(true, 0, "Nothing")]
     [InlineData(false, 0, "Failed")]
