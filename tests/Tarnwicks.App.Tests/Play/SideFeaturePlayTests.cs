@@ -9,10 +9,11 @@ using Xunit.Abstractions;
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>The features around the floor, once each, in the real window with the pointer only, from a player a while
-/// into chapter 2 who holds the foreman's card with a copy to spare and a coin boost: the outfits' introduction and an
-/// outfit worn, a card levelled, the inventory's boost used, the pigeon caught, the week's tournament joined. Then the
-/// game is closed and started again, and what the steps earned is still there. Beside the first feature run, so the two
-/// can run side by side; the shots are under "side-features".</summary>
+/// into chapter 2 who holds the foreman's card with a copy to spare and a coin boost, and whose chapter's barrier goal
+/// waits: the outfits' introduction and an outfit worn, the goal's truck run, a card levelled, the inventory's boost
+/// used, the pigeon caught, the week's tournament joined, a second player of the same backend befriended with a gift
+/// each way. Then the game is closed and started again, and what the steps earned is still there. Beside the first
+/// feature run, so the runs can be filtered apart; the shots are under "side-features".</summary>
 public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
 {
     private const string Foreman = "char-foreman";
@@ -209,6 +210,49 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
             "the week's cup is joined and its standings show");
         _out.WriteLine($"  the cup: {standing}");
 
+        // A second player on the same backend asks to be friends: the request is accepted from the friends' settings,
+        // a gift is sent to the new friend, and the one the friend sends back is opened.
+        using var friend = new SecondPlayer(p);
+        string? name = null;
+        double thanks = 0, opened = 0;
+        bool sent = false, arrived = false;
+        steps.Step("friends", () =>
+        {
+            var me = p.Component<Tarnwicks.Managers.GameStateManager>()!.PlayerID.CurrentValue!;
+            friend.SignUp();
+            friend.Call<Tarnwicks.Server.CloudScripts.AddFriendRequestRequest, Tarnwicks.Server.CloudScripts.AddFriendRequestResult>(
+                new Tarnwicks.Server.CloudScripts.AddFriendRequestRequest { PlayFabId = me, FriendPlayFabId = [friend.Id!] });
+            p.Tap("HUD/FriendsButton");
+            p.Tap("FriendsPopup/Window/Body/Settings");
+            p.Until(() => p.Find("FriendsSettingPopup/Requests/Accept") is not null || p.Find("FriendsSettingPopup") is null, 600);
+            p.File("request");
+            p.Tap("FriendsSettingPopup/Requests/Accept");
+            p.Until(() => p.Find("FriendsSettingPopup/Requests/Accept") is null, 600);
+            p.Tap("FriendsSettingPopup/Window/Close");
+            p.Until(() => p.Find("FriendsSettingPopup") is null, 300);
+            Assert.True(p.Until(() => p.Find("FriendsPopup/Friend/Gift/Send/SendGift") is not null, 900), "the new friend never showed in the list");
+            name = p.TextOf("FriendsPopup/Friend/Name");
+            p.Tap("FriendsPopup/Friend/Gift/Send/SendGift");
+            sent = p.Until(() => p.Find("FriendsPopup/Friend/Gift/Grey") is not null, 900);
+            thanks = Number(p.TextOf("FriendsPopup/Window/Body/Currency/Amount"));
+            p.File("sent");
+            p.Tap("FriendsPopup/Window/Close");
+            p.Until(() => p.Find("FriendsPopup") is null, 300);
+            // The friend sends one back; the list shows it on its next opening.
+            friend.Call<Tarnwicks.Server.CloudScripts.SendFriendGiftRequest, Tarnwicks.Server.CloudScripts.SendFriendGiftResult>(
+                new Tarnwicks.Server.CloudScripts.SendFriendGiftRequest { PlayFabId = friend.Id, FriendPlayFabId = me });
+            p.Tap("HUD/FriendsButton");
+            Assert.True(p.Until(() => p.Find("FriendsPopup/Friend/Gift/Recieve/RecieveGift") is not null, 900), "the friend's gift never showed");
+            p.Tap("FriendsPopup/Friend/Gift/Recieve/RecieveGift");
+            p.Until(() => Number(p.TextOf("FriendsPopup/Window/Body/Currency/Amount")) > thanks, 900);
+            opened = Number(p.TextOf("FriendsPopup/Window/Body/Currency/Amount"));
+            p.File("opened");
+            p.Tap("FriendsPopup/Window/Close");
+            arrived = friend.HasGiftFrom(me);
+        }, () => sent && arrived && opened > thanks && name == SecondPlayer.Name && p.Find("FriendsPopup") is null,
+            "the friend's request is accepted, a gift goes to the friend and the friend's gift is opened");
+        _out.WriteLine($"  the friend {name}: thanks {thanks} -> {opened}");
+
         // What the steps earned, as the screen shows it after a restart.
         var kept = FeaturePlayTests.Wallets(p);
         steps.Step("restart", () =>
@@ -240,6 +284,14 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
         steps.Step("restart-tournament", () => p.Tap("HUD/TournamentButton/Parent"),
             () => p.TextOf("TournamentActivePopup/Header/Active/Time") is not null, "the cup is still joined: its standings open");
         p.Tap("TournamentActivePopup/Window/Close");
+        p.Until(() => FeaturePlayTests.TopPopup(p) is null, 300);
+        steps.Step("restart-friends", () =>
+        {
+            p.Tap("HUD/FriendsButton");
+            p.Until(() => p.TextOf("FriendsPopup/Friend/Name") is not null, 900);
+        }, () => p.TextOf("FriendsPopup/Friend/Name") == SecondPlayer.Name && Number(p.TextOf("FriendsPopup/Window/Body/Currency/Amount")) == opened,
+            $"the friend is still listed and the opened gift's {opened} still held");
+        p.Tap("FriendsPopup/Window/Close");
         FeaturePlayTests.Report(p, shots, _out.WriteLine);
     }
 
@@ -288,6 +340,71 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
         }
         FeaturePlayTests.PressWhenReady(p, "ClaimDailySpinRewardsPopup/ButtonContinue");
         p.Until(() => p.Find("ClaimDailySpinRewardsPopup") is null, 300);
+    }
+
+    private static double Number(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : double.NaN;
+
+    /// <summary>Another player of the game's own backend, without a window: an account of its own and the calls its
+    /// game would make.</summary>
+    private sealed class SecondPlayer : IDisposable, Tarnwicks.Server.IInternetAvailability
+    {
+        private readonly HttpClient mHttp = new();
+        private readonly Tarnwicks.Server.BackendServiceClient mClient;
+        private readonly Tarnwicks.Server.BackendTransport mTransport;
+
+        private readonly GamePlayer mGame;
+
+        public SecondPlayer(GamePlayer game)
+        {
+            mGame = game;
+            mClient = new Tarnwicks.Server.BackendServiceClient(mHttp, Tarnwicks.Server.BackendHost.Address + "/service");
+            mTransport = new Tarnwicks.Server.BackendTransport(mHttp, mClient, this);
+        }
+
+        public bool IsInternetAvailable => true;
+
+        /// <summary>Runs the call beside the game, whose frames go on meanwhile (the backend answers on the pool).</summary>
+        private T Wait<T>(Func<Task<T>> call)
+        {
+            var task = Task.Run(call);
+            Assert.True(mGame.Until(() => task.IsCompleted, 1800), "the backend never answered the second player");
+            return task.GetAwaiter().GetResult();
+        }
+
+        public string? Id { get; private set; }
+
+        public const string Name = "Nell Ledger";
+
+        /// <summary>Makes the account; gives its id.</summary>
+        public string SignUp()
+        {
+            var (login, error) = Wait(() => mTransport.MakeAsync<Tarnwicks.Server.LoginWithCustomIDRequest, Tarnwicks.Server.LoginResult>(mClient.LoginWithCustomID,
+                new Tarnwicks.Server.LoginWithCustomIDRequest { CustomId = "friend-" + Guid.NewGuid().ToString("N"), CreateAccount = true }));
+            Assert.True(error is null, error?.ToString());
+            // A game names its player at once, as the first start does.
+            var (_, named) = Wait(() => mTransport.MakeAsync<Tarnwicks.Server.UpdateUserTitleDisplayNameRequest, Tarnwicks.Server.UpdateUserTitleDisplayNameResult>(
+                mClient.UpdateUserTitleDisplayName, new Tarnwicks.Server.UpdateUserTitleDisplayNameRequest { DisplayName = Name }));
+            Assert.True(named is null, named?.ToString());
+            return Id = login!.PlayFabId!;
+        }
+
+        public void Call<TRequest, TResponse>(TRequest request) where TRequest : Tarnwicks.Server.CloudScripts.BaseCloudScriptRequest
+            where TResponse : Tarnwicks.Server.CloudScripts.BaseCloudScriptResponse
+        {
+            var (_, error) = Wait(() => mTransport.ExecuteCloudScript<TRequest, TResponse>(request));
+            Assert.True(error is null, error?.ToString());
+        }
+
+        /// <summary>Whether a gift of that player waits in this one's friends list.</summary>
+        public bool HasGiftFrom(string player)
+        {
+            var (friends, error) = Wait(() => mTransport.ExecuteCloudScript<Tarnwicks.Server.CloudScripts.GetFriendsRequest, Tarnwicks.Server.CloudScripts.GetFriendsResult>(
+                new Tarnwicks.Server.CloudScripts.GetFriendsRequest { PlayFabId = Id }));
+            return error is null && friends?.Friends?.Any(f => f.FriendPlayFabId == player && f.hasGift) == true;
+        }
+
+        public void Dispose() => mHttp.Dispose();
     }
 
     private static bool TutorialRunning(GamePlayer p) => p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == true;

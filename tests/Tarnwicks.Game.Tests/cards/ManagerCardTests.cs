@@ -107,6 +107,7 @@ public sealed class EmptyManagerRowTests
     [Theory]
     [InlineData("card")]
     [InlineData("preset")]
+    [InlineData("empty entry")] // an empty first row: its level reads the default row
     public void Empty_boost_rows_fall_back_on_x2_for_20_seconds_and_the_card_still_boosts_its_slot(string where)
     {
         using var p = new ProductionHarness(edit: root =>
@@ -114,6 +115,7 @@ public sealed class EmptyManagerRowTests
             var card = (Newtonsoft.Json.Linq.JObject)((Newtonsoft.Json.Linq.JArray)root["Setting"]!["factory"]!["main"]!["card"]!)
                 .Single(c => (string?)c["$id"] == "mc2");
             if (where == "card") card["managerBoosts"] = new Newtonsoft.Json.Linq.JArray();
+            else if (where == "empty entry") card["managerBoosts"] = Newtonsoft.Json.Linq.JArray.Parse("""[ null, { "multiplier": 3, "activeTime": 30, "coolDownTime": 30 } ]""");
             else card["upgradePreset"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$id": "empty-preset", "upgrades": [] }""");
         });
         var card = p.Card("mc2");

@@ -51,6 +51,17 @@ public sealed class OutfitTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_entry_at_the_end_of_the_preset_is_no_row()
+    {
+        var preset = _c.Hero.CardOutfits[0].OutfitUpgradePreset!;
+        preset.PriceSettings = preset.PriceSettings.Append(null!).ToArray();
+        Assert.Equal(3, State.MaxUpgradeLevel);
+        State.LevelInternal.Value = 3;
+        Assert.True(State.IsMaxUpgraded.CurrentValue);
+        Assert.Equal("s4", State.NextUpgrade.CurrentValue!.ID);
+    }
+
+    [Fact]
     public void Shown_values_start_at_one_and_stop_at_the_top_level()
     {
         Assert.Equal(new CardUpgradeStatus(1, 1.25, 0.25, false), Boost.GetMultipliers());

@@ -290,6 +290,21 @@ public sealed class PanoramaBoostTests : IDisposable
         Assert.All(slots, s => Assert.Null(s.Applied.CurrentValue));
     }
 
+    [Fact]
+    public void Empty_entries_of_a_generator_row_are_passed_over_when_its_boost_is_drawn()
+    {
+        var setting = (TimedGeneratorBoostRewardSetting)Vista.Boosts[4];
+        var row = (TimedGeneratorBoostCardUpgrade)setting.Upgrades[0];
+        var kept = row.Rewards.Single();
+        row.Rewards = new[] { null!, new CardRewardBoost { Boost = null, Chance = 5 }, kept };
+        Vista.State!.Unlock();
+        var state = Generator(Vista);
+        state.ClaimableElement = null;
+
+        for (var i = 0; i < 20; i++) setting.SetClaimableElement();
+        Assert.Same(kept.Boost, state.ClaimableElement!.Value);
+    }
+
     [Theory]
     [InlineData(null, null, null, 1, 0, true)]
     [InlineData(3, null, null, 2, 0, false)]

@@ -150,6 +150,23 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Equal((expectedYes, expectedNo), (yes, no));
     }
 
+    [Fact]
+    public void A_question_asked_again_while_one_shows_answers_the_first_no_and_the_yes_pays_the_one_on_screen()
+    {
+        var answers = new List<string>();
+        ConfirmationParameter Ask(string who, double cost) =>
+            new((Tarnwicks.Engine.Sprite?)null, who, null, cost, () => answers.Add(who + " yes")) { CancelCallBack = () => answers.Add(who + " no") };
+        var popup = Show<ConfirmationPopup>(p => p.Show(Ask("first", 10)));
+        popup.Show(Ask("second", 25));
+        _h.Frames(5);
+        Assert.Equal(new[] { "first no" }, answers);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(25, 0), popup.TextCost[0].GetLocalizedTextComponent()!.Parameters!["cost"]);
+
+        Tap(popup.ButtonConfirmation!);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "first no", "second yes" }, answers);
+    }
+
     [Theory]
     [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
     [InlineData(2.5e12, null, "Popups.Confirmation.Cost")]
@@ -198,6 +215,24 @@ public sealed class GeneralPopupTests : IDisposable
         }
         Assert.Equal(expected, string.Join(",", seen));
         Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Notices_asked_for_again_while_they_show_take_the_new_panels_and_call_both_askers_back_at_the_close()
+    {
+        Defaults("{\"LanguagesCode\": \"en\"}");
+        var done = new List<string>();
+        var popup = Show<WarningPopup>(p => p.Show(null, () => done.Add("full")));
+        Assert.Equal("WarningPanel", popup.Containers.Single(c => c.ActiveSelf).Name);
+
+        popup.ShowPrivacyPolicy(null, () => done.Add("privacy"));
+        _h.Frames(5);
+        Assert.Equal("PrivacyPanel", popup.Containers.Single(c => c.ActiveSelf).Name);
+        Assert.Empty(done);
+
+        Tap(popup.ButtonHide.First(b => b.IsActiveAndEnabled));
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "full", "privacy" }, done);
     }
 
     [Fact]

@@ -337,7 +337,9 @@ namespace Tarnwicks.Config.Entity.Cards
         {
             var state = State;
             if (state?.CurrentRow is not TimedGeneratorBoostCardUpgrade row) return;
-            if (row.Rewards.PoolRandom()?.Boost is { } boost) state.ClaimableElement = EntitySettingReference.FromInstance<IBaseEntitySetting>(boost);
+            // An empty entry of the row is passed over rather than failing the factory's tick.
+            if (row.Rewards.Where(static r => r?.Boost is not null).PoolRandom()?.Boost is { } boost)
+                state.ClaimableElement = EntitySettingReference.FromInstance<IBaseEntitySetting>(boost);
         }
     }
 }

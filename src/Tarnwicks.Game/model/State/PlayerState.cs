@@ -184,6 +184,13 @@ namespace Tarnwicks.State
             AllowPersonalizedAdsUser.Value = allowPersonalizedAds;
         }
 
+        /// <summary>The consent popup's answer: the age given and the choice on personalised advertising.</summary>
+        public void SetConsentResponse(Tarnwicks.UI.ConsentPrivacyPopup.Response? response)
+        {
+            if (response is null) return;
+            SetConsentResponse(response.Age, response.AllowPersonalizeAdsUser);
+        }
+
         private T Keep<T>(T disposable) where T : IDisposable
         {
             Disposables.Add(disposable);

@@ -70,6 +70,16 @@ public class PlayerStateTests : IDisposable
     }
 
     [Fact]
+    public void The_consent_popup_s_answer_sets_the_age_and_the_choice()
+    {
+        Player.SetConsentResponse(new Tarnwicks.UI.ConsentPrivacyPopup.Response { Age = 30, AllowPersonalizeAdsUser = true });
+        Assert.Equal(30, Player.AgeGate.Value);
+        Assert.True(Player.AllowPersonalizedAdsSystem.CurrentValue);
+        Player.SetConsentResponse(null);
+        Assert.Equal(30, Player.AgeGate.Value);
+    }
+
+    [Fact]
     public void The_guest_name_is_six_digits_made_once_and_saved()
     {
         var name = Player.GuestName;

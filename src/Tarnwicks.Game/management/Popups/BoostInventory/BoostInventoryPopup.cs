@@ -304,13 +304,28 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             this.BoostSetting = BoostSetting;
             AddCount.Value = 1;
             mUsed = false;
+            UsedCount = 0;
             if (SkipConfirmationLock.IsLocked)
             {
-                OnBoostUsedCallBack();
+                RunUses(1);
                 ShowBoostPurchasePopup();
                 return;
             }
             ShowInternal();
+        }
+
+        /// <summary>How many of this showing's uses found a slot: the summary counts those, not the ones asked for.</summary>
+        public int UsedCount { get; private set; }
+
+        private void RunUses(int times)
+        {
+            UsedCount = 0;
+            var factory = BoostSetting?.Factory?.State;
+            using var applied = factory?.OnGeneratoryBoostActivated.Subscribe(this, static (boost, popup) =>
+            {
+                if (boost.ID == popup.BoostSetting?.ID) popup.UsedCount++;
+            });
+            for (var i = 0; i < times; i++) BoostUsedCallBack?.Invoke();
         }
 
         public override void OnPopupDisable()
@@ -349,14 +364,14 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             if (mUsed) return;
             mUsed = true;
             Hide();
-            var times = AddCount.Value;
-            for (var i = 0; i < times; i++) BoostUsedCallBack?.Invoke();
+            RunUses(AddCount.Value);
             ShowBoostPurchasePopup();
         }
 
+        /// <summary>The summary of the boosts that went into a slot; none when not one did.</summary>
         public void ShowBoostPurchasePopup()
         {
-            if (BoostSetting is { } boost) BoostShopEntry.ShowUsed(PopupManager, boost, TitleKey, DetailsKey, AddCount.Value);
+            if (BoostSetting is { } boost && UsedCount > 0) BoostShopEntry.ShowUsed(PopupManager, boost, TitleKey, DetailsKey, UsedCount);
         }
 
         protected override void OnDestroy()
