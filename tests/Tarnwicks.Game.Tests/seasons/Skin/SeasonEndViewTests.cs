@@ -66,6 +66,20 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public async Task The_season_rewards_popup_handed_no_rewards_answers_at_once_and_keeps_no_lock()
+    {
+        var popup = Make<SeasonRewardsPopup>(SeasonEndTemplates.SeasonRewards);
+
+        var shown = popup.Show(_f.Season(1), null!);
+
+        Assert.True(shown.IsCompleted);
+        await shown;
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Contains(_f.P.H.Scope.Log.Lines, l => l.Line.Contains("[SeasonRewardsPopup") && l.Line.Contains("NoRewards"));
+    }
+
+    [Fact]
     public void Continuing_in_the_next_season_popup_stores_the_rewards_on_the_factory()
     {
         _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
