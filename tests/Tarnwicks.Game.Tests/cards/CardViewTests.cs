@@ -336,6 +336,26 @@ public sealed class CardCollectionTests : IDisposable
     }
 
     [Fact]
+    public void During_an_event_the_product_popup_opens_on_the_season_tab_and_offers_all_products_again_after_it()
+    {
+        var popup = _f.Make(CardPopupTemplates.ResourceCollectionPopup).GetComponent<ResourceCardCollectionPopup>()!;
+        var tabs = popup.CardTabContainer!;
+        var season = tabs.TabElements.Single(t => t.CardContainer.Any(c => c is ProductSeasonCardTab));
+        var all = tabs.TabElements.Single(t => t.CardContainer.Any(c => c is ProductAllCardTab));
+        var state = _f.C.H.GameState;
+
+        state.UserFactory.Value = (_f.C.Factory, new Tarnwicks.Config.Entity.Events.EventSetting());
+        popup.Show(_f.C.Factory);
+        Assert.Same(season, tabs.ActiveTabElement);
+        Assert.False(all.GameObject.ActiveSelf);
+        popup.Hide();
+
+        state.UserFactory.Value = (_f.C.Factory, null);
+        popup.Show(_f.C.Factory);
+        Assert.True(all.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_character_popup_lists_managers_all_together_and_kind_by_kind_with_a_button_only_for_kinds_it_shows()
     {
         var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;

@@ -200,12 +200,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         protected override void OnActivate()
         {
             base.OnActivate();
-            if (!InEvent || CardTabContainer is not { } tabs) return;
+            if (CardTabContainer is not { } tabs) return;
+            var inEvent = InEvent;
             foreach (var element in tabs.TabElements)
             {
                 if (element is null) continue;
-                if (element.CardContainer.Any(static c => c is ProductAllCardTab)) element.GameObject.SetActiveOptimized(false);
-                if (element.CardContainer.Any(static c => c is ProductSeasonCardTab)) tabs.ActiveTabElement = element;
+                // The popup outlives an event: the tab of all products it hid there comes back after it.
+                if (element.CardContainer.Any(static c => c is ProductAllCardTab)) element.GameObject.SetActiveOptimized(!inEvent);
+                if (inEvent && element.CardContainer.Any(static c => c is ProductSeasonCardTab)) tabs.ActiveTabElement = element;
             }
         }
     }
