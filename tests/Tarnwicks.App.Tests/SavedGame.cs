@@ -34,6 +34,28 @@ internal static class SavedGame
         factory["smartSaleState"] = sale;
     }
 
+    /// <summary>The quest a slot of a timed achievement holds, picked instead of drawn, so a step that collects one
+    /// does not depend on the draw.</summary>
+    public static void PickQuest(JsonNode factory, string achievement, string slot, string goal)
+    {
+        var list = factory["timedAchievements"] as JsonArray ?? new JsonArray();
+        factory["timedAchievements"] = list;
+        var held = Entry(list, achievement);
+        var slots = held["slotStates"] as JsonArray ?? new JsonArray();
+        held["slotStates"] = slots;
+        var picked = Entry(slots, slot);
+        picked["selectedGoal"] = new JsonObject { ["Value"] = new JsonObject { ["$v"] = goal }, ["HasValue"] = true };
+        picked.Remove("goalState");
+    }
+
+    private static JsonObject Entry(JsonArray list, string id)
+    {
+        if (list.OfType<JsonObject>().FirstOrDefault(e => e["$s"]?["$v"]?.GetValue<string>() == id) is { } found) return found;
+        var made = new JsonObject { ["$s"] = new JsonObject { ["$v"] = id } };
+        list.Add(made);
+        return made;
+    }
+
     /// <summary>Every tutorial of the factory played, as a player past the first minutes has them.</summary>
     public static void FinishTutorials(JsonNode factory)
     {

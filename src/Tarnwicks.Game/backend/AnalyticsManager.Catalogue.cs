@@ -335,7 +335,7 @@ namespace Tarnwicks.Managers
         public virtual void OnTutorialCompleted()
         {
             var bag = CreateDefaultParamters();
-            mEvents.Add(new LoggedEvent("Tutorial Completed", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | SO));
+            Keep(new LoggedEvent("Tutorial Completed", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | SO));
             LogAmplitudeEvent_Internal("Tutorial Completed", bag);
             LogAttributionEvent("Tutorial Completed");
             LogFacebookEvent("Tutorial Completed");
@@ -406,7 +406,7 @@ namespace Tarnwicks.Managers
         public virtual void OnAdViewed2(string? place, string? action, LogParameters? bag)
         {
             bag = CreateDefaultParamters(bag).Add("Place", place).Add("Action", action);
-            mEvents.Add(new LoggedEvent("Ad View", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | WH));
+            Keep(new LoggedEvent("Ad View", bag.Internal.ToDictionary(p => p.Key, p => (object?)p.Value), PA | AT | WH));
             LogAmplitudeEvent_Internal("Ad View", bag);
             LogAttributionEvent("ad_watched", bag);
             LogGameEvent("Ad View", bag, CacheOnFailure: false);

@@ -33,7 +33,7 @@ namespace Tarnwicks.Managers
 
     /// <summary>The one door through which the game reports what players do. Each event method builds a bag that starts
     /// with the default parameters (the player's economy and progress), adds its own values and hands the event to its
-    /// sinks. Every event handed over is also kept in <see cref="Events"/> for the developer view and tests.</summary>
+    /// sinks. The latest events handed over are also kept in <see cref="Events"/> for the developer view and tests.</summary>
     public partial class AnalyticsManager : BaseSdkManager, IHttpCallErrorAnalytics
     {
         public sealed record LoggedEvent(string Name, IReadOnlyDictionary<string, object?> Parameters, AnalyticsSink Sinks);
@@ -92,6 +92,16 @@ namespace Tarnwicks.Managers
         private static LocalProductAnalytics DefaultProduct() => new(new RecordingSink(PersistentData.Path, "product"));
 
         public IReadOnlyList<LoggedEvent> Events => mEvents;
+
+        /// <summary>At least this many of the latest events are kept, at most twice as many: a long session would
+        /// otherwise hold a copy of every bag it ever sent.</summary>
+        public const int KeptEvents = 1000;
+
+        private void Keep(LoggedEvent logged)
+        {
+            mEvents.Add(logged);
+            if (mEvents.Count > 2 * KeptEvents) mEvents.RemoveRange(0, mEvents.Count - KeptEvents);
+        }
 
         // ---- start-up ----
 
@@ -241,7 +251,7 @@ namespace Tarnwicks.Managers
         /// <summary>Hands one event to its sinks in their fixed order.</summary>
         protected void Send(string name, LogParameters bag, AnalyticsSink sinks, bool cacheOnFailure = false)
         {
-            mEvents.Add(new LoggedEvent(name, new Dictionary<string, object?>(bag.Internal.Select(p => KeyValuePair.Create(p.Key, (object?)p.Value))), sinks));
+            Keep(new LoggedEvent(name, new Dictionary<string, object?>(bag.Internal.Select(p => KeyValuePair.Create(p.Key, (object?)p.Value))), sinks));
             if (sinks.HasFlag(AnalyticsSink.PA)) LogAmplitudeEvent_Internal(name, bag);
             if (sinks.HasFlag(AnalyticsSink.AT)) LogAttributionEvent(name, bag);
             if (sinks.HasFlag(AnalyticsSink.SO)) LogFacebookEvent(name);

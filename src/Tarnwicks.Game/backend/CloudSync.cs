@@ -145,8 +145,15 @@ namespace Tarnwicks.CloudSync.Popups
         public async Task Show(CancellationToken token)
         {
             ShowInternal();
-            if (AppleIDManager is { } manager) await manager.Connect(Conflict, token);
-            Hide();
+            try
+            {
+                if (AppleIDManager is { } manager) await manager.Connect(Conflict, token);
+            }
+            finally
+            {
+                // A connection that broke is over too: the popup does not stay over the settings for good.
+                Hide();
+            }
         }
 
         public Task<LoadedStateData?> Show(LoadedStateData internalState, LoadedStateData externalState)

@@ -129,8 +129,10 @@ namespace Tarnwicks.Managers
         }
 
         /// <summary>The inviting player's id from a link's query; dropped unless it is letters and digits of bounded length.</summary>
-        public void OnInviteLinkReceived(string link)
+        public void OnInviteLinkReceived(string? link)
         {
+            // The platform may hand over no link at all; there is nobody to befriend then.
+            if (string.IsNullOrEmpty(link)) return;
             string id;
             try
             {

@@ -33,9 +33,13 @@ namespace Tarnwicks.Server
             return result;
         }
 
+        /// <summary>A user logged in whose session the client still holds: nothing to log in. A session the backend
+        /// dropped (expired, unknown) is forgotten by the client, and the chain then runs again.</summary>
+        private bool HoldsSession => LoggedUser.Value is not null && ClientOrNull?.IsClientLoggedIn() != false;
+
         public async Task<LoginResult?> LoadInternalAsync()
         {
-            if (LoggedUser.Value is not null || !IsInternetAvailable) return LoggedUser.Value;
+            if (HoldsSession || !IsInternetAvailable) return LoggedUser.Value;
             var (result, _) = await LoginWithPlayerID();
             return result;
         }
@@ -44,7 +48,8 @@ namespace Tarnwicks.Server
         public async Task<LoginResult?> LoginAsync()
         {
             // A call needing a login from inside the chain itself (the user-group fetch) must not wait for the chain.
-            if (sInChain.Value) return LoggedUser.Value;
+            // Work merely started from inside a chain that has ended carries the flag too: it logs in as any other.
+            if (sInChain.Value && LoginCache.Value.InProgress) return LoggedUser.Value;
             if (LoginCache.Value.InProgress)
                 return (await LoginCache.Where(static c => !c.InProgress).FirstAsync()).Result;
             LoginCache.Value = (true, null);
@@ -71,7 +76,7 @@ namespace Tarnwicks.Server
 
         public async Task<LoginResult?> LoginInternalAsync()
         {
-            if (LoggedUser.Value is not null || !IsInternetAvailable) return LoggedUser.Value;
+            if (HoldsSession || !IsInternetAvailable) return LoggedUser.Value;
             if (string.IsNullOrEmpty(SavedPlayerID))
             {
                 var (social, _) = await LoginWithSocialPlatform();

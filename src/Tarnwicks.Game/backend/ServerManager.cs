@@ -198,11 +198,11 @@ namespace Tarnwicks.Server
         public Task<(RemoveCustomGenericIDResult? Result, BackendError? Error)> RemoveCustomGenericIDAsync(RemoveCustomGenericIDRequest r) => Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(r);
         public virtual Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
         public Task<(GetFriendInfoResult? Result, BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) => Run<GetFriendInfoRequest, GetFriendInfoResult>(r);
-        public Task<(GetRequestFriendsResult? Result, BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) => Run<GetRequestFriendsRequest, GetRequestFriendsResult>(r);
+        public virtual Task<(GetRequestFriendsResult? Result, BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) => Run<GetRequestFriendsRequest, GetRequestFriendsResult>(r);
         public Task<(GetBlockFriendsResult? Result, BackendError? Error)> GetBlockFriendsAsync(GetBlockFriendsRequest r) => Run<GetBlockFriendsRequest, GetBlockFriendsResult>(r);
         public Task<(AddFriendRequestResult? Result, BackendError? Error)> AddFriendRequestAsync(AddFriendRequestRequest r) => Run<AddFriendRequestRequest, AddFriendRequestResult>(r);
         public Task<(AcceptFriendResult? Result, BackendError? Error)> AcceptFriendAsync(AcceptFriendRequest r) => Run<AcceptFriendRequest, AcceptFriendResult>(r);
-        public Task<(AcceptAllFriendRequestResult? Result, BackendError? Error)> AcceptAllFriendRequestAsync(AcceptAllFriendRequestRequest r) => Run<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(r);
+        public virtual Task<(AcceptAllFriendRequestResult? Result, BackendError? Error)> AcceptAllFriendRequestAsync(AcceptAllFriendRequestRequest r) => Run<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(r);
         public Task<(DeleteFriendRequestResult? Result, BackendError? Error)> DeleteFriendRequestAsync(DeleteFriendRequestRequest r) => Run<DeleteFriendRequestRequest, DeleteFriendRequestResult>(r);
         public Task<(DeleteAllFriendRequestResult? Result, BackendError? Error)> DeleteAllFriendRequestAsync(DeleteAllFriendRequestRequest r) => Run<DeleteAllFriendRequestRequest, DeleteAllFriendRequestResult>(r);
         public Task<(DeleteFriendResult? Result, BackendError? Error)> DeleteFriendAsync(DeleteFriendRequest r) => Run<DeleteFriendRequest, DeleteFriendResult>(r);
@@ -229,34 +229,37 @@ namespace Tarnwicks.Server
         public ExecutionLock UploadingStateLock => mUploadingStateLock ??= new ExecutionLock();
 
         // The newest record asked for while one is being written, and the wait of whoever asked for it.
-        private (string Address, string Overview, TaskCompletionSource Written)? mWaitingState;
+        private (string Address, string Overview, TaskCompletionSource<bool> Written)? mWaitingState;
 
         /// <summary>Records an uploaded save's address and overview in the player's user data; nothing is done when
         /// offline or without an address. A record asked for while another is being written waits and is written
         /// next, so the cloud ends up naming the newest save; of several waiting, only the newest is written, and
-        /// each caller's task ends once it or a newer one has been. The update's outcome is not examined.</summary>
-        public async Task UploadStateAsync(string? address, string? overview)
+        /// each caller's task ends once it or a newer one has been. True when that write was taken by the backend:
+        /// a refused one leaves the cloud naming the save before.</summary>
+        public async Task<bool> UploadStateAsync(string? address, string? overview)
         {
-            if (!IsInternetAvailable || string.IsNullOrEmpty(address)) return;
+            if (!IsInternetAvailable || string.IsNullOrEmpty(address)) return false;
             if (UploadingStateLock.IsLocked)
             {
-                var written = mWaitingState?.Written ?? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var written = mWaitingState?.Written ?? new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                 mWaitingState = (address, overview ?? "", written);
-                await written.Task;
-                return;
+                return await written.Task;
             }
             using var _ = UploadingStateLock.Lock(UploadingStateLockTag);
             var record = (Address: address, Overview: overview ?? "");
-            TaskCompletionSource? writing = null;
+            TaskCompletionSource<bool>? writing = null;
+            bool? own = null;
             try
             {
                 while (true)
                 {
-                    await UpdateUserDataAsync(new UpdateUserDataRequest
+                    var (_, error) = await UpdateUserDataAsync(new UpdateUserDataRequest
                     {
                         Data = new Dictionary<string, string> { [PlayerStateKey] = record.Address, [ShortPlayerStateKey] = record.Overview },
                     });
-                    writing?.TrySetResult();
+                    if (error is not null) Debugger.LogWarning(LogTag, "UploadStateAsync", "The cloud save was not recorded", error.Error);
+                    own ??= error is null;
+                    writing?.TrySetResult(error is null);
                     writing = null;
                     if (mWaitingState is not { } next) break;
                     mWaitingState = null;
@@ -267,21 +270,33 @@ namespace Tarnwicks.Server
             finally
             {
                 // A write that threw ends every wait; the next save that uploads records again.
-                writing?.TrySetResult();
+                writing?.TrySetResult(false);
                 if (mWaitingState is { } left)
                 {
                     mWaitingState = null;
-                    left.Written.TrySetResult();
+                    left.Written.TrySetResult(false);
                 }
             }
+            return own ?? false;
         }
 
         /// <summary>The cloud side of a save comparison for a player, or null unless both entries are there and set.</summary>
-        public async Task<ExternalLoadedStateData?> FetchStateAsync(string? playerID, CancellationToken cancellation)
+        public async Task<ExternalLoadedStateData?> FetchStateAsync(string? playerID, CancellationToken cancellation) =>
+            (await TryFetchStateAsync(playerID, cancellation)).State;
+
+        /// <summary>The same, telling apart "no cloud copy" from "the backend could not be asked" (Failed): a save
+        /// compared with a copy nobody could read must not be taken as the only one.</summary>
+        public async Task<(ExternalLoadedStateData? State, bool Failed)> TryFetchStateAsync(string? playerID, CancellationToken cancellation)
         {
-            var (result, _) = await GetCustomUserData(new GetCustomUserDataRequest { PlayFabId = playerID, Keys = [PlayerStateKey, ShortPlayerStateKey] });
+            var (result, error) = await GetCustomUserData(new GetCustomUserDataRequest { PlayFabId = playerID, Keys = [PlayerStateKey, ShortPlayerStateKey] });
             cancellation.ThrowIfCancellationRequested();
-            if (result?.Data is not { } data
+            if (error is not null || result is null) return (null, true);
+            return (await ReadFetchedState(result, cancellation), false);
+        }
+
+        private async Task<ExternalLoadedStateData?> ReadFetchedState(GetCustomUserDataResult result, CancellationToken cancellation)
+        {
+            if (result.Data is not { } data
                 || !data.TryGetValue(PlayerStateKey, out var address) || string.IsNullOrEmpty(address?.Value)
                 || !data.TryGetValue(ShortPlayerStateKey, out var overview) || string.IsNullOrEmpty(overview?.Value))
                 return null;

@@ -140,6 +140,31 @@ namespace Tarnwicks.Managers
             }
         }
 
+        /// <summary>Both texts of the state: read here on the main thread, where nothing changes the state meanwhile,
+        /// and written out on the thread pool; the token is checked before and after each text.</summary>
+        public async Task<(string State, string Overview)> PlayerStateToJsonAsync(PlayerState state, CancellationToken token)
+        {
+            token.ThrowIfCancellationRequested();
+            var (stateTape, overviewTape) = RecordPlayerState(state);
+            try
+            {
+                return await Tarnwicks.Extension.AsyncExtensions.RunOnThreadPool(() =>
+                {
+                    token.ThrowIfCancellationRequested();
+                    var text = stateTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    var overview = overviewTape.Play();
+                    token.ThrowIfCancellationRequested();
+                    return (text, overview);
+                }, token);
+            }
+            finally
+            {
+                JsonTape.Return(stateTape);
+                JsonTape.Return(overviewTape);
+            }
+        }
+
         /// <summary>Reads a save on the serializer's job queue; null when the text cannot be read (logged).</summary>
         public async Task<PlayerState?> JsonToPlayerState(string text, CancellationToken token)
         {
@@ -348,7 +373,7 @@ namespace Tarnwicks.Managers
         /// <summary>Uploads the texts, unless the cloud holds a save this one must not silently replace: that is
         /// published as a conflict. A failure is logged and the local save is untouched.</summary>
         /// <returns>true when the save went to cloud storage; false when the upload could not run (no player id, no
-        /// logged-in backend user, no internet), was held back by a conflict, or failed.</returns>
+        /// logged-in backend user, no internet), was held back by a conflict or by a cloud copy that could not be read, or failed.</returns>
         public async Task<bool> UploadStateAsync(string? stateText, string? overviewText, bool force, CancellationToken token)
         {
             if (mServerManager is not { } server || string.IsNullOrEmpty(mGameStateManager?.PlayerID.CurrentValue)
@@ -360,7 +385,13 @@ namespace Tarnwicks.Managers
                 {
                     if (CloudConflictState.Value.Cloud is not null) return false;
                     var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
-                    var cloud = await server.FetchStateAsync(mGameStateManager!.PlayerID.CurrentValue, token);
+                    var (cloud, failed) = await server.TryFetchStateAsync(mGameStateManager!.PlayerID.CurrentValue, token);
+                    if (failed)
+                    {
+                        // Without the cloud's answer the copy there may be newer; the next upload asks again.
+                        Debugger.LogWarning(LogTag, "The cloud save could not be compared; nothing is uploaded this time");
+                        return false;
+                    }
                     var (chosen, _) = GameStateManager.GetFeasibleState(local, cloud);
                     if (!ReferenceEquals(chosen, local))
                     {
@@ -385,7 +416,8 @@ namespace Tarnwicks.Managers
         private long mRecordedUploadSequence;
 
         /// <summary>Stores the save file (off the main thread), then records its address and overview, unless a save
-        /// that started uploading later has been recorded meanwhile; false when the file was not stored.</summary>
+        /// that started uploading later has been recorded meanwhile; false when the file was not stored or its record
+        /// was not written.</summary>
         public async Task<bool> ForceUploadAsync(string stateText, string overviewText, CancellationToken token)
         {
             if (mServerManager is null || mS3Manager is null || !IsOnline) return false;
@@ -403,8 +435,10 @@ namespace Tarnwicks.Managers
                 return true;
             }
             mRecordedUploadSequence = sequence;
-            await mServerManager.UploadStateAsync(address, overviewText);
-            return true;
+            if (await mServerManager.UploadStateAsync(address, overviewText)) return true;
+            // The file is stored, but the cloud still names the save before it.
+            Debugger.LogWarning(LogTag, "The cloud save's record was not written");
+            return false;
         }
     }
 }

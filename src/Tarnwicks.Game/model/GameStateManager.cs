@@ -215,8 +215,25 @@ namespace Tarnwicks.Managers
 
         public FactorySetting? GetDefaultFactory() => mGameConfigManager?.ConfigInternal?.Setting?.Factory?.Values.FirstOrDefault();
 
+        private ReadOnlyReactiveProperty<FactorySetting?>? mDefaultFactoryReactive;
+
+        /// <summary>The main factory, read again on every change of the configuration (a hot reload brings new settings).</summary>
+        public ReadOnlyReactiveProperty<FactorySetting?> DefaultFactoryReactive => mDefaultFactoryReactive ??=
+            ((Observable<GameConfig?>?)mGameConfigManager?.ConfigReactive ?? Observable.Return<GameConfig?>(null))
+            .Select(this, static (_, self) => self.GetDefaultFactory())
+            .ToReadOnlyReactiveProperty(GetDefaultFactory());
+
         /// <summary>The factory being played: the user factory's, or the main factory until one is set.</summary>
         public FactorySetting? PlayedFactory => UserFactory.Value.Factory ?? DefaultFactory;
+
+        private ReadOnlyReactiveProperty<Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState?>? mDailyRewardState;
+
+        /// <summary>The daily reward calendar of the factory being played: a running event's own, else the factory's.</summary>
+        public ReadOnlyReactiveProperty<Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState?> DailyRewardState => mDailyRewardState ??=
+            UserFactory.Select(this, static (user, self) => self.CalendarOf(user)).ToReadOnlyReactiveProperty(CalendarOf(UserFactory.Value));
+
+        private Tarnwicks.State.Entity.Rewards.IBaseDailyRewardState? CalendarOf((FactorySetting? Factory, EventSetting? Event) user) =>
+            user.Event?.State is { } played ? played.DailyRewardState : (user.Factory ?? DefaultFactory)?.GetDailyRewardState();
 
         // Key variables: "{location}" is the factory played, "{event}" the event whose factory it is.
         string? IContentTextVariables.UserFactoryID => PlayedFactory?.ID;
@@ -264,9 +281,13 @@ namespace Tarnwicks.Managers
             SyncLock.OnReleased.SubscribeUntilDisableOrDestroy(_ => SaveState("SyncLock.Released"), this);
         }
 
-        /// <summary>With the developer's save slots on, every time the game is left its state is also kept as a slot.</summary>
+        /// <summary>A game left in the background may be ended without a quit: what was played since the last autosave is
+        /// saved as the game is left, where the autosave would save it. With the developer's save slots on, its state is
+        /// also kept as a slot.</summary>
         public override void OnPaused(PauseReason reason)
         {
+            // SaveState itself stays away from a locked state.
+            if (SceneSupportsState()) SaveState("Pause");
             if (!Tarnwicks.Build.EditorPreferences.UseExternalState || PlayerState is not { } state || mGameStateIOManager is not { } io) return;
             try { GameStateExternalManager.SaveState(io.PlayerStateToJson(state), mGameConfigManager, this); }
             catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }

@@ -44,13 +44,19 @@ namespace Tarnwicks.Scenes.Game.Controllers
         public async Task ShowPopup(ExternalLoadedStateData externalState, InternalLoadedStateData internalState, CancellationToken cancellationToken)
         {
             if (PopupManager?.GetPopup<AppleAccountSyncPopup>() is not { } popup) return;
-            var chosen = await popup.Show(internalState, externalState);
-            if (chosen is null) return;
-            if (ReferenceEquals(chosen, internalState))
+            try
             {
-                if (await KeepLocalAsync(internalState, cancellationToken)) popup.Hide();
+                var chosen = await popup.Show(internalState, externalState);
+                if (chosen is null) return;
+                if (ReferenceEquals(chosen, internalState)) await KeepLocalAsync(internalState, cancellationToken);
+                else await TakeCloudAsync(externalState, cancellationToken);
             }
-            else await TakeCloudAsync(externalState, cancellationToken);
+            finally
+            {
+                // The popup has no close of its own: whatever became of the choice it goes, and a conflict still
+                // recorded is asked again later.
+                if (!Tarnwicks.Engine.EngineObject.IsMissing(popup)) popup.Hide();
+            }
         }
 
         /// <summary>The local save replaces the cloud copy; false, with the conflict still recorded, when the save

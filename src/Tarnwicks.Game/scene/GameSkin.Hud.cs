@@ -51,6 +51,21 @@ namespace Tarnwicks.Skin.Entity
             SetupCheatMenuEntry();
         }
 
+        private Tarnwicks.UI.TopHudCanvasOverrideComponent? mTopHudCanvasOverrideComponent;
+
+        /// <summary>The top HUD's canvas, which popups that want the counters drawn over them raise above themselves:
+        /// the first shown one under the floor, else under its HUD; looked up again while none is found.</summary>
+        public Tarnwicks.UI.TopHudCanvasOverrideComponent? TopHudCanvasOverrideComponent
+        {
+            get
+            {
+                if (mTopHudCanvasOverrideComponent is { } kept && !kept.IsMissing()) return kept;
+                mTopHudCanvasOverrideComponent = GetComponentInChildren<Tarnwicks.UI.TopHudCanvasOverrideComponent>()
+                    ?? (mHUDComponent.IsMissing() ? null : mHUDComponent!.GetComponentInChildren<Tarnwicks.UI.TopHudCanvasOverrideComponent>());
+                return mTopHudCanvasOverrideComponent;
+            }
+        }
+
         /// <summary>The HUD's card collection buttons, also where flying cards land.</summary>
         public CharacterCardButtonComponent? CharacterCardButtonComponent { get; internal set; }
         public ResourceCardButtonComponent? ResourceCardButtonComponent { get; internal set; }

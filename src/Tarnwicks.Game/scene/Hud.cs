@@ -78,7 +78,9 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnEnable()
         {
-            if (InventorySetting is not { State: { } state } inventory)
+            // A currency the premium counter shows already (an event that pays its big upgrades in Tarnbucks) gets no second counter.
+            if (InventorySetting is not { State: { } state } inventory
+                || (SelectedInventory != FactoryInventories.DefaultPremium && ReferenceEquals(inventory, FactorySetting?.DefaultPremiumInventory)))
             {
                 GameObject.SetActiveOptimized(false);
                 return;
@@ -106,6 +108,8 @@ namespace Tarnwicks.Skin.Entity
     public class DiamondHUDComponent : Behaviour, IInventoryComponent
     {
         [SerializeField] public Text? TextDiamondValue;
+        /// <summary>The prestige currency's own picture.</summary>
+        [SerializeField, Optional] public Image? Icon;
         [SerializeField] public UIButtonRenderer? InfoButton;
         public PopupManager? PopupManager;
         public GameStateManager? GameStateManager;
@@ -123,7 +127,8 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnEnable()
         {
             InfoButton?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowInformation()).AddTo(mShown);
-            if (GameStateManager?.DefaultFactory?.DefaultAscensionInventory?.State is not { } state) return;
+            if (GameStateManager?.DefaultFactory?.DefaultAscensionInventory is not { State: { } state } renown) return;
+            if (Icon is not null) renown.AttachIcon(Icon, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(mShown);
             state.InventoryToDisplay.Subscribe(this, static (amount, self) =>
             {
                 if (self.TextDiamondValue is { } text) text.Value = CurrencyFormatter.ToFormatted(amount, 0);

@@ -258,7 +258,10 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
                 node.Anchor(AnchorPreset.Bottom, 0, 0, size + 40, 46).Panel(colour, radius: 23, edge: 0);
                 pill = node.GameObject;
                 node.Child("Text").Stretch(6, 3, 6, 5).Text(string.Empty, 26, Color.White, out var text, TextAnchor.MiddleCenter, bold: true);
+                // One line, shrunk until a countdown in days ("1d 23h 59m 59s") fits the pill.
                 text.BestFit = true;
+                text.Wrap = false;
+                text.MinSize = 12;
                 text.RaycastTarget = false;
                 return text;
             }

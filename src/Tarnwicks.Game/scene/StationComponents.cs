@@ -455,6 +455,10 @@ namespace Tarnwicks.Skin.Entity
         public void Setup(FactorySetting FactorySetting)
         {
             this.FactorySetting = FactorySetting;
+            // Cleared once for both lists: clearing per list ended the card watches of the every-season items as soon
+            // as the season's own list came, and their cards' new looks never showed.
+            CachedCharacterSkin.Clear();
+            CardSkinChangedDisposable.Clear();
             CreatePanoramaItem(FactorySetting.GlobalPanoramaSetting);
             CreatePanoramaItem(FactorySetting.State?.SeasonState?.Setting?.Value?.UpperSectionSetting);
         }
@@ -462,8 +466,6 @@ namespace Tarnwicks.Skin.Entity
         public void CreatePanoramaItem(BasePanoramaSetting[]? Settings)
         {
             if (Settings is null) return;
-            CachedCharacterSkin.Clear();
-            CardSkinChangedDisposable.Clear();
             foreach (var setting in Settings)
             {
                 if (setting is null) continue;
@@ -477,7 +479,8 @@ namespace Tarnwicks.Skin.Entity
             }
         }
 
-        private async Task LoadItem(BasePanoramaSetting setting, string? skin, ICardSetting? card)
+        /// <summary>Loads and places one item; a card's item replaces the one shown for that card.</summary>
+        protected virtual async Task LoadItem(BasePanoramaSetting setting, string? skin, ICardSetting? card)
         {
             if (GameObjectManager is null || ContainerUpperSection is null || string.IsNullOrEmpty(skin)) return;
             var item = await GameObjectManager.InstantiateAsync<Tarnwicks.Skin.Panorama.BasePanoramaSkin>(PanoramaSkinPrefix + skin,

@@ -375,7 +375,17 @@ namespace Tarnwicks.Managers
             {
                 var loader = prompts.ShowLoader();
                 handle.Add(loader);
-                var result = await DryLoadAsync(cancellation);
+                DryLoadResult result;
+                try
+                {
+                    result = await DryLoadAsync(cancellation);
+                }
+                catch
+                {
+                    // The caller never gets the handle of a check that did not end: the loading popup goes here.
+                    handle.Dispose();
+                    throw;
+                }
                 RequiredConfigurationReloadCache = (result, Now() + RequiredReloadMemory);
             }
             if (RequiredConfigurationReloadCache!.Value.Result == DryLoadResult.RequireUpdate)

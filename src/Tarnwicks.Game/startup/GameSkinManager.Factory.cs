@@ -20,7 +20,7 @@ namespace Tarnwicks.Skin
         /// Starts every load a factory's floor needs at once (the common skin, the factory's skin container and the main
         /// factory's during an event, the floor view, the first-run and event intro stories, the tutorial characters
         /// of the current season and the season's scenery), waits for all of them, then sweeps the factory containers
-        /// left behind. When any of them fails, what the others obtained is given back before the failure goes on.
+        /// left behind. When any of them fails, or the sweep does, what the others obtained is given back before the failure goes on.
         /// </summary>
         public async Task<IDisposable> LoadFactoryResources(FactorySetting ActiveFactory)
         {
@@ -51,7 +51,16 @@ namespace Tarnwicks.Skin
                 await GiveBackObtained(preloads);
                 throw;
             }
-            await loader.LoadAsync();
+            try
+            {
+                await loader.LoadAsync();
+            }
+            catch
+            {
+                // Nobody gets the set of a switch that failed, so nobody else could give it back.
+                held.Dispose();
+                throw;
+            }
             await UnloadUnusedAssets();
             return held;
         }

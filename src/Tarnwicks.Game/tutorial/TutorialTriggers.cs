@@ -286,11 +286,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
         public override Observable<bool> StationAutomation(FactorySetting FactorySetting)
         {
             if (FactorySetting.State is not { } state) return Observable.Return(false);
-            // Every list's first barrier is followed; the latest value of any of them counts.
+            // Only the current list's first barrier counts, the one whose price is asked: a barrier of a list gone
+            // (a season before) could otherwise skip the tutorial or start it for a manager it does not sell.
             return state.SeasonBarriers.Select(static barriers => barriers.Length > 0 && barriers[0]?.State is { } first
                     ? (Observable<bool>)first.AutomationManagerState.IsAutomated
                     : Observable.Return(false))
-                .Merge();
+                .Switch();
         }
 
         public override double ManagerCost(GameSkin? GameSkin, FactorySetting FactorySetting)

@@ -125,7 +125,7 @@ public class UIButtonRenderer : Button, IButtonRenderer
         mClickObservable?.OnNext(Unit.Default);
     }
 
-    protected void RefreshInteractable()
+    protected internal void RefreshInteractable()
     {
         if (IsDestroyed) return;
         var interactable = IsAvailable;

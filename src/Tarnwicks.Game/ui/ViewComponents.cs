@@ -345,10 +345,11 @@ public class ToolTipComponent : Behaviour
     private IDisposable? Display()
     {
         if (ContainerToolTip is not { } container) return null;
-        Orient(container);
+        var mirrored = Orient(container);
         container.LocalScale = Vector3.Zero;
         container.GameObject.SetActiveOptimized(true);
-        container.ScaleTo(1f, 0.2f);
+        // It grows into its orientation: grown to a plain 1 it would lose its turn and leave the text backwards.
+        container.ScaleTo(new Vector3(mirrored ? -1f : 1f, 1f, 1f), 0.2f);
         return Wait.SecondsObservable(Duration).Subscribe(this, static (_, t) =>
         {
             t.ContainerToolTip.SetActiveOptimized(false);
@@ -360,7 +361,7 @@ public class ToolTipComponent : Behaviour
     /// <summary>Near the right edge the bubble points the other way.</summary>
     public static bool MirrorsAt(float x, float rightEdge) => x > 0 && rightEdge - x < EdgeDistance;
 
-    private void Orient(Transform container)
+    private bool Orient(Transform container)
     {
         var camera = Camera.Main;
         var right = camera is null ? float.MaxValue : camera.ReferenceToWorld(new Vector2(GameEngine.Require().Backend.Mapping.ReferenceRect.Width, 0)).X;
@@ -369,6 +370,7 @@ public class ToolTipComponent : Behaviour
         // A turn of 180 degrees about the vertical axis is a horizontal mirror in 2D.
         container.LocalScale = scale with { X = MathF.Abs(scale.X) * (mirrored ? -1 : 1) };
         if (TextToolTip is not null) TextToolTip.Transform.LocalScale = TextToolTip.Transform.LocalScale with { X = MathF.Abs(TextToolTip.Transform.LocalScale.X) * (mirrored ? -1 : 1) };
+        return mirrored;
     }
 
     protected override void OnEnable()

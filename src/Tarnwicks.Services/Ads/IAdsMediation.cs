@@ -51,6 +51,9 @@ public sealed class LocalAdsMediation : IAdsMediation
     /// <summary>Whether a video is "in stock"; a test or a developer switch may empty it.</summary>
     public bool HasVideo { get; set; } = true;
     public bool HasOfferwall { get; set; } = true;
+    /// <summary>Credits the stand-in's offerwall reports once its screen ran to the end (one offer completed); 0
+    /// completes none.</summary>
+    public int OfferwallCreditsPerVisit { get; set; } = 10;
     public ShowingAd? Showing { get; private set; }
     public bool? Consent { get; private set; }
     public Dictionary<string, string> MetaData { get; } = new(StringComparer.Ordinal);
@@ -144,6 +147,13 @@ public sealed class LocalAdsMediation : IAdsMediation
                 break;
             default:
                 OfferwallClosed?.Invoke();
+                // A wall watched to its end stands for an offer completed; its credits come at once, as the network's
+                // own check after the wall closes would bring them.
+                if (watched && OfferwallCreditsPerVisit > 0)
+                {
+                    EarnOfferwallCredits(OfferwallCreditsPerVisit);
+                    GetOfferwallCredits();
+                }
                 break;
         }
     }

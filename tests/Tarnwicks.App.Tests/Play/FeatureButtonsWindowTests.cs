@@ -86,12 +86,26 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-free-cash-");
 
         p.Screenshot(Path.Combine(Shots, "hud-free-cash.png"));
+        // The renown counter shows the renown's own picture.
+        Assert.Equal("pictures/renown", p.Find("HUD/Diamonds/Icon")?.GetComponent<Image>()?.Sprite?.Name);
         // No sale is near in the built-in calendar: its button takes no room.
         Assert.Null(p.Find("HUD/SuperCashSale/Sale"));
+        var premium = p.Find("HUD/Premium")!.GetComponent<Tarnwicks.Skin.Entity.InventoryComponent>()!.InventorySetting!.State!.Container;
+        var before = premium.CurrentValue;
         p.Tap("HUD/FreeSuperCash/Button");
         Assert.True(p.Until(() => p.Find("OfferwallInfoPopup/Window") is not null, 1200), "the offerwall's information never showed");
         p.Frames(30);
         p.Screenshot(Path.Combine(Shots, "offerwall-info.png"));
+
+        // The wall watched to its end completed an offer: its credits wait in their reward popup and are paid on collect.
+        p.Tap("OfferwallInfoPopup/Window/Body/Ok");
+        Assert.True(p.Until(() => p.Find("OfferwalRewardPopup/Window/Body/Collect") is not null, 600), "the offerwall's credits never came");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "offerwall-credits.png"));
+        // Paid in Tarnbucks, pictured as Tarnbucks.
+        Assert.Equal("pictures/tarnbucks", p.Find("OfferwalRewardPopup/Window/Body/Credits/Icon")?.GetComponent<Image>()?.Sprite?.Name);
+        p.Tap("OfferwalRewardPopup/Window/Body/Collect");
+        Assert.True(p.Until(() => premium.CurrentValue > before, 300), "the credits were not paid");
     }
 
     [SkippableFact]

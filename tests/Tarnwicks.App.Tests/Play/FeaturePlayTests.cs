@@ -37,28 +37,11 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = ShotsFolder();
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
-        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots);
-        var number = 0;
-        void Step(string name, Action play, Func<bool> changed, string what)
-        {
-            _out.WriteLine($"step {++number}: {name}");
-            p.Moment = $"{number:00}-{name}";
-            try
-            {
-                play();
-                if (!p.Until(changed, 600)) throw p.Failed($"{name}: {what}");
-            }
-            catch
-            {
-                File.WriteAllText(Path.Combine(shots, p.Moment + "-outline.txt"), p.PopupTree() + p.Outline());
-                if (!File.Exists(Path.Combine(shots, p.Moment + "-failed.png"))) p.SaveMoment();
-                throw;
-            }
-            p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
-            // The log, the locks left held once the popups are closed, texts that do not fit and images without pictures.
-            var faults = p.StepFaults();
-            if (faults.Count > 0) throw p.Failed($"{name}: " + string.Join("\n", faults));
-        }
+        // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
+        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots,
+            factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"));
+        var steps = new FeatureSteps(p, shots, _out.WriteLine);
+        void Step(string name, Action play, Func<bool> changed, string what) => steps.Step(name, play, changed, what);
         Assert.Empty(p.StepFaults());
 
         var cash = Amount(p, "HUD/Cash");
@@ -111,6 +94,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             p.Tap("SpinGameAdPopup/ButtonStart");
             // The day's free turn after the stand-in ad, then five turns bought with Tarnbucks.
             p.Until(() => p.CanPress("DailySpinComponent/ButtonAdWatchSpin"), 900);
+            // The wheel's Tarnbucks counter shows the Tarnbucks' own picture, not the stand-in gem.
+            Assert.Equal("pictures/tarnbucks", p.Find("DailySpinComponent/Premium/Icon")?.GetComponent<Image>()?.Sprite?.Name);
             p.Tap("DailySpinComponent/ButtonAdWatchSpin");
             CollectSpin(p);
             spins = Amount(p, "HUD/Premium");
@@ -276,17 +261,17 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             () => turns is not null && p.TextOf("DailySpinComponent/Spins/Text") == turns, $"the wheel still counts the turns played ({turns})");
         p.Tap("DailySpinComponent/Close");
         p.Tap("MiniGameOperationsPopup/Window/Close");
-        Report(p, shots);
+        Report(p, shots, _out.WriteLine);
     }
 
     /// <summary>Each HUD wallet but the cash, with what it holds.</summary>
-    private static string[] Wallets(GamePlayer p) =>
+    internal static string[] Wallets(GamePlayer p) =>
         p.Find("HUD") is not { } hud ? [] : FeaturePlayer.Descendants(hud)
             .Where(static o => o.ActiveInHierarchy && o.Name != "Cash" && o.GetComponent<InventoryComponent>()?.InventorySetting?.State is not null)
             .Select(static o => $"{o.Name} {o.GetComponent<InventoryComponent>()!.InventorySetting!.State!.Container.CurrentValue}").ToArray();
 
     /// <summary>Frame time and main-thread bytes per frame over the run, then over each start, with the game time played.</summary>
-    private void Report(GamePlayer p, string shots)
+    internal static void Report(GamePlayer p, string shots, Action<string> log)
     {
         string Summary(string name, int from, int to)
         {
@@ -299,7 +284,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var lines = new List<string> { Summary("whole run", 0, p.FrameMs.Count) };
         var ends = p.Starts.Skip(1).Append(p.FrameMs.Count).ToArray();
         for (var i = 0; i < p.Starts.Count; i++) lines.Add(Summary($"start {i + 1}", p.Starts[i], ends[i]));
-        foreach (var line in lines) _out.WriteLine(line);
+        foreach (var line in lines) log(line);
         File.WriteAllLines(Path.Combine(shots, "frames.txt"), lines);
     }
 
@@ -340,7 +325,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>Presses the button once it takes presses (a prize's collect waits for its count).</summary>
-    private static void PressWhenReady(GamePlayer p, string path)
+    internal static void PressWhenReady(GamePlayer p, string path)
     {
         if (!p.Until(() => p.CanPress(path), 1200)) throw p.Failed($"'{path}' never took presses.");
         p.Tap(path);
@@ -363,7 +348,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     private static Tarnwicks.Engine.GameObject? Buy(GamePlayer p, string caption, string? section = null) =>
         p.ShopCard(caption, section) is { } card ? p.Find(card, "Buy") : null;
 
-    private static BasePopup? TopPopup(GamePlayer p) =>
+    internal static BasePopup? TopPopup(GamePlayer p) =>
         p.All().Select(static o => o.GetComponent<PopupManager>()).OfType<PopupManager>().SelectMany(static m => m.ActivePopups).LastOrDefault();
 
     /// <summary>The wheel from its HUD button, past its teaser when that comes first.</summary>
@@ -387,10 +372,10 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     private static Tarnwicks.Engine.GameObject? ClaimableQuest(GamePlayer p) =>
         p.All().FirstOrDefault(o => o.Name == "Quest" && o.ActiveInHierarchy && p.Find(o, "Collect")?.GetComponent<UIButtonRenderer>() is { CanInteract: true });
 
-    private static double Number(string? text) =>
+    internal static double Number(string? text) =>
         double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : double.NaN;
 
     /// <summary>What the wallet behind a HUD counter holds (the counter itself counts towards a change for a moment).</summary>
-    private static double Amount(GamePlayer p, string counter) =>
+    internal static double Amount(GamePlayer p, string counter) =>
         p.Find(counter)?.GetComponent<InventoryComponent>()?.InventorySetting?.State?.Container.CurrentValue ?? double.NaN;
 }

@@ -56,7 +56,8 @@ internal static class FeaturePlayer
 
     /// <summary>A player a while into chapter 2: the first start's consent and download, then a restart on a save with
     /// the tutorials played and the smart sale let go, past the welcome story; today's calendar is still to claim.</summary>
-    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string shots)
+    /// <param name="more">Further edits of the saved main factory, made with the others.</param>
+    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string shots, Action<JsonNode>? more = null)
     {
         var p = new GamePlayer(display.Display, data, shots);
         p.GiveConsent();
@@ -68,6 +69,7 @@ internal static class FeaturePlayer
             factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
             SavedGame.FinishTutorials(factory);
             SavedGame.CoolDownSmartSale(factory);
+            more?.Invoke(factory);
         }));
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
@@ -122,5 +124,33 @@ internal static class FeaturePlayer
         if (p.Shots is null) return;
         System.IO.File.WriteAllText(Path.Combine(p.Shots, $"{p.Moment}-{name}.txt"), p.PopupTree() + p.Outline());
         p.Screenshot(Path.Combine(p.Shots, $"{p.Moment}-{name}.png"));
+    }
+}
+
+/// <summary>One feature step after another: each plays, waits for what it should change on screen, saves its screenshot
+/// named after it and fails on the log's errors, a lock left held, a misfit text or a missing picture.</summary>
+internal sealed class FeatureSteps(GamePlayer p, string shots, Action<string> log)
+{
+    private int mNumber;
+
+    public void Step(string name, Action play, Func<bool> changed, string what, int maxFrames = 600)
+    {
+        log($"step {++mNumber}: {name}");
+        p.Moment = $"{mNumber:00}-{name}";
+        try
+        {
+            play();
+            if (!p.Until(changed, maxFrames)) throw p.Failed($"{name}: {what}");
+        }
+        catch
+        {
+            System.IO.File.WriteAllText(Path.Combine(shots, p.Moment + "-outline.txt"), p.PopupTree() + p.Outline());
+            if (!System.IO.File.Exists(Path.Combine(shots, p.Moment + "-failed.png"))) p.SaveMoment();
+            throw;
+        }
+        p.Screenshot(Path.Combine(shots, $"{p.Moment}.png"));
+        // The log, the locks left held once the popups are closed, texts that do not fit and images without pictures.
+        var faults = p.StepFaults();
+        if (faults.Count > 0) throw p.Failed($"{name}: " + string.Join("\n", faults));
     }
 }

@@ -68,6 +68,9 @@ public sealed class PuzzleTournamentWindowTests : IClassFixture<DisplayFixture>
         Assert.True(p.Until(() => p.Find("PuzzleRoundSummaryPopup/Window/Body/Content/Rows") is not null, 600), "no attempt summary");
         p.Frames(10);
         p.Screenshot(Path.Combine(Shots, "cup-summary.png"));
+        // The new attempt's two prices show their currencies' own pictures.
+        Assert.Equal("pictures/tarnbucks", p.Find("PuzzleRoundSummaryPopup/Window/Body/Content/ButtonSuperCash/Price/Icon")?.GetComponent<Tarnwicks.Engine.UI.Image>()?.Sprite?.Name);
+        Assert.Equal("pictures/renown", p.Find("PuzzleRoundSummaryPopup/Window/Body/Content/ButtonDiamonds/Price/Icon")?.GetComponent<Tarnwicks.Engine.UI.Image>()?.Sprite?.Name);
         p.Tap("PuzzleRoundSummaryPopup/Window/Body/Content/ButtonBack");
         Assert.True(p.Until(() => p.Find("PuzzleRow/ButtonPlay") is not null, 600), "the overview did not come back");
         Assert.Empty(p.NewLogErrors());

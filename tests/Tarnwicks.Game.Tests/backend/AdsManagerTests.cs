@@ -226,6 +226,25 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(0, AdViews);
     }
 
+    [Theory]
+    // the stand-in wall watched to its end or closed early -> credits pending afterwards
+    [InlineData(true, 10)]
+    [InlineData(false, 0)]
+    public void The_stand_in_offerwall_watched_to_its_end_credits_one_offer_after_it_closes(bool watched, int pending)
+    {
+        var service = _service;
+        service.AdSeconds = 5;
+        _ads.Initialize(Tarnwicks.Server.SDKParameter.Default);
+        var closedFirst = false;
+        service.OfferwallClosed += () => closedFirst = _ads.PendingOfferwallCredits.Value == 0;
+        service.ShowOfferwall("FreeSuperCash");
+        Assert.NotNull(service.Showing);
+        if (watched) service.Tick(5);
+        else service.CloseEarly();
+        Assert.True(closedFirst);
+        Assert.Equal(pending, _ads.PendingOfferwallCredits.Value);
+    }
+
     [Fact]
     public void Offerwall_credits_add_to_the_pending_ones_and_are_kept_at_once()
     {

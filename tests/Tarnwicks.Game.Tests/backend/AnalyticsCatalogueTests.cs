@@ -536,6 +536,18 @@ public sealed class AnalyticsCatalogueTests(LocalBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void A_long_session_keeps_only_its_latest_events()
+    {
+        using var _r = NewRig();
+        for (var i = 0; i < 3 * AnalyticsManager.KeptEvents; i++) _r.Analytics.OnAdNotAvailable();
+        _r.Analytics.OnRewardedAdFailed("last");
+
+        var kept = _r.Analytics.Events;
+        Assert.InRange(kept.Count, AnalyticsManager.KeptEvents, 2 * AnalyticsManager.KeptEvents);
+        Assert.Equal("Rewarded Ad Failed", kept[^1].Name);
+    }
+
+    [Fact]
     public void Without_a_factory_the_defaults_end_after_the_configuration_hash()
     {
         using var _r = NewRig();

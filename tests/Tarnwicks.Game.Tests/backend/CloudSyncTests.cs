@@ -91,6 +91,29 @@ public sealed class CloudSyncTests : IDisposable
         Assert.False(chooser.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("local")]
+    [InlineData("cloud")]
+    public void A_choice_that_cannot_be_carried_out_still_closes_the_chooser_popup(string chosen)
+    {
+        var controller = new GameObject("CloudSync").AddComponent<Tarnwicks.Scenes.Game.Controllers.CloudSyncController>();
+        // No save persistence: keeping the local copy or taking the cloud one cannot be carried out.
+        controller.Construct(null!, null!, null!, _h.Popups);
+        var (local, cloud) = (new InternalLoadedStateData { ShortState = new FormattedPlayerState { StateVersion = "1.0.0" } },
+            new ExternalLoadedStateData { ShortState = new FormattedPlayerState { StateVersion = "1.0.0" } });
+        var shown = controller.ShowPopup(cloud, local, CancellationToken.None);
+        _h.Frames(20);
+        var popup = _h.Popups.GetPopup<AppleAccountSyncPopup>()!;
+        Assert.True(popup.IsVisible.Value);
+
+        var chooser = popup.CloudSyncPopup!;
+        Tap(chosen == "local" ? chooser.CurrentStateComponent!.ButtonSelect! : chooser.ExternalStateComponent!.ButtonSelect!);
+
+        Assert.True(shown.IsCompleted);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Empty(_h.Popups.ActivePopups);
+    }
+
     [Fact]
     public void A_cloud_copy_of_a_newer_format_asks_for_an_update_and_is_never_chosen()
     {
@@ -133,6 +156,31 @@ public sealed class CloudSyncTests : IDisposable
         var asked = 0;
         _h.Scope.Await(manager.Connect((l, _) => { asked++; return Task.FromResult<LoadedStateData?>(l); }, CancellationToken.None).ContinueWith(static _ => 0, TaskScheduler.Default));
         Assert.Equal(0, asked);
+    }
+
+    /// <summary>An Apple sign-in whose login breaks.</summary>
+    private sealed class BrokenAppleSignIn : IAppleSignIn
+    {
+        public bool IsSupported => true;
+        public Task<(string? UserID, byte[]? IdentityToken, string? Error)> LoginWithAppleIdAsync(bool requestFullName, bool requestEmail) =>
+            throw new InvalidOperationException("The sign-in broke.");
+        public Task<(AppleCredentialState? State, string? Error)> GetCredentialStateAsync(string userID) => Task.FromResult<(AppleCredentialState?, string?)>((null, "none"));
+        public void Update() { }
+    }
+
+    [Fact]
+    public void A_connection_that_breaks_still_closes_the_account_popup()
+    {
+        var manager = ProjectContext.Instance.Container.Resolve<AppleIDManager>()!;
+        manager.ConstructPlatform(new BrokenAppleSignIn());
+        var popup = _h.Popups.GetPopup<AppleAccountSyncPopup>()!;
+
+        var shown = popup.Show(CancellationToken.None);
+        _h.Frames(5);
+
+        Assert.True(shown.IsFaulted);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Empty(_h.Popups.ActivePopups);
     }
 
     [Fact]

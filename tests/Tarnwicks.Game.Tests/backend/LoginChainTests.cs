@@ -123,6 +123,24 @@ public sealed class LoginChainTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void A_session_the_backend_no_longer_knows_is_logged_in_again_by_the_next_call_that_needs_it()
+    {
+        var rig = Start(NewFolder());
+        var user = rig.Login();
+        Assert.Same(user, rig.Await(rig.Server.LoginAsync()));
+
+        // What the client does when the backend answers that the ticket is unknown or expired.
+        rig.Server.Client.ForgetLogin();
+        var (time, error) = rig.Await(rig.Server.GetTimeAsync());
+
+        Assert.Null(error);
+        Assert.NotNull(time);
+        Assert.True(rig.Server.Client.IsClientLoggedIn());
+        Assert.Equal(user.PlayFabId, rig.Server.LoggedUser.Value!.PlayFabId);
+        Assert.False(rig.Server.LoginCache.Value.InProgress);
+    }
+
+    [Fact]
     public void Offline_the_chain_answers_the_current_user_without_calling_and_a_failed_chain_still_ends()
     {
         var rig = Start(NewFolder());

@@ -37,12 +37,15 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
     [InlineData("https://links.example/id?data=a%20b", null)]
     [InlineData("https://links.example/id?data=", null)]
     [InlineData("https://links.example/id?data=<script>", null)]
-    public void Only_an_alphanumeric_bounded_inviter_id_becomes_a_pending_request(string link, string? expected)
+    [InlineData("Ab12cd", "Ab12cd")]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Only_an_alphanumeric_bounded_inviter_id_becomes_a_pending_request(string? link, string? expected)
     {
         using var r = NewRig();
 
-        r.FirebaseManager.OnInviteLinkReceived(link);
-        r.FirebaseManager.OnInviteLinkReceived(link);
+        r.FirebaseManager.OnInviteLinkReceived(link!);
+        r.FirebaseManager.OnInviteLinkReceived(link!);
 
         Assert.Equal(expected is null ? [] : [expected], r.FirebaseManager.PendingFriendRequestIDs);
         Assert.False(FirebaseManager.IsInviterID(new string('a', FirebaseManager.MaxInviterIDLength + 1)));

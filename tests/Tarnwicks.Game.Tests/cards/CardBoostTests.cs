@@ -24,6 +24,19 @@ public sealed class CardBoostTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_factor_entry_changes_nothing_and_the_card_still_applies_its_other_levels()
+    {
+        var boost = _c.Hero.Boosts[0];
+        typeof(BaseCardBoostSetting).GetField("mUpgrades", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(boost, new[] { new CardBoostUpgradeSetting { Multiplier = 1.5 }, null!, new CardBoostUpgradeSetting { Multiplier = 2 } });
+        var hero = _c.Hero.State!;
+        hero.Unlock();
+        hero.LevelInternal.Value = 3;
+        Assert.Equal(3, _c.State.ProfitMultiplier.MultiplicativeInternal.Value, 9);
+        Assert.Equal(3, boost.GetMultipliers().Current, 9);
+    }
+
+    [Fact]
     public void A_locked_card_s_boost_shows_one()
     {
         Assert.Equal(1, _c.Hero.Boosts[0].GetMultipliers().Current);

@@ -113,6 +113,15 @@ public sealed class CardStateTests : IDisposable
     }
 
     [Fact]
+    public void An_upgrade_with_too_few_copies_spends_what_there_is_and_never_leaves_a_negative_count()
+    {
+        Hero.AddCard(2, false); // the next level asks for 4
+        Hero.Upgrade();
+        Assert.Equal(0, Hero.Collected.CurrentValue);
+        Assert.Equal(2, Hero.Level.CurrentValue);
+    }
+
+    [Fact]
     public void Upgrading_spends_copies_only_and_reports_the_upgrade()
     {
         Hero.AddCard(5, false);

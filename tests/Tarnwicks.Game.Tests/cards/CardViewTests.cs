@@ -307,6 +307,55 @@ public sealed class CardCollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_after_it_opens_a_collection_draws_the_top_hud_ten_orders_above_itself_until_it_closes()
+    {
+        var skin = _f.Keep(new GameObject("Skin", null, active: false)).AddComponent<Tarnwicks.Skin.Entity.GameSkin>();
+        var top = new GameObject("TopHud", null, true, skin.GameObject);
+        var hudCanvas = top.AddComponent<Canvas>();
+        hudCanvas.SortingOrder = 1;
+        var hud = top.AddComponent<TopHudCanvasOverrideComponent>();
+        skin.GameObject.SetActive(true);
+        var scene = _f.Keep(new GameObject("Game", null, active: false)).AddComponent<Tarnwicks.Scenes.GameScene>();
+        typeof(Tarnwicks.Scenes.GameScene).GetProperty(nameof(scene.GameSkin))!.SetValue(scene, skin);
+        _f.Popups.Construct(_f.Popups.GameInterfaceController!, _f.Popups.GameObjectManager!, _f.C.H.GameState, _f.Popups.GameSkinManager!, scene);
+        Assert.Same(hud, skin.TopHudCanvasOverrideComponent);
+
+        var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
+        popup.Show(_f.C.Factory, 0);
+        Assert.False(hud.CanvasOrderLock.IsLocked);
+        _f.C.H.Scope.Frames(2);
+        var raised = Assert.Single(hud.CanvasOrderLock.Locks).Key;
+        Assert.True(raised.OverrideSorting);
+        Assert.Equal(popup.Canvas!.SortingOrder + BaseCardCollectionPopup.TopHudOffset, raised.Order);
+        Assert.Equal(raised.Order, hudCanvas.SortingOrder);
+
+        popup.Hide();
+        _f.C.H.Scope.Frames(2);
+        Assert.False(hud.CanvasOrderLock.IsLocked);
+        Assert.Equal(1, hudCanvas.SortingOrder);
+    }
+
+    [Fact]
+    public void During_an_event_the_product_popup_opens_on_the_season_tab_and_offers_all_products_again_after_it()
+    {
+        var popup = _f.Make(CardPopupTemplates.ResourceCollectionPopup).GetComponent<ResourceCardCollectionPopup>()!;
+        var tabs = popup.CardTabContainer!;
+        var season = tabs.TabElements.Single(t => t.CardContainer.Any(c => c is ProductSeasonCardTab));
+        var all = tabs.TabElements.Single(t => t.CardContainer.Any(c => c is ProductAllCardTab));
+        var state = _f.C.H.GameState;
+
+        state.UserFactory.Value = (_f.C.Factory, new Tarnwicks.Config.Entity.Events.EventSetting());
+        popup.Show(_f.C.Factory);
+        Assert.Same(season, tabs.ActiveTabElement);
+        Assert.False(all.GameObject.ActiveSelf);
+        popup.Hide();
+
+        state.UserFactory.Value = (_f.C.Factory, null);
+        popup.Show(_f.C.Factory);
+        Assert.True(all.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_character_popup_lists_managers_all_together_and_kind_by_kind_with_a_button_only_for_kinds_it_shows()
     {
         var popup = _f.Make(CardPopupTemplates.CharacterCollectionPopup).GetComponent<CharacterCardCollectionPopup>()!;
@@ -401,6 +450,25 @@ public sealed class CardUpgradePopupTests : IDisposable
         var popup = Open("hero", button);
         Assert.Equal(bar, popup.Slider_ProgressBar!.GameObject.ActiveSelf);
         Assert.Equal(row, popup.Button_LevelUp!.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // stored level -> the next value and the step to it show
+    [InlineData(1, true)]
+    [InlineData(99, false)] // at the top level there is no next value
+    public void Each_boost_row_shows_the_boost_s_values_and_its_next_only_below_the_top_level(int level, bool next)
+    {
+        _f.Own("hero", level: level);
+        var popup = Open("hero");
+        var statuses = _f.Card("hero").Boosts.SelectMany(b => b.GetBoostStatus()).ToArray();
+        var rows = popup.BoostItemPooler.RentedItems;
+        Assert.Equal(statuses.Length, rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            Assert.Equal(statuses[i].TextCurrent, CardViewFixture.Text(rows[i].TextCurrentAmount!));
+            Assert.Equal(statuses[i].TextNext, CardViewFixture.Text(rows[i].TextNextAmount!));
+            Assert.Equal(next, rows[i].ContainerMaxUpgrade!.ActiveSelf);
+        }
     }
 
     [Fact]
@@ -671,6 +739,11 @@ public sealed class OutfitConfirmationTests : IDisposable
         _f.C.GiveResearch(10);
         var order = OutfitUpgradeOrder.For(_f.C.Factory, suit);
         Assert.Equal((2d, 0d, 2 * suit.PremiumConversion), (order.CardsRemaining, order.InfluenceRemaining, order.Amount));
+
+        // The popup's own values of the rebuild: in the outfit variant the pieces, not copies.
+        _f.Confirmation.Show(_f.C.Factory, suit);
+        var popup = _f.Confirmation;
+        Assert.Equal((2d, 0d, 0d, 2 * suit.PremiumConversion), (popup.OutfitsRemaining, popup.CardsRemaining, popup.InfluenceRemaining, popup.Amount));
     }
 }
 

@@ -101,6 +101,34 @@ public sealed class ManagerCardTests : IDisposable
     }
 }
 
+/// <summary>A manager card whose boost rows are configured empty, in the card or in its preset.</summary>
+public sealed class EmptyManagerRowTests
+{
+    [Theory]
+    [InlineData("card")]
+    [InlineData("preset")]
+    [InlineData("empty entry")] // an empty first row: its level reads the default row
+    public void Empty_boost_rows_fall_back_on_x2_for_20_seconds_and_the_card_still_boosts_its_slot(string where)
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var card = (Newtonsoft.Json.Linq.JObject)((Newtonsoft.Json.Linq.JArray)root["Setting"]!["factory"]!["main"]!["card"]!)
+                .Single(c => (string?)c["$id"] == "mc2");
+            if (where == "card") card["managerBoosts"] = new Newtonsoft.Json.Linq.JArray();
+            else if (where == "empty entry") card["managerBoosts"] = Newtonsoft.Json.Linq.JArray.Parse("""[ null, { "multiplier": 3, "activeTime": 30, "coolDownTime": 30 } ]""");
+            else card["upgradePreset"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$id": "empty-preset", "upgrades": [] }""");
+        });
+        var card = p.Card("mc2");
+        var slot = p.Barrier(0).State!.AutomationManagerState;
+
+        Assert.Equal((2d, 20d, 20d), (card.State!.BoostUpgrade.CurrentValue.Multiplier, card.State.BoostUpgrade.CurrentValue.ActiveTime, card.State.BoostUpgrade.CurrentValue.CoolDownTime));
+        slot.Assign(card);
+        slot.Activate();
+        Assert.Equal(2, p.Barrier(0).State!.SpeedMultiplier.MultiplicativeInternal.Value);
+        Assert.Equal(20, card.State.StatusData.MaxTime);
+    }
+}
+
 public sealed class ManagerCardRowTests : IDisposable
 {
     private readonly CardHarness _c = new();

@@ -51,6 +51,17 @@ public sealed class OutfitTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_entry_at_the_end_of_the_preset_is_no_row()
+    {
+        var preset = _c.Hero.CardOutfits[0].OutfitUpgradePreset!;
+        preset.PriceSettings = preset.PriceSettings.Append(null!).ToArray();
+        Assert.Equal(3, State.MaxUpgradeLevel);
+        State.LevelInternal.Value = 3;
+        Assert.True(State.IsMaxUpgraded.CurrentValue);
+        Assert.Equal("s4", State.NextUpgrade.CurrentValue!.ID);
+    }
+
+    [Fact]
     public void Shown_values_start_at_one_and_stop_at_the_top_level()
     {
         Assert.Equal(new CardUpgradeStatus(1, 1.25, 0.25, false), Boost.GetMultipliers());
@@ -88,11 +99,11 @@ public sealed class OutfitTests : IDisposable
     }
 
     [Fact]
-    public void Upgrading_spends_pieces_without_checking_and_reports_the_new_level()
+    public void Upgrading_with_too_few_pieces_spends_what_there_is_never_a_negative_count_and_reports_the_new_level()
     {
         State.AddOutfit(1, false);
         State.Upgrade();
-        Assert.Equal(-2, State.Collected.CurrentValue);
+        Assert.Equal(0, State.Collected.CurrentValue);
         var report = Assert.Single(_c.H.Analytics.Events, e => e.Name == "Character Outfit Upgrade");
         Assert.Equal(2f, report.Parameters["Level"]);
         Assert.Equal(3f, report.Parameters["Card Required"]);

@@ -267,6 +267,44 @@ public sealed class PanoramaBoostTests : IDisposable
         Assert.Single(_c.H.Analytics.Events, e => e.Name == "Panorama Reward");
     }
 
+    [Fact]
+    public async Task A_generator_claim_of_a_boost_already_running_adds_its_time_in_that_slot_and_every_slot_is_free_once_it_ends()
+    {
+        _c.State.BoostSlotStateList.Setup(2);
+        Vista.State!.Unlock();
+        var state = Generator(Vista);
+        Tick(1);
+        var boost = Assert.IsAssignableFrom<Tarnwicks.Config.Entity.BaseFactoryBoostSetting>(state.ClaimableElement!.Value);
+        boost.State!.Add(1);
+        Tarnwicks.Scenes.Game.Popups.BoostInventoryPopup.UseOne(boost); // the player runs one of the same kind
+        var slots = _c.State.BoostSlotStateList.StateList;
+        var running = boost.State.SlotIndex;
+
+        Assert.Single((await state.Claim()).Elements);
+        Assert.Single(slots, s => s.Applied.CurrentValue is not null);
+        Assert.Equal(running, boost.State.SlotIndex);
+        Assert.Equal(2 * boost.Time, boost.MultiplierContainerState!.TimeLeftValue, 6);
+
+        boost.MultiplierState!.Tick(TimeSpan.FromSeconds(2 * boost.Time), TickType.Tick);
+        boost.State.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
+        Assert.All(slots, s => Assert.Null(s.Applied.CurrentValue));
+    }
+
+    [Fact]
+    public void Empty_entries_of_a_generator_row_are_passed_over_when_its_boost_is_drawn()
+    {
+        var setting = (TimedGeneratorBoostRewardSetting)Vista.Boosts[4];
+        var row = (TimedGeneratorBoostCardUpgrade)setting.Upgrades[0];
+        var kept = row.Rewards.Single();
+        row.Rewards = new[] { null!, new CardRewardBoost { Boost = null, Chance = 5 }, kept };
+        Vista.State!.Unlock();
+        var state = Generator(Vista);
+        state.ClaimableElement = null;
+
+        for (var i = 0; i < 20; i++) setting.SetClaimableElement();
+        Assert.Same(kept.Boost, state.ClaimableElement!.Value);
+    }
+
     [Theory]
     [InlineData(null, null, null, 1, 0, true)]
     [InlineData(3, null, null, 2, 0, false)]

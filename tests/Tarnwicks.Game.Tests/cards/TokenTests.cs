@@ -53,6 +53,17 @@ public sealed class TokenTests : IDisposable
         Assert.Equal(2.5, Assert.Single(response.Elements).AmountRewarded);
     }
 
+    [Theory]
+    [InlineData(10, 4, 0.4f)]
+    [InlineData(0, 0, 1f)] // nothing required: complete, not 0/0
+    [InlineData(0, 3, 1f)]
+    public void The_progress_is_the_share_of_the_tokens_required(double required, int held, float progress)
+    {
+        _c.Token.RequiredToUnlockCard = required;
+        _c.Token.State!.Internal.Value = held;
+        Assert.Equal(progress, _c.Token.State.Progress.CurrentValue);
+    }
+
     [Fact]
     public void A_rate_of_zero_turns_each_surplus_token_into_one_copy()
     {

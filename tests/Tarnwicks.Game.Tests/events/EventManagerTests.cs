@@ -186,4 +186,39 @@ public sealed class EventManagerTests : IDisposable
         Assert.Equal(expected, string.Join(" ", requests.Select(r => $"{r.NotificationID}@{Math.Round(r.TimeInternal)}")));
         if (requests.Count > 0) Assert.Equal(("Fair", "Fairground"), (parameters["event"], parameters["location"]));
     }
+
+    [Fact]
+    public void The_save_overview_carries_the_joined_or_finished_event_s_progress()
+    {
+        _h.Player.PrepareBeforeSerialization();
+        Assert.Null(_h.Player.Stats!.EventStats);
+
+        _h.Player.JoinedEvent.Value = EntitySettingReference.FromInstance(_h.Fair);
+        _h.Fair.State!.Completed.Value = 2;
+        _h.Player.PrepareBeforeSerialization();
+        var progress = _h.Player.Stats!.EventStats!;
+        Assert.Equal("fair", progress.EventID);
+        Assert.Equal(_h.Fair.TitleResolved, progress.EventName);
+        Assert.Equal(2f / 3, progress.Completion, 5);
+
+        _h.Player.Time.Value = EventHarness.End.AddSeconds(1);
+        _h.Fair.State.Completed.Value = 5;
+        _h.Player.PrepareBeforeSerialization();
+        Assert.Equal(1f, _h.Player.Stats!.EventStats!.Completion);
+        Assert.Contains("\"eventID\":\"fair\"", _h.H.Serialization.JsonSerialize(_h.Player, null, _h.H.Serialization.StateSerializerSetting));
+    }
+
+    [Fact]
+    public void Inside_an_event_the_event_s_own_calendar_runs_and_the_state_manager_names_it()
+    {
+        Assert.Same(_h.Main.State!.DailyRewardState, _h.H.GameState.DailyRewardState.CurrentValue);
+        Assert.Contains(_h.Main.State.DailyRewardState!, _h.Main.State.CommonTickables);
+
+        _h.H.GameState.UserFactory.Value = (_h.FairFactory, _h.Fair);
+        var calendar = _h.Fair.State!.DailyRewardState;
+        Assert.Same(calendar, _h.H.GameState.DailyRewardState.CurrentValue);
+        var ticked = _h.FairFactory.State!.CommonTickables;
+        Assert.Contains(calendar, ticked);
+        Assert.DoesNotContain(_h.FairFactory.State.DailyRewardState!, ticked.Where(t => !ReferenceEquals(t, calendar)));
+    }
 }

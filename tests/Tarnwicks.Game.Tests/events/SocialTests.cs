@@ -310,3 +310,66 @@ public sealed class FriendsPaymentTests : IDisposable
         Assert.Equal(defaults.SocialPerDayInviteLimit, social.InviteCount.Value);
     }
 }
+
+/// <summary>Accepting every pending request at once: a request that came from an invite link earns the introductory
+/// reward as accepting it alone does.</summary>
+public sealed class FriendRequestsAcceptAllTests : IDisposable
+{
+    private sealed class RequestsServer : Tarnwicks.Server.ServerManager
+    {
+        public List<UserFriendResult> Pending = new();
+        public List<UserFriendResult> LeftAfterAll = new();
+
+        private static Task<(T?, Tarnwicks.Server.BackendError?)> Answer<T>(T answer) where T : class =>
+            Task.FromResult<(T?, Tarnwicks.Server.BackendError?)>((answer, null));
+
+        public override Task<(GetRequestFriendsResult? Result, Tarnwicks.Server.BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) =>
+            Answer(new GetRequestFriendsResult { Data = Pending });
+
+        public override Task<(AcceptAllFriendRequestResult? Result, Tarnwicks.Server.BackendError? Error)> AcceptAllFriendRequestAsync(AcceptAllFriendRequestRequest r) =>
+            Answer(new AcceptAllFriendRequestResult { Response = true, FriendsRequest = LeftAfterAll });
+    }
+
+    private sealed class CountingTab : FriendRequestsTabComponent
+    {
+        public int Offered;
+        public override void AcceptInviteRewardCollect() => Offered++;
+    }
+
+    private readonly Tarnwicks.Game.Tests.Model.ModelHarness _h = new();
+
+    public FriendRequestsAcceptAllTests()
+    {
+        var config = _h.LoadFixture();
+        _h.GameState.DefaultFactory = config.Setting!.Factory!.Values.First();
+        _h.GameState.SetPlayerID("me");
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Theory]
+    // the second request came from an invite link; whether it is still pending after accept-all → rewards offered
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    public void Accept_all_offers_the_introductory_reward_when_it_took_a_request_from_an_invite_link(bool referral, bool stillPending, int offered)
+    {
+        var plain = new UserFriendResult { id = "ann", UserName = "Ann" };
+        var invited = new UserFriendResult { id = "bob", UserName = "Bob", HasReferralLink = referral };
+        var server = new RequestsServer { Pending = { plain, invited } };
+        if (stillPending) server.LeftAfterAll.Add(invited);
+        var holder = new Tarnwicks.Engine.GameObject("Requests", null, active: false);
+        var rows = new Tarnwicks.Engine.GameObject("Rows", null, active: true, parent: holder);
+        var tab = holder.AddComponent<CountingTab>();
+        tab.PresetFriendRequestEntry = new Tarnwicks.Engine.GameObject("Row", null, active: false, parent: rows).AddComponent<FriendRequestEntry>();
+        tab.Construct(_h.Serialization, _h.GameState, server, null!);
+        holder.SetActive(true);
+        _h.Scope.Frames(2);
+        Assert.Equal(2, tab.RequestCountReactive.Value);
+
+        _h.Scope.Await(tab.AcceptAllAsync("me").ContinueWith(static t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+
+        Assert.Equal(offered, tab.Offered);
+        Assert.Equal(stillPending ? 1 : 0, tab.RequestCountReactive.Value);
+    }
+}

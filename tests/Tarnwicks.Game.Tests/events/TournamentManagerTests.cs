@@ -4,6 +4,8 @@ using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Events;
 using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Server.Classes;
+using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 
 namespace Tarnwicks.Game.Tests.Events;
 
@@ -226,6 +228,34 @@ public sealed class TournamentManagerTests : IDisposable
 
         _t.Manager.ClearTournament();
         Assert.Equal(1, multiplier.Value);
+    }
+
+    [Fact]
+    public void The_HUD_boost_total_counts_the_joined_tournaments_factor_and_shows_its_time_left()
+    {
+        var go = new GameObject("GeneratorBoost", null, active: false);
+        var view = go.AddComponent<Tarnwicks.Skin.Entity.GeneratorBoostComponent>();
+        view.TextPoolerComponent = new GameObject("Total", null, true, go).AddComponent<Tarnwicks.UI.TextPoolerComponent>();
+        view.TextTimeLeft = new GameObject("Time", null, true, go).AddComponent<Tarnwicks.Engine.UI.Text>();
+        view.ContainerBoostInfo = new GameObject("Bubble", null, true, go);
+        view.Construct(_t.H.Serialization, _t.H.GameState, null!);
+        view.ConstructTournament(_t.Manager);
+        go.SetActive(true);
+        view.Setup(_t.Factory, null!);
+        Assert.Equal("1x", view.TextPoolerComponent.CurrentText);
+        Assert.False(view.ContainerBoostInfo.ActiveSelf);
+
+        JoinFirst();
+        Assert.Equal("2x", view.TextPoolerComponent.CurrentText);
+        Assert.True(view.ContainerBoostInfo.ActiveSelf);
+        Assert.Equal(1000.0.ToTimeFormat(), view.TextTimeLeft.Value);
+
+        _t.At(4400);
+        Assert.Equal(600.0.ToTimeFormat(), view.TextTimeLeft.Value);
+
+        _t.Manager.ClearTournament();
+        Assert.Equal("1x", view.TextPoolerComponent.CurrentText);
+        Assert.False(view.ContainerBoostInfo.ActiveSelf);
     }
 
     [Theory]

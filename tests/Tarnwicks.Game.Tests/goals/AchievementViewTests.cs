@@ -109,10 +109,15 @@ public sealed class AchievementViewTests : IDisposable
         Select(2);
         Assert.Equal(new[] { "t1" }, Rows(Tab(2).TabElement!));
         var row = Tab(2).TabElement!.GetComponentsInChildren<UILifeTimeAchievementQuest>(includeInactive: false).Single();
-        row.CollectGoal(row.Parameter.CurrentValue!.Value);
+        var sounds = new Tarnwicks.Game.Tests.UI.RecordingSounds();
+        row.Construct(_f.P.H.Serialization, _f.P.H.Analytics, sounds);
+        var parameter = row.Parameter.CurrentValue!.Value;
+        row.CollectGoal(parameter);
+        row.CollectGoal(parameter); // a second tap in the same frame: nothing more is granted, so nothing is celebrated
         _f.P.H.Scope.Frames(2);
         Assert.Equal(new[] { "t2" }, Rows(Tab(2).TabElement!));
         Assert.Equal(new[] { "t1a", "t1b" }, AchievementFixture.Grants().Select(g => g.Id));
+        Assert.Single(sounds.Played, UITimedAchievementQuest.CollectSound);
     }
 
     [Fact]

@@ -47,6 +47,18 @@ namespace Tarnwicks.Game.Tests.Goals
 
         private bool Locked => _f.P.H.GameState.SyncLock.IsLocked;
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_show_without_a_goal_is_logged_and_takes_no_lock(bool completed)
+        {
+            _popup.Show(_f.P.State, null!, completed);
+
+            Assert.False(Locked);
+            Assert.False(_popup.IsVisible.Value);
+            Assert.Contains(_f.P.H.Scope.Log.Lines, l => l.Line.Contains("[GoalStatusPopup") && l.Line.Contains("NoGoal"));
+        }
+
         [Fact]
         public void Closing_the_completed_face_twice_collects_once_then_completes_the_goal_and_gives_the_lock_back()
         {

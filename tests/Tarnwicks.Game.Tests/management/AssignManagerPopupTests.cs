@@ -157,6 +157,27 @@ public sealed class AssignManagerPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_barrier_price_set_while_the_popup_is_open_is_shown_and_is_the_one_a_hire_pays()
+    {
+        Open(null!, before: f => f.P.Barrier(1).SeasonBarrierSetting.ManagerMinCost = 5);
+        var barrier = _f!.P.Barrier(1).State!;
+        Reopen(barrier.AutomationManagerState);
+        Assert.False(_popup.ButtonHireGenericManager!.GameObject.ActiveSelf);
+
+        _f.P.W3.IsUnlocked.Value = true;
+        var price = barrier.ManagerCost.CurrentValue;
+        Assert.True(price >= 5);
+        Assert.True(_popup.ButtonHireGenericManager.GameObject.ActiveSelf);
+        Assert.False(_popup.GenericManagerrInJail!.ActiveSelf);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(price, 0), _popup.TextGenericManagerCost[0].Value);
+
+        _f.P.Give(price + 1);
+        _popup.ButtonHireGenericManager.Click();
+        Assert.True(barrier.AutomationManagerState.IsDefaultUnlocked.Value);
+        Assert.Equal(1, _f.P.Balance);
+    }
+
+    [Fact]
     public void A_generic_manager_without_a_price_cannot_be_hired_and_its_name_shows_in_the_jail()
     {
         Open(null!);

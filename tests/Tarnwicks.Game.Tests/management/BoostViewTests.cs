@@ -313,6 +313,42 @@ public sealed class BoostInventoryTests : IDisposable
     }
 
     [Fact]
+    public void The_summary_counts_only_the_uses_that_found_a_slot()
+    {
+        // Slot 0 runs a x3; card-boost reward boosts never extend, so of three only two find a free slot.
+        _f.Own("x3", 1);
+        BoostInventoryPopup.UseOne(_f.Boost("x3"));
+        _f.Own("card2", 3);
+        var popup = Confirmation();
+        popup.Show(_f.Boost("card2"), () => BoostInventoryPopup.UseOne(_f.Boost("card2")));
+        popup.GameObject.SetActive(true);
+        popup.ButtonAdd!.Click();
+        popup.ButtonAdd.Click();
+
+        popup.Use();
+
+        Assert.Equal(1, _f.Boost("card2").State!.Inventory.Value);
+        Assert.Equal(2, popup.UsedCount);
+    }
+
+    [Fact]
+    public void A_second_press_of_use_uses_nothing_more()
+    {
+        _f.Own("x2", 3);
+        var popup = Confirmation();
+        popup.Show(_f.Boost("x2"), () => BoostInventoryPopup.UseOne(_f.Boost("x2")));
+        popup.GameObject.SetActive(true);
+        popup.ButtonAdd!.Click();
+
+        popup.Use();
+        popup.Use();
+
+        Assert.Equal(1, _f.Boost("x2").State!.Inventory.Value);
+        Assert.Equal(2, _f.State.Analytics.NumOfGeneratorBoostActivated.Value);
+        Assert.Equal(2 * 1800, _f.Boost("x2").MultiplierContainerState!.TimeLeftValue, 6);
+    }
+
+    [Fact]
     public void A_held_skip_lock_uses_exactly_one_boost_without_showing_the_confirmation()
     {
         _f.Own("x2", 3);

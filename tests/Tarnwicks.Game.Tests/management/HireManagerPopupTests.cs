@@ -42,6 +42,22 @@ public sealed class HireManagerPopupTests : IDisposable
         Assert.Equal(1, _calls);
     }
 
+    [Fact]
+    public void A_second_press_of_one_showing_pays_nothing_more_and_the_next_showing_pays_again()
+    {
+        _p.Give(150);
+
+        _popup.OnClicked();
+        _popup.OnClicked();
+        Assert.Equal(1, _calls);
+        Assert.Equal(100, _p.Balance);
+
+        _popup.Show(_popup.Parameters!, () => _calls++);
+        _popup.OnClicked();
+        Assert.Equal(2, _calls);
+        Assert.Equal(50, _p.Balance);
+    }
+
     [Theory]
     // offers in the manager case section (a single manager card offer among them) -> how many count, worth offering
     [InlineData(new[] { "case", "case" }, 2, true)]

@@ -121,6 +121,29 @@ public sealed class LevelUpPopupTests : IDisposable
     }
 
     [Fact]
+    public void Moving_to_another_workstation_reports_the_levels_bought_on_the_one_before_once()
+    {
+        _p.Give(5000);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.One;
+        Bind();
+        var levelsGained = new List<int>();
+        using var _ = _p.State.OnWorkstationUpgraded.Subscribe(levelsGained.Add);
+        TapLevelUp();
+        TapLevelUp();
+        Assert.Equal(3, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+
+        _popup.State.Value = _p.W2;
+        Assert.Equal(new[] { 2 }, levelsGained);
+        Assert.Same(_p.W2, _popup.PopupCachedState);
+
+        // Closing, and showing either station again, reports nothing bought already reported.
+        _popup.Hide();
+        _popup.State.Value = _p.W1;
+        _popup.Hide();
+        Assert.Equal(new[] { 2 }, levelsGained);
+    }
+
+    [Fact]
     public void A_refusing_check_makes_the_button_inert_until_it_goes()
     {
         _p.Give(5000);
@@ -324,8 +347,7 @@ public sealed class UpgradeWorkstationComponentTests : IDisposable
 
     public void Dispose() => _p.Dispose();
 
-    [Fact]
-    public void The_floor_control_shows_nothing_until_handed_a_workstation_then_buys_its_offer()
+    private UpgradeWorkstationComponent Control()
     {
         var go = new GameObject("Control", typeof(RectTransform), active: false);
         var control = go.AddComponent<UpgradeWorkstationComponent>();
@@ -333,22 +355,56 @@ public sealed class UpgradeWorkstationComponentTests : IDisposable
         buttonObject.AddComponent<UIButtonRenderer>();
         control.ButtonLevelUp = buttonObject.AddComponent<ButtonUIPurchase>();
         go.SetActive(true);
-        Assert.Null(control.ButtonLevelUp.Source.Value);
+        return control;
+    }
 
+    /// <summary>Ten levels at a time with the cash for six: one press buys levels 2 to 7.</summary>
+    private void BuySixLevels(UpgradeWorkstationComponent control)
+    {
         _p.W1.IsUnlocked.Value = true;
         _p.Give(1260);
         _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
         control.Setup(_p.W1);
         _p.H.Scope.Frames(6);
-        var repeat = buttonObject.GetComponent<ButtonHoldRepeat>()!;
+        var repeat = control.ButtonLevelUp!.GetComponent<ButtonHoldRepeat>()!;
         repeat.OnPointerDown(default);
         _p.H.Scope.Frames(1);
         repeat.OnPointerUp(default, false);
         _p.H.Scope.Frames(2);
+    }
+
+    [Fact]
+    public void The_floor_control_shows_nothing_until_handed_a_workstation_then_buys_its_offer()
+    {
+        var control = Control();
+        Assert.Null(control.ButtonLevelUp!.Source.Value);
+
+        BuySixLevels(control);
 
         Assert.Equal(7, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
         Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);
         Assert.Equal(0, _p.Balance);
         Assert.Equal((1, 7), (control.PopupStartingLevel, control.PopupCurrentLevel));
+    }
+
+    // The goals counting workstation levels hear of levels bought on the floor as of those bought in the popup.
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("handed another")]
+    public void Levels_bought_with_the_floor_control_are_reported_once_when_it_goes_or_is_handed_another_workstation(string how)
+    {
+        var reported = new List<int>();
+        using var watch = _p.State.OnWorkstationUpgraded.Subscribe(reported.Add);
+        var control = Control();
+        BuySixLevels(control);
+        Assert.Empty(reported);
+
+        if (how == "hidden") control.GameObject.SetActive(false);
+        else control.Setup(_p.W2);
+        control.GameObject.SetActive(false);
+        control.GameObject.SetActive(true);
+        control.GameObject.SetActive(false);
+
+        Assert.Equal(new[] { 6 }, reported);
     }
 }

@@ -71,6 +71,32 @@ public sealed class ManagerUpgradePopupTests : IDisposable
         Assert.False(_popup.ContainerMaxedOut[0].ActiveSelf);
     }
 
+    [Fact]
+    public void A_manager_shows_its_boost_badge_and_a_legendary_one_shows_none()
+    {
+        var skins = _f.P.H.Container.Resolve<Tarnwicks.Skin.GameSkinManager>()!;
+        var badge = new Tarnwicks.Skin.Entity.CardBoostSkin { SkinName = "Boost-Market-Speed", IconOuterCard = Picture("outer"), IconInnerCard = Picture("inner") };
+        skins.CommonSkin = new Tarnwicks.Assets.CommonSkin { CardBoostSkins = new[] { badge } };
+        _f.Own("speed-a");
+        _f.Own("speed-b");
+        var row = _popup.CardBoostIcon!;
+        Shown(row).Clear();
+
+        Open("speed-a", upgradeButton: true);
+        var shown = Shown(row);
+        Assert.Single(shown);
+        Assert.Equal("outer", shown[0].IconBoostIcon!.Sprite!.Name);
+
+        Open("speed-b", upgradeButton: true);
+        Assert.Empty(Shown(row));
+    }
+
+    private Sprite Picture(string name) => new(name, _f.P.H.Scope.E.Backend.CreateTexture(name, 1, 1, new byte[4]));
+
+    private static List<Tarnwicks.Scenes.Game.Popups.Cards.BoostIconCard> Shown(Tarnwicks.Scenes.Game.Popups.Cards.CardBoostIcon row) =>
+        row.GetComponentsInChildren<Tarnwicks.Scenes.Game.Popups.Cards.BoostIconCard>(includeInactive: false)
+            .Where(b => !ReferenceEquals(b, row.IconBoostIcon)).ToList();
+
     [Theory]
     // copies and influence held against a next level of 4 copies and 20 influence
     [InlineData(4, 20, ManagerUpgradePopup.CardKey, ManagerUpgradePopup.InfluenceKey)]   // exactly enough counts as enough
@@ -166,6 +192,23 @@ public sealed class CardUpgradeOrderTests : IDisposable
         Assert.True(order.Buy(null));
         Assert.Equal(2, state.Level.CurrentValue);
         Assert.Equal(0, _f.Gems.State.Container.CurrentValue);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_taken_is_not_bought_and_takes_no_premium_currency()
+    {
+        // At the top level the last price row still reads as the next one, with its copies and influence missing.
+        var state = Card(copies: 0, influence: 0);
+        state.LevelInternal.Value = state.MaxUpgradeLevel;
+        var order = Order();
+        Assert.NotEmpty(order.Missing);
+        _f.Gems.State!.Add(1000, true, default);
+
+        Assert.False(order.Buy(null));
+        Assert.Equal(1000, _f.Gems.State.Container.CurrentValue);
+        Assert.Equal((0, 0d), (state.Collected.CurrentValue, _f.Influence.State!.Container.CurrentValue));
+        Assert.Equal(state.MaxUpgradeLevel, state.LevelInternal.Value);
+        Assert.DoesNotContain(_f.P.H.Analytics.Events, e => e.Name == "Card Purchased Via Hard Currency");
     }
 
     [Theory]

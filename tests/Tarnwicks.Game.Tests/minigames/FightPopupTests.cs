@@ -31,17 +31,18 @@ public sealed class FightPopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, null)]
-    [InlineData(1, 1)]
-    [InlineData(3, 2)]
-    public void The_tip_is_drawn_below_its_count(int count, int? highest)
+    [InlineData(0, new int[0])]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(3, new[] { 1, 2, 3 })]
+    [InlineData(4, new[] { 1, 2, 3, 4 })]
+    public void Every_tip_up_to_its_count_is_drawn_the_last_one_too(int count, int[] expected)
     {
-        var drawn = new HashSet<int?>();
+        var drawn = new SortedSet<int>();
         var random = new Random(5);
-        for (var i = 0; i < 200; i++) drawn.Add(FightGameIntroPopup.DrawTip(count, random.Next));
+        for (var i = 0; i < 400; i++)
+            if (FightGameIntroPopup.DrawTip(count, random.Next) is { } tip) drawn.Add(tip);
 
-        Assert.Equal(highest, drawn.Max());
-        Assert.DoesNotContain(count > 1 ? count : -1, drawn);
+        Assert.Equal(expected, drawn);
     }
 
     [Theory]

@@ -68,6 +68,21 @@ public sealed class FightScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_places_a_fighter_itself_offers_the_next_free_place_for_the_first_card()
+    {
+        _f.At(3, 1);
+        _f.Unlock("ann");
+        var game = _f.Screen();
+        Assert.Equal(1, Selected(game));
+
+        _f.Tap(Row(game, "ann").ButtonSelectFighter!);
+
+        Assert.True(Row(game, "cat").ContainerSelected!.ActiveSelf);
+        Assert.True(Row(game, "ann").ContainerSelected!.ActiveSelf);
+        Assert.Equal(2, Selected(game));
+    }
+
+    [Fact]
     public void A_fighter_taken_back_from_its_place_frees_the_place_for_the_next_card()
     {
         _f.Unlock("ann");

@@ -109,10 +109,49 @@ public sealed class MiniGameOverviewTests : IDisposable
         if (!open) Assert.Equal(2, popup.ChapterUnlockText!.GetComponent<LocalizedText>()!.Parameters!["chapter"]);
     }
 
+    // A mini-game host; without a board at the puzzle's address its load fails.
+    private MiniGameContainer BoardHost(bool withBoard)
+    {
+        var address = MiniGameContainer.GetMiniGameAddress<PuzzleMiniGameComponent>();
+        if (withBoard) Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>(address));
+        var holder = _f.Keep(new GameObject("MiniGames", null, active: false));
+        var host = holder.AddComponent<MiniGameContainer>();
+        host.Construct(holder.AddComponent<GameObjectManager>(), null!, null!, _f.Popups, null!);
+        host.RootContainer = holder.Transform;
+        return host;
+    }
+
+    [Theory]
+    [InlineData("mode choice")]
+    [InlineData("overview row")]
+    public void A_regular_play_whose_board_does_not_load_gives_the_cooldown_back(string from)
+    {
+        _f.EnterSeason(2);
+        var host = BoardHost(withBoard: false);
+        if (from == "mode choice")
+        {
+            var popup = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+            popup.ConstructMiniGames(host);
+            popup.Show();
+            popup.ButtonRegularMode!.Click();
+        }
+        else
+        {
+            var row = PuzzleRow();
+            row.ConstructMiniGames(host);
+            row.ButtonLaunchSpinGame!.Click();
+        }
+        _f.H.Scope.Frames(5);
+
+        Assert.True(_f.Puzzle.Status.CurrentValue.Ready);
+        Assert.Equal(600, _f.Puzzle.CoolDownTimePassed.Value);
+    }
+
     [Fact]
     public void The_mode_choice_plays_the_regular_puzzle_only_when_ready_and_a_play_starts_the_cooldown()
     {
         var popup = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;
+        popup.ConstructMiniGames(BoardHost(withBoard: true));
         popup.Show();
         Assert.True(popup.ContainerNotificationRegular!.ActiveSelf);
         Assert.False(popup.ContainerRegularTimer[0].ActiveSelf);

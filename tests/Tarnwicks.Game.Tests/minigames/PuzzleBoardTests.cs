@@ -245,6 +245,24 @@ public sealed class PuzzleBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_board_left_in_the_second_after_the_last_piece_shows_no_summary_and_pays_nothing()
+    {
+        Play(0, 1);
+        foreach (var cell in Enumerable.Range(0, 4)) Place(PieceFor(cell), cell);
+        Assert.True(_board.PuzzleCompleted);
+
+        _board.OnBackButtonClicked();
+        Popup<PuzzleQuitPopup>().Confirm();
+        _f.H.Scope.Frames(90);
+
+        Assert.Equal(1, _board.Hidden);
+        Assert.False(Popup<PuzzleSummaryPopup>().IsVisible.Value);
+        Assert.Empty(_analytics.Successes);
+        Assert.Equal(0, _f.State.Analytics.PuzzleWinCount.Value);
+        Assert.Equal(0, _f.Factory.DefaultInventory!.State!.Container.CurrentValue);
+    }
+
+    [Fact]
     public void A_stage_finished_after_its_bonus_window_pays_the_reward_only_and_the_last_stage_closes_the_board()
     {
         Play(0);

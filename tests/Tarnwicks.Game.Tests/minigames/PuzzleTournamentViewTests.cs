@@ -195,6 +195,33 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
+    public async Task A_rank_whose_range_holds_only_a_medal_pays_the_medal()
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        _t.Manager.Rivals = new[] { ("Ann", 4990.0), ("Bob", 4980.0), ("Cid", 4970.0) };
+        foreach (var board in Cup.Leaderboards) await _t.Manager.GetTournamentLeaderboard(Cup, board, default);
+        _t.At(2500);
+        var gems = Renown.Container.CurrentValue;
+        var bronze = _t.F.Factory.FactoryMedalSetting!.Single(m => m.ID == "bronze");
+
+        var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
+        popup.Shown();
+        _t.Settle();
+        var main = popup.MainRewardPreset!;
+        Assert.True(main.CanClaimRewards);                               // rank 4: the 4-10 row, a bronze medal and nothing else
+        Assert.True(main.ContainerMedal[0].ActiveSelf);
+        Assert.True(main.ContainerNoRewards[0].ActiveSelf);
+        Assert.True(popup.ContainerHasRewards[0].ActiveSelf);
+        popup.ButtonClaimRewards[0].Click();
+        _t.Settle();
+
+        Assert.Equal(1, bronze.State!.Inventory.Value);
+        Assert.Equal(gems, Renown.Container.CurrentValue);
+        Assert.Null(_t.F.State.JoinedPuzzleTournament.Value);
+    }
+
+    [Fact]
     public async Task A_claim_while_the_tournament_still_runs_pays_nothing()
     {
         _t.Join();

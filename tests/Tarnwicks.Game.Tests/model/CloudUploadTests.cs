@@ -142,6 +142,25 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void A_cloud_copy_that_cannot_be_read_is_not_replaced_by_an_upload_that_could_not_compare()
+    {
+        var me = _rig.Login().PlayFabId!;
+        OtherSaveInTheCloud("theirs", "other", _s.Player.Stats?.Chapter ?? 0);
+        // The lookup fails (it names no account) while the upload itself would still go through.
+        _s.Manager.SetPlayerID("nosuchplayer00");
+
+        AutoSaveAfter(301);
+
+        Assert.Equal("theirs", Cloud(player: me)!.ShortState!.SaveID);
+        Assert.Null(_s.IO.CloudConflictState.Value.Cloud);
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.Contains("could not be compared", StringComparison.Ordinal));
+
+        _s.Manager.SetPlayerID(me);
+        AutoSaveAfter(301);
+        Assert.Equal("theirs", _s.IO.CloudConflictState.Value.Cloud!.ShortState!.SaveID);
+    }
+
+    [Fact]
     public void A_cloud_copy_of_this_very_save_is_replaced()
     {
         _rig.Login();
@@ -189,6 +208,22 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         var cloud = Cloud()!;
         Assert.Equal("http://third", cloud.ContentURL);
         Assert.Equal("third", cloud.ShortState!.SaveID);
+        Assert.False(_rig.Server.UploadingStateLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_record_the_backend_refuses_answers_false_and_the_cloud_keeps_naming_the_save_before()
+    {
+        _rig.Login();
+        Assert.True(_s.Await(_rig.Server.UploadStateAsync("http://kept", "{\"saveID\":\"kept\"}")));
+        var tooLong = "{\"saveID\":\"" + new string('x', 40 * 1024) + "\"}";
+
+        Assert.False(_s.Await(_rig.Server.UploadStateAsync("http://refused", tooLong)));
+        Assert.False(_s.Await(_rig.Server.UploadStateAsync("", "{}")));
+        // The save persistence does not call a stored file whose record was refused an upload.
+        Assert.False(_s.Await(_s.IO.ForceUploadAsync("{\"saveID\":\"refused\"}", tooLong, CancellationToken.None)));
+
+        Assert.Equal("http://kept", Cloud()!.ContentURL);
         Assert.False(_rig.Server.UploadingStateLock.IsLocked);
     }
 

@@ -202,6 +202,46 @@ public sealed class GameStateManagerTests : IDisposable
         _s.Await(saving);
     }
 
+    [Theory]
+    [InlineData("none", "left")]
+    [InlineData("scene", "autosave")]
+    [InlineData("sync", "autosave")]
+    [InlineData("pause", "autosave")]
+    public void Leaving_the_game_saves_what_was_played_since_the_autosave_unless_the_autosave_would_wait(string blocker, string expected)
+    {
+        Rename("autosave");
+        _s.Await(_s.Manager.AutoSave());
+        IDisposable? hold = blocker switch
+        {
+            "sync" => _s.Manager.SyncLock.Lock("Test"),
+            "pause" => _s.Manager.SyncPauseLock.Lock("Test"),
+            _ => null,
+        };
+        _s.SceneSupportsState = blocker != "scene";
+        Rename("left");
+        _s.Manager.OnPaused(PauseReason.None);
+        Assert.Equal(expected, _s.SavedName());
+        hold?.Dispose();
+    }
+
+    [Fact]
+    public void The_main_factory_follows_the_configuration_and_both_texts_come_from_one_reading()
+    {
+        Assert.Same(_s.P.Factory, _s.Manager.DefaultFactoryReactive.CurrentValue);
+        var config = _s.P.H.ConfigManager.ConfigInternal;
+        _s.P.H.ConfigManager.ConfigInternal = null;
+        Assert.Null(_s.Manager.DefaultFactoryReactive.CurrentValue);
+        _s.P.H.ConfigManager.ConfigInternal = config;
+        Assert.Same(_s.P.Factory, _s.Manager.DefaultFactoryReactive.CurrentValue);
+
+        Rename("texts");
+        var (state, overview) = _s.Await(_s.IO.PlayerStateToJsonAsync(_s.Player, CancellationToken.None));
+        Assert.Equal(_s.IO.PlayerStateToJson2(_s.Player), (state, overview));
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => _s.Await(_s.IO.PlayerStateToJsonAsync(_s.Player, cancelled.Token)));
+    }
+
     [Fact]
     public void The_autosave_runs_every_five_seconds_of_game_time()
     {

@@ -7,6 +7,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.UI;
 using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Rewards;
@@ -20,7 +21,11 @@ public sealed class ClaimRewardsPopupTests : IDisposable
 
     public ClaimRewardsPopupTests() => _h.LoadFixture();
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        if (_manager is not null) EngineObject.Destroy(_manager.GameObject);
+        _h.Dispose();
+    }
 
     private sealed class Granted(string name, List<(string, CollectMethod)> log, bool fails = false) : StubReward(name + "-id")
     {
@@ -219,5 +224,76 @@ public sealed class ClaimRewardsPopupTests : IDisposable
 
         Assert.Equal(new[] { ("a", CollectMethod.Silent) }, _granted);
         Assert.Equal(1, called);
+    }
+
+    private PopupManager? _manager;
+
+    /// <summary>A popup shown and hidden by a popup manager, as in the game.</summary>
+    private T Managed<T>(Tarnwicks.Engine.UI.ViewTemplate template) where T : BasePopup
+    {
+        if (_manager is null)
+        {
+            _manager = new GameObject("Popups").AddComponent<PopupManager>();
+            _h.Container.Inject(_manager);
+            _h.Container.Bind<PopupManager>().FromInstance(_manager).AsSingle();
+        }
+        var go = template.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        _h.Container.InjectGameObject(go);
+        return go.GetComponent<T>()!;
+    }
+
+    [Fact]
+    public void A_claim_asked_for_while_one_shows_waits_its_turn_and_both_callers_are_answered_and_give_their_locks_back()
+    {
+        var popup = Managed<ClaimDailySpinRewardsPopup>(SpinPopupTemplates.Claim);
+        var calls = new List<string>();
+        var (firstHold, secondHold) = (new BooleanDisposable(), new BooleanDisposable());
+        IRewardSetting[] first = { Reward("a") }, second = { Reward("b"), Reward("c") };
+        void Ask(string who, IRewardSetting[] rewards, IDisposable hold) =>
+            popup.Show(new OriginTrack(OriginTrack.DAILY_SPIN_REWARD, (string?)null), rewards, () => calls.Add(who + " complete"), false,
+                list => calls.Add(who + " collected " + list.Count), hold, null, null);
+
+        Ask("first", first, firstHold);
+        Ask("second", second, secondHold);
+        Assert.Equal(first, popup.Rewards);
+        Assert.Equal(new[] { ("a", CollectMethod.Silent) }, _granted);
+
+        popup.Continue();
+        Assert.Equal(new[] { "first collected 1", "first complete" }, calls);
+        Assert.True(firstHold.IsDisposed);
+        Assert.False(secondHold.IsDisposed);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Equal(second, popup.Rewards);
+        Assert.True(_h.GameState.SyncLock.IsLocked); // the second caller's rewards are still on screen
+
+        popup.Continue();
+        Assert.Equal(new[] { "first collected 1", "first complete", "second collected 2", "second complete" }, calls);
+        Assert.Equal(new[] { "a", "b", "c" }, _granted.Select(g => g.Name));
+        Assert.True(secondHold.IsDisposed);
+        Assert.False(popup.IsVisible.Value);
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_single_reward_shown_while_one_shows_waits_its_turn_and_both_are_granted_and_called_back()
+    {
+        var popup = Managed<DailySpinSingleRewardPopup>(SpinPopupTemplates.Single);
+        var called = new List<string>();
+        var origin = new OriginTrack(OriginTrack.DAILY_SPIN_BONUS_REWARD, "b10");
+        popup.Show(origin, (BaseRewardSetting)Reward("a"), () => called.Add("first"));
+        popup.Show(origin, (BaseRewardSetting)Reward("b"), () => called.Add("second"));
+        Assert.Equal("a-id", popup.RewardSetting!.CombineID);
+
+        popup.Collect();
+        Assert.Equal(new[] { "first" }, called);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Equal("b-id", popup.RewardSetting!.CombineID);
+
+        popup.Collect();
+        Assert.Equal(new[] { ("a", CollectMethod.Silent), ("b", CollectMethod.Silent) }, _granted);
+        Assert.Equal(new[] { "first", "second" }, called);
+        Assert.False(popup.IsVisible.Value);
     }
 }

@@ -166,6 +166,52 @@ public sealed class DailySpinViewTests : IDisposable
         Assert.True(hold.IsDisposed);
     }
 
+    [Fact]
+    public void A_turn_drawn_while_the_wheel_still_turns_its_slots_over_to_the_pack_stops_at_its_entry()
+    {
+        // The pack's wheel shares slots 0 to 3 with the idle one and brings entries 4 to 7 of its own, which the wheel
+        // shows one by one; only those can be drawn.
+        var entries = _factory.DailySpinEventSettings![0].SpinGameRewards!.SpinRewards!;
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (i >= 4) entries[i].Tag = "pack";
+            entries[i].Chance = i >= 5 ? 1 : 0;
+        }
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial("pack", 1, hold);
+
+        wheel.Advance(DailySpinComponent.StartDelay + 0.01f); // the first turn is drawn before the slow refresh ended
+        wheel.SkipAnimation();
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Single(rewards);
+        Assert.Contains(rewards[0], entries.Skip(5).Select(e => e.Reward));
+        complete();
+        Assert.True(hold.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData(0f)]  // still in the pause before the first turn
+    [InlineData(1f)]  // in the middle of the first turn
+    public void Turns_running_when_their_event_ends_resolve_at_once_hand_their_rewards_over_and_let_the_lock_go(float into)
+    {
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial(string.Empty, 5, hold);
+        wheel.Advance(into > 0 ? DailySpinComponent.StartDelay + 0.01f : 0.1f);
+        if (into > 0) wheel.Advance(into);
+
+        _h.GameState.PlayerState!.Time.Value = Jan1.AddDays(10); // the event is over and the wheel hides
+
+        var (rewards, complete) = Assert.Single(_handedOver);
+        Assert.Equal(5, rewards.Length);
+        Assert.All(rewards, Assert.NotNull);
+        Assert.False(wheel.IsSpinning.Value);
+        complete();
+        Assert.True(hold.IsDisposed);
+    }
+
     [Theory]
     [InlineData(49.5, 50)]
     [InlineData(12.4, 12)]
@@ -221,6 +267,35 @@ public sealed class DailySpinViewTests : IDisposable
         Spin.SpinCount.Value = 25;
         Assert.True(wheel.ContainerNoSpin[0].ActiveSelf);
         Assert.False(wheel.ContainerSpin[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_tap_on_a_bonus_while_its_popup_is_open_shows_nothing_more_and_the_one_collect_lets_the_lock_go()
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _h.Container.Inject(popups);
+        var go = SpinPopupTemplates.Single.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        _h.Container.InjectGameObject(go);
+        var single = go.GetComponent<Tarnwicks.Skin.DailySpinGame.DailySpinSingleRewardPopup>()!;
+        popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(single);
+        var wheel = OpenWheel();
+        var item = wheel.GetComponentsInChildren<PresetSpinBonusReward>(includeInactive: false).First();
+        var state = item.Parameters.Value!.Setting.State!;
+        Spin.SpinCount.Value = 10;
+
+        item.Construct(_h.GameState, _h.Analytics, popups);
+        Assert.True(item.RewardUser());
+        Assert.Same(single.RewardSetting, item.Parameters.Value!.Setting.Reward);
+        Assert.False(item.RewardUser()); // the popup is still open
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        single.Collect();
+
+        Assert.True(state.IsCollected.Value);
+        Assert.False(item.RewardUser());
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+        _h.Scope.FramesUntil(() => Balance("gems") > 0);
+        Assert.Equal(5, Balance("gems"));
     }
 
     [Theory]

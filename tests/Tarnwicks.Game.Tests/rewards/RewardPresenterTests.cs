@@ -36,6 +36,7 @@ public sealed class RewardPresenterTests : IDisposable
         var scene = Keep(new GameObject("Game")).AddComponent<Tarnwicks.Scenes.GameScene>();
         _presenter = Keep(new GameObject("Presenter", null, active: false)).AddComponent<TrunkRewardPresenter>();
         _presenter.Construct(scene, popups);
+        _presenter.ConstructState(_c.H.GameState);
         _presenter.GameObject.SetActive(true);
         scenes.ActivateScene(scene);
     }
@@ -55,6 +56,21 @@ public sealed class RewardPresenterTests : IDisposable
     private BaseFactoryBoostSetting Boost(string id) => _c.Factory.Boosts!.Single(b => b.ID == id);
 
     private BoostRewardSetting Reward(string id) => _c.H.Serialization.Create<BoostRewardSetting>(r => r.BoostSetting = Boost(id));
+
+    [Fact]
+    public async Task A_briefcase_bought_keeps_the_state_from_being_saved_with_the_payment_alone_until_its_opening_has_granted()
+    {
+        var briefcase = (Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting)_c.Factory.Briefcases!.First(b => b is Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting);
+        var states = _c.H.GameState.SyncLock;
+        Task<RewardResponse> opening;
+        using (states.Lock("ShopItemSkin.BuyInternal")) // the purchase that pays for it
+            opening = _presenter.OpenBriefcase(briefcase);
+
+        Assert.True(states.IsLocked); // the payment is not saved on its own
+        _c.H.Scope.FramesUntil(() => opening.IsCompleted);
+        Assert.False(states.IsLocked);
+        Assert.NotEmpty((await opening).Elements);
+    }
 
     [Fact]
     public async Task A_boost_won_shows_its_popup_and_its_collection_ends_when_the_popup_closes()

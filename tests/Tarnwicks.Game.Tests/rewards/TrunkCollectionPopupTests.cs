@@ -1,7 +1,9 @@
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Briefcase;
 using Tarnwicks.Config.Entity.Rewards;
+using Tarnwicks.Assets;
 using Tarnwicks.Engine;
+using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Game.Tests.Cards;
 using Tarnwicks.Localization;
@@ -168,16 +170,63 @@ public sealed class TrunkCollectionPopupTests : IDisposable
     }
 
     [Fact]
-    public void Taps_before_the_briefcase_has_loaded_do_nothing()
+    public void Taps_while_the_briefcase_loads_do_nothing()
     {
+        var gate = new TaskCompletionSource();
+        const string key = TrunkCollectionPopup.AnimationKeyPrefix + "Shop";
+        AssetSystem.Current.Catalogue.RegisterAsset(new AssetEntry(key, typeof(InstantiableAsset), async _ =>
+        {
+            await gate.Task;
+            return new InstantiableAsset(key, parent => new GameObject(key, null, true, parent?.GameObject), true);
+        }));
+        var objects = new GameObject("Objects").AddComponent<GameObjectManager>();
+        objects.Construct(null!, _c.H.Container);
+        _popup.Construct(_c.H.Serialization, _c.H.ConfigManager, objects, _c.H.GameState, null!);
+
         _popup.Show(Factory, Array.Empty<BaseRewardSetting>(), "Shop", default, Done);
         _popup.AddReward(new Logged("a", _granted, Factory.GetInventoryByID("coins")!));
         _popup.GameObject.SetActive(true);
         _c.H.Scope.Frames(3);
         _popup.TapStep();
         _c.H.Scope.Frames(60);
+        Assert.False(_popup.IsSkeletonMissing);
         Assert.True(_popup.IsBrifecaseClosed);
         Assert.Empty(_granted);
+    }
+
+    [Fact]
+    public void A_briefcase_with_no_animation_to_load_still_opens_pays_and_gives_the_lock_back()
+    {
+        // No asset service at all: neither the briefcase's animation nor the plain one can load.
+        _popup.Show(Factory, Array.Empty<BaseRewardSetting>(), "Shop", default, Done);
+        _popup.AddReward(new Logged("a", _granted, Factory.GetInventoryByID("coins")!));
+        _popup.AddReward(new Logged("b", _granted, Factory.GetInventoryByID("coins")!));
+        _popup.GameObject.SetActive(true);
+        _c.H.Scope.Frames(3);
+        Assert.True(_popup.IsSkeletonMissing);
+
+        _popup.TapStep(); // opens without the animation and starts the first card
+        Assert.False(_popup.IsBrifecaseClosed);
+        WaitForTheCard();
+        _popup.TapStep();
+        WaitForTheCard();
+        _popup.TapStep(); // the summary
+        _c.H.Scope.Frames(40);
+        Assert.Equal(new[] { "a", "b" }, _granted.Select(g => g.Split(':')[0]));
+        Assert.True(_popup.ButtonCollect!.GameObject.ActiveInHierarchy);
+        _popup.Hide();
+        Assert.Equal(1, _callbacks);
+        Assert.False(Locked);
+    }
+
+    [Fact]
+    public void A_scripted_opening_without_a_reward_list_opens_empty_and_gives_the_lock_back_when_collected()
+    {
+        _popup.Show(Factory, null!, "Shop", default, Done);
+        Assert.True(Locked);
+        Assert.Empty(_popup.Rewards);
+        _popup.Hide();
+        Assert.Equal((1, false), (_callbacks, Locked));
     }
 
     public static TheoryData<double, bool, int, bool, double> AdCases => new()

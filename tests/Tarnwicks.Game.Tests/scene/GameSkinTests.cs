@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Engine;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Injection;
@@ -67,6 +68,20 @@ public sealed class GameSkinTests : IDisposable
         Assert.Equal(new[] { "DailyRewardSkin", "FacebookSkin", "TournamentSkin", "PreRegistrationSkin", "InventorySkin", "FreeCashSkin", "FriendsSkin" },
             skin.GetSideMenuButtons());
         Assert.NotSame(skin.GetSideMenuButtons(), skin.GetSideMenuButtons());
+    }
+
+    [Fact]
+    public void A_barrier_view_is_its_manager_s_container_named_for_analytics_and_following_its_automation()
+    {
+        var skin = SetUp();
+        var barrier = skin.BarrierComponents[1];
+        var state = _p.Barrier(1).State!;
+
+        Assert.Equal(("Barrier Automated", _p.Barrier(1).ID), (barrier.AnalyticsEventName, barrier.AnalyticsEntityID));
+        var automated = new List<bool>();
+        using var _ = barrier.IsAutomated.Subscribe(a => automated.Add(a));
+        state.AutomationManagerState.IsDefaultUnlocked.Value = true;
+        Assert.Equal(new[] { false, true }, automated);
     }
 
     [Theory]

@@ -60,6 +60,25 @@ public sealed class HudTests : IDisposable
         Assert.Equal(CurrencyFormatter.ToFormatted(2000, 0), counter.TextElement.Value);
     }
 
+    [Fact]
+    public void A_new_amount_during_a_count_first_shows_the_amount_counted_to_then_counts_on_from_there()
+    {
+        _p.Give(1000);
+        Counter(FactoryInventories.Default);
+        var display = _p.Coins.State!.InventoryToDisplay;
+        var shown = new List<double>();
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(display, shown.Add);
+        _p.Give(1000);
+        Frames(5);
+        Assert.InRange(display.CurrentValue, 1001, 1999);
+        shown.Clear();
+        _p.Give(1000);
+        Assert.Equal(2000, display.CurrentValue);
+        Frames(31);
+        Assert.Equal(3000, display.CurrentValue);
+        Assert.All(shown, v => Assert.InRange(v, 2000, 3000));
+    }
+
     [Theory]
     [InlineData(FactoryInventories.Default, true)]
     [InlineData(FactoryInventories.DefaultFriends, false)] // the factory has no friends currency
@@ -68,6 +87,29 @@ public sealed class HudTests : IDisposable
     {
         var counter = Counter(inventory);
         Assert.Equal(shown, counter.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // counter -> shown, in a factory whose big upgrades pay in its premium currency (an event paying Tarnbucks)
+    [InlineData(FactoryInventories.DefaultPremium, true)]
+    [InlineData(FactoryInventories.DefaultUpgradeReward, false)]
+    [InlineData(FactoryInventories.Default, true)]
+    public void A_currency_the_premium_counter_shows_gets_no_second_counter(FactoryInventories inventory, bool shown)
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var main = (Newtonsoft.Json.Linq.JObject)root["Setting"]!["factory"]!["main"]!;
+            main["defaultPremiumInventory"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "gems" }""");
+            main["defaultUpgradeRewardInventory"] = Newtonsoft.Json.Linq.JObject.Parse("""{ "$ref": "gems" }""");
+        });
+        var go = new GameObject("Counter", typeof(RectTransform), active: false);
+        var counter = go.AddComponent<InventoryComponent>();
+        counter.SelectedInventory = inventory;
+        counter.Icon = new GameObject("Icon", typeof(RectTransform), true, go).AddComponent<Image>();
+        counter.TextElement = new GameObject("Amount", typeof(RectTransform), true, go).AddComponent<Text>();
+        counter.Setup(p.Factory);
+        go.SetActive(true);
+        Assert.Equal(shown, go.ActiveSelf);
     }
 
     [Fact]

@@ -206,6 +206,33 @@ public sealed class PanoramaViewTests : IDisposable
     }
 
     /// <summary>A smuggler that notes when he would open the trade popup.</summary>
+    /// <summary>Notes each item it is asked to load instead of loading it.</summary>
+    private sealed class RecordingPanorama : FactoryPanoramaComponent
+    {
+        public readonly List<string?> Loads = new();
+
+        protected override Task LoadItem(BasePanoramaSetting setting, string? skin, ICardSetting? card)
+        {
+            Loads.Add(skin);
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public void An_every_season_item_of_a_card_follows_its_look_also_when_the_season_has_items_of_its_own()
+    {
+        _c.Factory.State!.SeasonState!.Setting!.Value!.UpperSectionSetting = new BasePanoramaSetting[] { new PanoramaSpeechSetting { ItemSkin = "Stall" } };
+        _c.Factory.GlobalPanoramaSetting = new BasePanoramaSetting[] { new PanoramaClaimableSetting { CardSetting = Vista, BoostSetting = CoinReward } };
+        Vista.State!.Unlock();
+        var view = new GameObject("Panorama").AddComponent<RecordingPanorama>();
+
+        view.Setup(_c.Factory);
+        Assert.Equal(new[] { "Vista", "Stall" }, view.Loads);
+
+        Vista.State.LevelInternal.Value = 2;
+        Assert.Equal(new[] { "Vista", "Stall", "Vista-2" }, view.Loads);
+    }
+
     private sealed class RecordingSmuggler : SmugglerPanoramItemSkin
     {
         public int TradesOpened;

@@ -11,7 +11,7 @@ public sealed class FreeSuperCashPopupTests : IDisposable
 {
     private readonly ShopHarness _s = new(edit: root => root["Setting"]!["defaults"] = JObject.Parse("""
         { "$id": "gd", "FacebookURL": "https://tarnwicks.invalid/f", "FacebookURLReward": 50, "TwitterURL": "https://tarnwicks.invalid/t",
-          "TwitterURLReward": 20, "SetEmailReward": 30, "CanShowOfferwall": false, "CanSignupEmail": true }
+          "TwitterURLReward": 20, "InstagramURLReward": 40, "SetEmailReward": 30, "CanShowOfferwall": false, "CanSignupEmail": true }
         """));
     private readonly List<Uri> _opened = new();
     private readonly Action<Uri> _previousHandler = PlatformServices.UrlHandler;
@@ -37,6 +37,37 @@ public sealed class FreeSuperCashPopupTests : IDisposable
     private double Balance => _popup.Inventory!.State!.Container.CurrentValue;
 
     private void Tap(Tarnwicks.UI.UIButtonRenderer? button) => button!.Click();
+
+    [Fact]
+    public void The_shop_s_free_premium_currency_entry_opens_this_popup_instead_of_buying()
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _s.H.Container.Inject(popups);
+        ((Tarnwicks.UI.BasePopup)_popup).Construct(null!, null!, popups, _s.H.Container);
+        popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(_popup);
+        var entry = new GameObject("FreeCash").AddComponent<Tarnwicks.Skin.Entity.Shop.FreeCash.FreeCashSkin>();
+        entry.Use(_s.H.GameState, popups, null);
+        var before = Balance;
+
+        entry.Buy();
+
+        Assert.True(_popup.IsVisible.Value);
+        Assert.Equal(before, Balance);
+    }
+
+    [Fact]
+    public void A_page_whose_address_cannot_be_opened_pays_nothing_and_keeps_its_reward()
+    {
+        GameEventManager.NetworkReachable = () => true;
+        _popup.GameObject.SetActive(true);
+
+        Tap(_popup.ButtonInstagram); // the defaults name no address for this page
+
+        Assert.Empty(_opened);
+        Assert.Equal(0, Balance);
+        Assert.False(_s.Player.RewardCollected.ContainsKey(FreeSuperCashPopup.KeyInstagram));
+        Assert.True(_popup.ContainerRewardInstagram!.ActiveSelf);
+    }
 
     [Theory]
     [InlineData(false, true, 50)]   // the first visit pays

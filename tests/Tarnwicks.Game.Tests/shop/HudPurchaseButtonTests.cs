@@ -49,6 +49,29 @@ public sealed class HudPurchaseButtonTests : IDisposable
         Assert.False(view.ContainerUpcoming[0].ActiveSelf);
     }
 
+    /// <summary>A sale a day or more ahead counts down in days too: that countdown broke onto a second line, taller
+    /// than its pill.</summary>
+    [Theory]
+    [InlineData("1d 23h 59m 31s")]
+    [InlineData("23h 59m 59s")]
+    public void The_sales_countdown_keeps_to_one_line_inside_its_pill(string left)
+    {
+        var view = _hud.GetComponentInChildren<SuperCashSaleButtonComponent>(includeInactive: true)!;
+        _hud.AddComponent<Canvas>();
+        _hud.SetActive(true);
+        view.ParentObject!.SetActive(true);
+        view.ContainerUpcoming[0].SetActive(true);
+        var text = view.TextUpcomingTimers!;
+        text.Value = left;
+        var found = new List<Misfit>();
+        var engine = GameEngine.Require();
+        engine.Rendering.ReportMisfits(found);
+        engine.Step(1f / 60f);
+        engine.Rendering.ReportMisfits(null);
+        Assert.Equal(1, text.LineCount);
+        Assert.DoesNotContain(found, m => m.Path.EndsWith("SuperCashSale/Sale/Upcoming/Text", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_running_sale_shimmers_after_its_start_delay_and_a_shimmer_shown_again_waits_from_rest()
     {

@@ -96,6 +96,27 @@ public sealed class ShopCardViewTests : IDisposable
         Assert.Equal(0, _s.Held("inv-super"));
     }
 
+    [Theory]
+    // redraws made this period (costs [-1, 10, 25]) -> the ad redraw counts, the premium redraw counts
+    [InlineData(0, true, false)]  // the ad's turn: paying 0 premium is no way round it
+    [InlineData(1, false, true)]  // the premium's turn: an ad draws nothing
+    [InlineData(3, false, false)] // none left: the disabled cost of -1 must not pay the player
+    public void Each_redraw_counts_only_in_the_way_the_period_offers_it(int made, bool adRedraws, bool premiumRedraws)
+    {
+        var view = ManagerView();
+        var state = Manager.State!;
+        state.RedrawCount.Value = made;
+        _s.Give("inv-super", 100);
+
+        view.AdSuccess();
+        Assert.Equal(made + (adRedraws ? 1 : 0), state.RedrawCount.Value);
+
+        state.RedrawCount.Value = made;
+        view.SuperCashRedrawSuccess();
+        Assert.Equal(made + (premiumRedraws ? 1 : 0), state.RedrawCount.Value);
+        Assert.Equal(premiumRedraws ? 90 : 100, _s.Held("inv-super"));
+    }
+
     [Fact]
     public void The_ad_redraw_draws_another_card_and_counts_it()
     {

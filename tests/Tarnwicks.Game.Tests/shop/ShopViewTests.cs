@@ -47,7 +47,7 @@ public sealed class ShopViewTests : IDisposable
     private readonly ShopPopup _popup;
     private readonly List<string> _needSuperCash = new();
 
-    private static void Skins(JObject root)
+    internal static void Skins(JObject root)
     {
         var factory = (JObject)root["Setting"]!["factory"]!["main"]!;
         foreach (var section in factory["shop"]!.Concat(root["Setting"]!["shop"]!))
@@ -273,5 +273,69 @@ public sealed class ShopViewTests : IDisposable
             Outcome = "confirm";
             Confirmation = parameter;
         }
+    }
+}
+
+/// <summary>The manager case popup draws the cases on sale with the shop's own item views and gives them back when it
+/// closes; buying one closes it.</summary>
+public sealed class ManagerCasePopupViewTests : IDisposable
+{
+    private readonly ShopHarness _shop = new(edit: root =>
+    {
+        ShopViewTests.Skins(root);
+        var gems = root["Setting"]!["factory"]!["main"]!["shop"]!.Single(s => (string?)s["$id"] == "sec-gems");
+        gems["skin"] = BuyManagerCasePopup.ManagerCaseSectionSkin;
+    });
+    private readonly BuyManagerCasePopup _cases;
+
+    public ManagerCasePopupViewTests()
+    {
+        _shop.EnterSeason(2);
+        _shop.H.GameState.UserFactory.Value = (_shop.Factory, null);
+        var holder = new GameObject("Templates", typeof(RectTransform), active: false);
+        var shop = ShopViewTemplates.Popup.Instantiate().GetComponent<ShopPopup>()!;
+        shop.Construct(_shop.H.Analytics, null!, null!, _shop.H.Container);
+        shop.SkinProvider = new CommonSkin
+        {
+            ShopSectionSkin = ShopViewTemplates.InstantiateSections(holder.Transform),
+            ShopItemSkin = ShopViewTemplates.InstantiateItems(holder.Transform).ToArray(),
+        };
+        var popups = new GameObject("Popups").AddComponent<PopupManager>();
+        _shop.H.Container.Inject(popups);
+        popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(shop);
+        _cases = Tarnwicks.Scenes.Game.Popups.HireManagerPopupTemplates.ManagerCase.Instantiate().GetComponent<BuyManagerCasePopup>()!;
+        ((BasePopup)_cases).Construct(_shop.H.Analytics, null!, popups, _shop.H.Container);
+        _cases.Construct(_shop.H.GameState);
+    }
+
+    public void Dispose() => _shop.Dispose();
+
+    private string[] Shown => _cases.Container!.GameObject.GetComponentsInChildren<ShopItemSkin>(includeInactive: false)
+        .Select(v => v.ElementSetting!.ID!).ToArray();
+
+    [Fact]
+    public void The_cases_show_in_the_shop_s_item_views_and_leave_with_the_popup()
+    {
+        Assert.True(_cases.HasManagerCaseSetting);
+        _cases.Show();
+        _cases.GameObject.SetActive(true);
+        Assert.Equal(new[] { "gems-small", "gems-late" }, Shown);
+
+        _cases.GameObject.SetActive(false);
+        Assert.Empty(Shown);
+        // Shown again, the same two and no more.
+        _cases.GameObject.SetActive(true);
+        Assert.Equal(new[] { "gems-small", "gems-late" }, Shown);
+    }
+
+    [Fact]
+    public void Buying_a_case_closes_the_popup()
+    {
+        _shop.Give("inv-super", 100);
+        _cases.Show();
+        _cases.GameObject.SetActive(true);
+        Assert.True(_cases.IsVisible.Value);
+        Assert.True(_cases.ManagerCaseShopItems[0].Buy());
+        Assert.False(_cases.IsVisible.Value);
     }
 }

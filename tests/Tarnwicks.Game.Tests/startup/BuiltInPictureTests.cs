@@ -60,6 +60,19 @@ public sealed class BuiltInPictureTests : IDisposable
         foreach (var key in _skins.Keys.Where(k => k.StartsWith("Remote/RewardSkin/", StringComparison.Ordinal) || k.StartsWith("Remote/BoostSkin/", StringComparison.Ordinal)
                      || k.StartsWith("Remote/MedalSkin/", StringComparison.Ordinal)))
             yield return (key, key);
+        // The running speaker's row among a station's boosts.
+        yield return ("the speaker boost", "Remote/GoalSkin/" + Tarnwicks.Scenes.Game.Popups.AppliedBoostInfoPopup.SpeakerGoalSkin);
+    }
+
+    [Fact]
+    public void No_two_characters_products_briefcases_boosts_or_rewards_of_one_kind_share_a_picture()
+    {
+        var shared = SkinsAskedFor().Select(a => a.Key).Distinct().Where(_skins.ContainsKey)
+            .Select(k => (Kind: k[..k.LastIndexOf('/')], Key: k, Picture: Pictures(_skins[k]).FirstOrDefault()))
+            .Where(s => s.Picture is not null)
+            .GroupBy(s => (s.Kind, s.Picture)).Where(g => g.Count() > 1)
+            .Select(g => string.Join(" and ", g.Select(s => s.Key)) + " share " + g.Key.Picture).ToArray();
+        Assert.True(shared.Length == 0, string.Join("\n", shared));
     }
 
     [Fact]

@@ -49,6 +49,17 @@ public sealed class BuiltInRewardTests : IDisposable
         Assert.All(Main.DefaultPrestigeBriefcase!.GetRewards(5), c => Assert.True(c.IsValid()));
     }
 
+    /// <summary>A course no chapter's golden goal reaches is never driven: after chapter 1 no goal paid a truck run,
+    /// and the courses of the later chapters stood unused.</summary>
+    [Fact]
+    public void Every_truck_course_is_driven_in_a_chapter_whose_goal_pays_a_truck_run()
+    {
+        var golden = Main.Seasons!.Where(s => s.Goals!.Any(g => g.Reward is TruckGameRewardSetting)).Select(s => s.Index).ToArray();
+        Assert.NotEmpty(Main.TruckGameSetting);
+        Assert.All(Main.TruckGameSetting, course => Assert.Contains(golden, course.IsValid));
+        Assert.All(golden, index => Assert.Contains(Main.TruckGameSetting, course => course.IsValid(index)));
+    }
+
     [Fact]
     public async Task Every_achievement_reward_can_be_collected()
     {

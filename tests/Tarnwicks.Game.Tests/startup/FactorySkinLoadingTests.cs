@@ -176,6 +176,20 @@ public sealed class FactorySkinLoadingTests : AssetHarness
     }
 
     [Fact]
+    public void A_factory_whose_container_fails_gives_back_its_floor_view_and_season_skin()
+    {
+        var lost = Factory("lost", "Lost", _spring);
+        AddTemplate("Remote/Lost/GameSkin");
+        Add("Remote/Lost/Season/Spring", () => new SeasonSkin());
+        // Everything of the set loads but the factory's own container "Remote/Lost/FactorySkin".
+        Assert.ThrowsAny<Exception>(() => Await(Skins.LoadFactoryResources(lost)));
+        Assert.Empty(Objects.PreloadReferences);
+        Assert.Equal(1, Assets.LoadCount("Remote/Lost/Season/Spring"));
+        Assert.False(Assets.IsLoaded("Remote/Lost/Season/Spring"));
+        Assert.Equal([GameSkinManager.CommonSkinKey], Skins.SpawnedHandles.Keys);
+    }
+
+    [Fact]
     public void A_container_that_fails_to_load_is_forgotten_and_the_sweep_still_releases()
     {
         Await(Skins.LoadAsync());

@@ -302,6 +302,25 @@ public sealed class GameConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_newest_configuration_check_cut_short_hides_its_loading_popup_and_remembers_nothing()
+    {
+        _h.ServeRemote("v2");
+        Assert.True(Load());
+        var prompts = new RecordingPrompts();
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => _h.Run(_h.Manager.RequireLatestConfiguration(prompts, cancelled.Token)));
+        Assert.Equal((1, 1), (prompts.Loaders, prompts.LoadersHidden));
+        Assert.Null(_h.Manager.RequiredConfigurationReloadCache);
+
+        var (upToDate, handle) = _h.Run(_h.Manager.RequireLatestConfiguration(prompts, CancellationToken.None));
+        handle.Dispose();
+        Assert.True(upToDate);
+        Assert.Equal((2, 2), (prompts.Loaders, prompts.LoadersHidden));
+    }
+
+    [Fact]
     public void Publishing_the_active_configuration_again_changes_nothing_and_a_hot_reload_drops_it()
     {
         _h.ServeRemote("v2");

@@ -2,6 +2,7 @@ using System.Collections;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Engine;
+using Tarnwicks.State.Entity.Goals;
 using Tarnwicks.Story;
 
 namespace Tarnwicks.Game.Tests.Tutorial;
@@ -25,6 +26,48 @@ public sealed class GoalStepTests : IDisposable
             eachFrame?.Invoke();
         }
         return -1;
+    }
+
+    private sealed class WatchedWorkbenchHire : TutorialHireWorkbenchManager
+    {
+        public readonly List<R3.ReadOnlyReactiveProperty<bool>> Made = new();
+
+        public override R3.ReadOnlyReactiveProperty<bool> GetIsAutomated(Tarnwicks.Config.Entity.FactorySetting FactorySetting)
+        {
+            var flag = base.GetIsAutomated(FactorySetting);
+            Made.Add(flag);
+            return flag;
+        }
+    }
+
+    [Fact]
+    public void The_workbench_hire_step_lets_go_of_the_automation_flag_it_made_for_its_run()
+    {
+        // The first barrier's manager is hired already: the step ends after its floor wait.
+        _f.P.State.SeasonBarriers.CurrentValue[0].State!.AutomationManagerState.IsDefaultUnlocked.Value = true;
+        var step = new WatchedWorkbenchHire();
+
+        Assert.True(Finish(Run(step)) > 0);
+
+        Assert.True(step.Made.Single() is R3.ReactiveProperty<bool> { IsDisposed: true });
+    }
+
+    [Theory]
+    [InlineData(GoalStatus.Active, false)]
+    [InlineData(GoalStatus.Collectible, true)]
+    [InlineData(GoalStatus.Completed, true)]
+    public void The_level_up_pulse_goes_once_its_goal_can_be_collected_or_is_found_already_done(GoalStatus status, bool gone)
+    {
+        using var h = new Tarnwicks.Game.Tests.Goals.SeasonKindHarness(("g", "Upgrade_Workstation_Goal", 60, "\"w\": { \"$ref\": \"w1\" }, \"minAmount\": 3"));
+        var goal = (Tarnwicks.Config.Entity.Goals.BaseStationUpgradeGoalSetting)h.Season.Goals!.Single(g => g.ID == "g");
+        h.Activate("g");
+        if (status != GoalStatus.Active) h.Goal("g").ChangeGoalStatus(status);
+        Assert.Equal(status, h.Status("g"));
+
+        var pulse = new GameObject("LevelUp").AddComponent<TutorialStationUpgradeButtonAnimation>();
+        pulse.Setup(goal);
+
+        Assert.Equal(gone, pulse.isDestroyed);
     }
 
     [Fact]

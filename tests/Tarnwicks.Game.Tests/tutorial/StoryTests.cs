@@ -615,3 +615,29 @@ public sealed class IntroComicTests : IDisposable
         Assert.False(stories.PauseLock.IsLocked);
     }
 }
+
+/// <summary>The built-in workshop scene seen from each of its camera spots.</summary>
+public sealed class WorkshopSceneTests : IDisposable
+{
+    private readonly Tarnwicks.Game.Tests.Foundations.EngineScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Fact]
+    public void The_skip_button_and_the_caption_stay_on_the_screen_at_every_camera_spot()
+    {
+        var screen = new Tarnwicks.Engine.UI.ViewTemplate("Test/StoryScreen", b => b.Root("Screen").Stretch().Add<Tarnwicks.Engine.UI.Canvas>()).Instantiate();
+        var scene = new Tarnwicks.Engine.UI.ViewTemplate("Test/Workshop", BuiltInStoryScenes.BuildWorkshop).Instantiate(screen.Transform);
+        scene.SetActive(true);
+        _scope.Frames(1);
+        var view = ((Tarnwicks.Engine.UI.RectTransform)scene.Transform).CanvasRect;
+        foreach (var name in new[] { "Skip", "Caption" })
+        {
+            var rect = scene.GetComponentsInChildren<Tarnwicks.Engine.UI.RectTransform>(includeInactive: true).Single(t => t.GameObject.Name == name).CanvasRect;
+            // The camera at a spot shows the scene moved the other way.
+            foreach (var spot in new[] { -BuiltInStoryScenes.CameraStep, 0, BuiltInStoryScenes.CameraStep })
+                Assert.True(rect.Left - spot >= view.Left && rect.Right - spot <= view.Right, $"{name} leaves the screen at the spot {spot}: {rect}");
+        }
+        Tarnwicks.Engine.EngineObject.Destroy(screen);
+    }
+}

@@ -96,6 +96,26 @@ public sealed class TutorialModelTests : IDisposable
     public void A_hire_trigger_skips_an_automated_station_and_starts_once_the_cash_covers_the_manager(bool automated, double cash, double cost, TutorialExecution verdict) =>
         Assert.Equal(verdict, BaseTutorialHireManagerTrigger.Verdict(automated, cash, cost));
 
+    [Fact]
+    public void The_workstation_hire_trigger_follows_only_the_first_barrier_of_the_current_season()
+    {
+        // Season 1 lists b1 and b2, season 2 only b2.
+        var seen = new List<bool>();
+        using var _ = new TutorialWorkstationManagerTrigger().StationAutomation(_f.P.Factory).Subscribe(seen.Add);
+        var b1 = _f.P.State.SeasonBarriers.CurrentValue[0].State!.AutomationManagerState;
+        b1.IsDefaultUnlocked.Value = true;
+        Assert.True(seen[^1]);
+
+        _f.P.State.InternalSeasonState.Value = _f.P.State.CreateSeasonState(1);
+        Assert.False(seen[^1]);
+        b1.IsDefaultUnlocked.Value = false;
+        b1.IsDefaultUnlocked.Value = true;
+        Assert.False(seen[^1]);
+
+        _f.P.State.SeasonBarriers.CurrentValue[0].State!.AutomationManagerState.IsDefaultUnlocked.Value = true;
+        Assert.True(seen[^1]);
+    }
+
     [Theory]
     [InlineData("active", new[] { GoalStatus.Queued }, TutorialExecution.Pending)]
     [InlineData("active", new[] { GoalStatus.Queued, GoalStatus.Active }, TutorialExecution.Trigger)]

@@ -42,6 +42,28 @@ public sealed class TutorialRunnerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_gift_that_skips_the_tutorials_finishes_them_with_the_final_tags()
+    {
+        Make();
+        F.Start();
+        F.Frames(2);
+        var scenes = new Tarnwicks.Engine.GameObject("Scenes").AddComponent<Tarnwicks.Scenes.SceneManager>();
+        F.P.H.Container.Bind<Tarnwicks.Scenes.SceneManager>().FromInstance(scenes).AsSingle();
+        var presenter = new Tarnwicks.Engine.GameObject("Presenter", null, active: false).AddComponent<Tarnwicks.Scenes.Game.Popups.Trunk.TrunkRewardPresenter>();
+        presenter.Construct(F.Scene, null!);
+        presenter.GameObject.SetActive(true);
+        scenes.ActivateScene(F.Scene);
+
+        // The server's gift as it arrives: its silent elements apply as it is read.
+        var gift = F.P.H.Serialization.JsonDeserialize<Tarnwicks.Config.Entity.AdminRewardSetting>(
+            """{"rewards":[{"$type":"AdminSkipTutorialRewardSetting"}]}""", F.P.Config, F.P.H.Serialization.DefaultSerializerSetting);
+        await gift.ApplySilentAsync();
+        F.Frames(3);
+        Assert.True(F.Saved.Index >= 2, $"index {F.Saved.Index}");
+        Assert.Equal((false, true, true), (F.Tag("A"), F.Tag("B"), F.Tag("C")));
+    }
+
+    [Fact]
     public void A_tutorial_waits_for_its_triggers_runs_its_steps_and_the_index_moves_on_for_good()
     {
         Make();

@@ -68,7 +68,11 @@ public sealed class GeneralPopupTests : IDisposable
         _h = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(NotificationManager), typeof(TutorialController) },
             new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-general-popups-").FullName, "prefs.json"))));
         var holder = new GameObject("Templates", typeof(RectTransform), active: false);
-        _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform)).ToList() };
+        _h.Skins.CommonSkin = new CommonSkin
+        {
+            Popups = SystemPopupTemplates.Instantiate(holder.Transform).Concat(GeneralPopupTemplates.Instantiate(holder.Transform))
+                .Concat(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Instantiate(holder.Transform)).ToList(),
+        };
         var container = ProjectContext.Instance.Container;
         container.Bind<IAPManager>().FromInstance(_store).AsSingle();
         Defaults("{}");
@@ -146,6 +150,23 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Equal((expectedYes, expectedNo), (yes, no));
     }
 
+    [Fact]
+    public void A_question_asked_again_while_one_shows_answers_the_first_no_and_the_yes_pays_the_one_on_screen()
+    {
+        var answers = new List<string>();
+        ConfirmationParameter Ask(string who, double cost) =>
+            new((Tarnwicks.Engine.Sprite?)null, who, null, cost, () => answers.Add(who + " yes")) { CancelCallBack = () => answers.Add(who + " no") };
+        var popup = Show<ConfirmationPopup>(p => p.Show(Ask("first", 10)));
+        popup.Show(Ask("second", 25));
+        _h.Frames(5);
+        Assert.Equal(new[] { "first no" }, answers);
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(25, 0), popup.TextCost[0].GetLocalizedTextComponent()!.Parameters!["cost"]);
+
+        Tap(popup.ButtonConfirmation!);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "first no", "second yes" }, answers);
+    }
+
     [Theory]
     [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
     [InlineData(2.5e12, null, "Popups.Confirmation.Cost")]
@@ -194,6 +215,24 @@ public sealed class GeneralPopupTests : IDisposable
         }
         Assert.Equal(expected, string.Join(",", seen));
         Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Notices_asked_for_again_while_they_show_take_the_new_panels_and_call_both_askers_back_at_the_close()
+    {
+        Defaults("{\"LanguagesCode\": \"en\"}");
+        var done = new List<string>();
+        var popup = Show<WarningPopup>(p => p.Show(null, () => done.Add("full")));
+        Assert.Equal("WarningPanel", popup.Containers.Single(c => c.ActiveSelf).Name);
+
+        popup.ShowPrivacyPolicy(null, () => done.Add("privacy"));
+        _h.Frames(5);
+        Assert.Equal("PrivacyPanel", popup.Containers.Single(c => c.ActiveSelf).Name);
+        Assert.Empty(done);
+
+        Tap(popup.ButtonHide.First(b => b.IsActiveAndEnabled));
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "full", "privacy" }, done);
     }
 
     [Fact]
@@ -276,6 +315,39 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.False(popup.ContainerMusicOn!.ActiveSelf);
         Tap(popup.ButtonSoundToggle[0]);
         Assert.True(_h.Sounds.IsSoundActive);
+    }
+
+    [Fact]
+    public void The_notification_question_yes_turns_the_notification_switch_on_for_the_manager_and_the_settings()
+    {
+        var notifications = Service<NotificationManager>();
+        notifications.SetAllowNotification(false);
+        var question = Show<NotificationConfirmationPopup>(p => p.Show());
+
+        Tap(question.ButtonYes!);
+
+        Assert.False(question.IsVisible.Value);
+        Assert.True(notifications.AllowNotification.CurrentValue);
+        var settings = Show<SettingPopup>(p => p.Show(null));
+        Assert.True(settings.ContainerNotificationOn!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_vip_offer_the_story_switch_opens_the_offer_and_changes_nothing()
+    {
+        var info = _h.Popups.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()!;
+        var shown = 0;
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(info.IsVisible, v => { if (v) shown++; });
+        var popup = Show<SettingPopup>(p => p.Show(null));
+        var before = _h.State.PlayerState!.SkipStory.Value;
+        // The row shows while the offer can be bought; this configuration sells none.
+        popup.ContainerStory!.SetActive(true);
+
+        popup.ButtonStoryToggle[0].Click();
+        _h.Frames(12);
+
+        Assert.Equal(1, shown);
+        Assert.Equal(before, _h.State.PlayerState.SkipStory.Value);
     }
 
     [Theory]

@@ -72,6 +72,20 @@ public sealed class HouseAdsPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_house_ad_torn_down_without_its_close_stops_its_countdown()
+    {
+        var popup = Open([Ad("tv", 1, duration: 30)]);
+        _h.Frames(62);
+        var left = popup.Duration;
+        Tarnwicks.Engine.EngineObject.Destroy(popup.GameObject);
+        _h.Frames(130);
+
+        Assert.Equal(29, left);
+        Assert.Equal(left, popup.Duration);
+        Assert.Empty(_completed);
+    }
+
+    [Fact]
     public void Without_any_house_ad_the_popup_runs_the_default_length_and_reports_nothing()
     {
         var popup = Open([]);

@@ -292,4 +292,22 @@ public sealed class PopupManagerTests : IDisposable
         Assert.True(close.Interactable);
         Assert.False(extra.Interactable);
     }
+
+    [Fact]
+    public void DisableButtons_gives_nothing_back_that_was_locked_meanwhile()
+    {
+        var popup = _h.Popups.GetPopup<NoticePopup>()!;
+        popup.Show("busy");
+        var locked = new GameObject("Locked", typeof(RectTransform), true, popup.GameObject).AddComponent<UIButtonRenderer>();
+        var greyed = new GameObject("Greyed", typeof(RectTransform), true, popup.GameObject).AddComponent<UIButtonRenderer>();
+        Assert.True(locked.Interactable && greyed.Interactable);
+
+        popup.DisableButtons();
+        using var hold = locked.DisableLock.Lock("test");
+        greyed.CanInteract = false;
+        _h.Frames(12);
+
+        Assert.False(locked.Interactable);
+        Assert.False(greyed.Interactable);
+    }
 }

@@ -236,6 +236,53 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.False(stories.PauseLock.IsLocked);
     }
 
+    /// <summary>A comic whose finish claims the rewards it is given.</summary>
+    private sealed class RewardComic : Single_Trigger_Popup_Setting
+    {
+        public RewardComic(params BaseRewardSetting[] rewards) => mRewards = rewards;
+    }
+
+    /// <summary>A reward whose claim is under way until the test lets it end.</summary>
+    private sealed class SlowReward() : Tarnwicks.Game.Tests.Rewards.StubReward("slow")
+    {
+        public int Claims;
+        public readonly TaskCompletionSource<RewardResponse> Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            Claims++;
+            return Gate.Task;
+        }
+    }
+
+    [Fact]
+    public void A_second_tap_while_the_comics_rewards_are_claimed_pays_them_once()
+    {
+        var stories = new GameObject("Stories").AddComponent<StoryController>();
+        var reward = new SlowReward();
+        WaterfallSingleTriggerPopup? comic = null;
+        Task? shown = null;
+        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
+        {
+            comic = p;
+            p!.Construct(stories);
+            shown = p.Show(new RewardComic(reward));
+        }).ContinueWith(static _ => 0, TaskScheduler.Default));
+        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
+        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
+        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
+        _h.Frames(12);
+        _h.Tap(skip);
+        _h.Frames(12);
+        _h.Tap(skip);
+        _h.Frames(12);
+        Assert.Equal(1, reward.Claims);
+        Assert.False(shown!.IsCompleted);
+        reward.Gate.SetResult(new RewardResponse());
+        _h.Scope.FramesUntil(() => shown.IsCompleted);
+        Assert.Equal(1, reward.Claims);
+    }
+
     /// <summary>An item with a title, a text and the buttons the test gives it.</summary>
     private sealed class TestItem : IInventoryItem, IShoppable
     {
@@ -271,6 +318,29 @@ public sealed class StartOfPlayPopupTests : IDisposable
         var rows = Buttons(popup);
         Assert.Equal(buttons, rows.Length);
         Assert.Equal(Enumerable.Range(0, buttons).Select(i => i == 0), rows.Select(r => r.ImageIcon!.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_information_action_that_closes_first_takes_the_inventory_overview_with_it(bool closes)
+    {
+        var templates = new GameObject("Templates", null, active: false);
+        _h.SkinPopups.Add(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.Info.Instantiate(templates.Transform)
+            .GetComponent<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>()!);
+        var overview = _h.Popups.GetPopup<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>()!;
+        overview.Show();
+        _h.Frames(2);
+        var ran = 0;
+        var action = new ButtonParameter { CallBack = _ => ran++, ClosePopupBeforePerformingAction = closes };
+        var popup = Open<ItemInformationPopup>(p => p.Show(new TestItem { Buttons = [action] }, 0));
+
+        Buttons(popup)[0].ButtonTrigger(action);
+        _h.Frames(2);
+
+        Assert.Equal(1, ran);
+        Assert.Equal(!closes, popup.IsVisible.Value);
+        Assert.Equal(!closes, overview.IsVisible.Value);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ public sealed class SystemPopupTests : IDisposable
     public SystemPopupTests()
     {
         var holder = new GameObject("Templates", typeof(Engine.UI.RectTransform), active: false);
-        _h.Skins.CommonSkin = new CommonSkin { Popups = SystemPopupTemplates.Instantiate(holder.Transform) };
+        var popups = SystemPopupTemplates.Instantiate(holder.Transform);
+        popups.Add(Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopupTemplates.TimeSkipUse.Instantiate(holder.Transform).GetComponent<BasePopup>()!);
+        _h.Skins.CommonSkin = new CommonSkin { Popups = popups };
     }
 
     public void Dispose() => _h.Dispose();
@@ -46,6 +48,43 @@ public sealed class SystemPopupTests : IDisposable
         Assert.True(_h.Popups.OnBackButtonClicked());
         noInternet.Hide(); // already hidden: no second call
         Assert.Equal(2, calls);
+    }
+
+    [Theory]
+    [InlineData("continue")]
+    [InlineData("hide")]
+    public void The_tracking_notice_answers_every_caller_however_it_is_closed(string how)
+    {
+        var popup = _h.Popups.GetPopup<AppTrackingTransparencyPopup>()!;
+        var first = popup.Show();
+        _h.Frames(20);
+        var second = popup.Show();
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        if (how == "continue") _h.Tap(UIHarness.Centre(popup.ButtonContinue!));
+        else popup.Hide();
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.True(first.IsCompleted && second.IsCompleted);
+    }
+
+    [Fact]
+    public void A_time_skip_question_asked_twice_uses_one_skip_per_tap()
+    {
+        var uses = new List<string>();
+        var popup = _h.Popups.GetPopup<TimeSkipUsePopup>()!;
+        popup.Show(() => uses.Add("first"));
+        _h.Frames(20);
+        popup.Show(() => uses.Add("second"));
+        _h.Tap(UIHarness.Centre(popup.ButtonUse!));
+        _h.Frames(5);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "second" }, uses);
+
+        popup.Show(() => uses.Add("third"));
+        _h.Frames(20);
+        _h.Tap(UIHarness.Centre(popup.ButtonUse!));
+        _h.Frames(5);
+        Assert.Equal(new[] { "second", "third" }, uses);
     }
 
     [Theory]

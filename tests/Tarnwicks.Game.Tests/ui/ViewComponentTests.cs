@@ -75,6 +75,32 @@ public sealed class ViewComponentTests : IDisposable
     public void A_tooltip_near_the_right_edge_points_the_other_way(float x, float edge, bool mirrored) =>
         Assert.Equal(mirrored, ToolTipComponent.MirrorsAt(x, edge));
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(4f, false)]
+    public void A_tooltip_near_the_right_edge_shows_its_bubble_turned_and_its_text_the_right_way(float fromEdge, bool mirrored)
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        var right = camera.ReferenceToWorld(new Vector2(_scope.E.Backend.Mapping.ReferenceRect.Width, 0)).X;
+        var holder = new GameObject("ToolTip", null, false);
+        var tooltip = holder.AddComponent<ToolTipComponent>();
+        var bubble = new GameObject("Bubble", null, false, holder);
+        var text = new GameObject("Text", typeof(RectTransform), true, bubble).AddComponent<Text>();
+        tooltip.ContainerToolTip = bubble.Transform;
+        tooltip.TextToolTip = text;
+        holder.SetActive(true);
+
+        tooltip.ShowToolTip(new Tarnwicks.Localization.ContentTextParameterized(), new Vector3(right - fromEdge, 0, 0), 5);
+        _scope.Frames(30);
+
+        Assert.True(bubble.ActiveSelf);
+        Assert.Equal(mirrored ? -1f : 1f, bubble.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, bubble.Transform.LocalScale.Y, 3);
+        // Turned with its bubble and turned back on its own: the text reads the right way.
+        Assert.Equal(1f, bubble.Transform.LocalScale.X * text.Transform.LocalScale.X, 3);
+    }
+
     [Fact]
     public void The_most_recent_holder_of_a_canvas_decides_its_sorting_and_the_default_comes_back()
     {

@@ -77,16 +77,25 @@ namespace Tarnwicks.Config.Entity.Cards
             }
         }
 
-        /// <summary>The factor row of a price row's level, or the last one past the end.</summary>
+        /// <summary>The factor row of a price row's level, or the last one past the end. An empty entry of a damaged
+        /// configuration reads as <see cref="CardBoostUpgradeSetting.Default"/>, which changes nothing.</summary>
         public CardBoostUpgradeSetting GetUpgradeMultiplier(CardTypeUpgradeSetting row)
         {
             var upgrades = Upgrades;
             var index = Math.Max(row.Level - 1, 0);
-            return index < upgrades.Length ? upgrades[index] : upgrades[^1];
+            return (index < upgrades.Length ? upgrades[index] : upgrades[^1]) ?? CardBoostUpgradeSetting.Default;
         }
 
         /// <summary>Applies one level: the target's multiplicative part takes the level's factor.</summary>
-        public virtual void Apply(CardTypeUpgradeSetting row) => ApplicableState?.AddMultiplicative(GetUpgradeMultiplier(row).Multiplier);
+        public virtual void Apply(CardTypeUpgradeSetting row)
+        {
+            var factor = GetUpgradeMultiplier(row);
+            if (!ReferenceEquals(factor, CardBoostUpgradeSetting.Default)) ApplicableState?.AddMultiplicative(factor.Multiplier);
+        }
+
+        /// <summary>The level's factor as the display multiplies it: an empty entry counts as no change.</summary>
+        private double ShownFactor(CardTypeUpgradeSetting row) =>
+            GetUpgradeMultiplier(row) is var factor && ReferenceEquals(factor, CardBoostUpgradeSetting.Default) ? 1 : factor.Multiplier;
 
         /// <summary>Forgets cached states; only the panorama boosts keep one.</summary>
         public virtual void ClearState() { }
@@ -98,9 +107,9 @@ namespace Tarnwicks.Config.Entity.Cards
         {
             var state = CardSetting?.State;
             var current = 1d;
-            foreach (var row in state?.AppliedUpgrades ?? Array.Empty<CardTypeUpgradeSetting>()) current *= GetUpgradeMultiplier(row).Multiplier;
+            foreach (var row in state?.AppliedUpgrades ?? Array.Empty<CardTypeUpgradeSetting>()) current *= ShownFactor(row);
             if (state is null || state.IsMaxUpgraded.CurrentValue) return new CardUpgradeStatus(current, 0, 0, true);
-            var next = state.NextUpgrade.CurrentValue is { } nextRow ? current * GetUpgradeMultiplier(nextRow).Multiplier : current;
+            var next = state.NextUpgrade.CurrentValue is { } nextRow ? current * ShownFactor(nextRow) : current;
             return new CardUpgradeStatus(current, next, next - current, false);
         }
 

@@ -89,7 +89,8 @@ namespace Tarnwicks.State.Entity.Cards
 
         [JsonIgnore]
         public ReadOnlyReactiveProperty<float> Progress => mProgress ??= Container
-            .Select(this, static (held, self) => (float)(held / (self.Setting?.Value?.RequiredToUnlockCard ?? 0)))
+            // Nothing required means nothing left to collect (0/0 would show as no number at all).
+            .Select(this, static (held, self) => self.Setting?.Value?.RequiredToUnlockCard is > 0 and var required ? (float)(held / required) : 1f)
             .ToReadOnlyReactiveProperty(SelfDisposableContainer);
 
         /// <summary>At the threshold the card unlocks, the surplus becomes copies at the conversion rate rounded up, and

@@ -71,10 +71,24 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public override bool HasOutfits => false;
         [JsonIgnore] public override bool SkipFirstLevelReward => false;
 
-        /// <summary>The card's own rows, else its preset's, else one row of x2 for 20 seconds with a 20-second rest.</summary>
+        /// <summary>The card's own rows, else its preset's, else one row of x2 for 20 seconds with a 20-second rest. An
+        /// empty list counts as none: every level needs a row, and the status cycle reads one from the start.</summary>
         [JsonIgnore]
-        public ManagerBoostUpgrade[] ManagerUpgrades => mManagerUpgrades ??=
-            mManagerBoosts ?? UpgradePreset?.Upgrades ?? new[] { new ManagerBoostUpgrade { Multiplier = 2, ActiveTime = 20, CoolDownTime = 20 } };
+        public ManagerBoostUpgrade[] ManagerUpgrades => mManagerUpgrades ??= Filled(
+            (mManagerBoosts is { Length: > 0 } own ? own : null)
+            ?? (UpgradePreset?.Upgrades is { Length: > 0 } preset ? preset : null)
+            ?? new[] { new ManagerBoostUpgrade { Multiplier = 2, ActiveTime = 20, CoolDownTime = 20 } });
+
+        /// <summary>An empty entry of a damaged configuration keeps its level's place with the row before it (the
+        /// default row at the start), so every level reads a row.</summary>
+        private static ManagerBoostUpgrade[] Filled(ManagerBoostUpgrade[] rows)
+        {
+            if (Array.IndexOf(rows, null) < 0) return rows;
+            var filled = new ManagerBoostUpgrade[rows.Length];
+            ManagerBoostUpgrade last = new() { Multiplier = 2, ActiveTime = 20, CoolDownTime = 20 };
+            for (var i = 0; i < rows.Length; i++) filled[i] = last = rows[i] ?? last;
+            return filled;
+        }
 
         [JsonIgnore] public string? ManagerSkin => mManagerSkin?.ReplaceDialects();
 

@@ -131,36 +131,33 @@ namespace Tarnwicks.Config.Entity.Cards
         [JsonIgnore] public string[] CardPool { get => mCardPool ??= Array.Empty<string>(); set => mCardPool = value; }
     }
 
-    /// <summary>A panorama boost that makes a reward claimable every cool-down; its state lives in the card's state.</summary>
-    public abstract class BaseTimedRewardCardBoostSetting : BaseCardBoostSetting, IDataConnector, INotifiable, IPanoramaClaimableBoostSetting
+    /// <summary>A card boost with a saved state of its own, which lives in its panorama card's boost states rather than
+    /// in a list of the factory.</summary>
+    public abstract class BasePanoramaCardBoostSetting<TState> : BaseCardBoostSetting, IDataConnector
+        where TState : BasePanoramaCardBoostState
     {
-        ICardSetting? IPanoramaClaimableBoostSetting.CardSetting => CardSetting;
-        IPanoramaClaimableBoostState? IPanoramaClaimableBoostSetting.State => State;
-
-        [JsonProperty("notificationID")] public string? NotificationID;
-        [JsonIgnore] private BaseTimedRewardCardBoostState? mState;
-
-        [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => null;
-
-        [JsonIgnore] public abstract string RewardTitleKey { get; }
+        [JsonIgnore] private TState? mState;
 
         /// <summary>The boost's state in its panorama card's boost collection, found there or made there once.</summary>
         [JsonIgnore]
-        public BaseTimedRewardCardBoostState? State
+        public TState? State
         {
             get
             {
                 if (mState is not null) return mState;
                 if ((CardSetting as PanoramaCardSetting)?.State is not { } card) return null;
-                mState = (BaseTimedRewardCardBoostState)card.BoostStates.GetOrCreateState(this, CreateState);
-                mState.Boost = this;
+                mState = card.BoostStateCollection.GetOrCreateState(this, CreateState);
+                OnStateFound(mState);
                 return mState;
             }
         }
 
-        protected abstract BaseTimedRewardCardBoostState CreateState();
+        protected abstract TState CreateState();
 
-        protected T Make<T>() where T : BaseTimedRewardCardBoostState, new()
+        /// <summary>Links a state found or made to this boost.</summary>
+        protected virtual void OnStateFound(TState state) { }
+
+        protected T Make<T>() where T : TState, new()
         {
             void Link(T s) => s.ID = ID;
             if (SerializationManager is { } manager) return manager.Create<T>(Link);
@@ -174,7 +171,23 @@ namespace Tarnwicks.Config.Entity.Cards
         [Tarnwicks.Injection.Inject]
         public void ConstructTimed(Tarnwicks.Serialization.SerializationManager serializationManager) => SerializationManager = serializationManager;
 
+        /// <summary>Forgets the cached state; the saved one is found again on the next read.</summary>
         public override void ClearState() => mState = null;
+    }
+
+    /// <summary>A panorama boost that makes a reward claimable every cool-down; its state lives in the card's state.</summary>
+    public abstract class BaseTimedRewardCardBoostSetting : BasePanoramaCardBoostSetting<BaseTimedRewardCardBoostState>, INotifiable, IPanoramaClaimableBoostSetting
+    {
+        ICardSetting? IPanoramaClaimableBoostSetting.CardSetting => CardSetting;
+        IPanoramaClaimableBoostState? IPanoramaClaimableBoostSetting.State => State;
+
+        [JsonProperty("notificationID")] public string? NotificationID;
+
+        [JsonIgnore] public override TimeBasedMultiplierState? ApplicableState => null;
+
+        [JsonIgnore] public abstract string RewardTitleKey { get; }
+
+        protected override void OnStateFound(BaseTimedRewardCardBoostState state) => state.Boost = this;
 
         /// <summary>A level hands its reward row to the state.</summary>
         public override void Apply(CardTypeUpgradeSetting row)
@@ -324,7 +337,9 @@ namespace Tarnwicks.Config.Entity.Cards
         {
             var state = State;
             if (state?.CurrentRow is not TimedGeneratorBoostCardUpgrade row) return;
-            if (row.Rewards.PoolRandom()?.Boost is { } boost) state.ClaimableElement = EntitySettingReference.FromInstance<IBaseEntitySetting>(boost);
+            // An empty entry of the row is passed over rather than failing the factory's tick.
+            if (row.Rewards.Where(static r => r?.Boost is not null).PoolRandom()?.Boost is { } boost)
+                state.ClaimableElement = EntitySettingReference.FromInstance<IBaseEntitySetting>(boost);
         }
     }
 }

@@ -119,7 +119,34 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var inEvent = InEvent;
             ContainerSeasonItem.SetActiveOptimized(!inEvent);
             ContainerEventItem.SetActiveOptimized(inEvent);
+            // The top HUD's counters stay readable over the collection: a frame later, once the popup stack has given
+            // this canvas its order, the HUD is drawn ten orders above it until the popup goes.
+            if (Canvas is null) return;
+            var raised = new SerialDisposable().AddTo(ShownDispoable);
+            Observable.TimerFrame(1).Subscribe((this, raised), static (_, s) => s.raised.Disposable = s.Item1.RaiseTopHud()).AddTo(ShownDispoable);
         }
+
+        private Canvas? mCanvas;
+        private bool mCanvasLooked;
+
+        /// <summary>The popup's own canvas, looked up once.</summary>
+        public Canvas? Canvas
+        {
+            get
+            {
+                if (!mCanvasLooked) (mCanvas, mCanvasLooked) = (GetComponent<Canvas>(), true);
+                return mCanvas;
+            }
+        }
+
+        private IDisposable? RaiseTopHud()
+        {
+            if (Canvas is not { } canvas || PopupManager?.GameScene?.GameSkin?.TopHudCanvasOverrideComponent is not { } hud) return null;
+            return hud.CanvasOrderLock.Lock(new CanvasOverrideComponent.CanvasOverride(canvas, TopHudOffset) { OverrideSorting = true });
+        }
+
+        /// <summary>How many orders above the collection the top HUD is drawn.</summary>
+        public const int TopHudOffset = 10;
 
         /// <summary>Shows only the tab elements whose first list holds a card.</summary>
         protected static void ShowTabsWithCards(CardTabContainer? tabs)
@@ -173,12 +200,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         protected override void OnActivate()
         {
             base.OnActivate();
-            if (!InEvent || CardTabContainer is not { } tabs) return;
+            if (CardTabContainer is not { } tabs) return;
+            var inEvent = InEvent;
             foreach (var element in tabs.TabElements)
             {
                 if (element is null) continue;
-                if (element.CardContainer.Any(static c => c is ProductAllCardTab)) element.GameObject.SetActiveOptimized(false);
-                if (element.CardContainer.Any(static c => c is ProductSeasonCardTab)) tabs.ActiveTabElement = element;
+                // The popup outlives an event: the tab of all products it hid there comes back after it.
+                if (element.CardContainer.Any(static c => c is ProductAllCardTab)) element.GameObject.SetActiveOptimized(!inEvent);
+                if (inEvent && element.CardContainer.Any(static c => c is ProductSeasonCardTab)) tabs.ActiveTabElement = element;
             }
         }
     }

@@ -411,16 +411,20 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             g.ChildForceExpandHeight = false;
         }
 
-        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body)
+        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body) =>
+            BuildBadges(b, body, AnchorPreset.TopLeft, 350, -350, TextAnchor.MiddleLeft);
+
+        /// <summary>The badge row at a place of the caller's, its badges gathered to one side.</summary>
+        internal static CardBoostIcon BuildBadges(UIBuilder b, UINode body, AnchorPreset anchor, float x, float y, TextAnchor alignment)
         {
             body.Child("Badges", out var badges);
-            badges.Anchor(AnchorPreset.TopLeft, 350, -350, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
+            badges.Anchor(anchor, x, y, 400, 56).Add<CardBoostIcon>(out var boostIcons).Add<HorizontalLayoutGroup>(g =>
             {
                 g.Spacing = 8;
                 g.ChildControlWidth = false;
                 g.ChildControlHeight = false;
                 g.ChildForceExpandWidth = false;
-                g.ChildAlignment = TextAnchor.MiddleLeft;
+                g.ChildAlignment = alignment;
             });
             badges.Child("Badge", out var badge);
             badge.Size(56, 56).Add<BoostIconCard>(out var badgeView);
@@ -508,13 +512,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             popup.ContainerContent = boosts.Rect;
             boosts.Child("PresetBoostItem", out var row);
             row.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var item);
-            item.TextTitle = Dynamic(row.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
-            item.TextCurrent = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
+            item.TextCurrentTitle = Dynamic(row.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
+            item.TextCurrentAmount = Plain(row.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
             row.Child("Next", out var next);
             next.Anchor(AnchorPreset.StretchRight, -10, 0, 220, 0);
             Icon(next.Child("Arrow").Anchor(AnchorPreset.Left, 0, 0, 40, 40), b.Sprites.Get(GeneratedSprites.ArrowUp), green).Transform.LocalRotation = -90;
-            item.TextNext = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
-            item.ContainerNext = next.GameObject;
+            item.TextNextAmount = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
+            item.ContainerMaxUpgrade = next.GameObject;
             popup.PresetBoostItem = item;
             row.GameObject.SetActive(false);
 

@@ -263,14 +263,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
             characterGroup.Child(nameof(CardBoostItem), out var cardRow);
             cardRow.Size(848, 84).LayoutElement(preferredHeight: 84).Panel(b.Color("row", UIColors.Track), edge: 0).Add<CardBoostItem>(out var cardItem);
-            cardItem.TextTitle = Dynamic(cardRow.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
-            cardItem.TextCurrent = Plain(cardRow.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
+            cardItem.TextCurrentTitle = Dynamic(cardRow.Child("Title").Stretch(20, 0, 420, 0), 30, ink, TextAnchor.MiddleLeft);
+            cardItem.TextCurrentAmount = Plain(cardRow.Child("Current").Anchor(AnchorPreset.StretchRight, -240, 0, 170, 0), 32, ink);
             cardRow.Child("Next", out var next);
             next.Anchor(AnchorPreset.StretchRight, -10, 0, 220, 0);
             var green = b.Color("next", UIColors.Primary);
             Icon(next.Child("Arrow").Anchor(AnchorPreset.Left, 0, 0, 40, 40), b.Sprites.Get(GeneratedSprites.ArrowUp), green).Transform.LocalRotation = -90;
-            cardItem.TextNext = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
-            cardItem.ContainerNext = next.GameObject;
+            cardItem.TextNextAmount = Plain(next.Child("Value").Stretch(46, 0, 0, 0), 32, green);
+            cardItem.ContainerMaxUpgrade = next.GameObject;
             cardRow.GameObject.SetActive(false);
             popup.PresetBoostItem = cardItem;
 

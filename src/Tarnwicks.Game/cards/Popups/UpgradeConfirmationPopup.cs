@@ -62,6 +62,12 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         /// <summary>The order of the last rebuild, the one the buttons act on.</summary>
         public IUpgradeOrder? Order { get; private set; }
 
+        /// <summary>The last rebuild's price in premium currency, and the influence and copies (or pieces) it lacks.</summary>
+        public double Amount => Order?.Amount ?? 0;
+        public double InfluenceRemaining => Order?.InfluenceRemaining ?? 0;
+        public double CardsRemaining => Order is OutfitUpgradeOrder ? 0 : Order?.CardsRemaining ?? 0;
+        public double OutfitsRemaining => Order is OutfitUpgradeOrder outfit ? outfit.CardsRemaining : 0;
+
         /// <summary>While held (by the card tutorials), a card is upgraded at once, unpaid and without the popup.</summary>
         public ExecutionLock SkipConfirmationExecution => mSkip ??= new ExecutionLock();
 

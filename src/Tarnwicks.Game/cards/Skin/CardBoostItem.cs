@@ -12,12 +12,12 @@ namespace Tarnwicks.Skin.Entity
     /// between them and the boost's icon or badge.</summary>
     public class CardBoostItem : Behaviour
     {
-        [SerializeField] public LocalizedText? TextTitle;
-        [SerializeField] public Text? TextCurrent;
-        [SerializeField] public Text? TextNext;
+        [SerializeField] public LocalizedText? TextCurrentTitle;
+        [SerializeField] public Text? TextCurrentAmount;
+        [SerializeField] public Text? TextNextAmount;
         /// <summary>What only a level below the top shows: the next value and the step to it.</summary>
-        [SerializeField] public GameObject? ContainerNext;
-        [SerializeField, Optional] public Text? TextDifference;
+        [SerializeField] public GameObject? ContainerMaxUpgrade;
+        [SerializeField, Optional] public Text? TextDifferenceAmount;
         [SerializeField, Optional] public Image? ImageIcon;
         [SerializeField, Optional] public BoostIconCard? BoostIconCard;
         [SerializeField, Optional] public GameObject? ContainerBoostIcon;
@@ -27,10 +27,10 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnEnable()
         {
             if (BoostStatus is not { } status) return;
-            TextTitle?.SetLocalText(status.TextTitle);
-            TextCurrent.SetLocalText(status.TextCurrent);
-            TextNext.SetLocalText(status.TextNext);
-            TextDifference.SetLocalText(status.TextDifference);
+            TextCurrentTitle?.SetLocalText(status.TextTitle);
+            TextCurrentAmount.SetLocalText(status.TextCurrent);
+            TextNextAmount.SetLocalText(status.TextNext);
+            TextDifferenceAmount.SetLocalText(status.TextDifference);
             ImageIcon.SetActiveOptimized(false);
             ContainerBoostIcon.SetActiveOptimized(status.CardBoostSkin is not null);
             if (status.Icon is { } icon && ImageIcon is not null)
@@ -43,6 +43,6 @@ namespace Tarnwicks.Skin.Entity
             GameObject.SetAsLastSibling();
         }
 
-        public void SetNextUpgradeStatus(bool Status) => ContainerNext.SetActiveOptimized(Status);
+        public void SetNextUpgradeStatus(bool Status) => ContainerMaxUpgrade.SetActiveOptimized(Status);
     }
 }

@@ -134,7 +134,8 @@ namespace Tarnwicks.State.Entity.Cards
         /// <summary>One level up for copies or pieces only; the caller checked <see cref="CanUpgrade"/> and paid the research.</summary>
         protected void SpendForNextLevel()
         {
-            CollectedInternal.Value -= NextUpgrade.CurrentValue?.CardRequired ?? 0;
+            // Never below nothing: a count of copies or pieces the player owes would be saved and shown as such.
+            CollectedInternal.Value = Math.Max(0, CollectedInternal.Value - (NextUpgrade.CurrentValue?.CardRequired ?? 0));
             LevelInternal.Value += 1;
         }
     }

@@ -78,7 +78,7 @@ namespace Tarnwicks.State.Entity.Cards
     /// <summary>A panorama or collector card's state, with one saved state per timed boost of the card.</summary>
     public class PanoramaCardState : BaseCardState<PanoramaCardState, PanoramaCardSetting>, ITickable
     {
-        [JsonProperty("boostState")] public DataStateCollection BoostStates { get; set; } = new();
+        [JsonProperty("boostState")] public DataStateCollection BoostStateCollection { get; set; } = new();
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsClaimable;
 
         public virtual void Tick(TimeSpan delta, TickType type)

@@ -173,10 +173,15 @@ namespace Tarnwicks.State.Entity.Cards
 
         /// <summary>Pays <see cref="Amount"/> in premium currency for the missing copies and influence, grants them and
         /// upgrades. False, with nothing changed, when the premium currency is short.</summary>
+        /// <summary>Whether a level is there to take once the missing part is granted: nothing is sold for a card at its
+        /// top level, without a next row or without a research currency to pay it from.</summary>
+        public bool CanTakeLevel => Card.State is { } state && !state.IsMaxUpgraded.CurrentValue && state.NextUpgrade.CurrentValue is not null
+            && Factory.DefaultResearchInventory?.State is not null;
+
         public bool Buy(AnalyticsManager? analytics)
         {
             var premium = Factory.DefaultPremiumInventory?.State;
-            if (premium is null || !premium.Has(Amount)) return false;
+            if (premium is null || !CanTakeLevel || !premium.Has(Amount)) return false;
             using var _ = Lock("CardUpgradeOrder.Buy");
             if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.CARD_UPGRADE, Card))) return false;
             // Granted where the level-up takes it from, whole and rounded up, so the purchase always covers it.
@@ -231,10 +236,14 @@ namespace Tarnwicks.State.Entity.Cards
             return true;
         }
 
+        /// <summary>Whether a level is there to take once the missing pieces and research are granted.</summary>
+        public bool CanTakeLevel => Outfit.State is { } state && !state.IsMaxUpgraded.CurrentValue && state.NextUpgrade.CurrentValue is not null
+            && Factory.DefaultResearchInventory?.State is not null;
+
         public bool Buy(AnalyticsManager? analytics)
         {
             var premium = Factory.DefaultPremiumInventory?.State;
-            if (premium is null || !premium.Has(Amount)) return false;
+            if (premium is null || !CanTakeLevel || !premium.Has(Amount)) return false;
             using var _ = Lock("OutfitUpgradeOrder.Buy");
             if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.OUTFIT_UPGRADE, Outfit))) return false;
             if (InfluenceRemaining > 0)

@@ -24,8 +24,9 @@ namespace Tarnwicks.Outfits.State
 
         [JsonIgnore] protected override CardTypeUpgradeSetting[] Rows => Outfit?.Upgrades ?? Array.Empty<CardTypeUpgradeSetting>();
 
-        /// <summary>The last preset row's level minus one: the last row is only ever the next one.</summary>
-        protected override int ComputeMaxUpgradeLevel() => (Rows.Length == 0 ? 0 : Rows[^1].Level) - 1;
+        /// <summary>The last preset row's level minus one: the last row is only ever the next one. An empty entry of a
+        /// damaged preset is no row.</summary>
+        protected override int ComputeMaxUpgradeLevel() => (Rows.LastOrDefault(static r => r is not null)?.Level ?? 0) - 1;
 
         protected override void ApplyRow(CardTypeUpgradeSetting row)
         {

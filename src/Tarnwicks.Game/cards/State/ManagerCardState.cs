@@ -63,7 +63,9 @@ namespace Tarnwicks.State.Entity.Cards
 
         [JsonIgnore] public ReadOnlyReactiveProperty<double> TimePassed => InternalTimePassed;
 
-        private ManagerBoostUpgrade[] BoostRows => Card?.ManagerUpgrades ?? new[] { new ManagerBoostUpgrade { Multiplier = 2, ActiveTime = 20, CoolDownTime = 20 } };
+        private ManagerBoostUpgrade[] BoostRows => Card?.ManagerUpgrades is { Length: > 0 } rows ? rows : sDefaultRows;
+
+        private static readonly ManagerBoostUpgrade[] sDefaultRows = { new() { Multiplier = 2, ActiveTime = 20, CoolDownTime = 20 } };
 
         private ManagerBoostUpgrade RowAt(int position)
         {

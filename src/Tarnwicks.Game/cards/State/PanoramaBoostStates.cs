@@ -22,9 +22,16 @@ namespace Tarnwicks.State.Entity.Cards
         Task<RewardResponse> Claim();
     }
 
-    public abstract class BaseTimedRewardCardBoostState : IDataConnector, IPanoramaClaimableBoostState
+    /// <summary>The saved state of one panorama boost, kept in its card's boost states under the boost's id.</summary>
+    public abstract class BasePanoramaCardBoostState : IDataConnector, ITickable
     {
         [JsonProperty("id")] public string ID { get; set; } = string.Empty;
+
+        public abstract void Tick(TimeSpan delta, TickType type);
+    }
+
+    public abstract class BaseTimedRewardCardBoostState : BasePanoramaCardBoostState, IPanoramaClaimableBoostState
+    {
         [JsonProperty("maxTime")] public double MaxTime;
         [JsonProperty("rewardAmount")] public double RewardAmount;
         [JsonProperty("timeLeft")] public ReactiveProperty<double> TimeLeft { get; set; } = new(0);
@@ -63,7 +70,7 @@ namespace Tarnwicks.State.Entity.Cards
             CurrentRow = row;
         }
 
-        public virtual void Tick(TimeSpan delta, TickType type)
+        public override void Tick(TimeSpan delta, TickType type)
         {
             if (!IsCardUnlocked || IsClaimable.Value) return;
             var left = Math.Max(0, TimeLeft.Value - Math.Max(0, delta.TotalSeconds));
@@ -166,18 +173,30 @@ namespace Tarnwicks.State.Entity.Cards
         public override Task<RewardResponse> Claim()
         {
             if (!IsCardUnlocked || !IsClaimable.Value || ClaimableElement?.Value is not BaseFactoryBoostSetting boost) return Task.FromResult(new RewardResponse());
-            var slot = boost.Factory?.State?.BoostSlotStateList.FirstAvailable();
+            if (boost.State is not { } boostState) return Task.FromResult(new RewardResponse());
+            var (slot, type) = SlotFor(boost, boostState);
             // Every slot taken: the reward waits, and nothing is reported as given.
-            if (slot is null || boost.State is not { } boostState) return Task.FromResult(new RewardResponse());
+            if (slot is null) return Task.FromResult(new RewardResponse());
             if (Boost?.CardSetting is { } card) AnalyticsManager?.OnPanoramaReward(card, boost, 1);
             // The reward runs a boost of its own: the ones the player owns of that kind stay in the inventory.
             var owned = boostState.Inventory.Value;
-            boostState.Use((slot, SelectedSlotType.New));
+            boostState.Use((slot, type));
             boostState.Inventory.Value = owned;
             TimeLeft.Value = boost.Time;
             IsActive.Value = true;
             IsClaimable.Value = false;
             return RewardResponse.Completed(boost, 1);
+        }
+
+        /// <summary>The first free slot; but a boost already running in its slot gets the reward's time there, since a
+        /// boost keeps one slot and a second one would never be freed.</summary>
+        private static (FactoryBoostSlotState? Slot, SelectedSlotType Type) SlotFor(BaseFactoryBoostSetting boost, FactoryBoostState state)
+        {
+            var slots = boost.Factory?.State?.BoostSlotStateList;
+            if (state.IsActive && state.SlotIndex is { } index && slots?.GetByIndex(index) is { } running
+                && ReferenceEquals(running.Applied.CurrentValue?.Value, boost))
+                return (running, SelectedSlotType.Extend);
+            return (slots?.FirstAvailable(), SelectedSlotType.New);
         }
     }
 }

@@ -31,8 +31,14 @@ namespace Tarnwicks.Skin.Entity.EventReward
         public void Show(OriginTrack OriginateParameter, IRewardSetting[] Rewards, Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback,
             IDisposable? ExecutionLock, EventGoalSetting[]? EventGoalSetting)
         {
-            this.EventGoalSetting = EventGoalSetting;
-            Show(OriginateParameter, Rewards, null, false, Callback, ExecutionLock, null, null);
+            // Kept with this show: a show waiting its turn must not take the goals or the grant notice of the one on screen.
+            var granted = Granted;
+            Granted = null;
+            Show(OriginateParameter, Rewards, null, false, Callback, ExecutionLock, null, null, () =>
+            {
+                this.EventGoalSetting = EventGoalSetting;
+                Granted = granted;
+            });
         }
 
         protected override void OnRewardsGranted()

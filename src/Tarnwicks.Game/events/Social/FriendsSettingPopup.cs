@@ -248,8 +248,12 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             {
                 if (answer.Response)
                 {
+                    var left = answer.FriendsRequest ?? new List<UserFriendResult>();
+                    // A request from an invite link accepted with all the others earns what accepting it alone does.
+                    var referral = AcceptedReferral(Pool.RentedItems, left);
                     Pool.Sweep();
-                    Fill(answer.FriendsRequest ?? new List<UserFriendResult>());
+                    Fill(left);
+                    if (referral) AcceptInviteRewardCollect();
                 }
                 if (answer.UserLimitExceed) PopupManager?.GetPopup<FriendsCountMessagePopup>()?.Show(null);
             }
@@ -283,7 +287,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         /// <summary>The character card whose unlock picks the introductory reward.</summary>
         public const string AcceptInviteRewardCardID = "char-foreman";
 
-        public void AcceptInviteRewardCollect()
+        /// <summary>Whether a listed request that came from an invite link is no longer pending: accept-all took it.</summary>
+        public static bool AcceptedReferral(IEnumerable<FriendRequestEntry> rows, IEnumerable<UserFriendResult> stillPending)
+        {
+            var pending = new HashSet<string?>(stillPending.Select(static r => r?.id), StringComparer.Ordinal);
+            return rows.Any(row => !row.IsRemoved && row.Request is { HasReferralLink: true } request && !pending.Contains(request.id));
+        }
+
+        public virtual void AcceptInviteRewardCollect()
         {
             if (GameStateManager?.PlayerState is not { } player || player.AcceptInviteRewardClaimed) return;
             if (IntroductoryReward(GameStateManager.DefaultFactory) is not { } reward) return;

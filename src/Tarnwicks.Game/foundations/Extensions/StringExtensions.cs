@@ -25,7 +25,8 @@ public static class StringExtensions
     public static string ToTimerReadableString(this TimeSpan span)
     {
         var sb = new StringBuilder(16);
-        Piece(sb, span.Hours, "h ");
+        // A timer has no day piece, so its hours count the whole days too: 25 hours left read 25h, not 1h.
+        Piece(sb, (int)Math.Min(int.MaxValue, Math.Floor(span.TotalHours)), "h ");
         Piece(sb, span.Minutes, "m ");
         Piece(sb, span.Seconds, "s ");
         // 5 ms reads "0ms": the piece shows as soon as there is any millisecond, its number in tens.

@@ -12,7 +12,17 @@ public class IOManager
 {
     private static string? PersistentDataPathInternal;
     private static string? TemporaryPersistentPathInternal;
-    private static readonly ConcurrentDictionary<string, object> Locks = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, PathLock> Locks = new(StringComparer.Ordinal);
+    private static long s_saveSequence;
+
+    /// <summary>A path's lock, with the number of the newest save written under it.</summary>
+    internal sealed class PathLock
+    {
+        public long Written;
+    }
+
+    /// <summary>The number of a save made now: later saves get higher numbers.</summary>
+    internal static long NextSaveSequence() => Interlocked.Increment(ref s_saveSequence);
 
     internal const string NotFoundMessage = "Ostrel, File Not Found At Path: ";
 
@@ -38,7 +48,9 @@ public class IOManager
 
     public static bool FileExists(string path) => File.Exists(path);
 
-    public static object GetLockObject(string path) => Locks.GetOrAdd(path, static _ => new object());
+    public static object GetLockObject(string path) => GetPathLock(path);
+
+    internal static PathLock GetPathLock(string path) => Locks.GetOrAdd(path, static _ => new PathLock());
 
     /// <summary>Writes a file under the data folder on the calling thread, atomically; failures are swallowed.</summary>
     public static void SaveText(string key, string content)
@@ -129,23 +141,32 @@ public abstract class IOSaveSystem<T>
     {
         Path = path;
         Data = data;
+        Sequence = IOManager.NextSaveSequence();
     }
 
     public string Path { get; }
     public T Data { get; }
+
+    /// <summary>When the save was asked for; a save asked for later is never replaced by this one.</summary>
+    internal long Sequence { get; }
 
     protected abstract void ExecuteInternal();
 
     internal (bool Success, Exception? Error) Execute()
     {
         (bool, Exception?) result;
-        lock (IOManager.GetLockObject(Path))
+        var gate = IOManager.GetPathLock(Path);
+        lock (gate)
         {
+            // The pool may run two saves of one path in either order: an older one that comes second would put the
+            // file back to what it was. The newer content is on disk, so the older save counts as done.
+            if (Sequence < gate.Written) return (true, null);
             try
             {
                 var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 ExecuteInternal();
+                gate.Written = Sequence;
                 result = (true, null);
             }
             catch (OperationCanceledException) { throw; }

@@ -107,15 +107,31 @@ public class GameEventManager : BaseMonoManager
         {
             IsPaused = true;
             OnApplicationPaused.OnNext(Unit.Default);
-            foreach (var manager in Managers) manager.OnPaused(PauseReason);
+            foreach (var manager in Managers) Tell(manager, paused: true);
         }
         else if (IsPaused)
         {
             IsPaused = false;
-            foreach (var manager in Managers) manager.OnResumed(PauseReason);
+            foreach (var manager in Managers) Tell(manager, paused: false);
             PauseReason = PauseReason.None;
         }
-        AdsManager?.OnAdsApplicationPause(paused);
+        try { AdsManager?.OnAdsApplicationPause(paused); }
+        catch (Exception e) { Tarnwicks.Diagnostics.Debugger.LogException(nameof(GameEventManager), nameof(OnApplicationPause), e, "Ads"); }
+    }
+
+    // Each manager on its own: one that throws must not keep the pause or the resume (its save, its time sync) from the
+    // managers after it.
+    private void Tell(IManager manager, bool paused)
+    {
+        try
+        {
+            if (paused) manager.OnPaused(PauseReason);
+            else manager.OnResumed(PauseReason);
+        }
+        catch (Exception e)
+        {
+            Tarnwicks.Diagnostics.Debugger.LogException(nameof(GameEventManager), nameof(OnApplicationPause), e, manager.GetType().Name, paused);
+        }
     }
 
     public void OnApplicationQuit()

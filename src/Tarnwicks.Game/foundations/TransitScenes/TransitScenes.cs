@@ -52,7 +52,13 @@ namespace Tarnwicks.Scenes
         protected override void OnEnabled()
         {
             base.OnEnabled();
-            foreach (var manager in Managers) manager.OnHotReload();
+            // Each manager on its own: one that fails must not keep the others on the old configuration, nor the game
+            // on this empty scene for good.
+            foreach (var manager in Managers)
+            {
+                try { manager.OnHotReload(); }
+                catch (Exception e) { Tarnwicks.Diagnostics.Debugger.LogException(nameof(HotReloadScene), nameof(OnEnabled), e, manager.GetType().Name); }
+            }
             Scenes.LoadSceneAsync<BootupScene>(LoadSceneMode.Single).ForgetWithException();
         }
     }

@@ -561,10 +561,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         public override void CollectGoal(Parameters<LifetimeAchievementTierSetting, LifetimeAchievementQuestTab> parameter)
         {
+            var tier = parameter.Setting;
+            // A tier already taken (a second tap in the same frame) flies nothing: nothing more is granted.
+            if (tier.State is not { } state || state.Status.CurrentValue != SlotStatus.Completed) return;
             SoundsManager?.PlaySound(UITimedAchievementQuest.CollectSound);
             foreach (var item in mRewardPool?.RentedItems ?? new List<UILifetimeAchievementRewardItem>()) item.Fly();
-            var tier = parameter.Setting;
-            if (tier.State is not { } state || state.Status.CurrentValue != SlotStatus.Completed) return;
             state.Collect();
             AnalyticsManager?.OnLifeTimeAchievementCollected(tier);
         }

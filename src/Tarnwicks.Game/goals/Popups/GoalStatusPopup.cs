@@ -74,6 +74,12 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public void Show(FactoryState FactoryState, IGoalState GoalState, bool IsGoalCompleted)
         {
+            // Checked before the lock is taken: without a goal there is nothing to show, and a throw would keep it.
+            if (GoalState is null)
+            {
+                Debugger.LogWarning(LogTag, "Show:NoGoal");
+                return;
+            }
             // A show over a showing keeps one lock: the new one replaces the old.
             Disposables.Clear();
             if (GameStateManager is { } manager) Disposables.Add(manager.SyncLock.Lock(LockTag));

@@ -3,6 +3,7 @@ using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
@@ -30,6 +31,7 @@ namespace Tarnwicks.Skin.Entity
         public const string TapSound = "ButtonBoost";
         public const string TimeTextKey = "Popup.GlobalProfit.Time";
         public const string MysteryBoostSection = "Shop-Section-Mystery-Boost";
+        public const string TournamentSkin = "BoostTournamentMultiplier";
 
         [SerializeField] public UIButtonRenderer? Button;
         [SerializeField] public Text? TextTimeLeft;
@@ -56,6 +58,7 @@ namespace Tarnwicks.Skin.Entity
         protected SerializationManager? SerializationManager;
         protected GameStateManager? GameStateManager;
         protected PopupManager? PopupManager;
+        protected TournamentManager? TournamentManager;
         private IContentTextFinder? mTexts;
 
         [Inject]
@@ -68,6 +71,9 @@ namespace Tarnwicks.Skin.Entity
 
         [Inject]
         public void ConstructTexts(LocalizationManager localization) => mTexts = localization;
+
+        [Inject]
+        public void ConstructTournament(TournamentManager tournamentManager) => TournamentManager = tournamentManager;
 
         public ContentText TimeText => mTimeText ??= mTexts?.Find(TimeTextKey) ?? new ContentText { Reference = TimeTextKey };
 
@@ -163,8 +169,11 @@ namespace Tarnwicks.Skin.Entity
             var sale = player?.IdleIncomeSale.IsApplied ?? (Observable<bool>)Observable.Return(false);
             var global = player?.GlobalCoinMultiplier;
             var globalCount = global is null ? Observable.Return(0) : global.ObserveCountChanged().Prepend(global.Count);
-            var feeds = profit.TimerCount.CombineLatest(sale, globalCount, static (count, applied, coins) => (count, applied, coins));
-            open.Select(feeds, static (on, f) => on ? f : Observable.Empty<(int, bool, int)>())
+            // The joined tournament multiplies the money too, so its status feeds the list as well.
+            var tournament = TournamentManager?.TournamentStatus.Select(static s => s.Status)
+                ?? (Observable<TournamentStatusEnum>)Observable.Return(TournamentStatusEnum.None);
+            var feeds = profit.TimerCount.CombineLatest(sale, tournament, globalCount, static (count, applied, joined, coins) => (count, applied, joined, coins));
+            open.Select(feeds, static (on, f) => on ? f : Observable.Empty<(int, bool, TournamentStatusEnum, int)>())
                 .Switch()
                 .Subscribe((view: this, profit), static (_, s) => s.view.WatchTimers(s.profit))
                 .AddTo(RefreshDisposable);
@@ -190,7 +199,8 @@ namespace Tarnwicks.Skin.Entity
             BoostIsActiveChangeDisposable.Clear();
             var player = GameStateManager?.PlayerState;
             var sale = player?.IdleIncomeSale is { IsApplied.Value: true } applied ? applied : null;
-            var list = BuildList(timers, sale, player?.GlobalCoinMultiplier, TimeText);
+            var tournament = TournamentMultiplier(BoostIsActiveChangeDisposable);
+            var list = BuildList(timers, sale, player?.GlobalCoinMultiplier, TimeText, tournament);
             var status = ActiveBoostStatusComponent;
             if (status is not null)
             {
@@ -202,6 +212,12 @@ namespace Tarnwicks.Skin.Entity
             ContainerBoostInfo.SetActiveOptimized(true);
             if (list.Soonest is { } soonest)
                 soonest.TimeLeftObservable.Prepend(soonest.TimeLeftValue).Subscribe(this, static (t, view) =>
+                {
+                    view.SetTimeLeftText(t);
+                    view.ActivateBoostInfo(t);
+                }).AddTo(BoostIsActiveChangeDisposable);
+            else if (tournament is not null)
+                tournament.TimeLeftObservable.Prepend(tournament.TimeLeftValue).Subscribe(this, static (t, view) =>
                 {
                     view.SetTimeLeftText(t);
                     view.ActivateBoostInfo(t);
@@ -226,6 +242,28 @@ namespace Tarnwicks.Skin.Entity
 
         public void ActivateBoostInfo(double Time) => ContainerBoostInfo.SetActiveOptimized(Time > 0);
 
+        /// <summary>The display-only entry of the joined tournament's factor, its time left following the game clock
+        /// (the binding goes into <paramref name="Disposable"/>); none unless a tournament is joined outside an event.</summary>
+        public TimeBasedContainerState? TournamentMultiplier(CompositeDisposable Disposable)
+        {
+            if (TournamentManager?.TournamentStatus.CurrentValue is not { Status: TournamentStatusEnum.Joined, Tournament: { } tournament }) return null;
+            if (GameStateManager?.UserFactory.Value.Event is not null) return null;
+            var entry = new TimeBasedContainerState
+            {
+                Multiplier = tournament.TournamentMultiplier,
+                MultiplierType = MultiplierType.Multiplicative,
+                SkinName = TournamentSkin,
+            };
+            if (GameStateManager?.PlayerState is { } player)
+                player.TimeDelayed.Subscribe((entry, tournament), static (now, s) =>
+                {
+                    var left = s.tournament.GetTimeLeft(now).TotalSeconds;
+                    s.entry.TimeLeftInternal.Value = left;
+                    s.entry.TimeLeftDelayed.Value = left;
+                }).AddTo(Disposable);
+            return entry;
+        }
+
         /// <summary>The combined factor: the product P of the multiplicative factors and the sum A of the additive ones
         /// give max(A, 1) x P when P is above 1, else max(A, 1).</summary>
         public static double Total(IEnumerable<IBaseContainerState> additive, IEnumerable<IBaseContainerState> multiplicative)
@@ -243,10 +281,10 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>What a rebuild shows, with the timer that ends first and the sum of the global coin factors.</summary>
         public readonly record struct BuiltList(BoostOverviewList List, TimeBasedContainerState? Soonest, double GlobalCoinSum);
 
-        /// <summary>The running timers split by type (the sale counts as additive, whatever its own type), then one
-        /// additive entry per card boost with a positive summed global coin factor.</summary>
+        /// <summary>The running timers split by type (the sale counts as additive, whatever its own type, the joined
+        /// tournament as multiplicative), then one additive entry per card boost with a positive summed global coin factor.</summary>
         public static BuiltList BuildList(IReadOnlyList<TimeBasedContainerState> timers, IdleIncomeSale? appliedSale,
-            IEnumerable<CoinInventoryMultiplier>? globalCoins, ContentText? timeText)
+            IEnumerable<CoinInventoryMultiplier>? globalCoins, ContentText? timeText, IBaseContainerState? tournament = null)
         {
             var additive = new List<IBaseContainerState>();
             var multiplicative = new List<IBaseContainerState>();
@@ -258,6 +296,7 @@ namespace Tarnwicks.Skin.Entity
                 (timer.MultiplierType == MultiplierType.Additive ? additive : multiplicative).Add(timer);
             }
             if (appliedSale is not null) additive.Add(appliedSale);
+            if (tournament is not null) multiplicative.Add(tournament);
             var globalSum = 0.0;
             if (globalCoins is not null)
             {

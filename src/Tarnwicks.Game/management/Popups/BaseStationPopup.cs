@@ -97,6 +97,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             base.Hide();
             LogAnalyticsDataInternal();
+            // Reported: a later binding must not report the same levels again.
+            PopupStartingLevel = PopupCurrentLevel;
         }
 
         protected override void OnActivate()
@@ -126,6 +128,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         public virtual void OnStateChanged(TState State, CompositeDisposable SubDisposable)
         {
             SubDisposable.Clear();
+            // Moving to another station without closing reports the levels bought on the one shown before: its
+            // levels-gained event feeds goals, and the count starts over for the new station.
+            if (PopupCachedState is not null && !ReferenceEquals(PopupCachedState, State)) LogAnalyticsDataInternal();
             if (UpgradeMultiplierContainer is not null) UpgradeMultiplierContainer.Attached.Value = State.UpgradeMultiplier;
             State.CurrentUpgrade.Subscribe(this, static (upgrade, self) => self.OnCurrentUpgradeChanged(upgrade)).AddTo(SubDisposable);
             State.UpgradeMultiplier.Subscribe((this, State), static (multiplier, s) => s.Item1.OnMultiplierChanged(s.State, multiplier)).AddTo(SubDisposable);

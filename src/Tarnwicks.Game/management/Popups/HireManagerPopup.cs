@@ -38,6 +38,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         public HireManagerPopupParameters? Parameters { get; private set; }
         public Action? CallBack { get; private set; }
         public Managers.GameStateManager? GameStateManager { get; private set; }
+        /// <summary>This showing has been paid for; a second press must not pay (and call back) again.</summary>
+        private bool mPaid;
 
         [Injection.Inject]
         public void Construct(Managers.GameStateManager gameStateManager) => GameStateManager = gameStateManager;
@@ -46,6 +48,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             this.Parameters = Parameters;
             this.CallBack = CallBack;
+            mPaid = false;
             ShowInternal();
         }
 
@@ -68,12 +71,14 @@ namespace Tarnwicks.Scenes.Game.Popups
             PurchaseButton?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.OnClicked(), this);
         }
 
-        /// <summary>Pays the price and, only when that succeeded, closes and calls back; the state is saved when done.</summary>
+        /// <summary>Pays the price and, only when that succeeded, closes and calls back, once per showing; the state is
+        /// saved when done.</summary>
         public void OnClicked()
         {
-            if (Parameters?.PurchaseInventory?.State is not { } state) return;
+            if (mPaid || Parameters?.PurchaseInventory?.State is not { } state) return;
             using var saving = GameStateManager?.SyncLock.Lock(LockTag);
             if (!state.Substract(Parameters.Cost, OriginTrack.Create(HireReason, (string?)null))) return;
+            mPaid = true;
             HideSoundTrigger = PaidHideSound;
             Hide();
             CallBack?.Invoke();

@@ -61,6 +61,8 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDisable()
         {
             mShown?.Dispose();
+            // Going away is this control's close: the levels bought here are reported as the popup reports its own.
+            ReportAndRebase();
             StateChangedDisposables.Clear();
             UpgradeMultiplierChangedDisposables.Clear();
         }
@@ -68,6 +70,7 @@ namespace Tarnwicks.Skin.Entity
         private void OnStateChanged(WorkstationState? state)
         {
             if (state is null) return;
+            ReportAndRebase();
             StateChangedDisposables.Clear();
             state.UpgradeMultiplier.Subscribe((this, state), static (multiplier, s) => s.Item1.OnMultiplierChanged(s.state, multiplier)).AddTo(StateChangedDisposables);
             state.BigUpgradeStatus.Subscribe(this, static (status, self) => self.StationUpgradeProgress?.SetCurrentUpgradeProgress(status.Progress)).AddTo(StateChangedDisposables);
@@ -118,11 +121,21 @@ namespace Tarnwicks.Skin.Entity
             }
         }
 
-        /// <summary>Reports the levels gained since the workstation was handed in.</summary>
+        /// <summary>Reports the levels gained since the workstation was handed in; the goals counting workstation
+        /// levels hear of them too.</summary>
         public virtual void LogAnalyticsDataInternal()
         {
-            if (PopupStartingLevel < PopupCurrentLevel)
-                AnalyticsManager?.OnWorkstationUpgrade(PopupCachedState?.Setting?.Value, PopupStartingLevel, PopupCurrentLevel, PopupRewardsRecieved);
+            if (PopupStartingLevel >= PopupCurrentLevel) return;
+            AnalyticsManager?.OnWorkstationUpgrade(PopupCachedState?.Setting?.Value, PopupStartingLevel, PopupCurrentLevel, PopupRewardsRecieved);
+            PopupCachedState?.FactoryState?.OnWorkstationUpgraded.OnNext(PopupCurrentLevel - PopupStartingLevel);
+        }
+
+        private void ReportAndRebase()
+        {
+            if (PopupCachedState is null) return;
+            LogAnalyticsDataInternal();
+            PopupStartingLevel = PopupCurrentLevel;
+            PopupRewardsRecieved.Clear();
         }
     }
 }

@@ -130,11 +130,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ShowInternal();
         }
 
-        /// <summary>A tip between 1 and count - 1 (1 when there is one), none without tips.</summary>
+        /// <summary>One of the tips 1 to count, the last one too; none without tips. The range's upper bound is
+        /// exclusive.</summary>
         public static int? DrawTip(int count, Func<int, int, int> range)
         {
             if (count <= 0) return null;
-            return count == 1 ? 1 : range(1, count);
+            return range(1, count + 1);
         }
 
         protected override void OnActivate()

@@ -433,7 +433,6 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             AvailableSlots = level?.PlayerSlot ?? 0;
             PlayerSlots = PlayerSlots.OrderBy(static s => s.Priority).ToArray();
             EnemySlots = EnemySlots.OrderBy(static s => s.Priority).ToArray();
-            SelectedSlot.Value = GetAvailableFreeSlot();
             var enemies = level?.EnemySettings ?? Array.Empty<MapEnemySetting>();
             SlotAdjust(Math.Min(AvailableSlots, PlayerSlots.Length), PlayerSlots);
             SlotAdjust(Math.Min(enemies.Length, EnemySlots.Length), EnemySlots);
@@ -453,6 +452,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 view.Setup(parent, this, slot, isScriptedFight);
                 slot.AssignedCard.Skip(1).Subscribe((self: this, slot), static (_, s) => s.self.SlotAssignmentChanged(s.slot)).AddTo(mFollow);
             }
+            // Chosen once the level has placed its own fighters: a place it filled is not offered for the next card.
+            SelectedSlot.Value = GetAvailableFreeSlot();
             for (var i = 0; i < EnemySlots.Length; i++)
             {
                 if (i < enemies.Length) EnemySlots[i].Setup(parent, enemies[i], i);

@@ -334,8 +334,8 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
                 return;
             }
             if (GameState is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;
-            base.OpenGame();
-            puzzle.Reset();
+            // A board that does not open gives the cooldown back.
+            puzzle.StartRegularPlay(OpenGameAsync).ForgetWithException();
         }
 
         protected override void Prepare(PuzzleMiniGameComponent game) => game.Setup(PuzzleMode.Regular);

@@ -691,7 +691,8 @@ namespace Tarnwicks.MiniGame.Puzzle
             if (ContainerBottom is { } tray) tray.LocalPosition = new Vector3(-PageFactorConstant * PageIndex * PixelsPerUnit, tray.LocalPosition.Y, 0);
         }
 
-        /// <summary>Finished the moment the last piece is dropped on its own cell; the summary follows a second later.</summary>
+        /// <summary>Finished the moment the last piece is dropped on its own cell; the summary follows a second later
+        /// while the board is still shown.</summary>
         public void CheckAllItemPlacedRightly()
         {
             if (PuzzleItems.Count == 0 || !PuzzleItems.All(static p => p.IsPlacedRight)) return;
@@ -699,7 +700,8 @@ namespace Tarnwicks.MiniGame.Puzzle
             PuzzleCompleted = true;
             PlayConfetti();
             SoundsManager?.PlaySound("Confetti");
-            Wait.SecondsObservable(SummaryDelay).Subscribe(this, static (_, board) => { if (!board.IsMissing()) board.ShowSummaryPopup(); });
+            // Tied to the board: one left meanwhile (the back key's quit) shows no summary and pays nothing.
+            Wait.SecondsObservable(SummaryDelay).SubscribeWithStateUntilDisableOrDestroy(this, static (_, board) => board.ShowSummaryPopup(), this);
         }
 
         private void PlayConfetti()

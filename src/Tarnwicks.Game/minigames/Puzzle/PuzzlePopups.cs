@@ -176,6 +176,8 @@ namespace Tarnwicks.MiniGame.Puzzle
         [SerializeField] public UIButtonRenderer? ButtonContinue;
         [SerializeField] public PuzzleRewardComponent? CompleteReward;
         [SerializeField] public Text? TextCashRequired;
+        /// <summary>The picture of the currency extra time is paid in: the main factory's premium one.</summary>
+        [SerializeField, Optional] public Image? ImageCashRequired;
         [SerializeField] public Text? TextContinue;
         [SerializeField] public GameObject[] ContainerRegular = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerTournament = Array.Empty<GameObject>();
@@ -189,6 +191,11 @@ namespace Tarnwicks.MiniGame.Puzzle
         private IDisposable? mContinueOff;
 
         protected override string OpenSoundTrigger => "PuzzleFailed";
+
+        private GameStateManager? mGameStateManager;
+
+        [Inject]
+        public void ConstructPrice(GameStateManager gameStateManager) => mGameStateManager = gameStateManager;
 
         public void Show(PuzzleGameSetting Setting, PuzzleMode PuzzleMode, Action CallbackFinishGame, Action CallbackContinue, bool canContinue = true)
         {
@@ -206,6 +213,8 @@ namespace Tarnwicks.MiniGame.Puzzle
             ContainerRegular.SetActiveOptimized(PuzzleMode == PuzzleMode.Regular);
             ContainerTournament.SetActiveOptimized(PuzzleMode == PuzzleMode.Tournament);
             if (TextCashRequired is { } cash) cash.Value = stage.CashRequiredForExtraTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (ImageCashRequired is not null && mGameStateManager?.DefaultFactory?.DefaultPremiumInventory is { } premium)
+                premium.AttachIcon(ImageCashRequired, GameObject, IconSize.Small, AppearAnimation.Default).AddTo(ActiveBindings);
             SetCounter(stage.RoundIndex);
             CompleteReward?.Setup(stage.PuzzleCompleteRewards);
             TextContinue.GetLocalizedTextComponent()?.SetParmeter("time", TimeSpan.FromSeconds(stage.ExtraTimeValue).ToReadableString());
@@ -568,12 +577,11 @@ namespace Tarnwicks.MiniGame.Puzzle
             if (Transform is RectTransform root) LayoutRebuilder.ForceRebuildLayoutImmediate(root);
         }
 
-        /// <summary>Opens the regular puzzle and starts its cooldown at once.</summary>
+        /// <summary>Opens the regular puzzle and starts its cooldown at once; a board that does not open gives it back.</summary>
         public void PlayRegular()
         {
             if (Puzzle is not { } puzzle || !puzzle.Status.CurrentValue.Ready) return;
-            OpenRegular().ForgetWithException();
-            puzzle.Reset();
+            puzzle.StartRegularPlay(OpenRegular).ForgetWithException();
         }
 
         private async Task OpenRegular()

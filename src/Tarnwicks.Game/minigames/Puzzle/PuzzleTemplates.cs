@@ -447,7 +447,7 @@ namespace Tarnwicks.MiniGame.Puzzle
                 .Then(n => popup.TextContinue = Keyed(b, n, "MiniGame.Puzzle.Failed.ExtraTime", b.FontSize("heading", 46), Color.White, bold: true));
             cont.Child("Price", out var price);
             price.Anchor(AnchorPreset.Bottom, 0, 16, 260, 64);
-            TemplateParts.Icon(price.Child("Gem").Anchor(AnchorPreset.Left, 30, 0, 56, 56), Color.White, b.Sprites.Get(GeneratedSprites.GemPremium));
+            popup.ImageCashRequired = TemplateParts.Icon(price.Child("Icon").Anchor(AnchorPreset.Left, 30, 0, 56, 56), Color.White);
             price.Child("Amount").Stretch(96, 4, 20, 8).Text("0", b.FontSize("heading", 46), Color.White, out var amount, TextAnchor.MiddleLeft, bold: true)
                 .Then(_ => amount.RaycastTarget = false);
             popup.TextCashRequired = amount;

@@ -88,6 +88,20 @@ namespace Tarnwicks.State.Entity.MiniGames
 
         /// <summary>Starts the cooldown of a new regular play.</summary>
         public void Reset() => CoolDownTimePassed.Value = 0;
+
+        /// <summary>A regular play: the cooldown starts at once, so a second press finds it cooling, and a play
+        /// whose board never opens gives the cooldown back.</summary>
+        public async Task StartRegularPlay(Func<Task> open)
+        {
+            var before = CoolDownTimePassed.Value;
+            Reset();
+            try { await open(); }
+            catch
+            {
+                CoolDownTimePassed.Value = Math.Max(before, CoolDownTimePassed.Value);
+                throw;
+            }
+        }
     }
 
     /// <summary>The saved record of one puzzle tournament: one record per leaderboard, whether its free attempt is

@@ -117,18 +117,43 @@ namespace Tarnwicks.State
             else if (type == MultiplierType.Additive) SubstractAdditive(factor, container);
         }
 
-        public void AddMultiplicative(double factor) => MultiplicativeInternal.Value *= factor;
+        // A factor of 0 would zero the product for good (every later factor lost, and its removal 0/0 poisoning the
+        // whole chain); a negative or endless one is no factor either. Such factors are refused both ways, so an add and
+        // its removal stay a pair.
+        private static bool IsUsableFactor(double factor, string operation)
+        {
+            if (double.IsFinite(factor) && factor > 0) return true;
+            Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(MultiplierState) + "." + operation, "Refusing a factor that is not a positive number", factor);
+            return false;
+        }
 
-        public void SubstractMultiplicative(double factor) => MultiplicativeInternal.Value /= factor;
+        private static bool IsUsableAmount(double amount, string operation)
+        {
+            if (double.IsFinite(amount)) return true;
+            Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(MultiplierState) + "." + operation, "Refusing an amount that is not a number", amount);
+            return false;
+        }
+
+        public void AddMultiplicative(double factor)
+        {
+            if (IsUsableFactor(factor, nameof(AddMultiplicative))) MultiplicativeInternal.Value *= factor;
+        }
+
+        public void SubstractMultiplicative(double factor)
+        {
+            if (IsUsableFactor(factor, nameof(SubstractMultiplicative))) MultiplicativeInternal.Value /= factor;
+        }
 
         public void AddAdditive(double amount, MultiplierContainer container)
         {
+            if (!IsUsableAmount(amount, nameof(AddAdditive))) return;
             if (container == MultiplierContainer.Boost) AdditiveBoostInternal.Value += amount;
             else AdditiveCardsInternal.Value += amount;
         }
 
         public void SubstractAdditive(double amount, MultiplierContainer container)
         {
+            if (!IsUsableAmount(amount, nameof(SubstractAdditive))) return;
             if (container == MultiplierContainer.Boost) AdditiveBoostInternal.Value -= amount;
             else AdditiveCardsInternal.Value -= amount;
         }

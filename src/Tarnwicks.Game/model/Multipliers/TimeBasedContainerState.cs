@@ -49,7 +49,9 @@ namespace Tarnwicks.State
             TimeLeftInternal.Value = t;
             var delayed = TimeLeftDelayed;
             var d = Math.Abs(delayed.Value - t);
-            if (d >= 1 || (t == 0 && delayed.Value != 0)) delayed.Value = t;
+            // A start always shows, also one shorter than a second: the timer runs (and ends its boost) only while it
+            // shows as active.
+            if (d >= 1 || (t == 0 && delayed.Value != 0) || (t > 0 && delayed.Value <= 0)) delayed.Value = t;
         }
 
         /// <summary>The time left, rounded up to whole boost periods, already reaches the cap.</summary>

@@ -107,25 +107,39 @@ namespace Tarnwicks.State
                     if (timer.IsMaxTimeReached(extendable)) return;
                     var wasActive = timer.IsActive.CurrentValue;
                     var amount = CustomTime ?? boost.Time;
+                    // A start that would leave no time never runs, so it must add nothing it could not take away.
+                    if (!wasActive && !(Math.Min(timer.MaxTime, amount + timer.TimeLeftValue) > 0)) return;
+                    if (!wasActive) Record(timer, boost);
                     timer.SetTimeLeft(Math.Min(timer.MaxTime, amount + timer.TimeLeftValue));
-                    if (!wasActive) Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    if (!wasActive) Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
                     return;
                 }
                 case ICoolDownTimeBoost cooling:
                     timer.SkinName = boost.SkinName;
-                    if (!timer.IsActivable()) return;
+                    if (!timer.IsActivable() || !(boost.Time > 0)) return;
                     // Set at the start; it only runs down once the boost has ended.
                     timer.CoolDownTime.Value = cooling.CoolDownTime;
+                    Record(timer, boost);
                     timer.SetTimeLeft(boost.Time);
-                    Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
                     return;
                 default:
                     timer.SkinName = boost.SkinName;
-                    if (!timer.IsActivable()) return;
+                    if (!timer.IsActivable() || !(boost.Time > 0)) return;
+                    Record(timer, boost);
                     timer.SetTimeLeft(boost.Time);
-                    Add(boost.Multiplier, boost.MultiplierType, boost.MultiplierContainer);
+                    Add(timer.Multiplier, timer.MultiplierType, timer.MultiplierContainer);
                     return;
             }
+        }
+
+        // A stopped timer is started with what the boost gives now (a card upgraded since its last run gives more); the
+        // timer keeps it, so its end takes away exactly what its start added.
+        private static void Record(TimeBasedContainerState timer, ITimeBoost boost)
+        {
+            timer.Multiplier = boost.Multiplier;
+            timer.MultiplierType = boost.MultiplierType;
+            timer.MultiplierContainer = boost.MultiplierContainer;
         }
 
         /// <summary>Ends a running boost early and forgets its timer; a stopped one is left as it is.</summary>

@@ -116,12 +116,19 @@ namespace Tarnwicks.State.Entity
             var (slot, type) = Response;
             var setting = Setting?.Value;
             if (slot is null || setting is null) return;
+            // An extension needs a boost running in the slot; without one the boost would be used up for nothing.
+            var extended = type == SelectedSlotType.Extend ? slot.Applied.CurrentValue?.Value : null;
+            if (type == SelectedSlotType.Extend && extended is null)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogWarning("FactoryBoostState.Use", "No boost in the slot to extend", setting.ID, slot.Index);
+                return;
+            }
             Inventory.Value = Math.Max(0, Inventory.Value - 1);
             BaseFactoryBoostSetting? target;
             double? extra = null;
             if (type == SelectedSlotType.Extend)
             {
-                target = slot.Applied.CurrentValue?.Value;
+                target = extended;
                 extra = setting.Time;
             }
             else

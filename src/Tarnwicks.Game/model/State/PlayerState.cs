@@ -97,13 +97,16 @@ namespace Tarnwicks.State
         [JsonIgnore] protected SerializationManager? SerializationManager;
         [JsonIgnore] protected GameConfigManager? GameConfigManager;
         [JsonIgnore] protected GameStateManager? GameStateManager;
+        [JsonIgnore] protected EventManager? EventManager;
 
         [Inject]
-        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameStateManager gameStateManager)
+        public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameStateManager gameStateManager,
+            EventManager eventManager)
         {
             SerializationManager = serializationManager;
             GameConfigManager = gameConfigManager;
             GameStateManager = gameStateManager;
+            EventManager = eventManager;
         }
 
         private T Make<T>(Action<T>? initialize = null) where T : new()
@@ -179,6 +182,13 @@ namespace Tarnwicks.State
         {
             AgeGate.Value = age;
             AllowPersonalizedAdsUser.Value = allowPersonalizedAds;
+        }
+
+        /// <summary>The consent popup's answer: the age given and the choice on personalised advertising.</summary>
+        public void SetConsentResponse(Tarnwicks.UI.ConsentPrivacyPopup.Response? response)
+        {
+            if (response is null) return;
+            SetConsentResponse(response.Age, response.AllowPersonalizeAdsUser);
         }
 
         private T Keep<T>(T disposable) where T : IDisposable
@@ -313,6 +323,23 @@ namespace Tarnwicks.State
                 Analytics = StateAnalyticsContainer,
                 Chapter = season?.Index ?? 0,
                 Completion = required > 0 ? Math.Min(1f, (float)completed / required) : completed > 0 ? 1f : 0f,
+                EventStats = CreateEventStats(),
+            };
+        }
+
+        /// <summary>The joined or finished event's progress, which the save chooser shows beside the chapter's.</summary>
+        private EventStateStats? CreateEventStats()
+        {
+            if (EventManager is null) return null;
+            var (setting, status) = EventManager.EventStatus.CurrentValue;
+            if (setting is null || status is not (EventStatusEnum.Joined or EventStatusEnum.Completed)) return null;
+            var goals = setting.Goals.Length;
+            var completed = setting.State?.ActiveGoal.CurrentValue.Completed ?? 0;
+            return new EventStateStats
+            {
+                EventID = setting.ID,
+                EventName = setting.TitleResolved,
+                Completion = goals > 0 ? Math.Min(1f, (float)completed / goals) : completed > 0 ? 1f : 0f,
             };
         }
 

@@ -196,17 +196,60 @@ namespace Tarnwicks.Skin.DailySpinGame
         public IReadOnlyList<ClaimDailySpinRewardItem> BottomItems => mPooler?.RentedItems ?? (IReadOnlyList<ClaimDailySpinRewardItem>)Array.Empty<ClaimDailySpinRewardItem>();
 
         public void Show(OriginTrack OriginateParameter, IRewardSetting[] Rewards, Action? CallbackComplete, bool IsBonusReward,
-            Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText)
+            Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText) =>
+            Show(OriginateParameter, Rewards, CallbackComplete, IsBonusReward, Callback, ExecutionLock, HeaderText, ButtonText, null);
+
+        /// <summary>The same; <paramref name="Prepare"/> runs when this show's turn comes, before the popup fills.</summary>
+        protected void Show(OriginTrack OriginateParameter, IRewardSetting[] Rewards, Action? CallbackComplete, bool IsBonusReward,
+            Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText,
+            Action? Prepare)
         {
-            this.OriginateParameter = OriginateParameter;
-            this.Rewards = Rewards.Where(static r => r is not null).ToArray();
-            this.CallbackComplete = CallbackComplete;
-            this.IsBonusReward = IsBonusReward;
-            CallbackEvent = Callback;
-            this.ExecutionLock = ExecutionLock;
-            this.HeaderText = HeaderText;
-            this.ButtonText = ButtonText;
-            if (GameStateManager is { } states) Disposables.Add(states.SyncLock.Lock(StateLockTag));
+            // The lock is taken at the call, not at the turn: a caller waiting behind another must not be saved with
+            // what it paid and without what it is owed.
+            var stateLock = GameStateManager?.SyncLock.Lock(StateLockTag);
+            mWaiting.Enqueue(new ShowRequest(OriginateParameter, (Rewards ?? Array.Empty<IRewardSetting>()).Where(static r => r is not null).ToArray(),
+                CallbackComplete, IsBonusReward, Callback, ExecutionLock, HeaderText, ButtonText, stateLock, Prepare));
+            ShowNext();
+        }
+
+        /// <summary>One caller's show, waiting for its turn.</summary>
+        private sealed record ShowRequest(OriginTrack Origin, IRewardSetting[] Rewards, Action? CallbackComplete, bool IsBonusReward,
+            Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText,
+            IDisposable? StateLock, Action? Prepare);
+
+        private readonly Queue<ShowRequest> mWaiting = new();
+        /// <summary>A show is on screen and its caller not answered yet.</summary>
+        private bool mAnswering;
+        private IDisposable? mWaitForHide;
+
+        // A show asked for while another is on screen waits its turn: replacing it would leave its caller unanswered
+        // and its locks held for good.
+        private void ShowNext()
+        {
+            if (mAnswering || mWaitForHide is not null || mWaiting.Count == 0) return;
+            if (PopupManager is not null && IsVisible.Value)
+            {
+                // Its hide waits for a popup over it to go; the next show comes a frame after it has gone.
+                mWaitForHide = IsVisible.Where(static v => !v).Take(1).SelectMany(static _ => Observable.TimerFrame(1))
+                    .Subscribe(this, static (_, p) =>
+                    {
+                        p.mWaitForHide = null;
+                        p.ShowNext();
+                    });
+                return;
+            }
+            var next = mWaiting.Dequeue();
+            mAnswering = true;
+            OriginateParameter = next.Origin;
+            Rewards = next.Rewards;
+            CallbackComplete = next.CallbackComplete;
+            IsBonusReward = next.IsBonusReward;
+            CallbackEvent = next.Callback;
+            ExecutionLock = next.ExecutionLock;
+            HeaderText = next.HeaderText;
+            ButtonText = next.ButtonText;
+            if (next.StateLock is { } held) Disposables.Add(held);
+            next.Prepare?.Invoke();
             ShowInternal();
         }
 
@@ -402,7 +445,9 @@ namespace Tarnwicks.Skin.DailySpinGame
             var complete = CallbackComplete;
             CallbackComplete = null;
             CallbackEvent = null;
+            mAnswering = false;
             complete?.Invoke();
+            ShowNext();
         }
 
         public override void OnPopupDisable()
@@ -414,6 +459,14 @@ namespace Tarnwicks.Skin.DailySpinGame
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            mWaitForHide?.Dispose();
+            ExecutionLock?.Dispose();
+            ExecutionLock = null;
+            while (mWaiting.TryDequeue(out var waiting))
+            {
+                waiting.ExecutionLock?.Dispose();
+                waiting.StateLock?.Dispose();
+            }
             Disposables.Dispose();
             mRevealBindings.Dispose();
         }
@@ -621,9 +674,40 @@ namespace Tarnwicks.Skin.DailySpinGame
 
         public void Show(OriginTrack OriginateParameter, BaseRewardSetting RewardSetting, Action? CallBack)
         {
-            this.OriginateParameter = OriginateParameter;
-            this.RewardSetting = RewardSetting;
-            CallBackComplete = CallBack;
+            if (RewardSetting is null)
+            {
+                CallBack?.Invoke();
+                return;
+            }
+            mWaiting.Enqueue((OriginateParameter, RewardSetting, CallBack));
+            ShowNext();
+        }
+
+        private readonly Queue<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)> mWaiting = new();
+        /// <summary>A reward is on screen and its caller not answered yet.</summary>
+        private bool mAnswering;
+        private IDisposable? mWaitForHide;
+
+        // A reward shown while another is on screen waits its turn: replacing it would never grant the first nor
+        // answer its caller.
+        private void ShowNext()
+        {
+            if (mAnswering || mWaitForHide is not null || mWaiting.Count == 0) return;
+            if (PopupManager is not null && IsVisible.Value)
+            {
+                mWaitForHide = IsVisible.Where(static v => !v).Take(1).SelectMany(static _ => Observable.TimerFrame(1))
+                    .Subscribe(this, static (_, p) =>
+                    {
+                        p.mWaitForHide = null;
+                        p.ShowNext();
+                    });
+                return;
+            }
+            var (origin, reward, callBack) = mWaiting.Dequeue();
+            mAnswering = true;
+            OriginateParameter = origin;
+            RewardSetting = reward;
+            CallBackComplete = callBack;
             ShowInternal();
         }
 
@@ -673,6 +757,8 @@ namespace Tarnwicks.Skin.DailySpinGame
             CallBackComplete = null;
             complete?.Invoke();
             Hide();
+            mAnswering = false;
+            ShowNext();
         }
 
         public override void OnPopupDisable()
@@ -684,6 +770,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            mWaitForHide?.Dispose();
             ImageDisposable.Dispose();
         }
     }

@@ -53,6 +53,8 @@ public class DailySpinComponent : BaseMiniGameComponent
     [SerializeField] public Text? TextDisplayTime;
     [SerializeField, Optional] public Text? TextNoSpinTime;
     [SerializeField] public Text? SuperCashInventory;
+    /// <summary>The premium currency's own picture beside its amount.</summary>
+    [SerializeField, Optional] public Image? ImageSuperCash;
     [SerializeField, Optional] public GameObject? ContainerTimer;
     [SerializeField] public Image? BriefcaseFree;
     [SerializeField] public UIButtonRenderer? ButtonClose;
@@ -80,6 +82,7 @@ public class DailySpinComponent : BaseMiniGameComponent
     private FrameRoutine? CacheRewardRoutine;
     private readonly ReactiveProperty<string> mSelectedRewardsTag = new(TAG_IDLE);
     private readonly ReactiveProperty<DailySpinReward[]> mSelectedRewards = new(Array.Empty<DailySpinReward>());
+    private DailySpinReward[]? mSequenceEntries;
     private readonly ExecutionLock<string> mOverrideRewardTagLock = new();
     private readonly CompositeDisposable SpinCompleteDisposable = new();
     private WheelTurn? mTurn;
@@ -237,6 +240,9 @@ public class DailySpinComponent : BaseMiniGameComponent
 
     private void OnSpinEventChanged(DailySpinEventSetting? spinEvent, DailySpinStatus status)
     {
+        // Turns still running were paid for (a pack, an ad) and hold the game's lock: they resolve at once and hand
+        // their rewards over before the wheel moves on or hides, instead of being dropped with the lock never let go.
+        SkipAnimation();
         OnCurrentSpinEventChangedDisposable.Clear();
         if (spinEvent is null || status != DailySpinStatus.Active || SpinState is not { } spin)
         {
@@ -292,9 +298,13 @@ public class DailySpinComponent : BaseMiniGameComponent
             s.wheel.ContainerSpin.SetActiveOptimized(!reached);
         }).AddTo(OnCurrentSpinEventChangedDisposable);
 
-        if (FactorySetting?.DefaultPremiumInventory?.State is { } premium)
+        if (FactorySetting?.DefaultPremiumInventory is { State: { } premium } premiumSetting)
+        {
             premium.InventoryToDisplay.Subscribe(this, static (amount, wheel) => wheel.SuperCashInventory.SetLocalText(CurrencyFormatter.ToFormatted(amount, 0)))
                 .AddTo(OnCurrentSpinEventChangedDisposable);
+            if (ImageSuperCash is not null)
+                premiumSetting.AttachIcon(ImageSuperCash, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(OnCurrentSpinEventChangedDisposable);
+        }
 
         IsSpinning.Subscribe(this, static (spinning, wheel) =>
         {
@@ -320,11 +330,18 @@ public class DailySpinComponent : BaseMiniGameComponent
         CacheRewardRoutine = null;
         if (isFirstTimeSetItems || !GameObject.ActiveInHierarchy)
         {
-            for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
+            FillSlotsNow(entries);
             isFirstTimeSetItems = false;
             return;
         }
         CacheRewardRoutine = this.StartRoutine(RefreshSlotsSlowly(entries));
+    }
+
+    private void FillSlotsNow(DailySpinReward[] entries)
+    {
+        if (CacheRewardRoutine is { } running) this.StopRoutine(running);
+        CacheRewardRoutine = null;
+        for (var i = 0; i < SpinPresetItems.Length; i++) SetSlot(i, entries, animate: false);
     }
 
     private System.Collections.IEnumerator RefreshSlotsSlowly(DailySpinReward[] entries)
@@ -397,6 +414,8 @@ public class DailySpinComponent : BaseMiniGameComponent
         SpinCompleteDisposable.Add(mOverrideRewardTagLock.Lock(SpinTag));
         AngleRotatePerSecond = SpinCount > 2 ? 0.005f : 0.007f;
         mRewardList.Clear();
+        // The tag lock above has just put the sequence's entries on the wheel.
+        mSequenceEntries = mSelectedRewards.Value.Length > 0 ? mSelectedRewards.Value : null;
         mReleaseCountdown = -1;
         mIsPurchasedButtonLocked.Lock(PurchaseLockTag);
         if (FactorySetting?.State?.Analytics is { } analytics) analytics.DailySpinCount.Value += SpinCount;
@@ -440,9 +459,18 @@ public class DailySpinComponent : BaseMiniGameComponent
             return;
         }
         // Entries without a reward mark the jackpot's slot; there is nothing to stop at or grant, so they are not drawn.
-        var entry = mSelectedRewards.Value.Where(e => e.Reward is not null).ToArray().PoolRandom();
+        // A sequence draws from the wheel it started on, even when its event changes on the way.
+        var entries = mSequenceEntries ??= mSelectedRewards.Value;
+        var entry = entries.Where(e => e.Reward is not null).ToArray().PoolRandom();
         var slot = entry is null ? -1 : Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
-        if (entry is null || slot < 0)
+        if (entry is not null && slot < 0 && !IsAnimationSkipped && ReferenceEquals(entries, mSelectedRewards.Value))
+        {
+            // The wheel is still turning its slots over to the sequence's entries, one by one: a paid turn must not be
+            // lost to that, so the rest are put in place at once and the drawn entry is found again.
+            FillSlotsNow(entries);
+            slot = Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
+        }
+        if (entry is null || (slot < 0 && !IsAnimationSkipped))
         {
             Debugger.LogError(nameof(DailySpinComponent), "The wheel has no slot to stop at", CurrentEvent?.ID, ActiveTag);
             mTurnsLeft = 0;
@@ -504,6 +532,7 @@ public class DailySpinComponent : BaseMiniGameComponent
     private void HandOverRewards()
     {
         IsSpinning.Value = false;
+        mSequenceEntries = null;
         var rewards = mRewardList.ToArray();
         var origin = new OriginTrack(OriginTrack.DAILY_SPIN_REWARD, (string?)null);
         if (rewards.Length == 0)

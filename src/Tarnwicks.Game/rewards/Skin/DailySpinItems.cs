@@ -173,6 +173,7 @@ public class PresetSpinBonusReward : Behaviour
     public ReactiveProperty<Parameter?> Parameters { get; } = new(null);
     private readonly CompositeDisposable mBound = new();
     private IDisposable? CollectButtonDisableLock;
+    private bool mCollecting;
     private IDisposable? mWatch;
     private Sequence? AnimationTweenReward;
     private Sequence? AnimationTweenGlow;
@@ -273,6 +274,10 @@ public class PresetSpinBonusReward : Behaviour
     {
         if (Parameters.Value is not { Setting: { Reward: { } reward } bonus } p || bonus.State is not { } state
             || !state.IsCollectible.CurrentValue || p.Parent?.IsSpinning.Value == true) return false;
+        // The bonus stays collectible until its popup closes: a second tap meanwhile would show the popup again over
+        // its own callback, and the first tap's lock would never be given back.
+        if (mCollecting) return false;
+        mCollecting = true;
         StopAnimation();
         var hold = GameStateManager?.SyncLock.Lock(LockTag) ?? (IDisposable)Disposable.Empty;
         var origin = new OriginTrack(OriginTrack.DAILY_SPIN_BONUS_REWARD, bonus.ID);
@@ -280,6 +285,7 @@ public class PresetSpinBonusReward : Behaviour
         if (p.EventSetting is { } spinEvent) AnalyticsManager?.OnSpinBonusCollected(spinEvent, bonus);
         void Collected()
         {
+            mCollecting = false;
             state.IsCollected.Value = true;
             hold.Dispose();
         }

@@ -63,7 +63,7 @@ namespace Tarnwicks.Skin.DailySpinGame
                 .Child("Text", t => t.Stretch(24, 8, 24, 14).Then(n => wheel.TextSpinCount = DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.SpinCount", b.FontSize("heading", 46) - 6, ink, bold: true).TextMeshElement));
             root.Child("Premium", out var premium);
             premium.Anchor(AnchorPreset.TopRight, -60, -236, 300, 96).Panel(b.Color("panel", UIColors.Panel), radius: 48, edge: 6);
-            premium.Child("Gem").Anchor(AnchorPreset.Left, 16, 0, 70, 70).Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var gem).Then(_ => gem.RaycastTarget = false);
+            wheel.ImageSuperCash = TemplateParts.Icon(premium.Child("Icon").Anchor(AnchorPreset.Left, 16, 0, 70, 70), Color.White);
             premium.Child("Amount").Stretch(100, 8, 24, 14).Text("0", b.FontSize("heading", 46) - 6, ink, out var premiumAmount, TextAnchor.MiddleLeft, bold: true).Add<LocalizedText>();
             premiumAmount.BestFit = true;
             wheel.SuperCashInventory = premiumAmount;

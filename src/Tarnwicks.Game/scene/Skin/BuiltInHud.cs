@@ -139,8 +139,10 @@ namespace Tarnwicks.Skin.Entity
                 .Add<UIButtonRenderer>(out var info).Add<DiamondHUDComponent>(out var view);
             info.TargetGraphic = face;
             view.InfoButton = info;
-            node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(b.Color("renown", UIColors.Secondary), ImageShape.Circle)
-                .Child("Star", s => s.Stretch(14, 14, 14, 14).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out var star).Do(() => star.RaycastTarget = false));
+            node.Child("Disc").Anchor(AnchorPreset.Left, 12, 0, 86, 86).Image(b.Color("renownDisc", "#FFF4CC".Hex()), ImageShape.Circle);
+            node.Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 70, 70).Sprite(null, Color.White, out var icon);
+            icon.RaycastTarget = false;
+            view.Icon = icon;
             node.Child("Amount").Stretch(110, 14, 20, 14)
                 .Text("0", b.FontSize("amount", 46), b.Color("text", UIColors.Ink), out var amount, TextAnchor.MiddleLeft, bold: true);
             amount.BestFit = true;

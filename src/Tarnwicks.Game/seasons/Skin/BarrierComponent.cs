@@ -11,8 +11,10 @@ namespace Tarnwicks.Skin.Entity
 {
     /// <summary>One barrier of the season on the floor: its workstations stacked under it, and a locked cover until
     /// the barrier is unlocked.</summary>
-    public class BarrierComponent : Behaviour
+    public class BarrierComponent : Behaviour, IAutomationManagerContainer
     {
+        public const string AutomatedEventName = "Barrier Automated";
+
         [SerializeField] public string SkinName = string.Empty;
         public IGameObjectTemplate[] WorkstationPresets = Array.Empty<IGameObjectTemplate>();
         [SerializeField] public float BarriersEndOffset;
@@ -24,12 +26,19 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? ContainerUnlocked;
         /// <summary>The cards of the unlock steps over the floor; made from the panel template when the skin has none.</summary>
         [Optional] public BarrierPanel? Panel;
+        /// <summary>The barrier's manager slot, shown once the barrier is open; skins whose workstations carry their own
+        /// managers leave it out.</summary>
+        [SerializeField, Optional] public AutomationManagerComponent? AutomationManagerComponent;
 
         public BarrierState? BarrierState { get; private set; }
         public BarrierSetting? BarrierSetting { get; private set; }
         public FactorySetting? FactorySetting { get; private set; }
         public GameSkin? FactoryComponent { get; private set; }
         public readonly List<WorkstationComponent> WorkstationComponents = new();
+
+        public Observable<bool> IsAutomated => BarrierState?.AutomationManagerState.IsAutomated ?? (Observable<bool>)Observable.Return(false);
+        public string AnalyticsEventName => AutomatedEventName;
+        public string AnalyticsEntityID => BarrierSetting?.ID ?? string.Empty;
 
         /// <summary>Lays the barrier's workstations out under it and answers the barrier's height.</summary>
         public float Setup(GameSkin FactoryComponent, FactorySetting FactorySetting, BarrierSetting BarrierSetting, BarrierState? BarrierState, bool IsFirst, bool IsLast)
@@ -55,6 +64,8 @@ namespace Tarnwicks.Skin.Entity
             if (IsFirst) SepratorItems.SetActiveOptimized(false);
             if (BarrierState is not null) SetupPanel(FactoryComponent, BarrierState);
             if (!IsLast) BarrierHeight += BarriersEndOffset;
+            if (!AutomationManagerComponent.IsMissing() && BarrierState is not null)
+                AutomationManagerComponent!.Setup(BarrierState.AutomationManagerState, FactorySetting);
             return BarrierHeight;
         }
 
@@ -88,6 +99,7 @@ namespace Tarnwicks.Skin.Entity
                 var unlocked = status == BarrierUnlockState.Unlocked;
                 view.ContainerLocked.SetActiveOptimized(!unlocked);
                 view.ContainerUnlocked.SetActiveOptimized(unlocked);
+                if (!view.AutomationManagerComponent.IsMissing()) view.AutomationManagerComponent!.GameObject.SetActiveOptimized(unlocked);
             }, this);
         }
     }

@@ -414,9 +414,24 @@ namespace Tarnwicks.Skin.Entity
         {
             var done = new TaskCompletionSource();
             var popup = Popups?.GetPopup<PrestigeRewardsPopup>();
-            if (popup is null) done.TrySetResult();
+            if (popup is null)
+            {
+                // Nothing to show them in, but the next season still starts with them: the season's diamonds are earned.
+                StoreRewards(factory, seasonIndex);
+                done.TrySetResult();
+            }
             else popup.Show(factory, seasonIndex, () => done.TrySetResult());
             return done.Task;
+        }
+
+        /// <summary>What the prestige rewards popup stores when the player continues, stored without it.</summary>
+        internal void StoreRewards(FactorySetting factory, int seasonIndex)
+        {
+            if (factory.State is not { } state) return;
+            var vip = mPanel.GameStateManager?.PlayerState?.VIPOffer.IsActive.Value == true;
+            var diamonds = state.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
+            state.NextSeasonReward = PrestigeRewards.Build(factory, PrestigeRewards.NextSeason(factory, seasonIndex), diamonds, vip,
+                PrestigeRewards.BonusCardAmount(factory), mPanel.SerializationManager);
         }
 
         public IDisposable PrepareSeasonComplete(SeasonSetting ending)

@@ -236,8 +236,14 @@ namespace Tarnwicks.Skin.Entity
 
         public Task Show(SeasonSetting SeasonSetting, IRewardSetting[] SeasonRewards)
         {
+            // Checked before the lock is taken: the rows would throw with it held and the start would wait for ever.
+            if (SeasonRewards is null)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(SeasonRewardsPopup), "Show:NoRewards");
+                return Task.CompletedTask;
+            }
             mSeason = SeasonSetting;
-            mRewards = SeasonRewards;
+            mRewards = SeasonRewards.Where(static r => r is not null).ToArray();
             mDone?.TrySetResult();
             var done = mDone = new TaskCompletionSource();
             if (GameStateManager is { } state) ShownDispoable.Add(state.SyncLock.Lock(LockTag));

@@ -427,6 +427,8 @@ namespace Tarnwicks.State.Entity
         // The barrier's price is set when its first workstation opens, so a parameter made before that must not keep 0.
         protected override double GetHireCost(GenericManagerParameter parameter) => BarrierState?.ManagerCost.CurrentValue ?? parameter.Cost;
 
+        [JsonIgnore] public override Observable<double> HireCostChanges => BarrierState?.ManagerCost ?? base.HireCostChanges;
+
         [JsonIgnore] public override ContentText DescriptionParameter => mDescription ??= Content("General.Manager.Default.Barrier.Description");
 
         public override ContentText GetManagerDescription()

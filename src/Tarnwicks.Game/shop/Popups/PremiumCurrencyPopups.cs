@@ -158,7 +158,9 @@ namespace Tarnwicks.Scenes.Game.Popups
                 PopupManager?.GetPopup<NoInternetAvailablePopup>()?.Show(null);
                 return;
             }
-            PlatformExtensions.OpenURL(url);
+            // The reward is for the visit: a page whose address is missing or refused pays nothing, and stays to be
+            // paid once it can be opened.
+            if (!PlatformExtensions.OpenURL(url)) return;
             Pay(key, badge, amount);
         }
 

@@ -183,7 +183,9 @@ namespace Tarnwicks.Skin.Entity.Shop
         /// <summary>The reward of the ad button: a new card, one redraw more.</summary>
         public AdActionResponse AdSuccess()
         {
-            if (FactoryCardSetting?.State is { } state)
+            // Only the redraw the period offers by ad: past it, an ad (or a member's free tap) draws nothing more.
+            if (FactoryCardSetting?.State is { } state && state.RedrawState.CurrentValue.Mode == FactoryShopSingleManagerCardState.RedrawMode.Ads
+                && state.IsRequireCardAvailable())
             {
                 state.RefreshElement();
                 state.RedrawCount.Value++;
@@ -195,7 +197,10 @@ namespace Tarnwicks.Skin.Entity.Shop
         public void SuperCashRedrawSuccess()
         {
             if (FactoryCardSetting is not { State: { } state } item || PremiumInventory?.State is not { } premium) return;
-            var cost = state.RedrawState.CurrentValue.Cost;
+            // A redraw the period prices in premium currency, and only that one: the disabled mode's cost of -1 would
+            // pay the player, and the ad redraw's 0 would give it away.
+            var (_, cost, mode, _) = state.RedrawState.CurrentValue;
+            if (mode != FactoryShopSingleManagerCardState.RedrawMode.SuperCash || cost <= 0 || !state.IsRequireCardAvailable()) return;
             if (!premium.Substract(cost, new OriginTrack(RedrawOrigin, item.ID))) return;
             state.RefreshElement();
             state.RedrawCount.Value++;

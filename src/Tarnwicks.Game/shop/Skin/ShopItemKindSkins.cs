@@ -73,8 +73,12 @@ namespace Tarnwicks.Skin.Entity.Shop.FreeCash
     {
         protected override void OnActivate(FactoryShopItemFreeCash Setting) { }
 
-        /// <summary>The free premium-currency popup comes with the premium-currency popups.</summary>
-        public override void Buy() => Debugger.Log(nameof(FreeCashSkin), "No free premium-currency popup yet", ElementSetting?.ID);
+        /// <summary>Nothing is bought here: the tap opens the ways to earn premium currency for free.</summary>
+        public override void Buy()
+        {
+            if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.FreeSuperCashPopup>() is { } popup) popup.Show();
+            else Debugger.LogWarning(nameof(FreeCashSkin), "No free premium-currency popup", ElementSetting?.ID);
+        }
     }
 }
 

@@ -213,8 +213,9 @@ namespace Tarnwicks.State.Entity.Shop
         [JsonProperty("status")] public SmartSalesTriggerStatus TriggerStatus;
         [JsonProperty("timePassed")] public ReactiveProperty<double> InternalTimePassed { get; set; } = new(0);
 
-        // Not saved: a trigger cooling down at a load is free again at its first tick.
-        [JsonIgnore] public double MaxTime;
+        /// <summary>The running cooldown's length, saved with its time passed: a restart does not free a trigger that
+        /// was cooling down. A save from before it was kept reads 0, and such a trigger is free at its first tick.</summary>
+        [JsonProperty("maxTime")] public double MaxTime;
 
         [JsonIgnore] public double TimeRemaining => MaxTime - InternalTimePassed.Value;
 

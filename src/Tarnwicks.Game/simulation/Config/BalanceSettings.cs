@@ -36,8 +36,14 @@ namespace Tarnwicks.Config.Entity
                 mAscending = true;
                 for (var i = 0; i < list.Length; i++)
                 {
+                    // An empty entry keeps its place (values are matched by position) but is never found.
+                    if (list[i] is null)
+                    {
+                        mAscending = false;
+                        continue;
+                    }
                     list[i].Index = i;
-                    if (i > 0 && list[i].Level < list[i - 1].Level) mAscending = false;
+                    if (i > 0 && list[i - 1] is { } before && list[i].Level < before.Level) mAscending = false;
                 }
                 return mNumbered = list;
             }
@@ -50,7 +56,8 @@ namespace Tarnwicks.Config.Entity
             {
                 if (mLastThresholdResolved) return mLastThreshold;
                 var list = Thresholds;
-                mLastThreshold = list.Length == 0 ? null : list[^1];
+                mLastThreshold = null;
+                for (var i = list.Length - 1; i >= 0 && mLastThreshold is null; i--) mLastThreshold = list[i];
                 mLastThresholdResolved = true;
                 return mLastThreshold;
             }
@@ -67,7 +74,7 @@ namespace Tarnwicks.Config.Entity
             }
             Threshold? found = null;
             foreach (var t in list)
-                if (t.Level <= Level) found = t;
+                if (t is not null && t.Level <= Level) found = t;
             return found;
         }
 
@@ -81,7 +88,7 @@ namespace Tarnwicks.Config.Entity
                 return above < list.Length ? list[above] : LastThreshold;
             }
             foreach (var t in list)
-                if (t.Level > Level) return t;
+                if (t is not null && t.Level > Level) return t;
             return LastThreshold;
         }
 

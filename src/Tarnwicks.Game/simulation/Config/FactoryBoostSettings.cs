@@ -97,9 +97,10 @@ namespace Tarnwicks.Config.Entity
     }
 
     /// <summary>A boost of one inventory's profit.</summary>
-    public class InventoryProfitBoostSetting : BaseFactoryBoostSetting
+    public class InventoryProfitBoostSetting : BaseFactoryBoostSetting, IInventoryItem
     {
         public const string DefaultInformationKey = "Popup.Information.Boost.Description";
+        public const string UseCaptionKey = "Popup.Information.Boost.Use";
 
         [JsonProperty("i")] public IInventorySetting? Inventory;
 
@@ -109,6 +110,24 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore]
         public ContentText InformationText =>
             Information is not null && !string.IsNullOrEmpty(Information.Resolve()) ? Information : new ContentText { Reference = DefaultInformationKey };
+
+        ContentText? IInventoryItem.InformationText => InformationText;
+
+        /// <summary>One action: leave the inventory's information for the boost inventory of the boost's factory, where it is used.</summary>
+        public Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() => new[]
+        {
+            new Tarnwicks.UI.ButtonParameter
+            {
+                Caption = new Tarnwicks.Localization.ContentTextComponent(UseCaptionKey),
+                CallBack = scene =>
+                {
+                    var popups = scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true);
+                    if (popups is null) return;
+                    foreach (var shown in popups.ActivePopups.OfType<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>().ToArray()) shown.Hide();
+                    if (Factory is { } factory) popups.GetPopup<Tarnwicks.Scenes.Game.Popups.BoostInventoryPopup>()?.Show(factory);
+                },
+            },
+        };
     }
 
     /// <summary>The boost kind that card-boost rewards grant.</summary>

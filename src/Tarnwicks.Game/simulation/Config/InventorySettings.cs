@@ -32,6 +32,7 @@ namespace Tarnwicks.Config.Entity
         string GetPercentageRewardText(double Value, double Minimum);
         List<BaseFactoryShopItemSetting> GetRelatedShopItemSetting(double Cost, FactorySetting FactorySetting);
         string GetCollectSoundName();
+        void PlayCollectSound();
     }
 
     public abstract class BaseInventorySetting<TState, TSetting> : BaseEntitySetting<TState, TSetting>, IInventorySetting, IShoppable, IAttachableIcon, IInventoryItem
@@ -50,8 +51,24 @@ namespace Tarnwicks.Config.Entity
         [JsonIgnore] public virtual ContentText? Title => TitleMany;
         [JsonIgnore] public virtual ContentText? InformationText => Description;
 
-        /// <summary>The actions of the information popup; the features that sell or use the inventory add theirs.</summary>
+        /// <summary>The actions of the information popup; the currencies the shop sells offer a way there.</summary>
         public virtual Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() => Array.Empty<Tarnwicks.UI.ButtonParameter>();
+
+        public const string StoreIconKey = "Store";
+        public const string StoreCaptionKey = "Popup.Information.Button.Store";
+
+        /// <summary>The information popup's way to the shop: a factory's shop at one section, the factory read at the tap.</summary>
+        public static Tarnwicks.UI.ButtonParameter StoreButton(Func<FactorySetting?> factory, string sectionID) => new()
+        {
+            IconKey = StoreIconKey,
+            Caption = new Tarnwicks.Localization.ContentTextComponent(StoreCaptionKey),
+            CallBack = scene =>
+            {
+                if (factory() is { } shopFactory)
+                    scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true)
+                        ?.GetPopup<Tarnwicks.Scenes.Game.Popups.ShopPopup>()?.Show(shopFactory, sectionID, false);
+            },
+        };
         [JsonIgnore] public virtual bool SupportDiscount => true;
         [JsonIgnore] public virtual bool TrackOnServer => false;
         [JsonIgnore] public virtual string? SkinName => SkinNameInternal;
@@ -117,6 +134,14 @@ namespace Tarnwicks.Config.Entity
             return (handle, skin?.GetSprite(IconSize.Small));
         }
 
+        [JsonIgnore] protected Tarnwicks.Core.SoundsManager? SoundsManager;
+
+        [Tarnwicks.Injection.Inject]
+        public void ConstructSounds(Tarnwicks.Core.SoundsManager soundsManager) => SoundsManager = soundsManager;
+
+        /// <summary>Plays the currency's collect sound.</summary>
+        public virtual void PlayCollectSound() => SoundsManager?.PlaySound(GetCollectSoundName());
+
         /// <summary>The sound event of a currency: the part of its id after the last "-", then "[Collected]".</summary>
         public string GetCollectSoundName()
         {
@@ -165,6 +190,14 @@ namespace Tarnwicks.Config.Entity
         /// <summary>A money reward counts seconds of the factory's idle income (timed boosts left out), at least the minimum.</summary>
         public override double GetReward(double Value, double Minimum) =>
             Math.Max((Factory?.State?.GetIdleIncomeExceptBoost() ?? 0) * Value, Minimum);
+
+        public const string InstantCoinSectionID = "Shop-Section-InstantCoin";
+
+        /// <summary>Money is sold for a number of seconds of idle income, so the shop is offered only once there is some.</summary>
+        public override Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() =>
+            Factory is { } factory && (factory.State?.IdleIncome.CurrentValue ?? 0) >= 1
+                ? new[] { StoreButton(() => factory, InstantCoinSectionID) }
+                : Array.Empty<Tarnwicks.UI.ButtonParameter>();
 
         /// <summary>Seconds of idle income shown as hours with one decimal and "x".</summary>
         public override string GetPercentageRewardText(double Value, double Minimum) => (Value / 3600).ToFormattedDecimal(1) + "x";
@@ -218,7 +251,12 @@ namespace Tarnwicks.Config.Entity
 
     public class FactoryInfluenceInventorySetting : FactoryInventorySetting
     {
+        public const string InfluenceSectionID = "Shop-Section-Influence";
+
         [JsonIgnore] public override bool TrackOnServer => true;
+
+        public override Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() =>
+            Factory is { } factory ? new[] { StoreButton(() => factory, InfluenceSectionID) } : Array.Empty<Tarnwicks.UI.ButtonParameter>();
     }
 
     /// <summary>A game-wide currency; its state lives in the player state.</summary>
@@ -232,7 +270,14 @@ namespace Tarnwicks.Config.Entity
         public override GlobalInventoryState CreateState() => CreateStateOf<GlobalInventoryState>();
     }
 
-    public class GlobalSuperCashInventorySetting : GlobalInventorySetting { }
+    public class GlobalSuperCashInventorySetting : GlobalInventorySetting
+    {
+        public const string CashSectionID = "Shop-Section-Cash";
+
+        /// <summary>A player-wide currency: the shop of the factory being played, an event's too.</summary>
+        public override Tarnwicks.UI.ButtonParameter[] GetInformationPopupButtons() =>
+            new[] { StoreButton(() => GameStateManager?.PlayedFactory, CashSectionID) };
+    }
 
     // The configuration's names for the kinds.
     public class Factory_Inventory : FactoryInventorySetting { }

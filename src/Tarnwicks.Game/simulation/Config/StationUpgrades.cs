@@ -165,7 +165,7 @@ namespace Tarnwicks.Config.Entity
         {
             var next = thresholds.GetNext(level)!;
             // A level below the first threshold holds the first threshold's values.
-            var previous = thresholds.GetPrevious(level) ?? thresholds.Thresholds[0];
+            var previous = thresholds.GetPrevious(level) ?? thresholds.Thresholds.First(static t => t is not null);
             return CreateUpgradeCallBack(new CreateMethodParameter { Level = level, Previous = previous, Next = next, BalanceProvider = provider });
         }
 
@@ -204,9 +204,12 @@ namespace Tarnwicks.Config.Entity
         {
             if (!HasPredefinedUpgrades) return BalanceProviderContainer().Threshold?.GetNext(Level)?.Level ?? 0;
             var list = PredefinedUpgrades!;
+            // An empty entry of the configured list is passed over rather than stopping the station.
             for (var i = Math.Max(0, Level); i < list.Length; i++)
-                if (list[i].IsBigUpdate) return list[i].Level;
-            return list[^1].Level;
+                if (list[i] is { IsBigUpdate: true } big) return big.Level;
+            for (var i = list.Length - 1; i >= 0; i--)
+                if (list[i] is { } last) return last.Level;
+            return 0;
         }
 
         public int GetPreviousBigUpgradeLevel(int Level)
@@ -214,8 +217,10 @@ namespace Tarnwicks.Config.Entity
             if (!HasPredefinedUpgrades) return BalanceProviderContainer().Threshold?.GetPrevious(Level)?.Level ?? 0;
             var list = PredefinedUpgrades!;
             for (var i = Math.Min(Level, list.Length) - 1; i >= 0; i--)
-                if (list[i].IsBigUpdate) return list[i].Level;
-            return list[0].Level;
+                if (list[i] is { IsBigUpdate: true } big) return big.Level;
+            foreach (var first in list)
+                if (first is not null) return first.Level;
+            return 0;
         }
 
         /// <summary>The discounted price of a level; a level beyond the last is an error, so callers check the maximum first.</summary>

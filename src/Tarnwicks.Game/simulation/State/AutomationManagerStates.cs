@@ -80,6 +80,9 @@ namespace Tarnwicks.State.Entity
         /// <summary>The price of hiring now; fixed at creation unless the slot's price moves (the barrier's).</summary>
         protected virtual double GetHireCost(GenericManagerParameter parameter) => parameter.Cost;
 
+        /// <summary>The price of hiring, now and at each move, for views that show it.</summary>
+        [JsonIgnore] public virtual Observable<double> HireCostChanges => Observable.Return(GenericManagerParameter.Cost);
+
         [JsonIgnore] public Subject<Unit> ManagerAssigned => mManagerAssigned ??= Keep(new Subject<Unit>());
 
         [JsonIgnore] public ManagerCardSetting? AssignedCardSetting => AssignedCard.Value?.Value;

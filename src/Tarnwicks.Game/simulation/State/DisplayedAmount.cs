@@ -5,8 +5,8 @@ using Tarnwicks.Utils;
 namespace Tarnwicks.State.Entity
 {
     /// <summary>The amount a counter shows: each change of the stored amount is counted towards over half a second
-    /// (on the frame clock, ease-out), starting from what is shown at that moment. Without a running game loop it
-    /// follows at once.</summary>
+    /// (on the frame clock, ease-out). A change that comes while a count runs first finishes that count (the counter
+    /// shows the amount it was counting to), then counts on from there. Without a running game loop it follows at once.</summary>
     public sealed class DisplayedAmount : IDisposable
     {
         public const float CountSeconds = 0.5f;
@@ -28,6 +28,8 @@ namespace Tarnwicks.State.Entity
 
         private void CountTo(double amount)
         {
+            // The running count is completed at once, so every amount the store held is shown before the next count.
+            if (mTicks is not null) mShown.Value = mTo;
             mFrom = mShown.Value;
             mTo = amount;
             mElapsed = 0;

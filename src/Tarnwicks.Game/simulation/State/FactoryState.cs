@@ -478,10 +478,19 @@ namespace Tarnwicks.State.Entity
             list.Add(DailySpinState);
             list.Add(PuzzleGameState);
             list.Add(FightGameState);
-            AddIf(DailyRewardState);
+            // The calendar of the factory being played: inside an event, the event's own.
+            AddIf(PlayedEventCalendar() ?? DailyRewardState);
             list.Add(SocialState);
             list.Add(SmartSaleState);
             return list;
+        }
+
+        // The running event's calendar when this is the factory of the event being played.
+        private IBaseDailyRewardState? PlayedEventCalendar()
+        {
+            var (factory, played) = GameStateManager?.UserFactory.Value ?? (null, null);
+            if (played?.State is not { } eventState || Setting?.Value is not { } own) return null;
+            return ReferenceEquals(factory, own) || ReferenceEquals(played.FactorySetting, own) ? eventState.DailyRewardState : null;
         }
 
         /// <summary>Advances every common tickable once, unless the pause lock is held.</summary>

@@ -121,7 +121,7 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Whether the payment would go through: the cost is made whole as <see cref="Substract"/> makes it,
         /// so a price of 33.4 is affordable with 33 and one of 3.5 is not with 3.</summary>
-        public virtual bool Has(double cost) => Whole(cost) <= Container.CurrentValue;
+        public virtual bool Has(double cost) => IsCost(Whole(cost)) && Whole(cost) <= Container.CurrentValue;
 
         public virtual void Add(double Amount, bool SkipMultiplier, OriginTrack OriginateParameter, bool DisableEvent = false)
         {
@@ -151,11 +151,14 @@ namespace Tarnwicks.State.Entity
         public virtual void AddToPaid(double Amount, bool SkipMultiplier, OriginTrack OriginateParameter) =>
             Add(Whole(Amount), SkipMultiplier, OriginateParameter, false);
 
+        /// <summary>A negative cost would pay the player and one that is not a number would poison the balance: neither is paid.</summary>
+        protected static bool IsCost(double amount) => double.IsFinite(amount) && amount >= 0;
+
         /// <summary>Pays the whole cost, or, when the balance is short, changes nothing and answers false.</summary>
         public virtual bool Substract(double cost, OriginTrack OriginateParameter)
         {
             var a = Whole(cost);
-            if (a > mInternal.Value) return false;
+            if (!IsCost(a) || a > mInternal.Value) return false;
             FireSpend(a);
             mInternal.Value -= a;
             ReportSpent(OriginateParameter, a);
@@ -243,7 +246,7 @@ namespace Tarnwicks.State.Entity
         public override bool Substract(double cost, OriginTrack OriginateParameter)
         {
             var a = Whole(cost);
-            if (a > Internal.Value + mPaidBucket.Value) return false;
+            if (!IsCost(a) || a > Internal.Value + mPaidBucket.Value) return false;
             var d = mPaidBucket.Value - a;
             mPaidBucket.Value = Math.Max(d, 0);
             if (d < 0) Internal.Value = Whole(Internal.Value + d);

@@ -13,9 +13,28 @@ namespace Tarnwicks.State.Entity
     /// <summary>The stockroom's or market's multipliers at one moment.</summary>
     public sealed record ShopBoostContainer(double SpeedMultiplier, double CapacityMultiplier, double DiscountMultiplier) : INextUpgradeBoostContainer;
 
+    /// <summary>A station that can tell it cannot keep up with the workstations.</summary>
+    public interface IBottleneckContainer
+    {
+        Observable<bool> HasBottleneck { get; }
+    }
+
+    /// <summary>A station whose transporters walk between stations.</summary>
+    public interface ITransporterContainer
+    {
+        ReadOnlyReactiveProperty<double> TransporterMoveSpeed { get; }
+    }
+
+    /// <summary>The action chain a station runs for its transporters.</summary>
+    public interface ITransporterContainer<TTransporterState> : ITransporterContainer
+    {
+        BaseTransporterActionState? CreateDefaultAction(TTransporterState transporter);
+        BaseTransporterActionState? RequestNextAction(TTransporterState transporter, BaseTransporterActionState? previous);
+    }
+
     /// <summary>What a stockroom or market is: a station whose transporters walk the route of unlocked workstations.</summary>
     public abstract class BaseShopState<TState, TUpgradeSetting, TTransporterState> : BaseStationState<TState, TUpgradeSetting, ShopBoostContainer>,
-        IBaseEntityState<FactorySetting>, IPrestigableState
+        IBaseEntityState<FactorySetting>, IPrestigableState, IBottleneckContainer, ITransporterContainer<TTransporterState>
         where TUpgradeSetting : BaseShopUpgradeSetting, new()
         where TTransporterState : BaseTransporterState
     {

@@ -65,14 +65,19 @@ namespace Tarnwicks.State.Entity
         /// <summary>Collects the rewards quietly, one after the other in list order (the level-up shows them flying
         /// instead of their own popups). Each is collected on its own: one that fails is logged and the ones after it
         /// are still paid, since the levels that earned them are already bought.</summary>
-        internal static Task<CollectedReward[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin)
+        internal static Task<CollectedReward[]> Collect(IReadOnlyList<IRewardSetting>? rewards, OriginTrack origin, FactoryState? factory = null)
         {
             if (rewards is null || rewards.Count == 0) return NoRewards;
-            return CollectInOrder(rewards.ToArray(), origin);
+            return CollectInOrder(rewards.ToArray(), origin, factory);
         }
 
-        private static async Task<CollectedReward[]> CollectInOrder(IRewardSetting[] rewards, OriginTrack origin)
+        public const string RewardsLockTag = "StationPurchase.Rewards";
+
+        private static async Task<CollectedReward[]> CollectInOrder(IRewardSetting[] rewards, OriginTrack origin, FactoryState? factory)
         {
+            // Taken before the first await, inside the purchase's own lock: a reward that takes frames (a briefcase
+            // opening) must not let the payment and levels be saved without the rewards still to come.
+            using var hold = factory?.LockState(RewardsLockTag);
             var collected = new List<CollectedReward>(rewards.Length);
             foreach (var reward in rewards)
             {

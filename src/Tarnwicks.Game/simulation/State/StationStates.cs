@@ -359,7 +359,7 @@ namespace Tarnwicks.State.Entity
                 var from = LevelIndex.CurrentValue;
                 var to = SetLevelIndex(last.Level - 1);
                 if (offer.BigUpgradesCount > 0 && factory is not null) factory.BigUpgradesClaimed.Value += offer.BigUpgradesCount;
-                var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD));
+                var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD), factory);
                 OnUpgradeBought(offer.BigUpgradesCount);
                 return new StationPurchase(PurchaseStatus.Bought, price.Cost)
                 {

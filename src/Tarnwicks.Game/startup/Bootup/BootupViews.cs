@@ -109,7 +109,9 @@ namespace Tarnwicks.Scenes.Bootup
             ShownCount++;
             ContainerNoConnection.SetActiveOptimized(!isError);
             ContainerError.SetActiveOptimized(isError);
-            var retry = mRetry = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // A second request while the panel waits shares the one retry: a tap answers both.
+            if (mRetry is { } waiting && GameObject.ActiveSelf) return waiting.Task;
+            var retry = mRetry ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             GameObject.SetActiveOptimized(true);
             ButtonUpgrade?.OnClick.Take(1).SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Retry(), this);
             return retry.Task;

@@ -347,7 +347,7 @@ namespace Tarnwicks.Scenes.Bootup.Loader
             if (player.PrivacyPolicyVer == 0 || player.PrivacyPolicyVer < version)
             {
                 var answer = await Scene.ShowConsentPrivacyPopupAsync();
-                player.SetConsentResponse(answer.Age, answer.AllowPersonalizeAdsUser);
+                player.SetConsentResponse(answer);
                 player.PrivacyPolicyVer = version;
                 // The player's answer is kept even if the boot goes no further.
                 GameStateManager!.SaveState(nameof(PolicyUpgradeLoader));

@@ -30,7 +30,7 @@ namespace Tarnwicks.Skin.Entity
         public static AssetEntry LanternComicEntry(string key, IEnumerable<string> labels) =>
             AssetEntry.FromValue(key, new ViewTemplate(key, BuildLanternComic, activeOnInstantiate: false, defaultSkin: ThemeSkin), labels);
 
-        private static UINode BuildWorkshop(UIBuilder b)
+        internal static UINode BuildWorkshop(UIBuilder b)
         {
             var root = b.Root("Workshop").Stretch().Add<StorySceneComponent>(out var scene);
             root.Child("Backdrop", out var back);
@@ -70,7 +70,8 @@ namespace Tarnwicks.Skin.Entity
             scene.ContainerCaption = caption.GameObject;
 
             root.Child("Skip", out var skip, active: false);
-            skip.Anchor(AnchorPreset.TopRight, -40, -220, 240, 100);
+            // In from the edge by a camera step, so the camera at the left spot does not push it off the screen.
+            skip.Anchor(AnchorPreset.TopRight, -40 - CameraStep, -220, 240, 100);
             scene.ButtonSkip = BuiltInStory.LabelButton(b, skip, b.Color("skip", UIColors.Premium), "Story.Intro.Skip", 40);
             return root;
         }

@@ -269,9 +269,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 cash.Container.Subscribe((self: this, goal), static (amount, s) => s.self.OnInventoryChanged(amount, s.goal)).AddTo(ContainerDisposable);
         }
 
+        /// <summary>The pulse goes once its goal can be collected, or is found already collected: a goal past its
+        /// collectible turn would otherwise keep the button pulsing for good.</summary>
         public void OnGoalStatusChanged(GoalStatus status)
         {
-            if (status == GoalStatus.Collectible && !isDestroyed) DestoryAndCleanup();
+            if (status is GoalStatus.Collectible or GoalStatus.Completed && !isDestroyed) DestoryAndCleanup();
         }
 
         public static bool CheckFullUpgradeAvailable(double amount, BaseStationUpgradeGoalSetting goal) => goal.CalculatePossibleUpgrade(amount) >= goal.MinAmount;

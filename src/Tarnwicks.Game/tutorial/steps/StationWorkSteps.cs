@@ -44,7 +44,13 @@ namespace Tarnwicks.Config.Entity.Tutorial
             while (floor.MoveNext()) yield return floor.Current;
             floorSet.Dispose();
             var automated = GetIsAutomated(FactorySetting);
-            if (automated.CurrentValue || GetManager(FactoryComponent) is not { } manager) yield break;
+            // A flag made for this run alone is let go with the run; a state's own flag is the state's.
+            var owned = OwnsIsAutomated ? automated : null;
+            if (automated.CurrentValue || GetManager(FactoryComponent) is not { } manager)
+            {
+                owned?.Dispose();
+                yield break;
+            }
 
             var container = new CompositeDisposable();
             var sub = new CompositeDisposable();
@@ -73,6 +79,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 while (back.MoveNext()) yield return back.Current;
                 sub.Dispose();
                 container.Dispose();
+                owned?.Dispose();
                 yield break;
             }
 
@@ -87,7 +94,11 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var closed = AttachToSubject(popup.IsVisible.Where(static v => !v), container);
             while (closed.MoveNext()) yield return closed.Current;
             container.Dispose();
+            owned?.Dispose();
         }
+
+        /// <summary>True when <see cref="GetIsAutomated"/> makes a flag of its own for each run.</summary>
+        protected virtual bool OwnsIsAutomated => false;
 
         protected static DefaultSetting? SeasonDefaults(FactorySetting factory) =>
             factory.State?.InternalSeasonState.Value?.Setting?.Value?.Defaults ?? factory.Defaults;
@@ -126,7 +137,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 : first?.WorkstationComponents.FirstOrDefault()?.AutomationManagerComponent;
         }
 
-        // Built once per run: the first barrier's flag of each new barrier list, true values only.
+        protected override bool OwnsIsAutomated => true;
+
+        // Built once per run and let go at its end: the first barrier's flag of each new barrier list, true values only.
         public override ReadOnlyReactiveProperty<bool> GetIsAutomated(FactorySetting FactorySetting)
         {
             if (FactorySetting.State is not { } state) return new ReactiveProperty<bool>(false);

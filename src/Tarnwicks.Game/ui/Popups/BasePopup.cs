@@ -190,7 +190,12 @@ public abstract class BasePopup : Behaviour, ISkin
         Observable.TimerFrame(DisableButtonsFrames).SubscribeWithStateUntilDestroy(disabled, static (_, list) =>
         {
             foreach (var button in list)
-                if (!button.IsMissing()) button.Interactable = true;
+            {
+                if (button.IsMissing()) continue;
+                // A button that was locked or switched off meanwhile stays so: it answers for itself.
+                if (button is UIButtonRenderer own) own.RefreshInteractable();
+                else button.Interactable = true;
+            }
         }, this);
     }
 
@@ -251,15 +256,21 @@ public class LoaderPopup : BaseDefaultPopup
 public class TimeSkipUsePopup : BaseDefaultPopup
 {
     [SerializeField] public UIButtonRenderer? ButtonUse;
+    private Action? mCallbackSuccess;
 
+    /// <summary>Asked again while it shows, the latest ask is the one a tap answers: one tap uses one skip.</summary>
     public void Show(Action CallbackSuccess)
     {
+        mCallbackSuccess = CallbackSuccess;
+        if (IsVisible.Value) return;
         ShowInternal();
         GameObject.SetActiveOptimized(true);
-        ButtonUse?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy((popup: this, CallbackSuccess), static (_, s) =>
+        ButtonUse?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) =>
         {
-            s.popup.Hide();
-            s.CallbackSuccess();
+            var success = popup.mCallbackSuccess;
+            popup.mCallbackSuccess = null;
+            popup.Hide();
+            success?.Invoke();
         }, this);
     }
 

@@ -110,6 +110,8 @@ namespace Tarnwicks.UI
         [SerializeField] public LayoutGroup? LayoutGroup;
 
         private ExecutionLock? mSkipConfirmationLock;
+        /// <summary>The question shown was answered, yes or no; its popup may still wait to go.</summary>
+        private bool mAnswered;
         private IDisposable? mIcons;
         private Color? mIconTint;
 
@@ -121,14 +123,25 @@ namespace Tarnwicks.UI
 
         public void Show(ConfirmationParameter Parameter)
         {
+            // Asked again while a question shows: its asker hears no, and the view takes the new question, so the
+            // yes pays what is on screen.
+            var replaced = IsVisible.Value && !mAnswered ? this.Parameter.CancelCallBack : null;
             IsAccepted = false;
+            mAnswered = false;
             this.Parameter = Parameter;
+            replaced?.Invoke();
             if (SkipConfirmationLock.IsLocked)
             {
                 OnContinue();
                 return;
             }
-            ShowInternal();
+            if (!IsVisible.Value)
+            {
+                ShowInternal();
+                return;
+            }
+            ActiveBindings.Clear();
+            OnActivate();
         }
 
         protected override void OnActivate()
@@ -162,17 +175,17 @@ namespace Tarnwicks.UI
                 if (p.HasCaption) text.GetLocalizedTextComponent()?.SetLocalText(p.Caption);
             }
             ShowCost(p);
-            p.CostUpdates?.SubscribeWithStateUntilDisableOrDestroy(this, static (cost, popup) =>
+            p.CostUpdates?.Subscribe(this, static (cost, popup) =>
             {
                 var moved = popup.Parameter;
                 moved.Cost = cost;
                 popup.Parameter = moved;
                 popup.ShowCost(moved);
-            }, this);
+            }).AddTo(ActiveBindings);
             IconFooterText?.GameObject.SetActiveOptimized(p.HasIconFooterText);
             if (p.HasIconFooterText) IconFooterText.SetLocalText(p.IconFooterText);
-            p.HideTrigger?.SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Hide(), this);
-            ButtonConfirmation?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.OnContinue(), this);
+            p.HideTrigger?.Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
+            ButtonConfirmation?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.OnContinue()).AddTo(ActiveBindings);
             LayoutGroup.RefreshLayout();
         }
 
@@ -197,6 +210,7 @@ namespace Tarnwicks.UI
             // A second tap while the popup goes away must not pay twice.
             if (IsAccepted) return;
             IsAccepted = true;
+            mAnswered = true;
             HideSoundTrigger = ConfirmSound;
             Hide();
             Parameter.SuccessCallBack?.Invoke();
@@ -207,7 +221,9 @@ namespace Tarnwicks.UI
         {
             var wasShown = IsVisible.Value;
             base.Hide();
-            if (wasShown && !IsAccepted) Parameter.CancelCallBack?.Invoke();
+            if (!wasShown || mAnswered) return;
+            mAnswered = true;
+            Parameter.CancelCallBack?.Invoke();
         }
     }
 
@@ -241,24 +257,37 @@ namespace Tarnwicks.UI
         public void Show(FactorySetting? FactorySetting, Action? CallBack)
         {
             this.FactorySetting = FactorySetting;
-            this.CallBack = CallBack;
-            Routine = FullSequence().GetEnumerator();
-            ShowInternal();
+            Begin(FullSequence(), CallBack);
         }
 
         /// <summary>The privacy panel alone; without one the callback runs at once and nothing shows.</summary>
         public void ShowPrivacyPolicy(FactorySetting? FactorySetting, Action? CallBack)
         {
             this.FactorySetting = FactorySetting;
-            this.CallBack = CallBack;
             var privacy = Containers.FirstOrDefault(static c => c.Name.Contains("Privacy", StringComparison.Ordinal));
             if (privacy is null)
             {
                 CallBack?.Invoke();
                 return;
             }
-            Routine = Single(privacy).GetEnumerator();
-            ShowInternal();
+            Begin(Single(privacy), CallBack);
+        }
+
+        /// <summary>Starts a panel sequence. Asked again while one shows, the new panels take its place and whoever
+        /// asked before is called back too when the popup closes.</summary>
+        private void Begin(IEnumerable<GameObject> sequence, Action? callBack)
+        {
+            var shown = IsVisible.Value;
+            CallBack = shown ? CallBack + callBack : callBack;
+            Routine = sequence.GetEnumerator();
+            if (!shown)
+            {
+                ShowInternal();
+                return;
+            }
+            // The replaced sequence's panel goes; the privacy panel alone would leave it beside its own.
+            foreach (var c in Containers) c.SetActiveOptimized(false);
+            if (!Advance()) Hide();
         }
 
         private static IEnumerable<GameObject> Single(GameObject panel)

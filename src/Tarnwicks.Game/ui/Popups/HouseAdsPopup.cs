@@ -148,5 +148,12 @@ namespace Tarnwicks.UI
             Disposables.Clear();
             base.Hide();
         }
+
+        // However the popup goes (its scene torn down too), the countdown goes with it.
+        public override void OnPopupDisable()
+        {
+            Disposables.Clear();
+            base.OnPopupDisable();
+        }
     }
 }

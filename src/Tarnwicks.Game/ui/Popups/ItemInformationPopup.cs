@@ -125,7 +125,16 @@ namespace Tarnwicks.UI
 
         public void ButtonTrigger(ButtonParameter parameter)
         {
-            if (parameter.ClosePopupBeforePerformingAction) GameObject.GetComponentInParent<ItemInformationPopup>()?.Hide();
+            if (parameter.ClosePopupBeforePerformingAction)
+            {
+                var information = GameObject.GetComponentInParent<ItemInformationPopup>();
+                var popups = information?.PopupManager;
+                information?.Hide();
+                // The inventory overview the information was opened from goes as well: the action leads elsewhere.
+                if (popups is not null)
+                    foreach (var overview in popups.ActivePopups.OfType<Tarnwicks.Scenes.Game.Popups.Inventory.InventoryInfoPopup>().ToArray())
+                        overview.Hide();
+            }
             if (GameScene is { } scene) parameter.CallBack?.Invoke(scene);
         }
     }

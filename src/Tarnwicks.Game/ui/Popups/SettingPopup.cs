@@ -191,8 +191,8 @@ namespace Tarnwicks.UI
             });
         }
 
-        /// <summary>The VIP offer's information, which the shop shows; nothing here has it yet.</summary>
-        protected virtual void OpenVIPOfferInformation() => Debugger.Log(LogTag, "The VIP offer is not active; its information popup is the shop's");
+        /// <summary>Skipping stories comes with the VIP offer: without it the switch offers it.</summary>
+        protected virtual void OpenVIPOfferInformation() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show();
 
         private void Start(Task? step)
         {

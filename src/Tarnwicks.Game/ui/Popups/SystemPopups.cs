@@ -136,13 +136,18 @@ namespace Tarnwicks.UI
         public const string AllowNotificationKey = "AllowNotification";
 
         [SerializeField] public UIButtonRenderer? ButtonYes;
+        private NotificationManager? NotificationManager;
+
+        [Inject]
+        public void Construct(NotificationManager notificationManager) => NotificationManager = notificationManager;
 
         public void Show() => ShowInternal();
 
+        // Through the manager, which keeps the switch the scheduling and the settings read, not just the stored text.
         protected override void OnActivate() =>
             ButtonYes?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
-                GameEngine.Require().Preferences.SetString(AllowNotificationKey, "True");
+                p.NotificationManager?.SetAllowNotification(true);
                 p.Hide();
             }, this);
     }
@@ -155,17 +160,23 @@ namespace Tarnwicks.UI
 
         public Task Show()
         {
+            // Asked again while it shows: the same notice answers both callers.
+            if (IsVisible.Value && mDone is { Task.IsCompleted: false } waiting) return waiting.Task;
             var done = mDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             ShowInternal();
-            ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
-            {
-                p.mDone?.TrySetResult();
-                p.Hide();
-            }, this);
+            ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
             return done.Task;
         }
 
         protected override void OnActivate() { }
+
+        /// <summary>However it is closed, the caller goes on: the notice asks nothing that a close could refuse.</summary>
+        public override void Hide()
+        {
+            var wasShown = IsVisible.Value;
+            base.Hide();
+            if (wasShown) mDone?.TrySetResult();
+        }
     }
 
     /// <summary>The templates of the general popups, built once and kept inactive, as skins hold them.</summary>

@@ -35,6 +35,8 @@ namespace Tarnwicks.UI
         private readonly SerialDisposable ComicStripDisposable = new();
         private CancellationTokenSource? mRoutine;
         private TaskCompletionSource? CompletionSource;
+        // Set once the finishing tap came: later taps neither claim the rewards again nor close anything twice.
+        private bool mCompleting;
 
         public WaterfallSingleTriggerPopupSetting? TriggerPopupSetting { get; private set; }
         protected StoryController? StoryController;
@@ -55,6 +57,7 @@ namespace Tarnwicks.UI
             StoryController ??= PopupManager?.GameScene?.StoryController;
             StoryLock = StoryController?.PauseLock.Lock(StoryLockTag);
             IsStoryFinished = false;
+            mCompleting = false;
             foreach (var strip in ComicStrips)
                 if (strip.Container is { } group) group.Alpha = 0;
             mRoutine?.Cancel();
@@ -93,6 +96,8 @@ namespace Tarnwicks.UI
 
         private void Complete()
         {
+            if (mCompleting) return;
+            mCompleting = true;
             var rewards = TriggerPopupSetting?.Rewards ?? Array.Empty<Tarnwicks.Config.Entity.Rewards.BaseRewardSetting>();
             if (rewards.Length == 0)
             {

@@ -57,8 +57,21 @@ public sealed class IOManagerTests : IDisposable
         Wait(t1);
         Wait(t2);
         var content = File.ReadAllText(path);
-        Assert.True(content == big || content == other);
+        Assert.Equal(other, content);
         Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_save_asked_for_earlier_never_replaces_a_later_one_that_was_written_first()
+    {
+        var path = Path.Combine(_dir, "order.txt");
+        var older = new IOStringSaveSystem(path, "older");
+        var newer = new IOStringSaveSystem(path, "newer");
+        Assert.Equal((true, null), newer.Execute());
+        Assert.Equal((true, null), older.Execute());
+        Assert.Equal("newer", File.ReadAllText(path));
+        Assert.Equal((true, null), new IOStringSaveSystem(path, "newest").Execute());
+        Assert.Equal("newest", File.ReadAllText(path));
     }
 
     [Fact]

@@ -15,8 +15,19 @@ public sealed class GameEventManagerTests : IDisposable
 
     public sealed class ManagerA : BaseMonoManager
     {
-        public override void OnPaused(PauseReason reason) => Log.Add($"A.paused:{reason}");
-        public override void OnResumed(PauseReason reason) => Log.Add($"A.resumed:{reason}:{EventManager!.PauseReason}");
+        public bool Throws;
+
+        public override void OnPaused(PauseReason reason)
+        {
+            Log.Add($"A.paused:{reason}");
+            if (Throws) throw new InvalidOperationException("A fails");
+        }
+
+        public override void OnResumed(PauseReason reason)
+        {
+            Log.Add($"A.resumed:{reason}:{EventManager!.PauseReason}");
+            if (Throws) throw new InvalidOperationException("A fails");
+        }
     }
 
     public sealed class ManagerB : BaseMonoManager
@@ -74,6 +85,21 @@ public sealed class GameEventManagerTests : IDisposable
             "A.paused:None", "B.paused:None", "S.paused:None", "ads:True",
             "A.resumed:None:None", "B.resumed:None", "S.resumed:None", "ads:False",
         }, Log);
+    }
+
+    [Fact]
+    public void A_manager_that_throws_keeps_the_pause_and_the_resume_from_no_other_manager()
+    {
+        _a.Throws = true;
+        _hub.PauseReason = PauseReason.NativePopup;
+        _hub.OnApplicationPause(true);
+        _hub.OnApplicationPause(false);
+        Assert.Equal(new[]
+        {
+            "A.paused:NativePopup", "B.paused:NativePopup", "S.paused:NativePopup", "ads:True",
+            "A.resumed:NativePopup:NativePopup", "B.resumed:NativePopup", "S.resumed:NativePopup", "ads:False",
+        }, Log);
+        Assert.Equal(PauseReason.None, _hub.PauseReason);
     }
 
     [Fact]

@@ -157,6 +157,19 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [EntitySettingReferenceConverter", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("\"42\"")]
+    [InlineData("42")]
+    [InlineData("[\"42\"]")]
+    public void A_link_that_is_not_an_object_is_logged_and_read_as_none_and_the_rest_is_kept(string link)
+    {
+        var config = _manager.JsonDeserialize<TestConfig>("""{"$id":"1","a":{"$id":"42","name":"Oven"}}""");
+        var state = _manager.JsonDeserialize<TestState>("{\"$s\":" + link + ",\"kept\":7}", config, _manager.StateSerializerSetting);
+        Assert.Null(state.Setting);
+        Assert.Equal(7, state.Kept);
+        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Error] [EntitySettingReferenceConverter", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Reactive_values_use_the_value_form_and_fill_the_existing_property()
     {

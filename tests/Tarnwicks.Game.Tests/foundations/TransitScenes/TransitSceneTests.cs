@@ -17,6 +17,16 @@ public sealed class HotReloadSpy : BaseMonoManager
     public override void OnHotReload() => HotReloads++;
 }
 
+/// <summary>A project manager whose hot-reload hook fails while <see cref="Throws"/> is set.</summary>
+public sealed class FailingHotReload : BaseMonoManager
+{
+    public static bool Throws;
+    public override void OnHotReload()
+    {
+        if (Throws) throw new InvalidOperationException("This manager cannot forget its configuration");
+    }
+}
+
 public sealed class TransitSceneTests : IDisposable
 {
     private readonly EngineScope _scope = new();
@@ -39,6 +49,7 @@ public sealed class TransitSceneTests : IDisposable
             context._monoInstallers.Add(root.AddComponent<GameInstaller>());
             new GameObject("Hub", null, true, root).AddComponent<GameEventManager>();
             new GameObject("Scenes", null, true, root).AddComponent<SceneManager>();
+            new GameObject("Failing", null, true, root).AddComponent<FailingHotReload>();
             new GameObject("Spy", null, true, root).AddComponent<HotReloadSpy>();
             new GameObject("Analytics", null, true, root).AddComponent<AnalyticsManager>();
             new GameObject("Events", null, true, root).AddComponent<EventManager>();
@@ -57,6 +68,7 @@ public sealed class TransitSceneTests : IDisposable
 
     public void Dispose()
     {
+        FailingHotReload.Throws = false;
         BuildResources.Unregister(ProjectContext.ProjectContextResourcePath);
         _scope.Dispose();
     }
@@ -72,6 +84,17 @@ public sealed class TransitSceneTests : IDisposable
         _scope.FramesUntil(() => _scenes.CurrentScene.CurrentValue is BootupScene);
         Assert.Same(_hub.Managers, scene.Managers);
         Assert.Contains(spy, scene.Managers);
+        Assert.Equal(1, spy.HotReloads);
+    }
+
+    [Fact]
+    public void A_manager_that_fails_its_hot_reload_keeps_neither_the_later_managers_nor_the_boot_scene_waiting()
+    {
+        FailingHotReload.Throws = true;
+        var spy = ProjectContext.Instance.Container.Resolve<HotReloadSpy>()!;
+        var scene = Load<HotReloadScene>();
+        Assert.True(Array.IndexOf(scene.Managers, ProjectContext.Instance.Container.Resolve<FailingHotReload>()) < Array.IndexOf(scene.Managers, spy));
+        _scope.FramesUntil(() => _scenes.CurrentScene.CurrentValue is BootupScene);
         Assert.Equal(1, spy.HotReloads);
     }
 

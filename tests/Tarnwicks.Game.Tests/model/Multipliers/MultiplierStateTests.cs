@@ -59,6 +59,25 @@ public sealed class MultiplierStateTests
         Assert.Equal(1, m.Multiplier.CurrentValue);
     }
 
+    [Theory]
+    [InlineData(0d)]
+    [InlineData(-2d)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_factor_that_is_no_positive_number_is_refused_both_ways_and_leaves_the_others_standing(double bad)
+    {
+        var m = new Node();
+        m.AddMultiplicative(bad);
+        m.AddMultiplicative(2);
+        Assert.Equal(2, m.Multiplier.CurrentValue);
+        m.SubstractMultiplicative(bad);
+        Assert.Equal(2, m.MultiplicativeInternal.Value);
+        Assert.Equal(2, m.Multiplier.CurrentValue);
+        m.Add(bad, MultiplierType.Additive, MultiplierContainer.Boost);
+        m.AddAdditive(double.NaN, MultiplierContainer.Cards);
+        Assert.Equal(2, m.Multiplier.CurrentValue);
+    }
+
     [Fact]
     public void A_factor_at_the_player_reaches_every_descendant_and_one_at_a_barrier_only_its_branch()
     {

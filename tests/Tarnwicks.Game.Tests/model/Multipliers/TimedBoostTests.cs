@@ -35,6 +35,62 @@ public sealed class TimedBoostTests : IDisposable
         for (var i = 0; i < count; i++) m.Tick(TimeSpan.FromSeconds(step), TickType.Tick);
     }
 
+    public static TheoryData<string> Kinds => new() { "plain", "extendable", "cooling" };
+
+    private static ITimeBoost Kind(string kind, double multiplier) => kind switch
+    {
+        "plain" => new Plain("card", multiplier, 10),
+        "extendable" => new Extendable("card", multiplier, 10, 100),
+        _ => new Cooling("card", multiplier, 10, 5),
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_boost_that_gives_more_since_its_last_run_takes_away_at_its_end_what_it_added(string kind)
+    {
+        var m = new TimeBasedMultiplierState();
+        m.Add(Kind(kind, 2));
+        Seconds(m, 10);
+        Seconds(m, 5);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+
+        // Upgraded meanwhile: the timer kept from the first run starts again with the new factor.
+        m.Add(Kind(kind, 3));
+        Assert.Equal(3, m.Multiplier.CurrentValue);
+        Assert.Equal(3, m.Get("card")!.Multiplier);
+        Seconds(m, 10);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+        Assert.Equal(1, m.MultiplicativeInternal.Value);
+        Assert.Equal(0, m.AdditiveBoostInternal.Value);
+    }
+
+    public static TheoryData<string, double, double> ShortStarts => new()
+    {
+        // kind, the boost's time, what the multiplier shows after the start
+        { "plain", 0, 1 }, { "extendable", 0, 1 }, { "cooling", 0, 1 }, { "plain", double.NaN, 1 },
+        { "plain", 0.5, 2 }, { "extendable", 0.5, 2 }, { "cooling", 0.5, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortStarts))]
+    public void A_start_with_no_time_adds_nothing_and_one_shorter_than_a_second_runs_and_ends(string kind, double time, double during)
+    {
+        var m = new TimeBasedMultiplierState();
+        ITimeBoost boost = kind switch
+        {
+            "plain" => new Plain("short", 2, time),
+            "extendable" => new Extendable("short", 2, time, 100),
+            _ => new Cooling("short", 2, time, 5),
+        };
+        m.Add(boost);
+        Assert.Equal(during, m.Multiplier.CurrentValue);
+        Assert.Equal(during > 1, m.Get("short")!.IsActive.CurrentValue);
+        Seconds(m, 1);
+        Assert.Equal(1, m.Multiplier.CurrentValue);
+        Assert.Equal(1, m.MultiplicativeInternal.Value);
+        Assert.Equal(0, m.AdditiveBoostInternal.Value);
+    }
+
     [Fact]
     public void A_plain_boost_ends_on_the_tick_that_reaches_zero_and_keeps_its_entry()
     {

@@ -55,6 +55,31 @@ public class PlayerStateTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_one_damaged_setting_link_loses_only_that_state()
+    {
+        Player.SaveID = "save-1";
+        _p.Give(1234);
+        _p.State.SetTagStatus("Shop", true);
+        var json = Write(Player);
+        Assert.Contains("\"$s\":{\"$v\":\"coins\"}", json);
+        var back = Read(json.Replace("\"$s\":{\"$v\":\"coins\"}", "\"$s\":\"coins\""));
+        Assert.Equal("save-1", back.SaveID);
+        var factory = back.FactoryStateList.GetByEntity(_p.Factory)!;
+        Assert.True(factory.GetTagStatus("Shop").Value);
+        Assert.Null(factory.InventoryStateList.GetByEntity(_p.Coins));
+    }
+
+    [Fact]
+    public void The_consent_popup_s_answer_sets_the_age_and_the_choice()
+    {
+        Player.SetConsentResponse(new Tarnwicks.UI.ConsentPrivacyPopup.Response { Age = 30, AllowPersonalizeAdsUser = true });
+        Assert.Equal(30, Player.AgeGate.Value);
+        Assert.True(Player.AllowPersonalizedAdsSystem.CurrentValue);
+        Player.SetConsentResponse(null);
+        Assert.Equal(30, Player.AgeGate.Value);
+    }
+
+    [Fact]
     public void The_guest_name_is_six_digits_made_once_and_saved()
     {
         var name = Player.GuestName;

@@ -66,6 +66,20 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public async Task The_season_rewards_popup_handed_no_rewards_answers_at_once_and_keeps_no_lock()
+    {
+        var popup = Make<SeasonRewardsPopup>(SeasonEndTemplates.SeasonRewards);
+
+        var shown = popup.Show(_f.Season(1), null!);
+
+        Assert.True(shown.IsCompleted);
+        await shown;
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Contains(_f.P.H.Scope.Log.Lines, l => l.Line.Contains("[SeasonRewardsPopup") && l.Line.Contains("NoRewards"));
+    }
+
+    [Fact]
     public void Continuing_in_the_next_season_popup_stores_the_rewards_on_the_factory()
     {
         _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
@@ -77,6 +91,22 @@ public sealed class SeasonEndViewTests : IDisposable
 
         popup.SetupRewards();
         // Diamonds: max(cap 5, 2 x log10 1e6) = 12; the second season starts with 40 coins.
+        Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
+            _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
+    }
+
+    [Fact]
+    public void Without_a_next_season_popup_the_season_end_still_stores_the_rewards_it_earned()
+    {
+        _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
+        var go = new GameObject("Panel");
+        _shown.Add(go);
+        var panel = go.AddComponent<SeasonComponent>();
+        panel.Construct(_f.P.H.GameState, _f.P.H.Analytics, null!, null!, _f.P.H.Serialization, null!);
+
+        var shown = new SeasonEndPresenter(panel).ShowPrestigeRewards(_f.Factory, 1);
+
+        Assert.True(shown.IsCompleted);
         Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
             _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
     }

@@ -208,14 +208,19 @@ public class SmartSaleTriggerTests
     }
 
     [Fact]
-    public void A_cooldown_is_not_saved_so_a_loaded_trigger_is_free_at_its_first_tick()
+    public void A_cooldown_is_saved_so_a_loaded_trigger_keeps_cooling_down_until_its_time_is_up()
     {
         using var h = new SmartSaleHarness(One("Influence_Sale_Trigger_Setting", ", \"requiredAmount\": 500"));
-        h.Trigger("t").State!.OnBundleSkipped();
+        var before = h.Trigger("t").State!;
+        before.OnBundleSkipped();
+        var length = before.MaxTime;
+        before.Tick(TimeSpan.FromSeconds(100), Tarnwicks.State.TickType.Tick);
         h.SaveAndLoad();
         var state = h.Trigger("t").State!;
-        Assert.Equal(SmartSalesTriggerStatus.CoolDown, state.TriggerStatus);
+        Assert.Equal((SmartSalesTriggerStatus.CoolDown, length), (state.TriggerStatus, state.MaxTime));
         state.Tick(TimeSpan.FromSeconds(0.1), Tarnwicks.State.TickType.Tick);
+        Assert.Equal(SmartSalesTriggerStatus.CoolDown, state.TriggerStatus);
+        state.Tick(TimeSpan.FromSeconds(length - 100), Tarnwicks.State.TickType.Tick);
         Assert.Equal(SmartSalesTriggerStatus.Available, state.TriggerStatus);
     }
 

@@ -79,4 +79,41 @@ public sealed class InventorySettingTests : IDisposable
         coins.ClearState();
         Assert.False(coins.HasAppliedSaleRevenueBoost);
     }
+
+    [Fact]
+    public void The_information_popup_leads_to_the_shop_section_of_the_currencies_it_sells()
+    {
+        Assert.Empty(_e.Diamonds.GetInformationPopupButtons());
+        foreach (var currency in new IInventoryItem[] { _e.Influence, _e.SuperCash })
+        {
+            var store = Assert.Single(currency.GetInformationPopupButtons());
+            Assert.Equal("Store", store.IconKey);
+            Assert.Equal("Popup.Information.Button.Store", store.Caption?.Key);
+            Assert.NotNull(store.CallBack);
+        }
+    }
+
+    [Fact]
+    public void A_boost_explained_in_the_information_popup_offers_to_be_used()
+    {
+        var boost = Assert.IsAssignableFrom<IInventoryItem>(_e.Boost("boost-x2"));
+        var use = Assert.Single(boost.GetInformationPopupButtons());
+        Assert.Equal("Popup.Information.Boost.Use", use.Caption?.Key);
+        Assert.NotNull(use.CallBack);
+    }
+
+    private sealed class RecordingSounds : Tarnwicks.Core.SoundsManager
+    {
+        public readonly List<string?> Played = new();
+        public override void PlaySound(string? name) => Played.Add(name);
+    }
+
+    [Fact]
+    public void A_currency_plays_its_own_collect_sound()
+    {
+        var sounds = new Tarnwicks.Engine.GameObject("Sounds").AddComponent<RecordingSounds>();
+        _e.Diamonds.ConstructSounds(sounds);
+        _e.Diamonds.PlayCollectSound();
+        Assert.Equal(new[] { "Diamond[Collected]" }, sounds.Played);
+    }
 }

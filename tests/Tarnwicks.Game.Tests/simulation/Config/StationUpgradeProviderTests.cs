@@ -101,6 +101,21 @@ public sealed class StationUpgradeProviderTests
     }
 
     [Fact]
+    public void An_empty_entry_of_the_configured_levels_is_passed_over_by_the_big_upgrade_search()
+    {
+        var station = Station();
+        station.Upgrades = new[]
+        {
+            null!, new WorkstationUpgradeSetting { Level = 2, IsBigUpdate = true }, new WorkstationUpgradeSetting { Level = 3 }, null!,
+        };
+        var provider = station.CreateUpgradeProvider();
+        Assert.Equal(2, provider.GetNextBigUpgradeLevel(0));
+        Assert.Equal(3, provider.GetNextBigUpgradeLevel(2));
+        Assert.Equal(2, provider.GetPreviousBigUpgradeLevel(4));
+        Assert.Equal(2, provider.GetPreviousBigUpgradeLevel(1));
+    }
+
+    [Fact]
     public void A_level_below_the_first_threshold_holds_the_first_threshold_values()
     {
         var station = Station(10, 1, 5, 10);

@@ -93,4 +93,15 @@ public sealed class ThresholdSearchTests
         Assert.Equal(previous, c.GetPrevious(level)?.Index ?? -1);
         Assert.Equal(next, c.GetNext(level)!.Index);
     }
+
+    [Fact]
+    public void An_empty_entry_keeps_its_place_but_is_never_found()
+    {
+        var c = new ThresholdCollection(new Threshold { Level = 1 }, null!, new Threshold { Level = 25 }, null!);
+        Assert.Equal(2, c.Thresholds[2].Index);
+        Assert.Equal(1, c.GetPrevious(10)!.Level);
+        Assert.Equal(25, c.GetNext(10)!.Level);
+        Assert.Equal(25, c.LastThreshold!.Level);
+        Assert.Equal(25, c.GetNext(30)!.Level);
+    }
 }

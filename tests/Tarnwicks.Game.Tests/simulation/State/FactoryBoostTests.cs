@@ -136,6 +136,20 @@ public sealed class FactoryBoostTests : IDisposable
     }
 
     [Fact]
+    public void Extending_a_slot_that_runs_no_boost_uses_nothing_up()
+    {
+        var boost = _e.Boost("boost-x3");
+        boost.State!.Add(2);
+        var heard = 0;
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_e.Factory.State!.OnGeneratoryBoostActivated, _ => heard++);
+        boost.State.Use((Slots.FirstAvailable(), SelectedSlotType.Extend));
+        Assert.Equal(2, boost.State.Inventory.Value);
+        Assert.False(boost.State.IsActive);
+        Assert.Equal(0, heard);
+        Assert.Equal(0, _e.Factory.State.Analytics.NumOfGeneratorBoostActivated.Value);
+    }
+
+    [Fact]
     public void A_saved_slot_holding_a_boost_the_configuration_dropped_is_freed_at_set_up()
     {
         var s = _e.H.Serialization;

@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity;
 using Tarnwicks.State.Entity;
 
 namespace Tarnwicks.Game.Tests.Simulation.State;
@@ -144,5 +145,19 @@ public class IdleIncomeTests : IDisposable
         Assert.Equal(due, p.State.CheckTimeAway());
         Assert.Equal(due, shown[^1]);
         Assert.Equal(left, p.State.TimeAway.Value.TotalSeconds);
+    }
+
+    [Fact]
+    public void Money_offers_its_shop_section_only_once_the_factory_earns_idle_income()
+    {
+        var money = (IInventoryItem)_p.Coins;
+        Assert.Empty(money.GetInformationPopupButtons());
+
+        AutomateStockroomAndMarket();
+        _p.W1.IsUnlocked.Value = true;
+        _p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        Assert.True(_p.State.IdleIncome.CurrentValue >= 1);
+        var store = Assert.Single(money.GetInformationPopupButtons());
+        Assert.Equal("Popup.Information.Button.Store", store.Caption?.Key);
     }
 }

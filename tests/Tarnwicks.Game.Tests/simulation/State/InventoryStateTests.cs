@@ -79,6 +79,8 @@ public sealed class InventoryStateTests : IDisposable
     [InlineData(3, 3.4, true, 0)]   // 3.4 becomes 3: what is held is enough
     [InlineData(3, 5, false, 3)]    // short: nothing changes
     [InlineData(3, 3.5, false, 3)]  // 3.5 becomes 4, more than held
+    [InlineData(3, -5, false, 3)]   // a negative cost pays nothing out
+    [InlineData(3, double.NaN, false, 3)]
     public void Substract_pays_the_whole_cost_or_changes_nothing_and_Has_answers_the_same(double held, double cost, bool paid, double left)
     {
         var coins = Coins();
@@ -97,6 +99,7 @@ public sealed class InventoryStateTests : IDisposable
     [InlineData(8, true, 2, 5)]
     [InlineData(15, true, 0, 0)]
     [InlineData(16, false, 10, 5)]
+    [InlineData(-4, false, 10, 5)]
     public void A_global_currency_spends_its_paid_part_first(double cost, bool paid, double paidLeft, double freeLeft)
     {
         var super = _e.SuperCash.State!;

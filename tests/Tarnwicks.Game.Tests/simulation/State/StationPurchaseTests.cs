@@ -91,6 +91,38 @@ public class StationPurchaseTests : IDisposable
         Assert.False(_p.H.GameState.SyncLock.IsLocked);
     }
 
+    /// <summary>A reward whose grant takes its time, as a briefcase's opening does.</summary>
+    private sealed class SlowReward : Reward_Inventory
+    {
+        public readonly TaskCompletionSource<RewardResponse> Granted = new();
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) => Granted.Task;
+    }
+
+    [Fact]
+    public async Task Levels_bought_are_not_saved_without_their_big_upgrade_rewards_while_a_reward_takes_its_time()
+    {
+        var upgrades = _p.Workstation(0, 0).Upgrades!;
+        var gems = _p.Factory.GetInventoryByID("gems");
+        var slow = new SlowReward { InventorySetting = gems, Amount = 3 };
+        upgrades[2].RewardElement = slow;
+        upgrades[5].RewardElement = new Reward_Inventory { InventorySetting = gems, Amount = 5 };
+        _p.W1.IsUnlocked.Value = true;
+        _p.Give(1260);
+        _p.State.UpgradeMultiplier.Value = UpgradeMultipliers.Ten;
+        var states = _p.H.GameState.SyncLock;
+
+        var purchase = _p.W1.BuyUpgrade();
+
+        Assert.True(purchase.IsBought);
+        Assert.True(states.IsLocked); // paid and levelled, the second reward not granted yet
+        Assert.Equal(0, Gems);
+        slow.Granted.SetResult(new RewardResponse());
+        Assert.Equal(2, (await purchase.Rewards).Length);
+        Assert.Equal(5, Gems);
+        Assert.False(states.IsLocked);
+    }
+
     [Fact]
     public void Levels_of_a_locked_workstation_or_of_an_offer_made_for_another_level_are_not_sold()
     {

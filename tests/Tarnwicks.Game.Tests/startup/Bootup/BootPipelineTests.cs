@@ -200,6 +200,26 @@ public sealed class BootPipelineTests : IDisposable
         _h.Scope.FramesUntil(() => shown.IsCompleted);
     }
 
+    [Fact]
+    public void Two_requests_for_the_connection_panel_are_both_answered_by_one_retry_and_a_later_one_waits_anew()
+    {
+        var first = _h.Scene.ShowInternetConnectionPopupAsync();
+        var second = _h.Scene.ShowInternetConnectionPopupAsync();
+        _h.Scope.FramesUntil(() => _h.Connection.ShownCount == 2);
+        Assert.True(_h.Connection.GameObject.ActiveSelf);
+
+        _h.Connection.Retry();
+        _h.Scope.FramesUntil(() => first.IsCompleted && second.IsCompleted);
+        Assert.False(_h.Connection.GameObject.ActiveSelf);
+
+        var third = _h.Scene.ShowInternetConnectionPopupAsync();
+        _h.Scope.FramesUntil(() => _h.Connection.GameObject.ActiveSelf);
+        _h.Scope.Frames(3);
+        Assert.False(third.IsCompleted);
+        _h.Connection.Retry();
+        _h.Scope.FramesUntil(() => third.IsCompleted);
+    }
+
     [Theory]
     [InlineData("1.0.0", "desktop", "abc", "R1", "P1", "A", "1.0.0-desktop|abc (R1)|P1 (A)")]
     [InlineData("1.0.0", "desktop", "", "C2", "P1", "", "1.0.0-desktop| (C2)|P1")]

@@ -277,4 +277,44 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
         Assert.Equal(15, (await answer).Age); // born 30 April 2020
         Assert.False(go.ActiveSelf);
     }
+    [Fact]
+    public void A_tap_on_a_policy_link_of_the_message_opens_its_address_and_a_tap_beside_the_links_opens_nothing()
+    {
+        var screen = new Engine.UI.ViewTemplate("Test/ConsentScreen", b => b.Root("Screen").Stretch().Add<Engine.UI.Canvas>()).Instantiate();
+        var go = ConsentPrivacyPopup.Template.Instantiate(screen.Transform);
+        go.SetActive(true);
+        var clickable = go.GetComponentInChildren<ClickableTMP>(includeInactive: true)!;
+        var opened = new List<string?>();
+        clickable.OpenURL = url => { opened.Add(url); return true; };
+        var message = clickable.textMessage!;
+        message.Value = "Accept our <link=\"https://a.invalid/privacy\">privacy policy</link> and <link=\"https://a.invalid/terms\">terms of service</link>.";
+        _scope.Frames(2);
+
+        // Where each link and the plain words before them lie, as the text laid them out.
+        var rect = ((Engine.UI.RectTransform)message.Transform).CanvasRect;
+        System.Numerics.Vector2? privacy = null;
+        for (var y = rect.Top + 4; y < rect.Bottom && privacy is null; y += 6)
+            for (var x = rect.Left + 4; x < rect.Right && privacy is null; x += 6)
+                if (message.LinkAt(new System.Numerics.Vector2(x, y)) == "https://a.invalid/privacy") privacy = new System.Numerics.Vector2(x, y);
+        Assert.NotNull(privacy);
+        // On the same line, in the words before the link.
+        var beside = privacy.Value with { X = rect.Left + 6 };
+        Assert.Null(message.LinkAt(beside));
+
+        Tap(beside);
+        Assert.Empty(opened);
+        Tap(privacy.Value);
+        Assert.Equal(new[] { "https://a.invalid/privacy" }, opened);
+        EngineObject.Destroy(screen);
+    }
+
+    private void Tap(System.Numerics.Vector2 canvas)
+    {
+        var backend = (HeadlessBackend)_scope.E.Backend;
+        backend.Input.PointerWindow = backend.Mapping.ToWindow(canvas);
+        backend.Input.PointerDown = true;
+        _scope.Frames(1);
+        backend.Input.PointerDown = false;
+        _scope.Frames(2);
+    }
 }

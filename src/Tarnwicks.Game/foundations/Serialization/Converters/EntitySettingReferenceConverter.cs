@@ -34,7 +34,12 @@ public sealed class EntitySettingReferenceConverter : JsonConverter
         if (reader.TokenType == JsonToken.Null) return null;
         var token = JToken.Load(reader);
         if (token is not JObject obj)
-            throw new JsonSerializationException($"A setting link must be a JSON object, found {token.Type} at '{token.Path}'.");
+        {
+            // One damaged link costs the state that holds it (its collection drops a state without a setting), not
+            // the whole save or configuration it stands in.
+            Debugger.LogError("EntitySettingReferenceConverter", "Parse", "A setting link must be a JSON object", token.Type.ToString(), token.Path);
+            return null;
+        }
 
         if (obj["$ref"] is JValue { Value: string refId } && refId.Length > 0)
             return serializer.ReferenceResolver?.ResolveReference(serializer, refId) as IEntitySettingReference;

@@ -77,6 +77,9 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         public readonly CompositeDisposable AssignedCardChangedDisposable = new();
         /// <summary>What belongs to the assigned card's current boost phase.</summary>
         public readonly CompositeDisposable CardStatusChangedDisposable = new();
+        /// <summary>The hire part at the price it shows; made again when the price moves.</summary>
+        private readonly CompositeDisposable mGenericManagerShown = new();
+        private double mShownHireCost;
 
         private ObjectPooler<AssignCardItem>? mPooler;
         private SerializationManager? mSerialization;
@@ -110,6 +113,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             {
                 self.AssignedCardChangedDisposable.Clear();
                 self.CardStatusChangedDisposable.Clear();
+                self.mGenericManagerShown.Clear();
             }));
             if (ParentAutomationState is not { } state || FactorySetting is not { } factory) return;
 
@@ -161,16 +165,23 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 .AddTo(ShownDispoable);
         }
 
-        private void SetupGenericManager(AutomationManagerState state, FactorySetting factory)
+        // A barrier's price is set when its first workstation opens, maybe while the popup is open: the hire part
+        // follows it, so a tap pays the price on screen.
+        private void SetupGenericManager(AutomationManagerState state, FactorySetting factory) =>
+            state.HireCostChanges.Subscribe((this, state, factory), static (cost, s) => s.Item1.ShowGenericManager(s.state, s.factory, cost))
+                .AddTo(ShownDispoable);
+
+        private void ShowGenericManager(AutomationManagerState state, FactorySetting factory, double cost)
         {
+            mGenericManagerShown.Clear();
+            mShownHireCost = cost;
             var generic = state.GenericManagerParameter;
-            var cost = generic.Cost;
             var purchasable = cost > 0;
             ButtonHireGenericManager.SetActiveOptimized(purchasable);
             GenericManagerrInJail.SetActiveOptimized(!purchasable);
             GenericManagerText.SetParameter("manager", generic.Name);
             if (purchasable)
-                ButtonHireGenericManager?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hire()).AddTo(ShownDispoable);
+                ButtonHireGenericManager?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hire()).AddTo(mGenericManagerShown);
             else
                 GenericManagerrInJailText?.SetParmeter("name", generic.Name);
 
@@ -181,22 +192,23 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 if (s.Item1.ButtonHireGenericManager is { } button) button.CanInteract = has;
                 s.Item1.ImageGenericManagerInventoryGreyIcon.SetActiveOptimized(!has);
                 s.Item1.ImageGenericManagerInventoryIcon.SetActiveOptimized(has);
-            }).AddTo(ShownDispoable);
+            }).AddTo(mGenericManagerShown);
             if (inventory is not null)
             {
-                ShownDispoable.Add(inventory.AttachIcon(ImageGenericManagerInventoryIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
-                ShownDispoable.Add(inventory.AttachIcon(ImageGenericManagerInventoryGreyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+                mGenericManagerShown.Add(inventory.AttachIcon(ImageGenericManagerInventoryIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+                mGenericManagerShown.Add(inventory.AttachIcon(ImageGenericManagerInventoryGreyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
             }
             var costText = CurrencyFormatter.ToFormatted(cost, 0);
             foreach (var text in TextGenericManagerCost) text.SetLocalText(costText);
             if (mSkins is { } skins && !string.IsNullOrEmpty(generic.ManagerSkinName))
-                ShownDispoable.Add(skins.AttachSkinSprite<Tarnwicks.Skin.Entity.CardSkin>(ImageGenericManagerIcon, GameObject, skins.LoadCardSkin, generic.ManagerSkinName, IconSize.Large, AppearAnimation.Default));
+                mGenericManagerShown.Add(skins.AttachSkinSprite<Tarnwicks.Skin.Entity.CardSkin>(ImageGenericManagerIcon, GameObject, skins.LoadCardSkin, generic.ManagerSkinName, IconSize.Large, AppearAnimation.Default));
         }
 
         /// <summary>The station's buying place pays; the popup only plays the hire.</summary>
         private void Hire()
         {
-            if (ParentAutomationState?.Hire() is { Status: PurchaseStatus.Bought })
+            if (ParentAutomationState is not { } state || state.GenericManagerParameter.Cost != mShownHireCost) return;
+            if (state.Hire() is { Status: PurchaseStatus.Bought })
                 SoundsManager?.PlaySound(HireSound);
         }
 
@@ -351,6 +363,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             base.OnDestroy();
             AssignedCardChangedDisposable.Dispose();
             CardStatusChangedDisposable.Dispose();
+            mGenericManagerShown.Dispose();
         }
     }
 }

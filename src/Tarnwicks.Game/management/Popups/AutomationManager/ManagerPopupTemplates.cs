@@ -421,6 +421,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             boostType.Anchor(AnchorPreset.StretchTop, 165, -210, -330, 80);
             popup.ManagerBoostIcon = Icon(boostType.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 60, 60), null, UIColors.Boost);
             popup.BosstType = Plain(boostType.Child("Text").Stretch(74, 0, 0, 0), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
+            popup.CardBoostIcon = CardPopupTemplates.BuildBadges(b, body, AnchorPreset.TopRight, 0, -146, TextAnchor.MiddleRight);
             popup.Image_FighterIcon = Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
 
             // The boost now and at the next level.
@@ -459,12 +460,12 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.ContainerContent = cardBoosts.Rect;
             cardBoosts.Child("PresetBoostItem", out var boostRow);
             boostRow.Size(848, 60).LayoutElement(preferredHeight: 60).Add<CardBoostItem>(out var boostItem);
-            boostItem.TextTitle = Plain(boostRow.Child("Title").Stretch(10, 0, 360, 0), 30, ink, TextAnchor.MiddleLeft, bold: false).GameObject.AddComponent<LocalizedText>();
-            boostItem.TextCurrent = Plain(boostRow.Child("Current").Anchor(AnchorPreset.StretchRight, -200, 0, 160, 0), 30, ink);
+            boostItem.TextCurrentTitle = Plain(boostRow.Child("Title").Stretch(10, 0, 360, 0), 30, ink, TextAnchor.MiddleLeft, bold: false).GameObject.AddComponent<LocalizedText>();
+            boostItem.TextCurrentAmount = Plain(boostRow.Child("Current").Anchor(AnchorPreset.StretchRight, -200, 0, 160, 0), 30, ink);
             boostRow.Child("Next", out var boostNext);
             boostNext.Anchor(AnchorPreset.StretchRight, 0, 0, 180, 0);
-            boostItem.TextNext = Plain(boostNext, 30, green);
-            boostItem.ContainerNext = boostNext.GameObject;
+            boostItem.TextNextAmount = Plain(boostNext, 30, green);
+            boostItem.ContainerMaxUpgrade = boostNext.GameObject;
             popup.PresetBoostItem = boostItem;
             boostRow.GameObject.SetActive(false);
             popup.PresetFighterItem = CardPopupTemplates.BuildFighterRow(b, body, -840);

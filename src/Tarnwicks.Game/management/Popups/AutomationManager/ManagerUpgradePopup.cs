@@ -56,6 +56,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public Image? ManagerBoostIcon;
         [SerializeField, Optional] public Image? Image_FighterIcon;
         [SerializeField, Optional] public CardFighterItem? PresetFighterItem;
+        [SerializeField, Optional] public CardBoostIcon? CardBoostIcon;
         [SerializeField] public Slider? Slider_ProgressBar;
         [SerializeField] public UIButtonRenderer? Button_LevelUp;
         [SerializeField] public UIButtonRenderer? Button_Close;
@@ -124,6 +125,13 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             Container_Epic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
             Container_Rare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
             Container_Legendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
+
+            // A legendary manager's badges stay empty.
+            if (CardBoostIcon is { } badges)
+            {
+                if (card.IsLegendaryCard) badges.ClearItems();
+                else badges.Setup(card, IconPlacement.Outer);
+            }
 
             state.IsMaxUpgraded.Subscribe(this, static (max, self) =>
             {

@@ -292,6 +292,8 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
 
         private ExecutionLock? mSkipConfirmationLock;
         private readonly CompositeDisposable mShown = new();
+        /// <summary>This showing's boosts are used; a second press must not use them again.</summary>
+        private bool mUsed;
 
         /// <summary>While held (by tutorial steps), a use goes through at once, one boost, without asking.</summary>
         public ExecutionLock SkipConfirmationLock => mSkipConfirmationLock ??= ExecutionLock.Create();
@@ -301,13 +303,29 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             BoostUsedCallBack = OnBoostUsedCallBack;
             this.BoostSetting = BoostSetting;
             AddCount.Value = 1;
+            mUsed = false;
+            UsedCount = 0;
             if (SkipConfirmationLock.IsLocked)
             {
-                OnBoostUsedCallBack();
+                RunUses(1);
                 ShowBoostPurchasePopup();
                 return;
             }
             ShowInternal();
+        }
+
+        /// <summary>How many of this showing's uses found a slot: the summary counts those, not the ones asked for.</summary>
+        public int UsedCount { get; private set; }
+
+        private void RunUses(int times)
+        {
+            UsedCount = 0;
+            var factory = BoostSetting?.Factory?.State;
+            using var applied = factory?.OnGeneratoryBoostActivated.Subscribe(this, static (boost, popup) =>
+            {
+                if (boost.ID == popup.BoostSetting?.ID) popup.UsedCount++;
+            });
+            for (var i = 0; i < times; i++) BoostUsedCallBack?.Invoke();
         }
 
         public override void OnPopupDisable()
@@ -339,18 +357,21 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             TextInventoryStatus.SetLocalText(count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + owned.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        /// <summary>Each use makes the slot choice again, so later ones extend the slot the first one filled.</summary>
+        /// <summary>Each use makes the slot choice again, so later ones extend the slot the first one filled. Once per
+        /// showing: a second press would use as many again, owned or not.</summary>
         public void Use()
         {
+            if (mUsed) return;
+            mUsed = true;
             Hide();
-            var times = AddCount.Value;
-            for (var i = 0; i < times; i++) BoostUsedCallBack?.Invoke();
+            RunUses(AddCount.Value);
             ShowBoostPurchasePopup();
         }
 
+        /// <summary>The summary of the boosts that went into a slot; none when not one did.</summary>
         public void ShowBoostPurchasePopup()
         {
-            if (BoostSetting is { } boost) BoostShopEntry.ShowUsed(PopupManager, boost, TitleKey, DetailsKey, AddCount.Value);
+            if (BoostSetting is { } boost && UsedCount > 0) BoostShopEntry.ShowUsed(PopupManager, boost, TitleKey, DetailsKey, UsedCount);
         }
 
         protected override void OnDestroy()

@@ -190,8 +190,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         [Inject]
         public void Construct(DooperController dooperController) => DooperController = dooperController;
 
-        /// <summary>Pays only for a score, a range and at least one reward in it.</summary>
-        public static bool IsClaimable(double score, PuzzleLeaderboardRewardSetting? range) => score > 0 && range is { Rewards.Length: > 0 };
+        /// <summary>Pays only for a score and a range that holds something: a reward, or its medal alone (a range of a
+        /// medal only would otherwise keep the medal it names).</summary>
+        public static bool IsClaimable(double score, PuzzleLeaderboardRewardSetting? range) =>
+            score > 0 && range is not null && (range.Rewards.Length > 0 || range.MedalReward is not null);
 
         public void Setup(LeaderboardEntry entry, PuzzleTournamentLeaderboardBridge leaderboard)
         {
@@ -214,8 +216,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             var medal = range.MedalReward;
             ContainerMedal.SetActiveOptimized(medal is not null);
             ContainerNoMedal.SetActiveOptimized(medal is null);
-            ContainerRewards.SetActiveOptimized(true);
-            ContainerNoRewards.SetActiveOptimized(false);
+            ContainerRewards.SetActiveOptimized(range.Rewards.Length > 0);
+            ContainerNoRewards.SetActiveOptimized(range.Rewards.Length == 0);
             if (medal?.MedalSetting is { } kind)
             {
                 TextMedalTitle.GetLocalizedTextComponent()?.SetParmeter("title", kind.ColoredTitle?.Resolve());

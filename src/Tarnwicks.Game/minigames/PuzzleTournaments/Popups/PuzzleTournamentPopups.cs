@@ -66,6 +66,15 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 return cash.Substract(price, new OriginTrack(AttemptOrigin, null));
         }
 
+        /// <summary>The renown's and the premium currency's own pictures on the two price buttons.</summary>
+        public static IDisposable ShowPriceIcons(FactorySetting? factory, GameObject context, Image? diamonds, Image? cash)
+        {
+            var shown = new CompositeDisposable();
+            if (diamonds is not null && factory?.DefaultAscensionInventory is { } renown) renown.AttachIcon(diamonds, context, Tarnwicks.Config.Entity.Shop.IconSize.Small, Tarnwicks.Config.Entity.Shop.AppearAnimation.Default).AddTo(shown);
+            if (cash is not null && factory?.DefaultPremiumInventory is { } premium) premium.AttachIcon(cash, context, Tarnwicks.Config.Entity.Shop.IconSize.Small, Tarnwicks.Config.Entity.Shop.AppearAnimation.Default).AddTo(shown);
+            return shown;
+        }
+
         /// <summary>Binds the diamond button to the balance, so it can be pressed exactly while the price is there.</summary>
         public static IDisposable FollowDiamonds(FactorySetting factory, UIButtonRenderer? button)
         {
@@ -108,6 +117,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         [SerializeField] public Text? TextTimeRemaining;
         [SerializeField] public Text? TextRequiredCash;
         [SerializeField] public Text? TextRequiredDiamonds;
+        [SerializeField, Optional] public Image? ImageRequiredCash;
+        [SerializeField, Optional] public Image? ImageRequiredDiamonds;
         [SerializeField] public PuzzleLeaderboardEntry? PresetPlayers;
 
         public readonly CompositeDisposable TournamentChangedDisposable = new();
@@ -201,6 +212,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             PuzzleTournamentAttempts.FollowTimeLeft(GameStateManager, tournament, TextTimeRemaining).AddTo(TournamentChangedDisposable);
             TextRequiredCash.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.CashCost(factory));
             TextRequiredDiamonds.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.DiamondCost(factory));
+            PuzzleTournamentAttempts.ShowPriceIcons(factory, GameObject, ImageRequiredDiamonds, ImageRequiredCash).AddTo(TournamentChangedDisposable);
             if (factory is not null) PuzzleTournamentAttempts.FollowDiamonds(factory, ButtonDiamonds).AddTo(TournamentChangedDisposable);
             ButtonPlayFree?.OnClickAsObservable().Subscribe(tournament, (_, t) => PlayFree(t)).AddTo(TournamentChangedDisposable);
             ButtonDiamonds?.OnClickAsObservable().Subscribe(tournament, (_, t) => PlayDiamonds(t)).AddTo(TournamentChangedDisposable);
@@ -443,6 +455,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         [SerializeField] public Text? TextTimeRemaining;
         [SerializeField] public Text? TextRequiredCash;
         [SerializeField] public Text? TextRequiredDiamonds;
+        [SerializeField, Optional] public Image? ImageRequiredCash;
+        [SerializeField, Optional] public Image? ImageRequiredDiamonds;
         [SerializeField] public GameObject[] ContainerTimer = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerEnded = Array.Empty<GameObject>();
         [SerializeField] public PuzzleLeaderboardEntry? MainLeaderboardEntry;
@@ -541,6 +555,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             PuzzleTournamentAttempts.FollowTimeLeft(GameStateManager, setting, TextTimeRemaining).AddTo(TournamentChangedDisposable);
             TextRequiredCash.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.CashCost(factory));
             TextRequiredDiamonds.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.DiamondCost(factory));
+            PuzzleTournamentAttempts.ShowPriceIcons(factory, GameObject, ImageRequiredDiamonds, ImageRequiredCash).AddTo(TournamentChangedDisposable);
             // An ended tournament offers no new attempt, only the claim and the way back.
             var running = status == PuzzleTournamentStatusEnum.Joined;
             ButtonDiamonds.SetActiveOptimized(running);

@@ -75,7 +75,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         }
 
         /// <summary>A price button: a label key with the "amount" parameter and the currency's glyph.</summary>
-        private static (UIButtonRenderer Button, Text Price) PriceButton(UIBuilder b, UINode parent, string name, string key, Color face, string glyph, AnchorPreset at, float x, float y)
+        private static (UIButtonRenderer Button, Text Price, Image Icon) PriceButton(UIBuilder b, UINode parent, string name, string key, Color face, AnchorPreset at, float x, float y)
         {
             parent.Child(name, out var node);
             node.Anchor(at, x, y, 360, 150).Panel(face, out var image, edge: 8).Add<UIButtonRenderer>(out var button);
@@ -83,9 +83,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             Keyed(node.Child("Label").Anchor(AnchorPreset.StretchTop, 0, -10, -30, 60), b, "Popup.Puzzle.Tournament.NewAttempt", b.FontSize("body", 36) - 2, Color.White, bold: true);
             node.Child("Price", out var price);
             price.Anchor(AnchorPreset.Bottom, 0, 14, 240, 64);
-            Icon(price.Child("Glyph").Anchor(AnchorPreset.Left, 10, 0, 56, 56), Color.White, b.Sprites.Get(glyph));
+            // The currency's own picture comes with the popup's factory.
+            var icon = Icon(price.Child("Icon").Anchor(AnchorPreset.Left, 10, 0, 56, 56), Color.White);
             var amount = Keyed(price.Child("Amount").Stretch(76, 2, 0, 6), b, key, b.FontSize("heading", 46), Color.White, bold: true, anchor: TextAnchor.MiddleLeft);
-            return (button, amount);
+            return (button, amount, icon);
         }
 
         private static (GameObject Timer, GameObject Ended, Text Time) TimeLine(UIBuilder b, UINode parent, float y)
@@ -121,8 +122,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.ContainerFail = new[] { Fail(b, body, 420) };
             popup.ButtonShowRewards = PopupLayout.ActionButton(b, body, "ButtonRewards", "Popup.Puzzle.Tournament.Rewards", b.Color("secondary", UIColors.Secondary), AnchorPreset.Bottom, 0, 330, 420, 100);
             popup.ButtonPlayFree = PopupLayout.ActionButton(b, body, "ButtonPlayFree", "Popup.Puzzle.Tournament.PlayFree", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 160, 480, 150);
-            var (diamonds, diamondPrice) = PriceButton(b, body, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), GeneratedSprites.Star, AnchorPreset.BottomLeft, 20, 160);
-            var (cash, cashPrice) = PriceButton(b, body, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), GeneratedSprites.GemPremium, AnchorPreset.BottomRight, -20, 160);
+            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, body, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), AnchorPreset.BottomLeft, 20, 160);
+            var (cash, cashPrice, cashIcon) = PriceButton(b, body, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, -20, 160);
+            popup.ImageRequiredDiamonds = diamondIcon;
+            popup.ImageRequiredCash = cashIcon;
             popup.ButtonDiamonds = diamonds;
             popup.ButtonSuperCash = cash;
             popup.TextRequiredDiamonds = diamondPrice;
@@ -192,8 +195,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.StageThreeLeaderboardEntry = Row(b, rows, "StageThree");
             popup.ContainerLeaderboard = new[] { rows.GameObject };
             popup.ContainerLeaderboardFail = new[] { Fail(b, content, 560) };
-            var (diamonds, diamondPrice) = PriceButton(b, content, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), GeneratedSprites.Star, AnchorPreset.BottomLeft, 20, 330);
-            var (cash, cashPrice) = PriceButton(b, content, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), GeneratedSprites.GemPremium, AnchorPreset.BottomRight, -20, 330);
+            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, content, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), AnchorPreset.BottomLeft, 20, 330);
+            var (cash, cashPrice, cashIcon) = PriceButton(b, content, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, -20, 330);
+            popup.ImageRequiredDiamonds = diamondIcon;
+            popup.ImageRequiredCash = cashIcon;
             popup.ButtonDiamonds = diamonds;
             popup.ButtonSuperCash = cash;
             popup.TextRequiredDiamonds = diamondPrice;

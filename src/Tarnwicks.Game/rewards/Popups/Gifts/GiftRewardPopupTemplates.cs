@@ -118,7 +118,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             text.Wrap = true;
             body.Child("Credits", out var credits);
             credits.Anchor(AnchorPreset.Center, 0, 20, 420, 140).Panel(b.Color("credits", Color.FromHex("#F3EADB")), out _, edge: 4);
-            Icon(credits.Child("Gem").Anchor(AnchorPreset.Left, 20, 0, 100, 100), Color.White, b.Sprites.Get(GeneratedSprites.GemPremium));
+            popup.ImageInventory = Icon(credits.Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 100, 100), Color.White);
             popup.Rewards_Text = Literal(credits.Child("Amount").Stretch(140, 10, 20, 10), 60, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             popup.ButtonCollect = PopupLayout.ActionButton(b, body, "Collect", "Popup.Offerwall.Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 420, 150);
             return root;

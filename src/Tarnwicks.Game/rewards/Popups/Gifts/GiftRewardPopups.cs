@@ -240,6 +240,8 @@ namespace Tarnwicks.Scenes.Game.Popups
     public class OfferwalRewardPopup : BaseDefaultPopup
     {
         [SerializeField] public Text? Rewards_Text;
+        /// <summary>The picture of the currency the credits are paid in.</summary>
+        [SerializeField] public Image? ImageInventory;
         [SerializeField] public UIButtonRenderer? ButtonCollect;
         [SerializeField] public UIButtonRenderer? ButtonClose;
 
@@ -262,15 +264,19 @@ namespace Tarnwicks.Scenes.Game.Popups
                 popup.Rewards_Text.SetLocalText(credits.ToString(System.Globalization.CultureInfo.InvariantCulture))).AddTo(ActiveBindings);
             ButtonCollect?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
             ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
+            if (ImageInventory is not null && PaidIn is { } inventory)
+                inventory.AttachIcon(ImageInventory, GameObject, IconSize.Medium, AppearAnimation.Default).AddTo(ActiveBindings);
         }
+
+        /// <summary>The first game-wide currency, which the credits are paid in.</summary>
+        private IInventorySetting? PaidIn => GameConfigManager?.ConfigInternal?.Setting?.Inventory?.FirstOrDefault();
 
         public override void Hide()
         {
             if (AdsManager is { } ads && ads.PendingOfferwallCredits.Value > 0)
             {
                 var credits = ads.PendingOfferwallCredits.Value;
-                GameConfigManager?.ConfigInternal?.Setting?.Inventory?.FirstOrDefault()?.State
-                    ?.Add(credits, true, OriginTrack.Create(OriginTrack.OFFER_WALL_REWARD, (string?)null));
+                PaidIn?.State?.Add(credits, true, OriginTrack.Create(OriginTrack.OFFER_WALL_REWARD, (string?)null));
                 ads.PendingOfferwallCredits.Value = 0;
             }
             base.Hide();

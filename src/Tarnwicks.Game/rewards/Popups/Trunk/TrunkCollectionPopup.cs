@@ -84,6 +84,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         private readonly CompositeDisposable mSequenceTokens = new();
         private int mOpening;
 
+        /// <summary>No briefcase animation could be loaded for this opening: it opens on a tap without one.</summary>
+        public bool IsSkeletonMissing { get; private set; }
+
         protected SerializationManager? SerializationManager;
         protected GameConfigManager? GameConfigManager;
         protected GameObjectManager? GameObjectManager;
@@ -127,8 +130,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             Disposables.Clear();
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginateParameter, CompleteCallBack);
-            foreach (var reward in SeasonRewards) AddReward(reward);
-            foreach (var entry in BriefcaseSetting.GetRewards(EarnedCards)) AddReward(entry);
+            // The lock is held from here: a missing list shows an empty opening rather than keep it for ever.
+            foreach (var reward in SeasonRewards ?? Array.Empty<BaseRewardSetting>()) AddReward(reward);
+            foreach (var entry in BriefcaseSetting.GetRewards(EarnedCards) ?? Array.Empty<IFactoryBriefcaseReward>()) AddReward(entry);
             ShowInternal();
         }
 
@@ -140,7 +144,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, BriefcaseSetting),
                 CompleteCallBack);
-            foreach (var entry in BriefcaseSetting.GetRewards()) AddReward(entry);
+            foreach (var entry in BriefcaseSetting.GetRewards() ?? new List<IFactoryBriefcaseReward>()) AddReward(entry);
             ShowInternal();
         }
 
@@ -151,7 +155,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             Disposables.Clear();
             CanHideAdContainer = true;
             SetupInternal(FactorySetting, BriefcaseSkinName, OriginateParameter, CompleteCallBack);
-            foreach (var reward in RewardSetting) AddReward(reward);
+            foreach (var reward in RewardSetting ?? Array.Empty<BaseRewardSetting>()) AddReward(reward);
             ShowInternal();
         }
 
@@ -165,6 +169,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             TapButtonSoundTrigger = string.Empty;
             CardCollectScale = factory?.Defaults?.BriefcaseCardCollectScale is > 0 and var scale ? scale : 1;
             DropSkeleton();
+            IsSkeletonMissing = false;
             var opening = ++mOpening;
             LoadSkeletonAsync(skinName, opening).ForgetWithException();
             // Disposing the set (the close, or the next opening) calls back once with every item granted so far.
@@ -191,11 +196,27 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         private async Task LoadSkeletonAsync(string? skinName, int opening)
         {
-            var skin = await Instantiate(AnimationKeyPrefix + (string.IsNullOrEmpty(skinName) ? DefaultAnimationSkin : skinName));
-            // A briefcase whose skin has no animation still opens, as the plain one: the player is never left with a
-            // screen that takes no tap.
-            skin ??= await Instantiate(AnimationKeyPrefix + DefaultAnimationSkin);
-            if (skin is null) return;
+            BriefcaseAnimationSkin? skin;
+            try
+            {
+                skin = await Instantiate(AnimationKeyPrefix + (string.IsNullOrEmpty(skinName) ? DefaultAnimationSkin : skinName));
+                // A briefcase whose skin has no animation still opens, as the plain one: the player is never left with a
+                // screen that takes no tap.
+                skin ??= await Instantiate(AnimationKeyPrefix + DefaultAnimationSkin);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(LogTag, "LoadSkeleton", e);
+                skin = null;
+            }
+            if (skin is null)
+            {
+                // Not even the plain one: the rewards are revealed without the briefcase, or the opening would hold
+                // the state lock and its rewards for ever.
+                Debugger.LogWarning(LogTag, "No briefcase animation", skinName);
+                if (opening == mOpening) IsSkeletonMissing = true;
+                return;
+            }
             if (opening != mOpening || this.IsMissing())
             {
                 EngineObject.Destroy(skin.GameObject);
@@ -400,9 +421,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         /// <summary>The screen's one tap: opens the briefcase, hurries a card on its way, or starts the next card.</summary>
         public void TapStep()
         {
-            if (BriefcaseSkeleton.Value is null) return;
+            if (BriefcaseSkeleton.Value is null && !IsSkeletonMissing) return;
             TapButtonSoundTrigger = string.Empty;
-            if (IsBrifecaseClosed) OpenStep();
+            if (IsBrifecaseClosed && BriefcaseSkeleton.Value is null)
+            {
+                IsBrifecaseClosed = false;
+                NextStep();
+            }
+            else if (IsBrifecaseClosed) OpenStep();
             else if (SequenceActive is { IsActive: true } active) active.SetTimeScale(HurryTimeScale);
             else NextStep();
         }

@@ -30,6 +30,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         [Inject]
         public void ConstructMiniGames(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer miniGames) => mMiniGames = miniGames;
 
+        public const string OpeningLockTag = "TrunkRewardPresenter.Opening";
+
+        private Tarnwicks.Managers.GameStateManager? mStates;
+
+        [Inject]
+        public void ConstructState(Tarnwicks.Managers.GameStateManager gameStateManager) => mStates = gameStateManager;
+
         protected override void OnEnable()
         {
             if (mScene is { } scene && scene.RewardPresenter is null) scene.RewardPresenter = this;
@@ -133,6 +140,16 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             var done = new TaskCompletionSource<RewardResponse>();
             var previous = mLast;
             mLast = done.Task;
+            // Held from the moment the opening is asked for (inside the purchase that paid for it) until it has
+            // granted: the state is not saved with the payment alone, which a game closed during the opening would
+            // keep without the contents.
+            var hold = mStates?.SyncLock.Lock(OpeningLockTag) ?? R3.Disposable.Empty;
+            void Finish(RewardResponse? response, Exception? error)
+            {
+                if (error is not null) done.TrySetException(error);
+                else done.TrySetResult(response ?? new RewardResponse());
+                hold.Dispose();
+            }
             Run().ForgetWithException();
             return done.Task;
 
@@ -145,19 +162,19 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
                     var popup = this.IsMissing() ? null : mPopups?.GetPopup<TrunkCollectionPopup>();
                     if (popup is null)
                     {
-                        if (grantAsync is not null) done.TrySetResult(await grantAsync());
+                        if (grantAsync is not null) Finish(await grantAsync(), null);
                         else
                         {
                             BriefcaseOpening.ReportOpened(factory, skin);
-                            done.TrySetResult(grant!());
+                            Finish(grant!(), null);
                         }
                         return;
                     }
-                    show(popup, response => done.TrySetResult(response));
+                    show(popup, response => Finish(response, null));
                 }
                 catch (Exception e)
                 {
-                    done.TrySetException(e);
+                    Finish(null, e);
                 }
             }
         }
