@@ -207,9 +207,8 @@ namespace Tarnwicks.Skin.DailySpinGame
             // The lock is taken at the call, not at the turn: a caller waiting behind another must not be saved with
             // what it paid and without what it is owed.
             var stateLock = GameStateManager?.SyncLock.Lock(StateLockTag);
-            mWaiting.Enqueue(new ShowRequest(OriginateParameter, (Rewards ?? Array.Empty<IRewardSetting>()).Where(static r => r is not null).ToArray(),
+            Turns.Ask(new ShowRequest(OriginateParameter, (Rewards ?? Array.Empty<IRewardSetting>()).Where(static r => r is not null).ToArray(),
                 CallbackComplete, IsBonusReward, Callback, ExecutionLock, HeaderText, ButtonText, stateLock, Prepare));
-            ShowNext();
         }
 
         /// <summary>One caller's show, waiting for its turn.</summary>
@@ -217,29 +216,11 @@ namespace Tarnwicks.Skin.DailySpinGame
             Action<List<(IRewardSetting Reward, RewardResponse Response)>>? Callback, IDisposable? ExecutionLock, ContentText? HeaderText, ContentText? ButtonText,
             IDisposable? StateLock, Action? Prepare);
 
-        private readonly Queue<ShowRequest> mWaiting = new();
-        /// <summary>A show is on screen and its caller not answered yet.</summary>
-        private bool mAnswering;
-        private IDisposable? mWaitForHide;
+        private PopupTurns<ShowRequest>? mTurns;
+        private PopupTurns<ShowRequest> Turns => mTurns ??= new PopupTurns<ShowRequest>(IsVisible, () => PopupManager is not null, ShowTurn);
 
-        // A show asked for while another is on screen waits its turn: replacing it would leave its caller unanswered
-        // and its locks held for good.
-        private void ShowNext()
+        private void ShowTurn(ShowRequest next)
         {
-            if (mAnswering || mWaitForHide is not null || mWaiting.Count == 0) return;
-            if (PopupManager is not null && IsVisible.Value)
-            {
-                // Its hide waits for a popup over it to go; the next show comes a frame after it has gone.
-                mWaitForHide = IsVisible.Where(static v => !v).Take(1).SelectMany(static _ => Observable.TimerFrame(1))
-                    .Subscribe(this, static (_, p) =>
-                    {
-                        p.mWaitForHide = null;
-                        p.ShowNext();
-                    });
-                return;
-            }
-            var next = mWaiting.Dequeue();
-            mAnswering = true;
             OriginateParameter = next.Origin;
             Rewards = next.Rewards;
             CallbackComplete = next.CallbackComplete;
@@ -445,9 +426,8 @@ namespace Tarnwicks.Skin.DailySpinGame
             var complete = CallbackComplete;
             CallbackComplete = null;
             CallbackEvent = null;
-            mAnswering = false;
             complete?.Invoke();
-            ShowNext();
+            Turns.Answered();
         }
 
         public override void OnPopupDisable()
@@ -459,14 +439,14 @@ namespace Tarnwicks.Skin.DailySpinGame
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            mWaitForHide?.Dispose();
             ExecutionLock?.Dispose();
             ExecutionLock = null;
-            while (mWaiting.TryDequeue(out var waiting))
+            while (mTurns?.TryTakeWaiting(out var waiting) == true)
             {
                 waiting.ExecutionLock?.Dispose();
                 waiting.StateLock?.Dispose();
             }
+            mTurns?.Dispose();
             Disposables.Dispose();
             mRevealBindings.Dispose();
         }
@@ -679,32 +659,16 @@ namespace Tarnwicks.Skin.DailySpinGame
                 CallBack?.Invoke();
                 return;
             }
-            mWaiting.Enqueue((OriginateParameter, RewardSetting, CallBack));
-            ShowNext();
+            Turns.Ask((OriginateParameter, RewardSetting, CallBack));
         }
 
-        private readonly Queue<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)> mWaiting = new();
-        /// <summary>A reward is on screen and its caller not answered yet.</summary>
-        private bool mAnswering;
-        private IDisposable? mWaitForHide;
+        private PopupTurns<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)>? mTurns;
+        private PopupTurns<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)> Turns =>
+            mTurns ??= new PopupTurns<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)>(IsVisible, () => PopupManager is not null, ShowTurn);
 
-        // A reward shown while another is on screen waits its turn: replacing it would never grant the first nor
-        // answer its caller.
-        private void ShowNext()
+        private void ShowTurn((OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack) next)
         {
-            if (mAnswering || mWaitForHide is not null || mWaiting.Count == 0) return;
-            if (PopupManager is not null && IsVisible.Value)
-            {
-                mWaitForHide = IsVisible.Where(static v => !v).Take(1).SelectMany(static _ => Observable.TimerFrame(1))
-                    .Subscribe(this, static (_, p) =>
-                    {
-                        p.mWaitForHide = null;
-                        p.ShowNext();
-                    });
-                return;
-            }
-            var (origin, reward, callBack) = mWaiting.Dequeue();
-            mAnswering = true;
+            var (origin, reward, callBack) = next;
             OriginateParameter = origin;
             RewardSetting = reward;
             CallBackComplete = callBack;
@@ -757,8 +721,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             CallBackComplete = null;
             complete?.Invoke();
             Hide();
-            mAnswering = false;
-            ShowNext();
+            Turns.Answered();
         }
 
         public override void OnPopupDisable()
@@ -770,8 +733,67 @@ namespace Tarnwicks.Skin.DailySpinGame
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            mWaitForHide?.Dispose();
+            mTurns?.Dispose();
             ImageDisposable.Dispose();
+        }
+    }
+
+    /// <summary>Shows asked for while one is on screen, each waiting its turn: replacing the one shown would leave its
+    /// caller unanswered and its locks held for good. The next comes a frame after the popup has gone, since its hide
+    /// may wait for a popup over it.</summary>
+    internal sealed class PopupTurns<T> : IDisposable
+    {
+        private readonly Queue<T> mWaiting = new();
+        private readonly ReactiveProperty<bool> mIsVisible;
+        private readonly Func<bool> mWaitsForHide;
+        private readonly Action<T> mShow;
+        private bool mAnswering;
+        private IDisposable? mWaitForHide;
+
+        public PopupTurns(ReactiveProperty<bool> isVisible, Func<bool> waitsForHide, Action<T> show)
+        {
+            mIsVisible = isVisible;
+            mWaitsForHide = waitsForHide;
+            mShow = show;
+        }
+
+        public void Ask(T request)
+        {
+            mWaiting.Enqueue(request);
+            Next();
+        }
+
+        /// <summary>The shown one's caller has its answer: the next may come.</summary>
+        public void Answered()
+        {
+            mAnswering = false;
+            Next();
+        }
+
+        public bool TryTakeWaiting(out T request) => mWaiting.TryDequeue(out request!);
+
+        private void Next()
+        {
+            if (mAnswering || mWaitForHide is not null || mWaiting.Count == 0) return;
+            if (mWaitsForHide() && mIsVisible.Value)
+            {
+                mWaitForHide = mIsVisible.Where(static v => !v).Take(1).SelectMany(static _ => Observable.TimerFrame(1))
+                    .Subscribe(this, static (_, turns) =>
+                    {
+                        turns.mWaitForHide = null;
+                        turns.Next();
+                    });
+                return;
+            }
+            var next = mWaiting.Dequeue();
+            mAnswering = true;
+            mShow(next);
+        }
+
+        public void Dispose()
+        {
+            mWaitForHide?.Dispose();
+            mWaitForHide = null;
         }
     }
 }
