@@ -139,6 +139,12 @@ internal sealed class FeatureSteps(GamePlayer p, string shots, Action<string> lo
         p.Moment = $"{mNumber:00}-{name}";
         try
         {
+            // The rating question comes at a moment of its own, once the floor is back: a player answers it with its close.
+            if (p.Find("RateUsPopup/Window/Close") is not null)
+            {
+                p.Tap("RateUsPopup/Window/Close");
+                p.Until(() => p.Find("RateUsPopup") is null, 300);
+            }
             play();
             if (!p.Until(changed, maxFrames)) throw p.Failed($"{name}: {what}");
         }
