@@ -88,6 +88,7 @@ internal sealed record ImageStats(int Width, int Height, int DistinctColours, in
 /// skipped, except in CI, where a missing display is a failure.</summary>
 public sealed class DisplayFixture : IDisposable
 {
+    private static int s_fixtures;
     private Process? _xvfb;
     private string? _skipReason;
 
@@ -97,7 +98,8 @@ public sealed class DisplayFixture : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) { _skipReason = "no DISPLAY is set and Xvfb is not installed"; return; }
-        for (var n = 100 + Environment.ProcessId % 400; n < 1000; n += 7)
+        // Fixtures of one process start apart, so classes that run side by side rarely try the same display.
+        for (var n = 100 + (Environment.ProcessId + 131 * Interlocked.Increment(ref s_fixtures)) % 400; n < 1000; n += 7)
         {
             if (!ClaimFree(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -107,7 +109,9 @@ public sealed class DisplayFixture : IDisposable
             // exits, and the socket is then the other run's, gone when that run ends.
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < Tarnwicks.Tests.Shared.Stuck.After && !File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited) { Display = $":{n}"; return; }
+            // The display is ours only when the lock names our server: another run's server may hold the socket
+            // while ours is still on its way to failing.
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_xvfb!.HasExited && LockOwner(n) == _xvfb.Id) { Display = $":{n}"; return; }
             try { _xvfb?.Kill(); } catch (InvalidOperationException) { }
             _xvfb = null;
         }
@@ -122,6 +126,12 @@ public sealed class DisplayFixture : IDisposable
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
             Assert.Fail($"The window tests cannot be skipped in CI: {_skipReason}.");
         Skip.If(true, $"Window tests skipped: {_skipReason}.");
+    }
+
+    private static int LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return 0; }
     }
 
     private static string? FindOnPath(string exe) =>
