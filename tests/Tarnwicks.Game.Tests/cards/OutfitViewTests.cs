@@ -412,5 +412,5 @@ public sealed class OutfitViewTests : IDisposable
     [InlineData(false, true, 2, 2, false, false)]
     [InlineData(false, false, 2, 2, true, false)]
     public void The_outfit_introduction_comes_once_in_the_main_factory_from_its_chapter(bool inEvent, bool tutorial, int season, int required, bool claimed, bool expected) =>
-        Assert.Equal(expected, OutfitController.ShouldIntroduce(inEvent, tutorial, season, required, claimed));
+        Assert.Equal(expected, DisplayOutFitController.ShouldIntroduce(inEvent, tutorial, season, required, claimed));
 }
