@@ -67,7 +67,7 @@ namespace Tarnwicks.Scenes
             root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
             root.Child("SmartBundleController").Add<Tarnwicks.SmartSales.UserInterface.SmartBundleController>();
             root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
-            root.Child("OutfitController").Add<Game.Controllers.OutfitController>();
+            root.Child("DisplayOutFitController").Add<Game.Controllers.DisplayOutFitController>();
             root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();

@@ -59,6 +59,21 @@ public class FactoryStateTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_season_entry_is_no_season_and_the_first_real_one_starts_the_factory()
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var seasons = (Newtonsoft.Json.Linq.JArray)root.SelectToken("Setting.factory.main.season")!;
+            seasons.Insert(0, Newtonsoft.Json.Linq.JValue.CreateNull());
+            seasons.Insert(2, Newtonsoft.Json.Linq.JValue.CreateNull());
+        });
+        Assert.Equal(new[] { "s1", "s2" }, p.Factory.Seasons!.Select(s => s.ID));
+        Assert.Equal("s1", p.State.SeasonState!.Setting!.Value!.ID);
+        Assert.Equal(1, p.State.SeasonState.Index);
+        Assert.Equal(new[] { "b1", "b2" }, p.State.SeasonBarriers.CurrentValue.Select(b => b.ID));
+    }
+
+    [Fact]
     public void The_first_season_is_made_on_first_use_and_its_barriers_follow_the_season()
     {
         Assert.Equal(1, _p.State.SeasonState!.Index);
