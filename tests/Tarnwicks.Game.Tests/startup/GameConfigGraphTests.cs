@@ -139,6 +139,17 @@ public sealed class GameConfigGraphTests : IDisposable
         Assert.Equal(valid, new UpgradeReward { FromSeason = from, ToSeason = to }.IsValid(season));
 
     [Fact]
+    public void Empty_paying_group_entries_are_no_groups_and_the_last_real_group_is_the_open_ended_one()
+    {
+        var config = Read("""
+            {"$id":"root","Hash":"h","Setting":{"$id":"game",
+              "payingUserGroup":[null,{"from":0,"to":1,"name":"a"},{"from":1,"to":5,"name":"b"},null]}}
+            """);
+        Assert.Equal(new[] { "a", "b" }, config.Setting!.PayingUserGroup.Select(g => g.Name));
+        Assert.Equal(double.MaxValue, config.Setting.PayingUserGroup[^1].To);
+    }
+
+    [Fact]
     public void The_last_paying_group_is_open_ended_price_points_sort_cheapest_first_and_absent_lists_are_empty()
     {
         var config = Read("""

@@ -7,9 +7,10 @@ public static partial class ArrayExtensions
 {
 
     /// <summary>One element, weighted by <see cref="IPoolElement.Chance"/>; null for an empty sequence.</summary>
-    public static T? PoolRandom<T>(this IEnumerable<T> source, Func<T, bool>? filter = null) where T : class, IPoolElement
+    public static T? PoolRandom<T>(this IEnumerable<T>? source, Func<T, bool>? filter = null) where T : class, IPoolElement
     {
-        ArgumentNullException.ThrowIfNull(source);
+        // No pool draws nothing, as an empty one does.
+        if (source is null) return null;
         var items = source as IReadOnlyList<T> ?? source.ToArray();
         if (filter is not null)
         {
@@ -23,23 +24,23 @@ public static partial class ArrayExtensions
     }
 
     /// <summary>One element, weighted by <paramref name="weight"/>; the default for an empty sequence.</summary>
-    public static T? PoolRandom<T>(this IEnumerable<T> source, Func<T, int> weight)
+    public static T? PoolRandom<T>(this IEnumerable<T>? source, Func<T, int> weight)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return default;
         return Draw(source as IReadOnlyList<T> ?? source.ToArray(), weight);
     }
 
     /// <summary>One element, favouring small factors: weight max(1, M - factor), M the largest factor.</summary>
-    public static T? PoolRandomReverse<T>(this IEnumerable<T> source, Func<T, int> factor)
+    public static T? PoolRandomReverse<T>(this IEnumerable<T>? source, Func<T, int> factor)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return default;
         return DrawReverse(source as IReadOnlyList<T> ?? source.ToArray(), factor);
     }
 
     /// <summary>Count draws by chance, without repeats until every element was drawn once.</summary>
-    public static T[] PoolRandomRange<T>(this IEnumerable<T> source, int count) where T : class, IPoolElement
+    public static T[] PoolRandomRange<T>(this IEnumerable<T>? source, int count) where T : class, IPoolElement
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return Array.Empty<T>();
         var all = source.ToArray();
         var candidates = new List<T>(all);
         var result = new T[Math.Max(0, count)];
@@ -57,9 +58,9 @@ public static partial class ArrayExtensions
     }
 
     /// <summary>Count reverse draws without repeats while candidates remain; M is taken over the remaining ones.</summary>
-    public static List<T> PoolRandomRangeReverse<T>(this IEnumerable<T> source, Func<T, int> factor, int count)
+    public static List<T> PoolRandomRangeReverse<T>(this IEnumerable<T>? source, Func<T, int> factor, int count)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return new List<T>();
         var all = source.ToArray();
         var candidates = new List<T>(all);
         var result = new List<T>(Math.Max(0, count));
@@ -78,18 +79,18 @@ public static partial class ArrayExtensions
 
     /// <summary>The element at a uniform index from <paramref name="start"/> to the length (or the count); the default
     /// when that index is outside the sequence.</summary>
-    public static T? Random<T>(this IEnumerable<T> source, int start = 0, int? length = null)
+    public static T? Random<T>(this IEnumerable<T>? source, int start = 0, int? length = null)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return default;
         var items = source as IReadOnlyList<T> ?? source.ToArray();
         var index = GameRandom.Range(start, length ?? items.Count);
         return index >= 0 && index < items.Count ? items[index] : default;
     }
 
     /// <summary>min(count, element count) distinct elements, picked uniformly.</summary>
-    public static T[] RandomRange<T>(this IEnumerable<T> source, int count)
+    public static T[] RandomRange<T>(this IEnumerable<T>? source, int count)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return Array.Empty<T>();
         var items = source.ToList();
         var n = Math.Min(Math.Max(0, count), items.Count);
         var result = new T[n];

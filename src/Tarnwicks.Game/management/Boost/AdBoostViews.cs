@@ -137,14 +137,15 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             SoundsManager?.PlaySound(TapSound);
         }
 
-        /// <summary>Starts or extends the boost and reports it; answers false when the cap left no time to add.</summary>
+        /// <summary>Starts or extends the boost; false when the cap left no time to add.</summary>
         public bool Activate()
         {
             if (MultiplierState is null) return false;
             var before = ContainerState?.TimeLeftValue ?? 0;
             MultiplierState.Add(this);
+            if ((ContainerState?.TimeLeftValue ?? 0) <= before) return false;
             AnalyticsManager?.OnShortBoostActivated(this, MultiplierState);
-            return (ContainerState?.TimeLeftValue ?? 0) > before;
+            return true;
         }
     }
 
@@ -207,11 +208,12 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             var boost = AdBoostComponent;
             if (boost?.ContainerState is { IsActive.CurrentValue: false }) PopupManager?.GetPopup<TvBoostActivatedPopup>()?.Show();
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
-            boost?.Activate();
+            var added = boost?.Activate() == true;
             if (FactorySetting?.State is { } state)
             {
-                // At the cap no timer moves, but the ad was watched: the counts and the milestone still advance.
+                // The ad was watched (a tutorial waits for it), but at the cap there is nothing to count.
                 state.OnAdBoostActivated.OnNext(1);
+                if (!added) return Response(boost);
                 state.Analytics.TVBoostCollected.Value++;
                 if (IsMilestoneAvailable) state.AdProfitMilestoneState.Collect(1);
                 if (!state.HasAdBoostActivated) state.HasAdBoostActivated = true;

@@ -81,7 +81,9 @@ namespace Tarnwicks.Config
             {
                 if (mPayingUserGroupResolved is not null) return mPayingUserGroupResolved;
                 var groups = mPayingUserGroup ??= Array.Empty<PayingUserGroup>();
-                if (groups.Length > 0 && groups[^1] is { } last) last.To = double.MaxValue;
+                // An empty entry is no group: the last real one is the open-ended one.
+                if (Array.IndexOf(groups, null) >= 0) groups = mPayingUserGroup = groups.Where(static g => g is not null).ToArray();
+                if (groups.Length > 0) groups[^1].To = double.MaxValue;
                 return mPayingUserGroupResolved = groups;
             }
         }
