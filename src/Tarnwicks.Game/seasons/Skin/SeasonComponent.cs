@@ -413,6 +413,8 @@ namespace Tarnwicks.Skin.Entity
         public Task ShowPrestigeRewards(FactorySetting factory, int seasonIndex)
         {
             var done = new TaskCompletionSource();
+            // The season-complete screen and the map come next: ready by the time the player continues.
+            if (!mPanel.FactoryComponent.IsMissing()) mPanel.FactoryComponent!.PreloadSeasonCompleteAssets();
             var popup = Popups?.GetPopup<PrestigeRewardsPopup>();
             if (popup is null)
             {
