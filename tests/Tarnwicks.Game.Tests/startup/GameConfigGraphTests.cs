@@ -121,10 +121,14 @@ public sealed class GameConfigGraphTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_version_text_is_an_error_for_the_caller_and_no_entries_mean_none()
+    public void A_broken_version_argument_is_an_error_for_the_caller_a_broken_entry_is_passed_over_and_no_entries_mean_none()
     {
-        var setting = new GameSetting { GameUpgradeRewardSetting = new[] { new GameUpgradeRewardSetting { Version = "one.two" } } };
-        Assert.ThrowsAny<Exception>(() => setting.GetGameUpgradeReward("1.0.0", "0.9.0"));
+        var setting = new GameSetting
+        {
+            GameUpgradeRewardSetting = new[] { new GameUpgradeRewardSetting { Version = "one.two" }, new GameUpgradeRewardSetting { Version = "1.0.0" } },
+        };
+        Assert.Equal(new[] { "1.0.0" }, setting.GetGameUpgradeReward("1.0.0", "0.9.0")!.Select(r => r.Version));
+        Assert.ThrowsAny<Exception>(() => setting.GetGameUpgradeReward("1.0.0", "zero.nine"));
         Assert.Null(new GameSetting().GetGameUpgradeReward("1.0.0", "0.9.0"));
     }
 
