@@ -200,12 +200,21 @@ namespace Tarnwicks.Skin.Entity
         public void PreloadSeasonCompleteAssets()
         {
             if (PreloadSeasonCompleteAssetsReference is not null) return;
-            PreloadSeasonCompleteAssetsReference = new CompositeDisposable();
+            var group = PreloadSeasonCompleteAssetsReference = new CompositeDisposable();
+            PreloadMap(group).ForgetWithException();
             Disposable.Create(this, static skin =>
             {
                 skin.PreloadSeasonCompleteAssetsReference?.Dispose();
                 skin.PreloadSeasonCompleteAssetsReference = null;
             }).DisposeWhenDisableOrDestroy(this);
+        }
+
+        private async Task PreloadMap(CompositeDisposable group)
+        {
+            if (GameScene?.GetComponentInChildren<Tarnwicks.Skin.Entity.MapContainer>(includeInactive: true) is not { } map) return;
+            var handle = await map.PreloadMapAsync();
+            if (group.IsDisposed) handle.Dispose();
+            else group.Add(handle);
         }
 
         /// <summary>The season-complete screen of the season that ended, under its container; its button walks the map,

@@ -39,6 +39,9 @@ namespace Tarnwicks.Skin.Entity
         public GameObject? QuestLockedItems => Panel?.QuestLockedItems;
         public GameObject? QuestUnlockedItems => Panel?.QuestUnlockedItems;
 
+        /// <summary>Finishes an unlock whose time has run: the unlock button's and the barrier tutorial's step.</summary>
+        public void UnlockBarrier() => Panel?.UnlockBarrier();
+
         public BarrierState? BarrierState { get; private set; }
         public BarrierSetting? BarrierSetting { get; private set; }
         public FactorySetting? FactorySetting { get; private set; }
