@@ -83,6 +83,7 @@ namespace Tarnwicks.Scenes
             miniGameContent.Child("Games", out var miniGameRoot);
             miniGameContainer.ContentContainer = miniGameContent.GameObject;
             miniGameContainer.RootContainer = miniGameRoot.GameObject.Transform;
+            scene.MiniGameContainer = miniGameContainer;
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
             scene.CheatMenuController = Game.CheatMenu.CheatMenuTemplates.Build(b, root);
