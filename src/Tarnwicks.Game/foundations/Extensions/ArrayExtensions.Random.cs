@@ -11,7 +11,7 @@ public static partial class ArrayExtensions
     {
         // No pool draws nothing, as an empty one does.
         if (source is null) return null;
-        var items = source as IReadOnlyList<T> ?? source.ToArray();
+        var items = WithoutEmpty(source);
         if (filter is not null)
         {
             var passing = new List<T>(items.Count);
@@ -27,21 +27,21 @@ public static partial class ArrayExtensions
     public static T? PoolRandom<T>(this IEnumerable<T>? source, Func<T, int> weight)
     {
         if (source is null) return default;
-        return Draw(source as IReadOnlyList<T> ?? source.ToArray(), weight);
+        return Draw(WithoutEmpty(source), weight);
     }
 
     /// <summary>One element, favouring small factors: weight max(1, M - factor), M the largest factor.</summary>
     public static T? PoolRandomReverse<T>(this IEnumerable<T>? source, Func<T, int> factor)
     {
         if (source is null) return default;
-        return DrawReverse(source as IReadOnlyList<T> ?? source.ToArray(), factor);
+        return DrawReverse(WithoutEmpty(source), factor);
     }
 
     /// <summary>Count draws by chance, without repeats until every element was drawn once.</summary>
     public static T[] PoolRandomRange<T>(this IEnumerable<T>? source, int count) where T : class, IPoolElement
     {
         if (source is null) return Array.Empty<T>();
-        var all = source.ToArray();
+        var all = WithoutEmpty(source).ToArray();
         var candidates = new List<T>(all);
         var result = new T[Math.Max(0, count)];
         for (var i = 0; i < result.Length; i++)
@@ -61,7 +61,7 @@ public static partial class ArrayExtensions
     public static List<T> PoolRandomRangeReverse<T>(this IEnumerable<T>? source, Func<T, int> factor, int count)
     {
         if (source is null) return new List<T>();
-        var all = source.ToArray();
+        var all = WithoutEmpty(source).ToArray();
         var candidates = new List<T>(all);
         var result = new List<T>(Math.Max(0, count));
         for (var i = 0; i < count; i++)
@@ -101,6 +101,17 @@ public static partial class ArrayExtensions
             items.RemoveAt(index);
         }
         return result;
+    }
+
+    // An empty entry of a configured pool (a reward list with a stray null) is no candidate: it is never drawn and
+    // its weight is never read. The source is copied only when it holds one.
+    private static IReadOnlyList<T> WithoutEmpty<T>(IEnumerable<T> source)
+    {
+        var items = source as IReadOnlyList<T> ?? source.ToArray();
+        if (default(T) is not null) return items;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i] is null) return items.Where(static e => e is not null).ToArray();
+        return items;
     }
 
     /// <summary>The weighted draw: r uniform in [0, S), the element whose range c &lt;= r &lt; c + w holds r. Every

@@ -71,6 +71,16 @@ public class ArrayExtensionsTests
         Assert.Equal(0, Array.Empty<int>().PoolRandom(i => i));
         Assert.Null(Array.Empty<Entry>().PoolRandomReverse(e => e.Chance));
         Assert.Null(Array.Empty<string>().Random());
+        // Empty entries of a pool are never drawn, and a pool of nothing but empty entries draws nothing.
+        var only = new Entry("only", 0);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Same(only, new Entry[] { null!, only, null! }.PoolRandom());
+            Assert.Same(only, new Entry[] { null!, only }.PoolRandom(static e => e.Chance));
+            Assert.Same(only, new Entry[] { only, null! }.PoolRandomReverse(static e => e.Chance));
+        }
+        Assert.Null(new Entry[] { null!, null! }.PoolRandom());
+        Assert.Equal(new[] { only, only }, new Entry[] { null!, only }.PoolRandomRange(2));
         // No pool at all draws nothing in the same way instead of failing.
         Assert.Null(((Entry[]?)null).PoolRandom());
         Assert.Equal(0, ((int[]?)null).PoolRandom(i => i));

@@ -199,6 +199,24 @@ public sealed class SoundsManagerTests : IDisposable
         Assert.Equal(1f, other.Volume);
     }
 
+    [Theory]
+    [InlineData(false, SoundsManager.BGM)]
+    [InlineData(true, SoundsManager.SpeakerBoost)]
+    public void The_music_under_a_mini_game_plays_again_when_the_mini_game_ends(bool speakerBoost, string after)
+    {
+        if (speakerBoost) _sounds.PlaySpeakerBoost();
+        _sounds.FadeBGM(0);
+        _sounds.PlayMiniGamesBackgroundMusic("PuzzleBG");
+        _sounds.StopMiniGamesBackgroundMusicAndResumeBgm();
+        Assert.Equal(after, _sounds.Fired[^1]);
+        Assert.Equal("PuzzleBG", _sounds.Fired[^2]);
+
+        _sounds.IsMusicActive = false;
+        _sounds.StopMiniGamesBackgroundMusicAndResumeBgm();
+        Assert.Equal(after, _sounds.Fired[^1]);
+        Assert.Equal(speakerBoost ? 3 : 2, _sounds.Fired.Count);
+    }
+
     [Fact]
     public void Music_switched_on_during_the_speaker_boost_brings_the_boost_music_back_and_keeps_the_main_music_muted()
     {
