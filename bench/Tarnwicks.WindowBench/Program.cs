@@ -16,6 +16,9 @@ using EngineColor = Tarnwicks.Engine.Color;
 //                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
 //                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
 //                     raylib in turns with the engine's frames; then the resident memory
+//   floor-alloc [frames]  the same floor: the frames that allocated on the main thread, with their bytes by phase,
+//                     and the pieces of work that allocated them (behaviours' hooks, posted callbacks, reactive
+//                     frame items, timers, graphics' drawing), most bytes first
 //   floor-memory [seconds]  a returning player's start of the game's own build, left on the floor that long, then
 //                     its resident memory by mapping and its managed heap (builds and settings as for floor)
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
@@ -31,6 +34,7 @@ return mode switch
     "startup" => StartupBench.Run(count > 0 ? count : 7),
     "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
     "floor-frame" => FloorFrameBench.Run(count > 0 ? count : 600),
+    "floor-alloc" => FloorFrameBench.Run(count > 0 ? count : 600, listAllocations: true),
     "floor-memory" => StartupBench.FloorMemory(count > 0 ? count : 20, apps.Count > 0 ? apps : null),
     _ => Usage(),
 };
@@ -350,7 +354,11 @@ internal static class StartupBench
                 _ = Task.Run(() =>
                 {
                     while (process.StandardOutput.ReadLine() is { } line)
+                    {
                         if (line.Contains("FirstFrame | ", StringComparison.Ordinal)) onFloor.TrySetResult();
+                        // What the game says of its memory: the start's heap given back, and what that took.
+                        if (line.Contains("[StartMemory]", StringComparison.Ordinal)) Console.WriteLine("  game: " + line);
+                    }
                     onFloor.TrySetResult();
                 });
                 if (!onFloor.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
@@ -490,7 +498,7 @@ internal static class FloorFrameBench
 {
     private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
 
-    public static int Run(int frames)
+    public static int Run(int frames, bool listAllocations = false)
     {
         var data = Directory.CreateTempSubdirectory("tw-floorframe-").FullName;
         var seed = Directory.CreateTempSubdirectory("tw-floorframe-seed-").FullName;
@@ -517,9 +525,13 @@ internal static class FloorFrameBench
             }
             for (var i = 0; i < 600; i++) engine.Step(1f / 60f);
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
-            MeasureFrames(engine, window!, frames);
-            CompareWithReplay(engine, window!, frames);
-            ReportMemory(window!.Inner);
+            if (listAllocations) ListAllocations(engine, frames);
+            else
+            {
+                MeasureFrames(engine, window!, frames);
+                CompareWithReplay(engine, window!, frames);
+                ReportMemory(window!.Inner);
+            }
             engine.Quit();
             engine.Run(1);
             return 0;
@@ -570,6 +582,33 @@ internal static class FloorFrameBench
         }
         var ahead = Phases.Where(p => p != FramePhase.Present).Sum(p => Enumerable.Range(0, frames).Average(i => phases[(int)p, i]));
         Console.WriteLine($"  {"all but presenting",-44}                 mean {ahead,7:F3}");
+    }
+
+    // Which frames allocated, in which phases, and which pieces of work did. Counting by piece costs time, so the
+    // frame's times are not taken here.
+    private static void ListAllocations(GameEngine engine, int frames)
+    {
+        var timings = new FrameTimings(sites: true);
+        engine.Timings = timings;
+        var allocating = new List<string>();
+        long total = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            timings.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step(1f / 60f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (bytes == 0) continue;
+            var phases = string.Join(", ", Phases.Where(p => timings.BytesIn(p) > 0).Select(p => $"{p} {timings.BytesIn(p)}"));
+            allocating.Add($"  frame {i}: {bytes} B ({phases})");
+        }
+        engine.Timings = null;
+        Console.WriteLine($"main-thread bytes over {frames} frames: {total} ({total / (double)frames:F1} B a frame), in {allocating.Count} frames (the count by piece adds a little of its own)");
+        foreach (var line in allocating.Take(60)) Console.WriteLine(line);
+        if (allocating.Count > 60) Console.WriteLine($"  ... and {allocating.Count - 60} more");
+        Console.WriteLine("pieces of work that allocated (bytes, times):");
+        foreach (var (site, bytes, times) in timings.Sites!.Report()) Console.WriteLine($"  {bytes,8} B {times,5}x  {site}");
     }
 
     private static string Describe(FramePhase phase) => phase switch
@@ -645,6 +684,7 @@ internal static class FloorFrameBench
         var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
         Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
         Console.WriteLine($"  atlases: {sizes}");
+        Console.WriteLine("  textures: " + string.Join(", ", window.Textures().Select(t => $"{t.Name} {t.Width} x {t.Height} {t.Bytes / 1048576.0:F1} MB")));
         ProcessMemory.ReportMappings(Environment.ProcessId);
     }
 
@@ -673,23 +713,40 @@ internal static class ProcessMemory
     public static void ReportMappings(int pid)
     {
         var groups = new Dictionary<string, long>();
+        // The managed heap lives in one large reserved range, committed piece by piece: a run of adjacent anonymous
+        // mappings of many gigabytes is told apart from the rest of the anonymous memory.
+        var anonymous = new List<(ulong Start, ulong End, long Kb)>();
         try
         {
             string? name = null;
+            (ulong Start, ulong End) range = default;
             foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
             {
                 if (IsMappingHeader(line))
                 {
                     name = MappingGroup(line);
+                    var dash = line.IndexOf('-');
+                    range = (ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+                        ulong.Parse(line.AsSpan(dash + 1, line.IndexOf(' ') - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
                     continue;
                 }
                 if (name is null || !line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
                 var kb = long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                groups[name] = groups.GetValueOrDefault(name) + kb;
+                if (name == AnonymousGroup) anonymous.Add((range.Start, range.End, kb));
+                else groups[name] = groups.GetValueOrDefault(name) + kb;
             }
         }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }
+        for (var i = 0; i < anonymous.Count;)
+        {
+            var j = i;
+            long kb = anonymous[i].Kb;
+            while (j + 1 < anonymous.Count && anonymous[j + 1].Start == anonymous[j].End) kb += anonymous[++j].Kb;
+            var name = anonymous[j].End - anonymous[i].Start >= 16UL << 30 ? "anonymous: the managed heap's range" : "anonymous: the rest (native allocations, textures, stacks)";
+            groups[name] = groups.GetValueOrDefault(name) + kb;
+            i = j + 1;
+        }
         Console.WriteLine("  resident pages by mapping (MB):");
         foreach (var (group, kb) in groups.OrderByDescending(g => g.Value).Take(16))
             Console.WriteLine($"    {kb / 1024.0,7:F1}  {group}");
@@ -706,6 +763,8 @@ internal static class ProcessMemory
         catch (IOException) { return 0; }
     }
 
+    private const string AnonymousGroup = "anonymous";
+
     private static bool IsMappingHeader(string line)
     {
         var space = line.IndexOf(' ');
@@ -719,7 +778,7 @@ internal static class ProcessMemory
     private static string MappingGroup(string header)
     {
         var parts = header.Split((char[]?)null, 6, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 6) return "anonymous (managed heap, native allocations, textures)";
+        if (parts.Length < 6) return AnonymousGroup;
         var path = parts[5].Trim();
         if (path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) return "runtime's executable memory (double-mapped)";
         if (path.StartsWith("[heap]", StringComparison.Ordinal)) return "native heap (brk)";
