@@ -40,7 +40,8 @@ namespace Tarnwicks.Scenes
                 Tarnwicks.Startup.StartupWarmup.EndStart();
                 Tarnwicks.Startup.GenericCodeAhead.EndStart();
                 StartupClock.End();
-                mFramesToSettle = Tarnwicks.Startup.StartupWarmup.FramesBeforeGivingBackStartMemory;
+                // A headless run (the tests) holds no window's worth of memory and should not pay the collection.
+                if (!(GameEngine.Current?.Backend.IsHeadless ?? true)) mFramesToSettle = Tarnwicks.Startup.StartupWarmup.FramesBeforeGivingBackStartMemory;
             }
             else if (mFramesToSettle > 1) mFramesToSettle--;
             else if (mFramesToSettle == 1 && !Input.PointerHeld)
