@@ -317,7 +317,10 @@ internal static class StartupBench
     /// <summary>Makes a returning player's data folder in <paramref name="data"/> (a first start answers consent and the
     /// download and plays onto the floor, then one returning start plays and ends) and copies it to
     /// <paramref name="seed"/>; false, with the reason written, when the first start fails.</summary>
-    internal static bool SeedReturningPlayer(GameBuild app, string data, string seed)
+    /// <param name="busy">The floor at work, as a player's is after the first minutes: the tutorials played, the first
+    /// workstation bought and raised to level 11, and the stockroom's, the market's and its managers hired by taps, so
+    /// carts, workers and the counters move without a tap.</param>
+    internal static bool SeedReturningPlayer(GameBuild app, string data, string seed, bool busy = false)
     {
         using var first = Process.Start(Game(app, data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!;
         first.StandardOutput.ReadToEnd();
@@ -327,6 +330,7 @@ internal static class StartupBench
             Console.Error.WriteLine($"the first start of {app.Label} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
             return false;
         }
+        if (busy && !HireManagers(app, data)) return false;
         // A player's start follows a returning start, not the first one: one is played (and ended, so what it
         // records for the next start is written) before the folder is kept.
         using var second = Process.Start(Game(app, data, new[] { "--frames", "400" }))!;
@@ -334,6 +338,33 @@ internal static class StartupBench
         second.WaitForExit();
         CopyFolder(data, seed);
         return true;
+    }
+
+    // The taps of the window test that hires the floor's managers: the camera back on the first floor, the first
+    // workstation (free), its greeting closed, ten levels up, then each manager slot with its hire.
+    private static bool HireManagers(GameBuild app, string data)
+    {
+        Tarnwicks.App.Tests.SavedGame.EditFactory(data, factory =>
+        {
+            var coins = factory["inventory"]!.AsArray().First(i => (string?)i!["$s"]!["$v"] == "cobblewick-Coins")!;
+            coins["current"] = new System.Text.Json.Nodes.JsonObject { ["Value"] = 1_000_000d, ["HasValue"] = true };
+            foreach (var popup in factory["waterfallPopups"]!.AsArray()) popup!["hasTriggered"] = true;
+            Tarnwicks.App.Tests.SavedGame.ClaimDailyReward(factory);
+            Tarnwicks.App.Tests.SavedGame.FinishTutorials(factory);
+        });
+        static (int, int, int)[] Hire(int x, int y, int frame) => [(x, y, frame), (754, 640, frame + 50), (960, 144, frame + 90), (540, 1196, frame + 130)];
+        (int X, int Y, int Frame)[] taps =
+        [
+            (982, 1496, 130), (540, 1420, 170), (920, 586, 240),
+            (174, 1218, 280), (434, 560, 320), (540, 1536, 350), (920, 324, 390),
+            .. Hire(418, 660, 440), .. Hire(660, 680, 600), .. Hire(774, 1210, 760),
+        ];
+        using var hiring = Process.Start(Game(app, data, taps.SelectMany(t => new[] { "--tap", $"{t.X},{t.Y}@{t.Frame}" }).Concat(new[] { "--frames", "960" })))!;
+        hiring.StandardOutput.ReadToEnd();
+        hiring.WaitForExit();
+        if (hiring.ExitCode == 0) return true;
+        Console.Error.WriteLine($"hiring the managers in {app.Label} failed (exit {hiring.ExitCode}): {hiring.StandardError.ReadToEnd()}");
+        return false;
     }
 
     /// <summary>Each build's game started once on a returning player's floor and left there for
@@ -347,7 +378,7 @@ internal static class StartupBench
             var seed = Directory.CreateTempSubdirectory("tw-floormem-seed-").FullName;
             try
             {
-                if (!SeedReturningPlayer(app, data, seed)) return 1;
+                if (!SeedReturningPlayer(app, data, seed, busy: true)) return 1;
                 using var process = Process.Start(Game(app, data, new[] { "--frames", "100000" }))!;
                 _ = process.StandardError.ReadToEndAsync();
                 var onFloor = new TaskCompletionSource();
@@ -504,7 +535,7 @@ internal static class FloorFrameBench
         var seed = Directory.CreateTempSubdirectory("tw-floorframe-seed-").FullName;
         try
         {
-            if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed)) return 1;
+            if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed, busy: true)) return 1;
             PersistentData.SetOverride(data);
             RecordingBackend? window = null;
             using var host = Tarnwicks.App.AppHost.Start(() => window = new RecordingBackend(new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false)), null);
@@ -589,26 +620,32 @@ internal static class FloorFrameBench
     private static void ListAllocations(GameEngine engine, int frames)
     {
         var timings = new FrameTimings(sites: true);
+        using var types = new AllocatedTypes(AllocatedTypes.CurrentThreadId());
         engine.Timings = timings;
-        var allocating = new List<string>();
-        long total = 0;
+        // Kept in arrays made ahead and written out afterwards, so the listing allocates nothing while it counts.
+        var frameBytes = new long[frames];
+        var phaseBytes = new long[frames, Phases.Length];
         for (var i = 0; i < frames; i++)
         {
             timings.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(1f / 60f);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            if (bytes == 0) continue;
-            var phases = string.Join(", ", Phases.Where(p => timings.BytesIn(p) > 0).Select(p => $"{p} {timings.BytesIn(p)}"));
-            allocating.Add($"  frame {i}: {bytes} B ({phases})");
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var p = 0; p < Phases.Length; p++) phaseBytes[i, p] = timings.BytesIn(Phases[p]);
         }
         engine.Timings = null;
+        types.Stop();
+        var total = frameBytes.Sum();
+        var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] > 0)
+            .Select(i => $"  frame {i}: {frameBytes[i]} B ({string.Join(", ", Enumerable.Range(0, Phases.Length).Where(p => phaseBytes[i, p] > 0).Select(p => $"{Phases[p]} {phaseBytes[i, p]}"))})").ToList();
         Console.WriteLine($"main-thread bytes over {frames} frames: {total} ({total / (double)frames:F1} B a frame), in {allocating.Count} frames (the count by piece adds a little of its own)");
         foreach (var line in allocating.Take(60)) Console.WriteLine(line);
         if (allocating.Count > 60) Console.WriteLine($"  ... and {allocating.Count - 60} more");
         Console.WriteLine("pieces of work that allocated (bytes, times):");
         foreach (var (site, bytes, times) in timings.Sites!.Report()) Console.WriteLine($"  {bytes,8} B {times,5}x  {site}");
+        Thread.Sleep(2000); // the runtime's events come in behind
+        Console.WriteLine("what the main thread allocated, by type, as the runtime samples it (bytes, objects):");
+        foreach (var (type, bytes, objects) in types.Report().Take(40)) Console.WriteLine($"  {bytes,8} B {objects,6}  {type}");
     }
 
     private static string Describe(FramePhase phase) => phase switch
@@ -702,6 +739,59 @@ internal static class FloorFrameBench
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, sorted.Length * percent / 100)];
+    }
+}
+
+/// <summary>The runtime's sampled object allocations of one thread, by type (a closure's or a state machine's type
+/// names the method that made it). The events come in on another thread, behind the allocations.</summary>
+internal sealed class AllocatedTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly long _thread;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, (long Bytes, long Objects)> _types = new();
+    private bool _ready;
+    private DateTime _until = DateTime.MaxValue;
+
+    /// <summary>Allocations after now are not counted (those before still come in).</summary>
+    public void Stop() => _until = DateTime.UtcNow;
+
+    public AllocatedTypes(long osThreadId)
+    {
+        _thread = osThreadId;
+        _ready = true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    public static long CurrentThreadId() => OperatingSystem.IsLinux() ? GetTid() : Environment.CurrentManagedThreadId;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // GC events and every sampled object allocation.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x200001);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_ready || e.OSThreadId != _thread || e.TimeStamp > _until || e.EventName is null || !e.EventName.StartsWith("GCSampledObjectAllocation", StringComparison.Ordinal)) return;
+        try
+        {
+            var type = (IntPtr)e.Payload![e.PayloadNames!.IndexOf("TypeID")]!;
+            var objects = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("ObjectCountForTypeSample")], CultureInfo.InvariantCulture);
+            var bytes = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("TotalSizeForTypeSample")], CultureInfo.InvariantCulture);
+            _types.AddOrUpdate(type, (bytes, objects), (_, sum) => (sum.Bytes + bytes, sum.Objects + objects));
+        }
+        catch (Exception x) when (x is InvalidCastException or FormatException or OverflowException or ArgumentException) { }
+    }
+
+    public IEnumerable<(string Type, long Bytes, long Objects)> Report() =>
+        _types.Select(t => (Name(t.Key), t.Value.Bytes, t.Value.Objects)).OrderByDescending(t => t.Bytes);
+
+    private static string Name(IntPtr methodTable)
+    {
+        try { return Type.GetTypeFromHandle(RuntimeTypeHandle.FromIntPtr(methodTable))?.ToString() ?? "?"; }
+        catch (Exception) { return $"type 0x{methodTable:x}"; }
     }
 }
 
