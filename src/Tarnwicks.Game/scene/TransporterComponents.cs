@@ -325,10 +325,10 @@ namespace Tarnwicks.Skin.Entity
             {
                 if (figure.IsMissing()) continue;
                 figure.TimeScale = speed;
-                if (figure.Data?.FindAnimation(clip) is null) continue;
-                var entry = figure.Play(clip);
+                if (figure.Data?.FindAnimation(clip) is not { } animation) continue;
+                figure.Switch(clip);
                 // Idle carriers should not bob in step.
-                if (randomStart && entry is not null) figure.Advance(GameRandom.Value * entry.Duration);
+                if (randomStart) figure.Advance(GameRandom.Value * animation.Duration);
             }
         }
     }
