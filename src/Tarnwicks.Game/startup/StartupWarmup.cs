@@ -81,11 +81,14 @@ namespace Tarnwicks.Startup
         public static void GiveBackStartMemory()
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var cpu = Environment.CpuUsage.TotalTime;
             var before = Environment.WorkingSet;
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var pause = GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0];
-            Debugger.Log("StartMemory", "Given back", $"resident {before >> 20} MB before, {Environment.WorkingSet >> 20} MB after; managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed; paused {pause.TotalMilliseconds:0.0} ms ({clock.Elapsed.TotalMilliseconds:0.0} ms in all)");
+            // On a busy machine the pause's wall time says more about the others; the processor time it took does not.
+            Debugger.Log("StartMemory", "Given back", $"resident {before >> 20} MB before, {Environment.WorkingSet >> 20} MB after; managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed; " +
+                $"paused {pause.TotalMilliseconds:0.0} ms ({clock.Elapsed.TotalMilliseconds:0.0} ms in all, {(Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds:0} ms of processor time across the process's threads)");
         }
 
         /// <summary>The factory floor has drawn its first frame: work kept back during the start may run now.</summary>
