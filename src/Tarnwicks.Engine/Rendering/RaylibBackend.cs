@@ -15,7 +15,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // Grey and silhouette looks of a texture: another id for the same pixels, drawn through a shader that makes the
     // look, so a picture atlas is not held twice.
     private readonly Dictionary<int, (int Source, TextureVariant Variant)> _views = new();
-    private Shader?[] _variantShaders = Array.Empty<Shader?>();
+    // Compiled when the first look is asked for, not while the window opens.
+    private Shader?[]? _variantShaders;
     private int _shaderOn = -1;
     private readonly Dictionary<(int Font, int Size), Raylib_cs.Font> _atlases = new();
     private readonly Dictionary<int, byte[]> _fontFiles = new();
@@ -48,7 +49,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Multisampling = multisampling ?? !IsSoftwareRenderer();
         _disc = CreateDiscTexture();
-        _variantShaders = new[] { LoadVariantShader(GrayscaleShader), LoadVariantShader(SilhouetteShader) };
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -87,7 +87,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>The shader a texture is drawn through (its look's), or none for a texture drawn as it is.</summary>
     internal Shader? ShaderFor(Texture texture) =>
-        _views.TryGetValue(texture.Id, out var view) ? _variantShaders[(int)view.Variant] : null;
+        _views.TryGetValue(texture.Id, out var view) ? _variantShaders![(int)view.Variant] : null;
 
     // Draws that follow go through this look's shader (-1: none). raylib flushes its batch on a change, as it does
     // on a change of texture, so a grey picture costs what its grey copy did.
@@ -95,7 +95,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_shaderOn == variant) return;
         if (_shaderOn >= 0) Raylib.EndShaderMode();
-        if (variant >= 0) Raylib.BeginShaderMode(_variantShaders[variant]!.Value);
+        if (variant >= 0) Raylib.BeginShaderMode(_variantShaders![variant]!.Value);
         _shaderOn = variant;
     }
 
@@ -562,6 +562,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (!_textures.TryGetValue(source.Id, out var native)) return source;
         if (_views.TryGetValue(source.Id, out var of)) source = new Texture(of.Source, source.Width, source.Height, source.Name);
+        _variantShaders ??= new[] { LoadVariantShader(GrayscaleShader), LoadVariantShader(SilhouetteShader) };
         if ((int)variant < _variantShaders.Length && _variantShaders[(int)variant] is not null)
         {
             var view = new Texture(_nextTextureId++, source.Width, source.Height, $"{source.Name}-{variant}");
@@ -676,7 +677,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _disposed = true;
         foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) Raylib.UnloadTexture(t);
         _views.Clear();
-        foreach (var s in _variantShaders) if (s is { } shader) Raylib.UnloadShader(shader);
+        foreach (var s in _variantShaders ?? []) if (s is { } shader) Raylib.UnloadShader(shader);
         foreach (var f in _atlases.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _textures.Clear();
         _atlases.Clear();
