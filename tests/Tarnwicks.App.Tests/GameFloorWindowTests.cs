@@ -62,35 +62,3 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
         Assert.Equal(player, SavedPlayer());
     }
 }
-
-internal static class Pixels
-{
-    /// <summary>How many pixels lie within a few steps of the colour on every channel.</summary>
-    public static unsafe int Near(string path, int rgb, int tolerance = 6)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var pixels = Raylib.LoadImageColors(image);
-            try
-            {
-                var count = 0;
-                for (var i = 0; i < image.Width * image.Height; i++)
-                {
-                    var c = pixels[i];
-                    if (Math.Abs(c.R - (rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (rgb >> 8 & 0xFF)) <= tolerance
-                        && Math.Abs(c.B - (rgb & 0xFF)) <= tolerance) count++;
-                }
-                return count;
-            }
-            finally
-            {
-                Raylib.UnloadImageColors(pixels);
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-}

@@ -28,9 +28,36 @@ public sealed class ProbeRequest(string url, RecordingAnalytics? order = null, T
     }
 }
 
+/// <summary>A request whose body or completion hook fails.</summary>
+public sealed class BrokenRequest(string url, bool failBody, bool failHook) : BasePostRequest<ProbeResponse>
+{
+    public override string URL => url;
+
+    public override Task Populate(Dictionary<string, object?> map, CancellationToken cancellation) =>
+        failBody ? throw new InvalidOperationException("no name yet") : Task.CompletedTask;
+
+    public override Task OnRequestCompleted(ProbeResponse? response, ServerlessError? error, CancellationToken cancellation) =>
+        failHook ? throw new InvalidOperationException("follow-up failed") : Task.CompletedTask;
+}
+
 [Collection(BackendCollection.Name)]
 public sealed class OwnServiceCallTests(BackendFixture fixture)
 {
+    [Fact]
+    public async Task A_body_that_cannot_be_built_or_a_failing_completion_hook_still_ends_in_a_pair()
+    {
+        using var server = new CannedServer(200, "{\"value\": \"ok\"}");
+        var client = fixture.NewClient();
+
+        var (none, bodyError) = await client.Transport.Call(new BrokenRequest(server.Address + "/probe", failBody: true, failHook: false));
+        var (response, hookError) = await client.Transport.Call(new BrokenRequest(server.Address + "/probe", failBody: false, failHook: true));
+
+        Assert.Null(none);
+        Assert.Equal("no name yet", bodyError!.ErrorMessage);
+        Assert.Equal("ok", response!.Value);
+        Assert.Null(hookError);
+    }
+
     public static TheoryData<int, string, string?, long, bool> Answers => new()
     {
         // status, body, expected message (null: any non-empty), expected code, exchange data kept

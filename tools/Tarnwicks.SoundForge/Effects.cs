@@ -100,6 +100,7 @@ public static class Effects
         ["FighterSelect"] = new("sfx/fighter-select.wav", Tap, () => Plucks(0.05, 0.05, 72, 79)),
         ["FighterUnselect"] = new("sfx/fighter-unselect.wav", Tap, () => Plucks(0.05, 0.05, 79, 72)),
         ["FightFocus"] = new("sfx/fight-focus.wav", Confirm, () => Layer((0, Whoosh(0.25, 300, 2000, 79)), (0.22, Thump(55, 0.08)))),
+        ["FightGunFire"] = new("sfx/fight-gun-fire.wav", Tap, () => Layer((0, Noise(0.09, 113).BandPass(1400, 0.9f).Env(0.001, 0.02)), (0, Thump(70, 0.025)))),
         ["FighterDead"] = new("sfx/fighter-dead.wav", Confirm, () => Glide(440, 110, 0.5).LowPass(1500).Env(0.005, 0.2)),
         ["FightWin"] = new("sfx/fight-win.wav", Fanfare, () => Layer((0, Arp(0.12, 0.1, 72, 72, 72)), (0.36, Arp(0.0, 0.45, 76, 79, 84)), (0.36, Thump(55, 0.1)))),
         ["PuzzleFailed"] = new("sfx/puzzle-failed.wav", Confirm, () => Layer(new[] { 67, 66, 65, 64 }.Select((n, i) => (i * 0.22, Lead(Midi(n - 12), i == 3 ? 0.7 : 0.24))).ToArray())),

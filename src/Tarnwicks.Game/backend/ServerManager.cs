@@ -197,10 +197,10 @@ namespace Tarnwicks.Server
         public Task<(GetCustomUserDataResult? Result, BackendError? Error)> GetCustomUserData(GetCustomUserDataRequest r) => Run<GetCustomUserDataRequest, GetCustomUserDataResult>(r);
         public Task<(RemoveCustomGenericIDResult? Result, BackendError? Error)> RemoveCustomGenericIDAsync(RemoveCustomGenericIDRequest r) => Run<RemoveCustomGenericIDRequest, RemoveCustomGenericIDResult>(r);
         public virtual Task<(GetFriendsResult? Result, BackendError? Error)> GetFriendsAsync(GetFriendsRequest r) => Run<GetFriendsRequest, GetFriendsResult>(r);
-        public Task<(GetFriendInfoResult? Result, BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) => Run<GetFriendInfoRequest, GetFriendInfoResult>(r);
+        public virtual Task<(GetFriendInfoResult? Result, BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) => Run<GetFriendInfoRequest, GetFriendInfoResult>(r);
         public virtual Task<(GetRequestFriendsResult? Result, BackendError? Error)> GetRequestFriendsAsync(GetRequestFriendsRequest r) => Run<GetRequestFriendsRequest, GetRequestFriendsResult>(r);
         public Task<(GetBlockFriendsResult? Result, BackendError? Error)> GetBlockFriendsAsync(GetBlockFriendsRequest r) => Run<GetBlockFriendsRequest, GetBlockFriendsResult>(r);
-        public Task<(AddFriendRequestResult? Result, BackendError? Error)> AddFriendRequestAsync(AddFriendRequestRequest r) => Run<AddFriendRequestRequest, AddFriendRequestResult>(r);
+        public virtual Task<(AddFriendRequestResult? Result, BackendError? Error)> AddFriendRequestAsync(AddFriendRequestRequest r) => Run<AddFriendRequestRequest, AddFriendRequestResult>(r);
         public Task<(AcceptFriendResult? Result, BackendError? Error)> AcceptFriendAsync(AcceptFriendRequest r) => Run<AcceptFriendRequest, AcceptFriendResult>(r);
         public virtual Task<(AcceptAllFriendRequestResult? Result, BackendError? Error)> AcceptAllFriendRequestAsync(AcceptAllFriendRequestRequest r) => Run<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(r);
         public Task<(DeleteFriendRequestResult? Result, BackendError? Error)> DeleteFriendRequestAsync(DeleteFriendRequestRequest r) => Run<DeleteFriendRequestRequest, DeleteFriendRequestResult>(r);

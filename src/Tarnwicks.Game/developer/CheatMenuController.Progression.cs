@@ -183,10 +183,46 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         private static Tarnwicks.Skin.Entity.GameSkin? FindGameSkin() =>
             FindGameScene()?.GameSkin is { } skin && !Tarnwicks.Engine.EngineObject.IsMissing(skin) ? skin : null;
 
+        /// <summary>Wins the current fight level, unless the progress stands in the last section (coming soon).</summary>
         public void RegisterWinForFightGame()
         {
-            if (FactorySetting.Value?.FightGameSetting is null) return;
-            NotAvailable("Fight Win", "the fight game's progress");
+            if (FactorySetting.Value is not { FightGameSetting: not null, State: { } state }) return;
+            var fight = state.FightGameState;
+            if (fight.ProgressInternal.Value?.CurrentLevelSetting is not { IsLastSection: false }) return;
+            fight.RegisterWin();
+        }
+
+        /// <summary>Puts the played factory's fight progress at the level and opens its (normal) fight.</summary>
+        public void LoadFightLevel(Tarnwicks.Config.Entity.MiniGames.FightGameSectionSetting SectionSetting, int Level)
+        {
+            Hide();
+            PopupManager?.ActivePopup.CurrentValue?.Hide();
+            var factory = GameStateManager?.UserFactory.Value.Factory ?? FactorySetting.Value;
+            if (factory?.State is { } state)
+            {
+                var progress = state.FightGameState.ProgressInternal;
+                var next = new Tarnwicks.State.Entity.MiniGames.FightGameProgressState
+                {
+                    Section = Tarnwicks.State.EntitySettingReference.FromInstance(SectionSetting),
+                    Level = Level,
+                };
+                // Observers hear of it even when it equals the level already there.
+                if (progress.Value is { } old && ReferenceEquals(old.Section?.Value, SectionSetting) && old.Level == Level) progress.OnNext(next);
+                else progress.Value = next;
+            }
+            LoadFightGame(false).ForgetWithException();
+        }
+
+        /// <summary>Shows the fight mini-game, scripted or not.</summary>
+        public async Task LoadFightGame(bool IsScripted)
+        {
+            var host = SceneComponent<Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer>();
+            if (host is null) { NotAvailable("Fight Levels", "a mini-game host on this scene"); return; }
+            await host.ShowMiniGameAsync<Tarnwicks.Scenes.Game.MiniGames.Fight.FightGameComponent>(game =>
+            {
+                game.Setup(IsScripted, null);
+                return Task.CompletedTask;
+            });
         }
     }
 }

@@ -189,26 +189,22 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             }
         }
 
-        /// <summary>One button per fight level of every section: it puts the player's fight progress there.</summary>
+        /// <summary>One button per level of every fight section that leads on to another; a press opens that level's
+        /// fight.</summary>
         private void BuildFightLevelButtons()
         {
-            if (FactorySetting.Value is not { FightGameSetting: { } fight } factory) return;
+            if (FactorySetting.Value is not { FightGameSetting: { } fight }) return;
             var pool = FightLevelButtonPooler;
             foreach (var section in fight.FightGameSectionSetting)
+            {
+                if (section.Next is null) continue;
                 for (var level = 1; level <= section.LastLevelNumber; level++)
                 {
                     var (at, number) = (section, level);
-                    var caption = "Fight " + section.SectionID.ToString(CultureInfo.InvariantCulture) + "-" + level.ToString(CultureInfo.InvariantCulture);
-                    pool?.Rent(initialize: (button, _) => button.Setup(caption, () =>
-                    {
-                        if (factory.State is { } state)
-                            state.FightGameState.ProgressInternal.Value = new Tarnwicks.State.Entity.MiniGames.FightGameProgressState
-                            {
-                                Section = Tarnwicks.State.EntitySettingReference.FromInstance(at),
-                                Level = number,
-                            };
-                    }));
+                    var caption = "Level " + section.SectionID.ToString(CultureInfo.InvariantCulture) + "-" + level.ToString(CultureInfo.InvariantCulture);
+                    pool?.Rent(initialize: (button, _) => button.Setup(caption, () => LoadFightLevel(at, number)));
                 }
+            }
         }
 
         public void ToggleMenu()

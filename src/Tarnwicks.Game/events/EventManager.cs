@@ -166,7 +166,7 @@ namespace Tarnwicks.Managers
             if (travel.LoadingComponent is { } loading)
             {
                 screen = loading.SetupAsync(Event);
-                loading.KeepThroughLoad();
+                loading.KeepThroughLoad(scenes.ScreenCoverLock);
             }
             if (await travel.LoadGameScene(Event) is null) throw new InvalidOperationException("The game scene did not load.");
             if (mGameStateManager is { } states) await states.SyncTimeAsync(IdleIncomePopupStatus.Show);

@@ -159,11 +159,12 @@ namespace Tarnwicks.Managers
         public const string UsernameNotAvailableKey = "Setting.Username.NotAvailable";
 
         /// <summary>The name leaderboards show: the player's name, or the guest name while there is none.</summary>
-        public Task<string?> GetLeaderboardUsername()
+        public async Task<string?> GetLeaderboardUsername()
         {
-            if (PlayerState is not { } state) return Task.FromResult<string?>(null);
-            var name = state.Username.Value;
-            return Task.FromResult<string?>(string.IsNullOrEmpty(name) ? state.GuestName : name);
+            // The account may carry a name this install never stored (set on another device, or before a reinstall).
+            var name = await GetUsername();
+            if (PlayerState is { } state && string.IsNullOrEmpty(name)) return state.GuestName;
+            return name;
         }
 
         /// <summary>The player's name; without one, the backend account's display name, which is then kept.</summary>

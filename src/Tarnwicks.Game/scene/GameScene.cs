@@ -49,6 +49,16 @@ namespace Tarnwicks.Scenes
         [SerializeField] public Skin.Entity.WorkstationAnimationComponent? WorkstationAnimationComponent;
         [SerializeField, Optional] public Game.CheatMenu.CheatMenuController? CheatMenuController;
 
+        private Game.MiniGames.MiniGameContainer? mMiniGameContainer;
+
+        /// <summary>The host the mini-games are loaded into and shown over the factory from.</summary>
+        [Newtonsoft.Json.JsonIgnore]
+        public Game.MiniGames.MiniGameContainer? MiniGameContainer
+        {
+            get => mMiniGameContainer.IsMissing() ? mMiniGameContainer = GetComponentInChildren<Game.MiniGames.MiniGameContainer>(includeInactive: true) : mMiniGameContainer;
+            set => mMiniGameContainer = value;
+        }
+
         public override bool DoesSupportStateOperation => true;
         public override string SceneName => "Game";
         public override SceneLoadPriority IOSThreadLoadPriority => SceneLoadPriority.Low;

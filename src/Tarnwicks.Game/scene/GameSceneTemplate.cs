@@ -67,7 +67,7 @@ namespace Tarnwicks.Scenes
             root.Child("VIPRewardController").Add<Game.Controllers.VIPRewardController>();
             root.Child("SmartBundleController").Add<Tarnwicks.SmartSales.UserInterface.SmartBundleController>();
             root.Child("DailyRewardController").Add<Game.Controllers.DailyRewardController>();
-            root.Child("OutfitController").Add<Game.Controllers.OutfitController>();
+            root.Child("DisplayOutFitController").Add<Game.Controllers.DisplayOutFitController>();
             root.Child("GoalStatusController").Add<Game.Controllers.GoalStatusController>();
             root.Child("AdminRewardController").Add<Game.Controllers.AdminRewardController>();
             root.Child("GameUpgradeRewardController").Add<Game.Controllers.GameUpgradeRewardController>();
@@ -83,6 +83,7 @@ namespace Tarnwicks.Scenes
             miniGameContent.Child("Games", out var miniGameRoot);
             miniGameContainer.ContentContainer = miniGameContent.GameObject;
             miniGameContainer.RootContainer = miniGameRoot.GameObject.Transform;
+            scene.MiniGameContainer = miniGameContainer;
             root.Child("WaterfallPopupController").Add<WaterfallPopupController>();
             root.Child("RateUsController").Add<Tarnwicks.Scenes.Game.RateUsController>();
             scene.CheatMenuController = Game.CheatMenu.CheatMenuTemplates.Build(b, root);

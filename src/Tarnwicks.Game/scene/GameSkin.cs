@@ -190,6 +190,51 @@ namespace Tarnwicks.Skin.Entity
             return (DiContainer ?? throw new InvalidOperationException("The game skin has no container.")).InstantiatePrefabForComponent<T>(template, parent);
         }
 
+        // ---- the season end ----
+
+        /// <summary>Set once the season-complete screen and the map were asked to load; released when the floor goes.</summary>
+        public CompositeDisposable? PreloadSeasonCompleteAssetsReference { get; private set; }
+
+        /// <summary>The season-complete screen and the season map ahead of the season end, once per floor. Both are built
+        /// in, so there is nothing to fetch; the reference keeps a second call from asking again.</summary>
+        public void PreloadSeasonCompleteAssets()
+        {
+            if (PreloadSeasonCompleteAssetsReference is not null) return;
+            var group = PreloadSeasonCompleteAssetsReference = new CompositeDisposable();
+            PreloadMap(group).ForgetWithException();
+            Disposable.Create(this, static skin =>
+            {
+                skin.PreloadSeasonCompleteAssetsReference?.Dispose();
+                skin.PreloadSeasonCompleteAssetsReference = null;
+            }).DisposeWhenDisableOrDestroy(this);
+        }
+
+        private async Task PreloadMap(CompositeDisposable group)
+        {
+            if (GameScene?.GetComponentInChildren<Tarnwicks.Skin.Entity.MapContainer>(includeInactive: true) is not { } map) return;
+            var handle = await map.PreloadMapAsync();
+            if (group.IsDisposed) handle.Dispose();
+            else group.Add(handle);
+        }
+
+        /// <summary>The season-complete screen of the season that ended, under its container; its button walks the map,
+        /// which calls <paramref name="CallBack"/> once.</summary>
+        public Tarnwicks.Skin.Entity.SeasonComplete? ShowSeasonComplete(SeasonSetting SeasonSetting, Action CallBack)
+        {
+            var map = GameScene?.GetComponentInChildren<Tarnwicks.Skin.Entity.MapContainer>(includeInactive: true);
+            var parent = Container_SeasonComplete ?? map?.Transform;
+            var screen = parent is null ? null : Instantiate<Tarnwicks.Skin.Entity.SeasonComplete>(new ViewTemplateSource(Tarnwicks.Skin.Entity.SeasonEndTemplates.CompleteScreen), parent);
+            if (screen is null || map is null)
+            {
+                Debugger.LogWarning(nameof(GameSkin), "ShowSeasonComplete", "no season-complete screen or map; the prestige goes on");
+                if (screen is not null) Destroy(screen.GameObject);
+                CallBack();
+                return null;
+            }
+            screen.Show(SeasonSetting, CallBack, map.ShowMap);
+            return screen;
+        }
+
         // ---- the station directory ----
 
         public void RegisterComponent(ITransporterInteractive state, IStationComponent view) => ComponentDirectory[state] = view;

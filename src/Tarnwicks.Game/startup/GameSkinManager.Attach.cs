@@ -55,7 +55,13 @@ namespace Tarnwicks.Skin
                     handle.Dispose();
                     throw new InvalidOperationException($"The skin loader gave no {typeof(T).Name}.");
                 }
-                return (handle, Pick(skin));
+                // A pick that fails gives the skin back; nothing else would ever release it.
+                try { return (handle, Pick(skin)); }
+                catch
+                {
+                    handle.Dispose();
+                    throw;
+                }
             }, Animation);
     }
 }

@@ -449,9 +449,24 @@ namespace Tarnwicks.Managers
             foreach (var data in setting.Notifications ?? Array.Empty<NotificationData>())
             {
                 if (data is null) continue;
-                var content = data.Content is { Length: > 0 } contents ? contents[GameRandom.Range(0, contents.Length)] : null;
-                RegisterNotification(data.OffetTime, request, content);
+                RegisterNotification(data.OffetTime, request, DrawContent(data.Content));
             }
+        }
+
+        // An empty entry among the texts is no text: drawn, it would drop the notification without a word.
+        private static NotificationContent? DrawContent(NotificationContent?[]? contents)
+        {
+            if (contents is null) return null;
+            var count = 0;
+            foreach (var c in contents) if (c is not null) count++;
+            if (count == 0) return null;
+            var pick = GameRandom.Range(0, count);
+            foreach (var c in contents)
+            {
+                if (c is null) continue;
+                if (pick-- == 0) return c;
+            }
+            return null;
         }
 
         public void RegisterNotification(double offset, NotificationRequest request, NotificationContent? content)

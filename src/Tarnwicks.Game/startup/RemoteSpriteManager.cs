@@ -31,8 +31,10 @@ namespace Tarnwicks.IO
         }
 
         /// <summary>The picture at the address, or null when neither the disk nor the network gave one.</summary>
-        public Task<Sprite?> GetSprite(string URL, CancellationToken cancellationToken)
+        public Task<Sprite?> GetSprite(string? URL, CancellationToken cancellationToken)
         {
+            // A picture the configuration or the backend left out: no picture, no job.
+            if (string.IsNullOrEmpty(URL)) return Task.FromResult<Sprite?>(null);
             if (!Jobs.TryGetValue(URL, out var job))
             {
                 job = SerializationManager is { } s ? s.Create(() => new Job()) : new Job();

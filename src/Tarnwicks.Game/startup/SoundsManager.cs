@@ -198,11 +198,17 @@ public class SoundsManager : BaseMonoManager
     {
         if (!IsMusicActive) return;
         Audio?.StopMusic(0.5f);
-        if (speakerBoostIsActive) Mute(BackgroundOther, false);
+        // The mini-game's music took the one music channel: the music under it has to be started again.
+        if (speakerBoostIsActive)
+        {
+            Mute(BackgroundOther, false);
+            Fire(SpeakerBoost);
+        }
         else
         {
             StopAllSfxLoop();
             Fade(Background, 1, 1);
+            Fire(BGM);
         }
     }
 

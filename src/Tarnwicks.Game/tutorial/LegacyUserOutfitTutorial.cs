@@ -88,24 +88,31 @@ namespace Tarnwicks.Scenes.Game.Controllers
 {
     /// <summary>Three seconds after the floor comes up: a player in the main factory who has reached the outfits'
     /// chapter without their introduction gets the outfits-unlocked popup and the outfit tutorial, once.</summary>
-    public class OutfitController : BaseIdleController
+    public class DisplayOutFitController : BaseIdleController
     {
         public const string LockTag = "LegacyUserOutfitTutorial";
+        public const string TutorialObjectName = "OutfitTutorial";
 
-        public GameStateManager? GameStateManager;
+        public GameScene? GameScene;
         public PopupManager? PopupManager;
+        public GameStateManager? GameStateManager;
+        public GameConfigManager? GameConfigManager;
         public TutorialController? TutorialController;
         public Tarnwicks.Injection.DiContainer? Container;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager, PopupManager popupManager, TutorialController tutorialController,
-            Tarnwicks.Injection.DiContainer container)
+        public void Construct(GameScene gameScene, PopupManager popupManager, GameStateManager gameStateManager, GameConfigManager gameConfigManager,
+            TutorialController tutorialController)
         {
-            GameStateManager = gameStateManager;
+            GameScene = gameScene;
             PopupManager = popupManager;
+            GameStateManager = gameStateManager;
+            GameConfigManager = gameConfigManager;
             TutorialController = tutorialController;
-            Container = container;
         }
+
+        [Inject]
+        public void ConstructContainer(Tarnwicks.Injection.DiContainer container) => Container = container;
 
         public override TimeSpan Time => TimeSpan.FromSeconds(3);
 
@@ -115,11 +122,21 @@ namespace Tarnwicks.Scenes.Game.Controllers
 
         public override void Trigger()
         {
-            if (GameStateManager is not { } states || TutorialController is not { } tutorials || PopupManager is not { } popups) return;
+            if (GameStateManager is not { } states || TutorialController is not { } tutorials) return;
             var (factory, userEvent) = states.UserFactory.Value;
-            if (factory?.State is not { } state || states.PlayerState is not { } player) return;
+            if (factory is null || states.PlayerState is not { } player) return;
+            var season = states.DefaultFactory?.State?.SeasonState?.Index ?? 0;
             var required = factory.Defaults?.CharacterOutfitSeasonRequired ?? 0;
-            if (!ShouldIntroduce(userEvent is not null, tutorials.IsActiveLock.IsLocked, state.SeasonState?.Index ?? 0, required, player.OutfitRewardClaimed)) return;
+            if (!ShouldIntroduce(userEvent is not null, tutorials.IsActiveLock.IsLocked, season, required, player.OutfitRewardClaimed)) return;
+            OpenUnlockOutfitPopup();
+        }
+
+        /// <summary>The outfits-unlocked popup, then the outfit tutorial; the tutorial lock is held until the tutorial
+        /// reports its end.</summary>
+        public void OpenUnlockOutfitPopup()
+        {
+            if (GameStateManager is not { } states || TutorialController is not { } tutorials || PopupManager is not { } popups) return;
+            if (states.UserFactory.Value.Factory?.State is not { } state || states.PlayerState is not { } player) return;
             if (popups.GetPopup<OutfitUnlockedPopup>() is not { } unlocked) return;
 
             var locks = new CompositeDisposable();
@@ -128,16 +145,24 @@ namespace Tarnwicks.Scenes.Game.Controllers
             // The introduction is what opens the outfit row in its own chapter.
             state.SetTagStatus(OutfitComponent.OutfitTag, true);
             unlocked.Show();
-            // Under the controller, so a scene that goes mid-run takes the run and its locks with it.
-            var host = new GameObject("OutfitTutorial", null, active: true, parent: GameObject);
-            var tutorial = host.AddComponent<LegacyUserOutfitTutorial>();
-            Container?.Inject(tutorial);
-            locks.DisposeWhenDisableOrDestroy(host);
-            tutorial.TriggerOutfitTutorial(() =>
+            ActivateLegacyOutfitTutorial(() =>
             {
                 player.OutfitRewardClaimed = true;
                 locks.Dispose();
-            });
+            }, locks);
+        }
+
+        /// <summary>Runs the outfit tutorial on an object of its own; <paramref name="ReturnCallback"/> runs when it ends.</summary>
+        public void ActivateLegacyOutfitTutorial(Action ReturnCallback) => ActivateLegacyOutfitTutorial(ReturnCallback, null);
+
+        private void ActivateLegacyOutfitTutorial(Action ReturnCallback, IDisposable? locks)
+        {
+            // Under the controller, so a scene that goes mid-run takes the run and its locks with it.
+            var host = new GameObject(TutorialObjectName, null, active: true, parent: GameObject);
+            var tutorial = host.AddComponent<LegacyUserOutfitTutorial>();
+            Container?.Inject(tutorial);
+            locks?.DisposeWhenDisableOrDestroy(host);
+            tutorial.TriggerOutfitTutorial(ReturnCallback);
         }
     }
 }

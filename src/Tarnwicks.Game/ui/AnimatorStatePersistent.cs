@@ -31,6 +31,27 @@ public sealed class AnimatorStatePersistent : Behaviour
 
     public IReadOnlyDictionary<string, (bool IsInteger, int Value)> Parameters => _parameters;
 
+    /// <summary>The kept parameters by name, each a boxed bool or int.</summary>
+    public IReadOnlyDictionary<string, object> ParameterStates =>
+        _parameters.ToDictionary(static p => p.Key, static p => p.Value.IsInteger ? (object)p.Value.Value : p.Value.Value != 0, StringComparer.Ordinal);
+
+    /// <summary>The one trigger kept for the next enable.</summary>
+    public string? TriggerState { get => PendingTrigger; set => PendingTrigger = value; }
+
+    /// <summary>The animator served.</summary>
+    public IAnimatorTarget? Component { get => Animator; set => Animator = value; }
+
+    public float? Speed { get => PendingSpeed; set => PendingSpeed = value; }
+
+    public bool RandomAtStart { get => RandomizeOnEnable; set => RandomizeOnEnable = value; }
+
+    /// <summary>A random start now when the animator runs, else at its next enable.</summary>
+    public void Random()
+    {
+        if (Resolve() is { IsActiveAndEnabled: true }) Randomize();
+        else RandomizeOnEnable = true;
+    }
+
     public void StoreBool(string name, bool value) => _parameters[name] = (false, value ? 1 : 0);
     public void StoreInteger(string name, int value) => _parameters[name] = (true, value);
 

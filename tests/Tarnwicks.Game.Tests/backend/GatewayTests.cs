@@ -80,6 +80,23 @@ public sealed class GatewayTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void The_leaderboard_name_is_the_account_s_name_when_the_save_has_none_else_the_guest_name()
+    {
+        var named = Install();
+        named.State.PlayerState = new PlayerState();
+        named.Login();
+        var name = "Heron" + Random.Shared.Next(1_000_000);
+        named.Await(named.Server.UpdateUserTitleDisplayNameAsync(name));
+        var guest = Install();
+        guest.State.PlayerState = new PlayerState();
+        guest.Login();
+
+        Assert.Equal(name, named.Await(named.State.GetLeaderboardUsername()));
+        Assert.Equal(name, named.State.PlayerState.Username.Value);
+        Assert.Equal(guest.State.PlayerState.GuestName, guest.Await(guest.State.GetLeaderboardUsername()));
+    }
+
+    [Fact]
     public void Push_tokens_register_and_outside_ids_find_their_account_or_nothing()
     {
         var c = Install();

@@ -330,6 +330,58 @@ public sealed class OutfitViewTests : IDisposable
         Assert.True(player.OutfitRewardClaimed);
     }
 
+    [Fact]
+    public void The_outfit_walk_waits_for_the_first_outfits_popup_and_leaves_its_continue_to_the_player()
+    {
+        Season(6);
+        _f.Own("hero");
+        var unlocked = Cached<OutfitUnlockedPopup>(OutfitPopupTemplates.UnlockedPopup);
+        var claim = Cached<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>(Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim);
+        var controller = _f.Keep(new GameObject("Tutorials")).AddComponent<TutorialController>();
+        controller.ConstructTutorial(_f.C.H.GameState, _f.C.H.Analytics);
+        var scene = _f.Keep(new GameObject("Game", null, active: false)).AddComponent<Tarnwicks.Scenes.GameScene>();
+        scene.Construct(null!, controller, null!, null!, _f.C.H.GameState, null!, null!, null!);
+        _f.Popups.Transform.SetParent(scene.Transform, worldPositionStays: false);
+        var skin = _f.Keep(new GameObject("Skin", null, active: false)).AddComponent<GameSkin>();
+
+        // The introduction's button hands the outfits over in the claim popup, and the walk's step starts behind it.
+        unlocked.Show();
+        unlocked.ButtonEquip!.Click();
+        _f.C.H.Scope.FramesUntil(() => claim.ButtonContinue!.Transform.Parent!.GameObject.ActiveInHierarchy);
+        var button = claim.ButtonContinue!;
+        bool Tappable()
+        {
+            var hit = UISystem.Current.Raycast(button.GetComponent<RectTransform>()!.CanvasRect.Center);
+            return hit is not null && hit.GameObject.GetComponentInParent<UIButtonRenderer>() == button;
+        }
+        Assert.True(Tappable());
+        var step = new TutorialTriggerEquipOutfit { CardSetting = _f.Card("hero"), GameStateManager = _f.C.H.GameState };
+        var walk = step.ActivateAsync(scene, _f.C.Factory, skin, controller);
+        var ended = false;
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames && !ended; i++)
+            {
+                ended = !walk.MoveNext();
+                _f.C.H.Scope.Frames(1);
+            }
+        }
+        Run(10);
+
+        Assert.False(ended);
+        Assert.True(Tappable(), "the walk's step left the continue deaf");
+        Assert.False(controller.IsDisabledInteraction.IsLocked);
+
+        button.Click();
+        Run(10);
+        Assert.False(claim.IsVisible.Value);
+        Assert.False(unlocked.IsVisible.Value);
+        // With no character button to lead from, the walk ends and the introduction counts as had.
+        Assert.True(ended);
+        Assert.True(_f.C.H.GameState.PlayerState!.OutfitRewardClaimed);
+        Assert.False(_f.C.H.GameState.SyncLock.IsLocked);
+    }
+
     [Theory]
     // the rewards' popup shows, the rewards were had -> the hand walks to the outfit
     [InlineData(true, true, true)]   // right after the rewards, in one sitting
@@ -360,5 +412,5 @@ public sealed class OutfitViewTests : IDisposable
     [InlineData(false, true, 2, 2, false, false)]
     [InlineData(false, false, 2, 2, true, false)]
     public void The_outfit_introduction_comes_once_in_the_main_factory_from_its_chapter(bool inEvent, bool tutorial, int season, int required, bool claimed, bool expected) =>
-        Assert.Equal(expected, OutfitController.ShouldIntroduce(inEvent, tutorial, season, required, claimed));
+        Assert.Equal(expected, DisplayOutFitController.ShouldIntroduce(inEvent, tutorial, season, required, claimed));
 }

@@ -59,11 +59,20 @@ public sealed class EventCompletionTests : IDisposable
     }
 
     [Fact]
-    public void Each_milestone_passed_is_announced_in_turn_with_its_story_even_when_one_step_passes_two()
+    public void One_watch_announces_one_milestone_and_the_next_waits_for_the_watch_to_be_set_up_again()
     {
         var controller = Watch();
 
+        _f.State.Collected.Value = 150;
+        Assert.Equal(1, _f.State.Completed.Value);
+        Assert.Equal(new[] { "Event 1 [Completed]" }, controller.Stories);
+
+        // The same visit passing the second milestone announces nothing yet.
         _f.State.Collected.Value = 350;
+        Assert.Equal(1, _f.State.Completed.Value);
+        Assert.Single(controller.Stories);
+
+        controller.Trigger();
         Assert.Equal(2, _f.State.Completed.Value);
         Assert.Equal(new[] { "Event 1 [Completed]", "Event 2 [Completed]" }, controller.Stories);
 
@@ -72,6 +81,17 @@ public sealed class EventCompletionTests : IDisposable
         _f.State.Collected.Value = 9000;
         Assert.Equal(2, _f.State.Completed.Value);
         Assert.Equal(2, controller.Stories.Count);
+        _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
+    public void A_score_passing_two_milestones_at_once_counts_one_per_watch()
+    {
+        var controller = Watch();
+        _f.State.Collected.Value = 350;
+        Assert.Equal(1, _f.State.Completed.Value);
+        controller.Trigger();
+        Assert.Equal(2, _f.State.Completed.Value);
         _f.H.Scope.FramesUntil(() => !_f.H.GameState.SyncLock.IsLocked);
     }
 

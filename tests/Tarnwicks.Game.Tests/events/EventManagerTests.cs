@@ -152,6 +152,29 @@ public sealed class EventManagerTests : IDisposable
         Assert.Same(inside ? _h.Fair : other, p.EventSetting);
     }
 
+    [Fact]
+    public void The_travel_screen_kept_over_the_next_scene_covers_it_until_its_bar_is_full()
+    {
+        var cover = new Tarnwicks.Utils.ExecutionLock();
+        var scene = new Tarnwicks.Engine.UI.ViewTemplate("Test/TravelScene", b =>
+        {
+            var root = b.Root("TravelScene").Stretch().Add<Tarnwicks.Engine.UI.Canvas>();
+            Tarnwicks.Event.Popup.EventEntryTemplates.BuildTravelScreen(b, root);
+            return root;
+        }).Instantiate();
+        var screen = scene.GetComponentInChildren<EventLoadingComponent>()!;
+        var shown = screen.SetupAsync(_h.Fair);
+        screen.KeepThroughLoad(cover);
+        Tarnwicks.Engine.EngineObject.Destroy(scene);
+        _h.H.Scope.Frames(60);
+        Assert.True(cover.IsLocked);
+
+        _h.H.Scope.Frames(60 * 2 + 10);
+        Assert.True(shown.IsCompleted);
+        Assert.True(Tarnwicks.Engine.EngineObject.IsMissing(screen));
+        Assert.False(cover.IsLocked);
+    }
+
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.5f, "50%")]

@@ -96,6 +96,25 @@ public sealed class EventViewTests : IDisposable
         Assert.Equal(!endedAtOnce, _h.State.SyncLock.IsLocked);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_survey_torn_down_while_it_or_its_reward_popup_shows_gives_the_state_lock_back(bool rewardShown)
+    {
+        var popup = Survey(online: true, canReward: true, rewards: 2);
+        if (rewardShown) popup.OnSurveyTapped();
+        _h.Frames(10);
+        Assert.Equal(rewardShown, RewardPopupShown);
+        Assert.True(_h.State.SyncLock.IsLocked);
+
+        // The scene goes with every popup on it.
+        foreach (var shown in _h.Popups.ActivePopups.OfType<ClaimDailySpinRewardsPopup>().ToArray()) Tarnwicks.Engine.EngineObject.Destroy(shown.GameObject);
+        Tarnwicks.Engine.EngineObject.Destroy(popup.GameObject);
+        _h.Frames(2);
+
+        Assert.False(_h.State.SyncLock.IsLocked);
+    }
+
     [Fact]
     public void Closing_the_survey_untouched_reports_a_failure_and_ends_the_event()
     {

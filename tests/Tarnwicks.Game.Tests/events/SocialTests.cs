@@ -373,3 +373,54 @@ public sealed class FriendRequestsAcceptAllTests : IDisposable
         Assert.Equal(stillPending ? 1 : 0, tab.RequestCountReactive.Value);
     }
 }
+
+public sealed class PlayerInfoAddFriendTests : IDisposable
+{
+    private sealed class ProfileServer : Tarnwicks.Server.ServerManager
+    {
+        public bool RequestGoesThrough;
+        public bool Requested;
+
+        private static Task<(T?, Tarnwicks.Server.BackendError?)> Answer<T>(T? answer) where T : class =>
+            Task.FromResult<(T?, Tarnwicks.Server.BackendError?)>((answer, null));
+
+        public override Task<(GetFriendInfoResult? Result, Tarnwicks.Server.BackendError? Error)> GetFriendInfoAsync(GetFriendInfoRequest r) =>
+            Answer(new GetFriendInfoResult { Data = new Stats { stats = new PlayerStats(), hasRequested = Requested } });
+
+        public override Task<(AddFriendRequestResult? Result, Tarnwicks.Server.BackendError? Error)> AddFriendRequestAsync(AddFriendRequestRequest r)
+        {
+            if (!RequestGoesThrough) return Answer<AddFriendRequestResult>(null);
+            Requested = true;
+            return Answer(new AddFriendRequestResult());
+        }
+    }
+
+    private readonly Tarnwicks.Game.Tests.Model.ModelHarness _h = new();
+
+    public PlayerInfoAddFriendTests()
+    {
+        var config = _h.LoadFixture();
+        _h.GameState.DefaultFactory = config.Setting!.Factory!.Values.First();
+        _h.GameState.SetPlayerID("me");
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Theory]
+    // the request goes through → the add button's loader shown, the button usable, the add area shown
+    [InlineData(false, false, true, true)]
+    [InlineData(true, false, false, false)]
+    public void A_friend_request_that_fails_gives_the_add_button_back(bool goesThrough, bool loader, bool usable, bool offered)
+    {
+        var server = new ProfileServer { RequestGoesThrough = goesThrough };
+        var popup = FriendsTemplates.PlayerInfo.Instantiate().GetComponent<PlayerInfoPopup>()!;
+        popup.Construct(null!, _h.GameState, server, _h.ConfigManager, _h.Localization);
+        _h.Scope.Await(popup.RefreshAsync(true).ContinueWith(static t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+        Assert.True(popup.ContainerButtonAddFriend!.ActiveSelf);
+
+        _h.Scope.Await(popup.SendFriendRequestAsync("ann").ContinueWith(static t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
+
+        Assert.Equal((loader, usable, offered),
+            (popup.ContainerLoaderAddButton!.ActiveSelf, popup.ButtonAddFriend!.Interactable, popup.ContainerButtonAddFriend.ActiveSelf));
+    }
+}

@@ -70,6 +70,52 @@ public sealed class AchievementViewTests : IDisposable
     }
 
     [Fact]
+    public void While_it_shows_the_popup_draws_the_top_hud_ten_orders_above_itself()
+    {
+        var made = new List<GameObject>();
+        try
+        {
+            var skin = new GameObject("Skin", null, active: false).AddComponent<Tarnwicks.Skin.Entity.GameSkin>();
+            made.Add(skin.GameObject);
+            var top = new GameObject("TopHud", null, true, skin.GameObject);
+            var hudCanvas = top.AddComponent<Canvas>();
+            hudCanvas.SortingOrder = 1;
+            var hud = top.AddComponent<Tarnwicks.UI.TopHudCanvasOverrideComponent>();
+            skin.GameObject.SetActive(true);
+            var scene = new GameObject("Game", null, active: false).AddComponent<Tarnwicks.Scenes.GameScene>();
+            made.Add(scene.GameObject);
+            typeof(Tarnwicks.Scenes.GameScene).GetProperty(nameof(scene.GameSkin))!.SetValue(scene, skin);
+            var manager = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+            made.Add(manager.GameObject);
+            var container = _f.P.H.Container;
+            container.Inject(manager);
+            manager.Construct(manager.GameInterfaceController!, manager.GameObjectManager!, _f.P.H.GameState, manager.GameSkinManager!, scene);
+            container.Bind<Tarnwicks.UI.PopupManager>().FromInstance(manager).AsSingle();
+            var go = AchievementTemplates.Achievements.Instantiate();
+            made.Add(go);
+            container.InjectGameObject(go);
+            var popup = go.GetComponent<AchievementsPopup>()!;
+
+            popup.Show();
+            _f.P.H.Scope.Frames(2);
+            var canvas = popup.GetComponent<Canvas>()!;
+            var raised = Assert.Single(hud.CanvasOrderLock.Locks).Key;
+            Assert.True(raised.OverrideSorting);
+            Assert.Equal(canvas.SortingOrder + AchievementsPopup.TopHudOffset, raised.Order);
+            Assert.Equal(raised.Order, hudCanvas.SortingOrder);
+
+            popup.Hide();
+            _f.P.H.Scope.Frames(2);
+            Assert.False(hud.CanvasOrderLock.IsLocked);
+            Assert.Equal(1, hudCanvas.SortingOrder);
+        }
+        finally
+        {
+            foreach (var go in made) EngineObject.Destroy(go);
+        }
+    }
+
+    [Fact]
     public void Completed_rows_stand_above_running_ones_and_collected_rows_go_last()
     {
         // slot1 collected, slot2 complete, slot3 (which has no goal) running, in the configuration's order.

@@ -105,8 +105,7 @@ public sealed class AdBoostMilestoneViewTests : IDisposable
         Assert.Equal(0, Milestone.Collected.Value);
         Milestone.Tick(TimeSpan.FromSeconds(600), TickType.Sync);
         Assert.Equal("active ", Shown(track));
-        // Four ads filled the boost to its cap; an ad counts again once it has run down a little.
-        _f.Profit.Tick(TimeSpan.FromSeconds(600), TickType.Sync);
+        // Four ads filled the boost to its cap; an ad there still counts toward the milestone.
         popup.AdSuccess();
         Assert.Equal(new[] { true, false, false }, Filled(track));
     }

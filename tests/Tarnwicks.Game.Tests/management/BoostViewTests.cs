@@ -133,11 +133,11 @@ public sealed class TimedBoostViewTests : IDisposable
     }
 
     [Theory]
-    // minutes left before the ad (30 min per ad, at most 2 h) -> minutes left after, counted as collected
-    [InlineData(0, 30, true)]
-    [InlineData(100, 120, true)]
-    [InlineData(120, 120, false)]
-    public void Each_tv_ad_adds_its_time_up_to_the_cap(double before, double after, bool collected)
+    // minutes left before the ad (30 min per ad, at most 2 h) -> minutes left after; every ad counts
+    [InlineData(0, 30)]
+    [InlineData(100, 120)]
+    [InlineData(120, 120)]
+    public void Each_tv_ad_adds_its_time_up_to_the_cap_and_counts_also_at_the_cap(double before, double after)
     {
         if (before > 0) Tv.MultiplierState!.Add(Tv, before * 60);
         var popup = TvPopup();
@@ -147,9 +147,9 @@ public sealed class TimedBoostViewTests : IDisposable
         Assert.Equal(after * 60, TvTimer.TimeLeftValue, 6);
         // The ad was watched either way: a tutorial waiting for it goes on.
         Assert.Equal(1, watched);
-        // An ad at the cap added nothing, so it is not counted as a collected boost.
-        Assert.Equal(collected ? 1 : 0, _f.State.Analytics.TVBoostCollected.Value);
-        Assert.Equal(collected, _f.State.HasAdBoostActivated);
+        // The counts advance even when the cap left no time to add.
+        Assert.Equal(1, _f.State.Analytics.TVBoostCollected.Value);
+        Assert.True(_f.State.HasAdBoostActivated);
     }
 
     [Fact]

@@ -118,6 +118,39 @@ public sealed class IdleIncomePopupTests : IDisposable
         Assert.Equal(TimeSpan.Zero, _p.State.TimeAway.Value);
     }
 
+    [Theory]
+    // paid with the factory's cash here: what counts is that the price and the payout are saved together
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    public void The_premium_payout_holds_the_state_lock_from_its_price_to_its_payout(string close)
+    {
+        var rate = Automate();
+        var money = _p.State.Setting!.Value!.DefaultInventory!;
+        money.State!.Add(100, true, Tarnwicks.Utils.OriginTrack.Create("Test", (string?)null));
+        var before = _p.Balance;
+        Open(TimeSpan.FromSeconds(600));
+        var savesAtRelease = new List<(double Balance, TimeSpan Away)>();
+        using var watch = _p.H.GameState.SyncLock.OnReleased.Subscribe(_ => savesAtRelease.Add((_p.Balance, _p.State.TimeAway.Value)));
+
+        Assert.False(_popup.BuyPremiumPayout(money, before + 1)); // too dear: nothing taken, no lock
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        Assert.True(_popup.BuyPremiumPayout(money, 20));
+        Assert.Equal(Buckets.OfflineBucketCash, _popup.CurrentBucket);
+        Assert.True(_p.H.GameState.SyncLock.IsLocked);
+        Assert.False(_popup.BuyPremiumPayout(money, 20)); // bought once per showing
+
+        if (close == "hide") _popup.Hide();
+        else EngineObject.Destroy(_popup.GameObject);
+        _p.H.Scope.Frames(2);
+
+        Assert.False(_p.H.GameState.SyncLock.IsLocked);
+        var paid = before - 20 + Math.Round(rate * 600 * 3, MidpointRounding.AwayFromZero);
+        Assert.Equal(paid, _p.Balance, 6);
+        Assert.Single(_collected);
+        // The one save after the lock holds both the price and the payout.
+        Assert.Equal(new[] { (paid, TimeSpan.Zero) }, savesAtRelease.Select(s => (Math.Round(s.Balance, 6), s.Away)));
+    }
+
     [Fact]
     public void After_the_premium_the_shown_payout_follows_a_new_time_away_and_is_what_closing_pays()
     {

@@ -8,6 +8,8 @@ using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.Utils;
+using Tarnwicks.UI;
+using Tarnwicks.Engine.UI;
 
 namespace Tarnwicks.Game.Tests.Management;
 
@@ -53,6 +55,18 @@ public sealed class TimeSkipPopupTests : IDisposable
 
     private readonly ProductionHarness _p;
     private readonly TimeSkipPurchasePopup _popup;
+    private readonly PopupManager _popups;
+    private readonly ConfirmationPopup _confirmation;
+    private readonly NeedSuperCashPopup _needSuper;
+
+    private T AddPopup<T>(ViewTemplate template) where T : BasePopup
+    {
+        var go = template.Instantiate();
+        _p.H.Container.InjectGameObject(go);
+        var popup = go.GetComponent<T>()!;
+        _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+        return popup;
+    }
     private readonly AnimationController _animations = new();
     private int _granted;
     private readonly IDisposable _grants;
@@ -67,7 +81,12 @@ public sealed class TimeSkipPopupTests : IDisposable
         _popup = go.GetComponent<TimeSkipPurchasePopup>()!;
         _popup.Construct(null!, _p.H.ConfigManager, _animations);
         _popup.ConstructViews(_p.H.Localization, null!);
-        _popup.Construct(_p.H.Analytics, null!, null!, _p.H.Container);
+        _popups = new GameObject("Popups").AddComponent<PopupManager>();
+        _p.H.Container.Inject(_popups);
+        _p.H.Container.Bind<PopupManager>().FromInstance(_popups).AsSingle();
+        _confirmation = AddPopup<ConfirmationPopup>(GeneralPopupTemplates.Confirmation);
+        _needSuper = AddPopup<NeedSuperCashPopup>(IdleTimePopupTemplates.NeedSuperCash);
+        _popup.Construct(_p.H.Analytics, null!, _popups, _p.H.Container);
         _grants = _popup.OnTimeSkipPurchased.Subscribe(_ => _granted++);
     }
 
@@ -152,7 +171,7 @@ public sealed class TimeSkipPopupTests : IDisposable
     }
 
     [Fact]
-    public void A_shop_skip_bought_from_the_popup_shows_its_own_span_and_is_not_counted_as_the_popups_grant()
+    public void A_shop_skip_bought_from_the_popup_asks_first_then_shows_its_own_span_and_is_not_counted_as_the_popups_grant()
     {
         var rate = Automate();
         GiveSuper(10);
@@ -161,7 +180,18 @@ public sealed class TimeSkipPopupTests : IDisposable
         var row = _popup.Container!.GetComponentInChildren<TimeSkipShopItemView>()!;
         Assert.Equal("skip-ten", row.Item!.ID);
 
+        // A tap asks before it pays, as every purchase with a currency does.
         row.ButtonBuy!.Click();
+        Assert.True(_confirmation.IsVisible.Value);
+        Assert.Equal(10, Super.State!.Container.CurrentValue);
+        Assert.False(Completed);
+
+        var sync = _p.H.GameState.SyncLock;
+        var tags = new List<string?>();
+        using (sync.OnLockChanged.Subscribe(_ => tags.AddRange(sync.Locks.Select(l => l.Tag))))
+            _confirmation.ButtonConfirmation!.Click();
+        Assert.Contains(Tarnwicks.Skin.Entity.Shop.ShopItemSkin.BuyLockTag, tags);
+        Assert.False(sync.IsLocked);
 
         Assert.Equal(0, Super.State!.Container.CurrentValue);
         Assert.Equal(Math.Round(rate * 600, MidpointRounding.AwayFromZero), _p.Balance - before, 6);

@@ -119,6 +119,9 @@ public sealed class FightScreenTests : IDisposable
         _f.H.Scope.FramesUntil(() => _f.Top<FightOverPopup>() is not null, 30);
         var over = _f.Top<FightOverPopup>()!;
         Assert.Equal((won, !won), (over.ContainerVictory!.ActiveSelf, over.ContainerDefeat!.ActiveSelf));
+        // Every volley fires with its sound.
+        Assert.True(game.Battle.SequenceCount > 0);
+        Assert.Equal(game.Battle.SequenceCount, _f.H.Sounds.Played.Count(n => n == FightGameComponent.GunFireSound));
         Assert.Equal((1, 0d), (_f.Fight.Progress.CurrentValue!.Level, _f.Balance("coins")));
         // The reward and the level it leads to are saved at once: both change under the state lock.
         var states = FightViewHarness.Service<Tarnwicks.Managers.GameStateManager>();

@@ -417,6 +417,8 @@ public sealed class PuzzleBoardTests : IDisposable
         var start = _board.PuzzleStartPopup;
         Assert.Equal("2/3", start.PuzzleIndexCounter!.GetComponent<LocalizedText>()!.Parameters!["counter"]);
         Assert.Equal("29s", start.TextBonusTimerInfo!.GetComponent<LocalizedText>()!.Parameters!["time"]);
+        // The tournament block's header names the stage.
+        Assert.Equal(2, start.TextRankHeader!.GetComponent<LocalizedText>()!.Parameters!["stage"]);
 
         _board.Setup(new PuzzleGameData { PuzzleGameSetting = Stage(0) });
         _f.H.Scope.Frames(2);

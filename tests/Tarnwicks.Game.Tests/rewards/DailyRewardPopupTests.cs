@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Events;
@@ -144,6 +145,42 @@ public sealed class DailyRewardPopupTests : IDisposable
         Assert.True(Calendar.IsClaimable.CurrentValue);
         Assert.NotNull(popup.ClaimableRewardReactive.Value);
         Assert.False(popup.CanClosePopup);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_claim_holds_the_state_lock_until_the_calendar_has_moved_on_and_gives_it_back_on_a_failure(bool fails)
+    {
+        Load();
+        var popup = Open();
+        var reward = new PendingReward();
+        popup.ClaimableRewardReactive.Value!.Setup(new Day(reward), 0, true);
+        var indexAtRelease = new List<int>();
+        using var watch = _h.GameState.SyncLock.OnReleased.Subscribe(_ => indexAtRelease.Add(Calendar.ActiveDay.CurrentValue.Index));
+
+        var claim = popup.Claim();
+        // The reward's own popup still shows: the save waits for the whole claim.
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        if (fails) reward.Done.SetException(new InvalidOperationException("the grant failed"));
+        else reward.Done.SetResult(new RewardResponse());
+        if (fails) await Assert.ThrowsAsync<InvalidOperationException>(() => claim);
+        else await claim;
+
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.Equal(new[] { fails ? 0 : 1 }, indexAtRelease);
+    }
+
+    private sealed class PendingReward : StubReward
+    {
+        public readonly TaskCompletionSource<RewardResponse> Done = new();
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) => Done.Task;
+    }
+
+    private sealed class Day(BaseRewardSetting reward) : IDailyRewardSetting
+    {
+        public BaseRewardSetting? GetReward() => reward;
+        public string? Skin { get; set; }
     }
 
     private sealed class FailingDay : IDailyRewardSetting

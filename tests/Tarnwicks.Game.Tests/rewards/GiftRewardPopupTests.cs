@@ -97,6 +97,39 @@ public sealed class GiftRewardPopupTests : IDisposable
         Assert.False(_h.GameState.SyncLock.IsLocked);
     }
 
+    [Fact]
+    public void A_second_package_asked_for_while_one_shows_waits_its_turn_and_both_are_paid_answered_and_give_their_locks_back()
+    {
+        var first = Package(("gems", false));
+        var second = Package(("quiet", true), ("cash", false));
+        var pending = new List<AdminRewardSetting> { first, second };
+        var popup = Popup();
+
+        var doneFirst = popup.Show(pending, first);
+        popup.GameObject.SetActive(true);
+        // The start's popup is still open when the controller asks for the next package of the factory.
+        var doneSecond = popup.Show(pending, second);
+
+        Assert.Empty(pending);
+        Assert.Same(first, popup.AdminReward);
+        Assert.Empty(_granted);
+        Assert.False(doneSecond.IsCompleted);
+
+        popup.Claim();
+        _h.Scope.FramesUntil(() => doneFirst.IsCompleted);
+        Assert.Equal(new[] { ("gems", CollectMethod.Normal), ("quiet", CollectMethod.Silent) }, _granted);
+        Assert.Same(second, popup.AdminReward);
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        Assert.False(doneSecond.IsCompleted);
+
+        popup.GameObject.SetActive(false);
+        popup.GameObject.SetActive(true);
+        popup.Claim();
+        _h.Scope.FramesUntil(() => doneSecond.IsCompleted);
+        Assert.Equal(new[] { ("gems", CollectMethod.Normal), ("quiet", CollectMethod.Silent), ("cash", CollectMethod.Normal) }, _granted);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
+
     [Theory]
     [InlineData("admin")]
     [InlineData("update")]

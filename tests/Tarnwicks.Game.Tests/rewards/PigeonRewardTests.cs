@@ -219,12 +219,38 @@ public sealed class PigeonRewardTests : IDisposable
         Assert.Null(await State.Collect()); // not collectible yet
         Put(PigeonStatus.Active);
         State.MakeCollectible();
+        var statusAtRelease = new List<PigeonStatus>();
+        using var watch = _h.GameState.SyncLock.OnReleased.Subscribe(_ => statusAtRelease.Add(Status));
         var first = State.Collect();
         var second = State.Collect();
         Assert.Null(await second);
+        // The reward's popup is still up: nothing is saved half-paid.
+        Assert.True(_h.GameState.SyncLock.IsLocked);
         gate.SetResult();
         Assert.NotNull(await first);
         Assert.Equal((1, 1, PigeonStatus.CoolDown), (slow.Collected, collected, Status));
         Assert.Null(await State.Collect());
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.Equal(new[] { PigeonStatus.CoolDown }, statusAtRelease);
+    }
+
+    [Fact]
+    public async Task A_grant_that_fails_gives_the_state_lock_back_and_leaves_the_pigeon_collectible()
+    {
+        _factory.PigeonRewardPreset.Single(p => p.ID == "preset-two").Rewards = new BaseRewardSetting[] { new FailingReward() };
+        Pigeon.ClearCache();
+        Put(PigeonStatus.Active);
+        State.MakeCollectible();
+
+        await Assert.ThrowsAsync<InvalidOperationException>(State.Collect);
+
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.Equal(PigeonStatus.Collectible, Status);
+    }
+
+    private sealed class FailingReward : StubReward
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter) =>
+            Task.FromException<RewardResponse>(new InvalidOperationException("the grant failed"));
     }
 }

@@ -43,6 +43,25 @@ public sealed class GameSkinTests : IDisposable
     }
 
     [Fact]
+    public void The_season_complete_preload_is_asked_for_once_per_floor_and_a_screen_without_a_map_still_hands_the_prestige_on()
+    {
+        var skin = SetUp();
+        skin.GameObject.SetActive(true);
+        skin.PreloadSeasonCompleteAssets();
+        var first = skin.PreloadSeasonCompleteAssetsReference;
+        skin.PreloadSeasonCompleteAssets();
+        Assert.NotNull(first);
+        Assert.Same(first, skin.PreloadSeasonCompleteAssetsReference);
+        skin.GameObject.SetActive(false);
+        Assert.Null(skin.PreloadSeasonCompleteAssetsReference);
+
+        // No map under this floor's scene: the walk cannot run, so the prestige is handed on at once, once.
+        var handed = 0;
+        Assert.Null(skin.ShowSeasonComplete(_p.Factory.Seasons![0], () => handed++));
+        Assert.Equal(1, handed);
+    }
+
+    [Fact]
     public void Setup_stacks_the_barriers_by_their_heights_and_registers_the_stations()
     {
         var skin = SetUp();

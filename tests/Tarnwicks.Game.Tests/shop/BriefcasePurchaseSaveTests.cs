@@ -22,10 +22,13 @@ public sealed class BriefcasePurchaseSaveTests : IDisposable
     private sealed class OpeningView : IRewardPresenter
     {
         public readonly List<TaskCompletionSource<RewardResponse>> Open = new();
+        /// <summary>The opening is over as soon as it is asked for (nothing to show).</summary>
+        public bool Instant;
 
         public Task<RewardResponse> OpenBriefcase(FactoryBriefcaseSetting Briefcase)
         {
             var done = new TaskCompletionSource<RewardResponse>();
+            if (Instant) done.SetResult(new RewardResponse(new List<RewardResponseItem>()));
             Open.Add(done);
             return done.Task;
         }
@@ -85,5 +88,26 @@ public sealed class BriefcasePurchaseSaveTests : IDisposable
         _h.Scope.Frames(2);
 
         Assert.DoesNotContain(_h.GameState.SyncLock.Locks, static l => l.Tag == BaseFactoryShopItemSetting.OpeningLockTag);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_free_trunk_s_claim_is_saved_with_its_timer_restarted_and_counted(bool instant)
+    {
+        _view.Instant = instant;
+        var item = (FactoryShopFreeTrunkSetting)_factory.ShopSections.SelectMany(static s => s.Elements).Single(static e => e.ID == "shop-free-trunk");
+        var trunk = item.State!;
+        var analytics = _factory.State!.Analytics;
+        var claimed = analytics.NumberOfFreeBriefcasesClaimed;
+        var saves = new List<(double TimePassed, int Claimed)>();
+        using var watch = _h.GameState.SyncLock.OnReleased.Subscribe(_ => saves.Add((trunk.TimePassed.Value, analytics.NumberOfFreeBriefcasesClaimed)));
+
+        Assert.True(item.Buy());
+        if (!instant) _view.Open.Single().SetResult(new RewardResponse(new List<RewardResponseItem>()));
+        _h.Scope.Frames(2);
+
+        Assert.Equal(new[] { (0d, claimed + 1) }, saves);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
     }
 }

@@ -136,6 +136,29 @@ public sealed class ShopBoostViewTests : IDisposable
         Assert.Equal(withCallBack ? 1 : 0, finished);
     }
 
+    [Theory]
+    // what comes over the shown boost reward: another reward, a shop purchase, boosts used from the inventory
+    [InlineData("reward")]
+    [InlineData("purchase")]
+    [InlineData("use")]
+    public void A_boost_shown_over_a_boost_reward_answers_that_reward_at_once_and_the_close_answers_only_its_own(string next)
+    {
+        var popup = ShopViewTemplates.BoostPurchase.Instantiate().GetComponent<BoostPurchasePopup>()!;
+        popup.Use(_s.H.Localization);
+        var boost = _s.Factory.Boosts!.Single(b => b.ID == "boost-a");
+        int first = 0, second = 0;
+        popup.Show(Mystery.Boost!, ShopBoostPurchase.TitleKey, ShopBoostPurchase.DetailsKey, () => first++);
+        popup.IsVisible.Value = true;
+
+        if (next == "use") popup.Show(boost, ShopBoostPurchase.TitleKey, ShopBoostPurchase.DetailsKey, 2);
+        else popup.Show(boost, ShopBoostPurchase.TitleKey, ShopBoostPurchase.DetailsKey, next == "reward" ? () => second++ : null);
+
+        Assert.Equal((1, 0), (first, second));
+        Assert.Same(boost, popup.BoostSetting);
+        popup.Hide();
+        Assert.Equal((1, next == "reward" ? 1 : 0), (first, second));
+    }
+
     [Fact]
     public void Using_three_boosts_at_once_shows_three_times_the_boost_time()
     {

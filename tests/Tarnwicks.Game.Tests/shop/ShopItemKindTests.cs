@@ -54,6 +54,27 @@ public sealed class ShopItemKindTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_entry_of_another_kind_is_replaced_by_a_new_state_with_an_error_and_the_rest_of_the_save_stays()
+    {
+        Trunk.State!.TimePassed.Value = 42;
+        _s.Give("inv-gems", 70);
+        var json = Newtonsoft.Json.Linq.JObject.Parse(_s.H.Serialization.JsonSerialize(_s.Player, _s.Config, _s.H.Serialization.StateSerializerSetting));
+        var entry = json.SelectTokens("$..custom.trunk").Single();
+        // The id names another kind of item in this save (a damaged save, or an id given to another kind since).
+        entry["$type"] = typeof(Tarnwicks.State.Entity.Shop.FactoryShopCardByInventoryState).FullName + ", Tarnwicks";
+
+        using var next = new ShopHarness(savedState: json.ToString());
+        var trunk = next.Item<FactoryShopFreeTrunkSetting>("trunk");
+
+        Assert.True(trunk.State!.IsClaimable.CurrentValue);
+        Assert.Same(trunk.State, next.Factory.State!.DataStateCollection["trunk"]);
+        Assert.Contains(next.H.Scope.Log.Lines, static l => l.Line.StartsWith("[Error] [DataStateCollection.GetOrCreateState]") && l.Line.Contains("trunk"));
+        Assert.Equal(70, next.Held("inv-gems"));
+        next.Factory.State!.TickCommon(TimeSpan.FromSeconds(5), TickType.Tick);
+        Assert.Equal(trunk.Time + 5, trunk.State.TimePassed.Value);
+    }
+
+    [Fact]
     public void A_prestige_of_the_main_factory_hands_the_trunk_out_at_once()
     {
         Trunk.Buy();

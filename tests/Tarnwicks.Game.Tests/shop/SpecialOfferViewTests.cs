@@ -247,6 +247,37 @@ public sealed class SpecialOfferViewTests : IDisposable
         Assert.DoesNotContain(found, m => m.Path.EndsWith("Card/Icon", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_permanent_sale_tile_shows_the_boost_that_comes_with_it_and_its_info_button_opens_the_sales_popup(bool withBoost)
+    {
+        var boost = new InventoryProfitBoostSetting { ID = "sale-boost", Time = 3600 };
+        var sale = new PermanentIdleIncomeSaleSetting { ID = "permanent-sale", BoostSetting = withBoost ? boost : null };
+        var canvas = new Tarnwicks.Engine.GameObject("Canvas").AddComponent<Tarnwicks.Engine.UI.Canvas>();
+        var go = Tarnwicks.Skin.Entity.Shop.ShopViewTemplates.PermanentSale.Instantiate(canvas.Transform);
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var template = go.GetComponent<Tarnwicks.Skin.Entity.Shop.PermanentIdleIncomeSaleItemSkin>()!;
+        // The tile's own view, with its information popup recorded instead of opened.
+        var view = go.AddComponent<RecordingSaleTile>();
+        view.BoostItem = template.BoostItem;
+        view.ButtonInfo = template.ButtonInfo;
+        template.Enabled = false;
+        view.Setup(_factory, sale);
+        view.GameObject.SetActive(true);
+
+        Assert.Equal(withBoost, view.BoostItem!.GameObject.ActiveSelf);
+        if (withBoost) Assert.Equal(Tarnwicks.Extension.StringExtensions.ToTimeFormat(3600), view.BoostItem.TextBoostTime!.Value);
+        view.ButtonInfo.Single().Click();
+        Assert.Equal(1, view.Informed);
+    }
+
+    private sealed class RecordingSaleTile : Tarnwicks.Skin.Entity.Shop.PermanentIdleIncomeSaleItemSkin
+    {
+        public int Informed;
+        protected override void ShowInformation() => Informed++;
+    }
+
     [Fact]
     public void The_hud_button_marks_an_offer_until_it_is_opened_and_marks_the_next_offer_again()
     {

@@ -121,10 +121,14 @@ public sealed class GameConfigGraphTests : IDisposable
     }
 
     [Fact]
-    public void A_broken_version_text_is_an_error_for_the_caller_and_no_entries_mean_none()
+    public void A_broken_version_argument_is_an_error_for_the_caller_a_broken_entry_is_passed_over_and_no_entries_mean_none()
     {
-        var setting = new GameSetting { GameUpgradeRewardSetting = new[] { new GameUpgradeRewardSetting { Version = "one.two" } } };
-        Assert.ThrowsAny<Exception>(() => setting.GetGameUpgradeReward("1.0.0", "0.9.0"));
+        var setting = new GameSetting
+        {
+            GameUpgradeRewardSetting = new[] { new GameUpgradeRewardSetting { Version = "one.two" }, new GameUpgradeRewardSetting { Version = "1.0.0" } },
+        };
+        Assert.Equal(new[] { "1.0.0" }, setting.GetGameUpgradeReward("1.0.0", "0.9.0")!.Select(r => r.Version));
+        Assert.ThrowsAny<Exception>(() => setting.GetGameUpgradeReward("1.0.0", "zero.nine"));
         Assert.Null(new GameSetting().GetGameUpgradeReward("1.0.0", "0.9.0"));
     }
 
@@ -137,6 +141,17 @@ public sealed class GameConfigGraphTests : IDisposable
     [InlineData(0, 0, 7, true)]
     public void An_update_reward_applies_within_its_season_range(int from, int to, int season, bool valid) =>
         Assert.Equal(valid, new UpgradeReward { FromSeason = from, ToSeason = to }.IsValid(season));
+
+    [Fact]
+    public void Empty_paying_group_entries_are_no_groups_and_the_last_real_group_is_the_open_ended_one()
+    {
+        var config = Read("""
+            {"$id":"root","Hash":"h","Setting":{"$id":"game",
+              "payingUserGroup":[null,{"from":0,"to":1,"name":"a"},{"from":1,"to":5,"name":"b"},null]}}
+            """);
+        Assert.Equal(new[] { "a", "b" }, config.Setting!.PayingUserGroup.Select(g => g.Name));
+        Assert.Equal(double.MaxValue, config.Setting.PayingUserGroup[^1].To);
+    }
 
     [Fact]
     public void The_last_paying_group_is_open_ended_price_points_sort_cheapest_first_and_absent_lists_are_empty()

@@ -24,6 +24,19 @@ public class NotificationManagerTests
         Assert.Equal(("icon_small", "icon_large", true), (scheduled.SmallIcon, scheduled.LargeIcon, scheduled.BigTextStyle));
     }
 
+    [Fact]
+    public void Empty_entries_among_the_settings_offsets_and_texts_are_passed_over_and_the_real_text_is_always_drawn()
+    {
+        var setting = Setting("N1", "T", "M", 30).Replace("\"notification\":[", "\"notification\":[null,")
+            .Replace("\"content\":[", "\"content\":[null,null,").Replace("}]}]}", "},null]}]}");
+        for (var i = 0; i < 8; i++)
+        {
+            using var h = new NotificationHarness($"[null,{setting},null]", "\"notificationID\": \"N1\"");
+            Assert.Equal(SetupNotificationResponse.Success, h.Manager.SetupNotifications());
+            Assert.Equal("M", Assert.Single(h.Service.Notifications).Text);
+        }
+    }
+
     public enum Refusal { NoGameScene, SwitchedOff, NoConfiguration }
 
     [Theory]

@@ -98,10 +98,11 @@ public sealed class RemoteSpriteManagerTests : AssetHarness
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]
     [InlineData("")]
-    public void Addresses_that_are_not_web_addresses_give_null_without_a_fetch(string url)
+    [InlineData(null)]
+    public void Addresses_that_are_not_web_addresses_give_null_without_a_fetch(string? url)
     {
         Assert.Null(Await(_sprites.GetSprite(url, default)));
-        Assert.False(File.Exists(RemoteSpriteManager.CachePath(url)));
+        Assert.False(File.Exists(RemoteSpriteManager.CachePath(url ?? "")));
     }
 
     [Fact]

@@ -22,14 +22,15 @@ public sealed class SkinContainerTests : AssetHarness
     }
 
     [Fact]
-    public void A_name_used_twice_in_a_list_fails_the_build_until_it_is_mended()
+    public void A_name_used_twice_in_a_list_keeps_the_first_and_logs_once_instead_of_failing_every_lookup()
     {
-        var source = new List<ManagerBoostSkin> { new() { SkinName = "A" }, new() { SkinName = "A" } };
+        var first = new ManagerBoostSkin { SkinName = "A" };
+        var source = new List<ManagerBoostSkin> { first, new() { SkinName = "A" }, new() { SkinName = "B" } };
         SkinCollection<ManagerBoostSkin>? handler = null;
-        Assert.Throws<ArgumentException>(() => SkinCollection<ManagerBoostSkin>.Validate(ref handler, source));
-        Assert.Null(handler);
-        source[1].SkinName = "B";
-        Assert.Equal(2, SkinCollection<ManagerBoostSkin>.Validate(ref handler, source).Count);
+        var collection = SkinCollection<ManagerBoostSkin>.Validate(ref handler, source);
+        Assert.Same(first, collection["A"]);
+        Assert.Equal(2, collection.Count);
+        Assert.Contains("A Already Exist From in ManagerBoostSkin", Assert.Single(Scope.Log.Lines, l => l.Line.Contains("Already Exist")).Line);
     }
 
     [Fact]
@@ -153,7 +154,9 @@ public sealed class SkinContainerTests : AssetHarness
         manager.EnableGlow(true, "Nope"); // same state: nothing happens, not even the failing lookup
         manager.EnableGlow(false, "Epic");
         Assert.False(manager.CurrentState);
-        Assert.Throws<KeyNotFoundException>(() => manager.EnableGlow(true, "Mythic"));
-        Assert.True(manager.CurrentState);
+        // A rarity without a colour switches nothing (no untinted outline), and it is reported.
+        manager.EnableGlow(true, "Mythic");
+        Assert.False(manager.CurrentState);
+        Assert.Contains(Scope.Log.Lines, l => l.Line.StartsWith("[Error] [ManagerSkin.EnableGlow]") && l.Line.Contains("Mythic"));
     }
 }

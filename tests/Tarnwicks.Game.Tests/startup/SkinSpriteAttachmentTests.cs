@@ -125,4 +125,14 @@ public sealed class SkinSpriteAttachmentTests : AssetHarness
         Assert.False(_image.Enabled);
         Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("Remote/BoostSkin/Missing"));
     }
+
+    [Fact]
+    public void A_sprite_pick_that_fails_gives_the_skin_back_and_logs()
+    {
+        Skins.AttachSkinSprite<BoostSkin>(_image, _view, Skins.LoadBoostSkin, "A", _ => throw new InvalidOperationException("no sprite to pick"), AppearAnimation.None);
+        Arrive("A");
+        Assert.False(_image.Enabled);
+        Assert.False(Held("A"));
+        Assert.Contains(Scope.Log.Lines, l => l.Line.Contains("no sprite to pick"));
+    }
 }

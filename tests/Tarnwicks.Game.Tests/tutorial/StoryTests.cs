@@ -595,6 +595,30 @@ public sealed class IntroComicTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_travel_screen_the_first_panel_waits_and_fades_in_once_the_screen_has_gone()
+    {
+        var (comic, stories) = Comic();
+        var scenes = new Tarnwicks.Scenes.SceneManager();
+        comic.ConstructScenes(scenes);
+        var cover = scenes.ScreenCoverLock.Lock("Travel");
+        var closed = comic.Setup();
+        Assert.True(stories.PauseLock.IsLocked);
+
+        _f.Frames(60 * 3);
+        Assert.All(comic.ComicSteps, p => Assert.Equal(0f, p.Alpha));
+        // A tap that reached the comic meanwhile neither shows a panel nor closes it.
+        comic.OnSkip();
+        _f.Frames();
+        Assert.All(comic.ComicSteps, p => Assert.Equal(0f, p.Alpha));
+
+        cover.Dispose();
+        _f.Frames(60);
+        Assert.InRange(comic.ComicSteps[0].Alpha, 0.1f, 0.9f);
+        Assert.Equal(0f, comic.ComicSteps[1].Alpha);
+        Assert.False(closed.IsCompleted);
+    }
+
+    [Fact]
     public void Each_click_finishes_one_fade_and_the_click_after_the_last_closes_the_comic()
     {
         var (comic, stories) = Comic();

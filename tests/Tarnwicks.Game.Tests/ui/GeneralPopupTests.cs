@@ -167,6 +167,35 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Equal(new[] { "first no", "second yes" }, answers);
     }
 
+    [Fact]
+    public void A_question_asked_while_the_last_one_waits_under_another_popup_to_close_shows_when_uncovered_and_is_answered()
+    {
+        var answers = new List<string>();
+        ConfirmationParameter Ask(string who) =>
+            new((Tarnwicks.Engine.Sprite?)null, who, null, 10, () => answers.Add(who + " yes")) { CancelCallBack = () => answers.Add(who + " no") };
+        var trigger = new Subject<Unit>();
+        var first = Ask("first");
+        first.HideTrigger = trigger;
+        var popup = Show<ConfirmationPopup>(p => p.Show(first));
+        var cover = Show<LoaderPopup>(p => p.Show());
+        trigger.OnNext(Unit.Default);
+        _h.Frames(5);
+        Assert.Equal(new[] { "first no" }, answers);
+        Assert.True(popup.IsVisible.Value);
+
+        popup.Show(Ask("second"));
+        _h.Frames(5);
+        cover.Hide();
+        _h.Frames(20);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Same(popup, _h.Popups.ActivePopup.CurrentValue);
+        Assert.Equal("second", popup.Parameter.Message);
+
+        Tap(popup.ButtonConfirmation!);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(new[] { "first no", "second yes" }, answers);
+    }
+
     [Theory]
     [InlineData(250, "Other.Caption", "Popups.Confirmation.Cost")]
     [InlineData(2.5e12, null, "Popups.Confirmation.Cost")]

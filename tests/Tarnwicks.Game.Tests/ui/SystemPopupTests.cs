@@ -99,4 +99,17 @@ public sealed class SystemPopupTests : IDisposable
         Assert.Equal(shown == "Nothing", restore.ContainerNothing!.ActiveSelf);
         Assert.Equal(shown == "Failed", restore.ContainerFailed!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_restore_outcome_told_as_a_flag_shows_the_success_or_the_failed_view_alone(bool success)
+    {
+        var restore = _h.Popups.GetPopup<RestorePurchaseInfoPopup>()!;
+        restore.Show(success);
+        Assert.True(restore.IsVisible.Value);
+        Assert.Equal(success, restore.ContainerSuccess!.ActiveSelf);
+        Assert.False(restore.ContainerNothing!.ActiveSelf);
+        Assert.Equal(!success, restore.ContainerFailed!.ActiveSelf);
+    }
 }

@@ -207,6 +207,26 @@ public sealed class ViewComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_store_keeps_its_parameters_trigger_and_random_start_under_their_own_names_until_the_enable()
+    {
+        var go = new GameObject("Worker", null, false);
+        go.AddComponent<Engine.Animator>();
+        var store = go.AddComponent<AnimatorStatePersistent>();
+        store.StoreBool("run", true);
+        store.StoreInteger("level", 3);
+        store.TriggerState = "Hop";
+        store.Random();
+
+        Assert.Equal(true, store.ParameterStates["run"]);
+        Assert.Equal(3, store.ParameterStates["level"]);
+        Assert.True(store.RandomAtStart);
+        go.SetActive(true);
+        Assert.Empty(store.ParameterStates);
+        Assert.Null(store.TriggerState);
+        Assert.False(store.RandomAtStart);
+    }
+
+    [Fact]
     public void Disabling_one_scale_effect_stops_only_its_own_pulse_and_restores_its_scale()
     {
         var a = new GameObject("A").AddComponent<ScaleEffect>();

@@ -130,7 +130,15 @@ public sealed class BackendTransport
             CallInternalAsync(request, r => created = r, cancellation),
             request.TimeOut,
             () => new ServerlessError(created) { ErrorMessage = "Connection Timeout", HTTPCode = -504 });
-        await request.OnRequestCompleted(response, error, cancellation);
+        try
+        {
+            await request.OnRequestCompleted(response, error, cancellation);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The hook's own trouble (a follow-up call) is no failure of this call: the pair stands.
+            Debugger.LogExceptionExceptFirebase("ServerManager", "Call[OnRequestCompleted]", e, request.URL);
+        }
         if (error is not null)
         {
             var redacted = error.Redacted();
@@ -152,7 +160,16 @@ public sealed class BackendTransport
         if (request is IRequestRequiredSession && Client.SessionTicket is { Length: > 0 } ticket)
             web.SetRequestHeader(BackendServiceClient.SessionHeader, ticket);
         web.SetRequestHeader("Content-Type", "application/json");
-        await request.PrepareRequest(web, cancellation);
+        try
+        {
+            await request.PrepareRequest(web, cancellation);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A body that cannot be built is a failed call like any other: a pair, never an exception.
+            Debugger.LogExceptionExceptFirebase("ServerManager", "CallInternalAsync[PrepareRequest]", e, request.URL);
+            return (null, new ServerlessError { ErrorMessage = e.Message });
+        }
         web.BufferDownload = true;
         web.Method = request.Method;
         onCreated?.Invoke(web);

@@ -136,8 +136,8 @@ namespace Tarnwicks.Event.Components
 
         private IDisposable? mAnnouncementHold;
 
-        /// <summary>Announces the milestone in reach, one at a time: when its popup and story are done the watch is set
-        /// up again, so a score that passed several milestones announces and counts each of them in turn.</summary>
+        /// <summary>Announces the milestone in reach and ends the watch: the next milestone is announced when the watch
+        /// is set up again. Milestones passed but not announced are counted when the event ends.</summary>
         public void CheckMilestone(EventSetting ev, int completed, double collected)
         {
             // The popup holds one callback: a second milestone shown over the first would leave the first's lock held.
@@ -154,7 +154,9 @@ namespace Tarnwicks.Event.Components
                 hold?.Dispose();
                 if (ReferenceEquals(mAnnouncementHold, hold)) mAnnouncementHold = null;
                 IsAnnouncing = false;
-                if (!this.IsMissing() && ReferenceEquals(GameStateManager?.UserFactory.Value.Event, ev)) Watch(ev);
+                // One watch handles one milestone; only a watch set up again meanwhile (a new entry, the controller
+                // enabled again) looks for the next one now.
+                if (!this.IsMissing() && mMilestoneWatch.Disposable is not null && ReferenceEquals(GameStateManager?.UserFactory.Value.Event, ev)) Watch(ev);
             }
             // A controller already torn down with its scene plays no story; its lock still goes.
             Action release = () =>

@@ -53,14 +53,25 @@ namespace Tarnwicks.Skin.Entity
         }
 
         private bool mKept;
+        private IDisposable? mCover;
 
-        /// <summary>Keeps the screen over the next scene until its bar is full, then takes it away.</summary>
-        public void KeepThroughLoad()
+        /// <summary>Keeps the screen over the next scene until its bar is full, then takes it away; the cover lock is
+        /// held for as long as the screen stands over that scene.</summary>
+        public void KeepThroughLoad(Tarnwicks.Utils.ExecutionLock? cover = null)
         {
             if (mKept) return;
             mKept = true;
+            mCover = cover?.Lock(CoverLockTag);
             GameObject.SetParent(null, worldPositionStays: false);
             GameObject.DontDestroyOnLoad();
+        }
+
+        public const string CoverLockTag = "EventLoadingComponent.Travel";
+
+        protected override void OnDestroy()
+        {
+            mCover?.Dispose();
+            mCover = null;
         }
 
         private void SetFill(float fill)

@@ -64,7 +64,7 @@ namespace Tarnwicks.Event.Popup
             node.Size(size, size + 20).LayoutElement(preferredWidth: size, preferredHeight: size + 20).Add<EventRewardItemComponent>(out var tile);
             node.Child("Glow", active: false).Stretch(-6, -6, -6, -6).Panel(b.Color("claimable", UIColors.Primary), edge: 0).Then(n => tile.ContainerClaimable = new[] { n.GameObject });
             node.Child("Face").Stretch().Panel(b.Color("tile", Color.White), edge: 6);
-            node.Child("Frame", active: false).Stretch(4, 4, 4, 4).Image(b.Color("collectable", UIColors.Track), ImageShape.RoundedPanel, 20).Then(n => tile.ContainerCollectable = new[] { n.GameObject });
+            node.Child("Frame", active: false).Stretch(4, 4, 4, 4).Image(b.Color("collectable", UIColors.Track), ImageShape.RoundedPanel, 20).Then(n => tile.Collectable = n.GameObject);
             node.Child("Disc").Anchor(AnchorPreset.Top, 0, -10, size * 0.7f, size * 0.7f).Image(b.Color("iconDisc", DailyRewardPopupTemplates.IconDisc), ImageShape.Circle);
             tile.ImageIcon = new[] { Icon(node.Child("Icon").Anchor(AnchorPreset.Top, 0, -22, size * 0.52f, size * 0.52f), Color.White) };
             var amount = Literal(node.Child("Amount").Anchor(AnchorPreset.StretchBottom, 0, 6, -12, 44), b.FontSize("small", 28), Ink(b), bold: true);
@@ -72,7 +72,13 @@ namespace Tarnwicks.Event.Popup
             node.Child("Done", out var done, active: false);
             done.Anchor(AnchorPreset.TopRight, 4, 4, 44, 44).Image(b.Color("done", UIColors.Primary), ImageShape.Circle)
                 .Child("Tick", t => t.Stretch(8, 8, 8, 10).Sprite(b.Sprites.Get(GeneratedSprites.Check), Color.White, out var tick).Do(() => tick.RaycastTarget = false));
-            tile.ContainerCompleted = new[] { done.GameObject };
+            tile.Completed = done.GameObject;
+            // A card, token or outfit tile opens what it gives; placed on the other corner than the done mark.
+            node.Child("Info", out var info, active: false);
+            info.Anchor(AnchorPreset.TopLeft, 4, 4, 40, 40).Image(b.Color("info", UIColors.Secondary), out var infoFace, ImageShape.Circle).Add<UIButtonRenderer>(out var button);
+            button.TargetGraphic = infoFace;
+            info.Child("I").Stretch().Text("i", 26, Color.White, out var letter, bold: true).Do(() => letter.RaycastTarget = false);
+            tile.ButtonInfo = button;
             return tile;
         }
 

@@ -125,6 +125,13 @@ namespace Tarnwicks.Survey.Config
             base.Hide();
         }
 
+        // The state manager outlives the scene: a popup torn down with its lock would keep every save away.
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            DisposableSurveyCollection.Dispose();
+        }
+
         /// <summary>The lock goes and the event is wiped and left, once.</summary>
         private void End(EventSetting e)
         {

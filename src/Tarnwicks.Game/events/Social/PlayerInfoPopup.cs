@@ -170,16 +170,32 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             ContainerLoaderAddButton.SetActiveOptimized(true);
             if (ButtonAddFriend is { } add) add.Interactable = false;
             var me = GameStateManager?.PlayerID.CurrentValue;
-            if (string.IsNullOrEmpty(FriendID) || FriendID == me || ServerManager is not { } server) return;
+            if (string.IsNullOrEmpty(FriendID) || FriendID == me || ServerManager is not { } server)
+            {
+                GiveAddButtonBack();
+                return;
+            }
             var answer = await FriendsRules.Call(server.AddFriendRequestAsync(new AddFriendRequestRequest
             {
                 PlayFabId = FriendID,
                 FriendPlayFabId = new[] { me ?? string.Empty },
             }), LogTag);
-            if (answer is null) return;
+            if (IsDestroyed) return;
+            if (answer is null)
+            {
+                // A request that did not go through leaves the button to try again, not a loader for good.
+                GiveAddButtonBack();
+                return;
+            }
             if (answer.UserLimitExceed)
                 PopupManager?.GetPopup<FriendsCountMessagePopup>()?.Show(ContentTextRequestLimitReachedMessage.GetContent(LocalizationManager));
             await RefreshAsync(false);
+        }
+
+        private void GiveAddButtonBack()
+        {
+            ContainerLoaderAddButton.SetActiveOptimized(false);
+            if (ButtonAddFriend is { } add) add.Interactable = true;
         }
 
         public async Task DownloadAndSetAvatar(string? SelectedAvatar, CancellationToken token)

@@ -7,10 +7,11 @@ public static partial class ArrayExtensions
 {
 
     /// <summary>One element, weighted by <see cref="IPoolElement.Chance"/>; null for an empty sequence.</summary>
-    public static T? PoolRandom<T>(this IEnumerable<T> source, Func<T, bool>? filter = null) where T : class, IPoolElement
+    public static T? PoolRandom<T>(this IEnumerable<T>? source, Func<T, bool>? filter = null) where T : class, IPoolElement
     {
-        ArgumentNullException.ThrowIfNull(source);
-        var items = source as IReadOnlyList<T> ?? source.ToArray();
+        // No pool draws nothing, as an empty one does.
+        if (source is null) return null;
+        var items = WithoutEmpty(source);
         if (filter is not null)
         {
             var passing = new List<T>(items.Count);
@@ -23,24 +24,24 @@ public static partial class ArrayExtensions
     }
 
     /// <summary>One element, weighted by <paramref name="weight"/>; the default for an empty sequence.</summary>
-    public static T? PoolRandom<T>(this IEnumerable<T> source, Func<T, int> weight)
+    public static T? PoolRandom<T>(this IEnumerable<T>? source, Func<T, int> weight)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        return Draw(source as IReadOnlyList<T> ?? source.ToArray(), weight);
+        if (source is null) return default;
+        return Draw(WithoutEmpty(source), weight);
     }
 
     /// <summary>One element, favouring small factors: weight max(1, M - factor), M the largest factor.</summary>
-    public static T? PoolRandomReverse<T>(this IEnumerable<T> source, Func<T, int> factor)
+    public static T? PoolRandomReverse<T>(this IEnumerable<T>? source, Func<T, int> factor)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        return DrawReverse(source as IReadOnlyList<T> ?? source.ToArray(), factor);
+        if (source is null) return default;
+        return DrawReverse(WithoutEmpty(source), factor);
     }
 
     /// <summary>Count draws by chance, without repeats until every element was drawn once.</summary>
-    public static T[] PoolRandomRange<T>(this IEnumerable<T> source, int count) where T : class, IPoolElement
+    public static T[] PoolRandomRange<T>(this IEnumerable<T>? source, int count) where T : class, IPoolElement
     {
-        ArgumentNullException.ThrowIfNull(source);
-        var all = source.ToArray();
+        if (source is null) return Array.Empty<T>();
+        var all = WithoutEmpty(source).ToArray();
         var candidates = new List<T>(all);
         var result = new T[Math.Max(0, count)];
         for (var i = 0; i < result.Length; i++)
@@ -57,10 +58,10 @@ public static partial class ArrayExtensions
     }
 
     /// <summary>Count reverse draws without repeats while candidates remain; M is taken over the remaining ones.</summary>
-    public static List<T> PoolRandomRangeReverse<T>(this IEnumerable<T> source, Func<T, int> factor, int count)
+    public static List<T> PoolRandomRangeReverse<T>(this IEnumerable<T>? source, Func<T, int> factor, int count)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        var all = source.ToArray();
+        if (source is null) return new List<T>();
+        var all = WithoutEmpty(source).ToArray();
         var candidates = new List<T>(all);
         var result = new List<T>(Math.Max(0, count));
         for (var i = 0; i < count; i++)
@@ -78,18 +79,18 @@ public static partial class ArrayExtensions
 
     /// <summary>The element at a uniform index from <paramref name="start"/> to the length (or the count); the default
     /// when that index is outside the sequence.</summary>
-    public static T? Random<T>(this IEnumerable<T> source, int start = 0, int? length = null)
+    public static T? Random<T>(this IEnumerable<T>? source, int start = 0, int? length = null)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return default;
         var items = source as IReadOnlyList<T> ?? source.ToArray();
         var index = GameRandom.Range(start, length ?? items.Count);
         return index >= 0 && index < items.Count ? items[index] : default;
     }
 
     /// <summary>min(count, element count) distinct elements, picked uniformly.</summary>
-    public static T[] RandomRange<T>(this IEnumerable<T> source, int count)
+    public static T[] RandomRange<T>(this IEnumerable<T>? source, int count)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return Array.Empty<T>();
         var items = source.ToList();
         var n = Math.Min(Math.Max(0, count), items.Count);
         var result = new T[n];
@@ -100,6 +101,17 @@ public static partial class ArrayExtensions
             items.RemoveAt(index);
         }
         return result;
+    }
+
+    // An empty entry of a configured pool (a reward list with a stray null) is no candidate: it is never drawn and
+    // its weight is never read. The source is copied only when it holds one.
+    private static IReadOnlyList<T> WithoutEmpty<T>(IEnumerable<T> source)
+    {
+        var items = source as IReadOnlyList<T> ?? source.ToArray();
+        if (default(T) is not null) return items;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i] is null) return items.Where(static e => e is not null).ToArray();
+        return items;
     }
 
     /// <summary>The weighted draw: r uniform in [0, S), the element whose range c &lt;= r &lt; c + w holds r. Every

@@ -37,9 +37,9 @@ public static partial class ArrayExtensions
     // ---- iteration ----
 
     /// <summary>Walks a copy, so the callback may change the source.</summary>
-    public static void ForEach<T>(this IEnumerable<T> source, Action<T>? callback)
+    public static void ForEach<T>(this IEnumerable<T>? source, Action<T>? callback)
     {
-        ArgumentNullException.ThrowIfNull(source);
+        if (source is null) return;
         var items = source as T[] ?? source.ToArray();
         if (callback is null) return;
         for (var i = 0; i < items.Length; i++) callback(items[i]);
@@ -64,9 +64,9 @@ public static partial class ArrayExtensions
         for (var i = 0; i < list.Count; i++) callback(list[i], i);
     }
 
-    public static void ForEach<T>(this ReactiveCollection<T> collection, Action<T>? callback)
+    public static void ForEach<T>(this ReactiveCollection<T>? collection, Action<T>? callback)
     {
-        ArgumentNullException.ThrowIfNull(collection);
+        if (collection is null) return;
         var items = collection.ToArray();
         if (callback is null) return;
         foreach (var item in items) callback(item);
@@ -129,19 +129,20 @@ public static partial class ArrayExtensions
         return defaultValue;
     }
 
-    public static T? FirstOrDefault<T>(this T[] array, Func<T, bool> predicate) where T : class
+    public static T? FirstOrDefault<T>(this T[]? array, Func<T, bool> predicate) where T : class
     {
-        ArgumentNullException.ThrowIfNull(array);
+        if (array is null) return null;
         for (var i = 0; i < array.Length; i++)
             if (predicate(array[i])) return array[i];
         return null;
     }
 
-    public static T LastOrDefault<T>(this T[] array, T defaultValue) => array.Length == 0 ? defaultValue : array[^1];
+    public static T LastOrDefault<T>(this T[]? array, T defaultValue) => array is not { Length: > 0 } ? defaultValue : array[^1];
 
-    public static T? LastOrDefault<T>(this T[] array, Func<T, bool> predicate) where T : class
+    public static T? LastOrDefault<T>(this T[]? array, Func<T, bool> predicate) where T : class
     {
         T? found = null;
+        if (array is null) return null;
         for (var i = 0; i < array.Length; i++)
             if (predicate(array[i])) found = array[i];
         return found;
@@ -156,17 +157,18 @@ public static partial class ArrayExtensions
     public static T SelectAtIndexOrDefault<T>(this T[]? items, int index, T defaultValue) =>
         items is null || index < 0 || index >= items.Length ? defaultValue : items[index];
 
-    public static T? SelectAtIndexOrFirst<T>(this List<T> list, int index) =>
-        index < list.Count ? list[index] : list.Count > 0 ? list[0] : default;
+    // An index outside the list, below 0 as well as past the end, takes the fallback the name gives.
+    public static T? SelectAtIndexOrFirst<T>(this List<T>? list, int index) =>
+        list is null ? default : index >= 0 && index < list.Count ? list[index] : list.Count > 0 ? list[0] : default;
 
-    public static T? SelectAtIndexOrLast<T>(this List<T> list, int index) =>
-        index < list.Count ? list[index] : list.Count > 0 ? list[^1] : default;
+    public static T? SelectAtIndexOrLast<T>(this List<T>? list, int index) =>
+        list is null ? default : index >= 0 && index < list.Count ? list[index] : list.Count > 0 ? list[^1] : default;
 
-    public static T? SelectAtIndexOrLast<T>(this T[] array, int index) =>
-        index < array.Length ? array[index] : array.Length > 0 ? array[^1] : default;
+    public static T? SelectAtIndexOrLast<T>(this T[]? array, int index) =>
+        array is null ? default : index >= 0 && index < array.Length ? array[index] : array.Length > 0 ? array[^1] : default;
 
-    public static (int Index, T? Item) SelectIndexOrFirstIndexed<T>(this List<T> list, int index) =>
-        index < list.Count ? (index, list[index]) : (0, list.Count > 0 ? list[0] : default);
+    public static (int Index, T? Item) SelectIndexOrFirstIndexed<T>(this List<T>? list, int index) =>
+        list is not null && index >= 0 && index < list.Count ? (index, list[index]) : (0, list is { Count: > 0 } ? list[0] : default);
 
     public static bool HasIndex<T>(this List<T> list, int index) => index >= 0 && index < list.Count;
 

@@ -53,7 +53,7 @@ public static class MathExtension
 
     public static string ToFormattedDecimal(this double value, int decimals) => CurrencyFormatter.ToFormatted(value, decimals);
 
-    public static string Repeat(this int count, char character) => new(character, count);
+    public static string Repeat(this int count, char character) => count < 1 ? string.Empty : new(character, count);
 
     /// <summary>Seconds to a span of whole milliseconds, halves away from zero. Not-a-number reads as zero and values
     /// past the span's range as its limits, so a broken timer shows a wrong time instead of failing.</summary>

@@ -60,16 +60,19 @@ public static class StringExtensions
 
     public static bool IsNullOrEmpty(this string? text) => string.IsNullOrEmpty(text);
 
-    public static string Repeat(this string text, int count)
+    /// <summary>The text count times; no text, or a count below 1, gives the empty text.</summary>
+    public static string Repeat(this string? text, int count)
     {
+        if (string.IsNullOrEmpty(text) || count < 1) return string.Empty;
         var sb = new StringBuilder(text.Length * count);
         for (var i = 0; i < count; i++) sb.Append(text);
         return sb.ToString();
     }
 
     /// <summary>The part from start, cut at the text's end; a start outside the text gives what lies inside it.</summary>
-    public static string SubstringSafe(this string text, int start, int length)
+    public static string SubstringSafe(this string? text, int start, int length)
     {
+        if (text is null) return string.Empty;
         var from = Math.Clamp(start, 0, text.Length);
         return text.Substring(from, Math.Clamp(length, 0, text.Length - from));
     }

@@ -91,11 +91,15 @@ public class ObjectPooler<TComponent> where TComponent : Component
         RentedItems.Clear();
         var container = Container;
         if (container.IsMissing()) return;
+        // Only the container's own children are copies: a deeper search would take parts of a copy (a page's
+        // tiles, a row's own transforms) as idle copies and hand them out, even as a parent of their own ancestor.
+        var root = container!.GameObject;
         _found.Clear();
-        container!.GameObject.GetComponentsInChildren(_found, includeInactive: true);
+        for (var i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).GetComponent<TComponent>() is { } c) _found.Add(c);
         foreach (var c in _found)
         {
-            if (ReferenceEquals(c.GameObject, container.GameObject) || _idle.Contains(c) || IsPartOfPreset(c)) continue;
+            if (_idle.Contains(c) || IsPartOfPreset(c)) continue;
             c.GameObject.SetActiveOptimized(false);
             Enqueue(c);
         }

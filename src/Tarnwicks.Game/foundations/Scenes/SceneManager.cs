@@ -29,6 +29,12 @@ public class SceneManager : BaseMonoManager
     [Inject]
     public void Construct(AssetCatalogue catalogue) => Catalogue = catalogue;
 
+    private Tarnwicks.Utils.ExecutionLock? mScreenCoverLock;
+
+    /// <summary>Held while a trip's screen (the travel screen kept through a load) covers the scene loaded under it:
+    /// what the player must see as it starts waits for the release.</summary>
+    public Tarnwicks.Utils.ExecutionLock ScreenCoverLock => mScreenCoverLock ??= new Tarnwicks.Utils.ExecutionLock();
+
     /// <summary>The scene most recently enabled; it stays after that scene is unloaded.</summary>
     public ReadOnlyReactiveProperty<BaseScene?> CurrentScene => mCurrentScene ??= new ReactiveProperty<BaseScene?>(null);
 

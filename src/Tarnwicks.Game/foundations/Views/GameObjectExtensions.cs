@@ -76,9 +76,9 @@ public static class GameObjectExtensions
     }
 
     /// <summary>The first sprite of the list that is present; none clears the image.</summary>
-    public static void SetSprite(this Image? image, Sprite?[] sprites) => image.SetSprite(FirstPresent(sprites));
+    public static void SetSprite(this Image? image, Sprite?[]? sprites) => image.SetSprite(FirstPresent(sprites));
 
-    public static void SetSprite(this Image?[]? images, Sprite?[] sprites)
+    public static void SetSprite(this Image?[]? images, Sprite?[]? sprites)
     {
         var sprite = FirstPresent(sprites);
         images.SetSprite(sprite);
@@ -86,9 +86,10 @@ public static class GameObjectExtensions
 
     public static void SetSprite(this SpriteRenderer renderer, Sprite? sprite) => renderer.Sprite = sprite;
 
-    private static Sprite? FirstPresent(Sprite?[] sprites)
+    // No list is a list without sprites: the views pass what their skin gave, which may be nothing.
+    private static Sprite? FirstPresent(Sprite?[]? sprites)
     {
-        ArgumentNullException.ThrowIfNull(sprites);
+        if (sprites is null) return null;
         foreach (var s in sprites)
             if (s is not null) return s;
         return null;
@@ -206,36 +207,36 @@ public static class GameObjectExtensions
 
     // ---- animators ----
 
-    public static void SetTrigger(this IEnumerable<IAnimatorTarget> animators, string name)
+    public static void SetTrigger(this IEnumerable<IAnimatorTarget?>? animators, string name)
     {
-        foreach (var a in animators)
+        foreach (var a in Present(animators))
         {
             if (a.IsActiveAndEnabled) a.SetTrigger(name);
             else Companion(a).PendingTrigger = name;
         }
     }
 
-    public static void SetBool(this IEnumerable<IAnimatorTarget> animators, string name, bool value)
+    public static void SetBool(this IEnumerable<IAnimatorTarget?>? animators, string name, bool value)
     {
-        foreach (var a in animators)
+        foreach (var a in Present(animators))
         {
             if (a.IsActiveAndEnabled) a.SetBool(name, value);
             else Companion(a).StoreBool(name, value);
         }
     }
 
-    public static void SetInteger(this IEnumerable<IAnimatorTarget> animators, string name, int value)
+    public static void SetInteger(this IEnumerable<IAnimatorTarget?>? animators, string name, int value)
     {
-        foreach (var a in animators)
+        foreach (var a in Present(animators))
         {
             if (a.IsActiveAndEnabled) a.SetInteger(name, value);
             else Companion(a).StoreInteger(name, value);
         }
     }
 
-    public static void SetSpeed(this IEnumerable<IAnimatorTarget> animators, float speed)
+    public static void SetSpeed(this IEnumerable<IAnimatorTarget?>? animators, float speed)
     {
-        foreach (var a in animators)
+        foreach (var a in Present(animators))
         {
             if (a.IsActiveAndEnabled) a.Speed = speed;
             else Companion(a).PendingSpeed = speed;
@@ -249,14 +250,22 @@ public static class GameObjectExtensions
     }
 
     /// <summary>Starts each animator's current state at a random point, now or as soon as it is enabled.</summary>
-    public static void Randomize(this IEnumerable<IAnimatorTarget> animators)
+    public static void Randomize(this IEnumerable<IAnimatorTarget?>? animators)
     {
-        foreach (var a in animators)
+        foreach (var a in Present(animators))
         {
             var companion = Companion(a);
             if (a.IsActiveAndEnabled) companion.Randomize();
             else companion.RandomizeOnEnable = true;
         }
+    }
+
+    // A view without animators, or with an empty entry among them, animates what it has.
+    private static IEnumerable<IAnimatorTarget> Present(IEnumerable<IAnimatorTarget?>? animators)
+    {
+        if (animators is null) yield break;
+        foreach (var a in animators)
+            if (a is not null && !(a is EngineObject o && o.IsDestroyed) && !EngineObject.IsMissing(a.GameObject)) yield return a;
     }
 
     private static AnimatorStatePersistent Companion(IAnimatorTarget animator)
@@ -288,9 +297,9 @@ public static class GameObjectExtensions
         return created;
     }
 
-    public static T? GetComponentInChildren<T>(this GameObject?[] objects, bool includeInactive) where T : class
+    public static T? GetComponentInChildren<T>(this GameObject?[]? objects, bool includeInactive) where T : class
     {
-        ArgumentNullException.ThrowIfNull(objects);
+        if (objects is null) return null;
         foreach (var o in objects)
         {
             if (EngineObject.IsMissing(o)) continue;
@@ -300,9 +309,9 @@ public static class GameObjectExtensions
         return null;
     }
 
-    public static T[] GetComponentsInChildren<T>(this GameObject?[] objects, bool includeInactive) where T : class
+    public static T[] GetComponentsInChildren<T>(this GameObject?[]? objects, bool includeInactive) where T : class
     {
-        ArgumentNullException.ThrowIfNull(objects);
+        if (objects is null) return Array.Empty<T>();
         var all = new List<T>();
         foreach (var o in objects)
             if (!EngineObject.IsMissing(o)) o!.GetComponentsInChildren(all, includeInactive);
@@ -324,20 +333,21 @@ public static class GameObjectExtensions
 
     /// <summary>Applies a change to each component now; disposing the result reverts it on those where it applied,
     /// with the state each one saved.</summary>
-    public static DisposableActionOnComponents<T1, T2> EachComponent<T1, T2>(this T1[] components,
+    public static DisposableActionOnComponents<T1, T2> EachComponent<T1, T2>(this T1?[]? components,
         Func<T1, DisposableActionState<T2>> perform, Action<T1, T2> revert) where T1 : Component
     {
-        ArgumentNullException.ThrowIfNull(components);
         var handle = new DisposableActionOnComponents<T1, T2>(revert);
-        foreach (var c in components) handle.Add(c, perform);
+        // A missing component gets no change and so needs no revert.
+        foreach (var c in components ?? Array.Empty<T1?>())
+            if (!EngineObject.IsMissing(c)) handle.Add(c!, perform);
         return handle;
     }
 
-    public static DisposableActionOnComponents<T1> EachComponent<T1>(this T1[] components, Func<T1, bool> perform, Action<T1> revert) where T1 : Component
+    public static DisposableActionOnComponents<T1> EachComponent<T1>(this T1?[]? components, Func<T1, bool> perform, Action<T1> revert) where T1 : Component
     {
-        ArgumentNullException.ThrowIfNull(components);
         var handle = new DisposableActionOnComponents<T1>(revert);
-        foreach (var c in components) handle.Add(c, perform);
+        foreach (var c in components ?? Array.Empty<T1?>())
+            if (!EngineObject.IsMissing(c)) handle.Add(c!, perform);
         return handle;
     }
 }

@@ -33,11 +33,17 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         [Inject]
         public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
 
+        /// <summary>How many orders above the popup the top HUD is drawn.</summary>
+        public const int TopHudOffset = 10;
+
         public void Show() => ShowInternal();
 
         protected override void OnActivate()
         {
             if (GameStateManager?.UserFactory.Value.Factory?.State is { isAchievementInitialized: false } factory) factory.isAchievementInitialized = true;
+            // The currency counters stay readable over the popup; the hold goes with the popup's disable.
+            if (GetComponent<Canvas>() is { } canvas && PopupManager?.GameScene?.GameSkin?.TopHudCanvasOverrideComponent is { } hud)
+                hud.CanvasOrderLock.Lock(new CanvasOverrideComponent.CanvasOverride(canvas, TopHudOffset) { OverrideSorting = true }).AddTo(ActiveBindings);
         }
     }
 

@@ -137,15 +137,14 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             SoundsManager?.PlaySound(TapSound);
         }
 
-        /// <summary>Starts or extends the boost; false when the cap left no time to add.</summary>
+        /// <summary>Starts or extends the boost and reports it; answers false when the cap left no time to add.</summary>
         public bool Activate()
         {
             if (MultiplierState is null) return false;
             var before = ContainerState?.TimeLeftValue ?? 0;
             MultiplierState.Add(this);
-            if ((ContainerState?.TimeLeftValue ?? 0) <= before) return false;
             AnalyticsManager?.OnShortBoostActivated(this, MultiplierState);
-            return true;
+            return (ContainerState?.TimeLeftValue ?? 0) > before;
         }
     }
 
@@ -208,12 +207,11 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             var boost = AdBoostComponent;
             if (boost?.ContainerState is { IsActive.CurrentValue: false }) PopupManager?.GetPopup<TvBoostActivatedPopup>()?.Show();
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
-            var added = boost?.Activate() == true;
+            boost?.Activate();
             if (FactorySetting?.State is { } state)
             {
-                // The ad was watched (a tutorial waits for it), but at the cap there is nothing to count.
+                // At the cap no timer moves, but the ad was watched: the counts and the milestone still advance.
                 state.OnAdBoostActivated.OnNext(1);
-                if (!added) return Response(boost);
                 state.Analytics.TVBoostCollected.Value++;
                 if (IsMilestoneAvailable) state.AdProfitMilestoneState.Collect(1);
                 if (!state.HasAdBoostActivated) state.HasAdBoostActivated = true;

@@ -51,6 +51,7 @@ namespace Tarnwicks.Scenes.Game.Popups
     {
         public const string ConfirmationKey = "Factory.General.Popup.IdleIncome.Confirmation";
         public const string PurchaseOrigin = "IdleIncomeMultiplier";
+        public const string PremiumLockTag = "IdleIncomePopup.CashRewardButtonClicked";
         public const string AdLocation = "IdleCash";
         public const float CrossDelaySeconds = 1.5f;
         public const float CountUpSeconds = 0.6f;
@@ -304,10 +305,40 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ["currency"] = factory.DefaultInventory?.TitleMany,
             };
             var cost = Defaults?.IdleIncomePremiumRequired ?? 0;
-            GameSkin.Confirmation(PopupManager, factory, SpriteBanner, inventory, cost, new ContentTextParameterized(message, parameters), () =>
+            GameSkin.Confirmation(PopupManager, factory, SpriteBanner, inventory, cost, new ContentTextParameterized(message, parameters), () => BuyPremiumPayout(inventory, cost));
+        }
+
+        private IDisposable? mPremiumHold;
+
+        /// <summary>Pays for the premium payout and selects it. The payout itself comes when the popup closes, so the
+        /// state lock is held from the payment to the payout: a save in between would keep the price and lose what it
+        /// bought.</summary>
+        public bool BuyPremiumPayout(IInventorySetting inventory, double cost)
+        {
+            if (inventory.State is not { } wallet || mPaid || mPremiumHold is not null || !wallet.Has(cost)) return false;
+            var hold = GameStateManager?.SyncLock.Lock(PremiumLockTag);
+            bool paid;
+            try { paid = wallet.Substract(cost, OriginTrack.Create(PurchaseOrigin, (string?)null)); }
+            catch
             {
-                if (inventory.State?.Substract(cost, OriginTrack.Create(PurchaseOrigin, (string?)null)) == true) AddMultiplier(Buckets.OfflineBucketCash);
-            });
+                hold?.Dispose();
+                throw;
+            }
+            if (!paid)
+            {
+                hold?.Dispose();
+                return false;
+            }
+            mPremiumHold = hold;
+            AddMultiplier(Buckets.OfflineBucketCash);
+            return true;
+        }
+
+        private void ReleasePremiumHold()
+        {
+            var hold = mPremiumHold;
+            mPremiumHold = null;
+            hold?.Dispose();
         }
 
         public AdActionResponse AdSuccess()
@@ -322,18 +353,47 @@ namespace Tarnwicks.Scenes.Game.Popups
         public override void Hide()
         {
             if (!IsVisible.Value) return;
-            if (!mPaid && FactoryState is { } state && Get(CurrentBucket) is { } bucket)
+            try
             {
-                mPaid = true;
-                Pay(state, bucket);
+                if (!mPaid && FactoryState is { } state && Get(CurrentBucket) is { } bucket)
+                {
+                    mPaid = true;
+                    Pay(state, bucket);
+                }
+            }
+            finally
+            {
+                ReleasePremiumHold();
             }
             base.Hide();
         }
 
-        private void Pay(FactoryState state, IdleIncomeState bucket)
+        // Torn down with a bought payout still waiting: it is paid, then the lock goes, so neither is lost.
+        protected override void OnDestroy()
+        {
+            try
+            {
+                if (mPremiumHold is not null && !mPaid && FactoryState is { } state && Get(CurrentBucket) is { } bucket)
+                {
+                    mPaid = true;
+                    Pay(state, bucket, fly: false);
+                }
+            }
+            catch (Exception e)
+            {
+                Tarnwicks.Diagnostics.Debugger.LogException(nameof(IdleIncomePopup), nameof(OnDestroy), e);
+            }
+            finally
+            {
+                ReleasePremiumHold();
+                base.OnDestroy();
+            }
+        }
+
+        private void Pay(FactoryState state, IdleIncomeState bucket, bool fly = true)
         {
             state.DefaultInventoryState?.Add(bucket.Bucket, true, OriginTrack.Create(FactoryState.IdleIncomeOrigin, Factory?.ID));
-            Dooper();
+            if (fly) Dooper();
             var left = state.TimeAway.Value - CalculatedTimeAway;
             state.TimeAway.Value = left > TimeSpan.Zero ? left : TimeSpan.Zero;
             state.OnIdleIncomeCollected.OnNext(bucket.Income);

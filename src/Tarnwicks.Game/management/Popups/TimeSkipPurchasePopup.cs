@@ -166,6 +166,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 var view = ItemView(used++);
                 if (view is null) break;
                 view.GameObject.SetActiveOptimized(true);
+                view.Use(PopupManager, mTexts);
                 view.Setup(factory, item);
                 item.UserRewarded.Subscribe((popup: this, item), static (_, s) => s.popup.OnPurchasedComplete(s.item.InternalReward)).AddTo(mShown);
                 item.DisableAnimationLock.Lock(ShopItemLockTag).AddTo(mShown);
@@ -293,12 +294,23 @@ namespace Tarnwicks.Scenes.Game.Popups
         [SerializeField] public UIButtonRenderer? ButtonBuy;
 
         private readonly CompositeDisposable mBound = new();
+        private PopupManager? mPopups;
+        private IContentTextFinder? mTexts;
         public BaseFactoryShopItemByInventorySetting? Item { get; private set; }
+        public FactorySetting? Factory { get; private set; }
+
+        /// <summary>The popups the purchase asks through; the time-skip popup hands over its own.</summary>
+        public void Use(PopupManager? popups, IContentTextFinder? texts)
+        {
+            mPopups = popups;
+            mTexts = texts;
+        }
 
         public void Setup(FactorySetting Factory, BaseFactoryShopItemByInventorySetting Item)
         {
             mBound.Clear();
             this.Item = Item;
+            this.Factory = Factory;
             TextDuration.SetLocalText(Item.InternalReward.ToDateFormat());
             TextReward.SetLocalText(Item.RewardText);
             (Item.Element as IInventorySetting)?.AttachIcon(ImageReward, GameObject, IconSize.Small, AppearAnimation.None).AddTo(mBound);
@@ -308,7 +320,32 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (source?.State is { } balance && ButtonBuy is { } button)
                 balance.Container.CombineLatest(Item.Cost, static (has, cost) => has >= cost)
                     .Subscribe(button, static (affordable, b) => b.Interactable = affordable).AddTo(mBound);
-            ButtonBuy?.OnClickAsObservable().Subscribe(this, static (_, view) => view.Item?.Buy()).AddTo(mBound);
+            ButtonBuy?.OnClickAsObservable().Subscribe(this, static (_, view) => view.Buy()).AddTo(mBound);
+        }
+
+        /// <summary>As in the shop: a purchase paid with a currency is confirmed first, or the player is offered the
+        /// premium currency that is missing.</summary>
+        public void Buy()
+        {
+            if (Item is not { SourceInventory: { State: { } balance } source } item || Factory is not { } factory) return;
+            var cost = item.Cost.CurrentValue;
+            if (!balance.Has(cost))
+            {
+                if (!source.IsPremiumInventory) return;
+                var missing = cost - balance.Container.CurrentValue;
+                mPopups?.GetPopup<NeedSuperCashPopup>()?.Show(factory, source, missing, source.GetRelatedShopItemSetting(missing, factory));
+                return;
+            }
+            var message = new ContentTextParameterized(mTexts?.Find(Tarnwicks.Skin.Entity.Shop.ShopItemSkin.DefaultConfirmationKey),
+                new Dictionary<string, object?> { ["title"] = item.Element?.Title, ["count"] = item.RewardText });
+            mPopups?.GetPopup<ConfirmationPopup>()?.Show(new ConfirmationParameter(item.Element, item.RewardText, message, source, cost, () => BuyNow()));
+        }
+
+        /// <summary>The item's purchase under the state lock, so the state is saved once, when it is done.</summary>
+        public bool BuyNow()
+        {
+            if (Item is not { } item) return false;
+            using (Factory?.State?.LockState(Tarnwicks.Skin.Entity.Shop.ShopItemSkin.BuyLockTag) ?? R3.Disposable.Empty) return item.Buy();
         }
 
         protected override void OnDisable() => mBound.Clear();

@@ -198,6 +198,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             Battle.FocusedFighter.Subscribe(this, static (focused, self) => self.OnFocusChanged(focused)).AddTo(mSetup);
             Battle.OnMatchOver.Subscribe(this, static (won, self) => self.OnMatchOver(won)).AddTo(mSetup);
             Battle.OnCriticalHit.Subscribe(this, static (hit, self) => self.OnCrititcalHit(hit.Hitter, hit.Damaged)).AddTo(mSetup);
+            Battle.OnExecuteFightSequence.Subscribe(this, static (_, self) => self.SoundsManager?.PlaySound(GunFireSound)).AddTo(mSetup);
         }
 
         /// <summary>The factory's fighter cards that can fight, in configuration order; only the level's own in the
@@ -208,6 +209,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             if (IsScriptedFight && MapSetting is { } map) cards = cards.Where(c => map.PlayerCards.Contains(c.ID));
             return cards;
         }
+
+        public const string GunFireSound = "FightGunFire";
 
         /// <summary>The start button's action: the fighters turn to fight, the footer slides away and the volleys begin.</summary>
         public void PrepareForFight()

@@ -31,6 +31,8 @@ namespace Tarnwicks.MiniGame.Puzzle
         [SerializeField] public PuzzleRewardComponent? CompleteReward;
         [SerializeField] public GameObject[] ContainerRegularMode = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerTournamentMode = Array.Empty<GameObject>();
+        /// <summary>The tournament block's header: whose standings these are, by stage.</summary>
+        [SerializeField, Optional] public Text? TextRankHeader;
         [SerializeField] public float PixelsPerUnit = 100;
         [SerializeField] public float PictureSide = 5.5f;
         [SerializeField, Optional] public UIButtonRenderer? ButtonLeaderboard;
@@ -74,6 +76,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             this.Setting = Setting;
             mCallback = Callback;
             mShown.Clear();
+            Pooler?.Sweep();
             ContainerRegularMode.SetActiveOptimized(Mode == PuzzleMode.Regular);
             ContainerTournamentMode.SetActiveOptimized(Mode == PuzzleMode.Tournament);
             PuzzleIndexCounter.GetLocalizedTextComponent()?.SetParmeter("counter", CounterText(Setting.RoundIndex));
@@ -82,6 +85,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             SetupBackground(BackgroundInfo);
             BonusReward?.Setup(Setting.BonusRewards);
             CompleteReward?.Setup(Setting.PuzzleCompleteRewards);
+            TextRankHeader.GetLocalizedTextComponent()?.SetParmeter("stage", Setting.RoundIndex);
             foreach (var button in ButtonContinue)
                 button.OnClickAsObservable().Subscribe(this, static (_, panel) => panel.mCallback?.Invoke()).AddTo(mShown);
             ButtonLeaderboard?.OnClickAsObservable().Subscribe(this, static (_, panel) =>

@@ -258,14 +258,16 @@ namespace Tarnwicks.MiniGame.Puzzle
             window.Child("Tournament", out var tournament, active: false);
             tournament.Anchor(AnchorPreset.StretchTop, 0, -780, -80, 560);
             start.ContainerTournamentMode = new[] { tournament.GameObject };
+            tournament.Child("Header").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 56)
+                .Then(n => start.TextRankHeader = Keyed(b, n, "Popup.Puzzle.Tournament.StageHeader", b.FontSize("body", 36), Ink(b), bold: true));
             tournament.Child("Loader", out var boardLoader);
-            boardLoader.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 360);
+            boardLoader.Anchor(AnchorPreset.StretchTop, 0, -64, 0, 360);
             TemplateParts.Label(boardLoader, b, "Popup.Puzzle.Tournament.Loading", b.FontSize("body", 36), Ink(b));
             tournament.Child("Fail", out var boardFail, active: false);
-            boardFail.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 120);
+            boardFail.Anchor(AnchorPreset.StretchTop, 0, -64, 0, 120);
             TemplateParts.Label(boardFail, b, "Popup.Puzzle.Tournament.NoConnection", b.FontSize("small", 28) + 2, b.Color("danger", UIColors.Danger), bold: true).Wrap = true;
             tournament.Child("Rows", out var boardRows, active: false);
-            boardRows.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 360).Add<VerticalLayoutGroup>(g =>
+            boardRows.Anchor(AnchorPreset.StretchTop, 0, -64, 0, 360).Add<VerticalLayoutGroup>(g =>
             {
                 g.Spacing = 10;
                 g.ChildControlWidth = false;
@@ -278,8 +280,8 @@ namespace Tarnwicks.MiniGame.Puzzle
             start.ContainerLeaderboardLoader = new[] { boardLoader.GameObject };
             start.ContainerLeaderboardContent = new[] { boardRows.GameObject };
             start.ContainerFail = new[] { boardFail.GameObject };
-            start.ButtonLeaderboard = PopupLayout.ActionButton(b, tournament, "ButtonLeaderboard", "Popup.Puzzle.Tournament.Leaderboard.Open", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopLeft, 20, -380, 370, 100);
-            start.ButtonRewards = PopupLayout.ActionButton(b, tournament, "ButtonRewards", "Popup.Puzzle.Tournament.Rewards", b.Color("claim", Gold), AnchorPreset.TopRight, -20, -380, 370, 100);
+            start.ButtonLeaderboard = PopupLayout.ActionButton(b, tournament, "ButtonLeaderboard", "Popup.Puzzle.Tournament.Leaderboard.Open", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopLeft, 20, -440, 370, 100);
+            start.ButtonRewards = PopupLayout.ActionButton(b, tournament, "ButtonRewards", "Popup.Puzzle.Tournament.Rewards", b.Color("claim", Gold), AnchorPreset.TopRight, -20, -440, 370, 100);
             var go = PopupLayout.ActionButton(b, window, "ButtonContinue", "MiniGame.Puzzle.Start", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 50, 480, 150);
             start.ButtonContinue = new[] { go };
             return start;

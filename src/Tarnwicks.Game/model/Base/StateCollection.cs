@@ -62,17 +62,20 @@ namespace Tarnwicks.State
         public DataStateCollection() : base(StringComparer.Ordinal) { }
 
         /// <summary>The entry under the reference's id, made by <paramref name="create"/> when there is none. An empty
-        /// entry of a damaged save counts as none: it is replaced, with a warning, rather than handed out.</summary>
+        /// entry of a damaged save counts as none: it is replaced, with a warning, rather than handed out. An entry of
+        /// another kind (a damaged save, or an id given to another kind of setting since) cannot serve the setting: it
+        /// is logged as an error and replaced, so one entry costs that setting its saved data and nothing else.</summary>
         public T GetOrCreateState<T>(IDataConnector reference, Func<T> create) where T : IDataConnector
         {
-            if (!TryGetValue(reference.ID, out var entry) || entry is null)
-            {
-                if (entry is null && ContainsKey(reference.ID))
-                    Debugger.LogWarning("DataStateCollection.GetOrCreateState", "Replacing an empty saved entry", reference.ID);
-                entry = create();
-                this[reference.ID] = entry;
-            }
-            return (T)entry;
+            if (TryGetValue(reference.ID, out var entry) && entry is T typed) return typed;
+            if (entry is not null)
+                Debugger.LogError("DataStateCollection.GetOrCreateState", "A saved entry of another kind is replaced by a new one",
+                    reference.ID, entry.GetType().Name, typeof(T).Name);
+            else if (ContainsKey(reference.ID))
+                Debugger.LogWarning("DataStateCollection.GetOrCreateState", "Replacing an empty saved entry", reference.ID);
+            var made = create();
+            this[reference.ID] = made;
+            return made;
         }
     }
 }

@@ -41,6 +41,16 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("resource")] public FactoryResourceSetting[]? Resources;
         [JsonProperty("briefcase")] public Tarnwicks.Config.Entity.Briefcase.FactoryStatelessBriefcaseSetting[]? Briefcases;
         [JsonProperty("season")] public SeasonSetting[]? Seasons;
+
+        // An empty entry in the season list is no season: left in, every season position after it would start nothing
+        // and the first one would fail the factory's start.
+        [System.Runtime.Serialization.OnDeserialized]
+        private void DropEmptySeasons(System.Runtime.Serialization.StreamingContext context)
+        {
+            if (Seasons is null || Array.IndexOf(Seasons, null) < 0) return;
+            Debugger.LogWarning("FactorySetting.Seasons", "An empty season entry is passed over", ID);
+            Seasons = Seasons.Where(static s => s is not null).ToArray();
+        }
         [JsonProperty("barrier")] public BarrierSetting[]? Barriers;
         [JsonProperty("card")] public ICardSetting[]? Cards;
         [JsonProperty("introductoryOutfitReward")] public CharacterOutfitRewardSetting[]? IntroductoryOutfitReward;

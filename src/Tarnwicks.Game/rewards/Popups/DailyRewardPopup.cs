@@ -25,6 +25,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         public const string MissedOneKey = "Factory.General.Popup.DailyReward.Missed.One";
         public const string MissedManyKey = "Factory.General.Popup.DailyReward.Missed";
         public const double OneDay = 86400;
+        public const string ClaimLockTag = "DailyRewardPopup.Claim";
 
         [SerializeField] public UIButtonRenderer? ButtonClaim;
         [SerializeField] public GameObject? ButtonClose;
@@ -228,6 +229,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (ClaimableRewardReactive.Value is not { } item || DailyRewardState is not { } calendar) return;
             // A second tap while the first is granted finds nothing to claim.
             ClaimableRewardReactive.Value = null;
+            // The grant and the calendar's step are saved together: a save between them (a reward whose own popup lets
+            // go of the lock first) would pay the same day again after a restart.
+            using var hold = GameStateManager?.SyncLock.Lock(ClaimLockTag);
             try
             {
                 await item.Claim();

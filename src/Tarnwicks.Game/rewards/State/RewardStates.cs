@@ -114,12 +114,17 @@ namespace Tarnwicks.State.Entity.Rewards
 
         [JsonIgnore] private bool mCollecting;
 
+        public const string CollectLockTag = "PigeonRewardState.Collect";
+
         /// <summary>Pays the pending reward of a collectible pigeon once, then sends it into its cooldown; a second
         /// tap while the first is paid gets nothing. A failed grant leaves the pigeon collectible.</summary>
         public async Task<RewardResponse?> Collect()
         {
             if (mCollecting || InternalStatus.Value.Status != PigeonStatus.Collectible || PigeonSetting is not { } pigeon) return null;
             mCollecting = true;
+            // The grant and the cooldown are saved together: a reward whose own popup stays up meanwhile would otherwise
+            // be saved paid with the pigeon still collectible, and paid again after a restart.
+            using var hold = Setting?.Value?.State?.LockState(CollectLockTag);
             try
             {
                 var response = await pigeon.Reward.Collect(CollectMethod.Normal, Tarnwicks.Utils.OriginTrack.Create(Tarnwicks.Utils.OriginTrack.PIGEON_REWARD, (string?)null));

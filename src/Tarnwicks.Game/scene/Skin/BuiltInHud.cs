@@ -37,9 +37,10 @@ namespace Tarnwicks.Skin.Entity
             // time skip above it, the event and the tournament under it, all above the first workstation's row.
             Tarnwicks.Scenes.Game.TimeSkip.TimeSkipPurchaseButtonComponent.BuildOnHud(b, root, -(Margin + CounterHeight + 12 + 70 + 12));
             Tarnwicks.Event.Popup.EventEntryTemplates.BuildHudButton(b, root, Margin - 4, -500);
-            // On the left edge between the tournament button and the shop.
-            Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -1110);
-            // Under it, while a premium cash sale is coming or running.
+            // On the left edge under the tournament button, its timer clear of the first workstation's level sign
+            // (from 1170 down) while the floor is at its top.
+            Tarnwicks.Scenes.Game.Popups.SpecialOfferTemplates.BuildOnHud(b, root, Margin, -880);
+            // Lower down the edge, under the first workstation's level sign, while a premium cash sale is coming or running.
             Tarnwicks.Scenes.Game.SuperCashSale.SuperCashSaleButtonComponent.BuildOnHud(b, root, Margin - 20, -1316, 110);
             // Above the season panel, clear of the floor's carts that pass the upper corners.
             ShopButtonComponent.BuildOnHud(b, root, Margin + 150 + 70);

@@ -30,6 +30,18 @@ namespace Tarnwicks.Skin.Entity
         /// managers leave it out.</summary>
         [SerializeField, Optional] public AutomationManagerComponent? AutomationManagerComponent;
 
+        // The unlock steps live on the panel over the floor; reached here by the names the barrier's views know them by.
+        public BarrierPreQuestComponent? ContainerPreQuest => Panel?.ContainerPreQuest;
+        public BarrierQuestComponent? ContainerQuest => Panel?.ContainerQuest;
+        public BarrierUnlockableComponent? ContainerUnlockable => Panel?.ContainerUnlockable;
+        public BarrierUnlockingComponent? ContainerUnlocking => Panel?.ContainerUnlocking;
+        public Tarnwicks.UI.UIButtonRenderer? Button_Unlock => Panel?.Button_Unlock;
+        public GameObject? QuestLockedItems => Panel?.QuestLockedItems;
+        public GameObject? QuestUnlockedItems => Panel?.QuestUnlockedItems;
+
+        /// <summary>Finishes an unlock whose time has run: the unlock button's and the barrier tutorial's step.</summary>
+        public void UnlockBarrier() => Panel?.UnlockBarrier();
+
         public BarrierState? BarrierState { get; private set; }
         public BarrierSetting? BarrierSetting { get; private set; }
         public FactorySetting? FactorySetting { get; private set; }

@@ -290,6 +290,11 @@ namespace Tarnwicks.Skin.Entity
             return MiniGamePreloader;
         }
 
+        /// <summary>After the season's collected story: shows the tap game loading since the chapter was seen complete
+        /// (loading it now when it had not) and completes when it is shown.</summary>
+        public Task OnStoryCompleteAsync() =>
+            PreloadPrestigeGame()?.ShowAsync() ?? throw new InvalidOperationException("The tap game has no mini-game container.");
+
         /// <summary>Hands the loaded game over to be played; the next season end loads a fresh one.</summary>
         internal PreloadedMiniGameInstance<PrestigeGameComponent>? TakePrestigeGame()
         {
@@ -393,8 +398,9 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Shows the tap game the panel preloaded (loading it now when it had not) and plays one round.</summary>
         public async Task<PrestigeGameResult> PlayTapGame(SeasonSetting season)
         {
-            var preloaded = mPanel.TakePrestigeGame() ?? throw new InvalidOperationException("The tap game has no mini-game container.");
-            await preloaded.ShowAsync();
+            var preloaded = mPanel.PreloadPrestigeGame() ?? throw new InvalidOperationException("The tap game has no mini-game container.");
+            try { await mPanel.OnStoryCompleteAsync(); }
+            finally { mPanel.TakePrestigeGame(); }
             var game = preloaded.Game ?? throw new InvalidOperationException("The tap game did not load.");
             try
             {
@@ -413,6 +419,8 @@ namespace Tarnwicks.Skin.Entity
         public Task ShowPrestigeRewards(FactorySetting factory, int seasonIndex)
         {
             var done = new TaskCompletionSource();
+            // The season-complete screen and the map come next: ready by the time the player continues.
+            if (!mPanel.FactoryComponent.IsMissing()) mPanel.FactoryComponent!.PreloadSeasonCompleteAssets();
             var popup = Popups?.GetPopup<PrestigeRewardsPopup>();
             if (popup is null)
             {

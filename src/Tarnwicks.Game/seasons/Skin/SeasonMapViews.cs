@@ -52,6 +52,10 @@ namespace Tarnwicks.Skin.Entity
             return view;
         }
 
+        /// <summary>Readies the map ahead of the season end and answers what releases it; the map is a built-in template,
+        /// so there is nothing to fetch and nothing to release.</summary>
+        public Task<IDisposable> PreloadMapAsync() => Task.FromResult(Disposable.Empty);
+
         /// <summary>Opens a fresh map; with a transition the marker walks to the next season and the callback runs once.</summary>
         public MapComponent? ShowMap(FactorySetting FactorySetting, bool ShowTransition, Action? CallBack, SeasonComplete? SeasonComplete)
         {

@@ -22,6 +22,7 @@ namespace Tarnwicks.Config.Entity.Shop
         ITickable, INotifiable, IPrestigableSetting, IHighlightable
     {
         public const string HighlightTag = "CIA_Gift_Claimable";
+        public const string ClaimLockTag = "FreeTrunk.Claim";
 
         [JsonProperty("time")] public double Time;
         [JsonProperty("notificationID")] public string? NotificationID;
@@ -42,6 +43,9 @@ namespace Tarnwicks.Config.Entity.Shop
         public override bool Buy()
         {
             if (State is not { } state || !state.IsClaimable.CurrentValue) return false;
+            // Held from before the claim, so the timer's restart and the count are saved with it, even when the
+            // opening is over at once and lets its hold go inside the grant.
+            using var claim = SaveLock?.Lock(ClaimLockTag);
             HoldSavesForOpening();
             // Attached before the opening, so this draw gets the waiting bonus of the time before the reset.
             state.Initialize();

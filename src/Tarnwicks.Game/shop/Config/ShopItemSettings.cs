@@ -61,6 +61,9 @@ namespace Tarnwicks.Config.Entity.Shop
         [Inject]
         public void ConstructSaves(GameStateManager gameStateManager) => mSaves = gameStateManager;
 
+        /// <summary>The saves' lock of the played game, none outside it.</summary>
+        [JsonIgnore] protected ExecutionLock? SaveLock => mSaves?.SyncLock;
+
         /// <summary>A briefcase is paid for (or claimed) at once but handed over card by card in its opening view: the
         /// saves are held from before the payment until the opening is over, so a game closed on the way keeps
         /// neither the payment nor part of the contents. Call before paying; the grant lets go.</summary>

@@ -35,37 +35,68 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
         /// <summary>The details name the boost; <paramref name="CallBack"/> runs when the popup hides.</summary>
         public void Show(BaseFactoryBoostSetting BoostSetting, string TitleID, string DetailsID, Action? CallBack)
         {
+            var replaced = TakeCallBack();
             this.BoostSetting = BoostSetting;
             this.CallBack = CallBack;
             TextTitle?.SetLocalText(mTexts?.Find(TitleID));
             TextDetails?.SetLocalText(mTexts?.Find(DetailsID), new Dictionary<string, object?>(StringComparer.Ordinal) { ["title"] = BoostSetting.Title });
-            ShowInternal();
+            Refresh();
+            replaced?.Invoke();
+        }
+
+        // A boost shown over another takes its place: the one before was granted already, so its caller (a boost
+        // reward waiting for the close) is answered now instead of never.
+        private Action? TakeCallBack()
+        {
+            var callBack = CallBack;
+            CallBack = null;
+            return callBack;
+        }
+
+        private void Refresh()
+        {
+            if (IsVisible.Value && IsActiveAndEnabled) OnActivate();
+            else ShowInternal();
         }
 
         /// <summary>The details give the boost's strength and the time of <paramref name="BoostCount"/> of it.</summary>
         public void Show(BaseFactoryBoostSetting BoostSetting, string TitleID, string DetailsID, int BoostCount)
         {
+            var replaced = TakeCallBack();
             this.BoostSetting = BoostSetting;
-            CallBack = null;
             TextTitle?.SetLocalText(mTexts?.Find(TitleID));
             TextDetails?.SetLocalText(mTexts?.Find(DetailsID), new Dictionary<string, object?>(StringComparer.Ordinal)
             {
                 ["multiplier"] = BoostSetting.Effect.ToString(CultureInfo.CurrentCulture),
                 ["time"] = (BoostSetting.Time * BoostCount).ToTimeFormat(),
             });
-            ShowInternal();
+            Refresh();
+            replaced?.Invoke();
         }
 
-        protected override void OnActivate() => BoostSetting?.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default).AddTo(ShownDispoable);
+        private readonly SerialDisposable mIcon = new();
+
+        protected override void OnActivate() => mIcon.Disposable = BoostSetting?.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default);
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            mIcon.Disposable = null;
+        }
 
         public override void Hide()
         {
             var wasShown = IsVisible.Value;
             base.Hide();
             if (!wasShown) return;
-            var callBack = CallBack;
-            CallBack = null;
-            callBack?.Invoke();
+            TakeCallBack()?.Invoke();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            mIcon.Dispose();
+            TakeCallBack()?.Invoke();
         }
     }
 

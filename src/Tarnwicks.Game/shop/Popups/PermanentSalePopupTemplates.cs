@@ -33,7 +33,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             boostRow.Anchor(AnchorPreset.StretchTop, 0, -330, 0, 170).Panel(b.Color("row", Color.FromHex("#F3EADB")), out _, edge: 4).Add<FreeBoostItem>(out var boost);
             boost.ImageBoost = Icon(boostRow.Child("Icon").Anchor(AnchorPreset.Left, 24, 0, 130, 130), Color.White);
             Label(boostRow.Child("Caption").Anchor(AnchorPreset.Left, 180, 20, 420, 60), b, "Popup.PermanentSale.Boost", 34, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
-            boost.TextDuration = Literal(boostRow.Child("Duration").Anchor(AnchorPreset.Left, 180, -30, 420, 60), 32, Ink(b), anchor: TextAnchor.MiddleLeft);
+            boost.TextBoostTime = Literal(boostRow.Child("Duration").Anchor(AnchorPreset.Left, 180, -30, 420, 60), 32, Ink(b), anchor: TextAnchor.MiddleLeft);
             popup.BoostItem = boost;
             popup.ImageBoost = Icon(body.Child("BoostPicture").Anchor(AnchorPreset.TopRight, -24, -350, 130, 130), Color.White);
 

@@ -18,14 +18,14 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
     public class FreeBoostItem : Behaviour
     {
         [SerializeField] public Image? ImageBoost;
-        [SerializeField] public Text? TextDuration;
+        [SerializeField] public Text? TextBoostTime;
 
         private readonly SerialDisposable mIcon = new();
 
-        public void Setup(BaseFactoryBoostSetting boost)
+        public void Setup(BaseFactoryBoostSetting BoostSetting)
         {
-            mIcon.Disposable = boost.AttachIcon(ImageBoost, GameObject, IconSize.Medium, AppearAnimation.Default);
-            TextDuration.SetLocalText(TimeSpan.FromSeconds(boost.Time).ToReadableString());
+            mIcon.Disposable = BoostSetting.AttachIcon(ImageBoost, GameObject, IconSize.Large, AppearAnimation.Default);
+            TextBoostTime.SetLocalText(BoostSetting.Time.ToTimeFormat());
         }
 
         protected override void OnDestroy() => mIcon.Dispose();

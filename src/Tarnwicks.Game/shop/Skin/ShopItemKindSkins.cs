@@ -91,10 +91,14 @@ namespace Tarnwicks.Skin.Entity.Shop
         [SerializeField] public LocalizedText? TextIdleIncome;
         [SerializeField] public LocalizedText? TextBoostIncome;
         [SerializeField] public Image? ImageInventoryItem;
+        /// <summary>The boost that comes with the sale; shown only when it has one.</summary>
+        [SerializeField, Optional] public Tarnwicks.Skin.Entity.SpecialOffer.FreeBoostItem? BoostItem;
 
         protected override void OnActivate(PermanentIdleIncomeSaleSetting Setting)
         {
             base.OnActivate(Setting);
+            if (Setting.BoostSetting is { } boost) BoostItem?.Setup(boost);
+            BoostItem?.GameObject.SetActiveOptimized(Setting.BoostSetting is not null);
             var defaults = GameConfigManager?.Config?.Setting?.Defaults;
             TextIdleIncome?.SetParmeter("multiplier", (defaults?.PermanentIdleIncomeMultiplier ?? 2).ToFormattedDecimal(0));
             TextBoostIncome?.SetParmeter("multiplier", (defaults?.PermanentRevenueMultiplier ?? 2).ToFormattedDecimal(0));

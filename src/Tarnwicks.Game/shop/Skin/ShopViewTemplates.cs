@@ -255,6 +255,15 @@ namespace Tarnwicks.Skin.Entity.Shop
             view.ImageInventoryItem = coinImage;
             view.TextIdleIncome = Keyed(card.Child("Idle").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "IdleIncome", 28, b.Color("boost", UIColors.Boost), bold: true);
             view.TextBoostIncome = Keyed(card.Child("Income").Anchor(AnchorPreset.StretchTop, 0, -254, -24, 44), TextPrefix + "Income", 28, b.Color("boost", UIColors.Boost), bold: true);
+            // The boost that comes with the sale, beside the money: its picture and how long it runs.
+            card.Child("Boost", out var boostNode, active: false);
+            boostNode.Anchor(AnchorPreset.TopLeft, 8, -74, 70, 110).Add<Tarnwicks.Skin.Entity.SpecialOffer.FreeBoostItem>(out var boost);
+            boostNode.Child("Icon").Anchor(AnchorPreset.Top, 0, 0, 64, 64).Sprite(null, Color.White, out var boostIcon).Do(() => boostIcon.RaycastTarget = false);
+            boostIcon.PreserveAspect = true;
+            boost.ImageBoost = boostIcon;
+            boost.TextBoostTime = Plain(boostNode.Child("Time").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 36), 22, b.Color("boost", UIColors.Boost), TextAnchor.MiddleCenter);
+            view.BoostItem = boost;
+            view.ButtonInfo = new[] { InfoButton(b, card) };
         }, storePrice: true);
 
         /// <summary>A closed box with a question mark instead of the boost it hides, the range of its effects and an

@@ -6,8 +6,7 @@ using Tarnwicks.Skin.Entity;
 namespace Tarnwicks.Assets
 {
     /// <summary>Skins by name, built from an editor-set list or array on first use. Elements without a name are filed
-    /// as "UnnamedSkin" plus a counter; a name used twice in an array is logged and the first element kept, in a list
-    /// it fails the build.</summary>
+    /// as "UnnamedSkin" plus a counter; a name used twice is logged and the first element kept.</summary>
     public class SkinCollection<T> : IDictionary<string, T> where T : class
     {
         private Dictionary<string, T>? mInternal;
@@ -70,7 +69,9 @@ namespace Tarnwicks.Assets
                     if (element is null) continue;
                     var key = GetKey(element);
                     if (string.IsNullOrEmpty(key)) key = "UnnamedSkin" + unnamed++;
-                    Internal.Add(key, element);
+                    // A name used twice would fail the whole collection (a skin without any popup); the first stays.
+                    if (!Internal.TryAdd(key, element))
+                        Debugger.LogError("SkinCollection", string.Format("{0} Already Exist From in {1}", key, typeof(T).Name));
                 }
             if (SourceArray is not null)
                 foreach (var element in SourceArray)

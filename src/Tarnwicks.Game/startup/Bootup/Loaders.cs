@@ -318,7 +318,14 @@ namespace Tarnwicks.Scenes.Bootup.Loader
             var (control, error) = await reading;
             if (error is not null) Debugger.LogWarning("GameForceUpgradeLoader", "FetchExternal:Unreadable", error.Message);
             // The desktop build stands where the Android build stands.
-            if (control?.minAndroidVersion is { Length: > 0 } version && GamePrefs is not null) GamePrefs.MinVersion = version;
+            if (control?.minAndroidVersion is not { Length: > 0 } version || GamePrefs is null) return;
+            // A minimum that does not read as a version would lift the one kept from an earlier fetch.
+            if (!Version.TryParse(version, out _))
+            {
+                Debugger.LogWarning("GameForceUpgradeLoader", "FetchExternal:Unreadable", version);
+                return;
+            }
+            GamePrefs.MinVersion = version;
         }
     }
 

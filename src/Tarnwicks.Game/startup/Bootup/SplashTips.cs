@@ -81,7 +81,13 @@ namespace Tarnwicks.Scenes.Bootup
             if (CachePath is { } path && File.Exists(path))
             {
                 var (cached, _) = await IOManager.LoadStringAsync(path, cancellation);
-                if (!string.IsNullOrEmpty(cached)) return cached;
+                if (!string.IsNullOrEmpty(cached) && await SerializationManager.IsValidJsonAsync(cached, cancellation)) return cached;
+                // A damaged cache would hide the built-in tips, and its kept tag would stop the download from ever
+                // replacing it: the tag goes, so this boot downloads the file again.
+                Debugger.LogWarning(LogTag, "LoadContentAsync:DamagedCache", path);
+                try { File.Delete(path + ".etag"); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
             }
             var (builtIn, _) = await BuiltInResources.LoadTextAsync(BuiltInResource, cancellation);
             return string.IsNullOrEmpty(builtIn) ? null : builtIn;
@@ -121,7 +127,13 @@ namespace Tarnwicks.Scenes.Bootup
             var body = response.Content;
             var tag = response.WebRequest.GetResponseHeader("ETag");
             if (string.IsNullOrEmpty(body) || string.IsNullOrEmpty(tag) || !await SerializationManager.IsValidJsonAsync(body, cancellation)) return;
-            await IOManager.SaveStringAsync(CachePath, body, cancellation);
+            // The tag is kept only beside the body it belongs to: a new tag over an old body would never be fetched again.
+            var (saved, saveError) = await IOManager.SaveStringAsync(CachePath, body, cancellation);
+            if (!saved)
+            {
+                Debugger.LogWarning(LogTag, "DownloadAndCacheTipsAsync:NotCached", saveError?.Message);
+                return;
+            }
             await IOManager.SaveStringAsync(tagPath, tag, cancellation);
         }
     }

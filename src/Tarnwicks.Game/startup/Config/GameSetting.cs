@@ -81,14 +81,16 @@ namespace Tarnwicks.Config
             {
                 if (mPayingUserGroupResolved is not null) return mPayingUserGroupResolved;
                 var groups = mPayingUserGroup ??= Array.Empty<PayingUserGroup>();
-                if (groups.Length > 0 && groups[^1] is { } last) last.To = double.MaxValue;
+                // An empty entry is no group: the last real one is the open-ended one.
+                if (Array.IndexOf(groups, null) >= 0) groups = mPayingUserGroup = groups.Where(static g => g is not null).ToArray();
+                if (groups.Length > 0) groups[^1].To = double.MaxValue;
                 return mPayingUserGroupResolved = groups;
             }
         }
 
         /// <summary>The rewards of the versions after <paramref name="previousVersion"/> up to and including
         /// <paramref name="currentVersion"/>; when none applies, the entries without a version. Version texts are
-        /// dotted numbers of two to four parts; a broken one is an error for the caller.</summary>
+        /// dotted numbers of two to four parts; a broken argument is an error for the caller, a broken entry is passed over.</summary>
         public GameUpgradeRewardSetting[]? GetGameUpgradeReward(string currentVersion, string previousVersion)
         {
             if (GameUpgradeRewardSetting is not { } entries) return null;
@@ -98,7 +100,12 @@ namespace Tarnwicks.Config
             foreach (var entry in entries)
             {
                 if (entry is null || string.IsNullOrEmpty(entry.Version)) continue;
-                var v = Version.Parse(entry.Version);
+                // One entry whose version does not read must not cost the player the rewards of every other update.
+                if (!Version.TryParse(entry.Version, out var v))
+                {
+                    Tarnwicks.Diagnostics.Debugger.LogError("GameSetting.GetGameUpgradeReward", "An update reward's version does not read", entry.ID, entry.Version);
+                    continue;
+                }
                 if (previous.CompareByParts(v) < 0 && v.CompareByParts(current) <= 0) matching.Add(entry);
             }
             if (matching.Count > 0) return matching.ToArray();

@@ -178,22 +178,19 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
         public override IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController)
         {
-            var stage = new CompositeDisposable();
-            var main = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
-            NarrationDispoable.Dispose();
             var claim = OutfitWalkthrough.Popups(GameScene)?.GetPopup<ClaimDailySpinRewardsPopup>();
             // Started again after the game closed past the rewards: the introduction was had, it does not come back.
-            if (!FollowsTheRewards(claim?.IsVisible.Value == true, GameStateManager?.PlayerState?.OutfitRewardClaimed == true))
-            {
-                stage.Dispose();
-                main.Dispose();
-                yield break;
-            }
+            if (!FollowsTheRewards(claim?.IsVisible.Value == true, GameStateManager?.PlayerState?.OutfitRewardClaimed == true)) yield break;
+            var stage = new CompositeDisposable();
+            // The walk blocks every input shown when it starts: set up while the rewards show, it would leave their
+            // continue deaf and wait for ever.
             if (claim is not null)
             {
                 var claimed = AttachToSubject(claim.IsVisible.Where(static v => !v), stage);
                 while (claimed.MoveNext()) yield return claimed.Current;
             }
+            var main = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
+            NarrationDispoable.Dispose();
             var outcome = new OutfitWalkthrough.Outcome();
             var walk = OutfitWalkthrough.Lead(this, GameScene, FactoryComponent, TutorialController, CardSetting, stage, main, outcome);
             while (walk.MoveNext()) yield return walk.Current;

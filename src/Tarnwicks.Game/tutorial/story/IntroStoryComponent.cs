@@ -29,6 +29,11 @@ namespace Tarnwicks.Story
         [Inject]
         public void Construct(StoryController storyController) => StoryController = storyController;
 
+        protected Tarnwicks.Scenes.SceneManager? SceneManager;
+
+        [Inject]
+        public void ConstructScenes(Tarnwicks.Scenes.SceneManager sceneManager) => SceneManager = sceneManager;
+
         /// <summary>Shows the comic; completes when the player closes it.</summary>
         public virtual Task Setup()
         {
@@ -42,7 +47,11 @@ namespace Tarnwicks.Story
             StoryLock ??= StoryController?.PauseLock.Lock(StoryLockTag);
             IsStoryFinished = false;
             ButtonSkip?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, s) => s.OnSkip(), this);
-            StartAnimation();
+            // Opened at the end of a trip, the comic is still under the travel screen: its first panel fades in once
+            // the player can see it.
+            if (SceneManager?.ScreenCoverLock is { IsLocked: true } cover)
+                cover.OnReleased.Take(1).SubscribeWithStateUntilDisableOrDestroy(this, static (_, s) => s.StartAnimation(), this);
+            else StartAnimation();
         }
 
         protected override void OnDisable()

@@ -31,6 +31,7 @@ public abstract class BasePopup : Behaviour, ISkin
     protected string mHideSoundTrigger = DefaultHideSound;
     protected string mTapButtonSoundTrigger = DefaultTapSound;
     private ExecutionLock<IGameInterface>? mOverrideInterfaceLock;
+    private IDisposable? mPendingHide;
 
     public readonly CompositeDisposable ShownDispoable = new();
     /// <summary>What <see cref="OnActivate"/> binds for as long as the popup is active: cleared before each
@@ -168,12 +169,26 @@ public abstract class BasePopup : Behaviour, ISkin
     public virtual void Hide()
     {
         if (PopupManager is not { } manager || !IsVisible.Value) return;
-        manager.ActivePopup.SubscribeWithStateUntilDisableOrDestroy(this, static (top, p) =>
+        mPendingHide?.Dispose();
+        mPendingHide = manager.ActivePopup.SubscribeWithStateUntilDisableOrDestroy(this, static (top, p) =>
         {
             if (!ReferenceEquals(top, p) || !p.IsVisible.Value) return;
+            p.mPendingHide = null;
             p.ShownDispoable.Clear();
             p.IsVisible.Value = false;
         }, this);
+        // Hidden at once: the subscription went with the popup's disable.
+        if (!IsVisible.Value) mPendingHide = null;
+    }
+
+    /// <summary>True while a hide waits for the popups above this one to go.</summary>
+    protected bool IsHidePending => mPendingHide is not null && IsVisible.Value;
+
+    /// <summary>Takes back a hide that still waits under another popup: the popup stays where it is in the stack.</summary>
+    protected void CancelPendingHide()
+    {
+        mPendingHide?.Dispose();
+        mPendingHide = null;
     }
 
     /// <summary>Makes the popup's interactable buttons deaf for a few frames, then gives exactly those back.</summary>

@@ -140,6 +140,9 @@ namespace Tarnwicks.UI
                 ShowInternal();
                 return;
             }
+            // The last question is answered but its popup still waits under another one to go: it stays for this
+            // question instead, seen once that popup has gone.
+            if (IsHidePending) CancelPendingHide();
             ActiveBindings.Clear();
             OnActivate();
         }

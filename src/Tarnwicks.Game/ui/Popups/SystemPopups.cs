@@ -116,6 +116,15 @@ namespace Tarnwicks.UI
         [SerializeField] public GameObject? ContainerFailed;
         [SerializeField] public Text? TextRestored;
 
+        /// <summary>The success or the failed view alone.</summary>
+        public void Show(bool IsSuccess)
+        {
+            ContainerSuccess.SetActiveOptimized(IsSuccess);
+            ContainerNothing.SetActiveOptimized(false);
+            ContainerFailed.SetActiveOptimized(!IsSuccess);
+            ShowInternal();
+        }
+
         public void Show(Tarnwicks.IAP.RestorePurchaseResult result)
         {
             var nothing = result is { Succeeded: true, Restored: 0 };

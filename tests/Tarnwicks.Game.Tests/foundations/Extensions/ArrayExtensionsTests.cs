@@ -71,6 +71,24 @@ public class ArrayExtensionsTests
         Assert.Equal(0, Array.Empty<int>().PoolRandom(i => i));
         Assert.Null(Array.Empty<Entry>().PoolRandomReverse(e => e.Chance));
         Assert.Null(Array.Empty<string>().Random());
+        // Empty entries of a pool are never drawn, and a pool of nothing but empty entries draws nothing.
+        var only = new Entry("only", 0);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Same(only, new Entry[] { null!, only, null! }.PoolRandom());
+            Assert.Same(only, new Entry[] { null!, only }.PoolRandom(static e => e.Chance));
+            Assert.Same(only, new Entry[] { only, null! }.PoolRandomReverse(static e => e.Chance));
+        }
+        Assert.Null(new Entry[] { null!, null! }.PoolRandom());
+        Assert.Equal(new[] { only, only }, new Entry[] { null!, only }.PoolRandomRange(2));
+        // No pool at all draws nothing in the same way instead of failing.
+        Assert.Null(((Entry[]?)null).PoolRandom());
+        Assert.Equal(0, ((int[]?)null).PoolRandom(i => i));
+        Assert.Null(((Entry[]?)null).PoolRandomReverse(e => e.Chance));
+        Assert.Empty(((Entry[]?)null).PoolRandomRange(3));
+        Assert.Empty(((Entry[]?)null).PoolRandomRangeReverse(e => e.Chance, 3));
+        Assert.Null(((string[]?)null).Random());
+        Assert.Empty(((string[]?)null).RandomRange(2));
     }
 
     public static TheoryData<int[], double[]> ReverseCases => new()
@@ -156,7 +174,15 @@ public class ArrayExtensionsTests
         Assert.True(list.HasIndex(1));
         Assert.False(list.HasIndex(2));
         Assert.Equal(2, array.IndexOf("c"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => list.SelectAtIndexOrFirst(-1));
+        // Below 0 there is no element either: the fallback of the name, as past the end.
+        Assert.Equal("a", list.SelectAtIndexOrFirst(-1));
+        Assert.Equal("b", list.SelectAtIndexOrLast(-1));
+        Assert.Equal("c", array.SelectAtIndexOrLast(-3));
+        Assert.Equal((0, "a"), list.SelectIndexOrFirstIndexed(-1));
+        Assert.Null(((List<string>?)null).SelectAtIndexOrFirst(0));
+        Assert.Equal((0, null), ((List<string>?)null).SelectIndexOrFirstIndexed(0));
+        Assert.Null(((string[]?)null).FirstOrDefault(static s => s == "a"));
+        Assert.Equal("z", ((string[]?)null).LastOrDefault("z"));
     }
 
     [Fact]
@@ -166,7 +192,8 @@ public class ArrayExtensionsTests
         var seen = new List<int>();
         ((IEnumerable<int>)source).ForEach(i => { seen.Add(i); source.Add(i); });
         Assert.Equal(new[] { 1, 2, 3 }, seen);
-        Assert.Throws<ArgumentNullException>(() => ((IEnumerable<int>)null!).ForEach(_ => { }));
+        ((IEnumerable<int>?)null).ForEach(_ => seen.Add(0));
+        ((Tarnwicks.Reactive.ReactiveCollection<int>?)null).ForEach(_ => seen.Add(0));
         ((int[]?)null).ForEach((Action<int>)(_ => seen.Add(0)));
         var indexed = new List<string>();
         new List<string> { "a", "b" }.ForEach((s, i) => indexed.Add(s + i));

@@ -113,8 +113,15 @@ public class StringExtensionsTests
     [InlineData("", 4, "")]
     public void Repeat_concatenates_the_text(string text, int count, string expected) => Assert.Equal(expected, text.Repeat(count));
 
-    [Fact]
-    public void Repeat_of_no_text_raises() => Assert.Throws<NullReferenceException>(() => ((string)null!).Repeat(2));
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("ab", -1)]
+    public void Repeat_of_no_text_or_a_negative_count_is_the_empty_text(string? text, int count)
+    {
+        Assert.Equal("", text.Repeat(count));
+        Assert.Equal("", (-2).Repeat('x'));
+        Assert.Equal("", ((string?)null).SubstringSafe(0, 3));
+    }
 
     [Theory]
     [InlineData("Caf\u00E9 \u00E1 la carte", "Cafe a la carte")]

@@ -61,6 +61,28 @@ public class PoolTests
     }
 
     [Fact]
+    public void Sweep_never_takes_the_parts_of_a_copy_for_copies()
+    {
+        // A pool of pages whose tiles share the page's component: the briefcase's page pool once handed a tile out
+        // as a page, and renting a card under it parented the card under its own descendant.
+        using var f = new Fixture();
+        var page = f.Pool.Rent().Item;
+        var tile = new GameObject("Tile", null, true, page.GameObject).AddComponent<Row>();
+        var deeper = new GameObject("Deeper", null, true, tile.GameObject).AddComponent<Row>();
+
+        f.Pool.Sweep();
+
+        Assert.Equal(new[] { page }, f.Pool.PooledCollection);
+        Assert.Same(page.GameObject, tile.GameObject.Parent);
+        Assert.True(tile.GameObject.ActiveSelf);
+        Assert.True(deeper.GameObject.ActiveSelf);
+        Assert.Same(page, f.Pool.Rent().Item);
+        var fresh = f.Pool.Rent().Item;
+        Assert.NotSame(tile, fresh);
+        Assert.NotSame(deeper, fresh);
+    }
+
+    [Fact]
     public void Tokens_return_their_item_once_and_count_as_rentals_until_the_sweep()
     {
         using var f = new Fixture();

@@ -312,6 +312,31 @@ public class GameObjectExtensionsTests
     }
 
     [Fact]
+    public void Helpers_given_no_list_or_an_empty_entry_do_what_they_can_instead_of_failing()
+    {
+        using var scope = new EngineScope();
+        var image = new GameObject("A", typeof(RectTransform)).AddComponent<Image>();
+        image.Sprite = new Sprite("coin", null!, new RectF(0, 0, 8, 8));
+        var animator = new GameObject("Worker").AddComponent<RecordingAnimator>();
+
+        image.SetSprite((Sprite?[]?)null);
+        Assert.Null(image.Sprite);
+        Assert.Null(((GameObject?[]?)null).GetComponentInChildren<HookCounter>(includeInactive: true));
+        Assert.Empty(((GameObject?[]?)null).GetComponentsInChildren<HookCounter>(includeInactive: true));
+        var applied = new List<Image>();
+        using (((Image?[]?)null).EachComponent(i => { applied.Add(i); return true; }, _ => { })) { }
+        using (new Image?[] { null, image }.EachComponent(i => { applied.Add(i); return true; }, _ => { })) { }
+        Assert.Equal(new[] { image }, applied);
+        ((IEnumerable<IAnimatorTarget?>?)null).SetTrigger("Hop");
+        new IAnimatorTarget?[] { null, animator }.SetTrigger("Hop");
+        new IAnimatorTarget?[] { null, animator }.SetBool("run", true);
+        new IAnimatorTarget?[] { null, animator }.SetInteger("level", 2);
+        new IAnimatorTarget?[] { null, animator }.SetSpeed(2);
+        new IAnimatorTarget?[] { null, animator }.Randomize();
+        Assert.Equal(new[] { "trigger:Hop", "bool:run=True", "int:level=2", "speed:2" }, animator.Calls.Take(4));
+    }
+
+    [Fact]
     public void ToWorldPosition_of_none_is_the_centre_of_the_main_camera_at_depth_zero()
     {
         using var scope = new EngineScope();

@@ -117,8 +117,9 @@ public sealed class StateCollectionTests : IDisposable
     }
 
     [Fact]
-    public void A_data_state_is_created_once_under_its_setting_id_and_a_wrong_kind_is_an_invalid_cast()
+    public void A_data_state_is_created_once_under_its_setting_id_and_one_of_another_kind_is_replaced_with_an_error()
     {
+        using var scope = new Tarnwicks.Game.Tests.Foundations.EngineScope(withEngine: false);
         var store = new DataStateCollection();
         var key = new Connector { ID = "shop.item" };
         var calls = 0;
@@ -126,7 +127,11 @@ public sealed class StateCollectionTests : IDisposable
         var again = store.GetOrCreateState(key, () => { calls++; return new Connector(); });
         Assert.Same(first, again);
         Assert.Equal(1, calls);
-        Assert.Throws<InvalidCastException>(() => store.GetOrCreateState(key, () => new OtherConnector()));
+
+        var other = new OtherConnector { ID = "shop.item" };
+        Assert.Same(other, store.GetOrCreateState(key, () => other));
+        Assert.Same(other, store["shop.item"]);
+        Assert.Contains(scope.Log.Lines, static l => l.Line.StartsWith("[Error] [DataStateCollection.GetOrCreateState]") && l.Line.Contains(nameof(Connector)));
     }
 
     [Fact]

@@ -59,6 +59,21 @@ public class FactoryStateTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_season_entry_is_no_season_and_the_first_real_one_starts_the_factory()
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var seasons = (Newtonsoft.Json.Linq.JArray)root.SelectToken("Setting.factory.main.season")!;
+            seasons.Insert(0, Newtonsoft.Json.Linq.JValue.CreateNull());
+            seasons.Insert(2, Newtonsoft.Json.Linq.JValue.CreateNull());
+        });
+        Assert.Equal(new[] { "s1", "s2" }, p.Factory.Seasons!.Select(s => s.ID));
+        Assert.Equal("s1", p.State.SeasonState!.Setting!.Value!.ID);
+        Assert.Equal(1, p.State.SeasonState.Index);
+        Assert.Equal(new[] { "b1", "b2" }, p.State.SeasonBarriers.CurrentValue.Select(b => b.ID));
+    }
+
+    [Fact]
     public void The_first_season_is_made_on_first_use_and_its_barriers_follow_the_season()
     {
         Assert.Equal(1, _p.State.SeasonState!.Index);
@@ -113,18 +128,24 @@ public class FactoryStateTests : IDisposable
         Assert.Equal(new[] { (TimeSpan.FromHours(1), TickType.Sync) }, spy.Calls);
     }
 
-    [Fact]
-    public void A_server_time_behind_the_clock_sets_the_clock_but_credits_and_ticks_nothing()
+    [Theory]
+    // minutes of the syncs after the first: each row is the time away and the last tick they leave
+    [InlineData(new[] { 60, 30 }, 30, -30)]
+    [InlineData(new[] { 60, 59, 60 }, 60, 1)]
+    [InlineData(new[] { 10, 0 }, 0, -10)]
+    public void A_server_time_behind_the_clock_takes_the_difference_back_from_the_time_away_and_ticks_it(int[] minutes, int away, int lastTick)
     {
         var spy = AddSpy();
         var server = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
         _p.State.Sync(server);
-        _p.State.Sync(server.AddHours(1));
+        var gap = TimeSpan.Zero;
+        foreach (var m in minutes) gap = _p.State.Sync(server.AddMinutes(m));
 
-        Assert.Equal(TimeSpan.Zero, _p.State.Sync(server.AddMinutes(30)));
-        Assert.Equal(server.AddMinutes(30), _p.State.Timestamp);
-        Assert.Equal(TimeSpan.FromHours(1), _p.State.TimeAway.Value);
-        Assert.Equal(TimeSpan.Zero, spy.Calls[^1].Delta);
+        Assert.Equal(TimeSpan.FromMinutes(lastTick), gap);
+        Assert.Equal(server.AddMinutes(minutes[^1]), _p.State.Timestamp);
+        Assert.Equal(TimeSpan.FromMinutes(away), _p.State.TimeAway.Value);
+        Assert.Equal((TimeSpan.FromMinutes(lastTick), TickType.Sync), spy.Calls[^1]);
+        Assert.Equal(minutes.Length, spy.Calls.Count);
     }
 
     [Fact]

@@ -80,6 +80,8 @@ public sealed class BootLoaderTests : IDisposable
     [InlineData("{\"minAndroidVersion\": \"2.5.0\", \"minIOSVersion\": \"2.4\"}", "2.5.0", true)]
     [InlineData("not json", "1.1", true)]
     [InlineData("", "1.1", true)]
+    [InlineData("{\"minAndroidVersion\": \"two\", \"minIOSVersion\": \"2.4\"}", "1.1", false)]
+    [InlineData("{\"minAndroidVersion\": \"2\"}", "1.1", true)]
     public void The_fetched_minimum_is_kept_on_the_device_and_a_bad_answer_keeps_the_stored_one(string body, string stored, bool fetchedAhead)
     {
         var server = new StubBootServer();
@@ -91,7 +93,7 @@ public sealed class BootLoaderTests : IDisposable
         _h.Scope.Await(loader.FetchExternal(CancellationToken.None).ContinueWith(static _ => 0, TaskScheduler.Default));
         Assert.Equal(stored, prefs.MinVersion);
         // An unreadable answer is reported by the check, once, however early it was read.
-        Assert.Equal(body == "not json" ? 1 : 0, _h.Scope.Log.Lines.Count(l => l.Line.Contains("FetchExternal:Unreadable")));
+        Assert.Equal(body == "not json" || body.Contains("\"two\"") || body.Contains("\"2\"") ? 1 : 0, _h.Scope.Log.Lines.Count(l => l.Line.Contains("FetchExternal:Unreadable")));
     }
 
     [Theory]

@@ -70,6 +70,36 @@ public sealed class SplashTipTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_cache_shows_the_built_in_tips_and_is_downloaded_again_although_its_tag_is_current()
+    {
+        var text = new GameObject("Text", typeof(Engine.UI.RectTransform)).AddComponent<Engine.UI.Text>();
+        var loader = Loader();
+        loader.Text_Tips = text;
+        File.WriteAllText(loader.CachePath!, "{\"Tips\": [{\"en\": \"cut of");
+        File.WriteAllText(loader.CachePath + ".etag", "\"v1\"");
+        _server.Host.Files["/tips.json"] = ("{\"Tips\": [{\"en\": \"fresh\"}]}", "\"v1\"");
+
+        loader.GameObject.SetActive(true);
+        _scope.FramesUntil(() => loader.Running!.IsCompleted);
+
+        Assert.NotEqual("", text.Value);
+        Assert.Equal(1, _server.Host.Gets);
+        Assert.Contains("fresh", File.ReadAllText(loader.CachePath!));
+        Assert.Equal("\"v1\"", File.ReadAllText(loader.CachePath + ".etag"));
+    }
+
+    [Fact]
+    public void A_tag_is_kept_only_beside_a_body_that_was_written()
+    {
+        var loader = Loader();
+        Directory.CreateDirectory(loader.CachePath!); // the body cannot be written there
+        _server.Host.Files["/tips.json"] = ("{\"Tips\": [{\"en\": \"one\"}]}", "\"v1\"");
+        Refresh(loader);
+        Assert.Equal(1, _server.Host.Gets);
+        Assert.False(File.Exists(loader.CachePath + ".etag"));
+    }
+
+    [Fact]
     public void The_first_tip_shows_at_once_and_the_next_three_seconds_later()
     {
         var text = new GameObject("Text", typeof(Engine.UI.RectTransform)).AddComponent<Engine.UI.Text>();
@@ -167,6 +197,24 @@ public sealed class SoundsManagerTests : IDisposable
         Assert.InRange(other.Volume, 0.4f, 0.6f);
         _scope.Frames(70);
         Assert.Equal(1f, other.Volume);
+    }
+
+    [Theory]
+    [InlineData(false, SoundsManager.BGM)]
+    [InlineData(true, SoundsManager.SpeakerBoost)]
+    public void The_music_under_a_mini_game_plays_again_when_the_mini_game_ends(bool speakerBoost, string after)
+    {
+        if (speakerBoost) _sounds.PlaySpeakerBoost();
+        _sounds.FadeBGM(0);
+        _sounds.PlayMiniGamesBackgroundMusic("PuzzleBG");
+        _sounds.StopMiniGamesBackgroundMusicAndResumeBgm();
+        Assert.Equal(after, _sounds.Fired[^1]);
+        Assert.Equal("PuzzleBG", _sounds.Fired[^2]);
+
+        _sounds.IsMusicActive = false;
+        _sounds.StopMiniGamesBackgroundMusicAndResumeBgm();
+        Assert.Equal(after, _sounds.Fired[^1]);
+        Assert.Equal(speakerBoost ? 3 : 2, _sounds.Fired.Count);
     }
 
     [Fact]

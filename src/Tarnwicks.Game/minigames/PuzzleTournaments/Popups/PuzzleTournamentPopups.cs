@@ -546,7 +546,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             if (!mAttemptReported)
             {
                 mAttemptReported = true;
-                AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, total);
+                LogTournamentAttemptCompleteEvent(setting, total);
             }
             ContainerLoader.SetActiveOptimized(false);
             ContainerContent.SetActiveOptimized(true);
@@ -582,8 +582,14 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             Hide();
             PuzzleMiniGameComponent?.ClearDataAndRestartGame();
-            AnalyticsManager?.OnPuzzleTournamentAttemptStart(setting, cost);
+            LogTournamentAttemptStart(setting, cost);
         }
+
+        public void LogTournamentAttemptCompleteEvent(PuzzleTournamentSetting setting, double seconds) =>
+            AnalyticsManager?.OnPuzzleTournamentAttemptComplete(setting, seconds);
+
+        public void LogTournamentAttemptStart(PuzzleTournamentSetting setting, string cost) =>
+            AnalyticsManager?.OnPuzzleTournamentAttemptStart(setting, cost);
 
         public override void Hide()
         {

@@ -38,23 +38,51 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public Task Show(List<AdminRewardSetting>? Container, AdminRewardSetting Element)
         {
-            CompletionSource = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            HoldStateLock();
-            AdminReward = Element;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Taken at the call, off the pending list at once: a package waiting behind the one shown is neither picked
+            // again nor saved as gone before it is paid.
+            var stateLock = GameStateManager?.SyncLock.Lock(StateLockTag);
             Container?.Remove(Element);
-            foreach (var element in Element.Elements.Where(static e => e.CollectMethod == CollectMethod.Silent).ToList())
+            Turns.Ask(new Request(Element, done, stateLock));
+            return done.Task;
+        }
+
+        /// <summary>One caller's package, waiting for its turn; a second package asked for while one shows must not
+        /// take its place, or the first would be neither paid nor answered.</summary>
+        private sealed record Request(AdminRewardSetting Package, TaskCompletionSource Done, IDisposable? StateLock);
+
+        private Tarnwicks.Skin.DailySpinGame.PopupTurns<Request>? mTurns;
+        private Tarnwicks.Skin.DailySpinGame.PopupTurns<Request> Turns =>
+            mTurns ??= new Tarnwicks.Skin.DailySpinGame.PopupTurns<Request>(IsVisible, () => PopupManager is not null, ShowTurn);
+
+        private IDisposable? mShownLock;
+
+        private void ShowTurn(Request request)
+        {
+            var package = request.Package;
+            CompletionSource = request.Done;
+            mShownLock = request.StateLock;
+            AdminReward = package;
+            foreach (var element in package.Elements.Where(static e => e.CollectMethod == CollectMethod.Silent).ToList())
             {
-                Element.Elements.Remove(element);
+                package.Elements.Remove(element);
                 if (element.IsValid)
                     element.Entity.Collect(CollectMethod.Silent, OriginTrack.Create(OriginTrack.ADMIN_REWARD, (string?)null)).ForgetWithException();
             }
-            if (Element.Elements.Count > 0) ShowInternal();
-            else
-            {
-                ReleaseStateLock();
-                CompletionSource.TrySetResult();
-            }
-            return CompletionSource.Task;
+            if (package.Elements.Count > 0) ShowInternal();
+            else Answer();
+        }
+
+        // The shown package's caller has its answer and its lock back; the next package may come.
+        private void Answer()
+        {
+            var hold = mShownLock;
+            mShownLock = null;
+            hold?.Dispose();
+            var done = CompletionSource;
+            CompletionSource = null;
+            done?.TrySetResult();
+            if (done is not null) Turns.Answered();
         }
 
         protected override void ShowRewards()
@@ -75,15 +103,24 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public override void Hide()
         {
+            if (CompletionSource is null) return;
             if (AdminReward is { CanShowRatingPopup: true }) GameStateManager?.PlayerState?.RatingState.Enqueue(RatingSource);
             base.Hide();
-            CompletionSource?.TrySetResult();
+            Answer();
         }
 
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            mShownLock?.Dispose();
+            mShownLock = null;
             CompletionSource?.TrySetResult();
+            while (mTurns?.TryTakeWaiting(out var waiting) == true)
+            {
+                waiting.StateLock?.Dispose();
+                waiting.Done.TrySetResult();
+            }
+            mTurns?.Dispose();
         }
     }
 

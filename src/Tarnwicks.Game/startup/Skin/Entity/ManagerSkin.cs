@@ -26,14 +26,19 @@ namespace Tarnwicks.Skin.Entity
         public void EnableGlow(bool Condition, string Rarity)
         {
             if (isDestroyed || Condition == CurrentState) return;
+            // An unknown rarity has no glow colour: it is reported and nothing is switched, so the figure never shows
+            // the outline animation untinted while its state claims a glow.
+            if (Condition && (Rarity is null || !RarityBasedColor.ContainsKey(Rarity)))
+            {
+                Tarnwicks.Diagnostics.Debugger.LogError("ManagerSkin.EnableGlow", "No glow colour for the rarity", SkinName, Rarity);
+                return;
+            }
             CurrentState = Condition;
             var skeleton = SkeletonAnimation;
             if (Condition)
             {
                 skeleton?.Play("animation-outline", loop: true, track: 1);
-                // An unknown rarity is a configuration fault the caller must see.
-                var colour = RarityBasedColor[Rarity];
-                skeleton?.TintSlots("outline", colour);
+                skeleton?.TintSlots("outline", RarityBasedColor[Rarity!]);
             }
             else
             {

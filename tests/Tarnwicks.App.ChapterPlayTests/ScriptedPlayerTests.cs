@@ -22,14 +22,14 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
-    /// <summary>The shots folder's own files and recordings, emptied; the folders other players keep under it stay.</summary>
+    /// <summary>The chapter play's own folder under the shots folder, emptied (the other window tests write beside it
+    /// at the same time).</summary>
     private static string ShotsFolder()
     {
-        var folder = Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
-            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots");
+        var folder = Path.Combine(Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
+            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots"), "chapter");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
-        foreach (var file in Directory.GetFiles(folder)) File.Delete(file);
-        if (Directory.Exists(Path.Combine(folder, "audio"))) Directory.Delete(Path.Combine(folder, "audio"), recursive: true);
         return folder;
     }
 
@@ -322,6 +322,8 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         // end itself with a quit in its briefcase, and the walk to the next chapter's floor.
         PlayTheRestOfTheChapter(p, Step);
         PlayTheChapterEnd(p, Step);
+        // The next chapter's first minute: what it opens by itself, then the floor worked by hand again.
+        PlayTheNextChaptersFirstMinute(p, Step);
 
         Report(p, shots);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.State.Entity.Cards;
@@ -206,5 +207,42 @@ public sealed class FeatureButtonsWindowTests : IClassFixture<DisplayFixture>
         Assert.True(p.Until(() => sale.Shimmer!.GameObject.ActiveInHierarchy, 120), "the sale never ran");
         Assert.True(p.Until(() => sale.Shimmer!.Material.GetFloat(Tarnwicks.Skin.Entity.HighlightAnimation.FillPhase) > 0.8f, 300), "the sale never shimmered");
         p.Screenshot(Path.Combine(Shots, "sale-shimmer.png"));
+    }
+
+    [SkippableFact]
+    public void At_the_top_of_a_chapter_two_floor_no_hud_view_stands_over_a_level_sign()
+    {
+        _display.EnsureAvailable();
+        Directory.CreateDirectory(Shots);
+        using var p = PuzzleWindowTests.StartInChapterTwo(_display, "tw-level-signs-");
+        // The floor opens at its top, where the special offer counts down on the left.
+        Assert.True(p.Until(() => p.Find("HUD/SpecialOffer/Timer") is not null, 600), "no special offer on the HUD");
+        p.Frames(30);
+        p.Screenshot(Path.Combine(Shots, "floor-top-level-signs.png"));
+        var camera = Camera.Main!;
+        var hud = p.All().Where(o => o.ActiveInHierarchy && o.GetComponent<Graphic>() is not null && o.GetComponent<RectTransform>() is { } r
+            && r.CanvasRect.Width < 1000 && Under(o, "HUD")).Select(o => (o, o.GetComponent<RectTransform>()!.CanvasRect)).ToArray();
+        var covered = new List<string>();
+        foreach (var sign in new[] { "Stockroom/LevelUp/Button", "Market/LevelUp/Button", "Station1/LevelUp/Button" })
+        {
+            var button = p.Find(sign);
+            Assert.NotNull(button);
+            // The sign as drawn (its tap area reaches a little further).
+            var face = button.GetComponent<SpriteRenderer>()!;
+            var at = new Vector2(face.Transform.Position.X, face.Transform.Position.Y);
+            var (a, z) = (camera.WorldToReference(at - face.WorldSize / 2), camera.WorldToReference(at + face.WorldSize / 2));
+            var rect = RectF.FromMinMax(Math.Min(a.X, z.X), Math.Min(a.Y, z.Y), Math.Max(a.X, z.X), Math.Max(a.Y, z.Y));
+            foreach (var (view, r) in hud)
+                if (r.Left < rect.Right && rect.Left < r.Right && r.Top < rect.Bottom && rect.Top < r.Bottom)
+                    covered.Add($"{view.Parent?.Name}/{view.Name} {r} over {sign} {rect}");
+        }
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    private static bool Under(GameObject o, string name)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+            if (at.Name == name) return true;
+        return false;
     }
 }

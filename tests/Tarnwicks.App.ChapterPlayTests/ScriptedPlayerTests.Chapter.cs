@@ -117,6 +117,15 @@ public sealed partial class ScriptedPlayerTests
             else if (p.Find("WaterfallSingleTriggerPopup/Window/Body/Skip") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Body/Skip");
             else if (p.Find("GoalStatusPopup/Ok") is not null) p.Tap("GoalStatusPopup/Ok");
             else if (p.Find("GoalStatusPopup/Collect") is not null) p.Tap("GoalStatusPopup/Collect");
+            // A new chapter's popups, the top one's button: a popup stays shown under the one it opened until that
+            // one closes, its button covered.
+            else if (top is not null && AnswerOf(p, top) is { } answer)
+            {
+                p.Log?.Invoke($"  taps {top.GameObject.Name}/{answer}");
+                p.Tap(() => p.Find(top.GameObject, answer), $"{top.GameObject.Name}/{answer}");
+            }
+            // A briefcase a tutorial had opened (the shop's free one) is opened card by card.
+            else if (top?.GameObject.Name == "TrunkCollectionPopup" && p.Pointed() is null) OpenBriefcase(p);
             else if (p.Narration() is not null && p.Pointed() is null)
             {
                 p.Frames(30);
@@ -148,6 +157,20 @@ public sealed partial class ScriptedPlayerTests
         }
         throw p.Failed("the game kept showing something to see through");
     }
+
+    /// <summary>The button a player answers each popup of a new chapter with: its rewards claimed, the outfits'
+    /// introduction taken, the outfits it hands over skipped to and continued from.</summary>
+    private static readonly (string Popup, string Button)[] Answers =
+    [
+        ("SeasonRewardsPopup", "Claim"),
+        ("OutfitUnlockedPopup", "Equip"),
+        ("ClaimDailySpinRewardsPopup", "ButtonContinue"),
+        ("ClaimDailySpinRewardsPopup", "ButtonSkip"),
+    ];
+
+    /// <summary>The button of the top popup a player answers it with, when one of <see cref="Answers"/> is shown.</summary>
+    private static string? AnswerOf(GamePlayer p, BasePopup top) =>
+        Answers.Where(a => a.Popup == top.GameObject.Name).Select(static a => a.Button).FirstOrDefault(b => p.Find(top.GameObject, b) is not null);
 
     /// <summary>Starts each floor's unlock once it is offered and opens it once its timer has run, sped up.</summary>
     private static void OpenFloors(GamePlayer p, Action<string, Action, Func<bool>, string> step)

@@ -382,7 +382,7 @@ internal sealed partial class GamePlayer : IDisposable
     public void Step(string name, Action play, Func<bool> changed, string what, int maxFrames = 600)
     {
         Log?.Invoke($"step {++_steps}: {name}");
-        Moment = $"{_steps:00}-{name}";
+        var moment = Moment = $"{_steps:00}-{name}";
         try { play(); }
         catch (Exception e) when (e is not StepFailure)
         {
@@ -390,6 +390,8 @@ internal sealed partial class GamePlayer : IDisposable
             SaveMoment();
             throw;
         }
+        // Steps played within this one (a goal collected on the way) named the moment after themselves.
+        Moment = moment;
         if (!Until(changed, maxFrames)) throw Failed($"{name}: {what}");
         if (Shots is not null) Screenshot(Path.Combine(Shots, Moment + ".png"));
         var faults = StepFaults();

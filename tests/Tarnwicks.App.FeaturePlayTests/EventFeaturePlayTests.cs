@@ -46,7 +46,8 @@ public sealed class EventFeaturePlayTests : IClassFixture<DisplayFixture>
             rewards = p.Find("EventJoinPopup/Window/Body/Milestones") is { } row ? row.Children.Count(static c => c.ActiveInHierarchy) : 0;
             p.File("popup");
             p.Tap("EventJoinPopup/Window/Body/Unlocked/Launch");
-            // The comic starts under the travel screen; once that has gone, a tap shows each panel whole, the next closes it.
+            // The comic waits under the travel screen and fades its panels in once that has gone; a tap shows each panel
+            // whole, the next closes it.
             Assert.True(p.Until(() => p.Find("Travel") is null && p.Find("LanternFairComic/Skip") is not null, 2400), "the comic never showed");
             p.File("comic");
             for (var i = 0; i < 6 && p.Find("LanternFairComic/Skip") is not null; i++)
