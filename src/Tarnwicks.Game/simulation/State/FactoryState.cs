@@ -516,7 +516,8 @@ namespace Tarnwicks.State.Entity
         }
 
         /// <summary>Moves the clock to the server's time and credits the gap as time away; the first sync credits nothing.
-        /// A server time behind the clock credits and ticks nothing.</summary>
+        /// A server time behind the clock gives a negative gap, which takes back what the clock ran ahead: a clock
+        /// set back by a stale server time would otherwise have its next sync credit played time as time away.</summary>
         public virtual TimeSpan Sync(DateTime ServerTime)
         {
             var gap = ServerTime - Timestamp;
@@ -526,7 +527,6 @@ namespace Tarnwicks.State.Entity
                 TimeSynced = true;
                 return TimeSpan.Zero;
             }
-            if (gap < TimeSpan.Zero) gap = TimeSpan.Zero;
             TimeAway.Value += gap;
             TickCommon(gap, TickType.Sync);
             return gap;

@@ -128,18 +128,24 @@ public class FactoryStateTests : IDisposable
         Assert.Equal(new[] { (TimeSpan.FromHours(1), TickType.Sync) }, spy.Calls);
     }
 
-    [Fact]
-    public void A_server_time_behind_the_clock_sets_the_clock_but_credits_and_ticks_nothing()
+    [Theory]
+    // minutes of the syncs after the first: each row is the time away and the last tick they leave
+    [InlineData(new[] { 60, 30 }, 30, -30)]
+    [InlineData(new[] { 60, 59, 60 }, 60, 1)]
+    [InlineData(new[] { 10, 0 }, 0, -10)]
+    public void A_server_time_behind_the_clock_takes_the_difference_back_from_the_time_away_and_ticks_it(int[] minutes, int away, int lastTick)
     {
         var spy = AddSpy();
         var server = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
         _p.State.Sync(server);
-        _p.State.Sync(server.AddHours(1));
+        var gap = TimeSpan.Zero;
+        foreach (var m in minutes) gap = _p.State.Sync(server.AddMinutes(m));
 
-        Assert.Equal(TimeSpan.Zero, _p.State.Sync(server.AddMinutes(30)));
-        Assert.Equal(server.AddMinutes(30), _p.State.Timestamp);
-        Assert.Equal(TimeSpan.FromHours(1), _p.State.TimeAway.Value);
-        Assert.Equal(TimeSpan.Zero, spy.Calls[^1].Delta);
+        Assert.Equal(TimeSpan.FromMinutes(lastTick), gap);
+        Assert.Equal(server.AddMinutes(minutes[^1]), _p.State.Timestamp);
+        Assert.Equal(TimeSpan.FromMinutes(away), _p.State.TimeAway.Value);
+        Assert.Equal((TimeSpan.FromMinutes(lastTick), TickType.Sync), spy.Calls[^1]);
+        Assert.Equal(minutes.Length, spy.Calls.Count);
     }
 
     [Fact]
