@@ -102,9 +102,10 @@ public sealed class LevelUpPopupTests : IDisposable
             RecordingGemReward.Collected);
         Assert.Equal(2, _popup.PopupRewardsRecieved.Count);
         Assert.NotEmpty(_dooper.DooperableComponentPooler.RentedItems);
-        // At the top level the button goes and the top-level note shows.
+        // At the top level the button and the preview of the next levels go and the top-level note shows.
         Assert.False(_popup.ButtonLevelUp!.GameObject.ActiveSelf);
         Assert.True(_popup.ContainerMaxUpgrade[0].ActiveSelf);
+        Assert.False(_popup.ProgressBar!.ImageProgressNextUpgrade!.GameObject.ActiveSelf);
 
         _popup.LogAnalyticsDataInternal();
         Assert.Equal(new[] { 6 }, levelsGained);
