@@ -24,7 +24,11 @@ internal sealed class RecordingBackend : IRenderBackend
     public long PresentNanoseconds { get; set; }
 
     /// <summary>Records the calls of the next drawn frame; <see cref="Recorded"/> has them once it is done.</summary>
-    public void RecordNextFrame() => _recording = new List<DrawOp>(4096);
+    public void RecordNextFrame()
+    {
+        _recording = new List<DrawOp>(4096);
+        _recordedShader = 0;
+    }
 
     public DrawList? Recorded { get; private set; }
 
@@ -45,6 +49,7 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame()
     {
+        SwitchShader(null);
         while (_clips.Count > 0) PopClipRecorded();
         var before = ThreadClock.Nanoseconds();
         _inner.EndFrame();
@@ -98,7 +103,24 @@ internal sealed class RecordingBackend : IRenderBackend
         return new Rectangle(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
     }
 
-    private void Add(DrawOp op) => _recording?.Add(op);
+    private uint _recordedShader;
+
+    // Every call but a textured quad of a grey or silhouette look draws without a shader, as the back end does.
+    private void Add(DrawOp op)
+    {
+        if (_recording is null) return;
+        if (op.Kind is not (DrawOpKind.Scissor or DrawOpKind.EndScissor)) SwitchShader(null);
+        _recording.Add(op);
+    }
+
+    private void SwitchShader(Shader? shader)
+    {
+        var id = shader?.Id ?? 0;
+        if (_recording is null || id == _recordedShader) return;
+        if (_recordedShader != 0) _recording.Add(new DrawOp { Kind = DrawOpKind.EndShader });
+        if (shader is { } s) _recording.Add(new DrawOp { Kind = DrawOpKind.Shader, Shader = s });
+        _recordedShader = id;
+    }
 
     public void FillRect(RectF rect, EngineColor color)
     {
@@ -174,7 +196,9 @@ internal sealed class RecordingBackend : IRenderBackend
         var s = Mapping.Scale;
         var topLeft = Mapping.ToWindow(dest.Position);
         var o = origin * s;
-        Add(new DrawOp
+        var shader = _inner.ShaderFor(texture);
+        SwitchShader(shader);
+        _recording.Add(new DrawOp
         {
             Kind = DrawOpKind.Texture, Texture = native, Source = new Rectangle(source.X, source.Y, source.Width, source.Height),
             Dest = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s), A = o, Size = rotation, Color = Rl(tint),
@@ -215,7 +239,7 @@ internal sealed class RecordingBackend : IRenderBackend
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
 }
 
-internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Line, Text }
+internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Line, Text, Shader, EndShader }
 
 /// <summary>One raylib call of a recorded frame, in window pixels.</summary>
 internal struct DrawOp
@@ -227,6 +251,7 @@ internal struct DrawOp
     public float Size;
     public RlColor Color;
     public Texture2D Texture;
+    public Shader Shader;
     public Raylib_cs.Font Font;
     public int[]? Codepoints;
 
@@ -263,6 +288,8 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
             {
                 case DrawOpKind.Scissor: Raylib.BeginScissorMode((int)op.Dest.X, (int)op.Dest.Y, (int)op.Dest.Width, (int)op.Dest.Height); break;
                 case DrawOpKind.EndScissor: Raylib.EndScissorMode(); break;
+                case DrawOpKind.Shader: Raylib.BeginShaderMode(op.Shader); break;
+                case DrawOpKind.EndShader: Raylib.EndShaderMode(); break;
                 case DrawOpKind.Rectangle: Raylib.DrawRectangleRec(op.Dest, op.Color); break;
                 case DrawOpKind.Texture: Raylib.DrawTexturePro(op.Texture, op.Source, op.Dest, op.A, op.Size, op.Color); break;
                 case DrawOpKind.Triangle: Raylib.DrawTriangle(op.A, op.B, op.C, op.Color); break;

@@ -16,6 +16,9 @@ using EngineColor = Tarnwicks.Engine.Color;
 //                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
 //                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
 //                     raylib in turns with the engine's frames; then the resident memory
+//   floor-alloc [frames]  the same floor: the frames that allocated on the main thread, with their bytes by phase,
+//                     and the pieces of work that allocated them (behaviours' hooks, posted callbacks, reactive
+//                     frame items, timers, graphics' drawing), most bytes first
 //   floor-memory [seconds]  a returning player's start of the game's own build, left on the floor that long, then
 //                     its resident memory by mapping and its managed heap (builds and settings as for floor)
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
@@ -31,6 +34,7 @@ return mode switch
     "startup" => StartupBench.Run(count > 0 ? count : 7),
     "floor" => StartupBench.RunToFloor(count > 0 ? count : 7, apps.Count > 0 ? apps : null),
     "floor-frame" => FloorFrameBench.Run(count > 0 ? count : 600),
+    "floor-alloc" => FloorFrameBench.Run(count > 0 ? count : 600, listAllocations: true),
     "floor-memory" => StartupBench.FloorMemory(count > 0 ? count : 20, apps.Count > 0 ? apps : null),
     _ => Usage(),
 };
@@ -313,7 +317,10 @@ internal static class StartupBench
     /// <summary>Makes a returning player's data folder in <paramref name="data"/> (a first start answers consent and the
     /// download and plays onto the floor, then one returning start plays and ends) and copies it to
     /// <paramref name="seed"/>; false, with the reason written, when the first start fails.</summary>
-    internal static bool SeedReturningPlayer(GameBuild app, string data, string seed)
+    /// <param name="busy">The floor at work, as a player's is after the first minutes: the tutorials played, the first
+    /// workstation bought and raised to level 11, and the stockroom's, the market's and its managers hired by taps, so
+    /// carts, workers and the counters move without a tap.</param>
+    internal static bool SeedReturningPlayer(GameBuild app, string data, string seed, bool busy = false)
     {
         using var first = Process.Start(Game(app, data, Tarnwicks.Tests.Shared.FirstStartTaps.Arguments().Concat(new[] { "--frames", "1000" })))!;
         first.StandardOutput.ReadToEnd();
@@ -323,6 +330,7 @@ internal static class StartupBench
             Console.Error.WriteLine($"the first start of {app.Label} failed (exit {first.ExitCode}): {first.StandardError.ReadToEnd()}");
             return false;
         }
+        if (busy && !HireManagers(app, data)) return false;
         // A player's start follows a returning start, not the first one: one is played (and ended, so what it
         // records for the next start is written) before the folder is kept.
         using var second = Process.Start(Game(app, data, new[] { "--frames", "400" }))!;
@@ -330,6 +338,33 @@ internal static class StartupBench
         second.WaitForExit();
         CopyFolder(data, seed);
         return true;
+    }
+
+    // The taps of the window test that hires the floor's managers: the camera back on the first floor, the first
+    // workstation (free), its greeting closed, ten levels up, then each manager slot with its hire.
+    private static bool HireManagers(GameBuild app, string data)
+    {
+        Tarnwicks.App.Tests.SavedGame.EditFactory(data, factory =>
+        {
+            var coins = factory["inventory"]!.AsArray().First(i => (string?)i!["$s"]!["$v"] == "cobblewick-Coins")!;
+            coins["current"] = new System.Text.Json.Nodes.JsonObject { ["Value"] = 1_000_000d, ["HasValue"] = true };
+            foreach (var popup in factory["waterfallPopups"]!.AsArray()) popup!["hasTriggered"] = true;
+            Tarnwicks.App.Tests.SavedGame.ClaimDailyReward(factory);
+            Tarnwicks.App.Tests.SavedGame.FinishTutorials(factory);
+        });
+        static (int, int, int)[] Hire(int x, int y, int frame) => [(x, y, frame), (754, 640, frame + 50), (960, 144, frame + 90), (540, 1196, frame + 130)];
+        (int X, int Y, int Frame)[] taps =
+        [
+            (982, 1496, 130), (540, 1420, 170), (920, 586, 240),
+            (174, 1218, 280), (434, 560, 320), (540, 1536, 350), (920, 324, 390),
+            .. Hire(418, 660, 440), .. Hire(660, 680, 600), .. Hire(774, 1210, 760),
+        ];
+        using var hiring = Process.Start(Game(app, data, taps.SelectMany(t => new[] { "--tap", $"{t.X},{t.Y}@{t.Frame}" }).Concat(new[] { "--frames", "960" })))!;
+        hiring.StandardOutput.ReadToEnd();
+        hiring.WaitForExit();
+        if (hiring.ExitCode == 0) return true;
+        Console.Error.WriteLine($"hiring the managers in {app.Label} failed (exit {hiring.ExitCode}): {hiring.StandardError.ReadToEnd()}");
+        return false;
     }
 
     /// <summary>Each build's game started once on a returning player's floor and left there for
@@ -343,14 +378,18 @@ internal static class StartupBench
             var seed = Directory.CreateTempSubdirectory("tw-floormem-seed-").FullName;
             try
             {
-                if (!SeedReturningPlayer(app, data, seed)) return 1;
+                if (!SeedReturningPlayer(app, data, seed, busy: true)) return 1;
                 using var process = Process.Start(Game(app, data, new[] { "--frames", "100000" }))!;
                 _ = process.StandardError.ReadToEndAsync();
                 var onFloor = new TaskCompletionSource();
                 _ = Task.Run(() =>
                 {
                     while (process.StandardOutput.ReadLine() is { } line)
+                    {
                         if (line.Contains("FirstFrame | ", StringComparison.Ordinal)) onFloor.TrySetResult();
+                        // What the game says of its memory: the start's heap given back, and what that took.
+                        if (line.Contains("[StartMemory]", StringComparison.Ordinal)) Console.WriteLine("  game: " + line);
+                    }
                     onFloor.TrySetResult();
                 });
                 if (!onFloor.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
@@ -490,13 +529,13 @@ internal static class FloorFrameBench
 {
     private static readonly FramePhase[] Phases = Enum.GetValues<FramePhase>();
 
-    public static int Run(int frames)
+    public static int Run(int frames, bool listAllocations = false)
     {
         var data = Directory.CreateTempSubdirectory("tw-floorframe-").FullName;
         var seed = Directory.CreateTempSubdirectory("tw-floorframe-seed-").FullName;
         try
         {
-            if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed)) return 1;
+            if (!StartupBench.SeedReturningPlayer(new StartupBench.GameBuild(StartupBench.App, []), data, seed, busy: true)) return 1;
             PersistentData.SetOverride(data);
             RecordingBackend? window = null;
             using var host = Tarnwicks.App.AppHost.Start(() => window = new RecordingBackend(new RaylibBackend(540, 960, "Floor frame benchmark", multisampling: false)), null);
@@ -517,9 +556,13 @@ internal static class FloorFrameBench
             }
             for (var i = 0; i < 600; i++) engine.Step(1f / 60f);
             Console.WriteLine($"floor reached after {toFloor} frames; {frames} steady frames measured after 600 more");
-            MeasureFrames(engine, window!, frames);
-            CompareWithReplay(engine, window!, frames);
-            ReportMemory(window!.Inner);
+            if (listAllocations) ListAllocations(engine, frames);
+            else
+            {
+                MeasureFrames(engine, window!, frames);
+                CompareWithReplay(engine, window!, frames);
+                ReportMemory(window!.Inner);
+            }
             engine.Quit();
             engine.Run(1);
             return 0;
@@ -570,6 +613,39 @@ internal static class FloorFrameBench
         }
         var ahead = Phases.Where(p => p != FramePhase.Present).Sum(p => Enumerable.Range(0, frames).Average(i => phases[(int)p, i]));
         Console.WriteLine($"  {"all but presenting",-44}                 mean {ahead,7:F3}");
+    }
+
+    // Which frames allocated, in which phases, and which pieces of work did. Counting by piece costs time, so the
+    // frame's times are not taken here.
+    private static void ListAllocations(GameEngine engine, int frames)
+    {
+        var timings = new FrameTimings(sites: true);
+        using var types = new AllocatedTypes(AllocatedTypes.CurrentThreadId());
+        engine.Timings = timings;
+        // Kept in arrays made ahead and written out afterwards, so the listing allocates nothing while it counts.
+        var frameBytes = new long[frames];
+        var phaseBytes = new long[frames, Phases.Length];
+        for (var i = 0; i < frames; i++)
+        {
+            timings.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step(1f / 60f);
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var p = 0; p < Phases.Length; p++) phaseBytes[i, p] = timings.BytesIn(Phases[p]);
+        }
+        engine.Timings = null;
+        types.Stop();
+        var total = frameBytes.Sum();
+        var allocating = Enumerable.Range(0, frames).Where(i => frameBytes[i] > 0)
+            .Select(i => $"  frame {i}: {frameBytes[i]} B ({string.Join(", ", Enumerable.Range(0, Phases.Length).Where(p => phaseBytes[i, p] > 0).Select(p => $"{Phases[p]} {phaseBytes[i, p]}"))})").ToList();
+        Console.WriteLine($"main-thread bytes over {frames} frames: {total} ({total / (double)frames:F1} B a frame), in {allocating.Count} frames (the count by piece adds a little of its own)");
+        foreach (var line in allocating.Take(60)) Console.WriteLine(line);
+        if (allocating.Count > 60) Console.WriteLine($"  ... and {allocating.Count - 60} more");
+        Console.WriteLine("pieces of work that allocated (bytes, times):");
+        foreach (var (site, bytes, times) in timings.Sites!.Report()) Console.WriteLine($"  {bytes,8} B {times,5}x  {site}");
+        Thread.Sleep(2000); // the runtime's events come in behind
+        Console.WriteLine("what the main thread allocated, by type, as the runtime samples it (bytes, objects):");
+        foreach (var (type, bytes, objects) in types.Report().Take(40)) Console.WriteLine($"  {bytes,8} B {objects,6}  {type}");
     }
 
     private static string Describe(FramePhase phase) => phase switch
@@ -645,6 +721,7 @@ internal static class FloorFrameBench
         var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
         Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
         Console.WriteLine($"  atlases: {sizes}");
+        Console.WriteLine("  textures: " + string.Join(", ", window.Textures().Select(t => $"{t.Name} {t.Width} x {t.Height} {t.Bytes / 1048576.0:F1} MB")));
         ProcessMemory.ReportMappings(Environment.ProcessId);
     }
 
@@ -665,6 +742,59 @@ internal static class FloorFrameBench
     }
 }
 
+/// <summary>The runtime's sampled object allocations of one thread, by type (a closure's or a state machine's type
+/// names the method that made it). The events come in on another thread, behind the allocations.</summary>
+internal sealed class AllocatedTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly long _thread;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, (long Bytes, long Objects)> _types = new();
+    private bool _ready;
+    private DateTime _until = DateTime.MaxValue;
+
+    /// <summary>Allocations after now are not counted (those before still come in).</summary>
+    public void Stop() => _until = DateTime.UtcNow;
+
+    public AllocatedTypes(long osThreadId)
+    {
+        _thread = osThreadId;
+        _ready = true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    public static long CurrentThreadId() => OperatingSystem.IsLinux() ? GetTid() : Environment.CurrentManagedThreadId;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // GC events and every sampled object allocation.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x200001);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_ready || e.OSThreadId != _thread || e.TimeStamp > _until || e.EventName is null || !e.EventName.StartsWith("GCSampledObjectAllocation", StringComparison.Ordinal)) return;
+        try
+        {
+            var type = (IntPtr)e.Payload![e.PayloadNames!.IndexOf("TypeID")]!;
+            var objects = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("ObjectCountForTypeSample")], CultureInfo.InvariantCulture);
+            var bytes = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("TotalSizeForTypeSample")], CultureInfo.InvariantCulture);
+            _types.AddOrUpdate(type, (bytes, objects), (_, sum) => (sum.Bytes + bytes, sum.Objects + objects));
+        }
+        catch (Exception x) when (x is InvalidCastException or FormatException or OverflowException or ArgumentException) { }
+    }
+
+    public IEnumerable<(string Type, long Bytes, long Objects)> Report() =>
+        _types.Select(t => (Name(t.Key), t.Value.Bytes, t.Value.Objects)).OrderByDescending(t => t.Bytes);
+
+    private static string Name(IntPtr methodTable)
+    {
+        try { return Type.GetTypeFromHandle(RuntimeTypeHandle.FromIntPtr(methodTable))?.ToString() ?? "?"; }
+        catch (Exception) { return $"type 0x{methodTable:x}"; }
+    }
+}
+
 /// <summary>A process's resident memory as the kernel tells it (Linux; elsewhere nothing is reported).</summary>
 internal static class ProcessMemory
 {
@@ -673,23 +803,40 @@ internal static class ProcessMemory
     public static void ReportMappings(int pid)
     {
         var groups = new Dictionary<string, long>();
+        // The managed heap lives in one large reserved range, committed piece by piece: a run of adjacent anonymous
+        // mappings of many gigabytes is told apart from the rest of the anonymous memory.
+        var anonymous = new List<(ulong Start, ulong End, long Kb)>();
         try
         {
             string? name = null;
+            (ulong Start, ulong End) range = default;
             foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
             {
                 if (IsMappingHeader(line))
                 {
                     name = MappingGroup(line);
+                    var dash = line.IndexOf('-');
+                    range = (ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+                        ulong.Parse(line.AsSpan(dash + 1, line.IndexOf(' ') - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
                     continue;
                 }
                 if (name is null || !line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
                 var kb = long.Parse(line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                groups[name] = groups.GetValueOrDefault(name) + kb;
+                if (name == AnonymousGroup) anonymous.Add((range.Start, range.End, kb));
+                else groups[name] = groups.GetValueOrDefault(name) + kb;
             }
         }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }
+        for (var i = 0; i < anonymous.Count;)
+        {
+            var j = i;
+            long kb = anonymous[i].Kb;
+            while (j + 1 < anonymous.Count && anonymous[j + 1].Start == anonymous[j].End) kb += anonymous[++j].Kb;
+            var name = anonymous[j].End - anonymous[i].Start >= 16UL << 30 ? "anonymous: the managed heap's range" : "anonymous: the rest (native allocations, textures, stacks)";
+            groups[name] = groups.GetValueOrDefault(name) + kb;
+            i = j + 1;
+        }
         Console.WriteLine("  resident pages by mapping (MB):");
         foreach (var (group, kb) in groups.OrderByDescending(g => g.Value).Take(16))
             Console.WriteLine($"    {kb / 1024.0,7:F1}  {group}");
@@ -706,6 +853,8 @@ internal static class ProcessMemory
         catch (IOException) { return 0; }
     }
 
+    private const string AnonymousGroup = "anonymous";
+
     private static bool IsMappingHeader(string line)
     {
         var space = line.IndexOf(' ');
@@ -719,7 +868,7 @@ internal static class ProcessMemory
     private static string MappingGroup(string header)
     {
         var parts = header.Split((char[]?)null, 6, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 6) return "anonymous (managed heap, native allocations, textures)";
+        if (parts.Length < 6) return AnonymousGroup;
         var path = parts[5].Trim();
         if (path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) return "runtime's executable memory (double-mapped)";
         if (path.StartsWith("[heap]", StringComparison.Ordinal)) return "native heap (brk)";

@@ -145,10 +145,13 @@ public sealed class GameEngine : IDisposable
             _endOfFrameWork.AddRange(_endOfFrame);
             _endOfFrame.Clear();
         }
+        var sites = _timings?.Sites;
         foreach (var a in _endOfFrameWork)
         {
+            var since = sites is null ? 0 : AllocationSites.Now;
             try { a(); }
             catch (Exception e) { EngineLog.Exception(e, "End-of-frame callback"); }
+            sites?.Add(a, "end of frame", since);
         }
         _endOfFrameWork.Clear();
         World.ProcessDestroyQueue();

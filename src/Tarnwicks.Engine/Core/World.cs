@@ -159,11 +159,18 @@ internal sealed class World
         // Behaviours enabled during this pass wait for the next frame; removed ones leave holes.
         var n = list.Slots;
         var items = list.Items;
+        var sites = GameEngine.Current?.Timings?.Sites;
         for (var i = 0; i < n; i++)
         {
             var b = items[i];
             if (b is null || !b.Started) continue;
-            Invoke(b, list.Kind);
+            if (sites is null) Invoke(b, list.Kind);
+            else
+            {
+                var since = AllocationSites.Now;
+                Invoke(b, list.Kind);
+                sites.Add(b.GetType(), HookNames[(int)list.Kind], since);
+            }
         }
         list.Compact();
     }
@@ -245,6 +252,8 @@ internal sealed class World
     // ---- hooks ----
 
     internal enum HookKind { Awake, Enable, Start, Update, LateUpdate, FixedUpdate, Disable, Destroy }
+
+    private static readonly string[] HookNames = Enum.GetNames<HookKind>();
 
     private static void Invoke(Behaviour b, HookKind kind)
     {

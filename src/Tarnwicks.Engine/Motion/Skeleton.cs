@@ -12,8 +12,12 @@ public sealed class SkeletonTrackEntry
     public float Duration => Clip.Duration;
     public float TimeScale { get; set; } = 1f;
     public bool IsComplete { get; internal set; }
+    // Started by Skeleton.Switch: no caller holds it, so the skeleton makes it again once it has left its track.
+    internal bool Owned;
     /// <summary>Runs at the end of each loop (or once at the end of a one-shot animation).</summary>
     public event Action<SkeletonTrackEntry>? Completed;
+    internal void ClearCompleted() => Completed = null;
+
     internal void RaiseCompleted()
     {
         try { Completed?.Invoke(this); }
@@ -33,6 +37,7 @@ public sealed class Skeleton : Renderer
     private Color[] _slotTint = Array.Empty<Color>();
     private Color[] _slotAnimColor = Array.Empty<Color>();
     private readonly List<Track> _tracks = new();
+    private readonly Stack<SkeletonTrackEntry> _spareEntries = new();
 
     private struct Pose
     {
@@ -127,6 +132,21 @@ public sealed class Skeleton : Renderer
         return entry;
     }
 
+    /// <summary>Plays an animation on a track now, replacing what plays there, as <see cref="Play"/> does, for a caller
+    /// that keeps no hold of what plays: the skeleton makes the entry again once it has left the track, so a figure
+    /// switching between its walk and its work allocates nothing per switch. Unknown names are logged and ignored.</summary>
+    public void Switch(string animation, bool loop = true, int track = 0)
+    {
+        var clip = Clip(animation);
+        if (clip is null) return;
+        var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new SkeletonTrackEntry { Owned = true };
+        entry.Clip = clip;
+        entry.Loop = loop;
+        var t = TrackAt(track);
+        t.Queue.Clear();
+        Begin(t, entry);
+    }
+
     /// <summary>Plays an animation after the current one on the track completes (plus a delay).</summary>
     public SkeletonTrackEntry? Queue(string animation, bool loop = true, float delay = 0f, int track = 0)
     {
@@ -188,15 +208,25 @@ public sealed class Skeleton : Renderer
         return _world[i].Translation;
     }
 
-    private SkeletonTrackEntry? MakeEntry(string animation, bool loop)
+    private SkeletonTrackEntry? MakeEntry(string animation, bool loop) =>
+        Clip(animation) is { } clip ? new SkeletonTrackEntry { Clip = clip, Loop = loop } : null;
+
+    private SkeletonClip? Clip(string animation)
     {
         var clip = _data?.FindAnimation(animation);
-        if (clip is null)
-        {
-            EngineLog.Warning($"Skeleton '{_data?.Name}' has no animation '{animation}'.");
-            return null;
-        }
-        return new SkeletonTrackEntry { Clip = clip, Loop = loop };
+        if (clip is null) EngineLog.Warning($"Skeleton '{_data?.Name}' has no animation '{animation}'.");
+        return clip;
+    }
+
+    // An entry of Switch that has left its track is made again by the next Switch.
+    private void Leave(SkeletonTrackEntry? entry)
+    {
+        if (entry is not { Owned: true } || _spareEntries.Count >= 4) return;
+        entry.Time = 0;
+        entry.TimeScale = 1f;
+        entry.IsComplete = false;
+        entry.ClearCompleted();
+        _spareEntries.Push(entry);
     }
 
     private Track TrackAt(int index)
@@ -208,6 +238,7 @@ public sealed class Skeleton : Renderer
 
     private void Begin(Track t, SkeletonTrackEntry entry)
     {
+        Leave(t.Previous);
         t.Previous = t.Current;
         t.Mix = 0f;
         t.Current = entry;
@@ -229,7 +260,11 @@ public sealed class Skeleton : Renderer
             {
                 t.Mix += dt;
                 t.Previous.Time += dt * t.Previous.TimeScale;
-                if (t.Mix >= MixDuration) t.Previous = null;
+                if (t.Mix >= MixDuration)
+                {
+                    Leave(t.Previous);
+                    t.Previous = null;
+                }
             }
             var e = t.Current;
             if (e is null) continue;

@@ -11,6 +11,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static readonly int[] AtlasSizes = { 14, 18, 22, 26, 30, 36, 42, 50, 60, 72, 86, 104, 128 };
 
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, string> _textureNames = new();
+    // Grey and silhouette looks of a texture: another id for the same pixels, drawn through a shader that makes the
+    // look, so a picture atlas is not held twice.
+    private readonly Dictionary<int, (int Source, TextureVariant Variant)> _views = new();
+    // Compiled when the first look is asked for, not while the window opens.
+    private Shader?[]? _variantShaders;
+    private int _shaderOn = -1;
     private readonly Dictionary<(int Font, int Size), Raylib_cs.Font> _atlases = new();
     private readonly Dictionary<int, byte[]> _fontFiles = new();
     private readonly Stack<RectF> _clips = new();
@@ -43,6 +50,53 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Multisampling = multisampling ?? !IsSoftwareRenderer();
         _disc = CreateDiscTexture();
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    // Fragment shaders over raylib's default vertex shader, one per TextureVariant, in its order: the texel's look,
+    // then the tint, as the copies made from pixels drew.
+    private const string VariantShaderHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """;
+
+    private const string GrayscaleShader = VariantShaderHead + """
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(vec3(dot(t.rgb, vec3(0.299, 0.587, 0.114))), t.a) * colDiffuse * fragColor;
+        }
+        """;
+
+    private const string SilhouetteShader = VariantShaderHead + """
+        void main()
+        {
+            finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a) * colDiffuse * fragColor;
+        }
+        """;
+
+    // Null where the driver does not take the shader: that look is then a copy of the pixels.
+    private static Shader? LoadVariantShader(string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(null, fragment);
+        return Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
+    }
+
+    /// <summary>The shader a texture is drawn through (its look's), or none for a texture drawn as it is.</summary>
+    internal Shader? ShaderFor(Texture texture) =>
+        _views.TryGetValue(texture.Id, out var view) ? _variantShaders![(int)view.Variant] : null;
+
+    // Draws that follow go through this look's shader (-1: none). raylib flushes its batch on a change, as it does
+    // on a change of texture, so a grey picture costs what its grey copy did.
+    private void UseShader(int variant)
+    {
+        if (_shaderOn == variant) return;
+        if (_shaderOn >= 0) Raylib.EndShaderMode();
+        if (variant >= 0) Raylib.BeginShaderMode(_variantShaders![variant]!.Value);
+        _shaderOn = variant;
     }
 
     /// <summary>Whether the window was opened with 4x multisampling.</summary>
@@ -130,9 +184,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     internal (int Count, long Bytes) TextureMemory()
     {
         long bytes = PixelBytes(_disc);
-        foreach (var t in _textures.Values) bytes += PixelBytes(t);
-        return (_textures.Count + 1, bytes);
+        foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) bytes += PixelBytes(t);
+        return (_textures.Count - _views.Count + 1, bytes);
     }
+
+    /// <summary>Each texture held: its name, size and the bytes of its pixels, largest first.</summary>
+    internal IEnumerable<(string Name, int Width, int Height, long Bytes)> Textures() =>
+        _textures.Where(t => !_views.ContainsKey(t.Key)).Select(t => (_textureNames.GetValueOrDefault(t.Key) ?? "?", t.Value.Width, t.Value.Height, PixelBytes(t.Value)))
+            .Append(("disc", _disc.Width, _disc.Height, PixelBytes(_disc)))
+            .OrderByDescending(t => t.Item4);
 
     /// <summary>Font atlases made, the bytes of their textures, and of the glyph images raylib keeps beside them.</summary>
     internal (int Count, long TextureBytes, long GlyphImageBytes, string Sizes) AtlasMemory()
@@ -237,6 +297,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
+        UseShader(-1);
         while (_clips.Count > 0) PopClip();
         if (_pendingScreenshot is not null)
         {
@@ -306,6 +367,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void FillRect(RectF rect, Color color)
     {
+        UseShader(-1);
         var r = Mapping.ToWindow(rect);
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(color));
     }
@@ -314,6 +376,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // edges without multisampling.
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
+        UseShader(-1);
         var r = Mapping.ToWindow(rect);
         if (r.Width <= 0 || r.Height <= 0) return;
         var c = Rl(color);
@@ -342,6 +405,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        UseShader(-1);
         var c = Mapping.ToWindow(center);
         var r = radius * Mapping.Scale;
         if (r <= 0) return;
@@ -350,6 +414,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        UseShader(-1);
         var wa = Mapping.ToWindow(a);
         var wb = Mapping.ToWindow(b);
         var wc = Mapping.ToWindow(c);
@@ -359,12 +424,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.DrawTriangle(wa, wb, wc, Rl(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        UseShader(-1);
         Raylib.DrawLineEx(Mapping.ToWindow(from), Mapping.ToWindow(to), Math.Max(1f, thickness * Mapping.Scale), Rl(color));
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint)
     {
         if (!_textures.TryGetValue(texture.Id, out var native)) return;
+        UseShader(_views.TryGetValue(texture.Id, out var view) ? (int)view.Variant : -1);
         var s = Mapping.Scale;
         var topLeft = Mapping.ToWindow(dest.Position);
         var o = origin * s;
@@ -375,6 +444,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
+        UseShader(-1);
         if (text.IsEmpty) return;
         var pixelSize = size * Mapping.Scale;
         var atlas = Atlas(font, pixelSize);
@@ -450,6 +520,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
         var t = new Texture(_nextTextureId++, width, height, name);
         _textures[t.Id] = native;
+        _textureNames[t.Id] = name;
         return t;
     }
 
@@ -461,12 +532,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
         var t = new Texture(_nextTextureId++, native.Width, native.Height, System.IO.Path.GetFileNameWithoutExtension(path));
         _textures[t.Id] = native;
+        _textureNames[t.Id] = t.Name;
         return t;
     }
 
     public byte[]? ReadPixels(Texture texture)
     {
-        if (!_textures.TryGetValue(texture.Id, out var native)) return null;
+        if (_views.TryGetValue(texture.Id, out var view))
+            return ReadPixels(view.Source) is { } source ? TextureVariants.Apply(source, view.Variant, inPlace: true) : null;
+        return ReadPixels(texture.Id);
+    }
+
+    private byte[]? ReadPixels(int textureId)
+    {
+        if (!_textures.TryGetValue(textureId, out var native)) return null;
         var image = Raylib.LoadImageFromTexture(native);
         try
         {
@@ -482,6 +561,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public Texture CreateTextureVariant(Texture source, TextureVariant variant)
     {
         if (!_textures.TryGetValue(source.Id, out var native)) return source;
+        if (_views.TryGetValue(source.Id, out var of)) source = new Texture(of.Source, source.Width, source.Height, source.Name);
+        _variantShaders ??= new[] { LoadVariantShader(GrayscaleShader), LoadVariantShader(SilhouetteShader) };
+        if ((int)variant < _variantShaders.Length && _variantShaders[(int)variant] is not null)
+        {
+            var view = new Texture(_nextTextureId++, source.Width, source.Height, $"{source.Name}-{variant}");
+            _textures[view.Id] = native;
+            _textureNames[view.Id] = view.Name;
+            _views[view.Id] = (source.Id, variant);
+            return view;
+        }
         var image = Raylib.LoadImageFromTexture(native);
         try
         {
@@ -497,8 +586,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DestroyTexture(Texture texture)
     {
-        if (_textures.Remove(texture.Id, out var native)) Raylib.UnloadTexture(native);
+        _textureNames.Remove(texture.Id);
         texture.IsDisposed = true;
+        // A look holds no pixels of its own; its source's go with the source, and so do its looks.
+        if (_views.Remove(texture.Id)) { _textures.Remove(texture.Id); return; }
+        if (!_textures.Remove(texture.Id, out var native)) return;
+        Raylib.UnloadTexture(native);
+        foreach (var (id, view) in _views.ToArray())
+        {
+            if (view.Source != texture.Id) continue;
+            _views.Remove(id);
+            _textures.Remove(id);
+            _textureNames.Remove(id);
+        }
     }
 
     public Font LoadFont(string name, string? path)
@@ -549,6 +649,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public CapturedPicture? EndPicture()
     {
         if (_picture is not { } target) return null;
+        UseShader(-1);
         while (_clips.Count > 0) PopClip();
         Raylib.EndTextureMode();
         _picture = null;
@@ -574,7 +675,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) Raylib.UnloadTexture(t);
+        _views.Clear();
+        foreach (var s in _variantShaders ?? []) if (s is { } shader) Raylib.UnloadShader(shader);
         foreach (var f in _atlases.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _textures.Clear();
         _atlases.Clear();

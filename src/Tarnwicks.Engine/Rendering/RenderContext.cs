@@ -228,12 +228,15 @@ public sealed class RenderSystem
         _ctx.Camera = cam;
         if (cam.Background is { } bg) _ctx.FillRect(_ctx.Backend.Mapping.ReferenceRect, bg);
         var mask = cam.CullingMask;
+        var sites = _ctx.Timings?.Sites;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var since = sites is null ? 0 : AllocationSites.Now;
             try { r.Draw(_ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"Drawing {r.GetType().Name} '{r.Name}'"); }
+            sites?.Add(r.GetType(), "draw", since);
         }
     }
 

@@ -22,9 +22,9 @@ internal static class TextureVariants
     }
 
     /// <summary>RGBA pixels turned grey (by luminance) or white (alpha kept).</summary>
-    public static byte[] Apply(byte[] rgba, TextureVariant variant)
+    public static byte[] Apply(byte[] rgba, TextureVariant variant, bool inPlace = false)
     {
-        var px = (byte[])rgba.Clone();
+        var px = inPlace ? rgba : (byte[])rgba.Clone();
         for (var i = 0; i + 3 < px.Length; i += 4)
         {
             if (variant == TextureVariant.Silhouette)

@@ -31,16 +31,19 @@ public sealed class GameFrameProvider : FrameProvider
             }
         }
         if (_items.Count == 0) return;
+        var sites = GameEngine.Current?.Timings?.Sites;
         for (var i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
             bool keep;
+            var since = sites is null ? 0 : AllocationSites.Now;
             try { keep = item.MoveNext(frame); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, "Frame work item");
                 keep = false;
             }
+            sites?.Add(item.GetType(), "frame item", since);
             if (keep) _next.Add(item);
         }
         (_items, _next) = (_next, _items);
@@ -142,8 +145,11 @@ public sealed class GameTimeProvider : TimeProvider
                 if (Due <= now) Due = now + _period; // one call per frame at most: a long frame does not burst
             }
             else Armed = false;
+            var sites = GameEngine.Current?.Timings?.Sites;
+            var since = sites is null ? 0 : AllocationSites.Now;
             try { _callback(_state); }
             catch (Exception e) { EngineLog.Exception(e, "Timer callback"); }
+            sites?.Add(_state is null ? _callback : _state.GetType(), "timer", since);
         }
 
         public void Dispose() => Armed = false;

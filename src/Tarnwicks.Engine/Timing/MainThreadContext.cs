@@ -48,8 +48,12 @@ public sealed class MainThreadContext : SynchronizationContext
     public bool PumpOne()
     {
         if (!_queue.TryDequeue(out var item)) return false;
+        var sites = GameEngine.Current?.Timings?.Sites;
+        var since = sites is null ? 0 : AllocationSites.Now;
         try { item.Callback(item.State); }
         catch (Exception e) { EngineLog.Exception(e, "Main-thread continuation"); }
+        // A continuation's own method says more than the context's callback that runs it.
+        sites?.Add(item.State is Delegate d ? d : (object?)item.State?.GetType() ?? item.Callback, "posted", since);
         return true;
     }
 

@@ -179,7 +179,16 @@ public sealed class Canvas : UIBehaviour, IOverlayRenderer
             ctx.PushClip(r);
         }
         var g = rt.Graphic;
-        if (g is { IsActiveAndEnabled: true } && rt.CanvasRect.Overlaps(clip)) g.DrawInternal(ctx, alpha);
+        if (g is { IsActiveAndEnabled: true } && rt.CanvasRect.Overlaps(clip))
+        {
+            if (ctx.Timings?.Sites is not { } sites) g.DrawInternal(ctx, alpha);
+            else
+            {
+                var since = AllocationSites.Now;
+                g.DrawInternal(ctx, alpha);
+                sites.Add(g.GetType(), "draw", since);
+            }
+        }
         for (var i = 0; i < go.ChildCount; i++)
             if (go.GetChild(i).Transform is RectTransform child) DrawNode(ctx, child, root, alpha, clip);
         if (masked) ctx.PopClip();

@@ -17,6 +17,7 @@ namespace Tarnwicks.Scenes
 
         private SoundsManager? mSounds;
         private bool mFirstFrame;
+        private int mFramesToSettle = -1;
 
         /// <summary>Milliseconds from the process start to the first frame of the game scene.</summary>
         public static double? StartupMilliseconds { get; private set; }
@@ -39,6 +40,15 @@ namespace Tarnwicks.Scenes
                 Tarnwicks.Startup.StartupWarmup.EndStart();
                 Tarnwicks.Startup.GenericCodeAhead.EndStart();
                 StartupClock.End();
+                // A headless run (the tests) holds no window's worth of memory and should not pay the collection.
+                if (!(GameEngine.Current?.Backend.IsHeadless ?? true)) mFramesToSettle = Tarnwicks.Startup.StartupWarmup.FramesBeforeGivingBackStartMemory;
+            }
+            else if (mFramesToSettle > 1) mFramesToSettle--;
+            else if (mFramesToSettle == 1 && !Input.PointerHeld)
+            {
+                // Not under a finger: a drag or a hold does not stutter.
+                mFramesToSettle = 0;
+                Tarnwicks.Startup.StartupWarmup.GiveBackStartMemory();
             }
         }
     }

@@ -61,7 +61,13 @@ namespace Tarnwicks.Skin.Entity
         public float LaneX { get; private set; }
         public bool HasBucket { get; private set; }
 
-        protected readonly SerialDisposable ActionChangedDisposable = new();
+        // The steps the view has followed, each for as long as the view is shown: a transporter reuses one walk and
+        // one load turn by turn, so following each once allocates nothing per step, where a subscription per step
+        // made three objects. Only the running step's progress reaches the view.
+        private readonly List<(BaseTransporterActionState Action, IDisposable Subscription)> mFollowed = new();
+        private BaseTransporterActionState? mRunning;
+        private IStationComponent? mRunningSource, mRunningTarget;
+        private const int MostFollowed = 4;
         protected readonly CompositeDisposable IsAutomatedChangedDisposable = new();
         protected readonly SerialDisposable IsAutomatedActionChangedDisposable = new();
 
@@ -146,7 +152,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDisable()
         {
-            ActionChangedDisposable.Disposable = null;
+            StopFollowing();
             IsAutomatedActionChangedDisposable.Disposable = null;
             IsAutomatedChangedDisposable.Clear();
             ClickableArea = null;
@@ -154,7 +160,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnDestroy()
         {
-            ActionChangedDisposable.Dispose();
+            StopFollowing();
             IsAutomatedActionChangedDisposable.Dispose();
             IsAutomatedChangedDisposable.Dispose();
         }
@@ -198,7 +204,7 @@ namespace Tarnwicks.Skin.Entity
 
         public virtual void TransporterStateActionChanged(BaseTransporterActionState? Action)
         {
-            ActionChangedDisposable.Disposable = null;
+            mRunning = null;
             if (Action is null)
             {
                 Play("Idle", 1f, randomStart: true);
@@ -213,17 +219,55 @@ namespace Tarnwicks.Skin.Entity
                 Play("Move", speed);
                 var source = StationView(move.From?.Station);
                 SetPlayerFrontMovement((source?.Order ?? 0) < (target?.Order ?? 0));
-                ActionChangedDisposable.Disposable = move.Progress.Subscribe((this, move, source, target),
-                    static (p, s) => s.Item1.OnMoveProgressChanged(p, s.move, s.source, s.target));
+                Follow(move, source, target);
                 return;
             }
             Play("LoadState", 1f);
             SetPlayerFrontMovement(true);
             var load = Action as TransporterActionLoadUnload;
             if (Action.To?.Station is ITransporterInteractive to) DooperInternal(atShop, to, Action);
-            if (load is not null)
-                ActionChangedDisposable.Disposable = load.Progress.Subscribe((this, load, target),
-                    static (p, s) => s.Item1.OnLoadProgressChanged(p, s.load, s.target));
+            if (load is not null) Follow(load, null, target);
+        }
+
+        /// <summary>Makes <paramref name="action"/> the running step and shows its progress now and as it changes.</summary>
+        private void Follow(BaseTransporterActionState action, IStationComponent? source, IStationComponent? target)
+        {
+            mRunning = action;
+            mRunningSource = source;
+            mRunningTarget = target;
+            foreach (var followed in mFollowed)
+            {
+                if (!ReferenceEquals(followed.Action, action)) continue;
+                ShowProgress(action, action.CurrentProgress());
+                return;
+            }
+            // A step made new (not one of the transporter's two in turn) pushes out the oldest that is not running.
+            if (mFollowed.Count >= MostFollowed)
+            {
+                mFollowed[0].Subscription.Dispose();
+                mFollowed.RemoveAt(0);
+            }
+            // Subscribing shows the current progress at once.
+            mFollowed.Add((action, action.Progress.Subscribe((this, action), static (p, s) => s.Item1.OnFollowedProgress(s.action, p))));
+        }
+
+        private void OnFollowedProgress(BaseTransporterActionState action, float progress)
+        {
+            if (ReferenceEquals(action, mRunning)) ShowProgress(action, progress);
+        }
+
+        private void ShowProgress(BaseTransporterActionState action, float progress)
+        {
+            if (action is TransporterActionMove move) OnMoveProgressChanged(progress, move, mRunningSource, mRunningTarget);
+            else if (action is TransporterActionLoadUnload load) OnLoadProgressChanged(progress, load, mRunningTarget);
+        }
+
+        private void StopFollowing()
+        {
+            mRunning = null;
+            mRunningSource = mRunningTarget = null;
+            foreach (var followed in mFollowed) followed.Subscription.Dispose();
+            mFollowed.Clear();
         }
 
         protected abstract double TransporterMoveSpeedNow { get; }
@@ -281,10 +325,10 @@ namespace Tarnwicks.Skin.Entity
             {
                 if (figure.IsMissing()) continue;
                 figure.TimeScale = speed;
-                if (figure.Data?.FindAnimation(clip) is null) continue;
-                var entry = figure.Play(clip);
+                if (figure.Data?.FindAnimation(clip) is not { } animation) continue;
+                figure.Switch(clip);
                 // Idle carriers should not bob in step.
-                if (randomStart && entry is not null) figure.Advance(GameRandom.Value * entry.Duration);
+                if (randomStart) figure.Advance(GameRandom.Value * animation.Duration);
             }
         }
     }

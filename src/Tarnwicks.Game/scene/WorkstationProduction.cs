@@ -62,7 +62,7 @@ namespace Tarnwicks.Skin.Entity
             CurrentAnimation = AnimationName;
             if (Worker is null) return;
             var clip = Worker.HasAnimation(AnimationName) ? AnimationName : AnimationName == IdleAnimation ? null : DefaultWorkAnimation;
-            if (clip is not null && Worker.CurrentAnimation != clip) Worker.Play(clip);
+            if (clip is not null && Worker.CurrentAnimation != clip) Worker.Switch(clip);
         }
 
         /// <summary>The worker's pace: its need per second against the first level's, within the factory's cap, faster

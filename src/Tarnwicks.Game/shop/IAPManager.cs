@@ -262,7 +262,16 @@ namespace Tarnwicks.IAP
             {
                 if (GameEventManager is { } events) events.PauseReason = PauseReason.NativePopup;
                 element.UIState.Value = FactoryShopItemByIAPStates.Processing;
-                await controller.InitiatePurchase(product);
+                try
+                {
+                    await controller.InitiatePurchase(product);
+                }
+                catch
+                {
+                    // The store broke off without an answer of any kind, so none will come to free the item.
+                    element.UIState.Value = FactoryShopItemByIAPStates.Available;
+                    throw;
+                }
                 return;
             }
             if (SceneManager?.CurrentScene.CurrentValue is Tarnwicks.Scenes.GameScene scene)

@@ -69,6 +69,28 @@ namespace Tarnwicks.Startup
 
         private static volatile bool s_startOver;
 
+        /// <summary>Frames the floor plays before <see cref="GiveBackStartMemory"/>: its first seconds' work (the
+        /// pictures coming in, the first saves) is done by then.</summary>
+        public const int FramesBeforeGivingBackStartMemory = 180;
+
+        /// <summary>The start's short-lived data fills some 150 MB of the managed heap (it runs without collections),
+        /// collected by the boot's collection but kept committed: a steady floor allocates next to nothing, so no
+        /// later collection would ever hand those pages back. One compacting collection that returns what it frees to
+        /// the system does, once, when the floor has settled. It stops the game for a few tens of milliseconds, the
+        /// price of a collection of the live heap, once a session.</summary>
+        public static void GiveBackStartMemory()
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var cpu = Environment.CpuUsage.TotalTime;
+            var before = Environment.WorkingSet;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            var pause = GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0];
+            // On a busy machine the pause's wall time says more about the others; the processor time it took does not.
+            Debugger.Log("StartMemory", "Given back", $"resident {before >> 20} MB before, {Environment.WorkingSet >> 20} MB after; managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed; " +
+                $"paused {pause.TotalMilliseconds:0.0} ms ({clock.Elapsed.TotalMilliseconds:0.0} ms in all, {(Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds:0} ms of processor time across the process's threads)");
+        }
+
         /// <summary>The factory floor has drawn its first frame: work kept back during the start may run now.</summary>
         public static bool IsStartOver => s_startOver;
 

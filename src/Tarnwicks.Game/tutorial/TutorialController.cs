@@ -188,7 +188,16 @@ namespace Tarnwicks.Story
 
         private void StartSteps(TutorialSetting tutorial, CompositeDisposable locks)
         {
-            if (!ReferenceEquals(mRunLocks, locks) || Layer is not { } layer || EngineObject.IsMissing(layer) || !layer.GameObject.ActiveInHierarchy) return;
+            if (!ReferenceEquals(mRunLocks, locks)) return;
+            if (Layer is not { } layer || EngineObject.IsMissing(layer) || !layer.GameObject.ActiveInHierarchy)
+            {
+                // No layer to run on: the run stays due for the next start, but its locks must not keep the game from
+                // saving (or its controllers quiet) until then.
+                Debugger.LogWarning(LogTag, "StartSteps:NoLayer", tutorial.ID);
+                mRunLocks = null;
+                locks.Dispose();
+                return;
+            }
             if (StoryController is { } stories) locks.Add(stories.PauseLock.Lock(LockTag));
             mRoutine = layer.StartRoutine(ActivateTutorialAsync(tutorial, locks));
         }
@@ -208,7 +217,12 @@ namespace Tarnwicks.Story
             {
                 ApplyTags(step);
                 if (step is null) continue;
-                if (GameScene is not { } scene || FactorySetting is not { } factory || GameSkin is not { } skin) yield break;
+                if (GameScene is not { } scene || FactorySetting is not { } factory || GameSkin is not { } skin)
+                {
+                    if (ReferenceEquals(mRunLocks, locks)) mRunLocks = null;
+                    locks.Dispose();
+                    yield break;
+                }
                 IEnumerator routine;
                 try { routine = step.ActivateAsync(scene, factory, skin, this); }
                 catch (Exception e)

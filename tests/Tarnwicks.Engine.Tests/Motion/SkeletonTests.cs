@@ -182,4 +182,29 @@ public sealed class SkeletonTests : IDisposable
         _engine.StepFrames(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Switching_between_animations_mixes_like_play_and_allocates_nothing_once_warm()
+    {
+        var s = Make();
+        s.MixDuration = 0.1f;
+        s.Switch("Swing");
+        s.Advance(0.25f);
+        s.Switch("Lift", loop: false);
+        Assert.Equal("Lift", s.CurrentAnimation);
+        Assert.Equal(0f, s.GetCurrent(0)!.Time);
+        s.Advance(0.75f); // the one-shot lift holds its end; the swing has mixed out
+        Assert.Equal(0.5f, s.GetCurrent(0)!.Time, 3);
+        Assert.True(s.GetCurrent(0)!.IsComplete);
+        Assert.Equal(new Vector2(0, 2), s.GetBoneWorldPosition("shoulder")); // lifted a unit above its rest
+
+        // An entry that left the track starts afresh when it plays again.
+        s.Switch("Swing");
+        Assert.Equal(0f, s.GetCurrent(0)!.Time);
+        Assert.False(s.GetCurrent(0)!.IsComplete);
+        for (var i = 0; i < 4; i++) { s.Switch(i % 2 == 0 ? "Lift" : "Swing"); s.Advance(0.2f); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++) { s.Switch(i % 2 == 0 ? "Lift" : "Swing"); s.Advance(i % 3 == 0 ? 0.05f : 0.2f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -105,6 +105,25 @@ public sealed class StationViewTests : IDisposable
     }
 
     [Fact]
+    public void A_carrier_follows_each_walk_it_makes_again_with_the_same_step()
+    {
+        Show();
+        StockCarrier.ClickableArea!.Trigger!.Invoke();
+        _h.Scope.FramesUntil(() => StockCarrier.TransporterState!.ActionState.CurrentValue is TransporterActionMove, 20);
+        var down = StockCarrier.TransporterState!.ActionState.CurrentValue!;
+
+        // The walk back up is the same step object, made again: the view still moves with it.
+        _h.Scope.FramesUntil(() => StockCarrier.TransporterState!.ActionState.CurrentValue is TransporterActionMove { To.Station: WarehouseState }, 40);
+        var up = StockCarrier.TransporterState!.ActionState.CurrentValue!;
+        Assert.Same(down, up);
+        var at = StockCarrier.Transform.Position;
+        _h.Scope.Frames(3);
+        Assert.True(ReferenceEquals(up, StockCarrier.TransporterState!.ActionState.CurrentValue), "the walk ended within three frames");
+        Assert.NotEqual(at, StockCarrier.Transform.Position);
+        NoErrors();
+    }
+
+    [Fact]
     public void Market_carriers_answer_with_a_line_while_nothing_waits_and_sell_once_goods_wait()
     {
         Show();

@@ -82,6 +82,19 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_breaks_off_the_purchase_without_an_answer_leaves_the_item_to_be_bought_again()
+    {
+        var h = Start();
+        // The store cannot write its ledger, so its purchase call throws before it answers anything.
+        Directory.Delete(Path.Combine(h.Folder, "store"), true);
+
+        Pack(h).Buy();
+
+        Assert.Equal(FactoryShopItemByIAPStates.Available, Pack(h).UIState.Value);
+        Assert.Equal(0, h.Held("inv-super"));
+    }
+
+    [Fact]
     public void A_payment_awaiting_approval_is_delivered_at_the_next_start()
     {
         var h = Start();

@@ -134,6 +134,25 @@ public sealed class TutorialRunnerTests : IDisposable
         Assert.False(F.Controller.HighlightContainer!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_run_that_finds_no_layer_to_run_on_gives_its_locks_back_and_stays_due()
+    {
+        Make("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-cash", "$type": "Tutorial_Inventory_Collected_Trigger", "inventory": { "$ref": "coins" }, "amount": 50 } ],
+              "step": [ { "$type": "Tutorial_Narration", "speech": { "d": "Hello" } } ] } ] }
+            """);
+        F.Start();
+        F.Frames(3);
+        F.Layer.GameObject.SetActive(false);
+
+        F.P.Give(50);
+        F.Frames(4);
+
+        Assert.Equal((0, TriggerStatuses.Active), F.Saved);
+        Assert.False(F.P.H.GameState.SyncLock.IsLocked);
+        Assert.False(F.Controller.IsActiveLock.IsLocked);
+    }
+
     [Theory]
     [InlineData(GoalStatus.Active)]
     [InlineData(GoalStatus.Collectible)]

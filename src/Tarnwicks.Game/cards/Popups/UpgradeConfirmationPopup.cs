@@ -127,17 +127,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var purchase = CharacterOutfitSetting is null && InventorySetting is not null;
             TextTitle?.SetLocalText(purchase ? ShopTitle : Title);
             TextConfirm?.SetLocalText(purchase ? ShopConfirm : ConfirmLabel);
-            if (CharacterOutfitSetting is not null)
-            {
-                ShowOutfit();
-                return;
-            }
-            if (InventorySetting is not null)
-            {
-                ShowShopItem();
-                return;
-            }
-            if (FactorySetting is not { } factory || CardSetting is not { State: { } state } card) return;
+            if (CharacterOutfitSetting is not null) GetOutfitSettings();
+            else if (InventorySetting is not null) GetShopItemSettings();
+            else if (CardSetting is not null) GetCardSettings();
+        }
+
+        /// <summary>The card variant: rebuilt whenever the next row, the copies or the influence held change.</summary>
+        protected void GetCardSettings()
+        {
+            if (FactorySetting is not { } factory || CardSetting is not { State: { } state }) return;
             var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (next, _, _) => next)
                 .Subscribe(this, static (next, self) => self.Rebuild(next))
@@ -158,10 +156,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 text.SetParmeter("title", card.Title);
                 text.SetParmeter("level", (next?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
-            Present(order);
+            ActivateUpgradeCard(order);
         }
 
-        private void ShowOutfit()
+        /// <summary>The outfit variant: rebuilt like a card's, pieces in place of copies.</summary>
+        protected void GetOutfitSettings()
         {
             if (FactorySetting is not { } factory || CharacterOutfitSetting is not { State: { } state } outfit) return;
             var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
@@ -176,13 +175,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                     text.SetParmeter("title", s.outfit.Title);
                     text.SetParmeter("level", (next?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
-                self.Present(OutfitUpgradeOrder.For(s.factory, s.outfit));
+                self.ActivateUpgradeOutfit(OutfitUpgradeOrder.For(s.factory, s.outfit));
             }).AddTo(ShownDispoable);
             if (factory.DefaultResearchInventory is { } research)
                 ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
         }
 
-        private void ShowShopItem()
+        /// <summary>The shop variant: the missing influence of an item priced in it, rebuilt as the influence held changes.</summary>
+        protected void GetShopItemSettings()
         {
             if (FactorySetting is not { } factory || InventorySetting is not { } source || ElementSetting is not { } item) return;
             // The price as it stands when the popup opens.
@@ -200,14 +200,17 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 s.Item1.DefaultResearchInventoryChangedDisposable.Clear();
                 if (s.item.Element is IAttachableIcon icon)
                     s.Item1.DefaultResearchInventoryChangedDisposable.Add(icon.AttachLargeIcon(s.Item1.ImageIcon, s.Item1.GameObject, AppearAnimation.Default));
-                s.Item1.Present(ShopItemInfluenceOrder.For(s.factory, s.source, s.item, s.required));
+                s.Item1.ActivateUpgradeCard(ShopItemInfluenceOrder.For(s.factory, s.source, s.item, s.required));
             }).AddTo(ShownDispoable);
             if (factory.DefaultResearchInventory is { } research)
                 ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
         }
 
+        /// <summary>An outfit's order, shown as a card's: its missing pieces stand where a card's copies do.</summary>
+        public void ActivateUpgradeOutfit(OutfitUpgradeOrder order) => ActivateUpgradeCard(order);
+
         /// <summary>Shows what the order lacks and its price, and binds the one button that fits it.</summary>
-        private void Present(IUpgradeOrder order)
+        public void ActivateUpgradeCard(IUpgradeOrder order)
         {
             Order = order;
             var influenceShown = CardUpgradeOrder.Shown(order.InfluenceRemaining);

@@ -75,6 +75,12 @@ public static partial class ArrayExtensions
     public static void ForEachWithState<T, TState>(this IEnumerable<T>? source, TState state, Action<T, TState>? callback)
     {
         if (source is null || callback is null) return;
+        // An array seen as a sequence is walked by index: its enumerator would be a new object each call.
+        if (source is T[] array)
+        {
+            for (var i = 0; i < array.Length; i++) callback(array[i], state);
+            return;
+        }
         foreach (var item in source) callback(item, state);
     }
 

@@ -609,12 +609,18 @@ namespace Tarnwicks.State.Entity.Goals
 
     public class PlayFightGameGoalState : ActivityGoalState<PlayFightGameGoalSetting>
     {
-        [JsonIgnore] private string? mTitleGoal;
+        public const string TitleKeyMany = "Goal.Play.FightGame";
+        public const string TitleKeySingle = "Goal.Play.FightGame.Single";
+
+        /// <summary>The title's text, chosen by the amount on first use and kept.</summary>
+        [JsonIgnore] public ContentText? TitleGoal { get; private set; }
 
         protected override IEnumerable<Observable<double>> Sources() => Once(FactoryState?.FightGamePlayed);
 
-        // One fight reads differently from several; the key is chosen once.
-        protected override string TitleKey => mTitleGoal ??= Amount > 1 ? "Goal.Play.FightGame" : "Goal.Play.FightGame.Single";
+        // One fight reads differently from several.
+        protected override string TitleKey => Amount > 1 ? TitleKeyMany : TitleKeySingle;
+
+        public override ContentText? GetTitleTextOriginal() => TitleGoal ??= Content(TitleKey);
 
         public override string? SkinName => "PlayFightGameGoalSkin";
     }

@@ -23,6 +23,7 @@ namespace Tarnwicks.Skin.Entity
         public const string BackgroundPrefix = "Remote/PrestigeSkin/";
         public const float PopSeconds = 0.15f;
         public const float IndicatorSeconds = 2f;
+        public const string LevelUpTrigger = "LevelUpgrade";
 
         [SerializeField] public Text? TextCounter;
         /// <summary>The go after 3, 2, 1.</summary>
@@ -41,11 +42,21 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public PrestigeSummaryPopup? Summary;
         /// <summary>Holds the season's background view; it stays when the game hides.</summary>
         [SerializeField] public Transform? SkinContainer;
+        /// <summary>The stars and the level-up animation of a tier passed.</summary>
+        [SerializeField, Optional] public ParticleEmitter? StarParticles;
+        [SerializeField, Optional] public Animator? LevelUpAnimator;
+
+        /// <summary>Whether the tap indicator may show: off at a tap, on again two seconds after the last one.</summary>
+        public readonly R3.ReactiveProperty<bool> CanShowTapIndicator = new(false);
 
         private float mSinceTap;
         private float mHintY;
 
         public PrestigeGameRound Round { get; } = new();
+        public R3.ReadOnlyReactiveProperty<double> Progress => Round.Progress;
+        public R3.ReactiveProperty<double> TapCount => Round.TapCount;
+        public R3.ReactiveProperty<int> CurrentTier => Round.CurrentTier;
+        public R3.ReactiveProperty<int> TimeElapsed => Round.TimeElapsed;
         public GameStateManager? GameStateManager { get; private set; }
         public GameConfigManager? GameConfigManager { get; private set; }
         public GameObjectManager? GameObjectManager { get; private set; }
@@ -65,6 +76,13 @@ namespace Tarnwicks.Skin.Entity
         }
 
         public override IGameInterface Interface => GameInterfaces.Prestige;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            // The indicator named at the time: a loaded background brings its own.
+            CanShowTapIndicator.SubscribeWithStateUntilDisableOrDestroy(this, static (on, game) => game.TapIndicator.SetActiveOptimized(on), this);
+        }
 
         /// <summary>Hiding the game goes on with the season end, not to the mini-games overview.</summary>
         public override bool DisableMiniOpPopupOnHide => true;
@@ -142,7 +160,8 @@ namespace Tarnwicks.Skin.Entity
             await Countdown(token);
 
             Round.Start(GameConfigManager?.Config?.Setting?.Defaults?.PrestigeGameMaxTier ?? 0);
-            TapIndicator.SetActiveOptimized(true);
+            mSinceTap = 0;
+            CanShowTapIndicator.Value = Round.IsPlaying;
             ContainerProgress.SetActiveOptimized(true);
             ShowTime(Round.TimeElapsed.Value);
             while (!Round.IsOver)
@@ -154,7 +173,7 @@ namespace Tarnwicks.Skin.Entity
 
             SoundsManager?.StopPrestigeGameMusic();
             TapFasterBanner.SetActiveOptimized(false);
-            TapIndicator.SetActiveOptimized(false);
+            CanShowTapIndicator.Value = false;
             TextTimer?.GameObject.SetActiveOptimized(false);
             Pop(TextTimesUp, true);
             await Wait.Seconds(Math.Max(0, (float)(season.Factory?.Defaults?.MiniGameTimesUpDelay ?? 1)), cancellationToken: token);
@@ -177,7 +196,7 @@ namespace Tarnwicks.Skin.Entity
             TextTimer?.GameObject.SetActiveOptimized(false);
             TapFastHint.SetActiveOptimized(true);
             TapFasterBanner.SetActiveOptimized(false);
-            TapIndicator.SetActiveOptimized(false);
+            CanShowTapIndicator.Value = false;
             ContainerProgress.SetActiveOptimized(false);
             TextTimesUp?.GameObject.SetActiveOptimized(false);
             if (TapFastHint is { } hint) mHintY = hint.Transform.LocalPosition.Y;
@@ -242,12 +261,12 @@ namespace Tarnwicks.Skin.Entity
         {
             if (!Round.IsPlaying) return;
             mSinceTap += Time.DeltaTime;
-            if (mSinceTap >= IndicatorSeconds) TapIndicator.SetActiveOptimized(true);
+            if (mSinceTap >= IndicatorSeconds) CanShowTapIndicator.Value = true;
             if (!GameEngine.Require().Input.PointerUp) return;
             var tier = Round.CurrentTier.Value;
             Round.Tap(Round.Season is { } season ? TapMultiplier(season) : 1);
             mSinceTap = 0;
-            TapIndicator.SetActiveOptimized(false);
+            CanShowTapIndicator.Value = false;
             HideHint();
             SoundsManager?.PlaySound("PrestigeGameTap");
             if (CharacterAnimator is { } animator)
@@ -260,24 +279,30 @@ namespace Tarnwicks.Skin.Entity
                 character.LocalScale = new Vector3(1.12f, 0.9f, 1);
                 character.ScaleTo(Vector3.One, 0.12f);
             }
-            if (Round.CurrentTier.Value != tier)
-            {
-                SoundsManager?.PlaySound("Breifcase-Expand");
-                TextTier.SetLocalText(Round.CurrentTier.Value);
-                if (TextTier is { } text)
-                {
-                    text.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
-                    text.Transform.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
-                }
-                // Full until the next tap, like the tier just passed.
-                SetFill(1);
-            }
+            if (Round.CurrentTier.Value != tier) OnLevelChange();
             else SetFill(Round.Progress.CurrentValue);
+        }
+
+        /// <summary>A tier passed: stars, the level-up sound and animation, the new tier's number, and the bar full until
+        /// the next tap.</summary>
+        public void OnLevelChange()
+        {
+            StarParticles?.Play();
+            SoundsManager?.PlaySound("Breifcase-Expand");
+            LevelUpAnimator?.SetTrigger(LevelUpTrigger);
+            TextTier.SetLocalText(Round.CurrentTier.Value);
+            if (TextTier is { } text)
+            {
+                text.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1);
+                text.Transform.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            }
+            SetFill(1);
         }
 
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            CanShowTapIndicator.Dispose();
             Round.Dispose();
         }
     }

@@ -279,6 +279,16 @@ namespace Tarnwicks.Skin.Entity
             return root;
         }, activeOnInstantiate: false);
 
+        /// <summary>The tier panel: still, and a swell each time a tier is passed.</summary>
+        public static readonly AnimatorController TierPassed = new AnimatorController("PrestigeTierPassed")
+            .Parameter(PrestigeGameComponent.LevelUpTrigger, AnimatorParameterType.Trigger)
+            .State("Still", 1f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(1f, 1))))
+            .State("LevelUp", 0.35f, false,
+                new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.12f, 1.12f, Ease.OutQuad), new Key(0.35f, 1))))
+            .Default("Still")
+            .On(PrestigeGameComponent.LevelUpTrigger, null, "LevelUp")
+            .Transition(new AnimatorTransition("LevelUp", "Still", exitTime: 1f));
+
         /// <summary>The backgrounds' character: a slow breath, and a bounce on every tap that settles back into it.</summary>
         public static readonly AnimatorController TapCharacter = new AnimatorController("PrestigeTapCharacter")
             .Parameter(PrestigeBackgroundView.TapTrigger, AnimatorParameterType.Trigger)
@@ -310,6 +320,19 @@ namespace Tarnwicks.Skin.Entity
             tierPanel.Anchor(AnchorPreset.Top, 0, -300, 520, 150).Panel(b.Color("panel", UIColors.Panel), edge: 6);
             Label(tierPanel.Child("Caption").Anchor(AnchorPreset.Left, 40, 0, 200, 100), b, "Season.Game.Tier", b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             game.TextTier = Literal(tierPanel.Child("Value").Anchor(AnchorPreset.Right, -40, 0, 200, 120), 84, Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
+            tierPanel.Add<Animator>(out var levelUp, a => a.Controller = TierPassed);
+            game.LevelUpAnimator = levelUp;
+            tierPanel.Child("Stars").Anchor(AnchorPreset.Center, 0, 0, 10, 10).Add<ParticleEmitter>(out var stars, p =>
+            {
+                // One burst per tier passed, nothing at rest.
+                p.PlayOnEnable = false;
+                p.Looping = false;
+                p.Duration = 0.6f;
+                p.Bursts.Add(new ParticleBurst(0, 12));
+                p.Lifetime = new FloatRange(0.6f);
+                p.WorldSpace = false;
+            });
+            game.StarParticles = stars;
 
             root.Child("Progress", out var progress, active: false);
             progress.Anchor(AnchorPreset.Top, 0, -480, 820, 70).Panel(b.Color("track", UIColors.Track), radius: 35, edge: 0);

@@ -170,11 +170,15 @@ namespace Tarnwicks.Config.Entity
             if (CachedBalanceProvider is not null && CachedBalanceSeason == season) return CachedBalanceProvider;
             CachedUpgrades.Clear();
             CachedBalanceSeason = season;
-            var presets = factory?.WorkstationBalanceProviderPreset ?? Array.Empty<WorkstationBalanceProvider>();
-            IBalanceProviderContainer? chosen = null;
-            var matching = presets.Where(p => p is not null && string.Equals(p.Key, ThresholdPresetKey, StringComparison.Ordinal)).ToList();
-            if (matching.Count > 0) chosen = matching.FirstOrDefault(p => p.ContainsSeason(season));
-            return CachedBalanceProvider = chosen ?? this;
+            return CachedBalanceProvider = ChoosePreset(factory?.WorkstationBalanceProviderPreset, season) ?? this;
+        }
+
+        // Apart from the cached path above: the closure over the season would be made on every call, read from the
+        // cache or not.
+        private IBalanceProviderContainer? ChoosePreset(WorkstationBalanceProvider[]? presets, int season)
+        {
+            var matching = (presets ?? Array.Empty<WorkstationBalanceProvider>()).Where(p => p is not null && string.Equals(p.Key, ThresholdPresetKey, StringComparison.Ordinal)).ToList();
+            return matching.Count > 0 ? matching.FirstOrDefault(p => p.ContainsSeason(season)) : null;
         }
 
         /// <summary>The level built from the curves, kept per level until the next prestige.</summary>

@@ -93,6 +93,44 @@ public sealed class PrestigeGameLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_indicator_follows_CanShowTapIndicator_and_a_passed_tier_plays_its_stars_and_level_up_animation()
+    {
+        var preload = Preload(null);
+        var game = preload.Game!;
+        _h.Scope.Await(preload.ShowAsync().ContinueWith(static _ => 0, TaskScheduler.Default));
+        _ = game.PlayAsync();
+        _h.Scope.FramesUntil(() => game.Round.IsPlaying);
+        Assert.True(game.CanShowTapIndicator.Value);
+        Assert.True(game.TapIndicator!.ActiveSelf);
+        var levelUp = game.LevelUpAnimator!;
+        Assert.Equal("Still", levelUp.CurrentStateName);
+
+        // The season asks 4 taps for the first tier: three leave the tier as it is.
+        for (var i = 0; i < 3; i++)
+        {
+            _h.Tap(new Vector2(540, 1000));
+            _h.Frames(1);
+        }
+        Assert.Equal((1, 3d), (game.CurrentTier.Value, game.TapCount.Value));
+        Assert.False(game.CanShowTapIndicator.Value);
+        Assert.False(game.TapIndicator.ActiveSelf);
+        Assert.False(game.StarParticles!.IsEmitting);
+        Assert.Equal("Still", levelUp.CurrentStateName);
+
+        _h.Tap(new Vector2(540, 1000));
+        _h.Frames(1);
+        Assert.Equal(2, game.CurrentTier.Value);
+        Assert.Equal(0, game.TapCount.Value);
+        Assert.Equal("LevelUp", levelUp.CurrentStateName);
+        Assert.True(game.StarParticles.IsEmitting);
+
+        // Two seconds after the last tap the indicator asks again.
+        _h.Scope.FramesUntil(() => game.CanShowTapIndicator.Value);
+        Assert.True(game.TapIndicator.ActiveSelf);
+        Assert.Equal("Still", levelUp.CurrentStateName);
+    }
+
+    [Fact]
     public void Showing_the_preloaded_game_resets_its_round_to_the_season_and_plays_in_the_prestige_mode()
     {
         var preload = Preload("Workshop");
