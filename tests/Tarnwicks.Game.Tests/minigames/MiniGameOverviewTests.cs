@@ -37,15 +37,28 @@ public sealed class MiniGameOverviewTests : IDisposable
         Assert.Equal(new[] { "Preset DailySpinGameOverview", "Preset PuzzleGameOverview", "Preset FightGameOverview" }, overview.PresetsName);
     }
 
+    private sealed class MusicRecording : Tarnwicks.Core.SoundsManager
+    {
+        public readonly List<string> Fired = new();
+        protected override void Fire(string name) => Fired.Add(name);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void A_game_that_closes_brings_the_overview_back_only_where_the_hud_button_would_open_it(int season, bool shown)
+    public void A_game_that_closes_brings_the_overview_back_only_where_the_hud_button_would_open_it_else_the_floor_s_music(int season, bool shown)
     {
+        var sounds = new GameObject("Sounds").AddComponent<MusicRecording>();
+        sounds.Construct(new Tarnwicks.State.GamePrefs(_f.H.Scope.E.Preferences));
+        sounds.IsMusicActive = true;
+        _f.H.Container.Bind<Tarnwicks.Core.SoundsManager>().FromInstance(sounds).AsSingle();
         var overview = _f.Make(PuzzleTemplates.Overview).GetComponent<MiniGameOperationsPopup>()!;
         _f.EnterSeason(season);
+        sounds.Fired.Clear();
         overview.ShowAfterGame();
         Assert.Equal(shown, overview.IsVisible.Value);
+        // Back on the floor the floor's music plays again; over the overview the overview's own music plays.
+        Assert.Equal(!shown, sounds.Fired.Contains(Tarnwicks.Core.SoundsManager.BGM));
     }
 
     [Fact]

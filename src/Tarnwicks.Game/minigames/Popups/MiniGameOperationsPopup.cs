@@ -68,6 +68,8 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
             if (GameStateManager?.UserFactory.Value.Factory?.State is not { } state || GameConfigManager?.ConfigInternal?.Setting?.Defaults is not { } defaults) return;
             var unlocked = MiniGameButtonComponent.MiniGamesOf(state).Any(static g => g.IsUnlocked.CurrentValue);
             if (MiniGameButtonComponent.Evaluate(unlocked, state.SeasonState?.Index ?? 0, defaults.MiniGameSeasonRequired)) Show();
+            // Straight back to the floor: the overview's close is not there to bring the floor's music back.
+            else SoundsManager?.StopMiniGamesBackgroundMusicAndResumeBgm();
         }
 
         public override void Hide()
