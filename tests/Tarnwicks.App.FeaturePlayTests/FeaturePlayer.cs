@@ -139,12 +139,7 @@ internal sealed class FeatureSteps(GamePlayer p, string shots, Action<string> lo
         p.Moment = $"{mNumber:00}-{name}";
         try
         {
-            // The rating question comes at a moment of its own, once the floor is back: a player answers it with its close.
-            if (p.Find("RateUsPopup/Window/Close") is not null)
-            {
-                p.Tap("RateUsPopup/Window/Close");
-                p.Until(() => p.Find("RateUsPopup") is null, 300);
-            }
+            AnswerTheRatingQuestion();
             play();
             if (!p.Until(changed, maxFrames)) throw p.Failed($"{name}: {what}");
         }
@@ -158,5 +153,18 @@ internal sealed class FeatureSteps(GamePlayer p, string shots, Action<string> lo
         // The log, the locks left held once the popups are closed, texts that do not fit and images without pictures.
         var faults = p.StepFaults();
         if (faults.Count > 0) throw p.Failed($"{name}: " + string.Join("\n", faults));
+    }
+
+    /// <summary>A step that made a moment of success (a fight, a puzzle) has queued the rating question; it comes once
+    /// the floor has been left alone for the controller's delay. The player waits for it here and answers it with its
+    /// close, rather than have it come up in the middle of the next step.</summary>
+    private void AnswerTheRatingQuestion()
+    {
+        var rating = p.Component<Tarnwicks.Managers.GameStateManager>()?.PlayerState?.RatingState;
+        if (rating is { Triggered.Count: > 0 })
+            p.Until(() => rating.Triggered.Count == 0 || p.Find("RateUsPopup/Window/Close") is not null, 1800);
+        if (p.Find("RateUsPopup/Window/Close") is null) return;
+        p.Tap("RateUsPopup/Window/Close");
+        p.Until(() => p.Find("RateUsPopup") is null, 300);
     }
 }

@@ -186,25 +186,35 @@ namespace Tarnwicks.Managers
             var requests = new List<NotificationRequest>();
             var now = Now;
             var main = config.Setting?.MainFactory;
-            main?.GenerateNotifications(this, requests, NewParameters());
+            Produce(nameof(FactorySetting.GenerateNotifications), () => main?.GenerateNotifications(this, requests, NewParameters()));
             if (EventManagerInternal is { } events)
             {
                 foreach (var setting in config.Setting?.Event ?? Array.Empty<EventSetting>())
                     if (setting is not null && setting.EndTime >= now && setting.FactorySetting is not null)
-                        events.GenerateEventsNotifications(this, requests, NewParameters(), setting);
-                events.GenerateNotifications(this, requests, NewParameters());
+                        Produce("GenerateEventsNotifications", () => events.GenerateEventsNotifications(this, requests, NewParameters(), setting));
+                Produce("EventGenerateNotifications", () => events.GenerateNotifications(this, requests, NewParameters()));
             }
-            GenerateSaleNotifications(config, requests, now);
-            GenerateVipOfferNotifications(requests);
-            GenerateDailyInfluenceNotifications(requests);
-            GenerateSpinNotifications(requests, now);
-            GeneratePuzzleNotifications(requests);
-            GenerateFightBonusNotifications(requests);
-            GenerateGoalNotifications(requests);
-            GenerateMainFactoryBoostNotifications(requests);
-            GenerateEventFactoryBoostNotifications(requests);
-            GenerateTournamentNotifications(requests, now);
+            Produce(nameof(GenerateSaleNotifications), () => GenerateSaleNotifications(config, requests, now));
+            Produce(nameof(GenerateVipOfferNotifications), () => GenerateVipOfferNotifications(requests));
+            Produce(nameof(GenerateDailyInfluenceNotifications), () => GenerateDailyInfluenceNotifications(requests));
+            Produce(nameof(GenerateSpinNotifications), () => GenerateSpinNotifications(requests, now));
+            Produce(nameof(GeneratePuzzleNotifications), () => GeneratePuzzleNotifications(requests));
+            Produce(nameof(GenerateFightBonusNotifications), () => GenerateFightBonusNotifications(requests));
+            Produce(nameof(GenerateGoalNotifications), () => GenerateGoalNotifications(requests));
+            Produce(nameof(GenerateMainFactoryBoostNotifications), () => GenerateMainFactoryBoostNotifications(requests));
+            Produce(nameof(GenerateEventFactoryBoostNotifications), () => GenerateEventFactoryBoostNotifications(requests));
+            Produce(nameof(GenerateTournamentNotifications), () => GenerateTournamentNotifications(requests, now));
             return requests;
+        }
+
+        // One feature whose state cannot be read costs only its own notifications, not every other one of the pause.
+        private static void Produce(string producer, Action produce)
+        {
+            try { produce(); }
+            catch (Exception e)
+            {
+                Debugger.LogException("NotificationManager", "GatherRequests:" + producer, e);
+            }
         }
 
         private static Dictionary<string, string> NewParameters() => new(StringComparer.Ordinal);

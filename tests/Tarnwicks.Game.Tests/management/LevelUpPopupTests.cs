@@ -102,9 +102,10 @@ public sealed class LevelUpPopupTests : IDisposable
             RecordingGemReward.Collected);
         Assert.Equal(2, _popup.PopupRewardsRecieved.Count);
         Assert.NotEmpty(_dooper.DooperableComponentPooler.RentedItems);
-        // At the top level the button goes and the top-level note shows.
+        // At the top level the button and the preview of the next levels go and the top-level note shows.
         Assert.False(_popup.ButtonLevelUp!.GameObject.ActiveSelf);
         Assert.True(_popup.ContainerMaxUpgrade[0].ActiveSelf);
+        Assert.False(_popup.ProgressBar!.ImageProgressNextUpgrade!.GameObject.ActiveSelf);
 
         _popup.LogAnalyticsDataInternal();
         Assert.Equal(new[] { 6 }, levelsGained);
@@ -141,6 +142,35 @@ public sealed class LevelUpPopupTests : IDisposable
         _popup.State.Value = _p.W1;
         _popup.Hide();
         Assert.Equal(new[] { 2 }, levelsGained);
+    }
+
+    [Theory]
+    // the product's profit factor -> the bonus shown, its percentage
+    [InlineData(1.0, false, null)]
+    [InlineData(1.25, true, "+25%")]
+    public void The_sale_value_bonus_shows_its_percentage_and_the_product_cards_level(double factor, bool bonus, string? percent)
+    {
+        using var p = new ProductionHarness(null, root => ((Newtonsoft.Json.Linq.JArray)root["Setting"]!["factory"]!["main"]!["card"]!).Add(
+            Newtonsoft.Json.Linq.JObject.Parse("""{"$id":"rc-bolt","$type":"Card_Resource","f":{"$ref":"f1"},"ct":{"$ref":"Common"},"r":{"$ref":"bolt"},"customUpgrades":[{"l":1},{"l":2},{"l":3}],"upgrades":[{"multiplier":1},{"multiplier":1}]}""")));
+        var card = (Tarnwicks.Config.Entity.Cards.ResourceCardSetting)p.Factory.Cards!.Single(c => c.ID == "rc-bolt");
+        var product = (Tarnwicks.Config.Entity.FactoryResourceSetting)p.Factory.Resources![0];
+        product.ResourceCard = card;
+        card.State!.LevelInternal.Value = 2;
+        if (factor > 1) product.State!.ProfitMultiplier.Add(factor - 1, Tarnwicks.State.MultiplierType.Additive, Tarnwicks.State.MultiplierContainer.Cards);
+        p.W1.IsUnlocked.Value = true;
+        var go = StationUpgradePopupTemplates.Workstation.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) p.H.Container.Inject(text);
+        var popup = go.GetComponent<WorkstationUpgradePopup>()!;
+        go.SetActive(true);
+
+        popup.State.Value = p.W1;
+
+        Assert.Equal(bonus, popup.ContainerProductionUpgrade!.ActiveSelf);
+        Assert.Equal(!bonus, popup.ContainerNoBonus!.ActiveSelf);
+        if (percent is null) return;
+        Assert.Equal(percent, popup.Text_ProductionUpgrade!.Value);
+        var description = popup.Text_ProductionUpgradeDescription!;
+        Assert.Equal(card.State.CurrentUpgrade.CurrentValue!.Level, description.DynamicText?.Parameters?["upgrade"] ?? description.Parameters?["upgrade"]);
     }
 
     [Fact]

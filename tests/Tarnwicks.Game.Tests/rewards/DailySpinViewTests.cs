@@ -213,6 +213,30 @@ public sealed class DailySpinViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]  // still in the pause before the first turn
+    [InlineData(1f)]  // in the middle of the first turn
+    public void A_wheel_torn_down_while_bought_turns_run_grants_them_before_it_lets_the_lock_go(float into)
+    {
+        var wheel = OpenWheel();
+        _factory.Inventory!.First(i => i.ID == "gems").State!.Add(60, true, new OriginTrack("Test", (string?)null));
+        var item = wheel.GetComponentsInChildren<PresetPurchaseItem>(includeInactive: false).Single();
+        item.Construct(_h.Analytics, _h.GameState, null!);
+        Assert.True(item.Buy());
+        wheel.Advance(into > 0 ? DailySpinComponent.StartDelay + 0.01f : 0.1f);
+        if (into > 0) wheel.Advance(into);
+        var lockedWhileRunning = _h.GameState.SyncLock.IsLocked;
+
+        EngineObject.DestroyImmediate(wheel.GameObject);
+
+        Assert.True(lockedWhileRunning);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.Empty(_handedOver);
+        Assert.Equal(5, Spin.SpinCount.Value);
+        // Every slot pays at least 10 coins.
+        Assert.True(Balance("coins") >= 50, $"coins {Balance("coins")}");
+    }
+
+    [Theory]
     [InlineData(49.5, 50)]
     [InlineData(12.4, 12)]
     public void A_pack_shows_its_price_as_a_whole_number(double cost, double shown) =>

@@ -213,4 +213,19 @@ public sealed class OfferwallRewardPopupTests : IDisposable
         Assert.Equal(before + 30, premium.Container.CurrentValue);
         Assert.Equal(0, ads.PendingOfferwallCredits.Value);
     }
+
+    [Fact]
+    public void Credits_with_no_currency_to_pay_them_in_stay_pending()
+    {
+        var go = GiftRewardPopupTemplates.Offerwall.Instantiate();
+        var popup = go.GetComponent<OfferwalRewardPopup>()!;
+        var ads = new Tarnwicks.Ads.AdsManager();
+        popup.Construct(_h.ConfigManager, ads);
+        _h.ConfigManager.ConfigInternal!.Setting!.Inventory = Array.Empty<Tarnwicks.Config.Entity.GlobalInventorySetting>();
+        ads.PendingOfferwallCredits.Value = 30;
+
+        popup.Hide();
+
+        Assert.Equal(30, ads.PendingOfferwallCredits.Value);
+    }
 }

@@ -119,6 +119,16 @@ public class NotificationManagerTests
         Assert.Contains(h.H.Scope.Log.Lines, l => l.Line.Contains("NotificationManager") && l.Line.Contains("RegisterNotification"));
     }
 
+    [Fact]
+    public void A_feature_whose_requests_cannot_be_gathered_is_logged_and_the_others_are_still_scheduled()
+    {
+        using var h = new NotificationHarness(FactoryNotification, "\"notificationID\": \"N1\"");
+        h.Manager.GoalDataSources.Add(static _ => throw new InvalidOperationException("goal state unreadable"));
+        Assert.Equal(SetupNotificationResponse.Success, h.Manager.SetupNotifications());
+        Assert.Equal(new[] { 30.0 }, h.ScheduledMinutes.Select(static m => Math.Round(m, 6)));
+        Assert.Contains(h.H.Scope.Log.Lines, l => l.Line.Contains("GatherRequests:GenerateGoalNotifications") && l.Line.Contains("goal state unreadable"));
+    }
+
     private sealed class FlakyDevice : ILocalNotificationService
     {
         public readonly List<LocalNotification> Sent = new();

@@ -171,7 +171,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             ButtonLevelUp.SetActiveOptimized(Status);
             ContainerLevelUp.SetActiveOptimized(Status);
             ContainerMaxUpgrade.SetActiveOptimized(!Status);
-            if (Status) ProgressBar?.SetNextUpgradeAvailable(true);
+            // At the last level there is nothing ahead to preview.
+            ProgressBar?.SetNextUpgradeAvailable(Status);
         }
 
         /// <summary>Puts the offer on the cost button; false when the figures of the next level should not change.</summary>

@@ -179,6 +179,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.Text_FinalAmount = Plain(bonus.Child("Final").Stretch(0, 0, 190, 0), 36, ink, TextAnchor.MiddleRight);
             bonus.Child("Coin").Anchor(AnchorPreset.Right, -120, 0, 56, 56).Sprite(null, Color.White, out var bonusCoin);
             popup.Text_ProductionUpgrade = Plain(bonus.Child("Percent").Anchor(AnchorPreset.StretchRight, 0, 0, 110, 0), 30, green, TextAnchor.MiddleRight);
+            popup.Text_ProductionUpgradeDescription = Keyed(b, bonus.Child("CardLevel").Anchor(AnchorPreset.TopRight, 0, -66, 300, 34), Prefix + "ProductionUpgrade", 24, green,
+                out _, TextAnchor.MiddleRight);
             popup.ContainerProductionUpgrade = bonus.GameObject;
             popup.ImagesDefaultCurrency = new[] { cashIcon, noBonusCoin, bonusCoin };
 

@@ -146,7 +146,10 @@ namespace Tarnwicks.Scenes.Game.Popups
             Text_SellValueDescription?.SetParmeter("resource", product.TitleOne?.Resolve());
             SetText(Text_SellValue, CurrencyFormatter.ToFormatted(baseValue, 0));
             SetText(Text_FinalAmount, CurrencyFormatter.ToFormatted(finalValue, 0));
-            if (bonus) SetText(Text_ProductionUpgrade, BonusText(baseValue, finalValue));
+            if (!bonus) return;
+            SetText(Text_ProductionUpgrade, BonusText(baseValue, finalValue));
+            // The bonus comes with the product card's upgrade: its level names it.
+            if (product.State?.CurrentUpgrade.CurrentValue is { } upgrade) Text_ProductionUpgradeDescription?.SetParmeter("upgrade", upgrade.Level);
         }
 
         /// <summary>The input and output products' pictures, put in anew for every binding (the latest wins) and

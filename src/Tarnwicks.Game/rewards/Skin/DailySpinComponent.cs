@@ -232,11 +232,20 @@ public class DailySpinComponent : BaseMiniGameComponent
 
     protected override void OnDestroy()
     {
+        // Turns still running were paid for (a pack, an ad): they are granted before their lock goes, or the save that
+        // follows its release would keep the payment without them. No popup is left to show them.
+        if (IsSpinning.Value)
+        {
+            mTornDown = true;
+            SkipAnimation();
+        }
         base.OnDestroy();
         mEnabled.Dispose();
         OnCurrentSpinEventChangedDisposable.Dispose();
         SpinCompleteDisposable.Dispose();
     }
+
+    private bool mTornDown;
 
     private void OnSpinEventChanged(DailySpinEventSetting? spinEvent, DailySpinStatus status)
     {
@@ -540,6 +549,12 @@ public class DailySpinComponent : BaseMiniGameComponent
             ReleaseSequence();
             return;
         }
+        if (mTornDown)
+        {
+            GrantQuietly(rewards, origin);
+            ReleaseSequence();
+            return;
+        }
         ShowRewards(rewards, origin, ReleaseSequence);
     }
 
@@ -553,9 +568,14 @@ public class DailySpinComponent : BaseMiniGameComponent
         else
         {
             Debugger.LogError(nameof(DailySpinComponent), "No reward popup; the rewards are granted quietly", rewards.Length);
-            foreach (var reward in rewards) reward.Collect(CollectMethod.Silent, origin).ForgetWithException();
+            GrantQuietly(rewards, origin);
             complete();
         }
+    }
+
+    private static void GrantQuietly(IRewardSetting[] rewards, OriginTrack origin)
+    {
+        foreach (var reward in rewards) reward.Collect(CollectMethod.Silent, origin).ForgetWithException();
     }
 
     private void ReleaseSequence()

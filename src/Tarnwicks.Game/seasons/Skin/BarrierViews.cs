@@ -132,6 +132,7 @@ namespace Tarnwicks.Skin.Entity
 
         [SerializeField] public Text? TextRequiredWorkstation;
         [SerializeField] public BarrierPreQuestItem? PresetPreQuestItem;
+        [SerializeField, Optional] public GameObject? ContainerRequiredResearch;
 
         private ObjectPooler<BarrierPreQuestItem>? mPool;
         private SerializationManager? mSerializationManager;
@@ -160,6 +161,7 @@ namespace Tarnwicks.Skin.Entity
             };
             TextRequiredWorkstation.GetLocalizedTextComponent()?.SetLocalText(text, parameters);
             var pool = Pool();
+            ContainerRequiredResearch.SetActiveOptimized(false);
             if (pool is null) return;
             pool.Sweep();
             foreach (var quest in o.QuestSetting)
@@ -268,6 +270,8 @@ namespace Tarnwicks.Skin.Entity
     {
         [SerializeField] public BaseBarrierQuestItem[] PresetList = Array.Empty<BaseBarrierQuestItem>();
         [SerializeField] public QuestTick? PresetTickItem;
+        /// <summary>A row that only shows in the editor; hidden once the barrier is bound.</summary>
+        [SerializeField, Optional] public GameObject? PresetBarrierQuestItem;
         [SerializeField] public GameObject? ContainerTitle;
         /// <summary>The offer to start the unlock, kept after the rows so it draws over them.</summary>
         [SerializeField] public GameObject? ContainerUnlockable;
@@ -285,6 +289,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void Bind(BarrierState state)
         {
+            PresetBarrierQuestItem.SetActiveOptimized(false);
             ContainerUnlockable?.SetAsLastSibling();
             state.UnlockStatus.SubscribeUntilDisableOrDestroy(_ => Rebuild(), this);
         }

@@ -22,6 +22,9 @@ namespace Tarnwicks.Skin.Entity
     {
         public const string GoalStatusTextKey = "Factory.General.Goals.Status";
 
+        /// <summary>The numbers' text, with "Collected" and "Required".</summary>
+        public readonly ContentTextComponent GoalStatusText = new(GoalStatusTextKey);
+
         [SerializeField] public GameObject? ContainerActive;
         [SerializeField] public GameObject? ContainerCollectible;
         [SerializeField] public GameObject? ContainerSlider;
@@ -78,7 +81,7 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void OnEnable()
         {
-            TextProgress.GetLocalizedTextComponent()?.SetLocalText(LocalizationManager?.Find(GoalStatusTextKey));
+            TextProgress.GetLocalizedTextComponent()?.SetLocalText(GoalStatusText);
             mGoalState.SubscribeWithStateUntilDisableOrDestroy(this, static (goal, row) => row.Bind(goal), this);
             ButtonCollect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, row) => row.OnCollectClicked(), this);
             foreach (var info in ButtonGoldenGoalInfo)

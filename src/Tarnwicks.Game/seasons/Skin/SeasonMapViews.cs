@@ -124,6 +124,17 @@ namespace Tarnwicks.Skin.Entity
         private SeasonMapWalk? mWalk;
 
         public bool ShowTransition { get; private set; }
+        public Action? CallBack => mCallBack;
+        public SeasonComplete? SeasonComplete => mSeasonComplete;
+        public MapSetting[] MapSetting => mFactory?.MapSetting ?? Array.Empty<MapSetting>();
+        /// <summary>The interface mode the map was opened from, back when it closes.</summary>
+        public IGameInterface? CacheInterface => mCacheInterface;
+        /// <summary>The walk's progress from the previous season's node to the next.</summary>
+        public float Duration => mWalk?.Duration ?? 0;
+        public float MoveSpeed => SeasonMapWalk.MoveSpeed;
+        public Vector3 AvatarStartPos => mWalk?.Start ?? PositionOffset;
+        public Vector3 PreviousSeasonPos => (mWalk?.Start ?? PositionOffset) - PositionOffset;
+        public Vector3 TargetSeasonPos => (mWalk?.Target ?? PositionOffset) - PositionOffset;
         public RectTransform? Marker => ProfilePicture.Container;
         public Vector3 PositionOffset => ProfilePicture.PositionOffset;
 

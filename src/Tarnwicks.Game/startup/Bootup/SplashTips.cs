@@ -71,7 +71,10 @@ namespace Tarnwicks.Scenes.Bootup
 
         private void ShowRandom(SplashTipsSetting setting)
         {
-            if (setting.Tips is not { Count: > 0 } tips || Text_Tips is null || IsMissing(Text_Tips)) return;
+            if (setting.Tips is not { Count: > 0 } || Text_Tips is null || IsMissing(Text_Tips)) return;
+            // An empty entry in the file is no tip: drawn, it would fail and leave the line as it was.
+            var tips = setting.Tips.Where(static t => t is not null).ToList();
+            if (tips.Count == 0) return;
             Text_Tips.Value = Resolve(tips[GameRandom.Range(0, tips.Count)]);
         }
 

@@ -119,6 +119,29 @@ public sealed class SplashTipTests : IDisposable
         }
         Assert.Equal(new[] { "one", "three", "two" }, seen.Order());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Empty_entries_among_the_tips_are_never_drawn(int seed)
+    {
+        var text = new GameObject("Text", typeof(Engine.UI.RectTransform)).AddComponent<Engine.UI.Text>();
+        var loader = Loader();
+        loader.Text_Tips = text;
+        File.WriteAllText(loader.CachePath!, "{\"Tips\": [null, {\"en\": \"one\"}, null, null]}");
+        File.WriteAllText(loader.CachePath + ".etag", "\"v1\"");
+        _server.Host.Files["/tips.json"] = ("{}", "\"v1\"");
+        GameRandom.InitState(seed);
+        loader.GameObject.SetActive(true);
+        // The first draw comes as soon as the file is read, before the download step ends.
+        _scope.FramesUntil(() => loader.Running is { IsCompleted: true }, seconds: 2);
+        for (var tick = 0; tick < 4; tick++)
+        {
+            Assert.Equal("one", text.Value);
+            _scope.Frames(180);
+        }
+    }
 }
 
 public sealed class SoundsManagerTests : IDisposable

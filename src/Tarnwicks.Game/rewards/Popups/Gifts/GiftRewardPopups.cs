@@ -313,8 +313,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (AdsManager is { } ads && ads.PendingOfferwallCredits.Value > 0)
             {
                 var credits = ads.PendingOfferwallCredits.Value;
-                PaidIn?.State?.Add(credits, true, OriginTrack.Create(OriginTrack.OFFER_WALL_REWARD, (string?)null));
-                ads.PendingOfferwallCredits.Value = 0;
+                // Earned credits stay pending until there is a currency to pay them in.
+                if (PaidIn?.State is { } state)
+                {
+                    state.Add(credits, true, OriginTrack.Create(OriginTrack.OFFER_WALL_REWARD, (string?)null));
+                    ads.PendingOfferwallCredits.Value = 0;
+                }
+                else Tarnwicks.Diagnostics.Debugger.LogError(nameof(OfferwalRewardPopup), "No game-wide currency to pay the offerwall credits in; kept", credits.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             base.Hide();
         }
