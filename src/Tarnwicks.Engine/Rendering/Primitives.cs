@@ -17,10 +17,12 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
         return c;
     }
 
-    public static bool TryParseHex(string? hex, out Color color)
+    public static bool TryParseHex(string? hex, out Color color) => TryParseHex(hex.AsSpan(), out color);
+
+    /// <summary>As the text overload, reading the colour where it stands (a text's tag) without a string of its own.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {
         color = default;
-        if (string.IsNullOrWhiteSpace(hex)) return false;
         var s = hex.Trim().TrimStart('#');
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;

@@ -35,6 +35,8 @@ public sealed class Text : Graphic, ILayoutSource
     private readonly record struct Link(int Start, int End, string Id);
     private readonly List<Link> _links = new();
     private string _plain = string.Empty;
+    [ThreadStatic] private static System.Text.StringBuilder? s_parseBuilder;
+    [ThreadStatic] private static Stack<Color>? s_colorStack;
     private Font? _font;
     private bool _parsed;
     private bool _laidOut;
@@ -128,8 +130,11 @@ public sealed class Text : Graphic, ILayoutSource
             _plain = _text;
             return;
         }
-        var sb = new System.Text.StringBuilder(_text.Length);
-        var stack = new Stack<Color>();
+        // One builder and one colour stack for every text: a counter with a coloured part parses each time it changes.
+        var sb = s_parseBuilder ??= new System.Text.StringBuilder(64);
+        sb.Clear();
+        var stack = s_colorStack ??= new Stack<Color>();
+        stack.Clear();
         (int Start, string Id)? open = null;
         var i = 0;
         while (i < _text.Length)
@@ -144,7 +149,7 @@ public sealed class Text : Graphic, ILayoutSource
                     if (tag.StartsWith("s ", StringComparison.OrdinalIgnoreCase)) tag = tag[2..].TrimStart();
                     else if (tag.Equals("/s", StringComparison.OrdinalIgnoreCase)) tag = "/color";
                     else if (tag.Equals("s", StringComparison.OrdinalIgnoreCase)) { i = close + 1; continue; }
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color.TryParseHex(tag[6..].Trim('"').ToString(), out var c))
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color.TryParseHex(tag[6..].Trim('"'), out var c))
                     {
                         stack.Push(c);
                         _runs.Add(new Run(sb.Length, c, false));
@@ -179,6 +184,7 @@ public sealed class Text : Graphic, ILayoutSource
             i++;
         }
         _plain = sb.ToString();
+        if (sb.Capacity > 4096) s_parseBuilder = null; // a long text's builder is not kept
     }
 
     private void EnsureLayout()

@@ -74,7 +74,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
 
         public ObjectPooler<CardRewardChanceInfoItem> Pooler =>
-            mPooler ??= ObjectPooler<CardRewardChanceInfoItem>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, 0, new OrderAsLast());
+            mPooler ??= ObjectPooler<CardRewardChanceInfoItem>.Create(SerializationManager, PresetItem?.Transform.Parent, PresetItem, 1, new OrderAsLast());
 
         public static string TitleKey(string category) => KeyHeader + "." + category;
 

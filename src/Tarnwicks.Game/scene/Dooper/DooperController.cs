@@ -129,8 +129,16 @@ namespace Tarnwicks.Skin.Entity
             response.TriggerComplete();
         }
 
-        // A zero delay still waits for the next frame.
-        private static object? Pause(float delay) => delay > 0 ? new WaitForSeconds(delay) : null;
+        // A zero delay still waits for the next frame. A wait holds only its length, so one is kept for the last
+        // length asked for: icons fly at one pace, and each pause made a new one.
+        private WaitForSeconds? mPause;
+
+        private object? Pause(float delay)
+        {
+            if (delay <= 0) return null;
+            if (mPause is null || mPause.Seconds != delay) mPause = new WaitForSeconds(delay);
+            return mPause;
+        }
 
         private void Spawn(BaseDooperableComponent template, DooperParameter p) =>
             DooperableComponentPooler.Rent(template, null, (icon, token) =>
