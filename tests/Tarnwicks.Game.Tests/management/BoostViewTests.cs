@@ -95,7 +95,7 @@ public sealed class TimedBoostViewTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_while_the_speaker_runs_or_rests_neither_restarts_it_nor_counts()
+    public void A_reward_while_the_speaker_runs_or_rests_does_not_restart_it_but_still_counts()
     {
         var activations = 0;
         using var watch = _f.State.OnSpeakerBoostActivated.Subscribe(_ => activations++);
@@ -106,7 +106,8 @@ public sealed class TimedBoostViewTests : IDisposable
         Assert.Equal(40, SpeakerTimer.TimeLeftValue, 9);
         _f.State.SpeedMultiplier.Tick(TimeSpan.FromSeconds(40), TickType.Tick);
         popup.AdSuccess(); // resting
-        Assert.Equal((1, 1), (_f.State.Analytics.SpeakerBoostCollected.Value, activations));
+        Assert.Equal(0, SpeakerTimer.TimeLeftValue, 9);
+        Assert.Equal((3, 3), (_f.State.Analytics.SpeakerBoostCollected.Value, activations));
         Assert.False(popup.IsVisible.Value);
     }
 

@@ -219,18 +219,16 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
 
         private ContentText Find(string key) => mTexts?.Find(key) ?? new ContentText { Reference = key };
 
-        /// <summary>The reward step; a boost already running or resting is not restarted nor counted, the popup still closes.</summary>
+        /// <summary>The reward step; a boost already running or resting is not restarted, the rest still happens.</summary>
         public override AdActionResponse AdSuccess()
         {
             var boost = ShortBoostComponent;
-            var started = false;
             if (boost is not null)
             {
                 boost.IsTutorialActive = false;
-                started = boost.ActivateBoost();
+                boost.ActivateBoost();
             }
-            // Only a boost that really started counts toward the goals and the lifetime achievement.
-            if (started && FactorySetting?.State is { } state)
+            if (FactorySetting?.State is { } state)
             {
                 state.OnSpeakerBoostActivated.OnNext(Unit.Default);
                 state.Analytics.SpeakerBoostCollected.Value++;
