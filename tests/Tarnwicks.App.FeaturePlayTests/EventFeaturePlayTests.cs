@@ -26,7 +26,7 @@ public sealed class EventFeaturePlayTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = GamePlayer.ShotsFolder("event");
         var data = Directory.CreateTempSubdirectory("tw-event-").FullName;
-        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots);
+        using var p = GamePlayer.StartInChapterTwo(_display, data, shots);
         var steps = new FeatureSteps(p, shots, _out.WriteLine);
         var states = p.Component<Tarnwicks.Managers.GameStateManager>()!;
         // The calendar opens by itself on the first start of a day.

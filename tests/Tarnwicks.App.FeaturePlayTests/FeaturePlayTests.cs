@@ -38,7 +38,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var shots = ShotsFolder();
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
         // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
-        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots,
+        using var p = GamePlayer.StartInChapterTwo(_display, data, shots,
             factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"));
         var steps = new FeatureSteps(p, shots, _out.WriteLine);
         void Step(string name, Action play, Func<bool> changed, string what) => steps.Step(name, play, changed, what);

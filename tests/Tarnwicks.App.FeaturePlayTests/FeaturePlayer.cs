@@ -54,29 +54,6 @@ internal static class FeaturePlayer
         return false;
     }
 
-    /// <summary>A player a while into chapter 2: the first start's consent and download, then a restart on a save with
-    /// the tutorials played and the smart sale let go, past the welcome story; today's calendar is still to claim.</summary>
-    /// <param name="more">Further edits of the saved main factory, made with the others.</param>
-    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string shots, Action<JsonNode>? more = null)
-    {
-        var p = new GamePlayer(display.Display, data, shots);
-        p.GiveConsent();
-        p.Tap("Body/Continue");
-        p.Tap("AddressableDownloadComponent/Window/Body/Download");
-        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
-        p.Restart(() => SavedGame.EditFactory(data, factory =>
-        {
-            factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
-            SavedGame.FinishTutorials(factory);
-            SavedGame.CoolDownSmartSale(factory);
-            more?.Invoke(factory);
-        }));
-        Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
-        if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
-        Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
-        return p;
-    }
-
     /// <summary>A card of a shop's section by its caption (and the section's title, where two sections sell the same).</summary>
     public static GameObject? ShopCard(this GamePlayer p, string caption, string? section = null) =>
         p.All().FirstOrDefault(o => o.ActiveInHierarchy && o.Name == "Card" && o.Parent?.GetComponentInParent<Tarnwicks.Scenes.Game.Popups.ShopPopup>() is not null

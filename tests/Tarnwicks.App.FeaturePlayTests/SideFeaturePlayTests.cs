@@ -34,7 +34,7 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
         _display.EnsureAvailable();
         var shots = GamePlayer.ShotsFolder("side-features");
         var data = Directory.CreateTempSubdirectory("tw-side-features-").FullName;
-        using var p = FeaturePlayer.StartInChapterTwo(_display, data, shots, factory =>
+        using var p = GamePlayer.StartInChapterTwo(_display, data, shots, factory =>
         {
             Saved(factory, "characterCard", Foreman, card =>
             {

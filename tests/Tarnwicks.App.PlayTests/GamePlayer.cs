@@ -21,6 +21,29 @@ internal sealed partial class GamePlayer : IDisposable
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 
     /// <param name="shots">Where a failed step leaves the screen and the popup tree of its moment; none when null.</param>
+    /// <summary>A player a while into chapter 2: the first start's consent and download, then a restart on a save with
+    /// the tutorials played and the smart sale let go, past the welcome story; today's calendar is still to claim.</summary>
+    /// <param name="more">Further edits of the saved main factory, made with the others.</param>
+    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null)
+    {
+        var p = new GamePlayer(display.Display, data, shots);
+        p.GiveConsent();
+        p.Tap("Body/Continue");
+        p.Tap("AddressableDownloadComponent/Window/Body/Download");
+        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
+        p.Restart(() => SavedGame.EditFactory(data, factory =>
+        {
+            factory["season"] = new System.Text.Json.Nodes.JsonObject { ["Value"] = new System.Text.Json.Nodes.JsonObject { ["$s"] = new System.Text.Json.Nodes.JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
+            SavedGame.FinishTutorials(factory);
+            SavedGame.CoolDownSmartSale(factory);
+            more?.Invoke(factory);
+        }));
+        Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
+        if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
+        Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        return p;
+    }
+
     public GamePlayer(string display, string dataDir, string? shots = null)
     {
         // The window library reads the display from the native environment, which Environment does not write.

@@ -18,27 +18,8 @@ public sealed class PuzzleWindowTests : IClassFixture<DisplayFixture>
 
     /// <summary>A new player's game, restarted in chapter 2 with the day's reward taken and the tutorials played, on
     /// the floor past the welcome story.</summary>
-    internal static GamePlayer StartInChapterTwo(DisplayFixture display, string folder)
-    {
-        var data = Directory.CreateTempSubdirectory(folder).FullName;
-        var p = new GamePlayer(display.Display, data);
-        p.GiveConsent();
-        p.Tap("Body/Continue");
-        p.Tap("AddressableDownloadComponent/Window/Body/Download");
-        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
-        p.Restart(() => SavedGame.EditFactory(data, factory =>
-        {
-            factory["season"] = new JsonObject { ["Value"] = new JsonObject { ["$s"] = new JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
-            SavedGame.ClaimDailyReward(factory);
-            SavedGame.FinishTutorials(factory);
-            SavedGame.CoolDownSmartSale(factory);
-        }));
-        Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
-        // The welcome story of the start of play comes first.
-        if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
-        Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
-        return p;
-    }
+    internal static GamePlayer StartInChapterTwo(DisplayFixture display, string folder) =>
+        GamePlayer.StartInChapterTwo(display, Directory.CreateTempSubdirectory(folder).FullName, more: SavedGame.ClaimDailyReward);
 
     [SkippableFact]
     public void A_player_solves_the_first_picture_by_dragging_collects_and_meets_the_cooldown()
