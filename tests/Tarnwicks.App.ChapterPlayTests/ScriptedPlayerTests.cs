@@ -22,22 +22,11 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
-    /// <summary>The chapter play's own folder under the shots folder, emptied (the other window tests write beside it
-    /// at the same time).</summary>
-    private static string ShotsFolder()
-    {
-        var folder = Path.Combine(Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
-            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots"), "chapter");
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [SkippableFact]
     public void A_new_player_plays_the_first_minutes_with_the_mouse()
     {
         _display.EnsureAvailable();
-        var shots = ShotsFolder();
+        var shots = GamePlayer.ShotsFolder("chapter");
         var data = Directory.CreateTempSubdirectory("tw-play-").FullName;
         // What the game plays is recorded, one file per start, to be listened to and measured afterwards.
         var heard = Path.Combine(shots, "audio");

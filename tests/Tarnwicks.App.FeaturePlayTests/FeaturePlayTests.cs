@@ -22,20 +22,11 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         _out = output;
     }
 
-    private static string ShotsFolder()
-    {
-        var folder = Path.Combine(Environment.GetEnvironmentVariable("TARNWICKS_PLAY_SHOTS") is { Length: > 0 } set
-            ? set : Path.Combine(AppContext.BaseDirectory, "play-shots"), "features");
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     [SkippableFact]
     public void Each_feature_once_with_the_mouse_and_all_of_it_kept_over_a_restart()
     {
         _display.EnsureAvailable();
-        var shots = ShotsFolder();
+        var shots = GamePlayer.ShotsFolder("features");
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
         // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
         using var p = GamePlayer.StartInChapterTwo(_display, data, shots,
