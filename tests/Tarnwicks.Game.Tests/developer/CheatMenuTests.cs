@@ -460,6 +460,31 @@ public sealed class CheatMenuProgressionTests : IDisposable
         Assert.Equal(0, _f.S.P.W2.LevelIndex.CurrentValue);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_season_state_made_by_the_menu_numbers_its_season_queues_its_start_and_pays_its_starting_cash(int position, bool made)
+    {
+        var seasons = _f.S.P.Factory.Seasons!;
+        foreach (var s in seasons) s.DefaultCash = 250;
+        var queued = _f.State.StoryState.Triggered.Count;
+        var state = _f.Menu.CreateSeasonState(position);
+        if (!made)
+        {
+            Assert.Null(state);
+            Assert.Equal(0, _f.S.P.Balance);
+            return;
+        }
+        Assert.NotNull(state);
+        Assert.Same(seasons[position], state!.Setting!.Value);
+        Assert.Equal(position + 1, state.Index);
+        Assert.Equal(250, _f.S.P.Balance);
+        Assert.False(_f.S.Manager.SyncLock.IsLocked);
+        Assert.True(_f.State.StoryState.Triggered.Count <= queued + 1);
+    }
+
     [Fact]
     public void A_season_button_for_the_first_season_asks_for_index_zero_with_the_previous_index_minus_one()
     {
