@@ -285,6 +285,25 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
     private bool Run(Task<bool> task) => _f.S.Await(task);
 
     [Fact]
+    public void The_tutorial_runner_s_developer_hooks_save_into_the_current_slot_and_move_the_slot()
+    {
+        var scene = new GameObject("Game").AddComponent<Tarnwicks.Scenes.GameScene>();
+        scene.CheatMenuController = _f.Menu;
+        var layer = new GameObject("Layer").AddComponent<Tarnwicks.Story.TutorialLayer>();
+        layer.Scene = scene;
+        var runner = new GameObject("Tutorials").AddComponent<Tarnwicks.Story.TutorialController>();
+        runner.AttachLayer(layer);
+        _f.Prefs.SetInt(CheatMenuController.SaveSlotKey, 4);
+
+        runner.SaveStateDebug(new Tarnwicks.Config.Entity.Tutorial.TutorialSetting { ID = "T1" });
+        _f.S.P.H.Scope.FramesUntil(() => File.Exists(Path.Combine(_data, "4.save")));
+
+        runner.MoveNextSlot();
+        Assert.Equal(5, _f.Menu.SaveSlot);
+    }
+
+
+    [Fact]
     public void Save_then_load_makes_the_slot_the_device_save_and_holds_the_state_lock()
     {
         _f.S.Player.Username.Value = "kept in slot";
