@@ -141,6 +141,20 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             return started;
         }
 
+        /// <summary>A new state of the panel's factory's season at that position (from 0), numbered one further, with its
+        /// start story queued and its starting cash paid; none past the last season.</summary>
+        public SeasonState? CreateSeasonState(int PreviousSeasonIndex)
+        {
+            if (PanelFactoryState is not { } factory || FactorySetting.Value?.Seasons is not { } seasons) return null;
+            if (PreviousSeasonIndex < 0 || PreviousSeasonIndex >= seasons.Length || seasons[PreviousSeasonIndex] is not { } season) return null;
+            using (LockState("CheatMenuController.CreateSeasonState"))
+            {
+                var state = factory.CreateSeasonState(PreviousSeasonIndex);
+                factory.DefaultInventoryState?.Add(season.DefaultCash, true, OriginTrack.Create(DebugMenuOrigin, (string?)null));
+                return state;
+            }
+        }
+
         /// <summary>Thirty prestiges in a row, one season further each time; it runs across the scene reloads they cause.</summary>
         public void DebugPrestigeGame(FactorySetting? FactorySetting)
         {

@@ -61,6 +61,9 @@ namespace Tarnwicks.State
         /// <summary>Completes the pending choice; a later one is ignored.</summary>
         public void OnFileSelected(string? path) => CompletionSource?.TrySetResult(path);
 
+        // A chooser torn down with its scene before anyone chose answers a new game, so the boot does not wait for ever.
+        protected override void OnDestroy() => OnFileSelected(null);
+
         protected override void OnEnable()
         {
             TextSavePath.SetLocalText(GameStateExternalManager.RootSavePath);

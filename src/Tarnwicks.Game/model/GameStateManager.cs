@@ -484,7 +484,9 @@ namespace Tarnwicks.Managers
         public async Task<bool> SyncTimeAsyncBufferred(IdleIncomePopupStatus type)
         {
             if (EventManager is { IsInternetAvailable: false }) return false;
-            if (TimeSyncExpiry is { } expiry && expiry < Now()) TimeSyncExpiry = null;
+            // A window that ends further away than it ever lasts means the local clock was set back (or the summer
+            // hour ended): it is over, else the server would not be asked again for that long.
+            if (TimeSyncExpiry is { } expiry && (expiry < Now() || expiry > Now().AddSeconds(TimeSyncBufferSeconds))) TimeSyncExpiry = null;
             if (TimeSyncExpiry is not null) return true;
             if (!await SyncTimeAsync(type)) return false;
             TimeSyncExpiry = Now().AddSeconds(TimeSyncBufferSeconds);

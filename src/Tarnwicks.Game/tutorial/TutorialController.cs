@@ -296,6 +296,17 @@ namespace Tarnwicks.Story
 
         /// <summary>Sets the tag on the factory's state, which gives its dependent tags the same value.</summary>
         public void ApplyTag(string name, bool value) => FactorySetting?.State?.SetTagStatus(name, value);
+
+        /// <summary>Developer tooling: a copy of the state in the current save slot, named after a finished tutorial.</summary>
+        public void SaveStateDebug(TutorialSetting tutorial)
+        {
+            if (GameScene?.CheatMenuController is not { } menu) return;
+            var lifetime = menu.SerializationManager?.ApplicationLifetime ?? CancellationToken.None;
+            menu.SaveStateDebug(tutorial?.ID + " Completed - ", lifetime).ForgetWithException();
+        }
+
+        /// <summary>Developer tooling: the next save slot.</summary>
+        public void MoveNextSlot() => GameScene?.CheatMenuController?.MoveNextSlot();
     }
 
 }

@@ -93,6 +93,20 @@ public sealed class CheatMenuCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_capture_may_carry_an_overlay()
+    {
+        var scene = new GameObject("Game").AddComponent<Tarnwicks.Scenes.GameScene>();
+        var social = new GameObject("Social").AddComponent<Tarnwicks.SocialSystem.SocialManager>();
+        social.Transform.SetParent(scene.Transform, false);
+        social.CaptureController.PickOverlay = static _ => 0;
+        _f.Menu.GameScene = scene;
+
+        _f.Menu.CaptureScreenshot();
+
+        Assert.True(social.CaptureController.Container!.ActiveSelf);
+    }
+
+    [Fact]
     public void Only_Close_Benchmark_and_Diagnose_have_colours()
     {
         var coloured = _f.Menu.BuildCommands().Where(c => c.BackgroundColor is not null).ToDictionary(c => c.Title(), c => c.BackgroundColor!.Value);
@@ -285,6 +299,25 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
     private bool Run(Task<bool> task) => _f.S.Await(task);
 
     [Fact]
+    public void The_tutorial_runner_s_developer_hooks_save_into_the_current_slot_and_move_the_slot()
+    {
+        var scene = new GameObject("Game").AddComponent<Tarnwicks.Scenes.GameScene>();
+        scene.CheatMenuController = _f.Menu;
+        var layer = new GameObject("Layer").AddComponent<Tarnwicks.Story.TutorialLayer>();
+        layer.Scene = scene;
+        var runner = new GameObject("Tutorials").AddComponent<Tarnwicks.Story.TutorialController>();
+        runner.AttachLayer(layer);
+        _f.Prefs.SetInt(CheatMenuController.SaveSlotKey, 4);
+
+        runner.SaveStateDebug(new Tarnwicks.Config.Entity.Tutorial.TutorialSetting { ID = "T1" });
+        _f.S.P.H.Scope.FramesUntil(() => File.Exists(Path.Combine(_data, "4.save")));
+
+        runner.MoveNextSlot();
+        Assert.Equal(5, _f.Menu.SaveSlot);
+    }
+
+
+    [Fact]
     public void Save_then_load_makes_the_slot_the_device_save_and_holds_the_state_lock()
     {
         _f.S.Player.Username.Value = "kept in slot";
@@ -458,6 +491,31 @@ public sealed class CheatMenuProgressionTests : IDisposable
         Assert.Equal(_f.State.WarehouseState.UpgradeProvider.GetMaxLevelIndex(), _f.State.WarehouseState.LevelIndex.CurrentValue);
         Assert.Equal(_f.State.MarketState.UpgradeProvider.GetMaxLevelIndex(), _f.State.MarketState.LevelIndex.CurrentValue);
         Assert.Equal(0, _f.S.P.W2.LevelIndex.CurrentValue);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_season_state_made_by_the_menu_numbers_its_season_queues_its_start_and_pays_its_starting_cash(int position, bool made)
+    {
+        var seasons = _f.S.P.Factory.Seasons!;
+        foreach (var s in seasons) s.DefaultCash = 250;
+        var queued = _f.State.StoryState.Triggered.Count;
+        var state = _f.Menu.CreateSeasonState(position);
+        if (!made)
+        {
+            Assert.Null(state);
+            Assert.Equal(0, _f.S.P.Balance);
+            return;
+        }
+        Assert.NotNull(state);
+        Assert.Same(seasons[position], state!.Setting!.Value);
+        Assert.Equal(position + 1, state.Index);
+        Assert.Equal(250, _f.S.P.Balance);
+        Assert.False(_f.S.Manager.SyncLock.IsLocked);
+        Assert.True(_f.State.StoryState.Triggered.Count <= queued + 1);
     }
 
     [Fact]

@@ -178,13 +178,42 @@ public sealed class IdleIncomePopupTests : IDisposable
         Assert.Equal(Numerics.CurrencyFormatter.ToFormatted(rate * 1200 * 3, 0), _popup.TextAwayCash.Value);
     }
 
+    [Theory]
+    // the popup closed, torn down with its scene, or the game quit with it still up
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    [InlineData("quit")]
+    public void The_ad_payout_is_paid_as_the_ad_rewards_so_a_game_that_stops_before_closing_keeps_it(string end)
+    {
+        var rate = Automate();
+        var before = _p.Balance;
+        Open(TimeSpan.FromSeconds(600));
+        _popup.AdSuccess();
+
+        var doubled = Math.Round(rate * 600 * 2, MidpointRounding.AwayFromZero);
+        // What a save taken now (the quit's) holds: the doubled payout and no time away left to pay again.
+        Assert.Equal(doubled, _p.Balance - before, 6);
+        Assert.Equal(TimeSpan.Zero, _p.State.TimeAway.Value);
+
+        switch (end)
+        {
+            case "hide": _popup.Hide(); break;
+            case "destroy": EngineObject.Destroy(_popup.GameObject); break;
+            default: _p.H.GameState.OnApplicationQuit(); break;
+        }
+        _p.H.Scope.Frames(2);
+
+        Assert.Equal(doubled, _p.Balance - before, 6);
+        Assert.Single(_collected);
+    }
+
     [Fact]
     public void After_the_ad_the_payout_stays_what_it_was_while_the_time_away_grows()
     {
         var rate = Automate();
         Open(TimeSpan.FromSeconds(600));
         _popup.AdSuccess();
-        _p.State.TimeAway.Value = TimeSpan.FromSeconds(900);
+        _p.State.TimeAway.Value += TimeSpan.FromSeconds(300);
 
         Assert.Equal(rate * 600 * 2, _popup.OfflineBucketAds!.Income, 6);
         _popup.Hide();

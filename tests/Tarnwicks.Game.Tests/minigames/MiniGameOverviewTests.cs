@@ -161,6 +161,24 @@ public sealed class MiniGameOverviewTests : IDisposable
     }
 
     [Fact]
+    public void A_row_asked_again_while_its_game_loads_opens_one_game()
+    {
+        _f.EnterSeason(2);
+        var host = BoardHost(withBoard: true);
+        var row = PuzzleRow();
+        row.ConstructMiniGames(host);
+        var first = row.OpenGameAsync();
+        var second = row.OpenGameAsync();
+        _f.H.Scope.FramesUntil(() => first.IsCompleted && second.IsCompleted);
+
+        Assert.Single(host.RootContainer!.GetComponentsInChildren<PuzzleBoardTests.QuietBoard>(includeInactive: true));
+        // Once that game is up, the row can open a game again.
+        var third = row.OpenGameAsync();
+        _f.H.Scope.FramesUntil(() => third.IsCompleted);
+        Assert.Equal(2, host.RootContainer.GetComponentsInChildren<PuzzleBoardTests.QuietBoard>(includeInactive: true).Count());
+    }
+
+    [Fact]
     public void The_mode_choice_plays_the_regular_puzzle_only_when_ready_and_a_play_starts_the_cooldown()
     {
         var popup = _f.Make(PuzzleTemplates.ModeSelection).GetComponent<PuzzleModeSelectionPopup>()!;

@@ -183,6 +183,33 @@ public sealed class PuzzleBoardTests : IDisposable
         Assert.False(_board.PuzzleSlotAvailable[3]);
     }
 
+    [Theory]
+    [InlineData("from the grid")]
+    [InlineData("back from a taken cell")]
+    public void A_piece_still_landing_in_the_tray_when_the_tray_closes_up_lands_in_its_new_slot(string way)
+    {
+        Play(1);
+        var a = InSlot(0);
+        Place(a, 0);
+        Place(InSlot(0), 1);
+        var landing = way == "from the grid" ? a : InSlot(3);
+        landing.OnSelect();
+        var at = way == "from the grid" ? new Vector3(0, 6, 0) : _board.PuzzlePositon[0];
+        landing.Move(new Vector2(at.X, at.Y));
+        landing.OnDeselect(false);
+        var slot = landing.CurrentBottomPlacedIndex;
+        _f.H.Scope.Frames(2);
+
+        // Before it has landed, a piece ahead of it leaves the tray for a cell.
+        Place(InSlot(0), 2);
+
+        Assert.Equal(slot - 1, landing.CurrentBottomPlacedIndex);
+        Assert.Equal(_board.BottomPositions[slot - 1], landing.LocalPosition);
+        Assert.Equal((false, true), (landing.IsSelected, landing.CanInteract));
+        var positions = _board.PuzzleItems.Where(p => p.CurrentlyPlacedAtIndex == -1).Select(p => p.LocalPosition).ToList();
+        Assert.Equal(positions.Count, positions.Distinct().Count());
+    }
+
     [Fact]
     public void The_tray_pages_follow_its_pieces_and_a_shown_page_that_empties_jumps_back()
     {

@@ -93,6 +93,20 @@ public sealed class PuzzleModelTests : IDisposable
         Assert.Null(PuzzleMiniGameComponent.GetRandomCharacterSetting(_f.Factory, "Epic"));
     }
 
+    [Theory]
+    // the stage's own card, the picture has its character, the card shown, the card recorded
+    [InlineData("boss", false, "boss", "boss")]
+    [InlineData("boss", true, null, "boss")]
+    [InlineData(null, false, "hero", null)]
+    [InlineData(null, true, null, null)]
+    public void A_tournament_stage_records_only_its_own_card_whatever_art_it_shows(string? own, bool attached, string? shown, string? recorded)
+    {
+        var stage = new PuzzleStageSetting { CardSetting = own is null ? null : _f.Card(own) };
+        var background = new PuzzleBackgroundSetting { HasCharacterAttached = attached };
+        var (art, kept) = PuzzleMiniGameComponent.TournamentStageCards(stage, background, () => _f.Card("hero"));
+        Assert.Equal((shown, recorded), (art?.ID, kept?.ID));
+    }
+
     [Fact]
     public void The_stage_reward_card_is_an_unlocked_card_with_a_puzzle_weight_and_it_is_the_one_the_card_rewards_pay()
     {

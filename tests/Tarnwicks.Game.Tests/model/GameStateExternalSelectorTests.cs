@@ -109,6 +109,24 @@ public sealed class GameStateExternalSelectorTests : IDisposable
     }
 
     [Fact]
+    public void AChooserDestroyedBeforeAnyChoiceAnswersANewGameAndAnAnswerGivenStands()
+    {
+        var paths = WriteSlots(2);
+        var selector = Instantiate();
+        var task = selector.ActivateAsync();
+        EngineObject.DestroyImmediate(selector.GameObject);
+        Assert.True(task.IsCompleted);
+        Assert.Null(_scope.Await(task));
+
+        var chosen = Instantiate();
+        var answered = chosen.ActivateAsync();
+        chosen.ElementPooler.RentedItems[0].Element!.Click();
+        chosen.ButtonLoad!.Click();
+        EngineObject.DestroyImmediate(chosen.GameObject);
+        Assert.Equal(paths[0], _scope.Await(answered));
+    }
+
+    [Fact]
     public void LoadAnswersTheSelectedRowOnceNewAGame()
     {
         var paths = WriteSlots(3);

@@ -73,6 +73,21 @@ public sealed class ServerTimeAndCloudChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_local_clock_set_back_ends_the_buffered_window_instead_of_stretching_it()
+    {
+        var now = new DateTime(2026, 10, 25, 2, 59, 50);
+        _s.Manager.Now = () => now;
+        Assert.True(_s.Await(_s.Manager.SyncTimeAsyncBufferred(IdleIncomePopupStatus.Show)));
+        // The summer hour ends: the local clock goes back an hour, ten seconds after the sync.
+        now = now.AddSeconds(10).AddHours(-1);
+        Assert.True(_s.Await(_s.Manager.SyncTimeAsyncBufferred(IdleIncomePopupStatus.Show)));
+        Assert.Equal(2, _clock.Calls);
+        now = now.AddSeconds(10);
+        Assert.True(_s.Await(_s.Manager.SyncTimeAsyncBufferred(IdleIncomePopupStatus.Show)));
+        Assert.Equal(2, _clock.Calls);
+    }
+
+    [Fact]
     public void A_pending_show_survives_a_later_ignore_until_it_is_reset()
     {
         _s.Manager.ResetSyncedType();

@@ -296,4 +296,47 @@ public sealed class ClaimRewardsPopupTests : IDisposable
         Assert.Equal(new[] { "first", "second" }, called);
         Assert.False(popup.IsVisible.Value);
     }
+
+    [Theory]
+    // torn down while the first reward is revealed (nothing granted yet), after the grant but before continue,
+    // and with a second caller's show still waiting its turn
+    [InlineData("revealing", false)]
+    [InlineData("granted", false)]
+    [InlineData("revealing", true)]
+    public void A_claim_torn_down_before_continue_grants_what_it_showed_once_answers_its_callers_and_gives_the_locks_back(string stage, bool another)
+    {
+        var popup = Managed<ClaimDailySpinRewardsPopup>(SpinPopupTemplates.Claim);
+        var calls = new List<string>();
+        var (firstHold, secondHold) = (new BooleanDisposable(), new BooleanDisposable());
+        void Ask(string who, IRewardSetting[] rewards, IDisposable hold) =>
+            popup.Show(new OriginTrack(OriginTrack.DAILY_SPIN_REWARD, (string?)null), rewards, () => calls.Add(who + " complete"), false,
+                list => calls.Add(who + " collected " + list.Count), hold, null, null);
+
+        Ask("first", new[] { Reward("a"), new Case("case", _granted) }, firstHold);
+        if (another) Ask("second", new[] { Reward("b") }, secondHold);
+        Assert.True(popup.HasBriefcaseRewards);
+        if (stage == "granted")
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                RevealFully(popup);
+                TakeFully(popup);
+            }
+            Assert.True(popup.IsCompleted);
+        }
+        var grantedBefore = _granted.Count;
+        Assert.Equal(stage == "granted" ? 2 : 0, grantedBefore);
+
+        EngineObject.Destroy(popup.GameObject);
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+
+        Assert.Equal(another ? new[] { "a", "case", "b" } : new[] { "a", "case" }, _granted.Select(g => g.Name));
+        if (stage == "revealing") Assert.All(_granted, g => Assert.Equal(CollectMethod.Silent, g.Method));
+        var expected = new List<string> { "first collected 2", "first complete" };
+        if (another) expected.AddRange(new[] { "second collected 1", "second complete" });
+        Assert.Equal(expected, calls);
+        Assert.True(firstHold.IsDisposed);
+        Assert.Equal(another, secondHold.IsDisposed);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
 }

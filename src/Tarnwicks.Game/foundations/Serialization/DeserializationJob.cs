@@ -40,10 +40,17 @@ public sealed class DeserializationJob<T> : IDeserializationJob where T : new()
         CallerCancellationToken = token;
     }
 
+    private readonly TaskCompletionSource mRetired = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends when the job was given up without publishing a value (its caller or the application stopped it,
+    /// or its run failed), so that whoever waits for the value is not left waiting.</summary>
+    public Task Retired => mRetired.Task;
+
     public void Retire()
     {
         _retired = true;
         Release();
+        mRetired.TrySetResult();
     }
 
     public async Task Run(CancellationToken token)

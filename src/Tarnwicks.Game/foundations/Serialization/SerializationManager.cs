@@ -352,7 +352,15 @@ public class SerializationManager : BaseMonoManager
         job.Construct(this);
         job.Setup(tag, id, json, graphContainer, settings, token);
         QueueDeserializationJobs.Enqueue(job);
-        var (_, value) = await job.Result.Where(r => r.Completed).FirstAsync(token);
+        var published = job.Result.Where(r => r.Completed).FirstAsync(token);
+        // A job given up without a value (the application quitting, or a run that failed) ends the wait as a
+        // cancellation; an empty value would read as a broken text.
+        if (await Task.WhenAny(published, job.Retired) != published && !published.IsCompleted)
+        {
+            token.ThrowIfCancellationRequested();
+            throw new OperationCanceledException("The reading " + tag + " was given up before it gave a value.");
+        }
+        var (_, value) = await published;
         return value;
     }
 

@@ -157,6 +157,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             Disposable.Dispose();
             Disposable = new CompositeDisposable();
             mPaid = false;
+            mFlyOnClose = false;
             if (FactoryState is not { } state || Factory is not { } factory) return;
             var defaults = Defaults;
 
@@ -346,8 +347,18 @@ namespace Tarnwicks.Scenes.Game.Popups
             AddMultiplier(Buckets.OfflineBucketAds);
             // The payout keeps what the ad was watched for.
             Disposable.Dispose();
+            // Paid at once, the icons fly on closing: a game that stops with the popup still up would otherwise keep
+            // the time away unpaid and lose what the ad was watched for.
+            if (!mPaid && FactoryState is { } state && Get(CurrentBucket) is { } bucket)
+            {
+                mPaid = true;
+                Pay(state, bucket, fly: false);
+                mFlyOnClose = true;
+            }
             return new AdActionResponse("Idle Income", "Double Idle Income");
         }
+
+        private bool mFlyOnClose;
 
         /// <summary>Every way out pays the chosen payout first.</summary>
         public override void Hide()
@@ -360,6 +371,8 @@ namespace Tarnwicks.Scenes.Game.Popups
                     mPaid = true;
                     Pay(state, bucket);
                 }
+                else if (mFlyOnClose) Dooper();
+                mFlyOnClose = false;
             }
             finally
             {

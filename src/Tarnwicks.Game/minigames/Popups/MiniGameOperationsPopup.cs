@@ -213,13 +213,25 @@ namespace Tarnwicks.Scenes.Game.Popups.MiniOps
                 Debugger.LogError(GetType().Name, "No mini-game host to open the game in");
                 return;
             }
-            await host.ShowMiniGameAsync<TGame>(game =>
+            // The row stays up while the game loads: a second tap then opens no second game.
+            if (mOpening) return;
+            mOpening = true;
+            try
             {
-                Prepare(game);
-                ParentPopup?.PopupManager?.ActivePopup.CurrentValue?.Hide();
-                return Task.CompletedTask;
-            });
+                await host.ShowMiniGameAsync<TGame>(game =>
+                {
+                    Prepare(game);
+                    ParentPopup?.PopupManager?.ActivePopup.CurrentValue?.Hide();
+                    return Task.CompletedTask;
+                });
+            }
+            finally
+            {
+                mOpening = false;
+            }
         }
+
+        private bool mOpening;
 
         /// <summary>What the game is told before it is shown.</summary>
         protected virtual void Prepare(TGame game) { }

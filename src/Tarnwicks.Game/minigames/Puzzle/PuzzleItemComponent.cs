@@ -182,13 +182,7 @@ namespace Tarnwicks.MiniGame.Puzzle
                 CurrentlyPlacedAtIndex = -1;
                 Outline.SetActiveOptimized(true);
                 SetSortingOrder(DropOrder);
-                MoveTo(DefaultPosition, MoveSeconds, () =>
-                {
-                    IsSelected = false;
-                    CanInteract = true;
-                    SetSortingOrder(BaseMaskOrder);
-                    ColliderEnabled = true;
-                });
+                MoveTo(DefaultPosition, MoveSeconds, RestInTray);
                 return;
             }
             if (!ReferenceEquals(CacheContainer, ContainerCharacter))
@@ -215,6 +209,15 @@ namespace Tarnwicks.MiniGame.Puzzle
             MoveTo(Position, MoveSeconds, RestOnCell);
         }
 
+        // A drop into the tray has ended: the piece can be picked up again.
+        private void RestInTray()
+        {
+            IsSelected = false;
+            CanInteract = true;
+            SetSortingOrder(BaseMaskOrder);
+            ColliderEnabled = true;
+        }
+
         // A move onto a cell has ended: the piece can be picked up again.
         private void RestOnCell()
         {
@@ -230,7 +233,13 @@ namespace Tarnwicks.MiniGame.Puzzle
             CanInteract = false;
             this.DefaultPosition = DefaultPosition;
             this.CurrentBottomPlacedIndex = CurrentBottomPlacedIndex;
-            if (IsSelected) return;
+            if (IsSelected)
+            {
+                // Still landing in the tray when the tray closed up: it lands in the slot it holds now, not on the
+                // piece that moved into its old one.
+                if (CurrentlyPlacedAtIndex == -1 && mMove is not null) MoveTo(DefaultPosition, MoveSeconds, RestInTray);
+                return;
+            }
             MoveTo(DefaultPosition, MoveSeconds, () => CanInteract = true);
         }
 

@@ -185,20 +185,24 @@ namespace Tarnwicks.MiniGame.Puzzle
             {
                 var own = tournament.GetStageSetting(stage.RoundIndex);
                 var background = own?.StageSetting?.BackgroundSetting ?? GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
+                var (artCard, recorded) = TournamentStageCards(own, background, () => GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity));
+                var art = artCard is not null ? await LoadCharacterArt(artCard) : null;
                 var bgSprite = await LoadBackground(background);
-                ICardSetting? card = null;
-                Sprite? art = null;
-                if (!background.HasCharacterAttached)
-                {
-                    card = own?.CardSetting ?? GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity);
-                    if (card is not null) art = await LoadCharacterArt(card);
-                }
                 NextPuzzleGameData.Add(new PuzzleGameData
                 {
-                    PuzzleGameSetting = stage, PuzzleBackgroundSetting = background, CardSetting = card, BackgroundSprite = bgSprite, CharacterSprite = art,
+                    PuzzleGameSetting = stage, PuzzleBackgroundSetting = background, CardSetting = recorded, BackgroundSprite = bgSprite, CharacterSprite = art,
                     Placement = own?.StageSetting,
                 });
             }
+        }
+
+        /// <summary>A tournament stage's cards: the one whose art is shown (the stage's own, else a drawn one; none on
+        /// a picture that has its character) and the one the stage records, which is only the stage's own, so every
+        /// player's attempt at the stage reports the same card.</summary>
+        public static (ICardSetting? Art, ICardSetting? Recorded) TournamentStageCards(PuzzleStageSetting? own, PuzzleBackgroundSetting background, Func<ICardSetting?> draw)
+        {
+            var art = background.HasCharacterAttached ? null : own?.CardSetting ?? draw();
+            return (art, own?.CardSetting);
         }
 
         private async Task<Sprite?> LoadBackground(PuzzleBackgroundSetting background)

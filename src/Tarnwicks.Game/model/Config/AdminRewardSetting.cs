@@ -19,7 +19,17 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("rating")] public bool CanShowRatingPopup;
         [JsonProperty("rewards")] private List<BaseAdminRewardSetting>? mElements;
 
-        [JsonIgnore] public List<BaseAdminRewardSetting> Elements => mElements ??= new List<BaseAdminRewardSetting>();
+        /// <summary>The elements; an empty entry of the delivery (null in its list) is no element and is dropped.</summary>
+        [JsonIgnore]
+        public List<BaseAdminRewardSetting> Elements
+        {
+            get
+            {
+                if (mElements is null) return mElements = new List<BaseAdminRewardSetting>();
+                mElements.RemoveAll(static e => e is null);
+                return mElements;
+            }
+        }
 
         /// <summary>Grants the silent elements at once, unshown, and takes them out of the package.</summary>
         public async Task ApplySilentAsync()

@@ -168,8 +168,11 @@ namespace Tarnwicks.State
                 foreach (var timer in timed.TimeBasedContainer.Values)
                 {
                     if (timer is null || !timer.IsActive.CurrentValue) continue;
-                    if (timer.MultiplierType == MultiplierType.Additive) additive += timer.Multiplier;
-                    else if (timer.MultiplierType == MultiplierType.Multiplicative) multiplicative *= timer.Multiplier;
+                    // A factor the multiplier refused is not in its value, so it is not taken out either (a 0 here
+                    // would divide the value by nothing and make every rate without boosts endless).
+                    var factor = timer.Multiplier;
+                    if (timer.MultiplierType == MultiplierType.Additive && double.IsFinite(factor)) additive += factor;
+                    else if (timer.MultiplierType == MultiplierType.Multiplicative && double.IsFinite(factor) && factor > 0) multiplicative *= factor;
                 }
             }
             return (additive, multiplicative);

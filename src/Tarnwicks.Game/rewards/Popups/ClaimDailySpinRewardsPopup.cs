@@ -221,6 +221,21 @@ namespace Tarnwicks.Skin.DailySpinGame
 
         private void ShowTurn(ShowRequest next)
         {
+            TakeTurn(next);
+            ShowInternal();
+        }
+
+        /// <summary>The turn's show on screen (or asked to be): its caller not answered yet.</summary>
+        private bool mTurnOpen;
+        /// <summary>This turn's grant has started (it may still run).</summary>
+        private bool mGrantStarted;
+
+        private void TakeTurn(ShowRequest next)
+        {
+            mTurnOpen = true;
+            mGrantStarted = false;
+            RewardCollected.Clear();
+            Granting = Task.CompletedTask;
             OriginateParameter = next.Origin;
             Rewards = next.Rewards;
             CallbackComplete = next.CallbackComplete;
@@ -231,7 +246,6 @@ namespace Tarnwicks.Skin.DailySpinGame
             ButtonText = next.ButtonText;
             if (next.StateLock is { } held) Disposables.Add(held);
             next.Prepare?.Invoke();
-            ShowInternal();
         }
 
         /// <summary>The tag of the state lock held from the show until the player continues.</summary>
@@ -391,6 +405,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         /// <summary>Grants each reward in order; one that fails is logged and the next follows.</summary>
         public async Task CollectRewards(CollectMethod Method)
         {
+            mGrantStarted = true;
             for (var i = 0; i < Rewards.Length; i++)
             {
                 var reward = Rewards[i];
@@ -418,6 +433,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         {
             if (!Granting.IsCompleted) return;
             Hide();
+            mTurnOpen = false;
             CallbackEvent?.Invoke(RewardCollected);
             var hold = ExecutionLock;
             ExecutionLock = null;
@@ -430,6 +446,53 @@ namespace Tarnwicks.Skin.DailySpinGame
             Turns.Answered();
         }
 
+        /// <summary>Torn down before the player continued (the scene unloaded): the rewards on screen, and those of
+        /// the shows still waiting, are granted quietly and their callers answered before their locks go, so what
+        /// was shown is neither lost nor, with a caller that marks it paid in its callback, owed again.</summary>
+        private async Task HandOutOnTheWayOut(bool turnOpen, List<ShowRequest> waiting)
+        {
+            if (turnOpen) await FinishTurnQuietly();
+            foreach (var next in waiting)
+            {
+                try { TakeTurn(next); }
+                catch (Exception e)
+                {
+                    Debugger.LogException(CollectLogTag, nameof(OnDestroy), e);
+                }
+                await FinishTurnQuietly();
+            }
+        }
+
+        private async Task FinishTurnQuietly()
+        {
+            try
+            {
+                if (!mGrantStarted) Granting = CollectRewards(CollectMethod.Silent);
+                await Granting;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Debugger.LogException(CollectLogTag, nameof(OnDestroy), e);
+            }
+            catch (OperationCanceledException) { }
+            mTurnOpen = false;
+            var (callback, complete, hold) = (CallbackEvent, CallbackComplete, ExecutionLock);
+            (CallbackEvent, CallbackComplete, ExecutionLock) = (null, null, null);
+            Guard(() => callback?.Invoke(RewardCollected));
+            Guard(() => hold?.Dispose());
+            Guard(Disposables.Clear);
+            Guard(() => complete?.Invoke());
+        }
+
+        private void Guard(Action step)
+        {
+            try { step(); }
+            catch (Exception e)
+            {
+                Debugger.LogException(CollectLogTag, nameof(OnDestroy), e);
+            }
+        }
+
         public override void OnPopupDisable()
         {
             base.OnPopupDisable();
@@ -439,16 +502,11 @@ namespace Tarnwicks.Skin.DailySpinGame
         protected override void OnDestroy()
         {
             base.OnDestroy();
-            ExecutionLock?.Dispose();
-            ExecutionLock = null;
-            while (mTurns?.TryTakeWaiting(out var waiting) == true)
-            {
-                waiting.ExecutionLock?.Dispose();
-                waiting.StateLock?.Dispose();
-            }
+            var waiting = new List<ShowRequest>();
+            while (mTurns?.TryTakeWaiting(out var next) == true) waiting.Add(next);
             mTurns?.Dispose();
-            Disposables.Dispose();
             mRevealBindings.Dispose();
+            HandOutOnTheWayOut(mTurnOpen, waiting).ForgetWithException();
         }
     }
 

@@ -295,9 +295,23 @@ namespace Tarnwicks.Skin.Entity
                 foreach (var row in mRows)
                     if (!row.IsMissing() && ReferenceEquals(row.Reward, reward)) row.Claim();
             });
-            await system.Collect();
-            AnalyticsManager?.OnSeasonRewardsClaimed(mRewards);
-            Hide();
+            try
+            {
+                try { await system.Collect(); }
+                catch (OperationCanceledException)
+                {
+                    // A grant cut short (its opening view went): the rest are granted quietly, since the start empties
+                    // the season's rewards once this popup has gone.
+                    system.Skip();
+                    await system.Collect();
+                }
+                AnalyticsManager?.OnSeasonRewardsClaimed(mRewards);
+            }
+            finally
+            {
+                // However the grants end, the popup goes: it holds the state lock and the start waits for it.
+                Hide();
+            }
         }
     }
 

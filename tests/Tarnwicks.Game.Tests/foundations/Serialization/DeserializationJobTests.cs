@@ -49,6 +49,24 @@ public sealed class DeserializationJobTests : IDisposable
     }
 
     [Fact]
+    public async Task A_job_stopped_by_the_application_ends_its_caller_s_wait_as_a_cancellation_and_the_queue_moves_on()
+    {
+        using var quitting = new CancellationTokenSource();
+        quitting.Cancel();
+        _manager.ApplicationLifetime = quitting.Token;
+        var stopped = _manager.JsonDeserializeAsync<TestConfig>("stopped", """{"$id":"1"}""", CancellationToken.None);
+        Pump(() => stopped.IsCompleted);
+        Assert.True(stopped.IsCanceled);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => stopped);
+
+        _manager.ApplicationLifetime = CancellationToken.None;
+        var next = _manager.JsonDeserializeAsync<TestConfig>("next", """{"$id":"1","a":{"$id":"2","name":"two"}}""", CancellationToken.None);
+        Pump(() => next.IsCompleted);
+        Assert.Equal("two", (await next)!.A!.Name);
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Line.Contains("[Job]"));
+    }
+
+    [Fact]
     public async Task A_cancelled_job_is_retired_and_the_queue_moves_on()
     {
         using var cts = new CancellationTokenSource();

@@ -63,6 +63,16 @@ public class AdminRewardSettingTests : IDisposable
     }
 
     [Fact]
+    public async Task An_empty_entry_of_a_delivered_package_is_no_element_and_the_others_are_applied_and_granted()
+    {
+        var package = Read("""{"rewards":[null,{"$type":"AdminSkipTutorialRewardSetting"},null,{"$type":"AdminInventoryRewardSetting","inventory":{"$v":"gems"},"amount":9}]}""");
+        await package.ApplySilentAsync();
+        Assert.IsType<AdminInventoryRewardSetting>(Assert.Single(package.Elements));
+        await package.CreateCollection().Collect();
+        Assert.Equal(9, Gems);
+    }
+
+    [Fact]
     public void A_package_without_rewards_has_an_empty_list()
     {
         var package = Read("""{"factoryID":"main","title":"Thanks"}""");

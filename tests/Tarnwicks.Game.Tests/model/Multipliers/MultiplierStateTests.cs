@@ -144,6 +144,24 @@ public sealed class MultiplierStateTests
         Assert.Equal(type == MultiplierType.Additive ? (boost, 1d) : (0d, boost), node.GetMultiplierOnlyBoost());
     }
 
+    [Theory]
+    [InlineData(MultiplierType.Multiplicative, 0d)]
+    [InlineData(MultiplierType.Multiplicative, -2d)]
+    [InlineData(MultiplierType.Multiplicative, double.NaN)]
+    [InlineData(MultiplierType.Additive, double.NaN)]
+    [InlineData(MultiplierType.Additive, double.PositiveInfinity)]
+    public void A_running_boost_whose_factor_was_refused_is_not_taken_out_of_the_value_without_boosts(MultiplierType type, double bad)
+    {
+        var node = new Node();
+        node.AddMultiplicative(3);
+        node.Add(new TimedBoostTests.Plain("bad", bad, 60, type), null);
+        node.Add(new TimedBoostTests.Plain("good", 2, 60, MultiplierType.Multiplicative), null);
+
+        Assert.Equal(6, node.Multiplier.CurrentValue, 12);
+        Assert.Equal(3, node.GetMultiplierExceptBoost(), 12);
+        Assert.Equal((0d, 2d), node.GetMultiplierOnlyBoost());
+    }
+
     [Fact]
     public void Safe_helpers_floor_at_one()
     {

@@ -5,6 +5,8 @@ using Tarnwicks.Game.Tests.Management;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Game.Tests.Seasons.Skin;
 
@@ -63,6 +65,47 @@ public sealed class SeasonEndViewTests : IDisposable
         Assert.Equal(new (string, string?)[] { ("first", "SeasonReward"), ("second", "SeasonReward") }, RecordingGemReward.Collected.Select(c => (c.Name, c.Reason)));
         Assert.Equal(10, _f.Gems);
         Assert.All(rows, r => Assert.True(r.ContainerClaimed!.ActiveSelf));
+    }
+
+    /// <summary>A reward whose grant is cut short, as when its opening view goes before it finished.</summary>
+    private sealed class CutShortReward : Reward_Inventory
+    {
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            RecordingGemReward.Collected.Add(("cut", Method, OriginateParameter.Reason));
+            return Task.FromCanceled<RewardResponse>(new CancellationToken(true));
+        }
+    }
+
+    [Fact]
+    public void A_season_rewards_claim_cut_short_still_grants_the_rest_quietly_closes_and_gives_the_lock_back()
+    {
+        RecordingGemReward.Collected.Clear();
+        var manager = new GameObject("Popups").AddComponent<PopupManager>();
+        _shown.Add(manager.GameObject);
+        _f.P.H.Container.Inject(manager);
+        _f.P.H.Container.Bind<PopupManager>().FromInstance(manager).AsSingle();
+        var gems = _f.Factory.GetInventoryByID("gems")!;
+        var rewards = new IRewardSetting[]
+        {
+            new RecordingGemReward { Name = "first", InventorySetting = gems, MinAmount = 4 },
+            new CutShortReward(),
+            new RecordingGemReward { Name = "last", InventorySetting = gems, MinAmount = 6 },
+        };
+        var popup = Make<SeasonRewardsPopup>(SeasonEndTemplates.SeasonRewards);
+        var shown = popup.Show(_f.Season(1), rewards);
+        _f.P.H.Scope.FramesUntil(() => popup.GameObject.ActiveSelf);
+        Assert.True(_f.P.H.GameState.SyncLock.IsLocked);
+
+        var claim = popup.ClaimAsync();
+        _f.P.H.Scope.FramesUntil(() => claim.IsCompleted && shown.IsCompleted);
+
+        Assert.True(shown.IsCompleted);
+        Assert.False(popup.IsVisible.Value);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.Equal(new[] { ("first", CollectMethod.Normal), ("cut", CollectMethod.Normal), ("last", CollectMethod.Silent) },
+            RecordingGemReward.Collected.Select(c => (c.Name, c.Method)));
+        Assert.Equal(10, _f.Gems);
     }
 
     [Fact]
