@@ -160,6 +160,62 @@ public sealed partial class ScriptedPlayerTests
             $"what the chapter's end paid is kept: before {before}, paid {paid}, in chapter 2 {now}");
     }
 
+    /// <summary>The next chapter's first minute on its floor, as a player spends it: what the chapter opens by itself
+    /// seen through (its rewards, the outfits' introduction, the first outfits and the walk to wear one, the chapter's
+    /// tutorials), the first workstation worked by hand and the levels bought that the floor's arrows point at, then
+    /// the rest of the minute played so, each goal reached collected and the next workstation bought.</summary>
+    private static void PlayTheNextChaptersFirstMinute(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        var arrived = p.GameSeconds;
+        var foreman = MainFactory().Cards!.OfType<Tarnwicks.Config.Entity.Cards.CharacterCardSetting>().Single(static c => c.ID == "char-foreman");
+        p.Log?.Invoke($"  the foreman's card is {(foreman.State?.IsUnlocked.CurrentValue == true ? "owned" : "not owned")}");
+        step("chapter-two-popups", () => SeeThrough(p),
+            () => !p.OpenPopups().Any() && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false
+                && p.TextOf("HUD/Season/Running/Chapter") == "Chapter 2" && Goals(p) == 0
+                && p.Component<Tarnwicks.Managers.GameStateManager>()?.PlayerState?.OutfitRewardClaimed == true && foreman.State?.EquippedOutfit.Value?.Value is not null,
+            "the new chapter's rewards, its first outfits (one worn where the hand led) and its tutorials are seen through to its floor");
+        p.Log?.Invoke($"  the foreman wears {foreman.State?.EquippedOutfit.Value?.Value?.ID}; cash {p.TextOf("HUD/Cash/Amount")}, {p.TextOf("HUD/Season/Running/Goals")}");
+
+        string? cashBefore = null, cashSold = null;
+        var levelsBefore = 0;
+        step("chapter-two-first-station", () =>
+        {
+            cashBefore = p.TextOf("HUD/Cash/Amount");
+            levelsBefore = FloorLevels(p);
+            Assert.True(ScrollTo(p, () => p.Find("Station1/Active/Worker/TapArea")), "the first workstation's worker scrolls into view");
+            HandRound(p);
+            cashSold = p.TextOf("HUD/Cash/Amount");
+            LevelWhereTheArrowsPoint(p);
+            p.Log?.Invoke($"  cash {cashBefore} -> {cashSold} by hand, then {p.TextOf("HUD/Cash/Amount")}; levels: {LevelsText(p)}");
+        }, () => Number(cashSold) > Number(cashBefore) && FloorLevels(p) > levelsBefore,
+            "a round of hand work on the first workstation sells for cash, and the levels the floor's arrows point at are bought");
+
+        var before = (Cash: Held(p), Levels: FloorLevels(p), Goals: Goals(p));
+        step("chapter-two-first-minute", () =>
+        {
+            for (var round = 0; p.GameSeconds < arrived + 60; round++)
+            {
+                if (round == 40) throw p.Failed("the first minute of the chapter never passed");
+                SeeThrough(p);
+                while (Collectible(p) is { } row)
+                {
+                    var title = p.Find(row, "Title")?.GetComponent<Text>()?.Value ?? "?";
+                    var goals = Goals(p);
+                    step($"goal-{++_collected:00}", () => CollectGoal(p, row),
+                        () => Goals(p) > goals && p.Find("GoalStatusPopup") is null, $"the goal '{title}' is collected from the season panel");
+                    SeeThrough(p);
+                }
+                CloseGoalList(p);
+                Buy(p, step, lastStation: 2, quitAt: null);
+                if (ScrollTo(p, () => p.Find("Station1/Active/Worker/TapArea"))) HandRound(p);
+                LevelWhereTheArrowsPoint(p);
+            }
+            p.Log?.Invoke($"  after {p.GameSeconds - arrived:0} s in the chapter: cash {before.Cash} -> {Held(p)}, levels {LevelsText(p)}, {p.TextOf("HUD/Season/Running/Goals")}");
+        }, () => !p.OpenPopups().Any() && FloorLevels(p) > before.Levels && Goals(p) >= before.Goals && Collectible(p) is null
+                 && p.Find("HUD/Season/Running/Goals") is not null,
+            "a minute into the chapter the floor's levels have gone up and every goal reached is collected");
+    }
+
     /// <summary>The levels of the stockroom, the market and the first two workstations, as their buttons show them.</summary>
     private static int FloorLevels(GamePlayer p) => Level(p, "Stockroom") + Level(p, "Market") + Level(p, "Station1") + Level(p, "Station2");
 

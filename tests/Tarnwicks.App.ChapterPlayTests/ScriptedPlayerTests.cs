@@ -311,6 +311,8 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         // end itself with a quit in its briefcase, and the walk to the next chapter's floor.
         PlayTheRestOfTheChapter(p, Step);
         PlayTheChapterEnd(p, Step);
+        // The next chapter's first minute: what it opens by itself, then the floor worked by hand again.
+        PlayTheNextChaptersFirstMinute(p, Step);
 
         Report(p, shots);
     }

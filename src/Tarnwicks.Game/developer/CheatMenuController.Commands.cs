@@ -208,14 +208,14 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             else NotAvailable("Friends Setting", "the friends settings popup");
         }
 
-        /// <summary>Hides the panel first, so the capture shows the game.</summary>
+        /// <summary>Hides the panel first, so the capture shows the game; like a player's own capture it may carry an overlay.</summary>
         public void CaptureScreenshot()
         {
             Hide();
             if (SocialManager is not { } social) { NotAvailable("Capture", "sharing a screen capture"); return; }
             var canvases = GameScene!.GetComponentsInChildren<Tarnwicks.Engine.UI.Canvas>(includeInactive: true)
                 .Where(static c => c.GameObject.ActiveInHierarchy).ToList();
-            social.CaptureScreen(GameScene.GameCamera?.AttachedCamera, canvases, false);
+            social.CaptureScreen(GameScene.GameCamera?.AttachedCamera, canvases, true);
         }
 
         private IEnumerable<ICardSetting> PanelCards => (FactorySetting.Value?.Cards ?? Array.Empty<ICardSetting>()).Where(static c => c is not null);

@@ -403,6 +403,28 @@ public sealed class OutfitViewTests : IDisposable
         finally { h.Dispose(); }
     }
 
+    [Fact]
+    public void The_character_the_built_in_outfit_walk_leads_to_is_paid_by_the_first_chapters_end_at_any_tier()
+    {
+        // The walk can only lead to a card the player owns; left to the chapter's draws it was skipped for some players.
+        var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        try
+        {
+            var factory = h.LoadConfig(Tarnwicks.Game.Tests.Startup.ConfigHarness.BuiltIn).Setting!.MainFactory!;
+            var tutorial = factory.TutorialCollection.Elements.Single(t => t?.ID == "tutorial-outfits")!;
+            var card = tutorial.Steps.OfType<TutorialTriggerEquipOutfit>().Single().CardSetting;
+            Assert.NotNull(card);
+            var first = factory.Seasons!.Single(static s => s.Index == 1);
+            for (var tier = 1; tier <= first.PrestigeTaps!.Length; tier++)
+            {
+                var paid = Tarnwicks.State.Entity.PrestigeGameRound.ResultFor(first, tier).SeasonRewards;
+                Assert.True(paid.OfType<Tarnwicks.Config.Entity.Rewards.CardRewardSetting>().Any(r => ReferenceEquals(r.CardSetting, card)),
+                    $"tier {tier} of the first chapter's end does not pay {card!.ID}");
+            }
+        }
+        finally { h.Dispose(); }
+    }
+
     [Theory]
     // in an event, tutorial running, season, required, claimed -> introduce
     [InlineData(false, false, 2, 2, false, true)]

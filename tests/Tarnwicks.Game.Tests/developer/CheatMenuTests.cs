@@ -93,6 +93,20 @@ public sealed class CheatMenuCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_capture_may_carry_an_overlay()
+    {
+        var scene = new GameObject("Game").AddComponent<Tarnwicks.Scenes.GameScene>();
+        var social = new GameObject("Social").AddComponent<Tarnwicks.SocialSystem.SocialManager>();
+        social.Transform.SetParent(scene.Transform, false);
+        social.CaptureController.PickOverlay = static _ => 0;
+        _f.Menu.GameScene = scene;
+
+        _f.Menu.CaptureScreenshot();
+
+        Assert.True(social.CaptureController.Container!.ActiveSelf);
+    }
+
+    [Fact]
     public void Only_Close_Benchmark_and_Diagnose_have_colours()
     {
         var coloured = _f.Menu.BuildCommands().Where(c => c.BackgroundColor is not null).ToDictionary(c => c.Title(), c => c.BackgroundColor!.Value);

@@ -275,4 +275,19 @@ public sealed class FightScreenTests : IDisposable
         Assert.Equal((1, 1), (_f.Fight.Progress.CurrentValue!.Section!.Value!.SectionID, _f.Fight.Progress.CurrentValue.Level));
         Assert.Empty(_f.Fight.SlotStateList);
     }
+
+    [Fact]
+    public void A_tutorial_fight_left_before_its_end_still_ends_for_its_caller_and_leaves_no_fighter_in_the_saved_places()
+    {
+        var completed = 0;
+        var game = _f.Screen(setup: g => g.Setup(true, () => completed++));
+        Assert.Contains(_f.Fight.SlotStateList, s => s.AssignedCard.Value is not null);
+
+        game.OnBackButtonClicked();
+        _f.H.Frames(5);
+
+        Assert.Equal(1, completed);
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.Empty(_f.Fight.SlotStateList);
+    }
 }

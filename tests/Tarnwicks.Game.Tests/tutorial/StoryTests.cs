@@ -208,6 +208,30 @@ public sealed class StoryViewTests : IDisposable
         Assert.Equal(withBase, Shown(view, "Base"));
     }
 
+    [Theory]
+    [InlineData(-1.5f, 155)]
+    [InlineData(2.004f, -195)]
+    public void A_world_character_s_renderers_sort_by_the_height_it_stands_at_without_piling_up(float y, int order)
+    {
+        var view = new GameObject("Character").AddComponent<StoryCharacterComponent>();
+        var shown = new GameObject("Body").AddComponent<SpriteRenderer>();
+        shown.SortingOrder = 5;
+        shown.Transform.SetParent(view.Transform, false);
+        var hidden = new GameObject("Hat", null, active: false).AddComponent<SpriteRenderer>();
+        hidden.SortingOrder = 5;
+        hidden.Transform.SetParent(view.Transform, false);
+        var entry = new StorySceneCharacter();
+        entry.Position.y = y;
+
+        view.Setup(entry);
+        view.Setup(entry);
+
+        Assert.Equal(2, view.Renderers.Length);
+        Assert.All(view.Renderers, r => Assert.Equal(5, r.SortingOrder));
+        Assert.Equal((order, order), (shown.SortingOrder, hidden.SortingOrder));
+        Assert.Same(view, entry.AssignedComponent);
+    }
+
     [Fact]
     public void A_character_placed_lower_is_drawn_over_one_placed_higher()
     {

@@ -283,6 +283,53 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.Equal(1, reward.Claims);
     }
 
+    /// <summary>A reward that notes each claim with its origin.</summary>
+    private sealed class NotedReward() : Tarnwicks.Game.Tests.Rewards.StubReward("noted")
+    {
+        public readonly List<string?> Origins = new();
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            Origins.Add(OriginateParameter.Reason);
+            return Task.FromResult(new RewardResponse());
+        }
+    }
+
+    [Fact]
+    public void A_comic_with_rewards_hands_them_over_in_the_claim_popup_and_closes_when_the_player_continues_there()
+    {
+        var template = Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim.Instantiate();
+        _h.SkinPopups.Add(template.GetComponent<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!);
+        var stories = new GameObject("Stories").AddComponent<StoryController>();
+        var reward = new NotedReward();
+        WaterfallSingleTriggerPopup? comic = null;
+        Task? shown = null;
+        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
+        {
+            comic = p;
+            p!.Construct(stories);
+            shown = p.Show(new RewardComic(reward));
+        }).ContinueWith(static _ => 0, TaskScheduler.Default));
+        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
+        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
+        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
+        _h.Frames(12);
+        _h.Tap(skip);
+        _h.Frames(4);
+
+        var claim = _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!;
+        Assert.True(claim.IsVisible.Value);
+        Assert.Equal(new[] { comic.TrackingID }, reward.Origins);
+        Assert.False(shown!.IsCompleted); // the comic stays under the claim
+        _h.Scope.FramesUntil(() => claim.Granting.IsCompleted);
+        claim.Continue();
+        _h.Scope.FramesUntil(() => shown.IsCompleted);
+
+        Assert.False(claim.IsVisible.Value);
+        Assert.Equal(new[] { comic.TrackingID }, reward.Origins);
+        Assert.False(stories.PauseLock.IsLocked);
+    }
+
     /// <summary>An item with a title, a text and the buttons the test gives it.</summary>
     private sealed class TestItem : IInventoryItem, IShoppable
     {

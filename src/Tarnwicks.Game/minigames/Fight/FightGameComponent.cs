@@ -360,14 +360,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             });
         }
 
-        /// <summary>Leaves mid-fight: no result is recorded. A scripted fight left this way is over for whoever waits on it.</summary>
+        /// <summary>Leaves mid-fight: no result is recorded. A scripted fight left this way is over for whoever waits on
+        /// it, and, as at its end, takes its fighters out of the saved places, so the first real fight does not start
+        /// with the tutorial's cards.</summary>
         public void QuitGame()
         {
             SoundsManager?.StopMiniGamesBackgroundMusicAndResumeBgm();
             StopShooting();
             KillFooter();
             base.Hide();
-            if (IsScriptedFight) Complete();
+            if (!IsScriptedFight) return;
+            FightGameState?.ClearState();
+            Complete();
         }
 
         // The caller hears once, whichever way the fight ended.

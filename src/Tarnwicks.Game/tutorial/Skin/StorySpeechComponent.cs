@@ -185,6 +185,19 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Higher draws later; a character placed lower draws over one placed higher.</summary>
         public int SortingOrder { get; private set; }
 
+        /// <summary>A world renderer of the view with the order it had when first collected.</summary>
+        public sealed class RendererData
+        {
+            public Renderer Renderer = null!;
+            public int SortingOrder;
+        }
+
+        private RendererData[]? mRenderers;
+        /// <summary>Every world renderer of the view (inactive ones included), collected once, so placing the view again
+        /// starts from the same orders instead of piling up.</summary>
+        public RendererData[] Renderers => mRenderers ??= GetComponentsInChildren<Renderer>(includeInactive: true)
+            .Select(static r => new RendererData { Renderer = r, SortingOrder = r.SortingOrder }).ToArray();
+
         public void Setup(StorySceneCharacter Character)
         {
             this.Character = Character;
@@ -195,7 +208,17 @@ namespace Tarnwicks.Skin.Entity
                 rt.LocalRotation = Character.Rotation.z;
                 SortingOrder = -(int)MathF.Round(rt.AnchoredPosition.Y * 100);
             }
+            else
+            {
+                // A world-space character (sprites rather than interface images).
+                Transform.LocalPosition = new Vector3(Character.Position.x, Character.Position.y, 0);
+                Transform.LocalScale = new Vector3(1 + Character.Scale.x, 1 + Character.Scale.y, 1);
+                Transform.LocalRotation = Character.Rotation.z;
+            }
             SortSiblings();
+            // World sprites of the view sort by the height the view stands at: lower draws over higher.
+            var offset = (int)MathF.Round(Transform.Position.Y * 100, MidpointRounding.AwayFromZero);
+            foreach (var data in Renderers) data.Renderer.SortingOrder = data.SortingOrder - offset;
             SetExpression(Character.Expression);
             Character.AssignedComponent = this;
         }

@@ -107,9 +107,17 @@ namespace Tarnwicks.UI
             ClaimRewards(rewards).ForgetWithException();
         }
 
-        /// <summary>Grants the comic's rewards one after another under its own origin, then closes.</summary>
+        /// <summary>Hands the comic's rewards over in the shared claim popup under the comic's own origin; the comic
+        /// closes when the player continues there. Without that popup they are granted one after another and the
+        /// comic closes.</summary>
         protected virtual async Task ClaimRewards(Tarnwicks.Config.Entity.Rewards.BaseRewardSetting[] rewards)
         {
+            if (PopupManager?.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>() is { } popup)
+            {
+                popup.Show(OriginTrack.Create(TrackingID, (string?)null), rewards.Cast<Tarnwicks.Config.Entity.Rewards.IRewardSetting>().ToArray(),
+                    Hide, false, null, null, null, null);
+                return;
+            }
             var claim = new RewardCollectionSystem(OriginTrack.Create(TrackingID, (string?)null));
             foreach (var reward in rewards) claim.Enqueue(reward);
             try
