@@ -184,13 +184,22 @@ namespace Tarnwicks.Ads
             Service.InterstitialLoadFailed += error => mAnalyticsManager?.OnLoadInterstitialAdFailed(error);
         }
 
-        private void OnOfferwallCredited(IReadOnlyDictionary<string, object> values)
+        /// <summary>The service's offerwall credit: a whole number of credits added to the pending ones. The service's
+        /// text is not trusted: none or fewer credits (which would take earned ones away) are refused, and a sum past
+        /// the largest count stays at it instead of turning negative.</summary>
+        public void OnOfferwallCredited(IReadOnlyDictionary<string, object> values)
         {
             try
             {
                 var credits = int.Parse(Convert.ToString(values["credits"], System.Globalization.CultureInfo.InvariantCulture) ?? "",
                     System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
-                PendingOfferwallCredits.Value += credits;
+                if (credits < 1)
+                {
+                    Debugger.LogWarning(LogTag, "OfferwallAdCreditedEvent", "credits below one refused", credits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    return;
+                }
+                var pending = Math.Max(0, PendingOfferwallCredits.Value);
+                PendingOfferwallCredits.Value = credits > int.MaxValue - pending ? int.MaxValue : pending + credits;
                 mAnalyticsManager?.OnOfferWallAdsCredited(credits);
             }
             catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException)

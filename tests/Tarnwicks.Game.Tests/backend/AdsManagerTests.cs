@@ -257,6 +257,24 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(35, _ads.PendingOfferwallCredits.Value);
         Assert.Contains(_analytics.Events, e => e.Name == "Offerwall Reward Received");
     }
+
+    [Theory]
+    // pending before, the service's "credits" text -> pending after, whether it was received
+    [InlineData(10, "25", 35, true)]
+    [InlineData(10, "0", 10, false)]
+    [InlineData(10, "-5", 10, false)]
+    [InlineData(10, "lots", 10, false)]
+    [InlineData(int.MaxValue - 1, "5", int.MaxValue, true)]
+    public void Offerwall_credits_the_service_reports_add_only_whole_positive_counts_and_never_wrap(int before, string credits, int after, bool received)
+    {
+        _ads.Initialize(Tarnwicks.Server.SDKParameter.Default);
+        _ads.PendingOfferwallCredits.Value = before;
+
+        _ads.OnOfferwallCredited(new Dictionary<string, object> { ["credits"] = credits });
+
+        Assert.Equal(after, _ads.PendingOfferwallCredits.Value);
+        Assert.Equal(received, _analytics.Events.Any(e => e.Name == "Offerwall Reward Received"));
+    }
 }
 
 public sealed class InterstitialPacingTests : IDisposable

@@ -26,10 +26,14 @@ public sealed class FakeLeaderboardServer : ServerManager
         return Task.FromResult((answer, ErrorFor(answer)));
     }
 
-    public override Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> LeaderboardUpdateScore(LeaderboardUpdateScoreRequest r, CancellationToken token)
+    /// <summary>What a score post waits for before it is answered; answered at once when none.</summary>
+    public Func<LeaderboardUpdateScoreRequest, Task?> Hold = _ => null;
+
+    public override async Task<(LeaderboardUpdateScoreResponse? Result, ServerlessError? Error)> LeaderboardUpdateScore(LeaderboardUpdateScoreRequest r, CancellationToken token)
     {
         Calls.Add((r is LeaderboardUpdateScoreRequestDev ? "post-dev " : "post ") + r.AssignedLeaderboardID + " " + r.Score);
-        return Task.FromResult<(LeaderboardUpdateScoreResponse?, ServerlessError?)>((new LeaderboardUpdateScoreResponse(), null));
+        if (Hold(r) is { } wait) await wait;
+        return (new LeaderboardUpdateScoreResponse(), null);
     }
 
     public override Task<(LeaderboardResponse? Result, ServerlessError? Error)> Leaderboard(LeaderboardRequest r, CancellationToken token)

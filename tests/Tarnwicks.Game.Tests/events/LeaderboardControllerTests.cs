@@ -153,6 +153,30 @@ public sealed class LeaderboardControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_score_post_holds_the_next_window_back_and_a_window_overtaken_meanwhile_posts_nothing()
+    {
+        var slow = new TaskCompletionSource();
+        _f.Server.Hold = r => r is not LeaderboardUpdateScoreRequestDev && r.Score == 120 ? slow.Task : null;
+        _f.Inside();
+        C.Setup(_f.Event);
+        string[] Posts(string kind) => _f.Server.Calls.Where(c => c.StartsWith(kind + " ", StringComparison.Ordinal)).ToArray();
+
+        foreach (var score in new[] { 120, 180, 240 })
+        {
+            _f.State.Collected.Value = score;
+            _f.Seconds(10);
+        }
+        Assert.Equal(new[] { "post g1 120" }, Posts("post"));
+
+        slow.SetResult();
+        _f.Seconds(1);
+
+        // The service ends with the newest score; the other service, answering at once, took every window.
+        Assert.Equal(new[] { "post g1 120", "post g1 240" }, Posts("post"));
+        Assert.Equal(new[] { "post-dev dev-g 120", "post-dev dev-g 180", "post-dev dev-g 240" }, Posts("post-dev"));
+    }
+
+    [Fact]
     public void A_window_that_finds_the_player_outside_the_event_posts_nothing_and_stops_the_controller()
     {
         _f.Inside();

@@ -222,6 +222,36 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
+    public void A_claim_block_frames_a_drawn_pool_card_and_an_outfit_by_their_rarity_and_names_the_drawn_card()
+    {
+        var rare = new Tarnwicks.Config.Entity.Cards.CardTypeSetting { ID = "Rare" };
+        var epic = new Tarnwicks.Config.Entity.Cards.CardTypeSetting { ID = "Epic" };
+        var title = new Tarnwicks.Config.ContentText();
+        title.ParseString("Lamplighter");
+        var card = new Tarnwicks.Config.Entity.Cards.ResourceCardSetting { ID = "c-drawn", CardType = rare, Title = title };
+        var pool = new Tarnwicks.Config.Entity.Rewards.CardRewardByCardPoolStaticSetting();
+        pool.Preset(card);
+        var outfit = new Tarnwicks.Config.Entity.Rewards.CharacterOutfitRewardSetting
+        {
+            CardCount = 1,
+            CharacterOutfit = new Tarnwicks.Outfits.Setting.CharacterOutfitSetting { ID = "o1", OutfitType = epic },
+        };
+        var range = Cup.MainLeaderboard.LeaderboardSetting!.LeaderboardRewards!.Single(r => r.RangeFrom == 4);
+        range.InternalRewards = new Tarnwicks.Config.Entity.Rewards.BaseRewardSetting[] { pool, outfit };
+        var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
+        var block = popup.MainRewardPreset!;
+
+        block.Setup(new Tarnwicks.Server.Classes.LeaderboardEntry { Rank = 4, Score = 4900 }, Cup.MainLeaderboard);
+
+        var (drawn, worn) = (block.RewardItems[0], block.RewardItems[1]);
+        Assert.True(drawn.ContainerParent!.ActiveSelf);
+        Assert.Equal((true, false), (drawn.ContainerRare!.ActiveSelf, drawn.ContainerEpic!.ActiveSelf));
+        Assert.Equal(card.Title?.Resolve(), Shown(drawn.TextRewardTitle));
+        Assert.True(worn.ContainerParent!.ActiveSelf);
+        Assert.Equal((false, true), (worn.ContainerRare!.ActiveSelf, worn.ContainerEpic!.ActiveSelf));
+    }
+
+    [Fact]
     public async Task A_claim_while_the_tournament_still_runs_pays_nothing()
     {
         _t.Join();
@@ -423,6 +453,26 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.Equal(new[] { 0, 1, 2, 3 }.Select(i => i == index), popup.RankRewardTabButton.Select(t => t.TabComponent!.GameObject.ActiveSelf));
         var main = popup.RankRewardTabButton[0].TabComponent!;
         popup.ActiveTabElement.Value = popup.RankRewardTabButton[0];
+        var rows = main.RankComponenet!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PuzzleRankRewardComponent>()).Where(r => r is not null && r.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "1", "2 - 3", "4 - 10" }, rows.Select(r => Shown(r!.RankNumber)));
+    }
+
+    [Fact]
+    public void A_rank_rewards_tab_hidden_while_its_answer_was_on_the_way_shows_its_rows_when_chosen()
+    {
+        _t.Join();
+        _t.Manager.FetchGate = new TaskCompletionSource();
+        var popup = Popup<PuzzleRankRewardsPopup>();
+        popup.Show("Stage-2");
+        _t.Settle();
+        _t.Manager.FetchGate.SetResult();
+        _t.F.H.Scope.FramesUntil(() => popup.RankRewardTabButton[2].TabComponent!.LeaderboardResult.Value is not null);
+
+        popup.ActiveTabElement.Value = popup.RankRewardTabButton[0];
+        var main = popup.RankRewardTabButton[0].TabComponent!;
+        _t.F.H.Scope.FramesUntil(() => main.LeaderboardResult.Value is not null);
+
+        Assert.False(main.ContainerLoader!.ActiveSelf);
         var rows = main.RankComponenet!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PuzzleRankRewardComponent>()).Where(r => r is not null && r.GameObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "1", "2 - 3", "4 - 10" }, rows.Select(r => Shown(r!.RankNumber)));
     }

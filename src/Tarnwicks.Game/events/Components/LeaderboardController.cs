@@ -93,12 +93,31 @@ namespace Tarnwicks.Event.Components
             LeaderboardRefreshTime.Value = Event.FactorySetting?.Defaults?.LeaderboardRefreshTime ?? 0;
         }
 
+        private Task mLastPost = Task.CompletedTask;
+        private Task mLastDevPost = Task.CompletedTask;
+        private int mPostWindow;
+
         private void PostWindow(EventSetting Event)
         {
             var score = Event.State?.Collected.Value ?? 0;
             var token = mSetupCancellation.Token;
-            PostScoreAsync(Event, score, token).ForgetWithException(true);
-            PostScoreDevAsync(Event, score, token).ForgetWithException(true);
+            var window = ++mPostWindow;
+            mLastPost = PostAfter(mLastPost, window, token, () => PostScoreAsync(Event, score, token));
+            mLastPost.ForgetWithException(true);
+            mLastDevPost = PostAfter(mLastDevPost, window, token, () => PostScoreDevAsync(Event, score, token));
+            mLastDevPost.ForgetWithException(true);
+        }
+
+        /// <summary>A window's post waits for the one before it on the same service, and one overtaken meanwhile by a
+        /// newer window is dropped: posts that overlapped (a service slower than a window) could reach it out of order
+        /// and leave an older, lower score standing, the final one included.</summary>
+        private async Task PostAfter(Task previous, int window, CancellationToken token, Func<Task> post)
+        {
+            // The earlier post reports its own failure.
+            try { await previous; }
+            catch (Exception) { }
+            if (window != mPostWindow || token.IsCancellationRequested) return;
+            await post();
         }
 
         private bool InEventFactory => GameStateManager?.UserFactory.Value.Event is not null;

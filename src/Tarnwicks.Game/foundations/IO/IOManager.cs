@@ -50,7 +50,15 @@ public class IOManager
 
     public static object GetLockObject(string path) => GetPathLock(path);
 
-    internal static PathLock GetPathLock(string path) => Locks.GetOrAdd(path, static _ => new PathLock());
+    internal static PathLock GetPathLock(string path) => Locks.GetOrAdd(LockKey(path), static _ => new PathLock());
+
+    // One file named two ways ("Temp/a.json", "Temp/./a.json", a relative and a full path) is still one file: its
+    // operations share one lock.
+    private static string LockKey(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException) { return path; }
+    }
 
     /// <summary>Writes a file under the data folder on the calling thread, atomically; failures are swallowed.</summary>
     public static void SaveText(string key, string content)

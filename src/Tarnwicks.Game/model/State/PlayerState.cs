@@ -289,6 +289,12 @@ namespace Tarnwicks.State
         {
             var span = base.Sync(serverTime);
             GameStateManager?.PlayedFactory?.State?.Sync(serverTime);
+            // The player-wide boosts catch up on the time away like the factory's: each timer's own server-time flags
+            // decide whether it runs down by the gap.
+            PrestigeTapMultiplier.Tick(span, TickType.Sync);
+            ProfitMultiplier.Tick(span, TickType.Sync);
+            SpeedMultiplier.Tick(span, TickType.Sync);
+            DiscountMultiplier.Tick(span, TickType.Sync);
             TickCommon(span, TickType.Sync);
             return span;
         }

@@ -56,6 +56,8 @@ namespace Tarnwicks.UI
         [SerializeField] public GameObject? ContainerPersonalizedAdsOff;
         [SerializeField] public UIButtonRenderer[] Button_PP_TOS_Toggle = Array.Empty<UIButtonRenderer>();
         [SerializeField] public UIButtonRenderer[] ButtonPersonalizedAdsToggle = Array.Empty<UIButtonRenderer>();
+        [SerializeField, Optional] public Image? ImageBanner;
+        [SerializeField, Optional] public GameObject? ContainerLoader;
 
         public readonly List<int> CachedDays = new();
         public readonly List<int> CachedMonths = new();
@@ -85,10 +87,47 @@ namespace Tarnwicks.UI
         [Inject]
         public void ConstructConfig(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
 
+        public const string BannerSkinName = "BannerSkin";
+        private GameSkinManager? GameSkinManager;
+
+        [Inject]
+        public void ConstructSkins(GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
+
+        /// <summary>The banner's load of the latest showing, for whoever waits on it.</summary>
+        public Task BannerLoad { get; private set; } = Task.CompletedTask;
+
+        /// <summary>The remote privacy banner; while it loads the loader stands in its place. A banner that does not come
+        /// leaves the picture empty, and the panel works without it.</summary>
+        private async Task LoadBannerAsync()
+        {
+            ContainerLoader.SetActiveOptimized(true);
+            ImageBanner?.GameObject.SetActiveOptimized(false);
+            try
+            {
+                if (GameSkinManager is not { } skins) return;
+                var (handle, skin) = await skins.LoadPrivacyPopupBannerSkinPreset(BannerSkinName);
+                // Given back with the panel; a panel already gone gives it back at once.
+                if (IsMissing(this) || !GameObject.ActiveInHierarchy) handle.Dispose();
+                else handle.DisposeWhenDisableOrDestroy(this);
+                if (IsMissing(this)) return;
+                if (ImageBanner is not null && skin?.ImageBanner is { } picture) ImageBanner.Sprite = picture;
+            }
+            finally
+            {
+                if (!IsMissing(this))
+                {
+                    ContainerLoader.SetActiveOptimized(false);
+                    ImageBanner?.GameObject.SetActiveOptimized(true);
+                }
+            }
+        }
+
         public Task<Response> ShowAsync()
         {
             AnalyticsManager?.OnShowConsentPopup();
             var answer = mAnswer = new TaskCompletionSource<Response>(TaskCreationOptions.RunContinuationsAsynchronously);
+            BannerLoad = LoadBannerAsync();
+            BannerLoad.ForgetWithException();
             GameObject.SetActiveOptimized(true);
             ButtonContinueDisable.SetActiveOptimized(true);
             ButtonContinue.SetActiveOptimized(false);
@@ -222,6 +261,14 @@ namespace Tarnwicks.UI
             popup.DropDownYear = Picker(b, birth, "Year", 1.1f);
             var (acceptButton, acceptOn, acceptOff) = Switch(b, frame.Body, "AcceptPolicy", "Popups.PrivacyPolicy.Accept", -400);
             var (adsButton, adsOn, adsOff) = Switch(b, frame.Body, "PersonalizedAds", "Popups.PrivacyPolicy.PersonalizedAds", -560);
+            frame.Body.Child("Banner", out var banner);
+            banner.Anchor(AnchorPreset.StretchTop, 0, -710, 0, 170).Image(Color.White, out var bannerImage, ImageShape.Rectangle);
+            bannerImage.PreserveAspect = true;
+            bannerImage.RaycastTarget = false;
+            popup.ImageBanner = bannerImage;
+            frame.Body.Child("BannerLoader", out var loader);
+            loader.Anchor(AnchorPreset.StretchTop, 0, -710, 0, 170).Panel(b.Color("box", UIColors.Track), radius: 20, edge: 6);
+            popup.ContainerLoader = loader.GameObject;
             popup.Button_PP_TOS_Toggle = new[] { acceptButton };
             popup.Container_PP_TOS_On = acceptOn;
             popup.Container_PP_TOS_Off = acceptOff;

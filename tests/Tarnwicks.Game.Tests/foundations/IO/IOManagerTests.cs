@@ -75,6 +75,19 @@ public sealed class IOManagerTests : IDisposable
     }
 
     [Fact]
+    public void One_file_named_two_ways_shares_one_lock_so_an_older_save_never_replaces_a_newer_one()
+    {
+        var path = Path.Combine(_dir, "order.txt");
+        var otherSpelling = Path.Combine(_dir, "sub", "..", ".", "order.txt");
+        Assert.Same(IOManager.GetLockObject(path), IOManager.GetLockObject(otherSpelling));
+        var older = new IOStringSaveSystem(otherSpelling, "older");
+        var newer = new IOStringSaveSystem(path, "newer");
+        Assert.Equal((true, null), newer.Execute());
+        Assert.Equal((true, null), older.Execute());
+        Assert.Equal("newer", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Cancelling_after_the_start_still_delivers()
     {
         var path = Path.Combine(_dir, "c.txt");

@@ -126,7 +126,10 @@ public class PlayerStateTests : IDisposable
     public void Ticks_and_syncs_reach_the_played_factory_the_player_multipliers_and_the_game_wide_inventories()
     {
         var boost = new TimedBoostTests.Plain("p", 2, 10, SupportServerTimeForBoostTime: true);
+        var onlyInPlay = new TimedBoostTests.Plain("q", 3, 10, SupportServerTimeForBoostTime: false, SupportServerTimeForCooldownTime: false);
+        var card = new TimedBoostTests.Plain("c", 2, 600, SupportServerTimeForBoostTime: true);
         Player.ProfitMultiplier.Add(boost);
+        Player.SpeedMultiplier.Add(onlyInPlay);
         Player.Tick(TimeSpan.FromSeconds(4));
         Assert.Equal(6, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
         Assert.Equal(4, _p.State.Analytics.TimePassedInGame);
@@ -134,9 +137,17 @@ public class PlayerStateTests : IDisposable
 
         var server = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         Player.Sync(server);
+        // The first sync sets the clock and counts no time away.
+        Assert.Equal(6, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+        Player.DiscountMultiplier.Add(card);
         Player.Sync(server.AddMinutes(5));
         Assert.Equal(TimeSpan.FromMinutes(5), _p.State.TimeAway.Value);
-        Assert.Equal(6, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+        // Player-wide boosts that run on server time lose the time away, as a factory's do; the others keep theirs.
+        Assert.Equal(0, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+        Assert.Equal(1, Player.ProfitMultiplier.Multiplier.CurrentValue);
+        Assert.Equal(300, Player.DiscountMultiplier.Get(card).TimeLeftValue);
+        Assert.Equal(6, Player.SpeedMultiplier.Get(onlyInPlay).TimeLeftValue);
+        Assert.Equal(3, Player.SpeedMultiplier.Multiplier.CurrentValue);
     }
 }
 

@@ -348,6 +348,36 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
         Assert.Equal(15, (await answer).Age); // born 30 April 2020
         Assert.False(go.ActiveSelf);
     }
+    [Theory]
+    // whether the privacy banner skin is there -> the banner shows its picture; the panel works either way
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_banner_loads_behind_the_loader_and_shows_the_remote_picture_when_there_is_one(bool present)
+    {
+        var picture = new Sprite("privacy-banner", _scope.E.Backend.CreateTexture("privacy-banner", 1, 1, new byte[4]));
+        if (present)
+            Engine.Assets.AssetSystem.Current.Catalogue.RegisterAsset(Engine.Assets.AssetEntry.FromValue(
+                "Remote/PrivacyPolicy/Banner/" + ConsentPrivacyPopup.BannerSkinName, new Tarnwicks.Skin.Entity.PrivacyBannerSkin { ImageBanner = picture }));
+        var screen = new Engine.UI.ViewTemplate("Test/ConsentScreen", b => b.Root("Screen").Stretch().Add<Engine.UI.Canvas>()).Instantiate();
+        var go = ConsentPrivacyPopup.Template.Instantiate(screen.Transform);
+        var popup = go.GetComponent<ConsentPrivacyPopup>()!;
+        popup.ConstructSkins(new GameObject("Skins").AddComponent<Tarnwicks.Skin.GameSkinManager>());
+
+        var answer = popup.ShowAsync();
+        if (!popup.BannerLoad.IsCompleted)
+        {
+            Assert.True(popup.ContainerLoader!.ActiveSelf);
+            Assert.False(popup.ImageBanner!.GameObject.ActiveSelf);
+        }
+        _scope.FramesUntil(() => popup.BannerLoad.IsCompleted);
+
+        Assert.False(popup.ContainerLoader!.ActiveSelf);
+        Assert.True(popup.ImageBanner!.GameObject.ActiveSelf);
+        Assert.Equal(present, ReferenceEquals(picture, popup.ImageBanner.Sprite));
+        Assert.False(answer.IsCompleted);
+        EngineObject.Destroy(screen);
+    }
+
     [Fact]
     public void A_tap_on_a_policy_link_of_the_message_opens_its_address_and_a_tap_beside_the_links_opens_nothing()
     {

@@ -238,18 +238,27 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             item.TextRewardTitle.SetLocalText(reward.Title);
             item.TextRewardCount.SetLocalText(reward.GetAmountText());
             item.ContainerParent.SetActiveOptimized(false);
-            ICardSetting? card = null;
+            string? frame = null;
             switch (reward)
             {
+                case CardRewardByCardPoolStaticSetting pool:
+                    // The drawn card is shown by its own picture and name, framed by its rarity.
+                    item.TextRewardTitle.SetLocalText(new Tarnwicks.Config.ContentTextContainer(pool.GetCardTitle()));
+                    pool.AttachCardIcon(item.RewardIcon, GameObject, IconSize.Large, AppearAnimation.Default).AddTo(mIcons);
+                    if (pool.CardSetting?.CardType?.ID is { } drawn) ShowFrame(item, drawn);
+                    return;
                 case CardRewardSetting single:
-                    card = single.CardSetting;
+                    frame = single.CardSetting?.CardType?.ID;
+                    break;
+                case CharacterOutfitRewardSetting outfit:
+                    frame = outfit.CharacterOutfit?.OutfitType?.ID;
                     break;
                 case BriefcaseRewardSetting or BoostRewardSetting:
                     item.TextRewardCount.SetLocalText("x" + CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
                     break;
             }
-            reward.AttachIcon(item.RewardIcon, GameObject, card is null ? IconSize.Small : IconSize.Large, AppearAnimation.Default).AddTo(mIcons);
-            if (card?.CardType?.ID is { } type) ShowFrame(item, type);
+            reward.AttachIcon(item.RewardIcon, GameObject, reward is CardRewardSetting ? IconSize.Large : IconSize.Small, AppearAnimation.Default).AddTo(mIcons);
+            if (frame is not null) ShowFrame(item, frame);
         }
 
         public static void ShowFrame(PuzzleLeaderboardRewardItems item, string type)
