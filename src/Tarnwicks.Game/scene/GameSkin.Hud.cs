@@ -24,6 +24,24 @@ namespace Tarnwicks.Skin.Entity
         private HUDComponent? mHUDComponent;
         public HUDComponent? HUDComponent => mHUDComponent;
 
+        private SeasonComponent? mSeason;
+        /// <summary>The season panel of the HUD (the chapter's goal rows and its finish button).</summary>
+        public SeasonComponent? Season => mSeason is { } season && !season.IsMissing() ? season : mSeason = FindInOwnScene<SeasonComponent>();
+
+        private StoryTransitionController? mStoryTransitionController;
+        /// <summary>The cover between the floor and a story.</summary>
+        public StoryTransitionController? StoryTransitionController =>
+            mStoryTransitionController is { } cover && !cover.IsMissing() ? cover : mStoryTransitionController = FindInOwnScene<StoryTransitionController>();
+
+        // Views of the game scene that are not under the floor itself, shown or not.
+        private T? FindInOwnScene<T>() where T : Component
+        {
+            if (GameScene is { } scene && !scene.IsMissing() && scene.GetComponentInChildren<T>(includeInactive: true) is { } own) return own;
+            foreach (var root in GameObject.Scene?.GetRootGameObjects() ?? new[] { GameObject })
+                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+            return null;
+        }
+
         private void ShowHud()
         {
             // One root per scene: showing the floor again reuses it, so its buttons are not loaded twice.

@@ -290,4 +290,20 @@ public sealed class FightScreenTests : IDisposable
         Assert.False(game.GameObject.ActiveSelf);
         Assert.Empty(_f.Fight.SlotStateList);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fight_whose_scenery_does_not_load_is_left_instead_of_holding_the_player_on_its_loading_screen(bool scripted)
+    {
+        foreach (var section in _f.Factory.FightGameSetting!.FightGameSectionSettingInternal!) section.SkinName = "Nowhere";
+        var completed = 0;
+
+        var game = _f.Shown(setup: g => { if (scripted) g.Setup(true, () => completed++); });
+        _f.H.Frames(30);
+
+        Assert.False(game.GameObject.ActiveSelf);
+        Assert.False(game.ContainerContent!.ActiveSelf);
+        Assert.Equal(scripted ? 1 : 0, completed);
+    }
 }

@@ -83,6 +83,15 @@ public sealed class FightViewHarness : IDisposable
     /// <summary>The fight screen of the current level, shown and set up once its scenery is in.</summary>
     public FightGameComponent Screen(int seed = 1, Action<FightGameComponent>? setup = null)
     {
+        var game = Shown(seed, setup);
+        H.Scope.FramesUntil(() => game.ContainerContent!.ActiveSelf);
+        H.Frames(5);
+        return game;
+    }
+
+    /// <summary>The fight screen made and shown, its scenery still loading.</summary>
+    public FightGameComponent Shown(int seed = 1, Action<FightGameComponent>? setup = null)
+    {
         var objects = Service<GameObjectManager>();
         var task = objects.InstantiateAsync<Transform>(FightTemplates.Screen.Key, new InstantiationParameter(H.Scene.Transform, false, true));
         H.Scope.FramesUntil(() => task.IsCompleted);
@@ -90,8 +99,6 @@ public sealed class FightViewHarness : IDisposable
         game.Seed = seed;
         setup?.Invoke(game);
         game.GameObject.SetActive(true);
-        H.Scope.FramesUntil(() => game.ContainerContent!.ActiveSelf);
-        H.Frames(5);
         return game;
     }
 

@@ -48,13 +48,26 @@ public sealed class ScriptedPuzzleTournamentManager : PuzzleTournamentManager
         return Task.FromResult<(LeaderboardUpdateScoreResponse?, ServerlessError?)>((new LeaderboardUpdateScoreResponse(), null));
     }
 
-    protected override Task<(LeaderboardResponse? Result, ServerlessError? Error)> FetchAsync(LeaderboardRequest request, CancellationToken token)
+    /// <summary>When set, fetches answer only once it completes (as a real service would, later), or end cancelled.</summary>
+    public TaskCompletionSource? FetchGate;
+
+    protected override async Task<(LeaderboardResponse? Result, ServerlessError? Error)> FetchAsync(LeaderboardRequest request, CancellationToken token)
     {
         Fetches.Add(request);
+        if (FetchGate is { } gate)
+        {
+            await gate.Task.WaitAsync(token);
+            token.ThrowIfCancellationRequested();
+        }
+        return Answer(request);
+    }
+
+    private (LeaderboardResponse? Result, ServerlessError? Error) Answer(LeaderboardRequest request)
+    {
         var rows = Rivals.Select(r => (r.Name, r.Score, Me: false)).ToList();
         if (!LeaveMeOut) rows.Add(("Me", Scores.GetValueOrDefault(request.AssignedLeaderboardID ?? string.Empty), true));
         var entries = rows.OrderByDescending(r => r.Score).Select((r, i) => new LeaderboardEntry { Nickname = r.Name, Score = r.Score, Rank = i + 1, IsCurrentPlayer = r.Me, PlayerID = r.Name }).ToArray();
-        return Task.FromResult<(LeaderboardResponse?, ServerlessError?)>((new LeaderboardResponse { Leaderboard = entries, SurrondingPlayers = entries }, null));
+        return (new LeaderboardResponse { Leaderboard = entries, SurrondingPlayers = entries }, null);
     }
 }
 

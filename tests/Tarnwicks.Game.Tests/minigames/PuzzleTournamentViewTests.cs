@@ -458,6 +458,26 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
+    public void A_rank_rewards_tab_hidden_while_its_answer_was_on_the_way_shows_its_rows_when_chosen()
+    {
+        _t.Join();
+        _t.Manager.FetchGate = new TaskCompletionSource();
+        var popup = Popup<PuzzleRankRewardsPopup>();
+        popup.Show("Stage-2");
+        _t.Settle();
+        _t.Manager.FetchGate.SetResult();
+        _t.F.H.Scope.FramesUntil(() => popup.RankRewardTabButton[2].TabComponent!.LeaderboardResult.Value is not null);
+
+        popup.ActiveTabElement.Value = popup.RankRewardTabButton[0];
+        var main = popup.RankRewardTabButton[0].TabComponent!;
+        _t.F.H.Scope.FramesUntil(() => main.LeaderboardResult.Value is not null);
+
+        Assert.False(main.ContainerLoader!.ActiveSelf);
+        var rows = main.RankComponenet!.Transform.Parent!.GameObject.Children.Select(c => c.GetComponent<PuzzleRankRewardComponent>()).Where(r => r is not null && r.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "1", "2 - 3", "4 - 10" }, rows.Select(r => Shown(r!.RankNumber)));
+    }
+
+    [Fact]
     public void The_standings_open_on_the_asked_tab_keep_it_for_an_unknown_key_and_mark_an_ended_tournament()
     {
         _t.Join();

@@ -37,6 +37,22 @@ public sealed class GameSkinTests : IDisposable
         return skin;
     }
 
+    [Fact]
+    public void The_floor_finds_the_season_panel_and_the_story_cover_of_its_scene_and_finds_them_again_once_replaced()
+    {
+        var skin = Build();
+        var panel = new GameObject("SeasonPanel").AddComponent<SeasonComponent>();
+        var cover = new GameObject("StoryTransition", null, active: false).AddComponent<StoryTransitionController>();
+
+        Assert.Same(panel, skin.Season);
+        Assert.Same(cover, skin.StoryTransitionController);
+
+        EngineObject.Destroy(panel.GameObject);
+        _p.H.Scope.Frames(1);
+        var next = new GameObject("SeasonPanel").AddComponent<SeasonComponent>();
+        Assert.Same(next, skin.Season);
+    }
+
     private void SetBarriers(params BarrierUnlockingState[] states)
     {
         for (var i = 0; i < states.Length; i++) _p.Barrier(i).State!.IsUnlocked.Value = states[i];

@@ -209,6 +209,26 @@ public sealed class StoryViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.5f)]
+    public void The_cover_routines_wait_their_delay_then_close_or_open(bool cover, float delay)
+    {
+        var transition = new GameObject("Transition").AddComponent<StoryTransitionController>();
+        var routine = cover ? transition.InE(delay) : transition.OutE(delay);
+
+        var steps = 0;
+        while (routine.MoveNext())
+        {
+            Assert.IsType<Tarnwicks.Extension.WaitForSeconds>(routine.Current);
+            Assert.Null(transition.LastTrigger);
+            steps++;
+        }
+
+        Assert.Equal(delay > 0 ? 1 : 0, steps);
+        Assert.Equal(cover ? StoryTransitionController.InTrigger : StoryTransitionController.OutTrigger, transition.LastTrigger);
+    }
+
+    [Theory]
     [InlineData(-1.5f, 155)]
     [InlineData(2.004f, -195)]
     public void A_world_character_s_renderers_sort_by_the_height_it_stands_at_without_piling_up(float y, int order)

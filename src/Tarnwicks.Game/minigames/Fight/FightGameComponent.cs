@@ -155,7 +155,19 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ContainerContent.SetActiveOptimized(false);
             if (FightSectionSkinContainer is { } skins)
             {
-                var scenery = await skins.LoadFightSectionSkin(skinName);
+                GameObject? scenery;
+                try
+                {
+                    scenery = await skins.LoadFightSectionSkin(skinName);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Tarnwicks.Diagnostics.Debugger.LogException(LogTag, nameof(LoadFightGameSectionSkin), e, skinName);
+                    // Without its scenery the board is never set up and its home button never shows, so nothing would
+                    // lead out of the loading screen: the fight is left, and whoever waits on a scripted one hears of it.
+                    if (!IsMissing(this) && GameObject.ActiveSelf) QuitGame();
+                    return;
+                }
                 if (IsMissing(this)) return;
                 scenery?.SetActiveOptimized(true);
             }

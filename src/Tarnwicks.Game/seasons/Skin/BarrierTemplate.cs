@@ -118,6 +118,11 @@ namespace Tarnwicks.Skin.Entity
             unlocking.TextTimeLeft = timeLeft;
             unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.BottomRight, null, out var amount);
             unlocking.TextRequiredAmount = amount;
+            // The skip currency's icon beside the price; the price moves right to make room.
+            b.Node(unlocking.ButtonPurchaseWithCash.GameObject).Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 64, 64).Image(Color.White, out var skipIcon);
+            skipIcon.RaycastTarget = false;
+            unlocking.ImageInventoryIcon = skipIcon;
+            amount.RectTransform.OffsetMin = new System.Numerics.Vector2(92, amount.RectTransform.OffsetMin.Y);
             unlocking.SpriteIcon = b.Sprites.Get(GeneratedSprites.Star);
             // The advertisement skip: its text while an ad pays it, another while the VIP offer skips without one.
             var ad = unlockingNode.Child("WatchAd", active: false).Anchor(AnchorPreset.BottomLeft, 40, 24, 330, 100)

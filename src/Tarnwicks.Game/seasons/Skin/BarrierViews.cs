@@ -518,6 +518,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public Image? SliderProgressBar;
         [SerializeField] public Text? TextTimeLeft;
         [SerializeField] public Text? TextRequiredAmount;
+        /// <summary>The icon of the currency the skip is paid in, beside its price.</summary>
+        [SerializeField, Optional] public Image? ImageInventoryIcon;
         [SerializeField] public UIButtonRenderer? ButtonPurchaseWithCash;
         [SerializeField] public UIButtonRenderer? ButtonSkip;
         [SerializeField] public GameObject? ContainerWatchAd;
@@ -604,6 +606,8 @@ namespace Tarnwicks.Skin.Entity
                     else TextRequiredAmount.SetLocalText(CurrencyFormatter.ToFormatted(cost, 0));
                 }, this);
             ButtonPurchaseWithCash?.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => AskSkip(state), this);
+            if (ImageInventoryIcon is { } icon && state.SkipUnlockInventory is { } currency)
+                currency.AttachIcon(icon, GameObject, IconSize.Medium, AppearAnimation.Default).DisposeWhenDisableOrDestroy(this);
         }
     }
 }

@@ -19,11 +19,19 @@ namespace Tarnwicks.Skin.Entity
         void SetReturnAction(Action<StorySpeechComponent> CallBack);
     }
 
-    /// <summary>A story speech bubble's view; its template is filed by name in the common skin. A text too long for
-    /// the bubble is split into pages shown one at a time.</summary>
-    public class StorySpeechComponent : Behaviour, ISkin, IBaseStoryComponentCachable, IDisposable
+    /// <summary>A view a story puts on its stage, known by its own name (a bubble's is its pool's key).</summary>
+    public abstract class BaseStoryComponent : Behaviour
     {
         [Engine.UI.SerializeField] private string _skinName = string.Empty;
+
+        public string Skin { get => _skinName; set => _skinName = value; }
+        public string SkinName { get => _skinName; set => _skinName = value; }
+    }
+
+    /// <summary>A story speech bubble's view; its template is filed by name in the common skin. A text too long for
+    /// the bubble is split into pages shown one at a time.</summary>
+    public class StorySpeechComponent : BaseStoryComponent, ISkin, IBaseStoryComponentCachable, IDisposable
+    {
         [Engine.UI.SerializeField] public Text? TextDialogue;
         [Engine.UI.SerializeField] public RectTransform? Bubble;
         /// <summary>The tails, told apart by object name.</summary>
@@ -34,8 +42,6 @@ namespace Tarnwicks.Skin.Entity
         private readonly List<string> mPages = new();
         private int mCurrentPage = 1;
         private Action<StorySpeechComponent>? ReturnAction;
-
-        public string SkinName { get => _skinName; set => _skinName = value; }
 
         /// <summary>The entry shown last.</summary>
         public StorySceneSpeech? Speech { get; private set; }
@@ -168,7 +174,7 @@ namespace Tarnwicks.Skin.Entity
 
     /// <summary>A story character's view: placed by a character entry, showing one expression, drawn over the
     /// characters placed higher than it.</summary>
-    public class StoryCharacterComponent : Behaviour
+    public class StoryCharacterComponent : BaseStoryComponent
     {
         /// <summary>One expression: its name and the objects shown while it is.</summary>
         public sealed class ExpressionData
@@ -268,7 +274,7 @@ namespace Tarnwicks.Skin.Entity
 
     /// <summary>One story scene's view: its backdrop, its caption and the skip button. The camera placements are
     /// found in it once.</summary>
-    public class StorySceneComponent : Behaviour
+    public class StorySceneComponent : BaseStoryComponent
     {
         public const string LastSpeechTag = "LastSpeech";
 
@@ -370,6 +376,18 @@ namespace Tarnwicks.Skin.Entity
 
         public void In(float StartDelay) => Run(InTrigger, StartDelay);
         public void Out(float StartDelay) => Run(OutTrigger, StartDelay);
+
+        /// <summary>The cover as a routine: the delay, then the closing.</summary>
+        public System.Collections.IEnumerator InE(float StartDelay) => Routine(InTrigger, StartDelay);
+
+        /// <summary>The reveal as a routine: the delay, then the opening.</summary>
+        public System.Collections.IEnumerator OutE(float StartDelay) => Routine(OutTrigger, StartDelay);
+
+        private System.Collections.IEnumerator Routine(string trigger, float delay)
+        {
+            if (delay > 0) yield return new WaitForSeconds(delay);
+            if (!this.IsMissing()) Fire(trigger);
+        }
 
         private void Run(string trigger, float delay)
         {

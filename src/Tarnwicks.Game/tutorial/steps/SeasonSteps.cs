@@ -48,6 +48,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             skip.Add(state.TutorialBarrierUnlock.Lock(LockTag));
             if (panel.ContainerUnlocking is { } view)
             {
+                // The free price stands alone: the currency's icon goes while the skip costs nothing.
+                if (view.ImageInventoryIcon is { } icon) skip.Add(ElementDisable(icon.GameObject));
                 if (view.TextRequiredAmount is { } price) skip.Add(CentrePrice(price));
                 var button = view.ButtonPurchaseWithCash;
                 if (button is not null) skip.Add(AddSortingGroup(button));

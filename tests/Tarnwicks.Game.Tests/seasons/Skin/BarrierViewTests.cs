@@ -231,6 +231,23 @@ public sealed class BarrierViewTests : IDisposable
     }
 
     [Fact]
+    public void The_skip_button_shows_the_icon_of_the_currency_it_is_paid_in()
+    {
+        var view = Show();
+        Reach("Unlocking");
+        Frames();
+        var icon = view.ContainerUnlocking!.ImageInventoryIcon;
+        Assert.True(Shown(icon));
+        // The same picture the skip currency gives any image of its own.
+        var own = new GameObject("Own", typeof(RectTransform)).AddComponent<Image>();
+        using (Second.SkipUnlockInventory!.AttachIcon(own, own.GameObject, Tarnwicks.Config.Entity.Shop.IconSize.Medium, Tarnwicks.Config.Entity.Shop.AppearAnimation.Default))
+        {
+            Frames();
+            Assert.Same(own.Sprite, icon!.Sprite);
+        }
+    }
+
+    [Fact]
     public void Under_the_tutorial_the_skip_is_free_and_a_question_left_open_closes_when_the_time_is_up()
     {
         var confirmation = Confirmation();
