@@ -339,4 +339,26 @@ public sealed class ClaimRewardsPopupTests : IDisposable
         Assert.Equal(another, secondHold.IsDisposed);
         Assert.False(_h.GameState.SyncLock.IsLocked);
     }
+
+    [Theory]
+    // torn down with the reward on screen, or with a second show still waiting its turn
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_single_reward_torn_down_before_its_collect_grants_it_and_calls_back_so_the_callers_lock_goes(bool another)
+    {
+        var popup = Managed<DailySpinSingleRewardPopup>(SpinPopupTemplates.Single);
+        var origin = new OriginTrack(OriginTrack.DAILY_SPIN_BONUS_REWARD, "b10");
+        var called = new List<string>();
+        var hold = _h.GameState.SyncLock.Lock("DailySpinBonusReward");
+        popup.Show(origin, (BaseRewardSetting)Reward("a"), () => { called.Add("first"); hold.Dispose(); });
+        if (another) popup.Show(origin, (BaseRewardSetting)Reward("b"), () => called.Add("second"));
+        Assert.Empty(_granted);
+
+        EngineObject.Destroy(popup.GameObject);
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+
+        Assert.Equal(another ? new[] { ("a", CollectMethod.Silent), ("b", CollectMethod.Silent) } : new[] { ("a", CollectMethod.Silent) }, _granted);
+        Assert.Equal(another ? new[] { "first", "second" } : new[] { "first" }, called);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+    }
 }

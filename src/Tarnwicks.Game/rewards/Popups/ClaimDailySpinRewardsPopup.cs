@@ -788,11 +788,26 @@ namespace Tarnwicks.Skin.DailySpinGame
             ImageDisposable.Disposable = null;
         }
 
+        /// <summary>Torn down before the collect (the scene unloaded): the reward on screen, and those of the shows still
+        /// waiting, are granted quietly and their callers called back, since a caller may hold the state lock until
+        /// then.</summary>
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            var left = new List<(OriginTrack Origin, BaseRewardSetting Reward, Action? CallBack)>();
+            if (RewardSetting is { } shown) left.Add((OriginateParameter, shown, CallBackComplete));
+            RewardSetting = null;
+            CallBackComplete = null;
+            while (mTurns?.TryTakeWaiting(out var waiting) == true) left.Add(waiting);
             mTurns?.Dispose();
             ImageDisposable.Dispose();
+            foreach (var (origin, reward, callBack) in left)
+            {
+                try { reward.Collect(CollectMethod.Silent, origin).ForgetWithException(); }
+                catch (Exception e) { Debugger.LogException(nameof(DailySpinSingleRewardPopup), nameof(OnDestroy), e); }
+                try { callBack?.Invoke(); }
+                catch (Exception e) { Debugger.LogException(nameof(DailySpinSingleRewardPopup), nameof(OnDestroy), e); }
+            }
         }
     }
 
