@@ -314,7 +314,11 @@ internal sealed partial class GamePlayer : IDisposable
         }, maxFrames);
         if (!shown) return false;
         atRest?.Invoke();
-        Press(find() is { } target ? Uncovered(target, last!.Value) : last!.Value);
+        var target = find();
+        // A level-up button buys again while held, timed in real time: a slow frame inside a two-frame press is a hold
+        // to it, and buys twice. A finger that taps lets go on the next frame.
+        var repeats = target?.GetComponentInParent<Tarnwicks.UI.ButtonHoldRepeat>() ?? target?.GetComponentInChildren<Tarnwicks.UI.ButtonHoldRepeat>();
+        Press(target is not null ? Uncovered(target, last!.Value) : last!.Value, holdFrames: repeats is null ? 2 : 1);
         return true;
     }
 

@@ -319,6 +319,8 @@ namespace Tarnwicks.Story
             var speed = Speed;
             TransitionController?.SetAnimationSpeed(speed);
             CanTap = false;
+            // A tap left waiting by the story before (or set by the developer run) does not page this one.
+            mCanContinue = false;
             TransitionController?.In(0);
             yield return new WaitForSeconds(1 / speed);
 

@@ -70,4 +70,28 @@ public sealed class TruckGameOverPopupTests : IDisposable
         Assert.Equal(1, quits);
         Assert.False(popup.IsVisible.Value);
     }
+
+    [Fact]
+    public void A_factory_without_a_course_for_its_season_lets_the_start_lead_out_of_the_game()
+    {
+        TruckGameTemplates.Register(Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue);
+        var container = Tarnwicks.Injection.ProjectContext.Instance.Container;
+        container.Inject(_h.Factory);
+        _h.State.UserFactory.Value = (_h.Factory, null);
+        var objects = container.Resolve<Tarnwicks.Assets.GameObjectManager>()!;
+        var load = objects.InstantiateAsync<Tarnwicks.MiniOps.TruckDriving.Components.TruckGameComponent>(TruckGameTemplates.Game.Key,
+            new Tarnwicks.Assets.InstantiationParameter(_h.Scene.Transform, false, true));
+        var game = _h.Scope.Await(load)!;
+        game.GameObject.SetActive(true);
+        _h.Frames(5);
+        var done = game.WaitForCompletion();
+        Assert.True(game.HasNoCourse);
+
+        game.ButtonStartGame!.Click();
+        _h.Frames(5);
+
+        Assert.True(game.IsQuitted.Value);
+        Assert.True(done.IsCompleted);
+        Assert.False(game.GameObject.ActiveSelf);
+    }
 }

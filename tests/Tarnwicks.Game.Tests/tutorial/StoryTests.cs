@@ -380,6 +380,20 @@ public sealed class StoryStageTests : IDisposable
         Assert.False(stage.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void A_tap_left_waiting_before_a_story_starts_does_not_page_its_first_bubble()
+    {
+        var stage = _f.Stage<CodeStage>();
+        stage.CanContinue = true;
+
+        stage.Activate(Request("s-one"));
+        UntilBubble(stage);
+        _f.Frames(3);
+
+        Assert.Equal("Hello", stage.ActivatedSpeech?.Speech?.Dialogue?.Resolve());
+        Assert.Equal(0, _calls);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

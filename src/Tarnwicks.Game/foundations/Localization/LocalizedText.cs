@@ -91,8 +91,7 @@ public class LocalizedText : Behaviour
             case null:
                 StaticText = null;
                 DynamicText = null;
-                if (TextMeshElement is { } element) element.Value = string.Empty;
-                OnTextChanged();
+                Changed();
                 return;
             case string s:
                 SetLocalText(s);
@@ -153,10 +152,19 @@ public class LocalizedText : Behaviour
         {
             element.Value = StaticText;
         }
+        // An empty text set by code clears what was shown (a reused row must not keep the last one's name); a
+        // component that was never given a text keeps the element's own.
+        else if (mTextSet)
+        {
+            element.Value = string.Empty;
+        }
     }
+
+    private bool mTextSet;
 
     private void Changed()
     {
+        mTextSet = true;
         Refresh();
         OnTextChanged();
     }

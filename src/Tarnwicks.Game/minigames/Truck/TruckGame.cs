@@ -132,7 +132,10 @@ namespace Tarnwicks.MiniOps.TruckDriving.Components
             var factory = GameStateManager?.UserFactory.Value.Factory ?? GameStateManager?.DefaultFactory;
             var season = factory?.State?.SeasonState?.Index ?? 0;
             var valid = TruckRules.ValidLayouts(factory?.TruckGameSetting ?? Array.Empty<TruckGameSetting>(), season);
-            // The configuration is meant to cover every season; without a course the road stays empty.
+            // The configuration is meant to cover every season; without a course the road stays empty and the start
+            // leads out again, since nothing on an empty road would ever end the run.
+            HasNoCourse = valid.Length == 0;
+            if (HasNoCourse) Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(TruckGameComponent), "No course for the season", season);
             TruckGameSetting = valid.Length > 0 ? valid[Random.Shared.Next(valid.Length)] : new TruckGameSetting();
             CheckPointsCollection = TruckEnvironmentComponent?.Setup(this) ?? new List<TruckCheckPointComponent>();
             TruckComponent?.Setup(this);
@@ -161,9 +164,17 @@ namespace Tarnwicks.MiniOps.TruckDriving.Components
                 game.StartGame();
             }).AddTo(Container);
 
+        /// <summary>No course of the factory is valid for its season: this showing has nothing to drive.</summary>
+        public bool HasNoCourse { get; private set; }
+
         public void StartGame()
         {
             if (IsPlaying) return;
+            if (HasNoCourse)
+            {
+                QuitGame();
+                return;
+            }
             SoundsManager?.FadeBGM(0);
             SoundsManager?.StopAllSfxLoop();
             SoundsManager?.PlayMiniGamesBackgroundMusic(Music);

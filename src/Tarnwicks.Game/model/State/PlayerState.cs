@@ -287,7 +287,10 @@ namespace Tarnwicks.State
 
         public override TimeSpan Sync(DateTime serverTime)
         {
-            var span = base.Sync(serverTime);
+            var gap = base.Sync(serverTime);
+            // A server answer behind the game's clock (latency, an undone developer time skip) gives the player's
+            // timers no time: the VIP offer would otherwise grow by it. The gap itself is still answered.
+            var span = gap > TimeSpan.Zero ? gap : TimeSpan.Zero;
             GameStateManager?.PlayedFactory?.State?.Sync(serverTime);
             // The player-wide boosts catch up on the time away like the factory's: each timer's own server-time flags
             // decide whether it runs down by the gap.
@@ -296,7 +299,7 @@ namespace Tarnwicks.State
             SpeedMultiplier.Tick(span, TickType.Sync);
             DiscountMultiplier.Tick(span, TickType.Sync);
             TickCommon(span, TickType.Sync);
-            return span;
+            return gap;
         }
 
         private void TickCommon(TimeSpan span, TickType type)

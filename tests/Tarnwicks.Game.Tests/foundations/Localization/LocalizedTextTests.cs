@@ -46,7 +46,26 @@ public sealed class LocalizedTextTests : IDisposable
         { "object: content text", (t, m) => t.SetLocalText((object)m.Find("Title")), "Factory" },
         { "object: text component", (t, _) => t.SetLocalText((object)ContentTextComponent.Create("Title")), "Factory" },
         { "object: none", (t, _) => t.SetLocalText((object?)null), "" },
+        { "empty text clears", (t, _) => t.SetLocalText(""), "" },
+        { "no text clears", (t, _) => t.SetLocalText((string?)null), "" },
+        { "container of an empty text clears", (t, _) => t.SetLocalText(new ContentTextContainer("")), "" },
+        { "object: empty text clears", (t, _) => t.SetLocalText((object)""), "" },
     };
+
+    [Fact]
+    public void A_component_never_given_a_text_keeps_the_element_s_own_and_one_cleared_stays_clear()
+    {
+        var (element, text) = Make<LocalizedText>();
+        element.Value = "from the template";
+        text.Refresh();
+        text.SetParmeter("name", "Ada");
+        Assert.Equal("from the template", element.Value);
+
+        text.SetLocalText("Ada");
+        text.SetLocalText(string.Empty);
+        text.Refresh();
+        Assert.Equal("", element.Value);
+    }
 
     [Theory]
     [MemberData(nameof(Forms))]

@@ -151,6 +151,34 @@ public class PlayerStateTests : IDisposable
     }
 }
 
+public class PlayerStateSyncTests : IDisposable
+{
+    private readonly ProductionHarness _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    private PlayerState Player => _p.H.GameState.PlayerState!;
+
+    [Fact]
+    public void A_server_time_behind_the_game_clock_gives_the_vip_offer_and_the_player_boosts_no_time()
+    {
+        var server = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+        Player.Sync(server);
+        Player.VIPOffer.TimeRemaining.Value = 600;
+        Player.VIPOffer.IsActive.Value = true;
+        var boost = new TimedBoostTests.Plain("p", 2, 60, SupportServerTimeForBoostTime: true);
+        Player.ProfitMultiplier.Add(boost);
+
+        Assert.Equal(TimeSpan.FromHours(-1), Player.Sync(server.AddHours(-1)));
+        Assert.Equal(600, Player.VIPOffer.TimeRemaining.Value);
+        Assert.Equal(60, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+
+        Player.Sync(server.AddSeconds(-3600 + 100));
+        Assert.Equal(500, Player.VIPOffer.TimeRemaining.Value);
+        Assert.Equal(0, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+    }
+}
+
 internal static class TestObjectExtensions
 {
     public static T Also<T>(this T value, Action<T> action)
