@@ -91,8 +91,8 @@ namespace Tarnwicks.State
             if (userEvent is not null)
             {
                 Line("Event: " + userEvent.ID + " - " + factory?.ID);
-                // Event goals are not part of the event yet, so none are counted.
-                Line("Goals Completed: 0/0");
+                var completed = userEvent.State?.ActiveGoal.CurrentValue.Completed ?? 0;
+                Line("Goals Completed: " + completed.ToString(NameCulture) + "/" + userEvent.Goals.Length.ToString(NameCulture));
             }
             else
             {

@@ -232,6 +232,17 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_developer_save_slot_made_during_an_event_describes_the_event_s_goals()
+    {
+        _h.H.GameState.UserFactory.Value = (_h.FairFactory, _h.Fair);
+        _h.Fair.State!.Completed.Value = 2;
+        var lines = GameStateExternalManager.BuildDescription(_h.H.ConfigManager, _h.H.GameState).Split(Environment.NewLine);
+        Assert.Equal("Event: fair - " + _h.FairFactory.ID, lines[1]);
+        Assert.Equal("Goals Completed: 2/" + _h.Fair.Goals.Length, lines[2]);
+        Assert.Equal(3, _h.Fair.Goals.Length);
+    }
+
+    [Fact]
     public void Inside_an_event_the_event_s_own_calendar_runs_and_the_state_manager_names_it()
     {
         Assert.Same(_h.Main.State!.DailyRewardState, _h.H.GameState.DailyRewardState.CurrentValue);

@@ -17,20 +17,27 @@ namespace Tarnwicks.Scenes
         public override SceneLoadPriority AndroidThreadLoadPriority => SceneLoadPriority.Normal;
 
         /// <summary>Preloads the factory's assets and enters the game scene with them.</summary>
-        protected static async Task<GameScene?> LoadGameSceneWith(SceneManager scenes, GameSkinManager skins)
+        protected static Task<GameScene?> LoadGameSceneWith(SceneManager scenes, GameSkinManager skins) =>
+            LoadGameSceneWith(skins.LoadAsync, parameters => scenes.LoadSceneAsync<GameScene, GameSceneParameters>(parameters, LoadSceneMode.Single));
+
+        /// <summary>Preloads, then enters the game scene with the preloaded assets; when no game scene takes them over
+        /// (the load failed, or gave no game scene: the application quitting, a scene without its root) they are
+        /// released here.</summary>
+        internal static async Task<GameScene?> LoadGameSceneWith(Func<Task<IDisposable>> preload, Func<GameSceneParameters, Task<GameScene?>> load)
         {
-            var preloaded = await skins.LoadAsync();
+            var preloaded = await preload();
+            GameScene? scene;
             try
             {
-                var parameters = new GameSceneParameters { DisposePreloadedAssetsGraph = preloaded };
-                return await scenes.LoadSceneAsync<GameScene, GameSceneParameters>(parameters, LoadSceneMode.Single);
+                scene = await load(new GameSceneParameters { DisposePreloadedAssetsGraph = preloaded });
             }
             catch
             {
-                // The game scene never took them over.
                 preloaded.Dispose();
                 throw;
             }
+            if (scene is null) preloaded.Dispose();
+            return scene;
         }
 
         protected SceneManager Scenes => SceneManager ?? throw new InvalidOperationException("The scene has no scene manager.");

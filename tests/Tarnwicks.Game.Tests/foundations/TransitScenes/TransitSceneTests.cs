@@ -99,6 +99,27 @@ public sealed class TransitSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("no game scene", false)]
+    [InlineData("a failed load", true)]
+    public async Task Preloaded_assets_that_no_game_scene_takes_over_are_released(string how, bool fails)
+    {
+        _ = how;
+        var released = 0;
+        GameSceneParameters? handed = null;
+        var trip = TransitScene.LoadGameSceneWith(
+            () => Task.FromResult<IDisposable>(R3.Disposable.Create(() => released++)),
+            parameters =>
+            {
+                handed = parameters;
+                return fails ? Task.FromException<GameScene?>(new InvalidOperationException("no scene")) : Task.FromResult<GameScene?>(null);
+            });
+        if (fails) await Assert.ThrowsAsync<InvalidOperationException>(() => trip);
+        else Assert.Null(await trip);
+        Assert.NotNull(handed!.DisposePreloadedAssetsGraph);
+        Assert.Equal(1, released);
+    }
+
+    [Theory]
     [InlineData(null, "SwitchToDefault", null)]
     [InlineData("harvest", "SwitchToEvent", "harvest")]
     public async Task Travelling_logs_where_to_sets_the_event_and_hands_on_a_failed_preload(string? eventID, string expectedName, string? expectedEventID)
