@@ -30,6 +30,31 @@ public sealed class FightPopupTests : IDisposable
         Assert.False(intro.IsVisible.Value);
     }
 
+    [Fact]
+    public void The_hud_fight_button_plays_its_tap_and_opens_the_intro()
+    {
+        var template = new Tarnwicks.Engine.UI.ViewTemplate("Test/FightHud", b =>
+        {
+            var root = b.Root("Hud").Stretch();
+            FightHudTemplates.BuildHudButton(b, root, 0, 0);
+            return root;
+        });
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(template);
+        var objects = FightViewHarness.Service<Tarnwicks.Assets.GameObjectManager>();
+        var hud = _f.H.Scope.Await(objects.InstantiateAsync<Tarnwicks.Engine.Transform>(template.Key, new Tarnwicks.Assets.InstantiationParameter(_f.H.Scene.Transform, false, true)))!;
+        var button = hud.GameObject.GetComponentInChildren<FightGameButtonComponent>(includeInactive: true)!;
+        _f.H.Frames(10);
+        _f.H.Sounds.Played.Clear();
+        // The fixture's chapters stop below the fight's: its face is shown as the fight's chapter would.
+        button.Container!.SetActive(true);
+
+        button.ButtonOpen!.Click();
+        _f.H.Frames(20);
+
+        Assert.Single(_f.H.Sounds.Played, s => s == FightGameButtonComponent.TapSound);
+        Assert.NotNull(_f.Top<FightGameIntroPopup>());
+    }
+
     [Theory]
     [InlineData(0, new int[0])]
     [InlineData(1, new[] { 1 })]

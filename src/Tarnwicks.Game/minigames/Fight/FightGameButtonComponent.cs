@@ -15,6 +15,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     /// tutorial's first fight, the fight itself).</summary>
     public class FightGameButtonComponent : Behaviour
     {
+        public const string TapSound = "ButtonTap";
+
         [SerializeField] public UIButtonRenderer? ButtonOpen;
         [SerializeField] public GameObject? Container;
         [SerializeField] public GameObject? ContainerNotification;
@@ -45,7 +47,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 s.self.Container.SetActiveOptimized(FightGameEntry.IsOpen(s.state.Setting?.Value)), this);
             FightGameEntry.HasNotification(state).SubscribeWithStateUntilDisableOrDestroy(this, static (on, self) => self.ContainerNotification.SetActiveOptimized(on), this);
             ButtonOpen?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) =>
-                FightGameEntry.OnFightButtonClicked(self.ButtonOpen, self.mPopups, self.mGames, self.mSounds, self.FromTutorial).ForgetWithException(), this);
+            {
+                // A HUD button sits outside every popup, so it plays its own tap.
+                self.mSounds?.PlaySound(TapSound);
+                FightGameEntry.OnFightButtonClicked(self.ButtonOpen, self.mPopups, self.mGames, self.mSounds, self.FromTutorial).ForgetWithException();
+            }, this);
         }
     }
 }
