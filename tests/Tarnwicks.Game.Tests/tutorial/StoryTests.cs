@@ -677,6 +677,20 @@ public sealed class IntroComicTests : IDisposable
     }
 
     [Fact]
+    public void A_comic_that_goes_with_its_scene_before_it_was_closed_answers_its_caller_and_lets_the_stories_go()
+    {
+        var (comic, stories) = Comic();
+        var closed = comic.Setup();
+        _f.Frames();
+
+        EngineObject.Destroy(comic.GameObject.Parent!);
+        _f.Frames(2);
+
+        Assert.True(closed.IsCanceled);
+        Assert.False(stories.PauseLock.IsLocked);
+    }
+
+    [Fact]
     public void Each_click_finishes_one_fade_and_the_click_after_the_last_closes_the_comic()
     {
         var (comic, stories) = Comic();

@@ -330,6 +330,41 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.False(stories.PauseLock.IsLocked);
     }
 
+    [Fact]
+    public void A_comic_torn_down_with_its_claim_popup_up_lets_its_caller_go_on_with_the_rewards_granted_once()
+    {
+        var template = Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim.Instantiate();
+        _h.SkinPopups.Add(template.GetComponent<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!);
+        var stories = new GameObject("Stories").AddComponent<StoryController>();
+        var reward = new NotedReward();
+        WaterfallSingleTriggerPopup? comic = null;
+        Task? shown = null;
+        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
+        {
+            comic = p;
+            p!.Construct(stories);
+            shown = p.Show(new RewardComic(reward));
+        }).ContinueWith(static _ => 0, TaskScheduler.Default));
+        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
+        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
+        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
+        _h.Frames(12);
+        _h.Tap(skip);
+        _h.Frames(4);
+        var claim = _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!;
+        Assert.True(claim.IsVisible.Value);
+        var logged = _h.Scope.Log.Lines.Count;
+
+        EngineObject.Destroy(comic.GameObject);
+        EngineObject.Destroy(claim.GameObject);
+        _h.Scope.FramesUntil(() => shown!.IsCompleted);
+        _h.Frames(2);
+
+        Assert.Equal(new[] { comic.TrackingID }, reward.Origins);
+        Assert.False(stories.PauseLock.IsLocked);
+        Assert.DoesNotContain(_h.Scope.Log.Lines.Skip(logged), l => l.Line.Contains("Exception", StringComparison.Ordinal));
+    }
+
     /// <summary>An item with a title, a text and the buttons the test gives it.</summary>
     private sealed class TestItem : IInventoryItem, IShoppable
     {

@@ -62,6 +62,15 @@ namespace Tarnwicks.Story
             StoryLock = null;
         }
 
+        /// <summary>A comic that goes with its scene before it was closed answers its caller as cancelled, so the start-up
+        /// waiting on it lets go of what it holds instead of waiting for good.</summary>
+        protected override void OnDestroy()
+        {
+            StoryLock?.Dispose();
+            StoryLock = null;
+            CompletionSource.TrySetCanceled();
+        }
+
         /// <summary>Fades the panels in, in order, each after the one before has finished.</summary>
         public void StartAnimation()
         {

@@ -225,6 +225,26 @@ namespace Tarnwicks.UI
             return Math.Max(0, age);
         }
 
+        private CanvasScaler? mScaler;
+        private bool mScalerLooked;
+
+        /// <summary>The panel's scale under a canvas scaler: 1.35 while the scaler matches the width, 1 while it matches
+        /// the height, in between as it leans.</summary>
+        public static float ScaleFor(float match) => 1.35f + (1f - 1.35f) * Math.Clamp(match, 0f, 1f);
+
+        // The scaler's match follows the screen's aspect, so the panel follows it every frame.
+        protected override void Update()
+        {
+            if (!mScalerLooked)
+            {
+                mScaler = GetComponentInParent<CanvasScaler>(includeInactive: true);
+                mScalerLooked = true;
+            }
+            if (mScaler is null || IsMissing(mScaler)) return;
+            var s = ScaleFor(mScaler.MatchWidthOrHeight);
+            Transform.LocalScale = new Vector3(s, s, 1);
+        }
+
         public void Continue()
         {
             Hide();

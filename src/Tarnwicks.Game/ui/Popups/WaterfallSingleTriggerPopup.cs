@@ -132,7 +132,8 @@ namespace Tarnwicks.UI
 
         public override void Hide()
         {
-            if (!IsVisible.Value) return;
+            // The claim popup calls back when it is torn down with the scene; this comic may be gone by then.
+            if (IsMissing(this) || !IsVisible.Value) return;
             mRoutine?.Cancel();
             ComicStripDisposable.Disposable = null;
             StoryLock?.Dispose();

@@ -378,6 +378,30 @@ public sealed class ConsentPrivacyPopupTests : IDisposable
         EngineObject.Destroy(screen);
     }
 
+    [Theory]
+    // the scaler's match (0 width, 1 height) -> the panel's scale; without a scaler the panel keeps its own
+    [InlineData(0f, 1.35f)]
+    [InlineData(0.5f, 1.175f)]
+    [InlineData(1f, 1f)]
+    [InlineData(null, 1f)]
+    public void Under_a_canvas_scaler_the_panel_grows_as_the_scaler_matches_the_width(float? match, float scale)
+    {
+        var screen = new Engine.UI.ViewTemplate("Test/ConsentScreen", b => b.Root("Screen").Stretch().Add<Engine.UI.Canvas>()).Instantiate();
+        if (match is { } m) screen.AddComponent<Engine.UI.CanvasScaler>().MatchWidthOrHeight = m;
+        var go = ConsentPrivacyPopup.Template.Instantiate(screen.Transform);
+        go.SetActive(true);
+        _scope.Frames(2);
+
+        Assert.Equal(new System.Numerics.Vector3(scale, scale, 1), go.Transform.LocalScale, new Vector3Near());
+        EngineObject.Destroy(screen);
+    }
+
+    private sealed class Vector3Near : IEqualityComparer<System.Numerics.Vector3>
+    {
+        public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(System.Numerics.Vector3 v) => 0;
+    }
+
     [Fact]
     public void A_tap_on_a_policy_link_of_the_message_opens_its_address_and_a_tap_beside_the_links_opens_nothing()
     {
