@@ -53,7 +53,8 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
 
         public void ResetDailyReward()
         {
-            if (UserFactoryState?.DailyRewardState is not { } daily) return;
+            // The calendar the player sees: an event's own while in its factory.
+            if ((GameStateManager?.DailyRewardState.CurrentValue ?? UserFactoryState?.DailyRewardState) is not { } daily) return;
             using (LockState("CheatMenuController.ResetDailyReward")) daily.ResetCalender();
         }
 

@@ -416,6 +416,7 @@ namespace Tarnwicks.Managers
             var fresh = CreatePlayerState();
             if (string.IsNullOrEmpty(fresh.SaveID)) fresh.SaveID = Guid.NewGuid().ToString("D");
             PlayerState = fresh;
+            ForgetFoundStates();
             fresh.Initialize();
         }
 
@@ -425,6 +426,19 @@ namespace Tarnwicks.Managers
             if (ReferenceEquals(PlayerState, state)) PlayerState = null;
             try { state.Dispose(); }
             catch (Exception e) { Debugger.LogException(LogTag, "LoadAsync", e, "Disposing the state that did not load"); }
+            mForgetFoundStates = true;
+        }
+
+        // A state that read but failed to start had settings find their states in it; they would go on playing on
+        // those, which no save holds, so they forget them once the fresh state is current.
+        private bool mForgetFoundStates;
+
+        private void ForgetFoundStates()
+        {
+            if (!mForgetFoundStates) return;
+            mForgetFoundStates = false;
+            try { mGameConfigManager?.ConfigInternal?.ClearStates(); }
+            catch (Exception e) { Debugger.LogException(LogTag, "LoadAsync", e, "Forgetting the states of the state that did not load"); }
         }
 
         // ---- server time ----

@@ -714,3 +714,28 @@ public sealed class CheatMenuReportTests : IDisposable
     public void Report_colours_become_ones_the_text_view_draws(string report, string shown) =>
         Assert.Equal(shown, Tarnwicks.Scenes.Game.Popups.UserStatusPopup.ToTextMarkup(report));
 }
+
+public sealed class CheatMenuEventTests : IDisposable
+{
+    private readonly Tarnwicks.Game.Tests.Events.EventHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Resetting_the_daily_reward_in_an_event_resets_the_event_s_own_calendar_not_its_factory_s()
+    {
+        var menu = new GameObject("CheatMenu").AddComponent<CheatMenuController>();
+        menu.GameStateManager = _h.H.GameState;
+        _h.H.GameState.UserFactory.Value = (_h.FairFactory, _h.Fair);
+        var calendar = _h.Fair.State!.DailyRewardState;
+        var factoryOwn = _h.FairFactory.State!.DailyRewardState!;
+        calendar.TimePassed.Value = 500;
+        factoryOwn.TimePassed.Value = 500;
+
+        menu.ResetDailyReward();
+
+        // An event's calendar resets by ending (no days left); the factory's unused one is left alone.
+        Assert.True(calendar.IsCompleted.CurrentValue);
+        Assert.Equal(500d, factoryOwn.TimePassed.Value);
+    }
+}

@@ -306,4 +306,26 @@ public sealed class FightScreenTests : IDisposable
         Assert.False(game.ContainerContent!.ActiveSelf);
         Assert.Equal(scripted ? 1 : 0, completed);
     }
+
+    [Fact]
+    public void A_tutorial_fight_run_once_the_fight_mode_is_open_keeps_the_players_progress_and_milestones_and_gives_the_places_back()
+    {
+        using var open = new FightViewHarness(text => text.Replace("\"$type\": \"Factory\", \"skin\": \"Harbour\",",
+            "\"$type\": \"Factory\", \"skin\": \"Harbour\", \"defaults\": { \"$id\": \"fd\", \"FightGameSeasonRequired\": 1 },"));
+        open.At(2, 3);
+        var milestone = open.Factory.FightGameSetting!.FightGameSectionSetting[0].SectionMilestoneSetting[0];
+        milestone.Claim();
+        open.Fight.GetSlotState(0).AssignedCard.Value = Tarnwicks.State.EntitySettingReference.FromInstance(open.Card("bob"));
+        var completed = 0;
+
+        var game = open.Screen(setup: g => g.Setup(true, () => completed++));
+        Assert.True(game.IsScriptedFight);
+        open.Tap(game.FightButtonComponent!.ButtonStartFight!);
+        open.H.Scope.FramesUntil(() => completed > 0, 30);
+
+        Assert.Equal((2, 3), (open.Fight.Progress.CurrentValue!.Section!.Value!.SectionID, open.Fight.Progress.CurrentValue.Level));
+        Assert.True(milestone.State!.IsCollected.Value);
+        Assert.Equal("bob", open.Fight.GetSlotState(0).AssignedCard.Value?.Value?.ID);
+        Assert.All(open.Fight.SlotStateList.Where(s => s.SlotIndex != 0), s => Assert.Null(s.AssignedCard.Value));
+    }
 }

@@ -23,13 +23,15 @@ namespace Tarnwicks.Game.Tests.MiniGames;
 /// catalogue: popups open as the game opens them, the fight screen is made from its template, taps land on screen.</summary>
 public sealed class FightViewHarness : IDisposable
 {
-    public FightViewHarness()
+    /// <param name="fixture">a change to the fight fixture's text before it is read</param>
+    public FightViewHarness(Func<string, string>? fixture = null)
     {
         Prefs = new GamePrefs(new Preferences(Path.Combine(Directory.CreateTempSubdirectory("tw-fight-views-").FullName, "prefs.json")));
         H = new UIHarness(new[] { typeof(SerializationManager), typeof(LocalizationManager), typeof(GameConfigManager), typeof(TutorialController) }, Prefs);
         FightTemplates.Register(AssetSystem.Current.Catalogue);
         var serialization = Service<SerializationManager>();
-        Config = serialization.JsonDeserialize<GameConfig>(Model.ModelHarness.FixtureText("fight-factory.json"), null, serialization.DefaultSerializerSetting);
+        var text = Model.ModelHarness.FixtureText("fight-factory.json");
+        Config = serialization.JsonDeserialize<GameConfig>(fixture?.Invoke(text) ?? text, null, serialization.DefaultSerializerSetting);
         Service<GameConfigManager>().ConfigInternal = Config;
         Factory = Config.Setting!.Factory!["main"];
         H.State.PlayerState = H.State.CreatePlayerState();

@@ -392,6 +392,11 @@ public sealed class GameStateManagerTests : IDisposable
 
         Assert.True(GameStateManager.IsFirstRun);
         Assert.NotEqual("Ada", _s.Player.Username.Value);
+        // The settings play on the fresh state's states, which its saves hold, not on any they found before (the
+        // settings here ask the harness's own state manager, pointed at the fresh state).
+        _s.P.H.GameState.PlayerState = _s.Player;
+        Assert.Contains(_s.P.Factory.State!, _s.Player.FactoryStateList);
+        Assert.Contains(_s.P.Coins.State!, _s.P.Factory.State!.InventoryStateList);
         Assert.Equal(broken, File.ReadAllText(Assert.Single(Directory.GetFiles(UnreadableFolder))));
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Exception] [GameStateManager.LoadAsync]"));
         _s.Manager.SaveState("Test");

@@ -33,7 +33,7 @@ namespace Tarnwicks.Config.Entity.Cards
 
     /// <summary>Ties a card to one multiplier: each level the card reaches multiplies the target by that level's factor,
     /// for good (prestige keeps it, every load applies it again).</summary>
-    public abstract class BaseCardBoostSetting : BaseEntitySetting<CardBoostSkin>, IBaseCardBoostSetting
+    public abstract class BaseCardBoostSetting : BaseEntitySetting<CardBoostSkin>, IBaseCardBoostSetting, IStateCachingSetting
     {
         [JsonProperty("c")] public ICardSetting? CardSetting;
         [JsonProperty("m")] public ContentText? Description;

@@ -136,6 +136,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ContainerArrow.SetActiveOptimized(IsScriptedFight);
             FightGameState = Factory?.State?.FightGameState;
             MapSetting = IsScriptedFight ? scripted!.GetMapSetting(1) : FightGameState?.Progress.CurrentValue?.CurrentLevelSetting;
+            KeepPlacesBeforeScriptedFight();
             LoadFightGameSectionSkin(MapSetting?.FightGameSectionSetting?.SkinName).ForgetWithException();
             // Every popup over the fight pauses it, the quit question included.
             PopupManager?.ActivePopup.SubscribeWithStateUntilDisableOrDestroy(this, static (top, self) =>
@@ -308,7 +309,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             if (IsScriptedFight)
             {
                 Hide();
-                FightGameState?.ClearState();
+                ResetAfterScriptedFight();
                 Complete();
                 return;
             }
@@ -382,8 +383,35 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             KillFooter();
             base.Hide();
             if (!IsScriptedFight) return;
-            FightGameState?.ClearState();
+            ResetAfterScriptedFight();
             Complete();
+        }
+
+        /// <summary>The saved places as they stood before a scripted fight that ran while the fight mode was already
+        /// open; none when it ran before the mode opened.</summary>
+        private List<(int Slot, EntitySettingReference<IFighterCardSetting>? Card)>? mPlacesBefore;
+
+        private void KeepPlacesBeforeScriptedFight() =>
+            mPlacesBefore = IsScriptedFight && FightGameEntry.IsOpen(Factory) && FightGameState is { } state
+                ? state.SlotStateList.Select(static p => (p.SlotIndex, p.AssignedCard.Value)).ToList()
+                : null;
+
+        /// <summary>After a scripted fight the fight mode starts afresh. Where the mode was already open, the player's
+        /// own progress, milestones and bonus stay; only the places the scripted level filled go back as they were, so
+        /// a scripted fight neither takes the player's wins away nor lets milestones be paid a second time.</summary>
+        private void ResetAfterScriptedFight()
+        {
+            if (FightGameState is not { } state) return;
+            if (mPlacesBefore is not { } before)
+            {
+                state.ClearState();
+                return;
+            }
+            foreach (var slot in state.SlotStateList)
+            {
+                var kept = before.FindIndex(p => p.Slot == slot.SlotIndex);
+                slot.AssignedCard.Value = kept >= 0 ? before[kept].Card : null;
+            }
         }
 
         // The caller hears once, whichever way the fight ended.

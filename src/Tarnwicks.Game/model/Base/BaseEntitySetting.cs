@@ -50,7 +50,7 @@ namespace Tarnwicks.Config
     }
 
     /// <summary>A setting that owns saved run-time state, found in (or added to) a collection of a parent state.</summary>
-    public abstract class BaseEntitySetting<TState, TSetting> : IBaseEntitySetting<TState, TSetting>, IPrestigableSetting
+    public abstract class BaseEntitySetting<TState, TSetting> : IBaseEntitySetting<TState, TSetting>, IPrestigableSetting, IStateCachingSetting
         where TState : class, IBaseEntityState<TSetting>
         where TSetting : class, IBaseEntitySetting
     {

@@ -72,6 +72,12 @@ namespace Tarnwicks.State
 
 namespace Tarnwicks.Config
 {
+    /// <summary>A setting that keeps the state it found for itself; forgetting it makes the next read look again.</summary>
+    public interface IStateCachingSetting
+    {
+        void ClearState();
+    }
+
     /// <summary>A setting whose state a prestige resets.</summary>
     public interface IPrestigableSetting
     {

@@ -21,7 +21,7 @@ using Tarnwicks.State.Entity.Shop;
 namespace Tarnwicks.Config.Entity.Shop
 {
     /// <summary>One entry of a shop section: sells its element for an inventory, a store product or nothing.</summary>
-    public abstract class BaseFactoryShopItemSetting : BaseEntitySetting, Tarnwicks.State.IDataConnector
+    public abstract class BaseFactoryShopItemSetting : BaseEntitySetting, Tarnwicks.State.IDataConnector, IStateCachingSetting
     {
         [JsonProperty("item")] protected IShoppable? ElementInternal;
         [JsonProperty("reward")] public double InternalReward;

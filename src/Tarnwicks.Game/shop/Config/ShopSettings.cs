@@ -13,7 +13,7 @@ using Tarnwicks.State.Entity.Shop;
 namespace Tarnwicks.Config.Entity.Shop
 {
     /// <summary>A section of a shop: an ordered, titled list of items.</summary>
-    public abstract class BaseFactoryShopSectionSetting<TElement> : BaseEntitySetting, IShopSectionSetting, Tarnwicks.State.IDataConnector
+    public abstract class BaseFactoryShopSectionSetting<TElement> : BaseEntitySetting, IShopSectionSetting, Tarnwicks.State.IDataConnector, IStateCachingSetting
         where TElement : BaseFactoryShopItemSetting
     {
         [JsonProperty("f")] private FactorySetting? mFactory;

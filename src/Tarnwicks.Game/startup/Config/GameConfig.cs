@@ -33,6 +33,15 @@ namespace Tarnwicks.Config
 
         public void AddPrestigable(IPrestigableSetting prestigable) => Prestigables.Add(prestigable);
 
+        /// <summary>Makes every setting forget the state it found, so the next read finds it in the player state now
+        /// loaded rather than in one that was dropped.</summary>
+        public void ClearStates()
+        {
+            var seen = new HashSet<object>(ReferenceEqualsEqualityComparer.Instance);
+            foreach (var setting in Prestigables.Cast<object>().Concat(ReferencedSettings))
+                if (setting is IStateCachingSetting cached && seen.Add(setting)) cached.ClearState();
+        }
+
         public void Prestige()
         {
             foreach (var p in Prestigables) p?.Prestige();

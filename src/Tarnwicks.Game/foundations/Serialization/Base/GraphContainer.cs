@@ -30,6 +30,10 @@ public abstract class GraphContainer : IGraphContainer
     public virtual IBaseEntitySetting? ResolveReference(string id) =>
         id is not null && _Container.TryGetByFirst(id, out var s) ? s as IBaseEntitySetting : null;
 
+    /// <summary>Every setting entered, in no particular order.</summary>
+    [JsonIgnore]
+    public IEnumerable<object> ReferencedSettings => _Container.FirstToSecond.Values;
+
     /// <summary>How many settings are entered.</summary>
     [JsonIgnore]
     public int ReferenceCount => _Container.Count;
