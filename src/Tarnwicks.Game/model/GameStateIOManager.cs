@@ -384,7 +384,13 @@ namespace Tarnwicks.Managers
                 if (!force)
                 {
                     if (CloudConflictState.Value.Cloud is not null) return false;
-                    var local = new InternalLoadedStateData { ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText) };
+                    // The overview of the text being uploaded is what the cloud's is compared with; the state itself
+                    // goes with it, since keeping the local save in a conflict uploads it again.
+                    var local = new InternalLoadedStateData
+                    {
+                        State = mGameStateManager!.PlayerState,
+                        ShortState = SerializationManager.JsonDeserializeStatic<FormattedPlayerState>(overviewText),
+                    };
                     var (cloud, failed) = await server.TryFetchStateAsync(mGameStateManager!.PlayerID.CurrentValue, token);
                     if (failed)
                     {

@@ -95,9 +95,14 @@ public sealed class FightPopupTests : IDisposable
         var intro = _f.Open<FightGameIntroPopup>(p => p.Show(true));
 
         Assert.Equal(new[] { LevelStatus.Completed, LevelStatus.Completed, LevelStatus.Locked, LevelStatus.Locked, LevelStatus.Locked }, intro.FightLevels.Select(l => l.Status));
-        _f.H.Frames(100);
-        Assert.Equal(LevelStatus.Current, intro.FightLevels[2].Status);
+        Assert.False(intro.ParticleSystem!.IsPlaying);
+        _f.H.Scope.FramesUntil(() => intro.FightLevels[2].Status == LevelStatus.Current, 200);
         Assert.True(intro.FightLevels[2].ContainerCurrent!.ActiveSelf);
+        // The flourish plays at the level just reached.
+        Assert.True(intro.ParticleSystem.IsPlaying);
+        var at = ((Tarnwicks.Engine.UI.RectTransform)intro.ParticleSystem.Transform).CanvasRect.Center;
+        var level = ((Tarnwicks.Engine.UI.RectTransform)intro.FightLevels[2].Transform).CanvasRect;
+        Assert.InRange(at.X, level.Left, level.Right);
     }
 
     [Fact]

@@ -286,8 +286,10 @@ public sealed class CloudUploadTests : IClassFixture<LocalBackend>, IDisposable
         AutoSaveAfter(301);
         var (cloud, local) = _s.IO.CloudConflictState.Value;
         Assert.NotNull(cloud);
-        local ??= new InternalLoadedStateData();
-        local.Setup(_s.Player);
+        // The recorded local side is what the choice popup hands back: it carries the state to upload again.
+        Assert.NotNull(local);
+        Assert.Same(_s.Player, local!.State);
+        Assert.Equal(_s.Player.SaveID, local.ShortState!.SaveID);
         return (cloud, local);
     }
 

@@ -116,6 +116,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         [SerializeField, Optional] public RectTransform? TransformCurrent;
         [SerializeField, Optional] public FightGameMilestoneRewardItemComponent? PresetMilestoneRewardItem;
         [SerializeField, Optional] public FightGameBonusTimerRewardItemComponent? BonusTimerItem;
+        /// <summary>The flourish at the level the player has just reached, once the strip's animation ends.</summary>
+        [SerializeField, Optional] public Tarnwicks.Skin.Entity.UIStarBurst? ParticleSystem;
 
         private ObjectPooler<FightGameMilestoneRewardItemComponent>? mMilestones;
         private float mTransitionLeft = -1;
@@ -222,6 +224,13 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
                 victory.Transform.ScaleTo(new Vector3(1.2f, 1.2f, 1), 0.5f).OnComplete(() => victory.Transform.ScaleTo(Vector3.One, 0.5f));
         }
 
+        private void PlayParticleAt(FightLevelPreset level)
+        {
+            if (ParticleSystem is not { } burst || burst.Transform is not RectTransform at || level.Transform is not RectTransform target) return;
+            at.AnchoredPosition = new Vector2(Centre(level) - at.SizeDelta.X / 2, target.AnchoredPosition.Y);
+            burst.Play();
+        }
+
         // The strip's levels are placed from its left end, so a bar reaching a level's centre is that wide.
         private static float Centre(FightLevelPreset level) => level.Transform is RectTransform r ? r.AnchoredPosition.X + r.SizeDelta.X / 2 : 0;
 
@@ -245,7 +254,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             }
             if (mTransitionLeft > 0) return;
             mTransitionTarget?.Setup(mTransitionTarget.MapSetting, LevelStatus.Current);
-            if (mTransitionTarget is { } done) SetBar(TransformCurrent, Centre(done));
+            if (mTransitionTarget is { } done)
+            {
+                SetBar(TransformCurrent, Centre(done));
+                PlayParticleAt(done);
+            }
             mTransitionTarget = null;
             SoundsManager?.PlaySound(ExpandSound);
         }

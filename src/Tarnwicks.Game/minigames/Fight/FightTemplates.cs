@@ -517,6 +517,15 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             popup.TransformCompleted = completedBar.Rect;
             popup.TransformCurrent = currentBar.Rect;
             popup.FightLevels = Enumerable.Range(0, 5).Select(i => LevelView(b, strip, i)).ToArray();
+            strip.Child("Burst", out var burstNode);
+            burstNode.Anchor(AnchorPreset.Left, 0, 0, 10, 10).Add<Tarnwicks.Skin.Entity.UIStarBurst>(out var burst);
+            var stars = new List<Image>();
+            for (var i = 0; i < 8; i++)
+                burstNode.Child("Star" + i, active: false).Anchor(AnchorPreset.Center, 0, 0, 56, 56)
+                    .Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var star).Do(() => { star.RaycastTarget = false; stars.Add(star); });
+            burst.Stars = stars.ToArray();
+            burst.Distance = 150;
+            popup.ParticleSystem = burst;
 
             body.Child("Tip", out var tip);
             tip.Anchor(AnchorPreset.StretchTop, 0, -350, 0, 150).Panel(b.Color("track", UIColors.Track), radius: 30, edge: 4);
