@@ -105,7 +105,9 @@ namespace Tarnwicks.CloudSync.Popups
             var header = cloud.ShortState?.GetHeaderText();
             if (string.IsNullOrEmpty(header)) (TextHeader.GetLocalizedTextComponent() as Localization.LocalizedStaticText)?.Restore();
             else TextHeader.SetLocalText(header);
-            CurrentStateComponent?.GameObject.SetActiveOptimized(!(cloud.ShortState?.CanHideLocalState() ?? false));
+            // A cloud copy this game cannot load does not get to hide the local one: it would leave nothing to choose.
+            var hideLocal = (cloud.ShortState?.CanHideLocalState() ?? false) && !IsNewerFormat(cloud.ShortState?.StateVersion, local.ShortState?.StateVersion);
+            CurrentStateComponent?.GameObject.SetActiveOptimized(!hideLocal);
             CurrentStateComponent?.Setup(local, true, () => SelectedState.Value ??= local);
             ExternalStateComponent?.Setup(cloud, false, () => ChooseCloud(local, cloud));
             GameObject.SetActiveOptimized(true);

@@ -276,6 +276,8 @@ namespace Tarnwicks.Scenes
                 if (closed) return;
                 closed = true;
                 locks.Dispose();
+                // Torn down before the player was through: nothing is accepted, the notice comes at the next start.
+                if (Notice is { IsTornDown: true }) return;
                 AcceptPrivacyPolicy(gameDefaults);
                 if (factoryDefaults is { Show3PaneStory: true }) story?.Show();
             });
@@ -296,6 +298,7 @@ namespace Tarnwicks.Scenes
                 if (closed) return;
                 closed = true;
                 token?.Dispose();
+                if (Notice is { IsTornDown: true }) return;
                 AcceptPrivacyPolicy(gameDefaults);
             });
             if (!shown && !closed) token?.Dispose();
@@ -306,12 +309,16 @@ namespace Tarnwicks.Scenes
             if (GameStateManager?.PlayerState is { } player) player.PrivacyPolicyVersion = gameDefaults.PrivacyPolicyVersion;
         }
 
+        /// <summary>The notice popup last opened, to tell a close from a teardown.</summary>
+        protected UI.WarningPopup? Notice { get; set; }
+
         /// <summary>Opens the notice popup (all its panels, or the privacy panel alone), which calls <paramref name="closed"/>
         /// when the player is through; false when the scene has no such popup.</summary>
         protected virtual bool OpenNotice(FactorySetting factory, bool privacyOnly, Action closed)
         {
             var popup = GetComponentInChildren<UI.PopupManager>(includeInactive: true)?.GetPopup<UI.WarningPopup>();
             if (popup is null) return false;
+            Notice = popup;
             if (privacyOnly) popup.ShowPrivacyPolicy(factory, closed);
             else popup.Show(factory, closed);
             return true;

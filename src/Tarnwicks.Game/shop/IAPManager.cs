@@ -409,7 +409,9 @@ namespace Tarnwicks.IAP
         public async Task<bool> RestorePurchase()
         {
             var answer = new TaskCompletionSource<bool>();
-            using var timeOut = Observable.Timer(RestoreTimeOut).Subscribe(_ => answer.TrySetResult(false));
+            // Frame seconds, not game seconds: a sped-up or paused game must not change how long the store is given.
+            using var timeOut = (Tarnwicks.Engine.GameEngine.Current is { } engine ? Observable.Timer(RestoreTimeOut, engine.UnscaledTimeProvider) : Observable.Timer(RestoreTimeOut))
+                .Subscribe(_ => answer.TrySetResult(false));
             if (mController is { } controller) controller.RestoreTransactions(ok => answer.TrySetResult(ok));
             else answer.TrySetResult(false);
             var restored = await answer.Task;

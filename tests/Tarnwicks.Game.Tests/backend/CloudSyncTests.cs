@@ -137,6 +137,25 @@ public sealed class CloudSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_cloud_copy_that_would_hide_the_local_one_but_needs_an_update_still_offers_the_local_one()
+    {
+        var (local, cloud) = (Copy("1.10.5"), Copy("1.11", hideLocal: true));
+        var (popup, choice) = Open(local, cloud);
+        var chooser = popup.CloudSyncPopup!;
+        Assert.True(chooser.CurrentStateComponent!.GameObject.ActiveSelf);
+
+        Tap(chooser.ExternalStateComponent!.ButtonSelect!);
+        Assert.False(choice.IsCompleted);
+        var update = _h.Popups.GetPopup<StateLoadErrorUpgradePopup>()!;
+        Assert.True(update.IsVisible.Value);
+        update.Hide();
+        _h.Frames(12);
+
+        Tap(chooser.CurrentStateComponent.ButtonSelect!);
+        Assert.Same(local, _h.Scope.Await(choice));
+    }
+
+    [Fact]
     public void An_event_line_shows_only_for_an_event_the_configuration_still_has()
     {
         var copy = Copy("1.0.0");

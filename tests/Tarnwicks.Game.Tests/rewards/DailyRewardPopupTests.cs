@@ -253,6 +253,26 @@ public sealed class DailyRewardPopupTests : IDisposable
         Assert.True(popup.ContainerClaimable[0].ActiveSelf);
     }
 
+    [Theory]
+    // day claimed of 7, with 5 hours of the event left -> the note's key and the periods it names once the next period starts
+    [InlineData(4, DailyRewardPopup.MissedManyKey, 2)]
+    [InlineData(5, DailyRewardPopup.MissedOneKey, 1)]
+    public void The_claim_that_starts_the_missed_state_counts_from_the_day_it_moved_on_to(int day, string key, int missed)
+    {
+        Load();
+        var calendar = EventCalendar(_h.GameState.PlayerState?.Time.Value ?? DateTime.UtcNow, day, timerHours: 0, eventHours: 5);
+        var popup = Open(calendar);
+        Assert.False(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.True(popup.ContainerClaimable[0].ActiveSelf);
+
+        calendar.Claimed();
+
+        var note = popup.TextRewardsMissed.GetLocalizedTextComponent()!;
+        Assert.True(popup.ContainerRewardMissed[0].ActiveSelf);
+        Assert.Equal(key, note.DynamicText?.Reference);
+        Assert.Equal(missed, note.Parameters?["rewardsNum"]);
+    }
+
     public static TheoryData<BaseRewardSetting, string> Amounts => new()
     {
         { new Reward_Card { CardCount = 2 }, "x" + CurrencyFormatter.ToFormatted(2, 0) },

@@ -39,6 +39,8 @@ public sealed class RecordingGameScene : GameScene
     public bool RealNotices;
     public bool HasNoticePopup = true;
     public readonly List<(bool PrivacyOnly, Action Closed)> Notices = new();
+    /// <summary>A real notice popup the noted notices are shown in, when set.</summary>
+    public Tarnwicks.UI.WarningPopup? NoticePopup;
 
     protected override void ShowFirstRunNotice(FactorySetting factory, GameDefaultSetting gameDefaults, DefaultSetting? factoryDefaults, ThreePanStoryComponent? story)
     {
@@ -57,6 +59,12 @@ public sealed class RecordingGameScene : GameScene
     {
         if (!HasNoticePopup) return false;
         Notices.Add((privacyOnly, closed));
+        if (NoticePopup is { } popup)
+        {
+            Notice = popup;
+            if (privacyOnly) popup.ShowPrivacyPolicy(factory, closed);
+            else popup.Show(factory, closed);
+        }
         return true;
     }
 
@@ -345,6 +353,37 @@ public sealed class GameSceneStartupTests : IDisposable
         Assert.False(State.SyncLock.IsLocked || stories.PauseLock.IsLocked);
         Assert.Equal(2, player.PrivacyPolicyVersion);
         Assert.Equal(firstRun, story?.GameObject.ActiveSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_notice_torn_down_before_the_player_is_through_gives_its_locks_back_and_accepts_nothing(bool firstRun)
+    {
+        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
+        defaults.CanShowPrivacyPopup = true;
+        defaults.PrivacyPolicyVersion = 2;
+        P.Factory.Defaults!.Show3PaneStory = true;
+        var player = State.PlayerState!;
+        player.IsFirstRun = firstRun;
+        player.PrivacyPolicyVersion = 1;
+        _scene.RealNotices = true;
+        var popupObject = new GameObject("Notice", null, active: true);
+        _scene.NoticePopup = popupObject.AddComponent<Tarnwicks.UI.WarningPopup>();
+        _scene.NoticePopup.Containers = new[] { new GameObject("PrivacyPanel", null, false, popupObject) };
+        var stories = new GameObject("Story", null, true, _scene.GameObject).AddComponent<StoryController>();
+        _scene.StoryController = stories;
+
+        Initialize();
+        P.H.Scope.FramesUntil(() => !State.SyncPauseLock.IsLocked && State.SyncLock.Locks.All(l => l.Tag != GameScene.PrimaryLockTag));
+        Assert.True(State.SyncLock.IsLocked);
+
+        EngineObject.Destroy(popupObject);
+        P.H.Scope.Frames(6);
+
+        Assert.False(State.SyncLock.IsLocked || stories.PauseLock.IsLocked);
+        Assert.Equal(1, player.PrivacyPolicyVersion);
+        Assert.False(_scene.Story?.GameObject.ActiveSelf ?? false);
     }
 
     [Fact]

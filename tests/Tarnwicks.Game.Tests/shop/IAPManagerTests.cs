@@ -285,6 +285,38 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Empty(h.Store.Unconfirmed);
     }
 
+    /// <summary>A store that never answers a restore.</summary>
+    private sealed class SilentRestoreStore(IStoreController store) : IStoreController
+    {
+        public IReadOnlyList<StoreProduct> Products => store.Products;
+        public StoreProduct? WithID(string id) => store.WithID(id);
+        public Task InitiatePurchase(StoreProduct product) => store.InitiatePurchase(product);
+        public void ConfirmPendingPurchase(StorePurchase purchase) => store.ConfirmPendingPurchase(purchase);
+        public void RestoreTransactions(Action<bool> done) { }
+    }
+
+    [Theory]
+    // game time scale, frame seconds waited -> the restore has given up
+    [InlineData(1f, 29.5f, false)]
+    [InlineData(1f, 30.5f, true)]
+    [InlineData(4f, 20f, false)]
+    [InlineData(0f, 30.5f, true)]
+    public void A_restore_the_store_never_answers_gives_up_after_thirty_frame_seconds_whatever_the_game_speed(float scale, float seconds, bool failed)
+    {
+        var h = Start();
+        h.IAP.OnInitialized(new SilentRestoreStore(h.Store));
+        var engine = h.H.Scope.E;
+        engine.Time.TimeScale = scale;
+        try
+        {
+            var restore = h.IAP.RestorePurchase();
+            engine.StepFrames((int)Math.Round(seconds / 0.1f), 0.1f);
+            Assert.Equal(failed, restore.IsCompleted);
+            if (failed) Assert.False(h.H.Scope.Await(restore));
+        }
+        finally { engine.Time.TimeScale = 1; }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

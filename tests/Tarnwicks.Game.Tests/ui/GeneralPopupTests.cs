@@ -264,6 +264,35 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.Equal(new[] { "full", "privacy" }, done);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Notices_torn_down_before_their_last_panel_call_their_askers_back_once_and_say_so(bool privacyOnly)
+    {
+        Defaults("{\"LanguagesCode\": \"en\"}");
+        var done = 0;
+        var popup = Show<WarningPopup>(p => { if (privacyOnly) p.ShowPrivacyPolicy(null, () => done++); else p.Show(null, () => done++); });
+        Assert.True(popup.IsVisible.Value);
+        Assert.False(popup.IsTornDown);
+
+        EngineObject.Destroy(popup.GameObject);
+        _h.Frames(3);
+        Assert.Equal(1, done);
+        Assert.True(popup.IsTornDown);
+    }
+
+    [Fact]
+    public void A_notice_closed_by_the_player_is_not_called_back_again_when_it_is_torn_down()
+    {
+        var done = 0;
+        var popup = Show<WarningPopup>(p => p.ShowPrivacyPolicy(null, () => done++));
+        Tap(popup.ButtonHide.First(b => b.IsActiveAndEnabled));
+        EngineObject.Destroy(popup.GameObject);
+        _h.Frames(3);
+        Assert.Equal(1, done);
+        Assert.False(popup.IsTornDown);
+    }
+
     [Fact]
     public void The_privacy_notice_alone_shows_only_its_panel_and_without_one_calls_back_at_once()
     {

@@ -128,7 +128,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             // After the claim states: a calendar that can no longer finish ends their subscription at once. A popup
             // shown again for one that can must not keep the last one's note.
             ContainerRewardMissed.SetActiveOptimized(false);
-            calendar.TimeLeft.SubscribeWithStateUntilDisableOrDestroy(this, static (left, popup) => popup.ShowTimeLeft(left), this);
+            // A claim restarts the timer before it moves the day on: the missed count follows the day as well.
+            calendar.TimeLeft.CombineLatest(calendar.ActiveDay, static (left, _) => left)
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (left, popup) => popup.ShowTimeLeft(left), this);
 
             ButtonClaim?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, popup) => popup.Claim().ForgetWithException(), this);
             if (ContainerItems is not null) LayoutRebuilder.MarkLayoutForRebuild(ContainerItems);

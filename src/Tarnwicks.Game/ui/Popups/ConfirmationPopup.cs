@@ -248,6 +248,9 @@ namespace Tarnwicks.UI
         public FactorySetting? FactorySetting { get; private set; }
         public Action? CallBack { get; private set; }
 
+        /// <summary>True once the popup went away before its last panel was closed; its callers were called back then.</summary>
+        public bool IsTornDown { get; private set; }
+
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager)
         {
@@ -357,7 +360,21 @@ namespace Tarnwicks.UI
             TapButtonSoundTrigger = DefaultTapSound;
             Routine = null;
             base.Hide();
-            CallBack?.Invoke();
+            var callBack = CallBack;
+            CallBack = null;
+            callBack?.Invoke();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            // Whoever waits for the close holds its locks until then; a popup torn down mid-sequence closes for good.
+            if (Routine is null) return;
+            Routine = null;
+            IsTornDown = true;
+            var callBack = CallBack;
+            CallBack = null;
+            callBack?.Invoke();
         }
     }
 
