@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.MiniOps.TruckDriving;
@@ -19,6 +20,16 @@ public class TruckGameTests
         var icon = marker.RewardImage!.GameObject.GetComponent<Tarnwicks.Engine.UI.RectTransform>()!.CanvasRect;
         var count = marker.TextRewardCount!.GameObject.GetComponent<Tarnwicks.Engine.UI.RectTransform>()!.CanvasRect;
         Assert.True(icon.Right <= count.Left, $"the count {count} lies over the icon {icon}");
+    }
+
+    [Theory]
+    [InlineData(3600, "1h")]
+    [InlineData(5400, "1h 30m")]
+    [InlineData(45, "45s")]
+    public void A_boost_reward_of_the_run_reads_how_long_it_lasts_in_the_short_form(int seconds, string text)
+    {
+        var boost = new BoostRewardSetting { BoostSetting = new InventoryProfitBoostSetting { Time = seconds } };
+        Assert.Equal(text, TruckRewardsHUD.CountText(boost).TextString);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using R3;
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Engine;
@@ -88,10 +89,16 @@ namespace Tarnwicks.MiniOps.TruckDriving.UserInterface
             if (RewardSetting is not null)
             {
                 mIcon.Disposable = RewardSetting.AttachIcon(RewardImage, GameObject, IconSize.Medium, AppearAnimation.Default);
-                TextRewardCount.SetLocalText(RewardSetting is BoostRewardSetting ? Tarnwicks.Skin.DailyReward.DailyRewardItemComponent.AmountText(RewardSetting) : RewardSetting.GetAmountText());
+                TextRewardCount.SetLocalText(CountText(RewardSetting));
             }
             TextCheckPostTitle?.GetLocalizedTextComponent()?.SetParmeter("number", Index);
         }
+
+        /// <summary>A reward's amount; a boost's is how long it lasts, in the short form ("1h 30m").</summary>
+        public static ContentTextContainer CountText(BaseRewardSetting reward) =>
+            reward is BoostRewardSetting { BoostSetting: { } boost }
+                ? new ContentTextContainer(TimeSpan.FromSeconds(boost.Time).ToReadableString())
+                : reward.GetAmountText();
 
         protected override void OnDestroy() => mIcon.Dispose();
     }
