@@ -248,7 +248,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 root.GetComponentsInChildren(canvases);
                 root.GetComponentsInChildren(buttons);
             }
-            if (GameScene.GameSkin?.GetComponentInChildren<InterfaceBasedHUDInteraction>(includeInactive: true) is { } hud)
+            if (GameScene.GameSkin?.InterfaceBasedHUDInteraction is { } hud)
                 set.Add(hud.ForceDisableLock.Lock(DisableInteractionTag));
             if (GameScene.TutorialController is { } controller) set.Add(controller.IsDisabledInteraction.Lock(DisableInteractionTag));
             foreach (var canvas in canvases)
