@@ -66,6 +66,10 @@ namespace Tarnwicks.Story
         protected GameInterfaceController? GameInterfaceController;
         protected Scenes.GameScene? GameScene;
 
+        /// <summary>The interface a story plays in, and the one its end goes back to.</summary>
+        public IGameInterface StoryInterface { get; set; } = GameInterfaces.Story;
+        public IGameInterface GameInterface { get; set; } = GameInterfaces.Gameplay;
+
         public bool CanTap { get; set; }
         public StorySetting? CachedStory { get; private set; }
         public Action? OnComplete { get; private set; }
@@ -197,7 +201,7 @@ namespace Tarnwicks.Story
 
         private void BringUp()
         {
-            GameInterfaceController?.SwitchInterface(GameInterfaces.Story);
+            GameInterfaceController?.SwitchInterface(StoryInterface);
             if (GameObject.ActiveSelf) ComeUp();
             else GameObject.SetActive(true);
         }
@@ -241,7 +245,7 @@ namespace Tarnwicks.Story
             {
                 foreach (var o in stage.DisableGameObjectWhenPaused) o.SetActiveOptimized(!visible);
             }).AddTo(ShownDisposables);
-            if (PopupManager is { } popups) ShownDisposables.Add(popups.OverrideDefaultPopupInterfaceLock.Lock(GameInterfaces.Story));
+            if (PopupManager is { } popups) ShownDisposables.Add(popups.OverrideDefaultPopupInterfaceLock.Lock(StoryInterface));
             try { ActivatedRoutine = this.StartRoutine(PlayStory(story)); }
             catch (Exception e) { Debugger.LogException(LogTag, nameof(ComeUp), e, story.ID); }
             CachedStory = null;
@@ -269,7 +273,7 @@ namespace Tarnwicks.Story
             mPreloads = null;
             ActiveTweener?.Kill();
             ActiveTweener = null;
-            GameInterfaceController?.SwitchInterface(GameInterfaces.Gameplay);
+            GameInterfaceController?.SwitchInterface(GameInterface);
             HideLater();
 
             var callback = OnComplete;

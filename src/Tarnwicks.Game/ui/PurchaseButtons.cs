@@ -191,6 +191,12 @@ namespace Tarnwicks.UI
         }
     }
 
+    /// <summary>The long-press source under the name the developer menu and the purchase button know it by.</summary>
+    public static class ObservableLongPointerDownTriggerExtension
+    {
+        public static Observable<Unit> OnLongPointerDownAsObservable(this UIButtonRenderer button, Observable<Unit> pause) => button.RepeatWhileHeld(pause);
+    }
+
     public static class ButtonHoldRepeatExtension
     {
         /// <summary>The repeat stream of a held button, stopped by the pause stream.</summary>

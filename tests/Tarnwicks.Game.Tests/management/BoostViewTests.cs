@@ -227,7 +227,7 @@ public sealed class BoostInventoryTests : IDisposable
         return popup;
     }
 
-    private static string[] Rows(BoostInventoryPopup popup) => popup.BoostPool.RentedItems.Where(r => r.GameObject.ActiveSelf).Select(r => r.BoostSetting!.ID!).ToArray();
+    private static string[] Rows(BoostInventoryPopup popup) => popup.BoostPooler.RentedItems.Where(r => r.GameObject.ActiveSelf).Select(r => r.BoostSetting!.ID!).ToArray();
 
     [Fact]
     public void The_inventory_lists_owned_boosts_in_order_and_drops_a_row_whose_count_reaches_nothing()
@@ -241,7 +241,7 @@ public sealed class BoostInventoryTests : IDisposable
         popup.RefreshLayout();
         Assert.Equal(new[] { "x2", "x3" }, Rows(popup));
         Assert.False(popup.ContainerMessage.ActiveSelf);
-        var row = popup.BoostPool.RentedItems.First(r => r.BoostSetting!.ID == "x3");
+        var row = popup.BoostPooler.RentedItems.First(r => r.BoostSetting!.ID == "x3");
         Assert.Equal("2", row.TextInventoryCount!.Parameters!["amount"]);
 
         BoostInventoryPopup.UseOne(_f.Boost("x2"));
@@ -264,7 +264,7 @@ public sealed class BoostInventoryTests : IDisposable
         _f.Own("x2", 1);
         _f.Own("x3", 1);
         var popup = Inventory();
-        var rows = popup.BoostPool.RentedItems.ToDictionary(r => r.BoostSetting!.ID!);
+        var rows = popup.BoostPooler.RentedItems.ToDictionary(r => r.BoostSetting!.ID!);
         Assert.False(rows["x2"].ButtonUse!.CanInteract);
         Assert.True(rows["x3"].ButtonUse!.CanInteract);
     }

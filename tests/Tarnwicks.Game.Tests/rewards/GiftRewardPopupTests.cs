@@ -130,6 +130,49 @@ public sealed class GiftRewardPopupTests : IDisposable
         Assert.False(_h.GameState.SyncLock.IsLocked);
     }
 
+    [Fact]
+    public void Packages_torn_down_before_their_claim_go_back_to_the_pending_list_before_the_locks_go()
+    {
+        var other = new AdminRewardSetting { FactoryID = "elsewhere" };
+        var first = Package(("quiet", true), ("gems", false));
+        var second = Package(("cash", false));
+        var pending = new List<AdminRewardSetting> { first, other, second };
+        var popup = Popup();
+        var done = new[] { popup.Show(pending, first), popup.Show(pending, second) };
+        popup.GameObject.SetActive(true);
+        Assert.Equal(new[] { other }, pending);
+        var seenAtRelease = new List<int>();
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(_h.GameState.SyncLock.OnReleased, _ => seenAtRelease.Add(pending.Count));
+
+        Tarnwicks.Engine.EngineObject.Destroy(popup.GameObject);
+        _h.Scope.Frames(3);
+
+        // Only the silent element was paid; the rest waits in the list, in its place, for the next start.
+        Assert.Equal(new[] { ("quiet", CollectMethod.Silent) }, _granted);
+        Assert.Equal(new[] { first, other, second }, pending);
+        Assert.Equal(new[] { ("gems", false) }, first.Elements.Select(e => (e.Entity.CombineID, e.CollectMethod == CollectMethod.Silent)));
+        Assert.All(done, d => Assert.True(d.IsCompleted));
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.All(seenAtRelease, count => Assert.Equal(3, count));
+    }
+
+    [Fact]
+    public void A_package_torn_down_while_its_claim_runs_is_not_offered_again()
+    {
+        var package = Package(("gems", false));
+        var pending = new List<AdminRewardSetting> { package };
+        var popup = Popup();
+        var done = popup.Show(pending, package);
+        popup.GameObject.SetActive(true);
+        popup.Claim();
+
+        Tarnwicks.Engine.EngineObject.Destroy(popup.GameObject);
+        _h.Scope.FramesUntil(() => done.IsCompleted);
+
+        Assert.Empty(pending);
+        Assert.Equal(new[] { ("gems", CollectMethod.Normal) }, _granted);
+    }
+
     [Theory]
     [InlineData("admin")]
     [InlineData("update")]

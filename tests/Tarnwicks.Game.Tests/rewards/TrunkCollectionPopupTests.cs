@@ -142,6 +142,28 @@ public sealed class TrunkCollectionPopupTests : IDisposable
         Assert.Equal(4, _granted.Count);
     }
 
+    [Theory]
+    [InlineData("shut")]
+    [InlineData("first card on its way")]
+    [InlineData("after the first card")]
+    public void An_opening_torn_down_before_its_collect_grants_what_is_left_once_before_the_lock_goes_and_calls_back(string phase)
+    {
+        Open("a", "b", "c");
+        if (phase != "shut") OpenTheBriefcase();
+        if (phase == "after the first card") WaitForTheCard();
+        var grantedAtRelease = new List<int>();
+        using var watch = R3.ObservableSubscribeExtensions.Subscribe(_c.H.GameState.SyncLock.OnReleased, _ => grantedAtRelease.Add(_granted.Count));
+
+        EngineObject.Destroy(_popup.GameObject);
+        _c.H.Scope.Frames(40);
+
+        Assert.Equal(new[] { "a", "b", "c" }, _granted.Select(g => g.Split(':')[0]));
+        Assert.Equal(new[] { 3 }, grantedAtRelease);
+        Assert.Equal((1, false), (_callbacks, _lockedAtCallback));
+        Assert.Equal(3, _response!.Elements.Length);
+        Assert.False(Locked);
+    }
+
     [Fact]
     public void More_rewards_than_slots_fill_pages_and_the_summary_shows_the_first_with_a_way_forward()
     {

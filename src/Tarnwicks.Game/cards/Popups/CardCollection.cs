@@ -70,6 +70,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         public ObjectPooler<UICard> Pool => mPool ??= ObjectPooler<UICard>.Create(SerializationManager, ContainerContent, PresetCard, PooledTiles);
 
+        /// <summary>The tile pool under the name the tutorial steps look the shown tiles up by.</summary>
+        public ObjectPooler<UICard> CardPooler => Pool;
+
         /// <summary>The factory whose cards are listed: the event's while one runs, else the main one.</summary>
         public FactorySetting? Factory => GameStateManager?.PlayedFactory;
 

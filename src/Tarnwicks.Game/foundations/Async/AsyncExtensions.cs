@@ -20,6 +20,11 @@ public static class AsyncExtensions
     public static CancellationToken GetCancellationTokenOnDestroy2(this Component? target) =>
         GetCancellationTokenOnDestroy2(ReactiveExtensions.GameObjectOf(target));
 
+    /// <summary>The same token under its shorter name.</summary>
+    public static CancellationToken GetCancellationTokenOnDestroy(this GameObject? target) => GetCancellationTokenOnDestroy2(target);
+
+    public static CancellationToken GetCancellationTokenOnDestroy(this Component? target) => GetCancellationTokenOnDestroy2(target);
+
     /// <summary>Cancelled at the object's first disable after this call or at its destruction.</summary>
     public static CancellationToken GetCancellationTokenOnDisableOrDestroy(this GameObject? target)
     {

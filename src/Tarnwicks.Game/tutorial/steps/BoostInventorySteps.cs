@@ -177,7 +177,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var rows = AttachTimerFrame(1, sub);
             while (rows.MoveNext()) yield return rows.Current;
             // An empty inventory leaves nothing to use: the step ends rather than pointing at nothing.
-            if (inventory.BoostPool.RentedItems.FirstOrDefault(static r => !EngineObject.IsMissing(r)) is { } row)
+            if (inventory.BoostPooler.RentedItems.FirstOrDefault(static r => !EngineObject.IsMissing(r)) is { } row)
             {
                 sub.Add(PointInPopup(TutorialController, inventory, row.ButtonUse));
                 var used = WaitVisible(purchased, true, sub);
@@ -266,7 +266,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
         /// <summary>The first shown row of the boost (a pooled row that is put away does not count).</summary>
         public static UIBoostComponent? FindRow(BoostInventoryPopup inventory, string? boostId) =>
-            inventory.BoostPool.RentedItems.FirstOrDefault(r => !EngineObject.IsMissing(r) && r.GameObject.ActiveInHierarchy && r.BoostSetting?.ID == boostId);
+            inventory.BoostPooler.RentedItems.FirstOrDefault(r => !EngineObject.IsMissing(r) && r.GameObject.ActiveInHierarchy && r.BoostSetting?.ID == boostId);
     }
 
     /// <summary>Explains the inventory's running-boost panel, a page per tap.</summary>

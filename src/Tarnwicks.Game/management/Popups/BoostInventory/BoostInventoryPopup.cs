@@ -46,7 +46,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         public ObjectPooler<UISlotComponent> SlotPool => mSlotPool ??=
             ObjectPooler<UISlotComponent>.Create(SerializationManager, PresetUISlotComponent?.Transform.Parent, PresetUISlotComponent, 3, new OrderAsLast());
 
-        public ObjectPooler<UIBoostComponent> BoostPool => mBoostPool ??=
+        public ObjectPooler<UIBoostComponent> BoostPooler => mBoostPool ??=
             ObjectPooler<UIBoostComponent>.Create(SerializationManager, PresetUIBoostComponent?.Transform.Parent, PresetUIBoostComponent, 10, new OrderAsLast());
 
         /// <summary>The confirmation popup of this inventory: its own child, else the scene's instance.</summary>
@@ -110,7 +110,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>One row per owned boost, in configuration order; the message when there is none.</summary>
         public void RefreshLayout()
         {
-            var pool = BoostPool;
+            var pool = BoostPooler;
             pool.Sweep();
             ContainerMessage.SetActiveOptimized(true);
             if (FactorySetting is not { } factory) return;

@@ -42,14 +42,26 @@ namespace Tarnwicks.Scenes.Game.Popups
             // Taken at the call, off the pending list at once: a package waiting behind the one shown is neither picked
             // again nor saved as gone before it is paid.
             var stateLock = GameStateManager?.SyncLock.Lock(StateLockTag);
-            Container?.Remove(Element);
-            Turns.Ask(new Request(Element, done, stateLock));
+            var at = Container?.IndexOf(Element) ?? -1;
+            if (at >= 0) Container!.RemoveAt(at);
+            Turns.Ask(new Request(Element, done, stateLock, Container, at));
             return done.Task;
         }
 
         /// <summary>One caller's package, waiting for its turn; a second package asked for while one shows must not
-        /// take its place, or the first would be neither paid nor answered.</summary>
-        private sealed record Request(AdminRewardSetting Package, TaskCompletionSource Done, IDisposable? StateLock);
+        /// take its place, or the first would be neither paid nor answered. It remembers where it stood in the pending
+        /// list, to go back there when it is never claimed.</summary>
+        private sealed record Request(AdminRewardSetting Package, TaskCompletionSource Done, IDisposable? StateLock,
+            List<AdminRewardSetting>? Pending, int Position);
+
+        private Request? mShown;
+
+        /// <summary>A package torn down before its claim goes back to the pending list, so the save that follows keeps it.</summary>
+        private static void GiveBack(Request request)
+        {
+            if (request.Position < 0 || request.Pending is not { } pending || pending.Contains(request.Package)) return;
+            pending.Insert(Math.Min(request.Position, pending.Count), request.Package);
+        }
 
         private Tarnwicks.Skin.DailySpinGame.PopupTurns<Request>? mTurns;
         private Tarnwicks.Skin.DailySpinGame.PopupTurns<Request> Turns =>
@@ -60,6 +72,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         private void ShowTurn(Request request)
         {
             var package = request.Package;
+            mShown = request;
+            IsClaiming = false;
             CompletionSource = request.Done;
             mShownLock = request.StateLock;
             AdminReward = package;
@@ -112,13 +126,20 @@ namespace Tarnwicks.Scenes.Game.Popups
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            var waiting = new List<Request>();
+            while (mTurns?.TryTakeWaiting(out var next) == true) waiting.Add(next);
+            // Packages never claimed are not lost with the popup: back to the pending list before the locks go, the
+            // last taken out first so each finds its place again.
+            for (var i = waiting.Count - 1; i >= 0; i--) GiveBack(waiting[i]);
+            if (CompletionSource is not null && !IsClaiming && mShown is { } shown) GiveBack(shown);
+            mShown = null;
             mShownLock?.Dispose();
             mShownLock = null;
             CompletionSource?.TrySetResult();
-            while (mTurns?.TryTakeWaiting(out var waiting) == true)
+            foreach (var request in waiting)
             {
-                waiting.StateLock?.Dispose();
-                waiting.Done.TrySetResult();
+                request.StateLock?.Dispose();
+                request.Done.TrySetResult();
             }
             mTurns?.Dispose();
         }

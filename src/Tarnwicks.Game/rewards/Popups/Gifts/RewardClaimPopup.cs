@@ -67,6 +67,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         protected override void OnActivate()
         {
+            IsClaiming = false;
             Pooler.Sweep();
             ButtonClaim?.GameObject.SetActiveOptimized(true);
             ButtonDisable.SetActiveOptimized(false);
@@ -75,8 +76,12 @@ namespace Tarnwicks.Scenes.Game.Popups
             new[] { LayoutGroup }.RefreshLayout();
         }
 
+        /// <summary>True from the claim until the popup is shown again.</summary>
+        protected bool IsClaiming { get; set; }
+
         public void Claim()
         {
+            IsClaiming = true;
             ButtonClaim?.GameObject.SetActiveOptimized(false);
             ButtonDisable.SetActiveOptimized(true);
             ClaimAsync().ForgetWithException();

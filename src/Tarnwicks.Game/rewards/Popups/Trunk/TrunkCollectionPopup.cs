@@ -83,6 +83,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         private ObjectPooler<CharacterCard>? mCharacterCardPooler;
         private readonly CompositeDisposable mSequenceTokens = new();
         private int mOpening;
+        // This opening's contents until each is granted (revealed, skipped, or at the teardown).
+        private readonly List<IFactoryBriefcaseReward> mToGrant = new();
+        private readonly HashSet<IFactoryBriefcaseReward> mContents = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>No briefcase animation could be loaded for this opening: it opens on a tap without one.</summary>
         public bool IsSkeletonMissing { get; private set; }
@@ -127,6 +130,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         public void Show(int EarnedCards, FactoryPrestigeBriefcaseSetting BriefcaseSetting, BaseRewardSetting[] SeasonRewards,
             OriginTrack OriginateParameter, Action<RewardResponse>? CompleteCallBack)
         {
+            GrantLeft();
             Disposables.Clear();
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginateParameter, CompleteCallBack);
@@ -140,6 +144,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         public void Show(FactoryBriefcaseSetting BriefcaseSetting, Action<RewardResponse>? CompleteCallBack)
         {
             Debugger.Log(LogTag, "Trunk Collection", BriefcaseSetting.ID);
+            GrantLeft();
             Disposables.Clear();
             CanHideAdContainer = BriefcaseSetting.CanRestrictDoubleInfluence;
             SetupInternal(BriefcaseSetting.FactorySetting, BriefcaseSetting.SkinName, OriginTrack.Create(OriginTrack.BRIEFCASE_REWARD, BriefcaseSetting),
@@ -152,6 +157,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         public void Show(FactorySetting? FactorySetting, BaseRewardSetting[] RewardSetting, string? BriefcaseSkinName, OriginTrack OriginateParameter,
             Action<RewardResponse>? CompleteCallBack)
         {
+            GrantLeft();
             Disposables.Clear();
             CanHideAdContainer = true;
             SetupInternal(FactorySetting, BriefcaseSkinName, OriginateParameter, CompleteCallBack);
@@ -161,6 +167,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         private void SetupInternal(FactorySetting? factory, string? skinName, OriginTrack origin, Action<RewardResponse>? callback)
         {
+            // The last opening's contents were granted when it closed; its reveals must not run on into this one.
+            ReturnTiles();
+            mToGrant.Clear();
+            mContents.Clear();
             OriginateParameter = origin;
             FactorySetting = factory;
             if (GameStateManager is { } state) Disposables.Add(state.SyncLock.Lock(LockTag));
@@ -253,7 +263,18 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         public void AddReward(IFactoryBriefcaseReward? reward)
         {
-            if (reward is not null && reward.IsValid()) Rewards.Add(reward);
+            if (reward is null || !reward.IsValid()) return;
+            Rewards.Add(reward);
+            mContents.Add(reward);
+            mToGrant.Add(reward);
+        }
+
+        /// <summary>Grants, quietly and in order, the contents of this opening not granted yet: an opening that closes
+        /// early (torn down with its scene) must not let the state be saved with the briefcase paid and its contents lost.</summary>
+        private void GrantLeft()
+        {
+            foreach (var reward in mToGrant.ToArray()) Grant(reward, OriginateParameter);
+            mToGrant.Clear();
         }
 
         // ---- activation ----
@@ -406,6 +427,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         private void Grant(IFactoryBriefcaseReward reward, OriginTrack origin)
         {
+            // A content of this opening is granted once, whichever of the reveal, the skip or the teardown comes first.
+            if (mContents.Contains(reward) && !mToGrant.Remove(reward)) return;
             try
             {
                 BriefcaseAnalyticsData.Add(reward.Collect(origin));
@@ -605,6 +628,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         public override void Hide()
         {
             base.Hide();
+            GrantLeft();
             Disposables.Clear();
         }
 
@@ -619,6 +643,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         protected override void OnDestroy()
         {
             base.OnDestroy();
+            GrantLeft();
             Disposables.Dispose();
             mSequenceTokens.Dispose();
             BriefcaseSkeleton.Dispose();
