@@ -272,7 +272,14 @@ namespace Tarnwicks.State.Entity
             return Math.Max(1, Math.Round(x, MidpointRounding.ToEven));
         }
 
-        public void Skip() => IsUnlocked.Value = BarrierUnlockingState.PreUnlock;
+        /// <summary>Ends a running unlock at once (the paid skip). Only an unlock under way is skipped: a barrier still
+        /// locked or waiting on its quests never jumps to its unlock tap, and a finished one is not set back.</summary>
+        public bool Skip()
+        {
+            if (IsUnlocked.Value != BarrierUnlockingState.Unlocking) return false;
+            IsUnlocked.Value = BarrierUnlockingState.PreUnlock;
+            return true;
+        }
 
         public void IncreaseAdsCount() => AdsWatched.Value++;
 

@@ -118,11 +118,19 @@ public class BarrierStateTests : IDisposable
         Assert.Equal(skip.IsBought ? BarrierUnlockingState.PreUnlock : BarrierUnlockingState.Unlocking, barrier.IsUnlocked.Value);
     }
 
-    [Fact]
-    public void Only_a_running_unlock_can_be_skipped()
+    [Theory]
+    [InlineData(BarrierUnlockingState.Locked, BarrierUnlockingState.Locked)]
+    [InlineData(BarrierUnlockingState.Unlocking, BarrierUnlockingState.PreUnlock)]
+    [InlineData(BarrierUnlockingState.PreUnlock, BarrierUnlockingState.PreUnlock)]
+    [InlineData(BarrierUnlockingState.Unlocked, BarrierUnlockingState.Unlocked)]
+    public void Only_a_running_unlock_can_be_skipped(BarrierUnlockingState saved, BarrierUnlockingState after)
     {
-        Assert.Equal(PurchaseStatus.Unavailable, Second.BuySkipUnlock().Status);
-        Assert.Equal(BarrierUnlockingState.Locked, Second.IsUnlocked.Value);
+        Second.ChangeStatus(saved);
+        if (saved != BarrierUnlockingState.Unlocking)
+            Assert.Equal(PurchaseStatus.Unavailable, Second.BuySkipUnlock().Status);
+        // The skip itself passes over neither the quests of a locked barrier nor an unlock already done.
+        Assert.Equal(saved == BarrierUnlockingState.Unlocking, Second.Skip());
+        Assert.Equal(after, Second.IsUnlocked.Value);
     }
 
     [Theory]
