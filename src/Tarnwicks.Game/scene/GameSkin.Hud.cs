@@ -24,6 +24,14 @@ namespace Tarnwicks.Skin.Entity
         private HUDComponent? mHUDComponent;
         public HUDComponent? HUDComponent => mHUDComponent;
 
+        private Tarnwicks.UI.InterfaceBasedHUDInteraction? mInterfaceBasedHUDInteraction;
+        /// <summary>The HUD's interaction gate, where the HUD carries one (the built-in HUD does not: its buttons follow
+        /// the interface mode themselves).</summary>
+        public Tarnwicks.UI.InterfaceBasedHUDInteraction? InterfaceBasedHUDInteraction =>
+            mInterfaceBasedHUDInteraction is { } gate && !gate.IsMissing() ? gate
+                : mInterfaceBasedHUDInteraction = (mHUDComponent is { } hud && !hud.IsMissing() ? hud.GameObject : GameObject)
+                    .GetComponentInChildren<Tarnwicks.UI.InterfaceBasedHUDInteraction>(includeInactive: true);
+
         private SeasonComponent? mSeason;
         /// <summary>The season panel of the HUD (the chapter's goal rows and its finish button).</summary>
         public SeasonComponent? Season => mSeason is { } season && !season.IsMissing() ? season : mSeason = FindInOwnScene<SeasonComponent>();

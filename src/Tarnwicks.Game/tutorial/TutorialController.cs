@@ -224,30 +224,44 @@ namespace Tarnwicks.Story
                     yield break;
                 }
                 IEnumerator routine;
+                var hold = new CompositeDisposable();
+                step.RunHold = hold;
                 try { routine = step.ActivateAsync(scene, factory, skin, this); }
                 catch (Exception e)
                 {
                     Debugger.LogException(LogTag, nameof(ActivateTutorialAsync), e, tutorial.ID);
+                    EndRunHold(step, hold, undo: true);
                     continue;
                 }
+                var broken = false;
                 while (true)
                 {
                     bool more;
                     try { more = routine.MoveNext(); }
                     catch (Exception e)
                     {
-                        // A broken step is passed over rather than holding the player in the tutorial for good.
+                        // A broken step is passed over rather than holding the player in the tutorial for good, and
+                        // what it held (the input block, the hand, the dimming) goes with it.
                         Debugger.LogException(LogTag, nameof(ActivateTutorialAsync), e, tutorial.ID);
                         more = false;
+                        broken = true;
                     }
                     if (!more) break;
                     yield return null;
                 }
+                EndRunHold(step, hold, undo: broken);
             }
             if (last) AnalyticsManager?.OnTutorialCompleted();
             FactorySetting?.Tutorial.State.MoveNextIndex();
             if (ReferenceEquals(mRunLocks, locks)) mRunLocks = null;
             locks.Dispose();
+        }
+
+        // A step that ended on its own has undone what it meant to; only a broken one is undone here.
+        private static void EndRunHold(BaseTutorialStepSetting step, CompositeDisposable hold, bool undo)
+        {
+            if (ReferenceEquals(step.RunHold, hold)) step.RunHold = null;
+            if (undo) hold.Dispose();
         }
 
         /// <summary>Every tutorial of the factory counts as done.</summary>

@@ -665,6 +665,8 @@ internal sealed class LockWatchingItem : Tarnwicks.Config.Entity.Shop.BaseFactor
     public Tarnwicks.Config.Entity.IInventorySetting? Source;
     public List<bool> LockedWhileBought = new();
     public override Tarnwicks.Config.Entity.IInventorySetting? SourceInventory => Source;
+    // It sells what it is paid in: a shop item always sells something.
+    public override Tarnwicks.Config.Entity.IShoppable? Element => Source as Tarnwicks.Config.Entity.IShoppable;
     public override bool Buy() { LockedWhileBought.Add(State!.SyncLock.IsLocked); return true; }
 }
 

@@ -318,8 +318,12 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
     private sealed class CountingItem : Tarnwicks.Config.Entity.Shop.BaseFactoryShopItemByInventorySetting
     {
         public int Bought;
+        public Tarnwicks.Config.Entity.IShoppable? Sells;
+        public override Tarnwicks.Config.Entity.IShoppable? Element => Sells;
         public override bool Buy() { Bought++; return true; }
     }
+
+    private CountingItem Item(double cost) => new() { Sells = _f.Gems, InternalCost = cost };
 
     [Theory]
     // influence held against a price of 100 at 0.2 a unit -> missing, premium price
@@ -330,7 +334,7 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
     public void The_missing_influence_is_priced_at_the_source_inventory_s_rate(double held, double missing, double price)
     {
         _f.Influence.State!.Add(held, true, default);
-        var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, new CountingItem(), 100);
+        var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, Item(100), 100);
         Assert.Equal(missing > 0, order.Missing.Count == 1);
         Assert.Equal((missing, price), (order.InfluenceRemaining, order.Amount));
     }
@@ -339,7 +343,7 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
     public void Buying_grants_the_missing_influence_then_buys_the_item_and_a_short_purse_changes_nothing()
     {
         _f.Influence.State!.Add(60, true, default);
-        var item = new CountingItem();
+        var item = Item(100);
         var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, item, 100);
         _f.Gems.State!.Add(7, true, default);
         Assert.False(order.Buy(null));
@@ -348,6 +352,22 @@ public sealed class ShopItemInfluenceOrderTests : IDisposable
         _f.Gems.State.Add(1, true, default);
         Assert.True(order.Buy(null));
         Assert.Equal((1, 0d, 100d), (item.Bought, _f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
+    }
+
+    [Theory]
+    [InlineData(false, 120)] // the price rose while the popup was open: the influence bought would not cover it
+    [InlineData(true, 100)]  // the slot's card went at a refresh: there is nothing left to buy
+    public void An_item_that_could_not_be_bought_after_the_grant_takes_no_premium_currency_and_grants_no_influence(bool gone, double costNow)
+    {
+        _f.Influence.State!.Add(60, true, default);
+        _f.Gems.State!.Add(20, true, default);
+        var item = Item(100);
+        var order = ShopItemInfluenceOrder.For(_f.Factory, _f.Influence, item, 100);
+        item.InternalCost = costNow;
+        if (gone) item.Sells = null;
+        Assert.False(order.CanBuyItem);
+        Assert.False(order.Buy(null));
+        Assert.Equal((0, 20d, 60d), (item.Bought, _f.Gems.State.Container.CurrentValue, _f.Influence.State.Container.CurrentValue));
     }
 }
 

@@ -328,4 +328,26 @@ public sealed class FightScreenTests : IDisposable
         Assert.Equal("bob", open.Fight.GetSlotState(0).AssignedCard.Value?.Value?.ID);
         Assert.All(open.Fight.SlotStateList.Where(s => s.SlotIndex != 0), s => Assert.Null(s.AssignedCard.Value));
     }
+
+    [Fact]
+    public void The_home_button_asks_the_quit_question_whose_no_keeps_the_fight_and_whose_yes_leaves_it()
+    {
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Quit);
+        var objects = FightViewHarness.Service<Tarnwicks.Assets.GameObjectManager>();
+        var quit = _f.H.Scope.Await(objects.InstantiateAsync<Tarnwicks.MiniGame.Puzzle.PuzzleQuitPopup>(Tarnwicks.MiniGame.Puzzle.PuzzleTemplates.Quit.Key,
+            new Tarnwicks.Assets.InstantiationParameter(_f.Popups.Container, false, false)))!;
+        _f.Popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(quit);
+        var game = _f.Screen();
+
+        _f.Tap(game.ButtonHome!);
+        Assert.Same(quit, _f.Top<Tarnwicks.MiniGame.Puzzle.PuzzleQuitPopup>());
+        Assert.Equal(FightGameComponent.ContentTextQuitTitleKey, quit.Title!.Key);
+        _f.Tap(quit.ButtonNo[0]);
+        Assert.True(game.GameObject.ActiveSelf);
+        Assert.False(quit.IsVisible.Value);
+
+        _f.Tap(game.ButtonHome!);
+        _f.Tap(quit.ButtonYes[0]);
+        Assert.False(game.GameObject.ActiveSelf);
+    }
 }

@@ -38,7 +38,7 @@ public sealed class GameSkinTests : IDisposable
     }
 
     [Fact]
-    public void The_floor_finds_the_season_panel_and_the_story_cover_of_its_scene_and_finds_them_again_once_replaced()
+    public void The_floor_finds_the_season_panel_the_story_cover_and_the_hud_gate_of_its_scene_and_finds_them_again_once_replaced()
     {
         var skin = Build();
         var panel = new GameObject("SeasonPanel").AddComponent<SeasonComponent>();
@@ -51,6 +51,12 @@ public sealed class GameSkinTests : IDisposable
         _p.H.Scope.Frames(1);
         var next = new GameObject("SeasonPanel").AddComponent<SeasonComponent>();
         Assert.Same(next, skin.Season);
+
+        // The HUD's interaction gate, where there is one.
+        Assert.Null(skin.InterfaceBasedHUDInteraction);
+        var gate = new GameObject("Gate").AddComponent<Tarnwicks.UI.InterfaceBasedHUDInteraction>();
+        gate.Transform.SetParent(skin.Transform, false);
+        Assert.Same(gate, skin.InterfaceBasedHUDInteraction);
     }
 
     private void SetBarriers(params BarrierUnlockingState[] states)

@@ -107,6 +107,38 @@ public sealed class TutorialRunnerTests : IDisposable
         Assert.False(TutorialController.LocksPlayerState(new TutorialSetting()));
     }
 
+    /// <summary>Blocks the screen and points, then breaks.</summary>
+    private sealed class BreakingStep : BaseTutorialInstructionalSetting
+    {
+        public override System.Collections.IEnumerator ActivateAsync(Tarnwicks.Scenes.GameScene GameScene, Tarnwicks.Config.Entity.FactorySetting FactorySetting,
+            Tarnwicks.Skin.Entity.GameSkin FactoryComponent, TutorialController TutorialController)
+        {
+            Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
+            SetHandPointer(TutorialController, FactoryComponent, System.Numerics.Vector2.Zero, 0);
+            yield return null;
+            throw new InvalidOperationException("The step broke.");
+        }
+    }
+
+    [Fact]
+    public void A_step_that_breaks_is_passed_over_and_what_it_held_goes_with_it()
+    {
+        Make("""
+            { "elements": [ { "$id": "t1", "triggers": [ { "$id": "t1-floor", "$type": "Tutorial_WaitFor_GameInterface_Trigger", "amount": 2 } ],
+              "step": [ { "$type": "Tutorial_WaitFor_GameInterface", "tags": { "A": true } } ] } ] }
+            """);
+        F.P.Factory.TutorialCollection.Elements.Single()!.Steps.Insert(0, new BreakingStep());
+        F.Start();
+        F.Frames(4);
+        for (var i = 0; i < 30 && F.Saved.Index == 0; i++) F.Frames();
+
+        Assert.Equal((1, TriggerStatuses.Pending), F.Saved);
+        Assert.True(F.Tag("A"));
+        Assert.False(F.Controller.IsDisabledInteraction.IsLocked);
+        Assert.False(F.Controller.HighlightContainer!.ActiveInHierarchy);
+        Assert.False(F.Controller.TutorialPointer!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_narration_holds_the_locks_blocks_the_back_key_until_a_tap_and_a_restart_plays_it_again()
     {

@@ -75,10 +75,23 @@ namespace Tarnwicks.State.Entity.Cards
             using (Factory.State?.LockState("UpgradeConfirmationPopup.BuyShopItem") ?? R3.Disposable.Empty) return Item.Buy();
         }
 
+        /// <summary>Whether the item can still be bought once the missing influence is granted: a slot whose card went
+        /// at a refresh, or whose price rose since the popup opened, is not worth the premium currency.</summary>
+        public bool CanBuyItem
+        {
+            get
+            {
+                if (Item is not Tarnwicks.Config.Entity.Shop.IFactoryShopCardByInventory priced) return true;
+                if (Item.Element is null) return false;
+                var held = Factory.DefaultResearchInventory?.State?.Container.CurrentValue ?? 0;
+                return held + Math.Ceiling(Math.Max(0, InfluenceRemaining)) >= priced.Cost.CurrentValue;
+            }
+        }
+
         public bool Buy(AnalyticsManager? analytics)
         {
             var premium = Factory.DefaultPremiumInventory?.State;
-            if (premium is null || !premium.Has(Amount)) return false;
+            if (premium is null || !CanBuyItem || !premium.Has(Amount)) return false;
             using (Factory.State?.LockState("UpgradeConfirmationPopup.BuyShopItem") ?? R3.Disposable.Empty)
             {
                 if (!premium.Substract(Amount, OriginTrack.Create(OriginTrack.CARD_UPGRADE, (string?)null))) return false;

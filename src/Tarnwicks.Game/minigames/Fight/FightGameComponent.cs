@@ -32,6 +32,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public const float FixedStep = 1f / 60;
         public const string ContentTextQuitTitleKey = "MiniGame.FightGame.QuitPopup.Header.Text";
         public const string ContentTextQuitMessageKey = "MiniGame.FightGame.QuitPopup.Description.Text";
+
+        public readonly ContentTextComponent ContentTextQuitTitle = ContentTextComponent.Create(ContentTextQuitTitleKey);
+        public readonly ContentTextComponent ContentTextQuitMessage = ContentTextComponent.Create(ContentTextQuitMessageKey);
         public const string FocusToolTipKey = "FightGame.Focusd.Fighter.ToolTip-";
         public const string FightMusic = "FightBGM";
         public const string PopupLockTag = "Popup";
@@ -361,6 +364,12 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public override void OnBackButtonClicked()
         {
             if (ButtonHome is null || ButtonHome.DisableLock.IsLocked || !ButtonHome.GameObject.ActiveInHierarchy) return;
+            // The puzzle's quit question serves the fight too: yes leaves, no (or its close) goes on.
+            if (PopupManager?.GetPopup<Tarnwicks.MiniGame.Puzzle.PuzzleQuitPopup>() is { } quit)
+            {
+                quit.Show(ContentTextQuitTitle, ContentTextQuitMessage, QuitGame, static () => { });
+                return;
+            }
             if (PopupManager?.GetPopup<ConfirmationPopup>() is not { } confirm)
             {
                 QuitGame();

@@ -60,6 +60,16 @@ namespace Tarnwicks.Config.Entity.Tutorial
 
         public virtual bool ShouldLockPlayerState() => true;
 
+        /// <summary>What the scene-changing operations of the step's current run hold (set by the runner for the run):
+        /// a run that breaks off with an error is undone through it, so its input block or hand does not stay.</summary>
+        [JsonIgnore] public CompositeDisposable? RunHold;
+
+        protected T Held<T>(T disposable) where T : IDisposable
+        {
+            RunHold?.Add(disposable);
+            return disposable;
+        }
+
         public abstract IEnumerator ActivateAsync(GameScene GameScene, FactorySetting FactorySetting, GameSkin FactoryComponent, TutorialController TutorialController);
 
         /// <summary>The camera move of the step, two frames on; the highlight layer is hidden.</summary>
@@ -69,7 +79,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             if (CameraPosition is { } y)
                 Observable.TimerFrame(2).Subscribe((GameScene, y), static (_, s) => s.GameScene.GameCamera?.MoveToPosition(s.y)).AddTo(set);
             TutorialController.HighlightContainer.SetActiveOptimized(false);
-            return set;
+            return Held(set);
         }
 
         // ---- waits: each ends inside its first advance when its condition already holds ----
@@ -149,12 +159,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
         /// <summary>Draws the element above the overlay through a canvas of its own (its existing canvas, changed).</summary>
         protected IDisposable SetupCanvas(Component Element)
         {
-            if (Element.GetComponent<Canvas>() is { } canvas) return ModifyCanvas(canvas);
+            if (Element.GetComponent<Canvas>() is { } canvas) return Held(ModifyCanvas(canvas));
             var added = Element.GameObject.AddComponent<Canvas>();
             added.OverrideSorting = true;
             added.SortingLayerName = SortingLayer;
             added.SortingOrder = SortingOrder;
-            return new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.Destroy(added); });
+            return Held(new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.Destroy(added); }));
         }
 
         private static IDisposable ModifyCanvas(Canvas Element)
@@ -175,7 +185,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
         /// <summary>Shows a floor element through the overlay: the world is drawn below every screen layer, so the
         /// overlay leaves the element's area clear instead of the element being sorted above it.</summary>
         protected IDisposable AddSortingGroup(Component Element) =>
-            TutorialOverlay.Current is { } overlay ? overlay.AddHole(Element) : Disposable.Empty;
+            TutorialOverlay.Current is { } overlay ? Held(overlay.AddHole(Element)) : Disposable.Empty;
 
         protected CompositeDisposable AddSortingGroup(IEnumerable<Component> Elements)
         {
@@ -189,7 +199,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var set = new CompositeDisposable();
             Element.SetActiveOptimized(false);
             set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(Element)) Element.SetActiveOptimized(true); }));
-            return set;
+            return Held(set);
         }
 
         /// <summary>Holds the button off through its disable lock, so the undo gives back only this hold: a button
@@ -206,7 +216,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 hold.Dispose();
                 if (!wasInteractable && !EngineObject.IsMissing(Element)) Element.Interactable = false;
             }));
-            return set;
+            return Held(set);
         }
 
         /// <summary>Lifts the element and gives it a tap switch of its own, made after the block and so switched on.</summary>
@@ -222,7 +232,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 if (added is not null && !EngineObject.IsMissing(added)) EngineObject.Destroy(added);
                 canvas.Dispose();
             }));
-            return set;
+            return Held(set);
         }
 
         /// <summary>Frees the floor buttons for good: every holder of their disable lock lets go.</summary>
@@ -248,7 +258,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 root.GetComponentsInChildren(canvases);
                 root.GetComponentsInChildren(buttons);
             }
-            if (GameScene.GameSkin?.GetComponentInChildren<InterfaceBasedHUDInteraction>(includeInactive: true) is { } hud)
+            if (GameScene.GameSkin?.InterfaceBasedHUDInteraction is { } hud)
                 set.Add(hud.ForceDisableLock.Lock(DisableInteractionTag));
             if (GameScene.TutorialController is { } controller) set.Add(controller.IsDisabledInteraction.Lock(DisableInteractionTag));
             foreach (var canvas in canvases)
@@ -269,7 +279,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             }
             foreach (var button in buttons) set.Add(button.DisabledLock());
             if (LockCamera && GameScene.GameCamera is { } camera) set.Add(camera.UserControlLock.Lock(CameraLockTag));
-            return set;
+            return Held(set);
         }
 
         public CompositeDisposable DisableScrollInteractability(IEnumerable<ScrollRect> Elements)
@@ -281,7 +291,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 scroll.Enabled = false;
                 set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(scroll)) scroll.Enabled = true; }));
             }
-            return set;
+            return Held(set);
         }
 
         /// <summary>Lifts and frees the season panel's row of the step's goal, when it is shown.</summary>
@@ -300,7 +310,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             if (TutorialController.ImageOverlay is not { } overlay) return Disposable.Empty;
             var before = overlay.Color;
             overlay.Color = before with { A = (byte)Math.Round(Math.Clamp(amount == 0 ? DefaultOverlayAlpha : amount, 0f, 1f) * 255) };
-            return new DisposableAction(() => overlay.Color = before);
+            return Held(new DisposableAction(() => overlay.Color = before));
         }
 
         /// <summary>Points the hand at the element; a floor element out of reach is brought into view first.</summary>
@@ -308,7 +318,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
         {
             if (TutorialController.TutorialPointer is not { } pointer || Element is null) return Disposable.Empty;
             BringIntoView(TutorialController.GameScene, Element);
-            return pointer.Create(Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation);
+            return Held(pointer.Create(Element.Transform, new Vector3(Offset.X, Offset.Y, 0), Rotation));
         }
 
         protected void InterfaceBasedHandPointer(TutorialController TutorialController, CompositeDisposable Container, IGameInterface Interface, GameScene GameScene,
