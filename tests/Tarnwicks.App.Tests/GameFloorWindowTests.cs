@@ -24,7 +24,7 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
     private string Run(string name, params string[] args)
     {
         _display.EnsureAvailable();
-        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
+        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args);
     }
 
     /// <summary>The saved player's id, read from the preferences file the way the next start reads it.</summary>

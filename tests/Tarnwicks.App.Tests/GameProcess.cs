@@ -26,9 +26,10 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game to its last frame and gives the screenshot it saved there; fails unless the game quits
-    /// cleanly in time and wrote it.</summary>
+    /// cleanly and wrote it. The time limit only catches a game that hangs: its frames are counted, so a loaded machine
+    /// makes a run slower, never different, and a tight limit would fail it by chance.</summary>
     public static string RunForScreenshot(string display, string dataDir, string shot, IEnumerable<string> args,
-        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 600)
     {
         using var p = Process.Start(StartInfo(display, dataDir, args.Concat(new[] { "--screenshot", shot }), environment))!;
         var stdout = p.StandardOutput.ReadToEndAsync();

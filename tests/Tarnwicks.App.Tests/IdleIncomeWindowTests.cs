@@ -20,7 +20,7 @@ public sealed class IdleIncomeWindowTests : IClassFixture<DisplayFixture>
     private string Run(string name, params string[] args)
     {
         _display.EnsureAvailable();
-        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
+        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args);
     }
 
     /// <summary>Managers for the stockroom, the market and the first workstation, and the factory's clock moved back,

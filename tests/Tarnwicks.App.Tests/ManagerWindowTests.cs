@@ -18,7 +18,7 @@ public sealed class ManagerWindowTests : IClassFixture<DisplayFixture>
     private string Run(string name, IEnumerable<string> args)
     {
         _display.EnsureAvailable();
-        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args, timeoutSeconds: 120);
+        return GameProcess.RunForScreenshot(_display.Display, Data, Path.Combine(_dir, name + ".png"), args);
     }
 
     /// <summary>A tap on a manager slot, then the hire: in the assignment popup its hire button and its close cross,

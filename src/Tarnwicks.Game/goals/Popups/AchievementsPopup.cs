@@ -356,7 +356,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         /// <summary>The numbers a row shows: a complete goal shows its required amount twice.</summary>
         public static (double Collected, double Required) ProgressNumbers(GoalProgress progress) =>
-            (progress.Progress >= 1f ? progress.Required : progress.Collected, progress.Required);
+            (progress.IsReached ? progress.Required : progress.Collected, progress.Required);
 
         private void ShowProgress(GoalProgress progress)
         {

@@ -101,7 +101,7 @@ namespace Tarnwicks.State.Entity.Goals
 
         [JsonIgnore] public Observable<GoalProgress> Progress => mProgress ??= Keep(GenerateProgressReactiveProperty());
 
-        [JsonIgnore] public Observable<bool> IsCompleted => mIsCompleted ??= Progress.Select(static p => p.Progress >= 1f);
+        [JsonIgnore] public Observable<bool> IsCompleted => mIsCompleted ??= Progress.Select(static p => p.IsReached);
 
         /// <summary>The configured title, else the kind's own text, with the kind's parameters. Built once, and once more
         /// when the required amount that a title may show gets fixed.</summary>

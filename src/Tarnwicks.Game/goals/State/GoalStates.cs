@@ -39,6 +39,10 @@ namespace Tarnwicks.State.Entity.Goals
 
         public static GoalProgress Empty => default;
 
+        /// <summary>The target is met: the collected amount reaches it (1 for a target of 0 or less), compared in full
+        /// precision. <see cref="Progress"/> is single precision and reads 1 just short of a large target.</summary>
+        public bool IsReached => HasDetails && Collected >= (Required > 0 ? Required : 1);
+
         public bool Equals(GoalProgress other) =>
             Progress.Equals(other.Progress) && Required.Equals(other.Required) && Collected.Equals(other.Collected) && HasDetails == other.HasDetails;
 
@@ -125,7 +129,7 @@ namespace Tarnwicks.State.Entity.Goals
         public virtual bool IsCompleted => InternalStatus.Value switch
         {
             GoalStatus.Collectible or GoalStatus.Completed => true,
-            GoalStatus.Active => ProgressInternal.Value.Progress >= 1f,
+            GoalStatus.Active => ProgressInternal.Value.IsReached,
             _ => false,
         };
 
@@ -208,7 +212,7 @@ namespace Tarnwicks.State.Entity.Goals
         private void OnProgress(GoalProgress progress)
         {
             ProgressInternal.Value = progress;
-            if (progress.Progress < 1f) return;
+            if (!progress.IsReached) return;
             InternalStatus.OnNext(GoalStatus.Collectible);
             AnalyticsManager?.OnGoalCompleted(this);
         }

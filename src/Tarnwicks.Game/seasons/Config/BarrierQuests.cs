@@ -199,7 +199,7 @@ namespace Tarnwicks.State.Entity
             return level.Select(l =>
             {
                 var progress = required <= 0 ? 1f : Math.Min(1f, (float)l / required);
-                return new ProgressResponse(progress, l, required, progress >= 1);
+                return new ProgressResponse(progress, l, required, l >= required);
             });
         }
 
@@ -246,7 +246,8 @@ namespace Tarnwicks.State.Entity
         protected override Observable<ProgressResponse> CreateProgress() => RequiredAmount.CombineLatest(Current, static (required, collected) =>
         {
             var progress = Fraction(collected, required);
-            return new ProgressResponse(progress, collected, required, progress >= 1);
+            // Compared in full: the single-precision share reads 1 just short of a large amount.
+            return new ProgressResponse(progress, collected, required, collected >= required);
         });
     }
 }

@@ -73,6 +73,22 @@ public class AchievementGoalStateTests : IDisposable
         Assert.Equal(2, made);
     }
 
+    [Theory]
+    [InlineData(1_000_000_000, 999_999_999)]
+    [InlineData(3e12, 3e12 - 50_000)]
+    public void A_goal_one_step_short_of_a_large_target_is_not_complete_though_its_share_reads_one(double target, double shortOf)
+    {
+        _f.Goal("a2").Amount = target;
+        var goal = _f.GoalState("a2");
+        GoalProgress progress = default;
+        goal.Progress.Subscribe(p => progress = p);
+        _f.Goal("a2").Source.OnNext(shortOf);
+        Assert.Equal(1f, progress.Progress);
+        Assert.Equal(AchievementGoalStatus.Active, goal.Status.CurrentValue);
+        _f.Goal("a2").Source.OnNext(target - shortOf);
+        Assert.Equal(AchievementGoalStatus.Completed, goal.Status.CurrentValue);
+    }
+
     [Fact]
     public void A_required_amount_of_zero_completes_at_one()
     {

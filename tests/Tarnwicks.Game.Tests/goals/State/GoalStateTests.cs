@@ -62,9 +62,14 @@ public class GoalStateTests : IDisposable
         Goal.StartedObservable.Subscribe(_ => starts++);
         State.Activate();
         Assert.Equal(1, starts);
+        // One short of the target: the single-precision share already reads 1, but the goal is not reached.
         Goal.Value.Value = 999_999_999;
-        Assert.Equal(new[] { GoalStatus.Queued, GoalStatus.Active, GoalStatus.Collectible }, seen);
         Assert.Equal(1f, State.Progress.CurrentValue.Progress);
+        Assert.False(State.IsCompleted);
+        Assert.Equal(new[] { GoalStatus.Queued, GoalStatus.Active }, seen);
+        Assert.DoesNotContain(_f.P.H.Analytics.Events, e => e.Name == "Goal Completed");
+        Goal.Value.Value = 1_000_000_000;
+        Assert.Equal(new[] { GoalStatus.Queued, GoalStatus.Active, GoalStatus.Collectible }, seen);
         var completed = Assert.Single(_f.P.H.Analytics.Events, e => e.Name == "Goal Completed");
         Assert.Equal("g1", completed.Parameters["Goal"]);
         Assert.Equal("Count_Goal", completed.Parameters["Goal_Type"]);

@@ -200,6 +200,22 @@ public class BarrierQuestTests : IDisposable
     }
 
     [Fact]
+    public void A_product_quest_one_short_of_a_large_amount_is_not_complete_though_its_share_reads_one()
+    {
+        OpenQuests();
+        Card.LevelInternal.Value = 3;
+        BoltState.RequiredAmountData.Value = 1_000_000_000;
+        BoltState.Current.Value = 999_999_999;
+        var report = Latest(BoltState.ProgressStatus);
+        Assert.Equal((1f, false), (report.Progress, report.IsCompleted));
+        Assert.Equal(BarrierUnlockState.Quest, Second.UnlockStatus.Value);
+
+        BoltState.Current.Value = 1_000_000_000;
+        Assert.True(Latest(BoltState.ProgressStatus).IsCompleted);
+        Assert.Equal(BarrierUnlockState.Unlockable, Second.UnlockStatus.Value);
+    }
+
+    [Fact]
     public void A_reward_is_paid_once_into_the_reward_inventory_without_its_multiplier_and_never_after_a_reload()
     {
         _p.Factory.GetInventoryByID("gems")!.State!.ProfitMultiplier.AddMultiplicative(2);
