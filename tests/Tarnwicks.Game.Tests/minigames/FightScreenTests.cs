@@ -243,6 +243,24 @@ public sealed class FightScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_vip_speed_without_vip_opens_what_vip_gives_and_keeps_the_speed()
+    {
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Info);
+        var objects = FightViewHarness.Service<Tarnwicks.Assets.GameObjectManager>();
+        var info = _f.H.Scope.Await(objects.InstantiateAsync<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>(
+            Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Info.Key, new Tarnwicks.Assets.InstantiationParameter(_f.Popups.Container, false, false)))!;
+        _f.Popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(info);
+        var game = _f.Screen();
+        var speed = game.FightSpeedComponent!;
+
+        speed.Trigger(speed.VipButton!);
+        _f.H.Frames(5);
+
+        Assert.True(info.IsVisible.Value);
+        Assert.Equal(1, speed.CurrentMultiplier.Value);
+    }
+
+    [Fact]
     public void A_kept_vip_speed_falls_back_to_one_without_vip()
     {
         _f.Prefs.FightModeSpeed = 6;

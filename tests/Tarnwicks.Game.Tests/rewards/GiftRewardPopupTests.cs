@@ -157,6 +157,16 @@ public sealed class GiftRewardPopupTests : IDisposable
     }
 
     [Fact]
+    public void No_package_answers_at_once_and_holds_nothing()
+    {
+        var popup = Popup();
+        var done = popup.Show(new List<AdminRewardSetting>(), null);
+        Assert.True(done.IsCompletedSuccessfully);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.False(popup.IsVisible.Value);
+    }
+
+    [Fact]
     public void A_package_torn_down_while_its_claim_runs_is_not_offered_again()
     {
         var package = Package(("gems", false));

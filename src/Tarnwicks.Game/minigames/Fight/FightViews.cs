@@ -566,6 +566,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         public GameStateManager? GameStateManager;
         public GamePrefs? GamePrefs;
+        public PopupManager? PopupManager;
 
         [Inject]
         public void Construct(GameStateManager gameStateManager, GamePrefs gamePrefs)
@@ -573,6 +574,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             GameStateManager = gameStateManager;
             GamePrefs = gamePrefs;
         }
+
+        [Inject]
+        public void ConstructPopups(PopupManager popupManager) => PopupManager = popupManager;
 
         public int CurrentChapter { get; private set; }
         public bool IsVIP { get; private set; }
@@ -621,7 +625,9 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             var fight = GetComponentInParent<FightGameComponent>();
             if (!IsVIP && element.SpeedMultiplier == FightSpeedButton.VipSpeed)
             {
-                fight?.ShowToolTip(new ContentText { Reference = VipToolTipKey }, null, 2);
+                // The VIP speed leads to what VIP gives and how to get it; a skin without that popup says so in a bubble.
+                if (PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>() is { } info) info.Show();
+                else fight?.ShowToolTip(new ContentText { Reference = VipToolTipKey }, null, 2);
                 return;
             }
             if (!IsVIP && CurrentChapter < element.UnlocksAtChapter)

@@ -36,8 +36,10 @@ namespace Tarnwicks.Scenes.Game.Popups
         protected override string StateLockTag => LockTag;
         protected override int RowsToPreload => Math.Max(1, AdminReward?.Elements.Count ?? 1);
 
-        public Task Show(List<AdminRewardSetting>? Container, AdminRewardSetting Element)
+        public Task Show(List<AdminRewardSetting>? Container, AdminRewardSetting? Element)
         {
+            // No package: nothing to pay, and nothing to hold the state for.
+            if (Element is null) return Task.CompletedTask;
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             // Taken at the call, off the pending list at once: a package waiting behind the one shown is neither picked
             // again nor saved as gone before it is paid.
