@@ -304,6 +304,20 @@ public sealed class GameSceneStartupTests : IDisposable
         if (popups == "notice") Assert.Same(story, _scene.Story);
     }
 
+    /// <summary>A player on policy version 1 while version 2 is out, the comic story on, the real notices shown.</summary>
+    private Tarnwicks.State.PlayerState DueForTheNotice(bool firstRun)
+    {
+        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
+        defaults.CanShowPrivacyPopup = true;
+        defaults.PrivacyPolicyVersion = 2;
+        P.Factory.Defaults!.Show3PaneStory = true;
+        var player = State.PlayerState!;
+        player.IsFirstRun = firstRun;
+        player.PrivacyPolicyVersion = 1;
+        _scene.RealNotices = true;
+        return player;
+    }
+
     [Theory]
     // first run (else a returning player who accepted version 1 of 2), the scene has the notice popup
     // -> the panel asked for, the locks held while it is open
@@ -314,14 +328,7 @@ public sealed class GameSceneStartupTests : IDisposable
     public void The_notice_holds_the_state_and_the_stories_until_it_closes_then_accepts_the_policy_and_plays_the_story(
         bool firstRun, bool hasPopup, string panel, string locksWhileOpen)
     {
-        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
-        defaults.CanShowPrivacyPopup = true;
-        defaults.PrivacyPolicyVersion = 2;
-        P.Factory.Defaults!.Show3PaneStory = true;
-        var player = State.PlayerState!;
-        player.IsFirstRun = firstRun;
-        player.PrivacyPolicyVersion = 1;
-        _scene.RealNotices = true;
+        var player = DueForTheNotice(firstRun);
         _scene.HasNoticePopup = hasPopup;
         var stories = new GameObject("Story", null, true, _scene.GameObject).AddComponent<StoryController>();
         _scene.StoryController = stories;
@@ -360,14 +367,7 @@ public sealed class GameSceneStartupTests : IDisposable
     [InlineData(false)]
     public void A_notice_torn_down_before_the_player_is_through_gives_its_locks_back_and_accepts_nothing(bool firstRun)
     {
-        var defaults = P.H.ConfigManager.Config!.Setting!.Defaults!;
-        defaults.CanShowPrivacyPopup = true;
-        defaults.PrivacyPolicyVersion = 2;
-        P.Factory.Defaults!.Show3PaneStory = true;
-        var player = State.PlayerState!;
-        player.IsFirstRun = firstRun;
-        player.PrivacyPolicyVersion = 1;
-        _scene.RealNotices = true;
+        var player = DueForTheNotice(firstRun);
         var popupObject = new GameObject("Notice", null, active: true);
         _scene.NoticePopup = popupObject.AddComponent<Tarnwicks.UI.WarningPopup>();
         _scene.NoticePopup.Containers = new[] { new GameObject("PrivacyPanel", null, false, popupObject) };

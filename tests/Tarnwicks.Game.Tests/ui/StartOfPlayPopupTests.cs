@@ -295,8 +295,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_comic_with_rewards_hands_them_over_in_the_claim_popup_and_closes_when_the_player_continues_there()
+    /// <summary>A comic with one reward played to its end and skipped, so its rewards' claim popup is up.</summary>
+    private (WaterfallSingleTriggerPopup Comic, Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup Claim, NotedReward Reward, StoryController Stories, Task Shown) ComicAtItsClaim()
     {
         var template = Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim.Instantiate();
         _h.SkinPopups.Add(template.GetComponent<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!);
@@ -316,11 +316,16 @@ public sealed class StartOfPlayPopupTests : IDisposable
         _h.Frames(12);
         _h.Tap(skip);
         _h.Frames(4);
+        return (comic, _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!, reward, stories, shown!);
+    }
 
-        var claim = _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!;
+    [Fact]
+    public void A_comic_with_rewards_hands_them_over_in_the_claim_popup_and_closes_when_the_player_continues_there()
+    {
+        var (comic, claim, reward, stories, shown) = ComicAtItsClaim();
         Assert.True(claim.IsVisible.Value);
         Assert.Equal(new[] { comic.TrackingID }, reward.Origins);
-        Assert.False(shown!.IsCompleted); // the comic stays under the claim
+        Assert.False(shown.IsCompleted); // the comic stays under the claim
         _h.Scope.FramesUntil(() => claim.Granting.IsCompleted);
         claim.Continue();
         _h.Scope.FramesUntil(() => shown.IsCompleted);
@@ -333,31 +338,13 @@ public sealed class StartOfPlayPopupTests : IDisposable
     [Fact]
     public void A_comic_torn_down_with_its_claim_popup_up_lets_its_caller_go_on_with_the_rewards_granted_once()
     {
-        var template = Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim.Instantiate();
-        _h.SkinPopups.Add(template.GetComponent<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!);
-        var stories = new GameObject("Stories").AddComponent<StoryController>();
-        var reward = new NotedReward();
-        WaterfallSingleTriggerPopup? comic = null;
-        Task? shown = null;
-        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
-        {
-            comic = p;
-            p!.Construct(stories);
-            shown = p.Show(new RewardComic(reward));
-        }).ContinueWith(static _ => 0, TaskScheduler.Default));
-        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
-        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
-        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
-        _h.Frames(12);
-        _h.Tap(skip);
-        _h.Frames(4);
-        var claim = _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!;
+        var (comic, claim, reward, stories, shown) = ComicAtItsClaim();
         Assert.True(claim.IsVisible.Value);
         var logged = _h.Scope.Log.Lines.Count;
 
         EngineObject.Destroy(comic.GameObject);
         EngineObject.Destroy(claim.GameObject);
-        _h.Scope.FramesUntil(() => shown!.IsCompleted);
+        _h.Scope.FramesUntil(() => shown.IsCompleted);
         _h.Frames(2);
 
         Assert.Equal(new[] { comic.TrackingID }, reward.Origins);
