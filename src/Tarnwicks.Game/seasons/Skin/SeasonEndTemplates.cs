@@ -287,16 +287,17 @@ namespace Tarnwicks.Skin.Entity
             root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 420).Image(ground.Hex(), out var groundImage);
             groundImage.RaycastTarget = false;
 
-            root.Add<PrestigeBackgroundView>(out var view);
+            root.Add<PrestigeBackgroundSkin>(out var view);
+            view.SkinName = name;
             root.Child("Character", out var character);
             character.Anchor(AnchorPreset.Center, 0, -60, 520, 520).Image(b.Color("briefcase", UIColors.Boost), ImageShape.Circle, edge: 14)
                 .Add<Animator>(out var animator, a => a.Controller = TapCharacter);
             Icon(b, character.Child("Star").Stretch(90, 80, 90, 100), GeneratedSprites.Star, Color.White);
-            view.CharacterAnimator = animator;
+            view.CharacterAnimation = animator;
             root.Child("Indicator", out var indicator, active: false);
             indicator.Anchor(AnchorPreset.Center, 190, -290, 150, 150).Image(Color.White.WithAlpha(0.85f), ImageShape.Circle);
             Label(indicator.Child("Text").Stretch(), b, "Season.Game.TapFast", b.FontSize("body", 36), Ink(b), bold: true);
-            view.TapIndicator = indicator.GameObject;
+            view.GameObjectTapIndicator = indicator.GameObject;
             return root;
         }, activeOnInstantiate: false);
 
@@ -312,14 +313,14 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>The backgrounds' character: a slow breath, and a bounce on every tap that settles back into it.</summary>
         public static readonly AnimatorController TapCharacter = new AnimatorController("PrestigeTapCharacter")
-            .Parameter(PrestigeBackgroundView.TapTrigger, AnimatorParameterType.Trigger)
-            .Parameter(PrestigeBackgroundView.IdleTrigger, AnimatorParameterType.Trigger)
+            .Parameter(PrestigeBackgroundSkin.TapTrigger, AnimatorParameterType.Trigger)
+            .Parameter(PrestigeBackgroundSkin.IdleTrigger, AnimatorParameterType.Trigger)
             .State("Idle", 1.6f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.8f, 1.03f), new Key(1.6f, 1))))
             .State("Tap", 0.18f, false,
                 new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.05f, 1.15f, Ease.OutQuad), new Key(0.18f, 1))))
             .Default("Idle")
-            .On(PrestigeBackgroundView.TapTrigger, null, "Tap")
-            .Transition(new AnimatorTransition("Tap", "Idle", new[] { new AnimatorCondition(PrestigeBackgroundView.IdleTrigger, AnimatorConditionMode.If) }, exitTime: 1f));
+            .On(PrestigeBackgroundSkin.TapTrigger, null, "Tap")
+            .Transition(new AnimatorTransition("Tap", "Idle", new[] { new AnimatorCondition(PrestigeBackgroundSkin.IdleTrigger, AnimatorConditionMode.If) }, exitTime: 1f));
 
         public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
         {
