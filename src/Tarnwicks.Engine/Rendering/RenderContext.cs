@@ -168,6 +168,31 @@ public sealed class RenderSystem
 
     internal void Unregister(Renderer r) => _renderers.Remove(r);
 
+    private readonly List<SortingGroup> _groups = new();
+
+    internal void Register(SortingGroup g)
+    {
+        g.RegistrationId = _nextId++;
+        if (!_groups.Contains(g)) _groups.Add(g);
+    }
+
+    internal void Unregister(SortingGroup g) => _groups.Remove(g);
+
+    // Walked only while some group is enabled: most frames have none, and then nothing is looked up.
+    private void FindGroups()
+    {
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            r.Group = null;
+            if (_groups.Count == 0) continue;
+            for (var o = r.GameObject; o is not null; o = o.Parent)
+            {
+                if (o.GetComponent<SortingGroup>() is { IsActiveAndEnabled: true } g) { r.Group = g; break; }
+            }
+        }
+    }
+
     internal void Register(Camera c)
     {
         _cameras.Add(c);
@@ -279,13 +304,28 @@ public sealed class RenderSystem
         }
     }
 
-    private void SortRenderers() => InsertionSort(_renderers, static (a, b) =>
+    private void SortRenderers()
     {
-        var c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.RegistrationId.CompareTo(b.RegistrationId);
-    });
+        FindGroups();
+        InsertionSort(_renderers, static (a, b) =>
+        {
+            // A grouped renderer sorts first by its group's place, and the members of one group stay together.
+            var c = (a.Group?.SortingLayer ?? a.SortingLayer).CompareTo(b.Group?.SortingLayer ?? b.SortingLayer);
+            if (c != 0) return c;
+            c = (a.Group?.SortingOrder ?? a.SortingOrder).CompareTo(b.Group?.SortingOrder ?? b.SortingOrder);
+            if (c != 0) return c;
+            c = (a.Group?.RegistrationId ?? -1).CompareTo(b.Group?.RegistrationId ?? -1);
+            if (c != 0) return c;
+            if (a.Group is not null)
+            {
+                c = a.SortingLayer.CompareTo(b.SortingLayer);
+                if (c != 0) return c;
+                c = a.SortingOrder.CompareTo(b.SortingOrder);
+                if (c != 0) return c;
+            }
+            return a.RegistrationId.CompareTo(b.RegistrationId);
+        });
+    }
 
     // Stable and allocation-free; the lists are nearly sorted from one frame to the next.
     private static void InsertionSort<T>(List<T> list, Comparison<T> cmp)

@@ -6,6 +6,8 @@ namespace Tarnwicks.Engine;
 public abstract class Renderer : Behaviour
 {
     internal long RegistrationId;
+    /// <summary>The nearest enabled <see cref="SortingGroup"/> above (or on) this object, found each drawn frame.</summary>
+    internal SortingGroup? Group;
 
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }

@@ -171,14 +171,18 @@ namespace Tarnwicks.Scenes
             Loader.SetActiveOptimized(false);
         }
 
+        /// <summary>The estimated seconds of every step, and of the steps finished so far: the bar's scale.</summary>
+        public float TimeSum { get; private set; }
+        public float TimePassedSum { get; private set; }
+
         public async Task ExecuteLoaders()
         {
             var loaders = Loaders;
-            var timeSum = loaders.Sum(static l => l.EstimatedTime);
-            var timePassed = 0f;
+            TimeSum = loaders.Sum(static l => l.EstimatedTime);
+            TimePassedSum = 0f;
             foreach (var loader in loaders)
             {
-                SetProgressAsync(timeSum <= 0 ? 1 : (timePassed + loader.EstimatedTime) / timeSum, loader.EstimatedTime);
+                SetProgressAsync(TimeSum <= 0 ? 1 : (TimePassedSum + loader.EstimatedTime) / TimeSum, loader.EstimatedTime);
                 while (true)
                 {
                     try
@@ -200,8 +204,8 @@ namespace Tarnwicks.Scenes
                         await ShowInternetConnectionPopupAsync(isError: true);
                     }
                 }
-                timePassed += loader.EstimatedTime;
-                SetProgress(timeSum <= 0 ? 1 : timePassed / timeSum);
+                TimePassedSum += loader.EstimatedTime;
+                SetProgress(TimeSum <= 0 ? 1 : TimePassedSum / TimeSum);
             }
             IsFinished = true;
             // The game scene came in single mode and took the boot scene with it; otherwise it goes now.

@@ -124,19 +124,40 @@ public class RendererAutoSorter : BaseAutoSorter<Renderer>
     }
 }
 
-/// <summary>Puts its own canvas one order above its parent's, on the parent's layer.</summary>
+public class SortingGroupAutoSorter : BaseAutoSorter<SortingGroup>
+{
+    protected override void SetSortingOrder(int order)
+    {
+        if (RendererComponent is { } g) g.SortingOrder = order;
+    }
+}
+
+/// <summary>Puts its own canvas and sorting group one order above its parent's canvas or sorting group, on the
+/// parent's layer.</summary>
 public class AutoSorterBasedOnHierarcy : Behaviour
 {
     [SerializeField, Optional] public Canvas? ParentCanvas;
+    [SerializeField, Optional] public SortingGroup? ParentSortingGroup;
     [SerializeField, Optional] public Canvas? SelfCanvas;
+    [SerializeField, Optional] public SortingGroup? SelfSortingGroup;
 
     protected override void OnEnable()
     {
-        if (ParentCanvas is not { } parent || IsMissing(parent)) return;
-        if (SelfCanvas is { } self && !IsMissing(self) && (self.SortingLayerName != parent.SortingLayerName || self.SortingOrder != parent.SortingOrder))
+        string layer;
+        int order;
+        // The parent's group wins over its canvas when both are set.
+        if (ParentSortingGroup is { } parentGroup && !IsMissing(parentGroup)) (layer, order) = (parentGroup.SortingLayerName, parentGroup.SortingOrder);
+        else if (ParentCanvas is { } parent && !IsMissing(parent)) (layer, order) = (parent.SortingLayerName, parent.SortingOrder);
+        else return;
+        if (SelfCanvas is { } self && !IsMissing(self) && (self.SortingLayerName != layer || self.SortingOrder != order))
         {
-            self.SortingLayerName = parent.SortingLayerName;
-            self.SortingOrder = parent.SortingOrder + 1;
+            self.SortingLayerName = layer;
+            self.SortingOrder = order + 1;
+        }
+        if (SelfSortingGroup is { } selfGroup && !IsMissing(selfGroup) && (selfGroup.SortingLayerName != layer || selfGroup.SortingOrder != order))
+        {
+            selfGroup.SortingLayerName = layer;
+            selfGroup.SortingOrder = order + 1;
         }
     }
 }

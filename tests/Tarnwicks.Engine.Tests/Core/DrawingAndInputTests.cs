@@ -55,6 +55,38 @@ public sealed class DrawingAndInputTests : EngineTest
         Assert.Equal(new byte[] { 1, 2, 3, 9 }, fills);
     }
 
+    [Fact]
+    public void A_sorting_group_draws_its_subtree_together_at_the_group_order()
+    {
+        new GameObject("Cam").AddComponent<Camera>();
+        SpriteRenderer Make(string name, int order, byte id, GameObject? parent = null)
+        {
+            var go = new GameObject(name);
+            if (parent is not null) go.Transform.SetParent(parent.Transform, false);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.DrawWhenEmpty = true;
+            sr.SortingOrder = order;
+            sr.Color = new Color(id, 0, 0);
+            return sr;
+        }
+        var root = new GameObject("group");
+        var group = root.AddComponent<SortingGroup>();
+        group.SortingOrder = 5;
+        Make("inner high", 100, 3, root);
+        Make("inner low", -100, 2, root);
+        Make("loose below", 4, 1);
+        Make("loose above", 6, 4);
+        byte[] Fills()
+        {
+            Frame();
+            return Backend.LastFrame.Where(c => c.Kind == DrawKind.FillRect).Select(c => c.Color.R).ToArray();
+        }
+        // The members keep their own order among themselves but sit between 4 and 6 as one.
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, Fills());
+        group.Enabled = false;
+        Assert.Equal(new byte[] { 2, 1, 4, 3 }, Fills());
+    }
+
     private sealed class OverlayProbe : IOverlayRenderer
     {
         public int SortingOrder => 0;

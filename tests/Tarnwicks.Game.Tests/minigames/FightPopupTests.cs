@@ -179,4 +179,63 @@ public sealed class FightPopupTests : IDisposable
         Assert.Equal((rip, !rip), (card.SpriteRIP!.ActiveSelf, card.ContainerHealthBar!.ActiveSelf));
         Assert.Equal((float)slider, card.HealthSlider!.FillAmount, 3);
     }
+
+    /// <summary>A reward fly effect in the scene, as the game scene has one.</summary>
+    private Tarnwicks.Skin.Entity.DooperController Dooper()
+    {
+        var container = Tarnwicks.Injection.ProjectContext.Instance.Container;
+        var dooper = new Tarnwicks.Engine.GameObject("Dooper", null, true, _f.H.Scene.GameObject).AddComponent<Tarnwicks.Skin.Entity.DooperController>();
+        container.Inject(dooper);
+        container.Bind<Tarnwicks.Skin.Entity.DooperController>().FromInstance(dooper).AsSingle();
+        return dooper;
+    }
+
+    private string GemsSound => _f.Factory.Inventory!.Single(i => i.ID == "gems").GetCollectSoundName();
+
+    [Fact]
+    public void A_claimed_milestone_flies_its_reward_to_its_counter_and_the_list_moves_on_once_the_icons_have_left()
+    {
+        var dooper = Dooper();
+        _f.At(1, 6);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        var item = intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false)[0];
+        _f.H.Sounds.Played.Clear();
+
+        _f.H.Tap(Tarnwicks.Game.Tests.UI.UIHarness.Centre(item.ClaimButton!));
+        _f.H.Frames(2);
+
+        Assert.Equal(5, _f.Balance("gems"));
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        Assert.DoesNotContain(GemsSound, _f.H.Sounds.Played);
+        Assert.Equal("m-a5", item.Setting!.ID);
+
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(GemsSound), 120);
+        _f.H.Frames(1);
+        Assert.Equal(new[] { "m-a10", "m-b5" }, intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false).Select(i => i.Setting!.ID).OrderBy(id => id));
+    }
+
+    [Fact]
+    public void The_bonus_and_a_won_levels_reward_fly_their_icons_to_their_counters()
+    {
+        var dooper = Dooper();
+        _f.At(1, 10);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        _f.H.Sounds.Played.Clear();
+        _f.Tap(intro.BonusTimerItem!.ButtonClaim!, 2);
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(GemsSound), 120);
+        _f.H.Scope.FramesUntil(() => dooper.DooperableComponentPooler.RentedItems.Count == 0, 600);
+        intro.Hide();
+        _f.H.Frames(5);
+
+        var map = _f.Fight.Progress.CurrentValue!.CurrentLevelSetting!;
+        var reward = map.FightMapReward!.FightRewardSetting!;
+        var coins = reward.InventorySetting!;
+        var over = _f.Open<FightOverPopup>(p => p.Show(map, Array.Empty<EnemySkin>(), reward, true, null, null));
+        _f.H.Sounds.Played.Clear();
+        _f.Tap(over.ButtonReturn[0], 2);
+
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(coins.GetCollectSoundName()), 120);
+    }
 }

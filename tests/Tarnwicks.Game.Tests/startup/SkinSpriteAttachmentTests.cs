@@ -107,6 +107,29 @@ public sealed class SkinSpriteAttachmentTests : AssetHarness
         Assert.True(renderer.Enabled);
     }
 
+    [Theory]
+    [InlineData(200, 100, 100f, 0.4f)]
+    [InlineData(64, 128, 100f, 0.625f)]
+    [InlineData(80, 80, 100f, 1f)]
+    [InlineData(40, 20, 50f, 1f)]
+    public void A_wheel_slot_s_sprite_is_scaled_to_fit_its_square_however_large_the_icon(int width, int height, float pixelsPerUnit, float scale)
+    {
+        var picture = new Sprite("Wide", Scope.E.Backend.CreateTexture("Wide", width, height, new byte[width * height * 4]), pixelsPerUnit: pixelsPerUnit);
+        Add("Remote/BoostSkin/Wide", () => new BoostSkin { SkinName = "Wide", Icon_100 = picture, Icon_200 = picture });
+        var slot = new GameObject("Slot");
+        var renderer = slot.AddComponent<SpriteRenderer>();
+        var fitter = slot.AddComponent<Tarnwicks.Skin.DailySpinGame.AdjustSpinItemSpriteSize>();
+        Assert.Equal(0.8f, fitter.Size);
+
+        Skins.AttachSkinSprite(renderer, slot, () => Skins.LoadBoostSkin("Wide"), IconSize.Large, AppearAnimation.None);
+        Frames(3);
+
+        Assert.Same(picture, renderer.Sprite);
+        Assert.Equal(scale, slot.Transform.LocalScale.X, 3);
+        Assert.Equal(slot.Transform.LocalScale.X, slot.Transform.LocalScale.Y);
+        Assert.Equal(slot.Transform.LocalScale.X, slot.Transform.LocalScale.Z);
+    }
+
     [Fact]
     public void A_missing_target_does_nothing()
     {

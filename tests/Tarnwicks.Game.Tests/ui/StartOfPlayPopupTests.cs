@@ -236,6 +236,27 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.False(stories.PauseLock.IsLocked);
     }
 
+    [Fact]
+    public void A_comic_torn_down_before_its_end_tells_its_caller_it_was_not_seen()
+    {
+        var stories = new GameObject("Stories").AddComponent<StoryController>();
+        WaterfallSingleTriggerPopup? comic = null;
+        Task? shown = null;
+        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
+        {
+            comic = p;
+            p!.Construct(stories);
+            shown = p.Show(new Single_Trigger_Popup_Setting());
+        }).ContinueWith(static _ => 0, TaskScheduler.Default));
+        _h.Frames(10);
+
+        EngineObject.Destroy(comic!.GameObject);
+        _h.Frames(2);
+
+        Assert.True(shown!.IsCanceled);
+        Assert.False(stories.PauseLock.IsLocked);
+    }
+
     /// <summary>A comic whose finish claims the rewards it is given.</summary>
     private sealed class RewardComic : Single_Trigger_Popup_Setting
     {

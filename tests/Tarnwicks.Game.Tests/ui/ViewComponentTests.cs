@@ -50,6 +50,54 @@ public sealed class ViewComponentTests : IDisposable
         Assert.Equal(order + 1000, renderer.SortingOrder);
     }
 
+    [Fact]
+    public void A_sorting_group_follows_the_height_as_a_sprite_does()
+    {
+        var go = new GameObject("Worker", null, false);
+        var group = go.AddComponent<SortingGroup>();
+        go.AddComponent<SortingGroupAutoSorter>();
+        go.Transform.Position = new Vector3(3, 1.2346f, 0);
+        go.SetActive(true);
+        Assert.Equal(-1235, group.SortingOrder);
+        go.Transform.Position = new Vector3(3, -0.5f, 0);
+        _scope.Frames(1);
+        Assert.Equal(500, group.SortingOrder);
+    }
+
+    public static TheoryData<string, bool, bool, string> HierarchyCases => new()
+    {
+        { "a parent canvas alone", true, false, "HUD:8" },
+        { "a parent group alone", false, true, "Popups:21" },
+        { "the group wins over the canvas", true, true, "Popups:21" },
+        { "no parent leaves it as it was", false, false, "Default:0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HierarchyCases))]
+    public void A_view_sorts_one_above_its_parent_canvas_or_group(string because, bool parentCanvas, bool parentGroup, string expected)
+    {
+        SortingLayers.Define("HUD", "Popups");
+        var go = new GameObject("Parent", null, true);
+        var canvasParent = new GameObject("ParentCanvas", null, true).AddComponent<Canvas>();
+        canvasParent.SortingLayerName = "HUD";
+        canvasParent.SortingOrder = 7;
+        var groupParent = go.AddComponent<SortingGroup>();
+        groupParent.SortingLayerName = "Popups";
+        groupParent.SortingOrder = 20;
+        var child = new GameObject("Child", null, false);
+        var selfCanvas = child.AddComponent<Canvas>();
+        selfCanvas.OverrideSorting = true;
+        var selfGroup = child.AddComponent<SortingGroup>();
+        var sorter = child.AddComponent<AutoSorterBasedOnHierarcy>();
+        sorter.ParentCanvas = parentCanvas ? canvasParent : null;
+        sorter.ParentSortingGroup = parentGroup ? groupParent : null;
+        sorter.SelfCanvas = selfCanvas;
+        sorter.SelfSortingGroup = selfGroup;
+        child.SetActive(true);
+        Assert.True(expected == $"{selfCanvas.SortingLayerName}:{selfCanvas.SortingOrder}", because);
+        Assert.True(expected == $"{selfGroup.SortingLayerName}:{selfGroup.SortingOrder}", because);
+    }
+
     [Theory]
     [InlineData(3, 7, "0,0 2,0 4,0 0,-1 2,-1 4,-1 0,-2")]
     [InlineData(0, 3, "0,0 2,0 4,0")]

@@ -167,6 +167,21 @@ public sealed class WaterfallPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_comic_torn_down_before_its_end_releases_both_locks_and_shows_again_later()
+    {
+        Load("", "\"priority\": 1");
+        _controller.Trigger();
+        var logged = _h.Scope.Log.Lines.Count;
+        T(0).Comic!.SetCanceled();
+        _h.Scope.Frames();
+        Assert.False(_tutorial.IsActiveLock.IsLocked);
+        Assert.False(_h.GameState.SyncLock.IsLocked);
+        Assert.False(T(0).State!.HasTriggered);
+        Assert.Same(T(0), _controller.Trigger());
+        Assert.DoesNotContain(_h.Scope.Log.Lines.Skip(logged), l => l.Line.Contains("Canceled", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Outside_the_game_scene_nothing_shows_and_the_locks_are_released()
     {
         Load("", "\"priority\": 1");

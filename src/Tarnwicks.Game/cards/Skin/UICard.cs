@@ -71,11 +71,11 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         /// <summary>The look last given: unlocked (true) or locked.</summary>
         public bool IsShownActive { get; private set; }
 
-        public void Setup(ICardSetting? Card, bool ShowCardUpgradePopUp, Observable<bool>? OverrideUnlock = null, string? RequiredWorkstation = null,
+        public void Setup(ICardSetting? Card, bool CanShowUpgrade, Observable<bool>? OverrideUnlock = null, string? RequiredWorkstation = null,
             bool ForceShow = false, bool ShowEquippedSkin = false)
         {
             CardSetting = Card;
-            this.ShowCardUpgradePopUp = ShowCardUpgradePopUp;
+            ShowCardUpgradePopUp = CanShowUpgrade;
             this.OverrideUnlock = OverrideUnlock;
             this.RequiredWorkstation = RequiredWorkstation;
             this.ForceShow = ForceShow;

@@ -27,6 +27,25 @@ namespace Tarnwicks.Skin.DailySpinGame
         public Sprite? Image;
     }
 
+    /// <summary>Scales the view beside a world sprite so that any icon, whatever its pixel size, fits a
+    /// <see cref="Size"/> by <see cref="Size"/> square. The built-in wheel draws its icons as UI images, which fit their
+    /// rect by keeping the aspect instead; this is for slots drawn with world sprites.</summary>
+    public class AdjustSpinItemSpriteSize : Behaviour, ISpinSpriteEventHandler
+    {
+        public float Size = 0.8f;
+
+        public void Assigned(Sprite? Image)
+        {
+            if (Image is null || Image.PixelsPerUnit <= 0) return;
+            var height = Image.Size.Y / Image.PixelsPerUnit;
+            var width = Image.Size.X / Image.PixelsPerUnit;
+            // A sprite with no extent has nothing to fit; its scale would be infinite.
+            if (height <= 0 || width <= 0) return;
+            var k = Math.Min(Size / height, Size / width);
+            Transform.LocalScale = new Vector3(k, k, k);
+        }
+    }
+
     /// <summary>One slot of the wheel: the entry's reward picture and amount; the part that pulses when it wins.</summary>
     public class PresetSpinItem : Behaviour
     {

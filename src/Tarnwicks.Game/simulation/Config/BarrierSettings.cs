@@ -212,13 +212,16 @@ namespace Tarnwicks.Config.Entity
             base.Prestige();
         }
 
-        /// <summary>The factory's manager cards that belong to this workstation.</summary>
+        /// <summary>The factory's manager cards that belong to this workstation: a card names its workstation by id.</summary>
         [JsonIgnore]
         public Tarnwicks.Config.Entity.Cards.ManagerCardSetting[] AvailableManagerCards =>
             ((FactorySetting ?? BarrierSetting?.Factory)?.Cards ?? Array.Empty<Tarnwicks.Config.Entity.Cards.ICardSetting>())
             .OfType<Tarnwicks.Config.Entity.Cards.ManagerCardSetting>()
-            .Where(c => c.ManagerType == Tarnwicks.Config.Entity.Cards.ManagerCardType.Workstation && ReferenceEquals(c.WorkstationSetting, this))
+            .Where(c => c.ManagerType == Tarnwicks.Config.Entity.Cards.ManagerCardType.Workstation && NamesThis(c.WorkstationSetting))
             .ToArray();
+
+        private bool NamesThis(WorkstationSetting? other) =>
+            ReferenceEquals(other, this) || (other is not null && ID is not null && string.Equals(other.ID, ID, StringComparison.Ordinal));
 
         public override StateCollection<WorkstationState, WorkstationSetting>? GetStateContainer() => BarrierSetting?.State?.WorkstationStateList;
 

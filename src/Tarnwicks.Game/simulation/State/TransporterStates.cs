@@ -62,7 +62,7 @@ namespace Tarnwicks.State.Entity
                     case WorkstationState workstation:
                         StationType = StationTypes.Workstation;
                         WorkstationSetting = workstation.Setting;
-                        var factory = workstation.Setting?.Value?.BarrierSetting?.Factory;
+                        var factory = workstation.Setting?.Value is { } ws ? ws.FactorySetting ?? ws.BarrierSetting?.Factory : null;
                         FactorySetting = factory is null ? null : EntitySettingReference.FromInstance(factory);
                         break;
                 }

@@ -32,6 +32,8 @@ namespace Tarnwicks.Scenes.Bootup
         private const string LogTag = nameof(SplashTipLoader);
 
         [SerializeField] public Text? Text_Tips;
+        /// <summary>Kept for the scene files; the address comes from the server's content endpoint.</summary>
+        [SerializeField] public string TipsURL = string.Empty;
         public string? CachePath;
         private IBootServer? ServerManager;
         private LocalizationManager? LocalizationManager;

@@ -282,7 +282,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             container.Add(DisableOtherItemsInteraction(GameScene));
             if (inventory?.ActiveBoostStatusComponent is { } status) container.Add(SetupCanvas(status));
-            if (NarrationEnumerator is not null)
+            // Without pages of its own there is nothing to tap through, and the step ends.
+            if (NarrationEnumerator is not null && Dialogue is { Count: > 0 })
             {
                 var pages = PageDialogue(container);
                 while (pages.MoveNext()) yield return pages.Current;

@@ -35,7 +35,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var goal = BringGoalToForward(FactoryComponent);
             container.Add(goal);
             start.Add(goal);
-            var purchase = panel.ContainerUnlockable?.ButtonPurchase;
+            var purchase = (panel.ContainerQuest?.ContainerUnlockableComponenet ?? panel.ContainerUnlockable)?.ButtonPurchase;
             if (purchase is not null) start.Add(AddSortingGroup(purchase));
             start.Add(UIElementEnableInteraction(purchase));
             start.Add(SetHandPointer(TutorialController, purchase, PointerOffset, 0));
@@ -45,7 +45,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             NarrationDispoable.Dispose();
             start.Dispose();
             var skip = new CompositeDisposable();
-            skip.Add(state.TutorialBarrierUnlock.Lock(LockTag));
+            skip.Add((panel.ContainerUnlocking?.TutorialBarrierUnlock ?? state.TutorialBarrierUnlock).Lock(LockTag));
             if (panel.ContainerUnlocking is { } view)
             {
                 // The free price stands alone: the currency's icon goes while the skip costs nothing.

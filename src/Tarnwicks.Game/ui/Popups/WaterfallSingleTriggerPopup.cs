@@ -145,9 +145,11 @@ namespace Tarnwicks.UI
 
         protected override void OnDestroy()
         {
-            // A comic torn down with its scene still lets its caller go on and releases the stories.
+            // A comic torn down with its scene still lets its caller go on and releases the stories. Once its end was
+            // reached (its rewards are on their way) it counts as seen; torn down before, it was not, and shows again.
             StoryLock?.Dispose();
-            CompletionSource?.TrySetResult();
+            if (mCompleting) CompletionSource?.TrySetResult();
+            else CompletionSource?.TrySetCanceled();
             ComicStripDisposable.Dispose();
             base.OnDestroy();
         }

@@ -80,4 +80,19 @@ public sealed class BarrierSettingTests : IDisposable
         Assert.Equal(_e.Factory.Barriers!.Length, _e.Factory.State!.BarrierStateList.Count);
         Assert.Same(_e.Barrier(0).State, _e.Factory.State.BarrierStateList.GetByEntity(_e.Barrier(0)));
     }
+
+    [Fact]
+    public void A_workstation_s_manager_cards_are_the_workstation_cards_naming_it_by_id()
+    {
+        var station = new WorkstationSetting { ID = "ws1" };
+        // A card may hold its own copy of the workstation, read apart from the factory's list.
+        var byCopy = new Tarnwicks.Config.Entity.Cards.ManagerWorkstationSpeedCardSetting { ID = "m1", WorkstationSetting = new WorkstationSetting { ID = "ws1" } };
+        var bySame = new Tarnwicks.Config.Entity.Cards.ManagerWorkstationProfitCardSetting { ID = "m2", WorkstationSetting = station };
+        var other = new Tarnwicks.Config.Entity.Cards.ManagerWorkstationSpeedCardSetting { ID = "m3", WorkstationSetting = new WorkstationSetting { ID = "ws2" } };
+        var market = new Tarnwicks.Config.Entity.Cards.ManagerMarketSpeedCardSetting { ID = "m4", WorkstationSetting = station };
+        var none = new Tarnwicks.Config.Entity.Cards.ManagerWorkstationSpeedCardSetting { ID = "m5" };
+        station.FactorySetting = new FactorySetting { ID = "f", Cards = new Tarnwicks.Config.Entity.Cards.ICardSetting[] { byCopy, other, market, none, bySame } };
+
+        Assert.Equal(new[] { "m1", "m2" }, station.AvailableManagerCards.Select(c => c.ID));
+    }
 }

@@ -92,9 +92,14 @@ public sealed class BootPipelineTests : IDisposable
         _h.UseLoaders(BootHarness.Weights);
         _h.Start();
         var progressAtEachStart = new List<float>();
+        var passedAtEachStart = new List<float>();
         foreach (var loader in _h.Scene.Loaders.Cast<ScriptedLoader>())
-            loader.FailOnRun = _ => { progressAtEachStart.Add(_h.Scene.Progress.Value); return null; };
+            loader.FailOnRun = _ => { progressAtEachStart.Add(_h.Scene.Progress.Value); passedAtEachStart.Add(_h.Scene.TimePassedSum); return null; };
         _h.Scope.FramesUntil(() => _h.Scene.IsFinished);
+
+        Assert.Equal(35f, _h.Scene.TimeSum);
+        Assert.Equal(new[] { 0f, 5, 10, 15, 15, 15, 20, 25, 30, 30 }, passedAtEachStart);
+        Assert.Equal(35f, _h.Scene.TimePassedSum);
 
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "L" + i), _h.Journal);
         // Each step starts where the one before ended: 0, 5/35, 10/35, 15/35, 15/35, 15/35, 20/35, 25/35, 30/35, 30/35.
