@@ -59,6 +59,18 @@ public sealed class GameSkinTests : IDisposable
         Assert.Same(gate, skin.InterfaceBasedHUDInteraction);
     }
 
+    [Fact]
+    public void Showing_the_floor_sets_the_season_panel_up_with_it_so_the_prestige_rewards_preload_the_season_end()
+    {
+        var panel = new GameObject("SeasonPanel", null, active: false).AddComponent<SeasonComponent>();
+        _p.H.Container.Inject(panel);
+        var skin = SetUp();
+        skin.GameObject.SetActive(true);
+
+        Assert.Same(skin, panel.FactoryComponent);
+        Assert.Same(_p.State, panel.FactoryState);
+    }
+
     private void SetBarriers(params BarrierUnlockingState[] states)
     {
         for (var i = 0; i < states.Length; i++) _p.Barrier(i).State!.IsUnlocked.Value = states[i];
