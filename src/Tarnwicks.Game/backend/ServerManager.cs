@@ -123,6 +123,10 @@ namespace Tarnwicks.Server
 
         public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) => Fetcher.HeadWebAsync(url, timeOut);
 
+        /// <summary>A picture fetch; the token is not used, the fetch runs to its end or its time-out.</summary>
+        public Task<(Tarnwicks.Engine.Texture? Result, string? Error)> GetWebTexture2DAsync(string url, TimeSpan timeOut, CancellationToken cancellation = default) =>
+            Fetcher.GetWebTexture2DAsync(url, timeOut, cancellation);
+
         private bool IsSaveAddress(string url) =>
             mSettings?.CloudSaveURL is { Length: > 0 } upload && Uri.TryCreate(upload, UriKind.Absolute, out var host)
             && Uri.TryCreate(url, UriKind.Absolute, out var target)
