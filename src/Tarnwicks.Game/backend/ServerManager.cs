@@ -178,6 +178,10 @@ namespace Tarnwicks.Server
         public Task<(EmptyResult? Result, BackendError? Error)> LinkAppleIDAccountAsync(string? appleUserID, string? identityToken, bool forceLink) =>
             MakeAsync<LinkAppleRequest, EmptyResult>(Client.LinkApple, new LinkAppleRequest { IdentityToken = identityToken, ForceLink = forceLink });
 
+        /// <summary>Links a social-network account to the logged-in player; no login first, like the other links.</summary>
+        public Task<(EmptyResult? Result, BackendError? Error)> LinkFacebookAccountAsync(string? accessToken) =>
+            MakeAsync<LinkFacebookAccountRequest, EmptyResult>(Client.LinkFacebookAccount, new LinkFacebookAccountRequest { AccessToken = accessToken });
+
         public Task<(EmptyResult? Result, BackendError? Error)> RegisterPushNotification(string? token) =>
             AndroidPushNotificationRegistrationAsync(new AndroidDevicePushNotificationRegistrationRequest { DeviceToken = token });
 
