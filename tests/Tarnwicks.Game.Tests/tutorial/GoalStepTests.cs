@@ -125,10 +125,11 @@ public sealed class GoalStepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0)]
+    // Without pages the bubble's own text, if any, is the one page.
+    [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
-    public void The_boost_status_step_takes_one_tap_per_page_and_ends_at_once_without_pages(int pages, int taps)
+    public void The_boost_status_step_takes_one_tap_per_page_and_one_without_pages(int pages, int taps)
     {
         var stage = new GameObject("Stage").AddComponent<StageComponent>();
         _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);

@@ -282,8 +282,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var container = Setup(GameScene, FactorySetting, FactoryComponent, TutorialController);
             container.Add(DisableOtherItemsInteraction(GameScene));
             if (inventory?.ActiveBoostStatusComponent is { } status) container.Add(SetupCanvas(status));
-            // Without pages of its own there is nothing to tap through, and the step ends.
-            if (NarrationEnumerator is not null && Dialogue is { Count: > 0 })
+            if (NarrationEnumerator is not null)
             {
                 var pages = PageDialogue(container);
                 while (pages.MoveNext()) yield return pages.Current;

@@ -45,7 +45,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             NarrationDispoable.Dispose();
             start.Dispose();
             var skip = new CompositeDisposable();
-            skip.Add((panel.ContainerUnlocking?.TutorialBarrierUnlock ?? state.TutorialBarrierUnlock).Lock(LockTag));
+            // The barrier's own lock, which its unlocking view shows too: the view may not be bound to it yet.
+            skip.Add(state.TutorialBarrierUnlock.Lock(LockTag));
             if (panel.ContainerUnlocking is { } view)
             {
                 // The free price stands alone: the currency's icon goes while the skip costs nothing.
