@@ -200,7 +200,7 @@ internal sealed class RecordingBackend : IRenderBackend
         SwitchShader(shader);
         _recording.Add(new DrawOp
         {
-            Kind = DrawOpKind.Texture, Texture = native, Source = new Rectangle(source.X, source.Y, source.Width, source.Height),
+            Kind = DrawOpKind.Texture, Texture = native, Source = RaylibBackend.NativeSource(texture, native, source),
             Dest = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s), A = o, Size = rotation, Color = Rl(tint),
         });
     }
@@ -226,6 +226,7 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?> source) => _inner.CreateTexture(name, width, height, rgba, source);
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);

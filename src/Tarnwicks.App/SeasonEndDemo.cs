@@ -18,7 +18,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
 {
     public const string SceneName = "SeasonEnd";
 
-    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture" };
+    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture", "Rewards" };
 
     [SerializeField] public MiniGameContainer? MiniGames;
     [SerializeField] public MapContainer? MapContainer;
@@ -30,7 +30,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/SeasonEndDemo", b =>
     {
         var root = Root<SeasonEndDemo>(b, "SeasonEndDemo", out var demo);
-        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title" }, 760);
+        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title" }, 760);
         root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = SeasonEndTemplates.FullScreenSorting).Add<MapContainer>(out var map);
         demo.MapContainer = map;
         root.Child("MiniGames", out var miniGames);
@@ -60,6 +60,9 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
             case "Capture":
                 CaptureMap(factory).ForgetWithException();
                 break;
+            case "Rewards":
+                ShowNextSeasonRewards(popups, factory).ForgetWithException();
+                break;
         }
     }
 
@@ -73,6 +76,15 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
         var (camera, canvases, overlay) = Tarnwicks.SocialSystem.ShareButtonComponent.Framing(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Map, scene, null);
         var saved = await capture.TakeScreenshot(camera, canvases, overlay, default);
         Tarnwicks.Diagnostics.Debugger.Log(SceneName, saved ? "Captured to " + Tarnwicks.SocialSystem.SocialManager.CaptureImagePath : "The capture was not saved");
+    }
+
+    /// <summary>The first chapter's end rewards, past the character, counting up.</summary>
+    private static async Task ShowNextSeasonRewards(PopupManager popups, FactorySetting factory)
+    {
+        if (popups.GetPopup<PrestigeRewardsPopup>() is not { } popup) return;
+        popup.Show(factory, 1, () => { });
+        await Tarnwicks.Engine.Wait.Frames(20);
+        popup.ButtonGo?.Click();
     }
 
     private Tarnwicks.Scenes.GameScene? GameScene => GetComponent<Tarnwicks.Scenes.GameScene>();

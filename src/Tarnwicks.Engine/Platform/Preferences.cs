@@ -15,6 +15,10 @@ public sealed class Preferences
     private readonly object _gate = new();
     // One disk write at a time; a snapshot older than the one on disk is never written over it.
     private readonly object _writeGate = new();
+    // The file's bytes, written into the same buffer save after save (under the write gate): a store holding the
+    // player's state is a few hundred kilobytes, and a new buffer each autosave is large-object garbage.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _bytes = new();
+    private Utf8JsonWriter? _writer;
     private long _version;
     private long _writtenVersion;
     private volatile bool _saveFailing;
@@ -111,19 +115,16 @@ public sealed class Preferences
     /// a later save writes it.</summary>
     public void Save()
     {
-        byte[] bytes;
-        long version;
-        bool missing = false;
-        lock (_gate)
-        {
-            if (_version == _writtenVersion && !(missing = !File.Exists(FilePath))) return;
-            bytes = Serialize();
-            version = _version;
-        }
         lock (_writeGate)
         {
-            if (!missing && version <= Volatile.Read(ref _writtenVersion)) return;
-            AtomicFile.WriteAllBytes(FilePath, bytes);
+            long version;
+            lock (_gate)
+            {
+                if (_version == _writtenVersion && File.Exists(FilePath)) return;
+                Serialize();
+                version = _version;
+            }
+            AtomicFile.WriteAllBytes(FilePath, _bytes.WrittenSpan);
             lock (_gate) if (version > _writtenVersion) _writtenVersion = version;
         }
     }
@@ -154,10 +155,12 @@ public sealed class Preferences
         return true;
     }
 
-    private byte[] Serialize()
+    private void Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        _bytes.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_bytes);
+        else _writer.Reset(_bytes);
+        var writer = _writer;
         {
             writer.WriteStartObject();
             foreach (var (key, e) in _values)
@@ -173,8 +176,8 @@ public sealed class Preferences
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
+            writer.Flush();
         }
-        return buffer.ToArray();
     }
 
     /// <summary>Reads the file again, dropping unsaved changes.</summary>

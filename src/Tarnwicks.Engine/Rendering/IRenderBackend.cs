@@ -70,6 +70,10 @@ public interface IRenderBackend : IDisposable
     void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color);
 
     Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
+
+    /// <summary>The same, for pixels that can be read again from <paramref name="source"/> (a picture file): the back
+    /// end may upload a large picture at the size the window draws it and read it again when the window grows.</summary>
+    Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?> source) => CreateTexture(name, width, height, rgba);
     Texture LoadTexture(string path);
     void DestroyTexture(Texture texture);
     /// <summary>The texture's RGBA pixels, or null when they cannot be read back.</summary>

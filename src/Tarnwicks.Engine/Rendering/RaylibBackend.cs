@@ -18,6 +18,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // Compiled when the first look is asked for, not while the window opens.
     private Shader?[]? _variantShaders;
     private int _shaderOn = -1;
+    // Large pictures that can be read again from their source, uploaded at the window's scale: a picture atlas made
+    // for the reference canvas is drawn at half size in the default window, so its full pixels would only sit in the
+    // driver. They are uploaded again from the source when the window grows.
+    private readonly Dictionary<int, Reduced> _reduced = new();
+    private sealed class Reduced(Func<byte[]?> source, float scale, int width, int height)
+    {
+        public Func<byte[]?> Source { get; } = source;
+        public float Scale { get; set; } = scale;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+    }
+
+    // Pictures smaller than this are uploaded whole: what a smaller upload would save is not worth its resampling.
+    internal const long ReduceFromPixels = 1024 * 1024;
     private readonly Dictionary<(int Font, int Size), Raylib_cs.Font> _atlases = new();
     private readonly Dictionary<int, byte[]> _fontFiles = new();
     private readonly Stack<RectF> _clips = new();
@@ -281,6 +295,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void BeginFrame(Color clear)
     {
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_reduced.Count > 0) GrowReduced();
         Raylib.BeginDrawing();
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
         // Without bars the canvas is the window: one clear, not a clear and a window-sized fill on top of it.
@@ -439,7 +454,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var o = origin * s;
         // raylib rotates about the origin placed at dest's position, so shift dest by the origin.
         var d = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s);
-        Raylib.DrawTexturePro(native, new Rectangle(source.X, source.Y, source.Width, source.Height), d, o, rotation, Rl(tint));
+        Raylib.DrawTexturePro(native, NativeSource(texture, native, source), d, o, rotation, Rl(tint));
+    }
+
+    /// <summary>The region in the uploaded pixels: a picture uploaded smaller than it is keeps its sprites' regions.</summary>
+    internal static Rectangle NativeSource(Texture texture, Texture2D native, RectF source)
+    {
+        if (native.Width == texture.Width && native.Height == texture.Height) return new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var fx = native.Width / (float)texture.Width;
+        var fy = native.Height / (float)texture.Height;
+        return new Rectangle(source.X * fx, source.Y * fy, source.Width * fx, source.Height * fy);
     }
 
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
@@ -508,20 +532,67 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return font;
     }
 
-    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => CreateTexture(name, width, height, rgba, null);
+
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?>? source)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}.");
+        var scale = source is not null && (long)width * height >= ReduceFromPixels ? UploadScale() : 1f;
+        var native = Upload(rgba, width, height, scale);
+        var t = new Texture(_nextTextureId++, width, height, name);
+        _textures[t.Id] = native;
+        _textureNames[t.Id] = name;
+        if (scale < 1f) _reduced[t.Id] = new Reduced(source!, scale, width, height);
+        return t;
+    }
+
+    // The window's scale in quarters, rounded up (never above the picture's own size): a window dragged larger
+    // uploads a picture again at most a few times.
+    private float UploadScale() => Math.Clamp(MathF.Ceiling(Mapping.Scale * 4f - 0.01f) / 4f, 0.25f, 1f);
+
+    private static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, float scale)
+    {
         Texture2D native;
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            native = Raylib.LoadTextureFromImage(image);
+            if (scale >= 1f) native = Raylib.LoadTextureFromImage(image);
+            else
+            {
+                // The resize frees the pixels it replaces, so it works on raylib's own copy.
+                var copy = Raylib.ImageCopy(image);
+                Raylib.ImageResize(&copy, Math.Max(1, (int)MathF.Ceiling(width * scale)), Math.Max(1, (int)MathF.Ceiling(height * scale)));
+                native = Raylib.LoadTextureFromImage(copy);
+                Raylib.UnloadImage(copy);
+            }
         }
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
-        var t = new Texture(_nextTextureId++, width, height, name);
-        _textures[t.Id] = native;
-        _textureNames[t.Id] = name;
-        return t;
+        return native;
+    }
+
+    // The window grew past the scale a picture was uploaded at: it is read again from its source and uploaded anew,
+    // and its looks (the same pixels through a shader) follow it.
+    private void GrowReduced()
+    {
+        var scale = UploadScale();
+        List<int>? whole = null;
+        foreach (var (id, reduced) in _reduced)
+        {
+            if (scale <= reduced.Scale || !_textures.TryGetValue(id, out var old)) continue;
+            reduced.Scale = scale;
+            if (reduced.Source() is not { } pixels || pixels.Length < reduced.Width * reduced.Height * 4)
+            {
+                EngineLog.Error($"Picture '{_textureNames.GetValueOrDefault(id)}' could not be read again for the larger window; it stays as it was.");
+                continue;
+            }
+            var native = Upload(pixels, reduced.Width, reduced.Height, scale);
+            Raylib.UnloadTexture(old);
+            _textures[id] = native;
+            foreach (var (viewId, view) in _views)
+                if (view.Source == id) _textures[viewId] = native;
+            if (scale >= 1f) (whole ??= new()).Add(id);
+        }
+        if (whole is not null) foreach (var id in whole) _reduced.Remove(id);
     }
 
     public Texture LoadTexture(string path)
@@ -546,6 +617,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private byte[]? ReadPixels(int textureId)
     {
         if (!_textures.TryGetValue(textureId, out var native)) return null;
+        // A picture uploaded smaller reads as it is, from its source.
+        if (_reduced.TryGetValue(textureId, out var reduced)) return reduced.Source();
         var image = Raylib.LoadImageFromTexture(native);
         try
         {
@@ -571,17 +644,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             _views[view.Id] = (source.Id, variant);
             return view;
         }
-        var image = Raylib.LoadImageFromTexture(native);
-        try
-        {
-            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            return CreateTexture($"{source.Name}-{variant}", image.Width, image.Height, TextureVariants.Apply(bytes.ToArray(), variant));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        if (ReadPixels(source.Id) is not { } pixels) return source;
+        Func<byte[]?>? again = null;
+        if (_reduced.TryGetValue(source.Id, out var reduced))
+            again = () => reduced.Source() is { } p ? TextureVariants.Apply(p, variant, inPlace: true) : null;
+        return CreateTexture($"{source.Name}-{variant}", source.Width, source.Height, TextureVariants.Apply(pixels, variant, inPlace: true), again);
     }
 
     public void DestroyTexture(Texture texture)
@@ -590,6 +657,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         texture.IsDisposed = true;
         // A look holds no pixels of its own; its source's go with the source, and so do its looks.
         if (_views.Remove(texture.Id)) { _textures.Remove(texture.Id); return; }
+        _reduced.Remove(texture.Id);
         if (!_textures.Remove(texture.Id, out var native)) return;
         Raylib.UnloadTexture(native);
         foreach (var (id, view) in _views.ToArray())

@@ -43,6 +43,15 @@ public sealed class SpriteLibrary
         return t;
     }
 
+    /// <summary>The same for pixels <paramref name="source"/> reads again (a picture file), which the back end may upload
+    /// at the size the window draws them.</summary>
+    public Texture CreateTexture(string name, int width, int height, byte[] rgba, Func<byte[]?> source)
+    {
+        var t = _backend.CreateTexture(name, width, height, rgba, source);
+        _made.Add(t);
+        return t;
+    }
+
     /// <summary>The texture's pixels as the back end reads them back; null where it cannot.</summary>
     public byte[]? PixelsOf(Texture t) => _backend.ReadPixels(t);
 
@@ -62,7 +71,7 @@ public sealed class SpriteLibrary
             EngineLog.Error($"Picture '{full}' could not be read as PNG.");
             return null;
         }
-        t = CreateTexture(Path.GetFileNameWithoutExtension(full), w, h, pixels);
+        t = CreateTexture(Path.GetFileNameWithoutExtension(full), w, h, pixels, () => DecodePng(full, out _, out _));
         _filesLoaded[full] = t;
         return t;
     }

@@ -202,8 +202,9 @@ namespace Tarnwicks.Managers
             state.Username.Value = stored.DisplayName;
         }
 
-        /// <summary>One install is one device: the install's own id, kept in the preferences.</summary>
-        public string DeviceID => mDeviceID ??= mGamePrefs?.InstallID ?? Guid.NewGuid().ToString("N");
+        /// <summary>One install is one device: the install's own id, kept in the preferences. Without preferences a
+        /// new identifier in its hyphenated form stands in, kept for this run only.</summary>
+        public string DeviceID => mDeviceID ??= mGamePrefs?.InstallID ?? Guid.NewGuid().ToString("D");
 
         private FactorySetting? mDefaultFactory;
 

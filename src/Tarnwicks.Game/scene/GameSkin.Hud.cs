@@ -63,6 +63,8 @@ namespace Tarnwicks.Skin.Entity
                 ShortBoostComponents.SetActiveOptimized(false);
             }
             if (FactorySetting is not { } factory) return;
+            // The panel's goal rows and its season end reach the floor through it (the season-complete preload).
+            if (FactoryState is { } state && Season is { } season) season.Setup(this, state);
             AdBoostComponent?.Setup(factory, this);
             GeneratorBoostComponent?.Setup(factory, this);
             foreach (var boost in ShortBoostComponents)

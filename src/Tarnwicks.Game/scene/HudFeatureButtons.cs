@@ -31,6 +31,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames
     public abstract class SeasonGatedButton : Behaviour
     {
         public const string CurrentChapterToolTipKey = "HUD.Button.Current.Chapter.Tooltip";
+        /// <summary>The same key, by the name the mini-game and achievement buttons give it.</summary>
+        public const string CurrentChapterContentTextComponent = CurrentChapterToolTipKey;
         public const float ToolTipSeconds = 2f;
         public const string TapSound = "ButtonTap";
 

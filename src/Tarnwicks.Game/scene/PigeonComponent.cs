@@ -106,8 +106,10 @@ namespace Tarnwicks.Skin.Entity
             DefaultPosition = new Vector3(local.X, PigeonStartY, 0);
             state.IsActive.SubscribeWithStateUntilDisableOrDestroy(this, static (active, self) => self.mCanNavigate.Value = active, this);
             state.Status.SubscribeWithStateUntilDisableOrDestroy(this, static (status, self) => self.OnStatus(status), this);
-            // The tutorial's pigeon hint waits for the tutorial's own state; until then it stays hidden.
-            TutorialContainer?.SetActiveOptimized(false);
+            // The pigeon's own hint stays out of the way while a tutorial is running.
+            if (TutorialContainer is not null && FactorySetting is { } factory)
+                factory.Tutorial.ActiveTutorial.SubscribeWithStateUntilDisableOrDestroy(this,
+                    static (tutorial, self) => self.TutorialContainer.SetActiveOptimized(tutorial.Status != Tarnwicks.State.Entity.TriggerStatuses.Active), this);
             ButtonPigeon?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.OnTap(), this);
         }
 

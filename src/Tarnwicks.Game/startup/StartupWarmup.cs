@@ -86,10 +86,33 @@ namespace Tarnwicks.Startup
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var pause = GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0];
+            var native = GiveBackNativeHeap();
             // On a busy machine the pause's wall time says more about the others; the processor time it took does not.
-            Debugger.Log("StartMemory", "Given back", $"resident {before >> 20} MB before, {Environment.WorkingSet >> 20} MB after; managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed; " +
+            Debugger.Log("StartMemory", "Given back", $"resident {before >> 20} MB before, {Environment.WorkingSet >> 20} MB after; managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed{native}; " +
                 $"paused {pause.TotalMilliseconds:0.0} ms ({clock.Elapsed.TotalMilliseconds:0.0} ms in all, {(Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds:0} ms of processor time across the process's threads)");
         }
+
+        // The C heap keeps what the start freed (pictures decoded, resampled and uploaded, the renderer's own
+        // buffers): its allocator returns only the top of its heap by itself, and after the start's large blocks it
+        // keeps even blocks of megabytes in the heap. A trim hands every free page back.
+        private static string GiveBackNativeHeap()
+        {
+            if (!OperatingSystem.IsLinux()) return string.Empty;
+            try
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                malloc_trim(UIntPtr.Zero);
+                return $", native heap trimmed in {clock.Elapsed.TotalMilliseconds:0.0} ms";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not the GNU C library: nothing to trim this way.
+                return string.Empty;
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc.so.6")]
+        private static extern int malloc_trim(UIntPtr pad);
 
         /// <summary>The factory floor has drawn its first frame: work kept back during the start may run now.</summary>
         public static bool IsStartOver => s_startOver;

@@ -297,7 +297,13 @@ public sealed class CardCollectionTests : IDisposable
         var tabs = popup.CardTabContainer!;
         popup.Show(_f.C.Factory, 1);
         Assert.True(popup.IsVisible.Value);
-        Assert.All(tabs.TabElements, t => Assert.True(t.GameObject.ActiveSelf));
+        Assert.Equal(new[] { typeof(CharacterCardTab), typeof(ManagerAllCardTab), typeof(LegendaryCardTab), typeof(FighterCardTab) },
+            tabs.TabElements.Select(t => t.CardContainer[0].GetType()));
+        Assert.All(tabs.TabElements, t => Assert.Equal(t.HasCards, t.GameObject.ActiveSelf));
+        // The buttons of the tabs shown share the strip, one after another.
+        var buttons = tabs.TabElements.Where(t => t.GameObject.ActiveSelf).Select(t => (RectTransform)t.Button!.Transform).ToArray();
+        Assert.All(buttons.Zip(buttons.Skip(1)), p => Assert.True(p.First.AnchoredPosition.X + p.First.SizeDelta.X < p.Second.AnchoredPosition.X));
+        Assert.Equal(0, buttons[0].AnchoredPosition.X);
         Assert.Same(tabs.TabElements[1], tabs.ActiveTabElement);
         Assert.True(tabs.TabElements[1].ContainerActive[0].ActiveSelf);
         Assert.False(tabs.TabElements[0].ContainerActive[0].ActiveSelf);

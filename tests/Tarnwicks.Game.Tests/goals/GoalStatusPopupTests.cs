@@ -138,6 +138,20 @@ namespace Tarnwicks.Game.Tests.Goals
             Assert.Equal(string.Empty, GoalStatusPopup.AmountText(new FixedInventoryRewardSetting()));
             Assert.Equal(string.Empty, GoalStatusPopup.AmountText(null));
         }
+
+        [Fact]
+        public void A_currency_reward_flies_three_icons_to_its_counter_and_other_rewards_fly_nothing()
+        {
+            var reward = (InventoryRewardSetting)_f.Goal("g1").Reward!;
+            var from = new GameObject("Reward").Transform;
+
+            var fly = GoalStatusPopup.RewardDooper(reward, from)!;
+
+            Assert.Equal((reward.InventorySetting, from, 3, 0.1f, 0.5f, 1.5f),
+                ((Tarnwicks.Config.Entity.IInventorySetting?)fly.Element, fly.From, fly.Count, fly.Delay, fly.SpreadRadius, fly.Speed));
+            Assert.Null(GoalStatusPopup.RewardDooper(new BriefcaseRewardSetting(), from));
+            Assert.Null(GoalStatusPopup.RewardDooper(null, from));
+        }
     }
 }
 

@@ -30,9 +30,12 @@ public sealed class FightPopupTests : IDisposable
         Assert.False(intro.IsVisible.Value);
     }
 
-    [Fact]
-    public void The_hud_fight_button_plays_its_tap_and_opens_the_intro()
+    /// <summary>The fight's HUD button, built as the HUD builds it, with the scene's tooltip in place.</summary>
+    private (FightGameButtonComponent Button, Tarnwicks.UI.ToolTipComponent ToolTip) HudButton()
     {
+        var tooltip = new Tarnwicks.Engine.GameObject("ToolTip", null, true, _f.H.Scene.GameObject).AddComponent<Tarnwicks.UI.ToolTipComponent>();
+        tooltip.ContainerToolTip = new Tarnwicks.Engine.GameObject("Bubble", null, false, tooltip.GameObject).Transform;
+        _f.H.Scene.ToolTipComponent = tooltip;
         var template = new Tarnwicks.Engine.UI.ViewTemplate("Test/FightHud", b =>
         {
             var root = b.Root("Hud").Stretch();
@@ -45,15 +48,55 @@ public sealed class FightPopupTests : IDisposable
         var button = hud.GameObject.GetComponentInChildren<FightGameButtonComponent>(includeInactive: true)!;
         _f.H.Frames(10);
         _f.H.Sounds.Played.Clear();
-        // The fixture's chapters stop below the fight's: its face is shown as the fight's chapter would.
-        button.Container!.SetActive(true);
+        return (button, tooltip);
+    }
 
+    private void FightOpensAt(int chapter)
+    {
+        var defaults = _f.Factory.DefaultsInternal ??= new Tarnwicks.Config.DefaultSetting();
+        typeof(Tarnwicks.Config.DefaultSetting).GetField("mFightGameSeasonRequired", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(defaults, chapter);
+    }
+
+    [Theory]
+    // the fight's chapter against the fixture's first one -> open
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void The_hud_fight_button_opens_the_intro_from_the_fights_chapter_and_before_it_shows_locked_and_names_the_chapter(int required, bool open)
+    {
+        FightOpensAt(required);
+        Assert.Equal(required, _f.Factory.Defaults!.FightGameSeasonRequired);
+        var (button, tooltip) = HudButton();
+
+        Assert.True(button.Container!.ActiveSelf);
+        Assert.Equal((open, !open), (button.ContainerActive[0].ActiveSelf, button.ContainerInActive[0].ActiveSelf));
         button.ButtonOpen!.Click();
         _f.H.Frames(20);
 
         Assert.Single(_f.H.Sounds.Played, s => s == FightGameButtonComponent.TapSound);
-        Assert.NotNull(_f.Top<FightGameIntroPopup>());
+        Assert.Equal(open, _f.Top<FightGameIntroPopup>() is not null);
+        Assert.Equal(!open, tooltip.ContainerToolTip!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_tutorials_tap_on_the_locked_fight_button_still_leads_in()
+    {
+        FightOpensAt(4);
+        var (button, tooltip) = HudButton();
+        button.FromTutorial = true;
+
+        button.ButtonOpen!.Click();
+        _f.H.Frames(20);
+
+        Assert.False(tooltip.ContainerToolTip!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // season index, the fight's chapter -> the locked button's text
+    [InlineData(1, 4, "MiniGame.HUD.Button.ToolTip")]
+    [InlineData(4, 4, "HUD.Button.Current.Chapter.Tooltip")]
+    public void The_locked_fight_buttons_text_is_the_current_chapters_when_the_fight_opens_in_it(int index, int required, string key) =>
+        Assert.Equal(key, FightGameButtonComponent.ToolTipTextKey(index, required));
 
     [Theory]
     [InlineData(0, new int[0])]
@@ -178,5 +221,64 @@ public sealed class FightPopupTests : IDisposable
 
         Assert.Equal((rip, !rip), (card.SpriteRIP!.ActiveSelf, card.ContainerHealthBar!.ActiveSelf));
         Assert.Equal((float)slider, card.HealthSlider!.FillAmount, 3);
+    }
+
+    /// <summary>A reward fly effect in the scene, as the game scene has one.</summary>
+    private Tarnwicks.Skin.Entity.DooperController Dooper()
+    {
+        var container = Tarnwicks.Injection.ProjectContext.Instance.Container;
+        var dooper = new Tarnwicks.Engine.GameObject("Dooper", null, true, _f.H.Scene.GameObject).AddComponent<Tarnwicks.Skin.Entity.DooperController>();
+        container.Inject(dooper);
+        container.Bind<Tarnwicks.Skin.Entity.DooperController>().FromInstance(dooper).AsSingle();
+        return dooper;
+    }
+
+    private string GemsSound => _f.Factory.Inventory!.Single(i => i.ID == "gems").GetCollectSoundName();
+
+    [Fact]
+    public void A_claimed_milestone_flies_its_reward_to_its_counter_and_the_list_moves_on_once_the_icons_have_left()
+    {
+        var dooper = Dooper();
+        _f.At(1, 6);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        var item = intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false)[0];
+        _f.H.Sounds.Played.Clear();
+
+        _f.H.Tap(Tarnwicks.Game.Tests.UI.UIHarness.Centre(item.ClaimButton!));
+        _f.H.Frames(2);
+
+        Assert.Equal(5, _f.Balance("gems"));
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        Assert.DoesNotContain(GemsSound, _f.H.Sounds.Played);
+        Assert.Equal("m-a5", item.Setting!.ID);
+
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(GemsSound), 120);
+        _f.H.Frames(1);
+        Assert.Equal(new[] { "m-a10", "m-b5" }, intro.GetComponentsInChildren<FightGameMilestoneRewardItemComponent>(includeInactive: false).Select(i => i.Setting!.ID).OrderBy(id => id));
+    }
+
+    [Fact]
+    public void The_bonus_and_a_won_levels_reward_fly_their_icons_to_their_counters()
+    {
+        var dooper = Dooper();
+        _f.At(1, 10);
+        var intro = _f.Open<FightGameIntroPopup>(p => p.Show(false));
+        _f.H.Sounds.Played.Clear();
+        _f.Tap(intro.BonusTimerItem!.ButtonClaim!, 2);
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(GemsSound), 120);
+        _f.H.Scope.FramesUntil(() => dooper.DooperableComponentPooler.RentedItems.Count == 0, 600);
+        intro.Hide();
+        _f.H.Frames(5);
+
+        var map = _f.Fight.Progress.CurrentValue!.CurrentLevelSetting!;
+        var reward = map.FightMapReward!.FightRewardSetting!;
+        var coins = reward.InventorySetting!;
+        var over = _f.Open<FightOverPopup>(p => p.Show(map, Array.Empty<EnemySkin>(), reward, true, null, null));
+        _f.H.Sounds.Played.Clear();
+        _f.Tap(over.ButtonReturn[0], 2);
+
+        Assert.NotEmpty(dooper.DooperableComponentPooler.RentedItems);
+        _f.H.Scope.FramesUntil(() => _f.H.Sounds.Played.Contains(coins.GetCollectSoundName()), 120);
     }
 }

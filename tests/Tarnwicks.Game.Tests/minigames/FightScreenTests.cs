@@ -368,4 +368,24 @@ public sealed class FightScreenTests : IDisposable
         _f.Tap(quit.ButtonYes[0]);
         Assert.False(game.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_card_button_opens_the_character_collection_on_its_fighter_tab()
+    {
+        var template = Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.CharacterCollectionPopup;
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(template);
+        var objects = FightViewHarness.Service<Tarnwicks.Assets.GameObjectManager>();
+        var collection = _f.H.Scope.Await(objects.InstantiateAsync<Tarnwicks.Scenes.Game.Popups.Cards.CharacterCardCollectionPopup>(template.Key,
+            new Tarnwicks.Assets.InstantiationParameter(_f.Popups.Container, false, false)))!;
+        _f.Popups.CachedPopups[Tarnwicks.UI.PopupManager.DefaultCacheContextID].Add(collection);
+        var game = _f.Screen();
+
+        _f.Tap(game.ButtonSicario!);
+
+        Assert.Same(collection, _f.Top<Tarnwicks.Scenes.Game.Popups.Cards.CharacterCardCollectionPopup>());
+        var tab = collection.CardTabContainer!.ActiveTabElement!;
+        Assert.IsType<Tarnwicks.Scenes.Game.Popups.Cards.FighterCardTab>(Assert.Single(tab.CardContainer));
+        Assert.Equal((int)Tarnwicks.Scenes.Game.Popups.Cards.CardTab.SicarioCard, Array.IndexOf(collection.CardTabContainer.TabElements, tab));
+        Assert.True(tab.ContainerActive[1].ActiveSelf);
+    }
 }

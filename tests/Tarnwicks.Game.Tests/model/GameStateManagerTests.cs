@@ -456,4 +456,14 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal("action", _s.SavedName());
         Assert.Contains("\"action\"", _s.IO.LoadState());
     }
+
+    [Fact]
+    public void The_device_id_is_the_install_s_own_or_for_a_run_without_preferences_one_new_hyphenated_id()
+    {
+        Assert.Equal(_s.Manager.DeviceID, new GamePrefs(_s.Store).InstallID);
+        var bare = new GameObject("Bare").AddComponent<GameStateManager>();
+        var id = bare.DeviceID;
+        Assert.True(Guid.TryParseExact(id, "D", out _), id);
+        Assert.Same(id, bare.DeviceID);
+    }
 }

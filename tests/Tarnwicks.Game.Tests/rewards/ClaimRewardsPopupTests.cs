@@ -111,6 +111,19 @@ public sealed class ClaimRewardsPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_summary_shown_no_list_or_an_empty_entry_lists_only_the_rewards_there_are()
+    {
+        var popup = Open(new[] { Reward("a") });
+        var summary = popup.SummaryContianer!;
+
+        summary.Show(null);
+        Assert.Empty(summary.Cards);
+
+        summary.Show(new[] { Reward("b"), null!, Reward("c") });
+        Assert.Equal(2, summary.Cards.Count);
+    }
+
+    [Fact]
     public void With_a_briefcase_each_reward_is_revealed_a_tap_speeds_it_and_the_next_tap_takes_it()
     {
         var popup = Open(new[] { Reward("a"), new Case("case", _granted), Reward("c") });

@@ -85,6 +85,27 @@ public sealed class PigeonAndStoryViewTests : IDisposable
         Assert.False(view.IsIdle);
     }
 
+    [Theory]
+    [InlineData(Tarnwicks.State.Entity.TriggerStatuses.Pending, true)]
+    [InlineData(Tarnwicks.State.Entity.TriggerStatuses.Active, false)]
+    public void The_pigeon_s_tutorial_hint_shows_only_while_no_tutorial_runs(Tarnwicks.State.Entity.TriggerStatuses status, bool shown)
+    {
+        var tutorial = _factory.State!.TutorialContainerState;
+        tutorial.Index.Value = (0, status, new Tarnwicks.State.DataStateCollection());
+        var root = new GameObject("Pigeon");
+        var view = root.AddComponent<PigeonComponent>();
+        view.ContainerPigeon = new GameObject("Bird", null, true, root);
+        view.TutorialContainer = new GameObject("Hint", null, !shown, root);
+        view.Construct(null!, _sounds, _services.AddComponent<TutorialController>());
+        view.Setup(_factory, -30, new GameObject("Skin").AddComponent<GameSkin>());
+        Assert.Equal(shown, view.TutorialContainer.ActiveSelf);
+
+        // It follows the tutorial as it starts and ends.
+        tutorial.Index.Value = (0, shown ? Tarnwicks.State.Entity.TriggerStatuses.Active : Tarnwicks.State.Entity.TriggerStatuses.Pending,
+            new Tarnwicks.State.DataStateCollection());
+        Assert.Equal(!shown, view.TutorialContainer.ActiveSelf);
+    }
+
     private (ThreePanStoryComponent Story, StageComponent Stage) Story()
     {
         var root = new GameObject("Story", null, active: false);

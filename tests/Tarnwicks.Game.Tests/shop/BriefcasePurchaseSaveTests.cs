@@ -90,6 +90,25 @@ public sealed class BriefcasePurchaseSaveTests : IDisposable
         Assert.DoesNotContain(_h.GameState.SyncLock.Locks, static l => l.Tag == BaseFactoryShopItemSetting.OpeningLockTag);
     }
 
+    [Fact]
+    public void A_late_free_trunk_s_opening_draws_its_waiting_bonus_though_the_timer_restarted_before_the_view_drew()
+    {
+        var item = (FactoryShopFreeTrunkSetting)_factory.ShopSections.SelectMany(static s => s.Elements).Single(static e => e.ID == "shop-free-trunk");
+        var briefcase = (FactoryBriefcaseSetting)item.Element!;
+        // No cap in the way: a hundred hours late the coins grow elevenfold, beyond anything the case draws by itself.
+        item.MaxInventoryReward = 1e9;
+        item.State!.TimePassed.Value = item.Time + 100 * 3600;
+        double Coins(IEnumerable<IFactoryBriefcaseReward> drawn) => drawn.OfType<FactoryBriefcaseInventoryRewardParameter>().Single().Amount;
+
+        Assert.True(item.Buy());
+        Assert.Equal(0, item.State.TimePassed.Value);
+        // The opening view draws a frame later, once the claim has restarted the timer.
+        Assert.True(Coins(briefcase.GetRewards()) > 1000);
+
+        // The bonus went with that claim: the next case drawn is an ordinary one.
+        Assert.True(Coins(briefcase.GetRewards()) <= 900);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -123,4 +123,41 @@ public sealed class GoalStepTests : IDisposable
         Assert.Equal(taps, tapped);
         Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
     }
+
+    [Theory]
+    // Without pages the bubble's own text, if any, is the one page.
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void The_boost_status_step_takes_one_tap_per_page_and_one_without_pages(int pages, int taps)
+    {
+        var stage = new GameObject("Stage").AddComponent<StageComponent>();
+        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
+        var step = new TutorialBoostStatusHighlight
+        {
+            Speech = new StorySceneSpeech(),
+            Dialogue = pages == 0 ? null : Enumerable.Range(1, pages).Select(i => new ContentText { StaticText = "page " + i }).ToList(),
+        };
+        var routine = Run(step);
+        var tapped = 0;
+        var ended = false;
+        for (var i = 0; i < 30 && !ended; i++)
+        {
+            ended = !routine.MoveNext();
+            if (!ended) _f.Frames();
+        }
+        while (!ended && tapped < taps + 1)
+        {
+            _f.Tap();
+            tapped++;
+            for (var i = 0; i < 10 && !ended; i++)
+            {
+                ended = !routine.MoveNext();
+                if (!ended) _f.Frames();
+            }
+        }
+        Assert.True(ended);
+        Assert.Equal(taps, tapped);
+        Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
+    }
 }

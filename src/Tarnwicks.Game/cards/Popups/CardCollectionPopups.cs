@@ -157,6 +157,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         }
     }
 
+    /// <summary>The character collection's tabs, by position.</summary>
+    public enum CardTab
+    {
+        CharacterCard = 0,
+        ManagerCard = 1,
+        LegendaryCard = 2,
+        SicarioCard = 3,
+    }
+
     /// <summary>The character cards of the factory played now, in tabs, with a way to the shop's briefcases.</summary>
     public class CharacterCardCollectionPopup : BaseCardCollectionPopup
     {
@@ -167,6 +176,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         [SerializeField] public CardTabContainer? CardTabContainer;
 
         public int Tab { get; private set; }
+
+        public void Show(FactorySetting FactorySetting, CardTab Tab) => Show(FactorySetting, (int)Tab);
 
         public void Show(FactorySetting FactorySetting, int Tab)
         {
@@ -183,6 +194,35 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             ContainerBanner.SetActiveOptimized(FactorySetting?.Defaults?.CanShopBannerCardsPopup ?? false);
             ButtonStore?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OpenStore()).AddTo(ShownDispoable);
             ShowTabsWithCards(CardTabContainer);
+            CloseUpTabButtons(CardTabContainer);
+        }
+
+        // The strip as built, before any closing up moved the buttons: where it starts, how wide it is, the gap.
+        private (float From, float Span, float Gap)? mTabStrip;
+
+        /// <summary>The buttons of the tabs shown share the strip that all of them span as built, so a tab without
+        /// cards leaves no gap.</summary>
+        private void CloseUpTabButtons(CardTabContainer? tabs)
+        {
+            if (tabs is null || tabs.TabElements.Length == 0) return;
+            var buttons = tabs.TabElements.Select(static t => t?.Button?.Transform as RectTransform).ToArray();
+            if (buttons.Any(static b => b is null)) return;
+            if (mTabStrip is null)
+            {
+                var first = buttons[0]!;
+                var last = buttons[^1]!;
+                var gap = buttons.Length > 1 ? buttons[1]!.AnchoredPosition.X - first.AnchoredPosition.X - first.SizeDelta.X : 0;
+                mTabStrip = (first.AnchoredPosition.X, last.AnchoredPosition.X + last.SizeDelta.X - first.AnchoredPosition.X, gap);
+            }
+            var (from, span, space) = mTabStrip.Value;
+            var shown = buttons.Where((_, i) => tabs.TabElements[i].GameObject.ActiveSelf).ToArray();
+            if (shown.Length == 0) return;
+            var width = (span - space * (shown.Length - 1)) / shown.Length;
+            for (var i = 0; i < shown.Length; i++)
+            {
+                shown[i]!.AnchoredPosition = new System.Numerics.Vector2(from + i * (width + space), shown[i]!.AnchoredPosition.Y);
+                shown[i]!.SizeDelta = new System.Numerics.Vector2(width, shown[i]!.SizeDelta.Y);
+            }
         }
 
         /// <summary>The shop, scrolled to its briefcases.</summary>

@@ -235,7 +235,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             CharacterCardCollectionPopup? made = null;
             var root = BuildCollection<CharacterCardCollectionPopup>(b, "Characters", (popup, tabs) => (made = popup).CardTabContainer = tabs,
                 (n, i, c) => BuildTab<CharacterCardTab>(b, n, "Characters", i, c),
-                (n, i, c) => BuildManagerTabs(b, n, i, c));
+                (n, i, c) => BuildManagerTabs(b, n, i, c),
+                (n, i, c) => BuildTab<LegendaryCardTab>(b, n, "Legendary", i, c),
+                (n, i, c) => BuildTab<FighterCardTab>(b, n, "Fighters", i, c));
             // The way to the shop's briefcases, opposite the close button.
             var window = b.Node(made!.ButtonClose!.GameObject.Parent!);
             made.ButtonStore = PopupLayout.ActionButton(b, window, "Store", Collection + "Store", b.Color("premium", UIColors.Premium), AnchorPreset.TopLeft, 24, -30, 230, 100);

@@ -587,9 +587,14 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         public IRewardSetting? RewardSetting { get; private set; }
         public DooperController? DooperController { get; private set; }
+        public GameScene? GameScene { get; private set; }
 
         [Inject]
-        public void Construct(DooperController dooperController) => DooperController = dooperController;
+        public void Construct(DooperController dooperController, GameScene? gameScene)
+        {
+            DooperController = dooperController;
+            GameScene = gameScene;
+        }
 
         public void Setup(IRewardSetting reward)
         {
@@ -598,16 +603,42 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             TextAmount.SetLocalText("x " + CurrencyFormatter.ToFormatted(reward.GetRewardAmount(), 0));
         }
 
-        /// <summary>Flies the reward's icons to its counter; rewards that know no counter fly nothing.</summary>
+        /// <summary>Flies the reward's icons: a currency to its counter, a card or an outfit to its collection button on
+        /// the HUD; other rewards fly nothing.</summary>
         public void Fly()
         {
-            if (DooperController is not { } dooper || dooper.IsMissing()) return;
-            if (RewardSetting is InventoryRewardSetting { InventorySetting: IDooperElementWithDestination destination })
-                dooper.Dooper(new DooperParameterWithProvider
+            if (DooperController is not { } dooper || dooper.IsMissing() || RewardSetting is not { } reward) return;
+            if (RewardDooper(reward, ImgRewardIcon?.Transform, GameScene?.GameSkin) is { } parameter) dooper.Dooper(parameter);
+        }
+
+        /// <summary>What the fly of a tier's reward is made of; none for a reward that flies nothing (or a card reward
+        /// with no card).</summary>
+        public static DooperParameter? RewardDooper(IRewardSetting reward, Transform? from, GameSkin? skin)
+        {
+            var destination = reward switch
+            {
+                IDooperElementWithDestination own => own,
+                InventoryRewardSetting { InventorySetting: IDooperElementWithDestination inventory } => inventory,
+                _ => null,
+            };
+            if (destination is not null)
+                return new DooperParameterWithProvider
                 {
-                    Element = destination, From = ImgRewardIcon?.Transform, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f,
+                    Element = destination, From = from, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f,
                     IsOverUI = true, ShowBeforeDooperY = 0.1f,
-                });
+                };
+            IDooperableRaritySetting? element = reward switch
+            {
+                CardRewardSetting single => single.CardSetting,
+                CardRewardByCardPoolSetting pool => pool.CardSetting,
+                CharacterOutfitRewardSetting outfit => outfit.CharacterOutfit,
+                _ => null,
+            };
+            if (element is null) return null;
+            // Product cards have their own button; characters and their outfits share one.
+            var toCharacters = element is not Tarnwicks.Config.Entity.Cards.ICardSetting card || card.IsCharacterCard;
+            var to = toCharacters ? skin?.CharacterCardButtonComponent?.Transform : skin?.ResourceCardButtonComponent?.Transform;
+            return new DooperParameterWithCardSetting { Element = element, From = from, To = to, Count = 3, Delay = 0.1f, SpreadRadius = 0.3f };
         }
 
         protected override void OnDestroy() => mIcon.Dispose();

@@ -178,8 +178,9 @@ namespace Tarnwicks.Scenes.Game.Popups
                 try
                 {
                     AnalyticsManager?.OnGoalRewardCollected(goalState, reward, response);
-                    if (response is not null && reward is InventoryRewardSetting && !this.IsMissing())
-                        DooperController?.Dooper(response, ImageIconGoalCompleteReward?.Transform);
+                    if (response is not null && !this.IsMissing() && DooperController is { } dooper && !dooper.IsMissing()
+                        && RewardDooper(reward, ImageIconGoalCompleteReward?.Transform) is { Element: IInventorySetting inventory } fly)
+                        dooper.Dooper(fly).OnComplete(() => SoundsManager?.PlaySound(inventory.GetCollectSoundName()));
                 }
                 catch (Exception e)
                 {
@@ -202,6 +203,12 @@ namespace Tarnwicks.Scenes.Game.Popups
                 Disposables.Clear();
             }
         }
+
+        /// <summary>The fly of a collected reward: an inventory reward's icons to its counter; other rewards fly nothing.</summary>
+        public static DooperParameterWithProvider? RewardDooper(BaseRewardSetting? reward, Transform? from) =>
+            reward is InventoryRewardSetting { InventorySetting: { } inventory }
+                ? new DooperParameterWithProvider { Element = inventory, From = from, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f }
+                : null;
 
         private void PlayCollectedStory(IGoalState goalState)
         {

@@ -357,7 +357,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             ButtonHome?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OnBackButtonClicked()).AddTo(Container);
             ButtonSicario?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
-                if (self.Factory is { } factory) self.PopupManager?.GetPopup<CharacterCardCollectionPopup>()?.Show(factory, 0);
+                if (self.Factory is { } factory) self.PopupManager?.GetPopup<CharacterCardCollectionPopup>()?.Show(factory, CardTab.SicarioCard);
             }).AddTo(Container);
         }
 

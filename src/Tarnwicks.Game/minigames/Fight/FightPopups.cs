@@ -68,12 +68,14 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         public GameStateManager? GameStateManager;
         public SerializationManager? SerializationManager;
+        public Tarnwicks.Skin.Entity.DooperController? DooperController;
 
         [Inject]
-        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager)
+        public void ConstructFight(GameStateManager gameStateManager, SerializationManager serializationManager, Tarnwicks.Skin.Entity.DooperController dooperController)
         {
             GameStateManager = gameStateManager;
             SerializationManager = serializationManager;
+            DooperController = dooperController;
         }
 
         public FactorySetting? Factory => GameStateManager?.PlayedFactory;
@@ -367,9 +369,14 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         private MileStoneRewardItemParameters? mParameters;
 
         public GameStateManager? GameStateManager;
+        public Tarnwicks.Skin.Entity.DooperController? DooperController;
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+        public void Construct(GameStateManager gameStateManager, Tarnwicks.Skin.Entity.DooperController dooperController)
+        {
+            GameStateManager = gameStateManager;
+            DooperController = dooperController;
+        }
 
         public FightGameSectionMilestoneSetting? Setting => mParameters?.Setting;
 
@@ -403,12 +410,20 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public async Task Claim()
         {
             if (Setting is not { } milestone || milestone.State?.Status.CurrentValue != MilestoneStatus.Collectible) return;
-            using var locked = GameStateManager?.SyncLock.Lock(ClaimLockTag);
-            using var button = ClaimButton?.DisableLock.Lock(ClaimLockTag);
-            if (milestone.Reward is { } reward)
-                await reward.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_MILESTONE_REWARD, milestone));
-            milestone.Claim();
-            mParameters?.Parent?.RefreshMilestone();
+            using (GameStateManager?.SyncLock.Lock(ClaimLockTag))
+            using (ClaimButton?.DisableLock.Lock(ClaimLockTag))
+            {
+                if (milestone.Reward is { } reward)
+                    await reward.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_MILESTONE_REWARD, milestone));
+                milestone.Claim();
+            }
+            // The list moves on once the reward's icons have left for their counter.
+            var parent = mParameters?.Parent;
+            void Refresh()
+            {
+                if (parent is not null && !IsMissing(parent)) parent.RefreshMilestone();
+            }
+            if (!FightRewardView.Fly(DooperController, milestone.Reward, Transform, FightRewardView.SmallSpread, Refresh)) Refresh();
         }
 
         protected override void OnDisable() => mShown.Clear();
@@ -432,9 +447,14 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         public FightGameTimerBonusRewardState? Bonus { get; private set; }
         public GameStateManager? GameStateManager { get; private set; }
+        public Tarnwicks.Skin.Entity.DooperController? DooperController { get; private set; }
 
         [Inject]
-        public void Construct(GameStateManager gameStateManager) => GameStateManager = gameStateManager;
+        public void Construct(GameStateManager gameStateManager, Tarnwicks.Skin.Entity.DooperController dooperController)
+        {
+            GameStateManager = gameStateManager;
+            DooperController = dooperController;
+        }
 
         /// <summary>Pays the bonus under the state lock, so it is saved at once.</summary>
         public void Claim()
@@ -443,6 +463,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             using (GameStateManager?.SyncLock.Lock(ClaimLockTag))
                 if (!bonus.Claim()) return;
             TextRewardCount?.GetLocalizedTextComponent()?.SetLocalText(CurrencyFormatter.ToFormatted(bonus.RewardAmount, 0));
+            FightRewardView.FlyInventory(DooperController, bonus.Setting?.SouceInventory, ImageIcon?.Transform ?? Transform, FightRewardView.WideSpread, null);
         }
 
         public void Setup(FightGameTimerBonusRewardState bonus)
@@ -699,9 +720,17 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         {
             using var hold = GameStateManager?.SyncLock.Lock(CollectLockTag);
             GameStateManager?.PlayerState?.RatingState.Enqueue(RatingTrigger);
-            var collecting = FightRewardSetting?.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting));
+            var collecting = ClaimFightReward();
             fight?.RegisterWin();
             if (collecting is not null) await collecting;
+        }
+
+        /// <summary>Pays the level's reward, its icons flying from the popup to their counter.</summary>
+        public Task<RewardResponse>? ClaimFightReward()
+        {
+            var collecting = FightRewardSetting?.Collect(CollectMethod.Normal, OriginTrack.Create(OriginTrack.FIGHT_GAME_OVER, MapSetting));
+            FightRewardView.Fly(DooperController, FightRewardSetting, Transform, FightRewardView.SmallSpread, null);
+            return collecting;
         }
 
         public override void Hide()
@@ -733,6 +762,46 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
     /// <summary>A level reward as the popups show it: icon, amount and title.</summary>
     public static class FightRewardView
     {
+        public const int FlyCount = 3;
+        public const float FlyDelay = 0.1f;
+        public const float FlySpeed = 1.5f;
+        public const float SmallSpread = 0.1f;
+        public const float WideSpread = 0.5f;
+
+        /// <summary>The counter a reward's icons fly to; none for a reward that knows no counter.</summary>
+        public static Tarnwicks.Skin.Entity.IDooperElementWithDestination? Destination(IRewardSetting? reward) => reward switch
+        {
+            Tarnwicks.Skin.Entity.IDooperElementWithDestination own => own,
+            InventoryRewardSetting { InventorySetting: Tarnwicks.Skin.Entity.IDooperElementWithDestination inventory } => inventory,
+            _ => null,
+        };
+
+        /// <summary>Three icons fly from <paramref name="from"/> to the reward's counter and its inventory's collect sound
+        /// plays as they land, then <paramref name="arrived"/> runs. False when nothing flies (no counter, no flight),
+        /// so the caller goes on at once.</summary>
+        public static bool Fly(Tarnwicks.Skin.Entity.DooperController? dooper, IRewardSetting? reward, Transform? from, float spread, Action? arrived) =>
+            Fly(dooper, Destination(reward), (reward as InventoryRewardSetting)?.InventorySetting, from, spread, arrived);
+
+        public static bool FlyInventory(Tarnwicks.Skin.Entity.DooperController? dooper, IInventorySetting? inventory, Transform? from, float spread, Action? arrived) =>
+            Fly(dooper, inventory, inventory, from, spread, arrived);
+
+        private static bool Fly(Tarnwicks.Skin.Entity.DooperController? dooper, Tarnwicks.Skin.Entity.IDooperElementWithDestination? to, IInventorySetting? inventory,
+            Transform? from, float spread, Action? arrived)
+        {
+            if (to is null || dooper is null || dooper.IsMissing() || !dooper.GameObject.ActiveInHierarchy) return false;
+            var sound = inventory?.GetCollectSoundName();
+            var sounds = dooper.SoundsManager;
+            dooper.Dooper(new Tarnwicks.Skin.Entity.DooperParameterWithProvider
+            {
+                Element = to, From = from, Count = FlyCount, Delay = FlyDelay, SpreadRadius = spread, Speed = FlySpeed, IsOverUI = true,
+            }).OnComplete(() =>
+            {
+                if (sound is not null) sounds?.PlaySound(sound);
+                arrived?.Invoke();
+            });
+            return true;
+        }
+
         public static void Show(IRewardSetting? reward, Image? icon, Text? amount, Text? title, GameObject owner, CompositeDisposable shown)
         {
             reward?.AttachLargeIcon(icon, owner, Tarnwicks.Config.Entity.Shop.AppearAnimation.Default).AddTo(shown);

@@ -44,8 +44,8 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         private readonly CompositeDisposable mShown = new();
         private Action? mCallback;
-        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? mPooler;
-        private CancellationTokenProvider? mCancellation;
+        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? mPoolerPlayer;
+        private CancellationTokenProvider? mTournamentChangedCancellationProvider;
 
         public PopupManager? PopupManager;
         public SerializationManager? SerializationManager;
@@ -59,10 +59,10 @@ namespace Tarnwicks.MiniGame.Puzzle
             PuzzleTournamentManager = puzzleTournamentManager;
         }
 
-        private CancellationTokenProvider Cancellation => mCancellation ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
+        private CancellationTokenProvider Cancellation => mTournamentChangedCancellationProvider ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
 
-        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? Pooler =>
-            mPooler ??= PresetPlayers is { } preset && preset.Transform.Parent is { } parent
+        private ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>? PoolerPlayers =>
+            mPoolerPlayer ??= PresetPlayers is { } preset && preset.Transform.Parent is { } parent
                 ? ObjectPooler<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleLeaderboardEntry>.Create(SerializationManager, parent, preset, 1, new OrderAsLast()) : null;
 
         public PuzzleGameSetting? Setting { get; private set; }
@@ -76,7 +76,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             this.Setting = Setting;
             mCallback = Callback;
             mShown.Clear();
-            Pooler?.Sweep();
+            PoolerPlayers?.Sweep();
             ContainerRegularMode.SetActiveOptimized(Mode == PuzzleMode.Regular);
             ContainerTournamentMode.SetActiveOptimized(Mode == PuzzleMode.Tournament);
             PuzzleIndexCounter.GetLocalizedTextComponent()?.SetParmeter("counter", CounterText(Setting.RoundIndex));
@@ -98,15 +98,15 @@ namespace Tarnwicks.MiniGame.Puzzle
                 {
                     if (status.Tournament is not { } tournament || panel.Setting is not { } stage || tournament.GetStageLeaderboard(stage.RoundIndex) is not { } leaderboard) return;
                     panel.Cancellation.Cancel();
-                    panel.ShowStageBlock(tournament, leaderboard, panel.Cancellation.Token).ForgetWithException();
+                    panel.OnCurrentTournamentChanged(tournament, leaderboard, panel.Cancellation.Token).ForgetWithException();
                 }).AddTo(mShown);
         }
 
         public static string StageKey(int round) => "Stage-" + round;
 
-        private async Task ShowStageBlock(PuzzleTournamentSetting tournament, PuzzleTournamentLeaderboardBridge leaderboard, CancellationToken token)
+        public async Task OnCurrentTournamentChanged(PuzzleTournamentSetting tournament, PuzzleTournamentLeaderboardBridge leaderboard, CancellationToken token)
         {
-            Pooler?.Sweep();
+            PoolerPlayers?.Sweep();
             ContainerLeaderboardLoader.SetActiveOptimized(true);
             ContainerLeaderboardContent.SetActiveOptimized(false);
             ContainerFail.SetActiveOptimized(false);
@@ -116,7 +116,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             ContainerLeaderboardContent.SetActiveOptimized(answer is not null);
             ContainerFail.SetActiveOptimized(answer is null);
             if (answer is null) return;
-            foreach (var row in GetSorroundingPlayers(answer)) Pooler?.Rent(initialize: (item, _) => item.Setup(row, leaderboard));
+            foreach (var row in GetSorroundingPlayers(answer)) PoolerPlayers?.Rent(initialize: (item, _) => item.Setup(row, leaderboard));
         }
 
         /// <summary>The rows around the player: the top three (the player in third place's stead when unscored and
@@ -144,7 +144,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         public void Hide()
         {
             mShown.Clear();
-            mCancellation?.Cancel();
+            mTournamentChangedCancellationProvider?.Cancel();
             GameObject.SetActiveOptimized(false);
             if (Bg is { } bg) bg.Sprite = null;
             if (Character is { } art) art.Sprite = null;

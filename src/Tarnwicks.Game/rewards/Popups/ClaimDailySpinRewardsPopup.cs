@@ -555,9 +555,10 @@ namespace Tarnwicks.Skin.DailySpinGame
 
         public IReadOnlyList<DailySpinRewardCardSummary> Cards => mPooler?.RentedItems ?? (IReadOnlyList<DailySpinRewardCardSummary>)Array.Empty<DailySpinRewardCardSummary>();
 
-        public void Show(IRewardSetting[] Rewards)
+        public void Show(IRewardSetting[]? Rewards)
         {
-            this.Rewards = Rewards;
+            // No list is an empty summary, and an empty entry is no card: neither may break the claim it closes.
+            this.Rewards = Rewards?.Where(static r => r is not null).ToArray() ?? Array.Empty<IRewardSetting>();
             if (GameObject.ActiveSelf) Fill();
             else GameObject.SetActiveOptimized(true);
         }

@@ -275,6 +275,8 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public GameObject? ContainerTitle;
         /// <summary>The offer to start the unlock, kept after the rows so it draws over them.</summary>
         [SerializeField] public GameObject? ContainerUnlockable;
+        /// <summary>The offer's own view, with the button that starts the timed unlock.</summary>
+        public BarrierUnlockableComponent? ContainerUnlockableComponenet => ContainerUnlockable?.GetComponent<BarrierUnlockableComponent>();
         /// <summary>The card's height when the barrier asks for no quests and only the unlock offer shows; 0 keeps the
         /// template's height.</summary>
         public float HeightWithoutQuests;
@@ -530,6 +532,12 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>The price shown last; none until the barrier has reported its progress.</summary>
         public double? UnlockCost { get; private set; }
+
+        /// <summary>The barrier tutorial's hold that makes the skip free: the lock of the barrier the view shows, so
+        /// holding it here or on the state is the same.</summary>
+        public ExecutionLock TutorialBarrierUnlock => BarrierState?.TutorialBarrierUnlock ?? (mUnboundTutorialLock ??= new ExecutionLock());
+
+        private ExecutionLock? mUnboundTutorialLock;
 
         private ContentText? mFreeText;
         private Tarnwicks.Localization.LocalizationManager? mLocalization;

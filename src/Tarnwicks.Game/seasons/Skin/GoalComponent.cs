@@ -21,6 +21,8 @@ namespace Tarnwicks.Skin.Entity
     public class GoalComponent : Behaviour
     {
         public const string GoalStatusTextKey = "Factory.General.Goals.Status";
+        /// <summary>Played as a row comes in with its goal.</summary>
+        public const string ShownSound = "GoalRewardButton";
 
         /// <summary>The numbers' text, with "Collected" and "Required".</summary>
         public readonly ContentTextComponent GoalStatusText = new(GoalStatusTextKey);
@@ -56,6 +58,11 @@ namespace Tarnwicks.Skin.Entity
             LocalizationManager = localizationManager;
         }
 
+        public Tarnwicks.Core.SoundsManager? SoundsManager { get; private set; }
+
+        [Inject]
+        public void ConstructSounds(Tarnwicks.Core.SoundsManager soundsManager) => SoundsManager = soundsManager;
+
         public ReadOnlyReactiveProperty<IGoalState?> GoalState => mGoalState;
 
         /// <summary>Fires on every tap of the collect button, before the popup opens.</summary>
@@ -86,6 +93,7 @@ namespace Tarnwicks.Skin.Entity
             ButtonCollect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, row) => row.OnCollectClicked(), this);
             foreach (var info in ButtonGoldenGoalInfo)
                 info?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, row) => row.OnGoldenGoalInfoClicked(), this);
+            SoundsManager?.PlaySound(ShownSound);
         }
 
         private void Bind(IGoalState? goal)

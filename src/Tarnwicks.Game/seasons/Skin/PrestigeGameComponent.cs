@@ -114,19 +114,19 @@ namespace Tarnwicks.Skin.Entity
             view.LocalScale = Vector3.One;
             view.GameObject.SetActiveOptimized(true);
             Background = view.GameObject;
-            TakeFromBackground(view.GetComponent<PrestigeBackgroundView>());
+            TakeFromBackground(view.GetComponent<PrestigeBackgroundSkin>());
         }
 
         // A background that brings its own tap indicator and character stands in for the game's.
-        private void TakeFromBackground(PrestigeBackgroundView? background)
+        private void TakeFromBackground(PrestigeBackgroundSkin? background)
         {
-            if (background?.TapIndicator is { } indicator)
+            if (background?.GameObjectTapIndicator is { } indicator)
             {
                 TapIndicator.SetActiveOptimized(false);
                 TapIndicator = indicator;
                 indicator.SetActiveOptimized(false);
             }
-            if (background?.CharacterAnimator is { } animator)
+            if (background?.CharacterAnimation is { } animator)
             {
                 Character?.GameObject.SetActiveOptimized(false);
                 CharacterAnimator = animator;
@@ -271,8 +271,8 @@ namespace Tarnwicks.Skin.Entity
             SoundsManager?.PlaySound("PrestigeGameTap");
             if (CharacterAnimator is { } animator)
             {
-                animator.SetTrigger(PrestigeBackgroundView.TapTrigger);
-                animator.SetTrigger(PrestigeBackgroundView.IdleTrigger);
+                animator.SetTrigger(PrestigeBackgroundSkin.TapTrigger);
+                animator.SetTrigger(PrestigeBackgroundSkin.IdleTrigger);
             }
             else if (Character is { } character)
             {
@@ -309,13 +309,14 @@ namespace Tarnwicks.Skin.Entity
 
     /// <summary>A tap game background: its scenery, the indicator that asks for taps and the character that jumps at
     /// each one.</summary>
-    public class PrestigeBackgroundView : Behaviour
+    public class PrestigeBackgroundSkin : Behaviour
     {
         public const string TapTrigger = "Tap";
         public const string IdleTrigger = "Idle";
 
-        [SerializeField] public GameObject? TapIndicator;
-        [SerializeField] public Animator? CharacterAnimator;
+        [SerializeField] public string? SkinName;
+        [SerializeField] public GameObject? GameObjectTapIndicator;
+        [SerializeField] public Animator? CharacterAnimation;
     }
 
     /// <summary>The cards a round earned, with the claim that opens them.</summary>

@@ -213,11 +213,25 @@ namespace Tarnwicks.Skin.Entity
             LayoutRoot.RefreshLayout();
         });
 
-        private SeasonGoalRows<GoalComponent> Rows => mRows ??= new SeasonGoalRows<GoalComponent>(RentRow, ReturnRow, static row => row.PlayCollectible());
+        /// <summary>Played when a goal whose row is shown turns collectible.</summary>
+        public const string CollectibleSound = "CollectButton";
+
+        private SeasonGoalRows<GoalComponent> Rows => mRows ??= new SeasonGoalRows<GoalComponent>(RentRow, ReturnRow, OnRowCollectible);
+
+        private void OnRowCollectible(GoalComponent row)
+        {
+            SoundsManager?.PlaySound(CollectibleSound);
+            row.PlayCollectible();
+        }
 
         private GoalComponent RentRow(IGoalState goal, int slot)
         {
-            var (row, token) = RowPool.Rent(initialize: (row, _) => row.Setup(FactoryState, goal, slot, FactoryComponent));
+            var (row, token) = RowPool.Rent(initialize: (row, _) =>
+            {
+                // A row copied outside a scene is not injected; it sounds through the panel.
+                if (row.SoundsManager is null && SoundsManager is { } sounds) row.ConstructSounds(sounds);
+                row.Setup(FactoryState, goal, slot, FactoryComponent);
+            });
             mRowTokens[row] = token;
             return row;
         }

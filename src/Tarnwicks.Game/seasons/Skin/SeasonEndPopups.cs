@@ -110,8 +110,19 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public UIButtonRenderer? ButtonGo;
         [SerializeField] public UIButtonRenderer? ButtonContinue;
         [SerializeField] public UIButtonRenderer? ButtonInfo;
+        /// <summary>Opens what the VIP offer gives, for a player who has not bought it yet.</summary>
+        [SerializeField, Optional] public UIButtonRenderer? ButtonVipOffer;
+        [SerializeField, Optional] public Image? ImageBonusCard;
+        /// <summary>The rewards in the order they pop in: the diamonds second, the bonus card third and the VIP bonus
+        /// second from the end, each counting its amount up as it appears.</summary>
+        [SerializeField] public GameObject[] RewardContainers = Array.Empty<GameObject>();
+
+        public const string RewardAppearSound = "DefaultPopupOpen";
+        public const string CountUpDoneSound = "SpecialOfferPopup";
+        public const float RewardAppearScale = 0.6f;
 
         private FactorySetting? mFactory;
+        private Sequence? mCountUp;
         private int mSeasonIndex;
         private Action? mCallback;
         private double? mBonusCard;
@@ -166,14 +177,18 @@ namespace Tarnwicks.Skin.Entity
             ContainerVipActive.SetActiveOptimized(active);
             ContainerVipInactive.SetActiveOptimized(!active);
             var card = PrestigeRewards.BonusCard(factory);
-            mBonusCard = card is null ? null : PrestigeRewards.BonusCardAmount(factory);
-            ContainerBonusCard.SetActiveOptimized(mBonusCard is not null);
+            var owned = card?.State?.IsUnlocked.CurrentValue == true;
+            mBonusCard = owned ? PrestigeRewards.BonusCardAmount(factory) : null;
+            ContainerBonusCard.SetActiveOptimized(owned);
+            if (owned) card!.AttachIcon(ImageBonusCard, GameObject, IconSize.Medium, AppearAnimation.Default).DisposeWhenDisableOrDestroy(this);
             TextDiamonds.SetLocalText("0");
             TextBonusCard.SetLocalText("0");
             TextVipBonus.GetLocalizedTextComponent()?.SetParmeter("amount", "0");
 
             ButtonGo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.CountUp(), this);
             ButtonInfo?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => DiamondInformationPopup.ShowFor(p.PopupManager, p.mFactory), this);
+            ButtonVipOffer?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this,
+                static (_, p) => p.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show(), this);
             ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
                 p.SetupRewards();
@@ -184,31 +199,55 @@ namespace Tarnwicks.Skin.Entity
             }, this);
         }
 
-        /// <summary>Swaps the character for the rewards and counts their amounts up.</summary>
+        /// <summary>Swaps the character for the rewards, which pop in one after another and count their amounts up.</summary>
         private void CountUp()
         {
             ContainerCharacter.SetActiveOptimized(false);
             ContainerRewards.SetActiveOptimized(true);
-            SoundsManager?.PlaySound(DefaultOpenSound);
+            mCountUp?.Kill();
             var (diamonds, vip) = mFactory?.State?.SeasonState?.DiamondInfo.CurrentValue ?? (0, 0);
-            // The count-ups end on the whole amounts that will be granted.
-            Count(TextDiamonds, PrestigeRewards.Granted(diamonds), null);
-            if (mBonusCard is { } bonus) Count(TextBonusCard, PrestigeRewards.Granted(bonus), null);
             var (active, canBuy) = Vip();
-            if (active || canBuy) Count(TextVipBonus, PrestigeRewards.Granted(vip), "amount");
+            var containers = RewardContainers;
+            var sequence = Tweens.Sequence();
+            for (var i = 0; i < containers.Length; i++)
+            {
+                if (containers[i] is not { } container) continue;
+                container.Transform.LocalScale = new System.Numerics.Vector3(RewardAppearScale);
+                container.SetActiveOptimized(false);
+                // A reward not offered this time keeps its row hidden and takes no turn.
+                if (container.Transform.Parent?.GameObject is { ActiveSelf: false }) continue;
+                sequence.Append(container.Transform.ScaleTo(1f, CountSeconds).SetEase(Ease.OutBack).OnStart(() =>
+                {
+                    container.SetActiveOptimized(true);
+                    SoundsManager?.PlaySound(RewardAppearSound);
+                }));
+                // The count-ups end on the whole amounts that will be granted.
+                if (i == 2 && mBonusCard is { } bonus) sequence.Join(Count(TextBonusCard, PrestigeRewards.Granted(bonus), null));
+                else if (i == 1) sequence.Join(Count(TextDiamonds, PrestigeRewards.Granted(diamonds), null));
+                else if (i == containers.Length - 2 && (active || canBuy)) sequence.Join(Count(TextVipBonus, PrestigeRewards.Granted(vip), "amount"));
+            }
+            sequence.OnComplete(() => SoundsManager?.PlaySound(CountUpDoneSound));
+            mCountUp = sequence;
+            if (ContainerRewards?.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
 
-        private void Count(Text? text, double to, string? parameter)
+        private static Tween Count(Text? text, double to, string? parameter)
         {
-            if (text is null) return;
             var value = 0f;
-            Tweens.To(() => value, v =>
+            return Tweens.To(() => value, v =>
             {
                 value = v;
                 var shown = CurrencyFormatter.ToFormatted(v, 0);
+                if (text is null) return;
                 if (parameter is null) text.SetLocalText(shown);
                 else text.GetLocalizedTextComponent()?.SetParmeter(parameter, shown);
-            }, (float)to, CountSeconds).SetTarget(text);
+            }, (float)to, CountSeconds);
+        }
+
+        public override void OnPopupDisable()
+        {
+            base.OnPopupDisable();
+            mCountUp?.Kill();
         }
     }
 

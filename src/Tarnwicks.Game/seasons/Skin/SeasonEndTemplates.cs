@@ -55,15 +55,18 @@ namespace Tarnwicks.Skin.Entity
             PopupLayout.ActionButton(b, parent, name, key, face, at, x, y, width, height);
 
         /// <summary>A rounded row: an icon on the left, a caption and an amount.</summary>
-        private static (GameObject Row, Image Icon, Text Amount) AmountRow(UIBuilder b, UINode parent, string name, string captionKey, float y, string sprite, Color disc)
+        /// <summary>A reward line: the row decides whether it is offered, its face (Pop) is what appears.</summary>
+        private static (GameObject Row, UINode Pop, Image Icon, Text Amount) AmountRow(UIBuilder b, UINode parent, string name, string captionKey, string sprite, Color disc)
         {
             parent.Child(name, out var row);
-            row.Anchor(AnchorPreset.StretchTop, 0, y, 0, 130).Panel(b.Color("row", UIColors.Track), edge: 4);
-            row.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 96, 96).Image(disc, ImageShape.Circle);
-            var icon = Icon(b, row.Child("Icon").Anchor(AnchorPreset.Left, 30, 0, 76, 76), sprite, Color.White);
-            Label(row.Child("Caption").Stretch(140, 10, 330, 10), b, captionKey, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.MiddleLeft);
-            var amount = Literal(row.Child("Amount").Anchor(AnchorPreset.Right, -28, 0, 300, 90), b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
-            return (row.GameObject, icon, amount);
+            row.LayoutElement(preferredHeight: 130);
+            row.Child("Pop", out var pop);
+            pop.Stretch().Panel(b.Color("row", UIColors.Track), edge: 4);
+            pop.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 96, 96).Image(disc, ImageShape.Circle);
+            var icon = Icon(b, pop.Child("Icon").Anchor(AnchorPreset.Left, 30, 0, 76, 76), sprite, Color.White);
+            Label(pop.Child("Caption").Stretch(140, 10, 330, 10), b, captionKey, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.MiddleLeft);
+            var amount = Literal(pop.Child("Amount").Anchor(AnchorPreset.Right, -28, 0, 300, 90), b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
+            return (row.GameObject, pop, icon, amount);
         }
 
         /// <summary>A full-screen view on its own canvas, above the HUD.</summary>
@@ -149,32 +152,50 @@ namespace Tarnwicks.Skin.Entity
             popup.ButtonGo = Button(b, character, "Go", "Season.Rewards.Go", UIColors.Secondary, AnchorPreset.Bottom, 0, 20, 460, 140);
             popup.ContainerCharacter = character.GameObject;
 
+            // A stack, so a reward not offered leaves no gap.
             body.Child("Rewards", out var rewards, active: false);
-            rewards.Stretch(0, 0, 0, 200);
+            rewards.Stretch(0, 0, 0, 200).Add<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 20;
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
             var disc = b.Color("renown", UIColors.Secondary);
-            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", 0, GeneratedSprites.CoinGold, Color.White);
-            (popup.ContainerStartingCash, popup.ImageCash, popup.TextStartingCash) = cash;
-            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", -150, GeneratedSprites.CoinGold, Color.White);
+            // What the season earned, what it turns into, and what the next season starts with.
+            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", GeneratedSprites.CoinGold, Color.White);
             popup.TextSeasonCash = earned.Amount;
-            var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", -300, GeneratedSprites.Star, disc);
+            var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", GeneratedSprites.Star, disc);
             (popup.ImageDiamond, popup.TextDiamonds) = (diamonds.Icon, diamonds.Amount);
-            b.Node(diamonds.Row).Child("Info", out var info);
+            diamonds.Pop.Child("Info", out var info);
             info.Anchor(AnchorPreset.Right, -340, 0, 70, 70).Image(disc, out var infoFace, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var infoButton);
             infoButton.TargetGraphic = infoFace;
             Label(info.Child("I").Stretch(0, 0, 0, 6), b, "Season.Prestige.InfoMark", b.FontSize("body", 36), Color.White, bold: true);
             popup.ButtonInfo = infoButton;
-            var bonus = AmountRow(b, rewards, "BonusCard", "Season.Rewards.BonusCard", -450, GeneratedSprites.Star, b.Color("card", UIColors.Boost));
-            (popup.ContainerBonusCard, popup.TextBonusCard) = (bonus.Row, bonus.Amount);
+            var bonus = AmountRow(b, rewards, "BonusCard", "Season.Rewards.BonusCard", GeneratedSprites.Star, b.Color("card", UIColors.Boost));
+            (popup.ContainerBonusCard, popup.ImageBonusCard, popup.TextBonusCard) = (bonus.Row, bonus.Icon, bonus.Amount);
 
             rewards.Child("Vip", out var vip);
-            vip.Anchor(AnchorPreset.StretchTop, 0, -600, 0, 130).Panel(b.Color("vip", UIColors.Premium), edge: 4);
-            vip.Child("Active", out var active);
+            vip.LayoutElement(preferredHeight: 130);
+            vip.Child("Pop", out var vipPop);
+            vipPop.Stretch().Panel(b.Color("vip", UIColors.Premium), edge: 4);
+            vipPop.Child("Active", out var active);
             active.Stretch();
             popup.TextVipBonus = Label(active.Child("Text").Stretch(24, 8, 24, 8), b, "Season.Rewards.Vip", b.FontSize("body", 36), Color.White, bold: true);
-            vip.Child("Inactive", out var inactive);
+            vipPop.Child("Inactive", out var inactive);
             inactive.Stretch();
-            Label(inactive.Child("Text").Stretch(24, 8, 24, 8), b, "Season.Rewards.VipInactive", b.FontSize("body", 36), Color.White, bold: true);
+            Label(inactive.Child("Text").Stretch(24, 8, 110, 8), b, "Season.Rewards.VipInactive", b.FontSize("body", 36), Color.White, bold: true);
+            inactive.Child("Offer", out var offer);
+            offer.Anchor(AnchorPreset.Right, -24, 0, 70, 70).Image(Color.White, out var offerFace, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var offerButton);
+            offerButton.TargetGraphic = offerFace;
+            Label(offer.Child("I").Stretch(0, 0, 0, 6), b, "Season.Prestige.InfoMark", b.FontSize("body", 36), b.Color("vip", UIColors.Premium), bold: true);
+            popup.ButtonVipOffer = offerButton;
             (popup.ContainerVip, popup.ContainerVipActive, popup.ContainerVipInactive) = (vip.GameObject, active.GameObject, inactive.GameObject);
+
+            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", GeneratedSprites.CoinGold, Color.White);
+            (popup.ContainerStartingCash, popup.ImageCash, popup.TextStartingCash) = (cash.Row, cash.Icon, cash.Amount);
+            popup.RewardContainers = new[] { earned.Pop.GameObject, diamonds.Pop.GameObject, bonus.Pop.GameObject, vipPop.GameObject, cash.Pop.GameObject };
             popup.ContainerRewards = rewards.GameObject;
 
             popup.ButtonContinue = Button(b, body, "Continue", "Season.Rewards.Continue", UIColors.Primary, AnchorPreset.Bottom, 0, 0, 520, 150);
@@ -266,16 +287,17 @@ namespace Tarnwicks.Skin.Entity
             root.Child("Ground").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 420).Image(ground.Hex(), out var groundImage);
             groundImage.RaycastTarget = false;
 
-            root.Add<PrestigeBackgroundView>(out var view);
+            root.Add<PrestigeBackgroundSkin>(out var view);
+            view.SkinName = name;
             root.Child("Character", out var character);
             character.Anchor(AnchorPreset.Center, 0, -60, 520, 520).Image(b.Color("briefcase", UIColors.Boost), ImageShape.Circle, edge: 14)
                 .Add<Animator>(out var animator, a => a.Controller = TapCharacter);
             Icon(b, character.Child("Star").Stretch(90, 80, 90, 100), GeneratedSprites.Star, Color.White);
-            view.CharacterAnimator = animator;
+            view.CharacterAnimation = animator;
             root.Child("Indicator", out var indicator, active: false);
             indicator.Anchor(AnchorPreset.Center, 190, -290, 150, 150).Image(Color.White.WithAlpha(0.85f), ImageShape.Circle);
             Label(indicator.Child("Text").Stretch(), b, "Season.Game.TapFast", b.FontSize("body", 36), Ink(b), bold: true);
-            view.TapIndicator = indicator.GameObject;
+            view.GameObjectTapIndicator = indicator.GameObject;
             return root;
         }, activeOnInstantiate: false);
 
@@ -291,14 +313,14 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>The backgrounds' character: a slow breath, and a bounce on every tap that settles back into it.</summary>
         public static readonly AnimatorController TapCharacter = new AnimatorController("PrestigeTapCharacter")
-            .Parameter(PrestigeBackgroundView.TapTrigger, AnimatorParameterType.Trigger)
-            .Parameter(PrestigeBackgroundView.IdleTrigger, AnimatorParameterType.Trigger)
+            .Parameter(PrestigeBackgroundSkin.TapTrigger, AnimatorParameterType.Trigger)
+            .Parameter(PrestigeBackgroundSkin.IdleTrigger, AnimatorParameterType.Trigger)
             .State("Idle", 1.6f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.8f, 1.03f), new Key(1.6f, 1))))
             .State("Tap", 0.18f, false,
                 new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.05f, 1.15f, Ease.OutQuad), new Key(0.18f, 1))))
             .Default("Idle")
-            .On(PrestigeBackgroundView.TapTrigger, null, "Tap")
-            .Transition(new AnimatorTransition("Tap", "Idle", new[] { new AnimatorCondition(PrestigeBackgroundView.IdleTrigger, AnimatorConditionMode.If) }, exitTime: 1f));
+            .On(PrestigeBackgroundSkin.TapTrigger, null, "Tap")
+            .Transition(new AnimatorTransition("Tap", "Idle", new[] { new AnimatorCondition(PrestigeBackgroundSkin.IdleTrigger, AnimatorConditionMode.If) }, exitTime: 1f));
 
         public static readonly ViewTemplate TapGame = new(Tarnwicks.Scenes.Game.MiniGames.MiniGameContainer.AddressPrefix + nameof(PrestigeGameComponent), b =>
         {

@@ -49,6 +49,7 @@ namespace Tarnwicks.Config.Entity.Shop
             HoldSavesForOpening();
             // Attached before the opening, so this draw gets the waiting bonus of the time before the reset.
             state.Initialize();
+            state.KeepClaimBonus();
             try
             {
                 RewardUserInternal();
@@ -216,10 +217,18 @@ namespace Tarnwicks.State.Entity.Shop
             if (Setting?.Value?.Element is Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseSetting briefcase) briefcase.ApplyModifier(this);
         }
 
+        // The waiting time of the claim under way. The opening view draws the case a frame or more after the claim
+        // restarted the timer, so the claim's bonus is kept for that draw; read from the timer it would always be 0.
+        [JsonIgnore] private double? mClaimTimeOver;
+
+        /// <summary>Keeps the waiting time of a claim starting now for the case it opens.</summary>
+        public void KeepClaimBonus() => mClaimTimeOver = Math.Max(0, TimePassed.Value - Time);
+
         public void ApplyModifier(List<Tarnwicks.Config.Entity.Briefcase.IFactoryBriefcaseReward> Rewards)
         {
             if (Setting?.Value is not { } trunk) return;
-            var over = Math.Max(0, TimePassed.Value - trunk.Time);
+            var over = mClaimTimeOver ?? Math.Max(0, TimePassed.Value - trunk.Time);
+            mClaimTimeOver = null;
             foreach (var reward in Rewards)
                 if (reward is Tarnwicks.Config.Entity.Briefcase.FactoryBriefcaseInventoryRewardParameter inventory)
                     inventory.Amount = trunk.GrowReward(inventory.Amount, over);

@@ -35,7 +35,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var goal = BringGoalToForward(FactoryComponent);
             container.Add(goal);
             start.Add(goal);
-            var purchase = panel.ContainerUnlockable?.ButtonPurchase;
+            var purchase = (panel.ContainerQuest?.ContainerUnlockableComponenet ?? panel.ContainerUnlockable)?.ButtonPurchase;
             if (purchase is not null) start.Add(AddSortingGroup(purchase));
             start.Add(UIElementEnableInteraction(purchase));
             start.Add(SetHandPointer(TutorialController, purchase, PointerOffset, 0));
@@ -45,6 +45,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             NarrationDispoable.Dispose();
             start.Dispose();
             var skip = new CompositeDisposable();
+            // The barrier's own lock, which its unlocking view shows too: the view may not be bound to it yet.
             skip.Add(state.TutorialBarrierUnlock.Lock(LockTag));
             if (panel.ContainerUnlocking is { } view)
             {

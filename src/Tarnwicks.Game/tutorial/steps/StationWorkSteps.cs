@@ -68,7 +68,8 @@ namespace Tarnwicks.Config.Entity.Tutorial
             Observable<double> cash = FactorySetting.DefaultInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             var affordable = cash.Select((self: this, FactoryComponent, FactorySetting), static (amount, s) => amount >= s.self.GetManagerCost(s.FactoryComponent, s.FactorySetting))
                 .ToReadOnlyReactiveProperty();
-            sub.Add(affordable);
+            // Both hands follow it, the slot's and then the hire button's, so it outlives the slot's set.
+            Held(affordable);
             InterfaceBasedHandPointer(TutorialController, sub, GameInterfaces.Gameplay, GameScene, manager, affordable, SlotPointerOffset, 0);
 
             if (!ShowInstructions.CanWait || popup is null)
@@ -79,6 +80,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 while (back.MoveNext()) yield return back.Current;
                 sub.Dispose();
                 container.Dispose();
+                affordable.Dispose();
                 owned?.Dispose();
                 yield break;
             }
@@ -94,6 +96,7 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var closed = AttachToSubject(popup.IsVisible.Where(static v => !v), container);
             while (closed.MoveNext()) yield return closed.Current;
             container.Dispose();
+            affordable.Dispose();
             owned?.Dispose();
         }
 

@@ -254,8 +254,10 @@ public sealed class BarrierViewTests : IDisposable
         var view = Show();
         Reach("Unlocking");
         var unlocking = view.ContainerUnlocking!;
-        using (Second.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
+        // The view's hold is its barrier's own.
+        using (unlocking.TutorialBarrierUnlock.Lock(BarrierState.TutorialBarrierUnlockTag))
         {
+            Assert.True(Second.TutorialBarrierUnlock.IsLocked);
             Assert.Equal(0, unlocking.UnlockCost);
             unlocking.ButtonPurchaseWithCash!.Click();
             Assert.True(confirmation.IsVisible.Value);
@@ -309,6 +311,8 @@ public sealed class BarrierViewTests : IDisposable
         var view = Show();
         Reach("Unlockable");
         Frames();
+        // The quest card reaches the same offer, as the floor tutorial looks it up.
+        Assert.Same(view.ContainerUnlockable, view.ContainerQuest!.ContainerUnlockableComponenet);
         view.ContainerUnlockable!.ButtonPurchaseTitle!.Click();
         Assert.Equal(BarrierUnlockState.Unlocking, Second.UnlockStatus.Value);
     }

@@ -56,9 +56,9 @@ public sealed class PrestigeGameLoadTests : IDisposable
             Assert.Same(game.SkinContainer, view.Transform.Parent);
             Assert.Equal((Vector3.Zero, Vector3.One), (view.Transform.LocalPosition, view.Transform.LocalScale));
             // The background brings the tap indicator and the character; the game's own stand aside.
-            var brought = view.GetComponent<PrestigeBackgroundView>()!;
-            Assert.Same(brought.TapIndicator, game.TapIndicator);
-            Assert.Same(brought.CharacterAnimator, game.CharacterAnimator);
+            var brought = view.GetComponent<PrestigeBackgroundSkin>()!;
+            Assert.Same(brought.GameObjectTapIndicator, game.TapIndicator);
+            Assert.Same(brought.CharacterAnimation, game.CharacterAnimator);
             Assert.False(game.Character!.GameObject.ActiveSelf);
         }
         else

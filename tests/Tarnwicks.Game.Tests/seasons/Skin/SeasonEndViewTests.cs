@@ -184,6 +184,47 @@ public sealed class SeasonEndViewTests : IDisposable
         Assert.Equal(gems + 14, _f.Gems);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_next_season_rewards_pop_in_one_by_one_counting_up_and_a_chime_ends_them(bool vipActive, bool vipCanBuy)
+    {
+        var vip = _f.P.H.GameState.PlayerState!.VIPOffer;
+        vip.SectionSetting = new Tarnwicks.Config.Entity.Shop.VIPOfferSectionSetting { BonusMultiplier = 0.5 };
+        vip.IsActive.Value = vipActive;
+        vip.CanBuy.Value = vipCanBuy;
+        _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
+        string Shown(Text? text) => text!.GetComponent<LocalizedText>()!.StaticText!;
+        string Whole(double n) => Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(n, 0);
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        var sounds = new GameObject("Sounds").AddComponent<Tarnwicks.Game.Tests.UI.RecordingSounds>();
+        _shown.Add(sounds.GameObject);
+        popup.Construct(_f.P.H.Analytics, sounds, popup.PopupManager!, _f.P.H.Container);
+        popup.Show(_f.Factory, 1, () => { });
+        popup.GameObject.SetActive(true);
+        sounds.Played.Clear();
+
+        popup.ButtonGo!.Click();
+        var containers = popup.RewardContainers;
+        // Season cash and diamonds first; the bonus card (not owned) takes no turn; the VIP line only when offered.
+        Assert.All(containers, c => Assert.False(c.ActiveSelf));
+        _f.P.H.Scope.FramesUntil(() => containers[1].ActiveSelf);
+        Assert.True(containers[0].ActiveSelf);
+        Assert.False(containers[3].ActiveSelf);
+        _f.P.H.Scope.FramesUntil(() => sounds.Played.Contains(PrestigeRewardsPopup.CountUpDoneSound));
+
+        var turns = (vipActive || vipCanBuy) ? 4 : 3;
+        Assert.Equal(Enumerable.Repeat(PrestigeRewardsPopup.RewardAppearSound, turns).Append(PrestigeRewardsPopup.CountUpDoneSound), sounds.Played);
+        Assert.Equal(new[] { true, true, false, vipActive || vipCanBuy, true }, containers.Select(c => c.ActiveSelf));
+        Assert.All(containers.Where(c => c.ActiveSelf), c => Assert.Equal(1f, c.Transform.LocalScale.X, 3));
+        Assert.Equal(Whole(12), Shown(popup.TextDiamonds));
+        var vipText = popup.TextVipBonus!.GetComponent<LocalizedText>()!;
+        var bonus = PrestigeRewards.Granted(_f.P.State.SeasonState.DiamondInfo.CurrentValue.VipBonus);
+        Assert.True(bonus > 0 || !(vipActive || vipCanBuy));
+        Assert.Equal((vipActive || vipCanBuy) ? Whole(bonus) : "0", vipText.Parameters!["amount"]?.ToString());
+    }
+
     [Fact]
     public void The_back_key_reaches_the_container_only_while_a_map_listens()
     {

@@ -93,13 +93,25 @@ public sealed class SeasonPanelTests : IDisposable
     [Fact]
     public void A_goal_turning_collectible_switches_its_row_face_without_a_second_row()
     {
+        var sounds = new GameObject("Sounds").AddComponent<Tarnwicks.Game.Tests.UI.RecordingSounds>();
+        _made.Add(sounds.GameObject);
+        _f.P.H.Container.Bind<Tarnwicks.Core.SoundsManager>().FromInstance(sounds).AsSingle();
         var panel = Panel();
+        Assert.Contains(GoalComponent.ShownSound, sounds.Played);
+        sounds.Played.Clear();
         var row = panel.ActiveGoals[_f.State("g2")].Row;
         Reach("g2");
         _f.P.H.Scope.Frames(2);
         Assert.Same(row, panel.ActiveGoals[_f.State("g2")].Row);
         Assert.Equal(3, Rows(panel).Length);
         Assert.Equal((true, false, true), (row.ContainerCollectible!.ActiveSelf, row.ContainerActive!.ActiveSelf, row.IsCollectible));
+        Assert.Equal(new[] { SeasonComponent.CollectibleSound }, sounds.Played);
+
+        // The goal that follows a collected one comes in with its row's sound.
+        sounds.Played.Clear();
+        _f.Finish("g1");
+        _f.P.H.Scope.Frames(2);
+        Assert.Equal(new[] { GoalComponent.ShownSound }, sounds.Played);
     }
 
     [Fact]
