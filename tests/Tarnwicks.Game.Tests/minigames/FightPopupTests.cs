@@ -30,9 +30,12 @@ public sealed class FightPopupTests : IDisposable
         Assert.False(intro.IsVisible.Value);
     }
 
-    [Fact]
-    public void The_hud_fight_button_plays_its_tap_and_opens_the_intro()
+    /// <summary>The fight's HUD button, built as the HUD builds it, with the scene's tooltip in place.</summary>
+    private (FightGameButtonComponent Button, Tarnwicks.UI.ToolTipComponent ToolTip) HudButton()
     {
+        var tooltip = new Tarnwicks.Engine.GameObject("ToolTip", null, true, _f.H.Scene.GameObject).AddComponent<Tarnwicks.UI.ToolTipComponent>();
+        tooltip.ContainerToolTip = new Tarnwicks.Engine.GameObject("Bubble", null, false, tooltip.GameObject).Transform;
+        _f.H.Scene.ToolTipComponent = tooltip;
         var template = new Tarnwicks.Engine.UI.ViewTemplate("Test/FightHud", b =>
         {
             var root = b.Root("Hud").Stretch();
@@ -45,15 +48,55 @@ public sealed class FightPopupTests : IDisposable
         var button = hud.GameObject.GetComponentInChildren<FightGameButtonComponent>(includeInactive: true)!;
         _f.H.Frames(10);
         _f.H.Sounds.Played.Clear();
-        // The fixture's chapters stop below the fight's: its face is shown as the fight's chapter would.
-        button.Container!.SetActive(true);
+        return (button, tooltip);
+    }
 
+    private void FightOpensAt(int chapter)
+    {
+        var defaults = _f.Factory.DefaultsInternal ??= new Tarnwicks.Config.DefaultSetting();
+        typeof(Tarnwicks.Config.DefaultSetting).GetField("mFightGameSeasonRequired", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(defaults, chapter);
+    }
+
+    [Theory]
+    // the fight's chapter against the fixture's first one -> open
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void The_hud_fight_button_opens_the_intro_from_the_fights_chapter_and_before_it_shows_locked_and_names_the_chapter(int required, bool open)
+    {
+        FightOpensAt(required);
+        Assert.Equal(required, _f.Factory.Defaults!.FightGameSeasonRequired);
+        var (button, tooltip) = HudButton();
+
+        Assert.True(button.Container!.ActiveSelf);
+        Assert.Equal((open, !open), (button.ContainerActive[0].ActiveSelf, button.ContainerInActive[0].ActiveSelf));
         button.ButtonOpen!.Click();
         _f.H.Frames(20);
 
         Assert.Single(_f.H.Sounds.Played, s => s == FightGameButtonComponent.TapSound);
-        Assert.NotNull(_f.Top<FightGameIntroPopup>());
+        Assert.Equal(open, _f.Top<FightGameIntroPopup>() is not null);
+        Assert.Equal(!open, tooltip.ContainerToolTip!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_tutorials_tap_on_the_locked_fight_button_still_leads_in()
+    {
+        FightOpensAt(4);
+        var (button, tooltip) = HudButton();
+        button.FromTutorial = true;
+
+        button.ButtonOpen!.Click();
+        _f.H.Frames(20);
+
+        Assert.False(tooltip.ContainerToolTip!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // season index, the fight's chapter -> the locked button's text
+    [InlineData(1, 4, "MiniGame.HUD.Button.ToolTip")]
+    [InlineData(4, 4, "HUD.Button.Current.Chapter.Tooltip")]
+    public void The_locked_fight_buttons_text_is_the_current_chapters_when_the_fight_opens_in_it(int index, int required, string key) =>
+        Assert.Equal(key, FightGameButtonComponent.ToolTipTextKey(index, required));
 
     [Theory]
     [InlineData(0, new int[0])]

@@ -216,7 +216,7 @@ public sealed class RewardKindTests : IDisposable
         { "Boost_Reward_By_PoolChance", typeof(BoostRewardByPoolChanceSetting) },
         { "Medals_Reward_Setting", typeof(MedalsRewardSetting) },
         { "SkipTutorial_Reward", typeof(SkipTutorialRewardSetting) },
-        { "Idle_Income_Sale_Reward", typeof(IdleIncomeSaleRewardSetting) },
+        { "Idle_Income_Sale_Reward", typeof(SkipTutorialRewardSetting) },
         { "PreRegistration_Reward", typeof(PreRegistrationRewardSetting) },
         { "Truck_Game_Reward", typeof(TruckGameRewardSetting) },
         { "VipOffer_Reward", typeof(VIPOfferRewardSetting) },

@@ -72,7 +72,9 @@ public sealed class GameConfigManagerTests : IDisposable
 
         var lines = _h.H.Scope.Log.Lines.Skip(before).ToList();
         Assert.Contains(lines, l => l.Line.Contains("GameConfigManager:Loader", StringComparison.Ordinal));
-        var warnings = lines.Where(static l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning).Select(static l => l.Line).ToList();
+        // The file layer traces each read and write on the warning channel; those lines name a path, not the configuration.
+        var warnings = lines.Where(static l => l.Channel == Tarnwicks.Diagnostics.LogChannel.Warning
+            && !l.Line.StartsWith("[Warning] [IOManager] -  | ", StringComparison.Ordinal)).Select(static l => l.Line).ToList();
         Assert.True(warnings.Count == 0, string.Join(Environment.NewLine, warnings));
         Assert.DoesNotContain(lines, l => l.Line.Contains("\"$id\"", StringComparison.Ordinal) || l.Line.Length > 300);
     }

@@ -300,6 +300,24 @@ public sealed class StoryViewTests : IDisposable
         Assert.Equal(shown == "Right", bubble.Notches.Single().ActiveSelf);
     }
 
+    [Theory]
+    // the bubble's extra size, a margin set on it (none: the view's own) -> the text area
+    [InlineData(0f, 0f, null, null, 620f, 210f)]
+    [InlineData(100f, 50f, null, null, 720f, 260f)]
+    [InlineData(100f, 50f, 120f, 100f, 680f, 250f)]
+    public void The_text_area_is_the_bubble_s_size_less_its_margin(float extraX, float extraY, float? marginX, float? marginY, float width, float height)
+    {
+        var bubble = BuiltInNarration.CreateSpeech(new GameObject("Parent").Transform, string.Empty);
+        if (marginX is { } mx && marginY is { } my) bubble.SizeOffset = new System.Numerics.Vector2(mx, my);
+        var speech = new StorySceneSpeech { Dialogue = Text("Hi"), Scale = new Tarnwicks.Config.SafeVector2(extraX, extraY) };
+        bubble.Setup(speech, bubble.Transform.Parent!);
+        // Set up again, the area does not drift.
+        bubble.Setup(speech, bubble.Transform.Parent!);
+
+        Assert.Equal(new System.Numerics.Vector2(BuiltInNarration.BubbleWidth + extraX, BuiltInNarration.BubbleHeight + extraY), bubble.Bubble!.Size);
+        Assert.Equal(new System.Numerics.Vector2(width, height), bubble.TextDialogue!.RectTransform.Size);
+    }
+
     [Fact]
     public void A_text_too_long_for_the_bubble_takes_one_paging_call_per_page_and_loses_no_word()
     {

@@ -123,6 +123,7 @@ public abstract class IOLoadSystem<T>
 
     internal (T? Value, Exception? Error) Execute()
     {
+        Debugger.LogWarning("IOManager", "LoadInternal:Start", Path);
         (T? Value, Exception? Error) result;
         lock (IOManager.GetLockObject(Path))
         {
@@ -139,6 +140,7 @@ public abstract class IOLoadSystem<T>
                 result = (default, e);
             }
         }
+        Debugger.LogWarning("IOManager", "LoadInternal:Complete", Path);
         return result;
     }
 }
@@ -162,7 +164,14 @@ public abstract class IOSaveSystem<T>
 
     internal (bool Success, Exception? Error) Execute()
     {
-        (bool, Exception?) result;
+        Debugger.LogWarning("IOManager", "SaveInternal:Start", Path);
+        var result = Write();
+        Debugger.LogWarning("IOManager", "SaveInternal:Complete", Path);
+        return result;
+    }
+
+    private (bool Success, Exception? Error) Write()
+    {
         var gate = IOManager.GetPathLock(Path);
         lock (gate)
         {
@@ -175,16 +184,15 @@ public abstract class IOSaveSystem<T>
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 ExecuteInternal();
                 gate.Written = Sequence;
-                result = (true, null);
+                return (true, null);
             }
             catch (OperationCanceledException) { throw; }
             catch (Exception e)
             {
                 Debugger.LogExceptionExceptFirebase("IOManager", "SaveInternal:Error", e, Path);
-                result = (false, e);
+                return (false, e);
             }
         }
-        return result;
     }
 
     /// <summary>Replaces the file atomically: a crash mid-write leaves the old file.</summary>

@@ -30,23 +30,23 @@ public sealed class CacheLanguageLoader : BaseLanguageLoader, IWritableLanguageL
 
     protected override async Task<string?> LoadInternalHash(string code, CancellationToken token)
     {
-        var (text, error) = await IOManager.LoadStringAsync(GetHashPath(code), token);
-        Report("LoadInternalHash", error);
+        var path = GetHashPath(code);
+        Debugger.LogWarning(Tag, "LoadInternalHash:Path", path);
+        var (text, error) = await IOManager.LoadStringAsync(path, token);
+        if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, "LoadInternalHash", error);
+        Debugger.LogWarning(Tag, "LoadInternalHash:Response", text);
         return text;
     }
 
     protected override async Task<string?> FetchInternalAsync(string code, CancellationToken token)
     {
-        var (text, error) = await IOManager.LoadStringAsync(GetCachePath(code), token);
-        Report("FetchInternalAsync", error);
+        var path = GetCachePath(code);
+        Debugger.LogWarning(Tag, "FetchInternalAsync:Path", path);
+        var (text, error) = await IOManager.LoadStringAsync(path, token);
+        if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, "FetchInternalAsync", error);
+        // The texts can be long: the line shows their beginning.
+        Debugger.LogWarning(Tag, "FetchInternalAsync:Response", Debugger.SafeString(text));
         return text;
-    }
-
-    // No cache yet is the normal first start; only a cache that is there and cannot be read is a fault.
-    private static void Report(string method, Exception? error)
-    {
-        if (error is FileNotFoundException or DirectoryNotFoundException) Debugger.Log(Tag, method, "No cached texts yet");
-        else if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, method, error);
     }
 
     /// <summary>The content first, then its version: a version file only ever sits beside content written in full.

@@ -243,7 +243,8 @@ namespace Tarnwicks.Config.Entity.Rewards
     public class Boost_Reward_By_PoolChance : BoostRewardByPoolChanceSetting { }
     public class Medals_Reward_Setting : MedalsRewardSetting { }
     public class SkipTutorial_Reward : SkipTutorialRewardSetting { }
-    public class Idle_Income_Sale_Reward : IdleIncomeSaleRewardSetting { }
+    // Configurations name the skip-tutorial reward so too; the idle income sale itself is only ever a server gift's.
+    public class Idle_Income_Sale_Reward : SkipTutorialRewardSetting { }
     public class PreRegistration_Reward : PreRegistrationRewardSetting { }
     public class Truck_Game_Reward : TruckGameRewardSetting { }
 }

@@ -39,6 +39,16 @@ namespace Tarnwicks.Skin.Entity
         [Engine.UI.SerializeField] public GameObject? DefaultNotch;
         [Engine.UI.SerializeField] public Vector2 DefaultSize = new(BuiltInNarration.BubbleWidth, BuiltInNarration.BubbleHeight);
 
+        private Vector2? mSizeOffset;
+
+        /// <summary>The margin around the text: the text area is the bubble's size less this. Unless set, the margin
+        /// the view was made with.</summary>
+        public Vector2 SizeOffset
+        {
+            get => mSizeOffset ??= Bubble is not null && TextDialogue is not null ? Bubble.Size - TextDialogue.RectTransform.Size : Vector2.Zero;
+            set => mSizeOffset = value;
+        }
+
         private readonly List<string> mPages = new();
         private int mCurrentPage = 1;
         private Action<StorySpeechComponent>? ReturnAction;
@@ -72,11 +82,26 @@ namespace Tarnwicks.Skin.Entity
                 rt.AnchoredPosition = Speech.Position.ToVector2();
                 rt.LocalRotation = Speech.Rotation.z;
                 rt.LocalScale = Vector3.One;
-                if (Bubble is not null) Bubble.SizeDelta = DefaultSize + Speech.Scale.ToVector2();
+                if (Bubble is not null)
+                {
+                    var margin = SizeOffset;
+                    Bubble.SizeDelta = DefaultSize + Speech.Scale.ToVector2();
+                    FitTextArea(margin);
+                }
             }
             Paginate(Speech.Dialogue?.Resolve() ?? string.Empty);
             CurrentPage = 1;
             ShowNotch(Speech.Notch);
+        }
+
+        // A text stretched over the bubble keeps its left and top margins and takes the rest of the margin on its
+        // right and bottom, so its area is the bubble's size less the margin.
+        private void FitTextArea(Vector2 margin)
+        {
+            if (TextDialogue?.RectTransform is not { AnchorMin: var from, AnchorMax: var to } area || from != Vector2.Zero || to != Vector2.One) return;
+            var (left, top) = (area.OffsetMin.X, -area.OffsetMax.Y);
+            area.OffsetMin = new Vector2(left, margin.Y - top);
+            area.OffsetMax = new Vector2(-(margin.X - left), -top);
         }
 
         private void ShowNotch(string? name)

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Tarnwicks.Extension;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.IO;
 
 namespace Tarnwicks.Game.Tests.Foundations.IO;
@@ -23,14 +24,32 @@ public sealed class IOManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_gives_the_not_found_error_and_logs_nothing()
+    public void A_missing_file_gives_the_not_found_error_between_the_start_and_complete_lines_without_an_error_line()
     {
         var path = Path.Combine(_dir, "nope.json");
         var (text, error) = Wait(IOManager.LoadStringAsync(path));
         Assert.Null(text);
         Assert.Equal("Ostrel, File Not Found At Path: " + path, error!.Message);
-        // A missing file is an answer, not a fault: nothing for a maintainer to act on.
-        Assert.Empty(_scope.Log.Lines);
+        Assert.Equal(new[]
+        {
+            (LogChannel.Warning, $"[Warning] [IOManager] -  | LoadInternal:Start | {path}"),
+            (LogChannel.Warning, $"[Warning] [IOManager] -  | LoadInternal:Complete | {path}"),
+        }, _scope.Log.Lines.Select(l => (l.Channel, l.Line)));
+    }
+
+    [Fact]
+    public void Every_file_operation_writes_its_start_and_complete_lines()
+    {
+        var path = Path.Combine(_dir, "deep", "er", "a.txt");
+        Assert.Equal((true, (Exception?)null), Wait(IOManager.SaveStringAsync(path, "x")));
+        Assert.Equal(("x", (Exception?)null), Wait(IOManager.LoadStringAsync(path)));
+        Assert.Equal(new[]
+        {
+            $"[Warning] [IOManager] -  | SaveInternal:Start | {path}",
+            $"[Warning] [IOManager] -  | SaveInternal:Complete | {path}",
+            $"[Warning] [IOManager] -  | LoadInternal:Start | {path}",
+            $"[Warning] [IOManager] -  | LoadInternal:Complete | {path}",
+        }, _scope.Log.Lines.Select(l => l.Line));
     }
 
     [Fact]

@@ -51,6 +51,10 @@ public sealed class LanguageDownloadTests : IDisposable
         Assert.Equal("r2", File.ReadAllText(HashPath));
         // Content first: a version file never stands beside older content.
         Assert.True(File.GetLastWriteTimeUtc(CachePath) <= File.GetLastWriteTimeUtc(HashPath));
+        var saves = _f.Lines.Where(l => l.Contains("SaveInternal:Start", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, saves.Length);
+        Assert.EndsWith(CachePath, saves[0]);
+        Assert.EndsWith(HashPath, saves[1]);
         // The activation's own re-examination found the version current: one download only.
         _f.Scope.Frames(5);
         Assert.Single(_server.Requests);

@@ -120,6 +120,12 @@ public sealed class LocalizationManagerTests
         f.WaitForActive("en");
         Assert.Equal("d7", f.Manager.ActiveDatabase.Value!.Hash);
         Assert.Equal("Downloaded", f.Resolve("Greeting"));
+        // Each cache read is told before and after; the content's line shows its first hundred characters.
+        var loader = f.Manager.CacheLanguageLoader;
+        Assert.Contains("[Warning] [CacheLanguageLoader] -  | LoadInternalHash:Response | d7", f.Lines);
+        Assert.Contains("[Warning] [CacheLanguageLoader] -  | FetchInternalAsync:Path | " + loader.GetCachePath("en"), f.Lines);
+        Assert.Contains("[Warning] [CacheLanguageLoader] -  | FetchInternalAsync:Response | "
+            + Tarnwicks.Diagnostics.Debugger.SafeString(LocalizationFixture.Greeting("Downloaded")), f.Lines);
     }
 
     [Fact]
@@ -130,9 +136,13 @@ public sealed class LocalizationManagerTests
         f.WriteCache("en", LocalizationFixture.Greeting("Downloaded"), hash: null);
         f.WaitForActive("en", "b1");
         Assert.Equal("Built in", f.Resolve("Greeting"));
-        // No cache is the normal first start: an information line, no exception and no warning.
-        Assert.Contains(f.Lines, l => l.Contains("[CacheLanguageLoader]", StringComparison.Ordinal) && l.Contains("No cached texts yet", StringComparison.Ordinal));
-        Assert.DoesNotContain(f.Lines, l => l.Contains("CacheLanguageLoader", StringComparison.Ordinal) && !l.StartsWith("[Log]", StringComparison.Ordinal));
+        // The hash is looked for, its absence logged as the read's error, and the content never asked for.
+        var cache = f.Lines.Where(l => l.Contains("CacheLanguageLoader", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, cache.Length);
+        Assert.StartsWith("[Warning] [CacheLanguageLoader] -  | LoadInternalHash:Path | ", cache[0]);
+        Assert.StartsWith("[Exception] [CacheLanguageLoader.LoadInternalHash] - ", cache[1]);
+        Assert.Equal("[Warning] [CacheLanguageLoader] -  | LoadInternalHash:Response | {NULL}", cache[2]);
+        Assert.DoesNotContain(f.Lines, l => l.Contains("FetchInternalAsync", StringComparison.Ordinal));
     }
 
     [Theory]
