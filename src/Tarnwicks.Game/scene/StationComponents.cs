@@ -479,13 +479,23 @@ namespace Tarnwicks.Skin.Entity
             }
         }
 
+        // The newest look asked for per card: a look that arrives after a newer one was asked for is let go.
+        private readonly Dictionary<ICardSetting, int> mCardLoads = new(ReferenceEqualityComparer.Instance);
+
         /// <summary>Loads and places one item; a card's item replaces the one shown for that card.</summary>
         protected virtual async Task LoadItem(BasePanoramaSetting setting, string? skin, ICardSetting? card)
         {
-            if (GameObjectManager is null || ContainerUpperSection is null || string.IsNullOrEmpty(skin)) return;
-            var item = await GameObjectManager.InstantiateAsync<Tarnwicks.Skin.Panorama.BasePanoramaSkin>(PanoramaSkinPrefix + skin,
-                new Tarnwicks.Assets.InstantiationParameter(ContainerUpperSection, instantiateInWorldSpace: false));
-            if (item is null || FactorySetting is not { } factory) return;
+            if (string.IsNullOrEmpty(skin)) return;
+            var ticket = 0;
+            if (card is not null) mCardLoads[card] = ticket = mCardLoads.GetValueOrDefault(card) + 1;
+            var item = await InstantiateItem(PanoramaSkinPrefix + skin);
+            if (item is null) return;
+            if (card is not null && mCardLoads.GetValueOrDefault(card) != ticket)
+            {
+                if (!item.IsMissing()) Destroy(item.GameObject);
+                return;
+            }
+            if (FactorySetting is not { } factory) return;
             item.Setup(setting, factory, this);
             if (card is null) return;
             if (CachedCharacterSkin.Remove(card, out var shown) && !shown.IsMissing())
@@ -495,6 +505,13 @@ namespace Tarnwicks.Skin.Entity
             }
             CachedCharacterSkin[card] = item;
         }
+
+        /// <summary>One item of the upper section, placed in its local space.</summary>
+        protected virtual Task<Tarnwicks.Skin.Panorama.BasePanoramaSkin?> InstantiateItem(string key) =>
+            GameObjectManager is null || ContainerUpperSection is null
+                ? Task.FromResult<Tarnwicks.Skin.Panorama.BasePanoramaSkin?>(null)
+                : GameObjectManager.InstantiateAsync<Tarnwicks.Skin.Panorama.BasePanoramaSkin>(key,
+                    new Tarnwicks.Assets.InstantiationParameter(ContainerUpperSection, instantiateInWorldSpace: false));
 
         protected override void OnDestroy() => CardSkinChangedDisposable.Dispose();
 

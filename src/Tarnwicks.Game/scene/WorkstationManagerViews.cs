@@ -58,7 +58,8 @@ namespace Tarnwicks.Skin.Entity
                 if (active == IsActiveBoost) return;
                 IsActiveBoost = active;
                 Rarity = rarity;
-                TransporterGlowComponent?.UpdateAnimation(active, rarity, Worker?.CurrentAnimation);
+                // The plain clip: the skeleton's own name carries the outline while a boost runs.
+                TransporterGlowComponent?.UpdateAnimation(active, rarity, mWorkerClip ?? Worker?.CurrentAnimation);
             });
         }
 

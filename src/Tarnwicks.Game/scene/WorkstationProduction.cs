@@ -62,8 +62,23 @@ namespace Tarnwicks.Skin.Entity
             CurrentAnimation = AnimationName;
             if (Worker is null) return;
             var clip = Worker.HasAnimation(AnimationName) ? AnimationName : AnimationName == IdleAnimation ? null : DefaultWorkAnimation;
-            if (clip is not null && Worker.CurrentAnimation != clip) Worker.Switch(clip);
+            if (clip is null) return;
+            mWorkerClip = clip;
+            // A worker with a glow plays through it, so a running manager boost keeps its outline from cycle to cycle.
+            if (WorkerGlow is { } glow)
+            {
+                glow.UpdateAnimation(IsActiveBoost, Rarity, clip);
+                return;
+            }
+            if (Worker.CurrentAnimation != clip) Worker.Switch(clip);
         }
+
+        // The clip last asked of the worker, without its outline.
+        private string? mWorkerClip;
+
+        /// <summary>The worker's own glow: the one on the worker's skeleton.</summary>
+        private TransporterGlowComponent? WorkerGlow =>
+            TransporterGlowComponent is { } glow && !glow.IsMissing() && Worker is not null && ReferenceEquals(glow.SkeletonAnimation, Worker) ? glow : null;
 
         /// <summary>The worker's pace: its need per second against the first level's, within the factory's cap, faster
         /// under the tap boost and a manager's speed boost.</summary>

@@ -407,9 +407,14 @@ public sealed class UpgradeWorkstationComponentTests : IDisposable
     public void The_floor_control_shows_nothing_until_handed_a_workstation_then_buys_its_offer()
     {
         var control = Control();
+        var sounds = new GameObject("Sounds").AddComponent<Tarnwicks.Game.Tests.UI.RecordingSounds>();
+        control.SoundsManager = sounds;
         Assert.Null(control.ButtonLevelUp!.Source.Value);
 
         BuySixLevels(control);
+
+        // A purchase taps like the popup's.
+        Assert.Equal(new[] { UpgradeWorkstationComponent.TapSound }, sounds.Played);
 
         Assert.Equal(7, _p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
         Assert.Equal(2, _p.State.BigUpgradesClaimed.Value);

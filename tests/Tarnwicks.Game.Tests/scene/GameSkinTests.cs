@@ -71,6 +71,39 @@ public sealed class GameSkinTests : IDisposable
         Assert.Same(_p.State, panel.FactoryState);
     }
 
+    [Fact]
+    public void A_worker_with_a_glow_keeps_its_outline_through_its_cycles_while_the_manager_boost_runs_and_loses_it_after()
+    {
+        var skin = SetUp();
+        var view = skin.AllWorkstationComponents[0];
+        var worker = new GameObject("Worker", null, true, view.GameObject).AddComponent<Skeleton>();
+        worker.Data = new SkeletonBuilder("worker").Bone("root").Slot("body-outline", "root", PartData.Box(1, 1, Color.White)).Skin("default")
+            .Animation("Idle", 1, _ => { }).Animation("Idle-outline", 1, _ => { })
+            .Animation("Work", 1, _ => { }).Animation("Work-outline", 1, _ => { }).Build();
+        view.Worker = worker;
+        view.TransporterGlowComponent = worker.GameObject.AddComponent<TransporterGlowComponent>();
+        _p.W1.IsUnlocked.Value = true;
+        skin.GameObject.SetActive(true);
+        _p.H.Scope.Frames(TransporterGlowComponent.ChangeDelayFrames + 1);
+        Assert.Equal("Idle", worker.CurrentAnimation);
+
+        var card = _p.Card("mc1");
+        card.State!.Unlock();
+        _p.W1.AutomationManagerState!.Assign(card);
+        card.State.SetStatus(Tarnwicks.State.Entity.Cards.ManagerStatus.Active);
+        _p.H.Scope.Frames(TransporterGlowComponent.ChangeDelayFrames + 1);
+        Assert.Equal("Idle-outline", worker.CurrentAnimation);
+
+        // A new cycle's animation keeps the outline while the boost runs.
+        view.ChangeAnimation("Work");
+        _p.H.Scope.Frames(TransporterGlowComponent.ChangeDelayFrames + 1);
+        Assert.Equal("Work-outline", worker.CurrentAnimation);
+
+        card.State.SetStatus(Tarnwicks.State.Entity.Cards.ManagerStatus.CoolDown);
+        _p.H.Scope.Frames(TransporterGlowComponent.ChangeDelayFrames + 1);
+        Assert.Equal("Work", worker.CurrentAnimation);
+    }
+
     private void SetBarriers(params BarrierUnlockingState[] states)
     {
         for (var i = 0; i < states.Length; i++) _p.Barrier(i).State!.IsUnlocked.Value = states[i];

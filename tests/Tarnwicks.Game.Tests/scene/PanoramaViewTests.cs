@@ -233,6 +233,56 @@ public sealed class PanoramaViewTests : IDisposable
         Assert.Equal(new[] { "Vista", "Stall", "Vista-2" }, view.Loads);
     }
 
+    /// <summary>Hands out each item only when the test says so.</summary>
+    private sealed class SlowPanorama : FactoryPanoramaComponent
+    {
+        public readonly List<(string Key, TaskCompletionSource<BasePanoramaSkin?> Load)> Pending = new();
+
+        protected override Task<BasePanoramaSkin?> InstantiateItem(string key)
+        {
+            var load = new TaskCompletionSource<BasePanoramaSkin?>();
+            Pending.Add((key, load));
+            return load.Task;
+        }
+
+        public BasePanoramaSkin Arrive(int index)
+        {
+            var item = new GameObject(Pending[index].Key).AddComponent<BasePanoramaSkin>();
+            Pending[index].Load.SetResult(item);
+            return item;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_card_s_older_look_that_loads_after_a_newer_one_was_asked_for_is_let_go(bool olderArrivesLast)
+    {
+        _c.Factory.GlobalPanoramaSetting = new BasePanoramaSetting[] { new PanoramaClaimableSetting { CardSetting = Vista, BoostSetting = CoinReward } };
+        Vista.State!.Unlock();
+        var view = new GameObject("Panorama").AddComponent<SlowPanorama>();
+        view.Setup(_c.Factory);
+        Vista.State.LevelInternal.Value = 2;
+        Assert.Equal(2, view.Pending.Count);
+
+        BasePanoramaSkin older, newer;
+        if (olderArrivesLast)
+        {
+            newer = view.Arrive(1);
+            older = view.Arrive(0);
+        }
+        else
+        {
+            older = view.Arrive(0);
+            newer = view.Arrive(1);
+        }
+        _c.H.Scope.Frames(1);
+
+        Assert.Same(newer, view.CachedCharacterSkin[Vista]);
+        Assert.True(older.IsMissing());
+        Assert.False(newer.IsMissing());
+    }
+
     private sealed class RecordingSmuggler : SmugglerPanoramItemSkin
     {
         public int TradesOpened;

@@ -5,6 +5,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
+using Tarnwicks.Localization;
 using Tarnwicks.Managers;
 using Tarnwicks.Core;
 using Tarnwicks.Scenes.Game.Popups;
@@ -104,11 +105,32 @@ namespace Tarnwicks.Skin.Entity
             button.Source.Value = new PurchaseButtonParameter
             {
                 CostInventory = offer.Cost,
-                RefreshTextMessage = text => WorkstationUpgradePopup.SetButtonMessage(text, offer, state.UpgradeMultiplier.Value),
+                RefreshTextMessage = text => GetButtonMessage(text, offer.CurrentUpgrade, offer.LastUpgrade, state.UpgradeMultiplier.Value),
                 Purchase = () => (purchase = state.BuyUpgrade(offer)).IsBought,
-                CallBack = () => CollectRewards(purchase!).ForgetWithException(),
+                CallBack = () =>
+                {
+                    CollectRewards(purchase!).ForgetWithException();
+                    SoundsManager?.PlaySound(TapSound);
+                },
             };
             if (UpgradePredicate.HasPredicate && UpgradePredicate.Check(offer).Any(static ok => !ok)) button.Source.Value = null;
+        }
+
+        public const string TapSound = "ButtonTap";
+
+        /// <summary>"Level up", or for Max how many levels the tap buys.</summary>
+        public void GetButtonMessage(LocalizedText? TextElement, WorkstationUpgradeSetting? CurrentUpgrade, WorkstationUpgradeSetting? NextLastUpgrade,
+            UpgradeMultipliers Multiplier)
+        {
+            if (TextElement?.TextFinder is not { } finder) return;
+            if (Multiplier != UpgradeMultipliers.Max)
+            {
+                TextElement.SetLocalText(finder.Find(WorkstationUpgradePopup.LevelUpKey));
+                return;
+            }
+            var content = finder.Find(WorkstationUpgradePopup.LevelUpXKey);
+            content.SetParameter("num", (NextLastUpgrade?.Level ?? 0) - (CurrentUpgrade?.Level ?? 0));
+            TextElement.SetLocalText(content);
         }
 
         /// <summary>The rewards the buying place collects, flown from the reward row as they come.</summary>
