@@ -74,12 +74,12 @@ public sealed class DeserializationJob<T> : IDeserializationJob where T : new()
         }
         catch (JsonReaderException e)
         {
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.LineNumber, e.LinePosition, e.Path, e.Message);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.LineNumber, e.LinePosition, e.Path);
             value = default;
         }
         catch (Exception e)
         {
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.GetType().Name, e.Message);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", JobID, Tag, e.Message);
             value = default;
         }
         if (ct.IsCancellationRequested) { Retire(); return; }

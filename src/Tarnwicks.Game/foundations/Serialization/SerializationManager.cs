@@ -338,9 +338,9 @@ public class SerializationManager : BaseMonoManager
     {
         var id = Interlocked.Increment(ref _jobId);
         if (e is JsonReaderException reader)
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, reader.LineNumber, reader.LinePosition, reader.Path, reader.Message);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, reader.LineNumber, reader.LinePosition, reader.Path);
         else
-            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.GetType().Name, e.Message);
+            Tarnwicks.Diagnostics.Debugger.LogError("SerializationManager", "[Job]", id, tag, e.Message);
     }
 
     /// <summary>Queues a reading; jobs run one at a time, in order, on the thread pool.</summary>

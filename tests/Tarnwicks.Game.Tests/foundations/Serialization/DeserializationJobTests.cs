@@ -44,8 +44,22 @@ public sealed class DeserializationJobTests : IDisposable
         Pump(() => task.IsCompleted);
         Assert.Null(await task);
         var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
-        Assert.StartsWith($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 |", line);
-        Assert.Contains("| a.lvl | Unexpected character encountered while parsing value: x. Path 'a.lvl'", line);
+        // Where the reading stopped, field by field: the line, the position in it and the member's path.
+        Assert.Equal($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 | 22 | a.lvl", line);
+    }
+
+    [Fact]
+    public async Task Any_other_reading_error_logs_the_job_line_with_the_error_s_message_and_yields_none()
+    {
+        var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", "{\"$id\":\"1\",\"a\":{\"$id\":\"1\"}}", CancellationToken.None);
+        var id = SerializationManager.JobID;
+        Pump(() => task.IsCompleted);
+        Assert.Null(await task);
+        var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
+        var fields = line.Split(" | ");
+        Assert.Equal(new[] { "[Error] [SerializationManager] - ", "[Job]", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Loader:Compile" }, fields[..4]);
+        Assert.Equal(5, fields.Length);
+        Assert.Contains("'1'", fields[4]);
     }
 
     [Fact]
