@@ -23,6 +23,30 @@ public class TruckGameTests
     }
 
     [Theory]
+    // from lane, the move -> the body's trigger (none when already there)
+    [InlineData(Lane.Right, true, TruckComponent.TurnLeftTrigger)]
+    [InlineData(Lane.Left, false, TruckComponent.TurnRightTrigger)]
+    [InlineData(Lane.Left, true, null)]
+    public void A_lane_change_leans_the_body_its_way_and_a_crash_jolts_it(Lane from, bool left, string? trigger)
+    {
+        using var h = new Tarnwicks.Game.Tests.Model.ModelHarness();
+        var game = TruckGameTemplates.Game.Instantiate().GetComponent<TruckGameComponent>()!;
+        var truck = game.TruckComponent!;
+        var animator = truck.TruckAnimator!;
+        truck.Setup(game);
+        if (from == Lane.Right) truck.MoveRight();
+        truck.Advance(1);
+        foreach (var t in new[] { TruckComponent.TurnLeftTrigger, TruckComponent.TurnRightTrigger }) animator.ResetTrigger(t);
+
+        if (left) truck.MoveLeft();
+        else truck.MoveRight();
+
+        Assert.Equal(trigger, new[] { TruckComponent.TurnLeftTrigger, TruckComponent.TurnRightTrigger }.SingleOrDefault(animator.IsTriggerSet));
+        truck.Hit();
+        Assert.True(animator.IsTriggerSet(TruckComponent.HitTrigger));
+    }
+
+    [Theory]
     [InlineData(3600, "1h")]
     [InlineData(5400, "1h 30m")]
     [InlineData(45, "45s")]

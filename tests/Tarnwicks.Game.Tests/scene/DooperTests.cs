@@ -2,21 +2,22 @@ using System.Numerics;
 using R3;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Skin.Entity;
 
 namespace Tarnwicks.Game.Tests.Scene;
 
-/// <summary>An element that notes when each icon of it was set up.</summary>
-public sealed class CountingElement : IDooperElementWithDestination
+/// <summary>An element that notes each load of its picture and hands out the sprite it was given.</summary>
+public sealed class CountingElement(Sprite? sprite = null) : IDooperElementWithDestination
 {
-    public readonly List<double> Spawns = new();
+    public readonly List<double> Loads = new();
     public readonly Subject<Transform?> Destination = new();
 
     public Task<(IDisposable Handle, Sprite? Sprite)> LoadDooperAsync()
     {
-        Spawns.Add(Time.Elapsed);
-        return Task.FromResult<(IDisposable, Sprite?)>((Disposable.Empty, null));
+        Loads.Add(Time.Elapsed);
+        return Task.FromResult<(IDisposable, Sprite?)>((Disposable.Empty, sprite));
     }
 
     public Observable<Transform?> GetDooperDestination() => Destination;
@@ -45,6 +46,29 @@ public sealed class DooperTests : IDisposable
 
     private IReadOnlyList<BaseDooperableComponent> Flying => _controller.DooperableComponentPooler.RentedItems;
 
+    // When each icon set off, as the pool shows it: every flight is a new rental, so a new return handle on a flying
+    // icon, even on an icon that landed and set off again in one frame.
+    private sealed class SpawnLog(DooperTests tests)
+    {
+        private readonly HashSet<IDisposable> mSeen = new(ReferenceEqualityComparer.Instance);
+        public readonly List<double> Times = new();
+
+        public void Look()
+        {
+            foreach (var icon in tests.Flying)
+                if (icon.Cancel is { } rental && mSeen.Add(rental)) Times.Add(Time.Elapsed);
+        }
+
+        public void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                tests.Frames(1);
+                Look();
+            }
+        }
+    }
+
     [Theory]
     // count, time, delay -> spawn times, completion time
     [InlineData(3, 0d, 0.5f, new[] { 0d, 0.5, 1d }, 1.5)]
@@ -54,17 +78,19 @@ public sealed class DooperTests : IDisposable
     public void Requests_spawn_on_their_schedule_and_complete_a_delay_after_the_last_icon(int count, double time, float delay, double[] spawns, double completion)
     {
         var element = new CountingElement();
+        var log = new SpawnLog(this);
         var start = Time.Elapsed;
         double? completed = null;
         _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 100), Count = count, Time = time, Delay = delay })
             .OnComplete(() => completed = Time.Elapsed - start);
         // The first icon is there before the caller gets the response.
-        Assert.Equal(spawns.Length > 0 ? 1 : 0, element.Spawns.Count);
+        log.Look();
+        Assert.Equal(spawns.Length > 0 ? 1 : 0, log.Times.Count);
 
-        Frames(200);
+        log.Frames(200);
 
-        Assert.Equal(spawns.Length, element.Spawns.Count);
-        for (var i = 0; i < spawns.Length; i++) Assert.InRange(element.Spawns[i] - start, spawns[i] - 0.001, spawns[i] + 1 / 30d);
+        Assert.Equal(spawns.Length, log.Times.Count);
+        for (var i = 0; i < spawns.Length; i++) Assert.InRange(log.Times[i] - start, spawns[i] - 0.001, spawns[i] + 1 / 30d);
         Assert.InRange(completed!.Value, completion - 0.001, completion + 1 / 30d);
     }
 
@@ -72,15 +98,17 @@ public sealed class DooperTests : IDisposable
     public void A_cancelled_time_based_request_stops_spawning_and_still_completes()
     {
         var element = new CountingElement();
+        var log = new SpawnLog(this);
         var parameters = new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 100), Time = 10, Delay = 0.5f };
         var done = false;
         _controller.Dooper(parameters).OnComplete(() => done = true);
-        _p.H.Scope.FramesUntil(() => element.Spawns.Count == 2);
+        log.Look();
+        _p.H.Scope.FramesUntil(() => { log.Look(); return log.Times.Count == 2; });
         parameters.CancelDooper();
 
-        Frames(120);
+        log.Frames(120);
 
-        Assert.Equal(2, element.Spawns.Count);
+        Assert.Equal(2, log.Times.Count);
         Assert.True(done);
     }
 
@@ -121,6 +149,38 @@ public sealed class DooperTests : IDisposable
         _controller.Dooper(new DooperParameterWithProvider { Element = new CountingElement(), From = Node(0, 0), To = Node(0, 20), Count = 1 });
         var icon = (DooperableDefaultComponent)Flying.Single();
         Assert.Equal(new Vector2(BuiltInDooperables.IconSize), icon.Renderer!.WorldSize);
+    }
+
+    [Fact]
+    public void An_icon_back_from_the_pool_shows_the_picture_of_what_it_flies_now()
+    {
+        var sprites = UISystem.Current.Sprites;
+        GeneratedSprites.Register(sprites);
+        var coin = new CountingElement(sprites.Get(GeneratedSprites.CoinGold));
+        var star = new CountingElement(sprites.Get(GeneratedSprites.Star));
+        Assert.NotNull(sprites.Get(GeneratedSprites.CoinGold));
+        DooperableDefaultComponent Fly(CountingElement element)
+        {
+            _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 2), Count = 1 });
+            var icon = (DooperableDefaultComponent)Flying.Single();
+            Frames(2);
+            return icon;
+        }
+
+        var first = Fly(coin);
+        Assert.Same(sprites.Get(GeneratedSprites.CoinGold), first.Renderer!.Sprite);
+        _p.H.Scope.FramesUntil(() => Flying.Count == 0);
+        var second = Fly(star);
+        Assert.Same(first, second);
+        Assert.Same(sprites.Get(GeneratedSprites.Star), second.Renderer!.Sprite);
+        _p.H.Scope.FramesUntil(() => Flying.Count == 0);
+        var third = Fly(star);
+        Assert.Same(sprites.Get(GeneratedSprites.Star), third.Renderer!.Sprite);
+        _p.H.Scope.FramesUntil(() => Flying.Count == 0);
+        Assert.Same(sprites.Get(GeneratedSprites.CoinGold), Fly(coin).Renderer!.Sprite);
+        // Every flight given back: the pool holds no rental of them.
+        _p.H.Scope.FramesUntil(() => Flying.Count == 0);
+        Assert.Equal(0, _controller.DooperableComponentPooler.RentalCount);
     }
 
     [Fact]

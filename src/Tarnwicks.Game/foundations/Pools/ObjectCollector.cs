@@ -11,7 +11,9 @@ public class ObjectCollector<TKey, TComponent> where TKey : notnull where TCompo
 {
     public readonly Dictionary<TKey, Queue<TComponent>> PooledCollection = new();
     public readonly List<TComponent> RentedItems = new();
-    public readonly CompositeDisposable RentedCollection = new();
+    // The rentals not given back yet: a rental given back leaves it, so a pool that flies icons all session long
+    // does not keep every rental it ever made.
+    private readonly List<ReturnToken> mRentals = new();
     public Func<TComponent, TKey>? KeySelector;
     public Func<TComponent, TComponent>? Instantiator;
     public IOrdererPooler? Orderer;
@@ -25,7 +27,12 @@ public class ObjectCollector<TKey, TComponent> where TKey : notnull where TCompo
 
     /// <summary>An idle item of the template's key, or a new one; moved under <paramref name="container"/> (keeping
     /// its world position) and placed, filled while inactive, then shown.</summary>
-    public (TComponent Item, IDisposable Token) Rent(TComponent template, Transform? container = null, Action<TComponent, IDisposable>? initialize = null)
+    public (TComponent Item, IDisposable Token) Rent(TComponent template, Transform? container = null, Action<TComponent, IDisposable>? initialize = null) =>
+        Rent(template, container, initialize, static (item, token, fill) => fill?.Invoke(item, token));
+
+    /// <summary>The same, filled by a callback that gets <paramref name="state"/>, so a caller renting again and again
+    /// needs no new closure each time.</summary>
+    public (TComponent Item, IDisposable Token) Rent<TState>(TComponent template, Transform? container, TState state, Action<TComponent, IDisposable, TState> initialize)
     {
         var selector = KeySelector ?? throw new InvalidOperationException("The collector has no key selector: call Setup first.");
         var key = selector(template);
@@ -42,16 +49,23 @@ public class ObjectCollector<TKey, TComponent> where TKey : notnull where TCompo
         if (container is not null) item.Transform.SetParent(container, worldPositionStays: true);
         Orderer?.Reorder(item.Transform);
         var token = new ReturnToken(this, item, queue);
-        initialize?.Invoke(item, token);
+        mRentals.Add(token);
+        initialize(item, token, state);
+        // Given back already while it was filled (nothing to show).
+        if (token.IsDisposed) return (item, token);
         item.GameObject.SetActiveOptimized(true);
         RentedItems.Add(item);
-        RentedCollection.Add(token);
         return (item, token);
     }
 
+    /// <summary>Rentals not given back yet.</summary>
+    public int RentalCount => mRentals.Count;
+
+    /// <summary>Gives every rental back.</summary>
     public void Sweep()
     {
-        RentedCollection.Clear();
+        foreach (var token in mRentals.ToArray()) token.Dispose();
+        mRentals.Clear();
         RentedItems.Clear();
     }
 
@@ -59,10 +73,13 @@ public class ObjectCollector<TKey, TComponent> where TKey : notnull where TCompo
     {
         private bool _disposed;
 
+        public bool IsDisposed => _disposed;
+
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
+            owner.mRentals.Remove(this);
             owner.RentedItems.Remove(item);
             if (item.IsMissing()) return;
             item.GameObject.SetActiveOptimized(false);
@@ -78,7 +95,7 @@ public class ObjectCollector<TComponent> where TComponent : Component
     private readonly HashSet<TComponent> _idle = new(ReferenceEqualityComparer.Instance);
 
     public readonly Queue<TComponent> PooledCollection = new();
-    public readonly CompositeDisposable RentedCollection = new();
+    private readonly List<ReturnToken> mRentals = new();
     public Transform? Container;
     public SceneManager? SceneManager;
 
@@ -98,16 +115,21 @@ public class ObjectCollector<TComponent> where TComponent : Component
         }
         if (item is null) return (null, null);
         var token = new ReturnToken(this, item);
+        mRentals.Add(token);
         initialize?.Invoke(item, token);
+        if (token.IsDisposed) return (item, token);
         item.GameObject.SetActiveOptimized(true);
-        RentedCollection.Add(token);
         return (item, token);
     }
+
+    /// <summary>Rentals not given back yet.</summary>
+    public int RentalCount => mRentals.Count;
 
     /// <summary>Gives every rental back, then takes in every view under the container that is not idle yet.</summary>
     public void Sweep()
     {
-        RentedCollection.Clear();
+        foreach (var token in mRentals.ToArray()) token.Dispose();
+        mRentals.Clear();
         var container = Container;
         if (container.IsMissing()) return;
         _found.Clear();
@@ -130,10 +152,13 @@ public class ObjectCollector<TComponent> where TComponent : Component
     {
         private bool _disposed;
 
+        public bool IsDisposed => _disposed;
+
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
+            owner.mRentals.Remove(this);
             if (item.IsMissing()) return;
             item.GameObject.SetActiveOptimized(false);
             owner.Enqueue(item);

@@ -325,6 +325,28 @@ internal sealed class ContractWalker
         for (var i = 0; i < callbacks.Count; i++) callbacks[i](value, _serializer.Context);
     }
 
+    /// <summary>The contract's callbacks, each called straight: the library's own calls its method by reflection
+    /// with a new argument array and the context boxed, on every object of every save.</summary>
+    private static SerializationCallback[] Direct(IEnumerable<SerializationCallback> callbacks) => callbacks.Select(Direct).ToArray();
+
+    private static SerializationCallback Direct(SerializationCallback callback)
+    {
+        // The library's callback holds the method it calls; one that holds anything else is kept as it is.
+        if (callback.Target is not { } holder) return callback;
+        var fields = holder.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (fields.Length != 1 || fields[0].GetValue(holder) is not MethodInfo { IsStatic: false, ReturnType: var returns } method
+            || returns != typeof(void) || method.DeclaringType is not { } declaring
+            || method.GetParameters() is not [{ ParameterType: var parameter }] || parameter != typeof(StreamingContext)) return callback;
+        var call = new DynamicMethod("callback_" + method.Name, typeof(void), [typeof(object), typeof(StreamingContext)], typeof(ContractWalker).Module, true);
+        var il = call.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(method.IsVirtual && !declaring.IsValueType ? OpCodes.Callvirt : OpCodes.Call, method);
+        il.Emit(OpCodes.Ret);
+        return call.CreateDelegate<SerializationCallback>();
+    }
+
     // ---- plans ----
 
     private enum Prim : byte
@@ -595,8 +617,8 @@ internal sealed class ContractWalker
 
         private MemberPlan[] PrepareMembers(ContractWalker w)
         {
-            _before = [.. _contract.OnSerializingCallbacks];
-            _after = [.. _contract.OnSerializedCallbacks];
+            _before = Direct(_contract.OnSerializingCallbacks);
+            _after = Direct(_contract.OnSerializedCallbacks);
             var plans = new List<MemberPlan>(_contract.Properties.Count);
             // Each member's name call is made once into this tape, to keep the serializer's choice of escaping.
             var probe = new JsonTape();
@@ -636,8 +658,8 @@ internal sealed class ContractWalker
             ItemCreatedType = w._resolver.ResolveContract(itemType).CreatedType;
             _final = itemType.IsSealed ? w.NodeFor(itemType) : null;
             Typed = TypedPrim<T>(_final);
-            Before = [.. Contract.OnSerializingCallbacks];
-            After = [.. Contract.OnSerializedCallbacks];
+            Before = Direct(Contract.OnSerializingCallbacks);
+            After = Direct(Contract.OnSerializedCallbacks);
             _ready = true;
         }
 

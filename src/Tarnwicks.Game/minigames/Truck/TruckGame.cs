@@ -300,8 +300,14 @@ namespace Tarnwicks.MiniOps.TruckDriving.Components
         public const float HalfWidth = 0.42f;
         public const float HalfLength = 0.8f;
 
+        public const string TurnLeftTrigger = "Turn_Left";
+        public const string TurnRightTrigger = "Turn_Right";
+        public const string HitTrigger = "Hit";
+
         [SerializeField] public RectTransform? Truck;
         [SerializeField] public Burst? Explosion;
+        /// <summary>The body's lean into a lane change and its jolt on a crash.</summary>
+        [SerializeField] public Animator? TruckAnimator;
 
         public Lane CurrentLane = Lane.Left;
         public float LaneDistance = 1.2f;
@@ -339,6 +345,7 @@ namespace Tarnwicks.MiniOps.TruckDriving.Components
             mMoveTime = TruckRules.LaneChangeSeconds(Duration, X, target, LaneDistance);
             mMoveElapsed = 0;
             mMoving = true;
+            TruckAnimator?.SetTrigger(lane == Lane.Left ? TurnLeftTrigger : TurnRightTrigger);
         }
 
         /// <summary>The lane move's duration now running; 0 when none.</summary>
@@ -352,6 +359,7 @@ namespace Tarnwicks.MiniOps.TruckDriving.Components
 
         public void Hit()
         {
+            TruckAnimator?.SetTrigger(HitTrigger);
             StopMoves();
             Explosion?.Play();
         }

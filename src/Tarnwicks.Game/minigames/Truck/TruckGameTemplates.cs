@@ -22,6 +22,24 @@ namespace Tarnwicks.MiniOps.TruckDriving
 
         private static float Px(float units) => units * TruckGameComponent.UnitPixels;
 
+        /// <summary>The truck body's moves the tilt leaves alone: a short squeeze into a lane change, a jolt on a crash.</summary>
+        public static readonly AnimatorController TruckAnimator = new AnimatorController("TruckAnimator")
+            .Parameter(TruckComponent.TurnLeftTrigger, AnimatorParameterType.Trigger)
+            .Parameter(TruckComponent.TurnRightTrigger, AnimatorParameterType.Trigger)
+            .Parameter(TruckComponent.HitTrigger, AnimatorParameterType.Trigger)
+            .State("Idle", 1f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(1, 1))))
+            .State("TurnLeft", 0.3f, false, new AnimationTrack(string.Empty, AnimatedProperty.ScaleX, new KeyTrack(new Key(0, 1), new Key(0.12f, 0.92f), new Key(0.3f, 1))))
+            .State("TurnRight", 0.3f, false, new AnimationTrack(string.Empty, AnimatedProperty.ScaleX, new KeyTrack(new Key(0, 1), new Key(0.12f, 0.92f), new Key(0.3f, 1))))
+            .State("Hit", 0.45f, false,
+                new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.08f, 1.2f), new Key(0.25f, 0.9f), new Key(0.45f, 1))))
+            .Default("Idle")
+            .On(TruckComponent.TurnLeftTrigger, null, "TurnLeft")
+            .On(TruckComponent.TurnRightTrigger, null, "TurnRight")
+            .On(TruckComponent.HitTrigger, null, "Hit")
+            .Transition(new AnimatorTransition("TurnLeft", "Idle", exitTime: 1f))
+            .Transition(new AnimatorTransition("TurnRight", "Idle", exitTime: 1f))
+            .Transition(new AnimatorTransition("Hit", "Idle", exitTime: 1f));
+
         public static readonly ViewTemplate Game = new(MiniGameContainer.AddressPrefix + nameof(TruckGameComponent), b =>
         {
             var holder = b.Root(nameof(TruckGameComponent)).Add<TruckGameComponent>(out var game);
@@ -118,6 +136,8 @@ namespace Tarnwicks.MiniOps.TruckDriving
                 window.RaycastTarget = false;
             }
             truck.Truck = body.Rect;
+            truck.TruckAnimator = body.GameObject.AddComponent<Animator>();
+            truck.TruckAnimator.Controller = TruckAnimator;
             truck.Explosion = Flash(b, truckNode, "Explosion", b.Color("boom", Color.FromHex("#FFB020")), 260);
             game.TruckComponent = truck;
             game.ParticleSystemConfetti = Flash(b, root, "Confetti", b.Color("confetti", UIColors.Premium), 900);

@@ -141,9 +141,10 @@ namespace Tarnwicks.Skin.Entity
         }
 
         private void Spawn(BaseDooperableComponent template, DooperParameter p) =>
-            DooperableComponentPooler.Rent(template, null, (icon, token) =>
-                icon.Setup(this, p.ElementInternal!, p.From, p.To, p.ToObservable, token, p.SpreadRadius, p.Speed, p.AllowScaling, p.IsOverUI,
-                    p.ShowBeforeDooper, p.ShowBeforeDooperX, p.ShowBeforeDooperY));
+            DooperableComponentPooler.Rent(template, null, (Controller: this, Parameters: p), static (icon, token, s) =>
+                icon.Setup(s.Controller, s.Parameters.ElementInternal!, s.Parameters.From, s.Parameters.To, s.Parameters.ToObservable, token,
+                    s.Parameters.SpreadRadius, s.Parameters.Speed, s.Parameters.AllowScaling, s.Parameters.IsOverUI, s.Parameters.ShowBeforeDooper,
+                    s.Parameters.ShowBeforeDooperX, s.Parameters.ShowBeforeDooperY));
 
         /// <summary>Flies what a grant gave: currencies three icons each to their counters, cards to their collection
         /// buttons, each card popping a little further left.</summary>

@@ -187,17 +187,32 @@ namespace Tarnwicks.Skin.Entity
 
         private SpriteRenderer? IconRenderer => Renderer ??= GetComponent<SpriteRenderer>();
 
+        // The sprite of the element this icon flew last, with the handle that keeps its skin: an icon back in the
+        // pool keeps them, so the next flight of the same goods (the usual case on a working floor) shows it again
+        // without loading the skin once more. Given back when it flies something else or goes.
+        private IDooperElementProvider? mLoadedProvider;
+        private Sprite? mLoadedSprite;
+
         public override void Activate(IDooperElementProvider element)
         {
             AssignedProvider = element;
+            if (IconRenderer is { } renderer && IconWorldSize != Vector2.Zero) renderer.Size = IconWorldSize;
+            if (IconReturn is not null && ReferenceEquals(mLoadedProvider, element))
+            {
+                if (IconRenderer is { } shown) shown.Sprite = mLoadedSprite;
+                return;
+            }
+            ReleaseIcon();
+            if (IconRenderer is { } empty) empty.Sprite = null;
+            LoadSprite(element).ForgetWithException();
+        }
+
+        private void ReleaseIcon()
+        {
             IconReturn?.Dispose();
             IconReturn = null;
-            if (IconRenderer is { } renderer)
-            {
-                renderer.Sprite = null;
-                if (IconWorldSize != Vector2.Zero) renderer.Size = IconWorldSize;
-            }
-            LoadSprite(element).ForgetWithException();
+            mLoadedProvider = null;
+            mLoadedSprite = null;
         }
 
         private async Task LoadSprite(IDooperElementProvider provider)
@@ -208,7 +223,10 @@ namespace Tarnwicks.Skin.Entity
                 handle.Dispose();
                 return;
             }
+            IconReturn?.Dispose();
             IconReturn = handle;
+            mLoadedProvider = provider;
+            mLoadedSprite = sprite;
             if (IconRenderer is { } renderer) renderer.Sprite = sprite;
         }
 
@@ -226,16 +244,14 @@ namespace Tarnwicks.Skin.Entity
         protected override void OnDisable()
         {
             base.OnDisable();
-            IconReturn?.Dispose();
-            IconReturn = null;
-            AssignedProvider = null;
+            // A load still under way is not wanted any more; what was loaded stays for the next flight.
+            if (!ReferenceEquals(AssignedProvider, mLoadedProvider)) AssignedProvider = null;
         }
 
         protected override void OnDestroy()
         {
             IsViewDestroyed = true;
-            IconReturn?.Dispose();
-            IconReturn = null;
+            ReleaseIcon();
         }
     }
 

@@ -598,8 +598,10 @@ namespace Tarnwicks.Skin.Entity
         protected override void LateUpdate()
         {
             mShown.Clear();
-            foreach (var child in GameObject.Children)
-                if (child.ActiveSelf) mShown.Add(child);
+            // By index: a foreach over the read-only list boxes its enumerator, every frame.
+            var children = GameObject.Children;
+            for (var i = 0; i < children.Count; i++)
+                if (children[i].ActiveSelf) mShown.Add(children[i]);
             var x = -(mShown.Count - 1) * Spacing / 2;
             foreach (var child in mShown)
             {

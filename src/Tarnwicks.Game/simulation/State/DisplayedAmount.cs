@@ -7,13 +7,17 @@ namespace Tarnwicks.State.Entity
     /// <summary>The amount a counter shows: each change of the stored amount is counted towards over half a second
     /// (on the frame clock, ease-out). A change that comes while a count runs first finishes that count (the counter
     /// shows the amount it was counting to), then counts on from there. Without a running game loop it follows at once.</summary>
-    public sealed class DisplayedAmount : IDisposable
+    public sealed class DisplayedAmount : IDisposable, IFrameRunnerWorkItem
     {
         public const float CountSeconds = 0.5f;
 
         private readonly ReactiveProperty<double> mShown;
         private readonly IDisposable mSource;
-        private IDisposable? mTicks;
+        // The count runs as this amount's own frame item, registered while it counts: a subscription to every
+        // frame made for each count was garbage on every sale of a working floor.
+        private bool mCounting;
+        private bool mRegistered;
+        private bool mDisposed;
         private double mFrom, mTo;
         private float mElapsed;
 
@@ -29,7 +33,7 @@ namespace Tarnwicks.State.Entity
         private void CountTo(double amount)
         {
             // The running count is completed at once, so every amount the store held is shown before the next count.
-            if (mTicks is not null) mShown.Value = mTo;
+            if (mCounting) mShown.Value = mTo;
             mFrom = mShown.Value;
             mTo = amount;
             mElapsed = 0;
@@ -39,7 +43,18 @@ namespace Tarnwicks.State.Entity
                 mShown.Value = amount;
                 return;
             }
-            mTicks ??= Observable.EveryUpdate(ExecutionLock.FrameProvider()).Subscribe(this, static (_, self) => self.Step(Time.DeltaTime));
+            mCounting = true;
+            if (mRegistered) return;
+            mRegistered = true;
+            ExecutionLock.FrameProvider().Register(this);
+        }
+
+        bool IFrameRunnerWorkItem.MoveNext(long frameCount)
+        {
+            if (mCounting && !mDisposed) Step(Time.DeltaTime);
+            if (mCounting && !mDisposed) return true;
+            mRegistered = false;
+            return false;
         }
 
         private void Step(float deltaTime)
@@ -51,14 +66,11 @@ namespace Tarnwicks.State.Entity
             if (t >= 1) Stop();
         }
 
-        private void Stop()
-        {
-            mTicks?.Dispose();
-            mTicks = null;
-        }
+        private void Stop() => mCounting = false;
 
         public void Dispose()
         {
+            mDisposed = true;
             Stop();
             mSource.Dispose();
             Value.Dispose();
