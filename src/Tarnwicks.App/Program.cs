@@ -57,6 +57,7 @@ engine.Run(options.Frames, beforeLastFrame: () =>
 {
     if (options.ScreenshotPath is { } path) engine.Backend.SaveScreenshot(path);
 });
+if (misfits is not null) Console.WriteLine($"Misfits: {misfits.Distinct().Count()} found");
 if (misfits is not null)
     foreach (var m in misfits.Distinct()) Console.WriteLine($"Misfit {m.Kind} {m.Path}: {m.What}");
 
