@@ -229,6 +229,13 @@ namespace Tarnwicks.Managers
             mRetryDelay = TimeSpan.FromTicks(Math.Min(mRetryDelay.Ticks * 2, MaxRetryDelay.Ticks));
         }
 
+        // A destroyed manager takes no more links or tokens.
+        protected override void OnDestroy()
+        {
+            if (IsInitialized) Suite.Stop();
+            base.OnDestroy();
+        }
+
         public override DiagnosticInstruction CompileDiagnostic() =>
             new DiagnosticInstruction { Order = 1, Header = "Messaging suite" }
                 .AddComponent(new DiagnosticButton("Throw Uncaught Exception", () => throw new InvalidOperationException("Uncaught exception created from UI.")))

@@ -153,6 +153,8 @@ public interface IMessagingSuite : IMessagingAnalytics
     /// <summary>Whether the suite's dependencies are there; nothing of it is used otherwise.</summary>
     bool CheckDependencies();
     void Start(Action<string> onToken, Action<string> onInviteLink);
+    /// <summary>Unregisters the handlers given to <see cref="Start"/>.</summary>
+    void Stop() { }
     void Subscribe(string topic);
     void SetCrashUserId(string userId);
     void SetCrashKey(string key, string value);
@@ -208,6 +210,7 @@ public sealed class LocalMessagingSuite(RecordingSink sink, string token) : IMes
         mOnInviteLink = onInviteLink;
         onToken(token);
     }
+    public void Stop() => mOnInviteLink = null;
     public void Subscribe(string topic) => sink.Write("topic", topic);
     public void SetCrashUserId(string userId) => sink.Write("crash-user", userId);
     public void SetCrashKey(string key, string value) => sink.Write("crash-key", key, value);

@@ -52,6 +52,20 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
     }
 
     [Fact]
+    public void An_invite_link_opened_after_the_manager_is_gone_is_not_taken()
+    {
+        using var r = NewRig();
+        r.Messaging.Open("https://links.example/id?data=Before1");
+        var pending = r.FirebaseManager.PendingFriendRequestIDs;
+
+        Tarnwicks.Engine.EngineObject.Destroy(r.FirebaseManager.GameObject);
+        r.H.Scope.Frames(1);
+        r.Messaging.Open("https://links.example/id?data=After1");
+
+        Assert.Equal(["Before1"], pending);
+    }
+
+    [Fact]
     public void A_failed_batch_waits_longer_each_time_and_a_sent_one_leaves_the_queue()
     {
         using var r = NewRig();
