@@ -161,6 +161,10 @@ public interface IMessagingSuite : IMessagingAnalytics
     void RecordException(Exception exception);
     /// <summary>A short link for the long one, or null when none could be made.</summary>
     Task<string?> CreateShortLinkAsync(Uri longLink);
+
+    /// <summary>The short link with the warnings the service gave about the request; none by default.</summary>
+    async Task<(string? Link, IReadOnlyList<string> Warnings)> CreateShortLinkWithWarningsAsync(Uri longLink) =>
+        (await CreateShortLinkAsync(longLink), Array.Empty<string>());
 }
 
 /// <summary>Local stand-ins of the four outside analytics services, each recording what it would send. Nothing
