@@ -162,12 +162,13 @@ namespace Tarnwicks.Managers
 
         public static bool IsInviterID(string? id) => id is { Length: > 0 and <= MaxInviterIDLength } && id.All(char.IsAsciiLetterOrDigit);
 
-        private void AddPendingID(string id)
+        // The platform may hand links over on its own thread; the list and the preferences are the main thread's.
+        private void AddPendingID(string id) => AsyncExtensions.OnMainThread(() =>
         {
             if (PendingFriendRequestIDs.Contains(id, StringComparer.Ordinal)) return;
             PendingFriendRequestIDs.Add(id);
             SavePending();
-        }
+        });
 
         private void SavePending()
         {
