@@ -123,11 +123,11 @@ namespace Tarnwicks.Managers
             return link;
         }
 
-        private void OnTokenReceived(string token)
+        private void OnTokenReceived(string token) => AsyncExtensions.OnMainThread(() =>
         {
             if (string.IsNullOrEmpty(token) || TokenRecieved.Value == token) return;
             TokenRecieved.Value = token;
-        }
+        });
 
         /// <summary>The inviting player's id from a link's query; dropped unless it is letters and digits of bounded length.</summary>
         public void OnInviteLinkReceived(string? link)
