@@ -336,17 +336,19 @@ namespace Tarnwicks.IAP
                     player = current;
                     if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                     {
-                        if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift)
+                        player.LostIAPTrack.GrantedTransactions.Add(transaction);
+                        try
                         {
-                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
-                            gift.RewardUser();
+                            if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift) gift.RewardUser();
+                            else RewardUser(adapted, item);
                         }
-                        else
+                        catch
                         {
-                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
-                            RewardUser(adapted, item);
-                            ReportSpending(item.DefaultPriceDouble);
+                            // Not granted, so not marked granted: the store keeps the purchase and delivers it again.
+                            player.LostIAPTrack.GrantedTransactions.Remove(transaction);
+                            throw;
                         }
+                        if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
                     }
                 }
                 ConfirmWhenSaved(purchase);
