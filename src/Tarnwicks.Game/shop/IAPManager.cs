@@ -457,7 +457,14 @@ namespace Tarnwicks.IAP
                     continue;
                 }
                 if (record.TransactionID is { } transaction) saved.GrantedTransactions.Add(transaction);
-                item.RewardUser();
+                try { item.RewardUser(); }
+                catch (Exception e)
+                {
+                    // Not granted: it stays parked on the device, unmarked, for the next start; the others still go.
+                    if (record.TransactionID is { } failed) saved.GrantedTransactions.Remove(failed);
+                    Debugger.LogException(LogTag, nameof(RecoverLostPurchases), e);
+                    continue;
+                }
                 // The first grant's spending went with the state that was never saved.
                 if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
                 device.BatchRemove(record);

@@ -432,6 +432,22 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_parked_purchase_whose_grant_fails_stays_parked_unmarked_and_the_others_are_still_granted()
+    {
+        var h = Start();
+        var failing = new FailingItem();
+        h.IAP.Elements["pack.broken"] = new List<IFactoryShopItemByIAP> { failing };
+        h.Prefs.SetObject(LostIAPTrackViaPrefs.PrefsKey, new List<LostIAP> { Record("t-11", "super-80", "pack.broken"), Record("t-12") });
+
+        await h.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Equal(1, failing.Attempts);
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Equal(new[] { "t-11" }, DeviceRecords(h).Select(r => r.TransactionID));
+        Assert.Equal(new[] { "t-12" }, h.Player.LostIAPTrack.GrantedTransactions);
+    }
+
+    [Fact]
     public async Task Unreadable_parked_purchases_are_kept_aside_and_the_device_list_starts_empty()
     {
         var h = Start();
