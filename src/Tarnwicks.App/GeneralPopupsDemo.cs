@@ -30,7 +30,7 @@ public sealed class GeneralPopupsDemo : Behaviour
     /// <summary>Each popup the demo opens, by the name the scene takes.</summary>
     public static readonly string[] Popups =
     {
-        "Setting", "Confirmation", "Warning", "SettingConfirmation", "RateUs", "UserName", "Email", "PreRegistered", "CloudSync", "Restore",
+        "Setting", "Confirmation", "Warning", "SettingConfirmation", "RateUs", "UserName", "Email", "PreRegistered", "CloudSync", "Restore", "Notification",
     };
 
     [SerializeField] public UIButtonRenderer[] Buttons = Array.Empty<UIButtonRenderer>();
@@ -78,7 +78,7 @@ public sealed class GeneralPopupsDemo : Behaviour
         {
             "Popups.Setting.Title", "Popups.Confirmation.Title", "Popups.Warning.Title", "Popups.SettingConfirmation.PersonalizedAds.Title",
             "Popups.RateUs.Title", "Popups.UserName.Title", "Popups.Email.Title", "Popups.PreRegistered.Title", "Popup.CloudSync.Title",
-            "Popups.RestorePurchase.Title",
+            "Popups.RestorePurchase.Title", "Popups.Notification.Title",
         };
         demo.Buttons = DemoMenuScene.Build(b, root, Popups, keys, 1600);
         return root;
@@ -137,6 +137,7 @@ public sealed class GeneralPopupsDemo : Behaviour
             case "PreRegistered": popups.GetPopup<PreRegisteredPopup>()?.Show(); break;
             case "CloudSync": popups.GetPopup<AppleAccountSyncPopup>()?.Show(Copy(4, 0.62f, "1.0.0", 5400), Copy(6, 0.125f, "1.0.0", 26000)).ForgetWithException(); break;
             case "Restore": popups.GetPopup<RestorePurchaseInfoPopup>()?.Show(Tarnwicks.IAP.RestorePurchaseResult.Found(2)); break;
+            case "Notification": popups.GetPopup<NotificationConfirmationPopup>()?.Show(); break;
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
 {
     public const string SceneName = "SeasonEnd";
 
-    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture", "Rewards" };
+    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture", "Rewards", "Start" };
 
     [SerializeField] public MiniGameContainer? MiniGames;
     [SerializeField] public MapContainer? MapContainer;
@@ -30,7 +30,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/SeasonEndDemo", b =>
     {
         var root = Root<SeasonEndDemo>(b, "SeasonEndDemo", out var demo);
-        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title" }, 760);
+        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title", "Season.Start.Title" }, 760);
         root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = SeasonEndTemplates.FullScreenSorting).Add<MapContainer>(out var map);
         demo.MapContainer = map;
         root.Child("MiniGames", out var miniGames);
@@ -63,6 +63,9 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
             case "Rewards":
                 ShowNextSeasonRewards(popups, factory).ForgetWithException();
                 break;
+            case "Start":
+                ShowSeasonStartRewards(popups, factory);
+                break;
         }
     }
 
@@ -85,6 +88,14 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
         popup.Show(factory, 1, () => { });
         await Tarnwicks.Engine.Wait.Frames(20);
         popup.ButtonGo?.Click();
+    }
+
+    /// <summary>The second chapter's start with every reward a chapter end can hand over: more than fit, so they scroll.</summary>
+    private static void ShowSeasonStartRewards(PopupManager popups, FactorySetting factory)
+    {
+        if (popups.GetPopup<SeasonRewardsPopup>() is not { } popup || factory.Seasons is not { Length: > 1 } seasons) return;
+        var rewards = Tarnwicks.State.Entity.PrestigeRewards.Build(factory, seasons[1], (12, 6), vipActive: true, bonusCard: 30, null);
+        popup.Show(seasons[1], rewards).ForgetWithException();
     }
 
     private Tarnwicks.Scenes.GameScene? GameScene => GetComponent<Tarnwicks.Scenes.GameScene>();

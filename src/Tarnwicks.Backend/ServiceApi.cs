@@ -48,6 +48,7 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             "LinkCustomID" => await Write(ticket, (c, caller) => { LinkIn(c, caller, "custom", body.Required("CustomId"), mayMove: false); return new { }; }),
             "GetUserAccountInfo" => Read(ticket, (c, caller) => new { UserInfo = AccountInfo(c, body.Str("PlayFabId") is { Length: > 0 } id ? id : caller.PlayerId, caller) }),
             "LinkApple" => await LinkApple(ticket, body),
+            "LinkFacebookAccount" => await Write(ticket, (c, caller) => { LinkIn(c, caller, "facebook", body.Required("AccessToken", 4096), mayMove: false); return new { }; }),
             "GetTime" => Read(ticket, (_, _) => new { Time = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) }),
             "GetUserData" => Read(ticket, (c, caller) => new { Data = UserData(c, caller, body.Str("PlayFabId"), body.StrList("Keys")), DataVersion = DataVersion(c, caller.PlayerId) }),
             "UpdateUserData" => await UpdateUserData(ticket, body, prepaid),

@@ -126,9 +126,29 @@ public sealed class ServiceCallTests(BackendFixture fixture)
         Assert.Equal(me.PlayFabId, login!.PlayFabId);
     }
 
+    [Fact]
+    public async Task A_social_account_links_to_one_player_only()
+    {
+        var first = fixture.NewClient();
+        await first.NewAccountAsync("social-a");
+        var second = fixture.NewClient();
+        await second.NewAccountAsync("social-b");
+        var token = "social-" + Guid.NewGuid();
+        Task<(EmptyResult? Result, BackendError? Error)> Link(ClientSet c) =>
+            c.Transport.MakeAsync<LinkFacebookAccountRequest, EmptyResult>(c.Client.LinkFacebookAccount, new LinkFacebookAccountRequest { AccessToken = token });
+
+        var (_, linked) = await Link(first);
+        var (_, again) = await Link(first);
+        var (_, taken) = await Link(second);
+
+        Assert.Null(linked);
+        Assert.Null(again);
+        Assert.Equal(BackendError.LinkedAccountAlreadyClaimed, taken!.Error);
+    }
+
     public static TheoryData<string> SessionCalls => new()
     {
-        "GetTime", "GetUserData", "UpdateUserData", "GetAccountInfo", "GetUserAccountInfo", "UpdateUserTitleDisplayName", "LinkCustomID", "LinkApple",
+        "GetTime", "GetUserData", "UpdateUserData", "GetAccountInfo", "GetUserAccountInfo", "UpdateUserTitleDisplayName", "LinkCustomID", "LinkApple", "LinkFacebookAccount",
         "AndroidDevicePushNotificationRegistration", "GetPlayFabIDsFromGenericIDs", "AddGenericID", "ExecuteCloudScript", "Logout",
     };
 

@@ -70,7 +70,8 @@ namespace Tarnwicks.Managers
         {
             var token = await LoginInternalAsync();
             if (string.IsNullOrEmpty(token) || mServerManager is null) return false;
-            return false;
+            var (_, error) = await mServerManager.LinkFacebookAccountAsync(token);
+            return error is null;
         }
 
         public void Logout() => IsLoggedIn.Value = null;

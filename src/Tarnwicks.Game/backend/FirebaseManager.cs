@@ -117,8 +117,9 @@ namespace Tarnwicks.Managers
                 Debugger.LogWarning(LogTag, "No invite code from the server; no invite link made", error?.ErrorMessage);
                 return null;
             }
-            var link = await Suite.CreateShortLinkAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(code)));
+            var (link, warnings) = await Suite.CreateShortLinkWithWarningsAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(code)));
             if (link is null) Debugger.LogError(LogTag, "GetShortLinkAsync was canceled.");
+            else foreach (var warning in warnings) Debugger.LogWarning(LogTag, "CreateDynamicLink() ShortLink Warning", warning);
             return link;
         }
 
@@ -227,6 +228,13 @@ namespace Tarnwicks.Managers
         {
             mNextBatchAt = UtcNow() + mRetryDelay;
             mRetryDelay = TimeSpan.FromTicks(Math.Min(mRetryDelay.Ticks * 2, MaxRetryDelay.Ticks));
+        }
+
+        // A destroyed manager takes no more links or tokens.
+        protected override void OnDestroy()
+        {
+            if (IsInitialized) Suite.Stop();
+            base.OnDestroy();
         }
 
         public override DiagnosticInstruction CompileDiagnostic() =>

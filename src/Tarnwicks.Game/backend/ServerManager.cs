@@ -123,6 +123,10 @@ namespace Tarnwicks.Server
 
         public Task<(BackendWebRequest? Result, string? Error)> HeadWebAsync(string url, TimeSpan timeOut) => Fetcher.HeadWebAsync(url, timeOut);
 
+        /// <summary>A picture fetch; the token is not used, the fetch runs to its end or its time-out.</summary>
+        public Task<(Tarnwicks.Engine.Texture? Result, string? Error)> GetWebTexture2DAsync(string url, TimeSpan timeOut, CancellationToken cancellation = default) =>
+            Fetcher.GetWebTexture2DAsync(url, timeOut, cancellation);
+
         private bool IsSaveAddress(string url) =>
             mSettings?.CloudSaveURL is { Length: > 0 } upload && Uri.TryCreate(upload, UriKind.Absolute, out var host)
             && Uri.TryCreate(url, UriKind.Absolute, out var target)
@@ -173,6 +177,10 @@ namespace Tarnwicks.Server
         /// <summary>No login first: the link is what a sign-in does before there may be one.</summary>
         public Task<(EmptyResult? Result, BackendError? Error)> LinkAppleIDAccountAsync(string? appleUserID, string? identityToken, bool forceLink) =>
             MakeAsync<LinkAppleRequest, EmptyResult>(Client.LinkApple, new LinkAppleRequest { IdentityToken = identityToken, ForceLink = forceLink });
+
+        /// <summary>Links a social-network account to the logged-in player; no login first, like the other links.</summary>
+        public Task<(EmptyResult? Result, BackendError? Error)> LinkFacebookAccountAsync(string? accessToken) =>
+            MakeAsync<LinkFacebookAccountRequest, EmptyResult>(Client.LinkFacebookAccount, new LinkFacebookAccountRequest { AccessToken = accessToken });
 
         public Task<(EmptyResult? Result, BackendError? Error)> RegisterPushNotification(string? token) =>
             AndroidPushNotificationRegistrationAsync(new AndroidDevicePushNotificationRegistrationRequest { DeviceToken = token });

@@ -456,27 +456,10 @@ namespace Tarnwicks.Managers
         /// <summary>Schedules each of the setting's notifications for the request, with one of its texts drawn at random.</summary>
         public void Register(NotificationSetting setting, NotificationRequest request)
         {
+            // A configuration compiled without this manager at hand (tools, tests) still schedules through it.
             foreach (var data in setting.Notifications ?? Array.Empty<NotificationData>())
-            {
-                if (data is null) continue;
-                RegisterNotification(data.OffetTime, request, DrawContent(data.Content));
-            }
-        }
-
-        // An empty entry among the texts is no text: drawn, it would drop the notification without a word.
-        private static NotificationContent? DrawContent(NotificationContent?[]? contents)
-        {
-            if (contents is null) return null;
-            var count = 0;
-            foreach (var c in contents) if (c is not null) count++;
-            if (count == 0) return null;
-            var pick = GameRandom.Range(0, count);
-            foreach (var c in contents)
-            {
-                if (c is null) continue;
-                if (pick-- == 0) return c;
-            }
-            return null;
+                if (data is not null) data.NotificationManager ??= this;
+            setting.Register(request);
         }
 
         public void RegisterNotification(double offset, NotificationRequest request, NotificationContent? content)

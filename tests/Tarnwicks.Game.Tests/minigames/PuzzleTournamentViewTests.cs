@@ -365,6 +365,35 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData("diamonds")]
+    [InlineData("super cash")]
+    public void A_new_attempt_paid_in_the_summary_whose_board_does_not_come_gives_back_its_price(string way)
+    {
+        _t.Join();
+        foreach (var board in Cup.Leaderboards) board.State!.BestScore = 4900;
+        var coins = _t.F.Factory.DefaultAscensionInventory!.State!;
+        coins.Add(500, true, new OriginTrack("Test", null));
+        Diamonds = 500;
+        // A board that knows no tournament cannot lay out a tournament run.
+        var go = _t.F.Make(PuzzleTemplates.BoardOf<PuzzleBoardTests.QuietBoard>("Test/Puzzle"));
+        var game = go.GetComponent<PuzzleBoardTests.QuietBoard>()!;
+        game.ConstructPuzzle(_t.F.H.Serialization, _t.F.H.Analytics, _t.F.H.GameState, new Tarnwicks.Skin.GameSkinManager());
+        game.Construct(null!, _popups, null!);
+        game.FactorySetting = _t.F.Factory;
+        game.Setup(PuzzleMode.Tournament);
+        var summary = Popup<PuzzleRoundSummaryPopup>();
+        summary.Show(game);
+        _t.Settle();
+
+        if (way == "diamonds") summary.PlayDiamonds(Cup, _t.F.Factory);
+        else summary.PlaySuperCash(Cup, _t.F.Factory);
+        _t.Settle();
+
+        Assert.Equal((500d, 500d), (coins.Container.CurrentValue, Diamonds));
+        Assert.False(_t.F.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Theory]
     // the way an attempt is asked for, once the tournament has ended
     [InlineData("lobby free")]
     [InlineData("lobby diamonds")]

@@ -18,6 +18,14 @@ public sealed class RecordingSlot : AutomationManagerComponent
     public readonly List<string> Opened = new();
     protected override void OpenAssignManagerPopup(AutomationManagerState state) => Opened.Add("general");
     protected override void OpenPerWorkstationPopup(AutomationManagerState state) => Opened.Add("workstation");
+
+    /// <summary>The card the manager boost view was last bound to.</summary>
+    public ManagerCardSetting? BoundCard;
+    protected override void SetupManagerBoost(ManagerCardSetting? CardSetting, ManagerSkin? ManagerSkin)
+    {
+        BoundCard = CardSetting;
+        base.SetupManagerBoost(CardSetting, ManagerSkin);
+    }
 }
 
 /// <summary>The production factory with a manager per workstation: w1 has one manager card (mc1), w2 two (mc3, mc4).</summary>
@@ -123,6 +131,18 @@ public sealed class ManagerSlotTests : IDisposable
         _p.H.Scope.Await(Task.WhenAll(first, second).ContinueWith(t => t));
         Assert.Equal(new[] { "Beta" }, Portraits(slot));
         Assert.Equal("Beta", slot.CachedManagerSkin!.SkinName);
+    }
+
+    [Fact]
+    public void Of_two_managers_sharing_a_portrait_asked_for_in_a_row_the_later_one_is_bound()
+    {
+        Make();
+        var slot = View(Slot2);
+        var first = slot.SetupManagerSkin(_p.Card("mc3"), "Alpha");
+        var second = slot.SetupManagerSkin(_p.Card("mc4"), "Alpha");
+        _p.H.Scope.Await(Task.WhenAll(first, second).ContinueWith(t => t));
+        Assert.Equal(new[] { "Alpha" }, Portraits(slot));
+        Assert.Same(_p.Card("mc4"), slot.BoundCard);
     }
 
     [Fact]

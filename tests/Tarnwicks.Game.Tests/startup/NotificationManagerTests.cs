@@ -37,6 +37,20 @@ public class NotificationManagerTests
         }
     }
 
+    [Fact]
+    public void A_notification_setting_registers_its_notifications_through_the_manager_its_data_were_given()
+    {
+        using var h = new NotificationHarness($"[{Setting("N2", "Title", "Two offsets", 0, 30, 90)}]");
+        var setting = h.Config.Setting!.Notifications!.SearchByID("N2")!;
+        h.H.Container.Bind<NotificationManager>().FromInstance(h.Manager).AsSingle();
+        foreach (var data in setting.Notifications!) h.H.Container.Inject(data);
+
+        setting.Register(Tarnwicks.Utils.NotificationRequest.Create("N2", 5, null));
+
+        Assert.Equal(new[] { 5.0, 35, 95 }, h.ScheduledMinutes);
+        Assert.All(h.Service.Notifications, n => Assert.Equal("Two offsets", n.Text));
+    }
+
     public enum Refusal { NoGameScene, SwitchedOff, NoConfiguration }
 
     [Theory]

@@ -376,11 +376,17 @@ public sealed class GeneralPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_notification_question_yes_turns_the_notification_switch_on_for_the_manager_and_the_settings()
+    public void The_notification_question_shows_its_character_and_yes_turns_the_switch_on_for_the_manager_and_the_settings()
     {
         var notifications = Service<NotificationManager>();
         notifications.SetAllowNotification(false);
+        var picture = new Sprite("foreman", _h.Scope.E.Backend.CreateTexture("foreman", 1, 1, new byte[4]));
+        Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.RegisterAsset(Tarnwicks.Engine.Assets.AssetEntry.FromValue(
+            "Remote/CardBannerSkin/" + NotificationConfirmationPopup.CharacterCardSkin, new Tarnwicks.Skin.Entity.CardBannerSkin { Icon_Full = picture }));
         var question = Show<NotificationConfirmationPopup>(p => p.Show());
+        _h.Scope.FramesUntil(() => question.ImageCharacter!.Sprite is not null);
+        Assert.Same(picture, question.ImageCharacter!.Sprite);
+        Assert.True(question.ImageCharacter.Enabled);
 
         Tap(question.ButtonYes!);
 

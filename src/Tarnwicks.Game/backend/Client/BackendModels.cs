@@ -64,6 +64,12 @@ public sealed class LinkAppleRequest
     public bool ForceLink { get; set; }
 }
 
+public sealed class LinkFacebookAccountRequest
+{
+    public string? AccessToken { get; set; }
+    public bool ForceLink { get; set; }
+}
+
 public sealed class EmptyResult { }
 
 public sealed class GetUserAccountInfoRequest

@@ -63,6 +63,10 @@ public sealed class BackendServiceClient
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
         Send("LinkApple", request, onSuccess, onError, extraHeaders);
 
+    public void LinkFacebookAccount(LinkFacebookAccountRequest request, Action<EmptyResult> onSuccess, Action<BackendError> onError,
+        object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
+        Send("LinkFacebookAccount", request, onSuccess, onError, extraHeaders);
+
     public void GetUserAccountInfo(GetUserAccountInfoRequest request, Action<GetUserAccountInfoResult> onSuccess, Action<BackendError> onError,
         object? customData = null, Dictionary<string, string>? extraHeaders = null) =>
         Send("GetUserAccountInfo", request, onSuccess, onError, extraHeaders);

@@ -30,8 +30,8 @@ namespace Tarnwicks.State.Entity.Cards
         [JsonIgnore] private ReadOnlyReactiveProperty<int>? mLevel;
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mIsMaxUpgraded;
         [JsonIgnore] private int? mMaxUpgradeLevel;
-        [JsonIgnore] private int mAppliedLevel;
-        [JsonIgnore] private CardTypeUpgradeSetting[]? mAppliedUpgrades;
+        [JsonIgnore] private int AppliedLevelInternal;
+        [JsonIgnore] private CardTypeUpgradeSetting[]? AppliedUpgradesInternal;
         [JsonIgnore] private ReadOnlyReactiveProperty<float>? mProgress;
         [JsonIgnore] private ReadOnlyReactiveProperty<CardTypeUpgradeSetting?>? mCurrentUpgrade;
         [JsonIgnore] private ReadOnlyReactiveProperty<CardTypeUpgradeSetting?>? mNextUpgrade;
@@ -91,15 +91,15 @@ namespace Tarnwicks.State.Entity.Cards
         [JsonIgnore]
         public int AppliedLevel
         {
-            get => mAppliedLevel;
+            get => AppliedLevelInternal;
             set
             {
-                mAppliedLevel = value;
-                mAppliedUpgrades = null;
+                AppliedLevelInternal = value;
+                AppliedUpgradesInternal = null;
             }
         }
 
-        [JsonIgnore] public CardTypeUpgradeSetting[] AppliedUpgrades => mAppliedUpgrades ??= GetUpgradeSetting(AppliedLevel, 0);
+        [JsonIgnore] public CardTypeUpgradeSetting[] AppliedUpgrades => AppliedUpgradesInternal ??= GetUpgradeSetting(AppliedLevel, 0);
 
         /// <summary>The rows with <paramref name="Skip"/> &lt; level ≤ <paramref name="Level"/>, in configured order.</summary>
         public CardTypeUpgradeSetting[] GetUpgradeSetting(int Level, int Skip)

@@ -478,11 +478,15 @@ namespace Tarnwicks.MiniGame.Puzzle
         }
 
         /// <summary>A new attempt on the same screen: the finished one's data goes, the stages are dealt again.</summary>
-        public void ClearDataAndRestartGame()
+        public void ClearDataAndRestartGame() => RestartGameAsync().ForgetWithException();
+
+        /// <summary>Clears the finished run and prepares a new one; the task ends once the new run's board is up, so a
+        /// paid restart can be given back when it does not come.</summary>
+        public Task RestartGameAsync()
         {
             ClearRunData();
             mArtHandles.Clear();
-            PrepareRun().ForgetWithException();
+            return PrepareRun();
         }
 
         private void ClearRunData()

@@ -127,11 +127,14 @@ namespace Tarnwicks.Skin.Entity
         {
             SweepManagerSkin();
             CachedManagerSkinName = ManagerSkinName;
+            // Numbered, so that a newer request wins even when two managers share a portrait.
+            var request = ++mSkinRequest;
             if (GameObjectManager is null || ManagerContainer.IsMissing()) return;
             var skin = await GameObjectManager.InstantiateAsync<ManagerSkin>(ManagerSkinPrefix + ManagerSkinName,
                 new InstantiationParameter(ManagerContainer!.Transform, instantiateInWorldSpace: false));
             if (skin is null) return;
-            if (!string.Equals(CachedManagerSkinName, ManagerSkinName, StringComparison.Ordinal) || IsMissing(this) || CachedManagerSkin is not null)
+            if (request != mSkinRequest || !string.Equals(CachedManagerSkinName, ManagerSkinName, StringComparison.Ordinal) || IsMissing(this)
+                || CachedManagerSkin is not null)
             {
                 Destroy(skin.GameObject);
                 return;
@@ -142,6 +145,8 @@ namespace Tarnwicks.Skin.Entity
             SetupManagerBoost(CardSetting, skin);
             CachedManagerSkin = skin;
         }
+
+        private int mSkinRequest;
 
         public void SweepManagerSkin()
         {

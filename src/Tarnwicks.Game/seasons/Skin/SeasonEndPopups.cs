@@ -262,6 +262,10 @@ namespace Tarnwicks.Skin.Entity
         [SerializeField] public UIButtonRenderer? ButtonClaim;
         [SerializeField] public GameObject? ButtonClaimDisabled;
         [SerializeField] public Text? TextSeason;
+        /// <summary>Scrolls the rows sideways, only when there are more than <see cref="RowsWithoutScrolling"/>.</summary>
+        [SerializeField, Optional] public ScrollRect? ScrollRewards;
+
+        public const int RowsWithoutScrolling = 3;
 
         private SeasonSetting? mSeason;
         private IRewardSetting[] mRewards = Array.Empty<IRewardSetting>();
@@ -307,6 +311,21 @@ namespace Tarnwicks.Skin.Entity
                     if (row is null) continue;
                     row.Setup(reward);
                     mRows.Add(row);
+                }
+            }
+            if (ScrollRewards is { } scroll)
+            {
+                var scrolls = mRewards.Length > RowsWithoutScrolling;
+                scroll.Horizontal = scrolls;
+                scroll.StopMovement();
+                if (ContainerRows is { } content)
+                {
+                    // A few rows stand centred; a longer list starts at its first reward.
+                    var x = scrolls ? 0f : 0.5f;
+                    content.AnchorMin = content.AnchorMax = new System.Numerics.Vector2(x, 0.5f);
+                    content.Pivot = new System.Numerics.Vector2(x, 0.5f);
+                    content.AnchoredPosition = System.Numerics.Vector2.Zero;
+                    LayoutRebuilder.MarkLayoutForRebuild(content);
                 }
             }
             ButtonClaim?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.ClaimAsync().ForgetWithException(), this);

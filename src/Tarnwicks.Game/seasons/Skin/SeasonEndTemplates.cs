@@ -208,14 +208,24 @@ namespace Tarnwicks.Skin.Entity
             var frame = PopupLayout.Build(b, root, "Season.Start.Title", height: 1200, withClose: false);
             var body = frame.Body;
             popup.TextSeason = Literal(body.Child("Season").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 80), b.FontSize("heading", 46), Ink(b), bold: true);
-            body.Child("Rows", out var rows);
-            rows.Anchor(AnchorPreset.StretchTop, 0, -110, 0, 640).Add<HorizontalLayoutGroup>(g =>
+            // The rows scroll sideways once there are more than fit.
+            body.Child("Rewards", out var area);
+            area.Anchor(AnchorPreset.StretchTop, 0, -110, 0, 640).Add<ScrollRect>(out var scroll);
+            scroll.Vertical = false;
+            scroll.MovementType = MovementType.Clamped;
+            area.Child("Viewport", out var viewport);
+            viewport.Stretch().Add<RectMask>().Image(Color.Clear);
+            viewport.Child("Rows", out var rows);
+            rows.Anchor(AnchorPreset.Center, 0, 0, 0, 640).Add<HorizontalLayoutGroup>(g =>
             {
                 g.Spacing = 24;
                 g.ChildControlWidth = false;
                 g.ChildControlHeight = false;
                 g.ChildAlignment = TextAnchor.MiddleCenter;
-            });
+            }).Add<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+            scroll.Content = rows.Rect;
+            scroll.Viewport = viewport.Rect;
+            popup.ScrollRewards = scroll;
             popup.ContainerRows = rows.Rect;
             rows.Child("Row", out var row, active: false);
             row.Size(240, 320).Panel(b.Color("row", UIColors.Track), edge: 4).Add<SeasonRewardRow>(out var view);

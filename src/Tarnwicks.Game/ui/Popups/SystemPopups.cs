@@ -103,8 +103,10 @@ namespace Tarnwicks.UI
         /// <summary>The store page of this platform (the desktop build uses the Android link).</summary>
         public static void OpenStore(GameConfigManager? config)
         {
-            if (config?.Config?.Setting?.Defaults?.AndroidStoreURL is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
+            if (StoreURL(config?.Config?.Setting?.Defaults, OperatingSystem.IsIOS()) is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
         }
+
+        public static string? StoreURL(Tarnwicks.Config.GameDefaultSetting? defaults, bool iOS) => iOS ? defaults?.iOSStoreURL : defaults?.AndroidStoreURL;
     }
 
     /// <summary>The outcome of a purchase restore: how many came back, none, or a failure.</summary>
@@ -144,27 +146,41 @@ namespace Tarnwicks.UI
     {
         public const string AllowNotificationKey = "AllowNotification";
 
+        /// <summary>The character card whose picture asks the question.</summary>
+        public const string CharacterCardSkin = "Character-Foreman";
+
+        [SerializeField, Optional] public Image? ImageCharacter;
         [SerializeField] public UIButtonRenderer? ButtonYes;
         private NotificationManager? NotificationManager;
+        private Tarnwicks.Skin.GameSkinManager? GameSkinManager;
 
         [Inject]
         public void Construct(NotificationManager notificationManager) => NotificationManager = notificationManager;
 
+        [Inject]
+        public void ConstructSkins(Tarnwicks.Skin.GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
+
         public void Show() => ShowInternal();
 
-        // Through the manager, which keeps the switch the scheduling and the settings read, not just the stored text.
-        protected override void OnActivate() =>
+        protected override void OnActivate()
+        {
+            if (GameSkinManager is { } skins && ImageCharacter is not null)
+                ActiveBindings.Add(skins.AttachSkinSprite<Tarnwicks.Skin.Entity.CardBannerSkin>(ImageCharacter, GameObject, skins.LoadCardLargeIcon,
+                    CharacterCardSkin, Tarnwicks.Config.Entity.Shop.AppearAnimation.Default));
+            // Through the manager, which keeps the switch the scheduling and the settings read, not just the stored text.
             ButtonYes?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
                 p.NotificationManager?.SetAllowNotification(true);
                 p.Hide();
             }, this);
+        }
     }
 
     /// <summary>Explains how the game uses the player's data; Continue completes.</summary>
     public class AppTrackingTransparencyPopup : BaseDefaultPopup
     {
         [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField, Optional] public LayoutGroup? RefreshLayout;
         private TaskCompletionSource? mDone;
 
         public Task Show()
@@ -177,7 +193,7 @@ namespace Tarnwicks.UI
             return done.Task;
         }
 
-        protected override void OnActivate() { }
+        protected override void OnActivate() => RefreshLayout.RefreshLayout();
 
         /// <summary>However it is closed, the caller goes on: the notice asks nothing that a close could refuse.</summary>
         public override void Hide()
@@ -267,8 +283,11 @@ namespace Tarnwicks.UI
         public static readonly ViewTemplate NotificationConfirmation = new("Popups/NotificationConfirmationPopup", b =>
         {
             var root = b.Root(nameof(NotificationConfirmationPopup)).Add<NotificationConfirmationPopup>(out var popup);
-            var frame = PopupLayout.Build(b, root, "Popups.Notification.Title", height: 620);
-            PopupLayout.Message(b, frame.Body, "Popups.Notification.Message");
+            var frame = PopupLayout.Build(b, root, "Popups.Notification.Title", height: 860);
+            frame.Body.Child("Character").Anchor(AnchorPreset.Top, 0, 0, 300, 300).Image(Color.White, out var character, ImageShape.Rectangle);
+            character.PreserveAspect = true;
+            popup.ImageCharacter = character;
+            PopupLayout.Message(b, frame.Body, "Popups.Notification.Message", top: 320);
             popup.ButtonYes = PopupLayout.ActionButton(b, frame.Body, "Yes", "Popups.Notification.Yes", UIColors.Primary, AnchorPreset.Bottom, width: 460);
             return root;
         }, activeOnInstantiate: false);

@@ -67,6 +67,23 @@ public sealed class SeasonEndViewTests : IDisposable
         Assert.All(rows, r => Assert.True(r.ContainerClaimed!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void The_season_rewards_scroll_sideways_only_past_three(int count, bool scrolls)
+    {
+        var gems = _f.Factory.GetInventoryByID("gems")!;
+        var rewards = Enumerable.Range(0, count).Select(i => (IRewardSetting)new RecordingGemReward { Name = "r" + i, InventorySetting = gems, MinAmount = 1 }).ToArray();
+        var popup = Make<SeasonRewardsPopup>(SeasonEndTemplates.SeasonRewards);
+        popup.Show(_f.Season(1), rewards);
+        popup.GameObject.SetActive(true);
+        _f.P.H.Scope.Frames(2);
+
+        Assert.Equal(scrolls, popup.ScrollRewards!.Horizontal);
+        Assert.False(popup.ScrollRewards.Vertical);
+        Assert.Equal(count, popup.ContainerRows!.GameObject.GetComponentsInChildren<SeasonRewardRow>(includeInactive: false).Length);
+    }
+
     /// <summary>A reward whose grant is cut short, as when its opening view goes before it finished.</summary>
     private sealed class CutShortReward : Reward_Inventory
     {

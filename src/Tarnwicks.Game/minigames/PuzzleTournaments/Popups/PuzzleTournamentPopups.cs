@@ -570,19 +570,35 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void PlayDiamonds(PuzzleTournamentSetting setting, FactorySetting factory)
         {
-            if (PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, setting, factory, GameStateManager, out var cost)) Restart(setting, cost);
+            if (!PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, setting, factory, GameStateManager, out var cost)) return;
+            var price = PuzzleTournamentAttempts.DiamondCost(factory);
+            Restart(setting, cost, () => factory.DefaultAscensionInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, setting.ID)));
         }
 
         public void PlaySuperCash(PuzzleTournamentSetting setting, FactorySetting factory)
         {
-            if (PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, setting, factory, GameStateManager, PopupManager, out var cost)) Restart(setting, cost);
+            if (!PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, setting, factory, GameStateManager, PopupManager, out var cost)) return;
+            var price = PuzzleTournamentAttempts.CashCost(factory);
+            Restart(setting, cost, () => factory.DefaultPremiumInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, setting.ID)));
         }
 
-        private void Restart(PuzzleTournamentSetting setting, string cost)
+        private void Restart(PuzzleTournamentSetting setting, string cost, Action giveBack)
         {
             Hide();
-            PuzzleMiniGameComponent?.ClearDataAndRestartGame();
+            var restart = PuzzleMiniGameComponent is { } game ? game.RestartGameAsync() : Task.FromException(new InvalidOperationException("No puzzle to start again."));
             LogTournamentAttemptStart(setting, cost);
+            GiveBackIfNotStarted(restart, giveBack).ForgetWithException();
+        }
+
+        // An attempt paid for whose board never comes is given back, as in the lobby.
+        private async Task GiveBackIfNotStarted(Task restart, Action giveBack)
+        {
+            try { await restart; }
+            catch
+            {
+                using (GameStateManager?.SyncLock.Lock(PuzzleTournamentAttempts.AttemptOrigin)) giveBack();
+                throw;
+            }
         }
 
         public void LogTournamentAttemptCompleteEvent(PuzzleTournamentSetting setting, double seconds) =>
