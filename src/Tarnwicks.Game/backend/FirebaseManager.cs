@@ -123,11 +123,11 @@ namespace Tarnwicks.Managers
             return link;
         }
 
-        private void OnTokenReceived(string token)
+        private void OnTokenReceived(string token) => AsyncExtensions.OnMainThread(() =>
         {
             if (string.IsNullOrEmpty(token) || TokenRecieved.Value == token) return;
             TokenRecieved.Value = token;
-        }
+        });
 
         /// <summary>The inviting player's id from a link's query; dropped unless it is letters and digits of bounded length.</summary>
         public void OnInviteLinkReceived(string? link)
@@ -162,12 +162,13 @@ namespace Tarnwicks.Managers
 
         public static bool IsInviterID(string? id) => id is { Length: > 0 and <= MaxInviterIDLength } && id.All(char.IsAsciiLetterOrDigit);
 
-        private void AddPendingID(string id)
+        // The platform may hand links over on its own thread; the list and the preferences are the main thread's.
+        private void AddPendingID(string id) => AsyncExtensions.OnMainThread(() =>
         {
             if (PendingFriendRequestIDs.Contains(id, StringComparer.Ordinal)) return;
             PendingFriendRequestIDs.Add(id);
             SavePending();
-        }
+        });
 
         private void SavePending()
         {

@@ -85,6 +85,21 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
     }
 
     [Fact]
+    public void An_invite_link_handed_over_on_another_thread_joins_the_list_on_the_main_thread()
+    {
+        using var r = NewRig();
+        var platform = new Thread(() => r.Messaging.Open("https://links.example/id?data=Elsewhere1"));
+        platform.Start();
+        platform.Join();
+        var before = r.FirebaseManager.PendingFriendRequestIDs.ToArray();
+
+        r.H.Scope.Frames(1);
+
+        Assert.Empty(before);
+        Assert.Equal(["Elsewhere1"], r.FirebaseManager.PendingFriendRequestIDs);
+    }
+
+    [Fact]
     public void An_invite_link_opened_after_the_manager_is_gone_is_not_taken()
     {
         using var r = NewRig();
