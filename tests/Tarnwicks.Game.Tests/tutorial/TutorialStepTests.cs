@@ -182,6 +182,28 @@ public sealed class TutorialStepTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lifting_a_floor_element_sorts_it_on_the_tutorial_layer_and_the_undo_restores_its_sorting_group_or_removes_the_one_made(bool ownGroup)
+    {
+        var element = new GameObject("Cart").AddComponent<SpriteRenderer>();
+        if (ownGroup)
+        {
+            var own = element.GameObject.AddComponent<SortingGroup>();
+            own.SortingOrder = 3;
+        }
+
+        var undo = _step.ShowThrough(element);
+        var group = element.GetComponent<SortingGroup>()!;
+        Assert.Equal((BaseTutorialStepSetting.SortingLayer, BaseTutorialStepSetting.SortingOrder), (group.SortingLayerName, group.SortingOrder));
+
+        undo.Dispose();
+        _f.Frames();
+        if (ownGroup) Assert.Equal(("Default", 3), (group.SortingLayerName, group.SortingOrder));
+        else Assert.Null(element.GetComponent<SortingGroup>());
+    }
+
+    [Theory]
     [InlineData(0f, 64)]
     [InlineData(0.6f, 153)]
     public void The_overlay_takes_the_steps_opacity_an_unset_one_gives_a_quarter_and_the_undo_restores_the_colour(float asked, byte alpha)

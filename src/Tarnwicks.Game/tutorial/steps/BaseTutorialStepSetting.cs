@@ -182,10 +182,37 @@ namespace Tarnwicks.Config.Entity.Tutorial
             });
         }
 
-        /// <summary>Shows a floor element through the overlay: the world is drawn below every screen layer, so the
-        /// overlay leaves the element's area clear instead of the element being sorted above it.</summary>
-        protected IDisposable AddSortingGroup(Component Element) =>
-            TutorialOverlay.Current is { } overlay ? Held(overlay.AddHole(Element)) : Disposable.Empty;
+        /// <summary>Lifts a floor element: its sorting group goes to the tutorial's layer and order (one made for it
+        /// when it has none), so it draws over the floor around it; and as the world is drawn below every screen layer,
+        /// the overlay leaves the element's area clear.</summary>
+        protected IDisposable AddSortingGroup(Component Element)
+        {
+            var set = new CompositeDisposable();
+            if (EngineObject.IsMissing(Element)) return set;
+            if (Element.GetComponent<SortingGroup>() is { } group) set.Add(ModifySortingGroup(group));
+            else
+            {
+                var added = Element.GameObject.AddComponent<SortingGroup>();
+                added.SortingLayerName = SortingLayer;
+                added.SortingOrder = SortingOrder;
+                set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.Destroy(added); }));
+            }
+            if (TutorialOverlay.Current is { } overlay) set.Add(overlay.AddHole(Element));
+            return Held(set);
+        }
+
+        private static IDisposable ModifySortingGroup(SortingGroup Element)
+        {
+            var (layer, order) = (Element.SortingLayerName, Element.SortingOrder);
+            Element.SortingLayerName = SortingLayer;
+            Element.SortingOrder = SortingOrder;
+            return new DisposableAction(() =>
+            {
+                if (EngineObject.IsMissing(Element)) return;
+                Element.SortingLayerName = layer;
+                Element.SortingOrder = order;
+            });
+        }
 
         protected CompositeDisposable AddSortingGroup(IEnumerable<Component> Elements)
         {

@@ -180,6 +180,7 @@ namespace Tarnwicks.UI
     public class AppTrackingTransparencyPopup : BaseDefaultPopup
     {
         [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField, Optional] public LayoutGroup? RefreshLayout;
         private TaskCompletionSource? mDone;
 
         public Task Show()
@@ -192,7 +193,7 @@ namespace Tarnwicks.UI
             return done.Task;
         }
 
-        protected override void OnActivate() { }
+        protected override void OnActivate() => RefreshLayout.RefreshLayout();
 
         /// <summary>However it is closed, the caller goes on: the notice asks nothing that a close could refuse.</summary>
         public override void Hide()
