@@ -54,7 +54,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         // raylib warns about every oversized glyph of the atlas; only its errors matter to us.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        KeepLargeBlocksApart();
         Open(width, height, title, multisampling ?? false);
         if (multisampling is null && !IsSoftwareRenderer())
         {
@@ -349,26 +348,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     [System.Runtime.InteropServices.DllImport("libc.so.6")]
     private static extern int usleep(uint microseconds);
-
-    [System.Runtime.InteropServices.DllImport("libc.so.6")]
-    private static extern int mallopt(int param, int value);
-
-    private const int MallocMmapThreshold = -3;
-    internal const int LargeBlockBytes = 2 << 20;
-
-    // The C allocator raises its threshold for blocks of their own each time such a block is freed: after a
-    // picture of twenty megabytes is decoded and let go, the textures a software renderer holds (megabytes each)
-    // land in its heap, which never shrinks below them. Fixed, every block of a few megabytes or more is mapped on
-    // its own and given back whole when freed.
-    private static void KeepLargeBlocksApart()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { mallopt(MallocMmapThreshold, LargeBlockBytes); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its own allocator decides.
-        }
-    }
 
     /// <summary>Paces the frames itself instead of raylib, so the wait can do the idle work: a frame that ends early
     /// leaves the rest of its slot to whatever is queued for the main thread.</summary>
