@@ -523,7 +523,7 @@ internal sealed partial class GamePlayer : IDisposable
         using var reader = new StreamReader(stream);
         var text = reader.ReadToEnd();
         _logRead = stream.Length;
-        return earlier.Concat(text.Split('\n').Where(static l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal))).ToArray();
+        return earlier.Concat(text.Split('\n').Where(GameProcess.IsFault)).ToArray();
     }
 
     private long _logRead;

@@ -8,6 +8,14 @@ internal static class GameProcess
     /// <summary>Taps through a first start's questions, the story and the welcome comic.</summary>
     public static IEnumerable<string> FirstStartTaps() => Tarnwicks.Tests.Shared.FirstStartTaps.Arguments();
 
+    /// <summary>An error or exception line of the game's log that a maintainer would have to act on. The language
+    /// cache's read of a file not written yet is logged as that read's error on every first start: it is the normal
+    /// way in, not a fault.</summary>
+    public static bool IsFault(string line) =>
+        (line.StartsWith("[Error]", StringComparison.Ordinal) || line.StartsWith("[Exception]", StringComparison.Ordinal))
+        && !(line.StartsWith("[Exception] [CacheLanguageLoader.", StringComparison.Ordinal)
+             && line.Contains("System.IO.FileNotFoundException", StringComparison.Ordinal));
+
     public static ProcessStartInfo StartInfo(string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")

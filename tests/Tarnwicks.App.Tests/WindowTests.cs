@@ -128,7 +128,7 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         using var after = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal("{\"stats\":{\"cash\":\"4200\"}}", after.RootElement.GetProperty("statev20").GetProperty("s").GetString());
         var log = File.ReadAllLines(Path.Combine(data, "game.log"));
-        Assert.DoesNotContain(log, l => l.StartsWith("[Exception]") || l.StartsWith("[Error]"));
+        Assert.DoesNotContain(log, GameProcess.IsFault);
     }
 
     /// <summary>A wooden briefcase opened with taps, played into the recording stand-in: its jump, its opening and its

@@ -145,43 +145,47 @@ namespace Tarnwicks.Ads
             IsInitialized = true;
         }
 
+        // The service may call back on its own thread; everything it touches (reactive values the views watch, the
+        // sound) belongs to the main thread.
+        private static void Main(Action action) => AsyncExtensions.OnMainThread(action);
+
         private void Subscribe()
         {
-            Service.RewardedVideoOpened += () =>
+            Service.RewardedVideoOpened += () => Main(() =>
             {
                 mSoundsManager?.ToggleGameSound(false);
                 IsRewardingPaused.Value = true;
                 VideoStockChanges.Value++;
-            };
-            Service.RewardedVideoClosed += () =>
+            });
+            Service.RewardedVideoClosed += () => Main(() =>
             {
                 mSoundsManager?.ToggleGameSound(true);
                 IsRewardingPaused.Value = false;
                 VideoStockChanges.Value++;
-            };
-            Service.RewardedVideoRewarded += (placement, reward, amount) => QueueRewards.Add(new AdResponse(reward, amount, placement, true));
-            Service.RewardedVideoAvailabilityChanged += available =>
+            });
+            Service.RewardedVideoRewarded += (placement, reward, amount) => Main(() => QueueRewards.Add(new AdResponse(reward, amount, placement, true)));
+            Service.RewardedVideoAvailabilityChanged += available => Main(() =>
             {
                 if (!available && (EventManager?.IsInternetAvailable ?? GameEventManager.NetworkReachable())) mAnalyticsManager?.OnAdNotAvailable();
                 VideoStockChanges.Value++;
-            };
-            Service.RewardedVideoShowFailed += error => mAnalyticsManager?.OnRewardedAdFailed(error);
-            Service.OfferwallOpened += () => mSoundsManager?.ToggleGameSound(false);
-            Service.OfferwallClosed += () =>
+            });
+            Service.RewardedVideoShowFailed += error => Main(() => mAnalyticsManager?.OnRewardedAdFailed(error));
+            Service.OfferwallOpened += () => Main(() => mSoundsManager?.ToggleGameSound(false));
+            Service.OfferwallClosed += () => Main(() =>
             {
                 mSoundsManager?.ToggleGameSound(true);
                 mOnOfferwallCompleted?.OnNext(Unit.Default);
-            };
-            Service.OfferwallCredited += OnOfferwallCredited;
-            Service.InterstitialOpened += () => mSoundsManager?.ToggleGameSound(false);
-            Service.InterstitialClosed += () =>
+            });
+            Service.OfferwallCredited += values => Main(() => OnOfferwallCredited(values));
+            Service.InterstitialOpened += () => Main(() => mSoundsManager?.ToggleGameSound(false));
+            Service.InterstitialClosed += () => Main(() =>
             {
                 mSoundsManager?.ToggleGameSound(true);
                 Service.LoadInterstitial();
                 CountInterstitial();
-            };
-            Service.InterstitialShowFailed += error => mAnalyticsManager?.OnShowInterstitialAdFailed(error);
-            Service.InterstitialLoadFailed += error => mAnalyticsManager?.OnLoadInterstitialAdFailed(error);
+            });
+            Service.InterstitialShowFailed += error => Main(() => mAnalyticsManager?.OnShowInterstitialAdFailed(error));
+            Service.InterstitialLoadFailed += error => Main(() => mAnalyticsManager?.OnLoadInterstitialAdFailed(error));
         }
 
         /// <summary>The service's offerwall credit: a whole number of credits added to the pending ones. The service's

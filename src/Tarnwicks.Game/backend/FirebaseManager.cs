@@ -117,16 +117,17 @@ namespace Tarnwicks.Managers
                 Debugger.LogWarning(LogTag, "No invite code from the server; no invite link made", error?.ErrorMessage);
                 return null;
             }
-            var link = await Suite.CreateShortLinkAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(code)));
+            var (link, warnings) = await Suite.CreateShortLinkWithWarningsAsync(new Uri(root, "id?data=" + Uri.EscapeDataString(code)));
             if (link is null) Debugger.LogError(LogTag, "GetShortLinkAsync was canceled.");
+            else foreach (var warning in warnings) Debugger.LogWarning(LogTag, "CreateDynamicLink() ShortLink Warning", warning);
             return link;
         }
 
-        private void OnTokenReceived(string token)
+        private void OnTokenReceived(string token) => AsyncExtensions.OnMainThread(() =>
         {
             if (string.IsNullOrEmpty(token) || TokenRecieved.Value == token) return;
             TokenRecieved.Value = token;
-        }
+        });
 
         /// <summary>The inviting player's id from a link's query; dropped unless it is letters and digits of bounded length.</summary>
         public void OnInviteLinkReceived(string? link)
@@ -161,12 +162,13 @@ namespace Tarnwicks.Managers
 
         public static bool IsInviterID(string? id) => id is { Length: > 0 and <= MaxInviterIDLength } && id.All(char.IsAsciiLetterOrDigit);
 
-        private void AddPendingID(string id)
+        // The platform may hand links over on its own thread; the list and the preferences are the main thread's.
+        private void AddPendingID(string id) => AsyncExtensions.OnMainThread(() =>
         {
             if (PendingFriendRequestIDs.Contains(id, StringComparer.Ordinal)) return;
             PendingFriendRequestIDs.Add(id);
             SavePending();
-        }
+        });
 
         private void SavePending()
         {
@@ -227,6 +229,13 @@ namespace Tarnwicks.Managers
         {
             mNextBatchAt = UtcNow() + mRetryDelay;
             mRetryDelay = TimeSpan.FromTicks(Math.Min(mRetryDelay.Ticks * 2, MaxRetryDelay.Ticks));
+        }
+
+        // A destroyed manager takes no more links or tokens.
+        protected override void OnDestroy()
+        {
+            if (IsInitialized) Suite.Stop();
+            base.OnDestroy();
         }
 
         public override DiagnosticInstruction CompileDiagnostic() =>

@@ -95,8 +95,7 @@ namespace Tarnwicks.Server
             if (user is not { Authenticated: true }) return (null, null);
             var code = mGameCenter.Platform.GetServerAuthCode();
             if (string.IsNullOrEmpty(code)) return (null, null);
-            var login = await MakeAsync<LoginWithGoogleAccountRequest, LoginResult>(Client.LoginWithGoogleAccount,
-                new LoginWithGoogleAccountRequest { ServerAuthCode = code, CreateAccount = true });
+            var login = await LoginWithGoogleAccountAsync(new LoginWithGoogleAccountRequest { ServerAuthCode = code, CreateAccount = true });
             if (login.Result is not null) await LinkLoginSecret();
             return login;
         }
@@ -110,7 +109,7 @@ namespace Tarnwicks.Server
         }
 
         public Task<(LoginResult? Result, BackendError? Error)> LoginWithAndroidDevice_Internal(string? deviceID) =>
-            MakeAsync<LoginWithAndroidDeviceIDRequest, LoginResult>(Client.LoginWithAndroidDeviceID, new LoginWithAndroidDeviceIDRequest
+            LoginWithAndroidDeviceIDAsync(new LoginWithAndroidDeviceIDRequest
             {
                 AndroidDeviceId = string.IsNullOrEmpty(deviceID) ? DeviceID : deviceID,
                 AndroidDevice = DeviceModel,
@@ -119,7 +118,7 @@ namespace Tarnwicks.Server
             });
 
         public Task<(LoginResult? Result, BackendError? Error)> LoginWithIOSDevice_Internal(string? deviceID) =>
-            MakeAsync<LoginWithIOSDeviceIDRequest, LoginResult>(Client.LoginWithIOSDeviceID, new LoginWithIOSDeviceIDRequest
+            LoginWithIOSDeviceIDAsync(new LoginWithIOSDeviceIDRequest
             {
                 DeviceId = string.IsNullOrEmpty(deviceID) ? DeviceID : deviceID,
                 DeviceModel = DeviceModel,
@@ -129,7 +128,20 @@ namespace Tarnwicks.Server
 
         /// <summary>A custom-identifier login with the install's own id; the explicit id is ignored.</summary>
         public Task<(LoginResult? Result, BackendError? Error)> LoginWithStandalone_Internal(string? deviceID) =>
-            MakeAsync<LoginWithCustomIDRequest, LoginResult>(Client.LoginWithCustomID, new LoginWithCustomIDRequest { CustomId = DeviceID, CreateAccount = true });
+            LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = DeviceID, CreateAccount = true });
+
+        // The service's logins, each through the plain transport: refused at once offline, ended after the time-out.
+        public Task<(LoginResult? Result, BackendError? Error)> LoginWithCustomIDAsync(LoginWithCustomIDRequest request) =>
+            MakeAsync<LoginWithCustomIDRequest, LoginResult>(Client.LoginWithCustomID, request);
+
+        public Task<(LoginResult? Result, BackendError? Error)> LoginWithAndroidDeviceIDAsync(LoginWithAndroidDeviceIDRequest request) =>
+            MakeAsync<LoginWithAndroidDeviceIDRequest, LoginResult>(Client.LoginWithAndroidDeviceID, request);
+
+        public Task<(LoginResult? Result, BackendError? Error)> LoginWithIOSDeviceIDAsync(LoginWithIOSDeviceIDRequest request) =>
+            MakeAsync<LoginWithIOSDeviceIDRequest, LoginResult>(Client.LoginWithIOSDeviceID, request);
+
+        public Task<(LoginResult? Result, BackendError? Error)> LoginWithGoogleAccountAsync(LoginWithGoogleAccountRequest request) =>
+            MakeAsync<LoginWithGoogleAccountRequest, LoginResult>(Client.LoginWithGoogleAccount, request);
 
         private static string DeviceModel => "Desktop " + RuntimeInformation.OSArchitecture;
 
@@ -139,7 +151,7 @@ namespace Tarnwicks.Server
         {
             var player = SavedPlayerID;
             if (string.IsNullOrEmpty(player)) return (null, null);
-            var login = await MakeAsync<LoginWithCustomIDRequest, LoginResult>(Client.LoginWithCustomID,
+            var login = await LoginWithCustomIDAsync(
                 new LoginWithCustomIDRequest { CustomId = LoginSecret, CreateAccount = false });
             if (login.Error?.Error != BackendError.AccountNotFound) return login;
             var recovered = await MakeAsync<LoginWithSavedPlayerIDRequest, LoginResult>(Client.LoginWithSavedPlayerID,

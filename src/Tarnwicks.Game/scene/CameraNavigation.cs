@@ -392,6 +392,8 @@ namespace Tarnwicks.Skin.Entity
 
         protected override void Start()
         {
+            // A fresh scene runs no mini-game: one that went with the scene before never said it had ended.
+            if (SoundsManager is not null) SoundsManager.IsMiniGameRunning = false;
             if (SoundsManager is { IsMusicActive: true } sounds) sounds.ResetEverythingAndPlayBGM();
         }
     }

@@ -27,6 +27,8 @@ namespace Tarnwicks.Scenes
 
         protected override void Start()
         {
+            // A fresh scene runs no mini-game: one that went with the scene before never said it had ended.
+            if (mSounds is not null) mSounds.IsMiniGameRunning = false;
             if (mSounds is { IsMusicActive: true } sounds) sounds.ResetEverythingAndPlayBGM();
         }
 

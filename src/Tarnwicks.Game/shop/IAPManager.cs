@@ -336,17 +336,19 @@ namespace Tarnwicks.IAP
                     player = current;
                     if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                     {
-                        if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift)
+                        player.LostIAPTrack.GrantedTransactions.Add(transaction);
+                        try
                         {
-                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
-                            gift.RewardUser();
+                            if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift) gift.RewardUser();
+                            else RewardUser(adapted, item);
                         }
-                        else
+                        catch
                         {
-                            player.LostIAPTrack.GrantedTransactions.Add(transaction);
-                            RewardUser(adapted, item);
-                            ReportSpending(item.DefaultPriceDouble);
+                            // Not granted, so not marked granted: the store keeps the purchase and delivers it again.
+                            player.LostIAPTrack.GrantedTransactions.Remove(transaction);
+                            throw;
                         }
+                        if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
                     }
                 }
                 ConfirmWhenSaved(purchase);
@@ -455,7 +457,14 @@ namespace Tarnwicks.IAP
                     continue;
                 }
                 if (record.TransactionID is { } transaction) saved.GrantedTransactions.Add(transaction);
-                item.RewardUser();
+                try { item.RewardUser(); }
+                catch (Exception e)
+                {
+                    // Not granted: it stays parked on the device, unmarked, for the next start; the others still go.
+                    if (record.TransactionID is { } failed) saved.GrantedTransactions.Remove(failed);
+                    Debugger.LogException(LogTag, nameof(RecoverLostPurchases), e);
+                    continue;
+                }
                 // The first grant's spending went with the state that was never saved.
                 if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
                 device.BatchRemove(record);

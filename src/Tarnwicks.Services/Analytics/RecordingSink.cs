@@ -153,12 +153,18 @@ public interface IMessagingSuite : IMessagingAnalytics
     /// <summary>Whether the suite's dependencies are there; nothing of it is used otherwise.</summary>
     bool CheckDependencies();
     void Start(Action<string> onToken, Action<string> onInviteLink);
+    /// <summary>Unregisters the handlers given to <see cref="Start"/>.</summary>
+    void Stop() { }
     void Subscribe(string topic);
     void SetCrashUserId(string userId);
     void SetCrashKey(string key, string value);
     void RecordException(Exception exception);
     /// <summary>A short link for the long one, or null when none could be made.</summary>
     Task<string?> CreateShortLinkAsync(Uri longLink);
+
+    /// <summary>The short link with the warnings the service gave about the request; none by default.</summary>
+    async Task<(string? Link, IReadOnlyList<string> Warnings)> CreateShortLinkWithWarningsAsync(Uri longLink) =>
+        (await CreateShortLinkAsync(longLink), Array.Empty<string>());
 }
 
 /// <summary>Local stand-ins of the four outside analytics services, each recording what it would send. Nothing
@@ -208,6 +214,7 @@ public sealed class LocalMessagingSuite(RecordingSink sink, string token) : IMes
         mOnInviteLink = onInviteLink;
         onToken(token);
     }
+    public void Stop() => mOnInviteLink = null;
     public void Subscribe(string topic) => sink.Write("topic", topic);
     public void SetCrashUserId(string userId) => sink.Write("crash-user", userId);
     public void SetCrashKey(string key, string value) => sink.Write("crash-key", key, value);

@@ -75,6 +75,23 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_video_the_service_reports_on_its_own_thread_is_handled_on_the_main_thread()
+    {
+        Bind("A", "placement-a");
+        var platform = new Thread(() => _service.ShowRewardedVideo("placement-a"));
+        platform.Start();
+        platform.Join();
+        var paidBefore = _paid.Count;
+
+        _h.Frames(1);
+
+        Assert.Equal(0, paidBefore);
+        Assert.Equal("A", Assert.Single(_paid).Button);
+        Assert.False(_ads.IsRewardingPaused.Value);
+        Assert.Equal(1, AdViews);
+    }
+
+    [Fact]
     public void With_the_vip_offer_a_button_without_a_video_is_enabled_shows_its_activate_view_and_pays_without_an_ad()
     {
         _service.SetVideoStock(false);

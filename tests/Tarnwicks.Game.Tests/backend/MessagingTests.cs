@@ -51,6 +51,68 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         Assert.False(FirebaseManager.IsInviterID(new string('a', FirebaseManager.MaxInviterIDLength + 1)));
     }
 
+    /// <summary>The local suite, with warnings about every short link it makes.</summary>
+    private sealed class WarningSuite(Tarnwicks.Services.Analytics.IMessagingSuite inner, params string[] warnings) : Tarnwicks.Services.Analytics.IMessagingSuite
+    {
+        public bool CheckDependencies() => inner.CheckDependencies();
+        public void Start(Action<string> onToken, Action<string> onInviteLink) => inner.Start(onToken, onInviteLink);
+        public void Subscribe(string topic) => inner.Subscribe(topic);
+        public void SetCrashUserId(string userId) => inner.SetCrashUserId(userId);
+        public void SetCrashKey(string key, string value) => inner.SetCrashKey(key, value);
+        public void RecordException(Exception exception) => inner.RecordException(exception);
+        public Task<string?> CreateShortLinkAsync(Uri longLink) => inner.CreateShortLinkAsync(longLink);
+        public async Task<(string? Link, IReadOnlyList<string> Warnings)> CreateShortLinkWithWarningsAsync(Uri longLink) =>
+            (await inner.CreateShortLinkAsync(longLink), warnings);
+        public void LogEvent(string name) => inner.LogEvent(name);
+    }
+
+    [Fact]
+    public void The_invite_link_carries_the_players_invite_code_and_each_warning_of_the_service_is_logged()
+    {
+        using var r = NewRig();
+        r.Client.Login();
+        r.H.ConfigManager.Config!.Setting!.Defaults!.DeepLink = "https://links.example/";
+        r.FirebaseManager.ConstructService(new WarningSuite(r.Messaging, "first warning", "second warning"));
+        var logged = r.H.Scope.Log.Lines.Count;
+
+        var link = r.H.Scope.Await(r.FirebaseManager.CreateDynamicLink());
+
+        Assert.StartsWith("https://links.example/id?data=", link);
+        Assert.Equal(FirebaseManager.InviteCodeLength, link!["https://links.example/id?data=".Length..].Length);
+        var warnings = r.H.Scope.Log.Lines.Skip(logged).Where(l => l.Line.Contains("CreateDynamicLink() ShortLink Warning")).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains("second warning", warnings[1].Line);
+    }
+
+    [Fact]
+    public void An_invite_link_handed_over_on_another_thread_joins_the_list_on_the_main_thread()
+    {
+        using var r = NewRig();
+        var platform = new Thread(() => r.Messaging.Open("https://links.example/id?data=Elsewhere1"));
+        platform.Start();
+        platform.Join();
+        var before = r.FirebaseManager.PendingFriendRequestIDs.ToArray();
+
+        r.H.Scope.Frames(1);
+
+        Assert.Empty(before);
+        Assert.Equal(["Elsewhere1"], r.FirebaseManager.PendingFriendRequestIDs);
+    }
+
+    [Fact]
+    public void An_invite_link_opened_after_the_manager_is_gone_is_not_taken()
+    {
+        using var r = NewRig();
+        r.Messaging.Open("https://links.example/id?data=Before1");
+        var pending = r.FirebaseManager.PendingFriendRequestIDs;
+
+        Tarnwicks.Engine.EngineObject.Destroy(r.FirebaseManager.GameObject);
+        r.H.Scope.Frames(1);
+        r.Messaging.Open("https://links.example/id?data=After1");
+
+        Assert.Equal(["Before1"], pending);
+    }
+
     [Fact]
     public void A_failed_batch_waits_longer_each_time_and_a_sent_one_leaves_the_queue()
     {

@@ -248,4 +248,28 @@ public sealed class DooperTests : IDisposable
         Assert.Equal(2, all.OfType<DooperableCardComponent>().Count(c => ReferenceEquals(c.Setting, cards[0])));
         Assert.Equal(3, all.OfType<DooperableCardComponent>().Count(c => ReferenceEquals(c.Setting, cards[1])));
     }
+    [Fact]
+    public void Cards_of_a_reward_response_land_on_the_collection_button_of_their_kind()
+    {
+        var scene = new GameObject("Game", null, active: false).AddComponent<Tarnwicks.Scenes.GameScene>();
+        _p.H.Container.Inject(scene);
+        var skin = new GameObject("GameSkin").AddComponent<GameSkin>();
+        skin.CharacterCardButtonComponent = new GameObject("Characters").AddComponent<CharacterCardButtonComponent>();
+        skin.ResourceCardButtonComponent = new GameObject("Products").AddComponent<ResourceCardButtonComponent>();
+        typeof(Tarnwicks.Scenes.GameScene).GetProperty(nameof(scene.GameSkin))!.SetValue(scene, skin);
+        _controller.Construct(null!, null!, null!, null!, scene);
+        var character = new Tarnwicks.Config.Entity.Cards.CharacterCardSetting { ID = "c-character" };
+        var product = new Tarnwicks.Config.Entity.Cards.ResourceCardSetting { ID = "c-product" };
+
+        _controller.Dooper(new RewardResponse(new[]
+        {
+            new RewardResponseItem { DooperElement = character, AmountRewarded = 1 },
+            new RewardResponseItem { DooperElement = product, AmountRewarded = 1 },
+        }), Node(0, 0));
+
+        var icons = Flying.OfType<DooperableCardComponent>().ToArray();
+        Assert.Equal(2, icons.Length);
+        Assert.Same(skin.CharacterCardButtonComponent.Transform, icons.Single(i => ReferenceEquals(i.Setting, character)).Destination);
+        Assert.Same(skin.ResourceCardButtonComponent.Transform, icons.Single(i => ReferenceEquals(i.Setting, product)).Destination);
+    }
 }

@@ -164,6 +164,53 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(80, h.Held("inv-super"));
     }
 
+    /// <summary>A store item whose grant breaks off with an error, as a broken configuration would.</summary>
+    private sealed class FailingItem : IFactoryShopItemByIAP
+    {
+        public int Attempts;
+        public string ID => "super-80";
+        public string? AppleID => "pack.80";
+        public string? GoogleID => "pack.80";
+        public string? DefaultPrice => "$0.99";
+        public double DefaultPriceDouble => 0.99;
+        public int ProductType => 0;
+        public IAPManager? IAPManager { get; set; }
+        public R3.ReactiveProperty<FactoryShopItemByIAPStates> UIState { get; } = new(FactoryShopItemByIAPStates.Available);
+
+        public void RewardUser()
+        {
+            Attempts++;
+            throw new InvalidOperationException("grant broke off");
+        }
+    }
+
+    [Fact]
+    public void A_purchase_whose_grant_fails_is_not_marked_granted_and_is_paid_when_the_store_delivers_it_again()
+    {
+        var h = Start();
+        var item = new FailingItem();
+        h.IAP.Elements["pack.80"] = new List<IFactoryShopItemByIAP> { item };
+        var purchase = new StorePurchase { TransactionID = "t-broken", ProductID = "pack.80", StoreSpecificID = "pack.80" };
+
+        h.IAP.ProcessPurchase(purchase);
+        h.H.Scope.Frames(3);
+
+        Assert.Equal(1, item.Attempts);
+        Assert.DoesNotContain("t-broken", h.Player.LostIAPTrack.GrantedTransactions);
+        Assert.Equal(0, h.Player.Spending.Value.Item2);
+
+        // Delivered again, to the catalogue's own pack this time: it is paid, once.
+        h.IAP.Elements["pack.80"] = new List<IFactoryShopItemByIAP> { Pack(h) };
+        h.IAP.ProcessPurchase(purchase);
+        h.H.Scope.Frames(3);
+        h.IAP.ProcessPurchase(purchase);
+        h.H.Scope.Frames(3);
+
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Contains("t-broken", h.Player.LostIAPTrack.GrantedTransactions);
+        Assert.Equal(1, h.Player.Spending.Value.Item2);
+    }
+
     [Fact]
     public void A_purchase_whose_receipt_the_store_could_not_give_waits_and_is_paid_once_it_comes()
     {
@@ -382,6 +429,22 @@ public sealed class IAPManagerTests : IDisposable
 
         Assert.Equal(80, h.Held("inv-super"));
         Assert.Equal(new[] { "t-9" }, DeviceRecords(h).Select(r => r.TransactionID));
+    }
+
+    [Fact]
+    public async Task A_parked_purchase_whose_grant_fails_stays_parked_unmarked_and_the_others_are_still_granted()
+    {
+        var h = Start();
+        var failing = new FailingItem();
+        h.IAP.Elements["pack.broken"] = new List<IFactoryShopItemByIAP> { failing };
+        h.Prefs.SetObject(LostIAPTrackViaPrefs.PrefsKey, new List<LostIAP> { Record("t-11", "super-80", "pack.broken"), Record("t-12") });
+
+        await h.IAP.RecoverLostPurchases(CancellationToken.None);
+
+        Assert.Equal(1, failing.Attempts);
+        Assert.Equal(80, h.Held("inv-super"));
+        Assert.Equal(new[] { "t-11" }, DeviceRecords(h).Select(r => r.TransactionID));
+        Assert.Equal(new[] { "t-12" }, h.Player.LostIAPTrack.GrantedTransactions);
     }
 
     [Fact]

@@ -229,6 +229,27 @@ public sealed class StoryViewTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cover_plays_its_animator_by_the_same_trigger_at_the_story_s_speed(bool cover)
+    {
+        var transition = new GameObject("Transition").AddComponent<StoryTransitionController>();
+        var animator = transition.GameObject.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("Cover")
+            .Parameter(StoryTransitionController.InTrigger, AnimatorParameterType.Trigger)
+            .Parameter(StoryTransitionController.OutTrigger, AnimatorParameterType.Trigger);
+        transition.StoryTransitionAnimator = animator;
+
+        transition.SetAnimationSpeed(2.5f);
+        if (cover) transition.In(0);
+        else transition.Out(0);
+
+        Assert.Equal(2.5f, animator.Speed);
+        Assert.Equal(cover, animator.IsTriggerSet(StoryTransitionController.InTrigger));
+        Assert.Equal(!cover, animator.IsTriggerSet(StoryTransitionController.OutTrigger));
+    }
+
+    [Theory]
     [InlineData(-1.5f, 155)]
     [InlineData(2.004f, -195)]
     public void A_world_character_s_renderers_sort_by_the_height_it_stands_at_without_piling_up(float y, int order)

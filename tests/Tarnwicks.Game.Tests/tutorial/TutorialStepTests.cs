@@ -140,6 +140,34 @@ public sealed class TutorialStepTests : IDisposable
     }
 
     [Fact]
+    public void An_element_with_a_canvas_of_its_own_lifted_after_the_block_takes_taps_and_is_blocked_again_after_the_lift()
+    {
+        var (root, hud) = Screen("Hud", new Vector2(100, 100), 0);
+        Vector2 Centre(Image i) => i.RectTransform.CanvasRect.Center;
+        var node = new GameObject("Own", typeof(RectTransform), true, root);
+        ((RectTransform)node.Transform).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), new Vector2(100, 100));
+        var own = node.AddComponent<Canvas>();
+        own.OverrideSorting = true;
+        own.SortingOrder = 5;
+        var image = new GameObject("Img", typeof(RectTransform), true, node).AddComponent<Image>();
+        image.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        image.RaycastTarget = true;
+        var c = image.RectTransform.CanvasRect.Center;
+        Assert.Same(image, HitAt(c));
+        var blocked = _step.DisableOtherItemsInteraction(_f.Scene);
+        Assert.Null(HitAt(c));
+        var lifted = _step.UIElementEnableInteraction(own);
+        Assert.Same(image, HitAt(c));
+        Assert.Null(HitAt(Centre(hud)));
+
+        lifted.Dispose();
+        Assert.Null(HitAt(c));
+        blocked.Dispose();
+        Assert.Same(image, HitAt(c));
+        Assert.Same(hud, HitAt(Centre(hud)));
+    }
+
+    [Fact]
     public void Lifting_an_element_with_a_canvas_of_its_own_changes_its_sorting_and_the_undo_restores_it_exactly()
     {
         var (root, _) = Screen("Own", new Vector2(0, 0), 0);
@@ -151,6 +179,28 @@ public sealed class TutorialStepTests : IDisposable
         undo.Dispose();
         Assert.Equal(("Default", 7), (canvas.SortingLayerName, canvas.SortingOrder));
         Assert.False(canvas.OverrideSorting);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lifting_a_floor_element_sorts_it_on_the_tutorial_layer_and_the_undo_restores_its_sorting_group_or_removes_the_one_made(bool ownGroup)
+    {
+        var element = new GameObject("Cart").AddComponent<SpriteRenderer>();
+        if (ownGroup)
+        {
+            var own = element.GameObject.AddComponent<SortingGroup>();
+            own.SortingOrder = 3;
+        }
+
+        var undo = _step.ShowThrough(element);
+        var group = element.GetComponent<SortingGroup>()!;
+        Assert.Equal((BaseTutorialStepSetting.SortingLayer, BaseTutorialStepSetting.SortingOrder), (group.SortingLayerName, group.SortingOrder));
+
+        undo.Dispose();
+        _f.Frames();
+        if (ownGroup) Assert.Equal(("Default", 3), (group.SortingLayerName, group.SortingOrder));
+        else Assert.Null(element.GetComponent<SortingGroup>());
     }
 
     [Theory]

@@ -442,6 +442,21 @@ public sealed class GeneralPopupTests : IDisposable
         Assert.False(question.IsVisible.Value);
     }
 
+    [Fact]
+    public async Task A_settings_question_torn_down_while_it_asks_answers_no()
+    {
+        var question = _h.Popups.GetPopup<SettingConfirmationPopup>()!;
+        var answer = question.ShowAsync(new SettingConfirmationParameter("PersonalizedAds", null));
+        _h.Frames(2);
+        Assert.False(answer.IsCompleted);
+
+        EngineObject.Destroy(question.GameObject);
+        _h.Frames(2);
+
+        Assert.True(answer.IsCompletedSuccessfully);
+        Assert.False(await answer);
+    }
+
     [Theory]
     [InlineData(true, false, true)]
     [InlineData(true, true, true)]

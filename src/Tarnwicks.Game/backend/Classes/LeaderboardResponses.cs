@@ -16,6 +16,14 @@ public class LeaderboardEntry
     /// cannot open a profile before then.</summary>
     public string? GetPlayerID(int currentSeasonIndex, int socialFeatureChapterRequired, bool activateSocialFeatures) =>
         activateSocialFeatures && currentSeasonIndex >= socialFeatureChapterRequired ? PlayerID : null;
+
+    /// <summary>The same, read from the default factory: its current season and its defaults.</summary>
+    public string? GetPlayerID(Tarnwicks.Managers.GameStateManager? gameStateManager, Tarnwicks.Managers.GameConfigManager? gameConfigManager)
+    {
+        var factory = gameStateManager?.DefaultFactory;
+        if (factory?.Defaults is not { } defaults) return null;
+        return GetPlayerID(factory.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
+    }
 }
 
 public class PlayerLeaderboardEntry : LeaderboardEntry

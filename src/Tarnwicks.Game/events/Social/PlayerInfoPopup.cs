@@ -72,13 +72,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
         public string? EntryPlayerID => LeaderboardEntry is { } entry ? PlayerIdOf(GameStateManager, entry) : null;
 
         /// <summary>A leaderboard entry's player id once the social feature is open in the main factory, else none.</summary>
-        public static string? PlayerIdOf(GameStateManager? states, LeaderboardEntry entry)
-        {
-            var factory = states?.DefaultFactory;
-            var defaults = factory?.Defaults;
-            if (defaults is null) return null;
-            return entry.GetPlayerID(factory?.State?.SeasonState?.Index ?? 0, defaults.SocialFeatureChapterRequired, defaults.ActivateSocialFeatures);
-        }
+        public static string? PlayerIdOf(GameStateManager? states, LeaderboardEntry entry) => entry.GetPlayerID(states, null);
 
         /// <summary>What every leaderboard row does with its profile buttons: they open another player's profile, with
         /// the picture the row shows, once that player's id can be known; the player's own row opens nothing.</summary>

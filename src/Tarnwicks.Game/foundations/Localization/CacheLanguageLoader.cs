@@ -33,7 +33,7 @@ public sealed class CacheLanguageLoader : BaseLanguageLoader, IWritableLanguageL
         var path = GetHashPath(code);
         Debugger.LogWarning(Tag, "LoadInternalHash:Path", path);
         var (text, error) = await IOManager.LoadStringAsync(path, token);
-        Report("LoadInternalHash", error);
+        if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, "LoadInternalHash", error);
         Debugger.LogWarning(Tag, "LoadInternalHash:Response", text);
         return text;
     }
@@ -43,18 +43,10 @@ public sealed class CacheLanguageLoader : BaseLanguageLoader, IWritableLanguageL
         var path = GetCachePath(code);
         Debugger.LogWarning(Tag, "FetchInternalAsync:Path", path);
         var (text, error) = await IOManager.LoadStringAsync(path, token);
-        Report("FetchInternalAsync", error);
+        if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, "FetchInternalAsync", error);
         // The texts can be long: the line shows their beginning.
         Debugger.LogWarning(Tag, "FetchInternalAsync:Response", Debugger.SafeString(text));
         return text;
-    }
-
-    // No cache yet is the normal first start, not a fault: an information line, so a first start logs no exception.
-    // A cache that is there and cannot be read is one.
-    private static void Report(string method, Exception? error)
-    {
-        if (error is FileNotFoundException or DirectoryNotFoundException) Debugger.Log(Tag, method, "No cached texts yet");
-        else if (error is not null) Debugger.LogExceptionExceptFirebase(Tag, method, error);
     }
 
     /// <summary>The content first, then its version: a version file only ever sits beside content written in full.

@@ -181,9 +181,14 @@ namespace Tarnwicks.Skin.Entity
             }
         }
 
-        /// <summary>Card icons land on the game skin's collection button of their kind; until the floor has those
-        /// buttons they fly to the middle of the view.</summary>
-        protected virtual Transform? CardDestination(ICardSetting card) => null;
+        /// <summary>Card icons land on the game skin's collection button of their kind: characters on the character
+        /// cards' button, every other card on the product cards'; without that button they fly to the middle of the view.</summary>
+        protected virtual Transform? CardDestination(ICardSetting card)
+        {
+            if (GameScene.IsMissing() || GameScene!.GameSkin is not { } skin || skin.IsMissing()) return null;
+            Component? button = card.IsCharacterCard ? skin.CharacterCardButtonComponent : skin.ResourceCardButtonComponent;
+            return button.IsMissing() ? null : button!.Transform;
+        }
 
         // ---- icons drawn over the interface ----
 

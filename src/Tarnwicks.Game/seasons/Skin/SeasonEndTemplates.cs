@@ -432,6 +432,11 @@ namespace Tarnwicks.Skin.Entity
             foreach (var (name, size, tint) in new[] { ("Left", 200f, UIColors.Secondary), ("Center", 280f, UIColors.Boost), ("Right", 200f, UIColors.Premium) })
                 characters.Child(name, c => c.Size(size, size).Image(b.Color("character" + name, tint), ImageShape.Circle, edge: 8)
                     .Child("Person", p => Icon(b, p.Stretch(size * 0.18f, size * 0.14f, size * 0.18f, size * 0.2f), GeneratedSprites.Person, Color.White)));
+            screen.ContainerPlaceholders = characters.GameObject;
+            // The season's own story characters stand here instead, placed from the bottom left.
+            panel.Child("StoryCharacters", out var cast);
+            cast.Anchor(AnchorPreset.Center, 0, 20, 780, 420);
+            screen.CharacterContainer = cast.Rect;
             screen.ButtonContinue = Button(b, panel, "Continue", "Season.Complete.Continue", UIColors.Primary, AnchorPreset.Bottom, 0, 60, 560, 150);
             return root;
         }, activeOnInstantiate: false, defaultSkin: ThemeSkin);

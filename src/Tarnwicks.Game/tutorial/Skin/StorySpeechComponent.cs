@@ -389,6 +389,8 @@ namespace Tarnwicks.Skin.Entity
         public const float Length = 1f;
 
         [Engine.UI.SerializeField] public CanvasGroup? Cover;
+        /// <summary>An animation of the cover's own, played by the same triggers ("In", "Out") at the same speed.</summary>
+        [Engine.UI.SerializeField, Optional] public Animator? StoryTransitionAnimator;
 
         protected SoundsManager? SoundsManager;
         public float AnimationSpeed { get; private set; } = 1f;
@@ -397,7 +399,11 @@ namespace Tarnwicks.Skin.Entity
         [Inject]
         public void Construct(SoundsManager soundsManager) => SoundsManager = soundsManager;
 
-        public void SetAnimationSpeed(float speed) => AnimationSpeed = speed > 0 && float.IsFinite(speed) ? speed : 1f;
+        public void SetAnimationSpeed(float speed)
+        {
+            AnimationSpeed = speed > 0 && float.IsFinite(speed) ? speed : 1f;
+            if (StoryTransitionAnimator is { } animator && !animator.IsMissing()) animator.Speed = AnimationSpeed;
+        }
 
         public void In(float StartDelay) => Run(InTrigger, StartDelay);
         public void Out(float StartDelay) => Run(OutTrigger, StartDelay);
@@ -424,6 +430,7 @@ namespace Tarnwicks.Skin.Entity
         {
             LastTrigger = trigger;
             SoundsManager?.PlaySound(Sound);
+            if (StoryTransitionAnimator is { } animator && !animator.IsMissing()) animator.SetTrigger(trigger);
             if (Cover is not { } cover) return;
             Tweens.Kill(cover);
             var covering = trigger == InTrigger;

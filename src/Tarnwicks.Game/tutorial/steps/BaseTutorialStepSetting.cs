@@ -182,10 +182,37 @@ namespace Tarnwicks.Config.Entity.Tutorial
             });
         }
 
-        /// <summary>Shows a floor element through the overlay: the world is drawn below every screen layer, so the
-        /// overlay leaves the element's area clear instead of the element being sorted above it.</summary>
-        protected IDisposable AddSortingGroup(Component Element) =>
-            TutorialOverlay.Current is { } overlay ? Held(overlay.AddHole(Element)) : Disposable.Empty;
+        /// <summary>Lifts a floor element: its sorting group goes to the tutorial's layer and order (one made for it
+        /// when it has none), so it draws over the floor around it; and as the world is drawn below every screen layer,
+        /// the overlay leaves the element's area clear.</summary>
+        protected IDisposable AddSortingGroup(Component Element)
+        {
+            var set = new CompositeDisposable();
+            if (EngineObject.IsMissing(Element)) return set;
+            if (Element.GetComponent<SortingGroup>() is { } group) set.Add(ModifySortingGroup(group));
+            else
+            {
+                var added = Element.GameObject.AddComponent<SortingGroup>();
+                added.SortingLayerName = SortingLayer;
+                added.SortingOrder = SortingOrder;
+                set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.Destroy(added); }));
+            }
+            if (TutorialOverlay.Current is { } overlay) set.Add(overlay.AddHole(Element));
+            return Held(set);
+        }
+
+        private static IDisposable ModifySortingGroup(SortingGroup Element)
+        {
+            var (layer, order) = (Element.SortingLayerName, Element.SortingOrder);
+            Element.SortingLayerName = SortingLayer;
+            Element.SortingOrder = SortingOrder;
+            return new DisposableAction(() =>
+            {
+                if (EngineObject.IsMissing(Element)) return;
+                Element.SortingLayerName = layer;
+                Element.SortingOrder = order;
+            });
+        }
 
         protected CompositeDisposable AddSortingGroup(IEnumerable<Component> Elements)
         {
@@ -219,7 +246,9 @@ namespace Tarnwicks.Config.Entity.Tutorial
             return Held(set);
         }
 
-        /// <summary>Lifts the element and gives it a tap switch of its own, made after the block and so switched on.</summary>
+        /// <summary>Lifts the element and gives it a tap switch of its own, made after the block and so switched on. A
+        /// switch the block itself put there (on a canvas that had none) counts as none: it is switched on for the lift
+        /// and off again after it, while the block lasts.</summary>
         public CompositeDisposable UIElementEnableInteraction(Component? Element)
         {
             var set = new CompositeDisposable();
@@ -227,13 +256,19 @@ namespace Tarnwicks.Config.Entity.Tutorial
             var canvas = SetupCanvas(Element);
             var tester = Element.GetComponent<HitTester>();
             var added = tester is null ? Element.GameObject.AddComponent<HitTester>() : null;
+            var freed = tester is { Enabled: false } && sBlockTesters.TryGetValue(tester, out _) ? tester : null;
+            if (freed is not null) freed.Enabled = true;
             set.Add(new DisposableAction(() =>
             {
                 if (added is not null && !EngineObject.IsMissing(added)) EngineObject.Destroy(added);
+                if (freed is not null && !EngineObject.IsMissing(freed) && sBlockTesters.TryGetValue(freed, out _)) freed.Enabled = false;
                 canvas.Dispose();
             }));
             return Held(set);
         }
+
+        /// <summary>The tap switches a block added to canvases that had none, while it lasts.</summary>
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HitTester, object> sBlockTesters = new();
 
         /// <summary>Frees the floor buttons for good: every holder of their disable lock lets go.</summary>
         protected CompositeDisposable SetupRendererObjectInteraction(ButtonRenderer? Element) =>
@@ -269,7 +304,12 @@ namespace Tarnwicks.Config.Entity.Tutorial
                 {
                     var added = canvas.GameObject.AddComponent<HitTester>();
                     added.Enabled = false;
-                    set.Add(new DisposableAction(() => { if (!EngineObject.IsMissing(added)) EngineObject.DestroyImmediate(added); }));
+                    sBlockTesters.AddOrUpdate(added, added);
+                    set.Add(new DisposableAction(() =>
+                    {
+                        sBlockTesters.Remove(added);
+                        if (!EngineObject.IsMissing(added)) EngineObject.DestroyImmediate(added);
+                    }));
                 }
                 else if (tester.Enabled)
                 {

@@ -222,7 +222,10 @@ namespace Tarnwicks.UI
                 return;
             }
             if (PopupManager?.GetPopup<SettingConfirmationPopup>() is not { } question) return;
-            AllowPersonalizedAds.Value = await question.ShowAsync(new SettingConfirmationParameter("PersonalizedAds", null));
+            var allowed = await question.ShowAsync(new SettingConfirmationParameter("PersonalizedAds", null));
+            // Gone meanwhile: nothing was turned on, and its switch is no more.
+            if (this.IsMissing()) return;
+            AllowPersonalizedAds.Value = allowed;
         }
 
         /// <summary>The opt-out of personal-information transmission: yes opens the opt-out page. A no only
@@ -342,6 +345,13 @@ namespace Tarnwicks.UI
         {
             Source?.TrySetResult(false);
             base.Hide();
+        }
+
+        // Torn down with the question open (the scene went): its asker hears no, instead of waiting for ever.
+        protected override void OnDestroy()
+        {
+            Source?.TrySetResult(false);
+            base.OnDestroy();
         }
     }
 

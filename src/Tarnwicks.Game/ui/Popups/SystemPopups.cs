@@ -103,8 +103,10 @@ namespace Tarnwicks.UI
         /// <summary>The store page of this platform (the desktop build uses the Android link).</summary>
         public static void OpenStore(GameConfigManager? config)
         {
-            if (config?.Config?.Setting?.Defaults?.AndroidStoreURL is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
+            if (StoreURL(config?.Config?.Setting?.Defaults, OperatingSystem.IsIOS()) is { Length: > 0 } url) PlatformExtensions.OpenURL(url);
         }
+
+        public static string? StoreURL(Tarnwicks.Config.GameDefaultSetting? defaults, bool iOS) => iOS ? defaults?.iOSStoreURL : defaults?.AndroidStoreURL;
     }
 
     /// <summary>The outcome of a purchase restore: how many came back, none, or a failure.</summary>
@@ -178,6 +180,7 @@ namespace Tarnwicks.UI
     public class AppTrackingTransparencyPopup : BaseDefaultPopup
     {
         [SerializeField] public UIButtonRenderer? ButtonContinue;
+        [SerializeField, Optional] public LayoutGroup? RefreshLayout;
         private TaskCompletionSource? mDone;
 
         public Task Show()
@@ -190,7 +193,7 @@ namespace Tarnwicks.UI
             return done.Task;
         }
 
-        protected override void OnActivate() { }
+        protected override void OnActivate() => RefreshLayout.RefreshLayout();
 
         /// <summary>However it is closed, the caller goes on: the notice asks nothing that a close could refuse.</summary>
         public override void Hide()

@@ -136,12 +136,11 @@ public sealed class LocalizationManagerTests
         f.WriteCache("en", LocalizationFixture.Greeting("Downloaded"), hash: null);
         f.WaitForActive("en", "b1");
         Assert.Equal("Built in", f.Resolve("Greeting"));
-        // The hash is looked for and found missing, which is the normal first start: no exception line, and the
-        // content is never asked for.
+        // The hash is looked for, its absence logged as the read's error, and the content never asked for.
         var cache = f.Lines.Where(l => l.Contains("CacheLanguageLoader", StringComparison.Ordinal)).ToArray();
         Assert.Equal(3, cache.Length);
         Assert.StartsWith("[Warning] [CacheLanguageLoader] -  | LoadInternalHash:Path | ", cache[0]);
-        Assert.Equal("[Log] [CacheLanguageLoader] -  | LoadInternalHash | No cached texts yet", cache[1]);
+        Assert.StartsWith("[Exception] [CacheLanguageLoader.LoadInternalHash] - ", cache[1]);
         Assert.Equal("[Warning] [CacheLanguageLoader] -  | LoadInternalHash:Response | {NULL}", cache[2]);
         Assert.DoesNotContain(f.Lines, l => l.Contains("FetchInternalAsync", StringComparison.Ordinal));
     }

@@ -207,6 +207,19 @@ public sealed class SoundsManagerTests : IDisposable
         Assert.Single(_sounds.Fired);
     }
 
+    [Fact]
+    public void A_new_game_scene_starts_its_music_although_a_mini_game_went_with_the_scene_before()
+    {
+        // A mini-game (or the mini-games overview) torn down with its scene never said it had ended.
+        _sounds.IsMiniGameRunning = true;
+        var go = new GameObject("Music", null, active: false);
+        go.AddComponent<Tarnwicks.Skin.Entity.PlayBGM>().Construct(_sounds);
+        go.SetActive(true);
+        _scope.Frames(100);
+        Assert.False(_sounds.IsMiniGameRunning);
+        Assert.Equal(new[] { SoundsManager.BGM }, _sounds.Fired);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
