@@ -54,7 +54,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         // raylib warns about every oversized glyph of the atlas; only its errors matter to us.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        KeepLargeBlocksApart();
         Open(width, height, title, multisampling ?? false);
         if (multisampling is null && !IsSoftwareRenderer())
         {
@@ -350,26 +349,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     [System.Runtime.InteropServices.DllImport("libc.so.6")]
     private static extern int usleep(uint microseconds);
 
-    [System.Runtime.InteropServices.DllImport("libc.so.6")]
-    private static extern int mallopt(int param, int value);
-
-    private const int MallocMmapThreshold = -3;
-    internal const int LargeBlockBytes = 2 << 20;
-
-    // The C allocator raises its threshold for blocks of their own each time such a block is freed: after a
-    // picture of twenty megabytes is decoded and let go, the textures a software renderer holds (megabytes each)
-    // land in its heap, which never shrinks below them. Fixed, every block of a few megabytes or more is mapped on
-    // its own and given back whole when freed.
-    private static void KeepLargeBlocksApart()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { mallopt(MallocMmapThreshold, LargeBlockBytes); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its own allocator decides.
-        }
-    }
-
     /// <summary>Paces the frames itself instead of raylib, so the wait can do the idle work: a frame that ends early
     /// leaves the rest of its slot to whatever is queued for the main thread.</summary>
     public void WaitForNextFrame(int targetFrameRate, Func<bool> idle)
@@ -503,8 +482,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             else codepoints[n++] = ch;
         }
         var p = Mapping.ToWindow(position);
-        fixed (int* cps = codepoints)
-            Raylib.DrawTextCodepoints(atlas, cps, n, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), pixelSize, 0f, Rl(color));
+        // Each glyph stands where the font's metrics put it: the atlas's whole-pixel advances run short of the widths
+        // layout measured, which opened gaps before coloured runs and links and pulled centred lines off centre.
+        var metrics = font.Metrics;
+        var tint = Rl(color);
+        float x = MathF.Round(p.X), y = MathF.Round(p.Y), left = x;
+        for (var i = 0; i < n; i++)
+        {
+            var cp = codepoints[i];
+            if (cp == '\n') { x = left; y += MathF.Round(metrics.LineHeight * pixelSize); continue; }
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), pixelSize, tint);
+            x += metrics.Advance(cp) * pixelSize;
+        }
     }
 
     private Raylib_cs.Font Atlas(Font font, float pixelSize)
