@@ -31,7 +31,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/SeasonEndDemo", b =>
     {
         var root = Root<SeasonEndDemo>(b, "SeasonEndDemo", out var demo);
-        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title", "Season.Start.Title", "Season.Complete.Title" }, 760);
+        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title", "Season.Start.Title", "Season.Complete.Title" }, 1120);
         root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = SeasonEndTemplates.FullScreenSorting).Add<MapContainer>(out var map);
         // The story stage makes the characters of the season-complete screen.
         root.Child("Stage", out var stage, active: false);

@@ -75,6 +75,14 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
+    /// <summary>Moves the current state to a point of its loop, 0 its start and 1 its end.</summary>
+    public void StartAtNormalizedTime(float normalizedTime)
+    {
+        if (_state is null) return;
+        _time = Math.Clamp(normalizedTime, 0f, 1f) * _state.Length;
+        Apply();
+    }
+
     /// <summary>Moves the current state to a random point of its loop.</summary>
     public void StartAtRandomTime()
     {
