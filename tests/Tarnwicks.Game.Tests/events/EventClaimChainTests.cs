@@ -202,11 +202,14 @@ public sealed class EventClaimChainTests : IDisposable
     {
         Reached(1);
         _server.List = _ => way == "no list" ? null : EventFixture.ListWithMe(2);
-        Popup<EventLeaderboardPopup>().Show(Ended);
-        var board = Top<EventLeaderboardPopup>();
+        var board = Popup<EventLeaderboardPopup>();
+        board.Show(Ended);
         _h.Scope.FramesUntil(() => board.Loading.IsCompleted);
-        if (way != "no list")
+        // Without a list there is nothing to claim: the board closes itself.
+        if (way == "no list") Assert.False(board.IsVisible.Value);
+        else
         {
+            Assert.Same(board, Top<EventLeaderboardPopup>());
             Assert.Contains(_h.State.SyncLock.Locks, l => l.Tag == EventLeaderboardPopup.LockTag);
             board.Hide();
         }
