@@ -20,6 +20,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
     /// <summary>"--developer": the floor's first currency counter opens the developer panel.</summary>
     public bool Developer { get; init; }
 
+    /// <summary>"--misfits": at the end, prints every text and picture that did not fit its box in the frames drawn.</summary>
+    public bool Misfits { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         long? frames = null;
@@ -28,6 +31,7 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
         var backend = false;
         var diagnostics = false;
         var developer = false;
+        var misfits = false;
         int? port = null;
         var keys = new List<(int, long)>();
         var drags = new List<(System.Numerics.Vector2, System.Numerics.Vector2, long)>();
@@ -88,6 +92,9 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                 case "--developer":
                     developer = true;
                     break;
+                case "--misfits":
+                    misfits = true;
+                    break;
                 case "--backend":
                     backend = true;
                     break;
@@ -98,10 +105,10 @@ public sealed record AppOptions(long? Frames, string? ScreenshotPath, string? Sc
                     port = p;
                     break;
                 default:
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --drag X1,Y1:X2,Y2@FRAME, --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --backend [--port N].");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --frames N, --screenshot PATH, --scene NAME, --tap X,Y[@FRAME], --drag X1,Y1:X2,Y2@FRAME, --key FN@FRAME (or Escape@FRAME), --diagnostics, --developer, --misfits, --backend [--port N].");
             }
         }
-        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Drags = drags, Developer = developer };
+        return new AppOptions(frames, shot, scene, taps, backend, port, diagnostics) { Keys = keys, Drags = drags, Developer = developer, Misfits = misfits };
     }
 
     private static bool TryPoint(string text, out System.Numerics.Vector2 point)

@@ -51,10 +51,15 @@ if (options.Diagnostics) Tarnwicks.Diagnostics.DiagnosticWindow.Instance.Show();
 // How long a player waits for the first picture; the start-up benchmark reads this line.
 engine.RunAtEndOfFrame(() => Tarnwicks.Diagnostics.Debugger.Log("Startup", "First frame after ms",
     (long)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds));
+var misfits = options.Misfits ? new List<Tarnwicks.Engine.Misfit>() : null;
+engine.Rendering.ReportMisfits(misfits);
 engine.Run(options.Frames, beforeLastFrame: () =>
 {
     if (options.ScreenshotPath is { } path) engine.Backend.SaveScreenshot(path);
 });
+if (misfits is not null) Console.WriteLine($"Misfits: {misfits.Distinct().Count()} found");
+if (misfits is not null)
+    foreach (var m in misfits.Distinct()) Console.WriteLine($"Misfit {m.Kind} {m.Path}: {m.What}");
 
 if (options.ScreenshotPath is { } shot && !File.Exists(shot))
 {

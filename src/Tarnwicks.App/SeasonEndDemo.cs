@@ -6,6 +6,7 @@ using Tarnwicks.Managers;
 using Tarnwicks.UI;
 using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Story;
 
 namespace Tarnwicks.App;
 
@@ -18,7 +19,7 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
 {
     public const string SceneName = "SeasonEnd";
 
-    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture", "Rewards", "Start" };
+    public static readonly string[] Views = { "TapGame", "Map", "Walk", "Capture", "Rewards", "Start", "Complete" };
 
     [SerializeField] public MiniGameContainer? MiniGames;
     [SerializeField] public MapContainer? MapContainer;
@@ -30,8 +31,14 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
     private static readonly ViewTemplate SceneTemplate = new("App/SeasonEndDemo", b =>
     {
         var root = Root<SeasonEndDemo>(b, "SeasonEndDemo", out var demo);
-        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title", "Season.Start.Title" }, 760);
+        demo.Buttons = DemoMenuScene.Build(b, root, Views, new[] { "Season.Game.Title", "Season.Map.Title", "Season.Complete.Continue", "Native.Sharing.Popup.Title", "Season.Rewards.Title", "Season.Start.Title", "Season.Complete.Title" }, 1120);
         root.Child("SeasonEnd").Stretch().Add<Canvas>(c => c.SortingOrder = SeasonEndTemplates.FullScreenSorting).Add<MapContainer>(out var map);
+        // The story stage makes the characters of the season-complete screen.
+        root.Child("Stage", out var stage, active: false);
+        stage.Stretch().Add<StageComponent>(out var player);
+        stage.Child("Container", out var stageContainer);
+        stageContainer.Stretch();
+        player.Container = stageContainer.Rect;
         demo.MapContainer = map;
         root.Child("MiniGames", out var miniGames);
         miniGames.Add<MiniGameContainer>(out var container);
@@ -65,6 +72,11 @@ public sealed class SeasonEndDemo : BuiltInDemoScene
                 break;
             case "Start":
                 ShowSeasonStartRewards(popups, factory);
+                break;
+            case "Complete":
+                if (MapContainer is { } container && factory.Seasons?.FirstOrDefault() is { } first
+                    && container.Instantiate<SeasonComplete>(SeasonEndTemplates.CompleteScreen) is { } screen)
+                    screen.Show(first, () => { }, container.ShowMap);
                 break;
         }
     }

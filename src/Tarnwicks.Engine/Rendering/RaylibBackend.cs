@@ -485,8 +485,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             else codepoints[n++] = ch;
         }
         var p = Mapping.ToWindow(position);
-        fixed (int* cps = codepoints)
-            Raylib.DrawTextCodepoints(atlas, cps, n, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), pixelSize, 0f, Rl(color));
+        // Each glyph stands where the font's metrics put it: the atlas's whole-pixel advances run short of the widths
+        // layout measured, which opened gaps before coloured runs and links and pulled centred lines off centre.
+        var metrics = font.Metrics;
+        var tint = Rl(color);
+        float x = MathF.Round(p.X), y = MathF.Round(p.Y), left = x;
+        for (var i = 0; i < n; i++)
+        {
+            var cp = codepoints[i];
+            if (cp == '\n') { x = left; y += MathF.Round(metrics.LineHeight * pixelSize); continue; }
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), pixelSize, tint);
+            x += metrics.Advance(cp) * pixelSize;
+        }
     }
 
     private Raylib_cs.Font Atlas(Font font, float pixelSize)

@@ -211,11 +211,11 @@ public sealed class Text : Graphic, ILayoutSource
         }
         var max = _maxSize > 0 ? _maxSize : _fontSize;
         var min = _minSize > 0 ? Math.Min(_minSize, max) : max * 0.7f;
-        // Largest whole size that fits; the minimum is used when nothing does.
+        // Largest whole size that fits without breaking a word; the minimum is used when nothing does.
         for (var s = MathF.Floor(max); s >= min; s -= 1f)
         {
             var w = BuildLines(_lines, s, size.X, _wrap);
-            if (w <= size.X + 0.01f && _lines.Count * LineHeightAt(s) <= size.Y + 0.01f)
+            if (w <= size.X + 0.01f && _lines.Count * LineHeightAt(s) <= size.Y + 0.01f && !BreaksWord())
             {
                 _fittedSize = s;
                 return;
@@ -273,6 +273,19 @@ public sealed class Text : Graphic, ILayoutSource
         }
         lines.Add(new Line(lineStart, s.Length - lineStart, lineW));
         return MathF.Max(widest, lineW);
+    }
+
+    /// <summary>Whether the laid-out lines split a word of a script written with spaces (a long word in a narrow box).</summary>
+    private bool BreaksWord()
+    {
+        for (var i = 0; i + 1 < _lines.Count; i++)
+        {
+            var end = _lines[i].Start + _lines[i].Length;
+            if (_lines[i + 1].Start != end || end == 0 || end >= _plain.Length) continue;
+            char before = _plain[end - 1], after = _plain[end];
+            if (char.IsLetterOrDigit(before) && char.IsLetterOrDigit(after) && before < '\u2E80' && after < '\u2E80') return true;
+        }
+        return false;
     }
 
     /// <summary>Where the laid-out lines stand on the canvas: drawing and hit-testing read the same placement.</summary>

@@ -92,11 +92,18 @@ namespace Tarnwicks.Scenes.Game.MiniGames
 
         public override void OnFocus(CompositeDisposable Container)
         {
-            ButtonCharacterPopup?.OnClickAsObservable().Subscribe(this, static (_, game) =>
-                Debugger.Log(LogTag, "The card collection popup is not there yet")).AddTo(Container);
+            ButtonCharacterPopup?.OnClickAsObservable().Subscribe(this, static (_, game) => game.OpenCharacterCards()).AddTo(Container);
             ButtonDailyRewardPopup?.OnClickAsObservable().Subscribe(this, static (_, game) =>
                 game.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show()).AddTo(Container);
             ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, game) => game.Hide()).AddTo(Container);
+        }
+
+        /// <summary>The character cards of the factory the player is in, on their first tab.</summary>
+        public void OpenCharacterCards()
+        {
+            if (GameScene?.GameStateManager?.UserFactory.Value.Factory is not { } factory) return;
+            PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.Cards.CharacterCardCollectionPopup>()?.Show(factory,
+                Tarnwicks.Scenes.Game.Popups.Cards.CardTab.CharacterCard);
         }
     }
 

@@ -1,4 +1,5 @@
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 
 namespace Tarnwicks.UI;
 
@@ -15,6 +16,8 @@ public interface IAnimatorTarget
     void SetBool(string name, bool value);
     void SetInteger(string name, int value);
     void StartAtRandomTime();
+    /// <summary>Moves the playing state to a point of its loop (0 to 1); a target without that control starts at random.</summary>
+    void StartAtNormalizedTime(float normalizedTime) => StartAtRandomTime();
 }
 
 /// <summary>Sits beside an animator and keeps what could not reach it while its object was inactive (parameters, one
@@ -55,11 +58,19 @@ public sealed class AnimatorStatePersistent : Behaviour
     public void StoreBool(string name, bool value) => _parameters[name] = (false, value ? 1 : 0);
     public void StoreInteger(string name, int value) => _parameters[name] = (true, value);
 
-    /// <summary>Starts the animator's current state at a random point now.</summary>
+    /// <summary>Starts the animator's current state at a random point at the end of this frame, once the animator has
+    /// taken the state it enters: a whole hundredth from 1 to 99 of its loop, drawn from the game's own random.</summary>
     public void Randomize()
     {
         RandomizeOnEnable = false;
-        Resolve()?.StartAtRandomTime();
+        if (Resolve() is not { } animator) return;
+        void Start()
+        {
+            if (IsMissing(this) || animator is EngineObject { IsDestroyed: true }) return;
+            animator.StartAtNormalizedTime(GameRandom.Range(1, 100) / 100f);
+        }
+        if (GameEngine.Current is { } engine) engine.RunAtEndOfFrame(Start);
+        else Start();
     }
 
     protected override void OnEnable() => Apply();
@@ -105,4 +116,5 @@ public sealed class EngineAnimatorTarget : IAnimatorTarget
     public void SetBool(string name, bool value) => _animator.SetBool(name, value);
     public void SetInteger(string name, int value) => _animator.SetInteger(name, value);
     public void StartAtRandomTime() => _animator.StartAtRandomTime();
+    public void StartAtNormalizedTime(float normalizedTime) => _animator.StartAtNormalizedTime(normalizedTime);
 }

@@ -207,12 +207,20 @@ public class CanvasOverrideComponent : Behaviour
             ObjectCanvas = GetComponent<Canvas>();
             if (ObjectCanvas is not null) Default = new CanvasOverride(ObjectCanvas, 0);
         }
+        // A hold given back while the canvas was off would leave it at that holder's sorting for good: once anything
+        // was applied, coming back applies what stands now.
+        if (mApplied) Apply(CanvasOrderLock.Last ?? Default);
         CanvasOrderLock.OnLocksChanged.SubscribeWithStateUntilDisableOrDestroy(this, static (held, c) =>
-        {
-            if (c.ObjectCanvas is not { } canvas || IsMissing(canvas)) return;
-            var chosen = held.Length > 0 ? held[^1] : c.Default;
-            chosen?.Apply(canvas);
-        }, this);
+            c.Apply(held.Length > 0 ? held[^1] : c.Default), this);
+    }
+
+    private bool mApplied;
+
+    private void Apply(CanvasOverride? chosen)
+    {
+        if (ObjectCanvas is not { } canvas || IsMissing(canvas) || chosen is null) return;
+        chosen.Apply(canvas);
+        mApplied = true;
     }
 }
 

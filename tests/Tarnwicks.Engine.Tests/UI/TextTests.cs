@@ -46,6 +46,33 @@ public class TextTests : UIFixture
         Assert.Equal(expected, t.LinkAt(new System.Numerics.Vector2(100 + along * width, 100 + lineH / 2 + linesBelow * lineH)));
     }
 
+    [Theory]
+    // a button's label whose longest word is wider than the box at full size (box width as a share of that word's
+    // width, two full-size lines tall): shrinking keeps every word whole while the 70 % floor allows
+    [InlineData("Nutzungsbedingungen", 0.85f, new[] { "Nutzungsbedingungen" })]
+    [InlineData("Daten nicht verkaufen", 0.9f, new[] { "Daten nicht", "verkaufen" })]
+    [InlineData("Условия использования", 0.8f, new[] { "Условия", "использования" })]
+    public void Best_fit_shrinks_rather_than_break_a_word_across_lines(string value, float share, string[] lines)
+    {
+        var probe = Label("", 10, 10, 46);
+        var longest = value.Split(' ').Max(word => probe.Font.MeasureWidth(word, 46));
+        var t = Label(value, longest * share, 2.2f * probe.Font.LineHeight(46), 46);
+        t.BestFit = true;
+        Frame();
+        Assert.Equal(lines, DrawnTexts().Where(c => c.Text!.Trim().Length > 0).Select(c => c.Text!.Trim()).ToArray());
+        Assert.InRange(t.FittedSize, 46 * 0.7f, 46 * share + 0.01f);
+    }
+
+    [Fact]
+    public void Best_fit_breaks_a_word_only_when_even_the_smallest_size_cannot_hold_it()
+    {
+        var t = Label("Donaudampfschifffahrtsgesellschaft", 200, 200, 46);
+        t.BestFit = true;
+        Frame();
+        Assert.Equal(46 * 0.7f, t.FittedSize, 2);
+        Assert.True(DrawnTexts().Count > 1);
+    }
+
     [Fact]
     public void Best_fit_keeps_the_full_size_when_the_text_already_fits()
     {

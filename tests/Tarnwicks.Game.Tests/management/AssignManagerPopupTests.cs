@@ -1,6 +1,7 @@
 using Tarnwicks.Common.Tab;
 using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.State;
@@ -51,6 +52,29 @@ public sealed class AssignManagerPopupTests : IDisposable
     }
 
     private static bool Shown(GameObject[] group) => group.All(g => g.ActiveInHierarchy);
+
+    [Theory]
+    [MemberData(nameof(Tarnwicks.Game.Tests.Foundations.Localization.BuiltInDatabaseTests.Codes), MemberType = typeof(Tarnwicks.Game.Tests.Foundations.Localization.BuiltInDatabaseTests))]
+    public void A_rows_boost_and_rest_times_stay_whole_on_one_line_beside_each_other_in_every_language(string code)
+    {
+        _f = new ManagerFixture(1);
+        var row = ManagerPopupTemplates.AssignPopup.Instantiate().GetComponentsInChildren<AssignCardItem>(includeInactive: true).First();
+        var texts = Tarnwicks.Game.Tests.Foundations.Localization.BuiltInDatabaseTests.Texts(code);
+        Text Shown(string name)
+        {
+            var t = row.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(x => x.GameObject.Name == name);
+            t.Value = texts[ManagerPopupTemplates.Row + name].Replace("{time}", "12m 45s");
+            return t;
+        }
+        var duration = Shown("Duration");
+        var cooldown = Shown("Cooldown");
+        foreach (var t in new[] { duration, cooldown })
+        {
+            Assert.True(t.LineCount == 1, $"{code}: '{t.PlainText}' takes {t.LineCount} lines");
+            Assert.True(t.Font.MeasureWidth(t.PlainText, t.FittedSize) <= t.RectTransform.Size.X + 0.5f, $"{code}: '{t.PlainText}' is wider than its box");
+        }
+        Assert.True(duration.RectTransform.AnchoredPosition.X + duration.RectTransform.Size.X <= cooldown.RectTransform.AnchoredPosition.X);
+    }
 
     [Theory]
     // unlocked, level met, here, working anywhere -> cannot assign, upgrade, assignable, reassignable, assigned

@@ -172,6 +172,27 @@ public sealed class ViewComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_hold_given_back_while_the_canvas_was_off_leaves_it_at_its_default_when_it_comes_back()
+    {
+        var hud = new GameObject("TopHud", typeof(RectTransform), false);
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.SortingOrder = 5;
+        var over = hud.AddComponent<TopHudCanvasOverrideComponent>();
+        hud.SetActive(true);
+        var popupCanvas = new GameObject("Popup", typeof(RectTransform)).AddComponent<Canvas>();
+        popupCanvas.SortingOrder = 300;
+        var hold = over.CanvasOrderLock.Lock(new CanvasOverrideComponent.CanvasOverride(popupCanvas, 10) { OverrideSorting = true });
+        Assert.Equal(310, canvas.SortingOrder);
+
+        hud.SetActive(false);
+        hold.Dispose();
+        hud.SetActive(true);
+
+        Assert.Equal(5, canvas.SortingOrder);
+        Assert.False(canvas.OverrideSorting);
+    }
+
+    [Fact]
     public void The_character_text_rents_one_view_per_known_character_and_nothing_for_the_same_text()
     {
         var font = new TextPoolerAsset

@@ -35,9 +35,9 @@ namespace Tarnwicks.Config.Entity
         [JsonProperty("seasonResource")] public ResourceCollection[]? Resources;
         [JsonProperty("seasonShopCards")] private ShopCardCollection[]? mShopCardCollection;
         [JsonProperty("seasonBarrier")] public SeasonBarrierSetting[]? SeasonBarrierSetting;
-        [JsonProperty("characterLeft")] public StoryCharacterSetting? CharacterLeft;
-        [JsonProperty("characterCenter")] public StoryCharacterSetting? CharacterCenter;
-        [JsonProperty("characterRight")] public StoryCharacterSetting? CharacterRight;
+        [JsonProperty("characterLeft")] public StorySceneCharacter? CharacterLeft;
+        [JsonProperty("characterCenter")] public StorySceneCharacter? CharacterCenter;
+        [JsonProperty("characterRight")] public StorySceneCharacter? CharacterRight;
         [JsonProperty("requiredGoals")] public int RequiredGoals;
         [JsonProperty("goals")] public IGoalSetting[]? Goals;
         [JsonProperty("uppersection")] public BasePanoramaSetting[]? UpperSectionSetting;

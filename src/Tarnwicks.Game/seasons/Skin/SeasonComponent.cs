@@ -120,13 +120,19 @@ namespace Tarnwicks.Skin.Entity
         private void Follow()
         {
             mSeasonSubscriptions.Clear();
+            // Set up again while shown (the floor hands itself over), the panel follows one season stream, not two.
+            mFollow?.Dispose();
+            mFollow = null;
             var state = FactoryState;
             if (state is null) return;
             var follow = state.InternalSeasonState.Subscribe(this, static (season, c) => c.OnSeason(season));
             // The season subscriptions are cleared with every season; this one lives until the panel hides.
             follow.DisposeWhenDisableOrDestroy(this);
+            mFollow = follow;
             LayoutRoot.RefreshLayout();
         }
+
+        private IDisposable? mFollow;
 
         public void ToggleGoalList() => ContainerGoalList.SetActiveOptimized(ContainerGoalList is { ActiveSelf: false });
 

@@ -146,8 +146,10 @@ namespace Tarnwicks.Skin.Entity
 
             body.Child("Character", out var character);
             character.Stretch(0, 0, 0, 200);
-            character.Child("Badge").Anchor(AnchorPreset.Top, 0, -20, 320, 320).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10)
-                .Child("Person", p => Icon(b, p.Stretch(54, 46, 54, 62), GeneratedSprites.Person, Color.White));
+            character.Child("Badge", out var badge);
+            badge.Anchor(AnchorPreset.Top, 0, -20, 320, 320).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10);
+            // A stand-in figure until the character's banner has loaded.
+            popup.ImageCharacter = Icon(b, badge.Child("Person").Stretch(54, 46, 54, 62), GeneratedSprites.Person, Color.White);
             Label(character.Child("Text").Anchor(AnchorPreset.StretchTop, 0, -360, 0, 150), b, "Season.Rewards.Character", b.FontSize("heading", 46), Ink(b), bold: true);
             popup.ButtonGo = Button(b, character, "Go", "Season.Rewards.Go", UIColors.Secondary, AnchorPreset.Bottom, 0, 20, 460, 140);
             popup.ContainerCharacter = character.GameObject;
@@ -432,6 +434,11 @@ namespace Tarnwicks.Skin.Entity
             foreach (var (name, size, tint) in new[] { ("Left", 200f, UIColors.Secondary), ("Center", 280f, UIColors.Boost), ("Right", 200f, UIColors.Premium) })
                 characters.Child(name, c => c.Size(size, size).Image(b.Color("character" + name, tint), ImageShape.Circle, edge: 8)
                     .Child("Person", p => Icon(b, p.Stretch(size * 0.18f, size * 0.14f, size * 0.18f, size * 0.2f), GeneratedSprites.Person, Color.White)));
+            screen.ContainerPlaceholders = characters.GameObject;
+            // The season's own story characters stand here instead, placed from the bottom left.
+            panel.Child("StoryCharacters", out var cast);
+            cast.Anchor(AnchorPreset.Center, 0, 20, 780, 420);
+            screen.CharacterContainer = cast.Rect;
             screen.ButtonContinue = Button(b, panel, "Continue", "Season.Complete.Continue", UIColors.Primary, AnchorPreset.Bottom, 0, 60, 560, 150);
             return root;
         }, activeOnInstantiate: false, defaultSkin: ThemeSkin);

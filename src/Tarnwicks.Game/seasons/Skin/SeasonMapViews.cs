@@ -1,6 +1,7 @@
 using System.Numerics;
 using R3;
 using Tarnwicks.Config.Entity;
+using Tarnwicks.Config.Entity.Tutorial;
 using Tarnwicks.Core;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
@@ -11,6 +12,7 @@ using Tarnwicks.Scenes;
 using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.State.Entity;
 using Tarnwicks.UI;
+using Tarnwicks.Story;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -428,12 +430,34 @@ namespace Tarnwicks.Skin.Entity
     /// <summary>The screen after a season's prestige: the chapter done, its characters, and the way to the map.</summary>
     public class SeasonComplete : Behaviour
     {
+        /// <summary>The layer interface views draw on; the characters' renderers move there to show over the screen.</summary>
+        public const int InterfaceLayer = 5;
+        public const float CharacterAppearSeconds = 0.3f;
+
         [SerializeField] public Text? TextSeason;
         [SerializeField] public UIButtonRenderer? ButtonContinue;
+        /// <summary>Where the season's story characters stand.</summary>
+        [SerializeField, Optional] public Transform? CharacterContainer;
+        /// <summary>Stand-ins shown while the season names no story characters of its own.</summary>
+        [SerializeField, Optional] public GameObject? ContainerPlaceholders;
 
         private SeasonSetting? mSeason;
         private Action? mCallBack;
         private Func<FactorySetting, bool, Action?, SeasonComplete?, MapComponent?>? mShowMap;
+        private readonly List<StoryCharacterComponent> mCharacters = new();
+
+        /// <summary>The story stage that makes the characters' views.</summary>
+        public StageComponent? StageComponent { get; private set; }
+
+        [Tarnwicks.Injection.Inject]
+        public void Construct(StageComponent? stageComponent) => StageComponent = stageComponent;
+
+        /// <summary>The season's characters as they stand on the screen: centre, left, right; the ones configured.</summary>
+        public static StorySceneCharacter[] Characters(SeasonSetting season) =>
+            new[] { season.CharacterCenter, season.CharacterLeft, season.CharacterRight }
+                .Where(static c => c is not null && !string.IsNullOrEmpty(c.Skin)).Cast<StorySceneCharacter>().ToArray();
+
+        public IReadOnlyList<StoryCharacterComponent> ShownCharacters => mCharacters;
 
         public void Show(SeasonSetting SeasonSetting, Action CallBack, Func<FactorySetting, bool, Action?, SeasonComplete?, MapComponent?> ShowMap)
         {
@@ -441,10 +465,49 @@ namespace Tarnwicks.Skin.Entity
             mCallBack = CallBack;
             mShowMap = ShowMap;
             TextSeason.SetLocalText(SeasonSetting.Title);
+            var characters = Characters(SeasonSetting);
+            ContainerPlaceholders.SetActiveOptimized(characters.Length == 0);
+            SetupCharactersAsync(characters).ForgetWithException();
             GameObject.SetActiveOptimized(true);
             Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
             Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
             ButtonContinue?.OnClickAsObservable().Take(1).SubscribeWithStateUntilDisableOrDestroy(this, static (_, s) => s.Continue(), this);
+        }
+
+        /// <summary>All three at once: each made by the story stage, placed as configured, drawn on the interface layer
+        /// and grown from nothing to its own scale.</summary>
+        private async Task SetupCharactersAsync(StorySceneCharacter[] characters)
+        {
+            foreach (var shown in mCharacters) if (!shown.IsMissing()) EngineObject.Destroy(shown.GameObject);
+            mCharacters.Clear();
+            if (characters.Length == 0 || CharacterContainer is not { } parent) return;
+            if (StageComponent is not { } stage || stage.IsMissing())
+            {
+                Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(SeasonComplete), "No story stage to make the season's characters");
+                ContainerPlaceholders.SetActiveOptimized(true);
+                return;
+            }
+            var views = await Task.WhenAll(characters.Select(c => stage.CreateCharacterAsync(c.Skin, parent)));
+            for (var i = 0; i < views.Length; i++)
+            {
+                if (views[i] is not { } view || view.IsMissing())
+                {
+                    Tarnwicks.Diagnostics.Debugger.LogWarning(nameof(SeasonComplete), "A season character did not load", characters[i].Skin);
+                    continue;
+                }
+                if (this.IsMissing())
+                {
+                    EngineObject.Destroy(view.GameObject);
+                    continue;
+                }
+                view.Setup(characters[i]);
+                foreach (var data in view.Renderers) data.Renderer.GameObject.Layer = InterfaceLayer;
+                var scale = view.Transform.LocalScale;
+                view.Transform.LocalScale = Vector3.Zero;
+                view.GameObject.SetActiveOptimized(true);
+                _ = view.Transform.ScaleTo(scale, CharacterAppearSeconds);
+                mCharacters.Add(view);
+            }
         }
 
         private void Continue()

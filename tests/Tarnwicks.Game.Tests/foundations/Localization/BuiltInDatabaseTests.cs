@@ -17,7 +17,7 @@ public sealed partial class BuiltInDatabaseTests
         return data;
     }
 
-    private static Dictionary<string, string> Texts(string code)
+    internal static Dictionary<string, string> Texts(string code)
     {
         var table = Newtonsoft.Json.JsonConvert.DeserializeObject<LanguageTable>(
             File.ReadAllText(Path.Combine(Languages, code + ".json")), new JsonLanguageConverter())!;

@@ -113,7 +113,32 @@ public class GameObjectExtensionsTests
         animator.Calls.Clear();
         animators.SetTrigger("Work");
         animators.Randomize();
+        // The random start comes at the end of the frame, once the animator has taken its state.
+        Assert.Equal(new[] { "trigger:Work" }, animator.Calls);
+        scope.Frames(1);
         Assert.Equal(new[] { "trigger:Work", "random" }, animator.Calls);
+    }
+
+    [Fact]
+    public void A_random_start_moves_the_engine_animator_to_a_whole_hundredth_of_its_loop_at_the_end_of_the_frame()
+    {
+        using var scope = new EngineScope();
+        var go = new GameObject("Fan", null, active: true);
+        var engineAnimator = go.AddComponent<Tarnwicks.Engine.Animator>();
+        engineAnimator.Controller = new AnimatorController("fan").State("Spin", 1f);
+        scope.Frames(1);
+        engineAnimator.Speed = 0;
+        var companion = go.AddComponent<AnimatorStatePersistent>();
+
+        var before = engineAnimator.NormalizedTime;
+        companion.Randomize();
+        var right = engineAnimator.NormalizedTime;
+        scope.Frames(1);
+
+        Assert.Equal(before, right);
+        var t = engineAnimator.NormalizedTime * 100;
+        Assert.InRange(t, 0.99f, 99.01f);
+        Assert.Equal(MathF.Round(t), t, 3);
     }
 
     [Fact]
@@ -148,6 +173,7 @@ public class GameObjectExtensionsTests
         new IAnimatorTarget[] { animator }.Randomize();
         Assert.Equal(new[] { "speed:0.5" }, animator.Calls);
         go.SetActive(true);
+        scope.Frames(1);
         Assert.Equal(new[] { "speed:0.5", "speed:0.5", "random" }, animator.Calls);
         Assert.Equal(1.5f, animator.CurrentAnimationDuration());
     }

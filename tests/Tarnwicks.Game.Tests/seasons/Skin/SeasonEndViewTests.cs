@@ -242,6 +242,63 @@ public sealed class SeasonEndViewTests : IDisposable
         Assert.Equal((vipActive || vipCanBuy) ? Whole(bonus) : "0", vipText.Parameters!["amount"]?.ToString());
     }
 
+    /// <summary>A stage that makes each character as a bare view with one world sprite, as a story character has.</summary>
+    private sealed class RecordingStage : Tarnwicks.Story.StageComponent
+    {
+        public readonly List<string?> Made = new();
+
+        public override Task<StoryCharacterComponent?> CreateCharacterAsync(string? Skin, Transform Parent)
+        {
+            Made.Add(Skin);
+            var go = new GameObject(Skin ?? "Character", null, true, Parent.GameObject);
+            go.AddComponent<StoryCharacterComponent>();
+            new GameObject("Body", null, true, go).AddComponent<SpriteRenderer>();
+            go.SetActive(false);
+            return Task.FromResult(go.GetComponent<StoryCharacterComponent>());
+        }
+    }
+
+    [Fact]
+    public void The_season_complete_screen_brings_on_the_seasons_characters_together_on_the_interface_layer()
+    {
+        var season = _f.Season(0);
+        season.CharacterCenter = new Tarnwicks.Config.Entity.Tutorial.StorySceneCharacter { mSkin = "Foreman", Position = new Tarnwicks.Config.SafeVector2(240, 0) };
+        season.CharacterLeft = new Tarnwicks.Config.Entity.Tutorial.StorySceneCharacter { mSkin = "Notary", Scale = new Tarnwicks.Config.SafeVector2(-0.2f, -0.2f) };
+        var stageObject = new GameObject("Stage");
+        _shown.Add(stageObject);
+        var stage = stageObject.AddComponent<RecordingStage>();
+        var screen = Make<SeasonComplete>(SeasonEndTemplates.CompleteScreen);
+        screen.Construct(stage);
+
+        screen.Show(season, () => { }, (_, _, _, _) => null);
+
+        // Centre, then left; the right one is not configured.
+        Assert.Equal(new[] { "Foreman", "Notary" }, stage.Made);
+        Assert.False(screen.ContainerPlaceholders!.ActiveSelf);
+        Assert.Equal(2, screen.ShownCharacters.Count);
+        Assert.All(screen.ShownCharacters, c => Assert.Same(screen.CharacterContainer, c.Transform.Parent));
+        Assert.All(screen.ShownCharacters, c => Assert.All(c.Renderers, r => Assert.Equal(SeasonComplete.InterfaceLayer, r.Renderer.GameObject.Layer)));
+        Assert.All(screen.ShownCharacters, c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.Equal(0f, screen.ShownCharacters[1].Transform.LocalScale.X, 3);
+        _f.P.H.Scope.Frames(40);
+        Assert.Equal(new[] { 1f, 0.8f }, screen.ShownCharacters.Select(c => MathF.Round(c.Transform.LocalScale.X, 3)));
+    }
+
+    [Fact]
+    public void A_season_without_characters_keeps_the_stand_ins()
+    {
+        var stageObject = new GameObject("Stage");
+        _shown.Add(stageObject);
+        var stage = stageObject.AddComponent<RecordingStage>();
+        var screen = Make<SeasonComplete>(SeasonEndTemplates.CompleteScreen);
+        screen.Construct(stage);
+
+        screen.Show(_f.Season(0), () => { }, (_, _, _, _) => null);
+
+        Assert.Empty(stage.Made);
+        Assert.True(screen.ContainerPlaceholders!.ActiveSelf);
+    }
+
     [Fact]
     public void The_back_key_reaches_the_container_only_while_a_map_listens()
     {

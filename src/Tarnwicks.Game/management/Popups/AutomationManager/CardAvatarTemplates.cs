@@ -40,8 +40,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         public static RarityBasedLayout BuildFrame(UIBuilder b, UINode node) => BuildFrame<RarityBasedLayout>(b, node, ribbon: false);
 
         /// <summary>An avatar over the node: the frame fills its left square when there is a description beside it,
-        /// else the whole node.</summary>
-        public static CardAvatarElement Build(UIBuilder b, UINode node, bool withDescription = false, float nameSize = 34)
+        /// else the whole node. Unnamed, it has no ribbon and the picture takes the room the name would have.</summary>
+        public static CardAvatarElement Build(UIBuilder b, UINode node, bool withDescription = false, float nameSize = 34, bool named = true)
         {
             var frameNode = node;
             if (withDescription)
@@ -50,10 +50,13 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 node.Child("Frame", out frameNode);
                 frameNode.Anchor(AnchorPreset.StretchLeft, 0, 0, height, 0);
             }
-            var avatar = BuildFrame<CardAvatarElement>(b, frameNode, ribbon: true, host: node);
+            var avatar = BuildFrame<CardAvatarElement>(b, frameNode, ribbon: named, host: node);
 
             frameNode.Child("Icon", out var icon);
-            icon.Stretch(30, 30, 30, 86).Sprite(b.Sprites.Get(GeneratedSprites.Person), Color.White, out var image);
+            // Unnamed, the picture starts below the level badge and runs down to the well's edge.
+            if (named) icon.Stretch(30, 30, 30, 86);
+            else icon.Stretch(24, 48, 24, 24);
+            icon.Sprite(b.Sprites.Get(GeneratedSprites.Person), Color.White, out var image);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
             avatar.ImageIcon = image;
@@ -64,6 +67,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             nameText.BestFit = true;
             nameText.MinSize = nameSize * 0.7f;
             avatar.TextCardName = nameLocalized;
+            if (!named) name.GameObject.SetActive(false);
 
             frameNode.Child("Level", out var level);
             level.Anchor(AnchorPreset.TopLeft, -10, 14, 150, 50).Panel(b.Color("text", UIColors.Ink), radius: 25, edge: 0);

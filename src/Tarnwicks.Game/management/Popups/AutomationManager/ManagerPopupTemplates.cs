@@ -305,18 +305,20 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
             row.Child("Avatar", out var avatar);
             avatar.Anchor(AnchorPreset.Left, 10, 2, 172, 172);
-            item.CardAvatarElement = CardAvatarTemplates.Build(b, avatar, nameSize: 22);
             // The row writes the name beside the picture, larger.
-            item.CardAvatarElement.TextCardName?.GameObject.SetActive(false);
+            item.CardAvatarElement = CardAvatarTemplates.Build(b, avatar, nameSize: 22, named: false);
             avatar.Add<UIButtonRenderer>(out var info);
             item.ButtonInfo = info;
             item.ImageGrayscalable = avatar.GameObject.GetComponentsInChildren<Image>(includeInactive: true).ToArray();
 
             item.TextCardName = new LocalizedText[] { Plain(row.Child("Name").Anchor(AnchorPreset.TopLeft, 200, -14, 420, 50), 36, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>() };
             item.ImageBoostIcon = new[] { Icon(row.Child("BoostIcon").Anchor(AnchorPreset.TopLeft, 200, -70, 44, 44), null, UIColors.Boost) };
-            item.TextBoostMultiplier = new LocalizedText[] { Keyed(row.Child("Multiplier").Anchor(AnchorPreset.TopLeft, 252, -66, 140, 50), Row + "Multiplier", 30, ink, TextAnchor.MiddleLeft, bold: true) };
-            item.TextBoostDuration = new LocalizedText[] { Keyed(row.Child("Duration").Anchor(AnchorPreset.TopLeft, 392, -66, 110, 50), Row + "Duration", 26, soft, TextAnchor.MiddleLeft) };
-            item.TextCooldownDuration = new LocalizedText[] { Keyed(row.Child("Cooldown").Anchor(AnchorPreset.TopLeft, 502, -66, 120, 50), Row + "Cooldown", 26, soft, TextAnchor.MiddleLeft) };
+            item.TextBoostMultiplier = new LocalizedText[] { Keyed(row.Child("Multiplier").Anchor(AnchorPreset.TopLeft, 252, -66, 96, 50), Row + "Multiplier", 30, ink, TextAnchor.MiddleLeft, bold: true) };
+            // The two times share the line up to the button: each stays on one line and shrinks, so neither runs into the other.
+            item.TextBoostDuration = new LocalizedText[] { Keyed(row.Child("Duration").Anchor(AnchorPreset.TopLeft, 350, -66, 116, 50), Row + "Duration", 26, soft, out var duration, TextAnchor.MiddleLeft) };
+            item.TextCooldownDuration = new LocalizedText[] { Keyed(row.Child("Cooldown").Anchor(AnchorPreset.TopLeft, 470, -66, 160, 50), Row + "Cooldown", 26, soft, out var cooldown, TextAnchor.MiddleLeft) };
+            duration.Wrap = false;
+            cooldown.Wrap = false;
 
             // Copies towards the next level, or "not found yet".
             row.Child("Unlocked", out var unlocked);
