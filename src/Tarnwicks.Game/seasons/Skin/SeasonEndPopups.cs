@@ -113,6 +113,10 @@ namespace Tarnwicks.Skin.Entity
         /// <summary>Opens what the VIP offer gives, for a player who has not bought it yet.</summary>
         [SerializeField, Optional] public UIButtonRenderer? ButtonVipOffer;
         [SerializeField, Optional] public Image? ImageBonusCard;
+        /// <summary>The character greeting the next chapter: one fixed card's banner.</summary>
+        [SerializeField, Optional] public Image? ImageCharacter;
+
+        public const string CharacterBannerSkin = "Character-Foreman";
         /// <summary>The rewards in the order they pop in: the diamonds second, the bonus card third and the VIP bonus
         /// second from the end, each counting its amount up as it appears.</summary>
         [SerializeField] public GameObject[] RewardContainers = Array.Empty<GameObject>();
@@ -129,6 +133,7 @@ namespace Tarnwicks.Skin.Entity
 
         public GameStateManager? GameStateManager { get; private set; }
         public SerializationManager? SerializationManager { get; private set; }
+        public Tarnwicks.Skin.GameSkinManager? GameSkinManager { get; private set; }
 
         [Inject]
         public void ConstructRewards(GameStateManager gameStateManager, SerializationManager serializationManager)
@@ -136,6 +141,9 @@ namespace Tarnwicks.Skin.Entity
             GameStateManager = gameStateManager;
             SerializationManager = serializationManager;
         }
+
+        [Inject]
+        public void ConstructSkins(Tarnwicks.Skin.GameSkinManager gameSkinManager) => GameSkinManager = gameSkinManager;
 
         public SeasonSetting? NextSeason => mFactory is null ? null : PrestigeRewards.NextSeason(mFactory, mSeasonIndex);
 
@@ -166,6 +174,8 @@ namespace Tarnwicks.Skin.Entity
             if (mFactory is not { } factory) return;
             ContainerCharacter.SetActiveOptimized(true);
             ContainerRewards.SetActiveOptimized(false);
+            if (GameSkinManager is { } skins && ImageCharacter is not null)
+                ShownDispoable.Add(skins.AttachSkinSprite<CardBannerSkin>(ImageCharacter, GameObject, skins.LoadCardLargeIcon, CharacterBannerSkin, AppearAnimation.Zoom));
             var next = NextSeason;
             ContainerStartingCash.SetActiveOptimized(next is { DefaultCash: > 0 });
             TextStartingCash.SetLocalText(CurrencyFormatter.ToFormatted(PrestigeRewards.Granted(next?.DefaultCash ?? 0), 0));

@@ -147,8 +147,10 @@ namespace Tarnwicks.Skin.Entity
 
             body.Child("Character", out var character);
             character.Stretch(0, 0, 0, 200);
-            character.Child("Badge").Anchor(AnchorPreset.Top, 0, -20, 320, 320).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10)
-                .Child("Person", p => Icon(b, p.Stretch(54, 46, 54, 62), GeneratedSprites.Person, Color.White));
+            character.Child("Badge", out var badge);
+            badge.Anchor(AnchorPreset.Top, 0, -20, 320, 320).Image(b.Color("badge", UIColors.Boost), ImageShape.Circle, edge: 10);
+            // A stand-in figure until the character's banner has loaded.
+            popup.ImageCharacter = Icon(b, badge.Child("Person").Stretch(54, 46, 54, 62), GeneratedSprites.Person, Color.White);
             Label(character.Child("Text").Anchor(AnchorPreset.StretchTop, 0, -360, 0, 150), b, "Season.Rewards.Character", b.FontSize("heading", 46), Ink(b), bold: true);
             popup.ButtonGo = Button(b, character, "Go", "Season.Rewards.Go", UIColors.Secondary, AnchorPreset.Bottom, 0, 20, 460, 140);
             popup.ContainerCharacter = character.GameObject;
