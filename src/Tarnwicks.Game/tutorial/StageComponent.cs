@@ -243,6 +243,13 @@ namespace Tarnwicks.Story
                 }
                 catch (Exception e)
                 {
+                    // Once its end has begun the story is no longer this routine's to end (its caller may have
+                    // started the next one from its callback).
+                    if (!ReferenceEquals(mRunning, story))
+                    {
+                        Debugger.LogException(LogTag, nameof(PlayStory), e, story.ID);
+                        yield break;
+                    }
                     ActivatedRoutine = null;
                     Abandon(story, nameof(PlayStory), e);
                     yield break;
@@ -285,6 +292,9 @@ namespace Tarnwicks.Story
 
         private bool mTearDownWatched;
 
+        /// <summary>The story whose playback routine runs and has not begun its end.</summary>
+        private StorySetting? mRunning;
+
         private void ComeUp()
         {
             if (CachedStory is not { } story)
@@ -298,6 +308,7 @@ namespace Tarnwicks.Story
                 foreach (var o in stage.DisableGameObjectWhenPaused) o.SetActiveOptimized(!visible);
             }).AddTo(ShownDisposables);
             if (PopupManager is { } popups) ShownDisposables.Add(popups.OverrideDefaultPopupInterfaceLock.Lock(StoryInterface));
+            mRunning = story;
             try { ActivatedRoutine = this.StartRoutine(Guarded(story)); }
             catch (Exception e) { Abandon(story, nameof(ComeUp), e); }
             CachedStory = null;
@@ -311,6 +322,7 @@ namespace Tarnwicks.Story
 
         private void OnRoutineComplete(StorySetting SelectedStory, bool Skipped)
         {
+            if (ReferenceEquals(mRunning, SelectedStory)) mRunning = null;
             if (ActivatedRoutine is { IsDone: false } routine) this.StopRoutine(routine);
             ActivatedRoutine = null;
             if (ActivatedSpeech is { } speech) speech.Dispose();
