@@ -241,8 +241,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
                 if (border.A > 0) node.Panel(border, radius: 28, edge: 8);
                 node.Child("Face", out var inner);
                 inner.Stretch(14, 14, 14, 20).Panel(face, radius: 20, edge: 0);
-                inner.Child("IconBack").Anchor(AnchorPreset.Top, 0, -14, 182, 182).Image(IconBack, ImageShape.Circle);
-                inner.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 170, 170).Image(Color.White, out var icon).Do(() => icons.Add(icon));
+                // The disc ends above the title under it.
+                inner.Child("IconBack").Anchor(AnchorPreset.Top, 0, -14, 158, 158).Image(IconBack, ImageShape.Circle);
+                inner.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 146, 146).Image(Color.White, out var icon).Do(() => icons.Add(icon));
                 icon.PreserveAspect = true;
                 inner.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 74, -16, 56).Text(string.Empty, b.FontSize("small", 28), ink, out var title, bold: true)
                     .Do(() => texts.Add(title));
