@@ -325,9 +325,10 @@ public sealed class TrunkCollectionPopupTests : IDisposable
     public void A_drawn_cards_picture_and_its_disc_end_above_its_name()
     {
         var card = _popup.GetComponentsInChildren<CharacterCard>(includeInactive: true).First();
-        foreach (var face in new[] { card.CardCharacter!, card.CardProduct! })
+        var inventory = _popup.GetComponentsInChildren<InventoryCard>(includeInactive: true).First().GameObject;
+        foreach (var face in new[] { card.CardCharacter!, card.CardProduct!, inventory })
         {
-            RectF Box(string name) => face.GetComponentsInChildren<RectTransform>(includeInactive: true).Single(r => r.GameObject.Name == name).CanvasRect;
+            RectF Box(string name) => face.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.GameObject.Name == name).CanvasRect;
             var title = Box("Title");
             Assert.True(title.Width > 0, $"title {title}");
             foreach (var above in new[] { "IconBack", "Icon" })

@@ -198,8 +198,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             var ink = b.Color("text", UIColors.Ink);
             parent.Child("InventoryCard", out var tile);
             tile.Anchor(AnchorPreset.Center, 0, 0, TileWidth, TileHeight).Panel(b.Color("panel", UIColors.Panel), edge: 8).Add<InventoryCard>(out var view);
-            tile.Child("IconBack").Anchor(AnchorPreset.Top, 0, -22, 176, 176).Image(IconBack, ImageShape.Circle);
-            tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -30, 160, 160).Image(Color.White, out var icon).Do(() => view.Image_Icon = icon);
+            tile.Child("IconBack").Anchor(AnchorPreset.Top, 0, -22, 158, 158).Image(IconBack, ImageShape.Circle);
+            tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -30, 142, 142).Image(Color.White, out var icon).Do(() => view.Image_Icon = icon);
             icon.PreserveAspect = true;
             tile.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 96, -24, 60).Text(string.Empty, b.FontSize("small", 30), ink, out var title, bold: true)
                 .Do(() => view.Text_Title = title);
