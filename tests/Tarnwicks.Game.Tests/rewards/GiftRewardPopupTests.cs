@@ -58,6 +58,17 @@ public sealed class GiftRewardPopupTests : IDisposable
         return popup;
     }
 
+    /// <summary>The update popup of a game that now runs version 2.0.0.</summary>
+    private GameUpgradeRewardPopup UpdatePopup()
+    {
+        var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var popup = go.GetComponent<GameUpgradeRewardPopup>()!;
+        popup.Construct(_h.Serialization, _h.GameState);
+        popup.CurrentVersion = static () => "2.0.0";
+        return popup;
+    }
+
     [Fact]
     public void A_package_of_only_silent_elements_pays_them_shows_nothing_and_lets_the_start_go_on()
     {
@@ -215,11 +226,7 @@ public sealed class GiftRewardPopupTests : IDisposable
         }
         else
         {
-            var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
-            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
-            var update = go.GetComponent<GameUpgradeRewardPopup>()!;
-            update.Construct(_h.Serialization, _h.GameState);
-            update.CurrentVersion = static () => "2.0.0";
+            var update = UpdatePopup();
             update.Show(new GameUpgradeRewardSetting(), new IRewardSetting[] { first, new Logged("second", _granted) });
             update.GameObject.SetActive(true);
             claim = update.Claim;
@@ -260,11 +267,7 @@ public sealed class GiftRewardPopupTests : IDisposable
         }
         else
         {
-            var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
-            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
-            var update = go.GetComponent<GameUpgradeRewardPopup>()!;
-            update.Construct(_h.Serialization, _h.GameState);
-            update.CurrentVersion = static () => "2.0.0";
+            var update = UpdatePopup();
             update.Show(new GameUpgradeRewardSetting(), new IRewardSetting[] { new Logged("first", _granted), new Failing("broken"), new Logged("third", _granted) });
             update.GameObject.SetActive(true);
             update.Claim();
