@@ -226,7 +226,8 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
-    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?> source) => _inner.CreateTexture(name, width, height, rgba, source);
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile) => _inner.CreateTexture(name, width, height, rgba, sourceFile);
+    public Task FitPicturesToWindow() => _inner.FitPicturesToWindow();
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public void DestroyTexture(Texture texture) => _inner.DestroyTexture(texture);
     public byte[]? ReadPixels(Texture texture) => _inner.ReadPixels(texture);

@@ -61,49 +61,60 @@ public sealed partial class PictureUploadWindowTests : IClassFixture<DisplayFixt
     }
 
     [SkippableFact]
-    public void A_large_picture_in_the_small_window_draws_its_regions_reads_back_whole_and_sharpens_when_the_window_grows()
+    public void A_large_picture_fitted_to_the_small_window_draws_its_regions_reads_back_whole_and_sharpens_when_the_window_grows()
     {
         _display.EnsureAvailable();
         SetNativeEnvironment("DISPLAY", _display.Display, 1);
-        using var backend = new RaylibBackend(540, 960, "Picture upload", multisampling: false);
-        var pixels = Quadrants();
-        var reads = 0;
-        var texture = backend.CreateTexture("quadrants", Size, Size, pixels, () => { reads++; return Quadrants(); });
-        Assert.Equal((Size, Size), (texture.Width, texture.Height));
-
-        // Each region draws its own colour up to its edges, with no bleed from the next quadrant.
-        foreach (var (region, colour) in new[]
-                 {
-                     (new RectF(0, 0, Half, Half), (255, 0, 0)), (new RectF(Half, 0, Half, Half), (0, 255, 0)),
-                     (new RectF(0, Half, Half, Half), (0, 0, 255)),
-                 })
+        var folder = Directory.CreateTempSubdirectory("tw-picture-").FullName;
+        try
         {
-            var picture = Draw(backend, texture, region);
-            var drawn = (int)(Half * backend.Mapping.Scale);
-            foreach (var (x, y) in new[] { (2, 2), (drawn / 2, drawn / 2), (drawn - 3, drawn - 3), (drawn - 3, 2) })
+            using var backend = new RaylibBackend(540, 960, "Picture upload", multisampling: false);
+            var pixels = Quadrants();
+            var file = Path.Combine(folder, "quadrants.png");
+            unsafe
             {
-                var (r, g, b) = Pixel(picture, x, y);
-                Assert.True(Math.Abs(r - colour.Item1) < 40 && Math.Abs(g - colour.Item2) < 40 && Math.Abs(b - colour.Item3) < 40,
-                    $"region {region} drew ({r}, {g}, {b}) at ({x}, {y}), not {colour}");
+                fixed (byte* p = pixels)
+                    Assert.True(Raylib_cs.Raylib.ExportImage(new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, file));
             }
+            var texture = backend.CreateTexture("quadrants", Size, Size, pixels, file);
+            Assert.True(backend.FitPicturesToWindow().Wait(Tarnwicks.Tests.Shared.Stuck.After), "the picture was not read again");
+            backend.BeginFrame(new Color(0, 0, 0, 255));
+            backend.EndFrame();
+            Assert.Equal((Size, Size), (texture.Width, texture.Height));
+            // Now at the window's size: its one-pixel columns are averaged.
+            Assert.True(StripeContrast(Draw(backend, texture, new RectF(Half, Half, Half, Half)), 100, 100, 200) < 100, "the picture was not fitted to the window");
+
+            // Each region draws its own colour up to its edges, with no bleed from the next quadrant.
+            foreach (var (region, colour) in new[]
+                     {
+                         (new RectF(0, 0, Half, Half), (255, 0, 0)), (new RectF(Half, 0, Half, Half), (0, 255, 0)),
+                         (new RectF(0, Half, Half, Half), (0, 0, 255)),
+                     })
+            {
+                var picture = Draw(backend, texture, region);
+                var drawn = (int)(Half * backend.Mapping.Scale);
+                foreach (var (x, y) in new[] { (2, 2), (drawn / 2, drawn / 2), (drawn - 3, drawn - 3), (drawn - 3, 2) })
+                {
+                    var (r, g, b) = Pixel(picture, x, y);
+                    Assert.True(Math.Abs(r - colour.Item1) < 40 && Math.Abs(g - colour.Item2) < 40 && Math.Abs(b - colour.Item3) < 40,
+                        $"region {region} drew ({r}, {g}, {b}) at ({x}, {y}), not {colour}");
+                }
+            }
+
+            // Read back, the picture is the one made, whatever size it was uploaded at.
+            Assert.Equal(pixels, backend.ReadPixels(texture));
+
+            // The window grows to the canvas's size: the next frame uploads the picture whole, and its columns are sharp.
+            Raylib_cs.Raylib.SetWindowSize(1080, 1920);
+            for (var i = 0; i < 60 && Raylib_cs.Raylib.GetScreenWidth() != 1080; i++) backend.SkipFrame();
+            Skip.If(Raylib_cs.Raylib.GetScreenWidth() != 1080, "the display did not let the window grow");
+            backend.BeginFrame(new Color(0, 0, 0, 255));
+            backend.EndFrame();
+            Assert.True(StripeContrast(Draw(backend, texture, new RectF(Half, Half, Half, Half)), 100, 100, 200) > 200, "the striped quadrant stays blurred after the window grew");
         }
-
-        // Read back, the picture is the one made, whatever size it was uploaded at.
-        Assert.Equal(pixels, backend.ReadPixels(texture));
-
-        // The window grows to the canvas's size: the next frame uploads the picture whole, and its columns are sharp.
-        Raylib_cs.Raylib.SetWindowSize(1080, 1920);
-        for (var i = 0; i < 60 && Raylib_cs.Raylib.GetScreenWidth() != 1080; i++) backend.SkipFrame();
-        Skip.If(Raylib_cs.Raylib.GetScreenWidth() != 1080, "the display did not let the window grow");
-        var readsBefore = reads;
-        backend.BeginFrame(new Color(0, 0, 0, 255));
-        backend.EndFrame();
-        Assert.Equal(readsBefore + 1, reads);
-        var sharp = Draw(backend, texture, new RectF(Half, Half, Half, Half));
-        Assert.True(StripeContrast(sharp, 100, 100, 200) > 200, "the striped quadrant stays blurred after the window grew");
-        // Growing no further reads it no more.
-        backend.BeginFrame(new Color(0, 0, 0, 255));
-        backend.EndFrame();
-        Assert.Equal(readsBefore + 1, reads);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

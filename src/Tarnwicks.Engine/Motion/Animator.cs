@@ -8,7 +8,12 @@ namespace Tarnwicks.Engine;
 /// the state and its time are kept too.</summary>
 public sealed class Animator : Behaviour
 {
-    private AnimatorController? _controller;
+    // Serialized so a copied view (pooled rows, cached popups) plays the same controller with the same settings.
+    [UI.SerializeField] private AnimatorController? _controller;
+    [UI.SerializeField] private float _speed = 1f;
+    [UI.SerializeField] private bool _randomStartOffset;
+    [UI.SerializeField] private bool _unscaled;
+    [UI.SerializeField] private Func<string, Sprite?>? _spriteResolver;
     private AnimatorState? _state;
     private float _time;
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
@@ -35,12 +40,12 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public float Speed { get; set; } = 1f;
+    public float Speed { get => _speed; set => _speed = value; }
     /// <summary>Start the first state at a random point, so a crowd does not move in step.</summary>
-    public bool RandomStartOffset { get; set; }
+    public bool RandomStartOffset { get => _randomStartOffset; set => _randomStartOffset = value; }
     /// <summary>Finds sprites by name for sprite keys.</summary>
-    public Func<string, Sprite?>? SpriteResolver { get; set; }
-    public bool Unscaled { get; set; }
+    public Func<string, Sprite?>? SpriteResolver { get => _spriteResolver; set => _spriteResolver = value; }
+    public bool Unscaled { get => _unscaled; set => _unscaled = value; }
 
     public string CurrentStateName => _state?.Name ?? string.Empty;
     /// <summary>Seconds into the state over its length; the whole part counts finished loops.</summary>
@@ -86,7 +91,12 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
-    protected override void Awake() => _randomPending = RandomStartOffset;
+    protected override void Awake()
+    {
+        // A copy gets the controller's field alone: it starts from the default state and parameter values.
+        if (_controller is { } copied && _state is null) Controller = copied;
+        _randomPending = RandomStartOffset;
+    }
 
     protected override void OnEnable()
     {

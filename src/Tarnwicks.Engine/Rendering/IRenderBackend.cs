@@ -71,9 +71,14 @@ public interface IRenderBackend : IDisposable
 
     Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
 
-    /// <summary>The same, for pixels that can be read again from <paramref name="source"/> (a picture file): the back
-    /// end may upload a large picture at the size the window draws it and read it again when the window grows.</summary>
-    Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?> source) => CreateTexture(name, width, height, rgba);
+    /// <summary>The same, for the pixels of a picture file: the back end may later upload a large picture at the size
+    /// the window draws it (<see cref="FitPicturesToWindow"/>) and read it again when the window grows.</summary>
+    Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile) => CreateTexture(name, width, height, rgba);
+
+    /// <summary>Large pictures made from files are read again at the window's scale, off the window's thread, and
+    /// uploaded at that size at the start of a later frame: for a game whose start is over. The task ends when they
+    /// are ready.</summary>
+    Task FitPicturesToWindow() => Task.CompletedTask;
     Texture LoadTexture(string path);
     void DestroyTexture(Texture texture);
     /// <summary>The texture's RGBA pixels, or null when they cannot be read back.</summary>

@@ -18,16 +18,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // Compiled when the first look is asked for, not while the window opens.
     private Shader?[]? _variantShaders;
     private int _shaderOn = -1;
-    // Large pictures that can be read again from their source, uploaded at the window's scale: a picture atlas made
-    // for the reference canvas is drawn at half size in the default window, so its full pixels would only sit in the
-    // driver. They are uploaded again from the source when the window grows.
+    // Large pictures read from a file: uploaded whole while the game starts, then, once it asks
+    // (FitPicturesToWindow), read again and resampled on the pool to the window's scale and uploaded at that size:
+    // a picture atlas made for the reference canvas is drawn at half size in the default window, so its full pixels
+    // would only sit in the driver. Read again, larger, when the window grows.
     private readonly Dictionary<int, Reduced> _reduced = new();
-    private sealed class Reduced(Func<byte[]?> source, float scale, int width, int height)
+    private sealed class Reduced(string file, int width, int height)
     {
-        public Func<byte[]?> Source { get; } = source;
-        public float Scale { get; set; } = scale;
+        public string File { get; } = file;
         public int Width { get; } = width;
         public int Height { get; } = height;
+        public float Scale { get; set; } = 1f;
+        public Task<Image?>? Pending { get; set; }
+        public float PendingScale { get; set; }
     }
 
     // Pictures smaller than this are uploaded whole: what a smaller upload would save is not worth its resampling.
@@ -295,7 +298,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void BeginFrame(Color clear)
     {
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (_reduced.Count > 0) GrowReduced();
+        if (_reduced.Count > 0) { GrowReduced(); TakeFittedPictures(); }
         Raylib.BeginDrawing();
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
         // Without bars the canvas is the window: one clear, not a clear and a window-sized fill on top of it.
@@ -542,67 +545,114 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return font;
     }
 
-    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => CreateTexture(name, width, height, rgba, null);
-
-    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]?>? source)
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}.");
-        var scale = source is not null && (long)width * height >= ReduceFromPixels ? UploadScale() : 1f;
-        var native = Upload(rgba, width, height, scale);
+        Texture2D native;
+        fixed (byte* p = rgba)
+            native = Upload(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         var t = new Texture(_nextTextureId++, width, height, name);
         _textures[t.Id] = native;
         _textureNames[t.Id] = name;
-        if (scale < 1f) _reduced[t.Id] = new Reduced(source!, scale, width, height);
         return t;
+    }
+
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile)
+    {
+        var t = CreateTexture(name, width, height, rgba);
+        if ((long)width * height >= ReduceFromPixels) _reduced[t.Id] = new Reduced(sourceFile, width, height);
+        return t;
+    }
+
+    /// <summary>Starts reading the large pictures again at the window's scale, on the pool; each is uploaded at that
+    /// size at the start of a frame once it is ready. The task ends when every one is ready (or could not be read).</summary>
+    public Task FitPicturesToWindow()
+    {
+        var scale = UploadScale();
+        var work = new List<Task>();
+        foreach (var reduced in _reduced.Values)
+        {
+            if (scale >= reduced.Scale) continue;
+            if (reduced.Pending is { } pending && reduced.PendingScale == scale) { work.Add(pending); continue; }
+            var (file, width, height) = (reduced.File, reduced.Width, reduced.Height);
+            reduced.PendingScale = scale;
+            reduced.Pending = Task.Run(() => LoadScaled(file, width, height, scale));
+            work.Add(reduced.Pending);
+        }
+        return Task.WhenAll(work);
     }
 
     // The window's scale in quarters, rounded up (never above the picture's own size): a window dragged larger
     // uploads a picture again at most a few times.
     private float UploadScale() => Math.Clamp(MathF.Ceiling(Mapping.Scale * 4f - 0.01f) / 4f, 0.25f, 1f);
 
-    private static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, float scale)
+    // The picture's file decoded and resampled (raylib's resampler weighs colours by their alpha) in raylib's own
+    // memory: none of it passes through the managed heap. None when the file is gone or no longer the picture.
+    private static Image? LoadScaled(string file, int width, int height, float scale)
     {
-        Texture2D native;
-        fixed (byte* p = rgba)
+        if (!File.Exists(file)) return null;
+        var image = Raylib.LoadImage(file);
+        if (image.Data == null) return null;
+        if (image.Width != width || image.Height != height)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (scale >= 1f) native = Raylib.LoadTextureFromImage(image);
-            else
-            {
-                // The resize frees the pixels it replaces, so it works on raylib's own copy.
-                var copy = Raylib.ImageCopy(image);
-                Raylib.ImageResize(&copy, Math.Max(1, (int)MathF.Ceiling(width * scale)), Math.Max(1, (int)MathF.Ceiling(height * scale)));
-                native = Raylib.LoadTextureFromImage(copy);
-                Raylib.UnloadImage(copy);
-            }
+            Raylib.UnloadImage(image);
+            return null;
         }
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        if (scale < 1f) Raylib.ImageResize(&image, Math.Max(1, (int)MathF.Ceiling(width * scale)), Math.Max(1, (int)MathF.Ceiling(height * scale)));
+        return image;
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        var native = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
         return native;
     }
 
-    // The window grew past the scale a picture was uploaded at: it is read again from its source and uploaded anew,
-    // and its looks (the same pixels through a shader) follow it.
+    // The texture's pixels replaced by a new upload; its looks (the same pixels through a shader) follow it.
+    private void Replace(int id, Texture2D native)
+    {
+        if (_textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
+        _textures[id] = native;
+        foreach (var (viewId, view) in _views)
+            if (view.Source == id) _textures[viewId] = native;
+    }
+
+    // Pictures resampled on the pool are uploaded here, on the window's thread, between frames; one resampled for a
+    // window that has grown since is dropped.
+    private void TakeFittedPictures()
+    {
+        foreach (var (id, reduced) in _reduced)
+        {
+            if (reduced.Pending is not { IsCompleted: true } pending) continue;
+            reduced.Pending = null;
+            if (!pending.IsCompletedSuccessfully || pending.Result is not { } image) continue;
+            if (reduced.PendingScale < reduced.Scale && reduced.PendingScale >= UploadScale())
+            {
+                Replace(id, Upload(image));
+                reduced.Scale = reduced.PendingScale;
+            }
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The window grew past the scale a picture was uploaded at: it is read again at once and uploaded anew.
     private void GrowReduced()
     {
         var scale = UploadScale();
-        List<int>? whole = null;
         foreach (var (id, reduced) in _reduced)
         {
-            if (scale <= reduced.Scale || !_textures.TryGetValue(id, out var old)) continue;
+            if (scale <= reduced.Scale) continue;
             reduced.Scale = scale;
-            if (reduced.Source() is not { } pixels || pixels.Length < reduced.Width * reduced.Height * 4)
+            if (LoadScaled(reduced.File, reduced.Width, reduced.Height, scale) is not { } image)
             {
-                EngineLog.Error($"Picture '{_textureNames.GetValueOrDefault(id)}' could not be read again for the larger window; it stays as it was.");
+                EngineLog.Error($"Picture '{reduced.File}' could not be read again for the larger window; it stays as it was.");
                 continue;
             }
-            var native = Upload(pixels, reduced.Width, reduced.Height, scale);
-            Raylib.UnloadTexture(old);
-            _textures[id] = native;
-            foreach (var (viewId, view) in _views)
-                if (view.Source == id) _textures[viewId] = native;
-            if (scale >= 1f) (whole ??= new()).Add(id);
+            Replace(id, Upload(image));
+            Raylib.UnloadImage(image);
         }
-        if (whole is not null) foreach (var id in whole) _reduced.Remove(id);
     }
 
     public Texture LoadTexture(string path)
@@ -627,8 +677,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private byte[]? ReadPixels(int textureId)
     {
         if (!_textures.TryGetValue(textureId, out var native)) return null;
-        // A picture uploaded smaller reads as it is, from its source.
-        if (_reduced.TryGetValue(textureId, out var reduced)) return reduced.Source();
+        // A picture uploaded smaller reads as it is, from its file.
+        if (_reduced.TryGetValue(textureId, out var reduced) && reduced.Scale < 1f
+            && LoadScaled(reduced.File, reduced.Width, reduced.Height, 1f) is { } whole)
+        {
+            try { return new ReadOnlySpan<byte>(whole.Data, whole.Width * whole.Height * 4).ToArray(); }
+            finally { Raylib.UnloadImage(whole); }
+        }
         var image = Raylib.LoadImageFromTexture(native);
         try
         {
@@ -655,10 +710,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return view;
         }
         if (ReadPixels(source.Id) is not { } pixels) return source;
-        Func<byte[]?>? again = null;
-        if (_reduced.TryGetValue(source.Id, out var reduced))
-            again = () => reduced.Source() is { } p ? TextureVariants.Apply(p, variant, inPlace: true) : null;
-        return CreateTexture($"{source.Name}-{variant}", source.Width, source.Height, TextureVariants.Apply(pixels, variant, inPlace: true), again);
+        return CreateTexture($"{source.Name}-{variant}", source.Width, source.Height, TextureVariants.Apply(pixels, variant, inPlace: true));
     }
 
     public void DestroyTexture(Texture texture)

@@ -43,11 +43,11 @@ public sealed class SpriteLibrary
         return t;
     }
 
-    /// <summary>The same for pixels <paramref name="source"/> reads again (a picture file), which the back end may upload
-    /// at the size the window draws them.</summary>
-    public Texture CreateTexture(string name, int width, int height, byte[] rgba, Func<byte[]?> source)
+    /// <summary>The same for the pixels of a picture file, which the back end may later upload at the size the window
+    /// draws them.</summary>
+    public Texture CreateTexture(string name, int width, int height, byte[] rgba, string sourceFile)
     {
-        var t = _backend.CreateTexture(name, width, height, rgba, source);
+        var t = _backend.CreateTexture(name, width, height, rgba, sourceFile);
         _made.Add(t);
         return t;
     }
@@ -71,7 +71,7 @@ public sealed class SpriteLibrary
             EngineLog.Error($"Picture '{full}' could not be read as PNG.");
             return null;
         }
-        t = CreateTexture(Path.GetFileNameWithoutExtension(full), w, h, pixels, () => DecodePng(full, out _, out _));
+        t = CreateTexture(Path.GetFileNameWithoutExtension(full), w, h, pixels, full);
         _filesLoaded[full] = t;
         return t;
     }

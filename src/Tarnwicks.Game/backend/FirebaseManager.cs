@@ -89,6 +89,9 @@ namespace Tarnwicks.Managers
             IsInitialized = true;
         }
 
+        /// <summary>The exceptions queued for the crash reporter and not yet sent, oldest first (thread-safe, shared).</summary>
+        public static IReadOnlyCollection<Exception> QueuedExceptions => Debugger.CrashReporter.Queued;
+
         /// <summary>Queues an exception for the crash reporter from any thread; cancellations are not crashes.</summary>
         public static void LogException(Exception? exception)
         {

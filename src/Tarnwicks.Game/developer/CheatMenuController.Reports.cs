@@ -54,11 +54,11 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
         private static void AppendTotals(StringBuilder sb, FactorySetting? factory, Func<IInventoryState, double> read)
         {
             void Line(string label, IInventorySetting? inventory) =>
-                sb.Append('\n').Append(label).Append(": ").Append(CurrencyFormatter.ToFormatted(inventory?.State is { } s ? read(s) : 0, 0));
-            Line("Coins", factory?.DefaultInventory);
-            Line("Super Cash", factory?.DefaultPremiumInventory);
-            Line("Influence", factory?.DefaultResearchInventory);
-            if (factory?.DefaultAscensionInventory is { } ascension) Line("Diamonds", ascension);
+                sb.Append(label).Append(CurrencyFormatter.ToFormatted(inventory?.State is { } s ? read(s) : 0, 0));
+            Line("\nCoins: ", factory?.DefaultInventory);
+            Line("\nSuper Cash: ", factory?.DefaultPremiumInventory);
+            Line("\nInfluence: ", factory?.DefaultResearchInventory);
+            if (factory?.DefaultAscensionInventory is { } ascension) Line("\nDiamonds: ", ascension);
         }
 
         public static string TriggerStatusText(FactorySetting? factory)

@@ -174,6 +174,8 @@ namespace Tarnwicks.Managers
             if (!string.IsNullOrEmpty(state.Username.Value)) return state.Username.Value;
             if (ServerManager is null) return null;
             var (account, _) = await ServerManager.GetAccountInfoAsync();
+            // A name the player set while the account was asked is newer than the account's answer.
+            if (!string.IsNullOrEmpty(state.Username.Value)) return state.Username.Value;
             var name = account?.AccountInfo?.TitleInfo?.DisplayName;
             if (!string.IsNullOrEmpty(name)) state.Username.Value = name;
             return name;

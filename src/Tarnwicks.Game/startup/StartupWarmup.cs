@@ -83,6 +83,8 @@ namespace Tarnwicks.Startup
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var cpu = Environment.CpuUsage.TotalTime;
             var before = Environment.WorkingSet;
+            // The picture atlas was uploaded whole for the start; it is resampled to the window now, on the pool.
+            Tarnwicks.Engine.GameEngine.Current?.Backend.FitPicturesToWindow();
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var pause = GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0];

@@ -8,4 +8,7 @@ public interface ICrashReporter
 
     /// <summary>Takes the oldest queued report, if any (the sender drains one a frame on the main thread).</summary>
     bool TryTake(out Exception exception);
+
+    /// <summary>What waits to be sent, oldest first.</summary>
+    IReadOnlyCollection<Exception> Queued => Array.Empty<Exception>();
 }

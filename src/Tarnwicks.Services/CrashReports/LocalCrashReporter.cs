@@ -11,6 +11,8 @@ public sealed class LocalCrashReporter : ICrashReporter
 
     public int Pending => _queue.Count;
 
+    public IReadOnlyCollection<Exception> Queued => _queue;
+
     /// <summary>Everything ever queued, in order, including what was taken since.</summary>
     public IReadOnlyCollection<Exception> Recorded => _sent.ToArray();
 

@@ -86,11 +86,13 @@ public sealed class LocalStore : IStoreService, IStoreController
             return;
         }
         listener.OnInitialized(this);
-        // Approvals that came through while the game was away are paid now.
+        // Approvals that came through while the game was away are paid now; one for a product this catalogue does
+        // not offer stays approved in the ledger until a catalogue offers it again.
         foreach (var productId in _ledger.Deferred.ToArray())
         {
+            if (WithID(productId) is not { } product) continue;
             _ledger.Deferred.Remove(productId);
-            if (WithID(productId) is { } product) _ledger.Unconfirmed.Add(NewPurchase(product));
+            _ledger.Unconfirmed.Add(NewPurchase(product));
         }
         Save();
         _ = DeliverUnconfirmed();

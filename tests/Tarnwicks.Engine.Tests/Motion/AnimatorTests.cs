@@ -89,6 +89,26 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_animator_plays_the_same_controller_with_the_same_settings()
+    {
+        var a = Make(out _);
+        a.Speed = 2f;
+        a.Unscaled = true;
+        a.SetTrigger("Move");
+        _engine.StepFrames(1, Dt);
+
+        var copy = Tarnwicks.Engine.UI.ObjectCopier.Copy(a.GameObject).GetComponent<Animator>()!;
+
+        Assert.Same(a.Controller, copy.Controller);
+        Assert.Equal("Idle", copy.CurrentStateName);
+        Assert.Equal((2f, true), (copy.Speed, copy.Unscaled));
+        copy.SetTrigger("Move");
+        _engine.StepFrames(1, Dt);
+        Assert.Equal("Move", copy.CurrentStateName);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void A_trigger_is_used_up_by_its_transition()
     {
         var a = Make(out _);

@@ -97,6 +97,25 @@ public sealed class GatewayTests : IClassFixture<LocalBackend>, IDisposable
     }
 
     [Fact]
+    public void A_name_set_while_the_account_s_name_is_on_its_way_is_kept_over_that_older_name()
+    {
+        var c = Install();
+        c.State.PlayerState = new PlayerState();
+        c.Login();
+        var old = "Egret" + Random.Shared.Next(1_000_000);
+        c.Await(c.Server.UpdateUserTitleDisplayNameAsync(old));
+
+        var asked = c.State.GetUsername();
+        // The name popup stores the player's new name before the account's answer comes back.
+        var chosen = "Ibis" + Random.Shared.Next(1_000_000);
+        c.State.PlayerState.Username.Value = chosen;
+        _scope.FramesUntil(() => asked.IsCompleted);
+
+        Assert.Equal(chosen, c.Await(asked));
+        Assert.Equal(chosen, c.State.PlayerState.Username.Value);
+    }
+
+    [Fact]
     public void Push_tokens_register_and_outside_ids_find_their_account_or_nothing()
     {
         var c = Install();

@@ -17,6 +17,7 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         FirebaseManager.LogException(new InvalidOperationException("one"));
         FirebaseManager.LogException(new OperationCanceledException("not a crash"));
         FirebaseManager.LogException(new InvalidOperationException("two"));
+        var queued = FirebaseManager.QueuedExceptions.Select(static e => e.Message).ToArray();
 
         r.H.Scope.Frames(1);
         var afterOne = Crashes(r);
@@ -26,6 +27,7 @@ public sealed class MessagingTests(LocalBackend backend) : IClassFixture<LocalBa
         FirebaseManager.LogException(new InvalidOperationException("held back"));
         r.H.Scope.Frames(3);
 
+        Assert.Equal(["one", "two"], queued);
         Assert.Equal((1, 2), (afterOne, afterAll));
         Assert.Equal(2, Crashes(r));
     }

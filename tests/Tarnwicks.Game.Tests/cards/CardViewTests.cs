@@ -126,6 +126,21 @@ public sealed class UICardTests : IDisposable
         Assert.Equal(tokenCard, tile.ContainerLegendaryLocked[0].ActiveSelf);
     }
 
+    [Theory]
+    // the tile's width in the collection grids and the shop
+    [InlineData(236f)]
+    [InlineData(300f)]
+    public void A_tiles_token_name_stays_clear_of_the_fighter_mark_and_the_costume_badge(float width)
+    {
+        var tile = _f.Tile();
+        tile.GetComponent<RectTransform>()!.SizeDelta = new System.Numerics.Vector2(width, width * 1.4f);
+        var token = tile.TextTokenName!.GetComponent<RectTransform>()!.CanvasRect;
+        var fighter = tile.ImageFighterIcon!.RectTransform.CanvasRect;
+        var costume = tile.ContainerCostume!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(token.Width > 0, $"token {token}");
+        Assert.True(fighter.Right <= token.X && token.Right <= costume.X, $"token {token}, fighter {fighter}, costume {costume}");
+    }
+
     [Fact]
     public void A_reused_tile_draws_its_new_card_and_follows_it()
     {

@@ -202,11 +202,14 @@ public sealed class EventClaimChainTests : IDisposable
     {
         Reached(1);
         _server.List = _ => way == "no list" ? null : EventFixture.ListWithMe(2);
-        Popup<EventLeaderboardPopup>().Show(Ended);
-        var board = Top<EventLeaderboardPopup>();
+        var board = Popup<EventLeaderboardPopup>();
+        board.Show(Ended);
         _h.Scope.FramesUntil(() => board.Loading.IsCompleted);
-        if (way != "no list")
+        // Without a list there is nothing to claim: the board closes itself.
+        if (way == "no list") Assert.False(board.IsVisible.Value);
+        else
         {
+            Assert.Same(board, Top<EventLeaderboardPopup>());
             Assert.Contains(_h.State.SyncLock.Locks, l => l.Tag == EventLeaderboardPopup.LockTag);
             board.Hide();
         }
@@ -214,6 +217,34 @@ public sealed class EventClaimChainTests : IDisposable
 
         Assert.DoesNotContain(_h.State.SyncLock.Locks, l => l.Tag == EventLeaderboardPopup.LockTag);
         Assert.NotNull(_h.State.PlayerState!.JoinedEvent.Value);
+    }
+
+    [Fact]
+    public void The_milestone_continue_plays_the_badge_s_end_then_closes_and_calls_back_once()
+    {
+        var answers = 0;
+        var popup = Popup<MilestoneCompletePopup>();
+        popup.Show(_event.Goals[0], () => answers++);
+        Top<MilestoneCompletePopup>();
+        var badge = popup.AnimatorMilestone!;
+        Assert.Equal(MilestoneCompletePopup.IdleState, badge.CurrentStateName);
+
+        popup.ButtonContinue!.Click();
+        popup.ButtonContinue.Click();
+        _h.Scope.E.StepFrames(8, 0.05f);
+        Assert.Equal("End", badge.CurrentStateName);
+        Assert.True(badge.Transform.LocalScale.X < 1);
+        Assert.Equal(0, answers);
+
+        _h.Scope.E.StepFrames(20, 0.05f);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(1, answers);
+
+        // Shown again, the badge is whole and waits for its continue.
+        popup.Show(_event.Goals[0], () => answers++);
+        Top<MilestoneCompletePopup>();
+        Assert.Equal(MilestoneCompletePopup.IdleState, badge.CurrentStateName);
+        Assert.Equal(1f, badge.Transform.LocalScale.X, 3);
     }
 
     [Fact]

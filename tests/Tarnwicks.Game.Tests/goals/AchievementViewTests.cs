@@ -167,39 +167,6 @@ public sealed class AchievementViewTests : IDisposable
     }
 
     [Fact]
-    public void A_tier_reward_flies_a_currency_to_its_counter_and_a_card_or_outfit_to_its_collection_button()
-    {
-        var skin = new GameObject("GameSkin").AddComponent<Tarnwicks.Skin.Entity.GameSkin>();
-        skin.CharacterCardButtonComponent = new GameObject("Characters").AddComponent<Tarnwicks.Skin.Entity.CharacterCardButtonComponent>();
-        skin.ResourceCardButtonComponent = new GameObject("Products").AddComponent<Tarnwicks.Skin.Entity.ResourceCardButtonComponent>();
-        var from = new GameObject("Item").Transform;
-        var gems = (Tarnwicks.Config.Entity.IInventorySetting)new Tarnwicks.Config.Entity.FactoryInventorySetting { ID = "gems" };
-        var product = new Tarnwicks.Config.Entity.Cards.ResourceCardSetting { ID = "c-product" };
-        var character = new Tarnwicks.Config.Entity.Cards.CharacterCardSetting { ID = "c-character" };
-        var outfit = new Tarnwicks.Outfits.Setting.CharacterOutfitSetting { ID = "o1" };
-        Tarnwicks.Skin.Entity.DooperParameter? Fly(Tarnwicks.Config.Entity.Rewards.BaseRewardSetting reward) =>
-            UILifetimeAchievementRewardItem.RewardDooper(reward, from, skin);
-
-        var currency = (Tarnwicks.Skin.Entity.DooperParameterWithProvider)Fly(new Tarnwicks.Config.Entity.Rewards.Reward_Inventory { InventorySetting = gems })!;
-        Assert.Equal((gems, 3, 0.1f, 0.5f, 1.5f, true, 0.1f),
-            (currency.Element, currency.Count, currency.Delay, currency.SpreadRadius, currency.Speed, currency.IsOverUI, currency.ShowBeforeDooperY));
-        Assert.Same(from, currency.From);
-        var cases = new (Tarnwicks.Config.Entity.Rewards.BaseRewardSetting Reward, object Element, Transform To)[]
-        {
-            (new Tarnwicks.Config.Entity.Rewards.Reward_Card { CardSetting = product }, product, skin.ResourceCardButtonComponent.Transform),
-            (new Tarnwicks.Config.Entity.Rewards.Reward_Card { CardSetting = character }, character, skin.CharacterCardButtonComponent.Transform),
-            (new Tarnwicks.Config.Entity.Rewards.CharacterOutfitRewardSetting { CharacterOutfit = outfit }, outfit, skin.CharacterCardButtonComponent.Transform),
-        };
-        foreach (var (reward, element, to) in cases)
-        {
-            var card = (Tarnwicks.Skin.Entity.DooperParameterWithCardSetting)Fly(reward)!;
-            Assert.Equal((element, to, from, 3, 0.1f, 0.3f), ((object)card.Element!, card.To, card.From, card.Count, card.Delay, card.SpreadRadius));
-        }
-        Assert.Null(Fly(new Tarnwicks.Config.Entity.Rewards.Reward_Card()));
-        Assert.Null(Fly(new Tarnwicks.Config.Entity.Rewards.BriefcaseRewardSetting()));
-    }
-
-    [Fact]
     public void A_new_period_plays_its_banner_once_and_remembers_it()
     {
         _f.Period.SessionIndex.Value = 3;

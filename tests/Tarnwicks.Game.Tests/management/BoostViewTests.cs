@@ -349,6 +349,27 @@ public sealed class BoostInventoryTests : IDisposable
         Assert.Equal(2 * 1800, _f.Boost("x2").MultiplierContainerState!.TimeLeftValue, 6);
     }
 
+    [Theory]
+    // owned | asked for -> used (a boost not owned is never run for free)
+    [InlineData(0, 1, 0)]
+    [InlineData(2, 3, 2)]
+    public void Only_owned_boosts_are_used(int owned, int asked, int used)
+    {
+        if (owned > 0) _f.Own("x2", owned);
+        var popup = Confirmation();
+        popup.Show(_f.Boost("x2"), () => BoostInventoryPopup.UseOne(_f.Boost("x2")));
+        popup.GameObject.SetActive(true);
+        popup.AddCount.Value = asked;
+
+        popup.Use();
+
+        Assert.Equal(0, _f.Boost("x2").State!.Inventory.Value);
+        Assert.Equal(used, popup.UsedCount);
+        Assert.Equal(used, _f.State.Analytics.NumOfGeneratorBoostActivated.Value);
+        Assert.Equal(used > 0, !_f.Slot(0).IsAvailable.CurrentValue);
+        Assert.Equal(used * 1800d, _f.Boost("x2").MultiplierContainerState?.TimeLeftValue ?? 0, 6);
+    }
+
     [Fact]
     public void A_held_skip_lock_uses_exactly_one_boost_without_showing_the_confirmation()
     {

@@ -59,6 +59,31 @@ public sealed class HireManagerPopupTests : IDisposable
     }
 
     [Theory]
+    // what the opener left out -> the confirmation closes as soon as it opens, and no payment is possible
+    [InlineData("parameters")]
+    [InlineData("inventory")]
+    [InlineData("callback")]
+    public void A_confirmation_opened_without_what_it_needs_closes_at_once(string missing)
+    {
+        var popups = new GameObject("Popups").AddComponent<Tarnwicks.UI.PopupManager>();
+        _p.H.Container.Inject(popups);
+        var popup = HireManagerPopupTemplates.Hire.Instantiate().GetComponent<HireManagerPopup>()!;
+        popup.Construct(_p.H.Analytics, null!, popups, _p.H.Container);
+        _p.Give(100);
+        var parameters = missing == "parameters" ? null
+            : new HireManagerPopupParameters { PurchaseInventory = missing == "inventory" ? null : _p.Coins, Cost = 50 };
+        var calls = 0;
+        popup.Show(parameters!, missing == "callback" ? null! : () => calls++);
+
+        Assert.False(popup.IsVisible.Value);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Null(popups.ActivePopup.CurrentValue);
+        popup.OnClicked();
+        Assert.Equal(0, calls);
+        Assert.Equal(100, _p.Balance);
+    }
+
+    [Theory]
     // offers in the manager case section (a single manager card offer among them) -> how many count, worth offering
     [InlineData(new[] { "case", "case" }, 2, true)]
     [InlineData(new[] { "case", "single" }, 1, false)]

@@ -246,6 +246,8 @@ public sealed class FightScreenTests : IDisposable
     public void The_vip_speed_without_vip_opens_what_vip_gives_and_keeps_the_speed()
     {
         Tarnwicks.Engine.Assets.AssetSystem.Current.Catalogue.Register(Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Info);
+        // The information popup closes at once in a game without a VIP section: it would have nothing to show.
+        _f.H.State.PlayerState!.VIPOffer.SectionSetting = new Tarnwicks.Config.Entity.Shop.VIPOfferSectionSetting();
         var objects = FightViewHarness.Service<Tarnwicks.Assets.GameObjectManager>();
         var info = _f.H.Scope.Await(objects.InstantiateAsync<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>(
             Tarnwicks.Scenes.Game.Popups.VipOfferPopupTemplates.Info.Key, new Tarnwicks.Assets.InstantiationParameter(_f.Popups.Container, false, false)))!;

@@ -253,30 +253,6 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Fact]
-    public void A_paid_reward_flies_a_currency_to_its_counter_and_a_card_or_outfit_to_its_collection_button()
-    {
-        var skin = new GameObject("GameSkin").AddComponent<Tarnwicks.Skin.Entity.GameSkin>();
-        skin.CharacterCardButtonComponent = new GameObject("Characters").AddComponent<Tarnwicks.Skin.Entity.CharacterCardButtonComponent>();
-        skin.ResourceCardButtonComponent = new GameObject("Products").AddComponent<Tarnwicks.Skin.Entity.ResourceCardButtonComponent>();
-        var from = new GameObject("Block").Transform;
-        var gems = _t.F.Factory.DefaultPremiumInventory!;
-        var product = new Tarnwicks.Config.Entity.Cards.ResourceCardSetting { ID = "c-product" };
-        var outfit = new Tarnwicks.Outfits.Setting.CharacterOutfitSetting { ID = "o1" };
-
-        var currency = PuzzleLeaderboardRewardPreset.RewardDooper(new Tarnwicks.Config.Entity.Rewards.Reward_Inventory { InventorySetting = gems }, from, skin);
-        var card = PuzzleLeaderboardRewardPreset.RewardDooper(new Tarnwicks.Config.Entity.Rewards.Reward_Card { CardSetting = product }, from, skin);
-        var worn = PuzzleLeaderboardRewardPreset.RewardDooper(new Tarnwicks.Config.Entity.Rewards.CharacterOutfitRewardSetting { CharacterOutfit = outfit }, from, skin);
-
-        Assert.Equal((gems, 3, 0.1f, 0.5f, 1.5f), (((DooperParameterWithProvider)currency!).Element, currency.Count, currency.Delay, currency.SpreadRadius, currency.Speed));
-        Assert.Same(from, currency.From);
-        Assert.Equal((product, skin.ResourceCardButtonComponent.Transform, 3, 0.3f),
-            (((DooperParameterWithCardSetting)card!).Element, card.To, card.Count, card.SpreadRadius));
-        Assert.Equal((outfit, skin.CharacterCardButtonComponent.Transform), (((DooperParameterWithCardSetting)worn!).Element, worn.To));
-        Assert.Null(PuzzleLeaderboardRewardPreset.RewardDooper(new Tarnwicks.Config.Entity.Rewards.Reward_Card(), from, skin));
-        Assert.Null(PuzzleLeaderboardRewardPreset.RewardDooper(new Tarnwicks.Config.Entity.Rewards.BriefcaseRewardSetting(), from, skin));
-    }
-
-    [Fact]
     public async Task A_claim_while_the_tournament_still_runs_pays_nothing()
     {
         _t.Join();

@@ -58,6 +58,17 @@ public sealed class GiftRewardPopupTests : IDisposable
         return popup;
     }
 
+    /// <summary>The update popup of a game that now runs version 2.0.0.</summary>
+    private GameUpgradeRewardPopup UpdatePopup()
+    {
+        var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
+        var popup = go.GetComponent<GameUpgradeRewardPopup>()!;
+        popup.Construct(_h.Serialization, _h.GameState);
+        popup.CurrentVersion = static () => "2.0.0";
+        return popup;
+    }
+
     [Fact]
     public void A_package_of_only_silent_elements_pays_them_shows_nothing_and_lets_the_start_go_on()
     {
@@ -183,6 +194,57 @@ public sealed class GiftRewardPopupTests : IDisposable
         Assert.Equal(new[] { ("gems", CollectMethod.Normal) }, _granted);
     }
 
+    private sealed class Waiting(string name, List<(string, CollectMethod)> log) : StubReward(name)
+    {
+        public readonly TaskCompletionSource<RewardResponse> Paid = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            log.Add((CombineID, Method));
+            return Paid.Task;
+        }
+    }
+
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("update")]
+    public void A_popup_torn_down_while_its_claim_runs_keeps_the_state_lock_until_the_last_reward_is_paid(string kind)
+    {
+        var first = new Waiting("first", _granted);
+        Action claim;
+        Tarnwicks.UI.BasePopup popup;
+        if (kind == "admin")
+        {
+            var package = new AdminRewardSetting { FactoryID = "factory" };
+            package.Elements.Add(new Element(first, false));
+            package.Elements.Add(new Element(new Logged("second", _granted), false));
+            var admin = Popup();
+            admin.Show(new List<AdminRewardSetting> { package }, package);
+            admin.GameObject.SetActive(true);
+            claim = admin.Claim;
+            popup = admin;
+        }
+        else
+        {
+            var update = UpdatePopup();
+            update.Show(new GameUpgradeRewardSetting(), new IRewardSetting[] { first, new Logged("second", _granted) });
+            update.GameObject.SetActive(true);
+            claim = update.Claim;
+            popup = update;
+        }
+        claim();
+
+        Tarnwicks.Engine.EngineObject.Destroy(popup.GameObject);
+        _h.Scope.Frames(2);
+
+        // Half paid: a save now would keep the first reward and offer the whole claim again.
+        Assert.True(_h.GameState.SyncLock.IsLocked);
+        first.Paid.SetResult(new RewardResponse());
+        _h.Scope.FramesUntil(() => !_h.GameState.SyncLock.IsLocked);
+        Assert.Equal(new[] { ("first", CollectMethod.Normal), ("second", CollectMethod.Normal) }, _granted);
+        if (kind == "update") Assert.Equal("2.0.0", _h.GameState.PlayerState!.SavedGameVersion);
+    }
+
     [Theory]
     [InlineData("admin")]
     [InlineData("update")]
@@ -205,11 +267,7 @@ public sealed class GiftRewardPopupTests : IDisposable
         }
         else
         {
-            var go = GiftRewardPopupTemplates.Upgrade.Instantiate();
-            foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) _h.Container.Inject(text);
-            var update = go.GetComponent<GameUpgradeRewardPopup>()!;
-            update.Construct(_h.Serialization, _h.GameState);
-            update.CurrentVersion = static () => "2.0.0";
+            var update = UpdatePopup();
             update.Show(new GameUpgradeRewardSetting(), new IRewardSetting[] { new Logged("first", _granted), new Failing("broken"), new Logged("third", _granted) });
             update.GameObject.SetActive(true);
             update.Claim();

@@ -108,6 +108,24 @@ public sealed class IAPManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_payment_approved_while_its_product_is_not_offered_waits_and_is_delivered_once_the_product_is_back()
+    {
+        var h = Start();
+        h.Sheet.Answer = StorePaymentAnswer.Pending;
+        Pack(h).Buy();
+
+        // A start whose catalogue sells the pack under another store id: the approval has nothing to pay yet.
+        var retired = new ShopHarness(h.Folder, h.SaveState(), edit: root => root["Setting"]!["shop"]![0]!["elements"]![0]!["googleID"] = "pack.80-retired");
+        _harnesses.Add(retired);
+        Assert.Equal(0, retired.Held("inv-super"));
+
+        var next = Start(retired, retired.SaveState());
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
     public void Two_items_under_one_store_id_grant_the_one_whose_purchase_was_started()
     {
         var h = Start();

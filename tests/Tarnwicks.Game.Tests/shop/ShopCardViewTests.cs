@@ -145,4 +145,33 @@ public sealed class ShopCardViewTests : IDisposable
         Assert.False(go.ActiveSelf);
         Assert.Equal(1, redraws);
     }
+    [Fact]
+    public void A_card_slot_s_buy_opens_the_card_purchase_popup_on_its_card_and_follows_a_new_draw()
+    {
+        _s.Card("card-a").State!.Unlock();
+        var section = _s.Factory.ShopSections.OfType<FactoryShopCardSectionSetting>().First(s => s.ID == "sec-cards");
+        section.Tick(TimeSpan.FromSeconds(1), TickType.Tick);
+        var slot = section.Elements.OfType<FactoryShopCardByInventorySetting>().First(e => e.IsValid.CurrentValue);
+        var popups = new GameObject("Popups").AddComponent<PopupManager>();
+        _s.H.Container.Bind<Tarnwicks.Assets.AssetReferences>().FromInstance(new Tarnwicks.Assets.AssetReferences()).AsSingle();
+        _s.H.Container.Inject(popups);
+        _s.H.Container.Bind<PopupManager>().FromInstance(popups).AsSingle();
+        var purchase = Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates.PurchasePopup.Instantiate();
+        _s.H.Container.InjectGameObject(purchase);
+        var popup = purchase.GetComponent<Tarnwicks.Scenes.Game.Popups.Cards.CardPurchasePopup>()!;
+        popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(popup);
+        var go = new GameObject("Slot", typeof(RectTransform), active: false);
+        var view = go.AddComponent<ShopCardItemSkin>();
+        view.Use(_s.H.GameState, popups, _s.H.Localization);
+        view.Setup(_s.Factory, slot);
+        var drawn = slot.State!.Card.Value!.Value;
+
+        view.Buy();
+
+        Assert.True(popup.IsVisible.Value);
+        Assert.Same(slot, popup.ElementSetting);
+        Assert.Same(drawn, popup.Card!.CardSetting);
+        slot.State.Card.Value = EntitySettingReference.FromInstance(_s.Card("card-a"));
+        Assert.Same(_s.Card("card-a"), popup.Card.CardSetting);
+    }
 }

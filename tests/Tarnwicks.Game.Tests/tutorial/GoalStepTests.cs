@@ -28,6 +28,38 @@ public sealed class GoalStepTests : IDisposable
         return -1;
     }
 
+    /// <summary>Plays a step on a stage of its own: lets it open, then taps until it ends, at most
+    /// <paramref name="most"/> times; the taps it took.</summary>
+    private int TapsToEnd(BaseTutorialStepSetting step, int most, Action? beforeEachTap = null)
+    {
+        var stage = new GameObject("Stage").AddComponent<StageComponent>();
+        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
+        var routine = Run(step);
+        var ended = Advance(routine, 30);
+        var tapped = 0;
+        while (!ended && tapped < most)
+        {
+            beforeEachTap?.Invoke();
+            _f.Tap();
+            tapped++;
+            // Past the grace of the next tap wait.
+            ended = Advance(routine, 10);
+        }
+        Assert.True(ended);
+        return tapped;
+    }
+
+    /// <summary>Advances the routine up to <paramref name="frames"/> times, a frame between; whether it ended.</summary>
+    private bool Advance(IEnumerator routine, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (!routine.MoveNext()) return true;
+            _f.Frames();
+        }
+        return false;
+    }
+
     private sealed class WatchedWorkbenchHire : TutorialHireWorkbenchManager
     {
         public readonly List<R3.ReadOnlyReactiveProperty<bool>> Made = new();
@@ -95,32 +127,13 @@ public sealed class GoalStepTests : IDisposable
     [InlineData(0, 1)]
     public void The_currency_step_takes_one_tap_per_page_and_blocks_the_screen_until_the_last(int pages, int taps)
     {
-        var stage = new GameObject("Stage").AddComponent<StageComponent>();
-        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
         var step = new TutorialInventoryHighlight
         {
             InventoryID = "coins",
             Speech = new StorySceneSpeech(),
             Dialogue = Enumerable.Range(1, pages).Select(i => new ContentText { StaticText = "page " + i }).ToList(),
         };
-        var routine = Run(step);
-        var tapped = 0;
-        for (var i = 0; i < 30 && routine.MoveNext(); i++) _f.Frames();
-        while (tapped < taps + 1)
-        {
-            Assert.True(_f.Controller.IsDisabledInteraction.IsLocked);
-            _f.Tap();
-            tapped++;
-            // Past the grace of the next tap wait.
-            var ended = false;
-            for (var i = 0; i < 10 && !ended; i++)
-            {
-                ended = !routine.MoveNext();
-                if (!ended) _f.Frames();
-            }
-            if (ended) break;
-        }
-        Assert.Equal(taps, tapped);
+        Assert.Equal(taps, TapsToEnd(step, taps + 1, () => Assert.True(_f.Controller.IsDisabledInteraction.IsLocked)));
         Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
     }
 
@@ -131,33 +144,12 @@ public sealed class GoalStepTests : IDisposable
     [InlineData(2, 2)]
     public void The_boost_status_step_takes_one_tap_per_page_and_one_without_pages(int pages, int taps)
     {
-        var stage = new GameObject("Stage").AddComponent<StageComponent>();
-        _f.Scene.Construct(null!, _f.Controller, null!, null!, _f.P.H.GameState, null!, stage, null!);
         var step = new TutorialBoostStatusHighlight
         {
             Speech = new StorySceneSpeech(),
             Dialogue = pages == 0 ? null : Enumerable.Range(1, pages).Select(i => new ContentText { StaticText = "page " + i }).ToList(),
         };
-        var routine = Run(step);
-        var tapped = 0;
-        var ended = false;
-        for (var i = 0; i < 30 && !ended; i++)
-        {
-            ended = !routine.MoveNext();
-            if (!ended) _f.Frames();
-        }
-        while (!ended && tapped < taps + 1)
-        {
-            _f.Tap();
-            tapped++;
-            for (var i = 0; i < 10 && !ended; i++)
-            {
-                ended = !routine.MoveNext();
-                if (!ended) _f.Frames();
-            }
-        }
-        Assert.True(ended);
-        Assert.Equal(taps, tapped);
+        Assert.Equal(taps, TapsToEnd(step, taps + 1));
         Assert.False(_f.Controller.IsDisabledInteraction.IsLocked);
     }
 }

@@ -9,12 +9,26 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.Game.Tests.UI;
 
+/// <summary>A popup whose activation finds nothing to show: it closes, maybe sending a notice in its place.</summary>
+public sealed class NothingToShowPopup : BaseDefaultPopup
+{
+    public bool NoticeInstead;
+    public void Show() => ShowInternal();
+
+    protected override void OnActivate()
+    {
+        Hide();
+        if (NoticeInstead) PopupManager?.GetPopup<NoticePopup>()?.Show("instead");
+    }
+}
+
 public sealed class PopupManagerTests : IDisposable
 {
     private readonly UIHarness _h = new();
 
     public PopupManagerTests()
     {
+        _h.AddTemplate<NothingToShowPopup>();
         _h.AddTemplate<NoticePopup>();
         _h.AddTemplate<OtherNoticePopup>();
         _h.AddTemplate<QuietPopup>();
@@ -23,6 +37,24 @@ public sealed class PopupManagerTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     private IGameInterface Mode => _h.Scene.GameInterfaceController.Current.CurrentValue;
+
+    [Theory]
+    // another popup shown in its place while it opened
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_popup_that_closes_while_it_opens_is_gone_at_once(bool noticeInstead)
+    {
+        var empty = _h.Popups.GetPopup<NothingToShowPopup>()!;
+        empty.NoticeInstead = noticeInstead;
+
+        empty.Show();
+
+        Assert.False(empty.IsVisible.Value);
+        Assert.False(empty.GameObject.ActiveSelf);
+        var notice = _h.Popups.GetPopup<NoticePopup>()!;
+        Assert.Equal(noticeInstead, notice.IsVisible.Value);
+        Assert.Equal(noticeInstead ? new BasePopup[] { notice } : Array.Empty<BasePopup>(), _h.Popups.ActivePopups);
+    }
 
     [Fact]
     public void A_popup_is_made_once_from_the_skin_template_by_its_exact_class_and_injected_under_the_container()

@@ -201,8 +201,8 @@ public sealed class StartOfPlayPopupTests : IDisposable
         localization.SetLanguage(LocalizationManager.LanguageSchema[0]);
     }
 
-    [Fact]
-    public void The_comic_fades_its_strips_in_turn_a_tap_completes_the_current_one_and_a_tap_after_the_last_closes_it()
+    /// <summary>Opens a comic with its own story controller; the task is the comic's run.</summary>
+    private (WaterfallSingleTriggerPopup Comic, StoryController Stories, Task Shown) ShowComic(Single_Trigger_Popup_Setting setting)
     {
         var stories = new GameObject("Stories").AddComponent<StoryController>();
         WaterfallSingleTriggerPopup? comic = null;
@@ -211,9 +211,27 @@ public sealed class StartOfPlayPopupTests : IDisposable
         {
             comic = p;
             p!.Construct(stories);
-            shown = p.Show(new Single_Trigger_Popup_Setting());
+            shown = p.Show(setting);
         }).ContinueWith(static _ => 0, TaskScheduler.Default));
-        var strips = comic!.ComicStrips.Select(s => s.Container!).ToArray();
+        return (comic!, stories, shown!);
+    }
+
+    /// <summary>Shows every strip at once, waits for the story's end and taps skip once; returns where skip is.</summary>
+    private System.Numerics.Vector2 SkipToItsEnd(WaterfallSingleTriggerPopup comic)
+    {
+        var skip = UIHarness.Centre(comic.ButtonOverlaySkip!);
+        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
+        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
+        _h.Frames(12);
+        _h.Tap(skip);
+        return skip;
+    }
+
+    [Fact]
+    public void The_comic_fades_its_strips_in_turn_a_tap_completes_the_current_one_and_a_tap_after_the_last_closes_it()
+    {
+        var (comic, stories, shown) = ShowComic(new Single_Trigger_Popup_Setting());
+        var strips = comic.ComicStrips.Select(s => s.Container!).ToArray();
         Assert.True(stories.PauseLock.IsLocked);
         _h.Frames(10);
         Assert.InRange(strips[0].Alpha, 0.01f, 0.99f);
@@ -228,7 +246,7 @@ public sealed class StartOfPlayPopupTests : IDisposable
         Assert.Equal(1, strips[1].Alpha);
         _h.Frames(5);
         _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 10);
-        Assert.False(shown!.IsCompleted);
+        Assert.False(shown.IsCompleted);
         _h.Frames(12);
         _h.Tap(skip);
         _h.Frames(2);
@@ -239,21 +257,13 @@ public sealed class StartOfPlayPopupTests : IDisposable
     [Fact]
     public void A_comic_torn_down_before_its_end_tells_its_caller_it_was_not_seen()
     {
-        var stories = new GameObject("Stories").AddComponent<StoryController>();
-        WaterfallSingleTriggerPopup? comic = null;
-        Task? shown = null;
-        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
-        {
-            comic = p;
-            p!.Construct(stories);
-            shown = p.Show(new Single_Trigger_Popup_Setting());
-        }).ContinueWith(static _ => 0, TaskScheduler.Default));
+        var (comic, stories, shown) = ShowComic(new Single_Trigger_Popup_Setting());
         _h.Frames(10);
 
-        EngineObject.Destroy(comic!.GameObject);
+        EngineObject.Destroy(comic.GameObject);
         _h.Frames(2);
 
-        Assert.True(shown!.IsCanceled);
+        Assert.True(shown.IsCanceled);
         Assert.False(stories.PauseLock.IsLocked);
     }
 
@@ -279,26 +289,14 @@ public sealed class StartOfPlayPopupTests : IDisposable
     [Fact]
     public void A_second_tap_while_the_comics_rewards_are_claimed_pays_them_once()
     {
-        var stories = new GameObject("Stories").AddComponent<StoryController>();
         var reward = new SlowReward();
-        WaterfallSingleTriggerPopup? comic = null;
-        Task? shown = null;
-        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
-        {
-            comic = p;
-            p!.Construct(stories);
-            shown = p.Show(new RewardComic(reward));
-        }).ContinueWith(static _ => 0, TaskScheduler.Default));
-        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
-        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
-        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
-        _h.Frames(12);
-        _h.Tap(skip);
+        var (comic, _, shown) = ShowComic(new RewardComic(reward));
+        var skip = SkipToItsEnd(comic);
         _h.Frames(12);
         _h.Tap(skip);
         _h.Frames(12);
         Assert.Equal(1, reward.Claims);
-        Assert.False(shown!.IsCompleted);
+        Assert.False(shown.IsCompleted);
         reward.Gate.SetResult(new RewardResponse());
         _h.Scope.FramesUntil(() => shown.IsCompleted);
         Assert.Equal(1, reward.Claims);
@@ -321,23 +319,11 @@ public sealed class StartOfPlayPopupTests : IDisposable
     {
         var template = Tarnwicks.Scenes.Game.Popups.SpinPopupTemplates.Claim.Instantiate();
         _h.SkinPopups.Add(template.GetComponent<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!);
-        var stories = new GameObject("Stories").AddComponent<StoryController>();
         var reward = new NotedReward();
-        WaterfallSingleTriggerPopup? comic = null;
-        Task? shown = null;
-        _h.Scope.Await(_h.Popups.ShowPopupAsync<WaterfallSingleTriggerPopup>(p =>
-        {
-            comic = p;
-            p!.Construct(stories);
-            shown = p.Show(new RewardComic(reward));
-        }).ContinueWith(static _ => 0, TaskScheduler.Default));
-        var skip = UIHarness.Centre(comic!.ButtonOverlaySkip!);
-        foreach (var strip in comic.ComicStrips) strip.Container!.Alpha = 1;
-        _h.Scope.FramesUntil(() => comic.IsStoryFinished, seconds: 20);
-        _h.Frames(12);
-        _h.Tap(skip);
+        var (comic, stories, shown) = ShowComic(new RewardComic(reward));
+        SkipToItsEnd(comic);
         _h.Frames(4);
-        return (comic, _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!, reward, stories, shown!);
+        return (comic, _h.Popups.GetPopup<Tarnwicks.Skin.DailySpinGame.ClaimDailySpinRewardsPopup>()!, reward, stories, shown);
     }
 
     [Fact]

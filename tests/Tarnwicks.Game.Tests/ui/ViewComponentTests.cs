@@ -149,8 +149,8 @@ public sealed class ViewComponentTests : IDisposable
         Assert.Equal(1f, bubble.Transform.LocalScale.X * text.Transform.LocalScale.X, 3);
     }
 
-    [Fact]
-    public void The_most_recent_holder_of_a_canvas_decides_its_sorting_and_the_default_comes_back()
+    /// <summary>A top bar canvas sorted at 5 and a popup canvas sorted at 300 that may lift it.</summary>
+    private static (GameObject Hud, Canvas Canvas, TopHudCanvasOverrideComponent Over, Canvas PopupCanvas) HudUnderAPopup()
     {
         var hud = new GameObject("TopHud", typeof(RectTransform), false);
         var canvas = hud.AddComponent<Canvas>();
@@ -159,6 +159,13 @@ public sealed class ViewComponentTests : IDisposable
         hud.SetActive(true);
         var popupCanvas = new GameObject("Popup", typeof(RectTransform)).AddComponent<Canvas>();
         popupCanvas.SortingOrder = 300;
+        return (hud, canvas, over, popupCanvas);
+    }
+
+    [Fact]
+    public void The_most_recent_holder_of_a_canvas_decides_its_sorting_and_the_default_comes_back()
+    {
+        var (_, canvas, over, popupCanvas) = HudUnderAPopup();
 
         var first = over.CanvasOrderLock.Lock(new CanvasOverrideComponent.CanvasOverride(popupCanvas, 10) { OverrideSorting = true });
         popupCanvas.SortingOrder = 500;
@@ -174,13 +181,7 @@ public sealed class ViewComponentTests : IDisposable
     [Fact]
     public void A_hold_given_back_while_the_canvas_was_off_leaves_it_at_its_default_when_it_comes_back()
     {
-        var hud = new GameObject("TopHud", typeof(RectTransform), false);
-        var canvas = hud.AddComponent<Canvas>();
-        canvas.SortingOrder = 5;
-        var over = hud.AddComponent<TopHudCanvasOverrideComponent>();
-        hud.SetActive(true);
-        var popupCanvas = new GameObject("Popup", typeof(RectTransform)).AddComponent<Canvas>();
-        popupCanvas.SortingOrder = 300;
+        var (hud, canvas, over, popupCanvas) = HudUnderAPopup();
         var hold = over.CanvasOrderLock.Lock(new CanvasOverrideComponent.CanvasOverride(popupCanvas, 10) { OverrideSorting = true });
         Assert.Equal(310, canvas.SortingOrder);
 

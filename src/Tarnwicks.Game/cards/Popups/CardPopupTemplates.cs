@@ -130,7 +130,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             card.TextWorkstationRequired = Keyed(requirement.Child("Workstation").Stretch(46, 2, 8, 2), Tile + "Workstation", 25, Color.White, bold: true);
             locked.GameObject.SetActive(false);
 
-            card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchBottom, 0, 76, -36, 36), 22, Color.White, bold: true);
+            // Between the fighter mark and the costume badge, which stand at its height in the corners.
+            card.TextTokenName = Dynamic(frame.Child("Token").Anchor(AnchorPreset.StretchBottom, 0, 76, -124, 36), 22, Color.White, bold: true);
             card.ContainerLegendaryLocked = new[] { Badge(b, frame, "TokenLocked", AnchorPreset.TopRight, 8, 8, 52, UIColors.Boost, GeneratedSprites.Gem) };
             card.ContainerLegendaryUnlocked = Array.Empty<GameObject>();
             card.ContainerUpgradeIndication = new[] { Badge(b, root, "Upgradeable", AnchorPreset.TopRight, 10, 10, 60, UIColors.Primary, GeneratedSprites.ArrowUp) };

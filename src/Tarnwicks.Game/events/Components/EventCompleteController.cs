@@ -194,9 +194,11 @@ namespace Tarnwicks.Event.Components
     public class MilestoneCompletePopup : BaseDefaultPopup
     {
         public const float EndSeconds = 0.8f;
+        public const string EndTrigger = "Animation_End";
+        public const string IdleState = "Idle";
 
         [SerializeField] public UIButtonRenderer? ButtonContinue;
-        [SerializeField, Optional] public Transform? AnimatorMilestone;
+        [SerializeField, Optional] public Animator? AnimatorMilestone;
         [SerializeField] public Image? ImageIcon;
         [SerializeField] public Text? TextCount;
 
@@ -218,7 +220,12 @@ namespace Tarnwicks.Event.Components
         protected override void OnActivate()
         {
             mEnding = false;
-            if (AnimatorMilestone is { } a) a.LocalScale = Vector3.One;
+            // Shown again, the badge starts whole, not on the last showing's end.
+            if (AnimatorMilestone is { } a && !a.IsMissing())
+            {
+                a.ResetTrigger(EndTrigger);
+                if (a.Controller?.FindState(IdleState) is not null) a.Play(IdleState);
+            }
             var reward = GoalSetting?.Reward;
             mIcon.Disposable = reward?.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Default);
             TextCount.GetLocalizedTextComponent()?.SetParmeter("Count", CurrencyFormatter.ToFormatted(reward?.GetRewardAmount() ?? 0, 0));
@@ -230,7 +237,7 @@ namespace Tarnwicks.Event.Components
         {
             if (mEnding) return;
             mEnding = true;
-            AnimatorMilestone?.ScaleTo(0.01f, EndSeconds).SetTarget(AnimatorMilestone);
+            if (AnimatorMilestone is { } a && !a.IsMissing()) a.SetTrigger(EndTrigger);
             Tweens.DelayedCall(EndSeconds, Finish).SetTarget(this);
         }
 

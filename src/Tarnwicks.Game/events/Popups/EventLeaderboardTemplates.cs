@@ -287,13 +287,23 @@ namespace Tarnwicks.Event.Popup
             return root;
         }, activeOnInstantiate: false);
 
+        /// <summary>The milestone badge: still while shown, shrinking away over the continue's wait on its end.</summary>
+        public static readonly AnimatorController MilestoneAnimator = new AnimatorController("MilestoneAnimator")
+            .Parameter(MilestoneCompletePopup.EndTrigger, AnimatorParameterType.Trigger)
+            .State(MilestoneCompletePopup.IdleState, 1f, true, new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(1, 1))))
+            .State("End", MilestoneCompletePopup.EndSeconds, false,
+                new AnimationTrack(string.Empty, AnimatedProperty.Scale, new KeyTrack(new Key(0, 1), new Key(0.15f, 1.1f), new Key(MilestoneCompletePopup.EndSeconds, 0.01f))))
+            .Default(MilestoneCompletePopup.IdleState)
+            .On(MilestoneCompletePopup.EndTrigger, MilestoneCompletePopup.IdleState, "End");
+
         public static readonly ViewTemplate Milestone = new("Popups/MilestoneCompletePopup", b =>
         {
             var root = b.Root(nameof(MilestoneCompletePopup)).Add<MilestoneCompletePopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.Event.Milestone.Title", height: 1000, withClose: false);
             frame.Body.Child("Badge", out var badge);
             badge.Anchor(AnchorPreset.Top, 0, 0, 320, 320);
-            popup.AnimatorMilestone = badge.Rect;
+            popup.AnimatorMilestone = badge.GameObject.AddComponent<Animator>();
+            popup.AnimatorMilestone.Controller = MilestoneAnimator;
             badge.Child("Disc").Stretch().Image(b.Color("iconDisc", DailyRewardPopupTemplates.IconDisc), ImageShape.Circle, edge: 6);
             popup.ImageIcon = Icon(badge.Child("Icon").Stretch(50, 50, 50, 50), Color.White);
             popup.TextCount = Keyed(frame.Body.Child("Count").Anchor(AnchorPreset.StretchTop, 0, -340, 0, 90), b, "Popup.Event.Milestone.Count", b.FontSize("title", 60), b.Color("action", UIColors.Primary), bold: true);

@@ -608,37 +608,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         public void Fly()
         {
             if (DooperController is not { } dooper || dooper.IsMissing() || RewardSetting is not { } reward) return;
-            if (RewardDooper(reward, ImgRewardIcon?.Transform, GameScene?.GameSkin) is { } parameter) dooper.Dooper(parameter);
-        }
-
-        /// <summary>What the fly of a tier's reward is made of; none for a reward that flies nothing (or a card reward
-        /// with no card).</summary>
-        public static DooperParameter? RewardDooper(IRewardSetting reward, Transform? from, GameSkin? skin)
-        {
-            var destination = reward switch
-            {
-                IDooperElementWithDestination own => own,
-                InventoryRewardSetting { InventorySetting: IDooperElementWithDestination inventory } => inventory,
-                _ => null,
-            };
-            if (destination is not null)
-                return new DooperParameterWithProvider
-                {
-                    Element = destination, From = from, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f,
-                    IsOverUI = true, ShowBeforeDooperY = 0.1f,
-                };
-            IDooperableRaritySetting? element = reward switch
-            {
-                CardRewardSetting single => single.CardSetting,
-                CardRewardByCardPoolSetting pool => pool.CardSetting,
-                CharacterOutfitRewardSetting outfit => outfit.CharacterOutfit,
-                _ => null,
-            };
-            if (element is null) return null;
-            // Product cards have their own button; characters and their outfits share one.
-            var toCharacters = element is not Tarnwicks.Config.Entity.Cards.ICardSetting card || card.IsCharacterCard;
-            var to = toCharacters ? skin?.CharacterCardButtonComponent?.Transform : skin?.ResourceCardButtonComponent?.Transform;
-            return new DooperParameterWithCardSetting { Element = element, From = from, To = to, Count = 3, Delay = 0.1f, SpreadRadius = 0.3f };
+            if (RewardDoopers.ToHud(reward, ImgRewardIcon?.Transform, GameScene?.GameSkin) is { } parameter) dooper.Dooper(parameter);
         }
 
         protected override void OnDestroy() => mIcon.Dispose();

@@ -201,7 +201,7 @@ namespace Tarnwicks.Skin.Entity.TimeBasedBoost
             if (ButtonClose is not null) ButtonClose.CanInteract = true;
         }
 
-        /// <summary>The reward step. At the cap nothing is added, so nothing is counted as collected either.</summary>
+        /// <summary>The reward step. At the cap no time is added, but the watched ad still counts.</summary>
         public override AdActionResponse AdSuccess()
         {
             var boost = AdBoostComponent;

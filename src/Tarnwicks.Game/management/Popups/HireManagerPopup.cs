@@ -75,7 +75,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// saved when done.</summary>
         public void OnClicked()
         {
-            if (mPaid || Parameters?.PurchaseInventory?.State is not { } state) return;
+            // Nobody to hand the hire to: nothing is paid.
+            if (mPaid || CallBack is null || Parameters?.PurchaseInventory?.State is not { } state) return;
             using var saving = GameStateManager?.SyncLock.Lock(LockTag);
             if (!state.Substract(Parameters.Cost, OriginTrack.Create(HireReason, (string?)null))) return;
             mPaid = true;

@@ -103,6 +103,8 @@ namespace Tarnwicks.Skin.Entity
             if (BarrierState is not { } state || !state.FinishUnlock()) return;
             if (state.Setting?.Value is { } barrier) mAnalytics?.OnBarrierUnlocked(barrier);
             mPopups?.GetPopup<BarrierUnlockAnimationPopup>()?.Show();
+            // Told last, so what follows the opening (a tutorial, a goal) comes after the celebration has begun.
+            state.FactoryState?.OnBarrierUnlocked.OnNext(R3.Unit.Default);
         }
 
         private void Show(BarrierUnlockState status)

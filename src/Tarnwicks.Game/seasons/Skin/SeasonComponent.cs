@@ -154,6 +154,7 @@ namespace Tarnwicks.Skin.Entity
             var marks = MarkPool;
             marks.Sweep();
             for (var i = 0; i < setting.RequiredGoals; i++) GeneratedGoalsProgress.Add(marks.Rent().Item);
+            FitMarks();
 
             var seasons = setting.Factory?.Seasons;
             var position = seasons is null ? -1 : Array.IndexOf(seasons, setting);
@@ -191,6 +192,17 @@ namespace Tarnwicks.Skin.Entity
                 ContainerNewChaptersComingSoon.SetActiveOptimized(completed);
             }
             LayoutRoot.RefreshLayout();
+        }
+
+        /// <summary>A chapter of many goals shrinks its marks to share their row, so they never run under the count beside them.</summary>
+        private void FitMarks()
+        {
+            if (GeneratedGoalsProgress.Count == 0 || PresetProgressComponent?.Transform.Parent is not RectTransform row) return;
+            var spacing = row.GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0;
+            var count = GeneratedGoalsProgress.Count;
+            var size = MathF.Min(SeasonPanelTemplates.MarkSize, (row.SizeDelta.X - (count - 1) * spacing) / count);
+            foreach (var mark in GeneratedGoalsProgress)
+                if (mark.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new System.Numerics.Vector2(size, size);
         }
 
         private void ShowMarks(IReadOnlyDictionary<GoalStatus, int> counts)

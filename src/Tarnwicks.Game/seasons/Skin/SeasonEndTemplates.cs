@@ -56,7 +56,8 @@ namespace Tarnwicks.Skin.Entity
 
         /// <summary>A rounded row: an icon on the left, a caption and an amount.</summary>
         /// <summary>A reward line: the row decides whether it is offered, its face (Pop) is what appears.</summary>
-        private static (GameObject Row, UINode Pop, Image Icon, Text Amount) AmountRow(UIBuilder b, UINode parent, string name, string captionKey, string sprite, Color disc)
+        private static (GameObject Row, UINode Pop, Image Icon, Text Amount) AmountRow(UIBuilder b, UINode parent, string name, string captionKey, string sprite, Color disc,
+            float captionRight = 330)
         {
             parent.Child(name, out var row);
             row.LayoutElement(preferredHeight: 130);
@@ -64,7 +65,7 @@ namespace Tarnwicks.Skin.Entity
             pop.Stretch().Panel(b.Color("row", UIColors.Track), edge: 4);
             pop.Child("Disc").Anchor(AnchorPreset.Left, 20, 0, 96, 96).Image(disc, ImageShape.Circle);
             var icon = Icon(b, pop.Child("Icon").Anchor(AnchorPreset.Left, 30, 0, 76, 76), sprite, Color.White);
-            Label(pop.Child("Caption").Stretch(140, 10, 330, 10), b, captionKey, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.MiddleLeft);
+            Label(pop.Child("Caption").Stretch(140, 10, captionRight, 10), b, captionKey, b.FontSize("body", 36), Ink(b), anchor: TextAnchor.MiddleLeft);
             var amount = Literal(pop.Child("Amount").Anchor(AnchorPreset.Right, -28, 0, 300, 90), b.FontSize("heading", 46), Ink(b), bold: true, anchor: TextAnchor.MiddleRight);
             return (row.GameObject, pop, icon, amount);
         }
@@ -168,7 +169,8 @@ namespace Tarnwicks.Skin.Entity
             // What the season earned, what it turns into, and what the next season starts with.
             var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", GeneratedSprites.CoinGold, Color.White);
             popup.TextSeasonCash = earned.Amount;
-            var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", GeneratedSprites.Star, disc);
+            // Its caption ends before the info button beside the amount.
+            var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", GeneratedSprites.Star, disc, captionRight: 424);
             (popup.ImageDiamond, popup.TextDiamonds) = (diamonds.Icon, diamonds.Amount);
             diamonds.Pop.Child("Info", out var info);
             info.Anchor(AnchorPreset.Right, -340, 0, 70, 70).Image(disc, out var infoFace, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var infoButton);

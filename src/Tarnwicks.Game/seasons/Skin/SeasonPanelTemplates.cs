@@ -63,9 +63,10 @@ namespace Tarnwicks.Skin.Entity
             panel.TextChapter = Label(running.Child("Chapter").Anchor(AnchorPreset.StretchTop, -30, -10, -108, 40), b, "Season.Panel.Title", b.FontSize("small", 28) - 4, b.Color("caption", UIColors.Secondary), bold: true, anchor: TextAnchor.MiddleLeft);
             panel.TextTitle = Literal(running.Child("Title").Anchor(AnchorPreset.StretchTop, -30, -46, -108, 48), b.FontSize("small", 28) + 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             running.Child("Marks", out var marks);
-            marks.Anchor(AnchorPreset.BottomLeft, 24, 20, 370, MarkSize + 4).Add<HorizontalLayoutGroup>(g =>
+            // Up to the goal count beside it; many marks shrink to fit.
+            marks.Anchor(AnchorPreset.BottomLeft, 24, 20, PanelWidth - 24 - 160 - 12, MarkSize + 4).Add<HorizontalLayoutGroup>(g =>
             {
-                g.Spacing = 7;
+                g.Spacing = 6;
                 g.ChildControlWidth = false;
                 g.ChildControlHeight = false;
                 g.ChildAlignment = TextAnchor.MiddleLeft;

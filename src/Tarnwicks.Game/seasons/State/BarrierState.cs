@@ -298,7 +298,6 @@ namespace Tarnwicks.State.Entity
         {
             if (IsUnlocked.Value != BarrierUnlockingState.PreUnlock) return false;
             ChangeStatus(BarrierUnlockingState.Unlocked);
-            FactoryState?.OnBarrierUnlocked.OnNext(Unit.Default);
             return true;
         }
 

@@ -36,7 +36,29 @@ namespace Tarnwicks.Skin.Entity.Shop
                 view.Card.SetActiveOptimized(card is not null);
             }).AddTo(Shown);
             ElementSetting?.IsValid.Where(static valid => !valid).Subscribe(this, static (_, view) => view.Withdraw()).AddTo(Shown);
+            Disposable.Create(this, static view =>
+            {
+                view.mOffered?.Dispose();
+                view.mOffered = null;
+            }).AddTo(Shown);
         }
+
+        /// <summary>The card purchase popup sells the slot's card and follows it when the slot draws again; it runs the
+        /// purchase itself, so no confirmation comes first.</summary>
+        public override void Buy()
+        {
+            var popup = PopupManager?.GetPopup<CardPurchasePopup>();
+            if (popup is null || ElementSetting is not { } item || Setting is not { } setting || SlotCard(setting) is not { } slot)
+            {
+                base.Buy();
+                return;
+            }
+            mOffered?.Dispose();
+            mOffered = slot.Select(static s => s.IsEmpty() ? null : s!.Value).ToReadOnlyReactiveProperty();
+            popup.Show(item, mOffered);
+        }
+
+        private ReadOnlyReactiveProperty<ICardSetting?>? mOffered;
 
         private void Withdraw()
         {

@@ -32,6 +32,9 @@ public abstract class BasePopup : Behaviour, ISkin
     protected string mTapButtonSoundTrigger = DefaultTapSound;
     private ExecutionLock<IGameInterface>? mOverrideInterfaceLock;
     private IDisposable? mPendingHide;
+    /// <summary>The show step is activating the popup, which is not yet counted as shown.</summary>
+    private bool mOpening;
+    private bool mHideWhenShown;
 
     public readonly CompositeDisposable ShownDispoable = new();
     /// <summary>What <see cref="OnActivate"/> binds for as long as the popup is active: cleared before each
@@ -115,8 +118,17 @@ public abstract class BasePopup : Behaviour, ISkin
         if (PopupManager is not { } manager) return;
         if (IsVisible.Value) return;
         SortAbove(manager);
-        ShownDispoable.Add(manager.ShowPopup(this));
+        mOpening = true;
+        mHideWhenShown = false;
+        try { ShownDispoable.Add(manager.ShowPopup(this)); }
+        finally { mOpening = false; }
         IsVisible.Value = true;
+        // Its activation found nothing to show and asked to close: it closes now that it counts as shown.
+        if (mHideWhenShown)
+        {
+            mHideWhenShown = false;
+            Hide();
+        }
     }
 
     private void SortAbove(PopupManager manager)
@@ -165,10 +177,15 @@ public abstract class BasePopup : Behaviour, ISkin
     }
 
     /// <summary>Hides the popup once it is the top one: at once when it is, else when every popup above it has gone.
-    /// A popup that is not shown is left alone.</summary>
+    /// A popup that is not shown is left alone; one asked while it opens closes as soon as it is shown.</summary>
     public virtual void Hide()
     {
-        if (PopupManager is not { } manager || !IsVisible.Value) return;
+        if (PopupManager is not { } manager) return;
+        if (!IsVisible.Value)
+        {
+            if (mOpening) mHideWhenShown = true;
+            return;
+        }
         mPendingHide?.Dispose();
         mPendingHide = manager.ActivePopup.SubscribeWithStateUntilDisableOrDestroy(this, static (top, p) =>
         {

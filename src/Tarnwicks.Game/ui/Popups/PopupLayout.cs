@@ -27,7 +27,8 @@ public static class PopupLayout
         dim.RaycastTarget = true;
         root.Child("Window", out var window);
         window.Anchor(AnchorPreset.Center, 0, 0, width, height).Panel(b.Color("panel", UIColors.Panel), edge: 8);
-        window.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -40, -280, 110)
+        // Clear of the close button by a gap, so the widest title never touches it.
+        window.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -40, -320, 110)
             .Text(string.Empty, b.FontSize("title", 60), b.Color("text", UIColors.Ink), out var title, bold: true)
             .Add<LocalizedStaticText>(t => t.Reference = titleKey);
         title.BestFit = true;

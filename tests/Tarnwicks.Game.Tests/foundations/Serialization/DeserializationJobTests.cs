@@ -18,6 +18,16 @@ public sealed class DeserializationJobTests : IDisposable
 
     private void Pump(Func<bool> until) => _scope.FramesUntil(() => { _manager.ExecuteNextJob(); return until(); });
 
+    /// <summary>Runs a job that cannot be read: it yields none and logs one job line, returned with the job's number.</summary>
+    private async Task<(int Id, string Line)> FailedJob(string json)
+    {
+        var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", json, CancellationToken.None);
+        var id = SerializationManager.JobID;
+        Pump(() => task.IsCompleted);
+        Assert.Null(await task);
+        return (id, Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line);
+    }
+
     [Fact]
     public async Task Jobs_run_one_at_a_time_in_order()
     {
@@ -39,11 +49,7 @@ public sealed class DeserializationJobTests : IDisposable
     [Fact]
     public async Task A_syntax_error_logs_the_job_line_and_yields_none()
     {
-        var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", "{\"$id\":\"1\",\n\"a\":{\"$id\":\"2\",\"lvl\":x}}", CancellationToken.None);
-        var id = SerializationManager.JobID;
-        Pump(() => task.IsCompleted);
-        Assert.Null(await task);
-        var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
+        var (id, line) = await FailedJob("{\"$id\":\"1\",\n\"a\":{\"$id\":\"2\",\"lvl\":x}}");
         // Where the reading stopped, field by field: the line, the position in it and the member's path.
         Assert.Equal($"[Error] [SerializationManager] -  | [Job] | {id} | Loader:Compile | 2 | 22 | a.lvl", line);
     }
@@ -51,11 +57,7 @@ public sealed class DeserializationJobTests : IDisposable
     [Fact]
     public async Task Any_other_reading_error_logs_the_job_line_with_the_error_s_message_and_yields_none()
     {
-        var task = _manager.JsonDeserializeAsync<TestConfig>("Loader:Compile", "{\"$id\":\"1\",\"a\":{\"$id\":\"1\"}}", CancellationToken.None);
-        var id = SerializationManager.JobID;
-        Pump(() => task.IsCompleted);
-        Assert.Null(await task);
-        var line = Assert.Single(_scope.Log.Lines, l => l.Line.Contains("[Job]")).Line;
+        var (id, line) = await FailedJob("{\"$id\":\"1\",\"a\":{\"$id\":\"1\"}}");
         var fields = line.Split(" | ");
         Assert.Equal(new[] { "[Error] [SerializationManager] - ", "[Job]", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Loader:Compile" }, fields[..4]);
         Assert.Equal(5, fields.Length);

@@ -198,10 +198,17 @@ public sealed class BarrierViewTests : IDisposable
         Assert.Equal(BarrierUnlockState.PreUnlock, Second.UnlockStatus.Value);
         Assert.True(Shown(view.Button_Unlock));
         var unlocked = 0;
-        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnBarrierUnlocked, _ => unlocked++);
+        var reportedFirst = false;
+        using var _ = R3.ObservableSubscribeExtensions.Subscribe(_p.State.OnBarrierUnlocked, _ =>
+        {
+            unlocked++;
+            reportedFirst = _p.H.Analytics.Events.Any(e => e.Name == "Barrier Unlocked") && Second.UnlockStatus.Value == BarrierUnlockState.Unlocked;
+        });
         view.Button_Unlock!.Click();
         Assert.Equal(BarrierUnlockState.Unlocked, Second.UnlockStatus.Value);
         Assert.Equal(1, unlocked);
+        // The factory hears of the opening last: after the saved state, the report and the celebration.
+        Assert.True(reportedFirst);
         Assert.Contains("Barrier Unlocked", _p.H.Analytics.Events.Select(e => e.Name));
     }
 

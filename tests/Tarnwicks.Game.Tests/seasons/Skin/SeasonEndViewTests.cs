@@ -201,6 +201,21 @@ public sealed class SeasonEndViewTests : IDisposable
         Assert.Equal(gems + 14, _f.Gems);
     }
 
+    [Fact]
+    public void The_renown_rows_caption_ends_before_its_info_button()
+    {
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        popup.Show(_f.Factory, 1, () => { });
+        popup.GameObject.SetActive(true);
+        popup.ButtonGo!.Click();
+        _f.P.H.Scope.Frames(60);
+        var info = popup.ButtonInfo!.GetComponent<RectTransform>()!.CanvasRect;
+        var caption = popup.ButtonInfo.GameObject.Transform.Parent!.GameObject.GetComponentsInChildren<Text>(includeInactive: true)
+            .Single(t => t.GameObject.Name == "Caption").RectTransform.CanvasRect;
+        Assert.True(info.Width > 0 && caption.Width > 0, $"info {info}, caption {caption}");
+        Assert.True(caption.Right <= info.X, $"the caption {caption} runs under the info button {info}");
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]

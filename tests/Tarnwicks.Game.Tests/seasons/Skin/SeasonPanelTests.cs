@@ -163,6 +163,25 @@ public sealed class SeasonPanelTests : IDisposable
         if (preloads) Assert.Same(panel.MiniGamePreloader, panel.PreloadPrestigeGame());
     }
 
+    [Theory]
+    // goals the chapter needs: a few keep full-size marks, many shrink them
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(14)]
+    public void The_marks_stay_in_their_row_clear_of_the_goal_count(int required)
+    {
+        _f.Dispose();
+        var goals = Enumerable.Range(1, required).Select(i => ($"g{i}", 1d, (string?)null)).ToArray();
+        _f = new GoalFixture(goals, requiredGoals: required);
+        var panel = Panel();
+        _f.P.H.Scope.Frames(2);
+        Assert.Equal(required, panel.GeneratedGoalsProgress.Count);
+        var count = panel.TextProgress!.GetComponent<RectTransform>()!.CanvasRect;
+        var last = panel.GeneratedGoalsProgress[^1].GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(last.Right <= count.X, $"the last mark {last} runs under the count {count}");
+        Assert.True(last.Width >= SeasonPanelTemplates.MarkSize * 0.6f, $"{required} marks shrank to {last.Width}");
+    }
+
     [Fact]
     public void The_marks_show_the_goals_by_status_from_the_highest_down()
     {

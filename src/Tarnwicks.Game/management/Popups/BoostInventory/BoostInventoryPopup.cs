@@ -141,8 +141,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             return (slots.FirstAvailable(), SelectedSlotType.New);
         }
 
-        /// <summary>Uses one boost where the slot choice puts it now.</summary>
-        public static void UseOne(BaseFactoryBoostSetting BoostSetting) => BoostSetting.State?.Use(GetApplicableSlotState(BoostSetting));
+        /// <summary>Uses one owned boost where the slot choice puts it now; with none owned nothing runs, as the use
+        /// itself would start a boost for free.</summary>
+        public static void UseOne(BaseFactoryBoostSetting BoostSetting)
+        {
+            if (BoostSetting.State is not { Inventory.Value: > 0 } state) return;
+            state.Use(GetApplicableSlotState(BoostSetting));
+        }
 
         protected override void OnDestroy()
         {

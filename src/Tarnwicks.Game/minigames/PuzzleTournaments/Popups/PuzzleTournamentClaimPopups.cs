@@ -308,32 +308,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (this.IsMissing() || DooperController is not { } dooper || dooper.IsMissing() || !dooper.GameObject.ActiveInHierarchy) return;
             var skin = Tarnwicks.Engine.GameObject.FindInScenes("Game")?.GetComponent<Tarnwicks.Scenes.GameScene>()?.GameSkin;
-            if (RewardDooper(reward, Transform, skin) is { } parameter) dooper.Dooper(parameter);
-        }
-
-        /// <summary>What the fly of a paid reward is made of; none for a reward that flies nothing (or a card reward
-        /// with no card yet).</summary>
-        public static DooperParameter? RewardDooper(BaseRewardSetting reward, Transform? from, GameSkin? skin)
-        {
-            var destination = reward switch
-            {
-                IDooperElementWithDestination own => own,
-                InventoryRewardSetting { InventorySetting: IDooperElementWithDestination inventory } => inventory,
-                _ => null,
-            };
-            if (destination is not null)
-                return new DooperParameterWithProvider { Element = destination, From = from, Count = 3, Delay = 0.1f, SpreadRadius = 0.5f, Speed = 1.5f };
-            IDooperableRaritySetting? element = reward switch
-            {
-                CardRewardSetting single => single.CardSetting,
-                CardRewardByCardPoolSetting pool => pool.CardSetting,
-                CharacterOutfitRewardSetting outfit => outfit.CharacterOutfit,
-                _ => null,
-            };
-            if (element is null) return null;
-            var toCharacters = element is not ICardSetting card || card.IsCharacterCard;
-            var to = toCharacters ? skin?.CharacterCardButtonComponent?.Transform : skin?.ResourceCardButtonComponent?.Transform;
-            return new DooperParameterWithCardSetting { Element = element, From = from, To = to, Count = 3, Delay = 0.1f, SpreadRadius = 0.3f };
+            if (RewardDoopers.ToHud(reward, Transform, skin) is { } parameter) dooper.Dooper(parameter);
         }
 
         protected override void OnDestroy() => mIcons.Dispose();

@@ -135,9 +135,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             for (var i = waiting.Count - 1; i >= 0; i--) GiveBack(waiting[i]);
             if (CompletionSource is not null && !IsClaiming && mShown is { } shown) GiveBack(shown);
             mShown = null;
-            mShownLock?.Dispose();
-            mShownLock = null;
-            CompletionSource?.TrySetResult();
+            // A claim under way answers and gives its lock back when its last reward is paid (its close).
+            if (!IsClaiming || CompletionSource is null)
+            {
+                mShownLock?.Dispose();
+                mShownLock = null;
+                CompletionSource?.TrySetResult();
+            }
             foreach (var request in waiting)
             {
                 request.StateLock?.Dispose();

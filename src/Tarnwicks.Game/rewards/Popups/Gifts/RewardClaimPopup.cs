@@ -116,7 +116,9 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         protected override void OnDestroy()
         {
-            mStateLock.Dispose();
+            // A claim under way goes on without its view: the lock stays until its last reward is paid and it closes,
+            // so no save falls between two of its grants.
+            if (!IsClaiming) mStateLock.Dispose();
             base.OnDestroy();
         }
     }
