@@ -322,6 +322,21 @@ public sealed class TrunkCollectionPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_drawn_cards_picture_and_its_disc_end_above_its_name()
+    {
+        var card = _popup.GetComponentsInChildren<CharacterCard>(includeInactive: true).First();
+        var inventory = _popup.GetComponentsInChildren<InventoryCard>(includeInactive: true).First().GameObject;
+        foreach (var face in new[] { card.CardCharacter!, card.CardProduct!, inventory })
+        {
+            RectF Box(string name) => face.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.GameObject.Name == name).CanvasRect;
+            var title = Box("Title");
+            Assert.True(title.Width > 0, $"title {title}");
+            foreach (var above in new[] { "IconBack", "Icon" })
+                Assert.True(Box(above).Bottom <= title.Y, $"{face.Name}: {above} {Box(above)} runs into the name {title}");
+        }
+    }
+
+    [Fact]
     public void A_second_opening_calls_the_first_one_back_at_once()
     {
         Open("a");

@@ -198,8 +198,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             var ink = b.Color("text", UIColors.Ink);
             parent.Child("InventoryCard", out var tile);
             tile.Anchor(AnchorPreset.Center, 0, 0, TileWidth, TileHeight).Panel(b.Color("panel", UIColors.Panel), edge: 8).Add<InventoryCard>(out var view);
-            tile.Child("IconBack").Anchor(AnchorPreset.Top, 0, -22, 176, 176).Image(IconBack, ImageShape.Circle);
-            tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -30, 160, 160).Image(Color.White, out var icon).Do(() => view.Image_Icon = icon);
+            tile.Child("IconBack").Anchor(AnchorPreset.Top, 0, -22, 158, 158).Image(IconBack, ImageShape.Circle);
+            tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -30, 142, 142).Image(Color.White, out var icon).Do(() => view.Image_Icon = icon);
             icon.PreserveAspect = true;
             tile.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 96, -24, 60).Text(string.Empty, b.FontSize("small", 30), ink, out var title, bold: true)
                 .Do(() => view.Text_Title = title);
@@ -241,8 +241,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
                 if (border.A > 0) node.Panel(border, radius: 28, edge: 8);
                 node.Child("Face", out var inner);
                 inner.Stretch(14, 14, 14, 20).Panel(face, radius: 20, edge: 0);
-                inner.Child("IconBack").Anchor(AnchorPreset.Top, 0, -14, 182, 182).Image(IconBack, ImageShape.Circle);
-                inner.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 170, 170).Image(Color.White, out var icon).Do(() => icons.Add(icon));
+                // The disc ends above the title under it.
+                inner.Child("IconBack").Anchor(AnchorPreset.Top, 0, -14, 158, 158).Image(IconBack, ImageShape.Circle);
+                inner.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 146, 146).Image(Color.White, out var icon).Do(() => icons.Add(icon));
                 icon.PreserveAspect = true;
                 inner.Child("Title").Anchor(AnchorPreset.StretchBottom, 0, 74, -16, 56).Text(string.Empty, b.FontSize("small", 28), ink, out var title, bold: true)
                     .Do(() => texts.Add(title));
