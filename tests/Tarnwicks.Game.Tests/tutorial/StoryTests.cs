@@ -698,6 +698,43 @@ public sealed class StoryControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_story_asked_for_while_another_plays_waits_its_turn_and_so_does_one_asked_for_from_a_callback()
+    {
+        var stage = _f.Stage<CodeStage>();
+        var controller = _f.Controller(stage);
+        var answered = new List<string>();
+        void PlayThrough(string id)
+        {
+            for (var i = 0; i < 300 && stage.ActivatedSpeech is null; i++) _f.Frames();
+            Assert.Equal(id, stage.ActivatedStorySetting?.ID);
+            for (var i = 0; i < 10 && stage.ActivatedStorySetting is not null; i++) _f.Tap();
+        }
+
+        Assert.True(controller.Execute("Two", () =>
+        {
+            answered.Add("season");
+            controller.Execute("Titled", () => answered.Add("follow-up"));
+        }));
+        for (var i = 0; i < 300 && stage.ActivatedSpeech is null; i++) _f.Frames();
+        Assert.True(controller.Execute("One", () => answered.Add("tutorial")));
+        _f.P.State.StoryState.Enqueue("Two");
+        controller.Trigger();
+        Assert.Empty(answered);
+
+        PlayThrough("s-two");
+        Assert.Equal(new[] { "season" }, answered);
+        PlayThrough("s-one");
+        Assert.Equal(new[] { "season", "tutorial" }, answered);
+        // The queue waits behind the stories asked for directly.
+        Assert.Equal(new[] { "Two" }, _f.P.State.StoryState.Triggered);
+        PlayThrough("s-titled");
+        Assert.Equal(new[] { "season", "tutorial", "follow-up" }, answered);
+        PlayThrough("s-two");
+        Assert.Empty(_f.P.State.StoryState.Triggered);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+    }
+
+    [Fact]
     public void Queued_triggers_are_taken_one_per_frame_and_unknown_ones_are_dropped()
     {
         var stage = _f.Stage<RecordingStage>();

@@ -22,6 +22,11 @@ namespace Tarnwicks.Story
         private ExecutionLock? mPauseLock;
         private ExecutionLock? mIsProcessig;
         private FactorySetting? FactorySettingInternal;
+        // Direct requests made while a story plays, oldest first: the stage plays one at a time, and a request turned
+        // away would lose its story (a tutorial's intro asked for during a season story).
+        private readonly Queue<StageActivateParameter> mHeldWhilePlaying = new();
+        private IDisposable? mStageEndWatch;
+        private bool mServeHeldQueued;
 
         public bool IsExecutable { get; private set; }
         public bool IsInitialized { get; private set; }
@@ -92,7 +97,7 @@ namespace Tarnwicks.Story
         public void Execute()
         {
             if (PauseLock.IsLocked || FactoryState?.StoryState is not { } queue || queue.Triggered.Count == 0) return;
-            if (StageComponent?.IsExecuting.IsLocked == true) return;
+            if (StageComponent?.IsExecuting.IsLocked == true || mHeldWhilePlaying.Count > 0) return;
             using (IsProcessing.Lock(ProcessingLockTag))
             {
                 var trigger = queue.Dequeue();
@@ -143,9 +148,41 @@ namespace Tarnwicks.Story
                 replaced?.OnComplete?.Invoke();
                 return true;
             }
+            if (StagePlaying || mHeldWhilePlaying.Count > 0)
+            {
+                HoldUntilTheStoryEnds(request);
+                return true;
+            }
             if (!HandOver(request)) return false;
             AnalyticsManager?.OnStoryStart(request.SelectedStory?.ID);
             return true;
+        }
+
+        private bool StagePlaying => StageComponent is { } stage && !stage.IsMissing() && stage.IsExecuting.IsLocked;
+
+        private void HoldUntilTheStoryEnds(StageActivateParameter request)
+        {
+            mHeldWhilePlaying.Enqueue(request);
+            mStageEndWatch ??= StageComponent!.IsExecuting.OnReleased.Subscribe(this, static (_, c) => c.ServeHeldLater());
+        }
+
+        // The stage lets go of its story while it is still tidying up; the next one starts once the frame is over.
+        private void ServeHeldLater()
+        {
+            if (mServeHeldQueued || mHeldWhilePlaying.Count == 0) return;
+            mServeHeldQueued = true;
+            GameEngine.Require().RunAtEndOfFrame(() =>
+            {
+                mServeHeldQueued = false;
+                if (!this.IsMissing()) ServeHeld();
+            });
+        }
+
+        private void ServeHeld()
+        {
+            // One the stage turned away has been answered; the next may still play.
+            while (!PauseLock.IsLocked && !StagePlaying && mHeldWhilePlaying.TryDequeue(out var next))
+                if (HandOver(next)) AnalyticsManager?.OnStoryStart(next.SelectedStory?.ID);
         }
 
         /// <summary>Gives the request to the stage (false without one, or when its start throws; the request is then
@@ -185,7 +222,12 @@ namespace Tarnwicks.Story
             if (PauseLock.IsLocked) return;
             var waiting = CachedStageActivateParameter;
             CachedStageActivateParameter = null;
-            if (waiting is not null) HandOver(waiting);
+            if (waiting is not null)
+            {
+                if (StagePlaying || mHeldWhilePlaying.Count > 0) HoldUntilTheStoryEnds(waiting);
+                else HandOver(waiting);
+            }
+            ServeHeld();
             Execute();
         }
 
@@ -195,6 +237,9 @@ namespace Tarnwicks.Story
             var waiting = CachedStageActivateParameter;
             CachedStageActivateParameter = null;
             waiting?.OnComplete?.Invoke();
+            mStageEndWatch?.Dispose();
+            mStageEndWatch = null;
+            while (mHeldWhilePlaying.TryDequeue(out var held)) held.OnComplete?.Invoke();
             base.OnDestroy();
         }
     }
