@@ -22,6 +22,8 @@ public sealed class Preferences
     private long _version;
     private long _writtenVersion;
     private volatile bool _saveFailing;
+    // The file is there but could not be opened, and could not be moved aside either: writing would destroy it.
+    private bool _unreadableInPlace;
 
     private enum Kind { Int, Float, String }
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
@@ -121,6 +123,7 @@ public sealed class Preferences
             lock (_gate)
             {
                 if (_version == _writtenVersion && File.Exists(FilePath)) return;
+                if (_unreadableInPlace) MoveUnreadableAsideOrRefuse();
                 Serialize();
                 version = _version;
             }
@@ -180,10 +183,19 @@ public sealed class Preferences
         }
     }
 
+    private void MoveUnreadableAsideOrRefuse()
+    {
+        var aside = File.Exists(FilePath) ? KeepAside(move: true) : null;
+        if (aside is null && File.Exists(FilePath))
+            throw new IOException($"the preferences file '{FilePath}' could not be opened at start and is not written over");
+        _unreadableInPlace = false;
+        if (aside is not null) EngineLog.Error($"Preferences file '{FilePath}', unreadable since start, moved aside to '{aside}' before saving.");
+    }
+
     /// <summary>Reads the file again, dropping unsaved changes.</summary>
     public void Reload()
     {
-        lock (_gate) _values.Clear();
+        lock (_gate) { _values.Clear(); _unreadableInPlace = false; }
         Load();
         lock (_gate) _writtenVersion = ++_version;
     }
@@ -216,7 +228,12 @@ public sealed class Preferences
         }
         catch (Exception e)
         {
-            EngineLog.Error($"Preferences file '{FilePath}' could not be opened ({e.Message}); starting empty.");
+            // The player's save may be in there: an empty store must never be written over it.
+            var aside = KeepAside(move: true);
+            if (aside is null) lock (_gate) _unreadableInPlace = true;
+            EngineLog.Error($"Preferences file '{FilePath}' could not be opened ({e.GetType().Name}: {e.Message}); " +
+                            (aside is null ? "it could not be moved aside and saving will not write over it"
+                                           : $"moved aside to '{aside}'") + ", starting empty.");
             return;
         }
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);

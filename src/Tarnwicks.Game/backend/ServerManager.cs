@@ -147,7 +147,7 @@ namespace Tarnwicks.Server
         public Task<(GetUserDataResult? Result, BackendError? Error)> GetUserDataAsync(GetUserDataRequest request) =>
             MakeAsyncWithLogin<GetUserDataRequest, GetUserDataResult>(Client.GetUserData, request);
 
-        public Task<(UpdateUserDataResult? Result, BackendError? Error)> UpdateUserDataAsync(UpdateUserDataRequest request) =>
+        public virtual Task<(UpdateUserDataResult? Result, BackendError? Error)> UpdateUserDataAsync(UpdateUserDataRequest request) =>
             MakeAsyncWithLogin<UpdateUserDataRequest, UpdateUserDataResult>(Client.UpdateUserData, request);
 
         public Task<(GetAccountInfoResult? Result, BackendError? Error)> GetAccountInfoAsync() =>

@@ -122,25 +122,34 @@ namespace Tarnwicks.Scenes.Game.CheatMenu
             popup.Show(Question(message, () => ClearStateAndRestartAsync().ForgetWithException()));
         }
 
-        /// <summary>Clears the cloud copy, then every device preference, and quits; the slot files stay.</summary>
+        /// <summary>Clears the cloud copy, then every device preference, and quits; the slot files stay. The state lock
+        /// is kept until the quit, so nothing saves over the clearing; a clearing that stops short of the quit (its cloud
+        /// call cancelled, the device clearing broken) gives it back, or the running game would never save again.</summary>
         public async Task ClearStateAndRestartAsync()
         {
-            GameStateManager?.SyncLock.Lock(ClearStateLockTag);
+            var hold = GameStateManager?.SyncLock.Lock(ClearStateLockTag);
             try
             {
-                if (ServerManager is { } server)
-                    await server.UpdateUserDataAsync(new Tarnwicks.Server.UpdateUserDataRequest { KeysToRemove = ClearedUserDataKeys.ToList() });
+                try
+                {
+                    if (ServerManager is { } server)
+                        await server.UpdateUserDataAsync(new Tarnwicks.Server.UpdateUserDataRequest { KeysToRemove = ClearedUserDataKeys.ToList() });
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Debugger.LogException(LogTag, "ClearStateAndRestartAsync", e, "The cloud copy was not removed; the device is cleared anyway");
+                }
+                // The state key first, so a save text made before the lock can no longer land after the clearing.
+                GameStateIOManager?.ClearState();
+                var store = GamePrefs?.Store;
+                store?.DeleteAll();
+                store?.TrySave();
             }
-            catch (OperationCanceledException) { throw; }
-            catch (Exception e)
+            catch
             {
-                Debugger.LogException(LogTag, "ClearStateAndRestartAsync", e, "The cloud copy was not removed; the device is cleared anyway");
+                hold?.Dispose();
+                throw;
             }
-            // The state key first, so a save text made before the lock can no longer land after the clearing.
-            GameStateIOManager?.ClearState();
-            var store = GamePrefs?.Store;
-            store?.DeleteAll();
-            store?.TrySave();
             RestartApp();
         }
 

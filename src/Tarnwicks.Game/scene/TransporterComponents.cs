@@ -388,13 +388,54 @@ namespace Tarnwicks.Skin.Entity
         public IInventorySetting? InventorySetting { get; private set; }
         public MarketComponent? MarketView { get; private set; }
         private IDisposable? mGlowTimer;
+        private IDisposable? mCurrencyIconHandle;
+        private string? mCurrencyIconSkin;
+
+        /// <summary>The paying currency's own picture, flown on a sale; the plain coin until it has loaded.</summary>
+        public Sprite? CurrencyIcon { get; private set; }
 
         public void Setup(FactorySetting FactorySetting, MarketComponent ContainerComponent, MarketState ContainerState,
             MarketTransporterState TransporterState, GameSkin FactoryComponent, IInventorySetting? InventorySetting)
         {
             this.InventorySetting = InventorySetting;
             MarketView = ContainerComponent;
+            LoadCurrencyIcon(InventorySetting?.SkinName);
             Setup(FactorySetting, ContainerComponent, ContainerState, TransporterState, FactoryComponent);
+        }
+
+        private void LoadCurrencyIcon(string? skin)
+        {
+            if (string.Equals(skin, mCurrencyIconSkin, StringComparison.Ordinal)) return;
+            ReleaseCurrencyIcon();
+            mCurrencyIconSkin = skin;
+            if (GameSkinManager is { } skins && !string.IsNullOrEmpty(skin)) LoadCurrencyIconAsync(skins, skin).ForgetWithException();
+        }
+
+        private async Task LoadCurrencyIconAsync(GameSkinManager skins, string skin)
+        {
+            var (handle, loaded) = await skins.LoadInventorySkin(skin);
+            // A carrier set up again for another currency, or gone, keeps nothing of this load.
+            if (this.IsMissing() || !string.Equals(skin, mCurrencyIconSkin, StringComparison.Ordinal) || mCurrencyIconHandle is not null)
+            {
+                handle.Dispose();
+                return;
+            }
+            mCurrencyIconHandle = handle;
+            CurrencyIcon = loaded.GetSprite(Tarnwicks.Config.Entity.Shop.IconSize.Small);
+        }
+
+        private void ReleaseCurrencyIcon()
+        {
+            mCurrencyIconHandle?.Dispose();
+            mCurrencyIconHandle = null;
+            mCurrencyIconSkin = null;
+            CurrencyIcon = null;
+        }
+
+        protected override void OnDestroy()
+        {
+            ReleaseCurrencyIcon();
+            base.OnDestroy();
         }
 
         public override float GetAnimationSpeedMultiplier() => FactorySetting?.Defaults?.MarketTransporterAnimationMultiplier ?? 1f;
@@ -467,7 +508,7 @@ namespace Tarnwicks.Skin.Entity
                 GoodsStream?.Stream((view as WorkstationComponent)?.OutputResourceSkin.CurrentValue?.Icon100, ResourceColors.Of(product), from, to, LoadUnloadAction.Time);
                 return;
             }
-            GoodsStream?.Stream(UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);
+            GoodsStream?.Stream(CurrencyIcon ?? UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);
         }
     }
 }

@@ -194,9 +194,68 @@ namespace Tarnwicks.Story
             if (GameStateManager is { } state) Disposables.Add(state.SyncLock.Lock(SyncLockTag));
             Disposables.Add(IsExecuting.Lock(story.ID));
             SkipTriggers = Parameter.SkipTriggers;
-            if (story.HasStartPopup && StoryIntroPopup is { } popup) popup.Show(story.StartTitle, story.StartDescription, BringUp);
-            else BringUp();
+            try
+            {
+                if (story.HasStartPopup && StoryIntroPopup is { } popup) popup.Show(story.StartTitle, story.StartDescription, BringUp);
+                else BringUp();
+            }
+            catch (Exception e)
+            {
+                Abandon(story, nameof(Activate), e);
+                return false;
+            }
             return true;
+        }
+
+        /// <summary>A story that breaks off on its way ends as skipped: its caller hears back and the state lock and
+        /// the playing lock go, or no story would play and nothing would be saved again.</summary>
+        private void Abandon(StorySetting story, string where, Exception e)
+        {
+            Debugger.LogException(LogTag, where, e, story.ID);
+            CachedStory = null;
+            var callback = OnComplete;
+            try { OnRoutineComplete(story, Skipped: true); }
+            catch (Exception again)
+            {
+                Debugger.LogException(LogTag, where, again, story.ID);
+                if (callback is not null && ReferenceEquals(OnComplete, callback))
+                {
+                    OnComplete = null;
+                    try { callback(); }
+                    catch (Exception inCallback) { Debugger.LogException(LogTag, where, inCallback, story.ID); }
+                }
+                ShownDisposables.Clear();
+                Disposables.Clear();
+            }
+        }
+
+        /// <summary>Runs the playback and ends the story when a step of it throws (the routine runner would only log it).</summary>
+        private IEnumerator Guarded(StorySetting story)
+        {
+            var body = PlayStory(story);
+            while (true)
+            {
+                object? current;
+                try
+                {
+                    if (!body.MoveNext()) yield break;
+                    current = body.Current;
+                }
+                catch (Exception e)
+                {
+                    // Once its end has begun the story is no longer this routine's to end (its caller may have
+                    // started the next one from its callback).
+                    if (!ReferenceEquals(mRunning, story))
+                    {
+                        Debugger.LogException(LogTag, nameof(PlayStory), e, story.ID);
+                        yield break;
+                    }
+                    ActivatedRoutine = null;
+                    Abandon(story, nameof(PlayStory), e);
+                    yield break;
+                }
+                yield return current;
+            }
         }
 
         private void BringUp()
@@ -233,6 +292,9 @@ namespace Tarnwicks.Story
 
         private bool mTearDownWatched;
 
+        /// <summary>The story whose playback routine runs and has not begun its end.</summary>
+        private StorySetting? mRunning;
+
         private void ComeUp()
         {
             if (CachedStory is not { } story)
@@ -246,8 +308,9 @@ namespace Tarnwicks.Story
                 foreach (var o in stage.DisableGameObjectWhenPaused) o.SetActiveOptimized(!visible);
             }).AddTo(ShownDisposables);
             if (PopupManager is { } popups) ShownDisposables.Add(popups.OverrideDefaultPopupInterfaceLock.Lock(StoryInterface));
-            try { ActivatedRoutine = this.StartRoutine(PlayStory(story)); }
-            catch (Exception e) { Debugger.LogException(LogTag, nameof(ComeUp), e, story.ID); }
+            mRunning = story;
+            try { ActivatedRoutine = this.StartRoutine(Guarded(story)); }
+            catch (Exception e) { Abandon(story, nameof(ComeUp), e); }
             CachedStory = null;
         }
 
@@ -259,6 +322,7 @@ namespace Tarnwicks.Story
 
         private void OnRoutineComplete(StorySetting SelectedStory, bool Skipped)
         {
+            if (ReferenceEquals(mRunning, SelectedStory)) mRunning = null;
             if (ActivatedRoutine is { IsDone: false } routine) this.StopRoutine(routine);
             ActivatedRoutine = null;
             if (ActivatedSpeech is { } speech) speech.Dispose();

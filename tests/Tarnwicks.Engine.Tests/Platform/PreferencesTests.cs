@@ -136,6 +136,50 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_opened_is_moved_aside_and_the_next_save_leaves_it_whole()
+    {
+        var save = """{"statev20":{"s":"the player's save"}}"""u8.ToArray();
+        File.WriteAllBytes(PathOf, save);
+        Preferences prefs;
+        // Another program holding the file shut makes the open fail, as a permission or disk error would.
+        using (new FileStream(PathOf, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            prefs = new Preferences(PathOf);
+            Assert.Empty(prefs.Keys);
+            prefs.SetInt("fresh", 1);
+            prefs.Save();
+        }
+        Assert.Contains(_log, l => l.Level == EngineLogLevel.Error && l.Message.Contains("could not be opened") && l.Message.Contains("moved aside"));
+        Assert.Equal(save, File.ReadAllBytes(Assert.Single(KeptCopies())));
+        Assert.Equal(1, new Preferences(PathOf).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_opened_nor_moved_aside_is_never_written_over()
+    {
+        // A name so long that no longer name fits beside it: the file can only stay where it is.
+        var path = System.IO.Path.Combine(_dir, new string('p', 240));
+        var save = """{"statev20":{"s":"the player's save"}}"""u8.ToArray();
+        File.WriteAllBytes(path, save);
+        Preferences prefs;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            prefs = new Preferences(path);
+        Assert.Empty(prefs.Keys);
+        Assert.Contains(_log, l => l.Level == EngineLogLevel.Error && l.Message.Contains("will not write over it"));
+        prefs.SetInt("fresh", 1);
+        Assert.Throws<IOException>(prefs.Save);
+        Assert.False(prefs.TrySave());
+        Assert.Equal(save, File.ReadAllBytes(path));
+
+        // Once it opens, reading it again brings the save back and saving works.
+        prefs.Reload();
+        Assert.Equal("the player's save", prefs.GetString("statev20"));
+        prefs.SetInt("fresh", 2);
+        prefs.Save();
+        Assert.Equal(2, new Preferences(path).GetInt("fresh"));
+    }
+
+    [Fact]
     public void A_file_with_a_byte_order_mark_reads()
     {
         File.WriteAllBytes(PathOf, [0xEF, 0xBB, 0xBF, .. """{"coins":{"i":7},"name":{"s":"Ana"}}"""u8]);

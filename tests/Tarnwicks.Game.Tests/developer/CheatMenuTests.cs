@@ -337,6 +337,40 @@ public sealed class CheatMenuSaveSlotTests : IDisposable
         Assert.Equal("kept in slot", _f.S.SavedName());
     }
 
+    /// <summary>A backend whose removal of the cloud copy answers as told.</summary>
+    private sealed class AnsweringServer : Tarnwicks.Server.ServerManager
+    {
+        public Func<Task<(Tarnwicks.Server.UpdateUserDataResult?, Tarnwicks.Server.BackendError?)>> Answer = null!;
+
+        public override Task<(Tarnwicks.Server.UpdateUserDataResult? Result, Tarnwicks.Server.BackendError? Error)> UpdateUserDataAsync(
+            Tarnwicks.Server.UpdateUserDataRequest request) => Answer();
+    }
+
+    [Theory]
+    [InlineData("error", true)]
+    [InlineData("throws", true)]
+    [InlineData("cancelled", false)]
+    public void Clearing_the_state_quits_holding_the_lock_and_a_cancelled_clearing_gives_it_back(string answer, bool clears)
+    {
+        var server = new GameObject("Server").AddComponent<AnsweringServer>();
+        server.Answer = answer switch
+        {
+            "error" => () => Task.FromResult<(Tarnwicks.Server.UpdateUserDataResult?, Tarnwicks.Server.BackendError?)>((null, new Tarnwicks.Server.BackendError())),
+            "throws" => () => Task.FromException<(Tarnwicks.Server.UpdateUserDataResult?, Tarnwicks.Server.BackendError?)>(new InvalidOperationException("down")),
+            _ => () => Task.FromCanceled<(Tarnwicks.Server.UpdateUserDataResult?, Tarnwicks.Server.BackendError?)>(new CancellationToken(true)),
+        };
+        _f.Menu.ServerManager = server;
+        _f.Prefs.SetInt(CheatMenuController.SaveSlotKey, 3);
+
+        var run = _f.Menu.ClearStateAndRestartAsync();
+        if (clears) _f.S.Await(run);
+        else Assert.ThrowsAny<OperationCanceledException>(() => _f.S.Await(run));
+
+        Assert.Equal(clears, _f.S.Manager.SyncLock.Locks.Any(l => l.Tag == CheatMenuController.ClearStateLockTag));
+        Assert.Equal(clears, GameEngine.Require().QuitRequested);
+        Assert.Equal(clears ? 1 : 3, _f.Menu.SaveSlot);
+    }
+
     [Fact]
     public void A_load_the_disk_does_not_take_says_so_keeps_running_and_lets_the_state_save_again()
     {

@@ -148,6 +148,30 @@ public sealed class StationViewTests : IDisposable
         NoErrors();
     }
 
+    [Fact]
+    public void A_sale_flies_the_paying_currency_s_own_picture()
+    {
+        Show();
+        var carrier = MarketCarrier;
+        var currency = carrier.InventorySetting!;
+        var skins = _h.Container.Resolve<GameSkinManager>()!;
+        var (handle, skin) = _h.Scope.Await(skins.LoadInventorySkin(currency.SkinName!));
+        using var _ = handle;
+        _h.Scope.FramesUntil(() => carrier.CurrencyIcon is not null, 30);
+        // Only this sale's icons in the air (the flown goods wear a rim).
+        var streams = _floor.GetComponentsInChildren<GoodsStream>(includeInactive: true);
+        foreach (var stream in streams) stream.Stop();
+        _h.Scope.FramesUntil(() => streams.All(st => st.FlyingCount == 0), 120);
+
+        carrier.Dooper(true, State.MarketState, new TransporterActionLoadUnload { Time = 1 });
+        _h.Scope.Frames(1);
+
+        var flying = _floor.GetComponentsInChildren<SpriteRenderer>(includeInactive: false).Where(r => r.GameObject.Name == "Good" && r.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Any(c => c.GameObject.Name == "Rim")).ToArray();
+        Assert.NotEmpty(flying);
+        Assert.All(flying, r => Assert.Same(skin.GetSprite(Tarnwicks.Config.Entity.Shop.IconSize.Small), r.Sprite));
+        NoErrors();
+    }
+
     [Theory]
     [InlineData(0.5, false)]
     [InlineData(0.51, true)]

@@ -81,6 +81,26 @@ public sealed class ShopCardItemTests : IDisposable
         Assert.Equal(0, _s.Card("card-a").State!.Collected.CurrentValue);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slot_whose_card_has_no_state_takes_no_price_and_says_so(bool legendary)
+    {
+        // A card outside any factory has nowhere to keep copies or tokens.
+        var stray = new CharacterCardSetting { ID = "stray", CardType = _s.Card("card-a").CardType };
+        Assert.Null(((ICardSetting)stray).State);
+        BaseFactoryShopItemSetting slot = legendary ? Legends.Elements[0] : Slot(0);
+        if (legendary) Legends.Elements[0].State!.Assign(stray);
+        else Slot(0).State!.Assign(stray);
+        var paidWith = legendary ? Legends.Elements[0].SourceInventory!.ID : "coins";
+        _s.Give(paidWith, 1000 - _s.Held(paidWith));
+
+        Assert.False(slot.Buy());
+
+        Assert.Equal(1000, _s.Held(paidWith));
+        Assert.Contains(_s.H.Scope.Log.Lines, l => l.Line.StartsWith("[Warning] [") && l.Line.Contains("no state"));
+    }
+
     [Fact]
     public void The_first_tick_fills_the_slots_and_a_period_later_they_are_drawn_again_once_however_long_the_absence()
     {

@@ -46,6 +46,31 @@ public sealed class RecordingStage : StageComponent
     }
 }
 
+/// <summary>A stage whose start throws for the stories named, after answering the caller when asked to.</summary>
+public sealed class BreakingStage : StageComponent
+{
+    public readonly HashSet<string> Breaks = new();
+    public readonly List<string?> Played = new();
+    public bool AnswersFirst;
+
+    public override bool Activate(StageActivateParameter Parameter)
+    {
+        if (Parameter.SelectedStory?.ID is { } id && Breaks.Contains(id))
+        {
+            if (AnswersFirst) Parameter.OnComplete?.Invoke();
+            throw new InvalidOperationException("The stage broke");
+        }
+        Played.Add(Parameter.SelectedStory?.ID);
+        return true;
+    }
+}
+
+/// <summary>Sounds that throw whenever one is played.</summary>
+public sealed class BrokenSounds : Tarnwicks.Core.SoundsManager
+{
+    public override void PlaySound(string? name) => throw new InvalidOperationException("No sound today");
+}
+
 /// <summary>The production factory with a few stories of its own.</summary>
 public sealed class StoryFixture : IDisposable
 {
@@ -523,6 +548,24 @@ public sealed class StoryStageTests : IDisposable
     }
 
     [Fact]
+    public void A_story_whose_playback_throws_ends_as_skipped_and_lets_go_of_its_locks()
+    {
+        var stage = _f.Stage<CodeStage>();
+        var sounds = new GameObject("Sounds").AddComponent<BrokenSounds>();
+        stage.ConstructPlayback(_f.P.H.GameState, null!, null!, sounds, null!, null!, null!, null!, null!);
+        stage.Activate(Request("s-two"));
+        UntilBubble(stage);
+
+        // The tap's sound throws inside the playback routine.
+        _f.Tap();
+
+        Assert.Equal(1, _calls);
+        Assert.False(stage.IsExecuting.IsLocked);
+        Assert.False(_f.P.H.GameState.SyncLock.IsLocked);
+        Assert.Null(stage.ActivatedScene);
+    }
+
+    [Fact]
     public void The_first_run_story_does_not_hold_back_the_wait_for_the_stage()
     {
         var stage = _f.Stage<CodeStage>();
@@ -623,6 +666,35 @@ public sealed class StoryControllerTests : IDisposable
 
         Assert.Equal(1, answered);
         Assert.Empty(stage?.Played ?? []);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_start_that_throws_answers_its_caller_once_and_the_queue_goes_on(bool answersFirst)
+    {
+        var stage = _f.Stage<BreakingStage>();
+        stage.Breaks.Add("s-one");
+        stage.AnswersFirst = answersFirst;
+        var controller = _f.Controller(stage);
+        _f.Frames();
+
+        Assert.False(controller.Execute("One", () => _calls++));
+        Assert.Equal(1, _calls);
+
+        var pause = controller.PauseLock.Lock("Test");
+        controller.Execute("One", () => _calls++);
+        _f.P.State.StoryState.Enqueue("One");
+        _f.P.State.StoryState.Enqueue("Two");
+        pause.Dispose();
+        Assert.Equal(2, _calls);
+        // The release took the broken queued trigger too; the next one follows on the next step.
+        Assert.Equal(new[] { "Two" }, _f.P.State.StoryState.Triggered);
+        controller.Trigger();
+        _f.Frames();
+
+        Assert.Equal(new[] { "s-two" }, stage.Played);
+        Assert.Empty(_f.P.State.StoryState.Triggered);
     }
 
     [Fact]

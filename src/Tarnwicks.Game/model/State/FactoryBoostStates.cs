@@ -110,12 +110,16 @@ namespace Tarnwicks.State.Entity
 
         public void Add(int Count) => Inventory.Value += Count;
 
-        /// <summary>Uses one boost (owning none is allowed) on a free slot or to extend the boost in an occupied one.</summary>
+        /// <summary>Uses one boost (owning none is allowed) on a free slot or to extend the boost in an occupied one; a
+        /// slot given as free that is occupied is extended.</summary>
         public void Use((FactoryBoostSlotState? Slot, SelectedSlotType Type) Response)
         {
             var (slot, type) = Response;
             var setting = Setting?.Value;
             if (slot is null || setting is null) return;
+            // A slot is never taken from the boost running in it (its kind would still count it as its own): a new
+            // boost there lengthens that one instead.
+            if (type == SelectedSlotType.New && slot.Applied.CurrentValue?.Value is not null) type = SelectedSlotType.Extend;
             // An extension needs a boost running in the slot; without one the boost would be used up for nothing.
             var extended = type == SelectedSlotType.Extend ? slot.Applied.CurrentValue?.Value : null;
             if (type == SelectedSlotType.Extend && extended is null)

@@ -54,7 +54,13 @@ namespace Tarnwicks.Config.Entity.Shop
 
         public override bool Buy()
         {
-            if (CurrentCard is null) return false;
+            if (CurrentCard is not { } card) return false;
+            // Copies and tokens land in the card's state: without one the price would buy nothing.
+            if (card.State is null)
+            {
+                Debugger.LogWarning(GetType().Name + ".Buy", "The slot's card has no state; nothing is taken", ID, card.ID);
+                return false;
+            }
             if (!this.Purchase()) return false;
             RewardUser();
             return true;

@@ -1,6 +1,7 @@
 using R3;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Tutorial;
+using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Extension;
 using Tarnwicks.Injection;
@@ -114,8 +115,7 @@ namespace Tarnwicks.Story
                 OnComplete();
                 return false;
             }
-            ActivateStage(new StageActivateParameter { SelectedStory = story, OnComplete = OnComplete });
-            return true;
+            return ActivateStage(new StageActivateParameter { SelectedStory = story, OnComplete = OnComplete });
         }
 
         /// <summary>The story of the trigger, when the running event (if any) and the factory both show stories in the
@@ -132,7 +132,8 @@ namespace Tarnwicks.Story
             return story;
         }
 
-        private void ActivateStage(StageActivateParameter request)
+        /// <summary>False when the request could not be given to the stage; its caller has then been answered.</summary>
+        private bool ActivateStage(StageActivateParameter request)
         {
             if (PauseLock.IsLocked)
             {
@@ -140,22 +141,43 @@ namespace Tarnwicks.Story
                 CachedStageActivateParameter = request;
                 // Its story will not play; its caller holds locks until it hears back, so it hears back now.
                 replaced?.OnComplete?.Invoke();
-                return;
+                return true;
             }
-            if (!HandOver(request)) return;
+            if (!HandOver(request)) return false;
             AnalyticsManager?.OnStoryStart(request.SelectedStory?.ID);
+            return true;
         }
 
-        /// <summary>Gives the request to the stage (false without one, and then it is answered at once).</summary>
+        /// <summary>Gives the request to the stage (false without one, or when its start throws; the request is then
+        /// answered at once, and never twice).</summary>
         private bool HandOver(StageActivateParameter request)
         {
-            if (StageComponent is { } stage && !stage.IsMissing())
+            if (StageComponent is not { } stage || stage.IsMissing())
+            {
+                request.OnComplete?.Invoke();
+                return false;
+            }
+            var answered = false;
+            var callback = request.OnComplete;
+            if (callback is not null)
+                request.OnComplete = () =>
+                {
+                    if (answered) return;
+                    answered = true;
+                    callback();
+                };
+            try
             {
                 stage.Activate(request);
                 return true;
             }
-            request.OnComplete?.Invoke();
-            return false;
+            catch (Exception e)
+            {
+                // The trigger has left the queue already: its caller still hears back and the queue goes on.
+                Debugger.LogException(nameof(StoryController), nameof(HandOver), e, request.SelectedStory?.ID);
+                request.OnComplete?.Invoke();
+                return false;
+            }
         }
 
         private void ReleaseLock()

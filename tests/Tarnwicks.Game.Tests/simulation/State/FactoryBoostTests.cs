@@ -122,6 +122,24 @@ public sealed class FactoryBoostTests : IDisposable
     }
 
     [Fact]
+    public void A_new_boost_on_an_occupied_slot_lengthens_the_one_running_there_instead_of_taking_the_slot()
+    {
+        var running = _e.Boost("boost-x2");
+        var other = _e.Boost("boost-x3");
+        running.State!.Use((Slots.FirstAvailable(), SelectedSlotType.New));
+        var left = running.MultiplierContainerState!.TimeLeftValue;
+        other.State!.Add(1);
+
+        other.State.Use((Slots.GetByIndex(0), SelectedSlotType.New));
+
+        Assert.Same(running, Slots.GetByIndex(0)!.Applied.CurrentValue?.Value);
+        Assert.Equal(0, running.State.SlotIndex);
+        Assert.Null(other.State.SlotIndex);
+        Assert.Equal(0, other.State.Inventory.Value);
+        Assert.Equal(left + other.Time, running.MultiplierContainerState.TimeLeftValue);
+    }
+
+    [Fact]
     public void Using_without_a_slot_does_nothing_and_with_none_owned_still_starts()
     {
         var boost = _e.Boost("boost-x3");
