@@ -93,6 +93,8 @@ public sealed class FontMetrics
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
+        // The loader gives the no-break space no width; it is a space that keeps its neighbours on one line.
+        if (advance.TryGetValue(' ', out var space) && advance.GetValueOrDefault('\u00A0') <= 0) advance['\u00A0'] = space;
         var fallback = advance.TryGetValue('?', out var q) ? q : 0.55f;
         return new FontMetrics(advance, fallback, 1.18f);
     }

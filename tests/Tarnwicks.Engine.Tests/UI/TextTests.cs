@@ -74,6 +74,17 @@ public class TextTests : UIFixture
     }
 
     [Fact]
+    public void A_no_break_space_is_as_wide_as_a_space_and_keeps_its_neighbours_on_one_line()
+    {
+        var t = Label("Доведи до уровня 5: Станция\u00A01", 10, 600, 36);
+        var width = t.Font.MeasureWidth("Станция\u00A01", 36);
+        t.RectTransform.SizeDelta = new System.Numerics.Vector2(width + 2, 600);
+        Frame();
+        Assert.Equal(t.Font.MeasureWidth(" ", 36), t.Font.MeasureWidth("\u00A0", 36), 3);
+        Assert.Equal("Станция\u00A01", DrawnTexts()[^1].Text);
+    }
+
+    [Fact]
     public void Best_fit_keeps_the_full_size_when_the_text_already_fits()
     {
         var t = Label("Upgrade", 600, 200, 46);
