@@ -294,6 +294,8 @@ namespace Tarnwicks.Story
 
         /// <summary>The story whose playback routine runs and has not begun its end.</summary>
         private StorySetting? mRunning;
+        // A scene's end title put up by the playback: a story that ends under it (skipped, torn down) takes it down.
+        private bool mSceneTitleUp;
 
         private void ComeUp()
         {
@@ -325,6 +327,11 @@ namespace Tarnwicks.Story
             if (ReferenceEquals(mRunning, SelectedStory)) mRunning = null;
             if (ActivatedRoutine is { IsDone: false } routine) this.StopRoutine(routine);
             ActivatedRoutine = null;
+            if (mSceneTitleUp)
+            {
+                mSceneTitleUp = false;
+                if (StoryIntroPopup is { } title && !title.IsMissing()) title.Hide();
+            }
             if (ActivatedSpeech is { } speech) speech.Dispose();
             ActivatedSpeech = null;
             if (ActivatedScene is { } scene && !scene.IsMissing()) EngineObject.Destroy(scene.GameObject);
@@ -454,7 +461,8 @@ namespace Tarnwicks.Story
                 if (config.HasEndPopup && StoryIntroPopup is { } popup)
                 {
                     var closed = false;
-                    popup.Show(config.EndTitle, config.EndDescription, () => closed = true);
+                    mSceneTitleUp = true;
+                    popup.Show(config.EndTitle, config.EndDescription, () => { closed = true; mSceneTitleUp = false; });
                     while (!closed) yield return null;
                 }
                 var closing = endScene && story.EndTransition;

@@ -84,6 +84,8 @@ public sealed class StoryFixture : IDisposable
       { "$id": "s-fair", "trigger": "One", "storyKey": "fair", "scene": [] },
       { "$id": "s-two", "trigger": "Two", "scene": [ { "skin": "Room", "speech": [ { "d": "Hi" } ] } ] },
       { "$id": "s-bare", "trigger": "Bare" },
+      { "$id": "s-scene-end", "trigger": "SceneEnd",
+        "scene": [ { "skin": "Room", "speech": [ { "d": "Hi" } ], "endTitle": "Room done" }, { "skin": "Hall", "speech": [ { "d": "More" } ] } ] },
       { "$id": "s-titled", "trigger": "Titled", "title": "Welcome",
         "scene": [ { "skin": "Room", "speech": [ { "d": "Hi" } ] }, { "skin": "Quiet", "speech": [] } ] }
     ]
@@ -545,6 +547,27 @@ public sealed class StoryStageTests : IDisposable
         Assert.Equal(new[] { "Room" }, stage.Scenes.Select(v => v.GameObject.Name));
         Assert.Equal(1, _calls);
         Assert.False(stage.IsExecuting.IsLocked);
+    }
+
+    [Fact]
+    public void A_skip_under_a_scene_s_end_title_takes_the_title_down_with_the_story()
+    {
+        var popups = _f.Popups();
+        var stage = _f.Stage<CodeStage>(popups);
+        stage.Activate(Request("s-scene-end"));
+        UntilBubble(stage);
+        _f.Tap();
+        var popup = popups.GetPopup<StoryIntroPopup>()!;
+        Assert.True(popup.IsVisible.Value);
+
+        stage.Skip();
+        _f.Frames(5);
+
+        Assert.False(popup.IsVisible.Value);
+        Assert.Null(popups.ActivePopup.CurrentValue);
+        Assert.Equal(1, _calls);
+        Assert.False(stage.IsExecuting.IsLocked);
+        Assert.Equal(new[] { "Room" }, stage.Scenes.Select(v => v.GameObject.Name));
     }
 
     [Fact]
