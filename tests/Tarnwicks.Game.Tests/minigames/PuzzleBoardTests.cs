@@ -404,6 +404,19 @@ public sealed class PuzzleBoardTests : IDisposable
         Assert.Equal((complete, bonus), PuzzleTopUI.Parts(left, total, threshold));
 
     [Fact]
+    public void The_top_bar_s_close_button_still_works_after_the_bar_was_hidden_and_shown_again()
+    {
+        Play(0);
+        var top = _board.PuzzleTopUI!;
+        top.GameObject.SetActive(false);
+        top.GameObject.SetActive(true);
+
+        top.ButtonClose!.Click();
+        _f.H.Scope.Frames(2);
+        Assert.True(Popup<PuzzleQuitPopup>().IsVisible.Value);
+    }
+
+    [Fact]
     public void The_clock_runs_only_while_the_game_lets_it_and_the_time_skip_needs_more_than_five_seconds()
     {
         Play(0);

@@ -217,8 +217,6 @@ namespace Tarnwicks.MiniGame.Puzzle
             clock.LocalScale = new Vector3(s, s, 1);
         }
 
-        protected override void OnDisable() => mButtons.Clear();
-
         protected override void OnDestroy()
         {
             mButtons.Dispose();
