@@ -44,9 +44,10 @@ public static partial class ReactiveExtensions
     public static IDisposable SubscribeToText(this Observable<string> source, Text text, Component? container) =>
         source.SubscribeWithStateUntilDisableOrDestroy(text, SetPlainText, container);
 
-    /// <summary>The text the callback makes of each value, shown as literal text.</summary>
+    /// <summary>The text the callback makes of each value, shown as literal text through the element's localized text,
+    /// so a language change does not bring back what the element showed before.</summary>
     public static IDisposable SubscribeToText<T>(this Observable<T> source, Text text, Func<T, string> toText, Component? container) =>
-        source.SubscribeWithState2UntilDisableOrDestroy(text, toText, static (v, t, f) => SetPlainText(f(v), t), ObjectOf(container));
+        source.SubscribeWithState2UntilDisableOrDestroy(text, toText, static (v, t, f) => t.SetLocalText(f(v)), ObjectOf(container));
 
     public static IDisposable SubscribeToLocalizedTextParameter<T>(this Observable<T> source, ILocalizedTextParameters text, string key,
         Func<T, object?> toValue, Component? container) =>

@@ -68,6 +68,25 @@ public class ViewBindingTests
     }
 
     [Fact]
+    public void A_text_made_from_each_value_survives_a_refresh_of_the_elements_localized_text()
+    {
+        using var scope = new EngineScope();
+        var view = new GameObject("Row").AddComponent<View>();
+        var amount = Widget<Text>("Amount");
+        var localized = amount.GameObject.AddComponent<Tarnwicks.Localization.LocalizedText>();
+        localized.SetLocalText("Loading");
+        var cash = new ReactiveProperty<int>(5);
+
+        cash.SubscribeToText(amount, v => $"{v} coins", view);
+        localized.Refresh(); // what a language change does to every enabled text
+        Assert.Equal("5 coins", amount.Value);
+
+        cash.Value = 7;
+        localized.Refresh();
+        Assert.Equal("7 coins", amount.Value);
+    }
+
+    [Fact]
     public void An_empty_sprite_keeps_the_one_shown()
     {
         using var scope = new EngineScope();
