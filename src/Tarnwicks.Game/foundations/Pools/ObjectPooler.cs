@@ -77,9 +77,12 @@ public class ObjectPooler<TComponent> where TComponent : Component
         Orderer?.Reorder(item.Transform);
         var token = new ReturnToken(this, item);
         initialize?.Invoke(item, token);
+        RentedCollection.Add(token);
+        // Given back already while it was filled (nothing to show): it is idle again, so showing it would hand one
+        // copy to two rentals.
+        if (token.IsDisposed) return (item, token);
         item.GameObject.SetActiveOptimized(true);
         RentedItems.Add(item);
-        RentedCollection.Add(token);
         return (item, token);
     }
 
@@ -149,6 +152,8 @@ public class ObjectPooler<TComponent> where TComponent : Component
     private sealed class ReturnToken(ObjectPooler<TComponent> pool, TComponent item) : IDisposable
     {
         private bool _disposed;
+
+        public bool IsDisposed => _disposed;
 
         public void Dispose()
         {

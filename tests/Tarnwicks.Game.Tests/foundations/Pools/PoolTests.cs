@@ -114,6 +114,22 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_copy_given_back_while_it_is_filled_stays_idle_and_goes_to_one_rental_at_a_time()
+    {
+        using var f = new Fixture();
+        var (empty, _) = f.Pool.Rent(initialize: (_, t) => t.Dispose());
+        Assert.False(empty.GameObject.ActiveSelf);
+        Assert.Empty(f.Pool.RentedItems);
+        Assert.Equal(1, f.Pool.RentedCount);
+
+        var (next, _) = f.Pool.Rent();
+        var (other, _) = f.Pool.Rent();
+        Assert.Same(empty, next);
+        Assert.NotSame(next, other);
+        Assert.Equal(2, f.Copies);
+    }
+
+    [Fact]
     public void Orderers_place_each_rental_first_last_or_before_a_target()
     {
         using (var f = new Fixture(new OrderAsFirst()))
