@@ -13,6 +13,9 @@ public sealed class LogParametersTests
     [InlineData(-61, "-00:01:01")]
     [InlineData(1.5, "00:00:01.5000000")]
     [InlineData(double.NaN, "00:00:00")]
+    // Past what a time span holds (a clock jump, a boost configured as endless): the longest span, not a throw.
+    [InlineData(1e20, "10675199.02:48:05.4775807")]
+    [InlineData(-1e20, "-10675199.02:48:05.4775808")]
     public void Times_are_written_in_the_constant_time_span_form(double seconds, string expected)
     {
         Assert.Equal(expected, LogParameters.Create().AddTime("T", seconds).Internal["T"]);

@@ -69,7 +69,16 @@ namespace Tarnwicks.Managers
         public LogParameters Add(string key, DateTime value) => Add(key, value.ToString(CultureInfo.CurrentCulture));
 
         /// <summary>The constant time-span text: [-][d.]hh:mm:ss[.fffffff].</summary>
-        public LogParameters AddTime(string key, double seconds) => AddTime(key, TimeSpan.FromSeconds(double.IsFinite(seconds) ? seconds : 0));
+        public LogParameters AddTime(string key, double seconds) => AddTime(key, Span(seconds));
+
+        // An event is never worth a throw: seconds past what a span holds give the longest span.
+        private static TimeSpan Span(double seconds)
+        {
+            if (!double.IsFinite(seconds)) return TimeSpan.Zero;
+            if (seconds >= TimeSpan.MaxValue.TotalSeconds) return TimeSpan.MaxValue;
+            if (seconds <= TimeSpan.MinValue.TotalSeconds) return TimeSpan.MinValue;
+            return TimeSpan.FromSeconds(seconds);
+        }
 
         public LogParameters AddTime(string key, TimeSpan value) => Add(key, value.ToString("c", CultureInfo.InvariantCulture));
 

@@ -153,6 +153,34 @@ namespace Tarnwicks.Skin.Entity
             mSeasonIndex = SeasonIndex;
             mCallback = Callback;
             ShowInternal();
+            if (!IsVisible.Value)
+            {
+                FinishUnlessContinued();
+                return;
+            }
+            // Kept apart from the shown disposables: the hide clears those before the popup reports it is hidden.
+            mHidden.Disposable = IsVisible.Where(static visible => !visible).Take(1)
+                .Subscribe(this, static (_, p) => p.FinishUnlessContinued());
+        }
+
+        private readonly SerialDisposable mHidden = new();
+
+        /// <summary>A popup that goes without its continue (never shown, taken down, destroyed) still stores the
+        /// season's rewards and lets the season end go on.</summary>
+        private void FinishUnlessContinued()
+        {
+            if (mCallback is not { } callback) return;
+            mCallback = null;
+            if (mFactory is { } factory) mBonusCard ??= PrestigeRewards.BonusCardAmount(factory);
+            SetupRewards();
+            callback();
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            mHidden.Dispose();
+            FinishUnlessContinued();
         }
 
         private (bool Active, bool CanBuy) Vip()
@@ -201,10 +229,10 @@ namespace Tarnwicks.Skin.Entity
                 static (_, p) => p.PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.VIPOffer.VipOfferInfoPopup>()?.Show(), this);
             ButtonContinue?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) =>
             {
-                p.SetupRewards();
-                p.Hide();
                 var callback = p.mCallback;
                 p.mCallback = null;
+                p.SetupRewards();
+                p.Hide();
                 callback?.Invoke();
             }, this);
         }

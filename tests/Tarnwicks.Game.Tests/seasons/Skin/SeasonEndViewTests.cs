@@ -155,6 +155,50 @@ public sealed class SeasonEndViewTests : IDisposable
             _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
     }
 
+    private void WithPopupManager()
+    {
+        var manager = new GameObject("Popups").AddComponent<PopupManager>();
+        _shown.Add(manager.GameObject);
+        _f.P.H.Container.Inject(manager);
+        _f.P.H.Container.Bind<PopupManager>().FromInstance(manager).AsSingle();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_next_season_popup_taken_down_without_continue_still_stores_the_rewards_and_calls_back_once(bool destroyed)
+    {
+        _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
+        WithPopupManager();
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        var called = 0;
+        popup.Show(_f.Factory, 1, () => called++);
+        Assert.True(popup.IsVisible.Value);
+        Assert.Equal(0, called);
+
+        if (destroyed) EngineObject.DestroyImmediate(popup.GameObject);
+        else popup.Hide();
+        _f.P.H.Scope.Frames(2);
+
+        Assert.Equal(1, called);
+        Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
+            _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
+    }
+
+    [Fact]
+    public void Continuing_in_the_next_season_popup_calls_back_once()
+    {
+        WithPopupManager();
+        var popup = Make<PrestigeRewardsPopup>(SeasonEndTemplates.NextSeasonRewards);
+        var called = 0;
+        popup.Show(_f.Factory, 1, () => called++);
+        popup.ButtonGo!.Click();
+        popup.ButtonContinue!.Click();
+        _f.P.H.Scope.Frames(2);
+        Assert.False(popup.IsVisible.Value);
+        Assert.Equal(1, called);
+    }
+
     [Fact]
     public void Without_a_next_season_popup_the_season_end_still_stores_the_rewards_it_earned()
     {
