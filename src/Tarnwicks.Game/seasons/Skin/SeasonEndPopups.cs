@@ -165,8 +165,8 @@ namespace Tarnwicks.Skin.Entity
 
         private readonly SerialDisposable mHidden = new();
 
-        /// <summary>A popup that goes without its continue (never shown, taken down, destroyed) still stores the
-        /// season's rewards and lets the season end go on.</summary>
+        /// <summary>A popup that goes without its continue (never shown, taken down) still stores the season's rewards
+        /// and lets the season end go on.</summary>
         private void FinishUnlessContinued()
         {
             if (mCallback is not { } callback) return;
@@ -176,11 +176,13 @@ namespace Tarnwicks.Skin.Entity
             callback();
         }
 
+        // Destroyed with its scene (the game quitting): the season end must not run its prestige while everything is
+        // torn down and saved; its chain is saved and plays again at the next start.
         protected override void OnDestroy()
         {
-            base.OnDestroy();
             mHidden.Dispose();
-            FinishUnlessContinued();
+            mCallback = null;
+            base.OnDestroy();
         }
 
         private (bool Active, bool CanBuy) Vip()

@@ -166,7 +166,7 @@ public sealed class SeasonEndViewTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_next_season_popup_taken_down_without_continue_still_stores_the_rewards_and_calls_back_once(bool destroyed)
+    public void A_next_season_popup_hidden_without_continue_still_stores_the_rewards_and_calls_back_once_and_one_destroyed_leaves_the_chain_to_the_next_start(bool destroyed)
     {
         _f.P.State.SeasonState!.SeasonCoin.Value = 1e6;
         WithPopupManager();
@@ -180,6 +180,12 @@ public sealed class SeasonEndViewTests : IDisposable
         else popup.Hide();
         _f.P.H.Scope.Frames(2);
 
+        if (destroyed)
+        {
+            // Gone with its scene: the season end does not go on in the teardown; its chain plays again next start.
+            Assert.Equal(0, called);
+            return;
+        }
         Assert.Equal(1, called);
         Assert.Equal(new[] { ("coins", 40.0), ("gems", 12.0) },
             _f.P.State.NextSeasonReward.Cast<FixedInventoryRewardSetting>().Select(r => (r.InventorySetting!.ID, r.GetRewardAmount())));
