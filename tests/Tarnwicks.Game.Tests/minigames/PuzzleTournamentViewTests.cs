@@ -413,10 +413,11 @@ public sealed class PuzzleTournamentViewTests : IDisposable
     }
 
     [Theory]
-    // game clock, extra time still sold
-    [InlineData(1500, true)]
-    [InlineData(2500, false)]
-    public void Extra_time_in_a_tournament_attempt_is_sold_only_while_the_tournament_runs(double at, bool sold)
+    // game clock, the board has its timer bar, extra time still sold
+    [InlineData(1500, true, true)]
+    [InlineData(2500, true, false)]
+    [InlineData(1500, false, false)]
+    public void Extra_time_in_a_tournament_attempt_is_sold_only_while_the_tournament_runs_and_a_timer_takes_it(double at, bool timerBar, bool sold)
     {
         _t.Join();
         _popups.CachedPopups[PopupManager.DefaultCacheContextID].Add(_t.F.Make(PuzzleTemplates.Failed).GetComponent<BasePopup>()!);
@@ -433,11 +434,12 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         _t.F.H.Scope.Frames(2);
         _t.F.Gems = 100;
         _t.At(at);
+        if (!timerBar) board.PuzzleTopUI = null;
 
         board.TimesUp();
         var failed = Popup<PuzzleFailedPopup>();
         Assert.True(failed.IsVisible.Value);
-        Assert.Equal(sold, failed.ButtonContinue!.IsAvailable);
+        if (timerBar) Assert.Equal(sold, failed.ButtonContinue!.IsAvailable);
         Assert.Equal(sold, board.BuyExtraTime(failed));
         Assert.Equal(sold ? 100 - stage.CashRequiredForExtraTime : 100, _t.F.Gems);
     }

@@ -439,10 +439,15 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         /// <summary>Extra time is paid in the main factory's premium currency, also during an event; short of it the
         /// shop's offer for the missing amount opens and nothing is charged. Nothing is sold for a tournament attempt
-        /// whose tournament has ended.</summary>
+        /// whose tournament has ended, nor to a board without the timer that would take the time.</summary>
         public bool BuyExtraTime(PuzzleFailedPopup? failed)
         {
             if (ActivePuzzleSetting is not { } stage || !RunCounts) return false;
+            if (PuzzleTopUI is not { } timer)
+            {
+                Debugger.LogError(nameof(PuzzleMiniGameComponent), "No timer bar to take the extra time; nothing is taken");
+                return false;
+            }
             var main = GameStateManager?.DefaultFactory;
             if (main?.DefaultPremiumInventory is not { State: { } premium } inventory) return false;
             var price = stage.CashRequiredForExtraTime;
@@ -455,7 +460,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             var origin = CurrentMode == PuzzleMode.Regular ? ExtraTimeOrigin : ExtraTimeTournamentOrigin;
             using (GameStateManager?.SyncLock.Lock(ExtraTimeLockTag))
                 if (!premium.Substract(price, new OriginTrack(origin, stage.ID))) return false;
-            PuzzleTopUI?.AddTimer(stage.ExtraTimeValue);
+            timer.AddTimer(stage.ExtraTimeValue);
             failed?.Hide();
             AnalyticsManager?.OnPuzzleRetry(stage, SelectedCardSetting, PuzzleBackgroundSetting, price, stage.ExtraTimeValue, Tries, CurrentMode.ToString());
             Tries++;
