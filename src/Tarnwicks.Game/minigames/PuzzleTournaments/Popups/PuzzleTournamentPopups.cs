@@ -25,6 +25,17 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public static int DiamondCost(FactorySetting? factory) => factory?.Defaults?.PuzzleTournamentDiamondAttemptCost ?? 50;
         public static int CashCost(FactorySetting? factory) => factory?.Defaults?.PuzzleTournamentCashAttemptCost ?? 10;
 
+        /// <summary>What gives a paid attempt's diamonds back, for when its board never comes.</summary>
+        public static Action GiveBackDiamonds(FactorySetting factory, PuzzleTournamentSetting tournament) =>
+            GiveBack(factory.DefaultAscensionInventory, DiamondCost(factory), tournament);
+
+        /// <summary>What gives a paid attempt's super cash back, for when its board never comes.</summary>
+        public static Action GiveBackSuperCash(FactorySetting factory, PuzzleTournamentSetting tournament) =>
+            GiveBack(factory.DefaultPremiumInventory, CashCost(factory), tournament);
+
+        private static Action GiveBack(IInventorySetting? inventory, int price, PuzzleTournamentSetting tournament) =>
+            () => inventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, tournament.ID));
+
         public static string CostText(int amount, IInventorySetting? inventory) =>
             amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (inventory?.TitleMany?.Resolve() ?? string.Empty);
 
@@ -242,8 +253,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, tournament, factory, GameStateManager, out var cost)) return;
-            var price = PuzzleTournamentAttempts.DiamondCost(factory);
-            OpenTournament(() => factory.DefaultAscensionInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, tournament.ID))).ForgetWithException();
+            OpenTournament(PuzzleTournamentAttempts.GiveBackDiamonds(factory, tournament)).ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
 
@@ -251,8 +261,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         {
             if (mOpening || GameStateManager?.UserFactory.Value.Factory is not { } factory
                 || !PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, tournament, factory, GameStateManager, PopupManager, out var cost)) return;
-            var price = PuzzleTournamentAttempts.CashCost(factory);
-            OpenTournament(() => factory.DefaultPremiumInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, tournament.ID))).ForgetWithException();
+            OpenTournament(PuzzleTournamentAttempts.GiveBackSuperCash(factory, tournament)).ForgetWithException();
             AnalyticsManager?.OnPuzzleTournamentAttemptStart(tournament, cost);
         }
 
@@ -571,15 +580,13 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public void PlayDiamonds(PuzzleTournamentSetting setting, FactorySetting factory)
         {
             if (!PuzzleTournamentAttempts.PayDiamonds(PuzzleTournamentManager, setting, factory, GameStateManager, out var cost)) return;
-            var price = PuzzleTournamentAttempts.DiamondCost(factory);
-            Restart(setting, cost, () => factory.DefaultAscensionInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, setting.ID)));
+            Restart(setting, cost, PuzzleTournamentAttempts.GiveBackDiamonds(factory, setting));
         }
 
         public void PlaySuperCash(PuzzleTournamentSetting setting, FactorySetting factory)
         {
             if (!PuzzleTournamentAttempts.PaySuperCash(PuzzleTournamentManager, setting, factory, GameStateManager, PopupManager, out var cost)) return;
-            var price = PuzzleTournamentAttempts.CashCost(factory);
-            Restart(setting, cost, () => factory.DefaultPremiumInventory?.State?.Add(price, true, new OriginTrack(OriginTrack.SHOP_REFUND, setting.ID)));
+            Restart(setting, cost, PuzzleTournamentAttempts.GiveBackSuperCash(factory, setting));
         }
 
         private void Restart(PuzzleTournamentSetting setting, string cost, Action giveBack)
