@@ -336,10 +336,11 @@ namespace Tarnwicks.IAP
                     player = current;
                     if (!player.LostIAPTrack.GrantedTransactions.Contains(transaction))
                     {
+                        var gift = item as Tarnwicks.State.Entity.Rewards.PreregistrationRewardState;
                         player.LostIAPTrack.GrantedTransactions.Add(transaction);
                         try
                         {
-                            if (item is Tarnwicks.State.Entity.Rewards.PreregistrationRewardState gift) gift.RewardUser();
+                            if (gift is not null) gift.RewardUser();
                             else RewardUser(adapted, item);
                         }
                         catch
@@ -348,7 +349,7 @@ namespace Tarnwicks.IAP
                             player.LostIAPTrack.GrantedTransactions.Remove(transaction);
                             throw;
                         }
-                        if (item is not Tarnwicks.State.Entity.Rewards.PreregistrationRewardState) ReportSpending(item.DefaultPriceDouble);
+                        if (gift is null) ReportSpending(item.DefaultPriceDouble);
                     }
                 }
                 ConfirmWhenSaved(purchase);
