@@ -768,19 +768,11 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
         public const float SmallSpread = 0.1f;
         public const float WideSpread = 0.5f;
 
-        /// <summary>The counter a reward's icons fly to; none for a reward that knows no counter.</summary>
-        public static Tarnwicks.Skin.Entity.IDooperElementWithDestination? Destination(IRewardSetting? reward) => reward switch
-        {
-            Tarnwicks.Skin.Entity.IDooperElementWithDestination own => own,
-            InventoryRewardSetting { InventorySetting: Tarnwicks.Skin.Entity.IDooperElementWithDestination inventory } => inventory,
-            _ => null,
-        };
-
         /// <summary>Three icons fly from <paramref name="from"/> to the reward's counter and its inventory's collect sound
         /// plays as they land, then <paramref name="arrived"/> runs. False when nothing flies (no counter, no flight),
         /// so the caller goes on at once.</summary>
         public static bool Fly(Tarnwicks.Skin.Entity.DooperController? dooper, IRewardSetting? reward, Transform? from, float spread, Action? arrived) =>
-            Fly(dooper, Destination(reward), (reward as InventoryRewardSetting)?.InventorySetting, from, spread, arrived);
+            Fly(dooper, Tarnwicks.Skin.Entity.RewardDoopers.Counter(reward), (reward as InventoryRewardSetting)?.InventorySetting, from, spread, arrived);
 
         public static bool FlyInventory(Tarnwicks.Skin.Entity.DooperController? dooper, IInventorySetting? inventory, Transform? from, float spread, Action? arrived) =>
             Fly(dooper, inventory, inventory, from, spread, arrived);

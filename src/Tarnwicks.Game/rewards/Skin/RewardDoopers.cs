@@ -12,12 +12,7 @@ namespace Tarnwicks.Skin.Entity
         /// that flies nothing (or a card reward with no card yet).</summary>
         public static DooperParameter? ToHud(IRewardSetting reward, Transform? from, GameSkin? skin)
         {
-            var destination = reward switch
-            {
-                IDooperElementWithDestination own => own,
-                InventoryRewardSetting { InventorySetting: IDooperElementWithDestination inventory } => inventory,
-                _ => null,
-            };
+            var destination = Counter(reward);
             if (destination is not null)
                 return new DooperParameterWithProvider
                 {
@@ -37,5 +32,14 @@ namespace Tarnwicks.Skin.Entity
             var to = toCharacters ? skin?.CharacterCardButtonComponent?.Transform : skin?.ResourceCardButtonComponent?.Transform;
             return new DooperParameterWithCardSetting { Element = element, From = from, To = to, Count = 3, Delay = 0.1f, SpreadRadius = 0.3f };
         }
+
+        /// <summary>The counter a reward's icons fly to: its own, or its inventory's; none for a reward that knows no
+        /// counter.</summary>
+        public static IDooperElementWithDestination? Counter(IRewardSetting? reward) => reward switch
+        {
+            IDooperElementWithDestination own => own,
+            InventoryRewardSetting { InventorySetting: IDooperElementWithDestination inventory } => inventory,
+            _ => null,
+        };
     }
 }
