@@ -484,6 +484,10 @@ public sealed class BalancePlayer : IDisposable
         var items = _factory.FactoryShopSections.SelectMany(s => s?.Elements ?? Array.Empty<BaseFactoryShopItemSetting>()).Where(i => i is not null).ToArray();
         foreach (var trunk in items.OfType<FactoryShopFreeTrunkSetting>())
             if (trunk.State is { IsClaimable.CurrentValue: true } && trunk.Buy()) Note("trunk", $"free {trunk.ID} claimed");
+        // Gems buy what the shop sells for them, once held.
+        foreach (var item in items.OfType<BaseFactoryShopItemByInventorySetting>())
+            if (item.SourceInventory is FactoryInventorySetting { IsPremiumInventory: true } source && source.State?.Has(item.Cost.CurrentValue) == true && item.Buy())
+                Note("shop", $"{item.ID} bought for {item.Cost.CurrentValue:F0} {source.ID}");
         var boosts = (_factory.Boosts ?? Array.Empty<BaseFactoryBoostSetting>()).Where(b => b?.State is not null).ToArray();
         if (GoalActive(k => k.Contains("Boost", StringComparison.Ordinal)) && boosts.All(b => b.State!.Inventory.Value <= 0) && !boosts.Any(b => b.State!.IsActive))
             foreach (var mystery in items.OfType<FactoryShopMysteryBoostItemByInventorySetting>())
