@@ -279,6 +279,7 @@ namespace Tarnwicks.Managers
             {
                 var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath))!, UnreadableFolder);
                 var path = Path.Combine(folder, $"{STATE_PREF_KEY}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.json");
+                AtomicFile.RemoveStaleTemporaries(folder, STATE_PREF_KEY + "-*.json");
                 AtomicFile.WriteAllText(path, text);
                 Debugger.LogError(LogTag, "The saved state could not be read; a fresh one starts and the old text is kept", path);
                 return path;
