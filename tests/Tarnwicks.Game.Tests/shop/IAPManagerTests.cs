@@ -86,7 +86,7 @@ public sealed class IAPManagerTests : IDisposable
     {
         var h = Start();
         // The store cannot write its ledger, so its purchase call throws before it answers anything.
-        Directory.Delete(Path.Combine(h.Folder, "store"), true);
+        using var full = Tarnwicks.Engine.AtomicFile.FailWritesUnder(Path.Combine(h.Folder, "store"), static _ => new IOException("No space left on device", 28));
 
         Pack(h).Buy();
 
@@ -102,6 +102,29 @@ public sealed class IAPManagerTests : IDisposable
         Pack(h).Buy();
 
         var next = Start(h, h.SaveState());
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public void A_start_on_a_full_disk_leaves_the_ledger_as_it_was_and_the_next_start_that_can_write_delivers()
+    {
+        var h = Start();
+        h.Sheet.Answer = StorePaymentAnswer.Pending;
+        Pack(h).Buy();
+        var store = Path.Combine(h.Folder, "store");
+        var ledger = File.ReadAllText(Path.Combine(store, LocalStore.FileName));
+
+        ShopHarness full;
+        using (Tarnwicks.Engine.AtomicFile.FailWritesUnder(h.Folder, static _ => new IOException("No space left on device", 28)))
+            full = Start(h, h.SaveState());
+
+        Assert.Equal(0, full.Held("inv-super"));
+        Assert.Equal(ledger, File.ReadAllText(Path.Combine(store, LocalStore.FileName)));
+        Assert.Equal(new[] { LocalStore.FileName }, Directory.GetFiles(store).Select(Path.GetFileName));
+
+        var next = Start(full, full.SaveState());
 
         Assert.Equal(80, next.Held("inv-super"));
         Assert.Empty(next.Store.Unconfirmed);
