@@ -138,3 +138,44 @@ public static class AtomicFile
         }
     }
 }
+
+/// <summary>One running game per data folder: an OS lock on a file in the folder, held until the process ends, so a
+/// killed game's lock goes with it and never blocks the next start.</summary>
+public static class DataFolderLock
+{
+    public const string FileName = "game.lock";
+    private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
+
+    /// <summary>Takes the folder's lock for this process (again: already held). False only when another running
+    /// process holds it; a folder where no lock file can be made is not locked and answers true, since nothing can be
+    /// written there either.</summary>
+    public static bool TryAcquire(string folder)
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
+        lock (Held)
+        {
+            if (Held.ContainsKey(path)) return true;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                // Without sharing the runtime takes an exclusive advisory lock (flock) on the file, which the
+                // system lets go of when the process ends in any way.
+                Held[path] = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException e) when (File.Exists(path) && IsHeldElsewhere(e))
+            {
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"The data folder '{folder}' could not be locked ({e.Message}); another copy of the game is not kept out.");
+                return true;
+            }
+        }
+    }
+
+    // EWOULDBLOCK on Linux (11) and macOS (35); a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+}
