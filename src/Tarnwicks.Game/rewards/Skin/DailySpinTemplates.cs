@@ -174,6 +174,8 @@ namespace Tarnwicks.Skin.DailySpinGame
             b.Node(button.GameObject).Child("Count").Anchor(AnchorPreset.Right, -20, 4, 90, 60)
                 .Then(n => wheel.TextSpinCountForFree = DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.FreeSpinCount", b.FontSize("small", 28), Color.White).TextMeshElement);
             wheel.ContainerAvailable = new[] { available.GameObject };
+            // What a free turn can win, beside its button.
+            wheel.BriefcaseFree = TemplateParts.Icon(available.Child("Prize").Anchor(AnchorPreset.Center, 370, 0, 120, 120), Color.White);
 
             free.Child("Waiting", out var waiting, active: false);
             waiting.Anchor(AnchorPreset.Center, 0, 0, 700, 130).Panel(b.Color("row", UIColors.Track), radius: 40, edge: 6)
@@ -188,8 +190,11 @@ namespace Tarnwicks.Skin.DailySpinGame
             wheel.ContainerPointer = pointer.GameObject;
 
             root.Child("NoSpin", out var noSpin, active: false);
-            noSpin.Anchor(AnchorPreset.Top, 0, -1190, 900, 170)
+            noSpin.Anchor(AnchorPreset.Top, 0, -1190, 900, 170);
+            noSpin.Child("Text").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 110)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.AllBonuses", b.FontSize("body", 36), Color.White, bold: true));
+            noSpin.Child("TimeLeft").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 56)
+                .Then(n => wheel.TextNoSpinTime = DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.EndsIn", b.FontSize("body", 36) - 4, Color.White).TextMeshElement);
             wheel.ContainerNoSpin = new[] { noSpin.GameObject };
 
             wheel.ButtonSkip = PopupLayout.ActionButton(b, root, "ButtonSkip", "MiniGame.DailySpin.Skip", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopRight, -40, -1200, 220, 110);
