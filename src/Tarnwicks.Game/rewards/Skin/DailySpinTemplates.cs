@@ -5,6 +5,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.DailySpinGame
@@ -104,7 +105,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             disc.Child("Jackpot", out var jackpot);
             jackpot.Stretch();
             jackpot.Child("Star", out var star);
-            star.Anchor(AnchorPreset.Top, 0, -40, 170, 170).Image(b.Color("jackpot", UIColors.Premium), ImageShape.Circle, edge: 6)
+            star.Anchor(AnchorPreset.Top, 0, -40, 170, 170).Image(b.Color("jackpot", GameColors.Premium), ImageShape.Circle, edge: 6)
                 .Child("Glyph", g => g.Stretch(28, 26, 28, 34).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var glyph).Then(_ => glyph.RaycastTarget = false));
             jackpot.Child("Label").Anchor(AnchorPreset.Top, 0, -214, 260, 52)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.Jackpot", b.FontSize("small", 28) + 4, b.Color("text", UIColors.Ink), bold: true));
@@ -120,7 +121,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             wheel.JackpotPresetParticleParent = flashHolder.Rect;
             wheel.JackpotPresetParticle = burst.GameObject;
 
-            area.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 150, 150).Image(b.Color("hub", UIColors.Premium), ImageShape.Circle, edge: 6)
+            area.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 150, 150).Image(b.Color("hub", GameColors.Premium), ImageShape.Circle, edge: 6)
                 .Child("Dot", d => d.Anchor(AnchorPreset.Center, 0, 3, 60, 60).Image(b.Color("rim", Gold), ImageShape.Circle));
             // The pointer over slot 0's place at the top.
             area.Child("Pointer", out var pointer);
@@ -166,7 +167,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             mark.Stretch(14, 12, 10, 12).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), b.Color("ads", UIColors.Boost), out _);
             mark.Rect.LocalRotation = -90;
             b.Node(button.GameObject).Child("Vip", out var vip, active: false);
-            vip.Anchor(AnchorPreset.Left, 26, 4, 64, 64).Image(b.Color("vip", UIColors.Premium), ImageShape.Circle)
+            vip.Anchor(AnchorPreset.Left, 26, 4, 64, 64).Image(b.Color("vip", GameColors.Premium), ImageShape.Circle)
                 .Child("Gem", g => g.Stretch(10, 10, 10, 12).Sprite(b.Sprites.Get(GeneratedSprites.Gem), Color.White, out _));
             wheel.ContainerAdWatch = new[] { play.GameObject };
             wheel.ContainerActivate = new[] { vip.GameObject };
@@ -252,7 +253,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             boost.Stretch().Image(b.Color("ads", UIColors.Boost), ImageShape.Circle, edge: 4);
             // Currencies and goods sit on a coin-coloured tile rather than a card's disc.
             anim.Child("Inventory", out var goods, active: false);
-            goods.Stretch().Image(b.Color("coin", UIColors.Coin), ImageShape.RoundedPanel, edge: 4);
+            goods.Stretch().Image(b.Color("coin", GameColors.Coin), ImageShape.RoundedPanel, edge: 4);
             anim.Child("Icon").Stretch(24, 24, 24, 28).Sprite(null, Color.White, out var icon);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
