@@ -35,6 +35,13 @@ if (options.Backend)
     return 0;
 }
 
+// A second copy on the same folder would write its own snapshot over the first one's saves.
+if (!Tarnwicks.Engine.DataFolderLock.TryAcquire(PersistentData.Path))
+{
+    Tarnwicks.Startup.AlreadyRunning.Tell(PersistentData.Path);
+    return 3;
+}
+
 // The methods the last start compiled are compiled ahead on another core; this start records them for the next.
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.CompileAheadFromLastStart(PersistentData.Path);
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();
