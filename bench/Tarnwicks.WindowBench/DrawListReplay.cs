@@ -272,6 +272,76 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
 
     public int Count => _ops.Length;
 
+    // What raylib batches a call under: its texture (shapes draw from raylib's shapes texture), lines a draw mode of
+    // their own; none for a flush.
+    private static uint? BatchKey(in DrawOp op) => op.Kind switch
+    {
+        DrawOpKind.Rectangle or DrawOpKind.Triangle => Raylib.GetShapesTexture().Id,
+        DrawOpKind.Line => uint.MaxValue,
+        DrawOpKind.Texture => op.Texture.Id,
+        DrawOpKind.Text => op.Font.Texture.Id,
+        _ => null,
+    };
+
+    private static bool IsFlush(DrawOpKind kind) => kind is DrawOpKind.Scissor or DrawOpKind.EndScissor or DrawOpKind.Shader or DrawOpKind.EndShader;
+
+    /// <summary>The draw calls raylib makes of these calls, less one.</summary>
+    public int Breaks()
+    {
+        uint? key = null;
+        var batches = 0;
+        foreach (ref readonly var op in _ops.AsSpan())
+        {
+            if (IsFlush(op.Kind)) { key = null; continue; }
+            var k = BatchKey(op);
+            if (k != key) { batches++; key = k; }
+        }
+        return Math.Max(0, batches - 1);
+    }
+
+    /// <summary>Pairs of textures drawn one after the other, by how often.</summary>
+    public IEnumerable<(string Pair, int Count)> Neighbours()
+    {
+        var pairs = new Dictionary<string, int>();
+        uint? key = null;
+        foreach (ref readonly var op in _ops.AsSpan())
+        {
+            if (IsFlush(op.Kind)) continue;
+            var k = BatchKey(op);
+            if (key is { } a && k is { } b && a != b)
+            {
+                var name = $"{Name(Math.Min(a, b))}/{Name(Math.Max(a, b))}";
+                pairs[name] = pairs.GetValueOrDefault(name) + 1;
+            }
+            key = k;
+        }
+        return pairs.OrderByDescending(p => p.Value).Select(p => (p.Key, p.Value));
+    }
+
+    private static string Name(uint key) => key == uint.MaxValue ? "lines" : key == Raylib.GetShapesTexture().Id ? "shapes" : "tex" + key;
+
+    /// <summary>The same calls, those between two flushes grouped by texture in the order each texture first comes:
+    /// what a frame would cost if layering never kept unlike calls apart.</summary>
+    public DrawList GroupedByTexture()
+    {
+        var result = new List<DrawOp>(_ops.Length);
+        var run = new List<DrawOp>();
+        void Flush()
+        {
+            var order = new List<uint?>();
+            foreach (var op in run) if (!order.Contains(BatchKey(op))) order.Add(BatchKey(op));
+            foreach (var key in order) result.AddRange(run.Where(o => BatchKey(o) == key));
+            run.Clear();
+        }
+        foreach (var op in _ops)
+        {
+            if (IsFlush(op.Kind)) { Flush(); result.Add(op); }
+            else run.Add(op);
+        }
+        Flush();
+        return new DrawList(result, clear, mapping);
+    }
+
     public int CountOf(DrawOpKind kind) => _ops.Count(o => o.Kind == kind);
 
     public unsafe void Replay()

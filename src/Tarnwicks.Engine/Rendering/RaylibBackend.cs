@@ -49,6 +49,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public const string MultisamplingVariable = "TARNWICKS_MSAA";
 
     private Texture2D _disc;
+    private readonly DrawCounter _counter = new();
+    private uint _shapes;
+
+    /// <summary>Whether frames count their batches and fill (<see cref="LastFrame"/>); a benchmark turns it on.</summary>
+    public bool CountDraws { get => _counter.On; set => _counter.On = value; }
+
+    /// <summary>What the last frame drawn sent to raylib, while <see cref="CountDraws"/> is on.</summary>
+    public DrawStats LastFrame => _counter.Last;
 
     /// <param name="multisampling">4x multisampling on or off; none chooses: on with a graphics card, off on a software
     /// renderer, which pays it in full on every pixel. Panels and circles are smooth either way (drawn from an
@@ -66,6 +74,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Multisampling = multisampling ?? !IsSoftwareRenderer();
         _disc = CreateDiscTexture();
+        _shapes = Raylib.GetShapesTexture().Id;
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -111,6 +120,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void UseShader(int variant)
     {
         if (_shaderOn == variant) return;
+        _counter.Flush();
         if (_shaderOn >= 0) Raylib.EndShaderMode();
         if (variant >= 0) Raylib.BeginShaderMode(_variantShaders![variant]!.Value);
         _shaderOn = variant;
@@ -301,6 +311,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (_reduced.Count > 0) { GrowReduced(); TakeFittedPictures(); }
         Raylib.BeginDrawing();
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
+        if (_counter.On) _counter.BeginFrame(Mapping.WindowWidth, Mapping.WindowHeight);
         // Without bars the canvas is the window: one clear, not a clear and a window-sized fill on top of it.
         if (r.X < 0.5f && r.Y < 0.5f && r.Right > Mapping.WindowWidth - 0.5f && r.Bottom > Mapping.WindowHeight - 0.5f)
             Raylib.ClearBackground(Rl(clear));
@@ -308,6 +319,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             Raylib.ClearBackground(_letterbox);
             Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+            if (_counter.On) _counter.Draw(_shapes, r.X, r.Y, r.Width, r.Height, rectangle: true);
         }
         _clips.Clear();
         PushClip(Mapping.ReferenceRect);
@@ -317,6 +329,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         UseShader(-1);
         while (_clips.Count > 0) PopClip();
+        if (_counter.On) _counter.EndFrame();
         if (_pendingScreenshot is not null)
         {
             var image = Raylib.LoadImageFromScreen();
@@ -372,6 +385,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (_clips.Count == 0) return;
         _clips.Pop();
         Raylib.EndScissorMode();
+        _counter.Flush();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
@@ -380,7 +394,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var w = Mapping.ToWindow(clip);
         var x = (int)MathF.Floor(w.X);
         var y = (int)MathF.Floor(w.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(w.Right) - x), Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y));
+        var width = Math.Max(0, (int)MathF.Ceiling(w.Right) - x);
+        var height = Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y);
+        Raylib.BeginScissorMode(x, y, width, height);
+        _counter.Flush();
+        _counter.Clip(x, y, width, height);
     }
 
     public void FillRect(RectF rect, Color color)
@@ -388,6 +406,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         UseShader(-1);
         var r = Mapping.ToWindow(rect);
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(color));
+        if (_counter.On) _counter.Draw(_shapes, r.X, r.Y, r.Width, r.Height, rectangle: true);
     }
 
     // Corners are the disc's quarters and the rest its solid middle: seven quads of one texture, one batch, smooth
@@ -402,6 +421,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (rad < 0.5f)
         {
             Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            if (_counter.On) _counter.Draw(_shapes, r.X, r.Y, r.Width, r.Height, rectangle: true);
             return;
         }
         const float half = DiscSize / 2f;
@@ -419,6 +439,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (w <= 0 || h <= 0) return;
         Raylib.DrawTexturePro(_disc, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+        if (_counter.On) _counter.Draw(_disc.Id, x, y, w, h);
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
@@ -440,12 +461,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var cross = (wb.X - wa.X) * (wc.Y - wa.Y) - (wb.Y - wa.Y) * (wc.X - wa.X);
         if (cross > 0) (wb, wc) = (wc, wb);
         Raylib.DrawTriangle(wa, wb, wc, Rl(color));
+        if (_counter.On) _counter.Draw(_shapes, MathF.Abs(cross) / 2f);
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
         UseShader(-1);
-        Raylib.DrawLineEx(Mapping.ToWindow(from), Mapping.ToWindow(to), Math.Max(1f, thickness * Mapping.Scale), Rl(color));
+        var a = Mapping.ToWindow(from);
+        var b = Mapping.ToWindow(to);
+        var thick = Math.Max(1f, thickness * Mapping.Scale);
+        Raylib.DrawLineEx(a, b, thick, Rl(color));
+        if (_counter.On) _counter.Draw(DrawCounter.LineMode, Vector2.Distance(a, b) * thick);
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint)
@@ -458,6 +484,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // raylib rotates about the origin placed at dest's position, so shift dest by the origin.
         var d = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s);
         Raylib.DrawTexturePro(native, NativeSource(texture, native, source), d, o, rotation, Rl(tint));
+        if (!_counter.On) return;
+        if (rotation == 0f) _counter.Draw(native.Id, d.X - o.X, d.Y - o.Y, d.Width, d.Height);
+        else _counter.Draw(native.Id, d.Width * d.Height);
     }
 
     /// <summary>The region in the uploaded pixels: a picture uploaded smaller than it is keeps its sprites' regions.</summary>
@@ -494,9 +523,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             var cp = codepoints[i];
             if (cp == '\n') { x = left; y += MathF.Round(metrics.LineHeight * pixelSize); continue; }
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), pixelSize, tint);
+            if (cp != ' ' && cp != '\t')
+            {
+                Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), pixelSize, tint);
+                if (_counter.On) CountGlyph(atlas, cp, MathF.Round(x), y, pixelSize);
+            }
             x += metrics.Advance(cp) * pixelSize;
         }
+    }
+
+    // The glyph's quad as raylib places it.
+    private void CountGlyph(Raylib_cs.Font atlas, int codepoint, float x, float y, float pixelSize)
+    {
+        var i = Raylib.GetGlyphIndex(atlas, codepoint);
+        var rec = atlas.Recs[i];
+        var glyph = atlas.Glyphs[i];
+        var scale = pixelSize / atlas.BaseSize;
+        var pad = atlas.GlyphPadding * scale;
+        _counter.Draw(atlas.Texture.Id, x + glyph.OffsetX * scale - pad, y + glyph.OffsetY * scale - pad, rec.Width * scale + 2 * pad, rec.Height * scale + 2 * pad);
     }
 
     private Raylib_cs.Font Atlas(Font font, float pixelSize)
