@@ -688,7 +688,7 @@ internal static class FloorFrameBench
             Console.Error.WriteLine("no frame was recorded");
             return;
         }
-        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, {list.CountOf(DrawOpKind.Text)} texts, " +
+        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, glyphs, lines and discs among them, " +
                           $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle) + list.CountOf(DrawOpKind.Line)} triangles and lines)");
         var grouped = list.GroupedByTexture();
         Console.WriteLine($"batch breaks of the recorded calls in the engine's order: {list.Breaks()}; grouped by texture: {grouped.Breaks()}");
@@ -738,8 +738,8 @@ internal static class FloorFrameBench
         Console.WriteLine($"managed heap: {committedBefore / 1048576.0:F1} MB committed on the running floor; after a full collection {info.HeapSizeBytes / 1048576.0:F1} MB live, {info.TotalCommittedBytes / 1048576.0:F1} MB committed" +
                           $" (GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode})");
         var (textures, textureBytes) = window.TextureMemory();
-        var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
-        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
+        var (atlases, atlasBytes, sizes) = window.AtlasMemory();
+        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, in pages of {atlasBytes / 1048576.0:F1} MB shared with the shapes");
         Console.WriteLine($"  atlases: {sizes}");
         Console.WriteLine("  textures: " + string.Join(", ", window.Textures().Select(t => $"{t.Name} {t.Width} x {t.Height} {t.Bytes / 1048576.0:F1} MB")));
         ProcessMemory.ReportMappings(Environment.ProcessId);
