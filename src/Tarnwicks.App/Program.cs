@@ -15,6 +15,13 @@ catch (ArgumentException e)
 // The standalone server is a method of its own: the game's start loads none of the server's code.
 if (options.Backend) return await StandaloneBackend.RunAsync(options);
 
+// A second copy on the same folder would write its own snapshot over the first one's saves.
+if (!Tarnwicks.Engine.DataFolderLock.TryAcquire(PersistentData.Path))
+{
+    Tarnwicks.Startup.AlreadyRunning.Tell(PersistentData.Path);
+    return 3;
+}
+
 // The methods the last start compiled are compiled ahead on another core; this start records them for the next.
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.CompileAheadFromLastStart(PersistentData.Path);
 if (options.Scene is null) Tarnwicks.Startup.StartupWarmup.HoldCollections();

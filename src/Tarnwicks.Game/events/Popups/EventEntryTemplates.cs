@@ -5,6 +5,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Skin.Entity.EventReward;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -133,7 +134,7 @@ namespace Tarnwicks.Event.Popup
             claim.Add<LinkedVisibility>(l => l.Targets = new[] { dot.GameObject });
 
             loaded.Child("Leaderboard", out var board, active: false);
-            board.Anchor(AnchorPreset.TopLeft, x + 10, top - ButtonSize - 70, 110, 110).Image(b.Color("leaderboard", UIColors.Premium), out var boardFace, ImageShape.Circle, edge: 6);
+            board.Anchor(AnchorPreset.TopLeft, x + 10, top - ButtonSize - 70, 110, 110).Image(b.Color("leaderboard", GameColors.Premium), out var boardFace, ImageShape.Circle, edge: 6);
             view.ButtonLeaderboard = Tappable(board, boardFace);
             Icon(board.Child("Icon").Stretch(26, 24, 26, 28), Color.White, b.Sprites.Get(GeneratedSprites.Star));
             board.Child("Label", out var boardLabel);

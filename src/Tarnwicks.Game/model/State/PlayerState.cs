@@ -226,6 +226,20 @@ namespace Tarnwicks.State
             set => mSavedGameVersion = value;
         }
 
+        /// <summary>The upgrade rewards up to this version were handled. A save that a later version handled keeps
+        /// its version: going back would pay that version's rewards again once the player returns to it.</summary>
+        public void CatchUpSavedVersion(string version)
+        {
+            if (!SavedGameVersion.IsLaterVersionThan(version)) mSavedGameVersion = version;
+        }
+
+        /// <summary>The version the save says wrote or handled it, when that is later than this one: the save belongs
+        /// to a newer version of the game. Read before anything stamps the state.</summary>
+        [JsonIgnore]
+        public string? NewerVersion =>
+            mStateVersion.IsLaterVersionThan(BuildPreferences.Version) ? mStateVersion
+            : mSavedGameVersion.IsLaterVersionThan(BuildPreferences.Version) ? mSavedGameVersion : null;
+
         [JsonIgnore]
         public string StateVersion
         {
@@ -315,7 +329,8 @@ namespace Tarnwicks.State
         public void PrepareBeforeSerialization()
         {
             if (GameStateManager is { } manager) DeviceID = manager.DeviceID;
-            mStateVersion = BuildPreferences.Version;
+            // Never written lower than the version read.
+            if (!mStateVersion.IsLaterVersionThan(BuildPreferences.Version)) mStateVersion = BuildPreferences.Version;
             var factory = GameStateManager?.DefaultFactory;
             var state = factory?.State;
             if (factory is null || state is null) return;
