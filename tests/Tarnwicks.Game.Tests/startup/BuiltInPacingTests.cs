@@ -54,7 +54,7 @@ public sealed class BuiltInPacingTests
         foreach (var seed in new[] { 1, 2, 3 })
         {
             using var player = new BalancePlayer(ConfigHarness.BuiltIn, "goals", seed);
-            while (player.Run.ChaptersEnded == 0 && player.Run.Events.LastOrDefault()?.Time is not > 3 * 3600) player.Play(600);
+            for (var i = 0; i < 18 && player.Run.ChaptersEnded == 0; i++) player.Play(600);
             Assert.True(player.Run.ChaptersEnded > 0, $"seed {seed}: the first chapter does not end within three hours");
             renown.Add(player.Holding("cobblewick-Renown"));
         }
@@ -70,5 +70,28 @@ public sealed class BuiltInPacingTests
         Assert.All(run.Nights, n => Assert.True(n.Paid > 0, $"the night after {BalanceReport.Clock(n.Time)} paid nothing"));
         Assert.True(run.ChaptersEnded >= 2, "the second chapter does not end in three days");
         Assert.Empty(run.OpeningDrops);
+        // The first chapter ends within the first day and pays for the cheapest thing the shop sells for Tarnbucks.
+        Assert.True(run.First("chapter") < 24 * 3600, "the first chapter does not end on the first day");
+        Assert.True(run.Ledger[0].GetValueOrDefault("tarnbucks").Earned >= Prices("tarnbucks").Min(), "the first day pays for nothing the shop sells for Tarnbucks");
     }
+
+    [Theory]
+    [InlineData("cobblewick-Gems")]
+    [InlineData("cobblewick-Renown")]
+    [InlineData("tarnbucks")]
+    public void Every_currency_the_chapters_pay_buys_something_in_the_shop(string currency)
+    {
+        var paid = Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.season[*]..reward.i.$ref")
+            .Concat(Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.season[*].rewards_v2[*].reward.i.$ref"))
+            .Select(t => (string?)t).ToHashSet();
+        Assert.Contains(currency, paid);
+        Assert.NotEmpty(Prices(currency));
+    }
+
+    /// <summary>What the built-in shop asks in <paramref name="currency"/> for its items.</summary>
+    private static double[] Prices(string currency) =>
+        Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.shop[*]..[?(@.srcInv)]")
+            .Where(e => (string?)e["srcInv"]?["$ref"] == currency)
+            .SelectMany(e => e["cost"] is { } cost ? new[] { (double)cost } : e["items"]?.Select(i => (double?)i["cost"] ?? 0).ToArray() ?? Array.Empty<double>())
+            .Where(c => c > 0).ToArray();
 }
