@@ -25,11 +25,12 @@ namespace Tarnwicks.Balance;
 /// <summary>One thing that happened in a run, at a simulated second.</summary>
 public sealed record BalanceEvent(double Time, string Kind, string What);
 
-/// <summary>How a player spends: on what the goals ask for (the cheapest thing else), or on what pays back soonest.</summary>
+/// <summary>How a player spends: every other purchase on what the goals ask for and for income between, or only on
+/// what pays back soonest.</summary>
 public enum BalanceStyle { Goals, Income }
 
-/// <summary>An opening that lowered the idle income, with its chapter.</summary>
-public sealed record BalanceDrop(double Time, int Chapter, string What);
+/// <summary>An opening that lowered the idle income, and why.</summary>
+public sealed record BalanceDrop(double Time, string What);
 
 /// <summary>A wait: the seconds from one decision that bought something to the next, and what the player waited for.</summary>
 public sealed record BalanceWait(double Start, double Seconds, string For);
@@ -350,7 +351,7 @@ public sealed class BalancePlayer : IDisposable
         if (best.What.StartsWith("open", StringComparison.Ordinal))
         {
             Note("open", best.What);
-            if (Income() < before) _run.OpeningDrops.Add(new BalanceDrop(_time, Chapter, $"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}"
+            if (Income() < before) _run.OpeningDrops.Add(new BalanceDrop(_time, $"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}"
                     + $" (market {marketBefore:F1} -> {State.MarketState.ItemTransportPerSecond.CurrentValue:F1}/s, stockroom {stockroomBefore:F2} -> {State.WarehouseState.ItemTransportPerSecond.CurrentValue:F2} each/s, {Bottlenecked()} short of stock, floor could make {Workstations.Sum(w => w.ActualProducePerSecond.CurrentValue):F1}/s; market level {State.MarketState.LevelIndex.CurrentValue + 1}, stockroom {State.WarehouseState.LevelIndex.CurrentValue + 1}, ws levels {string.Join(",", Workstations.Where(w => w.IsUnlocked.Value).Select(w => w.LevelIndex.CurrentValue + 1))})"));
         }
     }
@@ -401,7 +402,7 @@ public sealed class BalancePlayer : IDisposable
     /// <summary>Seconds of income the goal-following player saves for what a goal asks for.</summary>
     public double GoalSaving { get; init; } = 300;
 
-    internal static double Gain(FloorFlow before, FloorFlow after) => after.Income - before.Income;
+    private static double Gain(FloorFlow before, FloorFlow after) => after.Income - before.Income;
 
     private FloorFlow FloorNow()
     {
@@ -413,8 +414,8 @@ public sealed class BalancePlayer : IDisposable
     private static double SellOf(WorkstationState w) => w.CurrentResource.CurrentValue?.State?.SellValue.CurrentValue ?? 0;
 
     /// <summary>What the floor sells a second as the idle income counts it: each workstation's make capped by the
-    /// stockroom's share, all of it by the market. Stations still tapped by hand count as running.</summary>
-    internal sealed record FloorFlow(int Count, double Market, double Share, FloorFlow.Station[] Stations)
+    /// stockroom's share, all of it by the market. Before managers can be hired every station counts, tapped by the player.</summary>
+    private sealed record FloorFlow(int Count, double Market, double Share, FloorFlow.Station[] Stations)
     {
         public sealed record Station(WorkstationState W, double Need, double Sell, bool Auto);
 
