@@ -179,7 +179,7 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
             {
                 coins = PlayerOverview.Amount(o, "coins"), influence = PlayerOverview.Amount(o, "influence"),
                 cash = PlayerOverview.Amount(o, "cash"), diamond = PlayerOverview.Amount(o, "diamond"),
-                completion = PlayerOverview.Number(o, "completion") ?? 0, chapter = PlayerOverview.Chapter(o) ?? 0, vip = o.Bool("vip"),
+                completion = PlayerOverview.Completion(o) ?? 0, chapter = PlayerOverview.Chapter(o) ?? 0, vip = o.Bool("vip"),
             },
             hasFriend,
             hasRequested = Scalar(c, "SELECT 1 FROM friend_requests WHERE to_id = $f AND from_id = $me", ("$f", friend), ("$me", me)) is not null,

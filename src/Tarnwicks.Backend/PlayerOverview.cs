@@ -4,12 +4,10 @@ using System.Text.Json.Nodes;
 namespace Tarnwicks.Backend;
 
 /// <summary>The overview a player keeps of its save ("shortplayerstate"), which its friends are shown: the server
-/// takes it only when every number in it is finite and in range, and reads it as if it might not be (a row stored
+/// takes it only when every number in it is finite, its chapter a whole number and its completion a share, and reads it as if it might not be (a row stored
 /// before), so no player's overview can make a friend's call fail.</summary>
 public static class PlayerOverview
 {
-    /// <summary>Past this a double no longer counts in whole units, and no play reaches it.</summary>
-    public const double MaxNumber = 1e15;
     public const int MaxChapter = 10_000;
     public const int MaxAmountLength = 64;
 
@@ -19,7 +17,8 @@ public static class PlayerOverview
         {
             return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) is JsonObject o
                 && NumbersHold(o)
-                && (o["chapter"] is null || Chapter(o) is not null);
+                && (o["chapter"] is null || Chapter(o) is not null)
+                && (o["completion"] is null || Completion(o) is not null);
         }
         catch (JsonException)
         {
@@ -34,10 +33,12 @@ public static class PlayerOverview
         catch (JsonException) { return null; }
     }
 
-    /// <summary>A member as a finite number in range, else null.</summary>
+    /// <summary>A member as a finite number, else null. Counters of an idle game grow huge: any finite size passes.</summary>
     public static double? Number(JsonObject? o, string name) =>
-        o?[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d)
-        && double.IsFinite(d) && Math.Abs(d) <= MaxNumber ? d : null;
+        o?[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : null;
+
+    /// <summary>The share of the chapter's goals reached, 0 to 1.</summary>
+    public static double? Completion(JsonObject? o) => Number(o, "completion") is { } d && d is >= 0 and <= 1 ? d : null;
 
     public static int? Chapter(JsonObject? o) =>
         Number(o, "chapter") is { } d && d == Math.Floor(d) && d is >= 0 and <= MaxChapter ? (int)d : null;
@@ -55,7 +56,7 @@ public static class PlayerOverview
         JsonObject o => o.All(p => NumbersHold(p.Value)),
         JsonArray a => a.All(NumbersHold),
         JsonValue v when v.GetValueKind() == JsonValueKind.Number =>
-            v.TryGetValue<double>(out var d) && double.IsFinite(d) && Math.Abs(d) <= MaxNumber,
+            v.TryGetValue<double>(out var d) && double.IsFinite(d),
         _ => true,
     };
 }
