@@ -11,9 +11,21 @@ internal static class Abuse
         public override string ToString() => $"{Kind,-10} {Calls} calls, {Taken} taken, {Refused} refused{(Paid.Length > 0 ? ", " + Paid : "")}";
     }
 
-    /// <summary>The database file and its journal, in bytes.</summary>
-    public static long DatabaseBytes(string folder) =>
-        Directory.EnumerateFiles(folder, "backend.db*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+    /// <summary>The database file's size once its journal is copied in (the journal itself keeps up to 64 MiB of
+    /// pages written and already copied, which says nothing of what is stored); 0 before it exists.</summary>
+    public static long DatabaseBytes(string folder)
+    {
+        var file = Directory.EnumerateFiles(folder, "backend.db", SearchOption.AllDirectories).FirstOrDefault();
+        if (file is null) return 0;
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            db.Open();
+            using var checkpoint = db.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            checkpoint.ExecuteNonQuery();
+        }
+        return new FileInfo(file).Length;
+    }
 
     private static int sAddress;
 

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Tarnwicks.Backend;
 
 /// <summary>The overview a player keeps of its save ("shortplayerstate"), which its friends are shown: the server
-/// takes it only when every number in it is finite, its chapter a whole number and its completion a share, and reads it as if it might not be (a row stored
-/// before), so no player's overview can make a friend's call fail.</summary>
+/// takes it only when every number in it is finite, its chapter a whole number and its completion a share, and reads
+/// it as if it might not be (a row stored before), so no player's overview can make a friend's call fail.</summary>
 public static class PlayerOverview
 {
     public const int MaxChapter = 10_000;

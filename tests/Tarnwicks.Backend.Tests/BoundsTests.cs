@@ -11,9 +11,11 @@ namespace Tarnwicks.Backend.Tests;
 [Collection(BackendCollection.Name)]
 public sealed class BoundsTests(BackendFixture fixture)
 {
-    private long Count(string sql, params (string Name, object Value)[] args)
+    private long Count(string sql, params (string Name, object Value)[] args) => CountIn(fixture.DatabasePath, sql, args);
+
+    private static long CountIn(string database, string sql, params (string Name, object Value)[] args)
     {
-        using var db = new SqliteConnection($"Data Source={fixture.DatabasePath};Mode=ReadOnly;Pooling=False");
+        using var db = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var query = db.CreateCommand();
         query.CommandText = sql;
@@ -222,15 +224,6 @@ public sealed class BoundsTests(BackendFixture fixture)
         var root = Directory.CreateTempSubdirectory("tarnwicks-bounds-").FullName;
         var server = new BackendServer(new BackendServerOptions { DataDirectory = root, SettingsPath = BackendSettings.FindFile(), Log = _ => { } });
         return (server, await server.StartAsync(0), Path.Combine(root, "backend.db"));
-    }
-
-    private static long CountIn(string database, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var query = db.CreateCommand();
-        query.CommandText = sql;
-        return Convert.ToInt64(query.ExecuteScalar());
     }
 
     [Fact]
