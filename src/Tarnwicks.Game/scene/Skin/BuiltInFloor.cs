@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Injection;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -453,7 +454,7 @@ namespace Tarnwicks.Skin.Entity
         private static InventoryAnimationComponent BuildSaleAmount(GameObject root)
         {
             var element = root.AddComponent<InventoryAnimationComponent>();
-            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
+            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
             var text = Node(root, "Amount", 0.15f, 0).AddComponent<WorldText>();
             text.FontSize = 0.3f;
             text.Color = C("coinsText", "#FFE08A");
@@ -563,7 +564,7 @@ namespace Tarnwicks.Skin.Entity
             var buy = Node(inactive, "Buy", 0, -0.2f);
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
             Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
-            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
+            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
             var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
             collider.Size = new Vector2(2.3f, 0.9f);
             var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();
