@@ -11,7 +11,7 @@ namespace Tarnwicks.Managers
     /// <summary>Turns the player state into text and back, keeps the text on the device and hands it to the cloud upload.</summary>
     public class GameStateIOManager : BaseMonoManager
     {
-        public const string STATE_PREF_KEY = "statev20";
+        public const string STATE_PREF_KEY = GamePrefs.StateKey;
         /// <summary>Folder, next to the preferences file, where unreadable saves are kept.</summary>
         public const string UnreadableFolder = "UnreadableSaves";
         private const string LogTag = nameof(GameStateIOManager);
