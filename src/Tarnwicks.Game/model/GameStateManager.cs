@@ -411,7 +411,7 @@ namespace Tarnwicks.Managers
         /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
         /// save is kept aside first, so that no later save destroys it. Reading and initialising are one step: a text
         /// that reads but fails to initialise is as unreadable as broken JSON. A save of a newer version is neither
-        /// played nor replaced: the load stops with <see cref="Tarnwicks.Scenes.Bootup.Loader.NewerSaveException"/>
+        /// played nor replaced: the load stops with <see cref="NewerSaveException"/>
         /// and nothing is written.</summary>
         public async Task LoadAsync()
         {
@@ -435,7 +435,7 @@ namespace Tarnwicks.Managers
                     }
                 }
                 catch (OperationCanceledException) { throw; }
-                catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException) { throw; }
+                catch (NewerSaveException) { throw; }
                 catch (Exception e)
                 {
                     Debugger.LogException(LogTag, "LoadAsync", e, "PlayerState Initialization Failed");
@@ -453,9 +453,9 @@ namespace Tarnwicks.Managers
             fresh.Initialize();
         }
 
-        private Tarnwicks.Scenes.Bootup.Loader.NewerSaveException StopForNewerSave(string text, PlayerState? state)
+        private NewerSaveException StopForNewerSave(string text, PlayerState? state)
         {
-            var newer = GameStateIOManager.NewerSaveOf(text) ?? new Tarnwicks.Scenes.Bootup.Loader.NewerSaveException
+            var newer = GameStateIOManager.NewerSaveOf(text) ?? new NewerSaveException
             {
                 RequiredVersion = state?.NewerVersion,
                 CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
@@ -571,6 +571,17 @@ namespace Tarnwicks.Managers
             var cloudChapter = c?.Stats?.Chapter ?? 0;
             return localChapter > cloudChapter ? (local, false) : (null, false);
         }
+    }
+
+    /// <summary>The stored save was written by a newer version of the game (its version is later than this one's, or
+    /// it names a kind of object this version lacks): it is neither played nor replaced, and the start stops.</summary>
+    public sealed class NewerSaveException : Exception
+    {
+        public NewerSaveException() : base("The stored save belongs to a newer version of the game.") { }
+        public string? RequiredVersion { get; init; }
+        public string? CurrentVersion { get; init; }
+        /// <summary>The kind the save names that this version does not have, when that is how it showed.</summary>
+        public string? UnknownType { get; init; }
     }
 
     /// <summary>A refused name; the message is the text key to show.</summary>
