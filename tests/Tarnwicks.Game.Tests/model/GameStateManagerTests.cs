@@ -134,6 +134,7 @@ public sealed class GameStateManagerTests : IDisposable
     public void A_start_of_play_offer_keeps_autosave_off_but_not_a_save_asked_for_nor_the_quits()
     {
         Rename("before");
+        Assert.Contains(Tarnwicks.UI.WaterfallPopupController.LockTag, GameStateManager.AutosaveOnlyHolds);
         using var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
         Rename("autosaved");
         _s.Await(_s.Manager.AutoSave());
