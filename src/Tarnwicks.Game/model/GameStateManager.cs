@@ -297,12 +297,32 @@ namespace Tarnwicks.Managers
             catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }
         }
 
+        /// <summary>Holds of the state lock that only keep autosave off while a popup shows and change nothing
+        /// themselves (the start-of-play offers): a save asked for on purpose, or the quit's, goes through them, so what
+        /// the player finished under them (a collect) is kept.</summary>
+        public static readonly IReadOnlySet<string> AutosaveOnlyHolds = new HashSet<string>(StringComparer.Ordinal)
+        {
+            // The start-of-play offer's hold (the waterfall popup controller's tag).
+            "WaterfallPopupTrigger",
+        };
+
+        /// <summary>An action holds the state: some hold of the state lock is not one of <see cref="AutosaveOnlyHolds"/>.</summary>
+        public bool IsHeldByAction
+        {
+            get
+            {
+                foreach (var hold in SyncLock.Locks)
+                    if (hold.Tag is not { } tag || !AutosaveOnlyHolds.Contains(tag)) return true;
+                return false;
+            }
+        }
+
         /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
         private bool mQuitting;
 
         public void SaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return;
             if (PlayerState is not { } state) return;
             mGameStateIOManager?.SaveState(state);
         }
@@ -310,7 +330,7 @@ namespace Tarnwicks.Managers
         /// <summary>Saves at once and answers whether the state reached the store; false while a lock holds the state.</summary>
         public bool TrySaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return false;
             if (PlayerState is not { } state || mGameStateIOManager is not { } io) return false;
             try
             {

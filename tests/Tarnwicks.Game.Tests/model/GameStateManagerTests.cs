@@ -131,6 +131,33 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_start_of_play_offer_keeps_autosave_off_but_not_a_save_asked_for_nor_the_quits()
+    {
+        Rename("before");
+        Assert.Contains(Tarnwicks.UI.WaterfallPopupController.LockTag, GameStateManager.AutosaveOnlyHolds);
+        using var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
+        Rename("autosaved");
+        _s.Await(_s.Manager.AutoSave());
+        Assert.Equal("before", _s.SavedName());
+
+        Rename("collected");
+        _s.Manager.SaveState("Test.Collect");
+        Assert.Equal("collected", _s.SavedName());
+
+        // An action beside the offer still holds every save off.
+        using (_s.Manager.SyncLock.Lock("Test.Action"))
+        {
+            Rename("half done");
+            _s.Manager.SaveState("Test");
+            Assert.Equal("collected", _s.SavedName());
+        }
+
+        Rename("at the quit");
+        _s.Manager.OnApplicationQuit();
+        Assert.Equal("at the quit", _s.SavedName());
+    }
+
+    [Fact]
     public void With_the_pause_lock_held_no_transition_saves_and_its_release_saves_nothing()
     {
         var pause = _s.Manager.SyncPauseLock.Lock("GameScene.PauseLock");
