@@ -23,11 +23,12 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
     /// confirmation, which pays; this popup follows the card's values while it stays open.</summary>
     public class ManagerUpgradePopup : BaseDefaultPopup
     {
-        public const string InfluenceMissingKey = "Factory.General.Popup.Card.InfluenceMissingText";
-        public const string InfluenceKey = "Factory.General.Popup.Card.InfluenceText";
-        public const string CardMissingKey = "Factory.General.Popup.Card.CardMissingText";
-        public const string CardKey = "Factory.General.Popup.Card.CardText";
-        public const int PooledBoostRows = 3;
+        // The requirements read as a card's do.
+        public const string InfluenceMissingKey = CardUpgradePopup.InfluenceMissingKey;
+        public const string InfluenceKey = CardUpgradePopup.InfluenceKey;
+        public const string CardMissingKey = CardUpgradePopup.CardMissingKey;
+        public const string CardKey = CardUpgradePopup.CardKey;
+        public const int PooledBoostRows = CardUpgradePopup.PooledBoostRows;
 
         [SerializeField] public GameObject[] Container_Common = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] Container_Epic = Array.Empty<GameObject>();
@@ -63,11 +64,6 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public Transform? ContainerContent;
         [SerializeField] public CardBoostItem? PresetBoostItem;
 
-        public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
-        public readonly ContentTextComponent InfluenceText = new(InfluenceKey);
-        public readonly ContentTextComponent CardMissingText = new(CardMissingKey);
-        public readonly ContentTextComponent CardText = new(CardKey);
-
         private ContentTextComponent? _BoostTypeContext;
         private ObjectPooler<CardBoostItem>? mBoostItemPooler;
         private SerializationManager? mSerialization;
@@ -90,14 +86,14 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         protected override void OnActivate()
         {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             if (CardSetting is not { State: { } state } card) return;
 
             state.Progress.Subscribe(this, static (progress, self) =>
             {
                 if (self.Slider_ProgressBar is { } slider) slider.Value = progress;
-            }).AddTo(ShownDispoable);
-            ShownDispoable.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
+            }).AddTo(ActiveBindings);
+            ActiveBindings.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
             _BoostTypeContext = new ContentTextComponent(card.ManagerBoostDescriptionKey);
             Text_ManagerName?.SetLocalText(card.Title);
 
@@ -105,26 +101,22 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             ContainerWarehouseManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Warehouse);
             ContainerBarrierManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Barrier);
 
-            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
+            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ActiveBindings);
 
             var influence = card.Factory?.DefaultResearchInventory;
             var held = influence?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
                 .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             if (influence is not null)
-                ShownDispoable.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+                ActiveBindings.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
 
             Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.CardSetting is { Factory: { } factory } c) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, c);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
-            var rarity = card.CardType?.ID;
-            Container_Common.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Common, StringComparison.Ordinal));
-            Container_Epic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
-            Container_Rare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
-            Container_Legendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
+            RarityBasedLayout.ShowRarity(card.CardType?.ID, Container_Common, Container_Rare, Container_Epic, Container_Legendary);
 
             // A legendary manager's badges stay empty.
             if (CardBoostIcon is { } badges)
@@ -137,7 +129,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             {
                 self.ContainerMaxedOut.SetActiveOptimized(!max);
                 if (!max) self.ContainerLevelUp.SetActiveOptimized(self.ShowUpgradeButton);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             foreach (var group in LayoutGroups)
                 if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
