@@ -29,16 +29,18 @@ public sealed class BuiltInPacingTests
         // The season end pays as the game's does: renown, which raises the next chapters' income.
         Assert.True(player.Holding("cobblewick-Renown") > 0, "the first chapter's end paid no renown");
 
-        // On to the third chapter's end, the last.
+        // On through the third chapter's end.
         player.Play(5 * 3600);
         player.Finish(2 * 3600);
         _out.WriteLine(BalanceReport.Timeline(run));
         var ends = run.Events.Where(e => e.Kind == "chapter").Select(e => e.Time).ToArray();
         Assert.True(ends.Length >= 3, $"only {ends.Length} chapters end within eight hours");
-        for (var i = 0; i < ends.Length; i++)
+        // The renown of each end speeds the next chapter up; its floors and goals must hold it at least as long.
+        var lengths = ends.Select((end, i) => end - (i == 0 ? 0 : ends[i - 1])).ToArray();
+        for (var i = 0; i < lengths.Length; i++)
         {
-            var length = ends[i] - (i == 0 ? 0 : ends[i - 1]);
-            Assert.True(length is >= 60 * 60 and <= 150 * 60, $"chapter {i + 1} lasts {length / 60:F0} min");
+            Assert.True(lengths[i] is >= 60 * 60 and <= 150 * 60, $"chapter {i + 1} lasts {lengths[i] / 60:F0} min");
+            if (i > 0) Assert.True(lengths[i] >= lengths[i - 1], $"chapter {i + 1} ({lengths[i] / 60:F0} min) is shorter than chapter {i} ({lengths[i - 1] / 60:F0} min)");
         }
         Assert.All(run.Waits.Where(w => w.Start < ends[^1]), w => Assert.True(w.Seconds <= 10 * 60, $"a wait of {w.Seconds / 60:F1} min for {w.For} at {BalanceReport.Clock(w.Start)}"));
         Assert.Empty(run.OpeningDrops);
@@ -81,16 +83,18 @@ public sealed class BuiltInPacingTests
     [InlineData("tarnbucks")]
     public void Every_currency_the_chapters_pay_buys_something_in_the_shop(string currency)
     {
-        var paid = Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.season[*]..reward.i.$ref")
-            .Concat(Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.season[*].rewards_v2[*].reward.i.$ref"))
-            .Select(t => (string?)t).ToHashSet();
+        var paid = Config.SelectTokens("$.Setting.factory.cobblewick.season[*]..reward.i.$ref").Select(t => (string?)t).ToHashSet();
         Assert.Contains(currency, paid);
         Assert.NotEmpty(Prices(currency));
     }
 
+    private static readonly Lazy<Newtonsoft.Json.Linq.JObject> sConfig = new(() => Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn));
+
+    private static Newtonsoft.Json.Linq.JObject Config => sConfig.Value;
+
     /// <summary>What the built-in shop asks in <paramref name="currency"/> for its items.</summary>
     private static double[] Prices(string currency) =>
-        Newtonsoft.Json.Linq.JObject.Parse(ConfigHarness.BuiltIn).SelectTokens("$.Setting.factory.cobblewick.shop[*]..[?(@.srcInv)]")
+        Config.SelectTokens("$.Setting.factory.cobblewick.shop[*]..[?(@.srcInv)]")
             .Where(e => (string?)e["srcInv"]?["$ref"] == currency)
             .SelectMany(e => e["cost"] is { } cost ? new[] { (double)cost } : e["items"]?.Select(i => (double?)i["cost"] ?? 0).ToArray() ?? Array.Empty<double>())
             .Where(c => c > 0).ToArray();
