@@ -300,6 +300,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try { return await work(); }
             catch (OwnServices.Refusal e) { return Refused(e.Status, e.Message); }
+            catch (ServiceError e) { return Refused(e.Status, e.Message); }
         }
 
         app.MapPost("/leaderboard/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
@@ -430,9 +431,9 @@ public sealed class BackendServer : IAsyncDisposable
                     return side.Purchase(c, caller.PlayerId, body, catalogue.Products);
                 }), Json);
             }
-            catch (OwnServices.Refusal e)
+            catch (Exception e) when (e is OwnServices.Refusal or ServiceError)
             {
-                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+                return Results.Json(new { error = e.Message }, Json, statusCode: e is ServiceError s ? s.Status : ((OwnServices.Refusal)e).Status);
             }
         });
     }
