@@ -431,9 +431,13 @@ public sealed class BackendServer : IAsyncDisposable
                     return side.Purchase(c, caller.PlayerId, body, catalogue.Products);
                 }), Json);
             }
-            catch (Exception e) when (e is OwnServices.Refusal or ServiceError)
+            catch (OwnServices.Refusal e)
             {
-                return Results.Json(new { error = e.Message }, Json, statusCode: e is ServiceError s ? s.Status : ((OwnServices.Refusal)e).Status);
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+            }
+            catch (ServiceError e)
+            {
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
             }
         });
     }
