@@ -297,12 +297,31 @@ namespace Tarnwicks.Managers
             catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }
         }
 
+        /// <summary>Holds of the state lock that only keep autosave off while a popup shows and change nothing
+        /// themselves (the start-of-play offers): a save asked for on purpose, or the quit's, goes through them, so what
+        /// the player finished under them (a collect) is kept.</summary>
+        public static readonly IReadOnlySet<string> AutosaveOnlyHolds = new HashSet<string>(StringComparer.Ordinal)
+        {
+            Tarnwicks.UI.WaterfallPopupController.LockTag,
+        };
+
+        /// <summary>An action holds the state: some hold of the state lock is not one of <see cref="AutosaveOnlyHolds"/>.</summary>
+        public bool IsHeldByAction
+        {
+            get
+            {
+                foreach (var hold in SyncLock.Locks)
+                    if (hold.Tag is not { } tag || !AutosaveOnlyHolds.Contains(tag)) return true;
+                return false;
+            }
+        }
+
         /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
         private bool mQuitting;
 
         public void SaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return;
             if (PlayerState is not { } state) return;
             mGameStateIOManager?.SaveState(state);
         }
@@ -310,7 +329,7 @@ namespace Tarnwicks.Managers
         /// <summary>Saves at once and answers whether the state reached the store; false while a lock holds the state.</summary>
         public bool TrySaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return false;
             if (PlayerState is not { } state || mGameStateIOManager is not { } io) return false;
             try
             {
@@ -392,7 +411,7 @@ namespace Tarnwicks.Managers
         /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
         /// save is kept aside first, so that no later save destroys it. Reading and initialising are one step: a text
         /// that reads but fails to initialise is as unreadable as broken JSON. A save of a newer version is neither
-        /// played nor replaced: the load stops with <see cref="Tarnwicks.Scenes.Bootup.Loader.NewerSaveException"/>
+        /// played nor replaced: the load stops with <see cref="NewerSaveException"/>
         /// and nothing is written.</summary>
         public async Task LoadAsync()
         {
@@ -416,7 +435,7 @@ namespace Tarnwicks.Managers
                     }
                 }
                 catch (OperationCanceledException) { throw; }
-                catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException) { throw; }
+                catch (NewerSaveException) { throw; }
                 catch (Exception e)
                 {
                     Debugger.LogException(LogTag, "LoadAsync", e, "PlayerState Initialization Failed");
@@ -434,9 +453,9 @@ namespace Tarnwicks.Managers
             fresh.Initialize();
         }
 
-        private Tarnwicks.Scenes.Bootup.Loader.NewerSaveException StopForNewerSave(string text, PlayerState? state)
+        private NewerSaveException StopForNewerSave(string text, PlayerState? state)
         {
-            var newer = GameStateIOManager.NewerSaveOf(text) ?? new Tarnwicks.Scenes.Bootup.Loader.NewerSaveException
+            var newer = GameStateIOManager.NewerSaveOf(text) ?? new NewerSaveException
             {
                 RequiredVersion = state?.NewerVersion,
                 CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
@@ -552,6 +571,17 @@ namespace Tarnwicks.Managers
             var cloudChapter = c?.Stats?.Chapter ?? 0;
             return localChapter > cloudChapter ? (local, false) : (null, false);
         }
+    }
+
+    /// <summary>The stored save was written by a newer version of the game (its version is later than this one's, or
+    /// it names a kind of object this version lacks): it is neither played nor replaced, and the start stops.</summary>
+    public sealed class NewerSaveException : Exception
+    {
+        public NewerSaveException() : base("The stored save belongs to a newer version of the game.") { }
+        public string? RequiredVersion { get; init; }
+        public string? CurrentVersion { get; init; }
+        /// <summary>The kind the save names that this version does not have, when that is how it showed.</summary>
+        public string? UnknownType { get; init; }
     }
 
     /// <summary>A refused name; the message is the text key to show.</summary>

@@ -11,16 +11,30 @@ public interface IStoreReceiptSource
     Task<string?> ReceiptFor(string transactionId, string productId);
 }
 
-/// <summary>The store's side as the backend hosts it: "POST {store host}/purchase".</summary>
-public sealed class StoreReceiptClient(HttpClient http, string storeHost, Action<string>? log = null) : IStoreReceiptSource
+/// <summary>The store's side as the backend hosts it: "POST {store host}/purchase", for the logged-in player (the
+/// session ticket the game holds, logging in first when it has none), whose receipt then names it.</summary>
+public sealed class StoreReceiptClient(HttpClient http, string storeHost, Func<Task<string?>> sessionTicket, Action<string>? log = null) : IStoreReceiptSource
 {
+    public const string SessionHeader = "X-Session-Ticket";
+
     public async Task<string?> ReceiptFor(string transactionId, string productId)
     {
+        if (await sessionTicket() is not { Length: > 0 } ticket)
+        {
+            // Kept in the ledger and asked for again once the game is logged in.
+            log?.Invoke("The store gives receipts to a logged-in player only; not logged in yet");
+            return null;
+        }
         try
         {
             var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["TransactionID"] = transactionId, ["ProductID"] = productId });
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            using var answer = await http.PostAsync(storeHost.TrimEnd('/') + "/purchase", new StringContent(body, Encoding.UTF8, "application/json"), cancel.Token);
+            using var request = new HttpRequestMessage(HttpMethod.Post, storeHost.TrimEnd('/') + "/purchase")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add(SessionHeader, ticket);
+            using var answer = await http.SendAsync(request, cancel.Token);
             var text = await answer.Content.ReadAsStringAsync(cancel.Token);
             if (!answer.IsSuccessStatusCode)
             {

@@ -35,15 +35,9 @@ namespace Tarnwicks.Event.Popup
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
 
-        internal static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         /// <summary>A text from a key that also takes parameters at run time.</summary>
         internal static LocalizedText Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            var text = Label(node, b, key, size, color, bold, anchor);
-            text.MinSize = size * 0.7f;
-            return text.GameObject.GetComponent<LocalizedStaticText>()!;
-        }
+            => TemplateParts.Keyed(node, key, size, color, out _, anchor, bold);
 
         /// <summary>A text the view fills at run time.</summary>
         internal static LocalizedText Filled(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)

@@ -24,15 +24,12 @@ namespace Tarnwicks.Event.Popup
         };
 
         public static List<Component> Instantiate(Transform parent) => InstantiatePopups(All, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
         private static Color Muted(UIBuilder b) => b.Color("muted", UIColors.Disabled);
 
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
         {
             // A keyed text that also takes parameters at run time.
-            var text = Label(node, b, key, size, color, bold, anchor);
-            text.MinSize = size * 0.7f;
+            TemplateParts.Keyed(node, key, size, color, out var text, anchor, bold);
             return text;
         }
 

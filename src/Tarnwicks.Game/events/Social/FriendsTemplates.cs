@@ -21,8 +21,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         /// <summary>Three avatar faces in our colours, drawn once.</summary>
         private static readonly Color[] AvatarColours = { UIColors.Secondary, UIColors.Primary, GameColors.Premium, UIColors.Boost };
 

@@ -18,8 +18,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
 
         private static Image Fill(UIBuilder b, UINode track, Color colour)
         {

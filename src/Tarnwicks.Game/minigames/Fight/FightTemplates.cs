@@ -80,10 +80,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         private static Text Keyed(UIBuilder b, UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
+            TemplateParts.Keyed(node, key, size, color, out var text, anchor, bold);
             return text;
         }
 

@@ -9,6 +9,7 @@ using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.MiniOps;
 using Tarnwicks.Skin;
 using Tarnwicks.UI;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.MiniGame.Puzzle
 {
@@ -21,8 +22,6 @@ namespace Tarnwicks.MiniGame.Puzzle
         public static readonly Color Backdrop = Color.FromHex("#2E4A6B");
         public static readonly Color Wood = Color.FromHex("#8A6A4E");
         public static readonly Color Gold = Color.FromHex("#F2B705");
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         // ---- the board ----
 

@@ -37,6 +37,8 @@ namespace Tarnwicks.State
 
         [JsonProperty("saveID")] public string? SaveID { get; set; }
         [JsonProperty("deviceID")] public string? DeviceID { get; set; }
+        /// <summary>How far syncs set the clock back that the player's timers have not yet been spared.</summary>
+        [JsonProperty("_tickOwed")] public TimeSpan TickOwed;
         [JsonProperty("name")] public ReactiveProperty<string?> Username { get; set; } = new(null);
         [JsonProperty("userEmail")] public ReactiveProperty<string?> UserEmail { get; set; } = new(null);
         [JsonProperty("guestName")] private string? mGuestName;
@@ -303,8 +305,9 @@ namespace Tarnwicks.State
         {
             var gap = base.Sync(serverTime);
             // A server answer behind the game's clock (latency, an undone developer time skip) gives the player's
-            // timers no time: the VIP offer would otherwise grow by it. The gap itself is still answered.
-            var span = gap > TimeSpan.Zero ? gap : TimeSpan.Zero;
+            // timers no time: the VIP offer would otherwise grow by it. It is owed instead, or the true time's next
+            // sync would run them down by the same span a second time. The gap itself is still answered.
+            var span = ForwardGap.Take(gap, ref TickOwed);
             GameStateManager?.PlayedFactory?.State?.Sync(serverTime);
             // The player-wide boosts catch up on the time away like the factory's: each timer's own server-time flags
             // decide whether it runs down by the gap.

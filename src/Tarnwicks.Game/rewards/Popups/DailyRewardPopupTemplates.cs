@@ -171,13 +171,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return node;
         }
 
-        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, TextAnchor.MiddleCenter, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out _, bold: bold);
     }
 }

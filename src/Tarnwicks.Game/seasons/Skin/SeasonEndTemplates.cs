@@ -4,6 +4,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin;
 using Tarnwicks.UI;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -35,8 +36,6 @@ namespace Tarnwicks.Skin.Entity
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
         // ---- shared pieces ----
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             TemplateParts.Label(node, b, key, size, color, bold, anchor);

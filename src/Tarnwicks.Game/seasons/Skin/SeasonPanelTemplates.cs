@@ -21,8 +21,6 @@ namespace Tarnwicks.Skin.Entity
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
 
         /// <summary>A filled bar on a track; the fill is the returned image.</summary>
         private static Image Bar(UIBuilder b, UINode track, Color fill, string trackColour)

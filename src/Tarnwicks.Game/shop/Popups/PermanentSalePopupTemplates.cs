@@ -15,8 +15,6 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         public static readonly ViewTemplate Offer = new("Popups/PermanentIdleIncomeSalePopup", b =>
         {
             var root = b.Root(nameof(PermanentIdleIncomeSalePopup)).Add<PermanentIdleIncomeSalePopup>(out var popup);

@@ -42,8 +42,6 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ShopViewTemplates.Items.Add(new ViewTemplate("Shop/Item/" + skin, b => BuildBundleItem(b, skin)));
         }
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         private static LocalizedText Localized(Text text) => text.GameObject.GetComponent<LocalizedText>()!;
 
         public static readonly ViewTemplate Info = new("Popups/SpecialOfferInfoPopup", b =>

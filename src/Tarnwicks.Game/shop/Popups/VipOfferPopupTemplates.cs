@@ -19,8 +19,6 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         private static bool sRegistered;
 
         /// <summary>Files the VIP section among the shop's section views.</summary>

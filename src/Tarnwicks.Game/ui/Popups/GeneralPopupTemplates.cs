@@ -5,6 +5,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.UI
 {
@@ -39,8 +40,6 @@ namespace Tarnwicks.UI
             text.BestFit = true;
             return text;
         }
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
         private static float Body(UIBuilder b) => b.FontSize("body", 36);
 
         /// <summary>A vertical stack filling <paramref name="parent"/>; rows give their own heights.</summary>

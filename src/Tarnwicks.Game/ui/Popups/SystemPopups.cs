@@ -16,7 +16,7 @@ namespace Tarnwicks.UI
         [SerializeField] public UIButtonRenderer? ButtonClose;
 
         /// <summary>What leaving does on this platform: the desktop window quits.</summary>
-        public static Action MoveTaskToBack { get; set; } = static () => GameEngine.Current?.Quit();
+        public static Action MoveTaskToBack { get; set; } = static () => GameEngine.Current?.RequestQuit();
 
         public void Show() => ShowInternal();
 

@@ -35,8 +35,6 @@ namespace Tarnwicks.Tournaments.UserInterface
             if (!catalogue.Contains(Teaser.Key)) catalogue.Register(Teaser);
         }
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         /// <summary>A text from a key whose parameters the view sets.</summary>
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             Label(node, b, key, size, color, bold, anchor);

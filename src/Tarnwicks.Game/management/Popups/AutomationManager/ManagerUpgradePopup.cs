@@ -23,11 +23,12 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
     /// confirmation, which pays; this popup follows the card's values while it stays open.</summary>
     public class ManagerUpgradePopup : BaseDefaultPopup
     {
-        public const string InfluenceMissingKey = "Factory.General.Popup.Card.InfluenceMissingText";
-        public const string InfluenceKey = "Factory.General.Popup.Card.InfluenceText";
-        public const string CardMissingKey = "Factory.General.Popup.Card.CardMissingText";
-        public const string CardKey = "Factory.General.Popup.Card.CardText";
-        public const int PooledBoostRows = 3;
+        // The requirements read as a card's do.
+        public const string InfluenceMissingKey = CardUpgradePopup.InfluenceMissingKey;
+        public const string InfluenceKey = CardUpgradePopup.InfluenceKey;
+        public const string CardMissingKey = CardUpgradePopup.CardMissingKey;
+        public const string CardKey = CardUpgradePopup.CardKey;
+        public const int PooledBoostRows = CardUpgradePopup.PooledBoostRows;
 
         [SerializeField] public GameObject[] Container_Common = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] Container_Epic = Array.Empty<GameObject>();
@@ -62,11 +63,6 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public UIButtonRenderer? Button_Close;
         [SerializeField] public Transform? ContainerContent;
         [SerializeField] public CardBoostItem? PresetBoostItem;
-
-        public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
-        public readonly ContentTextComponent InfluenceText = new(InfluenceKey);
-        public readonly ContentTextComponent CardMissingText = new(CardMissingKey);
-        public readonly ContentTextComponent CardText = new(CardKey);
 
         private ContentTextComponent? _BoostTypeContext;
         private ObjectPooler<CardBoostItem>? mBoostItemPooler;
@@ -120,11 +116,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                 if (self.CardSetting is { Factory: { } factory } c) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, c);
             }).AddTo(ShownDispoable);
 
-            var rarity = card.CardType?.ID;
-            Container_Common.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Common, StringComparison.Ordinal));
-            Container_Epic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
-            Container_Rare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
-            Container_Legendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
+            RarityBasedLayout.ShowRarity(card.CardType?.ID, Container_Common, Container_Rare, Container_Epic, Container_Legendary);
 
             // A legendary manager's badges stay empty.
             if (CardBoostIcon is { } badges)

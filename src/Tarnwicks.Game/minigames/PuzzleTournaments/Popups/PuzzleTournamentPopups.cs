@@ -1,4 +1,5 @@
 using R3;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Diagnostics;
@@ -43,7 +44,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public static bool IsOpen(PuzzleTournamentManager? manager, GameStateManager? states, PuzzleTournamentSetting tournament)
         {
             var (current, status) = manager?.TournamentStatus.CurrentValue ?? PuzzleTournamentManager.DefaultTournamentStatus;
-            if (!ReferenceEquals(current, tournament) || status != PuzzleTournamentStatusEnum.Joined) return false;
+            if (!ReferenceEquals(current, tournament) || status != TournamentStatusEnum.Joined) return false;
             return states?.PlayerState is not { } player || !tournament.IsCompleted(player.Time.Value);
         }
 
@@ -179,17 +180,17 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 }, this);
         }
 
-        public async Task Refresh(PuzzleTournamentSetting? tournament, PuzzleTournamentStatusEnum status, CancellationToken token)
+        public async Task Refresh(PuzzleTournamentSetting? tournament, TournamentStatusEnum status, CancellationToken token)
         {
             Pooler?.Sweep();
-            ContainerTimer.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Joined);
-            ContainerEnded.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Completed);
+            ContainerTimer.SetActiveOptimized(status == TournamentStatusEnum.Joined);
+            ContainerEnded.SetActiveOptimized(status == TournamentStatusEnum.Completed);
             ContainerFail.SetActiveOptimized(false);
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
             if (tournament is null || PuzzleTournamentManager is not { } manager) return;
             // An ended tournament offers no attempt.
-            var running = status == PuzzleTournamentStatusEnum.Joined;
+            var running = status == TournamentStatusEnum.Joined;
             var free = tournament.State?.HasFreeAttemptUsed != true;
             ButtonPlayFree.SetActiveOptimized(running && free);
             ButtonDiamonds.SetActiveOptimized(running && !free);
@@ -390,8 +391,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             if (token.IsCancellationRequested) return;
             LeaderboardEntry.SetActiveOptimized(answer?.Player is not null);
             if (answer?.Player is { } me) LeaderboardEntry?.Setup(me, leaderboard);
-            TextCurrentTime.SetLocalText((PuzzleMiniGameComponent.PuzzleBenchmarkTime - RoundTime).ToTimerFormat());
-            TextBestTime.SetLocalText((PuzzleMiniGameComponent.PuzzleBenchmarkTime - (leaderboard.State?.BestScore ?? RoundTime)).ToTimerFormat());
+            TextCurrentTime.SetLocalText((PuzzleRules.PuzzleBenchmarkTime - RoundTime).ToTimerFormat());
+            TextBestTime.SetLocalText((PuzzleRules.PuzzleBenchmarkTime - (leaderboard.State?.BestScore ?? RoundTime)).ToTimerFormat());
             mIcons.Clear();
             var ranges = leaderboard.LeaderboardSetting?.LeaderboardRewards ?? Array.Empty<PuzzleLeaderboardRewardSetting>();
             for (var i = 0; i < StageRankRewards.Length; i++)
@@ -417,7 +418,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void LogStageCompleteEvent()
         {
-            if (Setting is { } stage) AnalyticsManager?.OnPuzzleStageComplete(stage.RoundIndex, PuzzleMiniGameComponent.PuzzleBenchmarkTime - RoundTime, AddedTime);
+            if (Setting is { } stage) AnalyticsManager?.OnPuzzleStageComplete(stage.RoundIndex, PuzzleRules.PuzzleBenchmarkTime - RoundTime, AddedTime);
         }
 
         /// <summary>Closing it any other way than Continue leaves the puzzle.</summary>
@@ -531,12 +532,12 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             return answer;
         }
 
-        public async Task Refresh(PuzzleTournamentSetting setting, PuzzleTournamentStatusEnum status, CancellationToken token)
+        public async Task Refresh(PuzzleTournamentSetting setting, TournamentStatusEnum status, CancellationToken token)
         {
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
-            ContainerTimer.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Joined);
-            ContainerEnded.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Completed);
+            ContainerTimer.SetActiveOptimized(status == TournamentStatusEnum.Joined);
+            ContainerEnded.SetActiveOptimized(status == TournamentStatusEnum.Completed);
             var one = await GetLeaderboardAndCreateEntry(setting, setting.StageOneLeaderboard, StageOneLeaderboardEntry, token);
             if (token.IsCancellationRequested) return;
             var two = await GetLeaderboardAndCreateEntry(setting, setting.StageTwoLeaderboard, StageTwoLeaderboardEntry, token);
@@ -545,7 +546,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             if (token.IsCancellationRequested) return;
             if (PuzzleTournamentManager.MainScoreCandidate(setting) is not { } score)
                 throw new InvalidOperationException($"Tournament '{setting.ID}': a stage has no recorded time, so the attempt has no total.");
-            var total = PuzzleMiniGameComponent.PuzzleBenchmarkTime - score;
+            var total = PuzzleRules.PuzzleBenchmarkTime - score;
             PuzzleTournamentManager?.RecordBestScore(setting.MainLeaderboard, score);
             var main = await GetLeaderboardAndCreateEntry(setting, setting.MainLeaderboard, MainLeaderboardEntry, token);
             if (token.IsCancellationRequested) return;
@@ -566,7 +567,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             TextRequiredDiamonds.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.DiamondCost(factory));
             PuzzleTournamentAttempts.ShowPriceIcons(factory, GameObject, ImageRequiredDiamonds, ImageRequiredCash).AddTo(TournamentChangedDisposable);
             // An ended tournament offers no new attempt, only the claim and the way back.
-            var running = status == PuzzleTournamentStatusEnum.Joined;
+            var running = status == TournamentStatusEnum.Joined;
             ButtonDiamonds.SetActiveOptimized(running);
             ButtonSuperCash.SetActiveOptimized(running);
             if (factory is null || !running) return;

@@ -21,8 +21,6 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             Label(node, b, key, size, color, bold, anchor);
 
