@@ -180,7 +180,7 @@ public sealed class DisplayFixture : IDisposable
 /// <summary>One of a few places for a display among the test processes of one run (those given one data folder,
 /// as CI gives them): a window's game and its display take several hundred megabytes, and a run starts its window
 /// tests' processes side by side, so only as many take a display at once as the memory free at their start allows
-/// (three quarters of a gigabyte each, four gigabytes kept back; $TARNWICKS_WINDOWS says how many instead). The others
+/// (600 MB each, 3 GB kept back; $TARNWICKS_WINDOWS says how many instead). The others
 /// wait for a place. A run without a data folder of its own has no cap.</summary>
 internal static class WindowSlot
 {
@@ -208,7 +208,7 @@ internal static class WindowSlot
     {
         var line = File.Exists("/proc/meminfo") ? File.ReadLines("/proc/meminfo").FirstOrDefault(static l => l.StartsWith("MemAvailable:", StringComparison.Ordinal)) : null;
         if (line is null || !long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out var kib)) return Environment.ProcessorCount;
-        return (int)Math.Clamp((kib / 1048576.0 - 4) / 0.75, 2, Environment.ProcessorCount);
+        return (int)Math.Clamp((kib / 1024.0 - 3072) / 600, 2, Environment.ProcessorCount);
     }
 }
 
