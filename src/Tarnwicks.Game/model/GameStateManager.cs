@@ -302,7 +302,8 @@ namespace Tarnwicks.Managers
         /// the player finished under them (a collect) is kept.</summary>
         public static readonly IReadOnlySet<string> AutosaveOnlyHolds = new HashSet<string>(StringComparer.Ordinal)
         {
-            Tarnwicks.UI.WaterfallPopupController.LockTag,
+            // The start-of-play offer's hold (the waterfall popup controller's tag).
+            "WaterfallPopupTrigger",
         };
 
         /// <summary>An action holds the state: some hold of the state lock is not one of <see cref="AutosaveOnlyHolds"/>.</summary>

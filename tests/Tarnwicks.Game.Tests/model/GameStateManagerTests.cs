@@ -134,6 +134,7 @@ public sealed class GameStateManagerTests : IDisposable
     public void A_start_of_play_offer_keeps_autosave_off_but_not_a_save_asked_for_nor_the_quits()
     {
         Rename("before");
+        Assert.Contains(Tarnwicks.UI.WaterfallPopupController.LockTag, GameStateManager.AutosaveOnlyHolds);
         using var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
         Rename("autosaved");
         _s.Await(_s.Manager.AutoSave());
@@ -355,6 +356,35 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal(text, new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY));
         Assert.False(Directory.Exists(UnreadableFolder));
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateManager]") && l.Line.Contains("newer version"));
+    }
+
+    [Fact]
+    public void What_this_version_reads_it_writes_back_with_the_members_it_does_not_know_and_never_a_lower_version()
+    {
+        _s.Manager.SaveState("Test");
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        saved["futureRoot"] = Newtonsoft.Json.Linq.JObject.Parse("{\"a\":[1,2.5,\"x\"],\"b\":{\"c\":null},\"d\":\"quote \\\" and ü\"}");
+        saved["factory"]![0]!["futureFactory"] = 5;
+        _s.IO.SaveStateInternal(saved.ToString(Formatting.None));
+        _s.Manager.PlayerState = null;
+        _s.Await(_s.Manager.LoadAsync());
+
+        // The save an action makes and the autosave's are written by two different writers.
+        _s.Manager.SaveState("Test");
+        var byAction = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        _s.Await(_s.Manager.AutoSave());
+        var byAutosave = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        foreach (var written in new[] { byAction, byAutosave })
+        {
+            Assert.True(Newtonsoft.Json.Linq.JToken.DeepEquals(saved["futureRoot"], written["futureRoot"]), written["futureRoot"]?.ToString());
+            Assert.Equal(5, (int)written["factory"]![0]!["futureFactory"]!);
+        }
+
+        // A state read from a later version's text (a cloud copy being looked at) keeps its version when written.
+        saved["stateVersion"] = "99.0.0";
+        var later = _s.Await(_s.IO.JsonToPlayerState(saved.ToString(Formatting.None), CancellationToken.None))!;
+        Assert.Equal("99.0.0", (string?)Newtonsoft.Json.Linq.JObject.Parse(_s.IO.PlayerStateToJson(later))["stateVersion"]);
+        later.Dispose();
     }
 
     [Theory]
