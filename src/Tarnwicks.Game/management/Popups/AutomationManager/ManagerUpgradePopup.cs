@@ -86,14 +86,14 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         protected override void OnActivate()
         {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             if (CardSetting is not { State: { } state } card) return;
 
             state.Progress.Subscribe(this, static (progress, self) =>
             {
                 if (self.Slider_ProgressBar is { } slider) slider.Value = progress;
-            }).AddTo(ShownDispoable);
-            ShownDispoable.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
+            }).AddTo(ActiveBindings);
+            ActiveBindings.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
             _BoostTypeContext = new ContentTextComponent(card.ManagerBoostDescriptionKey);
             Text_ManagerName?.SetLocalText(card.Title);
 
@@ -101,20 +101,20 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             ContainerWarehouseManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Warehouse);
             ContainerBarrierManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Barrier);
 
-            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
+            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ActiveBindings);
 
             var influence = card.Factory?.DefaultResearchInventory;
             var held = influence?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
                 .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             if (influence is not null)
-                ShownDispoable.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+                ActiveBindings.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
 
             Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.CardSetting is { Factory: { } factory } c) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, c);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             RarityBasedLayout.ShowRarity(card.CardType?.ID, Container_Common, Container_Rare, Container_Epic, Container_Legendary);
 
@@ -129,7 +129,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             {
                 self.ContainerMaxedOut.SetActiveOptimized(!max);
                 if (!max) self.ContainerLevelUp.SetActiveOptimized(self.ShowUpgradeButton);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             foreach (var group in LayoutGroups)
                 if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
