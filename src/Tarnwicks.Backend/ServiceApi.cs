@@ -28,6 +28,8 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     public const string OverviewKey = "shortplayerstate";
     /// <summary>Live sessions one player may hold; a login past it ends the oldest.</summary>
     public const int MaxSessionsPerPlayer = 8;
+    /// <summary>Ids of outside services (the Apple identity among them) one account may hold.</summary>
+    public const int MaxGenericIds = 8;
 
     // Function calls are logged in batches by the maintenance pass, so a call that only reads writes nothing itself.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Player, string Function, double At)> mExecutions = new();
@@ -360,6 +362,10 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     {
         var service = id.Required("ServiceName", 64);
         var user = id.Required("UserId");
+        // Each service name is a kind of its own, so the names one account may hold are counted.
+        if (Scalar(c, "SELECT 1 FROM linked_ids WHERE player_id = $p AND kind = $k", ("$p", caller.PlayerId), ("$k", "generic:" + service)) is null
+            && (long)(Scalar(c, "SELECT COUNT(*) FROM linked_ids WHERE player_id = $p AND kind LIKE 'generic:%'", ("$p", caller.PlayerId)) ?? 0L) >= MaxGenericIds)
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", $"An account holds at most {MaxGenericIds} service ids.", 429);
         LinkIn(c, caller, "generic:" + service, user, mayMove: false);
         return new { };
     }

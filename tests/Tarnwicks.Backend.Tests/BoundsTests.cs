@@ -99,6 +99,23 @@ public sealed class BoundsTests(BackendFixture fixture)
         Assert.Equal(200, await Use(tickets[^1]));
     }
 
+    [Fact]
+    public async Task An_account_holds_a_bounded_number_of_service_ids()
+    {
+        var (c, me) = await Player("generic");
+        async Task<int> Add(string service) => (await Send(c, HttpMethod.Post, fixture.Settings.ServiceHost + "/AddGenericID",
+            $"{{\"GenericId\":{{\"ServiceName\":\"{service}\",\"UserId\":\"{me}-{service}\"}}}}")).Status;
+
+        var statuses = new List<int>();
+        for (var i = 0; i <= ServiceApi.MaxGenericIds; i++) statuses.Add(await Add("Service" + i));
+        var again = await Add("Service0");
+
+        Assert.All(statuses[..^1], s => Assert.Equal(200, s));
+        Assert.Equal(429, statuses[^1]);
+        Assert.Equal(200, again);
+        Assert.Equal(ServiceApi.MaxGenericIds, Count("SELECT COUNT(*) FROM linked_ids WHERE player_id = $p AND kind LIKE 'generic:%'", ("$p", me)));
+    }
+
     private async Task<(ClientSet Client, string Id)> Player(string name)
     {
         var c = fixture.NewClient();

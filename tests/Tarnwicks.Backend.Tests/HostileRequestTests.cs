@@ -239,7 +239,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"Vic\\u200btim\",\"score\":1}", "victim", 400 },
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"Z" + string.Concat(Enumerable.Repeat("\\u0301", 20)) + "alg\",\"score\":1}", "victim", 400 },
         { "POST", "/events/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"nickname\":\"a\\u0085b\",\"score\":1}", "victim", 400 },
-        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Va" + string.Concat(Enumerable.Repeat("\\u0301", 24)) + "lid\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Ab" + string.Concat(Enumerable.Repeat("\\u0301", 20)) + "c\"}", "victim", 400 },
         // What is stored per call is bounded: past it 413 and nothing is kept.
         { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"huge\",\"score\":1,\"extra\":\"" + new string('x', 1_800_000) + "\"}", "victim", 413 },
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1,\"extra\":\"" + new string('x', OwnServices.MaxBodyBytes) + "\"}", "victim", 413 },
@@ -247,7 +247,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1,\"event_id\":\"" + new string('x', 129) + "\"}", "victim", 400 },
         { "POST", "/signup/api/email_signup", "{\"email\":\"new@example.com\",\"name\":\"" + new string('n', 1_900_000) + "\"}", "victim", 413 },
         { "POST", "/signup/api/email_signup", "{\"email\":\"new@example.com\",\"name\":\"" + new string('n', OwnServices.MaxSignupName + 1) + "\"}", "victim", 413 },
-        { "POST", "/events/api/webhooks/ostrel_events", "{\"$eventName\":\"big\",\"blob\":\"" + new string('e', 64 * 1024) + "\"}", "none", 413 },
+        { "POST", "/events/api/webhooks/ostrel_events", "{\"$eventName\":\"big\",\"blob\":\"" + new string('e', OwnServices.MaxBodyBytes + 1) + "\"}", "none", 413 },
         // The store sells the catalogue's products to a logged-in player only.
         { "POST", "/store/purchase", "{\"TransactionID\":\"LocalStore.0123456789ABCDEF01234567\",\"ProductID\":\"tarnwicks.tarnbucks.80\"}", "none", 401 },
         { "POST", "/store/purchase", "{\"TransactionID\":\"LocalStore.0123456789ABCDEF01234567\",\"ProductID\":\"tarnwicks.tarnbucks.80\"}", "forged", 401 },

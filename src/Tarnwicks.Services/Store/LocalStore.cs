@@ -138,7 +138,8 @@ public sealed class LocalStore : IStoreService, IStoreController
                 // Kept before the game hears of it: a crash from here on delivers it again.
                 _ledger.Unconfirmed.Add(purchase);
                 Save();
-                await Deliver(purchase);
+                // Paid but not handed over (no receipt now): the game hears it waits, as for a payment awaiting approval.
+                if (!await Deliver(purchase)) listener.OnPurchaseDeferred(product);
                 break;
             case StorePaymentAnswer.Pending:
                 _ledger.Deferred.Add(product.Definition.Id);
@@ -206,9 +207,9 @@ public sealed class LocalStore : IStoreService, IStoreController
         }
     }
 
-    /// <summary>Hands the purchase to the game once it has its receipt; one the store's side cannot sign now stays in
-    /// the ledger for the next start.</summary>
-    private async Task Deliver(StorePurchase purchase)
+    /// <summary>Hands the purchase to the game once it has its receipt and answers whether it did; one the store's
+    /// side cannot sign now stays in the ledger for the next start.</summary>
+    private async Task<bool> Deliver(StorePurchase purchase)
     {
         if (string.IsNullOrEmpty(purchase.Receipt))
         {
@@ -216,14 +217,16 @@ public sealed class LocalStore : IStoreService, IStoreController
             if (receipt is null)
             {
                 _log?.Invoke($"No receipt for {purchase.ProductID} now; it is delivered at the next start");
-                return;
+                return false;
             }
             var index = _ledger.Unconfirmed.FindIndex(p => p.TransactionID == purchase.TransactionID);
-            if (index < 0) return;
+            if (index < 0) return false;
             purchase = _ledger.Unconfirmed[index] = purchase with { Receipt = receipt };
             Save();
         }
-        if (_listener?.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
+        if (_listener is not { } listener) return false;
+        if (listener.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
+        return true;
     }
 
     /// <summary>Prepares the ledger's reader on the calling thread (a start does it on the pool): the first

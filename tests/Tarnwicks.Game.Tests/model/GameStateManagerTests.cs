@@ -134,6 +134,7 @@ public sealed class GameStateManagerTests : IDisposable
     public void A_start_of_play_offer_keeps_autosave_off_but_not_a_save_asked_for_nor_the_quits()
     {
         Rename("before");
+        Assert.Contains(Tarnwicks.UI.WaterfallPopupController.LockTag, GameStateManager.AutosaveOnlyHolds);
         using var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
         Rename("autosaved");
         _s.Await(_s.Manager.AutoSave());
@@ -357,6 +358,35 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateManager]") && l.Line.Contains("newer version"));
     }
 
+    [Fact]
+    public void What_this_version_reads_it_writes_back_with_the_members_it_does_not_know_and_never_a_lower_version()
+    {
+        _s.Manager.SaveState("Test");
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        saved["futureRoot"] = Newtonsoft.Json.Linq.JObject.Parse("{\"a\":[1,2.5,\"x\"],\"b\":{\"c\":null},\"d\":\"quote \\\" and ü\"}");
+        saved["factory"]![0]!["futureFactory"] = 5;
+        _s.IO.SaveStateInternal(saved.ToString(Formatting.None));
+        _s.Manager.PlayerState = null;
+        _s.Await(_s.Manager.LoadAsync());
+
+        // The save an action makes and the autosave's are written by two different writers.
+        _s.Manager.SaveState("Test");
+        var byAction = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        _s.Await(_s.Manager.AutoSave());
+        var byAutosave = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        foreach (var written in new[] { byAction, byAutosave })
+        {
+            Assert.True(Newtonsoft.Json.Linq.JToken.DeepEquals(saved["futureRoot"], written["futureRoot"]), written["futureRoot"]?.ToString());
+            Assert.Equal(5, (int)written["factory"]![0]!["futureFactory"]!);
+        }
+
+        // A state read from a later version's text (a cloud copy being looked at) keeps its version when written.
+        saved["stateVersion"] = "99.0.0";
+        var later = _s.Await(_s.IO.JsonToPlayerState(saved.ToString(Formatting.None), CancellationToken.None))!;
+        Assert.Equal("99.0.0", (string?)Newtonsoft.Json.Linq.JObject.Parse(_s.IO.PlayerStateToJson(later))["stateVersion"]);
+        later.Dispose();
+    }
+
     [Theory]
     // where the damaged save has an empty entry -> the warning that names it
     [InlineData("profitMultipliers.timeBasedContainer2", "[Warning] [TimeBasedMultiplierState] - ")]
@@ -532,8 +562,10 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal("during", Newtonsoft.Json.Linq.JObject.Parse(onDisk)["name"]?["Value"]?.ToString());
     }
 
-    [Fact]
-    public void Quitting_while_saving_fails_asks_first_and_quits_on_the_answer_or_once_the_saves_land()
+    [Theory]
+    [InlineData("the answer")]
+    [InlineData("the saves landing")]
+    public void Quitting_while_saving_fails_asks_first_and_quits_on(string what)
     {
         var engine = GameEngine.Require();
         var failing = true;
@@ -541,38 +573,28 @@ public sealed class GameStateManagerTests : IDisposable
         Rename("unsaved");
         _s.Manager.SaveState("Test");
         _s.IO.Flush();
+        _s.IO.WatchSaving(0);
 
         engine.RequestQuit();
 
         var notices = Tarnwicks.UI.SaveNotices.Existing;
         Assert.False(engine.QuitRequested);
         Assert.True(notices is { IsPanelShown: true, PanelKey: Tarnwicks.UI.SaveNotices.QuitMessageKey });
-        notices!.Cancel();
-        Assert.False(engine.QuitRequested);
-        engine.RequestQuit();
-        notices.Confirm();
+        if (what == "the answer")
+        {
+            notices!.Cancel();
+            Assert.False(engine.QuitRequested);
+            engine.RequestQuit();
+            notices.Confirm();
+        }
+        else
+        {
+            failing = false;
+            Assert.True(_s.IO.Flush());
+            _s.IO.WatchSaving(0);
+            Assert.False(notices!.IsPanelShown);
+        }
         Assert.True(engine.QuitRequested);
-    }
-
-    [Fact]
-    public void A_quit_asked_while_saving_fails_goes_ahead_once_the_saves_land()
-    {
-        var engine = GameEngine.Require();
-        var failing = true;
-        using var disk = AtomicFile.FailWritesUnder(Path.GetDirectoryName(_s.StorePath)!, _ => failing ? new IOException("No space left on device", 28) : null);
-        Rename("unsaved");
-        _s.Manager.SaveState("Test");
-        _s.IO.Flush();
-        _s.IO.WatchSaving(0);
-        engine.RequestQuit();
-        Assert.False(engine.QuitRequested);
-
-        failing = false;
-        Assert.True(_s.IO.Flush());
-        _s.IO.WatchSaving(0);
-
-        Assert.True(engine.QuitRequested);
-        Assert.False(Tarnwicks.UI.SaveNotices.Existing!.IsPanelShown);
     }
 
     [Fact]

@@ -107,10 +107,10 @@ namespace Tarnwicks.Scenes.Game.Popups
             State.Subscribe(this, static (state, self) =>
             {
                 if (state is not null) self.OnStateChanged(state, self.StateChangedDisposables);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             ButtonBoostInfo.SetActiveOptimized(true);
-            ButtonBoostInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowAppliedBoosts()).AddTo(ShownDispoable);
-            ShownDispoable.Add(Disposable.Create(this, static self =>
+            ButtonBoostInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowAppliedBoosts()).AddTo(ActiveBindings);
+            ActiveBindings.Add(Disposable.Create(this, static self =>
             {
                 self.StateChangedDisposables.Clear();
                 self.UpgradeMultiplierChangedDisposables.Clear();

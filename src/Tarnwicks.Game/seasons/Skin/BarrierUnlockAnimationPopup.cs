@@ -47,7 +47,7 @@ namespace Tarnwicks.Skin.Entity
                     star.ScaleTo(1f, BurstSeconds);
                 }
             }
-            ShownDispoable.Add(Wait.SecondsObservable((float)TotalAnimationTime).Subscribe(this, static (_, popup) => popup.Hide()));
+            ActiveBindings.Add(Wait.SecondsObservable((float)TotalAnimationTime).Subscribe(this, static (_, popup) => popup.Hide()));
         }
     }
 }
