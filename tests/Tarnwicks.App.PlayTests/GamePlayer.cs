@@ -26,12 +26,7 @@ internal sealed partial class GamePlayer : IDisposable
     /// <param name="more">Further edits of the saved main factory, made with the others.</param>
     public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null)
     {
-        var p = new GamePlayer(display.Display, data, shots);
-        p.GiveConsent();
-        p.Tap("Body/Continue");
-        p.Tap("AddressableDownloadComponent/Window/Body/Download");
-        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
-        p.Restart(() => SavedGame.EditFactory(data, factory =>
+        var p = AfterAFirstStart(display, data, shots, () => SavedGame.EditFactory(data, factory =>
         {
             factory["season"] = new System.Text.Json.Nodes.JsonObject { ["Value"] = new System.Text.Json.Nodes.JsonObject { ["$s"] = new System.Text.Json.Nodes.JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
             SavedGame.FinishTutorials(factory);
@@ -41,6 +36,19 @@ internal sealed partial class GamePlayer : IDisposable
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        return p;
+    }
+
+    /// <summary>A new player's first start to its story (the consent given, the content downloaded), then the game
+    /// closed, <paramref name="whileClosed"/> run on the data folder it left, and started again.</summary>
+    public static GamePlayer AfterAFirstStart(DisplayFixture display, string data, string? shots, Action whileClosed)
+    {
+        var p = new GamePlayer(display.Display, data, shots);
+        p.GiveConsent();
+        p.Tap("Body/Continue");
+        p.Tap("AddressableDownloadComponent/Window/Body/Download");
+        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
+        p.Restart(whileClosed);
         return p;
     }
 

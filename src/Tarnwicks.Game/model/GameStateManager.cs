@@ -428,7 +428,8 @@ namespace Tarnwicks.Managers
                     if (state is not null)
                     {
                         // This version would drop what the newer one added and stamp its own version over the save's.
-                        if (state.NewerVersion is not null) throw StopForNewerSave(text, state);
+                        if (state.NewerVersion is { } newer)
+                            throw StopForNewerSave(new NewerSaveException { RequiredVersion = newer, CurrentVersion = Tarnwicks.Build.BuildPreferences.Version }, state);
                         if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
                         PlayerState = state;
                         state.Initialize();
@@ -443,7 +444,7 @@ namespace Tarnwicks.Managers
                     DisposeHalfLoaded(state);
                 }
                 // What this version cannot read may be what a newer one wrote.
-                if (GameStateIOManager.NewerSaveOf(text) is not null) throw StopForNewerSave(text, null);
+                if (GameStateIOManager.NewerSaveOf(text) is { } written) throw StopForNewerSave(written, null);
                 KeptUnreadableSave.Value = io.KeepUnreadableSave(text);
             }
             IsFirstRun = true;
@@ -454,13 +455,8 @@ namespace Tarnwicks.Managers
             fresh.Initialize();
         }
 
-        private NewerSaveException StopForNewerSave(string text, PlayerState? state)
+        private NewerSaveException StopForNewerSave(NewerSaveException newer, PlayerState? state)
         {
-            var newer = GameStateIOManager.NewerSaveOf(text) ?? new NewerSaveException
-            {
-                RequiredVersion = state?.NewerVersion,
-                CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
-            };
             DisposeHalfLoaded(state);
             ForgetFoundStates();
             Debugger.LogError(LogTag, "The stored save belongs to a newer version of the game; it is left as it is and the game stops for an update",

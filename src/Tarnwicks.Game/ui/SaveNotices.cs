@@ -188,14 +188,14 @@ namespace Tarnwicks.UI
 
             // The panel holds every tap until it is answered.
             var panel = root.Child("Panel", active: false).Stretch().Image(new Color(0, 0, 0, 140));
-            var window = panel.Child("Window").Anchor(AnchorPreset.Center, 0, 0, 920, 760).Panel(UIColors.Panel, edge: 8);
+            var window = panel.Child("Window").Anchor(AnchorPreset.Center, 0, 0, 920, 640).Panel(UIColors.Panel, edge: 8);
             window.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -40, -80, 110)
                 .Text(string.Empty, 56, UIColors.Ink, out var title, bold: true)
                 .Add<LocalizedStaticText>(out var titleKey, t => t.Reference = UnreadableTitleKey);
             title.BestFit = true;
             title.MinSize = 30;
             title.MaxSize = 56;
-            window.Child("Message").Stretch(60, 170, 60, 220)
+            window.Child("Message").Stretch(60, 170, 60, 210)
                 .Text(string.Empty, 36, UIColors.Ink, out var message, TextAnchor.UpperCenter)
                 .Add<LocalizedStaticText>(out var messageKey, t => t.Reference = UnreadableMessageKey);
             message.Wrap = true;
@@ -203,8 +203,8 @@ namespace Tarnwicks.UI
             message.MinSize = 20;
             message.MaxSize = 36;
             message.LineSpacing = 1.25f;
-            notices.ButtonConfirm = Button(b, window, "Confirm", "ButtonDanger", 190, out var confirmLabel);
-            notices.ButtonCancel = Button(b, window, "Cancel", "ButtonPrimary", -190, out var cancelLabel);
+            notices.ButtonConfirm = Button(window, "Confirm", UIColors.Danger, 190, out var confirmLabel);
+            notices.ButtonCancel = Button(window, "Cancel", UIColors.Primary, -190, out var cancelLabel);
             notices.Panel = panel.GameObject;
             notices.PanelTitle = titleKey;
             notices.PanelMessage = messageKey;
@@ -213,10 +213,11 @@ namespace Tarnwicks.UI
             return root;
         });
 
-        private static Button Button(UIBuilder b, UINode window, string name, string skin, float x, out LocalizedText label)
+        private static Button Button(UINode window, string name, Color face, float x, out LocalizedText label)
         {
-            window.Child(name).Anchor(AnchorPreset.Bottom, x, 50, 340, 130).Nest(UIControls.Button, out var instance, skin);
+            window.Child(name).Anchor(AnchorPreset.Bottom, x, 50, 340, 130).Nest(UIControls.Button, out var instance);
             ((RectTransform)instance.Transform).Stretch();
+            instance.GetComponent<Image>()!.Color = face;
             var text = instance.GetComponentInChildren<Text>(includeInactive: true)!;
             text.Value = string.Empty;
             label = text.GameObject.AddComponent<LocalizedStaticText>();

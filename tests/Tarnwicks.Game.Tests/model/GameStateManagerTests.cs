@@ -562,8 +562,10 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal("during", Newtonsoft.Json.Linq.JObject.Parse(onDisk)["name"]?["Value"]?.ToString());
     }
 
-    [Fact]
-    public void Quitting_while_saving_fails_asks_first_and_quits_on_the_answer_or_once_the_saves_land()
+    [Theory]
+    [InlineData("the answer")]
+    [InlineData("the saves landing")]
+    public void Quitting_while_saving_fails_asks_first_and_quits_on(string what)
     {
         var engine = GameEngine.Require();
         var failing = true;
@@ -571,38 +573,28 @@ public sealed class GameStateManagerTests : IDisposable
         Rename("unsaved");
         _s.Manager.SaveState("Test");
         _s.IO.Flush();
+        _s.IO.WatchSaving(0);
 
         engine.RequestQuit();
 
         var notices = Tarnwicks.UI.SaveNotices.Existing;
         Assert.False(engine.QuitRequested);
         Assert.True(notices is { IsPanelShown: true, PanelKey: Tarnwicks.UI.SaveNotices.QuitMessageKey });
-        notices!.Cancel();
-        Assert.False(engine.QuitRequested);
-        engine.RequestQuit();
-        notices.Confirm();
+        if (what == "the answer")
+        {
+            notices!.Cancel();
+            Assert.False(engine.QuitRequested);
+            engine.RequestQuit();
+            notices.Confirm();
+        }
+        else
+        {
+            failing = false;
+            Assert.True(_s.IO.Flush());
+            _s.IO.WatchSaving(0);
+            Assert.False(notices!.IsPanelShown);
+        }
         Assert.True(engine.QuitRequested);
-    }
-
-    [Fact]
-    public void A_quit_asked_while_saving_fails_goes_ahead_once_the_saves_land()
-    {
-        var engine = GameEngine.Require();
-        var failing = true;
-        using var disk = AtomicFile.FailWritesUnder(Path.GetDirectoryName(_s.StorePath)!, _ => failing ? new IOException("No space left on device", 28) : null);
-        Rename("unsaved");
-        _s.Manager.SaveState("Test");
-        _s.IO.Flush();
-        _s.IO.WatchSaving(0);
-        engine.RequestQuit();
-        Assert.False(engine.QuitRequested);
-
-        failing = false;
-        Assert.True(_s.IO.Flush());
-        _s.IO.WatchSaving(0);
-
-        Assert.True(engine.QuitRequested);
-        Assert.False(Tarnwicks.UI.SaveNotices.Existing!.IsPanelShown);
     }
 
     [Fact]

@@ -65,8 +65,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         private ObjectPooler<TBoostRow>? mBoostItemPooler;
         private SerializationManager? mSerialization;
 
-        protected TSetting? Shown { get; private set; }
-        public bool DefaultShowLevelButton { get; private set; }
+        protected TSetting? Shown { get; set; }
+        public bool DefaultShowLevelButton { get; protected set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => mSerialization = serializationManager;
@@ -108,6 +108,9 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         /// <summary>The level's own rows beside the boosts, once the fighter flag is known.</summary>
         protected virtual void OnLevelShown(TSetting setting, bool fighter) { }
+
+        /// <summary>Shows the level-up while the tag allows it and a level is left, where the caller asked for it.</summary>
+        protected virtual void ShowLevelButton(bool show) => Button_LevelUp?.Transform.Parent?.GameObject.SetActiveOptimized(show && DefaultShowLevelButton);
 
         protected virtual void OnProgressVisibility(TSetting setting, bool max, bool unlocked, int level)
         {
@@ -153,7 +156,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ? (Observable<bool>)Observable.Return(true)
                 : factoryState.GetTagStatus(tag.TagName);
             allowed.CombineLatest(state.IsMaxUpgraded, static (on, max) => on && !max)
-                .Subscribe(this, static (show, self) => self.Button_LevelUp?.Transform.Parent?.GameObject.SetActiveOptimized(show && self.DefaultShowLevelButton))
+                .Subscribe(this, static (show, self) => self.ShowLevelButton(show))
                 .AddTo(ActiveBindings);
 
             if (RipOf(setting) is { } rip) rip.Subscribe(this, static (dead, self) => self.ContainerRIP.SetActiveOptimized(dead)).AddTo(ActiveBindings);
