@@ -300,6 +300,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             try { return await work(); }
             catch (OwnServices.Refusal e) { return Refused(e.Status, e.Message); }
+            catch (ServiceError e) { return Refused(e.Status, e.Message); }
         }
 
         app.MapPost("/leaderboard/join_leaderboard_group", Task<IResult> (HttpContext c) => Run(async () =>
@@ -431,6 +432,10 @@ public sealed class BackendServer : IAsyncDisposable
                 }), Json);
             }
             catch (OwnServices.Refusal e)
+            {
+                return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
+            }
+            catch (ServiceError e)
             {
                 return Results.Json(new { error = e.Message }, Json, statusCode: e.Status);
             }

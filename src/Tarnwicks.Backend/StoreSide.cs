@@ -106,7 +106,7 @@ public sealed class ReceiptVerifier(byte[] publicKey)
                 || fields.Str("PlayerID") != player) return false;
             signature = Convert.FromBase64String(fields.Str("Signature") ?? "");
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or ServiceError)
         {
             return false;
         }
