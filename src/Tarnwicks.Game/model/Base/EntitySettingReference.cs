@@ -10,6 +10,7 @@ namespace Tarnwicks.Config
 namespace Tarnwicks.State
 {
     using Tarnwicks.Config;
+    using Tarnwicks.Diagnostics;
 
     /// <summary>A state's link to its setting.</summary>
     public interface IEntitySettingReference
@@ -27,7 +28,9 @@ namespace Tarnwicks.State
     {
         public abstract string? ReferenceID { get; }
 
-        /// <summary>Stores a resolved setting; false when the setting is not of the kind this link holds.</summary>
+        /// <summary>Stores a resolved setting. A setting of another kind than this link holds (its id was given to
+        /// another kind of setting since the save) is stored as none, as a setting gone from the configuration is,
+        /// so the state holding the link is dropped or started afresh and the rest of the save reads on.</summary>
         internal abstract void SetValueUntyped(IBaseEntitySetting? setting);
 
         public override bool Equals(object? obj) =>
@@ -53,9 +56,10 @@ namespace Tarnwicks.State
 
         internal override void SetValueUntyped(IBaseEntitySetting? setting)
         {
-            if (setting is null) { Value = null; return; }
-            Value = setting as T ?? throw new InvalidCastException(
-                $"The setting '{setting.ID}' is a {setting.GetType().Name}, not a {typeof(T).Name}.");
+            Value = setting as T;
+            if (setting is not null && Value is null)
+                Debugger.LogWarning("EntitySettingReference.SetValue", "A saved link names a setting now of another kind; it is read as a setting no longer configured",
+                    setting.ID, setting.GetType().Name, typeof(T).Name);
         }
     }
 
