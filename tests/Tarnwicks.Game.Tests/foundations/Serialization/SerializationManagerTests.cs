@@ -151,10 +151,14 @@ public sealed class SerializationManagerTests : IDisposable
         Assert.NotNull(unknown.Setting);
         Assert.Null(unknown.Setting!.Value);
 
-        // A link to a setting of the wrong kind is logged and stays empty.
+        // An id given to another kind of setting since the save reads like an unknown one, with a warning naming both kinds.
         var wrong = _manager.JsonDeserialize<TestState>("""{"$s":{"$v":"43"}}""", config, _manager.StateSerializerSetting);
         Assert.Null(wrong.Setting!.Value);
-        Assert.Contains(_scope.Log.Lines, l => l.Line.StartsWith("[Exception] [EntitySettingReferenceConverter", StringComparison.Ordinal));
+        var warning = Assert.Single(_scope.Log.Lines, l => l.Line.StartsWith("[Warning] [EntitySettingReference", StringComparison.Ordinal)).Line;
+        Assert.Contains("43", warning);
+        Assert.Contains(nameof(OtherSetting), warning);
+        Assert.Contains(nameof(TestSetting), warning);
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Line.StartsWith("[Exception]", StringComparison.Ordinal));
     }
 
     [Theory]
