@@ -122,13 +122,17 @@ namespace Tarnwicks.Scenes.Game.Controllers
         protected virtual void ShowReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
-    /// <summary>Opens the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
-    /// (the first-run story, a spin of the wheel) holds the game.</summary>
+    /// <summary>Queues the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
+    /// (the first-run story, a spin of the wheel) holds the game; it opens in its turn if a day is still ready.</summary>
     public class DailyRewardController : BaseIdleController
     {
         public TutorialController? TutorialController;
         public GameStateManager? GameStateManager;
         public PopupManager? PopupManager;
+        public PopupQueue? PopupQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void Construct(TutorialController tutorialController, GameStateManager gameStateManager, PopupManager popupManager)
@@ -151,7 +155,16 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .CombineLatest(tutorial, states.SyncLock.IsLockedReactive, static (claimable, t, held) => claimable && !t && !held)
                 .DistinctUntilChanged()
                 .Where(static open => open)
-                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => PopupQueue.Offer(self.PopupQueue, nameof(Tarnwicks.Scenes.Game.Popups.DailyRewardPopup),
+                    PopupQueue.DailyRewardPriority, self.ShowIfReady), this);
+        }
+
+        private bool ShowIfReady()
+        {
+            if (GameStateManager is not { } states) return false;
+            if (Tarnwicks.Scenes.Game.Popups.DailyRewardPopup.CalendarOf(states, states.UserFactory.Value)?.IsClaimable.CurrentValue != true) return false;
+            ShowCalendar();
+            return true;
         }
 
         protected virtual void ShowCalendar() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show();

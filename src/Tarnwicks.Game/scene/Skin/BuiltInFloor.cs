@@ -561,9 +561,11 @@ namespace Tarnwicks.Skin.Entity
             var inactive = Node(root, "Inactive");
             Rect(inactive, "Cover", 0.35f, -0.6f, 4.9f, 1.75f, C("locked", "#000000").WithAlpha(0.45f), 30);
             var buy = Node(inactive, "Buy", 0, -0.2f);
+            // Face, coin and price sit under the edge that takes the tap, so whatever raises the button (the
+            // tutorial's highlight) raises all of it.
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
-            Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
-            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
+            Rect(buyEdge.GameObject, "Face", 0, 0.08f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
+            var cart = Rect(buyEdge.GameObject, "Icon", -0.75f, 0.08f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
             var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
             collider.Size = new Vector2(2.3f, 0.9f);
             var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();
@@ -572,7 +574,7 @@ namespace Tarnwicks.Skin.Entity
             view.PurchaseButton = button;
             // The whole button hides, face and price with it, when it is not the next one to buy.
             view.PurchaseVisibility = GameplayOnly(buy);
-            var cost = Node(buy, "Cost", 0.2f, 0.03f).AddComponent<WorldText>();
+            var cost = Node(buyEdge.GameObject, "Cost", 0.2f, 0.08f).AddComponent<WorldText>();
             cost.FontSize = 0.34f;
             cost.MaxWidth = 1.4f;
             cost.SortingOrder = 34;
