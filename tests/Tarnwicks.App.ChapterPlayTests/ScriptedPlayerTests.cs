@@ -34,6 +34,8 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
         using var p = new GamePlayer(_display.Display, data, shots);
         p.Log = _out.WriteLine;
+        // Every popup that opens by itself is one this play announced first.
+        p.WatchPopups = true;
         _collected = 0;
         void Step(string name, Action play, Func<bool> changed, string what) => p.Step(name, play, changed, what);
 
@@ -54,6 +56,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             }
         }, () => p.Find("ThreePanStory") is null, "the first-run story ends");
 
+        p.ExpectPopup(Tarnwicks.UI.WaterfallPopupController.LockTag);
         Step("story-skipped", () =>
         {
             p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600);
@@ -65,15 +68,6 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             }
             if (p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         }, () => p.Find("WaterfallSingleTriggerPopup") is null, "the welcome story closes");
-
-        Step("daily-reward", () =>
-        {
-            // The calendar opens by itself once the story is over; its first day is ready.
-            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
-            p.Tap("DailyRewardPopup/ButtonClaim");
-            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
-            p.Tap("DailyRewardPopup/Window/Close");
-        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > 0, "the first day's reward is claimed and the calendar closes");
 
         Step("free-spin", () =>
         {
@@ -140,6 +134,19 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             beforeSale = Cash(p);
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
+
+        // The first tutorial is over: the calendar, held back until now, opens by itself with its first day ready.
+        p.ExpectPopup(nameof(Tarnwicks.Scenes.Game.Popups.DailyRewardPopup));
+        Step("daily-reward", () =>
+        {
+            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
+            p.Frames(30);
+            p.Screenshot(Path.Combine(shots, p.Moment + "-open.png"));
+            beforeSale = Cash(p);
+            p.Tap("DailyRewardPopup/ButtonClaim");
+            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
+            p.Tap("DailyRewardPopup/Window/Close");
+        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > beforeSale, "the first day's reward is claimed and the calendar closes");
 
         // The level-up tutorial opens with the notary's story: its title popup, then a tap per page.
         Step("upgrade-story-title", () =>
@@ -325,6 +332,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
     /// what it showed to the cash counter.</summary>
     private static void ComeBackAfterAWhile(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
+        p.ExpectPopup(nameof(Tarnwicks.Scenes.Game.Popups.IdleIncomePopup));
         step("restart", () =>
         {
             p.Restart(() => SavedGame.EditFactory(p.DataDir, factory => SavedGame.MoveClockBack(factory, AwaySeconds)));

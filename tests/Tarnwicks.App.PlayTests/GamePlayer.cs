@@ -318,8 +318,21 @@ internal sealed partial class GamePlayer : IDisposable
         // A level-up button buys again while held, timed in real time: a slow frame inside a two-frame press is a hold
         // to it, and buys twice. A finger that taps lets go on the next frame.
         var repeats = target?.GetComponentInParent<Tarnwicks.UI.ButtonHoldRepeat>() ?? target?.GetComponentInChildren<Tarnwicks.UI.ButtonHoldRepeat>();
-        Press(target is not null ? Uncovered(target, last!.Value) : last!.Value, holdFrames: repeats is null ? 2 : 1);
+        var at = target is not null ? Uncovered(target, last!.Value) : last!.Value;
+        if (target is not null && PopupOver(target, at) is { } cover)
+            throw Failed($"A tap meant for '{target.Name}' would land on {cover.GameObject.Name}, which opened over it.");
+        Press(at, holdFrames: repeats is null ? 2 : 1);
         return true;
+    }
+
+    /// <summary>The open popup that takes a press at the point although the target is not part of it.</summary>
+    private static Tarnwicks.UI.BasePopup? PopupOver(GameObject target, Vector2 at)
+    {
+        var popup = UISystem.Current.Raycast(at)?.GameObject.GetComponentInParent<Tarnwicks.UI.BasePopup>();
+        if (popup is null || !popup.IsVisible.Value) return null;
+        for (var o = target; o is not null; o = o.Parent)
+            if (o == popup.GameObject) return null;
+        return popup;
     }
 
     /// <summary>Where a finger reaches the screen object: its middle, or, when something drawn above covers that (the
@@ -434,7 +447,31 @@ internal sealed partial class GamePlayer : IDisposable
         faults.AddRange(NewLogErrors().Select(static l => "game.log: " + l));
         faults.AddRange(HeldLocks().Select(static l => "held: " + l));
         faults.AddRange(Misfits().Select(static m => "misfit: " + m));
+        faults.AddRange(UnexpectedPopups().Select(static k => $"popup: '{k}' opened by itself where the player did not expect it"));
         return faults;
+    }
+
+    /// <summary>Whether the popups that open by themselves are checked against what the play expects.</summary>
+    public bool WatchPopups { get; set; }
+
+    private readonly List<string> _expected = new();
+    private Tarnwicks.UI.PopupQueue? _queue;
+    private int _queueSeen;
+
+    /// <summary>Says that the popup queued under the key will open by itself in a coming step; each key once.</summary>
+    public void ExpectPopup(string key) => _expected.Add(key);
+
+    /// <summary>What the popup queue opened since the last look that no <see cref="ExpectPopup"/> announced; empty
+    /// unless <see cref="WatchPopups"/>.</summary>
+    public IReadOnlyList<string> UnexpectedPopups()
+    {
+        var queue = Component<Tarnwicks.UI.PopupQueue>();
+        if (!ReferenceEquals(queue, _queue)) (_queue, _queueSeen) = (queue, 0);
+        if (queue is null) return [];
+        var opened = queue.Shown.Skip(_queueSeen).ToArray();
+        _queueSeen = queue.Shown.Count;
+        if (!WatchPopups) return [];
+        return opened.Where(k => !_expected.Remove(k)).ToArray();
     }
 
     /// <summary>The state and tutorial locks held while no popup is open, but for those a running tutorial or the

@@ -614,7 +614,8 @@ namespace Tarnwicks.Skin.Entity
     }
 
     /// <summary>The built-in floor grows with the season's barriers, so its camera stop at the bottom follows the last
-    /// workstation (where the floor puts its lower boundary once shown) instead of sitting at a fixed height.</summary>
+    /// workstation (where the floor puts its lower boundary once shown) instead of sitting at a fixed height: a whole
+    /// row below it, so that the last workstation's buttons come up clear of the HUD's bottom bar.</summary>
     public sealed class FloorBottomClamp : Behaviour
     {
         public GameSkin? Skin;
@@ -622,7 +623,7 @@ namespace Tarnwicks.Skin.Entity
         protected override void Start()
         {
             if (Skin?.BoundaryMaxY is { } bottom && Skin.CameraClampMaxY is { } clamp)
-                clamp.Position = clamp.Position with { Y = bottom.Position.Y - BuiltInFloor.RowHeight / 2 };
+                clamp.Position = clamp.Position with { Y = bottom.Position.Y - BuiltInFloor.RowHeight };
         }
     }
 }
