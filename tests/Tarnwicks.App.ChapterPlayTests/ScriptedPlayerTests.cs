@@ -34,8 +34,10 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
         using var p = new GamePlayer(_display.Display, data, shots);
         p.Log = _out.WriteLine;
-        // Every popup that opens by itself is one this play announced first.
+        // Every popup that opens by itself is one this play announced first. The rating question comes once the game
+        // has run a day of its time (the floors' unlocks are sped up), so once in this play.
         p.WatchPopups = true;
+        p.ExpectPopup(nameof(Tarnwicks.UI.RateUsPopup));
         _collected = 0;
         void Step(string name, Action play, Func<bool> changed, string what) => p.Step(name, play, changed, what);
 
