@@ -55,7 +55,7 @@ internal sealed class RecordingBackend : IRenderBackend
         _inner.EndFrame();
         PresentNanoseconds += ThreadClock.Nanoseconds() - before;
         if (_recording is null) return;
-        Recorded = new DrawList(_recording, Rl(_clear), Mapping);
+        Recorded = new DrawList(_recording, Rl(_clear), Mapping, _inner);
         _recording = null;
     }
 
@@ -143,12 +143,13 @@ internal sealed class RecordingBackend : IRenderBackend
             Add(new DrawOp { Kind = DrawOpKind.Rectangle, Dest = new Rectangle(r.X, r.Y, r.Width, r.Height), Color = c });
             return;
         }
-        const float half = RaylibBackend.DiscSize / 2f;
-        var solid = new Rectangle(half - 4, half - 4, 8, 8);
-        DiscQuad(new Rectangle(0, 0, half, half), r.X, r.Y, rad, rad, c);
-        DiscQuad(new Rectangle(half, 0, half, half), r.Right - rad, r.Y, rad, rad, c);
-        DiscQuad(new Rectangle(0, half, half, half), r.X, r.Bottom - rad, rad, rad, c);
-        DiscQuad(new Rectangle(half, half, half, half), r.Right - rad, r.Bottom - rad, rad, rad, c);
+        var disc = _inner.Disc(2 * rad);
+        var half = disc.Width / 2f;
+        var solid = _inner.White;
+        DiscQuad(new Rectangle(disc.X, disc.Y, half, half), r.X, r.Y, rad, rad, c);
+        DiscQuad(new Rectangle(disc.X + half, disc.Y, half, half), r.Right - rad, r.Y, rad, rad, c);
+        DiscQuad(new Rectangle(disc.X, disc.Y + half, half, half), r.X, r.Bottom - rad, rad, rad, c);
+        DiscQuad(new Rectangle(disc.X + half, disc.Y + half, half, half), r.Right - rad, r.Bottom - rad, rad, rad, c);
         DiscQuad(solid, r.X + rad, r.Y, r.Width - 2 * rad, r.Height, c);
         DiscQuad(solid, r.X, r.Y + rad, rad, r.Height - 2 * rad, c);
         DiscQuad(solid, r.Right - rad, r.Y + rad, rad, r.Height - 2 * rad, c);
@@ -157,7 +158,7 @@ internal sealed class RecordingBackend : IRenderBackend
     private void DiscQuad(Rectangle source, float x, float y, float w, float h, RlColor color)
     {
         if (w <= 0 || h <= 0) return;
-        Add(new DrawOp { Kind = DrawOpKind.Texture, Texture = _inner.Disc, Source = source, Dest = new Rectangle(x, y, w, h), Color = color });
+        Add(new DrawOp { Kind = DrawOpKind.Texture, Texture = _inner.Page, Source = source, Dest = new Rectangle(x, y, w, h), Color = color });
     }
 
     public void FillCircle(Vector2 center, float radius, EngineColor color)
@@ -167,7 +168,7 @@ internal sealed class RecordingBackend : IRenderBackend
         var c = Mapping.ToWindow(center);
         var r = radius * Mapping.Scale;
         if (r <= 0) return;
-        DiscQuad(new Rectangle(0, 0, RaylibBackend.DiscSize, RaylibBackend.DiscSize), c.X - r, c.Y - r, 2 * r, 2 * r, Rl(color));
+        DiscQuad(_inner.Disc(2 * r), c.X - r, c.Y - r, 2 * r, 2 * r, Rl(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, EngineColor color)
@@ -186,7 +187,17 @@ internal sealed class RecordingBackend : IRenderBackend
     {
         _inner.DrawLine(from, to, thickness, color);
         if (_recording is null) return;
-        Add(new DrawOp { Kind = DrawOpKind.Line, A = Mapping.ToWindow(from), B = Mapping.ToWindow(to), Size = Math.Max(1f, thickness * Mapping.Scale), Color = Rl(color) });
+        // As the back end draws it: a turned quad of the shared page's white.
+        var a = Mapping.ToWindow(from);
+        var b = Mapping.ToWindow(to);
+        var thick = Math.Max(1f, thickness * Mapping.Scale);
+        var length = Vector2.Distance(a, b);
+        if (length <= 0) return;
+        Add(new DrawOp
+        {
+            Kind = DrawOpKind.Texture, Texture = _inner.Page, Source = _inner.White, Dest = new Rectangle(a.X, a.Y, length, thick), A = new Vector2(0, thick / 2f),
+            Size = MathF.Atan2(b.Y - a.Y, b.X - a.X) * (180f / MathF.PI), Color = Rl(color),
+        });
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, EngineColor tint)
@@ -209,20 +220,16 @@ internal sealed class RecordingBackend : IRenderBackend
     {
         _inner.DrawText(font, text, position, size, color);
         if (_recording is null || text.IsEmpty) return;
-        var pixelSize = size * Mapping.Scale;
-        var codepoints = new List<int>(text.Length);
-        for (var i = 0; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) codepoints.Add(char.ConvertToUtf32(ch, text[++i]));
-            else codepoints.Add(ch);
-        }
-        var p = Mapping.ToWindow(position);
-        Add(new DrawOp
-        {
-            Kind = DrawOpKind.Text, Font = _inner.AtlasFor(font, pixelSize), Codepoints = codepoints.ToArray(),
-            A = new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), Size = pixelSize, Color = Rl(color),
-        });
+        SwitchShader(null);
+        var glyphs = new RecordGlyphs(_recording, Rl(color));
+        _inner.LayGlyphs(font, text, position, size, ref glyphs);
+    }
+
+    // Each glyph a textured quad of its atlas, as the back end draws it.
+    private readonly struct RecordGlyphs(List<DrawOp> recording, RlColor color) : RaylibBackend.IGlyphSink
+    {
+        public void Glyph(Texture2D texture, Rectangle source, Rectangle dest) =>
+            recording.Add(new DrawOp { Kind = DrawOpKind.Texture, Texture = texture, Source = source, Dest = dest, Color = color });
     }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
@@ -241,7 +248,7 @@ internal sealed class RecordingBackend : IRenderBackend
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
 }
 
-internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Line, Text, Shader, EndShader }
+internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Line, Shader, EndShader }
 
 /// <summary>One raylib call of a recorded frame, in window pixels.</summary>
 internal struct DrawOp
@@ -254,8 +261,6 @@ internal struct DrawOp
     public RlColor Color;
     public Texture2D Texture;
     public Shader Shader;
-    public Raylib_cs.Font Font;
-    public int[]? Codepoints;
 
     public static DrawOp Scissor(Rectangle r)
     {
@@ -266,15 +271,95 @@ internal struct DrawOp
 }
 
 /// <summary>A recorded frame, drawn again with nothing but raylib calls.</summary>
-internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping mapping)
+internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping mapping, RaylibBackend? window = null)
 {
     private readonly DrawOp[] _ops = ops.ToArray();
 
     public int Count => _ops.Length;
 
+    // What raylib batches a call under: its texture (shapes draw from raylib's shapes texture), lines a draw mode of
+    // their own; none for a flush.
+    private static uint? BatchKey(in DrawOp op) => op.Kind switch
+    {
+        DrawOpKind.Rectangle or DrawOpKind.Triangle => Raylib.GetShapesTexture().Id,
+        DrawOpKind.Line => uint.MaxValue,
+        DrawOpKind.Texture => op.Texture.Id,
+        _ => null,
+    };
+
+    private static bool IsFlush(DrawOpKind kind) => kind is DrawOpKind.Scissor or DrawOpKind.EndScissor or DrawOpKind.Shader or DrawOpKind.EndShader;
+
+    /// <summary>The draw calls raylib makes of these calls, less one.</summary>
+    public int Breaks()
+    {
+        uint? key = null;
+        var batches = 0;
+        foreach (ref readonly var op in _ops.AsSpan())
+        {
+            if (IsFlush(op.Kind)) { key = null; continue; }
+            var k = BatchKey(op);
+            if (k != key) { batches++; key = k; }
+        }
+        return Math.Max(0, batches - 1);
+    }
+
+    /// <summary>Pairs of textures drawn one after the other, by how often.</summary>
+    public IEnumerable<(string Pair, int Count)> Neighbours()
+    {
+        var pairs = new Dictionary<string, int>();
+        uint? key = null;
+        foreach (ref readonly var op in _ops.AsSpan())
+        {
+            if (IsFlush(op.Kind)) continue;
+            var k = BatchKey(op);
+            if (key is { } a && k is { } b && a != b)
+            {
+                var name = string.Join("/", new[] { last, Name(op) }.Order());
+                pairs[name] = pairs.GetValueOrDefault(name) + 1;
+            }
+            key = k;
+            last = Name(op);
+        }
+        return pairs.OrderByDescending(p => p.Value).Select(p => (p.Key, p.Value));
+    }
+
+    private string last = "";
+
+    // A call of the page the window back end shares between shapes, discs and glyphs is named by what it draws.
+    private string Name(in DrawOp op)
+    {
+        var key = BatchKey(op);
+        if (key == uint.MaxValue) return "lines";
+        if (key != Raylib.GetShapesTexture().Id) return "tex" + key + (window?.TextureName(op.Texture.Id) is { } n ? $" ({n})" : "");
+        if (op.Kind != DrawOpKind.Texture || (window is not null && op.Source.Equals(window.White))) return "page: solid";
+        return op.Source.Y < 132 ? "page: disc" : "page: glyph";
+    }
+
+    /// <summary>The same calls, those between two flushes grouped by texture in the order each texture first comes:
+    /// what a frame would cost if layering never kept unlike calls apart.</summary>
+    public DrawList GroupedByTexture()
+    {
+        var result = new List<DrawOp>(_ops.Length);
+        var run = new List<DrawOp>();
+        void Flush()
+        {
+            var order = new List<uint?>();
+            foreach (var op in run) if (!order.Contains(BatchKey(op))) order.Add(BatchKey(op));
+            foreach (var key in order) result.AddRange(run.Where(o => BatchKey(o) == key));
+            run.Clear();
+        }
+        foreach (var op in _ops)
+        {
+            if (IsFlush(op.Kind)) { Flush(); result.Add(op); }
+            else run.Add(op);
+        }
+        Flush();
+        return new DrawList(result, clear, mapping, window);
+    }
+
     public int CountOf(DrawOpKind kind) => _ops.Count(o => o.Kind == kind);
 
-    public unsafe void Replay()
+    public void Replay()
     {
         Raylib.BeginDrawing();
         var r = mapping.ToWindow(mapping.ReferenceRect);
@@ -296,9 +381,6 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
                 case DrawOpKind.Texture: Raylib.DrawTexturePro(op.Texture, op.Source, op.Dest, op.A, op.Size, op.Color); break;
                 case DrawOpKind.Triangle: Raylib.DrawTriangle(op.A, op.B, op.C, op.Color); break;
                 case DrawOpKind.Line: Raylib.DrawLineEx(op.A, op.B, op.Size, op.Color); break;
-                case DrawOpKind.Text:
-                    fixed (int* cps = op.Codepoints) Raylib.DrawTextCodepoints(op.Font, cps, op.Codepoints!.Length, op.A, op.Size, 0f, op.Color);
-                    break;
             }
         }
         Raylib.EndDrawing();

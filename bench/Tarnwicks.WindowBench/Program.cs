@@ -14,13 +14,14 @@ using EngineColor = Tarnwicks.Engine.Color;
 //                     factory floor's first frame, median and best, and the start's timeline of the median run
 //   floor-frame [frames]  a returning player's floor played in this process: main-thread bytes allocated, time and
 //                     processor time per steady frame (median, mean, worst) over the frames, the floor settled first,
-//                     where the frame's time goes; then one frame recorded as its raylib calls and replayed with raw
-//                     raylib in turns with the engine's frames; then the resident memory
+//                     where the frame's time goes, batch breaks and screens filled; then one frame recorded as its
+//                     raylib calls and replayed with raw raylib (as submitted and grouped by texture) in turns with the
+//                     engine's frames; then the resident memory
 //   floor-alloc [frames]  the same floor: the frames that allocated on the main thread, with their bytes by phase,
 //                     and the pieces of work that allocated them (behaviours' hooks, posted callbacks, reactive
 //                     frame items, timers, graphics' drawing), most bytes first
 //   floor-memory [seconds]  a returning player's start of the game's own build, left on the floor that long, then
-//                     its resident memory by mapping and its managed heap (builds and settings as for floor)
+//                     its resident memory by mapping and its peak (to the floor's first frame and overall) (builds and settings as for floor)
 //   (startup and floor take the game's Tarnwicks.dll as a third argument; floor takes several, which take turns run
 //   by run, to compare builds in the same minutes; NAME=VALUE arguments before a build set its environment, so
 //   "floor 8 a/Tarnwicks.dll LP_NUM_THREADS=2 a/Tarnwicks.dll" compares a setting on one build)
@@ -382,11 +383,16 @@ internal static class StartupBench
                 using var process = Process.Start(Game(app, data, new[] { "--frames", "100000" }))!;
                 _ = process.StandardError.ReadToEndAsync();
                 var onFloor = new TaskCompletionSource();
+                long peakToFloor = 0;
                 _ = Task.Run(() =>
                 {
                     while (process.StandardOutput.ReadLine() is { } line)
                     {
-                        if (line.Contains("FirstFrame | ", StringComparison.Ordinal)) onFloor.TrySetResult();
+                        if (line.Contains("FirstFrame | ", StringComparison.Ordinal))
+                        {
+                            peakToFloor = ProcessMemory.Status(process.Id, "VmHWM");
+                            onFloor.TrySetResult();
+                        }
                         // What the game says of its memory: the start's heap given back, and what that took.
                         if (line.Contains("[StartMemory]", StringComparison.Ordinal)) Console.WriteLine("  game: " + line);
                     }
@@ -400,7 +406,8 @@ internal static class StartupBench
                 }
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 Console.WriteLine($"{app.Label}, {seconds} s on the floor:");
-                Console.WriteLine($"  resident (VmRSS) {ProcessMemory.Status(process.Id, "VmRSS") / 1024.0:F1} MB, peak {ProcessMemory.Status(process.Id, "VmHWM") / 1024.0:F1} MB");
+                Console.WriteLine($"  resident (VmRSS) {ProcessMemory.Status(process.Id, "VmRSS") / 1024.0:F1} MB, peak {ProcessMemory.Status(process.Id, "VmHWM") / 1024.0:F1} MB" +
+                                  $" (from the start to the floor's first frame: {peakToFloor / 1024.0:F1} MB)");
                 ProcessMemory.ReportMappings(process.Id);
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
@@ -583,8 +590,12 @@ internal static class FloorFrameBench
         var cpu = new double[frames];
         var present = new double[frames];
         var phases = new double[Phases.Length, frames];
+        var batches = new double[frames];
+        var filled = new double[frames];
+        var rectangles = new double[frames];
         var timings = new FrameTimings();
         engine.Timings = timings;
+        window.Inner.CountDraws = true;
         for (var i = 0; i < frames; i++)
         {
             timings.Clear();
@@ -598,13 +609,17 @@ internal static class FloorFrameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             present[i] = (window.PresentNanoseconds - presentBefore) / 1e6;
             foreach (var phase in Phases) phases[(int)phase, i] = FrameTimings.Milliseconds(timings[phase]);
+            var drawn = window.Inner.LastFrame;
+            (batches[i], filled[i], rectangles[i]) = (drawn.Breaks, drawn.ScreensFilled, drawn.ScreensFilledByRectangles);
         }
         engine.Timings = null;
+        window.Inner.CountDraws = false;
         var beforeRenderer = cpu.Zip(present, (c, p) => c - p).ToArray();
         Console.WriteLine($"main-thread bytes per frame: median {Median(bytes)}, mean {bytes.Average():F0}, worst {bytes.Max()}, frames with none {bytes.Count(b => b == 0)}");
         Console.WriteLine($"frame time (ms, whole step with the renderer): median {Median(ms):F2}, 99th {Percentile(ms, 99):F2}");
         Console.WriteLine($"main-thread processor time per frame (ms): all {Median(cpu):F3} median / {cpu.Average():F3} mean; " +
                           $"before the renderer {Median(beforeRenderer):F3} median / {beforeRenderer.Average():F3} mean; presenting (raylib's flush and swap) {Median(present):F3} median");
+        Console.WriteLine($"batch breaks a frame (as drawn): median {Median(batches):F0}, worst {batches.Max():F0}; screens filled a frame (the clear not counted): median {Median(filled):F2}, solid rectangles {Median(rectangles):F2} of them");
         Console.WriteLine("where the frame's wall time goes (ms; the mean adds up to the step, the median does not):");
         foreach (var phase in Phases)
         {
@@ -673,24 +688,29 @@ internal static class FloorFrameBench
             Console.Error.WriteLine("no frame was recorded");
             return;
         }
-        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, {list.CountOf(DrawOpKind.Text)} texts, " +
+        Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, glyphs, lines and discs among them, " +
                           $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle) + list.CountOf(DrawOpKind.Line)} triangles and lines)");
+        var grouped = list.GroupedByTexture();
+        Console.WriteLine($"batch breaks of the recorded calls in the engine's order: {list.Breaks()}; grouped by texture: {grouped.Breaks()}");
+        Console.WriteLine("  textures next to each other in the engine's order, most often first: " + string.Join(", ", list.Neighbours().Take(8).Select(n => $"{n.Pair} {n.Count}x")));
         const int block = 20;
         var engineBlocks = new List<(double Wall, double Cpu)>();
         var replayBlocks = new List<(double Wall, double Cpu)>();
-        for (var i = 0; i < block; i++) list.Replay();
+        var groupedBlocks = new List<(double Wall, double Cpu)>();
+        for (var i = 0; i < block; i++) { list.Replay(); grouped.Replay(); }
         for (var done = 0; done < frames; done += block)
         {
             engineBlocks.Add(Time(() => engine.Step(1f / 60f), block));
             replayBlocks.Add(Time(list.Replay, block));
+            groupedBlocks.Add(Time(grouped.Replay, block));
         }
-        var engineWall = Median(engineBlocks.Select(b => b.Wall).ToArray());
-        var replayWall = Median(replayBlocks.Select(b => b.Wall).ToArray());
-        var engineCpu = Median(engineBlocks.Select(b => b.Cpu).ToArray());
-        var replayCpu = Median(replayBlocks.Select(b => b.Cpu).ToArray());
-        Console.WriteLine($"engine frame: {engineWall:F3} ms wall, {engineCpu:F3} ms main-thread processor");
-        Console.WriteLine($"raw replay:   {replayWall:F3} ms wall, {replayCpu:F3} ms main-thread processor");
-        Console.WriteLine($"ratio engine / replay: {engineWall / replayWall:F2} wall, {engineCpu / replayCpu:F2} processor (medians of {engineBlocks.Count} blocks of {block} frames each)");
+        double Wall(List<(double Wall, double Cpu)> blocks) => Median(blocks.Select(b => b.Wall).ToArray());
+        double Cpu(List<(double Wall, double Cpu)> blocks) => Median(blocks.Select(b => b.Cpu).ToArray());
+        Console.WriteLine($"engine frame:   {Wall(engineBlocks):F3} ms wall, {Cpu(engineBlocks):F3} ms main-thread processor");
+        Console.WriteLine($"raw replay:     {Wall(replayBlocks):F3} ms wall, {Cpu(replayBlocks):F3} ms main-thread processor");
+        Console.WriteLine($"grouped replay: {Wall(groupedBlocks):F3} ms wall, {Cpu(groupedBlocks):F3} ms main-thread processor (the same calls grouped by texture, layering ignored)");
+        Console.WriteLine($"ratio engine / replay: {Wall(engineBlocks) / Wall(replayBlocks):F2} wall, {Cpu(engineBlocks) / Cpu(replayBlocks):F2} processor; " +
+                          $"engine / grouped replay: {Wall(engineBlocks) / Wall(groupedBlocks):F2} wall, {Cpu(engineBlocks) / Cpu(groupedBlocks):F2} processor (medians of {engineBlocks.Count} blocks of {block} frames each)");
     }
 
     private static (double Wall, double Cpu) Time(Action frame, int frames)
@@ -718,8 +738,8 @@ internal static class FloorFrameBench
         Console.WriteLine($"managed heap: {committedBefore / 1048576.0:F1} MB committed on the running floor; after a full collection {info.HeapSizeBytes / 1048576.0:F1} MB live, {info.TotalCommittedBytes / 1048576.0:F1} MB committed" +
                           $" (GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode})");
         var (textures, textureBytes) = window.TextureMemory();
-        var (atlases, atlasBytes, glyphBytes, sizes) = window.AtlasMemory();
-        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, {atlasBytes / 1048576.0:F1} MB, and {glyphBytes / 1048576.0:F1} MB of glyph images kept beside them");
+        var (atlases, atlasBytes, sizes) = window.AtlasMemory();
+        Console.WriteLine($"textures: {textures}, {textureBytes / 1048576.0:F1} MB of pixels; font atlases: {atlases}, in pages of {atlasBytes / 1048576.0:F1} MB shared with the shapes");
         Console.WriteLine($"  atlases: {sizes}");
         Console.WriteLine("  textures: " + string.Join(", ", window.Textures().Select(t => $"{t.Name} {t.Width} x {t.Height} {t.Bytes / 1048576.0:F1} MB")));
         ProcessMemory.ReportMappings(Environment.ProcessId);

@@ -7,10 +7,11 @@ namespace Tarnwicks.App;
 /// the game's managers. The game's entry point and the scripted player in the tests start the game the same way.</summary>
 public sealed class AppHost : IDisposable
 {
-    private readonly Tarnwicks.Backend.BackendServer? _backend;
+    // The in-process backend, typed loosely: a game that talks to a shared backend never loads the server's code.
+    private readonly IAsyncDisposable? _backend;
     private readonly Task _backendStart;
 
-    private AppHost(GameEngine engine, Tarnwicks.Backend.BackendServer? backend, Task backendStart)
+    private AppHost(GameEngine engine, IAsyncDisposable? backend, Task backendStart)
     {
         Engine = engine;
         _backend = backend;
@@ -65,13 +66,20 @@ public sealed class AppHost : IDisposable
         return new AppHost(engine, hosted, backendStart);
     }
 
-    private static (Tarnwicks.Backend.BackendServer? Server, Task Started) StartBackend()
+    private static (IAsyncDisposable? Server, Task Started) StartBackend()
     {
         if (Tarnwicks.Server.BackendHost.ExternalAddress is { } external)
         {
             Tarnwicks.Server.BackendHost.Address = external;
             return (null, Task.CompletedTask);
         }
+        return StartInProcess();
+    }
+
+    // Never inlined into the start: compiling it loads the server and its web host.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (IAsyncDisposable? Server, Task Started) StartInProcess()
+    {
         System.Net.Sockets.Socket socket;
         try
         {

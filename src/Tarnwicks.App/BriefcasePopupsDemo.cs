@@ -57,7 +57,7 @@ public sealed class BriefcasePopupsDemo : BuiltInDemoScene
                 {
                     var entries = wooden.DefinedRewards.OfType<FactoryBriefcaseInventoryReward>()
                         .Select(r => new RewardChanceProperties(r, 100.0 / Math.Max(1, wooden.DefinedRewards.Length)))
-                        .Append(new RewardChanceProperties(UISystem.Current.Sprites.Get(GeneratedSprites.BriefcasePrefix + "wooden"), wooden.TitleOne, 50))
+                        .Append(new RewardChanceProperties(UISystem.Current.Sprites.Get(GameSprites.BriefcasePrefix + "wooden"), wooden.TitleOne, 50))
                         .ToArray();
                     popups.GetPopup<RewardChanceInfoPopup>()?.Show(entries);
                 }

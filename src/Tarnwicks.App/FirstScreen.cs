@@ -9,6 +9,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
 using Tarnwicks.State;
 
 namespace Tarnwicks.App;
@@ -221,7 +222,7 @@ public sealed class FirstScreen : UIBehaviour
         // The generated icons, in the colours of their uses.
         var icons = new (string Sprite, Color Color)[]
         {
-            (GeneratedSprites.Star, UIColors.Boost), (GeneratedSprites.Gem, UIColors.Premium), (GeneratedSprites.Plus, UIColors.Primary),
+            (GeneratedSprites.Star, UIColors.Boost), (GeneratedSprites.Gem, GameColors.Premium), (GeneratedSprites.Plus, UIColors.Primary),
             (GeneratedSprites.ArrowUp, UIColors.Secondary), (GeneratedSprites.Cross, UIColors.Danger),
         };
         for (var i = 0; i < icons.Length; i++)

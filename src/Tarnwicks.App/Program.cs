@@ -12,27 +12,14 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (options.Backend)
+// The standalone server is a method of its own: the game's start loads none of the server's code.
+if (options.Backend) return await StandaloneBackend.RunAsync(options);
+
+// A second copy on the same folder would write its own snapshot over the first one's saves.
+if (!Tarnwicks.Engine.DataFolderLock.TryAcquire(PersistentData.Path))
 {
-    using var stop = new CancellationTokenSource();
-    // Both stop the server cleanly: the database is closed and the port given back.
-    void Stop(System.Runtime.InteropServices.PosixSignalContext signal)
-    {
-        signal.Cancel = true;
-        stop.Cancel();
-    }
-    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
-    using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
-    var settingsPath = Tarnwicks.Backend.ServerSettings.FindFile();
-    var port = options.Port ?? Tarnwicks.Backend.ServerSettings.Load(settingsPath).Port;
-    await using var server = new Tarnwicks.Backend.BackendServer(new Tarnwicks.Backend.BackendServerOptions
-    {
-        DataDirectory = Path.Combine(PersistentData.Path, "Backend"),
-        ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-        SettingsPath = settingsPath,
-    });
-    await server.RunAsync(port, stop.Token);
-    return 0;
+    Tarnwicks.Startup.AlreadyRunning.Tell(PersistentData.Path);
+    return 3;
 }
 
 // The methods the last start compiled are compiled ahead on another core; this start records them for the next.

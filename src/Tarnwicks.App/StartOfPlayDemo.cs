@@ -7,6 +7,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.App;
@@ -62,7 +63,7 @@ public sealed class StartOfPlayDemo : Behaviour
         demo.ButtonNews = MenuButton(b, factory, "News", "Popup.News.Title", UIColors.Secondary, -300);
         demo.ButtonLanguage = MenuButton(b, factory, "Language", "Popup.Language.Title", UIColors.Primary, -470);
         demo.ButtonComic = MenuButton(b, factory, "Comic", "Popup.Waterfall.Welcome.Title", UIColors.Boost, -640);
-        demo.ButtonInformation = MenuButton(b, factory, "Information", "Popup.ItemInformation.Title", UIColors.Premium, -810);
+        demo.ButtonInformation = MenuButton(b, factory, "Information", "Popup.ItemInformation.Title", GameColors.Premium, -810);
         root.Child("Popups", out var popups);
         popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
         root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);

@@ -61,4 +61,37 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
         Run("again", "--frames", "400");
         Assert.Equal(player, SavedPlayer());
     }
+
+    [SkippableFact]
+    public void A_second_copy_on_the_same_folder_says_the_game_runs_and_quits_and_the_first_keeps_its_save()
+    {
+        Run("first", GameProcess.FirstStartTaps().Concat(new[] { "--frames", "1000" }).ToArray());
+        var player = SavedPlayer();
+
+        using (var first = Process.Start(Start(Array.Empty<string>()))!)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            Assert.False(first.HasExited, "the first copy stopped by itself");
+            using (var second = Process.Start(Start(new[] { "--frames", "100000" }))!)
+            {
+                var said = second.StandardError.ReadToEndAsync();
+                var logged = second.StandardOutput.ReadToEndAsync();
+                if (!second.WaitForExit(TimeSpan.FromSeconds(120)))
+                {
+                    second.Kill(entireProcessTree: true);
+                    Assert.Fail("the second copy kept running beside the first");
+                }
+                Assert.Equal(3, second.ExitCode);
+                Assert.Contains("already running", said.Result, StringComparison.OrdinalIgnoreCase);
+                Assert.Equal("", logged.Result);
+            }
+            Assert.False(first.HasExited, "the second copy stopped the first");
+            // Killed: the lock goes with the process, so it never keeps the next start out.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        Assert.Equal(player, SavedPlayer());
+        Run("after", "--frames", "200");
+        Assert.Equal(player, SavedPlayer());
+    }
 }

@@ -32,7 +32,7 @@ public sealed class Preferences
     {
         FilePath = path ?? System.IO.Path.Combine(PersistentData.Path, FileName);
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(FilePath));
-        if (folder is not null) AtomicFile.RemoveStaleTemporaries(folder);
+        if (folder is not null) AtomicFile.RemoveStaleTemporaries(folder, System.IO.Path.GetFileName(FilePath));
         Load();
     }
 

@@ -35,7 +35,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // Pictures smaller than this are uploaded whole: what a smaller upload would save is not worth its resampling.
     internal const long ReduceFromPixels = 1024 * 1024;
-    private readonly Dictionary<(int Font, int Size), Raylib_cs.Font> _atlases = new();
+    private readonly Dictionary<(int Font, int Size), GlyphAtlas> _atlases = new();
     private readonly Dictionary<int, byte[]> _fontFiles = new();
     private readonly Stack<RectF> _clips = new();
     private readonly RlColor _letterbox = new(24, 20, 18, 255);
@@ -48,7 +48,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>The environment variable that sets multisampling: "on", "off", or unset for the choice by renderer.</summary>
     public const string MultisamplingVariable = "TARNWICKS_MSAA";
 
-    private Texture2D _disc;
+    // Shapes, discs and glyphs share these pages; every quad waits in the queue until a flush.
+    private readonly SharedPage _page;
+    private readonly DrawQueue _queue;
+    private readonly DrawCounter _counter = new();
+
+    /// <summary>Whether frames count their batches and fill (<see cref="LastFrame"/>); a benchmark turns it on.</summary>
+    public bool CountDraws { get => _counter.On; set => _counter.On = value; }
+
+    /// <summary>What the last frame drawn sent to raylib, while <see cref="CountDraws"/> is on.</summary>
+    public DrawStats LastFrame => _counter.Last;
 
     /// <param name="multisampling">4x multisampling on or off; none chooses: on with a graphics card, off on a software
     /// renderer, which pays it in full on every pixel. Panels and circles are smooth either way (drawn from an
@@ -65,7 +74,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Open(width, height, title, true);
         }
         Multisampling = multisampling ?? !IsSoftwareRenderer();
-        _disc = CreateDiscTexture();
+        _page = new SharedPage();
+        // raylib's rectangles and triangles then draw from the page's white, in the same batch as panels and text.
+        Raylib.SetShapesTexture(_page.Texture, _page.White);
+        _queue = new DrawQueue(_counter, UseShader);
         Mapping = new ScreenMapping(1080, 1920, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -111,6 +123,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void UseShader(int variant)
     {
         if (_shaderOn == variant) return;
+        // Called by the queue's flush as it draws: a change of shader ends raylib's batch.
+        _counter.Flush();
         if (_shaderOn >= 0) Raylib.EndShaderMode();
         if (variant >= 0) Raylib.BeginShaderMode(_variantShaders![variant]!.Value);
         _shaderOn = variant;
@@ -162,74 +176,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern IntPtr glGetString(uint name);
 
-    // A white disc filling its square, its edge anti-aliased, with mipmaps so small circles and corners stay smooth.
-    private static Texture2D CreateDiscTexture()
-    {
-        const int size = DiscSize;
-        var rgba = new byte[size * size * 4];
-        const float r = size / 2f;
-        for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = r - MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-            var i = (y * size + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
-        }
-        // The mipmaps are made here rather than by the driver: a software renderer's mipmap pass costs a tenth of a
-        // second of start-up, where this costs well under a millisecond.
-        Texture2D native;
-        fixed (byte* p = rgba)
-        {
-            var image = Raylib.ImageCopy(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            Raylib.ImageMipmaps(ref image);
-            native = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-        }
-        Raylib.SetTextureFilter(native, TextureFilter.Trilinear);
-        return native;
-    }
-
-    internal const int DiscSize = 128;
-
     // What the window benchmark's raw replay of a recorded frame draws with.
-    internal Texture2D Disc => _disc;
+    internal Texture2D Page => _page.Texture;
+    internal Rectangle White => _page.White;
+    internal Rectangle Disc(float diameter) => _page.Disc(diameter);
     internal bool TryGetNative(Texture texture, out Texture2D native) => _textures.TryGetValue(texture.Id, out native);
-    internal Raylib_cs.Font AtlasFor(Font font, float pixelSize) => Atlas(font, pixelSize);
+    internal string? TextureName(uint native) => _textures.Where(t => t.Value.Id == native).Select(t => _textureNames.GetValueOrDefault(t.Key)).FirstOrDefault();
 
     /// <summary>Textures held and the bytes of their pixels as uploaded (mipmaps included).</summary>
     internal (int Count, long Bytes) TextureMemory()
     {
-        long bytes = PixelBytes(_disc);
+        long bytes = 0;
         foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) bytes += PixelBytes(t);
-        return (_textures.Count - _views.Count + 1, bytes);
+        return (_textures.Count - _views.Count, bytes);
     }
 
     /// <summary>Each texture held: its name, size and the bytes of its pixels, largest first.</summary>
     internal IEnumerable<(string Name, int Width, int Height, long Bytes)> Textures() =>
         _textures.Where(t => !_views.ContainsKey(t.Key)).Select(t => (_textureNames.GetValueOrDefault(t.Key) ?? "?", t.Value.Width, t.Value.Height, PixelBytes(t.Value)))
-            .Append(("disc", _disc.Width, _disc.Height, PixelBytes(_disc)))
             .OrderByDescending(t => t.Item4);
 
-    /// <summary>Font atlases made, the bytes of their textures, and of the glyph images raylib keeps beside them.</summary>
-    internal (int Count, long TextureBytes, long GlyphImageBytes, string Sizes) AtlasMemory()
+    /// <summary>Font atlases made and the bytes of the pages that hold them (with the shapes' white and discs).</summary>
+    internal (int Count, long TextureBytes, string Sizes) AtlasMemory()
     {
-        long texture = 0, glyphs = 0;
-        var count = 0;
         var sizes = new System.Text.StringBuilder();
         foreach (var ((fontId, size), f) in _atlases)
-        {
-            if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
-            count++;
-            sizes.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(sizes.Length > 0 ? ", " : "")}font {fontId} at {size} px: {f.Texture.Width} x {f.Texture.Height}");
-            texture += PixelBytes(f.Texture);
-            for (var i = 0; i < f.GlyphCount; i++)
-            {
-                var image = f.Glyphs[i].Image;
-                if (image.Data != null) glyphs += Raylib.GetPixelDataSize(image.Width, image.Height, image.Format);
-            }
-        }
-        return (count, texture, glyphs, sizes.ToString());
+            sizes.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(sizes.Length > 0 ? ", " : "")}font {fontId} at {size} px: {f.Width} x {f.Height}");
+        return (_atlases.Count, _page.Textures.Sum(PixelBytes), sizes.ToString());
     }
 
     private static long PixelBytes(Texture2D t)
@@ -301,13 +274,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (_reduced.Count > 0) { GrowReduced(); TakeFittedPictures(); }
         Raylib.BeginDrawing();
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
+        if (_counter.On) _counter.BeginFrame(Mapping.WindowWidth, Mapping.WindowHeight);
         // Without bars the canvas is the window: one clear, not a clear and a window-sized fill on top of it.
         if (r.X < 0.5f && r.Y < 0.5f && r.Right > Mapping.WindowWidth - 0.5f && r.Bottom > Mapping.WindowHeight - 0.5f)
-            Raylib.ClearBackground(Rl(clear));
+            _queue.BeginFrame(Rl(clear), Mapping.WindowWidth, Mapping.WindowHeight);
         else
         {
-            Raylib.ClearBackground(_letterbox);
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+            _queue.BeginFrame(_letterbox, Mapping.WindowWidth, Mapping.WindowHeight);
+            Solid(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
         }
         _clips.Clear();
         PushClip(Mapping.ReferenceRect);
@@ -315,8 +289,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void EndFrame()
     {
-        UseShader(-1);
         while (_clips.Count > 0) PopClip();
+        _queue.Flush(clear: true);
+        UseShader(-1);
+        Rlgl.DrawRenderBatchActive();
+        if (_counter.On) _counter.EndFrame();
         if (_pendingScreenshot is not null)
         {
             var image = Raylib.LoadImageFromScreen();
@@ -371,7 +348,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
+        _queue.Flush(clear: false);
         Raylib.EndScissorMode();
+        _counter.Flush();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
@@ -380,84 +359,100 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var w = Mapping.ToWindow(clip);
         var x = (int)MathF.Floor(w.X);
         var y = (int)MathF.Floor(w.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(w.Right) - x), Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y));
+        var width = Math.Max(0, (int)MathF.Ceiling(w.Right) - x);
+        var height = Math.Max(0, (int)MathF.Ceiling(w.Bottom) - y);
+        _queue.Flush(clear: !_queue.IsWindow(x, y, width, height));
+        Raylib.BeginScissorMode(x, y, width, height);
+        _counter.Flush();
+        _counter.Clip(x, y, width, height);
+        _queue.Clip(x, y, width, height);
     }
 
     public void FillRect(RectF rect, Color color)
     {
-        UseShader(-1);
         var r = Mapping.ToWindow(rect);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(color));
+        Solid(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(color));
     }
 
-    // Corners are the disc's quarters and the rest its solid middle: seven quads of one texture, one batch, smooth
-    // edges without multisampling.
+    private void Solid(Rectangle dest, RlColor color) => _queue.Quad(_page.Texture, -1, _page.White, dest, Vector2.Zero, 0f, color, solid: true);
+
+    // Corners are a disc's quarters and the rest solid: seven quads of the shared page, smooth edges without
+    // multisampling.
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        UseShader(-1);
         var r = Mapping.ToWindow(rect);
         if (r.Width <= 0 || r.Height <= 0) return;
         var c = Rl(color);
         var rad = MathF.Min(radius * Mapping.Scale, MathF.Min(r.Width, r.Height) / 2f);
         if (rad < 0.5f)
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+            Solid(new Rectangle(r.X, r.Y, r.Width, r.Height), c);
             return;
         }
-        const float half = DiscSize / 2f;
-        var solid = new Rectangle(half - 4, half - 4, 8, 8);
-        Quad(new Rectangle(0, 0, half, half), r.X, r.Y, rad, rad, c);
-        Quad(new Rectangle(half, 0, half, half), r.Right - rad, r.Y, rad, rad, c);
-        Quad(new Rectangle(0, half, half, half), r.X, r.Bottom - rad, rad, rad, c);
-        Quad(new Rectangle(half, half, half, half), r.Right - rad, r.Bottom - rad, rad, rad, c);
-        Quad(solid, r.X + rad, r.Y, r.Width - 2 * rad, r.Height, c);
-        Quad(solid, r.X, r.Y + rad, rad, r.Height - 2 * rad, c);
-        Quad(solid, r.Right - rad, r.Y + rad, rad, r.Height - 2 * rad, c);
+        var disc = _page.Disc(2 * rad);
+        var half = disc.Width / 2f;
+        Quad(new Rectangle(disc.X, disc.Y, half, half), r.X, r.Y, rad, rad, c);
+        Quad(new Rectangle(disc.X + half, disc.Y, half, half), r.Right - rad, r.Y, rad, rad, c);
+        Quad(new Rectangle(disc.X, disc.Y + half, half, half), r.X, r.Bottom - rad, rad, rad, c);
+        Quad(new Rectangle(disc.X + half, disc.Y + half, half, half), r.Right - rad, r.Bottom - rad, rad, rad, c);
+        Middle(r.X + rad, r.Y, r.Width - 2 * rad, r.Height, c);
+        Middle(r.X, r.Y + rad, rad, r.Height - 2 * rad, c);
+        Middle(r.Right - rad, r.Y + rad, rad, r.Height - 2 * rad, c);
     }
 
     private void Quad(Rectangle source, float x, float y, float w, float h, RlColor color)
     {
         if (w <= 0 || h <= 0) return;
-        Raylib.DrawTexturePro(_disc, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+        _queue.Quad(_page.Texture, -1, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+    }
+
+    private void Middle(float x, float y, float w, float h, RlColor color)
+    {
+        if (w <= 0 || h <= 0) return;
+        Solid(new Rectangle(x, y, w, h), color);
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        UseShader(-1);
         var c = Mapping.ToWindow(center);
         var r = radius * Mapping.Scale;
         if (r <= 0) return;
-        Quad(new Rectangle(0, 0, DiscSize, DiscSize), c.X - r, c.Y - r, 2 * r, 2 * r, Rl(color));
+        Quad(_page.Disc(2 * r), c.X - r, c.Y - r, 2 * r, 2 * r, Rl(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        UseShader(-1);
         var wa = Mapping.ToWindow(a);
         var wb = Mapping.ToWindow(b);
         var wc = Mapping.ToWindow(c);
         // raylib fills counter-clockwise triangles only (as seen on screen, y down).
         var cross = (wb.X - wa.X) * (wc.Y - wa.Y) - (wb.Y - wa.Y) * (wc.X - wa.X);
         if (cross > 0) (wb, wc) = (wc, wb);
-        Raylib.DrawTriangle(wa, wb, wc, Rl(color));
+        _queue.Triangle(_page.Texture, wa, wb, wc, Rl(color));
     }
 
+    // A line is a turned quad of the page's white (raylib's own lines are triangles, a draw mode that ends a batch).
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        UseShader(-1);
-        Raylib.DrawLineEx(Mapping.ToWindow(from), Mapping.ToWindow(to), Math.Max(1f, thickness * Mapping.Scale), Rl(color));
+        var a = Mapping.ToWindow(from);
+        var b = Mapping.ToWindow(to);
+        var thick = Math.Max(1f, thickness * Mapping.Scale);
+        var length = Vector2.Distance(a, b);
+        if (length <= 0) return;
+        var degrees = MathF.Atan2(b.Y - a.Y, b.X - a.X) * (180f / MathF.PI);
+        _queue.Quad(_page.Texture, -1, _page.White, new Rectangle(a.X, a.Y, length, thick), new Vector2(0, thick / 2f), degrees, Rl(color));
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint)
     {
         if (!_textures.TryGetValue(texture.Id, out var native)) return;
-        UseShader(_views.TryGetValue(texture.Id, out var view) ? (int)view.Variant : -1);
+        var shader = _views.TryGetValue(texture.Id, out var view) ? (int)view.Variant : -1;
         var s = Mapping.Scale;
         var topLeft = Mapping.ToWindow(dest.Position);
         var o = origin * s;
         // raylib rotates about the origin placed at dest's position, so shift dest by the origin.
         var d = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s);
-        Raylib.DrawTexturePro(native, NativeSource(texture, native, source), d, o, rotation, Rl(tint));
+        _queue.Quad(native, shader, NativeSource(texture, native, source), d, o, rotation, Rl(tint));
     }
 
     /// <summary>The region in the uploaded pixels: a picture uploaded smaller than it is keeps its sprites' regions.</summary>
@@ -471,46 +466,57 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
-        UseShader(-1);
+        var sink = new QueueGlyphs(_queue, Rl(color));
+        LayGlyphs(font, text, position, size, ref sink);
+    }
+
+    /// <summary>Where a text's glyphs are drawn: each glyph's quad of its atlas, in window pixels.</summary>
+    internal interface IGlyphSink
+    {
+        void Glyph(Texture2D texture, Rectangle source, Rectangle dest);
+    }
+
+    private readonly struct QueueGlyphs(DrawQueue queue, RlColor color) : IGlyphSink
+    {
+        public void Glyph(Texture2D texture, Rectangle source, Rectangle dest) => queue.Quad(texture, -1, source, dest, Vector2.Zero, 0f, color);
+    }
+
+    internal void LayGlyphs<TSink>(Font font, ReadOnlySpan<char> text, Vector2 position, float size, ref TSink sink) where TSink : struct, IGlyphSink
+    {
         if (text.IsEmpty) return;
         var pixelSize = size * Mapping.Scale;
         var atlas = Atlas(font, pixelSize);
-        var codepoints = text.Length <= 512 ? stackalloc int[text.Length] : new int[text.Length];
-        var n = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var ch = text[i];
-            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoints[n++] = char.ConvertToUtf32(ch, text[++i]);
-            else codepoints[n++] = ch;
-        }
         var p = Mapping.ToWindow(position);
         // Each glyph stands where the font's metrics put it: the atlas's whole-pixel advances run short of the widths
         // layout measured, which opened gaps before coloured runs and links and pulled centred lines off centre.
         var metrics = font.Metrics;
-        var tint = Rl(color);
+        var scale = pixelSize / atlas.BaseSize;
+        var pad = atlas.Padding * scale;
         float x = MathF.Round(p.X), y = MathF.Round(p.Y), left = x;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < text.Length; i++)
         {
-            var cp = codepoints[i];
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
             if (cp == '\n') { x = left; y += MathF.Round(metrics.LineHeight * pixelSize); continue; }
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(x), y), pixelSize, tint);
+            if (cp != ' ' && cp != '\t')
+            {
+                ref readonly var glyph = ref atlas.Glyph(cp);
+                var gx = MathF.Round(x);
+                sink.Glyph(atlas.Texture, glyph.Source,
+                    new Rectangle(gx + glyph.OffsetX * scale - pad, y + glyph.OffsetY * scale - pad, glyph.Source.Width * scale, glyph.Source.Height * scale));
+            }
             x += metrics.Advance(cp) * pixelSize;
         }
     }
 
-    private Raylib_cs.Font Atlas(Font font, float pixelSize)
+    private GlyphAtlas Atlas(Font font, float pixelSize)
     {
         var size = AtlasSizes[^1];
         foreach (var s in AtlasSizes)
             if (s >= pixelSize) { size = s; break; }
         if (_atlases.TryGetValue((font.Id, size), out var atlas)) return atlas;
-        if (_fontFiles.TryGetValue(font.Id, out var bytes))
-        {
-            atlas = BuildAtlas(bytes, size);
-            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
-        }
-        else atlas = Raylib.GetFontDefault();
+        atlas = _fontFiles.TryGetValue(font.Id, out var bytes) ? _page.AddFont(bytes, size, GlyphPadding) : null;
+        atlas ??= GlyphAtlas.Of(Raylib.GetFontDefault());
         _atlases[(font.Id, size)] = atlas;
         return atlas;
     }
@@ -518,32 +524,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // A gap of one pixel around each glyph is all bilinear sampling needs; raylib's own loader leaves four, which at
     // the small sizes a window uses makes the atlas up to twice as large.
     private const int GlyphPadding = 1;
-
-    // The atlas is built here rather than by raylib's font loader, which also keeps a copy of every glyph's picture
-    // beside it: drawing reads only the atlas, the glyphs' rectangles and their advances, so the pictures go once the
-    // atlas is uploaded (unloading the font later skips a glyph without one).
-    private static Raylib_cs.Font BuildAtlas(byte[] bytes, int size)
-    {
-        var cps = FontMetrics.GameCodepoints;
-        GlyphInfo* glyphs;
-        fixed (byte* data = bytes)
-        fixed (int* c = cps)
-            glyphs = Raylib.LoadFontData(data, bytes.Length, size, c, cps.Length, FontType.Default);
-        if (glyphs == null) return Raylib.GetFontDefault();
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
-        var font = new Raylib_cs.Font
-        {
-            BaseSize = size, GlyphCount = cps.Length, GlyphPadding = GlyphPadding, Texture = Raylib.LoadTextureFromImage(image), Recs = recs, Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(image);
-        for (var i = 0; i < cps.Length; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        return font;
-    }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -767,10 +747,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var target = Raylib.LoadRenderTexture(Mapping.WindowWidth, Mapping.WindowHeight);
         if (target.Id == 0) return false;
         _picture = target;
+        _queue.Flush(clear: true);
         Raylib.BeginTextureMode(target);
         var r = Mapping.ToWindow(Mapping.ReferenceRect);
-        Raylib.ClearBackground(_letterbox);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
+        _queue.BeginFrame(_letterbox, Mapping.WindowWidth, Mapping.WindowHeight);
+        Solid(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(clear));
         _clips.Clear();
         PushClip(Mapping.ReferenceRect);
         return true;
@@ -779,8 +760,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public CapturedPicture? EndPicture()
     {
         if (_picture is not { } target) return null;
-        UseShader(-1);
         while (_clips.Count > 0) PopClip();
+        _queue.Flush(clear: true);
+        UseShader(-1);
         Raylib.EndTextureMode();
         _picture = null;
         var image = Raylib.LoadImageFromTexture(target.Texture);
@@ -808,10 +790,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) Raylib.UnloadTexture(t);
         _views.Clear();
         foreach (var s in _variantShaders ?? []) if (s is { } shader) Raylib.UnloadShader(shader);
-        foreach (var f in _atlases.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        _page.Dispose();
         _textures.Clear();
         _atlases.Clear();
-        Raylib.UnloadTexture(_disc);
         Raylib.CloseWindow();
     }
 }

@@ -265,19 +265,8 @@ public static class GeneratedSprites
     public const string ArrowUp = "icon/arrow-up";
     public const string Coin = "icon/coin";
     public const string Gem = "icon/gem";
-    /// <summary>The money's coin in its own gold with a darker rim, for every place that shows the money: drawn
-    /// untinted, it reads the same on green, orange, purple and cream.</summary>
-    public const string CoinGold = "icon/coin-gold";
-    /// <summary>The premium currency's gem in premium purple with a darker rim, drawn untinted.</summary>
-    public const string GemPremium = "icon/gem-premium";
     /// <summary>A head over rounded shoulders: the placeholder portrait of people.</summary>
     public const string Person = "icon/person";
-    /// <summary>The outfits of the characters: the person in the outfit's colour, its mark pressed in darker (a hard
-    /// hat, a bib, a tie, a scarf), drawn untinted.</summary>
-    public const string OutfitHardHat = "icon/outfit-hardhat";
-    public const string OutfitOveralls = "icon/outfit-overalls";
-    public const string OutfitSuit = "icon/outfit-suit";
-    public const string OutfitScarf = "icon/outfit-scarf";
     /// <summary>A timed boost: an orange disc with a darker arrow, drawn untinted.</summary>
     public const string Boost = "icon/boost";
     /// <summary>A playing card's outline, for rows that count cards.</summary>
@@ -286,37 +275,44 @@ public static class GeneratedSprites
     public const string Trophy = "icon/trophy";
     /// <summary>A delivery truck from the side, cargo box and cab, drawn untinted.</summary>
     public const string Truck = "icon/truck";
-    /// <summary>The briefcases of the shop and the season end, each in its own colour (the suffix is the skin name
-    /// in lower case), with a darker belt.</summary>
-    public const string BriefcasePrefix = "icon/briefcase-";
-    /// <summary>The rank badges of the leaderboards, each in its metal (the suffix), with a star pressed in.</summary>
-    public const string MedalPrefix = "icon/medal-";
-    public static readonly (string Metal, Color Colour)[] Medals =
-    {
-        ("gold", Color.FromHex("#F2B233")), ("silver", Color.FromHex("#AEB8C2")), ("bronze", Color.FromHex("#C07A3E")),
-    };
-    public static readonly (string Skin, Color Colour)[] Briefcases =
-    {
-        ("wooden", Color.FromHex("#A8713A")), ("silver", Color.FromHex("#AEB8C2")), ("golden", Color.FromHex("#F2B233")),
-        ("managers", Color.FromHex("#3A8EE6")), ("bronzechest", Color.FromHex("#C07A3E")), ("silverchest", Color.FromHex("#9FB3C8")),
-        ("goldchest", Color.FromHex("#FFC02E")),
-    };
+    private static Task<(GeneratedPicture[] Pictures, int Painters)>? s_paintedAhead;
+    private static readonly List<Func<IEnumerable<GeneratedPicture>>> s_painters = new();
 
-    private static Task<GeneratedPicture[]>? s_paintedAhead;
+    /// <summary>Adds pictures painted beside the engine's into its atlas: the game's own art, whose names and colours
+    /// are the game's. Add them before the first <see cref="PaintAhead"/> or <see cref="Register"/>.</summary>
+    public static void AddPictures(Func<IEnumerable<GeneratedPicture>> painter)
+    {
+        lock (s_painters) s_painters.Add(painter);
+    }
 
     /// <summary>Starts painting the pictures on the thread pool (a start does it while the window opens); the next
     /// <see cref="Register"/> takes them instead of painting on its own thread.</summary>
-    public static void PaintAhead() => Interlocked.CompareExchange(ref s_paintedAhead, Task.Run(PaintAll), null);
+    public static void PaintAhead() => Interlocked.CompareExchange(ref s_paintedAhead, Task.Run(PaintEverything), null);
 
     /// <summary>Makes the pictures and registers them in the library (once per engine).</summary>
     public static SpriteAtlas Register(SpriteLibrary library)
     {
         if (library.GetAtlas(AtlasName) is { } existing) return existing;
-        return library.BuildAtlas(AtlasName, TakePaintedAhead() ?? PaintAll());
+        var (pictures, painted) = TakePaintedAhead() ?? PaintEverything();
+        // Painters added after the pictures were painted ahead are painted here.
+        var painters = Painters();
+        if (painted < painters.Length) pictures = pictures.Concat(painters.Skip(painted).SelectMany(static p => p())).ToArray();
+        return library.BuildAtlas(AtlasName, pictures);
+    }
+
+    private static Func<IEnumerable<GeneratedPicture>>[] Painters()
+    {
+        lock (s_painters) return s_painters.ToArray();
+    }
+
+    private static (GeneratedPicture[] Pictures, int Painters) PaintEverything()
+    {
+        var painters = Painters();
+        return (PaintAll().Concat(painters.SelectMany(static p => p())).ToArray(), painters.Length);
     }
 
     // The pictures painted ahead, once; none when nothing was started or the painting failed (painted again here).
-    private static GeneratedPicture[]? TakePaintedAhead()
+    private static (GeneratedPicture[] Pictures, int Painters)? TakePaintedAhead()
     {
         if (Interlocked.Exchange(ref s_paintedAhead, null) is not { } ahead) return null;
         try { return ahead.GetAwaiter().GetResult(); }
@@ -346,32 +342,16 @@ public static class GeneratedSprites
             Paint(Coin, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin),
             Paint(Person, 128, 128, PersonShape, default, Mode.Plain),
             Paint(Gem, 128, 128, GemShape, default, Mode.Plain),
-            Paint(OutfitHardHat, 128, 128, PersonShape, Shape.Box(64, 22, 30, 12, 6), Mode.Coin, fill: Color.FromHex("#F2B233")),
-            Paint(OutfitOveralls, 128, 128, PersonShape, Shape.Box(64, 104, 16, 18, 4), Mode.Coin, fill: UIColors.Secondary),
-            Paint(OutfitSuit, 128, 128, PersonShape, Shape.Polygon(new Vector2[] { new(58, 82), new(70, 82), new(74, 118), new(64, 126), new(54, 118) }), Mode.Coin, fill: Color.FromHex("#5B6470")),
-            Paint(OutfitScarf, 128, 128, PersonShape, Shape.Box(64, 80, 34, 7, 4), Mode.Coin, fill: UIColors.Danger),
-            // The coloured currencies: the same shapes, their colour and a darker rim baked in (the white ones stay
-            // for glyphs tinted on coloured buttons).
-            Paint(CoinGold, 128, 128, Shape.Disc(64, 64, 62), Shape.Ring(64, 64, 46, 4), Mode.Coin, fill: UIColors.Coin),
-            Paint(GemPremium, 128, 128, GemShape, default, Mode.Plain, fill: UIColors.Premium),
             Paint(Boost, 128, 128, Shape.Disc(64, 64, 62), Shape.Strokes(10, new(64, 34, 64, 96), new(64, 32, 38, 58), new(64, 32, 90, 58)), Mode.Coin, fill: UIColors.Boost),
             Paint(Card, 128, 128, Shape.Box(64, 64, 38, 52, 12), Shape.Box(64, 64, 24, 38, 6), Mode.Coin),
             Paint(Trophy, 128, 128, TrophyShape, default, Mode.Plain),
             Paint(Truck, 128, 128, TruckShape, Shape.Box(104, 60, 7, 7, 2), Mode.Coin, fill: UIColors.Secondary),
         };
-        var cases = Briefcases.Select(static c => Paint(BriefcasePrefix + c.Skin, 128, 128, BriefcaseShape, Shape.Box(64, 74, 50, 5, 0), Mode.Coin, fill: c.Colour));
-        var medals = Medals.Select(static m => Paint(MedalPrefix + m.Metal, 128, 128, Shape.Disc(64, 64, 62), Shape.Polygon(StarPoints()), Mode.Coin, fill: m.Colour));
-        return pictures.Concat(cases).Concat(medals).ToArray();
+        return pictures;
     }
 
-    // A head over rounded shoulders.
-    private static Shape PersonShape => Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100));
-
-    // A case body with its handle on top.
-    private static Shape BriefcaseShape => Shape.Polygon(new Vector2[]
-    {
-        new(12, 44), new(44, 44), new(48, 20), new(80, 20), new(84, 44), new(116, 44), new(116, 110), new(12, 110),
-    });
+    /// <summary>A head over rounded shoulders.</summary>
+    public static Shape PersonShape => Shape.Strokes(23, new(64, 36, 64, 38), new(40, 100, 88, 100));
 
     private static Shape TrophyShape => Shape.Polygon(new Vector2[]
     {
@@ -386,9 +366,9 @@ public static class GeneratedSprites
         new(48, 98), new(40, 88), new(28, 88), new(20, 98), new(8, 98),
     });
 
-    private static Shape GemShape => Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
+    public static Shape GemShape => Shape.Polygon(new Vector2[] { new(34, 24), new(94, 24), new(116, 50), new(64, 110), new(12, 50) });
 
-    private static Vector2[] StarPoints()
+    public static Vector2[] StarPoints()
     {
         var points = new Vector2[10];
         for (var i = 0; i < 10; i++)
@@ -402,10 +382,10 @@ public static class GeneratedSprites
 
     /// <summary>How the two shapes make a picture: the first alone is the alpha; Edged shades what lies outside the
     /// second (the face) darker; Coin shades the second (a ring) darker inside the first.</summary>
-    private enum Mode { Plain, Edged, Coin }
+    public enum Mode { Plain, Edged, Coin }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default, Color? fill = null)
+    public static GeneratedPicture Paint(string name, int w, int h, Shape alpha, Shape second, Mode mode, Vector4 border = default, Color? fill = null)
     {
         // A filled picture darkens the band along its outline, so it keeps its edge on a background of its own hue.
         const float rimWidth = 7, rimShade = 0.62f, lightWidth = 2, lightMix = 0.8f;
@@ -445,7 +425,7 @@ public static class GeneratedSprites
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Coverage(float distance) => Math.Clamp(distance + 0.5f, 0f, 1f);
 
-    private readonly record struct Line(float Ax, float Ay, float Bx, float By)
+    public readonly record struct Line(float Ax, float Ay, float Bx, float By)
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public float DistanceTo(float x, float y)
@@ -458,7 +438,7 @@ public static class GeneratedSprites
     }
 
     /// <summary>One shape: its signed distance in pixels, positive inside.</summary>
-    private readonly struct Shape
+    public readonly struct Shape
     {
         private enum Kind : byte { None, Box, Disc, Ring, Strokes, Polygon }
 

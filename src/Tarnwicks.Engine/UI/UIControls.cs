@@ -10,9 +10,6 @@ public static class UIColors
     public static readonly Color Primary = Color.FromHex("#35B24A");
     public static readonly Color Secondary = Color.FromHex("#3A8EE6");
     public static readonly Color Boost = Color.FromHex("#FF9A1F");
-    public static readonly Color Premium = Color.FromHex("#8B4DE8");
-    /// <summary>The money's gold.</summary>
-    public static readonly Color Coin = Color.FromHex("#F2B705");
     public static readonly Color Danger = Color.FromHex("#E5484D");
     public static readonly Color Disabled = Color.FromHex("#B8B2AA");
     public static readonly Color Track = Color.FromHex("#E6DCCB");

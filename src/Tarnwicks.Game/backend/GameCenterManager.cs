@@ -48,7 +48,12 @@ namespace Tarnwicks.Server
         public Task<ILocalUser?> Login()
         {
             if (LocalUser.Value is { } user) return Task.FromResult<ILocalUser?>(user);
-            return mSigningIn ??= SignInAndStoreAsync();
+            if (mSigningIn is { } running) return running;
+            var signingIn = SignInAndStoreAsync();
+            // A sign-in answered at once (declined without a prompt) has already let go of the field; keeping its
+            // task would answer every later login with it without asking.
+            if (!signingIn.IsCompleted) mSigningIn = signingIn;
+            return signingIn;
         }
 
         private async Task<ILocalUser?> SignInAndStoreAsync()

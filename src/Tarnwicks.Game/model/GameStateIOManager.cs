@@ -5,13 +5,14 @@ using Tarnwicks.Engine;
 using Tarnwicks.Injection;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
+using Tarnwicks.Scenes.Bootup.Loader;
 
 namespace Tarnwicks.Managers
 {
     /// <summary>Turns the player state into text and back, keeps the text on the device and hands it to the cloud upload.</summary>
     public class GameStateIOManager : BaseMonoManager
     {
-        public const string STATE_PREF_KEY = "statev20";
+        public const string STATE_PREF_KEY = GamePrefs.StateKey;
         /// <summary>Folder, next to the preferences file, where unreadable saves are kept.</summary>
         public const string UnreadableFolder = "UnreadableSaves";
         private const string LogTag = nameof(GameStateIOManager);
@@ -271,6 +272,59 @@ namespace Tarnwicks.Managers
             QueueStoreWrite();
         }
 
+        /// <summary>Whether a save this version could not read (or should not play) was written by a newer version: a
+        /// root "stateVersion" or "savedVersion" later than this one's, or a "$type" this version does not have. A
+        /// broken text counts by what was read of it. Null for a save of this version or an older one.</summary>
+        public static NewerSaveException? NewerSaveOf(string text)
+        {
+            string? version = null, unknownType = null;
+            try
+            {
+                using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text));
+                while (reader.Read())
+                {
+                    if (reader.TokenType != Newtonsoft.Json.JsonToken.PropertyName) continue;
+                    var name = (string)reader.Value!;
+                    var depth = reader.Depth;
+                    if (name == "$type")
+                    {
+                        if (reader.Read() && reader.Value is string type && unknownType is null && IsKindThisVersionLacks(type)) unknownType = type;
+                    }
+                    else if (depth == 1 && name is "stateVersion" or "savedVersion")
+                    {
+                        if (reader.Read() && reader.Value is string v && v.IsLaterVersionThan(version ?? Tarnwicks.Build.BuildPreferences.Version)) version = v;
+                    }
+                }
+            }
+            catch (Newtonsoft.Json.JsonException) { }
+            if (version is null && unknownType is null) return null;
+            return new NewerSaveException
+            {
+                RequiredVersion = version,
+                CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
+                UnknownType = unknownType,
+            };
+        }
+
+        /// <summary>A game type name ("Name, Tarnwicks", or a bare name) that this version cannot bind. Another
+        /// program's name is no kind of this game's, newer or not: such a save is broken, not newer.</summary>
+        private static bool IsKindThisVersionLacks(string name)
+        {
+            // The module follows the last comma outside brackets.
+            var cut = -1;
+            for (int i = 0, depth = 0; i < name.Length; i++)
+            {
+                if (name[i] == '[') depth++;
+                else if (name[i] == ']') depth--;
+                else if (name[i] == ',' && depth == 0) cut = i;
+            }
+            var typeName = (cut < 0 ? name : name[..cut]).Trim();
+            var module = cut < 0 ? null : name[(cut + 1)..].Trim();
+            if (module is not null && module != GameTypeBinder.ModuleName) return false;
+            try { return GameTypeBinder.Instance.BindToType(module, typeName) is null; }
+            catch (Newtonsoft.Json.JsonException) { return true; }
+        }
+
         /// <summary>Copies a save that could not be read into its own file, so the next save cannot destroy it.
         /// Answers the file's path, or null when it could not be written (logged).</summary>
         public string? KeepUnreadableSave(string text)
@@ -279,6 +333,7 @@ namespace Tarnwicks.Managers
             {
                 var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath))!, UnreadableFolder);
                 var path = Path.Combine(folder, $"{STATE_PREF_KEY}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.json");
+                AtomicFile.RemoveStaleTemporaries(folder, STATE_PREF_KEY + "-*.json");
                 AtomicFile.WriteAllText(path, text);
                 Debugger.LogError(LogTag, "The saved state could not be read; a fresh one starts and the old text is kept", path);
                 return path;

@@ -385,9 +385,15 @@ namespace Tarnwicks.Managers
             return state;
         }
 
+        /// <summary>Where this start kept the stored save it could not read, before it began a new game; null when
+        /// it kept none. The player is told where the copy is.</summary>
+        public ReactiveProperty<string?> KeptUnreadableSave { get; } = new(null);
+
         /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
         /// save is kept aside first, so that no later save destroys it. Reading and initialising are one step: a text
-        /// that reads but fails to initialise is as unreadable as broken JSON.</summary>
+        /// that reads but fails to initialise is as unreadable as broken JSON. A save of a newer version is neither
+        /// played nor replaced: the load stops with <see cref="Tarnwicks.Scenes.Bootup.Loader.NewerSaveException"/>
+        /// and nothing is written.</summary>
         public async Task LoadAsync()
         {
             var io = mGameStateIOManager ?? throw new InvalidOperationException("No state storage.");
@@ -401,6 +407,8 @@ namespace Tarnwicks.Managers
                     state = await io.JsonToPlayerState(text, Lifetime);
                     if (state is not null)
                     {
+                        // This version would drop what the newer one added and stamp its own version over the save's.
+                        if (state.NewerVersion is not null) throw StopForNewerSave(text, state);
                         if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
                         PlayerState = state;
                         state.Initialize();
@@ -408,12 +416,15 @@ namespace Tarnwicks.Managers
                     }
                 }
                 catch (OperationCanceledException) { throw; }
+                catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException) { throw; }
                 catch (Exception e)
                 {
                     Debugger.LogException(LogTag, "LoadAsync", e, "PlayerState Initialization Failed");
                     DisposeHalfLoaded(state);
                 }
-                io.KeepUnreadableSave(text);
+                // What this version cannot read may be what a newer one wrote.
+                if (GameStateIOManager.NewerSaveOf(text) is not null) throw StopForNewerSave(text, null);
+                KeptUnreadableSave.Value = io.KeepUnreadableSave(text);
             }
             IsFirstRun = true;
             var fresh = CreatePlayerState();
@@ -421,6 +432,20 @@ namespace Tarnwicks.Managers
             PlayerState = fresh;
             ForgetFoundStates();
             fresh.Initialize();
+        }
+
+        private Tarnwicks.Scenes.Bootup.Loader.NewerSaveException StopForNewerSave(string text, PlayerState? state)
+        {
+            var newer = GameStateIOManager.NewerSaveOf(text) ?? new Tarnwicks.Scenes.Bootup.Loader.NewerSaveException
+            {
+                RequiredVersion = state?.NewerVersion,
+                CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
+            };
+            DisposeHalfLoaded(state);
+            ForgetFoundStates();
+            Debugger.LogError(LogTag, "The stored save belongs to a newer version of the game; it is left as it is and the game stops for an update",
+                newer.RequiredVersion, newer.UnknownType, newer.CurrentVersion);
+            return newer;
         }
 
         private void DisposeHalfLoaded(PlayerState? state)

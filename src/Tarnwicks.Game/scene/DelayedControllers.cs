@@ -277,7 +277,8 @@ namespace Tarnwicks.Scenes.Game.Controllers
         {
             var current = CurrentVersion();
             var saved = GameStateManager?.PlayerState?.SavedGameVersion;
-            if (string.IsNullOrEmpty(saved) || string.IsNullOrEmpty(current) || string.Equals(saved, current, StringComparison.Ordinal)) return (null, null);
+            if (string.IsNullOrEmpty(saved) || string.IsNullOrEmpty(current) || string.Equals(saved, current, StringComparison.Ordinal)
+                || saved.IsLaterVersionThan(current)) return (null, null);
             var season = GameStateManager?.DefaultFactory?.State?.SeasonIndex ?? 0;
             GameUpgradeRewardSetting[]? candidates;
             try { candidates = GameConfigManager?.ConfigInternal?.Setting?.GetGameUpgradeReward(current, saved); }
@@ -299,7 +300,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
         {
             var (setting, rewards) = GetUpgradeRewards();
             if (setting is not null && rewards is not null) ShowRewards(setting, rewards);
-            else if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
+            else if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.CatchUpSavedVersion(version);
             GameObject.SetActiveOptimized(false);
         }
 

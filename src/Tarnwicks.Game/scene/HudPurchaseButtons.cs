@@ -9,6 +9,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin;
 using Tarnwicks.State;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
@@ -242,11 +243,11 @@ namespace Tarnwicks.Scenes.Game.SuperCashSale
             holder.Child("Sale", out var sale);
             sale.Stretch();
             sale.Child("Button", out var node);
-            node.Anchor(AnchorPreset.Top, 0, 0, size, size).Image(b.Color("cashSale", UIColors.Premium), out var face, ImageShape.Circle, edge: 6)
+            node.Anchor(AnchorPreset.Top, 0, 0, size, size).Image(b.Color("cashSale", GameColors.Premium), out var face, ImageShape.Circle, edge: 6)
                 .Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = face;
             node.Child("Icon", i => i.Stretch(size * 0.2f, size * 0.12f, size * 0.2f, size * 0.4f)
-                .Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
+                .Sprite(b.Sprites.Get(GameSprites.GemPremium), Color.White, out var glyph).Do(() => glyph.RaycastTarget = false));
             // A running sale shimmers, so the eye finds it.
             view.Shimmer = Tarnwicks.Skin.Entity.HighlightAnimation.Build(node, ImageShape.Circle);
             node.Child("Factor").Anchor(AnchorPreset.Bottom, 0, 8, size, 44)

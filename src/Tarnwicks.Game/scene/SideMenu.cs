@@ -9,6 +9,7 @@ using Tarnwicks.Scenes;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.Achievements;
 using Tarnwicks.Config.Entity.Tournaments;
+using Tarnwicks.Skin;
 using Tarnwicks.Tournaments.UserInterface;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
@@ -333,10 +334,10 @@ namespace Tarnwicks.Skin.Entity
         public static List<BaseSideMenuController> InstantiateButtons(Transform parent) => new()
         {
             Button<PreRegistrationSideMenuController>(parent, "PreRegistrationSkin", "SideMenu.PreRegistration", UIColors.Primary, GeneratedSprites.Check, contentShown: false),
-            Button<TournamentSideMenuController>(parent, "TournamentSkin", "SideMenu.Tournament", UIColors.Coin, GeneratedSprites.Trophy, contentShown: false),
+            Button<TournamentSideMenuController>(parent, "TournamentSkin", "SideMenu.Tournament", GameColors.Coin, GeneratedSprites.Trophy, contentShown: false),
             Button<FacebookSideMenuController>(parent, "FacebookSkin", "SideMenu.Social", UIColors.Secondary, GeneratedSprites.Plus),
-            Button<FreeCashSideMenuController>(parent, "FreeCashSkin", "SideMenu.FreeCash", UIColors.Premium, GeneratedSprites.GemPremium),
-            Button<InventorySideMenuController>(parent, "InventorySkin", "SideMenu.Inventory", UIColors.Premium, GeneratedSprites.BriefcasePrefix + "wooden"),
+            Button<FreeCashSideMenuController>(parent, "FreeCashSkin", "SideMenu.FreeCash", GameColors.Premium, GameSprites.GemPremium),
+            Button<InventorySideMenuController>(parent, "InventorySkin", "SideMenu.Inventory", GameColors.Premium, GameSprites.BriefcasePrefix + "wooden"),
             Button<DailyRewardSideMenuController>(parent, "DailyRewardSkin", "SideMenu.DailyReward", UIColors.Boost, GeneratedSprites.Star),
             Button<FriendsSideMenuController>(parent, "FriendsSkin", "SideMenu.Friends", UIColors.Secondary, GeneratedSprites.Person, contentShown: false),
         };

@@ -6,6 +6,7 @@ using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.Scenes.Game.Interface.ScriptableInterfaces;
 using Tarnwicks.Serialization;
+using Tarnwicks.Skin;
 using Tarnwicks.State.Entity.Cards;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
@@ -508,7 +509,7 @@ namespace Tarnwicks.Skin.Entity
                 GoodsStream?.Stream((view as WorkstationComponent)?.OutputResourceSkin.CurrentValue?.Icon100, ResourceColors.Of(product), from, to, LoadUnloadAction.Time);
                 return;
             }
-            GoodsStream?.Stream(CurrencyIcon ?? UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);
+            GoodsStream?.Stream(CurrencyIcon ?? UISystem.Current.Sprites.Get(GameSprites.CoinGold), Color.White, from, to, LoadUnloadAction.Time);
         }
     }
 }

@@ -294,6 +294,14 @@ namespace Tarnwicks.IAP
         private PurchaseProcessingResult Process(StorePurchase purchase)
         {
             var adapted = AdaptedPurchaseEventArgs.From(purchase);
+            // Paid here before and saved, but never confirmed (the game stopped while the grant waited for its save,
+            // a bundle's reveal for one): only the confirmation is owed, whatever the item can tell now.
+            if (!string.IsNullOrEmpty(adapted.TransactionID)
+                && GameStateManager?.PlayerState?.LostIAPTrack.GrantedTransactions.Contains(adapted.TransactionID) == true)
+            {
+                ConfirmWhenSaved(purchase);
+                return PurchaseProcessingResult.Pending;
+            }
             var item = GetProductFromStoreID(adapted.StoreSpecificID, null);
             if (item is null || !item.CanRewardPurchase)
             {

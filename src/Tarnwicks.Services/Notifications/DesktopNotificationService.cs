@@ -30,6 +30,7 @@ public sealed partial class DesktopNotificationService : ILocalNotificationServi
         RecordPath = Path.Combine(dataFolder ?? PersistentData.Path, FolderName, FileName);
         mClock = clock ?? TimeProvider.System;
         mShow = show ?? NotifySend.Show;
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(RecordPath)!, FileName);
         mRecord = ReadRecord(RecordPath);
     }
 

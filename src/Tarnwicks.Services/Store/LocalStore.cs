@@ -59,6 +59,7 @@ public sealed class LocalStore : IStoreService, IStoreController
     {
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
+        Tarnwicks.Engine.AtomicFile.RemoveStaleTemporaries(folder, FileName);
         _sheet = sheet;
         _receipts = receipts;
         _log = log;
@@ -88,13 +89,22 @@ public sealed class LocalStore : IStoreService, IStoreController
         listener.OnInitialized(this);
         // Approvals that came through while the game was away are paid now; one for a product this catalogue does
         // not offer stays approved in the ledger until a catalogue offers it again.
-        foreach (var productId in _ledger.Deferred.ToArray())
+        var deferred = _ledger.Deferred.ToList();
+        var unconfirmed = _ledger.Unconfirmed.Count;
+        foreach (var productId in deferred)
         {
             if (WithID(productId) is not { } product) continue;
             _ledger.Deferred.Remove(productId);
             _ledger.Unconfirmed.Add(NewPurchase(product));
         }
-        Save();
+        if (!TrySave())
+        {
+            // A disk that takes no ledger now would lose the record of whatever is delivered: the ledger stays as it
+            // is on disk, and its purchases are delivered at the next start that can write it.
+            _ledger.Unconfirmed.RemoveRange(unconfirmed, _ledger.Unconfirmed.Count - unconfirmed);
+            _ledger.Deferred = deferred;
+            return;
+        }
         _ = DeliverUnconfirmed();
     }
 
@@ -223,11 +233,20 @@ public sealed class LocalStore : IStoreService, IStoreController
         }
     }
 
-    private void Save()
+    private void Save() => Tarnwicks.Engine.AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_ledger));
+
+    private bool TrySave()
     {
-        var temp = _path + ".tmp-" + Environment.ProcessId;
-        File.WriteAllText(temp, JsonSerializer.Serialize(_ledger));
-        File.Move(temp, _path, true);
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Invoke($"Store ledger not written ({e.Message}); its purchases wait for a start that can write it");
+            return false;
+        }
     }
 
     private sealed class Ledger

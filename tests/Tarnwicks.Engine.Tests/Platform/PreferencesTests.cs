@@ -282,14 +282,17 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_of_killed_writes_are_removed_at_start_and_live_ones_stay()
+    public void Temporary_files_of_killed_writes_of_the_store_are_removed_at_start_and_no_other_file_is()
     {
+        // The folder may be shared: another program's temporaries, in it or below it, are not the store's to sweep.
         var sub = Directory.CreateDirectory(System.IO.Path.Combine(_dir, "UnreadableSaves")).FullName;
-        var dead = System.IO.Path.Combine(sub, "state.json.2147483000.1.tmp");
+        var dead = PathOf + ".2147483000.1.tmp";
         var live = PathOf + "." + Environment.ProcessId + ".9.tmp";
         var oldOwn = PathOf + "." + Environment.ProcessId + ".10.tmp";
+        var othersBelow = System.IO.Path.Combine(sub, "state.json.2147483000.1.tmp");
+        var othersBeside = System.IO.Path.Combine(_dir, "other.db.2147483000.1.tmp");
         var unrelated = System.IO.Path.Combine(_dir, "notes.tmp");
-        foreach (var f in new[] { dead, live, oldOwn, unrelated }) File.WriteAllText(f, "half");
+        foreach (var f in new[] { dead, live, oldOwn, othersBelow, othersBeside, unrelated }) File.WriteAllText(f, "half");
         File.SetLastWriteTimeUtc(oldOwn, DateTime.UtcNow.AddMinutes(-5));
 
         _ = new Preferences(PathOf);
@@ -297,7 +300,24 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(File.Exists(dead));
         Assert.False(File.Exists(oldOwn));
         Assert.True(File.Exists(live));
+        Assert.True(File.Exists(othersBelow));
+        Assert.True(File.Exists(othersBeside));
         Assert.True(File.Exists(unrelated));
+    }
+
+    [Theory]
+    [InlineData("statev20-*.json", "statev20-1.json.2147483000.1.tmp", true)]
+    [InlineData("statev20-*.json", "statev20-1.json.bak.2147483000.1.tmp", false)]
+    [InlineData("statev20-*.json", "notes.json.2147483000.1.tmp", false)]
+    [InlineData("local-store.json", "local-store.json.tmp-2147483000", true)]
+    [InlineData("local-store.json", "local-store.json.old.tmp-2147483000", false)]
+    public void A_sweep_takes_only_the_temporaries_of_the_names_it_is_given(string names, string file, bool removed)
+    {
+        File.WriteAllText(System.IO.Path.Combine(_dir, file), "half");
+
+        AtomicFile.RemoveStaleTemporaries(_dir, names);
+
+        Assert.Equal(!removed, File.Exists(System.IO.Path.Combine(_dir, file)));
     }
 
     [Fact]

@@ -98,11 +98,9 @@ public class ThemeAndSpriteTests : UIFixture
         Assert.Contains(Enumerable.Range(0, 128), x => AlphaAt(x, 20) is > 0 and < 255);
     }
 
-    // The currencies come in their own colour, drawn untinted, with a darker rim that keeps their outline on a
-    // background of the same hue; the white glyphs stay white for tinting on coloured buttons.
+    // The white glyphs stay white for tinting on coloured buttons (the game's coloured currencies, painted with
+    // these shapes, are checked beside the game's art).
     [Theory]
-    [InlineData(GeneratedSprites.CoinGold, "#F2B705", 64, 64, 64, 5, true)]
-    [InlineData(GeneratedSprites.GemPremium, "#8B4DE8", 64, 50, 64, 27, true)]
     [InlineData(GeneratedSprites.Gem, "#FFFFFF", 64, 50, 64, 27, false)]
     [InlineData(GeneratedSprites.Coin, "#FFFFFF", 64, 64, 64, 5, false)]
     public void Currency_pictures_carry_their_colour_and_a_darker_rim(string name, string colour, int x, int y, int rimX, int rimY, bool rimmed)

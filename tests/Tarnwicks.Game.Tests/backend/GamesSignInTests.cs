@@ -13,9 +13,17 @@ public sealed class GamesSignInTests : IDisposable
         public readonly List<Action<bool>> Open = new();
         public int Prompts;
         public bool SignedIn;
+        /// <summary>Answers at once with this, as a service that was declined before does without a prompt.</summary>
+        public bool? AtOnce;
         public void Authenticate(bool allowPrompt, Action<bool> callback)
         {
             Prompts++;
+            if (AtOnce is { } ok)
+            {
+                SignedIn = ok;
+                callback(ok);
+                return;
+            }
             Open.Add(callback);
         }
         public ILocalUser? LocalUser => SignedIn ? GameCenterEditorUser.Create("games-user") : null;
@@ -70,5 +78,18 @@ public sealed class GamesSignInTests : IDisposable
         Assert.Equal(accepted ? 1 : 2, _platform.Prompts);
         if (!accepted) _platform.Answer(true);
         Assert.Equal("games-user", _scope.Await(third)?.Id);
+    }
+
+    [Fact]
+    public void A_sign_in_declined_at_once_is_asked_again_at_the_next_login()
+    {
+        _platform.AtOnce = false;
+        Assert.Null(_scope.Await(_manager.Login()));
+
+        _platform.AtOnce = true;
+        var next = _scope.Await(_manager.Login());
+
+        Assert.Equal(2, _platform.Prompts);
+        Assert.Equal("games-user", next?.Id);
     }
 }

@@ -347,6 +347,54 @@ public sealed class ShopUpgradePopupTests : IDisposable
     }
 }
 
+/// <summary>What the level-up popup says a level adds, against what the level then shows, with amounts written as a
+/// configuration writes them.</summary>
+[Collection(Tarnwicks.Game.Tests.Foundations.Formatting.CurrencyFormatterCollection.Name)]
+public sealed class LevelUpPreviewTests : IDisposable
+{
+    private readonly Tarnwicks.Numerics.ICurrencyFormatter _before = Tarnwicks.Numerics.CurrencyFormatter.Instance;
+
+    public LevelUpPreviewTests() => _ = new Tarnwicks.Numerics.RemoteCurrencyFormatter { new(""), new("K"), new("M") };
+
+    public void Dispose() => Tarnwicks.Numerics.CurrencyFormatter.Instance = _before;
+
+    [Theory]
+    // units a cycle at levels 1 and 2 (2 s a cycle, 10 a unit): what the popup shows before and after
+    [InlineData(0.32, 0.66, "2", " +1", "3")]   // 1.6 -> 3.3: a gain of 1.7 would read +2
+    [InlineData(0.36, 0.62, "2", " +1", "3")]   // 1.8 -> 3.1: a gain of 1.3 reads +1 either way
+    [InlineData(0.3, 0.7, "2", " +2", "4")]     // 1.5 -> 3.5, halves away from zero
+    [InlineData(2, 4, "10", " +10", "20")]
+    public void The_earnings_a_level_adds_are_what_the_level_then_shows(double first, double second, string now, string gain, string after)
+    {
+        using var p = new ProductionHarness(edit: root =>
+        {
+            var upgrades = root["Setting"]!["factory"]!["main"]!["barrier"]![0]!["workstation"]![0]!["upgrades"]!;
+            upgrades[0]!["o"] = first;
+            upgrades[1]!["o"] = second;
+        });
+        p.W1.IsUnlocked.Value = true;
+        p.Give(1e6);
+        p.State.UpgradeMultiplier.Value = UpgradeMultipliers.One;
+        var go = StationUpgradePopupTemplates.Workstation.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) p.H.Container.Inject(text);
+        var popup = go.GetComponent<WorkstationUpgradePopup>()!;
+        go.SetActive(true);
+        popup.State.Value = p.W1;
+        p.H.Scope.Frames(2);
+
+        Assert.Equal((now, gain), (popup.Text_CashPerSec!.Value, popup.Text_NextCashPerSec!.Value));
+        Assert.Equal(double.Parse(now) + double.Parse(gain), double.Parse(after));
+        var repeat = popup.ButtonLevelUp!.BaseButton.GameObject.GetComponent<ButtonHoldRepeat>()!;
+        repeat.OnPointerDown(default);
+        p.H.Scope.Frames(1);
+        repeat.OnPointerUp(default, false);
+        p.H.Scope.Frames(3);
+
+        Assert.Equal(2, p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        Assert.Equal(after, popup.Text_CashPerSec.Value);
+    }
+}
+
 public sealed class ShopUpgradePopupTemplateTests : IDisposable
 {
     private readonly ProductionHarness _p = new();

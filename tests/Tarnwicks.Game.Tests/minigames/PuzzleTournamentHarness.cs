@@ -1,4 +1,5 @@
 using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Engine;
 using Tarnwicks.MiniOps.PuzzleTournaments;
 using Tarnwicks.Server;
@@ -121,11 +122,11 @@ public sealed class PuzzleTournamentHarness : IDisposable
 
     public PlayerState Player => F.H.GameState.PlayerState!;
     public PuzzleTournamentSetting Cup(string id) => F.Factory.PuzzleTournaments!.Single(t => t.ID == id);
-    public (PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) Status => Manager.TournamentStatus.CurrentValue;
+    public (PuzzleTournamentSetting? Tournament, TournamentStatusEnum Status) Status => Manager.TournamentStatus.CurrentValue;
     public void At(double seconds) => Player.Time.Value = DateTime.UnixEpoch.AddSeconds(seconds);
     public void Settle() => F.H.Scope.Frames(2);
 
-    public void Join(string id = "cup-1") => Manager.JoinTournament(Cup(id), PuzzleTournamentStatusEnum.Active);
+    public void Join(string id = "cup-1") => Manager.JoinTournament(Cup(id), TournamentStatusEnum.Active);
 
     public void Dispose()
     {

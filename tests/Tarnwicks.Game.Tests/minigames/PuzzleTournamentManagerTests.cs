@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.MiniOps.PuzzleTournaments;
 
 namespace Tarnwicks.Game.Tests.MiniGames;
@@ -11,9 +12,9 @@ public sealed class PuzzleTournamentManagerTests
         t.Join();
         Assert.Equal(PuzzleTournamentManager.DefaultTournamentStatus, t.Status);
         t.Player.TimeSynced.Value = true;
-        Assert.Equal(("cup-1", PuzzleTournamentStatusEnum.Joined), (t.Status.Tournament?.ID, t.Status.Status));
+        Assert.Equal(("cup-1", TournamentStatusEnum.Joined), (t.Status.Tournament?.ID, t.Status.Status));
         t.At(2500);
-        Assert.Equal(PuzzleTournamentStatusEnum.Completed, t.Status.Status);
+        Assert.Equal(TournamentStatusEnum.Completed, t.Status.Status);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tarnwicks.Config.Entity.MiniGames;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.MiniOps.PuzzleTournaments;
 using Tarnwicks.State;
 
@@ -24,12 +25,12 @@ public sealed class PuzzleTournamentModelTests
     }
 
     [Theory]
-    [InlineData(1500, null, "a", PuzzleTournamentStatusEnum.Active)]       // two running: the first listed
-    [InlineData(500, null, "c", PuzzleTournamentStatusEnum.Upcoming)]      // only upcoming: the one that starts first
-    [InlineData(2500, "a", "a", PuzzleTournamentStatusEnum.Completed)]     // ended while another runs
-    [InlineData(1500, "b", "b", PuzzleTournamentStatusEnum.Joined)]
-    [InlineData(9000, null, null, PuzzleTournamentStatusEnum.None)]
-    public void The_status_names_the_joined_then_the_first_running_then_the_earliest_upcoming_tournament(double at, string? joined, string? expected, PuzzleTournamentStatusEnum status)
+    [InlineData(1500, null, "a", TournamentStatusEnum.Active)]       // two running: the first listed
+    [InlineData(500, null, "c", TournamentStatusEnum.Upcoming)]      // only upcoming: the one that starts first
+    [InlineData(2500, "a", "a", TournamentStatusEnum.Completed)]     // ended while another runs
+    [InlineData(1500, "b", "b", TournamentStatusEnum.Joined)]
+    [InlineData(9000, null, null, TournamentStatusEnum.None)]
+    public void The_status_names_the_joined_then_the_first_running_then_the_earliest_upcoming_tournament(double at, string? joined, string? expected, TournamentStatusEnum status)
     {
         var a = Cup(1000, 2000, "a");
         var b = Cup(1200, 3000, "b");

@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Skin.Entity;
 using R3;
 using Tarnwicks.Config.Entity.MiniGames;
@@ -177,7 +178,7 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         _t.Manager.Rivals = new[] { ("Ann", 4950.0), ("Bob", 100.0) };
         foreach (var board in Cup.Leaderboards) await _t.Manager.GetTournamentLeaderboard(Cup, board, default);
         _t.At(2500);
-        Assert.Equal(PuzzleTournamentStatusEnum.Completed, _t.Status.Status);
+        Assert.Equal(TournamentStatusEnum.Completed, _t.Status.Status);
         var gems = Renown.Container.CurrentValue;
         var bronze = _t.F.Factory.FactoryMedalSetting!.Single(m => m.ID == "bronze");
 
@@ -261,7 +262,7 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         var popup = Popup<PuzzleTournamentClaimRewardsPopup>();
         popup.Shown();
         _t.Settle();
-        await popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Joined);
+        await popup.ClaimRewardAsync(Cup, TournamentStatusEnum.Joined);
         Assert.Equal(gems, Renown.Container.CurrentValue);
         Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
     }
@@ -393,7 +394,7 @@ public sealed class PuzzleTournamentViewTests : IDisposable
 
         _t.At(2001);
         _t.Settle();
-        Assert.Equal(PuzzleTournamentStatusEnum.Completed, _t.Status.Status);
+        Assert.Equal(TournamentStatusEnum.Completed, _t.Status.Status);
         // A press that a binding made while the tournament ran would still make.
         switch (way)
         {
@@ -459,7 +460,7 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         _t.Settle();
 
         _t.Manager.FailClear = true;
-        await Assert.ThrowsAsync<InvalidOperationException>(() => popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Completed));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => popup.ClaimRewardAsync(Cup, TournamentStatusEnum.Completed));
         Assert.Equal((gems + 50, 1), (Renown.Container.CurrentValue, bronze.State!.Inventory.Value));
         Assert.NotNull(_t.F.State.JoinedPuzzleTournament.Value);
         Assert.False(_t.F.H.GameState.SyncLock.IsLocked);
@@ -467,7 +468,7 @@ public sealed class PuzzleTournamentViewTests : IDisposable
         Assert.Contains("\"paidRewards\":2", _t.F.H.Serialization.JsonSerialize(Cup.State!, null, _t.F.H.Serialization.StateSerializerSetting));
 
         _t.Manager.FailClear = false;
-        await popup.ClaimRewardAsync(Cup, PuzzleTournamentStatusEnum.Completed);
+        await popup.ClaimRewardAsync(Cup, TournamentStatusEnum.Completed);
         Assert.Equal((gems + 50, 1), (Renown.Container.CurrentValue, bronze.State.Inventory.Value));
         Assert.Null(_t.F.State.JoinedPuzzleTournament.Value);
     }

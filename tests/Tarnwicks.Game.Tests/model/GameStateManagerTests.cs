@@ -296,6 +296,38 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Theory]
+    // how the save shows it is a newer version's -> the version the stop names
+    [InlineData("stateVersion", "99.0.0")]
+    [InlineData("savedVersion", "99.0.0")]
+    [InlineData("type", null)]
+    public void A_save_of_a_newer_version_is_left_as_it_is_and_the_start_stops_for_an_update(string newer, string? required)
+    {
+        Rename("Returning");
+        _s.Manager.SaveState("Test");
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        saved["futureRoot"] = new Newtonsoft.Json.Linq.JObject { ["a"] = 1 };
+        saved["factory"]![0]!["futureFactory"] = 5;
+        ((Newtonsoft.Json.Linq.JArray)saved["inventory"]!).Add(Newtonsoft.Json.Linq.JObject.Parse("{\"$s\":{\"$v\":\"future-gems\"},\"amount\":3}"));
+        if (newer == "type") saved["idleIncomeBoost"] = Newtonsoft.Json.Linq.JObject.Parse("{\"$type\":\"IdleIncomeSaleOfTomorrow, Tarnwicks\"}");
+        else saved[newer] = required;
+        var text = saved.ToString(Newtonsoft.Json.Formatting.None);
+        _s.IO.SaveStateInternal(text);
+        _s.IO.Flush();
+        GameStateManager.IsFirstRun = false;
+        _s.Manager.PlayerState = null;
+
+        var stop = Assert.Throws<Tarnwicks.Scenes.Bootup.Loader.NewerSaveException>(() => _s.Await(_s.Manager.LoadAsync()));
+        _s.Manager.OnApplicationQuit();
+
+        Assert.Equal(required, stop.RequiredVersion);
+        Assert.Null(_s.Manager.PlayerState);
+        Assert.False(GameStateManager.IsFirstRun);
+        Assert.Equal(text, new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY));
+        Assert.False(Directory.Exists(UnreadableFolder));
+        Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateManager]") && l.Line.Contains("newer version"));
+    }
+
+    [Theory]
     // where the damaged save has an empty entry -> the warning that names it
     [InlineData("profitMultipliers.timeBasedContainer2", "[Warning] [TimeBasedMultiplierState] - ")]
     [InlineData("factory[0].barrier[0].workstations[0].speedMultipliers.timeBasedContainer2", "[Warning] [TimeBasedMultiplierState] - ")]

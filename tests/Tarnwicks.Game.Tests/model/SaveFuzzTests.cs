@@ -40,7 +40,15 @@ public sealed class SaveFuzzTests : IDisposable
             _s.Manager.PlayerState = null;
             var before = log.Lines.Count;
 
-            Load();
+            try { Load(); }
+            catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException)
+            {
+                // Damage that reads as a newer version's save (a later version, a kind this one lacks) is left alone.
+                Assert.True(GameStateIOManager.NewerSaveOf(damaged) is not null, $"case {i}: a save of this version stopped the start");
+                Assert.Equal(damaged, _s.IO.LoadState());
+                Assert.Null(_s.Manager.PlayerState);
+                continue;
+            }
 
             Assert.NotNull(_s.Manager.PlayerState);
             if (GameStateManager.IsFirstRun && damaged.Length > 0)

@@ -3,6 +3,7 @@ using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Engine;
+using Tarnwicks.Extension;
 using Tarnwicks.Game.Tests.Model;
 using Tarnwicks.Localization;
 using Tarnwicks.Numerics;
@@ -234,6 +235,54 @@ public sealed class DailySpinViewTests : IDisposable
         Assert.Equal(5, Spin.SpinCount.Value);
         // Every slot pays at least 10 coins.
         Assert.True(Balance("coins") >= 50, $"coins {Balance("coins")}");
+    }
+
+    [Fact]
+    public void The_back_key_is_refused_while_bought_turns_run_and_honoured_once_they_are_handed_over()
+    {
+        var wheel = OpenWheel();
+        var hold = new BooleanDisposable();
+        wheel.SpinWheelInitial(string.Empty, 3, hold);
+
+        wheel.OnBackButtonClicked();
+        Assert.True(wheel.GameObject.ActiveSelf);
+        Assert.True(wheel.IsSpinning.Value);
+
+        wheel.Advance(DailySpinComponent.StartDelay + 0.01f);
+        wheel.SkipAnimation();
+        var (_, complete) = Assert.Single(_handedOver);
+        complete();
+        Assert.True(hold.IsDisposed);
+        wheel.OnBackButtonClicked();
+        Assert.False(wheel.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "1")]
+    [InlineData(2.25, "2.25")]
+    [InlineData(3.5, "3.5")]
+    public void The_free_turn_shows_the_spins_it_gives_as_configured(double configured, string shown)
+    {
+        Newtonsoft.Json.JsonConvert.PopulateObject($$"""{ "DailySpinFreeSpinCount": {{configured.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""", _factory.Defaults!);
+        var wheel = OpenWheel();
+        Assert.Equal(shown, wheel.TextSpinCountForFree!.GetComponent<LocalizedText>()!.Parameters!["count"]);
+    }
+
+    [Fact]
+    public void The_built_in_wheel_shows_the_free_turns_prize_and_the_time_left_once_every_bonus_is_reached()
+    {
+        var entries = _factory.DailySpinEventSettings![0].SpinGameRewards!.SpinRewards!;
+        entries[2].Tag = DailySpinComponent.TAG_FREE;
+        var wheel = OpenWheel();
+
+        Assert.NotNull(wheel.BriefcaseFree);
+        Assert.True(wheel.BriefcaseFree!.GameObject.ActiveInHierarchy);
+
+        Spin.SpinCount.Value = 25;
+        Assert.NotNull(wheel.TextNoSpinTime);
+        Assert.True(wheel.TextNoSpinTime!.GameObject.ActiveInHierarchy);
+        Assert.Equal(TimeSpan.FromSeconds(Spin.SpinEventTimeLeft.CurrentValue).ToReadableString(),
+            wheel.TextNoSpinTime.GetComponent<LocalizedText>()!.Parameters!["time"]);
     }
 
     [Theory]

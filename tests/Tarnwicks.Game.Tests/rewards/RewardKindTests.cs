@@ -40,6 +40,26 @@ public sealed class RewardKindTests : IDisposable
         Assert.Contains(reward.GetRewardAmount(), new[] { 1d, 2d });
     }
 
+    public static TheoryData<string> RangedKinds => new() { "inventory", "card" };
+
+    [Theory]
+    [MemberData(nameof(RangedKinds))]
+    public async Task A_ranged_reward_pays_the_amount_it_showed_and_draws_again_only_for_the_next_offer(string kind)
+    {
+        IRewardSetting reward = kind == "inventory"
+            ? Make<RangedInventoryRewardSetting>(r => { r.InventorySetting = Coins; r.FromMinAmount = 10; r.ToMinAmount = 100000; })
+            : Make<RangedCardRewardSetting>(r => { r.CardSetting = Legend; r.FromCard = 1; r.ToCard = 100000; });
+        Legend.State!.Unlock();
+
+        var shown = reward.GetRewardAmount();
+        for (var i = 0; i < 5; i++) Assert.Equal(shown, reward.GetRewardAmount());
+        var paid = Assert.Single((await reward.Collect(CollectMethod.Normal, default)).Elements).AmountRewarded;
+
+        Assert.Equal(shown, paid);
+        var next = Enumerable.Range(0, 5).Select(_ => { var r = reward.GetRewardAmount(); reward.Collect(CollectMethod.Silent, default); return r; });
+        Assert.Contains(next, r => r != shown);
+    }
+
     [Theory]
     [InlineData(false, 10, 20, true)]  // a locked legendary pays its tokens, ConversionAmount per copy
     [InlineData(true, 10, 2, false)]

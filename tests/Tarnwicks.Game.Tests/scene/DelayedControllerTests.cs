@@ -145,6 +145,8 @@ public sealed class DelayedControllerTests : IDisposable
     [InlineData("1.1.0", "1.3.0", "1.3.0", 2, "1.1.0")]
     [InlineData("1.2.0", "1.3.0", "1.3.0", 1, "1.2.0")]
     [InlineData("1.3.0", "1.4.0", null, 0, "1.4.0")]
+    // a save a later version handled: nothing paid, and its version is not set back
+    [InlineData("2.0.0", "1.3.0", null, 0, "2.0.0")]
     public void An_update_pays_the_rewards_of_the_versions_since_the_saved_one_else_the_saved_version_catches_up(
         string saved, string current, string? shownVersion, int shownRewards, string savedAfter)
     {

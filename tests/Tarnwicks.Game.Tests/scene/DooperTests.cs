@@ -5,6 +5,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Game.Tests.Simulation;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 
 namespace Tarnwicks.Game.Tests.Scene;
 
@@ -156,9 +157,9 @@ public sealed class DooperTests : IDisposable
     {
         var sprites = UISystem.Current.Sprites;
         GeneratedSprites.Register(sprites);
-        var coin = new CountingElement(sprites.Get(GeneratedSprites.CoinGold));
+        var coin = new CountingElement(sprites.Get(GameSprites.CoinGold));
         var star = new CountingElement(sprites.Get(GeneratedSprites.Star));
-        Assert.NotNull(sprites.Get(GeneratedSprites.CoinGold));
+        Assert.NotNull(sprites.Get(GameSprites.CoinGold));
         DooperableDefaultComponent Fly(CountingElement element)
         {
             _controller.Dooper(new DooperParameterWithProvider { Element = element, From = Node(0, 0), To = Node(0, 2), Count = 1 });
@@ -168,7 +169,7 @@ public sealed class DooperTests : IDisposable
         }
 
         var first = Fly(coin);
-        Assert.Same(sprites.Get(GeneratedSprites.CoinGold), first.Renderer!.Sprite);
+        Assert.Same(sprites.Get(GameSprites.CoinGold), first.Renderer!.Sprite);
         _p.H.Scope.FramesUntil(() => Flying.Count == 0);
         var second = Fly(star);
         Assert.Same(first, second);
@@ -177,7 +178,7 @@ public sealed class DooperTests : IDisposable
         var third = Fly(star);
         Assert.Same(sprites.Get(GeneratedSprites.Star), third.Renderer!.Sprite);
         _p.H.Scope.FramesUntil(() => Flying.Count == 0);
-        Assert.Same(sprites.Get(GeneratedSprites.CoinGold), Fly(coin).Renderer!.Sprite);
+        Assert.Same(sprites.Get(GameSprites.CoinGold), Fly(coin).Renderer!.Sprite);
         // Every flight given back: the pool holds no rental of them.
         _p.H.Scope.FramesUntil(() => Flying.Count == 0);
         Assert.Equal(0, _controller.DooperableComponentPooler.RentalCount);

@@ -86,7 +86,7 @@ public sealed class IAPManagerTests : IDisposable
     {
         var h = Start();
         // The store cannot write its ledger, so its purchase call throws before it answers anything.
-        Directory.Delete(Path.Combine(h.Folder, "store"), true);
+        using var full = Tarnwicks.Engine.AtomicFile.FailWritesUnder(Path.Combine(h.Folder, "store"), static _ => new IOException("No space left on device", 28));
 
         Pack(h).Buy();
 
@@ -102,6 +102,29 @@ public sealed class IAPManagerTests : IDisposable
         Pack(h).Buy();
 
         var next = Start(h, h.SaveState());
+
+        Assert.Equal(80, next.Held("inv-super"));
+        Assert.Empty(next.Store.Unconfirmed);
+    }
+
+    [Fact]
+    public void A_start_on_a_full_disk_leaves_the_ledger_as_it_was_and_the_next_start_that_can_write_delivers()
+    {
+        var h = Start();
+        h.Sheet.Answer = StorePaymentAnswer.Pending;
+        Pack(h).Buy();
+        var store = Path.Combine(h.Folder, "store");
+        var ledger = File.ReadAllText(Path.Combine(store, LocalStore.FileName));
+
+        ShopHarness full;
+        using (Tarnwicks.Engine.AtomicFile.FailWritesUnder(h.Folder, static _ => new IOException("No space left on device", 28)))
+            full = Start(h, h.SaveState());
+
+        Assert.Equal(0, full.Held("inv-super"));
+        Assert.Equal(ledger, File.ReadAllText(Path.Combine(store, LocalStore.FileName)));
+        Assert.Equal(new[] { LocalStore.FileName }, Directory.GetFiles(store).Select(Path.GetFileName));
+
+        var next = Start(full, full.SaveState());
 
         Assert.Equal(80, next.Held("inv-super"));
         Assert.Empty(next.Store.Unconfirmed);
@@ -271,17 +294,49 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(80, h.Held("inv-super"));
     }
 
-    [Fact]
-    public void A_price_point_bought_with_no_bundle_waiting_stays_with_the_store_as_unrewarded()
+    /// <summary>The fixture's price point with the least premium currency it pays.</summary>
+    private static void PointPays(Newtonsoft.Json.Linq.JObject root, double least) => root["Setting"]!["storeId"]![0]!["minSChReward"] = least;
+
+    [Theory]
+    // the least premium currency the point pays -> paid (rounded up to the factory's step of 5), left with the store
+    [InlineData(48, 50, 0)]
+    [InlineData(0, 0, 1)] // worth nothing: a configuration fault, kept with the store rather than confirmed unpaid
+    public void A_price_point_bought_with_no_bundle_waiting_pays_its_price_in_premium_currency_and_is_confirmed(double least, double paid, int left)
     {
-        var h = Start();
+        var h = new ShopHarness(edit: root => PointPays(root, least));
+        _harnesses.Add(h);
         var point = h.Config.Setting!.SmartSalesPricePoint.Single();
 
         h.IAP.InitiatePurchase(point);
+        h.H.Scope.Frames(3);
 
+        Assert.Equal(paid, h.Held("inv-super"));
+        Assert.Equal(left, h.Store.Unconfirmed.Count);
+        Assert.Equal(left == 0, h.Player.LostIAPTrack.GrantedTransactions.Count == 1);
+        Assert.Equal(left == 1, h.H.Analytics.Events.Any(e => e.Name == "Unrewarded Purchase"));
+    }
+
+    [Fact]
+    public void A_bundle_paid_and_granted_during_a_reveal_the_game_quit_in_is_confirmed_at_the_next_start_and_not_granted_again()
+    {
+        var h = Start();
+        var point = h.Config.Setting!.SmartSalesPricePoint.Single();
+        var bundle = new Tarnwicks.State.Entity.Shop.SmartBundleState { BundleID = 7, PricePointSetting = Tarnwicks.State.EntitySettingReference.FromInstance(point) };
+        h.State.SmartSaleState.OnPurchaseStarted(bundle, point);
+        // The reveal holds the state from the grant on; the game quits before it ends, with the grant saved.
+        h.H.GameState.SyncLock.Lock("SpecialOfferRewardController.Trigger");
+        h.IAP.InitiatePurchase(point);
+        h.H.Scope.Frames(3);
+        Assert.Single(h.State.PurchasedBundle);
         Assert.Single(h.Store.Unconfirmed);
-        Assert.Empty(h.Player.LostIAPTrack.GrantedTransactions);
-        Assert.Contains(h.H.Analytics.Events, e => e.Name == "Unrewarded Purchase");
+
+        var next = Start(h, h.SaveState());
+        next.H.Scope.Frames(3);
+
+        Assert.Empty(next.Store.Unconfirmed);
+        Assert.Single(next.State.PurchasedBundle);
+        Assert.Equal(0, next.Held("inv-super"));
+        Assert.DoesNotContain(next.H.Analytics.Events, e => e.Name == "Unrewarded Purchase");
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.MiniGames.Fight;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates;
 
@@ -137,7 +138,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             card.ContainerUpgradeIndication = new[] { Badge(b, root, "Upgradeable", AnchorPreset.TopRight, 10, 10, 60, UIColors.Primary, GeneratedSprites.ArrowUp) };
             card.ImageFighterIcon = Icon(frame.Child("Fighter").Anchor(AnchorPreset.BottomLeft, 14, 70, 44, 44), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
             card.ImageFighterIcon.GameObject.SetActive(false);
-            card.ContainerCostume = Badge(b, frame, "Costume", AnchorPreset.BottomRight, -14, 70, 44, UIColors.Premium, GeneratedSprites.Person);
+            card.ContainerCostume = Badge(b, frame, "Costume", AnchorPreset.BottomRight, -14, 70, 44, GameColors.Premium, GeneratedSprites.Person);
 
             frame.Child("Rip", out var rip);
             rip.Stretch().Panel(Color.Black.WithAlpha(0.55f), radius: 26, edge: 0);
@@ -241,7 +242,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 (n, i, c) => BuildTab<FighterCardTab>(b, n, "Fighters", i, c));
             // The way to the shop's briefcases, opposite the close button.
             var window = b.Node(made!.ButtonClose!.GameObject.Parent!);
-            made.ButtonStore = PopupLayout.ActionButton(b, window, "Store", Collection + "Store", b.Color("premium", UIColors.Premium), AnchorPreset.TopLeft, 24, -30, 230, 100);
+            made.ButtonStore = PopupLayout.ActionButton(b, window, "Store", Collection + "Store", b.Color("premium", GameColors.Premium), AnchorPreset.TopLeft, 24, -30, 230, 100);
             return root;
         }
 
@@ -669,7 +670,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         /// clear of the carts that run along both edges of the floor.</summary>
         public static (CharacterCardButtonComponent Characters, ResourceCardButtonComponent Products) BuildHudButtons(UIBuilder b, UINode root, float left, float top)
         {
-            var characters = HudButton<CharacterCardButtonComponent>(b, root, "CharacterCards", left, top, b.Color("characterCards", UIColors.Premium), GeneratedSprites.Person, CharactersLabelKey);
+            var characters = HudButton<CharacterCardButtonComponent>(b, root, "CharacterCards", left, top, b.Color("characterCards", GameColors.Premium), GeneratedSprites.Person, CharactersLabelKey);
             var products = HudButton<ResourceCardButtonComponent>(b, root, "ProductCards", left + HudButtonStep, top, b.Color("productCards", UIColors.Boost), GeneratedSprites.Star, ProductsLabelKey);
             return (characters, products);
         }

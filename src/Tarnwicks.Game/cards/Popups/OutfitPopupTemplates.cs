@@ -5,6 +5,7 @@ using Tarnwicks.Outfits.Popup;
 using Tarnwicks.Outfits.Skin;
 using Tarnwicks.Scenes.Game.Popups.AutomationManager;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.Scenes.Game.Popups.AutomationManager.ManagerPopupTemplates;
 using static Tarnwicks.Scenes.Game.Popups.Cards.CardPopupTemplates;
@@ -293,7 +294,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var frame = PopupLayout.Build(b, root, Outfit + "Unlocked.Title", width: 860, height: 1060, withClose: false);
             var body = frame.Body;
             body.Child("Glow", out var glow);
-            glow.Anchor(AnchorPreset.Top, 0, 0, 360, 360).Image(b.Color("glow", UIColors.Premium), ImageShape.Circle);
+            glow.Anchor(AnchorPreset.Top, 0, 0, 360, 360).Image(b.Color("glow", GameColors.Premium), ImageShape.Circle);
             Icon(glow.Child("Picture").Stretch(60, 50, 60, 70), b.Sprites.Get(GeneratedSprites.Person), Color.White);
             Badge(b, glow, "Star", AnchorPreset.TopRight, 0, 0, 110, UIColors.Boost, GeneratedSprites.Star).SetActive(true);
             var text = Keyed(body.Child("Message").Anchor(AnchorPreset.StretchTop, 0, -400, 0, 240), Outfit + "Unlocked.Message", 38, b.Color("text", UIColors.Ink));

@@ -5,6 +5,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Skin.Entity.EventReward;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -34,15 +35,9 @@ namespace Tarnwicks.Event.Popup
                 if (!catalogue.Contains(template.Key)) catalogue.Register(template);
         }
 
-        internal static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         /// <summary>A text from a key that also takes parameters at run time.</summary>
         internal static LocalizedText Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
-        {
-            var text = Label(node, b, key, size, color, bold, anchor);
-            text.MinSize = size * 0.7f;
-            return text.GameObject.GetComponent<LocalizedStaticText>()!;
-        }
+            => TemplateParts.Keyed(node, key, size, color, out _, anchor, bold);
 
         /// <summary>A text the view fills at run time.</summary>
         internal static LocalizedText Filled(UINode node, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
@@ -133,7 +128,7 @@ namespace Tarnwicks.Event.Popup
             claim.Add<LinkedVisibility>(l => l.Targets = new[] { dot.GameObject });
 
             loaded.Child("Leaderboard", out var board, active: false);
-            board.Anchor(AnchorPreset.TopLeft, x + 10, top - ButtonSize - 70, 110, 110).Image(b.Color("leaderboard", UIColors.Premium), out var boardFace, ImageShape.Circle, edge: 6);
+            board.Anchor(AnchorPreset.TopLeft, x + 10, top - ButtonSize - 70, 110, 110).Image(b.Color("leaderboard", GameColors.Premium), out var boardFace, ImageShape.Circle, edge: 6);
             view.ButtonLeaderboard = Tappable(board, boardFace);
             Icon(board.Child("Icon").Stretch(26, 24, 26, 28), Color.White, b.Sprites.Get(GeneratedSprites.Star));
             board.Child("Label", out var boardLabel);

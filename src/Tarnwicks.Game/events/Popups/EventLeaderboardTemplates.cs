@@ -6,6 +6,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Skin.Entity.EventReward;
 using Tarnwicks.Skin.Event;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -23,15 +24,12 @@ namespace Tarnwicks.Event.Popup
         };
 
         public static List<Component> Instantiate(Transform parent) => InstantiatePopups(All, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
         private static Color Muted(UIBuilder b) => b.Color("muted", UIColors.Disabled);
 
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
         {
             // A keyed text that also takes parameters at run time.
-            var text = Label(node, b, key, size, color, bold, anchor);
-            text.MinSize = size * 0.7f;
+            TemplateParts.Keyed(node, key, size, color, out var text, anchor, bold);
             return text;
         }
 
@@ -188,7 +186,7 @@ namespace Tarnwicks.Event.Popup
             rows.Child("Band", out var band);
             band.Size(800, 190).LayoutElement(preferredHeight: 190).Add<LeaderboardRankPresetComponent>(out var preset);
             band.Child("Highlight", out var highlight, active: false);
-            highlight.Stretch(-6, -6, -6, -6).Panel(b.Color("highlight", UIColors.Coin), edge: 0);
+            highlight.Stretch(-6, -6, -6, -6).Panel(b.Color("highlight", GameColors.Coin), edge: 0);
             preset.ImageRankHighlight = highlight.GameObject;
             band.Child("Face").Stretch().Panel(b.Color("row", Color.White), edge: 6);
             Keyed(band.Child("RankLabel").Anchor(AnchorPreset.TopLeft, 20, -14, 170, 40), b, "Popup.Event.RankRewards.Rank", b.FontSize("small", 28), Muted(b));
@@ -213,7 +211,7 @@ namespace Tarnwicks.Event.Popup
         {
             var root = b.Root(nameof(ClaimLeaderboardRewardsPopup)).Add<ClaimLeaderboardRewardsPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.Event.ClaimLeaderboard.Title", height: 1200, withClose: false);
-            frame.Body.Child("PrizeDisc").Anchor(AnchorPreset.Top, 0, 0, 260, 260).Image(b.Color("prize", UIColors.Coin), ImageShape.Circle, edge: 6);
+            frame.Body.Child("PrizeDisc").Anchor(AnchorPreset.Top, 0, 0, 260, 260).Image(b.Color("prize", GameColors.Coin), ImageShape.Circle, edge: 6);
             popup.ImagePrize = Icon(frame.Body.Child("Prize").Anchor(AnchorPreset.Top, 0, -40, 180, 180), Color.White);
             popup.TextRank = Keyed(frame.Body.Child("Rank").Anchor(AnchorPreset.StretchTop, 0, -280, 0, 80), b, "Popup.Event.ClaimLeaderboard.Rank", b.FontSize("title", 60), Ink(b), bold: true);
             frame.Body.Child("Rewards", out var rewards);
@@ -350,7 +348,7 @@ namespace Tarnwicks.Event.Popup
             frame.Body.Child("Arrow").Anchor(AnchorPreset.Top, 0, -250, 90, 90).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), b.Color("action", UIColors.Primary), out var arrow)
                 .Do(() => { arrow.RaycastTarget = false; }).Rotation(-90);
             var main = Side("Main", AnchorPreset.TopRight);
-            main.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 150, 150).Sprite(b.Sprites.Get(GeneratedSprites.Star), b.Color("influence", UIColors.Premium), out var star).Do(() => star.RaycastTarget = false);
+            main.Child("Icon").Anchor(AnchorPreset.Top, 0, -20, 150, 150).Sprite(b.Sprites.Get(GeneratedSprites.Star), b.Color("influence", GameColors.Premium), out var star).Do(() => star.RaycastTarget = false);
             popup.TextGeneralTitle = Literal(main.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -180, -20, 70), b.FontSize("body", 36), Ink(b), bold: true);
             popup.TextGeneralAmount = Literal(main.Child("Amount").Anchor(AnchorPreset.StretchTop, 0, -260, -20, 80), b.FontSize("heading", 46), b.Color("action", UIColors.Primary), bold: true);
             popup.TextDescription = Keyed(frame.Body.Child("Description").Anchor(AnchorPreset.StretchTop, 0, -500, 0, 160), b, "Popup.Event.Influence.Description", b.FontSize("body", 36), Ink(b));

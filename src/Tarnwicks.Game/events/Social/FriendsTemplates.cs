@@ -3,6 +3,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups.Achievements;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 using Tarnwicks.SocialSystem;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
@@ -20,10 +21,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         /// <summary>Three avatar faces in our colours, drawn once.</summary>
-        private static readonly Color[] AvatarColours = { UIColors.Secondary, UIColors.Primary, UIColors.Premium, UIColors.Boost };
+        private static readonly Color[] AvatarColours = { UIColors.Secondary, UIColors.Primary, GameColors.Premium, UIColors.Boost };
 
         private static Image Avatar(UIBuilder b, UINode parent, float size)
         {
@@ -147,7 +146,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             reward.Anchor(AnchorPreset.TopLeft, 30, -96, 300, 80).Panel(b.Color("reward", UIColors.Track), edge: 3);
             view.ButtonClaim = Tappable(reward, reward.GameObject.GetComponent<Image>()!);
             Label(reward.Child("Caption").Anchor(AnchorPreset.Left, 14, 0, 150, 70), b, "Popup.Friends.Invite.PerFriend", 26, ink, anchor: TextAnchor.MiddleLeft);
-            var amount = Literal(reward.Child("Amount").Anchor(AnchorPreset.Right, -14, 0, 120, 70), 40, b.Color("amount", UIColors.Premium), bold: true, anchor: TextAnchor.MiddleRight);
+            var amount = Literal(reward.Child("Amount").Anchor(AnchorPreset.Right, -14, 0, 120, 70), 40, b.Color("amount", GameColors.Premium), bold: true, anchor: TextAnchor.MiddleRight);
             view.TextInviteRewardCount = new[] { amount };
 
             panel.Child("Open", out var open);
@@ -217,7 +216,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             node.Child("Referral", out var referral, active: false);
             referral.Anchor(AnchorPreset.Right, -20, 0, 320, 100);
             row.ContainerClaimReferral = referral.GameObject;
-            Button(b, referral, "ClaimReferral", "Popup.Friends.Row.Claim", b.Color("claim", UIColors.Premium), AnchorPreset.Stretch, 0, 0, 320, 100, out var claim);
+            Button(b, referral, "ClaimReferral", "Popup.Friends.Row.Claim", b.Color("claim", GameColors.Premium), AnchorPreset.Stretch, 0, 0, 320, 100, out var claim);
             b.Node(claim.GameObject).Stretch();
             row.ButtonClaimReferral = claim;
             row.TextClaimReferralRewardAmount = Literal(b.Node(claim.GameObject).Child("Amount").Anchor(AnchorPreset.Right, -16, 0, 90, 60), 32, Color.White, bold: true, anchor: TextAnchor.MiddleRight);
@@ -408,7 +407,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Friends
             popup.TextInfluence = Figure(b, content, "Influence", "Popup.PlayerInfo.Influence", 2);
             popup.TextDiamonds = Figure(b, content, "Diamonds", "Popup.PlayerInfo.Diamonds", 3);
             content.Child("VipOn", out var vipOn, active: false);
-            vipOn.Anchor(AnchorPreset.TopRight, 0, 30, 180, 70).Panel(b.Color("vip", UIColors.Premium), edge: 4);
+            vipOn.Anchor(AnchorPreset.TopRight, 0, 30, 180, 70).Panel(b.Color("vip", GameColors.Premium), edge: 4);
             Label(vipOn.Child("Text").Stretch(6, 4, 6, 8), b, "Popup.PlayerInfo.Vip", 32, Color.White, bold: true);
             content.Child("VipOff", out var vipOff);
             vipOff.Anchor(AnchorPreset.TopRight, 0, 30, 180, 70).Panel(b.Color("vipOff", UIColors.Disabled), edge: 4);

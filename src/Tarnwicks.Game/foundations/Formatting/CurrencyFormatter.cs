@@ -36,6 +36,18 @@ public static class CurrencyFormatter
         return sb.ToString();
     }
 
+    /// <summary>What a level adds, as the two figures beside each other read: the gain between the figures rounded as
+    /// they show, so "2 +2" is followed by 4 and never by 3.4 shown as 3.</summary>
+    public static string ToFormattedGain(double current, double next, int decimals) =>
+        ToFormatted(Shown(next, decimals) - Shown(current, decimals), decimals);
+
+    /// <summary>The rate form of <see cref="ToFormattedGain"/>: "+1.25/s".</summary>
+    public static string ToFormattedTimeGain(double current, double next, string? unit = null) =>
+        ToFormattedTime(Shown(next, 2) - Shown(current, 2), unit);
+
+    private static double Shown(double value, int decimals) =>
+        double.IsFinite(value) ? Math.Round(value, decimals, MidpointRounding.AwayFromZero) : value;
+
     /// <summary>Whole multipliers without decimals (1,500), others with the given count (2.50).</summary>
     public static string ToMultiplier(double value, int decimals) =>
         value % 1 == 0 ? NumberText.Grouped(value, 0) : NumberText.Grouped(value, decimals);

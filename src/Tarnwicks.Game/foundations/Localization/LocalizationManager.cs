@@ -86,6 +86,26 @@ public class LocalizationManager : BaseMonoManager, IContentTextResolver, IConte
 
     private static LanguageSchema? FindLanguage(string? code) => Array.Find(LanguageSchema, l => string.Equals(l.Code, code, StringComparison.Ordinal));
 
+    /// <summary>A built-in text in the language chosen on this device, read with no store opened and nothing written
+    /// or logged: for a start that stops before the game comes up. Null when it cannot be read.</summary>
+    public static string? BuiltInTextOfThisDevice(string key)
+    {
+        try
+        {
+            var saved = Preferences.PeekString(SavedLanguageKey);
+            var chosen = string.IsNullOrEmpty(saved) ? null : FindLanguage(Newtonsoft.Json.JsonConvert.DeserializeObject<LanguageSchema>(saved)?.Code);
+            var code = (chosen ?? FindLanguage(DeviceLanguage.Current) ?? DefaultLanguage).Code;
+            if (!Tarnwicks.IO.BuiltInResources.TryResolve(LocalLanguageLoader.ContentResource(code), out var path, out _)) return null;
+            Newtonsoft.Json.Linq.JToken? node = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path!));
+            foreach (var part in key.Split('.')) node = node?[part];
+            return (string?)node?["Text"];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException or InvalidCastException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The language chosen on this device; the device's own language when none was chosen, or when the
     /// saved one cannot be read or is no longer offered.</summary>
     public LanguageSchema SavedLanguage

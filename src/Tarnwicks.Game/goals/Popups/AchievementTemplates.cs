@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.MiniGames;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -16,8 +17,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         public static IEnumerable<ViewTemplate> Popups => new[] { Achievements };
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
 
         private static Image Fill(UIBuilder b, UINode track, Color colour)
@@ -203,7 +202,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             page.PresetQuest = TimedRow(b, node.GameObject.Find("Rows")!.Transform);
             node.Child("Banner", out var banner, active: false);
             banner.Anchor(AnchorPreset.Center, 0, 0, 820, 200);
-            var text = Label(banner, b, bannerKey, b.FontSize("title", 60), b.Color("banner", UIColors.Premium), bold: true);
+            var text = Label(banner, b, bannerKey, b.FontSize("title", 60), b.Color("banner", GameColors.Premium), bold: true);
             text.Wrap = true;
             page.TextTimed = text;
             return page;
@@ -305,7 +304,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
             parent.Child("Quest", out var row);
             row.Add<UILifeTimeAchievementQuest>(out var view);
             RowBase(b, row, view, 250);
-            row.Child("GoalBack").Anchor(AnchorPreset.Left, 18, 0, 116, 116).Image(b.Color("ladderDisc", UIColors.Premium), out var back, ImageShape.Circle);
+            row.Child("GoalBack").Anchor(AnchorPreset.Left, 18, 0, 116, 116).Image(b.Color("ladderDisc", GameColors.Premium), out var back, ImageShape.Circle);
             back.RaycastTarget = false;
             Icon(row.Child("Trophy").Anchor(AnchorPreset.Left, 36, 0, 80, 80), Color.White, b.Sprites.Get(GeneratedSprites.Star));
             row.Child("Rewards", out var rewards);
@@ -333,7 +332,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Achievements
         /// where no floor view is tapped.</summary>
         public static void BuildHudButtons(UIBuilder b, UINode hud, float x, float top)
         {
-            var achievement = Round(b, hud, "AchievementButton", x, top, b.Color("achievement", UIColors.Premium), GeneratedSprites.Star, "HUD.Button.Achievement.Label",
+            var achievement = Round(b, hud, "AchievementButton", x, top, b.Color("achievement", GameColors.Premium), GeneratedSprites.Star, "HUD.Button.Achievement.Label",
                 out var achievementButton, out var achievementOpen, out var achievementLocked, out var achievementDot);
             achievement.Add<AchievementButtonComponent>(out var achievements);
             achievements.ButtonOpenAchievement = achievementButton;

@@ -1,6 +1,7 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
@@ -25,14 +26,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         public static List<Component> Instantiate(Transform parent) =>
             All.Select(t => (Component)t.Instantiate(parent).GetComponent<BasePopup>()!).ToList();
 
-        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out _, anchor, bold);
 
         internal static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
         {
@@ -91,7 +86,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.TextIdleCash = Keyed(rate.Child("Value").Anchor(AnchorPreset.StretchRight, -16, 0, 290, 0), IdleIncomePrefix + "Rate", 32, ink, TextAnchor.MiddleRight, bold: true);
 
             var registered = Row(earned, "PreRegistered", 50);
-            popup.TextIdleCashPreRegistered = Keyed(registered, IdleIncomePrefix + "PreRegistered", 30, b.Color("premium", UIColors.Premium));
+            popup.TextIdleCashPreRegistered = Keyed(registered, IdleIncomePrefix + "PreRegistered", 30, b.Color("premium", GameColors.Premium));
             popup.ContainerPreRegistered = registered.GameObject;
             registered.GameObject.SetActive(false);
 
@@ -125,7 +120,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             watch.Anchor(AnchorPreset.StretchBottom, 0, 20, -40, 90).Panel(b.Color("adLabel", "#D97A0A".Hex()), edge: 0);
             Keyed(watch.Child("Label").Stretch(12, 6, 12, 10), IdleIncomePrefix + "WatchAd", 36, Color.White, bold: true);
             ad.Child("Activate", out var activate, active: false);
-            activate.Anchor(AnchorPreset.StretchBottom, 0, 20, -40, 90).Panel(b.Color("vip", UIColors.Premium), edge: 0);
+            activate.Anchor(AnchorPreset.StretchBottom, 0, 20, -40, 90).Panel(b.Color("vip", GameColors.Premium), edge: 0);
             Keyed(activate.Child("Label").Stretch(12, 6, 150, 10), IdleIncomePrefix + "VipClaim", 32, Color.White, bold: true);
             popup.TextVIPReward = Plain(activate.Child("Amount").Anchor(AnchorPreset.StretchRight, -12, 0, 140, -16), 30, Color.White);
             popup.ContainerWatchAd = new[] { watch.GameObject };
@@ -134,7 +129,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             offers.Child("Cash", out var cash);
             cash.Anchor(AnchorPreset.StretchRight, 0, 0, 390, 0);
             popup.ContainerCashReward = cash.GameObject;
-            cash.Panel(b.Color("cash", UIColors.Premium), out var cashFace, edge: 8).Add<UIButtonRenderer>(out var cashButton);
+            cash.Panel(b.Color("cash", GameColors.Premium), out var cashFace, edge: 8).Add<UIButtonRenderer>(out var cashButton);
             cashButton.TargetGraphic = cashFace;
             popup.ButtonCashReward = cashButton;
             Keyed(cash.Child("Title").Anchor(AnchorPreset.StretchTop, 0, -16, -24, 60), IdleIncomePrefix + "Premium", 40, Color.White, bold: true);
@@ -148,7 +143,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
             // Collect, and the VIP offer that does away with ads.
             popup.ButtonCollect = new[] { PopupLayout.ActionButton(b, body, "Collect", IdleIncomePrefix + "Collect", b.Color("collect", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 460, 150) };
-            popup.ButtonNoAd = PopupLayout.ActionButton(b, body, "NoAds", IdleIncomePrefix + "NoAds", b.Color("vip", UIColors.Premium), AnchorPreset.BottomRight, 0, 40, 150, 110);
+            popup.ButtonNoAd = PopupLayout.ActionButton(b, body, "NoAds", IdleIncomePrefix + "NoAds", b.Color("vip", GameColors.Premium), AnchorPreset.BottomRight, 0, 40, 150, 110);
             popup.ButtonNoAd.GameObject.SetActive(false);
 
             // The cross comes a moment after the popup.
@@ -164,7 +159,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             frame.Body.Child("Message", out var message);
             message.Stretch(0, 0, 0, 360);
             popup.TextMissing = Keyed(message, NeedSuperCashPrefix + "Message", 38, b.Color("text", UIColors.Ink));
-            popup.ButtonGetFreeSuperCash = PopupLayout.ActionButton(b, frame.Body, "Packs", NeedSuperCashPrefix + "Packs", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 180, 560, 140);
+            popup.ButtonGetFreeSuperCash = PopupLayout.ActionButton(b, frame.Body, "Packs", NeedSuperCashPrefix + "Packs", b.Color("premium", GameColors.Premium), AnchorPreset.Bottom, 0, 180, 560, 140);
             popup.ButtonFreeSuperCash = PopupLayout.ActionButton(b, frame.Body, "Free", NeedSuperCashPrefix + "Free", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 560, 140);
             return root;
         }
@@ -215,7 +210,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             fixedSkip.Child("FromCash", out var fromCash, active: false);
             fromCash.Anchor(AnchorPreset.Bottom, 0, 30, 660, 150);
             popup.ContainerTimeSkipFromCash = new[] { fromCash.GameObject };
-            fromCash.Panel(b.Color("cash", UIColors.Premium), out var cashFace, edge: 8).Add<UIButtonRenderer>(out var cashButton);
+            fromCash.Panel(b.Color("cash", GameColors.Premium), out var cashFace, edge: 8).Add<UIButtonRenderer>(out var cashButton);
             cashButton.TargetGraphic = cashFace;
             popup.ButtonBuyTimeSkip = cashButton;
             popup.TextPurchaseDescription = Keyed(fromCash.Child("Label").Stretch(24, 8, 24, 16), TimeSkipPrefix + "Purchase", 42, Color.White, bold: true);
@@ -255,7 +250,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             view.ImageReward = Icon(root.Child("Coin").Anchor(AnchorPreset.Left, 190, 0, 60, 60), Color.White);
             view.TextReward = Plain(root.Child("Reward").Stretch(270, 10, 330, 14), 42, b.Color("money", UIColors.Primary), TextAnchor.MiddleLeft);
             root.Child("Buy", out var buy);
-            buy.Anchor(AnchorPreset.Right, -16, 0, 290, 100).Panel(b.Color("cash", UIColors.Premium), out var face, edge: 6).Add<UIButtonRenderer>(out var button);
+            buy.Anchor(AnchorPreset.Right, -16, 0, 290, 100).Panel(b.Color("cash", GameColors.Premium), out var face, edge: 6).Add<UIButtonRenderer>(out var button);
             button.TargetGraphic = face;
             view.ButtonBuy = button;
             view.ImageCurrency = Icon(buy.Child("Icon").Anchor(AnchorPreset.Left, 24, 0, 56, 56), Color.White);

@@ -65,14 +65,14 @@ namespace Tarnwicks.Scenes.Game.Popups
                 || Result.Boosts is not { } boosts)
                 return false;
             var nodes = State.FactoryState?.UnlockedWorkstationCount.CurrentValue ?? 0;
-            SetText(Text_MaxTransported_Next, "+" + CurrencyFormatter.ToFormattedTime(
-                last.GetMaxItemTransportedPerSec(nodes, boosts.CapacityMultiplier, boosts.SpeedMultiplier) - State.ItemTransportPerSecond.CurrentValue));
+            SetText(Text_MaxTransported_Next, "+" + CurrencyFormatter.ToFormattedTimeGain(State.ItemTransportPerSecond.CurrentValue,
+                last.GetMaxItemTransportedPerSec(nodes, boosts.CapacityMultiplier, boosts.SpeedMultiplier)));
             SetText(Text_NumberOfTransporter_Next, "+" + (last.NumberOfTransporter - current.NumberOfTransporter).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            SetText(Text_TransportersCapacity_Next, "+" + CurrencyFormatter.ToFormatted(last.GetTransporterCapacity(boosts.CapacityMultiplier) - State.TransporterCapacity.CurrentValue, 0));
-            SetText(Text_TransportersLoadspeed_Next, "+" + CurrencyFormatter.ToFormattedTime(
-                last.GetTransporterLoadUnloadSpeed(boosts.CapacityMultiplier, boosts.SpeedMultiplier) - State.TransporterLoadUnloadSpeed.CurrentValue));
-            SetText(Text_TransportersWalkspeed_Next, "+" + CurrencyFormatter.ToFormattedTime(
-                last.GetTransporterMoveSpeed(boosts.SpeedMultiplier) - State.TransporterMoveSpeed.CurrentValue, WalkUnit));
+            SetText(Text_TransportersCapacity_Next, "+" + CurrencyFormatter.ToFormattedGain(State.TransporterCapacity.CurrentValue, last.GetTransporterCapacity(boosts.CapacityMultiplier), 0));
+            SetText(Text_TransportersLoadspeed_Next, "+" + CurrencyFormatter.ToFormattedTimeGain(State.TransporterLoadUnloadSpeed.CurrentValue,
+                last.GetTransporterLoadUnloadSpeed(boosts.CapacityMultiplier, boosts.SpeedMultiplier)));
+            SetText(Text_TransportersWalkspeed_Next, "+" + CurrencyFormatter.ToFormattedTimeGain(State.TransporterMoveSpeed.CurrentValue,
+                last.GetTransporterMoveSpeed(boosts.SpeedMultiplier), WalkUnit));
             return true;
         }
 

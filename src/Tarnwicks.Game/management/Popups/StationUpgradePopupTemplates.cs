@@ -34,13 +34,8 @@ namespace Tarnwicks.Scenes.Game.Popups
                 AppliedBoosts.Instantiate(parent).GetComponent<AppliedBoostInfoPopup>()!,
             };
 
-        private static LocalizedStaticText Keyed(UIBuilder b, UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            return localized;
-        }
+        private static LocalizedStaticText Keyed(UIBuilder b, UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out text, anchor, bold, catchesTaps: true);
 
         private static Text Plain(UINode node, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = true)
         {

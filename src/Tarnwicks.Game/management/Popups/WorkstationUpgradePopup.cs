@@ -179,17 +179,18 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             NextUpgradeChangedDisposables.Clear();
             if (!base.OnNextUpgradeChanged(State, Result) || Result.LastUpgrade is not { } last || Result.Boosts is not { } boosts) return false;
-            var need = last.GetNeedPerSec(boosts.ProfitMultiplier, boosts.SpeedMultiplier, boosts.ResourceWorkstationProfitMultiplier) - State.NeedPerSecond.CurrentValue;
-            SetText(Text_Needs_Next, "+" + CurrencyFormatter.ToFormattedTime(need));
-            SetText(Text_Power_Next, "+" + CurrencyFormatter.ToFormattedTime(need));
+            var need = CurrencyFormatter.ToFormattedTimeGain(State.NeedPerSecond.CurrentValue,
+                last.GetNeedPerSec(boosts.ProfitMultiplier, boosts.SpeedMultiplier, boosts.ResourceWorkstationProfitMultiplier));
+            SetText(Text_Needs_Next, "+" + need);
+            SetText(Text_Power_Next, "+" + need);
             var saleValue = State.CurrentResource.Select(static product => product?.State?.SellValue ?? (Observable<double>)Observable.Return(0d)).Switch();
             saleValue.CombineLatest(State.CanProducePerSecond, State.OutputBatchSize, static (sale, value, output) => (sale, value, output))
                 .Subscribe((this, last, boosts), static (v, s) =>
                 {
                     var nextValue = s.last.GetCanProducePerSecond(s.boosts.ResourceWorkstationProfitMultiplier, s.boosts.ProfitMultiplier, s.boosts.SpeedMultiplier, v.sale, true);
                     var nextOutput = s.last.GetCanProducePerSecond(s.boosts.ResourceWorkstationProfitMultiplier, s.boosts.ProfitMultiplier, s.boosts.SpeedMultiplier, 1, true);
-                    SetText(s.Item1.Text_Produces_Next, "+" + CurrencyFormatter.ToFormattedTime(nextOutput - v.output));
-                    SetText(s.Item1.Text_NextCashPerSec, " +" + CurrencyFormatter.ToFormatted(nextValue - v.value, 0));
+                    SetText(s.Item1.Text_Produces_Next, "+" + CurrencyFormatter.ToFormattedTimeGain(v.output, nextOutput));
+                    SetText(s.Item1.Text_NextCashPerSec, " +" + CurrencyFormatter.ToFormattedGain(v.value, nextValue, 0));
                 }).AddTo(NextUpgradeChangedDisposables);
             return true;
         }

@@ -3,6 +3,7 @@ using Tarnwicks.Assets;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.MiniGames.Fight
@@ -79,10 +80,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 
         private static Text Keyed(UIBuilder b, UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
         {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
+            TemplateParts.Keyed(node, key, size, color, out var text, anchor, bold);
             return text;
         }
 
@@ -363,10 +361,10 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             if (speed == FightSpeedButton.VipSpeed)
             {
                 node.Child("Vip", out var vip);
-                vip.Anchor(AnchorPreset.Top, 0, 26, 90, 40).Panel(b.Color("vip", UIColors.Premium), radius: 18, edge: 0)
+                vip.Anchor(AnchorPreset.Top, 0, 26, 90, 40).Panel(b.Color("vip", GameColors.Premium), radius: 18, edge: 0)
                     .Child("Text", t => Keyed(b, t.Stretch(4, 0, 4, 4), "MiniGame.FightGame.Vip", 26, Color.White, bold: true));
                 node.Child("VipOff", out var vipOff);
-                vipOff.Anchor(AnchorPreset.BottomRight, 6, -6, 40, 40).Image(b.Color("vip", UIColors.Premium), ImageShape.Circle);
+                vipOff.Anchor(AnchorPreset.BottomRight, 6, -6, 40, 40).Image(b.Color("vip", GameColors.Premium), ImageShape.Circle);
                 button.ContainerActiveVIP = vip.GameObject;
                 button.ContainerInActiveVIP = vipOff.GameObject;
             }
@@ -550,7 +548,7 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             popup.TextLockedDescription.Wrap = true;
             popup.ContainerSectionLocked = sectionLocked.GameObject;
             body.Child("ComingSoon", out var soon, active: false);
-            soon.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 170).Panel(b.Color("vip", UIColors.Premium), radius: 30, edge: 4);
+            soon.Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 170).Panel(b.Color("vip", GameColors.Premium), radius: 30, edge: 4);
             Keyed(b, soon.Child("Text").Stretch(24, 10, 24, 16), "Popup.Fight.Game.Intro.ComingSoon", 38, Color.White, bold: true);
             popup.ContainerComingSoon = soon.GameObject;
             return root;

@@ -507,11 +507,11 @@ namespace Tarnwicks.MiniGame.Puzzle
             ContainerAll.SetActiveOptimized(true);
             ContainerChapterUnlock.SetActiveOptimized(false);
             var status = PuzzleTournamentManager?.TournamentStatus
-                ?? (Observable<(PuzzleTournamentSetting?, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum)>)Observable.Return(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.DefaultTournamentStatus);
+                ?? (Observable<(PuzzleTournamentSetting?, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum)>)Observable.Return(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.DefaultTournamentStatus);
             status.SubscribeWithStateUntilDisableOrDestroy(this, static (value, popup) => popup.OnTournamentStatus(value.Item1, value.Item2), this);
         }
 
-        private void OnTournamentStatus(PuzzleTournamentSetting? tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        private void OnTournamentStatus(PuzzleTournamentSetting? tournament, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum status)
         {
             TournamentChangedDisposable.Clear();
             ContainerTournamentMode.SetActiveOptimized(tournament is not null);
@@ -525,12 +525,12 @@ namespace Tarnwicks.MiniGame.Puzzle
                 return;
             }
             FetchMainLeaderboard(tournament, Cancellation.Token).ForgetWithException();
-            ContainerActive.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined);
-            ContainerUpComing.SetActiveOptimized(status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Upcoming);
-            ContainerClaimable.SetActiveOptimized(status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed);
-            ContainerRank.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined
-                or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed);
-            ContainerNotificationTournament.SetActiveOptimized(status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active);
+            ContainerActive.SetActiveOptimized(status is Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Active or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Joined);
+            ContainerUpComing.SetActiveOptimized(status == Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Upcoming);
+            ContainerClaimable.SetActiveOptimized(status == Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Completed);
+            ContainerRank.SetActiveOptimized(status is Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Active or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Joined
+                or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Completed);
+            ContainerNotificationTournament.SetActiveOptimized(status is Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Completed or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Active);
             if (GameStateManager?.PlayerState is { } player)
                 player.TimeDelayed.Subscribe((self: this, tournament), static (now, s) =>
                 {
@@ -545,17 +545,17 @@ namespace Tarnwicks.MiniGame.Puzzle
         }
 
         /// <summary>Joins a running tournament (or continues the joined one) and opens its lobby.</summary>
-        public void OpenTournament(PuzzleTournamentSetting tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        public void OpenTournament(PuzzleTournamentSetting tournament, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum status)
         {
-            if (status is not (Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Joined)) return;
+            if (status is not (Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Active or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Joined)) return;
             PuzzleTournamentManager?.JoinTournament(tournament, status);
             Hide();
             PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentStartPopup>()?.Show();
         }
 
-        public void OpenClaim(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum status)
+        public void OpenClaim(Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum status)
         {
-            if (status != Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed) return;
+            if (status != Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Completed) return;
             Hide();
             PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleTournamentClaimRewardsPopup>()?.Shown();
         }

@@ -7,7 +7,9 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.MiniOps;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.MiniGame.Puzzle
 {
@@ -20,8 +22,6 @@ namespace Tarnwicks.MiniGame.Puzzle
         public static readonly Color Backdrop = Color.FromHex("#2E4A6B");
         public static readonly Color Wood = Color.FromHex("#8A6A4E");
         public static readonly Color Gold = Color.FromHex("#F2B705");
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         // ---- the board ----
 
@@ -99,7 +99,7 @@ namespace Tarnwicks.MiniGame.Puzzle
 
             content.Child("Confetti", out var confetti, active: false);
             confetti.Anchor(AnchorPreset.Top, 0, -FrameTop - side / 2, 10, 10).Add<PuzzleConfetti>(out var burst);
-            var colours = new[] { Gold, UIColors.Danger, UIColors.Secondary, UIColors.Primary, UIColors.Premium, UIColors.Boost };
+            var colours = new[] { Gold, UIColors.Danger, UIColors.Secondary, UIColors.Primary, GameColors.Premium, UIColors.Boost };
             for (var i = 0; i < 16; i++)
                 confetti.Child("Star" + i).Anchor(AnchorPreset.Center, 0, 0, 70, 70).Sprite(b.Sprites.Get(GeneratedSprites.Star), colours[i % colours.Length], out var star)
                     .Do(() => star.RaycastTarget = false);
@@ -529,7 +529,7 @@ namespace Tarnwicks.MiniGame.Puzzle
         public const float RowHeight = 320;
 
         public static readonly ViewTemplate SpinRow = StatusRow<DailySpinMiniOpsPreset>("Preset DailySpinGameOverview", "DailySpinRow", "MiniOps.Spin.Title",
-            UIColors.Premium, GeneratedSprites.Star, "MiniOps.Spin.Active", "MiniOps.Spin.ComingSoon", "MiniOps.Spin.None");
+            GameColors.Premium, GeneratedSprites.Star, "MiniOps.Spin.Active", "MiniOps.Spin.ComingSoon", "MiniOps.Spin.None");
 
         public static readonly ViewTemplate PuzzleRow = StatusRow<PuzzleMiniOpsPreset>("Preset PuzzleGameOverview", "PuzzleRow", "MiniOps.Puzzle.Title",
             UIColors.Secondary, GeneratedSprites.Card, "MiniOps.Puzzle.Ready", "MiniOps.Puzzle.CoolDown", "MiniOps.Puzzle.ComingSoon");

@@ -17,19 +17,9 @@ using Tarnwicks.Utils;
 
 namespace Tarnwicks.MiniOps.PuzzleTournaments
 {
-    /// <summary>Where the player stands with the puzzle tournament shown.</summary>
-    public enum PuzzleTournamentStatusEnum
-    {
-        None = 0,
-        Upcoming = 1,
-        Active = 2,
-        Joined = 3,
-        Completed = 4,
-    }
-
     /// <summary>The one road of the puzzle tournament screens: which tournament concerns the player and how, joining
     /// and clearing it, and joining, posting to and fetching its four leaderboards behind one refresh window.</summary>
-    public class PuzzleTournamentManager : BaseTournamentManager<PuzzleTournamentSetting, PuzzleTournamentStatusEnum>
+    public class PuzzleTournamentManager : BaseTournamentManager<PuzzleTournamentSetting, TournamentStatusEnum>
     {
         public const string LogTag = nameof(PuzzleTournamentManager);
         public const string RefreshLockTag = "PuzzleTournamentManager.GetTournamentLeaderboard";
@@ -51,29 +41,29 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
 
         protected override ReactiveProperty<EntitySettingReference<PuzzleTournamentSetting>?> JoinedOf(FactoryState state) => state.JoinedPuzzleTournament;
 
-        protected override (PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) StatusFor(FactorySetting factory, PuzzleTournamentSetting? joined,
+        protected override (PuzzleTournamentSetting? Tournament, TournamentStatusEnum Status) StatusFor(FactorySetting factory, PuzzleTournamentSetting? joined,
             DateTime now) => StatusAt(factory, joined, now);
 
         /// <summary>The joined tournament (completed once it has ended), else the first running one in configuration
         /// order, else the one that starts first.</summary>
-        public static (PuzzleTournamentSetting? Tournament, PuzzleTournamentStatusEnum Status) StatusAt(FactorySetting factory, PuzzleTournamentSetting? joined, DateTime now)
+        public static (PuzzleTournamentSetting? Tournament, TournamentStatusEnum Status) StatusAt(FactorySetting factory, PuzzleTournamentSetting? joined, DateTime now)
         {
-            if (joined is not null) return (joined, joined.IsCompleted(now) ? PuzzleTournamentStatusEnum.Completed : PuzzleTournamentStatusEnum.Joined);
+            if (joined is not null) return (joined, joined.IsCompleted(now) ? TournamentStatusEnum.Completed : TournamentStatusEnum.Joined);
             PuzzleTournamentSetting? upcoming = null;
             foreach (var tournament in factory.PuzzleTournaments ?? Array.Empty<PuzzleTournamentSetting>())
             {
                 if (tournament is null) continue;
-                if (tournament.IsActive(now)) return (tournament, PuzzleTournamentStatusEnum.Active);
+                if (tournament.IsActive(now)) return (tournament, TournamentStatusEnum.Active);
                 if (tournament.IsUpcoming(now) && (upcoming is null || tournament.StartTime < upcoming.StartTime)) upcoming = tournament;
             }
-            return upcoming is null ? DefaultTournamentStatus : (upcoming, PuzzleTournamentStatusEnum.Upcoming);
+            return upcoming is null ? DefaultTournamentStatus : (upcoming, TournamentStatusEnum.Upcoming);
         }
 
         // ---- joining and clearing ----
 
-        public void JoinTournament(PuzzleTournamentSetting? Setting, PuzzleTournamentStatusEnum Status)
+        public void JoinTournament(PuzzleTournamentSetting? Setting, TournamentStatusEnum Status)
         {
-            if (Status == PuzzleTournamentStatusEnum.Joined || Setting is null) return;
+            if (Status == TournamentStatusEnum.Joined || Setting is null) return;
             if (GameStateManager?.UserFactory.Value.Factory?.State is not { } state) return;
             state.JoinedPuzzleTournament.Value = EntitySettingReference.FromInstance(Setting);
             AnalyticsManager?.OnPuzzleTournamentJoined(Setting);

@@ -59,16 +59,16 @@ namespace Tarnwicks.State.Entity.MiniGames
             .CombineLatest(Status, TournamentStatus, (unlocked, status, tournament) => unlocked && (status.Ready || TournamentWaits(FactorySetting, tournament)))
             .ToReadOnlyReactiveProperty());
 
-        private Observable<(PuzzleTournamentSetting? Tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum Status)> TournamentStatus =>
+        private Observable<(PuzzleTournamentSetting? Tournament, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum Status)> TournamentStatus =>
             PuzzleTournamentManager?.TournamentStatus ?? Observable.Return(Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentManager.DefaultTournamentStatus);
 
-        public static bool TournamentWaits(FactorySetting? main, (PuzzleTournamentSetting? Tournament, Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum Status) tournament)
+        public static bool TournamentWaits(FactorySetting? main, (PuzzleTournamentSetting? Tournament, Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum Status) tournament)
         {
-            if (tournament.Status == Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.None) return false;
+            if (tournament.Status == Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.None) return false;
             var required = main?.Defaults?.PuzzleTournamentChapterRequired ?? 4;
             if ((main?.State?.SeasonIndex ?? 0) < required) return false;
             return tournament.Tournament?.State?.HasFreeAttemptUsed == false
-                || tournament.Status is Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Completed or Tarnwicks.MiniOps.PuzzleTournaments.PuzzleTournamentStatusEnum.Active;
+                || tournament.Status is Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Completed or Tarnwicks.Config.Entity.Tournaments.TournamentStatusEnum.Active;
         }
 
         public static (bool Ready, TimeSpan TimeLeft) Evaluate(double coolDown, double passed)

@@ -6,6 +6,7 @@ using Tarnwicks.MiniOps.TruckDriving.Components;
 using Tarnwicks.MiniOps.TruckDriving.UserInterface;
 using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -140,7 +141,7 @@ namespace Tarnwicks.MiniOps.TruckDriving
             truck.TruckAnimator.Controller = TruckAnimator;
             truck.Explosion = Flash(b, truckNode, "Explosion", b.Color("boom", Color.FromHex("#FFB020")), 260);
             game.TruckComponent = truck;
-            game.ParticleSystemConfetti = Flash(b, root, "Confetti", b.Color("confetti", UIColors.Premium), 900);
+            game.ParticleSystemConfetti = Flash(b, root, "Confetti", b.Color("confetti", GameColors.Premium), 900);
 
             Hud(b, root, game);
             Instructions(b, root, game);

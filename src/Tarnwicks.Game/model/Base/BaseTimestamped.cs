@@ -22,6 +22,24 @@ namespace Tarnwicks.State
         public abstract void Tick(TimeSpan delta, TickType type);
     }
 
+    /// <summary>The part of a sync's gap the timed states may tick. They only count forward, so a gap that sets the
+    /// clock back is not given to them but owed, and the next gaps pay it back before they tick: a stale server time
+    /// followed by the true one then costs a running boost nothing.</summary>
+    public static class ForwardGap
+    {
+        public static TimeSpan Take(TimeSpan gap, ref TimeSpan owed)
+        {
+            var forward = gap - owed;
+            if (forward > TimeSpan.Zero)
+            {
+                owed = TimeSpan.Zero;
+                return forward;
+            }
+            owed = -forward;
+            return TimeSpan.Zero;
+        }
+    }
+
     public interface ITimeSync
     {
         void Tick(TimeSpan delta);

@@ -37,6 +37,8 @@ namespace Tarnwicks.State
 
         [JsonProperty("saveID")] public string? SaveID { get; set; }
         [JsonProperty("deviceID")] public string? DeviceID { get; set; }
+        /// <summary>How far syncs set the clock back that the player's timers have not yet been spared.</summary>
+        [JsonProperty("_tickOwed")] public TimeSpan TickOwed;
         [JsonProperty("name")] public ReactiveProperty<string?> Username { get; set; } = new(null);
         [JsonProperty("userEmail")] public ReactiveProperty<string?> UserEmail { get; set; } = new(null);
         [JsonProperty("guestName")] private string? mGuestName;
@@ -226,6 +228,20 @@ namespace Tarnwicks.State
             set => mSavedGameVersion = value;
         }
 
+        /// <summary>The upgrade rewards up to this version were handled. A save that a later version handled keeps
+        /// its version: going back would pay that version's rewards again once the player returns to it.</summary>
+        public void CatchUpSavedVersion(string version)
+        {
+            if (!SavedGameVersion.IsLaterVersionThan(version)) mSavedGameVersion = version;
+        }
+
+        /// <summary>The version the save says wrote or handled it, when that is later than this one: the save belongs
+        /// to a newer version of the game. Read before anything stamps the state.</summary>
+        [JsonIgnore]
+        public string? NewerVersion =>
+            mStateVersion.IsLaterVersionThan(BuildPreferences.Version) ? mStateVersion
+            : mSavedGameVersion.IsLaterVersionThan(BuildPreferences.Version) ? mSavedGameVersion : null;
+
         [JsonIgnore]
         public string StateVersion
         {
@@ -289,8 +305,9 @@ namespace Tarnwicks.State
         {
             var gap = base.Sync(serverTime);
             // A server answer behind the game's clock (latency, an undone developer time skip) gives the player's
-            // timers no time: the VIP offer would otherwise grow by it. The gap itself is still answered.
-            var span = gap > TimeSpan.Zero ? gap : TimeSpan.Zero;
+            // timers no time: the VIP offer would otherwise grow by it. It is owed instead, or the true time's next
+            // sync would run them down by the same span a second time. The gap itself is still answered.
+            var span = ForwardGap.Take(gap, ref TickOwed);
             GameStateManager?.PlayedFactory?.State?.Sync(serverTime);
             // The player-wide boosts catch up on the time away like the factory's: each timer's own server-time flags
             // decide whether it runs down by the gap.
@@ -315,7 +332,8 @@ namespace Tarnwicks.State
         public void PrepareBeforeSerialization()
         {
             if (GameStateManager is { } manager) DeviceID = manager.DeviceID;
-            mStateVersion = BuildPreferences.Version;
+            // Never written lower than the version read.
+            if (!mStateVersion.IsLaterVersionThan(BuildPreferences.Version)) mStateVersion = BuildPreferences.Version;
             var factory = GameStateManager?.DefaultFactory;
             var state = factory?.State;
             if (factory is null || state is null) return;

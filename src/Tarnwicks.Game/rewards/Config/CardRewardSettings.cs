@@ -48,15 +48,22 @@ namespace Tarnwicks.Config.Entity.Rewards
         public override double GetRewardAmount() => CardCount;
     }
 
-    /// <summary>A whole number of copies between two ends, drawn on every read.</summary>
+    /// <summary>A whole number of copies between two ends, drawn at the first look and kept until collected.</summary>
     public class RangedCardRewardSetting : CardRewardSetting
     {
         [JsonProperty("from")] public double FromCard;
         [JsonProperty("to")] public double ToCard;
+        [JsonIgnore] private RewardDraw mDraw;
 
         [JsonIgnore] public override bool CanRewardExtraCardsIfLocked => false;
 
-        public override double GetRewardAmount() => RewardAmountAt(RewardRandom.DrawT());
+        public override double GetRewardAmount() => RewardAmountAt(mDraw.T);
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            try { return base.Collect(Method, OriginateParameter); }
+            finally { mDraw.Forget(); }
+        }
 
         public double RewardAmountAt(double t) => RewardRandom.Whole(RewardRandom.Lerp(FromCard, ToCard, t));
     }

@@ -61,26 +61,44 @@ namespace Tarnwicks.Config.Entity.Rewards
         public override ContentTextContainer GetPercentageText() => new(InventorySetting?.GetPercentageRewardText(Amount, MinAmount));
     }
 
-    /// <summary>An amount between two ends, drawn anew on every read.</summary>
+    /// <summary>An amount between two ends, drawn at the first look and kept until it is collected, so what is shown
+    /// is what is paid.</summary>
     public class RangedInventoryRewardSetting : InventoryRewardSetting
     {
         [JsonProperty("from")] public double FromAmount;
         [JsonProperty("fromMinAmount")] public double FromMinAmount;
         [JsonProperty("to")] public double ToAmount;
         [JsonProperty("toMinAmount")] public double ToMinAmount;
+        [JsonIgnore] private RewardDraw mDraw;
 
         public double GetLowerRewardAmount() => InventorySetting?.GetReward(FromAmount, FromMinAmount) ?? 0;
 
         public double GetHigherRewardAmount() => InventorySetting?.GetReward(ToAmount, ToMinAmount) ?? 0;
 
-        public override double GetRewardAmount() => RewardRandom.Lerp(GetLowerRewardAmount(), GetHigherRewardAmount(), RewardRandom.DrawT());
+        public override double GetRewardAmount() => RewardRandom.Lerp(GetLowerRewardAmount(), GetHigherRewardAmount(), mDraw.T);
 
         public override ContentTextContainer GetPercentageText()
         {
-            var t = RewardRandom.DrawT();
+            var t = mDraw.T;
             return new(InventorySetting?.GetPercentageRewardText(RewardRandom.Lerp(FromAmount, ToAmount, t),
                 RewardRandom.Lerp(GetLowerRewardAmount(), GetHigherRewardAmount(), t)));
         }
+
+        public override Task<RewardResponse> Collect(CollectMethod Method, OriginTrack OriginateParameter)
+        {
+            try { return base.Collect(Method, OriginateParameter); }
+            finally { mDraw.Forget(); }
+        }
+    }
+
+    /// <summary>A ranged reward's draw: made at the first read and kept until the reward is collected.</summary>
+    internal struct RewardDraw
+    {
+        private double? mT;
+
+        public double T => mT ??= RewardRandom.DrawT();
+
+        public void Forget() => mT = null;
     }
 
     /// <summary>A fixed amount with a reward skin of its own; its icon stays the inventory's.</summary>

@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin.DailyReward;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
@@ -151,7 +152,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             var ink = b.Color("text", UIColors.Ink);
             frame.Body.Child("Reward").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 60)
                 .Then(n => popup.TextDaysReward = Keyed(n, "Factory.General.Popup.VipDailyReward.Reward", b.FontSize("body", 36), ink).TextMeshElement);
-            frame.Body.Child("Disc").Anchor(AnchorPreset.Top, 0, -90, 240, 240).Image(b.Color("vip", UIColors.Premium), ImageShape.Circle, edge: 6)
+            frame.Body.Child("Disc").Anchor(AnchorPreset.Top, 0, -90, 240, 240).Image(b.Color("vip", GameColors.Premium), ImageShape.Circle, edge: 6)
                 .Child("Star", s => s.Stretch(50, 50, 50, 56).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out var star).Do(() => star.RaycastTarget = false));
             frame.Body.Child("Amount").Anchor(AnchorPreset.StretchTop, 0, -350, 0, 90)
                 .Text(string.Empty, b.FontSize("title", 60), ink, out var amount, bold: true).Add<LocalizedText>();
@@ -170,13 +171,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             return node;
         }
 
-        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, TextAnchor.MiddleCenter, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out _, bold: bold);
     }
 }

@@ -5,6 +5,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Skin.Ads;
 using Tarnwicks.Skin.DailySpinGame;
 using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups
@@ -16,7 +17,7 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         internal static readonly (string Key, Color Color)[] Rarities =
         {
-            ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", UIColors.Premium), ("Legendary", UIColors.Boost),
+            ("Common", Color.FromHex("#9AA5B1")), ("Rare", UIColors.Secondary), ("Epic", GameColors.Premium), ("Legendary", UIColors.Boost),
         };
 
         public static readonly ViewTemplate Claim = new("Popups/ClaimDailySpinRewardsPopup", b => BuildClaim<ClaimDailySpinRewardsPopup>(b, "Popup.ClaimRewards.Title"), activeOnInstantiate: false);
@@ -69,7 +70,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             icon.RaycastTarget = false;
             popup.ImageIcons = new[] { icon };
             reveal.Child("Costume", out var costume, active: false);
-            costume.Anchor(AnchorPreset.Top, 150, -20, 90, 90).Image(b.Color("epic", UIColors.Premium), ImageShape.Circle)
+            costume.Anchor(AnchorPreset.Top, 150, -20, 90, 90).Image(b.Color("epic", GameColors.Premium), ImageShape.Circle)
                 .Child("Star", s => s.Stretch(16, 16, 16, 18).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out _));
             popup.ContainerCostume = costume.GameObject;
             reveal.Child("Rip", out var rip, active: false);
@@ -142,7 +143,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             rip.Anchor(AnchorPreset.StretchTop, 0, 0, 0, size * 0.7f).Panel(Color.Black.WithAlpha(0.6f), radius: 12, edge: 0);
             DailyRewardPopupTemplates.Keyed(rip.Child("Text").Stretch(6, 2, 6, 4), "Card.Tile.Rip", size * 0.45f, Color.White, bold: true);
             parent.Child("Costume", out var costume, active: false);
-            costume.Anchor(AnchorPreset.TopRight, -4, -4, size, size).Image(b.Color("epic", UIColors.Premium), ImageShape.Circle)
+            costume.Anchor(AnchorPreset.TopRight, -4, -4, size, size).Image(b.Color("epic", GameColors.Premium), ImageShape.Circle)
                 .Child("Star", s => s.Stretch(size * 0.18f, size * 0.18f, size * 0.18f, size * 0.2f).Sprite(b.Sprites.Get(GeneratedSprites.Star), Color.White, out _));
             return (rip.GameObject, costume.GameObject);
         }
@@ -222,7 +223,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 slice.FillAmount = 1f / 8;
                 slice.RaycastTarget = false;
             }
-            picture.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 70, 70).Image(b.Color("hub", UIColors.Premium), ImageShape.Circle);
+            picture.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 70, 70).Image(b.Color("hub", GameColors.Premium), ImageShape.Circle);
             PopupLayout.Message(b, frame.Body, "Popup.SpinAd.Message", 330, 200);
             popup.ButtonStart = PopupLayout.ActionButton(b, frame.Body, "ButtonStart", "Popup.SpinAd.Start", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 20, 480, 150);
             frame.Body.Child("StartsIn", out var startsIn, active: false);

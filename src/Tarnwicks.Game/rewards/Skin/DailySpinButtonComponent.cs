@@ -5,6 +5,7 @@ using Tarnwicks.Extension;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Skin.Ads;
+using Tarnwicks.Skin;
 using Tarnwicks.State.Entity.Rewards;
 using Tarnwicks.UI;
 
@@ -43,7 +44,7 @@ namespace Tarnwicks.Skin.DailySpinGame
         public static void BuildOnHud(UIBuilder b, UINode root, float x, float y, float size)
         {
             root.Child("DailySpin", out var node);
-            node.Anchor(AnchorPreset.TopRight, x, y, size, size).Image(b.Color("spin", UIColors.Premium), out var face, ImageShape.Circle, edge: 6)
+            node.Anchor(AnchorPreset.TopRight, x, y, size, size).Image(b.Color("spin", GameColors.Premium), out var face, ImageShape.Circle, edge: 6)
                 .Add<UIButtonRenderer>(out var button).Add<DailySpinButtonComponent>(out var view);
             button.TargetGraphic = face;
             var inset = size * 0.2f;

@@ -156,6 +156,9 @@ public class DailySpinComponent : BaseMiniGameComponent
     public static string SpinCountText(int count) => count <= 9 ? "0" + count.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The spins a free turn gives, as configured: 2.25 reads 2.25, never rounded to the turns it runs.</summary>
+    public static string FreeSpinCountText(double count) => NumberText.General(count);
+
     /// <summary>Every bonus of the event is collected or within reach of the spins made: free turns stop. Read from
     /// the count itself, since the bonuses' own flags may not have seen the newest count yet.</summary>
     public static bool AllBonusesReached(DailySpinEventSetting? spinEvent, int spins) =>
@@ -204,7 +207,8 @@ public class DailySpinComponent : BaseMiniGameComponent
 
     public override void OnBackButtonClicked()
     {
-        if (ButtonClose is not { } close || !close.GameObject.ActiveInHierarchy || !close.CanInteract) return;
+        // The close is greyed through its disable lock while turns run, so its availability is what counts here.
+        if (ButtonClose is not { } close || !close.GameObject.ActiveInHierarchy || !close.IsAvailable) return;
         HideGame();
     }
 
@@ -264,7 +268,7 @@ public class DailySpinComponent : BaseMiniGameComponent
         mRewardChanceList = null;
         ButtonSkip.SetActiveOptimized(false);
         var defaults = FactorySetting?.Defaults;
-        TextSpinCountForFree.GetLocalizedTextComponent()?.SetParmeter("count", CurrencyFormatter.ToFormatted(defaults?.DailySpinFreeSpinCount ?? 1, 1));
+        TextSpinCountForFree.GetLocalizedTextComponent()?.SetParmeter("count", FreeSpinCountText(defaults?.DailySpinFreeSpinCount ?? 1));
 
         var purchases = mSpinPurchaseItemPooler ??= ObjectPooler<PresetPurchaseItem>.Create(SerializationManager, ContainerPurchaseSpin, PresetPurchaseItem, 1, new OrderAsLast());
         purchases.Sweep();

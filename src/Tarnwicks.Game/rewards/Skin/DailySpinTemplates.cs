@@ -5,6 +5,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.MiniGames;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.DailySpinGame
@@ -104,7 +105,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             disc.Child("Jackpot", out var jackpot);
             jackpot.Stretch();
             jackpot.Child("Star", out var star);
-            star.Anchor(AnchorPreset.Top, 0, -40, 170, 170).Image(b.Color("jackpot", UIColors.Premium), ImageShape.Circle, edge: 6)
+            star.Anchor(AnchorPreset.Top, 0, -40, 170, 170).Image(b.Color("jackpot", GameColors.Premium), ImageShape.Circle, edge: 6)
                 .Child("Glyph", g => g.Stretch(28, 26, 28, 34).Sprite(b.Sprites.Get(GeneratedSprites.Star), Gold, out var glyph).Then(_ => glyph.RaycastTarget = false));
             jackpot.Child("Label").Anchor(AnchorPreset.Top, 0, -214, 260, 52)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.Jackpot", b.FontSize("small", 28) + 4, b.Color("text", UIColors.Ink), bold: true));
@@ -120,7 +121,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             wheel.JackpotPresetParticleParent = flashHolder.Rect;
             wheel.JackpotPresetParticle = burst.GameObject;
 
-            area.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 150, 150).Image(b.Color("hub", UIColors.Premium), ImageShape.Circle, edge: 6)
+            area.Child("Hub").Anchor(AnchorPreset.Center, 0, 0, 150, 150).Image(b.Color("hub", GameColors.Premium), ImageShape.Circle, edge: 6)
                 .Child("Dot", d => d.Anchor(AnchorPreset.Center, 0, 3, 60, 60).Image(b.Color("rim", Gold), ImageShape.Circle));
             // The pointer over slot 0's place at the top.
             area.Child("Pointer", out var pointer);
@@ -166,13 +167,15 @@ namespace Tarnwicks.Skin.DailySpinGame
             mark.Stretch(14, 12, 10, 12).Sprite(b.Sprites.Get(GeneratedSprites.ArrowUp), b.Color("ads", UIColors.Boost), out _);
             mark.Rect.LocalRotation = -90;
             b.Node(button.GameObject).Child("Vip", out var vip, active: false);
-            vip.Anchor(AnchorPreset.Left, 26, 4, 64, 64).Image(b.Color("vip", UIColors.Premium), ImageShape.Circle)
+            vip.Anchor(AnchorPreset.Left, 26, 4, 64, 64).Image(b.Color("vip", GameColors.Premium), ImageShape.Circle)
                 .Child("Gem", g => g.Stretch(10, 10, 10, 12).Sprite(b.Sprites.Get(GeneratedSprites.Gem), Color.White, out _));
             wheel.ContainerAdWatch = new[] { play.GameObject };
             wheel.ContainerActivate = new[] { vip.GameObject };
             b.Node(button.GameObject).Child("Count").Anchor(AnchorPreset.Right, -20, 4, 90, 60)
                 .Then(n => wheel.TextSpinCountForFree = DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.FreeSpinCount", b.FontSize("small", 28), Color.White).TextMeshElement);
             wheel.ContainerAvailable = new[] { available.GameObject };
+            // What a free turn can win, beside its button.
+            wheel.BriefcaseFree = TemplateParts.Icon(available.Child("Prize").Anchor(AnchorPreset.Center, 370, 0, 120, 120), Color.White);
 
             free.Child("Waiting", out var waiting, active: false);
             waiting.Anchor(AnchorPreset.Center, 0, 0, 700, 130).Panel(b.Color("row", UIColors.Track), radius: 40, edge: 6)
@@ -187,8 +190,11 @@ namespace Tarnwicks.Skin.DailySpinGame
             wheel.ContainerPointer = pointer.GameObject;
 
             root.Child("NoSpin", out var noSpin, active: false);
-            noSpin.Anchor(AnchorPreset.Top, 0, -1190, 900, 170)
+            noSpin.Anchor(AnchorPreset.Top, 0, -1190, 900, 170);
+            noSpin.Child("Text").Anchor(AnchorPreset.StretchTop, 0, 0, 0, 110)
                 .Then(n => DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.AllBonuses", b.FontSize("body", 36), Color.White, bold: true));
+            noSpin.Child("TimeLeft").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 56)
+                .Then(n => wheel.TextNoSpinTime = DailyRewardPopupTemplates.Keyed(n, "MiniGame.DailySpin.EndsIn", b.FontSize("body", 36) - 4, Color.White).TextMeshElement);
             wheel.ContainerNoSpin = new[] { noSpin.GameObject };
 
             wheel.ButtonSkip = PopupLayout.ActionButton(b, root, "ButtonSkip", "MiniGame.DailySpin.Skip", b.Color("secondary", UIColors.Secondary), AnchorPreset.TopRight, -40, -1200, 220, 110);
@@ -247,7 +253,7 @@ namespace Tarnwicks.Skin.DailySpinGame
             boost.Stretch().Image(b.Color("ads", UIColors.Boost), ImageShape.Circle, edge: 4);
             // Currencies and goods sit on a coin-coloured tile rather than a card's disc.
             anim.Child("Inventory", out var goods, active: false);
-            goods.Stretch().Image(b.Color("coin", UIColors.Coin), ImageShape.RoundedPanel, edge: 4);
+            goods.Stretch().Image(b.Color("coin", GameColors.Coin), ImageShape.RoundedPanel, edge: 4);
             anim.Child("Icon").Stretch(24, 24, 24, 28).Sprite(null, Color.White, out var icon);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;

@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Injection;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -453,7 +454,7 @@ namespace Tarnwicks.Skin.Entity
         private static InventoryAnimationComponent BuildSaleAmount(GameObject root)
         {
             var element = root.AddComponent<InventoryAnimationComponent>();
-            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
+            element.Sprite_InventoryIcon = Rect(root, "Icon", -0.65f, 0, 0.34f, 0.34f, Color.White, 41, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
             var text = Node(root, "Amount", 0.15f, 0).AddComponent<WorldText>();
             text.FontSize = 0.3f;
             text.Color = C("coinsText", "#FFE08A");
@@ -565,7 +566,7 @@ namespace Tarnwicks.Skin.Entity
             // tutorial's highlight) raises all of it.
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
             Rect(buyEdge.GameObject, "Face", 0, 0.08f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
-            var cart = Rect(buyEdge.GameObject, "Icon", -0.75f, 0.08f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GeneratedSprites.CoinGold));
+            var cart = Rect(buyEdge.GameObject, "Icon", -0.75f, 0.08f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
             var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
             collider.Size = new Vector2(2.3f, 0.9f);
             var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();

@@ -1,5 +1,6 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using Tarnwicks.Scenes;
 using Tarnwicks.Scenes.Game.Tag;
@@ -169,7 +170,7 @@ namespace Tarnwicks.Skin.Entity
         {
             root.Child("VIP", out var node);
             node.Stretch().Add<VIPBadgeHUDComponent>(out var view);
-            Round(b, node, "Badge", AnchorPreset.TopRight, -Margin, -VipTop, 130, b.Color("vip", UIColors.Premium), GeneratedSprites.Gem, out var button);
+            Round(b, node, "Badge", AnchorPreset.TopRight, -Margin, -VipTop, 130, b.Color("vip", GameColors.Premium), GeneratedSprites.Gem, out var button);
             view.Button = button;
             var badge = button.GameObject;
             view.ContainerActive = new UINodeAccess(b, badge).Ring("Active", b.Color("active", UIColors.Primary));

@@ -3,6 +3,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Skin.Panorama;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -175,7 +176,7 @@ namespace Tarnwicks.Skin.Entity
 
             var offer = Node(body, "Offer", -0.6f, -0.15f);
             Circle(offer, "Edge", 0, -0.03f, 0.62f, C("edge", "#4A3F36").WithAlpha(0.35f), -59);
-            Circle(offer, "Face", 0, 0, 0.56f, UIColors.Premium, -58);
+            Circle(offer, "Face", 0, 0, 0.56f, GameColors.Premium, -58);
             Rect(offer, "Card", 0, 0, 0.22f, 0.3f, Color.White, -57, UISystem.Current.Sprites.Get(GeneratedSprites.Panel));
             view.ContainerActive = new[] { offer };
             view.ButtonTap = TapButton(body, 0, -0.85f, new Vector2(0.9f, 1.6f));

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity
@@ -57,10 +58,10 @@ namespace Tarnwicks.Skin.Entity
             current.BestFit = true;
             item.TextRequiredLabel = current;
             // Beside the level: an arrow while the product is researched here, a plus while its workstation is to open.
-            item.ContainersResearchIcon = Glyph(b, preItem, "ResearchIcon", UIColors.Premium, GeneratedSprites.ArrowUp);
+            item.ContainersResearchIcon = Glyph(b, preItem, "ResearchIcon", GameColors.Premium, GeneratedSprites.ArrowUp);
             item.ContainersWorkstationIcon = Glyph(b, preItem, "WorkstationIcon", UIColors.Danger, GeneratedSprites.Plus);
             item.ContainersResearchCompleted = Badge(b, preItem, "Ready", UIColors.Primary, "Factory.General.Barrier.PreQuest.Item.Ready", out _);
-            item.ContainersRequiredResearch = Badge(b, preItem, "Research", UIColors.Premium, "Factory.General.Barrier.PreQuest.Item.Research", out _);
+            item.ContainersRequiredResearch = Badge(b, preItem, "Research", GameColors.Premium, "Factory.General.Barrier.PreQuest.Item.Research", out _);
             item.ContainersRequiredWorkstation = Badge(b, preItem, "Workstation", UIColors.Danger,
                 "Factory.General.Barrier.PreQuest.Item.Workstation", out var caption);
             item.TextRequiredWorkstationCaption = caption;
@@ -116,7 +117,7 @@ namespace Tarnwicks.Skin.Entity
             unlocking.SliderProgressBar = fill;
             bar.Child("TimeLeft").Stretch().Text(string.Empty, b.FontSize("small", 28), b.Color("text", UIColors.Ink), out var timeLeft, bold: true);
             unlocking.TextTimeLeft = timeLeft;
-            unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", UIColors.Premium, AnchorPreset.BottomRight, null, out var amount);
+            unlocking.ButtonPurchaseWithCash = ActionButton(b, unlockingNode, "Skip", GameColors.Premium, AnchorPreset.BottomRight, null, out var amount);
             unlocking.TextRequiredAmount = amount;
             // The skip currency's icon beside the price; the price moves right to make room.
             b.Node(unlocking.ButtonPurchaseWithCash.GameObject).Child("Icon").Anchor(AnchorPreset.Left, 20, 0, 64, 64).Image(Color.White, out var skipIcon);
@@ -208,7 +209,7 @@ namespace Tarnwicks.Skin.Entity
             fill.RaycastTarget = false;
             bar.Child("Text").Stretch().Text(string.Empty, b.FontSize("small", 26), b.Color("text", UIColors.Ink), out var progress, bold: true)
                 .Add<LocalizedStaticText>(t => t.Reference = "Factory.General.Barrier.Quest.Progress");
-            var rewardNode = row.Child("Reward").Anchor(AnchorPreset.Right, -90, 0, 160, 60).Panel(UIColors.Premium, radius: 20, edge: 4);
+            var rewardNode = row.Child("Reward").Anchor(AnchorPreset.Right, -90, 0, 160, 60).Panel(GameColors.Premium, radius: 20, edge: 4);
             rewardNode.Child("Icon").Anchor(AnchorPreset.Left, 8, 2, 44, 44).Sprite(null, Color.White, out var rewardIcon);
             rewardIcon.RaycastTarget = false;
             item.Image_RewardCurrencyIcon = rewardIcon;

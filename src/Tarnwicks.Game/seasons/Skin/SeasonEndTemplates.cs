@@ -2,7 +2,9 @@ using System.Numerics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.Skin.Entity
 {
@@ -34,8 +36,6 @@ namespace Tarnwicks.Skin.Entity
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
         // ---- shared pieces ----
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         private static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             TemplateParts.Label(node, b, key, size, color, bold, anchor);
@@ -167,7 +167,7 @@ namespace Tarnwicks.Skin.Entity
             });
             var disc = b.Color("renown", UIColors.Secondary);
             // What the season earned, what it turns into, and what the next season starts with.
-            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", GeneratedSprites.CoinGold, Color.White);
+            var earned = AmountRow(b, rewards, "SeasonCash", "Season.Rewards.SeasonCash", GameSprites.CoinGold, Color.White);
             popup.TextSeasonCash = earned.Amount;
             // Its caption ends before the info button beside the amount.
             var diamonds = AmountRow(b, rewards, "Diamonds", "Season.Rewards.Diamonds", GeneratedSprites.Star, disc, captionRight: 424);
@@ -183,7 +183,7 @@ namespace Tarnwicks.Skin.Entity
             rewards.Child("Vip", out var vip);
             vip.LayoutElement(preferredHeight: 130);
             vip.Child("Pop", out var vipPop);
-            vipPop.Stretch().Panel(b.Color("vip", UIColors.Premium), edge: 4);
+            vipPop.Stretch().Panel(b.Color("vip", GameColors.Premium), edge: 4);
             vipPop.Child("Active", out var active);
             active.Stretch();
             popup.TextVipBonus = Label(active.Child("Text").Stretch(24, 8, 24, 8), b, "Season.Rewards.Vip", b.FontSize("body", 36), Color.White, bold: true);
@@ -193,11 +193,11 @@ namespace Tarnwicks.Skin.Entity
             inactive.Child("Offer", out var offer);
             offer.Anchor(AnchorPreset.Right, -24, 0, 70, 70).Image(Color.White, out var offerFace, ImageShape.Circle, edge: 4).Add<UIButtonRenderer>(out var offerButton);
             offerButton.TargetGraphic = offerFace;
-            Label(offer.Child("I").Stretch(0, 0, 0, 6), b, "Season.Prestige.InfoMark", b.FontSize("body", 36), b.Color("vip", UIColors.Premium), bold: true);
+            Label(offer.Child("I").Stretch(0, 0, 0, 6), b, "Season.Prestige.InfoMark", b.FontSize("body", 36), b.Color("vip", GameColors.Premium), bold: true);
             popup.ButtonVipOffer = offerButton;
             (popup.ContainerVip, popup.ContainerVipActive, popup.ContainerVipInactive) = (vip.GameObject, active.GameObject, inactive.GameObject);
 
-            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", GeneratedSprites.CoinGold, Color.White);
+            var cash = AmountRow(b, rewards, "StartingCash", "Season.Rewards.StartingCash", GameSprites.CoinGold, Color.White);
             (popup.ContainerStartingCash, popup.ImageCash, popup.TextStartingCash) = (cash.Row, cash.Icon, cash.Amount);
             popup.RewardContainers = new[] { earned.Pop.GameObject, diamonds.Pop.GameObject, bonus.Pop.GameObject, vipPop.GameObject, cash.Pop.GameObject };
             popup.ContainerRewards = rewards.GameObject;
@@ -433,7 +433,7 @@ namespace Tarnwicks.Skin.Entity
                 g.ChildControlHeight = false;
                 g.ChildAlignment = TextAnchor.MiddleCenter;
             });
-            foreach (var (name, size, tint) in new[] { ("Left", 200f, UIColors.Secondary), ("Center", 280f, UIColors.Boost), ("Right", 200f, UIColors.Premium) })
+            foreach (var (name, size, tint) in new[] { ("Left", 200f, UIColors.Secondary), ("Center", 280f, UIColors.Boost), ("Right", 200f, GameColors.Premium) })
                 characters.Child(name, c => c.Size(size, size).Image(b.Color("character" + name, tint), ImageShape.Circle, edge: 8)
                     .Child("Person", p => Icon(b, p.Stretch(size * 0.18f, size * 0.14f, size * 0.18f, size * 0.2f), GeneratedSprites.Person, Color.White)));
             screen.ContainerPlaceholders = characters.GameObject;

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -19,8 +20,6 @@ namespace Tarnwicks.Skin.Entity
         public static IEnumerable<ViewTemplate> Popups => new[] { GoalStatus, GoldenGoalInfo };
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
 
         /// <summary>A filled bar on a track; the fill is the returned image.</summary>
@@ -90,7 +89,7 @@ namespace Tarnwicks.Skin.Entity
             panel.ContainerCompleted = completed.GameObject;
 
             node.Child("ComingSoon", out var soon, active: false);
-            soon.Stretch().Panel(b.Color("soon", UIColors.Premium), out var soonFace, edge: 6);
+            soon.Stretch().Panel(b.Color("soon", GameColors.Premium), out var soonFace, edge: 6);
             buttons.Add(Tappable(soon, soonFace));
             Label(soon.Child("Text").Stretch(20, 12, 20, 18), b, "Season.Panel.ComingSoon", b.FontSize("body", 36), Color.White, bold: true);
             panel.ContainerNewChaptersComingSoon = soon.GameObject;

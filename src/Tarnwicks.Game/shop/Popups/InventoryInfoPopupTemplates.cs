@@ -16,8 +16,6 @@ namespace Tarnwicks.Scenes.Game.Popups.Inventory
 
         public static List<Component> Instantiate(Transform parent) => InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         public static readonly ViewTemplate Info = new("Popups/InventoryInfoPopup", b =>
         {
             var root = b.Root(nameof(InventoryInfoPopup)).Add<InventoryInfoPopup>(out var popup);

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -14,15 +15,13 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         public static readonly ViewTemplate Offer = new("Popups/PermanentIdleIncomeSalePopup", b =>
         {
             var root = b.Root(nameof(PermanentIdleIncomeSalePopup)).Add<PermanentIdleIncomeSalePopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.PermanentSale.Title", height: 1400);
             var body = frame.Body;
             body.Child("Banner", out var banner);
-            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 300).Panel(b.Color("banner", UIColors.Premium), out _, edge: 6);
+            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 300).Panel(b.Color("banner", GameColors.Premium), out _, edge: 6);
             popup.ImageInventory = Icon(banner.Child("Money").Anchor(AnchorPreset.Left, 40, 0, 200, 200), Color.White);
             popup.TextIdleIncome = Label(banner.Child("Idle").Anchor(AnchorPreset.TopRight, -30, -40, 520, 100), b, "Popup.PermanentSale.IdleIncome", 46, Color.White, bold: true);
             popup.TextIdleIncome.Wrap = true;

@@ -5,6 +5,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Skin.Entity.Shop;
 using Tarnwicks.Skin.Entity.Shop.SpecialOffer;
 using Tarnwicks.Skin.Entity.SpecialOffer;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -41,8 +42,6 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ShopViewTemplates.Items.Add(new ViewTemplate("Shop/Item/" + skin, b => BuildBundleItem(b, skin)));
         }
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         private static LocalizedText Localized(Text text) => text.GameObject.GetComponent<LocalizedText>()!;
 
         public static readonly ViewTemplate Info = new("Popups/SpecialOfferInfoPopup", b =>
@@ -62,7 +61,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             popup.ContainerContent = new[] { content.GameObject };
 
             content.Child("Banner", out var banner);
-            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 260).Panel(b.Color("banner", UIColors.Premium), out var bannerImage, edge: 6);
+            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 260).Panel(b.Color("banner", GameColors.Premium), out var bannerImage, edge: 6);
             popup.ImageBanner = bannerImage;
             banner.Child("Glow", out var glow);
             glow.Anchor(AnchorPreset.Left, 40, 0, 180, 180);
@@ -247,7 +246,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             view.ContainerContent = new[] { content.GameObject };
             view.ImageBackground = new[] { bg };
             content.Child("Banner", out var banner);
-            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130).Panel(b.Color(IsHotSale(skinName) ? "hot" : "banner", IsHotSale(skinName) ? UIColors.Danger : UIColors.Premium), out var bannerImage, edge: 6);
+            banner.Anchor(AnchorPreset.StretchTop, 0, 0, 0, 130).Panel(b.Color(IsHotSale(skinName) ? "hot" : "banner", IsHotSale(skinName) ? UIColors.Danger : GameColors.Premium), out var bannerImage, edge: 6);
             view.ImageBanner = new[] { bannerImage };
             view.ImageGlow = new[] { Icon(banner.Child("Glow").Anchor(AnchorPreset.Left, 24, 0, 100, 100), Color.White) };
             view.ImageHeader = Array.Empty<Image>();
@@ -306,7 +305,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             root.Child("SpecialOffer", out var node);
             node.Anchor(AnchorPreset.TopLeft, x, y, size, size + 60).Add<SpecialOfferComponent>(out var view);
             node.Child("Button", out var face);
-            face.Anchor(AnchorPreset.Top, 0, 0, size, size).Image(b.Color("offer", UIColors.Premium), out var faceImage, ImageShape.Circle, edge: 6);
+            face.Anchor(AnchorPreset.Top, 0, 0, size, size).Image(b.Color("offer", GameColors.Premium), out var faceImage, ImageShape.Circle, edge: 6);
             view.ButtonOpenOffer = Tappable(face, faceImage);
             face.Child("Content", out var content);
             content.Stretch();

@@ -4,6 +4,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups.VIPOffer;
 using Tarnwicks.Skin.Entity.Shop;
 using Tarnwicks.Skin.Entity.Shop.VIPOffer;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -17,8 +18,6 @@ namespace Tarnwicks.Scenes.Game.Popups
         public static IEnumerable<ViewTemplate> Popups => new[] { Info, Claim };
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         private static bool sRegistered;
 
@@ -36,7 +35,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             var view = root.Get<VIPOfferSectionSkin>();
             root.Size(0, 360).Get<LayoutElement>().PreferredHeight = 360;
             root.Child("Daily", out var daily);
-            daily.Anchor(AnchorPreset.StretchTop, 0, -170, -60, 150).Panel(b.Color("vip", UIColors.Premium), out _, edge: 6);
+            daily.Anchor(AnchorPreset.StretchTop, 0, -170, -60, 150).Panel(b.Color("vip", GameColors.Premium), out _, edge: 6);
             view.IconInventoryReward = Icon(daily.Child("Icon").Anchor(AnchorPreset.Left, 24, 0, 100, 100), Color.White);
             view.TextInventoryReward = Label(daily.Child("Text").Stretch(150, 10, 330, 10), b, "Popup.Vip.DailyReward", 34, Color.White, bold: true, anchor: TextAnchor.MiddleLeft)
                 .GameObject.GetComponent<LocalizedText>();
@@ -69,7 +68,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             var perks = Label(content.Child("Perks").Anchor(AnchorPreset.StretchTop, 0, 0, -40, 220), b, "Popup.Vip.Perks", 34, ink);
             perks.Wrap = true;
             content.Child("Daily", out var daily);
-            daily.Anchor(AnchorPreset.StretchTop, 0, -240, 0, 150).Panel(b.Color("vip", UIColors.Premium), out _, edge: 6);
+            daily.Anchor(AnchorPreset.StretchTop, 0, -240, 0, 150).Panel(b.Color("vip", GameColors.Premium), out _, edge: 6);
             popup.IconInventoryReward = Icon(daily.Child("Icon").Anchor(AnchorPreset.Left, 24, 0, 100, 100), Color.White);
             popup.TextInventoryReward = Label(daily.Child("Text").Stretch(150, 10, 20, 10), b, "Popup.Vip.DailyReward", 36, Color.White, bold: true, anchor: TextAnchor.MiddleLeft);
 
@@ -100,7 +99,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             card.Child("Button", out var node);
             node.Stretch().Add<VIPOfferButton>(out var button);
             button.Skin = skin;
-            Icon(node.Child("Gem").Anchor(AnchorPreset.Top, 0, -30, 150, 150), Color.White, b.Sprites.Get(GeneratedSprites.GemPremium));
+            Icon(node.Child("Gem").Anchor(AnchorPreset.Top, 0, -30, 150, 150), Color.White, b.Sprites.Get(GameSprites.GemPremium));
             button.TextDuration = Literal(node.Child("Duration").Anchor(AnchorPreset.Top, 0, -200, 340, 70), 44, Ink(b), bold: true);
             button.ButtonBuy = PopupLayout.ActionButton(b, node, "Buy", "Popup.PermanentSale.Buy", b.Color("buy", UIColors.Primary), AnchorPreset.Bottom, 0, 30, 300, 130);
             button.TextPrice = Literal(b.Node(button.ButtonBuy.GameObject).Child("Price").Anchor(AnchorPreset.Top, 0, 50, 300, 50), 34, Ink(b), bold: true);
@@ -116,7 +115,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             var root = b.Root(nameof(VipOfferClaimPopup)).Add<VipOfferClaimPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.Vip.Claim.Title", height: 800, withClose: false);
             var body = frame.Body;
-            Icon(body.Child("Gem").Anchor(AnchorPreset.Top, 0, 0, 180, 180), Color.White, b.Sprites.Get(GeneratedSprites.GemPremium));
+            Icon(body.Child("Gem").Anchor(AnchorPreset.Top, 0, 0, 180, 180), Color.White, b.Sprites.Get(GameSprites.GemPremium));
             popup.TextRemainingTime = Label(body.Child("Days").Anchor(AnchorPreset.StretchTop, 0, -200, 0, 90), b, "Popup.Vip.Claim.Days", 44, Ink(b), bold: true);
             popup.ButtonContinue = PopupLayout.ActionButton(b, body, "Continue", "Popup.PermanentSale.Claim.Continue", b.Color("continue", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 420, 150);
             body.Child("Confetti", out var confetti);

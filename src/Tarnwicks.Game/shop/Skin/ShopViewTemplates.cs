@@ -6,6 +6,7 @@ using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Scenes.Game.Popups.BoostInventory;
 using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Skin.Entity.Shop.IAP;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Skin.Entity.Shop
@@ -276,7 +277,7 @@ namespace Tarnwicks.Skin.Entity.Shop
             card.GameObject.Find("Reward")?.SetActive(false);
             view.Icon = b.Sprites.Get(GeneratedSprites.Boost);
             card.Child("Box", out var box);
-            box.Anchor(AnchorPreset.Top, 0, -78, 124, 124).Panel(b.Color("mystery", UIColors.Premium), radius: 18, edge: 8);
+            box.Anchor(AnchorPreset.Top, 0, -78, 124, 124).Panel(b.Color("mystery", GameColors.Premium), radius: 18, edge: 8);
             box.Child("Lid").Anchor(AnchorPreset.StretchTop, -8, 0, -8, 30).Panel(b.Color("mysteryLid", "#6E37C4".Hex()), radius: 10, edge: 0);
             box.Child("Mark").Stretch(10, 24, 10, 10).Text("?", 76, Color.White, out var mark, bold: true).Do(() => mark.RaycastTarget = false);
             view.TextChance = Keyed(card.Child("Chance").Anchor(AnchorPreset.StretchTop, 0, -208, -24, 44), TextPrefix + "Chance", 32, b.Color("boost", UIColors.Boost), bold: true);
@@ -377,12 +378,12 @@ namespace Tarnwicks.Skin.Entity.Shop
             var premium = Line("RedrawPremium", -382, 80);
             premium.Child("Disabled", d => d.Stretch().Panel(b.Color("buyDisabled", UIColors.Disabled), out _, edge: 6).Do(() => view.SuperCashButtonDisabled = d.GameObject));
             premium.Child("Button", out var pay);
-            pay.Stretch().Panel(b.Color("premium", UIColors.Premium), out var payFace, edge: 6).Add<UIButtonRenderer>(out var payButton);
+            pay.Stretch().Panel(b.Color("premium", GameColors.Premium), out var payFace, edge: 6).Add<UIButtonRenderer>(out var payButton);
             payButton.TargetGraphic = payFace;
             view.SuperCashButton = payButton;
             var label = premium.Child("Label").Stretch(10, 4, 120, 10);
             Keyed(label, TextPrefix + "Redraw", 30, Color.White, bold: true);
-            premium.Child("Gem").Anchor(AnchorPreset.Right, -70, 0, 44, 44).Sprite(b.Sprites.Get(GeneratedSprites.GemPremium), Color.White, out var gem).Do(() => gem.RaycastTarget = false);
+            premium.Child("Gem").Anchor(AnchorPreset.Right, -70, 0, 44, 44).Sprite(b.Sprites.Get(GameSprites.GemPremium), Color.White, out var gem).Do(() => gem.RaycastTarget = false);
             view.TextSuperCashAmount = new[] { Dynamic(premium.Child("Amount").Anchor(AnchorPreset.Right, -10, 0, 56, 60), 32, Color.White, bold: true) };
             view.TextRedrawCountSuperCash = new[] { Dynamic(Line("PremiumCount", -464, 32), 24, ink) };
             view.ContainerRedrawViaSuperCash = new[] { premium.GameObject, view.TextRedrawCountSuperCash[0].GameObject };
@@ -438,7 +439,7 @@ namespace Tarnwicks.Skin.Entity.Shop
                 g.ChildForceExpandWidth = true;
                 g.ChildForceExpandHeight = false;
             }).Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize).Add<MysteryBoostInfoSection>(out var section);
-            section.TextTitle = Keyed(sectionNode.Child("Title").LayoutElement(preferredHeight: 64), "Popup.MysteryBoostInfo.Section", 40, b.Color("chance", UIColors.Premium), TextAnchor.MiddleLeft, bold: true);
+            section.TextTitle = Keyed(sectionNode.Child("Title").LayoutElement(preferredHeight: 64), "Popup.MysteryBoostInfo.Section", 40, b.Color("chance", GameColors.Premium), TextAnchor.MiddleLeft, bold: true);
 
             sectionNode.Child("Row", out var rowNode);
             rowNode.LayoutElement(preferredHeight: 150).Panel(b.Color("row", UIColors.Track), edge: 6).Add<MysteryBoostInfoItem>(out var row);
@@ -479,13 +480,7 @@ namespace Tarnwicks.Skin.Entity.Shop
             return localized;
         }
 
-        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out _, anchor, bold);
     }
 }

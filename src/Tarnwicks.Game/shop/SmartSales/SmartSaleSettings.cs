@@ -5,11 +5,13 @@ using Newtonsoft.Json;
 using R3;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.Diagnostics;
+using Tarnwicks.Extension;
 using Tarnwicks.IAP;
 using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.State.Entity;
 using Tarnwicks.State.Entity.Shop;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.Config.Entity.Shop
 {
@@ -27,11 +29,14 @@ namespace Tarnwicks.Config.Entity.Shop
         [JsonIgnore] private ReactiveProperty<FactoryShopItemByIAPStates>? mUIState;
         [JsonIgnore] protected GameStateManager? GameStateManager;
 
+        [JsonIgnore] protected Tarnwicks.Scenes.Game.AnimationController? AnimationController;
+
         [Inject]
-        public void Construct(IAPManager iapManager, GameStateManager gameStateManager)
+        public void Construct(IAPManager iapManager, GameStateManager gameStateManager, Tarnwicks.Scenes.Game.AnimationController animationController)
         {
             IAPManager = iapManager;
             GameStateManager = gameStateManager;
+            AnimationController = animationController;
         }
 
         /// <summary>Factor for goods that allow discounts; never below 1.</summary>
@@ -45,16 +50,37 @@ namespace Tarnwicks.Config.Entity.Shop
 
         /// <summary>Several bundles share a price point, so the one to queue is the one whose purchase was started
         /// with this point, whichever factory offered it and whether or not its offer is still up.</summary>
-        public bool CanRewardPurchase => FindPurchasing() is not null;
+        public bool CanRewardPurchase => FindPurchasing() is not null || Worth() is not null;
 
         public void RewardUser()
         {
-            if (FindPurchasing() is not { } found)
+            if (FindPurchasing() is { } found)
             {
-                Debugger.LogError(nameof(SmartSalesPricePointSetting), "No bundle waits for this purchase", ID);
+                found.State.RewardBundle(found.Bundle);
                 return;
             }
-            found.State.RewardBundle(found.Bundle);
+            // Paid, but the bundle it was started for is gone (a save from before the purchase came back): the price is
+            // paid in premium currency rather than left with the store for ever.
+            if (Worth() is not { } worth)
+            {
+                Debugger.LogError(nameof(SmartSalesPricePointSetting), "No bundle waits for this purchase and it is worth nothing", ID);
+                return;
+            }
+            Debugger.LogWarning(nameof(SmartSalesPricePointSetting), "No bundle waits for this purchase; its price is paid in premium currency", ID,
+                worth.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            worth.Premium.Shop(worth.Amount, new OriginTrack(OriginTrack.SHOP, ID)).ForgetWithException();
+            AnimationController?.Enqueue(worth.Premium as IInventorySetting, null);
+        }
+
+        /// <summary>The price in the played factory's premium currency, at least <see cref="MinSuperCashReward"/> and
+        /// rounded up as bundles round it; none when that comes to nothing.</summary>
+        public (IShoppable Premium, double Amount)? Worth()
+        {
+            if (GameStateManager?.PlayedFactory is not { DefaultPremiumInventory: IShoppable premium } factory) return null;
+            var unit = premium.DollarValue;
+            var amount = Math.Max(MinSuperCashReward, unit > 0 ? DefaultPriceDouble / unit : 0);
+            amount = BaseSmartSalesTriggerSetting.RoundUpTo(amount, factory.Defaults?.SuperCashRounding ?? 5);
+            return amount > 0 ? (premium, amount) : null;
         }
 
         private (SmartSaleState State, SmartBundleState Bundle)? FindPurchasing()

@@ -71,6 +71,8 @@ namespace Tarnwicks.State.Entity
         [JsonProperty("discountMultipliers")] private TimeBasedMultiplierState? mDiscountMultiplier;
         [JsonProperty("_stamp")] public DateTime Timestamp;
         [JsonProperty("_tsync")] public bool TimeSynced;
+        /// <summary>How far syncs set the clock back that the timed states have not yet been spared.</summary>
+        [JsonProperty("_tickOwed")] public TimeSpan TickOwed;
         [JsonProperty("timeAway")] public ReactiveProperty<TimeSpan> TimeAway { get; set; } = new(TimeSpan.Zero);
         [JsonProperty("storyState")] private StoryState? mStoryState;
         [JsonProperty("custom")] public DataStateCollection DataStateCollection { get; set; } = new();
@@ -517,7 +519,8 @@ namespace Tarnwicks.State.Entity
 
         /// <summary>Moves the clock to the server's time and credits the gap as time away; the first sync credits nothing.
         /// A server time behind the clock gives a negative gap, which takes back what the clock ran ahead: a clock
-        /// set back by a stale server time would otherwise have its next sync credit played time as time away.</summary>
+        /// set back by a stale server time would otherwise have its next sync credit played time as time away. The
+        /// timed states tick only the gap beyond what such syncs set the clock back.</summary>
         public virtual TimeSpan Sync(DateTime ServerTime)
         {
             var gap = ServerTime - Timestamp;
@@ -528,7 +531,7 @@ namespace Tarnwicks.State.Entity
                 return TimeSpan.Zero;
             }
             TimeAway.Value += gap;
-            TickCommon(gap, TickType.Sync);
+            TickCommon(ForwardGap.Take(gap, ref TickOwed), TickType.Sync);
             return gap;
         }
 

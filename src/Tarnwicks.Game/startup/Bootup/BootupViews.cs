@@ -162,8 +162,14 @@ namespace Tarnwicks.Scenes.Bootup
         [Inject]
         public void Construct(GameConfigManager gameConfigManager) => GameConfigManager = gameConfigManager;
 
+        /// <summary>The message of a save that a newer version wrote: the save is kept, this version cannot play it.</summary>
+        public const string NewerSaveMessageKey = "Popups.NewerSave.Message";
+
         public void Show(UpdateRequiredException exception)
         {
+            if (exception is NewerSaveException && TextMessage.GetLocalizedTextComponent() is { } message
+                && message.TextFinder?.Find(NewerSaveMessageKey) is { } text)
+                message.SetLocalText(text);
             UpgradeTexts.ShowVersions(exception, TextHeader, TextMessage);
             GameObject.SetActiveOptimized(true);
         }

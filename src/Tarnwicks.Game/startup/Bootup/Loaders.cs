@@ -22,6 +22,14 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         public string? CurrentVersion { get; set; }
     }
 
+    /// <summary>Stops the boot: the stored save was written by a newer version of the game (its version is later than
+    /// this one's, or it names a kind of object this version lacks). The save is left exactly as it is.</summary>
+    public sealed class NewerSaveException : UpdateRequiredException
+    {
+        /// <summary>The kind the save names that this version does not have, when that is how it showed.</summary>
+        public string? UnknownType { get; init; }
+    }
+
     /// <summary>What the boot needs of the backend gateway: the two logins and plain web fetches.</summary>
     public interface IBootServer
     {

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.Story;
 using Tarnwicks.UI;
 
@@ -72,7 +73,7 @@ namespace Tarnwicks.Skin.Entity
             root.Child("Skip", out var skip, active: false);
             // In from the edge by a camera step, so the camera at the left spot does not push it off the screen.
             skip.Anchor(AnchorPreset.TopRight, -40 - CameraStep, -220, 240, 100);
-            scene.ButtonSkip = BuiltInStory.LabelButton(b, skip, b.Color("skip", UIColors.Premium), "Story.Intro.Skip", 40);
+            scene.ButtonSkip = BuiltInStory.LabelButton(b, skip, b.Color("skip", GameColors.Premium), "Story.Intro.Skip", 40);
             return root;
         }
 

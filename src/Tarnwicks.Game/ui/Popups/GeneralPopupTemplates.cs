@@ -4,6 +4,8 @@ using Tarnwicks.CloudSync.Popups;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
+using static Tarnwicks.UI.TemplateParts;
 
 namespace Tarnwicks.UI
 {
@@ -38,8 +40,6 @@ namespace Tarnwicks.UI
             text.BestFit = true;
             return text;
         }
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
         private static float Body(UIBuilder b) => b.FontSize("body", 36);
 
         /// <summary>A vertical stack filling <paramref name="parent"/>; rows give their own heights.</summary>
@@ -126,7 +126,7 @@ namespace Tarnwicks.UI
             var frame = PopupLayout.Build(b, root, "Popups.Confirmation.Title", height: 1080);
             frame.Body.Child("WithIcon", out var withIcon);
             withIcon.Anchor(AnchorPreset.Top, 0, 0, 260, 260).Panel(b.Color("row", UIColors.Track), radius: 130, edge: 0);
-            withIcon.Child("Icon", i => i.Stretch(40, 40, 40, 40).Sprite(b.Sprites.Get(GeneratedSprites.Gem), UIColors.Premium, out var icon)
+            withIcon.Child("Icon", i => i.Stretch(40, 40, 40, 40).Sprite(b.Sprites.Get(GeneratedSprites.Gem), GameColors.Premium, out var icon)
                 .Do(() => { icon.PreserveAspect = true; popup.ImageIcon = icon; }));
             frame.Body.Child("WithoutIcon", out var withoutIcon);
             withoutIcon.Anchor(AnchorPreset.Top, 0, 0, 10, 10);
@@ -136,7 +136,7 @@ namespace Tarnwicks.UI
             message.LineSpacing = 1.2f;
             frame.Body.Child("Cost", out var cost);
             cost.Anchor(AnchorPreset.Bottom, 0, 170, 520, 90);
-            cost.Child("Inventory", i => i.Anchor(AnchorPreset.Left, 0, 0, 80, 80).Sprite(b.Sprites.Get(GeneratedSprites.CoinGold), Color.White, out var inventory)
+            cost.Child("Inventory", i => i.Anchor(AnchorPreset.Left, 0, 0, 80, 80).Sprite(b.Sprites.Get(GameSprites.CoinGold), Color.White, out var inventory)
                 .Do(() => popup.ImageInventoryIcon = new[] { inventory }));
             popup.TextCost = new[] { Label(cost.Child("Amount").Stretch(96, 0, 0, 0), b, "Popups.Confirmation.Cost", b.FontSize("heading", 46), Ink(b), TextAnchor.MiddleLeft, bold: true) };
             popup.ButtonConfirmation = PopupLayout.ActionButton(b, frame.Body, "Confirm", "Popups.Confirmation.Confirm", UIColors.Primary, AnchorPreset.Bottom, width: 460);
@@ -248,7 +248,7 @@ namespace Tarnwicks.UI
             popup.ButtonCCPA = CellButton(b, more, "OptOut", "Popups.Setting.OptOut", UIColors.Secondary);
             more.Child("News", out var news);
             news.Add<LayoutElement>();
-            popup.ButtonNews = CellButton(b, news.Stretch(), "Button", "Popup.News.Title", UIColors.Premium);
+            popup.ButtonNews = CellButton(b, news.Stretch(), "Button", "Popup.News.Title", GameColors.Premium);
             news.Child("Dot", out var dot);
             dot.Anchor(AnchorPreset.TopRight, 8, 8, 44, 44).Image(UIColors.Danger, ImageShape.Circle);
             popup.ContainerNews = news.GameObject;
@@ -360,7 +360,7 @@ namespace Tarnwicks.UI
             var frame = PopupLayout.Build(b, root, "Popups.PreRegistered.Title", height: 660);
             PopupLayout.Message(b, frame.Body, "Popups.PreRegistered.Message", bottom: 240);
             frame.Body.Child("Date", out var date);
-            date.Anchor(AnchorPreset.Bottom, 0, 60, 620, 130).Panel(UIColors.Premium, edge: 6);
+            date.Anchor(AnchorPreset.Bottom, 0, 60, 620, 130).Panel(GameColors.Premium, edge: 6);
             popup.TextDateJoined = Literal(date.Child("Text").Stretch(20, 8, 20, 14), b.FontSize("heading", 46), Color.White, bold: true);
             return root;
         }, activeOnInstantiate: false);
@@ -387,7 +387,7 @@ namespace Tarnwicks.UI
             copy.ContainerCurrentState = panel.Child("DeviceMark", active: false).Anchor(AnchorPreset.StretchTop, 0, -20, -40, 60).GameObject;
             Label(b.Node(copy.ContainerCurrentState), b, "Popup.CloudSync.Device", b.FontSize("small", 30), UIColors.Secondary, bold: true);
             copy.ContainerCloudState = panel.Child("CloudMark", active: false).Anchor(AnchorPreset.StretchTop, 0, -20, -40, 60).GameObject;
-            Label(b.Node(copy.ContainerCloudState), b, "Popup.CloudSync.Cloud", b.FontSize("small", 30), UIColors.Premium, bold: true);
+            Label(b.Node(copy.ContainerCloudState), b, "Popup.CloudSync.Cloud", b.FontSize("small", 30), GameColors.Premium, bold: true);
             copy.TextHeader = Label(panel.Child("Chapter").Anchor(AnchorPreset.StretchTop, 0, -90, -40, 70), b, "Popup.CloudSync.Chapter", b.FontSize("heading", 42), Ink(b), bold: true);
             var lines = Stack(panel, "Lines", spacing: 6, bottom: 170);
             ((RectTransform)lines.GameObject.Transform).OffsetMax = new Vector2(-24, -180);
@@ -412,7 +412,7 @@ namespace Tarnwicks.UI
             select.Child("Device", out var deviceFace);
             deviceFace.Stretch().Panel(UIColors.Secondary, out var deviceImage, edge: 6);
             select.Child("Cloud", out var cloudFace);
-            cloudFace.Stretch().Panel(UIColors.Premium, out var cloudImage, edge: 6);
+            cloudFace.Stretch().Panel(GameColors.Premium, out var cloudImage, edge: 6);
             select.Add<UIButtonRenderer>(out var button);
             Label(select.Child("Label").Stretch(16, 6, 16, 12), b, "Popup.CloudSync.Select", b.FontSize("label", 40), Color.White, bold: true);
             deviceImage.RaycastTarget = true;

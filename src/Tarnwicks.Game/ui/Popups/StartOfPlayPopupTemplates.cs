@@ -1,6 +1,7 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 
 namespace Tarnwicks.UI
 {
@@ -122,7 +123,7 @@ namespace Tarnwicks.UI
             var frame = PopupLayout.Build(b, root, "Popup.ItemInformation.Title", height: 1000);
             popup.TextTitle = frame.Title;
             var icon = frame.Body.Child("Icon").Anchor(AnchorPreset.Top, 0, 0, 220, 220).Image(b.Color("track", UIColors.Track), ImageShape.Circle, edge: 6);
-            icon.Child("Picture").Stretch(30, 30, 30, 30).Sprite(b.Sprites.Get(GeneratedSprites.Gem), UIColors.Premium, out var picture);
+            icon.Child("Picture").Stretch(30, 30, 30, 30).Sprite(b.Sprites.Get(GeneratedSprites.Gem), GameColors.Premium, out var picture);
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
             popup.ContainerIcon = icon.GameObject;

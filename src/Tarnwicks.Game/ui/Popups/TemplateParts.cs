@@ -8,6 +8,20 @@ namespace Tarnwicks.UI;
 /// areas, fixed-size columns and rows, and the popups of a template list made for a skin.</summary>
 public static class TemplateParts
 {
+    /// <summary>The skin's text colour, the house ink where the skin has none.</summary>
+    public static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
+
+    /// <summary>A text that shows a text key, shrinking to fit down to seven tenths of its size; taps pass through it
+    /// unless it is asked to catch them.</summary>
+    public static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false, bool catchesTaps = false)
+    {
+        node.Text(string.Empty, size, color, out text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
+        text.BestFit = true;
+        text.MinSize = size * 0.7f;
+        if (!catchesTaps) text.RaycastTarget = false;
+        return localized;
+    }
+
     /// <summary>A text that shows a text key, shrinking to fit.</summary>
     public static Text Label(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter)
     {

@@ -160,7 +160,7 @@ public class PlayerStateSyncTests : IDisposable
     private PlayerState Player => _p.H.GameState.PlayerState!;
 
     [Fact]
-    public void A_server_time_behind_the_game_clock_gives_the_vip_offer_and_the_player_boosts_no_time()
+    public void A_server_time_behind_the_game_clock_gives_the_vip_offer_and_the_player_boosts_no_time_then_or_when_the_true_time_comes()
     {
         var server = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         Player.Sync(server);
@@ -173,7 +173,12 @@ public class PlayerStateSyncTests : IDisposable
         Assert.Equal(600, Player.VIPOffer.TimeRemaining.Value);
         Assert.Equal(60, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
 
-        Player.Sync(server.AddSeconds(-3600 + 100));
+        // Back to the true time: the hour the clock was set back is not time away, so it runs nothing down.
+        Player.Sync(server);
+        Assert.Equal(600, Player.VIPOffer.TimeRemaining.Value);
+        Assert.Equal(60, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
+
+        Player.Sync(server.AddSeconds(100));
         Assert.Equal(500, Player.VIPOffer.TimeRemaining.Value);
         Assert.Equal(0, Player.ProfitMultiplier.Get(boost).TimeLeftValue);
     }

@@ -129,11 +129,14 @@ public class FactoryStateTests : IDisposable
     }
 
     [Theory]
-    // minutes of the syncs after the first: each row is the time away and the last tick they leave
-    [InlineData(new[] { 60, 30 }, 30, -30)]
-    [InlineData(new[] { 60, 59, 60 }, 60, 1)]
-    [InlineData(new[] { 10, 0 }, 0, -10)]
-    public void A_server_time_behind_the_clock_takes_the_difference_back_from_the_time_away_and_ticks_it(int[] minutes, int away, int lastTick)
+    // minutes of the syncs after the first: the time away they leave, and what the timed states were ticked in all
+    [InlineData(new[] { 60, 30 }, 30, 60)]
+    [InlineData(new[] { 60, 59, 60 }, 60, 60)]
+    [InlineData(new[] { 10, 0 }, 0, 10)]
+    [InlineData(new[] { -60, 0 }, 0, 0)]        // an hour behind, then the true time: a boost loses nothing
+    [InlineData(new[] { -60, 30 }, 30, 30)]
+    [InlineData(new[] { 60, 30, 90 }, 90, 90)]
+    public void A_server_time_behind_the_clock_takes_the_difference_back_from_the_time_away_and_is_never_ticked_twice(int[] minutes, int away, int ticked)
     {
         var spy = AddSpy();
         var server = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -141,11 +144,23 @@ public class FactoryStateTests : IDisposable
         var gap = TimeSpan.Zero;
         foreach (var m in minutes) gap = _p.State.Sync(server.AddMinutes(m));
 
-        Assert.Equal(TimeSpan.FromMinutes(lastTick), gap);
+        Assert.Equal(server.AddMinutes(minutes[^1]) - server.AddMinutes(minutes.Length > 1 ? minutes[^2] : 0), gap);
         Assert.Equal(server.AddMinutes(minutes[^1]), _p.State.Timestamp);
         Assert.Equal(TimeSpan.FromMinutes(away), _p.State.TimeAway.Value);
-        Assert.Equal((TimeSpan.FromMinutes(lastTick), TickType.Sync), spy.Calls[^1]);
-        Assert.Equal(minutes.Length, spy.Calls.Count);
+        Assert.All(spy.Calls, c => Assert.True(c.Item1 >= TimeSpan.Zero, $"ticked {c.Item1}"));
+        Assert.Equal(TimeSpan.FromMinutes(ticked), spy.Calls.Aggregate(TimeSpan.Zero, (sum, c) => sum + c.Item1));
+    }
+
+    [Fact]
+    public void A_clock_set_back_is_still_owed_to_the_timed_states_after_a_restart()
+    {
+        var server = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        _p.State.Sync(server);
+        _p.State.Sync(server.AddHours(-1));
+
+        var back = _p.SaveAndLoad().FactoryStateList.GetByEntity(_p.Factory)!;
+
+        Assert.Equal(TimeSpan.FromHours(1), back.TickOwed);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -33,8 +34,6 @@ namespace Tarnwicks.Tournaments.UserInterface
             // The tutorial opens the teaser as a fresh instance of its own asset.
             if (!catalogue.Contains(Teaser.Key)) catalogue.Register(Teaser);
         }
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         /// <summary>A text from a key whose parameters the view sets.</summary>
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
@@ -312,7 +311,7 @@ namespace Tarnwicks.Tournaments.UserInterface
             }
             tile.ContainerCommon = Frame("Common", Color.FromHex("#9AA5B1"));
             tile.ContainerRare = Frame("Rare", UIColors.Secondary);
-            tile.ContainerEpic = Frame("Epic", UIColors.Premium);
+            tile.ContainerEpic = Frame("Epic", GameColors.Premium);
             tile.ContainerLegendary = Frame("Legendary", UIColors.Boost);
             tile.RewardIcon = Icon(node.Child("Icon").Stretch(20, 10, 20, 40), Color.White);
             tile.RewardAmount = Literal(node.Child("Amount").Anchor(AnchorPreset.StretchBottom, 0, 4, -8, 38), b.FontSize("small", 28), Ink(b), bold: true);

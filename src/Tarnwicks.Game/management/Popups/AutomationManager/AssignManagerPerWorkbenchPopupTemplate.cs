@@ -15,13 +15,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         public static readonly ViewTemplate Template = new(PopupManager.RemotePopupPrefix + nameof(AssignManagerPerWorkbenchPopup), Build, activeOnInstantiate: false);
 
-        private static LocalizedStaticText Keyed(UIBuilder b, UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out var text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            return localized;
-        }
+        private static LocalizedStaticText Keyed(UIBuilder b, UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out _, anchor, bold, catchesTaps: true);
 
         private static UINode Build(UIBuilder b)
         {

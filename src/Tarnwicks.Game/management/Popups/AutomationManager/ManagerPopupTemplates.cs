@@ -4,6 +4,7 @@ using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Scenes.Game.Popups.Cards;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
@@ -31,14 +32,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         // ---- pieces (the card popups build with them too) ----
 
-        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false)
-        {
-            node.Text(string.Empty, size, color, out text, anchor, bold).Add<LocalizedStaticText>(out var localized, t => t.Reference = key);
-            text.BestFit = true;
-            text.MinSize = size * 0.7f;
-            text.RaycastTarget = false;
-            return localized;
-        }
+        private static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, out Text text, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
+            TemplateParts.Keyed(node, key, size, color, out text, anchor, bold);
 
         internal static LocalizedStaticText Keyed(UINode node, string key, float size, Color color, TextAnchor anchor = TextAnchor.MiddleCenter, bool bold = false) =>
             Keyed(node, key, size, color, out _, anchor, bold);
@@ -137,7 +132,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             tabs.Elements = elements;
             popup.PresetCardItem = preset;
 
-            popup.ButtonGetManager = Action(body, "GetManager", Assign + "GetManager", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 0, 440, 110, 36).Button;
+            popup.ButtonGetManager = Action(body, "GetManager", Assign + "GetManager", b.Color("premium", GameColors.Premium), AnchorPreset.Bottom, 0, 0, 440, 110, 36).Button;
             return root;
         }
 
@@ -157,7 +152,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             var hireNode = b.Node(hire.GameObject);
             b.Node(hireLabel.GameObject).Anchor(AnchorPreset.StretchTop, 0, -4, -24, 52);
             var coin = hireNode.Child("Coin").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
-            popup.ImageGenericManagerInventoryIcon = Icon(coin, b.Sprites.Get(GeneratedSprites.CoinGold), Color.White);
+            popup.ImageGenericManagerInventoryIcon = Icon(coin, b.Sprites.Get(GameSprites.CoinGold), Color.White);
             var grey = hireNode.Child("CoinGrey").Anchor(AnchorPreset.BottomLeft, 40, 14, 56, 56);
             popup.ImageGenericManagerInventoryGreyIcon = Icon(grey, b.Sprites.Get(GeneratedSprites.Coin), UIColors.Disabled);
             popup.TextGenericManagerCost = new[] { Plain(hireNode.Child("Cost").Stretch(110, 62, 20, 12), 40, Color.White, TextAnchor.MiddleLeft) };
@@ -376,7 +371,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             row.Child("CannotAssign", out var cannot);
             cannot.Anchor(AnchorPreset.BottomRight, -24, 24, actionWidth, actionHeight);
             item.ContainerCannotAssign = new[] { cannot.GameObject };
-            item.ButtonUnlock = Action(cannot, "Unlock", Row + "Unlock", UIColors.Premium, AnchorPreset.Stretch, 0, 0, 0, 0, 32).Button;
+            item.ButtonUnlock = Action(cannot, "Unlock", Row + "Unlock", GameColors.Premium, AnchorPreset.Stretch, 0, 0, 0, 0, 32).Button;
             return item;
         }
 
@@ -526,7 +521,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.ButtonBuy = confirm;
             popup.TextConfirm = confirmLabel;
             popup.TextTitle = frame.Title.GetComponent<LocalizedText>();
-            var (buy, buyLabel) = Action(body, "Buy", Confirmation + "Buy", b.Color("premium", UIColors.Premium), AnchorPreset.Bottom, 0, 0, 500, 140, 40);
+            var (buy, buyLabel) = Action(body, "Buy", Confirmation + "Buy", b.Color("premium", GameColors.Premium), AnchorPreset.Bottom, 0, 0, 500, 140, 40);
             popup.ButtonUnlockWithCash = buy;
             popup.TextCost = new LocalizedText[] { buyLabel };
             return root;

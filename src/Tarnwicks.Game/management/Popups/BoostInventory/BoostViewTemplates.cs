@@ -5,6 +5,7 @@ using Tarnwicks.Localization;
 using Tarnwicks.Skin.Entity;
 using Tarnwicks.Skin.Entity.Boost;
 using Tarnwicks.Skin.Entity.TimeBasedBoost;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 
 namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
@@ -455,7 +456,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             Keyed(empty, Inventory + "Empty", 36, ink).TextMeshElement!.LineSpacing = 1.25f;
             popup.ContainerMessage = empty.GameObject;
 
-            popup.ButtonStore = PopupLayout.ActionButton(b, frame.Body, "Store", Inventory + "Store", b.Color("store", UIColors.Premium), AnchorPreset.Bottom, 0, 10, 420, 140);
+            popup.ButtonStore = PopupLayout.ActionButton(b, frame.Body, "Store", Inventory + "Store", b.Color("store", GameColors.Premium), AnchorPreset.Bottom, 0, 10, 420, 140);
             return root;
         }
 

@@ -4,6 +4,7 @@ using Tarnwicks.Config.Entity.Goals;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
@@ -73,7 +74,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 mBriefcase = skins.AttachSkinSprite(icon, GameObject, skins.LoadBriefcaseSkin, "Gold", IconSize.Large, AppearAnimation.Zoom);
         }
 
-        public async Task TournameentSetup(PuzzleTournamentSetting? setting, PuzzleTournamentStatusEnum status)
+        public async Task TournameentSetup(PuzzleTournamentSetting? setting, TournamentStatusEnum status)
         {
             TournamentChangedDisposable.Clear();
             ContainerLoader.SetActiveOptimized(true);
@@ -121,10 +122,10 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         /// <summary>Pays the four blocks and leaves the tournament under one hold of the state lock, so grant and
         /// leave are saved together; one claim at a time.</summary>
-        public async Task ClaimRewardAsync(PuzzleTournamentSetting? setting, PuzzleTournamentStatusEnum status)
+        public async Task ClaimRewardAsync(PuzzleTournamentSetting? setting, TournamentStatusEnum status)
         {
             if (mClaiming) return;
-            if (status != PuzzleTournamentStatusEnum.Completed || setting is null)
+            if (status != TournamentStatusEnum.Completed || setting is null)
             {
                 Hide();
                 return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
@@ -222,8 +223,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             {
                 popup.TournamentChangedDisposable.Clear();
                 if (status.Tournament is not { } tournament) return;
-                popup.ContainerTimer.SetActiveOptimized(status.Status == PuzzleTournamentStatusEnum.Joined);
-                popup.ContainerEnded.SetActiveOptimized(status.Status == PuzzleTournamentStatusEnum.Completed);
+                popup.ContainerTimer.SetActiveOptimized(status.Status == TournamentStatusEnum.Joined);
+                popup.ContainerEnded.SetActiveOptimized(status.Status == TournamentStatusEnum.Completed);
                 PuzzleTournamentAttempts.FollowTimeLeft(popup.GameStateManager, tournament, popup.TextTime).AddTo(popup.TournamentChangedDisposable);
             }, this);
         }

@@ -1,4 +1,5 @@
 using R3;
+using Tarnwicks.Config.Entity.Tournaments;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Diagnostics;
@@ -43,7 +44,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public static bool IsOpen(PuzzleTournamentManager? manager, GameStateManager? states, PuzzleTournamentSetting tournament)
         {
             var (current, status) = manager?.TournamentStatus.CurrentValue ?? PuzzleTournamentManager.DefaultTournamentStatus;
-            if (!ReferenceEquals(current, tournament) || status != PuzzleTournamentStatusEnum.Joined) return false;
+            if (!ReferenceEquals(current, tournament) || status != TournamentStatusEnum.Joined) return false;
             return states?.PlayerState is not { } player || !tournament.IsCompleted(player.Time.Value);
         }
 
@@ -179,17 +180,17 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                 }, this);
         }
 
-        public async Task Refresh(PuzzleTournamentSetting? tournament, PuzzleTournamentStatusEnum status, CancellationToken token)
+        public async Task Refresh(PuzzleTournamentSetting? tournament, TournamentStatusEnum status, CancellationToken token)
         {
             Pooler?.Sweep();
-            ContainerTimer.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Joined);
-            ContainerEnded.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Completed);
+            ContainerTimer.SetActiveOptimized(status == TournamentStatusEnum.Joined);
+            ContainerEnded.SetActiveOptimized(status == TournamentStatusEnum.Completed);
             ContainerFail.SetActiveOptimized(false);
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
             if (tournament is null || PuzzleTournamentManager is not { } manager) return;
             // An ended tournament offers no attempt.
-            var running = status == PuzzleTournamentStatusEnum.Joined;
+            var running = status == TournamentStatusEnum.Joined;
             var free = tournament.State?.HasFreeAttemptUsed != true;
             ButtonPlayFree.SetActiveOptimized(running && free);
             ButtonDiamonds.SetActiveOptimized(running && !free);
@@ -531,12 +532,12 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             return answer;
         }
 
-        public async Task Refresh(PuzzleTournamentSetting setting, PuzzleTournamentStatusEnum status, CancellationToken token)
+        public async Task Refresh(PuzzleTournamentSetting setting, TournamentStatusEnum status, CancellationToken token)
         {
             ContainerLoader.SetActiveOptimized(true);
             ContainerContent.SetActiveOptimized(false);
-            ContainerTimer.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Joined);
-            ContainerEnded.SetActiveOptimized(status == PuzzleTournamentStatusEnum.Completed);
+            ContainerTimer.SetActiveOptimized(status == TournamentStatusEnum.Joined);
+            ContainerEnded.SetActiveOptimized(status == TournamentStatusEnum.Completed);
             var one = await GetLeaderboardAndCreateEntry(setting, setting.StageOneLeaderboard, StageOneLeaderboardEntry, token);
             if (token.IsCancellationRequested) return;
             var two = await GetLeaderboardAndCreateEntry(setting, setting.StageTwoLeaderboard, StageTwoLeaderboardEntry, token);
@@ -566,7 +567,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             TextRequiredDiamonds.GetLocalizedTextComponent()?.SetParmeter("amount", PuzzleTournamentAttempts.DiamondCost(factory));
             PuzzleTournamentAttempts.ShowPriceIcons(factory, GameObject, ImageRequiredDiamonds, ImageRequiredCash).AddTo(TournamentChangedDisposable);
             // An ended tournament offers no new attempt, only the claim and the way back.
-            var running = status == PuzzleTournamentStatusEnum.Joined;
+            var running = status == TournamentStatusEnum.Joined;
             ButtonDiamonds.SetActiveOptimized(running);
             ButtonSuperCash.SetActiveOptimized(running);
             if (factory is null || !running) return;

@@ -2,6 +2,7 @@ using Tarnwicks.Engine;
 using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
 
@@ -19,8 +20,6 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         public static IEnumerable<ViewTemplate> Popups => new[] { Start, StageComplete, RoundSummary, Claim, Leaderboard, RankRewards, TrophyRoom };
 
         public static List<Component> InstantiatePopups(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
-
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
 
         private static Text Keyed(UINode node, UIBuilder b, string key, float size, Color color, bool bold = false, TextAnchor anchor = TextAnchor.MiddleCenter) =>
             Label(node, b, key, size, color, bold, anchor);
@@ -122,7 +121,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.ContainerFail = new[] { Fail(b, body, 420) };
             popup.ButtonShowRewards = PopupLayout.ActionButton(b, body, "ButtonRewards", "Popup.Puzzle.Tournament.Rewards", b.Color("secondary", UIColors.Secondary), AnchorPreset.Bottom, 0, 330, 420, 100);
             popup.ButtonPlayFree = PopupLayout.ActionButton(b, body, "ButtonPlayFree", "Popup.Puzzle.Tournament.PlayFree", b.Color("action", UIColors.Primary), AnchorPreset.Bottom, 0, 160, 480, 150);
-            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, body, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), AnchorPreset.BottomLeft, 20, 160);
+            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, body, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", GameColors.Premium), AnchorPreset.BottomLeft, 20, 160);
             var (cash, cashPrice, cashIcon) = PriceButton(b, body, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, -20, 160);
             popup.ImageRequiredDiamonds = diamondIcon;
             popup.ImageRequiredCash = cashIcon;
@@ -195,7 +194,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             popup.StageThreeLeaderboardEntry = Row(b, rows, "StageThree");
             popup.ContainerLeaderboard = new[] { rows.GameObject };
             popup.ContainerLeaderboardFail = new[] { Fail(b, content, 560) };
-            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, content, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", UIColors.Premium), AnchorPreset.BottomLeft, 20, 330);
+            var (diamonds, diamondPrice, diamondIcon) = PriceButton(b, content, "ButtonDiamonds", "Popup.Puzzle.Tournament.Amount", b.Color("renown", GameColors.Premium), AnchorPreset.BottomLeft, 20, 330);
             var (cash, cashPrice, cashIcon) = PriceButton(b, content, "ButtonSuperCash", "Popup.Puzzle.Tournament.Amount", b.Color("action", UIColors.Primary), AnchorPreset.BottomRight, -20, 330);
             popup.ImageRequiredDiamonds = diamondIcon;
             popup.ImageRequiredCash = cashIcon;
@@ -286,7 +285,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
                     ContainerParent = frameNode.GameObject,
                     ContainerCommon = Frame("Common", Color.FromHex("#9AA5B1")),
                     ContainerRare = Frame("Rare", UIColors.Secondary),
-                    ContainerEpic = Frame("Epic", UIColors.Premium),
+                    ContainerEpic = Frame("Epic", GameColors.Premium),
                     ContainerLegendary = Frame("Legendary", UIColors.Boost),
                     RewardIcon = Icon(tile.Child("Icon").Anchor(AnchorPreset.Top, 0, -8, 80, 80), Color.White),
                     TextRewardCount = Literal(tile.Child("Count").Anchor(AnchorPreset.StretchBottom, 0, 22, -8, 36), b.FontSize("small", 28), Ink(b), bold: true),

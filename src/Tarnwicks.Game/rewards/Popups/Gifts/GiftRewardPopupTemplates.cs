@@ -15,8 +15,6 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public static List<Component> Instantiate(Transform parent) => TemplateParts.InstantiatePopups(Popups, parent);
 
-        private static Color Ink(UIBuilder b) => b.Color("text", UIColors.Ink);
-
         private static (UIButtonRenderer Claim, GameObject Disabled) ClaimButtons(UIBuilder b, UINode body)
         {
             var claim = PopupLayout.ActionButton(b, body, "Claim", "Popup.Gift.Claim", b.Color("claim", UIColors.Primary), AnchorPreset.Bottom, 0, 10, 420, 150);

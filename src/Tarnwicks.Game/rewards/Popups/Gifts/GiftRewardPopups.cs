@@ -201,7 +201,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         protected override void OnPaid()
         {
             AnalyticsManager?.OnGameUpgradeRewardClaimed(UpgradeRewards);
-            if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.SavedGameVersion = version;
+            if (GameStateManager?.PlayerState is { } player && CurrentVersion() is { } version) player.CatchUpSavedVersion(version);
         }
     }
 }

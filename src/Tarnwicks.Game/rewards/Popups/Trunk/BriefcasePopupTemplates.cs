@@ -4,6 +4,7 @@ using Tarnwicks.Engine.Assets;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Localization;
 using Tarnwicks.Skin.Entity;
+using Tarnwicks.Skin;
 using Tarnwicks.UI;
 using Tarnwicks.Scenes.Game.Popups.RewardChancePopup;
 
@@ -31,8 +32,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         public static IEnumerable<(string Skin, Color Colour)> Looks =>
             new[] { ("Wooden", "wooden"), ("Silver", "silver"), ("Golden", "golden"), ("Managers", "managers"),
                     ("BronzeChest", "bronzechest"), ("SilverChest", "silverchest"), ("GoldChest", "goldchest") }
-                .Select(static s => (s.Item1, GeneratedSprites.Briefcases.First(c => c.Skin == s.Item2).Colour))
-                .Append((TrunkCollectionPopup.DefaultAnimationSkin, GeneratedSprites.Briefcases[0].Colour));
+                .Select(static s => (s.Item1, GameSprites.Briefcases.First(c => c.Skin == s.Item2).Colour))
+                .Append((TrunkCollectionPopup.DefaultAnimationSkin, GameSprites.Briefcases[0].Colour));
 
         public static IEnumerable<ViewTemplate> All => new[] { Trunk, RewardChanceTemplates.Popup, Skin.Entity.Shop.Briefcase.BriefcaseItemTemplates.InfoPopup };
 

@@ -1,6 +1,7 @@
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Skin.Entity.Shop;
+using Tarnwicks.Skin;
 using Tarnwicks.SmartSales.Shop.Skin;
 using Tarnwicks.UI;
 using static Tarnwicks.UI.TemplateParts;
@@ -36,7 +37,7 @@ namespace Tarnwicks.SmartSales.UserInterface
             view.ContainerLocks = new[] { content.GameObject };
 
             content.Child("Button", out var node);
-            node.Stretch().Image(b.Color("smartSale", UIColors.Premium), out var face, ImageShape.Circle, edge: 6);
+            node.Stretch().Image(b.Color("smartSale", GameColors.Premium), out var face, ImageShape.Circle, edge: 6);
             view.ButtonOpenOffer = Tappable(node, face);
             node.Child("Ring").Stretch(10, 10, 10, 10).Image(b.Color("smartSaleRing", Color.FromHex("#B68CF2")), out var ring, ImageShape.Circle);
             ring.RaycastTarget = false;
