@@ -137,9 +137,11 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
-        // The first tutorial is over: the calendar, held back until now, opens by itself with its first day ready.
+        // The first tutorial is over: the calendar, held back until now, opens by itself with its first day ready once the
+        // floor is free, unless the level-up tutorial, set off by the sale, takes the floor first.
         p.ExpectPopup(nameof(Tarnwicks.Scenes.Game.Popups.DailyRewardPopup));
-        Step("daily-reward", () =>
+        var calendarClaimed = false;
+        void ClaimTheCalendar() => Step("daily-reward", () =>
         {
             p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
             p.Frames(30);
@@ -148,7 +150,11 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             p.Tap("DailyRewardPopup/ButtonClaim");
             p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
             p.Tap("DailyRewardPopup/Window/Close");
+            calendarClaimed = true;
         }, () => p.Find("DailyRewardPopup") is null && Cash(p) > beforeSale, "the first day's reward is claimed and the calendar closes");
+        if (p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null || p.Find("StoryIntroPopup/Continue") is not null, 900)
+            && p.Find("DailyRewardPopup/ButtonClaim") is not null)
+            ClaimTheCalendar();
 
         // The level-up tutorial opens with the notary's story: its title popup, then a tap per page.
         Step("upgrade-story-title", () =>
@@ -198,6 +204,9 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         }, () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true
             && p.Pointed() is null && p.Narration() is null,
             "the hand points at the close button, the popup closes, the tutorial is over and the floor's button shows the new level");
+
+        // The level-up tutorial went first: the calendar takes its turn now.
+        if (!calendarClaimed) ClaimTheCalendar();
 
         Step("workstation-level-11", () =>
         {

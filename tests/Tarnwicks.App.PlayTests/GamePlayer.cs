@@ -41,7 +41,30 @@ internal sealed partial class GamePlayer : IDisposable
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        p.SeeToTheStartsPopups();
         return p;
+    }
+
+    /// <summary>Sees to what a start opens by itself once the floor is free, in whatever order the popup queue gives
+    /// it: the day's calendar claimed and closed, the special offer closed; done once nothing more opens.</summary>
+    public void SeeToTheStartsPopups()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            if (!Until(() => Find("DailyRewardPopup/ButtonClaim") is not null || Find("DailyRewardPopup/Window/Close") is not null
+                    || Find("SpecialOfferInfoPopup/Window/Close") is not null, Tarnwicks.UI.PopupQueue.QuietFrames * 5)) return;
+            if (Find("DailyRewardPopup/ButtonClaim") is not null) Tap("DailyRewardPopup/ButtonClaim");
+            else if (Find("DailyRewardPopup/Window/Close") is not null)
+            {
+                Tap("DailyRewardPopup/Window/Close");
+                Assert.True(Until(() => Find("DailyRewardPopup") is null, 300), "the calendar stayed");
+            }
+            else
+            {
+                Tap("SpecialOfferInfoPopup/Window/Close");
+                Assert.True(Until(() => Find("SpecialOfferInfoPopup") is null, 300), "the special offer stayed");
+            }
+        }
     }
 
     public GamePlayer(string display, string dataDir, string? shots = null)

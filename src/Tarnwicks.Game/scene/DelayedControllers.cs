@@ -71,11 +71,16 @@ namespace Tarnwicks.Scenes.Game.Controllers
         protected virtual void Offer() => PopupManager?.GetPopup<HotReloadConfirmationPopup>()?.Show();
     }
 
-    /// <summary>Opens the reward of pending offerwall credits whenever there are some.</summary>
+    /// <summary>Queues the reward of pending offerwall credits whenever there are some: it opens once the wall's own
+    /// popups are closed, never over them.</summary>
     public class OfferwallController : BaseIdleController
     {
         public PopupManager? PopupManager;
         public AdsManager? AdsManager;
+        public PopupQueue? PopupQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void Construct(PopupManager popupManager, AdsManager adsManager)
@@ -88,7 +93,13 @@ namespace Tarnwicks.Scenes.Game.Controllers
 
         public override void Trigger() =>
             AdsManager?.PendingOfferwallCredits.Where(static credits => credits > 0)
-                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => PopupQueue.Offer(self.PopupQueue, nameof(Tarnwicks.Scenes.Game.Popups.OfferwalRewardPopup),
+                    PopupQueue.EarnedRewardPriority, () =>
+                    {
+                        if (!(self.AdsManager?.PendingOfferwallCredits.Value > 0)) return false;
+                        self.ShowReward();
+                        return true;
+                    }), this);
 
         /// <summary>The offerwall's reward popup, which pays the credits when it closes.</summary>
         protected virtual void ShowReward()

@@ -8,7 +8,7 @@ namespace Tarnwicks.UI
 {
     /// <summary>
     /// The one way in for the popups that open by themselves (welcome back, the daily calendar, offers, the rating
-    /// question, an event's end, the start-of-play announcement). They wait here and open one at a time, highest
+    /// question, an event's end, the start-of-play announcement, the offerwall's credits). They wait here and open one at a time, highest
     /// priority first and the earliest among equals, each once the floor is the player's: the floor on screen, no popup
     /// open, no tutorial step or story running, the factory's first tutorial over, and the pointer left alone for
     /// <see cref="QuietFrames"/> frames, so that nothing opens under a finger on its way to something else.
@@ -21,6 +21,7 @@ namespace Tarnwicks.UI
         // Higher first.
         public const int StartOfPlayPriority = 100;
         public const int WelcomeBackPriority = 90;
+        public const int EarnedRewardPriority = 85;
         public const int EventEndPriority = 80;
         public const int DailyRewardPriority = 70;
         public const int OfferPriority = 50;

@@ -482,8 +482,10 @@ namespace Tarnwicks.Skin.Entity
             Circle(locked, "ShackleHole", 0, 0.16f, 0.22f, C("header", "#5A4B40"), -25);
             Rect(locked, "LockBody", 0, -0.08f, 0.5f, 0.4f, C("lock", "#B8B2AA"), -24);
             barrier.ContainerLocked = locked;
+            // An open padlock where the closed one stood: the floor is the player's now.
             var unlocked = Node(root, "Unlocked", 2.5f, -HeaderHeight / 2);
-            Circle(unlocked, "Badge", 0, 0, 0.5f, C("market", "#35B24A"), -26);
+            if (Tarnwicks.Assets.BuiltInPictures.Find("floor-unlocked") is { } open) Rect(unlocked, "Badge", 0, 0, 0.6f, 0.6f, Color.White, -26, open);
+            else Circle(unlocked, "Badge", 0, 0, 0.5f, C("market", "#35B24A"), -26);
             barrier.ContainerUnlocked = unlocked;
         }
 
