@@ -30,7 +30,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
         // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
         using var p = GamePlayer.StartInChapterTwo(_display, data, shots,
-            factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"));
+            factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"), startPopups: false);
         var steps = new FeatureSteps(p, shots, _out.WriteLine);
         void Step(string name, Action play, Func<bool> changed, string what) => steps.Step(name, play, changed, what);
         Assert.Empty(p.StepFaults());
@@ -38,9 +38,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var cash = Amount(p, "HUD/Cash");
         Step("daily-reward", () =>
         {
-            // The calendar opens by itself on the first start of a day.
-            p.Tap("DailyRewardPopup/ButtonClaim");
-            p.Tap("DailyRewardPopup/Window/Close");
+            // The calendar opens by itself on the first start of a day; the chapter's offer takes its turn too.
+            p.SeeToTheStartsPopups();
         }, () => p.Find("DailyRewardPopup") is null && Amount(p, "HUD/Cash") > cash, "the day's reward is claimed and the calendar closes");
 
         var premium = Amount(p, "HUD/Premium");

@@ -24,7 +24,9 @@ internal sealed partial class GamePlayer : IDisposable
     /// <summary>A player a while into chapter 2: the first start's consent and download, then a restart on a save with
     /// the tutorials played and the smart sale let go, past the welcome story; today's calendar is still to claim.</summary>
     /// <param name="more">Further edits of the saved main factory, made with the others.</param>
-    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null)
+    /// <param name="startPopups">Whether what the start opens by itself is seen to here (else the play does it).</param>
+    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null,
+        bool startPopups = true)
     {
         var p = new GamePlayer(display.Display, data, shots);
         p.GiveConsent();
@@ -41,7 +43,7 @@ internal sealed partial class GamePlayer : IDisposable
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
-        p.SeeToTheStartsPopups();
+        if (startPopups) p.SeeToTheStartsPopups();
         return p;
     }
 

@@ -8,9 +8,9 @@ namespace Tarnwicks.UI
 {
     /// <summary>
     /// The one way in for the popups that open by themselves (welcome back, the daily calendar, offers, the rating
-    /// question, an event's end, the start-of-play announcement, the offerwall's credits). They wait here and open one at a time, highest
+    /// question, an event's end, the start-of-play announcement, the offerwall's credits, the outfits' introduction). They wait here and open one at a time, highest
     /// priority first and the earliest among equals, each once the floor is the player's: the floor on screen, no popup
-    /// open, no tutorial step or story running, the factory's first tutorial over, and the pointer left alone for
+    /// open, no tutorial step or story running, the game's first tutorial over, and the pointer left alone for
     /// <see cref="QuietFrames"/> frames, so that nothing opens under a finger on its way to something else.
     /// </summary>
     public class PopupQueue : BaseMonoManager
@@ -20,6 +20,7 @@ namespace Tarnwicks.UI
 
         // Higher first.
         public const int StartOfPlayPriority = 100;
+        public const int IntroductionPriority = 95;
         public const int WelcomeBackPriority = 90;
         public const int EarnedRewardPriority = 85;
         public const int EventEndPriority = 80;
@@ -115,10 +116,11 @@ namespace Tarnwicks.UI
             return true;
         }
 
-        /// <summary>The played factory's first tutorial has run (or the factory has none).</summary>
+        /// <summary>The game's first tutorial, the main factory's first, has run (or there is none). An event's own
+        /// tutorials start a while into its floor and hold nothing back until they run.</summary>
         public bool IsFirstTutorialDone()
         {
-            if (GameStateManager?.UserFactory.Value.Factory is not { } factory) return true;
+            if ((GameStateManager?.DefaultFactory ?? GameStateManager?.UserFactory.Value.Factory) is not { } factory) return true;
             if (factory.TutorialCollection.Elements.Count == 0) return true;
             return factory.Tutorial.State.Index.Value.Index > 0;
         }

@@ -117,6 +117,7 @@ public sealed class PopupQueueFirstTutorialTests : IDisposable
     public void Before_the_first_tutorial_has_run_only_what_may_come_first_opens()
     {
         var factory = _h.LoadConfig(ConfigHarness.BuiltIn).Setting!.MainFactory!;
+        _h.GameState.DefaultFactory = factory;
         _h.GameState.UserFactory.Value = (factory, null);
         var queue = new GameObject("Queue").AddComponent<PopupQueue>();
         queue.Construct(_h.GameState, new GameObject("Tutorial").AddComponent<TutorialController>(), null!);
