@@ -3,6 +3,7 @@ using Tarnwicks.Injection;
 using Tarnwicks.Managers;
 using Tarnwicks.Scenes.Game.Interface;
 using Tarnwicks.Story;
+using Tarnwicks.Utils;
 
 namespace Tarnwicks.UI
 {
@@ -38,6 +39,7 @@ namespace Tarnwicks.UI
         }
 
         private readonly List<Entry> mWaiting = new();
+        private ExecutionLock? mHolds;
         private readonly List<string> mShown = new();
         private long mNextOrder;
         private int mQuiet;
@@ -57,6 +59,9 @@ namespace Tarnwicks.UI
 
         [Inject]
         public void ConstructStage(StageComponent stageComponent) => StageComponent = stageComponent;
+
+        /// <summary>Held by a panel the player opened that is no popup (the chapter's goals): nothing opens over it.</summary>
+        public ExecutionLock Holds => mHolds ??= ExecutionLock.Create();
 
         /// <summary>The keys of what waits, in the order it would open.</summary>
         public IReadOnlyList<string> Waiting => mWaiting.OrderByDescending(static e => e.Priority).ThenBy(static e => e.Order).Select(static e => e.Key).ToArray();
@@ -113,8 +118,10 @@ namespace Tarnwicks.UI
             }
             if (TutorialController?.IsActiveLock.IsLocked == true) return false;
             if (StageComponent?.IsExecuting.IsLocked == true) return false;
-            return true;
+            return mHolds is not { IsLocked: true };
         }
+
+        protected override void OnDestroy() => mHolds?.ReleaseAll();
 
         /// <summary>The game's first tutorial, the main factory's first, has run (or there is none). An event's own
         /// tutorials start a while into its floor and hold nothing back until they run.</summary>
@@ -123,6 +130,24 @@ namespace Tarnwicks.UI
             if ((GameStateManager?.DefaultFactory ?? GameStateManager?.UserFactory.Value.Factory) is not { } factory) return true;
             if (factory.TutorialCollection.Elements.Count == 0) return true;
             return factory.Tutorial.State.Index.Value.Index > 0;
+        }
+    }
+
+    /// <summary>Holds the popup queue while its object is shown: a panel the player opens that is no popup.</summary>
+    public sealed class PopupQueueHold : Behaviour
+    {
+        private PopupQueue? mQueue;
+        private IDisposable? mHold;
+
+        [Inject]
+        public void Construct(PopupQueue popupQueue) => mQueue = popupQueue;
+
+        protected override void OnEnable() => mHold = mQueue?.Holds.Lock(GameObject.Name);
+
+        protected override void OnDisable()
+        {
+            mHold?.Dispose();
+            mHold = null;
         }
     }
 }

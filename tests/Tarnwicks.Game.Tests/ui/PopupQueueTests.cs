@@ -81,6 +81,23 @@ public sealed class PopupQueueTests : IDisposable
         Assert.Equal(new[] { "offer" }, _opened);
     }
 
+    // "Welcome back!" opened over the chapter's goals while the player was collecting them: the goals' list is a
+    // panel, no popup, and it holds the queue while it is shown.
+    [Fact]
+    public void A_panel_the_player_opened_holds_the_queue_while_it_is_shown()
+    {
+        var panel = new GameObject("GoalList", null, false, _h.Scene.GameObject);
+        panel.AddComponent<PopupQueueHold>().Construct(_queue);
+        _queue.Enqueue("welcome back", PopupQueue.WelcomeBackPriority, Opens<NoticePopup>("welcome back"));
+        panel.SetActive(true);
+        _h.Frames(200);
+        Assert.Empty(_opened);
+
+        panel.SetActive(false);
+        _h.Frames(PopupQueue.QuietFrames + 2);
+        Assert.Equal(new[] { "welcome back" }, _opened);
+    }
+
     [Fact]
     public void A_running_tutorial_holds_the_queue_and_one_no_longer_due_gives_its_turn_to_the_next()
     {
