@@ -11,15 +11,16 @@ using System.Text.Json.Nodes;
 // killed, started again on the same data, and every player's last acknowledged writes are read back.
 //
 //   dotnet run -c Release --project bench/Tarnwicks.LoadBench -- [--players 1000] [--seconds 60] [--rate 3300]
-//       [--heavy] [--heavy-keys 10] [--heavy-value 32768] [--server PATH/Tarnwicks.dll]
+//       [--heavy] [--heavy-keys 10] [--heavy-value 32768] [--abuse] [--server PATH/Tarnwicks.dll]
 //
 // --rate is the crowd's total request rate aimed at; --heavy adds one account that sends the largest user-data
-// update it may, one after the other, as fast as it is answered.
+// update it may, one after the other, as fast as it is answered; --abuse adds one hostile client per kind of abuse
+// (Abuse.cs), each as fast as it is answered, and reports what they got and how much the database grew.
 
 var options = LoadOptions.Parse(args);
 return await LoadRun.RunAsync(options);
 
-internal sealed record LoadOptions(int Players, int Seconds, double Rate, bool Heavy, int HeavyKeys, int HeavyValue, string Server)
+internal sealed record LoadOptions(int Players, int Seconds, double Rate, bool Heavy, int HeavyKeys, int HeavyValue, string Server, bool Abuse = false)
 {
     public const int MaxPlayers = 2000;
     public const int MaxSeconds = 180;
@@ -29,6 +30,7 @@ internal sealed record LoadOptions(int Players, int Seconds, double Rate, bool H
         int players = 1000, seconds = 60, heavyKeys = 10, heavyValue = 32 * 1024;
         double rate = 3300;
         var heavy = false;
+        var abuse = false;
         string? server = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -40,13 +42,14 @@ internal sealed record LoadOptions(int Players, int Seconds, double Rate, bool H
                 case "--seconds": seconds = Math.Clamp(Int(), 5, MaxSeconds); break;
                 case "--rate": rate = Math.Clamp(double.Parse(Next(), CultureInfo.InvariantCulture), 1, 50_000); break;
                 case "--heavy": heavy = true; break;
+                case "--abuse": abuse = true; break;
                 case "--heavy-keys": heavyKeys = Math.Clamp(Int(), 1, 200_000); break;
                 case "--heavy-value": heavyValue = Math.Clamp(Int(), 1, 2 * 1024 * 1024); break;
                 case "--server": server = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
-        return new LoadOptions(players, seconds, rate, heavy, heavyKeys, heavyValue, server ?? OwnReleaseBuild());
+        return new LoadOptions(players, seconds, rate, heavy, heavyKeys, heavyValue, server ?? OwnReleaseBuild(), abuse);
     }
 
     private static string OwnReleaseBuild()
@@ -136,7 +139,8 @@ internal sealed class Player
     public const string CounterKey = "bench.n";
     public static readonly string[] StepNames =
         ["GetUserData", "UpdateUserData", "hasNotification", "getFriends", "score", "board", "GetTime", "UpdateUserData'", "getUserData", "GetAccountInfo"];
-    private static readonly string LeaderboardCredential = ReadCredential();
+    private static readonly string LeaderboardCredential = ReadCredential("LeaderboardCredential");
+    public static readonly string EventCredential = ReadCredential("EventCredential");
 
     private readonly HttpClient mHttp;
     private readonly string mServer;
@@ -144,11 +148,11 @@ internal sealed class Player
     public string? Ticket, Id, Group;
     public long Sent, Acknowledged, ScoreSent, ScoreAcknowledged;
 
-    public Player(int index, string server, string run)
+    public Player(int index, string server, string run, IPAddress? address = null)
     {
         mServer = server;
         CustomId = $"bench-{run}-{index}";
-        var local = new IPAddress([127, 0, (byte)(10 + index / 250), (byte)(1 + index % 250)]);
+        var local = address ?? new IPAddress([127, 0, (byte)(10 + index / 250), (byte)(1 + index % 250)]);
         mHttp = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = 1,
@@ -171,12 +175,12 @@ internal sealed class Player
         }) { Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    private static string ReadCredential()
+    private static string ReadCredential(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var file = Path.Combine(dir.FullName, "content", "settings", "backend.json");
-            if (File.Exists(file)) return JsonNode.Parse(File.ReadAllText(file))!["LeaderboardCredential"]!.GetValue<string>();
+            if (File.Exists(file)) return JsonNode.Parse(File.ReadAllText(file))![name]!.GetValue<string>();
         }
         return "";
     }
@@ -184,9 +188,12 @@ internal sealed class Player
     public Task<(int Status, JsonNode? Body)> Send(HttpMethod method, string path, JsonNode? body, bool basic = false) =>
         SendBytes(method, path, body is null ? null : Encoding.UTF8.GetBytes(body.ToJsonString()), basic);
 
+    public Task<(int Status, JsonNode? Body)> Send(HttpMethod method, string path, JsonNode? body, string credential) =>
+        SendBytes(method, path, body is null ? null : Encoding.UTF8.GetBytes(body.ToJsonString()), credential: credential);
+
     /// <summary>A body given as bytes, sent as they are: the heavy account sends one large body again and again
     /// without making it anew, so its own allocations do not slow the crowd's side of the benchmark.</summary>
-    public async Task<(int Status, JsonNode? Body)> SendBytes(HttpMethod method, string path, byte[]? body, bool basic = false)
+    public async Task<(int Status, JsonNode? Body)> SendBytes(HttpMethod method, string path, byte[]? body, bool basic = false, string? credential = null)
     {
         using var request = new HttpRequestMessage(method, mServer + path);
         if (body is not null)
@@ -195,7 +202,8 @@ internal sealed class Player
             request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         }
         if (Ticket is not null) request.Headers.Add("X-Session-Ticket", Ticket);
-        if (basic) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic", LeaderboardCredential);
+        if (basic || credential is not null)
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic", credential ?? LeaderboardCredential);
         using var answer = await mHttp.SendAsync(request);
         var text = await answer.Content.ReadAsStringAsync();
         JsonNode? parsed = null;
@@ -364,11 +372,14 @@ internal static class LoadRun
 
             using var stopHeavy = new CancellationTokenSource();
             var heavy = options.Heavy ? HeavyAsync(server.Address, run, options, stopHeavy.Token) : Task.FromResult((Calls: 0L, Refused: 0L, Ms: new List<double>()));
+            var databaseAtStart = Abuse.DatabaseBytes(data);
+            var abuse = options.Abuse ? Abuse.RunAsync(server.Address, run, stopHeavy.Token) : Task.FromResult(new List<Abuse.Outcome>());
             await Task.WhenAll(Enumerable.Range(0, options.Players).Select(PlayAsync));
             var measured = clock.Elapsed - measureFrom;
             var cpu = server.ProcessorSeconds() - cpuAtStart;
             stopHeavy.Cancel();
             var heavyResult = await heavy;
+            var abuseResult = await abuse;
 
             var all = latencies.Where(l => l is not null).SelectMany(l => l).ToList();
             var okTimes = all.Where(ms => ms >= 0).Order().ToList();
@@ -388,6 +399,7 @@ internal static class LoadRun
                 var h = heavyResult.Ms.Order().ToList();
                 Console.WriteLine($"heavy account       {heavyResult.Calls} calls, {heavyResult.Refused} refused, p50 {Pct(h, 50):0.0} ms, p99 {Pct(h, 99):0.0} ms");
             }
+            foreach (var outcome in abuseResult) Console.WriteLine($"abuse {outcome}");
             Console.WriteLine($"load average after  {LoadAverage()}");
 
             // Every acknowledged write outlives a kill of the server.
@@ -400,6 +412,8 @@ internal static class LoadRun
             var lostScores = checks.Count(c => !c.Score);
             Console.WriteLine($"after a kill        {checks.Count} players read back: {lostData} user-data writes lost, {lostScores} scores lost");
             again.Kill();
+            var databaseAtEnd = Abuse.DatabaseBytes(data);
+            Console.WriteLine($"database            {databaseAtStart / 1048576.0:0.0} MiB at the start, {databaseAtEnd / 1048576.0:0.0} MiB at the end: grew {(databaseAtEnd - databaseAtStart) / 1048576.0:0.0} MiB");
             if (ServerProcess.ServerErrors.Length > 0) Console.WriteLine("server log:\n" + ServerProcess.ServerErrors.ToString()[..Math.Min(2000, ServerProcess.ServerErrors.Length)]);
             return errors == 0 && lostData == 0 && lostScores == 0 ? 0 : 1;
         }

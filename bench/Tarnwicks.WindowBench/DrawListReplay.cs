@@ -211,7 +211,7 @@ internal sealed class RecordingBackend : IRenderBackend
         SwitchShader(shader);
         _recording.Add(new DrawOp
         {
-            Kind = DrawOpKind.Texture, Texture = native, Source = RaylibBackend.NativeSource(texture, native, source),
+            Kind = DrawOpKind.Texture, Texture = native, Source = _inner.NativeSource(texture, native, source),
             Dest = new Rectangle(topLeft.X + o.X, topLeft.Y + o.Y, dest.Width * s, dest.Height * s), A = o, Size = rotation, Color = Rl(tint),
         });
     }
@@ -233,6 +233,7 @@ internal sealed class RecordingBackend : IRenderBackend
     }
 
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
+    public Texture CreateLastingTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateLastingTexture(name, width, height, rgba);
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile) => _inner.CreateTexture(name, width, height, rgba, sourceFile);
     public Task FitPicturesToWindow() => _inner.FitPicturesToWindow();
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);

@@ -77,6 +77,7 @@ public sealed class ScriptedInput : IRenderBackend
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotation, Color tint) => _inner.DrawTexture(texture, source, dest, origin, rotation, tint);
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color) => _inner.DrawText(font, text, position, size, color);
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateTexture(name, width, height, rgba);
+    public Texture CreateLastingTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => _inner.CreateLastingTexture(name, width, height, rgba);
     public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile) => _inner.CreateTexture(name, width, height, rgba, sourceFile);
     public Task FitPicturesToWindow() => _inner.FitPicturesToWindow();
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);

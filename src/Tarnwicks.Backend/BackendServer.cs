@@ -82,7 +82,10 @@ public sealed class BackendServer : IAsyncDisposable
         var functions = new CloudScriptFunctions(mStoreSide.Verifier());
         var service = new ServiceApi(mStore, functions, new AccountCreationLimiter(mOptions.AccountCreationLimit, mOptions.AccountCreationWindow),
             new WriteBudget(mOptions.UserDataWriteRate, 2.0 * ServiceApi.MaxDataPerPlayer));
-        var own = new OwnServices(mStore, settings.LeaderboardRivals);
+        var own = new OwnServices(mStore, settings.LeaderboardRivals,
+            new WriteBudget(OwnServices.EventBytesPerSecond, OwnServices.EventBurstBytes, minimumCost: 512));
+        var catalogue = StoreCatalogue.Find(mOptions.ContentDirectory,
+            (mOptions.SettingsPath ?? ServerSettings.FindFile()) is { } settingsFile ? Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsFile))) : null);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
         builder.Logging.ClearProviders();
@@ -107,6 +110,11 @@ public sealed class BackendServer : IAsyncDisposable
 
         app.Use(async (context, next) =>
         {
+            if (Unreadable(context.Request) is { } refused)
+            {
+                await Error(context, refused.Status, refused.Message);
+                return;
+            }
             try { await next(context); }
             catch (BadHttpRequestException e)
             {
@@ -127,7 +135,7 @@ public sealed class BackendServer : IAsyncDisposable
         MapService(app, service);
         MapOwnServices(app, own, service, settings);
         MapSaves(app, mStore, service);
-        MapStore(app, mStore, mStoreSide);
+        MapStore(app, mStore, mStoreSide, service, catalogue);
         MapContent(app);
 
         await app.StartAsync(cancellation);
@@ -251,8 +259,8 @@ public sealed class BackendServer : IAsyncDisposable
             try
             {
                 var prepaid = service.TakeUpdateAdvance(operation, Ticket(context), context.Request.ContentLength);
-                var (body, problem) = await ReadObject(context);
-                if (body is null) throw ServiceError.Invalid(problem!);
+                var (body, status, problem) = await ReadObject(context, MaxJsonBodyBytes);
+                if (body is null) throw new ServiceError(ServiceError.InvalidParams, status == 413 ? "RequestTooLarge" : "InvalidParams", problem!, status);
                 var data = await service.Handle(operation, body, Ticket(context), context.Connection.RemoteIpAddress?.ToString() ?? "", prepaid);
                 return Results.Json(new { code = 200, status = "OK", data }, Json);
             }
@@ -270,8 +278,8 @@ public sealed class BackendServer : IAsyncDisposable
 
         async Task<JsonObject> Body(HttpContext context)
         {
-            var (body, problem) = await ReadObject(context);
-            return body ?? throw new OwnServices.Refusal(400, problem!);
+            var (body, status, problem) = await ReadObject(context, OwnServices.MaxBodyBytes);
+            return body ?? throw new OwnServices.Refusal(status, problem!);
         }
 
         // The Basic credential is what every copy of the game holds; the session ticket says who is calling. The
@@ -328,7 +336,7 @@ public sealed class BackendServer : IAsyncDisposable
             }));
             // Analytics events act for no player and may come before any login.
             app.MapPost(prefix + "/api/webhooks/ostrel_events", Task<IResult> (HttpContext c) => Run(async () =>
-                !Authorized(c, credential) ? Refused(401, "Unauthorized") : Ok(await own.Webhook(env, await Body(c)))));
+                !Authorized(c, credential) ? Refused(401, "Unauthorized") : Ok(await own.Webhook(env, Address(c), await Body(c)))));
         }
         foreach (var (prefix, env, credential) in new[] { ("/signup", "signup", settings.EventCredential), ("/signup-dev", "signup-dev", settings.EventCredentialDev) })
             app.MapPost(prefix + "/api/email_signup", Task<IResult> (HttpContext c) => Run(async () =>
@@ -348,6 +356,13 @@ public sealed class BackendServer : IAsyncDisposable
             try { caller = service.Authenticate(Ticket(context)); }
             catch (ServiceError e) { return Refused(401, e.Message); }
             if (!context.Request.HasFormContentType) return Refused(400, "A multipart form is expected.");
+            // The form reader would put U+FFFD in place of bytes that are not UTF-8, storing a save that is not the
+            // one sent: such an upload is refused whole.
+            var raw = new MemoryStream();
+            await context.Request.Body.CopyToAsync(raw, context.RequestAborted);
+            if (!System.Text.Unicode.Utf8.IsValid(raw.GetBuffer().AsSpan(0, (int)raw.Length))) return Refused(400, "The upload is not UTF-8 text.");
+            raw.Position = 0;
+            context.Request.Body = raw;
             // The save's own cap is checked below, with its own answer; the form reader only bounds the whole body.
             var form = await context.Request.ReadFormAsync(new FormOptions { ValueLengthLimit = (int)MaxBodyBytes, MultipartBodyLengthLimit = MaxBodyBytes }, context.RequestAborted);
             var player = form["playerID"].FirstOrDefault();
@@ -394,17 +409,26 @@ public sealed class BackendServer : IAsyncDisposable
         });
     }
 
-    /// <summary>The store's own service: it completes a purchase and answers its signed receipt. It knows no game
-    /// session, as a store does not.</summary>
-    private static void MapStore(WebApplication app, BackendStore store, StoreSide side)
+    /// <summary>The store's own service: it completes a purchase of the logged-in player, as a store knows its
+    /// buyer's account, and answers its signed receipt.</summary>
+    private static void MapStore(WebApplication app, BackendStore store, StoreSide side, ServiceApi service, StoreCatalogue catalogue)
     {
         app.MapPost("/store/purchase", async Task<IResult> (HttpContext context) =>
         {
             try
             {
-                var (body, problem) = await ReadObject(context);
-                if (body is null) throw new OwnServices.Refusal(400, problem!);
-                return Results.Json(await store.WriteAsync(c => side.Purchase(c, body)), Json);
+                var ticket = Ticket(context);
+                try { service.Authenticate(ticket); }
+                catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+                var (body, status, problem) = await ReadObject(context, OwnServices.MaxBodyBytes);
+                if (body is null) throw new OwnServices.Refusal(status, problem!);
+                return Results.Json(await store.WriteAsync(c =>
+                {
+                    Caller caller;
+                    try { caller = ServiceApi.Authenticate(c, ticket); }
+                    catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
+                    return side.Purchase(c, caller.PlayerId, body, catalogue.Products);
+                }), Json);
             }
             catch (OwnServices.Refusal e)
             {
@@ -437,33 +461,54 @@ public sealed class BackendServer : IAsyncDisposable
                && ServiceApi.KeyMatches(header["Basic ".Length..], credential);
     }
 
-    /// <summary>The body as a JSON object, or why it is not one. Repeated member names, nesting deeper than
-    /// <see cref="MaxJsonDepth"/> and bodies over <see cref="MaxJsonBodyBytes"/> are refused.</summary>
-    private static async Task<(JsonObject? Body, string? Problem)> ReadObject(HttpContext context)
+    /// <summary>The body as a JSON object, or why it is not one (with its status: 413 past the limit, else 400).
+    /// Repeated member names, nesting deeper than <see cref="MaxJsonDepth"/> and text that is not UTF-8 are refused.</summary>
+    private static async Task<(JsonObject? Body, int Status, string? Problem)> ReadObject(HttpContext context, int limit)
     {
-        if (context.Request.ContentLength > MaxJsonBodyBytes) return (null, "The body is too large.");
+        if (context.Request.ContentLength > limit) return (null, 413, "The body is too large.");
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
         {
-            if (buffer.Length + read > MaxJsonBodyBytes) return (null, "The body is too large.");
+            if (buffer.Length + read > limit) return (null, 413, "The body is too large.");
             buffer.Write(chunk, 0, read);
         }
         try
         {
             // Decoded strictly first: the parser would only find broken UTF-8 later, when a member is read.
             var text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            if (!TextIsWhole(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return (null, "The body holds an escape that is no character.");
+            if (!TextIsWhole(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return (null, 400, "The body holds an escape that is no character.");
             return JsonNode.Parse(text, documentOptions: StrictJson) is JsonObject body
-                ? (body, null)
-                : (null, "The body is not a JSON object.");
+                ? (body, 200, null)
+                : (null, 400, "The body is not a JSON object.");
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
-            return (null, "The body is not valid JSON (or repeats a member, or nests too deeply).");
+            return (null, 400, "The body is not valid JSON (or repeats a member, or nests too deeply).");
         }
     }
+
+    /// <summary>A body no route reads as it is sent: coded (compressed) rather than identity, or of a type other than
+    /// the route's (JSON, or the save upload's form), or in a character set other than UTF-8. Refused before any
+    /// route runs, so nothing is read as something it is not.</summary>
+    private static (int Status, string Message)? Unreadable(HttpRequest request)
+    {
+        foreach (var coding in request.Headers.ContentEncoding)
+            if (!string.IsNullOrWhiteSpace(coding) && !string.Equals(coding.Trim(), "identity", StringComparison.OrdinalIgnoreCase))
+                return (415, "Content-Encoding other than identity is not accepted.");
+        if (request.ContentType is not { } type) return null;
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(type, out var media)) return (400, "The Content-Type does not parse.");
+        var form = request.Path.StartsWithSegments("/uploadMulti", StringComparison.Ordinal);
+        var expected = form ? "multipart/form-data" : "application/json";
+        if (!media.MediaType.Equals(expected, StringComparison.OrdinalIgnoreCase))
+            return (400, $"The body is {expected}.");
+        if (media.Charset.HasValue && !media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+            return (400, "The body is UTF-8.");
+        return null;
+    }
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     /// <summary>Every string and member name decodes to whole characters: the parser takes an escaped lone surrogate
     /// ("\ud800") and only fails later, when the member is read.</summary>

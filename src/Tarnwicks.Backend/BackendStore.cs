@@ -231,6 +231,8 @@ public sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS friends (player_id TEXT NOT NULL, friend_id TEXT NOT NULL, since REAL NOT NULL,
                 gift_sent_at REAL, gift_waiting INTEGER NOT NULL DEFAULT 0, claim_reward INTEGER NOT NULL DEFAULT 0,
                 PRIMARY KEY (player_id, friend_id));
+            CREATE TABLE IF NOT EXISTS gift_sends (from_id TEXT NOT NULL, to_id TEXT NOT NULL, sent_at REAL NOT NULL,
+                PRIMARY KEY (from_id, to_id));
             CREATE TABLE IF NOT EXISTS blocks (player_id TEXT NOT NULL, blocked_id TEXT NOT NULL, created REAL NOT NULL,
                 PRIMARY KEY (player_id, blocked_id));
             CREATE TABLE IF NOT EXISTS executions (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL,
@@ -246,12 +248,15 @@ public sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS email_signups (env TEXT NOT NULL, player_uid TEXT NOT NULL, email TEXT NOT NULL,
                 name TEXT, received REAL NOT NULL, PRIMARY KEY (env, player_uid));
             CREATE TABLE IF NOT EXISTS receipts (transaction_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, created REAL NOT NULL);
-            CREATE TABLE IF NOT EXISTS store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL);
+            CREATE TABLE IF NOT EXISTS store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL,
+                player_id TEXT);
             CREATE TABLE IF NOT EXISTS invite_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS referrals (invitee_id TEXT PRIMARY KEY, inviter_id TEXT NOT NULL, created REAL NOT NULL);
             CREATE TABLE IF NOT EXISTS saves (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, data TEXT NOT NULL, created REAL NOT NULL);
             CREATE INDEX IF NOT EXISTS saves_by_player ON saves (player_id, created);
             CREATE INDEX IF NOT EXISTS sessions_by_created ON sessions (created);
+            CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions (player_id, created);
+            CREATE INDEX IF NOT EXISTS gift_sends_by_time ON gift_sends (sent_at);
             CREATE INDEX IF NOT EXISTS executions_by_at ON executions (at);
             CREATE INDEX IF NOT EXISTS webhook_events_by_received ON webhook_events (received);
             CREATE INDEX IF NOT EXISTS lb_groups_by_board ON lb_groups (env, leaderboard_id, created);
@@ -267,6 +272,16 @@ public sealed class BackendStore : IDisposable
             Exec(c, "UPDATE players SET name_key = $k WHERE id = $id AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = $k)",
                 ("$k", DisplayNames.Key(name)), ("$id", id));
         Exec(c, "CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)");
+        // Sales made before they named their buyer answer no one again.
+        if (Scalar(c, "SELECT 1 FROM pragma_table_info('store_sales') WHERE name = 'player_id'") is null)
+            Exec(c, "ALTER TABLE store_sales ADD COLUMN player_id TEXT");
+        Exec(c, "CREATE INDEX IF NOT EXISTS store_sales_by_player ON store_sales (player_id, created)");
+        // Gift times once kept on the friendship move to the pair of players, which outlives it.
+        Exec(c, """
+            INSERT OR IGNORE INTO gift_sends (from_id, to_id, sent_at)
+                SELECT player_id, friend_id, gift_sent_at FROM friends WHERE gift_sent_at IS NOT NULL
+            """);
+        Exec(c, "UPDATE friends SET gift_sent_at = NULL WHERE gift_sent_at IS NOT NULL");
     }
 
     /// <summary>Writes queued before are run and committed first.</summary>

@@ -62,11 +62,7 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
         "acceptFriendGift" => new { Response = AcceptGift(c, caller.PlayerId, p.Required("FriendPlayFabId")) },
         "sendAndRecieveAll" => new { Response = SendAndReceiveAll(c, caller.PlayerId) },
         "hasNotification" => new { Response = Notifications(c, caller.PlayerId) },
-        "deleteRequestedReferralLinks" => new
-        {
-            DataVersion = Exec(c, "UPDATE friends SET claim_reward = 0 WHERE player_id = $me AND friend_id = $f AND claim_reward = 1",
-                ("$me", caller.PlayerId), ("$f", p.Required("FriendPlayFabId"))),
-        },
+        "deleteRequestedReferralLinks" => new { DataVersion = ClaimReferral(c, caller.PlayerId, p.Required("FriendPlayFabId")) },
         "validateReceipt" => ValidateReceipt(c, caller.PlayerId, p.Required("TransactionID", 128), p.Required("ProductID", 128),
             p.Required("Receipt", 4096)),
         _ => throw new ServiceError(ServiceError.FunctionNotFound, "CloudScriptNotFound", $"No function named '{name}'."),
@@ -77,7 +73,8 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
     /// restored from before the grant) is told it is already granted, anyone else that it is reused.</summary>
     private object ValidateReceipt(SqliteConnection c, string me, string transaction, string product, string receipt)
     {
-        if (receipts is null || !receipts.Holds(transaction, product, receipt)) return new { Valid = false, Reason = "Forged" };
+        // A receipt names its buyer: shown by another player it is no receipt of theirs.
+        if (receipts is null || !receipts.Holds(transaction, product, me, receipt)) return new { Valid = false, Reason = "Forged" };
         var owner = Scalar(c, "SELECT player_id FROM receipts WHERE transaction_id = $t", ("$t", transaction)) as string;
         if (owner is null)
         {
@@ -122,10 +119,17 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
     private static bool Blocks(SqliteConnection c, string a, string b) =>
         Scalar(c, "SELECT 1 FROM blocks WHERE player_id = $a AND blocked_id = $b", ("$a", a), ("$b", b)) is not null;
 
+    private static double? LastGift(SqliteConnection c, string from, string to) =>
+        Scalar(c, "SELECT sent_at FROM gift_sends WHERE from_id = $a AND to_id = $b", ("$a", from), ("$b", to)) as double?;
+
     private static bool CanSend(double? sentAt) => sentAt is null || Now() - sentAt.Value >= GiftCooldown.TotalSeconds;
 
     private static List<object> Friends(SqliteConnection c, string me) =>
-        Query(c, "SELECT f.friend_id, p.display_name, f.gift_sent_at, f.gift_waiting, f.claim_reward FROM friends f LEFT JOIN players p ON p.id = f.friend_id WHERE f.player_id = $me ORDER BY f.since",
+        Query(c, """
+            SELECT f.friend_id, p.display_name, g.sent_at, f.gift_waiting, f.claim_reward FROM friends f
+            LEFT JOIN players p ON p.id = f.friend_id LEFT JOIN gift_sends g ON g.from_id = f.player_id AND g.to_id = f.friend_id
+            WHERE f.player_id = $me ORDER BY f.since
+            """,
             r =>
             {
                 double? sent = r.IsDBNull(2) ? null : r.GetDouble(2);
@@ -137,9 +141,28 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
                     hasGift = r.GetInt64(3) != 0,
                     canSendGift = CanSend(sent),
                     sentAgo = sent is { } s ? Now() - s : 0,
-                    claimReward = r.GetInt64(4) != 0,
+                    claimReward = r.GetInt64(4) != 0 && HasPlayed(c, r.GetString(0)),
                 };
             }, ("$me", me));
+
+    /// <summary>A referral pays once its invited player has really played: reached <see cref="ReferralChapter"/> and
+    /// come back at least <see cref="ReferralPlayTime"/> after the account was made. Accounts made only to be
+    /// invited pay nothing.</summary>
+    public const int ReferralChapter = 2;
+    public static readonly TimeSpan ReferralPlayTime = TimeSpan.FromDays(1);
+
+    private static bool HasPlayed(SqliteConnection c, string invitee)
+    {
+        var times = Query(c, "SELECT created, last_login FROM players WHERE id = $p", r => (r.GetDouble(0), r.IsDBNull(1) ? 0 : r.GetDouble(1)), ("$p", invitee));
+        if (times.Count == 0 || times[0].Item2 - times[0].Item1 < ReferralPlayTime.TotalSeconds) return false;
+        var overview = Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = $k", ("$p", invitee), ("$k", ServiceApi.OverviewKey)) as string;
+        return PlayerOverview.Chapter(PlayerOverview.Parse(overview)) >= ReferralChapter;
+    }
+
+    private static int ClaimReferral(SqliteConnection c, string me, string friend) =>
+        HasPlayed(c, friend)
+            ? Exec(c, "UPDATE friends SET claim_reward = 0 WHERE player_id = $me AND friend_id = $f AND claim_reward = 1", ("$me", me), ("$f", friend))
+            : 0;
 
     private static object FriendInfo(SqliteConnection c, string me, string friend)
     {
@@ -148,18 +171,15 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
         var hasFriend = AreFriends(c, me, friend);
         var shared = me == friend || hasFriend && !Blocks(c, friend, me) && !Blocks(c, me, friend);
         var overview = !shared ? null
-            : Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = 'shortplayerstate'", ("$p", friend)) as string;
-        JsonObject? o = null;
-        try { o = overview is null ? null : JsonNode.Parse(overview) as JsonObject; }
-        catch (JsonException) { }
-        string Amount(string name) => o?[name]?.ToString() ?? "0";
-        double Number(string name) => o?[name] is JsonValue v && v.TryGetValue<double>(out var d) ? d : 0;
+            : Scalar(c, "SELECT value FROM user_data WHERE player_id = $p AND key = $k", ("$p", friend), ("$k", ServiceApi.OverviewKey)) as string;
+        var o = PlayerOverview.Parse(overview);
         return new
         {
             stats = new
             {
-                coins = Amount("coins"), influence = Amount("influence"), cash = Amount("cash"), diamond = Amount("diamond"),
-                completion = Number("completion"), chapter = (int)Number("chapter"), vip = o.Bool("vip"),
+                coins = PlayerOverview.Amount(o, "coins"), influence = PlayerOverview.Amount(o, "influence"),
+                cash = PlayerOverview.Amount(o, "cash"), diamond = PlayerOverview.Amount(o, "diamond"),
+                completion = PlayerOverview.Completion(o) ?? 0, chapter = PlayerOverview.Chapter(o) ?? 0, vip = o.Bool("vip"),
             },
             hasFriend,
             hasRequested = Scalar(c, "SELECT 1 FROM friend_requests WHERE to_id = $f AND from_id = $me", ("$f", friend), ("$me", me)) is not null,
@@ -274,11 +294,15 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
         return new { UserLimitExceed = false };
     }
 
+    /// <summary>The cooldown belongs to the pair of players, not to their friendship: unfriending and befriending
+    /// again, or blocking and unblocking, sends no earlier gift.</summary>
     private static bool SendGift(SqliteConnection c, string me, string friend)
     {
-        var rows = Query(c, "SELECT gift_sent_at FROM friends WHERE player_id = $me AND friend_id = $f", r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0), ("$me", me), ("$f", friend));
-        if (rows.Count == 0 || !CanSend(rows[0])) return false;
-        Exec(c, "UPDATE friends SET gift_sent_at = $now WHERE player_id = $me AND friend_id = $f", ("$now", Now()), ("$me", me), ("$f", friend));
+        if (!AreFriends(c, me, friend) || !CanSend(LastGift(c, me, friend))) return false;
+        Exec(c, """
+            INSERT INTO gift_sends (from_id, to_id, sent_at) VALUES ($me, $f, $now)
+            ON CONFLICT (from_id, to_id) DO UPDATE SET sent_at = excluded.sent_at
+            """, ("$now", Now()), ("$me", me), ("$f", friend));
         Exec(c, "UPDATE friends SET gift_waiting = 1 WHERE player_id = $f AND friend_id = $me", ("$f", friend), ("$me", me));
         return true;
     }
@@ -299,6 +323,7 @@ public sealed class CloudScriptFunctions(ReceiptVerifier? receipts = null)
     {
         HasRequest = Count(c, "SELECT COUNT(*) FROM friend_requests WHERE to_id = $p", me) > 0,
         HasGift = Count(c, "SELECT COUNT(*) FROM friends WHERE player_id = $p AND gift_waiting = 1", me) > 0,
-        CanSendGift = Query(c, "SELECT gift_sent_at FROM friends WHERE player_id = $me", r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0), ("$me", me)).Any(CanSend),
+        CanSendGift = Query(c, "SELECT g.sent_at FROM friends f LEFT JOIN gift_sends g ON g.from_id = f.player_id AND g.to_id = f.friend_id WHERE f.player_id = $me",
+            r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0), ("$me", me)).Any(CanSend),
     };
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
@@ -9,8 +10,19 @@ namespace Tarnwicks.Backend;
 /// the e-mail sign-up. Answers are plain JSON objects; a refusal is a 4xx with an "error" member. Whatever acts
 /// for a player acts for the caller's session: a request naming another player is refused, and only a member of a
 /// group posts to it or reads it.</summary>
-public sealed partial class OwnServices(BackendStore store, IReadOnlyList<LeaderboardRivals>? rivals = null)
+public sealed partial class OwnServices(BackendStore store, IReadOnlyList<LeaderboardRivals>? rivals = null, WriteBudget? events = null)
 {
+    /// <summary>The largest body a leaderboard, event or sign-up call takes: the game's own are well under 2 KB.</summary>
+    public const int MaxBodyBytes = 16 * 1024;
+    /// <summary>New boards one player may join in <see cref="BoardWindow"/>; past it a join is refused.</summary>
+    public const int MaxBoardsJoined = 64;
+    public static readonly TimeSpan BoardWindow = TimeSpan.FromDays(30);
+    public const int MaxSignupName = 64;
+    /// <summary>Analytics events one address may send: bytes a second after a burst (events come before any login,
+    /// so the address is the caller).</summary>
+    public const double EventBytesPerSecond = 4 * 1024;
+    public const double EventBurstBytes = 128 * 1024;
+
     /// <summary>The service whose groups get house players; the event service's copy is never read.</summary>
     public const string RivalEnvironment = "leaderboard";
     public const int GroupSize = 50;
@@ -30,6 +42,7 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         var leaderboard = Required(body, "leaderboard_id");
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Score(body);
+        var kept = Kept(body);
         return store.WriteAsync(c =>
         {
             var player = Own(who(c), body.Str("player_uid"));
@@ -43,6 +56,9 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
                 WHERE g.env = $env AND g.leaderboard_id = $lb AND (SELECT COUNT(*) FROM lb_entries e WHERE e.group_uid = g.uid) < $size
                 ORDER BY g.created LIMIT 1
                 """, r => (Uid: r.GetString(0), Title: r.GetString(1)), ("$env", env), ("$lb", leaderboard), ("$size", GroupSize));
+            if (Count(c, "SELECT COUNT(*) FROM lb_entries WHERE player_uid = $p AND updated > $since",
+                    ("$p", player), ("$since", Now() - BoardWindow.TotalSeconds)) >= MaxBoardsJoined)
+                throw new Refusal(429, $"At most {MaxBoardsJoined} leaderboards joined in {BoardWindow.TotalDays:0} days.");
             (string Uid, string Title) group;
             if (open.Count > 0) group = open[0];
             else
@@ -53,7 +69,7 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
                     ("$u", group.Uid), ("$env", env), ("$lb", leaderboard), ("$t", group.Title), ("$now", Now()));
                 if (env == RivalEnvironment) SeedRivals(c, group.Uid, leaderboard);
             }
-            Upsert(c, group.Uid, player, nickname, score, body);
+            Upsert(c, group.Uid, player, nickname, score, kept);
             return new { leaderboard_group_uid = group.Uid, title = group.Title };
         });
     }
@@ -63,6 +79,7 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         if (string.IsNullOrEmpty(groupUid)) throw new Refusal(400, "The group is required.");
         var nickname = CleanNickname(body.Str("nickname"));
         var score = Score(body);
+        var kept = Kept(body);
         return store.WriteAsync(c =>
         {
             var player = Own(who(c), namedPlayer);
@@ -70,17 +87,46 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
                 throw new Refusal(404, "No such leaderboard group.");
             // A post cannot enter a group: only the join places a player.
             RequireMember(c, groupUid, player);
-            Upsert(c, groupUid, player, nickname, score, body);
+            Upsert(c, groupUid, player, nickname, score, kept);
             return (object)new { nickname = Scalar(c, "SELECT nickname FROM lb_entries WHERE group_uid = $u AND player_uid = $p", ("$u", groupUid), ("$p", player)) as string };
         });
     }
 
-    private static void Upsert(SqliteConnection c, string group, string player, string? nickname, double score, JsonObject body) =>
+    private static long Count(SqliteConnection c, string sql, params (string, object?)[] args) => (long)(Scalar(c, sql, args) ?? 0L);
+
+    /// <summary>What the game reports beside a score, kept with the entry: its own members only, so an entry stays
+    /// a couple of KB whatever else a body carries.</summary>
+    private static readonly string[] KeptNumbers =
+    [
+        "current_super_cash", "event_super_cash_spent", "free_super_cash", "paid_super_cash", "total_currency_spent_in_dollar",
+        "inapp_purchase_count", "current_influence", "event_influence_spent", "free_briefcase_claim_count",
+        "realtime_spent_in_game", "realtime_spent_in_event", "event_time", "score",
+    ];
+    private static readonly string[] KeptTexts = ["event_id", "group_name", "leaderboard_id", "player_uid", "leaderboard_group_uid"];
+
+    private static string Kept(JsonObject body)
+    {
+        var kept = new JsonObject();
+        foreach (var name in KeptNumbers)
+        {
+            if (body[name] is null) continue;
+            kept[name] = PlayerOverview.Number(body, name) ?? throw new Refusal(400, $"\"{name}\" is a finite number.");
+        }
+        foreach (var name in KeptTexts)
+        {
+            if (body[name] is null) continue;
+            kept[name] = body.Str(name) is { Length: <= 128 } text ? text : throw new Refusal(400, $"\"{name}\" is a text of at most 128 characters.");
+        }
+        if (body["live_user"] is JsonValue live && live.TryGetValue<bool>(out var isLive)) kept["live_user"] = isLive;
+        return kept.ToJsonString();
+    }
+
+    private static void Upsert(SqliteConnection c, string group, string player, string? nickname, double score, string body) =>
         Exec(c, """
             INSERT INTO lb_entries (group_uid, player_uid, nickname, score, body, updated) VALUES ($g, $p, $n, $s, $b, $now)
             ON CONFLICT (group_uid, player_uid) DO UPDATE SET nickname = COALESCE(excluded.nickname, nickname),
                 score = excluded.score, body = excluded.body, updated = excluded.updated
-            """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body.ToJsonString()), ("$now", Now()));
+            """, ("$g", group), ("$p", player), ("$n", nickname), ("$s", score), ("$b", body), ("$now", Now()));
 
     /// <summary>The top rows and the rows around the current player, who is always among them: only members read a group.</summary>
     public object List(Func<SqliteConnection, Caller> who, string groupUid, string? namedPlayer) =>
@@ -162,10 +208,13 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         return new { nickname = name };
     }
 
-    public async Task<object> Webhook(string env, JsonObject body)
+    /// <param name="caller">Whom the event budget is counted against: the sender's address.</param>
+    public async Task<object> Webhook(string env, string caller, JsonObject body)
     {
         var text = body.ToJsonString();
-        if (text.Length > 64 * 1024) throw new Refusal(413, "Event too large.");
+        if (text.Length > MaxBodyBytes) throw new Refusal(413, "Event too large.");
+        if (events is not null && !events.TryTake(caller, Encoding.UTF8.GetByteCount(text)))
+            throw new Refusal(429, "Too many events sent lately; try again later.");
         await store.WriteAsync(c => Exec(c, "INSERT INTO webhook_events (env, name, body, received) VALUES ($env, $n, $b, $now)",
             ("$env", env), ("$n", body.Str("$eventName")), ("$b", text), ("$now", Now())));
         return new { };
@@ -175,10 +224,12 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
     {
         var email = body.Str("email")?.Trim();
         if (email is null || email.Length > 254 || !EmailPattern().IsMatch(email)) throw new Refusal(400, "That is not an e-mail address.");
+        var name = body.Str("name");
+        if (name is { Length: > MaxSignupName }) throw new Refusal(413, $"A name has at most {MaxSignupName} characters.");
         await store.WriteAsync(c => Exec(c, """
             INSERT INTO email_signups (env, player_uid, email, name, received) VALUES ($env, $p, $e, $n, $now)
             ON CONFLICT (env, player_uid) DO UPDATE SET email = excluded.email, name = excluded.name, received = excluded.received
-            """, ("$env", env), ("$p", Own(who(c), body.Str("player_uid"))), ("$e", email), ("$n", body.Str("name")), ("$now", Now())));
+            """, ("$env", env), ("$p", Own(who(c), body.Str("player_uid"))), ("$e", email), ("$n", name), ("$now", Now())));
         return new { };
     }
 
@@ -209,12 +260,13 @@ public sealed partial class OwnServices(BackendStore store, IReadOnlyList<Leader
         throw new Refusal(400, $"\"score\" is a number from 0 to {MaxScore:0}.");
     }
 
-    /// <summary>The server's version of a name: trimmed, shortened, bad words masked.</summary>
-    public static string? CleanNickname(string? name)
+    /// <summary>The server's version of a name: through the display-name rules (a name with an invisible character
+    /// or a tower of marks is refused), shortened, bad words masked.</summary>
+    public static string? CleanNickname(string? given)
     {
-        name = name?.Trim();
-        if (string.IsNullOrEmpty(name)) return null;
-        if (name.Length > 20) name = name[..20];
+        var name = DisplayNames.Visible(given, out var problem) ?? throw new Refusal(400, problem!);
+        if (name.Length == 0) return null;
+        name = DisplayNames.Shorten(name, 20);
         foreach (var word in BadWords)
             name = Regex.Replace(name, Regex.Escape(word), m => new string('*', m.Length), RegexOptions.IgnoreCase);
         return name;

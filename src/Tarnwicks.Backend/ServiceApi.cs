@@ -24,10 +24,18 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     public const int MaxKeysPerPlayer = 100;
     public const int MaxDataPerPlayer = 512 * 1024;
     public const string LogoutOperation = "Logout";
+    /// <summary>The save's overview, which the player's friends are shown.</summary>
+    public const string OverviewKey = "shortplayerstate";
+    /// <summary>Live sessions one player may hold; a login past it ends the oldest.</summary>
+    public const int MaxSessionsPerPlayer = 8;
+    /// <summary>Ids of outside services (the Apple identity among them) one account may hold.</summary>
+    public const int MaxGenericIds = 8;
 
     // Function calls are logged in batches by the maintenance pass, so a call that only reads writes nothing itself.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Player, string Function, double At)> mExecutions = new();
     private const int MaxQueuedExecutions = 100_000;
+    /// <summary>Logged calls per player: one a second after a burst of a minute's; the calls past it run unlogged.</summary>
+    private readonly WriteBudget mLogged = new(1, 60, minimumCost: 1);
 
     private static readonly HashSet<string> Logins =
         ["LoginWithCustomID", "LoginWithAndroidDeviceID", "LoginWithIOSDeviceID", "LoginWithGoogleAccount", RecoveryOperation];
@@ -138,6 +146,10 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
         var last = Scalar(c, "SELECT last_login FROM players WHERE id = $id", ("$id", player)) as double?;
         var ticket = NewId(24);
         Exec(c, "INSERT INTO sessions (ticket, player_id, created) VALUES ($t, $p, $now)", ("$t", TicketHash(ticket)), ("$p", player), ("$now", Now()));
+        // A device logging in again and again must not pile up live tickets: the oldest end, with what they proved.
+        var ended = "SELECT ticket FROM sessions WHERE player_id = $p ORDER BY created DESC, rowid DESC LIMIT -1 OFFSET $keep";
+        Exec(c, $"DELETE FROM session_grants WHERE ticket IN ({ended})", ("$p", player), ("$keep", MaxSessionsPerPlayer));
+        Exec(c, $"DELETE FROM sessions WHERE ticket IN ({ended})", ("$p", player), ("$keep", MaxSessionsPerPlayer));
         Exec(c, "UPDATE players SET last_login = $now WHERE id = $id", ("$now", Now()), ("$id", player));
         return new
         {
@@ -253,7 +265,12 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
 
     private Task<object> UpdateUserData(string? ticket, JsonObject body, long prepaid)
     {
-        var permission = body.Str("Permission") == "Public" ? "Public" : "Private";
+        var permission = body["Permission"] switch
+        {
+            null => "Private",
+            JsonValue p when p.TryGetValue<string>(out var named) && named is "Public" or "Private" => named,
+            _ => throw ServiceError.Invalid("Permission is \"Public\" or \"Private\"."),
+        };
         var data = new List<(string Key, string? Value)>();
         var remove = body.StrList("KeysToRemove");
         // Checked before the writer is taken, so a call too large costs the others nothing.
@@ -265,10 +282,14 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
                 if (string.IsNullOrEmpty(key) || key.Length > 128) throw ServiceError.Invalid("User data keys are 1 to 128 characters.");
                 var value = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node is null ? null : throw ServiceError.Invalid($"The value of '{key}' is not text.");
                 if (value is { Length: > MaxValueLength }) throw ServiceError.Invalid($"The value of '{key}' is too long.");
+                if (key == OverviewKey && value is not null && !PlayerOverview.Holds(value))
+                    throw ServiceError.Invalid($"'{OverviewKey}' is a JSON object whose numbers are finite and in range.");
                 data.Add((key, value));
             }
         }
         if (remove.Count > MaxKeysPerUpdate) throw ServiceError.Invalid($"At most {MaxKeysPerUpdate} keys a call.");
+        // A call that writes nothing would still count as a new version of the data.
+        if (data.Count == 0 && remove.Count == 0 && Authenticate(ticket) is not null) throw ServiceError.Invalid("Nothing to write: \"Data\" or \"KeysToRemove\" names at least one key.");
         var size = data.Sum(d => (long)d.Key.Length + (d.Value?.Length ?? 0)) + remove.Sum(k => (long)k.Length);
         // The budget is taken once the ticket is known and before the writer is waited for.
         if (writes is not null && size > prepaid && !writes.TryTake(Authenticate(ticket).PlayerId, size - prepaid))
@@ -341,6 +362,10 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
     {
         var service = id.Required("ServiceName", 64);
         var user = id.Required("UserId");
+        // Each service name is a kind of its own, so the names one account may hold are counted.
+        if (Scalar(c, "SELECT 1 FROM linked_ids WHERE player_id = $p AND kind = $k", ("$p", caller.PlayerId), ("$k", "generic:" + service)) is null
+            && (long)(Scalar(c, "SELECT COUNT(*) FROM linked_ids WHERE player_id = $p AND kind LIKE 'generic:%'", ("$p", caller.PlayerId)) ?? 0L) >= MaxGenericIds)
+            throw new ServiceError(ServiceError.TooManyRequests, "TooManyRequests", $"An account holds at most {MaxGenericIds} service ids.", 429);
         LinkIn(c, caller, "generic:" + service, user, mayMove: false);
         return new { };
     }
@@ -357,7 +382,8 @@ public sealed class ServiceApi(BackendStore store, CloudScriptFunctions function
             return (caller, functions.Execute(c, caller, name!, parameter));
         };
         var (caller, result) = CloudScriptFunctions.OnlyReads(name) ? store.Read(work) : await store.WriteAsync(work);
-        if (body.Bool("GenerateEvent") && mExecutions.Count < MaxQueuedExecutions) mExecutions.Enqueue((caller.PlayerId, name!, Now()));
+        if (body.Bool("GenerateEvent") && mExecutions.Count < MaxQueuedExecutions && mLogged.TryTake(caller.PlayerId, 1))
+            mExecutions.Enqueue((caller.PlayerId, name!, Now()));
         return new { FunctionName = name, FunctionResult = result, Logs = Array.Empty<string>(), ExecutionTimeSeconds = watch.Elapsed.TotalSeconds };
     }
 

@@ -33,16 +33,32 @@ internal static class JsonArgs
     public static bool Bool(this JsonObject? o, string name) =>
         o?[name] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
 
+    /// <summary>A list of texts; absent or null is empty. Anything else (a text, a number, an object, a list
+    /// holding other than texts) is refused: read as empty it would mean "all" or "none" to the call.</summary>
     public static List<string> StrList(this JsonObject? o, string name)
     {
         var list = new List<string>();
-        if (o?[name] is JsonArray array)
-            foreach (var item in array)
-                if (item is JsonValue v && v.TryGetValue<string>(out var s) && !string.IsNullOrEmpty(s)) list.Add(s);
-        return list;
+        switch (o?[name])
+        {
+            case null: return list;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    if (item is not JsonValue v || !v.TryGetValue<string>(out var s)) throw ServiceError.Invalid($"{name} is a list of texts.");
+                    if (s.Length > 0) list.Add(s);
+                }
+                return list;
+            default: throw ServiceError.Invalid($"{name} is a list of texts.");
+        }
     }
 
-    public static JsonObject? Obj(this JsonObject? o, string name) => o?[name] as JsonObject;
+    /// <summary>A member object; absent or null is null, any other kind of value is refused.</summary>
+    public static JsonObject? Obj(this JsonObject? o, string name) => o?[name] switch
+    {
+        null => null,
+        JsonObject inner => inner,
+        _ => throw ServiceError.Invalid($"{name} is an object."),
+    };
 
     public static string Required(this JsonObject? o, string name, int maxLength = 256)
     {

@@ -3,9 +3,10 @@ namespace Tarnwicks.Backend;
 /// <summary>How much user data one player may write over time: a bucket of characters that fills at a steady rate up
 /// to a burst. The database has one writer, so one account writing as fast as it is answered would otherwise take
 /// most of the writer's time from everyone else. Kept in memory only.</summary>
-public sealed class WriteBudget(double charactersPerSecond, double burst, TimeProvider? time = null)
+/// <param name="minimumCost">What every call costs at least, so that many small calls are counted too.</param>
+public sealed class WriteBudget(double charactersPerSecond, double burst, TimeProvider? time = null, long minimumCost = WriteBudget.CallCost)
 {
-    /// <summary>What every call costs at least, so that many small calls are counted too.</summary>
+    /// <summary>What every user-data call costs at least.</summary>
     public const int CallCost = 256;
 
     private readonly TimeProvider mTime = time ?? TimeProvider.System;
@@ -14,7 +15,7 @@ public sealed class WriteBudget(double charactersPerSecond, double burst, TimePr
     /// <summary>Takes the cost from the player's bucket, or answers false (and takes nothing) when it holds too little.</summary>
     public bool TryTake(string player, long characters)
     {
-        var cost = Math.Max(CallCost, characters);
+        var cost = Math.Max(minimumCost, characters);
         var now = mTime.GetTimestamp();
         lock (mBuckets)
         {

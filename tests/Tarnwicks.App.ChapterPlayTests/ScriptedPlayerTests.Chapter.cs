@@ -19,7 +19,7 @@ public sealed partial class ScriptedPlayerTests
     /// <summary>Plays the chapter on, each goal collected as its own step, the stations up to
     /// <paramref name="lastStation"/> bought and staffed, until <paramref name="done"/> holds between two rounds. The
     /// purchase of <paramref name="quitAt"/> is where the player quits during the new product's reveal.</summary>
-    private static void PlayTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation, Func<bool> done, string what,
+    internal static void PlayTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step, int lastStation, Func<bool> done, string what,
         string? quitAt = null, int maxRounds = 60, int waitFrames = 60, float pace = 30)
     {
         for (var round = 0; !ChapterDone(p) && !done(); round++)
@@ -86,7 +86,7 @@ public sealed partial class ScriptedPlayerTests
     /// <summary>Sees through what the game shows by itself: stories, the goal that starts, the foreman's tutorials (a
     /// tap on each narration, then where the hand points) and any other popup, closed, down to the popup named
     /// <paramref name="keep"/> when one is. Gives how many it saw.</summary>
-    private static int SeeThrough(GamePlayer p, string? keep = null)
+    internal static int SeeThrough(GamePlayer p, string? keep = null)
     {
         var seen = 0;
         for (var i = 0; i < 60; i++)

@@ -16,7 +16,7 @@ public sealed partial class ScriptedPlayerTests
 
     /// <summary>On from floor 2 until the season panel shows the chapter finished. The shop's free case, whose cards a
     /// goal asks for, is where the player quits while its cards are revealed.</summary>
-    private static void PlayTheRestOfTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    internal static void PlayTheRestOfTheChapter(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
         FreeCaseQuitAtReveal(p, step);
         PlayTheChapter(p, step, lastStation: 9, () => false, "every goal the chapter asks for is collected", maxRounds: 200, waitFrames: 180, pace: 60);
@@ -104,7 +104,7 @@ public sealed partial class ScriptedPlayerTests
     /// tap game and its briefcase, where the player quits while the cards show. After the start the chapter is still
     /// to be ended and nothing of the end was paid; the end is played again to the next chapter's rewards, the
     /// chapter-complete screen and the walk on the map to the next chapter's floor.</summary>
-    private static void PlayTheChapterEnd(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    internal static void PlayTheChapterEnd(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
         var before = Wallet();
         p.Log?.Invoke($"  before the chapter's end: {before}");
@@ -164,7 +164,7 @@ public sealed partial class ScriptedPlayerTests
     /// seen through (its rewards, the outfits' introduction, the first outfits and the walk to wear one, the chapter's
     /// tutorials), the first workstation worked by hand and the levels bought that the floor's arrows point at, then
     /// the rest of the minute played so, each goal reached collected and the next workstation bought.</summary>
-    private static void PlayTheNextChaptersFirstMinute(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    internal static void PlayTheNextChaptersFirstMinute(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
         var arrived = p.GameSeconds;
         var foreman = MainFactory().Cards!.OfType<Tarnwicks.Config.Entity.Cards.CharacterCardSetting>().Single(static c => c.ID == "char-foreman");

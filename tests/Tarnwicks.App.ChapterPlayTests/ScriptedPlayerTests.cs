@@ -8,38 +8,98 @@ using Tarnwicks.UI;
 
 namespace Tarnwicks.App.Tests.Play;
 
-/// <summary>A new player's first minutes in the real game, played with the pointer only. Each step saves a screenshot
-/// named after it (kept in $TARNWICKS_PLAY_SHOTS, else a "play-shots" folder beside the tests), checks what it
-/// changed on screen and that the log holds no error.</summary>
-public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
+// The first chapter and the next chapter's first minute, played in segments. Each segment is a class of its own, so
+// that each plays in a test process and a window of its own, side by side with the others; each but the first starts
+// from the game the segment before it saved at its end (ChapterSaves), and saves its own end for the next.
+
+public sealed class ChapterFirstMinutesPlay(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
 {
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _out;
-
-    public ScriptedPlayerTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        _display = display;
-        _out = output;
-    }
-
     [SkippableFact]
-    public void A_new_player_plays_the_first_minutes_with_the_mouse()
+    public void A_new_player_plays_the_first_minutes_with_the_mouse() =>
+        new ScriptedPlayerTests(output).Segment(display, "first-minutes", from: null, static (t, p, step) => t.PlayTheFirstMinutes(p, step));
+}
+
+public sealed class ChapterFloorsPlay(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    // The chapter goes on: the goals reached so far collected from the season panel (a truck run among their rewards),
+    // the first floor staffed, the next floor's stations bought and staffed, and the tutorials they set off (the TV,
+    // the manager's boost, the speaker, the first fight, the time skip) seen through.
+    [SkippableFact]
+    public void The_goals_are_collected_and_the_next_floor_bought_and_staffed() =>
+        new ScriptedPlayerTests(output).Segment(display, "floors", from: "first-minutes", static (_, p, step) =>
+            ScriptedPlayerTests.PlayTheChapter(p, step, lastStation: 5, quitAt: "Station5",
+                done: () => ScriptedPlayerTests.Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
+                    && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false && !p.OpenPopups().Any(),
+                what: "workstation 5 has its manager and no goal waits"));
+}
+
+public sealed class ChapterRestPlay(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    // On to the chapter's end: the third floor through its quest and timer, every goal the chapter asks for.
+    [SkippableFact]
+    public void The_rest_of_the_chapter_is_played_to_its_last_goal() =>
+        new ScriptedPlayerTests(output).Segment(display, "rest-of-the-chapter", from: "floors", static (_, p, step) => ScriptedPlayerTests.PlayTheRestOfTheChapter(p, step));
+}
+
+public sealed class ChapterEndPlay(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    // The end itself with a quit in its briefcase, and the walk to the next chapter's floor.
+    [SkippableFact]
+    public void The_chapter_ends_and_the_walk_leads_to_the_next_chapter() =>
+        new ScriptedPlayerTests(output).Segment(display, "chapter-end", from: "rest-of-the-chapter", static (_, p, step) =>
+        {
+            ScriptedPlayerTests.SeeThrough(p);
+            ScriptedPlayerTests.PlayTheChapterEnd(p, step);
+        });
+}
+
+public sealed class ChapterTwoPlay(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    // The next chapter's first minute: what it opens by itself, then the floor worked by hand again.
+    [SkippableFact]
+    public void The_next_chapter_opens_and_its_first_minute_is_played() =>
+        new ScriptedPlayerTests(output).Segment(display, "chapter-two", from: "chapter-end", static (_, p, step) => ScriptedPlayerTests.PlayTheNextChaptersFirstMinute(p, step));
+}
+
+/// <summary>A player's play in the real game, with the pointer only. Each step saves a screenshot named after it (kept
+/// in $TARNWICKS_PLAY_SHOTS/chapter/SEGMENT, else a "play-shots" folder beside the tests), checks what it changed on
+/// screen and that the log holds no error.</summary>
+public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
+{
+    private readonly ITestOutputHelper _out = output;
+
+    /// <summary>Plays the segment <paramref name="name"/> on a data folder of its own: from a fresh one, or from the
+    /// game the segment <paramref name="from"/> saved; then reports its frames and keeps its own end saved.</summary>
+    internal void Segment(DisplayFixture display, string name, string? from, Action<ScriptedPlayerTests, GamePlayer, Action<string, Action, Func<bool>, string>> play)
     {
-        _display.EnsureAvailable();
-        var shots = GamePlayer.ShotsFolder("chapter");
+        display.EnsureAvailable();
+        var shots = GamePlayer.ShotsFolder(Path.Combine("chapter", name));
         var data = Directory.CreateTempSubdirectory("tw-play-").FullName;
         // What the game plays is recorded, one file per start, to be listened to and measured afterwards.
-        var heard = Path.Combine(shots, "audio");
-        Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", "record:" + heard);
+        Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", "record:" + Path.Combine(shots, "audio"));
         using var stopRecording = Disposable.Create(() => Environment.SetEnvironmentVariable("TARNWICKS_AUDIO", null));
-        using var p = new GamePlayer(_display.Display, data, shots);
-        p.Log = _out.WriteLine;
-        // Every popup that opens by itself is one this play announced first. The rating question comes once the game
-        // has run a day of its time (the floors' unlocks are sped up), so once in this play.
+        using (var p = from is null ? new GamePlayer(display.Display, data, shots) : ChapterSaves.Start(display, data, shots, ChapterSaves.Read(from)))
+        {
+            p.Log = _out.WriteLine;
+            if (from is not null)
+                p.Step("resumed", () => p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1800), () => p.Find("HUD/Cash/Amount") is not null,
+                    $"the game saved at the end of '{from}' opens on its floor");
+            _collected = from is null || ChapterDone(p) ? 0 : Goals(p);
+            play(this, p, (n, a, c, w) => p.Step(n, a, c, w));
+            Report(p, shots);
+        }
+        ChapterSaves.Keep(name, data, shots);
+    }
+
+    /// <summary>A new player's first minutes from a fresh folder: consent, download, the stories skipped, the floor's
+    /// tutorials, the managers, workstations 2 and 3 and the next floor's unlock, then a return hours later.</summary>
+    internal void PlayTheFirstMinutes(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        void Step(string name, Action play, Func<bool> changed, string what) => step(name, play, changed, what);
+        // Every popup that opens by itself is one this play announced first. The rating question may come once the
+        // game has run long enough, so once in these minutes.
         p.WatchPopups = true;
         p.ExpectPopup(nameof(Tarnwicks.UI.RateUsPopup));
-        _collected = 0;
-        void Step(string name, Action play, Func<bool> changed, string what) => p.Step(name, play, changed, what);
 
         Step("consent", p.GiveConsent, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
         Step("download", () =>
@@ -145,7 +205,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
         {
             p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
             p.Frames(30);
-            p.Screenshot(Path.Combine(shots, p.Moment + "-open.png"));
+            if (p.Shots is { } folder) p.Screenshot(Path.Combine(folder, p.Moment + "-open.png"));
             beforeSale = Cash(p);
             p.Tap("DailyRewardPopup/ButtonClaim");
             p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
@@ -316,23 +376,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
             "the next floor opens and offers its first workstation");
 
         ComeBackAfterAWhile(p, Step);
-        TheFirstStartWasHeard(heard);
-
-        // The chapter goes on: the goals reached so far collected from the season panel (a truck run among their
-        // rewards), the first floor staffed, the next floor's stations bought and staffed, and the tutorials they
-        // set off (the TV, the manager's boost, the speaker, the first fight, the time skip) seen through.
-        PlayTheChapter(p, Step, lastStation: 5, quitAt: "Station5", done: () => Automated(p, "Station5") && p.Find("HUD/Season/Running/Marks/Mark/Collectible") is null
-            && p.Component<Tarnwicks.Story.TutorialController>()?.IsActiveLock.IsLocked == false && !p.OpenPopups().Any(),
-            what: "workstation 5 has its manager and no goal waits");
-
-        // On to the chapter's end: the third floor through its quest and timer, every goal the chapter asks for, the
-        // end itself with a quit in its briefcase, and the walk to the next chapter's floor.
-        PlayTheRestOfTheChapter(p, Step);
-        PlayTheChapterEnd(p, Step);
-        // The next chapter's first minute: what it opens by itself, then the floor worked by hand again.
-        PlayTheNextChaptersFirstMinute(p, Step);
-
-        Report(p, shots);
+        TheFirstStartWasHeard(Path.Combine(p.Shots!, "audio"));
     }
 
     // 3 h 20 min 15.7 s away, under the game's eight-hour cap.
@@ -487,7 +531,7 @@ public sealed partial class ScriptedPlayerTests : IClassFixture<DisplayFixture>
     }
 
     /// <summary>Whether the floor shows the manager's check on the slot of the stockroom, the market or a workstation.</summary>
-    private static bool Automated(GamePlayer p, string owner) => p.Find(owner + "/ManagerSlot/Automated") is not null;
+    internal static bool Automated(GamePlayer p, string owner) => p.Find(owner + "/ManagerSlot/Automated") is not null;
 
     /// <summary>An amount on screen, 0 when the text is none.</summary>
     private static double Number(string? text) => Amount(text).Value is var n && double.IsFinite(n) ? n : 0;

@@ -8,9 +8,11 @@ using Xunit.Abstractions;
 namespace Tarnwicks.App.Tests.Play;
 
 /// <summary>Each feature once, in the real window with the pointer only, from a player a while into chapter 2: the shop
-/// (currency and the store), a briefcase, the calendar and the wheel, an achievement, ... Then the game is closed and
-/// started again, and what the steps bought and earned is still there. Each step saves a screenshot named after it
-/// under "features" in the shots folder, checks what it changed on screen and that the log holds no error.</summary>
+/// (currency and the store), a briefcase, the calendar and the wheel, an achievement, ... in three plays, each in a test
+/// process and a window of its own (the classes below play the fight, the puzzle and the inventory, and the languages).
+/// After each, the game is closed and started again, and what its steps bought and earned is still there. Each step
+/// saves a screenshot named after it under "features" in the shots folder, checks what it changed on screen and that
+/// the log holds no error.</summary>
 public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;
@@ -23,18 +25,14 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     }
 
     [SkippableFact]
-    public void Each_feature_once_with_the_mouse_and_all_of_it_kept_over_a_restart()
-    {
-        _display.EnsureAvailable();
-        var shots = GamePlayer.ShotsFolder("features");
-        var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
+    public void The_calendar_the_shop_a_briefcase_the_wheel_and_an_achievement_once_with_the_mouse_and_kept_over_a_restart() =>
         // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
-        using var p = GamePlayer.StartInChapterTwo(_display, data, shots,
-            factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"), startPopups: false);
-        var steps = new FeatureSteps(p, shots, _out.WriteLine);
-        void Step(string name, Action play, Func<bool> changed, string what) => steps.Step(name, play, changed, what);
-        Assert.Empty(p.StepFaults());
+        Play(_display, _out, "shop", factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"), Shop,
+            startPopups: false);
 
+    private void Shop(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        void Step(string name, Action play, Func<bool> changed, string what) => step(name, play, changed, what);
         var cash = Amount(p, "HUD/Cash");
         Step("daily-reward", () =>
         {
@@ -128,9 +126,14 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             "the quest's points go onto the day's bar and its collect is gone");
         _out.WriteLine($"  collected '{quest}' for {worth} points");
         p.Tap("AchievementsPopup/Window/Close");
+    }
 
+    /// <summary>A level of the fight club, the picture puzzle and the inventory (<see cref="FeatureGamesPlayTests"/>).</summary>
+    internal void Games(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        void Step(string name, Action play, Func<bool> changed, string what) => step(name, play, changed, what);
         // A level of the fight club: the intro, the level's enemies, the fight itself on a faster clock, the result.
-        cash = Amount(p, "HUD/Cash");
+        var cash = Amount(p, "HUD/Cash");
         string? outcome = null;
         Step("fight", () =>
         {
@@ -192,7 +195,12 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             p.File("open");
         }, () => p.Find("InventoryInfoPopup/Window") is not null, "the inventory opens from the side menu");
         p.Tap("InventoryInfoPopup/Window/Close");
+    }
 
+    /// <summary>Another language and back (<see cref="FeatureLanguagePlayTests"/>).</summary>
+    internal void Language(GamePlayer p, Action<string, Action, Func<bool>, string> step)
+    {
+        void Step(string name, Action play, Func<bool> changed, string what) => step(name, play, changed, what);
         // Another language and back: the settings' own title reads in each.
         string? english = null, other = null, chosen = null;
         Step("language", () =>
@@ -225,6 +233,23 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         }, () => p.Find("LanguageSelectPopup") is null && p.TextOf("SettingPopup/Window/Title") == english, "the settings read in English again");
         p.Tap("SettingPopup/Window/Close");
         p.Until(() => p.Find("SettingPopup") is null, 300);
+    }
+
+    /// <summary>A player a while into chapter 2 on a folder of their own plays <paramref name="play"/>; then the game is
+    /// closed and started again, and what the steps bought and earned is still there, the wheel's turns too. Its
+    /// screenshots go under "features/<paramref name="name"/>" in the shots folder.</summary>
+    /// <param name="startPopups">Whether what the start opens by itself is seen to before the play (else the play does it).</param>
+    internal static void Play(DisplayFixture display, ITestOutputHelper output, string name, Action<System.Text.Json.Nodes.JsonNode>? more,
+        Action<GamePlayer, Action<string, Action, Func<bool>, string>> play, bool startPopups = true)
+    {
+        display.EnsureAvailable();
+        var shots = GamePlayer.ShotsFolder(Path.Combine("features", name));
+        var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
+        using var p = GamePlayer.StartInChapterTwo(display, data, shots, more, startPopups);
+        var steps = new FeatureSteps(p, shots, output.WriteLine);
+        void Step(string title, Action act, Func<bool> changed, string what) => steps.Step(title, act, changed, what);
+        Assert.Empty(p.StepFaults());
+        play(p, Step);
 
         // What the steps bought and earned, as the screen shows it: the wallets but the cash, which the floor keeps
         // changing, and the wheel's count of turns.
@@ -251,7 +276,7 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
             () => turns is not null && p.TextOf("DailySpinComponent/Spins/Text") == turns, $"the wheel still counts the turns played ({turns})");
         p.Tap("DailySpinComponent/Close");
         p.Tap("MiniGameOperationsPopup/Window/Close");
-        Report(p, shots, _out.WriteLine);
+        Report(p, shots, output.WriteLine);
     }
 
     /// <summary>Each HUD wallet but the cash, with what it holds.</summary>
@@ -368,4 +393,18 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     /// <summary>What the wallet behind a HUD counter holds (the counter itself counts towards a change for a moment).</summary>
     internal static double Amount(GamePlayer p, string counter) =>
         p.Find(counter)?.GetComponent<InventoryComponent>()?.InventorySetting?.State?.Container.CurrentValue ?? double.NaN;
+}
+
+public sealed class FeatureGamesPlayTests(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    [SkippableFact]
+    public void The_fight_the_puzzle_and_the_inventory_once_with_the_mouse_and_kept_over_a_restart() =>
+        FeaturePlayTests.Play(display, output, "games", SavedGame.ClaimDailyReward, new FeaturePlayTests(display, output).Games);
+}
+
+public sealed class FeatureLanguagePlayTests(DisplayFixture display, ITestOutputHelper output) : IClassFixture<DisplayFixture>
+{
+    [SkippableFact]
+    public void Another_language_and_back_once_with_the_mouse_and_kept_over_a_restart() =>
+        FeaturePlayTests.Play(display, output, "language", SavedGame.ClaimDailyReward, new FeaturePlayTests(display, output).Language);
 }

@@ -28,12 +28,7 @@ internal sealed partial class GamePlayer : IDisposable
     public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null,
         bool startPopups = true)
     {
-        var p = new GamePlayer(display.Display, data, shots);
-        p.GiveConsent();
-        p.Tap("Body/Continue");
-        p.Tap("AddressableDownloadComponent/Window/Body/Download");
-        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
-        p.Restart(() => SavedGame.EditFactory(data, factory =>
+        var p = AfterAFirstStart(display, data, shots, () => SavedGame.EditFactory(data, factory =>
         {
             factory["season"] = new System.Text.Json.Nodes.JsonObject { ["Value"] = new System.Text.Json.Nodes.JsonObject { ["$s"] = new System.Text.Json.Nodes.JsonObject { ["$v"] = "season-2" }, ["index"] = 2 }, ["HasValue"] = true };
             SavedGame.FinishTutorials(factory);
@@ -67,6 +62,19 @@ internal sealed partial class GamePlayer : IDisposable
                 Assert.True(Until(() => Find("SpecialOfferInfoPopup") is null, 300), "the special offer stayed");
             }
         }
+    }
+
+    /// <summary>A new player's first start to its story (the consent given, the content downloaded), then the game
+    /// closed, <paramref name="whileClosed"/> run on the data folder it left, and started again.</summary>
+    public static GamePlayer AfterAFirstStart(DisplayFixture display, string data, string? shots, Action whileClosed)
+    {
+        var p = new GamePlayer(display.Display, data, shots);
+        p.GiveConsent();
+        p.Tap("Body/Continue");
+        p.Tap("AddressableDownloadComponent/Window/Body/Download");
+        Assert.True(p.Until(() => p.Find("ThreePanStory") is not null, 1200), "a first start tells the story");
+        p.Restart(whileClosed);
+        return p;
     }
 
     public GamePlayer(string display, string dataDir, string? shots = null)

@@ -81,7 +81,8 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
                     Assert.Fail("the second copy kept running beside the first");
                 }
                 Assert.Equal(3, second.ExitCode);
-                Assert.Contains("already running", said.Result, StringComparison.OrdinalIgnoreCase);
+                // Said in the device's language, naming the folder in use.
+                Assert.Contains(Path.GetFullPath(Data), said.Result, StringComparison.Ordinal);
                 Assert.Equal("", logged.Result);
             }
             Assert.False(first.HasExited, "the second copy stopped the first");

@@ -91,9 +91,11 @@ public sealed class DisplayFixture : IDisposable
     private static int s_fixtures;
     private Process? _xvfb;
     private string? _skipReason;
+    private readonly IDisposable? _slot;
 
     public DisplayFixture()
     {
+        _slot = WindowSlot.Take();
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         var xvfb = FindOnPath("Xvfb");
@@ -162,6 +164,7 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
+        using var slot = _slot;
         if (_xvfb is null) return;
         // Asked to stop, the server takes its lock and socket away; only one that does not stop is killed.
         try
@@ -171,6 +174,41 @@ public sealed class DisplayFixture : IDisposable
         }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
+    }
+}
+
+/// <summary>One of a few places for a display among the test processes of one run (those given one data folder,
+/// as CI gives them): a window's game and its display take several hundred megabytes, and a run starts its window
+/// tests' processes side by side, so only as many take a display at once as the memory free at their start allows
+/// (600 MB each, 3 GB kept back; $TARNWICKS_WINDOWS says how many instead). The others
+/// wait for a place. A run without a data folder of its own has no cap.</summary>
+internal static class WindowSlot
+{
+    public static IDisposable? Take()
+    {
+        // Each test process works in a folder of its own below the run's (PrivateDataFolder).
+        var run = Environment.GetEnvironmentVariable("TARNWICKS_DATA_DIR") is { Length: > 0 } mine ? Path.GetDirectoryName(mine) : null;
+        if (run is null || Path.GetFullPath(run).TrimEnd('/') == Path.GetFullPath(Path.GetTempPath()).TrimEnd('/')) return null;
+        var places = int.TryParse(Environment.GetEnvironmentVariable("TARNWICKS_WINDOWS"), out var set) && set > 0 ? set : Affordable();
+        var folder = Path.Combine(run, "window-slots");
+        Directory.CreateDirectory(folder);
+        // An open file held alone is the place; the system lets it go with the process, however that ends.
+        while (true)
+        {
+            for (var i = 0; i < places; i++)
+            {
+                try { return new FileStream(Path.Combine(folder, $"{i}.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+                catch (IOException) { }
+            }
+            Thread.Sleep(250);
+        }
+    }
+
+    private static int Affordable()
+    {
+        var line = File.Exists("/proc/meminfo") ? File.ReadLines("/proc/meminfo").FirstOrDefault(static l => l.StartsWith("MemAvailable:", StringComparison.Ordinal)) : null;
+        if (line is null || !long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out var kib)) return Environment.ProcessorCount;
+        return (int)Math.Clamp((kib / 1024.0 - 3072) / 600, 2, Environment.ProcessorCount);
     }
 }
 

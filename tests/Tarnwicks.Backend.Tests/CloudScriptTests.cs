@@ -157,6 +157,7 @@ public sealed class CloudScriptTests(BackendFixture fixture)
             { PlayFabId = invited.Id, FriendPlayFabId = [firstCode, await InviteCode(second)], HasReferralLink = true });
         var inbox = await first.Ok<GetRequestFriendsRequest, GetRequestFriendsResult>(new GetRequestFriendsRequest { PlayFabId = first.Id });
         var accepted = await first.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = first.Id });
+        await HasPlayed(invited);
         var inviterView = await first.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = first.Id });
         var claimed = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
         var claimedAgain = await first.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = first.Id, FriendPlayFabId = invited.Id });
@@ -177,6 +178,49 @@ public sealed class CloudScriptTests(BackendFixture fixture)
         Assert.Equal(0, claimedAgain.DataVersion);
         Assert.False(Assert.Single(again.Friends!).claimReward);
         Assert.False(Assert.Single(secondView.Friends!).claimReward);
+    }
+
+    /// <summary>The invited player reached the chapter a referral asks and came back a day after its account was made.</summary>
+    private async Task HasPlayed(Player p, int chapter = CloudScriptFunctions.ReferralChapter, double days = 2)
+    {
+        await p.Client.Transport.MakeAsync<UpdateUserDataRequest, UpdateUserDataResult>(p.Client.Client.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { ["shortplayerstate"] = $"{{\"chapter\":{chapter}}}" } });
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={fixture.DatabasePath};Pooling=False");
+        db.Open();
+        using var age = db.CreateCommand();
+        age.CommandText = "UPDATE players SET created = last_login - $age WHERE id = $p";
+        age.Parameters.AddWithValue("$age", days * 86400);
+        age.Parameters.AddWithValue("$p", p.Id);
+        Assert.Equal(1, age.ExecuteNonQuery());
+    }
+
+    /// <summary>Fresh accounts made only to follow one invite link: the inviter is paid for none of them until one
+    /// of them has really played, and then for that one.</summary>
+    [Theory]
+    [InlineData(1, 2.0, false)]
+    [InlineData(2, 0.5, false)]
+    [InlineData(2, 2.0, true)]
+    public async Task A_referral_pays_only_once_the_invited_player_has_played(int chapter, double days, bool played)
+    {
+        var inviter = await NewPlayer("Ned");
+        var code = await InviteCode(inviter);
+        var farm = new List<Player>();
+        for (var i = 0; i < 3; i++)
+        {
+            var fresh = await NewPlayer("Farm");
+            await fresh.Ok<AddFriendRequestRequest, AddFriendRequestResult>(new AddFriendRequestRequest { PlayFabId = fresh.Id, FriendPlayFabId = [code], HasReferralLink = true });
+            farm.Add(fresh);
+        }
+        await inviter.Ok<AcceptAllFriendRequestRequest, AcceptAllFriendRequestResult>(new AcceptAllFriendRequestRequest { PlayFabId = inviter.Id });
+        await HasPlayed(farm[0], chapter, days);
+
+        var view = await inviter.Ok<GetFriendsRequest, GetFriendsResult>(new GetFriendsRequest { PlayFabId = inviter.Id });
+        var claims = new List<int>();
+        foreach (var fresh in farm)
+            claims.Add((await inviter.Ok<ClaimReferralRewardRequest, ClaimReferralRewardResult>(new ClaimReferralRewardRequest { PlayFabId = inviter.Id, FriendPlayFabId = fresh.Id })).DataVersion);
+
+        Assert.Equal([played, false, false], farm.Select(f => view.Friends!.Single(x => x.FriendPlayFabId == f.Id).claimReward));
+        Assert.Equal([played ? 1 : 0, 0, 0], claims);
     }
 
     /// <summary>A fresh account naming a player it read off a leaderboard, as if it came through that player's link.</summary>

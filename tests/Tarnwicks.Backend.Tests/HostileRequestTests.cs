@@ -216,6 +216,42 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"Hostile\",\"score\":[1]}", "victim", 400 },
         { "POST", "/events-dev/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"player_uid\":\"{victim}\",\"score\":1e9}", "attacker", 403 },
         { "POST", "/signup/api/email_signup", "{\"email\":\"evil@example.com\",\"player_uid\":\"{victim}\"}", "attacker", 403 },
+        // A body of the wrong shape is refused and changes nothing (the data version neither).
+        { "POST", "/service/UpdateUserData", "{\"Data\":\"x\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":[\"shortplayerstate\"]}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"KeysToRemove\":\"playerstate.txt\"}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"KeysToRemove\":[5]}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{},\"KeysToRemove\":[]}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"k\":\"v\"},\"Permission\":5}", "victim", 400 },
+        { "POST", "/service/GetUserData", "{\"Keys\":5}", "victim", 400 },
+        { "POST", "/service/GetUserData", "{\"Keys\":\"playerstate.txt\"}", "victim", 400 },
+        { "POST", "/service/ExecuteCloudScript", Run("getUserData", "{\"Keys\":{\"a\":1}}"), "victim", 400 },
+        // The overview friends are shown holds finite numbers in range only.
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"{\\\"chapter\\\":1e400}\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"{\\\"chapter\\\":1e300}\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"{\\\"completion\\\":-1e308}\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"{\\\"chapter\\\":1.5}\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"{\\\"analytics\\\":{\\\"realtimeSpent\\\":1e999}}\"}}", "victim", 400 },
+        { "POST", "/service/UpdateUserData", "{\"Data\":{\"shortplayerstate\":\"[1]\"}}", "victim", 400 },
+        // Names other players see go through the display-name rules.
+        { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"names\",\"nickname\":\"\\u202eevil\\u0007\\u0000x\",\"score\":1}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"Vic\\u200btim\",\"score\":1}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":\"Z" + string.Concat(Enumerable.Repeat("\\u0301", 20)) + "alg\",\"score\":1}", "victim", 400 },
+        { "POST", "/events/api/player_leaderboard_group", "{\"leaderboard_group_uid\":\"{eventGroup}\",\"nickname\":\"a\\u0085b\",\"score\":1}", "victim", 400 },
+        { "POST", "/service/UpdateUserTitleDisplayName", "{\"DisplayName\":\"Ab" + string.Concat(Enumerable.Repeat("\\u0301", 20)) + "c\"}", "victim", 400 },
+        // What is stored per call is bounded: past it 413 and nothing is kept.
+        { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"huge\",\"score\":1,\"extra\":\"" + new string('x', 1_800_000) + "\"}", "victim", 413 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1,\"extra\":\"" + new string('x', OwnServices.MaxBodyBytes) + "\"}", "victim", 413 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1,\"current_super_cash\":1e999}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"score\":1,\"event_id\":\"" + new string('x', 129) + "\"}", "victim", 400 },
+        { "POST", "/signup/api/email_signup", "{\"email\":\"new@example.com\",\"name\":\"" + new string('n', 1_900_000) + "\"}", "victim", 413 },
+        { "POST", "/signup/api/email_signup", "{\"email\":\"new@example.com\",\"name\":\"" + new string('n', OwnServices.MaxSignupName + 1) + "\"}", "victim", 413 },
+        { "POST", "/events/api/webhooks/ostrel_events", "{\"$eventName\":\"big\",\"blob\":\"" + new string('e', OwnServices.MaxBodyBytes + 1) + "\"}", "none", 413 },
+        // The store sells the catalogue's products to a logged-in player only.
+        { "POST", "/store/purchase", "{\"TransactionID\":\"LocalStore.0123456789ABCDEF01234567\",\"ProductID\":\"tarnwicks.tarnbucks.80\"}", "none", 401 },
+        { "POST", "/store/purchase", "{\"TransactionID\":\"LocalStore.0123456789ABCDEF01234567\",\"ProductID\":\"tarnwicks.tarnbucks.80\"}", "forged", 401 },
+        { "POST", "/store/purchase", "{\"TransactionID\":\"LocalStore.0123456789ABCDEF01234568\",\"ProductID\":\"free.everything\"}", "victim", 400 },
         // Saves: stored and served for their owner only.
         { "POST", "/uploadMulti", "form:playerID={victim}&data={}", "attacker", 403 },
         { "GET", "/saves/{save}.json", null, "attacker", 404 },
@@ -390,7 +426,7 @@ public sealed class HostileRequestTests(BackendFixture fixture)
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public async Task A_malformed_body_is_a_400_with_a_short_message_on_every_kind_of_route(string kind, string body)
+    public async Task A_malformed_body_is_refused_with_a_short_message_on_every_kind_of_route(string kind, string body)
     {
         var c = fixture.NewClient();
         await c.NewAccountAsync("bodies");
@@ -403,7 +439,9 @@ public sealed class HostileRequestTests(BackendFixture fixture)
             var answer = await c.Http.SendAsync(request);
             var text = await answer.Content.ReadAsStringAsync();
 
-            Assert.True(400 == (int)answer.StatusCode, $"{kind} at {path}: {(int)answer.StatusCode} {text}");
+            // Past a bound the answer says so (413); a body of the wrong shape is a 400.
+            var expected = kind == "oversized" ? 413 : 400;
+            Assert.True(expected == (int)answer.StatusCode, $"{kind} at {path}: {(int)answer.StatusCode} {text}");
             Assert.InRange(text.Length, 10, 300);
         }
     }

@@ -238,7 +238,7 @@ public sealed class OwnServiceTests(BackendFixture fixture)
     public async Task Credentialed_services_refuse_a_wrong_or_missing_credential(string path, string? credential)
     {
         using var http = new HttpClient();
-        var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseAddress + path) { Content = new StringContent("{}") };
+        var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseAddress + path) { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json") };
         if (credential is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Basic", credential == "dev" ? fixture.Settings.EventCredentialDev : credential);
 

@@ -20,9 +20,10 @@ public sealed class ReceiptCheckTests(BackendFixture fixture)
 
     private static string NewTransaction() => LocalStore.StoreName + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
 
-    private async Task<string> Bought(string transaction, string product)
+    private async Task<string> Bought(ClientSet buyer, string transaction, string product)
     {
-        var receipt = await new StoreReceiptClient(new HttpClient(), fixture.Settings.StoreHost).ReceiptFor(transaction, product);
+        var receipt = await new StoreReceiptClient(new HttpClient(), fixture.Settings.StoreHost, () => Task.FromResult(buyer.Client.SessionTicket))
+            .ReceiptFor(transaction, product);
         Assert.NotNull(receipt);
         return receipt;
     }
@@ -41,19 +42,22 @@ public sealed class ReceiptCheckTests(BackendFixture fixture)
         var buyer = await NewPlayer();
         var other = await NewPlayer();
         var transaction = NewTransaction();
-        var receipt = await Bought(transaction, "tarnwicks.tarnbucks.80");
+        var receipt = await Bought(buyer, transaction, "tarnwicks.tarnbucks.80");
 
+        // Shown first by another player, the buyer's receipt pays that player nothing and the buyer still gets it.
+        var stolen = await Check(other, transaction, "tarnwicks.tarnbucks.80", receipt);
         var first = await Check(buyer, transaction, "tarnwicks.tarnbucks.80", receipt);
         var again = await Check(buyer, transaction, "tarnwicks.tarnbucks.80", receipt);
-        var stolen = await Check(other, transaction, "tarnwicks.tarnbucks.80", receipt);
+        var late = await Check(other, transaction, "tarnwicks.tarnbucks.80", receipt);
 
+        Assert.Equal((false, "Forged"), (stolen.Valid, stolen.Reason));
         Assert.Equal((true, ""), (first.Valid, first.Reason));
         Assert.Equal((false, "AlreadyGranted"), (again.Valid, again.Reason));
-        Assert.Equal((false, "Reused"), (stolen.Valid, stolen.Reason));
+        Assert.False(late.Valid);
     }
 
     /// <summary>What a client may hold: a key of its own, or another purchase's receipt.</summary>
-    public static TheoryData<string> Forgeries => new() { "own key", "other transaction", "other product", "no signature", "not JSON" };
+    public static TheoryData<string> Forgeries => new() { "own key", "other transaction", "other product", "no signature", "not JSON", "other buyer named" };
 
     [Theory]
     [MemberData(nameof(Forgeries))]
@@ -64,14 +68,17 @@ public sealed class ReceiptCheckTests(BackendFixture fixture)
         const string product = "tarnwicks.tarnbucks.2800";
         string Made(string signature) => new JsonObject
         {
-            ["Store"] = LocalStore.StoreName, ["TransactionID"] = transaction, ["ProductID"] = product, ["Signature"] = signature,
+            ["Store"] = LocalStore.StoreName, ["TransactionID"] = transaction, ["ProductID"] = product, ["PlayerID"] = player.Client.PlayFabId, ["Signature"] = signature,
         }.ToJsonString();
-        var signed = Encoding.UTF8.GetBytes(LocalStore.StoreName + "|" + transaction + "|" + product);
+        var signed = Encoding.UTF8.GetBytes(LocalStore.StoreName + "|" + transaction + "|" + product + "|" + player.Client.PlayFabId);
+        var other = await NewPlayer();
         var receipt = forgery switch
         {
             "own key" => Made(Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP256).SignData(signed, HashAlgorithmName.SHA256))),
-            "other transaction" => Made(JsonNode.Parse(await Bought(NewTransaction(), product))!["Signature"]!.GetValue<string>()),
-            "other product" => await Bought(transaction, "tarnwicks.tarnbucks.80"),
+            "other transaction" => Made(JsonNode.Parse(await Bought(player, NewTransaction(), product))!["Signature"]!.GetValue<string>()),
+            "other product" => await Bought(player, transaction, "tarnwicks.tarnbucks.80"),
+            // Another player's purchase with this player's id written in: the signature covers the buyer.
+            "other buyer named" => Made(JsonNode.Parse(await Bought(other, transaction, product))!["Signature"]!.GetValue<string>()),
             "no signature" => Made(""),
             _ => "{not json",
         };
@@ -104,23 +111,48 @@ public sealed class ReceiptCheckTests(BackendFixture fixture)
     }
 
     [Fact]
-    public async Task The_store_keeps_a_transaction_to_its_first_product_and_answers_its_receipt_again()
+    public async Task The_store_sells_catalogue_products_to_a_logged_in_buyer_and_answers_only_that_buyer_again()
     {
+        var buyer = await NewPlayer();
+        var other = await NewPlayer();
         var transaction = NewTransaction();
-        using var http = new HttpClient();
-        async Task<int> Purchase(string tx, string product) => (int)(await http.PostAsync(fixture.Settings.StoreHost + "/purchase",
-            new StringContent(JsonSerializer.Serialize(new { TransactionID = tx, ProductID = product }), Encoding.UTF8, "application/json"))).StatusCode;
+        async Task<int> Purchase(ClientSet? who, string tx, string product, string? padding = null)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, fixture.Settings.StoreHost + "/purchase")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new { TransactionID = tx, ProductID = product, Padding = padding }), Encoding.UTF8, "application/json"),
+            };
+            if (who?.Client.SessionTicket is { } ticket) request.Headers.Add(BackendServiceClient.SessionHeader, ticket);
+            return (int)(await who!.Http.SendAsync(request)).StatusCode;
+        }
+        var anonymous = fixture.NewClient();
 
         var statuses = new[]
         {
-            await Purchase(transaction, "tarnwicks.tarnbucks.80"),
-            await Purchase(transaction, "tarnwicks.tarnbucks.80"),
-            await Purchase(transaction, "tarnwicks.tarnbucks.2800"),
-            await Purchase("../../etc", "tarnwicks.tarnbucks.80"),
-            await Purchase(NewTransaction(), ""),
+            await Purchase(buyer, transaction, "tarnwicks.tarnbucks.80"),
+            await Purchase(buyer, transaction, "tarnwicks.tarnbucks.80"),
+            await Purchase(buyer, transaction, "tarnwicks.tarnbucks.2800"),
+            await Purchase(other, transaction, "tarnwicks.tarnbucks.80"),
+            await Purchase(anonymous, NewTransaction(), "tarnwicks.tarnbucks.80"),
+            await Purchase(buyer, NewTransaction(), "anything.the.client.likes"),
+            await Purchase(buyer, NewTransaction(), "tarnwicks.tarnbucks.80", new string('x', OwnServices.MaxBodyBytes)),
+            await Purchase(buyer, "../../etc", "tarnwicks.tarnbucks.80"),
+            await Purchase(buyer, NewTransaction(), ""),
         };
 
-        Assert.Equal([200, 200, 409, 400, 400], statuses);
+        Assert.Equal([200, 200, 409, 409, 401, 400, 413, 400, 400], statuses);
+    }
+
+    [Fact]
+    public async Task A_player_makes_a_bounded_number_of_purchases_an_hour()
+    {
+        var buyer = await NewPlayer();
+        var receipts = new List<string?>();
+        var client = new StoreReceiptClient(buyer.Http, fixture.Settings.StoreHost, () => Task.FromResult(buyer.Client.SessionTicket));
+        for (var i = 0; i <= StoreSide.MaxPurchases; i++) receipts.Add(await client.ReceiptFor(NewTransaction(), "tarnwicks.tarnbucks.80"));
+
+        Assert.All(receipts[..^1], Assert.NotNull);
+        Assert.Null(receipts[^1]);
     }
 
     [Fact]

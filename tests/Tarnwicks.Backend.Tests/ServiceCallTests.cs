@@ -159,7 +159,7 @@ public sealed class ServiceCallTests(BackendFixture fixture)
         using var http = new HttpClient();
         var answer = await http.PostAsync($"{fixture.Settings.ServiceHost}/{operation}",
             new StringContent("{\"FunctionName\":\"getFriends\",\"DisplayName\":\"Someone\"}", System.Text.Encoding.UTF8, "application/json"));
-        var forged = new HttpRequestMessage(HttpMethod.Post, $"{fixture.Settings.ServiceHost}/{operation}") { Content = new StringContent("{}") };
+        var forged = new HttpRequestMessage(HttpMethod.Post, $"{fixture.Settings.ServiceHost}/{operation}") { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json") };
         forged.Headers.Add(BackendServiceClient.SessionHeader, "0123456789ABCDEF");
         var forgedAnswer = await http.SendAsync(forged);
 

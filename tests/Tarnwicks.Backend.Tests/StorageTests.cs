@@ -77,7 +77,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public async Task The_purge_takes_expired_tickets_old_logs_and_empty_groups_and_keeps_the_rest()
+    public async Task The_purge_takes_expired_tickets_old_logs_sales_and_gift_times_and_empty_groups_and_keeps_the_rest()
     {
         var now = Now();
         var old = now - ServiceApi.SessionLifetime.TotalSeconds - 60;
@@ -91,11 +91,15 @@ public sealed class StorageTests : IDisposable
             Exec(c, "INSERT INTO lb_groups (uid, env, leaderboard_id, title, created) VALUES ('empty', 'leaderboard', 'b', 'b #1', $now), ('used', 'leaderboard', 'b', 'b #2', $now)", ("$now", now));
             Exec(c, "INSERT INTO lb_rivals (group_uid, idx, nickname, final_score, created, ramp) VALUES ('empty', 0, 'Cogsworth', 10, $now, 0)", ("$now", now));
             Exec(c, "INSERT INTO lb_entries (group_uid, player_uid, score, updated) VALUES ('used', 'p', 5, $now)", ("$now", now));
+            Exec(c, "INSERT INTO gift_sends (from_id, to_id, sent_at) VALUES ('p', 'old', $t), ('p', 'new', $now)",
+                ("$t", now - CloudScriptFunctions.GiftCooldown.TotalSeconds - 60), ("$now", now));
+            Exec(c, "INSERT INTO store_sales (transaction_id, product_id, player_id, created) VALUES ('old', 'x', 'p', $t), ('new', 'x', 'p', $now)",
+                ("$t", now - StoragePurge.SaleKeeping.TotalSeconds - 60), ("$now", now));
         });
 
         var purged = await StoragePurge.RunAsync(mStore, now);
 
-        Assert.Equal(new StoragePurge.Purged(Sessions: 1, Grants: 1, Events: 1, Executions: 1, Groups: 1), purged);
+        Assert.Equal(new StoragePurge.Purged(Sessions: 1, Grants: 1, Events: 1, Executions: 1, Groups: 1, Gifts: 1, Sales: 1), purged);
         string Left(string sql) => string.Join(",", mStore.Read(c => Query(c, sql, r => r.GetValue(0).ToString())));
         Assert.Equal("live", Left("SELECT ticket FROM sessions"));
         Assert.Equal("live", Left("SELECT ticket FROM session_grants"));
@@ -103,6 +107,32 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("new", Left("SELECT function FROM executions"));
         Assert.Equal("used", Left("SELECT uid FROM lb_groups"));
         Assert.Equal("", Left("SELECT group_uid FROM lb_rivals"));
+        Assert.Equal("new", Left("SELECT to_id FROM gift_sends"));
+        Assert.Equal("new", Left("SELECT transaction_id FROM store_sales"));
+    }
+
+    [Fact]
+    public void An_older_databases_gift_times_move_to_the_pair_and_its_sales_name_no_buyer()
+    {
+        var path = Path.Combine(mRoot, "older-gifts.db");
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            Exec(db, """
+                CREATE TABLE friends (player_id TEXT NOT NULL, friend_id TEXT NOT NULL, since REAL NOT NULL, gift_sent_at REAL,
+                    gift_waiting INTEGER NOT NULL DEFAULT 0, claim_reward INTEGER NOT NULL DEFAULT 0, PRIMARY KEY (player_id, friend_id))
+                """);
+            Exec(db, "INSERT INTO friends (player_id, friend_id, since, gift_sent_at) VALUES ('a', 'b', 0, 42), ('b', 'a', 0, NULL)");
+            Exec(db, "CREATE TABLE store_sales (transaction_id TEXT PRIMARY KEY, product_id TEXT NOT NULL, created REAL NOT NULL)");
+            Exec(db, "INSERT INTO store_sales (transaction_id, product_id, created) VALUES ('t', 'x', 0)");
+        }
+
+        using var store = new BackendStore(path);
+
+        var gifts = store.Read(c => Query(c, "SELECT from_id, to_id, sent_at FROM gift_sends", r => (r.GetString(0), r.GetString(1), r.GetDouble(2))));
+        var buyer = store.Read(c => Scalar(c, "SELECT player_id FROM store_sales WHERE transaction_id = 't'"));
+        Assert.Equal([("a", "b", 42.0)], gifts);
+        Assert.Null(buyer);
     }
 
     [Fact]

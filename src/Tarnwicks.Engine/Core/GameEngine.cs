@@ -88,6 +88,19 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asked before the player's own quit (the window's close button, a quit button): false keeps the game
+    /// running, because it asks the player first and quits through <see cref="Quit"/> on the answer.</summary>
+    public Func<bool>? QuitGate { get; set; }
+
+    /// <summary>The player's quit: it goes through <see cref="QuitGate"/>.</summary>
+    public void RequestQuit()
+    {
+        if (QuitGate?.Invoke() ?? true) QuitRequested = true;
+    }
+
+    // The window reports its close from the first press on; it is asked once.
+    private bool _closeSeen;
+
     /// <summary>Runs <paramref name="action"/> after this frame's drawing and destroy pass.</summary>
     public void RunAtEndOfFrame(Action action)
     {
@@ -102,7 +115,11 @@ public sealed class GameEngine : IDisposable
         timings?.Begin(FramePhase.Input);
         var raw = Backend.PollInput();
         Input.Update(raw, Backend.Mapping, Time.UnscaledElapsed);
-        if (raw.CloseRequested) QuitRequested = true;
+        if (raw.CloseRequested && !_closeSeen)
+        {
+            _closeSeen = true;
+            RequestQuit();
+        }
         TrackFocus(raw.WindowFocused);
 
         timings?.Switch(FramePhase.Update);

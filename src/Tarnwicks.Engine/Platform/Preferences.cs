@@ -41,6 +41,9 @@ public sealed class Preferences
     /// <summary>The last save did not reach the disk; the changes are kept until one does.</summary>
     public bool IsSaveFailing => _saveFailing;
 
+    /// <summary>Why the last save failed, while saving fails.</summary>
+    public Exception? SaveError { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
@@ -142,6 +145,7 @@ public sealed class Preferences
         }
         catch (Exception e)
         {
+            SaveError = e;
             if (!_saveFailing)
             {
                 _saveFailing = true;
@@ -153,6 +157,7 @@ public sealed class Preferences
         if (_saveFailing)
         {
             _saveFailing = false;
+            SaveError = null;
             EngineLog.Info($"Saving works again: the preferences were written to '{FilePath}'.");
         }
         return true;

@@ -213,6 +213,17 @@ internal sealed class DrawQueue
         (item.Left, item.Top, item.Right, item.Bottom) = (left, top, right, bottom);
     }
 
+    /// <summary>The queued quads in the order a flush draws them, by the order they came in, those not drawn left
+    /// out; and the clear a flush would make first.</summary>
+    internal (List<int> Order, RlColor Clear) Planned()
+    {
+        var order = new List<int>();
+        for (var g = 0; g < _groupCount; g++)
+            for (var i = _groups[g].Head; i >= 0; i = _items[i].Next)
+                if (!_items[i].Hidden) order.Add(i);
+        return (order, _clear);
+    }
+
     /// <summary>Draws what is queued, group by group, and empties the queue. The frame's clear comes first; with
     /// nothing queued it waits (for a rectangle over the window to take its place) unless <paramref name="clear"/>
     /// asks for it now, as before a scissor smaller than the window, which would limit it.</summary>

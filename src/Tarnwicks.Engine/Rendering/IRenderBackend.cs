@@ -71,6 +71,10 @@ public interface IRenderBackend : IDisposable
 
     Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba);
 
+    /// <summary>The same, for a texture kept as long as the back end (an atlas of pictures made at start): the window
+    /// back end packs it beside its own shapes and glyphs, so they draw together without a change of texture.</summary>
+    Texture CreateLastingTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) => CreateTexture(name, width, height, rgba);
+
     /// <summary>The same, for the pixels of a picture file: the back end may later upload a large picture at the size
     /// the window draws it (<see cref="FitPicturesToWindow"/>) and read it again when the window grows.</summary>
     Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba, string sourceFile) => CreateTexture(name, width, height, rgba);

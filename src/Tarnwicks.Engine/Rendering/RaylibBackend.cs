@@ -11,6 +11,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static readonly int[] AtlasSizes = { 14, 18, 22, 26, 30, 36, 42, 50, 60, 72, 86, 104, 128 };
 
     private readonly Dictionary<int, Texture2D> _textures = new();
+    // Textures packed into a shared page (looks of them too): where their pixels start in it.
+    private readonly Dictionary<int, (int X, int Y, int Width, int Height)> _placed = new();
     private readonly Dictionary<int, string> _textureNames = new();
     // Grey and silhouette looks of a texture: another id for the same pixels, drawn through a shader that makes the
     // look, so a picture atlas is not held twice.
@@ -187,13 +189,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     internal (int Count, long Bytes) TextureMemory()
     {
         long bytes = 0;
-        foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) bytes += PixelBytes(t);
-        return (_textures.Count - _views.Count, bytes);
+        var count = 0;
+        foreach (var (id, t) in _textures)
+            if (!_views.ContainsKey(id) && !_placed.ContainsKey(id)) { bytes += PixelBytes(t); count++; }
+        return (count, bytes);
     }
 
     /// <summary>Each texture held: its name, size and the bytes of its pixels, largest first.</summary>
     internal IEnumerable<(string Name, int Width, int Height, long Bytes)> Textures() =>
-        _textures.Where(t => !_views.ContainsKey(t.Key)).Select(t => (_textureNames.GetValueOrDefault(t.Key) ?? "?", t.Value.Width, t.Value.Height, PixelBytes(t.Value)))
+        _textures.Where(t => !_views.ContainsKey(t.Key) && !_placed.ContainsKey(t.Key)).Select(t => (_textureNames.GetValueOrDefault(t.Key) ?? "?", t.Value.Width, t.Value.Height, PixelBytes(t.Value)))
             .OrderByDescending(t => t.Item4);
 
     /// <summary>Font atlases made and the bytes of the pages that hold them (with the shapes' white and discs).</summary>
@@ -455,9 +459,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _queue.Quad(native, shader, NativeSource(texture, native, source), d, o, rotation, Rl(tint));
     }
 
-    /// <summary>The region in the uploaded pixels: a picture uploaded smaller than it is keeps its sprites' regions.</summary>
-    internal static Rectangle NativeSource(Texture texture, Texture2D native, RectF source)
+    /// <summary>The region in the uploaded pixels: a picture uploaded smaller than it is keeps its sprites' regions,
+    /// one packed into a page is moved to its place there.</summary>
+    internal Rectangle NativeSource(Texture texture, Texture2D native, RectF source)
     {
+        if (_placed.Count > 0 && _placed.TryGetValue(texture.Id, out var at)) return new Rectangle(at.X + source.X, at.Y + source.Y, source.Width, source.Height);
         if (native.Width == texture.Width && native.Height == texture.Height) return new Rectangle(source.X, source.Y, source.Width, source.Height);
         var fx = native.Width / (float)texture.Width;
         var fy = native.Height / (float)texture.Height;
@@ -534,6 +540,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var t = new Texture(_nextTextureId++, width, height, name);
         _textures[t.Id] = native;
         _textureNames[t.Id] = name;
+        return t;
+    }
+
+    public Texture CreateLastingTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < width * height * 4 || _page.AddPicture(width, height, rgba) is not { } placed) return CreateTexture(name, width, height, rgba);
+        var t = new Texture(_nextTextureId++, width, height, name);
+        _textures[t.Id] = placed.Texture;
+        _textureNames[t.Id] = name;
+        _placed[t.Id] = (placed.X, placed.Y, width, height);
         return t;
     }
 
@@ -668,6 +684,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (_placed.TryGetValue(textureId, out var at)) Raylib.ImageCrop(ref image, new Rectangle(at.X, at.Y, at.Width, at.Height));
             return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
         }
         finally
@@ -687,6 +704,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             _textures[view.Id] = native;
             _textureNames[view.Id] = view.Name;
             _views[view.Id] = (source.Id, variant);
+            if (_placed.TryGetValue(source.Id, out var at)) _placed[view.Id] = at;
             return view;
         }
         if (ReadPixels(source.Id) is not { } pixels) return source;
@@ -698,16 +716,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _textureNames.Remove(texture.Id);
         texture.IsDisposed = true;
         // A look holds no pixels of its own; its source's go with the source, and so do its looks.
-        if (_views.Remove(texture.Id)) { _textures.Remove(texture.Id); return; }
+        if (_views.Remove(texture.Id)) { _textures.Remove(texture.Id); _placed.Remove(texture.Id); return; }
         _reduced.Remove(texture.Id);
         if (!_textures.Remove(texture.Id, out var native)) return;
-        Raylib.UnloadTexture(native);
+        // A texture packed into a shared page leaves its place unused; the page stays.
+        if (!_placed.Remove(texture.Id)) Raylib.UnloadTexture(native);
         foreach (var (id, view) in _views.ToArray())
         {
             if (view.Source != texture.Id) continue;
             _views.Remove(id);
             _textures.Remove(id);
             _textureNames.Remove(id);
+            _placed.Remove(id);
         }
     }
 
@@ -787,7 +807,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var (id, t) in _textures) if (!_views.ContainsKey(id)) Raylib.UnloadTexture(t);
+        foreach (var (id, t) in _textures) if (!_views.ContainsKey(id) && !_placed.ContainsKey(id)) Raylib.UnloadTexture(t);
         _views.Clear();
         foreach (var s in _variantShaders ?? []) if (s is { } shader) Raylib.UnloadShader(shader);
         _page.Dispose();

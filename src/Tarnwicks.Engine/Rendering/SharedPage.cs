@@ -59,10 +59,11 @@ internal sealed class GlyphAtlas(Texture2D texture, int baseSize, int padding, G
     public int Height { get; init; }
 }
 
-/// <summary>The textures that plain shapes, discs and glyphs share: a white block (raylib's shapes texture), white
-/// discs at a few sizes (corners and circles, smooth at any size without mipmaps) and every font atlas, packed in
-/// grey-and-alpha pages of 2048 x 2048. Drawn together, a panel, its label and its badge need no change of texture.
-/// A page fills shelf by shelf; an atlas that does not fit the last page opens another.</summary>
+/// <summary>The textures that plain shapes, discs, glyphs and the lasting picture atlases share: a white block
+/// (raylib's shapes texture), white discs at a few sizes (corners and circles, smooth at any size without mipmaps),
+/// every font atlas and the atlases of pictures made at start, packed in pages of 2048 x 2048. Drawn together, a
+/// panel, its icon, its label and its badge need no change of texture. Each place is cut from the free rectangle it
+/// fits best, the rest split in two; a font atlas that fits no page opens another.</summary>
 internal sealed unsafe class SharedPage : IDisposable
 {
     private const int Size = 2048;
@@ -77,13 +78,37 @@ internal sealed unsafe class SharedPage : IDisposable
     private sealed class Page(Texture2D texture)
     {
         public Texture2D Texture { get; } = texture;
-        public List<(int Y, int Height, int X)> Shelves { get; } = new();
-        public int Bottom { get; set; }
+        public List<(int X, int Y, int Width, int Height)> Free { get; } = new() { (Gap, Gap, texture.Width - Gap, texture.Height - Gap) };
+
+        // The free rectangle with the least left over on its shorter side; what it does not use is split into the
+        // rest of its row and all below, which keeps the whole width: a large font's atlas is as wide as a page.
+        public (int X, int Y)? Take(int width, int height)
+        {
+            int w = width + Gap, h = height + Gap, best = -1, fit = int.MaxValue;
+            for (var i = 0; i < Free.Count; i++)
+            {
+                var f = Free[i];
+                if (f.Width < w || f.Height < h) continue;
+                var left = Math.Min(f.Width - w, f.Height - h);
+                if (left < fit) { fit = left; best = i; }
+            }
+            if (best < 0) return null;
+            var r = Free[best];
+            Free.RemoveAt(best);
+            Add((r.X + w, r.Y, r.Width - w, h));
+            Add((r.X, r.Y + h, r.Width, r.Height - h));
+            return (r.X, r.Y);
+        }
+
+        private void Add((int X, int Y, int Width, int Height) r)
+        {
+            if (r.Width > Gap && r.Height > Gap) Free.Add(r);
+        }
     }
 
     public SharedPage()
     {
-        var image = new Image { Data = Raylib.MemAlloc((uint)(Size * Size * 2)), Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var image = new Image { Data = Raylib.MemAlloc((uint)(Size * Size * 4)), Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var pixels = (byte*)image.Data;
         var x = Gap;
         for (var i = 0; i < DiscSizes.Length; i++)
@@ -95,8 +120,8 @@ internal sealed unsafe class SharedPage : IDisposable
         for (var row = 0; row < WhiteSize; row++)
         for (var col = 0; col < WhiteSize; col++)
         {
-            var p = pixels + ((Gap + row) * Size + x + col) * 2;
-            p[0] = p[1] = 255;
+            var p = pixels + ((Gap + row) * Size + x + col) * 4;
+            p[0] = p[1] = p[2] = p[3] = 255;
         }
         // The middle of the block: bilinear samples there read white only.
         White = new Rectangle(x + 2, Gap + 2, WhiteSize - 4, WhiteSize - 4);
@@ -104,8 +129,8 @@ internal sealed unsafe class SharedPage : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        var first = new Page(texture) { Bottom = Gap + DiscSizes[0] + Gap };
-        first.Shelves.Add((Gap, DiscSizes[0], x));
+        var first = new Page(texture);
+        first.Take(x - Gap, DiscSizes[0]);
         _pages.Add(first);
     }
 
@@ -130,9 +155,9 @@ internal sealed unsafe class SharedPage : IDisposable
         for (var x = 0; x < size; x++)
         {
             var d = r - MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-            var p = pixels + ((top + y) * Size + left + x) * 2;
-            p[0] = 255;
-            p[1] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
+            var p = pixels + ((top + y) * Size + left + x) * 4;
+            p[0] = p[1] = p[2] = 255;
+            p[3] = (byte)MathF.Round(Math.Clamp(d + 0.5f, 0f, 1f) * 255);
         }
     }
 
@@ -158,7 +183,7 @@ internal sealed unsafe class SharedPage : IDisposable
                 right = MathF.Max(right, recs[i].X + recs[i].Width + padding);
                 bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + padding);
             }
-            Raylib.ImageFormat(&image, PixelFormat.UncompressedGrayAlpha);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageCrop(&image, new Rectangle(0, 0, Math.Min(image.Width, (int)MathF.Ceiling(right) + 1), Math.Min(image.Height, (int)MathF.Ceiling(bottom) + 1)));
             var height = image.Height;
             var (texture, x, y) = Place(image.Width, height);
@@ -179,36 +204,33 @@ internal sealed unsafe class SharedPage : IDisposable
         }
     }
 
-    // A place of width x height on the first shelf with room, on a new shelf, or on a new page (its own texture, when
-    // larger than a page).
-    private (Texture2D Texture, int X, int Y) Place(int width, int height)
+    /// <summary>RGBA pixels placed in a page that has room (none is opened for them): the page and where they
+    /// are, or none.</summary>
+    public (Texture2D Texture, int X, int Y)? AddPicture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         foreach (var page in _pages)
         {
-            for (var s = 0; s < page.Shelves.Count; s++)
-            {
-                var (y, h, x) = page.Shelves[s];
-                if (height > h || x + width + Gap > Size || height < h / 2) continue;
-                page.Shelves[s] = (y, h, x + width + Gap);
-                return (page.Texture, x, y);
-            }
-            if (page.Bottom + height + Gap <= Size && width + 2 * Gap <= Size)
-            {
-                page.Shelves.Add((page.Bottom, height, Gap + width + Gap));
-                var at = page.Bottom;
-                page.Bottom += height + Gap;
-                return (page.Texture, Gap, at);
-            }
+            if (page.Take(width, height) is not { } at) continue;
+            fixed (byte* p = rgba) Raylib.UpdateTextureRec(page.Texture, new Rectangle(at.X, at.Y, width, height), p);
+            return (page.Texture, at.X, at.Y);
         }
-        var fresh = new Page(Blank(Math.Max(Size, width + 2 * Gap), Math.Max(Size, height + 2 * Gap))) { Bottom = Gap + height + Gap };
-        fresh.Shelves.Add((Gap, height, Gap + width + Gap));
+        return null;
+    }
+
+    // A place of width x height in the first page with room, else in a new page (its own size, when larger).
+    private (Texture2D Texture, int X, int Y) Place(int width, int height)
+    {
+        foreach (var page in _pages)
+            if (page.Take(width, height) is { } at) return (page.Texture, at.X, at.Y);
+        var fresh = new Page(Blank(Math.Max(Size, width + 2 * Gap), Math.Max(Size, height + 2 * Gap)));
         _pages.Add(fresh);
-        return (fresh.Texture, Gap, Gap);
+        var (x, y) = fresh.Take(width, height)!.Value;
+        return (fresh.Texture, x, y);
     }
 
     private static Texture2D Blank(int width, int height)
     {
-        var image = new Image { Data = Raylib.MemAlloc((uint)(width * height * 2)), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var image = new Image { Data = Raylib.MemAlloc((uint)(width * height * 4)), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -43,6 +43,15 @@ public sealed class SpriteLibrary
         return t;
     }
 
+    /// <summary>The same for a texture kept as long as the library (an atlas made at start), which the back end may
+    /// pack beside its own.</summary>
+    public Texture CreateLastingTexture(string name, int width, int height, byte[] rgba)
+    {
+        var t = _backend.CreateLastingTexture(name, width, height, rgba);
+        _made.Add(t);
+        return t;
+    }
+
     /// <summary>The same for the pixels of a picture file, which the back end may later upload at the size the window
     /// draws them.</summary>
     public Texture CreateTexture(string name, int width, int height, byte[] rgba, string sourceFile)
@@ -209,7 +218,7 @@ public sealed class SpriteLibrary
             for (var row = 0; row < p.Height; row++)
                 Array.Copy(p.Rgba, row * p.Width * 4, rgba, ((places[i].Y + row) * width + places[i].X) * 4, p.Width * 4);
         }
-        var texture = CreateTexture(atlasName, width, height, rgba);
+        var texture = CreateLastingTexture(atlasName, width, height, rgba);
         var atlas = new SpriteAtlas(atlasName, texture);
         for (var i = 0; i < pictures.Count; i++)
         {

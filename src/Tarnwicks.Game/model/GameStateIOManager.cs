@@ -5,7 +5,6 @@ using Tarnwicks.Engine;
 using Tarnwicks.Injection;
 using Tarnwicks.Serialization;
 using Tarnwicks.State;
-using Tarnwicks.Scenes.Bootup.Loader;
 
 namespace Tarnwicks.Managers
 {
@@ -62,6 +61,40 @@ namespace Tarnwicks.Managers
         {
             TimeSinceLastCloudSync += Time.DeltaTime;
             if (!mSavingPrepared) PrepareSaving(Time.UnscaledDeltaTime);
+            WatchSaving(Time.UnscaledDeltaTime);
+        }
+
+        protected override void Awake()
+        {
+            // Quitting while saving fails asks the player first.
+            if (GameEngine.Current is { } engine)
+                engine.QuitGate = () => Tarnwicks.UI.SaveNotices.QuitOrAsk(mGamePrefs?.Store.IsSaveFailing == true, engine.Quit);
+        }
+
+        /// <summary>Seconds between two writes of a store the disk refuses.</summary>
+        public const double SaveRetrySeconds = 5;
+
+        private double mSinceSaveRetry;
+        private bool mToldSavingFails;
+
+        /// <summary>While the disk refuses the store, the player sees why, and the store is written again every few
+        /// seconds whether or not the game saves meanwhile (a start, a locked state); once it lands the notice goes.</summary>
+        internal void WatchSaving(double secondsPassed)
+        {
+            if (mGamePrefs?.Store is not { } store) return;
+            var failing = store.IsSaveFailing;
+            if (failing != mToldSavingFails)
+            {
+                mToldSavingFails = failing;
+                mSinceSaveRetry = 0;
+                if (failing) Tarnwicks.UI.SaveNotices.Instance.ShowSavingFails(store.SaveError);
+                else Tarnwicks.UI.SaveNotices.Existing?.HideSavingFails();
+            }
+            if (!failing || (mSinceSaveRetry += secondsPassed) < SaveRetrySeconds) return;
+            mSinceSaveRetry = 0;
+            // The reason may have changed (a full disk that became read-only).
+            Tarnwicks.UI.SaveNotices.Instance.ShowSavingFails(store.SaveError);
+            QueueStoreWrite();
         }
 
         // The first autosave would make the plans of the state's walk on the main thread; the pool makes them first,

@@ -297,12 +297,32 @@ namespace Tarnwicks.Managers
             catch (Exception e) { Debugger.LogException(LogTag, "OnPaused:ExternalState", e); }
         }
 
+        /// <summary>Holds of the state lock that only keep autosave off while a popup shows and change nothing
+        /// themselves (the start-of-play offers): a save asked for on purpose, or the quit's, goes through them, so what
+        /// the player finished under them (a collect) is kept.</summary>
+        public static readonly IReadOnlySet<string> AutosaveOnlyHolds = new HashSet<string>(StringComparer.Ordinal)
+        {
+            // The start-of-play offer's hold (the waterfall popup controller's tag).
+            "WaterfallPopupTrigger",
+        };
+
+        /// <summary>An action holds the state: some hold of the state lock is not one of <see cref="AutosaveOnlyHolds"/>.</summary>
+        public bool IsHeldByAction
+        {
+            get
+            {
+                foreach (var hold in SyncLock.Locks)
+                    if (hold.Tag is not { } tag || !AutosaveOnlyHolds.Contains(tag)) return true;
+                return false;
+            }
+        }
+
         /// <summary>Saves at once on the main thread, unless an action or the pause lock holds the state.</summary>
         private bool mQuitting;
 
         public void SaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return;
             if (PlayerState is not { } state) return;
             mGameStateIOManager?.SaveState(state);
         }
@@ -310,7 +330,7 @@ namespace Tarnwicks.Managers
         /// <summary>Saves at once and answers whether the state reached the store; false while a lock holds the state.</summary>
         public bool TrySaveState(string sender)
         {
-            if (mQuitting || SyncLock.IsLocked || SyncPauseLock.IsLocked) return false;
+            if (mQuitting || IsHeldByAction || SyncPauseLock.IsLocked) return false;
             if (PlayerState is not { } state || mGameStateIOManager is not { } io) return false;
             try
             {
@@ -392,7 +412,7 @@ namespace Tarnwicks.Managers
         /// <summary>Reads the stored state, or starts a fresh one when there is none or it cannot be read; an unreadable
         /// save is kept aside first, so that no later save destroys it. Reading and initialising are one step: a text
         /// that reads but fails to initialise is as unreadable as broken JSON. A save of a newer version is neither
-        /// played nor replaced: the load stops with <see cref="Tarnwicks.Scenes.Bootup.Loader.NewerSaveException"/>
+        /// played nor replaced: the load stops with <see cref="NewerSaveException"/>
         /// and nothing is written.</summary>
         public async Task LoadAsync()
         {
@@ -408,7 +428,8 @@ namespace Tarnwicks.Managers
                     if (state is not null)
                     {
                         // This version would drop what the newer one added and stamp its own version over the save's.
-                        if (state.NewerVersion is not null) throw StopForNewerSave(text, state);
+                        if (state.NewerVersion is { } newer)
+                            throw StopForNewerSave(new NewerSaveException { RequiredVersion = newer, CurrentVersion = Tarnwicks.Build.BuildPreferences.Version }, state);
                         if (string.IsNullOrEmpty(state.SaveID)) state.SaveID = Guid.NewGuid().ToString("D");
                         PlayerState = state;
                         state.Initialize();
@@ -416,14 +437,14 @@ namespace Tarnwicks.Managers
                     }
                 }
                 catch (OperationCanceledException) { throw; }
-                catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException) { throw; }
+                catch (NewerSaveException) { throw; }
                 catch (Exception e)
                 {
                     Debugger.LogException(LogTag, "LoadAsync", e, "PlayerState Initialization Failed");
                     DisposeHalfLoaded(state);
                 }
                 // What this version cannot read may be what a newer one wrote.
-                if (GameStateIOManager.NewerSaveOf(text) is not null) throw StopForNewerSave(text, null);
+                if (GameStateIOManager.NewerSaveOf(text) is { } written) throw StopForNewerSave(written, null);
                 KeptUnreadableSave.Value = io.KeepUnreadableSave(text);
             }
             IsFirstRun = true;
@@ -434,13 +455,8 @@ namespace Tarnwicks.Managers
             fresh.Initialize();
         }
 
-        private Tarnwicks.Scenes.Bootup.Loader.NewerSaveException StopForNewerSave(string text, PlayerState? state)
+        private NewerSaveException StopForNewerSave(NewerSaveException newer, PlayerState? state)
         {
-            var newer = GameStateIOManager.NewerSaveOf(text) ?? new Tarnwicks.Scenes.Bootup.Loader.NewerSaveException
-            {
-                RequiredVersion = state?.NewerVersion,
-                CurrentVersion = Tarnwicks.Build.BuildPreferences.Version,
-            };
             DisposeHalfLoaded(state);
             ForgetFoundStates();
             Debugger.LogError(LogTag, "The stored save belongs to a newer version of the game; it is left as it is and the game stops for an update",
@@ -552,6 +568,17 @@ namespace Tarnwicks.Managers
             var cloudChapter = c?.Stats?.Chapter ?? 0;
             return localChapter > cloudChapter ? (local, false) : (null, false);
         }
+    }
+
+    /// <summary>The stored save was written by a newer version of the game (its version is later than this one's, or
+    /// it names a kind of object this version lacks): it is neither played nor replaced, and the start stops.</summary>
+    public sealed class NewerSaveException : Exception
+    {
+        public NewerSaveException() : base("The stored save belongs to a newer version of the game.") { }
+        public string? RequiredVersion { get; init; }
+        public string? CurrentVersion { get; init; }
+        /// <summary>The kind the save names that this version does not have, when that is how it showed.</summary>
+        public string? UnknownType { get; init; }
     }
 
     /// <summary>A refused name; the message is the text key to show.</summary>

@@ -53,6 +53,17 @@ namespace Tarnwicks.IAP
         AlreadyGranted,
     }
 
+    /// <summary>How a store purchase the player started ended without what it bought, as the player is told.</summary>
+    public enum PurchaseOutcome
+    {
+        /// <summary>Paid or awaiting approval, not yet handed over: it comes once the store or the check confirms it.</summary>
+        Pending,
+        /// <summary>It did not go through: nothing was charged.</summary>
+        Failed,
+        /// <summary>The receipt was refused: nothing was given.</summary>
+        Refused,
+    }
+
     /// <summary>Asks whether a receipt may pay.</summary>
     public interface IReceiptValidator
     {
@@ -91,6 +102,10 @@ namespace Tarnwicks.IAP
         // at every login, so they are paid as soon as the connection is back rather than at the next start.
         private readonly Dictionary<string, StorePurchase> mUnchecked = new(StringComparer.Ordinal);
         private IDisposable? mRecheck;
+        // Products whose purchase the player started in this session and has not had an answer for: each ends with what
+        // it bought on screen, or with why nothing came.
+        private readonly HashSet<string> mStarted = new(StringComparer.Ordinal);
+        private readonly Subject<PurchaseOutcome> mUnfinished = new();
 
         [Inject]
         public void Construct(SerializationManager serializationManager, GameConfigManager gameConfigManager, GameEventManager gameEventManager,
@@ -138,6 +153,28 @@ namespace Tarnwicks.IAP
             mRecheck = null;
             base.OnDestroy();
         }
+
+        /// <summary>A purchase the player started that gave nothing now, with why.</summary>
+        public Observable<PurchaseOutcome> Unfinished => mUnfinished;
+
+        /// <summary>Tells the player why the purchase they started gave nothing, once per purchase; purchases the store
+        /// hands over by itself (at the start, on a recheck) are not the player's to be told of.</summary>
+        private void TellPlayer(string? productId, PurchaseOutcome outcome)
+        {
+            if (productId is null || !mStarted.Remove(productId)) return;
+            Debugger.Log(LogTag, "Purchase ended without its grant now", productId, outcome.ToString());
+            ShowOutcome(outcome);
+        }
+
+        private void ShowOutcome(PurchaseOutcome outcome)
+        {
+            mUnfinished.OnNext(outcome);
+            ScenePopups()?.GetPopup<Tarnwicks.UI.PurchaseResultPopup>()?.Show(outcome);
+        }
+
+        private Tarnwicks.UI.PopupManager? ScenePopups() => SceneManager?.CurrentScene.CurrentValue is Tarnwicks.Scenes.GameScene scene
+            ? scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true)
+            : null;
 
         /// <summary>Purchases waiting for a receipt check that could not be made.</summary>
         public int UncheckedCount => mUnchecked.Count;
@@ -255,13 +292,23 @@ namespace Tarnwicks.IAP
         {
             if (element is null || string.IsNullOrEmpty(element.ID)) return;
             GamePrefs?.SetString(LastPurchaseKey, element.ID);
-            if (mController is not { } controller) throw new InvalidOperationException("The store is not initialized.");
-            if (element.GoogleID is not { } id || controller.WithID(id) is not { } product) return;
+            if (mController is not { } controller)
+            {
+                ShowOutcome(PurchaseOutcome.Failed);
+                throw new InvalidOperationException("The store is not initialized.");
+            }
+            if (element.GoogleID is not { } id || controller.WithID(id) is not { } product)
+            {
+                Debugger.LogError(LogTag, "The store sells no such product", element.ID, element.GoogleID);
+                ShowOutcome(PurchaseOutcome.Failed);
+                return;
+            }
             var (ready, _, _, _) = await GetIAPRequiredParameters();
             if (ready && (GameEventManager?.IsInternetAvailable ?? true))
             {
                 if (GameEventManager is { } events) events.PauseReason = PauseReason.NativePopup;
                 element.UIState.Value = FactoryShopItemByIAPStates.Processing;
+                mStarted.Add(product.Definition.Id);
                 try
                 {
                     await controller.InitiatePurchase(product);
@@ -270,12 +317,12 @@ namespace Tarnwicks.IAP
                 {
                     // The store broke off without an answer of any kind, so none will come to free the item.
                     element.UIState.Value = FactoryShopItemByIAPStates.Available;
+                    TellPlayer(product.Definition.Id, PurchaseOutcome.Failed);
                     throw;
                 }
                 return;
             }
-            if (SceneManager?.CurrentScene.CurrentValue is Tarnwicks.Scenes.GameScene scene)
-                scene.GetComponentInChildren<Tarnwicks.UI.PopupManager>(includeInactive: true)?.GetPopup<Tarnwicks.UI.NoInternetAvailablePopup>()?.Show(null);
+            ScenePopups()?.GetPopup<Tarnwicks.UI.NoInternetAvailablePopup>()?.Show(null);
         }
 
         public Task<(bool Ready, string? AttributionID, string? PlayerID, string? AdvertisingID)> GetIAPRequiredParameters()
@@ -308,6 +355,7 @@ namespace Tarnwicks.IAP
                 Debugger.LogError("IsUnrewardedPurchase()", item is null ? "No item sells this product" : "The item cannot tell what this purchase pays",
                     adapted.ProductID, adapted.StoreSpecificID);
                 AnalyticsManager?.OnUnrewardedPurchase(adapted.ProductID, adapted.StoreSpecificID);
+                TellPlayer(adapted.ProductID, PurchaseOutcome.Pending);
                 return PurchaseProcessingResult.Pending;
             }
             if (!string.IsNullOrEmpty(adapted.TransactionID) && mHandling.Add(adapted.TransactionID))
@@ -331,11 +379,16 @@ namespace Tarnwicks.IAP
                         Debugger.Log(LogTag, "Receipt seen by the backend before but never granted here; granted now", adapted.ProductID, transaction);
                     else if (check != ReceiptCheck.Valid)
                     {
-                        if (check == ReceiptCheck.Refused) Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);
+                        if (check == ReceiptCheck.Refused)
+                        {
+                            Debugger.LogError(LogTag, "Receipt refused; nothing granted", adapted.ProductID, transaction);
+                            TellPlayer(adapted.ProductID, PurchaseOutcome.Refused);
+                        }
                         else
                         {
                             Debugger.LogWarning(LogTag, "Receipt not checked now; checked again when the backend answers", adapted.ProductID, transaction);
                             RecheckLater(purchase);
+                            TellPlayer(adapted.ProductID, PurchaseOutcome.Pending);
                         }
                         return;
                     }
@@ -360,6 +413,8 @@ namespace Tarnwicks.IAP
                         if (gift is null) ReportSpending(item.DefaultPriceDouble);
                     }
                 }
+                // Granted: what it bought is on screen (its reveal, its reward animation).
+                if (adapted.ProductID is { } granted) mStarted.Remove(granted);
                 ConfirmWhenSaved(purchase);
             }
             finally
@@ -399,6 +454,9 @@ namespace Tarnwicks.IAP
                 foreach (var item in list) item.UIState.Value = FactoryShopItemByIAPStates.Available;
             Debugger.LogError("OnPurchaseFailed()", "Purchase failed", id, product?.Definition.StoreSpecificId, reason.ToString());
             AnalyticsManager?.OnIAPFailed(id, reason.ToString());
+            // The player's own cancel on the store's sheet needs no word from the game.
+            if (reason == PurchaseFailureReason.UserCancelled) mStarted.Remove(id ?? string.Empty);
+            else TellPlayer(id, reason == PurchaseFailureReason.ExistingPurchasePending ? PurchaseOutcome.Pending : PurchaseOutcome.Failed);
         }
 
         public void OnPurchaseDeferred(StoreProduct product)
@@ -406,6 +464,7 @@ namespace Tarnwicks.IAP
             if (Elements.TryGetValue(product.Definition.Id, out var list))
                 foreach (var item in list) item.UIState.Value = FactoryShopItemByIAPStates.Available;
             Debugger.LogWarning(LogTag, "Purchase awaits approval; it is delivered when the store approves it", product.Definition.Id);
+            TellPlayer(product.Definition.Id, PurchaseOutcome.Pending);
         }
 
         public void ReportSpending(double Price)

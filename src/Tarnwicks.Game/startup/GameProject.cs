@@ -249,10 +249,18 @@ namespace Tarnwicks.Startup
             Container.Bind<Tarnwicks.Scenes.Game.AnimationController>().FromInstance(new Tarnwicks.Scenes.Game.AnimationController()).AsSingle();
             Container.Bind<Tarnwicks.Services.Store.IStoreService>().FromInstance(new Tarnwicks.Services.Store.LocalStore(
                 Path.Combine(PersistentData.Path, "Store"), Tarnwicks.Services.Store.FixedPaymentSheet.FromEnvironment(),
-                new Tarnwicks.Services.Store.StoreReceiptClient(http, settings.StoreHost, message => Debugger.LogWarning("LocalStore", message)),
+                new Tarnwicks.Services.Store.StoreReceiptClient(http, settings.StoreHost, StoreSession, message => Debugger.LogWarning("LocalStore", message)),
                 message => Debugger.LogError("LocalStore", message))).AsSingle();
             Bind<IReceiptValidator>(new BackendReceiptValidator());
             Bind<Tarnwicks.State.Entity.IPrestigeSceneLoader>(new Tarnwicks.Scenes.PrestigeSceneLoader());
+        }
+
+        /// <summary>The session the store's side sells to: the game's own, logged in when it is not yet.</summary>
+        private async Task<string?> StoreSession()
+        {
+            if (Server?.ClientOrNull is not { } client) return null;
+            if (!client.IsClientLoggedIn()) await Server.LoginAsync();
+            return client.SessionTicket;
         }
 
         private void Bind<T>(object service)

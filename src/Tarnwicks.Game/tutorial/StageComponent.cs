@@ -174,8 +174,8 @@ namespace Tarnwicks.Story
         /// or no scenes), and then calls its callback at once.</summary>
         public virtual bool Activate(StageActivateParameter Parameter)
         {
-            var refused = (GameStateManager?.PlayerState?.CanSkipStory.CurrentValue == true && Events?.ActiveEvent.Value is null)
-                || Parameter.SelectedStory?.Scene is null || IsExecuting.IsLocked;
+            var refused = StoryPlaybackRules.Refuses(GameStateManager?.PlayerState?.CanSkipStory.CurrentValue == true,
+                Events?.ActiveEvent.Value is not null, Parameter.SelectedStory, IsExecuting.IsLocked);
             if (refused)
             {
                 if (IsExecuting.IsLocked) Debugger.LogWarning(LogTag, "A story already plays", Parameter.SelectedStory?.ID);
@@ -378,16 +378,9 @@ namespace Tarnwicks.Story
 
         // ---- playback ----
 
-        private float Speed
-        {
-            get
-            {
-                var speed = FactorySetting?.Defaults?.StoryTransitionSpeed ?? 1f;
-                return speed > 0 && float.IsFinite(speed) ? speed : 1f;
-            }
-        }
+        private float Speed => StoryPlaybackRules.Speed(FactorySetting?.Defaults?.StoryTransitionSpeed);
 
-        private float Delay => Math.Max(0, FactorySetting?.Defaults?.DelayBetweenStoryTranition ?? 0f);
+        private float Delay => StoryPlaybackRules.Delay(FactorySetting?.Defaults?.DelayBetweenStoryTranition);
 
         private IEnumerator PlayStory(StorySetting story)
         {

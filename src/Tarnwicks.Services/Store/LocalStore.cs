@@ -11,16 +11,30 @@ public interface IStoreReceiptSource
     Task<string?> ReceiptFor(string transactionId, string productId);
 }
 
-/// <summary>The store's side as the backend hosts it: "POST {store host}/purchase".</summary>
-public sealed class StoreReceiptClient(HttpClient http, string storeHost, Action<string>? log = null) : IStoreReceiptSource
+/// <summary>The store's side as the backend hosts it: "POST {store host}/purchase", for the logged-in player (the
+/// session ticket the game holds, logging in first when it has none), whose receipt then names it.</summary>
+public sealed class StoreReceiptClient(HttpClient http, string storeHost, Func<Task<string?>> sessionTicket, Action<string>? log = null) : IStoreReceiptSource
 {
+    public const string SessionHeader = "X-Session-Ticket";
+
     public async Task<string?> ReceiptFor(string transactionId, string productId)
     {
+        if (await sessionTicket() is not { Length: > 0 } ticket)
+        {
+            // Kept in the ledger and asked for again once the game is logged in.
+            log?.Invoke("The store gives receipts to a logged-in player only; not logged in yet");
+            return null;
+        }
         try
         {
             var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["TransactionID"] = transactionId, ["ProductID"] = productId });
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            using var answer = await http.PostAsync(storeHost.TrimEnd('/') + "/purchase", new StringContent(body, Encoding.UTF8, "application/json"), cancel.Token);
+            using var request = new HttpRequestMessage(HttpMethod.Post, storeHost.TrimEnd('/') + "/purchase")
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add(SessionHeader, ticket);
+            using var answer = await http.SendAsync(request, cancel.Token);
             var text = await answer.Content.ReadAsStringAsync(cancel.Token);
             if (!answer.IsSuccessStatusCode)
             {
@@ -124,7 +138,8 @@ public sealed class LocalStore : IStoreService, IStoreController
                 // Kept before the game hears of it: a crash from here on delivers it again.
                 _ledger.Unconfirmed.Add(purchase);
                 Save();
-                await Deliver(purchase);
+                // Paid but not handed over (no receipt now): the game hears it waits, as for a payment awaiting approval.
+                if (!await Deliver(purchase)) listener.OnPurchaseDeferred(product);
                 break;
             case StorePaymentAnswer.Pending:
                 _ledger.Deferred.Add(product.Definition.Id);
@@ -192,9 +207,9 @@ public sealed class LocalStore : IStoreService, IStoreController
         }
     }
 
-    /// <summary>Hands the purchase to the game once it has its receipt; one the store's side cannot sign now stays in
-    /// the ledger for the next start.</summary>
-    private async Task Deliver(StorePurchase purchase)
+    /// <summary>Hands the purchase to the game once it has its receipt and answers whether it did; one the store's
+    /// side cannot sign now stays in the ledger for the next start.</summary>
+    private async Task<bool> Deliver(StorePurchase purchase)
     {
         if (string.IsNullOrEmpty(purchase.Receipt))
         {
@@ -202,14 +217,16 @@ public sealed class LocalStore : IStoreService, IStoreController
             if (receipt is null)
             {
                 _log?.Invoke($"No receipt for {purchase.ProductID} now; it is delivered at the next start");
-                return;
+                return false;
             }
             var index = _ledger.Unconfirmed.FindIndex(p => p.TransactionID == purchase.TransactionID);
-            if (index < 0) return;
+            if (index < 0) return false;
             purchase = _ledger.Unconfirmed[index] = purchase with { Receipt = receipt };
             Save();
         }
-        if (_listener?.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
+        if (_listener is not { } listener) return false;
+        if (listener.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(purchase);
+        return true;
     }
 
     /// <summary>Prepares the ledger's reader on the calling thread (a start does it on the pool): the first

@@ -27,7 +27,7 @@ public sealed class ReceiptRoundTripTests : IClassFixture<LocalBackend>, IDispos
         var validator = new BackendReceiptValidator();
         validator.Construct(rig.Server);
         var transaction = LocalStore.StoreName + "." + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
-        var receipt = rig.Await(new StoreReceiptClient(rig.Http, _backend.Settings.StoreHost).ReceiptFor(transaction, "tarnwicks.tarnbucks.80"));
+        var receipt = rig.Await(new StoreReceiptClient(rig.Http, _backend.Settings.StoreHost, () => Task.FromResult(rig.Server.Client.SessionTicket)).ReceiptFor(transaction, "tarnwicks.tarnbucks.80"));
         var purchase = new AdaptedPurchaseEventArgs { TransactionID = transaction, ProductID = "tarnwicks.tarnbucks.80", Receipt = receipt };
 
         var first = rig.Await(validator.Check(purchase));

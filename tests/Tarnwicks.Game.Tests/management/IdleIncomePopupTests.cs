@@ -315,3 +315,48 @@ public sealed class IdleIncomeControllerTests : IDisposable
         Assert.Equal(left + 600, _p.State.TimeAway.Value.TotalSeconds, 6);
     }
 }
+
+/// <summary>The welcome-back collect against what the saved state keeps.</summary>
+public sealed class IdleIncomeCollectSaveTests : IDisposable
+{
+    private readonly Tarnwicks.Game.Tests.Model.StateHarness _s = new(root =>
+    {
+        root["Setting"]!["factory"]!["main"]!["defaults"] = JObject.Parse("{ \"IdleIncomeMultiplier\": 1 }");
+        root["Setting"]!["defaults"]!["IdleIncomeMaxTime"] = 7200;
+    });
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void A_collect_made_while_a_start_of_play_offer_is_open_is_saved_once_and_not_offered_again_after_a_quit()
+    {
+        var p = _s.P;
+        p.W1.IsUnlocked.Value = true;
+        p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        p.State.WarehouseState.AutomationManagerState!.RestoreDepreciatedManager();
+        p.State.MarketState.AutomationManagerState!.RestoreDepreciatedManager();
+        var go = IdleTimePopupTemplates.IdleIncome.Instantiate();
+        foreach (var text in go.GetComponentsInChildren<LocalizedText>(includeInactive: true)) p.H.Container.Inject(text);
+        var popup = go.GetComponent<IdleIncomePopup>()!;
+        popup.Construct(p.H.ConfigManager, new GameObject("Dooper").AddComponent<DooperController>(), _s.Manager, null!, null!);
+        popup.Construct(p.H.Analytics, null!, null!, p.H.Container);
+        p.State.TimeAway.Value = TimeSpan.FromMinutes(10);
+        popup.Show(p.State);
+        popup.IsVisible.Value = true;
+        go.SetActive(true);
+        var before = p.Balance;
+        // The offer that opened with the floor holds the state for as long as it shows.
+        var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
+
+        popup.ButtonCollect[0].Click();
+        var paid = p.Balance - before;
+        _s.Manager.OnApplicationQuit();
+        offer.Dispose();
+        _s.IO.Flush();
+
+        var back = p.Load(_s.IO.LoadState()!, p.Config).FactoryStateList.GetByEntity(p.Factory)!;
+        Assert.True(paid > 0);
+        Assert.Equal(TimeSpan.Zero, back.TimeAway.Value);
+        Assert.Equal(before + paid, back.InventoryStateList.GetByEntity(p.Coins)!.Container.CurrentValue, 6);
+    }
+}

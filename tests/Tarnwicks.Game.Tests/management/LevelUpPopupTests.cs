@@ -112,6 +112,37 @@ public sealed class LevelUpPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_big_upgrades_money_reward_pays_what_it_showed_though_the_level_raises_the_income()
+    {
+        // Level 3, the big upgrade, makes twice what level 2 does.
+        using var p = new ProductionHarness("\"IdleIncomeMultiplier\": 1", root =>
+        {
+            var factory = root["Setting"]!["factory"]!["main"]!;
+            factory["barrier"]![0]!["workstation"]![0]!["upgrades"]![2]!["o"] = 20;
+            // Carts that carry all of it, so the workstation's output is the income.
+            foreach (var level in factory["warehouse"]!.Concat(factory["market"]!)) level["tC"] = 100000;
+        });
+        p.W1.IsUnlocked.Value = true;
+        p.Barrier(0).State!.AutomationManagerState.RestoreDepreciatedManager();
+        p.State.WarehouseState.AutomationManagerState!.RestoreDepreciatedManager();
+        p.State.MarketState.AutomationManagerState!.RestoreDepreciatedManager();
+        var reward = new Tarnwicks.Config.Entity.Rewards.FixedInventoryRewardSetting { InventorySetting = p.Coins, Amount = 60 };
+        p.Workstation(0, 0).Upgrades![2].RewardElement = reward;
+        p.W1.SetLevelIndex(1);
+        p.Give(1e6);
+        p.State.UpgradeMultiplier.Value = UpgradeMultipliers.One;
+        var shown = reward.GetRewardAmount();
+        Assert.True(shown > 0);
+
+        var purchase = p.W1.BuyUpgrade();
+        var paid = Assert.Single(p.H.Scope.Await(purchase.Rewards)).Response.Elements.Single().AmountRewarded;
+
+        Assert.Equal(3, p.W1.CurrentUpgrade.CurrentValue.Upgrade!.Level);
+        Assert.True(reward.GetRewardAmount() > shown, "the level raised the income");
+        Assert.Equal(shown, paid);
+    }
+
+    [Fact]
     public void Closing_without_a_level_up_reports_nothing()
     {
         Bind();

@@ -109,7 +109,7 @@ public sealed class ManagerUpgradePopupTests : IDisposable
         Open("profit", upgradeButton: true);
         Assert.Equal(cardKey, _popup.Text_ButtonCardStatus!.DynamicText?.Reference);
         Assert.Equal(influenceKey, _popup.Text_CurrenyRequired!.DynamicText?.Reference);
-        Assert.Equal($"{copies}/4", _popup.Text_MainCardStatus!.GetComponent<LocalizedText>()!.StaticText);
+        Assert.Equal($"{copies}/4", _popup.Text_MainCardStatus[0].GetComponent<LocalizedText>()!.StaticText);
     }
 
     [Theory]

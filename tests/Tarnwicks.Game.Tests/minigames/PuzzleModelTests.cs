@@ -1,3 +1,4 @@
+using R3;
 using System.Numerics;
 using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Config.Entity.Rewards;
@@ -78,19 +79,19 @@ public sealed class PuzzleModelTests : IDisposable
     [Fact]
     public void Backgrounds_are_drawn_least_used_first_so_each_shows_once_before_any_shows_twice()
     {
-        var drawn = Enumerable.Range(0, 4).Select(_ => PuzzleMiniGameComponent.GetPuzzleBackground(_f.Factory, "Common").ID).ToArray();
+        var drawn = Enumerable.Range(0, 4).Select(_ => PuzzleRules.GetPuzzleBackground(_f.Factory, "Common").ID).ToArray();
         Assert.Equal(new[] { "bg-a", "bg-b" }, drawn.Take(2).Order());
         Assert.Equal(new[] { "bg-a", "bg-b" }, drawn.Skip(2).Order());
         Assert.Equal((2, 2), (Background("bg-a").Uses, Background("bg-b").Uses));
-        Assert.Throws<InvalidOperationException>(() => PuzzleMiniGameComponent.GetPuzzleBackground(_f.Factory, "Epic"));
+        Assert.Throws<InvalidOperationException>(() => PuzzleRules.GetPuzzleBackground(_f.Factory, "Epic"));
     }
 
     [Fact]
     public void Only_character_cards_of_the_stage_rarity_are_drawn_for_the_picture()
     {
-        for (var i = 0; i < 10; i++) Assert.Equal("hero", PuzzleMiniGameComponent.GetRandomCharacterSetting(_f.Factory, "Common")!.ID);
-        Assert.Equal("boss", PuzzleMiniGameComponent.GetRandomCharacterSetting(_f.Factory, "Rare")!.ID);
-        Assert.Null(PuzzleMiniGameComponent.GetRandomCharacterSetting(_f.Factory, "Epic"));
+        for (var i = 0; i < 10; i++) Assert.Equal("hero", PuzzleRules.GetRandomCharacterSetting(_f.Factory, "Common")!.ID);
+        Assert.Equal("boss", PuzzleRules.GetRandomCharacterSetting(_f.Factory, "Rare")!.ID);
+        Assert.Null(PuzzleRules.GetRandomCharacterSetting(_f.Factory, "Epic"));
     }
 
     [Theory]
@@ -103,7 +104,7 @@ public sealed class PuzzleModelTests : IDisposable
     {
         var stage = new PuzzleStageSetting { CardSetting = own is null ? null : _f.Card(own) };
         var background = new PuzzleBackgroundSetting { HasCharacterAttached = attached };
-        var (art, kept) = PuzzleMiniGameComponent.TournamentStageCards(stage, background, () => _f.Card("hero"));
+        var (art, kept) = PuzzleRules.TournamentStageCards(stage, background, () => _f.Card("hero"));
         Assert.Equal((shown, recorded), (art?.ID, kept?.ID));
     }
 
@@ -111,11 +112,11 @@ public sealed class PuzzleModelTests : IDisposable
     public void The_stage_reward_card_is_an_unlocked_card_with_a_puzzle_weight_and_it_is_the_one_the_card_rewards_pay()
     {
         var stage = _f.Factory.PuzzleGameSetting![0];
-        Assert.Null(PuzzleMiniGameComponent.BindRewardCard(_f.Factory, stage));
+        Assert.Null(PuzzleRules.BindRewardCard(_f.Factory, stage));
         _f.Card("bolt").State!.Unlock();
         _f.Card("gear").State!.Unlock();
 
-        var card = PuzzleMiniGameComponent.BindRewardCard(_f.Factory, stage);
+        var card = PuzzleRules.BindRewardCard(_f.Factory, stage);
 
         Assert.Equal("bolt", card!.ID);
         // The pool names another card; the puzzle's own draw is what the summary shows and the claim pays.
@@ -137,7 +138,7 @@ public sealed class PuzzleModelTests : IDisposable
     [InlineData(60, 0, 0.5f, false)]
     [InlineData(60, 60, 0, true)]
     public void The_bonus_goes_to_a_stage_finished_within_its_window_the_edge_included(float total, float threshold, float left, bool earned) =>
-        Assert.Equal(earned, PuzzleMiniGameComponent.EarnsBonus(total, threshold, left));
+        Assert.Equal(earned, PuzzleRules.EarnsBonus(total, threshold, left));
 
     [Theory]
     [InlineData(40, 15, 0, 4975)]
@@ -145,19 +146,44 @@ public sealed class PuzzleModelTests : IDisposable
     [InlineData(40, 25, 30, 4930)]
     [InlineData(40, 0, 30, 4930)]
     public void A_tournament_stage_scores_the_benchmark_less_its_time_and_bought_time_counts_in_full(float total, float left, float added, double score) =>
-        Assert.Equal(score, PuzzleMiniGameComponent.TournamentScore(total, left, added));
+        Assert.Equal(score, PuzzleRules.TournamentScore(total, left, added));
+
+    // The stage's extra time costs 5 of the main factory's premium currency.
+    [Theory]
+    [InlineData(100, PuzzleMode.Regular, ExtraTimePayment.Paid, 95, 0)]
+    [InlineData(100, PuzzleMode.Tournament, ExtraTimePayment.Paid, 95, 0)]
+    [InlineData(5, PuzzleMode.Regular, ExtraTimePayment.Paid, 0, 0)]
+    [InlineData(3, PuzzleMode.Tournament, ExtraTimePayment.Short, 3, 2)]
+    public void Extra_time_is_paid_under_the_save_lock_or_short_of_the_price_not_at_all(double gems, PuzzleMode mode, ExtraTimePayment result, double after, double missing)
+    {
+        var stage = _f.Factory.PuzzleGameSetting![0];
+        _f.Gems = gems;
+        var saveLock = _f.H.GameState.SyncLock;
+        var paidUnderLock = false;
+        using var watch = _f.Factory.DefaultPremiumInventory!.State!.Container.Subscribe(_ => paidUnderLock |= saveLock.IsLocked);
+
+        Assert.Equal((result, missing), PuzzleRules.PayExtraTime(_f.Factory, stage, mode, saveLock));
+
+        Assert.Equal(after, _f.Gems);
+        Assert.Equal(result == ExtraTimePayment.Paid, paidUnderLock);
+        Assert.False(saveLock.IsLocked);
+    }
+
+    [Fact]
+    public void No_extra_time_is_sold_without_a_main_factory() =>
+        Assert.Equal((ExtraTimePayment.NotSold, 0d), PuzzleRules.PayExtraTime(null, _f.Factory.PuzzleGameSetting![0], PuzzleMode.Regular, null));
 
     private static void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{actual} is not {expected}");
 
     [Fact]
     public void Cells_run_row_by_row_from_the_top_left_and_mirror_through_the_middle()
     {
-        var cells = PuzzleMiniGameComponent.CellCentres(3, 2, 6);
+        var cells = PuzzleRules.CellCentres(3, 2, 6);
         Assert.Equal(new Vector3(-2, 1.5f, 0), cells[0]);
         Assert.Equal(new Vector3(0, 1.5f, 0), cells[1]);
         Assert.Equal(new Vector3(-2, -1.5f, 0), cells[3]);
         for (var k = 0; k < cells.Count; k++) Assert.Equal(-cells[k], cells[cells.Count - 1 - k]);
-        Assert.Equal(new Vector3(0, 0, 0), PuzzleMiniGameComponent.CellCentres(5, 5, 5.5f)[12]);
+        Assert.Equal(new Vector3(0, 0, 0), PuzzleRules.CellCentres(5, 5, 5.5f)[12]);
     }
 
     [Theory]
@@ -166,7 +192,7 @@ public sealed class PuzzleModelTests : IDisposable
     [InlineData(5, 5, 1.1f)]
     [InlineData(1, 1, 0.25f)]
     public void Tray_pieces_shrink_less_for_finer_grids(int x, int y, float scale) =>
-        Assert.Equal(scale, PuzzleMiniGameComponent.TrayScale(x, y), 3);
+        Assert.Equal(scale, PuzzleRules.TrayScale(x, y), 3);
 
     [Theory]
     [InlineData(0, 0)]
@@ -174,12 +200,12 @@ public sealed class PuzzleModelTests : IDisposable
     [InlineData(9, 1)]
     [InlineData(16, 1)]
     [InlineData(17, 2)]
-    public void The_tray_has_a_page_for_every_eight_pieces(int pieces, int lastPage) => Assert.Equal(lastPage, PuzzleMiniGameComponent.LastPage(pieces));
+    public void The_tray_has_a_page_for_every_eight_pieces(int pieces, int lastPage) => Assert.Equal(lastPage, PuzzleRules.LastPage(pieces));
 
     [Fact]
     public void Tray_slots_fill_a_page_four_on_top_then_four_below_before_the_next_page()
     {
-        var slots = PuzzleMiniGameComponent.TraySlots(10, 9);
+        var slots = PuzzleRules.TraySlots(10, 9);
         Assert.Equal(10, slots.Count);
         Near(new Vector3(-2, 0.8f, 0), slots[0]);
         Near(new Vector3(1.9f, 0.8f, 0), slots[3]);

@@ -131,6 +131,33 @@ public sealed class GameStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_start_of_play_offer_keeps_autosave_off_but_not_a_save_asked_for_nor_the_quits()
+    {
+        Rename("before");
+        Assert.Contains(Tarnwicks.UI.WaterfallPopupController.LockTag, GameStateManager.AutosaveOnlyHolds);
+        using var offer = _s.Manager.SyncLock.Lock(Tarnwicks.UI.WaterfallPopupController.LockTag);
+        Rename("autosaved");
+        _s.Await(_s.Manager.AutoSave());
+        Assert.Equal("before", _s.SavedName());
+
+        Rename("collected");
+        _s.Manager.SaveState("Test.Collect");
+        Assert.Equal("collected", _s.SavedName());
+
+        // An action beside the offer still holds every save off.
+        using (_s.Manager.SyncLock.Lock("Test.Action"))
+        {
+            Rename("half done");
+            _s.Manager.SaveState("Test");
+            Assert.Equal("collected", _s.SavedName());
+        }
+
+        Rename("at the quit");
+        _s.Manager.OnApplicationQuit();
+        Assert.Equal("at the quit", _s.SavedName());
+    }
+
+    [Fact]
     public void With_the_pause_lock_held_no_transition_saves_and_its_release_saves_nothing()
     {
         var pause = _s.Manager.SyncPauseLock.Lock("GameScene.PauseLock");
@@ -286,9 +313,13 @@ public sealed class GameStateManagerTests : IDisposable
         if (string.IsNullOrEmpty(stored))
         {
             Assert.False(Directory.Exists(folder));
+            Assert.Null(_s.Manager.KeptUnreadableSave.Value);
             return;
         }
-        Assert.Equal(stored, File.ReadAllText(Assert.Single(Directory.GetFiles(folder))));
+        var kept = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(stored, File.ReadAllText(kept));
+        // The player is told where the copy is.
+        Assert.Equal(kept, _s.Manager.KeptUnreadableSave.Value);
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateIOManager]") && l.Line.Contains(folder));
         // The fresh state's first save replaces the key, the kept copy stays.
         _s.Manager.SaveState("Test");
@@ -316,7 +347,7 @@ public sealed class GameStateManagerTests : IDisposable
         GameStateManager.IsFirstRun = false;
         _s.Manager.PlayerState = null;
 
-        var stop = Assert.Throws<Tarnwicks.Scenes.Bootup.Loader.NewerSaveException>(() => _s.Await(_s.Manager.LoadAsync()));
+        var stop = Assert.Throws<NewerSaveException>(() => _s.Await(_s.Manager.LoadAsync()));
         _s.Manager.OnApplicationQuit();
 
         Assert.Equal(required, stop.RequiredVersion);
@@ -325,6 +356,35 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal(text, new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY));
         Assert.False(Directory.Exists(UnreadableFolder));
         Assert.Contains(_s.P.H.Scope.Log.Lines, l => l.Line.StartsWith("[Error] [GameStateManager]") && l.Line.Contains("newer version"));
+    }
+
+    [Fact]
+    public void What_this_version_reads_it_writes_back_with_the_members_it_does_not_know_and_never_a_lower_version()
+    {
+        _s.Manager.SaveState("Test");
+        var saved = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        saved["futureRoot"] = Newtonsoft.Json.Linq.JObject.Parse("{\"a\":[1,2.5,\"x\"],\"b\":{\"c\":null},\"d\":\"quote \\\" and ü\"}");
+        saved["factory"]![0]!["futureFactory"] = 5;
+        _s.IO.SaveStateInternal(saved.ToString(Formatting.None));
+        _s.Manager.PlayerState = null;
+        _s.Await(_s.Manager.LoadAsync());
+
+        // The save an action makes and the autosave's are written by two different writers.
+        _s.Manager.SaveState("Test");
+        var byAction = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        _s.Await(_s.Manager.AutoSave());
+        var byAutosave = Newtonsoft.Json.Linq.JObject.Parse(_s.IO.LoadState()!);
+        foreach (var written in new[] { byAction, byAutosave })
+        {
+            Assert.True(Newtonsoft.Json.Linq.JToken.DeepEquals(saved["futureRoot"], written["futureRoot"]), written["futureRoot"]?.ToString());
+            Assert.Equal(5, (int)written["factory"]![0]!["futureFactory"]!);
+        }
+
+        // A state read from a later version's text (a cloud copy being looked at) keeps its version when written.
+        saved["stateVersion"] = "99.0.0";
+        var later = _s.Await(_s.IO.JsonToPlayerState(saved.ToString(Formatting.None), CancellationToken.None))!;
+        Assert.Equal("99.0.0", (string?)Newtonsoft.Json.Linq.JObject.Parse(_s.IO.PlayerStateToJson(later))["stateVersion"]);
+        later.Dispose();
     }
 
     [Theory]
@@ -460,6 +520,81 @@ public sealed class GameStateManagerTests : IDisposable
         _s.IO.Flush();
         Assert.False(_s.IO.IsSavingFailing);
         Assert.Equal("action", _s.SavedName());
+    }
+
+    public static TheoryData<Exception, string> SaveFailures => new()
+    {
+        { new IOException("No space left on device", 28), Tarnwicks.UI.SaveNotices.DiskFullKey },
+        { new IOException("Disk quota exceeded", 122), Tarnwicks.UI.SaveNotices.DiskFullKey },
+        { new UnauthorizedAccessException("Access denied"), Tarnwicks.UI.SaveNotices.NotWritableKey },
+        { new IOException("Read-only file system", 30), Tarnwicks.UI.SaveNotices.NotWritableKey },
+        { new IOException("Input/output error", 5), Tarnwicks.UI.SaveNotices.OtherKey },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveFailures))]
+    public void Failing_saves_are_shown_with_their_reason_retried_without_a_save_of_the_game_and_the_notice_goes_when_one_lands(Exception failure, string key)
+    {
+        Rename("before");
+        _s.Manager.SaveState("Test");
+        _s.IO.Flush();
+        var failing = true;
+        using var disk = AtomicFile.FailWritesUnder(Path.GetDirectoryName(_s.StorePath)!, _ => failing ? failure : null);
+        Rename("during");
+        _s.Manager.SaveState("Test");
+        _s.IO.Flush();
+
+        _s.IO.WatchSaving(0);
+
+        var notices = Tarnwicks.UI.SaveNotices.Existing;
+        Assert.True(notices is { IsStripShown: true }, "the player was not told that saving fails");
+        Assert.Equal(key, notices!.StripKey);
+        Assert.Equal("before", _s.SavedName());
+
+        // The disk takes writes again: the next retry writes the store, though the game saved nothing since.
+        failing = false;
+        _s.IO.WatchSaving(GameStateIOManager.SaveRetrySeconds);
+        _s.P.H.Scope.FramesUntil(() => !_s.IO.IsSavingFailing);
+        _s.IO.WatchSaving(0);
+
+        Assert.False(notices.IsStripShown);
+        var onDisk = new Preferences(_s.StorePath).GetString(GameStateIOManager.STATE_PREF_KEY);
+        Assert.Equal("during", Newtonsoft.Json.Linq.JObject.Parse(onDisk)["name"]?["Value"]?.ToString());
+    }
+
+    [Theory]
+    [InlineData("the answer")]
+    [InlineData("the saves landing")]
+    public void Quitting_while_saving_fails_asks_first_and_quits_on(string what)
+    {
+        var engine = GameEngine.Require();
+        var failing = true;
+        using var disk = AtomicFile.FailWritesUnder(Path.GetDirectoryName(_s.StorePath)!, _ => failing ? new IOException("No space left on device", 28) : null);
+        Rename("unsaved");
+        _s.Manager.SaveState("Test");
+        _s.IO.Flush();
+        _s.IO.WatchSaving(0);
+
+        engine.RequestQuit();
+
+        var notices = Tarnwicks.UI.SaveNotices.Existing;
+        Assert.False(engine.QuitRequested);
+        Assert.True(notices is { IsPanelShown: true, PanelKey: Tarnwicks.UI.SaveNotices.QuitMessageKey });
+        if (what == "the answer")
+        {
+            notices!.Cancel();
+            Assert.False(engine.QuitRequested);
+            engine.RequestQuit();
+            notices.Confirm();
+        }
+        else
+        {
+            failing = false;
+            Assert.True(_s.IO.Flush());
+            _s.IO.WatchSaving(0);
+            Assert.False(notices!.IsPanelShown);
+        }
+        Assert.True(engine.QuitRequested);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class SaveFuzzTests : IDisposable
             var before = log.Lines.Count;
 
             try { Load(); }
-            catch (Tarnwicks.Scenes.Bootup.Loader.NewerSaveException)
+            catch (NewerSaveException)
             {
                 // Damage that reads as a newer version's save (a later version, a kind this one lacks) is left alone.
                 Assert.True(GameStateIOManager.NewerSaveOf(damaged) is not null, $"case {i}: a save of this version stopped the start");

@@ -92,7 +92,7 @@ public sealed class DailySpinViewTests : IDisposable
     [InlineData(5, 1215)]
     [InlineData(6, 1170)]
     public void A_win_turns_the_wheel_two_or_three_times_to_bring_its_slot_under_the_pointer(int slot, int angle) =>
-        Assert.Equal(angle, DailySpinComponent.TargetAngle(slot, 8));
+        Assert.Equal(angle, DailySpinRules.TargetAngle(slot, 8));
 
     [Theory]
     [InlineData(0, "00")]
@@ -101,7 +101,7 @@ public sealed class DailySpinViewTests : IDisposable
     [InlineData(10, "10")]
     [InlineData(123, "123")]
     public void The_spin_counter_writes_two_digits_at_least(int count, string shown) =>
-        Assert.Equal(shown, DailySpinComponent.SpinCountText(count));
+        Assert.Equal(shown, DailySpinRules.SpinCountText(count));
 
     [Fact]
     public void A_free_turn_holds_the_game_runs_one_spin_and_hands_its_prize_over_before_letting_go()
@@ -122,7 +122,7 @@ public sealed class DailySpinViewTests : IDisposable
         wheel.Advance(DailySpinComponent.StartDelay + 0.01f);
         // A single turn takes 0.007 s a degree to its slot's angle (slot 0: 7.56 s), then a pulse of 0.23 s.
         var slot = Array.FindIndex(wheel.SpinPresetItems, i => ReferenceEquals(i.SpinRewardSetting!.Reward, wheel.RewardList[0]));
-        var seconds = 0.007f * DailySpinComponent.TargetAngle(slot, 8) + 0.23f;
+        var seconds = 0.007f * DailySpinRules.TargetAngle(slot, 8) + 0.23f;
         wheel.Advance(seconds - 0.05f);
         Assert.Empty(_handedOver);
         wheel.Advance(0.1f);

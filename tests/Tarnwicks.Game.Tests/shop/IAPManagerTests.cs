@@ -1,3 +1,4 @@
+using R3;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Config.Entity.Shop.Interfaces;
 using Tarnwicks.IAP;
@@ -79,6 +80,53 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(leftWithStore, h.Store.Unconfirmed.Count);
         Assert.Equal(granted > 0 ? (0.99, 1) : (0, 0), h.Player.Spending.Value);
         Assert.Equal("super-80", h.Prefs.GetString(IAPManager.LastPurchaseKey, null));
+    }
+
+    public static TheoryData<StorePaymentAnswer, ReceiptCheck, bool, PurchaseOutcome?> Outcomes => new()
+    {
+        // the sheet's answer, the receipt check, the store can sign -> what the player is told (none: the grant shows)
+        { StorePaymentAnswer.Complete, ReceiptCheck.Valid, true, null },
+        { StorePaymentAnswer.Cancelled, ReceiptCheck.Valid, true, null },
+        { StorePaymentAnswer.Declined, ReceiptCheck.Valid, true, PurchaseOutcome.Failed },
+        { StorePaymentAnswer.Pending, ReceiptCheck.Valid, true, PurchaseOutcome.Pending },
+        { StorePaymentAnswer.Complete, ReceiptCheck.Refused, true, PurchaseOutcome.Refused },
+        { StorePaymentAnswer.Complete, ReceiptCheck.Unavailable, true, PurchaseOutcome.Pending },
+        { StorePaymentAnswer.Complete, ReceiptCheck.Valid, false, PurchaseOutcome.Pending }, // paid, no receipt now
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void Every_purchase_the_player_starts_ends_with_its_grant_or_a_word_on_why_nothing_came(StorePaymentAnswer answer, ReceiptCheck check, bool signs,
+        PurchaseOutcome? told)
+    {
+        var h = Start();
+        h.Sheet.Answer = answer;
+        h.Validator.Answer = check;
+        h.Receipts.Reachable = signs;
+        var outcomes = new List<PurchaseOutcome>();
+        using var _ = h.IAP.Unfinished.Subscribe(outcomes.Add);
+
+        Pack(h).Buy();
+        Pack(h).Buy(); // tapped again once it is free: a second answer of its own
+        h.H.Scope.Frames(3);
+
+        Assert.Equal(told is { } t ? new[] { t, t } : Array.Empty<PurchaseOutcome>(), outcomes);
+        Assert.Equal(FactoryShopItemByIAPStates.Available, Pack(h).UIState.Value);
+    }
+
+    [Fact]
+    public void A_purchase_the_store_hands_over_by_itself_at_the_start_tells_the_player_nothing()
+    {
+        var h = Start();
+        h.Validator.Answer = ReceiptCheck.Unavailable;
+        Pack(h).Buy();
+
+        var next = Start(h, h.SaveState());
+        var outcomes = new List<PurchaseOutcome>();
+        using var _ = next.IAP.Unfinished.Subscribe(outcomes.Add);
+        next.IAP.RecheckReceipts();
+
+        Assert.Empty(outcomes);
     }
 
     [Fact]

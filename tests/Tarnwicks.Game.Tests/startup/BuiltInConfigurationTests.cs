@@ -34,6 +34,27 @@ public sealed class BuiltInConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void No_manager_a_station_hires_shares_a_name_with_a_manager_card()
+    {
+        // Hired for cash, the station's own manager heads the manager list; a card of the same name in the list below
+        // read "Not found yet" beside him.
+        var config = JObject.Parse(ConfigHarness.BuiltIn);
+        var english = JObject.Parse(File.ReadAllText(ContentFile("Config", "Languages", "en.json")));
+        string? English(string? key) => key is not null && key.StartsWith("@Content.", StringComparison.Ordinal)
+            ? english.SelectToken(key["@Content.".Length..] + ".Text")?.Value<string>() : key;
+        var hired = config.Descendants().OfType<JProperty>()
+            .Where(p => p.Name is "managerName" or "AutomationWarehouseName" or "AutomationMarketName")
+            .Select(p => English(p.Value.Value<string>())).ToHashSet();
+        var cards = config.Descendants().OfType<JObject>()
+            .Where(o => o["managerSkin"] is not null && o["ct"] is not null)
+            .Select(o => English(o["title"]?.Value<string>())).ToHashSet();
+
+        Assert.NotEmpty(hired);
+        Assert.NotEmpty(cards);
+        Assert.Empty(hired.Intersect(cards));
+    }
+
+    [Fact]
     public void The_build_description_the_packaged_hash_and_the_content_agree()
     {
         var buildID = Tarnwicks.Build.BuildPreferences.Load(ContentFile("BuildPreferences.json")).BuildID;

@@ -115,15 +115,15 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         protected override void OnActivate()
         {
-            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             var inEvent = InEvent;
             ContainerSeasonItem.SetActiveOptimized(!inEvent);
             ContainerEventItem.SetActiveOptimized(inEvent);
             // The top HUD's counters stay readable over the collection: a frame later, once the popup stack has given
             // this canvas its order, the HUD is drawn ten orders above it until the popup goes.
             if (Canvas is null) return;
-            var raised = new SerialDisposable().AddTo(ShownDispoable);
-            Observable.TimerFrame(1).Subscribe((this, raised), static (_, s) => s.raised.Disposable = s.Item1.RaiseTopHud()).AddTo(ShownDispoable);
+            var raised = new SerialDisposable().AddTo(ActiveBindings);
+            Observable.TimerFrame(1).Subscribe((this, raised), static (_, s) => s.raised.Disposable = s.Item1.RaiseTopHud()).AddTo(ActiveBindings);
         }
 
         private Canvas? mCanvas;
@@ -192,7 +192,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         {
             base.OnActivate();
             ContainerBanner.SetActiveOptimized(FactorySetting?.Defaults?.CanShopBannerCardsPopup ?? false);
-            ButtonStore?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OpenStore()).AddTo(ShownDispoable);
+            ButtonStore?.OnClickAsObservable().Subscribe(this, static (_, self) => self.OpenStore()).AddTo(ActiveBindings);
             ShowTabsWithCards(CardTabContainer);
             CloseUpTabButtons(CardTabContainer);
         }

@@ -59,12 +59,12 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         protected override void OnActivate()
         {
-            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             ButtonBuy?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 using (self.GameStateManager?.SyncLock.Lock(BuyLockTag) ?? Disposable.Empty) self.ElementSetting?.Buy();
-            }).AddTo(ShownDispoable);
-            ShownDispoable.Add(Disposable.Create(mItem, static item => item.Clear()));
+            }).AddTo(ActiveBindings);
+            ActiveBindings.Add(Disposable.Create(mItem, static item => item.Clear()));
         }
 
         protected override void OnDestroy()

@@ -138,7 +138,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
         protected override void OnActivate()
         {
             foreach (var close in ButtonClose)
-                close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+                close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             if (FactorySetting?.State?.CardTradeState is not { } trade) return;
             var (from, to) = trade.ActiveTrade.Value;
             TradeItemFrom?.Setup(from);
@@ -150,19 +150,19 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             held.Subscribe((this, needed), static (copies, s) =>
             {
                 if (s.Item1.ButtonAccept is { } accept) accept.CanInteract = copies >= s.needed;
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             ButtonAccept?.OnClickAsObservable().Subscribe((this, trade), static (_, s) =>
             {
                 var received = s.trade.ActiveTrade.Value.To;
                 if (s.trade.ExecuteTrade() && received is not null) s.Item1.Dooper(received);
                 s.Item1.Hide();
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             ButtonDiscard?.OnClickAsObservable().Subscribe((this, trade), static (_, s) =>
             {
                 s.trade.DiscardTrade();
                 s.Item1.Hide();
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
         }
 
         /// <summary>How many icons fly for a received element: 3 copies at most for a card, 5 for a currency.</summary>

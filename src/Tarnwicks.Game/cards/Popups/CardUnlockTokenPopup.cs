@@ -24,7 +24,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 Hide();
                 return;
             }
-            ShownDispoable.Add(token.AttachIcon(ImageToken, GameObject, IconSize.Large, AppearAnimation.Default));
+            ActiveBindings.Add(token.AttachIcon(ImageToken, GameObject, IconSize.Large, AppearAnimation.Default));
             var tokens = token.State?.Container ?? (Observable<int>)Observable.Return(0);
             tokens.Subscribe((this, token), static (held, s) =>
             {
@@ -35,7 +35,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 s.Item1.Text_MainCardStatus.SetLocalText(count + "/" + needed);
                 s.Item1.TextTokenStatus?.SetParmeter("current", count);
                 s.Item1.TextTokenStatus?.SetParmeter("required", needed);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
         }
     }
 }

@@ -76,7 +76,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             ButtonViewAllStats?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.CardSetting is CharacterCardSetting c) self.PopupManager?.GetPopup<Tarnwicks.Outfits.Popup.OutfitAllStatsPopup>()?.Show(c);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
         }
 
         protected override void RentBoostRows(ICardSetting card)
@@ -109,11 +109,11 @@ namespace Tarnwicks.Scenes.Game.Popups
             Image_CharacterFull.SetActiveOptimized(full);
             UICard.Tint(Image_Resource, card);
             if (card is ResourceCardSetting)
-                ShownDispoable.Add(card.AttachIcon(Image_Resource, GameObject, IconSize.Medium, AppearAnimation.Default));
+                ActiveBindings.Add(card.AttachIcon(Image_Resource, GameObject, IconSize.Medium, AppearAnimation.Default));
             else if (full)
-                ShownDispoable.Add(card.AttachEquippedLargeIcon(Image_CharacterFull, GameObject, AppearAnimation.Default));
+                ActiveBindings.Add(card.AttachEquippedLargeIcon(Image_CharacterFull, GameObject, AppearAnimation.Default));
             else
-                ShownDispoable.Add(card.AttachIcon(Image_Character, GameObject, IconSize.Medium, AppearAnimation.Default));
+                ActiveBindings.Add(card.AttachIcon(Image_Character, GameObject, IconSize.Medium, AppearAnimation.Default));
         }
 
         private readonly SerialDisposable mTransformation = new();
@@ -134,7 +134,7 @@ namespace Tarnwicks.Scenes.Game.Popups
                 group.Add(panorama.AttachLargeIcon(Image_CurrentAvatar, GameObject, AppearAnimation.Default));
                 group.Add(panorama.AttachIcon(level + 1, Image_NextAvatar, GameObject, IconSize.Large, AppearAnimation.Default));
                 mTransformation.Disposable = group;
-                ShownDispoable.Add(Disposable.Create(mTransformation, static t => t.Disposable = null));
+                ActiveBindings.Add(Disposable.Create(mTransformation, static t => t.Disposable = null));
             }
         }
 

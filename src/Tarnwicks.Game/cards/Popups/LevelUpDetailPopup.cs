@@ -65,8 +65,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         private ObjectPooler<TBoostRow>? mBoostItemPooler;
         private SerializationManager? mSerialization;
 
-        protected TSetting? Shown { get; private set; }
-        public bool DefaultShowLevelButton { get; private set; }
+        protected TSetting? Shown { get; set; }
+        public bool DefaultShowLevelButton { get; protected set; }
 
         [Inject]
         public void Construct(SerializationManager serializationManager) => mSerialization = serializationManager;
@@ -109,6 +109,9 @@ namespace Tarnwicks.Scenes.Game.Popups
         /// <summary>The level's own rows beside the boosts, once the fighter flag is known.</summary>
         protected virtual void OnLevelShown(TSetting setting, bool fighter) { }
 
+        /// <summary>Shows the level-up while the tag allows it and a level is left, where the caller asked for it.</summary>
+        protected virtual void ShowLevelButton(bool show) => Button_LevelUp?.Transform.Parent?.GameObject.SetActiveOptimized(show && DefaultShowLevelButton);
+
         protected virtual void OnProgressVisibility(TSetting setting, bool max, bool unlocked, int level)
         {
             var bar = !max && unlocked;
@@ -118,10 +121,10 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         protected override void OnActivate()
         {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             if (Shown is not { } setting || StateOf(setting) is not { } state) return;
 
-            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
+            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ActiveBindings);
 
             Text_Title?.SetLocalText(TitleOf(setting));
             Text_Details.SetLocalText(DetailsOf(setting));
@@ -131,14 +134,14 @@ namespace Tarnwicks.Scenes.Game.Popups
             {
                 if (self.Shown is { } s && self.FactoryOf(s) is { } factory && self.PopupManager?.GetPopup<UpgradeConfirmationPopup>() is { } confirmation)
                     self.OpenConfirmation(confirmation, factory, s);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             ShowPicture(setting);
             RarityBasedLayout.ShowRarity(RarityOf(setting), Container_Common, Container_Rare, Container_Epic, Container_Legendary);
 
             state.IsMaxUpgraded.CombineLatest(state.IsUnlocked, state.Level, static (max, unlocked, level) => (max, unlocked, level))
                 .Subscribe((this, setting), static (v, s) => s.Item1.OnProgressVisibility(s.setting, v.max, v.unlocked, v.level))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
 
             if (CardBoostIcon is { } badges)
             {
@@ -153,10 +156,10 @@ namespace Tarnwicks.Scenes.Game.Popups
                 ? (Observable<bool>)Observable.Return(true)
                 : factoryState.GetTagStatus(tag.TagName);
             allowed.CombineLatest(state.IsMaxUpgraded, static (on, max) => on && !max)
-                .Subscribe(this, static (show, self) => self.Button_LevelUp?.Transform.Parent?.GameObject.SetActiveOptimized(show && self.DefaultShowLevelButton))
-                .AddTo(ShownDispoable);
+                .Subscribe(this, static (show, self) => self.ShowLevelButton(show))
+                .AddTo(ActiveBindings);
 
-            if (RipOf(setting) is { } rip) rip.Subscribe(this, static (dead, self) => self.ContainerRIP.SetActiveOptimized(dead)).AddTo(ShownDispoable);
+            if (RipOf(setting) is { } rip) rip.Subscribe(this, static (dead, self) => self.ContainerRIP.SetActiveOptimized(dead)).AddTo(ActiveBindings);
             else ContainerRIP.SetActiveOptimized(false);
             var living = character && !IsLegendary(setting);
             ContainerCharacter.SetActiveOptimized(living);
@@ -173,13 +176,13 @@ namespace Tarnwicks.Scenes.Game.Popups
             {
                 if (self.Slider_ProgressBar is { } bar) bar.Value = value;
                 if (self.Slider_ProgressBarCharacter is { } character) character.Value = value;
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             var held = research?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (n, c, a) => (n, c, a))
                 .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.n, v.c, v.a))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             if (research is not null)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
+                ActiveBindings.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
         }
 
         private void OnLevelChanged(int level)

@@ -59,8 +59,8 @@ namespace Tarnwicks.Outfits.Popup
             var card = outfit.CharacterCardSetting;
             Image_Character.SetActiveOptimized(card is not null);
             Image_Resource.SetActiveOptimized(card is null);
-            if (card is not null) ShownDispoable.Add(outfit.AttachLargeIcon(Image_CharacterFull, GameObject, AppearAnimation.Default));
-            else ShownDispoable.Add(outfit.AttachIcon(Image_Character, GameObject, IconSize.Medium, AppearAnimation.Default));
+            if (card is not null) ActiveBindings.Add(outfit.AttachLargeIcon(Image_CharacterFull, GameObject, AppearAnimation.Default));
+            else ActiveBindings.Add(outfit.AttachIcon(Image_Character, GameObject, IconSize.Medium, AppearAnimation.Default));
         }
 
         protected override void RentBoostRows(CharacterOutfitSetting outfit)
@@ -115,7 +115,7 @@ namespace Tarnwicks.Outfits.Popup
 
         protected override void OnActivate()
         {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             Headers.Sweep();
             OutfitRows.Sweep();
             CardRows.Sweep();
@@ -164,7 +164,7 @@ namespace Tarnwicks.Outfits.Popup
             {
                 self.ClaimOutfitRewards();
                 self.Hide();
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
         /// <summary>Hands the first outfits out and records the introduction as had in the same step: the claim popup
         /// holds the state lock until it closes, so the grants and the record are saved together, and a game closed

@@ -113,7 +113,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         protected override void OnActivate()
         {
-            ShownDispoable.Add(Disposable.Create(this, static self =>
+            ActiveBindings.Add(Disposable.Create(this, static self =>
             {
                 self.mTap.Disposable = null;
                 self.CardSettingNextUpgradeChangedDisposable.Clear();
@@ -139,9 +139,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             state.NextUpgrade.CombineLatest(state.Collected, held, static (next, _, _) => next)
                 .Subscribe(this, static (next, self) => self.Rebuild(next))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             if (factory.DefaultResearchInventory is { } research)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
+                ActiveBindings.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
         }
 
         private void Rebuild(CardTypeUpgradeSetting? next)
@@ -176,9 +176,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                     text.SetParmeter("level", (next?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 }
                 self.ActivateUpgradeOutfit(OutfitUpgradeOrder.For(s.factory, s.outfit));
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             if (factory.DefaultResearchInventory is { } research)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
+                ActiveBindings.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
         }
 
         /// <summary>The shop variant: the missing influence of an item priced in it, rebuilt as the influence held changes.</summary>
@@ -193,7 +193,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 text.SetParmeter("title", item.Element?.Title);
             }
             item.RewardReactive.Subscribe(this, static (count, self) => self.TextMessage.SetParameter("count", CurrencyFormatter.ToFormatted(count, 0)))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             var held = factory.DefaultResearchInventory?.State?.Container ?? (Observable<double>)Observable.Return(0d);
             held.Subscribe((this, factory, source, item, required), static (_, s) =>
             {
@@ -201,9 +201,9 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
                 if (s.item.Element is IAttachableIcon icon)
                     s.Item1.DefaultResearchInventoryChangedDisposable.Add(icon.AttachLargeIcon(s.Item1.ImageIcon, s.Item1.GameObject, AppearAnimation.Default));
                 s.Item1.ActivateUpgradeCard(ShopItemInfluenceOrder.For(s.factory, s.source, s.item, s.required));
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             if (factory.DefaultResearchInventory is { } research)
-                ShownDispoable.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
+                ActiveBindings.Add(research.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Small, AppearAnimation.Default));
         }
 
         /// <summary>An outfit's order, shown as a card's: its missing pieces stand where a card's copies do.</summary>
@@ -318,7 +318,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
 
         protected override void OnActivate()
         {
-            ButtonOk?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
+            ButtonOk?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ActiveBindings);
             var card = CardSetting;
             TextCardTitle.SetActiveOptimized(card is not null);
             TextDetails.SetActiveOptimized(card is not null);
@@ -328,13 +328,13 @@ namespace Tarnwicks.Scenes.Game.Popups.Cards
             {
                 TextDetails?.SetParmeter("title", card.Title);
                 TextDetails?.SetParmeter("level", (card.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                ShownDispoable.Add(card.AttachEquippedLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+                ActiveBindings.Add(card.AttachEquippedLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
             }
             else if (OutfitSetting is { } outfit)
             {
                 TextOutfitDetails?.SetParmeter("title", outfit.Title);
                 TextOutfitDetails?.SetParmeter("level", (outfit.State?.Level.CurrentValue ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                ShownDispoable.Add(outfit.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
+                ActiveBindings.Add(outfit.AttachLargeIcon(ImageIcon, GameObject, AppearAnimation.Zoom));
             }
         }
     }

@@ -171,6 +171,33 @@ internal sealed class ContractWalker
 
     private void AddName(string name) => Add(Op.Property, 0, name);
 
+    /// <summary>The calls a token makes of a writer (<c>JToken.WriteTo</c>), with no converter matching a primitive.</summary>
+    private void AddToken(Newtonsoft.Json.Linq.JToken token)
+    {
+        switch (token)
+        {
+            case Newtonsoft.Json.Linq.JObject o:
+                Add(Op.StartObject);
+                foreach (var property in o.Properties())
+                {
+                    AddName(property.Name);
+                    AddToken(property.Value);
+                }
+                Add(Op.EndObject);
+                break;
+            case Newtonsoft.Json.Linq.JArray a:
+                Add(Op.StartArray);
+                foreach (var item in a) AddToken(item);
+                Add(Op.EndArray);
+                break;
+            case Newtonsoft.Json.Linq.JValue { Type: Newtonsoft.Json.Linq.JTokenType.Raw } raw: Add(Op.RawValue, 0, raw.Value?.ToString()); break;
+            case Newtonsoft.Json.Linq.JValue { Type: Newtonsoft.Json.Linq.JTokenType.Undefined }: Add(Op.Undefined); break;
+            case Newtonsoft.Json.Linq.JValue { Value: null }: Add(Op.Null); break;
+            case Newtonsoft.Json.Linq.JValue { Type: not Newtonsoft.Json.Linq.JTokenType.Comment } v: Add(Op.Boxed, 0, v.Value); break;
+            default: throw Unsupported(token.GetType(), "a JSON token of a kind without a plan");
+        }
+    }
+
     private void AddTypeName(Type type)
     {
         if (!_typeNameCache.TryGetValue(type, out var name))
@@ -414,7 +441,7 @@ internal sealed class ContractWalker
                 var code = PrimOf(type);
                 return code == Prim.Other ? new UnsupportedNode(contract, "an unknown primitive") : new PrimitiveNode(contract, code);
             case JsonObjectContract o:
-                return o.ExtensionDataGetter is not null ? new UnsupportedNode(contract, "extension data") : new ObjectNode(o);
+                return new ObjectNode(o);
             case JsonArrayContract a when !a.IsMultidimensionalArray:
                 return (Node)Activator.CreateInstance(typeof(ListNode<>).MakeGenericType(a.CollectionItemType ?? typeof(object)), a)!;
             case JsonDictionaryContract d when d.DictionaryKeyType == typeof(string) && typeof(IDictionary).IsAssignableFrom(type):
@@ -607,6 +634,7 @@ internal sealed class ContractWalker
             w.Add(Op.StartObject);
             if (w.ShouldWriteType(TypeNameHandling.Objects, this, member, container, containerMember)) w.AddTypeName(Type);
             for (var i = 0; i < members.Length; i++) members[i].Write(w, value, this, member);
+            if (_contract.ExtensionDataGetter?.Invoke(value) is { } unknown) WriteUnknown(w, unknown);
             w.Add(Op.EndObject);
             w.Pop(CustomEquals);
             if (_after.Length > 0) w.Callbacks(_after, value);
@@ -614,6 +642,19 @@ internal sealed class ContractWalker
 
         public override IEnumerable<Type> Prepare(ContractWalker w) =>
             (_members ?? PrepareMembers(w)).Select(static m => m.Property.PropertyType ?? typeof(object)).ToArray();
+
+        // Members kept from the text they were read from (extension data), after the known ones, as the serializer
+        // writes them: each token through the calls it makes of a writer.
+        private static void WriteUnknown(ContractWalker w, IEnumerable<KeyValuePair<object, object>> unknown)
+        {
+            foreach (var (key, item) in unknown)
+            {
+                w.AddName(key.ToString()!);
+                if (item is null) w.Add(Op.Null);
+                else if (item is Newtonsoft.Json.Linq.JToken token) w.AddToken(token);
+                else throw Unsupported(item.GetType(), "extension data that is not JSON tokens");
+            }
+        }
 
         private MemberPlan[] PrepareMembers(ContractWalker w)
         {

@@ -28,8 +28,8 @@ namespace Tarnwicks.Scenes.Game.Popups
         where TUpgradeSetting : class, IBaseStationUpgradeSetting
         where TNextUpgradeBoostContainer : INextUpgradeBoostContainer
     {
-        public const string LevelUpKey = "Factory.General.Workstation.Popup.LevelUp";
-        public const string LevelUpXKey = "Factory.General.Workstation.Popup.LevelUpX";
+        public const string LevelUpKey = StationUpgradeOffer.LevelUpKey;
+        public const string LevelUpXKey = StationUpgradeOffer.LevelUpXKey;
         public const string UpgradeRewardReason = "StationUpgradeReward";
         public const double DiscountBlinkSeconds = 5;
         public const float BlinkInterval = 0.5f;
@@ -107,10 +107,10 @@ namespace Tarnwicks.Scenes.Game.Popups
             State.Subscribe(this, static (state, self) =>
             {
                 if (state is not null) self.OnStateChanged(state, self.StateChangedDisposables);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             ButtonBoostInfo.SetActiveOptimized(true);
-            ButtonBoostInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowAppliedBoosts()).AddTo(ShownDispoable);
-            ShownDispoable.Add(Disposable.Create(this, static self =>
+            ButtonBoostInfo?.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowAppliedBoosts()).AddTo(ActiveBindings);
+            ActiveBindings.Add(Disposable.Create(this, static self =>
             {
                 self.StateChangedDisposables.Clear();
                 self.UpgradeMultiplierChangedDisposables.Clear();
@@ -152,15 +152,14 @@ namespace Tarnwicks.Scenes.Game.Popups
         private void OnMultiplierChanged(TState state, UpgradeMultipliers multiplier)
         {
             UpgradeMultiplierChangedDisposables.Clear();
-            var offers = multiplier == UpgradeMultipliers.Max ? state.MaxUpgradesAvailable : state.NextUpgrades;
-            offers.CombineLatest(UpgradePredicate.HasPredicateReactive, static (offer, _) => offer)
+            StationUpgradeOffer.Offers(state, multiplier, UpgradePredicate)
                 .Subscribe((this, state), static (offer, s) => s.Item1.OnResult(s.state, offer))
                 .AddTo(UpgradeMultiplierChangedDisposables);
         }
 
         private void OnResult(TState state, NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> result)
         {
-            var available = result.LastUpgrade is { Level: > 0 };
+            var available = StationUpgradeOffer.IsAvailable(result);
             ChangeNextUpgradeAvailable(available);
             ProgressBar?.SetRewards(result.CurrentRewardSetting, result.NextRewardSetting);
             if (available) OnNextUpgradeChanged(state, result);
@@ -168,11 +167,8 @@ namespace Tarnwicks.Scenes.Game.Popups
 
         public virtual void ChangeNextUpgradeAvailable(bool Status)
         {
-            ButtonLevelUp.SetActiveOptimized(Status);
-            ContainerLevelUp.SetActiveOptimized(Status);
-            ContainerMaxUpgrade.SetActiveOptimized(!Status);
             // At the last level there is nothing ahead to preview.
-            ProgressBar?.SetNextUpgradeAvailable(Status);
+            StationUpgradeOffer.ShowAvailable(Status, ButtonLevelUp, ContainerLevelUp, ContainerMaxUpgrade, ProgressBar);
         }
 
         /// <summary>Puts the offer on the cost button; false when the figures of the next level should not change.</summary>
@@ -183,35 +179,10 @@ namespace Tarnwicks.Scenes.Game.Popups
             if (ButtonLevelUp is { } button)
             {
                 var multiplier = State.UpgradeMultiplier.Value;
-                StationPurchase? purchase = null;
-                button.Source.Value = new PurchaseButtonParameter
-                {
-                    CostInventory = Result.Cost,
-                    RefreshTextMessage = text => SetButtonMessage(text, Result, multiplier),
-                    Purchase = () => (purchase = State.BuyUpgrade(Result)).IsBought,
-                    CallBack = () => OnLevelUp(State, purchase!),
-                };
-                if (UpgradePredicate.HasPredicate && UpgradePredicate.Check(Result).Any(static ok => !ok))
-                {
-                    button.Source.Value = null;
-                    return false;
-                }
+                button.Source.Value = StationUpgradeOffer.Parameter(State, Result, () => multiplier, purchase => OnLevelUp(State, purchase), UpgradePredicate);
+                if (button.Source.Value is null) return false;
             }
             return true;
-        }
-
-        /// <summary>"Level up", or for Max how many levels the tap buys.</summary>
-        public static void SetButtonMessage(LocalizedText? text, NextUpgradeResult<TUpgradeSetting, TNextUpgradeBoostContainer> result, UpgradeMultipliers multiplier)
-        {
-            if (text?.TextFinder is not { } finder) return;
-            if (multiplier != UpgradeMultipliers.Max)
-            {
-                text.SetLocalText(finder.Find(LevelUpKey));
-                return;
-            }
-            var content = finder.Find(LevelUpXKey);
-            content.SetParameter("num", (result.LastUpgrade?.Level ?? 0) - (result.CurrentUpgrade?.Level ?? 0));
-            text.SetLocalText(content);
         }
 
         private void OnLevelUp(TState state, StationPurchase purchase)

@@ -413,6 +413,9 @@ namespace Tarnwicks.Scenes.Game.Popups
             var total = state.Analytics.IdleIncomeCollected.Value + bucket.Income;
             if (total < double.MaxValue) state.Analytics.IdleIncomeCollected.Value = total;
             AnalyticsManager?.OnIdleIncomeCollected(state.TimeAway.Value.TotalSeconds, state.IdleIncome.CurrentValue, bucket.Income, bucket.Multiplier);
+            // Kept at once: a game that stops before the next autosave (an offer popup over the floor holds it off)
+            // would otherwise welcome the player back with the same time away again.
+            GameStateManager?.SaveState("IdleIncomePopup.Collect");
         }
 
         /// <summary>Five icons from the payout to the cash counter, then the currency's collect sound.</summary>

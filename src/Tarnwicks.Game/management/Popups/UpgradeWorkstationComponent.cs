@@ -85,53 +85,26 @@ namespace Tarnwicks.Skin.Entity
         private void OnMultiplierChanged(WorkstationState state, UpgradeMultipliers multiplier)
         {
             UpgradeMultiplierChangedDisposables.Clear();
-            var offers = multiplier == UpgradeMultipliers.Max ? state.MaxUpgradesAvailable : state.NextUpgrades;
-            offers.CombineLatest(UpgradePredicate.HasPredicateReactive, static (offer, _) => offer)
+            StationUpgradeOffer.Offers(state, multiplier, UpgradePredicate)
                 .Subscribe((this, state), static (offer, s) => s.Item1.OnOffer(s.state, offer))
                 .AddTo(UpgradeMultiplierChangedDisposables);
         }
 
         private void OnOffer(WorkstationState state, NextUpgradeResult<WorkstationUpgradeSetting, WorkstationBoostContainer> offer)
         {
-            var available = offer.LastUpgrade is { Level: > 0 };
-            ButtonLevelUp.SetActiveOptimized(available);
-            ContainerLevelUp.SetActiveOptimized(available);
-            ContainerMaxUpgrade.SetActiveOptimized(!available);
-            StationUpgradeProgress?.SetNextUpgradeAvailable(available);
+            var available = StationUpgradeOffer.IsAvailable(offer);
+            StationUpgradeOffer.ShowAvailable(available, ButtonLevelUp, ContainerLevelUp, ContainerMaxUpgrade, StationUpgradeProgress);
             StationUpgradeProgress?.SetRewards(offer.CurrentRewardSetting, offer.NextRewardSetting);
             if (!available || offer.CurrentUpgrade is not { Level: > 0 } || ButtonLevelUp is not { } button) return;
             StationUpgradeProgress?.SetNextUpgradeProgress(offer.Progress);
-            StationPurchase? purchase = null;
-            button.Source.Value = new PurchaseButtonParameter
+            button.Source.Value = StationUpgradeOffer.Parameter(state, offer, () => state.UpgradeMultiplier.Value, purchase =>
             {
-                CostInventory = offer.Cost,
-                RefreshTextMessage = text => GetButtonMessage(text, offer.CurrentUpgrade, offer.LastUpgrade, state.UpgradeMultiplier.Value),
-                Purchase = () => (purchase = state.BuyUpgrade(offer)).IsBought,
-                CallBack = () =>
-                {
-                    CollectRewards(purchase!).ForgetWithException();
-                    SoundsManager?.PlaySound(TapSound);
-                },
-            };
-            if (UpgradePredicate.HasPredicate && UpgradePredicate.Check(offer).Any(static ok => !ok)) button.Source.Value = null;
+                CollectRewards(purchase).ForgetWithException();
+                SoundsManager?.PlaySound(TapSound);
+            }, UpgradePredicate);
         }
 
         public const string TapSound = "ButtonTap";
-
-        /// <summary>"Level up", or for Max how many levels the tap buys.</summary>
-        public void GetButtonMessage(LocalizedText? TextElement, WorkstationUpgradeSetting? CurrentUpgrade, WorkstationUpgradeSetting? NextLastUpgrade,
-            UpgradeMultipliers Multiplier)
-        {
-            if (TextElement?.TextFinder is not { } finder) return;
-            if (Multiplier != UpgradeMultipliers.Max)
-            {
-                TextElement.SetLocalText(finder.Find(WorkstationUpgradePopup.LevelUpKey));
-                return;
-            }
-            var content = finder.Find(WorkstationUpgradePopup.LevelUpXKey);
-            content.SetParameter("num", (NextLastUpgrade?.Level ?? 0) - (CurrentUpgrade?.Level ?? 0));
-            TextElement.SetLocalText(content);
-        }
 
         /// <summary>The rewards the buying place collects, flown from the reward row as they come.</summary>
         public async Task CollectRewards(StationPurchase purchase)

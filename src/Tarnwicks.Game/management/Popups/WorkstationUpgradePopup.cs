@@ -104,10 +104,10 @@ namespace Tarnwicks.Scenes.Game.Popups
                     self.ButtonPreviousWorkstation?.OnClickAsObservable().Subscribe(_ => self.NavigateWorkstation(previous)).AddTo(self.mSiblingButtons);
                 if (pair.Next is { } next)
                     self.ButtonNextWorkstation?.OnClickAsObservable().Subscribe(_ => self.NavigateWorkstation(next)).AddTo(self.mSiblingButtons);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             foreach (var button in ButtonResourceInfo)
-                button.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowProductCard()).AddTo(ShownDispoable);
-            ShownDispoable.Add(Disposable.Create(this, static self =>
+                button.OnClickAsObservable().Subscribe(this, static (_, self) => self.ShowProductCard()).AddTo(ActiveBindings);
+            ActiveBindings.Add(Disposable.Create(this, static self =>
             {
                 self.mSiblingButtons.Clear();
                 self.NextUpgradeChangedDisposables.Clear();

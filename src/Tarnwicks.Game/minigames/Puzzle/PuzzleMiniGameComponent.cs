@@ -26,12 +26,9 @@ namespace Tarnwicks.MiniGame.Puzzle
     /// tournament run scores each stage by its time.</summary>
     public class PuzzleMiniGameComponent : BaseMiniGameComponent
     {
-        public const int PuzzleBenchmarkTime = 5000;
         public const float DefaultPixelsPerUnit = 160;
         public const string MusicEvent = "PuzzleBG";
         public const string BonusRewardOrigin = "PuzzleBonusReward";
-        public const string ExtraTimeOrigin = "PuzzleExtraTime";
-        public const string ExtraTimeTournamentOrigin = "PuzzleExtraTimeTournament";
         public const float SummaryDelay = 1f;
         public const float CellReach = 0.7f;
 
@@ -156,20 +153,20 @@ namespace Tarnwicks.MiniGame.Puzzle
             NextPuzzleGameData = new List<PuzzleGameData>(stages.Length);
             foreach (var stage in stages)
             {
-                var background = GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
+                var background = PuzzleRules.GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
                 var bgSprite = await LoadBackground(background);
                 ICardSetting? card = null;
                 Sprite? art = null;
                 if (!background.HasCharacterAttached)
                 {
-                    card = GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity);
+                    card = PuzzleRules.GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity);
                     if (card is not null) art = await LoadCharacterArt(card);
                 }
                 NextPuzzleGameData.Add(new PuzzleGameData
                 {
                     PuzzleGameSetting = stage, PuzzleBackgroundSetting = background, CardSetting = card, BackgroundSprite = bgSprite, CharacterSprite = art,
                 });
-                BindRewardCard(FactorySetting!, stage);
+                PuzzleRules.BindRewardCard(FactorySetting!, stage);
             }
         }
 
@@ -184,8 +181,8 @@ namespace Tarnwicks.MiniGame.Puzzle
             foreach (var stage in stages)
             {
                 var own = tournament.GetStageSetting(stage.RoundIndex);
-                var background = own?.StageSetting?.BackgroundSetting ?? GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
-                var (artCard, recorded) = TournamentStageCards(own, background, () => GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity));
+                var background = own?.StageSetting?.BackgroundSetting ?? PuzzleRules.GetPuzzleBackground(FactorySetting!, stage.PuzzleRarity);
+                var (artCard, recorded) = PuzzleRules.TournamentStageCards(own, background, () => PuzzleRules.GetRandomCharacterSetting(FactorySetting!, stage.PuzzleRarity));
                 var art = artCard is not null ? await LoadCharacterArt(artCard) : null;
                 var bgSprite = await LoadBackground(background);
                 NextPuzzleGameData.Add(new PuzzleGameData
@@ -194,15 +191,6 @@ namespace Tarnwicks.MiniGame.Puzzle
                     Placement = own?.StageSetting,
                 });
             }
-        }
-
-        /// <summary>A tournament stage's cards: the one whose art is shown (the stage's own, else a drawn one; none on
-        /// a picture that has its character) and the one the stage records, which is only the stage's own, so every
-        /// player's attempt at the stage reports the same card.</summary>
-        public static (ICardSetting? Art, ICardSetting? Recorded) TournamentStageCards(PuzzleStageSetting? own, PuzzleBackgroundSetting background, Func<ICardSetting?> draw)
-        {
-            var art = background.HasCharacterAttached ? null : own?.CardSetting ?? draw();
-            return (art, own?.CardSetting);
         }
 
         private async Task<Sprite?> LoadBackground(PuzzleBackgroundSetting background)
@@ -219,39 +207,6 @@ namespace Tarnwicks.MiniGame.Puzzle
             var (handle, skin) = await skins.LoadCardLargeIcon(name);
             mArtHandles.Add(handle);
             return skin.Icon_Full;
-        }
-
-        /// <summary>The least-used background for the rarity, ties drawn at random; its use is counted at once.</summary>
-        public static PuzzleBackgroundSetting GetPuzzleBackground(FactorySetting factory, string? rarity)
-        {
-            var candidates = factory.PuzzleBackgroundSetting.Where(b => b.IsSupported(rarity)).ToArray();
-            if (candidates.Length == 0) throw new InvalidOperationException($"No puzzle background supports the rarity '{rarity}'.");
-            var least = candidates.Min(static b => b.Uses);
-            var pool = candidates.Where(b => b.Uses == least).ToArray();
-            var chosen = pool[GameRandom.Range(0, pool.Length)];
-            chosen.Uses++;
-            return chosen;
-        }
-
-        /// <summary>A character card of the rarity, owned or not; none when the factory has none.</summary>
-        public static ICardSetting? GetRandomCharacterSetting(FactorySetting factory, string? rarity)
-        {
-            var pool = (factory.Cards ?? Array.Empty<ICardSetting>())
-                .Where(c => c.IsCharacterCard && string.Equals(c.CardType?.ID, rarity, StringComparison.Ordinal)).ToArray();
-            return pool.Length == 0 ? null : pool[GameRandom.Range(0, pool.Length)];
-        }
-
-        /// <summary>One unlocked card drawn by its puzzle weight serves every card-pool reward of the stage, so what the
-        /// summary shows is what is granted.</summary>
-        public static ICardSetting? BindRewardCard(FactorySetting factory, PuzzleGameSetting stage)
-        {
-            var card = (factory.Cards ?? Array.Empty<ICardSetting>())
-                .Where(static c => c.PuzzlePoolChances > 0 && c.State?.IsUnlocked.CurrentValue == true)
-                .PoolRandom(static c => c.PuzzlePoolChances);
-            if (card is null) return null;
-            foreach (var entry in (stage.BonusRewards ?? Array.Empty<PuzzleRewards>()).Concat(stage.PuzzleCompleteRewards ?? Array.Empty<PuzzleRewards>()))
-                if (entry?.Reward is CardRewardByCardPoolSetting pool) pool.Preset(card);
-            return card;
         }
 
         public async Task MoveToNextPuzzle()
@@ -341,16 +296,6 @@ namespace Tarnwicks.MiniGame.Puzzle
             AnalyticsManager?.OnPuzzleStart(ActivePuzzleSetting, SelectedCardSetting, PuzzleBackgroundSetting, CurrentMode.ToString());
         }
 
-        /// <summary>Whether the stage earns its bonus: finished no later than the bonus window after its start.</summary>
-        public static bool EarnsBonus(float roundTime, float bonusThreshold, float timeLeft) => timeLeft >= roundTime - bonusThreshold;
-
-        /// <summary>A tournament stage's score: the benchmark minus the seconds used; bought time counts in full.</summary>
-        public static double TournamentScore(float totalTime, float timeLeft, float timeAdded)
-        {
-            var used = timeAdded > 0 ? totalTime + timeAdded : totalTime - timeLeft;
-            return PuzzleBenchmarkTime - used;
-        }
-
         public void ShowSummaryPopup()
         {
             if (ActivePuzzleSetting is not { } stage) return;
@@ -359,7 +304,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             PuzzleTopUI?.Stop();
             var total = stage.GetRoundTime(CurrentMode);
             var left = PuzzleTopUI?.TimeLeft ?? 0;
-            var bonus = EarnsBonus(total, stage.BonusTimeThreshold, left);
+            var bonus = PuzzleRules.EarnsBonus(total, stage.BonusTimeThreshold, left);
             if (FactorySetting?.State is { } factory)
             {
                 factory.LostFilesCompleted.OnNext(Unit.Default);
@@ -368,7 +313,7 @@ namespace Tarnwicks.MiniGame.Puzzle
             AnalyticsManager?.OnPuzzleSuccess(stage, SelectedCardSetting, PuzzleBackgroundSetting, total - left, bonus, CurrentMode.ToString());
             if (CurrentMode == PuzzleMode.Tournament)
             {
-                var score = TournamentScore(total, left, PuzzleTopUI?.TimeAdded ?? 0);
+                var score = PuzzleRules.TournamentScore(total, left, PuzzleTopUI?.TimeAdded ?? 0);
                 var complete = PopupManager?.GetPopup<Tarnwicks.MiniOps.PuzzleTournaments.Popups.PuzzleStageCompletePopup>();
                 if (complete is null)
                 {
@@ -400,7 +345,6 @@ namespace Tarnwicks.MiniGame.Puzzle
         }
 
         public const string CollectLockTag = "PuzzleMiniGameComponent.CollectStage";
-        public const string ExtraTimeLockTag = "PuzzleMiniGameComponent.BuyExtraTime";
 
         public static async Task ClaimBonusRewardAsync(PuzzleGameSetting PuzzleSetting, PuzzleRewards[]? Rewards)
         {
@@ -449,17 +393,11 @@ namespace Tarnwicks.MiniGame.Puzzle
                 return false;
             }
             var main = GameStateManager?.DefaultFactory;
-            if (main?.DefaultPremiumInventory is not { State: { } premium } inventory) return false;
-            var price = stage.CashRequiredForExtraTime;
-            if (!premium.Has(price))
-            {
-                var missing = price - premium.Container.CurrentValue;
+            var (paid, missing) = PuzzleRules.PayExtraTime(main, stage, CurrentMode, GameStateManager?.SyncLock);
+            if (paid == ExtraTimePayment.Short && main?.DefaultPremiumInventory is { } inventory)
                 PopupManager?.GetPopup<NeedSuperCashPopup>()?.Show(main, inventory, missing, inventory.GetRelatedShopItemSetting(missing, main));
-                return false;
-            }
-            var origin = CurrentMode == PuzzleMode.Regular ? ExtraTimeOrigin : ExtraTimeTournamentOrigin;
-            using (GameStateManager?.SyncLock.Lock(ExtraTimeLockTag))
-                if (!premium.Substract(price, new OriginTrack(origin, stage.ID))) return false;
+            if (paid != ExtraTimePayment.Paid) return false;
+            var price = stage.CashRequiredForExtraTime;
             timer.AddTimer(stage.ExtraTimeValue);
             failed?.Hide();
             AnalyticsManager?.OnPuzzleRetry(stage, SelectedCardSetting, PuzzleBackgroundSetting, price, stage.ExtraTimeValue, Tries, CurrentMode.ToString());
@@ -504,35 +442,6 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         // ---- the grid, the pieces and the tray ----
 
-        /// <summary>Cell centres, row-major from the top left, in a square frame of the given side centred on its origin.</summary>
-        public static List<Vector3> CellCentres(int x, int y, float side)
-        {
-            var w = side / x;
-            var h = side / y;
-            var x0 = -(w * (x / 2) - (x % 2 == 0 ? w / 2 : 0));
-            var y0 = h * (y / 2) - (y % 2 == 0 ? h / 2 : 0);
-            var cells = new List<Vector3>(x * y);
-            for (var k = 0; k < x * y; k++) cells.Add(new Vector3(x0 + w * (k % x), y0 - h * (k / x), 0));
-            return cells;
-        }
-
-        /// <summary>The scale of a piece in the tray: bigger grids have smaller cells, so their pieces shrink less.</summary>
-        public static float TrayScale(int x, int y) => MathF.Max(0.25f, 1 - MathF.Min(1f / x, 1f / y) + (x - 3) * 0.15f);
-
-        /// <summary>The tray's slots, eight a page: four on the upper row, then four on the lower.</summary>
-        public static List<Vector3> TraySlots(int count, float pageWidth)
-        {
-            var slots = new List<Vector3>(count);
-            for (var p = 0; slots.Count < count; p++)
-                for (var row = 0; row < 2 && slots.Count < count; row++)
-                    for (var j = 0; j < 4 && slots.Count < count; j++)
-                        slots.Add(new Vector3(-2 + 1.3f * j + pageWidth * p, row == 0 ? 0.8f : -0.8f, 0));
-            return slots;
-        }
-
-        /// <summary>The last page index for a tray holding the given number of pieces.</summary>
-        public static int LastPage(int pieces) => pieces < 9 ? 0 : (int)Math.Ceiling(pieces / 8.0) - 1;
-
         public void SetupGame()
         {
             CanPlay = false;
@@ -576,7 +485,7 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         public void FindInitialPosition()
         {
-            PuzzlePositon = CellCentres(Grid.X, Grid.Y, TileResolution);
+            PuzzlePositon = PuzzleRules.CellCentres(Grid.X, Grid.Y, TileResolution);
         }
 
         public void GeneratePuzzleBg()
@@ -595,12 +504,12 @@ namespace Tarnwicks.MiniGame.Puzzle
             TotalPages = 0;
             PageIndex = 0;
             if (ContainerBottom is { } tray) tray.LocalPosition = new Vector3(0, tray.LocalPosition.Y, 0);
-            var m = TrayScale(Grid.X, Grid.Y);
+            var m = PuzzleRules.TrayScale(Grid.X, Grid.Y);
             DefaultBottomLocalScale = new Vector3(m, m, m);
             var n = Grid.X * Grid.Y;
             LoopCount = (int)Math.Ceiling(n / 8.0);
             TotalPages = LoopCount - 1;
-            BottomPositions = TraySlots(n, PageFactorConstant);
+            BottomPositions = PuzzleRules.TraySlots(n, PageFactorConstant);
             Numbers = Enumerable.Range(0, n).ToList();
         }
 
@@ -664,7 +573,7 @@ namespace Tarnwicks.MiniGame.Puzzle
 
         public void SetTotalPages(int Value)
         {
-            TotalPages = LastPage(Value);
+            TotalPages = PuzzleRules.LastPage(Value);
             if (PageIndex < TotalPages)
             {
                 ButtonRightArrow.SetActiveOptimized(true);

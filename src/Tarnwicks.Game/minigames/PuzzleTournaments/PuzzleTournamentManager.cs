@@ -93,7 +93,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments
                 if (Setting.GetStageLeaderboard(i)?.State?.LeaderboardTime is not { } time) return null;
                 total += time;
             }
-            return total > 0 ? Tarnwicks.MiniGame.Puzzle.PuzzleMiniGameComponent.PuzzleBenchmarkTime - total : null;
+            return total > 0 ? Tarnwicks.MiniGame.Puzzle.PuzzleRules.PuzzleBenchmarkTime - total : null;
         }
 
         // ---- the leaderboard service ----

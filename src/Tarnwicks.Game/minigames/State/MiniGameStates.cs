@@ -183,7 +183,7 @@ namespace Tarnwicks.State.Entity.MiniGames
 
         /// <summary>The seconds the best score stands for; none before a first score.</summary>
         [JsonIgnore]
-        public double? LeaderboardTime => mBestScore == 0 ? null : Tarnwicks.MiniGame.Puzzle.PuzzleMiniGameComponent.PuzzleBenchmarkTime - mBestScore;
+        public double? LeaderboardTime => mBestScore == 0 ? null : Tarnwicks.MiniGame.Puzzle.PuzzleRules.PuzzleBenchmarkTime - mBestScore;
 
         /// <summary>Posts the best score when the service has not taken it yet; a failure leaves it for the next post.</summary>
         public async Task<bool> PostScoreAsync(PuzzleTournamentLeaderboardBridge Leaderboard)

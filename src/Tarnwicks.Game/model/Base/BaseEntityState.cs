@@ -50,6 +50,9 @@ namespace Tarnwicks.State
         // Written first so a reader of a save sees which setting a state belongs to before its data.
         [JsonProperty("$s", Order = -2)]
         public virtual EntitySettingReference<TSetting>? Setting { get; set; }
+
+        // Members this version does not know (a later one wrote them): written back as they were read.
+        [JsonExtensionData] private Dictionary<string, Newtonsoft.Json.Linq.JToken>? UnknownMembers { get; set; }
     }
 
     public static class IBaseEntityStateExtensions

@@ -90,6 +90,8 @@ namespace Tarnwicks.State
         [JsonProperty("ratingState")] private RatingState? RatingStateInternal;
         [JsonProperty("lostIAP")] private LostIAPTrackViaState? mLostIAPTrack;
         [JsonProperty("eventTrigger")] public EventTriggerState? EventTrigger { get; set; }
+        // Members this version does not know (a later one wrote them): written back as they were read.
+        [JsonExtensionData] private Dictionary<string, Newtonsoft.Json.Linq.JToken>? UnknownMembers { get; set; }
 
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mAllowPersonalizedAdsSystem;
         [JsonIgnore] private ReadOnlyReactiveProperty<bool>? mCanSkipStory;

@@ -86,7 +86,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             {
                 var defaults = FactorySetting?.Defaults;
                 var houseAds = GameConfigManager?.ConfigInternal?.Setting?.Defaults?.Pigeon_HouseAds ?? false;
-                ShownDispoable.Add(ads.MapButton(watch, ContainerWatchAdElements, ContainerActivate, this,
+                ActiveBindings.Add(ads.MapButton(watch, ContainerWatchAdElements, ContainerActivate, this,
                     defaults?.PigeonRewardPlacementName, defaults?.PigeonRewardName, AdLocation, houseAds, _ =>
                     {
                         state.MakeCollectible();
@@ -97,7 +97,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             ButtonCollect?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.CollectAsync().ForgetWithException(), this);
 
             state.Status.SubscribeWithStateUntilDisableOrDestroy(this, static (status, p) => p.FollowStatus(status.Status), this);
-            ShownDispoable.Add(state.PauseLock.Lock(PauseTag));
+            ActiveBindings.Add(state.PauseLock.Lock(PauseTag));
             if (GameStateManager?.PlayerState?.VIPOffer.IsActive.Value == true) state.MakeCollectible();
         }
 
@@ -129,7 +129,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             base.OnPopupDisable();
             mIcon.Disposable = null;
-            ShownDispoable.Clear();
+            ShownBindings.Clear();
         }
     }
 

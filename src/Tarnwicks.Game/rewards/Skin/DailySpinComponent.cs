@@ -139,31 +139,6 @@ public class DailySpinComponent : BaseMiniGameComponent
 
     // ---- what the wheel shows ----
 
-    /// <summary>The event's entries on the wheel under a tag: those of no tag always, the others only under theirs.</summary>
-    public static DailySpinReward[] EntriesFor(DailySpinEventSetting? spinEvent, string tag) =>
-        spinEvent?.SpinGameRewards?.SpinRewards?.Where(e => e is not null && (string.IsNullOrEmpty(e.Tag) || e.Tag == tag)).ToArray()
-        ?? Array.Empty<DailySpinReward>();
-
-    /// <summary>The angle that brings slot <paramref name="slot"/> of <paramref name="slots"/> under the pointer, with
-    /// two or three whole turns before it.</summary>
-    public static int TargetAngle(int slot, int slots)
-    {
-        var x = (1 - (double)slot / slots) * 360;
-        return (int)(x + (x < 200 ? 1080 : 720));
-    }
-
-    /// <summary>Spins so far as the counter writes them: two digits at least.</summary>
-    public static string SpinCountText(int count) => count <= 9 ? "0" + count.ToString(System.Globalization.CultureInfo.InvariantCulture)
-        : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>The spins a free turn gives, as configured: 2.25 reads 2.25, never rounded to the turns it runs.</summary>
-    public static string FreeSpinCountText(double count) => NumberText.General(count);
-
-    /// <summary>Every bonus of the event is collected or within reach of the spins made: free turns stop. Read from
-    /// the count itself, since the bonuses' own flags may not have seen the newest count yet.</summary>
-    public static bool AllBonusesReached(DailySpinEventSetting? spinEvent, int spins) =>
-        spinEvent?.BonusRewards.All(b => b is null || b.State?.IsCollected.Value == true || spins >= b.SpinCountRequired) ?? true;
-
     // ---- activation ----
 
     public override void OnActivate()
@@ -184,7 +159,7 @@ public class DailySpinComponent : BaseMiniGameComponent
         }
         spin.CurrentSpinEvent.CombineLatest(mSelectedRewardsTag, static (current, tag) => (current, tag))
             .Subscribe(this, static (s, wheel) => wheel.mSelectedRewards.Value = s.current.Status == DailySpinStatus.Active
-                ? EntriesFor(s.current.Event, s.tag) : Array.Empty<DailySpinReward>()).AddTo(mEnabled);
+                ? DailySpinRules.EntriesFor(s.current.Event, s.tag) : Array.Empty<DailySpinReward>()).AddTo(mEnabled);
         spin.CurrentSpinEvent.Subscribe(this, static (current, wheel) => wheel.OnSpinEventChanged(current.Event, current.Status)).AddTo(mEnabled);
         mSelectedRewards.Subscribe(this, static (entries, wheel) => wheel.RefreshSlots(entries)).AddTo(mEnabled);
 
@@ -268,7 +243,7 @@ public class DailySpinComponent : BaseMiniGameComponent
         mRewardChanceList = null;
         ButtonSkip.SetActiveOptimized(false);
         var defaults = FactorySetting?.Defaults;
-        TextSpinCountForFree.GetLocalizedTextComponent()?.SetParmeter("count", FreeSpinCountText(defaults?.DailySpinFreeSpinCount ?? 1));
+        TextSpinCountForFree.GetLocalizedTextComponent()?.SetParmeter("count", DailySpinRules.FreeSpinCountText(defaults?.DailySpinFreeSpinCount ?? 1));
 
         var purchases = mSpinPurchaseItemPooler ??= ObjectPooler<PresetPurchaseItem>.Create(SerializationManager, ContainerPurchaseSpin, PresetPurchaseItem, 1, new OrderAsLast());
         purchases.Sweep();
@@ -305,8 +280,8 @@ public class DailySpinComponent : BaseMiniGameComponent
 
         spin.SpinCount.Subscribe((wheel: this, spinEvent), static (count, s) =>
         {
-            s.wheel.TextSpinCount.GetLocalizedTextComponent()?.SetParmeter("count", SpinCountText(count));
-            var reached = AllBonusesReached(s.spinEvent, count);
+            s.wheel.TextSpinCount.GetLocalizedTextComponent()?.SetParmeter("count", DailySpinRules.SpinCountText(count));
+            var reached = DailySpinRules.AllBonusesReached(s.spinEvent, count);
             s.wheel.ContainerNoSpin.SetActiveOptimized(reached);
             s.wheel.ContainerSpin.SetActiveOptimized(!reached);
         }).AddTo(OnCurrentSpinEventChangedDisposable);
@@ -474,7 +449,7 @@ public class DailySpinComponent : BaseMiniGameComponent
         // Entries without a reward mark the jackpot's slot; there is nothing to stop at or grant, so they are not drawn.
         // A sequence draws from the wheel it started on, even when its event changes on the way.
         var entries = mSequenceEntries ??= mSelectedRewards.Value;
-        var entry = entries.Where(e => e.Reward is not null).ToArray().PoolRandom();
+        var entry = DailySpinRules.Draw(entries);
         var slot = entry is null ? -1 : Array.FindIndex(SpinPresetItems, s => ReferenceEquals(s.SpinRewardSetting, entry));
         if (entry is not null && slot < 0 && !IsAnimationSkipped && ReferenceEquals(entries, mSelectedRewards.Value))
         {
@@ -498,7 +473,7 @@ public class DailySpinComponent : BaseMiniGameComponent
             return;
         }
         AngleToPass = 25;
-        mTurn = new WheelTurn(TargetAngle(slot, SpinPresetItems.Length), AngleRotatePerSecond, SpinPresetItems[slot].ParentTweenObj);
+        mTurn = new WheelTurn(DailySpinRules.TargetAngle(slot, SpinPresetItems.Length), AngleRotatePerSecond, SpinPresetItems[slot].ParentTweenObj);
     }
 
     private void CompleteTurn()

@@ -205,7 +205,7 @@ namespace Tarnwicks.Skin.Entity
             ContainerCharacter.SetActiveOptimized(true);
             ContainerRewards.SetActiveOptimized(false);
             if (GameSkinManager is { } skins && ImageCharacter is not null)
-                ShownDispoable.Add(skins.AttachSkinSprite<CardBannerSkin>(ImageCharacter, GameObject, skins.LoadCardLargeIcon, CharacterBannerSkin, AppearAnimation.Zoom));
+                ActiveBindings.Add(skins.AttachSkinSprite<CardBannerSkin>(ImageCharacter, GameObject, skins.LoadCardLargeIcon, CharacterBannerSkin, AppearAnimation.Zoom));
             var next = NextSeason;
             ContainerStartingCash.SetActiveOptimized(next is { DefaultCash: > 0 });
             TextStartingCash.SetLocalText(CurrencyFormatter.ToFormatted(PrestigeRewards.Granted(next?.DefaultCash ?? 0), 0));
@@ -329,10 +329,10 @@ namespace Tarnwicks.Skin.Entity
             mRewards = SeasonRewards.Where(static r => r is not null).ToArray();
             mDone?.TrySetResult();
             var done = mDone = new TaskCompletionSource();
-            if (GameStateManager is { } state) ShownDispoable.Add(state.SyncLock.Lock(LockTag));
-            ShownDispoable.Add(Disposable.Create(done, static d => d.TrySetResult()));
+            if (GameStateManager is { } state) ShownBindings.Add(state.SyncLock.Lock(LockTag));
+            ShownBindings.Add(Disposable.Create(done, static d => d.TrySetResult()));
             ShowInternal();
-            if (!IsVisible.Value) ShownDispoable.Clear();
+            if (!IsVisible.Value) ShownBindings.Clear();
             return done.Task;
         }
 
@@ -511,9 +511,9 @@ namespace Tarnwicks.Skin.Entity
             TipCard = cards.Length == 0 ? null : cards[GameRandom.Range(0, cards.Length)];
             ContainerTip.SetActiveOptimized(TipCard is not null);
             if (TipCard is not null) Card?.Setup(TipCard, false);
-            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mSuccess)).AddTo(ShownDispoable);
+            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mSuccess)).AddTo(ActiveBindings);
             foreach (var close in ButtonClose)
-                close?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mCancel)).AddTo(ShownDispoable);
+                close?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Answer(p.mCancel)).AddTo(ActiveBindings);
         }
 
         // Each answer is given once: the callbacks are let go before the one chosen runs.

@@ -326,7 +326,7 @@ namespace Tarnwicks.Skin.Entity
         {
             Setting = setting;
             SeasonState = seasonState;
-            if (ClickArea is { } click) click.Interactable = false;
+            if (ClickArea is { } click) click.CanInteract = false;
             var entry = setting.Season;
             var current = seasonState?.Setting?.Value;
             if (entry is null || current is null)
@@ -339,7 +339,8 @@ namespace Tarnwicks.Skin.Entity
             IsCurrent = Look == MapNodeLook.Current;
             StateCurrent.SetActiveOptimized(IsCurrent);
             StateCompleted.SetActiveOptimized(Look == MapNodeLook.Completed);
-            if (ClickArea is { } area) area.Interactable = IsCurrent;
+            // Through its kept state: a button first shown after this would otherwise come up usable.
+            if (ClickArea is { } area) area.CanInteract = IsCurrent;
             TextNumber.SetLocalText(entry.Index);
             TextTitle.SetLocalText(entry.Title);
             ((RectTransform)Transform).AnchoredPosition = MapComponent.ToCanvas(setting.Position.ToVector3());

@@ -141,7 +141,7 @@ namespace Tarnwicks.Scenes.Game.Popups.BoostInventory
             pool.Sweep();
             foreach (var (percentage, entries) in Groups(Setting?.Items ?? Array.Empty<FactoryBoostItemSetting>()))
                 pool.Rent(initialize: (section, _) => section.Setup(entries, percentage));
-            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ShownDispoable);
+            ButtonClose?.OnClickAsObservable().Subscribe(this, static (_, popup) => popup.Hide()).AddTo(ActiveBindings);
             LayoutGroups.RefreshLayout();
         }
     }

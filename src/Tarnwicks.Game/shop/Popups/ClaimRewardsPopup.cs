@@ -115,8 +115,8 @@ namespace Tarnwicks.Skin.Entity.SpecialOffer
             pool?.Sweep();
             foreach (var item in Items) pool?.Rent(null, false, (row, _) => row.Setup(item));
             for (var i = 0; i < CurrentIndex && i < BottomItems.Count; i++) BottomItems[i].SetActiveOptimized(false);
-            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Continue()).AddTo(ShownDispoable);
-            ButtonSkipAnimation?.OnClickAsObservable().Subscribe(this, static (_, p) => p.SkipAnimation().ForgetWithException()).AddTo(ShownDispoable);
+            ButtonContinue?.OnClickAsObservable().Subscribe(this, static (_, p) => p.Continue()).AddTo(ActiveBindings);
+            ButtonSkipAnimation?.OnClickAsObservable().Subscribe(this, static (_, p) => p.SkipAnimation().ForgetWithException()).AddTo(ActiveBindings);
             SoundsManager?.PlaySound("SpecialOfferPopup");
             if (CurrentIndex >= Items.Length) ShowSummary();
             else SetAnimation();

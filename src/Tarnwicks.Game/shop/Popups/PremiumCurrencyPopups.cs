@@ -40,7 +40,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             foreach (var item in ElementSetting)
             {
                 if (item is null || shop?.RentItem(factory, item, Container) is not { } rented) continue;
-                ShownDispoable.Add(rented.Token);
+                ActiveBindings.Add(rented.Token);
                 item.UserRewarded.SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
             }
         }
@@ -49,7 +49,7 @@ namespace Tarnwicks.Scenes.Game.Popups
         {
             base.OnPopupDisable();
             // The views go back to the shop's pool.
-            ShownDispoable.Clear();
+            ShownBindings.Clear();
         }
     }
 
@@ -118,7 +118,7 @@ namespace Tarnwicks.Scenes.Game.Popups
             ButtonOfferwall?.GameObject.SetActiveOptimized(defaults?.CanShowOfferwall == true);
             ButtonMail?.GameObject.SetActiveOptimized(defaults?.CanSignupEmail == true);
             if (Inventory is { } inventory)
-                foreach (var image in ImageRewardIcon) ShownDispoable.Add(inventory.AttachIcon(image, GameObject, IconSize.Large, AppearAnimation.Default));
+                foreach (var image in ImageRewardIcon) ActiveBindings.Add(inventory.AttachIcon(image, GameObject, IconSize.Large, AppearAnimation.Default));
             ShowReward(KeyFacebook, TextFacebookReward, ContainerRewardFacebook, defaults?.FacebookURLReward ?? 0);
             ShowReward(KeyTwitter, TextTwitterReward, ContainerRewardTwitter, defaults?.TwitterURLReward ?? 0);
             ShowReward(KeyInstagram, TextInstagramReward, ContainerRewardInstagram, defaults?.InstagramURLReward ?? 0);

@@ -59,6 +59,14 @@ namespace Tarnwicks.State.Entity
         [Inject]
         public void Construct(SerializationManager serializationManager) => SerializationManager = serializationManager;
 
+        /// <summary>The configuration's upgrades of this shop, and past them the ones its balance of the factory makes.</summary>
+        protected StationUpgradeProvider<TUpgradeSetting> CreateUpgradeProvider(TUpgradeSetting[]? upgrades, ShopBalanceShopType balance) =>
+            new(upgrades, () => FactoryState?.GetShopBalanceProvider(balance) ?? new ShopBalanceProvider(), CreateUpgradeSetting);
+
+        /// <summary>The season's floors, none before the factory is known.</summary>
+        [JsonIgnore]
+        protected ReactiveProperty<BarrierSetting[]> SeasonBarriers => FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>());
+
         /// <summary>The shop's manager slot, made on first use for this factory; a save of the old automatic flag
         /// turns into the manager it stood for, once.</summary>
         protected TAutomation GetAutomationState<TAutomation>(ref TAutomation? slot, ref ReactiveProperty<bool>? legacyIsAutomated)

@@ -357,9 +357,11 @@ namespace Tarnwicks.State.Entity
             return StationPurchase.Pay(factory, price.Cost, CreateOrigin(UpgradeReason), GetType().Name + ".BuyUpgrade", () =>
             {
                 var from = LevelIndex.CurrentValue;
+                // Collected at the income they were offered with: the levels bought raise what seconds of income are
+                // worth, and the popup showed the rewards before them.
+                var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD), factory);
                 var to = SetLevelIndex(last.Level - 1);
                 if (offer.BigUpgradesCount > 0 && factory is not null) factory.BigUpgradesClaimed.Value += offer.BigUpgradesCount;
-                var rewards = StationPurchase.Collect(offer.CurrentRewardSetting, CreateOrigin(OriginTrack.STATION_UPGRADE_REWARD), factory);
                 OnUpgradeBought(offer.BigUpgradesCount);
                 return new StationPurchase(PurchaseStatus.Bought, price.Cost)
                 {

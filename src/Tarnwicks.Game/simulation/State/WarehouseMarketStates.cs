@@ -19,17 +19,15 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] protected override string UpgradeReason => OriginTrack.WAREHOUSE_UPGRADE;
 
         [JsonIgnore]
-        public override StationUpgradeProvider<WarehouseUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(
-            Setting?.Value?.WarehouseUpgrades,
-            () => FactoryState?.GetShopBalanceProvider(ShopBalanceShopType.warehouseBalance) ?? new ShopBalanceProvider(),
-            CreateUpgradeSetting);
+        public override StationUpgradeProvider<WarehouseUpgradeSetting> UpgradeProvider => mUpgradeProvider ??=
+            CreateUpgradeProvider(Setting?.Value?.WarehouseUpgrades, ShopBalanceShopType.warehouseBalance);
 
         [JsonIgnore]
         public override AutomationManagerState? AutomationManagerState => GetAutomationState(ref mAutomationManagerState, ref LegacyIsAutomated);
 
         /// <summary>Some unlocked workstation of the season runs dry faster than the stockroom brings.</summary>
         [JsonIgnore]
-        public override Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
+        public override Observable<bool> HasBottleneck => mHasBottleneck ??= SeasonBarriers
             .Select(barriers =>
             {
                 var flags = Workstations(barriers).Select(w => w.HasWarehouseBottleneck).ToArray();
@@ -92,17 +90,15 @@ namespace Tarnwicks.State.Entity
         [JsonIgnore] protected override string UpgradeReason => OriginTrack.MARKET_UPGRADE;
 
         [JsonIgnore]
-        public override StationUpgradeProvider<MarketUpgradeSetting> UpgradeProvider => mUpgradeProvider ??= new(
-            Setting?.Value?.MarketUpgrades,
-            () => FactoryState?.GetShopBalanceProvider(ShopBalanceShopType.marketBalance) ?? new ShopBalanceProvider(),
-            CreateUpgradeSetting);
+        public override StationUpgradeProvider<MarketUpgradeSetting> UpgradeProvider => mUpgradeProvider ??=
+            CreateUpgradeProvider(Setting?.Value?.MarketUpgrades, ShopBalanceShopType.marketBalance);
 
         [JsonIgnore]
         public override AutomationManagerState? AutomationManagerState => GetAutomationState(ref mAutomationManagerState, ref LegacyIsAutomated);
 
         /// <summary>Value waits in the buckets and the workstations make more per second than the market carries.</summary>
         [JsonIgnore]
-        public override Observable<bool> HasBottleneck => mHasBottleneck ??= (FactoryState?.SeasonBarriers ?? new ReactiveProperty<BarrierSetting[]>(Array.Empty<BarrierSetting>()))
+        public override Observable<bool> HasBottleneck => mHasBottleneck ??= SeasonBarriers
             .Select(barriers =>
             {
                 var pairs = WarehouseState.Workstations(barriers).Select(w => w.ProducePerSecondAndMarketBucket).ToArray();

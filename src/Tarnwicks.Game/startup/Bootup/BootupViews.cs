@@ -167,7 +167,7 @@ namespace Tarnwicks.Scenes.Bootup
 
         public void Show(UpdateRequiredException exception)
         {
-            if (exception is NewerSaveException && TextMessage.GetLocalizedTextComponent() is { } message
+            if (exception.ForNewerSave && TextMessage.GetLocalizedTextComponent() is { } message
                 && message.TextFinder?.Find(NewerSaveMessageKey) is { } text)
                 message.SetLocalText(text);
             UpgradeTexts.ShowVersions(exception, TextHeader, TextMessage);

@@ -20,14 +20,8 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         public UpdateRequiredException() : base("A newer version of the game is required.") { }
         public string? RequiredVersion { get; set; }
         public string? CurrentVersion { get; set; }
-    }
-
-    /// <summary>Stops the boot: the stored save was written by a newer version of the game (its version is later than
-    /// this one's, or it names a kind of object this version lacks). The save is left exactly as it is.</summary>
-    public sealed class NewerSaveException : UpdateRequiredException
-    {
-        /// <summary>The kind the save names that this version does not have, when that is how it showed.</summary>
-        public string? UnknownType { get; init; }
+        /// <summary>It is the stored save that needs the newer version (kept as it is), not the server.</summary>
+        public bool ForNewerSave { get; init; }
     }
 
     /// <summary>What the boot needs of the backend gateway: the two logins and plain web fetches.</summary>
@@ -185,7 +179,12 @@ namespace Tarnwicks.Scenes.Bootup.Loader
         {
             var state = GameStateManager ?? throw new InvalidOperationException("No game state manager.");
             if (EditorPreferences.UseExternalState) await AllowUserToSelectedState();
-            await state.LoadAsync();
+            try { await state.LoadAsync(); }
+            catch (NewerSaveException e)
+            {
+                throw new UpdateRequiredException { RequiredVersion = e.RequiredVersion, CurrentVersion = e.CurrentVersion, ForNewerSave = true };
+            }
+            if (state.KeptUnreadableSave.Value is { } kept) Tarnwicks.UI.SaveNotices.Instance.ShowUnreadableKept(kept);
             // A fresh boot plays the main factory; an event trip sets another one later.
             if (state.UserFactory.Value.Factory is null && state.DefaultFactory is { } main) state.UserFactory.Value = (main, null);
             if (IAPManager is { } iap) await iap.RecoverLostPurchases(state.AppDestoryCancellationTokenSource?.Token ?? CancellationToken.None);

@@ -36,7 +36,10 @@ public abstract class BasePopup : Behaviour, ISkin
     private bool mOpening;
     private bool mHideWhenShown;
 
-    public readonly CompositeDisposable ShownDispoable = new();
+    /// <summary>What lasts from a show to its hide: the popup's place in the stack, and what a Show method holds before
+    /// the popup activates (a lock, the task its caller awaits). What <see cref="OnActivate"/> binds goes into
+    /// <see cref="ActiveBindings"/> instead.</summary>
+    public readonly CompositeDisposable ShownBindings = new();
     /// <summary>What <see cref="OnActivate"/> binds for as long as the popup is active: cleared before each
     /// activation and when the popup is disabled, disposed with it.</summary>
     protected readonly CompositeDisposable ActiveBindings = new();
@@ -120,7 +123,7 @@ public abstract class BasePopup : Behaviour, ISkin
         SortAbove(manager);
         mOpening = true;
         mHideWhenShown = false;
-        try { ShownDispoable.Add(manager.ShowPopup(this)); }
+        try { ShownBindings.Add(manager.ShowPopup(this)); }
         finally { mOpening = false; }
         IsVisible.Value = true;
         // Its activation found nothing to show and asked to close: it closes now that it counts as shown.
@@ -191,7 +194,7 @@ public abstract class BasePopup : Behaviour, ISkin
         {
             if (!ReferenceEquals(top, p) || !p.IsVisible.Value) return;
             p.mPendingHide = null;
-            p.ShownDispoable.Clear();
+            p.ShownBindings.Clear();
             p.IsVisible.Value = false;
         }, this);
         // Hidden at once: the subscription went with the popup's disable.
@@ -234,7 +237,7 @@ public abstract class BasePopup : Behaviour, ISkin
     protected override void OnDestroy()
     {
         ActiveBindings.Dispose();
-        ShownDispoable.Dispose();
+        ShownBindings.Dispose();
         mIsVisible?.Dispose();
     }
 }

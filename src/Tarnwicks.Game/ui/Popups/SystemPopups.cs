@@ -16,7 +16,7 @@ namespace Tarnwicks.UI
         [SerializeField] public UIButtonRenderer? ButtonClose;
 
         /// <summary>What leaving does on this platform: the desktop window quits.</summary>
-        public static Action MoveTaskToBack { get; set; } = static () => GameEngine.Current?.Quit();
+        public static Action MoveTaskToBack { get; set; } = static () => GameEngine.Current?.RequestQuit();
 
         public void Show() => ShowInternal();
 
@@ -141,6 +141,28 @@ namespace Tarnwicks.UI
             ButtonOK?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
     }
 
+    /// <summary>Why a store purchase the player started gave nothing now: it waits for the store, it did not go
+    /// through, or the store could not confirm it.</summary>
+    public class PurchaseResultPopup : BaseDefaultPopup
+    {
+        public const string KeyPrefix = "Popups.PurchaseResult.";
+
+        [SerializeField] public Text? TextMessage;
+        [SerializeField] public UIButtonRenderer? ButtonOK;
+
+        public Tarnwicks.IAP.PurchaseOutcome Outcome { get; private set; }
+
+        public void Show(Tarnwicks.IAP.PurchaseOutcome outcome)
+        {
+            Outcome = outcome;
+            TextMessage.GetLocalizedTextComponent()?.SetLocalText(new Tarnwicks.Config.ContentText { Reference = KeyPrefix + outcome });
+            ShowInternal();
+        }
+
+        protected override void OnActivate() =>
+            ButtonOK?.OnClickAsObservable().SubscribeWithStateUntilDisableOrDestroy(this, static (_, p) => p.Hide(), this);
+    }
+
     /// <summary>Asks whether the player wants local notifications.</summary>
     public class NotificationConfirmationPopup : BaseDefaultPopup
     {
@@ -209,7 +231,7 @@ namespace Tarnwicks.UI
     {
         public static IEnumerable<ViewTemplate> All => new[]
         {
-            Loader, GameExit, HotReload, NoInternet, StateLoadError, RestorePurchase, NotificationConfirmation, AppTracking,
+            Loader, GameExit, HotReload, NoInternet, StateLoadError, RestorePurchase, PurchaseResult, NotificationConfirmation, AppTracking,
         };
 
         /// <summary>Instances of every template under <paramref name="parent"/>, for a skin's popup list.</summary>
@@ -276,6 +298,15 @@ namespace Tarnwicks.UI
             PopupLayout.Message(b, failed, "Popups.RestorePurchase.Failed");
             popup.ContainerSuccess = success.GameObject;
             popup.ContainerFailed = failed.GameObject;
+            popup.ButtonOK = PopupLayout.ActionButton(b, frame.Body, "Ok", "Popups.Common.Ok", UIColors.Primary, AnchorPreset.Bottom);
+            return root;
+        }, activeOnInstantiate: false);
+
+        public static readonly ViewTemplate PurchaseResult = new("Popups/PurchaseResultPopup", b =>
+        {
+            var root = b.Root(nameof(PurchaseResultPopup)).Add<PurchaseResultPopup>(out var popup);
+            var frame = PopupLayout.Build(b, root, "Popups.PurchaseResult.Title", height: 620, withClose: false);
+            popup.TextMessage = PopupLayout.Message(b, frame.Body, PurchaseResultPopup.KeyPrefix + nameof(Tarnwicks.IAP.PurchaseOutcome.Pending));
             popup.ButtonOK = PopupLayout.ActionButton(b, frame.Body, "Ok", "Popups.Common.Ok", UIColors.Primary, AnchorPreset.Bottom);
             return root;
         }, activeOnInstantiate: false);

@@ -165,6 +165,7 @@ public sealed class ContractWalkerTests : IDisposable
     {
         { "empty", "state" }, { "full", "state" }, { "full", "indented" }, { "full", "escaped" }, { "full", "everything" },
         { "full", "plain" }, { "derived root", "state" }, { "list root", "state" }, { "null", "state" },
+        { "extension data", "state" }, { "extension data", "indented" }, { "extension data", "escaped" },
     };
 
     private static object? Fixture(string name) => name switch
@@ -173,6 +174,13 @@ public sealed class ContractWalkerTests : IDisposable
         "full" => Full(),
         "derived root" => new Dog { Name = "root", Bark = 1 },
         "list root" => new List<Animal> { new Dog(), new Animal { Legs = 2 } },
+        // Members a reading kept because no member took them: every kind of token a save holds.
+        "extension data" => new WithExtensionData
+        {
+            Extra = JObject.Parse("{\"n\":1,\"f\":2.5,\"big\":123456789012345678901234567890,\"s\":\"quote \\\" and ü\",\"t\":true,\"nil\":null," +
+                                  "\"when\":\"2026-01-02T03:04:05Z\",\"list\":[1,{\"a\":[]},\"x\"],\"obj\":{\"b\":{}}}")
+                .Properties().ToDictionary(p => p.Name, p => p.Value),
+        },
         _ => null,
     };
 
@@ -300,7 +308,7 @@ public sealed class ContractWalkerTests : IDisposable
         [JsonExtensionData] public Dictionary<string, JToken> Extra { get; set; } = new() { ["x"] = 1 };
     }
 
-    public static TheoryData<string> Fallbacks => new() { "enum converter", "token", "key-value pair", "kept by reference", "number keys", "extension data" };
+    public static TheoryData<string> Fallbacks => new() { "enum converter", "token", "key-value pair", "kept by reference", "number keys" };
 
     private static object Unwalkable(string name) => name switch
     {
@@ -308,8 +316,7 @@ public sealed class ContractWalkerTests : IDisposable
         "token" => new WithToken(),
         "key-value pair" => new WithPair(),
         "kept by reference" => new Referenced(),
-        "number keys" => new WithNumberKeys(),
-        _ => new WithExtensionData(),
+        _ => new WithNumberKeys(),
     };
 
     [Theory]

@@ -45,6 +45,26 @@ public sealed class SeasonEndViewTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_current_seasons_node_takes_taps_though_the_nodes_are_filled_before_they_show()
+    {
+        var map = Make<MapComponent>(SeasonEndTemplates.Map);
+        map.GameObject.SetActive(true);
+        _f.P.State.InternalSeasonState.Value = _f.P.State.CreateSeasonState(1);
+        var nodes = Tarnwicks.State.Entity.SeasonMap.Nodes(_f.Factory).Select(entry =>
+        {
+            // As the map fills its copies of the hidden preset: set up while still inactive, shown after.
+            var node = _f.P.H.Container.InstantiatePrefabForComponent<MapItemComponent>(new Tarnwicks.Injection.GameObjectTemplate(map.PresetNode!.GameObject), map.ContainerNodes)!;
+            Assert.False(node.GameObject.ActiveSelf);
+            node.Setup(entry, _f.P.State.SeasonState);
+            node.GameObject.SetActive(true);
+            return node;
+        }).ToArray();
+
+        Assert.All(nodes, n => Assert.True(n.ClickArea!.GameObject.ActiveInHierarchy));
+        Assert.Equal(new[] { (false, false), (true, true) }, nodes.Select(n => (n.IsCurrent, n.ClickArea!.Interactable)));
+    }
+
+    [Fact]
     public void The_season_rewards_popup_grants_in_list_order_with_its_origin_and_ticks_each_row()
     {
         RecordingGemReward.Collected.Clear();

@@ -109,7 +109,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
         protected override void OnActivate()
         {
-            ShownDispoable.Add(Disposable.Create(this, static self =>
+            ActiveBindings.Add(Disposable.Create(this, static self =>
             {
                 self.AssignedCardChangedDisposable.Clear();
                 self.CardStatusChangedDisposable.Clear();
@@ -128,29 +128,29 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             {
                 self.ParentAutomationState?.Activate();
                 self.SoundsManager?.PlaySound(ActivateSound);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             ButtonUnassign?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.ParentAutomationState is not { } s) return;
                 s.Unassign(null);
                 s.ManagerAssigned.OnNext(Unit.Default);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             ButtonUpgrade?.OnClickAsObservable().Subscribe(this, static (_, self) =>
             {
                 if (self.ParentAutomationState?.AssignedCardSetting is { } card)
                     self.PopupManager?.GetPopup<ManagerUpgradePopup>()?.Show(card, true);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
             SetupGetManager();
             SetupGenericManager(state, factory);
 
             state.AssignedCard.CombineLatest(state.IsDefaultUnlocked, static (card, hired) => (card, hired))
                 .Subscribe(this, static (value, self) => self.OnManagerChanged(value.card, value.hired))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
             state.RequiredManagerLevel.Subscribe(this, static (level, self) =>
             {
                 self.ContainerRequiredLevel.SetActiveOptimized(level > 0);
                 self.TextRequiredLevel.SetParameter("requiredLevel", level);
-            }).AddTo(ShownDispoable);
+            }).AddTo(ActiveBindings);
 
             RefreshListings();
             RefreshLayouts();
@@ -162,14 +162,14 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             var cases = PopupManager?.GetPopup<BuyManagerCasePopup>();
             ButtonGetManager.SetActiveOptimized(cases?.HasManagerCaseSetting ?? false);
             ButtonGetManager?.OnClickAsObservable().Subscribe(this, static (_, self) => self.PopupManager?.GetPopup<BuyManagerCasePopup>()?.Show())
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
         }
 
         // A barrier's price is set when its first workstation opens, maybe while the popup is open: the hire part
         // follows it, so a tap pays the price on screen.
         private void SetupGenericManager(AutomationManagerState state, FactorySetting factory) =>
             state.HireCostChanges.Subscribe((this, state, factory), static (cost, s) => s.Item1.ShowGenericManager(s.state, s.factory, cost))
-                .AddTo(ShownDispoable);
+                .AddTo(ActiveBindings);
 
         private void ShowGenericManager(AutomationManagerState state, FactorySetting factory, double cost)
         {
@@ -327,7 +327,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
                         s.all.SetDisabled(false);
                         s.Item1.RefreshLayouts();
                     })
-                    .AddTo(ShownDispoable);
+                    .AddTo(ActiveBindings);
             }
         }
 

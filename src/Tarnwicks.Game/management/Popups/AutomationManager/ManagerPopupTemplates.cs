@@ -399,8 +399,8 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
 
             body.Child("Name", out var name);
             name.Anchor(AnchorPreset.StretchTop, 165, 0, -330, 70);
-            popup.Text_ManagerName = Plain(name, 50, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
-            popup.Text_ManagerLevel = Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 165, -80, -330, 56), Upgrade + "Level", 38, soft, TextAnchor.MiddleLeft, bold: true);
+            popup.Text_Title = Plain(name, 50, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
+            popup.Text_Level = new LocalizedText[] { Keyed(body.Child("Level").Anchor(AnchorPreset.StretchTop, 165, -80, -330, 56), Upgrade + "Level", 38, soft, TextAnchor.MiddleLeft, bold: true) };
             body.Child("Kind", out var kind);
             kind.Anchor(AnchorPreset.StretchTop, 165, -146, -330, 50);
             GameObject[] Kind(string key)
@@ -419,7 +419,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             popup.ManagerBoostIcon = Icon(boostType.Child("Icon").Anchor(AnchorPreset.Left, 0, 0, 60, 60), null, UIColors.Boost);
             popup.BosstType = Plain(boostType.Child("Text").Stretch(74, 0, 0, 0), 34, ink, TextAnchor.MiddleLeft).GameObject.AddComponent<LocalizedText>();
             popup.CardBoostIcon = CardPopupTemplates.BuildBadges(b, body, AnchorPreset.TopRight, 0, -146, TextAnchor.MiddleRight);
-            popup.Image_FighterIcon = Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger);
+            popup.Image_FighterIcon = new[] { Icon(portrait.Child("Fighter").Anchor(AnchorPreset.BottomRight, 10, -10, 70, 70), b.Sprites.Get(GeneratedSprites.Star), UIColors.Danger) };
 
             // The boost now and at the next level.
             body.Child("Figures", out var figures);
@@ -474,7 +474,7 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             requirements.Child("Bar", out var barNode);
             barNode.Anchor(AnchorPreset.StretchTop, 0, 0, -80, 56);
             popup.Slider_ProgressBar = Bar(b, barNode, b.Color("fill", UIColors.Primary));
-            popup.Text_MainCardStatus = Plain(barNode.Child("Count").Stretch(), 32, ink);
+            popup.Text_MainCardStatus = new[] { Plain(barNode.Child("Count").Stretch(), 32, ink) };
             popup.Text_ButtonCardStatus = Keyed(requirements.Child("Cards").Anchor(AnchorPreset.StretchTop, 0, -70, -80, 56), "Factory.General.Popup.Card.CardText", 32, ink, TextAnchor.MiddleLeft);
             requirements.Child("Influence", out var influence);
             influence.Anchor(AnchorPreset.StretchTop, 0, -130, -80, 56);

@@ -21,29 +21,14 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
     /// <summary>One manager card in full: name, rarity, level, the kind of station it runs, its boost now and at the
     /// next level, its card boosts, and what the next level needs. The level-up goes through the card upgrade
     /// confirmation, which pays; this popup follows the card's values while it stays open.</summary>
-    public class ManagerUpgradePopup : BaseDefaultPopup
+    public class ManagerUpgradePopup : BaseLevelUpDetailPopup<ManagerCardSetting, CardBoostItem>
     {
-        public const string InfluenceMissingKey = "Factory.General.Popup.Card.InfluenceMissingText";
-        public const string InfluenceKey = "Factory.General.Popup.Card.InfluenceText";
-        public const string CardMissingKey = "Factory.General.Popup.Card.CardMissingText";
-        public const string CardKey = "Factory.General.Popup.Card.CardText";
-        public const int PooledBoostRows = 3;
-
-        [SerializeField] public GameObject[] Container_Common = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Epic = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Rare = Array.Empty<GameObject>();
-        [SerializeField] public GameObject[] Container_Legendary = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerMarketManager = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerWarehouseManager = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerBarrierManager = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerMaxedOut = Array.Empty<GameObject>();
         [SerializeField] public GameObject[] ContainerLevelUp = Array.Empty<GameObject>();
         [SerializeField] public LayoutGroup[] LayoutGroups = Array.Empty<LayoutGroup>();
-        [SerializeField] public LocalizedText? Text_ManagerLevel;
-        [SerializeField] public LocalizedText? Text_ManagerName;
-        [SerializeField] public LocalizedText? Text_CurrenyRequired;
-        [SerializeField] public LocalizedText? Text_ButtonCardStatus;
-        [SerializeField] public Text? Text_MainCardStatus;
         [SerializeField] public LocalizedText? Text_CurrentBoostTime;
         [SerializeField] public LocalizedText? Text_NextBoostTime;
         [SerializeField] public LocalizedText? Text_CurrentCoolDownTime;
@@ -51,118 +36,86 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
         [SerializeField] public LocalizedText? Text_CurrentBoostValue;
         [SerializeField] public LocalizedText? Text_NextBoostValue;
         [SerializeField] public LocalizedText? BosstType;
-        [SerializeField] public Image? Image_CurrencyIcon;
         [SerializeField] public Image? Image_Manager;
         [SerializeField] public Image? ManagerBoostIcon;
-        [SerializeField, Optional] public Image? Image_FighterIcon;
         [SerializeField, Optional] public CardFighterItem? PresetFighterItem;
-        [SerializeField, Optional] public CardBoostIcon? CardBoostIcon;
-        [SerializeField] public Slider? Slider_ProgressBar;
-        [SerializeField] public UIButtonRenderer? Button_LevelUp;
-        [SerializeField] public UIButtonRenderer? Button_Close;
-        [SerializeField] public Transform? ContainerContent;
         [SerializeField] public CardBoostItem? PresetBoostItem;
 
-        public readonly ContentTextComponent InfluenceMissingText = new(InfluenceMissingKey);
-        public readonly ContentTextComponent InfluenceText = new(InfluenceKey);
-        public readonly ContentTextComponent CardMissingText = new(CardMissingKey);
-        public readonly ContentTextComponent CardText = new(CardKey);
-
         private ContentTextComponent? _BoostTypeContext;
-        private ObjectPooler<CardBoostItem>? mBoostItemPooler;
-        private SerializationManager? mSerialization;
+        private ManagerCardSetting? mBoostTypeOf;
 
-        public ManagerCardSetting? CardSetting;
-        public bool ShowUpgradeButton;
+        /// <summary>The card shown; set before the popup activates.</summary>
+        public ManagerCardSetting? CardSetting { get => Shown; set => Shown = value; }
 
-        [Inject]
-        public void Construct(SerializationManager serializationManager) => mSerialization = serializationManager;
+        /// <summary>Whether the level-up is offered; set before the popup activates.</summary>
+        public bool ShowUpgradeButton { get => DefaultShowLevelButton; set => DefaultShowLevelButton = value; }
 
-        public ObjectPooler<CardBoostItem> BoostItemPooler =>
-            mBoostItemPooler ??= ObjectPooler<CardBoostItem>.Create(mSerialization, PresetBoostItem?.Transform.Parent, PresetBoostItem, PooledBoostRows);
+        public void Show(ManagerCardSetting CardSetting, bool ShowUpgradeButton) => ShowSetting(CardSetting, ShowUpgradeButton);
 
-        public void Show(ManagerCardSetting CardSetting, bool ShowUpgradeButton)
+        protected override CardBoostItem? BoostRowPreset => PresetBoostItem;
+
+        protected override ILevelledState? StateOf(ManagerCardSetting card) => card.State;
+        protected override ContentText? TitleOf(ManagerCardSetting card) => card.Title;
+        protected override ContentText? DetailsOf(ManagerCardSetting card) => null;
+        protected override FactorySetting? FactoryOf(ManagerCardSetting card) => card.Factory;
+        protected override string? RarityOf(ManagerCardSetting card) => card.CardType?.ID;
+        protected override bool IsCharacter(ManagerCardSetting card) => false;
+        protected override bool IsLegendary(ManagerCardSetting card) => card.IsLegendaryCard;
+        // A legendary manager's badges stay empty.
+        protected override ICardSetting? BadgesOf(ManagerCardSetting card) => card.IsLegendaryCard ? null : card;
+        protected override Observable<bool>? RipOf(ManagerCardSetting card) => null;
+        protected override bool IsFighter(ManagerCardSetting card) => card.GetAvailableToFight();
+
+        protected override void OpenConfirmation(UpgradeConfirmationPopup confirmation, FactorySetting factory, ManagerCardSetting card) =>
+            confirmation.Show(factory, card);
+
+        protected override void ShowPicture(ManagerCardSetting card) =>
+            ActiveBindings.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
+
+        protected override void RentBoostRows(ManagerCardSetting card)
         {
-            this.CardSetting = CardSetting;
-            this.ShowUpgradeButton = ShowUpgradeButton;
-            ShowInternal();
-        }
-
-        protected override void OnActivate()
-        {
-            Button_Close?.OnClickAsObservable().Subscribe(this, static (_, self) => self.Hide()).AddTo(ShownDispoable);
-            if (CardSetting is not { State: { } state } card) return;
-
-            state.Progress.Subscribe(this, static (progress, self) =>
-            {
-                if (self.Slider_ProgressBar is { } slider) slider.Value = progress;
-            }).AddTo(ShownDispoable);
-            ShownDispoable.Add(card.AttachIcon(Image_Manager, GameObject, IconSize.Medium, AppearAnimation.Default));
-            _BoostTypeContext = new ContentTextComponent(card.ManagerBoostDescriptionKey);
-            Text_ManagerName?.SetLocalText(card.Title);
-
-            ContainerMarketManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Market);
-            ContainerWarehouseManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Warehouse);
-            ContainerBarrierManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Barrier);
-
-            state.Level.Subscribe(this, static (level, self) => self.OnLevelChanged(level)).AddTo(ShownDispoable);
-
-            var influence = card.Factory?.DefaultResearchInventory;
-            var held = influence?.State?.Container ?? (Observable<double>)Observable.Return(0d);
-            state.NextUpgrade.CombineLatest(state.Collected, held, static (next, collected, amount) => (next, collected, amount))
-                .Subscribe(this, static (v, self) => self.OnRequirementsChanged(v.next, v.collected, v.amount))
-                .AddTo(ShownDispoable);
-            if (influence is not null)
-                ShownDispoable.Add(influence.AttachIcon(Image_CurrencyIcon, GameObject, IconSize.Medium, AppearAnimation.Default));
-
-            Button_LevelUp?.OnClickAsObservable().Subscribe(this, static (_, self) =>
-            {
-                if (self.CardSetting is { Factory: { } factory } c) self.PopupManager?.GetPopup<UpgradeConfirmationPopup>()?.Show(factory, c);
-            }).AddTo(ShownDispoable);
-
-            var rarity = card.CardType?.ID;
-            Container_Common.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Common, StringComparison.Ordinal));
-            Container_Epic.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Epic, StringComparison.Ordinal));
-            Container_Rare.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Rare, StringComparison.Ordinal));
-            Container_Legendary.SetActiveOptimized(string.Equals(rarity, RarityBasedLayout.Legendary, StringComparison.Ordinal));
-
-            // A legendary manager's badges stay empty.
-            if (CardBoostIcon is { } badges)
-            {
-                if (card.IsLegendaryCard) badges.ClearItems();
-                else badges.Setup(card, IconPlacement.Outer);
-            }
-
-            state.IsMaxUpgraded.Subscribe(this, static (max, self) =>
-            {
-                self.ContainerMaxedOut.SetActiveOptimized(!max);
-                if (!max) self.ContainerLevelUp.SetActiveOptimized(self.ShowUpgradeButton);
-            }).AddTo(ShownDispoable);
-
-            foreach (var group in LayoutGroups)
-                if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
-        }
-
-        private void OnLevelChanged(int level)
-        {
-            if (CardSetting is not { State: { } state } card) return;
-            Text_ManagerLevel?.SetParmeter("level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (ManagerBoostIcon is not null) ManagerBoostIcon.Sprite = card.ManagerBoostSkin?.IconSmall;
-            BosstType?.SetLocalText(_BoostTypeContext);
-            ShowBoost(card, state.BoostUpgrade.CurrentValue, Text_CurrentBoostTime, Text_CurrentCoolDownTime, Text_CurrentBoostValue);
-            var fighter = card.GetAvailableToFight();
-            Image_FighterIcon.SetActiveOptimized(fighter);
-            PresetFighterItem?.Setup(card, fighter);
-
-            BoostItemPooler.Sweep();
             foreach (var boost in card.Boosts)
                 if (boost is not null)
                     foreach (var status in boost.GetBoostStatus())
                         BoostItemPooler.Rent(ContainerContent, initialize: (row, _) => row.BoostStatus = status);
+        }
 
+        // The bar keeps showing at the top level and before the unlock.
+        protected override void OnProgressVisibility(ManagerCardSetting card, bool max, bool unlocked, int level) { }
+
+        // The requirements show below the top level; the level-up only where it was asked for.
+        protected override void ShowLevelButton(bool show)
+        {
+            ContainerMaxedOut.SetActiveOptimized(show);
+            if (show) ContainerLevelUp.SetActiveOptimized(ShowUpgradeButton);
+        }
+
+        protected override void OnRequirementsShown(ManagerCardSetting card, CardTypeUpgradeSetting? next) { }
+
+        protected override void OnLevelShown(ManagerCardSetting card, bool fighter)
+        {
+            if (card.State is not { } state) return;
+            if (ManagerBoostIcon is not null) ManagerBoostIcon.Sprite = card.ManagerBoostSkin?.IconSmall;
+            if (!ReferenceEquals(mBoostTypeOf, card))
+            {
+                mBoostTypeOf = card;
+                _BoostTypeContext = new ContentTextComponent(card.ManagerBoostDescriptionKey);
+            }
+            BosstType?.SetLocalText(_BoostTypeContext);
+            ShowBoost(card, state.BoostUpgrade.CurrentValue, Text_CurrentBoostTime, Text_CurrentCoolDownTime, Text_CurrentBoostValue);
+            PresetFighterItem?.Setup(card, fighter);
             // At the top level the next-level figures keep what they showed.
             if (state.IsMaxUpgraded.CurrentValue) return;
             ShowBoost(card, state.NextBoostUpgrade.CurrentValue, Text_NextBoostTime, Text_NextCoolDownTime, Text_NextBoostValue);
+        }
+
+        protected override void OnActivateMore(ManagerCardSetting card)
+        {
+            ContainerMarketManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Market);
+            ContainerWarehouseManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Warehouse);
+            ContainerBarrierManager.SetActiveOptimized(card.ManagerType == ManagerCardType.Barrier);
+            foreach (var group in LayoutGroups)
+                if (group is not null && group.Transform is RectTransform rect) LayoutRebuilder.MarkLayoutForRebuild(rect);
         }
 
         private static void ShowBoost(ManagerCardSetting card, ManagerBoostUpgrade row, LocalizedText? time, LocalizedText? coolDown, LocalizedText? value)
@@ -170,14 +123,6 @@ namespace Tarnwicks.Scenes.Game.Popups.AutomationManager
             time?.SetParmeter("time", TimeSpan.FromSeconds(row.ActiveTime).ToReadableString());
             coolDown?.SetParmeter("time", TimeSpan.FromSeconds(row.CoolDownTime).ToReadableString());
             value?.SetParmeter("multiplier", card.GetMultiplierText(row.Multiplier));
-        }
-
-        private void OnRequirementsChanged(CardTypeUpgradeSetting? next, int collected, double amount)
-        {
-            CardUpgradePopup.ShowRequirements(next, collected, amount, Text_CurrenyRequired, Text_ButtonCardStatus, new[] { Text_MainCardStatus });
-            // The confirmation would sell the missing part, which a legendary card never has for sale.
-            if (Button_LevelUp is { } button && CardSetting is { } card)
-                button.CanInteract = CardUpgradePopup.LevelUpAccepts(card.IsLegendaryCard, collected, amount, next);
         }
     }
 }

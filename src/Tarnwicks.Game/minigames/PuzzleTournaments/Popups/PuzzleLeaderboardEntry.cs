@@ -66,7 +66,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         private CancellationTokenProvider AvatarToken => mAvatarToken ??= CancellationTokenProvider.Create(GameObject, cancelOnDisable: true);
 
         /// <summary>The time a score stands for, as the rows show it; none without a score.</summary>
-        public static string TimeText(double score) => score <= 0 ? NotRankedMark : ((double)Tarnwicks.MiniGame.Puzzle.PuzzleMiniGameComponent.PuzzleBenchmarkTime - score).ToTimerFormat();
+        public static string TimeText(double score) => score <= 0 ? NotRankedMark : ((double)Tarnwicks.MiniGame.Puzzle.PuzzleRules.PuzzleBenchmarkTime - score).ToTimerFormat();
 
         public static string RankText(double score, int rank) => score <= 0 ? NotRankedMark : rank.ToNumberSuffixString();
 

@@ -149,7 +149,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
         }
 
         private static (double Seconds, int Rank) Pair(LeaderboardResponse? response) =>
-            (Tarnwicks.MiniGame.Puzzle.PuzzleMiniGameComponent.PuzzleBenchmarkTime - (response?.Player?.Score ?? 0), response?.Player?.Rank ?? 0);
+            (Tarnwicks.MiniGame.Puzzle.PuzzleRules.PuzzleBenchmarkTime - (response?.Player?.Score ?? 0), response?.Player?.Rank ?? 0);
 
         public override void Hide()
         {

@@ -391,8 +391,8 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             if (token.IsCancellationRequested) return;
             LeaderboardEntry.SetActiveOptimized(answer?.Player is not null);
             if (answer?.Player is { } me) LeaderboardEntry?.Setup(me, leaderboard);
-            TextCurrentTime.SetLocalText((PuzzleMiniGameComponent.PuzzleBenchmarkTime - RoundTime).ToTimerFormat());
-            TextBestTime.SetLocalText((PuzzleMiniGameComponent.PuzzleBenchmarkTime - (leaderboard.State?.BestScore ?? RoundTime)).ToTimerFormat());
+            TextCurrentTime.SetLocalText((PuzzleRules.PuzzleBenchmarkTime - RoundTime).ToTimerFormat());
+            TextBestTime.SetLocalText((PuzzleRules.PuzzleBenchmarkTime - (leaderboard.State?.BestScore ?? RoundTime)).ToTimerFormat());
             mIcons.Clear();
             var ranges = leaderboard.LeaderboardSetting?.LeaderboardRewards ?? Array.Empty<PuzzleLeaderboardRewardSetting>();
             for (var i = 0; i < StageRankRewards.Length; i++)
@@ -418,7 +418,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
 
         public void LogStageCompleteEvent()
         {
-            if (Setting is { } stage) AnalyticsManager?.OnPuzzleStageComplete(stage.RoundIndex, PuzzleMiniGameComponent.PuzzleBenchmarkTime - RoundTime, AddedTime);
+            if (Setting is { } stage) AnalyticsManager?.OnPuzzleStageComplete(stage.RoundIndex, PuzzleRules.PuzzleBenchmarkTime - RoundTime, AddedTime);
         }
 
         /// <summary>Closing it any other way than Continue leaves the puzzle.</summary>
@@ -546,7 +546,7 @@ namespace Tarnwicks.MiniOps.PuzzleTournaments.Popups
             if (token.IsCancellationRequested) return;
             if (PuzzleTournamentManager.MainScoreCandidate(setting) is not { } score)
                 throw new InvalidOperationException($"Tournament '{setting.ID}': a stage has no recorded time, so the attempt has no total.");
-            var total = PuzzleMiniGameComponent.PuzzleBenchmarkTime - score;
+            var total = PuzzleRules.PuzzleBenchmarkTime - score;
             PuzzleTournamentManager?.RecordBestScore(setting.MainLeaderboard, score);
             var main = await GetLeaderboardAndCreateEntry(setting, setting.MainLeaderboard, MainLeaderboardEntry, token);
             if (token.IsCancellationRequested) return;

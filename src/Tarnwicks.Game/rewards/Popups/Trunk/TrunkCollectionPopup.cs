@@ -84,8 +84,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         private readonly CompositeDisposable mSequenceTokens = new();
         private int mOpening;
         // This opening's contents until each is granted (revealed, skipped, or at the teardown).
-        private readonly List<IFactoryBriefcaseReward> mToGrant = new();
-        private readonly HashSet<IFactoryBriefcaseReward> mContents = new(ReferenceEqualityComparer.Instance);
+        private BriefcaseGrants? mGrants;
 
         /// <summary>No briefcase animation could be loaded for this opening: it opens on a tap without one.</summary>
         public bool IsSkeletonMissing { get; private set; }
@@ -108,6 +107,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         }
 
         /// <summary>Rewards not revealed yet, first to come first.</summary>
+        private BriefcaseGrants Grants => mGrants ??= new BriefcaseGrants(BriefcaseAnalyticsData);
+
         public ReactiveCollection<IFactoryBriefcaseReward> Rewards => mRewards ??= new ReactiveCollection<IFactoryBriefcaseReward>();
         public ReactiveProperty<int> CurrentPageIndex => mCurrentPageIndex ??= new ReactiveProperty<int>(0);
         public ReactiveProperty<bool> CanShowAdContainer => mCanShowAdContainer ??= new ReactiveProperty<bool>(false);
@@ -169,8 +170,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         {
             // The last opening's contents were granted when it closed; its reveals must not run on into this one.
             ReturnTiles();
-            mToGrant.Clear();
-            mContents.Clear();
+            Grants.Clear();
             OriginateParameter = origin;
             FactorySetting = factory;
             if (GameStateManager is { } state) Disposables.Add(state.SyncLock.Lock(LockTag));
@@ -265,17 +265,10 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
         {
             if (reward is null || !reward.IsValid()) return;
             Rewards.Add(reward);
-            mContents.Add(reward);
-            mToGrant.Add(reward);
+            Grants.Add(reward);
         }
 
-        /// <summary>Grants, quietly and in order, the contents of this opening not granted yet: an opening that closes
-        /// early (torn down with its scene) must not let the state be saved with the briefcase paid and its contents lost.</summary>
-        private void GrantLeft()
-        {
-            foreach (var reward in mToGrant.ToArray()) Grant(reward, OriginateParameter);
-            mToGrant.Clear();
-        }
+        private void GrantLeft() => Grants.GrantLeft(OriginateParameter);
 
         // ---- activation ----
 
@@ -425,19 +418,7 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
             return new Vector3(s.X - c.X, c.Y - s.Y, tile.LocalPosition.Z);
         }
 
-        private void Grant(IFactoryBriefcaseReward reward, OriginTrack origin)
-        {
-            // A content of this opening is granted once, whichever of the reveal, the skip or the teardown comes first.
-            if (mContents.Contains(reward) && !mToGrant.Remove(reward)) return;
-            try
-            {
-                BriefcaseAnalyticsData.Add(reward.Collect(origin));
-            }
-            catch (Exception e)
-            {
-                Debugger.LogException(LogTag, "Grant", e);
-            }
-        }
+        private void Grant(IFactoryBriefcaseReward reward, OriginTrack origin) => Grants.Grant(reward, origin);
 
         // ---- taps ----
 
@@ -578,22 +559,8 @@ namespace Tarnwicks.Scenes.Game.Popups.Trunk
 
         // ---- the ad offer ----
 
-        /// <summary>Whether the ad for more research may be offered, and how much it adds: the research this opening
-        /// gives (at least the configured minimum), within the window's ad count and under the cap.</summary>
-        public (bool CanShow, double Amount) GetAdContainerData()
-        {
-            var factory = FactorySetting;
-            var research = factory?.DefaultResearchInventory?.ID;
-            var x = 0d;
-            foreach (var reward in Rewards)
-                if (reward is FactoryBriefcaseInventoryRewardParameter { InventorySetting: { } i } inventory && research is not null && i.ID == research)
-                    x += inventory.Amount;
-            var defaults = factory?.Defaults;
-            var watched = factory?.State?.RemainingBriefcaseAds.Value ?? 0;
-            var allowed = x > 1 && !CanHideAdContainer && defaults is not null && watched < defaults.BriefcaseAdsCount
-                && x * defaults.BriefcaseAdsMultiplier <= defaults.BriefcaseAdsMaxCap;
-            return (allowed, Math.Max(defaults?.BriefcaseAdsMinCap ?? 0, x));
-        }
+        /// <summary>Whether the ad for more research may be offered for this opening, and how much it adds.</summary>
+        public (bool CanShow, double Amount) GetAdContainerData() => BriefcaseGrants.AdOffer(FactorySetting, Rewards, CanHideAdContainer);
 
         /// <summary>The ad's extra card: laid out after the others and granted at once, as double research.</summary>
         public void InsertSummaryCard(FactoryBriefcaseInventoryRewardParameter? reward)

@@ -1,0 +1,44 @@
+using R3;
+using Tarnwicks.Ads;
+using Tarnwicks.Core;
+using Tarnwicks.Localization;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Managers;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>A part of a barrier's panel bound to its barrier: set up with the barrier, bound while shown.</summary>
+    public abstract class BarrierBoundView : Behaviour
+    {
+        public BarrierState? BarrierState { get; private set; }
+
+        public void Setup(BarrierState state)
+        {
+            // Set up again while shown for the same barrier, it is already bound.
+            if (ReferenceEquals(BarrierState, state)) return;
+            BarrierState = state;
+            if (GameObject.ActiveInHierarchy) Bind(state);
+        }
+
+        protected override void OnEnable()
+        {
+            if (BarrierState is { } state) Bind(state);
+        }
+
+        /// <summary>Subscribes for as long as the view is shown.</summary>
+        protected abstract void Bind(BarrierState state);
+    }
+}

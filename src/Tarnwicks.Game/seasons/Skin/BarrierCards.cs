@@ -1,0 +1,34 @@
+using R3;
+using Tarnwicks.Ads;
+using Tarnwicks.Core;
+using Tarnwicks.Localization;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Managers;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>The card buttons of the barrier views open the card's popup; they show only where the game has one.</summary>
+    public static class BarrierCards
+    {
+        public static void BindCardButton(UIButtonRenderer? button, ICardSetting? card, PopupManager? popups, Component owner)
+        {
+            if (button is null) return;
+            var popup = card is null ? null : popups?.GetPopup<CardUpgradePopup>();
+            button.GameObject.SetActiveOptimized(popup is not null);
+            if (popup is not null) button.OnClickAsObservable().SubscribeUntilDisableOrDestroy(_ => popup.Show(card!, true), owner);
+        }
+    }
+}

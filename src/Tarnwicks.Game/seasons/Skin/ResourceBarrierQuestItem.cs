@@ -1,0 +1,39 @@
+using R3;
+using Tarnwicks.Ads;
+using Tarnwicks.Core;
+using Tarnwicks.Localization;
+using Tarnwicks.Config.Entity.Cards;
+using Tarnwicks.Config.Entity.Shop;
+using Tarnwicks.Scenes.Game.Popups;
+using Tarnwicks.Managers;
+using Tarnwicks.Config;
+using Tarnwicks.Config.Entity;
+using Tarnwicks.Engine;
+using Tarnwicks.Engine.UI;
+using Tarnwicks.Extension;
+using Tarnwicks.Numerics;
+using Tarnwicks.Serialization;
+using Tarnwicks.State;
+using Tarnwicks.State.Entity;
+using Tarnwicks.UI;
+using Tarnwicks.Utils;
+
+namespace Tarnwicks.Skin.Entity
+{
+    /// <summary>A product quest's row: the amount to deliver, which follows the quest's required amount.</summary>
+    public class ResourceBarrierQuestItem : BaseBarrierQuestItem
+    {
+        public override Type SupportedSetting => typeof(BarrierResourceCollectionQuestSetting);
+
+        protected override void ShowRequired(IBarrierQuestSetting quest)
+        {
+            TextTitle.SetLocalText(quest.ResourceSetting?.TitleMany);
+            if (quest.State is BarrierResourceCollectionQuestState state)
+                state.RequiredAmount.SubscribeUntilDisableOrDestroy(
+                    amount => TextProgressBar.GetLocalizedTextComponent()?.SetParmeter("total", CurrencyFormatter.ToFormatted(amount, 0)), this);
+        }
+
+        protected override void SetItemIcon(IBarrierQuestSetting quest) =>
+            ProductPicture.Attach(GameSkinManager, quest.ResourceSetting, ImageMainIcon, GameObject, IconSize.Large).AddTo(Shown);
+    }
+}
