@@ -27,8 +27,13 @@ public sealed class ServiceError(int code, string name, string message, int stat
 /// <summary>Reading members of a JSON request body without trusting its shape.</summary>
 internal static class JsonArgs
 {
-    public static string? Str(this JsonObject? o, string name) =>
-        o?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    /// <summary>A text member; absent or null is null, any other kind of value is refused rather than read as absent.</summary>
+    public static string? Str(this JsonObject? o, string name) => o?[name] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => throw ServiceError.Invalid($"{name} is a text."),
+    };
 
     public static bool Bool(this JsonObject? o, string name) =>
         o?[name] is JsonValue v && v.TryGetValue<bool>(out var b) && b;

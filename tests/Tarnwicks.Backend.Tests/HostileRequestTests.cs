@@ -225,6 +225,11 @@ public sealed class HostileRequestTests(BackendFixture fixture)
         { "POST", "/service/UpdateUserData", "{\"Data\":{},\"KeysToRemove\":[]}", "victim", 400 },
         { "POST", "/service/UpdateUserData", "{\"Data\":{\"k\":\"v\"},\"Permission\":5}", "victim", 400 },
         { "POST", "/service/GetUserData", "{\"Keys\":5}", "victim", 400 },
+        // A text member of another kind is refused, not read as absent (the join would go on with the old name).
+        { "POST", "/service/GetUserData", "{\"PlayFabId\":5}", "attacker", 400 },
+        { "POST", "/leaderboard/join_leaderboard_group", "{\"leaderboard_id\":\"typed\",\"nickname\":[\"Owned\"],\"score\":1}", "victim", 400 },
+        { "PUT", "/leaderboard/leaderboard_groups/{group}/players/{victim}", "{\"nickname\":{\"a\":1},\"score\":2}", "victim", 400 },
+        { "POST", "/signup/api/email_signup", "{\"email\":\"victim@example.com\",\"name\":7}", "victim", 400 },
         { "POST", "/service/GetUserData", "{\"Keys\":\"playerstate.txt\"}", "victim", 400 },
         { "POST", "/service/ExecuteCloudScript", Run("getUserData", "{\"Keys\":{\"a\":1}}"), "victim", 400 },
         // The overview friends are shown holds finite numbers in range only.

@@ -1,3 +1,4 @@
+using Tarnwicks.Config.Entity.Goal;
 using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Cards;
@@ -24,6 +25,13 @@ namespace Tarnwicks.Balance;
 /// <summary>One thing that happened in a run, at a simulated second.</summary>
 public sealed record BalanceEvent(double Time, string Kind, string What);
 
+/// <summary>How a player spends: every other purchase on what the goals ask for and for income between, or only on
+/// what pays back soonest.</summary>
+public enum BalanceStyle { Goals, Income }
+
+/// <summary>An opening that lowered the idle income, and why.</summary>
+public sealed record BalanceDrop(double Time, string What);
+
 /// <summary>A wait: the seconds from one decision that bought something to the next, and what the player waited for.</summary>
 public sealed record BalanceWait(double Start, double Seconds, string For);
 
@@ -44,7 +52,11 @@ public sealed class BalanceRun
     /// <summary>Goals still short of done when the run stopped, each with its chapter: those that held a slot.</summary>
     public List<string> StuckGoals { get; } = new();
     /// <summary>Workstations whose opening lowered the idle income.</summary>
-    public List<string> OpeningDrops { get; } = new();
+    public List<BalanceDrop> OpeningDrops { get; } = new();
+    /// <summary>Each chapter (from 1): what was earned and spent of each currency while it was played.</summary>
+    public List<Dictionary<string, (double Earned, double Spent)>> Ledger { get; } = new();
+    /// <summary>Each sitting of the casual player: what it earned while played against what its minutes pay idle.</summary>
+    public List<(double Time, double Earned, double Idle)> Sittings { get; } = new();
 
     public double? First(string kind) => Events.FirstOrDefault(e => e.Kind == kind)?.Time;
 }
@@ -54,7 +66,8 @@ public sealed class BalanceRun
 /// calls the screens make. Until the first manager it taps every workstation once a second.</summary>
 public sealed class BalancePlayer : IDisposable
 {
-    private const double Frame = 0.1;
+    // The game's frame step: the views tick the stations once a frame at 60 frames a second.
+    private const double Frame = 1.0 / 60;
     private readonly GameEngine _engine;
     private readonly GameConfigManager _configManager;
     private readonly GameStateManager _gameState;
@@ -63,6 +76,8 @@ public sealed class BalancePlayer : IDisposable
     private IDisposable? _earnedSubscription;
     private bool _away;
     private double _earned;
+    // Coins earned while playing, all told.
+    private double _played;
     private double _sold;
     private IDisposable? _soldSubscription;
     private readonly Dictionary<IGoalState, double> _activeSince = new();
@@ -71,8 +86,9 @@ public sealed class BalancePlayer : IDisposable
     private string _waitingFor = "start";
     private FactorySetting _factory = null!;
 
-    public BalancePlayer(string configJson, string player, int seed = 1)
+    public BalancePlayer(string configJson, string player, int seed = 1, BalanceStyle style = BalanceStyle.Goals)
     {
+        Style = style;
         // Card draws and the like repeat from run to run.
         GameRandom.InitState(seed);
         _engine = GameEngine.CreateHeadless();
@@ -101,6 +117,7 @@ public sealed class BalancePlayer : IDisposable
     }
 
     public BalanceRun Run => _run;
+    public BalanceStyle Style { get; }
     private FactoryState State => _factory.State!;
     private SeasonState Season => State.SeasonState!;
     private IInventoryState Money => State.DefaultInventoryState!;
@@ -113,17 +130,39 @@ public sealed class BalancePlayer : IDisposable
     private void StartChapter()
     {
         _earnedSubscription?.Dispose();
-        _earnedSubscription = Money.OnInventoryDelievered.Subscribe(a => { if (!_away) _earned += a; });
+        _earnedSubscription = Money.OnInventoryDelievered.Subscribe(a => { if (!_away) { _earned += a; _played += a; } });
         // Sales come as products; idle income comes the same way and is left out while away.
         _soldSubscription?.Dispose();
         _soldSubscription = Money.OnResourcesDelievered.Subscribe(b => { if (!_away) _sold += b.Sum(p => p.Amount); });
         _activeSince.Clear();
         Season.Initialize();
+        // The currencies' books, one page a chapter; the season end's pay is booked on the chapter it ends.
+        var page = new Dictionary<string, (double Earned, double Spent)>(StringComparer.Ordinal);
+        _run.Ledger.Add(page);
+        _ledger.Dispose();
+        _ledger = new CompositeDisposable();
+        foreach (var (id, inventory) in Currencies())
+        {
+            inventory.OnInventoryDelievered.Subscribe(a => { var e = page.GetValueOrDefault(id); page[id] = (e.Earned + a, e.Spent); }).AddTo(_ledger);
+            inventory.OnInventorySpend.Subscribe(a => { var e = page.GetValueOrDefault(id); page[id] = (e.Earned, e.Spent + a); }).AddTo(_ledger);
+        }
         var first = Barriers.First();
         var w = first.Workstations[0].State!;
         if (!w.IsUnlocked.Value) w.BuyUnlock();
         if (first.State!.IsUnlocked.Value != BarrierUnlockingState.Unlocked) first.State.ChangeStatus(BarrierUnlockingState.Unlocked);
         _knownGoals.Clear();
+    }
+
+    private CompositeDisposable _ledger = new();
+    private bool _goalTurn = true;
+
+    private IEnumerable<(string Id, IInventoryState State)> Currencies()
+    {
+        foreach (var i in _factory.Inventory ?? Array.Empty<FactoryInventorySetting>())
+            if (i?.State is { } s) yield return (i.ID, s);
+        if (_configManager.ConfigInternal?.Setting?.Inventory is { } game)
+            foreach (var i in game)
+                if (i?.State is IInventoryState s) yield return (i.ID, s);
     }
 
     private void Note(string kind, string what) => _run.Events.Add(new BalanceEvent(_time, kind, what));
@@ -135,7 +174,7 @@ public sealed class BalancePlayer : IDisposable
         while (_time < end)
         {
             Tap();
-            for (var f = 0; f < (int)Math.Round(1 / Frame); f++) Step();
+            for (var f = 0; f < 60; f++) Step();
             _time += 1;
             Decide();
             if (((long)_time) % 60 == 0)
@@ -146,6 +185,15 @@ public sealed class BalancePlayer : IDisposable
                 _earned = 0;
             }
         }
+    }
+
+    /// <summary>One sitting of <paramref name="seconds"/>: its earnings are set against what the idle income shown at
+    /// its start pays for the same time.</summary>
+    public void Sit(double seconds)
+    {
+        var (idle, played, start) = (Income(), _played, _time);
+        Play(seconds);
+        _run.Sittings.Add((start, _played - played, idle * seconds));
     }
 
     /// <summary>The factory is left alone for <paramref name="seconds"/> and the time away is collected on return.</summary>
@@ -240,39 +288,62 @@ public sealed class BalancePlayer : IDisposable
             if (s.FinishUnlock()) Note("floor", $"floor {Array.IndexOf(State.SeasonBarriers.CurrentValue, b) + 1} opened");
         }
 
-        // One purchase a second: the cheapest thing on offer.
-        var offers = new List<(double Cost, string What, Func<StationPurchase> Buy)>();
+        // One purchase a second, chosen by the player's style.
+        var offers = new List<Offer>();
         var barriers = State.SeasonBarriers.CurrentValue;
+        var floor = FloorNow();
         for (var i = 0; i < barriers.Length; i++)
         {
             var b = barriers[i];
             if (b.State!.IsUnlocked.Value != BarrierUnlockingState.Unlocked) continue;
             var manager = b.State.AutomationManagerState;
             if (_automationAvailable && !manager.IsDefaultUnlocked.Value)
-                offers.Add((manager.GenericManagerParameter.Cost, $"manager of floor {i + 1}", manager.Hire));
+                offers.Add(new(manager.GenericManagerParameter.Cost, $"manager of floor {i + 1}", manager.Hire, 0));
             foreach (var w in b.Workstations)
             {
                 var ws = w.State!;
                 if (_automationAvailable && ws.IsUnlocked.Value && ws.AutomationManagerState is { IsDefaultUnlocked.Value: false } own && !ReferenceEquals(own, manager))
-                    offers.Add((own.GenericManagerParameter.Cost, $"manager of {w.ID}", own.Hire));
-                if (!ws.IsUnlocked.Value) offers.Add((ws.UnlockCost, $"open {w.ID}", ws.BuyUnlock));
-                else if (ws.CurrentOffer is { IsEmpty: false, Cost: { } c }) offers.Add((c.Cost, $"level {w.ID}", ws.BuyUpgrade));
+                    offers.Add(new(own.GenericManagerParameter.Cost, $"manager of {w.ID}", own.Hire, Gain(floor, floor.With(ws, auto: true))));
+                // A player weighs an opening by the new product it sells; what the longer route costs the carts
+                // shows after it (and is reported).
+                if (!ws.IsUnlocked.Value) offers.Add(new(ws.UnlockCost, $"open {w.ID}", ws.BuyUnlock, Gain(floor, floor.Opening(ws)),
+                    // An opening pays through its manager: the two are weighed together.
+                    _automationAvailable && ws.AutomationManagerState is { IsDefaultUnlocked.Value: false } next ? next.GenericManagerParameter.Cost : 0, Opens: ws));
+                else if (ws.CurrentOffer is { IsEmpty: false, Cost: { } c, LastUpgrade: { } last, Boosts: { } boosts })
+                    offers.Add(new(c.Cost, $"level {w.ID}", ws.BuyUpgrade, Gain(floor, floor.With(ws, need: last.GetNeedPerSec(boosts.ProfitMultiplier, boosts.SpeedMultiplier, boosts.ResourceWorkstationProfitMultiplier))),
+                        Levels: last.Level - (ws.CurrentUpgrade.CurrentValue.Upgrade?.Level ?? 0)));
             }
         }
         foreach (var station in new IStationPurchaser[] { new Purchaser<WarehouseState>(State.WarehouseState, "stockroom"), new Purchaser<MarketState>(State.MarketState, "market") })
-            station.Offer(offers, _automationAvailable);
+            station.Offer(offers, _automationAvailable, floor);
         if (offers.Count == 0) { _waitingFor = "nothing on offer"; return; }
-        var best = offers.MinBy(o => o.Cost);
+        var rate = Rate();
+        var best = ByIncome(offers, Money.Container.CurrentValue, rate);
+        // The goal-following player buys what the goals ask for (or the stockroom's or the market's level where it
+        // holds the floor back, since the goals' levels earn nothing past it) every other purchase, and for income
+        // between.
+        if (Style == BalanceStyle.Goals && _goalTurn && rate > 0
+            && (offers.Where(o => o.Gain > 0 && o.What is "level stockroom" or "level market").MinBy(o => o.Cost) ?? GoalTargets(offers).MinBy(o => o.Cost)) is { } asked
+            && asked.Cost <= rate * GoalSaving)
+            best = asked;
         // The next floor first, once the factory runs on its own: what its barrier asks for is saved up for while it
         // costs at most a few minutes of income, as a player who watches the floor's requirement would.
-        if (Income() > 0 && FloorTarget() is { } target && offers.FirstOrDefault(o => o.What == target) is { What: not null } next
-            && next.Cost <= Income() * (target.StartsWith("open", StringComparison.Ordinal) ? OpeningSaving : FloorSaving))
-            best = next;
+        if (rate > 0 && FloorTarget() is { } target && offers.FirstOrDefault(o => o.What == target) is { } wanted
+            && wanted.Cost <= rate * (target.StartsWith("open", StringComparison.Ordinal) ? OpeningSaving : FloorSaving))
+            best = wanted;
+        // An opening lengthens the carts' route and splits the stockroom's load once more: where that would lower
+        // the income (the floor shows the bottleneck), the station that holds back comes first.
+        if (best.Opens is { } opened && floor.Carried(opened, State) is var carried && Gain(floor, carried) < 0
+            && offers.FirstOrDefault(o => o.What == (carried.Income < (carried with { Market = double.MaxValue }).Income ? "level market" : "level stockroom")) is { } carrier)
+            best = carrier;
         if (best.Cost > Money.Container.CurrentValue) { _waitingFor = best.What; return; }
         var before = Income();
         var (marketBefore, stockroomBefore) = (State.MarketState.ItemTransportPerSecond.CurrentValue, State.WarehouseState.ItemTransportPerSecond.CurrentValue);
         var result = best.Buy();
         if (result.Status != PurchaseStatus.Bought) return;
+        _goalTurn = !_goalTurn;
+        // The level-up popup reports the levels it bought when it closes; goals and tournaments count them.
+        if (best.Levels > 0) State.OnWorkstationUpgraded.OnNext(best.Levels);
         if (_time - _lastBuy > 1) _run.Waits.Add(new BalanceWait(_lastBuy, _time - _lastBuy, best.What));
         _lastBuy = _time;
         // The floor's own manager runs nothing where every workstation has its own: it is noted apart.
@@ -280,10 +351,100 @@ public sealed class BalancePlayer : IDisposable
         if (best.What.StartsWith("open", StringComparison.Ordinal))
         {
             Note("open", best.What);
-            if (Income() < before) _run.OpeningDrops.Add($"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}"
-                    + $" (market {marketBefore:F1} -> {State.MarketState.ItemTransportPerSecond.CurrentValue:F1}/s, stockroom {stockroomBefore:F2} -> {State.WarehouseState.ItemTransportPerSecond.CurrentValue:F2} each/s, {Bottlenecked()} short of stock, floor could make {Workstations.Sum(w => w.ActualProducePerSecond.CurrentValue):F1}/s; market level {State.MarketState.LevelIndex.CurrentValue + 1}, stockroom {State.WarehouseState.LevelIndex.CurrentValue + 1}, ws levels {string.Join(",", Workstations.Where(w => w.IsUnlocked.Value).Select(w => w.LevelIndex.CurrentValue + 1))})");
+            if (Income() < before) _run.OpeningDrops.Add(new BalanceDrop(_time, $"{BalanceReport.Clock(_time)} {best.What}: idle income {before:F1} -> {Income():F1}"
+                    + $" (market {marketBefore:F1} -> {State.MarketState.ItemTransportPerSecond.CurrentValue:F1}/s, stockroom {stockroomBefore:F2} -> {State.WarehouseState.ItemTransportPerSecond.CurrentValue:F2} each/s, {Bottlenecked()} short of stock, floor could make {Workstations.Sum(w => w.ActualProducePerSecond.CurrentValue):F1}/s; market level {State.MarketState.LevelIndex.CurrentValue + 1}, stockroom {State.WarehouseState.LevelIndex.CurrentValue + 1}, ws levels {string.Join(",", Workstations.Where(w => w.IsUnlocked.Value).Select(w => w.LevelIndex.CurrentValue + 1))})"));
         }
     }
+
+    /// <summary>The income-buying player's pick: the offer that pays its cost back soonest from the income it adds;
+    /// the stockroom's and the market's managers, which the idle income needs, as soon as they are on offer.</summary>
+    private static Offer ByIncome(List<Offer> offers, double money, double rate)
+    {
+        if (offers.Where(o => o.What is "manager of the stockroom" or "manager of the market").MinBy(o => o.Cost) is { } needed) return needed;
+        var paying = offers.Where(o => o.Gain > 0).ToArray();
+        // The time to save up counts with the time to earn it back.
+        double Payback(Offer o) => Math.Max(0, o.Cost + o.With - money) / Math.Max(rate, 1e-9) + (o.Cost + o.With) / o.Gain;
+        return paying.Length > 0 ? paying.MinBy(Payback)! : offers.MinBy(o => o.Cost)!;
+    }
+
+    /// <summary>What the factory earns a second as the player sees it: the idle income shown, or the last minute's
+    /// sales where the floor sells more than that while played.</summary>
+    private double Rate() => Math.Max(Income(), _run.Income.Count > 0 ? _run.Income[^1].Sold : 0);
+
+    /// <summary>The offers the active goals ask for.</summary>
+    private IEnumerable<Offer> GoalTargets(List<Offer> offers)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var levels = Workstations.Where(w => w.IsUnlocked.Value).ToArray();
+        foreach (var goal in Season.StateList.Where(g => g.Status.CurrentValue == GoalStatus.Active))
+            switch (goal.GoalSetting)
+            {
+                case UnlockWorkstationGoalSetting { WorkstationSetting: { } w }: wanted.Add($"open {w.ID}"); break;
+                case UpgradeWorkstationGoalSetting { WorkstationSetting: { } w }: wanted.Add($"level {w.ID}"); break;
+                case WorkstationAutomationGoalSetting { WorkstationSetting: { } w }: wanted.Add($"manager of {w.ID}"); wanted.Add($"open {w.ID}"); break;
+                case UpgradeMarketGoalSetting: wanted.Add("level market"); break;
+                case UpgradeWarehouseGoalSetting: wanted.Add("level stockroom"); break;
+                case StockroomAutomationGoalSetting: wanted.Add("manager of the stockroom"); break;
+                case MarketAutomationGoalSetting: wanted.Add("manager of the market"); break;
+                case ReachTotalWorkstationLevelGoalSetting or ReachWorkstationBigUpgradeGoalSetting:
+                    foreach (var w in levels) wanted.Add($"level {w.Setting!.Value!.ID}");
+                    break;
+                case ReachXWorkstationsYLevelsGoalSetting x:
+                    // The stations nearest the level, as many as are still short of it.
+                    var short_ = (int)x.Amount - levels.Count(w => w.LevelIndex.CurrentValue + 1 >= x.RequiredLevel);
+                    foreach (var w in levels.Where(w => w.LevelIndex.CurrentValue + 1 < x.RequiredLevel).OrderByDescending(w => w.LevelIndex.CurrentValue).Take(Math.Max(0, short_)))
+                        wanted.Add($"level {w.Setting!.Value!.ID}");
+                    break;
+            }
+        return offers.Where(o => wanted.Contains(o.What));
+    }
+
+    /// <summary>Seconds of income the goal-following player saves for what a goal asks for.</summary>
+    public double GoalSaving { get; init; } = 300;
+
+    private static double Gain(FloorFlow before, FloorFlow after) => after.Income - before.Income;
+
+    private FloorFlow FloorNow()
+    {
+        var stations = Workstations.Where(w => w.IsUnlocked.Value)
+            .Select(w => new FloorFlow.Station(w, w.NeedPerSecond.CurrentValue, SellOf(w), !_automationAvailable || !Manual(w.AutomationManagerState))).ToArray();
+        return new FloorFlow(stations.Length, State.MarketState.ItemTransportPerSecond.CurrentValue, State.WarehouseState.ItemTransportPerSecond.CurrentValue, stations);
+    }
+
+    private static double SellOf(WorkstationState w) => w.CurrentResource.CurrentValue?.State?.SellValue.CurrentValue ?? 0;
+
+    /// <summary>What the floor sells a second as the idle income counts it: each workstation's make capped by the
+    /// stockroom's share, all of it by the market. Before managers can be hired every station counts, tapped by the player.</summary>
+    private sealed record FloorFlow(int Count, double Market, double Share, FloorFlow.Station[] Stations)
+    {
+        public sealed record Station(WorkstationState W, double Need, double Sell, bool Auto);
+
+        public double Income => Math.Min(Market, Stations.Sum(s => s.Auto ? Math.Min(s.Need, Share) * s.Sell : 0));
+
+        public FloorFlow With(WorkstationState w, double? need = null, bool? auto = null) =>
+            this with { Stations = Stations.Select(s => ReferenceEquals(s.W, w) ? s with { Need = need ?? s.Need, Auto = auto ?? s.Auto } : s).ToArray() };
+
+        public FloorFlow Opening(WorkstationState w, bool staffed = true) =>
+            this with { Count = Count + 1, Stations = Stations.Append(new Station(w, w.NeedPerSecond.CurrentValue, SellOf(w), staffed)).ToArray() };
+
+        /// <summary>The same at once after the opening, as the idle income counts it: the carts walk one station
+        /// further, the stockroom's load is shared once more, and the new station has no manager yet.</summary>
+        public FloorFlow Carried(WorkstationState w, FactoryState factory)
+        {
+            var n = Count + 1;
+            var market = factory.MarketState.CurrentUpgrade.CurrentValue;
+            var stockroom = factory.WarehouseState.CurrentUpgrade.CurrentValue;
+            return Opening(w, staffed: false) with
+            {
+                Market = market.Upgrade?.GetMaxItemTransportedPerSec(n, market.Boosts.CapacityMultiplier, market.Boosts.SpeedMultiplier) ?? 0,
+                Share = stockroom.Upgrade?.GetMaxItemTransportedPerSec(n, stockroom.Boosts.CapacityMultiplier, stockroom.Boosts.SpeedMultiplier) ?? 0,
+            };
+        }
+    }
+
+    /// <summary>One thing to buy: its cost, what it is, the income a second it adds as the idle income counts it, and
+    /// what must be bought with it to pay (an opening's manager).</summary>
+    private sealed record Offer(double Cost, string What, Func<StationPurchase> Buy, double Gain, double With = 0, int Levels = 0, WorkstationState? Opens = null);
 
     /// <summary>Seconds of income the player saves for the level that opens the next floor.</summary>
     public double FloorSaving { get; init; } = 600;
@@ -324,6 +485,10 @@ public sealed class BalancePlayer : IDisposable
         var items = _factory.FactoryShopSections.SelectMany(s => s?.Elements ?? Array.Empty<BaseFactoryShopItemSetting>()).Where(i => i is not null).ToArray();
         foreach (var trunk in items.OfType<FactoryShopFreeTrunkSetting>())
             if (trunk.State is { IsClaimable.CurrentValue: true } && trunk.Buy()) Note("trunk", $"free {trunk.ID} claimed");
+        // Gems buy what the shop sells for them, once held.
+        foreach (var item in items.OfType<BaseFactoryShopItemByInventorySetting>())
+            if (item.SourceInventory is FactoryInventorySetting { IsPremiumInventory: true } source && source.State?.Has(item.Cost.CurrentValue) == true && item.Buy())
+                Note("shop", $"{item.ID} bought for {item.Cost.CurrentValue:F0} {source.ID}");
         var boosts = (_factory.Boosts ?? Array.Empty<BaseFactoryBoostSetting>()).Where(b => b?.State is not null).ToArray();
         if (GoalActive(k => k.Contains("Boost", StringComparison.Ordinal)) && boosts.All(b => b.State!.Inventory.Value <= 0) && !boosts.Any(b => b.State!.IsActive))
             foreach (var mystery in items.OfType<FactoryShopMysteryBoostItemByInventorySetting>())
@@ -427,24 +592,29 @@ public sealed class BalancePlayer : IDisposable
                 _run.StuckGoals.Add($"chapter {Chapter} goal {Season.StateList.IndexOf(goal) + 1} {goal.GoalSetting?.ID} ({goal.GetType().Name.Replace("GoalState", "")}), active since {BalanceReport.Clock(since)}");
     }
 
+    // The stockroom's and the market's levels are weighed each as if the other one held nothing back: where both
+    // hold the floor back at once, neither level alone would show a gain.
     private interface IStationPurchaser
     {
-        void Offer(List<(double Cost, string What, Func<StationPurchase> Buy)> offers, bool available);
+        void Offer(List<Offer> offers, bool available, FloorFlow floor);
     }
 
     private sealed class Purchaser<T>(T station, string name) : IStationPurchaser where T : class
     {
-        public void Offer(List<(double Cost, string What, Func<StationPurchase> Buy)> offers, bool available)
+        public void Offer(List<Offer> offers, bool available, FloorFlow floor)
         {
+            var n = floor.Count;
             switch (station)
             {
                 case WarehouseState w:
-                    if (w.AutomationManagerState is { IsDefaultUnlocked.Value: false } m1 && available) offers.Add((m1.GenericManagerParameter.Cost, "manager of the " + name, m1.Hire));
-                    if (w.CurrentOffer is { IsEmpty: false, Cost: { } c1 }) offers.Add((c1.Cost, "level " + name, w.BuyUpgrade));
+                    if (w.AutomationManagerState is { IsDefaultUnlocked.Value: false } m1 && available) offers.Add(new(m1.GenericManagerParameter.Cost, "manager of the " + name, m1.Hire, 0));
+                    if (w.CurrentOffer is { IsEmpty: false, Cost: { } c1, LastUpgrade: { } l1, Boosts: { } b1 })
+                        offers.Add(new(c1.Cost, "level " + name, w.BuyUpgrade, Gain(floor with { Market = double.MaxValue }, floor with { Market = double.MaxValue, Share = l1.GetMaxItemTransportedPerSec(n, b1.CapacityMultiplier, b1.SpeedMultiplier) })));
                     break;
                 case MarketState m:
-                    if (m.AutomationManagerState is { IsDefaultUnlocked.Value: false } m2 && available) offers.Add((m2.GenericManagerParameter.Cost, "manager of the " + name, m2.Hire));
-                    if (m.CurrentOffer is { IsEmpty: false, Cost: { } c2 }) offers.Add((c2.Cost, "level " + name, m.BuyUpgrade));
+                    if (m.AutomationManagerState is { IsDefaultUnlocked.Value: false } m2 && available) offers.Add(new(m2.GenericManagerParameter.Cost, "manager of the " + name, m2.Hire, 0));
+                    if (m.CurrentOffer is { IsEmpty: false, Cost: { } c2, LastUpgrade: { } l2, Boosts: { } b2 })
+                        offers.Add(new(c2.Cost, "level " + name, m.BuyUpgrade, Gain(floor with { Share = double.MaxValue }, floor with { Share = double.MaxValue, Market = l2.GetMaxItemTransportedPerSec(n, b2.CapacityMultiplier, b2.SpeedMultiplier) })));
                     break;
             }
         }
@@ -455,6 +625,7 @@ public sealed class BalancePlayer : IDisposable
         _subscription.Dispose();
         _earnedSubscription?.Dispose();
         _soldSubscription?.Dispose();
+        _ledger.Dispose();
         _engine.Dispose();
     }
 }

@@ -5,16 +5,18 @@ public static class BalancePlots
 {
     private static double Log(double value) => Math.Log10(Math.Max(value, 1));
 
-    public static void Write(BalanceRun greedy, BalanceRun casual, string folder)
+    /// <summary>Writes <c>income-PLAYER.png</c> for each run and <c>waits-PLAYER.png</c> for each run played without a break.</summary>
+    public static void Write(IEnumerable<BalanceRun> runs, string folder)
     {
-        foreach (var run in new[] { greedy, casual })
+        foreach (var run in runs)
         {
+            var active = run.Nights.Count == 0;
             var income = new ScottPlot.Plot();
             var hours = run.Income.Select(p => p.Time / 3600).ToArray();
             // Income grows by orders of magnitude over the chapters: the scale is logarithmic.
             var idle = income.Add.ScatterLine(hours, run.Income.Select(p => Log(p.Idle)).ToArray());
             idle.LegendText = "idle income shown";
-            if (run.Player == "greedy")
+            if (active)
             {
                 var sold = income.Add.ScatterLine(hours, run.Income.Select(p => Log(p.Sold)).ToArray());
                 sold.LegendText = "sold while playing";
@@ -29,11 +31,12 @@ public static class BalancePlots
             income.Title($"{run.Player} player: coins a second (log scale); dotted: floor opened, solid: chapter ended");
             income.XLabel("hours played");
             income.SavePng(Path.Combine(folder, $"income-{run.Player}.png"), 1000, 500);
+            if (!active) continue;
+            var waits = new ScottPlot.Plot();
+            waits.Add.Bars(run.Waits.Select(w => new ScottPlot.Bar { Position = w.Start / 3600, Value = w.Seconds / 60, Size = 0.02 }).ToArray());
+            waits.Title($"{run.Player} player: each wait (minutes) by when it started");
+            waits.XLabel("hours played");
+            waits.SavePng(Path.Combine(folder, $"waits-{run.Player}.png"), 1000, 500);
         }
-        var waits = new ScottPlot.Plot();
-        waits.Add.Bars(greedy.Waits.Select(w => new ScottPlot.Bar { Position = w.Start / 3600, Value = w.Seconds / 60, Size = 0.02 }).ToArray());
-        waits.Title("greedy player: each wait (minutes) by when it started");
-        waits.XLabel("hours played");
-        waits.SavePng(Path.Combine(folder, "waits-greedy.png"), 1000, 500);
     }
 }

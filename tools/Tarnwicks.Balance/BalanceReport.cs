@@ -3,13 +3,13 @@ using System.Text;
 
 namespace Tarnwicks.Balance;
 
-/// <summary>The two players of the report.</summary>
+/// <summary>The players of the report.</summary>
 public static class BalanceScenarios
 {
-    /// <summary>Plays without a break for <paramref name="seconds"/>.</summary>
-    public static BalanceRun Greedy(string configJson, double seconds, int seed = 1)
+    /// <summary>Plays without a break for <paramref name="seconds"/> in the given style.</summary>
+    public static BalanceRun Active(string configJson, double seconds, BalanceStyle style, int seed = 1)
     {
-        using var player = new BalancePlayer(configJson, "greedy", seed);
+        using var player = new BalancePlayer(configJson, style == BalanceStyle.Goals ? "goals" : "income", seed, style);
         player.Play(seconds);
         player.Finish(3600);
         return player.Run;
@@ -21,7 +21,7 @@ public static class BalanceScenarios
         using var player = new BalancePlayer(configJson, "casual", seed);
         for (var i = 0; i < days * 3; i++)
         {
-            player.Play(600);
+            player.Sit(600);
             player.Away(8 * 3600);
         }
         player.Finish(3600);
@@ -67,8 +67,42 @@ public static class BalanceReport
         var eight = run.Waits.Where(w => w.Start < 8 * 3600).Select(w => w.Seconds).DefaultIfEmpty(0).Max();
         b.AppendLine(c, $"longest wait in the first 8 h: {eight / 60:F1} min; waits in all: {run.Waits.Sum(w => w.Seconds) / 60:F0} min");
         if (run.Income.Count > 0) b.AppendLine(c, $"at the end: idle income {run.Income[^1].Idle:F1}/s, sold {run.Income[^1].Sold:F1}/s, earned {run.Income[^1].Earned:F1}/s");
-        foreach (var d in run.OpeningDrops) b.AppendLine(c, $"opening lowered income: {d}");
+        foreach (var d in run.OpeningDrops) b.AppendLine(c, $"opening lowered income: {d.What}");
+        if (run.Sittings.Count > 0)
+        {
+            var ratios = run.Sittings.Where(s => s.Idle > 0).Select(s => s.Earned / s.Idle).ToArray();
+            if (ratios.Length > 0) b.AppendLine(c, $"a sitting earned {ratios.Min():F1} to {ratios.Max():F1} times what its minutes pay idle (median {ratios.Order().ElementAt(ratios.Length / 2):F1})");
+        }
         foreach (var g in run.StuckGoals) b.AppendLine(c, $"not done at the end: {g}");
+        return b.ToString();
+    }
+
+    // The currencies of the table, as the factory and the game name them.
+    private static readonly (string Id, string Name)[] TableCurrencies = { ("cobblewick-Gems", "gems"), ("cobblewick-Renown", "renown"), ("tarnbucks", "Tarnbucks") };
+
+    /// <summary>One row a chapter: when it ended, its longest wait, the openings that lowered the income, and each
+    /// currency earned and spent while it was played.</summary>
+    public static string Table(IEnumerable<(int Seed, BalanceRun Run)> runs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var b = new StringBuilder();
+        b.AppendLine("| seed | player | chapter | ended at | longest wait | openings that lowered income | " + string.Join(" | ", TableCurrencies.Select(t => t.Name + " earned/spent")) + " |");
+        b.AppendLine("|---|---|---|---|---|---|" + string.Concat(TableCurrencies.Select(_ => "---|")));
+        foreach (var (seed, run) in runs)
+        {
+            var ends = run.Events.Where(e => e.Kind == "chapter").Select(e => e.Time).ToList();
+            for (var i = 0; i < run.Ledger.Count; i++)
+            {
+                var start = i == 0 ? 0 : ends[i - 1];
+                var end = i < ends.Count ? ends[i] : double.MaxValue;
+                var wait = run.Waits.Where(w => w.Start >= start && w.Start < end).MaxBy(w => w.Seconds);
+                var drops = run.OpeningDrops.Count(d => d.Time >= start && d.Time < end);
+                var page = run.Ledger[i];
+                var money = string.Join(" | ", TableCurrencies.Select(t => page.TryGetValue(t.Id, out var e) ? $"{e.Earned:F0}/{e.Spent:F0}" : "0/0"));
+                var ended = i < ends.Count ? Clock(ends[i]) : "not yet";
+                b.AppendLine(c, $"| {seed} | {run.Player} | {i + 1} | {ended} | {(wait is null ? "-" : $"{wait.Seconds / 60:F1} min ({wait.For})")} | {drops} | {money} |");
+            }
+        }
         return b.ToString();
     }
 }

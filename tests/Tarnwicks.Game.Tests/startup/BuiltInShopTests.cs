@@ -6,8 +6,8 @@ using Tarnwicks.Game.Tests.Model;
 
 namespace Tarnwicks.Game.Tests.Startup;
 
-/// <summary>The shop that ships with the main factory: Tarnbucks packs for money, gems and cases for Tarnbucks, and a
-/// double-Tarnbucks sale.</summary>
+/// <summary>The shop that ships with the main factory: Tarnbucks packs for money, gems and cases for Tarnbucks, a case
+/// and an hour's time skip for the gems the chapters pay, and a double-Tarnbucks sale.</summary>
 public sealed class BuiltInShopTests : IDisposable
 {
     private readonly ModelHarness _h = new();
@@ -43,7 +43,7 @@ public sealed class BuiltInShopTests : IDisposable
     }
 
     [Fact]
-    public void Everything_else_costs_tarnbucks_or_renown_and_something_is_on_offer_from_the_first_season()
+    public void Everything_else_costs_tarnbucks_gems_or_renown_and_something_is_on_offer_from_the_first_season()
     {
         // The friends' cases cost the thanks friends send, and open with the social features' chapter.
         var friends = Main.ShopSections.OfType<FactoryShopFriendInventoryCaseSectionSetting>().Single();
@@ -54,9 +54,11 @@ public sealed class BuiltInShopTests : IDisposable
         // A case sold for renown takes the player short of it to the upgrade confirmation, which buys the rest.
         Assert.Equal(new[] { "shop-case-wooden-renown" }, paid.Where(i => i.SourceInventory == Main.DefaultResearchInventory).Select(i => i.ID));
         Assert.True(((FactoryInventorySetting)Main.DefaultResearchInventory!).PremiumConversion > 0);
+        // The gems the goals and big upgrades pay buy a case and an hour's time skip.
+        Assert.Equal(new[] { "shop-skip-1h-gems", "shop-case-wooden-gems" }, paid.Where(i => i.SourceInventory == Main.DefaultUpgradeRewardInventory).Select(i => i.ID));
         Assert.All(paid, i =>
         {
-            Assert.Contains(i.SourceInventory!.ID, new[] { "tarnbucks", Main.DefaultResearchInventory!.ID });
+            Assert.Contains(i.SourceInventory!.ID, new[] { "tarnbucks", Main.DefaultResearchInventory!.ID, Main.DefaultUpgradeRewardInventory!.ID });
             Assert.True(i.InternalCost > 0);
             Assert.NotNull(i.Element);
         });

@@ -1,25 +1,8 @@
-using System.Numerics;
 using R3;
-using Tarnwicks.Assets;
-using Tarnwicks.Config;
-using Tarnwicks.Core;
-using Tarnwicks.Config.Entity;
-using Tarnwicks.Config.Entity.Cards;
-using Tarnwicks.Config.Entity.MiniGames;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
-using Tarnwicks.Injection;
-using Tarnwicks.Localization;
-using Tarnwicks.Managers;
-using Tarnwicks.Numerics;
-using Tarnwicks.Scenes.Game.Popups;
-using Tarnwicks.Config.Entity.Shop;
-using Tarnwicks.Skin.Entity;
-using Tarnwicks.State;
-using Tarnwicks.State.Entity.MiniGames;
 using Tarnwicks.UI;
-using Tarnwicks.Utils;
 
 namespace Tarnwicks.Scenes.Game.MiniGames.Fight
 {

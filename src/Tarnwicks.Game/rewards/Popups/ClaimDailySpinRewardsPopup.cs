@@ -1,7 +1,5 @@
-using System.Numerics;
 using R3;
 using Tarnwicks.Config;
-using Tarnwicks.Config.Entity.Cards;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Config.Entity.Shop;
 using Tarnwicks.Diagnostics;

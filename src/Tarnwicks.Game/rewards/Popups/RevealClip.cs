@@ -1,21 +1,5 @@
 using System.Numerics;
-using R3;
-using Tarnwicks.Config;
-using Tarnwicks.Config.Entity.Cards;
-using Tarnwicks.Config.Entity.Rewards;
-using Tarnwicks.Config.Entity.Shop;
-using Tarnwicks.Diagnostics;
 using Tarnwicks.Engine;
-using Tarnwicks.Engine.UI;
-using Tarnwicks.Extension;
-using Tarnwicks.Injection;
-using Tarnwicks.Localization;
-using Tarnwicks.Managers;
-using Tarnwicks.Numerics;
-using Tarnwicks.Serialization;
-using Tarnwicks.Skin.Entity.SpecialOffer;
-using Tarnwicks.UI;
-using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity.SpecialOffer
 {

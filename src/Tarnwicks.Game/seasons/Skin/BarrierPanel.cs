@@ -1,22 +1,11 @@
 using R3;
-using Tarnwicks.Ads;
-using Tarnwicks.Core;
 using Tarnwicks.Localization;
-using Tarnwicks.Config.Entity.Cards;
-using Tarnwicks.Config.Entity.Shop;
-using Tarnwicks.Scenes.Game.Popups;
 using Tarnwicks.Managers;
-using Tarnwicks.Config;
-using Tarnwicks.Config.Entity;
 using Tarnwicks.Engine;
 using Tarnwicks.Engine.UI;
 using Tarnwicks.Extension;
-using Tarnwicks.Numerics;
-using Tarnwicks.Serialization;
-using Tarnwicks.State;
 using Tarnwicks.State.Entity;
 using Tarnwicks.UI;
-using Tarnwicks.Utils;
 
 namespace Tarnwicks.Skin.Entity
 {
