@@ -249,7 +249,7 @@ internal sealed class RecordingBackend : IRenderBackend
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
 }
 
-internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Line, Shader, EndShader }
+internal enum DrawOpKind { Scissor, EndScissor, Rectangle, Texture, Triangle, Shader, EndShader }
 
 /// <summary>One raylib call of a recorded frame, in window pixels.</summary>
 internal struct DrawOp
@@ -278,12 +278,10 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
 
     public int Count => _ops.Length;
 
-    // What raylib batches a call under: its texture (shapes draw from raylib's shapes texture), lines a draw mode of
-    // their own; none for a flush.
+    // What raylib batches a call under: its texture (shapes draw from raylib's shapes texture); none for a flush.
     private static uint? BatchKey(in DrawOp op) => op.Kind switch
     {
         DrawOpKind.Rectangle or DrawOpKind.Triangle => Raylib.GetShapesTexture().Id,
-        DrawOpKind.Line => uint.MaxValue,
         DrawOpKind.Texture => op.Texture.Id,
         _ => null,
     };
@@ -309,6 +307,7 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
     {
         var pairs = new Dictionary<string, int>();
         uint? key = null;
+        var last = "";
         foreach (ref readonly var op in _ops.AsSpan())
         {
             if (IsFlush(op.Kind)) continue;
@@ -324,13 +323,10 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
         return pairs.OrderByDescending(p => p.Value).Select(p => (p.Key, p.Value));
     }
 
-    private string last = "";
-
     // A call of the page the window back end shares between shapes, discs and glyphs is named by what it draws.
     private string Name(in DrawOp op)
     {
         var key = BatchKey(op);
-        if (key == uint.MaxValue) return "lines";
         if (key != Raylib.GetShapesTexture().Id) return "tex" + key + (window?.TextureName(op.Texture.Id) is { } n ? $" ({n})" : "");
         if (op.Kind != DrawOpKind.Texture || (window is not null && op.Source.Equals(window.White))) return "page: solid";
         return op.Source.Y < 132 ? "page: disc" : "page: glyph";
@@ -381,7 +377,6 @@ internal sealed class DrawList(List<DrawOp> ops, RlColor clear, ScreenMapping ma
                 case DrawOpKind.Rectangle: Raylib.DrawRectangleRec(op.Dest, op.Color); break;
                 case DrawOpKind.Texture: Raylib.DrawTexturePro(op.Texture, op.Source, op.Dest, op.A, op.Size, op.Color); break;
                 case DrawOpKind.Triangle: Raylib.DrawTriangle(op.A, op.B, op.C, op.Color); break;
-                case DrawOpKind.Line: Raylib.DrawLineEx(op.A, op.B, op.Size, op.Color); break;
             }
         }
         Raylib.EndDrawing();

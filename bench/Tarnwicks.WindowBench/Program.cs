@@ -689,7 +689,7 @@ internal static class FloorFrameBench
             return;
         }
         Console.WriteLine($"recorded frame: {list.Count} raylib calls ({list.CountOf(DrawOpKind.Texture)} textured quads, glyphs, lines and discs among them, " +
-                          $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle) + list.CountOf(DrawOpKind.Line)} triangles and lines)");
+                          $"{list.CountOf(DrawOpKind.Rectangle)} rectangles, {list.CountOf(DrawOpKind.Scissor)} scissors, {list.CountOf(DrawOpKind.Triangle)} triangles)");
         var grouped = list.GroupedByTexture();
         Console.WriteLine($"batch breaks of the recorded calls in the engine's order: {list.Breaks()}; grouped by texture: {grouped.Breaks()}");
         Console.WriteLine("  textures next to each other in the engine's order, most often first: " + string.Join(", ", list.Neighbours().Take(8).Select(n => $"{n.Pair} {n.Count}x")));

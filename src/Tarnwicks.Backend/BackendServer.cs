@@ -84,7 +84,7 @@ public sealed class BackendServer : IAsyncDisposable
             new WriteBudget(mOptions.UserDataWriteRate, 2.0 * ServiceApi.MaxDataPerPlayer));
         var own = new OwnServices(mStore, settings.LeaderboardRivals,
             new WriteBudget(OwnServices.EventBytesPerSecond, OwnServices.EventBurstBytes, minimumCost: 512));
-        var catalogue = StoreCatalogue.Find(mOptions.ContentDirectory,
+        var catalogue = StoreCatalogue.Find(mLog, mOptions.ContentDirectory,
             (mOptions.SettingsPath ?? ServerSettings.FindFile()) is { } settingsFile ? Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(settingsFile))) : null);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = mOptions.DataDirectory, Args = [] });
@@ -423,12 +423,14 @@ public sealed class BackendServer : IAsyncDisposable
                 catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
                 var (body, status, problem) = await ReadObject(context, OwnServices.MaxBodyBytes);
                 if (body is null) throw new OwnServices.Refusal(status, problem!);
+                // Read here the first time, never on the writer's thread.
+                var products = catalogue.Products;
                 return Results.Json(await store.WriteAsync(c =>
                 {
                     Caller caller;
                     try { caller = ServiceApi.Authenticate(c, ticket); }
                     catch (ServiceError e) { throw new OwnServices.Refusal(401, e.Message); }
-                    return side.Purchase(c, caller.PlayerId, body, catalogue.Products);
+                    return side.Purchase(c, caller.PlayerId, body, products);
                 }), Json);
             }
             catch (OwnServices.Refusal e)

@@ -116,27 +116,40 @@ public sealed class ReceiptVerifier(byte[] publicKey)
     }
 }
 
-/// <summary>The products the store sells: every product id of the game's configuration, read on the first purchase.</summary>
-public sealed class StoreCatalogue(string? configFile)
+/// <summary>The products the store sells: every product id of the game's configuration, read on the first purchase.
+/// A configuration that cannot be read sells nothing, and says why in the log.</summary>
+public sealed class StoreCatalogue(string? configFile, Action<string>? log = null)
 {
     private static readonly string[] IdMembers = ["googleID", "appleID"];
-    private HashSet<string>? mProducts;
+    private readonly Lazy<IReadOnlySet<string>> mProducts = new(() => Read(configFile, log));
 
-    public IReadOnlySet<string> Products => mProducts ??= Read(configFile);
+    public IReadOnlySet<string> Products => mProducts.Value;
 
     /// <summary>The configuration under the first of the content folders that has one.</summary>
-    public static StoreCatalogue Find(params string?[] contentFolders) =>
-        new(contentFolders.Where(f => f is not null).Select(f => Path.Combine(f!, "Config", "Config.json")).FirstOrDefault(File.Exists));
+    public static StoreCatalogue Find(Action<string>? log, params string?[] contentFolders) =>
+        new(contentFolders.Where(f => f is not null).Select(f => Path.Combine(f!, "Config", "Config.json")).FirstOrDefault(File.Exists), log);
 
-    private static HashSet<string> Read(string? file)
+    private static HashSet<string> Read(string? file, Action<string>? log)
     {
         var products = new HashSet<string>(StringComparer.Ordinal);
-        if (file is null) return products;
-        var reader = new System.Text.Json.Utf8JsonReader(File.ReadAllBytes(file), new System.Text.Json.JsonReaderOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
-        while (reader.Read())
+        if (file is null)
         {
-            if (reader.TokenType != System.Text.Json.JsonTokenType.PropertyName || !IdMembers.Contains(reader.GetString())) continue;
-            if (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.String && reader.GetString() is { Length: > 0 } id) products.Add(id);
+            log?.Invoke("No game configuration found: the store sells nothing.");
+            return products;
+        }
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(File.ReadAllBytes(file), new System.Text.Json.JsonReaderOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            while (reader.Read())
+            {
+                if (reader.TokenType != System.Text.Json.JsonTokenType.PropertyName || !IdMembers.Contains(reader.GetString())) continue;
+                if (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.String && reader.GetString() is { Length: > 0 } id) products.Add(id);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            log?.Invoke($"The game configuration '{file}' is unreadable ({e.GetType().Name}): the store sells nothing.");
+            products.Clear();
         }
         return products;
     }

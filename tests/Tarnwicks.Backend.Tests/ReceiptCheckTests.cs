@@ -155,6 +155,26 @@ public sealed class ReceiptCheckTests(BackendFixture fixture)
         Assert.Null(receipts[^1]);
     }
 
+    [Theory]
+    [InlineData("{\"shop\":[{\"googleID\":\"a.b\",\"appleID\":\"a.b.ios\"},{\"googleID\":5}]}", "a.b,a.b.ios", false)]
+    [InlineData("{\"shop\":[{\"googleID\":\"a.b\"", "", true)]
+    [InlineData(null, "", true)]
+    public void The_catalogue_is_the_configurations_product_ids_and_a_broken_one_sells_nothing_and_says_so(string? config, string products, bool logged)
+    {
+        var folder = Directory.CreateTempSubdirectory("tarnwicks-catalogue-").FullName;
+        if (config is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Config"));
+            File.WriteAllText(Path.Combine(folder, "Config", "Config.json"), config);
+        }
+        var log = new List<string>();
+
+        var catalogue = StoreCatalogue.Find(log.Add, null, folder);
+
+        Assert.Equal(products, string.Join(",", catalogue.Products.Order(StringComparer.Ordinal)));
+        Assert.Equal(logged, log.Count == 1);
+    }
+
     [Fact]
     public void No_file_the_game_ships_holds_the_stores_signing_key()
     {

@@ -12,7 +12,7 @@ namespace Tarnwicks.Game.Tests;
 /// </summary>
 public sealed partial class ArchitectureTests
 {
-    private sealed record Rule(Regex From, Regex[] MayUse);
+    private sealed record Rule(Regex From, Regex[] MayUse, string Row);
 
     [Fact]
     public void Every_folder_crossing_is_one_the_map_allows()
@@ -52,12 +52,20 @@ public sealed partial class ArchitectureTests
             }
 
         var faults = new SortedSet<string>(StringComparer.Ordinal);
+        var crossed = new HashSet<Regex>(ReferenceEqualityComparer.Instance);
         foreach (var tree in trees.Where(t => t.FilePath.Contains('/')))
         {
             var path = tree.FilePath;
             var top = path[..path.IndexOf('/')];
-            var mayUse = rules.Concat(crossings).Where(r => r.From.IsMatch(path)).SelectMany(r => r.MayUse).ToArray();
-            bool Allowed(string home) => home.StartsWith(top + "/", StringComparison.Ordinal) || !home.Contains('/') || mayUse.Any(m => m.IsMatch(home));
+            var mayUse = rules.Where(r => r.From.IsMatch(path)).SelectMany(r => r.MayUse).ToArray();
+            var written = crossings.Where(c => c.From.IsMatch(path)).ToArray();
+            bool Allowed(string home)
+            {
+                if (home.StartsWith(top + "/", StringComparison.Ordinal) || !home.Contains('/') || mayUse.Any(m => m.IsMatch(home))) return true;
+                if (written.SelectMany(c => c.MayUse).FirstOrDefault(m => m.IsMatch(home)) is not { } entry) return false;
+                crossed.Add(entry);
+                return true;
+            }
 
             var model = compilation.GetSemanticModel(tree);
             var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
@@ -78,6 +86,9 @@ public sealed partial class ArchitectureTests
                 if (!homes.Any(Allowed)) faults.Add($"{path} imports {use.Name} ({string.Join(", ", homes.Order().Take(3))})");
             }
         }
+        // A written crossing the code no longer makes is taken out of the map, so the map stays true.
+        foreach (var (row, entry) in crossings.SelectMany(c => c.MayUse.Where(m => !crossed.Contains(m)).Select(m => (c.Row, m))).Distinct())
+            faults.Add($"the crossing written for {row} to {entry} is no longer in the code");
         Assert.True(faults.Count == 0, "Crossings the map does not allow (move the code, or write the crossing and its reason into docs/ARCHITECTURE.md):\n" + string.Join("\n", faults));
     }
 
@@ -108,7 +119,7 @@ public sealed partial class ArchitectureTests
             if (!line.TrimStart().StartsWith('|') || cells.Length < 2 || !cells[0].StartsWith('`')) continue;
             var from = Quoted().Matches(cells[0]).Select(m => Pattern(m.Groups[1].Value)).ToArray();
             var mayUse = Quoted().Matches(cells[1]).Select(m => Pattern(m.Groups[1].Value)).ToArray();
-            (cells[0].Contains(".cs", StringComparison.Ordinal) ? crossings : rules).AddRange(from.Select(f => new Rule(f, mayUse)));
+            (cells[0].Contains(".cs", StringComparison.Ordinal) ? crossings : rules).AddRange(from.Select(f => new Rule(f, mayUse, cells[0])));
         }
         return (rules, crossings);
     }

@@ -13,9 +13,7 @@ public readonly record struct DrawStats(int Batches, double ScreensFilled, doubl
 /// test a call).</summary>
 internal sealed class DrawCounter
 {
-    // Raylib's lines are drawn as triangles, a draw mode of their own: they break a batch of quads as a texture does.
-    public const uint LineMode = uint.MaxValue;
-    private const uint None = uint.MaxValue - 1;
+    private const uint None = uint.MaxValue;
 
     private uint _key = None;
     private int _batches;
@@ -55,7 +53,7 @@ internal sealed class DrawCounter
         _filled += area;
     }
 
-    /// <summary>A quad of <paramref name="texture"/> (or <see cref="LineMode"/>) over the window rectangle given.</summary>
+    /// <summary>A quad of <paramref name="texture"/> over the window rectangle given.</summary>
     public void Draw(uint texture, float x, float y, float width, float height, bool rectangle = false)
     {
         if (texture != _key) { _batches++; _key = texture; }
