@@ -96,6 +96,10 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
     internal void PlayTheFirstMinutes(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
         void Step(string name, Action play, Func<bool> changed, string what) => step(name, play, changed, what);
+        // Every popup that opens by itself is one this play announced first. The rating question may come once the
+        // game has run long enough, so once in these minutes.
+        p.WatchPopups = true;
+        p.ExpectPopup(nameof(Tarnwicks.UI.RateUsPopup));
 
         Step("consent", p.GiveConsent, () => p.Find("Body/Continue") is not null, "the consent's continue button is offered once the birth date and the policy are set");
         Step("download", () =>
@@ -114,6 +118,7 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
             }
         }, () => p.Find("ThreePanStory") is null, "the first-run story ends");
 
+        p.ExpectPopup(Tarnwicks.UI.WaterfallPopupController.LockTag);
         Step("story-skipped", () =>
         {
             p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600);
@@ -125,15 +130,6 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
             }
             if (p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         }, () => p.Find("WaterfallSingleTriggerPopup") is null, "the welcome story closes");
-
-        Step("daily-reward", () =>
-        {
-            // The calendar opens by itself once the story is over; its first day is ready.
-            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
-            p.Tap("DailyRewardPopup/ButtonClaim");
-            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
-            p.Tap("DailyRewardPopup/Window/Close");
-        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > 0, "the first day's reward is claimed and the calendar closes");
 
         Step("free-spin", () =>
         {
@@ -201,6 +197,25 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
             p.Tap(() => p.Under<MarketTransporterComponent>("TapArea"), "the market's cart");
         }, () => Cash(p) > beforeSale, "the market's cart sells the product for cash");
 
+        // The first tutorial is over: the calendar, held back until now, opens by itself with its first day ready once the
+        // floor is free, unless the level-up tutorial, set off by the sale, takes the floor first.
+        p.ExpectPopup(nameof(Tarnwicks.Scenes.Game.Popups.DailyRewardPopup));
+        var calendarClaimed = false;
+        void ClaimTheCalendar() => Step("daily-reward", () =>
+        {
+            p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null, 900);
+            p.Frames(30);
+            if (p.Shots is { } folder) p.Screenshot(Path.Combine(folder, p.Moment + "-open.png"));
+            beforeSale = Cash(p);
+            p.Tap("DailyRewardPopup/ButtonClaim");
+            p.Until(() => p.Find("DailyRewardPopup/Window/Close") is not null, 300);
+            p.Tap("DailyRewardPopup/Window/Close");
+            calendarClaimed = true;
+        }, () => p.Find("DailyRewardPopup") is null && Cash(p) > beforeSale, "the first day's reward is claimed and the calendar closes");
+        if (p.Until(() => p.Find("DailyRewardPopup/ButtonClaim") is not null || p.Find("StoryIntroPopup/Continue") is not null, 900)
+            && p.Find("DailyRewardPopup/ButtonClaim") is not null)
+            ClaimTheCalendar();
+
         // The level-up tutorial opens with the notary's story: its title popup, then a tap per page.
         Step("upgrade-story-title", () =>
         {
@@ -249,6 +264,9 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
         }, () => p.Find("WorkstationUpgradePopup") is null && p.TextOf("Station1/LevelUp/Button/Level")?.Contains('2') == true
             && p.Pointed() is null && p.Narration() is null,
             "the hand points at the close button, the popup closes, the tutorial is over and the floor's button shows the new level");
+
+        // The level-up tutorial went first: the calendar takes its turn now.
+        if (!calendarClaimed) ClaimTheCalendar();
 
         Step("workstation-level-11", () =>
         {
@@ -369,6 +387,7 @@ public sealed partial class ScriptedPlayerTests(ITestOutputHelper output)
     /// what it showed to the cash counter.</summary>
     private static void ComeBackAfterAWhile(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
+        p.ExpectPopup(nameof(Tarnwicks.Scenes.Game.Popups.IdleIncomePopup));
         step("restart", () =>
         {
             p.Restart(() => SavedGame.EditFactory(p.DataDir, factory => SavedGame.MoveClockBack(factory, AwaySeconds)));

@@ -29,10 +29,8 @@ public sealed class EventFeaturePlayTests : IClassFixture<DisplayFixture>
         using var p = GamePlayer.StartInChapterTwo(_display, data, shots);
         var steps = new FeatureSteps(p, shots, _out.WriteLine);
         var states = p.Component<Tarnwicks.Managers.GameStateManager>()!;
-        // The calendar opens by itself on the first start of a day.
-        p.Tap("DailyRewardPopup/ButtonClaim");
-        p.Tap("DailyRewardPopup/Window/Close");
-        p.Until(() => p.Find("DailyRewardPopup") is null, 300);
+        // The calendar opened by itself on the first start of a day and was claimed on the way in.
+        Assert.Null(p.Find("DailyRewardPopup"));
 
         // The join popup tells what the event is and what it pays, then its launch takes the player to its floor.
         string? title = null;

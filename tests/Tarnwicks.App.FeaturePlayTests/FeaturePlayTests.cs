@@ -27,7 +27,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_calendar_the_shop_a_briefcase_the_wheel_and_an_achievement_once_with_the_mouse_and_kept_over_a_restart() =>
         // The day's quests are drawn at random: the calendar's one is picked, so the achievement step has a quest it has done.
-        Play(_display, _out, "shop", factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"), Shop);
+        Play(_display, _out, "shop", factory => SavedGame.PickQuest(factory, "achievement-daily", "achievement-daily-slot-3", "achievement-daily-slot-3-goal-2"), Shop,
+            startPopups: false);
 
     private void Shop(GamePlayer p, Action<string, Action, Func<bool>, string> step)
     {
@@ -35,9 +36,8 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
         var cash = Amount(p, "HUD/Cash");
         Step("daily-reward", () =>
         {
-            // The calendar opens by itself on the first start of a day.
-            p.Tap("DailyRewardPopup/ButtonClaim");
-            p.Tap("DailyRewardPopup/Window/Close");
+            // The calendar opens by itself on the first start of a day; the chapter's offer takes its turn too.
+            p.SeeToTheStartsPopups();
         }, () => p.Find("DailyRewardPopup") is null && Amount(p, "HUD/Cash") > cash, "the day's reward is claimed and the calendar closes");
 
         var premium = Amount(p, "HUD/Premium");
@@ -238,13 +238,14 @@ public sealed class FeaturePlayTests : IClassFixture<DisplayFixture>
     /// <summary>A player a while into chapter 2 on a folder of their own plays <paramref name="play"/>; then the game is
     /// closed and started again, and what the steps bought and earned is still there, the wheel's turns too. Its
     /// screenshots go under "features/<paramref name="name"/>" in the shots folder.</summary>
+    /// <param name="startPopups">Whether what the start opens by itself is seen to before the play (else the play does it).</param>
     internal static void Play(DisplayFixture display, ITestOutputHelper output, string name, Action<System.Text.Json.Nodes.JsonNode>? more,
-        Action<GamePlayer, Action<string, Action, Func<bool>, string>> play)
+        Action<GamePlayer, Action<string, Action, Func<bool>, string>> play, bool startPopups = true)
     {
         display.EnsureAvailable();
         var shots = GamePlayer.ShotsFolder(Path.Combine("features", name));
         var data = Directory.CreateTempSubdirectory("tw-features-").FullName;
-        using var p = GamePlayer.StartInChapterTwo(display, data, shots, more);
+        using var p = GamePlayer.StartInChapterTwo(display, data, shots, more, startPopups);
         var steps = new FeatureSteps(p, shots, output.WriteLine);
         void Step(string title, Action act, Func<bool> changed, string what) => steps.Step(title, act, changed, what);
         Assert.Empty(p.StepFaults());

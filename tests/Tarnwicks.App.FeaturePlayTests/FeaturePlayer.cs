@@ -133,13 +133,15 @@ internal sealed class FeatureSteps(GamePlayer p, string shots, Action<string> lo
     }
 
     /// <summary>A step that made a moment of success (a fight, a puzzle) has queued the rating question; it comes once
-    /// the floor has been left alone for the controller's delay. The player waits for it here and answers it with its
-    /// close, rather than have it come up in the middle of the next step.</summary>
+    /// the floor has been left alone for the controller's delay and takes its turn in the popup queue. The player waits
+    /// for it here and answers it with its close, rather than have it come up in the middle of the next step.</summary>
     private void AnswerTheRatingQuestion()
     {
         var rating = p.Component<Tarnwicks.Managers.GameStateManager>()?.PlayerState?.RatingState;
-        if (rating is { Triggered.Count: > 0 })
-            p.Until(() => rating.Triggered.Count == 0 || p.Find("RateUsPopup/Window/Close") is not null, 1800);
+        var queue = p.Component<Tarnwicks.UI.PopupQueue>();
+        bool Queued() => queue?.Waiting.Contains(nameof(Tarnwicks.UI.RateUsPopup)) == true;
+        if (rating is { Triggered.Count: > 0 } || Queued())
+            p.Until(() => (rating is not { Triggered.Count: > 0 } && !Queued()) || p.Find("RateUsPopup/Window/Close") is not null, 1800);
         if (p.Find("RateUsPopup/Window/Close") is null) return;
         p.Tap("RateUsPopup/Window/Close");
         p.Until(() => p.Find("RateUsPopup") is null, 300);

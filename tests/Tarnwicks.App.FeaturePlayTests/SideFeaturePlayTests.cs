@@ -74,10 +74,9 @@ public sealed class SideFeaturePlayTests : IClassFixture<DisplayFixture>
         }, () => !TutorialRunning(p) && wornShown && p.Find("CardUpgradePopup") is null && p.Find("CharacterCardCollectionPopup") is null
                  && foreman.State?.EquippedOutfit.Value?.Value?.ID == HardHat,
             "the hard hat is handed out and worn, its tile marked, and the cards close");
-        // The calendar opens by itself on the first start of a day.
-        p.Tap("DailyRewardPopup/ButtonClaim");
-        p.Tap("DailyRewardPopup/Window/Close");
-        p.Until(() => p.Find("DailyRewardPopup") is null, 300);
+        // The calendar opens by itself on the first start of a day, and the chapter's offer takes its turn too.
+        p.SeeToTheStartsPopups();
+        Assert.Null(p.Find("DailyRewardPopup"));
 
         // The chapter's barrier goal pays a truck run: driven lane to lane past what the road lays out, each post's
         // reward taken.

@@ -24,7 +24,9 @@ internal sealed partial class GamePlayer : IDisposable
     /// <summary>A player a while into chapter 2: the first start's consent and download, then a restart on a save with
     /// the tutorials played and the smart sale let go, past the welcome story; today's calendar is still to claim.</summary>
     /// <param name="more">Further edits of the saved main factory, made with the others.</param>
-    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null)
+    /// <param name="startPopups">Whether what the start opens by itself is seen to here (else the play does it).</param>
+    public static GamePlayer StartInChapterTwo(DisplayFixture display, string data, string? shots = null, Action<System.Text.Json.Nodes.JsonNode>? more = null,
+        bool startPopups = true)
     {
         var p = AfterAFirstStart(display, data, shots, () => SavedGame.EditFactory(data, factory =>
         {
@@ -36,7 +38,30 @@ internal sealed partial class GamePlayer : IDisposable
         Assert.True(p.Until(() => p.Find("HUD/Cash/Amount") is not null, 1200), "the floor did not open");
         if (p.Until(() => p.Find("WaterfallSingleTriggerPopup/Window/Close") is not null, 600)) p.Tap("WaterfallSingleTriggerPopup/Window/Close");
         Assert.True(p.Until(() => p.Find("WaterfallSingleTriggerPopup") is null, 120), "the welcome story stayed");
+        if (startPopups) p.SeeToTheStartsPopups();
         return p;
+    }
+
+    /// <summary>Sees to what a start opens by itself once the floor is free, in whatever order the popup queue gives
+    /// it: the day's calendar claimed and closed, the special offer closed; done once nothing more opens.</summary>
+    public void SeeToTheStartsPopups()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            if (!Until(() => Find("DailyRewardPopup/ButtonClaim") is not null || Find("DailyRewardPopup/Window/Close") is not null
+                    || Find("SpecialOfferInfoPopup/Window/Close") is not null, Tarnwicks.UI.PopupQueue.QuietFrames * 5)) return;
+            if (Find("DailyRewardPopup/ButtonClaim") is not null) Tap("DailyRewardPopup/ButtonClaim");
+            else if (Find("DailyRewardPopup/Window/Close") is not null)
+            {
+                Tap("DailyRewardPopup/Window/Close");
+                Assert.True(Until(() => Find("DailyRewardPopup") is null, 300), "the calendar stayed");
+            }
+            else
+            {
+                Tap("SpecialOfferInfoPopup/Window/Close");
+                Assert.True(Until(() => Find("SpecialOfferInfoPopup") is null, 300), "the special offer stayed");
+            }
+        }
     }
 
     /// <summary>A new player's first start to its story (the consent given, the content downloaded), then the game
@@ -326,8 +351,21 @@ internal sealed partial class GamePlayer : IDisposable
         // A level-up button buys again while held, timed in real time: a slow frame inside a two-frame press is a hold
         // to it, and buys twice. A finger that taps lets go on the next frame.
         var repeats = target?.GetComponentInParent<Tarnwicks.UI.ButtonHoldRepeat>() ?? target?.GetComponentInChildren<Tarnwicks.UI.ButtonHoldRepeat>();
-        Press(target is not null ? Uncovered(target, last!.Value) : last!.Value, holdFrames: repeats is null ? 2 : 1);
+        var at = target is not null ? Uncovered(target, last!.Value) : last!.Value;
+        if (target is not null && PopupOver(target, at) is { } cover)
+            throw Failed($"A tap meant for '{target.Name}' would land on {cover.GameObject.Name}, which opened over it.");
+        Press(at, holdFrames: repeats is null ? 2 : 1);
         return true;
+    }
+
+    /// <summary>The open popup that takes a press at the point although the target is not part of it.</summary>
+    private static Tarnwicks.UI.BasePopup? PopupOver(GameObject target, Vector2 at)
+    {
+        var popup = UISystem.Current.Raycast(at)?.GameObject.GetComponentInParent<Tarnwicks.UI.BasePopup>();
+        if (popup is null || !popup.IsVisible.Value) return null;
+        for (var o = target; o is not null; o = o.Parent)
+            if (o == popup.GameObject) return null;
+        return popup;
     }
 
     /// <summary>Where a finger reaches the screen object: its middle, or, when something drawn above covers that (the
@@ -442,7 +480,31 @@ internal sealed partial class GamePlayer : IDisposable
         faults.AddRange(NewLogErrors().Select(static l => "game.log: " + l));
         faults.AddRange(HeldLocks().Select(static l => "held: " + l));
         faults.AddRange(Misfits().Select(static m => "misfit: " + m));
+        faults.AddRange(UnexpectedPopups().Select(static k => $"popup: '{k}' opened by itself where the player did not expect it"));
         return faults;
+    }
+
+    /// <summary>Whether the popups that open by themselves are checked against what the play expects.</summary>
+    public bool WatchPopups { get; set; }
+
+    private readonly List<string> _expected = new();
+    private Tarnwicks.UI.PopupQueue? _queue;
+    private int _queueSeen;
+
+    /// <summary>Says that the popup queued under the key will open by itself in a coming step; each key once.</summary>
+    public void ExpectPopup(string key) => _expected.Add(key);
+
+    /// <summary>What the popup queue opened since the last look that no <see cref="ExpectPopup"/> announced; empty
+    /// unless <see cref="WatchPopups"/>.</summary>
+    public IReadOnlyList<string> UnexpectedPopups()
+    {
+        var queue = Component<Tarnwicks.UI.PopupQueue>();
+        if (!ReferenceEquals(queue, _queue)) (_queue, _queueSeen) = (queue, 0);
+        if (queue is null) return [];
+        var opened = queue.Shown.Skip(_queueSeen).ToArray();
+        _queueSeen = queue.Shown.Count;
+        if (!WatchPopups) return [];
+        return opened.Where(k => !_expected.Remove(k)).ToArray();
     }
 
     /// <summary>The state and tutorial locks held while no popup is open, but for those a running tutorial or the

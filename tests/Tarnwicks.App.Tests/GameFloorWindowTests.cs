@@ -39,9 +39,8 @@ public sealed class GameFloorWindowTests : IClassFixture<DisplayFixture>
     [SkippableFact]
     public void The_game_boots_into_the_factory_floor_and_a_hard_kill_keeps_the_save()
     {
-        // The daily reward calendar opens on the floor: its first day claimed, then closed.
-        var floor = Run("floor", GameProcess.FirstStartTaps()
-            .Concat(new[] { "--tap", "540,1360@980", "--tap", "920,448@1040", "--frames", "1120" }).ToArray());
+        // The floor once the welcome comic has closed, before the first tutorial shades it; nothing else opens there.
+        var floor = Run("floor", GameProcess.FirstStartTaps().Concat(new[] { "--frames", "960" }).ToArray());
         // The floor's rows, its buildings and the stockroom's and market's roofs.
         Assert.True(Pixels.Near(floor, 0x6B5B4E) + Pixels.Near(floor, 0x7A6A5C) > 40_000, "no floor rows on the screen");
         Assert.True(Pixels.Near(floor, 0xFFF8EC) > 10_000, "no stockroom or market on the screen");

@@ -71,11 +71,16 @@ namespace Tarnwicks.Scenes.Game.Controllers
         protected virtual void Offer() => PopupManager?.GetPopup<HotReloadConfirmationPopup>()?.Show();
     }
 
-    /// <summary>Opens the reward of pending offerwall credits whenever there are some.</summary>
+    /// <summary>Queues the reward of pending offerwall credits whenever there are some: it opens once the wall's own
+    /// popups are closed, never over them.</summary>
     public class OfferwallController : BaseIdleController
     {
         public PopupManager? PopupManager;
         public AdsManager? AdsManager;
+        public PopupQueue? PopupQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void Construct(PopupManager popupManager, AdsManager adsManager)
@@ -88,7 +93,13 @@ namespace Tarnwicks.Scenes.Game.Controllers
 
         public override void Trigger() =>
             AdsManager?.PendingOfferwallCredits.Where(static credits => credits > 0)
-                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowReward(), this);
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => PopupQueue.Offer(self.PopupQueue, nameof(Tarnwicks.Scenes.Game.Popups.OfferwalRewardPopup),
+                    PopupQueue.EarnedRewardPriority, () =>
+                    {
+                        if (!(self.AdsManager?.PendingOfferwallCredits.Value > 0)) return false;
+                        self.ShowReward();
+                        return true;
+                    }), this);
 
         /// <summary>The offerwall's reward popup, which pays the credits when it closes.</summary>
         protected virtual void ShowReward()
@@ -122,13 +133,17 @@ namespace Tarnwicks.Scenes.Game.Controllers
         protected virtual void ShowReward() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyInfluenceRewardPopup>()?.Show();
     }
 
-    /// <summary>Opens the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
-    /// (the first-run story, a spin of the wheel) holds the game.</summary>
+    /// <summary>Queues the daily reward calendar whenever it turns claimable, no tutorial runs and no player action
+    /// (the first-run story, a spin of the wheel) holds the game; it opens in its turn if a day is still ready.</summary>
     public class DailyRewardController : BaseIdleController
     {
         public TutorialController? TutorialController;
         public GameStateManager? GameStateManager;
         public PopupManager? PopupManager;
+        public PopupQueue? PopupQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void Construct(TutorialController tutorialController, GameStateManager gameStateManager, PopupManager popupManager)
@@ -151,7 +166,16 @@ namespace Tarnwicks.Scenes.Game.Controllers
                 .CombineLatest(tutorial, states.SyncLock.IsLockedReactive, static (claimable, t, held) => claimable && !t && !held)
                 .DistinctUntilChanged()
                 .Where(static open => open)
-                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => self.ShowCalendar(), this);
+                .SubscribeWithStateUntilDisableOrDestroy(this, static (_, self) => PopupQueue.Offer(self.PopupQueue, nameof(Tarnwicks.Scenes.Game.Popups.DailyRewardPopup),
+                    PopupQueue.DailyRewardPriority, self.ShowIfReady), this);
+        }
+
+        private bool ShowIfReady()
+        {
+            if (GameStateManager is not { } states) return false;
+            if (Tarnwicks.Scenes.Game.Popups.DailyRewardPopup.CalendarOf(states, states.UserFactory.Value)?.IsClaimable.CurrentValue != true) return false;
+            ShowCalendar();
+            return true;
         }
 
         protected virtual void ShowCalendar() => PopupManager?.GetPopup<Tarnwicks.Scenes.Game.Popups.DailyRewardPopup>()?.Show();

@@ -37,6 +37,7 @@ namespace Tarnwicks.Scenes
             root.Child("Popups", out var popups);
             popups.Stretch().Add<Canvas>(c => c.SortingOrder = 10);
             root.Child("PopupManager").Add<PopupManager>(m => m.Container = popups.Rect);
+            root.Child("PopupQueue").Add<PopupQueue>();
 
             root.Child("ToolTip", out var tips);
             tips.Stretch().Add<Canvas>(c => c.SortingOrder = 20).Add<ToolTipComponent>(out var tooltip);

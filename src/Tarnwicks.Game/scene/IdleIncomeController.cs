@@ -14,6 +14,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
     {
         public GameStateManager? GameStateManager;
         public PopupManager? PopupManager;
+        public PopupQueue? PopupQueue;
 
         [Inject]
         public void Construct(GameStateManager gameStateManager, PopupManager popupManager)
@@ -21,6 +22,9 @@ namespace Tarnwicks.Scenes.Game.Controllers
             GameStateManager = gameStateManager;
             PopupManager = popupManager;
         }
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         public override TimeSpan Time => TimeSpan.FromSeconds(0.1);
 
@@ -45,7 +49,13 @@ namespace Tarnwicks.Scenes.Game.Controllers
             }
             if (away.TotalSeconds > (factory.Setting?.Value?.Defaults?.IdleIncomeMinTime ?? 0)
                 && factory.TutorialContainerState.Index.Value.Status != TriggerStatuses.Active)
-                OpenPopup(factory);
+                PopupQueue.Offer(PopupQueue, nameof(IdleIncomePopup), PopupQueue.WelcomeBackPriority, () =>
+                {
+                    // Collected meanwhile (another sync's popup, a time skip): nothing is left to welcome back to.
+                    if (!(factory.TimeAway.Value > TimeSpan.Zero)) return false;
+                    OpenPopup(factory);
+                    return true;
+                });
         }
 
         protected virtual void OpenPopup(FactoryState factory) => PopupManager?.GetPopup<IdleIncomePopup>()?.Show(factory);

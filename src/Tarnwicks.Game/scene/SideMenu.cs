@@ -336,11 +336,16 @@ namespace Tarnwicks.Skin.Entity
             Button<PreRegistrationSideMenuController>(parent, "PreRegistrationSkin", "SideMenu.PreRegistration", UIColors.Primary, GeneratedSprites.Check, contentShown: false),
             Button<TournamentSideMenuController>(parent, "TournamentSkin", "SideMenu.Tournament", GameColors.Coin, GeneratedSprites.Trophy, contentShown: false),
             Button<FacebookSideMenuController>(parent, "FacebookSkin", "SideMenu.Social", UIColors.Secondary, GeneratedSprites.Plus),
-            Button<FreeCashSideMenuController>(parent, "FreeCashSkin", "SideMenu.FreeCash", GameColors.Premium, GameSprites.GemPremium),
+            // The free Tarnbucks wear the Tarnbucks' own picture, not the gems'.
+            Button<FreeCashSideMenuController>(parent, "FreeCashSkin", "SideMenu.FreeCash", GameColors.Premium, Picture("tarnbucks", GameSprites.GemPremium)),
             Button<InventorySideMenuController>(parent, "InventorySkin", "SideMenu.Inventory", GameColors.Premium, GameSprites.BriefcasePrefix + "wooden"),
             Button<DailyRewardSideMenuController>(parent, "DailyRewardSkin", "SideMenu.DailyReward", UIColors.Boost, GeneratedSprites.Star),
             Button<FriendsSideMenuController>(parent, "FriendsSkin", "SideMenu.Friends", UIColors.Secondary, GeneratedSprites.Person, contentShown: false),
         };
+
+        /// <summary>The sprite name of the atlas picture, or the stand-in glyph where the atlas is missing.</summary>
+        private static string Picture(string name, string standIn) =>
+            Tarnwicks.Assets.BuiltInPictures.Find(name) is not null ? Tarnwicks.Assets.BuiltInPictures.Prefix + "/" + name : standIn;
 
         public static T Button<T>(Transform parent, string skinName, string labelKey, Color colour, string glyph, bool contentShown = true)
             where T : BaseSideMenuController, new()

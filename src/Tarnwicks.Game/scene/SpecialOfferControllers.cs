@@ -27,6 +27,7 @@ namespace Tarnwicks.Scenes.Game.Controllers
         public TutorialController? TutorialController;
         public GameStateManager? GameStateManager;
         public PopupManager? PopupManager;
+        public PopupQueue? PopupQueue;
 
         /// <summary>The HUD's button; it hands itself over when the HUD comes up.</summary>
         public SpecialOfferComponent? ButtonSpecialOffer { get; private set; }
@@ -47,6 +48,9 @@ namespace Tarnwicks.Scenes.Game.Controllers
             GameStateManager = gameStateManager;
             PopupManager = popupManager;
         }
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         public override TimeSpan Time => TimeSpan.FromSeconds(0.01);
 
@@ -77,16 +81,20 @@ namespace Tarnwicks.Scenes.Game.Controllers
             if (offer is null || bought) return;
             if (FactoryStateOf(offer) is { LastDisplayedOffer: { } last } && ReferenceEquals(last.Value, offer)) return;
             Tarnwicks.Engine.Wait.SecondsObservable((float)PopupDelaySeconds)
-                .Subscribe((this, offer), static (_, pair) => pair.Item1.OpenWhenFree(pair.offer))
+                .Subscribe((this, offer), static (_, pair) => PopupQueue.Offer(pair.Item1.PopupQueue, nameof(SpecialOfferInfoPopup), PopupQueue.OfferPriority,
+                    () => pair.Item1.OpenWhenFree(pair.offer)))
                 .AddTo(SpecialOfferSettingChangedDisposable);
         }
 
-        private void OpenWhenFree(ISpecialOfferSetting offer)
+        /// <summary>Opens the offer still on the button and not bought; answers whether it opened.</summary>
+        private bool OpenWhenFree(ISpecialOfferSetting offer)
         {
-            if (TutorialController?.IsActiveLock.IsLocked == true) return;
+            if (TutorialController?.IsActiveLock.IsLocked == true) return false;
+            if (!ReferenceEquals(SpecialOfferSetting.Value, offer) || offer.State?.IsPurchasedReadOnly.CurrentValue == true) return false;
             if (FactoryStateOf(offer) is { } state && offer is BaseEntitySetting entity)
                 state.LastDisplayedOffer = EntitySettingReference.FromInstance(entity);
             OpenInfoPopup(offer);
+            return true;
         }
 
         private FactoryState? FactoryStateOf(ISpecialOfferSetting offer) =>

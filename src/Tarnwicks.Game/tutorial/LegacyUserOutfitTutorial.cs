@@ -99,6 +99,10 @@ namespace Tarnwicks.Scenes.Game.Controllers
         public GameConfigManager? GameConfigManager;
         public TutorialController? TutorialController;
         public Tarnwicks.Injection.DiContainer? Container;
+        public PopupQueue? PopupQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void Construct(GameScene gameScene, PopupManager popupManager, GameStateManager gameStateManager, GameConfigManager gameConfigManager,
@@ -122,13 +126,24 @@ namespace Tarnwicks.Scenes.Game.Controllers
 
         public override void Trigger()
         {
-            if (GameStateManager is not { } states || TutorialController is not { } tutorials) return;
+            if (!IsDue()) return;
+            // It opens a popup of its own: it takes its turn with the others, never over one.
+            PopupQueue.Offer(PopupQueue, LockTag, PopupQueue.IntroductionPriority, () =>
+            {
+                if (!IsDue()) return false;
+                OpenUnlockOutfitPopup();
+                return true;
+            });
+        }
+
+        private bool IsDue()
+        {
+            if (GameStateManager is not { } states || TutorialController is not { } tutorials) return false;
             var (factory, userEvent) = states.UserFactory.Value;
-            if (factory is null || states.PlayerState is not { } player) return;
+            if (factory is null || states.PlayerState is not { } player) return false;
             var season = states.DefaultFactory?.State?.SeasonState?.Index ?? 0;
             var required = factory.Defaults?.CharacterOutfitSeasonRequired ?? 0;
-            if (!ShouldIntroduce(userEvent is not null, tutorials.IsActiveLock.IsLocked, season, required, player.OutfitRewardClaimed)) return;
-            OpenUnlockOutfitPopup();
+            return ShouldIntroduce(userEvent is not null, tutorials.IsActiveLock.IsLocked, season, required, player.OutfitRewardClaimed);
         }
 
         /// <summary>The outfits-unlocked popup, then the outfit tutorial; the tutorial lock is held until the tutorial

@@ -177,6 +177,15 @@ namespace Tarnwicks.Story
 
         private void RunTutorial(TutorialSetting tutorial)
         {
+            // A tutorial begins on the floor: one set off under a popup (the calendar, the purchase that set it off)
+            // waits for it to close, its opening story with it, so that nothing opens under the player's finger.
+            if (GameScene?.GameInterfaceController is { } modes && !modes.Current.CurrentValue.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Gameplay))
+            {
+                modes.Current.Where(static mode => mode.IsSupported(Tarnwicks.Scenes.Game.Interface.GameInterfaces.Gameplay)).Take(1)
+                    .Subscribe((self: this, tutorial), static (_, s) => s.self.RunTutorial(s.tutorial))
+                    .AddTo(ActiveTutorialChangedDisposables);
+                return;
+            }
             mRunLocks?.Dispose();
             var locks = new CompositeDisposable();
             mRunLocks = locks;

@@ -15,6 +15,7 @@ namespace Tarnwicks.UI;
 /// A button on the factory floor: a sprite with a box collider. A press on the collider tints it and plays its tap
 /// sound; the release (wherever the pointer is) clicks through the shared tap gate. It is deaf for a few frames after
 /// each enable, during camera drags and over the interface, and keeps its related components enabled only while usable.
+/// Where buttons overlap (the perched pigeon before a cart) a press goes to the one drawn on top only.
 /// </summary>
 public class ButtonRenderer : Behaviour, IButtonRenderer
 {
@@ -36,6 +37,11 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
     private IDisposable? mDeafTimer;
     private bool mPressedHere;
     private bool mDraggedDuringPress;
+
+    private static readonly List<ButtonRenderer> sEnabled = new();
+    private static GameEngine? sPressEngine;
+    private static long sPressFrame = -1;
+    private static ButtonRenderer? sPressed;
 
     public AssetReferences? AssetReferences;
     public SoundsManager? SoundsManager;
@@ -123,6 +129,7 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
 
     protected override void OnEnable()
     {
+        sEnabled.Add(this);
         DidPressedEffect = false;
         if (Collider is null || IsMissing(Collider)) Collider = GetComponent<BoxCollider2D>() ?? GameObject.AddComponent<BoxCollider2D>();
         if (Renderer is null || IsMissing(Renderer)) Renderer = GetComponent<SpriteRenderer>();
@@ -133,6 +140,7 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
 
     protected override void OnDisable()
     {
+        sEnabled.Remove(this);
         mDeafTimer?.Dispose();
         mDeafTimer = null;
         CanInteractInternal = false;
@@ -144,7 +152,7 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
     protected override void Update()
     {
         var input = GameEngine.Require().Input;
-        if (input.PointerDown && HitsCollider(input.PointerPosition))
+        if (input.PointerDown && ReferenceEquals(PressedBy(input.PointerPosition), this))
         {
             mPressedHere = true;
             mDraggedDuringPress = false;
@@ -162,13 +170,45 @@ public class ButtonRenderer : Behaviour, IButtonRenderer
         }
     }
 
+    /// <summary>The one button a press at the point goes to this frame: of those it hits and that would answer,
+    /// the one drawn on top (the first found among equals); worked out once a frame.</summary>
+    private static ButtonRenderer? PressedBy(Vector2 reference)
+    {
+        var engine = GameEngine.Require();
+        var frame = engine.Time.FrameCount;
+        if (frame == sPressFrame && ReferenceEquals(engine, sPressEngine)) return sPressed;
+        (sPressEngine, sPressFrame) = (engine, frame);
+        sPressed = null;
+        var top = (Layer: int.MinValue, Order: int.MinValue);
+        foreach (var button in sEnabled)
+        {
+            if (button.IgnoresPresses || !button.HitsCollider(reference)) continue;
+            var drawn = button.DrawnAt();
+            if (sPressed is not null && drawn.CompareTo(top) <= 0) continue;
+            (sPressed, top) = (button, drawn);
+        }
+        return sPressed;
+    }
+
+    /// <summary>Where the button's face draws: its highest renderer beside it (its own, or its node's siblings').</summary>
+    private (int Layer, int Order) DrawnAt()
+    {
+        var best = (Layer: int.MinValue, Order: int.MinValue);
+        var around = GameObject.Parent ?? GameObject;
+        foreach (var renderer in around.GetComponentsInChildren<Renderer>(includeInactive: false))
+            if ((renderer.SortingLayer, renderer.SortingOrder).CompareTo(best) > 0) best = (renderer.SortingLayer, renderer.SortingOrder);
+        return best;
+    }
+
     private bool HitsCollider(Vector2 reference)
     {
         if (Collider is null || IsMissing(Collider) || !Collider.IsActiveAndEnabled || Camera.Main is not { } camera) return false;
         return Collider.OverlapPoint(camera.ReferenceToWorld(reference));
     }
 
-    private bool Ignored => (mDisableLock?.IsLocked ?? false) || !CanInteractInternal || !CanInteract || SwipeCamera.IsDragging || mDraggedDuringPress || UIUtilities.IsOverUI;
+    private bool Ignored => IgnoresPresses || mDraggedDuringPress;
+
+    private bool IgnoresPresses => (mDisableLock?.IsLocked ?? false) || !CanInteractInternal || !CanInteract || SwipeCamera.IsDragging || UIUtilities.IsOverUI;
 
     private void OnPress()
     {

@@ -11,7 +11,8 @@ using Tarnwicks.Story;
 namespace Tarnwicks.UI
 {
     /// <summary>Shows at most one start-of-play popup each time the game scene comes up: a few seconds after it is
-    /// enabled, the valid trigger of highest priority (the first configured among equals) shows once.</summary>
+    /// enabled, the valid trigger of highest priority (the first configured among equals) takes its turn in the popup
+    /// queue, ahead of the others and before the first tutorial.</summary>
     public class WaterfallPopupController : Behaviour
     {
         public const string LockTag = "WaterfallPopupTrigger";
@@ -30,9 +31,13 @@ namespace Tarnwicks.UI
         }
 
         protected StageComponent? StageComponent;
+        protected PopupQueue? PopupQueue;
 
         [Inject]
         public void ConstructStage(StageComponent stageComponent) => StageComponent = stageComponent;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         // The timer counts game seconds on the frame loop, so the trigger runs on the main thread inside a frame.
         protected override void OnEnable() =>
@@ -47,7 +52,7 @@ namespace Tarnwicks.UI
                 mDelay = playing.OnReleased.Take(1).Subscribe(this, static (_, self) => self.TriggerAfterStory());
                 return;
             }
-            Trigger();
+            PopupQueue.Offer(PopupQueue, LockTag, PopupQueue.StartOfPlayPriority, () => Trigger() is not null, beforeFirstTutorial: true);
         }
 
         protected override void OnDisable()

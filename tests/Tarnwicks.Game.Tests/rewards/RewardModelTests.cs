@@ -1,3 +1,4 @@
+using Tarnwicks.Config;
 using Tarnwicks.Config.Entity;
 using Tarnwicks.Config.Entity.Rewards;
 using Tarnwicks.Game.Tests.Cards;
@@ -17,6 +18,18 @@ public sealed class RewardModelTests : IDisposable
             r.InventorySetting = _c.Research;
             r.Amount = amount;
         });
+
+    // A count reads with its unit: "540 Coins" was "540 Coin".
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(540, true)]
+    [InlineData(2, true)]
+    public void An_inventory_reward_is_titled_with_the_singular_for_one_and_the_plural_for_more(double amount, bool plural)
+    {
+        _c.Research.TitleOne = new ContentText { StaticText = "Blueprint" };
+        _c.Research.TitleMany = new ContentText { StaticText = "Blueprints" };
+        Assert.Same(plural ? _c.Research.TitleMany : _c.Research.TitleOne, Research(amount).Title);
+    }
 
     [Fact]
     public void Combining_groups_by_combine_id_in_first_appearance_order_and_sums_amounts()

@@ -57,6 +57,36 @@ public sealed class BuiltInFloorTests : IDisposable
         Assert.DoesNotContain(_h.Scope.Log.Lines, l => l.Line.StartsWith("[Error]") || l.Line.StartsWith("[Exception]"));
     }
 
+    // The first tutorial raises the buy button above its shade through a sorting group on the button: a face, coin
+    // or price beside it rather than under it stayed below and left a blank green box.
+    [Fact]
+    public void A_workstation_s_buy_button_carries_its_face_coin_and_price_so_a_highlight_raises_them_together()
+    {
+        var skins = _h.Container.Resolve<GameSkinManager>()!;
+        var instance = _h.Scope.Await(AssetSystem.Current.InstantiateAsync(skins.GetGameSkinKey(_factory)).Task);
+        var floor = instance.GetComponent<GameSkin>()!;
+        _h.Container.Inject(floor);
+        _h.Scope.Await(floor.Setup(_factory, _factory.State!).ContinueWith(t => t));
+
+        Assert.NotEmpty(floor.AllWorkstationComponents);
+        Assert.All(floor.AllWorkstationComponents, station =>
+        {
+            var button = station.PurchaseButton!.GameObject;
+            var buy = button.Parent!;
+            var drawn = buy.GetComponentsInChildren<Renderer>(includeInactive: true);
+            Assert.True(drawn.Length >= 3, $"{station.GameObject.Name}'s buy button draws its edge, face and coin");
+            Assert.All(drawn, r => Assert.True(Under(r.GameObject, button),
+                $"{station.GameObject.Name}: '{r.GameObject.Name}' is drawn beside the button, not with it"));
+            Assert.True(Under(station.TextCost!.GameObject, button));
+        });
+
+        static bool Under(GameObject o, GameObject root)
+        {
+            for (var at = o; at is not null; at = at.Parent) if (at == root) return true;
+            return false;
+        }
+    }
+
     [Fact]
     public void An_event_factory_s_floor_is_an_event_floor_and_the_main_factory_s_a_plain_one()
     {

@@ -13,7 +13,7 @@ public sealed class HudLayoutTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private static GameObject Find(GameObject root, string name) =>
+    internal static GameObject Find(GameObject root, string name) =>
         root.GetComponentsInChildren<RectTransform>(includeInactive: true).Select(r => r.GameObject).First(g => g.Name == name);
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class HudLayoutTests : IDisposable
     }
 
     /// <summary>What the player can see of one HUD view: every picture and text under it, full-screen holders left out.</summary>
-    private static RectF? Footprint(GameObject view, float width, float height)
+    internal static RectF? Footprint(GameObject view, float width, float height)
     {
         RectF? all = null;
         foreach (var rect in view.GetComponentsInChildren<RectTransform>(includeInactive: true))

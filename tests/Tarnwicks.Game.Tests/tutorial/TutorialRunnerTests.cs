@@ -281,9 +281,11 @@ public sealed class TutorialRunnerTests : IDisposable
         modes.SwitchInterface(GameInterfaces.Popup);
         F.P.Give(50);
         F.Frames(30);
-        // Its first step would block the taps that close the popup: it has not begun.
+        // Its first step would block the taps that close the popup, and its story would open over the popup under
+        // the player's finger: it has not begun, nor taken the run's hold.
         Assert.False(F.Tag("B"));
         Assert.False(F.Controller.IsDisabledInteraction.IsLocked);
+        Assert.False(F.Controller.IsActiveLock.IsLocked);
         modes.SwitchInterface(GameInterfaces.Gameplay);
         F.Frames(4);
         Assert.True(F.Tag("B"));

@@ -70,6 +70,31 @@ public sealed class FloorTests : IDisposable
         Assert.False(_button.DidPressedEffect);
     }
 
+    // The perched pigeon stood over a cart: one press played the tap sound twice, once for each.
+    [Fact]
+    public void A_press_where_two_floor_buttons_overlap_goes_to_the_one_drawn_on_top_only()
+    {
+        var pigeon = new GameObject("Pigeon", null, false);
+        pigeon.Transform.Position = _button.Transform.Position;
+        pigeon.AddComponent<SpriteRenderer>().SortingOrder = 30;
+        pigeon.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+        var top = pigeon.AddComponent<ButtonRenderer>();
+        _h.Scene.DiContainer!.InjectGameObject(pigeon);
+        pigeon.SetActive(true);
+        var topClicks = 0;
+        using var _ = top.OnClickAsObservable().Subscribe(_ => topClicks++);
+        _h.Frames(6);
+
+        _h.Tap(ButtonPoint);
+        Assert.Equal((1, 0), (topClicks, _clicks));
+        Assert.Equal(new[] { "ButtonTap" }, _h.Sounds.Played);
+
+        // Off the top one's collider the one below takes the press as before.
+        _h.Frames(12);
+        _h.Tap(OnScreen(new Vector2(_button.Transform.Position.X + 0.8f, _button.Transform.Position.Y)));
+        Assert.Equal((1, 1), (topClicks, _clicks));
+    }
+
     [Fact]
     public void A_press_released_elsewhere_still_clicks_while_the_camera_did_not_drag()
     {

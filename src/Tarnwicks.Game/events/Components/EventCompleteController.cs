@@ -80,6 +80,10 @@ namespace Tarnwicks.Event.Components
         public GameScene? GameScene { get; set; }
         public EventManager? Events { get; set; }
         public PopupManager? PopupManager { get; set; }
+        public PopupQueue? PopupQueue { get; set; }
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => PopupQueue = popupQueue;
 
         [Inject]
         public void ConstructEvents(EventButtonController eventButtonController, TutorialController tutorialController, GameConfigManager gameConfigManager,
@@ -115,7 +119,13 @@ namespace Tarnwicks.Event.Components
         {
             // The watch only runs inside an event factory; the button starts the chain in the main factory.
             if (tutorialRunning || GameStateManager?.UserFactory.Value.Event is null) return;
-            EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status, AnalyticsManager);
+            PopupQueue.Offer(PopupQueue, LockTag, PopupQueue.EventEndPriority, () =>
+            {
+                // Left for the main factory meanwhile: its event button starts the chain there.
+                if (GameStateManager?.UserFactory.Value.Event is null) return false;
+                EventCompletionChain.Start(PopupManager, GameConfigManager?.Config?.Setting?.Defaults, status, AnalyticsManager);
+                return true;
+            });
         }
 
         private void OnUserFactory(EventSetting? shown)

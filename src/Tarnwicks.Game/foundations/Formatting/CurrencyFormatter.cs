@@ -22,12 +22,15 @@ public static class CurrencyFormatter
 
     public static string ToFormatted(double value, int decimals) => Instance.Format(value, decimals);
 
-    /// <summary>A rate: 12.35/s, or with a unit 3m/s.</summary>
+    /// <summary>Rates from this size on drop their cents: they count for nothing there and only crowd the text.</summary>
+    public const double WholeRateFrom = 1000;
+
+    /// <summary>A rate: 12.35/s, 2293/s, or with a unit 3m/s.</summary>
     public static string ToFormattedTime(double value, string? unit = null)
     {
         var sb = _FormattedTimeInternal ??= new StringBuilder(24);
         sb.Clear();
-        sb.Append(ToFormatted(value, 2));
+        sb.Append(ToFormatted(value, Math.Abs(value) < WholeRateFrom ? 2 : 0));
         if (!string.IsNullOrEmpty(unit)) sb.Append(unit);
         sb.Append("/s");
         return sb.ToString();

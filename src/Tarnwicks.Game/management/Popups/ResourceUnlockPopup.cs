@@ -49,7 +49,8 @@ namespace Tarnwicks.Scenes.Game.Popups
             // The boosted price the product sells for now, not the base one.
             Text_SellValue.SetLocalText(CurrencyFormatter.ToFormatted(product.State?.SellValue.CurrentValue ?? product.SellValue, 0));
             Text_WorkstationTitle?.SetParmeter("workstation", setting.Title);
-            Text_ResourceDetail?.SetParmeter("resource", product.TitleOne);
+            // The plural reads without an article in every language ("It makes Tin Sprockets").
+            Text_ResourceDetail?.SetParmeter("resource", product.TitleMany ?? product.TitleOne);
             if (setting.BarrierSetting?.Factory?.DefaultInventory is { SkinName: { Length: > 0 } skin } && mSkins is not null)
                 mIcons.Add(mSkins.AttachSkinSprite(Image_InventoryIcon, GameObject, mSkins.LoadInventorySkin, skin, IconSize.Medium, AppearAnimation.Default));
             // The card's picture when it has one, over the product's own colour.

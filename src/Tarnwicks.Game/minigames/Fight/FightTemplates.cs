@@ -208,6 +208,19 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             return health;
         }
 
+        /// <summary>A knocked-out fighter: the knocked-out face on a grey disc, or a cross where the atlas is missing.</summary>
+        private static void Defeated(UIBuilder b, UINode node, float inset, float top, float bottom)
+        {
+            node.Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
+            var face = Tarnwicks.Assets.BuiltInPictures.Find("fighter-defeated");
+            node.Child(face is null ? "Cross" : "Face").Stretch(face is null ? inset : 10, face is null ? top : 10, face is null ? inset : 10, face is null ? bottom : 14)
+                .Sprite(face ?? b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var mark).Do(() =>
+                {
+                    mark.PreserveAspect = true;
+                    mark.RaycastTarget = false;
+                });
+        }
+
         /// <summary>The picture inside a fighter's disc, hidden until a look with a picture is shown.</summary>
         private static Image Picture(UINode disc, float inset)
         {
@@ -242,8 +255,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             skin.SliderHealthSprite = Bar(health.Child("FillHolder").Stretch(4, 4, 4, 7), "Fill", enemy ? b.Color("danger", UIColors.Danger) : HealthGreen);
             skin.TextHealth = Literal(health.Child("Text").Stretch(4, 0, 4, 4), 28, b.Color("text", UIColors.Ink), bold: true);
             view.Child("Dead", out var dead, active: false);
-            dead.Anchor(AnchorPreset.Top, 0, -36, 150, 150).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6);
-            dead.Child("Cross").Stretch(36, 34, 36, 40).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false);
+            dead.Anchor(AnchorPreset.Top, 0, -36, 150, 150);
+            Defeated(b, dead, 36, 34, 40);
             view.Child("Impact", out var impact, active: false);
             impact.Anchor(AnchorPreset.Center, 0, 0, 60, 60).Image(Color.White.WithAlpha(0.8f), ImageShape.Circle);
             skin.ContainerSkin = new[] { body.GameObject, power.GameObject, health.GameObject };
@@ -611,8 +624,8 @@ namespace Tarnwicks.Scenes.Game.MiniGames.Fight
             card.ImagePicture = Picture(body, 12);
             card.TextGlyph = Literal(body.Child("Glyph").Stretch(8, 8, 8, 14), 64, Color.White, bold: true);
             node.Child("Rip", out var rip, active: false);
-            rip.Anchor(AnchorPreset.Top, 0, 0, 130, 130).Image(b.Color("muted", UIColors.Disabled), ImageShape.Circle, edge: 6)
-                .Child("Cross", c => c.Stretch(32, 30, 32, 36).Sprite(b.Sprites.Get(GeneratedSprites.Cross), Color.White, out var cross).Do(() => cross.RaycastTarget = false));
+            rip.Anchor(AnchorPreset.Top, 0, 0, 130, 130);
+            Defeated(b, rip, 32, 30, 36);
             card.SpriteRIP = rip.GameObject;
             node.Child("Power", out var power);
             power.Anchor(AnchorPreset.Top, 0, -136, 140, 54).Panel(Shade, radius: 26, edge: 0);

@@ -26,7 +26,12 @@ namespace Tarnwicks.Config.Entity.Rewards
 
         [JsonIgnore] public override IAttachableIcon? OverrideAttachableIcon => InventorySetting as IAttachableIcon;
 
-        protected override ContentText? GenerateTitle() => InventorySetting?.TitleOne;
+        /// <summary>The unit the amount is counted in: the singular for exactly one, the plural otherwise ("540 Coins").</summary>
+        protected override ContentText? GenerateTitle() =>
+            IsExactlyOne ? InventorySetting?.TitleOne ?? InventorySetting?.TitleMany : InventorySetting?.TitleMany ?? InventorySetting?.TitleOne;
+
+        /// <summary>Whether the amount paid is one, as shown (whole).</summary>
+        protected virtual bool IsExactlyOne => false;
 
         public override ContentTextContainer GetAmountText() => new(CurrencyFormatter.ToFormatted(GetRewardAmount(), 0));
 
@@ -50,6 +55,8 @@ namespace Tarnwicks.Config.Entity.Rewards
         [JsonProperty("minAmount")] public double MinAmount;
 
         public override double GetRewardAmount() => InventorySetting?.GetReward(Amount, MinAmount) ?? 0;
+
+        protected override bool IsExactlyOne => Math.Round(GetRewardAmount()) == 1;
 
         public override ContentTextContainer GetPercentageText() => new(InventorySetting?.GetPercentageRewardText(Amount, MinAmount));
     }

@@ -482,8 +482,10 @@ namespace Tarnwicks.Skin.Entity
             Circle(locked, "ShackleHole", 0, 0.16f, 0.22f, C("header", "#5A4B40"), -25);
             Rect(locked, "LockBody", 0, -0.08f, 0.5f, 0.4f, C("lock", "#B8B2AA"), -24);
             barrier.ContainerLocked = locked;
+            // An open padlock where the closed one stood: the floor is the player's now.
             var unlocked = Node(root, "Unlocked", 2.5f, -HeaderHeight / 2);
-            Circle(unlocked, "Badge", 0, 0, 0.5f, C("market", "#35B24A"), -26);
+            if (Tarnwicks.Assets.BuiltInPictures.Find("floor-unlocked") is { } open) Rect(unlocked, "Badge", 0, 0, 0.6f, 0.6f, Color.White, -26, open);
+            else Circle(unlocked, "Badge", 0, 0, 0.5f, C("market", "#35B24A"), -26);
             barrier.ContainerUnlocked = unlocked;
         }
 
@@ -562,9 +564,11 @@ namespace Tarnwicks.Skin.Entity
             var inactive = Node(root, "Inactive");
             Rect(inactive, "Cover", 0.35f, -0.6f, 4.9f, 1.75f, C("locked", "#000000").WithAlpha(0.45f), 30);
             var buy = Node(inactive, "Buy", 0, -0.2f);
+            // Face, coin and price sit under the edge that takes the tap, so whatever raises the button (the
+            // tutorial's highlight) raises all of it.
             var buyEdge = Rect(buy, "Edge", 0, -0.05f, 2.2f, 0.8f, C("action", "#35B24A").Darken(0.3f), 31);
-            Rect(buy, "Face", 0, 0.03f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
-            var cart = Rect(buy, "Icon", -0.75f, 0.03f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
+            Rect(buyEdge.GameObject, "Face", 0, 0.08f, 2.2f, 0.72f, C("action", "#35B24A"), 32);
+            var cart = Rect(buyEdge.GameObject, "Icon", -0.75f, 0.08f, 0.4f, 0.4f, Color.White, 33, UISystem.Current.Sprites.Get(GameSprites.CoinGold));
             var collider = buyEdge.GameObject.AddComponent<BoxCollider2D>();
             collider.Size = new Vector2(2.3f, 0.9f);
             var button = buyEdge.GameObject.AddComponent<ButtonRenderer>();
@@ -573,7 +577,7 @@ namespace Tarnwicks.Skin.Entity
             view.PurchaseButton = button;
             // The whole button hides, face and price with it, when it is not the next one to buy.
             view.PurchaseVisibility = GameplayOnly(buy);
-            var cost = Node(buy, "Cost", 0.2f, 0.03f).AddComponent<WorldText>();
+            var cost = Node(buyEdge.GameObject, "Cost", 0.2f, 0.08f).AddComponent<WorldText>();
             cost.FontSize = 0.34f;
             cost.MaxWidth = 1.4f;
             cost.SortingOrder = 34;
@@ -613,7 +617,8 @@ namespace Tarnwicks.Skin.Entity
     }
 
     /// <summary>The built-in floor grows with the season's barriers, so its camera stop at the bottom follows the last
-    /// workstation (where the floor puts its lower boundary once shown) instead of sitting at a fixed height.</summary>
+    /// workstation (where the floor puts its lower boundary once shown) instead of sitting at a fixed height: a whole
+    /// row below it, so that the last workstation's buttons come up clear of the HUD's bottom bar.</summary>
     public sealed class FloorBottomClamp : Behaviour
     {
         public GameSkin? Skin;
@@ -621,7 +626,7 @@ namespace Tarnwicks.Skin.Entity
         protected override void Start()
         {
             if (Skin?.BoundaryMaxY is { } bottom && Skin.CameraClampMaxY is { } clamp)
-                clamp.Position = clamp.Position with { Y = bottom.Position.Y - BuiltInFloor.RowHeight / 2 };
+                clamp.Position = clamp.Position with { Y = bottom.Position.Y - BuiltInFloor.RowHeight };
         }
     }
 }

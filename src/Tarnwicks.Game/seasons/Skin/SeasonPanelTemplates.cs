@@ -125,7 +125,9 @@ namespace Tarnwicks.Skin.Entity
         {
             var height = 96 + 3 * (RowHeight + 12) + 20;
             node.Child("GoalList", out var list, active: false);
-            list.Anchor(AnchorPreset.BottomLeft, 0, PanelHeight + 16, ListWidth, height).Panel(b.Color("panel", UIColors.Panel), out var listFace, edge: 6);
+            // Open, it is a popup the player opened: what opens by itself waits for it to close.
+            list.Anchor(AnchorPreset.BottomLeft, 0, PanelHeight + 16, ListWidth, height).Panel(b.Color("panel", UIColors.Panel), out var listFace, edge: 6)
+                .Add<PopupQueueHold>();
             listFace.RaycastTarget = true;
             Label(list.Child("Header").Anchor(AnchorPreset.StretchTop, -60, -18, -150, 64), b, "Season.Panel.GoalsTitle", b.FontSize("heading", 46) - 4, Ink(b), bold: true, anchor: TextAnchor.MiddleLeft);
             list.Child("Close", out var close);

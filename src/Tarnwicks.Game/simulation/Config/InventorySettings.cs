@@ -199,8 +199,15 @@ namespace Tarnwicks.Config.Entity
                 ? new[] { StoreButton(() => factory, InstantCoinSectionID) }
                 : Array.Empty<Tarnwicks.UI.ButtonParameter>();
 
-        /// <summary>Seconds of idle income shown as hours with one decimal and "x".</summary>
-        public override string GetPercentageRewardText(double Value, double Minimum) => (Value / 3600).ToFormattedDecimal(1) + "x";
+        /// <summary>Seconds of idle income shown as hours with one decimal and "x"; the amount itself while the
+        /// minimum is what pays (a new factory earns nothing yet, and "0.5x" of nothing would promise nothing).</summary>
+        public override string GetPercentageRewardText(double Value, double Minimum)
+        {
+            var reward = GetReward(Value, Minimum);
+            return reward > (Factory?.State?.GetIdleIncomeExceptBoost() ?? 0) * Value
+                ? CurrencyFormatter.ToFormatted(reward, 0)
+                : (Value / 3600).ToFormattedDecimal(1) + "x";
+        }
 
         public override TimeBasedMultiplierState SetupMultiplierState(TimeBasedMultiplierState multiplier)
         {

@@ -60,18 +60,22 @@ namespace Tarnwicks.Skin.Entity
         {
             var root = b.Root("Speech").Anchor(AnchorPreset.BottomLeft, 300, 420, BubbleWidth, BubbleHeight).Add<StorySpeechComponent>(out var view);
             view.SkinName = skin;
-            root.Child("Bubble", out var bubble);
-            bubble.Stretch().Panel(b.Color("panel", UIColors.Panel), radius: 36, edge: 8).Get<Image>().RaycastTarget = false;
-            // The tail points down-left at the narrator.
+            // The tails come first so the bubble covers their upper half: what shows is a point hanging from the
+            // bubble's edge. A picture, since only pictures turn. The tail points down-left at the narrator.
+            var tail = UISystem.Current.Sprites.Get(GeneratedSprites.Panel);
             root.Child("Notch", out var notch);
             notch.Anchor(AnchorPreset.BottomLeft, 40, -26, 60, 60).Rotation(45)
-                .Image(b.Color("panel", UIColors.Panel), ImageShape.Rectangle).Get<Image>().RaycastTarget = false;
+                .Sprite(tail, b.Color("panel", UIColors.Panel), out var notchFace);
+            notchFace.RaycastTarget = false;
             view.DefaultNotch = notch.GameObject;
             // Points down-right, at a speaker on the bubble's right.
             root.Child("Right", out var right, active: false);
             right.Anchor(AnchorPreset.BottomRight, -110, -26, 60, 60).Rotation(45)
-                .Image(b.Color("panel", UIColors.Panel), ImageShape.Rectangle).Get<Image>().RaycastTarget = false;
+                .Sprite(tail, b.Color("panel", UIColors.Panel), out var rightFace);
+            rightFace.RaycastTarget = false;
             view.Notches = new[] { right.GameObject };
+            root.Child("Bubble", out var bubble);
+            bubble.Stretch().Panel(b.Color("panel", UIColors.Panel), radius: 36, edge: 8).Get<Image>().RaycastTarget = false;
             bubble.Child("Text").Stretch(40, 30, 40, 60).Text(string.Empty, b.FontSize("body", 40), b.Color("text", UIColors.Ink), out var text, TextAnchor.MiddleLeft);
             text.Wrap = true;
             text.BestFit = true;

@@ -197,6 +197,10 @@ namespace Tarnwicks.Scenes.Game
         }
 
         private GameScene? mScene;
+        private PopupQueue? mQueue;
+
+        [Inject]
+        public void ConstructQueue(PopupQueue popupQueue) => mQueue = popupQueue;
 
         [Inject]
         public void ConstructScene(GameScene gameScene) => mScene = gameScene;
@@ -229,7 +233,12 @@ namespace Tarnwicks.Scenes.Game
             rating.Triggered.Clear();
             if ((now - rating.LastTriggerTime).TotalSeconds < defaults.RateUsCooldown) return;
             rating.LastTriggerTime = now;
-            PopupManager?.GetPopup<RateUsPopup>()?.Show(RateUsPopup.RateSource.Controller, name);
+            PopupQueue.Offer(mQueue, nameof(RateUsPopup), PopupQueue.RatingPriority, () =>
+            {
+                if (PopupManager?.GetPopup<RateUsPopup>() is not { } popup) return false;
+                popup.Show(RateUsPopup.RateSource.Controller, name);
+                return true;
+            });
         }
 
         /// <summary>Queues the retention moment once, a first-user delay after the clock started.</summary>

@@ -165,7 +165,9 @@ namespace Tarnwicks.UI
             var root = b.Root(nameof(WaterfallSingleTriggerPopup)).Add<WaterfallSingleTriggerPopup>(out var popup);
             var frame = PopupLayout.Build(b, root, "Popup.Waterfall.Welcome.Title", height: 1560);
             var strips = new List<ComicStripSetting>();
+            // What each strip shows: the works, their first product, the market's money; drawn discs without the atlas.
             var colours = new[] { UIColors.Secondary, UIColors.Boost, UIColors.Primary };
+            var pictures = new[] { "panorama-steamworks", "tin-sprocket", "coins" };
             for (var i = 0; i < 3; i++)
             {
                 var strip = frame.Body.Child("Strip" + (i + 1)).Anchor(AnchorPreset.StretchTop, 0, -i * 390, 0, 370)
@@ -173,7 +175,10 @@ namespace Tarnwicks.UI
                 strip.Child("Frame").Stretch().Panel(b.Color("strip", UIColors.Track), edge: 6);
                 var scene = strip.Child("Picture").Anchor(AnchorPreset.Left, 30, 0, 300, 310).Panel(Color.FromHex("#8FD3FF"), edge: 0);
                 scene.Child("Floor").Anchor(AnchorPreset.StretchBottom, 0, 0, 0, 90).Panel(Color.FromHex("#6B5B4E"), edge: 6);
-                scene.Child("Thing").Anchor(AnchorPreset.Bottom, 0, 90, 130, 130).Image(colours[i], ImageShape.Circle, edge: 6);
+                if (Tarnwicks.Assets.BuiltInPictures.Find(pictures[i]) is { } picture)
+                    scene.Child("Thing").Anchor(AnchorPreset.Bottom, 0, 70, 200, 200).Sprite(picture, Color.White, out var drawn)
+                        .Do(() => { drawn.PreserveAspect = true; drawn.RaycastTarget = false; });
+                else scene.Child("Thing").Anchor(AnchorPreset.Bottom, 0, 90, 130, 130).Image(colours[i], ImageShape.Circle, edge: 6);
                 var caption = Label(strip.Child("Caption").Stretch(360, 20, 30, 20), b, $"Popup.Waterfall.Welcome.Strip{i + 1}",
                     b.FontSize("body", 36), b.Color("text", UIColors.Ink), TextAnchor.MiddleLeft);
                 caption.Wrap = true;

@@ -41,11 +41,13 @@ public sealed class CurrencyFormatterTests : IDisposable
         [3d, "m", "3m/s"],
         [3d, "", "3/s"],
         [250000d, null!, "250K/s"],
+        [999.994, null!, "999.99/s"],
+        [2293.33, null!, "2293/s"],
     ]);
 
     [Theory]
     [MemberData(nameof(RateCases))]
-    public void Rates_print_with_two_decimals_and_per_second(string culture, double value, string? unit, string expected)
+    public void Rates_print_with_two_decimals_below_a_thousand_and_per_second(string culture, double value, string? unit, string expected)
     {
         using var _ = CultureCases.Use(culture);
         Assert.Equal(expected, CurrencyFormatter.ToFormattedTime(value, unit));

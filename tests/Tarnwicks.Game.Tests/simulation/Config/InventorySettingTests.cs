@@ -69,6 +69,9 @@ public sealed class InventorySettingTests : IDisposable
         Assert.Equal(1000, _e.Diamonds.GetReward(10, 1000));
         Assert.Equal(20, _e.Diamonds.GetReward(20, 1));
         Assert.Equal(Tarnwicks.Extension.MathExtension.ToFormattedDecimal(1.5, 1) + "x", _e.Coins.GetPercentageRewardText(5400, 0));
+        // With no income yet the minimum pays, and the text says that amount rather than hours of nothing.
+        Assert.Equal(0, _e.Factory.State!.GetIdleIncomeExceptBoost());
+        Assert.Equal(Tarnwicks.Numerics.CurrencyFormatter.ToFormatted(350, 0), _e.Coins.GetPercentageRewardText(1800, 350));
     }
 
     [Fact]
