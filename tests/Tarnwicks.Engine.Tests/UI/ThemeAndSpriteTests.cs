@@ -1,3 +1,4 @@
+using Tarnwicks.Tests.Shared;
 using Tarnwicks.Engine.UI;
 
 namespace Tarnwicks.Engine.Tests.UI;
@@ -107,20 +108,7 @@ public class ThemeAndSpriteTests : UIFixture
     {
         var lib = UISystem.Current.Sprites;
         GeneratedSprites.Register(lib);
-        var sprite = lib.Get(name)!;
-        var px = lib.PixelsOf(sprite.Texture)!;
-        var w = sprite.Texture.Width;
-        Color At(int cx, int cy)
-        {
-            var i = ((int)sprite.Region.Y + cy) * w * 4 + ((int)sprite.Region.X + cx) * 4;
-            return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
-        }
-        Assert.Equal(Color.FromHex(colour), At(x, y));
-        var rim = At(rimX, rimY);
-        Assert.Equal(255, rim.A);
-        var fill = Color.FromHex(colour);
-        if (rimmed) Assert.True(rim.R < fill.R * 0.8f + 1 && rim.G < fill.G * 0.8f + 1 && rim.B < fill.B * 0.8f + 1, $"rim {rim} is not darker than {fill}");
-        else Assert.Equal(fill, rim);
+        SpriteColours.AssertColourAndRim(lib, name, colour, x, y, rimX, rimY, rimmed);
     }
 
     [Fact]
